@@ -71,6 +71,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public int Height { get; private set; }
     public float Dpi { get; private set; }
 
+    /// <summary>Frames per second the window paces itself to (0: as fast as it can).</summary>
+    public int TargetFrameRate { get; init; } = 60;
+
     /// <summary>Direction the default light shines in, world space.</summary>
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
 
@@ -83,6 +86,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             throw new BackendUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
         _open = true;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(TargetFrameRate);
         Width = Raylib_cs.Raylib.GetScreenWidth();
         Height = Raylib_cs.Raylib.GetScreenHeight();
         Dpi = 96f * Raylib_cs.Raylib.GetWindowScaleDPI().X;
