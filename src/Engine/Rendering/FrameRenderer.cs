@@ -86,7 +86,20 @@ public sealed class FrameRenderer : IFrameRenderer
         SceneObject owner = cam.SceneObject;
         Behaviour.InvokeOnObject(owner, BehaviourCallbacks.OnPreRender);
         _backend.BeginCamera(cam.BuildPass(_backend.Width, _backend.Height));
-        int mask = cam.CullingMask;
+        try
+        {
+            DrawRenderers(cam.CullingMask);
+        }
+        finally
+        {
+            // A failed draw must not leave the backend inside the pass for the next camera.
+            _backend.EndCamera();
+        }
+        Behaviour.InvokeOnObject(owner, BehaviourCallbacks.OnPostRender);
+    }
+
+    private void DrawRenderers(int mask)
+    {
         foreach (MeshRenderer renderer in MeshRenderer.Registered)
         {
             if (!renderer.IsAlive() || !renderer.IsActiveAndEnabled) continue;
@@ -98,7 +111,5 @@ public sealed class FrameRenderer : IFrameRenderer
             Matrix4x4 model = renderer.Transform.LocalToWorldMatrix;
             for (int s = 0; s < mesh!.SubMeshCount; s++) _backend.DrawMesh(mesh, s, model, renderer.Color);
         }
-        _backend.EndCamera();
-        Behaviour.InvokeOnObject(owner, BehaviourCallbacks.OnPostRender);
     }
 }
