@@ -348,12 +348,17 @@ public sealed class VuskLog
         }
     }
 
-    /// <summary>One line and a line feed, flushed at once; a failed write drops the line.</summary>
+    /// <summary>
+    /// One line and a line feed at the current end of the file, flushed at once; a failed write
+    /// drops the line. Seeking to the end first keeps lines that the agent appended to the same
+    /// file from being overwritten.
+    /// </summary>
     internal static void WriteStreamLine(StreamWriter? writer, string line)
     {
         if (writer is null) return;
         try
         {
+            writer.BaseStream.Seek(0, SeekOrigin.End);
             writer.Write(line);
             writer.Write('\n');
             writer.Flush();
