@@ -120,11 +120,16 @@ public sealed class FileHelper
     public void WriteText(string fullPath, string text) => WriteWhole(fullPath, () => fullPath, s_utf8.GetBytes(text));
 
     /// <summary>Copies the packaged copy to the writable copy of the same path; false when the package lacks it.</summary>
-    public bool ExportPackagedFile(string path) => WriteFile(ReadPackagedFile(path), Util.GetWritablePath(path));
+    public bool ExportPackagedFile(string path)
+    {
+        if (!Util.AcceptPath(path)) return false;
+        return WriteFile(ReadPackagedFile(path), Util.GetWritablePath(path));
+    }
 
     /// <summary>Packaged copy of the source, descrambled, written to the writable copy of the target.</summary>
     public bool CopyPackagedToWritable(string source, string target)
     {
+        if (!Util.AcceptPath(target)) return false;
         byte[]? bytes = ReadPackagedFile(source);
         if (bytes is not null) AssetBundleConfig.DecryptBundleBytes(bytes);
         return WriteFile(bytes, Util.GetWritablePath(target));
