@@ -1,0 +1,371 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Engine.Math;
+using Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using Color = Engine.Math.Color;
+using Mesh = Engine.Rendering.Mesh;
+
+namespace Engine.Backend.Raylib;
+
+/// <summary>
+/// The window and the GPU through raylib. Meshes are uploaded on first draw (and again when
+/// they change) as interleaved position/normal/colour arrays drawn with one default shader.
+/// </summary>
+public sealed unsafe class RaylibBackend : IRenderBackend
+{
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+    private const int GlDepthBufferBit = 0x100;
+    private const int UniformVec3 = 2;
+    private const int UniformVec4 = 3;
+    private const int CullFront = 0;
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 u_mvp;
+        uniform mat4 u_model;
+        out vec3 v_normal;
+        out vec4 v_color;
+        void main()
+        {
+            v_normal = mat3(u_model) * vertexNormal;
+            v_color = vertexColor;
+            gl_Position = u_mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 v_normal;
+        in vec4 v_color;
+        uniform vec4 u_tint;
+        uniform vec3 u_lightDir;
+        out vec4 finalColor;
+        void main()
+        {
+            float diffuse = max(dot(normalize(v_normal), -u_lightDir), 0.0);
+            vec4 c = v_color * u_tint;
+            finalColor = vec4(c.rgb * (0.35 + 0.65 * diffuse), c.a);
+        }
+        """;
+
+    private bool _open;
+    private bool _closeWasRequested;
+    private bool _focused = true;
+    private bool _minimized;
+    private uint _program;
+    private int _locMvp, _locModel, _locTint, _locLight;
+    private uint _attrPosition, _attrNormal, _attrColor;
+    private CameraPass _pass;
+    private bool _inCamera;
+
+    public string Name => "raylib";
+    public bool IsHeadless => false;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public float Dpi { get; private set; }
+
+    /// <summary>Frames per second the window paces itself to (0: as fast as it can).</summary>
+    public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>Direction the default light shines in, world space.</summary>
+    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+
+    public void Open(int width, int height, string title)
+    {
+        if (_open) throw new InvalidOperationException("the window is already open");
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new BackendUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
+        _open = true;
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(TargetFrameRate);
+        Width = Raylib_cs.Raylib.GetScreenWidth();
+        Height = Raylib_cs.Raylib.GetScreenHeight();
+        Dpi = 96f * Raylib_cs.Raylib.GetWindowScaleDPI().X;
+        LoadDefaultShader();
+    }
+
+    public WindowEvents PollEvents()
+    {
+        RequireOpen();
+        // Raylib keeps the flag raised; only its rising edge is a new request.
+        bool close = Raylib_cs.Raylib.WindowShouldClose();
+        bool closeRequested = close && !_closeWasRequested;
+        _closeWasRequested = close;
+
+        bool focused = Raylib_cs.Raylib.IsWindowFocused();
+        bool? focusChanged = focused != _focused ? focused : null;
+        _focused = focused;
+
+        bool minimized = Raylib_cs.Raylib.IsWindowMinimized();
+        bool? minimizedChanged = minimized != _minimized ? minimized : null;
+        _minimized = minimized;
+        return new WindowEvents(closeRequested, focusChanged, minimizedChanged);
+    }
+
+    public void BeginFrame()
+    {
+        RequireOpen();
+        Width = Raylib_cs.Raylib.GetScreenWidth();
+        Height = Raylib_cs.Raylib.GetScreenHeight();
+        Raylib_cs.Raylib.BeginDrawing();
+    }
+
+    public void BeginCamera(in CameraPass pass)
+    {
+        RequireOpen();
+        if (_inCamera) throw new InvalidOperationException("BeginCamera called twice without EndCamera");
+        Rlgl.DrawRenderBatchActive();
+        _pass = pass;
+        _inCamera = true;
+        RectInt v = pass.Viewport;
+        Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(v.X, v.Y, v.Width, v.Height);
+        switch (pass.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                Color32 c = pass.Background;
+                Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                GlClear(GlDepthBufferBit);
+                break;
+        }
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Front faces wind clockwise in our left-handed world; GL's front is counter-clockwise.
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Color color)
+    {
+        if (!_inCamera) throw new InvalidOperationException("DrawMesh outside a camera pass");
+        if (_program == 0 || mesh.VertexCount == 0) return;
+        MeshBuffers buffers = Upload(mesh);
+        if ((uint)submesh >= (uint)buffers.Ranges.Length) return;
+        (int first, int count) = buffers.Ranges[submesh];
+        if (count == 0) return;
+
+        Matrix4x4 mvp = localToWorld * _pass.View * _pass.Projection;
+        Rlgl.EnableShader(_program);
+        // GLSL multiplies column vectors: hand it the transpose of our row-vector matrices.
+        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(mvp));
+        Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(localToWorld));
+        var tint = new Vector4(color.r, color.g, color.b, color.a);
+        Rlgl.SetUniform(_locTint, &tint, UniformVec4, 1);
+        Vector3 light = LightDirection;
+        Rlgl.SetUniform(_locLight, &light, UniformVec3, 1);
+        if (Rlgl.EnableVertexArray(buffers.Vao))
+        {
+            Rlgl.DrawVertexArray(first, count);
+            Rlgl.DisableVertexArray();
+        }
+        Rlgl.DisableShader();
+    }
+
+    public void EndCamera()
+    {
+        if (!_inCamera) throw new InvalidOperationException("EndCamera without BeginCamera");
+        _inCamera = false;
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Viewport(0, 0, Width, Height);
+    }
+
+    public void DrawText(string text, Vector2 position, float fontSize, Color color)
+    {
+        RequireOpen();
+        int size = System.Math.Max(1, (int)fontSize);
+        int top = Height - (int)position.Y - size;
+        Color32 c = color;
+        Raylib_cs.Raylib.DrawText(text, (int)position.X, top, size, new RlColor(c.r, c.g, c.b, c.a));
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        RequireOpen();
+        Rlgl.DrawRenderBatchActive();
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (dir is not null) Directory.CreateDirectory(dir);
+        Image image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Width == 0 || image.Height == 0) return false;
+            // Raylib picks the format from the extension, so the temporary name keeps ".png".
+            string temp = full + ".tmp.png";
+            if (!Raylib_cs.Raylib.ExportImage(image, temp)) return false;
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    public void EndFrame()
+    {
+        RequireOpen();
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        if (_program != 0) Rlgl.UnloadShaderProgram(_program);
+        _program = 0;
+        _open = false;
+        Raylib_cs.Raylib.CloseWindow();
+    }
+
+    private void LoadDefaultShader()
+    {
+        byte[] vs = Encoding.ASCII.GetBytes(VertexShader + "\0");
+        byte[] fs = Encoding.ASCII.GetBytes(FragmentShader + "\0");
+        fixed (byte* pvs = vs)
+        fixed (byte* pfs = fs)
+        {
+            _program = Rlgl.LoadShaderCode((sbyte*)pvs, (sbyte*)pfs);
+        }
+        if (_program == 0 || _program == Rlgl.GetShaderIdDefault())
+        {
+            _program = 0;
+            throw new BackendUnavailableException("the default shader did not compile");
+        }
+        _locMvp = Uniform("u_mvp");
+        _locModel = Uniform("u_model");
+        _locTint = Uniform("u_tint");
+        _locLight = Uniform("u_lightDir");
+        _attrPosition = Attribute("vertexPosition");
+        _attrNormal = Attribute("vertexNormal");
+        _attrColor = Attribute("vertexColor");
+    }
+
+    private int Uniform(string name)
+    {
+        byte[] bytes = Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return Rlgl.GetLocationUniform(_program, (sbyte*)p);
+    }
+
+    private uint Attribute(string name)
+    {
+        byte[] bytes = Encoding.ASCII.GetBytes(name + "\0");
+        int loc;
+        fixed (byte* p = bytes) loc = Rlgl.GetLocationAttrib(_program, (sbyte*)p);
+        if (loc < 0) throw new BackendUnavailableException($"the default shader has no attribute {name}");
+        return (uint)loc;
+    }
+
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct Vertex
+    {
+        public Vector3 Position;
+        public Vector3 Normal;
+        public Color32 Color;
+    }
+
+    private MeshBuffers Upload(Mesh mesh)
+    {
+        if (mesh.GpuHandle is MeshBuffers existing && existing.Version == mesh.Version && existing.Owner == this) return existing;
+        mesh.GpuHandle?.Dispose();
+
+        // Triangles are expanded so every submesh is one contiguous range of the array.
+        Vector3[] positions = mesh.Vertices;
+        Vector3[] normals = mesh.Normals;
+        Color32[] colors = mesh.Colors;
+        int total = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) total += mesh.GetTriangles(s).Length;
+        var vertices = new Vertex[total];
+        var ranges = new (int, int)[mesh.SubMeshCount];
+        int at = 0;
+        var white = new Color32(255, 255, 255, 255);
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            int[] tris = mesh.GetTriangles(s);
+            ranges[s] = (at, tris.Length);
+            foreach (int index in tris)
+            {
+                vertices[at++] = new Vertex
+                {
+                    Position = positions[index],
+                    Normal = index < normals.Length ? normals[index] : Vector3.UnitY,
+                    Color = index < colors.Length ? colors[index] : white,
+                };
+            }
+        }
+
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        uint vbo;
+        fixed (Vertex* p = vertices)
+        {
+            vbo = Rlgl.LoadVertexBuffer(p, System.Math.Max(1, total) * sizeof(Vertex), false);
+        }
+        int stride = sizeof(Vertex);
+        Rlgl.SetVertexAttribute(_attrPosition, 3, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(_attrPosition);
+        Rlgl.SetVertexAttribute(_attrNormal, 3, GlFloat, false, stride, 12);
+        Rlgl.EnableVertexAttribute(_attrNormal);
+        Rlgl.SetVertexAttribute(_attrColor, 4, GlUnsignedByte, true, stride, 24);
+        Rlgl.EnableVertexAttribute(_attrColor);
+        Rlgl.DisableVertexArray();
+
+        var buffers = new MeshBuffers(this, vao, vbo, ranges, mesh.Version);
+        mesh.GpuHandle = buffers;
+        return buffers;
+    }
+
+    private sealed class MeshBuffers(RaylibBackend owner, uint vao, uint vbo, (int First, int Count)[] ranges, int version) : IDisposable
+    {
+        public RaylibBackend Owner { get; } = owner;
+        public uint Vao { get; private set; } = vao;
+        public (int First, int Count)[] Ranges { get; } = ranges;
+        public int Version { get; } = version;
+
+        public void Dispose()
+        {
+            // After the window closed the GL context is gone with everything in it.
+            if (Vao == 0 || !Owner._open) return;
+            Rlgl.UnloadVertexBuffer(vbo);
+            Rlgl.UnloadVertexArray(Vao);
+            Vao = 0;
+        }
+    }
+
+    private void RequireOpen()
+    {
+        if (!_open) throw new InvalidOperationException("the window is not open");
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClearNative(int mask);
+
+    private static void GlClear(int mask)
+    {
+        try
+        {
+            GlClearNative(mask);
+        }
+        catch (DllNotFoundException)
+        {
+            // Without libGL a depth-only clear is skipped; the next camera draws over what is there.
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+public class ProgramTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--root")]
+    [InlineData("--screenshot", "--headless")]
+    public void A_bad_option_is_a_clear_message_and_exit_code_2(params string[] args)
+    {
+        Assert.Null(DesktopOptions.Parse(args, out string? error));
+        Assert.False(string.IsNullOrEmpty(error));
+
+        ProgramRunner.Result run = ProgramRunner.Run(args);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("usage: GameClient", run.Error);
+    }
+
+    [Fact]
+    public void Options_parse_together()
+    {
+        DesktopOptions? o = DesktopOptions.Parse(["--headless", "--frames", "12", "--screenshot", "a.png", "--root", "r"], out string? error);
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions { Headless = true, Frames = 12, ScreenshotPath = "a.png", Root = "r" }, o);
+    }
+
+    [Fact]
+    public void Headless_run_quits_after_its_frames_with_code_0()
+    {
+        string dir = ProgramRunner.TempDir();
+        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "30", "--root", Path.Combine(dir, "root")]);
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.True(Directory.Exists(Path.Combine(dir, "root")));
+    }
+
+    [SkippableFact]
+    public void The_window_opens_and_its_screenshot_shows_a_rendered_frame()
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        Skip.If(!ci && !ProgramRunner.HasVirtualScreen, "xvfb-run is not installed");
+
+        string dir = ProgramRunner.TempDir();
+        string shot = Path.Combine(dir, "frame.png");
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "20", "--screenshot", shot, "--root", Path.Combine(dir, "root")], virtualScreen: true);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal(1280, image.Width);
+        Assert.Equal(720, image.Height);
+        var colours = new HashSet<int>();
+        for (int i = 0; i < image.Data.Length; i += 3) colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+        // A cleared window has one colour; shaded shapes and text give many.
+        Assert.True(colours.Count > 50, $"the frame has only {colours.Count} colours");
+    }
+}
