@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Core;
 
 namespace Client.Host;
 
@@ -102,11 +103,5 @@ public class CommonConst
     public static bool OpenAsyncLoadAnimation = true;
 
     /// <summary>The engine's index of a layer name, -1 when its layer table lacks the name.</summary>
-    private static int LayerId(string name) => LayerLookup(name);
-
-    private static int LayerLookup(string name)
-    {
-        _ = name;
-        return -1;
-    }
+    private static int LayerId(string name) => LayerMask.NameToLayer(name);
 }
