@@ -8,8 +8,6 @@ namespace Platform;
 /// </summary>
 public static class AndroidAssets
 {
-    public const string ReadBytesMethod = "readBytesFromAssets";
-
     /// <summary>
     /// Bytes of the packaged asset at a path relative to the packaged root, or null when there is
     /// none. A path that would leave the packaged root ("..", a rooted path, a drive or stream

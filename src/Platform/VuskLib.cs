@@ -11,8 +11,6 @@ namespace Platform;
 /// </summary>
 public static class VuskLib
 {
-    public const string LibraryName = "vusklib";
-
     private sealed class Agent
     {
         public bool Initialised;

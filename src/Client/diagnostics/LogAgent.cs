@@ -21,8 +21,6 @@ public sealed class LogAgent : IDisposable
         Interlocked.Increment(ref s_liveCount);
     }
 
-    public nint Handle => mHandle;
-
     public void print(int level, ReadOnlySpan<char> text)
     {
         if (Volatile.Read(ref mReleased) != 0) return;

@@ -11,7 +11,6 @@ namespace Client.Diagnostics;
 /// </remarks>
 public sealed class StatHelper
 {
-    public const string ErrorWindowTitle = "请截图和把client.log,last_client.log发到群里";
     private const int MaxErrorTexts = 5;
 
     public static StatHelper? mInstance { get; private set; }
@@ -60,12 +59,6 @@ public sealed class StatHelper
 
     /// <summary>Error upload; the HTTP side is not present yet, so the request is only recorded.</summary>
     public void upLoadError(string type, string text) => UploadRequests.Add((type, text));
-
-    /// <summary>The "close" button of the error window: drops the oldest text.</summary>
-    public void CloseOldestError()
-    {
-        if (mErrorTexts.Count > 0) mErrorTexts.RemoveAt(0);
-    }
 
     internal static void ResetForTests()
     {
