@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Client.Host;
 
@@ -37,22 +36,7 @@ public sealed class LogFileWriter
     /// <summary>Formats, alerts on errors, prefixes and writes one line.</summary>
     public void EngineLog(int level, string format, params object?[] args)
     {
-        string message = format;
-        if (args.Length > 0)
-        {
-            m_builder.Clear();
-            try
-            {
-                m_builder.AppendFormat(CultureInfo.InvariantCulture, format, args);
-            }
-            catch (FormatException)
-            {
-                m_builder.Clear();
-                m_builder.Append(format);
-                foreach (object? arg in args) m_builder.Append(' ').Append(Convert.ToString(arg, CultureInfo.InvariantCulture));
-            }
-            message = m_builder.ToString();
-        }
+        string message = VuskLog.FormatMessage(m_builder, format, args);
         if (level == VuskLog.LevelError) VuskLog.RaiseAlert(VuskLog.HostErrorKind, message);
         Write(level, VuskLog.BuildLine(m_date_text, m_level_names, level, message, m_builder));
     }

@@ -251,12 +251,14 @@ public sealed class VuskLog
     /// <summary>
     /// Composite formatting with the invariant culture; without arguments the format is the
     /// message, braces included. A format that does not fit its arguments keeps the format and
-    /// appends the arguments rather than failing the caller. Caller holds the lock.
+    /// appends the arguments rather than failing the caller. The builder belongs to the caller
+    /// for the call (the log's shared builder only under the log's lock).
     /// </summary>
-    private static string FormatMessage(string format, object?[]? args)
+    private static string FormatMessage(string format, object?[]? args) => FormatMessage(CommonConst.LogStringBuffer, format, args);
+
+    internal static string FormatMessage(StringBuilder sb, string format, object?[]? args)
     {
         if (args is null || args.Length == 0) return format;
-        StringBuilder sb = CommonConst.LogStringBuffer;
         sb.Clear();
         try
         {
