@@ -1,0 +1,10 @@
+using Client.Host;
+
+namespace Client.Platform;
+
+/// <summary>Device information. Stand-in with what the script packs need.</summary>
+public sealed class WubDevice : Singleton<WubDevice>
+{
+    /// <summary>True when the process uses 8-byte pointers.</summary>
+    public bool IsAndroid64() => IntPtr.Size == 8;
+}

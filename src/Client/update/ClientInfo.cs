@@ -1,0 +1,25 @@
+namespace Client.Update;
+
+/// <summary>
+/// The client's configuration values. Stand-in until the configuration tables are read: it holds
+/// the fields the path and pack code read, with their defaults.
+/// </summary>
+public static class ClientInfo
+{
+    public const string OsType = "android";
+
+    /// <summary>Primary root of download addresses, from the configuration reply; null until then.</summary>
+    public static string? res_root;
+
+    /// <summary>Backup root of download addresses; null until the configuration reply.</summary>
+    public static string? res_root_bak;
+
+    /// <summary>True when the configuration reply's "open_urlrewrite" is 1.</summary>
+    public static bool open_urlrewrite;
+
+    /// <summary>"login_mode" of the platform table; 0 before it is read.</summary>
+    public static int login_mode;
+
+    /// <summary>The platform folder name used in every resource path.</summary>
+    public static string GetOsType() => OsType;
+}
