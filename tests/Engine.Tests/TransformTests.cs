@@ -95,6 +95,8 @@ public class TransformTests : EngineTest
     [InlineData(80, 200, 350)]
     [InlineData(370, 720, -90)]
     [InlineData(89.9, 10, 20)]
+    [InlineData(90, 30, 45)]
+    [InlineData(-90, 10, 10)]
     public void Euler_angles_round_trip_and_read_back_in_range(float x, float y, float z)
     {
         Quaternion q = Rotation.Euler(x, y, z);
