@@ -117,7 +117,11 @@ public partial class Behaviour : Component
     {
         List<Coroutine>? list = Coroutines;
         if (list is null) return;
-        while (list.Count > 0) list[^1].Stop();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (i < list.Count) list[i].Stop();
+        }
+        list.Clear();
     }
 
     /// <summary>Runs a callback of the named kind with exception reporting (for engine code outside the loop).</summary>

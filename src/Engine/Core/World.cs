@@ -20,6 +20,7 @@ internal sealed class World
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<EngineObject> _destroyWork = [];
     private readonly List<Behaviour> _messageWork = [];
+    private readonly Stack<List<Transform>> _spareLists = new();
 
     public World(EngineLoop loop)
     {
@@ -216,7 +217,7 @@ internal sealed class World
     {
         bool now = so.ComputeActiveInHierarchy();
         if (now == so.ActiveInHierarchyFlag) return;
-        var changed = new List<Transform>();
+        List<Transform> changed = RentList();
         CollectFlip(so.Transform, now, changed);
         foreach (Transform t in changed)
         {
@@ -244,6 +245,16 @@ internal sealed class World
                 }
             }
         }
+        ReturnList(changed);
+    }
+
+    // Activation and destroy walks reuse their lists (pools toggle objects every frame).
+    private List<Transform> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : [];
+
+    private void ReturnList(List<Transform> list)
+    {
+        list.Clear();
+        _spareLists.Push(list);
     }
 
     private static void CollectFlip(Transform t, bool now, List<Transform> changed)
@@ -422,7 +433,7 @@ internal sealed class World
     private void DestroyTree(SceneObject root)
     {
         if (root.IsDying) return;
-        var tree = new List<Transform>();
+        List<Transform> tree = RentList();
         root.Transform.GetDepthFirst(tree, includeInactive: true);
         foreach (Transform t in tree) t.SceneObject.IsDying = true;
 
@@ -459,11 +470,13 @@ internal sealed class World
         foreach (Transform t in tree)
         {
             // Children created under a dying parent by a callback go with it.
-            foreach (Transform child in t.ChildList.ToArray())
+            List<Transform> children = t.ChildList;
+            for (int i = children.Count - 1; i >= 0; i--)
             {
-                if (!child.SceneObject.IsDestroyed) DestroyTree(child.SceneObject);
+                if (i < children.Count && !children[i].SceneObject.IsDestroyed) DestroyTree(children[i].SceneObject);
             }
         }
+        ReturnList(tree);
     }
 
     private void DestroyComponent(Component c)
