@@ -127,6 +127,9 @@ public partial class Behaviour : Component
     /// <summary>Runs a callback of the named kind with exception reporting (for engine code outside the loop).</summary>
     internal void Invoke(BehaviourCallbacks callback)
     {
+        if (callback is BehaviourCallbacks.None or BehaviourCallbacks.OnApplicationPause or BehaviourCallbacks.OnApplicationFocus
+            || (callback & (callback - 1)) != 0)
+            throw new ArgumentOutOfRangeException(nameof(callback), callback, "Not a single callback without arguments.");
         try
         {
             switch (callback)
@@ -143,7 +146,7 @@ public partial class Behaviour : Component
                 case BehaviourCallbacks.OnDisable: OnDisable(); break;
                 case BehaviourCallbacks.OnDestroy: OnDestroy(); break;
                 case BehaviourCallbacks.OnApplicationQuit: OnApplicationQuit(); break;
-                default: throw new ArgumentOutOfRangeException(nameof(callback), callback, "not a callback without arguments");
+                default: break;
             }
         }
         catch (Exception ex)

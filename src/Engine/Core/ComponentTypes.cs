@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Engine.Runtime;
 
 namespace Engine.Core;
 
@@ -141,12 +142,24 @@ public static class ComponentTypes
 
     public static ComponentTypeInfo Get<T>() where T : Component => Cache<T>.Info;
 
-    /// <summary>Registers a type under its full name and its short name.</summary>
+    /// <summary>
+    /// Registers a type under its full name and, while no other type holds it, its short name
+    /// (the first type keeps a shared short name; the full name always works).
+    /// </summary>
     public static void Register(Type type)
     {
         Get(type);
         Register(type, type.FullName ?? type.Name);
-        if (type.Name != type.FullName) Register(type, type.Name);
+        if (type.Name == type.FullName) return;
+        lock (s_namesLock)
+        {
+            if (s_byName.TryGetValue(type.Name, out Type? holder) && holder != type)
+            {
+                Application.ReportLog($"ComponentTypes: the short name '{type.Name}' stays with '{holder.FullName}'; use '{type.FullName}'.", "", LogType.Warning);
+                return;
+            }
+            s_byName[type.Name] = type;
+        }
     }
 
     public static void Register<T>() where T : Component => Register(typeof(T));
