@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Math;
 using Engine.Rendering;
 using Engine.Runtime;
+using Engine.UI;
 
 namespace Desktop;
 
@@ -12,6 +13,7 @@ namespace Desktop;
 /// </summary>
 internal sealed class StartupPlaceholder : Behaviour
 {
+    private static readonly GuiStyle s_caption = new() { FontSize = 28 };
     private Transform? _spinner;
 
     protected override void Start()
@@ -37,7 +39,7 @@ internal sealed class StartupPlaceholder : Behaviour
 
     protected override void OnGUI()
     {
-        ScreenOverlay.DrawText($"GameClient - frame {Time.FrameCount}", new Vector2(20f, 20f), 28f, Color.white);
+        Gui.Label(new Rect(20f, Screen.Height - 48f, 600f, 32f), $"GameClient - frame {Time.FrameCount}", s_caption);
     }
 
     private static Transform Shape(string name, Mesh mesh, Vector3 position, Color color)

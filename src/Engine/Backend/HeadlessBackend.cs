@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Math;
 using Engine.Rendering;
+using Engine.UI;
 using StbImageWriteSharp;
 
 namespace Engine.Backend;
@@ -29,6 +30,8 @@ public sealed class HeadlessBackend : IRenderBackend
     public int CameraPassCount { get; private set; }
     public int MeshDrawCount { get; private set; }
     public int TextDrawCount { get; private set; }
+    public int RectDrawCount { get; private set; }
+    public int GlyphDrawCount { get; private set; }
 
     /// <summary>Set by tests to simulate the window's close button on the next poll.</summary>
     public bool PendingCloseRequest { get; set; }
@@ -85,6 +88,20 @@ public sealed class HeadlessBackend : IRenderBackend
         RequireFrame();
         TextDrawCount++;
         Record($"text {text}");
+    }
+
+    public void DrawRect(Rect rect, Color color)
+    {
+        RequireFrame();
+        RectDrawCount++;
+        Record($"rect {rect}");
+    }
+
+    public void DrawGlyphs(GlyphAtlas atlas, ReadOnlySpan<GlyphQuad> quads, Color color)
+    {
+        RequireFrame();
+        GlyphDrawCount += quads.Length;
+        Record($"glyphs {quads.Length}");
     }
 
     public bool SaveScreenshot(string path)

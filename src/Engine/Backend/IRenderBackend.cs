@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Math;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Backend;
 
@@ -58,6 +59,12 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Screen-space text; <paramref name="position"/> is its bottom-left corner, origin bottom-left.</summary>
     void DrawText(string text, Vector2 position, float fontSize, Color color);
+
+    /// <summary>Screen-space filled rectangle, origin bottom-left.</summary>
+    void DrawRect(Rect rect, Color color);
+
+    /// <summary>Screen-space glyphs from a font atlas, tinted; quad positions have their origin bottom-left.</summary>
+    void DrawGlyphs(GlyphAtlas atlas, ReadOnlySpan<GlyphQuad> quads, Color color);
 
     /// <summary>Writes the frame drawn so far as a PNG; false when nothing could be read back.</summary>
     bool SaveScreenshot(string path);

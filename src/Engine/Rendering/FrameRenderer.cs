@@ -3,6 +3,7 @@ using Engine.Backend;
 using Engine.Core;
 using Engine.Math;
 using Engine.Runtime;
+using Engine.UI;
 
 namespace Engine.Rendering;
 
@@ -15,11 +16,14 @@ public sealed class FrameRenderer : IFrameRenderer
 {
     private readonly IRenderBackend _backend;
     private readonly List<Camera> _order = [];
+    private readonly List<GlyphQuad> _quads = [];
+    private GlyphQuad[] _flipped = new GlyphQuad[64];
     private bool _frameOpen;
 
     public FrameRenderer(IRenderBackend backend)
     {
         _backend = backend;
+        Gui.Reset();
     }
 
     public IRenderBackend Backend => _backend;
@@ -62,9 +66,7 @@ public sealed class FrameRenderer : IFrameRenderer
     public void Present()
     {
         EnsureFrame();
-        List<ScreenOverlay.Text> texts = ScreenOverlay.Pending;
-        foreach (ScreenOverlay.Text t in texts) _backend.DrawText(t.Value, t.Position, t.FontSize, t.Color);
-        texts.Clear();
+        DrawGui();
         if (PendingScreenshot is { } path)
         {
             PendingScreenshot = null;
@@ -72,6 +74,38 @@ public sealed class FrameRenderer : IFrameRenderer
         }
         _backend.EndFrame();
         _frameOpen = false;
+    }
+
+    private void DrawGui()
+    {
+        List<GuiCommand> commands = Gui.FinishFrame();
+        int height = _backend.Height;
+        Font? font = FontLocator.Default;
+        foreach (GuiCommand cmd in commands)
+        {
+            Rect r = cmd.Rect;
+            if (cmd.Kind == GuiCommandKind.Rect)
+            {
+                _backend.DrawRect(new Rect(r.x, height - r.y - r.height, r.width, r.height), cmd.Color);
+                continue;
+            }
+            if (string.IsNullOrEmpty(cmd.Text)) continue;
+            if (font is null)
+            {
+                _backend.DrawText(cmd.Text, new Vector2(r.x, height - r.y - cmd.FontSize), cmd.FontSize, cmd.Color);
+                continue;
+            }
+            _quads.Clear();
+            TextLayout.Layout(font, cmd.Text, cmd.FontSize, r, cmd.Alignment, cmd.WordWrap, _quads);
+            if (_flipped.Length < _quads.Count) _flipped = new GlyphQuad[System.Math.Max(_quads.Count, _flipped.Length * 2)];
+            for (int i = 0; i < _quads.Count; i++)
+            {
+                GlyphQuad q = _quads[i];
+                _flipped[i] = q with { Y = height - q.Y - q.Height };
+            }
+            _backend.DrawGlyphs(font.Atlas, _flipped.AsSpan(0, _quads.Count), cmd.Color);
+        }
+        commands.Clear();
     }
 
     private void EnsureFrame()

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Math;
 using Engine.Rendering;
 using Engine.Runtime;
+using Engine.UI;
 
 namespace Engine.Tests.Rendering;
 
@@ -54,7 +55,8 @@ public class FrameRendererTests
         Camera low = AddCamera("low", depth: -1);
         low.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
         AddShape("a", layer: 0);
-        ScreenOverlay.DrawText("hello", new Vector2(1, 2), 10, Color.white);
+        FontLocator.Default = null; // the backend's built-in font
+        Gui.DrawText("hello", new Rect(1, 2, 50, 10), 10, Color.white);
 
         loop.Step(0.016f);
 

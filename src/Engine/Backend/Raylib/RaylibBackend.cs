@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Engine.Math;
 using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using Color = Engine.Math.Color;
@@ -192,6 +193,72 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         int top = Height - (int)position.Y - size;
         Color32 c = color;
         Raylib_cs.Raylib.DrawText(text, (int)position.X, top, size, new RlColor(c.r, c.g, c.b, c.a));
+    }
+
+    public void DrawRect(Rect rect, Color color)
+    {
+        RequireOpen();
+        Color32 c = color;
+        var r = new Rectangle(rect.x, Height - rect.y - rect.height, rect.width, rect.height);
+        Raylib_cs.Raylib.DrawRectangleRec(r, new RlColor(c.r, c.g, c.b, c.a));
+    }
+
+    public void DrawGlyphs(GlyphAtlas atlas, ReadOnlySpan<GlyphQuad> quads, Color color)
+    {
+        RequireOpen();
+        if (quads.IsEmpty) return;
+        Texture2D texture = UploadAtlas(atlas);
+        Color32 c = color;
+        var tint = new RlColor(c.r, c.g, c.b, c.a);
+        foreach (GlyphQuad q in quads)
+        {
+            var src = new Rectangle(q.SrcX, q.SrcY, q.SrcWidth, q.SrcHeight);
+            var dst = new Rectangle(q.X, Height - q.Y - q.Height, q.Width, q.Height);
+            Raylib_cs.Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, tint);
+        }
+    }
+
+    private Texture2D UploadAtlas(GlyphAtlas atlas)
+    {
+        if (atlas.GpuHandle is AtlasTexture current && current.Owner == this && current.Version == atlas.Version) return current.Texture;
+        // Coverage becomes white with alpha, so the draw tint gives the text its colour.
+        var gray = new byte[atlas.Width * atlas.Height * 2];
+        byte[] coverage = atlas.Pixels;
+        for (int i = 0; i < coverage.Length; i++)
+        {
+            gray[2 * i] = 255;
+            gray[2 * i + 1] = coverage[i];
+        }
+        if (atlas.GpuHandle is AtlasTexture same && same.Owner == this && same.Texture.Width == atlas.Width && same.Texture.Height == atlas.Height)
+        {
+            fixed (byte* p = gray) Raylib_cs.Raylib.UpdateTexture(same.Texture, p);
+            same.Version = atlas.Version;
+            return same.Texture;
+        }
+        atlas.GpuHandle?.Dispose();
+        Texture2D texture;
+        fixed (byte* p = gray)
+        {
+            var image = new Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+        atlas.GpuHandle = new AtlasTexture(this, texture) { Version = atlas.Version };
+        return texture;
+    }
+
+    private sealed class AtlasTexture(RaylibBackend owner, Texture2D texture) : IDisposable
+    {
+        public RaylibBackend Owner { get; } = owner;
+        public Texture2D Texture { get; } = texture;
+        public int Version { get; set; }
+        private bool _disposed;
+
+        public void Dispose()
+        {
+            if (_disposed || !Owner._open) return;
+            _disposed = true;
+            Raylib_cs.Raylib.UnloadTexture(Texture);
+        }
     }
 
     public bool SaveScreenshot(string path)
