@@ -284,6 +284,9 @@ public sealed partial class wubClientProxy : Behaviour
         mPaused = false;
     }
 
+    /// <summary>Forgets the current host (tests).</summary>
+    internal static void ResetForTests() => ResetStatics();
+
     /// <summary>Fills every engine hook, in a fixed order; a later host overwrites them.</summary>
     public static void SetDelegate()
     {
