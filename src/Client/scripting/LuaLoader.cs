@@ -32,6 +32,15 @@ public sealed class LuaLoader : Singleton<LuaLoader>
         return string.Format(System.Globalization.CultureInfo.InvariantCulture, PackPathFormat, folder, packName);
     }
 
+    /// <summary>Creates the script manager and installs the script path resolver and this loader's reader.</summary>
+    public void Init()
+    {
+        VuskLog.Log("LuaLoader Init");
+        _ = LuaScriptMgr.Instance;
+        LuaScriptMgr.SetPathResolver(Util.LuaPath);
+        LuaScriptMgr.SetScriptReader(ReadLuaFile);
+    }
+
     /// <summary>Frame-stepped task: drops the open packs and the tree, loads all packs again, then yields true once more.</summary>
     public IEnumerator ReloadPacks()
     {

@@ -20,6 +20,14 @@ public static class ClientInfo
     /// <summary>"login_mode" of the platform table; 0 before it is read.</summary>
     public static int login_mode;
 
+    /// <summary>
+    /// Reads the configuration tables. The tables are Lua scripts, so nothing is read until the
+    /// Lua state exists; every switch keeps its default.
+    /// </summary>
+    public static void LoadConfigTables()
+    {
+    }
+
     /// <summary>The platform folder name used in every resource path.</summary>
     public static string GetOsType() => OsType;
 }

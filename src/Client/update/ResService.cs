@@ -1,3 +1,4 @@
+using Client.Diagnostics;
 using Client.Host;
 
 namespace Client.Update;
@@ -34,6 +35,22 @@ public sealed class ResService : Singleton<ResService>
     /// <summary>1: the downloaded copy is current; 0: the packaged copy is newer or nothing was downloaded; 2: no version.</summary>
     public int GetResStatus(string path) =>
         m_res_status.TryGetValue(Util.NormalizePath(path), out int s) ? s : 0;
+
+    /// <summary>Opens the update database; versions live in memory until the database exists.</summary>
+    public void OpenInfoDataBase()
+    {
+    }
+
+    /// <summary>Main-thread step for finished downloads; nothing downloads yet.</summary>
+    public void Update()
+    {
+    }
+
+    /// <summary>Stops downloads and closes the database at quit.</summary>
+    public void OnDestroy()
+    {
+        VuskLog.Log("[KeyPath]StopDownloadOrWriteFile");
+    }
 
     internal void SetLocalResVersion(string path, int version) => m_res_versions[Util.NormalizePath(path)] = version;
 
