@@ -39,7 +39,7 @@ internal sealed class StartupPlaceholder : Behaviour
 
     protected override void OnGUI()
     {
-        Gui.Label(new Rect(20f, Screen.Height - 48f, 600f, 32f), $"GameClient - frame {Time.FrameCount}", s_caption);
+        Gui.Label(new Rect(20f, 16f, 600f, 32f), $"GameClient - frame {Time.FrameCount}", s_caption);
     }
 
     private static Transform Shape(string name, Mesh mesh, Vector3 position, Color color)

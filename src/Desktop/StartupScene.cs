@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Host;
 using Engine.Backend;
 using Engine.Core;
 using Engine.Math;
@@ -6,7 +7,11 @@ using Engine.Rendering;
 
 namespace Desktop;
 
-/// <summary>The built-in first scene: the main camera, "GameMain" and the entry component.</summary>
+/// <summary>
+/// The built-in first scene: the main camera and "GameMain" with the entry component, which
+/// puts the host on the camera. The placeholder's shapes keep the scene from being empty until
+/// the game's own scenes load.
+/// </summary>
 internal static class StartupScene
 {
     public const string MainCameraTag = "MainCamera";
@@ -21,6 +26,7 @@ internal static class StartupScene
         camera.BackgroundColor = new Color(0.09f, 0.13f, 0.22f);
 
         var gameMain = new SceneObject(GameMainName);
+        gameMain.AddComponent<MainStart>();
         gameMain.AddComponent<StartupPlaceholder>();
     }
 }

@@ -30,12 +30,20 @@ public class ProgramTests
     }
 
     [Fact]
-    public void Headless_run_quits_after_its_frames_with_code_0()
+    public void Headless_run_starts_the_host_and_quits_after_its_frames_with_code_0()
     {
-        string dir = ProgramRunner.TempDir();
-        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "30", "--root", Path.Combine(dir, "root")]);
+        string root = Path.Combine(ProgramRunner.TempDir(), "root");
+        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "30", "--root", root]);
         Assert.True(run.ExitCode == 0, run.Error);
-        Assert.True(Directory.Exists(Path.Combine(dir, "root")));
+
+        string[] keyPath = File.ReadAllLines(Path.Combine(root, "client.log"))
+            .Where(l => l.Contains("[keypath] ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("[keypath] ", StringComparison.Ordinal) + 10)..])
+            .ToArray();
+        Assert.Equal(
+            ["wubClientProxy host engine version 47132", "wubClientProxy_FirstInit_end", "wubClientProxy_Init_begin",
+             "wubClientProxy_Init_end", "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end"],
+            keyPath);
     }
 
     [SkippableFact]

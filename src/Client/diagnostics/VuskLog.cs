@@ -290,7 +290,11 @@ public sealed class VuskLog
             failures = Write(isLua ? m_lua_agent : m_engine_agent, level, line);
         }
         ReportFailures(failures);
+        MessageLogged?.Invoke(message);
     }
+
+    /// <summary>Every engine and Lua message after it was written, on the thread that logged it.</summary>
+    internal static event Action<string>? MessageLogged;
 
     private static void SendRemote(int level, string message)
     {
