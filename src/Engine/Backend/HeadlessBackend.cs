@@ -31,6 +31,7 @@ public sealed class HeadlessBackend : IRenderBackend
     public int MeshDrawCount { get; private set; }
     public int TextDrawCount { get; private set; }
     public int RectDrawCount { get; private set; }
+    public int LineCount { get; private set; }
     public int GlyphDrawCount { get; private set; }
 
     /// <summary>Set by tests to simulate the window's close button on the next poll.</summary>
@@ -69,11 +70,18 @@ public sealed class HeadlessBackend : IRenderBackend
         Record($"camera {pass.Viewport.X},{pass.Viewport.Y} {pass.Viewport.Width}x{pass.Viewport.Height} {pass.ClearFlags} {pass.Background}");
     }
 
-    public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Color color)
+    public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color)
     {
         if (!_inCamera) throw new InvalidOperationException("DrawMesh outside a camera pass");
         MeshDrawCount++;
-        Record($"mesh {mesh.Name} {submesh}");
+        Record(shader.Name == Shader.StandardName ? $"mesh {mesh.Name} {submesh}" : $"mesh {mesh.Name} {submesh} {shader.Name}");
+    }
+
+    public void DrawLines(ReadOnlySpan<LineVertex> vertices, in Matrix4x4 mvp, RenderState state, Color tint)
+    {
+        RequireFrame();
+        LineCount += vertices.Length / 2;
+        Record($"lines {vertices.Length / 2}");
     }
 
     public void EndCamera()

@@ -26,6 +26,24 @@ public sealed class Camera : Behaviour
     public float NearClipPlane { get; set; } = 0.3f;
     public float FarClipPlane { get; set; } = 1000f;
     public bool Orthographic { get; set; }
+
+    /// <summary>When set, every renderer this camera draws uses this shader.</summary>
+    public Shader? ReplacementShader { get; private set; }
+
+    /// <summary>Which renderers the replacement applies to; empty means all of them.</summary>
+    public string ReplacementTag { get; private set; } = "";
+
+    public void SetReplacementShader(Shader? shader, string? replacementTag)
+    {
+        ReplacementShader = shader;
+        ReplacementTag = replacementTag ?? "";
+    }
+
+    public void ResetReplacementShader()
+    {
+        ReplacementShader = null;
+        ReplacementTag = "";
+    }
     public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>Cameras enabled on active objects, in the order they were enabled.</summary>

@@ -16,6 +16,8 @@ public sealed class FrameRenderer : IFrameRenderer
 {
     private readonly IRenderBackend _backend;
     private readonly List<Camera> _order = [];
+    private readonly Shader _standard;
+    private readonly Shader _lineShader;
     private readonly List<GlyphQuad> _quads = [];
     private GlyphQuad[] _flipped = new GlyphQuad[64];
     private bool _frameOpen;
@@ -24,6 +26,10 @@ public sealed class FrameRenderer : IFrameRenderer
     {
         _backend = backend;
         Gui.Reset();
+        GL.Reset();
+        GL.Sink = DrawLines;
+        _standard = Shader.Find(Shader.StandardName)!;
+        _lineShader = Shader.Find(Shader.ColoredLinesName)!;
     }
 
     public IRenderBackend Backend => _backend;
@@ -61,6 +67,8 @@ public sealed class FrameRenderer : IFrameRenderer
         {
             if (cam.IsAlive() && cam.IsActiveAndEnabled) RenderCamera(cam);
         }
+        // Lines of the GUI pass are in screen pixels unless the caller loads other matrices.
+        GL.LoadPixelMatrix();
     }
 
     public void Present()
@@ -119,21 +127,34 @@ public sealed class FrameRenderer : IFrameRenderer
     {
         SceneObject owner = cam.SceneObject;
         Behaviour.InvokeOnObject(owner, BehaviourCallbacks.OnPreRender);
-        _backend.BeginCamera(cam.BuildPass(_backend.Width, _backend.Height));
+        CameraPass pass = cam.BuildPass(_backend.Width, _backend.Height);
+        _backend.BeginCamera(pass);
         try
         {
-            DrawRenderers(cam.CullingMask);
+            DrawRenderers(cam);
+            // Immediate lines of the post-render step land on this camera's picture.
+            GL.LoadCamera(pass.View, pass.Projection);
+            Behaviour.InvokeOnObject(owner, BehaviourCallbacks.OnPostRender);
         }
         finally
         {
             // A failed draw must not leave the backend inside the pass for the next camera.
             _backend.EndCamera();
         }
-        Behaviour.InvokeOnObject(owner, BehaviourCallbacks.OnPostRender);
     }
 
-    private void DrawRenderers(int mask)
+    private void DrawLines(ReadOnlySpan<LineVertex> vertices, Matrix4x4 mvp, Material? material)
     {
+        Shader shader = material?.Shader.IsAlive() == true ? material.Shader : _lineShader;
+        _backend.DrawLines(vertices, mvp, shader.State, Color.white);
+    }
+
+    private void DrawRenderers(Camera cam)
+    {
+        int mask = cam.CullingMask;
+        Shader? replacement = cam.ReplacementShader.IsAlive() ? cam.ReplacementShader : null;
+        // Our shaders carry no tags yet: a tagged replacement matches no renderer.
+        if (replacement is not null && cam.ReplacementTag.Length > 0) return;
         foreach (MeshRenderer renderer in MeshRenderer.Registered)
         {
             if (!renderer.IsAlive() || !renderer.IsActiveAndEnabled) continue;
@@ -143,7 +164,9 @@ public sealed class FrameRenderer : IFrameRenderer
             Mesh? mesh = filter?.Mesh;
             if (!mesh.IsAlive()) continue;
             Matrix4x4 model = renderer.Transform.LocalToWorldMatrix;
-            for (int s = 0; s < mesh!.SubMeshCount; s++) _backend.DrawMesh(mesh, s, model, renderer.Color);
+            Shader shader = replacement ?? _standard;
+            Color tint = replacement is null ? renderer.Color : replacement.Color;
+            for (int s = 0; s < mesh!.SubMeshCount; s++) _backend.DrawMesh(mesh, s, model, shader, tint);
         }
     }
 }

@@ -14,7 +14,7 @@ public class BackendTests
         backend.Open(64, 32, "t");
         backend.BeginFrame();
         backend.BeginCamera(new CameraPass(new RectInt(0, 0, 64, 32), CameraClearFlags.SolidColor, new Color(1f, 0f, 0f), Matrix4x4.Identity, Matrix4x4.Identity));
-        backend.DrawMesh(PrimitiveMeshes.Quad(), 0, Matrix4x4.Identity, Color.white);
+        backend.DrawMesh(PrimitiveMeshes.Quad(), 0, Matrix4x4.Identity, Shader.Find(Shader.StandardName)!, Color.white);
         backend.EndCamera();
         backend.DrawText("hi", Vector2.Zero, 10, Color.white);
 
@@ -42,7 +42,7 @@ public class BackendTests
         var backend = new HeadlessBackend();
         Assert.Throws<InvalidOperationException>(() => backend.DrawText("x", Vector2.Zero, 1, Color.white));
         backend.BeginFrame();
-        Assert.Throws<InvalidOperationException>(() => backend.DrawMesh(PrimitiveMeshes.Quad(), 0, Matrix4x4.Identity, Color.white));
+        Assert.Throws<InvalidOperationException>(() => backend.DrawMesh(PrimitiveMeshes.Quad(), 0, Matrix4x4.Identity, Shader.Find(Shader.StandardName)!, Color.white));
         Assert.Throws<InvalidOperationException>(backend.EndCamera);
     }
 }

@@ -122,4 +122,44 @@ public class FrameRendererTests
         Vector3 closest = ray.origin + ray.direction * Vector3.Dot(world - ray.origin, ray.direction);
         Assert.True(Vector3.Distance(closest, world) < 1e-3f);
     }
+
+    private sealed class LineProbe : Behaviour
+    {
+        public Material? Material;
+
+        protected internal override void OnPostRender()
+        {
+            GL.PushMatrix();
+            Material!.SetPass(0);
+            GL.LoadOrtho();
+            GL.Begin(GL.LINES);
+            GL.Vertex3(0.2f, 0.2f, 0f);
+            GL.Vertex3(0.2f, 0.9f, 0f);
+            GL.Vertex3(0.2f, 0.8f, 0f); // an unpaired end is dropped
+            GL.End();
+            GL.PopMatrix();
+        }
+    }
+
+    [Fact]
+    public void Replacement_shader_draws_every_renderer_and_post_render_lines_follow_the_camera_pass()
+    {
+        var (loop, backend) = NewWorld();
+        Camera cam = AddCamera("cam", 0);
+        cam.SetReplacementShader(Shader.Find(Shader.OverdrawName), "");
+        cam.SceneObject.AddComponent<LineProbe>().Material = new Material(Shader.Find(Shader.ColoredLinesName)!);
+        AddShape("a", 0);
+
+        loop.Step(0.016f);
+
+        int mesh = backend.Commands.ToList().IndexOf("mesh a 0 Custom/Overdraw");
+        int lines = backend.Commands.ToList().IndexOf("lines 1");
+        int end = backend.Commands.ToList().IndexOf("end-camera");
+        Assert.True(mesh >= 0 && mesh < lines && lines < end, string.Join(" | ", backend.Commands));
+
+        cam.ResetReplacementShader();
+        cam.SetReplacementShader(Shader.Find(Shader.OverdrawName), "RenderType");
+        loop.Step(0.016f);
+        Assert.Equal(1, backend.MeshDrawCount); // a tagged replacement matches none of our shaders
+    }
 }

@@ -8,6 +8,7 @@ using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using Color = Engine.Math.Color;
 using Mesh = Engine.Rendering.Mesh;
+using Shader = Engine.Rendering.Shader;
 
 namespace Engine.Backend.Raylib;
 
@@ -23,46 +24,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private const int UniformVec3 = 2;
     private const int UniformVec4 = 3;
     private const int CullFront = 0;
-
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 u_mvp;
-        uniform mat4 u_model;
-        out vec3 v_normal;
-        out vec4 v_color;
-        void main()
-        {
-            v_normal = mat3(u_model) * vertexNormal;
-            v_color = vertexColor;
-            gl_Position = u_mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 v_normal;
-        in vec4 v_color;
-        uniform vec4 u_tint;
-        uniform vec3 u_lightDir;
-        out vec4 finalColor;
-        void main()
-        {
-            float diffuse = max(dot(normalize(v_normal), -u_lightDir), 0.0);
-            vec4 c = v_color * u_tint;
-            finalColor = vec4(c.rgb * (0.35 + 0.65 * diffuse), c.a);
-        }
-        """;
+    private const int CullBack = 1;
+    private const int GlFuncAdd = 0x8006;
 
     private bool _open;
     private bool _closeWasRequested;
     private bool _focused = true;
     private bool _minimized;
-    private uint _program;
-    private int _locMvp, _locModel, _locTint, _locLight;
-    private uint _attrPosition, _attrNormal, _attrColor;
+    private readonly Dictionary<Shader, GpuProgram?> _programs = new(ReferenceEqualityComparer.Instance);
     private CameraPass _pass;
     private bool _inCamera;
 
@@ -91,7 +60,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Width = Raylib_cs.Raylib.GetScreenWidth();
         Height = Raylib_cs.Raylib.GetScreenHeight();
         Dpi = 96f * Raylib_cs.Raylib.GetWindowScaleDPI().X;
-        LoadDefaultShader();
+        if (Program(Shader.Find(Shader.StandardName)!) is null)
+            throw new BackendUnavailableException("the default shader did not compile");
     }
 
     public WindowEvents PollEvents()
@@ -143,38 +113,128 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                 GlClear(GlDepthBufferBit);
                 break;
         }
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        // Front faces wind clockwise in our left-handed world; GL's front is counter-clockwise.
-        Rlgl.SetCullFace(CullFront);
+        ApplyState(RenderState.Opaque);
     }
 
-    public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Color color)
+    public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color)
     {
         if (!_inCamera) throw new InvalidOperationException("DrawMesh outside a camera pass");
-        if (_program == 0 || mesh.VertexCount == 0) return;
+        if (mesh.VertexCount == 0 || Program(shader) is not { } program) return;
         MeshBuffers buffers = Upload(mesh);
         if ((uint)submesh >= (uint)buffers.Ranges.Length) return;
         (int first, int count) = buffers.Ranges[submesh];
         if (count == 0) return;
 
         Matrix4x4 mvp = localToWorld * _pass.View * _pass.Projection;
-        Rlgl.EnableShader(_program);
+        ApplyState(shader.State);
+        Rlgl.EnableShader(program.Id);
         // GLSL multiplies column vectors: hand it the transpose of our row-vector matrices.
-        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(mvp));
-        Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(localToWorld));
+        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(mvp));
+        Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(localToWorld));
         var tint = new Vector4(color.r, color.g, color.b, color.a);
-        Rlgl.SetUniform(_locTint, &tint, UniformVec4, 1);
+        Rlgl.SetUniform(program.Tint, &tint, UniformVec4, 1);
         Vector3 light = LightDirection;
-        Rlgl.SetUniform(_locLight, &light, UniformVec3, 1);
+        Rlgl.SetUniform(program.Light, &light, UniformVec3, 1);
         if (Rlgl.EnableVertexArray(buffers.Vao))
         {
             Rlgl.DrawVertexArray(first, count);
             Rlgl.DisableVertexArray();
         }
         Rlgl.DisableShader();
+        ApplyState(RenderState.Opaque);
     }
+
+    public void DrawLines(ReadOnlySpan<LineVertex> vertices, in Matrix4x4 mvp, RenderState state, Color tint)
+    {
+        RequireOpen();
+        if (vertices.Length < 2) return;
+        Rlgl.DrawRenderBatchActive();
+        RectInt vp = _inCamera ? _pass.Viewport : new RectInt(0, 0, Width, Height);
+        // Raylib's 2D batch draws in window pixels over the whole window.
+        Rlgl.Viewport(0, 0, Width, Height);
+        Rlgl.DisableDepthTest();
+        Color32 t = tint;
+        for (int i = 0; i + 1 < vertices.Length; i += 2)
+        {
+            if (!ToWindow(vertices[i].Position, mvp, vp, out Vector2 a) || !ToWindow(vertices[i + 1].Position, mvp, vp, out Vector2 b)) continue;
+            Color32 c = vertices[i].Color;
+            var rc = new RlColor((byte)(c.r * t.r / 255), (byte)(c.g * t.g / 255), (byte)(c.b * t.b / 255), (byte)(c.a * t.a / 255));
+            Raylib_cs.Raylib.DrawLineV(a, b, rc);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (_inCamera)
+        {
+            Rlgl.Viewport(vp.X, vp.Y, vp.Width, vp.Height);
+            Rlgl.EnableDepthTest();
+        }
+    }
+
+    private bool ToWindow(Vector3 p, in Matrix4x4 mvp, RectInt vp, out Vector2 window)
+    {
+        Vector4 clip = Vector4.Transform(new Vector4(p, 1f), mvp);
+        if (clip.W <= 1e-6f)
+        {
+            window = default;
+            return false;
+        }
+        float x = vp.X + (clip.X / clip.W * 0.5f + 0.5f) * vp.Width;
+        float y = vp.Y + (clip.Y / clip.W * 0.5f + 0.5f) * vp.Height;
+        window = new Vector2(x, Height - y);
+        return true;
+    }
+
+    private GpuProgram? Program(Shader shader)
+    {
+        if (!_programs.TryGetValue(shader, out GpuProgram? program))
+        {
+            program = GpuProgram.Compile(shader);
+            _programs[shader] = program;
+            if (program is null) Console.Error.WriteLine($"shader '{shader.Name}' did not compile; its draws are skipped");
+        }
+        return program;
+    }
+
+    private static void ApplyState(RenderState state)
+    {
+        if (state.Blend)
+        {
+            Rlgl.SetBlendFactors(GlFactor(state.Source), GlFactor(state.Destination), GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.Custom);
+        }
+        else
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        if (state.ZWrite) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+        if (state.ZTest) Rlgl.EnableDepthTest();
+        else Rlgl.DisableDepthTest();
+        switch (state.Cull)
+        {
+            case CullMode.Off:
+                Rlgl.DisableBackfaceCulling();
+                break;
+            case CullMode.Back:
+                Rlgl.EnableBackfaceCulling();
+                // Front faces wind clockwise in our left-handed world; GL's front is counter-clockwise.
+                Rlgl.SetCullFace(CullFront);
+                break;
+            case CullMode.Front:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(CullBack);
+                break;
+        }
+    }
+
+    private static int GlFactor(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        BlendFactor.DstColor => 0x0306,
+        _ => 1,
+    };
 
     public void EndCamera()
     {
@@ -293,48 +353,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void Dispose()
     {
         if (!_open) return;
-        if (_program != 0) Rlgl.UnloadShaderProgram(_program);
-        _program = 0;
+        foreach (GpuProgram? program in _programs.Values) program?.Dispose();
+        _programs.Clear();
         _open = false;
         Raylib_cs.Raylib.CloseWindow();
-    }
-
-    private void LoadDefaultShader()
-    {
-        byte[] vs = Encoding.ASCII.GetBytes(VertexShader + "\0");
-        byte[] fs = Encoding.ASCII.GetBytes(FragmentShader + "\0");
-        fixed (byte* pvs = vs)
-        fixed (byte* pfs = fs)
-        {
-            _program = Rlgl.LoadShaderCode((sbyte*)pvs, (sbyte*)pfs);
-        }
-        if (_program == 0 || _program == Rlgl.GetShaderIdDefault())
-        {
-            _program = 0;
-            throw new BackendUnavailableException("the default shader did not compile");
-        }
-        _locMvp = Uniform("u_mvp");
-        _locModel = Uniform("u_model");
-        _locTint = Uniform("u_tint");
-        _locLight = Uniform("u_lightDir");
-        _attrPosition = Attribute("vertexPosition");
-        _attrNormal = Attribute("vertexNormal");
-        _attrColor = Attribute("vertexColor");
-    }
-
-    private int Uniform(string name)
-    {
-        byte[] bytes = Encoding.ASCII.GetBytes(name + "\0");
-        fixed (byte* p = bytes) return Rlgl.GetLocationUniform(_program, (sbyte*)p);
-    }
-
-    private uint Attribute(string name)
-    {
-        byte[] bytes = Encoding.ASCII.GetBytes(name + "\0");
-        int loc;
-        fixed (byte* p = bytes) loc = Rlgl.GetLocationAttrib(_program, (sbyte*)p);
-        if (loc < 0) throw new BackendUnavailableException($"the default shader has no attribute {name}");
-        return (uint)loc;
     }
 
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
@@ -383,12 +405,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             vbo = Rlgl.LoadVertexBuffer(p, System.Math.Max(1, total) * sizeof(Vertex), false);
         }
         int stride = sizeof(Vertex);
-        Rlgl.SetVertexAttribute(_attrPosition, 3, GlFloat, false, stride, 0);
-        Rlgl.EnableVertexAttribute(_attrPosition);
-        Rlgl.SetVertexAttribute(_attrNormal, 3, GlFloat, false, stride, 12);
-        Rlgl.EnableVertexAttribute(_attrNormal);
-        Rlgl.SetVertexAttribute(_attrColor, 4, GlUnsignedByte, true, stride, 24);
-        Rlgl.EnableVertexAttribute(_attrColor);
+        Rlgl.SetVertexAttribute(GpuProgram.PositionLocation, 3, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(GpuProgram.PositionLocation);
+        Rlgl.SetVertexAttribute(GpuProgram.NormalLocation, 3, GlFloat, false, stride, 12);
+        Rlgl.EnableVertexAttribute(GpuProgram.NormalLocation);
+        Rlgl.SetVertexAttribute(GpuProgram.ColorLocation, 4, GlUnsignedByte, true, stride, 24);
+        Rlgl.EnableVertexAttribute(GpuProgram.ColorLocation);
         Rlgl.DisableVertexArray();
 
         var buffers = new MeshBuffers(this, vao, vbo, ranges, mesh.Version);
