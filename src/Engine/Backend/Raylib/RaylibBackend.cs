@@ -56,7 +56,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             throw new BackendUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
         _open = true;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetTargetFPS(TargetFrameRate);
         Width = Raylib_cs.Raylib.GetScreenWidth();
         Height = Raylib_cs.Raylib.GetScreenHeight();
         Dpi = 96f * Raylib_cs.Raylib.GetWindowScaleDPI().X;
@@ -85,6 +84,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void BeginFrame()
     {
         RequireOpen();
+        ApplyPacing();
         Width = Raylib_cs.Raylib.GetScreenWidth();
         Height = Raylib_cs.Raylib.GetScreenHeight();
         Raylib_cs.Raylib.BeginDrawing();
@@ -181,6 +181,27 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         float y = vp.Y + (clip.Y / clip.W * 0.5f + 0.5f) * vp.Height;
         window = new Vector2(x, Height - y);
         return true;
+    }
+
+    private int _appliedFps = -2;
+    private int _appliedVSync;
+
+    /// <summary>Follows the application's target frame rate (else the backend default) and the vsync setting.</summary>
+    private void ApplyPacing()
+    {
+        int vsync = QualitySettings.VSyncCount > 0 ? 1 : 0;
+        if (vsync != _appliedVSync)
+        {
+            if (vsync == 1) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = vsync;
+        }
+        int fps = Runtime.Application.TargetFrameRate > 0 ? Runtime.Application.TargetFrameRate : vsync == 1 ? 0 : TargetFrameRate;
+        if (fps != _appliedFps)
+        {
+            Raylib_cs.Raylib.SetTargetFPS(fps);
+            _appliedFps = fps;
+        }
     }
 
     private GpuProgram? Program(Shader shader)
