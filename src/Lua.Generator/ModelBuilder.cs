@@ -1,0 +1,454 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
+using System.Threading;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
+namespace Lua.Generator
+{
+    /// <summary>Turns symbols into the generator's models (plain, comparable data).</summary>
+    internal static class ModelBuilder
+    {
+        public const string BindAttribute = "Lua.LuaBindAttribute";
+        public const string BindTypeAttribute = "Lua.LuaBindTypeAttribute";
+        private const string IgnoreAttribute = "Lua.LuaIgnoreAttribute";
+        private const string RawAttribute = "Lua.LuaRawFunctionAttribute";
+        private const string EngineObjectName = "Engine.Core.EngineObject";
+        private const string ComponentName = "Engine.Core.Component";
+
+        private static readonly SymbolDisplayFormat s_full = SymbolDisplayFormat.FullyQualifiedFormat;
+
+        public static string FullName(ITypeSymbol t) => t.ToDisplayString(s_full);
+
+        private static string MetadataName(ITypeSymbol t) =>
+            t.ContainingNamespace is { IsGlobalNamespace: false } ns ? ns.ToDisplayString() + "." + t.MetadataName : t.MetadataName;
+
+        // ---- entry points -----------------------------------------------------------------
+
+        public static TypeModel? FromLocal(INamedTypeSymbol type, AttributeData attribute, CancellationToken ct)
+        {
+            ct.ThrowIfCancellationRequested();
+            string? module = NamedString(attribute, "Module");
+            string? name = NamedString(attribute, "Name");
+            string? baseKey = NamedType(attribute, "Base");
+            return Build(type, module, name, baseKey, Array.Empty<string>(), isExternal: false, ct);
+        }
+
+        public static EquatableArray<TypeModel> FromAssemblyAttributes(Compilation compilation, CancellationToken ct)
+        {
+            var models = new List<TypeModel>();
+            foreach (AttributeData a in compilation.Assembly.GetAttributes())
+            {
+                ct.ThrowIfCancellationRequested();
+                if (a.AttributeClass?.ToDisplayString() != BindTypeAttribute) continue;
+                if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol type) continue;
+                string? module = NamedString(a, "Module");
+                string? name = NamedString(a, "Name");
+                string? baseKey = NamedType(a, "Base");
+                string[] ignore = NamedStrings(a, "Ignore");
+                TypeModel? model = Build(type, module, name, baseKey, ignore, isExternal: true, ct);
+                if (model is not null) models.Add(model);
+            }
+            return models.ToEquatable();
+        }
+
+        /// <summary>Types bound by referenced assemblies that use the bridge (for bases and names).</summary>
+        public static EquatableArray<BoundName> ReferencedBoundTypes(Compilation compilation, CancellationToken ct)
+        {
+            var names = new List<BoundName>();
+            foreach (IAssemblySymbol asm in compilation.SourceModule.ReferencedAssemblySymbols)
+            {
+                ct.ThrowIfCancellationRequested();
+                bool usesBridge = asm.Name == "Lua" || asm.Modules.Any(m => m.ReferencedAssemblies.Any(r => r.Name == "Lua"));
+                if (!usesBridge) continue;
+                foreach (AttributeData a in asm.GetAttributes())
+                {
+                    if (a.AttributeClass?.ToDisplayString() != BindTypeAttribute) continue;
+                    if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
+                    names.Add(new BoundName(FullName(t), NamedString(a, "Module") ?? "", NamedString(a, "Name") ?? DefaultLuaName(t)));
+                }
+                CollectBound(asm.GlobalNamespace, names, ct);
+            }
+            return names.ToEquatable();
+        }
+
+        private static void CollectBound(INamespaceSymbol ns, List<BoundName> names, CancellationToken ct)
+        {
+            foreach (INamespaceOrTypeSymbol member in ns.GetMembers())
+            {
+                ct.ThrowIfCancellationRequested();
+                if (member is INamespaceSymbol child) CollectBound(child, names, ct);
+                else if (member is INamedTypeSymbol type) CollectBoundType(type, names);
+            }
+        }
+
+        private static void CollectBoundType(INamedTypeSymbol type, List<BoundName> names)
+        {
+            AttributeData? a = type.GetAttributes().FirstOrDefault(x => x.AttributeClass?.ToDisplayString() == BindAttribute);
+            if (a is not null) names.Add(new BoundName(FullName(type), NamedString(a, "Module") ?? "", NamedString(a, "Name") ?? DefaultLuaName(type)));
+            foreach (INamedTypeSymbol nested in type.GetTypeMembers()) CollectBoundType(nested, names);
+        }
+
+        public static string DefaultLuaName(INamedTypeSymbol t)
+        {
+            if (!t.IsGenericType) return t.Name;
+            return t.Name + "_" + string.Join("_", t.TypeArguments.Select(a => a is INamedTypeSymbol n ? DefaultLuaName(n) : a.Name));
+        }
+
+        // ---- attributes ---------------------------------------------------------------------
+
+        private static string? NamedString(AttributeData a, string name)
+        {
+            foreach (KeyValuePair<string, TypedConstant> kv in a.NamedArguments)
+            {
+                if (kv.Key == name && kv.Value.Value is string s) return s;
+            }
+            return null;
+        }
+
+        private static string? NamedType(AttributeData a, string name)
+        {
+            foreach (KeyValuePair<string, TypedConstant> kv in a.NamedArguments)
+            {
+                if (kv.Key == name && kv.Value.Value is ITypeSymbol t) return FullName(t);
+            }
+            return null;
+        }
+
+        private static string[] NamedStrings(AttributeData a, string name)
+        {
+            foreach (KeyValuePair<string, TypedConstant> kv in a.NamedArguments)
+            {
+                if (kv.Key == name && kv.Value.Kind == TypedConstantKind.Array)
+                    return kv.Value.Values.Select(v => v.Value as string).Where(s => s is not null).Select(s => s!).ToArray();
+            }
+            return Array.Empty<string>();
+        }
+
+        private static bool HasAttribute(ISymbol s, string name) =>
+            s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == name);
+
+        private static bool IsObsolete(ISymbol s) => HasAttribute(s, "System.ObsoleteAttribute");
+
+        // ---- type models --------------------------------------------------------------------
+
+        private static TypeModel? Build(INamedTypeSymbol type, string? module, string? name, string? baseKey, string[] ignore,
+            bool isExternal, CancellationToken ct)
+        {
+            if (type.IsUnboundGenericType || (type.IsGenericType && type.TypeArguments.Any(a => a is ITypeParameterSymbol))) return null;
+            BoundKind kind;
+            switch (type.TypeKind)
+            {
+                case TypeKind.Enum:
+                    kind = BoundKind.Enum;
+                    break;
+                case TypeKind.Delegate:
+                    kind = BoundKind.Delegate;
+                    break;
+                case TypeKind.Struct:
+                    kind = BoundKind.Struct;
+                    break;
+                case TypeKind.Class:
+                    kind = type.IsStatic ? BoundKind.StaticClass : BoundKind.Class;
+                    break;
+                default:
+                    return null;
+            }
+
+            var used = new Dictionary<string, DelegateSig>();
+            var members = new List<MemberModel>();
+            var ancestors = new List<string>();
+            var nested = new List<DelegateSig>();
+            var enumValues = new List<EnumValue>();
+            DelegateSig? signature = null;
+            string underlying = "int";
+            bool derivesEngineObject = false;
+            bool isComponent = false;
+
+            if (kind == BoundKind.Enum)
+            {
+                underlying = type.EnumUnderlyingType?.ToDisplayString() ?? "int";
+                foreach (IFieldSymbol f in type.GetMembers().OfType<IFieldSymbol>())
+                {
+                    if (!f.HasConstantValue || f.DeclaredAccessibility != Accessibility.Public) continue;
+                    enumValues.Add(new EnumValue(f.Name, Convert.ToString(f.ConstantValue, CultureInfo.InvariantCulture) ?? "0"));
+                }
+            }
+            else if (kind == BoundKind.Delegate)
+            {
+                signature = Signature(type, used);
+            }
+            else
+            {
+                var ignored = new HashSet<string>(ignore);
+                var seen = new HashSet<string>();
+                CollectMembers(type, 0, ignored, seen, members, used, ct);
+                int depth = 1;
+                for (INamedTypeSymbol? b = type.BaseType; b is not null; b = b.BaseType)
+                {
+                    string md = MetadataName(b);
+                    if (md == EngineObjectName) derivesEngineObject = true;
+                    if (md == ComponentName) isComponent = true;
+                }
+                if (MetadataName(type) == EngineObjectName) derivesEngineObject = true;
+                if (kind == BoundKind.Class)
+                {
+                    for (INamedTypeSymbol? b = type.BaseType; b is not null && !IsFramework(b); b = b.BaseType)
+                    {
+                        ancestors.Add(FullName(b));
+                        CollectMembers(b, depth++, ignored, seen, members, used, ct);
+                    }
+                }
+                foreach (INamedTypeSymbol t in type.GetTypeMembers())
+                {
+                    if (t.TypeKind != TypeKind.Delegate || t.DeclaredAccessibility != Accessibility.Public || t.IsGenericType) continue;
+                    if (ignored.Contains(t.Name) || HasAttribute(t, IgnoreAttribute)) continue;
+                    DelegateSig sig = Signature(t, used);
+                    nested.Add(sig);
+                }
+            }
+
+            bool canConstruct = kind == BoundKind.Struct
+                || (kind == BoundKind.Class && !type.IsAbstract && !isComponent);
+
+            return new TypeModel(
+                FullName(type),
+                type.Name,
+                type.TypeArguments.Select(FullName).ToEquatable(),
+                type.TypeArguments.Select(a => a.Name).ToEquatable(),
+                kind,
+                module,
+                name,
+                baseKey,
+                type.ContainingType is null ? null : FullName(type.ContainingType),
+                ancestors.ToEquatable(),
+                derivesEngineObject,
+                canConstruct,
+                members.ToEquatable(),
+                nested.ToEquatable(),
+                used.Values.OrderBy(d => d.FullName, StringComparer.Ordinal).ToEquatable(),
+                enumValues.ToEquatable(),
+                signature,
+                underlying,
+                isExternal);
+        }
+
+        private static bool IsFramework(INamedTypeSymbol t)
+        {
+            if (t.SpecialType == SpecialType.System_Object) return true;
+            string ns = t.ContainingNamespace?.ToDisplayString() ?? "";
+            return ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal);
+        }
+
+        private static void CollectMembers(INamedTypeSymbol type, int depth, HashSet<string> ignored, HashSet<string> seen,
+            List<MemberModel> members, Dictionary<string, DelegateSig> used, CancellationToken ct)
+        {
+            foreach (ISymbol m in type.GetMembers())
+            {
+                ct.ThrowIfCancellationRequested();
+                if (m.DeclaredAccessibility != Accessibility.Public) continue;
+                if (m.IsImplicitlyDeclared && !(depth == 0 && m is IMethodSymbol { MethodKind: MethodKind.Constructor, IsStatic: false })) continue;
+                if (ignored.Contains(m.Name) || HasAttribute(m, IgnoreAttribute) || IsObsolete(m)) continue;
+                MemberModel? model = m switch
+                {
+                    IMethodSymbol method => Method(method, depth, used),
+                    IPropertySymbol prop => Property(prop, depth, used),
+                    IFieldSymbol field => Field(field, depth, used),
+                    _ => null,
+                };
+                if (model is null) continue;
+                string sig = model.Kind switch
+                {
+                    MemberKind.Method or MemberKind.Raw => "M:" + model.Name + "(" + string.Join(",", model.Params.Select(p => p.Type.FullName + p.RefKind)) + ")" + (model.IsStatic ? "s" : ""),
+                    MemberKind.Constructor => "C:(" + string.Join(",", model.Params.Select(p => p.Type.FullName + p.RefKind)) + ")",
+                    _ => "V:" + model.Name,
+                };
+                if (!seen.Add(sig)) continue;
+                members.Add(model);
+            }
+        }
+
+        private static MemberModel? Method(IMethodSymbol m, int depth, Dictionary<string, DelegateSig> used)
+        {
+            if (m.IsGenericMethod || m.ReturnsByRef || m.ReturnsByRefReadonly) return null;
+            if (HasAttribute(m, RawAttribute))
+            {
+                if (depth != 0 || !m.IsStatic || m.Parameters.Length != 1 || m.ReturnType.SpecialType != SpecialType.System_Int32) return null;
+                if (m.Parameters[0].Type.SpecialType != SpecialType.System_IntPtr) return null;
+                int results = 1;
+                AttributeData raw = m.GetAttributes().First(a => a.AttributeClass?.ToDisplayString() == RawAttribute);
+                foreach (KeyValuePair<string, TypedConstant> kv in raw.NamedArguments)
+                {
+                    if (kv.Key == "Results" && kv.Value.Value is int r) results = r;
+                }
+                return new MemberModel(MemberKind.Raw, m.Name, true, depth, Void, EquatableArray<ParamModel>.Empty, false, false, results);
+            }
+            MemberKind kind;
+            if (m.MethodKind == MethodKind.Ordinary) kind = MemberKind.Method;
+            else if (m.MethodKind == MethodKind.Constructor && depth == 0 && !m.IsStatic) kind = MemberKind.Constructor;
+            else return null;
+
+            var ps = new List<ParamModel>();
+            foreach (IParameterSymbol p in m.Parameters)
+            {
+                if (p.RefKind is RefKind.RefReadOnlyParameter) return null;
+                TypeRef t = Classify(p.Type, used);
+                if (t.Kind == ConvKind.Unsupported) return null;
+                ParamRefKind rk = p.RefKind switch
+                {
+                    RefKind.Ref => ParamRefKind.Ref,
+                    RefKind.Out => ParamRefKind.Out,
+                    _ => ParamRefKind.None,
+                };
+                ps.Add(new ParamModel(Identifier(p.Name), t, rk, p.IsParams && t.Kind is ConvKind.Array or ConvKind.Bytes, DefaultLiteral(p, t)));
+            }
+            TypeRef ret = kind == MemberKind.Constructor ? Void : Classify(m.ReturnType, used);
+            if (ret.Kind == ConvKind.Unsupported) return null;
+            return new MemberModel(kind, m.Name, m.IsStatic, depth, ret, ps.ToEquatable(), false, false, 0);
+        }
+
+        private static MemberModel? Property(IPropertySymbol p, int depth, Dictionary<string, DelegateSig> used)
+        {
+            if (p.IsIndexer || p.ReturnsByRef || p.ReturnsByRefReadonly) return null;
+            bool canRead = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
+            bool canWrite = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
+            if (!canRead && !canWrite) return null;
+            TypeRef t = Classify(p.Type, used);
+            if (t.Kind == ConvKind.Unsupported) return null;
+            return new MemberModel(MemberKind.Property, p.Name, p.IsStatic, depth, t, EquatableArray<ParamModel>.Empty, canRead, canWrite, 0);
+        }
+
+        private static MemberModel? Field(IFieldSymbol f, int depth, Dictionary<string, DelegateSig> used)
+        {
+            if (f.IsFixedSizeBuffer || f.RefKind != RefKind.None) return null;
+            TypeRef t = Classify(f.Type, used);
+            if (t.Kind == ConvKind.Unsupported) return null;
+            bool canWrite = !f.IsConst && !f.IsReadOnly;
+            return new MemberModel(MemberKind.Field, f.Name, f.IsStatic || f.IsConst, depth, t, EquatableArray<ParamModel>.Empty, true, canWrite, 0);
+        }
+
+        private static string Identifier(string name) =>
+            SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None || SyntaxFacts.GetContextualKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
+
+        private static string? DefaultLiteral(IParameterSymbol p, TypeRef t)
+        {
+            if (!p.HasExplicitDefaultValue) return null;
+            object? v = p.ExplicitDefaultValue;
+            if (v is null) return "default(" + t.FullName + ")";
+            string literal = v switch
+            {
+                string s => SymbolDisplay.FormatLiteral(s, true),
+                char c => SymbolDisplay.FormatLiteral(c, true),
+                bool b => b ? "true" : "false",
+                float f => f.ToString("R", CultureInfo.InvariantCulture) + "f",
+                double d => d.ToString("R", CultureInfo.InvariantCulture) + "d",
+                decimal m => m.ToString(CultureInfo.InvariantCulture) + "m",
+                _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "0",
+            };
+            if (literal.Contains("Infinity") || literal.Contains("NaN")) return null;
+            return "(" + t.FullName + ")(" + literal + ")";
+        }
+
+        private static readonly TypeRef Void = new(ConvKind.Void, "void", "void");
+
+        // ---- type classification ------------------------------------------------------------
+
+        public static TypeRef Classify(ITypeSymbol t, Dictionary<string, DelegateSig> used)
+        {
+            string full = FullName(t);
+            string simple = t.Name;
+            switch (t.SpecialType)
+            {
+                case SpecialType.System_Void: return Void;
+                case SpecialType.System_Boolean: return new TypeRef(ConvKind.Bool, full, simple);
+                case SpecialType.System_SByte: return new TypeRef(ConvKind.SByte, full, simple);
+                case SpecialType.System_Byte: return new TypeRef(ConvKind.Byte, full, simple);
+                case SpecialType.System_Int16: return new TypeRef(ConvKind.Short, full, simple);
+                case SpecialType.System_UInt16: return new TypeRef(ConvKind.UShort, full, simple);
+                case SpecialType.System_Int32: return new TypeRef(ConvKind.Int, full, simple);
+                case SpecialType.System_UInt32: return new TypeRef(ConvKind.UInt, full, simple);
+                case SpecialType.System_Int64: return new TypeRef(ConvKind.Long, full, simple);
+                case SpecialType.System_UInt64: return new TypeRef(ConvKind.ULong, full, simple);
+                case SpecialType.System_Char: return new TypeRef(ConvKind.Char, full, simple);
+                case SpecialType.System_Single: return new TypeRef(ConvKind.Float, full, simple);
+                case SpecialType.System_Double: return new TypeRef(ConvKind.Double, full, simple);
+                case SpecialType.System_Decimal: return new TypeRef(ConvKind.Decimal, full, simple);
+                case SpecialType.System_String: return new TypeRef(ConvKind.String, full, "string");
+                case SpecialType.System_Object: return new TypeRef(ConvKind.Variant, full, "object");
+                case SpecialType.System_IntPtr:
+                case SpecialType.System_UIntPtr:
+                    return new TypeRef(ConvKind.Unsupported, full, simple);
+            }
+            if (t is IArrayTypeSymbol array)
+            {
+                if (array.Rank != 1) return new TypeRef(ConvKind.Unsupported, full, simple);
+                if (array.ElementType.SpecialType == SpecialType.System_Byte) return new TypeRef(ConvKind.Bytes, full, "string");
+                TypeRef element = Classify(array.ElementType, used);
+                if (element.Kind is ConvKind.Unsupported or ConvKind.Void or ConvKind.Nullable) return new TypeRef(ConvKind.Unsupported, full, simple);
+                return new TypeRef(ConvKind.Array, full, element.SimpleName + "[]", element);
+            }
+            if (t.TypeKind is TypeKind.Pointer or TypeKind.FunctionPointer or TypeKind.TypeParameter or TypeKind.Dynamic or TypeKind.Error)
+                return new TypeRef(ConvKind.Unsupported, full, simple);
+            if (t.IsRefLikeType) return new TypeRef(ConvKind.Unsupported, full, simple);
+            if (t is not INamedTypeSymbol named) return new TypeRef(ConvKind.Unsupported, full, simple);
+
+            if (named.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
+            {
+                TypeRef inner = Classify(named.TypeArguments[0], used);
+                if (inner.Kind is ConvKind.Unsupported or ConvKind.Nullable) return new TypeRef(ConvKind.Unsupported, full, simple);
+                return new TypeRef(ConvKind.Nullable, full, inner.SimpleName, inner);
+            }
+            if (named.TypeKind == TypeKind.Enum)
+            {
+                SpecialType u = named.EnumUnderlyingType?.SpecialType ?? SpecialType.System_Int32;
+                return new TypeRef(ConvKind.Enum, full, simple, null, u == SpecialType.System_UInt64);
+            }
+            switch (MetadataName(named))
+            {
+                case "System.Numerics.Vector2": return new TypeRef(ConvKind.Vector2, full, "Vector2");
+                case "System.Numerics.Vector3": return new TypeRef(ConvKind.Vector3, full, "Vector3");
+                case "System.Numerics.Vector4": return new TypeRef(ConvKind.Vector4, full, "Vector4");
+                case "System.Numerics.Quaternion": return new TypeRef(ConvKind.Quaternion, full, "Quaternion");
+                case "Engine.Math.Color": return new TypeRef(ConvKind.Color, full, "Color");
+                case "Engine.Math.Ray": return new TypeRef(ConvKind.Ray, full, "Ray");
+                case "Engine.Math.Bounds": return new TypeRef(ConvKind.Bounds, full, "Bounds");
+                case "Lua.LuaFunction": return new TypeRef(ConvKind.LuaFunction, full, "function");
+                case "Lua.LuaTable": return new TypeRef(ConvKind.LuaTable, full, "table");
+                case "System.Type": return new TypeRef(ConvKind.Type, full, "Type");
+            }
+            if (named.TypeKind == TypeKind.Delegate)
+            {
+                if (!used.ContainsKey(full)) used[full] = Signature(named, used);
+                return new TypeRef(ConvKind.Delegate, full, simple);
+            }
+            if (named.IsValueType) return new TypeRef(ConvKind.Struct, full, simple);
+            return new TypeRef(ConvKind.Class, full, simple);
+        }
+
+        private static DelegateSig Signature(INamedTypeSymbol type, Dictionary<string, DelegateSig> used)
+        {
+            string full = FullName(type);
+            IMethodSymbol? invoke = type.DelegateInvokeMethod;
+            if (invoke is null || type.IsUnboundGenericType || type.TypeArguments.Any(a => a is ITypeParameterSymbol))
+                return new DelegateSig(full, type.Name, Void, EquatableArray<TypeRef>.Empty, false);
+            // Register before classifying the parameters so that a recursive signature terminates.
+            var placeholder = new DelegateSig(full, type.Name, Void, EquatableArray<TypeRef>.Empty, false);
+            if (!used.ContainsKey(full)) used[full] = placeholder;
+            bool supported = !invoke.ReturnsByRef && !invoke.ReturnsByRefReadonly;
+            var ps = new List<TypeRef>();
+            foreach (IParameterSymbol p in invoke.Parameters)
+            {
+                TypeRef t = Classify(p.Type, used);
+                if (p.RefKind != RefKind.None || t.Kind == ConvKind.Unsupported) supported = false;
+                ps.Add(t);
+            }
+            TypeRef ret = Classify(invoke.ReturnType, used);
+            if (ret.Kind == ConvKind.Unsupported) supported = false;
+            var sig = new DelegateSig(full, type.Name, ret, ps.ToEquatable(), supported);
+            used[full] = sig;
+            return sig;
+        }
+    }
+}

@@ -1,0 +1,52 @@
+namespace Lua;
+
+/// <summary>
+/// Makes typed host delegates from Lua functions (optionally bound to a self table, which is then
+/// passed first). The generated factory of each assembly registers its delegate types here; a
+/// function that is missing or released gives the type's one shared do-nothing delegate.
+/// </summary>
+public static class DelegateFactory
+{
+    private sealed record Entry(Func<LuaFunction, LuaTable?, Delegate> Create, Delegate Empty);
+
+    private static readonly Dictionary<Type, Entry> s_entries = new();
+    private static readonly Lock s_lock = new();
+
+    public static void Register(Type type, Func<LuaFunction, LuaTable?, Delegate> create, Delegate empty)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        lock (s_lock) s_entries.TryAdd(type, new Entry(create, empty));
+    }
+
+    public static bool IsRegistered(Type type)
+    {
+        lock (s_lock) return s_entries.ContainsKey(type);
+    }
+
+    public static Delegate CreateDelegate(Type type, LuaFunction? function, LuaTable? self = null)
+    {
+        Entry? entry;
+        lock (s_lock) s_entries.TryGetValue(type, out entry);
+        if (entry is null) throw new LuaException("no delegate factory for " + type.FullName);
+        if (function is null || !function.IsAlive) return entry.Empty;
+        return entry.Create(function, self is { IsAlive: true } ? self : null);
+    }
+
+    public static D CreateDelegate<D>(LuaFunction? function, LuaTable? self = null) where D : Delegate =>
+        (D)CreateDelegate(typeof(D), function, self);
+}
+
+/// <summary>The target of a delegate made from a Lua function: the function and its optional self table.</summary>
+public abstract class LuaDelegateTarget(LuaFunction function, LuaTable? self)
+{
+    public LuaFunction Function { get; } = function;
+    public LuaTable? Self { get; } = self;
+
+    /// <summary>Begins the call and pushes the self table when there is one; returns the handle to push on.</summary>
+    protected nint Begin()
+    {
+        nint L = Function.BeginPCall();
+        if (Self is not null) Self.Push(L);
+        return L;
+    }
+}

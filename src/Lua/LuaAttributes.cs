@@ -1,0 +1,59 @@
+namespace Lua;
+
+/// <summary>
+/// Binds a host class, struct, enum or delegate of the compiling assembly to Lua. The Lua
+/// module (a dotted path of Lua tables, "" for the global table) and the Lua class name are
+/// chosen here, never derived from the C# namespace.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Delegate,
+    Inherited = false, AllowMultiple = false)]
+public sealed class LuaBindAttribute : Attribute
+{
+    /// <summary>Dotted Lua module path; "" is the global table. Nested types default to their outer class.</summary>
+    public string Module { get; set; } = "";
+
+    /// <summary>Lua class name; the simple host name when not set.</summary>
+    public string? Name { get; set; }
+
+    /// <summary>Base class seen by Lua; the nearest bound ancestor when not set.</summary>
+    public Type? Base { get; set; }
+}
+
+/// <summary>
+/// Binds a type of another assembly (which cannot reference the bridge) from the assembly that
+/// uses it, e.g. <c>[assembly: LuaBindType(typeof(Engine.Core.SceneObject), Module = "UnityEngine", Name = "GameObject")]</c>.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class LuaBindTypeAttribute(Type type) : Attribute
+{
+    public Type Type { get; } = type;
+
+    /// <inheritdoc cref="LuaBindAttribute.Module"/>
+    public string Module { get; set; } = "";
+
+    /// <inheritdoc cref="LuaBindAttribute.Name"/>
+    public string? Name { get; set; }
+
+    /// <inheritdoc cref="LuaBindAttribute.Base"/>
+    public Type? Base { get; set; }
+
+    /// <summary>Member names left out of the binding (the external form of <see cref="LuaIgnoreAttribute"/>).</summary>
+    public string[]? Ignore { get; set; }
+}
+
+/// <summary>Keeps a member out of its class's Lua binding.</summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor,
+    Inherited = false, AllowMultiple = false)]
+public sealed class LuaIgnoreAttribute : Attribute;
+
+/// <summary>
+/// Marks a hand-written Lua function of a bound class: <c>public static int Name(nint L)</c>, working on
+/// the Lua stack with <see cref="LuaStack"/>. The binding registers it under its method name and guards
+/// it with the same catch-all as generated functions.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, Inherited = false, AllowMultiple = false)]
+public sealed class LuaRawFunctionAttribute : Attribute
+{
+    /// <summary>Most values the function returns (0, 1, or more); picks the shape of its Lua wrapper.</summary>
+    public int Results { get; set; } = 1;
+}

@@ -1,0 +1,353 @@
+using System.Runtime.CompilerServices;
+using Engine.Math;
+using static Lua.LuaNative;
+
+namespace Lua;
+
+/// <summary>A host type known to the state: its Lua class record and instance metatable.</summary>
+internal sealed class ClassInfo(Type type, int recordRef, int metaRef)
+{
+    public Type Type { get; } = type;
+    public int RecordRef { get; } = recordRef;
+    public int MetaRef { get; } = metaRef;
+    public string LuaName { get; set; } = type.Name;
+    public bool Registered { get; set; }
+    public ClassInfo? Base { get; set; }
+}
+
+public sealed unsafe partial class LuaState
+{
+    private readonly Dictionary<Type, ClassInfo> _classes = new();
+    private readonly Dictionary<Type, ClassInfo> _metaCache = new();
+    private readonly Dictionary<nint, string> _functionNames = new();
+    private readonly List<(int Ref, string Path)> _modules = new();
+    private ClassInfo _root = null!;
+    private ClassInfo? _current;
+    private int _enumRef;
+    private Type? _lastPushedType;
+    private int _lastPushedMeta;
+    internal int ArrayMetaRef;
+
+    // Value-type metatables from "core/global": registry refs and their addresses for type tests.
+    internal int Vector2Meta, Vector3Meta, Vector4Meta, QuaternionMeta, ColorMeta, RayMeta, BoundsMeta;
+    internal void* Vector2MetaPtr, Vector3MetaPtr, Vector4MetaPtr, QuaternionMetaPtr, ColorMetaPtr, RayMetaPtr, BoundsMetaPtr;
+
+    private void InitClasses()
+    {
+        _root = CreateClass(typeof(object));
+        _root.LuaName = "System.Object";
+        _root.Registered = true;
+        SetClassName(_root);
+
+        nint L = _L;
+        int top = BeginBridgeCall("arraymeta");
+        lua_pushcclosure(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&LuaStack.ArrayIndex, 0);
+        lua_pushcclosure(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&LuaStack.ArrayLength, 0);
+        lua_pushcclosure(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&LuaStack.CollectUserdata, 0);
+        lua_pushcclosure(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&LuaStack.ToStringFunction, 0);
+        EndBridgeCall(top, 1);
+        ArrayMetaRef = luaL_ref(L, RegistryIndex);
+        lua_settop(L, top);
+    }
+
+    private ClassInfo CreateClass(Type type)
+    {
+        nint L = _L;
+        int top = BeginBridgeCall("newclass");
+        lua_pushcclosure(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&LuaStack.CollectUserdata, 0);
+        EndBridgeCall(top, 1);
+        lua_rawgeti(L, top + 2, 2);
+        int metaRef = luaL_ref(L, RegistryIndex);
+        lua_settop(L, top + 2);
+        int recordRef = luaL_ref(L, RegistryIndex);
+        lua_settop(L, top);
+        var info = new ClassInfo(type, recordRef, metaRef);
+        _classes[type] = info;
+        return info;
+    }
+
+    private ClassInfo GetOrCreateClass(Type type) =>
+        _classes.TryGetValue(type, out ClassInfo? info) ? info : CreateClass(type);
+
+    private void SetClassName(ClassInfo info)
+    {
+        nint L = _L;
+        int top = BeginBridgeCall("setname");
+        lua_rawgeti(L, RegistryIndex, info.RecordRef);
+        LuaStack.PushString(L, info.LuaName);
+        EndBridgeCall(top, 0);
+        lua_settop(L, top);
+    }
+
+    private string ModulePath => _modules.Count == 0 ? "" : _modules[^1].Path;
+
+    private int CurrentModuleRef => _modules.Count > 0
+        ? _modules[^1].Ref
+        : throw new InvalidOperationException("no module is open");
+
+    // ---- registration API used by generated bindings --------------------------------------
+
+    /// <summary>Opens a module: null for the global table, otherwise a table inside the open module.</summary>
+    public void BeginModule(string? name)
+    {
+        ThrowIfDisposed();
+        nint L = _L;
+        if (name is null)
+        {
+            lua_rawgeti(L, RegistryIndex, RidxGlobals);
+            _modules.Add((luaL_ref(L, RegistryIndex), ""));
+            return;
+        }
+        int parent = CurrentModuleRef;
+        int top = BeginBridgeCall("module");
+        lua_rawgeti(L, RegistryIndex, parent);
+        LuaStack.PushString(L, name);
+        EndBridgeCall(top, 1);
+        string path = ModulePath.Length == 0 ? name : ModulePath + "." + name;
+        _modules.Add((luaL_ref(L, RegistryIndex), path));
+        lua_settop(L, top);
+    }
+
+    public void EndModule()
+    {
+        if (_modules.Count == 0) throw new InvalidOperationException("no module is open");
+        (int reference, _) = _modules[^1];
+        _modules.RemoveAt(_modules.Count - 1);
+        luaL_unref(_L, RegistryIndex, reference);
+    }
+
+    /// <summary>
+    /// Opens the class of <paramref name="type"/> in the open module under <paramref name="luaName"/>.
+    /// A base that is not registered yet gets a placeholder, so registration order does not matter.
+    /// </summary>
+    public void BeginClass(Type type, Type? baseType, string luaName)
+    {
+        ThrowIfDisposed();
+        int module = CurrentModuleRef;
+        if (_current is not null) throw new InvalidOperationException("class " + _current.LuaName + " is still open");
+        ClassInfo info = GetOrCreateClass(type);
+        info.LuaName = luaName;
+        info.Registered = true;
+        SetClassName(info);
+        if (type != typeof(object))
+        {
+            ClassInfo baseInfo = GetOrCreateClass(baseType ?? typeof(object));
+            if (info.Base != baseInfo)
+            {
+                nint L0 = _L;
+                int t = BeginBridgeCall("setbase");
+                lua_rawgeti(L0, RegistryIndex, info.RecordRef);
+                lua_rawgeti(L0, RegistryIndex, baseInfo.RecordRef);
+                EndBridgeCall(t, 0);
+                lua_settop(L0, t);
+                info.Base = baseInfo;
+            }
+        }
+        nint L = _L;
+        lua_rawgeti(L, RegistryIndex, module);
+        LuaStack.PushString(L, luaName);
+        lua_rawgeti(L, RegistryIndex, info.RecordRef);
+        lua_rawgeti(L, -1, 1);
+        lua_remove(L, -2);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+        _metaCache.Clear();
+        _lastPushedType = null;
+        _current = info;
+    }
+
+    public void EndClass()
+    {
+        if (_current is null) throw new InvalidOperationException("no class is open");
+        _current = null;
+    }
+
+    /// <summary>
+    /// Registers a bound function in the open class (or the open module when no class is open).
+    /// <paramref name="results"/> is the most values it returns: 0, 1, or more.
+    /// </summary>
+    public void RegFunction(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results = 1)
+    {
+        ThrowIfDisposed();
+        nint L = _L;
+        string owner = _current?.LuaName ?? ModulePath;
+        _functionNames[(nint)fn] = owner.Length == 0 ? name : owner + "." + name;
+        int top;
+        if (_current is not null)
+        {
+            top = BeginBridgeCall("regfunc");
+            lua_rawgeti(L, RegistryIndex, _current.RecordRef);
+        }
+        else
+        {
+            top = BeginBridgeCall("modfunc");
+            lua_rawgeti(L, RegistryIndex, CurrentModuleRef);
+        }
+        LuaStack.PushString(L, name);
+        lua_pushcclosure(L, (nint)fn, 0);
+        lua_pushinteger(L, results);
+        EndBridgeCall(top, 0);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Registers a variable of the open class: its getter and, unless read-only, its setter.</summary>
+    public void RegVar(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter, bool isStatic)
+    {
+        ThrowIfDisposed();
+        ClassInfo info = _current ?? throw new InvalidOperationException("no class is open");
+        nint L = _L;
+        string full = info.LuaName + "." + name;
+        if (getter != null) _functionNames[(nint)getter] = full;
+        if (setter != null) _functionNames[(nint)setter] = full;
+        int top = BeginBridgeCall("regvar");
+        lua_rawgeti(L, RegistryIndex, info.RecordRef);
+        LuaStack.PushString(L, name);
+        if (getter != null) lua_pushcclosure(L, (nint)getter, 0); else lua_pushnil(L);
+        if (setter != null) lua_pushcclosure(L, (nint)setter, 0); else lua_pushnil(L);
+        lua_pushboolean(L, isStatic ? 1 : 0);
+        EndBridgeCall(top, 0);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Opens the table of an enumeration in the open module; its values are plain numbers.</summary>
+    public void BeginEnum(Type type, string luaName)
+    {
+        ThrowIfDisposed();
+        _ = type;
+        int module = CurrentModuleRef;
+        nint L = _L;
+        int top = BeginBridgeCall("module");
+        lua_rawgeti(L, RegistryIndex, module);
+        LuaStack.PushString(L, luaName);
+        EndBridgeCall(top, 1);
+        _enumRef = luaL_ref(L, RegistryIndex);
+        lua_settop(L, top);
+    }
+
+    public void RegConstant(string name, long value)
+    {
+        if (_enumRef == 0) throw new InvalidOperationException("no enumeration is open");
+        nint L = _L;
+        lua_rawgeti(L, RegistryIndex, _enumRef);
+        LuaStack.PushString(L, name);
+        lua_pushinteger(L, value);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+    }
+
+    public void EndEnum()
+    {
+        if (_enumRef == 0) throw new InvalidOperationException("no enumeration is open");
+        luaL_unref(_L, RegistryIndex, _enumRef);
+        _enumRef = 0;
+    }
+
+    /// <summary>The Lua class name of a host type: its registered name, else the host's simple name.</summary>
+    public string GetLuaTypeName(Type type) =>
+        _classes.TryGetValue(type, out ClassInfo? info) && info.Registered ? info.LuaName : type.Name;
+
+    /// <summary>Whether a class was registered (not just a placeholder).</summary>
+    public bool IsRegistered(Type type) => _classes.TryGetValue(type, out ClassInfo? info) && info.Registered;
+
+    /// <summary>"Class.Method" of a registered bound function, or "".</summary>
+    internal string GetFunctionName(nint fn) => _functionNames.TryGetValue(fn, out string? name) ? name : "";
+
+    /// <summary>The metatable for pushed objects of a runtime type: its class, else its nearest registered ancestor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int GetMetaRef(Type type)
+    {
+        if (type == _lastPushedType) return _lastPushedMeta;
+        int meta = GetMetaRefSlow(type);
+        _lastPushedType = type;
+        _lastPushedMeta = meta;
+        return meta;
+    }
+
+    private int GetMetaRefSlow(Type type)
+    {
+        if (_metaCache.TryGetValue(type, out ClassInfo? cached)) return cached.MetaRef;
+        if (type.IsArray && !_classes.ContainsKey(type)) return ArrayMetaRef;
+        ClassInfo found = _root;
+        for (Type? t = type; t is not null; t = t.BaseType)
+        {
+            if (_classes.TryGetValue(t, out ClassInfo? info) && info.Registered)
+            {
+                found = info;
+                break;
+            }
+        }
+        _metaCache[type] = found;
+        return found.MetaRef;
+    }
+
+    // ---- value types ------------------------------------------------------------------------
+
+    private void RegisterValueTypes()
+    {
+        Vector2Meta = RefValueMeta("Vector2", out Vector2MetaPtr);
+        Vector3Meta = RefValueMeta("Vector3", out Vector3MetaPtr);
+        Vector4Meta = RefValueMeta("Vector4", out Vector4MetaPtr);
+        QuaternionMeta = RefValueMeta("Quaternion", out QuaternionMetaPtr);
+        ColorMeta = RefValueMeta("Color", out ColorMetaPtr);
+        RayMeta = RefValueMeta("Ray", out RayMetaPtr);
+        BoundsMeta = RefValueMeta("Bounds", out BoundsMetaPtr);
+    }
+
+    private int RefValueMeta(string global, out void* pointer)
+    {
+        nint L = _L;
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        LuaStack.PushString(L, global);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        if (lua_type(L, -1) != TTable)
+        {
+            lua_settop(L, -2);
+            pointer = null;
+            return 0;
+        }
+        pointer = lua_topointer(L, -1);
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    /// <summary>Which value type the table at a position is, by its metatable; null for a plain table.</summary>
+    internal Type? ValueTypeOfTable(nint L, int pos)
+    {
+        if (lua_getmetatable(L, pos) == 0) return null;
+        void* meta = lua_topointer(L, -1);
+        lua_settop(L, -2);
+        return ValueTypeOfMeta(meta);
+    }
+
+    /// <summary>Which value type a table's metatable marks it as, or null.</summary>
+    internal Type? ValueTypeOfMeta(void* meta)
+    {
+        if (meta == null) return null;
+        if (meta == Vector3MetaPtr) return typeof(System.Numerics.Vector3);
+        if (meta == Vector2MetaPtr) return typeof(System.Numerics.Vector2);
+        if (meta == QuaternionMetaPtr) return typeof(System.Numerics.Quaternion);
+        if (meta == ColorMetaPtr) return typeof(Color);
+        if (meta == Vector4MetaPtr) return typeof(System.Numerics.Vector4);
+        if (meta == RayMetaPtr) return typeof(Ray);
+        if (meta == BoundsMetaPtr) return typeof(Bounds);
+        return null;
+    }
+
+    /// <summary>Pushes a registered C function as a Lua value with its error-raising wrapper.</summary>
+    public void PushFunction(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int results = 1)
+    {
+        int top = lua_gettop(L);
+        lua_checkstack(L, 8);
+        lua_rawgeti(L, RegistryIndex, BridgeRef);
+        LuaStack.PushString(L, results == 0 ? "wrap0" : results == 1 ? "wrap1" : "wrapn");
+        lua_rawget(L, -2);
+        lua_pushcclosure(L, (nint)fn, 0);
+        // wrapN only builds a closure; it cannot fail except on memory.
+        if (lua_pcall(L, 1, 1, 0) != StatusOk)
+        {
+            string msg = PopErrorText(L, top);
+            throw new LuaException(msg);
+        }
+        lua_remove(L, -2);
+    }
+}

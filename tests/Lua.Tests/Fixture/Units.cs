@@ -1,0 +1,178 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Math;
+
+[assembly: Lua.LuaBindType(typeof(EngineObject), Module = "UnityEngine", Name = "Object", Ignore = ["InstanceId"])]
+[assembly: Lua.LuaBindType(typeof(Lua.Tests.Fixture.Holder<Lua.Tests.Fixture.Unit>))]
+
+namespace Lua.Tests.Fixture;
+
+/// <summary>Engine object bound for the binding tests.</summary>
+[LuaBind(Module = "Game")]
+public class Unit : EngineObject
+{
+    public Unit() : base("unit")
+    {
+    }
+
+    public Unit(string name) : base(name)
+    {
+    }
+
+    public Unit(string name, int level) : base(name)
+    {
+        Level = level;
+    }
+
+    public delegate void LevelChanged(Unit unit, int level);
+
+    public int Level;
+    public Vector3 Position;
+    public LevelChanged? OnLevel;
+    public Func<int, int>? Transform;
+    public static int Created;
+    public const int MaxLevel = 99;
+
+    public string Title { get; set; } = "";
+    public float Speed { get; private set; } = 1.5f;
+    public UnitKind Kind { get; set; }
+    public static string Motto { get; set; } = "hold";
+
+    public double Add(double a, double b) => a + b;
+    public int Truncate(int x) => x;
+    public long Big(long x) => x;
+    public string Describe(string? text) => text ?? "<null>";
+    public string Flag(bool b) => b ? "yes" : "no";
+    public string Pick(int x) => "int " + x;
+    public string Pick(string s) => "string " + s;
+    public string Pick(Unit u) => "unit " + u.Name;
+    public string Pick(int a, int b) => "two " + (a + b);
+
+    public bool TryHalve(int x, out int half)
+    {
+        half = x / 2;
+        return x % 2 == 0;
+    }
+
+    public void Swap(ref int a, ref int b) => (a, b) = (b, a);
+    public int Sum(params int[] values) => values.Sum();
+    public string Greet(string who, string greeting = "hello") => greeting + " " + who;
+    public Unit Spawn(string name) => new(name);
+    public Unit Self() => this;
+    public static int Twice(int x) => x * 2;
+    public void Fail() => throw new InvalidOperationException("unit failed");
+    public Vector3 Move(Vector3 delta) => Position += delta;
+    public Color Tint(Color c) => c * 0.5f;
+    public Quaternion Turn(float y) => Rotation.Euler(0f, y, 0f);
+    public byte[] Echo(byte[] bytes) => bytes;
+    public string Join(string[] parts) => string.Join("+", parts);
+    public string[] Split(string text) => text.Split(',');
+    public void Kill() => MarkDestroyed();
+
+    public void SetLevel(int level)
+    {
+        Level = level;
+        OnLevel?.Invoke(this, level);
+    }
+
+    public int ApplyTransform(int x) => Transform?.Invoke(x) ?? -1;
+
+    [LuaIgnore]
+    public void Hidden()
+    {
+    }
+}
+
+[LuaBind(Module = "Game")]
+public enum UnitKind
+{
+    Melee,
+    Ranged = 5,
+}
+
+[LuaBind(Module = "Game")]
+public class Hero : Unit
+{
+    public Hero() : base("hero")
+    {
+    }
+
+    public string Shout() => "hero!";
+    public new string Describe(string? text) => "hero " + text;
+}
+
+/// <summary>Not bound: its members reach Lua through <see cref="Boss"/>.</summary>
+public class Mid : Unit
+{
+    public string MidThing() => "mid";
+}
+
+[LuaBind(Module = "Game")]
+public class Boss : Mid
+{
+    public string Roar() => "roar";
+}
+
+[LuaBind(Module = "Game.Util")]
+public static class Calc
+{
+    public static string Version = "1";
+
+    public static int Clamp(int v, int lo, int hi) => Math.Clamp(v, lo, hi);
+
+    public static string Kinds(UnitKind k) => k.ToString();
+
+    [LuaRawFunction]
+    public static int WhoAmI(nint L)
+    {
+        LuaStack.Push(L, LuaStack.GetCallerName(L));
+        return 1;
+    }
+
+    [LuaRawFunction(Results = 2)]
+    public static int Pair(nint L)
+    {
+        LuaStack.Push(L, 1);
+        LuaStack.Push(L, 2);
+        return 2;
+    }
+}
+
+/// <summary>A bound struct: a boxed copy per push; setters write back.</summary>
+[LuaBind]
+public struct Point
+{
+    public int X;
+    public int Y;
+
+    public Point(int x, int y)
+    {
+        X = x;
+        Y = y;
+    }
+
+    public readonly int Length2() => X * X + Y * Y;
+
+    public override readonly string ToString() => $"({X}, {Y})";
+}
+
+/// <summary>Only a parameterless constructor.</summary>
+[LuaBind]
+public sealed class Token
+{
+    public override string ToString() => "token";
+}
+
+[LuaBind(Module = "Game")]
+public delegate string Formatter(int value);
+
+public class Holder<T> where T : new()
+{
+    private static T? s_instance;
+
+    public static T Instance => s_instance ??= new T();
+
+    public static T GetInstance() => Instance;
+
+    public static T? GetInstance(int flag) => flag == 0 ? s_instance : default;
+}
