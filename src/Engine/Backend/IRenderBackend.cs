@@ -59,6 +59,12 @@ public interface IRenderBackend : IDisposable
     /// <summary>Screen-space text; <paramref name="position"/> is its bottom-left corner, origin bottom-left.</summary>
     void DrawText(string text, Vector2 position, float fontSize, Color color);
 
+    /// <summary>
+    /// Screen-space image in <paramref name="screenRect"/> (pixels, origin bottom-left), tinted by
+    /// <paramref name="color"/>; a GPU backend uploads the texture on its first draw.
+    /// </summary>
+    void DrawTexture(Texture2D texture, Rect screenRect, Color color);
+
     /// <summary>Writes the frame drawn so far as a PNG; false when nothing could be read back.</summary>
     bool SaveScreenshot(string path);
 
