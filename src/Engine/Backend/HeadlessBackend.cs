@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Engine.Core;
 using Engine.Math;
 using Engine.Rendering;
 using Engine.UI;
@@ -33,6 +35,7 @@ public sealed class HeadlessBackend : IRenderBackend
     public int RectDrawCount { get; private set; }
     public int LineCount { get; private set; }
     public int GlyphDrawCount { get; private set; }
+    public int TextureDrawCount { get; private set; }
 
     /// <summary>Set by tests to simulate the window's close button on the next poll.</summary>
     public bool PendingCloseRequest { get; set; }
@@ -110,6 +113,16 @@ public sealed class HeadlessBackend : IRenderBackend
         RequireFrame();
         GlyphDrawCount += quads.Length;
         Record($"glyphs {quads.Length}");
+    }
+
+    /// <summary>Records the draw; nothing is uploaded (a texture made not readable has dropped its pixels already).</summary>
+    public void DrawTexture(Texture2D texture, Rect screenRect, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        RequireFrame();
+        if (!texture.IsAlive()) return;
+        TextureDrawCount++;
+        Record(string.Create(CultureInfo.InvariantCulture, $"texture {texture.Name} {screenRect.x},{screenRect.y} {screenRect.width}x{screenRect.height}"));
     }
 
     public bool SaveScreenshot(string path)

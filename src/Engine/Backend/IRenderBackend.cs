@@ -69,6 +69,12 @@ public interface IRenderBackend : IDisposable
     /// <summary>Screen-space glyphs from a font atlas, tinted; quad positions have their origin bottom-left.</summary>
     void DrawGlyphs(GlyphAtlas atlas, ReadOnlySpan<GlyphQuad> quads, Color color);
 
+    /// <summary>
+    /// Screen-space image in <paramref name="screenRect"/> (pixels, origin bottom-left), tinted by
+    /// <paramref name="color"/>; a GPU backend uploads the texture on its first draw.
+    /// </summary>
+    void DrawTexture(Texture2D texture, Rect screenRect, Color color);
+
     /// <summary>Writes the frame drawn so far as a PNG; false when nothing could be read back.</summary>
     bool SaveScreenshot(string path);
 

@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Engine.Core;
 using Engine.Math;
 using Engine.Rendering;
 using Engine.UI;
@@ -9,12 +11,14 @@ using RlColor = Raylib_cs.Color;
 using Color = Engine.Math.Color;
 using Mesh = Engine.Rendering.Mesh;
 using Shader = Engine.Rendering.Shader;
+using Texture2D = Engine.Rendering.Texture2D;
 
 namespace Engine.Backend.Raylib;
 
 /// <summary>
 /// The window and the GPU through raylib. Meshes are uploaded on first draw (and again when
-/// they change) as interleaved position/normal/colour arrays drawn with one default shader.
+/// they change) as interleaved position/normal/colour arrays drawn with one default shader;
+/// textures likewise on first draw and after each apply, as RGBA rows bottom row first.
 /// </summary>
 public sealed unsafe class RaylibBackend : IRenderBackend
 {
@@ -26,6 +30,21 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private const int CullFront = 0;
     private const int CullBack = 1;
     private const int GlFuncAdd = 0x8006;
+    private const int GlTextureMagFilter = 0x2800;
+    private const int GlTextureMinFilter = 0x2801;
+    private const int GlTextureWrapS = 0x2802;
+    private const int GlTextureWrapT = 0x2803;
+    private const int GlNearest = 0x2600;
+    private const int GlLinear = 0x2601;
+    private const int GlNearestMipmapNearest = 0x2700;
+    private const int GlLinearMipmapNearest = 0x2701;
+    private const int GlLinearMipmapLinear = 0x2703;
+    private const int GlRepeat = 0x2901;
+    private const int GlClampToEdge = 0x812F;
+    private const int GlMirroredRepeat = 0x8370;
+
+    /// <summary>GPU textures whose texture was collected; their finalizer may not touch GL, so the frame start frees them.</summary>
+    private static readonly ConcurrentQueue<(RaylibBackend Owner, uint Id)> s_orphanTextures = new();
 
     private bool _open;
     private bool _closeWasRequested;
@@ -55,6 +74,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new BackendUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
         _open = true;
+        GpuDevices.Opened();
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Width = Raylib_cs.Raylib.GetScreenWidth();
         Height = Raylib_cs.Raylib.GetScreenHeight();
@@ -85,6 +105,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         RequireOpen();
         ApplyPacing();
+        while (s_orphanTextures.TryDequeue(out (RaylibBackend Owner, uint Id) orphan))
+        {
+            if (orphan.Owner == this) Rlgl.UnloadTexture(orphan.Id);
+        }
         Width = Raylib_cs.Raylib.GetScreenWidth();
         Height = Raylib_cs.Raylib.GetScreenHeight();
         Raylib_cs.Raylib.BeginDrawing();
@@ -288,7 +312,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         RequireOpen();
         if (quads.IsEmpty) return;
-        Texture2D texture = UploadAtlas(atlas);
+        Raylib_cs.Texture2D texture = UploadAtlas(atlas);
         Color32 c = color;
         var tint = new RlColor(c.r, c.g, c.b, c.a);
         foreach (GlyphQuad q in quads)
@@ -299,7 +323,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
     }
 
-    private Texture2D UploadAtlas(GlyphAtlas atlas)
+    private Raylib_cs.Texture2D UploadAtlas(GlyphAtlas atlas)
     {
         if (atlas.GpuHandle is AtlasTexture current && current.Owner == this && current.Version == atlas.Version) return current.Texture;
         // Coverage becomes white with alpha, so the draw tint gives the text its colour.
@@ -317,7 +341,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             return same.Texture;
         }
         atlas.GpuHandle?.Dispose();
-        Texture2D texture;
+        Raylib_cs.Texture2D texture;
         fixed (byte* p = gray)
         {
             var image = new Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
@@ -327,10 +351,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return texture;
     }
 
-    private sealed class AtlasTexture(RaylibBackend owner, Texture2D texture) : IDisposable
+    private sealed class AtlasTexture(RaylibBackend owner, Raylib_cs.Texture2D texture) : IDisposable
     {
         public RaylibBackend Owner { get; } = owner;
-        public Texture2D Texture { get; } = texture;
+        public Raylib_cs.Texture2D Texture { get; } = texture;
         public int Version { get; set; }
         private bool _disposed;
 
@@ -340,6 +364,21 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             _disposed = true;
             Raylib_cs.Raylib.UnloadTexture(Texture);
         }
+    }
+
+    public void DrawTexture(Texture2D texture, Rect screenRect, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        RequireOpen();
+        if (!texture.IsAlive()) return;
+        TextureGpu? gpu = UploadTexture(texture);
+        if (gpu is null) return;
+        var rl = new Raylib_cs.Texture2D { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = gpu.Mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // Row 0 is the bottom row: a negative source height turns it the right way up on screen.
+        var source = new Rectangle(0f, 0f, gpu.Width, -gpu.Height);
+        var dest = new Rectangle(screenRect.x, Height - screenRect.y - screenRect.height, screenRect.width, screenRect.height);
+        Color32 c = color;
+        Raylib_cs.Raylib.DrawTexturePro(rl, source, dest, Vector2.Zero, 0f, new RlColor(c.r, c.g, c.b, c.a));
     }
 
     public bool SaveScreenshot(string path)
@@ -377,6 +416,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         foreach (GpuProgram? program in _programs.Values) program?.Dispose();
         _programs.Clear();
         _open = false;
+        GpuDevices.Closed();
         Raylib_cs.Raylib.CloseWindow();
     }
 
@@ -453,6 +493,107 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Rlgl.UnloadVertexBuffer(vbo);
             Rlgl.UnloadVertexArray(Vao);
             Vao = 0;
+        }
+    }
+
+    /// <summary>The texture's GPU copy, uploaded now when missing or older than the texture; null when it cannot be made.</summary>
+    private TextureGpu? UploadTexture(Texture2D texture)
+    {
+        var gpu = texture.GpuHandle as TextureGpu;
+        if (gpu is not null && (gpu.Owner != this || gpu.Id == 0))
+        {
+            gpu.Dispose();
+            texture.GpuHandle = null;
+            gpu = null;
+        }
+        if (gpu is not null && gpu.ContentVersion == texture.ContentVersion)
+        {
+            ApplySampler(gpu, texture);
+            return gpu;
+        }
+        Color32[]? pixels = texture.PixelsForUpload;
+        // Released pixels: keep drawing what was uploaded last.
+        if (pixels is null) return gpu;
+        int w = texture.Width, h = texture.Height;
+        if (gpu is not null && (gpu.Width != w || gpu.Height != h))
+        {
+            gpu.Dispose();
+            texture.GpuHandle = null;
+            gpu = null;
+        }
+        bool created = gpu is null;
+        fixed (Color32* p = pixels)
+        {
+            if (gpu is null)
+            {
+                uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                if (id == 0) return null;
+                gpu = new TextureGpu(this, id, w, h);
+                texture.GpuHandle = gpu;
+            }
+            else
+            {
+                Rlgl.UpdateTexture(gpu.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+        }
+        if (texture.HasMipChain && (created || texture.MipmapsRequested))
+        {
+            int mips = 1;
+            Rlgl.GenTextureMipmaps(gpu.Id, w, h, PixelFormat.UncompressedR8G8B8A8, &mips);
+            gpu.Mipmaps = System.Math.Max(1, mips);
+        }
+        gpu.ContentVersion = texture.ContentVersion;
+        gpu.SamplerVersion = -1;
+        ApplySampler(gpu, texture);
+        texture.OnUploaded();
+        return gpu;
+    }
+
+    private static void ApplySampler(TextureGpu gpu, Texture2D texture)
+    {
+        if (gpu.SamplerVersion == texture.SamplerVersion) return;
+        gpu.SamplerVersion = texture.SamplerVersion;
+        bool mips = gpu.Mipmaps > 1;
+        (int min, int mag) = texture.FilterMode switch
+        {
+            FilterMode.Point => (mips ? GlNearestMipmapNearest : GlNearest, GlNearest),
+            FilterMode.Trilinear => (mips ? GlLinearMipmapLinear : GlLinear, GlLinear),
+            _ => (mips ? GlLinearMipmapNearest : GlLinear, GlLinear),
+        };
+        Rlgl.TextureParameters(gpu.Id, GlTextureMinFilter, min);
+        Rlgl.TextureParameters(gpu.Id, GlTextureMagFilter, mag);
+        Rlgl.TextureParameters(gpu.Id, GlTextureWrapS, GlWrap(texture.WrapModeU));
+        Rlgl.TextureParameters(gpu.Id, GlTextureWrapT, GlWrap(texture.WrapModeV));
+    }
+
+    private static int GlWrap(TextureWrapMode mode) => mode switch
+    {
+        TextureWrapMode.Clamp => GlClampToEdge,
+        TextureWrapMode.Mirror => GlMirroredRepeat,
+        _ => GlRepeat,
+    };
+
+    private sealed class TextureGpu(RaylibBackend owner, uint id, int width, int height) : IDisposable
+    {
+        public RaylibBackend Owner { get; } = owner;
+        public uint Id { get; private set; } = id;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public int Mipmaps { get; set; } = 1;
+        public int ContentVersion { get; set; } = -1;
+        public int SamplerVersion { get; set; } = -1;
+
+        public void Dispose()
+        {
+            GC.SuppressFinalize(this);
+            // After the window closed the GL context is gone with everything in it.
+            if (Id != 0 && Owner._open) Rlgl.UnloadTexture(Id);
+            Id = 0;
+        }
+
+        ~TextureGpu()
+        {
+            if (Id != 0) s_orphanTextures.Enqueue((Owner, Id));
         }
     }
 
