@@ -1,4 +1,6 @@
 using Client.Diagnostics;
+using Client.Host;
+using Engine.Assets;
 using Engine.Core;
 
 namespace Client.Assets;
@@ -25,6 +27,22 @@ public static class SyncResLoader
         if (string.IsNullOrEmpty(bundlePath)) return null;
         VuskLog.LogWarning(LoadFromBundleFailed, bundlePath);
         return null;
+    }
+
+    /// <summary>
+    /// Loads a bundle synchronously from its readable copy (writable first, packaged second);
+    /// null when it is missing, refused or not a bundle.
+    /// </summary>
+    public static AssetBundle? LoadBundle(string bundlePath)
+    {
+        try
+        {
+            return AssetBundle.LoadFromFile(Util.GetReadablePath(bundlePath));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or AssetBundleFormatException)
+        {
+            return null;
+        }
     }
 
     public static EngineObject? LoadTextureFromBundle(string bundlePath)

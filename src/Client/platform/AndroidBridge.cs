@@ -1,8 +1,13 @@
 namespace Client.Platform;
 
-/// <summary>Calls into the Android side. Stand-in with the one call the file helper needs.</summary>
+/// <summary>Calls into the Android side. Stand-in with the calls the host needs so far.</summary>
 public static class AndroidBridge
 {
+    private const double BytesPerMiB = 1024.0 * 1024.0;
+
     /// <summary>The bytes the Android side returns for a packaged asset path (no leading "/"), or null.</summary>
     public static byte[]? ReadBytesFromAssets(string path) => global::Platform.AndroidAssets.ReadBytesFromAssets(path);
+
+    /// <summary>Available memory in MiB. On the desktop: what the runtime reports as available to the process.</summary>
+    public static double GetVailMemory() => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / BytesPerMiB;
 }
