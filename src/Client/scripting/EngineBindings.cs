@@ -1,0 +1,27 @@
+using Client.Scripting;
+using Engine.Core;
+using Engine.Rendering;
+using Lua;
+
+// The engine types the scripts hold, under the names scripts of this client expect. Members
+// listed under Ignore are engine-internal. The value types (vectors, quaternions, colours, rays,
+// bounds) are the bridge's own. Destroy of engine objects comes from EngineObjectFunctions,
+// the Lua base of "Object", because it also has to release the object's Lua id.
+
+[assembly: LuaBindType(typeof(EngineObject), Module = "UnityEngine", Name = "Object", Base = typeof(EngineObjectFunctions),
+    Ignore = [nameof(EngineObject.Destroy), nameof(EngineObject.DestroyImmediate)])]
+
+[assembly: LuaBindType(typeof(SceneObject), Module = "UnityEngine", Name = "GameObject")]
+
+[assembly: LuaBindType(typeof(Component), Module = "UnityEngine", Name = "Component", Ignore = [nameof(Component.TypeInfo)])]
+
+[assembly: LuaBindType(typeof(Behaviour), Module = "UnityEngine", Name = "Behaviour",
+    Ignore = [nameof(Behaviour.StartCoroutine), nameof(Behaviour.StopCoroutine)])]
+
+[assembly: LuaBindType(typeof(Transform), Module = "UnityEngine", Name = "Transform")]
+
+[assembly: LuaBindType(typeof(Camera), Module = "UnityEngine", Name = "Camera")]
+
+[assembly: LuaBindType(typeof(Texture2D), Module = "UnityEngine", Name = "Texture2D", Ignore = [nameof(Texture2D.GpuHandle)])]
+
+[assembly: LuaBindType(typeof(Mesh), Module = "UnityEngine", Name = "Mesh", Ignore = [nameof(Mesh.GpuHandle)])]
