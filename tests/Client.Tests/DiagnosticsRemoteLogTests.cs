@@ -96,8 +96,8 @@ public sealed class DiagnosticsRemoteLogTests : IDisposable
         }
         RemoteLog log = RemoteLog.GetInstance();
         log.Connect("127.0.0.1", closedPort);
-        Assert.True(WaitFor(() => log.State == RemoteLog.StateIdle));
-        Assert.Contains("RemoteLog网络错误：", _roots.LogText);
+        Assert.True(WaitFor(() => _roots.LogText.Contains("RemoteLog网络错误：", StringComparison.Ordinal)));
+        Assert.Equal(RemoteLog.StateIdle, log.State);
 
         for (int i = 0; i < RemoteLog.MaxPending + 10; i++) log.Send("m" + i, "", 3);
 
