@@ -102,6 +102,21 @@ public sealed class DiagnosticsPerformanceTests : IDisposable
     }
 
     [Fact]
+    public void Timings_keep_microseconds_after_hours_of_running()
+    {
+        PerformanceModule.mPrintFpsStatic = true;
+        _scene.Clock.Advance(4.5 * 3600);
+        _pm.StartMarkTime(11, "late");
+        _scene.Clock.Advance(0.000005);
+        _pm.EndMarkTime(11);
+        _pm.AggregateFrame();
+        _pm.PrintLog(true);
+
+        string line = Lines.Single(l => l.StartsWith("[CPU]", StringComparison.Ordinal));
+        Assert.Matches(@"frame_max_time +[4-6]us", line);
+    }
+
+    [Fact]
     public void Unforced_reports_wait_for_more_than_the_interval_and_memory_marks_follow_their_switch()
     {
         PerformanceModule.mPrintFpsStatic = true;
