@@ -58,11 +58,7 @@ internal sealed class DiagnosticsScene : IDisposable
         StaticPanel.ResetForTests();
         CollectEffectDataManager.ResetForTests();
         RemoteLog.GetInstance().ResetForTests();
-        PerformanceModule.mPrintPerformanceLog = false;
-        PerformanceModule.mPrintFpsStatic = false;
-        PerformanceModule.mPrintMemStatic = false;
-        PerformanceModule.mTimeIntervalPrint = 25;
-        PerformanceModule.mMarks.Clear();
+        PerformanceModule.ResetForTests();
         ClientInfo.error_url = null;
         ClientInfo.platName = null;
         DiagnosticsGui.Label = static _ => { };

@@ -560,6 +560,17 @@ public sealed class PerformanceModule
         return added;
     }
 
+    /// <summary>Back to the state of static initialisation (tests).</summary>
+    internal static void ResetForTests()
+    {
+        mInstance = null;
+        mMarks.Clear();
+        mPrintPerformanceLog = false;
+        mPrintFpsStatic = false;
+        mPrintMemStatic = false;
+        mTimeIntervalPrint = 25;
+    }
+
     // ---- helpers --------------------------------------------------------------------------
 
     /// <summary>Microseconds of the loop's monotonic clock.</summary>
