@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Tasks;
+using Engine.Tweening;
 
 namespace Engine.Runtime;
 
@@ -49,11 +50,13 @@ public sealed class EngineLoop
     {
         s_current?.World.Abandon();
         s_current?.Scheduler.Clear();
+        s_current?.Tweens.Clear();
         Clock = clock ?? RealClock.Instance;
         _startSeconds = _lastClock = Clock.Seconds;
         TimeState = new TimeState();
         World = new World(this);
         Scheduler = new FloatTaskRunner(this);
+        Tweens = new TweenRunner(this);
         s_current = this;
         Application.ResetForLoop();
         Screen.Reset();
@@ -72,6 +75,7 @@ public sealed class EngineLoop
     internal World World { get; }
     internal TimeState TimeState { get; }
     internal FloatTaskRunner Scheduler { get; }
+    internal TweenRunner Tweens { get; }
     internal string SceneName { get; private set; } = "";
 
     internal double RealtimeSinceStartup => System.Math.Max(0, Clock.Seconds - _startSeconds);
@@ -166,6 +170,7 @@ public sealed class EngineLoop
             Phase = FramePhase.Tasks;
             World.Tasks.RunFramePhase();
             Scheduler.RunFramePhase();
+            Tweens.Update();
 
             // Animation, particles and skinning come here.
             Phase = FramePhase.Animation;
