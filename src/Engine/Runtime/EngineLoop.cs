@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Input;
 using Engine.Tasks;
 using Engine.Tweening;
 
@@ -76,6 +77,10 @@ public sealed class EngineLoop
     internal TimeState TimeState { get; }
     internal FloatTaskRunner Scheduler { get; }
     internal TweenRunner Tweens { get; }
+    internal InputState InputState { get; } = new();
+
+    /// <summary>The device the messages phase reads keys and mouse from each frame; null reads nothing held.</summary>
+    public IInputSource? InputSource { get; set; }
     internal string SceneName { get; private set; } = "";
 
     internal double RealtimeSinceStartup => System.Math.Max(0, Clock.Seconds - _startSeconds);
@@ -155,6 +160,7 @@ public sealed class EngineLoop
             BeginTime(unscaledDelta);
 
             Phase = FramePhase.Messages;
+            InputState.BeginFrame(InputSource, unscaledDelta);
             ProcessEvents();
             if (HasQuit) return;
 
