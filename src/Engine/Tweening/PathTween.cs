@@ -25,7 +25,7 @@ public enum PathMode
 /// <summary>
 /// Moves a transform from where it is when the tween starts through the points, at an even
 /// speed along the path's length, ending exactly on the last point. Curves are measured with
-/// <see cref="Resolution"/> pieces per stretch between two points.
+/// <see cref="Resolution"/> samples per stretch between two points.
 /// </summary>
 public sealed class PathTween : Tween
 {
