@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Engine.Core;
+using Engine.Input;
 using Engine.Math;
 using Engine.Rendering;
 using Engine.UI;
@@ -20,7 +21,7 @@ namespace Engine.Backend.Raylib;
 /// they change) as interleaved position/normal/colour arrays drawn with one default shader;
 /// textures likewise on first draw and after each apply, as RGBA rows bottom row first.
 /// </summary>
-public sealed unsafe class RaylibBackend : IRenderBackend
+public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
 {
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
