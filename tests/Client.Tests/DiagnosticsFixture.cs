@@ -61,13 +61,9 @@ internal sealed class DiagnosticsScene : IDisposable
         PerformanceModule.ResetForTests();
         ClientInfo.error_url = null;
         ClientInfo.platName = null;
-        DiagnosticsGui.Label = static _ => { };
-        DiagnosticsGui.Window = static (_, _, _, _) => { };
-        DiagnosticsGui.Button = static (_, _) => false;
-        DiagnosticsGui.DrawLines = static (_, _) => { };
-        DiagnosticsGui.FindShader = static _ => null;
-        DiagnosticsGui.Fog = false;
-        DiagnosticsGui.VSyncCount = 0;
+        DiagnosticsGui.ResetToEngine();
+        Engine.Rendering.RenderSettings.Fog = false;
+        Engine.Rendering.QualitySettings.VSyncCount = 0;
     }
 }
 

@@ -170,6 +170,8 @@ public sealed class DiagnosticsPerformanceTests : IDisposable
         Collect();
         int meshes = _pm.StatMeshCnt();
         int textures = ObjectRegistry.FindObjectsOfType<Texture2D>().Count;
+        int shaders = ObjectRegistry.FindObjectsOfType<Shader>().Count;
+        int materials = ObjectRegistry.FindObjectsOfType<Material>().Count;
         var active = new SceneObject("active", typeof(MeshFilter));
         var inactive = new SceneObject("inactive", typeof(MeshFilter), typeof(Camera));
         inactive.SetActive(false);
@@ -185,7 +187,7 @@ public sealed class DiagnosticsPerformanceTests : IDisposable
         Assert.Equal(2, ObjectRegistry.FindObjectsOfType<MeshFilter>().Count);
         Assert.Equal(3 + meshes + 2 + textures + 1, _pm.StatSceneObjects());
         Assert.Equal(0, new PerformanceModule().StatSceneObjects());
-        Assert.Equal(0, _pm.StatMaterialCnt());
+        Assert.Equal(materials, _pm.StatMaterialCnt());
         Assert.Equal(0, _pm.StatPSCnt());
 
         _pm.PrintKelvoClassCount();
@@ -197,10 +199,10 @@ public sealed class DiagnosticsPerformanceTests : IDisposable
         Assert.Contains("ObjectsTypeCount  Scenelet : 3", lines);
         Assert.Contains($"ObjectsTypeCount  Mesh : {meshes + 2}", lines);
         Assert.Contains($"ObjectsTypeCount  Texture : {textures + 1}", lines);
-        Assert.Contains("ObjectsTypeCount  Material : 0", lines);
-        Assert.Contains("ObjectsTypeCount  Shader : 0", lines);
+        Assert.Contains($"ObjectsTypeCount  Material : {materials}", lines);
+        Assert.Contains($"ObjectsTypeCount  Shader : {shaders}", lines);
         Assert.Equal("obj count :  8", lines[1]);
-        Assert.Equal($"all obj count sum:  {3 + 2 + 1 + 3 + 0 + meshes + 2 + textures + 1 + 0}", lines[2]);
+        Assert.Equal($"all obj count sum:  {3 + 2 + 1 + 3 + materials + meshes + 2 + textures + 1 + shaders}", lines[2]);
         Assert.Equal("PrintKelvoClassCount_end", lines[11]);
         GC.KeepAlive(assets);
         GC.KeepAlive(texture);

@@ -178,7 +178,7 @@ public sealed class DiagnosticsStatHelperTests : IDisposable
     [Fact]
     public void Check_fps_measures_over_more_than_half_a_second_and_shows_vsync()
     {
-        DiagnosticsGui.VSyncCount = 1;
+        QualitySettings.VSyncCount = 1;
         var holder = new SceneObject("fps", typeof(CheckFPS));
         var check = holder.GetComponent<CheckFPS>()!;
         _scene.Loop.Step(0f);

@@ -76,9 +76,8 @@ public sealed class DiagnosticsViewsTests : IDisposable
     [Fact]
     public void Overdraw_view_applies_on_enable_and_restores_the_state_seen_at_creation()
     {
-        var shader = new object();
-        DiagnosticsGui.FindShader = name => name == "Custom/Overdraw" ? shader : null;
-        DiagnosticsGui.Fog = true;
+        Shader shader = Shader.Find("Custom/Overdraw")!;
+        RenderSettings.Fog = true;
         var obj = new SceneObject("cam", typeof(Camera));
         Camera camera = obj.GetComponent<Camera>()!;
         camera.BackgroundColor = Color.blue;
@@ -87,12 +86,13 @@ public sealed class DiagnosticsViewsTests : IDisposable
         Assert.True(view.IsActive);
         Assert.Equal(CameraClearFlags.SolidColor, camera.ClearFlags);
         Assert.Equal(Color.black, camera.BackgroundColor);
-        Assert.False(DiagnosticsGui.Fog);
-        Assert.Equal(new ReplacementShader(shader, ""), DiagnosticsGui.GetReplacementShader(camera));
+        Assert.False(RenderSettings.Fog);
+        Assert.Same(shader, camera.ReplacementShader);
+        Assert.Equal("", camera.ReplacementTag);
 
         view.Enabled = false;
-        Assert.Equal((CameraClearFlags.Skybox, Color.blue, true), (camera.ClearFlags, camera.BackgroundColor, DiagnosticsGui.Fog));
-        Assert.Null(DiagnosticsGui.GetReplacementShader(camera));
+        Assert.Equal((CameraClearFlags.Skybox, Color.blue, true), (camera.ClearFlags, camera.BackgroundColor, RenderSettings.Fog));
+        Assert.Null(camera.ReplacementShader);
         camera.BackgroundColor = Color.green;
         view.Enabled = true;
         view.Enabled = false;

@@ -39,6 +39,6 @@ public sealed class CheckFPS : Behaviour
     public List<GuiLabel> BuildLabels() =>
     [
         new(new Rect(0f, 0f, 200f, 200f), "FPS:" + mFps.ToString("f2", System.Globalization.CultureInfo.InvariantCulture), null),
-        new(new Rect(0f, 20f, 200f, 200f), "vSync:" + DiagnosticsGui.VSyncCount.ToString(System.Globalization.CultureInfo.InvariantCulture), null),
+        new(new Rect(0f, 20f, 200f, 200f), "vSync:" + Engine.Rendering.QualitySettings.VSyncCount.ToString(System.Globalization.CultureInfo.InvariantCulture), null),
     ];
 }

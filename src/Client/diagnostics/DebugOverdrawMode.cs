@@ -15,7 +15,7 @@ public sealed class DebugOverdrawMode : Behaviour
     public const string OverdrawShaderName = "Custom/Overdraw";
 
     /// <summary>The overdraw shader; may be assigned, otherwise looked up by name.</summary>
-    public object? m_OverdrawShader;
+    public Shader? m_OverdrawShader;
 
     private Camera? mCamera;
     private bool mSavedFog;
@@ -65,16 +65,16 @@ public sealed class DebugOverdrawMode : Behaviour
 
     private void ApplyOverdraw()
     {
-        DiagnosticsGui.Fog = false;
+        RenderSettings.Fog = false;
         mCamera!.ClearFlags = CameraClearFlags.SolidColor;
         mCamera.BackgroundColor = Color.black;
-        DiagnosticsGui.SetReplacementShader(mCamera, m_OverdrawShader, "");
+        mCamera.SetReplacementShader(m_OverdrawShader, "");
         mActive = true;
     }
 
     private void SaveCameraState()
     {
-        mSavedFog = DiagnosticsGui.Fog;
+        mSavedFog = RenderSettings.Fog;
         if (!mCamera.IsAlive()) return;
         mSavedClearFlags = mCamera!.ClearFlags;
         mSavedBackground = mCamera.BackgroundColor;
@@ -82,8 +82,8 @@ public sealed class DebugOverdrawMode : Behaviour
 
     private void RestoreCameraState()
     {
-        DiagnosticsGui.Fog = mSavedFog;
-        DiagnosticsGui.SetReplacementShader(mCamera!, null, "");
+        RenderSettings.Fog = mSavedFog;
+        mCamera!.ResetReplacementShader();
         mCamera!.BackgroundColor = mSavedBackground;
         mCamera.ClearFlags = mSavedClearFlags;
     }

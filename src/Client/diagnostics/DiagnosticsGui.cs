@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Math;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Client.Diagnostics;
 
@@ -20,47 +21,28 @@ public readonly record struct GuiLine(Vector3 From, Vector3 To);
 public sealed record GuiLineBatch(Color Color, IReadOnlyList<GuiLine> Lines);
 
 /// <summary>
-/// Where the diagnostics meet engine features that are still being built: the immediate-mode
-/// GUI (labels, windows, buttons), immediate line drawing after a camera renders, shaders found
-/// by name, camera replacement shaders, scene fog and the vertical-sync setting. Every overlay
-/// builds its content as data first and passes it here; until the engine has each feature these
-/// draw nothing and hold the settings as plain values. Each member is replaced by the engine
-/// call of the same meaning.
+/// The drawing calls of the overlays, in one place so tests can watch what would be drawn.
+/// Every overlay builds its content as data first and passes it here; by default each member
+/// draws through the engine's immediate GUI and immediate lines.
 /// </summary>
 public static class DiagnosticsGui
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Camera, ReplacementShader> s_replacements = [];
+    private static readonly Dictionary<GuiLabelStyle, GuiStyle> s_styles = [];
 
     /// <summary>Draws a label in the current GUI pass.</summary>
-    public static Action<GuiLabel> Label { get; set; } = static _ => { };
+    public static Action<GuiLabel> Label { get; set; } = DrawLabel;
 
     /// <summary>Shows a window (id, rectangle, drawing callback with the id, title) in the current GUI pass.</summary>
-    public static Action<int, Rect, Action<int>, string> Window { get; set; } = static (_, _, _, _) => { };
+    public static Action<int, Rect, Action<int>, string> Window { get; set; } = DrawWindow;
 
     /// <summary>Draws a button inside the current window; true on the frame it is pressed.</summary>
-    public static Func<Rect, string, bool> Button { get; set; } = static (_, _) => false;
+    public static Func<Rect, string, bool> Button { get; set; } = static (rect, text) => Gui.Button(rect, text);
 
     /// <summary>Draws line batches with a line material, after the camera rendered.</summary>
-    public static Action<DiagnosticsLineMaterial, IReadOnlyList<GuiLineBatch>> DrawLines { get; set; } = static (_, _) => { };
+    public static Action<DiagnosticsLineMaterial, IReadOnlyList<GuiLineBatch>> DrawLines { get; set; } = DrawLineBatches;
 
-    /// <summary>A shader asset by name; null when there is none.</summary>
-    public static Func<string, object?> FindShader { get; set; } = static _ => null;
-
-    /// <summary>Gives a camera a replacement shader for all objects (with a replacement tag), or removes it (null).</summary>
-    public static Action<Camera, object?, string> SetReplacementShader { get; set; } = static (camera, shader, tag) =>
-    {
-        if (shader is null) s_replacements.Remove(camera);
-        else s_replacements.AddOrUpdate(camera, new ReplacementShader(shader, tag));
-    };
-
-    /// <summary>The replacement shader a camera was given through the default <see cref="SetReplacementShader"/>.</summary>
-    public static ReplacementShader? GetReplacementShader(Camera camera) => s_replacements.TryGetValue(camera, out ReplacementShader? r) ? r : null;
-
-    /// <summary>The scene's fog switch.</summary>
-    public static bool Fog { get; set; }
-
-    /// <summary>The engine's vertical-sync count setting (0: off).</summary>
-    public static int VSyncCount { get; set; }
+    /// <summary>A shader by name; null when there is none.</summary>
+    public static Func<string, Shader?> FindShader { get; set; } = Shader.Find;
 
     /// <summary>
     /// The UI system's own queues of elements waiting for a layout and a graphic rebuild (the
@@ -71,10 +53,49 @@ public static class DiagnosticsGui
     /// <summary>The name of a queued element's transform and of the canvas of the UI graphic on it (null without one).</summary>
     public static Func<object, (string TransformName, string? CanvasName)> DescribeCanvasElement { get; set; } =
         static element => element is Engine.Core.Component c ? (c.Transform.Name, null) : (element.ToString() ?? "", null);
-}
 
-/// <summary>A replacement shader and its tag as a camera holds it.</summary>
-public sealed record ReplacementShader(object Shader, string Tag);
+    /// <summary>Puts every drawing member back to the engine's.</summary>
+    public static void ResetToEngine()
+    {
+        Label = DrawLabel;
+        Window = DrawWindow;
+        Button = static (rect, text) => Gui.Button(rect, text);
+        DrawLines = DrawLineBatches;
+        FindShader = Shader.Find;
+    }
+
+    private static void DrawLabel(GuiLabel label)
+    {
+        GuiStyle? style = null;
+        if (label.Style is { } s && !s_styles.TryGetValue(s, out style))
+        {
+            style = new GuiStyle { TextColor = s.TextColor, FontSize = s.FontSize };
+            s_styles[s] = style;
+        }
+        Gui.Label(label.Rect, label.Text, style);
+    }
+
+    private static void DrawWindow(int id, Rect rect, Action<int> draw, string title) => Gui.Window(id, rect, i => draw(i), title);
+
+    private static void DrawLineBatches(DiagnosticsLineMaterial material, IReadOnlyList<GuiLineBatch> batches)
+    {
+        GL.PushMatrix();
+        material.Material.SetPass(0);
+        GL.LoadOrtho();
+        foreach (GuiLineBatch batch in batches)
+        {
+            GL.Begin(GL.LINES);
+            GL.Color(batch.Color);
+            foreach (GuiLine line in batch.Lines)
+            {
+                GL.Vertex(line.From);
+                GL.Vertex(line.To);
+            }
+            GL.End();
+        }
+        GL.PopMatrix();
+    }
+}
 
 /// <summary>
 /// The material of the frame-rate graph, built from inline shader source: a colour property and
@@ -85,22 +106,23 @@ public sealed class DiagnosticsLineMaterial
 {
     public const string ShaderName = "Lines/Colored Blended";
 
-    public const string ShaderSource = """
-        Shader "Lines/Colored Blended" {
-            Properties { _Color ("MainColor", Color) = (1,1,1,1) }
-            SubShader {
-                Pass {
-                    Blend SrcAlpha OneMinusSrcAlpha
-                    ZWrite Off
-                    Cull Off
-                    Fog { Mode Off }
-                    BindChannels { Bind "vertex", vertex Bind "color", color }
-                }
-            }
-        }
-        """;
+    private static Shader? s_shader;
 
-    public Color Color { get; set; } = Color.white;
+    public DiagnosticsLineMaterial()
+    {
+        // Alpha blending, no depth writes, no culling, vertex position and colour only.
+        s_shader ??= new Shader(ShaderName, RenderState.AlphaBlended with { Cull = CullMode.Off }, ShaderProgram.VertexColor);
+        Material = new Material(s_shader);
+    }
+
+    public Material Material { get; }
+
+    /// <summary>"_Color" of the material; every line is tinted by it.</summary>
+    public Color Color
+    {
+        get => Material.Color;
+        set => Material.Color = value;
+    }
 
     public bool Hidden { get; init; } = true;
     public bool DontSave { get; init; } = true;
