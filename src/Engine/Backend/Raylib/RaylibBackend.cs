@@ -151,7 +151,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         if (count == 0) return;
 
         Matrix4x4 mvp = localToWorld * _pass.View * _pass.Projection;
-        ApplyState(shader.State);
+        // A mirroring transform turns the winding round, so the culled side swaps too.
+        ApplyState(shader.State, mirrored: localToWorld.GetDeterminant() < 0f);
         Rlgl.EnableShader(program.Id);
         // GLSL multiplies column vectors: hand it the transpose of our row-vector matrices.
         Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(mvp));
@@ -240,7 +241,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         return program;
     }
 
-    private static void ApplyState(RenderState state)
+    private static void ApplyState(RenderState state, bool mirrored = false)
     {
         if (state.Blend)
         {
@@ -263,11 +264,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
             case CullMode.Back:
                 Rlgl.EnableBackfaceCulling();
                 // Front faces wind clockwise in our left-handed world; GL's front is counter-clockwise.
-                Rlgl.SetCullFace(CullFront);
+                Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
                 break;
             case CullMode.Front:
                 Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(CullBack);
+                Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
                 break;
         }
     }
