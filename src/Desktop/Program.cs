@@ -44,7 +44,7 @@ internal static class Program
             return 1;
         }
 
-        var loop = new EngineLoop();
+        var loop = new EngineLoop { InputSource = backend as Engine.Input.IInputSource };
         var renderer = new FrameRenderer(backend);
         loop.Renderer = renderer;
         Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);

@@ -66,6 +66,9 @@ public sealed unsafe class ObjectTranslator : IDisposable
         s_tracking = true;
     }
 
+    /// <summary>Tests only: the system itself never turns tracking off.</summary>
+    internal static void DisableObjectTracking() => s_tracking = false;
+
     /// <summary>The Lua traceback recorded for each new id while tracking; by default the scripts' "traceback" with "".</summary>
     public static Func<string>? TracebackProvider { get; set; }
 

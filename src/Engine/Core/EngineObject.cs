@@ -14,6 +14,7 @@ public abstract class EngineObject
     {
         _name = name;
         InstanceId = Interlocked.Increment(ref s_nextId);
+        ObjectRegistry.Register(this);
     }
 
     private string _name;
@@ -38,6 +39,7 @@ public abstract class EngineObject
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        ObjectRegistry.Unregister(this);
         try
         {
             OnDestroyed();

@@ -43,6 +43,9 @@ public sealed class FrameRenderer : IFrameRenderer
     public void RenderCameras()
     {
         EnsureFrame();
+        // The GUI pass after the cameras sees this frame's pointer (GUI space: origin top-left).
+        Vector3 mouse = Engine.Input.Input.MousePosition;
+        Gui.SetPointer(new Vector2(mouse.X, Screen.Height - mouse.Y), Engine.Input.Input.GetMouseButton(0));
         _order.Clear();
         // Objects of an abandoned loop die without OnDisable: drop them here.
         Camera.Registered.RemoveAll(static c => !c.IsAlive());

@@ -1,5 +1,7 @@
 using Engine.Core;
+using Engine.Input;
 using Engine.Tasks;
+using Engine.Tweening;
 
 namespace Engine.Runtime;
 
@@ -49,11 +51,13 @@ public sealed class EngineLoop
     {
         s_current?.World.Abandon();
         s_current?.Scheduler.Clear();
+        s_current?.Tweens.Clear();
         Clock = clock ?? RealClock.Instance;
         _startSeconds = _lastClock = Clock.Seconds;
         TimeState = new TimeState();
         World = new World(this);
         Scheduler = new FloatTaskRunner(this);
+        Tweens = new TweenRunner(this);
         s_current = this;
         Application.ResetForLoop();
         Screen.Reset();
@@ -72,6 +76,11 @@ public sealed class EngineLoop
     internal World World { get; }
     internal TimeState TimeState { get; }
     internal FloatTaskRunner Scheduler { get; }
+    internal TweenRunner Tweens { get; }
+    internal InputState InputState { get; } = new();
+
+    /// <summary>The device the messages phase reads keys and mouse from each frame; null reads nothing held.</summary>
+    public IInputSource? InputSource { get; set; }
     internal string SceneName { get; private set; } = "";
 
     internal double RealtimeSinceStartup => System.Math.Max(0, Clock.Seconds - _startSeconds);
@@ -151,6 +160,7 @@ public sealed class EngineLoop
             BeginTime(unscaledDelta);
 
             Phase = FramePhase.Messages;
+            InputState.BeginFrame(InputSource, unscaledDelta);
             ProcessEvents();
             if (HasQuit) return;
 
@@ -166,6 +176,7 @@ public sealed class EngineLoop
             Phase = FramePhase.Tasks;
             World.Tasks.RunFramePhase();
             Scheduler.RunFramePhase();
+            Tweens.Update();
 
             // Animation, particles and skinning come here.
             Phase = FramePhase.Animation;

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Engine.Core;
+using Engine.Input;
 using Engine.Math;
 using Engine.Rendering;
 using Engine.UI;
@@ -20,7 +21,7 @@ namespace Engine.Backend.Raylib;
 /// they change) as interleaved position/normal/colour arrays drawn with one default shader;
 /// textures likewise on first draw and after each apply, as RGBA rows bottom row first.
 /// </summary>
-public sealed unsafe class RaylibBackend : IRenderBackend
+public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
 {
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
@@ -150,7 +151,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (count == 0) return;
 
         Matrix4x4 mvp = localToWorld * _pass.View * _pass.Projection;
-        ApplyState(shader.State);
+        // A mirroring transform turns the winding round, so the culled side swaps too.
+        ApplyState(shader.State, mirrored: localToWorld.GetDeterminant() < 0f);
         Rlgl.EnableShader(program.Id);
         // GLSL multiplies column vectors: hand it the transpose of our row-vector matrices.
         Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(mvp));
@@ -239,7 +241,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return program;
     }
 
-    private static void ApplyState(RenderState state)
+    private static void ApplyState(RenderState state, bool mirrored = false)
     {
         if (state.Blend)
         {
@@ -262,11 +264,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             case CullMode.Back:
                 Rlgl.EnableBackfaceCulling();
                 // Front faces wind clockwise in our left-handed world; GL's front is counter-clockwise.
-                Rlgl.SetCullFace(CullFront);
+                Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
                 break;
             case CullMode.Front:
                 Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(CullBack);
+                Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
                 break;
         }
     }
