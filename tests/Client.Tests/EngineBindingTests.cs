@@ -123,7 +123,7 @@ public sealed class EngineBindingTests : IDisposable
     [Fact]
     public void TexturesAndMeshesCrossAsObjects()
     {
-        _lua.State.SetGlobal("png", new Texture2D(3, 2).EncodeToPNG());
+        _lua.State.SetGlobal("png", new Engine.Rendering.Texture2D(3, 2).EncodeToPNG());
         object?[] r = _lua.Run("""
             local t = UnityEngine.Texture2D.New(1, 1)
             local ok = t:LoadImage(png)

@@ -162,7 +162,7 @@ public class UtilTextureAndTaskTests
 {
     internal static byte[] Png(int width, int height)
     {
-        var t = new Texture2D(width, height);
+        var t = new Engine.Rendering.Texture2D(width, height);
         return t.EncodeToPNG();
     }
 
@@ -192,7 +192,7 @@ public class UtilTextureAndTaskTests
         using var f = new HostFixture();
         f.Roots.WritePackaged("ui/bg.png", Png(4, 3));
 
-        Texture2D tex = Util.GetPlatformTexture("ui/bg.png")!;
+        Engine.Rendering.Texture2D tex = Util.GetPlatformTexture("ui/bg.png")!;
         Assert.Equal(("ui/bg.png", 4, 3, false), (tex.Name, tex.Width, tex.Height, tex.IsReadable));
 
         Assert.Null(Util.GetPlatformTexture("ui/none.png"));
@@ -211,9 +211,9 @@ public class UtilTextureAndTaskTests
         Assert.Null(Util.Base64StringToTexture("not base64!"));
         Assert.Contains("Base64StringToTexture fail to convert base64 string to texture. error message: ", f.Roots.LogText);
 
-        Texture2D notImage = Util.Base64StringToTexture(Convert.ToBase64String([1, 2, 3]))!;
+        Engine.Rendering.Texture2D notImage = Util.Base64StringToTexture(Convert.ToBase64String([1, 2, 3]))!;
         Assert.Equal((2, 2), (notImage.Width, notImage.Height));
-        Texture2D image = Util.Base64StringToTexture(Convert.ToBase64String(Png(5, 1)))!;
+        Engine.Rendering.Texture2D image = Util.Base64StringToTexture(Convert.ToBase64String(Png(5, 1)))!;
         Assert.Equal((5, 1), (image.Width, image.Height));
     }
 
@@ -230,7 +230,7 @@ public class UtilTextureAndTaskTests
         using var f = new HostFixture();
         f.Step(3);
         AssetBundle bundle = AssetBundle.LoadFromMemory(Bundle(("icon", Png(2, 2))));
-        Texture2D icon = bundle.LoadAsset<Texture2D>("icon")!;
+        Engine.Rendering.Texture2D icon = bundle.LoadAsset<Engine.Rendering.Texture2D>("icon")!;
         var probe = new SceneObject("probe").AddComponent<FrameProbe>();
         int handedOver = -1;
         probe.OnUpdate = () =>
@@ -256,7 +256,7 @@ public class UtilTextureAndTaskTests
         f.Roots.WritePackaged("ui/atlas.ab", Bundle(("bg", Png(3, 3))));
         f.Roots.WritePackaged("ui/broken.ab", [1, 2, 3]);
 
-        Texture2D bg = Util.GetPlatformBundleTexture("ui/atlas.ab", "bg")!;
+        Engine.Rendering.Texture2D bg = Util.GetPlatformBundleTexture("ui/atlas.ab", "bg")!;
         Assert.Null(Util.GetPlatformBundleTexture("ui/atlas.ab", "none"));
         Assert.Null(Util.GetPlatformBundleTexture("ui/missing.ab", "bg"));
         Assert.Throws<AssetBundleFormatException>(() => Util.GetPlatformBundleTexture("ui/broken.ab", "bg"));
