@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.Model;
 using Engine.Core;
+using Engine.Tweening;
 
 namespace Client.Host;
 
@@ -9,6 +10,7 @@ public static partial class Util
 {
     private const float SegmentPi = 3.1415927f;
     private const float NormalizeEpsilon = 0.00001f;
+    private const int PathResolution = 10;
 
     /// <summary>
     /// The first of the object and its descendants (inactive ones included, depth first, the
@@ -83,5 +85,18 @@ public static partial class Util
         d = length > NormalizeEpsilon ? d / length : Vector2.Zero;
         float dot = Math.Clamp(Vector2.Dot(d, Vector2.UnitX), -1f, 1f);
         return MathF.Acos(dot) / SegmentPi * 180f;
+    }
+
+    /// <summary>
+    /// Moves the transform along the points in 3D over the duration, with the path type and ease
+    /// given as numbers (truncated), and calls the callback once when it arrives.
+    /// </summary>
+    public static void DoPath(Transform transform, Vector3[] path, float duration, int pathType, int ease, Action? onComplete)
+    {
+        // A bad ease is refused before the tween starts moving anything.
+        if (!Enum.IsDefined((Ease)ease)) throw new ArgumentOutOfRangeException(nameof(ease), ease, "No such ease.");
+        PathTween tween = transform.DoPath(path, duration, (PathType)pathType, PathMode.Full3D, PathResolution, null);
+        tween.SetEase((Ease)ease);
+        tween.OnComplete(onComplete);
     }
 }
