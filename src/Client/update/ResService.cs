@@ -55,4 +55,82 @@ public sealed class ResService : Singleton<ResService>
     internal void SetLocalResVersion(string path, int version) => m_res_versions[Util.NormalizePath(path)] = version;
 
     internal void SetResStatus(string path, int status) => m_res_status[Util.NormalizePath(path)] = status;
+
+    // ---- download queue and background downloads ------------------------------------------
+    // Stand-in until the download threads exist: requests are queued and kept, settings stored.
+
+    private readonly Dictionary<string, string> m_remote_md5 = new(StringComparer.Ordinal);
+    private readonly List<(string Path, int Priority, Action? Callback)> m_pending_downloads = [];
+    private int m_normal_thread_num;
+    private int m_back_thread_num;
+    private int m_download_every_frame_num;
+    private int m_download_check_num_per_frame;
+    private int m_back_download_diff_num_per_frame;
+    private bool m_back_download_flag;
+
+    /// <summary>True when the remote file list has an md5 for the file and the local copy differs from it.</summary>
+    public bool IsNeedUpdate(string path)
+    {
+        string key = Util.NormalizePath(path);
+        if (!m_remote_md5.TryGetValue(key, out string? remote)) return false;
+        string local = Util.GetReadablePath(key);
+        try
+        {
+            return !File.Exists(local) || !string.Equals(Util.md5file(local), remote, StringComparison.Ordinal);
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>Queues a download of the file with its priority and completion callback.</summary>
+    public void AddDownloadRequest(string path, int priority, Action? callback) =>
+        m_pending_downloads.Add((Util.NormalizePath(path), priority, callback));
+
+    /// <summary>Requests queued and not handed to a download thread yet.</summary>
+    public int UnhandledRequestCount => m_pending_downloads.Count;
+
+    internal IReadOnlyList<(string Path, int Priority, Action? Callback)> PendingDownloads => m_pending_downloads;
+
+    internal void SetRemoteMd5(string path, string md5) => m_remote_md5[Util.NormalizePath(path)] = md5;
+
+    /// <summary>Sum of the sizes of the background downloads finished so far.</summary>
+    public double GetBackDownloadDoneSize() => 0;
+
+    /// <summary>Total size of the current background download list (0 before it is built).</summary>
+    public double GetBackDownloadTotalSize() => 0;
+
+    public void SetNormalThreadNum(int threadNum)
+    {
+        if (threadNum == m_normal_thread_num) return;
+        m_normal_thread_num = threadNum;
+        VuskLog.Log("ResService SetNormalThreadNum, threadNum:{0}", threadNum);
+    }
+
+    public void SetBackThreadNum(int threadNum, int downloadEveryFrameNum, int downloadCheckNumPerFrame)
+    {
+        if (threadNum != m_back_thread_num) m_back_thread_num = threadNum;
+        if (downloadEveryFrameNum != m_download_every_frame_num) m_download_every_frame_num = downloadEveryFrameNum;
+        if (downloadCheckNumPerFrame != m_download_check_num_per_frame) m_download_check_num_per_frame = downloadCheckNumPerFrame;
+        VuskLog.Log("ResService SetBackThreadNum, threadNum:{0} downloadEveryFrameNum:{1} downloadCheckNumPerFrame:{2}",
+            threadNum, downloadEveryFrameNum, downloadCheckNumPerFrame);
+    }
+
+    public void SetBackDownloadDiffNumPerFrame(int num)
+    {
+        if (num == m_back_download_diff_num_per_frame) return;
+        m_back_download_diff_num_per_frame = num;
+        VuskLog.Log("ResService SetBackDownloadDiffNumPerFrame, Num:{0}", num);
+    }
+
+    /// <summary>Background downloads run on wifi when the wifi flag is set, on a mobile network when the mobile flag is.</summary>
+    public void UpdateBackDownloadFlag(bool wifiFlag, bool mobileFlag)
+    {
+        bool wifi = Engine.Runtime.Application.InternetReachability == Engine.Runtime.NetworkReachability.ReachableViaLocalAreaNetwork;
+        bool mobile = Engine.Runtime.Application.InternetReachability == Engine.Runtime.NetworkReachability.ReachableViaCarrierDataNetwork;
+        m_back_download_flag = (wifi && wifiFlag) || (mobile && mobileFlag);
+        VuskLog.Log("UpdateBackDownloadFlag back_download_flag:{0} wifi_flag:{1} wifi_connect:{2}, mobile_flag:{3} mobile_connect:{4}",
+            m_back_download_flag, wifiFlag, wifi, mobileFlag, mobile);
+    }
 }
