@@ -130,13 +130,7 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
             LogFacade.LuaLog(VuskLog.LevelError, string.Format(CultureInfo.InvariantCulture, ReadFailedFormat, path));
             return null;
         }
-        byte[]? bytes = null;
-        if (s_scriptReader is not null)
-        {
-            nint address = 0;
-            int length = 0;
-            bytes = s_scriptReader(resolved, out address, out length);
-        }
+        byte[]? bytes = s_scriptReader?.Invoke(resolved, out _, out _);
         m_loaded.Add(path);
         return bytes;
     }
