@@ -287,3 +287,16 @@ public class LuaScriptMgrTests
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), f.Eval("v"));
     }
 }
+
+public class LuaScriptMgrThreadTests
+{
+    [Fact]
+    public void AnErrorLoggedOffTheMainThreadTakesNoTracebackFromLua()
+    {
+        using var f = new ScriptFixture();
+        var worker = new Thread(() => LogFacade.LuaLog(1, "worker failed"));
+        worker.Start();
+        worker.Join();
+        Assert.Contains("Engine (Error): worker failed \nstatck trace:  \n", f.Log);
+    }
+}

@@ -53,6 +53,8 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
     private readonly LuaFunction? m_fixed_update = null;
     private bool m_started;
 
+    private readonly int m_main_thread = Environment.CurrentManagedThreadId;
+
     public LuaScriptMgr()
     {
         s_instance = this;
@@ -423,11 +425,12 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
         return sb.ToString();
     }
 
-    /// <summary>The first result of the scripts' "traceback" with an empty text; "" without a state, a function or a result.</summary>
+    /// <summary>The first result of the scripts' "traceback" with an empty text; "" without a state, a function, a result, or off the main thread.</summary>
     private static string? CurrentTraceback()
     {
         LuaScriptMgr? mgr = s_instance;
-        if (mgr is null || mgr.Lua.IsDisposed) return "";
+        // Lua may only be entered from the thread that owns it; a line logged elsewhere goes without.
+        if (mgr is null || mgr.Lua.IsDisposed || Environment.CurrentManagedThreadId != mgr.m_main_thread) return "";
         try
         {
             object?[]? results = mgr.CallLuaFunction(TracebackFunction, "");
