@@ -100,6 +100,9 @@ public class UnloadPolicyTests
         Assert.Equal(expected, wubClientProxy.mGCDelayTime);
     }
 
+    private static int Warnings(HostFixture f) =>
+        f.Roots.LogText.Split('\n').Count(l => l.Contains("KeyPath: GetMemWarning, do UnloadUnusedAssets and GC", StringComparison.Ordinal));
+
     [Fact]
     public void MemoryWarningIsServedOnceUntilReset()
     {
@@ -113,13 +116,13 @@ public class UnloadPolicyTests
         {
             f.Host.GetMemWarning();
             f.Host.GetMemWarning();
-            Assert.Equal(1, f.Count("CollectGarbage"));
+            Assert.Equal(1, Warnings(f));
             Assert.Equal(factory * 0.5f, CommonConst.TemplateFactoryCacheTime);
             Assert.Equal(Math.Min(max, 40), CommonConst.SceneTileResMaxCacheCnt);
             Assert.Equal(Math.Min(Math.Min(max, 40), 20), CommonConst.SceneTileResMinCacheCnt);
             wubClientProxy.Reset();
             f.Host.GetMemWarning();
-            Assert.Equal(2, f.Count("CollectGarbage"));
+            Assert.Equal(2, Warnings(f));
         }
         finally
         {

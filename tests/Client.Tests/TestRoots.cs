@@ -1,6 +1,8 @@
 using Client.Assets;
 using Client.Diagnostics;
 using Client.Host;
+using Client.Platform;
+using Client.Render;
 using Client.Scripting;
 using Client.Update;
 using Engine.Runtime;
@@ -79,6 +81,17 @@ internal sealed class TestRoots : IDisposable
 
     private static void ResetStatics()
     {
+        LuaScriptMgr.ResetForTests();
+        PlatformSDK.ResetForTests();
+        ShaderManager.DestroyInstance();
+        ClientInfo.ResetForTests();
+        PlatformMsgHandler.is_open_buggly = false;
+        PlatformMsgHandler.is_open_TestinCrash = false;
+        PlatformMsgHandler.is_open_zvcrash = false;
+        PlatformMsgHandler.is_pop_window = true;
+        PerformanceModule.mPrintPerformanceLog = false;
+        PerformanceModule.mPrintFpsStatic = false;
+        PerformanceModule.mTimeIntervalPrint = 25;
         LuaLoader.GetInstance(0)?.ClearLuaPak();
         LuaLoader.DestroyInstance();
         ResService.DestroyInstance();
@@ -87,9 +100,6 @@ internal sealed class TestRoots : IDisposable
         LogFacade.ResetForTests();
         AssetBundleConfig.ClearNameMap();
         Util.ClearUrlCache();
-        ClientInfo.res_root = null;
-        ClientInfo.res_root_bak = null;
-        ClientInfo.open_urlrewrite = false;
         PerformanceModule.mPrintMemStatic = false;
         RemoteLog.GetInstance().TakePending();
     }

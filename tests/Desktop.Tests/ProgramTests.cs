@@ -30,20 +30,34 @@ public class ProgramTests
     }
 
     [Fact]
-    public void Headless_run_starts_the_host_and_quits_after_its_frames_with_code_0()
+    public void Headless_run_starts_the_host_and_the_game_scripts_and_quits_after_its_frames_with_code_0()
     {
         string root = Path.Combine(ProgramRunner.TempDir(), "root");
         ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "30", "--root", root]);
         Assert.True(run.ExitCode == 0, run.Error);
 
-        string[] keyPath = File.ReadAllLines(Path.Combine(root, "client.log"))
+        string[] log = File.ReadAllLines(Path.Combine(root, "client.log"));
+        string[] keyPath = log
             .Where(l => l.Contains("[keypath] ", StringComparison.Ordinal))
             .Select(l => l[(l.IndexOf("[keypath] ", StringComparison.Ordinal) + 10)..])
             .ToArray();
-        Assert.Equal(
-            ["wubClientProxy host engine version 47132", "wubClientProxy_FirstInit_end", "wubClientProxy_Init_begin",
-             "wubClientProxy_Init_end", "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end"],
-            keyPath);
+        string[] expected =
+        [
+            "wubClientProxy host engine version 47132", "wubClientProxy_FirstInit_end", "wubClientProxy_Init_begin",
+            "wubClientProxy_Init_end", "wubClientProxy_Reload_begin at Time: ",
+            "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
+            "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
+            "UIResManager Preload Begin, Time: ", "UIResManager Preload End, Time: ",
+            "wubClientProxy_Reload LoadMainLua Begin: ", "wubClientProxy_Reload LoadMainLua End: ",
+            "wubClientProxy_Reload StartLuaAfterShaderComplete Begin: ", "wubClientProxy startLua",
+            "wubClientProxy_Reload StartLuaAfterShaderComplete End: ", "wubClientProxy_Reload_end at Time: ",
+            "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end",
+        ];
+        Assert.True(expected.Length == keyPath.Length && expected.Zip(keyPath).All(p => p.Second.StartsWith(p.First, StringComparison.Ordinal)),
+            string.Join("\n", keyPath));
+        Assert.Contains(log, l => l.Contains("[lua] start on desktop", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("[lua] Stop after ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal) || l.Contains("Engine (Warn)", StringComparison.Ordinal));
     }
 
     [SkippableFact]

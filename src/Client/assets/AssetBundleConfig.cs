@@ -35,6 +35,12 @@ public static class AssetBundleConfig
         _ = bytes;
     }
 
+    /// <summary>Unscrambles configuration-script bytes in place when a configuration key is set; none is set yet.</summary>
+    public static void DecryptConfigBytes(byte[] bytes)
+    {
+        _ = bytes;
+    }
+
     /// <summary>Adds a name-map entry (the configuration reader, and tests).</summary>
     internal static void SetMappedPath(string logicalPath, string packagedName) => s_nameMap[logicalPath] = packagedName;
 

@@ -8,4 +8,9 @@ public sealed class UIResManager : Singleton<UIResManager>
     public void Init()
     {
     }
+
+    /// <summary>Preloads the common UI resources (the dynamic font "mainfont"); no UI bundle is packaged yet.</summary>
+    public void PreLoad()
+    {
+    }
 }

@@ -67,9 +67,28 @@ public class CommonConst
 
     // Shared scratch builders. StringBuffer and TmpDownloadStringBuffer each belong to one thread
     // (main thread, temporary-download writer); LogStringBuffer is used only under the log's lock.
-    public static StringBuilder StringBuffer = new(400);
-    public static StringBuilder LogStringBuffer = new(400);
-    public static StringBuilder TmpDownloadStringBuffer = new(400);
+    // Scripts may replace them, never with nil: their host users take them without a check.
+    public static StringBuilder StringBuffer
+    {
+        get => s_stringBuffer;
+        set => s_stringBuffer = value ?? throw new ArgumentNullException(nameof(StringBuffer), "CommonConst.StringBuffer cannot be nil");
+    }
+
+    public static StringBuilder LogStringBuffer
+    {
+        get => s_logStringBuffer;
+        set => s_logStringBuffer = value ?? throw new ArgumentNullException(nameof(LogStringBuffer), "CommonConst.LogStringBuffer cannot be nil");
+    }
+
+    public static StringBuilder TmpDownloadStringBuffer
+    {
+        get => s_tmpDownloadStringBuffer;
+        set => s_tmpDownloadStringBuffer = value ?? throw new ArgumentNullException(nameof(TmpDownloadStringBuffer), "CommonConst.TmpDownloadStringBuffer cannot be nil");
+    }
+
+    private static StringBuilder s_stringBuffer = new(400);
+    private static StringBuilder s_logStringBuffer = new(400);
+    private static StringBuilder s_tmpDownloadStringBuffer = new(400);
 
     // Ladder of plane heights; derived once, later changes of the first two do not propagate.
     public static int StartHeight = -200;
@@ -96,7 +115,13 @@ public class CommonConst
     public static bool ModelUseWebp = true;
     public static bool EnableStatDebugInfo = false;
     public static bool OpenFPSPanel = false;
-    public static string[] ModelBindBone = ["Bip_Spine1", "Bip_L_Hand", "Bip_R_Hand", "wing", "pf"];
+    public static string[] ModelBindBone
+    {
+        get => s_modelBindBone;
+        set => s_modelBindBone = value ?? throw new ArgumentNullException(nameof(ModelBindBone), "CommonConst.ModelBindBone cannot be nil");
+    }
+
+    private static string[] s_modelBindBone = ["Bip_Spine1", "Bip_L_Hand", "Bip_R_Hand", "wing", "pf"];
     public static int BackGDownloadCntPerF = 10;
     public static bool Use2DHeadLight = false;
     public static bool CheckAvatarLeak = false;

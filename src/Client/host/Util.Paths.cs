@@ -13,7 +13,7 @@ namespace Client.Host;
 /// Path roots and every path and URL form of the client: a file under the writable root wins,
 /// the packaged copy is the fallback. Logical paths use "/" and may or may not begin with one.
 /// </summary>
-public static partial class Util
+public partial class Util
 {
     private const string FileUrlPrefix = "file:///";
     private const string AssetPathFormat = "/assetbundle/{0}/{1}";

@@ -86,13 +86,6 @@ public sealed partial class wubClientProxy : Behaviour
 
     public static void Resume() => mPaused = false;
 
-    /// <summary>The reload task the finished update machine starts. The script start fills it; until then it ends at once.</summary>
-    public static IEnumerator Reload(bool hasUpdate)
-    {
-        _ = hasUpdate;
-        yield break;
-    }
-
     /// <summary>Runs the quit sequence, as when the application quits (called by name from outside).</summary>
     public void OnCancleGameStart() => QuitGame();
 
@@ -258,7 +251,15 @@ public sealed partial class wubClientProxy : Behaviour
     private static void QuitGame()
     {
         VuskLog.Log("[keypath] wubClientProxy_OnQuitGame_begin");
-        LuaScriptMgr.Instance.CallLuaFunction(LuaStop);
+        try
+        {
+            LuaScriptMgr.Instance.CallLuaFunction(LuaStop);
+        }
+        catch (Lua.LuaException ex)
+        {
+            // A failing script must not keep the services below from stopping.
+            VuskLog.LogError("Lua Stop failed: {0}", ex.Message);
+        }
         HttpAccessor.Instance.OnDestroy();
         ResService.Instance.OnDestroy();
         MapInstance.Instance.StopFindPathThread();

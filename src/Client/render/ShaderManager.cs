@@ -26,6 +26,16 @@ public sealed class ShaderManager : Singleton<ShaderManager>
         _ = bundleName;
         VuskLog.Log("ShaderManager Load All");
         m_callback = callback;
+        if (HoldLoads) return;
+        CompleteLoad();
+    }
+
+    /// <summary>While set, a load of all shaders stays unfinished until <see cref="CompleteLoad"/> (tests).</summary>
+    internal bool HoldLoads { get; set; }
+
+    /// <summary>Finishes the current load: every shader counts as loaded and the stored callback runs.</summary>
+    internal void CompleteLoad()
+    {
         m_all_loaded = true;
         m_callback?.Invoke();
     }

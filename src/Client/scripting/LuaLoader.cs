@@ -2,6 +2,7 @@ using System.Collections;
 using Client.Diagnostics;
 using Client.Host;
 using Client.Platform;
+using Client.LuaBindings;
 using Client.Update;
 
 namespace Client.Scripting;
@@ -32,14 +33,34 @@ public sealed class LuaLoader : Singleton<LuaLoader>
         return string.Format(System.Globalization.CultureInfo.InvariantCulture, PackPathFormat, folder, packName);
     }
 
-    /// <summary>Creates the script manager and installs the script path resolver and this loader's reader.</summary>
+    /// <summary>
+    /// Creates the script manager, installs the script path resolver and this loader's reader,
+    /// and registers every generated binding of the host's classes with the Lua state.
+    /// </summary>
     public void Init()
     {
         VuskLog.Log("LuaLoader Init");
-        _ = LuaScriptMgr.Instance;
+        LuaScriptMgr mgr = LuaScriptMgr.Instance;
         LuaScriptMgr.SetPathResolver(Util.LuaPath);
         LuaScriptMgr.SetScriptReader(ReadLuaFile);
+        LuaBinder.Bind(mgr.Lua);
     }
+
+    /// <summary>Registers the bit library in the global module, then starts the script manager, timed.</summary>
+    public void StartLuaMgr()
+    {
+        LuaScriptMgr mgr = LuaScriptMgr.Instance;
+        mgr.Lua.BeginModule(null);
+        BitWrap.Register(mgr.Lua);
+        mgr.Lua.EndModule();
+        StatHelper stat = StatHelper.Instance();
+        stat.BeginTimer(LuaScriptMgr.StartTimer);
+        mgr.Start();
+        stat.EndTimer(LuaScriptMgr.StartTimer);
+    }
+
+    /// <summary>Registers the function-reference types Lua may create through the generated bindings.</summary>
+    public void InitDelegateFactory() => LuaDelegateFactory.Init();
 
     /// <summary>Frame-stepped task: drops the open packs and the tree, loads all packs again, then yields true once more.</summary>
     public IEnumerator ReloadPacks()
@@ -131,8 +152,7 @@ public sealed class LuaLoader : Singleton<LuaLoader>
 
             if (!ReadPack(Util.GetWritablePath(extracted)))
             {
-                // The script manager's caller description is empty outside a generated wrapper.
-                VuskLog.LogError("/scriptspak/{0}/{1} Read Failed !!\n{2}", ClientInfo.GetOsType(), name, "");
+                VuskLog.LogError("/scriptspak/{0}/{1} Read Failed !!\n{2}", ClientInfo.GetOsType(), name, LuaScriptMgr.GetCallerName());
                 return false;
             }
         }

@@ -10,4 +10,7 @@ public static class SceneAssetLoader
     {
         VuskLog.Log("ReadSceneShader");
     }
+
+    /// <summary>Loads the bundle manifest of "map/map"; false while no map bundle is packaged.</summary>
+    public static bool LoadMapManifest() => false;
 }

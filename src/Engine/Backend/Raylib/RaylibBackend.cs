@@ -46,6 +46,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
 
     /// <summary>GPU textures whose texture was collected; their finalizer may not touch GL, so the frame start frees them.</summary>
     private static readonly ConcurrentQueue<(RaylibBackend Owner, uint Id)> s_orphanTextures = new();
+    private static readonly ConcurrentQueue<(RaylibBackend Owner, uint Vao, uint Vbo)> s_orphanMeshes = new();
 
     private bool _open;
     private bool _closeWasRequested;
@@ -109,6 +110,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         while (s_orphanTextures.TryDequeue(out (RaylibBackend Owner, uint Id) orphan))
         {
             if (orphan.Owner == this) Rlgl.UnloadTexture(orphan.Id);
+        }
+        while (s_orphanMeshes.TryDequeue(out (RaylibBackend Owner, uint Vao, uint Vbo) mesh))
+        {
+            if (mesh.Owner != this) continue;
+            Rlgl.UnloadVertexBuffer(mesh.Vbo);
+            Rlgl.UnloadVertexArray(mesh.Vao);
         }
         Width = Raylib_cs.Raylib.GetScreenWidth();
         Height = Raylib_cs.Raylib.GetScreenHeight();
@@ -495,6 +502,13 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
             Rlgl.UnloadVertexBuffer(vbo);
             Rlgl.UnloadVertexArray(Vao);
             Vao = 0;
+            GC.SuppressFinalize(this);
+        }
+
+        // A mesh the collector took never disposed its buffers; the next frame start frees them on the GL thread.
+        ~MeshBuffers()
+        {
+            if (Vao != 0) s_orphanMeshes.Enqueue((Owner, Vao, vbo));
         }
     }
 
