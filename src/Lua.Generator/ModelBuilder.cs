@@ -277,13 +277,7 @@ namespace Lua.Generator
             {
                 if (depth != 0 || !m.IsStatic || m.Parameters.Length != 1 || m.ReturnType.SpecialType != SpecialType.System_Int32) return null;
                 if (m.Parameters[0].Type.SpecialType != SpecialType.System_IntPtr) return null;
-                int results = 1;
-                AttributeData raw = m.GetAttributes().First(a => a.AttributeClass?.ToDisplayString() == RawAttribute);
-                foreach (KeyValuePair<string, TypedConstant> kv in raw.NamedArguments)
-                {
-                    if (kv.Key == "Results" && kv.Value.Value is int r) results = r;
-                }
-                return new MemberModel(MemberKind.Raw, m.Name, true, depth, Void, EquatableArray<ParamModel>.Empty, false, false, results);
+                return new MemberModel(MemberKind.Raw, m.Name, true, depth, Void, EquatableArray<ParamModel>.Empty, false, false);
             }
             MemberKind kind;
             if (m.MethodKind == MethodKind.Ordinary) kind = MemberKind.Method;
@@ -306,7 +300,7 @@ namespace Lua.Generator
             }
             TypeRef ret = kind == MemberKind.Constructor ? Void : Classify(m.ReturnType, used);
             if (ret.Kind == ConvKind.Unsupported) return null;
-            return new MemberModel(kind, m.Name, m.IsStatic, depth, ret, ps.ToEquatable(), false, false, 0);
+            return new MemberModel(kind, m.Name, m.IsStatic, depth, ret, ps.ToEquatable(), false, false);
         }
 
         private static MemberModel? Property(IPropertySymbol p, int depth, Dictionary<string, DelegateSig> used)
@@ -317,7 +311,7 @@ namespace Lua.Generator
             if (!canRead && !canWrite) return null;
             TypeRef t = Classify(p.Type, used);
             if (t.Kind == ConvKind.Unsupported) return null;
-            return new MemberModel(MemberKind.Property, p.Name, p.IsStatic, depth, t, EquatableArray<ParamModel>.Empty, canRead, canWrite, 0);
+            return new MemberModel(MemberKind.Property, p.Name, p.IsStatic, depth, t, EquatableArray<ParamModel>.Empty, canRead, canWrite);
         }
 
         private static MemberModel? Field(IFieldSymbol f, int depth, Dictionary<string, DelegateSig> used)
@@ -326,7 +320,7 @@ namespace Lua.Generator
             TypeRef t = Classify(f.Type, used);
             if (t.Kind == ConvKind.Unsupported) return null;
             bool canWrite = !f.IsConst && !f.IsReadOnly;
-            return new MemberModel(MemberKind.Field, f.Name, f.IsStatic || f.IsConst, depth, t, EquatableArray<ParamModel>.Empty, true, canWrite, 0);
+            return new MemberModel(MemberKind.Field, f.Name, f.IsStatic || f.IsConst, depth, t, EquatableArray<ParamModel>.Empty, true, canWrite);
         }
 
         private static string Identifier(string name) =>

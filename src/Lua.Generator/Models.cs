@@ -130,8 +130,7 @@ namespace Lua.Generator
         TypeRef Type,
         EquatableArray<ParamModel> Params,
         bool CanRead,
-        bool CanWrite,
-        int RawResults);
+        bool CanWrite);
 
     internal sealed record DelegateSig(
         string FullName,

@@ -49,11 +49,8 @@ public sealed class LuaIgnoreAttribute : Attribute;
 /// <summary>
 /// Marks a hand-written Lua function of a bound class: <c>public static int Name(nint L)</c>, working on
 /// the Lua stack with <see cref="LuaStack"/>. The binding registers it under its method name and guards
-/// it with the same catch-all as generated functions.
+/// it with the same catch-all as generated functions; it reports a failure by throwing or by returning
+/// <see cref="LuaStack.ReturnError"/>.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, Inherited = false, AllowMultiple = false)]
-public sealed class LuaRawFunctionAttribute : Attribute
-{
-    /// <summary>Most values the function returns (0, 1, or more); picks the shape of its Lua wrapper.</summary>
-    public int Results { get; set; } = 1;
-}
+public sealed class LuaRawFunctionAttribute : Attribute;

@@ -129,7 +129,7 @@ public static class Calc
         return 1;
     }
 
-    [LuaRawFunction(Results = 2)]
+    [LuaRawFunction]
     public static int Pair(nint L)
     {
         LuaStack.Push(L, 1);
