@@ -123,6 +123,38 @@ public static class Calc
     public static string Kinds(UnitKind k) => k.ToString();
 
     [LuaRawFunction]
+    public static int LuaString(nint L)
+    {
+        LuaStack.Push(L, LuaStack.GetLuaString(L, 1));
+        return 1;
+    }
+
+    [LuaRawFunction]
+    public static int Number(nint L)
+    {
+        LuaStack.Push(L, LuaStack.GetNumber(L, 1));
+        return 1;
+    }
+
+    [LuaRawFunction]
+    public static int Buffer(nint L)
+    {
+        byte[]? bytes = LuaStack.GetByteBuffer(L, 1);
+        LuaStack.Push(L, bytes?.Length ?? -1);
+        return 1;
+    }
+
+    [LuaRawFunction]
+    public static int HeroOf(nint L)
+    {
+        LuaStack.PushObject(L, LuaStack.GetObject<Hero>(L, 1));
+        return 1;
+    }
+
+    [LuaRawFunction]
+    public static int Refuse(nint L) => LuaStack.ReturnError(L, "refused on purpose");
+
+    [LuaRawFunction]
     public static int WhoAmI(nint L)
     {
         LuaStack.Push(L, LuaStack.GetCallerName(L));
