@@ -15,6 +15,15 @@ public sealed class CallTarget
     public double Add(double a, double b) => a + b;
 }
 
+/// <summary>The same method on a class with variables, whose instances index through a function.</summary>
+[LuaBind(Module = "Bench")]
+public sealed class CallTargetWithVariables
+{
+    public int Count { get; set; }
+
+    public double Add(double a, double b) => a + b;
+}
+
 /// <summary>
 /// A Lua loop calling a bound instance method (object plus two numbers, returns a number):
 /// our generated binding, NLua, MoonSharp, and a bare function-pointer C function as the floor.
@@ -30,6 +39,7 @@ public unsafe class LuaCallBenchmark
     private readonly CallTarget _target = new();
     private LuaState _ours = null!;
     private Lua.LuaFunction _oursLoop = null!;
+    private Lua.LuaFunction _oursVarLoop = null!;
     private LuaState _floor = null!;
     private Lua.LuaFunction _floorLoop = null!;
     private NLua.Lua _nlua = null!;
@@ -46,6 +56,9 @@ public unsafe class LuaCallBenchmark
         _ours.DoString(Loop);
         _ours.SetGlobal("target", _target);
         _oursLoop = _ours.GetFunction("loop")!;
+        _ours.SetGlobal("varTarget", new CallTargetWithVariables());
+        _ours.DoString(Loop.Replace("function loop", "function varloop").Replace("target", "varTarget"));
+        _oursVarLoop = _ours.GetFunction("varloop")!;
 
         _floor = new LuaState();
         _floor.DoString(Loop);
@@ -78,7 +91,7 @@ public unsafe class LuaCallBenchmark
         _moon.DoString(Loop);
         _moonLoop = _moon.Globals.Get("loop");
 
-        if (Ours() != Calls + 2 || Floor() != Calls + 2 || NLua() != Calls + 2 || MoonSharp() != Calls + 2)
+        if (Ours() != Calls + 2 || OursWithVariables() != Calls + 2 || Floor() != Calls + 2 || NLua() != Calls + 2 || MoonSharp() != Calls + 2)
             throw new InvalidOperationException("a peer computed a different result");
     }
 
@@ -105,6 +118,9 @@ public unsafe class LuaCallBenchmark
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double Ours() => _oursLoop.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double OursWithVariables() => _oursVarLoop.Invoke<int, double>(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double NLua() => Convert.ToDouble(_nluaLoop.Call(Calls)[0]);

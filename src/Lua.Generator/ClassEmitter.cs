@@ -163,7 +163,7 @@ namespace Lua.Generator
         {
             Emitter.EmitThunk(_w, cs, Emitter.HostCatch);
             _w.Open();
-            _w.Line("return " + _m.FullName + "." + m.Name + "(L);");
+            _w.Line("return " + (m.Owner ?? _m.FullName) + "." + m.Name + "(L);");
             _w.Close();
             _w.Line();
         }

@@ -49,7 +49,19 @@ namespace Lua.Generator
                 string? baseKey = NamedType(a, "Base");
                 string[] ignore = NamedStrings(a, "Ignore");
                 TypeModel? model = Build(type, module, name, baseKey, ignore, isExternal: true, ct);
-                if (model is not null) models.Add(model);
+                if (model is null) continue;
+                if (NamedTypeSymbol(a, "Extensions") is INamedTypeSymbol extensions)
+                {
+                    var raws = new List<MemberModel>(model.Members);
+                    foreach (IMethodSymbol m in extensions.GetMembers().OfType<IMethodSymbol>())
+                    {
+                        if (m.DeclaredAccessibility is not (Accessibility.Public or Accessibility.Internal)) continue;
+                        if (Method(m, 0, new Dictionary<string, DelegateSig>()) is { Kind: MemberKind.Raw } raw)
+                            raws.Add(raw with { Owner = FullName(extensions) });
+                    }
+                    model = model with { Members = raws.ToEquatable() };
+                }
+                models.Add(model);
             }
             return models.ToEquatable();
         }
@@ -113,6 +125,15 @@ namespace Lua.Generator
             foreach (KeyValuePair<string, TypedConstant> kv in a.NamedArguments)
             {
                 if (kv.Key == name && kv.Value.Value is ITypeSymbol t) return FullName(t);
+            }
+            return null;
+        }
+
+        private static ITypeSymbol? NamedTypeSymbol(AttributeData a, string name)
+        {
+            foreach (KeyValuePair<string, TypedConstant> kv in a.NamedArguments)
+            {
+                if (kv.Key == name && kv.Value.Value is ITypeSymbol t) return t;
             }
             return null;
         }

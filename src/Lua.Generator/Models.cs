@@ -130,7 +130,8 @@ namespace Lua.Generator
         TypeRef Type,
         EquatableArray<ParamModel> Params,
         bool CanRead,
-        bool CanWrite);
+        bool CanWrite,
+        string? Owner = null);
 
     internal sealed record DelegateSig(
         string FullName,

@@ -39,6 +39,13 @@ public sealed class LuaBindTypeAttribute(Type type) : Attribute
 
     /// <summary>Member names left out of the binding (the external form of <see cref="LuaIgnoreAttribute"/>).</summary>
     public string[]? Ignore { get; set; }
+
+    /// <summary>
+    /// A static class of the binding assembly whose <see cref="LuaRawFunctionAttribute"/> methods join
+    /// this type's binding (for functions an external type cannot declare itself, such as its
+    /// destroy functions working on the translator).
+    /// </summary>
+    public Type? Extensions { get; set; }
 }
 
 /// <summary>Keeps a member out of its class's Lua binding.</summary>

@@ -421,6 +421,28 @@ public static unsafe partial class LuaStack
         if (id > 0) s.Translator.ReplaceObject(id, value);
     }
 
+    /// <summary>
+    /// A script destroys the object at a position now: its id is released at once (it stays
+    /// allocated until Lua collects the userdata). Returns the object for the caller to destroy.
+    /// </summary>
+    public static object? RemoveObjectAt(nint L, int pos)
+    {
+        LuaState s = LuaState.FromHandle(L);
+        int id = s.Translator.GetUserdataId(L, pos);
+        if (id <= 0) return null;
+        object? obj = s.Translator.GetObject(id);
+        s.Translator.RemoveObject(id);
+        return obj;
+    }
+
+    /// <summary>A script destroys the object at a position after a time: a timed release of its id.</summary>
+    public static void DelayDestroyAt(nint L, int pos, float seconds)
+    {
+        LuaState s = LuaState.FromHandle(L);
+        int id = s.Translator.GetUserdataId(L, pos);
+        if (id > 0) s.Translator.DelayDestroy(id, seconds);
+    }
+
     /// <summary>A reference to the Lua function at a position; nil gives null; anything else raises "function expected".</summary>
     public static LuaFunction? CheckLuaFunction(nint L, int pos)
     {

@@ -2,7 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Math;
 
-[assembly: Lua.LuaBindType(typeof(EngineObject), Module = "UnityEngine", Name = "Object", Ignore = ["InstanceId"])]
+[assembly: Lua.LuaBindType(typeof(EngineObject), Module = "UnityEngine", Name = "Object", Ignore = ["InstanceId"],
+    Extensions = typeof(Lua.Tests.Fixture.ObjectFunctions))]
 [assembly: Lua.LuaBindType(typeof(Lua.Tests.Fixture.Holder<Lua.Tests.Fixture.Unit>))]
 
 namespace Lua.Tests.Fixture;
@@ -207,4 +208,22 @@ public class Holder<T> where T : new()
     public static T GetInstance() => Instance;
 
     public static T? GetInstance(int flag) => flag == 0 ? s_instance : default;
+}
+
+/// <summary>Destroy functions of the engine-object binding, as the host writes them.</summary>
+public static class ObjectFunctions
+{
+    [LuaRawFunction]
+    public static int Destroy(nint L)
+    {
+        int count = LuaStack.GetTop(L);
+        if (count == 2)
+        {
+            LuaStack.DelayDestroyAt(L, 1, (float)LuaStack.CheckNumber(L, 2));
+            return 0;
+        }
+        LuaStack.CheckArgsCount(L, 1);
+        if (LuaStack.RemoveObjectAt(L, 1) is Unit unit) unit.Kill();
+        return 0;
+    }
 }
