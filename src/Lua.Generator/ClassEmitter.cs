@@ -163,7 +163,7 @@ namespace Lua.Generator
         {
             Emitter.EmitThunk(_w, cs, Emitter.HostCatch);
             _w.Open();
-            _w.Line("return " + (m.Owner ?? _m.FullName) + "." + m.Name + "(L);");
+            _w.Line("return " + (m.Owner ?? _m.FullName) + "." + ModelBuilder.Identifier(m.Name) + "(L);");
             _w.Close();
             _w.Line();
         }
@@ -294,7 +294,7 @@ namespace Lua.Generator
             else
             {
                 string target = m.IsStatic ? _m.FullName : "obj";
-                string call = target + "." + m.Name + "(" + argList + ")";
+                string call = target + "." + ModelBuilder.Identifier(m.Name) + "(" + argList + ")";
                 if (m.Type.Kind == ConvKind.Void)
                 {
                     _w.Line(call + ";");
@@ -322,12 +322,12 @@ namespace Lua.Generator
             _w.Open();
             if (v.IsStatic)
             {
-                _w.Line(Emitter.Push(v.Type, _m.FullName + "." + v.Name));
+                _w.Line(Emitter.Push(v.Type, _m.FullName + "." + ModelBuilder.Identifier(v.Name)));
             }
             else
             {
                 _w.Line("var obj = (" + _m.FullName + ")" + Stack + ".ToObjectNoCheck(L, 1);");
-                _w.Line(Emitter.Push(v.Type, "obj." + v.Name));
+                _w.Line(Emitter.Push(v.Type, "obj." + ModelBuilder.Identifier(v.Name)));
             }
             _w.Line("return 1;");
             _w.Close();
@@ -341,12 +341,12 @@ namespace Lua.Generator
             Emitter.EmitConv(_w, v.Type, "2", "value", _map);
             if (v.IsStatic)
             {
-                _w.Line(_m.FullName + "." + v.Name + " = value;");
+                _w.Line(_m.FullName + "." + ModelBuilder.Identifier(v.Name) + " = value;");
             }
             else
             {
                 _w.Line("var obj = (" + _m.FullName + ")" + Stack + ".ToObjectNoCheck(L, 1);");
-                _w.Line("obj." + v.Name + " = value;");
+                _w.Line("obj." + ModelBuilder.Identifier(v.Name) + " = value;");
                 if (_isStruct) _w.Line(Stack + ".ReplaceObjectAt(L, 1, obj);");
             }
             _w.Line("return 0;");

@@ -272,6 +272,7 @@ namespace Lua.Generator
                 if (m.DeclaredAccessibility != Accessibility.Public) continue;
                 if (m.IsImplicitlyDeclared && !(depth == 0 && m is IMethodSymbol { MethodKind: MethodKind.Constructor, IsStatic: false })) continue;
                 if (ignored.Contains(m.Name) || HasAttribute(m, IgnoreAttribute) || IsObsolete(m)) continue;
+                if (!m.CanBeReferencedByName && m is not IMethodSymbol { MethodKind: MethodKind.Constructor }) continue;
                 MemberModel? model = m switch
                 {
                     IMethodSymbol method => Method(method, depth, used),
@@ -344,7 +345,7 @@ namespace Lua.Generator
             return new MemberModel(MemberKind.Field, f.Name, f.IsStatic || f.IsConst, depth, t, EquatableArray<ParamModel>.Empty, true, canWrite);
         }
 
-        private static string Identifier(string name) =>
+        public static string Identifier(string name) =>
             SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None || SyntaxFacts.GetContextualKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
 
         private static string? DefaultLiteral(IParameterSymbol p, TypeRef t)

@@ -227,3 +227,10 @@ public static class ObjectFunctions
         return 0;
     }
 }
+
+/// <summary>A record with a keyword-named member: compiler-made members stay out of the binding.</summary>
+[LuaBind]
+public sealed record Tag(string Text)
+{
+    public int @class { get; set; }
+}
