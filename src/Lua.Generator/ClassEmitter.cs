@@ -8,7 +8,6 @@ namespace Lua.Generator
     internal sealed class ClassEmitter
     {
         private const string Stack = "global::Lua.LuaStack";
-        private const string Callers = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
         private readonly Writer _w;
         private readonly TypeModel _m;
@@ -31,9 +30,6 @@ namespace Lua.Generator
             public bool IsInstance => Member.Kind == MemberKind.Method && !Member.IsStatic;
             public int FixedCount => (IsInstance ? 1 : 0) + Used - (HasParamsArray ? 1 : 0);
             public int LuaCount => (IsInstance ? 1 : 0) + Used;
-
-            public int Results =>
-                (Member.Type.Kind == ConvKind.Void ? 0 : 1) + Member.Params.Take(Used).Count(p => p.RefKind != ParamRefKind.None);
         }
 
         public ClassEmitter(Writer w, TypeModel m, ResolvedName name, BindingMap map)
@@ -77,14 +73,13 @@ namespace Lua.Generator
             {
                 string cs = "_m" + fi++ + "_" + Names.Sanitize(f.Key);
                 fnNames.Add(cs);
-                int results = f.Value[0].Kind == MemberKind.Raw ? f.Value[0].RawResults : Forms(f.Value).Select(x => x.Results).DefaultIfEmpty(0).Max();
-                _w.Line("L.RegFunction(" + Names.Quote(f.Key) + ", &" + cs + ", " + results + ");");
+                _w.Line("L.RegFunction(" + Names.Quote(f.Key) + ", &" + cs + ");");
             }
             for (int i = 0; i < _m.NestedDelegates.Length; i++)
-                _w.Line("L.RegFunction(" + Names.Quote(_m.NestedDelegates[i].SimpleName) + ", &_d" + i + ", 1);");
-            if (hasNew) _w.Line("L.RegFunction(\"New\", &_new, 1);");
-            if (_m.DerivesEngineObject) _w.Line("L.RegFunction(\"__eq\", &" + Stack + ".EqualsFunction, 1);");
-            if (!isStatic) _w.Line("L.RegFunction(\"__tostring\", &" + Stack + ".ToStringFunction, 1);");
+                _w.Line("L.RegFunction(" + Names.Quote(_m.NestedDelegates[i].SimpleName) + ", &_d" + i + ");");
+            if (hasNew) _w.Line("L.RegFunction(\"New\", &_new);");
+            if (_m.DerivesEngineObject) _w.Line("L.RegFunction(\"__eq\", &" + Stack + ".EqualsFunction);");
+            if (!isStatic) _w.Line("L.RegFunction(\"__tostring\", &" + Stack + ".ToStringFunction);");
             for (int i = 0; i < vars.Count; i++)
             {
                 MemberModel v = vars[i];
@@ -92,7 +87,7 @@ namespace Lua.Generator
                 string set = v.CanWrite ? "&_s" + i : "null";
                 _w.Line("L.RegVar(" + Names.Quote(v.Name) + ", " + get + ", " + set + ", " + (v.IsStatic ? "true" : "false") + ");");
             }
-            _w.Line("L.RegFunction(\"GetClassType\", &_type, 1);");
+            _w.Line("L.RegFunction(\"GetClassType\", &_type);");
             _w.Line("L.EndClass();");
             _w.Close();
             _w.Line();
@@ -111,7 +106,7 @@ namespace Lua.Generator
                 if (_isStruct && !ctors.Any(c => c.Params.Length == 0))
                 {
                     var implicitCtor = new MemberModel(MemberKind.Constructor, ".ctor", true, 0, new TypeRef(ConvKind.Void, "void", "void"),
-                        EquatableArray<ParamModel>.Empty, false, false, 0);
+                        EquatableArray<ParamModel>.Empty, false, false);
                     forms.Insert(0, new Form(implicitCtor, 0));
                 }
                 EmitFunction("_new", "New", forms, ctor: true);
@@ -121,15 +116,10 @@ namespace Lua.Generator
                 if (vars[i].CanRead) EmitGetter("_g" + i, vars[i]);
                 if (vars[i].CanWrite) EmitSetter("_s" + i, vars[i]);
             }
-            _w.Line(Callers);
-            _w.Line("private static int _type(nint L)");
-            _w.Open();
-            _w.Line("try");
+            Emitter.EmitThunk(_w, "_type", Emitter.HostCatch);
             _w.Open();
             _w.Line(Stack + ".PushObject(L, ClassType);");
             _w.Line("return 1;");
-            _w.Close();
-            CatchHost();
             _w.Close();
         }
 
@@ -169,34 +159,18 @@ namespace Lua.Generator
             return forms;
         }
 
-        private void CatchHost()
-        {
-            _w.Line("catch (global::System.Exception e)");
-            _w.Open();
-            _w.Line("return " + Stack + ".HostError(L, e);");
-            _w.Close();
-        }
-
         private void EmitRaw(string cs, MemberModel m)
         {
-            _w.Line(Callers);
-            _w.Line("private static int " + cs + "(nint L)");
+            Emitter.EmitThunk(_w, cs, Emitter.HostCatch);
             _w.Open();
-            _w.Line("try");
-            _w.Open();
-            _w.Line("return " + _m.FullName + "." + m.Name + "(L);");
-            _w.Close();
-            CatchHost();
+            _w.Line("return " + (m.Owner ?? _m.FullName) + "." + ModelBuilder.Identifier(m.Name) + "(L);");
             _w.Close();
             _w.Line();
         }
 
         private void EmitFunction(string cs, string luaName, List<Form> forms, bool ctor)
         {
-            _w.Line(Callers);
-            _w.Line("private static int " + cs + "(nint L)");
-            _w.Open();
-            _w.Line("try");
+            Emitter.EmitThunk(_w, cs, Emitter.HostCatch);
             _w.Open();
             if (forms.Count == 1 && !ctor)
             {
@@ -221,8 +195,6 @@ namespace Lua.Generator
                     ? "throw " + Stack + ".InvalidCtorArguments(L, " + Names.Quote(_name.ErrorName) + ");"
                     : "throw " + Stack + ".InvalidArguments(L, " + Names.Quote(_name.ErrorName + "." + luaName) + ");");
             }
-            _w.Close();
-            CatchHost();
             _w.Close();
             _w.Line();
         }
@@ -272,9 +244,15 @@ namespace Lua.Generator
             int pos = 1;
             if (f.IsInstance)
             {
-                _w.Line(_isStruct
-                    ? "var obj = " + Stack + ".CheckStruct<" + _m.FullName + ">(L, 1, " + Names.Quote(_name.LuaName) + ");"
-                    : "var obj = " + Stack + ".CheckObject<" + _m.FullName + ">(L, 1, " + Names.Quote(_name.LuaName) + ");");
+                if (_isStruct)
+                {
+                    _w.Line("var obj = " + Stack + ".CheckStruct<" + _m.FullName + ">(L, 1, " + Names.Quote(_name.LuaName) + ");");
+                }
+                else
+                {
+                    _w.Line("var obj = " + Stack + ".ToObject(L, 1) as " + _m.FullName + ";");
+                    _w.Line("if (obj is null) " + Stack + ".CheckMissing(L, 1, " + Names.Quote(_name.LuaName) + ");");
+                }
                 pos = 2;
             }
             var args = new List<string>();
@@ -300,7 +278,7 @@ namespace Lua.Generator
                 }
                 else
                 {
-                    _w.Line(p.Type.FullName + " " + arg + " = " + Emitter.Conv(p.Type, pos.ToString(), _map) + ";");
+                    Emitter.EmitConv(_w, p.Type, pos.ToString(), arg, _map);
                     args.Add(p.RefKind == ParamRefKind.Ref ? "ref " + arg : arg);
                 }
                 pos++;
@@ -316,7 +294,7 @@ namespace Lua.Generator
             else
             {
                 string target = m.IsStatic ? _m.FullName : "obj";
-                string call = target + "." + m.Name + "(" + argList + ")";
+                string call = target + "." + ModelBuilder.Identifier(m.Name) + "(" + argList + ")";
                 if (m.Type.Kind == ConvKind.Void)
                 {
                     _w.Line(call + ";");
@@ -340,71 +318,40 @@ namespace Lua.Generator
 
         private void EmitGetter(string cs, MemberModel v)
         {
-            _w.Line(Callers);
-            _w.Line("private static int " + cs + "(nint L)");
+            Emitter.EmitThunk(_w, cs, v.IsStatic ? Emitter.HostCatch : Stack + ".VarError(L, e, " + Names.Quote(v.Name) + ")");
             _w.Open();
             if (v.IsStatic)
             {
-                _w.Line("try");
-                _w.Open();
-                _w.Line(Emitter.Push(v.Type, _m.FullName + "." + v.Name));
-                _w.Line("return 1;");
-                _w.Close();
-                CatchHost();
+                _w.Line(Emitter.Push(v.Type, _m.FullName + "." + ModelBuilder.Identifier(v.Name)));
             }
             else
             {
-                _w.Line("object o = null;");
-                _w.Line("try");
-                _w.Open();
-                _w.Line("o = " + Stack + ".ToObjectNoCheck(L, 1);");
-                _w.Line("var obj = (" + _m.FullName + ")o;");
-                _w.Line(Emitter.Push(v.Type, "obj." + v.Name));
-                _w.Line("return 1;");
-                _w.Close();
-                CatchVar(v);
+                _w.Line("var obj = (" + _m.FullName + ")" + Stack + ".ToObjectNoCheck(L, 1);");
+                _w.Line(Emitter.Push(v.Type, "obj." + ModelBuilder.Identifier(v.Name)));
             }
+            _w.Line("return 1;");
             _w.Close();
             _w.Line();
         }
 
         private void EmitSetter(string cs, MemberModel v)
         {
-            _w.Line(Callers);
-            _w.Line("private static int " + cs + "(nint L)");
+            Emitter.EmitThunk(_w, cs, v.IsStatic ? Emitter.HostCatch : Stack + ".VarError(L, e, " + Names.Quote(v.Name) + ")");
             _w.Open();
+            Emitter.EmitConv(_w, v.Type, "2", "value", _map);
             if (v.IsStatic)
             {
-                _w.Line("try");
-                _w.Open();
-                _w.Line(_m.FullName + "." + v.Name + " = " + Emitter.Conv(v.Type, "2", _map) + ";");
-                _w.Line("return 0;");
-                _w.Close();
-                CatchHost();
+                _w.Line(_m.FullName + "." + ModelBuilder.Identifier(v.Name) + " = value;");
             }
             else
             {
-                _w.Line("object o = null;");
-                _w.Line("try");
-                _w.Open();
-                _w.Line("o = " + Stack + ".ToObjectNoCheck(L, 1);");
-                _w.Line("var obj = (" + _m.FullName + ")o;");
-                _w.Line("obj." + v.Name + " = " + Emitter.Conv(v.Type, "2", _map) + ";");
+                _w.Line("var obj = (" + _m.FullName + ")" + Stack + ".ToObjectNoCheck(L, 1);");
+                _w.Line("obj." + ModelBuilder.Identifier(v.Name) + " = value;");
                 if (_isStruct) _w.Line(Stack + ".ReplaceObjectAt(L, 1, obj);");
-                _w.Line("return 0;");
-                _w.Close();
-                CatchVar(v);
             }
+            _w.Line("return 0;");
             _w.Close();
             _w.Line();
-        }
-
-        private void CatchVar(MemberModel v)
-        {
-            _w.Line("catch (global::System.Exception e)");
-            _w.Open();
-            _w.Line("return " + Stack + ".VarError(L, e, o, " + Names.Quote(v.Name) + ");");
-            _w.Close();
         }
     }
 }

@@ -64,19 +64,41 @@ namespace Lua.Generator
         {
             w.Line("public static void Register(global::Lua.LuaState L)");
             w.Open();
-            w.Line("L.RegFunction(" + Names.Quote(name.LuaName) + ", &_create, 1);");
+            w.Line("L.RegFunction(" + Names.Quote(name.LuaName) + ", &_create);");
             w.Close();
             w.Line();
             EmitDelegateCreator(w, "_create", m.FullName, name.ErrorName);
             _ = map;
         }
 
-        internal static void EmitDelegateCreator(Writer w, string method, string delegateType, string errorName)
+        /// <summary>
+        /// The Lua C function itself: a catch-all around a call of its body. The body lives in a method
+        /// of its own so that its native calls stay outside the try region (where they would not inline).
+        /// </summary>
+        internal static void EmitThunk(Writer w, string method, string catchReturn)
         {
             w.Line(Callers);
             w.Line("private static int " + method + "(nint L)");
             w.Open();
             w.Line("try");
+            w.Open();
+            w.Line("return " + method + "_(L);");
+            w.Close();
+            w.Line("catch (global::System.Exception e)");
+            w.Open();
+            w.Line("return " + catchReturn + ";");
+            w.Close();
+            w.Close();
+            w.Line();
+            w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+            w.Line("private static int " + method + "_(nint L)");
+        }
+
+        internal const string HostCatch = Stack + ".HostError(L, e)";
+
+        internal static void EmitDelegateCreator(Writer w, string method, string delegateType, string errorName)
+        {
+            EmitThunk(w, method, HostCatch);
             w.Open();
             w.Line("int count = " + Stack + ".GetTop(L);");
             w.Line("if (count == 1)");
@@ -93,11 +115,6 @@ namespace Lua.Generator
             w.Line("return 1;");
             w.Close();
             w.Line("throw " + Stack + ".InvalidArguments(L, " + Names.Quote(errorName) + ");");
-            w.Close();
-            w.Line("catch (global::System.Exception e)");
-            w.Open();
-            w.Line("return " + Stack + ".HostError(L, e);");
-            w.Close();
             w.Close();
             w.Line();
         }
@@ -149,6 +166,18 @@ namespace Lua.Generator
                 default:
                     throw new InvalidOperationException("no conversion for " + t.FullName);
             }
+        }
+
+        /// <summary>Declares and converts a local; host objects take the fast cast with the slow check on null.</summary>
+        public static void EmitConv(Writer w, TypeRef t, string pos, string local, BindingMap map)
+        {
+            if (t.Kind == ConvKind.Class)
+            {
+                w.Line(t.FullName + " " + local + " = " + Stack + ".ToObject(L, " + pos + ") as " + t.FullName + ";");
+                w.Line("if (" + local + " is null) " + Stack + ".CheckMissing(L, " + pos + ", " + Names.Quote(map.DisplayName(t)) + ");");
+                return;
+            }
+            w.Line(t.FullName + " " + local + " = " + Conv(t, pos, map) + ";");
         }
 
         /// <summary>The type test of overload choice, or null when anything passes.</summary>

@@ -49,7 +49,19 @@ namespace Lua.Generator
                 string? baseKey = NamedType(a, "Base");
                 string[] ignore = NamedStrings(a, "Ignore");
                 TypeModel? model = Build(type, module, name, baseKey, ignore, isExternal: true, ct);
-                if (model is not null) models.Add(model);
+                if (model is null) continue;
+                if (NamedTypeSymbol(a, "Extensions") is INamedTypeSymbol extensions)
+                {
+                    var raws = new List<MemberModel>(model.Members);
+                    foreach (IMethodSymbol m in extensions.GetMembers().OfType<IMethodSymbol>())
+                    {
+                        if (m.DeclaredAccessibility is not (Accessibility.Public or Accessibility.Internal)) continue;
+                        if (Method(m, 0, new Dictionary<string, DelegateSig>()) is { Kind: MemberKind.Raw } raw)
+                            raws.Add(raw with { Owner = FullName(extensions) });
+                    }
+                    model = model with { Members = raws.ToEquatable() };
+                }
+                models.Add(model);
             }
             return models.ToEquatable();
         }
@@ -113,6 +125,15 @@ namespace Lua.Generator
             foreach (KeyValuePair<string, TypedConstant> kv in a.NamedArguments)
             {
                 if (kv.Key == name && kv.Value.Value is ITypeSymbol t) return FullName(t);
+            }
+            return null;
+        }
+
+        private static ITypeSymbol? NamedTypeSymbol(AttributeData a, string name)
+        {
+            foreach (KeyValuePair<string, TypedConstant> kv in a.NamedArguments)
+            {
+                if (kv.Key == name && kv.Value.Value is ITypeSymbol t) return t;
             }
             return null;
         }
@@ -251,6 +272,7 @@ namespace Lua.Generator
                 if (m.DeclaredAccessibility != Accessibility.Public) continue;
                 if (m.IsImplicitlyDeclared && !(depth == 0 && m is IMethodSymbol { MethodKind: MethodKind.Constructor, IsStatic: false })) continue;
                 if (ignored.Contains(m.Name) || HasAttribute(m, IgnoreAttribute) || IsObsolete(m)) continue;
+                if (!m.CanBeReferencedByName && m is not IMethodSymbol { MethodKind: MethodKind.Constructor }) continue;
                 MemberModel? model = m switch
                 {
                     IMethodSymbol method => Method(method, depth, used),
@@ -277,13 +299,7 @@ namespace Lua.Generator
             {
                 if (depth != 0 || !m.IsStatic || m.Parameters.Length != 1 || m.ReturnType.SpecialType != SpecialType.System_Int32) return null;
                 if (m.Parameters[0].Type.SpecialType != SpecialType.System_IntPtr) return null;
-                int results = 1;
-                AttributeData raw = m.GetAttributes().First(a => a.AttributeClass?.ToDisplayString() == RawAttribute);
-                foreach (KeyValuePair<string, TypedConstant> kv in raw.NamedArguments)
-                {
-                    if (kv.Key == "Results" && kv.Value.Value is int r) results = r;
-                }
-                return new MemberModel(MemberKind.Raw, m.Name, true, depth, Void, EquatableArray<ParamModel>.Empty, false, false, results);
+                return new MemberModel(MemberKind.Raw, m.Name, true, depth, Void, EquatableArray<ParamModel>.Empty, false, false);
             }
             MemberKind kind;
             if (m.MethodKind == MethodKind.Ordinary) kind = MemberKind.Method;
@@ -306,7 +322,7 @@ namespace Lua.Generator
             }
             TypeRef ret = kind == MemberKind.Constructor ? Void : Classify(m.ReturnType, used);
             if (ret.Kind == ConvKind.Unsupported) return null;
-            return new MemberModel(kind, m.Name, m.IsStatic, depth, ret, ps.ToEquatable(), false, false, 0);
+            return new MemberModel(kind, m.Name, m.IsStatic, depth, ret, ps.ToEquatable(), false, false);
         }
 
         private static MemberModel? Property(IPropertySymbol p, int depth, Dictionary<string, DelegateSig> used)
@@ -317,7 +333,7 @@ namespace Lua.Generator
             if (!canRead && !canWrite) return null;
             TypeRef t = Classify(p.Type, used);
             if (t.Kind == ConvKind.Unsupported) return null;
-            return new MemberModel(MemberKind.Property, p.Name, p.IsStatic, depth, t, EquatableArray<ParamModel>.Empty, canRead, canWrite, 0);
+            return new MemberModel(MemberKind.Property, p.Name, p.IsStatic, depth, t, EquatableArray<ParamModel>.Empty, canRead, canWrite);
         }
 
         private static MemberModel? Field(IFieldSymbol f, int depth, Dictionary<string, DelegateSig> used)
@@ -326,10 +342,10 @@ namespace Lua.Generator
             TypeRef t = Classify(f.Type, used);
             if (t.Kind == ConvKind.Unsupported) return null;
             bool canWrite = !f.IsConst && !f.IsReadOnly;
-            return new MemberModel(MemberKind.Field, f.Name, f.IsStatic || f.IsConst, depth, t, EquatableArray<ParamModel>.Empty, true, canWrite, 0);
+            return new MemberModel(MemberKind.Field, f.Name, f.IsStatic || f.IsConst, depth, t, EquatableArray<ParamModel>.Empty, true, canWrite);
         }
 
-        private static string Identifier(string name) =>
+        public static string Identifier(string name) =>
             SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None || SyntaxFacts.GetContextualKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
 
         private static string? DefaultLiteral(IParameterSymbol p, TypeRef t)

@@ -131,7 +131,7 @@ namespace Lua.Generator
         EquatableArray<ParamModel> Params,
         bool CanRead,
         bool CanWrite,
-        int RawResults);
+        string? Owner = null);
 
     internal sealed record DelegateSig(
         string FullName,

@@ -39,6 +39,13 @@ public sealed class LuaBindTypeAttribute(Type type) : Attribute
 
     /// <summary>Member names left out of the binding (the external form of <see cref="LuaIgnoreAttribute"/>).</summary>
     public string[]? Ignore { get; set; }
+
+    /// <summary>
+    /// A static class of the binding assembly whose <see cref="LuaRawFunctionAttribute"/> methods join
+    /// this type's binding (for functions an external type cannot declare itself, such as its
+    /// destroy functions working on the translator).
+    /// </summary>
+    public Type? Extensions { get; set; }
 }
 
 /// <summary>Keeps a member out of its class's Lua binding.</summary>
@@ -49,11 +56,8 @@ public sealed class LuaIgnoreAttribute : Attribute;
 /// <summary>
 /// Marks a hand-written Lua function of a bound class: <c>public static int Name(nint L)</c>, working on
 /// the Lua stack with <see cref="LuaStack"/>. The binding registers it under its method name and guards
-/// it with the same catch-all as generated functions.
+/// it with the same catch-all as generated functions; it reports a failure by throwing or by returning
+/// <see cref="LuaStack.ReturnError"/>.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, Inherited = false, AllowMultiple = false)]
-public sealed class LuaRawFunctionAttribute : Attribute
-{
-    /// <summary>Most values the function returns (0, 1, or more); picks the shape of its Lua wrapper.</summary>
-    public int Results { get; set; } = 1;
-}
+public sealed class LuaRawFunctionAttribute : Attribute;

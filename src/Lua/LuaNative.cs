@@ -6,8 +6,8 @@ namespace Lua;
 /// <summary>
 /// Direct entry points of the Lua 5.4 library that ships with KeraLua. Calls that can neither
 /// allocate nor run Lua code skip the GC transition: they are the hot path of every binding.
-/// Nothing here may raise a Lua error except on out-of-memory, so none of them can unwind
-/// through a managed frame.
+/// None of these raises a Lua error except on out-of-memory (and lua_toclose on a value without
+/// __close, which the bridge never passes), so none can unwind through a managed frame.
 /// </summary>
 internal static unsafe class LuaNative
 {
@@ -141,6 +141,10 @@ internal static unsafe class LuaNative
     /// <summary>Traversal of a key taken from the previous step cannot fail.</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_next(nint L, int idx);
+
+    /// <summary>Marks a slot to be closed when the running C function returns (its __close then runs).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_toclose(nint L, int idx);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_pcallk(nint L, int nargs, int nresults, int msgh, nint ctx, nint k);

@@ -13,16 +13,12 @@ public abstract unsafe class LuaRef : IDisposable, IEquatable<LuaRef>
 {
     private int _reference;
     private int _uses = 1;
-    private readonly nint _identity;
+    private nint _identity;
 
     private protected LuaRef(LuaState state, int reference)
     {
         State = state;
         _reference = reference;
-        nint L = state.Handle;
-        lua_rawgeti(L, RegistryIndex, reference);
-        _identity = (nint)lua_topointer(L, -1);
-        lua_settop(L, -2);
     }
 
     public LuaState State { get; }
@@ -73,7 +69,18 @@ public abstract unsafe class LuaRef : IDisposable, IEquatable<LuaRef>
 
     public override bool Equals(object? obj) => obj is LuaRef r ? AreEqual(this, r) : obj is null && !IsAlive;
 
-    public override int GetHashCode() => IsAlive ? _identity.GetHashCode() : 0;
+    public override int GetHashCode()
+    {
+        if (!IsAlive) return 0;
+        if (_identity == 0)
+        {
+            nint L = State.Handle;
+            lua_rawgeti(L, RegistryIndex, _reference);
+            _identity = (nint)lua_topointer(L, -1);
+            lua_settop(L, -2);
+        }
+        return _identity.GetHashCode();
+    }
 
     public static bool operator ==(LuaRef? a, LuaRef? b) => AreEqual(a, b);
 

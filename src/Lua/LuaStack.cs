@@ -102,12 +102,23 @@ public static unsafe partial class LuaStack
 
     // ---- errors -----------------------------------------------------------------------------
 
-    /// <summary>The error return of a bound function: the marker and the message; the Lua wrapper raises it.</summary>
+    /// <summary>
+    /// The error return of a bound function: pushes the error object with the message, marks it
+    /// to be closed and returns no results. Lua raises the message when it closes the object,
+    /// after the managed frame has returned.
+    /// </summary>
     public static int ReturnError(nint L, string message)
     {
-        lua_pushlightuserdata(L, LuaState.ErrorMark);
+        LuaState? state = LuaState.TryFromHandle(L);
+        lua_checkstack(L, 4);
+        lua_createtable(L, 1, 0);
         PushString(L, message);
-        return 2;
+        lua_rawseti(L, -2, 1);
+        if (state is null) return 0;
+        lua_rawgeti(L, RegistryIndex, state.ErrorMetaRef);
+        lua_setmetatable(L, -2);
+        lua_toclose(L, -1);
+        return 0;
     }
 
     /// <summary>Catch-all of bound functions: "{0}:\n{1}" (message, host call stack).</summary>
@@ -120,9 +131,9 @@ public static unsafe partial class LuaStack
             string message = string.IsNullOrEmpty(e.Message) ? e.GetType().FullName ?? "error" : e.Message;
             return ReturnError(L, string.Format("{0}:\n{1}", message, e.StackTrace));
         }
-        catch
+        catch (Exception inner)
         {
-            return ReturnError(L, "host error");
+            return ReturnError(L, "host error: " + inner.Message);
         }
     }
 
@@ -130,18 +141,19 @@ public static unsafe partial class LuaStack
     /// Failure of a variable access: "attempt to index {name} on a nil value" when the object is
     /// nil or a destroyed engine object, else the host error's own message; no host stack.
     /// </summary>
-    public static int VarError(nint L, Exception e, object? obj, string name)
+    public static int VarError(nint L, Exception e, string name)
     {
         try
         {
             LuaState? state = LuaState.TryFromHandle(L);
             if (state is not null) state.LastHostError = e;
+            object? obj = ToObjectNoCheck(L, 1);
             bool missing = obj is null || (obj is EngineObject eo && eo.IsDestroyed);
             return ReturnError(L, missing ? "attempt to index " + name + " on a nil value" : e.Message);
         }
-        catch
+        catch (Exception inner)
         {
-            return ReturnError(L, "host error");
+            return ReturnError(L, "host error: " + inner.Message);
         }
     }
 
@@ -188,11 +200,11 @@ public static unsafe partial class LuaStack
     /// <summary>The text followed by the Lua traceback of the script that called the bound function.</summary>
     public static string Traceback(nint L, string text)
     {
-        // Level 0 is the bound function, level 1 its error-raising wrapper, level 2 the caller.
+        // Level 0 is the bound function itself, level 1 the script that called it.
         byte* msg = AllocUtf8Z(text);
         try
         {
-            luaL_traceback(L, L, msg, 2);
+            luaL_traceback(L, L, msg, 1);
         }
         finally
         {
@@ -349,6 +361,30 @@ public static unsafe partial class LuaStack
         throw TypeError(L, pos, expected);
     }
 
+    /// <summary>
+    /// The live object at a position (null for nil, a gone object or any other value). Bindings
+    /// cast it to the expected class and, when that gives null, call <see cref="CheckMissing"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? ToObject(nint L, int pos) => LuaState.FromHandle(L).Translator.GetLiveObject(L, pos);
+
+    /// <summary>
+    /// The failure half of an object check: returns for nil, no value or a gone object; raises
+    /// "{0} expected, got {1}" for an object of another class or a value that is no userdata.
+    /// </summary>
+    public static void CheckMissing(nint L, int pos, string expected)
+    {
+        int t = lua_type(L, pos);
+        if (t == TNil || t == TNone) return;
+        if (t == TUserData)
+        {
+            object? o = GetNetObject(L, pos);
+            if (o is null) return;
+            throw ArgError(L, pos, string.Format("{0} expected, got {1}", expected, HostTypeName(L, o)));
+        }
+        throw TypeError(L, pos, expected);
+    }
+
     /// <summary>The object at a position with no type check (null when absent): variable accessors and "__eq".</summary>
     public static object? ToObjectNoCheck(nint L, int pos) => GetNetObject(L, pos);
 
@@ -383,6 +419,28 @@ public static unsafe partial class LuaStack
         LuaState s = LuaState.FromHandle(L);
         int id = s.Translator.GetUserdataId(L, pos);
         if (id > 0) s.Translator.ReplaceObject(id, value);
+    }
+
+    /// <summary>
+    /// A script destroys the object at a position now: its id is released at once (it stays
+    /// allocated until Lua collects the userdata). Returns the object for the caller to destroy.
+    /// </summary>
+    public static object? RemoveObjectAt(nint L, int pos)
+    {
+        LuaState s = LuaState.FromHandle(L);
+        int id = s.Translator.GetUserdataId(L, pos);
+        if (id <= 0) return null;
+        object? obj = s.Translator.GetObject(id);
+        s.Translator.RemoveObject(id);
+        return obj;
+    }
+
+    /// <summary>A script destroys the object at a position after a time: a timed release of its id.</summary>
+    public static void DelayDestroyAt(nint L, int pos, float seconds)
+    {
+        LuaState s = LuaState.FromHandle(L);
+        int id = s.Translator.GetUserdataId(L, pos);
+        if (id > 0) s.Translator.DelayDestroy(id, seconds);
     }
 
     /// <summary>A reference to the Lua function at a position; nil gives null; anything else raises "function expected".</summary>

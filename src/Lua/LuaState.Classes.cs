@@ -56,7 +56,8 @@ public sealed unsafe partial class LuaState
         int top = BeginBridgeCall("newclass");
         lua_pushcclosure(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&LuaStack.CollectUserdata, 0);
         EndBridgeCall(top, 1);
-        lua_rawgeti(L, top + 2, 2);
+        LuaStack.PushString(L, "meta");
+        lua_rawget(L, top + 2);
         int metaRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, top + 2);
         int recordRef = luaL_ref(L, RegistryIndex);
@@ -147,7 +148,8 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, RegistryIndex, module);
         LuaStack.PushString(L, luaName);
         lua_rawgeti(L, RegistryIndex, info.RecordRef);
-        lua_rawgeti(L, -1, 1);
+        LuaStack.PushString(L, "cls");
+        lua_rawget(L, -2);
         lua_remove(L, -2);
         lua_rawset(L, -3);
         lua_settop(L, -2);
@@ -162,30 +164,26 @@ public sealed unsafe partial class LuaState
         _current = null;
     }
 
-    /// <summary>
-    /// Registers a bound function in the open class (or the open module when no class is open).
-    /// <paramref name="results"/> is the most values it returns: 0, 1, or more.
-    /// </summary>
-    public void RegFunction(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results = 1)
+    /// <summary>Registers a bound function in the open class (or the open module when no class is open).</summary>
+    public void RegFunction(string name, delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         ThrowIfDisposed();
         nint L = _L;
         string owner = _current?.LuaName ?? ModulePath;
         _functionNames[(nint)fn] = owner.Length == 0 ? name : owner + "." + name;
-        int top;
-        if (_current is not null)
+        if (_current is null)
         {
-            top = BeginBridgeCall("regfunc");
-            lua_rawgeti(L, RegistryIndex, _current.RecordRef);
-        }
-        else
-        {
-            top = BeginBridgeCall("modfunc");
             lua_rawgeti(L, RegistryIndex, CurrentModuleRef);
+            LuaStack.PushString(L, name);
+            lua_pushcclosure(L, (nint)fn, 0);
+            lua_rawset(L, -3);
+            lua_settop(L, -2);
+            return;
         }
+        int top = BeginBridgeCall("regfunc");
+        lua_rawgeti(L, RegistryIndex, _current.RecordRef);
         LuaStack.PushString(L, name);
         lua_pushcclosure(L, (nint)fn, 0);
-        lua_pushinteger(L, results);
         EndBridgeCall(top, 0);
         lua_settop(L, top);
     }
@@ -333,21 +331,6 @@ public sealed unsafe partial class LuaState
         return null;
     }
 
-    /// <summary>Pushes a registered C function as a Lua value with its error-raising wrapper.</summary>
-    public void PushFunction(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int results = 1)
-    {
-        int top = lua_gettop(L);
-        lua_checkstack(L, 8);
-        lua_rawgeti(L, RegistryIndex, BridgeRef);
-        LuaStack.PushString(L, results == 0 ? "wrap0" : results == 1 ? "wrap1" : "wrapn");
-        lua_rawget(L, -2);
-        lua_pushcclosure(L, (nint)fn, 0);
-        // wrapN only builds a closure; it cannot fail except on memory.
-        if (lua_pcall(L, 1, 1, 0) != StatusOk)
-        {
-            string msg = PopErrorText(L, top);
-            throw new LuaException(msg);
-        }
-        lua_remove(L, -2);
-    }
+    /// <summary>Pushes a bound C function as a Lua value (hand-written host functions).</summary>
+    public static void PushFunction(nint L, delegate* unmanaged[Cdecl]<nint, int> fn) => lua_pushcclosure(L, (nint)fn, 0);
 }

@@ -17,14 +17,12 @@ public sealed unsafe partial class LuaState : IDisposable
     private static LuaState?[] s_states = new LuaState?[4];
     private static readonly Lock s_statesLock = new();
 
-    /// <summary>The marker a failing bound function returns in front of its message.</summary>
-    internal static readonly void* ErrorMark = NativeMemory.AllocZeroed(16);
-
     private nint _L;
     private readonly int _slot;
     private volatile bool _disposed;
 
     internal int BridgeRef;
+    internal int ErrorMetaRef;
     internal int TracebackRef;
     internal int WeakRef;
 
@@ -119,7 +117,9 @@ public sealed unsafe partial class LuaState : IDisposable
         nint L = _L;
         byte[] chunk = EmbeddedScripts.Get("bridge.lua") ?? throw new InvalidOperationException("bridge script missing");
         Load(L, chunk, "=lua bridge");
-        lua_pushlightuserdata(L, ErrorMark);
+        lua_createtable(L, 0, 2);
+        lua_pushvalue(L, -1);
+        ErrorMetaRef = luaL_ref(L, RegistryIndex);
         if (lua_pcall(L, 1, 1, 0) != StatusOk) throw new LuaException(PopErrorText(L, 0));
         BridgeRef = luaL_ref(L, RegistryIndex);
 
@@ -138,6 +138,10 @@ public sealed unsafe partial class LuaState : IDisposable
         EndBridgeCall(top, 0);
         lua_settop(L, top);
     }
+
+    /// <summary>True for the bridge's own scripts ("core/..."), which the file runner falls back to when the reader has none.</summary>
+    public static bool HasBuiltInScript(string path) =>
+        path.StartsWith("core/", StringComparison.Ordinal) && EmbeddedScripts.Get(path) is not null;
 
     /// <summary>Runs "core/global" through the file runner and registers the value types it defines.</summary>
     public void Start()

@@ -60,7 +60,7 @@ internal sealed class DiagnosticsScene : IDisposable
         RemoteLog.GetInstance().ResetForTests();
         PerformanceModule.ResetForTests();
         ClientInfo.error_url = null;
-        ClientInfo.platName = null;
+        ClientInfo.PlatName = null;
         DiagnosticsGui.ResetToEngine();
         Engine.Rendering.RenderSettings.Fog = false;
         Engine.Rendering.QualitySettings.VSyncCount = 0;

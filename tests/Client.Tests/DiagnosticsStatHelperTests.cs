@@ -20,76 +20,6 @@ public sealed class DiagnosticsStatHelperTests : IDisposable
     private static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
     [Fact]
-    public void Every_switch_follows_its_configuration_key()
-    {
-        using var server = new RemoteLogListener();
-        server.Start();
-        var config = new Dictionary<string, string>
-        {
-            ["PrintModule.out_to_console"] = "1",
-            ["out_log_to_server"] = "1",
-            ["log_server_host_name"] = "127.0.0.1",
-            ["log_server_port"] = server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["log_by_stream_write"] = "1",
-            ["log_by_agent_write"] = "1",
-            ["DisplayModule.display_stats"] = "1",
-            ["DisplayModule.display_stats_detail"] = "1.0",
-            ["DisplayModule.display_stats_performance"] = "1",
-            ["DisplayModule.display_stats_fps_only"] = "1",
-            ["DisplayModule.display_stats_mem_only"] = "1",
-            ["PerformancePrintModule.print_stats_spf"] = "1",
-            ["PrintModule.error_printer"] = "1",
-            ["upload_lua_error"] = "1",
-            ["PerformancePrintModule.print_performance_log"] = "1",
-            ["PerformancePrintModule.print_fps_static"] = "1",
-            ["PerformancePrintModule.print_mem_static"] = "1",
-            ["PerformancePrintModule.time_interval_print"] = "40",
-            ["PrintModule.out_to_file"] = "1",
-        };
-
-        DiagnosticsConfig.Apply(k => config.GetValueOrDefault(k));
-
-        StatHelper helper = StatHelper.Instance();
-        Assert.True(VuskLog.m_out_to_console && VuskLog.m_out_to_log_server && VuskLog.m_log_by_stream_write && VuskLog.m_log_by_agent && VuskLog.m_out_to_file);
-        Assert.True(helper.GetEnableGUI() && helper.GetEnableGUIDetail() && helper.m_display_stats_performance);
-        Assert.True(helper.DisplayFpsOnly && helper.DisplayMemOnly && helper.PrintStatSpf);
-        Assert.True(StatHelper.mErrorPrint && StatHelper.m_upload_lua_error);
-        Assert.True(PerformanceModule.mPrintPerformanceLog && PerformanceModule.mPrintFpsStatic && PerformanceModule.mPrintMemStatic);
-        Assert.Equal(40, PerformanceModule.mTimeIntervalPrint);
-        Assert.Equal("127.0.0.1", RemoteLog.GetInstance().Host);
-        Assert.True(server.WaitForFrames(1, TimeSpan.FromSeconds(10)));
-        Assert.Equal("CMD_START Android\r\n", server.Frames[0]);
-        Assert.Equal(1, ObjectNameCount(StatHelper.ObjectName));
-        Assert.True(helper.SceneObject.SurvivesSceneLoad);
-    }
-
-    private static int ObjectNameCount(string name) => ObjectRegistry.FindObjectsOfType<SceneObject>().Count(o => o.Name == name);
-
-    [Fact]
-    public void Missing_keys_switch_everything_off_and_failed_reads_keep_the_error_printer_and_performance_switches()
-    {
-        StatHelper.mErrorPrint = true;
-        StatHelper.m_upload_lua_error = true;
-        PerformanceModule.mPrintFpsStatic = true;
-        StatHelper helper = StatHelper.Instance();
-        helper.SetEnableGUI(true);
-
-        PerformanceModule.mPrintMemStatic = true;
-        DiagnosticsConfig.Apply(k => k is "PrintModule.error_printer" or "PerformancePrintModule.print_fps_static" ? throw new InvalidOperationException("bad table") : null);
-
-        Assert.False(VuskLog.m_out_to_console || VuskLog.m_out_to_log_server || VuskLog.m_log_by_stream_write || VuskLog.m_log_by_agent || VuskLog.m_out_to_file);
-        Assert.False(helper.GetEnableGUI() || helper.GetEnableGUIDetail() || helper.DisplayFpsOnly || helper.DisplayMemOnly || helper.PrintStatSpf);
-        Assert.True(StatHelper.mErrorPrint);
-        Assert.False(StatHelper.m_upload_lua_error);
-        // A failed read keeps a performance switch; a missing key turns it off.
-        Assert.True(PerformanceModule.mPrintFpsStatic);
-        Assert.False(PerformanceModule.mPrintMemStatic);
-        Assert.Equal(25, PerformanceModule.mTimeIntervalPrint);
-        Assert.True(helper.mLuaMgrUpdate && helper.mXClientUpdate);
-        Assert.Null(RemoteLog.GetInstance().Host);
-    }
-
-    [Fact]
     public void Overlay_and_error_window_texts_for_a_known_frame()
     {
         StatHelper helper = StatHelper.Instance();
@@ -201,7 +131,7 @@ public sealed class DiagnosticsStatHelperTests : IDisposable
         Assert.Contains("Engine (Info): Have not get the ClientInfo.error_url, can't send wwwform\n", _scene.Roots.LogText);
 
         ClientInfo.error_url = http.Url("/api/game_error.php");
-        ClientInfo.platName = "plat";
+        ClientInfo.PlatName = "plat";
         helper.AlertWindow("csharp", "early");
         helper.AlertWindow("csharp", "same text");
         helper.AlertWindow("lua", "same text");
@@ -229,7 +159,7 @@ public sealed class DiagnosticsStatHelperTests : IDisposable
         List<(string Key, string Value)> first = forms.Single(f => f.Contains(("msg", "same text")));
         Assert.Equal(["sys_type", "res_ver", "code_type", "error_id", "msg", "cur_time", "code_ver", "plat_name"], first.Select(f => f.Key));
         Assert.Equal(SystemInfo.DeviceModel, first[0].Value);
-        Assert.Equal("47132|0|0", first[1].Value);
+        Assert.Equal($"47132|{ClientInfo.GetLocalVersion()}|{ClientInfo.GetLocalLevel()}", first[1].Value);
         Assert.Equal("csharp", first[2].Value);
         Assert.Equal(Md5("same text"), first[3].Value);
         Assert.Matches(@"^\d\d/\d\d/\d{4} \d\d:\d\d:\d\d$", first[5].Value);

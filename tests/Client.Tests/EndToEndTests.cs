@@ -82,15 +82,6 @@ public class EndToEndTests
         }
     }
 
-    [Fact]
-    public void TheGameShipsTheBridgeStartScriptAsItStands()
-    {
-        string bridge = File.ReadAllText(Path.Combine(TestGame.RepoRoot, "src", "Lua", "lua", "core", "global.lua"));
-        string game = File.ReadAllText(Path.Combine(TestGame.GameDir, "core", "core", "global.lua"));
-        Assert.True(game.StartsWith(bridge, StringComparison.Ordinal),
-            "game/core/core/global.lua must begin with the bridge's src/Lua/lua/core/global.lua; copy it again after a bridge change");
-    }
-
     private static int Index(string[] log, string text)
     {
         int at = Array.FindIndex(log, l => l.Contains(text, StringComparison.Ordinal));

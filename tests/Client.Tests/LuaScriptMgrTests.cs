@@ -14,7 +14,6 @@ internal sealed class ScriptFixture : IDisposable
 
     public ScriptFixture(bool start = true)
     {
-        Scripts["/core/global.lua"] = File.ReadAllText(Path.Combine(TestGame.GameDir, "core", "core", "global.lua"));
         LuaScriptMgr.SetPathResolver(path => Scripts.ContainsKey("/" + path) ? "/" + path : "");
         LuaScriptMgr.SetScriptReader(Read);
         Mgr = LuaScriptMgr.Instance;

@@ -71,9 +71,6 @@ internal static class TestGame
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, text);
         }
-        string core = Path.Combine(dir, "core", "core", "global.lua");
-        Directory.CreateDirectory(Path.GetDirectoryName(core)!);
-        File.Copy(Path.Combine(GameDir, "core", "core", "global.lua"), core, overwrite: true);
         var log = new StringWriter();
         Assert.True(PackBuilder.Run(dir, roots.Packaged, log) == 0, log.ToString());
     }

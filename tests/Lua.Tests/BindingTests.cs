@@ -117,6 +117,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("Game.Boss.New():MidThing()", "mid")]
     [InlineData("Game.Boss.New():Roar()", "roar")]
     [InlineData("u.Name", "unit")]
+    [InlineData("Tag.New('t').Text", "t")]
+    [InlineData("(function() local t = Tag.New('x') t.class = 4 return t.Text .. t.class end)()", "x4")]
     [InlineData("Game.Unit.New('n', 4).Name", "n")]
     public void Arguments_convert_by_the_binding_rules(string expression, string expected)
     {

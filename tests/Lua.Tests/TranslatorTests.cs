@@ -172,6 +172,29 @@ public sealed class TranslatorTests
     }
 
     [Fact]
+    public void The_engine_object_destroy_functions_release_through_the_translator()
+    {
+        using var lua = new TestLua();
+        ObjectTranslator t = lua.State.Translator;
+        var now = new Unit("now");
+        var later = new Unit("later");
+        lua.State.SetGlobal("now", now);
+        lua.State.SetGlobal("later", later);
+        t.TryGetObjectId(now, out int nowId);
+        t.TryGetObjectId(later, out int laterId);
+
+        lua.Run("UnityEngine.Object.Destroy(now) UnityEngine.Object.Destroy(later, 2)");
+        Assert.True(now.IsDestroyed);
+        Assert.Null(t.GetObject(nowId));
+        Assert.False(t.TryGetObjectId(now, out _));
+        Assert.Same(later, t.GetObject(laterId));
+        lua.State.Step(2f);
+        Assert.Null(t.GetObject(laterId));
+        Assert.False(later.IsDestroyed);
+        Assert.Contains("no overload for method takes '3' arguments", lua.PcallError("UnityEngine.Object.Destroy(now, 1, 2)"));
+    }
+
+    [Fact]
     public void Snapshots_are_written_only_while_tracking()
     {
         string folder = Path.Combine(Path.GetTempPath(), "lua-snap-" + Guid.NewGuid().ToString("N"));

@@ -86,17 +86,6 @@ public sealed class StatHelper : Behaviour
     private int mIntervalFrames;
     private int mUsedMemory;
 
-    /// <summary>Overlay switches set by the configuration load; the overlay itself is not drawn yet.</summary>
-    public bool m_enable_gui;
-    public bool m_enable_gui_detail;
-    public bool m_display_stats_performance;
-    private bool mDisplayFpsOnly;
-    private bool mDisplayMemOnly;
-    private bool mPrintStatSpf;
-
-    private readonly Dictionary<string, float> mTimerStarts = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> mTimerResults = new(StringComparer.Ordinal);
-
     /// <summary>Error texts waiting in the error window, oldest first.</summary>
     public readonly List<string> mErrorTexts = [];
 
@@ -290,36 +279,6 @@ public sealed class StatHelper : Behaviour
 
     public bool GetOpenLogDebug() => mOpenLogDebug;
 
-    public bool GetEnableGUI() => m_enable_gui;
-
-    public bool GetEnableGUIDetail() => m_enable_gui_detail;
-
-    public void SetEnableGUI(bool on) => m_enable_gui = on;
-
-    public void SetEnableGUIDetail(bool on) => m_enable_gui_detail = on;
-
-    public void SetEnableDisplayPerformance(bool on) => m_display_stats_performance = on;
-
-    public void SetEnableDisplayFpsOnly(bool on) => mDisplayFpsOnly = on;
-
-    public void SetEnableDisplayMemOnly(bool on) => mDisplayMemOnly = on;
-
-    public void SetEnablePrintStatSpf(bool on) => mPrintStatSpf = on;
-
-    internal (bool FpsOnly, bool MemOnly, bool PrintSpf) DisplaySwitches => (mDisplayFpsOnly, mDisplayMemOnly, mPrintStatSpf);
-
-    /// <summary>Starts (or restarts) the named timer at the real time now.</summary>
-    public void BeginTimer(string name) => mTimerStarts[name] = Engine.Runtime.Time.RealtimeSinceStartup;
-
-    /// <summary>Seconds since the named timer began (0 when it never did); logs "[key_stat] name:ms" and keeps the start.</summary>
-    public float EndTimer(string name)
-    {
-        float elapsed = mTimerStarts.TryGetValue(name, out float start) ? Engine.Runtime.Time.RealtimeSinceStartup - start : 0f;
-        mTimerResults[name] = elapsed * 1000f;
-        VuskLog.Log("[key_stat] " + name + ":" + (elapsed * 1000f).ToString("f2", System.Globalization.CultureInfo.InvariantCulture) + "ms");
-        return elapsed;
-    }
-
     public void SetOpenLogDebug(bool on)
     {
         mOpenLogDebug = on;
@@ -458,7 +417,7 @@ public sealed class StatHelper : Behaviour
         fields.Add(new("msg", text));
         fields.Add(new("cur_time", DateTime.Now.ToString("MM/dd/yyyy HH:mm:ss", Inv)));
         fields.Add(new("code_ver", "0000"));
-        fields.Add(new("plat_name", ClientInfo.platName ?? ""));
+        fields.Add(new("plat_name", ClientInfo.PlatName ?? ""));
 
         string? url = ClientInfo.error_url;
         if (url is null)

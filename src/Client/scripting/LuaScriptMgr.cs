@@ -129,6 +129,8 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
         string resolved = s_pathResolver is null ? path : s_pathResolver(path);
         if (resolved.Length == 0)
         {
+            // Packs may leave out the bridge's own start scripts: the bridge runs its copy then.
+            if (LuaState.HasBuiltInScript(path)) return null;
             LogFacade.LuaLog(VuskLog.LevelError, string.Format(CultureInfo.InvariantCulture, ReadFailedFormat, path));
             return null;
         }

@@ -326,18 +326,6 @@ public static class ClientInfo
         }
     }
 
-    /// <summary>Error-report address of the configuration reply; null until the reply is handled.</summary>
-    public static string? error_url;
-
-    /// <summary>"plat_name" of the platform table; null before the platform script is read.</summary>
-    public static string? platName;
-
-    /// <summary>Local resource version; 0 until the update database is read.</summary>
-    public static int GetLocalVersion() => 0;
-
-    /// <summary>Local resource level; 0 until the update database is read.</summary>
-    public static int GetLocalLevel() => 0;
-
     /// <summary>The platform folder name used in every resource path.</summary>
     public static string GetOsType() => OsType;
 

@@ -1,64 +1,35 @@
 -- Lua side of the host bridge, run once when a state is created.
 -- Bound host functions never raise Lua errors themselves (that would unwind through managed
--- frames); a failing one returns MARK and its message, and the wrappers here raise it.
-local MARK = ...
+-- frames). A failing one returns nothing but a to-be-closed error object; when the function
+-- has returned, Lua closes that object and ERROR.__close raises its message in Lua.
+local ERROR = ...
 
-local error, rawget, rawset, setmetatable, type, tostring = error, rawget, rawset, setmetatable, type, tostring
+local error, rawget, rawset, setmetatable, type, tostring, ipairs = error, rawget, rawset, setmetatable, type, tostring, ipairs
 local gmatch, traceback = string.gmatch, debug.traceback
 local G = _G
 
+ERROR.__close = function(e)
+    error(e[1], 0)
+end
+ERROR.__name = "host error"
+
 local B = {}
 
-function B.wrap0(f)
-    return function(...)
-        local r, m = f(...)
-        if r == MARK then error(m, 0) end
-    end
-end
-
-function B.wrap1(f)
-    return function(...)
-        local r, m = f(...)
-        if r == MARK then error(m, 0) end
-        return r
-    end
-end
-
-local function pass(r, ...)
-    if r == MARK then error((...), 0) end
-    return r, ...
-end
-
-function B.wrapn(f)
-    return function(...)
-        return pass(f(...))
-    end
-end
-
-local function wrap(f, nres)
-    if nres == 0 then return B.wrap0(f) end
-    if nres == 1 then return B.wrap1(f) end
-    return B.wrapn(f)
-end
-
--- A class record: { cls, meta, F, G, S, SG, SS }.
--- cls is the table scripts see; meta the metatable of its instances; F the functions (chained
--- to the base's F); G/S instance getters and setters, SG/SS static ones, all chained likewise.
--- Getters and setters are the raw host functions; their MARK check is inlined here.
+-- A class record. cls is the table scripts see; meta the metatable of its instances; F the
+-- functions (chained to the base's F); Gt/S instance getters and setters, SG/SS static ones,
+-- chained likewise. Instances index F directly until the class (or an ancestor) has an
+-- instance variable; from then on through a function that also tries the getters.
 function B.newclass(gc)
     local F, Gt, S, SG, SS = {}, {}, {}, {}, {}
     local cls = {}
-    local meta = { __gc = gc, __name = "?" }
+    local meta = { __gc = gc, __name = "?", __index = F }
+    local rec = { cls = cls, meta = meta, F = F, G = Gt, S = S, SG = SG, SS = SS, children = {}, hasget = false }
 
-    meta.__index = function(o, k)
+    rec.index = function(o, k)
         local v = F[k]
         if v ~= nil then return v end
         local g = Gt[k]
-        if g ~= nil then
-            local r, m = g(o)
-            if r == MARK then error(m, 0) end
-            return r
-        end
+        if g ~= nil then return g(o) end
         return nil
     end
 
@@ -67,8 +38,7 @@ function B.newclass(gc)
         if s == nil then
             error(tostring(meta.__name) .. "." .. tostring(k) .. " cannot be set", 2)
         end
-        local r, m = s(o, v)
-        if r == MARK then error(m, 0) end
+        s(o, v)
     end
 
     setmetatable(cls, {
@@ -76,18 +46,13 @@ function B.newclass(gc)
             local v = F[k]
             if v ~= nil then return v end
             local g = SG[k]
-            if g ~= nil then
-                local r, m = g(t)
-                if r == MARK then error(m, 0) end
-                return r
-            end
+            if g ~= nil then return g(t) end
             return nil
         end,
         __newindex = function(t, k, v)
             local s = SS[k]
             if s ~= nil then
-                local r, m = s(t, v)
-                if r == MARK then error(m, 0) end
+                s(t, v)
                 return
             end
             if SG[k] ~= nil then
@@ -97,41 +62,48 @@ function B.newclass(gc)
         end,
     })
 
-    return { cls, meta, F, Gt, S, SG, SS }
+    return rec
+end
+
+local function markget(rec)
+    if rec.hasget then return end
+    rec.hasget = true
+    rec.meta.__index = rec.index
+    for _, child in ipairs(rec.children) do markget(child) end
 end
 
 function B.setname(rec, name)
-    rec[2].__name = name
+    rec.meta.__name = name
 end
 
 function B.setbase(rec, base)
-    for i = 3, 7 do
-        setmetatable(rec[i], { __index = base[i] })
-    end
+    setmetatable(rec.F, { __index = base.F })
+    setmetatable(rec.G, { __index = base.G })
+    setmetatable(rec.S, { __index = base.S })
+    setmetatable(rec.SG, { __index = base.SG })
+    setmetatable(rec.SS, { __index = base.SS })
+    local children = base.children
+    children[#children + 1] = rec
+    if base.hasget then markget(rec) end
 end
 
-function B.regfunc(rec, name, f, nres)
-    local w = wrap(f, nres)
+function B.regfunc(rec, name, f)
     if type(name) == "string" and name:sub(1, 2) == "__" then
-        rec[2][name] = w
+        rec.meta[name] = f
     end
-    rec[3][name] = w
-    rawset(rec[1], name, w)
+    rec.F[name] = f
+    rawset(rec.cls, name, f)
 end
 
 function B.regvar(rec, name, get, set, static)
     if static then
-        rec[6][name] = get
-        rec[7][name] = set
+        rec.SG[name] = get
+        rec.SS[name] = set
     else
-        rec[4][name] = get
-        rec[5][name] = set
+        rec.G[name] = get
+        rec.S[name] = set
+        if get ~= nil then markget(rec) end
     end
-end
-
--- A plain function in a module table (no class open).
-function B.modfunc(t, name, f, nres)
-    rawset(t, name, wrap(f, nres))
 end
 
 function B.module(parent, name)
@@ -148,19 +120,7 @@ function B.weaktable()
 end
 
 function B.arraymeta(index, len, gc, tostr)
-    local meta = { __gc = gc, __name = "Array" }
-    meta.__index = function(o, k)
-        local r, m = index(o, k)
-        if r == MARK then error(m, 0) end
-        return r
-    end
-    meta.__len = function(o)
-        local r, m = len(o)
-        if r == MARK then error(m, 0) end
-        return r
-    end
-    meta.__tostring = wrap(tostr, 1)
-    return meta
+    return { __gc = gc, __name = "Array", __index = index, __len = len, __tostring = tostr }
 end
 
 function B.traceback(msg)
@@ -203,15 +163,9 @@ function B.get(t, k) return t[k] end
 function B.set(t, k, v) t[k] = v end
 function B.len(t) return #t end
 function B.collect() collectgarbage("collect") end
-function B.tostring(v) return tostring(v) end
 
 function B.addsearcher(find)
-    local searchers = package.searchers
-    table.insert(searchers, 2, function(name)
-        local r, m = find(name)
-        if r == MARK then error(m, 0) end
-        return r, m
-    end)
+    table.insert(package.searchers, 2, find)
 end
 
 return B

@@ -2,7 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Math;
 
-[assembly: Lua.LuaBindType(typeof(EngineObject), Module = "UnityEngine", Name = "Object", Ignore = ["InstanceId"])]
+[assembly: Lua.LuaBindType(typeof(EngineObject), Module = "UnityEngine", Name = "Object", Ignore = ["InstanceId"],
+    Extensions = typeof(Lua.Tests.Fixture.ObjectFunctions))]
 [assembly: Lua.LuaBindType(typeof(Lua.Tests.Fixture.Holder<Lua.Tests.Fixture.Unit>))]
 
 namespace Lua.Tests.Fixture;
@@ -123,13 +124,45 @@ public static class Calc
     public static string Kinds(UnitKind k) => k.ToString();
 
     [LuaRawFunction]
+    public static int LuaString(nint L)
+    {
+        LuaStack.Push(L, LuaStack.GetLuaString(L, 1));
+        return 1;
+    }
+
+    [LuaRawFunction]
+    public static int Number(nint L)
+    {
+        LuaStack.Push(L, LuaStack.GetNumber(L, 1));
+        return 1;
+    }
+
+    [LuaRawFunction]
+    public static int Buffer(nint L)
+    {
+        byte[]? bytes = LuaStack.GetByteBuffer(L, 1);
+        LuaStack.Push(L, bytes?.Length ?? -1);
+        return 1;
+    }
+
+    [LuaRawFunction]
+    public static int HeroOf(nint L)
+    {
+        LuaStack.PushObject(L, LuaStack.GetObject<Hero>(L, 1));
+        return 1;
+    }
+
+    [LuaRawFunction]
+    public static int Refuse(nint L) => LuaStack.ReturnError(L, "refused on purpose");
+
+    [LuaRawFunction]
     public static int WhoAmI(nint L)
     {
         LuaStack.Push(L, LuaStack.GetCallerName(L));
         return 1;
     }
 
-    [LuaRawFunction(Results = 2)]
+    [LuaRawFunction]
     public static int Pair(nint L)
     {
         LuaStack.Push(L, 1);
@@ -175,4 +208,29 @@ public class Holder<T> where T : new()
     public static T GetInstance() => Instance;
 
     public static T? GetInstance(int flag) => flag == 0 ? s_instance : default;
+}
+
+/// <summary>Destroy functions of the engine-object binding, as the host writes them.</summary>
+public static class ObjectFunctions
+{
+    [LuaRawFunction]
+    public static int Destroy(nint L)
+    {
+        int count = LuaStack.GetTop(L);
+        if (count == 2)
+        {
+            LuaStack.DelayDestroyAt(L, 1, (float)LuaStack.CheckNumber(L, 2));
+            return 0;
+        }
+        LuaStack.CheckArgsCount(L, 1);
+        if (LuaStack.RemoveObjectAt(L, 1) is Unit unit) unit.Kill();
+        return 0;
+    }
+}
+
+/// <summary>A record with a keyword-named member: compiler-made members stay out of the binding.</summary>
+[LuaBind]
+public sealed record Tag(string Text)
+{
+    public int @class { get; set; }
 }

@@ -1,0 +1,174 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using Lua;
+using MoonSharp.Interpreter;
+using static Lua.LuaNative;
+
+namespace Bench;
+
+/// <summary>The host object every peer calls: an instance method taking two numbers.</summary>
+[LuaBind(Module = "Bench")]
+[MoonSharpUserData]
+public sealed class CallTarget
+{
+    public double Add(double a, double b) => a + b;
+}
+
+/// <summary>The same method on a class with variables, whose instances index through a function.</summary>
+[LuaBind(Module = "Bench")]
+public sealed class CallTargetWithVariables
+{
+    public int Count { get; set; }
+
+    public double Add(double a, double b) => a + b;
+}
+
+/// <summary>
+/// A Lua loop calling a bound instance method (object plus two numbers, returns a number):
+/// our generated binding, NLua, MoonSharp, and a bare function-pointer C function as the floor.
+/// </summary>
+[MemoryDiagnoser]
+public unsafe class LuaCallBenchmark
+{
+    private const int Calls = 10_000;
+    private const string Loop = "function loop(n) local o, s = target, 0 for i = 1, n do s = o:Add(i, 2) end return s end";
+
+    private static readonly CallTarget s_floorTarget = new();
+
+    private readonly CallTarget _target = new();
+    private LuaState _ours = null!;
+    private Lua.LuaFunction _oursLoop = null!;
+    private Lua.LuaFunction _oursVarLoop = null!;
+    private LuaState _floor = null!;
+    private Lua.LuaFunction _floorLoop = null!;
+    private NLua.Lua _nlua = null!;
+    private NLua.LuaFunction _nluaLoop = null!;
+    private Script _moon = null!;
+    private DynValue _moonLoop = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _ours = new LuaState();
+        _ours.Start();
+        LuaBindings.LuaBinder.Bind(_ours);
+        _ours.DoString(Loop);
+        _ours.SetGlobal("target", _target);
+        _oursLoop = _ours.GetFunction("loop")!;
+        _ours.SetGlobal("varTarget", new CallTargetWithVariables());
+        _ours.DoString(Loop.Replace("function loop", "function varloop").Replace("target", "varTarget"));
+        _oursVarLoop = _ours.GetFunction("varloop")!;
+
+        _floor = new LuaState();
+        _floor.DoString(Loop);
+        nint L = _floor.Handle;
+        *(int*)lua_newuserdatauv(L, sizeof(int), 0) = 1;
+        lua_createtable(L, 0, 1);
+        lua_createtable(L, 0, 1);
+        LuaStack.PushString(L, "Add");
+        lua_pushcclosure(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&FloorAdd, 0);
+        lua_rawset(L, -3);
+        LuaStack.PushString(L, "__index");
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        LuaStack.PushString(L, "target");
+        lua_rotate(L, -3, -1);
+        lua_rawset(L, -3);
+        lua_settop(L, 0);
+        _floorLoop = _floor.GetFunction("loop")!;
+
+        _nlua = new NLua.Lua();
+        _nlua["target"] = _target;
+        _nlua.DoString(Loop);
+        _nluaLoop = _nlua.GetFunction("loop");
+
+        UserData.RegisterType<CallTarget>();
+        _moon = new Script();
+        _moon.Globals["target"] = _target;
+        _moon.DoString(Loop);
+        _moonLoop = _moon.Globals.Get("loop");
+
+        if (Ours() != Calls + 2 || OursWithVariables() != Calls + 2 || Floor() != Calls + 2 || NLua() != Calls + 2 || MoonSharp() != Calls + 2)
+            throw new InvalidOperationException("a peer computed a different result");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _ours.Dispose();
+        _floor.Dispose();
+        _nlua.Dispose();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FloorAdd(nint L)
+    {
+        _ = lua_touserdata(L, 1);
+        double a = lua_tonumberx(L, 2, null);
+        double b = lua_tonumberx(L, 3, null);
+        lua_pushnumber(L, s_floorTarget.Add(a, b));
+        return 1;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
+    public double Floor() => _floorLoop.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double Ours() => _oursLoop.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double OursWithVariables() => _oursVarLoop.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double NLua() => Convert.ToDouble(_nluaLoop.Call(Calls)[0]);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double MoonSharp() => _moon.Call(_moonLoop, Calls).Number;
+}
+
+/// <summary>Pushing host objects through the translator: the same object again, and new objects.</summary>
+[MemoryDiagnoser]
+public class ObjectPushBenchmark
+{
+    private const int Pushes = 10_000;
+
+    private readonly CallTarget _held = new();
+    private LuaState _state = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _state = new LuaState();
+        _state.Start();
+        LuaBindings.LuaBinder.Bind(_state);
+        _state.SetGlobal("held", _held);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _state.Dispose();
+
+    [Benchmark(OperationsPerInvoke = Pushes)]
+    public void PushSameObject()
+    {
+        nint L = _state.Handle;
+        for (int i = 0; i < Pushes; i++)
+        {
+            LuaStack.PushObject(L, _held);
+            LuaNative.lua_settop(L, -2);
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Pushes)]
+    public void PushNewObjects()
+    {
+        nint L = _state.Handle;
+        for (int i = 0; i < Pushes; i++)
+        {
+            LuaStack.PushObject(L, new CallTarget());
+            LuaNative.lua_settop(L, -2);
+        }
+    }
+}
