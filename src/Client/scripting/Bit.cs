@@ -54,15 +54,15 @@ internal static unsafe class BitWrap
     public static void Register(LuaState L)
     {
         L.BeginClass(typeof(Bit), null, LuaName);
-        L.RegFunction("bnot", &Bnot, 1);
-        L.RegFunction("band", &Band, 1);
-        L.RegFunction("bor", &Bor, 1);
-        L.RegFunction("rshift", &Rshift, 1);
-        L.RegFunction("lshift", &Lshift, 1);
-        L.RegFunction("bxor", &Bxor, 1);
-        L.RegFunction("New", &New, 1);
-        L.RegFunction("__tostring", &LuaStack.ToStringFunction, 1);
-        L.RegFunction("GetClassType", &ClassType, 1);
+        L.RegFunction("bnot", &Bnot);
+        L.RegFunction("band", &Band);
+        L.RegFunction("bor", &Bor);
+        L.RegFunction("rshift", &Rshift);
+        L.RegFunction("lshift", &Lshift);
+        L.RegFunction("bxor", &Bxor);
+        L.RegFunction("New", &New);
+        L.RegFunction("__tostring", &LuaStack.ToStringFunction);
+        L.RegFunction("GetClassType", &ClassType);
         L.EndClass();
     }
 

@@ -105,8 +105,8 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
         m_started = true;
         Lua.Start();
         Lua.BeginModule(null);
-        Lua.RegFunction("print", &LuaPrint, 0);
-        Lua.RegFunction("error", &LuaError, 0);
+        Lua.RegFunction("print", &LuaPrint);
+        Lua.RegFunction("error", &LuaError);
         Lua.EndModule();
         GetLuaFunction(TracebackFunction);
     }
