@@ -7,7 +7,7 @@ using Lua;
 namespace Client.Host;
 
 /// <summary>Device and process queries, the quit hook and the operations kept for scripts that have no effect.</summary>
-public static partial class Util
+public partial class Util
 {
     private const float DefaultDpi = 100f;
 
@@ -39,24 +39,12 @@ public static partial class Util
 
     /// <summary>
     /// Adds a quit-request handler that asks the Lua function; quitting goes on only when every
-    /// handler answers true. A handler whose Lua function fails lets the quit go on, so a broken
-    /// script cannot keep the client from closing.
+    /// handler answers true. Every call adds one more handler; none is ever removed.
     /// </summary>
     public static void SetWantsToQuit(LuaFunction? func)
     {
         if (func is null) return;
-        Application.WantsToQuit += () =>
-        {
-            try
-            {
-                return func.Invoke<bool>();
-            }
-            catch (LuaException e)
-            {
-                Diagnostics.VuskLog.LogError("SetWantsToQuit handler failed: {0}", e.Message);
-                return true;
-            }
-        };
+        Application.WantsToQuit += () => func.Invoke<bool>();
     }
 
     public static void SetScreenResolution(int width, int height)

@@ -4,7 +4,7 @@ using System.Text;
 namespace Client.Host;
 
 /// <summary>MD5 digests as 32 lower-case hexadecimal digits, the form the update compares with the server's file lists.</summary>
-public static partial class Util
+public partial class Util
 {
     private const string Md5FileFail = "md5file() fail, error:";
     private const string Md5BufferFail = "MD5Buffer() fail, error:";

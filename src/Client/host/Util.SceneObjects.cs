@@ -6,7 +6,7 @@ using Engine.Tweening;
 namespace Client.Host;
 
 /// <summary>Scene-object helpers for host code and scripts; a null object is accepted everywhere.</summary>
-public static partial class Util
+public partial class Util
 {
     private const float SegmentPi = 3.1415927f;
     private const float NormalizeEpsilon = 0.00001f;

@@ -5,7 +5,7 @@ using Lua;
 namespace Client.Host;
 
 /// <summary>Frame-stepped tasks of objects without a component of their own, run on the host.</summary>
-public static partial class Util
+public partial class Util
 {
     [LuaIgnore]
     public static void RunTask(IEnumerator task) => wubClientProxy.StartCoroutineFunc(task);

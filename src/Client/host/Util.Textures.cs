@@ -7,7 +7,7 @@ using Engine.Rendering;
 namespace Client.Host;
 
 /// <summary>Textures from packaged files, bundles and Base64 text, and the delayed unload of bundles.</summary>
-public static partial class Util
+public partial class Util
 {
     private const string PlatformTextureFailed = "GetPlatformTexture: Load Texture Failed. filePath = {0}";
     private const string Base64Empty = "Base64StringToTextture string is null or empty";

@@ -6,9 +6,9 @@ using Lua;
 // The engine types the scripts hold, under the names scripts of this client expect. Members
 // listed under Ignore are engine-internal. The value types (vectors, quaternions, colours, rays,
 // bounds) are the bridge's own. Destroy of engine objects comes from EngineObjectFunctions,
-// the Lua base of "Object", because it also has to release the object's Lua id.
+// because it also has to release the object's Lua id.
 
-[assembly: LuaBindType(typeof(EngineObject), Module = "UnityEngine", Name = "Object", Base = typeof(EngineObjectFunctions),
+[assembly: LuaBindType(typeof(EngineObject), Module = "UnityEngine", Name = "Object", Extensions = typeof(EngineObjectFunctions),
     Ignore = [nameof(EngineObject.Destroy), nameof(EngineObject.DestroyImmediate)])]
 
 [assembly: LuaBindType(typeof(SceneObject), Module = "UnityEngine", Name = "GameObject")]
