@@ -195,6 +195,22 @@ public sealed class UtilScriptTests : IDisposable
     }
 
     [Fact]
+    public void DoPathFromLuaMovesAlongATableOfPointsAndCallsBackOnce()
+    {
+        var mover = new SceneObject("mover");
+        _f.Lua.SetGlobal("t", mover.Transform);
+        Run("done = 0 Util.DoPath(t, { Vector3.New(0, 0, 1), Vector3.New(2, 0, 1) }, 0.1, 0.9, 1.2, function() done = done + 1 end)");
+        for (int i = 0; i < 10; i++)
+        {
+            _clock.Advance(0.02);
+            _loop.Step();
+        }
+        Assert.Equal(new System.Numerics.Vector3(2, 0, 1), mover.Transform.Position);
+        Assert.Equal(1.0, _f.Eval("done"));
+        Assert.Contains("No such ease", _f.PcallError("Util.DoPath(t, { Vector3.New(0, 0, 1) }, 1, 0, 99, nil)"));
+    }
+
+    [Fact]
     public void QuitHandlersFromLuaCanVetoQuitting()
     {
         Run("allow = false Util.SetWantsToQuit(function() return allow end)");
