@@ -1,6 +1,92 @@
+using Engine.Backend;
+using Engine.Backend.Raylib;
+using Engine.Rendering;
+using Engine.Runtime;
+
 namespace Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    public const string WindowTitle = "GameClient";
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+
+    private static int Main(string[] args)
+    {
+        DesktopOptions? options = DesktopOptions.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"GameClient: {error}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    internal static int Run(DesktopOptions options)
+    {
+        SetFolders(options.Root);
+        Application.CommandLine = Environment.GetCommandLineArgs();
+
+        using IRenderBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        try
+        {
+            backend.Open(WindowWidth, WindowHeight, WindowTitle);
+        }
+        catch (BackendUnavailableException ex)
+        {
+            Console.Error.WriteLine($"GameClient: {ex.Message}");
+            return 1;
+        }
+
+        var loop = new EngineLoop { InputSource = backend as Engine.Input.IInputSource };
+        var renderer = new FrameRenderer(backend);
+        loop.Renderer = renderer;
+        Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
+        StartupScene.Build();
+
+        int frames = 0;
+        while (!loop.HasQuit)
+        {
+            WindowEvents events = backend.PollEvents();
+            if (events.FocusChanged is bool focused) loop.SetFocus(focused);
+            if (events.MinimizedChanged is bool minimized) loop.SetPaused(minimized);
+            if (events.CloseRequested) loop.RequestQuit();
+
+            frames++;
+            bool last = options.Frames is int n && frames >= n;
+            if (last && options.ScreenshotPath is not null) renderer.PendingScreenshot = options.ScreenshotPath;
+            loop.Step();
+            if (last)
+            {
+                if (renderer.LastScreenshotSaved == false)
+                {
+                    Console.Error.WriteLine($"GameClient: could not write the screenshot {options.ScreenshotPath}");
+                    Application.Quit();
+                    return 1;
+                }
+                Application.Quit();
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Writable root from the option or a per-user folder; packaged files beside the program.</summary>
+    private static void SetFolders(string? root)
+    {
+        string baseDir = AppContext.BaseDirectory;
+        string writable = root is { Length: > 0 }
+            ? Path.GetFullPath(root)
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), WindowTitle);
+        Application.SetFolders(
+            dataPath: baseDir,
+            persistentDataPath: writable,
+            streamingAssetsPath: Path.Combine(baseDir, "packaged"),
+            temporaryCachePath: Path.Combine(Path.GetTempPath(), WindowTitle));
+    }
 }

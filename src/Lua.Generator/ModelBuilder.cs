@@ -57,7 +57,11 @@ namespace Lua.Generator
                     {
                         if (m.DeclaredAccessibility is not (Accessibility.Public or Accessibility.Internal)) continue;
                         if (Method(m, 0, new Dictionary<string, DelegateSig>()) is { Kind: MemberKind.Raw } raw)
+                        {
+                            // A hand-written function takes the Lua name over from the type's own members.
+                            raws.RemoveAll(x => x.Name == raw.Name && x.Kind is MemberKind.Method or MemberKind.Raw);
                             raws.Add(raw with { Owner = FullName(extensions) });
+                        }
                     }
                     model = model with { Members = raws.ToEquatable() };
                 }

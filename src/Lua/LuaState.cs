@@ -139,6 +139,10 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, top);
     }
 
+    /// <summary>True for the bridge's own scripts ("core/..."), which the file runner falls back to when the reader has none.</summary>
+    public static bool HasBuiltInScript(string path) =>
+        path.StartsWith("core/", StringComparison.Ordinal) && EmbeddedScripts.Get(path) is not null;
+
     /// <summary>Runs "core/global" through the file runner and registers the value types it defines.</summary>
     public void Start()
     {

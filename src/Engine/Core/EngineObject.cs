@@ -1,3 +1,5 @@
+using Engine.Runtime;
+
 namespace Engine.Core;
 
 /// <summary>
@@ -10,23 +12,42 @@ public abstract class EngineObject
 
     protected EngineObject(string name = "")
     {
-        Name = name;
+        _name = name;
         InstanceId = Interlocked.Increment(ref s_nextId);
+        ObjectRegistry.Register(this);
     }
 
-    public string Name { get; set; }
+    private string _name;
+
+    /// <summary>The object's name; a component forwards it to its scene object.</summary>
+    public virtual string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
 
     /// <summary>Unique for the process lifetime, never reused.</summary>
     public int InstanceId { get; }
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Set while a deferred destroy waits for the end-of-frame flush.</summary>
+    internal bool DestroyQueued;
+
     /// <summary>Marks the object dead; subclasses release what they own in <see cref="OnDestroyed"/>.</summary>
     internal void MarkDestroyed()
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        OnDestroyed();
+        ObjectRegistry.Unregister(this);
+        try
+        {
+            OnDestroyed();
+        }
+        catch (Exception ex)
+        {
+            EngineLoop.ReportException(ex);
+        }
     }
 
     protected virtual void OnDestroyed() { }
@@ -38,6 +59,40 @@ public abstract class EngineObject
     }
 
     public override string ToString() => $"{Name} ({GetType().Name})";
+
+    /// <summary>
+    /// Destroys the object at the end of the current frame (the flush after late update, or the
+    /// final flush when asked during rendering). A scene object takes its children with it; a
+    /// component leaves its scene object. Null or already destroyed objects are ignored.
+    /// </summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        EngineLoop.Current.World.QueueDestroy(obj);
+    }
+
+    /// <summary>Destroys the object now, with the same callbacks as the deferred form.</summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        EngineLoop.Current.World.DestroyNow(obj);
+    }
+
+    /// <summary>
+    /// Keeps the object's whole tree alive across scene loads. For a component or a child the
+    /// mark goes on the root of its tree, since a tree is loaded and unloaded as one.
+    /// </summary>
+    public static void DontDestroyOnLoad(EngineObject? obj)
+    {
+        SceneObject? so = obj switch
+        {
+            SceneObject s => s,
+            Component c when !c.IsDestroyed => c.SceneObject,
+            _ => null,
+        };
+        if (so is null || so.IsDestroyed) return;
+        so.Transform.Root.SceneObject.SurvivesSceneLoadFlag = true;
+    }
 }
 
 public static class EngineObjectExtensions

@@ -12,10 +12,24 @@ public enum LogType
 
 public delegate void LogCallback(string condition, string stackTrace, LogType type);
 
+/// <summary>How the device reaches the internet (numbers as the scripts compare them).</summary>
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}
+
 /// <summary>
 /// The application: its four folder roots, platform, the log-message event and quit.
 /// Folders are set once by the program (or a test) before the client starts.
 /// </summary>
+/// <remarks>
+/// Two ways to quit: <see cref="EngineLoop.RequestQuit"/> (the window's close) asks every
+/// <see cref="WantsToQuit"/> handler first and any false vetoes it; <see cref="Quit"/> is the
+/// forced quit and asks nobody. Both then run OnApplicationQuit on the behaviours and raise
+/// <see cref="Quitting"/>.
+/// </remarks>
 public static class Application
 {
     /// <summary>Application data folder (read-only install data).</summary>
@@ -43,6 +57,68 @@ public static class Application
     /// <summary>Raised for every log message of the engine and of host code that reports through it.</summary>
     public static event LogCallback? LogMessageReceived;
 
+    /// <summary>
+    /// Quit-request handlers, asked in order on a quit request; any false keeps the application
+    /// running. A handler that throws is reported and does not veto.
+    /// </summary>
+    public static event Func<bool>? WantsToQuit;
+
+    /// <summary>Raised once when the application quits, after the behaviours' quit callbacks.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>The network state the platform reports; the desktop reports the local network.</summary>
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>Quits without asking the quit-request handlers; inside a frame the quit runs when the frame ends.</summary>
+    public static void Quit() => EngineLoop.Current.ForceQuit();
+
+    /// <summary>The caller's call stack as text.</summary>
+    public static string GetStackTrace() => new System.Diagnostics.StackTrace(1, true).ToString();
+
+    internal static bool AskWantsToQuit()
+    {
+        Func<bool>? handlers = WantsToQuit;
+        if (handlers is null) return true;
+        bool allow = true;
+        foreach (Func<bool> handler in handlers.GetInvocationList().Cast<Func<bool>>())
+        {
+            try
+            {
+                if (!handler()) allow = false;
+            }
+            catch (Exception ex)
+            {
+                EngineLoop.ReportException(ex);
+            }
+        }
+        return allow;
+    }
+
+    internal static void RaiseQuitting()
+    {
+        Action? handlers = Quitting;
+        if (handlers is null) return;
+        foreach (Action handler in handlers.GetInvocationList().Cast<Action>())
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception ex)
+            {
+                EngineLoop.ReportException(ex);
+            }
+        }
+    }
+
+    /// <summary>Run state that a new loop starts without.</summary>
+    internal static void ResetForLoop()
+    {
+        WantsToQuit = null;
+        Quitting = null;
+        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+
     /// <summary>Sets the four folder roots; the writable and cache roots are created when missing.</summary>
     public static void SetFolders(string dataPath, string persistentDataPath, string streamingAssetsPath, string temporaryCachePath)
     {
@@ -58,7 +134,12 @@ public static class Application
     public static void ReportLog(string condition, string stackTrace, LogType type)
     {
         LogCallback? handlers = LogMessageReceived;
-        if (handlers is null) return;
+        if (handlers is null)
+        {
+            // Nobody listens yet: errors must not vanish.
+            if (type is LogType.Error or LogType.Exception or LogType.Assert) Console.Error.WriteLine($"{type}: {condition}\n{stackTrace}");
+            return;
+        }
         foreach (LogCallback handler in handlers.GetInvocationList().Cast<LogCallback>())
         {
             try

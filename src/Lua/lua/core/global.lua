@@ -646,3 +646,8 @@ end
 function int64.tostring(v)
     return format("%d", v)
 end
+
+-- The host ends its error lines with this; the game's scripts may define their own.
+function traceback(msg)
+    return debug.traceback(msg, 2)
+end

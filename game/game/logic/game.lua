@@ -1,0 +1,40 @@
+-- The game loop of the client out of the box: counts the host's ticks and, while the debug
+-- module is on, logs the count once a second.
+local Game = {}
+
+local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
+
+function Game.Start()
+    VuskLog.Log("[lua] start on {0} ({1}), debug module {2}", ClientInfo.PlatName, Util.GetAssetPath("ui"), tostring(OPEN_DEBUG_MODULE))
+    print("[lua] bit check", Bit.band("12", "10"), Bit.lshift("1", "63"))
+end
+
+function Game.Update(delta)
+    updates = updates + 1
+    elapsed = elapsed + delta
+    if elapsed >= 1 then
+        elapsed = elapsed - 1
+        seconds = seconds + 1
+        if OPEN_DEBUG_MODULE then
+            print(string.format("[lua] tick %d: %d updates, %d late updates", seconds, updates, lateUpdates))
+        end
+    end
+end
+
+function Game.LateUpdate(delta)
+    lateUpdates = lateUpdates + 1
+end
+
+function Game.Pause()
+    print("[lua] Pause")
+end
+
+function Game.Stop()
+    VuskLog.Log("[lua] Stop after {0} updates", updates)
+end
+
+function Game.ReConnectSuccess()
+    VuskLog.Log("[lua] ReConnectSuccess")
+end
+
+return Game

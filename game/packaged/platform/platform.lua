@@ -1,0 +1,16 @@
+-- Platform values of the desktop client (ClientInfo reads PlatformTable.common at start).
+PlatformTable = {
+    common = {
+        login_mode = 0,
+        ditch_name = "desktop",
+        plat_name = "desktop",
+        plat_url = "http://127.0.0.1:8080",
+        config_url = "http://127.0.0.1:8080/config",
+        config_url2 = "",
+        sdk_version = "1",
+        skip_update = 1,
+        audit_day = 0,
+        scene_res_download = 0,
+        play_res_download = 0,
+    },
+}

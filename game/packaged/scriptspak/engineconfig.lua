@@ -1,0 +1,55 @@
+-- Engine configuration of the desktop client (ClientInfo reads ConfigTable at start).
+-- Switches are on when 1; every log output is off unless it is switched on here.
+ConfigTable = {
+    open_lua_print = 1,
+    upload_lua_error = 0,
+    upload_csharp_error = 0,
+    out_log_to_server = 0,
+    log_server_host_name = "",
+    log_server_port = 0,
+    log_by_stream_write = 1,
+    log_by_agent_write = 0,
+    read_out_res_first = 0,
+    check_md5 = 1,
+    res_download_timeout_second = 120,
+    open_buggly = 0,
+    open_testin = 0,
+    open_zvcrash = 0,
+    pop_window = 1,
+    thread_stack_size = 8192000,
+    effect_load_mode = 0,
+    resource_update_notice_mode = 1,
+    loading_background_images = "",
+
+    PrintModule = {
+        out_to_file = 1,
+        out_to_console = 0,
+        error_printer = 0,
+    },
+    EngineModule = {
+        gc_time = 3600,
+        open_debug_module = 1,
+        debug_ui_camera = 0,
+        db_synchronous_off = 1,
+        max_download_thread = 3,
+        http_thread = 1,
+        update_debug_mode = 0,
+    },
+    DisplayModule = {
+        display_stats = 0,
+        display_stats_detail = 0,
+        display_stats_performance = 0,
+        display_stats_fps_only = 0,
+        display_stats_mem_only = 0,
+    },
+    PerformancePrintModule = {
+        print_performance_log = 0,
+        print_fps_static = 0,
+        print_mem_static = 0,
+        print_stats_spf = 0,
+        time_interval_print = 25,
+    },
+    StatisticModule = {
+        lua_object_statistic = 0,
+    },
+}

@@ -1,0 +1,17 @@
+using Client.Host;
+
+namespace Client.Assets;
+
+/// <summary>Template factories. Stand-in: no factory exists yet.</summary>
+public sealed class TemplateFactoryManager : Singleton<TemplateFactoryManager>
+{
+    /// <summary>Per-frame step; drops factories idle past their cache time.</summary>
+    public void OnUpdate()
+    {
+    }
+
+    /// <summary>Drops every factory not in use at once.</summary>
+    public void ImmediateReleaseAllUnUsedFactory()
+    {
+    }
+}

@@ -1,0 +1,424 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using Client.Host;
+
+namespace Client.Diagnostics;
+
+/// <summary>
+/// The log of the whole client. A message goes, each step under its own switch, to the remote
+/// log, the error alert (errors only), the stream-written "client.log" and the native agent of
+/// its category. Entered from the main thread and from worker threads: formatting and writing
+/// run under one re-entrant lock; error alerts raised off the main thread wait in a queue that
+/// <see cref="FlushPendingAlerts"/> drains on the main thread.
+/// </summary>
+public sealed class VuskLog
+{
+    public const string ClientLogFile = "client.log";
+    public const string LastClientLogFile = "last_client.log";
+    public const string DebugLogFile = "game_debug.log";
+    public const string PerformanceLogFile = "game_performance.log";
+    public const string EngineCategory = "Engine";
+    public const string LuaCategory = "Lua";
+    public const string PerformanceCategory = "performance";
+    public const string DebugCategory = "DebugGame";
+
+    /// <summary>Alert type of error-level host lines (the upload's "code_type"); Lua lines use "lua".</summary>
+    public const string HostErrorKind = "csharp";
+    public const string LuaErrorKind = "lua";
+
+    public const int LevelCritical = 0;
+    public const int LevelError = 1;
+    public const int LevelMaintance = 2;
+    public const int LevelWarn = 3;
+    public const int LevelInfo = 4;
+    public const int LevelDebug = 5;
+    public const int LevelCount = 6;
+
+    /// <summary>Longest piece handed to an agent in one call, in UTF-16 units.</summary>
+    public const int AgentPieceLength = 2048;
+
+    private const string DeleteFailedFormat = " delete file failed  {0} ";
+    private const string OpenFailedFormat = "open log file failed  {0} ";
+    private const int MaxPendingAlerts = 256;
+
+    public static bool m_out_to_console;
+    public static bool m_out_to_file = true;
+    public static bool m_out_to_log_server;
+    public static bool m_log_by_stream_write;
+    public static bool m_log_by_agent = true;
+    public static readonly int m_log_level = LevelDebug;
+
+    internal static LogAgent? m_engine_agent;
+    internal static LogAgent? m_lua_agent;
+    internal static LogAgent? m_performance_agent;
+    internal static LogAgent? m_debug_agent;
+
+    internal static string m_log_dir = "";
+    internal static string m_log_path = "";
+    private static FileStream? m_file_stream;
+    private static StreamWriter? m_stream_writer;
+    private static readonly Dictionary<int, string> m_level_names = [];
+    private static string m_date_text = DateText();
+
+    private static readonly object s_lock = new();
+    private static readonly ConcurrentQueue<(string Type, string Text)> s_pendingAlerts = new();
+    private static int s_mainThreadId;
+
+    /// <summary>Opens the log: directory, level names, the previous run's copy, the facade and the agents.</summary>
+    public static void OpenLog(int unused)
+    {
+        _ = unused;
+        string dir = Util.GetWritablePath("");
+        lock (s_lock)
+        {
+            m_log_dir = dir;
+            s_mainThreadId = Environment.CurrentManagedThreadId;
+            // A second open fails here: the first level is already in the table.
+            AddLevelNames(m_level_names);
+        }
+
+        KeepPreviousFile(dir, ClientLogFile, LastClientLogFile);
+
+        LogFacade.SetHandlers(Log, LogWarning, LogError, LuaLog);
+
+        string clientLog = Path.Combine(dir, ClientLogFile);
+        var engineAgent = new LogAgent(clientLog, EngineCategory);
+        var luaAgent = new LogAgent(clientLog, LuaCategory);
+        LogAgent? performanceAgent = PerformanceModule.mPrintMemStatic
+            ? new LogAgent(Path.Combine(dir, PerformanceLogFile), PerformanceCategory)
+            : null;
+        var debugAgent = new LogAgent(Path.Combine(dir, DebugLogFile), DebugCategory);
+        lock (s_lock)
+        {
+            m_engine_agent = engineAgent;
+            m_lua_agent = luaAgent;
+            m_performance_agent = performanceAgent;
+            m_debug_agent = debugAgent;
+        }
+    }
+
+    /// <summary>Drops the agents and destroys the native log manager. The stream file stays usable.</summary>
+    public static void QuitGame()
+    {
+        LogAgent?[] agents;
+        lock (s_lock)
+        {
+            agents = [m_engine_agent, m_lua_agent, m_performance_agent, m_debug_agent];
+            m_engine_agent = null;
+            m_lua_agent = null;
+            m_performance_agent = null;
+            m_debug_agent = null;
+        }
+        foreach (LogAgent? agent in agents) agent?.Dispose();
+        LogManagerInterface.LogManager_Destroy();
+    }
+
+    public static void Log(string format, params object?[] args) => EngineLog(LevelInfo, format, args);
+
+    public static void LogWarning(string format, params object?[] args) => EngineLog(LevelWarn, format, args);
+
+    public static void LogError(string format, params object?[] args) => EngineLog(LevelError, format, args);
+
+    /// <summary>The full path of a host message.</summary>
+    public static void EngineLog(int level, string format, params object?[] args)
+    {
+        string message;
+        lock (s_lock) message = FormatMessage(format, args);
+        LogLine(level, message, HostErrorKind, isLua: false);
+    }
+
+    /// <summary>The full path of a Lua message; the type is the level.</summary>
+    public static void LuaLog(int type, string text) => LogLine(type, text, LuaErrorKind, isLua: true);
+
+    /// <summary>Writes to the DebugGame agent; never prefixed.</summary>
+    public static void DebugLog(int level, string format, params object?[] args)
+    {
+        List<string>? failures;
+        lock (s_lock)
+        {
+            string result;
+            if (format.Contains("LuaLog", StringComparison.Ordinal))
+            {
+                StringBuilder sb = CommonConst.LogStringBuffer;
+                sb.Clear();
+                sb.Append(format);
+                foreach (object? arg in args) sb.Append(' ').Append(ArgText(arg));
+                result = sb.ToString();
+                sb.Clear();
+            }
+            else
+            {
+                result = FormatMessage(format, args);
+            }
+            failures = Write(m_debug_agent, level, result);
+        }
+        ReportFailures(failures);
+    }
+
+    /// <summary><see cref="DebugLog"/> at level 5, only while the statistics helper's debug-log switch is on.</summary>
+    public static void LogDebug(string format, params object?[] args)
+    {
+        // Reads the switch of an existing helper only: creating it is main-thread work.
+        if (StatHelper.mInstance?.GetOpenLogDebug() == true) DebugLog(LevelDebug, format, args);
+    }
+
+    public static void PerformanceLog(int level, string format, params object?[] args)
+    {
+        List<string>? failures;
+        lock (s_lock) failures = Write(m_performance_agent, level, FormatMessage(format, args));
+        ReportFailures(failures);
+    }
+
+    public static void PerformanceLog(string format, params object?[] args) => PerformanceLog(LevelInfo, format, args);
+
+    public static void PerformanceLog(string text)
+    {
+        List<string>? failures;
+        lock (s_lock) failures = Write(m_performance_agent, LevelInfo, text);
+        ReportFailures(failures);
+    }
+
+    /// <summary>
+    /// Main thread: hands the error alerts raised on worker threads to the statistics helper,
+    /// oldest first. Does nothing on any other thread.
+    /// </summary>
+    public static void FlushPendingAlerts()
+    {
+        if (!IsMainThread()) return;
+        while (s_pendingAlerts.TryDequeue(out (string Type, string Text) alert))
+        {
+            StatHelper.Instance().AlertWindow(alert.Type, alert.Text, true);
+        }
+    }
+
+    /// <summary>Raises the statistics helper's error alert, directly on the main thread, else through the queue.</summary>
+    internal static void RaiseAlert(string type, string text)
+    {
+        if (IsMainThread())
+        {
+            FlushPendingAlerts();
+            StatHelper.Instance().AlertWindow(type, text, true);
+        }
+        else if (s_pendingAlerts.Count < MaxPendingAlerts)
+        {
+            s_pendingAlerts.Enqueue((type, text));
+        }
+    }
+
+    /// <summary>"[date time] Engine (level): message", built in the log's shared builder.</summary>
+    internal static string BuildLine(string dateText, Dictionary<int, string> levelNames, int level, string message, StringBuilder sb)
+    {
+        string name = levelNames.TryGetValue(level, out string? n) ? n : "Info";
+        sb.Clear();
+        sb.Append(CultureInfo.InvariantCulture, $"[{dateText} {DateTime.Now:HH:mm:ss}] Engine ({name}): {message}");
+        string line = sb.ToString();
+        sb.Clear();
+        return line;
+    }
+
+    internal static string DateText() => DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    /// <summary>Fills the level-name table in the order the log and the file writer share.</summary>
+    internal static void AddLevelNames(Dictionary<int, string> names)
+    {
+        names.Add(LevelError, "Error");
+        names.Add(LevelInfo, "Info");
+        names.Add(LevelDebug, "Debug");
+        names.Add(LevelWarn, "Warn");
+        names.Add(LevelCritical, "Critical");
+        names.Add(LevelCount, "Count");
+        names.Add(LevelMaintance, "Maintance");
+    }
+
+    /// <summary>Copies an existing file to its "last" name, replacing an older copy; the file itself stays.</summary>
+    internal static void KeepPreviousFile(string dir, string fileName, string lastName)
+    {
+        string current = Path.Combine(dir, fileName);
+        if (!File.Exists(current)) return;
+        string last = Path.Combine(dir, lastName);
+        try
+        {
+            if (File.Exists(last)) File.Delete(last);
+            File.Copy(current, last);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            LogWarning("keep previous log failed  {0}  {1} ", current, ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// Composite formatting with the invariant culture; without arguments the format is the
+    /// message, braces included. A format that does not fit its arguments keeps the format and
+    /// appends the arguments rather than failing the caller. The builder belongs to the caller
+    /// for the call (the log's shared builder only under the log's lock).
+    /// </summary>
+    private static string FormatMessage(string format, object?[]? args) => FormatMessage(CommonConst.LogStringBuffer, format, args);
+
+    internal static string FormatMessage(StringBuilder sb, string format, object?[]? args)
+    {
+        if (args is null || args.Length == 0) return format;
+        sb.Clear();
+        try
+        {
+            sb.AppendFormat(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            sb.Clear();
+            sb.Append(format);
+            foreach (object? arg in args) sb.Append(' ').Append(ArgText(arg));
+        }
+        string message = sb.ToString();
+        sb.Clear();
+        return message;
+    }
+
+    private static string ArgText(object? arg) => Convert.ToString(arg, CultureInfo.InvariantCulture) ?? "";
+
+    private static void LogLine(int level, string message, string alertKind, bool isLua)
+    {
+        SendRemote(level, message);
+        if (level == LevelError) RaiseAlert(alertKind, message);
+        List<string>? failures;
+        lock (s_lock)
+        {
+            string line = m_log_by_stream_write
+                ? BuildLine(m_date_text, m_level_names, level, message, CommonConst.LogStringBuffer)
+                : message;
+            failures = Write(isLua ? m_lua_agent : m_engine_agent, level, line);
+        }
+        ReportFailures(failures);
+        MessageLogged?.Invoke(message);
+    }
+
+    /// <summary>Every engine and Lua message after it was written, on the thread that logged it.</summary>
+    internal static event Action<string>? MessageLogged;
+
+    private static void SendRemote(int level, string message)
+    {
+        if (!m_out_to_log_server) return;
+        int type = level switch { LevelError => 0, LevelWarn => 2, _ => 3 };
+        RemoteLog.GetInstance().Send(message, "", type);
+    }
+
+    /// <summary>
+    /// The writer. Caller holds the lock. Failures to replace or open the stream file are returned,
+    /// to be logged once the lock is released.
+    /// </summary>
+    private static List<string>? Write(LogAgent? agent, int level, string line)
+    {
+        if (!m_out_to_file || level > m_log_level || line.Length == 0) return null;
+        List<string>? failures = null;
+        if (m_log_by_stream_write)
+        {
+            if (m_log_path.Length == 0)
+            {
+                if (m_log_dir.Length == 0) return null;
+                m_log_path = Path.Combine(m_log_dir, ClientLogFile).Replace('\\', '/');
+                OpenStream(m_log_path, out m_file_stream, out m_stream_writer, ref failures);
+            }
+            WriteStreamLine(m_stream_writer, line);
+        }
+        if (agent is not null && m_log_by_agent) WriteToAgent(agent, level, line);
+        return failures;
+    }
+
+    /// <summary>Deletes the previous file and opens a fresh one for appending, shared for reading and writing.</summary>
+    internal static void OpenStream(string path, out FileStream? stream, out StreamWriter? writer, ref List<string>? failures)
+    {
+        stream = null;
+        writer = null;
+        if (File.Exists(path))
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                (failures ??= []).Add(string.Format(CultureInfo.InvariantCulture, DeleteFailedFormat, ex.Message));
+            }
+        }
+        try
+        {
+            stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            writer = new StreamWriter(stream, new UTF8Encoding(false));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            stream?.Dispose();
+            stream = null;
+            (failures ??= []).Add(string.Format(CultureInfo.InvariantCulture, OpenFailedFormat, ex.Message));
+        }
+    }
+
+    /// <summary>
+    /// One line and a line feed at the current end of the file, flushed at once; a failed write
+    /// drops the line. Seeking to the end first keeps lines that the agent appended to the same
+    /// file from being overwritten.
+    /// </summary>
+    internal static void WriteStreamLine(StreamWriter? writer, string line)
+    {
+        if (writer is null) return;
+        try
+        {
+            writer.BaseStream.Seek(0, SeekOrigin.End);
+            writer.Write(line);
+            writer.Write('\n');
+            writer.Flush();
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void WriteToAgent(LogAgent agent, int level, string line)
+    {
+        ReadOnlySpan<char> rest = line;
+        while (rest.Length > AgentPieceLength - 1)
+        {
+            agent.print(level, rest[..AgentPieceLength]);
+            rest = rest[AgentPieceLength..];
+        }
+        if (!rest.IsEmpty) agent.print(level, rest);
+    }
+
+    internal static void ReportFailures(List<string>? failures)
+    {
+        if (failures is null) return;
+        foreach (string failure in failures) LogError(failure);
+    }
+
+    private static bool IsMainThread()
+    {
+        int main = Volatile.Read(ref s_mainThreadId);
+        // Before the log opens only the main thread runs client code.
+        return main == 0 || main == Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Back to the state of static initialisation (tests).</summary>
+    internal static void ResetForTests()
+    {
+        QuitGame();
+        lock (s_lock)
+        {
+            m_out_to_console = false;
+            m_out_to_file = true;
+            m_out_to_log_server = false;
+            m_log_by_stream_write = false;
+            m_log_by_agent = true;
+            m_log_dir = "";
+            m_log_path = "";
+            m_stream_writer?.Dispose();
+            m_file_stream?.Dispose();
+            m_stream_writer = null;
+            m_file_stream = null;
+            m_level_names.Clear();
+            m_date_text = DateText();
+            s_pendingAlerts.Clear();
+            s_mainThreadId = 0;
+        }
+    }
+}

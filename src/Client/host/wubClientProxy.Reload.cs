@@ -1,0 +1,136 @@
+using System.Collections;
+using System.Globalization;
+using Client.Assets;
+using Client.Diagnostics;
+using Client.Fx;
+using Client.Model;
+using Client.Net;
+using Client.Platform;
+using Client.Render;
+using Client.Scripting;
+using Client.Update;
+using Client.World;
+using Engine.Runtime;
+
+namespace Client.Host;
+
+/// <summary>
+/// Script start and reload: the task the finished update machine starts reads the script packs,
+/// sets the Lua globals the scripts test, starts the script manager, runs "main.lua" once per
+/// process, reloads what an update changed, waits for every shader and then starts Lua; after a
+/// restart of the resource update it reloads the scripts through Lua "reload" instead.
+/// </summary>
+public sealed partial class wubClientProxy
+{
+    public const string MainLua = "main.lua";
+    public const string LuaStart = "start";
+    public const string LuaUpdate = "update";
+    public const string LuaLateUpdate = "OnLateUpdate";
+    public const string LuaReload = "reload";
+    public const string LuaReConnectSuccess = "ReConnectSuccess";
+    public const string EventLoadStart = "game_load_start";
+    public const string EventLoadSuccess = "game_load_success";
+
+    private const string UseBridgeGlobal = "USE_BRIDGE_1";
+    private const string OpenLuaGcGlobal = "OPEN_LUA_GC";
+    private const string OpenDebugModuleGlobal = "OPEN_DEBUG_MODULE";
+    private const string OpenJudgeFunctionExistGlobal = "OPEN_JUDGE_FUNCTION_EXIST";
+    private const string ShaderWaitText = "Shader not load complete yet, can't start lua!!!";
+
+    /// <summary>The reload task, not yet started; the update machine's finishing state starts it on the host.</summary>
+    public static IEnumerator Reload(bool hasUpdate)
+    {
+        VuskLog.Log("[keypath] wubClientProxy_Reload_begin at Time: {0} {1}", Now(), hasUpdate);
+        PlatformSDK.CallPlatformFunc(PlatformSDK.ReportEvent, EventLoadStart, "");
+        if (hasUpdate)
+        {
+            ClientInfo.LoadConfigTables();
+            yield return null;
+        }
+
+        // A pack that cannot be read is reported by the loader; the start goes on with what was read.
+        yield return LuaLoader.Instance.ReloadPacks();
+        yield return null;
+
+        VuskLog.Log("[keypath] UIResManager Preload Begin, Time: {0}", Now());
+        UIResManager.Instance.PreLoad();
+        VuskLog.Log("[keypath] UIResManager Preload End, Time: {0}", Now());
+        LuaScriptMgr mgr = LuaScriptMgr.Instance;
+        mgr.SetGlobalBool(UseBridgeGlobal, true);
+        mgr.SetGlobalBool(OpenLuaGcGlobal, true);
+        mgr.SetGlobalBool(OpenDebugModuleGlobal, ClientInfo.open_debug_module);
+        mgr.SetGlobalBool(OpenJudgeFunctionExistGlobal, true);
+        LuaLoader.Instance.StartLuaMgr();
+        LuaLoader.Instance.InitDelegateFactory();
+        yield return null;
+
+        VuskLog.Log("[keypath] wubClientProxy_Reload LoadMainLua Begin: {0}", Now());
+        LoadMainLua();
+        VuskLog.Log("[keypath] wubClientProxy_Reload LoadMainLua End: {0}", Now());
+        yield return null;
+        yield return null;
+
+        if (hasUpdate)
+        {
+            FxManager.Instance.Reload();
+            yield return null;
+        }
+
+        ModelObjectManager.Instance.LoadCommonBundles();
+        SceneAssetLoader.ReadSceneShader();
+        SceneAssetLoader.LoadMapManifest();
+
+        if (IsReConnect)
+        {
+            // The late-update hook, cleared by the restart, stays cleared.
+            mgr.Reload(LuaReload);
+            mgr.SetUpdateFunction(LuaUpdate);
+            mgr.CallLuaFunction(LuaReConnectSuccess);
+        }
+        else if (hasUpdate)
+        {
+            ShaderManager.Instance.LoadAll(ShaderBundle, () => StartCoroutineFunc(StartLuaAfterShaderComplete()));
+        }
+        else
+        {
+            VuskLog.Log("[keypath] wubClientProxy_Reload StartLuaAfterShaderComplete Begin: {0}", Now());
+            StartCoroutineFunc(StartLuaAfterShaderComplete());
+            VuskLog.Log("[keypath] wubClientProxy_Reload StartLuaAfterShaderComplete End: {0}", Now());
+        }
+        VuskLog.Log("[keypath] wubClientProxy_Reload_end at Time: {0}", Now());
+    }
+
+    /// <summary>Runs "main.lua" through the run-once file loader, at most once per process.</summary>
+    public static void LoadMainLua()
+    {
+        if (mMainLuaLoaded) return;
+        LuaScriptMgr.Instance.DoFile(MainLua);
+        mMainLuaLoaded = true;
+    }
+
+    /// <summary>Lua "start", then the per-frame hooks, the receive function and the platform step.</summary>
+    public static void StartLua()
+    {
+        LuaScriptMgr mgr = LuaScriptMgr.Instance;
+        mgr.CallLuaFunction(LuaStart);
+        mgr.SetUpdateFunction(LuaUpdate);
+        mgr.SetLateUpdateFunction(LuaLateUpdate);
+        ProtocalAnalyze.CacheRecvFunction();
+        PlatformSDK.OnStep();
+    }
+
+    /// <summary>The shader-wait task, not yet started: each frame until every shader is loaded, then the Lua start.</summary>
+    public static IEnumerator StartLuaAfterShaderComplete()
+    {
+        while (!ShaderManager.Instance.CheckAllShaderLoadComplete())
+        {
+            VuskLog.Log(ShaderWaitText);
+            yield return null;
+        }
+        VuskLog.Log("[keypath] wubClientProxy startLua");
+        StartLua();
+        PlatformSDK.CallPlatformFunc(PlatformSDK.ReportEvent, EventLoadSuccess, "");
+    }
+
+    private static string Now() => Time.RealtimeSinceStartup.ToString(CultureInfo.InvariantCulture);
+}

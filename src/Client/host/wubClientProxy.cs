@@ -1,0 +1,330 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Client.Assets;
+using Client.Diagnostics;
+using Client.Fx;
+using Client.Model;
+using Client.Net;
+using Client.Platform;
+using Client.Render;
+using Client.Scripting;
+using Client.UI.Framework;
+using Client.UI.Input;
+using Client.Update;
+using Client.World;
+using Engine.Core;
+using Engine.Runtime;
+using Engine.Tasks;
+
+namespace Client.Host;
+
+/// <summary>
+/// The host: the one component that lives for the whole process. It starts the client over its
+/// first three frames, pulls every manager once per frame in a fixed order, drives the late and
+/// fixed Lua steps, forwards pause changes to Lua, shuts the services down at quit and runs
+/// frame-stepped tasks for code without a component of its own. Placed on the "MainCamera"
+/// object by <see cref="MainStart"/>. Main thread only.
+/// </summary>
+public sealed partial class wubClientProxy : Behaviour
+{
+    public const int HostEngineVersion = 47132;
+    public const int NavMeshCornerCapacity = 128;
+    public const string ShaderBundle = "shaderex";
+    public const string LuaPause = "Pause";
+    public const string LuaStop = "Stop";
+    public const string DefaultScreenModeKey = "Screenmanager Fullscreen mode";
+
+    private const string HostSideLabel = "C#";
+    private const string ReportFormat = " type :{0} \t condition :{1}\n ";
+    private const string ReportStackFormat = "  stackTrace :{0} \n";
+    private static readonly Regex s_timeStamp = new(@"^\d\d:\d\d:\d\d.\d\d\d-\d\d\d: ", RegexOptions.CultureInvariant);
+
+    private static wubClientProxy? s_instance;
+
+    /// <summary>While true the per-frame, late and fixed steps do nothing.</summary>
+    public static bool mPaused;
+
+    /// <summary>Set when Lua restarts the resource update; the reload task reads it.</summary>
+    public static bool IsReConnect;
+
+    /// <summary>From "upload_csharp_error"; decides once, at the main initialisation, whether the error-upload hook is installed.</summary>
+    public static bool mUploadCSharpError;
+
+    /// <summary>Set once "main.lua" has run; never cleared.</summary>
+    public static bool mMainLuaLoaded;
+
+    private bool m_initialised;
+    private int m_frame_count;
+    private bool m_lua_tick_skipped;
+    private float m_last_lua_tick;
+    private bool m_log_hook_installed;
+
+    /// <summary>The current host, or null before the first creation step.</summary>
+    public static wubClientProxy? Instance => s_instance;
+
+    public bool IsInitialised => m_initialised;
+
+    /// <summary>True in a frame whose Lua tick the minimum interval skipped.</summary>
+    public bool LuaTickSkipped => m_lua_tick_skipped;
+
+    // ---- task services ----------------------------------------------------------------
+
+    /// <summary>Starts a frame-stepped task on the current host; it runs while the host's object lives.</summary>
+    public static Coroutine StartCoroutineFunc(IEnumerator routine)
+    {
+        wubClientProxy host = s_instance ?? throw new InvalidOperationException("No host: tasks start once the host component exists.");
+        return host.StartCoroutine(routine);
+    }
+
+    public static void StopCoroutineFunc(Coroutine handle) => s_instance?.StopCoroutine(handle);
+
+    /// <summary>A task yielding float waits on the shared scheduler, independent of the host object.</summary>
+    public static int RunCoroutine(IEnumerator<float> routine) => Engine.Tasks.TaskScheduler.RunCoroutine(routine);
+
+    public static void Pause() => mPaused = true;
+
+    public static void Resume() => mPaused = false;
+
+    /// <summary>Runs the quit sequence, as when the application quits (called by name from outside).</summary>
+    public void OnCancleGameStart() => QuitGame();
+
+    // ---- engine callbacks ---------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        ResetStatics();
+        m_initialised = false;
+        m_lua_tick_skipped = false;
+        m_last_lua_tick = 0f;
+        s_instance = this;
+
+        Util.InitPaths();
+        SetDelegate();
+        VuskLog.OpenLog(5);
+        AssetBundleConfig.Init();
+        HardWareQuality.Init();
+        ShaderManager.Instance.Init();
+        UIResManager.Instance.Init();
+        UIManager.Instance.Init();
+        PlatformSDK.Init();
+
+        Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        VuskLog.Log("defaultScreenMode: " + PlayerPrefs.GetInt(DefaultScreenModeKey, 0).ToString(CultureInfo.InvariantCulture));
+        ClientInfo.LoadConfigTables();
+
+        ResService.Instance.OpenInfoDataBase();
+        NavMeshInstance.Instance.Init(NavMeshCornerCapacity);
+        PlatformMsgHandler.Init();
+        UILoadPanel.Instance.OpenView();
+        if (Application.IsDebugBuild) VuskLog.Log("wubClientProxy is a debug build");
+        OrientationManager.CreateInstance();
+    }
+
+    protected override void Update()
+    {
+        // The log's worker-thread errors reach the alert window here.
+        VuskLog.FlushPendingAlerts();
+        if (mPaused) return;
+        if (!m_initialised)
+        {
+            m_frame_count++;
+            if (m_frame_count == 1) return;
+            if (m_frame_count == 2)
+            {
+                FirstInit();
+                return;
+            }
+            Init();
+            m_initialised = true;
+        }
+
+        float dt = Time.DeltaTime;
+        float now = Time.RealtimeSinceStartup;
+        m_lua_tick_skipped = false;
+
+        float interval = HardWareQuality.scriptUpdateDelta;
+        StatHelper stat = StatHelper.Instance();
+        if (interval > 0f && m_last_lua_tick > 0f && now - m_last_lua_tick < interval)
+        {
+            m_lua_tick_skipped = true;
+        }
+        else if (stat.mLuaMgrUpdate)
+        {
+            // A Lua error leaves the frame step here; the next frame starts afresh.
+            LuaScriptMgr.Instance.Update(now - m_last_lua_tick);
+            m_last_lua_tick = now;
+        }
+
+        if (stat.mXClientUpdate)
+        {
+            UpdateMain.Instance.Update(dt);
+            ModelObjectManager.Instance.UpdateAllModels();
+            FxManager.Instance.OnUpdate(dt);
+            PoolManager.Instance.OnUpdate();
+            InputEventManager.Instance.OnUpdate(dt);
+            Aoi.Instance.OnUpdate();
+            HttpAccessor.Instance.OnUpdate();
+            DownloadManager.Instance.Update();
+            ResService.Instance.Update();
+            ZipLoader.Instance.Update();
+            SmoothModule.Instance.OnUpdate();
+            GrassManager.Instance.Update();
+            ImageEffectManager.Instance.Update();
+            MapInstance.Instance.DispatchFindPathResult();
+            TerrainHelper.Instance.OnUpdate();
+            TemplateFactoryManager.Instance.OnUpdate();
+            ModelResourceManager.Instance.OnUpdate();
+            CSSleepManager.Instance.OnTick();
+        }
+
+        CheckUnload();
+        PlatformSDK.Update();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (mPaused) return;
+        float dt = Time.DeltaTime;
+        if (!m_initialised) return;
+        ModelObjectManager.Instance.FlushDelayCallBackModels();
+        BatchManager.instance.OnLateUpdate();
+        LuaScriptMgr.Instance.LateTick(dt);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (mPaused || !m_initialised) return;
+        LuaScriptMgr.Instance.FixedTick();
+    }
+
+    /// <summary>A pause and a resume alike call Lua "Pause" without arguments; <see cref="mPaused"/> stays.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        _ = paused;
+        LuaScriptMgr.Instance.CallLuaFunction(LuaPause);
+    }
+
+    protected override void OnApplicationQuit() => QuitGame();
+
+    protected override void OnDisable()
+    {
+        if (!m_log_hook_installed) return;
+        Application.LogMessageReceived -= OnLogMessage;
+        m_log_hook_installed = false;
+    }
+
+    // ---- start-up -----------------------------------------------------------------------
+
+    private void FirstInit()
+    {
+        LuaLoader.Instance.Init();
+        VuskLog.Log("[keypath] wubClientProxy host engine version {0}", HostEngineVersion);
+        VuskLog.Log("wubClientProxy FirstInit on Android");
+        DontDestroyOnLoad(SceneObject);
+        UILoadPanel.Instance.Init();
+        VuskLog.Log("[keypath] wubClientProxy_FirstInit_end");
+    }
+
+    private void Init()
+    {
+        VuskLog.Log("[keypath] wubClientProxy_Init_begin");
+        HardWareQuality.PrintDeviceInfo();
+        if (mUploadCSharpError)
+        {
+            VuskLog.Log("wubClientProxy open csharp error upload");
+            Application.LogMessageReceived += OnLogMessage;
+            m_log_hook_installed = true;
+        }
+        ResService.CreateInstance();
+        HttpAccessor.Instance.Start();
+        UpdateMain.Instance.Init();
+        UpdateMain.Instance.SwitchToFirstState();
+        FxManager.Instance.Reload();
+        ModelObjectManager.Instance.LoadCommonBundles();
+        SceneAssetLoader.ReadSceneShader();
+        ShaderManager.Instance.LoadAll(ShaderBundle, null);
+        mLastUnloadTime = Time.RealtimeSinceStartup;
+        VuskLog.Log("[keypath] wubClientProxy_Init_end");
+    }
+
+    private static void QuitGame()
+    {
+        VuskLog.Log("[keypath] wubClientProxy_OnQuitGame_begin");
+        try
+        {
+            LuaScriptMgr.Instance.CallLuaFunction(LuaStop);
+        }
+        catch (Lua.LuaException ex)
+        {
+            // A failing script must not keep the services below from stopping.
+            VuskLog.LogError("Lua Stop failed: {0}", ex.Message);
+        }
+        HttpAccessor.Instance.OnDestroy();
+        ResService.Instance.OnDestroy();
+        MapInstance.Instance.StopFindPathThread();
+        NavMeshInstance.Instance.Release();
+        GrassManager.Instance.OnDestroy();
+        PlatformSDK.QuitGame();
+        VuskLog.Log("[keypath] wubClientProxy_OnQuitGame_end");
+        VuskLog.QuitGame();
+    }
+
+    private static void ResetStatics()
+    {
+        s_instance = null;
+        IsReConnect = false;
+        mUploadCSharpError = false;
+        mGetMemWarning = false;
+        mGCDelayTime = DefaultGCDelayTime;
+        mNeedUnloadUnusedAssetsThreshold = DefaultUnloadWeightThreshold;
+        mNeedUnloadUnusedAssetsWeight = 0;
+        mNeedUnloadUnusedAssets = false;
+        mMainLuaLoaded = false;
+        mLastUnloadTime = 0f;
+        mPaused = false;
+    }
+
+    /// <summary>Forgets the current host (tests).</summary>
+    internal static void ResetForTests() => ResetStatics();
+
+    /// <summary>Fills every engine hook, in a fixed order; a later host overwrites them.</summary>
+    public static void SetDelegate()
+    {
+        EngineHooks.doGCCollect = DoGCCollect;
+        EngineHooks.unloadUnusedAssets = UnloadUnusedAssets;
+        EngineHooks.startCoroutine = StartCoroutineFunc;
+        EngineHooks.stopCoroutine = StopCoroutineFunc;
+        EngineHooks.loadTexture = SyncResLoader.LoadTexture;
+        EngineHooks.loadSceneletFromBundle = SyncResLoader.LoadSceneletFromBundle;
+        EngineHooks.LoadTextureFromBundle = SyncResLoader.LoadTextureFromBundle;
+        EngineHooks.getAssetPath = Util.GetAssetPath;
+        EngineHooks.getWritablePath = Util.GetWritablePath;
+        EngineHooks.clearLuaPak = LuaLoader.Instance.ClearLuaPak;
+    }
+
+    // ---- error upload -------------------------------------------------------------------
+
+    /// <summary>Turns engine errors and exceptions into error reports, without their leading time stamp.</summary>
+    internal static void OnLogMessage(string condition, string stackTrace, LogType type)
+    {
+        if (type is not (LogType.Error or LogType.Exception) || string.IsNullOrEmpty(condition)) return;
+        string stripped = s_timeStamp.Replace(condition, "", 1);
+        var sb = CommonConst.StringBuffer;
+        sb.Clear();
+        sb.AppendFormat(CultureInfo.InvariantCulture, ReportFormat, type.ToString(), stripped);
+        sb.Append(HostSideLabel);
+        sb.AppendFormat(CultureInfo.InvariantCulture, ReportStackFormat, stackTrace);
+        string text = sb.ToString();
+        sb.Clear();
+        if (condition.Contains("LuaScriptException", StringComparison.Ordinal) || condition.Contains("LuaLog", StringComparison.Ordinal))
+        {
+            VuskLog.LuaLog(VuskLog.LevelError, text);
+        }
+        else
+        {
+            VuskLog.LogError(text);
+        }
+        sb.Clear();
+    }
+}

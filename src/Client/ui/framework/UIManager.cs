@@ -1,0 +1,12 @@
+using Client.Host;
+
+namespace Client.UI.Framework;
+
+/// <summary>The UI root. Stand-in: the root, camera, canvas and layers come with the UI framework.</summary>
+public sealed class UIManager : Singleton<UIManager>
+{
+    /// <summary>Builds the UI root, camera, canvas, event system and layer nodes.</summary>
+    public void Init()
+    {
+    }
+}

@@ -1,0 +1,27 @@
+using Engine.Runtime;
+using Engine.Tasks;
+
+namespace Engine.Assets;
+
+/// <summary>Engine-wide asset housekeeping.</summary>
+public static class Resources
+{
+    /// <summary>
+    /// Starts the unload of assets nothing uses; the operation is done from the next frame on.
+    /// Assets are managed objects: one that nothing references is reclaimed by the garbage
+    /// collector, and the GPU copy of a collected texture is freed by its backend at a frame
+    /// start, so there is nothing left to destroy by hand. Callers wait on the operation (and
+    /// collect garbage after it) as they would for a slower unload.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets() => new NextFrameOperation(EngineLoop.Current);
+
+    private sealed class NextFrameOperation(EngineLoop loop) : AsyncOperation
+    {
+        private readonly int _frame = loop.TimeState.FrameCount;
+
+        // A replaced loop never steps again: its operations count as done.
+        public override bool IsDone => loop.TimeState.FrameCount > _frame || EngineLoop.Current != loop || loop.HasQuit;
+
+        public override float Progress => IsDone ? 1f : 0f;
+    }
+}

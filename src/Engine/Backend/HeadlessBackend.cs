@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.Math;
+using Engine.Rendering;
+using Engine.UI;
+using StbImageWriteSharp;
+
+namespace Engine.Backend;
+
+/// <summary>
+/// Draws nothing and keeps counts and a command log for tests. A read-back gives the clear
+/// colour of the last camera that cleared with a solid colour.
+/// </summary>
+public sealed class HeadlessBackend : IRenderBackend
+{
+    private readonly List<string> _commands = [];
+    private Color _lastClear = Color.black;
+    private bool _inFrame;
+    private bool _inCamera;
+
+    public string Name => "headless";
+    public bool IsHeadless => true;
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public float Dpi { get; set; }
+
+    /// <summary>When true, record every command as text (off by default: frames run for long in tests).</summary>
+    public bool RecordCommands { get; set; }
+
+    public int FrameCount { get; private set; }
+    public int CameraPassCount { get; private set; }
+    public int MeshDrawCount { get; private set; }
+    public int TextDrawCount { get; private set; }
+    public int RectDrawCount { get; private set; }
+    public int LineCount { get; private set; }
+    public int GlyphDrawCount { get; private set; }
+    public int TextureDrawCount { get; private set; }
+
+    /// <summary>Set by tests to simulate the window's close button on the next poll.</summary>
+    public bool PendingCloseRequest { get; set; }
+
+    public IReadOnlyList<string> Commands => _commands;
+
+    public void Open(int width, int height, string title)
+    {
+        Width = width;
+        Height = height;
+        Record($"open {width}x{height} {title}");
+    }
+
+    public WindowEvents PollEvents()
+    {
+        bool close = PendingCloseRequest;
+        PendingCloseRequest = false;
+        return new WindowEvents(close, null, null);
+    }
+
+    public void BeginFrame()
+    {
+        if (_inFrame) throw new InvalidOperationException("BeginFrame called twice without EndFrame");
+        _inFrame = true;
+        Record("begin-frame");
+    }
+
+    public void BeginCamera(in CameraPass pass)
+    {
+        RequireFrame();
+        if (_inCamera) throw new InvalidOperationException("BeginCamera called twice without EndCamera");
+        _inCamera = true;
+        CameraPassCount++;
+        if (pass.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox) _lastClear = pass.Background;
+        Record($"camera {pass.Viewport.X},{pass.Viewport.Y} {pass.Viewport.Width}x{pass.Viewport.Height} {pass.ClearFlags} {pass.Background}");
+    }
+
+    public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color)
+    {
+        if (!_inCamera) throw new InvalidOperationException("DrawMesh outside a camera pass");
+        MeshDrawCount++;
+        Record(shader.Name == Shader.StandardName ? $"mesh {mesh.Name} {submesh}" : $"mesh {mesh.Name} {submesh} {shader.Name}");
+    }
+
+    public void DrawLines(ReadOnlySpan<LineVertex> vertices, in Matrix4x4 mvp, RenderState state, Color tint)
+    {
+        RequireFrame();
+        LineCount += vertices.Length / 2;
+        Record($"lines {vertices.Length / 2}");
+    }
+
+    public void EndCamera()
+    {
+        if (!_inCamera) throw new InvalidOperationException("EndCamera without BeginCamera");
+        _inCamera = false;
+        Record("end-camera");
+    }
+
+    public void DrawText(string text, Vector2 position, float fontSize, Color color)
+    {
+        RequireFrame();
+        TextDrawCount++;
+        Record($"text {text}");
+    }
+
+    public void DrawRect(Rect rect, Color color)
+    {
+        RequireFrame();
+        RectDrawCount++;
+        Record($"rect {rect}");
+    }
+
+    public void DrawGlyphs(GlyphAtlas atlas, ReadOnlySpan<GlyphQuad> quads, Color color)
+    {
+        RequireFrame();
+        GlyphDrawCount += quads.Length;
+        Record($"glyphs {quads.Length}");
+    }
+
+    /// <summary>Records the draw; nothing is uploaded (a texture made not readable has dropped its pixels already).</summary>
+    public void DrawTexture(Texture2D texture, Rect screenRect, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        RequireFrame();
+        if (!texture.IsAlive()) return;
+        TextureDrawCount++;
+        Record(string.Create(CultureInfo.InvariantCulture, $"texture {texture.Name} {screenRect.x},{screenRect.y} {screenRect.width}x{screenRect.height}"));
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        Color32 c = _lastClear;
+        var pixels = new byte[Width * Height * 4];
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = c.r; pixels[i + 1] = c.g; pixels[i + 2] = c.b; pixels[i + 3] = 255;
+        }
+        return PngFile.Write(path, pixels, Width, Height);
+    }
+
+    public void EndFrame()
+    {
+        RequireFrame();
+        _inFrame = false;
+        FrameCount++;
+        Record("end-frame");
+    }
+
+    public void Dispose() { }
+
+    private void RequireFrame()
+    {
+        if (!_inFrame) throw new InvalidOperationException("draw call outside BeginFrame/EndFrame");
+    }
+
+    private void Record(string command)
+    {
+        if (RecordCommands) _commands.Add(command);
+    }
+}
+
+/// <summary>PNG writing with a temporary name, so a failed write leaves no half file.</summary>
+public static class PngFile
+{
+    public static bool Write(string path, byte[] rgba, int width, int height)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (dir is not null) Directory.CreateDirectory(dir);
+        string temp = full + ".tmp";
+        try
+        {
+            using (var stream = File.Create(temp))
+            {
+                new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, stream);
+            }
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (IOException)
+        {
+            TryDelete(temp);
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Engine.Math;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Backend;
+
+/// <summary>How a camera prepares its area before drawing.</summary>
+public enum CameraClearFlags
+{
+    Skybox = 1,
+    SolidColor = 2,
+    Depth = 3,
+    Nothing = 4,
+}
+
+/// <summary>
+/// One camera's pass: its pixel area (origin bottom-left), what to clear, and the world-to-camera
+/// and projection matrices in the engine's convention (row vectors, camera looks along +Z, clip
+/// depth -1..1).
+/// </summary>
+public readonly record struct CameraPass(
+    RectInt Viewport,
+    CameraClearFlags ClearFlags,
+    Color Background,
+    Matrix4x4 View,
+    Matrix4x4 Projection);
+
+/// <summary>Pixel rectangle, origin bottom-left.</summary>
+public readonly record struct RectInt(int X, int Y, int Width, int Height);
+
+/// <summary>Window events gathered since the last poll.</summary>
+public readonly record struct WindowEvents(bool CloseRequested, bool? FocusChanged, bool? MinimizedChanged);
+
+/// <summary>
+/// The seam between the engine and the device. The headless backend records what it is asked
+/// to draw; the Raylib backend owns the window and draws it.
+/// </summary>
+public interface IRenderBackend : IDisposable
+{
+    string Name { get; }
+    bool IsHeadless { get; }
+    int Width { get; }
+    int Height { get; }
+    float Dpi { get; }
+
+    /// <summary>Opens the output surface; throws <see cref="BackendUnavailableException"/> when it cannot.</summary>
+    void Open(int width, int height, string title);
+
+    WindowEvents PollEvents();
+
+    void BeginFrame();
+    void BeginCamera(in CameraPass pass);
+
+    /// <summary>Draws one submesh with the shader (its program and pass state), tinted by <paramref name="color"/>.</summary>
+    void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color);
+
+    /// <summary>Line list (pairs of vertices) through <paramref name="mvp"/> to clip space, tinted; no depth test.</summary>
+    void DrawLines(ReadOnlySpan<LineVertex> vertices, in Matrix4x4 mvp, RenderState state, Color tint);
+
+    void EndCamera();
+
+    /// <summary>Screen-space text; <paramref name="position"/> is its bottom-left corner, origin bottom-left.</summary>
+    void DrawText(string text, Vector2 position, float fontSize, Color color);
+
+    /// <summary>Screen-space filled rectangle, origin bottom-left.</summary>
+    void DrawRect(Rect rect, Color color);
+
+    /// <summary>Screen-space glyphs from a font atlas, tinted; quad positions have their origin bottom-left.</summary>
+    void DrawGlyphs(GlyphAtlas atlas, ReadOnlySpan<GlyphQuad> quads, Color color);
+
+    /// <summary>
+    /// Screen-space image in <paramref name="screenRect"/> (pixels, origin bottom-left), tinted by
+    /// <paramref name="color"/>; a GPU backend uploads the texture on its first draw.
+    /// </summary>
+    void DrawTexture(Texture2D texture, Rect screenRect, Color color);
+
+    /// <summary>Writes the frame drawn so far as a PNG; false when nothing could be read back.</summary>
+    bool SaveScreenshot(string path);
+
+    /// <summary>Finishes the frame and shows it.</summary>
+    void EndFrame();
+}
+
+public sealed class BackendUnavailableException(string message, Exception? inner = null) : Exception(message, inner);

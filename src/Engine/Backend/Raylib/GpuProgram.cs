@@ -1,0 +1,119 @@
+using System.Text;
+using Engine.Rendering;
+using Raylib_cs;
+using Shader = Engine.Rendering.Shader;
+
+namespace Engine.Backend.Raylib;
+
+/// <summary>A compiled GLSL program of one <see cref="Shader"/>, with its uniform locations.</summary>
+internal sealed unsafe class GpuProgram : IDisposable
+{
+    // Raylib binds these attribute names to fixed locations in every program it links.
+    public const uint PositionLocation = 0;
+    public const uint NormalLocation = 2;
+    public const uint ColorLocation = 3;
+
+    private const string DefaultVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 u_mvp;
+        uniform mat4 u_model;
+        out vec3 v_normal;
+        out vec4 v_color;
+        void main()
+        {
+            v_normal = mat3(u_model) * vertexNormal;
+            v_color = vertexColor;
+            gl_Position = u_mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LitFragment = """
+        #version 330
+        in vec3 v_normal;
+        in vec4 v_color;
+        uniform vec4 u_tint;
+        uniform vec3 u_lightDir;
+        out vec4 finalColor;
+        void main()
+        {
+            float diffuse = max(dot(normalize(v_normal), -u_lightDir), 0.0);
+            vec4 c = v_color * u_tint;
+            finalColor = vec4(c.rgb * (0.35 + 0.65 * diffuse), c.a);
+        }
+        """;
+
+    private const string VertexColorFragment = """
+        #version 330
+        in vec3 v_normal;
+        in vec4 v_color;
+        uniform vec4 u_tint;
+        out vec4 finalColor;
+        void main() { finalColor = v_color * u_tint; }
+        """;
+
+    private const string ConstantFragment = """
+        #version 330
+        uniform vec4 u_tint;
+        out vec4 finalColor;
+        void main() { finalColor = u_tint; }
+        """;
+
+    private readonly bool _owner;
+
+    private GpuProgram(uint id)
+    {
+        Id = id;
+        Mvp = Uniform("u_mvp");
+        Model = Uniform("u_model");
+        Tint = Uniform("u_tint");
+        Light = Uniform("u_lightDir");
+        _owner = true;
+    }
+
+    public uint Id { get; private set; }
+    public int Mvp { get; }
+    public int Model { get; }
+    public int Tint { get; }
+    public int Light { get; }
+
+    /// <summary>Compiles the shader's program; null when it does not compile (the caller skips the draw).</summary>
+    public static GpuProgram? Compile(Shader shader)
+    {
+        string vertex = shader.Program == ShaderProgram.Custom ? shader.VertexSource ?? DefaultVertex : DefaultVertex;
+        string? fragment = shader.Program switch
+        {
+            ShaderProgram.Lit => LitFragment,
+            ShaderProgram.VertexColor => VertexColorFragment,
+            ShaderProgram.Constant => ConstantFragment,
+            _ => shader.FragmentSource,
+        };
+        if (fragment is null) return null;
+        byte[] vs = Encoding.UTF8.GetBytes(vertex + "\0");
+        byte[] fs = Encoding.UTF8.GetBytes(fragment + "\0");
+        uint id;
+        fixed (byte* pvs = vs)
+        fixed (byte* pfs = fs)
+        {
+            id = Rlgl.LoadShaderCode((sbyte*)pvs, (sbyte*)pfs);
+        }
+        // Raylib answers a failed compile with its own default program.
+        if (id == 0 || id == Rlgl.GetShaderIdDefault()) return null;
+        return new GpuProgram(id);
+    }
+
+    private int Uniform(string name)
+    {
+        byte[] bytes = Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return Rlgl.GetLocationUniform(Id, (sbyte*)p);
+    }
+
+    public void Dispose()
+    {
+        if (!_owner || Id == 0) return;
+        Rlgl.UnloadShaderProgram(Id);
+        Id = 0;
+    }
+}

@@ -1,0 +1,638 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Engine.Core;
+using Engine.Input;
+using Engine.Math;
+using Engine.Rendering;
+using Engine.UI;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using Color = Engine.Math.Color;
+using Mesh = Engine.Rendering.Mesh;
+using Shader = Engine.Rendering.Shader;
+using Texture2D = Engine.Rendering.Texture2D;
+
+namespace Engine.Backend.Raylib;
+
+/// <summary>
+/// The window and the GPU through raylib. Meshes are uploaded on first draw (and again when
+/// they change) as interleaved position/normal/colour arrays drawn with one default shader;
+/// textures likewise on first draw and after each apply, as RGBA rows bottom row first.
+/// </summary>
+public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
+{
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+    private const int GlDepthBufferBit = 0x100;
+    private const int UniformVec3 = 2;
+    private const int UniformVec4 = 3;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private const int GlFuncAdd = 0x8006;
+    private const int GlTextureMagFilter = 0x2800;
+    private const int GlTextureMinFilter = 0x2801;
+    private const int GlTextureWrapS = 0x2802;
+    private const int GlTextureWrapT = 0x2803;
+    private const int GlNearest = 0x2600;
+    private const int GlLinear = 0x2601;
+    private const int GlNearestMipmapNearest = 0x2700;
+    private const int GlLinearMipmapNearest = 0x2701;
+    private const int GlLinearMipmapLinear = 0x2703;
+    private const int GlRepeat = 0x2901;
+    private const int GlClampToEdge = 0x812F;
+    private const int GlMirroredRepeat = 0x8370;
+
+    /// <summary>GPU textures whose texture was collected; their finalizer may not touch GL, so the frame start frees them.</summary>
+    private static readonly ConcurrentQueue<(RaylibBackend Owner, uint Id)> s_orphanTextures = new();
+    private static readonly ConcurrentQueue<(RaylibBackend Owner, uint Vao, uint Vbo)> s_orphanMeshes = new();
+
+    private bool _open;
+    private bool _closeWasRequested;
+    private bool _focused = true;
+    private bool _minimized;
+    private readonly Dictionary<Shader, GpuProgram?> _programs = new(ReferenceEqualityComparer.Instance);
+    private CameraPass _pass;
+    private bool _inCamera;
+
+    public string Name => "raylib";
+    public bool IsHeadless => false;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public float Dpi { get; private set; }
+
+    /// <summary>Frames per second the window paces itself to (0: as fast as it can).</summary>
+    public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>Direction the default light shines in, world space.</summary>
+    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+
+    public void Open(int width, int height, string title)
+    {
+        if (_open) throw new InvalidOperationException("the window is already open");
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new BackendUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
+        _open = true;
+        GpuDevices.Opened();
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Width = Raylib_cs.Raylib.GetScreenWidth();
+        Height = Raylib_cs.Raylib.GetScreenHeight();
+        Dpi = 96f * Raylib_cs.Raylib.GetWindowScaleDPI().X;
+        if (Program(Shader.Find(Shader.StandardName)!) is null)
+            throw new BackendUnavailableException("the default shader did not compile");
+    }
+
+    public WindowEvents PollEvents()
+    {
+        RequireOpen();
+        // Raylib keeps the flag raised; only its rising edge is a new request.
+        bool close = Raylib_cs.Raylib.WindowShouldClose();
+        bool closeRequested = close && !_closeWasRequested;
+        _closeWasRequested = close;
+
+        bool focused = Raylib_cs.Raylib.IsWindowFocused();
+        bool? focusChanged = focused != _focused ? focused : null;
+        _focused = focused;
+
+        bool minimized = Raylib_cs.Raylib.IsWindowMinimized();
+        bool? minimizedChanged = minimized != _minimized ? minimized : null;
+        _minimized = minimized;
+        return new WindowEvents(closeRequested, focusChanged, minimizedChanged);
+    }
+
+    public void BeginFrame()
+    {
+        RequireOpen();
+        ApplyPacing();
+        while (s_orphanTextures.TryDequeue(out (RaylibBackend Owner, uint Id) orphan))
+        {
+            if (orphan.Owner == this) Rlgl.UnloadTexture(orphan.Id);
+        }
+        while (s_orphanMeshes.TryDequeue(out (RaylibBackend Owner, uint Vao, uint Vbo) mesh))
+        {
+            if (mesh.Owner != this) continue;
+            Rlgl.UnloadVertexBuffer(mesh.Vbo);
+            Rlgl.UnloadVertexArray(mesh.Vao);
+        }
+        Width = Raylib_cs.Raylib.GetScreenWidth();
+        Height = Raylib_cs.Raylib.GetScreenHeight();
+        Raylib_cs.Raylib.BeginDrawing();
+    }
+
+    public void BeginCamera(in CameraPass pass)
+    {
+        RequireOpen();
+        if (_inCamera) throw new InvalidOperationException("BeginCamera called twice without EndCamera");
+        Rlgl.DrawRenderBatchActive();
+        _pass = pass;
+        _inCamera = true;
+        RectInt v = pass.Viewport;
+        Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(v.X, v.Y, v.Width, v.Height);
+        switch (pass.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                Color32 c = pass.Background;
+                Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                GlClear(GlDepthBufferBit);
+                break;
+        }
+        ApplyState(RenderState.Opaque);
+    }
+
+    public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color)
+    {
+        if (!_inCamera) throw new InvalidOperationException("DrawMesh outside a camera pass");
+        if (mesh.VertexCount == 0 || Program(shader) is not { } program) return;
+        MeshBuffers buffers = Upload(mesh);
+        if ((uint)submesh >= (uint)buffers.Ranges.Length) return;
+        (int first, int count) = buffers.Ranges[submesh];
+        if (count == 0) return;
+
+        Matrix4x4 mvp = localToWorld * _pass.View * _pass.Projection;
+        // A mirroring transform turns the winding round, so the culled side swaps too.
+        ApplyState(shader.State, mirrored: localToWorld.GetDeterminant() < 0f);
+        Rlgl.EnableShader(program.Id);
+        // GLSL multiplies column vectors: hand it the transpose of our row-vector matrices.
+        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(mvp));
+        Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(localToWorld));
+        var tint = new Vector4(color.r, color.g, color.b, color.a);
+        Rlgl.SetUniform(program.Tint, &tint, UniformVec4, 1);
+        Vector3 light = LightDirection;
+        Rlgl.SetUniform(program.Light, &light, UniformVec3, 1);
+        if (Rlgl.EnableVertexArray(buffers.Vao))
+        {
+            Rlgl.DrawVertexArray(first, count);
+            Rlgl.DisableVertexArray();
+        }
+        Rlgl.DisableShader();
+        ApplyState(RenderState.Opaque);
+    }
+
+    public void DrawLines(ReadOnlySpan<LineVertex> vertices, in Matrix4x4 mvp, RenderState state, Color tint)
+    {
+        RequireOpen();
+        if (vertices.Length < 2) return;
+        Rlgl.DrawRenderBatchActive();
+        RectInt vp = _inCamera ? _pass.Viewport : new RectInt(0, 0, Width, Height);
+        // Raylib's 2D batch draws in window pixels over the whole window.
+        Rlgl.Viewport(0, 0, Width, Height);
+        Rlgl.DisableDepthTest();
+        Color32 t = tint;
+        for (int i = 0; i + 1 < vertices.Length; i += 2)
+        {
+            if (!ToWindow(vertices[i].Position, mvp, vp, out Vector2 a) || !ToWindow(vertices[i + 1].Position, mvp, vp, out Vector2 b)) continue;
+            Color32 c = vertices[i].Color;
+            var rc = new RlColor((byte)(c.r * t.r / 255), (byte)(c.g * t.g / 255), (byte)(c.b * t.b / 255), (byte)(c.a * t.a / 255));
+            Raylib_cs.Raylib.DrawLineV(a, b, rc);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (_inCamera)
+        {
+            Rlgl.Viewport(vp.X, vp.Y, vp.Width, vp.Height);
+            Rlgl.EnableDepthTest();
+        }
+    }
+
+    private bool ToWindow(Vector3 p, in Matrix4x4 mvp, RectInt vp, out Vector2 window)
+    {
+        Vector4 clip = Vector4.Transform(new Vector4(p, 1f), mvp);
+        if (clip.W <= 1e-6f)
+        {
+            window = default;
+            return false;
+        }
+        float x = vp.X + (clip.X / clip.W * 0.5f + 0.5f) * vp.Width;
+        float y = vp.Y + (clip.Y / clip.W * 0.5f + 0.5f) * vp.Height;
+        window = new Vector2(x, Height - y);
+        return true;
+    }
+
+    private int _appliedFps = -2;
+    private int _appliedVSync;
+
+    /// <summary>Follows the application's target frame rate (else the backend default) and the vsync setting.</summary>
+    private void ApplyPacing()
+    {
+        int vsync = QualitySettings.VSyncCount > 0 ? 1 : 0;
+        if (vsync != _appliedVSync)
+        {
+            if (vsync == 1) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = vsync;
+        }
+        int fps = Runtime.Application.TargetFrameRate > 0 ? Runtime.Application.TargetFrameRate : vsync == 1 ? 0 : TargetFrameRate;
+        if (fps != _appliedFps)
+        {
+            Raylib_cs.Raylib.SetTargetFPS(fps);
+            _appliedFps = fps;
+        }
+    }
+
+    private GpuProgram? Program(Shader shader)
+    {
+        if (!_programs.TryGetValue(shader, out GpuProgram? program))
+        {
+            program = GpuProgram.Compile(shader);
+            _programs[shader] = program;
+            if (program is null) Console.Error.WriteLine($"shader '{shader.Name}' did not compile; its draws are skipped");
+        }
+        return program;
+    }
+
+    private static void ApplyState(RenderState state, bool mirrored = false)
+    {
+        if (state.Blend)
+        {
+            Rlgl.SetBlendFactors(GlFactor(state.Source), GlFactor(state.Destination), GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.Custom);
+        }
+        else
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        if (state.ZWrite) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+        if (state.ZTest) Rlgl.EnableDepthTest();
+        else Rlgl.DisableDepthTest();
+        switch (state.Cull)
+        {
+            case CullMode.Off:
+                Rlgl.DisableBackfaceCulling();
+                break;
+            case CullMode.Back:
+                Rlgl.EnableBackfaceCulling();
+                // Front faces wind clockwise in our left-handed world; GL's front is counter-clockwise.
+                Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
+                break;
+            case CullMode.Front:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
+                break;
+        }
+    }
+
+    private static int GlFactor(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        BlendFactor.DstColor => 0x0306,
+        _ => 1,
+    };
+
+    public void EndCamera()
+    {
+        if (!_inCamera) throw new InvalidOperationException("EndCamera without BeginCamera");
+        _inCamera = false;
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Viewport(0, 0, Width, Height);
+    }
+
+    public void DrawText(string text, Vector2 position, float fontSize, Color color)
+    {
+        RequireOpen();
+        int size = System.Math.Max(1, (int)fontSize);
+        int top = Height - (int)position.Y - size;
+        Color32 c = color;
+        Raylib_cs.Raylib.DrawText(text, (int)position.X, top, size, new RlColor(c.r, c.g, c.b, c.a));
+    }
+
+    public void DrawRect(Rect rect, Color color)
+    {
+        RequireOpen();
+        Color32 c = color;
+        var r = new Rectangle(rect.x, Height - rect.y - rect.height, rect.width, rect.height);
+        Raylib_cs.Raylib.DrawRectangleRec(r, new RlColor(c.r, c.g, c.b, c.a));
+    }
+
+    public void DrawGlyphs(GlyphAtlas atlas, ReadOnlySpan<GlyphQuad> quads, Color color)
+    {
+        RequireOpen();
+        if (quads.IsEmpty) return;
+        Raylib_cs.Texture2D texture = UploadAtlas(atlas);
+        Color32 c = color;
+        var tint = new RlColor(c.r, c.g, c.b, c.a);
+        foreach (GlyphQuad q in quads)
+        {
+            var src = new Rectangle(q.SrcX, q.SrcY, q.SrcWidth, q.SrcHeight);
+            var dst = new Rectangle(q.X, Height - q.Y - q.Height, q.Width, q.Height);
+            Raylib_cs.Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, tint);
+        }
+    }
+
+    private Raylib_cs.Texture2D UploadAtlas(GlyphAtlas atlas)
+    {
+        if (atlas.GpuHandle is AtlasTexture current && current.Owner == this && current.Version == atlas.Version) return current.Texture;
+        // Coverage becomes white with alpha, so the draw tint gives the text its colour.
+        var gray = new byte[atlas.Width * atlas.Height * 2];
+        byte[] coverage = atlas.Pixels;
+        for (int i = 0; i < coverage.Length; i++)
+        {
+            gray[2 * i] = 255;
+            gray[2 * i + 1] = coverage[i];
+        }
+        if (atlas.GpuHandle is AtlasTexture same && same.Owner == this && same.Texture.Width == atlas.Width && same.Texture.Height == atlas.Height)
+        {
+            fixed (byte* p = gray) Raylib_cs.Raylib.UpdateTexture(same.Texture, p);
+            same.Version = atlas.Version;
+            return same.Texture;
+        }
+        atlas.GpuHandle?.Dispose();
+        Raylib_cs.Texture2D texture;
+        fixed (byte* p = gray)
+        {
+            var image = new Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+        atlas.GpuHandle = new AtlasTexture(this, texture) { Version = atlas.Version };
+        return texture;
+    }
+
+    private sealed class AtlasTexture(RaylibBackend owner, Raylib_cs.Texture2D texture) : IDisposable
+    {
+        public RaylibBackend Owner { get; } = owner;
+        public Raylib_cs.Texture2D Texture { get; } = texture;
+        public int Version { get; set; }
+        private bool _disposed;
+
+        public void Dispose()
+        {
+            if (_disposed || !Owner._open) return;
+            _disposed = true;
+            Raylib_cs.Raylib.UnloadTexture(Texture);
+        }
+    }
+
+    public void DrawTexture(Texture2D texture, Rect screenRect, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        RequireOpen();
+        if (!texture.IsAlive()) return;
+        TextureGpu? gpu = UploadTexture(texture);
+        if (gpu is null) return;
+        var rl = new Raylib_cs.Texture2D { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = gpu.Mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // Row 0 is the bottom row: a negative source height turns it the right way up on screen.
+        var source = new Rectangle(0f, 0f, gpu.Width, -gpu.Height);
+        var dest = new Rectangle(screenRect.x, Height - screenRect.y - screenRect.height, screenRect.width, screenRect.height);
+        Color32 c = color;
+        Raylib_cs.Raylib.DrawTexturePro(rl, source, dest, Vector2.Zero, 0f, new RlColor(c.r, c.g, c.b, c.a));
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        RequireOpen();
+        Rlgl.DrawRenderBatchActive();
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (dir is not null) Directory.CreateDirectory(dir);
+        Image image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Width == 0 || image.Height == 0) return false;
+            // Raylib picks the format from the extension, so the temporary name keeps ".png".
+            string temp = full + ".tmp.png";
+            if (!Raylib_cs.Raylib.ExportImage(image, temp)) return false;
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    public void EndFrame()
+    {
+        RequireOpen();
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        foreach (GpuProgram? program in _programs.Values) program?.Dispose();
+        _programs.Clear();
+        _open = false;
+        GpuDevices.Closed();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct Vertex
+    {
+        public Vector3 Position;
+        public Vector3 Normal;
+        public Color32 Color;
+    }
+
+    private MeshBuffers Upload(Mesh mesh)
+    {
+        if (mesh.GpuHandle is MeshBuffers existing && existing.Version == mesh.Version && existing.Owner == this) return existing;
+        mesh.GpuHandle?.Dispose();
+
+        // Triangles are expanded so every submesh is one contiguous range of the array.
+        Vector3[] positions = mesh.Vertices;
+        Vector3[] normals = mesh.Normals;
+        Color32[] colors = mesh.Colors;
+        int total = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) total += mesh.GetTriangles(s).Length;
+        var vertices = new Vertex[total];
+        var ranges = new (int, int)[mesh.SubMeshCount];
+        int at = 0;
+        var white = new Color32(255, 255, 255, 255);
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            int[] tris = mesh.GetTriangles(s);
+            ranges[s] = (at, tris.Length);
+            foreach (int index in tris)
+            {
+                vertices[at++] = new Vertex
+                {
+                    Position = positions[index],
+                    Normal = index < normals.Length ? normals[index] : Vector3.UnitY,
+                    Color = index < colors.Length ? colors[index] : white,
+                };
+            }
+        }
+
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        uint vbo;
+        fixed (Vertex* p = vertices)
+        {
+            vbo = Rlgl.LoadVertexBuffer(p, System.Math.Max(1, total) * sizeof(Vertex), false);
+        }
+        int stride = sizeof(Vertex);
+        Rlgl.SetVertexAttribute(GpuProgram.PositionLocation, 3, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(GpuProgram.PositionLocation);
+        Rlgl.SetVertexAttribute(GpuProgram.NormalLocation, 3, GlFloat, false, stride, 12);
+        Rlgl.EnableVertexAttribute(GpuProgram.NormalLocation);
+        Rlgl.SetVertexAttribute(GpuProgram.ColorLocation, 4, GlUnsignedByte, true, stride, 24);
+        Rlgl.EnableVertexAttribute(GpuProgram.ColorLocation);
+        Rlgl.DisableVertexArray();
+
+        var buffers = new MeshBuffers(this, vao, vbo, ranges, mesh.Version);
+        mesh.GpuHandle = buffers;
+        return buffers;
+    }
+
+    private sealed class MeshBuffers(RaylibBackend owner, uint vao, uint vbo, (int First, int Count)[] ranges, int version) : IDisposable
+    {
+        public RaylibBackend Owner { get; } = owner;
+        public uint Vao { get; private set; } = vao;
+        public (int First, int Count)[] Ranges { get; } = ranges;
+        public int Version { get; } = version;
+
+        public void Dispose()
+        {
+            // After the window closed the GL context is gone with everything in it.
+            if (Vao == 0 || !Owner._open) return;
+            Rlgl.UnloadVertexBuffer(vbo);
+            Rlgl.UnloadVertexArray(Vao);
+            Vao = 0;
+            GC.SuppressFinalize(this);
+        }
+
+        // A mesh the collector took never disposed its buffers; the next frame start frees them on the GL thread.
+        ~MeshBuffers()
+        {
+            if (Vao != 0) s_orphanMeshes.Enqueue((Owner, Vao, vbo));
+        }
+    }
+
+    /// <summary>The texture's GPU copy, uploaded now when missing or older than the texture; null when it cannot be made.</summary>
+    private TextureGpu? UploadTexture(Texture2D texture)
+    {
+        var gpu = texture.GpuHandle as TextureGpu;
+        if (gpu is not null && (gpu.Owner != this || gpu.Id == 0))
+        {
+            gpu.Dispose();
+            texture.GpuHandle = null;
+            gpu = null;
+        }
+        if (gpu is not null && gpu.ContentVersion == texture.ContentVersion)
+        {
+            ApplySampler(gpu, texture);
+            return gpu;
+        }
+        Color32[]? pixels = texture.PixelsForUpload;
+        // Released pixels: keep drawing what was uploaded last.
+        if (pixels is null) return gpu;
+        int w = texture.Width, h = texture.Height;
+        if (gpu is not null && (gpu.Width != w || gpu.Height != h))
+        {
+            gpu.Dispose();
+            texture.GpuHandle = null;
+            gpu = null;
+        }
+        bool created = gpu is null;
+        fixed (Color32* p = pixels)
+        {
+            if (gpu is null)
+            {
+                uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                if (id == 0) return null;
+                gpu = new TextureGpu(this, id, w, h);
+                texture.GpuHandle = gpu;
+            }
+            else
+            {
+                Rlgl.UpdateTexture(gpu.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+        }
+        if (texture.HasMipChain && (created || texture.MipmapsRequested))
+        {
+            int mips = 1;
+            Rlgl.GenTextureMipmaps(gpu.Id, w, h, PixelFormat.UncompressedR8G8B8A8, &mips);
+            gpu.Mipmaps = System.Math.Max(1, mips);
+        }
+        gpu.ContentVersion = texture.ContentVersion;
+        gpu.SamplerVersion = -1;
+        ApplySampler(gpu, texture);
+        texture.OnUploaded();
+        return gpu;
+    }
+
+    private static void ApplySampler(TextureGpu gpu, Texture2D texture)
+    {
+        if (gpu.SamplerVersion == texture.SamplerVersion) return;
+        gpu.SamplerVersion = texture.SamplerVersion;
+        bool mips = gpu.Mipmaps > 1;
+        (int min, int mag) = texture.FilterMode switch
+        {
+            FilterMode.Point => (mips ? GlNearestMipmapNearest : GlNearest, GlNearest),
+            FilterMode.Trilinear => (mips ? GlLinearMipmapLinear : GlLinear, GlLinear),
+            _ => (mips ? GlLinearMipmapNearest : GlLinear, GlLinear),
+        };
+        Rlgl.TextureParameters(gpu.Id, GlTextureMinFilter, min);
+        Rlgl.TextureParameters(gpu.Id, GlTextureMagFilter, mag);
+        Rlgl.TextureParameters(gpu.Id, GlTextureWrapS, GlWrap(texture.WrapModeU));
+        Rlgl.TextureParameters(gpu.Id, GlTextureWrapT, GlWrap(texture.WrapModeV));
+    }
+
+    private static int GlWrap(TextureWrapMode mode) => mode switch
+    {
+        TextureWrapMode.Clamp => GlClampToEdge,
+        TextureWrapMode.Mirror => GlMirroredRepeat,
+        _ => GlRepeat,
+    };
+
+    private sealed class TextureGpu(RaylibBackend owner, uint id, int width, int height) : IDisposable
+    {
+        public RaylibBackend Owner { get; } = owner;
+        public uint Id { get; private set; } = id;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public int Mipmaps { get; set; } = 1;
+        public int ContentVersion { get; set; } = -1;
+        public int SamplerVersion { get; set; } = -1;
+
+        public void Dispose()
+        {
+            GC.SuppressFinalize(this);
+            // After the window closed the GL context is gone with everything in it.
+            if (Id != 0 && Owner._open) Rlgl.UnloadTexture(Id);
+            Id = 0;
+        }
+
+        ~TextureGpu()
+        {
+            if (Id != 0) s_orphanTextures.Enqueue((Owner, Id));
+        }
+    }
+
+    private void RequireOpen()
+    {
+        if (!_open) throw new InvalidOperationException("the window is not open");
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClearNative(int mask);
+
+    private static void GlClear(int mask)
+    {
+        try
+        {
+            GlClearNative(mask);
+        }
+        catch (DllNotFoundException)
+        {
+            // Without libGL a depth-only clear is skipped; the next camera draws over what is there.
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+    }
+}

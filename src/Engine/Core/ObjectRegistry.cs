@@ -1,0 +1,143 @@
+using Engine.Rendering;
+
+namespace Engine.Core;
+
+/// <summary>An engine object that knows how much memory it holds (pixels, vertex streams, samples).</summary>
+public interface IRuntimeMemory
+{
+    /// <summary>Bytes the object holds beyond its managed shell.</summary>
+    long RuntimeMemorySize { get; }
+}
+
+/// <summary>
+/// Every engine object that exists in memory: scene objects, components and assets, active or
+/// not. An object is listed from its construction until it is destroyed, or until the garbage
+/// collector takes it when nothing references it any more (the registry holds it weakly, so it
+/// never keeps an asset alive). Listings are in creation order. Thread-safe.
+/// </summary>
+public static class ObjectRegistry
+{
+    private const int MinPruneThreshold = 1024;
+
+    private static readonly Lock s_lock = new();
+    private static readonly Dictionary<int, WeakReference<EngineObject>> s_objects = [];
+    private static int s_pruneAt = MinPruneThreshold;
+
+    internal static void Register(EngineObject obj)
+    {
+        lock (s_lock)
+        {
+            if (s_objects.Count >= s_pruneAt) PruneLocked();
+            s_objects[obj.InstanceId] = new WeakReference<EngineObject>(obj);
+        }
+    }
+
+    internal static void Unregister(EngineObject obj)
+    {
+        lock (s_lock) s_objects.Remove(obj.InstanceId);
+    }
+
+    /// <summary>How many objects are listed now (collected ones drop out at the next listing).</summary>
+    public static int Count
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                PruneLocked();
+                return s_objects.Count;
+            }
+        }
+    }
+
+    /// <summary>Appends every listed object that is not destroyed, in creation order.</summary>
+    public static void GetObjects(List<EngineObject> into) => GetObjects(into, null);
+
+    /// <summary>Every listed object of the type (subtypes and interfaces count), in creation order.</summary>
+    public static List<EngineObject> FindObjectsOfType(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var list = new List<EngineObject>();
+        GetObjects(list, type);
+        return list;
+    }
+
+    public static List<T> FindObjectsOfType<T>() where T : class
+    {
+        var found = new List<EngineObject>();
+        GetObjects(found, typeof(T));
+        var list = new List<T>(found.Count);
+        foreach (EngineObject obj in found) list.Add((T)(object)obj);
+        return list;
+    }
+
+    public static int CountObjectsOfType(Type type) => FindObjectsOfType(type).Count;
+
+    /// <summary>
+    /// Bytes an object holds: what it reports itself (<see cref="IRuntimeMemory"/>), the vertex
+    /// streams and indices of a mesh, else 0.
+    /// </summary>
+    public static long GetRuntimeMemorySize(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case null:
+                return 0;
+            case IRuntimeMemory sized:
+                return System.Math.Max(0, sized.RuntimeMemorySize);
+            case Mesh mesh:
+                long bytes = (long)mesh.Vertices.Length * 12 + (long)mesh.Normals.Length * 12 + (long)mesh.Tangents.Length * 16
+                    + (long)mesh.Colors.Length * 4 + (long)mesh.BoneWeights.Length * 32;
+                for (int c = 0; c < 4; c++) bytes += (long)mesh.GetUVs(c).Length * 16;
+                for (int s = 0; s < mesh.SubMeshCount; s++) bytes += (long)mesh.GetTriangles(s).Length * 4;
+                return bytes;
+            default:
+                return 0;
+        }
+    }
+
+    private static void GetObjects(List<EngineObject> into, Type? type)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        int start = into.Count;
+        lock (s_lock)
+        {
+            List<int>? dead = null;
+            foreach ((int id, WeakReference<EngineObject> weak) in s_objects)
+            {
+                if (!weak.TryGetTarget(out EngineObject? obj) || obj.IsDestroyed)
+                {
+                    (dead ??= []).Add(id);
+                    continue;
+                }
+                if (type is null || type.IsInstanceOfType(obj)) into.Add(obj);
+            }
+            if (dead is not null)
+            {
+                foreach (int id in dead) s_objects.Remove(id);
+            }
+        }
+        into.Sort(start, into.Count - start, CreationOrder.Instance);
+    }
+
+    private static void PruneLocked()
+    {
+        List<int>? dead = null;
+        foreach ((int id, WeakReference<EngineObject> weak) in s_objects)
+        {
+            if (!weak.TryGetTarget(out EngineObject? obj) || obj.IsDestroyed) (dead ??= []).Add(id);
+        }
+        if (dead is not null)
+        {
+            foreach (int id in dead) s_objects.Remove(id);
+        }
+        s_pruneAt = System.Math.Max(MinPruneThreshold, s_objects.Count * 2);
+    }
+
+    private sealed class CreationOrder : IComparer<EngineObject>
+    {
+        public static readonly CreationOrder Instance = new();
+
+        public int Compare(EngineObject? x, EngineObject? y) => x!.InstanceId.CompareTo(y!.InstanceId);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+/// <summary>
+/// What a device reports once per frame, in the frame's messages phase: the keys and mouse
+/// buttons held, the mouse position (pixels, origin bottom-left, y up) and the wheel movement.
+/// </summary>
+public interface IInputSource
+{
+    /// <summary>Writes the current device state into <paramref name="state"/> (cleared before the call).</summary>
+    void Poll(InputSnapshot state);
+}
+
+/// <summary>The device state of one frame.</summary>
+public sealed class InputSnapshot
+{
+    /// <summary>Slots for every <see cref="KeyCode"/> value (mouse buttons last).</summary>
+    internal const int Slots = (int)KeyCode.Mouse6 + 1;
+
+    private readonly bool[] _held = new bool[Slots];
+
+    /// <summary>Mouse position in pixels, origin bottom-left, y up.</summary>
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Wheel movement this frame (y: away from the user is positive).</summary>
+    public Vector2 ScrollDelta { get; set; }
+
+    public bool MousePresent { get; set; }
+
+    public void SetKey(KeyCode key, bool held)
+    {
+        if ((uint)key < Slots) _held[(int)key] = held;
+    }
+
+    public bool IsHeld(KeyCode key) => (uint)key < Slots && _held[(int)key];
+
+    /// <summary>Button 0 left, 1 right, 2 middle, up to 6.</summary>
+    public void SetMouseButton(int button, bool held)
+    {
+        if ((uint)button <= 6u) _held[(int)KeyCode.Mouse0 + button] = held;
+    }
+
+    internal void ClearHeld()
+    {
+        Array.Clear(_held);
+        ScrollDelta = Vector2.Zero;
+    }
+
+    internal void CopyFrom(InputSnapshot other)
+    {
+        Array.Copy(other._held, _held, Slots);
+        MousePosition = other.MousePosition;
+        ScrollDelta = other.ScrollDelta;
+        MousePresent = other.MousePresent;
+    }
+}
+
+/// <summary>A device a test or a headless run drives by hand: what it is told is what the next frames see.</summary>
+public sealed class ManualInputSource : IInputSource
+{
+    private readonly InputSnapshot _state = new() { MousePresent = true };
+
+    public void Press(KeyCode key) => _state.SetKey(key, true);
+
+    public void Release(KeyCode key) => _state.SetKey(key, false);
+
+    public void SetMouseButton(int button, bool held) => _state.SetMouseButton(button, held);
+
+    /// <summary>Pixels, origin bottom-left.</summary>
+    public Vector2 MousePosition
+    {
+        get => _state.MousePosition;
+        set => _state.MousePosition = value;
+    }
+
+    /// <summary>Reported in the next frame only.</summary>
+    public Vector2 ScrollDelta
+    {
+        get => _state.ScrollDelta;
+        set => _state.ScrollDelta = value;
+    }
+
+    public void ReleaseAll() => _state.ClearHeld();
+
+    public void Poll(InputSnapshot state)
+    {
+        state.CopyFrom(_state);
+        _state.ScrollDelta = Vector2.Zero;
+    }
+}

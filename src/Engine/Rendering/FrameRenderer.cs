@@ -1,0 +1,175 @@
+using System.Numerics;
+using Engine.Backend;
+using Engine.Core;
+using Engine.Math;
+using Engine.Runtime;
+using Engine.UI;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The render phase of the frame loop: every enabled camera by depth (pre-render hooks, clear,
+/// draw the renderers its culling mask sees, post-render hooks), then the screen overlay, then
+/// present.
+/// </summary>
+public sealed class FrameRenderer : IFrameRenderer
+{
+    private readonly IRenderBackend _backend;
+    private readonly List<Camera> _order = [];
+    private readonly Shader _standard;
+    private readonly Shader _lineShader;
+    private readonly List<GlyphQuad> _quads = [];
+    private GlyphQuad[] _flipped = new GlyphQuad[64];
+    private bool _frameOpen;
+
+    public FrameRenderer(IRenderBackend backend)
+    {
+        _backend = backend;
+        Gui.Reset();
+        GL.Reset();
+        GL.Sink = DrawLines;
+        _standard = Shader.Find(Shader.StandardName)!;
+        _lineShader = Shader.Find(Shader.ColoredLinesName)!;
+    }
+
+    public IRenderBackend Backend => _backend;
+
+    /// <summary>When set, the next presented frame is written there as a PNG, then it is cleared.</summary>
+    public string? PendingScreenshot { get; set; }
+
+    /// <summary>Result of the last screenshot written (null when none was asked for).</summary>
+    public bool? LastScreenshotSaved { get; private set; }
+
+    public void RenderCameras()
+    {
+        EnsureFrame();
+        // The GUI pass after the cameras sees this frame's pointer (GUI space: origin top-left).
+        Vector3 mouse = Engine.Input.Input.MousePosition;
+        Gui.SetPointer(new Vector2(mouse.X, Screen.Height - mouse.Y), Engine.Input.Input.GetMouseButton(0));
+        _order.Clear();
+        // Objects of an abandoned loop die without OnDisable: drop them here.
+        Camera.Registered.RemoveAll(static c => !c.IsAlive());
+        MeshRenderer.Registered.RemoveAll(static r => !r.IsAlive());
+        foreach (Camera cam in Camera.Registered)
+        {
+            if (cam.IsActiveAndEnabled) _order.Add(cam);
+        }
+        // Stable: cameras of equal depth keep the order they were enabled in.
+        for (int i = 1; i < _order.Count; i++)
+        {
+            Camera c = _order[i];
+            int j = i - 1;
+            while (j >= 0 && _order[j].Depth > c.Depth)
+            {
+                _order[j + 1] = _order[j];
+                j--;
+            }
+            _order[j + 1] = c;
+        }
+        foreach (Camera cam in _order)
+        {
+            if (cam.IsAlive() && cam.IsActiveAndEnabled) RenderCamera(cam);
+        }
+        // Lines of the GUI pass are in screen pixels unless the caller loads other matrices.
+        GL.LoadPixelMatrix();
+    }
+
+    public void Present()
+    {
+        EnsureFrame();
+        DrawGui();
+        if (PendingScreenshot is { } path)
+        {
+            PendingScreenshot = null;
+            LastScreenshotSaved = _backend.SaveScreenshot(path);
+        }
+        _backend.EndFrame();
+        _frameOpen = false;
+    }
+
+    private void DrawGui()
+    {
+        List<GuiCommand> commands = Gui.FinishFrame();
+        int height = _backend.Height;
+        Font? font = FontLocator.Default;
+        foreach (GuiCommand cmd in commands)
+        {
+            Rect r = cmd.Rect;
+            if (cmd.Kind == GuiCommandKind.Rect)
+            {
+                _backend.DrawRect(new Rect(r.x, height - r.y - r.height, r.width, r.height), cmd.Color);
+                continue;
+            }
+            if (string.IsNullOrEmpty(cmd.Text)) continue;
+            if (font is null)
+            {
+                _backend.DrawText(cmd.Text, new Vector2(r.x, height - r.y - cmd.FontSize), cmd.FontSize, cmd.Color);
+                continue;
+            }
+            _quads.Clear();
+            TextLayout.Layout(font, cmd.Text, cmd.FontSize, r, cmd.Alignment, cmd.WordWrap, _quads);
+            if (_flipped.Length < _quads.Count) _flipped = new GlyphQuad[System.Math.Max(_quads.Count, _flipped.Length * 2)];
+            for (int i = 0; i < _quads.Count; i++)
+            {
+                GlyphQuad q = _quads[i];
+                _flipped[i] = q with { Y = height - q.Y - q.Height };
+            }
+            _backend.DrawGlyphs(font.Atlas, _flipped.AsSpan(0, _quads.Count), cmd.Color);
+        }
+        commands.Clear();
+    }
+
+    private void EnsureFrame()
+    {
+        if (_frameOpen) return;
+        _backend.BeginFrame();
+        _frameOpen = true;
+    }
+
+    private void RenderCamera(Camera cam)
+    {
+        SceneObject owner = cam.SceneObject;
+        Behaviour.InvokeOnObject(owner, BehaviourCallbacks.OnPreRender);
+        CameraPass pass = cam.BuildPass(_backend.Width, _backend.Height);
+        _backend.BeginCamera(pass);
+        try
+        {
+            DrawRenderers(cam);
+            // Immediate lines of the post-render step land on this camera's picture.
+            GL.LoadCamera(pass.View, pass.Projection);
+            Behaviour.InvokeOnObject(owner, BehaviourCallbacks.OnPostRender);
+        }
+        finally
+        {
+            // A failed draw must not leave the backend inside the pass for the next camera.
+            _backend.EndCamera();
+        }
+    }
+
+    private void DrawLines(ReadOnlySpan<LineVertex> vertices, Matrix4x4 mvp, Material? material)
+    {
+        Shader shader = material?.Shader.IsAlive() == true ? material.Shader : _lineShader;
+        _backend.DrawLines(vertices, mvp, shader.State, Color.white);
+    }
+
+    private void DrawRenderers(Camera cam)
+    {
+        int mask = cam.CullingMask;
+        Shader? replacement = cam.ReplacementShader.IsAlive() ? cam.ReplacementShader : null;
+        // Our shaders carry no tags yet: a tagged replacement matches no renderer.
+        if (replacement is not null && cam.ReplacementTag.Length > 0) return;
+        foreach (MeshRenderer renderer in MeshRenderer.Registered)
+        {
+            if (!renderer.IsAlive() || !renderer.IsActiveAndEnabled) continue;
+            SceneObject obj = renderer.SceneObject;
+            if ((mask & (1 << (obj.Layer & 31))) == 0) continue;
+            MeshFilter? filter = obj.GetComponent<MeshFilter>();
+            Mesh? mesh = filter?.Mesh;
+            if (!mesh.IsAlive()) continue;
+            Matrix4x4 model = renderer.Transform.LocalToWorldMatrix;
+            Shader shader = replacement ?? _standard;
+            Color tint = replacement is null ? renderer.Color : replacement.Color;
+            for (int s = 0; s < mesh!.SubMeshCount; s++) _backend.DrawMesh(mesh, s, model, shader, tint);
+        }
+    }
+}

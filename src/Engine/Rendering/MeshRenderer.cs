@@ -1,0 +1,27 @@
+using Engine.Core;
+using Engine.Math;
+
+namespace Engine.Rendering;
+
+/// <summary>Holds the mesh a renderer on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+}
+
+/// <summary>Draws its object's <see cref="MeshFilter"/> mesh, one draw per submesh.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    private static readonly List<MeshRenderer> s_enabled = [];
+
+    /// <summary>Tint of the default shader until materials exist.</summary>
+    public Color Color { get; set; } = Color.white;
+
+    internal static List<MeshRenderer> Registered => s_enabled;
+
+    protected internal override void OnEnable() => s_enabled.Add(this);
+
+    protected internal override void OnDisable() => s_enabled.Remove(this);
+
+    internal static void ResetAll() => s_enabled.Clear();
+}

@@ -1,0 +1,143 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Engine.Core;
+using StbTrueTypeSharp;
+using static StbTrueTypeSharp.StbTrueType;
+
+namespace Engine.UI;
+
+/// <summary>Placement of one rasterised glyph in its font's atlas, in pixels.</summary>
+public readonly record struct Glyph(int AtlasX, int AtlasY, int Width, int Height, int OffsetX, int OffsetY, float Advance);
+
+/// <summary>Vertical metrics of a font at one pixel size.</summary>
+public readonly record struct FontMetrics(float Ascent, float Descent, float LineGap)
+{
+    public float LineHeight => Ascent - Descent + LineGap;
+}
+
+/// <summary>
+/// A TrueType font (or the first face of a collection). Glyphs are rasterised on demand per
+/// pixel size into the font's CPU atlas, which the backend uploads when it changes.
+/// </summary>
+public sealed unsafe class Font : EngineObject
+{
+    private readonly byte* _data;
+    private readonly int _length;
+    private readonly stbtt_fontinfo _info = new();
+    private readonly Dictionary<(int Codepoint, int Size), Glyph> _glyphs = [];
+    private byte[] _scratch = new byte[64 * 64];
+
+    private Font(string name, byte[] bytes) : base(name)
+    {
+        _length = bytes.Length;
+        _data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
+        bytes.CopyTo(new Span<byte>(_data, bytes.Length));
+        int offset = stbtt_GetFontOffsetForIndex(_data, 0);
+        if (offset < 0 || offset >= _length || stbtt_InitFont(_info, _data, offset) == 0)
+        {
+            NativeMemory.Free(_data);
+            _data = null;
+            throw new InvalidDataException($"'{name}' is not a TrueType font");
+        }
+        Atlas = new GlyphAtlas();
+    }
+
+    public GlyphAtlas Atlas { get; }
+
+    /// <summary>Loads a font file; null (and no exception) when it cannot be read or parsed.</summary>
+    public static Font? FromFile(string path)
+    {
+        try
+        {
+            return FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Parses TrueType bytes; throws <see cref="InvalidDataException"/> when they are not a font.</summary>
+    public static Font FromBytes(byte[] bytes, string name)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length < 12) throw new InvalidDataException($"'{name}' is not a TrueType font");
+        return new Font(name, bytes);
+    }
+
+    public bool HasGlyph(int codepoint)
+    {
+        ThrowIfDestroyed();
+        return stbtt_FindGlyphIndex(_info, codepoint) != 0;
+    }
+
+    public FontMetrics GetMetrics(int pixelSize)
+    {
+        ThrowIfDestroyed();
+        int ascent, descent, lineGap;
+        stbtt_GetFontVMetrics(_info, &ascent, &descent, &lineGap);
+        float scale = stbtt_ScaleForPixelHeight(_info, pixelSize);
+        return new FontMetrics(ascent * scale, descent * scale, lineGap * scale);
+    }
+
+    /// <summary>The glyph at a pixel size, rasterised into the atlas the first time it is asked for.</summary>
+    public Glyph GetGlyph(int codepoint, int pixelSize)
+    {
+        ThrowIfDestroyed();
+        pixelSize = System.Math.Clamp(pixelSize, 1, 256);
+        if (_glyphs.TryGetValue((codepoint, pixelSize), out Glyph glyph) && Atlas.Generation == _generation) return glyph;
+        if (Atlas.Generation != _generation)
+        {
+            _glyphs.Clear();
+            _generation = Atlas.Generation;
+        }
+
+        float scale = stbtt_ScaleForPixelHeight(_info, pixelSize);
+        int advance, bearing, x0, y0, x1, y1;
+        stbtt_GetCodepointHMetrics(_info, codepoint, &advance, &bearing);
+        stbtt_GetCodepointBitmapBox(_info, codepoint, scale, scale, &x0, &y0, &x1, &y1);
+        int w = System.Math.Max(0, x1 - x0), h = System.Math.Max(0, y1 - y0);
+        int ax = 0, ay = 0;
+        if (w > 0 && h > 0)
+        {
+            if (_scratch.Length < w * h) _scratch = new byte[w * h];
+            fixed (byte* p = _scratch) stbtt_MakeCodepointBitmap(_info, p, w, h, w, scale, scale, codepoint);
+            if (!Atlas.TryPlace(w, h, out ax, out ay))
+            {
+                // The atlas started over: every cached glyph is gone, this one goes first.
+                _glyphs.Clear();
+                _generation = Atlas.Generation;
+                if (!Atlas.TryPlace(w, h, out ax, out ay)) return new Glyph(0, 0, 0, 0, x0, y0, advance * scale);
+            }
+            Atlas.Write(ax, ay, w, h, _scratch);
+        }
+        glyph = new Glyph(ax, ay, w, h, x0, y0, advance * scale);
+        _glyphs[(codepoint, pixelSize)] = glyph;
+        return glyph;
+    }
+
+    public float GetKerning(int left, int right, int pixelSize)
+    {
+        ThrowIfDestroyed();
+        return stbtt_GetCodepointKernAdvance(_info, left, right) * stbtt_ScaleForPixelHeight(_info, pixelSize);
+    }
+
+    private int _generation;
+
+    protected override void OnDestroyed()
+    {
+        Atlas.GpuHandle?.Dispose();
+        Atlas.GpuHandle = null;
+        if (_data != null) NativeMemory.Free(_data);
+    }
+
+    /// <summary>True when every character of the text has a glyph in this font.</summary>
+    public bool CanShow(string text)
+    {
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            if (!Rune.IsWhiteSpace(r) && !HasGlyph(r.Value)) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,256 @@
+using System.Text.RegularExpressions;
+using Client.Diagnostics;
+using Client.Host;
+using Platform;
+
+namespace Client.Tests;
+
+public sealed partial class LogTests
+{
+    [GeneratedRegex(@"^\[\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\] Engine \((?<level>[A-Za-z]+)\): (?<message>.*)$")]
+    private static partial Regex LinePattern();
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    [Theory]
+    [InlineData(0, "Critical")]
+    [InlineData(1, "Error")]
+    [InlineData(2, "Maintance")]
+    [InlineData(3, "Warn")]
+    [InlineData(4, "Info")]
+    [InlineData(5, "Debug")]
+    [InlineData(-1, "Info")]
+    public void Written_levels_carry_their_name_in_the_prefix(int level, string name)
+    {
+        using var roots = new TestRoots();
+        VuskLog.EngineLog(level, "message {0}", 7);
+
+        Match m = LinePattern().Match(Lines(roots.LogText).Single());
+        Assert.True(m.Success, roots.LogText);
+        Assert.Equal(name, m.Groups["level"].Value);
+        Assert.Equal("message 7", m.Groups["message"].Value);
+        Assert.StartsWith("[" + DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), roots.LogText);
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void Levels_above_the_threshold_are_written_nowhere_but_still_reach_the_remote_log(int level)
+    {
+        using var roots = new TestRoots();
+        VuskLog.m_out_to_log_server = true;
+        VuskLog.EngineLog(level, "dropped");
+
+        Assert.Equal("", roots.LogText);
+        Assert.Equal(("dropped", "", 3), Assert.Single(RemoteLog.GetInstance().TakePending()));
+    }
+
+    [Fact]
+    public void Remote_types_follow_the_level_and_lua_lines_use_the_same_path()
+    {
+        using var roots = new TestRoots();
+        VuskLog.m_out_to_log_server = true;
+        for (int level = 0; level <= 4; level++) VuskLog.EngineLog(level, "l{0}", level);
+        VuskLog.LuaLog(1, "from lua");
+
+        int[] types = RemoteLog.GetInstance().TakePending().Select(p => p.Type).ToArray();
+        Assert.Equal([3, 0, 3, 2, 3, 0], types);
+    }
+
+    [Fact]
+    public void Formatting_keeps_braces_without_arguments_and_uses_the_invariant_culture()
+    {
+        using var roots = new TestRoots();
+        VuskLog.Log("{0} stays");
+        VuskLog.Log("{0} and {1}", 1.5, "x");
+        VuskLog.Log("bad {1}", "only one");
+
+        Assert.Equal(["{0} stays", "1.5 and x", "bad {1} only one"],
+            Lines(roots.LogText).Select(l => LinePattern().Match(l).Groups["message"].Value));
+    }
+
+    [Fact]
+    public void An_empty_message_with_stream_writing_on_is_a_prefixed_line()
+    {
+        using var roots = new TestRoots();
+        VuskLog.Log("");
+        Assert.EndsWith("Engine (Info): ", Lines(roots.LogText).Single());
+    }
+
+    [Fact]
+    public void Opening_keeps_the_previous_run_as_last_client_log_and_the_first_line_starts_afresh()
+    {
+        using var roots = new TestRoots(openLog: false);
+        roots.WriteWritable("client.log", "previous run\n"u8.ToArray());
+        roots.WriteWritable("last_client.log", "older run\n"u8.ToArray());
+
+        VuskLog.OpenLog(5);
+        VuskLog.m_log_by_agent = false;
+        Assert.Equal("previous run\n", TestRoots.ReadShared(Path.Combine(roots.Writable, "last_client.log")));
+        Assert.Equal("previous run\n", roots.LogText);
+
+        VuskLog.m_log_by_stream_write = true;
+        VuskLog.Log("new run");
+        Assert.EndsWith("Engine (Info): new run", Lines(roots.LogText).Single());
+    }
+
+    [Fact]
+    public void Lines_before_opening_are_written_nowhere_yet_errors_still_alert()
+    {
+        using var roots = new TestRoots(openLog: false);
+        StatHelper.mErrorPrint = true;
+        VuskLog.m_log_by_stream_write = true;
+        VuskLog.LogError("early {0}", 1);
+
+        Assert.False(File.Exists(roots.ClientLogPath));
+        Assert.Equal(["early 1"], StatHelper.Instance().mErrorTexts);
+    }
+
+    [Fact]
+    public void With_file_output_off_nothing_is_written_but_alert_and_remote_still_happen()
+    {
+        using var roots = new TestRoots();
+        StatHelper.mErrorPrint = true;
+        VuskLog.m_out_to_log_server = true;
+        VuskLog.m_out_to_file = false;
+        VuskLog.LogError("lost");
+
+        Assert.Equal("", roots.LogText);
+        Assert.Equal(["lost"], StatHelper.Instance().mErrorTexts);
+        Assert.Single(RemoteLog.GetInstance().TakePending());
+    }
+
+    [Fact]
+    public void Agents_write_their_category_files_and_close_at_quit()
+    {
+        using var roots = new TestRoots();
+        VuskLog.m_log_by_stream_write = false;
+        VuskLog.m_log_by_agent = true;
+        StatHelper.Instance().SetOpenLogDebug(true);
+        VuskLog.Log("engine line");
+        VuskLog.LuaLog(4, "lua line");
+        VuskLog.LogDebug("debug {0}", 1);
+        VuskLog.PerformanceLog("perf line");
+
+        string client = roots.LogText;
+        Assert.Contains("[Engine][4] engine line", client);
+        Assert.Contains("[Lua][4] lua line", client);
+        Assert.Contains("[DebugGame][5] debug 1", TestRoots.ReadShared(Path.Combine(roots.Writable, "game_debug.log")));
+        // The performance agent exists only when memory marks were on at opening.
+        Assert.False(File.Exists(Path.Combine(roots.Writable, "game_performance.log")));
+        Assert.Equal(3, LogAgent.mLiveCount);
+
+        VuskLog.QuitGame();
+        VuskLog.QuitGame();
+        Assert.Equal(0, LogAgent.mLiveCount);
+        Assert.Equal(0, VuskLib.LiveAgentCount);
+        Assert.False(VuskLib.HasManager);
+        VuskLog.Log("after quit");
+        Assert.DoesNotContain("after quit", roots.LogText);
+    }
+
+    [Fact]
+    public void Performance_agent_opens_when_memory_marks_are_on()
+    {
+        using var roots = new TestRoots(openLog: false);
+        PerformanceModule.mPrintMemStatic = true;
+        VuskLog.OpenLog(5);
+        VuskLog.PerformanceLog(3, "mark {0}", 2);
+        Assert.Contains("[performance][3] mark 2", TestRoots.ReadShared(Path.Combine(roots.Writable, "game_performance.log")));
+    }
+
+    [Theory]
+    [InlineData(2047, 1)]
+    [InlineData(2048, 1)]
+    [InlineData(2049, 2)]
+    [InlineData(4096, 2)]
+    [InlineData(4097, 3)]
+    public void Agents_get_long_lines_in_pieces_of_at_most_2048_characters(int length, int pieces)
+    {
+        using var roots = new TestRoots();
+        VuskLog.m_log_by_stream_write = false;
+        VuskLog.m_log_by_agent = true;
+        VuskLog.Log(new string('x', length));
+
+        string[] lines = Lines(roots.LogText);
+        Assert.Equal(pieces, lines.Length);
+        Assert.Equal(length, lines.Sum(l => l.Length - l.IndexOf("] ", StringComparison.Ordinal) - 2));
+    }
+
+    [Fact]
+    public void Debug_log_appends_arguments_to_lua_formats_and_log_debug_follows_the_switch()
+    {
+        using var roots = new TestRoots();
+        VuskLog.LogDebug("silent {0}", 1);
+        StatHelper.Instance().SetOpenLogDebug(true);
+        VuskLog.DebugLog(5, "LuaLog {0}", 3, "x");
+
+        Assert.DoesNotContain("silent", roots.LogText);
+        Assert.Contains("LuaLog {0} 3 x", Lines(roots.LogText));
+    }
+
+    [Fact]
+    public void A_second_open_fails_and_leaves_the_log_working()
+    {
+        using var roots = new TestRoots();
+        Assert.Throws<ArgumentException>(() => VuskLog.OpenLog(5));
+        VuskLog.Log("still here");
+        Assert.Contains("still here", roots.LogText);
+    }
+
+    [Fact]
+    public void Many_threads_write_whole_lines_and_their_errors_wait_for_the_main_thread()
+    {
+        using var roots = new TestRoots();
+        VuskLog.m_log_by_agent = true;
+        StatHelper.mErrorPrint = true;
+        StatHelper.m_upload_lua_error = true;
+        const int threads = 8;
+        const int perThread = 400;
+        string tail = new('y', 300);
+
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < perThread; i++) VuskLog.Log("t{0} i{1} {2}", t, i, tail);
+            VuskLog.LogError("worker {0} failed", t);
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+
+        Assert.Empty(StatHelper.Instance().mErrorTexts);
+        Assert.Empty(StatHelper.Instance().UploadRequests);
+        string[] lines = Lines(roots.LogText);
+        Assert.Equal(threads * (perThread + 1) * 2, lines.Length);
+        string[] streamLines = lines.Where(l => l.StartsWith("[2", StringComparison.Ordinal) && LinePattern().IsMatch(l)).ToArray();
+        string[] agentLines = lines.Where(l => l.Contains("][Engine][", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(threads * (perThread + 1), streamLines.Length);
+        Assert.Equal(threads * (perThread + 1), agentLines.Length);
+        Assert.All(streamLines.Concat(agentLines).Where(l => l.Contains(" i")), l => Assert.EndsWith(tail, l));
+
+        VuskLog.FlushPendingAlerts();
+        Assert.Equal(threads, StatHelper.Instance().UploadRequests.Count(r => r.Type == VuskLog.HostErrorKind));
+        Assert.Equal(6, StatHelper.Instance().mErrorTexts.Count);
+        Assert.All(StatHelper.Instance().mErrorTexts, t => Assert.Matches("^worker [0-7] failed$", t));
+    }
+
+    [Fact]
+    public void Facade_drops_messages_before_opening_and_adds_the_lua_traceback_to_errors()
+    {
+        using var roots = new TestRoots(openLog: false);
+        LogFacade.Log("before {0}", 1);
+
+        VuskLog.OpenLog(5);
+        VuskLog.m_log_by_stream_write = true;
+        VuskLog.m_log_by_agent = false;
+        LogFacade.LuaLog(4, "A");
+        LogFacade.LogError("no traceback {0}", 1);
+        LogFacade.LuaTraceback = () => "stack {x}";
+        LogFacade.LuaLog(1, "B");
+
+        string text = roots.LogText;
+        Assert.DoesNotContain("before", text);
+        Assert.Contains("Engine (Info): A\n", text);
+        Assert.Contains("Engine (Error): no traceback 1 \n Lua statck trace:  \n", text);
+        Assert.Contains("Engine (Error): B \nstatck trace:  stack {x}\n", text);
+    }
+}

@@ -1,0 +1,86 @@
+using Pack;
+
+namespace Client.Tests;
+
+/// <summary>Builds a packaged root with the real pack tool from a small game folder of Lua sources.</summary>
+internal static class TestGame
+{
+    /// <summary>Engine configuration with client.log written by the log itself and prints on.</summary>
+    public const string EngineConfig = """
+        ConfigTable = {
+            open_lua_print = 1,
+            log_by_stream_write = 1,
+            PrintModule = { out_to_file = 1 },
+            EngineModule = { open_debug_module = 1 },
+        }
+        """;
+
+    public const string PlatformConfig = """
+        PlatformTable = { common = { login_mode = 0, plat_name = "test", ditch_name = "tests", plat_url = "http://127.0.0.1" } }
+        """;
+
+    /// <summary>Records every call of the host in Lua globals the tests read back.</summary>
+    public const string MainLua = """
+        mainRuns = (mainRuns or 0) + 1
+        calls = {}
+        deltas = {}
+        lates = 0
+        failUpdate = false
+        local function record(name) calls[#calls + 1] = name end
+        function DeleteTabel(name) _G[name] = nil end
+        function start() record("start") end
+        function update(d)
+            if failUpdate then assert(false, "lua update failed") end
+            deltas[#deltas + 1] = d
+        end
+        function OnLateUpdate(d) lates = lates + 1 end
+        function Pause() record("Pause") end
+        function Stop() record("Stop") VuskLog.Log("[test] Lua Stop") end
+        function ReConnectSuccess() record("ReConnectSuccess") end
+        function OnNetRecv() end
+        """;
+
+    public const string ReloadLua = "reloadRuns = (reloadRuns or 0) + 1";
+
+    public static string RepoRoot { get; } = FindRepoRoot();
+
+    public static string GameDir => Path.Combine(RepoRoot, "game");
+
+    /// <summary>The default test game with some files replaced or added (game-relative paths, null removes).</summary>
+    public static Dictionary<string, string?> Files(params (string Path, string? Text)[] changes)
+    {
+        var files = new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            ["scripts/main.lua"] = MainLua,
+            ["scripts/reload.lua"] = ReloadLua,
+            ["packaged/platform/platform.lua"] = PlatformConfig,
+            ["packaged/scriptspak/engineconfig.lua"] = EngineConfig,
+        };
+        foreach ((string path, string? text) in changes) files[path] = text;
+        return files;
+    }
+
+    /// <summary>Writes the files and the game's own core scripts to a game folder and packs it into the packaged root.</summary>
+    public static void Build(TestRoots roots, Dictionary<string, string?> files)
+    {
+        string dir = Path.Combine(roots.Root, "game");
+        foreach ((string path, string? text) in files)
+        {
+            if (text is null) continue;
+            string full = Path.Combine(dir, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+        var log = new StringWriter();
+        Assert.True(PackBuilder.Run(dir, roots.Packaged, log) == 0, log.ToString());
+    }
+
+    private static string FindRepoRoot()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return d.FullName;
+        }
+        throw new InvalidOperationException("GameClient.slnx not found above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,106 @@
+using Client.Assets;
+using Client.Diagnostics;
+using Client.Host;
+using Client.Platform;
+using Client.Render;
+using Client.Scripting;
+using Client.Update;
+using Engine.Runtime;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Client.Tests;
+
+/// <summary>
+/// A fresh temporary writable and packaged root with every static of the log, the paths and the
+/// script packs reset; optionally the log opened with stream writing on and the agents off, so tests read client.log.
+/// </summary>
+internal sealed class TestRoots : IDisposable
+{
+    public string Root { get; }
+    public string Writable { get; }
+    public string Packaged { get; }
+
+    public TestRoots(bool openLog = true)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "client-tests-" + Guid.NewGuid().ToString("N"));
+        Writable = Path.Combine(Root, "persistent");
+        Packaged = Path.Combine(Root, "streaming");
+        Directory.CreateDirectory(Packaged);
+        Application.SetFolders(Path.Combine(Root, "data"), Writable, Packaged, Path.Combine(Root, "cache"));
+        ResetStatics();
+        Util.InitPaths();
+        if (openLog)
+        {
+            VuskLog.OpenLog(5);
+            VuskLog.m_log_by_stream_write = true;
+            VuskLog.m_log_by_agent = false;
+        }
+    }
+
+    public string ClientLogPath => Path.Combine(Writable, VuskLog.ClientLogFile);
+
+    /// <summary>client.log as written so far (empty when it does not exist).</summary>
+    public string LogText => ReadShared(ClientLogPath);
+
+    public static string ReadShared(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    public string WritePackaged(string relative, byte[] bytes)
+    {
+        string full = Path.Combine(Packaged, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return full;
+    }
+
+    public string WriteWritable(string relative, byte[] bytes)
+    {
+        string full = Path.Combine(Writable, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return full;
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void ResetStatics()
+    {
+        LuaScriptMgr.ResetForTests();
+        PlatformSDK.ResetForTests();
+        ShaderManager.DestroyInstance();
+        ClientInfo.ResetForTests();
+        PlatformMsgHandler.is_open_buggly = false;
+        PlatformMsgHandler.is_open_TestinCrash = false;
+        PlatformMsgHandler.is_open_zvcrash = false;
+        PlatformMsgHandler.is_pop_window = true;
+        PerformanceModule.mPrintPerformanceLog = false;
+        PerformanceModule.mPrintFpsStatic = false;
+        PerformanceModule.mTimeIntervalPrint = 25;
+        LuaLoader.GetInstance(0)?.ClearLuaPak();
+        LuaLoader.DestroyInstance();
+        ResService.DestroyInstance();
+        VuskLog.ResetForTests();
+        StatHelper.ResetForTests();
+        LogFacade.ResetForTests();
+        AssetBundleConfig.ClearNameMap();
+        Util.ClearUrlCache();
+        PerformanceModule.mPrintMemStatic = false;
+        RemoteLog.GetInstance().TakePending();
+    }
+}

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+/// <summary>Runs the built client as a child process, as a user would.</summary>
+internal static class ProgramRunner
+{
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    /// <summary>The client's own build output, next to this test project's.</summary>
+    public static string ClientDll
+    {
+        get
+        {
+            string testDir = AppContext.BaseDirectory;
+            string sep = Path.DirectorySeparatorChar.ToString();
+            string clientDir = testDir.Replace($"{sep}tests{sep}Desktop.Tests{sep}", $"{sep}src{sep}Desktop{sep}", StringComparison.Ordinal);
+            string dll = Path.Combine(clientDir, "GameClient.dll");
+            return File.Exists(dll) ? dll : Path.Combine(testDir, "GameClient.dll");
+        }
+    }
+
+    public static Result Run(IEnumerable<string> args, bool virtualScreen = false, int timeoutMs = 120_000)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (virtualScreen)
+        {
+            psi.FileName = "xvfb-run";
+            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+        }
+        psi.ArgumentList.Add(ClientDll);
+        foreach (string a in args) psi.ArgumentList.Add(a);
+
+        using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the client");
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutMs))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the client did not exit within {timeoutMs} ms");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static bool HasVirtualScreen =>
+        Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xvfb-run"))) == true;
+
+    public static string TempDir()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gameclient-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}

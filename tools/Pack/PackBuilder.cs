@@ -1,0 +1,88 @@
+namespace Pack;
+
+/// <summary>
+/// Builds the packaged root from the game folder: the six script packs from
+/// game/&lt;pack name without ".pak"&gt;/**, each delivered as a zip under "scriptspak/android64/",
+/// and a verbatim copy of game/packaged/**.
+/// </summary>
+public static class PackBuilder
+{
+    /// <summary>Packs in the client's load order.</summary>
+    public static readonly string[] PackNames = ["config.pak", "configcsv.pak", "configxml.pak", "game.pak", "scripts.pak", "core.pak"];
+
+    public const string PackFolder = "scriptspak/android64";
+    public const string PackagedFolder = "packaged";
+
+    /// <summary>Builds everything; 0 on success, 1 when the game folder breaks a pack rule (nothing half-written is left).</summary>
+    public static int Run(string gameDir, string outDir, TextWriter log)
+    {
+        try
+        {
+            Build(gameDir, outDir, log);
+            return 0;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            log.WriteLine($"Pack: {ex.Message}");
+            return 1;
+        }
+    }
+
+    public static void Build(string gameDir, string outDir, TextWriter log)
+    {
+        if (!Directory.Exists(gameDir)) throw new IOException($"game folder \"{gameDir}\" does not exist");
+
+        // Read and check everything first, so a broken rule writes nothing.
+        var outputs = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string packName in PackNames)
+        {
+            string source = Path.Combine(gameDir, Path.GetFileNameWithoutExtension(packName));
+            List<PackFile> files = CollectFiles(source);
+            foreach (PackFile file in files)
+            {
+                if (seen.TryGetValue(file.Path, out string? other))
+                    throw new InvalidDataException($"\"{file.Path}\" is in both {other} and {packName}; a path may appear once across all packs");
+                seen.Add(file.Path, packName);
+            }
+            byte[] archive = ScriptPackWriter.BuildArchive(files);
+            outputs.Add($"{PackFolder}/{packName}", ScriptPackWriter.BuildDeliveredPack(packName, archive));
+            log.WriteLine($"Pack: {packName} {files.Count} files, {archive.Length} bytes");
+        }
+
+        foreach (PackFile file in CollectFiles(Path.Combine(gameDir, PackagedFolder)))
+        {
+            if (!outputs.TryAdd(file.Path, file.Data))
+                throw new InvalidDataException($"packaged file \"{file.Path}\" would replace a built script pack");
+        }
+
+        foreach ((string relative, byte[] data) in outputs) WriteReplacing(Path.Combine(outDir, relative), data);
+        log.WriteLine($"Pack: {outputs.Count} files written to {outDir}");
+    }
+
+    /// <summary>Files under a folder by ordinal path, skipping names that begin with "."; none when the folder is missing.</summary>
+    public static List<PackFile> CollectFiles(string root)
+    {
+        var files = new List<PackFile>();
+        if (!Directory.Exists(root)) return files;
+        foreach (string full in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(root, full).Replace('\\', '/');
+            if (relative.Split('/').Any(segment => segment.StartsWith('.'))) continue;
+            ScriptPackWriter.CheckPath(relative);
+            files.Add(new PackFile(relative, File.ReadAllBytes(full)));
+        }
+        files.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
+        return files;
+    }
+
+    /// <summary>Writes under a temporary name, then moves over the target.</summary>
+    private static void WriteReplacing(string path, byte[] data)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, data);
+        File.Move(temp, path, overwrite: true);
+    }
+}
