@@ -32,7 +32,7 @@ public sealed unsafe class ObjectTranslator : IDisposable
     private static Dictionary<int, string> s_traces = new();
 
     private readonly LuaState? _state;
-    private readonly Dictionary<object, int> _backMap = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, int> _backMap = new(1024, ReferenceEqualityComparer.Instance);
     private readonly TranslatorObjectPool _pool = new();
     private readonly List<DelayedRelease> _delayed = new();
     private nint[] _userdata = new nint[1024];
@@ -94,11 +94,8 @@ public sealed unsafe class ObjectTranslator : IDisposable
         return id;
     }
 
-    private static bool IsMapped(object obj)
-    {
-        Type t = obj.GetType();
-        return !t.IsValueType || t.IsEnum;
-    }
+    /// <summary>Value types other than enumerations get a new id per push and no back-map entry.</summary>
+    private static bool IsMapped(object obj) => obj is not ValueType || obj is Enum;
 
     private string CurrentTraceback()
     {
