@@ -27,7 +27,8 @@ public readonly record struct RenderState(
     bool ZTest = true,
     CullMode Cull = CullMode.Back)
 {
-    public static RenderState Opaque => new();
+    // The primary constructor, not the all-zero default of the struct.
+    public static RenderState Opaque => new(Blend: false);
     public static RenderState AlphaBlended => new(true, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, ZWrite: false);
     public static RenderState Additive => new(true, BlendFactor.One, BlendFactor.One, ZWrite: false);
 }

@@ -45,4 +45,13 @@ public class BackendTests
         Assert.Throws<InvalidOperationException>(() => backend.DrawMesh(PrimitiveMeshes.Quad(), 0, Matrix4x4.Identity, Shader.Find(Shader.StandardName)!, Color.white));
         Assert.Throws<InvalidOperationException>(backend.EndCamera);
     }
+
+    [Fact]
+    public void Pass_states_test_and_write_depth_unless_they_blend()
+    {
+        Assert.Equal(new RenderState(false, BlendFactor.One, BlendFactor.Zero, ZWrite: true, ZTest: true, CullMode.Back), RenderState.Opaque);
+        Assert.Equal(RenderState.Opaque, Shader.Find(Shader.StandardName)!.State);
+        Assert.False(RenderState.AlphaBlended.ZWrite);
+        Assert.True(RenderState.AlphaBlended.ZTest);
+    }
 }
