@@ -287,7 +287,7 @@ public sealed class PerformanceModule
     public void StatLuaMem() => mLuaMem = GetLuaCount() * 1000;
 
     /// <summary>Open script-pack files; the number is ignored.</summary>
-    public void StatLuaScriptMem(int unused = 0)
+    public void StatLuaScriptMem(int unused)
     {
         _ = unused;
         mLuaScriptPackMem = DiagnosticsServices.ScriptPackFileCount();
@@ -318,7 +318,7 @@ public sealed class PerformanceModule
             AggregateFrame();
             return;
         }
-        StatLuaScriptMem();
+        StatLuaScriptMem(0);
         mStatTable.Clear();
         mCurrentMemory = GetCurrentMem() * 1000;
         mTotalStatMem = 0;
