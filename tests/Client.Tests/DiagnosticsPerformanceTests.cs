@@ -28,7 +28,7 @@ public sealed class DiagnosticsPerformanceTests : IDisposable
 
     private static string Col(object value, int width) => Convert.ToString(value, CultureInfo.InvariantCulture)!.PadLeft(width);
 
-    private static string CpuLine(string name, long callAve, long frameAve, long frameMax, long callMax) =>
+    private static string CpuLine(string name, object callAve, object frameAve, object frameMax, object callMax) =>
         $"[CPU] {Col(name, 20)}   call_ave{Col(callAve, 8)}us    frame_ave{Col(frameAve, 8)}us     frame_max_time{Col(frameMax, 8)}us     call_max_time{Col(callMax, 8)}us";
 
     private static void Collect()
@@ -114,6 +114,14 @@ public sealed class DiagnosticsPerformanceTests : IDisposable
 
         string line = Lines.Single(l => l.StartsWith("[CPU]", StringComparison.Ordinal));
         Assert.Matches(@"frame_max_time +[4-6]us", line);
+
+        // Sums past 32 bits still average right; the figures are written as floats.
+        Mark();
+        _pm.PushMarkTime(11, 3_000_000_000);
+        _pm.PushMarkTime(11, 3_000_000_000);
+        _pm.AggregateFrame();
+        _pm.PrintLog(true);
+        Assert.Equal(CpuLine("late", "3E+09", "6E+09", "6E+09", "3E+09"), Lines.Single(l => l.StartsWith("[CPU]", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -124,4 +124,40 @@ public sealed class DiagnosticsRemoteLogTests : IDisposable
         Assert.Equal("kept", Assert.Single(log.TakePending()).Message);
         Assert.Equal(0, _server.ConnectionCount);
     }
+
+    [Fact]
+    public void The_dev_server_command_prints_the_frames_it_receives()
+    {
+        string dll = Path.ChangeExtension(typeof(RemoteLogListener).Assembly.Location, ".dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { dll, "remote-log", "--port", "0" }) psi.ArgumentList.Add(a);
+        using var server = System.Diagnostics.Process.Start(psi)!;
+        try
+        {
+            string? Line()
+            {
+                Task<string?> read = server.StandardOutput.ReadLineAsync();
+                return read.Wait(Wait) ? read.Result : null;
+            }
+            string first = Line() ?? "";
+            Assert.StartsWith("remote log listening on 127.0.0.1:", first);
+            int port = int.Parse(first[(first.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+
+            RemoteLog.GetInstance().Connect("127.0.0.1", port);
+            RemoteLog.GetInstance().Send("远程 line", "", 2);
+            Assert.Equal("[1] CMD_START Android", Line());
+            Assert.Equal("[1] Warning:\t远程 line", Line());
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+
+        psi.ArgumentList[^1] = "-1";
+        using var refused = System.Diagnostics.Process.Start(psi)!;
+        Assert.Contains("usage: DevServer remote-log --port N", refused.StandardError.ReadToEnd());
+        refused.WaitForExit();
+        Assert.Equal(2, refused.ExitCode);
+    }
 }

@@ -20,7 +20,7 @@ internal static class ProgramRunner
         }
     }
 
-    public static Result Run(IEnumerable<string> args, bool virtualScreen = false, int timeoutMs = 120_000)
+    public static Result Run(IEnumerable<string> args, bool virtualScreen = false, int timeoutMs = 120_000, string? clientDll = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (virtualScreen)
@@ -32,7 +32,7 @@ internal static class ProgramRunner
         {
             psi.FileName = "dotnet";
         }
-        psi.ArgumentList.Add(ClientDll);
+        psi.ArgumentList.Add(clientDll ?? ClientDll);
         foreach (string a in args) psi.ArgumentList.Add(a);
 
         using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the client");
@@ -45,6 +45,43 @@ internal static class ProgramRunner
         }
         process.WaitForExit();
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// A copy of the client's build output in <paramref name="dir"/> whose packaged root the test
+    /// may change (the packaged root sits beside the program). The native libraries are linked,
+    /// not copied. Returns the copy's program.
+    /// </summary>
+    public static string CopyClient(string dir)
+    {
+        string source = Path.GetDirectoryName(ClientDll)!;
+        foreach (string file in Directory.GetFiles(source)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        foreach (string sub in Directory.GetDirectories(source))
+        {
+            string target = Path.Combine(dir, Path.GetFileName(sub));
+            if (Path.GetFileName(sub) == "packaged") CopyTree(sub, target);
+            else LinkOrCopy(sub, target);
+        }
+        return Path.Combine(dir, Path.GetFileName(ClientDll));
+    }
+
+    private static void LinkOrCopy(string from, string to)
+    {
+        try
+        {
+            Directory.CreateSymbolicLink(to, from);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            CopyTree(from, to);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (string sub in Directory.GetDirectories(from)) CopyTree(sub, Path.Combine(to, Path.GetFileName(sub)));
     }
 
     public static bool HasVirtualScreen =>

@@ -80,4 +80,54 @@ public class ProgramTests
         // A cleared window has one colour; shaded shapes and text give many.
         Assert.True(colours.Count > 50, $"the frame has only {colours.Count} colours");
     }
+
+    [SkippableFact]
+    public void The_statistics_overlay_switched_on_in_the_configuration_shows_in_the_screenshot()
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        Skip.If(!ci && !ProgramRunner.HasVirtualScreen, "xvfb-run is not installed");
+
+        // A client whose packaged engine configuration has the overlay and its performance and memory lines on.
+        string dir = ProgramRunner.TempDir();
+        string app = Directory.CreateDirectory(Path.Combine(dir, "app")).FullName;
+        string client = ProgramRunner.CopyClient(app);
+        string config = Path.Combine(app, "packaged", "scriptspak", "engineconfig.lua");
+        string text = File.ReadAllText(config);
+        foreach (string key in new[] { "display_stats", "display_stats_performance", "display_stats_mem_only" })
+        {
+            string switchedOff = key + " = 0,";
+            Assert.Contains(switchedOff, text);
+            text = text.Replace(switchedOff, key + " = 1,", StringComparison.Ordinal);
+        }
+        File.WriteAllText(config, text);
+
+        int on = OverlayPixels(Shot(dir, "on", client));
+        int off = OverlayPixels(Shot(dir, "off", null));
+        // The labels "FPS:", "Mem:", "scenelet ", ... down to "meshCount: " are white text on the scene.
+        Assert.True(on > 300 && off < on / 20, $"overlay region: {on} text pixels with the overlay on, {off} without");
+    }
+
+    private static ImageResult Shot(string dir, string name, string? client)
+    {
+        string shot = Path.Combine(dir, name + ".png");
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "20", "--screenshot", shot, "--root", Path.Combine(dir, "root_" + name)],
+            virtualScreen: true, clientDll: client);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+    }
+
+    /// <summary>Near-white pixels where the overlay's labels are drawn: x 0 to 200, y 270 to 420 from the top.</summary>
+    private static int OverlayPixels(ImageResult image)
+    {
+        int count = 0;
+        for (int y = 270; y < 420; y++)
+        {
+            for (int x = 0; x < 200; x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                if (image.Data[i] > 180 && image.Data[i + 1] > 180 && image.Data[i + 2] > 180) count++;
+            }
+        }
+        return count;
+    }
 }

@@ -39,7 +39,7 @@ internal static class Program
             }
         }
 
-        using var listener = new RemoteLogListener(port);
+        using var listener = new RemoteLogListener(port, keepFrames: false);
         listener.FrameReceived += (id, text) => Console.Out.WriteLine($"[{id}] {text.TrimEnd('\r', '\n')}");
         listener.ConnectionError += (id, message) => Console.Error.WriteLine($"[{id}] {message}");
         try

@@ -8,7 +8,7 @@ namespace DevServer;
 /// <summary>
 /// A log server for the client's remote log: accepts connections on a loopback port and reads
 /// frames (32-bit little-endian length, then UTF-8 text). Every frame is kept in arrival order
-/// and handed to <see cref="FrameReceived"/>. A frame with an impossible length closes that
+/// (unless told not to) and handed to <see cref="FrameReceived"/>. A frame with an impossible length closes that
 /// connection with a message; the listener goes on.
 /// </summary>
 public sealed class RemoteLogListener : IDisposable
@@ -24,9 +24,14 @@ public sealed class RemoteLogListener : IDisposable
     private Task? _acceptLoop;
     private int _connectionCount;
 
-    public RemoteLogListener(int port = 0)
+    private readonly bool _keepFrames;
+
+    /// <param name="port">Loopback port; 0 picks a free one.</param>
+    /// <param name="keepFrames">Keep every frame for <see cref="Frames"/> (tests); a long-running console listener only prints them.</param>
+    public RemoteLogListener(int port = 0, bool keepFrames = true)
     {
         _listener = new TcpListener(IPAddress.Loopback, port);
+        _keepFrames = keepFrames;
     }
 
     /// <summary>Called for each frame with the connection number (from 1) and the text; on a reader thread.</summary>
@@ -134,10 +139,13 @@ public sealed class RemoteLogListener : IDisposable
                         return;
                     }
                     string text = Encoding.UTF8.GetString(body);
-                    lock (_lock)
+                    if (_keepFrames)
                     {
-                        _frames.Add(text);
-                        Monitor.PulseAll(_lock);
+                        lock (_lock)
+                        {
+                            _frames.Add(text);
+                            Monitor.PulseAll(_lock);
+                        }
                     }
                     FrameReceived?.Invoke(id, text);
                 }

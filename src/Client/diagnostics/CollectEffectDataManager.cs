@@ -9,11 +9,11 @@ using Engine.Tasks;
 
 namespace Client.Diagnostics;
 
-/// <summary>Creation-time statistics of one effect, in milliseconds.</summary>
+/// <summary>Creation-time statistics of one effect: a count and times in milliseconds, all 64-bit floats.</summary>
 public sealed class EffectInitRecord
 {
     public string name { get; set; } = "";
-    public int count { get; set; }
+    public double count { get; set; }
     public double totalTime { get; set; }
     public double maxTime { get; set; }
     public double minTime { get; set; }

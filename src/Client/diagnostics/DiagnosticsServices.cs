@@ -1,18 +1,18 @@
 using Client.Scripting;
 using Engine.Core;
+using Lua;
 
 namespace Client.Diagnostics;
 
 /// <summary>
-/// What the diagnostics ask of neighbouring subsystems that are not built yet: the script
-/// manager's Lua figures, the packet reader's current message type, the model, effect and
-/// input managers' dumps and the engine's unloading of unreferenced assets. Each has the
-/// neutral answer of an empty system until its owner sets it at start-up.
+/// What the diagnostics ask of neighbouring subsystems: the script manager's Lua figures, the
+/// packet reader's current message type, the model, effect and input managers' dumps and the engine's unloading of unreferenced assets. Those whose owner
+/// is not built yet have the neutral answer of an empty system until the owner sets them.
 /// </summary>
 public static class DiagnosticsServices
 {
-    /// <summary>Kilobytes the Lua state uses (its collector's count query); 0 without a Lua state.</summary>
-    public static Func<int> LuaKilobytesInUse { get; set; } = static () => 0;
+    /// <summary>Kilobytes the script manager's Lua state uses (its collector's count query); 0 without a Lua state.</summary>
+    public static Func<int> LuaKilobytesInUse { get; set; } = ScriptStateKilobytes;
 
     /// <summary>The script manager's host-to-Lua interaction counter, read by the interaction report.</summary>
     public static Func<int> LuaInteractionCount { get; set; } = static () => 0;
@@ -41,5 +41,15 @@ public static class DiagnosticsServices
     public static Func<EngineObject, int> LiveParticleCount { get; set; } = static _ => 0;
 
     /// <summary>Starts unloading the assets nothing references (does not wait for it).</summary>
-    public static Action UnloadUnusedAssets { get; set; } = static () => { };
+    public static Action UnloadUnusedAssets { get; set; } = static () => _ = Engine.Assets.Resources.UnloadUnusedAssets();
+
+    private static int ScriptStateKilobytes()
+    {
+        LuaScriptMgr? mgr = LuaScriptMgr.GetInstance();
+        if (mgr is null || mgr.Lua.IsDisposed) return 0;
+        LuaFunction? collect = mgr.Lua.GetFunction("collectgarbage");
+        if (collect is null) return 0;
+        object?[] result = collect.Call("count");
+        return result.Length > 0 && result[0] is double kb ? (int)kb : 0;
+    }
 }

@@ -186,8 +186,10 @@ public sealed class PerformanceModule
             foreach (MarkRecord mark in mMarks.Values)
             {
                 (long callAverage, long frameAverage, ulong frameMax, ulong callMax) = mark.TakeFrames();
+                // The averages divide the whole 64-bit sum (its low 32 bits alone go wrong past 35 minutes of
+                // measured time); all four are written as floats.
                 VuskLog.PerformanceLog("[CPU] {0, 20}   call_ave{1, 8}us    frame_ave{2, 8}us     frame_max_time{3,8}us     call_max_time{4,8}us",
-                    mark.mName, callAverage, frameAverage, frameMax, callMax);
+                    mark.mName, G(callAverage), G(frameAverage), G(frameMax), G(callMax));
             }
             VuskLog.PerformanceLog("{0, 8} {1, 8}", "stat_cost", G((float)(NowMicros() - mStatStartTime)));
             VuskLog.PerformanceLog("\n");
@@ -287,7 +289,7 @@ public sealed class PerformanceModule
     public void StatLuaMem() => mLuaMem = GetLuaCount() * 1000;
 
     /// <summary>Open script-pack files; the number is ignored.</summary>
-    public void StatLuaScriptMem(int unused = 0)
+    public void StatLuaScriptMem(int unused)
     {
         _ = unused;
         mLuaScriptPackMem = DiagnosticsServices.ScriptPackFileCount();
@@ -318,7 +320,7 @@ public sealed class PerformanceModule
             AggregateFrame();
             return;
         }
-        StatLuaScriptMem();
+        StatLuaScriptMem(0);
         mStatTable.Clear();
         mCurrentMemory = GetCurrentMem() * 1000;
         mTotalStatMem = 0;

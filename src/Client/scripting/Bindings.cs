@@ -24,7 +24,27 @@ using Lua;
 
 [assembly: LuaBindType(typeof(CommonConst), Ignore = [nameof(CommonConst.BaseCameraDepth), nameof(CommonConst.PlaneShadowCameraDepth)])]
 
-[assembly: LuaBindType(typeof(StatHelper), Ignore = [nameof(StatHelper.mInstance), nameof(StatHelper.mErrorTexts)])]
+// The statistics helper derives from the engine's component type in Lua; what Behaviour adds is host-only.
+[assembly: LuaBindType(typeof(StatHelper), Base = typeof(Engine.Core.Component), Ignore = [
+    nameof(StatHelper.mInstance), nameof(StatHelper.mErrorTexts),
+    nameof(StatHelper.ObjectName), nameof(StatHelper.ErrorWindowTitle), nameof(StatHelper.CloseButtonText), nameof(StatHelper.TimerTag),
+    nameof(StatHelper.EngineVersion), nameof(StatHelper.ErrorUploadPath), nameof(StatHelper.UploadTimeoutMs), nameof(StatHelper.UploadRetries),
+    nameof(StatHelper.GetErrorWindow), nameof(StatHelper.CloseOldestError), nameof(StatHelper.BuildOverlayLabels),
+    nameof(Engine.Core.Behaviour.Enabled), nameof(Engine.Core.Behaviour.IsActiveAndEnabled),
+    nameof(Engine.Core.Behaviour.StartCoroutine), nameof(Engine.Core.Behaviour.StopCoroutine), nameof(Engine.Core.Behaviour.StopAllCoroutines)])]
+
+// The performance probe lives in the Lua module "StatManager"; its switches, report sections and
+// census counters are host-only.
+[assembly: LuaBindType(typeof(PerformanceModule), Module = "StatManager", Ignore = [
+    nameof(PerformanceModule.LuaMarkOffset), nameof(PerformanceModule.SlowMeasurementMicros),
+    nameof(PerformanceModule.FrameMonitorTitle), nameof(PerformanceModule.MemoryMonitorTitle), nameof(PerformanceModule.TextureListTitle),
+    nameof(PerformanceModule.ObjectListTitle), nameof(PerformanceModule.LeakSeparator),
+    nameof(PerformanceModule.mPrintPerformanceLog), nameof(PerformanceModule.mPrintFpsStatic), nameof(PerformanceModule.mPrintMemStatic),
+    nameof(PerformanceModule.mTimeIntervalPrint),
+    nameof(PerformanceModule.mVertexCount), nameof(PerformanceModule.mMeshTriangleCount), nameof(PerformanceModule.mSkinnedTriangleCount),
+    nameof(PerformanceModule.mMeshComponentCount),
+    nameof(PerformanceModule.AggregateFrame), nameof(PerformanceModule.CollectMemoryStats), nameof(PerformanceModule.PrintKelvoClassCount),
+    nameof(PerformanceModule.ListTexture), nameof(PerformanceModule.ListObjects), nameof(PerformanceModule.StatTextureMem)])]
 
 [assembly: LuaBindType(typeof(ClientInfo), Ignore = [nameof(ClientInfo.OsType)])]
 
