@@ -85,6 +85,8 @@ internal sealed class TestRoots : IDisposable
         PlatformSDK.ResetForTests();
         ShaderManager.DestroyInstance();
         ClientInfo.ResetForTests();
+        ClientSettings.Reload();
+        ClientSettings.ClearOverrides();
         PlatformMsgHandler.is_open_buggly = false;
         PlatformMsgHandler.is_open_TestinCrash = false;
         PlatformMsgHandler.is_open_zvcrash = false;
