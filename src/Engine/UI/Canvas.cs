@@ -172,7 +172,7 @@ public sealed class Canvas : Behaviour
     {
         s_enabled.Remove(this);
         RootBatchDirty();
-        Batch.MarkDirty();
+        Batch.Clear();
     }
 
     private void RootBatchDirty()

@@ -75,6 +75,15 @@ internal sealed class CanvasBatch
 
     public void MarkDirty() => _dirty = true;
 
+    /// <summary>Drops every record (the canvas was disabled).</summary>
+    public void Clear()
+    {
+        foreach (UIDrawRecord r in _records) _pool.Add(r);
+        _records.Clear();
+        _entries.Clear();
+        _dirty = true;
+    }
+
     public void Update()
     {
         if (!_canvas.IsActiveAndEnabled) return;
@@ -106,6 +115,8 @@ internal sealed class CanvasBatch
         if (t != _canvas.Transform)
         {
             Canvas? nested = so.GetComponent<Canvas>();
+            // A disabled canvas hides everything under it.
+            if (nested is not null && !nested.Enabled) return;
             if (nested is not null && nested.IsActiveAndEnabled && nested.overrideSorting) group = nested;
         }
         List<Component> comps = so.ComponentList;

@@ -140,7 +140,8 @@ public sealed class TextGenerator
             GlyphAtlas atlas = settings.font.Atlas;
             int w = atlas.Width, h = atlas.Height, gen = atlas.Generation;
             Generate(text, settings, size, scale, emit: true);
-            if (atlas.Width == w && atlas.Height == h && atlas.Generation == gen) break;
+            // A text needing more glyphs than the atlas holds keeps its last layout.
+            if (atlas.Width == w && atlas.Height == h && atlas.Generation == gen || attempt == 2) break;
             verts.Clear();
             characters.Clear();
             lines.Clear();
