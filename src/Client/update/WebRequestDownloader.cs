@@ -21,7 +21,8 @@ public sealed class WebRequestDownloader
     /// <summary>Replaces the whole-download limit in milliseconds when set; tests shorten it.</summary>
     internal static int? TotalTimeoutMs;
 
-    private const int ReadSize = 1024;
+    // Larger than the classic 1 KiB reads: a large file would otherwise cost one callback per KiB.
+    private const int ReadSize = 16 * 1024;
     private static readonly Lazy<HttpClient> s_client = new(() => DownloadTransfer.CreateClient(50));
 
     private volatile bool m_busy;
