@@ -183,7 +183,7 @@ public sealed class TranslatorTests
         t.TryGetObjectId(now, out int nowId);
         t.TryGetObjectId(later, out int laterId);
 
-        lua.Run("UnityEngine.Object.Destroy(now) UnityEngine.Object.Destroy(later, 2)");
+        lua.Run("Engine.Object.Destroy(now) Engine.Object.Destroy(later, 2)");
         Assert.True(now.IsDestroyed);
         Assert.Null(t.GetObject(nowId));
         Assert.False(t.TryGetObjectId(now, out _));
@@ -191,7 +191,7 @@ public sealed class TranslatorTests
         lua.State.Step(2f);
         Assert.Null(t.GetObject(laterId));
         Assert.False(later.IsDestroyed);
-        Assert.Contains("no overload for method takes '3' arguments", lua.PcallError("UnityEngine.Object.Destroy(now, 1, 2)"));
+        Assert.Contains("no overload for method takes '3' arguments", lua.PcallError("Engine.Object.Destroy(now, 1, 2)"));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Math;
 
-[assembly: Lua.LuaBindType(typeof(EngineObject), Module = "UnityEngine", Name = "Object", Ignore = ["InstanceId"],
+[assembly: Lua.LuaBindType(typeof(EngineObject), Module = "Engine", Name = "Object", Ignore = ["InstanceId"],
     Extensions = typeof(Lua.Tests.Fixture.ObjectFunctions))]
 [assembly: Lua.LuaBindType(typeof(Lua.Tests.Fixture.Holder<Lua.Tests.Fixture.Unit>))]
 
