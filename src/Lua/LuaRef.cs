@@ -336,6 +336,12 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
         if (!PushSelf(L))
         {
             LuaStack.PushVariant(L, key);
+            if (!IsValidKey(L))
+            {
+                string reason = lua_type(L, -1) == TNil ? "table index is nil" : "table index is NaN";
+                lua_settop(L, top);
+                throw new LuaException(reason);
+            }
             LuaStack.PushVariant(L, value);
             lua_rawset(L, -3);
             lua_settop(L, top);
@@ -348,6 +354,13 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
         LuaStack.PushVariant(L, value);
         State.EndBridgeCall(t, 0);
         lua_settop(L, t);
+    }
+
+    /// <summary>A raw write with a nil or NaN key raises outside any protected call, which ends the process.</summary>
+    private static unsafe bool IsValidKey(nint L)
+    {
+        int t = lua_type(L, -1);
+        return t != TNil && (t != TNumber || lua_isinteger(L, -1) != 0 || !double.IsNaN(lua_tonumberx(L, -1, null)));
     }
 
     /// <summary>The Lua length operator (a metatable's __len is honoured).</summary>
