@@ -112,10 +112,10 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls with the values pushed in order; returns all results as host values.</summary>
     public object?[] Call(params object?[]? args)
     {
+        if (args is not null) LuaStack.EnsureStack(MainHandle, args.Length + 8);
         nint L = BeginPCall();
         if (args is not null)
         {
-            lua_checkstack(L, args.Length + 4);
             foreach (object? a in args) LuaStack.PushVariant(L, a);
         }
         PCall();
@@ -133,7 +133,7 @@ public sealed class LuaFunction : LuaRef
         if (!IsAlive) throw new LuaException("LuaFunction has been disposed");
         nint L = State.Handle;
         int top = lua_gettop(L);
-        lua_checkstack(L, 24);
+        LuaStack.EnsureStack(L, 24);
         lua_rawgeti(L, RegistryIndex, State.TracebackRef);
         lua_rawgeti(L, RegistryIndex, Reference);
         State.PushCallFrame(top);
@@ -309,7 +309,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     {
         nint L = MainHandle;
         int top = lua_gettop(L);
-        lua_checkstack(L, 8);
+        LuaStack.EnsureStack(L, 8);
         if (!PushSelf(L))
         {
             LuaStack.PushVariant(L, key);
@@ -332,7 +332,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     {
         nint L = MainHandle;
         int top = lua_gettop(L);
-        lua_checkstack(L, 8);
+        LuaStack.EnsureStack(L, 8);
         if (!PushSelf(L))
         {
             LuaStack.PushVariant(L, key);
@@ -391,7 +391,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     {
         nint L = MainHandle;
         int top = lua_gettop(L);
-        lua_checkstack(L, 8);
+        LuaStack.EnsureStack(L, 8);
         PushSelf(L);
         lua_settop(L, top + 1);
         var pairs = new List<KeyValuePair<object, object?>>();

@@ -155,6 +155,15 @@ public static class Calc
     [LuaRawFunction]
     public static int Refuse(nint L) => LuaStack.ReturnError(L, "refused on purpose");
 
+    /// <summary>Asks for room on the stack; a request the stack cannot meet becomes the script's error.</summary>
+    [LuaRawFunction]
+    public static int Reserve(nint L)
+    {
+        LuaStack.EnsureStack(L, (int)LuaStack.CheckInteger(L, 1));
+        LuaStack.Push(L, true);
+        return 1;
+    }
+
     [LuaRawFunction]
     public static int WhoAmI(nint L)
     {
