@@ -238,6 +238,41 @@ public sealed class TranslatorTests
     }
 
     [Fact]
+    public void Two_states_alive_at_once_keep_their_own_translators_and_records()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "lua-snap-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var first = new TestLua();
+            using var second = new TestLua();
+            Assert.Same(first.State.Translator, ObjectTranslator.GetTranslator(first.State.Handle));
+            Assert.Same(second.State.Translator, ObjectTranslator.GetTranslator(second.State.Handle));
+
+            ObjectTranslator.EnableObjectTracking();
+            first.State.SetGlobal("a", new Unit("first-unit"));
+            second.State.SetGlobal("b", new Unit("second-unit"));
+            // Both objects hold the same id in their own states; releasing one must not drop the other's record.
+            Assert.True(first.State.Translator.TryGetObjectId(first.State.GetGlobal("a")!, out int a));
+            Assert.True(second.State.Translator.TryGetObjectId(second.State.GetGlobal("b")!, out int b));
+            Assert.Equal(a, b);
+            first.Run("a = nil");
+            first.State.FullCollect();
+
+            second.State.Translator.SnapshotFolder = folder;
+            second.State.Translator.PrintLuaObject();
+            string snap = File.ReadAllText(Path.Combine(folder, "snap0.txt"));
+            Assert.Contains("add_name[second-unit (Unit)]", snap);
+            Assert.DoesNotContain("first-unit", snap);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+            ObjectTranslator.DisableObjectTracking();
+        }
+    }
+
+    [Fact]
     public void The_release_method_table_keeps_its_first_rows()
     {
         var table = new ReleaseMethodTable();
