@@ -197,9 +197,7 @@ public sealed class TranslatorTests
     [Fact]
     public void Snapshots_are_written_only_while_tracking()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "lua-snap-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        WithSnapshotFolder(folder =>
         {
             using var lua = new TestLua();
             ObjectTranslator t = lua.State.Translator;
@@ -229,20 +227,13 @@ public sealed class TranslatorTests
             Assert.Equal($"lua_null_object   key[{goneId}]   name[ {gone} ]  trace : trace line 1\ntrace line 2", bnap);
             Assert.Contains(lua.Debugs, l => l.StartsWith("ObjectTranslator.PrintLuaObject objects.count[", StringComparison.Ordinal));
             Assert.Contains("PrintNullObjectName", lua.Debugs);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-            ObjectTranslator.DisableObjectTracking();
-        }
+        });
     }
 
     [Fact]
     public void Two_states_alive_at_once_keep_their_own_translators_and_records()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "lua-snap-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        WithSnapshotFolder(folder =>
         {
             using var first = new TestLua();
             using var second = new TestLua();
@@ -264,6 +255,17 @@ public sealed class TranslatorTests
             string snap = File.ReadAllText(Path.Combine(folder, "snap0.txt"));
             Assert.Contains("add_name[second-unit (Unit)]", snap);
             Assert.DoesNotContain("first-unit", snap);
+        });
+    }
+
+    /// <summary>Runs with a temporary snapshot folder; tracking is switched off again afterwards.</summary>
+    private static void WithSnapshotFolder(Action<string> run)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "lua-snap-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            run(folder);
         }
         finally
         {
