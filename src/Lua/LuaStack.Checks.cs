@@ -280,19 +280,13 @@ public static unsafe partial class LuaStack
         if (typeof(T) == typeof(char)) { char v = (char)CheckInteger(L, pos); return Unsafe.As<char, T>(ref v); }
         if (typeof(T) == typeof(ulong)) { ulong v = CheckUInt64(L, pos); return Unsafe.As<ulong, T>(ref v); }
         if (typeof(T) == typeof(decimal)) { decimal v = (decimal)CheckNumber(L, pos); return Unsafe.As<decimal, T>(ref v); }
-        if (typeof(T) == typeof(System.Numerics.Vector3)) { var v = CheckVector3(L, pos); return Unsafe.As<System.Numerics.Vector3, T>(ref v); }
-        if (typeof(T) == typeof(System.Numerics.Vector2)) { var v = CheckVector2(L, pos); return Unsafe.As<System.Numerics.Vector2, T>(ref v); }
-        if (typeof(T) == typeof(System.Numerics.Vector4)) { var v = CheckVector4(L, pos); return Unsafe.As<System.Numerics.Vector4, T>(ref v); }
-        if (typeof(T) == typeof(System.Numerics.Quaternion)) { var v = CheckQuaternion(L, pos); return Unsafe.As<System.Numerics.Quaternion, T>(ref v); }
-        if (typeof(T) == typeof(Engine.Math.Color)) { var v = CheckColor(L, pos); return Unsafe.As<Engine.Math.Color, T>(ref v); }
-        if (typeof(T) == typeof(Engine.Math.Ray)) { var v = CheckRay(L, pos); return Unsafe.As<Engine.Math.Ray, T>(ref v); }
-        if (typeof(T) == typeof(Engine.Math.Bounds)) { var v = CheckBounds(L, pos); return Unsafe.As<Engine.Math.Bounds, T>(ref v); }
         if (typeof(T) == typeof(string)) return (T)(object?)CheckString(L, pos)!;
         if (typeof(T) == typeof(object)) return (T)ToVariant(L, pos)!;
         if (typeof(T) == typeof(byte[])) return (T)(object?)CheckByteBuffer(L, pos)!;
         if (typeof(T) == typeof(LuaFunction)) return (T)(object?)CheckLuaFunction(L, pos)!;
         if (typeof(T) == typeof(LuaTable)) return (T)(object?)CheckLuaTable(L, pos)!;
         if (typeof(T).IsEnum) return CheckEnum<T>(L, pos);
+        if (typeof(T).IsValueType && ValueCodecOf<T>.Instance is { } codec) return codec.Check(L, pos);
         return (T)CheckValueSlow(L, pos, typeof(T))!;
     }
 
@@ -403,13 +397,11 @@ public static unsafe partial class LuaStack
         if (typeof(T) == typeof(sbyte)) { lua_pushinteger(L, Unsafe.As<T, sbyte>(ref value)); return; }
         if (typeof(T) == typeof(char)) { lua_pushinteger(L, Unsafe.As<T, char>(ref value)); return; }
         if (typeof(T) == typeof(ulong)) { Push(L, Unsafe.As<T, ulong>(ref value)); return; }
-        if (typeof(T) == typeof(System.Numerics.Vector3)) { Push(L, Unsafe.As<T, System.Numerics.Vector3>(ref value)); return; }
-        if (typeof(T) == typeof(System.Numerics.Vector2)) { Push(L, Unsafe.As<T, System.Numerics.Vector2>(ref value)); return; }
-        if (typeof(T) == typeof(System.Numerics.Vector4)) { Push(L, Unsafe.As<T, System.Numerics.Vector4>(ref value)); return; }
-        if (typeof(T) == typeof(System.Numerics.Quaternion)) { Push(L, Unsafe.As<T, System.Numerics.Quaternion>(ref value)); return; }
-        if (typeof(T) == typeof(Engine.Math.Color)) { Push(L, Unsafe.As<T, Engine.Math.Color>(ref value)); return; }
-        if (typeof(T) == typeof(Engine.Math.Ray)) { Push(L, Unsafe.As<T, Engine.Math.Ray>(ref value)); return; }
-        if (typeof(T) == typeof(Engine.Math.Bounds)) { Push(L, Unsafe.As<T, Engine.Math.Bounds>(ref value)); return; }
+        if (typeof(T).IsValueType && ValueCodecOf<T>.Instance is { } codec)
+        {
+            codec.Push(L, value);
+            return;
+        }
         PushVariant(L, value);
     }
 }

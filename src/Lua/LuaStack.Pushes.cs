@@ -140,26 +140,8 @@ public static unsafe partial class LuaStack
             case Enum e:
                 PushEnum(L, e);
                 return;
-            case System.Numerics.Vector3 v3:
-                Push(L, v3);
-                return;
-            case System.Numerics.Vector2 v2:
-                Push(L, v2);
-                return;
-            case System.Numerics.Vector4 v4:
-                Push(L, v4);
-                return;
-            case System.Numerics.Quaternion q:
-                Push(L, q);
-                return;
-            case Engine.Math.Color c:
-                Push(L, c);
-                return;
-            case Engine.Math.Ray ray:
-                Push(L, ray);
-                return;
-            case Engine.Math.Bounds bounds:
-                Push(L, bounds);
+            case ValueType when ValueCodec.ForType(value.GetType()) is { } codec:
+                codec.PushBoxed(L, value);
                 return;
             default:
                 PushObject(L, value);
@@ -215,14 +197,7 @@ public static unsafe partial class LuaStack
     private static object ToTableValue(nint L, int pos)
     {
         LuaState s = LuaState.FromHandle(L);
-        Type? valueType = s.ValueTypeOfTable(L, pos);
-        if (valueType == typeof(System.Numerics.Vector3)) return CheckVector3(L, pos);
-        if (valueType == typeof(System.Numerics.Vector2)) return CheckVector2(L, pos);
-        if (valueType == typeof(System.Numerics.Quaternion)) return CheckQuaternion(L, pos);
-        if (valueType == typeof(Engine.Math.Color)) return CheckColor(L, pos);
-        if (valueType == typeof(System.Numerics.Vector4)) return CheckVector4(L, pos);
-        if (valueType == typeof(Engine.Math.Ray)) return CheckRay(L, pos);
-        if (valueType == typeof(Engine.Math.Bounds)) return CheckBounds(L, pos);
+        if (s.ValueCodecOfTable(L, pos) is { } codec) return codec.CheckBoxed(L, pos);
         lua_pushvalue(L, pos);
         return new LuaTable(s, luaL_ref(L, RegistryIndex));
     }

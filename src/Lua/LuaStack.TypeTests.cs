@@ -103,13 +103,7 @@ public static unsafe partial class LuaStack
         if (t == typeof(bool)) return IsBoolean(L, pos);
         if (t == typeof(byte[])) return IsBytes(L, pos);
         if (t.IsPrimitive || t.IsEnum || t == typeof(decimal)) return IsNumber(L, pos);
-        if (t == typeof(System.Numerics.Vector3)) return IsVector3(L, pos);
-        if (t == typeof(System.Numerics.Vector2)) return IsVector2(L, pos);
-        if (t == typeof(System.Numerics.Vector4)) return IsVector4(L, pos);
-        if (t == typeof(System.Numerics.Quaternion)) return IsQuaternion(L, pos);
-        if (t == typeof(Engine.Math.Color)) return IsColor(L, pos);
-        if (t == typeof(Engine.Math.Ray)) return IsRay(L, pos);
-        if (t == typeof(Engine.Math.Bounds)) return IsBounds(L, pos);
+        if (t.IsValueType && ValueCodecOf<T>.Instance is { } codec) return codec.Test(L, pos);
         if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t)) return IsFunctionOrHolding(L, pos, t);
         if (t == typeof(LuaTable)) return IsTable(L, pos);
         int lt = lua_type(L, pos);
