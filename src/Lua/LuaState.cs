@@ -25,6 +25,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int ErrorMetaRef;
     internal int TracebackRef;
     internal int WeakRef;
+    internal readonly int[] ValueKeyRefs = new int[LuaStack.ValueKeyNames.Length];
 
     private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LuaTable> _tables = new(StringComparer.Ordinal);
@@ -131,6 +132,13 @@ public sealed unsafe partial class LuaState : IDisposable
         WeakRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
 
+        // The value types' field names, interned once: conversions push them from the registry.
+        for (int i = 0; i < ValueKeyRefs.Length; i++)
+        {
+            LuaStack.PushString(L, LuaStack.ValueKeyNames[i]);
+            ValueKeyRefs[i] = luaL_ref(L, RegistryIndex);
+        }
+
         InitClasses();
 
         top = BeginBridgeCall("addsearcher");
@@ -189,7 +197,7 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         nint L = _L;
         int top = lua_gettop(L);
-        lua_checkstack(L, 8);
+        LuaStack.EnsureStack(L, 8);
         lua_rawgeti(L, RegistryIndex, TracebackRef);
         try
         {
@@ -245,7 +253,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         nint L = _L;
         int top = lua_gettop(L);
-        lua_checkstack(L, 12);
+        LuaStack.EnsureStack(L, 12);
         lua_rawgeti(L, RegistryIndex, TracebackRef);
         PushBridgeFunction(L, helper);
         return top;

@@ -4,24 +4,29 @@ using Engine.Rendering;
 using Lua;
 
 // The engine types the scripts hold, under the names scripts of this client expect. Members
-// listed under Ignore are engine-internal. The value types (vectors, quaternions, colours, rays,
-// bounds) are the bridge's own. Destroy of engine objects comes from EngineObjectFunctions,
-// because it also has to release the object's Lua id.
+// listed under Ignore are engine-internal or only generic (scripts pass a type instead). The
+// value types (vectors, quaternions, colours, rays, bounds) are the bridge's own. Destroy of
+// engine objects comes from EngineObjectFunctions, because it also has to release the object's
+// Lua id.
 
-[assembly: LuaBindType(typeof(EngineObject), Module = "UnityEngine", Name = "Object", Extensions = typeof(EngineObjectFunctions),
+[assembly: LuaBindType(typeof(EngineObject), Module = "Engine", Name = "Object", Extensions = typeof(EngineObjectFunctions),
     Ignore = [nameof(EngineObject.Destroy), nameof(EngineObject.DestroyImmediate)])]
 
-[assembly: LuaBindType(typeof(SceneObject), Module = "UnityEngine", Name = "GameObject")]
+[assembly: LuaBindType(typeof(SceneObject), Module = "Engine", Name = "GameObject",
+    Ignore = [nameof(SceneObject.GetComponentInChildren), nameof(SceneObject.GetComponentInParent),
+        nameof(SceneObject.GetComponentsInChildren), nameof(SceneObject.GetComponentsInParent)])]
 
-[assembly: LuaBindType(typeof(Component), Module = "UnityEngine", Name = "Component", Ignore = [nameof(Component.TypeInfo)])]
+[assembly: LuaBindType(typeof(Component), Module = "Engine", Name = "Component",
+    Ignore = [nameof(Component.TypeInfo), nameof(Component.GetComponentInChildren), nameof(Component.GetComponentInParent),
+        nameof(Component.GetComponents)])]
 
-[assembly: LuaBindType(typeof(Behaviour), Module = "UnityEngine", Name = "Behaviour",
+[assembly: LuaBindType(typeof(Behaviour), Module = "Engine", Name = "Behaviour",
     Ignore = [nameof(Behaviour.StartCoroutine), nameof(Behaviour.StopCoroutine)])]
 
-[assembly: LuaBindType(typeof(Transform), Module = "UnityEngine", Name = "Transform")]
+[assembly: LuaBindType(typeof(Transform), Module = "Engine", Name = "Transform")]
 
-[assembly: LuaBindType(typeof(Camera), Module = "UnityEngine", Name = "Camera")]
+[assembly: LuaBindType(typeof(Camera), Module = "Engine", Name = "Camera")]
 
-[assembly: LuaBindType(typeof(Texture2D), Module = "UnityEngine", Name = "Texture2D", Ignore = [nameof(Texture2D.GpuHandle)])]
+[assembly: LuaBindType(typeof(Texture2D), Module = "Engine", Name = "Texture2D", Ignore = [nameof(Texture2D.GpuHandle)])]
 
-[assembly: LuaBindType(typeof(Mesh), Module = "UnityEngine", Name = "Mesh", Ignore = [nameof(Mesh.GpuHandle)])]
+[assembly: LuaBindType(typeof(Mesh), Module = "Engine", Name = "Mesh", Ignore = [nameof(Mesh.GpuHandle)])]

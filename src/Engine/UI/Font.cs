@@ -19,7 +19,7 @@ public readonly record struct FontMetrics(float Ascent, float Descent, float Lin
 /// A TrueType font (or the first face of a collection). Glyphs are rasterised on demand per
 /// pixel size into the font's CPU atlas, which the backend uploads when it changes.
 /// </summary>
-public sealed unsafe class Font : EngineObject, IFontSource
+public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
 {
     private readonly byte* _data;
     private readonly int _length;
@@ -47,6 +47,9 @@ public sealed unsafe class Font : EngineObject, IFontSource
 
     /// <summary>Raised when the font's atlas grew or started over; texts made with it need new vertices.</summary>
     public event Action<Font>? textureRebuilt;
+
+    /// <summary>The font file and the glyph atlas.</summary>
+    public long RuntimeMemorySize => _length + (long)Atlas.Pixels.Length;
 
     /// <summary>Loads a font file; null (and no exception) when it cannot be read or parsed.</summary>
     public static Font? FromFile(string path)
