@@ -109,7 +109,7 @@ public class UIUtilityTests : IDisposable
         { "full screen", r => { r.LocalPosition = new Vector3(3, 4, 5); UIRtfUtil.SetFullScreenAnchors(r); },
             r => { Assert.Equal(new Vector2(800, 600), r.Size); Assert.Equal(0, r.LocalPosition.Z); } },
         { "standard screen with a moved HalfV2", r => { UIUtil.HalfV2 = new Vector2(0, 1); UIUtil.SetUIStandardScreen(r); },
-            r => { Assert.Equal(new Vector2(0, 1), r.Pivot); Span<Vector3> c = stackalloc Vector3[4]; r.GetLocalCorners(c); Assert.Equal(new Vector3(-400, 300, 0), r.LocalPosition + c[1]); } },
+            r => { Assert.Equal(new Vector2(0, 1), r.Pivot); var c = new Vector3[4]; r.GetLocalCorners(c); Assert.Equal(new Vector3(-400, 300, 0), r.LocalPosition + c[1]); } },
         { "full screen pivot from HalfV2", r => { UIUtil.HalfV2 = new Vector2(0, 1); UIUtil.SetUIFullScreen(r); },
             r => { Assert.Equal(new Vector2(0, 1), r.Pivot); Assert.Equal(new Vector2(800, 600), r.Size); } },
     };

@@ -302,8 +302,8 @@ public sealed class CanvasScaler : Behaviour
 /// </summary>
 public sealed class CanvasRenderer : Component
 {
-    internal readonly List<UIVertex> Vertices = [];
-    internal readonly List<int> Indices = [];
+    internal List<UIVertex> Vertices = [];
+    internal List<int> Indices = [];
     private Rect _clipRect;
     private bool _hasClip;
 
@@ -364,12 +364,10 @@ public sealed class CanvasRenderer : Component
         Version++;
     }
 
+    /// <summary>Takes the helper's mesh (the lists change hands; nothing is copied).</summary>
     internal void SetMesh(VertexHelper vh)
     {
-        Vertices.Clear();
-        Vertices.AddRange(vh.Vertices);
-        Indices.Clear();
-        Indices.AddRange(vh.Indices);
+        vh.SwapLists(ref Vertices, ref Indices);
         Version++;
     }
 

@@ -50,20 +50,36 @@ internal sealed class CanvasBatch
 {
     private readonly Canvas _canvas;
     private readonly List<Entry> _entries = [];
-    private readonly List<Entry> _previous = [];
+    private readonly List<Scan> _scan = [];
     private readonly List<UIDrawRecord> _records = [];
     private readonly List<UIDrawRecord> _pool = [];
     private readonly List<(Canvas Canvas, int Start, int End)> _groups = [];
     private bool _dirty = true;
     private Matrix4x4 _localToWorld;
 
-    private struct Entry
+    /// <summary>What one canvas update finds of a graphic.</summary>
+    private struct Scan
     {
         public CanvasRenderer Renderer;
-        public Graphic Graphic;
         public int Version;
         public Matrix4x4 ToRoot;
         public Canvas Group;
+    }
+
+    private struct Entry
+    {
+        public CanvasRenderer Renderer;
+        public int Version;
+        public Matrix4x4 ToRoot;
+        public Canvas Group;
+        // Where the last rebuild put it, and what it merged by.
+        public UIDrawRecord? Record;
+        public int VertexOffset, VertexCount, IndexOffset, IndexCount;
+        public Material? Material;
+        public Texture2D? Texture;
+        public GlyphAtlas? Atlas;
+        public bool HasClip;
+        public Rect Clip;
     }
 
     public CanvasBatch(Canvas canvas) => _canvas = canvas;
@@ -89,24 +105,68 @@ internal sealed class CanvasBatch
         if (!_canvas.IsActiveAndEnabled) return;
         Matrix4x4 rootToWorld = _canvas.Transform.LocalToWorldMatrix;
         if (!Matrix4x4.Invert(rootToWorld, out Matrix4x4 worldToRoot)) worldToRoot = Matrix4x4.Identity;
-        _previous.Clear();
-        _previous.AddRange(_entries);
-        _entries.Clear();
+        _scan.Clear();
         _groups.Clear();
         int depth = 0;
         Collect(_canvas.Transform, _canvas, worldToRoot, ref depth);
-        bool changed = _dirty || _entries.Count != _previous.Count || rootToWorld != _localToWorld;
-        for (int i = 0; !changed && i < _entries.Count; i++)
+        bool structural = _dirty || _scan.Count != _entries.Count || rootToWorld != _localToWorld;
+        bool changed = structural;
+        for (int i = 0; !structural && i < _scan.Count; i++)
         {
-            Entry a = _entries[i], b = _previous[i];
-            changed = a.Renderer != b.Renderer || a.Version != b.Version || a.ToRoot != b.ToRoot || a.Group != b.Group;
+            Scan a = _scan[i];
+            Entry b = _entries[i];
+            if (a.Renderer != b.Renderer || a.Group != b.Group) structural = true;
+            else if (a.Version != b.Version || a.ToRoot != b.ToRoot) changed = true;
         }
-        _previous.Clear();
         if (!changed) return;
         _dirty = false;
         _localToWorld = rootToWorld;
+        if (!structural && TryPatch()) return;
+        _entries.Clear();
+        foreach (Scan a in _scan) _entries.Add(new Entry { Renderer = a.Renderer, Version = a.Version, ToRoot = a.ToRoot, Group = a.Group });
         Rebuild();
     }
+
+    /// <summary>
+    /// Rewrites in place the graphics whose mesh or place changed when they still merge the same
+    /// way and keep their vertex and index counts (a colour change); false when a rebuild is needed.
+    /// </summary>
+    private bool TryPatch()
+    {
+        for (int i = 0; i < _scan.Count; i++)
+        {
+            Scan a = _scan[i];
+            Entry b = _entries[i];
+            if (a.Version == b.Version && a.ToRoot == b.ToRoot) continue;
+            CanvasRenderer r = a.Renderer;
+            if (b.Record is null || r.Vertices.Count != b.VertexCount || r.Indices.Count != b.IndexCount) return false;
+            if ((r.material ?? Graphic.defaultGraphicMaterial) != b.Material || (r.atlas is null ? r.texture : null) != b.Texture || r.atlas != b.Atlas
+                || r.hasRectClipping != b.HasClip || (r.hasRectClipping && r.clipRect != b.Clip)) return false;
+        }
+        for (int i = 0; i < _scan.Count; i++)
+        {
+            Scan a = _scan[i];
+            Entry b = _entries[i];
+            if (a.Version == b.Version && a.ToRoot == b.ToRoot) continue;
+            UIDrawRecord rec = b.Record!;
+            a.Renderer.RootSpaceVertices(a.ToRoot).CopyTo(rec.VertexArray.AsSpan(b.VertexOffset, b.VertexCount));
+            WriteIndices(a.Renderer, rec.IndexArray.AsSpan(b.IndexOffset, b.IndexCount), b.VertexOffset);
+            b.Version = a.Version;
+            b.ToRoot = a.ToRoot;
+            _entries[i] = b;
+        }
+        PatchCount++;
+        return true;
+    }
+
+    private static void WriteIndices(CanvasRenderer r, Span<ushort> dst, int baseVertex)
+    {
+        ReadOnlySpan<int> src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(r.Indices);
+        for (int i = 0; i < src.Length; i++) dst[i] = (ushort)(src[i] + baseVertex);
+    }
+
+    /// <summary>How often records were rewritten in place instead of rebuilt.</summary>
+    public int PatchCount { get; private set; }
 
     private void Collect(Transform t, Canvas group, in Matrix4x4 worldToRoot, ref int depth)
     {
@@ -126,7 +186,7 @@ internal sealed class CanvasBatch
             g.depth = depth++;
             CanvasRenderer? r = g.canvasRenderer;
             if (r is null || r.cull || r.Indices.Count == 0) continue;
-            _entries.Add(new Entry { Renderer = r, Graphic = g, Version = r.Version, ToRoot = t.LocalToWorldMatrix * worldToRoot, Group = group });
+            _scan.Add(new Scan { Renderer = r, Version = r.Version, ToRoot = t.LocalToWorldMatrix * worldToRoot, Group = group });
         }
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), group, worldToRoot, ref depth);
     }
@@ -167,7 +227,7 @@ internal sealed class CanvasBatch
                 {
                     current = NewRecord(group, mat, tex, r);
                 }
-                Append(current, e);
+                _entries[i] = Append(current, e, mat, tex);
             }
         }
     }
@@ -203,9 +263,19 @@ internal sealed class CanvasBatch
         return rec;
     }
 
-    private static void Append(UIDrawRecord rec, in Entry e)
+    private static Entry Append(UIDrawRecord rec, Entry e, Material mat, Texture2D? tex)
     {
         CanvasRenderer r = e.Renderer;
+        e.Record = rec;
+        e.VertexOffset = rec.VertexCount;
+        e.VertexCount = r.Vertices.Count;
+        e.IndexOffset = rec.IndexCount;
+        e.IndexCount = r.Indices.Count;
+        e.Material = mat;
+        e.Texture = tex;
+        e.Atlas = r.atlas;
+        e.HasClip = r.hasRectClipping;
+        e.Clip = r.clipRect;
         ReadOnlySpan<UIVertex> local = r.RootSpaceVertices(e.ToRoot);
         int baseVertex = rec.VertexCount;
         int vc = baseVertex + local.Length;
@@ -214,11 +284,10 @@ internal sealed class CanvasBatch
         List<int> idx = r.Indices;
         int ic = rec.IndexCount + idx.Count;
         if (rec.IndexArray.Length < ic) Array.Resize(ref rec.IndexArray, System.Math.Max(ic, rec.IndexArray.Length * 2));
-        Span<ushort> dst = rec.IndexArray.AsSpan(rec.IndexCount, idx.Count);
-        ReadOnlySpan<int> src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(idx);
-        for (int i = 0; i < src.Length; i++) dst[i] = (ushort)(src[i] + baseVertex);
+        WriteIndices(r, rec.IndexArray.AsSpan(rec.IndexCount, idx.Count), baseVertex);
         rec.VertexCount = vc;
         rec.IndexCount = ic;
         rec.GraphicCount++;
+        return e;
     }
 }

@@ -119,8 +119,9 @@ public sealed class RectTransform : Transform
     public Rect ParentRect => Parent is RectTransform p ? p.Rect : default;
 
     /// <summary>Corners in local space: bottom left, top left, top right, bottom right.</summary>
-    public void GetLocalCorners(Span<Vector3> corners)
+    public void GetLocalCorners(Vector3[] corners)
     {
+        ArgumentNullException.ThrowIfNull(corners);
         if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
         Rect r = Rect;
         corners[0] = new Vector3(r.xMin, r.yMin, 0f);
@@ -130,7 +131,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Corners in world space: bottom left, top left, top right, bottom right.</summary>
-    public void GetWorldCorners(Span<Vector3> corners)
+    public void GetWorldCorners(Vector3[] corners)
     {
         GetLocalCorners(corners);
         Matrix4x4 m = LocalToWorldMatrix;

@@ -128,16 +128,7 @@ public class Text : MaskableGraphic, ILayoutElement
         Rect r = rectTransform.Rect;
         TextGenerator gen = cachedTextGenerator;
         gen.Populate(_text, GetGenerationSettings(r.size));
-        List<UIVertex> verts = gen.verts;
-        Span<UIVertex> quad = stackalloc UIVertex[4];
-        for (int i = 0; i + 3 < verts.Count; i += 4)
-        {
-            quad[0] = verts[i];
-            quad[1] = verts[i + 1];
-            quad[2] = verts[i + 2];
-            quad[3] = verts[i + 3];
-            vh.AddUIVertexQuad(quad);
-        }
+        vh.AddQuads(gen.verts);
     }
 
     public override void Rebuild(CanvasUpdate stage)

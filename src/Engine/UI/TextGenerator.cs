@@ -556,10 +556,25 @@ public sealed class TextGenerator
         _lines.Add(new Line { Start = start, End = end, Width = width - trailing, Ascent = ascent, Height = height * spacing });
     }
 
-    private static void Grow(IFontSource font, int size, float scale, ref float ascent, ref float height)
+    private IFontSource? _metricsFont;
+    private int _metricsSize = -1;
+    private FontMetrics _metrics;
+
+    private FontMetrics MetricsOf(IFontSource font, int pixelSize)
+    {
+        if (!ReferenceEquals(font, _metricsFont) || pixelSize != _metricsSize)
+        {
+            _metrics = font.GetMetrics(pixelSize);
+            _metricsFont = font;
+            _metricsSize = pixelSize;
+        }
+        return _metrics;
+    }
+
+    private void Grow(IFontSource font, int size, float scale, ref float ascent, ref float height)
     {
         if (size <= 0) return;
-        FontMetrics m = font.GetMetrics(PixelSize(size, scale));
+        FontMetrics m = MetricsOf(font, PixelSize(size, scale));
         ascent = MathF.Max(ascent, MathF.Round(m.Ascent));
         height = MathF.Max(height, MathF.Round(m.LineHeight));
     }

@@ -35,8 +35,8 @@ public sealed class VertexHelper
     /// <summary>A UI mesh keeps at most this many vertices (16-bit indices).</summary>
     public const int MaxVertices = 65000;
 
-    private readonly List<UIVertex> _vertices = [];
-    private readonly List<int> _indices = [];
+    private List<UIVertex> _vertices = [];
+    private List<int> _indices = [];
 
     public int currentVertCount => _vertices.Count;
     public int currentIndexCount => _indices.Count;
@@ -84,6 +84,34 @@ public sealed class VertexHelper
         for (int i = 0; i < 4; i++) _vertices.Add(verts[i]);
         AddTriangle(start, start + 1, start + 2);
         AddTriangle(start + 2, start + 3, start);
+    }
+
+    /// <summary>Adds every four vertices as a quad: triangles (0, 1, 2) and (2, 3, 0).</summary>
+    public void AddQuads(List<UIVertex> quads)
+    {
+        int start = _vertices.Count;
+        int count = quads.Count - quads.Count % 4;
+        _vertices.AddRange(quads);
+        if (count < quads.Count) _vertices.RemoveRange(start + count, quads.Count - count);
+        _indices.EnsureCapacity(_indices.Count + count / 4 * 6);
+        for (int q = start; q < start + count; q += 4)
+        {
+            _indices.Add(q);
+            _indices.Add(q + 1);
+            _indices.Add(q + 2);
+            _indices.Add(q + 2);
+            _indices.Add(q + 3);
+            _indices.Add(q);
+        }
+    }
+
+    /// <summary>Hands the filled lists over and takes the given ones (cleared) in their place.</summary>
+    internal void SwapLists(ref List<UIVertex> vertices, ref List<int> indices)
+    {
+        (_vertices, vertices) = (vertices, _vertices);
+        (_indices, indices) = (indices, _indices);
+        _vertices.Clear();
+        _indices.Clear();
     }
 
     /// <summary>Adds the vertices and indices as they are (indices relative to the vertices given).</summary>

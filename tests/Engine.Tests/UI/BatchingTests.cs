@@ -121,14 +121,19 @@ public class BatchingTests : UITest
         Frame();
         Assert.Equal(rebuilds, Root.Batch.RebuildCount);
 
+        // A colour or a move keeps the merge: the record is rewritten in place.
         a.color = Color.red;
         Frame();
-        Assert.Equal(rebuilds + 1, Root.Batch.RebuildCount);
         Assert.Equal(new Color32(255, 0, 0, 255), Root.DrawRecords[0].Vertices[0].color);
-
         a.rectTransform.AnchoredPosition = new Vector2(3, 0);
         Frame();
-        Assert.Equal(rebuilds + 2, Root.Batch.RebuildCount);
         Assert.Equal(-2, Root.DrawRecords[0].Vertices[0].position.X);
+        Assert.Equal((rebuilds, 2), (Root.Batch.RebuildCount, Root.Batch.PatchCount));
+
+        // Another texture breaks the merge: the records are rebuilt.
+        a.sprite = Sprite.Create(_texB, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        Frame();
+        Assert.Equal(rebuilds + 1, Root.Batch.RebuildCount);
+        Assert.Equal("Bx1 | Ax1", Describe());
     }
 }

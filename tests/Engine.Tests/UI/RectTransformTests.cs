@@ -110,7 +110,7 @@ public class RectTransformTests : EngineTest
         rt.SizeDelta = new Vector2(100, 50);
         rt.Pivot = Vector2.Zero;
         rt.LocalPosition = new Vector3(10, 20, 0);
-        Span<Vector3> c = stackalloc Vector3[4];
+        var c = new Vector3[4];
 
         rt.GetWorldCorners(c);
 
@@ -210,7 +210,7 @@ public class CanvasScalerTests : EngineTest
         Assert.Equal(0.01f, rt.LocalScale.X, 6);
         Assert.Equal(new Vector2(1280, 720), rt.Size);
         // The canvas corner falls on the screen corner.
-        Span<Vector3> corners = stackalloc Vector3[4];
+        var corners = new Vector3[4];
         rt.GetWorldCorners(corners);
         Vector3 screen = cam.WorldToScreenPoint(corners[0]);
         Assert.Equal(0f, screen.X, 2);

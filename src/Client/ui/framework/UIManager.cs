@@ -12,5 +12,12 @@ public sealed class UIManager : Singleton<UIManager>
     {
         // The development views show the canvas rebuild queues.
         DiagnosticsGui.CanvasRebuildQueues = static () => (CanvasUpdateRegistry.LayoutQueue, CanvasUpdateRegistry.GraphicQueue);
+        DiagnosticsGui.DescribeCanvasElement = static element =>
+        {
+            if (element is not ICanvasElement e) return (element.ToString() ?? "", null);
+            Engine.Core.Transform t = e.transform;
+            Canvas? canvas = t.SceneObject.GetComponentInParent<Canvas>();
+            return (t.Name, canvas?.Name);
+        };
     }
 }
