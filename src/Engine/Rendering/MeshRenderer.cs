@@ -17,6 +17,9 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Tint of the default shader until materials exist.</summary>
     public Color Color { get; set; } = Color.white;
 
+    /// <summary>The material drawn with (its main texture times its colour); null draws the default shader in <see cref="Color"/>.</summary>
+    public Material? SharedMaterial { get; set; }
+
     internal static List<MeshRenderer> Registered => s_enabled;
 
     protected internal override void OnEnable() => s_enabled.Add(this);
