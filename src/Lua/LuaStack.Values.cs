@@ -156,7 +156,7 @@ public static unsafe partial class LuaStack
 
     public static void Push(nint L, Ray ray)
     {
-        lua_checkstack(L, 6);
+        EnsureStack(L, 6);
         lua_createtable(L, 0, 2);
         PushKey(L, "origin"u8);
         Push(L, ray.origin);
@@ -169,7 +169,7 @@ public static unsafe partial class LuaStack
 
     public static void Push(nint L, Bounds b)
     {
-        lua_checkstack(L, 6);
+        EnsureStack(L, 6);
         lua_createtable(L, 0, 2);
         PushKey(L, "center"u8);
         Push(L, b.center);

@@ -110,7 +110,8 @@ public static unsafe partial class LuaStack
     public static int ReturnError(nint L, string message)
     {
         LuaState? state = LuaState.TryFromHandle(L);
-        lua_checkstack(L, 4);
+        // A full stack gives up the function's own values: nothing is returned but the error.
+        if (!CanGrow(L, 4)) lua_settop(L, 0);
         lua_createtable(L, 1, 0);
         PushString(L, message);
         lua_rawseti(L, -2, 1);
@@ -120,6 +121,18 @@ public static unsafe partial class LuaStack
         lua_toclose(L, -1);
         return 0;
     }
+
+    /// <summary>
+    /// Makes room for <paramref name="n"/> more values, or throws <see cref="LuaException"/> when the
+    /// stack cannot grow (pushing past its end would corrupt the state).
+    /// </summary>
+    public static void EnsureStack(nint L, int n)
+    {
+        if (!CanGrow(L, n))
+            throw new LuaException(string.Format(CultureInfo.InvariantCulture, "stack overflow (cannot make room for {0} more values)", n));
+    }
+
+    private static bool CanGrow(nint L, int n) => n >= 0 && lua_checkstack(L, n) != 0;
 
     /// <summary>Catch-all of bound functions: "{0}:\n{1}" (message, host call stack).</summary>
     public static int HostError(nint L, Exception e)
@@ -918,7 +931,7 @@ public static unsafe partial class LuaStack
         int abs = lua_absindex(L, pos);
         int n = checked((int)lua_rawlen(L, abs));
         var result = new T[n];
-        lua_checkstack(L, 4);
+        EnsureStack(L, 4);
         for (int i = 0; i < n; i++)
         {
             lua_rawgeti(L, abs, i + 1);
@@ -1130,7 +1143,7 @@ public static unsafe partial class LuaStack
         LuaState s = LuaState.FromHandle(L);
         int abs = lua_absindex(L, pos);
         int top = lua_gettop(L);
-        lua_checkstack(L, 6);
+        EnsureStack(L, 6);
         lua_rawgeti(L, RegistryIndex, s.TracebackRef);
         lua_rawgeti(L, RegistryIndex, RidxGlobals);
         PushString(L, "tostring");
