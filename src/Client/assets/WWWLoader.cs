@@ -6,6 +6,7 @@ using Client.World;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Tasks;
+using TaskScheduler = Engine.Tasks.TaskScheduler;
 using System.Numerics;
 
 namespace Client.Assets;
@@ -95,21 +96,21 @@ public sealed class WWWLoader : Behaviour
 
     public void StartLoadRes()
     {
-        if (ClientInfo.bPlayResDownload && !string.IsNullOrEmpty(m_url) && BundleDownloads.IsNeedUpdate(m_url))
+        if (ClientInfo.bPlayResDownload && !string.IsNullOrEmpty(m_url) && ResService.Instance.IsNeedUpdate(m_url))
         {
             mResourceNotFoundCallBack?.Invoke(m_url);
             BatchManager.instance.wwwDownloadingAssetCnt += 1;
-            BundleDownloads.AddDownloadRequest(m_url, assetPRIType, OnDownloadFinished);
+            ResService.Instance.AddDownloadRequest(m_url, assetPRIType, OnDownloadFinished);
             return;
         }
         LoadBundle();
     }
 
     /// <summary>The download service's answer: 1 loads the fetched copy when the loader's turn comes again.</summary>
-    public void OnDownloadFinished(int status)
+    public void OnDownloadFinished(DownloadFileEntry entry)
     {
         BatchManager.instance.wwwDownloadingAssetCnt -= 1;
-        if (status == 1)
+        if (entry.status == DownloadResult.Success)
         {
             BatchManager.instance.OnOneWWWLoaderDownloadComplete(this);
             return;
@@ -145,8 +146,8 @@ public sealed class WWWLoader : Behaviour
 
     private void LoadBundleSync()
     {
-        BundleSource info = BundleSource.Get(m_url!);
-        if (!info.IsExist)
+        ResLoadInfo info = ResService.Instance.GetResLoadInfo(m_url!);
+        if (!info.IsExist())
         {
             VuskLog.LogError("File NOT FOUND :{0} ..", m_url);
             m_isDone = true;
@@ -157,10 +158,10 @@ public sealed class WWWLoader : Behaviour
         AssetBundle? bundle = null;
         try
         {
-            if (info.CanLoadWithPath)
+            if (info.CanLoadWithPath())
             {
                 string? path = info.GetPathForRead();
-                if (info.IsStreamingAssets && AssetBundleConfig.EncryptSeed != 0)
+                if (info.IsStreamingAssets() && AssetBundleConfig.EncryptSeed != 0)
                 {
                     byte[]? bytes = FileHelper.GetInstance().ReadPackagedFile(m_url!);
                     if (bytes is not null)
@@ -171,7 +172,7 @@ public sealed class WWWLoader : Behaviour
                 }
                 else if (path is not null)
                 {
-                    bundle = AssetBundle.LoadFromFile(path, info.IsStreamingAssets ? checked((long)AssetBundleConfig.offset) : 0);
+                    bundle = AssetBundle.LoadFromFile(path, info.IsStreamingAssets() ? checked((long)AssetBundleConfig.offset) : 0);
                 }
             }
             else if (info.GetData() is { } data)
@@ -192,15 +193,15 @@ public sealed class WWWLoader : Behaviour
     /// <summary>The asynchronous load, one step per resumption of the host's scheduler.</summary>
     public IEnumerator<float> CoroutineLoadResThroughLFF()
     {
-        BundleSource info = BundleSource.Get(m_url!);
-        if (!info.IsExist)
+        ResLoadInfo info = ResService.Instance.GetResLoadInfo(m_url!);
+        if (!info.IsExist())
         {
             VuskLog.LogError("File NOT FOUND :{0}", m_url);
             Finish(StateFailed);
             yield break;
         }
         string? path = info.GetPathForRead();
-        bool packaged = info.CanLoadWithPath && info.IsStreamingAssets;
+        bool packaged = info.CanLoadWithPath() && info.IsStreamingAssets();
         AssetBundleCreateRequest? request = null;
         if (path is not null)
         {
@@ -226,7 +227,7 @@ public sealed class WWWLoader : Behaviour
             yield break;
         }
         VuskLog.Log(">>> WWWLoader::CoroutineLoadResThroughLFF4 Result_Error, url:{0}, resLoadInfo:{1}, CanLoadWithPath:{2}, IsStreamingAssets:{3}, path:{4}, isDone:{5}",
-            m_url, info, info.CanLoadWithPath, info.IsStreamingAssets, path, request.IsDone);
+            m_url, info, info.CanLoadWithPath(), info.IsStreamingAssets(), path, request.IsDone);
         Finish(StateFailed);
     }
 
