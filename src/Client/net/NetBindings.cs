@@ -1,0 +1,16 @@
+using Client.Host;
+using Client.Net;
+using Lua;
+
+// The network classes the scripts see. Protocal's Lua functions are hand-written (they raise no
+// Lua errors); what is listed under Ignore is host-only.
+
+[assembly: LuaBindType(typeof(Protocal), Extensions = typeof(ProtocalLua), Ignore = [
+    nameof(Protocal.BufferSize), nameof(Protocal.FormatErrorText), nameof(Protocal.WriteFmtExceptionTitle),
+    nameof(Protocal.WriteFmtExceptionLogFormat), nameof(Protocal.WriteFmtExceptionTextFormat),
+    nameof(Protocal.FieldWidth), nameof(Protocal.WriteNumber), nameof(Protocal.ReadNumber), nameof(Protocal.ReadText),
+    nameof(Protocal.SendBytes), nameof(Protocal.LetterCount), nameof(Protocal.EncodeEnabled)])]
+
+[assembly: LuaBindType(typeof(Singleton<NetManager>))]
+[assembly: LuaBindType(typeof(NetManager), Ignore = [
+    nameof(NetManager.CipherKeySetting), nameof(NetManager.DefaultCipherKey), nameof(NetManager.Resolver), nameof(NetManager.SendShared)])]
