@@ -5,7 +5,7 @@ namespace DevServer;
 /// <summary>Loopback servers for running the client and its tests on one machine.</summary>
 internal static class Program
 {
-    private const string Usage = "usage: DevServer remote-log --port N";
+    private const string Usage = "usage: DevServer remote-log --port N | game --port N [--key HEX] [--plain]";
 
     private static int Main(string[] args)
     {
@@ -17,6 +17,7 @@ internal static class Program
         return args[0] switch
         {
             "remote-log" => RunRemoteLog(args[1..]),
+            "game" => GameCommand.Run(args[1..]),
             _ => Fail($"unknown server '{args[0]}'"),
         };
     }

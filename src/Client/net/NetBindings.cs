@@ -14,3 +14,8 @@ using Lua;
 [assembly: LuaBindType(typeof(Singleton<NetManager>))]
 [assembly: LuaBindType(typeof(NetManager), Ignore = [
     nameof(NetManager.CipherKeySetting), nameof(NetManager.DefaultCipherKey), nameof(NetManager.Resolver), nameof(NetManager.SendShared)])]
+
+[assembly: LuaBindType(typeof(Singleton<HeartbeatThread>))]
+[assembly: LuaBindType(typeof(HeartbeatThread), Ignore = [
+    nameof(HeartbeatThread.DefaultLifetime), nameof(HeartbeatThread.is_running), nameof(HeartbeatThread.heartbeat_interval),
+    nameof(HeartbeatThread.heartbeat_msg_type), nameof(HeartbeatThread.heartbeat_net_id), nameof(HeartbeatThread.thread_stack_size)])]
