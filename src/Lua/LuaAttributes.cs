@@ -21,7 +21,7 @@ public sealed class LuaBindAttribute : Attribute
 
 /// <summary>
 /// Binds a type of another assembly (which cannot reference the bridge) from the assembly that
-/// uses it, e.g. <c>[assembly: LuaBindType(typeof(Engine.Core.SceneObject), Module = "UnityEngine", Name = "GameObject")]</c>.
+/// uses it, e.g. <c>[assembly: LuaBindType(typeof(Engine.Core.SceneObject), Module = "Engine", Name = "GameObject")]</c>.
 /// </summary>
 [AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
 public sealed class LuaBindTypeAttribute(Type type) : Attribute

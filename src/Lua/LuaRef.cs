@@ -112,10 +112,10 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls with the values pushed in order; returns all results as host values.</summary>
     public object?[] Call(params object?[]? args)
     {
+        if (args is not null) LuaStack.EnsureStack(MainHandle, args.Length + 8);
         nint L = BeginPCall();
         if (args is not null)
         {
-            lua_checkstack(L, args.Length + 4);
             foreach (object? a in args) LuaStack.PushVariant(L, a);
         }
         PCall();
@@ -133,7 +133,7 @@ public sealed class LuaFunction : LuaRef
         if (!IsAlive) throw new LuaException("LuaFunction has been disposed");
         nint L = State.Handle;
         int top = lua_gettop(L);
-        lua_checkstack(L, 24);
+        LuaStack.EnsureStack(L, 24);
         lua_rawgeti(L, RegistryIndex, State.TracebackRef);
         lua_rawgeti(L, RegistryIndex, Reference);
         State.PushCallFrame(top);
@@ -309,7 +309,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     {
         nint L = MainHandle;
         int top = lua_gettop(L);
-        lua_checkstack(L, 8);
+        LuaStack.EnsureStack(L, 8);
         if (!PushSelf(L))
         {
             LuaStack.PushVariant(L, key);
@@ -332,10 +332,16 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     {
         nint L = MainHandle;
         int top = lua_gettop(L);
-        lua_checkstack(L, 8);
+        LuaStack.EnsureStack(L, 8);
         if (!PushSelf(L))
         {
             LuaStack.PushVariant(L, key);
+            if (!IsValidKey(L))
+            {
+                string reason = lua_type(L, -1) == TNil ? "table index is nil" : "table index is NaN";
+                lua_settop(L, top);
+                throw new LuaException(reason);
+            }
             LuaStack.PushVariant(L, value);
             lua_rawset(L, -3);
             lua_settop(L, top);
@@ -348,6 +354,13 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
         LuaStack.PushVariant(L, value);
         State.EndBridgeCall(t, 0);
         lua_settop(L, t);
+    }
+
+    /// <summary>A raw write with a nil or NaN key raises outside any protected call, which ends the process.</summary>
+    private static unsafe bool IsValidKey(nint L)
+    {
+        int t = lua_type(L, -1);
+        return t != TNil && (t != TNumber || lua_isinteger(L, -1) != 0 || !double.IsNaN(lua_tonumberx(L, -1, null)));
     }
 
     /// <summary>The Lua length operator (a metatable's __len is honoured).</summary>
@@ -378,7 +391,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     {
         nint L = MainHandle;
         int top = lua_gettop(L);
-        lua_checkstack(L, 8);
+        LuaStack.EnsureStack(L, 8);
         PushSelf(L);
         lua_settop(L, top + 1);
         var pairs = new List<KeyValuePair<object, object?>>();

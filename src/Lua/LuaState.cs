@@ -189,7 +189,7 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         nint L = _L;
         int top = lua_gettop(L);
-        lua_checkstack(L, 8);
+        LuaStack.EnsureStack(L, 8);
         lua_rawgeti(L, RegistryIndex, TracebackRef);
         try
         {
@@ -245,7 +245,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         nint L = _L;
         int top = lua_gettop(L);
-        lua_checkstack(L, 12);
+        LuaStack.EnsureStack(L, 12);
         lua_rawgeti(L, RegistryIndex, TracebackRef);
         PushBridgeFunction(L, helper);
         return top;

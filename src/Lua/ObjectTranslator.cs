@@ -28,8 +28,7 @@ public sealed unsafe class ObjectTranslator : IDisposable
 
     private static ObjectTranslator? s_translator;
     private static bool s_tracking;
-    private static Dictionary<int, string> s_addNames = new();
-    private static Dictionary<int, string> s_traces = new();
+    private static int s_trackingEpoch;
 
     private readonly LuaState? _state;
     private readonly Dictionary<object, int> _backMap = new(1024, ReferenceEqualityComparer.Instance);
@@ -37,6 +36,12 @@ public sealed unsafe class ObjectTranslator : IDisposable
     private readonly List<DelayedRelease> _delayed = new();
     private nint[] _userdata = new nint[1024];
     private int _snapshotCounter;
+
+    // The leak tracker's records belong to each translator; switching tracking on again empties
+    // them in every translator (each notices the new epoch on its next use).
+    private Dictionary<int, string> _addNames = new();
+    private Dictionary<int, string> _traces = new();
+    private int _epoch;
 
     /// <summary>A translator of its own (tests); a state creates its translator itself.</summary>
     public ObjectTranslator() : this(null)
@@ -49,28 +54,32 @@ public sealed unsafe class ObjectTranslator : IDisposable
         s_translator = this;
     }
 
-    /// <summary>The translator recorded by the last construction (the Lua state argument is not consulted).</summary>
-    public static ObjectTranslator? GetTranslator(nint L)
-    {
-        _ = L;
-        return s_translator;
-    }
+    /// <summary>The translator of the state a Lua handle belongs to; for any other handle the one constructed last.</summary>
+    public static ObjectTranslator? GetTranslator(nint L) => LuaState.TryFromHandle(L)?.Translator ?? s_translator;
 
     public static bool IsTracking => s_tracking;
 
-    /// <summary>Starts the leak tracker afresh: both maps are emptied and tracking stays on.</summary>
+    /// <summary>Starts the leak tracker afresh: the records of every translator are emptied and tracking stays on.</summary>
     public static void EnableObjectTracking()
     {
-        s_addNames = new Dictionary<int, string>();
-        s_traces = new Dictionary<int, string>();
+        Interlocked.Increment(ref s_trackingEpoch);
         s_tracking = true;
+    }
+
+    private void SyncTracking()
+    {
+        int epoch = Volatile.Read(ref s_trackingEpoch);
+        if (_epoch == epoch) return;
+        _epoch = epoch;
+        _addNames = new Dictionary<int, string>();
+        _traces = new Dictionary<int, string>();
     }
 
     /// <summary>Tests only: the system itself never turns tracking off.</summary>
     internal static void DisableObjectTracking() => s_tracking = false;
 
     /// <summary>The Lua traceback recorded for each new id while tracking; by default the scripts' "traceback" with "".</summary>
-    public static Func<string>? TracebackProvider { get; set; }
+    public Func<string>? TracebackProvider { get; set; }
 
     /// <summary>Folder of the snapshot files; the application's persistent data folder when not set.</summary>
     public string? SnapshotFolder { get; set; }
@@ -87,8 +96,9 @@ public sealed unsafe class ObjectTranslator : IDisposable
         int id = _pool.Add(obj);
         if (s_tracking)
         {
-            s_addNames[id] = obj.ToString() ?? "";
-            s_traces[id] = CurrentTraceback();
+            SyncTracking();
+            _addNames[id] = obj.ToString() ?? "";
+            _traces[id] = CurrentTraceback();
         }
         if (IsMapped(obj)) _backMap[obj] = id;
         return id;
@@ -177,8 +187,9 @@ public sealed unsafe class ObjectTranslator : IDisposable
         object? obj = free ? _pool.Remove(id) : _pool.Destroy(id);
         if (s_tracking)
         {
-            s_addNames.Remove(id);
-            s_traces.Remove(id);
+            SyncTracking();
+            _addNames.Remove(id);
+            _traces.Remove(id);
         }
         if (obj is not null && IsMapped(obj)) RemoveBackMap(obj, id);
     }
@@ -256,14 +267,15 @@ public sealed unsafe class ObjectTranslator : IDisposable
         LuaLog.Safe(LuaLog.Debug, string.Format("ObjectTranslator.PrintLuaObject objects.count[{0}]\tobjectsBackMap.Count[{1}]",
             _pool.Count, _backMap.Count));
         FullLuaCollect();
+        SyncTracking();
         string path = SnapshotPath("snap", _snapshotCounter++);
         if (File.Exists(path)) File.Delete(path);
         if (_pool.Count < 1) return;
         for (int id = 0; id < _pool.Count; id++)
         {
             object? o = _pool.GetAt(id);
-            if (o is null || !s_addNames.TryGetValue(id, out string? added)) continue;
-            s_traces.TryGetValue(id, out string? trace);
+            if (o is null || !_addNames.TryGetValue(id, out string? added)) continue;
+            _traces.TryGetValue(id, out string? trace);
             string line = string.Format(CultureInfo.InvariantCulture, "id[{0}]\tcurrent_name[{1}]\tadd_name[{2}]\ttrace[{3}]\n",
                 id, o.ToString(), added, OneLine(trace ?? ""));
             File.AppendAllText(path, line, s_utf8);
@@ -278,12 +290,13 @@ public sealed unsafe class ObjectTranslator : IDisposable
         if (File.Exists(path)) File.Delete(path);
         LuaLog.Safe(LuaLog.Debug, "PrintNullObjectName");
         FullLuaCollect();
+        SyncTracking();
         var free = new HashSet<int>(_pool.GetFreeIds());
         for (int id = 0; id < _pool.Count; id++)
         {
             if (_pool.GetAt(id) is not EngineObject { IsDestroyed: true } || free.Contains(id)) continue;
-            if (!s_addNames.TryGetValue(id, out string? added)) continue;
-            s_traces.TryGetValue(id, out string? trace);
+            if (!_addNames.TryGetValue(id, out string? added)) continue;
+            _traces.TryGetValue(id, out string? trace);
             File.AppendAllText(path, "lua_null_object   key[" + id.ToString(CultureInfo.InvariantCulture) + "]   name[ " + added + " ]  trace : " + trace, s_utf8);
         }
     }

@@ -5,13 +5,6 @@ using Engine.Rendering;
 
 namespace Client.Tests;
 
-/// <summary>Stands for the engine's texture class: the census finds textures by type name.</summary>
-public sealed class Texture2D(string name, long bytes) : EngineObject(name), IRuntimeMemory
-{
-    public long RuntimeMemorySize => bytes;
-    public string Format => "RGBA32";
-}
-
 public sealed class DiagnosticsPerformanceTests : IDisposable
 {
     private readonly DiagnosticsScene _scene = new();
@@ -149,7 +142,8 @@ public sealed class DiagnosticsPerformanceTests : IDisposable
     public void The_memory_section_lists_its_entries_in_order_then_textures_and_objects()
     {
         PerformanceModule.mPrintMemStatic = true;
-        var keep = new[] { new Texture2D("big", 21 * 1024), new Texture2D("small", 21 * 1024 - 1) };
+        // 21 KB is listed, 20.75 KB is not.
+        var keep = new[] { new Texture2D(84, 64, name: "big"), new Texture2D(83, 64, name: "small") };
         _pm.PrintLog(true);
 
         string[] lines = Lines;
@@ -188,7 +182,7 @@ public sealed class DiagnosticsPerformanceTests : IDisposable
         var assets = new[] { new Mesh("asset a"), new Mesh("asset b") };
         var gone = new Mesh("destroyed");
         EngineObject.DestroyImmediate(gone);
-        var texture = new Texture2D("t", 4096);
+        var texture = new Texture2D(32, 32, name: "t");
 
         Assert.Equal(3, _pm.StatSceneScenelets());
         Assert.Equal(meshes + 2, _pm.StatMeshCnt());

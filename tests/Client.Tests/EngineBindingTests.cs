@@ -55,7 +55,7 @@ public sealed class EngineBindingTests : IDisposable
     public void AScriptBuildsAndMovesAHierarchy()
     {
         object?[] r = _lua.Run("""
-            local GameObject = UnityEngine.GameObject
+            local GameObject = Engine.GameObject
             local hero = GameObject.New("hero")
             hero.Layer = 5
             hero.Tag = "MainCamera"
@@ -64,13 +64,13 @@ public sealed class EngineBindingTests : IDisposable
             hero.Transform.Position = Vector3.New(1, 2, 3)
             weapon.Transform.LocalPosition = Vector3.New(0, 1, 0)
             weapon:SetActive(false)
-            local cam = hero:AddComponent(UnityEngine.Camera.GetClassType())
+            local cam = hero:AddComponent(Engine.Camera.GetClassType())
             cam.Depth = 3
             local p = weapon.Transform.Position
             local found = hero.Transform:Find("weapon")
             return p.x, p.y, p.z, found.SceneObject == weapon, GameObject.Find("hero") == hero,
                 hero.Transform.ChildCount, weapon.Transform.Parent.Name, weapon.ActiveSelf,
-                hero:GetComponent(UnityEngine.Camera.GetClassType()) == cam, GameObject.FindWithTag("MainCamera").Name
+                hero:GetComponent(Engine.Camera.GetClassType()) == cam, GameObject.FindWithTag("MainCamera").Name
             """);
         Assert.Equal([1.0, 3.0, 3.0, true, true, 1.0, "hero", false, true, "hero"], r);
 
@@ -84,23 +84,23 @@ public sealed class EngineBindingTests : IDisposable
     public void DestroyReleasesTheLuaIdAndTheObjectReadsAsNil()
     {
         _lua.Run("""
-            a = UnityEngine.GameObject.New("a")
-            b = UnityEngine.GameObject.New("b")
-            c = UnityEngine.GameObject.New("c")
-            UnityEngine.Object.Destroy(a)
-            UnityEngine.GameObject.DestroyImmediate(b)
-            UnityEngine.GameObject.Destroy(c, 1.0)
-            UnityEngine.Object.Destroy(nil)
+            a = Engine.GameObject.New("a")
+            b = Engine.GameObject.New("b")
+            c = Engine.GameObject.New("c")
+            Engine.Object.Destroy(a)
+            Engine.GameObject.DestroyImmediate(b)
+            Engine.GameObject.Destroy(c, 1.0)
+            Engine.Object.Destroy(nil)
             """);
         ObjectTranslator t = _lua.State.Translator;
         SceneObject a = SceneObject.Find("a")!;
         Assert.False(t.TryGetObjectId(a, out _));
-        Assert.Equal(true, _lua.Eval("UnityEngine.Object.__eq(b, nil)"));
+        Assert.Equal(true, _lua.Eval("Engine.Object.__eq(b, nil)"));
         Assert.Null(SceneObject.Find("b"));
 
         _lua.Step();
         Assert.True(a.IsDestroyed);
-        Assert.Equal(true, _lua.Eval("UnityEngine.Object.__eq(a, nil)"));
+        Assert.Equal(true, _lua.Eval("Engine.Object.__eq(a, nil)"));
 
         SceneObject c = SceneObject.Find("c")!;
         Assert.Single(t.DelayedReleases);
@@ -108,13 +108,13 @@ public sealed class EngineBindingTests : IDisposable
         Assert.False(c.IsDestroyed);
         _lua.Step(1, 0.4);
         Assert.True(c.IsDestroyed);
-        Assert.Equal(true, _lua.Eval("UnityEngine.Object.__eq(c, nil)"));
+        Assert.Equal(true, _lua.Eval("Engine.Object.__eq(c, nil)"));
     }
 
     [Theory]
-    [InlineData("UnityEngine.Object.Destroy()", "invalid arguments to method: UnityEngine.Object.Destroy")]
-    [InlineData("UnityEngine.Object.Destroy(1, 2, 3)", "invalid arguments to method: UnityEngine.Object.Destroy")]
-    [InlineData("UnityEngine.Object.DestroyImmediate()", "invalid arguments to method: UnityEngine.Object.DestroyImmediate")]
+    [InlineData("Engine.Object.Destroy()", "invalid arguments to method: Engine.Object.Destroy")]
+    [InlineData("Engine.Object.Destroy(1, 2, 3)", "invalid arguments to method: Engine.Object.Destroy")]
+    [InlineData("Engine.Object.DestroyImmediate()", "invalid arguments to method: Engine.Object.DestroyImmediate")]
     public void DestroyWithoutAMatchingFormRaises(string call, string text)
     {
         Assert.StartsWith(text, _lua.PcallError(call));
@@ -125,9 +125,9 @@ public sealed class EngineBindingTests : IDisposable
     {
         _lua.State.SetGlobal("png", new Engine.Rendering.Texture2D(3, 2).EncodeToPNG());
         object?[] r = _lua.Run("""
-            local t = UnityEngine.Texture2D.New(1, 1)
+            local t = Engine.Texture2D.New(1, 1)
             local ok = t:LoadImage(png)
-            local m = UnityEngine.Mesh.New("quad")
+            local m = Engine.Mesh.New("quad")
             return ok, t.Width, t.Height, m.Name, tostring(m)
             """);
         Assert.Equal([true, 3.0, 2.0, "quad", "quad (Mesh)"], r);

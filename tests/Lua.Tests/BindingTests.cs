@@ -79,7 +79,7 @@ public sealed class BindingTests : IDisposable
         _lua.Run("held = u:Self()");
         _unit.Kill();
         Assert.Equal(true, _lua.Eval("Game.Unit.__eq(held, nil)"));
-        Assert.Equal(true, _lua.Eval("UnityEngine.Object.__eq(held, nil)"));
+        Assert.Equal(true, _lua.Eval("Engine.Object.__eq(held, nil)"));
     }
 
     [Fact]
@@ -182,7 +182,7 @@ public sealed class BindingTests : IDisposable
     public void Classes_live_in_their_modules_with_their_class_types()
     {
         Assert.Equal(typeof(Unit), _lua.Eval("Game.Unit.GetClassType()"));
-        Assert.Equal(typeof(Engine.Core.EngineObject), _lua.Eval("UnityEngine.Object.GetClassType()"));
+        Assert.Equal(typeof(Engine.Core.EngineObject), _lua.Eval("Engine.Object.GetClassType()"));
         Assert.Equal(new object?[] { true, true, true }, _lua.Run("return Calc == nil, Unit == nil, Game.Util.Calc ~= nil"));
         Assert.Contains(_lua.Infos, line => line.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.IsType<Unit>(_lua.Eval("Holder_Game_Unit.Instance"));

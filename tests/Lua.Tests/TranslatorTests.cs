@@ -183,7 +183,7 @@ public sealed class TranslatorTests
         t.TryGetObjectId(now, out int nowId);
         t.TryGetObjectId(later, out int laterId);
 
-        lua.Run("UnityEngine.Object.Destroy(now) UnityEngine.Object.Destroy(later, 2)");
+        lua.Run("Engine.Object.Destroy(now) Engine.Object.Destroy(later, 2)");
         Assert.True(now.IsDestroyed);
         Assert.Null(t.GetObject(nowId));
         Assert.False(t.TryGetObjectId(now, out _));
@@ -191,15 +191,13 @@ public sealed class TranslatorTests
         lua.State.Step(2f);
         Assert.Null(t.GetObject(laterId));
         Assert.False(later.IsDestroyed);
-        Assert.Contains("no overload for method takes '3' arguments", lua.PcallError("UnityEngine.Object.Destroy(now, 1, 2)"));
+        Assert.Contains("no overload for method takes '3' arguments", lua.PcallError("Engine.Object.Destroy(now, 1, 2)"));
     }
 
     [Fact]
     public void Snapshots_are_written_only_while_tracking()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "lua-snap-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        WithSnapshotFolder(folder =>
         {
             using var lua = new TestLua();
             ObjectTranslator t = lua.State.Translator;
@@ -229,6 +227,45 @@ public sealed class TranslatorTests
             Assert.Equal($"lua_null_object   key[{goneId}]   name[ {gone} ]  trace : trace line 1\ntrace line 2", bnap);
             Assert.Contains(lua.Debugs, l => l.StartsWith("ObjectTranslator.PrintLuaObject objects.count[", StringComparison.Ordinal));
             Assert.Contains("PrintNullObjectName", lua.Debugs);
+        });
+    }
+
+    [Fact]
+    public void Two_states_alive_at_once_keep_their_own_translators_and_records()
+    {
+        WithSnapshotFolder(folder =>
+        {
+            using var first = new TestLua();
+            using var second = new TestLua();
+            Assert.Same(first.State.Translator, ObjectTranslator.GetTranslator(first.State.Handle));
+            Assert.Same(second.State.Translator, ObjectTranslator.GetTranslator(second.State.Handle));
+
+            ObjectTranslator.EnableObjectTracking();
+            first.State.SetGlobal("a", new Unit("first-unit"));
+            second.State.SetGlobal("b", new Unit("second-unit"));
+            // Both objects hold the same id in their own states; releasing one must not drop the other's record.
+            Assert.True(first.State.Translator.TryGetObjectId(first.State.GetGlobal("a")!, out int a));
+            Assert.True(second.State.Translator.TryGetObjectId(second.State.GetGlobal("b")!, out int b));
+            Assert.Equal(a, b);
+            first.Run("a = nil");
+            first.State.FullCollect();
+
+            second.State.Translator.SnapshotFolder = folder;
+            second.State.Translator.PrintLuaObject();
+            string snap = File.ReadAllText(Path.Combine(folder, "snap0.txt"));
+            Assert.Contains("add_name[second-unit (Unit)]", snap);
+            Assert.DoesNotContain("first-unit", snap);
+        });
+    }
+
+    /// <summary>Runs with a temporary snapshot folder; tracking is switched off again afterwards.</summary>
+    private static void WithSnapshotFolder(Action<string> run)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "lua-snap-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            run(folder);
         }
         finally
         {

@@ -9,7 +9,20 @@ namespace Client.Assets;
 /// </summary>
 public static class AssetBundleConfig
 {
+    /// <summary>The settings key of the configuration file's cipher key; the platform's decrypt request uses it too.</summary>
+    public const string ConfigKeySetting = "bundle_config_key";
+
+    /// <summary>The designed configuration key, also written to the packaged settings file.</summary>
+    public const uint DesignedConfigKey = 0x5A8E3C71;
+
     private static readonly Dictionary<string, string> s_nameMap = new(StringComparer.Ordinal);
+
+    /// <summary>The configuration key from the client's settings (the designed value when none is set or it is not a number).</summary>
+    public static uint ConfigKey =>
+        uint.TryParse(ClientSettings.GetString(ConfigKeySetting, DesignedConfigKey.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out uint key)
+            ? key
+            : DesignedConfigKey;
 
     /// <summary>Reads the packaged bundle configuration; nothing is packaged yet.</summary>
     public static void Init()

@@ -8,20 +8,20 @@ using Lua;
 // bounds) are the bridge's own. Destroy of engine objects comes from EngineObjectFunctions,
 // because it also has to release the object's Lua id.
 
-[assembly: LuaBindType(typeof(EngineObject), Module = "UnityEngine", Name = "Object", Extensions = typeof(EngineObjectFunctions),
+[assembly: LuaBindType(typeof(EngineObject), Module = "Engine", Name = "Object", Extensions = typeof(EngineObjectFunctions),
     Ignore = [nameof(EngineObject.Destroy), nameof(EngineObject.DestroyImmediate)])]
 
-[assembly: LuaBindType(typeof(SceneObject), Module = "UnityEngine", Name = "GameObject")]
+[assembly: LuaBindType(typeof(SceneObject), Module = "Engine", Name = "GameObject")]
 
-[assembly: LuaBindType(typeof(Component), Module = "UnityEngine", Name = "Component", Ignore = [nameof(Component.TypeInfo)])]
+[assembly: LuaBindType(typeof(Component), Module = "Engine", Name = "Component", Ignore = [nameof(Component.TypeInfo)])]
 
-[assembly: LuaBindType(typeof(Behaviour), Module = "UnityEngine", Name = "Behaviour",
+[assembly: LuaBindType(typeof(Behaviour), Module = "Engine", Name = "Behaviour",
     Ignore = [nameof(Behaviour.StartCoroutine), nameof(Behaviour.StopCoroutine)])]
 
-[assembly: LuaBindType(typeof(Transform), Module = "UnityEngine", Name = "Transform")]
+[assembly: LuaBindType(typeof(Transform), Module = "Engine", Name = "Transform")]
 
-[assembly: LuaBindType(typeof(Camera), Module = "UnityEngine", Name = "Camera")]
+[assembly: LuaBindType(typeof(Camera), Module = "Engine", Name = "Camera")]
 
-[assembly: LuaBindType(typeof(Texture2D), Module = "UnityEngine", Name = "Texture2D", Ignore = [nameof(Texture2D.GpuHandle)])]
+[assembly: LuaBindType(typeof(Texture2D), Module = "Engine", Name = "Texture2D", Ignore = [nameof(Texture2D.GpuHandle)])]
 
-[assembly: LuaBindType(typeof(Mesh), Module = "UnityEngine", Name = "Mesh", Ignore = [nameof(Mesh.GpuHandle)])]
+[assembly: LuaBindType(typeof(Mesh), Module = "Engine", Name = "Mesh", Ignore = [nameof(Mesh.GpuHandle)])]

@@ -4,14 +4,14 @@ using Lua;
 namespace Client.Scripting;
 
 /// <summary>
-/// The destroy functions scripts call on engine objects ("UnityEngine.Object.Destroy" and the
+/// The destroy functions scripts call on engine objects ("Engine.Object.Destroy" and the
 /// same through every engine class). Destroying from a script also releases the object's Lua
 /// id, so the id no longer counts as a live object of the translator.
 /// </summary>
 public static class EngineObjectFunctions
 {
-    private const string DestroyName = "UnityEngine.Object.Destroy";
-    private const string DestroyImmediateName = "UnityEngine.Object.DestroyImmediate";
+    private const string DestroyName = "Engine.Object.Destroy";
+    private const string DestroyImmediateName = "Engine.Object.DestroyImmediate";
 
     /// <summary>
     /// Destroy(obj): the Lua id is released and the object destroyed at the end of the frame.

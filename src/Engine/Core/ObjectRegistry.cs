@@ -1,5 +1,3 @@
-using Engine.Rendering;
-
 namespace Engine.Core;
 
 /// <summary>An engine object that knows how much memory it holds (pixels, vertex streams, samples).</summary>
@@ -73,28 +71,9 @@ public static class ObjectRegistry
 
     public static int CountObjectsOfType(Type type) => FindObjectsOfType(type).Count;
 
-    /// <summary>
-    /// Bytes an object holds: what it reports itself (<see cref="IRuntimeMemory"/>), the vertex
-    /// streams and indices of a mesh, else 0.
-    /// </summary>
-    public static long GetRuntimeMemorySize(EngineObject? obj)
-    {
-        switch (obj)
-        {
-            case null:
-                return 0;
-            case IRuntimeMemory sized:
-                return System.Math.Max(0, sized.RuntimeMemorySize);
-            case Mesh mesh:
-                long bytes = (long)mesh.Vertices.Length * 12 + (long)mesh.Normals.Length * 12 + (long)mesh.Tangents.Length * 16
-                    + (long)mesh.Colors.Length * 4 + (long)mesh.BoneWeights.Length * 32;
-                for (int c = 0; c < 4; c++) bytes += (long)mesh.GetUVs(c).Length * 16;
-                for (int s = 0; s < mesh.SubMeshCount; s++) bytes += (long)mesh.GetTriangles(s).Length * 4;
-                return bytes;
-            default:
-                return 0;
-        }
-    }
+    /// <summary>Bytes an object holds as it reports them itself (<see cref="IRuntimeMemory"/>), else 0.</summary>
+    public static long GetRuntimeMemorySize(EngineObject? obj) =>
+        obj is IRuntimeMemory sized ? System.Math.Max(0, sized.RuntimeMemorySize) : 0;
 
     private static void GetObjects(List<EngineObject> into, Type? type)
     {

@@ -1,3 +1,5 @@
+using Engine.Physics;
+using Engine.Rendering;
 using Engine.Runtime;
 using Engine.Tasks;
 
@@ -33,6 +35,15 @@ internal sealed class World
     public DispatchList List(int kind) => _lists[kind];
 
     public int PendingDestroyCount => _destroyQueue.Count;
+
+    /// <summary>Cameras enabled on active objects, in the order they were enabled.</summary>
+    public List<Camera> Cameras { get; } = [];
+
+    /// <summary>Mesh renderers enabled on active objects, in the order they were enabled.</summary>
+    public List<MeshRenderer> Renderers { get; } = [];
+
+    /// <summary>Colliders enabled on active objects, in the order they were enabled.</summary>
+    public List<Collider> Colliders { get; } = [];
 
     // ---- roots --------------------------------------------------------------------------
 
@@ -548,6 +559,9 @@ internal sealed class World
             }
         }
         foreach (DispatchList list in _lists) list.Clear();
+        Cameras.Clear();
+        Renderers.Clear();
+        Colliders.Clear();
         _pendingStarts.Clear();
         _destroyQueue.Clear();
         Tasks.Clear();

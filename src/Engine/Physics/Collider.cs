@@ -12,11 +12,6 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    private static readonly List<Collider> s_enabled = [];
-
-    /// <summary>Colliders enabled on active objects, in the order they were enabled.</summary>
-    internal static List<Collider> Registered => s_enabled;
-
     /// <summary>The layer of the collider's object.</summary>
     public int Layer => SceneObject.Layer;
 
@@ -60,9 +55,9 @@ public abstract class Collider : Behaviour
         return false;
     }
 
-    protected internal override void OnEnable() => s_enabled.Add(this);
+    protected internal override void OnEnable() => SceneObject.World.Colliders.Add(this);
 
-    protected internal override void OnDisable() => s_enabled.Remove(this);
+    protected internal override void OnDisable() => SceneObject.World.Colliders.Remove(this);
 
     internal static Bounds TransformBounds(Bounds local, Matrix4x4 m)
     {

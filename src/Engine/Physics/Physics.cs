@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Math;
+using Engine.Runtime;
 
 namespace Engine.Physics;
 
@@ -49,7 +50,7 @@ public static class Physics
         Vector3 origin = ray.origin, direction = ray.direction;
         if (Usable(direction, maxDistance))
         {
-            List<Collider> all = Collider.Registered;
+            List<Collider> all = EngineLoop.Current.World.Colliders;
             for (int i = 0; i < all.Count; i++)
             {
                 Collider c = all[i];
@@ -57,7 +58,6 @@ public static class Physics
                 if (c.Raycast(origin, direction, maxDistance, out RaycastHit h)) hits.Add(h);
             }
         }
-        PruneDead();
         hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         RaycastHit[] result = hits.ToArray();
         hits.Clear();
@@ -70,7 +70,7 @@ public static class Physics
         if (!Usable(direction, maxDistance) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z)) return false;
         bool found = false;
         float best = maxDistance;
-        List<Collider> all = Collider.Registered;
+        List<Collider> all = EngineLoop.Current.World.Colliders;
         for (int i = 0; i < all.Count; i++)
         {
             Collider c = all[i];
@@ -82,29 +82,11 @@ public static class Physics
                 found = true;
             }
         }
-        PruneDead();
         return found;
     }
 
     private static bool Usable(Vector3 direction, float maxDistance) => maxDistance >= 0f && direction != Vector3.Zero;
 
-    private static bool Candidate(Collider c, int layerMask)
-    {
-        if (!c.IsAlive())
-        {
-            s_pruneDead = true;
-            return false;
-        }
-        return c.IsActiveAndEnabled && (layerMask & (1 << (c.Layer & 31))) != 0;
-    }
-
-    private static bool s_pruneDead;
-
-    /// <summary>Objects of an abandoned loop die without OnDisable: drop their colliders after the pass.</summary>
-    private static void PruneDead()
-    {
-        if (!s_pruneDead) return;
-        s_pruneDead = false;
-        Collider.Registered.RemoveAll(static c => !c.IsAlive());
-    }
+    private static bool Candidate(Collider c, int layerMask) =>
+        c.IsActiveAndEnabled && (layerMask & (1 << (c.Layer & 31))) != 0;
 }

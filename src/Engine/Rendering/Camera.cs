@@ -12,8 +12,6 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> s_enabled = [];
-
     public float Depth { get; set; }
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
     public Color BackgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
@@ -47,15 +45,13 @@ public sealed class Camera : Behaviour
     public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>Cameras enabled on active objects, in the order they were enabled.</summary>
-    public static IReadOnlyList<Camera> AllCameras => s_enabled;
-
-    internal static List<Camera> Registered => s_enabled;
+    public static IReadOnlyList<Camera> AllCameras => EngineLoop.Current.World.Cameras;
 
     public static Camera? Main
     {
         get
         {
-            foreach (Camera cam in s_enabled)
+            foreach (Camera cam in EngineLoop.Current.World.Cameras)
             {
                 if (cam.IsAlive() && cam.CompareTag("MainCamera")) return cam;
             }
@@ -142,10 +138,7 @@ public sealed class Camera : Behaviour
         return new CameraPass(viewport, ClearFlags, BackgroundColor, WorldToCameraMatrix, ProjectionMatrix);
     }
 
-    protected internal override void OnEnable() => s_enabled.Add(this);
+    protected internal override void OnEnable() => SceneObject.World.Cameras.Add(this);
 
-    protected internal override void OnDisable() => s_enabled.Remove(this);
-
-    /// <summary>Forgets every camera; the loop calls it when a new world starts.</summary>
-    internal static void ResetAll() => s_enabled.Clear();
+    protected internal override void OnDisable() => SceneObject.World.Cameras.Remove(this);
 }

@@ -47,10 +47,7 @@ public sealed class FrameRenderer : IFrameRenderer
         Vector3 mouse = Engine.Input.Input.MousePosition;
         Gui.SetPointer(new Vector2(mouse.X, Screen.Height - mouse.Y), Engine.Input.Input.GetMouseButton(0));
         _order.Clear();
-        // Objects of an abandoned loop die without OnDisable: drop them here.
-        Camera.Registered.RemoveAll(static c => !c.IsAlive());
-        MeshRenderer.Registered.RemoveAll(static r => !r.IsAlive());
-        foreach (Camera cam in Camera.Registered)
+        foreach (Camera cam in EngineLoop.Current.World.Cameras)
         {
             if (cam.IsActiveAndEnabled) _order.Add(cam);
         }
@@ -81,7 +78,15 @@ public sealed class FrameRenderer : IFrameRenderer
         if (PendingScreenshot is { } path)
         {
             PendingScreenshot = null;
-            LastScreenshotSaved = _backend.SaveScreenshot(path);
+            try
+            {
+                LastScreenshotSaved = _backend.SaveScreenshot(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                LastScreenshotSaved = false;
+                Application.ReportLog($"Screenshot: '{path}' could not be written: {ex.Message}", "", LogType.Error);
+            }
         }
         _backend.EndFrame();
         _frameOpen = false;
@@ -158,7 +163,7 @@ public sealed class FrameRenderer : IFrameRenderer
         Shader? replacement = cam.ReplacementShader.IsAlive() ? cam.ReplacementShader : null;
         // Our shaders carry no tags yet: a tagged replacement matches no renderer.
         if (replacement is not null && cam.ReplacementTag.Length > 0) return;
-        foreach (MeshRenderer renderer in MeshRenderer.Registered)
+        foreach (MeshRenderer renderer in EngineLoop.Current.World.Renderers)
         {
             if (!renderer.IsAlive() || !renderer.IsActiveAndEnabled) continue;
             SceneObject obj = renderer.SceneObject;

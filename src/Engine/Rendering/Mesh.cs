@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// CPU vertex streams plus a lazily created GPU copy. The arrays always exist so host code can
 /// read them; any change marks the mesh dirty and the backend uploads it again on next draw.
 /// </summary>
-public sealed class Mesh : EngineObject
+public sealed class Mesh : EngineObject, IRuntimeMemory
 {
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];
@@ -29,6 +29,19 @@ public sealed class Mesh : EngineObject
     public Bounds Bounds { get; private set; }
 
     public int VertexCount => _vertices.Length;
+
+    /// <summary>The vertex streams and the triangle indices.</summary>
+    public long RuntimeMemorySize
+    {
+        get
+        {
+            long bytes = (long)_vertices.Length * 12 + (long)_normals.Length * 12 + (long)_tangents.Length * 16
+                + (long)_colors.Length * 4 + (long)_boneWeights.Length * 32;
+            foreach (Vector4[] uv in _uvs) bytes += (long)uv.Length * 16;
+            foreach (int[] triangles in _submeshes) bytes += (long)triangles.Length * 4;
+            return bytes;
+        }
+    }
 
     public Vector3[] Vertices
     {

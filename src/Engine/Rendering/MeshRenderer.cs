@@ -12,16 +12,10 @@ public sealed class MeshFilter : Component
 /// <summary>Draws its object's <see cref="MeshFilter"/> mesh, one draw per submesh.</summary>
 public sealed class MeshRenderer : Behaviour
 {
-    private static readonly List<MeshRenderer> s_enabled = [];
-
     /// <summary>Tint of the default shader until materials exist.</summary>
     public Color Color { get; set; } = Color.white;
 
-    internal static List<MeshRenderer> Registered => s_enabled;
+    protected internal override void OnEnable() => SceneObject.World.Renderers.Add(this);
 
-    protected internal override void OnEnable() => s_enabled.Add(this);
-
-    protected internal override void OnDisable() => s_enabled.Remove(this);
-
-    internal static void ResetAll() => s_enabled.Clear();
+    protected internal override void OnDisable() => SceneObject.World.Renderers.Remove(this);
 }

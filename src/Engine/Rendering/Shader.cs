@@ -38,7 +38,7 @@ public readonly record struct RenderState(
 /// compiled by a GPU backend, on first use; headless, a shader is its description. A null
 /// fragment source means the built-in lit program; a null vertex source the built-in transform.
 /// </summary>
-public sealed class Shader : EngineObject
+public sealed class Shader : EngineObject, IRuntimeMemory
 {
     public const string StandardName = "Standard";
     public const string ColoredLinesName = "Hidden/Internal-Colored";
@@ -61,6 +61,9 @@ public sealed class Shader : EngineObject
     public ShaderProgram Program { get; }
     public string? VertexSource { get; }
     public string? FragmentSource { get; }
+
+    /// <summary>The program sources it keeps (the built-in programs keep none).</summary>
+    public long RuntimeMemorySize => ((long)(VertexSource?.Length ?? 0) + (FragmentSource?.Length ?? 0)) * sizeof(char);
 
     /// <summary>The backend's compiled program; released with the shader.</summary>
     public IDisposable? GpuHandle { get; set; }

@@ -39,7 +39,7 @@ public sealed class TextureNotReadableException(string textureName)
 /// its CPU copy is dropped once uploaded (at once when no GPU device is open), and its size and
 /// format stay as a descriptor.
 /// </summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : EngineObject, IRuntimeMemory
 {
     private Color32[]? _pixels;
     private bool _releaseAfterUpload;
@@ -120,6 +120,24 @@ public sealed class Texture2D : EngineObject
         if (!_releaseAfterUpload) return;
         _releaseAfterUpload = false;
         _pixels = null;
+    }
+
+    /// <summary>The image in its format's bytes per pixel, every level of the mip chain included.</summary>
+    public long RuntimeMemorySize
+    {
+        get
+        {
+            int bytesPerPixel = Format switch { TextureFormat.Alpha8 => 1, TextureFormat.RGB24 => 3, _ => 4 };
+            long total = 0;
+            int w = Width, h = Height;
+            for (int level = 0; level < MipmapCount; level++)
+            {
+                total += (long)w * h * bytesPerPixel;
+                w = System.Math.Max(1, w / 2);
+                h = System.Math.Max(1, h / 2);
+            }
+            return total;
+        }
     }
 
     /// <summary>True while a CPU copy is kept (readable, or waiting for its upload).</summary>

@@ -19,7 +19,7 @@ public readonly record struct FontMetrics(float Ascent, float Descent, float Lin
 /// A TrueType font (or the first face of a collection). Glyphs are rasterised on demand per
 /// pixel size into the font's CPU atlas, which the backend uploads when it changes.
 /// </summary>
-public sealed unsafe class Font : EngineObject
+public sealed unsafe class Font : EngineObject, IRuntimeMemory
 {
     private readonly byte* _data;
     private readonly int _length;
@@ -43,6 +43,9 @@ public sealed unsafe class Font : EngineObject
     }
 
     public GlyphAtlas Atlas { get; }
+
+    /// <summary>The font file and the glyph atlas.</summary>
+    public long RuntimeMemorySize => _length + (long)Atlas.Pixels.Length;
 
     /// <summary>Loads a font file; null (and no exception) when it cannot be read or parsed.</summary>
     public static Font? FromFile(string path)

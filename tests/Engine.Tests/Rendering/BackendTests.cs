@@ -8,6 +8,13 @@ namespace Engine.Tests.Rendering;
 public class BackendTests
 {
     [Fact]
+    public void The_engine_and_its_tests_run_without_the_window_library()
+    {
+        Assert.DoesNotContain(typeof(IRenderBackend).Assembly.GetReferencedAssemblies(), a => a.Name!.Contains("raylib", StringComparison.OrdinalIgnoreCase));
+        Assert.Empty(Directory.EnumerateFiles(AppContext.BaseDirectory, "*raylib*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void Headless_backend_records_the_frame_and_reads_back_the_clear_colour()
     {
         var backend = new HeadlessBackend { RecordCommands = true };

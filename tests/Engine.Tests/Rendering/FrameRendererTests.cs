@@ -102,6 +102,30 @@ public class FrameRendererTests
     }
 
     [Fact]
+    public void Each_world_keeps_its_own_cameras_renderers_and_colliders()
+    {
+        (EngineLoop first, _) = NewWorld();
+        Camera oldCamera = AddCamera("old", 0);
+        var shape = new SceneObject("shape");
+        shape.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Cube();
+        shape.AddComponent<MeshRenderer>();
+        shape.AddComponent<Engine.Physics.BoxCollider>();
+
+        (EngineLoop second, HeadlessBackend backend) = NewWorld();
+        Assert.Empty(Camera.AllCameras);
+        Assert.Empty(second.World.Renderers);
+        Assert.Empty(second.World.Colliders);
+        Assert.Empty(first.World.Cameras);
+        Assert.False(oldCamera.IsAlive());
+
+        Camera cam = AddCamera("new", 0);
+        Assert.Equal([cam], Camera.AllCameras);
+        second.Step(1f / 30f);
+        Assert.Equal(1, backend.CameraPassCount);
+        Assert.DoesNotContain(backend.Commands, c => c.StartsWith("mesh", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Projection_maps_near_and_far_to_clip_depth_and_screen_points_round_trip()
     {
         NewWorld();

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Math;
 
-[assembly: Lua.LuaBindType(typeof(EngineObject), Module = "UnityEngine", Name = "Object", Ignore = ["InstanceId"],
+[assembly: Lua.LuaBindType(typeof(EngineObject), Module = "Engine", Name = "Object", Ignore = ["InstanceId"],
     Extensions = typeof(Lua.Tests.Fixture.ObjectFunctions))]
 [assembly: Lua.LuaBindType(typeof(Lua.Tests.Fixture.Holder<Lua.Tests.Fixture.Unit>))]
 
@@ -154,6 +154,15 @@ public static class Calc
 
     [LuaRawFunction]
     public static int Refuse(nint L) => LuaStack.ReturnError(L, "refused on purpose");
+
+    /// <summary>Asks for room on the stack; a request the stack cannot meet becomes the script's error.</summary>
+    [LuaRawFunction]
+    public static int Reserve(nint L)
+    {
+        LuaStack.EnsureStack(L, (int)LuaStack.CheckInteger(L, 1));
+        LuaStack.Push(L, true);
+        return 1;
+    }
 
     [LuaRawFunction]
     public static int WhoAmI(nint L)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -25,7 +24,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
 {
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
-    private const int GlDepthBufferBit = 0x100;
     private const int UniformVec3 = 2;
     private const int UniformVec4 = 3;
     private const int CullFront = 0;
@@ -44,9 +42,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
     private const int GlClampToEdge = 0x812F;
     private const int GlMirroredRepeat = 0x8370;
 
-    /// <summary>GPU textures whose texture was collected; their finalizer may not touch GL, so the frame start frees them.</summary>
-    private static readonly ConcurrentQueue<(RaylibBackend Owner, uint Id)> s_orphanTextures = new();
-    private static readonly ConcurrentQueue<(RaylibBackend Owner, uint Vao, uint Vbo)> s_orphanMeshes = new();
+    private readonly GpuOrphanQueue _orphans = new();
 
     private bool _open;
     private bool _closeWasRequested;
@@ -76,6 +72,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new BackendUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
         _open = true;
+        _orphans.Open();
         GpuDevices.Opened();
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Width = Raylib_cs.Raylib.GetScreenWidth();
@@ -107,16 +104,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
     {
         RequireOpen();
         ApplyPacing();
-        while (s_orphanTextures.TryDequeue(out (RaylibBackend Owner, uint Id) orphan))
-        {
-            if (orphan.Owner == this) Rlgl.UnloadTexture(orphan.Id);
-        }
-        while (s_orphanMeshes.TryDequeue(out (RaylibBackend Owner, uint Vao, uint Vbo) mesh))
-        {
-            if (mesh.Owner != this) continue;
-            Rlgl.UnloadVertexBuffer(mesh.Vbo);
-            Rlgl.UnloadVertexArray(mesh.Vao);
-        }
+        _orphans.FreeOrphans();
         Width = Raylib_cs.Raylib.GetScreenWidth();
         Height = Raylib_cs.Raylib.GetScreenHeight();
         Raylib_cs.Raylib.BeginDrawing();
@@ -142,7 +130,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
                 Rlgl.ClearScreenBuffers();
                 break;
             case CameraClearFlags.Depth:
-                GlClear(GlDepthBufferBit);
+                // With colour writes masked the two-buffer clear leaves only the depth cleared.
+                Rlgl.EnableDepthMask();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
                 break;
         }
         ApplyState(RenderState.Opaque);
@@ -243,7 +235,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         {
             program = GpuProgram.Compile(shader);
             _programs[shader] = program;
-            if (program is null) Console.Error.WriteLine($"shader '{shader.Name}' did not compile; its draws are skipped");
+            if (program is null) Runtime.Application.ReportLog($"Shader '{shader.Name}' did not compile; its draws are skipped.", "", Runtime.LogType.Error);
         }
         return program;
     }
@@ -334,7 +326,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
 
     private Raylib_cs.Texture2D UploadAtlas(GlyphAtlas atlas)
     {
-        if (atlas.GpuHandle is AtlasTexture current && current.Owner == this && current.Version == atlas.Version) return current.Texture;
+        if (atlas.GpuHandle is AtlasTexture { IsReleased: false } current && current.Owner == this && current.Version == atlas.Version) return current.Texture;
         // Coverage becomes white with alpha, so the draw tint gives the text its colour.
         var gray = new byte[atlas.Width * atlas.Height * 2];
         byte[] coverage = atlas.Pixels;
@@ -343,7 +335,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
             gray[2 * i] = 255;
             gray[2 * i + 1] = coverage[i];
         }
-        if (atlas.GpuHandle is AtlasTexture same && same.Owner == this && same.Texture.Width == atlas.Width && same.Texture.Height == atlas.Height)
+        if (atlas.GpuHandle is AtlasTexture { IsReleased: false } same && same.Owner == this && same.Texture.Width == atlas.Width && same.Texture.Height == atlas.Height)
         {
             fixed (byte* p = gray) Raylib_cs.Raylib.UpdateTexture(same.Texture, p);
             same.Version = atlas.Version;
@@ -360,19 +352,13 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         return texture;
     }
 
-    private sealed class AtlasTexture(RaylibBackend owner, Raylib_cs.Texture2D texture) : IDisposable
+    private sealed class AtlasTexture(RaylibBackend owner, Raylib_cs.Texture2D texture) : GpuResource(owner._orphans)
     {
         public RaylibBackend Owner { get; } = owner;
         public Raylib_cs.Texture2D Texture { get; } = texture;
         public int Version { get; set; }
-        private bool _disposed;
 
-        public void Dispose()
-        {
-            if (_disposed || !Owner._open) return;
-            _disposed = true;
-            Raylib_cs.Raylib.UnloadTexture(Texture);
-        }
+        protected override void Free() => Raylib_cs.Raylib.UnloadTexture(Texture);
     }
 
     public void DrawTexture(Texture2D texture, Rect screenRect, Color color)
@@ -395,21 +381,24 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         RequireOpen();
         Rlgl.DrawRenderBatchActive();
         string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (dir is not null) Directory.CreateDirectory(dir);
+        // Raylib picks the format from the extension, so the temporary name keeps ".png".
+        string temp = full + ".tmp.png";
         Image image = Raylib_cs.Raylib.LoadImageFromScreen();
+        bool saved = false;
         try
         {
             if (image.Width == 0 || image.Height == 0) return false;
-            // Raylib picks the format from the extension, so the temporary name keeps ".png".
-            string temp = full + ".tmp.png";
+            string? dir = Path.GetDirectoryName(full);
+            if (dir is not null) Directory.CreateDirectory(dir);
             if (!Raylib_cs.Raylib.ExportImage(image, temp)) return false;
             File.Move(temp, full, overwrite: true);
+            saved = true;
             return true;
         }
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
+            if (!saved) TryDelete(temp);
         }
     }
 
@@ -425,6 +414,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         foreach (GpuProgram? program in _programs.Values) program?.Dispose();
         _programs.Clear();
         _open = false;
+        _orphans.Close();
         GpuDevices.Closed();
         Raylib_cs.Raylib.CloseWindow();
     }
@@ -439,7 +429,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
 
     private MeshBuffers Upload(Mesh mesh)
     {
-        if (mesh.GpuHandle is MeshBuffers existing && existing.Version == mesh.Version && existing.Owner == this) return existing;
+        if (mesh.GpuHandle is MeshBuffers { IsReleased: false } existing && existing.Version == mesh.Version && existing.Owner == this) return existing;
         mesh.GpuHandle?.Dispose();
 
         // Triangles are expanded so every submesh is one contiguous range of the array.
@@ -488,27 +478,17 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         return buffers;
     }
 
-    private sealed class MeshBuffers(RaylibBackend owner, uint vao, uint vbo, (int First, int Count)[] ranges, int version) : IDisposable
+    private sealed class MeshBuffers(RaylibBackend owner, uint vao, uint vbo, (int First, int Count)[] ranges, int version) : GpuResource(owner._orphans)
     {
         public RaylibBackend Owner { get; } = owner;
-        public uint Vao { get; private set; } = vao;
+        public uint Vao { get; } = vao;
         public (int First, int Count)[] Ranges { get; } = ranges;
         public int Version { get; } = version;
 
-        public void Dispose()
+        protected override void Free()
         {
-            // After the window closed the GL context is gone with everything in it.
-            if (Vao == 0 || !Owner._open) return;
             Rlgl.UnloadVertexBuffer(vbo);
             Rlgl.UnloadVertexArray(Vao);
-            Vao = 0;
-            GC.SuppressFinalize(this);
-        }
-
-        // A mesh the collector took never disposed its buffers; the next frame start frees them on the GL thread.
-        ~MeshBuffers()
-        {
-            if (Vao != 0) s_orphanMeshes.Enqueue((Owner, Vao, vbo));
         }
     }
 
@@ -516,7 +496,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
     private TextureGpu? UploadTexture(Texture2D texture)
     {
         var gpu = texture.GpuHandle as TextureGpu;
-        if (gpu is not null && (gpu.Owner != this || gpu.Id == 0))
+        if (gpu is not null && (gpu.Owner != this || gpu.IsReleased))
         {
             gpu.Dispose();
             texture.GpuHandle = null;
@@ -589,50 +569,32 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         _ => GlRepeat,
     };
 
-    private sealed class TextureGpu(RaylibBackend owner, uint id, int width, int height) : IDisposable
+    private sealed class TextureGpu(RaylibBackend owner, uint id, int width, int height) : GpuResource(owner._orphans)
     {
         public RaylibBackend Owner { get; } = owner;
-        public uint Id { get; private set; } = id;
+        public uint Id { get; } = id;
         public int Width { get; } = width;
         public int Height { get; } = height;
         public int Mipmaps { get; set; } = 1;
         public int ContentVersion { get; set; } = -1;
         public int SamplerVersion { get; set; } = -1;
 
-        public void Dispose()
-        {
-            GC.SuppressFinalize(this);
-            // After the window closed the GL context is gone with everything in it.
-            if (Id != 0 && Owner._open) Rlgl.UnloadTexture(Id);
-            Id = 0;
-        }
+        protected override void Free() => Rlgl.UnloadTexture(Id);
+    }
 
-        ~TextureGpu()
+    private static void TryDelete(string path)
+    {
+        try
         {
-            if (Id != 0) s_orphanTextures.Enqueue((Owner, Id));
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
     private void RequireOpen()
     {
         if (!_open) throw new InvalidOperationException("the window is not open");
-    }
-
-    [DllImport("libGL.so.1", EntryPoint = "glClear")]
-    private static extern void GlClearNative(int mask);
-
-    private static void GlClear(int mask)
-    {
-        try
-        {
-            GlClearNative(mask);
-        }
-        catch (DllNotFoundException)
-        {
-            // Without libGL a depth-only clear is skipped; the next camera draws over what is there.
-        }
-        catch (EntryPointNotFoundException)
-        {
-        }
     }
 }
