@@ -19,3 +19,13 @@ using Lua;
 [assembly: LuaBindType(typeof(HeartbeatThread), Ignore = [
     nameof(HeartbeatThread.DefaultLifetime), nameof(HeartbeatThread.is_running), nameof(HeartbeatThread.heartbeat_interval),
     nameof(HeartbeatThread.heartbeat_msg_type), nameof(HeartbeatThread.heartbeat_net_id), nameof(HeartbeatThread.thread_stack_size)])]
+
+[assembly: LuaBindType(typeof(HttpManager), Ignore = [
+    nameof(HttpManager.ResponseHandler), nameof(HttpManager.timeoutMs), nameof(HttpManager.url), nameof(HttpManager.isPost),
+    nameof(HttpManager.callBackFunc), nameof(HttpManager.loadPriority), nameof(HttpManager.writeFileMode), nameof(HttpManager.downloadPath),
+    nameof(HttpManager.retryCount), nameof(HttpManager.upLoadPath), nameof(HttpManager.contentType), nameof(HttpManager.upLoadFieldName),
+    nameof(HttpManager.BuildUrl)])]
+
+[assembly: LuaBindType(typeof(UploadFile), Ignore = [
+    nameof(UploadFile.uploadCallback), nameof(UploadFile.downloadCallback), nameof(UploadFile.savePath),
+    nameof(UploadFile.fileField), nameof(UploadFile.fileName), nameof(UploadFile.mimeType)])]
