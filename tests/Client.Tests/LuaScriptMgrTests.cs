@@ -73,6 +73,21 @@ public class LuaScriptMgrTests
         Assert.DoesNotContain("missing.lua", f.Mgr.LoadedScripts);
     }
 
+    [Theory]
+    [InlineData("core/nowhere")]
+    [InlineData("nowhere")]
+    public void AScriptFoundNeitherInThePacksNorInTheBridgeLogsTheLoaderFailure(string name)
+    {
+        using var f = new ScriptFixture();
+        f.Mgr.DoFile("core/global");
+        Assert.Equal(0, f.Count("Engine (Error)"));
+
+        f.Mgr.DoFile(name);
+        Assert.Contains($"lua error\n   loader {name}.lua lua file  faild: ", f.Log);
+        f.PcallError($"require '{name}'");
+        Assert.Equal(2, f.Count($"loader {name}.lua lua file  faild"));
+    }
+
     [Fact]
     public void AScriptTheReaderLacksCountsAsLoadedBeforeAnythingRuns()
     {
