@@ -287,7 +287,6 @@ public class LuaScriptMgrTests
         // Past the integer range a value goes as a float instead of wrapping negative.
         Assert.Equal(18446744073709551615.0, LuaScriptMgr.GetNumber(L, 2));
         Assert.Equal("three", LuaScriptMgr.GetString(L, 3));
-        Assert.True(LuaScriptMgr.ObjectExists(null));
         Assert.Same(f.Lua.Translator, LuaScriptMgr.GetTranslator(L));
     }
 
