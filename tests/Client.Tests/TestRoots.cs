@@ -107,5 +107,7 @@ internal sealed class TestRoots : IDisposable
         Util.ClearUrlCache();
         PerformanceModule.mPrintMemStatic = false;
         RemoteLog.GetInstance().TakePending();
+        // Messages an earlier test raised while nobody listened must not reach this test's handlers.
+        Application.ClearLogHandlers();
     }
 }
