@@ -172,6 +172,10 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void luaL_traceback(nint L, nint L1, byte* msg, int level);
 
+    /// <summary>Pushes "chunk:line: " of the function at the level (level 1: the caller of the running C function).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void luaL_where(nint L, int level);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_getstack(nint L, int level, void* ar);
 
