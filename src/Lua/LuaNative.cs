@@ -163,6 +163,14 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int luaL_loadbufferx(nint L, byte* buff, nuint size, byte* name, byte* mode);
 
+    public const int GcCount = 3;
+    public const int GcCountBytes = 4;
+    public const int GcStep = 5;
+
+    /// <summary>The collector control (variadic in C; every option used here takes one int).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_gc(nint L, int what, int data);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int luaL_ref(nint L, int t);
 
