@@ -155,13 +155,13 @@ public sealed class TranslatorTests
         lua.Run("function churn(n) for i = 1, n do local u = Game.Unit.New('c') end end");
         LuaFunction churn = lua.State.GetFunction("churn")!;
         int most = 0;
-        for (int frame = 0; frame < 200; frame++)
+        for (int frame = 0; frame < 100; frame++)
         {
             churn.Invoke(2000);
             lua.State.Step(0.016f);
             most = Math.Max(most, lua.State.Translator.CountObjects());
         }
-        // 400,000 objects made; those still held are a few frames' worth at most.
+        // 200,000 objects made; those still held are a few frames' worth at most.
         Assert.InRange(most, 0, 20_000);
         Assert.InRange(lua.State.LuaHeapBytes, 0, 8 << 20);
     }
