@@ -62,6 +62,7 @@ internal static class Program
         loop.Renderer = renderer;
         Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
         StartupScene.Build();
+        new Engine.Core.SceneObject("LoginScreen").AddComponent<LoginScreen>();
 
         int frames = 0;
         while (!loop.HasQuit)

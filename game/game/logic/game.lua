@@ -2,6 +2,13 @@
 -- module is on, logs the count once a second.
 local Game = {}
 
+local LoginView = require("logic.login_view")
+
+-- The host hands over the login screen once it is on screen.
+function ShowLoginView(root)
+    LoginView.Bind(root)
+end
+
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
 
 function Game.Start()
