@@ -62,11 +62,11 @@ public class EndToEndTests
                 string.Join("\n", keyPath));
 
             Assert.Equal([("reportEvent2", "game_load_start", ""), ("reportEvent2", "game_load_success", "")], PlatformSDK.Calls);
-            int loadStart = Index(log, "PlatformSDK CallPlatformFunc reportEvent2 game_load_start");
+            int loadStart = Index(log, "[android] CallPlatformFunc(\"reportEvent2\", \"game_load_start\", \"\")");
             int main = Index(log, "[lua] main.lua loaded, client version 1");
             int start = Index(log, "[lua] start on desktop (/assetbundle/android/ui), debug module true");
             int bits = Index(log, "[lua] bit check\t8\t-9223372036854775808");
-            int success = Index(log, "PlatformSDK CallPlatformFunc reportEvent2 game_load_success");
+            int success = Index(log, "[android] CallPlatformFunc(\"reportEvent2\", \"game_load_success\", \"\")");
             int tick = Index(log, "[lua] tick 5: ");
             int quit = Index(log, "[keypath] wubClientProxy_OnQuitGame_begin");
             int stop = Index(log, "[lua] Stop after ");
