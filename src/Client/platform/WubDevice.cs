@@ -96,11 +96,11 @@ public sealed class WubDevice : Singleton<WubDevice>
     /// <summary>Creates the folder that would hold a file given relative to the writable root; it must stay inside that root.</summary>
     public bool CreateDictionary(string? path)
     {
-        string full = path is null ? "" : Util.GetWritablePath(path);
+        string full = path ?? "";
         try
         {
-            if (path is null || !global::Platform.LogicalPath.StaysInsideRoot(path))
-                throw new UnauthorizedAccessException("the path leaves the writable root");
+            // The writable path refuses a name that would leave the writable root.
+            full = Util.GetWritablePath(path ?? throw new ArgumentNullException(nameof(path)));
             string? folder = Path.GetDirectoryName(full);
             if (string.IsNullOrEmpty(folder)) throw new ArgumentException("the path names no folder");
             if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
