@@ -381,21 +381,24 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         RequireOpen();
         Rlgl.DrawRenderBatchActive();
         string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (dir is not null) Directory.CreateDirectory(dir);
+        // Raylib picks the format from the extension, so the temporary name keeps ".png".
+        string temp = full + ".tmp.png";
         Image image = Raylib_cs.Raylib.LoadImageFromScreen();
+        bool saved = false;
         try
         {
             if (image.Width == 0 || image.Height == 0) return false;
-            // Raylib picks the format from the extension, so the temporary name keeps ".png".
-            string temp = full + ".tmp.png";
+            string? dir = Path.GetDirectoryName(full);
+            if (dir is not null) Directory.CreateDirectory(dir);
             if (!Raylib_cs.Raylib.ExportImage(image, temp)) return false;
             File.Move(temp, full, overwrite: true);
+            saved = true;
             return true;
         }
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
+            if (!saved) TryDelete(temp);
         }
     }
 
@@ -577,6 +580,17 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         public int SamplerVersion { get; set; } = -1;
 
         protected override void Free() => Rlgl.UnloadTexture(Id);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private void RequireOpen()

@@ -425,15 +425,10 @@ namespace Lua.Generator
                 SpecialType u = named.EnumUnderlyingType?.SpecialType ?? SpecialType.System_Int32;
                 return new TypeRef(ConvKind.Enum, full, simple, null, u == SpecialType.System_UInt64);
             }
-            switch (MetadataName(named))
+            string metadataName = MetadataName(named);
+            if (ValueTypeTable.FindByMetadataName(metadataName) is ValueTypeRow row) return new TypeRef(ConvKind.Value, full, row.LuaName);
+            switch (metadataName)
             {
-                case "System.Numerics.Vector2": return new TypeRef(ConvKind.Vector2, full, "Vector2");
-                case "System.Numerics.Vector3": return new TypeRef(ConvKind.Vector3, full, "Vector3");
-                case "System.Numerics.Vector4": return new TypeRef(ConvKind.Vector4, full, "Vector4");
-                case "System.Numerics.Quaternion": return new TypeRef(ConvKind.Quaternion, full, "Quaternion");
-                case "Engine.Math.Color": return new TypeRef(ConvKind.Color, full, "Color");
-                case "Engine.Math.Ray": return new TypeRef(ConvKind.Ray, full, "Ray");
-                case "Engine.Math.Bounds": return new TypeRef(ConvKind.Bounds, full, "Bounds");
                 case "Lua.LuaFunction": return new TypeRef(ConvKind.LuaFunction, full, "function");
                 case "Lua.LuaTable": return new TypeRef(ConvKind.LuaTable, full, "table");
                 case "System.Type": return new TypeRef(ConvKind.Type, full, "Type");

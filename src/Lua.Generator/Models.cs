@@ -82,13 +82,7 @@ namespace Lua.Generator
         String,
         Bytes,
         Enum,
-        Vector2,
-        Vector3,
-        Vector4,
-        Quaternion,
-        Color,
-        Ray,
-        Bounds,
+        Value,
         LuaFunction,
         LuaTable,
         Delegate,
@@ -100,7 +94,10 @@ namespace Lua.Generator
         Nullable,
     }
 
-    /// <summary>How a host type crosses the stack. FullName is a C# type expression with global::.</summary>
+    /// <summary>
+    /// How a host type crosses the stack. FullName is a C# type expression with global::; for a
+    /// value type of <see cref="ValueTypeTable"/> SimpleName is its Lua name.
+    /// </summary>
     internal sealed record TypeRef(ConvKind Kind, string FullName, string SimpleName, TypeRef? Element = null, bool UnsignedEnum = false);
 
     internal enum ParamRefKind

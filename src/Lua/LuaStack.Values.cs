@@ -28,8 +28,9 @@ public static unsafe partial class LuaStack
         lua_rawset(L, -3);
     }
 
-    private static void SetMeta(nint L, int metaRef)
+    private static void SetMeta(nint L, ValueKind kind)
     {
+        int metaRef = LuaState.FromHandle(L).ValueMetaRefs[(int)kind];
         if (metaRef == 0) return;
         lua_rawgeti(L, RegistryIndex, metaRef);
         lua_setmetatable(L, -2);
@@ -112,7 +113,7 @@ public static unsafe partial class LuaStack
         lua_createtable(L, 0, 2);
         SetField(L, "x"u8, v.X);
         SetField(L, "y"u8, v.Y);
-        SetMeta(L, LuaState.FromHandle(L).Vector2Meta);
+        SetMeta(L, ValueKind.Vector2);
     }
 
     public static void Push(nint L, Vector3 v)
@@ -121,7 +122,7 @@ public static unsafe partial class LuaStack
         SetField(L, "x"u8, v.X);
         SetField(L, "y"u8, v.Y);
         SetField(L, "z"u8, v.Z);
-        SetMeta(L, LuaState.FromHandle(L).Vector3Meta);
+        SetMeta(L, ValueKind.Vector3);
     }
 
     public static void Push(nint L, Vector4 v)
@@ -131,7 +132,7 @@ public static unsafe partial class LuaStack
         SetField(L, "y"u8, v.Y);
         SetField(L, "z"u8, v.Z);
         SetField(L, "w"u8, v.W);
-        SetMeta(L, LuaState.FromHandle(L).Vector4Meta);
+        SetMeta(L, ValueKind.Vector4);
     }
 
     public static void Push(nint L, Quaternion q)
@@ -141,7 +142,7 @@ public static unsafe partial class LuaStack
         SetField(L, "y"u8, q.Y);
         SetField(L, "z"u8, q.Z);
         SetField(L, "w"u8, q.W);
-        SetMeta(L, LuaState.FromHandle(L).QuaternionMeta);
+        SetMeta(L, ValueKind.Quaternion);
     }
 
     public static void Push(nint L, Color c)
@@ -151,7 +152,7 @@ public static unsafe partial class LuaStack
         SetField(L, "g"u8, c.g);
         SetField(L, "b"u8, c.b);
         SetField(L, "a"u8, c.a);
-        SetMeta(L, LuaState.FromHandle(L).ColorMeta);
+        SetMeta(L, ValueKind.Color);
     }
 
     public static void Push(nint L, Ray ray)
@@ -164,7 +165,7 @@ public static unsafe partial class LuaStack
         PushKey(L, "direction"u8);
         Push(L, ray.direction);
         lua_rawset(L, -3);
-        SetMeta(L, LuaState.FromHandle(L).RayMeta);
+        SetMeta(L, ValueKind.Ray);
     }
 
     public static void Push(nint L, Bounds b)
@@ -177,7 +178,7 @@ public static unsafe partial class LuaStack
         PushKey(L, "extents"u8);
         Push(L, b.extents);
         lua_rawset(L, -3);
-        SetMeta(L, LuaState.FromHandle(L).BoundsMeta);
+        SetMeta(L, ValueKind.Bounds);
     }
 
     private static void PushKey(nint L, ReadOnlySpan<byte> key)
@@ -185,8 +186,9 @@ public static unsafe partial class LuaStack
         fixed (byte* k = key) lua_pushlstring(L, k, (nuint)key.Length);
     }
 
-    private static bool HasMeta(nint L, int pos, void* meta)
+    private static bool HasMeta(nint L, int pos, ValueKind kind)
     {
+        void* meta = (void*)LuaState.FromHandle(L).ValueMetaPointers[(int)kind];
         if (lua_type(L, pos) != TTable) return false;
         if (meta == null) return true;
         if (lua_getmetatable(L, pos) == 0) return false;
@@ -195,11 +197,11 @@ public static unsafe partial class LuaStack
         return same;
     }
 
-    public static bool IsVector2(nint L, int pos) => HasMeta(L, pos, LuaState.FromHandle(L).Vector2MetaPtr);
-    public static bool IsVector3(nint L, int pos) => HasMeta(L, pos, LuaState.FromHandle(L).Vector3MetaPtr);
-    public static bool IsVector4(nint L, int pos) => HasMeta(L, pos, LuaState.FromHandle(L).Vector4MetaPtr);
-    public static bool IsQuaternion(nint L, int pos) => HasMeta(L, pos, LuaState.FromHandle(L).QuaternionMetaPtr);
-    public static bool IsColor(nint L, int pos) => HasMeta(L, pos, LuaState.FromHandle(L).ColorMetaPtr);
-    public static bool IsRay(nint L, int pos) => HasMeta(L, pos, LuaState.FromHandle(L).RayMetaPtr);
-    public static bool IsBounds(nint L, int pos) => HasMeta(L, pos, LuaState.FromHandle(L).BoundsMetaPtr);
+    public static bool IsVector2(nint L, int pos) => HasMeta(L, pos, ValueKind.Vector2);
+    public static bool IsVector3(nint L, int pos) => HasMeta(L, pos, ValueKind.Vector3);
+    public static bool IsVector4(nint L, int pos) => HasMeta(L, pos, ValueKind.Vector4);
+    public static bool IsQuaternion(nint L, int pos) => HasMeta(L, pos, ValueKind.Quaternion);
+    public static bool IsColor(nint L, int pos) => HasMeta(L, pos, ValueKind.Color);
+    public static bool IsRay(nint L, int pos) => HasMeta(L, pos, ValueKind.Ray);
+    public static bool IsBounds(nint L, int pos) => HasMeta(L, pos, ValueKind.Bounds);
 }

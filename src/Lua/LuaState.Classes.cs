@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Engine.Math;
 using static Lua.LuaNative;
 
 namespace Lua;
@@ -28,9 +27,9 @@ public sealed unsafe partial class LuaState
     private int _lastPushedMeta;
     internal int ArrayMetaRef;
 
-    // Value-type metatables from "core/global": registry refs and their addresses for type tests.
-    internal int Vector2Meta, Vector3Meta, Vector4Meta, QuaternionMeta, ColorMeta, RayMeta, BoundsMeta;
-    internal void* Vector2MetaPtr, Vector3MetaPtr, Vector4MetaPtr, QuaternionMetaPtr, ColorMetaPtr, RayMetaPtr, BoundsMetaPtr;
+    // Value-type metatables from "core/global", by ValueKind: registry refs and their addresses for type tests.
+    internal readonly int[] ValueMetaRefs = new int[ValueTypeTable.Rows.Length];
+    internal readonly nint[] ValueMetaPointers = new nint[ValueTypeTable.Rows.Length];
 
     private void InitClasses()
     {
@@ -282,13 +281,11 @@ public sealed unsafe partial class LuaState
 
     private void RegisterValueTypes()
     {
-        Vector2Meta = RefValueMeta("Vector2", out Vector2MetaPtr);
-        Vector3Meta = RefValueMeta("Vector3", out Vector3MetaPtr);
-        Vector4Meta = RefValueMeta("Vector4", out Vector4MetaPtr);
-        QuaternionMeta = RefValueMeta("Quaternion", out QuaternionMetaPtr);
-        ColorMeta = RefValueMeta("Color", out ColorMetaPtr);
-        RayMeta = RefValueMeta("Ray", out RayMetaPtr);
-        BoundsMeta = RefValueMeta("Bounds", out BoundsMetaPtr);
+        foreach (ValueTypeRow row in ValueTypeTable.Rows)
+        {
+            ValueMetaRefs[(int)row.Kind] = RefValueMeta(row.LuaName, out void* pointer);
+            ValueMetaPointers[(int)row.Kind] = (nint)pointer;
+        }
     }
 
     private int RefValueMeta(string global, out void* pointer)
@@ -308,26 +305,18 @@ public sealed unsafe partial class LuaState
         return luaL_ref(L, RegistryIndex);
     }
 
-    /// <summary>Which value type the table at a position is, by its metatable; null for a plain table.</summary>
-    internal Type? ValueTypeOfTable(nint L, int pos)
+    /// <summary>The codec of the value type the table at a position is, by its metatable; null for a plain table.</summary>
+    internal ValueCodec? ValueCodecOfTable(nint L, int pos)
     {
         if (lua_getmetatable(L, pos) == 0) return null;
-        void* meta = lua_topointer(L, -1);
+        nint meta = (nint)lua_topointer(L, -1);
         lua_settop(L, -2);
-        return ValueTypeOfMeta(meta);
-    }
-
-    /// <summary>Which value type a table's metatable marks it as, or null.</summary>
-    internal Type? ValueTypeOfMeta(void* meta)
-    {
-        if (meta == null) return null;
-        if (meta == Vector3MetaPtr) return typeof(System.Numerics.Vector3);
-        if (meta == Vector2MetaPtr) return typeof(System.Numerics.Vector2);
-        if (meta == QuaternionMetaPtr) return typeof(System.Numerics.Quaternion);
-        if (meta == ColorMetaPtr) return typeof(Color);
-        if (meta == Vector4MetaPtr) return typeof(System.Numerics.Vector4);
-        if (meta == RayMetaPtr) return typeof(Ray);
-        if (meta == BoundsMetaPtr) return typeof(Bounds);
+        if (meta == 0) return null;
+        nint[] pointers = ValueMetaPointers;
+        for (int i = 0; i < pointers.Length; i++)
+        {
+            if (pointers[i] == meta) return ValueCodec.All[i];
+        }
         return null;
     }
 

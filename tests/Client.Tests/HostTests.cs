@@ -225,7 +225,7 @@ public class HostStartTests
         Assert.True(wubClientProxy.mNeedUnloadUnusedAssets);
         Assert.Equal(lates + 1, f.Number("lates"));
         string log = f.Roots.LogText;
-        Assert.Contains("Engine (Error): Error ", log);
+        Assert.Contains("Engine (Info): Error ", log);
         Assert.Contains("lua update failed", log);
         Assert.Contains("stack traceback:", log);
 

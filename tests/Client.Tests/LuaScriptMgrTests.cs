@@ -135,7 +135,9 @@ public class LuaScriptMgrTests
         var e = Assert.Throws<LuaException>(() => f.Mgr.Update(0.1f));
         Assert.Contains("attempt to index", e.Message);
         Assert.True(deferred.IsAlive);
-        Assert.Contains("Engine (Error): Error ", f.Log);
+        // The bridge's failed-call line is information; the error level would raise the alert window.
+        Assert.Contains("Engine (Info): Error ", f.Log);
+        Assert.DoesNotContain("Engine (Error): Error ", f.Log);
         // The stack is restored: the next call works.
         f.Lua.DoString("function update() end");
         f.Mgr.SetUpdateFunction("update");

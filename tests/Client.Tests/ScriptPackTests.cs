@@ -44,8 +44,18 @@ public sealed class ScriptPackTests
         {
             byte[] archive = archives.TryGetValue(name, out byte[]? a) ? a : ScriptPackWriter.BuildArchive([]);
             roots.WriteWritable($"{PackDir}/{name}.ex", archive);
-            ResService.Instance.SetFileVersion($"/{PackDir}/{name}", ResService.PackagedVersion);
+            ResService.Instance.SetFileVersion($"/{PackDir}/{name}", 1);
         }
+    }
+
+    /// <summary>Roots whose packaged list names the six packs at version 1, with the update database open.</summary>
+    private static TestRoots PackRoots()
+    {
+        var roots = new TestRoots();
+        string list = string.Join(",", LuaLoader.PackNames.Select(n => $"\"/{PackDir}/{n}\":{{\"version\":1,\"md5\":\"\"}}"));
+        roots.WritePackaged("pack/rawpack/local_res.json", System.Text.Encoding.UTF8.GetBytes("{" + list + "}"));
+        ResService.Instance.OpenInfoDataBase();
+        return roots;
     }
 
     private static byte[] Archive(params (string Path, string Text)[] files) =>
@@ -54,7 +64,7 @@ public sealed class ScriptPackTests
     [Fact]
     public void The_worked_example_is_written_byte_for_byte_and_read_back()
     {
-        using var roots = new TestRoots();
+        using var roots = PackRoots();
         byte[] archive = ScriptPackWriter.BuildArchive([new PackFile("main.lua", "hello"u8.ToArray())]);
         Assert.Equal(WorkedExample, archive);
 
@@ -101,7 +111,7 @@ public sealed class ScriptPackTests
     [MemberData(nameof(CorruptPacks))]
     public void A_corrupt_first_pack_is_a_logged_format_error_that_stops_all_six(string why, string hex, string line)
     {
-        using var roots = new TestRoots();
+        using var roots = PackRoots();
         InstallExtracted(roots, new() { ["config.pak"] = Convert.FromHexString(hex) });
 
         Assert.False(RunTask(LuaLoader.Instance.ReloadPacks()), why);
@@ -114,7 +124,7 @@ public sealed class ScriptPackTests
     [Fact]
     public void Empty_pack_is_read_and_counted()
     {
-        using var roots = new TestRoots();
+        using var roots = PackRoots();
         InstallExtracted(roots, []);
         Assert.True(RunTask(LuaLoader.Instance.LoadPak()));
         Assert.Equal(6, LuaLoader.Instance.GetPakFileCount());
@@ -123,7 +133,7 @@ public sealed class ScriptPackTests
     [Fact]
     public void A_path_twice_across_packs_fails_the_later_pack_and_leaves_none_of_its_files()
     {
-        using var roots = new TestRoots();
+        using var roots = PackRoots();
         InstallExtracted(roots, new()
         {
             ["config.pak"] = Archive(("a/b.lua", "first"), ("A/b.lua", "upper")),
@@ -142,7 +152,7 @@ public sealed class ScriptPackTests
     [Fact]
     public void Packs_built_by_the_tool_are_exported_extracted_and_read_and_unchanged_versions_skip_extraction()
     {
-        using var roots = new TestRoots();
+        using var roots = PackRoots();
         string game = Path.Combine(roots.Root, "game");
         WriteText(Path.Combine(game, "scripts/main.lua"), "print('main')");
         WriteText(Path.Combine(game, "core/core/global.lua"), "-- global");
@@ -172,7 +182,7 @@ public sealed class ScriptPackTests
     [Fact]
     public void A_missing_packaged_pack_fails_export_and_a_broken_zip_fails_extraction()
     {
-        using var roots = new TestRoots();
+        using var roots = PackRoots();
         Assert.False(RunTask(LuaLoader.Instance.ReloadPacks()));
         Assert.Contains("Engine (Error): /scriptspak/android64/config.pak Export From Package Failed !!\n", roots.LogText);
 
@@ -186,7 +196,7 @@ public sealed class ScriptPackTests
     [Fact]
     public void Unzip_refuses_entry_names_that_leave_the_writable_root()
     {
-        using var roots = new TestRoots();
+        using var roots = PackRoots();
         string zip = Path.Combine(roots.Root, "evil.zip");
         using (ZipArchive archive = ZipFile.Open(zip, ZipArchiveMode.Create))
         {
@@ -194,10 +204,10 @@ public sealed class ScriptPackTests
             using (var w = new StreamWriter(archive.CreateEntry("../escaped.txt").Open())) w.Write("bad");
         }
 
-        Assert.Equal(ZipLoader.UnzipWriteFailed, ZipLoader.Instance.Unzip(zip, ""));
+        Assert.Equal(ZipResult.WriteError, ZipLoader.Instance.Unzip(zip, ""));
         Assert.True(File.Exists(Path.Combine(roots.Writable, "ok.txt")));
         Assert.False(File.Exists(Path.Combine(roots.Root, "escaped.txt")));
-        Assert.Contains("ZipLoader res_write_error\tres[../escaped.txt]", roots.LogText);
+        Assert.Contains("ZipLoader res_write_error\tres[/../escaped.txt]", roots.LogText);
     }
 
     [Fact]

@@ -96,7 +96,10 @@ internal sealed class TestRoots : IDisposable
         PerformanceModule.mTimeIntervalPrint = 25;
         LuaLoader.GetInstance(0)?.ClearLuaPak();
         LuaLoader.DestroyInstance();
+        ResService.GetInstance(0)?.ShutdownForTests();
         ResService.DestroyInstance();
+        DownloadManager.GetInstance(0)?.StopWriterKeepingFile();
+        DownloadManager.DestroyInstance();
         VuskLog.ResetForTests();
         StatHelper.ResetForTests();
         LogFacade.ResetForTests();

@@ -56,6 +56,8 @@ public static class PackBuilder
                 throw new InvalidDataException($"packaged file \"{file.Path}\" would replace a built script pack");
         }
 
+        UpdateFilesWriter.Add(gameDir, outputs, log);
+
         foreach ((string relative, byte[] data) in outputs) WriteReplacing(Path.Combine(outDir, relative), data);
         log.WriteLine($"Pack: {outputs.Count} files written to {outDir}");
     }

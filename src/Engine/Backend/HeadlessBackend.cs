@@ -163,11 +163,11 @@ public static class PngFile
     public static bool Write(string path, byte[] rgba, int width, int height)
     {
         string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (dir is not null) Directory.CreateDirectory(dir);
         string temp = full + ".tmp";
         try
         {
+            string? dir = Path.GetDirectoryName(full);
+            if (dir is not null) Directory.CreateDirectory(dir);
             using (var stream = File.Create(temp))
             {
                 new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, stream);

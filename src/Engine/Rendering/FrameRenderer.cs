@@ -78,7 +78,15 @@ public sealed class FrameRenderer : IFrameRenderer
         if (PendingScreenshot is { } path)
         {
             PendingScreenshot = null;
-            LastScreenshotSaved = _backend.SaveScreenshot(path);
+            try
+            {
+                LastScreenshotSaved = _backend.SaveScreenshot(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                LastScreenshotSaved = false;
+                Application.ReportLog($"Screenshot: '{path}' could not be written: {ex.Message}", "", LogType.Error);
+            }
         }
         _backend.EndFrame();
         _frameOpen = false;
