@@ -27,7 +27,7 @@ public sealed partial class PlatformMsgHandler
             VuskLog.Log("PlatformMsgHandler WebLog client_uid is empty");
             return;
         }
-        if (PlatformFlags.IsWebLogInitLoadingDone())
+        if (ResService.Instance.IsWebLogInitLoadingDone())
         {
             VuskLog.Log("PlatformMsgHandler WebLog log before");
             return;
@@ -43,7 +43,7 @@ public sealed partial class PlatformMsgHandler
         {
             if (status == 1) VuskLog.Log("PlatformMsgHandler WebLog success");
         });
-        PlatformFlags.SetWebLogInitLoading();
+        ResService.Instance.SetWebLogInitLoading();
     }
 
     /// <summary>Uploads "last_client.log" with the device's facts once per run, when the configuration asks for it.</summary>
@@ -60,7 +60,7 @@ public sealed partial class PlatformMsgHandler
         var fields = new List<KeyValuePair<string, string>>
         {
             new("appName", "zaq_game"),
-            new("appVersion", PlatformFlags.GetLocalVersion().ToString(CultureInfo.InvariantCulture)),
+            new("appVersion", ResService.Instance.GetLocalVersion().ToString(CultureInfo.InvariantCulture)),
             new("client_uid", device.getDeviceId()),
             new("deviceInfo", device.getDeviceModel()),
             new("ditch_name", ClientInfo.DitchName ?? ""),
