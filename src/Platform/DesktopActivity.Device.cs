@@ -11,7 +11,9 @@ public sealed partial class DesktopActivity
     /// <summary>The file under the writable root that holds the device id made for this install.</summary>
     public const string DeviceIdFile = "device_id";
 
-    public const string PackageName = "com.zaq.game";
+    /// <summary>The application's id, its package name and the name of its bundle configuration.</summary>
+    public const string BundleIdSetting = "platform.bundle_id";
+    public const string DesignedBundleId = "com.gameclient.desktop";
 
     /// <summary>Android's answer when the MAC address cannot be read.</summary>
     public const string UnknownMac = "02:00:00:00:00:00";
@@ -41,8 +43,8 @@ public sealed partial class DesktopActivity
         Add("getDeviceModel", S, s_none, _ => SystemInfo.DeviceModel);
         Add("getSdkVersion", S, s_none, _ => Environment.OSVersion.Version.ToString());
         Add("getManufacturer", S, s_none, _ => ReadFirstLine(VendorPath)?.Trim() is { Length: > 0 } v ? v : "PC");
-        Add("getPkgName", S, s_none, _ => PackageName);
-        Add("GetBundleID", S, s_none, _ => GetSetting("platform.bundle_id", ""));
+        Add("getPkgName", S, s_none, _ => GetSetting(BundleIdSetting, DesignedBundleId));
+        Add("GetBundleID", S, s_none, _ => GetSetting(BundleIdSetting, DesignedBundleId));
         Add("getTextFormClipBoard", S, s_none, _ => Clipboard.Text);
         Void("copyToClipBoard", [S], a => Clipboard.Text = Text(a[0]));
         Add("GetBatteryLevel", I, s_none, _ => ReadBatteryLevel());

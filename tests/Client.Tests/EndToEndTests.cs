@@ -23,7 +23,7 @@ public class EndToEndTests
         "wubClientProxy_Reload LoadMainLua Begin: ", "wubClientProxy_Reload LoadMainLua End: ",
         "wubClientProxy_Reload StartLuaAfterShaderComplete Begin: ", "wubClientProxy startLua",
         "wubClientProxy_Reload StartLuaAfterShaderComplete End: ", "wubClientProxy_Reload_end at Time: ",
-        "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end",
+        "login answered, account desktop_", "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end",
     ];
 
     [Fact]
@@ -74,6 +74,15 @@ public class EndToEndTests
                 string.Join("\n", log));
             Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal) || l.Contains("Engine (Warn)", StringComparison.Ordinal));
             Assert.Equal(6, LuaLoader.Instance.GetPakFileCount());
+
+            // The login went to the desktop side and came back as "LoginResult" to "GameMain":
+            // its uid is the game's account.
+            int login = Index(log, "[android] OpenLogin()");
+            int answered = Index(log, "[keypath] login answered, account desktop_");
+            Assert.True(start < login && login < answered, string.Join("\n", log));
+            string deviceId = File.ReadAllText(Path.Combine(roots.Writable, global::Platform.DesktopActivity.DeviceIdFile));
+            Assert.Equal("desktop_" + deviceId[..12], LuaScriptMgr.Instance.Lua.GetGlobal("Game.account"));
+            Assert.Single(log, l => l.Contains("[lua] device ", StringComparison.Ordinal) && l.Contains("memory used", StringComparison.Ordinal));
         }
         finally
         {
