@@ -323,6 +323,7 @@ public sealed partial class wubClientProxy : Behaviour
         EngineHooks.getAssetPath = Util.GetAssetPath;
         EngineHooks.getWritablePath = Util.GetWritablePath;
         EngineHooks.clearLuaPak = LuaLoader.Instance.ClearLuaPak;
+        EngineHooks.setHttpCallBack = PlatformMsgHandler.SetHttpCallBack;
     }
 
     // ---- error upload -------------------------------------------------------------------

@@ -16,6 +16,7 @@ namespace Client.Platform;
 [LuaBind]
 public sealed class CSSleepManager
 {
+    [LuaIgnore]
     public const float TickInterval = 0.05f;
 
     private static CSSleepManager? s_instance;

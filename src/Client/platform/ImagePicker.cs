@@ -19,6 +19,7 @@ namespace Client.Platform;
 public sealed class ImagePicker : Singleton<ImagePicker>
 {
     /// <summary>Image files larger than this are not read.</summary>
+    [LuaIgnore]
     public const int MaxImageBytes = 64 * 1024 * 1024;
 
     private LuaFunction? m_pick_callback;

@@ -24,8 +24,11 @@ internal readonly record struct InterfaceAddresses(bool SupportsIPv4, IReadOnlyL
 [LuaBind]
 public sealed class PlatformSDK : Singleton<PlatformSDK>
 {
+    [LuaIgnore]
     public const string ActivityMethod = "CallPlatformFunc";
+    [LuaIgnore]
     public const string ReportEvent = "reportEvent2";
+    [LuaIgnore]
     public const string LoadingText = "Loading...";
 
     /// <summary>The device's interfaces in the system's order; tests replace it.</summary>

@@ -14,7 +14,9 @@ namespace Client.Platform;
 [LuaBind]
 public sealed class SoundRecorder : Singleton<SoundRecorder>
 {
+    [LuaIgnore]
     public const string RecordFolder = "record";
+    [LuaIgnore]
     public const string LocalFolder = "local";
 
     public static LuaFunction? m_record_finish_handler;

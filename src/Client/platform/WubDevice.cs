@@ -25,6 +25,7 @@ public enum TargetPlatform
 [LuaBind]
 public sealed class WubDevice : Singleton<WubDevice>
 {
+    [LuaIgnore]
     public const string PlatformName = "android";
     private const string CreateDirectoryError = "CreateDirectory error   file[{0}]    error[{1}]";
 
