@@ -100,6 +100,17 @@ public sealed class PlatformSdkTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
+    public void ThePlatformClassesAreBoundUnderTheirLuaNames()
+    {
+        foreach (string name in new[] { "PlatformSDK", "NoticePush", "CSSleepManager", "WubDevice", "LocationService", "SoundRecorder", "ImagePicker",
+                     "Singleton_PlatformSDK", "Singleton_LocationService", "Singleton_SoundRecorder", "Singleton_ImagePicker" })
+            Assert.Equal("table", _f.Eval("type(" + name + ")"));
+        Assert.Equal(true, _f.Eval("CSSleepManager.New == nil and CSSleepManager.GetInstance().IsWakeUp"));
+        Assert.Equal(true, _f.Eval("PlatformSDK.GetInstance().Update == nil and PlatformSDK.ActivityMethod == nil and PlatformMsgHandler == nil"));
+        Assert.Equal(true, _f.Eval("WubDevice.New() ~= WubDevice.GetInstance() and ImagePicker.New() ~= ImagePicker.GetInstance()"));
+    }
+
+    [Fact]
     public void CallPlatformFuncWithAFunctionAnswersEmptyAndCallsNothing()
     {
         _f.Android.Answer("CallPlatformFunc", "answer");
