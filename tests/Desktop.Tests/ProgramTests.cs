@@ -114,7 +114,7 @@ public class ProgramTests
             "wubClientProxy_Reload LoadMainLua Begin: ", "wubClientProxy_Reload LoadMainLua End: ",
             "wubClientProxy_Reload StartLuaAfterShaderComplete Begin: ", "wubClientProxy startLua",
             "wubClientProxy_Reload StartLuaAfterShaderComplete End: ", "wubClientProxy_Reload_end at Time: ",
-            "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end",
+            "login answered, account desktop_", "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end",
         ];
         Assert.True(expected.Length == keyPath.Length && expected.Zip(keyPath).All(p => p.Second.StartsWith(p.First, StringComparison.Ordinal)),
             string.Join("\n", keyPath));
