@@ -14,6 +14,7 @@ public sealed class PlatformHttpTests : IDisposable
     public PlatformHttpTests()
     {
         _server.Start();
+        Client.Net.HttpAccessor.Instance.Start();
         ResService.Instance.OpenInfoDataBase();
         ClientInfo.DitchName = "tests";
         PlatformMsgHandler.privacyConfirm = true;
@@ -23,6 +24,8 @@ public sealed class PlatformHttpTests : IDisposable
     public void Dispose()
     {
         _server.Dispose();
+        Client.Net.HttpAccessor.Instance.OnDestroy();
+        Client.Net.HttpAccessor.DestroyInstance();
         ResService.Instance.CloseDB();
         ResService.DestroyInstance();
         ClientInfo.ResetForTests();
@@ -35,6 +38,7 @@ public sealed class PlatformHttpTests : IDisposable
         {
             Thread.Sleep(2);
             _f.Step();
+            Client.Net.HttpAccessor.Instance.OnUpdate();
         }
         Assert.True(done(), _f.Log);
     }
@@ -62,8 +66,7 @@ public sealed class PlatformHttpTests : IDisposable
     {
         ClientInfo.plat_url_device_static = _server.BaseUrl + "/status/500";
         PlatformMsgHandler.WebLog();
-        StepUntil(() => _server.RequestCount >= 1);
-        _f.Step(30);
+        StepUntil(() => _f.Log.Contains("HttpManager::AsyncHttpResponse", StringComparison.Ordinal));
         Assert.True(ResService.Instance.IsWebLogInitLoadingDone());
         Assert.DoesNotContain("PlatformMsgHandler WebLog success", _f.Log);
     }
@@ -85,7 +88,7 @@ public sealed class PlatformHttpTests : IDisposable
         Assert.StartsWith("multipart/form-data", post.Header("content-type"));
         string body = post.BodyText;
         string[] order = ["appName", "appVersion", "client_uid", "deviceInfo", "ditch_name", "fileType", "game", "netType", "problemMsg", "platUserName", "clientLog"];
-        int[] at = order.Select(n => body.IndexOf("name=" + n, StringComparison.Ordinal)).ToArray();
+        int[] at = order.Select(n => body.IndexOf("name=\"" + n + "\"", StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, body));
         Assert.Equal(at.Order(), at);
         foreach (string value in new[] { "zaq_game", "uid 1", "tests", "2g", "log upload", "player one", "previous run's log", "wubgame" })

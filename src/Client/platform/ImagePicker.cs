@@ -5,6 +5,7 @@ using Client.UI.Widgets;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Runtime;
+using Engine.Web;
 using Lua;
 using static Client.Platform.AndroidActivityCall;
 
@@ -101,8 +102,8 @@ public sealed class ImagePicker : Singleton<ImagePicker>
 
     private IEnumerator DownloadImage(string url, RawImage? image, LuaFunction? callback)
     {
-        ImageDownload request = ImageDownload.Start(url);
-        while (!request.IsDone) yield return null;
+        using WebRequest request = WebRequest.GetTexture(url);
+        yield return request.SendWebRequest();
         if (request.Error is { } error)
         {
             VuskLog.Log("DownLoadFile error : {0} url : {1}", error, url);
@@ -110,7 +111,7 @@ public sealed class ImagePicker : Singleton<ImagePicker>
             callback?.Dispose();
             yield break;
         }
-        if (image.IsAlive()) image!.texture = request.Texture;
+        if (image.IsAlive()) image!.texture = ((DownloadHandlerTexture)request.downloadHandler).Texture;
         if (callback is { IsAlive: true })
         {
             try

@@ -2,7 +2,9 @@ using System.Collections;
 using System.Globalization;
 using Client.Diagnostics;
 using Client.Host;
+using Client.Net;
 using Client.Update;
+using Engine.Web;
 
 namespace Client.Platform;
 
@@ -11,7 +13,7 @@ public sealed partial class PlatformMsgHandler
 {
     public const int WebLogTimeoutSeconds = 10;
     public const int WebLogRetries = 3;
-    public const int UploadTimeoutMs = 60000;
+    public const int UploadTimeoutSeconds = 60;
 
     /// <summary>
     /// Sends the first-run web log once per install: a GET to "plat_url_device_static" with the
@@ -32,17 +34,21 @@ public sealed partial class PlatformMsgHandler
             VuskLog.Log("PlatformMsgHandler WebLog log before");
             return;
         }
-        var query = new List<KeyValuePair<string, string>>
+        // Without the SDK-version parameter: the web log carries exactly its four. The values
+        // are escaped, or a device model with spaces would end the URL early.
+        var http = new HttpManager(false);
+        http.SetUrl(ClientInfo.plat_url_device_static ?? "");
+        http.SetParams("ditch_name", Uri.EscapeDataString(ClientInfo.DitchName ?? ""));
+        http.SetParams("client_uid", Uri.EscapeDataString(uid));
+        http.SetParams("client_type", Uri.EscapeDataString(WubDevice.Instance.getDeviceModel()));
+        http.SetParams("ac", "init_loading");
+        http.SetConnectTimeOut(WebLogTimeoutSeconds);
+        http.SetRetryCount(WebLogRetries);
+        http.SetHostCallBack((code, _, _, _) =>
         {
-            new("ditch_name", ClientInfo.DitchName ?? ""),
-            new("client_uid", uid),
-            new("client_type", WubDevice.Instance.getDeviceModel()),
-            new("ac", "init_loading"),
-        };
-        PlatformHttp.Get(ClientInfo.plat_url_device_static ?? "", query, WebLogTimeoutSeconds, WebLogRetries, (status, _, _, _) =>
-        {
-            if (status == 1) VuskLog.Log("PlatformMsgHandler WebLog success");
+            if (code == 1) VuskLog.Log("PlatformMsgHandler WebLog success");
         });
+        http.AsyncHttpGetRequest();
         ResService.Instance.SetWebLogInitLoading();
     }
 
@@ -57,30 +63,30 @@ public sealed partial class PlatformMsgHandler
         }
         WubDevice device = WubDevice.Instance;
         string netType = device.is2GConnected() ? "2g" : device.is3GConnected() ? "3g" : device.is4GConnected() ? "4g" : device.isWifiConnected() ? "wifi" : "default";
-        var fields = new List<KeyValuePair<string, string>>
-        {
-            new("appName", "zaq_game"),
-            new("appVersion", ResService.Instance.GetLocalVersion().ToString(CultureInfo.InvariantCulture)),
-            new("client_uid", device.getDeviceId()),
-            new("deviceInfo", device.getDeviceModel()),
-            new("ditch_name", ClientInfo.DitchName ?? ""),
-            new("fileType", "log"),
-            new("game", "wubgame"),
-            new("netType", netType),
-            new("problemMsg", "log upload"),
-            new("platUserName", platUserName ?? ""),
-        };
-        byte[]? log = ReadLastLog();
-        HttpJob job = HttpJob.PostMultipart(ClientInfo.upLoad_clientLog_url ?? "", fields, "clientLog", log, LastClientLog, UploadTimeoutMs, 0);
-        StartCoroutine(PostData(job));
+        var form = new WebForm();
+        form.AddField("appName", "zaq_game");
+        form.AddField("appVersion", ResService.Instance.GetLocalVersion().ToString(CultureInfo.InvariantCulture));
+        form.AddField("client_uid", device.getDeviceId());
+        form.AddField("deviceInfo", device.getDeviceModel());
+        form.AddField("ditch_name", ClientInfo.DitchName ?? "");
+        form.AddField("fileType", "log");
+        form.AddField("game", "wubgame");
+        form.AddField("netType", netType);
+        form.AddField("problemMsg", "log upload");
+        form.AddField("platUserName", platUserName ?? "");
+        if (ReadLastLog() is { } log) form.AddBinaryData("clientLog", log, LastClientLog, "text/plain");
+        var request = WebRequest.Post(ClientInfo.upLoad_clientLog_url ?? "", form);
+        request.Timeout = UploadTimeoutSeconds;
+        StartCoroutine(PostData(request));
         is_upload_last_log = true;
         VuskLog.Log("upload log ===> StartPostUpload");
     }
 
     /// <summary>Waits until the upload is done; its reply is not examined.</summary>
-    private static IEnumerator PostData(HttpJob job)
+    private static IEnumerator PostData(WebRequest request)
     {
-        while (!job.IsDone) yield return null;
+        yield return request.SendWebRequest();
+        request.Dispose();
     }
 
     private static byte[]? ReadLastLog()
