@@ -187,3 +187,55 @@ public sealed class PlatformMessageTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(dump).Length);
     }
 }
+
+public sealed class PlatformMsgHandlerConfigTests : IDisposable
+{
+    private readonly PlatformFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void InitReadsTheSwitchesOfThePlatformTableAndStartsTheCrashReporter()
+    {
+        PlatformMsgHandler.is_open_buggly = true;
+        _f.Run("PlatformTable = { common = { open_zvcrash = 2 } }");
+        Engine.Core.EngineObject.DestroyImmediate(_f.Handler);
+        PlatformMsgHandler.Init();
+        Assert.NotNull(Engine.Core.SceneObject.Find("GameMain")!.GetComponent<PlatformMsgHandler>());
+        Assert.Same(PlatformMsgHandler.GetInstance(), Engine.Core.SceneObject.Find("GameMain")!.GetComponent<PlatformMsgHandler>());
+        Assert.Equal((true, false), (PlatformMsgHandler.is_open_zvcrash, PlatformMsgHandler.is_open_buggly));
+        Assert.Equal(["openCrashReport"], _f.Android.Methods);
+
+        _f.Run("PlatformTable = nil");
+        PlatformMsgHandler.Init();
+        Assert.True(PlatformMsgHandler.is_open_zvcrash);
+        Assert.Contains("Read Config Error: Lua table PlatformTable.common not exists", _f.Log);
+    }
+
+    [Theory]
+    [InlineData("key", "CrashConfig.Bugly", "key")]
+    [InlineData("a.b.c", "CrashConfig.Bugly.a.b", "c")]
+    public void CrashConfigKeysNameTheirTable(string key, string table, string member)
+    {
+        Assert.Equal(table, PlatformMsgHandler.GetTableName(ref key));
+        Assert.Equal(member, key);
+    }
+
+    [Fact]
+    public void TheCrashConfigAppIdOverridesTheSettingOnlyWhenTheScriptRan()
+    {
+        Client.Host.ClientSettings.Override(PlatformMsgHandler.BuglyAppIdSetting, "0123456789");
+        PlatformMsgHandler.initData();
+        Assert.Equal("0123456789", PlatformMsgHandler.BuglyAppID);
+
+        _f.Scripts.Roots.WriteWritable(PlatformMsgHandler.CrashConfigScript, "CrashConfig = { Bugly = { ABuglyAppID = 'abcdefabcd' } }"u8.ToArray());
+        PlatformMsgHandler.ReadCrashConfig();
+        Assert.True(PlatformMsgHandler.hasReadCrashConfig);
+        PlatformMsgHandler.initData();
+        Assert.Equal("abcdefabcd", PlatformMsgHandler.BuglyAppID);
+        string missing = "old";
+        PlatformMsgHandler.ReadConfigString("x.y", ref missing);
+        Assert.Equal("old", missing);
+        Assert.Contains("Read Config Error; ", _f.Log);
+    }
+}
