@@ -94,7 +94,11 @@ public sealed partial class DesktopActivity
     {
         Record(method, args);
         string uid = GetSetting("platform.login_uid", "");
-        if (uid.Length == 0) uid = "desktop_" + ReadOrMakeDeviceId()[..12];
+        if (uid.Length == 0)
+        {
+            string id = ReadOrMakeDeviceId();
+            uid = "desktop_" + id[..System.Math.Min(12, id.Length)];
+        }
         string payload = string.Format(CultureInfo.InvariantCulture, LoginPayloadFormat,
             JsonSerializer.Serialize(uid), JsonSerializer.Serialize(GetSetting("platform.channel_id", "desktop")), loginType);
         Answer("LoginResult", payload);

@@ -200,3 +200,38 @@ public class MobileConfigPayloadTests
         }
     }
 }
+
+public sealed class PlatformBaseTests : IDisposable
+{
+    public PlatformBaseTests() => PlatformBase.ResetForTests();
+
+    public void Dispose()
+    {
+        Engine.Runtime.NativeWindow.Handle = 0;
+        PlatformBase.ResetForTests();
+    }
+
+    [Fact]
+    public void TheBaseAnswersConstantsAndForwardsCallsByName()
+    {
+        PlatformBase platform = new DummyPlatform();
+        Assert.Equal(("platform.lua", false, ""), (platform.GetConfigFileName(), platform.QueryFlag(), platform.QueryText()));
+        Assert.Null(platform.CallLuaFunction("f", []));
+        platform.callByNameHandler = (name, args) => [name, args.Length];
+        Assert.Equal(new object?[] { "f", 2 }, platform.CallLuaFunction("f", [1, 2]));
+        Assert.Equal("", platform.CallPlatformFunc("x", "y", null));
+    }
+
+    [Fact]
+    public void OffWindowsTheProcessWindowIsTheEnginesOwnAndIsKept()
+    {
+        // Windows enumerates its windows instead.
+        if (OperatingSystem.IsWindows()) return;
+        Engine.Runtime.NativeWindow.Handle = 42;
+        Assert.Equal(42, PlatformBase.GetProcessWnd());
+        Engine.Runtime.NativeWindow.Handle = 7;
+        Assert.Equal(42, PlatformBase.GetProcessWnd());
+        Assert.Equal(7, PlatformBase.GetProcessWnd(Environment.ProcessId));
+        Assert.Equal(0, PlatformBase.GetProcessWnd(Environment.ProcessId + 1));
+    }
+}
