@@ -19,6 +19,8 @@ function Platform.Login(onAccount)
         end
         Platform.account = uid
         VuskLog.Log("[keypath] login answered, account {0}", uid)
+        -- The previous run's log goes up once per run when the configuration asks for it.
+        WubDevice.GetInstance():PostUploadLog(uid)
         if onAccount then onAccount(uid) end
     end)
 end
