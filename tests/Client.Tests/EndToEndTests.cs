@@ -25,12 +25,7 @@ public class EndToEndTests
         var loop = new EngineLoop(clock);
         try
         {
-            EngineHooks.ResetForTests();
-            wubClientProxy.ResetForTests();
-            UpdateMain.DestroyInstance();
-            var camera = new SceneObject("Main Camera") { Tag = MainStart.MainCameraTag };
-            camera.AddComponent<Camera>();
-            new SceneObject("GameMain").AddComponent<MainStart>();
+            TestGame.BuildStartScene();
             for (int i = 0; i < 300; i++)
             {
                 clock.Advance(0.02);

@@ -30,12 +30,7 @@ public class PlatformEndToEndTests
         var loop = new EngineLoop(clock);
         try
         {
-            EngineHooks.ResetForTests();
-            wubClientProxy.ResetForTests();
-            UpdateMain.DestroyInstance();
-            var camera = new SceneObject("Main Camera") { Tag = MainStart.MainCameraTag };
-            camera.AddComponent<Camera>();
-            new SceneObject("GameMain").AddComponent<MainStart>();
+            TestGame.BuildStartScene();
             void Step(int frames)
             {
                 for (int i = 0; i < frames; i++)
