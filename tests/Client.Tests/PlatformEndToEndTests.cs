@@ -30,6 +30,8 @@ public class PlatformEndToEndTests
         var loop = new EngineLoop(clock);
         try
         {
+            // A host that quit before has destroyed the accessor for good.
+            HttpAccessor.DestroyInstance();
             TestGame.BuildStartScene();
             void Step(int frames)
             {

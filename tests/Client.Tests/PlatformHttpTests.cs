@@ -14,6 +14,7 @@ public sealed class PlatformHttpTests : IDisposable
     public PlatformHttpTests()
     {
         _server.Start();
+        Client.Net.HttpAccessor.DestroyInstance();
         Client.Net.HttpAccessor.Instance.Start();
         ResService.Instance.OpenInfoDataBase();
         ClientInfo.DitchName = "tests";
