@@ -47,7 +47,7 @@ public sealed partial class DesktopActivity : IAndroidActivity
         if (resultType != m.Result)
             throw new AndroidCallException($"NoSuchMethodError: {method} answers {AndroidPlayer.TypeName(m.Result)}, not {AndroidPlayer.TypeName(resultType)}");
         // Packaged-file reads are file access, not platform actions: they would flood the log.
-        if (method != QuietMethod) Log?.Invoke("[android] " + AndroidPlayer.Describe(method, args));
+        if (method != QuietMethod) Log?.Invoke("[android] " + AndroidPlayer.Describe(method, Redacted(method, args)));
         try
         {
             return m.Body(args);
@@ -56,6 +56,21 @@ public sealed partial class DesktopActivity : IAndroidActivity
         {
             throw new AndroidCallException($"{method} failed: {e.Message}", e);
         }
+    }
+
+    /// <summary>Texts that may be private (the clipboard, a deciphered file) are logged by their length only.</summary>
+    private static object?[] Redacted(string method, object?[] args)
+    {
+        int hide = method switch
+        {
+            "copyToClipBoard" => 0,
+            "CallPlatformFunc" when args[0] as string == "DecryptFileData" => 1,
+            _ => -1,
+        };
+        if (hide < 0 || args[hide] is not string text) return args;
+        object?[] copy = (object?[])args.Clone();
+        copy[hide] = "<" + text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters>";
+        return copy;
     }
 
     private static bool ArgumentsMatch(Type[] expected, object?[] args)

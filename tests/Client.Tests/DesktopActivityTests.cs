@@ -96,6 +96,10 @@ public sealed class DesktopActivityTests : IDisposable
         Assert.Matches("^([0-9A-F]{2}:){5}[0-9A-F]{2}$", d.getMacAddress());
         d.CopyToClipBoard("copied text");
         Assert.Equal("copied text", d.GetTextFormClipBoard());
+        PlatformSDK.Instance.CallPlatformFunc("DecryptFileData", "deciphered secret", "");
+        Assert.Contains("[android] copyToClipBoard(\"<11 characters>\")", _f.Log);
+        Assert.Contains("[android] CallPlatformFunc(\"DecryptFileData\", \"<17 characters>\", \"\")", _f.Log);
+        Assert.DoesNotContain("secret", _f.Log);
         _f.Scripts.Roots.WritePackaged("assets/a.txt", [1, 2, 3]);
         Assert.Equal([1, 2, 3], AndroidBridge.ReadBytesFromAssets("assets/a.txt"));
         Assert.Null(AndroidBridge.ReadBytesFromAssets("../a.txt"));
