@@ -57,6 +57,7 @@ internal static class Program
             return 1;
         }
 
+        if (!backend.IsHeadless) WindowServices.Install();
         var loop = new EngineLoop { InputSource = backend as Engine.Input.IInputSource };
         var renderer = new FrameRenderer(backend);
         loop.Renderer = renderer;
