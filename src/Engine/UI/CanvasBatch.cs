@@ -149,7 +149,7 @@ internal sealed class CanvasBatch
             Entry b = _entries[i];
             if (a.Version == b.Version && a.ToRoot == b.ToRoot) continue;
             UIDrawRecord rec = b.Record!;
-            a.Renderer.RootSpaceVertices(a.ToRoot).CopyTo(rec.VertexArray.AsSpan(b.VertexOffset, b.VertexCount));
+            a.Renderer.WriteRootSpace(a.ToRoot, rec.VertexArray.AsSpan(b.VertexOffset, b.VertexCount));
             WriteIndices(a.Renderer, rec.IndexArray.AsSpan(b.IndexOffset, b.IndexCount), b.VertexOffset);
             b.Version = a.Version;
             b.ToRoot = a.ToRoot;
