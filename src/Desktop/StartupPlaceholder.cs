@@ -13,6 +13,7 @@ namespace Desktop;
 /// </summary>
 internal sealed class StartupPlaceholder : Behaviour
 {
+    private const string Caption = "GameClient";
     private static readonly GuiStyle s_caption = new() { FontSize = 28 };
     private Transform? _spinner;
 
@@ -39,7 +40,8 @@ internal sealed class StartupPlaceholder : Behaviour
 
     protected override void OnGUI()
     {
-        Gui.Label(new Rect(20f, 16f, 600f, 32f), $"GameClient - frame {Time.FrameCount}", s_caption);
+        // A fixed caption: one formatted per frame would be the frame's only garbage.
+        Gui.Label(new Rect(20f, 16f, 600f, 32f), Caption, s_caption);
     }
 
     private static Transform Shape(string name, Mesh mesh, Vector3 position, Color color)

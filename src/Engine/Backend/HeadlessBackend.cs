@@ -46,7 +46,7 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         Width = width;
         Height = height;
-        Record($"open {width}x{height} {title}");
+        if (RecordCommands) Record($"open {width}x{height} {title}");
     }
 
     public WindowEvents PollEvents()
@@ -70,21 +70,21 @@ public sealed class HeadlessBackend : IRenderBackend
         _inCamera = true;
         CameraPassCount++;
         if (pass.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox) _lastClear = pass.Background;
-        Record($"camera {pass.Viewport.X},{pass.Viewport.Y} {pass.Viewport.Width}x{pass.Viewport.Height} {pass.ClearFlags} {pass.Background}");
+        if (RecordCommands) Record($"camera {pass.Viewport.X},{pass.Viewport.Y} {pass.Viewport.Width}x{pass.Viewport.Height} {pass.ClearFlags} {pass.Background}");
     }
 
     public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color)
     {
         if (!_inCamera) throw new InvalidOperationException("DrawMesh outside a camera pass");
         MeshDrawCount++;
-        Record(shader.Name == Shader.StandardName ? $"mesh {mesh.Name} {submesh}" : $"mesh {mesh.Name} {submesh} {shader.Name}");
+        if (RecordCommands) Record(shader.Name == Shader.StandardName ? $"mesh {mesh.Name} {submesh}" : $"mesh {mesh.Name} {submesh} {shader.Name}");
     }
 
     public void DrawLines(ReadOnlySpan<LineVertex> vertices, in Matrix4x4 mvp, RenderState state, Color tint)
     {
         RequireFrame();
         LineCount += vertices.Length / 2;
-        Record($"lines {vertices.Length / 2}");
+        if (RecordCommands) Record($"lines {vertices.Length / 2}");
     }
 
     public void EndCamera()
@@ -98,21 +98,21 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         RequireFrame();
         TextDrawCount++;
-        Record($"text {text}");
+        if (RecordCommands) Record($"text {text}");
     }
 
     public void DrawRect(Rect rect, Color color)
     {
         RequireFrame();
         RectDrawCount++;
-        Record($"rect {rect}");
+        if (RecordCommands) Record($"rect {rect}");
     }
 
     public void DrawGlyphs(GlyphAtlas atlas, ReadOnlySpan<GlyphQuad> quads, Color color)
     {
         RequireFrame();
         GlyphDrawCount += quads.Length;
-        Record($"glyphs {quads.Length}");
+        if (RecordCommands) Record($"glyphs {quads.Length}");
     }
 
     /// <summary>Records the draw; nothing is uploaded (a texture made not readable has dropped its pixels already).</summary>
@@ -122,7 +122,7 @@ public sealed class HeadlessBackend : IRenderBackend
         RequireFrame();
         if (!texture.IsAlive()) return;
         TextureDrawCount++;
-        Record(string.Create(CultureInfo.InvariantCulture, $"texture {texture.Name} {screenRect.x},{screenRect.y} {screenRect.width}x{screenRect.height}"));
+        if (RecordCommands) Record(string.Create(CultureInfo.InvariantCulture, $"texture {texture.Name} {screenRect.x},{screenRect.y} {screenRect.width}x{screenRect.height}"));
     }
 
     public bool SaveScreenshot(string path)
@@ -151,6 +151,7 @@ public sealed class HeadlessBackend : IRenderBackend
         if (!_inFrame) throw new InvalidOperationException("draw call outside BeginFrame/EndFrame");
     }
 
+    /// <summary>Callers test <see cref="RecordCommands"/> before they format a command, so a frame that records nothing allocates nothing.</summary>
     private void Record(string command)
     {
         if (RecordCommands) _commands.Add(command);
