@@ -112,16 +112,28 @@ public class StartupBenchmark
         process.WaitForExit();
     }
 
+    private string _root = null!;
+
+    /// <summary>One writable root for every start, as a player's: the first start (extraction, font search) is the warm-up.</summary>
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "bench-start-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_root);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_root, recursive: true);
+
     [Benchmark]
     public void ClientToLuaStart()
     {
-        string root = Path.Combine(Path.GetTempPath(), "bench-start-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        using Process process = Start(Path.Combine(ClientBuild.Folder, "GameClient.dll"), "--headless", "--root", root);
+        File.Delete(Path.Combine(_root, "client.log"));
+        using Process process = Start(Path.Combine(ClientBuild.Folder, "GameClient.dll"), "--headless", "--root", _root);
         try
         {
             var watch = Stopwatch.StartNew();
-            while (!ClientBuild.LogHas(root, ClientBuild.LuaStartedLine))
+            while (!ClientBuild.LogHas(_root, ClientBuild.LuaStartedLine))
             {
                 if (process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException("Lua \"start\" was not reached");
                 Thread.Sleep(1);
@@ -131,7 +143,6 @@ public class StartupBenchmark
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            Directory.Delete(root, recursive: true);
         }
     }
 
