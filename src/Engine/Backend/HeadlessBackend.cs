@@ -73,11 +73,13 @@ public sealed class HeadlessBackend : IRenderBackend
         if (RecordCommands) Record($"camera {pass.Viewport.X},{pass.Viewport.Y} {pass.Viewport.Width}x{pass.Viewport.Height} {pass.ClearFlags} {pass.Background}");
     }
 
-    public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color)
+    public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color, Texture2D? mainTexture = null)
     {
         if (!_inCamera) throw new InvalidOperationException("DrawMesh outside a camera pass");
         MeshDrawCount++;
-        if (RecordCommands) Record(shader.Name == Shader.StandardName ? $"mesh {mesh.Name} {submesh}" : $"mesh {mesh.Name} {submesh} {shader.Name}");
+        if (!RecordCommands) return;
+        string record = shader.Name == Shader.StandardName ? $"mesh {mesh.Name} {submesh}" : $"mesh {mesh.Name} {submesh} {shader.Name}";
+        Record(mainTexture is null ? record : $"{record} texture {mainTexture.Name} {color}");
     }
 
     public void DrawLines(ReadOnlySpan<LineVertex> vertices, in Matrix4x4 mvp, RenderState state, Color tint)

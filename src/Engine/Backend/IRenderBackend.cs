@@ -53,7 +53,7 @@ public interface IRenderBackend : IDisposable
     void BeginCamera(in CameraPass pass);
 
     /// <summary>Draws one submesh with the shader (its program and pass state), tinted by <paramref name="color"/>.</summary>
-    void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color);
+    void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color, Texture2D? mainTexture = null);
 
     /// <summary>Line list (pairs of vertices) through <paramref name="mvp"/> to clip space, tinted; no depth test.</summary>
     void DrawLines(ReadOnlySpan<LineVertex> vertices, in Matrix4x4 mvp, RenderState state, Color tint);

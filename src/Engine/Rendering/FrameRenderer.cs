@@ -172,9 +172,12 @@ public sealed class FrameRenderer : IFrameRenderer
             Mesh? mesh = filter?.Mesh;
             if (!mesh.IsAlive()) continue;
             Matrix4x4 model = renderer.Transform.LocalToWorldMatrix;
-            Shader shader = replacement ?? _standard;
-            Color tint = replacement is null ? renderer.Color : replacement.Color;
-            for (int s = 0; s < mesh!.SubMeshCount; s++) _backend.DrawMesh(mesh, s, model, shader, tint);
+            Material? material = renderer.SharedMaterial.IsAlive() ? renderer.SharedMaterial : null;
+            Shader shader = replacement ?? (material?.Shader.IsAlive() == true ? material.Shader : _standard);
+            // A material draws its main texture times its colour; a camera's replacement shader draws its own tint.
+            Color tint = replacement?.Color ?? material?.Color ?? renderer.Color;
+            Texture2D? texture = replacement is null && material?.MainTexture.IsAlive() == true ? material.MainTexture : null;
+            for (int s = 0; s < mesh!.SubMeshCount; s++) _backend.DrawMesh(mesh, s, model, shader, tint, texture);
         }
     }
 }
