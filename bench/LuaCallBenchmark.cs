@@ -167,6 +167,9 @@ public class ObjectPushBenchmark
     [GlobalCleanup(Target = nameof(PushNewObjectsFromHost))]
     public void CleanupNewFromHost() => Cleanup(nameof(PushNewObjectsFromHost));
 
+    [GlobalCleanup(Target = nameof(PushNewObjectsWithoutFrameStep))]
+    public void CleanupWithoutStep() => Cleanup(nameof(PushNewObjectsWithoutFrameStep));
+
     [GlobalCleanup(Target = nameof(TablesWithMetatable))]
     public void CleanupTables() => Cleanup(nameof(TablesWithMetatable));
 
@@ -200,6 +203,18 @@ public class ObjectPushBenchmark
             LuaStack.PushObject(L, new CallTarget());
             LuaNative.lua_settop(L, -2);
             if (i % Frame == 0) _state.Step(1f / 60f);
+        }
+    }
+
+    /// <summary>The same pushes with no frame step: Lua's own pacing alone, as before the host stepped the collector.</summary>
+    [Benchmark(OperationsPerInvoke = Pushes)]
+    public void PushNewObjectsWithoutFrameStep()
+    {
+        nint L = _state.Handle;
+        for (int i = 0; i < Pushes; i++)
+        {
+            LuaStack.PushObject(L, new CallTarget());
+            LuaNative.lua_settop(L, -2);
         }
     }
 
