@@ -59,10 +59,12 @@ public sealed class EngineLoop
         Scheduler = new FloatTaskRunner(this);
         Tweens = new TweenRunner(this);
         s_current = this;
+        ObjectMessages.Clear();
         Application.ResetForLoop();
         Screen.Reset();
         PlayerPrefs.Reset();
         SystemInfo.Reset();
+        Engine.UI.CanvasUpdateRegistry.Reset();
     }
 
     /// <summary>The loop of this process, created on first use when none was created yet.</summary>
@@ -163,6 +165,7 @@ public sealed class EngineLoop
             InputState.BeginFrame(InputSource, unscaledDelta);
             ProcessEvents();
             if (HasQuit) return;
+            ObjectMessages.Deliver(World);
 
             Phase = FramePhase.FixedUpdate;
             RunFixedSteps();
@@ -187,8 +190,8 @@ public sealed class EngineLoop
             Phase = FramePhase.DestroyFlush;
             World.FlushDestroys();
 
-            // Canvas layout and graphics rebuilds come here.
             Phase = FramePhase.Canvas;
+            Engine.UI.CanvasUpdateRegistry.PerformUpdate();
 
             Phase = FramePhase.Render;
             if (Renderer is { } renderer)
