@@ -32,3 +32,5 @@ using Lua;
 
 [assembly: LuaBindType(typeof(CookieManager), Module = "CookieManagerSpace")]
 [assembly: LuaBindType(typeof(Singleton<CookieManager>), Module = "", Name = "Singleton_CookieManagerSpace_CookieManager")]
+
+[assembly: LuaBindType(typeof(GameServerConfig), Ignore = [nameof(GameServerConfig.Set)])]
