@@ -47,6 +47,14 @@ public sealed class HeartbeatTests : IDisposable
 
     private static void Join(HeartbeatThread h) => Assert.True(h.LastWorker!.Join(5000));
 
+    /// <summary>Waits until the workers have sent that many heartbeats (their first goes out as soon as they run).</summary>
+    private void Sent(int n)
+    {
+        DateTime end = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (_sent.Count < n && DateTime.UtcNow < end) Thread.Sleep(1);
+        Assert.Equal(n, _sent.Count);
+    }
+
     [Theory]
     [InlineData(10, 2, 16000)]
     [InlineData(8, 1, 8000)]
@@ -82,6 +90,7 @@ public sealed class HeartbeatTests : IDisposable
         var other = new HeartbeatThread();
         other.Run(4, 4);
         Assert.True(other.GetHBThreadState());
+        Sent(2);
         h.Stop();
         other.Stop();
         Join(h);
@@ -107,9 +116,11 @@ public sealed class HeartbeatTests : IDisposable
         var h = new HeartbeatThread();
         h.Run(1, 1);
         Thread first = h.LastWorker!;
+        Sent(1);
         h.Stop();
         h.Run(2, 2);
         Assert.True(first.Join(5000));
+        Sent(2);
         h.Stop();
         Join(h);
         Assert.Equal([1u, 2u], _sent.Select(s => s.NetId));

@@ -10,18 +10,22 @@ namespace Client.Net;
 public sealed class CookieManager : Singleton<CookieManager>
 {
     private static CookieManager? s_cached;
-    private static nint s_state;
 
     private readonly CookieHandler handler = new();
 
-    public CookieManager()
-    {
-        if (s_state == 0) s_state = LuaScriptMgr.Instance.Lua.Handle;
-        handler.Init(s_state);
-    }
+    public CookieManager() => handler.Init(LuaScriptMgr.Instance.Lua.Handle);
 
-    /// <summary>The cached manager, taken from the singleton (made on first use).</summary>
-    public static new CookieManager GetInstance() => s_cached ??= Instance;
+    /// <summary>The cached manager, taken from the singleton (made on first use, and again for a new Lua state).</summary>
+    public static new CookieManager GetInstance()
+    {
+        if (s_cached is null || s_cached.handler.luaState != LuaScriptMgr.Instance.Lua.Handle)
+        {
+            // A manager of a Lua state that is gone must never touch it.
+            if (GetInstance(0) is { } old && old.handler.luaState != LuaScriptMgr.Instance.Lua.Handle) DestroyInstance();
+            s_cached = Instance;
+        }
+        return s_cached;
+    }
 
     public static CookieManager sharedCookieManager() => GetInstance();
 
@@ -34,11 +38,10 @@ public sealed class CookieManager : Singleton<CookieManager>
 
     public string GetCookiePath() => handler.cookieFolder;
 
-    /// <summary>Forgets the cached manager and the state handle (tests; a new Lua state).</summary>
+    /// <summary>Forgets the cached manager (tests).</summary>
     internal static void ResetForTests()
     {
         s_cached = null;
-        s_state = 0;
         DestroyInstance();
     }
 }
