@@ -132,6 +132,17 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_rawseti(nint L, int idx, long n);
 
+    /// <summary>
+    /// lua_rawset into a table created with room for the key: the insert takes a free slot and
+    /// allocates nothing, so no collection (and no finaliser calling back into managed code) can run.
+    /// </summary>
+    [DllImport(Lib, EntryPoint = "lua_rawset", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_rawset_presized(nint L, int idx);
+
+    /// <summary>lua_setmetatable with a metatable that has no "__gc": nothing is allocated or finalised.</summary>
+    [DllImport(Lib, EntryPoint = "lua_setmetatable", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_setmetatable_plain(nint L, int idx);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_getmetatable(nint L, int idx);
 

@@ -25,6 +25,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int ErrorMetaRef;
     internal int TracebackRef;
     internal int WeakRef;
+    internal readonly int[] ValueKeyRefs = new int[LuaStack.ValueKeyNames.Length];
 
     private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LuaTable> _tables = new(StringComparer.Ordinal);
@@ -130,6 +131,13 @@ public sealed unsafe partial class LuaState : IDisposable
         EndBridgeCall(top, 1);
         WeakRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
+
+        // The value types' field names, interned once: conversions push them from the registry.
+        for (int i = 0; i < ValueKeyRefs.Length; i++)
+        {
+            LuaStack.PushString(L, LuaStack.ValueKeyNames[i]);
+            ValueKeyRefs[i] = luaL_ref(L, RegistryIndex);
+        }
 
         InitClasses();
 

@@ -47,14 +47,6 @@ public sealed class HeartbeatTests : IDisposable
 
     private static void Join(HeartbeatThread h) => Assert.True(h.LastWorker!.Join(5000));
 
-    /// <summary>Waits until the workers have sent that many heartbeats (their first goes out as soon as they run).</summary>
-    private void Sent(int n)
-    {
-        DateTime end = DateTime.UtcNow + TimeSpan.FromSeconds(5);
-        while (_sent.Count < n && DateTime.UtcNow < end) Thread.Sleep(1);
-        Assert.Equal(n, _sent.Count);
-    }
-
     [Theory]
     [InlineData(10, 2, 16000)]
     [InlineData(8, 1, 8000)]
@@ -79,6 +71,7 @@ public sealed class HeartbeatTests : IDisposable
         _clock.Blocking = true;
         var h = new HeartbeatThread();
         h.Run(1, 1, 100);
+        SentBy(1);
         h.Run(2, 2, 300);
         Assert.Contains("[keypath] Warning : Another HeartbeatThread is running, can't open new thread", _roots.LogText);
         Assert.Equal((300, 1u), (HeartbeatThread.heartbeat_lifetime, h.heartbeat_msg_type));
@@ -90,7 +83,7 @@ public sealed class HeartbeatTests : IDisposable
         var other = new HeartbeatThread();
         other.Run(4, 4);
         Assert.True(other.GetHBThreadState());
-        Sent(2);
+        SentBy(4);
         h.Stop();
         other.Stop();
         Join(h);
@@ -116,11 +109,11 @@ public sealed class HeartbeatTests : IDisposable
         var h = new HeartbeatThread();
         h.Run(1, 1);
         Thread first = h.LastWorker!;
-        Sent(1);
+        SentBy(1);
         h.Stop();
         h.Run(2, 2);
+        SentBy(2);
         Assert.True(first.Join(5000));
-        Sent(2);
         h.Stop();
         Join(h);
         Assert.Equal([1u, 2u], _sent.Select(s => s.NetId));
@@ -128,6 +121,9 @@ public sealed class HeartbeatTests : IDisposable
         h.Stop();
         Assert.Equal(2, _roots.LogText.Split('\n').Count(l => l.Contains("HeartbeatThread stop success", StringComparison.Ordinal)));
     }
+
+    // A worker's first beat goes out on its own thread; wait for it before stopping the run.
+    private void SentBy(uint netId) => Assert.True(SpinWait.SpinUntil(() => _sent.Any(s => s.NetId == netId), 5000));
 
     [Fact]
     public void Heartbeats_leave_a_packet_the_scripts_are_writing_untouched()
