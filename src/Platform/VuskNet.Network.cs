@@ -419,6 +419,8 @@ public static partial class VuskNet
         if (!life.IsCancellationRequested) Close(c, report: true);
     }
 
+    // Pooled: a connection suspends here for every frame, and steady traffic must not allocate.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
     private static async ValueTask<bool> ReadExactly(Socket socket, byte[] buffer, int count, CancellationToken ct)
     {
         int read = 0;
