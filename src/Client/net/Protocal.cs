@@ -109,6 +109,7 @@ public sealed class Protocal
     public static void StopEncode() => s_encode = false;
 
     /// <summary>Bytes of a field letter; 0 for text, file and anything that is no field.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int FieldWidth(char letter) => letter switch
     {
         'c' or 'C' => 1,
@@ -301,12 +302,14 @@ public sealed class Protocal
     }
 
     // Little-endian stores and loads at a checked place of a buffer.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Put<T>(ref byte at, T value) where T : unmanaged
     {
         if (!BitConverter.IsLittleEndian) value = Reverse(value);
         Unsafe.WriteUnaligned(ref at, value);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T Get<T>(ref byte at) where T : unmanaged
     {
         T value = Unsafe.ReadUnaligned<T>(ref at);
