@@ -217,6 +217,9 @@ public static class MaterialReader
 /// </summary>
 public sealed class AssetBundleManifest : EngineObject
 {
+    /// <summary>The asset name under which a manifest bundle holds its manifest.</summary>
+    public const string ManifestAssetName = "AssetBundleManifest";
+
     private readonly Dictionary<string, (string[] Dependencies, string Md5)> _bundles;
 
     private AssetBundleManifest(Dictionary<string, (string[], string)> bundles, string name) : base(name) => _bundles = bundles;
