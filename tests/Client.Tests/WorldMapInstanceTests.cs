@@ -7,10 +7,13 @@ namespace Client.Tests;
 /// <summary>A fresh map instance with its class members, over temporary roots.</summary>
 internal sealed class MapFixture : IDisposable
 {
-    public readonly TestRoots Roots = new();
+    public readonly TestRoots Roots;
+    private readonly bool mOwnsRoots;
 
-    public MapFixture()
+    public MapFixture(TestRoots? roots = null)
     {
+        mOwnsRoots = roots is null;
+        Roots = roots ?? new TestRoots();
         MapInstance.ResetForTests();
     }
 
@@ -28,7 +31,7 @@ internal sealed class MapFixture : IDisposable
     public void Dispose()
     {
         MapInstance.ResetForTests();
-        Roots.Dispose();
+        if (mOwnsRoots) Roots.Dispose();
     }
 }
 
