@@ -46,6 +46,14 @@ public sealed class DijFindPathAsync
 
     internal SceneJumpGraph? Graph => mGraph;
 
+    internal int ResultCount
+    {
+        get
+        {
+            lock (mResultLock) return mResults.Count;
+        }
+    }
+
     /// <summary>Builds a new graph from the tables (the running search is cancelled, not awaited), drops queued requests and results, starts the thread once.</summary>
     public void InitSceneJumps(LuaTable? jumps, LuaTable? weights, LuaTable? areas)
     {
