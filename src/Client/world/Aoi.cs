@@ -86,6 +86,9 @@ public sealed class Aoi : Singleton<Aoi>
     private readonly CandidateIndex mIndex = new();
     private readonly List<int> mCandidates = [];
     private bool mUpdating;
+
+    // Off only to compare against the plain every-pair pass.
+    internal bool mBucketed = true;
     private readonly List<DeferredCall> mDeferred = [];
 
     private enum CallKind : byte { Add, Update, ChangeType, Delete, ClearAll, SetRadius }
@@ -434,7 +437,7 @@ public sealed class Aoi : Singleton<Aoi>
     {
         if (watchers.Count == 0 || targets.Count == 0) return;
         float reach = MaxFarRadius();
-        if (watchers.Count <= 4 || !float.IsFinite(reach) || reach <= 0)
+        if (!mBucketed || watchers.Count <= 4 || !float.IsFinite(reach) || reach <= 0)
         {
             foreach (AoiEntity w in watchers)
             {
