@@ -220,10 +220,12 @@ public sealed class AStarSearch
     private Node[] mNodePool = new Node[AStar.MaxCacheCount];
     private Slot[] mSlots = [];
     private int mStamp;
+    private const int BlockedNode = -2;
+
     private int mLastNodeIndex = -1;
-    private int mGrownTo;
+    private int mPoolUsed;
+    private bool mPoolGrew;
     private int mEndNode = -1;
-    private int mSearchWidth;
     private bool mFound;
 
     public AStarPoint mStart;
@@ -272,8 +274,14 @@ public sealed class AStarSearch
         while (true)
         {
             if ((++expansions & 1023) == 0) ct.ThrowIfCancellationRequested();
-            mNodePool[current].closed = true;
-            int cx = mNodePool[current].x, cy = mNodePool[current].y;
+            // Room for every neighbour, so the references below stay valid through the expansion.
+            if (mPoolUsed + 9 > mNodePool.Length) GrowPool();
+            Node[] pool = mNodePool;
+            Slot[] slots = mSlots;
+            int stamp = mStamp;
+            ref Node n = ref pool[current];
+            n.closed = true;
+            int cx = n.x, cy = n.y;
             int x0 = Math.Max(cx - 1, 0), x1 = Math.Min(cx + 1, width - 1);
             int y0 = Math.Max(cy - 1, 0), y1 = Math.Min(cy + 1, height - 1);
             for (int x = x0; x <= x1; x++)
@@ -282,27 +290,44 @@ public sealed class AStarSearch
                 for (int y = y0; y <= y1; y++)
                 {
                     int key = x + width * y;
-                    int m = Lookup(key);
-                    if (m < 0) m = AllocNode(x, y, key);
-                    if (mNodePool[m].closed) continue;
-                    if (IsBlocked(column[y], dynamic, x * layerHeight + y, blockMask)) continue;
+                    ref Slot slot = ref slots[key];
+                    int m;
+                    if (slot.stamp == stamp)
+                    {
+                        m = slot.node;
+                        // Blocked cells are counted as handed-out nodes but keep no record.
+                        if (m == BlockedNode || pool[m].closed) continue;
+                    }
+                    else
+                    {
+                        mLastNodeIndex++;
+                        slot.stamp = stamp;
+                        if (IsBlocked(column[y], dynamic, x * layerHeight + y, blockMask))
+                        {
+                            slot.node = BlockedNode;
+                            continue;
+                        }
+                        m = mPoolUsed++;
+                        slot.node = m;
+                        pool[m] = new Node { x = x, y = y, parent = -1, dir = AStar.NoDirection };
+                    }
                     int dx = x - cx, dy = y - cy;
                     bool diagonal = dx != 0 && dy != 0;
                     // No diagonal step squeezes between two blocked sides, the step into the end included.
                     if (diagonal && IsBlocked(cells[x][cy], dynamic, x * layerHeight + cy, blockMask)
                         && IsBlocked(cells[cx][y], dynamic, cx * layerHeight + y, blockMask)) continue;
+                    ref Node mm = ref pool[m];
                     if (x == end.x && y == end.y)
                     {
-                        mNodePool[m].parent = current;
-                        mNodePool[m].dir = mNodePool[current].dir;
+                        mm.parent = current;
+                        mm.dir = n.dir;
                         mEndNode = m;
                         return Succeed(start, end);
                     }
-                    byte dir = AStar.DirectionTable[dx + 1, dy + 1];
-                    ref Node n = ref mNodePool[current];
+                    // DirectionTable[dx + 1, dy + 1] for every step but the centre.
+                    byte dir = (byte)((dx + 1) * 3 + dy + 2);
                     long g = n.g + (diagonal ? costs.Diagonal : costs.Straight);
                     if (n.dir != AStar.NoDirection && n.dir != dir) g += costs.TurnPenalty;
-                    ref Node mm = ref mNodePool[m];
                     if (mm.g != 0 && mm.g <= g) continue;
                     mm.g = g;
                     mm.parent = current;
@@ -317,9 +342,9 @@ public sealed class AStarSearch
             {
                 if (!mOpenList.Peek(out OpenListEntry e)) return false;
                 mOpenList.Pop();
-                int n = Lookup(e.x + width * e.y);
-                if (mNodePool[n].closed) continue;
-                current = n;
+                int next = mSlots[e.x + width * e.y].node;
+                if (mNodePool[next].closed) continue;
+                current = next;
                 break;
             }
         }
@@ -348,12 +373,13 @@ public sealed class AStarSearch
 
     private void Reset(int width, int height)
     {
-        if (mGrownTo > 0)
+        if (mPoolGrew)
         {
-            VuskLog.LogWarning(CacheWarning, AStar.MaxCacheCount, mGrownTo);
-            mGrownTo = 0;
+            VuskLog.LogWarning(CacheWarning, AStar.MaxCacheCount, mLastNodeIndex + 1);
+            mPoolGrew = false;
         }
         mLastNodeIndex = -1;
+        mPoolUsed = 0;
         mEndNode = -1;
         mFound = false;
         mOpenList.Clear();
@@ -363,7 +389,6 @@ public sealed class AStarSearch
             mSlots = new Slot[cells];
             mStamp = 0;
         }
-        mSearchWidth = width;
         if (++mStamp == int.MaxValue)
         {
             Array.Clear(mSlots);
@@ -371,27 +396,21 @@ public sealed class AStarSearch
         }
     }
 
-    private int Lookup(int key)
-    {
-        ref Slot s = ref mSlots[key];
-        return s.stamp == mStamp ? s.node : -1;
-    }
-
     private int AllocNode(int x, int y, int key)
     {
-        int index = ++mLastNodeIndex;
-        if (index == mNodePool.Length)
-        {
-            Array.Resize(ref mNodePool, mNodePool.Length * 2);
-            mGrownTo = index + 1;
-        }
-        else if (mGrownTo > 0)
-        {
-            mGrownTo = index + 1;
-        }
+        if (mPoolUsed == mNodePool.Length) GrowPool();
+        mLastNodeIndex++;
+        int index = mPoolUsed++;
         mNodePool[index] = new Node { x = x, y = y, parent = -1, dir = AStar.NoDirection };
         mSlots[key] = new Slot { stamp = mStamp, node = index };
         return index;
+    }
+
+    // The pool keeps what it grew to; the next search reports the growth once.
+    private void GrowPool()
+    {
+        Array.Resize(ref mNodePool, mNodePool.Length * 2);
+        mPoolGrew = true;
     }
 
     /// <summary>

@@ -75,8 +75,11 @@ public sealed class Aoi : Singleton<Aoi>
     private readonly List<AoiPendingPair> mPendingPairs = [];
     private readonly List<AoiEntity> mStaticWatchers = [];
     private readonly List<AoiEntity> mMovedWatchers = [];
-    private readonly List<AoiEntity> mStaticTargets = [];
-    private readonly List<AoiEntity> mMovedTargets = [];
+    // Targets by their place in the entity order (no reference stores in the hot pass).
+    private int[] mStaticTargets = [];
+    private int mStaticTargetCount;
+    private int[] mMovedTargets = [];
+    private int mMovedTargetCount;
     private readonly List<AoiEntity> mLeavers = [];
     private readonly Dictionary<int, LuaFunction?> mLuaEnterCallbacks = [];
     private readonly Dictionary<int, LuaFunction?> mLuaLeaveCallbacks = [];
@@ -84,6 +87,14 @@ public sealed class Aoi : Singleton<Aoi>
     private readonly Dictionary<int, aoiDelegate?> mLeaveDelegates = [];
 
     private readonly CandidateIndex mIndex = new();
+    private float mMaxFarSq;
+    private float[] mStaticX = [];
+    private float[] mStaticY = [];
+    private float[] mMovedX = [];
+    private float[] mMovedY = [];
+
+    // Pair passes larger than this look up the grid; smaller ones scan the targets' positions.
+    private const long GridPairs = 400_000;
     private readonly List<int> mCandidates = [];
     private bool mUpdating;
 
@@ -115,6 +126,7 @@ public sealed class Aoi : Singleton<Aoi>
             mFarRadiusSq[(int)t] = enter * enter * mFarFactor;
         }
         MarkWatchersMoved();
+        UpdateReach();
     }
 
     private void MarkWatchersMoved()
@@ -148,6 +160,7 @@ public sealed class Aoi : Singleton<Aoi>
             mMoveThresholdSq = enterRadius * enterRadius * mMoveFactor;
         }
         MarkWatchersMoved();
+        UpdateReach();
     }
 
     internal static int Key(int type, int id) => unchecked(type * KeyModulus + id % KeyModulus);
@@ -291,9 +304,9 @@ public sealed class Aoi : Singleton<Aoi>
             UpdatePendingPairs();
             CheckLeave();
             ClassifyEntities();
-            CheckPairs(mStaticWatchers, mMovedTargets);
-            CheckPairs(mMovedWatchers, mStaticTargets);
-            CheckPairs(mMovedWatchers, mMovedTargets);
+            CheckPairs(mStaticWatchers, mMovedTargets, mMovedTargetCount, mMovedX, mMovedY);
+            CheckPairs(mMovedWatchers, mStaticTargets, mStaticTargetCount, mStaticX, mStaticY);
+            CheckPairs(mMovedWatchers, mMovedTargets, mMovedTargetCount, mMovedX, mMovedY);
         }
         finally
         {
@@ -399,10 +412,23 @@ public sealed class Aoi : Singleton<Aoi>
     {
         mStaticWatchers.Clear();
         mMovedWatchers.Clear();
-        mStaticTargets.Clear();
-        mMovedTargets.Clear();
-        foreach (AoiEntity e in mEntityOrder)
+        int count = mEntityOrder.Count;
+        if (mStaticX.Length < count)
         {
+            int size = Math.Max(count, 2 * mStaticX.Length);
+            mStaticX = new float[size];
+            mStaticY = new float[size];
+            mMovedX = new float[size];
+            mMovedY = new float[size];
+            mStaticTargets = new int[size];
+            mMovedTargets = new int[size];
+        }
+        int statics = 0, moved = 0;
+        // The targets' positions go side by side too, for the pair passes to scan.
+        Span<AoiEntity> entities = CollectionsMarshal.AsSpan(mEntityOrder);
+        for (int i = 0; i < entities.Length; i++)
+        {
+            AoiEntity e = entities[i];
             int f = e.flags;
             if (e.isWatcher)
             {
@@ -418,54 +444,85 @@ public sealed class Aoi : Singleton<Aoi>
             }
             else if ((f & MovedFlag) == 0)
             {
-                mStaticTargets.Add(e);
+                mStaticX[statics] = e.position.X;
+                mStaticY[statics] = e.position.Y;
+                mStaticTargets[statics++] = i;
             }
             else
             {
-                mMovedTargets.Add(e);
+                mMovedX[moved] = e.position.X;
+                mMovedY[moved] = e.position.Y;
+                mMovedTargets[moved++] = i;
                 e.flags = f & ~MovedFlag;
             }
         }
+        mStaticTargetCount = statics;
+        mMovedTargetCount = moved;
     }
 
     /// <summary>
     /// Every watcher against every target, in list order. A pair beyond the target's far radius
-    /// does nothing, so with many pairs only the targets bucketed near each watcher are tested,
-    /// still in list order.
+    /// does nothing, so with many pairs only the targets in the grid cells around each watcher are
+    /// tested, still in list order.
     /// </summary>
-    private void CheckPairs(List<AoiEntity> watchers, List<AoiEntity> targets)
+    private void CheckPairs(List<AoiEntity> watchers, int[] targets, int n, float[] xs, float[] ys)
     {
-        if (watchers.Count == 0 || targets.Count == 0) return;
-        float reach = MaxFarRadius();
-        if (!mBucketed || watchers.Count <= 4 || !float.IsFinite(reach) || reach <= 0)
+        if (watchers.Count == 0 || n == 0) return;
+        List<AoiEntity> order = mEntityOrder;
+        if (mBucketed && mMaxFarSq > 0 && float.IsFinite(mMaxFarSq) && (long)watchers.Count * n > GridPairs)
         {
+            float reach = MathF.Sqrt(mMaxFarSq);
+            mIndex.Build(xs, ys, n, reach);
             foreach (AoiEntity w in watchers)
             {
-                foreach (AoiEntity t in targets) CheckPair(w, t);
+                mIndex.Gather(w.position, reach, mCandidates);
+                Span<int> found = CollectionsMarshal.AsSpan(mCandidates);
+                found.Sort();
+                foreach (int i in found) CheckPair(w, order[targets[i]]);
             }
             return;
         }
-        mIndex.Build(targets, reach);
+        if (!mBucketed || !(mMaxFarSq > 0))
+        {
+            foreach (AoiEntity w in watchers)
+            {
+                for (int i = 0; i < n; i++) CheckPair(w, order[targets[i]]);
+            }
+            return;
+        }
+        // Scan the targets' positions per watcher for pairs within the largest far radius.
+        float reachSq = mMaxFarSq;
+        int width = Vector<float>.Count;
+        var limit = new Vector<float>(reachSq);
         foreach (AoiEntity w in watchers)
         {
-            mIndex.Gather(w.position, reach, mCandidates);
-            Span<int> found = CollectionsMarshal.AsSpan(mCandidates);
-            found.Sort();
-            int last = -1;
-            foreach (int i in found)
+            var wx = new Vector<float>(w.position.X);
+            var wy = new Vector<float>(w.position.Y);
+            int i = 0;
+            for (; i + width <= n; i += width)
             {
-                if (i == last) continue;
-                last = i;
-                CheckPair(w, targets[i]);
+                Vector<float> dx = new Vector<float>(xs, i) - wx, dy = new Vector<float>(ys, i) - wy;
+                Vector<int> near = Vector.LessThan(dx * dx + dy * dy, limit);
+                if (near == Vector<int>.Zero) continue;
+                for (int k = 0; k < width; k++)
+                {
+                    if (near[k] != 0) CheckPair(w, order[targets[i + k]]);
+                }
+            }
+            for (; i < n; i++)
+            {
+                float dx = xs[i] - w.position.X, dy = ys[i] - w.position.Y;
+                if (dx * dx + dy * dy < reachSq) CheckPair(w, order[targets[i]]);
             }
         }
     }
 
-    private float MaxFarRadius()
+    /// <summary>The largest squared far radius: no pair beyond it does anything.</summary>
+    private void UpdateReach()
     {
         float max = mDefaultEnterRadius * mDefaultEnterRadius * 2.5f;
         foreach (float f in mFarRadiusSq) max = MathF.Max(max, f);
-        return MathF.Sqrt(max);
+        mMaxFarSq = max;
     }
 
     private void CheckPair(AoiEntity w, AoiEntity t)
@@ -541,7 +598,7 @@ public sealed class Aoi : Singleton<Aoi>
     [LuaIgnore]
     public IReadOnlyList<AoiEntity> AreaOf(int key) => mEntities.GetValueOrDefault(key)?.areaList ?? (IReadOnlyList<AoiEntity>)[];
 
-    /// <summary>Targets hashed into square cells the size of the largest far radius; no allocation once grown.</summary>
+    /// <summary>Target positions hashed into square cells the size of the largest far radius; no allocation once grown.</summary>
     private sealed class CandidateIndex
     {
         private int[] mHead = [];
@@ -551,9 +608,8 @@ public sealed class Aoi : Singleton<Aoi>
         private int mMask;
         private float mSize;
 
-        public void Build(List<AoiEntity> targets, float size)
+        public void Build(float[] xs, float[] ys, int n, float size)
         {
-            int n = targets.Count;
             int buckets = 16;
             while (buckets < 2 * n) buckets <<= 1;
             if (mHead.Length < buckets) mHead = new int[buckets];
@@ -569,8 +625,7 @@ public sealed class Aoi : Singleton<Aoi>
             Array.Fill(mHead, -1, 0, buckets);
             for (int i = n - 1; i >= 0; i--)
             {
-                Vector2 p = targets[i].position;
-                long cx = CellOf(p.X), cy = CellOf(p.Y);
+                long cx = CellOf(xs[i]), cy = CellOf(ys[i]);
                 mCellX[i] = cx;
                 mCellY[i] = cy;
                 int b = Bucket(cx, cy);
