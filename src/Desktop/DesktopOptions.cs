@@ -62,6 +62,32 @@ internal sealed record DesktopOptions
         return options;
     }
 
+    /// <summary>
+    /// Makes sure the --root folder exists, creating it when missing; false with the reason when
+    /// it names a file or cannot be created.
+    /// </summary>
+    public bool TryPrepareRoot(out string? error)
+    {
+        error = null;
+        if (Root is null) return true;
+        try
+        {
+            string full = Path.GetFullPath(Root);
+            if (File.Exists(full))
+            {
+                error = $"--root '{Root}' is a file, not a folder";
+                return false;
+            }
+            Directory.CreateDirectory(full);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"--root '{Root}' cannot be created: {ex.Message}";
+            return false;
+        }
+    }
+
     private static bool TryValue(IReadOnlyList<string> args, ref int i, string name, out string? value, out string? error)
     {
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)

@@ -14,7 +14,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         DesktopOptions? options = DesktopOptions.Parse(args, out string? error);
-        if (options is null)
+        if (options is null || (!options.ShowHelp && !options.TryPrepareRoot(out error)))
         {
             Console.Error.WriteLine($"GameClient: {error}");
             Console.Error.WriteLine(DesktopOptions.Usage);
@@ -30,7 +30,20 @@ internal static class Program
 
     internal static int Run(DesktopOptions options)
     {
-        SetFolders(options.Root);
+        string writable = options.Root is { Length: > 0 } root
+            ? Path.GetFullPath(root)
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), WindowTitle);
+        try
+        {
+            SetFolders(writable);
+            ProbeWritable(writable);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without a writable root nothing can be logged: say it here.
+            Console.Error.WriteLine($"GameClient: the writable root '{writable}' cannot be written: {ex.Message}");
+            return 1;
+        }
         Application.CommandLine = Environment.GetCommandLineArgs();
 
         using IRenderBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
@@ -76,17 +89,23 @@ internal static class Program
         return 0;
     }
 
-    /// <summary>Writable root from the option or a per-user folder; packaged files beside the program.</summary>
-    private static void SetFolders(string? root)
+    /// <summary>The writable root given; packaged files beside the program.</summary>
+    private static void SetFolders(string writable)
     {
         string baseDir = AppContext.BaseDirectory;
-        string writable = root is { Length: > 0 }
-            ? Path.GetFullPath(root)
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), WindowTitle);
         Application.SetFolders(
             dataPath: baseDir,
             persistentDataPath: writable,
             streamingAssetsPath: Path.Combine(baseDir, "packaged"),
             temporaryCachePath: Path.Combine(Path.GetTempPath(), WindowTitle));
+    }
+
+    /// <summary>Creates and removes a file in the folder; throws when that is not possible.</summary>
+    private static void ProbeWritable(string folder)
+    {
+        string probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+        using var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        stream.WriteByte(0);
+        stream.Flush();
     }
 }

@@ -145,13 +145,7 @@ namespace Lua.Generator
                     return t.UnsignedEnum
                         ? "unchecked((" + t.FullName + ")" + Stack + ".CheckUInt64(L, " + pos + "))"
                         : "unchecked((" + t.FullName + ")" + Stack + ".CheckInteger(L, " + pos + "))";
-                case ConvKind.Vector2: return Stack + ".CheckVector2(L, " + pos + ")";
-                case ConvKind.Vector3: return Stack + ".CheckVector3(L, " + pos + ")";
-                case ConvKind.Vector4: return Stack + ".CheckVector4(L, " + pos + ")";
-                case ConvKind.Quaternion: return Stack + ".CheckQuaternion(L, " + pos + ")";
-                case ConvKind.Color: return Stack + ".CheckColor(L, " + pos + ")";
-                case ConvKind.Ray: return Stack + ".CheckRay(L, " + pos + ")";
-                case ConvKind.Bounds: return Stack + ".CheckBounds(L, " + pos + ")";
+                case ConvKind.Value: return Stack + "." + ValueRow(t).CheckMethod + "(L, " + pos + ")";
                 case ConvKind.LuaFunction: return Stack + ".CheckLuaFunction(L, " + pos + ")";
                 case ConvKind.LuaTable: return Stack + ".CheckLuaTable(L, " + pos + ")";
                 case ConvKind.Delegate: return Stack + ".CheckDelegate<" + t.FullName + ">(L, " + pos + ", " + Names.Quote(map.DisplayName(t)) + ")";
@@ -167,6 +161,9 @@ namespace Lua.Generator
                     throw new InvalidOperationException("no conversion for " + t.FullName);
             }
         }
+
+        private static ValueTypeRow ValueRow(TypeRef t) =>
+            ValueTypeTable.FindByLuaName(t.SimpleName) ?? throw new InvalidOperationException("no value type " + t.SimpleName);
 
         /// <summary>Declares and converts a local; host objects take the fast cast with the slow check on null.</summary>
         public static void EmitConv(Writer w, TypeRef t, string pos, string local, BindingMap map)
@@ -202,13 +199,7 @@ namespace Lua.Generator
                     return Stack + ".IsNumber(L, " + pos + ")";
                 case ConvKind.String: return Stack + ".IsString(L, " + pos + ")";
                 case ConvKind.Bytes: return Stack + ".IsBytes(L, " + pos + ")";
-                case ConvKind.Vector2: return Stack + ".IsVector2(L, " + pos + ")";
-                case ConvKind.Vector3: return Stack + ".IsVector3(L, " + pos + ")";
-                case ConvKind.Vector4: return Stack + ".IsVector4(L, " + pos + ")";
-                case ConvKind.Quaternion: return Stack + ".IsQuaternion(L, " + pos + ")";
-                case ConvKind.Color: return Stack + ".IsColor(L, " + pos + ")";
-                case ConvKind.Ray: return Stack + ".IsRay(L, " + pos + ")";
-                case ConvKind.Bounds: return Stack + ".IsBounds(L, " + pos + ")";
+                case ConvKind.Value: return Stack + "." + ValueRow(t).TestMethod + "(L, " + pos + ")";
                 case ConvKind.LuaFunction: return Stack + ".IsFunction(L, " + pos + ")";
                 case ConvKind.LuaTable: return Stack + ".IsTable(L, " + pos + ")";
                 case ConvKind.Delegate: return Stack + ".IsDelegate<" + t.FullName + ">(L, " + pos + ")";
@@ -268,6 +259,12 @@ namespace Lua.Generator
             }
             var w = new Writer();
             w.Raw(Header);
+            foreach (TypeModel m in models)
+            {
+                ResolvedName n = map.Find(m.FullName)!;
+                w.Line("[assembly: global::Lua.LuaBound(typeof(" + m.FullName + "), " + Names.Quote(n.Module) + ", " + Names.Quote(n.LuaName) + ")]");
+            }
+            w.Line();
             w.Line("namespace " + ns);
             w.Open();
             w.Line("/// <summary>Registers every Lua binding of this assembly.</summary>");

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Engine.Math;
 using static Lua.LuaNative;
 
 namespace Lua;
@@ -8,11 +7,21 @@ namespace Lua;
 internal sealed class ClassInfo(Type type, int recordRef, int metaRef)
 {
     public Type Type { get; } = type;
-    public int RecordRef { get; } = recordRef;
+    public int RecordRef { get; set; } = recordRef;
     public int MetaRef { get; } = metaRef;
     public string LuaName { get; set; } = type.Name;
     public bool Registered { get; set; }
     public ClassInfo? Base { get; set; }
+    public List<ClassInfo> Children { get; } = new();
+
+    /// <summary>Registry refs of the record's F, G and S tables, by <see cref="MemberTable"/>.</summary>
+    public int[] TableRefs { get; } = new int[3];
+
+    /// <summary>The class's own members by table: C function pointers, or variable numbers for getters and setters.</summary>
+    public Dictionary<string, nint>[] Own { get; } = [new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(StringComparer.Ordinal)];
+
+    public int ClsRef { get; set; }
+    public bool IndexesThroughHost { get; set; }
 }
 
 public sealed unsafe partial class LuaState
@@ -28,9 +37,9 @@ public sealed unsafe partial class LuaState
     private int _lastPushedMeta;
     internal int ArrayMetaRef;
 
-    // Value-type metatables from "core/global": registry refs and their addresses for type tests.
-    internal int Vector2Meta, Vector3Meta, Vector4Meta, QuaternionMeta, ColorMeta, RayMeta, BoundsMeta;
-    internal void* Vector2MetaPtr, Vector3MetaPtr, Vector4MetaPtr, QuaternionMetaPtr, ColorMetaPtr, RayMetaPtr, BoundsMetaPtr;
+    // Value-type metatables from "core/global", by ValueKind: registry refs and their addresses for type tests.
+    internal readonly int[] ValueMetaRefs = new int[ValueTypeTable.Rows.Length];
+    internal readonly nint[] ValueMetaPointers = new nint[ValueTypeTable.Rows.Length];
 
     private void InitClasses()
     {
@@ -60,9 +69,10 @@ public sealed unsafe partial class LuaState
         lua_rawget(L, top + 2);
         int metaRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, top + 2);
-        int recordRef = luaL_ref(L, RegistryIndex);
+        var info = new ClassInfo(type, 0, metaRef);
+        InitMembers(info, top + 2);
+        info.RecordRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
-        var info = new ClassInfo(type, recordRef, metaRef);
         _classes[type] = info;
         return info;
     }
@@ -141,7 +151,7 @@ public sealed unsafe partial class LuaState
                 lua_rawgeti(L0, RegistryIndex, baseInfo.RecordRef);
                 EndBridgeCall(t, 0);
                 lua_settop(L0, t);
-                info.Base = baseInfo;
+                LinkBase(info, baseInfo);
             }
         }
         nint L = _L;
@@ -180,16 +190,19 @@ public sealed unsafe partial class LuaState
             lua_settop(L, -2);
             return;
         }
-        int top = BeginBridgeCall("regfunc");
-        lua_rawgeti(L, RegistryIndex, _current.RecordRef);
-        LuaStack.PushString(L, name);
-        lua_pushcclosure(L, (nint)fn, 0);
-        EndBridgeCall(top, 0);
-        lua_settop(L, top);
+        AddOwnFunction(_current, name, (nint)fn);
     }
 
     /// <summary>Registers a variable of the open class: its getter and, unless read-only, its setter.</summary>
-    public void RegVar(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter, bool isStatic)
+    public void RegVar(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter, bool isStatic) =>
+        RegVar(name, getter, setter, null, null, isStatic);
+
+    /// <summary>
+    /// Registers a variable with the bodies of its accessors (the thunks without their catch-all):
+    /// instance accesses call the bodies straight from the index functions.
+    /// </summary>
+    public void RegVar(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter,
+        delegate*<nint, int> getterBody, delegate*<nint, int> setterBody, bool isStatic)
     {
         ThrowIfDisposed();
         ClassInfo info = _current ?? throw new InvalidOperationException("no class is open");
@@ -197,12 +210,16 @@ public sealed unsafe partial class LuaState
         string full = info.LuaName + "." + name;
         if (getter != null) _functionNames[(nint)getter] = full;
         if (setter != null) _functionNames[(nint)setter] = full;
-        int top = BeginBridgeCall("regvar");
+        if (!isStatic)
+        {
+            AddOwnVar(info, name, getter, setter, getterBody, setterBody);
+            return;
+        }
+        int top = BeginBridgeCall("regstatic");
         lua_rawgeti(L, RegistryIndex, info.RecordRef);
         LuaStack.PushString(L, name);
         if (getter != null) lua_pushcclosure(L, (nint)getter, 0); else lua_pushnil(L);
         if (setter != null) lua_pushcclosure(L, (nint)setter, 0); else lua_pushnil(L);
-        lua_pushboolean(L, isStatic ? 1 : 0);
         EndBridgeCall(top, 0);
         lua_settop(L, top);
     }
@@ -282,13 +299,11 @@ public sealed unsafe partial class LuaState
 
     private void RegisterValueTypes()
     {
-        Vector2Meta = RefValueMeta("Vector2", out Vector2MetaPtr);
-        Vector3Meta = RefValueMeta("Vector3", out Vector3MetaPtr);
-        Vector4Meta = RefValueMeta("Vector4", out Vector4MetaPtr);
-        QuaternionMeta = RefValueMeta("Quaternion", out QuaternionMetaPtr);
-        ColorMeta = RefValueMeta("Color", out ColorMetaPtr);
-        RayMeta = RefValueMeta("Ray", out RayMetaPtr);
-        BoundsMeta = RefValueMeta("Bounds", out BoundsMetaPtr);
+        foreach (ValueTypeRow row in ValueTypeTable.Rows)
+        {
+            ValueMetaRefs[(int)row.Kind] = RefValueMeta(row.LuaName, out void* pointer);
+            ValueMetaPointers[(int)row.Kind] = (nint)pointer;
+        }
     }
 
     private int RefValueMeta(string global, out void* pointer)
@@ -308,26 +323,18 @@ public sealed unsafe partial class LuaState
         return luaL_ref(L, RegistryIndex);
     }
 
-    /// <summary>Which value type the table at a position is, by its metatable; null for a plain table.</summary>
-    internal Type? ValueTypeOfTable(nint L, int pos)
+    /// <summary>The codec of the value type the table at a position is, by its metatable; null for a plain table.</summary>
+    internal ValueCodec? ValueCodecOfTable(nint L, int pos)
     {
         if (lua_getmetatable(L, pos) == 0) return null;
-        void* meta = lua_topointer(L, -1);
+        nint meta = (nint)lua_topointer(L, -1);
         lua_settop(L, -2);
-        return ValueTypeOfMeta(meta);
-    }
-
-    /// <summary>Which value type a table's metatable marks it as, or null.</summary>
-    internal Type? ValueTypeOfMeta(void* meta)
-    {
-        if (meta == null) return null;
-        if (meta == Vector3MetaPtr) return typeof(System.Numerics.Vector3);
-        if (meta == Vector2MetaPtr) return typeof(System.Numerics.Vector2);
-        if (meta == QuaternionMetaPtr) return typeof(System.Numerics.Quaternion);
-        if (meta == ColorMetaPtr) return typeof(Color);
-        if (meta == Vector4MetaPtr) return typeof(System.Numerics.Vector4);
-        if (meta == RayMetaPtr) return typeof(Ray);
-        if (meta == BoundsMetaPtr) return typeof(Bounds);
+        if (meta == 0) return null;
+        nint[] pointers = ValueMetaPointers;
+        for (int i = 0; i < pointers.Length; i++)
+        {
+            if (pointers[i] == meta) return ValueCodec.All[i];
+        }
         return null;
     }
 

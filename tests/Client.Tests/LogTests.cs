@@ -94,6 +94,33 @@ public sealed partial class LogTests
         Assert.EndsWith("Engine (Info): new run", Lines(roots.LogText).Single());
     }
 
+    [Theory]
+    [InlineData("client.log")]
+    [InlineData("client_download_back_1.log")]
+    public void A_previous_log_that_cannot_be_copied_keeps_both_files_and_is_appended_to(string name)
+    {
+        using var roots = new TestRoots(openLog: false);
+        VuskLog.m_log_by_stream_write = true;
+        VuskLog.m_log_by_agent = false;
+        string current = roots.WriteWritable(name, "previous run\n"u8.ToArray());
+        string last = roots.WriteWritable("last_" + name, "older run\n"u8.ToArray());
+        // The copy cannot be written (as on a full disk).
+        Directory.CreateDirectory(last + VuskLog.TempSuffix);
+
+        var writer = new LogFileWriter();
+        VuskLog.OpenLog(5);
+        if (name != VuskLog.ClientLogFile) writer.Open(5, name);
+        VuskLog.Log("new run");
+        writer.Log("new run");
+
+        Assert.Equal("older run\n", TestRoots.ReadShared(last));
+        string[] lines = Lines(TestRoots.ReadShared(current));
+        Assert.Equal("previous run", lines[0]);
+        Assert.EndsWith("Engine (Info): new run", lines[^1]);
+        Assert.Contains(Lines(roots.LogText), l => l.Contains("keep previous log failed", StringComparison.Ordinal));
+        writer.Close();
+    }
+
     [Fact]
     public void Lines_before_opening_are_written_nowhere_yet_errors_still_alert()
     {

@@ -44,8 +44,18 @@ public sealed class ScriptPackTests
         {
             byte[] archive = archives.TryGetValue(name, out byte[]? a) ? a : ScriptPackWriter.BuildArchive([]);
             roots.WriteWritable($"{PackDir}/{name}.ex", archive);
-            ResService.Instance.SetFileVersion($"/{PackDir}/{name}", ResService.PackagedVersion);
+            ResService.Instance.SetFileVersion($"/{PackDir}/{name}", 1);
         }
+    }
+
+    /// <summary>Roots whose packaged list names the six packs at version 1, with the update database open.</summary>
+    private static TestRoots PackRoots()
+    {
+        var roots = new TestRoots();
+        string list = string.Join(",", LuaLoader.PackNames.Select(n => $"\"/{PackDir}/{n}\":{{\"version\":1,\"md5\":\"\"}}"));
+        roots.WritePackaged("pack/rawpack/local_res.json", System.Text.Encoding.UTF8.GetBytes("{" + list + "}"));
+        ResService.Instance.OpenInfoDataBase();
+        return roots;
     }
 
     private static byte[] Archive(params (string Path, string Text)[] files) =>
@@ -54,7 +64,7 @@ public sealed class ScriptPackTests
     [Fact]
     public void The_worked_example_is_written_byte_for_byte_and_read_back()
     {
-        using var roots = new TestRoots();
+        using var roots = PackRoots();
         byte[] archive = ScriptPackWriter.BuildArchive([new PackFile("main.lua", "hello"u8.ToArray())]);
         Assert.Equal(WorkedExample, archive);
 
@@ -83,7 +93,7 @@ public sealed class ScriptPackTests
         const string format = "Lua Pak File Format Error!";
         return new TheoryData<string, string, string>
         {
-            { "shorter than a header", "4144465301000000", format },
+            { "shorter than its magic", "414446", format },
             { "bad magic", Hex(b => b[0] = 0x42), format },
             { "version 2", Hex(b => b[4] = 2), "Lua Pak File Update!" },
             { "index past the end", Hex(b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(12), 0x7FFFFFF0)), format },
@@ -101,7 +111,7 @@ public sealed class ScriptPackTests
     [MemberData(nameof(CorruptPacks))]
     public void A_corrupt_first_pack_is_a_logged_format_error_that_stops_all_six(string why, string hex, string line)
     {
-        using var roots = new TestRoots();
+        using var roots = PackRoots();
         InstallExtracted(roots, new() { ["config.pak"] = Convert.FromHexString(hex) });
 
         Assert.False(RunTask(LuaLoader.Instance.ReloadPacks()), why);
@@ -112,18 +122,23 @@ public sealed class ScriptPackTests
     }
 
     [Fact]
-    public void Empty_pack_is_read_and_counted()
+    public void Empty_packs_are_read_and_counted_with_a_collection_after_each()
     {
-        using var roots = new TestRoots();
-        InstallExtracted(roots, []);
+        using var roots = PackRoots();
+        InstallExtracted(roots, new()
+        {
+            // Header bytes missing at the end count as zero: no index size, no entries.
+            ["game.pak"] = Convert.FromHexString("41444653" + "01000000" + "00000000"),
+        });
         Assert.True(RunTask(LuaLoader.Instance.LoadPak()));
         Assert.Equal(6, LuaLoader.Instance.GetPakFileCount());
+        Assert.Equal(6, roots.LogText.Split("Engine (Info): KeyPath: wubClientProxy DoGCCollect, garbage collected\n").Length - 1);
     }
 
     [Fact]
     public void A_path_twice_across_packs_fails_the_later_pack_and_leaves_none_of_its_files()
     {
-        using var roots = new TestRoots();
+        using var roots = PackRoots();
         InstallExtracted(roots, new()
         {
             ["config.pak"] = Archive(("a/b.lua", "first"), ("A/b.lua", "upper")),
@@ -142,7 +157,7 @@ public sealed class ScriptPackTests
     [Fact]
     public void Packs_built_by_the_tool_are_exported_extracted_and_read_and_unchanged_versions_skip_extraction()
     {
-        using var roots = new TestRoots();
+        using var roots = PackRoots();
         string game = Path.Combine(roots.Root, "game");
         WriteText(Path.Combine(game, "scripts/main.lua"), "print('main')");
         WriteText(Path.Combine(game, "core/core/global.lua"), "-- global");
@@ -172,7 +187,7 @@ public sealed class ScriptPackTests
     [Fact]
     public void A_missing_packaged_pack_fails_export_and_a_broken_zip_fails_extraction()
     {
-        using var roots = new TestRoots();
+        using var roots = PackRoots();
         Assert.False(RunTask(LuaLoader.Instance.ReloadPacks()));
         Assert.Contains("Engine (Error): /scriptspak/android64/config.pak Export From Package Failed !!\n", roots.LogText);
 
@@ -186,7 +201,7 @@ public sealed class ScriptPackTests
     [Fact]
     public void Unzip_refuses_entry_names_that_leave_the_writable_root()
     {
-        using var roots = new TestRoots();
+        using var roots = PackRoots();
         string zip = Path.Combine(roots.Root, "evil.zip");
         using (ZipArchive archive = ZipFile.Open(zip, ZipArchiveMode.Create))
         {
@@ -194,10 +209,10 @@ public sealed class ScriptPackTests
             using (var w = new StreamWriter(archive.CreateEntry("../escaped.txt").Open())) w.Write("bad");
         }
 
-        Assert.Equal(ZipLoader.UnzipWriteFailed, ZipLoader.Instance.Unzip(zip, ""));
+        Assert.Equal(ZipResult.WriteError, ZipLoader.Instance.Unzip(zip, ""));
         Assert.True(File.Exists(Path.Combine(roots.Writable, "ok.txt")));
         Assert.False(File.Exists(Path.Combine(roots.Root, "escaped.txt")));
-        Assert.Contains("ZipLoader res_write_error\tres[../escaped.txt]", roots.LogText);
+        Assert.Contains("ZipLoader res_write_error\tres[/../escaped.txt]", roots.LogText);
     }
 
     [Fact]

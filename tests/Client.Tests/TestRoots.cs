@@ -96,13 +96,22 @@ internal sealed class TestRoots : IDisposable
         PerformanceModule.mTimeIntervalPrint = 25;
         LuaLoader.GetInstance(0)?.ClearLuaPak();
         LuaLoader.DestroyInstance();
+        ResService.GetInstance(0)?.ShutdownForTests();
         ResService.DestroyInstance();
+        DownloadManager.GetInstance(0)?.StopWriterKeepingFile();
+        DownloadManager.DestroyInstance();
         VuskLog.ResetForTests();
         StatHelper.ResetForTests();
         LogFacade.ResetForTests();
-        AssetBundleConfig.ClearNameMap();
+        foreach (Engine.Assets.AssetBundle bundle in Engine.Assets.AssetBundle.GetAllLoadedAssetBundles()) bundle.Unload(true);
+        AssetBundleConfig.ResetForTests();
+        BatchManager.ResetForTests();
+        PoolMonitor.ResetForTests();
+        UpdateModeFlags.DestroyInstance();
         Util.ClearUrlCache();
         PerformanceModule.mPrintMemStatic = false;
         RemoteLog.GetInstance().TakePending();
+        // Messages an earlier test raised while nobody listened must not reach this test's handlers.
+        Application.ClearLogHandlers();
     }
 }

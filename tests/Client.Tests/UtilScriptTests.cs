@@ -136,14 +136,16 @@ public sealed class UtilScriptTests : IDisposable
     [Fact]
     public void CheckNeedUpdateQueuesOnlyWhenInPlayDownloadsAreOn()
     {
-        ResService.Instance.SetRemoteMd5("/assetbundle/android/ui/a.ab", "0123456789abcdef0123456789abcdef");
+        _f.Roots.WriteWritable("version/remote/android_remote_file.json",
+            """{"/assetbundle/android/ui/a.ab":{"version":2,"md5":"0123456789abcdef0123456789abcdef","size":4,"proprity":1}}"""u8.ToArray());
+        ResService.Instance.LoadRemoteFileList();
         Run("Util.CheckNeedUpdate('ui/a.ab')");
-        Assert.Empty(ResService.Instance.PendingDownloads);
+        Assert.Empty(ResService.Instance.NormalQueue);
 
         ClientInfo.bPlayResDownload = true;
         Run("Util.CheckNeedUpdate('ui/a.ab', 3) Util.CheckNeedUpdate('ui/listed-nowhere.ab') Util.CheckNeedUpdate('../../x')");
-        (string path, int priority, Action? callback) = Assert.Single(ResService.Instance.PendingDownloads);
-        Assert.Equal(("/assetbundle/android/ui/a.ab", 3, null), (path, priority, callback));
+        DownloadFileEntry entry = Assert.Single(ResService.Instance.NormalQueue);
+        Assert.Equal(("/assetbundle/android/ui/a.ab", 3, 2, null), (entry.path, entry.priority, entry.version, entry.callback));
     }
 
     [Fact]
@@ -159,7 +161,7 @@ public sealed class UtilScriptTests : IDisposable
         Run("Util.DownloadManagerResume()");
         Assert.False(d.IsPaused);
         Assert.Contains("DownloadManager SetMaxReqNumPerSecond to 7", _f.Log);
-        Assert.Equal(1, _f.Count("ResService SetNormalThreadNum, threadNum:3"));
+        Assert.Equal(2, _f.Count("ResService SetNormalThreadNum, threadNum:3"));
         Assert.Contains("ResService SetBackThreadNum, threadNum:2 downloadEveryFrameNum:8 downloadCheckNumPerFrame:9", _f.Log);
         Assert.Contains("UpdateBackDownloadFlag back_download_flag:True wifi_flag:True wifi_connect:True, mobile_flag:False mobile_connect:False", _f.Log);
     }

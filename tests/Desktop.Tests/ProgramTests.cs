@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Tests.Shared;
 
 namespace Desktop.Tests;
 
@@ -21,6 +22,69 @@ public class ProgramTests
         Assert.Contains("usage: GameClient", run.Error);
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("file/below")]
+    public void A_root_that_is_a_file_or_cannot_be_created_is_a_bad_option(string root)
+    {
+        string dir = ProgramRunner.TempDir();
+        File.WriteAllText(Path.Combine(dir, "file"), "");
+
+        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "1", "--root", Path.Combine(dir, root)]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--root", run.Error);
+        Assert.Contains("usage: GameClient", run.Error);
+        Assert.DoesNotContain("   at ", run.Error);
+    }
+
+    [SkippableFact]
+    public void A_root_that_cannot_be_written_is_said_on_standard_error_and_fails()
+    {
+        // Nobody, the superuser included, can create files directly in /proc.
+        Skip.IfNot(Directory.Exists("/proc/self"), "no /proc on this system");
+        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "1", "--root", "/proc"]);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("the writable root '/proc' cannot be written", run.Error);
+    }
+
+    public static TheoryData<string, bool> FailingScreenshots => new()
+    {
+        { "folder", false },
+        { "file/shot.png", false },
+        { "folder", true },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(FailingScreenshots))]
+    public void A_screenshot_that_cannot_be_saved_fails_the_run_and_leaves_no_file(string shot, bool window)
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        Skip.If(window && !ci && !ProgramRunner.HasVirtualScreen, "xvfb-run is not installed");
+        string dir = ProgramRunner.TempDir();
+        Directory.CreateDirectory(Path.Combine(dir, "folder"));
+        File.WriteAllText(Path.Combine(dir, "file"), "");
+        string[] before = Directory.GetFileSystemEntries(dir, "*", SearchOption.AllDirectories);
+
+        string[] args = ["--frames", "2", "--screenshot", Path.Combine(dir, shot), "--root", Path.Combine(ProgramRunner.TempDir(), "root")];
+        ProgramRunner.Result run = ProgramRunner.Run(window ? args : ["--headless", .. args], virtualScreen: window);
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Error}");
+        Assert.Contains("could not write the screenshot", run.Error);
+        Assert.Equal(before, Directory.GetFileSystemEntries(dir, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_warning_raised_before_the_log_is_set_up_reaches_client_log()
+    {
+        string root = Path.Combine(ProgramRunner.TempDir(), "root");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "playerprefs.json"), "{ not json");
+
+        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "3", "--root", root]);
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Contains(File.ReadAllLines(Path.Combine(root, "client.log")),
+            l => l.Contains("Engine (Warn): PlayerPrefs: ", StringComparison.Ordinal) && l.Contains("starting with empty settings", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Options_parse_together()
     {
@@ -37,24 +101,7 @@ public class ProgramTests
         Assert.True(run.ExitCode == 0, run.Error);
 
         string[] log = File.ReadAllLines(Path.Combine(root, "client.log"));
-        string[] keyPath = log
-            .Where(l => l.Contains("[keypath] ", StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf("[keypath] ", StringComparison.Ordinal) + 10)..])
-            .ToArray();
-        string[] expected =
-        [
-            "wubClientProxy host engine version 47132", "wubClientProxy_FirstInit_end", "wubClientProxy_Init_begin",
-            "wubClientProxy_Init_end", "wubClientProxy_Reload_begin at Time: ",
-            "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
-            "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
-            "UIResManager Preload Begin, Time: ", "UIResManager Preload End, Time: ",
-            "wubClientProxy_Reload LoadMainLua Begin: ", "wubClientProxy_Reload LoadMainLua End: ",
-            "wubClientProxy_Reload StartLuaAfterShaderComplete Begin: ", "wubClientProxy startLua",
-            "wubClientProxy_Reload StartLuaAfterShaderComplete End: ", "wubClientProxy_Reload_end at Time: ",
-            "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end",
-        ];
-        Assert.True(expected.Length == keyPath.Length && expected.Zip(keyPath).All(p => p.Second.StartsWith(p.First, StringComparison.Ordinal)),
-            string.Join("\n", keyPath));
+        StartKeyPath.AssertIn(log);
         Assert.Contains(log, l => l.Contains("[lua] start on desktop", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("[lua] Stop after ", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal) || l.Contains("Engine (Warn)", StringComparison.Ordinal));
@@ -71,6 +118,7 @@ public class ProgramTests
         ProgramRunner.Result run = ProgramRunner.Run(["--frames", "20", "--screenshot", shot, "--root", Path.Combine(dir, "root")], virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written");
+        StartKeyPath.AssertIn(File.ReadAllLines(Path.Combine(dir, "root", "client.log")));
 
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal(1280, image.Width);

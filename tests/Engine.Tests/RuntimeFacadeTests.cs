@@ -142,3 +142,29 @@ public class SystemInfoTests
         Assert.False(string.IsNullOrEmpty(SystemInfo.DeviceModel));
     }
 }
+
+public class LogMessageTests
+{
+    [Fact]
+    public void Messages_nobody_heard_go_to_the_first_handler_added_in_order()
+    {
+        Application.ClearLogHandlers();
+        try
+        {
+            for (int i = 0; i < 300; i++) Application.ReportLog($"early {i}", "", LogType.Warning);
+            var first = new List<string>();
+            var second = new List<string>();
+            Application.LogMessageReceived += (m, _, _) => first.Add(m);
+            Application.LogMessageReceived += (m, _, _) => second.Add(m);
+            Application.ReportLog("late", "", LogType.Log);
+
+            // The oldest give way beyond a few hundred.
+            Assert.Equal(Enumerable.Range(44, 256).Select(i => $"early {i}").Append("late"), first);
+            Assert.Equal(["late"], second);
+        }
+        finally
+        {
+            Application.ClearLogHandlers();
+        }
+    }
+}

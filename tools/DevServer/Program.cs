@@ -5,7 +5,9 @@ namespace DevServer;
 /// <summary>Loopback servers for running the client and its tests on one machine.</summary>
 internal static class Program
 {
-    private const string Usage = "usage: DevServer remote-log --port N";
+    private const string Usage = "usage: DevServer remote-log --port N | game --port N [--key HEX] [--plain]";
+    private const string FilesUsage =
+        "usage: DevServer files --root DIR --port N [--pace BYTES_PER_SECOND] [--corrupt PATH] [--drop PATH:BYTES] [--stall PATH:BYTES]";
 
     private static int Main(string[] args)
     {
@@ -17,6 +19,8 @@ internal static class Program
         return args[0] switch
         {
             "remote-log" => RunRemoteLog(args[1..]),
+            "game" => GameCommand.Run(args[1..]),
+            "files" => RunFiles(args[1..]),
             _ => Fail($"unknown server '{args[0]}'"),
         };
     }
@@ -61,6 +65,83 @@ internal static class Program
         quit.Wait();
         listener.Stop();
         return 0;
+    }
+
+    /// <summary>Serves a folder to the client's downloads until Ctrl+C, printing each request.</summary>
+    private static int RunFiles(string[] args)
+    {
+        string? root = null;
+        int port = 0;
+        long pace = 0;
+        var corrupt = new List<string>();
+        var drops = new List<(string, long)>();
+        var stalls = new List<(string, long)>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            bool ok = value is not null && args[i] switch
+            {
+                "--root" => (root = value) is not null,
+                "--port" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535,
+                "--pace" => long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out pace),
+                "--corrupt" => Add(corrupt, value),
+                "--drop" => TryPathBytes(value, drops),
+                "--stall" => TryPathBytes(value, stalls),
+                _ => false,
+            };
+            if (!ok) return Fail($"bad argument '{args[i]}'", FilesUsage);
+            i++;
+        }
+        if (root is null || !Directory.Exists(root)) return Fail("--root must name an existing folder", FilesUsage);
+
+        using var server = new FileServer(root, port) { PaceBytesPerSecond = pace };
+        foreach (string c in corrupt) server.Corrupt(c);
+        foreach ((string p, long n) in drops) server.DropAfter(p, n, int.MaxValue);
+        foreach ((string p, long n) in stalls) server.StallAfter(p, n, int.MaxValue);
+        server.Answered += r => Console.Out.WriteLine($"{r.Status} {r.Path}{(r.Range is null ? "" : " Range: " + r.Range)}");
+        try
+        {
+            server.Start();
+        }
+        catch (System.Net.Sockets.SocketException ex)
+        {
+            return Fail($"cannot listen on port {port}: {ex.Message}", FilesUsage);
+        }
+        Console.Out.WriteLine($"files of {server.Root} on {server.BaseUrl}");
+        WaitForCtrlC();
+        return 0;
+    }
+
+    private static bool Add(List<string> list, string value)
+    {
+        list.Add(value);
+        return true;
+    }
+
+    private static bool TryPathBytes(string value, List<(string, long)> into)
+    {
+        int colon = value.LastIndexOf(':');
+        if (colon <= 0 || !long.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out long bytes)) return false;
+        into.Add((value[..colon], bytes));
+        return true;
+    }
+
+    private static void WaitForCtrlC()
+    {
+        using var quit = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            quit.Set();
+        };
+        quit.Wait();
+    }
+
+    private static int Fail(string message, string usage)
+    {
+        Console.Error.WriteLine(message);
+        Console.Error.WriteLine(usage);
+        return 2;
     }
 
     private static int Fail(string message)

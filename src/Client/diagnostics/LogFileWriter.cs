@@ -19,6 +19,7 @@ public sealed class LogFileWriter
     private readonly string m_date_text = VuskLog.DateText();
     private readonly StringBuilder m_builder = new(400);
     private bool m_closed;
+    private bool m_append_to_previous;
 
     /// <summary>Sets the directory, the level names and the file name; keeps the previous file as "last_" plus the name.</summary>
     public void Open(int unused, string name)
@@ -28,7 +29,8 @@ public sealed class LogFileWriter
         // A second open fails here: the first level is already in the table.
         VuskLog.AddLevelNames(m_level_names);
         m_file_name = name;
-        VuskLog.KeepPreviousFile(m_log_dir, name, "last_" + name);
+        m_append_to_previous = !VuskLog.KeepPreviousFile(m_log_dir, name, "last_" + name, out string? failure);
+        if (failure is not null) VuskLog.LogWarning(failure);
     }
 
     public void Log(string format, params object?[] args) => EngineLog(VuskLog.LevelInfo, format, args);
@@ -50,7 +52,7 @@ public sealed class LogFileWriter
             if (m_log_dir.Length == 0 || m_file_name is null) return;
             m_log_path = Path.Combine(m_log_dir, m_file_name).Replace('\\', '/');
             List<string>? failures = null;
-            VuskLog.OpenStream(m_log_path, out m_file_stream, out m_stream_writer, ref failures);
+            VuskLog.OpenStream(m_log_path, !m_append_to_previous, out m_file_stream, out m_stream_writer, ref failures);
             VuskLog.ReportFailures(failures);
         }
         VuskLog.WriteStreamLine(m_stream_writer, line);

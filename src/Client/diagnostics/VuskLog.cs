@@ -40,6 +40,10 @@ public sealed class VuskLog
 
     private const string DeleteFailedFormat = " delete file failed  {0} ";
     private const string OpenFailedFormat = "open log file failed  {0} ";
+    private const string KeepFailedFormat = "keep previous log failed  {0}  {1} ; appending to it";
+
+    /// <summary>Suffix of the copy of the previous log while it is being written.</summary>
+    internal const string TempSuffix = ".tmp";
     private const int MaxPendingAlerts = 256;
 
     public static bool m_out_to_console;
@@ -56,6 +60,8 @@ public sealed class VuskLog
 
     internal static string m_log_dir = "";
     internal static string m_log_path = "";
+    /// <summary>The previous run's log could not be kept: append to it rather than start afresh.</summary>
+    private static bool s_appendToPrevious;
     private static FileStream? m_file_stream;
     private static StreamWriter? m_stream_writer;
     private static readonly Dictionary<int, string> m_level_names = [];
@@ -78,7 +84,9 @@ public sealed class VuskLog
             AddLevelNames(m_level_names);
         }
 
-        KeepPreviousFile(dir, ClientLogFile, LastClientLogFile);
+        bool kept = KeepPreviousFile(dir, ClientLogFile, LastClientLogFile, out string? keepFailure);
+        lock (s_lock) s_appendToPrevious = !kept;
+        if (keepFailure is not null) LogWarning(keepFailure);
 
         LogFacade.SetHandlers(Log, LogWarning, LogError, LuaLog);
 
@@ -231,20 +239,36 @@ public sealed class VuskLog
         names.Add(LevelMaintance, "Maintance");
     }
 
-    /// <summary>Copies an existing file to its "last" name, replacing an older copy; the file itself stays.</summary>
-    internal static void KeepPreviousFile(string dir, string fileName, string lastName)
+    /// <summary>
+    /// Copies an existing file to its "last" name, the file itself staying. The copy goes to a
+    /// temporary name first and is moved over the older copy only when whole, so a full disk
+    /// costs neither file. False, with the line to report, when the copy could not be made: the
+    /// caller then appends to the file instead of starting it afresh.
+    /// </summary>
+    internal static bool KeepPreviousFile(string dir, string fileName, string lastName, out string? failure)
     {
+        failure = null;
         string current = Path.Combine(dir, fileName);
-        if (!File.Exists(current)) return;
+        if (!File.Exists(current)) return true;
         string last = Path.Combine(dir, lastName);
+        string temp = last + TempSuffix;
         try
         {
-            if (File.Exists(last)) File.Delete(last);
-            File.Copy(current, last);
+            File.Copy(current, temp, overwrite: true);
+            File.Move(temp, last, overwrite: true);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            LogWarning("keep previous log failed  {0}  {1} ", current, ex.Message);
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+            }
+            failure = string.Format(CultureInfo.InvariantCulture, KeepFailedFormat, current, ex.Message);
+            return false;
         }
     }
 
@@ -317,7 +341,7 @@ public sealed class VuskLog
             {
                 if (m_log_dir.Length == 0) return null;
                 m_log_path = Path.Combine(m_log_dir, ClientLogFile).Replace('\\', '/');
-                OpenStream(m_log_path, out m_file_stream, out m_stream_writer, ref failures);
+                OpenStream(m_log_path, !s_appendToPrevious, out m_file_stream, out m_stream_writer, ref failures);
             }
             WriteStreamLine(m_stream_writer, line);
         }
@@ -325,12 +349,12 @@ public sealed class VuskLog
         return failures;
     }
 
-    /// <summary>Deletes the previous file and opens a fresh one for appending, shared for reading and writing.</summary>
-    internal static void OpenStream(string path, out FileStream? stream, out StreamWriter? writer, ref List<string>? failures)
+    /// <summary>Deletes the previous file (unless told to keep it) and opens the file for appending, shared for reading and writing.</summary>
+    internal static void OpenStream(string path, bool deletePrevious, out FileStream? stream, out StreamWriter? writer, ref List<string>? failures)
     {
         stream = null;
         writer = null;
-        if (File.Exists(path))
+        if (deletePrevious && File.Exists(path))
         {
             try
             {
@@ -411,6 +435,7 @@ public sealed class VuskLog
             m_log_by_agent = true;
             m_log_dir = "";
             m_log_path = "";
+            s_appendToPrevious = false;
             m_stream_writer?.Dispose();
             m_file_stream?.Dispose();
             m_stream_writer = null;

@@ -108,7 +108,7 @@ public partial class Util
     /// <summary>The total size of the background download list and the size finished so far.</summary>
     [LuaIgnore]
     public static double[] GetDownloadProgress() =>
-        [ResService.Instance.GetBackDownloadTotalSize(), ResService.Instance.GetBackDownloadDoneSize()];
+        [ResService.Instance.GetDownloadedSize(), ResService.Instance.GetDownloadSpeed()];
 
     /// <summary>Lua: the progress array as a host array object, then its length 2.</summary>
     [LuaRawFunction]

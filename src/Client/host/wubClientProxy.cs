@@ -112,6 +112,9 @@ public sealed partial class wubClientProxy : Behaviour
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         VuskLog.Log("defaultScreenMode: " + PlayerPrefs.GetInt(DefaultScreenModeKey, 0).ToString(CultureInfo.InvariantCulture));
         ClientInfo.LoadConfigTables();
+        // With the log configured, engine messages go to it, those the engine kept since its start first.
+        Application.LogMessageReceived -= OnEngineMessage;
+        Application.LogMessageReceived += OnEngineMessage;
 
         ResService.Instance.OpenInfoDataBase();
         NavMeshInstance.Instance.Init(NavMeshCornerCapacity);
@@ -209,9 +212,28 @@ public sealed partial class wubClientProxy : Behaviour
 
     protected override void OnDisable()
     {
+        Application.LogMessageReceived -= OnEngineMessage;
         if (!m_log_hook_installed) return;
         Application.LogMessageReceived -= OnLogMessage;
         m_log_hook_installed = false;
+    }
+
+    /// <summary>Engine information and warnings into the log; errors belong to the error-upload hook, or standard error without it.</summary>
+    internal static void OnEngineMessage(string condition, string stackTrace, LogType type)
+    {
+        switch (type)
+        {
+            case LogType.Log:
+                VuskLog.Log(condition);
+                break;
+            case LogType.Warning:
+            case LogType.Assert:
+                VuskLog.LogWarning(condition);
+                break;
+            default:
+                if (s_instance?.m_log_hook_installed != true) Console.Error.WriteLine($"{type}: {condition}\n{stackTrace}");
+                break;
+        }
     }
 
     // ---- start-up -----------------------------------------------------------------------

@@ -10,4 +10,18 @@ public static class AndroidBridge
 
     /// <summary>Available memory in MiB. On the desktop: what the runtime reports as available to the process.</summary>
     public static double GetVailMemory() => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / BytesPerMiB;
+
+    /// <summary>The engine reports the internet reachable through a local network (the desktop's answer).</summary>
+    public static bool IsWifiConnected() =>
+        Engine.Runtime.Application.InternetReachability == Engine.Runtime.NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>The engine reports the internet reachable through the carrier's data network.</summary>
+    public static bool IsCarrierDataNetwork() =>
+        Engine.Runtime.Application.InternetReachability == Engine.Runtime.NetworkReachability.ReachableViaCarrierDataNetwork;
+
+    public static bool Is2GConnected() => IsCarrierDataNetwork();
+
+    public static bool Is3GConnected() => IsCarrierDataNetwork();
+
+    public static bool Is4GConnected() => IsCarrierDataNetwork();
 }

@@ -142,7 +142,7 @@ public sealed class LuaLoader : Singleton<LuaLoader>
                     VuskLog.LogError("{0} Export From Package Failed !!\n", relative);
                     return false;
                 }
-                if (ZipLoader.Instance.Unzip(Util.GetWritablePath(relative), extracted) != ZipLoader.UnzipOk)
+                if (ZipLoader.Instance.Unzip(Util.GetWritablePath(relative), extracted) != ZipResult.Success)
                 {
                     VuskLog.LogError("{0} UnCompress Failed !!\n", relative);
                     return false;
@@ -213,7 +213,7 @@ public sealed class LuaLoader : Singleton<LuaLoader>
             if (!kept) stream.Dispose();
         }
         // Gives back the index buffer.
-        GC.Collect();
+        wubClientProxy.DoGCCollect();
         return true;
     }
 

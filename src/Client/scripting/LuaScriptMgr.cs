@@ -63,11 +63,12 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
         Lua.ScriptReader = ReadScript;
         Lua.SetGlobal(ManagerGlobal, 0);
 
-        // The bridge sits below the host's log; its lines reach the log through the facade.
+        // The bridge sits below the host's log; its lines reach the log through the facade. Its debug
+        // log (failed calls, translator dumps) is information: the error level raises the alert window.
         LuaLog.Info = text => LogFacade.Log(text);
         LuaLog.Warning = text => LogFacade.LogWarning(text);
         LuaLog.Error = text => LogFacade.ErrorHandler?.Invoke(text);
-        LuaLog.Debug = text => LogFacade.ErrorHandler?.Invoke(text);
+        LuaLog.Debug = text => LogFacade.Log(text);
         LogFacade.LuaTraceback = CurrentTraceback;
     }
 

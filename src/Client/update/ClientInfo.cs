@@ -189,8 +189,9 @@ public static class ClientInfo
             LuaScriptMgr.Instance.UnloadLuaTable(PlatformTableName);
             LoadPlatformConfig();
         }
+        // An absent "check_md5" keeps the check on; only an explicit value other than 1 turns it off.
         res.m_check_md5 = true;
-        ReadConfigBool("check_md5", ref res.m_check_md5);
+        if (HasConfigMember("check_md5")) ReadConfigBool("check_md5", ref res.m_check_md5);
         res.m_download_timeout = ResService.DefaultDownloadTimeout;
         ReadConfigInt("res_download_timeout_second", ref res.m_download_timeout);
 
@@ -374,6 +375,18 @@ public static class ClientInfo
         int v = 0;
         ReadConfigInt(key, ref v);
         return v == 1;
+    }
+
+    private static bool HasConfigMember(string key)
+    {
+        try
+        {
+            return ReadMember(ref key) is not null;
+        }
+        catch (Exception ex) when (IsConfigFailure(ex))
+        {
+            return false;
+        }
     }
 
     /// <summary>The member named by a dotted key; the key becomes the member name. A missing table is an error.</summary>

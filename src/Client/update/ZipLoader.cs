@@ -4,23 +4,31 @@ using Client.Host;
 
 namespace Client.Update;
 
-/// <summary>
-/// Zip extraction into the writable root. Stand-in until the update's threaded extraction exists:
-/// it keeps the synchronous <see cref="Unzip"/> the script packs use.
-/// </summary>
-public sealed class ZipLoader : Singleton<ZipLoader>
+/// <summary>The result of an unpack and of an extraction job.</summary>
+public enum ZipResult
 {
-    public const int UnzipOk = 1;
-    public const int UnzipWriteFailed = 0;
-    public const int UnzipReadFailed = -1;
+    None = 0,
+    Success = 1,
+    UnzipError = 2,
+    Md5Error = 3,
+    WriteError = 4,
+    UserCancel = 5,
+}
+
+/// <summary>
+/// Unpacks zip archives that a download placed under the writable root. <see cref="Unzip"/> runs
+/// in the caller's thread, without md5 checks or database records.
+/// </summary>
+public sealed partial class ZipLoader : Singleton<ZipLoader>
+{
     private const int CopyBufferSize = 1 << 20;
 
     /// <summary>
-    /// Writes every file entry, in archive order, to the destination under the writable root
-    /// (or, with an empty destination, to the entry's own name there). 1 when all were written.
-    /// Entry names that would leave the writable root are refused as a failed write.
+    /// Writes every file entry, in archive order, to its own normalised name under the writable
+    /// root, or to the destination name when one is given (a later entry replacing an earlier
+    /// one). Names that would leave the writable root are write errors.
     /// </summary>
-    public int Unzip(string zipFullPath, string destination)
+    public ZipResult Unzip(string zipFullPath, string destination)
     {
         VuskLog.Log("[keypath] ZipLoader unzip_begin {0}", zipFullPath);
         byte[] buffer = new byte[CopyBufferSize];
@@ -29,26 +37,21 @@ public sealed class ZipLoader : Singleton<ZipLoader>
             using ZipArchive archive = ZipFile.OpenRead(zipFullPath);
             foreach (ZipArchiveEntry entry in archive.Entries)
             {
-                if (entry.FullName.EndsWith('/')) continue;
-                string target = destination.Length > 0 ? destination : entry.FullName;
-                if (!Util.AcceptPath(target) || !WriteEntry(entry, Util.GetWritablePath(target), buffer))
+                if (entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\')) continue;
+                string name = destination.Length > 0 ? destination : Util.NormalizePath(entry.FullName);
+                if (!Util.AcceptPath(name) || !WriteEntry(entry, Util.GetWritablePath(name), buffer))
                 {
-                    VuskLog.LogError("[keypath]\tZipLoader res_write_error\tres[{0}]", target);
-                    return UnzipWriteFailed;
+                    VuskLog.Log("[keypath]\tZipLoader res_write_error\tres[{0}]", name);
+                    return ZipResult.WriteError;
                 }
             }
-            return UnzipOk;
+            return ZipResult.Success;
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            VuskLog.LogError("[keypath]\tZipLoader unzip_error\tzip_file[{0}]\terror[{1}]", zipFullPath, ex.Message);
-            return UnzipReadFailed;
+            VuskLog.Log("[keypath]\tZipLoader unzip_error\tzip_file[{0}]\terror[{1}]", zipFullPath, ex.Message);
+            return ZipResult.UnzipError;
         }
-    }
-
-    /// <summary>Per-frame progress step of the update extraction; nothing runs in the background yet.</summary>
-    public void Update()
-    {
     }
 
     private static bool WriteEntry(ZipArchiveEntry entry, string fullPath, byte[] buffer)

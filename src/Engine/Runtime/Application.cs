@@ -50,12 +50,41 @@ public static class Application
     public static bool IsDebugBuild { get; set; }
     public static bool IsEditor => false;
     public static bool RunInBackground { get; set; } = true;
+
+    /// <summary>Echo of unheard errors on the console; log handlers get every message whatever it says.</summary>
+    public static bool ConsoleEchoEnabled { get; set; } = true;
     public static int TargetFrameRate { get; set; } = -1;
     public static string[] CommandLine { get; set; } = [];
     public static string Version { get; set; } = "1.0.0";
 
-    /// <summary>Raised for every log message of the engine and of host code that reports through it.</summary>
-    public static event LogCallback? LogMessageReceived;
+    private const int MaxUnheardMessages = 256;
+    private static readonly Lock s_logLock = new();
+    private static LogCallback? s_logHandlers;
+    private static readonly Queue<(string Condition, string StackTrace, LogType Type)> s_unheard = new();
+
+    /// <summary>
+    /// Raised for every log message of the engine and of host code that reports through it.
+    /// Messages reported while nobody listened (the last few hundred) go to the first handler added.
+    /// </summary>
+    public static event LogCallback? LogMessageReceived
+    {
+        add
+        {
+            if (value is null) return;
+            (string Condition, string StackTrace, LogType Type)[] unheard;
+            lock (s_logLock)
+            {
+                s_logHandlers += value;
+                unheard = [.. s_unheard];
+                s_unheard.Clear();
+            }
+            foreach ((string condition, string stackTrace, LogType type) in unheard) Deliver(value, condition, stackTrace, type);
+        }
+        remove
+        {
+            lock (s_logLock) s_logHandlers -= value;
+        }
+    }
 
     /// <summary>
     /// Quit-request handlers, asked in order on a quit request; any false keeps the application
@@ -133,26 +162,44 @@ public static class Application
     /// <summary>Raises the log-message event; a failing handler does not stop the others.</summary>
     public static void ReportLog(string condition, string stackTrace, LogType type)
     {
-        LogCallback? handlers = LogMessageReceived;
+        LogCallback? handlers;
+        lock (s_logLock)
+        {
+            handlers = s_logHandlers;
+            if (handlers is null)
+            {
+                // Nobody listens yet: the first handler hears it.
+                if (s_unheard.Count == MaxUnheardMessages) s_unheard.Dequeue();
+                s_unheard.Enqueue((condition, stackTrace, type));
+            }
+        }
         if (handlers is null)
         {
-            // Nobody listens yet: errors must not vanish.
-            if (type is LogType.Error or LogType.Exception or LogType.Assert) Console.Error.WriteLine($"{type}: {condition}\n{stackTrace}");
+            if (ConsoleEchoEnabled && type is LogType.Error or LogType.Exception or LogType.Assert) Console.Error.WriteLine($"{type}: {condition}\n{stackTrace}");
             return;
         }
-        foreach (LogCallback handler in handlers.GetInvocationList().Cast<LogCallback>())
+        foreach (LogCallback handler in handlers.GetInvocationList().Cast<LogCallback>()) Deliver(handler, condition, stackTrace, type);
+    }
+
+    private static void Deliver(LogCallback handler, string condition, string stackTrace, LogType type)
+    {
+        try
         {
-            try
-            {
-                handler(condition, stackTrace, type);
-            }
-            catch (Exception ex)
-            {
-                Console.Error.WriteLine($"log handler failed: {ex}");
-            }
+            handler(condition, stackTrace, type);
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"log handler failed: {ex}");
         }
     }
 
-    /// <summary>Removes every log-message handler.</summary>
-    public static void ClearLogHandlers() => LogMessageReceived = null;
+    /// <summary>Removes every log-message handler and forgets the messages nobody heard.</summary>
+    public static void ClearLogHandlers()
+    {
+        lock (s_logLock)
+        {
+            s_logHandlers = null;
+            s_unheard.Clear();
+        }
+    }
 }
