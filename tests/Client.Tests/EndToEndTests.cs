@@ -28,6 +28,8 @@ public class EndToEndTests
             EngineHooks.ResetForTests();
             wubClientProxy.ResetForTests();
             UpdateMain.DestroyInstance();
+            Client.World.MapInstance.ResetForTests();
+            Client.World.Aoi.DestroyInstance();
             var camera = new SceneObject("Main Camera") { Tag = MainStart.MainCameraTag };
             camera.AddComponent<Camera>();
             new SceneObject("GameMain").AddComponent<MainStart>();
@@ -55,7 +57,14 @@ public class EndToEndTests
             int stop = Index(log, "[lua] Stop after ");
             Assert.True(loadStart < main && main < start && start < bits && bits < success && success < tick && tick < quit && quit < stop,
                 string.Join("\n", log));
-            Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal) || l.Contains("Engine (Warn)", StringComparison.Ordinal));
+            // The map's one allocation of its block layer is the only warning.
+            Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal)
+                || (l.Contains("Engine (Warn)", StringComparison.Ordinal) && !l.Contains("KeyPath: AStar AllocNewArray", StringComparison.Ordinal)));
+
+            // The map and the area of interest: a walk, a route across the river, figures coming and going.
+            Index(log, "[lua] world walk (2,2) (12,12) (15,12)");
+            Index(log, "[lua] world route true: [5,10 ... 18,10 ... Walk] [18,10 ... 22,10 ... Jump] [22,10 ... 35,10 ... Walk]");
+            Assert.True(Index(log, "[lua] aoi enter figure ") < Index(log, "[lua] aoi leave figure "));
             Assert.Equal(6, LuaLoader.Instance.GetPakFileCount());
         }
         finally
