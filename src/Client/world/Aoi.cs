@@ -413,9 +413,9 @@ public sealed class Aoi : Singleton<Aoi>
         mStaticWatchers.Clear();
         mMovedWatchers.Clear();
         int count = mEntityOrder.Count;
-        if (mStaticX.Length < count)
+        if (mStaticX.Length < count + 1)
         {
-            int size = Math.Max(count, 2 * mStaticX.Length);
+            int size = Math.Max(count + 1, 2 * mStaticX.Length);
             mStaticX = new float[size];
             mStaticY = new float[size];
             mMovedX = new float[size];
@@ -424,7 +424,8 @@ public sealed class Aoi : Singleton<Aoi>
             mMovedTargets = new int[size];
         }
         int statics = 0, moved = 0;
-        // The targets' positions go side by side too, for the pair passes to scan.
+        // The targets' positions go side by side too, for the pair passes to scan. Targets are
+        // sorted without branches: their kinds mix at random, and mispredictions dominate.
         Span<AoiEntity> entities = CollectionsMarshal.AsSpan(mEntityOrder);
         for (int i = 0; i < entities.Length; i++)
         {
@@ -438,23 +439,21 @@ public sealed class Aoi : Singleton<Aoi>
                     mMovedWatchers.Add(e);
                     e.flags = f & ~MovedFlag;
                 }
+                continue;
             }
-            else if ((f & (PendingFlag | InsideFlag)) != 0)
-            {
-            }
-            else if ((f & MovedFlag) == 0)
-            {
-                mStaticX[statics] = e.position.X;
-                mStaticY[statics] = e.position.Y;
-                mStaticTargets[statics++] = i;
-            }
-            else
-            {
-                mMovedX[moved] = e.position.X;
-                mMovedY[moved] = e.position.Y;
-                mMovedTargets[moved++] = i;
-                e.flags = f & ~MovedFlag;
-            }
+            int free = ((f & (PendingFlag | InsideFlag)) == 0) ? 1 : 0;
+            int isMoved = (f & MovedFlag) != 0 ? 1 : 0;
+            float x = e.position.X, y = e.position.Y;
+            mStaticX[statics] = x;
+            mStaticY[statics] = y;
+            mStaticTargets[statics] = i;
+            statics += free & (isMoved ^ 1);
+            mMovedX[moved] = x;
+            mMovedY[moved] = y;
+            mMovedTargets[moved] = i;
+            int taken = free & isMoved;
+            moved += taken;
+            e.flags = f & ~(taken * MovedFlag);
         }
         mStaticTargetCount = statics;
         mMovedTargetCount = moved;
