@@ -182,4 +182,30 @@ public sealed class WorldPathWorkerTests : IDisposable
         m.DispatchFindPathResult();
         Assert.False(late.IsAlive);
     }
+
+    [Fact]
+    public void MainThreadSearchesAndWorkerRoutesDoNotDisturbEachOther()
+    {
+        using var map = new MapFixture(mScript.Roots);
+        // A wall with a gap: neither thread's walk is a straight line, both run grid searches.
+        var wall = Enumerable.Range(0, 119).Select(y => (60, y, (byte)1)).ToArray();
+        MapInstance m = map.Load(WorldAStarTests.Grid(120, 120, wall));
+        m.InitSceneJumps(null, null, null);
+        Assert.True(m.FindWay(new Vector2(5, 5), new Vector2(110, 5), 0));
+        AStarPoint[] expected = [.. m.resultPathList];
+        const int routes = 30;
+        for (int i = 0; i < routes; i++) m.FindPathListAsync(new Vector2(5, 100), new Vector2(110, 100), 0, Callback("r"));
+        while (MapInstance.Worker!.ResultCount < routes)
+        {
+            Assert.True(m.FindWay(new Vector2(5, 5), new Vector2(110, 5), 0));
+            Assert.Equal(expected, m.resultPathList);
+            m.SetBlock(new Vector2(100, 50), true);
+            m.SetBlock(new Vector2(100, 50), false);
+        }
+        for (int i = 0; i < routes; i++) m.DispatchFindPathResult();
+        string[] answers = Calls().Split(';');
+        Assert.Equal(routes, answers.Length);
+        Assert.Single(answers.Distinct());
+        Assert.StartsWith("r true ", answers[0]);
+    }
 }
