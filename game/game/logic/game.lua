@@ -2,6 +2,7 @@
 -- module is on, logs the count once a second.
 local Game = {}
 local World = require("logic.world")
+local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
 
 local LoginView = require("logic.login_view")
@@ -18,10 +19,12 @@ function Game.Start()
     print("[lua] bit check", Bit.band("12", "10"), Bit.lshift("1", "63"))
     Platform.LogDevice()
     Platform.Login(function(account) Game.account = account end)
+    NetDemo.Start()
     World.Start()
 end
 
 function Game.Update(delta)
+    NetDemo.Update(delta)
     updates = updates + 1
     World.Update(delta)
     elapsed = elapsed + delta
@@ -43,11 +46,16 @@ function Game.Pause()
 end
 
 function Game.Stop()
+    NetDemo.Stop()
     VuskLog.Log("[lua] Stop after {0} updates", updates)
 end
 
 function Game.ReConnectSuccess()
     VuskLog.Log("[lua] ReConnectSuccess")
+end
+
+function Game.OnNetRecv(msgType, id)
+    NetDemo.OnRecv(msgType, id)
 end
 
 return Game
