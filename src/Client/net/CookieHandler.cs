@@ -77,6 +77,9 @@ public sealed unsafe class CookieHandler
         m_loader = LuaState.FromHandle(state).DoString(LoaderSource, "cookie loader")[0] as LuaFunction;
     }
 
+    /// <summary>True while the handler's Lua state is this live one.</summary>
+    internal bool BelongsTo(LuaState state) => m_loader is { IsAlive: true } loader && ReferenceEquals(loader.State, state);
+
     public static string NormalizePath(string path)
     {
         string p = path.Replace("\\", "/", StringComparison.Ordinal);

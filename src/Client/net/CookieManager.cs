@@ -18,10 +18,10 @@ public sealed class CookieManager : Singleton<CookieManager>
     /// <summary>The cached manager, taken from the singleton (made on first use, and again for a new Lua state).</summary>
     public static new CookieManager GetInstance()
     {
-        if (s_cached is null || s_cached.handler.luaState != LuaScriptMgr.Instance.Lua.Handle)
+        if (s_cached is null || !s_cached.handler.BelongsTo(LuaScriptMgr.Instance.Lua))
         {
-            // A manager of a Lua state that is gone must never touch it.
-            if (GetInstance(0) is { } old && old.handler.luaState != LuaScriptMgr.Instance.Lua.Handle) DestroyInstance();
+            // A manager of a Lua state that is gone must never touch it (a new state may reuse the old one's address).
+            if (GetInstance(0) is { } old && !old.handler.BelongsTo(LuaScriptMgr.Instance.Lua)) DestroyInstance();
             s_cached = Instance;
         }
         return s_cached;
