@@ -79,26 +79,18 @@ public class AStarBenchmark
     }
 
     [Benchmark]
-    public int FinderPenaltyZero()
-    {
-        int n = 0;
-        foreach ((AStarPoint s, AStarPoint e) in _pairs)
-        {
-            if (!_noPenalty.FindWay(s, e, false)) continue;
-            _noPenalty.BuildPath(_path, 0);
-            n += _path.Count;
-        }
-        return n;
-    }
+    public int FinderPenaltyZero() => Run(_noPenalty);
 
     [Benchmark]
-    public int FinderOwnCosts()
+    public int FinderOwnCosts() => Run(_finder.MainSearch);
+
+    private int Run(AStarSearch search)
     {
         int n = 0;
         foreach ((AStarPoint s, AStarPoint e) in _pairs)
         {
-            if (!_finder.FindWay(s, e, false)) continue;
-            _finder.BuildPath(_path, 0);
+            if (!search.FindWay(s, e, false)) continue;
+            search.BuildPath(_path, 0);
             n += _path.Count;
         }
         return n;
