@@ -57,6 +57,8 @@ public sealed unsafe class CookieHandler
     public nint luaState;
     public string cookieFolder = "";
     private LuaFunction? m_loader;
+
+    internal bool LoaderAlive => m_loader is { IsAlive: true };
     private static int s_tempCounter;
 
     /// <summary>Makes "Cookies" an empty guarded table of the state.</summary>
