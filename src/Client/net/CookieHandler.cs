@@ -57,6 +57,8 @@ public sealed unsafe class CookieHandler
     public nint luaState;
     public string cookieFolder = "";
     private LuaFunction? m_loader;
+
+    internal bool LoaderAlive => m_loader is { IsAlive: true };
     private static int s_tempCounter;
 
     /// <summary>Makes "Cookies" an empty guarded table of the state.</summary>
@@ -76,9 +78,6 @@ public sealed unsafe class CookieHandler
         lua_settop(L, top);
         m_loader = LuaState.FromHandle(state).DoString(LoaderSource, "cookie loader")[0] as LuaFunction;
     }
-
-    /// <summary>True while the handler's Lua state is this live one.</summary>
-    internal bool BelongsTo(LuaState state) => m_loader is { IsAlive: true } loader && ReferenceEquals(loader.State, state);
 
     public static string NormalizePath(string path)
     {
