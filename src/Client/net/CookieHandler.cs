@@ -44,11 +44,19 @@ public static class CookieConst
 /// </summary>
 public sealed unsafe class CookieHandler
 {
+    // The chunk sees only "Cookies" and runs in a coroutine with an instruction budget, so a
+    // tampered file can neither reach the host nor hold the start-up forever.
     private const string LoaderSource = """
+        local load, create, resume, yield, sethook, tostring = load, coroutine.create, coroutine.resume, coroutine.yield, debug.sethook, tostring
         return function(text, name)
             local f, e = load(text, name, "t", { Cookies = Cookies })
             if not f then return e end
-            local ok, err = pcall(f)
+            local co = create(f)
+            local tooLong = false
+            -- Yielding from the hook ends the coroutine with an error: the budget is used up.
+            sethook(co, function() tooLong = true yield() end, "", 1000 * #text + 100000)
+            local ok, err = resume(co)
+            if tooLong then return "cookie chunk runs too long" end
             if not ok then return tostring(err) end
             return nil
         end
