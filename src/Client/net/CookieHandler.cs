@@ -65,6 +65,10 @@ public sealed unsafe class CookieHandler
     public nint luaState;
     public string cookieFolder = "";
     private LuaFunction? m_loader;
+    private LuaState? m_lua;
+
+    /// <summary>The Lua state the handler works in (a handle can be reused by a later state; the object cannot).</summary>
+    internal LuaState? State => m_lua;
     private static int s_tempCounter;
 
     /// <summary>Makes "Cookies" an empty guarded table of the state.</summary>
@@ -82,7 +86,8 @@ public sealed unsafe class CookieHandler
         lua_setmetatable(L, -2);
         RawSetGlobal(L, CookieConst.TableName);
         lua_settop(L, top);
-        m_loader = LuaState.FromHandle(state).DoString(LoaderSource, "cookie loader")[0] as LuaFunction;
+        m_lua = LuaState.FromHandle(state);
+        m_loader = m_lua.DoString(LoaderSource, "cookie loader")[0] as LuaFunction;
     }
 
     public static string NormalizePath(string path)
@@ -212,6 +217,12 @@ public sealed unsafe class CookieHandler
         if (dir is null || !IsPlainName(file)) return false;
         string path = dir + file + ".cfg";
         if (!File.Exists(path)) return false;
+        if (m_loader is not { IsAlive: true })
+        {
+            // The file is fine; the state it was meant for is gone. Keep it.
+            VuskLog.LogError("Read cookie failed , error : {0}", "no Lua state");
+            return false;
+        }
         string? failure = Load(path, file);
         if (failure is null) return true;
         OnReadFailed(path, failure);
