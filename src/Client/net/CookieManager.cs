@@ -18,18 +18,15 @@ public sealed class CookieManager : Singleton<CookieManager>
     /// <summary>The cached manager, taken from the singleton (made on first use, and again for a new Lua state).</summary>
     public static new CookieManager GetInstance()
     {
-        if (s_cached is null || !s_cached.ServesCurrentState())
+        Lua.LuaState current = LuaScriptMgr.Instance.Lua;
+        if (s_cached is null || !ReferenceEquals(s_cached.handler.State, current))
         {
             // A manager of a Lua state that is gone must never touch it.
-            if (GetInstance(0) is { } old && !old.ServesCurrentState()) DestroyInstance();
+            if (GetInstance(0) is { } old && !ReferenceEquals(old.handler.State, current)) DestroyInstance();
             s_cached = Instance;
         }
         return s_cached;
     }
-
-    // A new state can reuse a closed one's native address, so the handle alone does not tell.
-    private bool ServesCurrentState() =>
-        handler.luaState == LuaScriptMgr.Instance.Lua.Handle && handler.LoaderAlive;
 
     public static CookieManager sharedCookieManager() => GetInstance();
 
