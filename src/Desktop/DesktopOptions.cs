@@ -11,6 +11,9 @@ internal sealed record DesktopOptions
           --frames N         quit after N frames (N >= 1)
           --screenshot FILE  write a PNG of the last frame
           --root DIR         writable root (default: a per-user folder)
+          --update-server URL  the update's configuration server (default: the packaged one,
+                             else a loopback server the program starts)
+          --no-dev-servers   start no loopback development servers
           --help             show this text
         """;
 
@@ -19,6 +22,8 @@ internal sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public string? Root { get; init; }
     public bool ShowHelp { get; init; }
+    public string? UpdateServer { get; init; }
+    public bool NoDevServers { get; init; }
 
     /// <summary>Parses the arguments; on failure returns null with the reason in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -53,6 +58,18 @@ internal sealed record DesktopOptions
                 case "--root":
                     if (!TryValue(args, ref i, arg, out string? root, out error)) return null;
                     options = options with { Root = root };
+                    break;
+                case "--update-server":
+                    if (!TryValue(args, ref i, arg, out string? server, out error)) return null;
+                    if (!Uri.TryCreate(server, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = $"--update-server needs an http or https address, not '{server}'";
+                        return null;
+                    }
+                    options = options with { UpdateServer = server };
+                    break;
+                case "--no-dev-servers":
+                    options = options with { NoDevServers = true };
                     break;
                 default:
                     error = $"unknown option '{arg}'";

@@ -16,7 +16,7 @@ public class EndToEndTests
     private static readonly string[] StartKeyPath =
     [
         "wubClientProxy host engine version 47132", "wubClientProxy_FirstInit_end", "wubClientProxy_Init_begin",
-        "wubClientProxy_Init_end", "wubClientProxy_Reload_begin at Time: ",
+        "wubClientProxy_Init_end", "First Time Enter Game. local_version[1] local_level[9999]", "wubClientProxy_Reload_begin at Time: ",
         "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
         "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
         "UIResManager Preload Begin, Time: ", "UIResManager Preload End, Time: ",
@@ -35,6 +35,7 @@ public class EndToEndTests
 
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
+        using DevServer.UpdateServer server = TestGame.StartUpdateServer();
         try
         {
             EngineHooks.ResetForTests();
@@ -43,10 +44,17 @@ public class EndToEndTests
             var camera = new SceneObject("Main Camera") { Tag = MainStart.MainCameraTag };
             camera.AddComponent<Camera>();
             new SceneObject("GameMain").AddComponent<MainStart>();
+            var wait = System.Diagnostics.Stopwatch.StartNew();
             for (int i = 0; i < 300; i++)
             {
                 clock.Advance(0.02);
                 loop.Step();
+                // Frames spent waiting for the update server's reply do not count.
+                if (UpdateMain.GetInstance(0) is { IsFinished: false, CurrentStateName: not null } && wait.ElapsedMilliseconds < 5000)
+                {
+                    Thread.Sleep(1);
+                    i--;
+                }
             }
             loop.RequestQuit();
             clock.Advance(0.02);
@@ -61,7 +69,8 @@ public class EndToEndTests
             Assert.True(StartKeyPath.Length == keyPath.Length && StartKeyPath.Zip(keyPath).All(p => p.Second.StartsWith(p.First, StringComparison.Ordinal)),
                 string.Join("\n", keyPath));
 
-            Assert.Equal([("reportEvent2", "game_load_start", ""), ("reportEvent2", "game_load_success", "")], PlatformSDK.Calls);
+            Assert.Equal([("reportEvent2", "game_load_start", ""), ("reportEvent2", "game_load_success", "")],
+                PlatformSDK.Calls.Where(c => c.Arg1.StartsWith("game_load", StringComparison.Ordinal)));
             int loadStart = Index(log, "PlatformSDK CallPlatformFunc reportEvent2 game_load_start");
             int main = Index(log, "[lua] main.lua loaded, client version 1");
             int start = Index(log, "[lua] start on desktop (/assetbundle/android/ui), debug module true");

@@ -100,6 +100,11 @@ internal sealed class TestRoots : IDisposable
         ResService.DestroyInstance();
         DownloadManager.GetInstance(0)?.StopWriterKeepingFile();
         DownloadManager.DestroyInstance();
+        UpdateDevice.ResetForTests();
+        Client.Net.HttpAccessor.GetInstance(0)?.OnDestroy();
+        Client.Net.HttpAccessor.DestroyInstance();
+        Client.UI.Framework.UILoadPanel.Instance.ResetForTests();
+        UpdateModeFlags.DestroyInstance();
         VuskLog.ResetForTests();
         StatHelper.ResetForTests();
         LogFacade.ResetForTests();

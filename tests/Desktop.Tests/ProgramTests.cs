@@ -96,7 +96,10 @@ public class ProgramTests
     public void Headless_run_starts_the_host_and_the_game_scripts_and_quits_after_its_frames_with_code_0()
     {
         string root = Path.Combine(ProgramRunner.TempDir(), "root");
-        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "30", "--root", root]);
+        // An update server with nothing to download; headless frames are short, so enough of them to hear its reply.
+        using var server = new DevServer.UpdateServer(null);
+        server.Start();
+        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "4000", "--root", root, "--update-server", server.BaseUrl + "/config"]);
         Assert.True(run.ExitCode == 0, run.Error);
 
         string[] log = File.ReadAllLines(Path.Combine(root, "client.log"));
@@ -107,7 +110,7 @@ public class ProgramTests
         string[] expected =
         [
             "wubClientProxy host engine version 47132", "wubClientProxy_FirstInit_end", "wubClientProxy_Init_begin",
-            "wubClientProxy_Init_end", "wubClientProxy_Reload_begin at Time: ",
+            "wubClientProxy_Init_end", "First Time Enter Game. local_version[1] local_level[9999]", "wubClientProxy_Reload_begin at Time: ",
             "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
             "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
             "UIResManager Preload Begin, Time: ", "UIResManager Preload End, Time: ",

@@ -60,6 +60,7 @@ public static class PackBuilder
 
         foreach ((string relative, byte[] data) in outputs) WriteReplacing(Path.Combine(outDir, relative), data);
         log.WriteLine($"Pack: {outputs.Count} files written to {outDir}");
+        UpdateFixtureWriter.Write(gameDir, outDir, outputs, log);
     }
 
     /// <summary>Files under a folder by ordinal path, skipping names that begin with "."; none when the folder is missing.</summary>
