@@ -13,7 +13,7 @@ internal static class DevServers
     public const string FixtureFolder = "update-fixture";
 
     /// <summary>Bodies are paced so the update's progress can be watched for a few seconds.</summary>
-    public const long PaceBytesPerSecond = 300;
+    public const long PaceBytesPerSecond = 64 * 1024;
 
     public static IDisposable? Start(DesktopOptions options)
     {

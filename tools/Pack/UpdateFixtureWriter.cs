@@ -17,6 +17,10 @@ public static class UpdateFixtureWriter
 {
     public const string FixtureFolder = "update-fixture";
     public const string NextFolder = "next";
+
+    /// <summary>A generated payload of the next version, large enough that its download can be watched (and cut).</summary>
+    public const string FillerPath = "update/filler.bin";
+    public const int FillerBytes = 192 * 1024;
     private static readonly DateTimeOffset s_zipTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     public static void Write(string gameDir, string outDir, SortedDictionary<string, byte[]> packaged, TextWriter log)
@@ -50,6 +54,7 @@ public static class UpdateFixtureWriter
             files[$"{PackBuilder.PackFolder}/{pack}"] = ScriptPackWriter.BuildDeliveredPack(pack, ScriptPackWriter.BuildArchive(list));
         }
         foreach (PackFile f in PackBuilder.CollectFiles(Path.Combine(next, PackBuilder.PackagedFolder))) files[f.Path] = f.Data;
+        files[FillerPath] = Filler(version);
 
         var changed = files.Where(f => !packaged.TryGetValue(f.Key, out byte[]? old) || !old.AsSpan().SequenceEqual(f.Value)).ToList();
         var served = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
@@ -75,8 +80,9 @@ public static class UpdateFixtureWriter
         byte[] archive = Zip([.. changed.Select(c => (c.Key, c.Value))]);
         served[archiveName] = archive;
 
-        var diff = DiffList(changed.Select(c => (UpdateFilesWriter.Normalize(c.Key), c.Value, version)), 0);
-        var zipDiff = DiffList([(UpdateFilesWriter.Normalize(archiveName), archive, 0)], 1);
+        // The filler goes last (priority 1), after the small files.
+        var diff = DiffList(changed.Select(c => (UpdateFilesWriter.Normalize(c.Key), c.Value, version)), 0, UpdateFilesWriter.Normalize(FillerPath));
+        var zipDiff = DiffList([(UpdateFilesWriter.Normalize(archiveName), archive, 0)], 1, null);
         var doc = new JsonObject
         {
             ["remote_version"] = version,
@@ -93,13 +99,21 @@ public static class UpdateFixtureWriter
         log.WriteLine($"Pack: update fixture for version {version}: {changed.Count} changed files in {fixture}");
     }
 
-    private static JsonObject DiffList(IEnumerable<(string Path, byte[] Data, int Version)> entries, int fileType)
+    /// <summary>Deterministic bytes that do not compress away.</summary>
+    private static byte[] Filler(int version)
+    {
+        var data = new byte[FillerBytes];
+        new Random(version).NextBytes(data);
+        return data;
+    }
+
+    private static JsonObject DiffList(IEnumerable<(string Path, byte[] Data, int Version)> entries, int fileType, string? last)
     {
         var list = new JsonObject();
         long size = 0;
         foreach ((string path, byte[] data, int version) in entries)
         {
-            list[path] = new JsonObject { ["priority"] = 0, ["md5"] = UpdateFilesWriter.Md5(data), ["version"] = version, ["size"] = data.Length };
+            list[path] = new JsonObject { ["priority"] = path == last ? 1 : 0, ["md5"] = UpdateFilesWriter.Md5(data), ["version"] = version, ["size"] = data.Length };
             size += data.Length;
         }
         return new JsonObject { ["list"] = list, ["size"] = size, ["file_type"] = fileType };

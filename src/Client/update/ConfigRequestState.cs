@@ -203,9 +203,11 @@ public sealed partial class ConfigRequestState : UpdateState
         int status = response.StatusCode;
         VuskLog.Log("key-path>> MobileConfigCallBack nCode: {0}", status);
         VuskLog.Log("key-path>> MobileConfigCallBack error: {0}", response.error);
-        if (Main.CurrentStateName != StateName) return;
+        // A reply that arrives after the state was left (an error, a restart) changes nothing.
+        bool current = Main.CurrentStateName == StateName;
         if (status == 404)
         {
+            if (!current) return;
             m_404_count++;
             if (m_404_count >= 4)
             {
@@ -227,6 +229,7 @@ public sealed partial class ConfigRequestState : UpdateState
             reply = MobileConfigReply.Parse(UpdateDevice.GetJsonPart(response.text));
             if (reply.status != 0)
             {
+                if (!current) return;
                 if (reply.status == 1) Main.SetError(103);
                 else if (reply.status == 2) Main.SetError(101);
                 return;
@@ -236,6 +239,7 @@ public sealed partial class ConfigRequestState : UpdateState
                 VuskLog.Log("[KeyPath] mobile config already success, ignore the second config");
                 return;
             }
+            if (!current) return;
             string lua = UpdateDevice.GetLuaPart(response.text);
             // The game's "DeleteTabel" exists only once its scripts ran; the sandbox replaces the table anyway.
             if (LuaScriptMgr.Instance.Lua.GetGlobal("DeleteTabel") is LuaFunction delete)

@@ -9,14 +9,16 @@ public sealed class FileDownloadState : UpdateState
     public const string StateName = "FileDownload";
 
     private DiffFileList m_list = new();
-    private string m_downloaded = "";
-    private string m_of_total = "";
-    private string m_speed_label = "";
-    private string m_speed_unit = "";
+    private string m_downloaded = "已下载";
+    private string m_of_total = "M/";
+    private string m_speed_label = "M, 下载速度:";
+    private string m_speed_unit = "KB/s";
     private string m_tip = "";
     private UpdateFileType m_file_type;
 
     public string GetStateName() => StateName;
+
+    internal DiffFileList List => m_list;
 
     public void SetDownloadList(DiffFileList list, UpdateFileType fileType)
     {

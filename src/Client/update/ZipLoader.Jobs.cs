@@ -27,7 +27,8 @@ public sealed partial class ZipLoader
     private readonly Queue<UnzipJob> m_finished = new();
     private readonly object m_finished_lock = new();
     private Thread? m_thread;
-    private static readonly AutoResetEvent s_wake = new(false);
+    // One per loader: a class-wide event could wake another loader's thread and leave this one asleep.
+    private readonly AutoResetEvent s_wake = new(false);
     private volatile bool m_running;
     private int m_next_id;
     private int m_extracted_bytes;
