@@ -111,7 +111,8 @@ public sealed partial class ConfigRequestState
                 reply.diff_file_list = new DiffFileList();
             }
             DiffFileList list = reply.diff_file_list;
-            if (!list.list.ContainsKey(RemoteZipName))
+            // A remote-list zip already downloaded with this md5 (a resumed update) is not fetched again.
+            if (!list.list.ContainsKey(RemoteZipName) && (reply.remote_file_md5.Length == 0 || res.IsNeedUpdate(RemoteZipName, reply.remote_file_md5)))
             {
                 list.list[RemoteZipName] = new DiffFileEntry
                 {
