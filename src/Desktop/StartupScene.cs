@@ -27,6 +27,6 @@ internal static class StartupScene
 
         var gameMain = new SceneObject(GameMainName);
         gameMain.AddComponent<MainStart>();
-        gameMain.AddComponent<StartupPlaceholder>();
+        gameMain.AddComponent<StartupContent>();
     }
 }

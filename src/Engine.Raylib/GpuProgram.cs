@@ -10,22 +10,26 @@ internal sealed unsafe class GpuProgram : IDisposable
 {
     // Raylib binds these attribute names to fixed locations in every program it links.
     public const uint PositionLocation = 0;
+    public const uint TexCoordLocation = 1;
     public const uint NormalLocation = 2;
     public const uint ColorLocation = 3;
 
     private const string DefaultVertex = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 u_mvp;
         uniform mat4 u_model;
         out vec3 v_normal;
         out vec4 v_color;
+        out vec2 v_uv;
         void main()
         {
             v_normal = mat3(u_model) * vertexNormal;
             v_color = vertexColor;
+            v_uv = vertexTexCoord;
             gl_Position = u_mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -34,13 +38,15 @@ internal sealed unsafe class GpuProgram : IDisposable
         #version 330
         in vec3 v_normal;
         in vec4 v_color;
+        in vec2 v_uv;
         uniform vec4 u_tint;
         uniform vec3 u_lightDir;
+        uniform sampler2D u_mainTex;
         out vec4 finalColor;
         void main()
         {
             float diffuse = max(dot(normalize(v_normal), -u_lightDir), 0.0);
-            vec4 c = v_color * u_tint;
+            vec4 c = texture(u_mainTex, v_uv) * v_color * u_tint;
             finalColor = vec4(c.rgb * (0.35 + 0.65 * diffuse), c.a);
         }
         """;
@@ -70,6 +76,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         Model = Uniform("u_model");
         Tint = Uniform("u_tint");
         Light = Uniform("u_lightDir");
+        MainTexture = Uniform("u_mainTex");
         _owner = true;
     }
 
@@ -78,6 +85,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     public int Model { get; }
     public int Tint { get; }
     public int Light { get; }
+    public int MainTexture { get; }
 
     /// <summary>Compiles the shader's program; null when it does not compile (the caller skips the draw).</summary>
     public static GpuProgram? Compile(Shader shader)

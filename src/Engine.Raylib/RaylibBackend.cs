@@ -7,6 +7,7 @@ using Engine.Math;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 using RlColor = Raylib_cs.Color;
 using Color = Engine.Math.Color;
 using Mesh = Engine.Rendering.Mesh;
@@ -24,6 +25,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
 {
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
+    private const int UniformInt = 4;
     private const int UniformVec3 = 2;
     private const int UniformVec4 = 3;
     private const int CullFront = 0;
@@ -140,7 +142,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         ApplyState(RenderState.Opaque);
     }
 
-    public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color)
+    public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color, Texture2D? mainTexture = null)
     {
         if (!_inCamera) throw new InvalidOperationException("DrawMesh outside a camera pass");
         if (mesh.VertexCount == 0 || Program(shader) is not { } program) return;
@@ -160,11 +162,18 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         Rlgl.SetUniform(program.Tint, &tint, UniformVec4, 1);
         Vector3 light = LightDirection;
         Rlgl.SetUniform(program.Light, &light, UniformVec3, 1);
+        // Without a texture the sampler reads raylib's white 1x1 texture: the tint alone.
+        uint textureId = mainTexture.IsAlive() && UploadTexture(mainTexture!) is { } gpu ? gpu.Id : Rlgl.GetTextureIdDefault();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
+        int unit = 0;
+        Rlgl.SetUniform(program.MainTexture, &unit, UniformInt, 1);
         if (Rlgl.EnableVertexArray(buffers.Vao))
         {
             Rlgl.DrawVertexArray(first, count);
             Rlgl.DisableVertexArray();
         }
+        Rlgl.DisableTexture();
         Rlgl.DisableShader();
         ApplyState(RenderState.Opaque);
     }
@@ -425,6 +434,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         public Vector3 Position;
         public Vector3 Normal;
         public Color32 Color;
+        public Vector2 Uv;
     }
 
     private MeshBuffers Upload(Mesh mesh)
@@ -436,6 +446,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         Vector3[] positions = mesh.Vertices;
         Vector3[] normals = mesh.Normals;
         Color32[] colors = mesh.Colors;
+        Vector4[] uvs = mesh.GetUVs(0);
         int total = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++) total += mesh.GetTriangles(s).Length;
         var vertices = new Vertex[total];
@@ -453,6 +464,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
                     Position = positions[index],
                     Normal = index < normals.Length ? normals[index] : Vector3.UnitY,
                     Color = index < colors.Length ? colors[index] : white,
+                    Uv = index < uvs.Length ? new Vector2(uvs[index].X, uvs[index].Y) : Vector2.Zero,
                 };
             }
         }
@@ -471,6 +483,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         Rlgl.EnableVertexAttribute(GpuProgram.NormalLocation);
         Rlgl.SetVertexAttribute(GpuProgram.ColorLocation, 4, GlUnsignedByte, true, stride, 24);
         Rlgl.EnableVertexAttribute(GpuProgram.ColorLocation);
+        Rlgl.SetVertexAttribute(GpuProgram.TexCoordLocation, 2, GlFloat, false, stride, 28);
+        Rlgl.EnableVertexAttribute(GpuProgram.TexCoordLocation);
         Rlgl.DisableVertexArray();
 
         var buffers = new MeshBuffers(this, vao, vbo, ranges, mesh.Version);

@@ -85,7 +85,9 @@ namespace Lua.Generator
                 MemberModel v = vars[i];
                 string get = v.CanRead ? "&_g" + i : "null";
                 string set = v.CanWrite ? "&_s" + i : "null";
-                _w.Line("L.RegVar(" + Names.Quote(v.Name) + ", " + get + ", " + set + ", " + (v.IsStatic ? "true" : "false") + ");");
+                string getBody = v.CanRead ? "&_g" + i + "_" : "null";
+                string setBody = v.CanWrite ? "&_s" + i + "_" : "null";
+                _w.Line("L.RegVar(" + Names.Quote(v.Name) + ", " + get + ", " + set + ", " + getBody + ", " + setBody + ", " + (v.IsStatic ? "true" : "false") + ");");
             }
             _w.Line("L.RegFunction(\"GetClassType\", &_type);");
             _w.Line("L.EndClass();");

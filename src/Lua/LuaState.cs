@@ -422,10 +422,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>
     /// The frame step: releases references that host finalizers dropped; in a step with none of
     /// those, disposes the deferred references and advances the translator's timed releases.
+    /// Every step also steps the Lua collector for the host objects pushed since the last one.
     /// </summary>
     public void Step(float delta)
     {
         if (_disposed) return;
+        StepCollector();
         List<int> released;
         lock (_releaseLock)
         {
@@ -441,6 +443,35 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         while (_deferredDispose.Count > 0) _deferredDispose.Dequeue().Dispose();
         Translator.Collect(delta);
+    }
+
+    /// <summary>
+    /// Managed bytes one pushed host object keeps alive until Lua collects its userdata (the
+    /// object, its slot, its back-map entry), which Lua's own pacing cannot see.
+    /// </summary>
+    internal const int HostBytesPerObject = 512;
+
+    /// <summary>
+    /// An incremental collector step as large as the host memory the bridge handed to Lua since the
+    /// last one, so that churn of host objects is collected at the rate it is made, without full
+    /// collections.
+    /// </summary>
+    private void StepCollector()
+    {
+        long pushed = Translator.TakeNewUserdataCount();
+        if (pushed == 0) return;
+        long kb = pushed * HostBytesPerObject / 1024;
+        lua_gc(_L, GcStep, (int)Math.Clamp(kb, 1, int.MaxValue));
+    }
+
+    /// <summary>Bytes the Lua heap holds now.</summary>
+    public long LuaHeapBytes
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return (long)lua_gc(_L, GcCount, 0) * 1024 + lua_gc(_L, GcCountBytes, 0);
+        }
     }
 
     private void ThrowIfDisposed()

@@ -108,9 +108,15 @@ internal sealed class TestRoots : IDisposable
         VuskLog.ResetForTests();
         StatHelper.ResetForTests();
         LogFacade.ResetForTests();
-        AssetBundleConfig.ClearNameMap();
+        foreach (Engine.Assets.AssetBundle bundle in Engine.Assets.AssetBundle.GetAllLoadedAssetBundles()) bundle.Unload(true);
+        AssetBundleConfig.ResetForTests();
+        BatchManager.ResetForTests();
+        PoolMonitor.ResetForTests();
+        UpdateModeFlags.DestroyInstance();
         Util.ClearUrlCache();
         PerformanceModule.mPrintMemStatic = false;
         RemoteLog.GetInstance().TakePending();
+        // Messages an earlier test raised while nobody listened must not reach this test's handlers.
+        Application.ClearLogHandlers();
     }
 }

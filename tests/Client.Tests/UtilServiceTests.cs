@@ -171,7 +171,7 @@ public class UtilTextureAndTaskTests
         using var stream = new MemoryStream();
         using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
         {
-            var manifest = new StringBuilder("{ \"assets\": [");
+            var manifest = new StringBuilder("{ \"version\": 1, \"name\": \"test-" + Guid.NewGuid().ToString("N") + "\", \"assets\": [");
             for (int i = 0; i < textures.Length; i++)
             {
                 if (i > 0) manifest.Append(',');
@@ -229,7 +229,7 @@ public class UtilTextureAndTaskTests
     {
         using var f = new HostFixture();
         f.Step(3);
-        AssetBundle bundle = AssetBundle.LoadFromMemory(Bundle(("icon", Png(2, 2))));
+        AssetBundle bundle = AssetBundle.LoadFromMemory(Bundle(("icon", Png(2, 2))))!;
         Engine.Rendering.Texture2D icon = bundle.LoadAsset<Engine.Rendering.Texture2D>("icon")!;
         var probe = new SceneObject("probe").AddComponent<FrameProbe>();
         int handedOver = -1;

@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Tests.Shared;
 
 namespace Desktop.Tests;
 
@@ -103,24 +104,7 @@ public class ProgramTests
         Assert.True(run.ExitCode == 0, run.Error);
 
         string[] log = File.ReadAllLines(Path.Combine(root, "client.log"));
-        string[] keyPath = log
-            .Where(l => l.Contains("[keypath] ", StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf("[keypath] ", StringComparison.Ordinal) + 10)..])
-            .ToArray();
-        string[] expected =
-        [
-            "wubClientProxy host engine version 47132", "wubClientProxy_FirstInit_end", "wubClientProxy_Init_begin",
-            "wubClientProxy_Init_end", "First Time Enter Game. local_version[1] local_level[9999]", "wubClientProxy_Reload_begin at Time: ",
-            "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
-            "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
-            "UIResManager Preload Begin, Time: ", "UIResManager Preload End, Time: ",
-            "wubClientProxy_Reload LoadMainLua Begin: ", "wubClientProxy_Reload LoadMainLua End: ",
-            "wubClientProxy_Reload StartLuaAfterShaderComplete Begin: ", "wubClientProxy startLua",
-            "wubClientProxy_Reload StartLuaAfterShaderComplete End: ", "wubClientProxy_Reload_end at Time: ",
-            "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end",
-        ];
-        Assert.True(expected.Length == keyPath.Length && expected.Zip(keyPath).All(p => p.Second.StartsWith(p.First, StringComparison.Ordinal)),
-            string.Join("\n", keyPath));
+        StartKeyPath.AssertIn(log);
         Assert.Contains(log, l => l.Contains("[lua] start on desktop", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("[lua] Stop after ", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal) || l.Contains("Engine (Warn)", StringComparison.Ordinal));
@@ -134,9 +118,12 @@ public class ProgramTests
 
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "frame.png");
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "20", "--screenshot", shot, "--root", Path.Combine(dir, "root")], virtualScreen: true);
+        using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "40", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
+            virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written");
+        StartKeyPath.AssertIn(File.ReadAllLines(Path.Combine(dir, "root", "client.log")));
 
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal(1280, image.Width);

@@ -25,6 +25,7 @@ public abstract class EngineTest : IDisposable
 
     public virtual void Dispose()
     {
+        foreach (Engine.Assets.AssetBundle bundle in Engine.Assets.AssetBundle.GetAllLoadedAssetBundles()) bundle.Unload(true);
         Application.LogMessageReceived -= _capture;
         GC.SuppressFinalize(this);
     }

@@ -3,7 +3,8 @@ namespace Pack;
 /// <summary>
 /// Builds the packaged root from the game folder: the six script packs from
 /// game/&lt;pack name without ".pak"&gt;/**, each delivered as a zip under "scriptspak/android64/",
-/// and a verbatim copy of game/packaged/**.
+/// a verbatim copy of game/packaged/**, the engine's bundles from game/bundles/** with their
+/// manifests, the update's files, and the bundle configuration.
 /// </summary>
 public static class PackBuilder
 {
@@ -14,21 +15,30 @@ public static class PackBuilder
     public const string PackagedFolder = "packaged";
 
     /// <summary>Builds everything; 0 on success, 1 when the game folder breaks a pack rule (nothing half-written is left).</summary>
-    public static int Run(string gameDir, string outDir, TextWriter log)
+    public static int Run(string gameDir, string outDir, TextWriter log, ContentOptions? options = null)
     {
         try
         {
-            Build(gameDir, outDir, log);
+            Build(gameDir, outDir, log, options);
             return 0;
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or OverflowException)
         {
             log.WriteLine($"Pack: {ex.Message}");
             return 1;
         }
     }
 
-    public static void Build(string gameDir, string outDir, TextWriter log)
+    public static void Build(string gameDir, string outDir, TextWriter log, ContentOptions? options = null)
+    {
+        SortedDictionary<string, byte[]> outputs = BuildOutputs(gameDir, log, options);
+        foreach ((string relative, byte[] data) in outputs) WriteReplacing(Path.Combine(outDir, relative), data);
+        log.WriteLine($"Pack: written to {outDir}");
+        UpdateFixtureWriter.Write(gameDir, outDir, outputs, log);
+    }
+
+    /// <summary>Every output file by relative path; nothing is written, and a broken rule throws.</summary>
+    public static SortedDictionary<string, byte[]> BuildOutputs(string gameDir, TextWriter log, ContentOptions? options = null)
     {
         if (!Directory.Exists(gameDir)) throw new IOException($"game folder \"{gameDir}\" does not exist");
 
@@ -56,11 +66,13 @@ public static class PackBuilder
                 throw new InvalidDataException($"packaged file \"{file.Path}\" would replace a built script pack");
         }
 
+        List<string> bundles = ContentBuilder.AddBundles(gameDir, outputs, log);
+
         UpdateFilesWriter.Add(gameDir, outputs, log);
 
-        foreach ((string relative, byte[] data) in outputs) WriteReplacing(Path.Combine(outDir, relative), data);
-        log.WriteLine($"Pack: {outputs.Count} files written to {outDir}");
-        UpdateFixtureWriter.Write(gameDir, outDir, outputs, log);
+        ContentBuilder.Scramble(outputs, bundles, options ?? ContentOptions.Read(gameDir), log);
+        log.WriteLine($"Pack: {outputs.Count} files");
+        return outputs;
     }
 
     /// <summary>Files under a folder by ordinal path, skipping names that begin with "."; none when the folder is missing.</summary>

@@ -1,14 +1,47 @@
+using System.Globalization;
+
 namespace Pack;
 
 internal static class Program
 {
+    private const string Usage = "usage: Pack <game-dir> <output-dir> [--offset N] [--seed N] [--t N]";
+
     private static int Main(string[] args)
     {
-        if (args.Length != 2)
+        if (args.Length < 2 || args.Length % 2 != 0)
         {
-            Console.Error.WriteLine("usage: Pack <game-dir> <output-dir>");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
-        return PackBuilder.Run(args[0], args[1], Console.Out);
+        ContentOptions options;
+        try
+        {
+            options = ContentOptions.Read(args[0]);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or OverflowException)
+        {
+            Console.Out.WriteLine($"Pack: {ex.Message}");
+            return 1;
+        }
+        for (int i = 2; i < args.Length; i += 2)
+        {
+            if (!ulong.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out ulong value) || (args[i] != "--offset" && value > uint.MaxValue))
+            {
+                Console.Error.WriteLine($"Pack: {args[i]} needs a decimal number");
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+            switch (args[i])
+            {
+                case "--offset": options = options with { Offset = value }; break;
+                case "--seed": options = options with { Seed = (uint)value }; break;
+                case "--t": options = options with { TextSeed = (uint)value }; break;
+                default:
+                    Console.Error.WriteLine($"Pack: unknown option {args[i]}");
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        return PackBuilder.Run(args[0], args[1], Console.Out, options);
     }
 }

@@ -1,11 +1,19 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Client.Diagnostics;
 using Client.Host;
+using Client.Update;
+using Engine.Runtime;
 
 namespace Client.Assets;
 
 /// <summary>
-/// The asset-bundle configuration: the logical-path-to-bundle name map and the scramble seed.
-/// Stand-in until the configuration file reader exists: the map starts empty and the seed 0,
-/// so names and bytes pass unchanged.
+/// What is needed to read packaged bundles and texts that the build stored under other names,
+/// shifted or enciphered: the offset of bundle data in packaged bundle files, the keys of
+/// enciphered bundles and texts, and the logical-path name map. Read once from the enciphered
+/// configuration file named by the bundle id, before any packaged file. The scrambling keeps
+/// casual readers out; it is no protection against a determined one.
 /// </summary>
 public static class AssetBundleConfig
 {
@@ -15,18 +23,60 @@ public static class AssetBundleConfig
     /// <summary>The designed configuration key, also written to the packaged settings file.</summary>
     public const uint DesignedConfigKey = 0x5A8E3C71;
 
+    public const string OffsetMember = "offset";
+    public const string TextSeedMember = "t";
+    public const string BundleSeedMember = "seed";
+
+    private static readonly UTF8Encoding s_utf8 = new(false);
+
+    /// <summary>Where bundle data starts in a packaged bundle file that is not enciphered.</summary>
+    public static ulong offset;
+
+    /// <summary>Key of enciphered packaged bundles; 0: not enciphered.</summary>
+    public static uint EncryptSeed;
+
+    /// <summary>Key of enciphered packaged configuration texts; 0: not enciphered.</summary>
+    public static uint EncryptSeedTXT;
+
     private static readonly Dictionary<string, string> s_nameMap = new(StringComparer.Ordinal);
 
     /// <summary>The configuration key from the client's settings (the designed value when none is set or it is not a number).</summary>
     public static uint ConfigKey =>
-        uint.TryParse(ClientSettings.GetString(ConfigKeySetting, DesignedConfigKey.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out uint key)
+        uint.TryParse(ClientSettings.GetString(ConfigKeySetting, DesignedConfigKey.ToString(CultureInfo.InvariantCulture)),
+            NumberStyles.None, CultureInfo.InvariantCulture, out uint key)
             ? key
             : DesignedConfigKey;
 
-    /// <summary>Reads the packaged bundle configuration; nothing is packaged yet.</summary>
+    /// <summary>Number of name-map entries.</summary>
+    public static int NameMapCount => s_nameMap.Count;
+
+    /// <summary>Reads the configuration file; a failure leaves the defaults and is logged.</summary>
     public static void Init()
     {
+        try
+        {
+            string bundleId = BundleId();
+            byte[] bytes = FileHelper.GetInstance().ReadPackagedFile(bundleId) ?? throw new FileNotFoundException($"{bundleId} not found");
+            FileCipher.Decrypt(bytes, (uint)bytes.Length, ConfigKey);
+            Dictionary<string, string> map = ParseMap(bytes);
+            // Every value is converted before any is stored: a broken one leaves all defaults.
+            ulong newOffset = ToNumber(map, OffsetMember);
+            ulong textSeed = ToNumber(map, TextSeedMember);
+            ulong bundleSeed = ToNumber(map, BundleSeedMember);
+            s_nameMap.Clear();
+            foreach ((string key, string value) in map) s_nameMap[key] = value;
+            offset = newOffset;
+            UpdateModeFlags.Instance.SetBundleMapFlag(unchecked((int)textSeed));
+            EncryptSeed = unchecked((uint)bundleSeed);
+            EncryptSeedTXT = unchecked((uint)textSeed);
+            VuskLog.Log("AssetBundleConfig: {0} read, {1} entries", bundleId, s_nameMap.Count);
+            Application.ConsoleEchoEnabled = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException or OverflowException or KeyNotFoundException or ArgumentException or InvalidOperationException)
+        {
+            UpdateModeFlags.Instance.SetBundleMapFlag(1);
+            VuskLog.Log("Load File abc error: {0}", ex.Message);
+        }
     }
 
     /// <summary>The packaged file name of a logical path, or the path unchanged when the map has none. Main thread.</summary>
@@ -42,20 +92,65 @@ public static class AssetBundleConfig
         return s_nameMap.TryGetValue(key, out string? mapped) ? mapped : path;
     }
 
-    /// <summary>Descrambles bundle bytes in place when the scramble seed is set; with seed 0 they stay as they are.</summary>
+    /// <summary>Deciphers packaged bundle bytes in place when <see cref="EncryptSeed"/> is set.</summary>
     public static void DecryptBundleBytes(byte[] bytes)
     {
-        _ = bytes;
+        if (EncryptSeed != 0) FileCipher.Decrypt(bytes, (uint)bytes.Length, EncryptSeed);
     }
 
-    /// <summary>Unscrambles configuration-script bytes in place when a configuration key is set; none is set yet.</summary>
-    public static void DecryptConfigBytes(byte[] bytes)
+    /// <summary>Deciphers packaged text bytes in place when <see cref="EncryptSeedTXT"/> is set; answers them as UTF-8.</summary>
+    public static string DecryptConfigBytes(byte[] bytes)
     {
-        _ = bytes;
+        if (EncryptSeedTXT != 0) FileCipher.Decrypt(bytes, (uint)bytes.Length, EncryptSeedTXT);
+        return s_utf8.GetString(bytes);
     }
 
-    /// <summary>Adds a name-map entry (the configuration reader, and tests).</summary>
+    /// <summary>A text through the resource service: a writable copy as it is, a packaged one deciphered; null when missing.</summary>
+    public static string? ReadConfigText(string path)
+    {
+        ResService service = ResService.Instance;
+        ResStatus status = service.GetResStatus(path);
+        byte[]? bytes = service.ReadFileWithVersion(path, status);
+        if (bytes is null) return null;
+        return status == ResStatus.Writable ? s_utf8.GetString(bytes) : DecryptConfigBytes(bytes);
+    }
+
+    /// <summary>Packaged bundles are read whole and deciphered (not opened in place) while this is true.</summary>
+    public static bool IsScrambledReadMode() => UpdateModeFlags.Instance.GetInMaintain() != 0 && EncryptSeed != 0;
+
+    private static string BundleId() => ClientSettings.GetString("platform.bundle_id", "");
+
+    private static Dictionary<string, string> ParseMap(byte[] bytes)
+    {
+        using JsonDocument doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the configuration is not a JSON object");
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException($"the member \"{p.Name}\" is not a text");
+            map[p.Name] = p.Value.GetString()!;
+        }
+        return map;
+    }
+
+    private static ulong ToNumber(Dictionary<string, string> map, string member)
+    {
+        if (!map.TryGetValue(member, out string? text)) throw new KeyNotFoundException($"the member \"{member}\" is missing");
+        return ulong.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Adds a name-map entry (tests).</summary>
     internal static void SetMappedPath(string logicalPath, string packagedName) => s_nameMap[logicalPath] = packagedName;
 
     internal static void ClearNameMap() => s_nameMap.Clear();
+
+    /// <summary>Back to the values before <see cref="Init"/> (tests).</summary>
+    internal static void ResetForTests()
+    {
+        s_nameMap.Clear();
+        offset = 0;
+        EncryptSeed = 0;
+        EncryptSeedTXT = 0;
+        Application.ConsoleEchoEnabled = true;
+    }
 }

@@ -37,7 +37,8 @@ public partial class Util
     {
         byte[]? bytes = FileHelper.GetInstance().ReadPackagedFile(filePath);
         if (bytes is null || bytes.Length == 0) return null;
-        AssetBundle bundle = AssetBundle.LoadFromMemory(bytes, filePath);
+        AssetBundle? bundle = AssetBundle.LoadFromMemory(bytes, filePath);
+        if (bundle is null) return null;
         Engine.Core.EngineObject? asset;
         try
         {

@@ -1,70 +1,147 @@
 using System.IO.Compression;
 using System.Text.Json;
 using Engine.Core;
-using Engine.Rendering;
 using Engine.Runtime;
 
 namespace Engine.Assets;
 
-/// <summary>Raised when bytes or a file are not an asset bundle, or its manifest is broken.</summary>
+/// <summary>Raised when bytes or a file are not an asset bundle, or one of its entries is broken.</summary>
 public sealed class AssetBundleFormatException(string message, Exception? inner = null) : FormatException(message, inner);
 
+/// <summary>What "bundle.json" says of a bundle.</summary>
+public sealed record BundleInfo(string Name, string MainAsset, IReadOnlyList<AssetRecord> Assets, IReadOnlyList<string> Dependencies, IReadOnlyList<AssetRecord> Scenes);
+
 /// <summary>
-/// A bundle of named assets. Interim format until the packer writes the full one: a zip
-/// archive whose entry "bundle.json" lists the assets,
-/// <code>{ "assets": [ { "name": "icon", "type": "Texture2D", "entry": "icon.png" } ] }</code>
-/// with the types "Texture2D" (a PNG or JPEG entry) and "TextAsset" (any entry: text or bytes).
-/// Assets are read on first load and the same object is returned afterwards. Unloading closes
-/// the bundle; with <c>unloadAllLoadedObjects</c> false the assets already loaded stay valid,
-/// with true they are destroyed with it.
+/// A bundle of named assets: a zip archive (optionally after a prefix of bytes) whose entry
+/// "bundle.json" reads
+/// <code>{ "version": 1, "name": "startup/ground.ab", "main": "Ground",
+///   "assets": [ { "name": "Ground", "type": "Template", "entry": "Ground.template.json" },
+///               { "name": "grass", "type": "Texture2D", "entry": "grass.png", "import": { "mips": true } } ],
+///   "dependencies": [ "startup/common.ab" ], "scenes": [ { "name": "Login", "type": "Template", "entry": "Login.scene.json" } ] }</code>
+/// Asset names are case-insensitive. A bundle file is read in place through a window on the open
+/// file; an asset is read on first load and the same object returned afterwards. Only one bundle
+/// of a name is open at a time.
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
     public const string ManifestEntry = "bundle.json";
+    public const int FormatVersion = 1;
 
-    /// <summary>Largest manifest and asset entry read (declared and actual size).</summary>
     private const long MaxManifestBytes = 16L << 20;
     private const long MaxEntryBytes = 256L << 20;
 
-    private enum AssetKind { Texture, Text }
+    private static readonly Dictionary<string, AssetBundle> s_open = new(StringComparer.OrdinalIgnoreCase);
 
-    private readonly record struct AssetInfo(string Name, AssetKind Kind, string Entry);
-
+    private readonly Lock _archiveLock = new();
     private ZipArchive? _archive;
-    private readonly Dictionary<string, AssetInfo> _assets;
-    private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetRecord> _assets;
+    private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.OrdinalIgnoreCase);
+    private readonly CancellationTokenSource _cancel = new();
 
-    private AssetBundle(string name, ZipArchive archive, Dictionary<string, AssetInfo> assets) : base(name)
+    private AssetBundle(OpenedArchive opened) : base(opened.Info.Name)
     {
-        _archive = archive;
-        _assets = assets;
+        _archive = opened.Archive;
+        Info = opened.Info;
+        _assets = new Dictionary<string, AssetRecord>(StringComparer.OrdinalIgnoreCase);
+        foreach (AssetRecord r in opened.Info.Assets) _assets[r.Name] = r;
+    }
+
+    public BundleInfo Info { get; }
+
+    /// <summary>The bundle's name from "bundle.json".</summary>
+    public string BundleName => Info.Name;
+
+    /// <summary>True while the bundle is open (not unloaded).</summary>
+    public bool IsLoaded => _archive is not null && !IsDestroyed;
+
+    public IReadOnlyList<string> Dependencies => Info.Dependencies;
+
+    // ---- opening --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Opens the bundle stored in a file from byte <paramref name="offset"/> on. The file stays open
+    /// and is read in place. Null, with an error logged, when a bundle of the same name is open;
+    /// throws <see cref="AssetBundleFormatException"/> for content that is no bundle, and IO errors as they are.
+    /// </summary>
+    public static AssetBundle? LoadFromFile(string path, long offset = 0) => Register(OpenFile(path, offset, CancellationToken.None), path);
+
+    /// <summary>Opens a bundle held in memory; it reads the array until unloaded, so the caller leaves it unchanged.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] binary, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(binary);
+        var stream = new MemoryStream(binary, writable: false);
+        return Register(OpenArchive(stream, $"the {binary.Length} bytes{(name.Length > 0 ? " of " + name : "")}"), name);
     }
 
     /// <summary>
-    /// Opens a bundle held in memory; it reads the array until unloaded, so the caller leaves it
-    /// unchanged. Throws <see cref="AssetBundleFormatException"/> when the bytes are not a bundle.
+    /// Opens a bundle file on a worker thread; the request is done on the main thread from the next
+    /// frame on, with the bundle or with an error.
     /// </summary>
-    public static AssetBundle LoadFromMemory(byte[] binary, string name = "")
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, long offset = 0)
     {
-        ArgumentNullException.ThrowIfNull(binary);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return new AssetBundleCreateRequest(path, token => OpenFile(path, offset, token));
+    }
+
+    /// <summary>The open bundle of that name, or null.</summary>
+    public static AssetBundle? FindOpen(string? bundleName) =>
+        bundleName is not null && s_open.TryGetValue(bundleName, out AssetBundle? b) && b.IsLoaded ? b : null;
+
+    public static AssetBundle[] GetAllLoadedAssetBundles() => s_open.Values.Where(b => b.IsLoaded).ToArray();
+
+    internal static AssetBundle? Register(OpenedArchive opened, string source)
+    {
+        if (FindOpen(opened.Info.Name) is not null)
+        {
+            opened.Archive.Dispose();
+            Application.ReportLog($"The AssetBundle '{source}' can't be loaded because another AssetBundle with the same name '{opened.Info.Name}' is already loaded.", "", LogType.Error);
+            return null;
+        }
+        var bundle = new AssetBundle(opened);
+        s_open[bundle.BundleName] = bundle;
+        return bundle;
+    }
+
+    internal readonly record struct OpenedArchive(ZipArchive Archive, BundleInfo Info);
+
+    internal static OpenedArchive OpenFile(string path, long offset, CancellationToken token)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+        try
+        {
+            long length = file.Length;
+            if (offset < 0 || offset > length) throw new AssetBundleFormatException($"The offset {offset} lies outside the {length} bytes of '{path}'.");
+            token.ThrowIfCancellationRequested();
+            return OpenArchive(new WindowStream(file, offset, length - offset, ownsInner: true), $"'{path}'");
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    private static OpenedArchive OpenArchive(Stream stream, string what)
+    {
         ZipArchive archive;
         try
         {
-            archive = new ZipArchive(new MemoryStream(binary, writable: false), ZipArchiveMode.Read);
+            archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentOutOfRangeException or EndOfStreamException)
         {
-            throw new AssetBundleFormatException($"The {binary.Length} bytes are not an asset bundle (no zip archive).", ex);
+            stream.Dispose();
+            throw new AssetBundleFormatException($"{Capital(what)} are not an asset bundle (no zip archive: {ex.Message}).", ex);
         }
         try
         {
-            return new AssetBundle(name, archive, ReadManifest(archive));
+            return new OpenedArchive(archive, ReadInfo(archive));
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
-            // The archive reads its directory lazily: a broken one shows up here.
             archive.Dispose();
-            throw new AssetBundleFormatException($"The {binary.Length} bytes are not an asset bundle (broken zip archive: {ex.Message}).", ex);
+            throw new AssetBundleFormatException($"{Capital(what)} are not an asset bundle (broken zip archive: {ex.Message}).", ex);
         }
         catch
         {
@@ -73,51 +150,79 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    /// <summary>
-    /// Opens the bundle stored in a file from <paramref name="offset"/> on (bundles may sit inside
-    /// a larger file). IO errors pass through; content that is no bundle throws
-    /// <see cref="AssetBundleFormatException"/>.
-    /// </summary>
-    public static AssetBundle LoadFromFile(string path, long offset = 0)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        byte[] bytes;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-        {
-            long length = stream.Length;
-            if (offset < 0 || offset > length) throw new AssetBundleFormatException($"The offset {offset} lies outside the {length} bytes of '{path}'.");
-            if (length - offset > int.MaxValue) throw new AssetBundleFormatException($"The bundle in '{path}' is too large to read.");
-            stream.Position = offset;
-            bytes = new byte[length - offset];
-            stream.ReadExactly(bytes);
-        }
-        return LoadFromMemory(bytes, Path.GetFileName(path));
-    }
+    private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 
-    /// <summary>True while the bundle is open (not unloaded).</summary>
-    public bool IsLoaded => _archive is not null && !IsDestroyed;
+    // ---- assets ---------------------------------------------------------------------------
 
     /// <summary>True when the bundle lists an asset of that name.</summary>
     public bool Contains(string name) => name is not null && _assets.ContainsKey(name);
 
+    public string[] GetAllAssetNames() => Info.Assets.Select(a => a.Name).ToArray();
+
+    public string[] GetAllScenePaths() => Info.Scenes.Select(a => a.Name).ToArray();
+
+    /// <summary>The main asset named by "bundle.json" (null when it names none).</summary>
+    public EngineObject? MainAsset => Info.MainAsset.Length == 0 ? null : LoadAsset(Info.MainAsset, typeof(EngineObject));
+
     public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
+
+    public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
 
     /// <summary>
     /// The named asset when it is a <paramref name="type"/> (EngineObject takes any), read now or
     /// returned from an earlier load; null when the bundle has no such asset or it has another
-    /// type. An asset whose entry cannot be read is logged as an error and gives null.
+    /// type. An asset whose entry is broken is logged as an error and gives null.
     /// </summary>
     public EngineObject? LoadAsset(string name, Type type)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(type);
         ThrowIfDestroyed();
-        if (!_assets.TryGetValue(name, out AssetInfo info)) return null;
-        if (!type.IsAssignableFrom(ClrType(info.Kind))) return null;
-        if (_loaded.TryGetValue(name, out EngineObject? cached) && cached.IsAlive()) return cached;
-        EngineObject? asset = Read(info);
-        if (asset is not null) _loaded[name] = asset;
-        return asset;
+        if (!TryFind(name, type, out AssetRecord? record, out AssetType? assetType)) return null;
+        if (Cached(record.Name) is { } cached) return cached;
+        object prepared;
+        try
+        {
+            prepared = assetType.Prepare(ReadEntry(record), record);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or AssetBundleFormatException or ObjectDisposedException)
+        {
+            ReportUnreadable(record, ex.Message);
+            return null;
+        }
+        return Complete(record, assetType, prepared);
+    }
+
+    /// <summary>Every asset of the bundle (of <paramref name="type"/>), in listed order; broken ones are left out.</summary>
+    public EngineObject[] LoadAllAssets(Type? type = null)
+    {
+        ThrowIfDestroyed();
+        var all = new List<EngineObject>();
+        foreach (AssetRecord r in Info.Assets)
+        {
+            if (LoadAsset(r.Name, type ?? typeof(EngineObject)) is { } asset) all.Add(asset);
+        }
+        return all.ToArray();
+    }
+
+    /// <summary>Reads and decodes the named asset on a worker; done on the main thread from the next frame on.</summary>
+    public AssetBundleRequest LoadAssetAsync(string name, Type type)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(type);
+        ThrowIfDestroyed();
+        AssetRecord[] records = TryFind(name, type, out AssetRecord? record, out _) ? [record] : [];
+        return new AssetBundleRequest(this, records, type);
+    }
+
+    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : EngineObject => LoadAssetAsync(name, typeof(T));
+
+    public AssetBundleRequest LoadAllAssetsAsync(Type? type = null)
+    {
+        ThrowIfDestroyed();
+        Type wanted = type ?? typeof(EngineObject);
+        AssetRecord[] records = Info.Assets.Where(r => AssetTypes.Get(r.Type) is { } t && wanted.IsAssignableFrom(t.ClrType)).ToArray();
+        return new AssetBundleRequest(this, records, wanted);
     }
 
     /// <summary>
@@ -137,105 +242,151 @@ public sealed class AssetBundle : EngineObject
 
     protected override void OnDestroyed()
     {
-        _archive?.Dispose();
-        _archive = null;
+        _cancel.Cancel();
+        if (s_open.TryGetValue(BundleName, out AssetBundle? registered) && registered == this) s_open.Remove(BundleName);
+        lock (_archiveLock)
+        {
+            _archive?.Dispose();
+            _archive = null;
+        }
         _loaded.Clear();
     }
 
-    private static Type ClrType(AssetKind kind) => kind == AssetKind.Texture ? typeof(Texture2D) : typeof(TextAsset);
+    internal CancellationToken Cancellation => _cancel.Token;
 
-    private EngineObject? Read(AssetInfo info)
+    internal EngineObject? Cached(string name) => _loaded.TryGetValue(name, out EngineObject? cached) && cached.IsAlive() ? cached : null;
+
+    /// <summary>Main thread: makes the engine object from prepared data and keeps it.</summary>
+    internal EngineObject? Complete(AssetRecord record, AssetType type, object prepared)
     {
-        byte[] bytes;
+        if (!IsLoaded) return null;
+        if (Cached(record.Name) is { } cached) return cached;
         try
         {
-            ZipArchiveEntry entry = _archive!.GetEntry(info.Entry)!;
-            bytes = ReadEntry(entry, MaxEntryBytes);
+            EngineObject asset = type.Create(prepared, record, this);
+            _loaded[record.Name] = asset;
+            return asset;
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        catch (Exception ex) when (ex is AssetBundleFormatException or FormatException or ArgumentException or InvalidOperationException)
         {
-            ReportUnreadable(info, ex.Message);
+            ReportUnreadable(record, ex.Message);
             return null;
         }
-        if (info.Kind == AssetKind.Text) return new TextAsset(bytes, info.Name);
-        var texture = new Texture2D(1, 1, name: info.Name);
-        if (!texture.LoadImage(bytes))
-        {
-            texture.MarkDestroyed();
-            ReportUnreadable(info, "the entry is not a PNG or JPEG image");
-            return null;
-        }
-        return texture;
     }
 
-    private void ReportUnreadable(AssetInfo info, string reason) =>
-        Application.ReportLog($"AssetBundle '{Name}': the asset '{info.Name}' (entry '{info.Entry}') could not be read: {reason}", "", LogType.Error);
+    /// <summary>Reads an entry whole (any thread), refusing one larger than the limit whatever its header says.</summary>
+    internal byte[] ReadEntry(AssetRecord record)
+    {
+        lock (_archiveLock)
+        {
+            ZipArchive archive = _archive ?? throw new ObjectDisposedException(BundleName);
+            ZipArchiveEntry entry = archive.GetEntry(record.Entry) ?? throw new InvalidDataException($"the entry '{record.Entry}' is missing");
+            return ReadEntry(entry, MaxEntryBytes);
+        }
+    }
 
-    private static Dictionary<string, AssetInfo> ReadManifest(ZipArchive archive)
+    internal void ReportUnreadable(AssetRecord record, string reason) =>
+        Application.ReportLog($"AssetBundle '{BundleName}': the asset '{record.Name}' (entry '{record.Entry}') could not be read: {reason}", "", LogType.Error);
+
+    private bool TryFind(string name, Type type, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AssetRecord? record, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AssetType? assetType)
+    {
+        assetType = null;
+        if (!_assets.TryGetValue(name, out record)) return false;
+        assetType = AssetTypes.Get(record.Type);
+        return assetType is not null && type.IsAssignableFrom(assetType.ClrType);
+    }
+
+    // ---- bundle.json ----------------------------------------------------------------------
+
+    private static BundleInfo ReadInfo(ZipArchive archive)
     {
         ZipArchiveEntry? manifest = archive.GetEntry(ManifestEntry)
             ?? throw new AssetBundleFormatException($"The archive is not an asset bundle: it has no \"{ManifestEntry}\".");
-        byte[] json;
-        try
-        {
-            json = ReadEntry(manifest, MaxManifestBytes);
-        }
-        catch (Exception ex) when (ex is InvalidDataException or IOException)
-        {
-            throw new AssetBundleFormatException($"\"{ManifestEntry}\" cannot be read: {ex.Message}", ex);
-        }
-        var assets = new Dictionary<string, AssetInfo>(StringComparer.Ordinal);
+        byte[] json = ReadEntry(manifest, MaxManifestBytes);
         try
         {
             using JsonDocument doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("assets", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
-                throw Bad("it needs an object with an \"assets\" array");
-            int index = 0;
-            foreach (JsonElement item in list.EnumerateArray())
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw Bad("it is not an object");
+            if (!root.TryGetProperty("version", out JsonElement v) || !v.TryGetInt32(out int version) || version != FormatVersion)
+                throw Bad($"it needs \"version\": {FormatVersion}");
+            string name = root.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String && n.GetString() is { Length: > 0 } s
+                ? s : throw Bad("it needs a non-empty \"name\"");
+            List<AssetRecord> assets = ReadRecords(root, "assets", archive);
+            var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            foreach (AssetRecord r in assets)
             {
-                string name = Text(item, "name", index);
-                string type = Text(item, "type", index);
-                string entry = Text(item, "entry", index);
-                AssetKind kind = type switch
-                {
-                    "Texture2D" => AssetKind.Texture,
-                    "TextAsset" => AssetKind.Text,
-                    _ => throw Bad($"the asset '{name}' has the unknown type '{type}'"),
-                };
-                if (archive.GetEntry(entry) is null) throw Bad($"the asset '{name}' names the entry '{entry}', which the archive does not hold");
-                if (!assets.TryAdd(name, new AssetInfo(name, kind, entry))) throw Bad($"the asset name '{name}' is listed twice");
-                index++;
+                if (!names.Add(r.Name)) throw Bad($"the asset name '{r.Name}' is listed twice");
             }
+            string main = root.TryGetProperty("main", out JsonElement m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "";
+            if (main.Length > 0 && !names.Contains(main)) throw Bad($"the main asset '{main}' is not listed");
+            var deps = new List<string>();
+            if (root.TryGetProperty("dependencies", out JsonElement d))
+            {
+                if (d.ValueKind != JsonValueKind.Array) throw Bad("\"dependencies\" is not an array");
+                foreach (JsonElement e in d.EnumerateArray()) deps.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Bad("a dependency is not a text"));
+            }
+            return new BundleInfo(name, main, assets, deps, ReadRecords(root, "scenes", archive));
         }
         catch (JsonException ex)
         {
             throw new AssetBundleFormatException($"\"{ManifestEntry}\" is not valid JSON: {ex.Message}", ex);
         }
-        return assets;
     }
 
-    private static string Text(JsonElement item, string property, int index)
+    private static List<AssetRecord> ReadRecords(JsonElement root, string property, ZipArchive archive)
+    {
+        var records = new List<AssetRecord>();
+        if (!root.TryGetProperty(property, out JsonElement list)) return records;
+        if (list.ValueKind != JsonValueKind.Array) throw Bad($"\"{property}\" is not an array");
+        int index = 0;
+        foreach (JsonElement item in list.EnumerateArray())
+        {
+            string name = Text(item, "name", property, index);
+            string type = Text(item, "type", property, index);
+            string entry = Text(item, "entry", property, index);
+            if (AssetTypes.Get(type) is null) throw Bad($"the asset '{name}' has the unknown type '{type}'");
+            if (archive.GetEntry(entry) is null) throw Bad($"the asset '{name}' names the entry '{entry}', which the archive does not hold");
+            TextureImport? import = null;
+            if (item.TryGetProperty("import", out JsonElement importJson))
+            {
+                try
+                {
+                    import = TextureImport.Read(importJson);
+                }
+                catch (FormatException ex)
+                {
+                    throw Bad($"the asset '{name}': {ex.Message}");
+                }
+            }
+            records.Add(new AssetRecord(name, type, entry, import));
+            index++;
+        }
+        return records;
+    }
+
+    private static string Text(JsonElement item, string property, string list, int index)
     {
         if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty(property, out JsonElement value) || value.ValueKind != JsonValueKind.String || value.GetString() is not { Length: > 0 } text)
-            throw Bad($"asset {index} needs a non-empty text \"{property}\"");
+            throw Bad($"{list} item {index} needs a non-empty text \"{property}\"");
         return text;
     }
 
-    private static AssetBundleFormatException Bad(string detail) => new($"\"{ManifestEntry}\" is not a valid bundle manifest: {detail}.");
+    private static AssetBundleFormatException Bad(string detail) => new($"\"{ManifestEntry}\" is not a valid bundle description: {detail}.");
 
-    /// <summary>Reads an entry whole, refusing one larger than <paramref name="limit"/> whatever its header says.</summary>
     private static byte[] ReadEntry(ZipArchiveEntry entry, long limit)
     {
         if (entry.Length > limit) throw new InvalidDataException($"the entry '{entry.FullName}' declares {entry.Length} bytes, more than the {limit} allowed");
         using Stream s = entry.Open();
-        var buffer = new MemoryStream((int)System.Math.Max(0, entry.Length));
-        var chunk = new byte[81920];
-        int read;
-        while ((read = s.Read(chunk, 0, chunk.Length)) > 0)
+        var buffer = new byte[entry.Length];
+        int total = 0;
+        while (total < buffer.Length)
         {
-            if (buffer.Length + read > limit) throw new InvalidDataException($"the entry '{entry.FullName}' holds more than the {limit} bytes allowed");
-            buffer.Write(chunk, 0, read);
+            int read = s.Read(buffer, total, buffer.Length - total);
+            if (read == 0) throw new InvalidDataException($"the entry '{entry.FullName}' ends after {total} of its {buffer.Length} bytes");
+            total += read;
         }
-        return buffer.ToArray();
+        if (s.ReadByte() >= 0) throw new InvalidDataException($"the entry '{entry.FullName}' holds more than the {buffer.Length} bytes it declares");
+        return buffer;
     }
 }

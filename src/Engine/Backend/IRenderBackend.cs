@@ -53,7 +53,7 @@ public interface IRenderBackend : IDisposable
     void BeginCamera(in CameraPass pass);
 
     /// <summary>Draws one submesh with the shader (its program and pass state), tinted by <paramref name="color"/>.</summary>
-    void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color);
+    void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color, Texture2D? mainTexture = null);
 
     /// <summary>Line list (pairs of vertices) through <paramref name="mvp"/> to clip space, tinted; no depth test.</summary>
     void DrawLines(ReadOnlySpan<LineVertex> vertices, in Matrix4x4 mvp, RenderState state, Color tint);
@@ -74,6 +74,12 @@ public interface IRenderBackend : IDisposable
     /// <paramref name="color"/>; a GPU backend uploads the texture on its first draw.
     /// </summary>
     void DrawTexture(Texture2D texture, Rect screenRect, Color color);
+
+    /// <summary>
+    /// One canvas draw record inside the current camera pass: its vertices (root canvas space)
+    /// through <paramref name="mvp"/>, with the record's material, texture or glyph atlas and clip rectangle.
+    /// </summary>
+    void DrawUI(UIDrawRecord record, in Matrix4x4 mvp);
 
     /// <summary>Writes the frame drawn so far as a PNG; false when nothing could be read back.</summary>
     bool SaveScreenshot(string path);

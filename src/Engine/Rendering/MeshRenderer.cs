@@ -15,6 +15,9 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Tint of the default shader until materials exist.</summary>
     public Color Color { get; set; } = Color.white;
 
+    /// <summary>The material drawn with (its main texture times its colour); null draws the default shader in <see cref="Color"/>.</summary>
+    public Material? SharedMaterial { get; set; }
+
     protected internal override void OnEnable() => SceneObject.World.Renderers.Add(this);
 
     protected internal override void OnDisable() => SceneObject.World.Renderers.Remove(this);

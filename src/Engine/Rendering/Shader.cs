@@ -135,6 +135,58 @@ public sealed class Material : EngineObject
     /// <summary>"_Color" of the shader.</summary>
     public Engine.Math.Color Color { get; set; } = Engine.Math.Color.white;
 
+    /// <summary>"_MainTex": drawn times <see cref="Color"/>.</summary>
+    public Texture2D? MainTexture { get; set; }
+
+    /// <summary>Draw order bucket (2000 opaque geometry, 3000 transparent).</summary>
+    public int RenderQueue { get; set; } = 2000;
+
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, System.Numerics.Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+
+    public IReadOnlyCollection<string> ShaderKeywords => _keywords;
+
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
+
+    /// <summary>"_Color" is the material's colour; other names are kept as vectors.</summary>
+    public void SetColor(string name, Engine.Math.Color value)
+    {
+        if (name == "_Color") Color = value;
+        else _vectors[name] = new System.Numerics.Vector4(value.r, value.g, value.b, value.a);
+    }
+
+    public Engine.Math.Color GetColor(string name)
+    {
+        if (name == "_Color") return Color;
+        return _vectors.TryGetValue(name, out System.Numerics.Vector4 v) ? new Engine.Math.Color(v.X, v.Y, v.Z, v.W) : default;
+    }
+
+    public void SetVector(string name, System.Numerics.Vector4 value) => _vectors[name] = value;
+
+    public System.Numerics.Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+
+    /// <summary>"_MainTex" is the main texture; other names are kept by name.</summary>
+    public void SetTexture(string name, Texture2D? texture)
+    {
+        if (name == "_MainTex") MainTexture = texture;
+        else _textures[name] = texture;
+    }
+
+    public Texture2D? GetTexture(string name) => name == "_MainTex" ? MainTexture : _textures.GetValueOrDefault(name);
+
+    public bool HasProperty(string name) =>
+        name is "_Color" or "_MainTex" || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+
     /// <summary>Makes this material the one immediate drawing uses until the next call.</summary>
     public bool SetPass(int pass)
     {

@@ -154,6 +154,14 @@ public sealed class Texture2D : EngineObject, IRuntimeMemory
     {
         ThrowIfDestroyed();
         if (!ImageCodec.TryDecode(data, out ImageCodec.Decoded image)) return false;
+        LoadDecoded(image, markNonReadable);
+        return true;
+    }
+
+    /// <summary>Takes an image decoded elsewhere (bundle loads decode on a worker thread).</summary>
+    internal void LoadDecoded(ImageCodec.Decoded image, bool markNonReadable)
+    {
+        ThrowIfDestroyed();
         Width = image.Width;
         Height = image.Height;
         Format = image.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
@@ -164,7 +172,6 @@ public sealed class Texture2D : EngineObject, IRuntimeMemory
         MipmapsRequested = HasMipChain;
         ContentVersion++;
         if (markNonReadable) MakeNonReadable();
-        return true;
     }
 
     /// <summary>

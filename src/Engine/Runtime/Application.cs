@@ -50,6 +50,9 @@ public static class Application
     public static bool IsDebugBuild { get; set; }
     public static bool IsEditor => false;
     public static bool RunInBackground { get; set; } = true;
+
+    /// <summary>Echo of unheard errors on the console; log handlers get every message whatever it says.</summary>
+    public static bool ConsoleEchoEnabled { get; set; } = true;
     public static int TargetFrameRate { get; set; } = -1;
     public static string[] CommandLine { get; set; } = [];
     public static string Version { get; set; } = "1.0.0";
@@ -172,7 +175,7 @@ public static class Application
         }
         if (handlers is null)
         {
-            if (type is LogType.Error or LogType.Exception or LogType.Assert) Console.Error.WriteLine($"{type}: {condition}\n{stackTrace}");
+            if (ConsoleEchoEnabled && type is LogType.Error or LogType.Exception or LogType.Assert) Console.Error.WriteLine($"{type}: {condition}\n{stackTrace}");
             return;
         }
         foreach (LogCallback handler in handlers.GetInvocationList().Cast<LogCallback>()) Deliver(handler, condition, stackTrace, type);

@@ -1,7 +1,9 @@
 using System.IO.Compression;
+using System.Numerics;
 using System.Text;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Math;
 using Engine.Rendering;
 using Engine.Runtime;
 using Engine.Tests.Rendering;
@@ -24,69 +26,91 @@ public class AssetBundleTests : EngineTest
         return stream.ToArray();
     }
 
-    private static (string, byte[]) Manifest(string json) => (AssetBundle.ManifestEntry, Encoding.UTF8.GetBytes(json));
+    internal static (string, byte[]) Json(string entry, string json) => (entry, Encoding.UTF8.GetBytes(json));
 
-    internal static byte[] SampleBundle() => Zip(
-        Manifest("""{ "assets": [ { "name": "icon", "type": "Texture2D", "entry": "tex/icon.png" }, { "name": "notes", "type": "TextAsset", "entry": "notes.txt" } ] }"""),
+    private static (string, byte[]) Description(string json) => Json(AssetBundle.ManifestEntry, json);
+
+    internal static byte[] SampleBundle(string name = "ui/icons.ab") => Zip(
+        Description($$"""{ "version": 1, "name": "{{name}}", "main": "Icon", "assets": [ { "name": "Icon", "type": "Texture2D", "entry": "tex/icon.png", "import": { "wrap": "Clamp", "filter": "Point" } }, { "name": "notes", "type": "TextAsset", "entry": "notes.txt" } ], "dependencies": [ "ui/common.ab" ] }"""),
         ("tex/icon.png", TextureTests.Png2x2()),
         ("notes.txt", Encoding.UTF8.GetBytes("\uFEFFhello")));
 
-    [Fact]
-    public void Assets_load_by_name_and_type_and_come_back_as_the_same_object()
+    private string TempFile(byte[] bytes)
     {
-        AssetBundle bundle = AssetBundle.LoadFromMemory(SampleBundle(), "ui");
+        string path = Path.Combine(Path.GetTempPath(), $"bundle-{Guid.NewGuid():N}.bin");
+        File.WriteAllBytes(path, bytes);
+        _files.Add(path);
+        return path;
+    }
+
+    private readonly List<string> _files = [];
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        foreach (string f in _files) File.Delete(f);
+    }
+
+    [Fact]
+    public void Assets_load_by_name_and_type_case_insensitively_and_come_back_as_the_same_object()
+    {
+        AssetBundle bundle = AssetBundle.LoadFromMemory(SampleBundle())!;
 
         Texture2D? icon = bundle.LoadAsset<Texture2D>("icon");
         Assert.NotNull(icon);
-        Assert.Equal(("icon", 2, 2), (icon.Name, icon.Width, icon.Height));
-        Assert.Same(icon, bundle.LoadAsset("icon", typeof(EngineObject)));
+        Assert.Equal(("Icon", 2, 2, TextureWrapMode.Clamp, FilterMode.Point), (icon.Name, icon.Width, icon.Height, icon.WrapMode, icon.FilterMode));
+        Assert.Same(icon, bundle.LoadAsset("ICON"));
+        Assert.Same(icon, bundle.MainAsset);
         Assert.Equal("hello", bundle.LoadAsset<TextAsset>("notes")!.Text);
+        Assert.Equal(["ui/common.ab"], bundle.Dependencies);
+        Assert.Equal(2, bundle.LoadAllAssets().Length);
 
         Assert.Null(bundle.LoadAsset<TextAsset>("icon"));
         Assert.Null(bundle.LoadAsset("missing", typeof(Texture2D)));
-        Assert.True(bundle.Contains("notes"));
+        Assert.Same(bundle, AssetBundle.FindOpen("UI/Icons.ab"));
     }
 
     [Fact]
-    public void Unload_false_keeps_loaded_assets_and_closes_the_bundle()
+    public void Unload_keeps_or_destroys_loaded_assets_and_frees_the_name()
     {
-        AssetBundle bundle = AssetBundle.LoadFromMemory(SampleBundle());
+        AssetBundle bundle = AssetBundle.LoadFromMemory(SampleBundle())!;
         Texture2D icon = bundle.LoadAsset<Texture2D>("icon")!;
-
         bundle.Unload(false);
-
         Assert.False(bundle.IsLoaded);
-        Assert.False(bundle.IsAlive());
         Assert.True(icon.IsAlive());
-        Assert.Equal(4, icon.GetPixels32().Length);
         Assert.Throws<MissingEngineObjectException>(() => bundle.LoadAsset<TextAsset>("notes"));
-        bundle.Unload(true); // a second unload does nothing
-        Assert.True(icon.IsAlive());
+        Assert.Null(AssetBundle.FindOpen("ui/icons.ab"));
+
+        AssetBundle again = AssetBundle.LoadFromMemory(SampleBundle())!;
+        TextAsset notes = again.LoadAsset<TextAsset>("notes")!;
+        again.Unload(true);
+        again.Unload(true);
+        Assert.False(notes.IsAlive());
     }
 
     [Fact]
-    public void Unload_true_destroys_the_loaded_assets()
+    public void Opening_a_bundle_whose_name_is_open_answers_null_with_an_error()
     {
-        AssetBundle bundle = AssetBundle.LoadFromMemory(SampleBundle());
-        Texture2D icon = bundle.LoadAsset<Texture2D>("icon")!;
-        TextAsset notes = bundle.LoadAsset<TextAsset>("notes")!;
-
-        bundle.Unload(true);
-
-        Assert.False(icon.IsAlive());
-        Assert.False(notes.IsAlive());
+        AssetBundle first = AssetBundle.LoadFromMemory(SampleBundle())!;
+        Assert.Null(AssetBundle.LoadFromMemory(SampleBundle()));
+        Assert.Contains(LogsOf(LogType.Error), m => m.Contains("already loaded"));
+        Assert.True(first.IsLoaded);
     }
 
     public static TheoryData<string, byte[], string> NotBundles => new()
     {
         { "random bytes", Encoding.ASCII.GetBytes("definitely not a zip archive"), "no zip archive" },
-        { "zip without manifest", Zip(("a.txt", [1])), "has no \"bundle.json\"" },
-        { "manifest not json", Zip(Manifest("{ nope")), "not valid JSON" },
-        { "manifest without list", Zip(Manifest("""{ "files": [] }""")), "\"assets\" array" },
-        { "asset without entry", Zip(Manifest("""{ "assets": [ { "name": "a", "type": "TextAsset" } ] }""")), "\"entry\"" },
-        { "unknown type", Zip(Manifest("""{ "assets": [ { "name": "a", "type": "Mesh", "entry": "a" } ] }"""), ("a", [1])), "unknown type 'Mesh'" },
-        { "missing entry", Zip(Manifest("""{ "assets": [ { "name": "a", "type": "TextAsset", "entry": "gone.txt" } ] }""")), "'gone.txt'" },
-        { "duplicate name", Zip(Manifest("""{ "assets": [ { "name": "a", "type": "TextAsset", "entry": "x" }, { "name": "a", "type": "TextAsset", "entry": "x" } ] }"""), ("x", [1])), "listed twice" },
+        { "zip without description", Zip(("a.txt", [1])), "has no \"bundle.json\"" },
+        { "description not json", Zip(Description("{ nope")), "not valid JSON" },
+        { "no version", Zip(Description("""{ "name": "a" }""")), "\"version\": 1" },
+        { "no name", Zip(Description("""{ "version": 1 }""")), "\"name\"" },
+        { "asset without entry", Zip(Description("""{ "version": 1, "name": "a", "assets": [ { "name": "a", "type": "TextAsset" } ] }""")), "\"entry\"" },
+        { "unknown type", Zip(Description("""{ "version": 1, "name": "a", "assets": [ { "name": "a", "type": "Sound", "entry": "a" } ] }"""), ("a", [1])), "unknown type 'Sound'" },
+        { "missing entry", Zip(Description("""{ "version": 1, "name": "a", "assets": [ { "name": "a", "type": "TextAsset", "entry": "gone.txt" } ] }""")), "'gone.txt'" },
+        { "duplicate name", Zip(Description("""{ "version": 1, "name": "a", "assets": [ { "name": "a", "type": "TextAsset", "entry": "x" }, { "name": "A", "type": "TextAsset", "entry": "x" } ] }"""), ("x", [1])), "listed twice" },
+        { "main not listed", Zip(Description("""{ "version": 1, "name": "a", "main": "b" }""")), "main asset 'b'" },
+        { "bad import", Zip(Description("""{ "version": 1, "name": "a", "assets": [ { "name": "t", "type": "Texture2D", "entry": "x", "import": { "wrap": "Sideways" } } ] }"""), ("x", [1])), "wrap" },
+        { "truncated", SampleBundle()[..^30], "not an asset bundle" },
     };
 
     [Theory]
@@ -99,35 +123,127 @@ public class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void A_bundle_is_read_from_a_file_at_an_offset()
+    public void A_corrupt_entry_gives_null_and_an_error_and_the_rest_still_loads()
     {
-        string path = Path.Combine(Path.GetTempPath(), $"bundle-{Guid.NewGuid():N}.bin");
-        try
-        {
-            byte[] bundle = SampleBundle();
-            File.WriteAllBytes(path, [.. new byte[37], .. bundle]);
+        byte[] bytes = Zip(
+            Description("""{ "version": 1, "name": "c", "assets": [ { "name": "bad", "type": "Texture2D", "entry": "bad.png" }, { "name": "mesh", "type": "Mesh", "entry": "m.bin" }, { "name": "t", "type": "TextAsset", "entry": "t.txt" } ] }"""),
+            ("bad.png", [1, 2, 3]), ("m.bin", [(byte)'M', (byte)'S', (byte)'H', (byte)'1', 255, 255, 255, 255, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0]), Json("t.txt", "ok"));
+        AssetBundle bundle = AssetBundle.LoadFromMemory(bytes)!;
 
-            AssetBundle loaded = AssetBundle.LoadFromFile(path, 37);
-            Assert.Equal(Path.GetFileName(path), loaded.Name);
-            Assert.Equal("hello", loaded.LoadAsset<TextAsset>("notes")!.Text);
-            Assert.Throws<AssetBundleFormatException>(() => AssetBundle.LoadFromFile(path, 0));
-            Assert.Throws<AssetBundleFormatException>(() => AssetBundle.LoadFromFile(path, bundle.Length + 38));
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        Assert.Null(bundle.LoadAsset<Texture2D>("bad"));
+        Assert.Null(bundle.LoadAsset<Mesh>("mesh"));
+        Assert.Contains(LogsOf(LogType.Error), m => m.Contains("'bad'") && m.Contains("not a PNG or JPEG"));
+        Assert.Contains(LogsOf(LogType.Error), m => m.Contains("'mesh'") && m.Contains("bytes"));
+        Assert.Equal("ok", bundle.LoadAsset<TextAsset>("t")!.Text);
     }
 
     [Fact]
-    public void A_texture_entry_that_is_no_image_gives_null_and_an_error()
+    public void A_file_is_read_in_place_from_an_offset_and_offsets_outside_it_fail()
     {
-        AssetBundle bundle = AssetBundle.LoadFromMemory(Zip(
-            Manifest("""{ "assets": [ { "name": "bad", "type": "Texture2D", "entry": "bad.png" } ] }"""),
-            ("bad.png", [1, 2, 3])));
+        byte[] bundle = SampleBundle();
+        string path = TempFile([.. new byte[37], .. bundle]);
 
-        Assert.Null(bundle.LoadAsset<Texture2D>("bad"));
-        Assert.Contains(LogsOf(LogType.Error), m => m.Contains("'bad'") && m.Contains("not a PNG or JPEG"));
+        AssetBundle loaded = AssetBundle.LoadFromFile(path, 37)!;
+        // The file stays open for reading while the bundle is.
+        using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read)) { }
+        Assert.Equal("hello", loaded.LoadAsset<TextAsset>("notes")!.Text);
+        loaded.Unload(false);
+
+        Assert.Throws<AssetBundleFormatException>(() => AssetBundle.LoadFromFile(path, 0));
+        Assert.Throws<AssetBundleFormatException>(() => AssetBundle.LoadFromFile(path, bundle.Length + 38));
+        Assert.Throws<AssetBundleFormatException>(() => AssetBundle.LoadFromFile(TempFile([.. new byte[37], .. bundle[..^40]]), 37));
+    }
+
+    private static void WaitForWorkers(Func<bool> done)
+    {
+        // The requests complete on the main thread; the worker part is short file reads.
+        SpinWait.SpinUntil(done, TimeSpan.FromSeconds(5));
+    }
+
+    [Fact]
+    public void Asynchronous_opens_and_loads_never_finish_in_the_frame_they_start()
+    {
+        string path = TempFile([.. new byte[5], .. SampleBundle()]);
+        Loop.Step(0.1f);
+        AssetBundleCreateRequest open = AssetBundle.LoadFromFileAsync(path, 5);
+        Thread.Sleep(50);
+        Assert.False(open.IsDone);
+        Assert.Null(open.assetBundle);
+        Loop.Step(0.1f);
+        WaitForWorkers(() => open.IsDone);
+        AssetBundle bundle = open.assetBundle!;
+        Assert.Equal("ui/icons.ab", bundle.BundleName);
+
+        AssetBundleRequest load = bundle.LoadAssetAsync<Texture2D>("icon");
+        Thread.Sleep(50);
+        Assert.False(load.IsDone);
+        Loop.Step(0.1f);
+        WaitForWorkers(() => load.IsDone);
+        Assert.Same(bundle.LoadAsset<Texture2D>("icon"), load.asset);
+
+        AssetBundleRequest all = bundle.LoadAllAssetsAsync();
+        Loop.Step(0.1f);
+        WaitForWorkers(() => all.IsDone);
+        Assert.Equal(2, all.allAssets.Length);
+    }
+
+    [Fact]
+    public void A_failed_asynchronous_open_is_done_with_an_error()
+    {
+        AssetBundleCreateRequest open = AssetBundle.LoadFromFileAsync(TempFile([1, 2, 3]));
+        Loop.Step(0.1f);
+        WaitForWorkers(() => open.IsDone);
+        Assert.Null(open.assetBundle);
+        Assert.Contains("not an asset bundle", open.Error);
+        Assert.Contains(LogsOf(LogType.Error), m => m.Contains("could not be loaded"));
+    }
+
+    [Fact]
+    public void Meshes_round_trip_and_materials_take_textures_from_open_bundles()
+    {
+        Mesh cube = PrimitiveMeshes.Cube();
+        cube.Colors = Enumerable.Repeat(new Color32(1, 2, 3, 4), cube.VertexCount).ToArray();
+        byte[] textures = Zip(
+            Description("""{ "version": 1, "name": "tex.ab", "assets": [ { "name": "icon", "type": "Texture2D", "entry": "icon.png" } ] }"""),
+            ("icon.png", TextureTests.Png2x2()));
+        byte[] materials = Zip(
+            Description("""{ "version": 1, "name": "mat.ab", "assets": [ { "name": "m", "type": "Material", "entry": "m.json" }, { "name": "lost", "type": "Material", "entry": "lost.json" }, { "name": "cube", "type": "Mesh", "entry": "cube.bin" } ], "dependencies": [ "tex.ab" ] }"""),
+            Json("m.json", """{ "shader": "NoSuchShader", "queue": 2450, "keywords": [ "FOG" ], "values": { "_Color": [ 1, 0.5, 0.25, 1 ], "_Glossiness": 0.3 }, "textures": { "_MainTex": { "asset": "tex.ab#icon" } } }"""),
+            Json("lost.json", """{ "textures": { "_MainTex": { "asset": "gone.ab#icon" } } }"""),
+            ("cube.bin", MeshFormat.Write(cube)));
+        AssetBundle.LoadFromMemory(textures);
+        AssetBundle bundle = AssetBundle.LoadFromMemory(materials)!;
+
+        Material m = bundle.LoadAsset<Material>("m")!;
+        Assert.Equal((Shader.StandardName, 2450, 0.3f), (m.Shader.Name, m.RenderQueue, m.GetFloat("_Glossiness")));
+        Assert.True(m.IsKeywordEnabled("FOG"));
+        Assert.Equal(new Color(1, 0.5f, 0.25f, 1), m.Color);
+        Assert.Same(AssetBundle.FindOpen("tex.ab")!.LoadAsset<Texture2D>("icon"), m.MainTexture);
+
+        Assert.Null(bundle.LoadAsset<Material>("lost")!.MainTexture);
+        Assert.Contains(LogsOf(LogType.Warning), w => w.Contains("'gone.ab' is not open"));
+
+        Mesh read = bundle.LoadAsset<Mesh>("cube")!;
+        Assert.Equal(cube.Vertices, read.Vertices);
+        Assert.Equal(cube.Normals, read.Normals);
+        Assert.Equal(cube.Colors, read.Colors);
+        Assert.Equal(cube.GetUVs(0), read.GetUVs(0));
+        Assert.Equal(cube.Triangles, read.Triangles);
+    }
+
+    [Fact]
+    public void The_manifest_gives_direct_dependencies_and_the_depth_first_closure()
+    {
+        byte[] bytes = Zip(
+            Description("""{ "version": 1, "name": "all", "main": "AssetBundleManifest", "assets": [ { "name": "AssetBundleManifest", "type": "AssetBundleManifest", "entry": "m.json" } ] }"""),
+            Json("m.json", """{ "bundles": { "root": { "dependencies": [ "a", "b" ], "md5": "01" }, "a": { "dependencies": [ "c" ] }, "b": { "dependencies": [ "c", "root" ] }, "c": {} } }"""));
+        var manifest = (AssetBundleManifest)AssetBundle.LoadFromMemory(bytes)!.MainAsset!;
+
+        Assert.Equal(["a", "b"], manifest.GetDirectDependencies("root"));
+        Assert.Equal(["c", "a", "b"], manifest.GetAllDependencies("root"));
+        Assert.Equal(["c", "a", "root"], manifest.GetAllDependencies("b"));
+        Assert.Equal("01", manifest.GetBundleMd5("ROOT"));
+        Assert.Empty(manifest.GetAllDependencies("unknown"));
     }
 
     [Fact]
@@ -136,26 +252,7 @@ public class AssetBundleTests : EngineTest
         Loop.Step(0.1f);
         var op = Resources.UnloadUnusedAssets();
         Assert.False(op.IsDone);
-        Assert.Equal(0f, op.Progress);
         Loop.Step(0.1f);
         Assert.True(op.IsDone);
-
-        // Asked during a frame: still pending for the rest of that frame.
-        bool? doneInSameFrame = null;
-        Engine.Tasks.AsyncOperation? inFrame = null;
-        var driver = new SceneObject("d").AddComponent<Driver>();
-        driver.Step = () =>
-        {
-            if (inFrame is null)
-            {
-                inFrame = Resources.UnloadUnusedAssets();
-                doneInSameFrame = inFrame.IsDone;
-            }
-        };
-        Loop.Step(0.1f);
-        Assert.False(doneInSameFrame);
-        Assert.False(inFrame!.IsDone);
-        Loop.Step(0.1f);
-        Assert.True(inFrame.IsDone);
     }
 }

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine.Backend;
+using Engine.Core;
+using Engine.Math;
+using Engine.Rendering;
+
+namespace Engine.Assets;
+
+/// <summary>How a saved field is written in a template and what value it takes.</summary>
+public enum FieldKind
+{
+    Bool,
+    Int,
+    Float,
+    String,
+    Vector2,
+    Vector3,
+    Vector4,
+    Quaternion,
+    Color,
+    /// <summary>An enumeration, saved by member name.</summary>
+    Enum,
+    /// <summary>An asset: {"asset": "bundle#name", "type": …} or {"builtin": …}.</summary>
+    Asset,
+    /// <summary>A scene object or component of the same tree: {"ref": id}.</summary>
+    Object,
+}
+
+/// <summary>One saved field of a component type.</summary>
+public sealed class FieldSchema
+{
+    internal FieldSchema(string name, FieldKind kind, Type valueType, Func<Component, object?> get, Action<Component, object?> set)
+    {
+        Name = name;
+        Kind = kind;
+        ValueType = valueType;
+        Get = get;
+        Set = set;
+    }
+
+    public string Name { get; }
+    public FieldKind Kind { get; }
+
+    /// <summary>The enumeration, asset or object type of the field (the value type for plain kinds).</summary>
+    public Type ValueType { get; }
+
+    public Func<Component, object?> Get { get; }
+    public Action<Component, object?> Set { get; }
+}
+
+/// <summary>The saved fields of one component type, under the name templates use for it.</summary>
+public sealed class ComponentSchema
+{
+    private readonly Dictionary<string, FieldSchema> _byName = new(StringComparer.Ordinal);
+    private readonly List<FieldSchema> _fields = [];
+
+    internal ComponentSchema(string typeName, Type type)
+    {
+        TypeName = typeName;
+        Type = type;
+    }
+
+    public string TypeName { get; }
+    public Type Type { get; }
+    public IReadOnlyList<FieldSchema> Fields => _fields;
+
+    public FieldSchema? Find(string name) => _byName.GetValueOrDefault(name);
+
+    internal void Add(FieldSchema field)
+    {
+        if (!_byName.TryAdd(field.Name, field)) throw new InvalidOperationException($"The field '{field.Name}' of '{TypeName}' is registered twice.");
+        _fields.Add(field);
+    }
+}
+
+/// <summary>Declares the saved fields of <typeparamref name="T"/>.</summary>
+public sealed class ComponentSchemaBuilder<T> where T : Component
+{
+    private readonly ComponentSchema _schema;
+
+    internal ComponentSchemaBuilder(ComponentSchema schema) => _schema = schema;
+
+    public ComponentSchemaBuilder<T> Bool(string name, Func<T, bool> get, Action<T, bool> set) => Add(name, FieldKind.Bool, typeof(bool), get, set);
+    public ComponentSchemaBuilder<T> Int(string name, Func<T, int> get, Action<T, int> set) => Add(name, FieldKind.Int, typeof(int), get, set);
+    public ComponentSchemaBuilder<T> Float(string name, Func<T, float> get, Action<T, float> set) => Add(name, FieldKind.Float, typeof(float), get, set);
+    public ComponentSchemaBuilder<T> String(string name, Func<T, string> get, Action<T, string> set) => Add(name, FieldKind.String, typeof(string), get, set);
+    public ComponentSchemaBuilder<T> Vector2(string name, Func<T, Vector2> get, Action<T, Vector2> set) => Add(name, FieldKind.Vector2, typeof(Vector2), get, set);
+    public ComponentSchemaBuilder<T> Vector3(string name, Func<T, Vector3> get, Action<T, Vector3> set) => Add(name, FieldKind.Vector3, typeof(Vector3), get, set);
+    public ComponentSchemaBuilder<T> Vector4(string name, Func<T, Vector4> get, Action<T, Vector4> set) => Add(name, FieldKind.Vector4, typeof(Vector4), get, set);
+    public ComponentSchemaBuilder<T> Quaternion(string name, Func<T, Quaternion> get, Action<T, Quaternion> set) => Add(name, FieldKind.Quaternion, typeof(Quaternion), get, set);
+    public ComponentSchemaBuilder<T> Color(string name, Func<T, Color> get, Action<T, Color> set) => Add(name, FieldKind.Color, typeof(Color), get, set);
+
+    public ComponentSchemaBuilder<T> Enum<TEnum>(string name, Func<T, TEnum> get, Action<T, TEnum> set) where TEnum : struct, System.Enum =>
+        Add(name, FieldKind.Enum, typeof(TEnum), get, set);
+
+    public ComponentSchemaBuilder<T> Asset<TAsset>(string name, Func<T, TAsset?> get, Action<T, TAsset?> set) where TAsset : EngineObject =>
+        Add(name, FieldKind.Asset, typeof(TAsset), get, set);
+
+    /// <summary>A scene object or a component of the tree (<typeparamref name="TObject"/> is <see cref="SceneObject"/> or a component type).</summary>
+    public ComponentSchemaBuilder<T> Object<TObject>(string name, Func<T, TObject?> get, Action<T, TObject?> set) where TObject : EngineObject =>
+        Add(name, FieldKind.Object, typeof(TObject), get, set);
+
+    private ComponentSchemaBuilder<T> Add<TValue>(string name, FieldKind kind, Type type, Func<T, TValue> get, Action<T, TValue> set)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _schema.Add(new FieldSchema(name, kind, type, c => get((T)c), (c, v) => set((T)c, (TValue)v!)));
+        return this;
+    }
+}
+
+/// <summary>
+/// The one registry of saved component fields: templates read and write through it, copies of
+/// live trees copy through it, and the content tool checks sources against it. A type is added
+/// under a name (also registered with <see cref="ComponentTypes"/>); templates may only name
+/// registered types.
+/// </summary>
+public static class ComponentSchemas
+{
+    private static readonly Dictionary<string, ComponentSchema> s_byName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, ComponentSchema> s_byType = [];
+    private static readonly Lock s_lock = new();
+
+    static ComponentSchemas() => RegisterEngineTypes();
+
+    /// <summary>Registers <typeparamref name="T"/> under <paramref name="typeName"/> with the fields <paramref name="fields"/> declares.</summary>
+    public static ComponentSchema Register<T>(string typeName, Action<ComponentSchemaBuilder<T>>? fields = null) where T : Component
+    {
+        ArgumentException.ThrowIfNullOrEmpty(typeName);
+        var schema = new ComponentSchema(typeName, typeof(T));
+        fields?.Invoke(new ComponentSchemaBuilder<T>(schema));
+        lock (s_lock)
+        {
+            if (s_byName.TryGetValue(typeName, out ComponentSchema? existing))
+            {
+                if (existing.Type == typeof(T)) return existing;
+                throw new InvalidOperationException($"The component name '{typeName}' is already registered for '{existing.Type.FullName}'.");
+            }
+            ComponentTypes.Register(typeof(T), typeName);
+            s_byName[typeName] = schema;
+            s_byType.TryAdd(typeof(T), schema);
+        }
+        return schema;
+    }
+
+    public static ComponentSchema? Find(string? typeName)
+    {
+        if (string.IsNullOrEmpty(typeName)) return null;
+        lock (s_lock) return s_byName.GetValueOrDefault(typeName);
+    }
+
+    public static ComponentSchema? Find(Type type)
+    {
+        lock (s_lock) return s_byType.GetValueOrDefault(type);
+    }
+
+    /// <summary>Every registered type name, sorted.</summary>
+    public static IReadOnlyList<string> Names
+    {
+        get
+        {
+            lock (s_lock) return s_byName.Keys.Order(StringComparer.Ordinal).ToArray();
+        }
+    }
+
+    private static void RegisterEngineTypes()
+    {
+        Register<MeshFilter>("MeshFilter", f => f.Asset<Mesh>("mesh", c => c.Mesh, (c, v) => c.Mesh = v));
+        Register<MeshRenderer>("MeshRenderer", f => f
+            .Bool("enabled", c => c.Enabled, (c, v) => c.Enabled = v)
+            .Asset<Material>("material", c => c.SharedMaterial, (c, v) => c.SharedMaterial = v)
+            .Color("color", c => c.Color, (c, v) => c.Color = v));
+        Register<Camera>("Camera", f => f
+            .Bool("enabled", c => c.Enabled, (c, v) => c.Enabled = v)
+            .Float("depth", c => c.Depth, (c, v) => c.Depth = v)
+            .Enum<CameraClearFlags>("clearFlags", c => c.ClearFlags, (c, v) => c.ClearFlags = v)
+            .Color("backgroundColor", c => c.BackgroundColor, (c, v) => c.BackgroundColor = v)
+            .Int("cullingMask", c => c.CullingMask, (c, v) => c.CullingMask = v)
+            .Float("fieldOfView", c => c.FieldOfView, (c, v) => c.FieldOfView = v)
+            .Float("nearClipPlane", c => c.NearClipPlane, (c, v) => c.NearClipPlane = v)
+            .Float("farClipPlane", c => c.FarClipPlane, (c, v) => c.FarClipPlane = v)
+            .Bool("orthographic", c => c.Orthographic, (c, v) => c.Orthographic = v)
+            .Float("orthographicSize", c => c.OrthographicSize, (c, v) => c.OrthographicSize = v));
+    }
+}

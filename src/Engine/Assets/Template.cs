@@ -1,0 +1,499 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine.Core;
+using Engine.Math;
+using Engine.Rendering;
+using Engine.Runtime;
+
+namespace Engine.Assets;
+
+/// <summary>A reference into a bundle: the asset <see cref="Name"/> of the bundle <see cref="Bundle"/> (empty: the template's own).</summary>
+public readonly record struct AssetRef(string Bundle, string Name, string TypeName)
+{
+    /// <summary>The bundle and asset names of "bundle#name" ("#name" or "name": the referring asset's own bundle).</summary>
+    public static (string Bundle, string Asset) Split(string text)
+    {
+        int hash = text.LastIndexOf('#');
+        return hash < 0 ? ("", text) : (text[..hash], text[(hash + 1)..]);
+    }
+}
+
+/// <summary>A built-in asset by name ("Cube", "Sphere", "Plane", "Quad" meshes; "Default-Material").</summary>
+public readonly record struct BuiltinRef(string Name);
+
+/// <summary>A scene object of the same tree, by node id.</summary>
+public readonly record struct NodeRef(int Id);
+
+/// <summary>One saved component: its schema and the fields it sets, in saved order.</summary>
+public sealed class TemplateComponent(ComponentSchema schema)
+{
+    public ComponentSchema Schema { get; } = schema;
+    public List<KeyValuePair<FieldSchema, object?>> Values { get; } = [];
+}
+
+/// <summary>One saved scene object.</summary>
+public sealed class TemplateNode
+{
+    public int Id { get; init; }
+    public string Name { get; init; } = "";
+    public string Tag { get; init; } = Tags.Untagged;
+    public int Layer { get; init; }
+    public bool Active { get; init; } = true;
+    public Vector3 Position { get; init; }
+    public Quaternion Rotation { get; init; } = Quaternion.Identity;
+    public Vector3 Scale { get; init; } = Vector3.One;
+    public List<TemplateComponent> Components { get; } = [];
+    public List<TemplateNode> Children { get; } = [];
+}
+
+/// <summary>
+/// A saved scene-object tree. It lives outside the scene as data; <see cref="Instantiation"/> makes
+/// live copies of it. Asset references are resolved when a copy is made.
+/// </summary>
+public sealed class Template : EngineObject
+{
+    public Template(TemplateNode root, string name = "", string bundleName = "") : base(name)
+    {
+        Root = root;
+        BundleName = bundleName;
+    }
+
+    public TemplateNode Root { get; }
+
+    /// <summary>The bundle the template came from: references without a bundle name point into it.</summary>
+    public string BundleName { get; }
+}
+
+/// <summary>
+/// Reads the template JSON:
+/// <code>{ "version": 1, "root": { "id": 1, "name": "…", "tag": "…", "layer": 0, "active": true,
+///   "transform": { "position": [x,y,z], "rotation": [x,y,z] (Euler degrees), "scale": [x,y,z] },
+///   "components": [ { "type": "MeshRenderer", "fields": { "material": { "asset": "bundle#name", "type": "Material" } } } ],
+///   "children": [ … ] } }</code>
+/// Fields are checked against <see cref="ComponentSchemas"/>: an unknown component type, a bad
+/// value or a reference to a node id that does not exist is an error; an unknown field is a warning.
+/// </summary>
+public static class TemplateReader
+{
+    public const int Version = 1;
+    public const int MaxDepth = 64;
+    public const int MaxNodes = 100_000;
+
+    public static TemplateNode Parse(ReadOnlySpan<byte> json, string name, Action<string>? warn = null)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = MaxDepth * 4 + 16 });
+        }
+        catch (JsonException ex)
+        {
+            throw new AssetBundleFormatException($"The template '{name}' is not valid JSON: {ex.Message}", ex);
+        }
+        using (doc)
+        {
+            JsonElement top = doc.RootElement;
+            if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("root", out JsonElement rootJson))
+                throw Bad(name, "it needs an object with a \"root\" node");
+            if (top.TryGetProperty("version", out JsonElement version) && (version.ValueKind != JsonValueKind.Number || version.GetInt32() != Version))
+                throw Bad(name, $"version {version} is not {Version}");
+            var state = new ParseState(name, warn);
+            TemplateNode root = ReadNode(rootJson, state, 1);
+            foreach ((int id, string where) in state.Refs)
+            {
+                if (!state.Ids.Contains(id)) throw Bad(name, $"{where} refers to the node {id}, which the template does not have");
+            }
+            return root;
+        }
+    }
+
+    private sealed class ParseState(string name, Action<string>? warn)
+    {
+        public string Name { get; } = name;
+        public Action<string>? Warn { get; } = warn;
+        public HashSet<int> Ids { get; } = [];
+        public List<(int Id, string Where)> Refs { get; } = [];
+    }
+
+    private static TemplateNode ReadNode(JsonElement json, ParseState state, int depth)
+    {
+        string name = state.Name;
+        if (depth > MaxDepth) throw Bad(name, $"the tree is deeper than {MaxDepth} levels");
+        if (json.ValueKind != JsonValueKind.Object) throw Bad(name, "a node is not an object");
+        if (state.Ids.Count >= MaxNodes) throw Bad(name, $"it has more than {MaxNodes} nodes");
+        int id = json.TryGetProperty("id", out JsonElement idJson) && idJson.TryGetInt32(out int i) ? i : throw Bad(name, "a node needs a whole-number \"id\"");
+        if (!state.Ids.Add(id)) throw Bad(name, $"the node id {id} is used twice");
+        string where = $"node {id}";
+        string tag = OptionalText(json, "tag", name, where) ?? Tags.Untagged;
+        if (!Tags.IsDefined(tag)) throw Bad(name, $"{where} has the undefined tag '{tag}'");
+        int layer = json.TryGetProperty("layer", out JsonElement layerJson) ? (layerJson.TryGetInt32(out int l) && (uint)l <= 31 ? l : throw Bad(name, $"{where} has a layer outside 0..31")) : 0;
+        bool active = !json.TryGetProperty("active", out JsonElement activeJson) || (activeJson.ValueKind is JsonValueKind.True or JsonValueKind.False
+            ? activeJson.GetBoolean() : throw Bad(name, $"{where}: \"active\" is not true or false"));
+        Vector3 position = Vector3.Zero, scale = Vector3.One;
+        Quaternion rotation = Quaternion.Identity;
+        if (json.TryGetProperty("transform", out JsonElement t))
+        {
+            if (t.ValueKind != JsonValueKind.Object) throw Bad(name, $"{where}: \"transform\" is not an object");
+            if (t.TryGetProperty("position", out JsonElement p)) position = ToVector3(ReadNumbers(p, 3, name, where + " position"));
+            if (t.TryGetProperty("rotation", out JsonElement r))
+            {
+                float[] n = ReadNumbers(r, -1, name, where + " rotation");
+                rotation = n.Length switch
+                {
+                    3 => Engine.Math.Rotation.Euler(n[0], n[1], n[2]),
+                    4 => Quaternion.Normalize(new Quaternion(n[0], n[1], n[2], n[3])),
+                    _ => throw Bad(name, $"{where} rotation needs 3 Euler angles or 4 quaternion values"),
+                };
+            }
+            if (t.TryGetProperty("scale", out JsonElement s)) scale = ToVector3(ReadNumbers(s, 3, name, where + " scale"));
+        }
+        var node = new TemplateNode
+        {
+            Id = id,
+            Name = OptionalText(json, "name", name, where) ?? "",
+            Tag = tag,
+            Layer = layer,
+            Active = active,
+            Position = position,
+            Rotation = rotation,
+            Scale = scale,
+        };
+        if (json.TryGetProperty("components", out JsonElement comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) throw Bad(name, $"{where}: \"components\" is not an array");
+            foreach (JsonElement c in comps.EnumerateArray()) node.Components.Add(ReadComponent(c, state, where));
+        }
+        if (json.TryGetProperty("children", out JsonElement children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw Bad(name, $"{where}: \"children\" is not an array");
+            foreach (JsonElement c in children.EnumerateArray()) node.Children.Add(ReadNode(c, state, depth + 1));
+        }
+        return node;
+    }
+
+    private static TemplateComponent ReadComponent(JsonElement json, ParseState state, string where)
+    {
+        string name = state.Name;
+        if (json.ValueKind != JsonValueKind.Object) throw Bad(name, $"{where}: a component is not an object");
+        string typeName = OptionalText(json, "type", name, where) ?? throw Bad(name, $"{where}: a component needs a \"type\"");
+        ComponentSchema schema = ComponentSchemas.Find(typeName) ?? throw Bad(name, $"{where} names the unknown component type '{typeName}'");
+        var component = new TemplateComponent(schema);
+        if (!json.TryGetProperty("fields", out JsonElement fields)) return component;
+        if (fields.ValueKind != JsonValueKind.Object) throw Bad(name, $"{where} {typeName}: \"fields\" is not an object");
+        foreach (JsonProperty f in fields.EnumerateObject())
+        {
+            FieldSchema? field = schema.Find(f.Name);
+            if (field is null)
+            {
+                state.Warn?.Invoke($"Template '{name}': {where} {typeName} has no field '{f.Name}'; it is ignored.");
+                continue;
+            }
+            string at = $"{where} {typeName}.{f.Name}";
+            object? value = ReadValue(f.Value, field, name, at);
+            if (value is NodeRef r) state.Refs.Add((r.Id, at));
+            component.Values.Add(new KeyValuePair<FieldSchema, object?>(field, value));
+        }
+        return component;
+    }
+
+    private static object? ReadValue(JsonElement v, FieldSchema field, string name, string at)
+    {
+        if (v.ValueKind == JsonValueKind.Null && field.Kind is FieldKind.Asset or FieldKind.Object or FieldKind.String) return null;
+        switch (field.Kind)
+        {
+            case FieldKind.Bool:
+                return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Bad(name, $"{at} is not true or false");
+            case FieldKind.Int:
+                return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw Bad(name, $"{at} is not a whole number");
+            case FieldKind.Float:
+                return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Bad(name, $"{at} is not a number");
+            case FieldKind.String:
+                return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad(name, $"{at} is not a text");
+            case FieldKind.Vector2:
+            {
+                float[] n = ReadNumbers(v, 2, name, at);
+                return new Vector2(n[0], n[1]);
+            }
+            case FieldKind.Vector3:
+                return ToVector3(ReadNumbers(v, 3, name, at));
+            case FieldKind.Vector4:
+            {
+                float[] n = ReadNumbers(v, 4, name, at);
+                return new Vector4(n[0], n[1], n[2], n[3]);
+            }
+            case FieldKind.Quaternion:
+            {
+                float[] n = ReadNumbers(v, 4, name, at);
+                return new Quaternion(n[0], n[1], n[2], n[3]);
+            }
+            case FieldKind.Color:
+            {
+                float[] n = ReadNumbers(v, -1, name, at);
+                if (n.Length is not (3 or 4)) throw Bad(name, $"{at} needs 3 or 4 colour values");
+                return new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
+            }
+            case FieldKind.Enum:
+                return v.ValueKind == JsonValueKind.String && Enum.TryParse(field.ValueType, v.GetString(), ignoreCase: false, out object? e) && Enum.IsDefined(field.ValueType, e!)
+                    ? e : throw Bad(name, $"{at} is not a member of {field.ValueType.Name}");
+            case FieldKind.Asset:
+                return ReadAssetRef(v, field, name, at);
+            case FieldKind.Object:
+                return v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out JsonElement r) && r.TryGetInt32(out int id)
+                    ? new NodeRef(id) : throw Bad(name, $"{at} needs {{\"ref\": id}}");
+            default:
+                throw Bad(name, $"{at} has an unknown kind");
+        }
+    }
+
+    private static object ReadAssetRef(JsonElement v, FieldSchema field, string name, string at)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw Bad(name, $"{at} needs {{\"asset\": \"bundle#name\"}} or {{\"builtin\": name}}");
+        if (v.TryGetProperty("builtin", out JsonElement b))
+        {
+            string builtin = b.ValueKind == JsonValueKind.String ? b.GetString()! : throw Bad(name, $"{at}: \"builtin\" is not a text");
+            Type? type = BuiltinAssets.TypeOf(builtin);
+            if (type is null || !field.ValueType.IsAssignableFrom(type)) throw Bad(name, $"{at}: '{builtin}' is no built-in {field.ValueType.Name}");
+            return new BuiltinRef(builtin);
+        }
+        if (!v.TryGetProperty("asset", out JsonElement a) || a.ValueKind != JsonValueKind.String) throw Bad(name, $"{at} needs an \"asset\" text");
+        (string bundle, string asset) = AssetRef.Split(a.GetString()!);
+        if (asset.Length == 0) throw Bad(name, $"{at} names no asset");
+        string typeName = v.TryGetProperty("type", out JsonElement t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : AssetTypes.NameOf(field.ValueType) ?? "";
+        Type? clr = AssetTypes.Find(typeName);
+        if (clr is null || !field.ValueType.IsAssignableFrom(clr)) throw Bad(name, $"{at}: the type '{typeName}' is not a {field.ValueType.Name}");
+        return new AssetRef(bundle, asset, typeName);
+    }
+
+    private static float[] ReadNumbers(JsonElement v, int count, string name, string at)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw Bad(name, $"{at} is not an array of numbers");
+        int n = v.GetArrayLength();
+        if (count >= 0 && n != count) throw Bad(name, $"{at} needs {count} numbers");
+        if (n > 16) throw Bad(name, $"{at} has too many numbers");
+        var values = new float[n];
+        int k = 0;
+        foreach (JsonElement e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number) throw Bad(name, $"{at} holds something that is not a number");
+            values[k++] = e.GetSingle();
+        }
+        return values;
+    }
+
+    private static Vector3 ToVector3(float[] n) => new(n[0], n[1], n[2]);
+
+    private static string? OptionalText(JsonElement json, string property, string name, string where)
+    {
+        if (!json.TryGetProperty(property, out JsonElement v)) return null;
+        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad(name, $"{where}: \"{property}\" is not a text");
+    }
+
+    private static AssetBundleFormatException Bad(string name, string detail) => new($"The template '{name}' is broken: {detail}.");
+}
+
+/// <summary>The assets every build has without a bundle.</summary>
+public static class BuiltinAssets
+{
+    public const string DefaultMaterial = "Default-Material";
+
+    private static readonly Dictionary<string, EngineObject> s_made = new(StringComparer.Ordinal);
+    private static readonly Lock s_lock = new();
+
+    public static Type? TypeOf(string name) => name switch
+    {
+        "Cube" or "Sphere" or "Plane" or "Quad" => typeof(Mesh),
+        DefaultMaterial => typeof(Material),
+        _ => null,
+    };
+
+    /// <summary>The shared built-in asset of that name (made on first use, main thread), or null.</summary>
+    public static EngineObject? Get(string name)
+    {
+        lock (s_lock)
+        {
+            if (s_made.TryGetValue(name, out EngineObject? made) && made.IsAlive()) return made;
+            EngineObject? created = name switch
+            {
+                "Cube" => PrimitiveMeshes.Cube(),
+                "Sphere" => PrimitiveMeshes.Sphere(),
+                "Plane" => PrimitiveMeshes.Plane(),
+                "Quad" => PrimitiveMeshes.Quad(),
+                DefaultMaterial => new Material(Shader.Find(Shader.StandardName)!) { Name = DefaultMaterial },
+                _ => null,
+            };
+            if (created is not null) s_made[name] = created;
+            return created;
+        }
+    }
+}
+
+/// <summary>
+/// Live copies of templates and of scene-object trees. The copy is built inactive, its fields set
+/// (references inside the tree remapped to the copy), placed, and then activated, so create and
+/// enable callbacks run in hierarchy order before the call returns.
+/// </summary>
+public static class Instantiation
+{
+    /// <summary>A copy of the template at its saved local placement, under <paramref name="parent"/> when given.</summary>
+    public static SceneObject Instantiate(Template template, Transform? parent = null) => Build(template.Root, template.BundleName, null, null, parent);
+
+    /// <summary>A copy of the template whose root is at the world position and rotation given.</summary>
+    public static SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Build(template.Root, template.BundleName, position, rotation, parent);
+
+    /// <summary>A copy of a live tree (its registered components and their saved fields).</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        TemplateNode root = Capture(original);
+        return Build(root, "", null, null, parent);
+    }
+
+    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return Build(Capture(original), "", position, rotation, parent);
+    }
+
+    /// <summary>Saves a live tree as template nodes; references into it become node references.</summary>
+    public static TemplateNode Capture(SceneObject original)
+    {
+        var ids = new Dictionary<SceneObject, int>();
+        foreach (Transform t in original.Transform.DepthFirst()) ids[t.SceneObject] = ids.Count + 1;
+        return CaptureNode(original, ids);
+    }
+
+    private static TemplateNode CaptureNode(SceneObject so, Dictionary<SceneObject, int> ids)
+    {
+        Transform t = so.Transform;
+        var node = new TemplateNode
+        {
+            Id = ids[so],
+            Name = so.Name,
+            Tag = so.Tag,
+            Layer = so.Layer,
+            Active = so.ActiveSelf,
+            Position = t.LocalPosition,
+            Rotation = t.LocalRotation,
+            Scale = t.LocalScale,
+        };
+        foreach (Component c in so.GetComponents<Component>())
+        {
+            if (c is Transform) continue;
+            ComponentSchema? schema = ComponentSchemas.Find(c.GetType());
+            if (schema is null) continue;
+            var saved = new TemplateComponent(schema);
+            foreach (FieldSchema field in schema.Fields)
+            {
+                object? value = field.Get(c);
+                if (field.Kind == FieldKind.Object && value is EngineObject target && TreeObject(target) is { } inTree && ids.TryGetValue(inTree, out int id))
+                    value = new NodeRef(id);
+                saved.Values.Add(new KeyValuePair<FieldSchema, object?>(field, value));
+            }
+            node.Components.Add(saved);
+        }
+        for (int i = 0; i < t.ChildCount; i++) node.Children.Add(CaptureNode(t.GetChild(i).SceneObject, ids));
+        return node;
+    }
+
+    private static SceneObject? TreeObject(EngineObject target) => target switch
+    {
+        SceneObject so => so,
+        Component c when c.IsAlive() => c.SceneObject,
+        _ => null,
+    };
+
+    private static SceneObject Build(TemplateNode rootNode, string bundleName, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        var objects = new Dictionary<int, SceneObject>();
+        var created = new List<(TemplateNode Node, SceneObject Object)>();
+        var root = new SceneObject(rootNode.Name);
+        try
+        {
+            // Built inactive: callbacks wait until fields are set and the tree is placed.
+            root.SetActive(false);
+            CreateTree(rootNode, root, objects, created);
+            var components = new List<(TemplateComponent Saved, Component Live)>();
+            foreach ((TemplateNode node, SceneObject so) in created)
+            {
+                var claimed = new HashSet<Component>();
+                foreach (TemplateComponent saved in node.Components)
+                {
+                    Component? live = null;
+                    foreach (Component existing in so.GetComponents(saved.Schema.Type))
+                    {
+                        // A component added for another one's requirement takes the saved fields of its own entry.
+                        if (existing.GetType() == saved.Schema.Type && claimed.Add(existing))
+                        {
+                            live = existing;
+                            break;
+                        }
+                    }
+                    live ??= so.AddComponent(saved.Schema.Type);
+                    claimed.Add(live);
+                    components.Add((saved, live));
+                }
+            }
+            foreach ((TemplateComponent saved, Component live) in components)
+            {
+                foreach ((FieldSchema field, object? value) in saved.Values) field.Set(live, Resolve(value, field, objects, bundleName, live));
+            }
+            if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
+            root.Transform.SetLocalPositionAndRotation(rootNode.Position, rootNode.Rotation);
+            root.Transform.LocalScale = rootNode.Scale;
+            if (position is { } p && rotation is { } r) root.Transform.SetPositionAndRotation(p, r);
+            root.SetActive(rootNode.Active);
+            return root;
+        }
+        catch
+        {
+            EngineObject.DestroyImmediate(root);
+            throw;
+        }
+    }
+
+    private static void CreateTree(TemplateNode node, SceneObject so, Dictionary<int, SceneObject> objects, List<(TemplateNode, SceneObject)> created)
+    {
+        objects[node.Id] = so;
+        created.Add((node, so));
+        so.Tag = node.Tag;
+        so.Layer = node.Layer;
+        foreach (TemplateNode childNode in node.Children)
+        {
+            var child = new SceneObject(childNode.Name);
+            child.SetActive(childNode.Active);
+            child.Transform.SetParent(so.Transform, worldPositionStays: false);
+            child.Transform.SetLocalPositionAndRotation(childNode.Position, childNode.Rotation);
+            child.Transform.LocalScale = childNode.Scale;
+            CreateTree(childNode, child, objects, created);
+        }
+    }
+
+    private static object? Resolve(object? value, FieldSchema field, Dictionary<int, SceneObject> objects, string bundleName, Component owner)
+    {
+        switch (value)
+        {
+            case NodeRef r:
+            {
+                SceneObject target = objects[r.Id];
+                return field.ValueType == typeof(SceneObject) ? target : target.GetComponent(field.ValueType);
+            }
+            case AssetRef a:
+            {
+                string bundle = a.Bundle.Length == 0 ? bundleName : a.Bundle;
+                AssetBundle? open = AssetBundle.FindOpen(bundle);
+                EngineObject? asset = open?.LoadAsset(a.Name, AssetTypes.Find(a.TypeName) ?? field.ValueType);
+                if (asset is null)
+                {
+                    string why = open is null ? $"the bundle '{bundle}' is not open" : $"the bundle '{bundle}' has no {a.TypeName} '{a.Name}'";
+                    Application.ReportLog($"Instantiate: {owner.SceneObject.Name}.{field.Name} stays empty: {why}.", "", LogType.Warning);
+                }
+                return asset;
+            }
+            case BuiltinRef b:
+                return BuiltinAssets.Get(b.Name);
+            default:
+                return value;
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Text;
+using Client.Assets;
+using Client.Host;
+using Client.Update;
+using Engine.Core;
+using Engine.Runtime;
+using Pack;
+
+namespace Client.Tests;
+
+/// <summary>
+/// A packaged root with bundles built by the content tool from a small game folder, the bundle
+/// configuration read and the packaged file list loaded; frames are stepped with the batch
+/// manager's late step, as the host runs it.
+/// </summary>
+internal sealed class BundleFixture : IDisposable
+{
+    public const string BundleId = "com.tests.bundles";
+
+    public readonly TestRoots Roots = new();
+    public readonly ManualClock Clock = new();
+    public readonly EngineLoop Loop;
+    public readonly string GameDir;
+
+    public BundleFixture(IEnumerable<(string Path, string Text)> files, ContentOptions? options = null, Action<string>? editGame = null)
+    {
+        Loop = new EngineLoop(Clock);
+        GameDir = Path.Combine(Roots.Root, "game");
+        Write("packaged/" + ClientSettings.FileName, $$"""{ "platform.bundle_id": "{{BundleId}}" }""");
+        foreach ((string path, string text) in files) Write(path, text);
+        editGame?.Invoke(GameDir);
+        var log = new StringWriter();
+        Assert.True(PackBuilder.Run(GameDir, Roots.Packaged, log, options ?? ContentOptions.Read(GameDir) with { BundleId = BundleId }) == 0, log.ToString());
+        PackLog = log.ToString();
+        ClientSettings.Reload();
+        AssetBundleConfig.Init();
+        ResService.Instance.InitLocalVersionJson();
+    }
+
+    public string PackLog { get; }
+
+    public BatchManager Manager => BatchManager.instance;
+
+    private void Write(string path, string text)
+    {
+        string full = Path.Combine(GameDir, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    /// <summary>A bundle folder "bundles/{name}/" with a text asset "{file}" and the given description.</summary>
+    public static IEnumerable<(string, string)> TextBundle(string name, string description = "{}", string asset = "text") =>
+        [($"bundles/{name}/bundle.json", description), ($"bundles/{name}/{asset}.txt", "content of " + name)];
+
+    public static string Url(string bundle) => Util.GetAssetPath(bundle);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Clock.Advance(0.02);
+            Loop.Step();
+            Manager.OnLateUpdate();
+        }
+    }
+
+    /// <summary>Steps until the condition holds; asynchronous loads finish on workers in a few frames.</summary>
+    public void StepUntil(Func<bool> condition, int limit = 500)
+    {
+        for (int i = 0; i < limit && !condition(); i++)
+        {
+            Step();
+            if (!condition()) Thread.Sleep(1);
+        }
+        Assert.True(condition(), "the condition was not met in time");
+    }
+
+    public void Dispose() => Roots.Dispose();
+}

@@ -1,0 +1,81 @@
+using System.Text;
+using System.Text.Json;
+using Client.Assets;
+using Pack;
+
+namespace Client.Tests;
+
+public class ContentToolTests
+{
+    private static string GameWith(TestRoots roots, params (string Path, string Text)[] files)
+    {
+        string dir = Path.Combine(roots.Root, "game");
+        foreach ((string path, string text) in files)
+        {
+            string full = Path.Combine(dir, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+        return dir;
+    }
+
+    private static string Template(string components) => $$"""{ "version": 1, "root": { "id": 1, "name": "R", "components": [ {{components}} ] } }""";
+
+    [Fact]
+    public void The_shipped_game_builds_to_the_same_bytes_twice_with_mapped_shifted_bundles_and_its_configuration()
+    {
+        using var roots = new TestRoots(openLog: false);
+        SortedDictionary<string, byte[]> first = PackBuilder.BuildOutputs(TestGame.GameDir, TextWriter.Null);
+        SortedDictionary<string, byte[]> second = PackBuilder.BuildOutputs(TestGame.GameDir, TextWriter.Null);
+        Assert.Equal(first.Keys, second.Keys);
+        Assert.All(first, kv => Assert.Equal(kv.Value, second[kv.Key]));
+
+        ContentOptions options = ContentOptions.Read(TestGame.GameDir);
+        Assert.Equal((64ul, 0u, 0u, AssetBundleConfig.DesignedConfigKey), (options.Offset, options.Seed, options.TextSeed, options.ConfigKey));
+        Assert.DoesNotContain(first.Keys, k => k.StartsWith("assetbundle/", StringComparison.Ordinal));
+        byte[] config = (byte[])first[options.BundleId].Clone();
+        FileCipher.Decrypt(config, 0, options.ConfigKey);
+        var map = JsonSerializer.Deserialize<Dictionary<string, string>>(config)!;
+        Assert.Equal(("64", "0", "0"), (map["offset"], map["t"], map["seed"]));
+        string ground = map["/assetbundle/android/startup/ground"];
+        Assert.All(first[ground][..64], b => Assert.Equal(0, b));
+        Assert.Equal((byte)'P', first[ground][64]);
+        Assert.Contains("/assetbundle/android/android", map.Keys);
+        Assert.Contains("/assetbundle/android/startup/startup", map.Keys);
+        Assert.Contains("/assetbundle/android/startup/ground", Encoding.UTF8.GetString(first["pack/rawpack/local_res.json"]));
+    }
+
+    [Fact]
+    public void An_unknown_template_field_is_a_warning_and_the_build_goes_on()
+    {
+        using var roots = new TestRoots(openLog: false);
+        string game = GameWith(roots, ("bundles/b/bundle.json", "{}"),
+            ("bundles/b/T.template.json", Template("""{ "type": "MeshRenderer", "fields": { "colour": [ 1, 0, 0 ] } }""")));
+        var log = new StringWriter();
+        Assert.Equal(0, PackBuilder.Run(game, Path.Combine(roots.Root, "out"), log));
+        Assert.Contains("warning: Template 'b/T.template.json': node 1 MeshRenderer has no field 'colour'", log.ToString());
+    }
+
+    public static TheoryData<string, string, string> Broken => new()
+    {
+        { "T.template.json", Template("""{ "type": "Teleporter" }"""), "unknown component type 'Teleporter'" },
+        { "T.template.json", Template("""{ "type": "MeshFilter", "fields": { "mesh": { "asset": "b#Nothing", "type": "Mesh" } } }"""), "\"b#Nothing\", which does not exist" },
+        { "T.template.json", Template("""{ "type": "MeshRenderer", "fields": { "material": { "asset": "elsewhere#M", "type": "Material" } } }"""), "bundle \"elsewhere\", which does not exist" },
+        { "M.mat.json", """{ "textures": { "_MainTex": { "asset": "#missing" } } }""", "\"b#missing\", which does not exist" },
+        { "bad.png", "not an image", "not a PNG or JPEG" },
+        { "G.mesh.json", """{ "positions": [ 0, 0, 0 ], "triangles": [ 0, 0, 1 ] }""", "out of range" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_source_fails_the_build_and_writes_nothing(string file, string text, string expected)
+    {
+        using var roots = new TestRoots(openLog: false);
+        string game = GameWith(roots, ("scripts/main.lua", "x = 1"), ("bundles/b/bundle.json", "{}"), ($"bundles/b/{file}", text));
+        string output = Path.Combine(roots.Root, "out");
+        var log = new StringWriter();
+        Assert.Equal(1, PackBuilder.Run(game, output, log));
+        Assert.Contains(expected, log.ToString());
+        Assert.False(Directory.Exists(output));
+    }
+}

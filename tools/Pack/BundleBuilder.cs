@@ -1,0 +1,345 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Client.Update;
+using Engine.Assets;
+using Engine.Rendering;
+
+namespace Pack;
+
+/// <summary>One built bundle: its name, its direct dependencies and the bytes of its file.</summary>
+public sealed record BuiltBundle(string Name, IReadOnlyList<string> Dependencies, byte[] Data)
+{
+    public string Md5 => Convert.ToHexStringLower(MD5.HashData(Data));
+}
+
+/// <summary>
+/// Builds the engine's bundles from game/bundles/: every folder holding a "bundle.json" is one
+/// bundle named by its path below game/bundles/, holding the files of that folder (see the README).
+/// Everything is checked before anything is returned: an unknown component type, an unknown asset
+/// or bundle, or a broken file fails the build; an unknown template field is a warning.
+/// </summary>
+public static class BundleBuilder
+{
+    public const string BundlesFolder = "bundles";
+    public const string SourceDescription = "bundle.json";
+    public const string ManifestAsset = AssetBundleManifest.ManifestAssetName;
+
+    private sealed record SourceAsset(string Name, string Type, string Entry, byte[] Data, JsonElement? Import, string File);
+
+    private sealed record SourceBundle(string Name, string Main, List<string> Dependencies, List<SourceAsset> Assets);
+
+    /// <summary>The bundles of the game folder (none without game/bundles/), sorted by name.</summary>
+    public static List<BuiltBundle> Build(string gameDir, TextWriter log)
+    {
+        string root = Path.Combine(gameDir, BundlesFolder);
+        var sources = new SortedDictionary<string, SourceBundle>(StringComparer.Ordinal);
+        if (Directory.Exists(root))
+        {
+            foreach (string description in Directory.EnumerateFiles(root, SourceDescription, SearchOption.AllDirectories))
+            {
+                string folder = Path.GetDirectoryName(description)!;
+                string name = Path.GetRelativePath(root, folder).Replace('\\', '/');
+                if (name == ".") throw new InvalidDataException($"game/{BundlesFolder}/{SourceDescription}: a bundle needs a folder of its own");
+                ScriptPackWriter.CheckPath(name);
+                if (name.Split('/').Any(s => s.StartsWith('.'))) continue;
+                sources.Add(name, ReadSource(name, folder));
+            }
+        }
+        foreach (SourceBundle outer in sources.Values)
+        {
+            foreach (SourceBundle inner in sources.Values)
+            {
+                if (inner.Name.StartsWith(outer.Name + "/", StringComparison.Ordinal))
+                    throw new InvalidDataException($"bundle \"{inner.Name}\" lies inside the bundle \"{outer.Name}\"");
+            }
+        }
+        var built = new List<BuiltBundle>();
+        foreach (SourceBundle bundle in sources.Values)
+        {
+            List<string> dependencies = Check(bundle, sources, log);
+            built.Add(new BuiltBundle(bundle.Name, dependencies, Write(bundle, dependencies)));
+            log.WriteLine($"Pack: bundle {bundle.Name} {bundle.Assets.Count} assets, depends on [{string.Join(", ", dependencies)}]");
+        }
+        return built;
+    }
+
+    /// <summary>A manifest bundle: the asset "AssetBundleManifest" listing bundles, their direct dependencies and md5s.</summary>
+    public static byte[] WriteManifestBundle(string name, IEnumerable<(string Name, IEnumerable<string> Dependencies, string Md5)> bundles)
+    {
+        var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("bundles");
+            foreach (var b in bundles.OrderBy(b => b.Name, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(b.Name);
+                w.WriteStartArray("dependencies");
+                foreach (string d in b.Dependencies) w.WriteStringValue(d);
+                w.WriteEndArray();
+                w.WriteString("md5", b.Md5);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        var source = new SourceBundle(name, ManifestAsset, [],
+            [new SourceAsset(ManifestAsset, AssetTypes.ManifestName, "manifest.json", stream.ToArray(), null, "manifest.json")]);
+        return Write(source, []);
+    }
+
+    private static SourceBundle ReadSource(string name, string folder)
+    {
+        string main = "";
+        var dependencies = new List<string>();
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, SourceDescription)));
+            JsonElement r = doc.RootElement;
+            if (r.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{name}/{SourceDescription} is not an object");
+            foreach (JsonProperty p in r.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "main" when p.Value.ValueKind == JsonValueKind.String:
+                        main = p.Value.GetString()!;
+                        break;
+                    case "dependencies" when p.Value.ValueKind == JsonValueKind.Array:
+                        foreach (JsonElement d in p.Value.EnumerateArray())
+                            dependencies.Add(d.ValueKind == JsonValueKind.String ? d.GetString()! : throw new InvalidDataException($"{name}/{SourceDescription}: a dependency is not a text"));
+                        break;
+                    default:
+                        throw new InvalidDataException($"{name}/{SourceDescription}: \"{p.Name}\" is unknown or has the wrong kind of value");
+                }
+            }
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"{name}/{SourceDescription} is not valid JSON: {ex.Message}");
+        }
+
+        var assets = new List<SourceAsset>();
+        var imports = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string full in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+        {
+            string file = Path.GetFileName(full);
+            if (file == SourceDescription || file.StartsWith('.')) continue;
+            if (file.EndsWith(".import.json", StringComparison.Ordinal))
+            {
+                imports[file[..^".import.json".Length]] = full;
+                continue;
+            }
+            (string type, string asset, string entry) = Classify(file);
+            assets.Add(new SourceAsset(asset, type, entry, File.ReadAllBytes(full), null, file));
+        }
+        foreach ((string image, string importPath) in imports)
+        {
+            int i = assets.FindIndex(a => a.File == image && a.Type == AssetTypes.Texture2DName);
+            if (i < 0) throw new InvalidDataException($"{name}/{image}.import.json: there is no image \"{image}\"");
+            using JsonDocument import = JsonDocument.Parse(File.ReadAllBytes(importPath));
+            assets[i] = assets[i] with { Import = import.RootElement.Clone() };
+        }
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (SourceAsset a in assets)
+        {
+            if (!seen.Add(a.Name)) throw new InvalidDataException($"bundle \"{name}\": two files give the asset name \"{a.Name}\"");
+        }
+        if (main.Length > 0 && !seen.Contains(main)) throw new InvalidDataException($"bundle \"{name}\": the main asset \"{main}\" is not one of its files");
+        return new SourceBundle(name, main, dependencies, assets);
+    }
+
+    private static (string Type, string Asset, string Entry) Classify(string file)
+    {
+        static string Strip(string f, string suffix) => f[..^suffix.Length];
+        if (file.EndsWith(".template.json", StringComparison.Ordinal)) return (AssetTypes.TemplateName, Strip(file, ".template.json"), file);
+        if (file.EndsWith(".mat.json", StringComparison.Ordinal)) return (AssetTypes.MaterialName, Strip(file, ".mat.json"), file);
+        if (file.EndsWith(".mesh.json", StringComparison.Ordinal)) return (AssetTypes.MeshName, Strip(file, ".mesh.json"), Strip(file, ".json"));
+        string ext = Path.GetExtension(file).ToLowerInvariant();
+        string stem = Path.GetFileNameWithoutExtension(file);
+        return ext switch
+        {
+            ".png" or ".jpg" or ".jpeg" => (AssetTypes.Texture2DName, stem, file),
+            _ => (AssetTypes.TextAssetName, stem, file),
+        };
+    }
+
+    /// <summary>Checks every asset and answers the direct dependencies: the listed ones and the bundles referred to.</summary>
+    private static List<string> Check(SourceBundle bundle, SortedDictionary<string, SourceBundle> all, TextWriter log)
+    {
+        var dependencies = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string d in bundle.Dependencies)
+        {
+            if (!all.ContainsKey(d)) throw new InvalidDataException($"bundle \"{bundle.Name}\" depends on \"{d}\", which does not exist");
+            if (d != bundle.Name) dependencies.Add(d);
+        }
+        void Refer(string bundleName, string asset, string type, string where)
+        {
+            string target = bundleName.Length == 0 ? bundle.Name : bundleName;
+            if (!all.TryGetValue(target, out SourceBundle? other))
+                throw new InvalidDataException($"{where} refers to the bundle \"{target}\", which does not exist");
+            if (!other.Assets.Any(a => string.Equals(a.Name, asset, StringComparison.OrdinalIgnoreCase) && a.Type == type))
+                throw new InvalidDataException($"{where} refers to the {type} \"{target}#{asset}\", which does not exist");
+            if (target != bundle.Name) dependencies.Add(target);
+        }
+        foreach (SourceAsset a in bundle.Assets)
+        {
+            string where = $"{bundle.Name}/{a.File}";
+            try
+            {
+                switch (a.Type)
+                {
+                    case AssetTypes.Texture2DName:
+                        if (!IsImage(a.Data)) throw new InvalidDataException($"{where} is not a PNG or JPEG image");
+                        if (a.Import is { } import) TextureImport.Read(import);
+                        break;
+                    case AssetTypes.MaterialName:
+                        foreach ((string b, string n) in MaterialTextures(a.Data, where)) Refer(b, n, AssetTypes.Texture2DName, where);
+                        break;
+                    case AssetTypes.TemplateName:
+                        TemplateNode root = TemplateReader.Parse(a.Data, where, w => log.WriteLine("Pack: warning: " + w));
+                        foreach (AssetRef r in References(root)) Refer(r.Bundle, r.Name, r.TypeName, where);
+                        break;
+                    case AssetTypes.MeshName:
+                        MeshFromJson(a.Data, where);
+                        break;
+                }
+            }
+            catch (Exception ex) when (ex is FormatException or JsonException)
+            {
+                throw new InvalidDataException(ex.Message.StartsWith(where, StringComparison.Ordinal) ? ex.Message : $"{where}: {ex.Message}");
+            }
+        }
+        return dependencies.ToList();
+    }
+
+    private static bool IsImage(byte[] d) =>
+        (d.Length >= 8 && d[0] == 0x89 && d[1] == (byte)'P' && d[2] == (byte)'N' && d[3] == (byte)'G') || (d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF);
+
+    private static IEnumerable<(string Bundle, string Asset)> MaterialTextures(byte[] json, string where)
+    {
+        using JsonDocument doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{where} is not a JSON object");
+        var refs = new List<(string, string)>();
+        if (!doc.RootElement.TryGetProperty("textures", out JsonElement textures)) return refs;
+        if (textures.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{where}: \"textures\" is not an object");
+        foreach (JsonProperty t in textures.EnumerateObject())
+        {
+            if (t.Value.ValueKind == JsonValueKind.Null) continue;
+            if (t.Value.ValueKind != JsonValueKind.Object || !t.Value.TryGetProperty("asset", out JsonElement a) || a.ValueKind != JsonValueKind.String)
+                throw new InvalidDataException($"{where}: the texture \"{t.Name}\" needs {{\"asset\": \"bundle#name\"}}");
+            refs.Add(AssetRef.Split(a.GetString()!));
+        }
+        return refs;
+    }
+
+    private static IEnumerable<AssetRef> References(TemplateNode node)
+    {
+        foreach (TemplateComponent c in node.Components)
+        {
+            foreach ((FieldSchema _, object? value) in c.Values)
+            {
+                if (value is AssetRef r) yield return r;
+            }
+        }
+        foreach (TemplateNode child in node.Children)
+        {
+            foreach (AssetRef r in References(child)) yield return r;
+        }
+    }
+
+    /// <summary>A mesh source: {"positions": [x,y,z,…], "normals": […], "uv": [u,v,…], "triangles": [i,…]}; the binary entry the engine reads.</summary>
+    private static byte[] MeshFromJson(byte[] json, string where)
+    {
+        using JsonDocument doc = JsonDocument.Parse(json);
+        JsonElement r = doc.RootElement;
+        float[] Floats(string name, int group)
+        {
+            if (!r.TryGetProperty(name, out JsonElement a)) return [];
+            if (a.ValueKind != JsonValueKind.Array || a.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number) || a.GetArrayLength() % group != 0)
+                throw new InvalidDataException($"{where}: \"{name}\" needs numbers in groups of {group}");
+            return a.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        }
+        float[] p = Floats("positions", 3), n = Floats("normals", 3), uv = Floats("uv", 2);
+        int count = p.Length / 3;
+        if (n.Length != 0 && n.Length / 3 != count || uv.Length != 0 && uv.Length / 2 != count)
+            throw new InvalidDataException($"{where}: every stream needs one value per position");
+        int[] triangles = r.TryGetProperty("triangles", out JsonElement t) && t.ValueKind == JsonValueKind.Array && t.EnumerateArray().All(e => e.TryGetInt32(out _))
+            ? t.EnumerateArray().Select(e => e.GetInt32()).ToArray()
+            : throw new InvalidDataException($"{where}: \"triangles\" needs whole numbers");
+        var mesh = new Mesh(where);
+        try
+        {
+            mesh.Vertices = Enumerable.Range(0, count).Select(i => new Vector3(p[i * 3], p[i * 3 + 1], p[i * 3 + 2])).ToArray();
+            if (n.Length > 0) mesh.Normals = Enumerable.Range(0, count).Select(i => new Vector3(n[i * 3], n[i * 3 + 1], n[i * 3 + 2])).ToArray();
+            if (uv.Length > 0) mesh.SetUVs(0, Enumerable.Range(0, count).Select(i => new Vector2(uv[i * 2], uv[i * 2 + 1])).ToArray());
+            mesh.SetTriangles(triangles, 0);
+            return MeshFormat.Write(mesh);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new InvalidDataException($"{where}: {ex.Message}");
+        }
+        finally
+        {
+            Engine.Core.EngineObject.DestroyImmediate(mesh);
+        }
+    }
+
+    /// <summary>The zip of a bundle: "bundle.json" and the entries, sorted, with a fixed time stamp.</summary>
+    private static byte[] Write(SourceBundle bundle, List<string> dependencies)
+    {
+        var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (SourceAsset a in bundle.Assets)
+            entries[a.Entry] = a.Type == AssetTypes.MeshName ? MeshFromJson(a.Data, $"{bundle.Name}/{a.File}") : a.Data;
+        var description = new MemoryStream();
+        using (var w = new Utf8JsonWriter(description, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", AssetBundle.FormatVersion);
+            w.WriteString("name", bundle.Name);
+            if (bundle.Main.Length > 0) w.WriteString("main", bundle.Assets.First(a => string.Equals(a.Name, bundle.Main, StringComparison.OrdinalIgnoreCase)).Name);
+            w.WriteStartArray("assets");
+            foreach (SourceAsset a in bundle.Assets)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", a.Name);
+                w.WriteString("type", a.Type);
+                w.WriteString("entry", a.Entry);
+                if (a.Import is { } import)
+                {
+                    w.WritePropertyName("import");
+                    import.WriteTo(w);
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("dependencies");
+            foreach (string d in dependencies) w.WriteStringValue(d);
+            w.WriteEndArray();
+            w.WriteStartArray("scenes");
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        entries[AssetBundle.ManifestEntry] = description.ToArray();
+
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach ((string entryName, byte[] data) in entries)
+            {
+                ZipArchiveEntry entry = zip.CreateEntry(entryName, CompressionLevel.Optimal);
+                entry.LastWriteTime = ScriptPackWriter.FixedTime;
+                entry.ExternalAttributes = 0;
+                using Stream s = entry.Open();
+                s.Write(data);
+            }
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>The logical path of a bundle in the packaged root.</summary>
+    public static string LogicalPath(string bundleName) => $"/assetbundle/{ClientInfo.OsType}/{bundleName}";
+}
