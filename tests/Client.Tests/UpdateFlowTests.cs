@@ -311,4 +311,46 @@ public class UpdateFlowTests
             f.Dispose();
         }
     }
+
+    [Fact]
+    public void The_export_copies_matching_bundles_fifty_a_frame_and_is_done_only_when_every_copy_worked()
+    {
+        using TestRoots roots = ResServiceTests.Roots();
+        var map = new List<KeyValuePair<string, string>>();
+        for (int i = 0; i < 120; i++)
+        {
+            roots.WritePackaged($"p/{i}.ab", [(byte)i]);
+            map.Add(new($"/assetbundle/android/{i}.ab", $"p/{i}.ab"));
+        }
+        map.Add(new("/config/other.txt", "p/0.ab"));
+        ExportFileState.NameMap = () => map;
+        try
+        {
+            var state = new ExportFileState();
+            var tips = new List<string>();
+            System.Collections.IEnumerator task = state.CoroutineExportFile();
+            int frames = 0;
+            while (task.MoveNext())
+            {
+                frames++;
+                tips.Add(Panel.TipText);
+            }
+            Assert.Equal(3, frames);   // set-up, then 50 entries a frame: the last 20 finish in the fourth
+            Assert.EndsWith("(1/2)", tips[1]);
+            Assert.EndsWith("(2/2)", Panel.TipText);
+            Assert.Equal(1, ResService.Instance.GetExportFileFlag());
+            Assert.Equal([(byte)7], File.ReadAllBytes(Path.Combine(roots.Writable, "assetbundle/android/7.ab")));
+            Assert.False(File.Exists(Path.Combine(roots.Writable, "config/other.txt")));
+
+            ResService.Instance.SetClientInfo("export_file", 0);
+            map.Add(new("/assetbundle/android/missing.ab", "p/none.ab"));
+            System.Collections.IEnumerator again = new ExportFileState().CoroutineExportFile();
+            while (again.MoveNext()) { }
+            Assert.Equal(0, ResService.Instance.GetExportFileFlag());
+        }
+        finally
+        {
+            ExportFileState.NameMap = () => Client.Assets.AssetBundleConfig.NameMapEntries;
+        }
+    }
 }

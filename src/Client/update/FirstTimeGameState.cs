@@ -146,8 +146,8 @@ public sealed class ExportFileState : UpdateState
     private static readonly string[] s_exported = ["assetbundle/ios", "/scriptspak/ios/bytes", "/scriptspak/android/bytes", "/assetbundle/android"];
 
     /// <summary>The bundle scramble seed and the logical-path-to-packaged-file map of the bundle configuration.</summary>
-    internal static Func<uint> ScrambleSeed = () => 0;
-    internal static Func<IReadOnlyList<KeyValuePair<string, string>>> NameMap = () => [];
+    internal static Func<uint> ScrambleSeed = () => AssetBundleConfig.EncryptSeed;
+    internal static Func<IReadOnlyList<KeyValuePair<string, string>>> NameMap = () => AssetBundleConfig.NameMapEntries;
 
     private string m_tip = "";
     private bool m_started;
