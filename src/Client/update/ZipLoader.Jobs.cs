@@ -198,7 +198,8 @@ public sealed partial class ZipLoader
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             long written = 0;
             using (Stream source = entry.Open())
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024))
+            // No buffer of its own: the copy buffer already hands over large chunks.
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read, 1))
             {
                 int n;
                 while ((n = source.Read(buffer, 0, buffer.Length)) > 0)
