@@ -58,11 +58,13 @@ internal static class Program
             return 1;
         }
 
+        if (!backend.IsHeadless) WindowServices.Install();
         var loop = new EngineLoop { InputSource = backend as Engine.Input.IInputSource };
         var renderer = new FrameRenderer(backend);
         loop.Renderer = renderer;
         Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
         StartupScene.Build();
+        new Engine.Core.SceneObject("LoginScreen").AddComponent<LoginScreen>();
 
         int frames = 0;
         while (!loop.HasQuit)

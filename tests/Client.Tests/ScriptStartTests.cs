@@ -45,7 +45,7 @@ public class ScriptStartTests
         int begin = log.IndexOf("[keypath] wubClientProxy_Reload_begin", StringComparison.Ordinal);
         int main = log.IndexOf("[keypath] wubClientProxy_Reload LoadMainLua End", StringComparison.Ordinal);
         int start = log.IndexOf("[keypath] wubClientProxy startLua", StringComparison.Ordinal);
-        int success = log.IndexOf("reportEvent2 game_load_success", StringComparison.Ordinal);
+        int success = log.IndexOf("\"reportEvent2\", \"game_load_success\"", StringComparison.Ordinal);
         Assert.True(begin >= 0 && begin < main && main < start && start < success, log);
     }
 
@@ -72,7 +72,7 @@ public class ScriptStartTests
     {
         using var f = new HostFixture();
         f.StepUntilLuaStarted();
-        PlatformSDK.ReStartResourceUpdate();
+        PlatformSDK.Instance.ReStartResourceUpdate();
         Assert.False(f.Mgr.HasUpdateHook);
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (!f.LuaCalls().Contains("ReConnectSuccess") && wait.ElapsedMilliseconds < 5000)

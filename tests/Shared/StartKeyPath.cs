@@ -16,7 +16,7 @@ internal static class StartKeyPath
         "wubClientProxy_Reload LoadMainLua Begin: ", "wubClientProxy_Reload LoadMainLua End: ",
         "wubClientProxy_Reload StartLuaAfterShaderComplete Begin: ", "wubClientProxy startLua",
         "wubClientProxy_Reload StartLuaAfterShaderComplete End: ", "wubClientProxy_Reload_end at Time: ",
-        "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end",
+        "login answered, account desktop_", "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end",
     ];
 
     /// <summary>Fails unless the log's keypath lines are the expected ones, in order.</summary>

@@ -1,12 +1,22 @@
 -- The game loop of the client out of the box: counts the host's ticks and, while the debug
 -- module is on, logs the count once a second.
 local Game = {}
+local Platform = require("logic.platform")
+
+local LoginView = require("logic.login_view")
+
+-- The host hands over the login screen once it is on screen.
+function ShowLoginView(root)
+    LoginView.Bind(root)
+end
 
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
 
 function Game.Start()
     VuskLog.Log("[lua] start on {0} ({1}), debug module {2}", ClientInfo.PlatName, Util.GetAssetPath("ui"), tostring(OPEN_DEBUG_MODULE))
     print("[lua] bit check", Bit.band("12", "10"), Bit.lshift("1", "63"))
+    Platform.LogDevice()
+    Platform.Login(function(account) Game.account = account end)
 end
 
 function Game.Update(delta)

@@ -59,6 +59,7 @@ public sealed class EngineLoop
         Scheduler = new FloatTaskRunner(this);
         Tweens = new TweenRunner(this);
         s_current = this;
+        ObjectMessages.Clear();
         Application.ResetForLoop();
         Screen.Reset();
         PlayerPrefs.Reset();
@@ -164,6 +165,7 @@ public sealed class EngineLoop
             InputState.BeginFrame(InputSource, unscaledDelta);
             ProcessEvents();
             if (HasQuit) return;
+            ObjectMessages.Deliver(World);
 
             Phase = FramePhase.FixedUpdate;
             RunFixedSteps();
