@@ -13,7 +13,8 @@ internal sealed record DesktopOptions
           --root DIR         writable root (default: a per-user folder)
           --update-server URL  the update's configuration server (default: the packaged one,
                              else a loopback server the program starts)
-          --no-dev-servers   start no loopback development servers
+          --game-server HOST:PORT  the game server to use instead of the in-process one
+          --no-dev-servers   start none of the in-process development servers
           --help             show this text
         """;
 
@@ -23,6 +24,8 @@ internal sealed record DesktopOptions
     public string? Root { get; init; }
     public bool ShowHelp { get; init; }
     public string? UpdateServer { get; init; }
+    public string? GameServerHost { get; init; }
+    public int GameServerPort { get; init; }
     public bool NoDevServers { get; init; }
 
     /// <summary>Parses the arguments; on failure returns null with the reason in <paramref name="error"/>.</summary>
@@ -60,13 +63,23 @@ internal sealed record DesktopOptions
                     options = options with { Root = root };
                     break;
                 case "--update-server":
-                    if (!TryValue(args, ref i, arg, out string? server, out error)) return null;
-                    if (!Uri.TryCreate(server, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    if (!TryValue(args, ref i, arg, out string? updateServer, out error)) return null;
+                    if (!Uri.TryCreate(updateServer, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                     {
-                        error = $"--update-server needs an http or https address, not '{server}'";
+                        error = $"--update-server needs an http or https address, not '{updateServer}'";
                         return null;
                     }
-                    options = options with { UpdateServer = server };
+                    options = options with { UpdateServer = updateServer };
+                    break;
+                case "--game-server":
+                    if (!TryValue(args, ref i, arg, out string? server, out error)) return null;
+                    int colon = server!.LastIndexOf(':');
+                    if (colon <= 0 || !int.TryParse(server[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+                    {
+                        error = $"--game-server needs HOST:PORT, not '{server}'";
+                        return null;
+                    }
+                    options = options with { GameServerHost = server[..colon].Trim('[', ']'), GameServerPort = port };
                     break;
                 case "--no-dev-servers":
                     options = options with { NoDevServers = true };

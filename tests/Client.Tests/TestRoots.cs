@@ -67,6 +67,13 @@ internal sealed class TestRoots : IDisposable
         return full;
     }
 
+    /// <summary>Puts the statics back as for a new process, keeping the folders (a second run of the client).</summary>
+    public void NewRun()
+    {
+        ResetStatics();
+        Util.InitPaths();
+    }
+
     public void Dispose()
     {
         ResetStatics();
@@ -103,6 +110,8 @@ internal sealed class TestRoots : IDisposable
         UpdateDevice.ResetForTests();
         Client.Net.HttpAccessor.GetInstance(0)?.OnDestroy();
         Client.Net.HttpAccessor.DestroyInstance();
+        // A game run in an earlier test leaves the cookie store bound to its Lua state.
+        Client.Net.CookieManager.ResetForTests();
         Client.UI.Framework.UILoadPanel.Instance.ResetForTests();
         UpdateModeFlags.DestroyInstance();
         VuskLog.ResetForTests();

@@ -93,6 +93,22 @@ public class ProgramTests
         Assert.Equal(new DesktopOptions { Headless = true, Frames = 12, ScreenshotPath = "a.png", Root = "r" }, o);
     }
 
+    [Theory]
+    [InlineData("--game-server")]
+    [InlineData("--game-server", "host")]
+    [InlineData("--game-server", "host:0")]
+    [InlineData("--game-server", ":80")]
+    public void A_bad_game_server_is_a_bad_option(params string[] args) => Assert.Null(DesktopOptions.Parse(args, out _));
+
+    [Fact]
+    public void Game_server_options_parse()
+    {
+        Assert.Equal(("example.org", 4000, false), Pick(DesktopOptions.Parse(["--game-server", "example.org:4000"], out _)!));
+        Assert.Equal(("::1", 4000, true), Pick(DesktopOptions.Parse(["--game-server", "[::1]:4000", "--no-dev-servers"], out _)!));
+
+        static (string?, int, bool) Pick(DesktopOptions o) => (o.GameServerHost, o.GameServerPort, o.NoDevServers);
+    }
+
     [Fact]
     public void Headless_run_starts_the_host_and_the_game_scripts_and_quits_after_its_frames_with_code_0()
     {
@@ -100,7 +116,7 @@ public class ProgramTests
         // An update server with nothing to download; headless frames are short, so enough of them to hear its reply.
         using var server = new DevServer.UpdateServer(null);
         server.Start();
-        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "4000", "--root", root, "--update-server", server.BaseUrl + "/config"]);
+        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "4000", "--root", root, "--update-server", server.BaseUrl + "/config", "--no-dev-servers"]);
         Assert.True(run.ExitCode == 0, run.Error);
 
         string[] log = File.ReadAllLines(Path.Combine(root, "client.log"));
@@ -119,7 +135,7 @@ public class ProgramTests
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "frame.png");
         using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "40", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "40", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server), "--no-dev-servers"],
             virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written");

@@ -1,6 +1,7 @@
 -- The game loop of the client out of the box: counts the host's ticks and, while the debug
 -- module is on, logs the count once a second.
 local Game = {}
+local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
 
 local LoginView = require("logic.login_view")
@@ -17,9 +18,11 @@ function Game.Start()
     print("[lua] bit check", Bit.band("12", "10"), Bit.lshift("1", "63"))
     Platform.LogDevice()
     Platform.Login(function(account) Game.account = account end)
+    NetDemo.Start()
 end
 
 function Game.Update(delta)
+    NetDemo.Update(delta)
     updates = updates + 1
     elapsed = elapsed + delta
     if elapsed >= 1 then
@@ -40,11 +43,16 @@ function Game.Pause()
 end
 
 function Game.Stop()
+    NetDemo.Stop()
     VuskLog.Log("[lua] Stop after {0} updates", updates)
 end
 
 function Game.ReConnectSuccess()
     VuskLog.Log("[lua] ReConnectSuccess")
+end
+
+function Game.OnNetRecv(msgType, id)
+    NetDemo.OnRecv(msgType, id)
 end
 
 return Game
