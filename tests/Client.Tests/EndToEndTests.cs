@@ -23,15 +23,23 @@ public class EndToEndTests
 
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
+        using DevServer.UpdateServer server = TestGame.StartUpdateServer();
         try
         {
             Client.World.MapInstance.ResetForTests();
             Client.World.Aoi.DestroyInstance();
             TestGame.BuildStartScene();
+            var wait = System.Diagnostics.Stopwatch.StartNew();
             for (int i = 0; i < 300; i++)
             {
                 clock.Advance(0.02);
                 loop.Step();
+                // Frames spent waiting for the update server's reply do not count.
+                if (UpdateMain.GetInstance(0) is { IsFinished: false, CurrentStateName: not null } && wait.ElapsedMilliseconds < 5000)
+                {
+                    Thread.Sleep(1);
+                    i--;
+                }
             }
             loop.RequestQuit();
             clock.Advance(0.02);
@@ -41,7 +49,8 @@ public class EndToEndTests
             string[] log = roots.LogText.Split('\n');
             StartKeyPath.AssertIn(log);
 
-            Assert.Equal([("reportEvent2", "game_load_start", ""), ("reportEvent2", "game_load_success", "")], PlatformSDK.Calls);
+            Assert.Equal([("reportEvent2", "game_load_start", ""), ("reportEvent2", "game_load_success", "")],
+                PlatformSDK.Calls.Where(c => c.Arg1.StartsWith("game_load", StringComparison.Ordinal)));
             int loadStart = Index(log, "[android] CallPlatformFunc(\"reportEvent2\", \"game_load_start\", \"\")");
             int main = Index(log, "[lua] main.lua loaded, client version 1");
             int start = Index(log, "[lua] start on desktop (/assetbundle/android/ui), debug module true");
