@@ -59,6 +59,7 @@ public sealed class EngineLoop
         Scheduler = new FloatTaskRunner(this);
         Tweens = new TweenRunner(this);
         s_current = this;
+        Video.MediaFrame.Reset();
         Application.ResetForLoop();
         Screen.Reset();
         PlayerPrefs.Reset();
@@ -183,6 +184,7 @@ public sealed class EngineLoop
 
             Phase = FramePhase.LateUpdate;
             World.List(DispatchList.LateUpdate).Run(new LateUpdateInvoker());
+            Video.MediaFrame.Step(unscaledDelta);
 
             Phase = FramePhase.DestroyFlush;
             World.FlushDestroys();
