@@ -57,6 +57,8 @@ internal static class Program
             return 1;
         }
 
+        Engine.Audio.AudioSystem.UseDevice(options.Headless ? null : new Engine.Backend.Raylib.RaylibAudioDevice());
+        using var audio = new AudioShutdown();
         var loop = new EngineLoop { InputSource = backend as Engine.Input.IInputSource };
         var renderer = new FrameRenderer(backend);
         loop.Renderer = renderer;
@@ -87,6 +89,12 @@ internal static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>Closes the sound device with the run.</summary>
+    private sealed class AudioShutdown : IDisposable
+    {
+        public void Dispose() => Engine.Audio.AudioSystem.Reset();
     }
 
     /// <summary>The writable root given; packaged files beside the program.</summary>
