@@ -90,6 +90,35 @@ public static class AudioSystem
         s_output.Update();
     }
 
+    public const string FilePlaybackName = "FilePlayback";
+
+    /// <summary>
+    /// Plays a WAV or OGG file once on its own object (recordings played back by the device side);
+    /// a new call replaces the sound of the last. Null, with a warning, when the file cannot be read.
+    /// </summary>
+    public static AudioSource? PlayFile(string path)
+    {
+        AudioClip clip;
+        try
+        {
+            clip = AudioClip.FromFile(Path.GetFileName(path), File.ReadAllBytes(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AudioFormatException or ArgumentException)
+        {
+            Application.ReportLog($"Audio: cannot play '{path}': {ex.Message}", "", LogType.Warning);
+            return null;
+        }
+        SceneObject holder = SceneObject.Find(FilePlaybackName) ?? new SceneObject(FilePlaybackName);
+        AudioSource source = holder.GetComponent<AudioSource>() ?? holder.AddComponent<AudioSource>();
+        AudioClip? previous = source.clip;
+        source.playOnAwake = false;
+        source.clip = clip;
+        source.loop = false;
+        source.Play();
+        if (previous.IsAlive()) EngineObject.DestroyImmediate(previous);
+        return source;
+    }
+
     /// <summary>Gain and pan of a source for the current listener.</summary>
     public static (float Gain, float Pan) Weigh(AudioSource source)
     {

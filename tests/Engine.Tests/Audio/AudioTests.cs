@@ -194,4 +194,27 @@ public class AudioTests : EngineTest
         Loop.Step(0.5f);
         Assert.True(s.isPlaying);
     }
+
+    [Fact]
+    public void A_file_plays_once_on_its_own_object_and_an_unreadable_one_warns()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"record-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(path, AudioDecoder.EncodeWav16(new float[800], 1, 8000));
+        try
+        {
+            AudioSource first = AudioSystem.PlayFile(path)!;
+            AudioClip firstClip = first.clip!;
+            Assert.True(first.isPlaying);
+            Assert.Same(first, AudioSystem.PlayFile(path));
+            Assert.True(firstClip.IsDestroyed);
+            Loop.Step(0.2f);
+            Assert.False(first.isPlaying);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+        Assert.Null(AudioSystem.PlayFile(path));
+        Assert.Contains(LogsOf(LogType.Warning), m => m.StartsWith("Audio: cannot play", StringComparison.Ordinal));
+    }
 }
