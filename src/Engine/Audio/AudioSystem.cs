@@ -87,6 +87,8 @@ public static class AudioSystem
             source.Advance(unscaledDelta);
             if (source.isPlaying) Mix(source);
         }
+        // The scratch list must not keep sources (and their clips) alive between frames.
+        s_scratch.Clear();
         s_output.Update();
     }
 
@@ -172,6 +174,7 @@ public static class AudioSystem
         s_scratch.Clear();
         s_scratch.AddRange(s_sources);
         foreach (AudioSource source in s_scratch) source.OnClipGone(clip);
+        s_scratch.Clear();
     }
 
     private static void StopAll()
@@ -179,5 +182,6 @@ public static class AudioSystem
         s_scratch.Clear();
         s_scratch.AddRange(s_sources);
         foreach (AudioSource source in s_scratch) source.Stop();
+        s_scratch.Clear();
     }
 }
