@@ -29,14 +29,23 @@ public enum SoundType
 [LuaBind]
 public sealed class soundManager : Singleton<soundManager>
 {
+    [LuaIgnore]
     public const string RootName = "Sound";
+    [LuaIgnore]
     public const string MusicName = "BackGroundMusic";
+    [LuaIgnore]
     public const string UISoundName = "UISound";
+    [LuaIgnore]
     public const int FixedSlotCount = 28;
+    [LuaIgnore]
     public const int SharedSlotCount = 4;
+    [LuaIgnore]
     public const int SlotCount = FixedSlotCount + SharedSlotCount;
+    [LuaIgnore]
     public const int ClipPriority = 2;
+    [LuaIgnore]
     public const string SourceMissingWarning = "Audio Source param is null";
+    [LuaIgnore]
     public const string ClearCacheLog = "[key-path] SoundManager to ClearSoundCache";
 
     private static AudioSource? s_bgSource;
