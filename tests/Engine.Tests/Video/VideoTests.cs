@@ -105,6 +105,40 @@ public sealed class VideoTests : EngineTest
         Assert.False(player.isPlaying);
     }
 
+    [Fact]
+    public async Task An_http_url_is_fetched_into_the_temporary_folder_and_played()
+    {
+        byte[] body = File.ReadAllBytes(Fixture());
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        Task serve = Task.Run(async () =>
+        {
+            using System.Net.Sockets.TcpClient client = await listener.AcceptTcpClientAsync();
+            using System.Net.Sockets.NetworkStream stream = client.GetStream();
+            var buffer = new byte[4096];
+            string request = "";
+            while (!request.Contains("\r\n\r\n", StringComparison.Ordinal)) request += Encoding.ASCII.GetString(buffer, 0, await stream.ReadAsync(buffer));
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
+            await stream.WriteAsync(body);
+        });
+        try
+        {
+            VideoPlayer player = new SceneObject("v").AddComponent<VideoPlayer>();
+            player.playOnAwake = false;
+            player.url = $"http://127.0.0.1:{port}/v.mjv";
+            player.Prepare();
+            StepUntil(() => player.isPrepared);
+            Assert.Equal(4ul, player.frameCount);
+            await serve;
+            EngineObject.DestroyImmediate(player.SceneObject);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
     [Theory]
     [InlineData("ftp://host/v.mjv", "only files and http(s)")]
     [InlineData("", "no URL")]
