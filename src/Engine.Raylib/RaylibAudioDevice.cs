@@ -18,11 +18,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public void Open()
     {
         Raylib_cs.Raylib.InitAudioDevice();
-        if (!Raylib_cs.Raylib.IsAudioDeviceReady())
-        {
-            Raylib_cs.Raylib.CloseAudioDevice();
-            throw new AudioDeviceUnavailableException("the audio device did not open");
-        }
+        if (!Raylib_cs.Raylib.IsAudioDeviceReady()) throw new AudioDeviceUnavailableException("the audio device did not open");
         _open = true;
     }
 
