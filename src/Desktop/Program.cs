@@ -57,13 +57,16 @@ internal static class Program
             return 1;
         }
 
+        if (!backend.IsHeadless) WindowServices.Install();
         Engine.Audio.AudioSystem.UseDevice(options.Headless ? null : new Engine.Backend.Raylib.RaylibAudioDevice());
         using var audio = new AudioShutdown();
         var loop = new EngineLoop { InputSource = backend as Engine.Input.IInputSource };
         var renderer = new FrameRenderer(backend);
         loop.Renderer = renderer;
         Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
+        using GameServers servers = GameServers.Start(options);
         StartupScene.Build();
+        new Engine.Core.SceneObject("LoginScreen").AddComponent<LoginScreen>();
 
         int frames = 0;
         while (!loop.HasQuit)

@@ -330,6 +330,14 @@ public static partial class VuskNet
         return true;
     }
 
+    /// <summary>Events waiting for the next update (never more than <see cref="MaxQueuedEvents"/>).</summary>
+    public static int PendingEvents(int handle)
+    {
+        Manager? m = Find(handle);
+        if (m is null) return 0;
+        lock (m.Lock) return m.Events.Count;
+    }
+
     /// <summary>The local port of a listener made by <see cref="NetworkManager_Listen"/> with port 0 (the last one of the manager).</summary>
     public static int ListenPort(int handle)
     {
@@ -419,6 +427,8 @@ public static partial class VuskNet
         if (!life.IsCancellationRequested) Close(c, report: true);
     }
 
+    // Pooled: a connection suspends here for every frame, and steady traffic must not allocate.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
     private static async ValueTask<bool> ReadExactly(Socket socket, byte[] buffer, int count, CancellationToken ct)
     {
         int read = 0;

@@ -25,12 +25,7 @@ public class EndToEndTests
         var loop = new EngineLoop(clock);
         try
         {
-            EngineHooks.ResetForTests();
-            wubClientProxy.ResetForTests();
-            UpdateMain.DestroyInstance();
-            var camera = new SceneObject("Main Camera") { Tag = MainStart.MainCameraTag };
-            camera.AddComponent<Camera>();
-            new SceneObject("GameMain").AddComponent<MainStart>();
+            TestGame.BuildStartScene();
             for (int i = 0; i < 300; i++)
             {
                 clock.Advance(0.02);
@@ -45,11 +40,11 @@ public class EndToEndTests
             StartKeyPath.AssertIn(log);
 
             Assert.Equal([("reportEvent2", "game_load_start", ""), ("reportEvent2", "game_load_success", "")], PlatformSDK.Calls);
-            int loadStart = Index(log, "PlatformSDK CallPlatformFunc reportEvent2 game_load_start");
+            int loadStart = Index(log, "[android] CallPlatformFunc(\"reportEvent2\", \"game_load_start\", \"\")");
             int main = Index(log, "[lua] main.lua loaded, client version 1");
             int start = Index(log, "[lua] start on desktop (/assetbundle/android/ui), debug module true");
             int bits = Index(log, "[lua] bit check\t8\t-9223372036854775808");
-            int success = Index(log, "PlatformSDK CallPlatformFunc reportEvent2 game_load_success");
+            int success = Index(log, "[android] CallPlatformFunc(\"reportEvent2\", \"game_load_success\", \"\")");
             int tick = Index(log, "[lua] tick 5: ");
             int quit = Index(log, "[keypath] wubClientProxy_OnQuitGame_begin");
             int stop = Index(log, "[lua] Stop after ");
@@ -57,6 +52,15 @@ public class EndToEndTests
                 string.Join("\n", log));
             Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal) || l.Contains("Engine (Warn)", StringComparison.Ordinal));
             Assert.Equal(6, LuaLoader.Instance.GetPakFileCount());
+
+            // The login went to the desktop side and came back as "LoginResult" to "GameMain":
+            // its uid is the game's account.
+            int login = Index(log, "[android] OpenLogin()");
+            int answered = Index(log, "[keypath] login answered, account desktop_");
+            Assert.True(start < login && login < answered, string.Join("\n", log));
+            string deviceId = File.ReadAllText(Path.Combine(roots.Writable, global::Platform.DesktopActivity.DeviceIdFile));
+            Assert.Equal("desktop_" + deviceId[..12], LuaScriptMgr.Instance.Lua.GetGlobal("Game.account"));
+            Assert.Single(log, l => l.Contains("[lua] device ", StringComparison.Ordinal) && l.Contains("memory used", StringComparison.Ordinal));
         }
         finally
         {

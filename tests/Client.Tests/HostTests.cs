@@ -262,7 +262,7 @@ public class HostStartTests
         {
             Assert.Contains("Engine (Warn): Lua function " + name + " not exists", log);
         }
-        Assert.Contains("PlatformSDK CallPlatformFunc reportEvent2 game_load_success", log);
+        Assert.Contains("[android] CallPlatformFunc(\"reportEvent2\", \"game_load_success\", \"\")", log);
         Assert.Contains("[keypath] wubClientProxy_OnQuitGame_end", log);
     }
 

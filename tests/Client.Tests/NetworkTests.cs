@@ -165,6 +165,23 @@ public sealed class NetworkTests : IDisposable
     }
 
     [Fact]
+    public async Task A_full_event_queue_stops_reading_and_loses_nothing()
+    {
+        Connect();
+        int peer = _server.Connections.Single();
+        int total = VuskNet.MaxQueuedEvents + 300;
+        var frames = new MemoryStream();
+        for (int i = 0; i < total; i++) frames.Write(_server.Frame(GameServer.EchoReply, BitConverter.GetBytes(i), ciphered: false));
+        await _server.SendRaw(peer, frames.ToArray());
+        int handle = NetManager.Instance.manager_handle;
+        Assert.True(WaitFor(() => VuskNet.PendingEvents(handle) == VuskNet.MaxQueuedEvents));
+        Thread.Sleep(50);
+        Assert.Equal(VuskNet.MaxQueuedEvents, VuskNet.PendingEvents(handle));
+        Assert.True(PumpUntil($"#recv == {total}"));
+        Assert.Equal(true, _f.Eval($"(function() for i = 1, {total} do if recv[i].seq ~= i - 1 then return false end end return true end)()"));
+    }
+
+    [Fact]
     public void Concurrent_sends_never_interleave_their_frames()
     {
         double id = Connect();

@@ -45,7 +45,7 @@ public class ScriptStartTests
         int begin = log.IndexOf("[keypath] wubClientProxy_Reload_begin", StringComparison.Ordinal);
         int main = log.IndexOf("[keypath] wubClientProxy_Reload LoadMainLua End", StringComparison.Ordinal);
         int start = log.IndexOf("[keypath] wubClientProxy startLua", StringComparison.Ordinal);
-        int success = log.IndexOf("reportEvent2 game_load_success", StringComparison.Ordinal);
+        int success = log.IndexOf("\"reportEvent2\", \"game_load_success\"", StringComparison.Ordinal);
         Assert.True(begin >= 0 && begin < main && main < start && start < success, log);
     }
 
@@ -71,7 +71,7 @@ public class ScriptStartTests
     {
         using var f = new HostFixture();
         f.StepUntilLuaStarted();
-        PlatformSDK.ReStartResourceUpdate();
+        PlatformSDK.Instance.ReStartResourceUpdate();
         Assert.False(f.Mgr.HasUpdateHook);
         for (int i = 0; i < 30 && !f.LuaCalls().Contains("ReConnectSuccess"); i++) f.Step();
 

@@ -93,11 +93,27 @@ public class ProgramTests
         Assert.Equal(new DesktopOptions { Headless = true, Frames = 12, ScreenshotPath = "a.png", Root = "r" }, o);
     }
 
+    [Theory]
+    [InlineData("--game-server")]
+    [InlineData("--game-server", "host")]
+    [InlineData("--game-server", "host:0")]
+    [InlineData("--game-server", ":80")]
+    public void A_bad_game_server_is_a_bad_option(params string[] args) => Assert.Null(DesktopOptions.Parse(args, out _));
+
+    [Fact]
+    public void Game_server_options_parse()
+    {
+        Assert.Equal(("example.org", 4000, false), Pick(DesktopOptions.Parse(["--game-server", "example.org:4000"], out _)!));
+        Assert.Equal(("::1", 4000, true), Pick(DesktopOptions.Parse(["--game-server", "[::1]:4000", "--no-dev-servers"], out _)!));
+
+        static (string?, int, bool) Pick(DesktopOptions o) => (o.GameServerHost, o.GameServerPort, o.NoDevServers);
+    }
+
     [Fact]
     public void Headless_run_starts_the_host_and_the_game_scripts_and_quits_after_its_frames_with_code_0()
     {
         string root = Path.Combine(ProgramRunner.TempDir(), "root");
-        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "30", "--root", root]);
+        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "30", "--root", root, "--no-dev-servers"]);
         Assert.True(run.ExitCode == 0, run.Error);
 
         string[] log = File.ReadAllLines(Path.Combine(root, "client.log"));
@@ -115,7 +131,7 @@ public class ProgramTests
 
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "frame.png");
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "20", "--screenshot", shot, "--root", Path.Combine(dir, "root")], virtualScreen: true);
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "20", "--screenshot", shot, "--root", Path.Combine(dir, "root"), "--no-dev-servers"], virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written");
         StartKeyPath.AssertIn(File.ReadAllLines(Path.Combine(dir, "root", "client.log")));

@@ -2,16 +2,29 @@
 -- module is on, logs the count once a second.
 local Game = {}
 local Media = require("logic.media")
+local NetDemo = require("logic.net_demo")
+local Platform = require("logic.platform")
+
+local LoginView = require("logic.login_view")
+
+-- The host hands over the login screen once it is on screen.
+function ShowLoginView(root)
+    LoginView.Bind(root)
+end
 
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
 
 function Game.Start()
     VuskLog.Log("[lua] start on {0} ({1}), debug module {2}", ClientInfo.PlatName, Util.GetAssetPath("ui"), tostring(OPEN_DEBUG_MODULE))
     print("[lua] bit check", Bit.band("12", "10"), Bit.lshift("1", "63"))
+    Platform.LogDevice()
+    Platform.Login(function(account) Game.account = account end)
+    NetDemo.Start()
     Media.Start()
 end
 
 function Game.Update(delta)
+    NetDemo.Update(delta)
     updates = updates + 1
     Media.Update(delta)
     elapsed = elapsed + delta
@@ -33,11 +46,16 @@ function Game.Pause()
 end
 
 function Game.Stop()
+    NetDemo.Stop()
     VuskLog.Log("[lua] Stop after {0} updates", updates)
 end
 
 function Game.ReConnectSuccess()
     VuskLog.Log("[lua] ReConnectSuccess")
+end
+
+function Game.OnNetRecv(msgType, id)
+    NetDemo.OnRecv(msgType, id)
 end
 
 return Game

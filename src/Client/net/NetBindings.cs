@@ -29,3 +29,8 @@ using Lua;
 [assembly: LuaBindType(typeof(UploadFile), Ignore = [
     nameof(UploadFile.uploadCallback), nameof(UploadFile.downloadCallback), nameof(UploadFile.savePath),
     nameof(UploadFile.fileField), nameof(UploadFile.fileName), nameof(UploadFile.mimeType)])]
+
+[assembly: LuaBindType(typeof(CookieManager), Module = "CookieManagerSpace")]
+[assembly: LuaBindType(typeof(Singleton<CookieManager>), Module = "", Name = "Singleton_CookieManagerSpace_CookieManager")]
+
+[assembly: LuaBindType(typeof(GameServerConfig), Ignore = [nameof(GameServerConfig.Set)])]

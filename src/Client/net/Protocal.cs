@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Client.Diagnostics;
 using Client.Host;
@@ -54,8 +56,6 @@ public sealed class Protocal
     private const string PastEndFormat = "Protocal field '{0}' at {1} passes the end of the {2}-byte buffer, refused";
     private const string OutsideRootFormat = "Protocal file path outside the writable root refused: {0}";
 
-    private static readonly int[] s_scratchSizes = [16, 32, 64, 128, 256, 512, 1024];
-
     public static int g_read_msg_type;
     public static int g_read_msg_length;
     private static byte[] s_read = new byte[BufferSize];
@@ -70,7 +70,6 @@ public sealed class Protocal
     public static byte m_reader_byte;
     public static short m_reader_Int16;
     public static ushort m_reader_UInt16;
-    private static readonly byte[][] s_scratch = [.. s_scratchSizes.Select(n => new byte[n])];
     public static int g_gs_id;
     public static string g_cur_savefile_path = "";
     public static string g_cur_savefile_format = "tmp";
@@ -110,6 +109,7 @@ public sealed class Protocal
     public static void StopEncode() => s_encode = false;
 
     /// <summary>Bytes of a field letter; 0 for text, file and anything that is no field.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int FieldWidth(char letter) => letter switch
     {
         'c' or 'C' => 1,
@@ -228,53 +228,109 @@ public sealed class Protocal
     }
 
     /// <summary>Writes by format with the truncating conversions; the position reached in the format (see the Lua "WriteFMT").</summary>
-    public static int WriteFMT<TSource>(ReadOnlySpan<char> format, ref TSource values) where TSource : IPacketSource
+    public static int WriteFMT<TSource>(ReadOnlySpan<byte> format, ref TSource values) where TSource : IPacketSource
     {
+        byte[] buf = s_write;
+        int at = g_cur_write_length;
+        int count = values.Count;
         int pos = 0;
         int vi = 0;
-        int count = values.Count;
         while (pos < format.Length && vi < count)
         {
-            char c = format[pos];
-            if (IsNumberLetter(c))
+            char c = (char)format[pos];
+            int width = FieldWidth(c);
+            if (width == 0)
             {
-                WriteNumber(c, PacketNumber.From(ref values, vi++));
-                pos++;
-            }
-            else if (c == 's')
-            {
-                int width = ReadDigits(format, pos + 1, out int next);
-                if (next == pos + 1)
+                if (c == 's')
                 {
-                    VuskLog.Log(FormatErrorText);
-                    return 0;
+                    int n = ReadDigits(format, pos + 1, out int next);
+                    if (next == pos + 1)
+                    {
+                        g_cur_write_length = at;
+                        VuskLog.Log(FormatErrorText);
+                        return 0;
+                    }
+                    g_cur_write_length = at;
+                    if (values.Kind(vi) == PacketValueKind.String) WriteString(values.Bytes(vi), n);
+                    else WriteString(TextBytes(ref values, vi), n);
+                    at = g_cur_write_length;
+                    vi++;
+                    pos = next;
+                    continue;
                 }
-                if (values.Kind(vi) == PacketValueKind.String) WriteString(values.Bytes(vi), width);
-                else WriteString(TextBytes(ref values, vi), width);
-                vi++;
-                pos = next;
-            }
-            else if (c == 'F')
-            {
+                if (c != 'F') break;
+                g_cur_write_length = at;
                 WriteFileHelp(ValueText(ref values, vi++));
+                at = g_cur_write_length;
                 pos++;
+                continue;
+            }
+            if ((uint)at > (uint)buf.Length || buf.Length - at < width)
+            {
+                Fits(buf, at, width, c);
             }
             else
             {
-                return pos;
+                PacketValueKind kind = values.Kind(vi);
+                ref byte dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at);
+                switch (c)
+                {
+                    case 'f':
+                        Put(ref dst, kind == PacketValueKind.Float ? (float)values.Float(vi) : (float)PacketNumber.From(ref values, vi).AsDouble());
+                        break;
+                    case 'd':
+                        Put(ref dst, kind == PacketValueKind.Float ? values.Float(vi) : PacketNumber.From(ref values, vi).AsDouble());
+                        break;
+                    case 'L':
+                        Put(ref dst, kind == PacketValueKind.Integer ? unchecked((ulong)values.Integer(vi)) : PacketNumber.From(ref values, vi).TruncatedUnsigned());
+                        break;
+                    default:
+                        long v = kind == PacketValueKind.Integer ? values.Integer(vi) : PacketNumber.From(ref values, vi).Truncated();
+                        if (width == 1) dst = unchecked((byte)v);
+                        else if (width == 2) Put(ref dst, unchecked((ushort)v));
+                        else if (width == 4) Put(ref dst, unchecked((uint)v));
+                        else Put(ref dst, v);
+                        break;
+                }
+                at += width;
             }
+            vi++;
+            pos++;
         }
+        g_cur_write_length = at;
         return pos;
     }
 
+    // Little-endian stores and loads at a checked place of a buffer.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put<T>(ref byte at, T value) where T : unmanaged
+    {
+        if (!BitConverter.IsLittleEndian) value = Reverse(value);
+        Unsafe.WriteUnaligned(ref at, value);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T Get<T>(ref byte at) where T : unmanaged
+    {
+        T value = Unsafe.ReadUnaligned<T>(ref at);
+        return BitConverter.IsLittleEndian ? value : Reverse(value);
+    }
+
+    private static T Reverse<T>(T value) where T : unmanaged
+    {
+        Span<byte> bytes = MemoryMarshal.AsBytes(new Span<T>(ref value));
+        bytes.Reverse();
+        return value;
+    }
+
     /// <summary>Writes by format with the strict conversions; a field that fails is logged, alerted and left out.</summary>
-    public static int WriteFmt(ReadOnlySpan<char> format, IReadOnlyList<object?> values)
+    public static int WriteFmt(ReadOnlySpan<byte> format, IReadOnlyList<object?> values)
     {
         int pos = 0;
         int vi = 0;
         while (pos < format.Length && vi < values.Count)
         {
-            char c = format[pos];
+            char c = (char)format[pos];
             object? value = values[vi];
             if (IsNumberLetter(c))
             {
@@ -360,13 +416,13 @@ public sealed class Protocal
         }
     }
 
-    private static int ReadDigits(ReadOnlySpan<char> format, int start, out int next)
+    private static int ReadDigits(ReadOnlySpan<byte> format, int start, out int next)
     {
         int n = 0;
         int i = start;
-        while (i < format.Length && format[i] is >= '0' and <= '9')
+        while (i < format.Length && (char)format[i] is >= '0' and <= '9')
         {
-            n = n > (int.MaxValue - 9) / 10 ? int.MaxValue : n * 10 + (format[i] - '0');
+            n = n > (int.MaxValue - 9) / 10 ? int.MaxValue : n * 10 + (format[i] - (byte)'0');
             i++;
         }
         next = i;
@@ -466,18 +522,6 @@ public sealed class Protocal
         return true;
     }
 
-    /// <summary>A text field through the scratch arrays (a new one only above 1024 bytes); the same bytes as <see cref="ReadText"/>.</summary>
-    internal static ReadOnlySpan<byte> Scratch(ReadOnlySpan<byte> text)
-    {
-        foreach (byte[] s in s_scratch)
-        {
-            if (s.Length < text.Length) continue;
-            text.CopyTo(s);
-            return s.AsSpan(0, text.Length);
-        }
-        return text.ToArray();
-    }
-
     /// <summary>
     /// Reads a file field and saves its bytes under the save folder, which must lie in the writable
     /// root; the file name, or null when the field is refused (the position still moves past it
@@ -519,56 +563,85 @@ public sealed class Protocal
             : string.Format(CultureInfo.InvariantCulture, "file_{0}_{1}.{2}", stamp, k, format);
     }
 
+    /// <summary>The format as the walks take it: its ASCII bytes.</summary>
+    public static byte[] FormatBytes(string format) => Encoding.ASCII.GetBytes(format ?? "");
+
     /// <summary>Reads by format into the sink; false when a text letter has no width (logged) or a field passes the end.</summary>
-    public static bool ReadFMT<TSink>(ReadOnlySpan<char> format, ref TSink sink) where TSink : IPacketSink
+    public static bool ReadFMT<TSink>(ReadOnlySpan<byte> format, ref TSink sink) where TSink : IPacketSink
     {
+        byte[] buf = s_read;
+        int at = g_read_msg_length;
         int pos = 0;
+        bool ok = true;
         while (pos < format.Length)
         {
-            char c = format[pos];
-            if (IsNumberLetter(c))
+            char c = (char)format[pos];
+            int width = FieldWidth(c);
+            if (width == 0)
             {
-                if (!ReadNumber(c, out PacketNumber n)) return false;
-                switch (c)
+                if (c == 's')
                 {
-                    case 'c': m_reader_SByte = unchecked((sbyte)n.Truncated()); break;
-                    case 'C': m_reader_byte = unchecked((byte)n.Truncated()); break;
-                    case 'h': m_reader_Int16 = unchecked((short)n.Truncated()); break;
-                    case 'H': m_reader_UInt16 = unchecked((ushort)n.Truncated()); break;
+                    int n = ReadDigits(format, pos + 1, out int next);
+                    if (next == pos + 1)
+                    {
+                        VuskLog.Log(FormatErrorText);
+                        ok = false;
+                        break;
+                    }
+                    g_read_msg_length = at;
+                    if (!ReadText(n, out ReadOnlySpan<byte> text))
+                    {
+                        ok = false;
+                        break;
+                    }
+                    at = g_read_msg_length;
+                    sink.Bytes(text);
+                    pos = next;
+                    continue;
                 }
-                n.Emit(ref sink);
-                pos++;
-            }
-            else if (c == 's')
-            {
-                int width = ReadDigits(format, pos + 1, out int next);
-                if (next == pos + 1)
-                {
-                    VuskLog.Log(FormatErrorText);
-                    return false;
-                }
-                if (!ReadText(width, out ReadOnlySpan<byte> text)) return false;
-                sink.Bytes(text.Length <= 1024 ? Scratch(text) : text);
-                pos = next;
-            }
-            else if (c == 'F')
-            {
+                if (c != 'F') break;
+                g_read_msg_length = at;
                 sink.Text(ReadFileHelp() ?? "");
+                at = g_read_msg_length;
                 pos++;
+                continue;
             }
-            else
+            if ((uint)at > (uint)buf.Length || buf.Length - at < width)
             {
-                return true;
+                Fits(buf, at, width, c);
+                ok = false;
+                break;
             }
+            ref byte src = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at);
+            switch (c)
+            {
+                case 'c': sink.Integer(m_reader_SByte = unchecked((sbyte)src)); break;
+                case 'C': sink.Integer(m_reader_byte = src); break;
+                case 'h': sink.Integer(m_reader_Int16 = Get<short>(ref src)); break;
+                case 'H': sink.Integer(m_reader_UInt16 = Get<ushort>(ref src)); break;
+                case 'i': sink.Integer(Get<int>(ref src)); break;
+                case 'I': sink.Integer(Get<uint>(ref src)); break;
+                case 'l': sink.Integer(Get<long>(ref src)); break;
+                case 'L':
+                    ulong u = Get<ulong>(ref src);
+                    if (u <= long.MaxValue) sink.Integer((long)u);
+                    else sink.Float(u);
+                    break;
+                case 'f': sink.Float(Get<float>(ref src)); break;
+                default: sink.Float(Get<double>(ref src)); break;
+            }
+            at += width;
+            pos++;
         }
-        return true;
+        g_read_msg_length = at;
+        return ok;
     }
 
     /// <summary>The number of slots of a "ReadFmt" array: every character that is not a digit.</summary>
-    public static int LetterCount(ReadOnlySpan<char> format)
+    public static int LetterCount(ReadOnlySpan<byte> format)
     {
         int n = 0;
-        foreach (char c in format) if (c is < '0' or > '9') n++;
+        foreach (byte c in format) if ((char)c is < '0' or > '9') n++;
         return n;
     }
 
@@ -576,14 +649,14 @@ public sealed class Protocal
     /// Reads by format into an array with one slot per letter, each value in its field type (texts
     /// decoded as UTF-8); null when a text letter has no width.
     /// </summary>
-    public static object?[]? ReadFmt(ReadOnlySpan<char> format)
+    public static object?[]? ReadFmt(ReadOnlySpan<byte> format)
     {
         var slots = new object?[LetterCount(format)];
         int pos = 0;
         int slot = 0;
         while (pos < format.Length)
         {
-            char c = format[pos];
+            char c = (char)format[pos];
             if (IsNumberLetter(c))
             {
                 if (!ReadNumber(c, out PacketNumber n)) break;

@@ -22,8 +22,7 @@ public static unsafe class ProtocalLua
     public static int ReadFmt(nint L)
     {
         LuaScriptMgr.VerifyArgCount(L, 1);
-        string format = Text(L, 1);
-        object?[]? slots = Protocal.ReadFmt(format);
+        object?[]? slots = Protocal.ReadFmt(Bytes(L, 1));
         if (slots is null)
         {
             LuaStack.PushNil(L);
@@ -39,12 +38,12 @@ public static unsafe class ProtocalLua
     public static int ReadFMT(nint L)
     {
         LuaScriptMgr.VerifyArgCount(L, 1);
-        string format = Text(L, 1);
-        int before = Api.lua_gettop(L);
-        Api.lua_checkstack(L, Math.Min(format.Length, 7000) + 8);
+        ReadOnlySpan<byte> format = Bytes(L, 1);
+        int before = NetLuaApi.lua_gettop(L);
+        NetLuaApi.lua_checkstack(L, Math.Min(format.Length, 7000) + 8);
         var sink = new StackSink(L);
         Protocal.ReadFMT(format, ref sink);
-        return Api.lua_gettop(L) - before;
+        return NetLuaApi.lua_gettop(L) - before;
     }
 
     [LuaRawFunction]
@@ -79,7 +78,7 @@ public static unsafe class ProtocalLua
 
     private static int ReadOne(nint L, char letter, string name)
     {
-        if (Api.lua_gettop(L) != 0) return Strict(name);
+        if (NetLuaApi.lua_gettop(L) != 0) return Strict(name);
         if (!Protocal.ReadNumber(letter, out PacketNumber n))
         {
             LuaStack.Push(L, 0);
@@ -93,7 +92,7 @@ public static unsafe class ProtocalLua
     [LuaRawFunction]
     public static int ReadString(nint L)
     {
-        if (Api.lua_gettop(L) != 1 || Api.lua_type(L, 1) != LuaTypeNumber) return Strict(nameof(ReadString));
+        if (NetLuaApi.lua_gettop(L) != 1 || NetLuaApi.lua_type(L, 1) != LuaTypeNumber) return Strict(nameof(ReadString));
         int width = (int)Math.Clamp(Number(L, 1).Truncated(), int.MinValue, int.MaxValue);
         if (!Protocal.ReadText(width, out ReadOnlySpan<byte> text)) text = [];
         LuaStack.PushString(L, System.Text.Encoding.UTF8.GetString(text));
@@ -138,17 +137,17 @@ public static unsafe class ProtocalLua
     public static int WriteFMT(nint L)
     {
         var source = new StackSource(L, 2);
-        LuaStack.Push(L, Protocal.WriteFMT(Text(L, 1), ref source));
+        LuaStack.Push(L, Protocal.WriteFMT(Bytes(L, 1), ref source));
         return 1;
     }
 
     [LuaRawFunction]
     public static int WriteFmt(nint L)
     {
-        int top = Api.lua_gettop(L);
+        int top = NetLuaApi.lua_gettop(L);
         var values = new object?[Math.Max(0, top - 1)];
         for (int i = 2; i <= top; i++) values[i - 2] = Variant(L, i);
-        LuaStack.Push(L, Protocal.WriteFmt(Text(L, 1), values));
+        LuaStack.Push(L, Protocal.WriteFmt(Bytes(L, 1), values));
         return 1;
     }
 
@@ -258,7 +257,7 @@ public static unsafe class ProtocalLua
     [LuaRawFunction]
     public static int New(nint L)
     {
-        if (Api.lua_gettop(L) != 0) return Strict("New");
+        if (NetLuaApi.lua_gettop(L) != 0) return Strict("New");
         LuaStack.PushObject(L, new Protocal());
         return 1;
     }
@@ -279,113 +278,74 @@ public static unsafe class ProtocalLua
     /// <summary>A number argument with the truncating rules: absent or non-numeric is 0.</summary>
     private static PacketNumber Number(nint L, int index)
     {
-        int type = Api.lua_type(L, index);
+        int type = NetLuaApi.lua_type(L, index);
         if (type == LuaTypeNumber)
         {
-            return Api.lua_isinteger(L, index) != 0 ? PacketNumber.Of(Api.lua_tointegerx(L, index, null)) : PacketNumber.Of(Api.lua_tonumberx(L, index, null));
+            return NetLuaApi.lua_isinteger(L, index) != 0 ? PacketNumber.Of(NetLuaApi.lua_tointegerx(L, index, null)) : PacketNumber.Of(NetLuaApi.lua_tonumberx(L, index, null));
         }
         if (type != LuaTypeString) return default;
         int ok;
-        double d = Api.lua_tonumberx(L, index, &ok);
+        double d = NetLuaApi.lua_tonumberx(L, index, &ok);
         return ok != 0 ? PacketNumber.Of(d) : default;
     }
 
     private static ReadOnlySpan<byte> Bytes(nint L, int index)
     {
-        if (Api.lua_type(L, index) != LuaTypeString) return [];
+        if (NetLuaApi.lua_type(L, index) != LuaTypeString) return [];
         nuint len;
-        byte* p = Api.lua_tolstring(L, index, &len);
+        byte* p = NetLuaApi.lua_tolstring(L, index, &len);
         return p is null ? [] : new ReadOnlySpan<byte>(p, (int)len);
     }
 
     private static string Text(nint L, int index)
     {
-        int type = Api.lua_type(L, index);
+        int type = NetLuaApi.lua_type(L, index);
         if (type == LuaTypeString) return System.Text.Encoding.UTF8.GetString(Bytes(L, index));
         return type == LuaTypeNumber ? LuaStack.NumberToText(L, index) : "";
     }
 
-    private static object? Variant(nint L, int index) => Api.lua_type(L, index) switch
+    private static object? Variant(nint L, int index) => NetLuaApi.lua_type(L, index) switch
     {
         LuaTypeNil => null,
-        LuaTypeBoolean => Api.lua_toboolean(L, index) != 0,
-        LuaTypeNumber => Api.lua_isinteger(L, index) != 0 ? Api.lua_tointegerx(L, index, null) : Api.lua_tonumberx(L, index, null),
+        LuaTypeBoolean => NetLuaApi.lua_toboolean(L, index) != 0,
+        LuaTypeNumber => NetLuaApi.lua_isinteger(L, index) != 0 ? NetLuaApi.lua_tointegerx(L, index, null) : NetLuaApi.lua_tonumberx(L, index, null),
         LuaTypeString => Text(L, index),
         _ => LuaStack.ToVariant(L, index) ?? new object(),
     };
 
     private readonly struct StackSource(nint L, int first) : IPacketSource
     {
-        public int Count => Math.Max(0, Api.lua_gettop(L) - first + 1);
+        public int Count => Math.Max(0, NetLuaApi.lua_gettop(L) - first + 1);
 
-        public PacketValueKind Kind(int index) => Api.lua_type(L, first + index) switch
+        public PacketValueKind Kind(int index) => NetLuaApi.lua_type(L, first + index) switch
         {
             LuaTypeNil => PacketValueKind.Nil,
             LuaTypeBoolean => PacketValueKind.Boolean,
-            LuaTypeNumber => Api.lua_isinteger(L, first + index) != 0 ? PacketValueKind.Integer : PacketValueKind.Float,
+            LuaTypeNumber => NetLuaApi.lua_isinteger(L, first + index) != 0 ? PacketValueKind.Integer : PacketValueKind.Float,
             LuaTypeString => PacketValueKind.String,
             _ => PacketValueKind.Other,
         };
 
-        public long Integer(int index) => Api.lua_tointegerx(L, first + index, null);
+        public long Integer(int index) => NetLuaApi.lua_tointegerx(L, first + index, null);
 
-        public double Float(int index) => Api.lua_tonumberx(L, first + index, null);
+        public double Float(int index) => NetLuaApi.lua_tonumberx(L, first + index, null);
 
-        public bool Boolean(int index) => Api.lua_toboolean(L, first + index) != 0;
+        public bool Boolean(int index) => NetLuaApi.lua_toboolean(L, first + index) != 0;
 
         public ReadOnlySpan<byte> Bytes(int index) => ProtocalLua.Bytes(L, first + index);
     }
 
     private readonly struct StackSink(nint L) : IPacketSink
     {
-        public void Integer(long value) => Api.lua_pushinteger(L, value);
+        public void Integer(long value) => NetLuaApi.lua_pushinteger(L, value);
 
-        public void Float(double value) => Api.lua_pushnumber(L, value);
+        public void Float(double value) => NetLuaApi.lua_pushnumber(L, value);
 
         public void Bytes(ReadOnlySpan<byte> value)
         {
-            fixed (byte* p = value) Api.lua_pushlstring(L, p, (nuint)value.Length);
+            fixed (byte* p = value) NetLuaApi.lua_pushlstring(L, p, (nuint)value.Length);
         }
 
         public void Text(string value) => LuaStack.PushString(L, value);
-    }
-
-    /// <summary>The few Lua entry points the field walks use directly.</summary>
-    private static class Api
-    {
-        private const string Lib = "lua54";
-
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-        public static extern int lua_gettop(nint L);
-
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-        public static extern int lua_checkstack(nint L, int n);
-
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-        public static extern int lua_type(nint L, int idx);
-
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-        public static extern int lua_isinteger(nint L, int idx);
-
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-        public static extern double lua_tonumberx(nint L, int idx, int* isnum);
-
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-        public static extern long lua_tointegerx(nint L, int idx, int* isnum);
-
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-        public static extern int lua_toboolean(nint L, int idx);
-
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-        public static extern byte* lua_tolstring(nint L, int idx, nuint* len);
-
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-        public static extern void lua_pushinteger(nint L, long n);
-
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-        public static extern void lua_pushnumber(nint L, double n);
-
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-        public static extern byte* lua_pushlstring(nint L, byte* s, nuint len);
     }
 }

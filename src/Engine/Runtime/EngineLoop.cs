@@ -60,6 +60,7 @@ public sealed class EngineLoop
         Tweens = new TweenRunner(this);
         s_current = this;
         Video.MediaFrame.Reset();
+        ObjectMessages.Clear();
         Application.ResetForLoop();
         Screen.Reset();
         PlayerPrefs.Reset();
@@ -165,6 +166,7 @@ public sealed class EngineLoop
             InputState.BeginFrame(InputSource, unscaledDelta);
             ProcessEvents();
             if (HasQuit) return;
+            ObjectMessages.Deliver(World);
 
             Phase = FramePhase.FixedUpdate;
             RunFixedSteps();
