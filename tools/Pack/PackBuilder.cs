@@ -19,8 +19,6 @@ public static class PackBuilder
     {
         try
         {
-            // Templates are checked against the saved fields of every component type, UI ones included.
-            Client.UI.UISchemas.RegisterAll();
             Build(gameDir, outDir, log, options);
             return 0;
         }
@@ -41,6 +39,8 @@ public static class PackBuilder
     public static SortedDictionary<string, byte[]> BuildOutputs(string gameDir, TextWriter log, ContentOptions? options = null)
     {
         if (!Directory.Exists(gameDir)) throw new IOException($"game folder \"{gameDir}\" does not exist");
+        // Templates are checked against the saved fields of every component type, UI ones included.
+        Client.UI.UISchemas.RegisterAll();
 
         // Read and check everything first, so a broken rule writes nothing.
         var outputs = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);

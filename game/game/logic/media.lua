@@ -23,6 +23,9 @@ function Media.Update(delta)
     local image = holder:AddComponent(UILib.RawImage.GetClassType())
     Util.DoPhotography(image)
     VuskLog.Log("[lua] photo /Photography/{0}", Util.SavePhotography())
+    -- The photo is saved; nothing shows it.
+    image.texture = nil
+    Engine.Object.Destroy(holder)
 end
 
 return Media
