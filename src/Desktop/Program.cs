@@ -45,6 +45,7 @@ internal static class Program
             return 1;
         }
         Application.CommandLine = Environment.GetCommandLineArgs();
+        using IDisposable? devServers = DevServers.Start(options);
 
         using IRenderBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
         try

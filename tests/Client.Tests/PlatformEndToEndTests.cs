@@ -23,8 +23,10 @@ public class PlatformEndToEndTests
         roots.WriteWritable(Client.Diagnostics.VuskLog.ClientLogFile, "the previous run's lines\n"u8.ToArray());
         using var server = new WebServer();
         server.Start();
-        ClientInfo.upLoad_clientLog_url = server.BaseUrl + "/upload";
-        ClientInfo.upLoad_last_clientLog_flag = true;
+        using DevServer.UpdateServer update = TestGame.StartUpdateServer();
+        // The configuration reply sets the upload address and switch.
+        update.MobileOverrides["upLoad_clientLog_url"] = "\"" + server.BaseUrl + "/upload\"";
+        update.MobileOverrides["upLoad_last_clientLog_flag"] = "1";
 
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
@@ -42,9 +44,18 @@ public class PlatformEndToEndTests
                 }
             }
 
+            // The update asks its server first; frames spent waiting for the reply do not count.
+            var wait = System.Diagnostics.Stopwatch.StartNew();
             Step(20);
+            while (LuaScriptMgr.Instance.Lua.GetGlobal("Game.account") is null && wait.ElapsedMilliseconds < 5000)
+            {
+                await Task.Delay(1);
+                Step(1);
+            }
             Assert.NotNull(LuaScriptMgr.Instance.Lua.GetGlobal("Game.account"));
             ClientInfo.plat_url_device_static = server.BaseUrl + "/echo";
+            // The update's first-run step already sent its web log (to no address yet): let the consent send it again.
+            ResService.Instance.SetClientInfo("weblog_init_loading", 0);
             await Task.Run(() => FakeActivity.Post("PrivacyConfirm", "true"));
             for (int i = 0; i < 500 && !(server.RequestCount >= 2 && roots.LogText.Contains("PlatformMsgHandler WebLog success", StringComparison.Ordinal)); i++)
             {

@@ -31,8 +31,10 @@ public static class PackBuilder
 
     public static void Build(string gameDir, string outDir, TextWriter log, ContentOptions? options = null)
     {
-        foreach ((string relative, byte[] data) in BuildOutputs(gameDir, log, options)) WriteReplacing(Path.Combine(outDir, relative), data);
+        SortedDictionary<string, byte[]> outputs = BuildOutputs(gameDir, log, options);
+        foreach ((string relative, byte[] data) in outputs) WriteReplacing(Path.Combine(outDir, relative), data);
         log.WriteLine($"Pack: written to {outDir}");
+        UpdateFixtureWriter.Write(gameDir, outDir, outputs, log);
     }
 
     /// <summary>Every output file by relative path; nothing is written, and a broken rule throws.</summary>

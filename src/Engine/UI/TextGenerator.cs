@@ -338,19 +338,22 @@ public sealed class TextGenerator
         bool baseBold = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool baseItalic = s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         int i = 0;
+        // The style changes only at tags: read it again after each one.
+        (int curSize, Color32 curColor, bool bold, bool italic) = Current(size, baseColor, baseBold, baseItalic);
+        int px = PixelSize(curSize, scale);
         while (i < text.Length)
         {
-            (int curSize, Color32 curColor, bool bold, bool italic) = Current(size, baseColor, baseBold, baseItalic);
             if (s.richText && text[i] == '<' && TryTag(text, i, out int tagEnd))
             {
                 for (int k = i; k < tagEnd; k++) _units[k] = new Unit { Codepoint = -1, Size = curSize, Color = curColor };
                 i = tagEnd;
+                (curSize, curColor, bold, italic) = Current(size, baseColor, baseBold, baseItalic);
+                px = PixelSize(curSize, scale);
                 continue;
             }
             char c = text[i];
             ref Unit u = ref _units[i];
             u = new Unit { Size = curSize, Color = curColor, Bold = bold, Italic = italic };
-            int px = PixelSize(curSize, scale);
             if (c == '\n')
             {
                 u.Codepoint = -1;
@@ -549,12 +552,17 @@ public sealed class TextGenerator
     private void AddLine(IFontSource font, int start, int end, float scale, float spacing)
     {
         float width = 0f, trailing = 0f, ascent = 0f, height = 0f;
+        int grownSize = -1;
         for (int k = start; k < end; k++)
         {
             ref Unit u = ref _units[k];
             width += u.Advance;
             trailing = u.Codepoint is ' ' or '\t' || u.NewLine ? trailing + u.Advance : 0f;
-            if (u.Codepoint >= 0 || u.NewLine || k == start) Grow(font, u.Size, scale, ref ascent, ref height);
+            if ((u.Codepoint >= 0 || u.NewLine || k == start) && u.Size != grownSize)
+            {
+                Grow(font, u.Size, scale, ref ascent, ref height);
+                grownSize = u.Size;
+            }
         }
         if (start == end && _units.Length > 0 && start < _units.Length && height == 0f)
         {

@@ -133,3 +133,30 @@ public class GraphicTests : UITest
         public int GetHashCode(float f) => 0;
     }
 }
+
+public class GraphicReparentTests : UITest
+{
+    [Fact]
+    public void A_graphic_moved_under_a_parent_of_another_size_is_made_again_in_the_same_frame()
+    {
+        var small = new SceneObject("small");
+        RectTransform a = small.AddComponent<RectTransform>();
+        a.SetParent(Root.Transform, false);
+        a.SizeDelta = new Vector2(100, 100);
+        var big = new SceneObject("big");
+        RectTransform b = big.AddComponent<RectTransform>();
+        b.SetParent(Root.Transform, false);
+        b.SizeDelta = new Vector2(300, 300);
+        Image fill = Add<Image>(small, "fill", Vector2.Zero);
+        fill.rectTransform.AnchorMin = Vector2.Zero;
+        fill.rectTransform.AnchorMax = Vector2.One;
+        Frame();
+        Assert.Equal(50, fill.canvasRenderer.Vertices[2].position.X);
+
+        fill.rectTransform.SetParent(b, false);
+        Frame();
+
+        Assert.Equal(150, fill.canvasRenderer.Vertices[2].position.X);
+        Assert.Equal(150, Root.DrawRecords[0].Vertices[2].position.X);
+    }
+}
