@@ -34,16 +34,12 @@ public class MediaEndToEndTests
 
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
+        using DevServer.UpdateServer update = TestGame.StartUpdateServer();
         try
         {
-            EngineHooks.ResetForTests();
-            wubClientProxy.ResetForTests();
-            UpdateMain.DestroyInstance();
-            soundManager.DestroyInstance();
-            Photography.DestroyInstance();
-            var camera = new SceneObject("Main Camera") { Tag = MainStart.MainCameraTag };
-            camera.AddComponent<Camera>();
-            new SceneObject("GameMain").AddComponent<MainStart>();
+            Client.World.MapInstance.ResetForTests();
+            Client.World.Aoi.DestroyInstance();
+            TestGame.BuildStartScene();
             DateTime end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
             string log = "";
             void StepUntil(Func<bool> condition)
@@ -58,8 +54,8 @@ public class MediaEndToEndTests
                 }
             }
             StepUntil(() => log.Contains("wubClientProxy_Reload_end", StringComparison.Ordinal));
-            // The configuration step's call.
-            soundManager.GetInstance().PlayBGMusic("scene/loading_music", true);
+            // The configuration step's call (made on the platforms that show the loading music).
+            UpdateDevice.PlayBGMusic("scene/loading_music", true);
             AudioSource music = soundManager.BackgroundSource!;
             StepUntil(() => music.isPlaying && soundManager.GetInstance().ClipCache.ContainsKey("ui/click")
                 && log.Contains("[lua] photo /Photography/", StringComparison.Ordinal));
