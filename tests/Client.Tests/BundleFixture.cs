@@ -60,6 +60,7 @@ internal sealed class BundleFixture : IDisposable
         {
             Clock.Advance(0.02);
             Loop.Step();
+            ResService.Instance.Update();
             Manager.OnLateUpdate();
         }
     }
