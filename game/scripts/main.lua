@@ -32,8 +32,9 @@ function ReConnectSuccess()
     Game.ReConnectSuccess()
 end
 
--- Game-server messages; there is no server connection yet.
-function OnNetRecv()
+-- Game-server messages, read with Protocal while this runs.
+function OnNetRecv(msgType, id)
+    Game.OnNetRecv(msgType, id)
 end
 
 VuskLog.Log("[lua] main.lua loaded, client version {0}", require("config.client").version)

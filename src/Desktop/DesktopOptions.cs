@@ -11,6 +11,8 @@ internal sealed record DesktopOptions
           --frames N         quit after N frames (N >= 1)
           --screenshot FILE  write a PNG of the last frame
           --root DIR         writable root (default: a per-user folder)
+          --game-server HOST:PORT  the game server to use instead of the in-process one
+          --no-dev-servers   start none of the in-process development servers
           --help             show this text
         """;
 
@@ -19,6 +21,9 @@ internal sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public string? Root { get; init; }
     public bool ShowHelp { get; init; }
+    public string? GameServerHost { get; init; }
+    public int GameServerPort { get; init; }
+    public bool NoDevServers { get; init; }
 
     /// <summary>Parses the arguments; on failure returns null with the reason in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -53,6 +58,19 @@ internal sealed record DesktopOptions
                 case "--root":
                     if (!TryValue(args, ref i, arg, out string? root, out error)) return null;
                     options = options with { Root = root };
+                    break;
+                case "--game-server":
+                    if (!TryValue(args, ref i, arg, out string? server, out error)) return null;
+                    int colon = server!.LastIndexOf(':');
+                    if (colon <= 0 || !int.TryParse(server[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+                    {
+                        error = $"--game-server needs HOST:PORT, not '{server}'";
+                        return null;
+                    }
+                    options = options with { GameServerHost = server[..colon].Trim('[', ']'), GameServerPort = port };
+                    break;
+                case "--no-dev-servers":
+                    options = options with { NoDevServers = true };
                     break;
                 default:
                     error = $"unknown option '{arg}'";

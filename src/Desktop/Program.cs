@@ -61,6 +61,7 @@ internal static class Program
         var renderer = new FrameRenderer(backend);
         loop.Renderer = renderer;
         Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
+        using GameServers servers = GameServers.Start(options);
         StartupScene.Build();
 
         int frames = 0;

@@ -7,6 +7,7 @@ using Engine.Math;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 using RlColor = Raylib_cs.Color;
 using Color = Engine.Math.Color;
 using Mesh = Engine.Rendering.Mesh;

@@ -85,7 +85,9 @@ namespace Lua.Generator
                 MemberModel v = vars[i];
                 string get = v.CanRead ? "&_g" + i : "null";
                 string set = v.CanWrite ? "&_s" + i : "null";
-                _w.Line("L.RegVar(" + Names.Quote(v.Name) + ", " + get + ", " + set + ", " + (v.IsStatic ? "true" : "false") + ");");
+                string getBody = v.CanRead ? "&_g" + i + "_" : "null";
+                string setBody = v.CanWrite ? "&_s" + i + "_" : "null";
+                _w.Line("L.RegVar(" + Names.Quote(v.Name) + ", " + get + ", " + set + ", " + getBody + ", " + setBody + ", " + (v.IsStatic ? "true" : "false") + ");");
             }
             _w.Line("L.RegFunction(\"GetClassType\", &_type);");
             _w.Line("L.EndClass();");
@@ -123,28 +125,37 @@ namespace Lua.Generator
             _w.Close();
         }
 
-        private (string? BaseKey, int Cut) ResolveBase()
+        private (string? BaseKey, int Cut) ResolveBase() => ResolveBase(_m, _map);
+
+        /// <summary>
+        /// The Lua base of a type and how many of its ancestors the binding flattens in (members of
+        /// depth 1..cut); from the Lua base on, members come through the base's own binding.
+        /// </summary>
+        private static (string? BaseKey, int Cut) ResolveBase(TypeModel m, BindingMap map)
         {
-            if (_m.Kind != BoundKind.Class) return (_m.BaseAttrKey, 0);
-            if (_m.BaseAttrKey is not null)
+            if (m.Kind != BoundKind.Class) return (m.BaseAttrKey, 0);
+            if (m.BaseAttrKey is not null)
             {
                 int idx = -1;
-                for (int i = 0; i < _m.Ancestors.Length; i++)
+                for (int i = 0; i < m.Ancestors.Length; i++)
                 {
-                    if (_m.Ancestors[i] == _m.BaseAttrKey)
+                    if (m.Ancestors[i] == m.BaseAttrKey)
                     {
                         idx = i;
                         break;
                     }
                 }
-                return (_m.BaseAttrKey, idx >= 0 ? idx : 0);
+                return (m.BaseAttrKey, idx >= 0 ? idx : 0);
             }
-            for (int i = 0; i < _m.Ancestors.Length; i++)
+            for (int i = 0; i < m.Ancestors.Length; i++)
             {
-                if (_map.IsBound(_m.Ancestors[i])) return (_m.Ancestors[i], i);
+                if (map.IsBound(m.Ancestors[i])) return (m.Ancestors[i], i);
             }
-            return (null, _m.Ancestors.Length);
+            return (null, m.Ancestors.Length);
         }
+
+        /// <summary>Members of depth 0..this come into the type's own binding.</summary>
+        public static int BoundAncestorDepth(TypeModel m, BindingMap map) => ResolveBase(m, map).Cut;
 
         private static List<Form> Forms(IEnumerable<MemberModel> members)
         {

@@ -259,6 +259,12 @@ namespace Lua.Generator
             }
             var w = new Writer();
             w.Raw(Header);
+            foreach (TypeModel m in models)
+            {
+                ResolvedName n = map.Find(m.FullName)!;
+                w.Line("[assembly: global::Lua.LuaBound(typeof(" + m.FullName + "), " + Names.Quote(n.Module) + ", " + Names.Quote(n.LuaName) + ")]");
+            }
+            w.Line();
             w.Line("namespace " + ns);
             w.Open();
             w.Line("/// <summary>Registers every Lua binding of this assembly.</summary>");

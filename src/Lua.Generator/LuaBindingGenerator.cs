@@ -17,6 +17,15 @@ namespace Lua.Generator
     [Generator(LanguageNames.CSharp)]
     public sealed class LuaBindingGenerator : IIncrementalGenerator
     {
+        /// <summary>A public member of a bound type that the binding leaves out.</summary>
+        public static readonly DiagnosticDescriptor MemberNotBound = new(
+            "LUA001",
+            "Member not bound to Lua",
+            "{0}.{1} is not bound to Lua: {2}",
+            "LuaBinding",
+            DiagnosticSeverity.Warning,
+            isEnabledByDefault: true);
+
         public void Initialize(IncrementalGeneratorInitializationContext context)
         {
             IncrementalValuesProvider<TypeModel> local = context.SyntaxProvider.ForAttributeWithMetadataName(
@@ -24,22 +33,32 @@ namespace Lua.Generator
                     static (node, _) => node is BaseTypeDeclarationSyntax or DelegateDeclarationSyntax,
                     static (ctx, ct) => ModelBuilder.FromLocal((INamedTypeSymbol)ctx.TargetSymbol, ctx.Attributes[0], ct))
                 .Where(static m => m is not null)
-                .Select(static (m, _) => m!);
+                .Select(static (m, _) => m!)
+                .WithTrackingName(TrackingNames.Local);
 
-            IncrementalValueProvider<EquatableArray<TypeModel>> external =
-                context.CompilationProvider.Select(static (c, ct) => ModelBuilder.FromAssemblyAttributes(c, ct));
+            // [assembly: LuaBindType] attributes, found through the attribute index per file.
+            IncrementalValueProvider<EquatableArray<TypeModel>> external = context.SyntaxProvider.ForAttributeWithMetadataName(
+                    ModelBuilder.BindTypeAttribute,
+                    static (node, _) => node is CompilationUnitSyntax,
+                    static (ctx, ct) => ModelBuilder.FromAssemblyAttributes(ctx.Attributes, ct))
+                .Collect()
+                .Select(static (files, _) => files.SelectMany(f => f).ToEquatable())
+                .WithTrackingName(TrackingNames.External);
             IncrementalValueProvider<EquatableArray<BoundName>> referenced =
-                context.CompilationProvider.Select(static (c, ct) => ModelBuilder.ReferencedBoundTypes(c, ct));
+                context.CompilationProvider.Select(static (c, ct) => ModelBuilder.ReferencedBoundTypes(c, ct))
+                    .WithTrackingName(TrackingNames.Referenced);
             IncrementalValueProvider<string> ns =
                 context.CompilationProvider.Select(static (c, _) => Emitter.Namespace(c.AssemblyName));
 
             IncrementalValueProvider<EquatableArray<TypeModel>> all = local.Collect()
                 .Combine(external)
-                .Select(static (pair, _) => pair.Left.Concat(pair.Right).ToEquatable());
+                .Select(static (pair, _) => pair.Left.Concat(pair.Right).ToEquatable())
+                .WithTrackingName(TrackingNames.All);
 
             IncrementalValueProvider<BindingMap> map = all
                 .Combine(referenced)
-                .Select(static (pair, _) => Names.Build(pair.Left, pair.Right));
+                .Select(static (pair, _) => Names.Build(pair.Left, pair.Right))
+                .WithTrackingName(TrackingNames.Map);
 
             IncrementalValuesProvider<TypeModel> each = local.Concat(external);
 
@@ -48,6 +67,13 @@ namespace Lua.Generator
                 ((TypeModel model, BindingMap names), string space) = input;
                 ResolvedName? resolved = names.Find(model.FullName);
                 if (resolved is null) return;
+                int bound = ClassEmitter.BoundAncestorDepth(model, names);
+                foreach (SkippedMember skipped in model.Skipped)
+                {
+                    if (skipped.Depth > 0 && skipped.Depth - 1 >= bound) continue;
+                    spc.ReportDiagnostic(Diagnostic.Create(MemberNotBound, skipped.Location?.ToLocation() ?? Location.None,
+                        model.SimpleName, skipped.Name, skipped.Reason));
+                }
                 spc.AddSource(resolved.WrapName + ".g.cs", SourceText.From(Emitter.EmitType(model, names, space), Encoding.UTF8));
             });
 
@@ -76,6 +102,16 @@ namespace Lua.Generator
                 spc.AddSource("LuaDelegateFactory.g.cs", SourceText.From(Emitter.EmitDelegateFactory(ordered, space), Encoding.UTF8));
             });
         }
+    }
+
+    /// <summary>Names of the generator's steps, for tests of its caching.</summary>
+    internal static class TrackingNames
+    {
+        public const string Local = "LocalModels";
+        public const string External = "ExternalModels";
+        public const string Referenced = "ReferencedNames";
+        public const string All = "AllModels";
+        public const string Map = "BindingMap";
     }
 
     internal static class ProviderExtensions

@@ -13,6 +13,7 @@ namespace Lua.Generator
     {
         public const string BindAttribute = "Lua.LuaBindAttribute";
         public const string BindTypeAttribute = "Lua.LuaBindTypeAttribute";
+        public const string BoundAttribute = "Lua.LuaBoundAttribute";
         private const string IgnoreAttribute = "Lua.LuaIgnoreAttribute";
         private const string RawAttribute = "Lua.LuaRawFunctionAttribute";
         private const string EngineObjectName = "Engine.Core.EngineObject";
@@ -33,22 +34,23 @@ namespace Lua.Generator
             string? module = NamedString(attribute, "Module");
             string? name = NamedString(attribute, "Name");
             string? baseKey = NamedType(attribute, "Base");
-            return Build(type, module, name, baseKey, Array.Empty<string>(), isExternal: false, ct);
+            return Build(type, module, name, baseKey, Array.Empty<string>(), isExternal: false, null, ct);
         }
 
-        public static EquatableArray<TypeModel> FromAssemblyAttributes(Compilation compilation, CancellationToken ct)
+        /// <summary>The models of [assembly: LuaBindType] attributes of one file.</summary>
+        public static EquatableArray<TypeModel> FromAssemblyAttributes(IEnumerable<AttributeData> attributes, CancellationToken ct)
         {
             var models = new List<TypeModel>();
-            foreach (AttributeData a in compilation.Assembly.GetAttributes())
+            foreach (AttributeData a in attributes)
             {
                 ct.ThrowIfCancellationRequested();
-                if (a.AttributeClass?.ToDisplayString() != BindTypeAttribute) continue;
                 if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol type) continue;
                 string? module = NamedString(a, "Module");
                 string? name = NamedString(a, "Name");
                 string? baseKey = NamedType(a, "Base");
                 string[] ignore = NamedStrings(a, "Ignore");
-                TypeModel? model = Build(type, module, name, baseKey, ignore, isExternal: true, ct);
+                LocationInfo? where = LocationInfo.From(a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation());
+                TypeModel? model = Build(type, module, name, baseKey, ignore, isExternal: true, where, ct);
                 if (model is null) continue;
                 if (NamedTypeSymbol(a, "Extensions") is INamedTypeSymbol extensions)
                 {
@@ -56,55 +58,39 @@ namespace Lua.Generator
                     foreach (IMethodSymbol m in extensions.GetMembers().OfType<IMethodSymbol>())
                     {
                         if (m.DeclaredAccessibility is not (Accessibility.Public or Accessibility.Internal)) continue;
-                        if (Method(m, 0, new Dictionary<string, DelegateSig>()) is { Kind: MemberKind.Raw } raw)
+                        if (Method(m, 0, new Dictionary<string, DelegateSig>(), out _) is { Kind: MemberKind.Raw } raw)
                         {
                             // A hand-written function takes the Lua name over from the type's own members.
                             raws.RemoveAll(x => x.Name == raw.Name && x.Kind is MemberKind.Method or MemberKind.Raw);
                             raws.Add(raw with { Owner = FullName(extensions) });
                         }
                     }
-                    model = model with { Members = raws.ToEquatable() };
+                    var skipped = model.Skipped.Where(x => !raws.Any(r => r.Name == x.Name && r.Kind == MemberKind.Raw)).ToEquatable();
+                    model = model with { Members = raws.ToEquatable(), Skipped = skipped };
                 }
                 models.Add(model);
             }
             return models.ToEquatable();
         }
 
-        /// <summary>Types bound by referenced assemblies that use the bridge (for bases and names).</summary>
+        /// <summary>
+        /// Types bound by referenced assemblies (for bases and names), read from the [assembly: LuaBound]
+        /// attributes their generators wrote: no walk through their namespaces.
+        /// </summary>
         public static EquatableArray<BoundName> ReferencedBoundTypes(Compilation compilation, CancellationToken ct)
         {
             var names = new List<BoundName>();
             foreach (IAssemblySymbol asm in compilation.SourceModule.ReferencedAssemblySymbols)
             {
                 ct.ThrowIfCancellationRequested();
-                bool usesBridge = asm.Name == "Lua" || asm.Modules.Any(m => m.ReferencedAssemblies.Any(r => r.Name == "Lua"));
-                if (!usesBridge) continue;
                 foreach (AttributeData a in asm.GetAttributes())
                 {
-                    if (a.AttributeClass?.ToDisplayString() != BindTypeAttribute) continue;
-                    if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
-                    names.Add(new BoundName(FullName(t), NamedString(a, "Module") ?? "", NamedString(a, "Name") ?? DefaultLuaName(t)));
+                    if (a.AttributeClass?.ToDisplayString() != BoundAttribute) continue;
+                    if (a.ConstructorArguments.Length != 3 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
+                    names.Add(new BoundName(FullName(t), a.ConstructorArguments[1].Value as string ?? "", a.ConstructorArguments[2].Value as string ?? DefaultLuaName(t)));
                 }
-                CollectBound(asm.GlobalNamespace, names, ct);
             }
             return names.ToEquatable();
-        }
-
-        private static void CollectBound(INamespaceSymbol ns, List<BoundName> names, CancellationToken ct)
-        {
-            foreach (INamespaceOrTypeSymbol member in ns.GetMembers())
-            {
-                ct.ThrowIfCancellationRequested();
-                if (member is INamespaceSymbol child) CollectBound(child, names, ct);
-                else if (member is INamedTypeSymbol type) CollectBoundType(type, names);
-            }
-        }
-
-        private static void CollectBoundType(INamedTypeSymbol type, List<BoundName> names)
-        {
-            AttributeData? a = type.GetAttributes().FirstOrDefault(x => x.AttributeClass?.ToDisplayString() == BindAttribute);
-            if (a is not null) names.Add(new BoundName(FullName(type), NamedString(a, "Module") ?? "", NamedString(a, "Name") ?? DefaultLuaName(type)));
-            foreach (INamedTypeSymbol nested in type.GetTypeMembers()) CollectBoundType(nested, names);
         }
 
         public static string DefaultLuaName(INamedTypeSymbol t)
@@ -160,7 +146,7 @@ namespace Lua.Generator
         // ---- type models --------------------------------------------------------------------
 
         private static TypeModel? Build(INamedTypeSymbol type, string? module, string? name, string? baseKey, string[] ignore,
-            bool isExternal, CancellationToken ct)
+            bool isExternal, LocationInfo? attributeLocation, CancellationToken ct)
         {
             if (type.IsUnboundGenericType || (type.IsGenericType && type.TypeArguments.Any(a => a is ITypeParameterSymbol))) return null;
             BoundKind kind;
@@ -187,6 +173,7 @@ namespace Lua.Generator
             var ancestors = new List<string>();
             var nested = new List<DelegateSig>();
             var enumValues = new List<EnumValue>();
+            var skipped = new List<SkippedMember>();
             DelegateSig? signature = null;
             string underlying = "int";
             bool derivesEngineObject = false;
@@ -209,7 +196,7 @@ namespace Lua.Generator
             {
                 var ignored = new HashSet<string>(ignore);
                 var seen = new HashSet<string>();
-                CollectMembers(type, 0, ignored, seen, members, used, ct);
+                CollectMembers(type, 0, ignored, seen, members, used, skipped, attributeLocation, ct);
                 int depth = 1;
                 for (INamedTypeSymbol? b = type.BaseType; b is not null; b = b.BaseType)
                 {
@@ -223,7 +210,7 @@ namespace Lua.Generator
                     for (INamedTypeSymbol? b = type.BaseType; b is not null && !IsFramework(b); b = b.BaseType)
                     {
                         ancestors.Add(FullName(b));
-                        CollectMembers(b, depth++, ignored, seen, members, used, ct);
+                        CollectMembers(b, depth++, ignored, seen, members, used, skipped, attributeLocation, ct);
                     }
                 }
                 foreach (INamedTypeSymbol t in type.GetTypeMembers())
@@ -234,6 +221,9 @@ namespace Lua.Generator
                     nested.Add(sig);
                 }
             }
+
+            // A generic method whose name is also bound in a plain form is reached through that form.
+            skipped.RemoveAll(x => x.Reason == GenericReason && members.Any(mm => mm.Name == x.Name && mm.Kind == MemberKind.Method));
 
             bool canConstruct = kind == BoundKind.Struct
                 || (kind == BoundKind.Class && !type.IsAbstract && !isComponent);
@@ -257,7 +247,8 @@ namespace Lua.Generator
                 enumValues.ToEquatable(),
                 signature,
                 underlying,
-                isExternal);
+                isExternal,
+                skipped.ToEquatable());
         }
 
         private static bool IsFramework(INamedTypeSymbol t)
@@ -268,23 +259,33 @@ namespace Lua.Generator
         }
 
         private static void CollectMembers(INamedTypeSymbol type, int depth, HashSet<string> ignored, HashSet<string> seen,
-            List<MemberModel> members, Dictionary<string, DelegateSig> used, CancellationToken ct)
+            List<MemberModel> members, Dictionary<string, DelegateSig> used, List<SkippedMember> skipped, LocationInfo? attributeLocation,
+            CancellationToken ct)
         {
             foreach (ISymbol m in type.GetMembers())
             {
                 ct.ThrowIfCancellationRequested();
                 if (m.DeclaredAccessibility != Accessibility.Public) continue;
                 if (m.IsImplicitlyDeclared && !(depth == 0 && m is IMethodSymbol { MethodKind: MethodKind.Constructor, IsStatic: false })) continue;
-                if (ignored.Contains(m.Name) || HasAttribute(m, IgnoreAttribute) || IsObsolete(m)) continue;
-                if (!m.CanBeReferencedByName && m is not IMethodSymbol { MethodKind: MethodKind.Constructor }) continue;
+                // An indexer goes by its metadata name ("Item") in Ignore lists and warnings.
+                string name = m is IPropertySymbol { IsIndexer: true } ? m.MetadataName : m.Name;
+                if (ignored.Contains(name) || HasAttribute(m, IgnoreAttribute) || IsObsolete(m)) continue;
+                if (!m.CanBeReferencedByName && m is not (IMethodSymbol { MethodKind: MethodKind.Constructor } or IPropertySymbol { IsIndexer: true })) continue;
+                string? reason = null;
                 MemberModel? model = m switch
                 {
-                    IMethodSymbol method => Method(method, depth, used),
-                    IPropertySymbol prop => Property(prop, depth, used),
-                    IFieldSymbol field => Field(field, depth, used),
+                    IMethodSymbol method => Method(method, depth, used, out reason),
+                    IPropertySymbol prop => Property(prop, depth, used, out reason),
+                    IFieldSymbol field => Field(field, depth, used, out reason),
+                    IEventSymbol => Skip("events are not bound", out reason),
                     _ => null,
                 };
-                if (model is null) continue;
+                if (model is null)
+                {
+                    if (reason is not null && seen.Add("X:" + name + ":" + reason))
+                        skipped.Add(new SkippedMember(name, reason, depth, attributeLocation ?? LocationInfo.From(m.Locations.FirstOrDefault(l => l.IsInSource))));
+                    continue;
+                }
                 string sig = model.Kind switch
                 {
                     MemberKind.Method or MemberKind.Raw => "M:" + model.Name + "(" + string.Join(",", model.Params.Select(p => p.Type.FullName + p.RefKind)) + ")" + (model.IsStatic ? "s" : ""),
@@ -296,26 +297,38 @@ namespace Lua.Generator
             }
         }
 
-        private static MemberModel? Method(IMethodSymbol m, int depth, Dictionary<string, DelegateSig> used)
+        private const string GenericReason = "generic methods are not bound";
+
+        private static MemberModel? Skip(string why, out string? reason)
         {
-            if (m.IsGenericMethod || m.ReturnsByRef || m.ReturnsByRefReadonly) return null;
+            reason = why;
+            return null;
+        }
+
+        /// <summary>The member's model, or null with the reason it cannot be bound (no reason: not a member scripts call).</summary>
+        private static MemberModel? Method(IMethodSymbol m, int depth, Dictionary<string, DelegateSig> used, out string? reason)
+        {
+            reason = null;
             if (HasAttribute(m, RawAttribute))
             {
-                if (depth != 0 || !m.IsStatic || m.Parameters.Length != 1 || m.ReturnType.SpecialType != SpecialType.System_Int32) return null;
-                if (m.Parameters[0].Type.SpecialType != SpecialType.System_IntPtr) return null;
-                return new MemberModel(MemberKind.Raw, m.Name, true, depth, Void, EquatableArray<ParamModel>.Empty, false, false);
+                if (depth == 0 && m.IsStatic && m.Parameters.Length == 1 && m.ReturnType.SpecialType == SpecialType.System_Int32
+                    && m.Parameters[0].Type.SpecialType == SpecialType.System_IntPtr)
+                    return new MemberModel(MemberKind.Raw, m.Name, true, depth, Void, EquatableArray<ParamModel>.Empty, false, false);
+                return depth == 0 ? Skip("a raw function is static, takes (nint L) and returns int", out reason) : null;
             }
             MemberKind kind;
             if (m.MethodKind == MethodKind.Ordinary) kind = MemberKind.Method;
             else if (m.MethodKind == MethodKind.Constructor && depth == 0 && !m.IsStatic) kind = MemberKind.Constructor;
             else return null;
+            if (m.IsGenericMethod) return Skip(GenericReason, out reason);
+            if (m.ReturnsByRef || m.ReturnsByRefReadonly) return Skip("ref returns are not bound", out reason);
 
             var ps = new List<ParamModel>();
             foreach (IParameterSymbol p in m.Parameters)
             {
-                if (p.RefKind is RefKind.RefReadOnlyParameter) return null;
+                if (p.RefKind is RefKind.RefReadOnlyParameter) return Skip("ref readonly parameter " + p.Name + " is not bound", out reason);
                 TypeRef t = Classify(p.Type, used);
-                if (t.Kind == ConvKind.Unsupported) return null;
+                if (t.Kind == ConvKind.Unsupported) return Skip("parameter " + p.Name + " of type " + p.Type.ToDisplayString() + " cannot cross the stack", out reason);
                 ParamRefKind rk = p.RefKind switch
                 {
                     RefKind.Ref => ParamRefKind.Ref,
@@ -325,26 +338,30 @@ namespace Lua.Generator
                 ps.Add(new ParamModel(Identifier(p.Name), t, rk, p.IsParams && t.Kind is ConvKind.Array or ConvKind.Bytes, DefaultLiteral(p, t)));
             }
             TypeRef ret = kind == MemberKind.Constructor ? Void : Classify(m.ReturnType, used);
-            if (ret.Kind == ConvKind.Unsupported) return null;
+            if (ret.Kind == ConvKind.Unsupported) return Skip("return type " + m.ReturnType.ToDisplayString() + " cannot cross the stack", out reason);
             return new MemberModel(kind, m.Name, m.IsStatic, depth, ret, ps.ToEquatable(), false, false);
         }
 
-        private static MemberModel? Property(IPropertySymbol p, int depth, Dictionary<string, DelegateSig> used)
+        private static MemberModel? Property(IPropertySymbol p, int depth, Dictionary<string, DelegateSig> used, out string? reason)
         {
-            if (p.IsIndexer || p.ReturnsByRef || p.ReturnsByRefReadonly) return null;
+            reason = null;
+            if (p.IsIndexer) return Skip("indexers are not bound", out reason);
+            if (p.ReturnsByRef || p.ReturnsByRefReadonly) return Skip("ref returns are not bound", out reason);
             bool canRead = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
             bool canWrite = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
             if (!canRead && !canWrite) return null;
             TypeRef t = Classify(p.Type, used);
-            if (t.Kind == ConvKind.Unsupported) return null;
+            if (t.Kind == ConvKind.Unsupported) return Skip("type " + p.Type.ToDisplayString() + " cannot cross the stack", out reason);
             return new MemberModel(MemberKind.Property, p.Name, p.IsStatic, depth, t, EquatableArray<ParamModel>.Empty, canRead, canWrite);
         }
 
-        private static MemberModel? Field(IFieldSymbol f, int depth, Dictionary<string, DelegateSig> used)
+        private static MemberModel? Field(IFieldSymbol f, int depth, Dictionary<string, DelegateSig> used, out string? reason)
         {
-            if (f.IsFixedSizeBuffer || f.RefKind != RefKind.None) return null;
+            reason = null;
+            if (f.IsFixedSizeBuffer) return Skip("fixed-size buffers are not bound", out reason);
+            if (f.RefKind != RefKind.None) return Skip("ref fields are not bound", out reason);
             TypeRef t = Classify(f.Type, used);
-            if (t.Kind == ConvKind.Unsupported) return null;
+            if (t.Kind == ConvKind.Unsupported) return Skip("type " + f.Type.ToDisplayString() + " cannot cross the stack", out reason);
             bool canWrite = !f.IsConst && !f.IsReadOnly;
             return new MemberModel(MemberKind.Field, f.Name, f.IsStatic || f.IsConst, depth, t, EquatableArray<ParamModel>.Empty, true, canWrite);
         }

@@ -148,6 +148,26 @@ namespace Lua.Generator
 
     internal sealed record EnumValue(string Name, string Literal);
 
+    /// <summary>A source position kept as plain data, so that models stay comparable.</summary>
+    internal sealed record LocationInfo(string Path, int Start, int Length, int StartLine, int StartColumn, int EndLine, int EndColumn)
+    {
+        public static LocationInfo? From(Microsoft.CodeAnalysis.Location? location)
+        {
+            if (location is null || !location.IsInSource) return null;
+            Microsoft.CodeAnalysis.FileLinePositionSpan line = location.GetLineSpan();
+            return new LocationInfo(line.Path, location.SourceSpan.Start, location.SourceSpan.Length,
+                line.StartLinePosition.Line, line.StartLinePosition.Character, line.EndLinePosition.Line, line.EndLinePosition.Character);
+        }
+
+        public Microsoft.CodeAnalysis.Location ToLocation() => Microsoft.CodeAnalysis.Location.Create(Path,
+            new Microsoft.CodeAnalysis.Text.TextSpan(Start, Length),
+            new Microsoft.CodeAnalysis.Text.LinePositionSpan(new Microsoft.CodeAnalysis.Text.LinePosition(StartLine, StartColumn),
+                new Microsoft.CodeAnalysis.Text.LinePosition(EndLine, EndColumn)));
+    }
+
+    /// <summary>A public member the binding leaves out because it cannot cross the stack; Depth as in <see cref="MemberModel"/>.</summary>
+    internal sealed record SkippedMember(string Name, string Reason, int Depth, LocationInfo? Location);
+
     /// <summary>A type to bind, with everything the emitter needs and no symbols.</summary>
     internal sealed record TypeModel(
         string FullName,
@@ -168,7 +188,8 @@ namespace Lua.Generator
         EquatableArray<EnumValue> EnumValues,
         DelegateSig? Signature,
         string EnumUnderlying,
-        bool IsExternal);
+        bool IsExternal,
+        EquatableArray<SkippedMember> Skipped);
 
     /// <summary>A type bound elsewhere (another assembly), known by key, module and Lua name.</summary>
     internal sealed record BoundName(string Key, string Module, string LuaName);

@@ -49,7 +49,7 @@ public sealed class LuaBindTypeAttribute(Type type) : Attribute
 }
 
 /// <summary>Keeps a member out of its class's Lua binding.</summary>
-[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor,
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor | AttributeTargets.Event,
     Inherited = false, AllowMultiple = false)]
 public sealed class LuaIgnoreAttribute : Attribute;
 
@@ -61,3 +61,18 @@ public sealed class LuaIgnoreAttribute : Attribute;
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, Inherited = false, AllowMultiple = false)]
 public sealed class LuaRawFunctionAttribute : Attribute;
+
+/// <summary>
+/// Written by the binding generator into each assembly for every type it binds, so that the
+/// generator of a referencing assembly reads the bound types' Lua names from assembly attributes
+/// alone.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class LuaBoundAttribute(Type type, string module, string name) : Attribute
+{
+    public Type Type { get; } = type;
+
+    public string Module { get; } = module;
+
+    public string Name { get; } = name;
+}

@@ -132,6 +132,17 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_rawseti(nint L, int idx, long n);
 
+    /// <summary>
+    /// lua_rawset into a table created with room for the key: the insert takes a free slot and
+    /// allocates nothing, so no collection (and no finaliser calling back into managed code) can run.
+    /// </summary>
+    [DllImport(Lib, EntryPoint = "lua_rawset", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_rawset_presized(nint L, int idx);
+
+    /// <summary>lua_setmetatable with a metatable that has no "__gc": nothing is allocated or finalised.</summary>
+    [DllImport(Lib, EntryPoint = "lua_setmetatable", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_setmetatable_plain(nint L, int idx);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_getmetatable(nint L, int idx);
 
@@ -152,6 +163,14 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int luaL_loadbufferx(nint L, byte* buff, nuint size, byte* name, byte* mode);
 
+    public const int GcCount = 3;
+    public const int GcCountBytes = 4;
+    public const int GcStep = 5;
+
+    /// <summary>The collector control (variadic in C; every option used here takes one int).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_gc(nint L, int what, int data);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int luaL_ref(nint L, int t);
 
@@ -160,6 +179,10 @@ internal static unsafe class LuaNative
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void luaL_traceback(nint L, nint L1, byte* msg, int level);
+
+    /// <summary>Pushes "chunk:line: " of the function at the level (level 1: the caller of the running C function).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void luaL_where(nint L, int level);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_getstack(nint L, int level, void* ar);

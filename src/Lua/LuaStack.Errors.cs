@@ -157,7 +157,7 @@ public static unsafe partial class LuaStack
             lua_settop(L, -2);
             if (fn != 0)
             {
-                string name = state.GetFunctionName(fn);
+                string name = state.CurrentVarName(fn) ?? state.GetFunctionName(fn);
                 if (name.Length > 0) return name;
             }
         }

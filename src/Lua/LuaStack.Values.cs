@@ -4,16 +4,36 @@ using static Lua.LuaNative;
 
 namespace Lua;
 
+/// <summary>The field names of the value-type tables, as registry references made once per state.</summary>
+internal enum ValueKey
+{
+    X,
+    Y,
+    Z,
+    W,
+    R,
+    G,
+    B,
+    A,
+    Origin,
+    Direction,
+    Center,
+    Extents,
+}
+
 /// <summary>
 /// Engine value types as Lua tables with the metatables of "core/global": Vector2/3/4 and
 /// Quaternion {x, y, z, w}, Color {r, g, b, a}, Ray {origin, direction}, Bounds {center, extents}.
-/// Fields are read raw, so a table without the metatable converts as well.
+/// Fields are read and written raw with the state's interned keys, so a table without the
+/// metatable converts as well and no metamethod runs.
 /// </summary>
 public static unsafe partial class LuaStack
 {
-    private static float Field(nint L, int table, ReadOnlySpan<byte> key)
+    internal static readonly string[] ValueKeyNames = ["x", "y", "z", "w", "r", "g", "b", "a", "origin", "direction", "center", "extents"];
+
+    private static float Field(nint L, int[] keys, int table, ValueKey key)
     {
-        fixed (byte* k = key) lua_pushlstring(L, k, (nuint)key.Length);
+        lua_rawgeti(L, RegistryIndex, keys[(int)key]);
         lua_rawget(L, table);
         int isnum;
         double d = lua_tonumberx(L, -1, &isnum);
@@ -21,19 +41,20 @@ public static unsafe partial class LuaStack
         return (float)d;
     }
 
-    private static void SetField(nint L, ReadOnlySpan<byte> key, float value)
+    /// <summary>Sets a number field of the new table on top; the table was created with room for it.</summary>
+    private static void SetField(nint L, int[] keys, ValueKey key, float value)
     {
-        fixed (byte* k = key) lua_pushlstring(L, k, (nuint)key.Length);
+        lua_rawgeti(L, RegistryIndex, keys[(int)key]);
         lua_pushnumber(L, value);
-        lua_rawset(L, -3);
+        lua_rawset_presized(L, -3);
     }
 
-    private static void SetMeta(nint L, ValueKind kind)
+    private static void SetMeta(nint L, LuaState s, ValueKind kind)
     {
-        int metaRef = LuaState.FromHandle(L).ValueMetaRefs[(int)kind];
+        int metaRef = s.ValueMetaRefs[(int)kind];
         if (metaRef == 0) return;
         lua_rawgeti(L, RegistryIndex, metaRef);
-        lua_setmetatable(L, -2);
+        lua_setmetatable_plain(L, -2);
     }
 
     private static int CheckTable(nint L, int pos, string expected)
@@ -42,10 +63,10 @@ public static unsafe partial class LuaStack
         return lua_absindex(L, pos);
     }
 
-    /// <summary>Pushes the sub-table at a field and returns its absolute index (nil pushes are kept to pop).</summary>
-    private static int SubTable(nint L, int table, ReadOnlySpan<byte> key, string expected, int pos)
+    /// <summary>Pushes the sub-table at a field and returns its absolute index.</summary>
+    private static int SubTable(nint L, int[] keys, int table, ValueKey key, string expected, int pos)
     {
-        fixed (byte* k = key) lua_pushlstring(L, k, (nuint)key.Length);
+        lua_rawgeti(L, RegistryIndex, keys[(int)key]);
         if (lua_rawget(L, table) != TTable)
         {
             lua_settop(L, -2);
@@ -54,44 +75,50 @@ public static unsafe partial class LuaStack
         return lua_gettop(L);
     }
 
+    private static Vector3 ReadVector3(nint L, int[] keys, int t) =>
+        new(Field(L, keys, t, ValueKey.X), Field(L, keys, t, ValueKey.Y), Field(L, keys, t, ValueKey.Z));
+
     public static Vector2 CheckVector2(nint L, int pos)
     {
         int t = CheckTable(L, pos, "Vector2");
-        return new Vector2(Field(L, t, "x"u8), Field(L, t, "y"u8));
+        int[] keys = LuaState.FromHandle(L).ValueKeyRefs;
+        return new Vector2(Field(L, keys, t, ValueKey.X), Field(L, keys, t, ValueKey.Y));
     }
 
     public static Vector3 CheckVector3(nint L, int pos)
     {
         int t = CheckTable(L, pos, "Vector3");
-        return new Vector3(Field(L, t, "x"u8), Field(L, t, "y"u8), Field(L, t, "z"u8));
+        return ReadVector3(L, LuaState.FromHandle(L).ValueKeyRefs, t);
     }
 
     public static Vector4 CheckVector4(nint L, int pos)
     {
         int t = CheckTable(L, pos, "Vector4");
-        return new Vector4(Field(L, t, "x"u8), Field(L, t, "y"u8), Field(L, t, "z"u8), Field(L, t, "w"u8));
+        int[] keys = LuaState.FromHandle(L).ValueKeyRefs;
+        return new Vector4(Field(L, keys, t, ValueKey.X), Field(L, keys, t, ValueKey.Y), Field(L, keys, t, ValueKey.Z), Field(L, keys, t, ValueKey.W));
     }
 
     public static Quaternion CheckQuaternion(nint L, int pos)
     {
         int t = CheckTable(L, pos, "Quaternion");
-        return new Quaternion(Field(L, t, "x"u8), Field(L, t, "y"u8), Field(L, t, "z"u8), Field(L, t, "w"u8));
+        int[] keys = LuaState.FromHandle(L).ValueKeyRefs;
+        return new Quaternion(Field(L, keys, t, ValueKey.X), Field(L, keys, t, ValueKey.Y), Field(L, keys, t, ValueKey.Z), Field(L, keys, t, ValueKey.W));
     }
 
     public static Color CheckColor(nint L, int pos)
     {
         int t = CheckTable(L, pos, "Color");
-        return new Color(Field(L, t, "r"u8), Field(L, t, "g"u8), Field(L, t, "b"u8), Field(L, t, "a"u8));
+        int[] keys = LuaState.FromHandle(L).ValueKeyRefs;
+        return new Color(Field(L, keys, t, ValueKey.R), Field(L, keys, t, ValueKey.G), Field(L, keys, t, ValueKey.B), Field(L, keys, t, ValueKey.A));
     }
 
     public static Ray CheckRay(nint L, int pos)
     {
         int t = CheckTable(L, pos, "Ray");
-        int o = SubTable(L, t, "origin"u8, "Ray", pos);
-        var origin = new Vector3(Field(L, o, "x"u8), Field(L, o, "y"u8), Field(L, o, "z"u8));
+        int[] keys = LuaState.FromHandle(L).ValueKeyRefs;
+        Vector3 origin = ReadVector3(L, keys, SubTable(L, keys, t, ValueKey.Origin, "Ray", pos));
         lua_settop(L, -2);
-        int d = SubTable(L, t, "direction"u8, "Ray", pos);
-        var direction = new Vector3(Field(L, d, "x"u8), Field(L, d, "y"u8), Field(L, d, "z"u8));
+        Vector3 direction = ReadVector3(L, keys, SubTable(L, keys, t, ValueKey.Direction, "Ray", pos));
         lua_settop(L, -2);
         return new Ray(origin, direction);
     }
@@ -99,97 +126,94 @@ public static unsafe partial class LuaStack
     public static Bounds CheckBounds(nint L, int pos)
     {
         int t = CheckTable(L, pos, "Bounds");
-        int c = SubTable(L, t, "center"u8, "Bounds", pos);
-        var center = new Vector3(Field(L, c, "x"u8), Field(L, c, "y"u8), Field(L, c, "z"u8));
+        int[] keys = LuaState.FromHandle(L).ValueKeyRefs;
+        Vector3 center = ReadVector3(L, keys, SubTable(L, keys, t, ValueKey.Center, "Bounds", pos));
         lua_settop(L, -2);
-        int e = SubTable(L, t, "extents"u8, "Bounds", pos);
-        var extents = new Vector3(Field(L, e, "x"u8), Field(L, e, "y"u8), Field(L, e, "z"u8));
+        Vector3 extents = ReadVector3(L, keys, SubTable(L, keys, t, ValueKey.Extents, "Bounds", pos));
         lua_settop(L, -2);
         return new Bounds { center = center, extents = extents };
     }
 
     public static void Push(nint L, Vector2 v)
     {
+        LuaState s = LuaState.FromHandle(L);
+        int[] keys = s.ValueKeyRefs;
         lua_createtable(L, 0, 2);
-        SetField(L, "x"u8, v.X);
-        SetField(L, "y"u8, v.Y);
-        SetMeta(L, ValueKind.Vector2);
+        SetField(L, keys, ValueKey.X, v.X);
+        SetField(L, keys, ValueKey.Y, v.Y);
+        SetMeta(L, s, ValueKind.Vector2);
     }
 
     public static void Push(nint L, Vector3 v)
     {
+        LuaState s = LuaState.FromHandle(L);
+        int[] keys = s.ValueKeyRefs;
         lua_createtable(L, 0, 3);
-        SetField(L, "x"u8, v.X);
-        SetField(L, "y"u8, v.Y);
-        SetField(L, "z"u8, v.Z);
-        SetMeta(L, ValueKind.Vector3);
+        SetField(L, keys, ValueKey.X, v.X);
+        SetField(L, keys, ValueKey.Y, v.Y);
+        SetField(L, keys, ValueKey.Z, v.Z);
+        SetMeta(L, s, ValueKind.Vector3);
     }
 
     public static void Push(nint L, Vector4 v)
     {
+        LuaState s = LuaState.FromHandle(L);
+        int[] keys = s.ValueKeyRefs;
         lua_createtable(L, 0, 4);
-        SetField(L, "x"u8, v.X);
-        SetField(L, "y"u8, v.Y);
-        SetField(L, "z"u8, v.Z);
-        SetField(L, "w"u8, v.W);
-        SetMeta(L, ValueKind.Vector4);
+        SetField(L, keys, ValueKey.X, v.X);
+        SetField(L, keys, ValueKey.Y, v.Y);
+        SetField(L, keys, ValueKey.Z, v.Z);
+        SetField(L, keys, ValueKey.W, v.W);
+        SetMeta(L, s, ValueKind.Vector4);
     }
 
     public static void Push(nint L, Quaternion q)
     {
+        LuaState s = LuaState.FromHandle(L);
+        int[] keys = s.ValueKeyRefs;
         lua_createtable(L, 0, 4);
-        SetField(L, "x"u8, q.X);
-        SetField(L, "y"u8, q.Y);
-        SetField(L, "z"u8, q.Z);
-        SetField(L, "w"u8, q.W);
-        SetMeta(L, ValueKind.Quaternion);
+        SetField(L, keys, ValueKey.X, q.X);
+        SetField(L, keys, ValueKey.Y, q.Y);
+        SetField(L, keys, ValueKey.Z, q.Z);
+        SetField(L, keys, ValueKey.W, q.W);
+        SetMeta(L, s, ValueKind.Quaternion);
     }
 
     public static void Push(nint L, Color c)
     {
+        LuaState s = LuaState.FromHandle(L);
+        int[] keys = s.ValueKeyRefs;
         lua_createtable(L, 0, 4);
-        SetField(L, "r"u8, c.r);
-        SetField(L, "g"u8, c.g);
-        SetField(L, "b"u8, c.b);
-        SetField(L, "a"u8, c.a);
-        SetMeta(L, ValueKind.Color);
+        SetField(L, keys, ValueKey.R, c.r);
+        SetField(L, keys, ValueKey.G, c.g);
+        SetField(L, keys, ValueKey.B, c.b);
+        SetField(L, keys, ValueKey.A, c.a);
+        SetMeta(L, s, ValueKind.Color);
     }
 
-    public static void Push(nint L, Ray ray)
+    public static void Push(nint L, Ray ray) => PushPair(L, ValueKind.Ray, ValueKey.Origin, ray.origin, ValueKey.Direction, ray.direction);
+
+    public static void Push(nint L, Bounds b) => PushPair(L, ValueKind.Bounds, ValueKey.Center, b.center, ValueKey.Extents, b.extents);
+
+    private static void PushPair(nint L, ValueKind kind, ValueKey first, Vector3 a, ValueKey second, Vector3 b)
     {
         EnsureStack(L, 6);
+        LuaState s = LuaState.FromHandle(L);
+        int[] keys = s.ValueKeyRefs;
         lua_createtable(L, 0, 2);
-        PushKey(L, "origin"u8);
-        Push(L, ray.origin);
-        lua_rawset(L, -3);
-        PushKey(L, "direction"u8);
-        Push(L, ray.direction);
-        lua_rawset(L, -3);
-        SetMeta(L, ValueKind.Ray);
-    }
-
-    public static void Push(nint L, Bounds b)
-    {
-        EnsureStack(L, 6);
-        lua_createtable(L, 0, 2);
-        PushKey(L, "center"u8);
-        Push(L, b.center);
-        lua_rawset(L, -3);
-        PushKey(L, "extents"u8);
-        Push(L, b.extents);
-        lua_rawset(L, -3);
-        SetMeta(L, ValueKind.Bounds);
-    }
-
-    private static void PushKey(nint L, ReadOnlySpan<byte> key)
-    {
-        fixed (byte* k = key) lua_pushlstring(L, k, (nuint)key.Length);
+        lua_rawgeti(L, RegistryIndex, keys[(int)first]);
+        Push(L, a);
+        lua_rawset_presized(L, -3);
+        lua_rawgeti(L, RegistryIndex, keys[(int)second]);
+        Push(L, b);
+        lua_rawset_presized(L, -3);
+        SetMeta(L, s, kind);
     }
 
     private static bool HasMeta(nint L, int pos, ValueKind kind)
     {
-        void* meta = (void*)LuaState.FromHandle(L).ValueMetaPointers[(int)kind];
         if (lua_type(L, pos) != TTable) return false;
+        void* meta = (void*)LuaState.FromHandle(L).ValueMetaPointers[(int)kind];
         if (meta == null) return true;
         if (lua_getmetatable(L, pos) == 0) return false;
         bool same = lua_topointer(L, -1) == meta;

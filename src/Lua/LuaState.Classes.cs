@@ -7,11 +7,21 @@ namespace Lua;
 internal sealed class ClassInfo(Type type, int recordRef, int metaRef)
 {
     public Type Type { get; } = type;
-    public int RecordRef { get; } = recordRef;
+    public int RecordRef { get; set; } = recordRef;
     public int MetaRef { get; } = metaRef;
     public string LuaName { get; set; } = type.Name;
     public bool Registered { get; set; }
     public ClassInfo? Base { get; set; }
+    public List<ClassInfo> Children { get; } = new();
+
+    /// <summary>Registry refs of the record's F, G and S tables, by <see cref="MemberTable"/>.</summary>
+    public int[] TableRefs { get; } = new int[3];
+
+    /// <summary>The class's own members by table: C function pointers, or variable numbers for getters and setters.</summary>
+    public Dictionary<string, nint>[] Own { get; } = [new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(StringComparer.Ordinal)];
+
+    public int ClsRef { get; set; }
+    public bool IndexesThroughHost { get; set; }
 }
 
 public sealed unsafe partial class LuaState
@@ -59,9 +69,10 @@ public sealed unsafe partial class LuaState
         lua_rawget(L, top + 2);
         int metaRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, top + 2);
-        int recordRef = luaL_ref(L, RegistryIndex);
+        var info = new ClassInfo(type, 0, metaRef);
+        InitMembers(info, top + 2);
+        info.RecordRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
-        var info = new ClassInfo(type, recordRef, metaRef);
         _classes[type] = info;
         return info;
     }
@@ -140,7 +151,7 @@ public sealed unsafe partial class LuaState
                 lua_rawgeti(L0, RegistryIndex, baseInfo.RecordRef);
                 EndBridgeCall(t, 0);
                 lua_settop(L0, t);
-                info.Base = baseInfo;
+                LinkBase(info, baseInfo);
             }
         }
         nint L = _L;
@@ -179,16 +190,19 @@ public sealed unsafe partial class LuaState
             lua_settop(L, -2);
             return;
         }
-        int top = BeginBridgeCall("regfunc");
-        lua_rawgeti(L, RegistryIndex, _current.RecordRef);
-        LuaStack.PushString(L, name);
-        lua_pushcclosure(L, (nint)fn, 0);
-        EndBridgeCall(top, 0);
-        lua_settop(L, top);
+        AddOwnFunction(_current, name, (nint)fn);
     }
 
     /// <summary>Registers a variable of the open class: its getter and, unless read-only, its setter.</summary>
-    public void RegVar(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter, bool isStatic)
+    public void RegVar(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter, bool isStatic) =>
+        RegVar(name, getter, setter, null, null, isStatic);
+
+    /// <summary>
+    /// Registers a variable with the bodies of its accessors (the thunks without their catch-all):
+    /// instance accesses call the bodies straight from the index functions.
+    /// </summary>
+    public void RegVar(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter,
+        delegate*<nint, int> getterBody, delegate*<nint, int> setterBody, bool isStatic)
     {
         ThrowIfDisposed();
         ClassInfo info = _current ?? throw new InvalidOperationException("no class is open");
@@ -196,12 +210,16 @@ public sealed unsafe partial class LuaState
         string full = info.LuaName + "." + name;
         if (getter != null) _functionNames[(nint)getter] = full;
         if (setter != null) _functionNames[(nint)setter] = full;
-        int top = BeginBridgeCall("regvar");
+        if (!isStatic)
+        {
+            AddOwnVar(info, name, getter, setter, getterBody, setterBody);
+            return;
+        }
+        int top = BeginBridgeCall("regstatic");
         lua_rawgeti(L, RegistryIndex, info.RecordRef);
         LuaStack.PushString(L, name);
         if (getter != null) lua_pushcclosure(L, (nint)getter, 0); else lua_pushnil(L);
         if (setter != null) lua_pushcclosure(L, (nint)setter, 0); else lua_pushnil(L);
-        lua_pushboolean(L, isStatic ? 1 : 0);
         EndBridgeCall(top, 0);
         lua_settop(L, top);
     }

@@ -25,6 +25,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int ErrorMetaRef;
     internal int TracebackRef;
     internal int WeakRef;
+    internal readonly int[] ValueKeyRefs = new int[LuaStack.ValueKeyNames.Length];
 
     private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LuaTable> _tables = new(StringComparer.Ordinal);
@@ -130,6 +131,13 @@ public sealed unsafe partial class LuaState : IDisposable
         EndBridgeCall(top, 1);
         WeakRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
+
+        // The value types' field names, interned once: conversions push them from the registry.
+        for (int i = 0; i < ValueKeyRefs.Length; i++)
+        {
+            LuaStack.PushString(L, LuaStack.ValueKeyNames[i]);
+            ValueKeyRefs[i] = luaL_ref(L, RegistryIndex);
+        }
 
         InitClasses();
 
@@ -414,10 +422,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>
     /// The frame step: releases references that host finalizers dropped; in a step with none of
     /// those, disposes the deferred references and advances the translator's timed releases.
+    /// Every step also steps the Lua collector for the host objects pushed since the last one.
     /// </summary>
     public void Step(float delta)
     {
         if (_disposed) return;
+        StepCollector();
         List<int> released;
         lock (_releaseLock)
         {
@@ -433,6 +443,35 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         while (_deferredDispose.Count > 0) _deferredDispose.Dequeue().Dispose();
         Translator.Collect(delta);
+    }
+
+    /// <summary>
+    /// Managed bytes one pushed host object keeps alive until Lua collects its userdata (the
+    /// object, its slot, its back-map entry), which Lua's own pacing cannot see.
+    /// </summary>
+    internal const int HostBytesPerObject = 512;
+
+    /// <summary>
+    /// An incremental collector step as large as the host memory the bridge handed to Lua since the
+    /// last one, so that churn of host objects is collected at the rate it is made, without full
+    /// collections.
+    /// </summary>
+    private void StepCollector()
+    {
+        long pushed = Translator.TakeNewUserdataCount();
+        if (pushed == 0) return;
+        long kb = pushed * HostBytesPerObject / 1024;
+        lua_gc(_L, GcStep, (int)Math.Clamp(kb, 1, int.MaxValue));
+    }
+
+    /// <summary>Bytes the Lua heap holds now.</summary>
+    public long LuaHeapBytes
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return (long)lua_gc(_L, GcCount, 0) * 1024 + lua_gc(_L, GcCountBytes, 0);
+        }
     }
 
     private void ThrowIfDisposed()

@@ -35,6 +35,7 @@ public sealed unsafe class ObjectTranslator : IDisposable
     private readonly TranslatorObjectPool _pool = new();
     private readonly List<DelayedRelease> _delayed = new();
     private nint[] _userdata = new nint[1024];
+    private long _newUserdata;
     private int _snapshotCounter;
 
     // The leak tracker's records belong to each translator; switching tracking on again empties
@@ -324,6 +325,7 @@ public sealed unsafe class ObjectTranslator : IDisposable
             ClearSlot(id);
         }
         id = AddObject(obj);
+        _newUserdata++;
         int meta = state.GetMetaRef(obj.GetType());
         int* p = (int*)lua_newuserdatauv(L, sizeof(int), 0);
         *p = id;
@@ -335,6 +337,14 @@ public sealed unsafe class ObjectTranslator : IDisposable
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, id);
         lua_settop(L, -2);
+    }
+
+    /// <summary>Userdata pushed since the last call (the collector step's budget).</summary>
+    internal long TakeNewUserdataCount()
+    {
+        long n = _newUserdata;
+        _newUserdata = 0;
+        return n;
     }
 
     /// <summary>"__gc" of a bridge userdata: frees its id once.</summary>

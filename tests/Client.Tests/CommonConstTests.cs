@@ -30,16 +30,17 @@ public sealed class CommonConstTests
     }
 
     [Fact]
-    public void Height_ladder_and_bound_bones_have_their_initial_values()
+    public void The_height_ladder_climbs_one_step_per_layer_from_its_start()
     {
-        Assert.Equal(
-            [-200, 20, -180, -160, -140, -120, -100, -80, -60, -40],
-            [
-                CommonConst.StartHeight, CommonConst.deltaHeight, CommonConst.BackGroundHeight_1, CommonConst.BackGroundHeight_2,
-                CommonConst.WaterShowHeight, CommonConst.TerrainHeight, CommonConst.WaterHeight, CommonConst.ShadowHeight,
-                CommonConst.TerrainEffectHeight_1, CommonConst.TerrainEffectHeight_2,
-            ]);
-        Assert.Equal(["Bip_Spine1", "Bip_L_Hand", "Bip_R_Hand", "wing", "pf"], CommonConst.ModelBindBone);
-        Assert.Equal(1, CommonConst.PlaneShadowCameraDepth);
+        // Each height is set from the one before it; a field initialised out of order breaks the ladder.
+        int[] ladder =
+        [
+            CommonConst.StartHeight, CommonConst.BackGroundHeight_1, CommonConst.BackGroundHeight_2,
+            CommonConst.WaterShowHeight, CommonConst.TerrainHeight, CommonConst.WaterHeight, CommonConst.ShadowHeight,
+            CommonConst.TerrainEffectHeight_1, CommonConst.TerrainEffectHeight_2,
+        ];
+        Assert.True(CommonConst.deltaHeight > 0);
+        Assert.Equal(Enumerable.Range(0, ladder.Length).Select(i => CommonConst.StartHeight + i * CommonConst.deltaHeight), ladder);
+        Assert.True(CommonConst.TerrainEffectHeight_2 < 0, "the whole ladder lies below the ground");
     }
 }

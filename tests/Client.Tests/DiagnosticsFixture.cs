@@ -21,6 +21,10 @@ internal sealed class DiagnosticsScene : IDisposable
     public DiagnosticsScene()
     {
         Roots = new TestRoots();
+        // Census figures count every live object: let what earlier tests dropped be collected first.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         Loop = new EngineLoop(Clock);
         Screen.SetMetrics(960, 1708, 0f);
         ResetDiagnostics();

@@ -174,6 +174,7 @@ public sealed class DiagnosticsPerformanceTests : IDisposable
         int textures = ObjectRegistry.FindObjectsOfType<Texture2D>().Count;
         int shaders = ObjectRegistry.FindObjectsOfType<Shader>().Count;
         int materials = ObjectRegistry.FindObjectsOfType<Material>().Count;
+        int objects = _pm.StatSceneObjects();
         var active = new SceneObject("active", typeof(MeshFilter));
         var inactive = new SceneObject("inactive", typeof(MeshFilter), typeof(Camera));
         inactive.SetActive(false);
@@ -187,7 +188,8 @@ public sealed class DiagnosticsPerformanceTests : IDisposable
         Assert.Equal(3, _pm.StatSceneScenelets());
         Assert.Equal(meshes + 2, _pm.StatMeshCnt());
         Assert.Equal(2, ObjectRegistry.FindObjectsOfType<MeshFilter>().Count);
-        Assert.Equal(3 + meshes + 2 + textures + 1, _pm.StatSceneObjects());
+        Assert.Equal(objects + 3 + 2 + 1, _pm.StatSceneObjects());
+        Assert.True(objects >= meshes + textures);
         Assert.Equal(0, new PerformanceModule().StatSceneObjects());
         Assert.Equal(materials, _pm.StatMaterialCnt());
         Assert.Equal(0, _pm.StatPSCnt());

@@ -125,6 +125,9 @@ public sealed class DiagnosticsStatHelperTests : IDisposable
     public void Each_distinct_error_is_uploaded_once_as_a_url_encoded_form()
     {
         using var http = new LoopbackHttpServer();
+        Client.Net.HttpAccessor.DestroyInstance();
+        Client.Net.HttpAccessor accessor = Client.Net.HttpAccessor.Instance;
+        accessor.Start();
         StatHelper helper = StatHelper.Instance();
         StatHelper.m_upload_lua_error = true;
         helper.AlertWindow("csharp", "early");
@@ -146,7 +149,13 @@ public sealed class DiagnosticsStatHelperTests : IDisposable
         worker.Start();
         worker.Join();
 
-        Assert.True(_scene.StepUntil(() => http.Requests.Count >= 5 && CountOf("upload success") >= 5), string.Join("\n", http.Requests.Select(r => Encoding.UTF8.GetString(r.Body))));
+        Assert.True(_scene.StepUntil(() =>
+        {
+            accessor.OnUpdate();
+            return http.Requests.Count >= 5 && CountOf("upload success") >= 5;
+        }), string.Join("\n", http.Requests.Select(r => Encoding.UTF8.GetString(r.Body))));
+        accessor.OnDestroy();
+        Client.Net.HttpAccessor.DestroyInstance();
         ReceivedRequest[] requests = [.. http.Requests];
         Assert.Equal(5, requests.Length);
         Assert.All(requests, r =>

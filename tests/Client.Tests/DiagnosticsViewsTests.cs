@@ -167,7 +167,7 @@ public sealed class DiagnosticsViewsTests : IDisposable
         Assert.StartsWith("multipart/form-data", request.ContentType);
         string body = Encoding.UTF8.GetString(request.Body);
         string[] names = ["deviceName", "time", "type", "data"];
-        int[] at = names.Select(n => body.IndexOf("name=" + n, StringComparison.Ordinal)).ToArray();
+        int[] at = names.Select(n => body.IndexOf("name=\"" + n + "\"", StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, body));
         Assert.Equal(at.Order(), at);
         Assert.Contains("EffectInfoReport", body);

@@ -7,25 +7,13 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Runtime;
 using Pack;
+using Tests.Shared;
 
 namespace Client.Tests;
 
 /// <summary>The game out of the box: the real packs built from game/ and the host run headless as the program runs it.</summary>
 public class EndToEndTests
 {
-    private static readonly string[] StartKeyPath =
-    [
-        "wubClientProxy host engine version 47132", "wubClientProxy_FirstInit_end", "wubClientProxy_Init_begin",
-        "wubClientProxy_Init_end", "wubClientProxy_Reload_begin at Time: ",
-        "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
-        "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
-        "UIResManager Preload Begin, Time: ", "UIResManager Preload End, Time: ",
-        "wubClientProxy_Reload LoadMainLua Begin: ", "wubClientProxy_Reload LoadMainLua End: ",
-        "wubClientProxy_Reload StartLuaAfterShaderComplete Begin: ", "wubClientProxy startLua",
-        "wubClientProxy_Reload StartLuaAfterShaderComplete End: ", "wubClientProxy_Reload_end at Time: ",
-        "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end",
-    ];
-
     [Fact]
     public void TheGameStartsTicksAndStopsHeadless()
     {
@@ -54,12 +42,7 @@ public class EndToEndTests
             Assert.True(loop.HasQuit);
 
             string[] log = roots.LogText.Split('\n');
-            string[] keyPath = log
-                .Where(l => l.Contains("[keypath] ", StringComparison.Ordinal))
-                .Select(l => l[(l.IndexOf("[keypath] ", StringComparison.Ordinal) + 10)..])
-                .ToArray();
-            Assert.True(StartKeyPath.Length == keyPath.Length && StartKeyPath.Zip(keyPath).All(p => p.Second.StartsWith(p.First, StringComparison.Ordinal)),
-                string.Join("\n", keyPath));
+            StartKeyPath.AssertIn(log);
 
             Assert.Equal([("reportEvent2", "game_load_start", ""), ("reportEvent2", "game_load_success", "")], PlatformSDK.Calls);
             int loadStart = Index(log, "PlatformSDK CallPlatformFunc reportEvent2 game_load_start");

@@ -74,6 +74,7 @@ internal sealed class HostFixture : IDisposable
     public void Dispose()
     {
         Application.LogMessageReceived -= wubClientProxy.OnLogMessage;
+        Application.LogMessageReceived -= wubClientProxy.OnEngineMessage;
         EngineHooks.ResetForTests();
         HardWareQuality.scriptUpdateDelta = 0f;
         wubClientProxy.mPaused = false;
@@ -316,6 +317,26 @@ public class HostErrorUploadTests
         Assert.Equal(kind, upload.Type);
         Assert.StartsWith(report, upload.Text, StringComparison.Ordinal);
         Assert.Equal(0, CommonConst.StringBuffer.Length);
+    }
+
+    [Fact]
+    public void EngineWarningsReachTheLogThoseRaisedBeforeTheHostFirst()
+    {
+        using var f = new HostFixture(addHost: false);
+        Application.ClearLogHandlers();
+        Application.ReportLog("early {0} warning", "", LogType.Warning);
+        f.AddHost();
+        Application.ReportLog("late warning", "", LogType.Warning);
+        Application.ReportLog("engine info", "", LogType.Log);
+
+        string[] lines = f.Roots.LogText.Split('\n');
+        int early = Array.FindIndex(lines, l => l.EndsWith("Engine (Warn): early {0} warning", StringComparison.Ordinal));
+        int late = Array.FindIndex(lines, l => l.EndsWith("Engine (Warn): late warning", StringComparison.Ordinal));
+        Assert.True(early >= 0 && late > early, f.Roots.LogText);
+        Assert.Contains(lines, l => l.EndsWith("Engine (Info): engine info", StringComparison.Ordinal));
+        f.Host.Enabled = false;
+        Application.ReportLog("after disable", "", LogType.Warning);
+        Assert.DoesNotContain("after disable", f.Roots.LogText);
     }
 
     [Fact]

@@ -11,11 +11,14 @@ internal sealed class HttpScene : IDisposable
 {
     public readonly ScriptFixture Script = new();
     public readonly WebServer Server = new();
-    public readonly HttpAccessor Http = new();
+    public readonly HttpAccessor Http;
     public readonly List<HttpAccessorResponse> Done = [];
 
-    public HttpScene(int workers = 1)
+    /// <summary>With <paramref name="shared"/> the accessor is the process's instance (what HttpManager uses).</summary>
+    public HttpScene(int workers = 1, bool shared = false)
     {
+        HttpAccessor.DestroyInstance();
+        Http = shared ? HttpAccessor.Instance : new HttpAccessor();
         HttpAccessor.ResetIdsForTests();
         if (workers != 1) Script.Lua.DoString($"ConfigTable = {{ EngineModule = {{ http_thread = {workers} }} }}");
         Server.Start();
@@ -28,10 +31,12 @@ internal sealed class HttpScene : IDisposable
         Http.AddRequest(Url(path), Done.Add, timeout, retries, form);
 
     /// <summary>One dispatch per pump (as one frame), until n callbacks ran; false after 10 s.</summary>
-    public bool PumpUntil(int n)
+    public bool PumpUntil(int n) => PumpUntil(() => Done.Count >= n);
+
+    public bool PumpUntil(Func<bool> condition)
     {
         DateTime end = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (Done.Count < n)
+        while (!condition())
         {
             if (DateTime.UtcNow > end) return false;
             Thread.Sleep(2);
@@ -50,6 +55,7 @@ internal sealed class HttpScene : IDisposable
     public void Dispose()
     {
         Http.OnDestroy();
+        HttpAccessor.DestroyInstance();
         Server.Dispose();
         Script.Dispose();
     }

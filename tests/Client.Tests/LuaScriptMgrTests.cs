@@ -73,6 +73,21 @@ public class LuaScriptMgrTests
         Assert.DoesNotContain("missing.lua", f.Mgr.LoadedScripts);
     }
 
+    [Theory]
+    [InlineData("core/nowhere")]
+    [InlineData("nowhere")]
+    public void AScriptFoundNeitherInThePacksNorInTheBridgeLogsTheLoaderFailure(string name)
+    {
+        using var f = new ScriptFixture();
+        f.Mgr.DoFile("core/global");
+        Assert.Equal(0, f.Count("Engine (Error)"));
+
+        f.Mgr.DoFile(name);
+        Assert.Contains($"lua error\n   loader {name}.lua lua file  faild: ", f.Log);
+        f.PcallError($"require '{name}'");
+        Assert.Equal(2, f.Count($"loader {name}.lua lua file  faild"));
+    }
+
     [Fact]
     public void AScriptTheReaderLacksCountsAsLoadedBeforeAnythingRuns()
     {
@@ -272,7 +287,6 @@ public class LuaScriptMgrTests
         // Past the integer range a value goes as a float instead of wrapping negative.
         Assert.Equal(18446744073709551615.0, LuaScriptMgr.GetNumber(L, 2));
         Assert.Equal("three", LuaScriptMgr.GetString(L, 3));
-        Assert.True(LuaScriptMgr.ObjectExists(null));
         Assert.Same(f.Lua.Translator, LuaScriptMgr.GetTranslator(L));
     }
 

@@ -93,7 +93,7 @@ public sealed class ScriptPackTests
         const string format = "Lua Pak File Format Error!";
         return new TheoryData<string, string, string>
         {
-            { "shorter than a header", "4144465301000000", format },
+            { "shorter than its magic", "414446", format },
             { "bad magic", Hex(b => b[0] = 0x42), format },
             { "version 2", Hex(b => b[4] = 2), "Lua Pak File Update!" },
             { "index past the end", Hex(b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(12), 0x7FFFFFF0)), format },
@@ -122,12 +122,17 @@ public sealed class ScriptPackTests
     }
 
     [Fact]
-    public void Empty_pack_is_read_and_counted()
+    public void Empty_packs_are_read_and_counted_with_a_collection_after_each()
     {
         using var roots = PackRoots();
-        InstallExtracted(roots, []);
+        InstallExtracted(roots, new()
+        {
+            // Header bytes missing at the end count as zero: no index size, no entries.
+            ["game.pak"] = Convert.FromHexString("41444653" + "01000000" + "00000000"),
+        });
         Assert.True(RunTask(LuaLoader.Instance.LoadPak()));
         Assert.Equal(6, LuaLoader.Instance.GetPakFileCount());
+        Assert.Equal(6, roots.LogText.Split("Engine (Info): KeyPath: wubClientProxy DoGCCollect, garbage collected\n").Length - 1);
     }
 
     [Fact]

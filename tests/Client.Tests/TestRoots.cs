@@ -67,6 +67,13 @@ internal sealed class TestRoots : IDisposable
         return full;
     }
 
+    /// <summary>Puts the statics back as for a new process, keeping the folders (a second run of the client).</summary>
+    public void NewRun()
+    {
+        ResetStatics();
+        Util.InitPaths();
+    }
+
     public void Dispose()
     {
         ResetStatics();
@@ -111,5 +118,7 @@ internal sealed class TestRoots : IDisposable
         Util.ClearUrlCache();
         PerformanceModule.mPrintMemStatic = false;
         RemoteLog.GetInstance().TakePending();
+        // Messages an earlier test raised while nobody listened must not reach this test's handlers.
+        Application.ClearLogHandlers();
     }
 }

@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Tests.Shared;
 
 namespace Desktop.Tests;
 
@@ -92,32 +93,31 @@ public class ProgramTests
         Assert.Equal(new DesktopOptions { Headless = true, Frames = 12, ScreenshotPath = "a.png", Root = "r" }, o);
     }
 
+    [Theory]
+    [InlineData("--game-server")]
+    [InlineData("--game-server", "host")]
+    [InlineData("--game-server", "host:0")]
+    [InlineData("--game-server", ":80")]
+    public void A_bad_game_server_is_a_bad_option(params string[] args) => Assert.Null(DesktopOptions.Parse(args, out _));
+
+    [Fact]
+    public void Game_server_options_parse()
+    {
+        Assert.Equal(("example.org", 4000, false), Pick(DesktopOptions.Parse(["--game-server", "example.org:4000"], out _)!));
+        Assert.Equal(("::1", 4000, true), Pick(DesktopOptions.Parse(["--game-server", "[::1]:4000", "--no-dev-servers"], out _)!));
+
+        static (string?, int, bool) Pick(DesktopOptions o) => (o.GameServerHost, o.GameServerPort, o.NoDevServers);
+    }
+
     [Fact]
     public void Headless_run_starts_the_host_and_the_game_scripts_and_quits_after_its_frames_with_code_0()
     {
         string root = Path.Combine(ProgramRunner.TempDir(), "root");
-        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "30", "--root", root]);
+        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "30", "--root", root, "--no-dev-servers"]);
         Assert.True(run.ExitCode == 0, run.Error);
 
         string[] log = File.ReadAllLines(Path.Combine(root, "client.log"));
-        string[] keyPath = log
-            .Where(l => l.Contains("[keypath] ", StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf("[keypath] ", StringComparison.Ordinal) + 10)..])
-            .ToArray();
-        string[] expected =
-        [
-            "wubClientProxy host engine version 47132", "wubClientProxy_FirstInit_end", "wubClientProxy_Init_begin",
-            "wubClientProxy_Init_end", "wubClientProxy_Reload_begin at Time: ",
-            "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
-            "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
-            "UIResManager Preload Begin, Time: ", "UIResManager Preload End, Time: ",
-            "wubClientProxy_Reload LoadMainLua Begin: ", "wubClientProxy_Reload LoadMainLua End: ",
-            "wubClientProxy_Reload StartLuaAfterShaderComplete Begin: ", "wubClientProxy startLua",
-            "wubClientProxy_Reload StartLuaAfterShaderComplete End: ", "wubClientProxy_Reload_end at Time: ",
-            "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end",
-        ];
-        Assert.True(expected.Length == keyPath.Length && expected.Zip(keyPath).All(p => p.Second.StartsWith(p.First, StringComparison.Ordinal)),
-            string.Join("\n", keyPath));
+        StartKeyPath.AssertIn(log);
         Assert.Contains(log, l => l.Contains("[lua] start on desktop", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("[lua] Stop after ", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal) || l.Contains("Engine (Warn)", StringComparison.Ordinal));
@@ -131,9 +131,10 @@ public class ProgramTests
 
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "frame.png");
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "20", "--screenshot", shot, "--root", Path.Combine(dir, "root")], virtualScreen: true);
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "20", "--screenshot", shot, "--root", Path.Combine(dir, "root"), "--no-dev-servers"], virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written");
+        StartKeyPath.AssertIn(File.ReadAllLines(Path.Combine(dir, "root", "client.log")));
 
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal(1280, image.Width);

@@ -117,6 +117,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("Game.Boss.New():MidThing()", "mid")]
     [InlineData("Game.Boss.New():Roar()", "roar")]
     [InlineData("u.Name", "unit")]
+    [InlineData("(function() local b = Game.Boss.New() b.Level = 3 b.Title = 'x' return b.Name .. b.Level .. b.Title .. b:Roar() end)()", "unit3xroar")]
     [InlineData("Tag.New('t').Text", "t")]
     [InlineData("(function() local t = Tag.New('x') t.class = 4 return t.Text .. t.class end)()", "x4")]
     [InlineData("Game.Unit.New('n', 4).Name", "n")]

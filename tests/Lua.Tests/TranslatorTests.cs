@@ -149,6 +149,24 @@ public sealed class TranslatorTests
     }
 
     [Fact]
+    public void The_frame_step_collects_host_objects_at_the_rate_scripts_make_them()
+    {
+        using var lua = new TestLua();
+        lua.Run("function churn(n) for i = 1, n do local u = Game.Unit.New('c') end end");
+        LuaFunction churn = lua.State.GetFunction("churn")!;
+        int most = 0;
+        for (int frame = 0; frame < 100; frame++)
+        {
+            churn.Invoke(2000);
+            lua.State.Step(0.016f);
+            most = Math.Max(most, lua.State.Translator.CountObjects());
+        }
+        // 200,000 objects made; those still held are a few frames' worth at most.
+        Assert.InRange(most, 0, 20_000);
+        Assert.InRange(lua.State.LuaHeapBytes, 0, 8 << 20);
+    }
+
+    [Fact]
     public void A_script_destroy_releases_the_id_now_or_after_a_time()
     {
         using var lua = new TestLua();

@@ -5,7 +5,7 @@ namespace DevServer;
 /// <summary>Loopback servers for running the client and its tests on one machine.</summary>
 internal static class Program
 {
-    private const string Usage = "usage: DevServer remote-log --port N";
+    private const string Usage = "usage: DevServer remote-log --port N | game --port N [--key HEX] [--plain]";
     private const string FilesUsage =
         "usage: DevServer files --root DIR --port N [--pace BYTES_PER_SECOND] [--corrupt PATH] [--drop PATH:BYTES] [--stall PATH:BYTES]";
 
@@ -19,6 +19,7 @@ internal static class Program
         return args[0] switch
         {
             "remote-log" => RunRemoteLog(args[1..]),
+            "game" => GameCommand.Run(args[1..]),
             "files" => RunFiles(args[1..]),
             _ => Fail($"unknown server '{args[0]}'"),
         };

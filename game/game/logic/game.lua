@@ -1,15 +1,18 @@
 -- The game loop of the client out of the box: counts the host's ticks and, while the debug
 -- module is on, logs the count once a second.
 local Game = {}
+local NetDemo = require("logic.net_demo")
 
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
 
 function Game.Start()
     VuskLog.Log("[lua] start on {0} ({1}), debug module {2}", ClientInfo.PlatName, Util.GetAssetPath("ui"), tostring(OPEN_DEBUG_MODULE))
     print("[lua] bit check", Bit.band("12", "10"), Bit.lshift("1", "63"))
+    NetDemo.Start()
 end
 
 function Game.Update(delta)
+    NetDemo.Update(delta)
     updates = updates + 1
     elapsed = elapsed + delta
     if elapsed >= 1 then
@@ -30,11 +33,16 @@ function Game.Pause()
 end
 
 function Game.Stop()
+    NetDemo.Stop()
     VuskLog.Log("[lua] Stop after {0} updates", updates)
 end
 
 function Game.ReConnectSuccess()
     VuskLog.Log("[lua] ReConnectSuccess")
+end
+
+function Game.OnNetRecv(msgType, id)
+    NetDemo.OnRecv(msgType, id)
 end
 
 return Game

@@ -105,20 +105,25 @@ public sealed class CollectEffectDataManager : Behaviour
     {
         string stamp = Stamp(DateTime.Now);
         string device = WubDevice.GetInstance().getDeviceModel();
-        KeyValuePair<string, string>[] fields = [new("deviceName", device), new("time", stamp), new("type", type)];
-        Task<FormPostResponse> post = FormPost.PostAsync(address, () => FormPost.Multipart(fields, "data", data, DataFileName, DataContentType), UploadTimeoutMs, 0);
-        StartCoroutine(WaitForUpload(post));
+        var form = new Engine.Web.WebForm();
+        form.AddField("deviceName", device);
+        form.AddField("time", stamp);
+        form.AddField("type", type);
+        form.AddBinaryData("data", data, DataFileName, DataContentType);
+        var request = Engine.Web.WebRequest.Post(address, form);
+        request.Timeout = UploadTimeoutMs / 1000;
+        StartCoroutine(WaitForUpload(request));
     }
 
     /// <summary>The "s" time without its dashes and colons: yyyyMMddTHHmmss.</summary>
     internal static string Stamp(DateTime time) => time.ToString("s", CultureInfo.InvariantCulture).Replace("-", "", StringComparison.Ordinal).Replace(":", "", StringComparison.Ordinal);
 
-    private static IEnumerator WaitForUpload(Task<FormPostResponse> post)
+    private static IEnumerator WaitForUpload(Engine.Web.WebRequest request)
     {
-        yield return new WaitUntil(() => post.IsCompleted);
-        FormPostResponse response = post.Result;
-        if (response.Error is not null) VuskLog.Log("[keyPath] EffectInitInfo upload profier data failed : {0}", response.Error);
+        yield return request.SendWebRequest();
+        if (request.Error is not null) VuskLog.Log("[keyPath] EffectInitInfo upload profier data failed : {0}", request.Error);
         else VuskLog.Log("[keyPath] EffectInitInfo upload profier data success");
+        request.Dispose();
     }
 
     /// <summary>Forgets the instance and every record (tests).</summary>

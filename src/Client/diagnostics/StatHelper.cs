@@ -129,7 +129,6 @@ public sealed class StatHelper : Behaviour
     {
         // Hand-overs from other threads, then the probe's per-frame aggregation.
         VuskLog.FlushPendingAlerts();
-        FormPost.DeliverFinished();
         if (PerformanceModule.mPrintFpsStatic) PerformanceModule.Instance.AggregateFrame();
         Tick();
     }
@@ -425,15 +424,17 @@ public sealed class StatHelper : Behaviour
             VuskLog.Log("Have not get the ClientInfo.error_url, can't send wwwform");
             return;
         }
-        FormPost.PostUrlEncoded(url, fields, UploadTimeoutMs, UploadRetries, OnUploadErrorDone);
+        var form = new Engine.Web.WebForm();
+        foreach (KeyValuePair<string, string> field in fields) form.AddField(field.Key, field.Value);
+        Client.Net.HttpAccessor.Instance.AddRequest(url, OnUploadErrorDone, UploadTimeoutMs, UploadRetries, form);
     }
 
     /// <summary>Main thread, when the upload finished.</summary>
-    internal static void OnUploadErrorDone(FormPostResponse response)
+    internal static void OnUploadErrorDone(Client.Net.HttpAccessorResponse response)
     {
         VuskLog.Log("Http Status Code :" + response.StatusCode.ToString(Inv));
         if (response.StatusCode == 200) VuskLog.Log("upload success");
-        else VuskLog.Log("upload error fail :" + (response.Error ?? ""));
+        else VuskLog.Log("upload error fail :" + response.error);
     }
 
     /// <summary>MD5 of the UTF-8 bytes as 32 lower-case hexadecimal digits.</summary>

@@ -115,7 +115,7 @@ public sealed partial class wubClientProxy
         mgr.CallLuaFunction(LuaStart);
         mgr.SetUpdateFunction(LuaUpdate);
         mgr.SetLateUpdateFunction(LuaLateUpdate);
-        ProtocalAnalyze.CacheRecvFunction();
+        ProtocalAnalyze.CacheOnNetRecv();
         PlatformSDK.OnStep();
     }
 

@@ -219,7 +219,7 @@ public sealed partial class wubClientProxy : Behaviour
     }
 
     /// <summary>Engine information and warnings into the log; errors belong to the error-upload hook, or standard error without it.</summary>
-    private void OnEngineMessage(string condition, string stackTrace, LogType type)
+    internal static void OnEngineMessage(string condition, string stackTrace, LogType type)
     {
         switch (type)
         {
@@ -231,7 +231,7 @@ public sealed partial class wubClientProxy : Behaviour
                 VuskLog.LogWarning(condition);
                 break;
             default:
-                if (!m_log_hook_installed) Console.Error.WriteLine($"{type}: {condition}\n{stackTrace}");
+                if (s_instance?.m_log_hook_installed != true) Console.Error.WriteLine($"{type}: {condition}\n{stackTrace}");
                 break;
         }
     }

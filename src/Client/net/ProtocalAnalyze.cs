@@ -1,12 +1,23 @@
+using System.Globalization;
+using Client.Diagnostics;
 using Client.Scripting;
 using Lua;
+using Platform;
 
 namespace Client.Net;
 
-/// <summary>Receive dispatcher of game-server packets. Stand-in: it keeps the Lua receive function for when packets arrive.</summary>
+/// <summary>
+/// The receive dispatcher: its four functions are the callbacks the native network manager calls
+/// inside <see cref="NetManager.Update"/>. A received message is deciphered when packet ciphering
+/// is on, placed at the start of the receive buffer of <see cref="Protocal"/> and handed to Lua
+/// "OnNetRecv"; connects and disconnects reach their Lua handlers. Main thread only.
+/// </summary>
 public static class ProtocalAnalyze
 {
     public const string OnNetRecv = "OnNetRecv";
+    public const string OnNetAsyncConnected = "OnNetAsyncConnected";
+    public const string OnNetDisconnect = "OnNetDisconnect";
+    public const int MaxMessageLength = Protocal.BufferSize;
 
     private static LuaFunction? s_recv;
 
@@ -14,5 +25,78 @@ public static class ProtocalAnalyze
     public static LuaFunction? RecvFunction => s_recv is { IsAlive: true } ? s_recv : null;
 
     /// <summary>Looks up Lua "OnNetRecv" (warning when missing) and keeps the reference.</summary>
-    public static void CacheRecvFunction() => s_recv = LuaScriptMgr.Instance.GetLuaFunction(OnNetRecv);
+    public static void CacheOnNetRecv() => s_recv = LuaScriptMgr.Instance.GetLuaFunction(OnNetRecv);
+
+    public static void OnAccept() => VuskLog.Log("ProtocalAnalyze OnAccept");
+
+    public static void OnRecv(uint connectionId, ReadOnlySpan<byte> message)
+    {
+        if (message.Length > MaxMessageLength)
+        {
+            VuskLog.LogWarning("ProtocalAnalyze message of {0} bytes from {1} dropped", message.Length, connectionId);
+            return;
+        }
+        if (Protocal.EncodeEnabled)
+        {
+            byte[]? plain = VuskNet.xxtea_decrypt2(message, message.Length, out int length);
+            try
+            {
+                if (plain is null || length < 1 || length > MaxMessageLength) return;
+                if (!Protocal.PlaceReceived(plain.AsSpan(0, length), clearPrevious: false)) return;
+            }
+            finally
+            {
+                VuskNet.xxtea_free(plain);
+            }
+        }
+        else if (!Protocal.PlaceReceived(message, clearPrevious: true))
+        {
+            VuskLog.LogWarning("ProtocalAnalyze message of {0} bytes does not fit the receive buffer", message.Length);
+            return;
+        }
+
+        LuaFunction? recv = RecvFunction;
+        if (recv is null) return;
+        try
+        {
+            recv.BeginPCall();
+            recv.Push((long)Protocal.g_read_msg_type);
+            recv.Push((long)connectionId);
+            recv.PCall();
+            recv.EndPCall();
+        }
+        catch (LuaException ex)
+        {
+            VuskLog.LogError("ProtocalAnalyze OnNetRecv failed: {0}", ex.Message);
+        }
+    }
+
+    public static void OnConnect(int success, int handle, uint connectionId, uint address, ushort port)
+    {
+        bool ok = success != 0;
+        string ip = string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}.{3}", address >> 24, (address >> 16) & 0xFF, (address >> 8) & 0xFF, address & 0xFF);
+        VuskLog.Log("ProtocalAnalyze OnConnect handle :{0} is_suc : {1} net_id:{2} ip:{3} port:{4}", handle, ok ? "True" : "False", connectionId, ip, port);
+        CallLua(OnNetAsyncConnected, ok, handle, connectionId);
+    }
+
+    public static void OnDisconnect(uint connectionId)
+    {
+        VuskLog.Log("ProtocalAnalyze OnDisconnect");
+        CallLua(OnNetDisconnect, connectionId);
+    }
+
+    private static void CallLua(string name, params object?[] args)
+    {
+        try
+        {
+            LuaScriptMgr.Instance.CallLuaFunction(name, args);
+        }
+        catch (LuaException ex)
+        {
+            VuskLog.LogError("ProtocalAnalyze {0} failed: {1}", name, ex.Message);
+        }
+    }
+
+    /// <summary>Drops the cached function (tests).</summary>
+    internal static void ResetForTests() => s_recv = null;
 }

@@ -4,16 +4,21 @@ using Engine.Rendering;
 using Lua;
 
 // The engine types the scripts hold, under the names scripts of this client expect. Members
-// listed under Ignore are engine-internal. The value types (vectors, quaternions, colours, rays,
-// bounds) are the bridge's own. Destroy of engine objects comes from EngineObjectFunctions,
-// because it also has to release the object's Lua id.
+// listed under Ignore are engine-internal or only generic (scripts pass a type instead). The
+// value types (vectors, quaternions, colours, rays, bounds) are the bridge's own. Destroy of
+// engine objects comes from EngineObjectFunctions, because it also has to release the object's
+// Lua id.
 
 [assembly: LuaBindType(typeof(EngineObject), Module = "Engine", Name = "Object", Extensions = typeof(EngineObjectFunctions),
     Ignore = [nameof(EngineObject.Destroy), nameof(EngineObject.DestroyImmediate)])]
 
-[assembly: LuaBindType(typeof(SceneObject), Module = "Engine", Name = "GameObject")]
+[assembly: LuaBindType(typeof(SceneObject), Module = "Engine", Name = "GameObject",
+    Ignore = [nameof(SceneObject.GetComponentInChildren), nameof(SceneObject.GetComponentInParent),
+        nameof(SceneObject.GetComponentsInChildren), nameof(SceneObject.GetComponentsInParent)])]
 
-[assembly: LuaBindType(typeof(Component), Module = "Engine", Name = "Component", Ignore = [nameof(Component.TypeInfo)])]
+[assembly: LuaBindType(typeof(Component), Module = "Engine", Name = "Component",
+    Ignore = [nameof(Component.TypeInfo), nameof(Component.GetComponentInChildren), nameof(Component.GetComponentInParent),
+        nameof(Component.GetComponents)])]
 
 [assembly: LuaBindType(typeof(Behaviour), Module = "Engine", Name = "Behaviour",
     Ignore = [nameof(Behaviour.StartCoroutine), nameof(Behaviour.StopCoroutine)])]

@@ -213,7 +213,7 @@ public sealed class LuaLoader : Singleton<LuaLoader>
             if (!kept) stream.Dispose();
         }
         // Gives back the index buffer.
-        GC.Collect();
+        wubClientProxy.DoGCCollect();
         return true;
     }
 

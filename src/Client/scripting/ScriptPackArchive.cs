@@ -60,7 +60,7 @@ public static class ScriptPackArchive
         if (magic != Magic) return ScriptPackError.BadMagic;
         if (version != Version) return ScriptPackError.BadVersion;
 
-        if (fileLength < HeaderSize || indexSize > fileLength - HeaderSize)
+        if (indexSize > System.Math.Max(0, fileLength - HeaderSize))
             return Corrupt(out detail, $"index of {indexSize} bytes does not fit a file of {fileLength} bytes");
         if (HeaderSize + (long)indexSize >= PositionLimit)
             return Corrupt(out detail, $"index of {indexSize} bytes is too large");

@@ -389,44 +389,14 @@ public sealed class DownloadManager : Singleton<DownloadManager>
         DiffFileList? own = null;
         while (mWriterRunning)
         {
-            bool took = false;
-            List<string>? finished = null;
-            lock (mWriterLock)
-            {
-                if (mPendingSnapshot is not null)
-                {
-                    own = mPendingSnapshot;
-                    mPendingSnapshot = null;
-                    took = true;
-                }
-                if (mPendingFinished.Count > 0)
-                {
-                    finished = mPendingFinished;
-                    mPendingFinished = [];
-                    took = true;
-                }
-            }
-            if (took && own is not null)
-            {
-                if (finished is not null)
-                {
-                    foreach (string path in finished)
-                    {
-                        if (own.list.Remove(path, out DiffFileEntry? e)) own.size -= e.size;
-                    }
-                }
-                var text = CommonConst.TmpDownloadStringBuffer;
-                text.Clear();
-                text.Append(JsonSerializer.Serialize(own, s_json));
-                FileHelper.GetInstance().WriteText(mTmpFilePath, text.ToString());
-                ResService.Instance.SetTmpVersion(ClientInfo.remote_version);
-            }
-            else
-            {
-                sWriterEvent.WaitOne(200);
-            }
+            if (!WritePending(ref own)) sWriterEvent.WaitOne(200);
         }
-        if (!mKeepFileOnStop && File.Exists(mTmpFilePath))
+        if (mKeepFileOnStop)
+        {
+            // Quitting: what was handed over last still reaches the file the next start resumes from.
+            WritePending(ref own);
+        }
+        else if (File.Exists(mTmpFilePath))
         {
             try
             {
@@ -439,6 +409,42 @@ public sealed class DownloadManager : Singleton<DownloadManager>
             }
         }
         VuskLog.Log("TmpDownloadWriter thread {0} stop", index);
+    }
+
+    /// <summary>Takes what was handed over and writes the list; false when there was nothing to write.</summary>
+    private bool WritePending(ref DiffFileList? own)
+    {
+        bool took = false;
+        List<string>? finished = null;
+        lock (mWriterLock)
+        {
+            if (mPendingSnapshot is not null)
+            {
+                own = mPendingSnapshot;
+                mPendingSnapshot = null;
+                took = true;
+            }
+            if (mPendingFinished.Count > 0)
+            {
+                finished = mPendingFinished;
+                mPendingFinished = [];
+                took = true;
+            }
+        }
+        if (!took || own is null) return false;
+        if (finished is not null)
+        {
+            foreach (string path in finished)
+            {
+                if (own.list.Remove(path, out DiffFileEntry? e)) own.size -= e.size;
+            }
+        }
+        var text = CommonConst.TmpDownloadStringBuffer;
+        text.Clear();
+        text.Append(JsonSerializer.Serialize(own, s_json));
+        FileHelper.GetInstance().WriteText(mTmpFilePath, text.ToString());
+        ResService.Instance.SetTmpVersion(ClientInfo.remote_version);
+        return true;
     }
 
     private static int Merge(DiffFileList from, DiffFileList into)

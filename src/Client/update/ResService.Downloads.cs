@@ -73,11 +73,16 @@ public sealed partial class ResService
     {
         int threads = 3;
         ClientInfo.ReadConfigInt("EngineModule.max_download_thread", ref threads);
-        m_normal_thread_num = threads;
-        VuskLog.Log("Use {0} thread to download file", m_normal_thread_num);
         int provider = 0;
         ClientInfo.ReadConfigInt("download_provider", ref provider);
-        m_download_provider = provider == 0 ? DownloadProvider.WebRequest : DownloadProvider.Threaded;
+        StartWith(provider == 0 ? DownloadProvider.WebRequest : DownloadProvider.Threaded, threads);
+    }
+
+    internal void StartWith(DownloadProvider provider, int threads)
+    {
+        m_normal_thread_num = threads;
+        VuskLog.Log("Use {0} thread to download file", m_normal_thread_num);
+        m_download_provider = provider;
         VuskLog.Log("[KeyPath]Download Provider: {0}", m_download_provider);
         if (m_download_provider == DownloadProvider.WebRequest)
         {
@@ -348,15 +353,40 @@ public sealed partial class ResService
         VuskLog.Log("[KeyPath] ResService StartDownLoadResBack begin, DownloadingLevel:{0} level:{1} thread num:{2}",
             DownloadingLevel, newLevel, m_back_thread_num);
         if (ResPriorityDict.Count == 0) return;
-        if (m_back_downloader is null)
-        {
-            m_back_downloader = new WWWDownloader2();
-            m_back_downloader.SetName("back");
-            m_back_downloader.Start(m_back_thread_num);
-        }
+        EnsureBackDownloader();
         StopBackDownload();
         m_back_download_task = EngineHooks.StartCoroutine(CheckDownloadResBack(DownloadingLevel, newLevel, ResPriorityDict, allCallback));
     }
+
+    private void EnsureBackDownloader()
+    {
+        if (m_back_downloader is not null) return;
+        m_back_downloader = new WWWDownloader2();
+        m_back_downloader.SetName("back");
+        m_back_downloader.Start(m_back_thread_num);
+    }
+
+    internal IEnumerator CheckDownloadResBackForTests(int newLevel, Dictionary<string, int> priorities, ResCompleteCallback? allCallback)
+    {
+        EnsureBackDownloader();
+        return CheckDownloadResBack(0, newLevel, priorities, allCallback);
+    }
+
+    /// <summary>Waits until no worker of this service is still running a transfer (tests).</summary>
+    internal bool WaitWorkersForTests(int ms)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < ms)
+        {
+            bool busy = m_normal_downloader.AnyThreadAlive || (m_back_downloader?.AnyThreadAlive ?? false)
+                || m_web_downloaders.Any(d => d.CurrentTask is { IsCompleted: false });
+            if (!busy) return true;
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+
+    internal void SetRequestSequenceForTests(ulong sequence) => m_request_seq = sequence;
 
     public void StopBackDownload()
     {

@@ -14,6 +14,9 @@ public sealed class SqliteHandle
     internal readonly object Lock = new();
     internal SqliteConnection? Connection;
 
+    // Statements run often (a row per downloaded file) are prepared once per connection.
+    internal readonly Dictionary<string, SqliteCommand> Prepared = new(StringComparer.Ordinal);
+
     internal SqliteHandle(SqliteConnection connection) => Connection = connection;
 
     public bool IsOpen
@@ -182,7 +185,16 @@ public sealed class SqliteTool : Singleton<SqliteTool>
             if (connection is null) return SqliteError;
             try
             {
-                using SqliteCommand command = Command(connection, null, sql, parameters);
+                if (!handle.Prepared.TryGetValue(sql, out SqliteCommand? command))
+                {
+                    command = Command(connection, null, sql, parameters);
+                    command.Prepare();
+                    handle.Prepared[sql] = command;
+                }
+                else
+                {
+                    foreach ((string name, object? value) in parameters) command.Parameters[name].Value = value ?? DBNull.Value;
+                }
                 command.ExecuteNonQuery();
                 return SqliteOk;
             }
@@ -265,6 +277,8 @@ public sealed class SqliteTool : Singleton<SqliteTool>
             SqliteConnection? connection = handle.Connection;
             if (connection is null) return;
             handle.Connection = null;
+            foreach (SqliteCommand command in handle.Prepared.Values) command.Dispose();
+            handle.Prepared.Clear();
             try
             {
                 connection.Close();

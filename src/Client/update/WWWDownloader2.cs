@@ -157,10 +157,13 @@ public sealed class WWWDownloader2
         mRunning = false;
         mStop.Cancel();
         sWakeEvent.Set();
+        mEnded = mThreads;
         mThreads = null;
     }
 
-    internal bool AnyThreadAlive => mThreads?.Any(t => t.IsAlive) ?? false;
+    private List<Thread>? mEnded;
+
+    internal bool AnyThreadAlive => (mThreads?.Any(t => t.IsAlive) ?? false) || (mEnded?.Any(t => t.IsAlive) ?? false);
 
     private void HttpRequestThread(int index)
     {

@@ -18,7 +18,11 @@ public sealed class WebRequestDownloader
     /// <summary>Longest wait for one chunk of a body, within the whole time limit; shortened by tests.</summary>
     internal static int ReadTimeoutMs = 30000;
 
-    private const int ReadSize = 1024;
+    /// <summary>Replaces the whole-download limit in milliseconds when set; tests shorten it.</summary>
+    internal static int? TotalTimeoutMs;
+
+    // Larger than the classic 1 KiB reads: a large file would otherwise cost one callback per KiB.
+    private const int ReadSize = 16 * 1024;
     private static readonly Lazy<HttpClient> s_client = new(() => DownloadTransfer.CreateClient(50));
 
     private volatile bool m_busy;
@@ -61,7 +65,7 @@ public sealed class WebRequestDownloader
         }
         string url = mUrl;
         bool check = ResService.Instance.m_check_md5;
-        int total = mTimeoutSeconds * 1000;
+        int total = TotalTimeoutMs ?? mTimeoutSeconds * 1000;
         mTask = Task.Run(() => RunAsync(entry, url, check, total, finish));
     }
 

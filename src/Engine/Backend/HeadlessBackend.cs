@@ -36,6 +36,13 @@ public sealed class HeadlessBackend : IRenderBackend
     public int LineCount { get; private set; }
     public int GlyphDrawCount { get; private set; }
     public int TextureDrawCount { get; private set; }
+    public int UIDrawCount { get; private set; }
+
+    /// <summary>The canvas records drawn in the last finished frame, in draw order.</summary>
+    public IReadOnlyList<UIDrawRecord> LastFrameUIRecords => _lastFrameUI;
+
+    private List<UIDrawRecord> _frameUI = [];
+    private List<UIDrawRecord> _lastFrameUI = [];
 
     /// <summary>Set by tests to simulate the window's close button on the next poll.</summary>
     public bool PendingCloseRequest { get; set; }
@@ -126,6 +133,15 @@ public sealed class HeadlessBackend : IRenderBackend
         Record(string.Create(CultureInfo.InvariantCulture, $"texture {texture.Name} {screenRect.x},{screenRect.y} {screenRect.width}x{screenRect.height}"));
     }
 
+    public void DrawUI(UIDrawRecord record, in Matrix4x4 mvp)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (!_inCamera) throw new InvalidOperationException("DrawUI outside a camera pass");
+        UIDrawCount++;
+        _frameUI.Add(record);
+        Record($"ui {record.Texture?.Name ?? (record.Atlas is null ? "-" : "atlas")} {record.VertexCount} {record.IndexCount}");
+    }
+
     public bool SaveScreenshot(string path)
     {
         Color32 c = _lastClear;
@@ -142,6 +158,8 @@ public sealed class HeadlessBackend : IRenderBackend
         RequireFrame();
         _inFrame = false;
         FrameCount++;
+        (_lastFrameUI, _frameUI) = (_frameUI, _lastFrameUI);
+        _frameUI.Clear();
         Record("end-frame");
     }
 

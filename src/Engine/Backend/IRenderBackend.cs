@@ -75,6 +75,12 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     void DrawTexture(Texture2D texture, Rect screenRect, Color color);
 
+    /// <summary>
+    /// One canvas draw record inside the current camera pass: its vertices (root canvas space)
+    /// through <paramref name="mvp"/>, with the record's material, texture or glyph atlas and clip rectangle.
+    /// </summary>
+    void DrawUI(UIDrawRecord record, in Matrix4x4 mvp);
+
     /// <summary>Writes the frame drawn so far as a PNG; false when nothing could be read back.</summary>
     bool SaveScreenshot(string path);
 

@@ -67,6 +67,7 @@ public sealed class FrameRenderer : IFrameRenderer
         {
             if (cam.IsAlive() && cam.IsActiveAndEnabled) RenderCamera(cam);
         }
+        DrawOverlayCanvases();
         // Lines of the GUI pass are in screen pixels unless the caller loads other matrices.
         GL.LoadPixelMatrix();
     }
@@ -140,6 +141,7 @@ public sealed class FrameRenderer : IFrameRenderer
         try
         {
             DrawRenderers(cam);
+            DrawCanvases(cam, pass.View * pass.Projection);
             // Immediate lines of the post-render step land on this camera's picture.
             GL.LoadCamera(pass.View, pass.Projection);
             Behaviour.InvokeOnObject(owner, BehaviourCallbacks.OnPostRender);
@@ -147,6 +149,33 @@ public sealed class FrameRenderer : IFrameRenderer
         finally
         {
             // A failed draw must not leave the backend inside the pass for the next camera.
+            _backend.EndCamera();
+        }
+    }
+
+    private readonly UICanvasDrawList _ui = new();
+
+    /// <summary>The root canvases this camera draws (culled by the root's layer), by sorting layer then order.</summary>
+    private void DrawCanvases(Camera cam, Matrix4x4 viewProjection)
+    {
+        _ui.Collect(cam, cam.CullingMask);
+        foreach (UIDrawRecord record in _ui.Records) _backend.DrawUI(record, record.LocalToWorld * viewProjection);
+    }
+
+    /// <summary>Screen-space canvases without a camera, over everything the cameras drew, in pixel space.</summary>
+    private void DrawOverlayCanvases()
+    {
+        _ui.Collect(null, -1);
+        if (_ui.Records.Count == 0) return;
+        int w = _backend.Width, h = _backend.Height;
+        Matrix4x4 pixels = Matrix4x4.CreateOrthographicOffCenter(0f, System.Math.Max(w, 1), 0f, System.Math.Max(h, 1), -1000f, 1000f);
+        _backend.BeginCamera(new CameraPass(new RectInt(0, 0, w, h), CameraClearFlags.Nothing, Color.clear, Matrix4x4.Identity, pixels));
+        try
+        {
+            foreach (UIDrawRecord record in _ui.Records) _backend.DrawUI(record, record.LocalToWorld * pixels);
+        }
+        finally
+        {
             _backend.EndCamera();
         }
     }

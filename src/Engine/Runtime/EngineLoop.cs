@@ -63,6 +63,7 @@ public sealed class EngineLoop
         Screen.Reset();
         PlayerPrefs.Reset();
         SystemInfo.Reset();
+        Engine.UI.CanvasUpdateRegistry.Reset();
     }
 
     /// <summary>The loop of this process, created on first use when none was created yet.</summary>
@@ -187,8 +188,8 @@ public sealed class EngineLoop
             Phase = FramePhase.DestroyFlush;
             World.FlushDestroys();
 
-            // Canvas layout and graphics rebuilds come here.
             Phase = FramePhase.Canvas;
+            Engine.UI.CanvasUpdateRegistry.PerformUpdate();
 
             Phase = FramePhase.Render;
             if (Renderer is { } renderer)

@@ -12,7 +12,7 @@ public static class SleepTimeout
 /// unknown), full screen, and the requested sleep timeout. A desktop never dims, so the sleep
 /// timeout is only stored.
 /// </summary>
-public static class Screen
+public static partial class Screen
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;

@@ -19,7 +19,7 @@ public readonly record struct FontMetrics(float Ascent, float Descent, float Lin
 /// A TrueType font (or the first face of a collection). Glyphs are rasterised on demand per
 /// pixel size into the font's CPU atlas, which the backend uploads when it changes.
 /// </summary>
-public sealed unsafe class Font : EngineObject, IRuntimeMemory
+public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
 {
     private readonly byte* _data;
     private readonly int _length;
@@ -27,7 +27,7 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory
     private readonly Dictionary<(int Codepoint, int Size), Glyph> _glyphs = [];
     private byte[] _scratch = new byte[64 * 64];
 
-    private Font(string name, byte[] bytes) : base(name)
+    private Font(string name, byte[] bytes, GlyphAtlas? atlas = null) : base(name)
     {
         _length = bytes.Length;
         _data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
@@ -39,10 +39,14 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory
             _data = null;
             throw new InvalidDataException($"'{name}' is not a TrueType font");
         }
-        Atlas = new GlyphAtlas();
+        Atlas = atlas ?? new GlyphAtlas();
+        Atlas.Rebuilt += _ => textureRebuilt?.Invoke(this);
     }
 
     public GlyphAtlas Atlas { get; }
+
+    /// <summary>Raised when the font's atlas grew or started over; texts made with it need new vertices.</summary>
+    public event Action<Font>? textureRebuilt;
 
     /// <summary>The font file and the glyph atlas.</summary>
     public long RuntimeMemorySize => _length + (long)Atlas.Pixels.Length;
@@ -61,11 +65,14 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory
     }
 
     /// <summary>Parses TrueType bytes; throws <see cref="InvalidDataException"/> when they are not a font.</summary>
-    public static Font FromBytes(byte[] bytes, string name)
+    public static Font FromBytes(byte[] bytes, string name) => FromBytes(bytes, name, null);
+
+    /// <summary>Parses TrueType bytes into a font whose glyphs go into the given atlas.</summary>
+    public static Font FromBytes(byte[] bytes, string name, GlyphAtlas? atlas)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length < 12) throw new InvalidDataException($"'{name}' is not a TrueType font");
-        return new Font(name, bytes);
+        return new Font(name, bytes, atlas);
     }
 
     public bool HasGlyph(int codepoint)

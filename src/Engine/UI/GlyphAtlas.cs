@@ -15,9 +15,16 @@ public sealed class GlyphAtlas
     private int _rowY;
     private int _rowHeight;
 
-    public GlyphAtlas()
+    private readonly int _maxSize;
+
+    public GlyphAtlas() : this(InitialSize, MaxSize) { }
+
+    /// <summary>An atlas of a chosen start and limit size (powers of two).</summary>
+    public GlyphAtlas(int initialSize, int maxSize)
     {
-        Width = Height = InitialSize;
+        if (initialSize < 1 || maxSize < initialSize) throw new ArgumentOutOfRangeException(nameof(maxSize), $"An atlas of {initialSize} up to {maxSize} pixels is not possible.");
+        _maxSize = maxSize;
+        Width = Height = initialSize;
         Pixels = new byte[Width * Height];
     }
 
@@ -35,10 +42,13 @@ public sealed class GlyphAtlas
 
     public IDisposable? GpuHandle { get; set; }
 
+    /// <summary>Raised after the atlas grew or started over: texture coordinates made earlier are void.</summary>
+    public event Action<GlyphAtlas>? Rebuilt;
+
     public bool TryPlace(int w, int h, out int x, out int y)
     {
         x = y = 0;
-        if (w + Padding > MaxSize || h + Padding > MaxSize) return false;
+        if (w + Padding > _maxSize || h + Padding > _maxSize) return false;
         while (true)
         {
             if (_rowX + w + Padding > Width)
@@ -55,7 +65,7 @@ public sealed class GlyphAtlas
                 _rowHeight = System.Math.Max(_rowHeight, h + Padding);
                 return true;
             }
-            if (Height < MaxSize)
+            if (Height < _maxSize)
             {
                 Grow();
                 continue;
@@ -74,13 +84,14 @@ public sealed class GlyphAtlas
     private void Grow()
     {
         // Doubling keeps every placed glyph at its pixel position.
-        int newW = System.Math.Min(Width * 2, MaxSize), newH = System.Math.Min(Height * 2, MaxSize);
+        int newW = System.Math.Min(Width * 2, _maxSize), newH = System.Math.Min(Height * 2, _maxSize);
         var pixels = new byte[newW * newH];
         for (int row = 0; row < Height; row++) Pixels.AsSpan(row * Width, Width).CopyTo(pixels.AsSpan(row * newW, Width));
         Width = newW;
         Height = newH;
         Pixels = pixels;
         Version++;
+        Rebuilt?.Invoke(this);
     }
 
     private void StartOver()
@@ -89,5 +100,6 @@ public sealed class GlyphAtlas
         _rowX = _rowY = _rowHeight = 0;
         Generation++;
         Version++;
+        Rebuilt?.Invoke(this);
     }
 }

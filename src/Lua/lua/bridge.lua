@@ -4,7 +4,7 @@
 -- has returned, Lua closes that object and ERROR.__close raises its message in Lua.
 local ERROR = ...
 
-local error, rawget, rawset, setmetatable, type, tostring, ipairs = error, rawget, rawset, setmetatable, type, tostring, ipairs
+local error, rawget, rawset, setmetatable, type, tostring = error, rawget, rawset, setmetatable, type, tostring
 local gmatch, traceback = string.gmatch, debug.traceback
 local G = _G
 
@@ -16,30 +16,16 @@ ERROR.__name = "host error"
 local B = {}
 
 -- A class record. cls is the table scripts see; meta the metatable of its instances; F the
--- functions (chained to the base's F); Gt/S instance getters and setters, SG/SS static ones,
--- chained likewise. Instances index F directly until the class (or an ancestor) has an
--- instance variable; from then on through a function that also tries the getters.
+-- functions, G and S the instance getters and setters (all three flattened by the host: each
+-- class holds its inherited members itself, so a lookup never walks base tables); SG/SS the
+-- static getters and setters, chained to the base's. Instances index F directly until the
+-- class has an instance getter; then the host points __index (and always __newindex) at its
+-- own C functions, which find getters and setters without calling Lua.
 function B.newclass(gc)
     local F, Gt, S, SG, SS = {}, {}, {}, {}, {}
     local cls = {}
     local meta = { __gc = gc, __name = "?", __index = F }
-    local rec = { cls = cls, meta = meta, F = F, G = Gt, S = S, SG = SG, SS = SS, children = {}, hasget = false }
-
-    rec.index = function(o, k)
-        local v = F[k]
-        if v ~= nil then return v end
-        local g = Gt[k]
-        if g ~= nil then return g(o) end
-        return nil
-    end
-
-    meta.__newindex = function(o, k, v)
-        local s = S[k]
-        if s == nil then
-            error(tostring(meta.__name) .. "." .. tostring(k) .. " cannot be set", 2)
-        end
-        s(o, v)
-    end
+    local rec = { cls = cls, meta = meta, F = F, G = Gt, S = S, SG = SG, SS = SS }
 
     setmetatable(cls, {
         __index = function(t, k)
@@ -65,45 +51,18 @@ function B.newclass(gc)
     return rec
 end
 
-local function markget(rec)
-    if rec.hasget then return end
-    rec.hasget = true
-    rec.meta.__index = rec.index
-    for _, child in ipairs(rec.children) do markget(child) end
-end
-
 function B.setname(rec, name)
     rec.meta.__name = name
 end
 
 function B.setbase(rec, base)
-    setmetatable(rec.F, { __index = base.F })
-    setmetatable(rec.G, { __index = base.G })
-    setmetatable(rec.S, { __index = base.S })
     setmetatable(rec.SG, { __index = base.SG })
     setmetatable(rec.SS, { __index = base.SS })
-    local children = base.children
-    children[#children + 1] = rec
-    if base.hasget then markget(rec) end
 end
 
-function B.regfunc(rec, name, f)
-    if type(name) == "string" and name:sub(1, 2) == "__" then
-        rec.meta[name] = f
-    end
-    rec.F[name] = f
-    rawset(rec.cls, name, f)
-end
-
-function B.regvar(rec, name, get, set, static)
-    if static then
-        rec.SG[name] = get
-        rec.SS[name] = set
-    else
-        rec.G[name] = get
-        rec.S[name] = set
-        if get ~= nil then markget(rec) end
-    end
+function B.regstatic(rec, name, get, set)
+    rec.SG[name] = get
+    rec.SS[name] = set
 end
 
 function B.module(parent, name)

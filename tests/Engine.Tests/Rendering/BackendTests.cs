@@ -53,12 +53,14 @@ public class BackendTests
         Assert.Throws<InvalidOperationException>(backend.EndCamera);
     }
 
-    [Fact]
-    public void Pass_states_test_and_write_depth_unless_they_blend()
+    [Theory]
+    // Opaque geometry hides what lies behind it; lines blend over it; the overdraw view adds up every layer.
+    [InlineData(Shader.StandardName, false, true, true, CullMode.Back)]
+    [InlineData(Shader.ColoredLinesName, true, false, true, CullMode.Off)]
+    [InlineData(Shader.OverdrawName, true, false, false, CullMode.Off)]
+    public void Built_in_shaders_blend_and_use_depth_as_their_pass_needs(string name, bool blend, bool zWrite, bool zTest, CullMode cull)
     {
-        Assert.Equal(new RenderState(false, BlendFactor.One, BlendFactor.Zero, ZWrite: true, ZTest: true, CullMode.Back), RenderState.Opaque);
-        Assert.Equal(RenderState.Opaque, Shader.Find(Shader.StandardName)!.State);
-        Assert.False(RenderState.AlphaBlended.ZWrite);
-        Assert.True(RenderState.AlphaBlended.ZTest);
+        RenderState state = Shader.Find(name)!.State;
+        Assert.Equal((blend, zWrite, zTest, cull), (state.Blend, state.ZWrite, state.ZTest, state.Cull));
     }
 }

@@ -1,0 +1,47 @@
+using Client.Host;
+using Client.Scripting;
+
+namespace Client.Net;
+
+/// <summary>
+/// The face of the cookie store that Lua sees ("CookieManagerSpace.CookieManager"): it owns one
+/// handler, whose construction makes the global "Cookies" a new empty table. Main thread only.
+/// </summary>
+public sealed class CookieManager : Singleton<CookieManager>
+{
+    private static CookieManager? s_cached;
+
+    private readonly CookieHandler handler = new();
+
+    public CookieManager() => handler.Init(LuaScriptMgr.Instance.Lua.Handle);
+
+    /// <summary>The cached manager, taken from the singleton (made on first use, and again for a new Lua state).</summary>
+    public static new CookieManager GetInstance()
+    {
+        if (s_cached is null || s_cached.handler.luaState != LuaScriptMgr.Instance.Lua.Handle)
+        {
+            // A manager of a Lua state that is gone must never touch it.
+            if (GetInstance(0) is { } old && old.handler.luaState != LuaScriptMgr.Instance.Lua.Handle) DestroyInstance();
+            s_cached = Instance;
+        }
+        return s_cached;
+    }
+
+    public static CookieManager sharedCookieManager() => GetInstance();
+
+    public bool CreateCookie(string name, string? folder) => handler.CreateCookie(name ?? throw new ArgumentNullException(nameof(name)), folder);
+
+    public void WriteAllCookie(string? folder) => handler.WriteAllCookie(folder);
+
+    public void WriteSingleCookie(string name, string? path, string? folder) =>
+        handler.WriteSingleCookie(name ?? throw new ArgumentNullException(nameof(name)), path, folder);
+
+    public string GetCookiePath() => handler.cookieFolder;
+
+    /// <summary>Forgets the cached manager (tests).</summary>
+    internal static void ResetForTests()
+    {
+        s_cached = null;
+        DestroyInstance();
+    }
+}

@@ -1,0 +1,291 @@
+using System.Globalization;
+using Client.Diagnostics;
+using Client.Host;
+using Client.Update;
+using Engine.Runtime;
+using Engine.Web;
+using Lua;
+
+namespace Client.Net;
+
+/// <summary>
+/// The request object of the scripts' own HTTP traffic: URL, parameters, time limit, attempts,
+/// method and a Lua callback; requests run through <see cref="HttpAccessor"/> and every outcome
+/// comes back to the same callback as (code, text, length, flag). In write-file mode a body is
+/// saved under the writable root instead. An upload runs on a thread of its own. Settings persist
+/// between requests. Main thread, except the upload thread, which works on copies.
+/// </summary>
+public sealed class HttpManager
+{
+    /// <summary>The host's own callback, with the Lua callback's four arguments.</summary>
+    public delegate void ResponseHandler(int code, string text, int length, bool flag);
+
+    public int timeoutMs;
+    public string? url = "";
+    public bool isPost;
+    public LuaFunction? callBackFunc;
+    public int loadPriority;
+    public bool writeFileMode;
+    public string? downloadPath = "";
+    public int retryCount = 1;
+    public string? upLoadPath = "";
+    private readonly List<KeyValuePair<string, string>> m_params = [];
+    private readonly List<KeyValuePair<string, string>> m_uploadFilePaths = [];
+    public string? contentType = "";
+    public string? upLoadFieldName = "";
+    private Thread? uploadThread;
+    private CancellationTokenSource? m_uploadCancel;
+    private ResponseHandler? m_hostCallback;
+
+    public HttpManager() : this(true)
+    {
+    }
+
+    public HttpManager(bool isAddSdkVersionParam)
+    {
+        if (isAddSdkVersionParam) SetParams("sdk_version", ClientInfo.sdk_version ?? "");
+    }
+
+    /// <summary>The parameters in their order (tests and the host).</summary>
+    [LuaIgnore]
+    public IReadOnlyList<KeyValuePair<string, string>> Params => m_params;
+
+    public void SetConnectTimeOut(int seconds) => timeoutMs = seconds * 1000;
+
+    public void SetUrl(string? value) => url = value;
+
+    public string? GetUrl() => url;
+
+    public void SetRetryCount(int count) => retryCount = count;
+
+    public void SetIsPost(bool flag) => isPost = flag;
+
+    public bool GetIsPost() => isPost;
+
+    public void SetCallBackFunc(LuaFunction? function) => callBackFunc = function;
+
+    /// <summary>A host callback beside the Lua one (the platform's web log).</summary>
+    [LuaIgnore]
+    public void SetHostCallBack(ResponseHandler? handler) => m_hostCallback = handler;
+
+    public void SetLoadPriority(int priority) => loadPriority = priority;
+
+    public void SetParams(string? key, string? value)
+    {
+        if (key is null)
+        {
+            VuskLog.Log("HttpManager SetParams: {0}", new ArgumentNullException(nameof(key)).Message);
+            return;
+        }
+        Put(m_params, key, value ?? "");
+    }
+
+    public void SetWriteFileMode(bool flag) => writeFileMode = flag;
+
+    public void SetDownloadPath(string? folder) => downloadPath = folder;
+
+    public void SetContentType(string? type) => contentType = type;
+
+    public void SetUpLoadPath(string? fieldName, string? filePath)
+    {
+        upLoadFieldName = fieldName;
+        upLoadPath = filePath;
+    }
+
+    public void SetUploadFilePath(string? fieldName, string? filePath)
+    {
+        if (fieldName is null) return;
+        Put(m_uploadFilePaths, fieldName, filePath ?? "");
+    }
+
+    public string GetUploadFilePathByKey(string? fieldName)
+    {
+        foreach (KeyValuePair<string, string> kv in m_uploadFilePaths)
+            if (kv.Key == fieldName) return kv.Value;
+        return "";
+    }
+
+    /// <summary>Starts a request: a POST form when <see cref="isPost"/> is set, else a GET with the parameters in the query.</summary>
+    public void AsyncHttpRequest()
+    {
+        WebForm? form = null;
+        string target = url ?? "";
+        if (isPost)
+        {
+            form = new WebForm();
+            foreach (KeyValuePair<string, string> kv in m_params) form.AddField(kv.Key, kv.Value);
+            foreach (KeyValuePair<string, string> kv in m_uploadFilePaths)
+            {
+                byte[]? bytes = ReadUploadFile(kv.Value);
+                if (bytes is null)
+                {
+                    VuskLog.Log("Warning file:{0} is null", kv.Value);
+                    continue;
+                }
+                form.AddBinaryData(kv.Key, bytes, Path.GetFileName(kv.Value));
+            }
+        }
+        else
+        {
+            target = BuildUrl(target, m_params);
+        }
+        Action<HttpAccessorResponse> handler = writeFileMode ? AsyncHttpFileResponse : AsyncHttpResponse;
+        HttpAccessor.Instance.AddRequest(target, handler, timeoutMs, retryCount, form);
+    }
+
+    public void AsyncHttpGetRequest() => AsyncHttpRequest();
+
+    /// <summary>"{0}?{1}={2}" for the first parameter and "{0}&amp;{1}={2}" for the others; keys and values as given.</summary>
+    public static string BuildUrl(string baseUrl, IReadOnlyList<KeyValuePair<string, string>> parameters)
+    {
+        string result = baseUrl;
+        for (int i = 0; i < parameters.Count; i++)
+            result = string.Format(CultureInfo.InvariantCulture, i == 0 ? "{0}?{1}={2}" : "{0}&{1}={2}", result, parameters[i].Key, parameters[i].Value);
+        return result;
+    }
+
+    /// <summary>Starts a multipart upload of <see cref="upLoadPath"/> on a thread of its own.</summary>
+    public void StartToUploadFile()
+    {
+        if (url is null)
+        {
+            Application.ReportLog("HttpManager::StartToUploadFile url is null, please check your parament", "", LogType.Error);
+            return;
+        }
+        if (upLoadPath is null && upLoadFieldName is null)
+        {
+            Application.ReportLog("HttpManager::StartToUploadFile upload_path is null, please check your parament", "", LogType.Error);
+            return;
+        }
+        if (contentType is null)
+        {
+            Application.ReportLog("HttpManager::StartToUploadFile Warning: content-type is null, it make causes a mistake,  please check your parament", "", LogType.Warning);
+        }
+        VuskLog.Log("HttpManager::StartToUploadFile {0}", url);
+        string target = url;
+        string file = upLoadPath ?? "";
+        string field = upLoadFieldName ?? "";
+        string type = contentType ?? "";
+        KeyValuePair<string, string>[] fields = [.. m_params];
+        var cancel = new CancellationTokenSource();
+        var thread = new Thread(() =>
+        {
+            VuskLog.Log("HttpManager::upload {0}", target);
+            HttpAccessor.Instance.HttpUploadFile(target, file, field, type, fields, AsyncHttpResponse, cancel.Token);
+        }, ClientInfo.thread_stack_size)
+        { IsBackground = true, Name = "HttpManager upload" };
+        uploadThread = thread;
+        m_uploadCancel = cancel;
+        thread.Start();
+    }
+
+    /// <summary>Text mode: (1, text) for status 200, else (-1, the error text); flag true.</summary>
+    internal void AsyncHttpResponse(HttpAccessorResponse response)
+    {
+        if (response.status == System.Net.HttpStatusCode.OK)
+        {
+            VuskLog.Log("HttpManager::AsyncHttpResponse {0} ok", url);
+            Answer(1, response.text ?? "", true);
+        }
+        else
+        {
+            VuskLog.Log("HttpManager::AsyncHttpResponse {0} error: {1} status: {2}", url, response.error, response.status);
+            Answer(-1, response.error ?? "", true);
+        }
+        if (uploadThread is not null)
+        {
+            if (uploadThread.IsAlive) m_uploadCancel?.Cancel();
+            uploadThread = null;
+            m_uploadCancel = null;
+        }
+    }
+
+    /// <summary>Write-file mode: the body is saved as downloadPath/NAME under the writable root, NAME the URL's last part.</summary>
+    internal void AsyncHttpFileResponse(HttpAccessorResponse response)
+    {
+        if (response.status != System.Net.HttpStatusCode.OK)
+        {
+            Answer(-1, response.error ?? "", false);
+            return;
+        }
+        string address = url ?? "";
+        int slash = address.LastIndexOf('/');
+        string name = slash < 0 ? address : address[(slash + 1)..];
+        string folder = downloadPath ?? "";
+        string? path = SavePath(folder, name);
+        if (path is null)
+        {
+            string refused = string.Format(CultureInfo.InvariantCulture, "HttpManager write-file {0} under {1} refused", name, folder);
+            VuskLog.LogWarning(refused);
+            Answer(-1, refused, false);
+            return;
+        }
+        try
+        {
+            if (!FileHelper.WriteFile(response.data ?? [], path))
+            {
+                Answer(-1, "write file failed: " + name, false);
+                return;
+            }
+            wubClientProxy.UnloadUnusedAssets(1);
+            Answer(1, name, true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or LuaException)
+        {
+            VuskLog.Log(ex.Message);
+        }
+    }
+
+    /// <summary>The full path of a write-file body, or null when the name is not plain or the folder leaves the writable root.</summary>
+    internal static string? SavePath(string folder, string name)
+    {
+        if (!IsPlainName(name)) return null;
+        if (!global::Platform.LogicalPath.StaysInsideRoot(folder)) return null;
+        string path = Util.GetWritablePath(folder + "/" + name);
+        return NetPaths.IsInsideWritableRoot(path) ? path : null;
+    }
+
+    private static bool IsPlainName(string name) =>
+        name.Length > 0 && name != "." && name != ".." && name.Trim().Length == name.Length
+        && !name.Any(c => c is '/' or '\\' or ':' || char.IsControl(c));
+
+    private void Answer(int code, string text, bool flag)
+    {
+        m_hostCallback?.Invoke(code, text, text.Length, flag);
+        LuaFunction? callback = callBackFunc;
+        if (callback is null || !callback.IsAlive) return;
+        try
+        {
+            callback.BeginPCall();
+            callback.Push((long)code);
+            callback.Push(text);
+            callback.Push((long)text.Length);
+            callback.Push(flag);
+            callback.PCall();
+            callback.EndPCall();
+        }
+        catch (LuaException ex)
+        {
+            VuskLog.LogError("HttpManager callback of {0} failed: {1}", url, ex.Message);
+        }
+    }
+
+    private static byte[]? ReadUploadFile(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private static void Put(List<KeyValuePair<string, string>> list, string key, string value)
+    {
+        int i = list.FindIndex(kv => kv.Key == key);
+        if (i >= 0) list[i] = new KeyValuePair<string, string>(key, value);
+        else list.Add(new KeyValuePair<string, string>(key, value));
+    }
+}

@@ -1,0 +1,856 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Client.Diagnostics;
+using Client.Host;
+using Engine.Runtime;
+using Platform;
+
+namespace Client.Net;
+
+/// <summary>The kind of one value handed to a format write.</summary>
+public enum PacketValueKind : byte { Nil, Boolean, Integer, Float, String, Other }
+
+/// <summary>The values of a format write, by 0-based index (the Lua arguments after the format).</summary>
+public interface IPacketSource
+{
+    int Count { get; }
+    PacketValueKind Kind(int index);
+    long Integer(int index);
+    double Float(int index);
+    bool Boolean(int index);
+
+    /// <summary>The bytes of a string value, as they are.</summary>
+    ReadOnlySpan<byte> Bytes(int index);
+}
+
+/// <summary>Where a format read puts its values, in order.</summary>
+public interface IPacketSink
+{
+    void Integer(long value);
+    void Float(double value);
+
+    /// <summary>A text field's bytes before its first zero.</summary>
+    void Bytes(ReadOnlySpan<byte> value);
+
+    /// <summary>The name a file field was saved under.</summary>
+    void Text(string value);
+}
+
+/// <summary>
+/// The codec of game-server packets: one process-wide state with a receive buffer and its read
+/// position, a send buffer and its write position, the message types and the packet-ciphering
+/// switch. A packet is a 32-bit little-endian type, then fields by type letter (see
+/// <see cref="FieldWidth"/>). No field ever passes the end of its buffer: such a field is
+/// refused and logged. Files carried in packets are read from and saved to the writable root only.
+/// </summary>
+public sealed class Protocal
+{
+    public const int BufferSize = 1024 * 1024;
+    public const string FormatErrorText = "ERROR: pwrite_fmt param s has error format";
+    public const string WriteFmtExceptionTitle = "WriteFmt Exception";
+    public const string WriteFmtExceptionLogFormat = "WriteFmt Exception, msg_type {0}, index {1} value {2}, reason {3}";
+    public const string WriteFmtExceptionTextFormat = "msg_type {0}, index {1}, value {2}, reason {3}";
+    private const string PastEndFormat = "Protocal field '{0}' at {1} passes the end of the {2}-byte buffer, refused";
+    private const string OutsideRootFormat = "Protocal file path outside the writable root refused: {0}";
+
+    public static int g_read_msg_type;
+    public static int g_read_msg_length;
+    private static byte[] s_read = new byte[BufferSize];
+    public static int g_cur_read_length;
+    private static byte[] s_write = new byte[BufferSize];
+    private static volatile bool s_encode;
+    private static readonly byte[] g_encoded_msg = new byte[BufferSize];
+    public static uint g_write_msg_type;
+    public static int g_cur_write_length;
+    public static int g_write_msg_length;
+    public static sbyte m_reader_SByte;
+    public static byte m_reader_byte;
+    public static short m_reader_Int16;
+    public static ushort m_reader_UInt16;
+    public static int g_gs_id;
+    public static string g_cur_savefile_path = "";
+    public static string g_cur_savefile_format = "tmp";
+
+    private static int s_fileFrame = -1;
+    private static int s_filesThisFrame;
+
+    internal Protocal()
+    {
+    }
+
+    /// <summary>The receive buffer; setting it from Lua replaces it (nil is ignored).</summary>
+    public static byte[] g_read_msg
+    {
+        get => s_read;
+        set
+        {
+            if (value is not null) s_read = value;
+        }
+    }
+
+    /// <summary>The send buffer; setting it from Lua replaces it (nil is ignored).</summary>
+    public static byte[] g_write_msg
+    {
+        get => s_write;
+        set
+        {
+            if (value is not null) s_write = value;
+        }
+    }
+
+    /// <summary>The packet-ciphering switch, for sending and receiving (read by the heartbeat thread too).</summary>
+    public static bool EncodeEnabled => s_encode;
+
+    public static void StartEncode() => s_encode = true;
+
+    public static void StopEncode() => s_encode = false;
+
+    /// <summary>Bytes of a field letter; 0 for text, file and anything that is no field.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int FieldWidth(char letter) => letter switch
+    {
+        'c' or 'C' => 1,
+        'h' or 'H' => 2,
+        'i' or 'I' or 'f' => 4,
+        'l' or 'L' or 'd' => 8,
+        _ => 0,
+    };
+
+    private static bool IsNumberLetter(char c) => FieldWidth(c) > 0;
+
+    // ---- writing ----------------------------------------------------------------------------
+
+    /// <summary>Starts a packet: the used part of the send buffer is cleared and the type written.</summary>
+    public static int WriteBegin(uint type)
+    {
+        ClearWritten();
+        g_write_msg_type = type;
+        g_read_msg_type = unchecked((int)type);
+        g_cur_write_length = 0;
+        if (s_write.Length >= 4) BinaryPrimitives.WriteUInt32LittleEndian(s_write, type);
+        g_cur_write_length = 4;
+        return 0;
+    }
+
+    /// <summary>Writes one number field with the truncating conversions; false when it would pass the buffer's end.</summary>
+    public static bool WriteNumber(char letter, PacketNumber value)
+    {
+        int width = FieldWidth(letter);
+        if (!Fits(s_write, g_cur_write_length, width, letter)) return false;
+        Span<byte> at = s_write.AsSpan(g_cur_write_length, width);
+        switch (letter)
+        {
+            case 'c':
+            case 'C':
+                at[0] = unchecked((byte)value.Truncated());
+                break;
+            case 'h':
+            case 'H':
+                BinaryPrimitives.WriteUInt16LittleEndian(at, unchecked((ushort)value.Truncated()));
+                break;
+            case 'i':
+            case 'I':
+                BinaryPrimitives.WriteUInt32LittleEndian(at, unchecked((uint)value.Truncated()));
+                break;
+            case 'l':
+                BinaryPrimitives.WriteInt64LittleEndian(at, value.Truncated());
+                break;
+            case 'L':
+                BinaryPrimitives.WriteUInt64LittleEndian(at, value.TruncatedUnsigned());
+                break;
+            case 'f':
+                BinaryPrimitives.WriteSingleLittleEndian(at, (float)value.AsDouble());
+                break;
+            case 'd':
+                BinaryPrimitives.WriteDoubleLittleEndian(at, value.AsDouble());
+                break;
+        }
+        g_cur_write_length += width;
+        return true;
+    }
+
+    /// <summary>An N-byte text field; 0 (nothing written) when the bytes are longer than N or the field passes the buffer.</summary>
+    public static int WriteString(ReadOnlySpan<byte> text, int width)
+    {
+        if (width < 0 || text.Length > width) return 0;
+        if (!Fits(s_write, g_cur_write_length, width, 's')) return 0;
+        text.CopyTo(s_write.AsSpan(g_cur_write_length));
+        g_cur_write_length += width;
+        return 1;
+    }
+
+    /// <summary>A file field from a file of the writable root: its length, then its bytes; a missing or refused file writes length 0.</summary>
+    public static int WriteFileHelp(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return 0;
+        byte[]? bytes = ReadWritableFile(name, out _);
+        WriteFileField(bytes ?? []);
+        return 0;
+    }
+
+    private static bool WriteFileField(ReadOnlySpan<byte> bytes)
+    {
+        if (!Fits(s_write, g_cur_write_length, 4 + bytes.Length, 'F')) return false;
+        BinaryPrimitives.WriteInt32LittleEndian(s_write.AsSpan(g_cur_write_length), bytes.Length);
+        bytes.CopyTo(s_write.AsSpan(g_cur_write_length + 4));
+        g_cur_write_length += 4 + bytes.Length;
+        return true;
+    }
+
+    /// <summary>The bytes of writable-root file "name"; null when missing, unreadable or outside the root (with the reason).</summary>
+    private static byte[]? ReadWritableFile(string name, out string reason)
+    {
+        string path = Util.m_persistent_data_path + "/" + name;
+        if (!NetPaths.IsInsideWritableRoot(path))
+        {
+            VuskLog.LogWarning(OutsideRootFormat, name);
+            reason = "outside the writable root";
+            return null;
+        }
+        try
+        {
+            if (!File.Exists(path))
+            {
+                reason = "file not found";
+                return null;
+            }
+            reason = "";
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            reason = ex.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Writes by format with the truncating conversions; the position reached in the format (see the Lua "WriteFMT").</summary>
+    public static int WriteFMT<TSource>(ReadOnlySpan<char> format, ref TSource values) where TSource : IPacketSource
+    {
+        byte[] buf = s_write;
+        int at = g_cur_write_length;
+        int count = values.Count;
+        int pos = 0;
+        int vi = 0;
+        while (pos < format.Length && vi < count)
+        {
+            char c = format[pos];
+            int width = FieldWidth(c);
+            if (width == 0)
+            {
+                if (c == 's')
+                {
+                    int n = ReadDigits(format, pos + 1, out int next);
+                    if (next == pos + 1)
+                    {
+                        g_cur_write_length = at;
+                        VuskLog.Log(FormatErrorText);
+                        return 0;
+                    }
+                    g_cur_write_length = at;
+                    if (values.Kind(vi) == PacketValueKind.String) WriteString(values.Bytes(vi), n);
+                    else WriteString(TextBytes(ref values, vi), n);
+                    at = g_cur_write_length;
+                    vi++;
+                    pos = next;
+                    continue;
+                }
+                if (c != 'F') break;
+                g_cur_write_length = at;
+                WriteFileHelp(ValueText(ref values, vi++));
+                at = g_cur_write_length;
+                pos++;
+                continue;
+            }
+            if ((uint)at > (uint)buf.Length || buf.Length - at < width)
+            {
+                Fits(buf, at, width, c);
+            }
+            else
+            {
+                PacketValueKind kind = values.Kind(vi);
+                ref byte dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at);
+                switch (c)
+                {
+                    case 'f':
+                        Put(ref dst, kind == PacketValueKind.Float ? (float)values.Float(vi) : (float)PacketNumber.From(ref values, vi).AsDouble());
+                        break;
+                    case 'd':
+                        Put(ref dst, kind == PacketValueKind.Float ? values.Float(vi) : PacketNumber.From(ref values, vi).AsDouble());
+                        break;
+                    case 'L':
+                        Put(ref dst, kind == PacketValueKind.Integer ? unchecked((ulong)values.Integer(vi)) : PacketNumber.From(ref values, vi).TruncatedUnsigned());
+                        break;
+                    default:
+                        long v = kind == PacketValueKind.Integer ? values.Integer(vi) : PacketNumber.From(ref values, vi).Truncated();
+                        if (width == 1) dst = unchecked((byte)v);
+                        else if (width == 2) Put(ref dst, unchecked((ushort)v));
+                        else if (width == 4) Put(ref dst, unchecked((uint)v));
+                        else Put(ref dst, v);
+                        break;
+                }
+                at += width;
+            }
+            vi++;
+            pos++;
+        }
+        g_cur_write_length = at;
+        return pos;
+    }
+
+    // Little-endian stores and loads at a checked place of a buffer.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put<T>(ref byte at, T value) where T : unmanaged
+    {
+        if (!BitConverter.IsLittleEndian) value = Reverse(value);
+        Unsafe.WriteUnaligned(ref at, value);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T Get<T>(ref byte at) where T : unmanaged
+    {
+        T value = Unsafe.ReadUnaligned<T>(ref at);
+        return BitConverter.IsLittleEndian ? value : Reverse(value);
+    }
+
+    private static T Reverse<T>(T value) where T : unmanaged
+    {
+        Span<byte> bytes = MemoryMarshal.AsBytes(new Span<T>(ref value));
+        bytes.Reverse();
+        return value;
+    }
+
+    /// <summary>Writes by format with the strict conversions; a field that fails is logged, alerted and left out.</summary>
+    public static int WriteFmt(ReadOnlySpan<char> format, IReadOnlyList<object?> values)
+    {
+        int pos = 0;
+        int vi = 0;
+        while (pos < format.Length && vi < values.Count)
+        {
+            char c = format[pos];
+            object? value = values[vi];
+            if (IsNumberLetter(c))
+            {
+                if (!StrictNumber(c, value, out PacketNumber n, out string reason)) Fail(vi, value, reason);
+                else if (!WriteNumber(c, n)) Fail(vi, value, "past the end of the buffer");
+                vi++;
+                pos++;
+            }
+            else if (c == 's')
+            {
+                if (pos == format.Length - 1)
+                {
+                    Fail(vi, value, "text field without a width");
+                    return pos + 1;
+                }
+                int width = ReadDigits(format, pos + 1, out int next);
+                if (next == pos + 1)
+                {
+                    VuskLog.Log(FormatErrorText);
+                    return 0;
+                }
+                if (value is not string text) Fail(vi, value, value is null ? "text is nil" : "not a text");
+                else if (WriteString(Encoding.UTF8.GetBytes(text), width) == 0) Fail(vi, value, "text longer than the field");
+                vi++;
+                pos = next;
+            }
+            else if (c == 'F')
+            {
+                string name = Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+                byte[]? bytes = name.Length == 0 ? null : ReadWritableFile(name, out _);
+                if (bytes is null) Fail(vi, value, "file cannot be read: " + name);
+                else if (!WriteFileField(bytes)) Fail(vi, value, "past the end of the buffer");
+                vi++;
+                pos++;
+            }
+            else
+            {
+                return pos;
+            }
+        }
+        return pos;
+    }
+
+    private static void Fail(int index, object? value, string reason)
+    {
+        VuskLog.LogError(WriteFmtExceptionLogFormat, g_write_msg_type, index, value, reason);
+        string text = string.Format(CultureInfo.InvariantCulture, WriteFmtExceptionTextFormat, g_write_msg_type, index, value, reason);
+        StatHelper.Instance().AlertWindow(WriteFmtExceptionTitle, text, true);
+    }
+
+    /// <summary>The platform's strict conversion of a value to a letter's type (nearest, halves to even; texts parsed; nil 0).</summary>
+    internal static bool StrictNumber(char letter, object? value, out PacketNumber number, out string reason)
+    {
+        number = default;
+        reason = "";
+        if (value is not (null or bool or long or double or string))
+        {
+            reason = "not a number";
+            return false;
+        }
+        try
+        {
+            CultureInfo inv = CultureInfo.InvariantCulture;
+            number = letter switch
+            {
+                'c' => PacketNumber.Of(Convert.ToSByte(value, inv)),
+                'C' => PacketNumber.Of(Convert.ToByte(value, inv)),
+                'h' => PacketNumber.Of(Convert.ToInt16(value, inv)),
+                'H' => PacketNumber.Of(Convert.ToUInt16(value, inv)),
+                'i' => PacketNumber.Of(Convert.ToInt32(value, inv)),
+                'I' => PacketNumber.Of(Convert.ToUInt32(value, inv)),
+                'l' => PacketNumber.Of(Convert.ToInt64(value, inv)),
+                'L' => PacketNumber.OfUnsigned(Convert.ToUInt64(value, inv)),
+                'f' => PacketNumber.Of((double)Convert.ToSingle(value, inv)),
+                _ => PacketNumber.Of(Convert.ToDouble(value, inv)),
+            };
+            return true;
+        }
+        catch (Exception ex) when (ex is FormatException or OverflowException or InvalidCastException)
+        {
+            reason = ex.Message;
+            return false;
+        }
+    }
+
+    private static int ReadDigits(ReadOnlySpan<char> format, int start, out int next)
+    {
+        int n = 0;
+        int i = start;
+        while (i < format.Length && format[i] is >= '0' and <= '9')
+        {
+            n = n > (int.MaxValue - 9) / 10 ? int.MaxValue : n * 10 + (format[i] - '0');
+            i++;
+        }
+        next = i;
+        return n;
+    }
+
+    private static ReadOnlySpan<byte> TextBytes<TSource>(ref TSource values, int index) where TSource : IPacketSource =>
+        values.Kind(index) is PacketValueKind.Integer or PacketValueKind.Float ? Encoding.UTF8.GetBytes(ValueText(ref values, index) ?? "") : [];
+
+    private static string? ValueText<TSource>(ref TSource values, int index) where TSource : IPacketSource => values.Kind(index) switch
+    {
+        PacketValueKind.String => Encoding.UTF8.GetString(values.Bytes(index)),
+        PacketValueKind.Integer => values.Integer(index).ToString(CultureInfo.InvariantCulture),
+        PacketValueKind.Float => Lua.LuaStack.FormatNumber(values.Float(index)),
+        _ => null,
+    };
+
+    /// <summary>Sends the packet written so far and clears the used part of the send buffer (the position stays).</summary>
+    public static int Send(uint connectionId)
+    {
+        SendBytes(connectionId, s_write, Math.Min(g_cur_write_length, s_write.Length), g_encoded_msg);
+        ClearWritten();
+        return 0;
+    }
+
+    /// <summary>
+    /// The send step of the main thread and the heartbeat: plain, or ciphered through the staging
+    /// array, which is cleared after. Shares nothing between calls but the cipher switch.
+    /// </summary>
+    public static bool SendBytes(uint connectionId, byte[] bytes, int length, byte[] staging)
+    {
+        if (!s_encode) return NetManager.SendShared(connectionId, bytes, length);
+        byte[]? ciphered = VuskNet.xxtea_encrypt2(bytes, length, out int cipheredLength);
+        try
+        {
+            if (ciphered is null || cipheredLength < 1 || cipheredLength > staging.Length) return false;
+            ciphered.AsSpan(0, cipheredLength).CopyTo(staging);
+            bool sent = NetManager.SendShared(connectionId, staging, cipheredLength);
+            Array.Clear(staging, 0, cipheredLength);
+            return sent;
+        }
+        finally
+        {
+            VuskNet.xxtea_free(ciphered);
+        }
+    }
+
+    private static void ClearWritten() => Array.Clear(s_write, 0, Math.Clamp(g_cur_write_length, 0, s_write.Length));
+
+    // ---- reading ----------------------------------------------------------------------------
+
+    /// <summary>Places a received message at the start of the receive buffer; false (nothing changed) when it does not fit.</summary>
+    internal static bool PlaceReceived(ReadOnlySpan<byte> message, bool clearPrevious)
+    {
+        byte[] buffer = s_read;
+        if (message.Length > buffer.Length) return false;
+        if (clearPrevious) Array.Clear(buffer, 0, Math.Clamp(g_read_msg_length, 0, buffer.Length));
+        message.CopyTo(buffer);
+        g_read_msg_type = buffer.Length >= 4 ? BinaryPrimitives.ReadInt32LittleEndian(buffer) : 0;
+        g_read_msg_length = 4;
+        return true;
+    }
+
+    /// <summary>Reads one number field at the read position and advances it; false when it would pass the buffer's end.</summary>
+    public static bool ReadNumber(char letter, out PacketNumber value)
+    {
+        value = default;
+        int width = FieldWidth(letter);
+        if (!Fits(s_read, g_read_msg_length, width, letter)) return false;
+        ReadOnlySpan<byte> at = s_read.AsSpan(g_read_msg_length, width);
+        value = letter switch
+        {
+            'c' => PacketNumber.Of(unchecked((sbyte)at[0])),
+            'C' => PacketNumber.Of(at[0]),
+            'h' => PacketNumber.Of(BinaryPrimitives.ReadInt16LittleEndian(at)),
+            'H' => PacketNumber.Of(BinaryPrimitives.ReadUInt16LittleEndian(at)),
+            'i' => PacketNumber.Of(BinaryPrimitives.ReadInt32LittleEndian(at)),
+            'I' => PacketNumber.Of(BinaryPrimitives.ReadUInt32LittleEndian(at)),
+            'l' => PacketNumber.Of(BinaryPrimitives.ReadInt64LittleEndian(at)),
+            'L' => PacketNumber.OfUnsigned(BinaryPrimitives.ReadUInt64LittleEndian(at)),
+            'f' => PacketNumber.Of((double)BinaryPrimitives.ReadSingleLittleEndian(at)),
+            _ => PacketNumber.Of(BinaryPrimitives.ReadDoubleLittleEndian(at)),
+        };
+        g_read_msg_length += width;
+        return true;
+    }
+
+    /// <summary>An N-byte text field: the bytes before its first zero; false when it would pass the buffer's end.</summary>
+    public static bool ReadText(int width, out ReadOnlySpan<byte> text)
+    {
+        text = default;
+        if (width < 0 || !Fits(s_read, g_read_msg_length, width, 's')) return false;
+        ReadOnlySpan<byte> field = s_read.AsSpan(g_read_msg_length, width);
+        int zero = field.IndexOf((byte)0);
+        text = zero < 0 ? field : field[..zero];
+        g_read_msg_length += width;
+        return true;
+    }
+
+    /// <summary>
+    /// Reads a file field and saves its bytes under the save folder, which must lie in the writable
+    /// root; the file name, or null when the field is refused (the position still moves past it
+    /// when its length is readable).
+    /// </summary>
+    public static string? ReadFileHelp()
+    {
+        if (!Fits(s_read, g_read_msg_length, 4, 'F')) return null;
+        int n = BinaryPrimitives.ReadInt32LittleEndian(s_read.AsSpan(g_read_msg_length));
+        if (n < 0 || !Fits(s_read, g_read_msg_length + 4, n, 'F')) return null;
+        ReadOnlySpan<byte> bytes = s_read.AsSpan(g_read_msg_length + 4, n);
+        g_read_msg_length += 4 + n;
+
+        string name = FileFieldName();
+        string folder = g_cur_savefile_path ?? "";
+        string path = folder.Length == 0 ? Path.Combine(Util.m_persistent_data_path, name) : Path.Combine(folder, name);
+        if (!NetPaths.IsInsideWritableRoot(path))
+        {
+            VuskLog.LogWarning(OutsideRootFormat, path);
+            return null;
+        }
+        FileHelper.WriteFile(bytes.ToArray(), path);
+        return name;
+    }
+
+    /// <summary>"file_{frame time in microseconds}.{extension}"; a second file of the same frame gets "_1", then "_2"...</summary>
+    private static string FileFieldName()
+    {
+        int stamp = (int)(Time.GameTime * 1000000f);
+        string format = g_cur_savefile_format ?? "";
+        if (Time.FrameCount != s_fileFrame)
+        {
+            s_fileFrame = Time.FrameCount;
+            s_filesThisFrame = 0;
+        }
+        int k = s_filesThisFrame++;
+        return k == 0
+            ? string.Format(CultureInfo.InvariantCulture, "file_{0}.{1}", stamp, format)
+            : string.Format(CultureInfo.InvariantCulture, "file_{0}_{1}.{2}", stamp, k, format);
+    }
+
+    /// <summary>Reads by format into the sink; false when a text letter has no width (logged) or a field passes the end.</summary>
+    public static bool ReadFMT<TSink>(ReadOnlySpan<char> format, ref TSink sink) where TSink : IPacketSink
+    {
+        byte[] buf = s_read;
+        int at = g_read_msg_length;
+        int pos = 0;
+        bool ok = true;
+        while (pos < format.Length)
+        {
+            char c = format[pos];
+            int width = FieldWidth(c);
+            if (width == 0)
+            {
+                if (c == 's')
+                {
+                    int n = ReadDigits(format, pos + 1, out int next);
+                    if (next == pos + 1)
+                    {
+                        VuskLog.Log(FormatErrorText);
+                        ok = false;
+                        break;
+                    }
+                    g_read_msg_length = at;
+                    if (!ReadText(n, out ReadOnlySpan<byte> text))
+                    {
+                        ok = false;
+                        break;
+                    }
+                    at = g_read_msg_length;
+                    sink.Bytes(text);
+                    pos = next;
+                    continue;
+                }
+                if (c != 'F') break;
+                g_read_msg_length = at;
+                sink.Text(ReadFileHelp() ?? "");
+                at = g_read_msg_length;
+                pos++;
+                continue;
+            }
+            if ((uint)at > (uint)buf.Length || buf.Length - at < width)
+            {
+                Fits(buf, at, width, c);
+                ok = false;
+                break;
+            }
+            ref byte src = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at);
+            switch (c)
+            {
+                case 'c': sink.Integer(m_reader_SByte = unchecked((sbyte)src)); break;
+                case 'C': sink.Integer(m_reader_byte = src); break;
+                case 'h': sink.Integer(m_reader_Int16 = Get<short>(ref src)); break;
+                case 'H': sink.Integer(m_reader_UInt16 = Get<ushort>(ref src)); break;
+                case 'i': sink.Integer(Get<int>(ref src)); break;
+                case 'I': sink.Integer(Get<uint>(ref src)); break;
+                case 'l': sink.Integer(Get<long>(ref src)); break;
+                case 'L':
+                    ulong u = Get<ulong>(ref src);
+                    if (u <= long.MaxValue) sink.Integer((long)u);
+                    else sink.Float(u);
+                    break;
+                case 'f': sink.Float(Get<float>(ref src)); break;
+                default: sink.Float(Get<double>(ref src)); break;
+            }
+            at += width;
+            pos++;
+        }
+        g_read_msg_length = at;
+        return ok;
+    }
+
+    /// <summary>The number of slots of a "ReadFmt" array: every character that is not a digit.</summary>
+    public static int LetterCount(ReadOnlySpan<char> format)
+    {
+        int n = 0;
+        foreach (char c in format) if (c is < '0' or > '9') n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Reads by format into an array with one slot per letter, each value in its field type (texts
+    /// decoded as UTF-8); null when a text letter has no width.
+    /// </summary>
+    public static object?[]? ReadFmt(ReadOnlySpan<char> format)
+    {
+        var slots = new object?[LetterCount(format)];
+        int pos = 0;
+        int slot = 0;
+        while (pos < format.Length)
+        {
+            char c = format[pos];
+            if (IsNumberLetter(c))
+            {
+                if (!ReadNumber(c, out PacketNumber n)) break;
+                slots[slot++] = n.Boxed(c);
+                pos++;
+            }
+            else if (c == 's')
+            {
+                int width = ReadDigits(format, pos + 1, out int next);
+                if (next == pos + 1)
+                {
+                    VuskLog.Log(FormatErrorText);
+                    return null;
+                }
+                if (!ReadText(width, out ReadOnlySpan<byte> text)) break;
+                slots[slot++] = Encoding.UTF8.GetString(text);
+                pos = next;
+            }
+            else if (c == 'F')
+            {
+                slots[slot++] = ReadFileHelp();
+                pos++;
+            }
+            else
+            {
+                break;
+            }
+        }
+        return slots;
+    }
+
+    // ---- paths and bounds -------------------------------------------------------------------
+
+    /// <summary>The save folder: the writable root combined with the path (an absolute path replaces it), created when inside the root.</summary>
+    public static void SetFileSavePath(string? path)
+    {
+        string folder = Path.Combine(Util.m_persistent_data_path, path ?? "");
+        g_cur_savefile_path = folder;
+        if (!NetPaths.IsInsideWritableRoot(Path.Combine(folder, "x")))
+        {
+            VuskLog.LogWarning(OutsideRootFormat, folder);
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            VuskLog.LogWarning("Protocal save folder {0} cannot be made: {1}", folder, ex.Message);
+        }
+    }
+
+    private static bool Fits(byte[] buffer, int at, int width, char letter)
+    {
+        if (at >= 0 && width >= 0 && (long)at + width <= buffer.Length) return true;
+        VuskLog.LogWarning(PastEndFormat, letter, at, buffer.Length);
+        return false;
+    }
+
+    /// <summary>Puts every static back to its start value (tests).</summary>
+    internal static void ResetForTests()
+    {
+        g_read_msg_type = 0;
+        g_read_msg_length = 0;
+        s_read = new byte[BufferSize];
+        g_cur_read_length = 0;
+        s_write = new byte[BufferSize];
+        s_encode = false;
+        Array.Clear(g_encoded_msg);
+        g_write_msg_type = 0;
+        g_cur_write_length = 0;
+        g_write_msg_length = 0;
+        m_reader_SByte = 0;
+        m_reader_byte = 0;
+        m_reader_Int16 = 0;
+        m_reader_UInt16 = 0;
+        g_gs_id = 0;
+        g_cur_savefile_path = "";
+        g_cur_savefile_format = "tmp";
+        s_fileFrame = -1;
+        s_filesThisFrame = 0;
+    }
+}
+
+/// <summary>A number of a field: a 64-bit integer (signed, or unsigned above the signed range) or a double.</summary>
+public readonly struct PacketNumber
+{
+    private readonly long _int;
+    private readonly double _float;
+    private readonly byte _kind; // 0 integer, 1 unsigned integer, 2 float
+
+    private PacketNumber(long i, double f, byte kind)
+    {
+        _int = i;
+        _float = f;
+        _kind = kind;
+    }
+
+    public static PacketNumber Of(long value) => new(value, 0, 0);
+
+    public static PacketNumber OfUnsigned(ulong value) => value <= long.MaxValue ? new((long)value, 0, 0) : new(unchecked((long)value), 0, 1);
+
+    public static PacketNumber Of(double value) => new(0, value, 2);
+
+    /// <summary>The value at an index of a source with the truncating rules: non-numbers are 0 (numeric texts parse).</summary>
+    public static PacketNumber From<TSource>(ref TSource source, int index) where TSource : IPacketSource => source.Kind(index) switch
+    {
+        PacketValueKind.Integer => Of(source.Integer(index)),
+        PacketValueKind.Float => Of(source.Float(index)),
+        PacketValueKind.String => ParseText(source.Bytes(index)),
+        _ => default,
+    };
+
+    private static PacketNumber ParseText(ReadOnlySpan<byte> text)
+    {
+        string s = Encoding.UTF8.GetString(text).Trim();
+        if (long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long i)) return Of(i);
+        return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? Of(d) : default;
+    }
+
+    public bool IsFloat => _kind == 2;
+
+    public double AsDouble() => _kind switch
+    {
+        0 => _int,
+        1 => unchecked((ulong)_int),
+        _ => _float,
+    };
+
+    /// <summary>Truncated toward zero to a signed 64-bit value (saturating; NaN is 0).</summary>
+    public long Truncated()
+    {
+        if (_kind != 2) return _int;
+        double t = System.Math.Truncate(_float);
+        if (double.IsNaN(t)) return 0;
+        if (t >= 9223372036854775807d) return long.MaxValue;
+        if (t <= -9223372036854775808d) return long.MinValue;
+        return (long)t;
+    }
+
+    /// <summary>A negative value as the two's complement of its signed truncation, a non-negative one as its unsigned truncation.</summary>
+    public ulong TruncatedUnsigned()
+    {
+        if (_kind == 1) return unchecked((ulong)_int);
+        if (_kind == 0) return unchecked((ulong)_int);
+        double t = System.Math.Truncate(_float);
+        if (double.IsNaN(t)) return 0;
+        if (t < 0) return unchecked((ulong)Truncated());
+        return t >= 18446744073709551615d ? ulong.MaxValue : (ulong)t;
+    }
+
+    /// <summary>Integers as Lua integers while they fit 64 signed bits; above that the nearest double.</summary>
+    public void Emit<TSink>(ref TSink sink) where TSink : IPacketSink
+    {
+        switch (_kind)
+        {
+            case 0: sink.Integer(_int); break;
+            case 1: sink.Float(unchecked((ulong)_int)); break;
+            default: sink.Float(_float); break;
+        }
+    }
+
+    /// <summary>The value in the field type of the letter.</summary>
+    public object Boxed(char letter) => letter switch
+    {
+        'c' => (sbyte)_int,
+        'C' => (byte)_int,
+        'h' => (short)_int,
+        'H' => (ushort)_int,
+        'i' => (int)_int,
+        'I' => (uint)_int,
+        'l' => _int,
+        'L' => unchecked((ulong)_int),
+        'f' => (float)_float,
+        _ => _float,
+    };
+}
+
+/// <summary>Where network files may be read and written.</summary>
+internal static class NetPaths
+{
+    /// <summary>True when the full form of the path lies inside the writable root.</summary>
+    public static bool IsInsideWritableRoot(string path)
+    {
+        string root = Util.m_persistent_data_path;
+        if (string.IsNullOrEmpty(root) || string.IsNullOrEmpty(path)) return false;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string r = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+            return full.Length > r.Length && full.StartsWith(r, StringComparison.Ordinal)
+                && (full[r.Length] == Path.DirectorySeparatorChar || full[r.Length] == Path.AltDirectorySeparatorChar);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+}

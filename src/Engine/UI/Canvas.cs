@@ -1,0 +1,416 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Math;
+using Engine.Rendering;
+using Engine.Runtime;
+
+namespace Engine.UI;
+
+public enum RenderMode
+{
+    ScreenSpaceOverlay = 0,
+    ScreenSpaceCamera = 1,
+    WorldSpace = 2,
+}
+
+[Flags]
+public enum AdditionalCanvasShaderChannels
+{
+    None = 0,
+    TexCoord1 = 1,
+    TexCoord2 = 2,
+    TexCoord3 = 4,
+    Normal = 8,
+    Tangent = 16,
+}
+
+/// <summary>The sorting layers, drawn in this order: "Default", then the UI layers.</summary>
+public static class SortingLayer
+{
+    private static readonly string[] s_names =
+        ["Default", "UILowest", "UIBottom", "UINormal", "UITop", "UIFullScreen", "UIPopup", "UIHighest", "UILoading", "UITips", "UISystem"];
+
+    public static IReadOnlyList<string> Names => s_names;
+
+    /// <summary>The draw position of the named layer; an unknown name sorts as "Default" (0).</summary>
+    public static int GetLayerValueFromName(string? name)
+    {
+        if (name is null) return 0;
+        int i = Array.IndexOf(s_names, name);
+        return i < 0 ? 0 : i;
+    }
+
+    public static bool IsValid(string? name) => name is not null && Array.IndexOf(s_names, name) >= 0;
+}
+
+/// <summary>
+/// The root of a UI tree, or a nested canvas. A root canvas in screen space drives its own
+/// rectangle transform: over the whole screen, at the plane distance ahead of its camera (or in
+/// pixel space without one), one canvas unit being one reference pixel times the scale factor.
+/// A nested canvas with override sorting draws in its own place of the sorting order.
+/// </summary>
+[RequireComponent(typeof(RectTransform))]
+public sealed class Canvas : Behaviour
+{
+    private static readonly List<Canvas> s_enabled = [];
+
+    private RenderMode _renderMode;
+    private float _scaleFactor = 1f;
+    private bool _overrideSorting;
+    private string _sortingLayerName = "Default";
+    private int _sortingOrder;
+
+    internal readonly CanvasBatch Batch;
+
+    public Canvas()
+    {
+        Batch = new CanvasBatch(this);
+    }
+
+    public RenderMode renderMode
+    {
+        get => _renderMode;
+        set { _renderMode = value; Batch.MarkDirty(); }
+    }
+
+    /// <summary>The camera that draws a screen-space camera canvas (and the event camera of a world canvas).</summary>
+    public Camera? worldCamera { get; set; }
+
+    public float planeDistance { get; set; } = 100f;
+
+    public bool pixelPerfect { get; set; }
+
+    public float referencePixelsPerUnit { get; set; } = 100f;
+
+    public AdditionalCanvasShaderChannels additionalShaderChannels { get; set; }
+
+    /// <summary>Canvas units per screen pixel divisor; a value that is not positive and finite is kept at 1.</summary>
+    public float scaleFactor
+    {
+        get => _scaleFactor;
+        set
+        {
+            float v = float.IsFinite(value) && value > 0f ? value : 1f;
+            if (v == _scaleFactor) return;
+            _scaleFactor = v;
+            // Glyphs are made at the on-screen pixel size.
+            CanvasUpdateRegistry.MarkAllTextsDirty(this);
+        }
+    }
+
+    public bool overrideSorting
+    {
+        get => _overrideSorting;
+        set { _overrideSorting = value; RootBatchDirty(); }
+    }
+
+    public string sortingLayerName
+    {
+        get => isRootCanvas || _overrideSorting ? _sortingLayerName : ParentCanvas?.sortingLayerName ?? _sortingLayerName;
+        set { _sortingLayerName = value ?? "Default"; RootBatchDirty(); }
+    }
+
+    public int sortingLayerID => SortingLayer.GetLayerValueFromName(sortingLayerName);
+
+    public int sortingOrder
+    {
+        get => isRootCanvas || _overrideSorting ? _sortingOrder : ParentCanvas?.sortingOrder ?? _sortingOrder;
+        set { _sortingOrder = value; RootBatchDirty(); }
+    }
+
+    public RectTransform rectTransform => (RectTransform)Transform;
+
+    /// <summary>The nearest enabled canvas above this one, or null.</summary>
+    public Canvas? ParentCanvas
+    {
+        get
+        {
+            for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                Canvas? c = t.SceneObject.GetComponent<Canvas>();
+                if (c is not null && c.IsActiveAndEnabled) return c;
+            }
+            return null;
+        }
+    }
+
+    public bool isRootCanvas => ParentCanvas is null;
+
+    public Canvas rootCanvas
+    {
+        get
+        {
+            Canvas c = this;
+            while (c.ParentCanvas is { } p) c = p;
+            return c;
+        }
+    }
+
+    /// <summary>Screen-space canvases without a camera, and world canvases, have no drawing camera of their own.</summary>
+    public Camera? DrawingCamera => renderMode switch
+    {
+        RenderMode.ScreenSpaceCamera => worldCamera.IsAlive() ? worldCamera : null,
+        RenderMode.WorldSpace => null,
+        _ => null,
+    };
+
+    /// <summary>The draw records of this root canvas's tree, in draw order (empty for a nested canvas).</summary>
+    public IReadOnlyList<UIDrawRecord> DrawRecords => isRootCanvas ? Batch.Records : [];
+
+    public static IReadOnlyList<Canvas> AllCanvases => s_enabled;
+
+    /// <summary>Brings every canvas's layout and geometry up to date now.</summary>
+    public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();
+
+    protected internal override void OnEnable()
+    {
+        s_enabled.Add(this);
+        RootBatchDirty();
+    }
+
+    protected internal override void OnDisable()
+    {
+        s_enabled.Remove(this);
+        RootBatchDirty();
+        Batch.Clear();
+    }
+
+    private void RootBatchDirty()
+    {
+        if (OwnerOrNull is null) return;
+        Batch.MarkDirty();
+        ParentCanvas?.rootCanvas.Batch.MarkDirty();
+    }
+
+    /// <summary>Places a screen-space root canvas over the screen (the canvas update does this each frame).</summary>
+    internal void DriveRootTransform()
+    {
+        if (!isRootCanvas || renderMode == RenderMode.WorldSpace) return;
+        GetComponent<CanvasScaler>()?.Apply(this);
+        RectTransform rt = rectTransform;
+        float w = System.Math.Max(Screen.Width, 0), h = System.Math.Max(Screen.Height, 0);
+        Camera? cam = DrawingCamera;
+        if (cam is not null)
+        {
+            Rect px = cam.PixelRect;
+            w = px.width;
+            h = px.height;
+        }
+        float factor = _scaleFactor;
+        Vector2 size = new(w / factor, h / factor);
+        Vector3 position;
+        Quaternion rotation;
+        float unit;
+        if (cam is null)
+        {
+            position = new Vector3(w * 0.5f, h * 0.5f, 0f);
+            rotation = Quaternion.Identity;
+            unit = factor;
+        }
+        else
+        {
+            Transform ct = cam.Transform;
+            position = ct.Position + ct.Forward * planeDistance;
+            rotation = ct.Rotation;
+            float worldHeight = cam.Orthographic ? 2f * cam.OrthographicSize : 2f * planeDistance * MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
+            // A window of no height keeps the last finite scale.
+            unit = h > 0f ? worldHeight / h * factor : rt.LocalScale.X;
+            if (!float.IsFinite(unit)) unit = 1f;
+        }
+        Vector3 scale = new(unit, unit, unit);
+        if (rt.AnchorMin != Vector2.Zero) rt.AnchorMin = Vector2.Zero;
+        if (rt.AnchorMax != Vector2.Zero) rt.AnchorMax = Vector2.Zero;
+        if (rt.Pivot != new Vector2(0.5f, 0.5f)) rt.Pivot = new Vector2(0.5f, 0.5f);
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
+        if (rt.Position != position) rt.Position = position;
+        if (rt.Rotation != rotation) rt.Rotation = rotation;
+    }
+
+    internal static void ResetAll() => s_enabled.Clear();
+
+    internal static List<Canvas> Registered => s_enabled;
+}
+
+public enum ScaleMode
+{
+    ConstantPixelSize = 0,
+    ScaleWithScreenSize = 1,
+    ConstantPhysicalSize = 2,
+}
+
+public enum ScreenMatchMode
+{
+    MatchWidthOrHeight = 0,
+    Expand = 1,
+    Shrink = 2,
+}
+
+/// <summary>Sets its root canvas's scale factor from the screen size.</summary>
+[RequireComponent(typeof(Canvas))]
+public sealed class CanvasScaler : Behaviour
+{
+    public ScaleMode uiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
+    public Vector2 referenceResolution { get; set; } = new(800f, 600f);
+    public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    public float matchWidthOrHeight { get; set; }
+    public float scaleFactor { get; set; } = 1f;
+    public float referencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>The factor for a screen of the given pixel size; never NaN, never 0.</summary>
+    public float ComputeScaleFactor(float width, float height)
+    {
+        float f = uiScaleMode switch
+        {
+            ScaleMode.ScaleWithScreenSize => ScaleWithScreen(width, height),
+            _ => scaleFactor,
+        };
+        return float.IsFinite(f) && f > 0f ? f : 1f;
+    }
+
+    private float ScaleWithScreen(float width, float height)
+    {
+        Vector2 reference = referenceResolution;
+        if (reference.X <= 0f || reference.Y <= 0f) return 1f;
+        float rw = width / reference.X, rh = height / reference.Y;
+        return screenMatchMode switch
+        {
+            ScreenMatchMode.Expand => MathF.Min(rw, rh),
+            ScreenMatchMode.Shrink => MathF.Max(rw, rh),
+            _ => rw > 0f && rh > 0f ? MathF.Pow(2f, Mathf.Lerp(MathF.Log2(rw), MathF.Log2(rh), Mathf.Clamp01(matchWidthOrHeight))) : 0f,
+        };
+    }
+
+    internal void Apply(Canvas canvas)
+    {
+        if (!IsActiveAndEnabled) return;
+        float w = Screen.Width, h = Screen.Height;
+        if (canvas.DrawingCamera is { } cam)
+        {
+            Rect px = cam.PixelRect;
+            w = px.width;
+            h = px.height;
+        }
+        canvas.scaleFactor = ComputeScaleFactor(w, h);
+        canvas.referencePixelsPerUnit = referencePixelsPerUnit;
+    }
+}
+
+/// <summary>
+/// Holds the mesh a graphic made (in the graphic's local space), its material and texture and
+/// its clipping, for the canvas batcher.
+/// </summary>
+public sealed class CanvasRenderer : Component
+{
+    internal List<UIVertex> Vertices = [];
+    internal List<int> Indices = [];
+    private Rect _clipRect;
+    private bool _hasClip;
+
+    /// <summary>Bumped whenever mesh, material, texture, colour or clipping change.</summary>
+    public int Version { get; private set; }
+
+    public int vertexCount => Vertices.Count;
+
+    public Material? material { get; private set; }
+
+    public Texture2D? texture { get; private set; }
+
+    /// <summary>Clip rectangle in root canvas space, when clipping is on.</summary>
+    public Rect clipRect => _clipRect;
+
+    public bool hasRectClipping => _hasClip;
+
+    /// <summary>Drawn when false; a culled renderer draws nothing.</summary>
+    public bool cull { get; set; }
+
+    public void EnableRectClipping(Rect rect)
+    {
+        if (_hasClip && _clipRect == rect) return;
+        _clipRect = rect;
+        _hasClip = true;
+        Version++;
+    }
+
+    public void DisableRectClipping()
+    {
+        if (!_hasClip) return;
+        _hasClip = false;
+        Version++;
+    }
+
+    public void SetMaterial(Material? mat, Texture2D? tex)
+    {
+        if (material == mat && texture == tex) return;
+        material = mat;
+        texture = tex;
+        Version++;
+    }
+
+    /// <summary>The glyph atlas a text draws from (instead of <see cref="texture"/>).</summary>
+    public GlyphAtlas? atlas { get; private set; }
+
+    public void SetAtlas(GlyphAtlas? value)
+    {
+        if (atlas == value) return;
+        atlas = value;
+        Version++;
+    }
+
+    public void SetTexture(Texture2D? tex)
+    {
+        if (texture == tex) return;
+        texture = tex;
+        Version++;
+    }
+
+    /// <summary>Takes the helper's mesh (the lists change hands; nothing is copied).</summary>
+    internal void SetMesh(VertexHelper vh)
+    {
+        vh.SwapLists(ref Vertices, ref Indices);
+        Version++;
+    }
+
+    private Color _tint = Color.white;
+
+    public Color GetColor() => _tint;
+
+    /// <summary>Multiplies the mesh's colours when drawn (the control state tint).</summary>
+    public void SetColor(Color tint)
+    {
+        if (_tint == tint) return;
+        _tint = tint;
+        Version++;
+    }
+
+    private UIVertex[] _rootSpace = [];
+    private int _rootSpaceVersion = -1;
+    private Matrix4x4 _rootSpaceMatrix;
+
+    /// <summary>The mesh moved into root canvas space; kept until the mesh or the matrix changes.</summary>
+    internal ReadOnlySpan<UIVertex> RootSpaceVertices(in Matrix4x4 toRoot)
+    {
+        int n = Vertices.Count;
+        if (_rootSpaceVersion == Version && _rootSpaceMatrix == toRoot && _rootSpace.Length >= n) return _rootSpace.AsSpan(0, n);
+        if (_rootSpace.Length < n) _rootSpace = new UIVertex[n];
+        ReadOnlySpan<UIVertex> src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices);
+        bool identity = toRoot.IsIdentity, tinted = _tint != Color.white;
+        for (int i = 0; i < n; i++)
+        {
+            UIVertex v = src[i];
+            if (!identity) v.position = Vector3.Transform(v.position, toRoot);
+            if (tinted) v.color = (Color)v.color * _tint;
+            _rootSpace[i] = v;
+        }
+        _rootSpaceVersion = Version;
+        _rootSpaceMatrix = toRoot;
+        return _rootSpace.AsSpan(0, n);
+    }
+
+    public void Clear()
+    {
+        Vertices.Clear();
+        Indices.Clear();
+        Version++;
+    }
+}

@@ -1,0 +1,293 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Math;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// One draw of a canvas: graphics next to each other in depth-first order that share material,
+/// texture (or glyph atlas), clip rectangle and stencil, merged. Vertices are in root canvas
+/// space (<see cref="LocalToWorld"/> places them), indices are 16-bit.
+/// </summary>
+public sealed class UIDrawRecord
+{
+    internal UIVertex[] VertexArray = new UIVertex[64];
+    internal ushort[] IndexArray = new ushort[96];
+
+    /// <summary>The canvas whose sorting the record draws in (the root, or a nested canvas with override sorting).</summary>
+    public Canvas Canvas { get; internal set; } = null!;
+    public Canvas RootCanvas { get; internal set; } = null!;
+    public Material Material { get; internal set; } = null!;
+    public Texture2D? Texture { get; internal set; }
+    /// <summary>Set for text: an alpha-only atlas that samples as white with alpha.</summary>
+    public GlyphAtlas? Atlas { get; internal set; }
+    public bool HasClip { get; internal set; }
+    /// <summary>Clip rectangle in root canvas space.</summary>
+    public Rect ClipRect { get; internal set; }
+    public int Stencil { get; internal set; }
+    public int VertexCount { get; internal set; }
+    public int IndexCount { get; internal set; }
+    public int SortingLayer { get; internal set; }
+    public int SortingOrder { get; internal set; }
+    /// <summary>Sorting layer, then sorting order; records of one canvas keep their draw order.</summary>
+    public long SortKey { get; internal set; }
+    /// <summary>Root canvas space to world space.</summary>
+    public Matrix4x4 LocalToWorld { get; internal set; }
+    /// <summary>How many graphics were merged into this record.</summary>
+    public int GraphicCount { get; internal set; }
+
+    public ReadOnlySpan<UIVertex> Vertices => VertexArray.AsSpan(0, VertexCount);
+    public ReadOnlySpan<ushort> Indices => IndexArray.AsSpan(0, IndexCount);
+}
+
+/// <summary>
+/// The batcher of one root canvas. Each canvas update it walks the tree (no allocation) and
+/// compares what it finds with the last batch; only a change of a graphic's mesh, material,
+/// texture, clipping, transform or of the tree rebuilds the records.
+/// </summary>
+internal sealed class CanvasBatch
+{
+    private readonly Canvas _canvas;
+    private readonly List<Entry> _entries = [];
+    private readonly List<Scan> _scan = [];
+    private readonly List<UIDrawRecord> _records = [];
+    private readonly List<UIDrawRecord> _pool = [];
+    private readonly List<(Canvas Canvas, int Start, int End)> _groups = [];
+    private bool _dirty = true;
+    private Matrix4x4 _localToWorld;
+
+    /// <summary>What one canvas update finds of a graphic.</summary>
+    private struct Scan
+    {
+        public CanvasRenderer Renderer;
+        public int Version;
+        public Matrix4x4 ToRoot;
+        public Canvas Group;
+    }
+
+    private struct Entry
+    {
+        public CanvasRenderer Renderer;
+        public int Version;
+        public Matrix4x4 ToRoot;
+        public Canvas Group;
+        // Where the last rebuild put it, and what it merged by.
+        public UIDrawRecord? Record;
+        public int VertexOffset, VertexCount, IndexOffset, IndexCount;
+        public Material? Material;
+        public Texture2D? Texture;
+        public GlyphAtlas? Atlas;
+        public bool HasClip;
+        public Rect Clip;
+    }
+
+    public CanvasBatch(Canvas canvas) => _canvas = canvas;
+
+    public IReadOnlyList<UIDrawRecord> Records => _records;
+
+    /// <summary>How often the records were rebuilt (tests and benchmarks read it).</summary>
+    public int RebuildCount { get; private set; }
+
+    public void MarkDirty() => _dirty = true;
+
+    /// <summary>Drops every record (the canvas was disabled).</summary>
+    public void Clear()
+    {
+        foreach (UIDrawRecord r in _records) _pool.Add(r);
+        _records.Clear();
+        _entries.Clear();
+        _dirty = true;
+    }
+
+    public void Update()
+    {
+        if (!_canvas.IsActiveAndEnabled) return;
+        Matrix4x4 rootToWorld = _canvas.Transform.LocalToWorldMatrix;
+        if (!Matrix4x4.Invert(rootToWorld, out Matrix4x4 worldToRoot)) worldToRoot = Matrix4x4.Identity;
+        _scan.Clear();
+        _groups.Clear();
+        int depth = 0;
+        Collect(_canvas.Transform, _canvas, worldToRoot, ref depth);
+        bool structural = _dirty || _scan.Count != _entries.Count || rootToWorld != _localToWorld;
+        bool changed = structural;
+        for (int i = 0; !structural && i < _scan.Count; i++)
+        {
+            Scan a = _scan[i];
+            Entry b = _entries[i];
+            if (a.Renderer != b.Renderer || a.Group != b.Group) structural = true;
+            else if (a.Version != b.Version || a.ToRoot != b.ToRoot) changed = true;
+        }
+        if (!changed) return;
+        _dirty = false;
+        _localToWorld = rootToWorld;
+        if (!structural && TryPatch()) return;
+        _entries.Clear();
+        foreach (Scan a in _scan) _entries.Add(new Entry { Renderer = a.Renderer, Version = a.Version, ToRoot = a.ToRoot, Group = a.Group });
+        Rebuild();
+    }
+
+    /// <summary>
+    /// Rewrites in place the graphics whose mesh or place changed when they still merge the same
+    /// way and keep their vertex and index counts (a colour change); false when a rebuild is needed.
+    /// </summary>
+    private bool TryPatch()
+    {
+        for (int i = 0; i < _scan.Count; i++)
+        {
+            Scan a = _scan[i];
+            Entry b = _entries[i];
+            if (a.Version == b.Version && a.ToRoot == b.ToRoot) continue;
+            CanvasRenderer r = a.Renderer;
+            if (b.Record is null || r.Vertices.Count != b.VertexCount || r.Indices.Count != b.IndexCount) return false;
+            if ((r.material ?? Graphic.defaultGraphicMaterial) != b.Material || (r.atlas is null ? r.texture : null) != b.Texture || r.atlas != b.Atlas
+                || r.hasRectClipping != b.HasClip || (r.hasRectClipping && r.clipRect != b.Clip)) return false;
+        }
+        for (int i = 0; i < _scan.Count; i++)
+        {
+            Scan a = _scan[i];
+            Entry b = _entries[i];
+            if (a.Version == b.Version && a.ToRoot == b.ToRoot) continue;
+            UIDrawRecord rec = b.Record!;
+            a.Renderer.RootSpaceVertices(a.ToRoot).CopyTo(rec.VertexArray.AsSpan(b.VertexOffset, b.VertexCount));
+            WriteIndices(a.Renderer, rec.IndexArray.AsSpan(b.IndexOffset, b.IndexCount), b.VertexOffset);
+            b.Version = a.Version;
+            b.ToRoot = a.ToRoot;
+            _entries[i] = b;
+        }
+        PatchCount++;
+        return true;
+    }
+
+    private static void WriteIndices(CanvasRenderer r, Span<ushort> dst, int baseVertex)
+    {
+        ReadOnlySpan<int> src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(r.Indices);
+        for (int i = 0; i < src.Length; i++) dst[i] = (ushort)(src[i] + baseVertex);
+    }
+
+    /// <summary>How often records were rewritten in place instead of rebuilt.</summary>
+    public int PatchCount { get; private set; }
+
+    private void Collect(Transform t, Canvas group, in Matrix4x4 worldToRoot, ref int depth)
+    {
+        SceneObject so = t.SceneObject;
+        if (!so.ActiveInHierarchy) return;
+        if (t != _canvas.Transform)
+        {
+            Canvas? nested = so.GetComponent<Canvas>();
+            // A disabled canvas hides everything under it.
+            if (nested is not null && !nested.Enabled) return;
+            if (nested is not null && nested.IsActiveAndEnabled && nested.overrideSorting) group = nested;
+        }
+        List<Component> comps = so.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+            g.depth = depth++;
+            CanvasRenderer? r = g.canvasRenderer;
+            if (r is null || r.cull || r.Indices.Count == 0) continue;
+            _scan.Add(new Scan { Renderer = r, Version = r.Version, ToRoot = t.LocalToWorldMatrix * worldToRoot, Group = group });
+        }
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), group, worldToRoot, ref depth);
+    }
+
+    private void Rebuild()
+    {
+        RebuildCount++;
+        foreach (UIDrawRecord r in _records) _pool.Add(r);
+        _records.Clear();
+        // Groups in sorting order; the entries of a group keep their depth order.
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            Canvas g = _entries[i].Group;
+            bool known = false;
+            foreach ((Canvas c, _, _) in _groups) known |= c == g;
+            if (!known) _groups.Add((g, i, i));
+        }
+        _groups.Sort(static (a, b) =>
+        {
+            int c = a.Canvas.sortingLayerID.CompareTo(b.Canvas.sortingLayerID);
+            if (c == 0) c = a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder);
+            return c == 0 ? a.Start.CompareTo(b.Start) : c;
+        });
+        foreach ((Canvas group, _, _) in _groups)
+        {
+            UIDrawRecord? current = null;
+            for (int i = 0; i < _entries.Count; i++)
+            {
+                Entry e = _entries[i];
+                if (e.Group != group) continue;
+                CanvasRenderer r = e.Renderer;
+                Material mat = r.material ?? Graphic.defaultGraphicMaterial;
+                Texture2D? tex = r.atlas is null ? r.texture : null;
+                int vertexCount = r.Vertices.Count;
+                if (current is null || current.Material != mat || current.Texture != tex || current.Atlas != r.atlas
+                    || current.HasClip != r.hasRectClipping || (r.hasRectClipping && current.ClipRect != r.clipRect)
+                    || current.VertexCount + vertexCount > ushort.MaxValue + 1)
+                {
+                    current = NewRecord(group, mat, tex, r);
+                }
+                _entries[i] = Append(current, e, mat, tex);
+            }
+        }
+    }
+
+    private UIDrawRecord NewRecord(Canvas group, Material mat, Texture2D? tex, CanvasRenderer r)
+    {
+        UIDrawRecord rec;
+        if (_pool.Count > 0)
+        {
+            rec = _pool[^1];
+            _pool.RemoveAt(_pool.Count - 1);
+        }
+        else
+        {
+            rec = new UIDrawRecord();
+        }
+        rec.Canvas = group;
+        rec.RootCanvas = _canvas;
+        rec.Material = mat;
+        rec.Texture = tex;
+        rec.Atlas = r.atlas;
+        rec.HasClip = r.hasRectClipping;
+        rec.ClipRect = r.hasRectClipping ? r.clipRect : default;
+        rec.Stencil = 0;
+        rec.VertexCount = 0;
+        rec.IndexCount = 0;
+        rec.GraphicCount = 0;
+        rec.SortingLayer = group.sortingLayerID;
+        rec.SortingOrder = group.sortingOrder;
+        rec.SortKey = ((long)rec.SortingLayer << 32) | (uint)(rec.SortingOrder ^ int.MinValue);
+        rec.LocalToWorld = _localToWorld;
+        _records.Add(rec);
+        return rec;
+    }
+
+    private static Entry Append(UIDrawRecord rec, Entry e, Material mat, Texture2D? tex)
+    {
+        CanvasRenderer r = e.Renderer;
+        e.Record = rec;
+        e.VertexOffset = rec.VertexCount;
+        e.VertexCount = r.Vertices.Count;
+        e.IndexOffset = rec.IndexCount;
+        e.IndexCount = r.Indices.Count;
+        e.Material = mat;
+        e.Texture = tex;
+        e.Atlas = r.atlas;
+        e.HasClip = r.hasRectClipping;
+        e.Clip = r.clipRect;
+        ReadOnlySpan<UIVertex> local = r.RootSpaceVertices(e.ToRoot);
+        int baseVertex = rec.VertexCount;
+        int vc = baseVertex + local.Length;
+        if (rec.VertexArray.Length < vc) Array.Resize(ref rec.VertexArray, System.Math.Max(vc, rec.VertexArray.Length * 2));
+        local.CopyTo(rec.VertexArray.AsSpan(baseVertex));
+        List<int> idx = r.Indices;
+        int ic = rec.IndexCount + idx.Count;
+        if (rec.IndexArray.Length < ic) Array.Resize(ref rec.IndexArray, System.Math.Max(ic, rec.IndexArray.Length * 2));
+        WriteIndices(r, rec.IndexArray.AsSpan(rec.IndexCount, idx.Count), baseVertex);
+        rec.VertexCount = vc;
+        rec.IndexCount = ic;
+        rec.GraphicCount++;
+        return e;
+    }
+}

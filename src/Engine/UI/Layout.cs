@@ -1,0 +1,226 @@
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>Sizes a layout element reports: minimum, preferred and flexible per axis (-1 is "none").</summary>
+public interface ILayoutElement
+{
+    void CalculateLayoutInputHorizontal();
+    void CalculateLayoutInputVertical();
+    float minWidth { get; }
+    float preferredWidth { get; }
+    float flexibleWidth { get; }
+    float minHeight { get; }
+    float preferredHeight { get; }
+    float flexibleHeight { get; }
+    int layoutPriority { get; }
+}
+
+/// <summary>Components that set rectangle sizes from layout sizes.</summary>
+public interface ILayoutController
+{
+    void SetLayoutHorizontal();
+    void SetLayoutVertical();
+}
+
+/// <summary>A controller that sizes its own object's rectangle.</summary>
+public interface ILayoutSelfController : ILayoutController;
+
+/// <summary>Layout sizes of a rectangle from the layout elements on its object.</summary>
+public static class LayoutUtility
+{
+    public static float GetMinSize(RectTransform rect, int axis) => axis == 0 ? GetMinWidth(rect) : GetMinHeight(rect);
+
+    public static float GetPreferredSize(RectTransform rect, int axis) => axis == 0 ? GetPreferredWidth(rect) : GetPreferredHeight(rect);
+
+    public static float GetMinWidth(RectTransform rect) => GetLayoutProperty(rect, static e => e.minWidth, 0f);
+
+    public static float GetMinHeight(RectTransform rect) => GetLayoutProperty(rect, static e => e.minHeight, 0f);
+
+    public static float GetPreferredWidth(RectTransform rect) =>
+        System.Math.Max(GetLayoutProperty(rect, static e => e.minWidth, 0f), GetLayoutProperty(rect, static e => e.preferredWidth, 0f));
+
+    public static float GetPreferredHeight(RectTransform rect) =>
+        System.Math.Max(GetLayoutProperty(rect, static e => e.minHeight, 0f), GetLayoutProperty(rect, static e => e.preferredHeight, 0f));
+
+    /// <summary>
+    /// The value of the highest-priority enabled layout element that gives one (not negative);
+    /// among equal priorities the largest value.
+    /// </summary>
+    public static float GetLayoutProperty(RectTransform rect, Func<ILayoutElement, float> property, float defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        float result = defaultValue;
+        int priority = int.MinValue;
+        List<Component> list = rect.SceneObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not ILayoutElement e || list[i].IsDestroyed) continue;
+            if (list[i] is Behaviour b && !b.IsActiveAndEnabled) continue;
+            float value = property(e);
+            if (value < 0f) continue;
+            if (e.layoutPriority > priority)
+            {
+                priority = e.layoutPriority;
+                result = value;
+            }
+            else if (e.layoutPriority == priority && value > result)
+            {
+                result = value;
+            }
+        }
+        return result;
+    }
+}
+
+/// <summary>Rebuilds the layout of a rectangle: element sizes bottom up, then controllers top down.</summary>
+public sealed class LayoutRebuilder : ICanvasElement
+{
+    private static readonly Dictionary<RectTransform, LayoutRebuilder> s_pending = [];
+    private readonly RectTransform _root;
+
+    private LayoutRebuilder(RectTransform root) => _root = root;
+
+    public Transform transform => _root;
+
+    public bool IsDestroyed() => _root.IsDestroyed;
+
+    public void Rebuild(CanvasUpdate executing)
+    {
+        if (executing == CanvasUpdate.Layout) RebuildNow(_root);
+        s_pending.Remove(_root);
+    }
+
+    /// <summary>Queues the layout root of the rectangle (the topmost controller above it) for this frame's layout.</summary>
+    public static void MarkLayoutForRebuild(RectTransform? rect)
+    {
+        if (rect is null || rect.IsDestroyed) return;
+        RectTransform root = rect;
+        for (Transform? t = rect; t is RectTransform rt; t = t.Parent)
+        {
+            if (HasController(rt)) root = rt;
+            else if (rt != rect) break;
+        }
+        if (!HasController(root)) return;
+        if (s_pending.ContainsKey(root)) return;
+        var rebuilder = new LayoutRebuilder(root);
+        if (CanvasUpdateRegistry.RegisterLayout(rebuilder)) s_pending[root] = rebuilder;
+    }
+
+    /// <summary>Rebuilds the layout of the rectangle and its layout children at once.</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform rect)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        RebuildNow(rect);
+    }
+
+    private static void RebuildNow(RectTransform root)
+    {
+        CalculateInputs(root, horizontal: true);
+        SetLayouts(root, horizontal: true);
+        CalculateInputs(root, horizontal: false);
+        SetLayouts(root, horizontal: false);
+    }
+
+    private static bool HasController(RectTransform rt)
+    {
+        foreach (Component c in rt.SceneObject.ComponentList)
+        {
+            if (c is ILayoutController && c is Behaviour { IsActiveAndEnabled: true }) return true;
+        }
+        return false;
+    }
+
+    private static void CalculateInputs(RectTransform rt, bool horizontal)
+    {
+        if (!rt.SceneObject.ActiveInHierarchy) return;
+        for (int i = 0; i < rt.ChildCount; i++)
+        {
+            if (rt.GetChild(i) is RectTransform c) CalculateInputs(c, horizontal);
+        }
+        foreach (Component c in rt.SceneObject.ComponentList)
+        {
+            if (c is not ILayoutElement e || c is Behaviour { IsActiveAndEnabled: false }) continue;
+            if (horizontal) e.CalculateLayoutInputHorizontal();
+            else e.CalculateLayoutInputVertical();
+        }
+    }
+
+    private static void SetLayouts(RectTransform rt, bool horizontal)
+    {
+        if (!rt.SceneObject.ActiveInHierarchy) return;
+        // Self controllers first, so the others lay children out in the final size.
+        foreach (Component c in rt.SceneObject.ComponentList)
+        {
+            if (c is ILayoutSelfController s && c is Behaviour { IsActiveAndEnabled: true }) Set(s, horizontal);
+        }
+        foreach (Component c in rt.SceneObject.ComponentList)
+        {
+            if (c is ILayoutController l && c is not ILayoutSelfController && c is Behaviour { IsActiveAndEnabled: true }) Set(l, horizontal);
+        }
+        for (int i = 0; i < rt.ChildCount; i++)
+        {
+            if (rt.GetChild(i) is RectTransform c) SetLayouts(c, horizontal);
+        }
+    }
+
+    private static void Set(ILayoutController c, bool horizontal)
+    {
+        if (horizontal) c.SetLayoutHorizontal();
+        else c.SetLayoutVertical();
+    }
+
+    internal static void Reset() => s_pending.Clear();
+}
+
+/// <summary>Sizes its rectangle to its layout minimum or preferred size, per axis.</summary>
+[RequireComponent(typeof(RectTransform))]
+public class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectChangeListener
+{
+    public enum FitMode
+    {
+        Unconstrained = 0,
+        MinSize = 1,
+        PreferredSize = 2,
+    }
+
+    private FitMode _horizontal;
+    private FitMode _vertical;
+
+    public FitMode horizontalFit
+    {
+        get => _horizontal;
+        set { if (_horizontal != value) { _horizontal = value; SetDirty(); } }
+    }
+
+    public FitMode verticalFit
+    {
+        get => _vertical;
+        set { if (_vertical != value) { _vertical = value; SetDirty(); } }
+    }
+
+    private RectTransform Rect => (RectTransform)Transform;
+
+    public void SetLayoutHorizontal() => Fit(0, _horizontal);
+
+    public void SetLayoutVertical() => Fit(1, _vertical);
+
+    private void Fit(int axis, FitMode mode)
+    {
+        if (mode == FitMode.Unconstrained) return;
+        float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(Rect, axis) : LayoutUtility.GetPreferredSize(Rect, axis);
+        RectTransform.Axis a = axis == 0 ? RectTransform.Axis.Horizontal : RectTransform.Axis.Vertical;
+        if (Rect.Size[axis] != size) Rect.SetSizeWithCurrentAnchors(a, size);
+    }
+
+    public void OnRectTransformDimensionsChange() => SetDirty();
+
+    protected void SetDirty()
+    {
+        if (IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(Rect);
+    }
+
+    protected internal override void OnEnable() => SetDirty();
+
+    protected internal override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(Rect);
+}

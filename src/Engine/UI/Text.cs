@@ -1,0 +1,219 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Math;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A text graphic: its settings go whole to the text generator, which lays the glyphs out in
+/// the rectangle at the on-screen pixel size. A change of the font's atlas marks every text of
+/// that font for new vertices.
+/// </summary>
+public class Text : MaskableGraphic, ILayoutElement
+{
+    private Font? _font;
+    private string _text = "";
+    private int _fontSize = 14;
+    private FontStyle _fontStyle;
+    private float _lineSpacing = 1f;
+    private bool _richText = true;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private bool _alignByGeometry;
+    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    private bool _bestFit;
+    private int _minSize = 10;
+    private int _maxSize = 40;
+    private TextGenerator? _generator;
+    private TextGenerator? _layoutGenerator;
+
+    /// <summary>The font; null means the engine's default font.</summary>
+    public Font? font
+    {
+        get => _font;
+        set
+        {
+            if (_font == value) return;
+            FontTracker.Untrack(this);
+            _font = value;
+            if (IsActiveAndEnabled) FontTracker.Track(this);
+            SetAllDirty();
+        }
+    }
+
+    /// <summary>The font the text is drawn with: its own, else the default font.</summary>
+    public Font? EffectiveFont => _font.IsAlive() ? _font : FontLocator.Default;
+
+    public virtual string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+            _text = value;
+            SetVerticesDirty();
+            SetLayoutDirty();
+        }
+    }
+
+    public int fontSize { get => _fontSize; set => Set(ref _fontSize, value); }
+    public FontStyle fontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
+    public float lineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
+    public bool supportRichText { get => _richText; set => Set(ref _richText, value); }
+    public TextAnchor alignment { get => _alignment; set => Set(ref _alignment, value); }
+    public bool alignByGeometry { get => _alignByGeometry; set => Set(ref _alignByGeometry, value); }
+    public HorizontalWrapMode horizontalOverflow { get => _horizontalOverflow; set => Set(ref _horizontalOverflow, value); }
+    public VerticalWrapMode verticalOverflow { get => _verticalOverflow; set => Set(ref _verticalOverflow, value); }
+    public bool resizeTextForBestFit { get => _bestFit; set => Set(ref _bestFit, value); }
+    public int resizeTextMinSize { get => _minSize; set => Set(ref _minSize, value); }
+    public int resizeTextMaxSize { get => _maxSize; set => Set(ref _maxSize, value); }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetVerticesDirty();
+        SetLayoutDirty();
+    }
+
+    public TextGenerator cachedTextGenerator => _generator ??= new TextGenerator();
+
+    public TextGenerator cachedTextGeneratorForLayout => _layoutGenerator ??= new TextGenerator();
+
+    public override Texture2D mainTexture => UITextures.White;
+
+    /// <summary>The glyph atlas of the font; the batcher draws it as an alpha-only texture.</summary>
+    public GlyphAtlas? mainAtlas => EffectiveFont?.Atlas;
+
+    /// <summary>Screen pixels per canvas unit of the canvas the text is on.</summary>
+    public float pixelsPerUnit
+    {
+        get
+        {
+            Canvas? c = canvas;
+            if (c is null) return 1f;
+            return c.scaleFactor;
+        }
+    }
+
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents)
+    {
+        return new TextGenerationSettings
+        {
+            font = EffectiveFont,
+            color = color,
+            fontSize = _fontSize,
+            lineSpacing = _lineSpacing,
+            richText = _richText,
+            scaleFactor = pixelsPerUnit,
+            fontStyle = _fontStyle,
+            textAnchor = _alignment,
+            alignByGeometry = _alignByGeometry,
+            resizeTextForBestFit = _bestFit,
+            resizeTextMinSize = _minSize,
+            resizeTextMaxSize = _maxSize,
+            verticalOverflow = _verticalOverflow,
+            horizontalOverflow = _horizontalOverflow,
+            generationExtents = extents,
+            pivot = rectTransform.Pivot,
+        };
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        if (EffectiveFont is null) return;
+        Rect r = rectTransform.Rect;
+        TextGenerator gen = cachedTextGenerator;
+        gen.Populate(_text, GetGenerationSettings(r.size));
+        vh.AddQuads(gen.verts);
+    }
+
+    public override void Rebuild(CanvasUpdate stage)
+    {
+        base.Rebuild(stage);
+        if (stage == CanvasUpdate.PreRender) canvasRenderer.SetAtlas(mainAtlas);
+    }
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+    public virtual float minWidth => 0f;
+    public virtual float minHeight => 0f;
+    public virtual float flexibleWidth => -1f;
+    public virtual float flexibleHeight => -1f;
+    public virtual int layoutPriority => 0;
+
+    /// <summary>Width of the text on one line per paragraph, in canvas units.</summary>
+    public virtual float preferredWidth
+    {
+        get
+        {
+            if (EffectiveFont is null) return 0f;
+            return cachedTextGeneratorForLayout.GetPreferredWidth(_text, GetGenerationSettings(Vector2.Zero));
+        }
+    }
+
+    /// <summary>Height of the text wrapped in the rectangle's width, in canvas units.</summary>
+    public virtual float preferredHeight
+    {
+        get
+        {
+            if (EffectiveFont is null) return 0f;
+            return cachedTextGeneratorForLayout.GetPreferredHeight(_text, GetGenerationSettings(new Vector2(rectTransform.Rect.width, 0f)));
+        }
+    }
+
+    public override void SetNativeSize() { }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        FontTracker.Track(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        FontTracker.Untrack(this);
+        base.OnDisable();
+    }
+
+    internal void FontRebuilt() => SetVerticesDirty();
+}
+
+/// <summary>Texts by the atlas they use, so an atlas change marks them all.</summary>
+internal static class FontTracker
+{
+    private static readonly Dictionary<GlyphAtlas, HashSet<Text>> s_texts = [];
+    private static readonly Dictionary<Text, GlyphAtlas> s_atlasOf = [];
+
+    public static void Track(Text t)
+    {
+        Untrack(t);
+        GlyphAtlas? atlas = t.EffectiveFont?.Atlas;
+        if (atlas is null) return;
+        if (!s_texts.TryGetValue(atlas, out HashSet<Text>? set))
+        {
+            s_texts[atlas] = set = [];
+            atlas.Rebuilt += OnRebuilt;
+        }
+        set.Add(t);
+        s_atlasOf[t] = atlas;
+    }
+
+    public static void Untrack(Text t)
+    {
+        if (!s_atlasOf.Remove(t, out GlyphAtlas? atlas)) return;
+        if (s_texts.TryGetValue(atlas, out HashSet<Text>? set)) set.Remove(t);
+    }
+
+    private static void OnRebuilt(GlyphAtlas atlas)
+    {
+        if (!s_texts.TryGetValue(atlas, out HashSet<Text>? set)) return;
+        foreach (Text t in set.ToArray())
+        {
+            if (t.IsAlive()) t.FontRebuilt();
+        }
+    }
+}

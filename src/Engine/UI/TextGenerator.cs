@@ -1,0 +1,581 @@
+using System.Numerics;
+using Engine.Math;
+
+namespace Engine.UI;
+
+/// <summary>What the text generator needs of a font: metrics and glyphs per pixel size in an atlas.</summary>
+public interface IFontSource
+{
+    string Name { get; }
+    GlyphAtlas Atlas { get; }
+    bool HasGlyph(int codepoint);
+    FontMetrics GetMetrics(int pixelSize);
+    Glyph GetGlyph(int codepoint, int pixelSize);
+    float GetKerning(int left, int right, int pixelSize);
+}
+
+public enum FontStyle
+{
+    Normal = 0,
+    Bold = 1,
+    Italic = 2,
+    BoldAndItalic = 3,
+}
+
+public enum HorizontalWrapMode
+{
+    Wrap = 0,
+    Overflow = 1,
+}
+
+public enum VerticalWrapMode
+{
+    Truncate = 0,
+    Overflow = 1,
+}
+
+/// <summary>Every setting of one text generation.</summary>
+public struct TextGenerationSettings
+{
+    public IFontSource? font;
+    public Color color;
+    public int fontSize;
+    public float lineSpacing;
+    public bool richText;
+    /// <summary>Screen pixels per canvas unit: glyphs are made at fontSize x scaleFactor pixels.</summary>
+    public float scaleFactor;
+    public FontStyle fontStyle;
+    public TextAnchor textAnchor;
+    public bool alignByGeometry;
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize;
+    public int resizeTextMaxSize;
+    public VerticalWrapMode verticalOverflow;
+    public HorizontalWrapMode horizontalOverflow;
+    /// <summary>The rectangle's size in canvas units.</summary>
+    public Vector2 generationExtents;
+    /// <summary>The rectangle's pivot: vertices are relative to it.</summary>
+    public Vector2 pivot;
+}
+
+/// <summary>Where one UTF-16 unit sits: pen position (canvas units, pivot-relative) and advance.</summary>
+public struct UICharInfo
+{
+    public Vector2 cursorPos;
+    public float charWidth;
+}
+
+/// <summary>One laid-out line: its first unit, its height and its top (canvas units).</summary>
+public struct UILineInfo
+{
+    public int startCharIdx;
+    public float height;
+    public float topY;
+}
+
+/// <summary>
+/// Lays text out into quads, one per UTF-16 unit, corners top-left, top-right, bottom-right,
+/// bottom-left. Units that draw nothing (spaces, line feeds, rich-text tags, the second half of
+/// a surrogate pair, units of truncated lines) get a zero-area quad at the pen, so unit i always
+/// owns vertices 4i to 4i + 3. Glyphs are made at the on-screen pixel size; positions are in
+/// canvas units relative to the rectangle's pivot.
+/// </summary>
+public sealed class TextGenerator
+{
+    /// <summary>Rich-text sizes are kept inside this range (canvas units).</summary>
+    public const int MaxTagSize = 300;
+
+    private const float TruncateSlack = 0.01f;
+
+    private struct Unit
+    {
+        public int Codepoint;      // -1: draws nothing
+        public int Size;           // font size (canvas units)
+        public Color32 Color;
+        public bool Bold, Italic;
+        public bool Breaks;        // a line may end after this unit
+        public bool NewLine;
+        public float Advance;      // pixels
+        public Glyph Glyph;
+    }
+
+    private struct Line
+    {
+        public int Start, End;     // units [Start, End)
+        public float Width;        // pixels, without trailing spaces
+        public float Ascent, Height; // pixels
+    }
+
+    private Unit[] _units = new Unit[64];
+    private readonly List<Line> _lines = [];
+    private readonly List<(char Kind, int Value, Color32 Color)> _tagStack = [];
+
+    public readonly List<UIVertex> verts = [];
+    public readonly List<UICharInfo> characters = [];
+    public readonly List<UILineInfo> lines = [];
+
+    public int vertexCount => verts.Count;
+    public int characterCountVisible { get; private set; }
+    public int fontSizeUsedForBestFit { get; private set; }
+
+    /// <summary>Bounds of the drawn glyphs (canvas units, pivot-relative).</summary>
+    public Rect rectExtents { get; private set; }
+
+    /// <summary>Fills the vertices for the text; false when there is no font.</summary>
+    public bool Populate(string? text, TextGenerationSettings settings)
+    {
+        verts.Clear();
+        characters.Clear();
+        lines.Clear();
+        characterCountVisible = 0;
+        text ??= "";
+        if (settings.font is null) return false;
+        float scale = ScaleOf(settings);
+        int size = settings.fontSize;
+        if (settings.resizeTextForBestFit) size = BestFit(text, settings, scale);
+        fontSizeUsedForBestFit = size;
+        // Glyph placement can grow or restart the atlas, which voids coordinates made before it.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            GlyphAtlas atlas = settings.font.Atlas;
+            int w = atlas.Width, h = atlas.Height, gen = atlas.Generation;
+            Generate(text, settings, size, scale, emit: true);
+            // A text needing more glyphs than the atlas holds keeps its last layout.
+            if (atlas.Width == w && atlas.Height == h && atlas.Generation == gen || attempt == 2) break;
+            verts.Clear();
+            characters.Clear();
+            lines.Clear();
+        }
+        return true;
+    }
+
+    /// <summary>Width of the text laid out without wrapping (canvas units).</summary>
+    public float GetPreferredWidth(string? text, TextGenerationSettings settings)
+    {
+        if (settings.font is null) return 0f;
+        settings.horizontalOverflow = HorizontalWrapMode.Overflow;
+        settings.verticalOverflow = VerticalWrapMode.Overflow;
+        float scale = ScaleOf(settings);
+        int size = settings.resizeTextForBestFit ? settings.resizeTextMaxSize : settings.fontSize;
+        Measure(text ?? "", settings, size, scale, out float width, out _);
+        return width / scale;
+    }
+
+    /// <summary>Height of the text laid out in the settings' width (canvas units).</summary>
+    public float GetPreferredHeight(string? text, TextGenerationSettings settings)
+    {
+        if (settings.font is null) return 0f;
+        settings.verticalOverflow = VerticalWrapMode.Overflow;
+        float scale = ScaleOf(settings);
+        int size = settings.resizeTextForBestFit ? BestFit(text ?? "", settings, scale) : settings.fontSize;
+        Measure(text ?? "", settings, size, scale, out _, out float height);
+        return height / scale;
+    }
+
+    private static float ScaleOf(in TextGenerationSettings s) => float.IsFinite(s.scaleFactor) && s.scaleFactor > 0f ? s.scaleFactor : 1f;
+
+    private int BestFit(string text, TextGenerationSettings settings, float scale)
+    {
+        int lo = System.Math.Max(1, settings.resizeTextMinSize), hi = System.Math.Max(lo, settings.resizeTextMaxSize);
+        int best = lo;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (Fits(text, settings, mid, scale))
+            {
+                best = mid;
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return best;
+    }
+
+    private bool Fits(string text, TextGenerationSettings settings, int size, float scale)
+    {
+        Measure(text, settings, size, scale, out float width, out float height);
+        Vector2 extents = settings.generationExtents * scale;
+        return height <= extents.Y + TruncateSlack && (settings.horizontalOverflow == HorizontalWrapMode.Wrap || width <= extents.X + TruncateSlack);
+    }
+
+    private void Measure(string text, TextGenerationSettings settings, int size, float scale, out float width, out float height)
+    {
+        Generate(text, settings with { verticalOverflow = VerticalWrapMode.Overflow }, size, scale, emit: false);
+        width = 0f;
+        height = 0f;
+        foreach (Line l in _lines)
+        {
+            width = MathF.Max(width, l.Width);
+            height += l.Height;
+        }
+    }
+
+    private void Generate(string text, TextGenerationSettings s, int size, float scale, bool emit)
+    {
+        IFontSource font = s.font!;
+        int count = text.Length;
+        if (_units.Length < count) _units = new Unit[System.Math.Max(count, _units.Length * 2)];
+        ParseUnits(text, s, size, scale);
+        float spacing = s.lineSpacing;
+        Vector2 extents = s.generationExtents * scale;
+        float wrapWidth = s.horizontalOverflow == HorizontalWrapMode.Wrap ? extents.X : float.PositiveInfinity;
+        BreakLines(font, count, scale, spacing, wrapWidth);
+        if (!emit) return;
+
+        // Lines that do not fit the height are truncated (their units draw nothing).
+        int visibleLines = _lines.Count;
+        float blockHeight = 0f;
+        if (s.verticalOverflow == VerticalWrapMode.Truncate)
+        {
+            visibleLines = 0;
+            foreach (Line l in _lines)
+            {
+                if (blockHeight + l.Height > extents.Y + TruncateSlack) break;
+                blockHeight += l.Height;
+                visibleLines++;
+            }
+        }
+        else
+        {
+            foreach (Line l in _lines) blockHeight += l.Height;
+        }
+
+        int column = (int)s.textAnchor % 3, row = (int)s.textAnchor / 3;
+        // Pixel space with the origin at the rectangle's lower-left corner.
+        float top = row switch
+        {
+            0 => extents.Y,
+            1 => (extents.Y + blockHeight) * 0.5f,
+            _ => blockHeight,
+        };
+        top = MathF.Round(top);
+        Vector2 origin = -s.pivot * extents; // lower-left corner relative to the pivot, pixels
+        float inv = 1f / scale;
+        GlyphAtlas atlas = font.Atlas;
+        float aw = atlas.Width, ah = atlas.Height;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+
+        float lineTop = top;
+        int unitIndex = 0;
+        for (int li = 0; li < _lines.Count; li++)
+        {
+            Line line = _lines[li];
+            bool visible = li < visibleLines;
+            float x = column switch
+            {
+                0 => 0f,
+                1 => (extents.X - line.Width) * 0.5f,
+                _ => extents.X - line.Width,
+            };
+            x = MathF.Round(x);
+            float baseline = MathF.Round(lineTop - line.Ascent);
+            lines.Add(new UILineInfo { startCharIdx = line.Start, height = line.Height * inv, topY = (lineTop + origin.Y) * inv });
+            for (; unitIndex < line.End; unitIndex++)
+            {
+                ref Unit u = ref _units[unitIndex];
+                Vector2 pen = new(x + origin.X, baseline + origin.Y);
+                characters.Add(new UICharInfo { cursorPos = pen * inv, charWidth = u.Advance * inv });
+                Glyph g = u.Glyph;
+                if (visible && u.Codepoint >= 0 && g.Width > 0 && g.Height > 0)
+                {
+                    float bold = u.Bold ? BoldWidth(u.Size, scale) : 0f;
+                    float x0 = pen.X + g.OffsetX, x1 = x0 + g.Width + bold;
+                    float y1 = pen.Y - g.OffsetY, y0 = y1 - g.Height;
+                    float slant = u.Italic ? g.Height * 0.2f : 0f;
+                    float u0 = g.AtlasX / aw, u1 = (g.AtlasX + g.Width) / aw;
+                    float v0 = g.AtlasY / ah, v1 = (g.AtlasY + g.Height) / ah;
+                    AddVertex(x0 + slant, y1, u0, v0, u.Color, inv);
+                    AddVertex(x1 + slant, y1, u1, v0, u.Color, inv);
+                    AddVertex(x1, y0, u1, v1, u.Color, inv);
+                    AddVertex(x0, y0, u0, v1, u.Color, inv);
+                    characterCountVisible++;
+                    minX = MathF.Min(minX, x0); maxX = MathF.Max(maxX, x1 + slant);
+                    minY = MathF.Min(minY, y0); maxY = MathF.Max(maxY, y1);
+                }
+                else
+                {
+                    for (int k = 0; k < 4; k++) AddVertex(pen.X, pen.Y, 0f, 0f, u.Color, inv);
+                }
+                if (visible) x += u.Advance;
+            }
+            lineTop -= line.Height;
+        }
+        // Units after the last line (none normally) still own their quads.
+        for (; unitIndex < count; unitIndex++)
+        {
+            characters.Add(default);
+            for (int k = 0; k < 4; k++) AddVertex(origin.X, origin.Y, 0f, 0f, _units[unitIndex].Color, inv);
+        }
+        rectExtents = minX <= maxX ? Rect.MinMaxRect(minX * inv, minY * inv, maxX * inv, maxY * inv) : default;
+    }
+
+    private static float BoldWidth(int size, float scale) => MathF.Max(1f, MathF.Round(size * scale / 24f));
+
+    private void AddVertex(float x, float y, float u, float v, Color32 c, float inv)
+    {
+        UIVertex vert = UIVertex.simpleVert;
+        vert.position = new Vector3(x * inv, y * inv, 0f);
+        vert.color = c;
+        vert.uv0 = new Vector2(u, v);
+        verts.Add(vert);
+    }
+
+    private void ParseUnits(string text, in TextGenerationSettings s, int size, float scale)
+    {
+        IFontSource font = s.font!;
+        _tagStack.Clear();
+        Color32 baseColor = s.color;
+        bool baseBold = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        bool baseItalic = s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
+        int i = 0;
+        while (i < text.Length)
+        {
+            (int curSize, Color32 curColor, bool bold, bool italic) = Current(size, baseColor, baseBold, baseItalic);
+            if (s.richText && text[i] == '<' && TryTag(text, i, out int tagEnd))
+            {
+                for (int k = i; k < tagEnd; k++) _units[k] = new Unit { Codepoint = -1, Size = curSize, Color = curColor };
+                i = tagEnd;
+                continue;
+            }
+            char c = text[i];
+            ref Unit u = ref _units[i];
+            u = new Unit { Size = curSize, Color = curColor, Bold = bold, Italic = italic };
+            int px = PixelSize(curSize, scale);
+            if (c == '\n')
+            {
+                u.Codepoint = -1;
+                u.NewLine = true;
+                i++;
+                continue;
+            }
+            int cp = c;
+            bool pair = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+            if (pair) cp = char.ConvertToUtf32(c, text[i + 1]);
+            else if (char.IsSurrogate(c)) cp = -1;
+            if (cp >= 0)
+            {
+                u.Codepoint = cp;
+                u.Glyph = font.GetGlyph(cp, px);
+                u.Advance = u.Glyph.Advance + (bold ? BoldWidth(curSize, scale) : 0f);
+                u.Breaks = cp == ' ' || cp == '\t' || IsCjk(cp);
+            }
+            else
+            {
+                u.Codepoint = -1;
+            }
+            if (pair)
+            {
+                _units[i + 1] = new Unit { Codepoint = -1, Size = curSize, Color = curColor };
+                i += 2;
+            }
+            else
+            {
+                i++;
+            }
+        }
+    }
+
+    private (int Size, Color32 Color, bool Bold, bool Italic) Current(int size, Color32 color, bool bold, bool italic)
+    {
+        foreach ((char kind, int value, Color32 c) in _tagStack)
+        {
+            switch (kind)
+            {
+                case 'b': bold = true; break;
+                case 'i': italic = true; break;
+                case 's': size = value; break;
+                case 'c': color = c; break;
+            }
+        }
+        return (size, color, bold, italic);
+    }
+
+    private static int PixelSize(int size, float scale) => System.Math.Clamp((int)MathF.Round(size * scale), 1, 256);
+
+    /// <summary>Reads a well-formed tag at <paramref name="start"/>; a malformed or unmatched one is plain text.</summary>
+    private bool TryTag(string text, int start, out int end)
+    {
+        end = start;
+        int close = text.IndexOf('>', start + 1);
+        if (close < 0) return false;
+        ReadOnlySpan<char> body = text.AsSpan(start + 1, close - start - 1);
+        if (body.IsEmpty || body.Contains('<')) return false;
+        bool closing = body[0] == '/';
+        if (closing) body = body[1..];
+        char kind;
+        int value = 0;
+        Color32 color = default;
+        if (body.SequenceEqual("b")) kind = 'b';
+        else if (body.SequenceEqual("i")) kind = 'i';
+        else if (body.StartsWith("size"))
+        {
+            kind = 's';
+            if (!closing)
+            {
+                if (body.Length < 6 || body[4] != '=' || !int.TryParse(body[5..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value)) return false;
+                value = System.Math.Clamp(value, 1, MaxTagSize);
+            }
+            else if (body.Length != 4) return false;
+        }
+        else if (body.StartsWith("color"))
+        {
+            kind = 'c';
+            if (!closing)
+            {
+                if (body.Length < 7 || body[5] != '=' || !TryColor(body[6..], out color)) return false;
+            }
+            else if (body.Length != 5) return false;
+        }
+        else if (body.StartsWith("material"))
+        {
+            kind = 'm';
+            if (!closing && (body.Length < 10 || body[8] != '=' || !int.TryParse(body[9..], out _))) return false;
+            if (closing && body.Length != 8) return false;
+        }
+        else return false;
+
+        if (closing)
+        {
+            if (_tagStack.Count == 0 || _tagStack[^1].Kind != kind) return false;
+            _tagStack.RemoveAt(_tagStack.Count - 1);
+        }
+        else
+        {
+            _tagStack.Add((kind, value, color));
+        }
+        end = close + 1;
+        return true;
+    }
+
+    private static readonly (string Name, Color32 Color)[] s_named =
+    [
+        ("red", new Color32(255, 0, 0, 255)), ("green", new Color32(0, 128, 0, 255)), ("blue", new Color32(0, 0, 255, 255)),
+        ("white", new Color32(255, 255, 255, 255)), ("black", new Color32(0, 0, 0, 255)), ("yellow", new Color32(255, 255, 0, 255)),
+        ("cyan", new Color32(0, 255, 255, 255)), ("magenta", new Color32(255, 0, 255, 255)), ("grey", new Color32(128, 128, 128, 255)),
+        ("gray", new Color32(128, 128, 128, 255)), ("orange", new Color32(255, 165, 0, 255)), ("purple", new Color32(128, 0, 128, 255)),
+        ("brown", new Color32(165, 42, 42, 255)), ("lime", new Color32(0, 255, 0, 255)), ("navy", new Color32(0, 0, 128, 255)),
+        ("silver", new Color32(192, 192, 192, 255)), ("maroon", new Color32(128, 0, 0, 255)), ("olive", new Color32(128, 128, 0, 255)),
+        ("teal", new Color32(0, 128, 128, 255)), ("aqua", new Color32(0, 255, 255, 255)), ("fuchsia", new Color32(255, 0, 255, 255)),
+    ];
+
+    /// <summary>"#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or a colour name.</summary>
+    public static bool TryColor(ReadOnlySpan<char> value, out Color32 color)
+    {
+        color = default;
+        if (value.Length > 0 && value[0] == '#')
+        {
+            ReadOnlySpan<char> hex = value[1..];
+            if (hex.Length is not (3 or 4 or 6 or 8)) return false;
+            Span<byte> ch = [0, 0, 0, 255];
+            bool single = hex.Length <= 4;
+            int channels = single ? hex.Length : hex.Length / 2;
+            for (int k = 0; k < channels; k++)
+            {
+                int hi = Hex(single ? hex[k] : hex[2 * k]);
+                int lo = Hex(single ? hex[k] : hex[2 * k + 1]);
+                if (hi < 0 || lo < 0) return false;
+                ch[k] = (byte)(hi * 16 + lo);
+            }
+            color = new Color32(ch[0], ch[1], ch[2], ch[3]);
+            return true;
+        }
+        foreach ((string name, Color32 c) in s_named)
+        {
+            if (value.Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
+                color = c;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static int Hex(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
+
+    private static bool IsCjk(int cp) =>
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
+
+    private void BreakLines(IFontSource font, int count, float scale, float spacing, float wrapWidth)
+    {
+        _lines.Clear();
+        int start = 0;
+        float width = 0f;
+        int breakAfter = -1;
+        for (int i = 0; i < count; i++)
+        {
+            ref Unit u = ref _units[i];
+            if (u.NewLine)
+            {
+                AddLine(font, start, i + 1, scale, spacing);
+                start = i + 1;
+                width = 0f;
+                breakAfter = -1;
+                continue;
+            }
+            bool isSpace = u.Codepoint is ' ' or '\t';
+            if (!isSpace && u.Advance > 0f && width + u.Advance > wrapWidth + TruncateSlack && i > start)
+            {
+                // CJK may break before itself; otherwise at the last break opportunity.
+                int end = breakAfter >= start ? breakAfter + 1 : IsCjk(u.Codepoint) ? i : -1;
+                if (end < 0) end = i;
+                AddLine(font, start, end, scale, spacing);
+                start = end;
+                width = 0f;
+                for (int k = start; k < i; k++) width += _units[k].Advance;
+                breakAfter = -1;
+            }
+            width += u.Advance;
+            if (u.Breaks) breakAfter = i;
+        }
+        if (start < count || _lines.Count == 0 || _units[count - 1].NewLine) AddLine(font, start, count, scale, spacing);
+    }
+
+    private void AddLine(IFontSource font, int start, int end, float scale, float spacing)
+    {
+        float width = 0f, trailing = 0f, ascent = 0f, height = 0f;
+        for (int k = start; k < end; k++)
+        {
+            ref Unit u = ref _units[k];
+            width += u.Advance;
+            trailing = u.Codepoint is ' ' or '\t' || u.NewLine ? trailing + u.Advance : 0f;
+            if (u.Codepoint >= 0 || u.NewLine || k == start) Grow(font, u.Size, scale, ref ascent, ref height);
+        }
+        if (start == end && _units.Length > 0 && start < _units.Length && height == 0f)
+        {
+            Grow(font, start > 0 ? _units[start - 1].Size : _units[0].Size, scale, ref ascent, ref height);
+        }
+        _lines.Add(new Line { Start = start, End = end, Width = width - trailing, Ascent = ascent, Height = height * spacing });
+    }
+
+    private IFontSource? _metricsFont;
+    private int _metricsSize = -1;
+    private FontMetrics _metrics;
+
+    private FontMetrics MetricsOf(IFontSource font, int pixelSize)
+    {
+        if (!ReferenceEquals(font, _metricsFont) || pixelSize != _metricsSize)
+        {
+            _metrics = font.GetMetrics(pixelSize);
+            _metricsFont = font;
+            _metricsSize = pixelSize;
+        }
+        return _metrics;
+    }
+
+    private void Grow(IFontSource font, int size, float scale, ref float ascent, ref float height)
+    {
+        if (size <= 0) return;
+        FontMetrics m = MetricsOf(font, PixelSize(size, scale));
+        ascent = MathF.Max(ascent, MathF.Round(m.Ascent));
+        height = MathF.Max(height, MathF.Round(m.LineHeight));
+    }
+}

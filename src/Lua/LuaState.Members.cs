@@ -1,0 +1,239 @@
+using System.Runtime.InteropServices;
+using static Lua.LuaNative;
+
+namespace Lua;
+
+/// <summary>The three member tables of a class that the host flattens.</summary>
+internal enum MemberTable
+{
+    Functions,
+    Getters,
+    Setters,
+}
+
+/// <summary>An instance variable's accessor: the body called from the index functions, or the bound thunk.</summary>
+internal readonly unsafe struct VarAccessor(string name, string fullName, delegate*<nint, int> body, delegate* unmanaged[Cdecl]<nint, int> thunk)
+{
+    public readonly string Name = name;
+    public readonly string FullName = fullName;
+    public readonly delegate*<nint, int> Body = body;
+    public readonly delegate* unmanaged[Cdecl]<nint, int> Thunk = thunk;
+}
+
+/// <summary>
+/// Members resolved once per class: each class's function, getter and setter tables hold its own
+/// members and the inherited ones, refreshed through the descendants whenever a class gains a
+/// member or a base, so that an index is one raw lookup. Instance getters and setters run from
+/// two C functions of the host, never through a Lua function.
+/// </summary>
+public sealed unsafe partial class LuaState
+{
+    private const int Upvalue1 = RegistryIndex - 1;
+    private const int Upvalue2 = RegistryIndex - 2;
+
+    private static readonly nint s_indexFunction = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&InstanceIndex;
+    private static readonly nint s_newIndexFunction = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&InstanceNewIndex;
+
+    private VarAccessor[] _vars = new VarAccessor[64];
+    private int _varCount;
+
+    /// <summary>The variable whose accessor runs now (error texts name it).</summary>
+    private int _currentVar = -1;
+
+    internal string? CurrentVarName(nint fn) =>
+        (fn == s_indexFunction || fn == s_newIndexFunction) && _currentVar >= 0 ? _vars[_currentVar].FullName : null;
+
+    /// <summary>Takes the member tables of a new class record (at the top) and installs its __newindex.</summary>
+    private void InitMembers(ClassInfo info, int record)
+    {
+        nint L = _L;
+        info.TableRefs[(int)MemberTable.Functions] = RefField(L, record, "F");
+        info.TableRefs[(int)MemberTable.Getters] = RefField(L, record, "G");
+        info.TableRefs[(int)MemberTable.Setters] = RefField(L, record, "S");
+        info.ClsRef = RefField(L, record, "cls");
+
+        lua_rawgeti(L, RegistryIndex, info.MetaRef);
+        LuaStack.PushString(L, "__newindex");
+        lua_rawgeti(L, RegistryIndex, info.TableRefs[(int)MemberTable.Setters]);
+        lua_rawgeti(L, RegistryIndex, info.MetaRef);
+        lua_pushcclosure(L, s_newIndexFunction, 2);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+    }
+
+    private static int RefField(nint L, int table, string name)
+    {
+        LuaStack.PushString(L, name);
+        lua_rawget(L, table);
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    /// <summary>A class's own function: into its tables (metamethods also into its metatable) and its descendants'.</summary>
+    private void AddOwnFunction(ClassInfo info, string name, nint fn)
+    {
+        info.Own[(int)MemberTable.Functions][name] = fn;
+        if (name.StartsWith("__", StringComparison.Ordinal)) RawSet(info.MetaRef, name, fn, MemberTable.Functions);
+        RawSet(info.ClsRef, name, fn, MemberTable.Functions);
+        Refresh(info, MemberTable.Functions, name);
+    }
+
+    /// <summary>A class's own instance variable: its getter and setter become lookups of the index functions.</summary>
+    private void AddOwnVar(ClassInfo info, string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter,
+        delegate*<nint, int> getterBody, delegate*<nint, int> setterBody)
+    {
+        string full = info.LuaName + "." + name;
+        if (getter != null)
+        {
+            info.Own[(int)MemberTable.Getters][name] = NewVar(name, full, getterBody, getter);
+            Refresh(info, MemberTable.Getters, name);
+        }
+        if (setter != null)
+        {
+            info.Own[(int)MemberTable.Setters][name] = NewVar(name, full, setterBody, setter);
+            Refresh(info, MemberTable.Setters, name);
+        }
+    }
+
+    private nint NewVar(string name, string full, delegate*<nint, int> body, delegate* unmanaged[Cdecl]<nint, int> thunk)
+    {
+        if (_varCount == _vars.Length) Array.Resize(ref _vars, _vars.Length * 2);
+        _vars[_varCount] = new VarAccessor(name, full, body, thunk);
+        return _varCount++;
+    }
+
+    /// <summary>Links a class to its base: everything the base chain holds that the class does not define flows in.</summary>
+    private void LinkBase(ClassInfo info, ClassInfo baseInfo)
+    {
+        info.Base?.Children.Remove(info);
+        info.Base = baseInfo;
+        baseInfo.Children.Add(info);
+        for (int which = 0; which < 3; which++)
+        {
+            var keys = new HashSet<string>(StringComparer.Ordinal);
+            for (ClassInfo? c = baseInfo; c is not null; c = c.Base) keys.UnionWith(c.Own[which].Keys);
+            foreach (string key in keys) Refresh(info, (MemberTable)which, key);
+        }
+    }
+
+    /// <summary>Writes the member a class resolves for a key, then does the same for descendants that do not define it.</summary>
+    private void Refresh(ClassInfo info, MemberTable which, string key)
+    {
+        nint value = -1;
+        for (ClassInfo? c = info; c is not null; c = c.Base)
+        {
+            if (c.Own[(int)which].TryGetValue(key, out nint own))
+            {
+                value = own;
+                break;
+            }
+        }
+        RawSet(info.TableRefs[(int)which], key, value, which);
+        if (which == MemberTable.Getters && value >= 0 && !info.IndexesThroughHost) UseHostIndex(info);
+        foreach (ClassInfo child in info.Children)
+        {
+            if (!child.Own[(int)which].ContainsKey(key)) Refresh(child, which, key);
+        }
+    }
+
+    /// <summary>Raw table[key] = value: a C function for functions, a variable number for getters and setters; -1 clears.</summary>
+    private void RawSet(int tableRef, string key, nint value, MemberTable which)
+    {
+        nint L = _L;
+        lua_rawgeti(L, RegistryIndex, tableRef);
+        LuaStack.PushString(L, key);
+        if (value < 0) lua_pushnil(L);
+        else if (which == MemberTable.Functions) lua_pushcclosure(L, value, 0);
+        else lua_pushlightuserdata(L, (void*)value);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+    }
+
+    /// <summary>From its first instance getter on, a class's instances index through the host's function.</summary>
+    private void UseHostIndex(ClassInfo info)
+    {
+        nint L = _L;
+        info.IndexesThroughHost = true;
+        lua_rawgeti(L, RegistryIndex, info.MetaRef);
+        LuaStack.PushString(L, "__index");
+        lua_rawgeti(L, RegistryIndex, info.TableRefs[(int)MemberTable.Functions]);
+        lua_rawgeti(L, RegistryIndex, info.TableRefs[(int)MemberTable.Getters]);
+        lua_pushcclosure(L, s_indexFunction, 2);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+    }
+
+    /// <summary>"__index" of instances (object, key): a function of the class, else its getter's value, else nil.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int InstanceIndex(nint L)
+    {
+        try
+        {
+            lua_pushvalue(L, 2);
+            if (lua_rawget(L, Upvalue1) != TNil) return 1;
+            lua_pushvalue(L, 2);
+            if (lua_rawget(L, Upvalue2) != TLightUserData) return 1;
+            int var = (int)(nint)lua_touserdata(L, -1);
+            lua_settop(L, 2);
+            return FromHandle(L).RunAccessor(L, var);
+        }
+        catch (Exception e)
+        {
+            return LuaStack.HostError(L, e);
+        }
+    }
+
+    /// <summary>"__newindex" of instances (object, key, value): the setter with (object, value), else "{class}.{key} cannot be set".</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int InstanceNewIndex(nint L)
+    {
+        try
+        {
+            lua_pushvalue(L, 2);
+            if (lua_rawget(L, Upvalue1) != TLightUserData) return CannotSet(L);
+            int var = (int)(nint)lua_touserdata(L, -1);
+            lua_settop(L, 3);
+            lua_remove(L, 2);
+            return FromHandle(L).RunAccessor(L, var);
+        }
+        catch (Exception e)
+        {
+            return LuaStack.HostError(L, e);
+        }
+    }
+
+    private int RunAccessor(nint L, int var)
+    {
+        ref readonly VarAccessor accessor = ref _vars[var];
+        int previous = _currentVar;
+        _currentVar = var;
+        try
+        {
+            if (accessor.Body != null) return accessor.Body(L);
+            return accessor.Thunk(L);
+        }
+        catch (Exception e)
+        {
+            return LuaStack.VarError(L, e, accessor.Name);
+        }
+        finally
+        {
+            _currentVar = previous;
+        }
+    }
+
+    private static int CannotSet(nint L)
+    {
+        LuaStack.PushString(L, "__name");
+        lua_rawget(L, Upvalue2);
+        string owner = LuaStack.ToStringRaw(L, -1) ?? "?";
+        string key = lua_type(L, 2) switch
+        {
+            TString => LuaStack.ToStringRaw(L, 2) ?? "",
+            TNumber => LuaStack.NumberToText(L, 2),
+            int t => LuaNative.TypeName(t),
+        };
+        luaL_where(L, 1);
+        string where = LuaStack.ToStringRaw(L, -1) ?? "";
+        return LuaStack.ReturnError(L, where + owner + "." + key + " cannot be set");
+    }
+}

@@ -1,0 +1,136 @@
+using System.Text;
+using Client.LuaBindings;
+using Client.Net;
+using Client.Update;
+
+namespace Client.Tests;
+
+/// <summary>The scripts' request object against the development web server.</summary>
+public sealed class HttpManagerTests : IDisposable
+{
+    private readonly HttpScene _s = new(shared: true);
+
+    public HttpManagerTests()
+    {
+        LuaBinder.Bind(_s.Script.Lua);
+        ClientInfo.sdk_version = "9.1";
+        _s.Script.Lua.DoString("answers = {} function answer(...) answers[#answers + 1] = { ... } end");
+    }
+
+    public void Dispose()
+    {
+        ClientInfo.sdk_version = null;
+        _s.Dispose();
+    }
+
+    private object?[] Answer(int i) =>
+        [.. _s.Script.Lua.DoString($"return table.unpack(answers[{i}])").Select(v => v is long or double ? Convert.ToDouble(v) : v)];
+
+    private void Run(string setup, int answers = 1)
+    {
+        _s.Script.Lua.DoString("local h = " + setup.Replace("URL", _s.Server.BaseUrl, StringComparison.Ordinal));
+        Assert.True(_s.PumpUntil(() => Convert.ToDouble(_s.Script.Lua.DoString("return #answers")[0]) >= answers));
+    }
+
+    [Theory]
+    [InlineData("HttpManager.New()", "", "sdk_version=9.1")]
+    [InlineData("HttpManager.New(false)", "h:SetParams('a', '1') h:SetParams('b', '2')", "a=1&b=2")]
+    [InlineData("HttpManager.New(false)", "h:SetParams('a', '1') h:SetParams('b', '2') h:SetParams('a', '3')", "a=3&b=2")]
+    [InlineData("HttpManager.New()", "h:SetParams('x', 'y%2Bz')", "sdk_version=9.1&x=y%2Bz")]
+    [InlineData("HttpManager.New(false)", "", "")]
+    public void A_GET_puts_the_parameters_in_the_query_in_their_order_unescaped(string make, string setup, string query)
+    {
+        Run(make + " " + setup + " h:SetUrl('URL/echo') h:SetCallBackFunc(answer) h:AsyncHttpGetRequest()");
+        Assert.Equal(("/echo", query), (_s.Server.Requests[0].Path, _s.Server.Requests[0].Query));
+        Assert.Equal([1.0, query, (double)query.Length, true], Answer(1));
+    }
+
+    [Fact]
+    public void Limits_and_attempts_reach_the_accessor_and_a_POST_sends_a_form()
+    {
+        var h = new HttpManager(false);
+        Assert.Equal(0, h.timeoutMs);
+        h.SetConnectTimeOut(10);
+        Assert.Equal(10000, h.timeoutMs);
+        File.WriteAllText(Path.Combine(_s.Script.Roots.Writable, "part.txt"), "PART");
+        Run("HttpManager.New() h:SetIsPost(true) h:SetParams('k', 'v') h:SetUploadFilePath('f', '" + Path.Combine(_s.Script.Roots.Writable, "part.txt") +
+            "') h:SetUploadFilePath('g', '/nowhere/none') h:SetUrl('URL/echo') h:SetCallBackFunc(answer) h:AsyncHttpGetRequest()");
+        DevServer.WebRequestRecord r = _s.Server.Requests[0];
+        Assert.Equal("POST", r.Method);
+        Assert.StartsWith("multipart/form-data; boundary=", r.Header("content-type"));
+        Assert.Contains("name=\"sdk_version\"", r.BodyText);
+        Assert.Contains("name=\"f\"; filename=\"part.txt\"", r.BodyText);
+        Assert.Contains("PART", r.BodyText);
+        Assert.DoesNotContain("name=\"g\"", r.BodyText);
+        Assert.Contains("Warning file:/nowhere/none is null", _s.Script.Log);
+    }
+
+    [Fact]
+    public void Failures_call_back_with_minus_one_and_the_flag_of_their_mode()
+    {
+        Run("HttpManager.New() h:SetUrl('URL/status/500') h:SetRetryCount(0) h:SetCallBackFunc(answer) h:AsyncHttpRequest()");
+        Run("HttpManager.New() h:SetUrl('URL/status/404') h:SetWriteFileMode(true) h:SetCallBackFunc(answer) h:AsyncHttpRequest()", 2);
+        object?[] text = Answer(1);
+        object?[] file = Answer(2);
+        Assert.Equal((-1.0, true), ((double)text[0]!, (bool)text[3]!));
+        Assert.Equal((-1.0, false), ((double)file[0]!, (bool)file[3]!));
+        Assert.Contains("500", (string)text[1]!);
+        Assert.Equal((double)((string)text[1]!).Length, text[2]);
+        Assert.Contains("error: Response status code does not indicate success: 500", _s.Script.Log);
+        Assert.Contains("status: InternalServerError", _s.Script.Log);
+    }
+
+    [Theory]
+    [InlineData("/files/a.zip", "dl", "dl/a.zip", 1)]
+    [InlineData("/files/a.zip", "", "a.zip", 1)]
+    [InlineData("/files/a.zip", "../out", null, -1)]
+    [InlineData("/files/..", "dl", null, -1)]
+    [InlineData("/files/", "dl", null, -1)]
+    [InlineData("/files/a:b", "dl", null, -1)]
+    public void Write_file_mode_saves_plain_names_inside_the_writable_root(string path, string folder, string? saved, double code)
+    {
+        Run($"HttpManager.New() h:SetUrl('URL{path}') h:SetWriteFileMode(true) h:SetDownloadPath('{folder}') h:SetCallBackFunc(answer) h:AsyncHttpRequest()");
+        object?[] a = Answer(1);
+        Assert.Equal(code, a[0]);
+        if (saved is null)
+        {
+            Assert.Equal(false, a[3]);
+            Assert.Empty(Directory.GetFiles(_s.Script.Roots.Root, "*.zip", SearchOption.AllDirectories));
+            return;
+        }
+        Assert.Equal(["a.zip", 5.0, true], a[1..]);
+        Assert.Equal("file a.zip", File.ReadAllText(Path.Combine(_s.Script.Roots.Writable, saved)));
+    }
+
+    [Fact]
+    public void An_upload_sends_the_golden_body_and_failures_call_back_too()
+    {
+        string file = Path.Combine(_s.Script.Roots.Writable, "pics", "me.jpg");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, [1, 2, 3]);
+        Run($"HttpManager.New(false) h:SetParams('uid', '7') h:SetUrl('URL/upload') h:SetUpLoadPath('pic', '{file}') h:SetContentType('image/jpeg') h:SetCallBackFunc(answer) h:StartToUploadFile()");
+        Assert.Equal([1.0, "ok", 2.0, true], Answer(1));
+        DevServer.WebRequestRecord r = _s.Server.Requests[0];
+        string boundary = r.Header("content-type")["multipart/form-data; boundary=".Length..];
+        Assert.Matches("^-{27}[0-9a-f]+$", boundary);
+        byte[] expected = [.. Encoding.ASCII.GetBytes($"\r\n--{boundary}\r\nContent-Disposition: form-data; name=\"uid\"\r\n\r\n7" +
+            $"\r\n--{boundary}\r\nContent-Disposition: form-data; name=\"pic\"; filename=\"me.jpg\"\r\nContent-Type: image/jpeg\r\n\r\n"),
+            1, 2, 3, .. Encoding.ASCII.GetBytes($"\r\n--{boundary}--\r\n")];
+        Assert.Equal(expected, r.Body);
+
+        Run($"HttpManager.New(false) h:SetUrl('URL/upload?status=201') h:SetUpLoadPath('pic', '{file}') h:SetCallBackFunc(answer) h:StartToUploadFile()", 2);
+        Run($"HttpManager.New(false) h:SetUrl('URL/upload') h:SetUpLoadPath('pic', '{file}.none') h:SetCallBackFunc(answer) h:StartToUploadFile()", 3);
+        Assert.Equal(-1.0, Answer(2)[0]);
+        Assert.Equal(-1.0, Answer(3)[0]);
+        Assert.Contains("HttpAccessor::HttpUploadFile upload error", _s.Script.Log);
+    }
+
+    [Fact]
+    public void An_empty_file_still_sends_its_part_header_and_the_closing_line()
+    {
+        string file = Path.Combine(_s.Script.Roots.Writable, "empty.bin");
+        File.WriteAllBytes(file, []);
+        byte[] body = HttpAccessor.UploadBody("B", file, "f", "t", []);
+        Assert.Equal("\r\n--B\r\nContent-Disposition: form-data; name=\"f\"; filename=\"empty.bin\"\r\nContent-Type: t\r\n\r\n\r\n--B--\r\n", Encoding.ASCII.GetString(body));
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Math;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class BatchingTests : UITest
+{
+    private readonly Texture2D _texA = new(8, 8, name: "A");
+    private readonly Texture2D _texB = new(8, 8, name: "B");
+
+    private Image Img(string name, Texture2D tex, SceneObject? parent = null)
+    {
+        Image i = Add<Image>(parent ?? Root.SceneObject, name, new Vector2(10, 10));
+        i.sprite = Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        return i;
+    }
+
+    private string Describe() => string.Join(" | ", Root.DrawRecords.Select(r => $"{r.Texture?.Name ?? r.Atlas?.ToString() ?? "-"}x{r.GraphicCount}{(r.HasClip ? " clip" : "")}"));
+
+    [Fact]
+    public void Neighbours_that_share_material_texture_and_clip_merge_and_the_others_break()
+    {
+        Img("1", _texA);
+        Img("2", _texA);
+        Frame();
+        Assert.Equal("Ax2", Describe());
+        Assert.Equal(8, Root.DrawRecords[0].VertexCount);
+        Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4], Root.DrawRecords[0].Indices.ToArray().Select(i => (int)i));
+
+        Img("3", _texB);
+        Img("4", _texA);
+        Frame();
+        Assert.Equal("Ax2 | Bx1 | Ax1", Describe());
+
+        Img("5", _texA).canvasRenderer.EnableRectClipping(new Rect(0, 0, 5, 5));
+        Frame();
+        Assert.Equal("Ax2 | Bx1 | Ax1 | Ax1 clip", Describe());
+
+        Img("6", _texA).material = new Material(UIShaders.Default);
+        Frame();
+        Assert.Equal(5, Root.DrawRecords.Count);
+    }
+
+    [Fact]
+    public void Vertices_are_in_root_canvas_space()
+    {
+        var group = new SceneObject("group");
+        RectTransform g = group.AddComponent<RectTransform>();
+        g.SetParent(Root.Transform, false);
+        g.AnchoredPosition = new Vector2(100, 50);
+        g.LocalScale = new Vector3(2, 2, 1);
+        Img("i", _texA, group);
+        Frame();
+
+        ReadOnlySpan<UIVertex> v = Root.DrawRecords[0].Vertices;
+        Assert.Equal(new Vector3(90, 40, 0), v[0].position);
+        Assert.Equal(new Vector3(110, 60, 0), v[2].position);
+        Assert.Equal(Root.Transform.LocalToWorldMatrix, Root.DrawRecords[0].LocalToWorld);
+    }
+
+    [Fact]
+    public void A_nested_canvas_with_override_sorting_draws_in_its_own_place_of_the_order()
+    {
+        var front = new SceneObject("front");
+        front.AddComponent<RectTransform>().SetParent(Root.Transform, false);
+        Canvas nested = front.AddComponent<Canvas>();
+        nested.overrideSorting = true;
+        nested.sortingLayerName = "UIPopup";
+        nested.sortingOrder = 500;
+        Img("top", _texB, front);
+        Img("under", _texA);
+        Frame();
+
+        Assert.Equal(["A", "B"], Root.DrawRecords.Select(r => r.Texture!.Name));
+        Assert.Equal(SortingLayer.GetLayerValueFromName("UIPopup"), Root.DrawRecords[1].SortingLayer);
+        Assert.Equal(500, Root.DrawRecords[1].SortingOrder);
+        Assert.True(Root.DrawRecords[1].SortKey > Root.DrawRecords[0].SortKey);
+
+        nested.overrideSorting = false;
+        Frame();
+        Assert.Equal(["B", "A"], Root.DrawRecords.Select(r => r.Texture!.Name));
+    }
+
+    [Fact]
+    public void A_disabled_canvas_or_inactive_object_draws_nothing()
+    {
+        Image i = Img("i", _texA);
+        Frame();
+        i.SceneObject.SetActive(false);
+        Frame();
+        Assert.Empty(Root.DrawRecords);
+
+        i.SceneObject.SetActive(true);
+        var sub = new SceneObject("sub");
+        sub.AddComponent<RectTransform>().SetParent(Root.Transform, false);
+        Canvas subCanvas = sub.AddComponent<Canvas>();
+        subCanvas.overrideSorting = true;
+        Img("j", _texB, sub);
+        Frame();
+        Assert.Equal(2, Root.DrawRecords.Count);
+        subCanvas.Enabled = false;
+        Frame();
+        Assert.Equal("Ax1", Describe());
+
+        Root.Enabled = false;
+        Frame();
+        Assert.Empty(Root.DrawRecords);
+    }
+
+    [Fact]
+    public void Records_are_rebuilt_only_on_change()
+    {
+        Image a = Img("a", _texA);
+        Img("b", _texA);
+        Frame();
+        int rebuilds = Root.Batch.RebuildCount;
+        Frame();
+        Frame();
+        Assert.Equal(rebuilds, Root.Batch.RebuildCount);
+
+        // A colour or a move keeps the merge: the record is rewritten in place.
+        a.color = Color.red;
+        Frame();
+        Assert.Equal(new Color32(255, 0, 0, 255), Root.DrawRecords[0].Vertices[0].color);
+        a.rectTransform.AnchoredPosition = new Vector2(3, 0);
+        Frame();
+        Assert.Equal(-2, Root.DrawRecords[0].Vertices[0].position.X);
+        Assert.Equal((rebuilds, 2), (Root.Batch.RebuildCount, Root.Batch.PatchCount));
+
+        // Another texture breaks the merge: the records are rebuilt.
+        a.sprite = Sprite.Create(_texB, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        Frame();
+        Assert.Equal(rebuilds + 1, Root.Batch.RebuildCount);
+        Assert.Equal("Bx1 | Ax1", Describe());
+    }
+}

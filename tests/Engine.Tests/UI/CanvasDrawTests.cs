@@ -1,0 +1,57 @@
+using System.Numerics;
+using Engine.Backend;
+using Engine.Core;
+using Engine.Math;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class CanvasDrawTests : EngineTest
+{
+    private static Canvas CameraCanvas(Camera cam, string layer, string sortingLayer, int order, string texture)
+    {
+        var so = new SceneObject("canvas " + texture) { Layer = Layers.NameToLayer(layer) };
+        Canvas c = so.AddComponent<Canvas>();
+        c.renderMode = RenderMode.ScreenSpaceCamera;
+        c.worldCamera = cam;
+        c.planeDistance = 10;
+        c.sortingLayerName = sortingLayer;
+        c.sortingOrder = order;
+        var img = new SceneObject("img");
+        img.AddComponent<RectTransform>().SetParent(so.Transform, false);
+        img.AddComponent<Image>().sprite = Sprite.Create(new Texture2D(4, 4, name: texture), new Rect(0, 0, 4, 4), Vector2.Zero);
+        return c;
+    }
+
+    [Fact]
+    public void A_camera_draws_its_own_canvases_by_sorting_layer_then_order_and_culls_by_the_roots_layer()
+    {
+        var backend = new HeadlessBackend { RecordCommands = true };
+        Loop.Renderer = new FrameRenderer(backend);
+        var camObject = new SceneObject("UICamera");
+        Camera cam = camObject.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.CullingMask = (1 << Layers.NameToLayer("UI")) | (1 << Layers.NameToLayer("UITop"));
+        var other = new SceneObject("Main").AddComponent<Camera>();
+        other.Depth = -1;
+        CameraCanvas(cam, "UI", "UITop", 5, "top");
+        CameraCanvas(cam, "UI", "UILowest", 900, "lowest");
+        CameraCanvas(cam, "UITop", "UITop", 0, "top0");
+        CameraCanvas(cam, "Default", "UITips", 0, "culled");
+        var overlayObject = new SceneObject("overlay");
+        overlayObject.AddComponent<Canvas>();
+        var img = new SceneObject("img");
+        img.AddComponent<RectTransform>().SetParent(overlayObject.Transform, false);
+        img.AddComponent<Image>().sprite = Sprite.Create(new Texture2D(4, 4, name: "overlay"), new Rect(0, 0, 4, 4), Vector2.Zero);
+
+        Loop.Step(0.016f);
+
+        Assert.Equal(["lowest", "top0", "top", "overlay"], backend.LastFrameUIRecords.Select(r => r.Texture!.Name));
+        // Nothing of the UI in the other camera's pass; the overlay draws after both cameras.
+        int firstCamera = backend.Commands.ToList().FindIndex(c => c.StartsWith("camera"));
+        int firstUi = backend.Commands.ToList().FindIndex(c => c.StartsWith("ui"));
+        Assert.True(backend.Commands.Skip(firstCamera).TakeWhile(c => c != "end-camera").All(c => !c.StartsWith("ui")));
+        Assert.True(firstUi > firstCamera);
+    }
+}

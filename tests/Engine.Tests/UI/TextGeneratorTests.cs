@@ -1,0 +1,201 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Math;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class TextGeneratorTests : UITest
+{
+    private static TextGenerationSettings Settings(IFontSource font, float w = 100, float h = 40, TextAnchor anchor = TextAnchor.UpperLeft) => new()
+    {
+        font = font,
+        color = Color.white,
+        fontSize = 10,
+        lineSpacing = 1,
+        richText = true,
+        scaleFactor = 1,
+        textAnchor = anchor,
+        horizontalOverflow = HorizontalWrapMode.Wrap,
+        verticalOverflow = VerticalWrapMode.Truncate,
+        generationExtents = new Vector2(w, h),
+        pivot = Vector2.Zero,
+    };
+
+    /// <summary>The quads as "x0,y0,x1,y1" of their top-left and bottom-right corners; a collapsed one as "@x,y".</summary>
+    private static string[] Quads(TextGenerator gen)
+    {
+        var result = new List<string>();
+        for (int i = 0; i < gen.verts.Count; i += 4)
+        {
+            Vector3 tl = gen.verts[i].position, tr = gen.verts[i + 1].position, br = gen.verts[i + 2].position, bl = gen.verts[i + 3].position;
+            Assert.Equal(tl.Y, tr.Y);
+            Assert.Equal(bl.Y, br.Y);
+            result.Add(tl == br ? $"@{tl.X},{tl.Y}" : $"{tl.X},{tl.Y},{br.X},{br.Y}");
+        }
+        return [.. result];
+    }
+
+    public static TheoryData<string, TextAnchor, float, string[]> Goldens => new()
+    {
+        { "ab c", TextAnchor.UpperLeft, 100, ["0,39,5,32", "5,39,10,32", "@10,32", "15,39,20,32"] },
+        { "a\nb", TextAnchor.UpperLeft, 100, ["0,39,5,32", "@5,32", "0,29,5,22"] },
+        { "\U0001F600x", TextAnchor.UpperLeft, 100, ["0,39,5,32", "@5,32", "5,39,10,32"] },
+        { "<b>x</b>y", TextAnchor.UpperLeft, 100, ["@0,32", "@0,32", "@0,32", "0,39,6,32", "@6,32", "@6,32", "@6,32", "@6,32", "6,39,11,32"] },
+        { "<q>", TextAnchor.UpperLeft, 100, ["0,39,5,32", "5,39,10,32", "10,39,15,32"] },
+        { "中文字体", TextAnchor.UpperCenter, 12, ["1,39,6,32", "6,39,11,32", "1,29,6,22", "6,29,11,22"] },
+        { "ab cd", TextAnchor.UpperRight, 12, ["2,39,7,32", "7,39,12,32", "@12,32", "2,29,7,22", "7,29,12,22"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Goldens))]
+    public void Every_unit_gets_a_quad_at_fixed_metrics(string text, TextAnchor anchor, float width, string[] expected)
+    {
+        var font = new FixedMetricsFont();
+        var gen = new TextGenerator();
+
+        gen.Populate(text, Settings(font, width, 40, anchor));
+
+        Assert.Equal(text.Length * 4, gen.vertexCount);
+        Assert.Equal(expected, Quads(gen));
+    }
+
+    [Fact]
+    public void Glyph_coordinates_point_into_the_atlas_and_the_tag_colour_replaces_the_text_colour()
+    {
+        var font = new FixedMetricsFont();
+        var gen = new TextGenerator();
+
+        gen.Populate("a<color=#ff0000>b</color>", Settings(font));
+
+        Assert.Equal(new Vector2(0, 0), gen.verts[0].uv0);
+        Assert.Equal(new Vector2(5 / 512f, 7 / 512f), gen.verts[2].uv0);
+        Assert.Equal(new Color32(255, 255, 255, 255), gen.verts[0].color);
+        Assert.Equal(new Color32(255, 0, 0, 255), gen.verts[16 * 4 + 0].color);
+    }
+
+    [Theory]
+    [InlineData("<size=9999>x</size>", 256)]
+    [InlineData("<size=0>x</size>", 1)]
+    public void Tag_sizes_are_clamped(string text, int size)
+    {
+        var font = new FixedMetricsFont();
+        new TextGenerator().Populate(text, Settings(font, 10000, 10000) with { verticalOverflow = VerticalWrapMode.Overflow });
+        Assert.Contains(('x', size), font.Requests);
+    }
+
+    [Fact]
+    public void Glyphs_are_made_at_the_on_screen_pixel_size_and_placed_in_canvas_units()
+    {
+        var font = new FixedMetricsFont();
+        var gen = new TextGenerator();
+
+        gen.Populate("a", Settings(font) with { scaleFactor = 2 });
+
+        Assert.Contains(('a', 20), font.Requests);
+        // Pixel baseline 80 - 16 = 64: 32 canvas units; the glyph 10 x 14 pixels is 5 x 7 units.
+        Assert.Equal(["0,39,5,32"], Quads(gen));
+    }
+
+    [Fact]
+    public void Truncated_lines_keep_collapsed_quads()
+    {
+        var gen = new TextGenerator();
+        gen.Populate("a\nb", Settings(new FixedMetricsFont(), 100, 15));
+        Assert.Equal(["0,14,5,7", "@5,7", "@0,-3"], Quads(gen));
+        Assert.Equal(1, gen.characterCountVisible);
+    }
+
+    [Fact]
+    public void Best_fit_takes_the_largest_size_that_fits()
+    {
+        var gen = new TextGenerator();
+        TextGenerationSettings s = Settings(new FixedMetricsFont(), 20, 40) with
+        {
+            resizeTextForBestFit = true, resizeTextMinSize = 5, resizeTextMaxSize = 40, horizontalOverflow = HorizontalWrapMode.Overflow,
+        };
+        gen.Populate("abcd", s);
+        Assert.Equal(10, gen.fontSizeUsedForBestFit);
+    }
+
+    [Fact]
+    public void Preferred_sizes_come_from_the_unwrapped_and_the_wrapped_layout()
+    {
+        var gen = new TextGenerator();
+        TextGenerationSettings s = Settings(new FixedMetricsFont(), 12, 0);
+        Assert.Equal(25, gen.GetPreferredWidth("ab cd", s));
+        Assert.Equal(20, gen.GetPreferredHeight("ab cd", s));
+    }
+
+    [Fact]
+    public void A_restarted_atlas_raises_the_rebuilt_notice_and_the_generation_starts_again()
+    {
+        // Room for four glyphs: the fifth makes the atlas start over.
+        var font = new FixedMetricsFont(new GlyphAtlas(16, 16));
+        int rebuilt = 0;
+        font.Atlas.Rebuilt += _ => rebuilt++;
+        var gen = new TextGenerator();
+
+        gen.Populate("abcd", Settings(font));
+        Assert.Equal(0, rebuilt);
+
+        gen.Populate("ae", Settings(font));
+
+        Assert.Equal(1, font.Atlas.Generation);
+        Assert.True(rebuilt >= 1);
+        // "e" went first into the new atlas; "a" was placed again after it.
+        Assert.Equal(new Vector2(6 / 16f, 0), gen.verts[0].uv0);
+        Assert.Equal(new Vector2(0, 0), gen.verts[4].uv0);
+    }
+
+    private static Font? LoadCjkFont(GlyphAtlas? atlas = null)
+    {
+        foreach (string path in new[] { "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc", "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc" })
+        {
+            if (File.Exists(path)) return Font.FromBytes(File.ReadAllBytes(path), "cjk", atlas);
+        }
+        return null;
+    }
+
+    [SkippableFact]
+    public void The_real_font_draws_chinese_text_on_a_canvas()
+    {
+        Font? font = LoadCjkFont();
+        Skip.If(font is null, "no CJK font on this machine");
+        Text text = Add<Text>(Root.SceneObject, "title", new Vector2(400, 60));
+        text.font = font;
+        text.fontSize = 32;
+        text.text = "登录游戏";
+        Frame();
+
+        List<UIVertex> v = text.canvasRenderer.Vertices;
+        Assert.Equal(16, v.Count);
+        for (int q = 0; q < 4; q++) Assert.True(v[q * 4 + 2].position.X > v[q * 4].position.X, $"glyph {q} has no width");
+        Assert.Same(font!.Atlas, text.canvasRenderer.atlas);
+        Assert.Contains(font.Atlas.Pixels, p => p > 128);
+    }
+
+    [SkippableFact]
+    public void An_atlas_that_starts_over_marks_the_texts_of_its_font()
+    {
+        Font? font = LoadCjkFont(new GlyphAtlas(64, 64));
+        Skip.If(font is null, "no CJK font on this machine");
+        Text first = Add<Text>(Root.SceneObject, "a", new Vector2(400, 60));
+        first.font = font;
+        first.fontSize = 30;
+        first.text = "甲";
+        Frame();
+        int before = first.canvasRenderer.Version;
+
+        Text second = Add<Text>(Root.SceneObject, "b", new Vector2(400, 60));
+        second.font = font;
+        second.fontSize = 30;
+        second.text = "乙丙丁戊己庚辛";
+        Frame();
+
+        Assert.True(font!.Atlas.Generation > 0);
+        Assert.True(first.canvasRenderer.Version > before, "the first text was not rebuilt after the restart");
+        Glyph g = font.GetGlyph('甲', 30);
+        Assert.Equal(g.AtlasX / 64f, first.canvasRenderer.Vertices[0].uv0.X, 5);
+    }
+}

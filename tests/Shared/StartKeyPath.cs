@@ -1,0 +1,32 @@
+namespace Tests.Shared;
+
+/// <summary>The "[keypath] " lines of a start-up that runs until it quits, in order.</summary>
+internal static class StartKeyPath
+{
+    private const string Tag = "[keypath] ";
+
+    /// <summary>Each keypath line starts with its entry (times and counts follow some of them).</summary>
+    public static readonly string[] Expected =
+    [
+        "wubClientProxy host engine version 47132", "wubClientProxy_FirstInit_end", "wubClientProxy_Init_begin",
+        "wubClientProxy_Init_end", "wubClientProxy_Reload_begin at Time: ",
+        "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
+        "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
+        "UIResManager Preload Begin, Time: ", "UIResManager Preload End, Time: ",
+        "wubClientProxy_Reload LoadMainLua Begin: ", "wubClientProxy_Reload LoadMainLua End: ",
+        "wubClientProxy_Reload StartLuaAfterShaderComplete Begin: ", "wubClientProxy startLua", "cookie common runs 1",
+        "wubClientProxy_Reload StartLuaAfterShaderComplete End: ", "wubClientProxy_Reload_end at Time: ",
+        "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end",
+    ];
+
+    /// <summary>Fails unless the log's keypath lines are the expected ones, in order.</summary>
+    public static void AssertIn(IEnumerable<string> logLines)
+    {
+        string[] keyPath = logLines
+            .Where(l => l.Contains(Tag, StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf(Tag, StringComparison.Ordinal) + Tag.Length)..])
+            .ToArray();
+        Assert.True(Expected.Length == keyPath.Length && Expected.Zip(keyPath).All(p => p.Second.StartsWith(p.First, StringComparison.Ordinal)),
+            "keypath lines:\n" + string.Join("\n", keyPath));
+    }
+}
