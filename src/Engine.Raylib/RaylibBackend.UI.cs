@@ -55,8 +55,9 @@ public sealed unsafe partial class RaylibBackend
 
         ReadOnlySpan<UIVertex> vertices = record.Vertices;
         ReadOnlySpan<ushort> indices = record.Indices;
-        Rlgl.SetTexture(textureId);
+        // Begin starts a draw with the default texture: the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
             Rlgl.CheckRenderBatchLimit(3);

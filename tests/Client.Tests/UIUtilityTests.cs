@@ -283,6 +283,31 @@ public class UIUtilityTests : IDisposable
         Assert.Equal(("UITips", 9), (depth.layerName, depth.sortingOrder));
     }
 
+    [Fact]
+    public void The_scripts_drive_the_clipper_and_the_depth_through_their_tables()
+    {
+        using ScriptFixture f = Bound();
+        Image frame = Add<Image>("frame", new Vector2(100, 50));
+        Image content = Add<Image>("content", new Vector2(10, 10));
+        content.SceneObject.AddComponent<UIClipper>();
+        content.SceneObject.AddComponent<UIDepth>();
+        f.Lua.SetGlobal("content", content.SceneObject);
+        f.Lua.SetGlobal("frame", frame.rectTransform);
+        f.Lua.DoString("""
+            local clipper = content:GetComponent(UI.UIClipper.GetClassType())
+            clipper:Begin(frame)
+            depth = content:GetComponent(UI.UIDepth.GetClassType())
+            depth:SetDepth(0.9, "UIPopup", 7.8)
+            depth.layerName = "UITips"
+            """);
+        Assert.True(content.canvasRenderer.hasRectClipping);
+        Assert.Same(frame.rectTransform, content.SceneObject.GetComponent<UIClipper>()!.m_rectTrans);
+        UIDepth depth = content.SceneObject.GetComponent<UIDepth>()!;
+        Assert.Equal((UIDepth.DepthType.OwnCanvas, "UITips", 7), (depth.type, depth.layerName, depth.sortingOrder));
+        Assert.Equal("UIPopup", content.SceneObject.GetComponent<Canvas>()!.sortingLayerName);
+        Assert.Equal(0L, Convert.ToInt64(f.Eval("depth.type")));
+    }
+
     private sealed class Near : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-6f;

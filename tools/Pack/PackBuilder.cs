@@ -19,6 +19,8 @@ public static class PackBuilder
     {
         try
         {
+            // Templates are checked against the saved fields of every component type, UI ones included.
+            Client.UI.UISchemas.RegisterAll();
             Build(gameDir, outDir, log, options);
             return 0;
         }

@@ -3,6 +3,13 @@
 local Game = {}
 local NetDemo = require("logic.net_demo")
 
+local LoginView = require("logic.login_view")
+
+-- The host hands over the login screen once it is on screen.
+function ShowLoginView(root)
+    LoginView.Bind(root)
+end
+
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
 
 function Game.Start()

@@ -25,3 +25,4 @@ using Lua;
 [assembly: LuaBindType(typeof(PointerEventData), Module = "Engine")]
 [assembly: LuaBindType(typeof(Sprite), Module = "Engine")]
 [assembly: LuaBindType(typeof(Font), Module = "Engine", Ignore = [nameof(Font.Atlas), nameof(Font.textureRebuilt)])]
+[assembly: LuaBindType(typeof(UIEvent), Module = "Engine")]

@@ -394,13 +394,19 @@ public sealed class CanvasRenderer : Component
         if (_rootSpaceVersion == Version && _rootSpaceMatrix == toRoot && _rootSpace.Length >= n) return _rootSpace.AsSpan(0, n);
         if (_rootSpace.Length < n) _rootSpace = new UIVertex[n];
         ReadOnlySpan<UIVertex> src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices);
-        bool identity = toRoot.IsIdentity, tinted = _tint != Color.white;
+        bool tinted = _tint != Color.white;
+        // UI transforms rarely rotate: scale and move then, without the full matrix.
+        bool axisAligned = toRoot.M12 == 0f && toRoot.M13 == 0f && toRoot.M21 == 0f && toRoot.M23 == 0f && toRoot.M31 == 0f && toRoot.M32 == 0f
+            && toRoot.M14 == 0f && toRoot.M24 == 0f && toRoot.M34 == 0f && toRoot.M44 == 1f;
+        var scale = new Vector3(toRoot.M11, toRoot.M22, toRoot.M33);
+        Vector3 move = toRoot.Translation;
+        Span<UIVertex> dst = _rootSpace.AsSpan(0, n);
+        src.CopyTo(dst);
         for (int i = 0; i < n; i++)
         {
-            UIVertex v = src[i];
-            if (!identity) v.position = Vector3.Transform(v.position, toRoot);
+            ref UIVertex v = ref dst[i];
+            v.position = axisAligned ? v.position * scale + move : Vector3.Transform(v.position, toRoot);
             if (tinted) v.color = (Color)v.color * _tint;
-            _rootSpace[i] = v;
         }
         _rootSpaceVersion = Version;
         _rootSpaceMatrix = toRoot;

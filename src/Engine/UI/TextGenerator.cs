@@ -314,9 +314,11 @@ public sealed class TextGenerator
 
     private static float BoldWidth(int size, float scale) => MathF.Max(1f, MathF.Round(size * scale / 24f));
 
+    private static readonly UIVertex s_simple = UIVertex.simpleVert;
+
     private void AddVertex(float x, float y, float u, float v, Color32 c, float inv)
     {
-        UIVertex vert = UIVertex.simpleVert;
+        UIVertex vert = s_simple;
         vert.position = new Vector3(x * inv, y * inv, 0f);
         vert.color = c;
         vert.uv0 = new Vector2(u, v);

@@ -10,6 +10,7 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>Builds the UI root, camera, canvas, event system and layer nodes.</summary>
     public void Init()
     {
+        UISchemas.RegisterAll();
         // The development views show the canvas rebuild queues.
         DiagnosticsGui.CanvasRebuildQueues = static () => (CanvasUpdateRegistry.LayoutQueue, CanvasUpdateRegistry.GraphicQueue);
         DiagnosticsGui.DescribeCanvasElement = static element =>

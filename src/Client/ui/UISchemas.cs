@@ -1,0 +1,37 @@
+using Client.UI.Framework;
+using Client.UI.Widgets;
+using Engine.Assets;
+using Engine.UI;
+
+namespace Client.UI;
+
+/// <summary>The saved fields of the program's UI components (and the engine's), for templates and the content tool.</summary>
+public static class UISchemas
+{
+    private static bool s_done;
+
+    /// <summary>Registers every UI component type (once).</summary>
+    public static void RegisterAll()
+    {
+        if (s_done) return;
+        s_done = true;
+        UIComponentSchemas.Register();
+        ComponentSchemas.Register<Widgets.Image>("UILib.Image", f => UIComponentSchemas.ImageFields(f)
+            .Bool("autoNativeSize", c => c.autoNativeSize, (c, v) => c.autoNativeSize = v)
+            .String("atlas", c => c.atlas ?? "", (c, v) => c.atlas = v)
+            .Int("curSpriteIndex", c => c.curSpriteIndex, (c, v) => c.curSpriteIndex = v));
+        ComponentSchemas.Register<Widgets.RawImage>("UILib.RawImage", f => UIComponentSchemas.RawImageFields(f)
+            .Bool("autoNativeSize", c => c.autoNativeSize, (c, v) => c.autoNativeSize = v)
+            .Vector2("eventSize", c => c.eventSize, (c, v) => c.eventSize = v));
+        ComponentSchemas.Register<Widgets.Text>("UILib.Text", f => UIComponentSchemas.TextFields(f));
+        ComponentSchemas.Register<Widgets.Button>("UILib.Button", f => UIComponentSchemas.SelectableFields(f));
+        ComponentSchemas.Register<Widgets.Slider>("UILib.Slider", f => UIComponentSchemas.SliderFields(f));
+        ComponentSchemas.Register<Widgets.ContentSizeFitter>("UILib.ContentSizeFitter", f => UIComponentSchemas.FitterFields(f));
+        ComponentSchemas.Register<global::UI.UIClipper>("UI.UIClipper");
+        ComponentSchemas.Register<global::UI.UIDepth>("UI.UIDepth", f => f
+            .Enum<global::UI.UIDepth.DepthType>("type", c => c.type, (c, v) => c.type = v)
+            .String("layerName", c => c.layerName ?? "", (c, v) => c.layerName = v)
+            .Int("sortingOrder", c => c.sortingOrder, (c, v) => c.sortingOrder = v));
+        ComponentSchemas.Register<OrientationAdaptBehaviour>("OrientationAdaptBehaviour");
+    }
+}
