@@ -114,6 +114,7 @@ internal sealed class TestRoots : IDisposable
         AssetBundleConfig.ResetForTests();
         BatchManager.ResetForTests();
         PoolMonitor.ResetForTests();
+        ModelResourceManager.ResetForTests();
         UpdateModeFlags.DestroyInstance();
         Util.ClearUrlCache();
         PerformanceModule.mPrintMemStatic = false;
