@@ -10,6 +10,11 @@ public sealed class TemplateFactoryManager : Singleton<TemplateFactoryManager>
     {
     }
 
+    /// <summary>Timed release pass of the model instance pool; no instance is pooled yet.</summary>
+    public void PoolUpdate()
+    {
+    }
+
     /// <summary>Drops every factory not in use at once.</summary>
     public void ImmediateReleaseAllUnUsedFactory()
     {
