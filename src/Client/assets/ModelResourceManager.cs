@@ -154,7 +154,7 @@ public sealed class ModelResourceManager : Behaviour
         if (type == ResType.Bone && obj is SceneObject bone)
         {
             bone.Name = name;
-            ModelRootManager.ParkBoneTemplate(bone);
+            ModelRootManager.GetInstance().ReturnToBoneTemplatePool(bone);
         }
     }
 
