@@ -90,6 +90,9 @@ internal sealed class TestRoots : IDisposable
     {
         LuaScriptMgr.ResetForTests();
         PlatformSDK.ResetForTests();
+        Photography.DestroyInstance();
+        soundManager.DestroyInstance();
+        Engine.Audio.AudioSystem.Reset();
         ShaderManager.DestroyInstance();
         ClientInfo.ResetForTests();
         ClientSettings.Reload();
