@@ -129,14 +129,23 @@ public unsafe class LuaCallBenchmark
     public double MoonSharp() => _moon.Call(_moonLoop, Calls).Number;
 }
 
-/// <summary>Pushing host objects through the translator: the same object again, and new objects.</summary>
+/// <summary>
+/// Pushing host objects through the translator: the same object again, and new objects made by a
+/// script in frames of 1,000 with the host's per-frame step (and its collector step) between
+/// frames, beside Lua tables with a metatable made the same way. The Lua heap and the live ids at
+/// the end of the run show whether churn stays bounded.
+/// </summary>
 [MemoryDiagnoser]
+[Config(typeof(LuaHeapConfig))]
 public class ObjectPushBenchmark
 {
     private const int Pushes = 10_000;
+    private const int Frame = 1_000;
 
     private readonly CallTarget _held = new();
     private LuaState _state = null!;
+    private Lua.LuaFunction _objects = null!;
+    private Lua.LuaFunction _tables = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -145,10 +154,30 @@ public class ObjectPushBenchmark
         _state.Start();
         LuaBindings.LuaBinder.Bind(_state);
         _state.SetGlobal("held", _held);
+        _objects = (Lua.LuaFunction)_state.DoString("return function(n) local New = Bench.CallTarget.New for i = 1, n do local o = New() end end")[0]!;
+        _tables = (Lua.LuaFunction)_state.DoString("local mt = {} return function(n) for i = 1, n do local o = setmetatable({}, mt) end end")[0]!;
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => _state.Dispose();
+    [GlobalCleanup(Target = nameof(PushSameObject))]
+    public void CleanupSame() => Cleanup(nameof(PushSameObject));
+
+    [GlobalCleanup(Target = nameof(PushNewObjects))]
+    public void CleanupNew() => Cleanup(nameof(PushNewObjects));
+
+    [GlobalCleanup(Target = nameof(PushNewObjectsFromHost))]
+    public void CleanupNewFromHost() => Cleanup(nameof(PushNewObjectsFromHost));
+
+    [GlobalCleanup(Target = nameof(PushNewObjectsWithoutFrameStep))]
+    public void CleanupWithoutStep() => Cleanup(nameof(PushNewObjectsWithoutFrameStep));
+
+    [GlobalCleanup(Target = nameof(TablesWithMetatable))]
+    public void CleanupTables() => Cleanup(nameof(TablesWithMetatable));
+
+    private void Cleanup(string method)
+    {
+        LuaHeapColumn.Record(method, _state.LuaHeapBytes, _state.Translator.CountObjects());
+        _state.Dispose();
+    }
 
     [Benchmark(OperationsPerInvoke = Pushes)]
     public void PushSameObject()
@@ -162,13 +191,42 @@ public class ObjectPushBenchmark
     }
 
     [Benchmark(OperationsPerInvoke = Pushes)]
-    public void PushNewObjects()
+    public void PushNewObjects() => Frames(_objects);
+
+    /// <summary>New objects pushed by host code, with the frame step after every 1,000.</summary>
+    [Benchmark(OperationsPerInvoke = Pushes)]
+    public void PushNewObjectsFromHost()
+    {
+        nint L = _state.Handle;
+        for (int i = 1; i <= Pushes; i++)
+        {
+            LuaStack.PushObject(L, new CallTarget());
+            LuaNative.lua_settop(L, -2);
+            if (i % Frame == 0) _state.Step(1f / 60f);
+        }
+    }
+
+    /// <summary>The same pushes with no frame step: Lua's own pacing alone, as before the host stepped the collector.</summary>
+    [Benchmark(OperationsPerInvoke = Pushes)]
+    public void PushNewObjectsWithoutFrameStep()
     {
         nint L = _state.Handle;
         for (int i = 0; i < Pushes; i++)
         {
             LuaStack.PushObject(L, new CallTarget());
             LuaNative.lua_settop(L, -2);
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Pushes, Baseline = true)]
+    public void TablesWithMetatable() => Frames(_tables);
+
+    private void Frames(Lua.LuaFunction make)
+    {
+        for (int made = 0; made < Pushes; made += Frame)
+        {
+            make.Invoke(Frame);
+            _state.Step(1f / 60f);
         }
     }
 }

@@ -4,5 +4,14 @@ namespace Bench;
 
 internal static class Program
 {
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    private static void Main(string[] args)
+    {
+        // The start-up benchmark's peer: a process that only starts and prints.
+        if (args is ["--hello"])
+        {
+            Console.WriteLine("hello");
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

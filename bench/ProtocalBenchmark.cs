@@ -17,6 +17,8 @@ public class ProtocalBenchmark
     // 4 (type) + 3 x i + I + h + H + H + C + c + l + d + f + s16 = 64 bytes.
     public const string Format = "iiiIhHHCcldfs16";
 
+    private static readonly byte[] s_format = Protocal.FormatBytes(Format);
+
     private static readonly byte[] s_text = "sixteen letters!"u8.ToArray();
 
     private Values _values;
@@ -68,7 +70,7 @@ public class ProtocalBenchmark
             Floats = [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 2.5, 0.25, 0],
         };
         Protocal.WriteBegin(258);
-        Protocal.WriteFMT(Format, ref _values);
+        Protocal.WriteFMT(s_format, ref _values);
         if (Protocal.g_cur_write_length != 64) throw new InvalidOperationException("the packet is " + Protocal.g_cur_write_length + " bytes");
         Protocal.PlaceReceived(Protocal.g_write_msg.AsSpan(0, 64), clearPrevious: true);
 
@@ -114,7 +116,7 @@ public class ProtocalBenchmark
     public int WriteFMT()
     {
         Protocal.WriteBegin(258);
-        return Protocal.WriteFMT(Format, ref _values);
+        return Protocal.WriteFMT(s_format, ref _values);
     }
 
     [Benchmark]
@@ -137,7 +139,7 @@ public class ProtocalBenchmark
     {
         Protocal.g_read_msg_length = 4;
         _sum.Total = 0;
-        Protocal.ReadFMT(Format, ref _sum);
+        Protocal.ReadFMT(s_format, ref _sum);
         return _sum.Total;
     }
 

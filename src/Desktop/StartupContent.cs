@@ -21,6 +21,7 @@ internal sealed class StartupContent : Behaviour
     public const string ErrorFormat = "content error: {0}";
     public const string SceneLogFormat = "StartupContent: {0}";
 
+    private const string Caption = "GameClient";
     private static readonly GuiStyle s_caption = new() { FontSize = 28 };
     private static readonly GuiStyle s_status = new() { FontSize = 18 };
 
@@ -117,7 +118,8 @@ internal sealed class StartupContent : Behaviour
 
     protected override void OnGUI()
     {
-        Gui.Label(new Rect(20f, 16f, 600f, 32f), $"GameClient - frame {Time.FrameCount}", s_caption);
+        // A fixed caption: one formatted per frame would be the frame's only garbage.
+        Gui.Label(new Rect(20f, 16f, 600f, 32f), Caption, s_caption);
         Gui.Label(new Rect(20f, 52f, 900f, 24f), Status, s_status);
     }
 

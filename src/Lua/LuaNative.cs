@@ -56,6 +56,9 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_pushvalue(nint L, int idx);
 
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_copy(nint L, int fromidx, int toidx);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_checkstack(nint L, int n);
 

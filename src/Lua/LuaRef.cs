@@ -112,7 +112,7 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls with the values pushed in order; returns all results as host values.</summary>
     public object?[] Call(params object?[]? args)
     {
-        if (args is not null) LuaStack.EnsureStack(MainHandle, args.Length + 8);
+        if (args is not null && IsAlive) LuaStack.EnsureStack(State.Handle, args.Length + 8);
         nint L = BeginPCall();
         if (args is not null)
         {

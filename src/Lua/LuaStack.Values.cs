@@ -75,8 +75,19 @@ public static unsafe partial class LuaStack
         return lua_gettop(L);
     }
 
-    private static Vector3 ReadVector3(nint L, int[] keys, int t) =>
-        new(Field(L, keys, t, ValueKey.X), Field(L, keys, t, ValueKey.Y), Field(L, keys, t, ValueKey.Z));
+    /// <summary>The three fields fetched side by side, then read and dropped together.</summary>
+    private static Vector3 ReadVector3(nint L, int[] keys, int t)
+    {
+        lua_rawgeti(L, RegistryIndex, keys[(int)ValueKey.X]);
+        lua_rawget(L, t);
+        lua_rawgeti(L, RegistryIndex, keys[(int)ValueKey.Y]);
+        lua_rawget(L, t);
+        lua_rawgeti(L, RegistryIndex, keys[(int)ValueKey.Z]);
+        lua_rawget(L, t);
+        var v = new Vector3((float)lua_tonumberx(L, -3, null), (float)lua_tonumberx(L, -2, null), (float)lua_tonumberx(L, -1, null));
+        lua_settop(L, -4);
+        return v;
+    }
 
     public static Vector2 CheckVector2(nint L, int pos)
     {

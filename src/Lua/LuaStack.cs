@@ -68,7 +68,9 @@ public static unsafe partial class LuaStack
         if (lua_type(L, idx) != TString) return null;
         nuint len;
         byte* p = lua_tolstring(L, idx, &len);
-        return p == null ? null : Encoding.UTF8.GetString(p, (int)len);
+        if (p == null) return null;
+        if (len <= ShortStringCache.MaxBytes && LuaState.TryFromHandle(L) is { } state) return state.ShortStrings.Get(p, (int)len);
+        return Encoding.UTF8.GetString(p, (int)len);
     }
 
     internal static byte* AllocUtf8Z(string text)

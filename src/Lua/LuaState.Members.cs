@@ -191,8 +191,9 @@ public sealed unsafe partial class LuaState
             lua_pushvalue(L, 2);
             if (lua_rawget(L, Upvalue1) != TLightUserData) return CannotSet(L);
             int var = (int)(nint)lua_touserdata(L, -1);
-            lua_settop(L, 3);
-            lua_remove(L, 2);
+            // The setter takes (object, value): the value moves over the key.
+            lua_copy(L, 3, 2);
+            lua_settop(L, 2);
             return FromHandle(L).RunAccessor(L, var);
         }
         catch (Exception e)

@@ -26,6 +26,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int TracebackRef;
     internal int WeakRef;
     internal readonly int[] ValueKeyRefs = new int[LuaStack.ValueKeyNames.Length];
+    internal readonly ShortStringCache ShortStrings = new();
 
     private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LuaTable> _tables = new(StringComparer.Ordinal);

@@ -39,4 +39,25 @@ public static class LogicalPath
         }
         return dots >= 2;
     }
+
+    /// <summary>
+    /// True when the full path lies inside the root folder (or is the root itself, when
+    /// <paramref name="allowRoot"/>); false for anything that cannot be made a full path.
+    /// </summary>
+    public static bool IsInsideFolder(string path, string root, bool allowRoot)
+    {
+        if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(root)) return false;
+        try
+        {
+            string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+            string r = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+            if (string.Equals(full, r, StringComparison.Ordinal)) return allowRoot;
+            return full.Length > r.Length && full.StartsWith(r, StringComparison.Ordinal)
+                   && (full[r.Length] == Path.DirectorySeparatorChar || full[r.Length] == Path.AltDirectorySeparatorChar);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
 }

@@ -144,6 +144,22 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Texts_passed_to_host_functions_stay_right_while_lua_reuses_string_memory()
+    {
+        Assert.Equal(20_000.0, _lua.Eval(@"(function()
+            local ok = 0
+            for i = 1, 20000 do
+                local s = 'k' .. i
+                if u:Describe(s) == s and u:Describe('same') == 'same' then ok = ok + 1 end
+                if i % 500 == 0 then collectgarbage() end
+            end
+            return ok
+        end)()"));
+        string long41 = new('x', 41);
+        Assert.Equal(long41, _lua.Eval("u:Describe('" + long41 + "')"));
+    }
+
+    [Fact]
     public void Integers_keep_64_bits()
     {
         object?[] r = _lua.Run("local v = u:Big(9007199254740993) return v == 9007199254740993, math.type(v)");

@@ -9,14 +9,14 @@ internal static class StartKeyPath
     public static readonly string[] Expected =
     [
         "wubClientProxy host engine version 47132", "wubClientProxy_FirstInit_end", "wubClientProxy_Init_begin",
-        "wubClientProxy_Init_end", "wubClientProxy_Reload_begin at Time: ",
+        "wubClientProxy_Init_end", "First Time Enter Game. local_version[1] local_level[9999]", "wubClientProxy_Reload_begin at Time: ",
         "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
         "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
         "UIResManager Preload Begin, Time: ", "UIResManager Preload End, Time: ",
         "wubClientProxy_Reload LoadMainLua Begin: ", "wubClientProxy_Reload LoadMainLua End: ",
         "wubClientProxy_Reload StartLuaAfterShaderComplete Begin: ", "wubClientProxy startLua", "cookie common runs 1",
         "wubClientProxy_Reload StartLuaAfterShaderComplete End: ", "wubClientProxy_Reload_end at Time: ",
-        "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end",
+        "login answered, account desktop_", "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end",
     ];
 
     /// <summary>Fails unless the log's keypath lines are the expected ones, in order.</summary>

@@ -96,7 +96,7 @@ public abstract class LoopbackHttpServer : IDisposable
     /// <summary>"http://127.0.0.1:port" (no trailing "/").</summary>
     public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
 
-    public void Start()
+    public virtual void Start()
     {
         _listener.Start();
         _acceptLoop = Task.Run(AcceptLoop);
@@ -118,7 +118,7 @@ public abstract class LoopbackHttpServer : IDisposable
         }
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Stop();
         _stop.Dispose();

@@ -1,7 +1,10 @@
 -- The game loop of the client out of the box: counts the host's ticks and, while the debug
 -- module is on, logs the count once a second.
 local Game = {}
+local World = require("logic.world")
+local Media = require("logic.media")
 local NetDemo = require("logic.net_demo")
+local Platform = require("logic.platform")
 
 local LoginView = require("logic.login_view")
 
@@ -15,12 +18,18 @@ local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
 function Game.Start()
     VuskLog.Log("[lua] start on {0} ({1}), debug module {2}", ClientInfo.PlatName, Util.GetAssetPath("ui"), tostring(OPEN_DEBUG_MODULE))
     print("[lua] bit check", Bit.band("12", "10"), Bit.lshift("1", "63"))
+    Platform.LogDevice()
+    Platform.Login(function(account) Game.account = account end)
     NetDemo.Start()
+    World.Start()
+    Media.Start()
 end
 
 function Game.Update(delta)
     NetDemo.Update(delta)
     updates = updates + 1
+    World.Update(delta)
+    Media.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

@@ -144,6 +144,9 @@ public static class AssetBundleConfig
 
     internal static void ClearNameMap() => s_nameMap.Clear();
 
+    /// <summary>The name map's entries in their order (the update's export of scrambled bundles walks it).</summary>
+    internal static IReadOnlyList<KeyValuePair<string, string>> NameMapEntries => [.. s_nameMap];
+
     /// <summary>Back to the values before <see cref="Init"/> (tests).</summary>
     internal static void ResetForTests()
     {

@@ -21,6 +21,7 @@ public static class EngineHooks
     public delegate EngineObject? LoadTextureFromBundleHandler(string bundlePath);
     public delegate string GetPathHandler(string name);
     public delegate void ClearLuaPakHandler();
+    public delegate void SetHttpCallBackHandler(Lua.LuaFunction? func);
 
     /// <summary>The platform folder name of the effect table's per-platform read.</summary>
     public const string PlatformName = "windows";
@@ -38,6 +39,9 @@ public static class EngineHooks
     public static GetPathHandler? getAssetPath;
     public static GetPathHandler? getWritablePath;
     public static ClearLuaPakHandler? clearLuaPak;
+
+    /// <summary>Gives plug-in code's Lua function to the message handler as the receiver of "HttpGetResponse".</summary>
+    public static SetHttpCallBackHandler? setHttpCallBack;
 
     public static void DoGCCollect() => doGCCollect?.Invoke();
 
@@ -82,5 +86,6 @@ public static class EngineHooks
         getAssetPath = null;
         getWritablePath = null;
         clearLuaPak = null;
+        setHttpCallBack = null;
     }
 }

@@ -41,7 +41,7 @@ public sealed partial class wubClientProxy
     public static IEnumerator Reload(bool hasUpdate)
     {
         VuskLog.Log("[keypath] wubClientProxy_Reload_begin at Time: {0} {1}", Now(), hasUpdate);
-        PlatformSDK.CallPlatformFunc(PlatformSDK.ReportEvent, EventLoadStart, "");
+        PlatformSDK.Instance.CallPlatformFunc(PlatformSDK.ReportEvent, EventLoadStart, "");
         if (hasUpdate)
         {
             ClientInfo.LoadConfigTables();
@@ -116,7 +116,7 @@ public sealed partial class wubClientProxy
         mgr.SetUpdateFunction(LuaUpdate);
         mgr.SetLateUpdateFunction(LuaLateUpdate);
         ProtocalAnalyze.CacheOnNetRecv();
-        PlatformSDK.OnStep();
+        PlatformSDK.Instance.OnStep();
     }
 
     /// <summary>The shader-wait task, not yet started: each frame until every shader is loaded, then the Lua start.</summary>
@@ -129,7 +129,7 @@ public sealed partial class wubClientProxy
         }
         VuskLog.Log("[keypath] wubClientProxy startLua");
         StartLua();
-        PlatformSDK.CallPlatformFunc(PlatformSDK.ReportEvent, EventLoadSuccess, "");
+        PlatformSDK.Instance.CallPlatformFunc(PlatformSDK.ReportEvent, EventLoadSuccess, "");
     }
 
     private static string Now() => Time.RealtimeSinceStartup.ToString(CultureInfo.InvariantCulture);

@@ -107,7 +107,7 @@ public sealed partial class wubClientProxy : Behaviour
         ShaderManager.Instance.Init();
         UIResManager.Instance.Init();
         UIManager.Instance.Init();
-        PlatformSDK.Init();
+        PlatformSDK.Instance.Init();
 
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         VuskLog.Log("defaultScreenMode: " + PlayerPrefs.GetInt(DefaultScreenModeKey, 0).ToString(CultureInfo.InvariantCulture));
@@ -182,7 +182,7 @@ public sealed partial class wubClientProxy : Behaviour
         }
 
         CheckUnload();
-        PlatformSDK.Update();
+        PlatformSDK.Instance.Update();
     }
 
     protected override void LateUpdate()
@@ -287,7 +287,7 @@ public sealed partial class wubClientProxy : Behaviour
         MapInstance.Instance.StopFindPathThread();
         NavMeshInstance.Instance.Release();
         GrassManager.Instance.OnDestroy();
-        PlatformSDK.QuitGame();
+        PlatformSDK.Instance.QuitGame();
         VuskLog.Log("[keypath] wubClientProxy_OnQuitGame_end");
         VuskLog.QuitGame();
     }
@@ -323,6 +323,7 @@ public sealed partial class wubClientProxy : Behaviour
         EngineHooks.getAssetPath = Util.GetAssetPath;
         EngineHooks.getWritablePath = Util.GetWritablePath;
         EngineHooks.clearLuaPak = LuaLoader.Instance.ClearLuaPak;
+        EngineHooks.setHttpCallBack = PlatformMsgHandler.SetHttpCallBack;
     }
 
     // ---- error upload -------------------------------------------------------------------

@@ -228,7 +228,7 @@ public sealed class Protocal
     }
 
     /// <summary>Writes by format with the truncating conversions; the position reached in the format (see the Lua "WriteFMT").</summary>
-    public static int WriteFMT<TSource>(ReadOnlySpan<char> format, ref TSource values) where TSource : IPacketSource
+    public static int WriteFMT<TSource>(ReadOnlySpan<byte> format, ref TSource values) where TSource : IPacketSource
     {
         byte[] buf = s_write;
         int at = g_cur_write_length;
@@ -237,7 +237,7 @@ public sealed class Protocal
         int vi = 0;
         while (pos < format.Length && vi < count)
         {
-            char c = format[pos];
+            char c = (char)format[pos];
             int width = FieldWidth(c);
             if (width == 0)
             {
@@ -324,13 +324,13 @@ public sealed class Protocal
     }
 
     /// <summary>Writes by format with the strict conversions; a field that fails is logged, alerted and left out.</summary>
-    public static int WriteFmt(ReadOnlySpan<char> format, IReadOnlyList<object?> values)
+    public static int WriteFmt(ReadOnlySpan<byte> format, IReadOnlyList<object?> values)
     {
         int pos = 0;
         int vi = 0;
         while (pos < format.Length && vi < values.Count)
         {
-            char c = format[pos];
+            char c = (char)format[pos];
             object? value = values[vi];
             if (IsNumberLetter(c))
             {
@@ -416,13 +416,13 @@ public sealed class Protocal
         }
     }
 
-    private static int ReadDigits(ReadOnlySpan<char> format, int start, out int next)
+    private static int ReadDigits(ReadOnlySpan<byte> format, int start, out int next)
     {
         int n = 0;
         int i = start;
-        while (i < format.Length && format[i] is >= '0' and <= '9')
+        while (i < format.Length && (char)format[i] is >= '0' and <= '9')
         {
-            n = n > (int.MaxValue - 9) / 10 ? int.MaxValue : n * 10 + (format[i] - '0');
+            n = n > (int.MaxValue - 9) / 10 ? int.MaxValue : n * 10 + (format[i] - (byte)'0');
             i++;
         }
         next = i;
@@ -563,8 +563,11 @@ public sealed class Protocal
             : string.Format(CultureInfo.InvariantCulture, "file_{0}_{1}.{2}", stamp, k, format);
     }
 
+    /// <summary>The format as the walks take it: its ASCII bytes.</summary>
+    public static byte[] FormatBytes(string format) => Encoding.ASCII.GetBytes(format ?? "");
+
     /// <summary>Reads by format into the sink; false when a text letter has no width (logged) or a field passes the end.</summary>
-    public static bool ReadFMT<TSink>(ReadOnlySpan<char> format, ref TSink sink) where TSink : IPacketSink
+    public static bool ReadFMT<TSink>(ReadOnlySpan<byte> format, ref TSink sink) where TSink : IPacketSink
     {
         byte[] buf = s_read;
         int at = g_read_msg_length;
@@ -572,7 +575,7 @@ public sealed class Protocal
         bool ok = true;
         while (pos < format.Length)
         {
-            char c = format[pos];
+            char c = (char)format[pos];
             int width = FieldWidth(c);
             if (width == 0)
             {
@@ -635,10 +638,10 @@ public sealed class Protocal
     }
 
     /// <summary>The number of slots of a "ReadFmt" array: every character that is not a digit.</summary>
-    public static int LetterCount(ReadOnlySpan<char> format)
+    public static int LetterCount(ReadOnlySpan<byte> format)
     {
         int n = 0;
-        foreach (char c in format) if (c is < '0' or > '9') n++;
+        foreach (byte c in format) if ((char)c is < '0' or > '9') n++;
         return n;
     }
 
@@ -646,14 +649,14 @@ public sealed class Protocal
     /// Reads by format into an array with one slot per letter, each value in its field type (texts
     /// decoded as UTF-8); null when a text letter has no width.
     /// </summary>
-    public static object?[]? ReadFmt(ReadOnlySpan<char> format)
+    public static object?[]? ReadFmt(ReadOnlySpan<byte> format)
     {
         var slots = new object?[LetterCount(format)];
         int pos = 0;
         int slot = 0;
         while (pos < format.Length)
         {
-            char c = format[pos];
+            char c = (char)format[pos];
             if (IsNumberLetter(c))
             {
                 if (!ReadNumber(c, out PacketNumber n)) break;

@@ -22,8 +22,7 @@ public static unsafe class ProtocalLua
     public static int ReadFmt(nint L)
     {
         LuaScriptMgr.VerifyArgCount(L, 1);
-        string format = Text(L, 1);
-        object?[]? slots = Protocal.ReadFmt(format);
+        object?[]? slots = Protocal.ReadFmt(Bytes(L, 1));
         if (slots is null)
         {
             LuaStack.PushNil(L);
@@ -39,7 +38,7 @@ public static unsafe class ProtocalLua
     public static int ReadFMT(nint L)
     {
         LuaScriptMgr.VerifyArgCount(L, 1);
-        string format = Text(L, 1);
+        ReadOnlySpan<byte> format = Bytes(L, 1);
         int before = NetLuaApi.lua_gettop(L);
         NetLuaApi.lua_checkstack(L, Math.Min(format.Length, 7000) + 8);
         var sink = new StackSink(L);
@@ -138,7 +137,7 @@ public static unsafe class ProtocalLua
     public static int WriteFMT(nint L)
     {
         var source = new StackSource(L, 2);
-        LuaStack.Push(L, Protocal.WriteFMT(Text(L, 1), ref source));
+        LuaStack.Push(L, Protocal.WriteFMT(Bytes(L, 1), ref source));
         return 1;
     }
 
@@ -148,7 +147,7 @@ public static unsafe class ProtocalLua
         int top = NetLuaApi.lua_gettop(L);
         var values = new object?[Math.Max(0, top - 1)];
         for (int i = 2; i <= top; i++) values[i - 2] = Variant(L, i);
-        LuaStack.Push(L, Protocal.WriteFmt(Text(L, 1), values));
+        LuaStack.Push(L, Protocal.WriteFmt(Bytes(L, 1), values));
         return 1;
     }
 

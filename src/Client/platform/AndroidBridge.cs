@@ -1,27 +1,123 @@
+using System.Numerics;
+using Client.Diagnostics;
+using Engine.Runtime;
+using static Client.Platform.AndroidActivityCall;
+
 namespace Client.Platform;
 
-/// <summary>Calls into the Android side. Stand-in with the calls the host needs so far.</summary>
+/// <summary>
+/// The host's catalogue of calls into the activity on the Android side: one method by name per
+/// operation, its answer handed back as it comes or converted in one fixed way. Keeps no state
+/// but the three cached texts. Nothing is caught: a failing call reaches the caller. Main thread only.
+/// </summary>
 public static class AndroidBridge
 {
-    private const double BytesPerMiB = 1024.0 * 1024.0;
+    private const float PerKiB = 1f / 1024f;
 
-    /// <summary>The bytes the Android side returns for a packaged asset path (no leading "/"), or null.</summary>
-    public static byte[]? ReadBytesFromAssets(string path) => global::Platform.AndroidAssets.ReadBytesFromAssets(path);
+    private static string s_mac = "";
+    private static string s_deviceId = "";
+    private static string s_deviceModel = "";
 
-    /// <summary>Available memory in MiB. On the desktop: what the runtime reports as available to the process.</summary>
-    public static double GetVailMemory() => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / BytesPerMiB;
+    public static string GetMacAddress()
+    {
+        if (s_mac.Length == 0) s_mac = Call<string>("getMacAddress") ?? "";
+        return s_mac;
+    }
 
-    /// <summary>The engine reports the internet reachable through a local network (the desktop's answer).</summary>
-    public static bool IsWifiConnected() =>
-        Engine.Runtime.Application.InternetReachability == Engine.Runtime.NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>Empty, without asking, until the user has given privacy consent; then asked once and kept.</summary>
+    public static string GetDeviceId()
+    {
+        if (s_deviceId.Length == 0)
+        {
+            if (!PlatformMsgHandler.privacyConfirm) return "";
+            s_deviceId = Call<string>("getOsType") ?? "";
+        }
+        return s_deviceId;
+    }
 
-    /// <summary>The engine reports the internet reachable through the carrier's data network.</summary>
-    public static bool IsCarrierDataNetwork() =>
-        Engine.Runtime.Application.InternetReachability == Engine.Runtime.NetworkReachability.ReachableViaCarrierDataNetwork;
+    public static string GetDeviceModel()
+    {
+        if (s_deviceModel.Length == 0) s_deviceModel = Call<string>("getDeviceModel") ?? "";
+        return s_deviceModel;
+    }
 
+    public static string GetSdkVersion() => Call<string>("getSdkVersion");
+    public static string GetManufacturer() => Call<string>("getManufacturer");
+    public static string GetPkgName() => Call<string>("getPkgName");
+    public static string GetBundleID() => Call<string>("GetBundleID");
+    public static string GetTextFormClipBoard() => Call<string>("getTextFormClipBoard");
+    public static void CopyToClipBoard(string? text) => CallVoid("copyToClipBoard", text);
+    public static int GetBatteryLevel() => Call<int>("GetBatteryLevel");
+    public static int GetDPI() => Call<int>("getDPI");
+    public static int GetNumberOfCPUCores() => Call<int>("getNumberOfCPUCores");
+    public static int GetCPUMaxFreqKHz() => Call<int>("getCPUMaxFreqKHz");
+
+    /// <summary>The memory counts come in bytes and go back in MiB.</summary>
+    public static float GetVailMemory() => ToMiB(Call<long>("getVailMemory"));
+    public static float GetNativeHeapSize() => ToMiB(Call<long>("getNativeHeapSize"));
+    public static float GetNativeHeapAllocateSize() => ToMiB(Call<long>("getNativeHeapAllocateSize"));
+    public static float GetNativeHeapFreeSize() => ToMiB(Call<long>("getNativeHeapFreeSize"));
+
+    public static long GetSDCardAvailableSize() => Call<long>("getSDCardAvailaleSize");
+    public static bool CheckSDCardUsable() => Call<bool>("checkSDCardUsable");
+    public static bool IsFileExist(string? path) => Call<bool>("IsFileExist", path);
+    public static float GetScreenWidth() => Call<float>("getScreenWidth");
+    public static float GetScreenHeight() => Call<float>("getScreenHeight");
+    public static float GetScreenMetricsWidth() => Call<float>("getScreenMetricsWidth");
+    public static float GetScreenMetricsHeight() => Call<float>("getScreenMetricsHeight");
+    public static float GetScreenInches() => Call<float>("getScreenInches");
+
+    /// <summary>A path relative to the packaged assets, without a leading "/"; null when the Android side has none.</summary>
+    public static byte[]? ReadBytesFromAssets(string path) => CallOrNull<byte[]>("readBytesFromAssets", path);
+
+    public static void OpenBowser(string? url) => CallVoid("OpenBowser", url);
+    public static void JumpToLink(string? url) => CallVoid("openLink", url);
+    public static void UpdateLibrary(string? path) => CallVoid("updatePhoto", path);
+    public static void ShowProgress(string? text) => CallVoid("showProgress", text);
+    public static void CloseProgress() => CallVoid("closeProgress");
+    public static void OpenCrashReport() => CallVoid("openCrashReport");
+
+    public static void RestartApp()
+    {
+        VuskLog.Log("RestartApp");
+        CallVoid("restartApp");
+    }
+
+    public static void PopUpdateAlertView(string? title, string? message, string? confirm, string? cancel, string? url) =>
+        CallVoid("popUpdateAlertView", title, message, confirm, cancel, url);
+
+    public static int ClearCacheDir(string? folder) => Call<int>("clearCache", folder);
+
+    // Reachability tests: read at each call; the generations are not told apart.
+    public static bool IsWifiConnected() => Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
+    public static bool IsCarrierDataNetwork() => Application.InternetReachability == NetworkReachability.ReachableViaCarrierDataNetwork;
     public static bool Is2GConnected() => IsCarrierDataNetwork();
-
     public static bool Is3GConnected() => IsCarrierDataNetwork();
-
     public static bool Is4GConnected() => IsCarrierDataNetwork();
+
+    public static Vector2 GetScreenSize()
+    {
+        float width = GetScreenWidth();
+        return new Vector2(width, GetScreenHeight());
+    }
+
+    public static Vector2 GetScreenPhysicsSize()
+    {
+        float width = GetScreenMetricsWidth();
+        return new Vector2(width, GetScreenMetricsHeight());
+    }
+
+    public static string GetDeviceSystemInfo() => "android";
+
+    /// <summary>Clears the writable root, then the temporary folder, whatever the first answered.</summary>
+    public static void ClearCache()
+    {
+        VuskLog.Log("ClearCache");
+        ClearCacheDir(Application.PersistentDataPath);
+        ClearCacheDir(Application.TemporaryCachePath);
+    }
+
+    private static float ToMiB(long count) => (float)count * PerKiB * PerKiB;
+
+    internal static void ResetForTests() => s_mac = s_deviceId = s_deviceModel = "";
 }

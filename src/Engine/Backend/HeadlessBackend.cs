@@ -53,7 +53,7 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         Width = width;
         Height = height;
-        Record($"open {width}x{height} {title}");
+        if (RecordCommands) Record($"open {width}x{height} {title}");
     }
 
     public WindowEvents PollEvents()
@@ -77,13 +77,14 @@ public sealed class HeadlessBackend : IRenderBackend
         _inCamera = true;
         CameraPassCount++;
         if (pass.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox) _lastClear = pass.Background;
-        Record($"camera {pass.Viewport.X},{pass.Viewport.Y} {pass.Viewport.Width}x{pass.Viewport.Height} {pass.ClearFlags} {pass.Background}");
+        if (RecordCommands) Record($"camera {pass.Viewport.X},{pass.Viewport.Y} {pass.Viewport.Width}x{pass.Viewport.Height} {pass.ClearFlags} {pass.Background}");
     }
 
     public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color, Texture2D? mainTexture = null)
     {
         if (!_inCamera) throw new InvalidOperationException("DrawMesh outside a camera pass");
         MeshDrawCount++;
+        if (!RecordCommands) return;
         string record = shader.Name == Shader.StandardName ? $"mesh {mesh.Name} {submesh}" : $"mesh {mesh.Name} {submesh} {shader.Name}";
         Record(mainTexture is null ? record : $"{record} texture {mainTexture.Name} {color}");
     }
@@ -92,7 +93,7 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         RequireFrame();
         LineCount += vertices.Length / 2;
-        Record($"lines {vertices.Length / 2}");
+        if (RecordCommands) Record($"lines {vertices.Length / 2}");
     }
 
     public void EndCamera()
@@ -106,21 +107,21 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         RequireFrame();
         TextDrawCount++;
-        Record($"text {text}");
+        if (RecordCommands) Record($"text {text}");
     }
 
     public void DrawRect(Rect rect, Color color)
     {
         RequireFrame();
         RectDrawCount++;
-        Record($"rect {rect}");
+        if (RecordCommands) Record($"rect {rect}");
     }
 
     public void DrawGlyphs(GlyphAtlas atlas, ReadOnlySpan<GlyphQuad> quads, Color color)
     {
         RequireFrame();
         GlyphDrawCount += quads.Length;
-        Record($"glyphs {quads.Length}");
+        if (RecordCommands) Record($"glyphs {quads.Length}");
     }
 
     /// <summary>Records the draw; nothing is uploaded (a texture made not readable has dropped its pixels already).</summary>
@@ -130,7 +131,7 @@ public sealed class HeadlessBackend : IRenderBackend
         RequireFrame();
         if (!texture.IsAlive()) return;
         TextureDrawCount++;
-        Record(string.Create(CultureInfo.InvariantCulture, $"texture {texture.Name} {screenRect.x},{screenRect.y} {screenRect.width}x{screenRect.height}"));
+        if (RecordCommands) Record(string.Create(CultureInfo.InvariantCulture, $"texture {texture.Name} {screenRect.x},{screenRect.y} {screenRect.width}x{screenRect.height}"));
     }
 
     public void DrawUI(UIDrawRecord record, in Matrix4x4 mvp)
@@ -170,6 +171,7 @@ public sealed class HeadlessBackend : IRenderBackend
         if (!_inFrame) throw new InvalidOperationException("draw call outside BeginFrame/EndFrame");
     }
 
+    /// <summary>Callers test <see cref="RecordCommands"/> before they format a command, so a frame that records nothing allocates nothing.</summary>
     private void Record(string command)
     {
         if (RecordCommands) _commands.Add(command);

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Math;
+using Engine.Runtime;
 
 namespace Engine.Rendering;
 
@@ -41,7 +42,7 @@ public sealed class TextureNotReadableException(string textureName)
 /// its CPU copy is dropped once uploaded (at once when no GPU device is open), and its size and
 /// format stay as a descriptor.
 /// </summary>
-public sealed class Texture2D : EngineObject, IRuntimeMemory
+public sealed class Texture2D : Texture, IRuntimeMemory
 {
     private Color32[]? _pixels;
     private bool _releaseAfterUpload;
@@ -63,8 +64,6 @@ public sealed class Texture2D : EngineObject, IRuntimeMemory
         Normalize(_pixels, format);
     }
 
-    public int Width { get; private set; }
-    public int Height { get; private set; }
     public TextureFormat Format { get; private set; }
     public bool HasMipChain { get; }
 
@@ -233,6 +232,31 @@ public sealed class Texture2D : EngineObject, IRuntimeMemory
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         Color32 c = color;
         pixels[y * Width + x] = Normalize(c, Format);
+    }
+
+    /// <summary>
+    /// Copies <paramref name="source"/> (pixels, origin bottom-left) of the active render target, or of
+    /// the frame drawn so far, to (<paramref name="destX"/>, <paramref name="destY"/>); call
+    /// <see cref="Apply"/> after. Parts outside either image are left out. Without a GPU to read
+    /// back, a render target gives its clear colour and the screen black.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        _ = recalculateMipMaps;
+        Color32[] pixels = ReadablePixels();
+        RenderTexture? active = RenderTexture.active;
+        int sw = active?.Width ?? Screen.Width, sh = active?.Height ?? Screen.Height;
+        int x0 = System.Math.Max(0, (int)source.x), y0 = System.Math.Max(0, (int)source.y);
+        int w = System.Math.Min((int)source.width, System.Math.Min(sw - x0, Width - destX));
+        int h = System.Math.Min((int)source.height, System.Math.Min(sh - y0, Height - destY));
+        if (w <= 0 || h <= 0 || destX < 0 || destY < 0) return;
+        var read = new Color32[w * h];
+        bool gpu = EngineLoop.Current.Renderer is FrameRenderer renderer && renderer.ReadPixels(active, new Backend.RectInt(x0, y0, w, h), read);
+        if (!gpu) Array.Fill(read, (Color32)(active?.ClearColor ?? Color.black));
+        for (int row = 0; row < h; row++)
+        {
+            for (int col = 0; col < w; col++) pixels[(destY + row) * Width + destX + col] = Normalize(read[row * w + col], Format);
+        }
     }
 
     /// <summary>The pixels as a PNG (RGB for RGB24, else RGBA), top row first as image files are.</summary>

@@ -95,8 +95,12 @@ public static class Application
     /// <summary>Raised once when the application quits, after the behaviours' quit callbacks.</summary>
     public static event Action? Quitting;
 
-    /// <summary>The network state the platform reports; the desktop reports the local network.</summary>
-    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>The network state the operating system reports (<see cref="NetworkState"/>); setting it forces a state.</summary>
+    public static NetworkReachability InternetReachability
+    {
+        get => NetworkState.Current;
+        set => NetworkState.Override = value;
+    }
 
     /// <summary>Quits without asking the quit-request handlers; inside a frame the quit runs when the frame ends.</summary>
     public static void Quit() => EngineLoop.Current.ForceQuit();
@@ -145,7 +149,7 @@ public static class Application
     {
         WantsToQuit = null;
         Quitting = null;
-        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        NetworkState.Override = null;
     }
 
     /// <summary>Sets the four folder roots; the writable and cache roots are created when missing.</summary>

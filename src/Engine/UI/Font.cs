@@ -23,24 +23,43 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
 {
     private readonly byte* _data;
     private readonly int _length;
+    private readonly MappedFontFile? _mapping;
     private readonly stbtt_fontinfo _info = new();
     private readonly Dictionary<(int Codepoint, int Size), Glyph> _glyphs = [];
     private byte[] _scratch = new byte[64 * 64];
 
-    private Font(string name, byte[] bytes, GlyphAtlas? atlas = null) : base(name)
+    private Font(string name, byte[] bytes, GlyphAtlas? atlas = null) : this(name, Copy(bytes), bytes.Length, null, atlas)
     {
-        _length = bytes.Length;
-        _data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-        bytes.CopyTo(new Span<byte>(_data, bytes.Length));
+    }
+
+    /// <summary>Over font data in native memory (a copy, or a mapped file); the data is released when parsing fails.</summary>
+    private Font(string name, byte* data, int length, MappedFontFile? mapping, GlyphAtlas? atlas) : base(name)
+    {
+        _data = data;
+        _length = length;
+        _mapping = mapping;
         int offset = stbtt_GetFontOffsetForIndex(_data, 0);
         if (offset < 0 || offset >= _length || stbtt_InitFont(_info, _data, offset) == 0)
         {
-            NativeMemory.Free(_data);
+            ReleaseData();
             _data = null;
             throw new InvalidDataException($"'{name}' is not a TrueType font");
         }
         Atlas = atlas ?? new GlyphAtlas();
         Atlas.Rebuilt += _ => textureRebuilt?.Invoke(this);
+    }
+
+    private static byte* Copy(byte[] bytes)
+    {
+        byte* data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
+        bytes.CopyTo(new Span<byte>(data, bytes.Length));
+        return data;
+    }
+
+    private void ReleaseData()
+    {
+        if (_mapping is not null) _mapping.Dispose();
+        else if (_data != null) NativeMemory.Free(_data);
     }
 
     public GlyphAtlas Atlas { get; }
@@ -51,15 +70,25 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
     /// <summary>The font file and the glyph atlas.</summary>
     public long RuntimeMemorySize => _length + (long)Atlas.Pixels.Length;
 
-    /// <summary>Loads a font file; null (and no exception) when it cannot be read or parsed.</summary>
+    /// <summary>
+    /// Loads a font file; null (and no exception) when it cannot be read or parsed. The file is
+    /// mapped, not read: only the pages of the face in use and of the glyphs drawn are ever read,
+    /// which matters for the large collections of CJK fonts.
+    /// </summary>
     public static Font? FromFile(string path)
     {
+        MappedFontFile? mapping = null;
         try
         {
-            return FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+            mapping = MappedFontFile.Open(path);
+            if (mapping is null) return null;
+            MappedFontFile owned = mapping;
+            mapping = null;
+            return new Font(Path.GetFileNameWithoutExtension(path), owned.Data, owned.Length, owned, null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
+            mapping?.Dispose();
             return null;
         }
     }
@@ -138,7 +167,7 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
     {
         Atlas.GpuHandle?.Dispose();
         Atlas.GpuHandle = null;
-        if (_data != null) NativeMemory.Free(_data);
+        if (_data != null) ReleaseData();
     }
 
     /// <summary>True when every character of the text has a glyph in this font.</summary>
@@ -149,5 +178,55 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
             if (!Rune.IsWhiteSpace(r) && !HasGlyph(r.Value)) return false;
         }
         return true;
+    }
+}
+
+/// <summary>A font file mapped read-only into memory.</summary>
+internal sealed unsafe class MappedFontFile : IDisposable
+{
+    private readonly System.IO.MemoryMappedFiles.MemoryMappedFile _file;
+    private readonly System.IO.MemoryMappedFiles.MemoryMappedViewAccessor _view;
+    private bool _released;
+
+    private MappedFontFile(System.IO.MemoryMappedFiles.MemoryMappedFile file, System.IO.MemoryMappedFiles.MemoryMappedViewAccessor view, int length)
+    {
+        _file = file;
+        _view = view;
+        Length = length;
+        byte* p = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+        Data = p + view.PointerOffset;
+    }
+
+    public byte* Data { get; }
+
+    public int Length { get; }
+
+    /// <summary>The mapped file, or null when it is too short or too long to be a font.</summary>
+    public static MappedFontFile? Open(string path)
+    {
+        long length = new FileInfo(path).Length;
+        if (length < 12 || length > int.MaxValue) return null;
+        var file = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0,
+            System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+        try
+        {
+            var view = file.CreateViewAccessor(0, length, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            return new MappedFontFile(file, view, (int)length);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_released) return;
+        _released = true;
+        _view.SafeMemoryMappedViewHandle.ReleasePointer();
+        _view.Dispose();
+        _file.Dispose();
     }
 }

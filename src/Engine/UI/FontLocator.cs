@@ -4,7 +4,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// Finds the default font: a system font that can show Chinese (asked of fontconfig), else a
-/// Latin one. Without any font file the backend's built-in font draws the text.
+/// Latin one, remembered in the writable root. Without any font file the backend's built-in
+/// font draws the text.
 /// </summary>
 public static class FontLocator
 {
@@ -50,26 +51,97 @@ public static class FontLocator
         }
     }
 
+    /// <summary>
+    /// The file in the writable root that remembers the font found, with the file's size and
+    /// time: while both match, start-up opens it without asking fontconfig again.
+    /// </summary>
+    public const string CacheFileName = "default_font.txt";
+
+    /// <summary>Folder of the cache file; the writable root when not set; "" keeps no cache.</summary>
+    internal static string? CacheFolder { get; set; }
+
+    /// <summary>The fontconfig query (pattern to file), replaceable by tests.</summary>
+    internal static Func<string, string?> Matcher { get; set; } = FontConfigMatch;
+
     public static Font? Find()
+    {
+        string? cache = CachePath();
+        if (cache is not null && ReadCache(cache) is { } cached && Font.FromFile(cached) is { } known) return known;
+        (Font? font, string? path) = Search();
+        if (cache is not null && path is not null) WriteCache(cache, path);
+        return font;
+    }
+
+    private static (Font? Font, string? Path) Search()
     {
         foreach (string path in Candidates(cjk: true))
         {
             Font? font = Font.FromFile(path);
             if (font is null) continue;
-            if (font.HasGlyph(ChineseProbe)) return font;
+            if (font.HasGlyph(ChineseProbe)) return (font, path);
             EngineObjectDispose(font);
         }
         foreach (string path in Candidates(cjk: false))
         {
             Font? font = Font.FromFile(path);
-            if (font is not null) return font;
+            if (font is not null) return (font, path);
         }
-        return null;
+        return (null, null);
+    }
+
+    private static string? CachePath()
+    {
+        string folder = CacheFolder ?? Runtime.Application.PersistentDataPath;
+        return folder.Length == 0 ? null : Path.Combine(folder, CacheFileName);
+    }
+
+    private static string Stamp(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"
+            + info.LastWriteTimeUtc.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The cached font file while it still has the recorded size and time; null otherwise.</summary>
+    private static string? ReadCache(string cache)
+    {
+        try
+        {
+            if (!File.Exists(cache)) return null;
+            string[] lines = File.ReadAllLines(cache);
+            if (lines.Length != 3 || !File.Exists(lines[0])) return null;
+            return Stamp(lines[0]) == lines[1] + "\n" + lines[2] ? lines[0] : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void WriteCache(string cache, string path)
+    {
+        string temp = cache + ".tmp";
+        try
+        {
+            File.WriteAllText(temp, path + "\n" + Stamp(path) + "\n");
+            File.Move(temp, cache, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Only a cache: the next start searches again.
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
     }
 
     private static IEnumerable<string> Candidates(bool cjk)
     {
-        string? matched = FontConfigMatch(cjk ? "sans-serif:lang=zh-cn" : "sans-serif");
+        string? matched = Matcher(cjk ? "sans-serif:lang=zh-cn" : "sans-serif");
         if (matched is not null) yield return matched;
         foreach (string path in cjk ? s_cjkCandidates : s_latinCandidates)
         {
