@@ -124,6 +124,11 @@ internal sealed class TestRoots : IDisposable
         AssetBundleConfig.ResetForTests();
         BatchManager.ResetForTests();
         PoolMonitor.ResetForTests();
+        ModelResourceManager.ResetForTests();
+        TemplateFactoryManager.ResetForTests();
+        // A new Lua state may sit at a disposed one's address: the cached cookie manager must go with it.
+        Client.Net.CookieManager.ResetForTests();
+        Client.Model.ModelRootManager.DestroyInstance();
         UpdateModeFlags.DestroyInstance();
         Util.ClearUrlCache();
         PerformanceModule.mPrintMemStatic = false;

@@ -12,6 +12,8 @@ public enum TextureFormat
     /// <summary>Colour without alpha; alpha reads as opaque.</summary>
     RGB24 = 3,
     RGBA32 = 4,
+    /// <summary>16-bit colour (5, 6, 5 bits) without alpha; alpha reads as opaque.</summary>
+    RGB565 = 7,
 }
 
 public enum FilterMode
@@ -126,7 +128,7 @@ public sealed class Texture2D : Texture, IRuntimeMemory
     {
         get
         {
-            int bytesPerPixel = Format switch { TextureFormat.Alpha8 => 1, TextureFormat.RGB24 => 3, _ => 4 };
+            int bytesPerPixel = Format switch { TextureFormat.Alpha8 => 1, TextureFormat.RGB565 => 2, TextureFormat.RGB24 => 3, _ => 4 };
             long total = 0;
             int w = Width, h = Height;
             for (int level = 0; level < MipmapCount; level++)
@@ -163,7 +165,8 @@ public sealed class Texture2D : Texture, IRuntimeMemory
         ThrowIfDestroyed();
         Width = image.Width;
         Height = image.Height;
-        Format = image.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
+        // A 16-bit texture stays 16-bit; others take the image's own format.
+        if (Format != TextureFormat.RGB565) Format = image.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
         _pixels = image.Pixels;
         Normalize(_pixels, Format);
         IsReadable = true;
@@ -297,6 +300,8 @@ public sealed class Texture2D : Texture, IRuntimeMemory
     {
         TextureFormat.RGB24 => new Color32(c.r, c.g, c.b, 255),
         TextureFormat.Alpha8 => new Color32(255, 255, 255, c.a),
+        // Quantised to 5, 6 and 5 bits, each widened back by repeating its top bits.
+        TextureFormat.RGB565 => new Color32((byte)((c.r & 0xF8) | (c.r >> 5)), (byte)((c.g & 0xFC) | (c.g >> 6)), (byte)((c.b & 0xF8) | (c.b >> 5)), 255),
         _ => c,
     };
 
@@ -308,8 +313,8 @@ public sealed class Texture2D : Texture, IRuntimeMemory
 
     private static void CheckFormat(TextureFormat format)
     {
-        if (format is not (TextureFormat.Alpha8 or TextureFormat.RGB24 or TextureFormat.RGBA32))
-            throw new ArgumentOutOfRangeException(nameof(format), format, "Textures are Alpha8, RGB24 or RGBA32.");
+        if (format is not (TextureFormat.Alpha8 or TextureFormat.RGB24 or TextureFormat.RGBA32 or TextureFormat.RGB565))
+            throw new ArgumentOutOfRangeException(nameof(format), format, "Textures are Alpha8, RGB24, RGBA32 or RGB565.");
     }
 
     protected override void OnDestroyed()
