@@ -54,6 +54,13 @@ public class Image : Engine.UI.Image
 
     public void SetDefaultWhiteSprite() => sprite = DefaultWhiteSprite;
 
+    /// <summary>From the first enabled image on, graphics without a texture draw black; plain panels take the white sprite.</summary>
+    protected override void OnEnable()
+    {
+        UITextures.Default = UITextures.Black;
+        base.OnEnable();
+    }
+
     /// <summary>The name at the current index (index 0 once it passed the end); null without at least two names.</summary>
     public string? GetNextFrameSpriteName()
     {
