@@ -295,10 +295,17 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
         if (!IsActiveAndEnabled) return false;
-        List<Component> list = SceneObject.ComponentList;
-        for (int i = 0; i < list.Count; i++)
+        // The filters of the object and of its parents (masks above it) all have to let the point through.
+        for (Transform? t = Transform; t is not null; t = t.Parent)
         {
-            if (list[i] is ICanvasRaycastFilter f && list[i] is not Behaviour { Enabled: false } && !list[i].IsDestroyed && !f.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
+            List<Component> list = t.SceneObject.ComponentList;
+            bool stop = false;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is Canvas { overrideSorting: true }) stop = true;
+                if (list[i] is ICanvasRaycastFilter f && list[i] is not Behaviour { Enabled: false } && !list[i].IsDestroyed && !f.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
+            }
+            if (stop) break;
         }
         return true;
     }
