@@ -160,3 +160,42 @@ public class GraphicReparentTests : UITest
         Assert.Equal(150, Root.DrawRecords[0].Vertices[2].position.X);
     }
 }
+
+public class RadialFillTests : UITest
+{
+    private static float Area(CanvasRenderer r)
+    {
+        float area = 0f;
+        for (int i = 0; i + 2 < r.Indices.Count; i += 3)
+        {
+            Vector3 a = r.Vertices[r.Indices[i]].position, b = r.Vertices[r.Indices[i + 1]].position, c = r.Vertices[r.Indices[i + 2]].position;
+            area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) * 0.5f;
+        }
+        return area;
+    }
+
+    [Theory]
+    [InlineData(Image.FillMethod.Radial360, 0.25f, 0, 2500f)]
+    [InlineData(Image.FillMethod.Radial360, 1f, 0, 10000f)]
+    [InlineData(Image.FillMethod.Radial360, 0.125f, 1, 1250f)]
+    [InlineData(Image.FillMethod.Radial180, 0.5f, 0, 5000f)]
+    [InlineData(Image.FillMethod.Radial90, 0.5f, 0, 5000f)]
+    [InlineData(Image.FillMethod.Radial90, 1f, 2, 10000f)]
+    public void A_radial_fill_covers_its_share_of_the_rectangle(Image.FillMethod method, float amount, int origin, float area)
+    {
+        Image image = Add<Image>(Root.SceneObject, "pie", new Vector2(100, 100));
+        image.sprite = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        image.type = Image.Type.Filled;
+        image.fillMethod = method;
+        image.fillOrigin = origin;
+        image.fillAmount = amount;
+        Frame();
+
+        Assert.Equal(area, Area(image.canvasRenderer), 1);
+        foreach (UIVertex v in image.canvasRenderer.Vertices)
+        {
+            Assert.InRange(v.uv0.X, -1e-5f, 1f + 1e-5f);
+            Assert.Equal((v.position.X + 50) / 100, v.uv0.X, 4);
+        }
+    }
+}
