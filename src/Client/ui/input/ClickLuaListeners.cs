@@ -28,15 +28,9 @@ public abstract class PressLuaListener : PressListener
     protected override void CallDblClick(PointerEventData eventData) => Call(onDblClick, eventData);
     protected override void CallLongPressUp(PointerEventData eventData) => Call(onLongPressUp, eventData);
 
-    protected override void CallLongPress(SceneObject sceneObject)
-    {
-        if (onLongPress is { IsAlive: true } f) f.Invoke(sceneObject);
-    }
+    protected override void CallLongPress(SceneObject sceneObject) => Call(onLongPress, sceneObject);
 
-    private static void Call(LuaFunction? f, PointerEventData eventData)
-    {
-        if (f is { IsAlive: true }) f.Invoke(eventData);
-    }
+    private static void Call<T>(LuaFunction? f, T value) => LuaRefs.Call(f, value);
 
     protected override void OnDestroy()
     {

@@ -15,6 +15,10 @@ public static class InputSchemas
         ComponentSchemas.Register<ButtonLuaListener>("UI.ButtonLuaListener", Press);
         ComponentSchemas.Register<ClickListener>("UI.ClickListener", Press);
         ComponentSchemas.Register<ButtonListener>("UI.ButtonListener", Press);
+        ComponentSchemas.Register<DragLuaListener>("UI.DragLuaListener");
+        ComponentSchemas.Register<DragListener>("UI.DragListener");
+        ComponentSchemas.Register<EventLuaListener>("UI.EventLuaListener");
+        ComponentSchemas.Register<EventListener>("UI.EventListener");
     }
 
     private static void Press<T>(ComponentSchemaBuilder<T> f) where T : PressListener =>

@@ -22,6 +22,12 @@ internal static class ListenerGet
 /// <summary>Disposal of the Lua function references a component holds.</summary>
 internal static class LuaRefs
 {
+    /// <summary>Calls the function with the one value when it is live; its errors are not caught.</summary>
+    public static void Call<T>(LuaFunction? f, T value)
+    {
+        if (f is { IsAlive: true }) f.Invoke(value);
+    }
+
     /// <summary>Disposes each live reference in order; one already disposed (also earlier in the list) is passed over.</summary>
     public static void DisposeLive(params ReadOnlySpan<LuaFunction?> refs)
     {
