@@ -66,7 +66,7 @@ public sealed class SceneChangeTests : IDisposable
     }
 
     private static void Change(TerrainHelper h, LuaState l, string scene = "701") =>
-        h.ChangeScene(scene, scene, 0, 0, 0, l.GetFunction("loading"), l.GetFunction("configLoaded"), l.GetFunction("progress"), l.GetFunction("tips"));
+        h.ChangeScene(scene, scene, default, l.GetFunction("loading"), l.GetFunction("configLoaded"), l.GetFunction("progress"), l.GetFunction("tips"));
 
     [Fact]
     public void A_change_runs_every_step_in_order_and_hands_the_map_grids_over()
@@ -141,7 +141,7 @@ public sealed class SceneChangeTests : IDisposable
         Change(h, l);
         int first = h.CurrentChange;
         // A second change before the first one's configuration arrived: the scene it names has no bundle.
-        h.ChangeScene("702", "702", 0, 0, 0, null, l.GetFunction("configLoaded"), l.GetFunction("progress"), l.GetFunction("tips"));
+        h.ChangeScene("702", "702", default, null, l.GetFunction("configLoaded"), l.GetFunction("progress"), l.GetFunction("tips"));
         Assert.NotEqual(first, h.CurrentChange);
         f.Step(20);
         for (int i = 0; i < 20; i++) h.OnUpdate();

@@ -50,7 +50,7 @@ public sealed class SceneAssetLoader : Singleton<SceneAssetLoader>
     }
 
     /// <summary>Both path forms of a bundle name the same file, so both load through one loader.</summary>
-    internal static string SceneBundlePath(string scene) => Util.NormalizePath(Util.GetAssetPath(TerrainHelper.GetSceneFileBundle(scene)));
+    internal static string SceneBundlePath(string scene) => Util.NormalizePath(Util.GetAssetPath(TerrainHelper.Instance.GetSceneFileBundle(scene)));
 
     internal static string DependencyPath(string name) => Util.NormalizePath(Util.GetAssetPath("map/" + name));
 

@@ -19,7 +19,7 @@ public sealed class SceneConfigLoader : Singleton<SceneConfigLoader>
 
     private static void MemMark(string text) => PerformanceModule.Instance.ProccessMemMark(text);
 
-    internal static string DataBundlePath(string scene) => Util.NormalizePath(Util.GetAssetPath(TerrainHelper.GetSceneDataFileBundle(scene)));
+    internal static string DataBundlePath(string scene) => Util.NormalizePath(Util.GetAssetPath(TerrainHelper.Instance.GetSceneDataFileBundle(scene)));
 
     public void LoadSceneConfig(string? scene, string obstacle)
     {

@@ -101,15 +101,15 @@ public sealed partial class TerrainHelper : Behaviour
 
     public static TerrainHelper GetInstance() => Instance;
 
-    public static string GetSceneFileBundle(string scene) => Format("map/scene/{0}", scene);
+    public string GetSceneFileBundle(string scene) => Format("map/scene/{0}", scene);
 
-    public static string GetSceneFilePrefabBundle(string scene) => Format("map/scene/{0}_prefab", scene);
+    public string GetSceneFilePrefabBundle(string scene) => Format("map/scene/{0}_prefab", scene);
 
-    public static string GetSceneDataFileBundle(string scene) => Format("map/data/{0}data", scene);
+    public string GetSceneDataFileBundle(string scene) => Format("map/data/{0}data", scene);
 
-    public static string GetLightMapFileBundle(string scene) => Format("map/scene/{0}lightmap", scene);
+    public string GetLightMapFileBundle(string scene) => Format("map/scene/{0}lightmap", scene);
 
-    public static string GetSceneModelAssetFileBundle(string scene, string name) => Format("map/components/{0}_{1}", scene, name);
+    public string GetSceneModelAssetFileBundle(string scene, string name) => Format("map/components/{0}_{1}", scene, name);
 
     private static string Format(string format, params object?[] args)
     {
@@ -135,10 +135,10 @@ public sealed partial class TerrainHelper : Behaviour
 
     public List<string> GetNeedCacheConfigFileSceneList() => mNeedCacheConfigFileSceneList;
 
-    public void ChangeScene(string scene, string obstacle, float x, float y, float z,
+    public void ChangeScene(string scene, string obstacle, System.Numerics.Vector3 position,
         LuaFunction? onLoading, LuaFunction? onConfigLoaded, LuaFunction? notifyProgress, LuaFunction? notifyTips)
     {
-        _ = (x, y, z);
+        _ = position;
         m_change++;
         float now = Now;
         mLoadSceneBeginTime = now;
@@ -164,10 +164,10 @@ public sealed partial class TerrainHelper : Behaviour
     }
 
     /// <summary>The short form: no per-frame or notify functions; the flag is not used.</summary>
-    public void ChangeScene(string scene, string obstacle, float x, float y, float z, bool flag, LuaFunction? onConfigLoaded)
+    public void ChangeScene(string scene, string obstacle, System.Numerics.Vector3 position, bool flag, LuaFunction? onConfigLoaded)
     {
         _ = flag;
-        ChangeScene(scene, obstacle, x, y, z, null, onConfigLoaded, null, null);
+        ChangeScene(scene, obstacle, position, null, onConfigLoaded, null, null);
     }
 
     public void OnUpdate()
