@@ -11,6 +11,8 @@ internal sealed record DesktopOptions
           --frames N         quit after N frames (N >= 1)
           --screenshot FILE  write a PNG of the last frame
           --root DIR         writable root (default: a per-user folder)
+          --update-server URL  the update's configuration server (default: the packaged one,
+                             else a loopback server the program starts)
           --game-server HOST:PORT  the game server to use instead of the in-process one
           --no-dev-servers   start none of the in-process development servers
           --help             show this text
@@ -21,6 +23,7 @@ internal sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public string? Root { get; init; }
     public bool ShowHelp { get; init; }
+    public string? UpdateServer { get; init; }
     public string? GameServerHost { get; init; }
     public int GameServerPort { get; init; }
     public bool NoDevServers { get; init; }
@@ -58,6 +61,15 @@ internal sealed record DesktopOptions
                 case "--root":
                     if (!TryValue(args, ref i, arg, out string? root, out error)) return null;
                     options = options with { Root = root };
+                    break;
+                case "--update-server":
+                    if (!TryValue(args, ref i, arg, out string? updateServer, out error)) return null;
+                    if (!Uri.TryCreate(updateServer, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = $"--update-server needs an http or https address, not '{updateServer}'";
+                        return null;
+                    }
+                    options = options with { UpdateServer = updateServer };
                     break;
                 case "--game-server":
                     if (!TryValue(args, ref i, arg, out string? server, out error)) return null;

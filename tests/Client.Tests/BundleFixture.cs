@@ -34,6 +34,8 @@ internal sealed class BundleFixture : IDisposable
         PackLog = log.ToString();
         ClientSettings.Reload();
         AssetBundleConfig.Init();
+        // The status cache outlives the service instance: an earlier test's statuses must not leak in.
+        ResService.Instance.ClearResStatusCache();
         ResService.Instance.InitLocalVersionJson();
     }
 
@@ -60,6 +62,7 @@ internal sealed class BundleFixture : IDisposable
         {
             Clock.Advance(0.02);
             Loop.Step();
+            ResService.Instance.Update();
             Manager.OnLateUpdate();
         }
     }

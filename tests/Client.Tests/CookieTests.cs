@@ -117,6 +117,10 @@ public sealed class CookieTests : IDisposable
         _f.Lua.DoString("cm:CreateCookie('e', nil)");
         Assert.Contains("push cookie table to lua failed", _f.Log);
         Assert.False(File.Exists(FilePath("e")));
+        WriteFile("f", "while true do end");
+        _f.Lua.DoString("cm:CreateCookie('f', nil)");
+        Assert.Contains("push cookie table to lua failed cookie chunk runs too long", _f.Log);
+        Assert.False(File.Exists(FilePath("f")));
     }
 
     [Fact]

@@ -23,13 +23,23 @@ public class EndToEndTests
 
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
+        using DevServer.UpdateServer server = TestGame.StartUpdateServer();
         try
         {
+            Client.World.MapInstance.ResetForTests();
+            Client.World.Aoi.DestroyInstance();
             TestGame.BuildStartScene();
+            var wait = System.Diagnostics.Stopwatch.StartNew();
             for (int i = 0; i < 300; i++)
             {
                 clock.Advance(0.02);
                 loop.Step();
+                // Frames spent waiting for the update server's reply do not count.
+                if (UpdateMain.GetInstance(0) is { IsFinished: false, CurrentStateName: not null } && wait.ElapsedMilliseconds < 5000)
+                {
+                    Thread.Sleep(1);
+                    i--;
+                }
             }
             loop.RequestQuit();
             clock.Advance(0.02);
@@ -39,7 +49,8 @@ public class EndToEndTests
             string[] log = roots.LogText.Split('\n');
             StartKeyPath.AssertIn(log);
 
-            Assert.Equal([("reportEvent2", "game_load_start", ""), ("reportEvent2", "game_load_success", "")], PlatformSDK.Calls);
+            Assert.Equal([("reportEvent2", "game_load_start", ""), ("reportEvent2", "game_load_success", "")],
+                PlatformSDK.Calls.Where(c => c.Arg1.StartsWith("game_load", StringComparison.Ordinal)));
             int loadStart = Index(log, "[android] CallPlatformFunc(\"reportEvent2\", \"game_load_start\", \"\")");
             int main = Index(log, "[lua] main.lua loaded, client version 1");
             int start = Index(log, "[lua] start on desktop (/assetbundle/android/ui), debug module true");
@@ -50,7 +61,14 @@ public class EndToEndTests
             int stop = Index(log, "[lua] Stop after ");
             Assert.True(loadStart < main && main < start && start < bits && bits < success && success < tick && tick < quit && quit < stop,
                 string.Join("\n", log));
-            Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal) || l.Contains("Engine (Warn)", StringComparison.Ordinal));
+            // The map's one allocation of its block layer is the only warning.
+            Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal)
+                || (l.Contains("Engine (Warn)", StringComparison.Ordinal) && !l.Contains("KeyPath: AStar AllocNewArray", StringComparison.Ordinal)));
+
+            // The map and the area of interest: a walk, a route across the river, figures coming and going.
+            Index(log, "[lua] world walk (2,2) (12,12) (15,12)");
+            Index(log, "[lua] world route true: [5,10 ... 18,10 ... Walk] [18,10 ... 22,10 ... Jump] [22,10 ... 35,10 ... Walk]");
+            Assert.True(Index(log, "[lua] aoi enter figure ") < Index(log, "[lua] aoi leave figure "));
             Assert.Equal(6, LuaLoader.Instance.GetPakFileCount());
 
             // The login went to the desktop side and came back as "LoginResult" to "GameMain":

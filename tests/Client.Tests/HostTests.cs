@@ -20,6 +20,7 @@ internal sealed class HostFixture : IDisposable
     public readonly ManualClock Clock = new();
     public readonly EngineLoop Loop;
     public readonly SceneObject Camera;
+    public readonly DevServer.UpdateServer Server;
 
     public HostFixture(bool addHost = true, Dictionary<string, string?>? game = null)
     {
@@ -29,6 +30,7 @@ internal sealed class HostFixture : IDisposable
         UpdateMain.DestroyInstance();
         HardWareQuality.scriptUpdateDelta = 0f;
         TestGame.Build(Roots, game ?? TestGame.Files());
+        Server = TestGame.StartUpdateServer();
         Camera = new SceneObject("Main Camera") { Tag = MainStart.MainCameraTag };
         if (addHost) AddHost();
     }
@@ -48,13 +50,30 @@ internal sealed class HostFixture : IDisposable
         }
     }
 
-    /// <summary>Steps until Lua "start" has run and the update hook is set.</summary>
+    /// <summary>Steps until the update has handed over to the script reload (5 s of real time at most).</summary>
+    public void StepUntilUpdateFinished()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (UpdateMain.GetInstance(0) is not { IsFinished: true } && clock.ElapsedMilliseconds < 5000)
+        {
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps until Lua "start" has run and the update hook is set; frames waiting for the update server's reply are not counted.</summary>
     public void StepUntilLuaStarted(int limit = 40)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < limit; i++)
         {
             Step();
             if (LuaScriptMgr.GetInstance()?.HasUpdateHook == true && LuaCalls().Contains("start")) return;
+            if (UpdateMain.GetInstance(0) is { IsFinished: false } && UpdateMain.Instance.CurrentStateName is not null && clock.ElapsedMilliseconds < 5000)
+            {
+                Thread.Sleep(1);
+                i--;
+            }
         }
         Assert.Fail("Lua did not start within " + limit + " frames:\n" + Roots.LogText);
     }
@@ -74,6 +93,7 @@ internal sealed class HostFixture : IDisposable
     public void Dispose()
     {
         Application.LogMessageReceived -= wubClientProxy.OnLogMessage;
+        Server.Dispose();
         Application.LogMessageReceived -= wubClientProxy.OnEngineMessage;
         EngineHooks.ResetForTests();
         HardWareQuality.scriptUpdateDelta = 0f;
@@ -110,13 +130,13 @@ public class HostStartTests
 
         f.Step();
         Assert.True(f.Host.IsInitialised);
-        Assert.True(UpdateMain.Instance.IsFinished);
         Assert.True(f.Camera.SurvivesSceneLoad);
         Assert.NotNull(EngineHooks.GetAssetPath("x"));
         Assert.Contains("[keypath] wubClientProxy_Init_end", f.Roots.LogText);
         Assert.Equal(0, f.Number("mainRuns"));
 
         f.StepUntilLuaStarted();
+        Assert.True(UpdateMain.Instance.IsFinished);
         Assert.Equal(1, f.Number("mainRuns"));
     }
 
@@ -252,7 +272,8 @@ public class HostStartTests
     public void MissingEntryPointsOnlyWarn()
     {
         using var f = new HostFixture(game: TestGame.Files(("scripts/main.lua", "function DeleteTabel(n) _G[n] = nil end")));
-        f.Step(15);
+        f.StepUntilUpdateFinished();
+        f.Step(12);
         f.Loop.SetPaused(true);
         f.Step();
         f.Loop.RequestQuit();
@@ -280,7 +301,7 @@ public class HostStartTests
         int begin = log.IndexOf("[keypath] wubClientProxy_OnQuitGame_begin", StringComparison.Ordinal);
         int stop = log.IndexOf("[test] Lua Stop", StringComparison.Ordinal);
         int http = log.IndexOf("HttpAccessor OnDestroy", StringComparison.Ordinal);
-        int res = log.IndexOf("[KeyPath]StopDownloadOrWriteFile", StringComparison.Ordinal);
+        int res = log.LastIndexOf("[KeyPath]StopDownloadOrWriteFile", StringComparison.Ordinal);
         int end = log.IndexOf("[keypath] wubClientProxy_OnQuitGame_end", StringComparison.Ordinal);
         Assert.True(begin >= 0 && begin < stop && stop < http && http < res && res < end, log);
         Assert.Equal(stopFails, log.Contains("Lua Stop failed: ", StringComparison.Ordinal));

@@ -51,6 +51,8 @@ public class NetEndToEndTests
     private static string Run(TestRoots roots, GameServer game, WebServer web)
     {
         GameServerConfig.Set("127.0.0.1", game.Port, web.BaseUrl);
+        // The resource update asks this server first; it has nothing to download.
+        using UpdateServer update = TestGame.StartUpdateServer();
         HttpAccessor.DestroyInstance();
         NetManager.DestroyInstance();
         HeartbeatThread.DestroyInstance();

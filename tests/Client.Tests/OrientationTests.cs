@@ -40,6 +40,29 @@ public class OrientationTests : IDisposable
     }
 
     [Fact]
+    public void With_the_host_running_a_window_that_turns_portrait_is_seen()
+    {
+        Screen.SetMetrics(1280, 720, 0);
+        OrientationManager.DestroyInstance();
+        using var host = new HostFixture();
+        OrientationManager m = OrientationManager.Instance;
+        var w = new Watcher();
+        m.RegisterWatcher(w, false);
+        Assert.NotNull(m.checkTask);
+
+        Screen.SetMetrics(720, 1280, 0);
+        host.Step(2);
+
+        Assert.True(m.isPortrait);
+        Assert.Equal([true], w.Seen);
+        m.portraitChangeCheck = false;
+        Assert.Null(m.checkTask);
+        Screen.SetMetrics(1280, 720, 0);
+        host.Step(2);
+        Assert.True(m.isPortrait);
+    }
+
+    [Fact]
     public void Watchers_are_told_once_at_registration_and_on_every_change()
     {
         Screen.SetMetrics(1280, 720, 0);

@@ -9,7 +9,7 @@ namespace Client.Tests;
 public class ScriptStartTests
 {
     private static List<string> Events() =>
-        PlatformSDK.Calls.Where(c => c.Function == "reportEvent2").Select(c => c.Arg1 + "|" + c.Arg2).ToList();
+        PlatformSDK.Calls.Where(c => c.Function == "reportEvent2" && c.Arg1.StartsWith("game_load", StringComparison.Ordinal)).Select(c => c.Arg1 + "|" + c.Arg2).ToList();
 
     private static int Lines(string log, string text) => log.Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
 
@@ -54,6 +54,7 @@ public class ScriptStartTests
     {
         using var f = new HostFixture();
         ShaderManager.Instance.HoldLoads = true;
+        f.StepUntilUpdateFinished();
         f.Step(20);
         Assert.False(f.Mgr.HasUpdateHook);
         Assert.True(Lines(f.Roots.LogText, "Shader not load complete yet, can't start lua!!!") >= 8);
@@ -73,7 +74,12 @@ public class ScriptStartTests
         f.StepUntilLuaStarted();
         PlatformSDK.Instance.ReStartResourceUpdate();
         Assert.False(f.Mgr.HasUpdateHook);
-        for (int i = 0; i < 30 && !f.LuaCalls().Contains("ReConnectSuccess"); i++) f.Step();
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!f.LuaCalls().Contains("ReConnectSuccess") && wait.ElapsedMilliseconds < 5000)
+        {
+            f.Step();
+            Thread.Sleep(1);
+        }
 
         Assert.Equal(["start", "ReConnectSuccess"], f.LuaCalls());
         Assert.Equal(1, f.Number("mainRuns"));

@@ -75,6 +75,18 @@ internal static class TestGame
         Assert.True(PackBuilder.Run(dir, roots.Packaged, log) == 0, log.ToString());
     }
 
+    /// <summary>
+    /// A loopback update server without a fixture (every reply: nothing to download) that the
+    /// client asks because the test game's "config_url" is empty.
+    /// </summary>
+    public static DevServer.UpdateServer StartUpdateServer(string? fixture = null)
+    {
+        var server = new DevServer.UpdateServer(fixture);
+        server.Start();
+        Client.Update.ClientInfo.DevConfigUrl = server.BaseUrl + "/config";
+        return server;
+    }
+
     /// <summary>The start-up scene as the program builds it: a camera tagged "MainCamera" and "GameMain" with the entry component.</summary>
     public static void BuildStartScene()
     {

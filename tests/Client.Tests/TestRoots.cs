@@ -90,6 +90,9 @@ internal sealed class TestRoots : IDisposable
     {
         LuaScriptMgr.ResetForTests();
         PlatformSDK.ResetForTests();
+        Photography.DestroyInstance();
+        soundManager.DestroyInstance();
+        Engine.Audio.AudioSystem.Reset();
         ShaderManager.DestroyInstance();
         ClientInfo.ResetForTests();
         ClientSettings.Reload();
@@ -107,6 +110,13 @@ internal sealed class TestRoots : IDisposable
         ResService.DestroyInstance();
         DownloadManager.GetInstance(0)?.StopWriterKeepingFile();
         DownloadManager.DestroyInstance();
+        UpdateDevice.ResetForTests();
+        Client.Net.HttpAccessor.GetInstance(0)?.OnDestroy();
+        Client.Net.HttpAccessor.DestroyInstance();
+        // A game run in an earlier test leaves the cookie store bound to its Lua state.
+        Client.Net.CookieManager.ResetForTests();
+        Client.UI.Framework.UILoadPanel.Instance.ResetForTests();
+        UpdateModeFlags.DestroyInstance();
         VuskLog.ResetForTests();
         StatHelper.ResetForTests();
         LogFacade.ResetForTests();
@@ -114,6 +124,11 @@ internal sealed class TestRoots : IDisposable
         AssetBundleConfig.ResetForTests();
         BatchManager.ResetForTests();
         PoolMonitor.ResetForTests();
+        ModelResourceManager.ResetForTests();
+        TemplateFactoryManager.ResetForTests();
+        // A new Lua state may sit at a disposed one's address: the cached cookie manager must go with it.
+        Client.Net.CookieManager.ResetForTests();
+        Client.Model.ModelRootManager.DestroyInstance();
         UpdateModeFlags.DestroyInstance();
         Util.ClearUrlCache();
         PerformanceModule.mPrintMemStatic = false;

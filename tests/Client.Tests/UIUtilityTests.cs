@@ -284,6 +284,23 @@ public class UIUtilityTests : IDisposable
     }
 
     [Fact]
+    public void The_ui_tables_and_classes_are_registered_under_their_lua_names()
+    {
+        using ScriptFixture f = Bound();
+        foreach (string name in new[]
+        {
+            "UI.UIUtil", "UI.UIComUtil", "UI.UIClipper", "UI.UIDepth", "UIObjUtil", "UITfUtil", "UIRtfUtil", "UIColorUtil",
+            "UILib.Image", "UILib.RawImage", "UILib.Text", "UILib.Button", "UILib.Slider", "UILib.ContentSizeFitter",
+            "Engine.RectTransform", "Engine.Canvas", "Engine.CanvasScaler", "Engine.EventSystem", "Engine.Sprite", "Engine.Font",
+        })
+        {
+            Assert.Equal("table", f.Eval("type(" + name + ")"));
+        }
+        Assert.Null(f.Eval("UI.UIUtil.PassEvent"));
+        Assert.Null(f.Eval("UI.UIUtil.GetAdaptScale"));
+    }
+
+    [Fact]
     public void The_scripts_drive_the_clipper_and_the_depth_through_their_tables()
     {
         using ScriptFixture f = Bound();

@@ -12,7 +12,9 @@ public class LoginScreenTests
 
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "login.png");
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "60", "--screenshot", shot, "--root", Path.Combine(dir, "root")], virtualScreen: true);
+        using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "60", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
+            virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         Assert.Contains("[lua] login view ready: FFD24DFF", File.ReadAllText(Path.Combine(dir, "root", "client.log")));
 

@@ -20,6 +20,19 @@ internal static class ProgramRunner
         }
     }
 
+    /// <summary>
+    /// An update server with nothing to download, started; runs that must reach the game scripts
+    /// quickly pass it with "--update-server" instead of the program's own (which serves an update).
+    /// </summary>
+    public static DevServer.UpdateServer NoUpdateServer()
+    {
+        var server = new DevServer.UpdateServer(null);
+        server.Start();
+        return server;
+    }
+
+    public static string[] UpdateServerArgs(DevServer.UpdateServer server) => ["--update-server", server.BaseUrl + "/config"];
+
     public static Result Run(IEnumerable<string> args, bool virtualScreen = false, int timeoutMs = 120_000, string? clientDll = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -113,14 +113,19 @@ public class ProgramTests
     public void Headless_run_starts_the_host_and_the_game_scripts_and_quits_after_its_frames_with_code_0()
     {
         string root = Path.Combine(ProgramRunner.TempDir(), "root");
-        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "30", "--root", root, "--no-dev-servers"]);
+        // An update server with nothing to download; headless frames are short, so enough of them to hear its reply.
+        using var server = new DevServer.UpdateServer(null);
+        server.Start();
+        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "4000", "--root", root, "--update-server", server.BaseUrl + "/config", "--no-dev-servers"]);
         Assert.True(run.ExitCode == 0, run.Error);
 
         string[] log = File.ReadAllLines(Path.Combine(root, "client.log"));
         StartKeyPath.AssertIn(log);
         Assert.Contains(log, l => l.Contains("[lua] start on desktop", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("[lua] Stop after ", StringComparison.Ordinal));
-        Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal) || l.Contains("Engine (Warn)", StringComparison.Ordinal));
+        // The map's one allocation of its block layer is the only warning.
+        Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal)
+            || (l.Contains("Engine (Warn)", StringComparison.Ordinal) && !l.Contains("KeyPath: AStar AllocNewArray", StringComparison.Ordinal)));
     }
 
     [SkippableFact]
@@ -131,7 +136,9 @@ public class ProgramTests
 
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "frame.png");
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "20", "--screenshot", shot, "--root", Path.Combine(dir, "root"), "--no-dev-servers"], virtualScreen: true);
+        using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "40", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server), "--no-dev-servers"],
+            virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written");
         StartKeyPath.AssertIn(File.ReadAllLines(Path.Combine(dir, "root", "client.log")));

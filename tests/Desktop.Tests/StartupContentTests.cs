@@ -44,12 +44,15 @@ public class StartupContentTests
         }
 
         string root = Path.Combine(dir, "root");
-        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "40", "--root", root], clientDll: client);
+        using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
+        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "4000", "--root", root, .. ProgramRunner.UpdateServerArgs(server)], clientDll: client);
         Assert.True(run.ExitCode == 0, run.Error);
         string[] log = File.ReadAllLines(Path.Combine(root, "client.log"));
         Assert.Contains(log, l => l.EndsWith("StartupContent: Startup(Ground, Cube, Sphere)", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("[lua] start on desktop", StringComparison.Ordinal));
-        Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal) || l.Contains("Engine (Warn)", StringComparison.Ordinal));
+        // The map's one allocation of its block layer is the only warning.
+        Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal)
+            || (l.Contains("Engine (Warn)", StringComparison.Ordinal) && !l.Contains("KeyPath: AStar AllocNewArray", StringComparison.Ordinal)));
     }
 
     [SkippableFact]
@@ -59,7 +62,9 @@ public class StartupContentTests
         Skip.If(!ci && !ProgramRunner.HasVirtualScreen, "xvfb-run is not installed");
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "frame.png");
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "30", "--screenshot", shot, "--root", Path.Combine(dir, "root")], virtualScreen: true);
+        using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "40", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
+            virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
 
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);

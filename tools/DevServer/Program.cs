@@ -5,7 +5,8 @@ namespace DevServer;
 /// <summary>Loopback servers for running the client and its tests on one machine.</summary>
 internal static class Program
 {
-    private const string Usage = "usage: DevServer remote-log --port N | game --port N [--key HEX] [--plain]";
+    private const string Usage = "usage: DevServer remote-log --port N | game --port N [--key HEX] [--plain] | files --root DIR --port N | update --fixture DIR --port N";
+    private const string UpdateUsage = "usage: DevServer update --fixture DIR --port N [--file-port N] [--pace BYTES_PER_SECOND] [--zip-mode]";
     private const string FilesUsage =
         "usage: DevServer files --root DIR --port N [--pace BYTES_PER_SECOND] [--corrupt PATH] [--drop PATH:BYTES] [--stall PATH:BYTES]";
 
@@ -21,6 +22,7 @@ internal static class Program
             "remote-log" => RunRemoteLog(args[1..]),
             "game" => GameCommand.Run(args[1..]),
             "files" => RunFiles(args[1..]),
+            "update" => RunUpdate(args[1..]),
             _ => Fail($"unknown server '{args[0]}'"),
         };
     }
@@ -108,6 +110,52 @@ internal static class Program
             return Fail($"cannot listen on port {port}: {ex.Message}", FilesUsage);
         }
         Console.Out.WriteLine($"files of {server.Root} on {server.BaseUrl}");
+        WaitForCtrlC();
+        return 0;
+    }
+
+    /// <summary>The configuration server with its file server until Ctrl+C, printing each request.</summary>
+    private static int RunUpdate(string[] args)
+    {
+        string? fixture = null;
+        int port = 0, filePort = 0;
+        long pace = 0;
+        bool zip = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--zip-mode")
+            {
+                zip = true;
+                continue;
+            }
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            bool ok = value is not null && args[i] switch
+            {
+                "--fixture" => (fixture = value) is not null,
+                "--port" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535,
+                "--file-port" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out filePort) && filePort <= 65535,
+                "--pace" => long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out pace),
+                _ => false,
+            };
+            if (!ok) return Fail($"bad argument '{args[i]}'", UpdateUsage);
+            i++;
+        }
+        if (fixture is null || !File.Exists(Path.Combine(fixture, UpdateServer.FixtureFile)))
+            return Fail("--fixture must name a folder with " + UpdateServer.FixtureFile, UpdateUsage);
+
+        using var server = new UpdateServer(fixture, port, filePort) { ZipMode = zip ? 1 : 0 };
+        server.Files.PaceBytesPerSecond = pace;
+        server.Answered += line => Console.Out.WriteLine("config " + line);
+        server.Files.Answered += r => Console.Out.WriteLine($"file {r.Status} {r.Path}{(r.Range is null ? "" : " Range: " + r.Range)}");
+        try
+        {
+            server.Start();
+        }
+        catch (System.Net.Sockets.SocketException ex)
+        {
+            return Fail($"cannot listen: {ex.Message}", UpdateUsage);
+        }
+        Console.Out.WriteLine($"update server on {server.BaseUrl}, files on {server.Files.BaseUrl}, version {server.FixtureVersion}");
         WaitForCtrlC();
         return 0;
     }

@@ -169,6 +169,7 @@ public static class BundleBuilder
         return ext switch
         {
             ".png" or ".jpg" or ".jpeg" => (AssetTypes.Texture2DName, stem, file),
+            ".wav" or ".ogg" => (Engine.Audio.AudioAssets.TypeName, stem, file),
             _ => (AssetTypes.TextAssetName, stem, file),
         };
     }
@@ -211,6 +212,9 @@ public static class BundleBuilder
                         break;
                     case AssetTypes.MeshName:
                         MeshFromJson(a.Data, where);
+                        break;
+                    case Engine.Audio.AudioAssets.TypeName:
+                        MediaWriter.CheckSound(a.Data, where);
                         break;
                 }
             }

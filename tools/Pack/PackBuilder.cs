@@ -19,8 +19,6 @@ public static class PackBuilder
     {
         try
         {
-            // Templates are checked against the saved fields of every component type, UI ones included.
-            Client.UI.UISchemas.RegisterAll();
             Build(gameDir, outDir, log, options);
             return 0;
         }
@@ -33,14 +31,18 @@ public static class PackBuilder
 
     public static void Build(string gameDir, string outDir, TextWriter log, ContentOptions? options = null)
     {
-        foreach ((string relative, byte[] data) in BuildOutputs(gameDir, log, options)) WriteReplacing(Path.Combine(outDir, relative), data);
+        SortedDictionary<string, byte[]> outputs = BuildOutputs(gameDir, log, options);
+        foreach ((string relative, byte[] data) in outputs) WriteReplacing(Path.Combine(outDir, relative), data);
         log.WriteLine($"Pack: written to {outDir}");
+        UpdateFixtureWriter.Write(gameDir, outDir, outputs, log);
     }
 
     /// <summary>Every output file by relative path; nothing is written, and a broken rule throws.</summary>
     public static SortedDictionary<string, byte[]> BuildOutputs(string gameDir, TextWriter log, ContentOptions? options = null)
     {
         if (!Directory.Exists(gameDir)) throw new IOException($"game folder \"{gameDir}\" does not exist");
+        // Templates are checked against the saved fields of every component type, UI ones included.
+        Client.UI.UISchemas.RegisterAll();
 
         // Read and check everything first, so a broken rule writes nothing.
         var outputs = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
@@ -67,6 +69,7 @@ public static class PackBuilder
         }
 
         List<string> bundles = ContentBuilder.AddBundles(gameDir, outputs, log);
+        MediaWriter.AddVideos(gameDir, outputs, log);
 
         UpdateFilesWriter.Add(gameDir, outputs, log);
 

@@ -1,6 +1,8 @@
 -- The game loop of the client out of the box: counts the host's ticks and, while the debug
 -- module is on, logs the count once a second.
 local Game = {}
+local World = require("logic.world")
+local Media = require("logic.media")
 local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
 
@@ -19,11 +21,15 @@ function Game.Start()
     Platform.LogDevice()
     Platform.Login(function(account) Game.account = account end)
     NetDemo.Start()
+    World.Start()
+    Media.Start()
 end
 
 function Game.Update(delta)
     NetDemo.Update(delta)
     updates = updates + 1
+    World.Update(delta)
+    Media.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

@@ -5,10 +5,11 @@ PlatformTable = {
         ditch_name = "desktop",
         plat_name = "desktop",
         plat_url = "http://127.0.0.1:8080",
-        config_url = "http://127.0.0.1:8080/config",
+        -- Empty: the program asks the loopback update server it starts itself.
+        config_url = "",
         config_url2 = "",
         sdk_version = "1",
-        skip_update = 1,
+        skip_update = 0,
         audit_day = 0,
         scene_res_download = 0,
         play_res_download = 0,

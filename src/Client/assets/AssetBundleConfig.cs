@@ -118,7 +118,7 @@ public static class AssetBundleConfig
     /// <summary>Packaged bundles are read whole and deciphered (not opened in place) while this is true.</summary>
     public static bool IsScrambledReadMode() => UpdateModeFlags.Instance.GetInMaintain() != 0 && EncryptSeed != 0;
 
-    private static string BundleId() => ClientSettings.GetString("platform.bundle_id", "");
+    private static string BundleId() => Client.Platform.AndroidBridge.GetBundleID();
 
     private static Dictionary<string, string> ParseMap(byte[] bytes)
     {
@@ -143,6 +143,9 @@ public static class AssetBundleConfig
     internal static void SetMappedPath(string logicalPath, string packagedName) => s_nameMap[logicalPath] = packagedName;
 
     internal static void ClearNameMap() => s_nameMap.Clear();
+
+    /// <summary>The name map's entries in their order (the update's export of scrambled bundles walks it).</summary>
+    internal static IReadOnlyList<KeyValuePair<string, string>> NameMapEntries => [.. s_nameMap];
 
     /// <summary>Back to the values before <see cref="Init"/> (tests).</summary>
     internal static void ResetForTests()

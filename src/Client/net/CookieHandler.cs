@@ -44,11 +44,19 @@ public static class CookieConst
 /// </summary>
 public sealed unsafe class CookieHandler
 {
+    // The chunk sees only "Cookies" and runs in a coroutine with an instruction budget, so a
+    // tampered file can neither reach the host nor hold the start-up forever.
     private const string LoaderSource = """
+        local load, create, resume, yield, sethook, tostring = load, coroutine.create, coroutine.resume, coroutine.yield, debug.sethook, tostring
         return function(text, name)
             local f, e = load(text, name, "t", { Cookies = Cookies })
             if not f then return e end
-            local ok, err = pcall(f)
+            local co = create(f)
+            local tooLong = false
+            -- Yielding from the hook ends the coroutine with an error: the budget is used up.
+            sethook(co, function() tooLong = true yield() end, "", 1000 * #text + 100000)
+            local ok, err = resume(co)
+            if tooLong then return "cookie chunk runs too long" end
             if not ok then return tostring(err) end
             return nil
         end
@@ -57,6 +65,10 @@ public sealed unsafe class CookieHandler
     public nint luaState;
     public string cookieFolder = "";
     private LuaFunction? m_loader;
+    private LuaState? m_lua;
+
+    /// <summary>The Lua state the handler works in (a handle can be reused by a later state; the object cannot).</summary>
+    internal LuaState? State => m_lua;
     private static int s_tempCounter;
 
     /// <summary>Makes "Cookies" an empty guarded table of the state.</summary>
@@ -74,7 +86,8 @@ public sealed unsafe class CookieHandler
         lua_setmetatable(L, -2);
         RawSetGlobal(L, CookieConst.TableName);
         lua_settop(L, top);
-        m_loader = LuaState.FromHandle(state).DoString(LoaderSource, "cookie loader")[0] as LuaFunction;
+        m_lua = LuaState.FromHandle(state);
+        m_loader = m_lua.DoString(LoaderSource, "cookie loader")[0] as LuaFunction;
     }
 
     public static string NormalizePath(string path)
@@ -204,6 +217,12 @@ public sealed unsafe class CookieHandler
         if (dir is null || !IsPlainName(file)) return false;
         string path = dir + file + ".cfg";
         if (!File.Exists(path)) return false;
+        if (m_loader is not { IsAlive: true })
+        {
+            // The file is fine; the state it was meant for is gone. Keep it.
+            VuskLog.LogError("Read cookie failed , error : {0}", "no Lua state");
+            return false;
+        }
         string? failure = Load(path, file);
         if (failure is null) return true;
         OnReadFailed(path, failure);

@@ -18,10 +18,11 @@ public sealed class CookieManager : Singleton<CookieManager>
     /// <summary>The cached manager, taken from the singleton (made on first use, and again for a new Lua state).</summary>
     public static new CookieManager GetInstance()
     {
-        if (s_cached is null || s_cached.handler.luaState != LuaScriptMgr.Instance.Lua.Handle)
+        Lua.LuaState current = LuaScriptMgr.Instance.Lua;
+        if (s_cached is null || !ReferenceEquals(s_cached.handler.State, current))
         {
             // A manager of a Lua state that is gone must never touch it.
-            if (GetInstance(0) is { } old && old.handler.luaState != LuaScriptMgr.Instance.Lua.Handle) DestroyInstance();
+            if (GetInstance(0) is { } old && !ReferenceEquals(old.handler.State, current)) DestroyInstance();
             s_cached = Instance;
         }
         return s_cached;

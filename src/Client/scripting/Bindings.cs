@@ -68,6 +68,11 @@ using Lua;
 
 [assembly: LuaBindType(typeof(ClientInfo), Ignore = [nameof(ClientInfo.OsType)])]
 
+// Lua's single-asset loaders.
+[assembly: LuaBindType(typeof(SyncResLoader), Ignore = [nameof(SyncResLoader.DefaultFallbackTexture)])]
+[assembly: LuaBindType(typeof(AsyncResLoader))]
+[assembly: LuaBindType(typeof(PoolManager), Base = typeof(Singleton<PoolManager>), Ignore = [nameof(PoolManager.OnUpdate)])]
+
 // "Singleton_" followed by the class name.
 [assembly: LuaBindType(typeof(Singleton<NavMeshInstance>))]
 [assembly: LuaBindType(typeof(Singleton<ShaderManager>))]

@@ -65,6 +65,12 @@ public static class ClientInfo
     public static string? sdk_version;
     public static bool open_dllupdate;
 
+    /// <summary>The configuration server named on the command line; it replaces the packaged "config_url".</summary>
+    public static string? ConfigUrlOverride;
+
+    /// <summary>The loopback development server's address, asked when the packaged "config_url" is empty.</summary>
+    public static string? DevConfigUrl;
+
     // ---- engine values ---------------------------------------------------------------------
 
     /// <summary>Stack size of the threads of the HTTP accessor, HttpManager and the zip extraction.</summary>
@@ -109,6 +115,7 @@ public static class ClientInfo
             PlatUrl = ToText(common["plat_url"]);
             config_url = ToText(common["config_url"]);
             config_url2 = ToText(common["config_url2"]);
+            ApplyConfigUrlChoice();
             sdk_version = ToText(common["sdk_version"]);
             bSkipUpdate = ToInt(common["skip_update"]) == 1;
             extAuditDay = ToInt(common["audit_day"]);
@@ -348,6 +355,22 @@ public static class ClientInfo
 
     public static void SetRemoteLevel(int level) => ResService.Instance.SetRemoteLevel(level);
 
+    private static void ApplyConfigUrlChoice()
+    {
+        if (ConfigUrlOverride is { Length: > 0 } chosen)
+        {
+            config_url = chosen;
+            config_url2 = chosen;
+            VuskLog.Log("[KeyPath] update server from the command line: {0}", chosen);
+        }
+        else if (string.IsNullOrEmpty(config_url) && DevConfigUrl is { Length: > 0 } dev)
+        {
+            config_url = dev;
+            if (string.IsNullOrEmpty(config_url2)) config_url2 = dev;
+            VuskLog.Log("[KeyPath] update server of the program: {0}", dev);
+        }
+    }
+
     /// <summary>Every field back to its default (tests).</summary>
     internal static void ResetForTests()
     {
@@ -359,6 +382,7 @@ public static class ClientInfo
         bSceneResDownload = bPlayResDownload = bSkipUpdate = open_urlrewrite = open_dllupdate = false;
         login_mode = 0;
         DitchName = PlatName = PlatUrl = config_url = config_url2 = plat_url_device_static = sdk_version = null;
+        ConfigUrlOverride = DevConfigUrl = null;
         thread_stack_size = 8192000;
         open_debug_module = true;
         effect_load_mode = 0;

@@ -155,8 +155,9 @@ internal static class DownloadTransfer
             try
             {
                 await using Stream body = await response.Content.ReadAsStreamAsync(total.Token).ConfigureAwait(false);
+                // Unbuffered: every chunk reaches the partial file at once, so a killed process leaves what it received.
                 await using var file = new FileStream(partial, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read,
-                    FileBufferSize, FileOptions.None);
+                    1, FileOptions.None);
                 using var read = CancellationTokenSource.CreateLinkedTokenSource(total.Token);
                 while (true)
                 {

@@ -42,9 +42,9 @@ public sealed partial class ResService : Singleton<ResService>
 
     // Guards the writable table and the status cache (worker threads record files).
     private readonly object m_table_lock = new();
-    private static readonly Dictionary<string, ResStatus> m_res_status_cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ResStatus> m_res_status_cache = new(StringComparer.Ordinal);
     // Normalised path -> the names it was cached under, so recording a file drops them all.
-    private static readonly Dictionary<string, List<string>> m_res_status_names = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> m_res_status_names = new(StringComparer.Ordinal);
 
     private static readonly UTF8Encoding s_utf8 = new(false);
 

@@ -1,16 +1,33 @@
+using System.Runtime.CompilerServices;
+
 namespace Client.World;
 
 /// <summary>
-/// Array-backed binary min-heap of values that compare themselves. Not stable for equal keys;
-/// the collection queries sort the storage in place (a sorted array is a valid heap). Not
-/// synchronised: one thread at a time.
+/// Array-backed binary min-heap over values that compare themselves. Not stable: equal keys leave
+/// by the sift rules (sift-up moves only past a strictly greater parent; sift-down takes the second
+/// of two equal children and stops on less or equal). Not synchronised: one thread at a time.
 /// </summary>
 public sealed class BinaryHeap<T> where T : struct, IComparable<T>
 {
-    private T[] mData = new T[4];
+    private const int InitialCapacity = 4;
+
+    private T[] mData;
     private int mCount;
-    private int mCapacity = 4;
+    private int mCapacity;
     private bool mSorted;
+
+    public BinaryHeap()
+    {
+        mData = new T[InitialCapacity];
+        mCapacity = InitialCapacity;
+    }
+
+    private BinaryHeap(T[] data, int count)
+    {
+        mData = data;
+        mCount = count;
+        mCapacity = data.Length;
+    }
 
     public int Count => mCount;
 
@@ -18,6 +35,7 @@ public sealed class BinaryHeap<T> where T : struct, IComparable<T>
 
     public bool IsReadOnly => false;
 
+    /// <summary>The larger of <paramref name="n"/> and the count; a new array only when that differs from the capacity.</summary>
     public void SetCapacity(int n)
     {
         int capacity = Math.Max(n, mCount);
@@ -30,27 +48,31 @@ public sealed class BinaryHeap<T> where T : struct, IComparable<T>
 
     public void Push(T item)
     {
-        if (mCount == mCapacity) SetCapacity(Math.Max(2 * mCount, 1));
+        // A heap emptied to capacity 0 cannot double; it starts again at the initial size.
+        if (mCount == mCapacity) SetCapacity(mCount == 0 ? InitialCapacity : 2 * mCount);
         mSorted = false;
+        T[] data = mData;
         int p = mCount;
         while (p > 0)
         {
             int parent = (p - 1) >> 1;
-            if (item.CompareTo(mData[parent]) >= 0) break;
-            mData[p] = mData[parent];
+            if (item.CompareTo(data[parent]) >= 0) break;
+            data[p] = data[parent];
             p = parent;
         }
-        mData[p] = item;
+        data[p] = item;
         mCount++;
     }
 
+    /// <summary>The root, or the default value when empty.</summary>
     public T Pop()
     {
         if (mCount == 0) return default;
-        T result = mData[0];
+        T[] data = mData;
+        T result = data[0];
         mCount--;
-        mData[0] = mData[mCount];
-        mData[mCount] = default;
+        data[0] = data[mCount];
+        data[mCount] = default;
         SiftDown();
         return result;
     }
@@ -59,24 +81,43 @@ public sealed class BinaryHeap<T> where T : struct, IComparable<T>
     {
         if (mCount == 0)
         {
-            item = default;
+            Unsafe.SkipInit(out item);
             return false;
         }
         item = mData[0];
         return true;
     }
 
+    private void SiftDown()
+    {
+        mSorted = false;
+        T[] data = mData;
+        int count = mCount;
+        if (count == 0) return;
+        T held = data[0];
+        int p = 0;
+        while (true)
+        {
+            int c1 = 2 * p + 1;
+            if (c1 >= count) break;
+            int c2 = c1 + 1;
+            int chosen = c2 >= count || data[c1].CompareTo(data[c2]) < 0 ? c1 : c2;
+            if (held.CompareTo(data[chosen]) <= 0) break;
+            data[p] = data[chosen];
+            p = chosen;
+        }
+        data[p] = held;
+    }
+
+    /// <summary>Count to 0; storage, capacity and the sorted mark stay.</summary>
     public void Clear() => mCount = 0;
 
+    /// <summary>The same elements in the same slots, capacity equal to the count.</summary>
     public BinaryHeap<T> Copy()
     {
-        var copy = new BinaryHeap<T>();
-        copy.mData = new T[mCount];
-        Array.Copy(mData, copy.mData, mCount);
-        copy.mCount = mCount;
-        copy.mCapacity = mCount;
-        copy.mSorted = mSorted;
-        return copy;
+        var data = new T[mCount];
+        Array.Copy(mData, data, mCount);
+        return new BinaryHeap<T>(data, mCount) { mSorted = mSorted };
     }
 
     public bool Contains(T item)
@@ -102,25 +143,7 @@ public sealed class BinaryHeap<T> where T : struct, IComparable<T>
         return true;
     }
 
-    private void SiftDown()
-    {
-        mSorted = false;
-        if (mCount == 0) return;
-        T held = mData[0];
-        int p = 0;
-        while (true)
-        {
-            int c1 = 2 * p + 1;
-            if (c1 >= mCount) break;
-            int c2 = c1 + 1;
-            int child = c2 >= mCount || mData[c1].CompareTo(mData[c2]) < 0 ? c1 : c2;
-            if (held.CompareTo(mData[child]) <= 0) break;
-            mData[p] = mData[child];
-            p = child;
-        }
-        mData[p] = held;
-    }
-
+    // A sorted array is a valid heap, so the collection queries may sort in place.
     private void EnsureSorted()
     {
         if (mSorted) return;

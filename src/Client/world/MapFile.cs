@@ -4,23 +4,6 @@ using System.Runtime.InteropServices;
 
 namespace Client.World;
 
-/// <summary>Constants of the map file: its magic, its version and the cell flags of the zone grid.</summary>
-public static class MapFileConst
-{
-    /// <summary>The bytes "PAMS" in file order.</summary>
-    public const uint MAP_MAGIC = 0x534D4150;
-    public const uint MAP_VERSION = 11;
-
-    public const byte FLAG_FREE = 0;
-    public const byte FLAG_BLOCK = 1;
-    public const byte FLAG_SAFE = 4;
-    public const byte FLAG_SHADOW = 8;
-    public const byte FLAG_JUMP = 16;
-    public const byte FLAG_SWIM = 32;
-    public const byte FLAG_FLY = 64;
-    public const byte FLAG_OBSTRUCTION = 64;
-}
-
 /// <summary>The 12-byte header of a map file.</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 1)]
 public struct MapFileHeader

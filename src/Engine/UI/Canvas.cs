@@ -393,6 +393,15 @@ public sealed class CanvasRenderer : Component
         int n = Vertices.Count;
         if (_rootSpaceVersion == Version && _rootSpaceMatrix == toRoot && _rootSpace.Length >= n) return _rootSpace.AsSpan(0, n);
         if (_rootSpace.Length < n) _rootSpace = new UIVertex[n];
+        WriteRootSpace(toRoot, _rootSpace.AsSpan(0, n));
+        _rootSpaceVersion = Version;
+        _rootSpaceMatrix = toRoot;
+        return _rootSpace.AsSpan(0, n);
+    }
+
+    /// <summary>Writes the mesh in root canvas space straight into <paramref name="dst"/> (the kept copy is not updated).</summary>
+    internal void WriteRootSpace(in Matrix4x4 toRoot, Span<UIVertex> dst)
+    {
         ReadOnlySpan<UIVertex> src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices);
         bool tinted = _tint != Color.white;
         // UI transforms rarely rotate: scale and move then, without the full matrix.
@@ -400,17 +409,13 @@ public sealed class CanvasRenderer : Component
             && toRoot.M14 == 0f && toRoot.M24 == 0f && toRoot.M34 == 0f && toRoot.M44 == 1f;
         var scale = new Vector3(toRoot.M11, toRoot.M22, toRoot.M33);
         Vector3 move = toRoot.Translation;
-        Span<UIVertex> dst = _rootSpace.AsSpan(0, n);
         src.CopyTo(dst);
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < dst.Length; i++)
         {
             ref UIVertex v = ref dst[i];
             v.position = axisAligned ? v.position * scale + move : Vector3.Transform(v.position, toRoot);
             if (tinted) v.color = (Color)v.color * _tint;
         }
-        _rootSpaceVersion = Version;
-        _rootSpaceMatrix = toRoot;
-        return _rootSpace.AsSpan(0, n);
     }
 
     public void Clear()

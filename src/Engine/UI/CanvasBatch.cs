@@ -149,7 +149,7 @@ internal sealed class CanvasBatch
             Entry b = _entries[i];
             if (a.Version == b.Version && a.ToRoot == b.ToRoot) continue;
             UIDrawRecord rec = b.Record!;
-            a.Renderer.RootSpaceVertices(a.ToRoot).CopyTo(rec.VertexArray.AsSpan(b.VertexOffset, b.VertexCount));
+            a.Renderer.WriteRootSpace(a.ToRoot, rec.VertexArray.AsSpan(b.VertexOffset, b.VertexCount));
             WriteIndices(a.Renderer, rec.IndexArray.AsSpan(b.IndexOffset, b.IndexCount), b.VertexOffset);
             b.Version = a.Version;
             b.ToRoot = a.ToRoot;
@@ -184,6 +184,13 @@ internal sealed class CanvasBatch
         {
             if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
             g.depth = depth++;
+            // A new parent can change the size without telling the graphic: made again now.
+            if (!g.IsVerticesDirty && g.rectTransform.Rect != g.BuiltRect)
+            {
+                g.SetVerticesDirty();
+                g.Rebuild(CanvasUpdate.PreRender);
+                CanvasUpdateRegistry.UnregisterGraphic(g);
+            }
             CanvasRenderer? r = g.canvasRenderer;
             if (r is null || r.cull || r.Indices.Count == 0) continue;
             _scan.Add(new Scan { Renderer = r, Version = r.Version, ToRoot = t.LocalToWorldMatrix * worldToRoot, Group = group });

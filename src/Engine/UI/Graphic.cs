@@ -225,8 +225,12 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
     }
 
     /// <summary>Fills, lets every mesh effect of the object run (enabled or not) and stores the mesh.</summary>
+    /// <summary>The rectangle the mesh was last made for.</summary>
+    internal Rect BuiltRect;
+
     protected virtual void UpdateGeometry()
     {
+        BuiltRect = rectTransform.Rect;
         VertexHelper vh = t_helper ??= new VertexHelper();
         vh.Clear();
         if (rectTransform.Rect.width >= 0f && rectTransform.Rect.height >= 0f) OnPopulateMesh(vh);

@@ -235,14 +235,118 @@ public class Image : MaskableGraphic, ILayoutElement
             if (_fillOrigin == 1) { min.Y = max.Y - h; uvMin.Y = uvMax.Y - vh2; }
             else { max.Y = min.Y + h; uvMax.Y = uvMin.Y + vh2; }
         }
-        else
+        else if (_fillMethod == FillMethod.Horizontal)
         {
-            // Radial fills are drawn as horizontal fills.
             float w = (max.X - min.X) * _fillAmount, uw = (uvMax.X - uvMin.X) * _fillAmount;
             if (_fillOrigin == 1) { min.X = max.X - w; uvMin.X = uvMax.X - uw; }
             else { max.X = min.X + w; uvMax.X = uvMin.X + uw; }
         }
+        else
+        {
+            GenerateRadial(vh, min, max, uvMin, uvMax);
+            return;
+        }
         Quad(vh, min, max, uvMin, uvMax, color);
+    }
+
+    /// <summary>
+    /// A pie of the rectangle: from a corner (90), an edge's middle (180) or the centre (360),
+    /// starting at the origin's side and turning clockwise or not by the fill amount.
+    /// </summary>
+    private void GenerateRadial(VertexHelper vh, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax)
+    {
+        int origin = System.Math.Abs(_fillOrigin) % 4;
+        Vector2 centre;
+        float from, dir = _fillClockwise ? -1f : 1f, amount;
+        switch (_fillMethod)
+        {
+            case FillMethod.Radial90:
+            {
+                // Origins: bottom-left, top-left, top-right, bottom-right corners; the pie spans [lo, lo + 90].
+                centre = origin switch { 0 => min, 1 => new Vector2(min.X, max.Y), 2 => max, _ => new Vector2(max.X, min.Y) };
+                float lo = origin switch { 0 => 0f, 1 => 270f, 2 => 180f, _ => 90f };
+                from = _fillClockwise ? lo + 90f : lo;
+                amount = 90f * _fillAmount;
+                break;
+            }
+            case FillMethod.Radial180:
+            {
+                // Origins: bottom, left, top, right edges; the pie spans [lo, lo + 180].
+                centre = origin switch
+                {
+                    0 => new Vector2((min.X + max.X) * 0.5f, min.Y),
+                    1 => new Vector2(min.X, (min.Y + max.Y) * 0.5f),
+                    2 => new Vector2((min.X + max.X) * 0.5f, max.Y),
+                    _ => new Vector2(max.X, (min.Y + max.Y) * 0.5f),
+                };
+                float lo = origin switch { 0 => 0f, 1 => 270f, 2 => 180f, _ => 90f };
+                from = _fillClockwise ? lo + 180f : lo;
+                amount = 180f * _fillAmount;
+                break;
+            }
+            default:
+                // Origins: bottom, right, top, left.
+                centre = (min + max) * 0.5f;
+                from = origin switch { 0 => 270f, 1 => 0f, 2 => 90f, _ => 180f };
+                amount = 360f * _fillAmount;
+                break;
+        }
+        Color32 c = color;
+        var points = new List<Vector2> { Edge(centre, from, min, max) };
+        float done = 0f;
+        while (done < amount)
+        {
+            float end = from + dir * amount;
+            float? corner = NextCornerAngle(centre, from + dir * done, dir, min, max, end);
+            float next = corner is { } k ? MathF.Min(amount, MathF.Abs(k - from)) : amount;
+            if (next <= done) next = amount;
+            points.Add(Edge(centre, from + dir * next, min, max));
+            done = next;
+        }
+        int centreIndex = vh.currentVertCount;
+        vh.AddVert(new Vector3(centre, 0f), c, UvAt(centre, min, max, uvMin, uvMax));
+        foreach (Vector2 p in points) vh.AddVert(new Vector3(p, 0f), c, UvAt(p, min, max, uvMin, uvMax));
+        for (int i = 0; i + 1 < points.Count; i++) vh.AddTriangle(centreIndex, centreIndex + 1 + i, centreIndex + 2 + i);
+    }
+
+    private static Vector2 UvAt(Vector2 p, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax)
+    {
+        Vector2 size = max - min;
+        Vector2 t = new(size.X > 0f ? (p.X - min.X) / size.X : 0f, size.Y > 0f ? (p.Y - min.Y) / size.Y : 0f);
+        return uvMin + (uvMax - uvMin) * t;
+    }
+
+    /// <summary>Where the ray from the centre at the angle (degrees, anticlockwise from +x) leaves the rectangle.</summary>
+    private static Vector2 Edge(Vector2 centre, float degrees, Vector2 min, Vector2 max)
+    {
+        float rad = degrees * Mathf.Deg2Rad;
+        var d = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        float t = float.MaxValue;
+        if (d.X > 1e-6f) t = MathF.Min(t, (max.X - centre.X) / d.X);
+        if (d.X < -1e-6f) t = MathF.Min(t, (min.X - centre.X) / d.X);
+        if (d.Y > 1e-6f) t = MathF.Min(t, (max.Y - centre.Y) / d.Y);
+        if (d.Y < -1e-6f) t = MathF.Min(t, (min.Y - centre.Y) / d.Y);
+        if (t == float.MaxValue || t < 0f) t = 0f;
+        return centre + d * t;
+    }
+
+    /// <summary>The angle of the first rectangle corner met turning from <paramref name="at"/> towards <paramref name="end"/>, or null.</summary>
+    private static float? NextCornerAngle(Vector2 centre, float at, float dir, Vector2 min, Vector2 max, float end)
+    {
+        float? best = null;
+        foreach (Vector2 corner in (ReadOnlySpan<Vector2>)[min, new Vector2(max.X, min.Y), max, new Vector2(min.X, max.Y)])
+        {
+            Vector2 d = corner - centre;
+            if (d.LengthSquared() < 1e-12f) continue;
+            float angle = MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg;
+            // The corner's angle in the turning direction, just past the current one.
+            float delta = ((angle - at) * dir % 360f + 360f) % 360f;
+            if (delta < 1e-4f) continue;
+            float candidate = at + dir * delta;
+            if ((end - candidate) * dir < 0f) continue;
+            if (best is null || MathF.Abs(candidate - at) < MathF.Abs(best.Value - at)) best = candidate;
+        }
+        return best;
     }
 
     public virtual void CalculateLayoutInputHorizontal() { }

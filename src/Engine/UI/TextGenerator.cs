@@ -258,6 +258,11 @@ public sealed class TextGenerator
         float aw = atlas.Width, ah = atlas.Height;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
 
+        // Every unit owns four vertices and one character entry: written in place.
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(verts, count * 4);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(characters, count);
+        Span<UIVertex> vs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts);
+        Span<UICharInfo> cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(characters);
         float lineTop = top;
         int unitIndex = 0;
         for (int li = 0; li < _lines.Count; li++)
@@ -277,7 +282,8 @@ public sealed class TextGenerator
             {
                 ref Unit u = ref _units[unitIndex];
                 Vector2 pen = new(x + origin.X, baseline + origin.Y);
-                characters.Add(new UICharInfo { cursorPos = pen * inv, charWidth = u.Advance * inv });
+                cs[unitIndex] = new UICharInfo { cursorPos = pen * inv, charWidth = u.Advance * inv };
+                int vi = unitIndex * 4;
                 Glyph g = u.Glyph;
                 if (visible && u.Codepoint >= 0 && g.Width > 0 && g.Height > 0)
                 {
@@ -287,17 +293,17 @@ public sealed class TextGenerator
                     float slant = u.Italic ? g.Height * 0.2f : 0f;
                     float u0 = g.AtlasX / aw, u1 = (g.AtlasX + g.Width) / aw;
                     float v0 = g.AtlasY / ah, v1 = (g.AtlasY + g.Height) / ah;
-                    AddVertex(x0 + slant, y1, u0, v0, u.Color, inv);
-                    AddVertex(x1 + slant, y1, u1, v0, u.Color, inv);
-                    AddVertex(x1, y0, u1, v1, u.Color, inv);
-                    AddVertex(x0, y0, u0, v1, u.Color, inv);
+                    Vertex(ref vs[vi], x0 + slant, y1, u0, v0, u.Color, inv);
+                    Vertex(ref vs[vi + 1], x1 + slant, y1, u1, v0, u.Color, inv);
+                    Vertex(ref vs[vi + 2], x1, y0, u1, v1, u.Color, inv);
+                    Vertex(ref vs[vi + 3], x0, y0, u0, v1, u.Color, inv);
                     characterCountVisible++;
                     minX = MathF.Min(minX, x0); maxX = MathF.Max(maxX, x1 + slant);
                     minY = MathF.Min(minY, y0); maxY = MathF.Max(maxY, y1);
                 }
                 else
                 {
-                    for (int k = 0; k < 4; k++) AddVertex(pen.X, pen.Y, 0f, 0f, u.Color, inv);
+                    for (int k = 0; k < 4; k++) Vertex(ref vs[vi + k], pen.X, pen.Y, 0f, 0f, u.Color, inv);
                 }
                 if (visible) x += u.Advance;
             }
@@ -306,8 +312,8 @@ public sealed class TextGenerator
         // Units after the last line (none normally) still own their quads.
         for (; unitIndex < count; unitIndex++)
         {
-            characters.Add(default);
-            for (int k = 0; k < 4; k++) AddVertex(origin.X, origin.Y, 0f, 0f, _units[unitIndex].Color, inv);
+            cs[unitIndex] = default;
+            for (int k = 0; k < 4; k++) Vertex(ref vs[unitIndex * 4 + k], origin.X, origin.Y, 0f, 0f, _units[unitIndex].Color, inv);
         }
         rectExtents = minX <= maxX ? Rect.MinMaxRect(minX * inv, minY * inv, maxX * inv, maxY * inv) : default;
     }
@@ -316,13 +322,12 @@ public sealed class TextGenerator
 
     private static readonly UIVertex s_simple = UIVertex.simpleVert;
 
-    private void AddVertex(float x, float y, float u, float v, Color32 c, float inv)
+    private static void Vertex(ref UIVertex vert, float x, float y, float u, float v, Color32 c, float inv)
     {
-        UIVertex vert = s_simple;
+        vert = s_simple;
         vert.position = new Vector3(x * inv, y * inv, 0f);
         vert.color = c;
         vert.uv0 = new Vector2(u, v);
-        verts.Add(vert);
     }
 
     private void ParseUnits(string text, in TextGenerationSettings s, int size, float scale)
@@ -333,19 +338,22 @@ public sealed class TextGenerator
         bool baseBold = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool baseItalic = s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         int i = 0;
+        // The style changes only at tags: read it again after each one.
+        (int curSize, Color32 curColor, bool bold, bool italic) = Current(size, baseColor, baseBold, baseItalic);
+        int px = PixelSize(curSize, scale);
         while (i < text.Length)
         {
-            (int curSize, Color32 curColor, bool bold, bool italic) = Current(size, baseColor, baseBold, baseItalic);
             if (s.richText && text[i] == '<' && TryTag(text, i, out int tagEnd))
             {
                 for (int k = i; k < tagEnd; k++) _units[k] = new Unit { Codepoint = -1, Size = curSize, Color = curColor };
                 i = tagEnd;
+                (curSize, curColor, bold, italic) = Current(size, baseColor, baseBold, baseItalic);
+                px = PixelSize(curSize, scale);
                 continue;
             }
             char c = text[i];
             ref Unit u = ref _units[i];
             u = new Unit { Size = curSize, Color = curColor, Bold = bold, Italic = italic };
-            int px = PixelSize(curSize, scale);
             if (c == '\n')
             {
                 u.Codepoint = -1;
@@ -544,12 +552,17 @@ public sealed class TextGenerator
     private void AddLine(IFontSource font, int start, int end, float scale, float spacing)
     {
         float width = 0f, trailing = 0f, ascent = 0f, height = 0f;
+        int grownSize = -1;
         for (int k = start; k < end; k++)
         {
             ref Unit u = ref _units[k];
             width += u.Advance;
             trailing = u.Codepoint is ' ' or '\t' || u.NewLine ? trailing + u.Advance : 0f;
-            if (u.Codepoint >= 0 || u.NewLine || k == start) Grow(font, u.Size, scale, ref ascent, ref height);
+            if ((u.Codepoint >= 0 || u.NewLine || k == start) && u.Size != grownSize)
+            {
+                Grow(font, u.Size, scale, ref ascent, ref height);
+                grownSize = u.Size;
+            }
         }
         if (start == end && _units.Length > 0 && start < _units.Length && height == 0f)
         {

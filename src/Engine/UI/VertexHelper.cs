@@ -89,19 +89,21 @@ public sealed class VertexHelper
     /// <summary>Adds every four vertices as a quad: triangles (0, 1, 2) and (2, 3, 0).</summary>
     public void AddQuads(List<UIVertex> quads)
     {
-        int start = _vertices.Count;
+        int start = _vertices.Count, indexStart = _indices.Count;
         int count = quads.Count - quads.Count % 4;
-        _vertices.AddRange(quads);
-        if (count < quads.Count) _vertices.RemoveRange(start + count, quads.Count - count);
-        _indices.EnsureCapacity(_indices.Count + count / 4 * 6);
-        for (int q = start; q < start + count; q += 4)
+        CollectionsMarshal.SetCount(_vertices, start + count);
+        CollectionsMarshal.AsSpan(quads)[..count].CopyTo(CollectionsMarshal.AsSpan(_vertices)[start..]);
+        CollectionsMarshal.SetCount(_indices, indexStart + count / 4 * 6);
+        Span<int> idx = CollectionsMarshal.AsSpan(_indices)[indexStart..];
+        for (int q = 0, i = 0; q < count; q += 4, i += 6)
         {
-            _indices.Add(q);
-            _indices.Add(q + 1);
-            _indices.Add(q + 2);
-            _indices.Add(q + 2);
-            _indices.Add(q + 3);
-            _indices.Add(q);
+            int v = start + q;
+            idx[i] = v;
+            idx[i + 1] = v + 1;
+            idx[i + 2] = v + 2;
+            idx[i + 3] = v + 2;
+            idx[i + 4] = v + 3;
+            idx[i + 5] = v;
         }
     }
 

@@ -55,3 +55,36 @@ public class CanvasDrawTests : EngineTest
         Assert.True(firstUi > firstCamera);
     }
 }
+
+public class CameraCanvasSteadyTests : EngineTest
+{
+    [Fact]
+    public void A_camera_canvas_under_a_moved_root_is_not_batched_again_while_nothing_changes()
+    {
+        var root = new SceneObject("LoginView");
+        root.Transform.Position = new System.Numerics.Vector3(1000, 1000, 0);
+        var camObject = new SceneObject("UICamera");
+        camObject.Transform.SetParent(root.Transform, false);
+        Camera cam = camObject.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 3.6f;
+        var canvasObject = new SceneObject("UICanvas");
+        canvasObject.Transform.SetParent(root.Transform, false);
+        Canvas canvas = canvasObject.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = cam;
+        canvas.planeDistance = 10;
+        CanvasScaler scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new System.Numerics.Vector2(1280, 720);
+        var img = new SceneObject("img");
+        img.AddComponent<RectTransform>().SetParent(canvasObject.Transform, false);
+        img.AddComponent<Image>();
+        for (int i = 0; i < 3; i++) Loop.Step(0.016f);
+        int rebuilds = canvas.Batch.RebuildCount, patches = canvas.Batch.PatchCount;
+
+        for (int i = 0; i < 5; i++) Loop.Step(0.016f);
+
+        Assert.Equal((rebuilds, patches), (canvas.Batch.RebuildCount, canvas.Batch.PatchCount));
+    }
+}

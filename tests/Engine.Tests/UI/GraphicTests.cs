@@ -133,3 +133,69 @@ public class GraphicTests : UITest
         public int GetHashCode(float f) => 0;
     }
 }
+
+public class GraphicReparentTests : UITest
+{
+    [Fact]
+    public void A_graphic_moved_under_a_parent_of_another_size_is_made_again_in_the_same_frame()
+    {
+        var small = new SceneObject("small");
+        RectTransform a = small.AddComponent<RectTransform>();
+        a.SetParent(Root.Transform, false);
+        a.SizeDelta = new Vector2(100, 100);
+        var big = new SceneObject("big");
+        RectTransform b = big.AddComponent<RectTransform>();
+        b.SetParent(Root.Transform, false);
+        b.SizeDelta = new Vector2(300, 300);
+        Image fill = Add<Image>(small, "fill", Vector2.Zero);
+        fill.rectTransform.AnchorMin = Vector2.Zero;
+        fill.rectTransform.AnchorMax = Vector2.One;
+        Frame();
+        Assert.Equal(50, fill.canvasRenderer.Vertices[2].position.X);
+
+        fill.rectTransform.SetParent(b, false);
+        Frame();
+
+        Assert.Equal(150, fill.canvasRenderer.Vertices[2].position.X);
+        Assert.Equal(150, Root.DrawRecords[0].Vertices[2].position.X);
+    }
+}
+
+public class RadialFillTests : UITest
+{
+    private static float Area(CanvasRenderer r)
+    {
+        float area = 0f;
+        for (int i = 0; i + 2 < r.Indices.Count; i += 3)
+        {
+            Vector3 a = r.Vertices[r.Indices[i]].position, b = r.Vertices[r.Indices[i + 1]].position, c = r.Vertices[r.Indices[i + 2]].position;
+            area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) * 0.5f;
+        }
+        return area;
+    }
+
+    [Theory]
+    [InlineData(Image.FillMethod.Radial360, 0.25f, 0, 2500f)]
+    [InlineData(Image.FillMethod.Radial360, 1f, 0, 10000f)]
+    [InlineData(Image.FillMethod.Radial360, 0.125f, 1, 1250f)]
+    [InlineData(Image.FillMethod.Radial180, 0.5f, 0, 5000f)]
+    [InlineData(Image.FillMethod.Radial90, 0.5f, 0, 5000f)]
+    [InlineData(Image.FillMethod.Radial90, 1f, 2, 10000f)]
+    public void A_radial_fill_covers_its_share_of_the_rectangle(Image.FillMethod method, float amount, int origin, float area)
+    {
+        Image image = Add<Image>(Root.SceneObject, "pie", new Vector2(100, 100));
+        image.sprite = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        image.type = Image.Type.Filled;
+        image.fillMethod = method;
+        image.fillOrigin = origin;
+        image.fillAmount = amount;
+        Frame();
+
+        Assert.Equal(area, Area(image.canvasRenderer), 1);
+        foreach (UIVertex v in image.canvasRenderer.Vertices)
+        {
+            Assert.InRange(v.uv0.X, -1e-5f, 1f + 1e-5f);
+            Assert.Equal((v.position.X + 50) / 100, v.uv0.X, 4);
+        }
+    }
+}

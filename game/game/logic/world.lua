@@ -1,0 +1,73 @@
+-- The map and the area of interest out of the box, on a small map of our own until scenes
+-- stream: 40 x 20 cells with a blocked river at x = 20 and one jump across it. A walk and a
+-- route across the river are logged once; a marker walks and five figures wander around it,
+-- and the area of interest logs when each comes near the marker and goes away again.
+local World = {}
+
+local WIDTH, HEIGHT, RIVER = 40, 20, 20
+local FIGURE = 2
+local marker
+local figures = {}
+local time = 0
+
+-- A grid as the map takes it: one byte string per column.
+local function grid(cell)
+    local columns = {}
+    for x = 0, WIDTH - 1 do
+        local bytes = {}
+        for y = 0, HEIGHT - 1 do bytes[#bytes + 1] = string.char(cell(x, y)) end
+        columns[#columns + 1] = table.concat(bytes)
+    end
+    return columns
+end
+
+local function walk(map, from, to)
+    if not map:FindWay(from, to, 0) then return "none" end
+    local path, n = map:getPath()
+    local points = {}
+    for i = n - 1, 0, -1 do points[#points + 1] = string.format("(%d,%d)", path[i].x, path[i].y) end
+    return table.concat(points, " ")
+end
+
+function World.Start()
+    local map = MapInstance.GetInstance()
+    map:CreateZoneInfo(grid(function(x) return x == RIVER and 1 or 0 end), WIDTH, HEIGHT)
+    map:CreateAreaNoInfo(grid(function(x) return x < RIVER and 1 or 2 end), WIDTH, HEIGHT)
+    local jumps = { { IsSpecialJump = false, StartPoint = Vector3.New(18, 0, 10), EndPoint = Vector3.New(22, 0, 10), ContinuesPoint = {} } }
+    local weights = { [1] = { [2] = { weight = 4, path_list = {
+        { start_point = { x = 18, z = 10 }, end_point = { x = 22, z = 10 }, move_type = 2, way_config = 1 } } } } }
+    local areas = { [1] = { [2] = { { sindex = 1, eindex = 1, weight = 4 } } } }
+    map:InitSceneJumps(jumps, weights, areas)
+
+    VuskLog.Log("[lua] world walk {0}", walk(map, Vector2.New(2, 2), Vector2.New(15, 12)))
+    map:FindPathListAsync(Vector2.New(5, 10), Vector2.New(35, 10), 0, function(ok, path, n)
+        local segments = {}
+        for i = 0, n - 1 do segments[#segments + 1] = path[i]:ToString() end
+        VuskLog.Log("[lua] world route {0}: {1}", tostring(ok), table.concat(segments, " "))
+    end)
+
+    local aoi = Aoi.GetInstance()
+    aoi:SetEnable(true)
+    aoi:RegisterEnterCallBack(FIGURE, function(_, id) VuskLog.Log("[lua] aoi enter figure {0}", id) end)
+    aoi:RegisterLeaveCallBack(FIGURE, function(_, id) VuskLog.Log("[lua] aoi leave figure {0}", id) end)
+    marker = aoi:AddEntity(true, 1, 1, Vector2.New(0, 0))
+    for i = 1, 5 do
+        figures[i] = { key = aoi:AddEntity(false, FIGURE, i, Vector2.New(90, 0)), phase = i * 1.3, angle = i * 1.25 }
+    end
+end
+
+-- Each figure circles the marker at a distance swinging between 10 and 90 every few seconds.
+function World.Update(delta)
+    if marker == nil then return end
+    time = time + delta
+    local aoi = Aoi.GetInstance()
+    local mx = 30 * math.sin(time * 0.7)
+    aoi:EntityUpdate(marker, Vector2.New(mx, 0))
+    for _, f in ipairs(figures) do
+        local r = 50 + 40 * math.sin(time * 2.1 + f.phase)
+        local a = f.angle + time * 0.4
+        aoi:EntityUpdate(f.key, Vector2.New(mx + r * math.cos(a), r * math.sin(a)))
+    end
+end
+
+return World

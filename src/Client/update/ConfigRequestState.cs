@@ -1,0 +1,434 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Client.Diagnostics;
+using Client.Host;
+using Client.Net;
+using Client.Platform;
+using Client.Scripting;
+using Engine.Runtime;
+using Lua;
+
+namespace Client.Update;
+
+/// <summary>The JSON part of one configuration reply.</summary>
+public sealed class MobileConfigReply
+{
+    public int status;
+    public int zip_mode;
+    public DiffFileList? diff_file_list;
+    public string remote_file_md5 = "";
+    public int remote_file_size;
+    public string remain_file_md5 = "";
+    public int remain_file_size;
+
+    private static readonly JsonSerializerOptions s_json = new();
+
+    /// <summary>Parses the JSON part; "status" and "zip_mode" are required.</summary>
+    public static MobileConfigReply Parse(string json)
+    {
+        using JsonDocument doc = JsonDocument.Parse(json);
+        JsonElement root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the reply's JSON part is not an object");
+        var reply = new MobileConfigReply { status = Required(root, "status") };
+        if (reply.status != 0) return reply;
+        reply.zip_mode = Required(root, "zip_mode");
+        if (root.TryGetProperty("diff_file_list", out JsonElement diff) && diff.ValueKind == JsonValueKind.Object && diff.TryGetProperty("list", out _))
+        {
+            reply.diff_file_list = diff.Deserialize<DiffFileList>(s_json) ?? new DiffFileList();
+        }
+        reply.remote_file_md5 = Text(root, "remote_file_md5");
+        reply.remote_file_size = RemoteFileList.ReadInt(root, "remote_file_size") ?? 0;
+        reply.remain_file_md5 = Text(root, "remain_file_md5");
+        reply.remain_file_size = RemoteFileList.ReadInt(root, "remain_file_size") ?? 0;
+        return reply;
+    }
+
+    private static int Required(JsonElement root, string key) =>
+        RemoteFileList.ReadInt(root, key) ?? throw new JsonException("the reply has no integer \"" + key + "\"");
+
+    private static string Text(JsonElement root, string key) =>
+        root.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+}
+
+/// <summary>
+/// Asks the configuration server what this client has to do: one GET with the client's identity
+/// and versions, resent after 15 s (twice to "config_url", then twice to "config_url2"). The
+/// reply's Lua part is downloaded code, so it runs as text only, in an empty environment with
+/// an instruction limit, and only its <c>MobileTable</c> reaches the global table. Then: an
+/// application update, skipping, finishing, or the download decision.
+/// </summary>
+public sealed partial class ConfigRequestState : UpdateState
+{
+    public const string StateName = "ConfigRequest";
+    public const int EngineVersion = 47132;
+    private const int RequestTimeoutMs = 5000;
+    private const int RequestRetries = 2;
+
+    /// <summary>Instructions the reply's Lua part may run.</summary>
+    internal static int LuaInstructionLimit = 1_000_000;
+
+    private bool m_accepted;
+    private int m_404_count;
+    private string m_tip = "";
+    private float m_dot_timer;
+    private float m_resend_timer;
+    private int m_dot_count;
+    private bool m_waiting_mobile_answer;
+    private int m_resend_count;
+    private bool m_request_sent;
+    private int m_network_checks;
+    private float m_network_timer;
+    private MobileConfigReply? m_reply;
+
+    public string GetStateName() => StateName;
+
+    internal MobileConfigReply? Reply => m_reply;
+
+    internal bool WaitingForMobileAnswer => m_waiting_mobile_answer;
+
+    public override void OnStateEnter(MachineState state)
+    {
+        LogEnter(StateName);
+        m_tip = Text("request_mobile_config", "正在发送更新请求");
+        m_accepted = false;
+        m_404_count = 0;
+        m_resend_count = 0;
+        m_request_sent = false;
+        m_network_checks = 0;
+        m_network_timer = 0;
+        m_reply = null;
+        if (!UpdateDevice.CheckSDCardUsable())
+        {
+            Main.SetError(300);
+            return;
+        }
+        Panel.ShowTips(m_tip);
+        if (!UpdateDevice.IsReachable())
+        {
+            VuskLog.Log("network is not reachable.");
+            return;
+        }
+        Send();
+    }
+
+    public override void OnStateUpdate(MachineState state, float frameTime)
+    {
+        m_dot_timer += frameTime;
+        if (m_dot_timer > 1f && !m_waiting_mobile_answer)
+        {
+            string dots = new('.', m_dot_count);
+            if (m_dot_count > 5) m_dot_count = 0;
+            Panel.ShowTips(m_tip + dots);
+            m_dot_timer = 0;
+            m_dot_count++;
+        }
+        if (m_request_sent && !m_accepted)
+        {
+            m_resend_timer += frameTime;
+            if (m_resend_timer > 15f)
+            {
+                if (m_resend_count >= 4)
+                {
+                    Main.SetError(103);
+                    return;
+                }
+                SendRequest(m_resend_count < 2 ? ClientInfo.config_url : ClientInfo.config_url2);
+                m_resend_timer = 0;
+                m_resend_count++;
+            }
+            if (m_resend_timer < 10f) Panel.SetProcess(m_resend_timer / 100f);
+        }
+        if (!m_request_sent)
+        {
+            if (m_network_checks >= 60)
+            {
+                Main.SetError(301);
+                return;
+            }
+            m_network_timer += frameTime;
+            if (m_network_timer > 3f)
+            {
+                if (UpdateDevice.IsReachable()) Send();
+                else
+                {
+                    m_network_checks++;
+                    m_network_timer = 0;
+                }
+            }
+        }
+    }
+
+    public override void OnStateQuit(MachineState state) => LogQuit(StateName);
+
+    private void Send()
+    {
+        m_request_sent = true;
+        DownloadManager.Instance.Reset();
+        ResService.Instance.StopDownloadOrWriteFile();
+        ResService.Instance.Start();
+        SendRequest(ClientInfo.config_url);
+    }
+
+    public void SendRequest(string? baseUrl)
+    {
+        string url = BuildUrl(baseUrl ?? "");
+        VuskLog.Log("[EngineKeyPath]>>>>>>>>send_url {0}", url);
+        HttpAccessor.Instance.AddRequest(url, MobileConfigCallBack, RequestTimeoutMs, RequestRetries);
+    }
+
+    /// <summary>The request address; every value is escaped so none can add or change a query key.</summary>
+    internal static string BuildUrl(string baseUrl)
+    {
+        static string E(string? v) => Uri.EscapeDataString(v ?? "");
+        static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+        var sb = new StringBuilder(baseUrl);
+        sb.Append("?ditch_name=").Append(E(PlatformCommon.Text("ditch_name")));
+        sb.Append("&os_type=").Append(E(ClientInfo.GetOsType()));
+        sb.Append("&local_res_version=").Append(N(ClientInfo.GetLocalVersion()));
+        sb.Append("&level=").Append(N(ClientInfo.GetRemoteLevel()));
+        sb.Append("&sdk_version=").Append(E(PlatformCommon.Text("sdk_version")));
+        sb.Append("&channel_id=").Append(E(UpdateDevice.GetChannelId()));
+        sb.Append("&client_uid=").Append(E(UpdateDevice.GetDeviceId()));
+        sb.Append("&local_level=").Append(N(ClientInfo.GetLocalLevel()));
+        sb.Append("&engine_version=").Append(N(EngineVersion));
+        sb.Append("&skip_update=").Append(PlatformCommon.Int("skip_update") == 1 ? "1" : "0");
+        sb.Append("&plat_name=").Append(E(PlatformCommon.Text("plat_name")));
+        sb.Append("&arm64=").Append(UpdateDevice.Is64Bit() ? "1" : "0");
+        return sb.ToString();
+    }
+
+    public void MobileConfigCallBack(HttpAccessorResponse response)
+    {
+        int status = response.StatusCode;
+        VuskLog.Log("key-path>> MobileConfigCallBack nCode: {0}", status);
+        VuskLog.Log("key-path>> MobileConfigCallBack error: {0}", response.error);
+        // A reply that arrives after the state was left (an error, a restart) changes nothing.
+        bool current = Main.CurrentStateName == StateName;
+        if (status == 404)
+        {
+            if (!current) return;
+            m_404_count++;
+            if (m_404_count >= 4)
+            {
+                VuskLog.Log("[KeyPath] 404 at first two times, directory to config error");
+                Main.SetError(103);
+            }
+            return;
+        }
+        if (status != 200) return;
+        if (string.IsNullOrEmpty(response.text))
+        {
+            VuskLog.Log("key-path>> MobileConfigCallBack empry response");
+            return;
+        }
+
+        MobileConfigReply reply;
+        try
+        {
+            reply = MobileConfigReply.Parse(UpdateDevice.GetJsonPart(response.text));
+            if (reply.status != 0)
+            {
+                if (!current) return;
+                if (reply.status == 1) Main.SetError(103);
+                else if (reply.status == 2) Main.SetError(101);
+                return;
+            }
+            if (m_accepted)
+            {
+                VuskLog.Log("[KeyPath] mobile config already success, ignore the second config");
+                return;
+            }
+            if (!current) return;
+            string lua = UpdateDevice.GetLuaPart(response.text);
+            // The game's "DeleteTabel" exists only once its scripts ran; the sandbox replaces the table anyway.
+            if (LuaScriptMgr.Instance.Lua.GetGlobal("DeleteTabel") is LuaFunction delete)
+            {
+                delete.Dispose();
+                LuaScriptMgr.Instance.UnloadLuaTable("MobileTable");
+            }
+            RunMobileTable(lua);
+            VuskLog.Log("[keypath]MobileTable_______   {0}", lua);
+            VuskLog.Log("[keypath]remote_version_______{0}", MobileValue("remote_version"));
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or LuaException or InvalidDataException or NotSupportedException or InvalidOperationException)
+        {
+            VuskLog.Log("key-path>>>>>>>>http请求更新失败:");
+            VuskLog.Log("key-path>>>>>>>> {0}", ex.Message);
+            VuskLog.Log("key-path>>>>>>>> {0}", ex.StackTrace ?? "");
+            return;
+        }
+
+        m_accepted = true;
+        m_reply = reply;
+        Panel.SetProcess(0.1f);
+        UpdateDevice.CallPlatformFunc("reportEvent2", "game_check_sunccess", "");
+        if (ClientInfo.IsDwelpPlatform()) Panel.ShowLoadingInfo();
+        ApplyReply(reply);
+    }
+
+    private void ApplyReply(MobileConfigReply reply)
+    {
+        ResService res = ResService.Instance;
+        int localVersion = ClientInfo.GetLocalVersion();
+        ClientInfo.res_root = MobileText("res_root");
+        ClientInfo.res_root_bak = MobileText("res_root_bak");
+        ClientInfo.remote_version = MobileInt("remote_version");
+        int force = MobileInt("force_update");
+        ClientInfo.update_url = MobileText(ClientInfo.GetOsType() + "_update_url");
+        string? errorUrl = MobileText("error_url");
+        ClientInfo.error_url = errorUrl == "" ? PlatformCommon.Text("plat_url") + "/api/game_error.php" : errorUrl;
+        ClientInfo.open_testin = MobileInt("open_testin") != 0;
+        ClientInfo.upLoad_clientLog_url = MobileText("upLoad_clientLog_url") ?? "";
+        ClientInfo.upLoad_last_clientLog_flag = MobileInt("upLoad_last_clientLog_flag") != 0;
+        ClientInfo.open_urlrewrite = MobileInt("open_urlrewrite") == 1;
+        ClientInfo.open_dllupdate = MobileInt("open_dllupdate") == 1;
+        if (!PlatformMsgHandler.is_open_buggly)
+        {
+            PlatformMsgHandler.is_open_buggly = MobileInt("is_open_bugly") == 1;
+            if (PlatformMsgHandler.is_open_buggly && !ClientInfo.IsDebugBuild())
+            {
+                VuskLog.Log("ConfigRequestState1 is_open_bugly {0}", PlatformMsgHandler.is_open_buggly);
+                UpdateDevice.InitBugly();
+            }
+        }
+
+        VuskLog.Log("key-path>>resRoot: {0}", ClientInfo.res_root);
+        VuskLog.Log("key-path>>localVersion[{0}]  remoteVersion[{1}]  tempVersion[{2}]", localVersion, ClientInfo.remote_version, res.GetTmpVersion());
+        VuskLog.Log("key-path>>Original version[{0}], Original level[{1}]", res.GetOriginVersion(), res.GetOriginLevel());
+        VuskLog.Log("key-path>>localLevel[{0}]  remoteLevel[{1}]", res.GetLocalLevel(), res.GetRemoteLevel());
+        VuskLog.Log("key-path>>force_update: {0}", force);
+        VuskLog.Log("key-path>>forceUpdateUrl: {0}", ClientInfo.update_url);
+
+        switch (force)
+        {
+            case 0:
+                VuskLog.Log("key-path>>>>>>>> app no need to force update");
+                break;
+            case 1:
+                Panel.popUpdateAlertView(false);
+                break;
+            case 2:
+                VuskLog.Log("key-path>>>>>>>> app need force update");
+                Panel.popUpdateAlertView(true);
+                Main.SetError(102);
+                return;
+        }
+
+        int maintain = MobileInt("in_maintain");
+        UpdateModeFlags.Instance.SetInMaintain(maintain);
+        bool shown = !ClientInfo.IsDwelpPlatform() || (maintain != 5 && maintain != 6);
+        Panel.SetjinduSlidVisible(shown);
+        Panel.SettipTxtVisible(shown);
+        Panel.SettotalTxtVisible(shown);
+        Panel.SetclearCacheTxtVisible(shown);
+        if (ClientInfo.IsDwelpPlatform() && shown) UpdateDevice.PlayBGMusic("scene/loading_music", true);
+        if (maintain > 0)
+        {
+            res.m_check_md5 = false;
+            VuskLog.Log("BCheckMd5 false");
+            UpdateDevice.CallPlatformFunc("ios_check", "", "");
+        }
+        if (maintain == 5)
+        {
+            LoadRemoteList();
+            VuskLog.Log("reload RemoteVersionJson");
+        }
+
+        if (MobileInt("skip_download") == 1 || ClientInfo.bSkipUpdate)
+        {
+            ClientInfo.bSceneResDownload = false;
+            ClientInfo.bPlayResDownload = maintain is 5 or 6;
+            VuskLog.Log("skip update");
+            Panel.ShowTips(Text("enter_game", "进入游戏中.."));
+            Panel.SetProcess(1f);
+            Main.SwitchToUpdateFinish();
+            return;
+        }
+        Panel.ShowLoadCircle(false);
+        bool needed = localVersion != ClientInfo.remote_version || res.GetLocalLevel() != res.GetRemoteLevel()
+            || reply.diff_file_list is { list.Count: > 0 };
+        if (needed)
+        {
+            VuskLog.Log("key-path>>>>>>>>游戏资源需要更新");
+            Main.HasUpdate = true;
+            DoUpdateStaff(reply);
+        }
+        else
+        {
+            VuskLog.Log("[KeyPath]MobileConfigCallBack set remote version download is true ");
+            Main.SwitchToUpdateFinish();
+        }
+    }
+
+    // ---- the reply's Lua part ------------------------------------------------------------------
+
+    // Runs the text with no libraries and no globals, strings without their methods, and an
+    // instruction limit; answers the MobileTable it defined (nil when none).
+    private const string SandboxSource = """
+        local src, limit = ...
+        local env = {}
+        local chunk, err = load(src, "=MobileTable", "t", env)
+        if not chunk then error(err, 0) end
+        local smt = getmetatable("")
+        local index = smt.__index
+        smt.__index = {}
+        debug.sethook(function() error("the reply's Lua part ran too long", 0) end, "", limit)
+        local ok, result = pcall(chunk)
+        debug.sethook()
+        smt.__index = index
+        if not ok then error(result, 0) end
+        local t = rawget(env, "MobileTable")
+        if type(t) ~= "table" then error("the reply's Lua part defines no MobileTable", 0) end
+        local copy = {}
+        for k, v in next, t do
+            local tk, tv = type(k), type(v)
+            if tk == "string" and (tv == "string" or tv == "number" or tv == "boolean") then copy[k] = v end
+        end
+        MobileTable = copy
+        """;
+
+    private static void RunMobileTable(string lua)
+    {
+        LuaState state = LuaScriptMgr.Instance.Lua;
+        object?[] made = state.DoString("return function(...) " + SandboxSource + " end", "MobileTableSandbox");
+        if (made.Length == 0 || made[0] is not LuaFunction sandbox) throw new InvalidOperationException("the sandbox could not be built");
+        using (sandbox) sandbox.Call(lua, LuaInstructionLimit);
+    }
+
+    private static object? MobileValue(string key)
+    {
+        try
+        {
+            using LuaTable? t = LuaScriptMgr.Instance.GetLuaTable("MobileTable");
+            return t?[key];
+        }
+        catch (LuaException)
+        {
+            return null;
+        }
+    }
+
+    private static int MobileInt(string key) => PlatformCommon.ToInt(MobileValue(key)) ?? 0;
+
+    private static string? MobileText(string key) => MobileValue(key) switch
+    {
+        string s => s,
+        double d => LuaStack.FormatNumber(d),
+        long l => l.ToString(CultureInfo.InvariantCulture),
+        _ => null,
+    };
+
+    private static void LoadRemoteList()
+    {
+        try
+        {
+            ResService.Instance.LoadRemoteFileList();
+        }
+        catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
+        {
+            VuskLog.LogError("[KeyPath] remote file list unreadable: {0}", ex.Message);
+        }
+    }
+
+}

@@ -1,0 +1,40 @@
+using Client.Update;
+
+namespace Desktop;
+
+/// <summary>
+/// The loopback development servers the program starts in its default configuration: the
+/// update's configuration server with its file server, serving the update fixture built beside
+/// the packaged root. It is asked only when the packaged "config_url" is empty; "--update-server"
+/// names another server and "--no-dev-servers" starts none.
+/// </summary>
+internal static class DevServers
+{
+    public const string FixtureFolder = "update-fixture";
+
+    /// <summary>Bodies are paced so the update's progress can be watched for a few seconds.</summary>
+    public const long PaceBytesPerSecond = 64 * 1024;
+
+    public static IDisposable? Start(DesktopOptions options)
+    {
+        ClientInfo.ConfigUrlOverride = options.UpdateServer;
+        ClientInfo.DevConfigUrl = null;
+        if (options.NoDevServers || options.UpdateServer is not null) return null;
+        string fixture = Path.Combine(AppContext.BaseDirectory, FixtureFolder);
+        var server = new DevServer.UpdateServer(Directory.Exists(fixture) ? fixture : null);
+        server.Files.PaceBytesPerSecond = PaceBytesPerSecond;
+        try
+        {
+            server.Start();
+        }
+        catch (System.Net.Sockets.SocketException ex)
+        {
+            Console.Error.WriteLine($"GameClient: the development update server could not start: {ex.Message}");
+            server.Dispose();
+            return null;
+        }
+        ClientInfo.DevConfigUrl = server.BaseUrl + "/config";
+        Console.Out.WriteLine($"GameClient: development update server on {server.BaseUrl} (files {server.Files.BaseUrl})");
+        return server;
+    }
+}

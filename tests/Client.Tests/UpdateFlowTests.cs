@@ -1,0 +1,356 @@
+using System.Net;
+using Client.Net;
+using Client.UI.Framework;
+using Client.Update;
+using Engine.Runtime;
+
+namespace Client.Tests;
+
+/// <summary>The update states inside the real host, against an in-test update server.</summary>
+public class UpdateFlowTests
+{
+    private static UpdateMain Main => UpdateMain.Instance;
+
+    private static UILoadPanel Panel => UILoadPanel.Instance;
+
+    /// <summary>Steps (real time allowed for the server's replies) until the update is in the state.</summary>
+    private static void StepUntil(HostFixture f, string state, float seconds = HostFixture.Frame, int limitMs = 5000)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Main.CurrentStateName != state)
+        {
+            if (clock.ElapsedMilliseconds > limitMs) Assert.Fail($"the update did not reach {state} but stayed in {Main.CurrentStateName}:\n{f.Roots.LogText}");
+            f.Step(1, seconds);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A host waiting in ConfigRequest: its server answers nothing, so replies come from the test.</summary>
+    private static HostFixture InConfigRequest(params (string Path, string? Text)[] game)
+    {
+        var f = new HostFixture(game: TestGame.Files(game));
+        f.Server.Silence(1000);
+        StepUntil(f, ConfigRequestState.StateName);
+        return f;
+    }
+
+    private static void Reply(HostFixture f, string? text = null, int status = 200) =>
+        Main.mConfigRequest.MobileConfigCallBack(new HttpAccessorResponse
+        {
+            status = (HttpStatusCode)status,
+            text = text ?? f.Server.BuildReply(new Dictionary<string, string> { ["local_res_version"] = "1" }),
+        });
+
+    [Fact]
+    public void A_first_start_and_a_reinstall_seed_the_database_from_the_package()
+    {
+        string platform = TestGame.PlatformConfig.Replace("login_mode = 0,", "login_mode = 0, remote_level = 10,", StringComparison.Ordinal);
+        using HostFixture f = InConfigRequest(("update/version.txt", "100"), ("update/rtype.txt", "20"), ("packaged/platform/platform.lua", platform));
+        ResService res = ResService.Instance;
+        Assert.Equal((20, 100, 100, 20, 100, 20, 100, false),
+            (res.GetRemoteLevel(), res.GetClientInfo("remote_version"), res.GetOriginVersion(), res.GetOriginLevel(), res.GetClientInfo("local_version"),
+             res.GetLocalLevel(), res.GetTmpVersion(), res.IsFirstGame()));
+
+        File.WriteAllText(Path.Combine(f.Roots.Packaged, "version/version.txt"), "101");
+        string tmp = f.Roots.WriteWritable(DownloadManager.TmpDownloadPath, "{}"u8.ToArray());
+        string remote = f.Roots.WriteWritable(ResService.RemoteListJsonName, "{}"u8.ToArray());
+        Main.SwitchToFirstTimeGame();
+        Assert.Equal((101, 101, 101, -1), (res.GetOriginVersion(), res.GetClientInfo("remote_version"), res.GetClientInfo("local_version"), res.GetTmpVersion()));
+        Assert.False(File.Exists(tmp) || File.Exists(remote));
+        Assert.Contains("Re Install detected, change request version from 100 to 101 and level from 20 to 20", f.Roots.LogText);
+
+        File.WriteAllText(Path.Combine(f.Roots.Packaged, "version/version.txt"), "not a number");
+        Main.SetError(103);
+        Main.SwitchToFirstTimeGame();
+        Assert.Equal("UpdateError", Main.CurrentStateName);
+        Assert.Equal("本地配置文件有误   错误码(600)", Panel.TipText);
+    }
+
+    [Fact]
+    public void A_plain_reply_finishes_a_forced_update_fails_and_a_second_reply_is_ignored()
+    {
+        using (HostFixture f = InConfigRequest())
+        {
+            f.Server.MobileOverrides["force_update"] = "1";
+            Reply(f);
+            Reply(f);
+            Assert.True(Main.IsFinished);
+            Assert.NotNull(Panel.UpdateAlert);
+            Assert.Contains("[KeyPath] mobile config already success, ignore the second config", f.Roots.LogText);
+            Assert.Equal(f.Server.Files.BaseUrl, ClientInfo.res_root);
+        }
+        using (HostFixture f = InConfigRequest())
+        {
+            f.Server.MobileOverrides["force_update"] = "2";
+            Reply(f);
+            Assert.Equal("当前客户端版本过低，请先更新客户端   错误码(102)", Panel.TipText);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, "请求配置文件失败，请检查网络   错误码(103)")]
+    [InlineData(2, "差异文件生成失败   错误码(101)")]
+    public void A_reply_status_ends_in_its_error(int status, string shown)
+    {
+        using HostFixture f = InConfigRequest();
+        f.Server.Status = status;
+        Reply(f);
+        Assert.Equal(shown, Panel.TipText);
+    }
+
+    [Fact]
+    public void Skipping_with_in_maintain_6_keeps_only_the_play_downloads_and_switches_the_md5_check_off()
+    {
+        using HostFixture f = InConfigRequest();
+        ClientInfo.bSceneResDownload = true;
+        f.Server.MobileOverrides["skip_download"] = "\"1\"";
+        f.Server.MobileOverrides["in_maintain"] = "6";
+        Reply(f);
+        Assert.True(Main.IsFinished);
+        Assert.Equal((false, true, false, 6), (ClientInfo.bSceneResDownload, ClientInfo.bPlayResDownload, ResService.Instance.m_check_md5, UpdateModeFlags.Instance.GetInMaintain()));
+        Assert.Contains(Client.Platform.PlatformSDK.Calls, c => c.Function == "ios_check");
+    }
+
+    [Theory]
+    [InlineData("MobileTable = { remote_version = os.time() }")]
+    [InlineData("MobileTable = { remote_version = require('x') }")]
+    [InlineData("MobileTable = { res_root = ('a'):rep(4) }")]
+    [InlineData("while true do end")]
+    [InlineData("local t = setmetatable({}, {}) MobileTable = t")]
+    public void A_lua_part_reaching_outside_its_sandbox_is_an_unparsable_reply(string lua)
+    {
+        using HostFixture f = InConfigRequest();
+        ConfigRequestState.LuaInstructionLimit = 100_000;
+        try
+        {
+            f.Server.LuaPart = lua;
+            Reply(f);
+            Assert.Equal("ConfigRequest", Main.CurrentStateName);
+            Assert.Contains("key-path>>>>>>>>http请求更新失败:", f.Roots.LogText);
+            Assert.Null(f.Mgr.Lua.GetGlobal("MobileTable"));
+        }
+        finally
+        {
+            ConfigRequestState.LuaInstructionLimit = 1_000_000;
+        }
+    }
+
+    [Fact]
+    public void The_fourth_404_ends_in_103_and_escaped_values_cannot_add_query_keys()
+    {
+        string platform = TestGame.PlatformConfig.Replace("plat_name = \"test\"", "plat_name = \"a&skip_update=1\"", StringComparison.Ordinal);
+        using HostFixture f = InConfigRequest(("packaged/platform/platform.lua", platform));
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (f.Server.Requests.Count == 0 && wait.ElapsedMilliseconds < 3000) Thread.Sleep(2);
+        Assert.Equal("a&skip_update=1", f.Server.Requests[0].Query["plat_name"]);
+        Assert.Equal("0", f.Server.Requests[0].Query["skip_update"]);
+        for (int i = 0; i < 3; i++) Reply(f, "", 404);
+        Assert.Equal("ConfigRequest", Main.CurrentStateName);
+        Reply(f, "", 404);
+        Assert.Equal("请求配置文件失败，请检查网络   错误码(103)", Panel.TipText);
+    }
+
+    [Fact]
+    public void Without_replies_it_resends_twice_to_the_first_address_then_twice_to_the_second_then_fails()
+    {
+        string platform = TestGame.PlatformConfig.Replace("login_mode = 0,", "login_mode = 0, config_url = \"%1\", config_url2 = \"%2\",", StringComparison.Ordinal);
+        // Eight HTTP workers, so the unanswered requests do not queue behind each other.
+        string engine = TestGame.EngineConfig.Replace("EngineModule = { open_debug_module = 1 }", "EngineModule = { open_debug_module = 1, http_thread = 8 }", StringComparison.Ordinal);
+        var f = new HostFixture(addHost: false, game: TestGame.Files(("packaged/scriptspak/engineconfig.lua", engine)));
+        try
+        {
+            string text = platform.Replace("%1", f.Server.BaseUrl + "/one", StringComparison.Ordinal).Replace("%2", f.Server.BaseUrl + "/two", StringComparison.Ordinal);
+            File.WriteAllText(Path.Combine(f.Roots.Packaged, "platform/platform.lua"), text);
+            f.Server.Silence(1000);
+            f.AddHost();
+            StepUntil(f, ConfigRequestState.StateName);
+            StepUntil(f, UpdateErrorState.StateName, 0.3f);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (f.Server.Requests.Count < 5 && clock.ElapsedMilliseconds < 3000) Thread.Sleep(5);
+            Assert.Equal(["/one", "/one", "/one", "/two", "/two"], f.Server.Requests.Select(r => r.Path));
+            Assert.Equal("请求配置文件失败，请检查网络   错误码(103)", Panel.TipText);
+        }
+        finally
+        {
+            f.Dispose();
+        }
+    }
+
+    [Fact]
+    public void No_network_for_60_checks_ends_in_301()
+    {
+        using var f = new HostFixture();
+        Application.InternetReachability = NetworkReachability.NotReachable;
+        try
+        {
+            StepUntil(f, ConfigRequestState.StateName);
+            Assert.Contains("network is not reachable.", f.Roots.LogText);
+            StepUntil(f, UpdateErrorState.StateName, 0.3f);
+            Assert.Equal("没有网络，请检查网络连接   错误码(301)", Panel.TipText);
+            Assert.Empty(f.Server.Requests);
+        }
+        finally
+        {
+            Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        }
+    }
+
+    [Fact]
+    public void The_speed_line_and_percent_are_invariant_and_an_empty_batch_shows_10_percent()
+    {
+        var state = new FileDownloadState();
+        Assert.Equal("已下载10.00M/20.00M, 下载速度:512.00KB/s", state.SpeedLine(10, 20, 512));
+        Assert.Equal("已下载1,234.50M/2,000.00M, 下载速度:0.00KB/s", state.SpeedLine(1234.5f, 2000, 0));
+        Assert.Equal(0.55f, FileDownloadState.Progress(10, 20), 5);
+        Assert.Equal(0.1f, FileDownloadState.Progress(0, 0));
+    }
+
+    private static MobileConfigReply Needed(int remote, params string[] paths)
+    {
+        ClientInfo.remote_version = remote;
+        var list = new DiffFileList();
+        foreach (string p in paths)
+        {
+            list.list[p] = new DiffFileEntry { md5 = "m" + p, size = 1000, version = remote };
+            list.size += 1000;
+        }
+        return new MobileConfigReply { diff_file_list = list, remote_file_md5 = "zipmd5", remote_file_size = 500 };
+    }
+
+    [Fact]
+    public void The_decision_resumes_the_stored_list_checks_storage_in_64_bits_and_asks_on_mobile_data()
+    {
+        using HostFixture f = InConfigRequest();
+        ConfigRequestState config = Main.mConfigRequest;
+        ResService.Instance.SetTmpVersion(7);
+        f.Roots.WriteWritable(DownloadManager.TmpDownloadPath, """{"list":{"/a.ab":{"priority":0,"md5":"x","version":7,"size":100}},"size":100,"file_type":0}"""u8.ToArray());
+        UpdateDevice.FreeBytesOverride = () => 600;
+        config.DoUpdateStaff(Needed(7));
+        Assert.Equal("FileDownload", Main.CurrentStateName);
+        Assert.Equal(["/a.ab", "/version/remote/android_remote_file.zip"], Main.mFileDownload.List.list.Keys);
+
+        UpdateDevice.FreeBytesOverride = () => 2499;
+        config.GoToDownload(Needed(8, "/b.ab", "/c.ab"), UpdateFileType.Single);
+        Assert.Equal("内存空间不足   错误码(302)", Panel.TipText);
+        UpdateDevice.FreeBytesOverride = () => 2500;
+
+        Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        try
+        {
+            config.GoToDownload(Needed(8, "/b.ab", "/c.ab"), UpdateFileType.Single);
+            Assert.StartsWith("你当前未使用Wifi，是否使用手机流量下载资源? (约0.00MB)", Panel.OpenQuestion!.Text);
+            Assert.True(config.WaitingForMobileAnswer);
+            Panel.AnswerQuestion(false);
+            Assert.False(config.WaitingForMobileAnswer);
+            Assert.Equal("您取消了更新", Panel.TipText);
+        }
+        finally
+        {
+            Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        }
+        ClientInfo.resource_update_notice_mode = 2;
+        config.GoToDownload(Needed(8, "/b.ab"), UpdateFileType.Single);
+        Panel.AnswerQuestion(true);
+        Assert.Equal("FileDownload", Main.CurrentStateName);
+        ClientInfo.resource_update_notice_mode = 1;
+    }
+
+    [Fact]
+    public void A_staged_logic_file_asks_for_a_restart_and_declining_still_reloads()
+    {
+        using HostFixture f = InConfigRequest();
+        ClientInfo.open_dllupdate = true;
+        ClientInfo.remote_version = 3;
+        string staged = f.Roots.WriteWritable("misc/android/wub.bytes", [1, 2, 3]);
+        bool restarted = false;
+        UpdateDevice.RestartOverride = () => restarted = true;
+        Main.SwitchToUpdateFinish();
+        Assert.False(File.Exists(staged));
+        Assert.True(File.Exists(staged + ".new"));
+        Assert.Equal("""{"Replace":true,"Update":false}""", File.ReadAllText(Path.Combine(f.Roots.Writable, "dll_status.txt")));
+        Assert.False(Main.IsFinished);
+        Assert.Equal(3, ResService.Instance.GetClientInfo("local_version"));
+
+        Panel.AnswerQuestion(false);
+        Assert.True(Main.IsFinished);
+        Assert.False(restarted);
+        f.StepUntilLuaStarted();
+    }
+
+    [Fact]
+    public void Regaining_focus_in_the_error_state_restarts_at_the_first_run_state()
+    {
+        using HostFixture f = InConfigRequest();
+        Main.SetError(103);
+        Panel.OnApplicationFocus(false);
+        Assert.True(Main.IsInErrorState());
+        Panel.OnApplicationFocus(true);
+        Assert.Contains("[KeyPath] OnApplicationFocus reconnect", f.Roots.LogText);
+        Assert.False(Main.IsInErrorState());
+    }
+
+    [Fact]
+    public void An_update_from_the_fixture_downloads_and_reloads_the_changed_pack()
+    {
+        var f = new HostFixture(addHost: false, game: TestGame.Files(("update/next/version.txt", "2"),
+            ("update/next/scripts/main.lua", TestGame.MainLua + "\nnextVersion = 2")));
+        try
+        {
+            using var server = new DevServer.UpdateServer(Path.Combine(f.Roots.Root, Pack.UpdateFixtureWriter.FixtureFolder));
+            server.Start();
+            ClientInfo.DevConfigUrl = server.BaseUrl + "/config";
+            f.AddHost();
+            f.StepUntilLuaStarted(200);
+            Assert.Equal(2, f.Number("nextVersion"));
+            Assert.Equal(2, ResService.Instance.GetClientInfo("local_version"));
+            Assert.Equal(2, ResService.Instance.GetWritableFileVersion("/scriptspak/android64/scripts.pak"));
+            Assert.Contains(server.Files.Requests, r => r.Path == "/update/filler.bin");
+        }
+        finally
+        {
+            f.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_export_copies_matching_bundles_fifty_a_frame_and_is_done_only_when_every_copy_worked()
+    {
+        using TestRoots roots = ResServiceTests.Roots();
+        var map = new List<KeyValuePair<string, string>>();
+        for (int i = 0; i < 120; i++)
+        {
+            roots.WritePackaged($"p/{i}.ab", [(byte)i]);
+            map.Add(new($"/assetbundle/android/{i}.ab", $"p/{i}.ab"));
+        }
+        map.Add(new("/config/other.txt", "p/0.ab"));
+        ExportFileState.NameMap = () => map;
+        try
+        {
+            var state = new ExportFileState();
+            var tips = new List<string>();
+            System.Collections.IEnumerator task = state.CoroutineExportFile();
+            int frames = 0;
+            while (task.MoveNext())
+            {
+                frames++;
+                tips.Add(Panel.TipText);
+            }
+            Assert.Equal(3, frames);   // set-up, then 50 entries a frame: the last 20 finish in the fourth
+            Assert.EndsWith("(1/2)", tips[1]);
+            Assert.EndsWith("(2/2)", Panel.TipText);
+            Assert.Equal(1, ResService.Instance.GetExportFileFlag());
+            Assert.Equal([(byte)7], File.ReadAllBytes(Path.Combine(roots.Writable, "assetbundle/android/7.ab")));
+            Assert.False(File.Exists(Path.Combine(roots.Writable, "config/other.txt")));
+
+            ResService.Instance.SetClientInfo("export_file", 0);
+            map.Add(new("/assetbundle/android/missing.ab", "p/none.ab"));
+            System.Collections.IEnumerator again = new ExportFileState().CoroutineExportFile();
+            while (again.MoveNext()) { }
+            Assert.Equal(0, ResService.Instance.GetExportFileFlag());
+        }
+        finally
+        {
+            ExportFileState.NameMap = () => Client.Assets.AssetBundleConfig.NameMapEntries;
+        }
+    }
+}
