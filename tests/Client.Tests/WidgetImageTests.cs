@@ -111,4 +111,17 @@ public class WidgetImageTests : WidgetFixture
             Assert.Null(img.GetNextFrameSpriteName());
         }
     }
+
+    [Fact]
+    public void Enabling_a_program_mask_gives_its_image_the_white_sprite_and_masks_with_it()
+    {
+        Image img = Add<Image>("mask", new Vector2(50, 50));
+        img.sprite = Sprite.Create(new Texture2D(8, 8), new Rect(0, 0, 8, 8), Vector2.Zero, name: "custom");
+        img.SceneObject.AddComponent<Client.UI.Widgets.Mask>();
+        Add<Image>("child", new Vector2(10, 10), img.SceneObject);
+        Frame();
+
+        Assert.Same(Image.DefaultWhiteSprite, img.sprite);
+        Assert.Equal([UIStencilOp.Write, UIStencilOp.Test, UIStencilOp.Restore], Root.DrawRecords.Select(r => r.StencilOp));
+    }
 }

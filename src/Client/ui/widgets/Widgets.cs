@@ -13,9 +13,26 @@ public class Text : Engine.UI.Text;
 [LuaBind(Module = "UILib")]
 public class Button : Engine.UI.Button;
 
-/// <summary>The program's slider: the engine's, with nothing added.</summary>
+/// <summary>The program's slider: every value change reaches the Lua function, once.</summary>
 [LuaBind(Module = "UILib")]
-public class Slider : Engine.UI.Slider;
+public class Slider : Engine.UI.Slider
+{
+    public LuaFunction? OnValueChangeCallback;
+
+    private void OnValueChangedHandler(float value) => LuaCallbacks.Call(OnValueChangeCallback, value, null, "OnValueChangeCallback");
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        onValueChanged.AddListener(OnValueChangedHandler);
+    }
+
+    protected override void OnDisable()
+    {
+        onValueChanged.RemoveListener(OnValueChangedHandler);
+        base.OnDisable();
+    }
+}
 
 /// <summary>The program's content size fitter: the engine's, with nothing added.</summary>
 [LuaBind(Module = "UILib")]
