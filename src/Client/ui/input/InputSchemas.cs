@@ -19,6 +19,7 @@ public static class InputSchemas
         ComponentSchemas.Register<DragListener>("UI.DragListener");
         ComponentSchemas.Register<EventLuaListener>("UI.EventLuaListener");
         ComponentSchemas.Register<EventListener>("UI.EventListener");
+        ComponentSchemas.Register<MonoHelper>("MonoHelper");
     }
 
     private static void Press<T>(ComponentSchemaBuilder<T> f) where T : PressListener =>
