@@ -1,3 +1,4 @@
+using System.Numerics;
 using Client.Render;
 using Engine.Core;
 using Engine.Physics;
@@ -31,8 +32,20 @@ public class UIInputMonoHelperTests
         f.Frame();
         Assert.Equal("start,up0,up2,up0,up2", f.LuaCalls());
 
-        h.OnTriggerEnter(stone);
-        Assert.Equal("enter:stone", f.LuaCalls());
+        // A real trigger contact: the stone moves into the marker's trigger sphere, stays, leaves.
+        SphereCollider zone = go.AddComponent<SphereCollider>();
+        zone.isTrigger = true;
+        other.Transform.Position = new Vector3(5, 0, 0);
+        f.Lua.DoString("h:RigisterTriggerStay(function(o) calls[#calls + 1] = 'stay' end) h:RigisterTriggerExit(function(o) calls[#calls + 1] = 'exit:' .. o.Name end)");
+        f.Frame();
+        f.LuaCalls();
+        other.Transform.Position = new Vector3(0.5f, 0, 0);
+        f.Loop.Step(0.02f);
+        f.Loop.Step(0.02f);
+        other.Transform.Position = new Vector3(5, 0, 0);
+        f.Loop.Step(0.02f);
+        string[] contact = f.LuaCalls().Split(',').Where(c => !c.StartsWith("up", StringComparison.Ordinal)).Distinct().ToArray();
+        Assert.Equal(["enter:stone", "stay", "exit:stone"], contact);
 
         f.Lua.DoString("h:RigisterUpdateCall(function() local t = nil; t.x = 1 end) h:RigisterUpdateCall(rec('never'))");
         f.Frame();

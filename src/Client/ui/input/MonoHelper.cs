@@ -12,7 +12,7 @@ public delegate void SimpleCallback();
 /// Nothing here is caught: a failing function ends that step and the engine reports it.
 /// </summary>
 [LuaBind(Base = typeof(Component))]
-public sealed class MonoHelper : Behaviour
+public sealed class MonoHelper : Behaviour, ITriggerHandler
 {
     public delegate void gameObjectDelegate(SceneObject go);
 
