@@ -101,4 +101,31 @@ public class UIInputMonoHelperTests
         EngineObject.DestroyImmediate(go);
         Assert.False(fn.IsAlive);
     }
+
+    [Fact]
+    public void An_object_moved_in_and_out_of_a_cameras_view_reports_each_change()
+    {
+        using var f = new UIInputFixture(canvas: false);
+        f.Loop.Renderer = new Engine.Rendering.FrameRenderer(new Engine.Backend.HeadlessBackend());
+        var camObject = new SceneObject("cam");
+        camObject.AddComponent<Engine.Rendering.Camera>();
+        camObject.Transform.Position = new Vector3(0, 0, -10);
+        var box = new SceneObject("box");
+        box.AddComponent<Engine.Rendering.MeshFilter>().Mesh = Engine.Rendering.PrimitiveMeshes.Cube();
+        Engine.Rendering.MeshRenderer renderer = box.AddComponent<Engine.Rendering.MeshRenderer>();
+        box.Transform.Position = new Vector3(500, 0, 0);
+        MonoHelper h = box.AddComponent<MonoHelper>();
+        f.Lua.SetGlobal("h", h);
+        f.Lua.DoString("h:RigisterBecameVisibleCall(rec('vis')) h:RigisterBecameInVisibleCall(rec('invis'))");
+        f.Frame();
+        box.Transform.Position = Vector3.Zero;
+        f.Frame();
+        f.Frame();
+        box.Transform.Position = new Vector3(500, 0, 0);
+        f.Frame();
+        box.Transform.Position = Vector3.Zero;
+        f.Frame();
+        renderer.Enabled = false;
+        Assert.Equal("vis,invis,vis,invis", f.LuaCalls());
+    }
 }

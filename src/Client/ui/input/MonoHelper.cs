@@ -1,6 +1,7 @@
 using Client.Render;
 using Engine.Core;
 using Engine.Physics;
+using Engine.Rendering;
 using Lua;
 
 /// <summary>A host callback without arguments.</summary>
@@ -12,7 +13,7 @@ public delegate void SimpleCallback();
 /// Nothing here is caught: a failing function ends that step and the engine reports it.
 /// </summary>
 [LuaBind(Base = typeof(Component))]
-public sealed class MonoHelper : Behaviour, ITriggerHandler
+public sealed class MonoHelper : Behaviour, ITriggerHandler, IVisibilityHandler
 {
     public delegate void gameObjectDelegate(SceneObject go);
 
