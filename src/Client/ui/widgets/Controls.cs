@@ -228,3 +228,30 @@ public class Scrollbar : Engine.UI.Scrollbar;
 /// <summary>The program's selectable: the engine's, with nothing added.</summary>
 [LuaBind(Module = "UILib")]
 public class Selectable : Engine.UI.Selectable;
+
+/// <summary>The program's input field: can keep the placeholder hidden while the field is selected.</summary>
+[LuaBind(Module = "UILib")]
+public class InputField : Engine.UI.InputField
+{
+    public bool isSelectHidePlaceHolder;
+
+    private bool isSelected;
+
+    public override void OnSelect(BaseEventData eventData)
+    {
+        base.OnSelect(eventData);
+        isSelected = true;
+    }
+
+    public override void OnDeselect(BaseEventData eventData)
+    {
+        base.OnDeselect(eventData);
+        isSelected = false;
+    }
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (isSelected && isSelectHidePlaceHolder && placeholder.IsAlive()) placeholder!.Enabled = false;
+    }
+}

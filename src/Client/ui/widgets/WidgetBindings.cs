@@ -19,3 +19,6 @@ using Lua;
 [assembly: LuaBindType(typeof(AspectRatioFitter), Module = "Engine")]
 [assembly: LuaBindType(typeof(Mask), Module = "Engine")]
 [assembly: LuaBindType(typeof(RectMask2D), Module = "Engine")]
+[assembly: LuaBindType(typeof(InputField), Module = "Engine")]
+[assembly: LuaBindType(typeof(InputField.OnChangeEvent), Module = "Engine", Name = "InputFieldChangeEvent")]
+[assembly: LuaBindType(typeof(InputField.SubmitEvent), Module = "Engine", Name = "InputFieldSubmitEvent")]

@@ -59,6 +59,13 @@ public static class WidgetSchemas
             .Enum<Engine.UI.Scrollbar.Direction>("direction", c => c.direction, (c, v) => c.direction = v)
             .Float("size", c => c.size, (c, v) => c.size = v)
             .Float("value", c => c.value, (c, v) => c.SetValueWithoutNotify(v)));
+        ComponentSchemas.Register<InputField>("UILib.InputField", f => UIComponentSchemas.SelectableFields(f)
+            .Object<Engine.UI.Text>("textComponent", c => c.textComponent, (c, v) => c.textComponent = v)
+            .Object<Graphic>("placeholder", c => c.placeholder, (c, v) => c.placeholder = v)
+            .Int("characterLimit", c => c.characterLimit, (c, v) => c.characterLimit = v)
+            .Enum<Engine.UI.InputField.ContentType>("contentType", c => c.contentType, (c, v) => c.contentType = v)
+            .String("text", c => c.text, (c, v) => c.SetTextWithoutNotify(v))
+            .Bool("isSelectHidePlaceHolder", c => c.isSelectHidePlaceHolder, (c, v) => c.isSelectHidePlaceHolder = v));
         ComponentSchemas.Register<EmptyGraphic>("UILib.EmptyGraphic", f => UIComponentSchemas.GraphicFields(f));
         ComponentSchemas.Register<PolygonGraphic>("UILib.PolygonGraphic", f => UIComponentSchemas.GraphicFields(f));
         ComponentSchemas.Register<ColorGraphic>("UILib.ColorGraphic", f => UIComponentSchemas.ImageFields(f));
