@@ -255,3 +255,7 @@ public class InputField : Engine.UI.InputField
         if (isSelected && isSelectHidePlaceHolder && placeholder.IsAlive()) placeholder!.Enabled = false;
     }
 }
+
+/// <summary>The program's dropdown: the engine's, with nothing added.</summary>
+[LuaBind(Module = "UILib")]
+public class Dropdown : Engine.UI.Dropdown;

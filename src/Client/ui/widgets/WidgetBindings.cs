@@ -22,3 +22,5 @@ using Lua;
 [assembly: LuaBindType(typeof(InputField), Module = "Engine")]
 [assembly: LuaBindType(typeof(InputField.OnChangeEvent), Module = "Engine", Name = "InputFieldChangeEvent")]
 [assembly: LuaBindType(typeof(InputField.SubmitEvent), Module = "Engine", Name = "InputFieldSubmitEvent")]
+[assembly: LuaBindType(typeof(Dropdown), Module = "Engine", Ignore = [nameof(Dropdown.options)])]
+[assembly: LuaBindType(typeof(Dropdown.DropdownEvent), Module = "Engine", Name = "DropdownEvent")]

@@ -66,6 +66,10 @@ public static class WidgetSchemas
             .Enum<Engine.UI.InputField.ContentType>("contentType", c => c.contentType, (c, v) => c.contentType = v)
             .String("text", c => c.text, (c, v) => c.SetTextWithoutNotify(v))
             .Bool("isSelectHidePlaceHolder", c => c.isSelectHidePlaceHolder, (c, v) => c.isSelectHidePlaceHolder = v));
+        ComponentSchemas.Register<Dropdown>("UILib.Dropdown", f => UIComponentSchemas.SelectableFields(f)
+            .Object<Engine.UI.RectTransform>("template", c => c.template, (c, v) => c.template = v)
+            .Object<Engine.UI.Text>("captionText", c => c.captionText, (c, v) => c.captionText = v)
+            .Object<Engine.UI.Text>("itemText", c => c.itemText, (c, v) => c.itemText = v));
         ComponentSchemas.Register<EmptyGraphic>("UILib.EmptyGraphic", f => UIComponentSchemas.GraphicFields(f));
         ComponentSchemas.Register<PolygonGraphic>("UILib.PolygonGraphic", f => UIComponentSchemas.GraphicFields(f));
         ComponentSchemas.Register<ColorGraphic>("UILib.ColorGraphic", f => UIComponentSchemas.ImageFields(f));
