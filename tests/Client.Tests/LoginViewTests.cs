@@ -15,43 +15,14 @@ namespace Client.Tests;
 /// <summary>The login screen of the game folder, built by the content tool, shown headless and driven by its script.</summary>
 public class LoginViewTests
 {
-    private static string GameFolder()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir is not null && !Directory.Exists(Path.Combine(dir, "game", "bundles", "ui"))) dir = Path.GetDirectoryName(dir);
-        return Path.Combine(dir ?? throw new DirectoryNotFoundException("game"), "game");
-    }
-
-    private static void CopyLogin(string gameDir)
-    {
-        string from = Path.Combine(GameFolder(), "bundles", "ui", "login");
-        string to = Path.Combine(gameDir, "bundles", "ui", "login");
-        Directory.CreateDirectory(to);
-        foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-    }
-
     [Fact]
     public void A_click_on_the_login_button_runs_the_script_and_the_title_glyphs_are_drawn()
     {
-        UISchemas.RegisterAll();
-        using var fixture = new BundleFixture([], editGame: CopyLogin);
-        Screen.SetMetrics(1280, 720, 0);
-        var mouse = new ManualInputSource();
-        fixture.Loop.InputSource = mouse;
-        LoaderBatch batch = fixture.Manager.CreateBatchLoader(null, null, true);
-        LoaderHandle handle = fixture.Manager.AddDependentLoaderToBatch(batch, BundleFixture.Url("ui/login"), null, null, 2, false)!;
-        batch.EndAddLoader();
-        SceneObject root = handle.GetLoader().Instantiate()!;
-        Assert.NotNull(root);
-
-        LuaScriptMgr.SetPathResolver(_ => "");
-        LuaScriptMgr mgr = LuaScriptMgr.Instance;
-        mgr.Start();
-        Lua.LuaState lua = mgr.Lua;
-        LuaBinder.Bind(lua);
-        lua.SetGlobal("loginRoot", root);
-        lua.DoString(File.ReadAllText(Path.Combine(GameFolder(), "game", "logic", "login_view.lua")).Replace("return LoginView", "LoginView_ = LoginView"));
-        lua.DoString("LoginView_.Bind(loginRoot)");
+        using var login = new LoginScreenFixture();
+        SceneObject root = login.Root;
+        Lua.LuaState lua = login.Lua;
+        ManualInputSource mouse = login.Mouse;
+        BundleFixture fixture = login.Bundles;
         fixture.Step(2);
 
         Canvas canvas = root.Transform.Find("UICanvas")!.SceneObject.GetComponent<Canvas>()!;

@@ -1,11 +1,6 @@
 using System.Numerics;
-using Client.Assets;
-using Client.LuaBindings;
-using Client.Scripting;
-using Client.UI;
 using Engine.Core;
 using Engine.Input;
-using Engine.Runtime;
 using Engine.UI;
 using Button = Client.UI.Widgets.Button;
 using Toggle = Client.UI.Widgets.Toggle;
@@ -15,40 +10,13 @@ namespace Client.Tests;
 /// <summary>The login screen's server list, toggle and account field, built by the content tool and driven by its script.</summary>
 public class WidgetLoginTests
 {
-    private static string GameFolder()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir is not null && !Directory.Exists(Path.Combine(dir, "game", "bundles", "ui"))) dir = Path.GetDirectoryName(dir);
-        return Path.Combine(dir ?? throw new DirectoryNotFoundException("game"), "game");
-    }
-
-    private static void CopyLogin(string gameDir)
-    {
-        string from = Path.Combine(GameFolder(), "bundles", "ui", "login");
-        string to = Path.Combine(gameDir, "bundles", "ui", "login");
-        Directory.CreateDirectory(to);
-        foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-    }
-
     [Fact]
     public void The_server_list_scrolls_under_its_mask_and_the_script_hears_moves_and_toggle_clicks()
     {
-        UISchemas.RegisterAll();
-        using var fixture = new BundleFixture([], editGame: CopyLogin);
-        Screen.SetMetrics(1280, 720, 0);
-        var mouse = new ManualInputSource();
-        fixture.Loop.InputSource = mouse;
-        LoaderBatch batch = fixture.Manager.CreateBatchLoader(null, null, true);
-        LoaderHandle handle = fixture.Manager.AddDependentLoaderToBatch(batch, BundleFixture.Url("ui/login"), null, null, 2, false)!;
-        batch.EndAddLoader();
-        SceneObject root = handle.GetLoader().Instantiate()!;
-        LuaScriptMgr.SetPathResolver(_ => "");
-        LuaScriptMgr mgr = LuaScriptMgr.Instance;
-        mgr.Start();
-        LuaBinder.Bind(mgr.Lua);
-        mgr.Lua.SetGlobal("loginRoot", root);
-        mgr.Lua.DoString(File.ReadAllText(Path.Combine(GameFolder(), "game", "logic", "login_view.lua")).Replace("return LoginView", "LoginView_ = LoginView"));
-        mgr.Lua.DoString("LoginView_.Bind(loginRoot)");
+        using var login = new LoginScreenFixture();
+        SceneObject root = login.Root;
+        ManualInputSource mouse = login.Mouse;
+        BundleFixture fixture = login.Bundles;
         fixture.Step(2);
 
         Canvas canvas = root.Transform.Find("UICanvas")!.SceneObject.GetComponent<Canvas>()!;
