@@ -162,4 +162,21 @@ public sealed class UILoadPanelTests : IDisposable
         state.OnStateEnter(null!);
         Assert.False(_panel.IsProcessEnd);
     }
+
+    [Fact]
+    public void Scripts_drive_the_panel_through_its_class()
+    {
+        object?[] r = _lua.Run("""
+            local p = UILoadPanel.Instance
+            p:ShowTips("hello")
+            p:SetProcessValue(0.5)
+            p:HideLoadingInfo()
+            p.IsProcessEnd = true
+            return p:ReadLoadingModuleString("no_such_key", "fallback"), p.IsShowComplete, p.IsProcessEnd
+            """);
+        Assert.Equal(["fallback", true, true], r);
+        Assert.Equal("hello", _panel.tipTxt!.text);
+        Assert.Equal("50%", Percent);
+        Assert.True(_panel.tipTxt.SceneObject.ActiveSelf);
+    }
 }
