@@ -105,7 +105,7 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>
             _object = new SceneObject(ObjectName);
             EngineObject.DontDestroyOnLoad(_object);
             _object.AddComponent<UILoadPanelBehaviour>().Panel = this;
-            lastBackgroundSwitch = DateTime.Now;
+            lastBackgroundSwitch = EngineNow();
         }
         if (!view.IsAlive())
         {
@@ -377,6 +377,7 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>
         {
             _object = new SceneObject(ObjectName);
             _object.AddComponent<UILoadPanelBehaviour>().Panel = this;
+            lastBackgroundSwitch = EngineNow();
         }
         view = instance;
         viewBuilt = true;
@@ -549,10 +550,6 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>
 
     private static readonly DateTime s_clockOrigin = DateTime.Now;
 
-    internal DateTime LastBackgroundSwitch => lastBackgroundSwitch;
-
-    internal void StampBackgroundClock() => lastBackgroundSwitch = EngineNow();
-
     private void SetBar(float value)
     {
         Progress = value;
@@ -592,8 +589,6 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>
 internal sealed class UILoadPanelBehaviour : Behaviour
 {
     public UILoadPanel? Panel { get; set; }
-
-    protected override void Awake() => Panel?.StampBackgroundClock();
 
     protected override void Update() => Panel?.Step(Time.UnscaledDeltaTime);
 
