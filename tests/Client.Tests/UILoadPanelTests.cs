@@ -155,12 +155,36 @@ public sealed class UILoadPanelTests : IDisposable
     }
 
     [Fact]
-    public void The_start_up_state_waits_for_the_panel_and_clears_its_end()
+    public void The_start_up_state_waits_for_the_panel_and_leaves_once()
     {
-        var state = new ShowLoadingPanelState();
-        _panel.IsProcessEnd = true;
-        state.OnStateEnter(null!);
-        Assert.False(_panel.IsProcessEnd);
+        using var roots = new TestRoots();
+        Client.Update.UpdateMain.DestroyInstance();
+        Client.Update.UpdateMain main = Client.Update.UpdateMain.Instance;
+        main.Init();
+        var quits = new List<string>();
+        void OnQuit(string m)
+        {
+            if (m == "Quit State: ShowLoadingPanel") quits.Add(m);
+        }
+        VuskLog.MessageLogged += OnQuit;
+        try
+        {
+            _panel.IsShowComplete = false;
+            _panel.IsProcessEnd = true;
+            main.SwitchToFirstState();
+            Assert.False(_panel.IsProcessEnd);
+            for (int i = 0; i < 3; i++) main.Update(0.02f);
+            Assert.Equal("ShowLoadingPanel", main.CurrentStateName);
+            _panel.IsShowComplete = true;
+            for (int i = 0; i < 3; i++) main.Update(0.02f);
+            Assert.NotEqual("ShowLoadingPanel", main.CurrentStateName);
+            Assert.Single(quits);
+        }
+        finally
+        {
+            VuskLog.MessageLogged -= OnQuit;
+            Client.Update.UpdateMain.DestroyInstance();
+        }
     }
 
     [Fact]
