@@ -9,8 +9,11 @@ local AssetsDemo = require("logic.assets_demo")
 
 local LoginView = require("logic.login_view")
 
--- The host hands over the login screen once it is on screen.
+-- The host hands over the login screen once it is on screen; the first loading panel goes.
 function ShowLoginView(root)
+    local panel = UILoadPanel.Instance
+    panel:ShowLoadCircle(false)
+    panel:Destroy()
     LoginView.Bind(root)
 end
 
