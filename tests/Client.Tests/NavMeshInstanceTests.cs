@@ -146,4 +146,12 @@ public sealed class NavMeshInstanceTests : IDisposable
         Assert.False(_nav.IsBlock(0.5f, -0.5f));
         Assert.True(_nav.IsBlock(4.5f, -0.5f));
     }
+
+    [Fact]
+    public void Lua_checks_the_argument_counts_of_init_and_is_block()
+    {
+        Assert.Contains("invalid arguments to method: NavMeshInstance.Init", _lua.PcallError("NavMeshInstance.GetInstance():Init(1, 2)"));
+        Assert.Contains("invalid arguments to method: NavMeshInstance.IsBlock", _lua.PcallError("NavMeshInstance.GetInstance():IsBlock(1)"));
+        Assert.Equal(true, _lua.Eval("NavMeshInstance.GetInstance():IsBlock(7.5, -0.5)"));
+    }
 }
