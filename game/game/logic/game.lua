@@ -6,6 +6,7 @@ local Media = require("logic.media")
 local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
 local SceneDemo = require("logic.scene_demo")
+local AssetsDemo = require("logic.assets_demo")
 
 local LoginView = require("logic.login_view")
 
@@ -24,6 +25,7 @@ function Game.Start()
     NetDemo.Start()
     World.Start()
     Media.Start()
+    AssetsDemo.Start()
 end
 
 function Game.Update(delta)

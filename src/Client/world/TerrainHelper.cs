@@ -452,6 +452,13 @@ public sealed partial class TerrainHelper : Behaviour
 
     public void LoadLoadingScene()
     {
+        PoolManager.Instance.ClearAllCache(false);
+        TemplateFactoryManager.Instance.SubCacheTimeAfterChangeScene();
+        ModelResourceManager.Instance.SubCacheTimeAfterChangeScene();
+        ModelResourceManager.Instance.ReleaseAllIdleMeshHolder();
+        ModelResourceManager.Instance.UnloadAllCommonTexture2D();
+        TemplateFactoryManager.Instance.PrintWarningInfo();
+        soundManager.Instance.ClearSoundCache();
         VuskLog.Log("KeyPath: TerrainHelper load empty scene");
         MemMark("[ChangeScene]  Load EmptyScene Begin: ");
         SceneManager.LoadSceneAsync(SceneManager.LoadingSceneName);
