@@ -5,6 +5,7 @@ local World = require("logic.world")
 local Media = require("logic.media")
 local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
+local SceneDemo = require("logic.scene_demo")
 local AssetsDemo = require("logic.assets_demo")
 
 local LoginView = require("logic.login_view")
@@ -35,6 +36,7 @@ function Game.Update(delta)
     updates = updates + 1
     World.Update(delta)
     Media.Update(delta)
+    SceneDemo.Update(delta, LoginView.Clicks())
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1
