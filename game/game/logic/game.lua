@@ -2,8 +2,11 @@
 -- module is on, logs the count once a second.
 local Game = {}
 local World = require("logic.world")
+local Media = require("logic.media")
 local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
+local SceneDemo = require("logic.scene_demo")
+local AssetsDemo = require("logic.assets_demo")
 
 local LoginView = require("logic.login_view")
 
@@ -21,12 +24,16 @@ function Game.Start()
     Platform.Login(function(account) Game.account = account end)
     NetDemo.Start()
     World.Start()
+    Media.Start()
+    AssetsDemo.Start()
 end
 
 function Game.Update(delta)
     NetDemo.Update(delta)
     updates = updates + 1
     World.Update(delta)
+    Media.Update(delta)
+    SceneDemo.Update(delta, LoginView.Clicks())
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

@@ -19,6 +19,7 @@ public sealed class FrameRenderer : IFrameRenderer
     private readonly Shader _standard;
     private readonly Shader _lineShader;
     private readonly List<GlyphQuad> _quads = [];
+    private readonly List<(RenderTexture Target, Texture2D Picture)> _blits = [];
     private GlyphQuad[] _flipped = new GlyphQuad[64];
     private bool _frameOpen;
 
@@ -43,6 +44,7 @@ public sealed class FrameRenderer : IFrameRenderer
     public void RenderCameras()
     {
         EnsureFrame();
+        DrawPendingBlits();
         // The GUI pass after the cameras sees this frame's pointer (GUI space: origin top-left).
         Vector3 mouse = Engine.Input.Input.MousePosition;
         Gui.SetPointer(new Vector2(mouse.X, Screen.Height - mouse.Y), Engine.Input.Input.GetMouseButton(0));
@@ -67,6 +69,7 @@ public sealed class FrameRenderer : IFrameRenderer
         {
             if (cam.IsAlive() && cam.IsActiveAndEnabled) RenderCamera(cam);
         }
+        Visibility.Update(EngineLoop.Current.World, Time.FrameCount);
         DrawOverlayCanvases();
         // Lines of the GUI pass are in screen pixels unless the caller loads other matrices.
         GL.LoadPixelMatrix();
@@ -132,15 +135,45 @@ public sealed class FrameRenderer : IFrameRenderer
         _frameOpen = true;
     }
 
+    /// <summary>Renders one camera now (into its target texture when it has one), outside the camera order.</summary>
+    public void RenderSingle(Camera cam)
+    {
+        EnsureFrame();
+        DrawPendingBlits();
+        RenderCamera(cam);
+    }
+
+    /// <summary>Reads back a render target (null: the frame drawn so far); false without a GPU.</summary>
+    public bool ReadPixels(RenderTexture? source, RectInt rect, Color32[] into) => _backend.ReadPixels(source, rect, into);
+
+    /// <summary>What a camera pass leaves in its target on the CPU side: the clear colour it asked for.</summary>
+    internal static void NoteClear(Camera cam)
+    {
+        if (cam.TargetTexture is not { IsDestroyed: false } target) return;
+        if (cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox) target.ClearColor = cam.BackgroundColor;
+        target.ContentVersion++;
+    }
+
+    private void DrawPendingBlits()
+    {
+        _blits.Clear();
+        RenderTexture.TakePendingBlits(_blits);
+        foreach ((RenderTexture target, Texture2D picture) in _blits) _backend.Blit(picture, target);
+        _blits.Clear();
+    }
+
     private void RenderCamera(Camera cam)
     {
         SceneObject owner = cam.SceneObject;
         Behaviour.InvokeOnObject(owner, BehaviourCallbacks.OnPreRender);
-        CameraPass pass = cam.BuildPass(_backend.Width, _backend.Height);
+        RenderTexture? target = cam.TargetTexture.IsAlive() ? cam.TargetTexture : null;
+        CameraPass pass = target is null ? cam.BuildPass(_backend.Width, _backend.Height) : cam.BuildPass(target.Width, target.Height);
+        NoteClear(cam);
+        if (target is not null) _backend.SetRenderTarget(target);
         _backend.BeginCamera(pass);
         try
         {
-            DrawRenderers(cam);
+            DrawRenderers(cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix);
             DrawCanvases(cam, pass.View * pass.Projection);
             // Immediate lines of the post-render step land on this camera's picture.
             GL.LoadCamera(pass.View, pass.Projection);
@@ -150,6 +183,7 @@ public sealed class FrameRenderer : IFrameRenderer
         {
             // A failed draw must not leave the backend inside the pass for the next camera.
             _backend.EndCamera();
+            if (target is not null) _backend.SetRenderTarget(null);
         }
     }
 
@@ -186,7 +220,7 @@ public sealed class FrameRenderer : IFrameRenderer
         _backend.DrawLines(vertices, mvp, shader.State, Color.white);
     }
 
-    private void DrawRenderers(Camera cam)
+    private void DrawRenderers(Camera cam, Matrix4x4 viewProjection)
     {
         int mask = cam.CullingMask;
         Shader? replacement = cam.ReplacementShader.IsAlive() ? cam.ReplacementShader : null;
@@ -201,6 +235,8 @@ public sealed class FrameRenderer : IFrameRenderer
             Mesh? mesh = filter?.Mesh;
             if (!mesh.IsAlive()) continue;
             Matrix4x4 model = renderer.Transform.LocalToWorldMatrix;
+            // Drawing is not culled; what lies in the view counts as visible.
+            if (Visibility.InFrustum(mesh!, model, viewProjection)) renderer.SeenFrame = Time.FrameCount;
             Material? material = renderer.SharedMaterial.IsAlive() ? renderer.SharedMaterial : null;
             Shader shader = replacement ?? (material?.Shader.IsAlive() == true ? material.Shader : _standard);
             // A material draws its main texture times its colour; a camera's replacement shader draws its own tint.
