@@ -180,8 +180,18 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
         foreach (GlyphTable? sized in _glyphs) sized?.Clear();
     }
 
+    /// <summary>
+    /// The glyphs already made at a pixel size, for a caller that looks up many in a row; null when
+    /// the font is gone or the atlas started over since (<see cref="GetGlyph(int, int, out Glyph)"/> then makes them again).
+    /// </summary>
+    internal GlyphTable? CurrentGlyphs(int pixelSize)
+    {
+        if (IsDestroyed || Atlas.Generation != _generation) return null;
+        return _glyphs[System.Math.Clamp(pixelSize, 1, MaxPixelSize)];
+    }
+
     /// <summary>Glyphs of one size by code point, in pages of 256 made when first used: two loads a lookup.</summary>
-    private sealed class GlyphTable
+    internal sealed class GlyphTable
     {
         private const int PageBits = 8;
         private readonly Page?[] _pages = new Page?[(0x10FFFF >> PageBits) + 1];

@@ -362,6 +362,8 @@ public sealed class TextGenerator
         // The style changes only at tags: read it again after each one.
         (int curSize, Color32 curColor, bool bold, bool italic) = Current(size, baseColor, baseBold, baseItalic);
         int px = PixelSize(curSize, scale);
+        // Glyphs already made are read from the font's table for the size; a miss asks the font.
+        Font.GlyphTable? glyphs = engineFont?.CurrentGlyphs(px);
         while (i < text.Length)
         {
             if (s.richText && text[i] == '<' && TryTag(text, i, out int tagEnd))
@@ -370,6 +372,7 @@ public sealed class TextGenerator
                 i = tagEnd;
                 (curSize, curColor, bold, italic) = Current(size, baseColor, baseBold, baseItalic);
                 px = PixelSize(curSize, scale);
+                glyphs = engineFont?.CurrentGlyphs(px);
                 continue;
             }
             char c = text[i];
@@ -389,8 +392,18 @@ public sealed class TextGenerator
             if (cp >= 0)
             {
                 u.Codepoint = cp;
-                if (engineFont is not null) engineFont.GetGlyph(cp, px, out u.Glyph);
-                else u.Glyph = font.GetGlyph(cp, px);
+                if (glyphs is null || !glyphs.TryGet(cp, out u.Glyph))
+                {
+                    if (engineFont is not null)
+                    {
+                        engineFont.GetGlyph(cp, px, out u.Glyph);
+                        glyphs = engineFont.CurrentGlyphs(px);
+                    }
+                    else
+                    {
+                        u.Glyph = font.GetGlyph(cp, px);
+                    }
+                }
                 u.Advance = u.Glyph.Advance + (bold ? BoldWidth(curSize, scale) : 0f);
                 u.Breaks = cp == ' ' || cp == '\t' || IsCjk(cp);
             }
