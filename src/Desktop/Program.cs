@@ -59,6 +59,8 @@ internal static class Program
         }
 
         if (!backend.IsHeadless) WindowServices.Install();
+        Engine.Audio.AudioSystem.UseDevice(options.Headless ? null : new Engine.Backend.Raylib.RaylibAudioDevice());
+        using var audio = new AudioShutdown();
         var loop = new EngineLoop { InputSource = backend as Engine.Input.IInputSource };
         var renderer = new FrameRenderer(backend);
         loop.Renderer = renderer;
@@ -91,6 +93,12 @@ internal static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>Closes the sound device with the run.</summary>
+    private sealed class AudioShutdown : IDisposable
+    {
+        public void Dispose() => Engine.Audio.AudioSystem.Reset();
     }
 
     /// <summary>The writable root given; packaged files beside the program.</summary>

@@ -77,11 +77,22 @@ public sealed partial class DesktopActivity
         Void("startRecord", [S], _ => Answer("SoundRecorderHelper_OnRecordFinish", "error@0"));
         Void("stopRecord", s_none, _ => { });
         Void("endRecord", s_none, _ => { });
-        Void("playRecord", [S, S], _ => { });
+        Void("playRecord", [S, S], a => PlayRecord(Text(a[0]), Text(a[1])));
 
         Void("openPhotoLibrary", s_none, _ => PickPhoto());
         Void("openCamera", s_none, _ => Answer("ImagePicker_OnPickFinish", ""));
         Add("resizeJpegImage", B, [S, S, I, I, I], a => ResizeJpeg(Text(a[0]), Text(a[1]), (int)a[2]!, (int)a[3]!, (int)a[4]!));
+    }
+
+    /// <summary>Plays "record/NAME" of the root through the engine's audio; a name that leaves the folder is refused.</summary>
+    private static void PlayRecord(string name, string root)
+    {
+        if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || !LogicalPath.StaysInsideRoot(name))
+        {
+            Application.ReportLog($"playRecord: refused record name '{name}'", "", LogType.Warning);
+            return;
+        }
+        Engine.Audio.AudioSystem.PlayFile(Path.Combine(root, "record", name));
     }
 
     private void Record(string method, params object?[] args)

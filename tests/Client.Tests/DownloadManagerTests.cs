@@ -80,7 +80,8 @@ public class DownloadManagerTests
         }
         Assert.Equal(DownloadResult.Success, result);
         WaitFor(() => !File.Exists(TmpFile(roots)));
-        Assert.Contains("TmpDownloadWriter delete tmp_download", roots.LogText);
+        // The writer thread logs right after it deletes the file.
+        WaitFor(() => roots.LogText.Contains("TmpDownloadWriter delete tmp_download", StringComparison.Ordinal));
     }
 
     [Fact]

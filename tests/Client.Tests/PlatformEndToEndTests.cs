@@ -21,12 +21,9 @@ public class PlatformEndToEndTests
         var build = new StringWriter();
         Assert.True(PackBuilder.Run(TestGame.GameDir, roots.Packaged, build) == 0, build.ToString());
         roots.WriteWritable(Client.Diagnostics.VuskLog.ClientLogFile, "the previous run's lines\n"u8.ToArray());
-        using var server = new WebServer();
-        server.Start();
+        // The configuration reply names the upload address and switch; the platform table gives no
+        // web log address, so the web log goes to the same server.
         using DevServer.UpdateServer update = TestGame.StartUpdateServer();
-        // The configuration reply sets the upload address and switch.
-        update.MobileOverrides["upLoad_clientLog_url"] = "\"" + server.BaseUrl + "/upload\"";
-        update.MobileOverrides["upLoad_last_clientLog_flag"] = "1";
 
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
@@ -53,25 +50,27 @@ public class PlatformEndToEndTests
                 Step(1);
             }
             Assert.NotNull(LuaScriptMgr.Instance.Lua.GetGlobal("Game.account"));
-            ClientInfo.plat_url_device_static = server.BaseUrl + "/echo";
-            // The update's first-run step already sent its web log (to no address yet): let the consent send it again.
-            ResService.Instance.SetClientInfo("weblog_init_loading", 0);
-            await Task.Run(() => FakeActivity.Post("PrivacyConfirm", "true"));
-            for (int i = 0; i < 500 && !(server.RequestCount >= 2 && roots.LogText.Contains("PlatformMsgHandler WebLog success", StringComparison.Ordinal)); i++)
+            for (int i = 0; i < 500 && update.Platform.Records.Count < 2; i++)
             {
                 await Task.Delay(2);
                 Step(1);
             }
+            Step(5);
 
             string log = roots.LogText;
-            WebRequestRecord upload = Assert.Single(server.Requests, r => r.Path == "/upload");
-            Assert.Contains("name=\"platUserName\"", upload.BodyText);
-            Assert.Contains((string)LuaScriptMgr.Instance.Lua.GetGlobal("Game.account")!, upload.BodyText);
-            Assert.Contains("the previous run's lines", upload.BodyText);
-            WebRequestRecord web = Assert.Single(server.Requests, r => r.Path == "/echo");
-            Assert.StartsWith("ditch_name=desktop&client_uid=" + AndroidBridge.GetDeviceId() + "&client_type=", web.Query);
-            Assert.EndsWith("&ac=init_loading", web.Query);
+            PlatformRecord web = Assert.Single(update.Platform.Records, r => r.Kind == PlatformRoutes.WebLogKind);
+            Assert.Equal(["ditch_name", "client_uid", "client_type", "ac"], web.Fields.Keys);
+            Assert.Equal(("desktop", AndroidBridge.GetDeviceId(), WubDevice.Instance.getDeviceModel(), "init_loading"),
+                (web.Fields["ditch_name"], web.Fields["client_uid"], web.Fields["client_type"], web.Fields["ac"]));
             Assert.Contains("PlatformMsgHandler WebLog success", log);
+
+            PlatformRecord upload = Assert.Single(update.Platform.Records, r => r.Kind == PlatformRoutes.UploadKind);
+            Assert.Equal(["appName", "appVersion", "client_uid", "deviceInfo", "ditch_name", "fileType", "game", "netType", "problemMsg", "platUserName"],
+                upload.Fields.Keys);
+            Assert.Equal((string)LuaScriptMgr.Instance.Lua.GetGlobal("Game.account")!, upload.Fields["platUserName"]);
+            Assert.Equal(("zaq_game", "log", "wubgame", "log upload"),
+                (upload.Fields["appName"], upload.Fields["fileType"], upload.Fields["game"], upload.Fields["problemMsg"]));
+            Assert.Equal("the previous run's lines\n", System.Text.Encoding.UTF8.GetString(upload.File!));
             Assert.Contains("[android] OpenLogin()", log);
         }
         finally

@@ -90,6 +90,9 @@ internal sealed class TestRoots : IDisposable
     {
         LuaScriptMgr.ResetForTests();
         PlatformSDK.ResetForTests();
+        Photography.DestroyInstance();
+        soundManager.DestroyInstance();
+        Engine.Audio.AudioSystem.Reset();
         ShaderManager.DestroyInstance();
         ClientInfo.ResetForTests();
         ClientSettings.Reload();
@@ -121,6 +124,11 @@ internal sealed class TestRoots : IDisposable
         AssetBundleConfig.ResetForTests();
         BatchManager.ResetForTests();
         PoolMonitor.ResetForTests();
+        ModelResourceManager.ResetForTests();
+        TemplateFactoryManager.ResetForTests();
+        // A new Lua state may sit at a disposed one's address: the cached cookie manager must go with it.
+        Client.Net.CookieManager.ResetForTests();
+        Client.Model.ModelRootManager.DestroyInstance();
         UpdateModeFlags.DestroyInstance();
         Util.ClearUrlCache();
         PerformanceModule.mPrintMemStatic = false;

@@ -264,7 +264,9 @@ public class UtilTextureAndTaskTests
         Assert.Equal(3, bg.Width);
         Assert.True(bg.IsAlive());
 
-        f.Roots.WriteWritable("ab/icons.ab", Bundle(("i", Png(1, 2))));
+        // A bundle name below the bundle folder, read from its recorded writable copy.
+        f.Roots.WriteWritable(Util.GetAssetPath("ab/icons.ab")[1..], Bundle(("i", Png(1, 2))));
+        Client.Update.ResService.Instance.SetLocalFileInfo(Util.GetAssetPath("ab/icons.ab"), 1, "");
         bool flag = true;
         Assert.Equal(2, Util.GetPlatformABTexture("ab/icons.ab", "i", ref flag)!.Height);
         Assert.True(flag);

@@ -15,6 +15,9 @@ public sealed class HttpRequestInfo
     public Dictionary<string, string> Headers { get; init; } = new(StringComparer.OrdinalIgnoreCase);
 
     public string? Header(string name) => Headers.TryGetValue(name, out string? v) ? v : null;
+
+    /// <summary>The request's body (empty when it had none or it was larger than the server keeps).</summary>
+    public byte[] Body { get; init; } = [];
 }
 
 /// <summary>Writes one response on a kept-alive connection; can also cut the connection or stop sending.</summary>
@@ -77,12 +80,13 @@ public sealed class HttpResponseWriter
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 (port 0 picks a free one): keep-alive connections,
-/// requests without bodies beyond Content-Length, one handler call per request. Enough for
+/// request bodies by Content-Length (kept up to 16 MiB), one handler call per request. Enough for
 /// the client's downloads and requests; not a general web server.
 /// </summary>
 public abstract class LoopbackHttpServer : IDisposable
 {
     private const int MaxHeaderBytes = 32 * 1024;
+    private const int MaxKeptBodyBytes = 16 * 1024 * 1024;
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _connections = [];
@@ -193,9 +197,11 @@ public abstract class LoopbackHttpServer : IDisposable
             int colon = h.IndexOf(':');
             if (colon > 0) headers[h[..colon].Trim()] = h[(colon + 1)..].Trim();
         }
+        byte[] body = [];
         if (headers.TryGetValue("Content-Length", out string? cl) && long.TryParse(cl, NumberStyles.None, CultureInfo.InvariantCulture, out long length) && length > 0)
         {
-            await reader.SkipAsync(length, stop).ConfigureAwait(false);
+            if (length <= MaxKeptBodyBytes) body = await reader.ReadAsync((int)length, stop).ConfigureAwait(false);
+            else await reader.SkipAsync(length, stop).ConfigureAwait(false);
         }
         string target = parts[1];
         int q = target.IndexOf('?');
@@ -218,6 +224,7 @@ public abstract class LoopbackHttpServer : IDisposable
             Path = Uri.UnescapeDataString(rawPath),
             Query = query,
             Headers = headers,
+            Body = body,
         };
     }
 
@@ -251,6 +258,26 @@ public abstract class LoopbackHttpServer : IDisposable
                     if (line.Length > MaxHeaderBytes) throw new InvalidDataException("line too long");
                 }
             }
+        }
+
+        public async Task<byte[]> ReadAsync(int count, CancellationToken stop)
+        {
+            var bytes = new byte[count];
+            int at = 0;
+            while (at < count)
+            {
+                if (_start == _end)
+                {
+                    _start = 0;
+                    _end = await stream.ReadAsync(_buffer, stop).ConfigureAwait(false);
+                    if (_end == 0) throw new InvalidDataException("body cut short");
+                }
+                int take = Math.Min(count - at, _end - _start);
+                Array.Copy(_buffer, _start, bytes, at, take);
+                _start += take;
+                at += take;
+            }
+            return bytes;
         }
 
         public async Task SkipAsync(long count, CancellationToken stop)

@@ -45,6 +45,9 @@ public sealed class UpdateServer : LoopbackHttpServer
         Files = new FileServer(files, filePort);
     }
 
+    /// <summary>The routes of the platform side: the web log and the log upload, kept for tests.</summary>
+    public PlatformRoutes Platform { get; } = new();
+
     /// <summary>The file server the reply's "res_root" points at.</summary>
     public FileServer Files { get; }
 
@@ -95,6 +98,8 @@ public sealed class UpdateServer : LoopbackHttpServer
 
     protected override async Task HandleAsync(HttpRequestInfo request, HttpResponseWriter response)
     {
+        // The platform's routes keep their own records and ignore the reply switches.
+        if (await Platform.TryHandleAsync(request, response).ConfigureAwait(false)) return;
         bool notFound, silent;
         lock (_lock)
         {
@@ -140,6 +145,8 @@ public sealed class UpdateServer : LoopbackHttpServer
             ["skip_download"] = "0",
             ["open_urlrewrite"] = "0",
             ["open_dllupdate"] = "0",
+            ["upLoad_clientLog_url"] = Quote(BaseUrl + PlatformRoutes.UploadPath),
+            ["upLoad_last_clientLog_flag"] = "1",
         };
         foreach ((string key, string value) in MobileOverrides) mobile[key] = value;
         string lua = LuaPart ?? "MobileTable = {" + string.Join(", ", mobile.Select(p => p.Key + " = " + p.Value)) + "}";

@@ -69,6 +69,7 @@ public static class PackBuilder
         }
 
         List<string> bundles = ContentBuilder.AddBundles(gameDir, outputs, log);
+        MediaWriter.AddVideos(gameDir, outputs, log);
 
         UpdateFilesWriter.Add(gameDir, outputs, log);
 

@@ -2,8 +2,10 @@
 -- module is on, logs the count once a second.
 local Game = {}
 local World = require("logic.world")
+local Media = require("logic.media")
 local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
+local AssetsDemo = require("logic.assets_demo")
 
 local LoginView = require("logic.login_view")
 
@@ -21,12 +23,15 @@ function Game.Start()
     Platform.Login(function(account) Game.account = account end)
     NetDemo.Start()
     World.Start()
+    Media.Start()
+    AssetsDemo.Start()
 end
 
 function Game.Update(delta)
     NetDemo.Update(delta)
     updates = updates + 1
     World.Update(delta)
+    Media.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

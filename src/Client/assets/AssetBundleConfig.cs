@@ -118,7 +118,7 @@ public static class AssetBundleConfig
     /// <summary>Packaged bundles are read whole and deciphered (not opened in place) while this is true.</summary>
     public static bool IsScrambledReadMode() => UpdateModeFlags.Instance.GetInMaintain() != 0 && EncryptSeed != 0;
 
-    private static string BundleId() => ClientSettings.GetString("platform.bundle_id", "");
+    private static string BundleId() => Client.Platform.AndroidBridge.GetBundleID();
 
     private static Dictionary<string, string> ParseMap(byte[] bytes)
     {

@@ -12,6 +12,17 @@ public sealed class FxManager : Singleton<FxManager>
         VuskLog.Log("FxManager Reload");
     }
 
+    /// <summary>Empties the effect instance pool and drops cached effect templates; none exist yet.</summary>
+    public void ClearAllCache(bool destroyNamedObjects)
+    {
+        _ = destroyNamedObjects;
+    }
+
+    /// <summary>Timed release pass of the effect pools; none exist yet.</summary>
+    public void UpdatePools()
+    {
+    }
+
     /// <summary>Per-frame update of the scene effects.</summary>
     public void OnUpdate(float deltaTime)
     {

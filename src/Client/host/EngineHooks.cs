@@ -17,7 +17,7 @@ public static class EngineHooks
     public delegate Coroutine StartCoroutineHandler(IEnumerator routine);
     public delegate void StopCoroutineHandler(Coroutine handle);
     public delegate EngineObject? LoadTextureHandler(string path, bool fullColour, string fallbackName);
-    public delegate SceneObject? LoadSceneletFromBundleHandler(string bundlePath);
+    public delegate EngineObject? LoadSceneletFromBundleHandler(string bundlePath);
     public delegate EngineObject? LoadTextureFromBundleHandler(string bundlePath);
     public delegate string GetPathHandler(string name);
     public delegate void ClearLuaPakHandler();
@@ -56,7 +56,8 @@ public static class EngineHooks
     /// <summary>Always full colour and no fallback: small "/misc/" textures are never reduced to 16 bits.</summary>
     public static EngineObject? LoadTexture(string path) => loadTexture?.Invoke(path, true, "");
 
-    public static SceneObject? LoadSceneletFromBundle(string bundlePath) => loadSceneletFromBundle?.Invoke(bundlePath);
+    /// <summary>The scene-object template of a bundle (not a copy).</summary>
+    public static EngineObject? LoadSceneletFromBundle(string bundlePath) => loadSceneletFromBundle?.Invoke(bundlePath);
 
     public static string? GetAssetPath(string name) => getAssetPath?.Invoke(name);
 

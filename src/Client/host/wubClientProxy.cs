@@ -264,7 +264,7 @@ public sealed partial class wubClientProxy : Behaviour
         UpdateMain.Instance.SwitchToFirstState();
         FxManager.Instance.Reload();
         ModelObjectManager.Instance.LoadCommonBundles();
-        SceneAssetLoader.ReadSceneShader();
+        SceneAssetLoader.Instance.ReadSceneShader();
         ShaderManager.Instance.LoadAll(ShaderBundle, null);
         mLastUnloadTime = Time.RealtimeSinceStartup;
         VuskLog.Log("[keypath] wubClientProxy_Init_end");
@@ -318,7 +318,7 @@ public sealed partial class wubClientProxy : Behaviour
         EngineHooks.startCoroutine = StartCoroutineFunc;
         EngineHooks.stopCoroutine = StopCoroutineFunc;
         EngineHooks.loadTexture = SyncResLoader.LoadTexture;
-        EngineHooks.loadSceneletFromBundle = SyncResLoader.LoadSceneletFromBundle;
+        EngineHooks.loadSceneletFromBundle = SyncResLoader.LoadSceneObjectFromBundle;
         EngineHooks.LoadTextureFromBundle = SyncResLoader.LoadTextureFromBundle;
         EngineHooks.getAssetPath = Util.GetAssetPath;
         EngineHooks.getWritablePath = Util.GetWritablePath;

@@ -13,6 +13,9 @@ public sealed class ModelObjectManager : Singleton<ModelObjectManager>
     {
     }
 
+    /// <summary>The number of live model objects; none exist yet.</summary>
+    public int GetModelObjectCount() => 0;
+
     /// <summary>Runs the delayed callbacks of the models queued since the last call.</summary>
     public void FlushDelayCallBackModels()
     {

@@ -15,6 +15,9 @@ public sealed partial class PlatformMsgHandler
     public const int WebLogRetries = 3;
     public const int UploadTimeoutSeconds = 60;
 
+    /// <summary>The web log's route on the program's own update server.</summary>
+    public const string DevWebLogPath = "/weblog";
+
     /// <summary>
     /// Sends the first-run web log once per install: a GET to "plat_url_device_static" with the
     /// channel, the device id, the device model and "ac=init_loading". The install's flag is set
@@ -37,7 +40,7 @@ public sealed partial class PlatformMsgHandler
         // Without the SDK-version parameter: the web log carries exactly its four. The values
         // are escaped, or a device model with spaces would end the URL early.
         var http = new HttpManager(false);
-        http.SetUrl(ClientInfo.plat_url_device_static ?? "");
+        http.SetUrl(WebLogUrl());
         http.SetParams("ditch_name", Uri.EscapeDataString(ClientInfo.DitchName ?? ""));
         http.SetParams("client_uid", Uri.EscapeDataString(uid));
         http.SetParams("client_type", Uri.EscapeDataString(WubDevice.Instance.getDeviceModel()));
@@ -50,6 +53,19 @@ public sealed partial class PlatformMsgHandler
         });
         http.AsyncHttpGetRequest();
         ResService.Instance.SetWebLogInitLoading();
+    }
+
+    /// <summary>
+    /// "plat_url_device_static"; when the platform table gives none, the web log goes to the
+    /// update server that the configuration request asks (the command line's or the program's own).
+    /// </summary>
+    internal static string WebLogUrl()
+    {
+        if (ClientInfo.plat_url_device_static is { Length: > 0 } url) return url;
+        string? server = ClientInfo.ConfigUrlOverride is { Length: > 0 } chosen ? chosen : ClientInfo.DevConfigUrl;
+        return server is not null && Uri.TryCreate(server, UriKind.Absolute, out Uri? uri)
+            ? uri.GetLeftPart(UriPartial.Authority) + DevWebLogPath
+            : "";
     }
 
     /// <summary>Uploads "last_client.log" with the device's facts once per run, when the configuration asks for it.</summary>

@@ -67,8 +67,7 @@ public static class UpdateDevice
 
     public static void InitBugly() => PlatformMsgHandler.InitBugly();
 
-    public static void PlayBGMusic(string name, bool flag) =>
-        VuskLog.Log("soundManager PlayBGMusic {0} {1}", name, flag.ToString(CultureInfo.InvariantCulture));
+    public static void PlayBGMusic(string name, bool flag) => soundManager.GetInstance().PlayBGMusic(name, flag);
 
     public static string GetLuaPart(string reply) => MobileConfigPayload.GetLuaPart(reply);
 

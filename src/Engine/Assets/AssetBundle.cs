@@ -36,14 +36,13 @@ public sealed class AssetBundle : EngineObject
     private ZipArchive? _archive;
     private readonly Dictionary<string, AssetRecord> _assets;
     private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.OrdinalIgnoreCase);
-    private readonly CancellationTokenSource _cancel = new();
+    private CancellationTokenSource? _cancel;
 
     private AssetBundle(OpenedArchive opened) : base(opened.Info.Name)
     {
         _archive = opened.Archive;
         Info = opened.Info;
-        _assets = new Dictionary<string, AssetRecord>(StringComparer.OrdinalIgnoreCase);
-        foreach (AssetRecord r in opened.Info.Assets) _assets[r.Name] = r;
+        _assets = opened.ByName;
     }
 
     public BundleInfo Info { get; }
@@ -102,12 +101,23 @@ public sealed class AssetBundle : EngineObject
         return bundle;
     }
 
-    internal readonly record struct OpenedArchive(ZipArchive Archive, BundleInfo Info);
+    internal readonly record struct OpenedArchive(ZipArchive Archive, BundleInfo Info, Dictionary<string, AssetRecord> ByName);
 
     internal static OpenedArchive OpenFile(string path, long offset, CancellationToken token)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+        Microsoft.Win32.SafeHandles.SafeFileHandle handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+        FileStream file;
+        try
+        {
+            // A small bundle gets a read buffer of its own size rather than the default.
+            file = new FileStream(handle, FileAccess.Read, (int)System.Math.Clamp(RandomAccess.GetLength(handle), 1, 4096));
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
         try
         {
             long length = file.Length;
@@ -136,7 +146,8 @@ public sealed class AssetBundle : EngineObject
         }
         try
         {
-            return new OpenedArchive(archive, ReadInfo(archive));
+            (BundleInfo info, Dictionary<string, AssetRecord> byName) = ReadInfo(archive);
+            return new OpenedArchive(archive, info, byName);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
@@ -242,7 +253,7 @@ public sealed class AssetBundle : EngineObject
 
     protected override void OnDestroyed()
     {
-        _cancel.Cancel();
+        _cancel?.Cancel();
         if (s_open.TryGetValue(BundleName, out AssetBundle? registered) && registered == this) s_open.Remove(BundleName);
         lock (_archiveLock)
         {
@@ -252,7 +263,8 @@ public sealed class AssetBundle : EngineObject
         _loaded.Clear();
     }
 
-    internal CancellationToken Cancellation => _cancel.Token;
+    /// <summary>Cancelled when the bundle is unloaded; made for the first asynchronous load.</summary>
+    internal CancellationToken Cancellation => (_cancel ??= new CancellationTokenSource()).Token;
 
     internal EngineObject? Cached(string name) => _loaded.TryGetValue(name, out EngineObject? cached) && cached.IsAlive() ? cached : null;
 
@@ -298,7 +310,7 @@ public sealed class AssetBundle : EngineObject
 
     // ---- bundle.json ----------------------------------------------------------------------
 
-    private static BundleInfo ReadInfo(ZipArchive archive)
+    private static (BundleInfo, Dictionary<string, AssetRecord>) ReadInfo(ZipArchive archive)
     {
         ZipArchiveEntry? manifest = archive.GetEntry(ManifestEntry)
             ?? throw new AssetBundleFormatException($"The archive is not an asset bundle: it has no \"{ManifestEntry}\".");
@@ -313,20 +325,20 @@ public sealed class AssetBundle : EngineObject
             string name = root.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String && n.GetString() is { Length: > 0 } s
                 ? s : throw Bad("it needs a non-empty \"name\"");
             List<AssetRecord> assets = ReadRecords(root, "assets", archive);
-            var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            var byName = new Dictionary<string, AssetRecord>(assets.Count, StringComparer.OrdinalIgnoreCase);
             foreach (AssetRecord r in assets)
             {
-                if (!names.Add(r.Name)) throw Bad($"the asset name '{r.Name}' is listed twice");
+                if (!byName.TryAdd(r.Name, r)) throw Bad($"the asset name '{r.Name}' is listed twice");
             }
             string main = root.TryGetProperty("main", out JsonElement m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "";
-            if (main.Length > 0 && !names.Contains(main)) throw Bad($"the main asset '{main}' is not listed");
+            if (main.Length > 0 && !byName.ContainsKey(main)) throw Bad($"the main asset '{main}' is not listed");
             var deps = new List<string>();
             if (root.TryGetProperty("dependencies", out JsonElement d))
             {
                 if (d.ValueKind != JsonValueKind.Array) throw Bad("\"dependencies\" is not an array");
                 foreach (JsonElement e in d.EnumerateArray()) deps.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Bad("a dependency is not a text"));
             }
-            return new BundleInfo(name, main, assets, deps, ReadRecords(root, "scenes", archive));
+            return (new BundleInfo(name, main, assets, deps, ReadRecords(root, "scenes", archive)), byName);
         }
         catch (JsonException ex)
         {

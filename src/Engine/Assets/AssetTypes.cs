@@ -78,6 +78,7 @@ public static class AssetTypes
         Register(new AssetType(TemplateName, typeof(Template), null, (b, r, bundle) =>
             new Template(TemplateReader.Parse((byte[])b, r.Name, w => Application.ReportLog(w, "", LogType.Warning)), r.Name, bundle.BundleName)));
         Register(new AssetType(ManifestName, typeof(AssetBundleManifest), null, (b, r, _) => AssetBundleManifest.Parse((byte[])b, r.Name)));
+        Register(Audio.AudioAssets.Type);
     }
 
     /// <summary>Adds an asset type (fonts, sounds and the like register theirs).</summary>

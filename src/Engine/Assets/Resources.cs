@@ -15,6 +15,16 @@ public static class Resources
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets() => new NextFrameOperation(EngineLoop.Current);
 
+    /// <summary>
+    /// Unloads one asset now: its pixels, arrays and GPU copy are released and it reads as destroyed.
+    /// Scene objects and components are not assets and are left alone.
+    /// </summary>
+    public static void UnloadAsset(Engine.Core.EngineObject? asset)
+    {
+        if (asset is null or Engine.Core.SceneObject or Engine.Core.Component) return;
+        asset.MarkDestroyed();
+    }
+
     private sealed class NextFrameOperation(EngineLoop loop) : AsyncOperation
     {
         private readonly int _frame = loop.TimeState.FrameCount;

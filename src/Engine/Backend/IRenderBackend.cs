@@ -84,6 +84,23 @@ public interface IRenderBackend : IDisposable
     /// <summary>Writes the frame drawn so far as a PNG; false when nothing could be read back.</summary>
     bool SaveScreenshot(string path);
 
+    /// <summary>Where the following camera passes and draws go: a render target, or null for the screen.</summary>
+    void SetRenderTarget(RenderTexture? target)
+    {
+    }
+
+    /// <summary>Draws <paramref name="picture"/> scaled over the whole of <paramref name="target"/>.</summary>
+    void Blit(Texture2D picture, RenderTexture target)
+    {
+    }
+
+    /// <summary>
+    /// Reads <paramref name="rect"/> (origin bottom-left) of a render target, or of the frame drawn so far
+    /// when <paramref name="source"/> is null, into <paramref name="into"/> bottom row first; false when the
+    /// device cannot read back (no GPU).
+    /// </summary>
+    bool ReadPixels(RenderTexture? source, RectInt rect, Color32[] into) => false;
+
     /// <summary>Finishes the frame and shows it.</summary>
     void EndFrame();
 }

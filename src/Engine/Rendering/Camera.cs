@@ -44,6 +44,16 @@ public sealed class Camera : Behaviour
     }
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>When set, the camera draws into this target instead of the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Renders the camera now, outside the frame's camera order (into its target texture when set).</summary>
+    public void Render()
+    {
+        if (EngineLoop.Current.Renderer is FrameRenderer renderer) renderer.RenderSingle(this);
+        else FrameRenderer.NoteClear(this);
+    }
+
     /// <summary>Cameras enabled on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> AllCameras => EngineLoop.Current.World.Cameras;
 
@@ -59,7 +69,15 @@ public sealed class Camera : Behaviour
         }
     }
 
-    public Rect PixelRect => new(Rect.x * Screen.Width, Rect.y * Screen.Height, Rect.width * Screen.Width, Rect.height * Screen.Height);
+    public Rect PixelRect
+    {
+        get
+        {
+            RenderTexture? target = TargetTexture.IsAlive() ? TargetTexture : null;
+            float w = target?.Width ?? Screen.Width, h = target?.Height ?? Screen.Height;
+            return new(Rect.x * w, Rect.y * h, Rect.width * w, Rect.height * h);
+        }
+    }
 
     public float Aspect
     {

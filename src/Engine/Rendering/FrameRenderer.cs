@@ -19,6 +19,7 @@ public sealed class FrameRenderer : IFrameRenderer
     private readonly Shader _standard;
     private readonly Shader _lineShader;
     private readonly List<GlyphQuad> _quads = [];
+    private readonly List<(RenderTexture Target, Texture2D Picture)> _blits = [];
     private GlyphQuad[] _flipped = new GlyphQuad[64];
     private bool _frameOpen;
 
@@ -43,6 +44,7 @@ public sealed class FrameRenderer : IFrameRenderer
     public void RenderCameras()
     {
         EnsureFrame();
+        DrawPendingBlits();
         // The GUI pass after the cameras sees this frame's pointer (GUI space: origin top-left).
         Vector3 mouse = Engine.Input.Input.MousePosition;
         Gui.SetPointer(new Vector2(mouse.X, Screen.Height - mouse.Y), Engine.Input.Input.GetMouseButton(0));
@@ -132,11 +134,41 @@ public sealed class FrameRenderer : IFrameRenderer
         _frameOpen = true;
     }
 
+    /// <summary>Renders one camera now (into its target texture when it has one), outside the camera order.</summary>
+    public void RenderSingle(Camera cam)
+    {
+        EnsureFrame();
+        DrawPendingBlits();
+        RenderCamera(cam);
+    }
+
+    /// <summary>Reads back a render target (null: the frame drawn so far); false without a GPU.</summary>
+    public bool ReadPixels(RenderTexture? source, RectInt rect, Color32[] into) => _backend.ReadPixels(source, rect, into);
+
+    /// <summary>What a camera pass leaves in its target on the CPU side: the clear colour it asked for.</summary>
+    internal static void NoteClear(Camera cam)
+    {
+        if (cam.TargetTexture is not { IsDestroyed: false } target) return;
+        if (cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox) target.ClearColor = cam.BackgroundColor;
+        target.ContentVersion++;
+    }
+
+    private void DrawPendingBlits()
+    {
+        _blits.Clear();
+        RenderTexture.TakePendingBlits(_blits);
+        foreach ((RenderTexture target, Texture2D picture) in _blits) _backend.Blit(picture, target);
+        _blits.Clear();
+    }
+
     private void RenderCamera(Camera cam)
     {
         SceneObject owner = cam.SceneObject;
         Behaviour.InvokeOnObject(owner, BehaviourCallbacks.OnPreRender);
-        CameraPass pass = cam.BuildPass(_backend.Width, _backend.Height);
+        RenderTexture? target = cam.TargetTexture.IsAlive() ? cam.TargetTexture : null;
+        CameraPass pass = target is null ? cam.BuildPass(_backend.Width, _backend.Height) : cam.BuildPass(target.Width, target.Height);
+        NoteClear(cam);
+        if (target is not null) _backend.SetRenderTarget(target);
         _backend.BeginCamera(pass);
         try
         {
@@ -150,6 +182,7 @@ public sealed class FrameRenderer : IFrameRenderer
         {
             // A failed draw must not leave the backend inside the pass for the next camera.
             _backend.EndCamera();
+            if (target is not null) _backend.SetRenderTarget(null);
         }
     }
 

@@ -187,6 +187,17 @@ public sealed class Material : EngineObject
     public bool HasProperty(string name) =>
         name is "_Color" or "_MainTex" || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 
+    /// <summary>A new material with the same shader, colour, textures, queue, keywords and values.</summary>
+    public Material Copy()
+    {
+        var copy = new Material(Shader) { Name = Name, Color = Color, MainTexture = MainTexture, RenderQueue = RenderQueue };
+        foreach (string k in _keywords) copy._keywords.Add(k);
+        foreach ((string n, float v) in _floats) copy._floats[n] = v;
+        foreach ((string n, System.Numerics.Vector4 v) in _vectors) copy._vectors[n] = v;
+        foreach ((string n, Texture2D? t) in _textures) copy._textures[n] = t;
+        return copy;
+    }
+
     /// <summary>Makes this material the one immediate drawing uses until the next call.</summary>
     public bool SetPass(int pass)
     {

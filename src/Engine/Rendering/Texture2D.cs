@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Math;
+using Engine.Runtime;
 
 namespace Engine.Rendering;
 
@@ -11,6 +12,8 @@ public enum TextureFormat
     /// <summary>Colour without alpha; alpha reads as opaque.</summary>
     RGB24 = 3,
     RGBA32 = 4,
+    /// <summary>16-bit colour (5, 6, 5 bits) without alpha; alpha reads as opaque.</summary>
+    RGB565 = 7,
 }
 
 public enum FilterMode
@@ -39,7 +42,7 @@ public sealed class TextureNotReadableException(string textureName)
 /// its CPU copy is dropped once uploaded (at once when no GPU device is open), and its size and
 /// format stay as a descriptor.
 /// </summary>
-public sealed class Texture2D : EngineObject, IRuntimeMemory
+public sealed class Texture2D : Texture, IRuntimeMemory
 {
     private Color32[]? _pixels;
     private bool _releaseAfterUpload;
@@ -61,8 +64,6 @@ public sealed class Texture2D : EngineObject, IRuntimeMemory
         Normalize(_pixels, format);
     }
 
-    public int Width { get; private set; }
-    public int Height { get; private set; }
     public TextureFormat Format { get; private set; }
     public bool HasMipChain { get; }
 
@@ -127,7 +128,7 @@ public sealed class Texture2D : EngineObject, IRuntimeMemory
     {
         get
         {
-            int bytesPerPixel = Format switch { TextureFormat.Alpha8 => 1, TextureFormat.RGB24 => 3, _ => 4 };
+            int bytesPerPixel = Format switch { TextureFormat.Alpha8 => 1, TextureFormat.RGB565 => 2, TextureFormat.RGB24 => 3, _ => 4 };
             long total = 0;
             int w = Width, h = Height;
             for (int level = 0; level < MipmapCount; level++)
@@ -164,7 +165,8 @@ public sealed class Texture2D : EngineObject, IRuntimeMemory
         ThrowIfDestroyed();
         Width = image.Width;
         Height = image.Height;
-        Format = image.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
+        // A 16-bit texture stays 16-bit; others take the image's own format.
+        if (Format != TextureFormat.RGB565) Format = image.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
         _pixels = image.Pixels;
         Normalize(_pixels, Format);
         IsReadable = true;
@@ -232,6 +234,31 @@ public sealed class Texture2D : EngineObject, IRuntimeMemory
         pixels[y * Width + x] = Normalize(c, Format);
     }
 
+    /// <summary>
+    /// Copies <paramref name="source"/> (pixels, origin bottom-left) of the active render target, or of
+    /// the frame drawn so far, to (<paramref name="destX"/>, <paramref name="destY"/>); call
+    /// <see cref="Apply"/> after. Parts outside either image are left out. Without a GPU to read
+    /// back, a render target gives its clear colour and the screen black.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        _ = recalculateMipMaps;
+        Color32[] pixels = ReadablePixels();
+        RenderTexture? active = RenderTexture.active;
+        int sw = active?.Width ?? Screen.Width, sh = active?.Height ?? Screen.Height;
+        int x0 = System.Math.Max(0, (int)source.x), y0 = System.Math.Max(0, (int)source.y);
+        int w = System.Math.Min((int)source.width, System.Math.Min(sw - x0, Width - destX));
+        int h = System.Math.Min((int)source.height, System.Math.Min(sh - y0, Height - destY));
+        if (w <= 0 || h <= 0 || destX < 0 || destY < 0) return;
+        var read = new Color32[w * h];
+        bool gpu = EngineLoop.Current.Renderer is FrameRenderer renderer && renderer.ReadPixels(active, new Backend.RectInt(x0, y0, w, h), read);
+        if (!gpu) Array.Fill(read, (Color32)(active?.ClearColor ?? Color.black));
+        for (int row = 0; row < h; row++)
+        {
+            for (int col = 0; col < w; col++) pixels[(destY + row) * Width + destX + col] = Normalize(read[row * w + col], Format);
+        }
+    }
+
     /// <summary>The pixels as a PNG (RGB for RGB24, else RGBA), top row first as image files are.</summary>
     public byte[] EncodeToPNG()
     {
@@ -273,6 +300,8 @@ public sealed class Texture2D : EngineObject, IRuntimeMemory
     {
         TextureFormat.RGB24 => new Color32(c.r, c.g, c.b, 255),
         TextureFormat.Alpha8 => new Color32(255, 255, 255, c.a),
+        // Quantised to 5, 6 and 5 bits, each widened back by repeating its top bits.
+        TextureFormat.RGB565 => new Color32((byte)((c.r & 0xF8) | (c.r >> 5)), (byte)((c.g & 0xFC) | (c.g >> 6)), (byte)((c.b & 0xF8) | (c.b >> 5)), 255),
         _ => c,
     };
 
@@ -284,8 +313,8 @@ public sealed class Texture2D : EngineObject, IRuntimeMemory
 
     private static void CheckFormat(TextureFormat format)
     {
-        if (format is not (TextureFormat.Alpha8 or TextureFormat.RGB24 or TextureFormat.RGBA32))
-            throw new ArgumentOutOfRangeException(nameof(format), format, "Textures are Alpha8, RGB24 or RGBA32.");
+        if (format is not (TextureFormat.Alpha8 or TextureFormat.RGB24 or TextureFormat.RGBA32 or TextureFormat.RGB565))
+            throw new ArgumentOutOfRangeException(nameof(format), format, "Textures are Alpha8, RGB24, RGBA32 or RGB565.");
     }
 
     protected override void OnDestroyed()

@@ -59,6 +59,7 @@ public sealed class EngineLoop
         Scheduler = new FloatTaskRunner(this);
         Tweens = new TweenRunner(this);
         s_current = this;
+        Video.MediaFrame.Reset();
         ObjectMessages.Clear();
         Application.ResetForLoop();
         Screen.Reset();
@@ -186,6 +187,7 @@ public sealed class EngineLoop
 
             Phase = FramePhase.LateUpdate;
             World.List(DispatchList.LateUpdate).Run(new LateUpdateInvoker());
+            Video.MediaFrame.Step(unscaledDelta);
 
             Phase = FramePhase.DestroyFlush;
             World.FlushDestroys();
