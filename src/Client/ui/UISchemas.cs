@@ -34,6 +34,7 @@ public static class UISchemas
             .String("layerName", c => c.layerName ?? "", (c, v) => c.layerName = v)
             .Int("sortingOrder", c => c.sortingOrder, (c, v) => c.sortingOrder = v));
         ComponentSchemas.Register<OrientationAdaptBehaviour>("OrientationAdaptBehaviour");
+        WidgetSchemas.Register();
         global::UI.InputSchemas.RegisterAll();
     }
 }

@@ -321,6 +321,9 @@ public sealed class CanvasRenderer : Component
 
     public bool hasRectClipping => _hasClip;
 
+    /// <summary>Set while the clipping comes from a rectangle mask above the graphic.</summary>
+    internal bool MaskClip;
+
     /// <summary>Drawn when false; a culled renderer draws nothing.</summary>
     public bool cull { get; set; }
 
