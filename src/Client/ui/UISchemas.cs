@@ -33,5 +33,6 @@ public static class UISchemas
             .String("layerName", c => c.layerName ?? "", (c, v) => c.layerName = v)
             .Int("sortingOrder", c => c.sortingOrder, (c, v) => c.sortingOrder = v));
         ComponentSchemas.Register<OrientationAdaptBehaviour>("OrientationAdaptBehaviour");
+        global::UI.InputSchemas.RegisterAll();
     }
 }

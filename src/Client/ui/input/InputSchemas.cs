@@ -1,0 +1,26 @@
+using Engine.Assets;
+
+namespace UI;
+
+/// <summary>The saved fields of the input listeners and eventers, for templates.</summary>
+public static class InputSchemas
+{
+    private static bool s_done;
+
+    public static void RegisterAll()
+    {
+        if (s_done) return;
+        s_done = true;
+        ComponentSchemas.Register<ClickLuaListener>("UI.ClickLuaListener", Press);
+        ComponentSchemas.Register<ButtonLuaListener>("UI.ButtonLuaListener", Press);
+        ComponentSchemas.Register<ClickListener>("UI.ClickListener", Press);
+        ComponentSchemas.Register<ButtonListener>("UI.ButtonListener", Press);
+        ComponentSchemas.Register<DragLuaListener>("UI.DragLuaListener");
+        ComponentSchemas.Register<DragListener>("UI.DragListener");
+        ComponentSchemas.Register<EventLuaListener>("UI.EventLuaListener");
+        ComponentSchemas.Register<EventListener>("UI.EventListener");
+    }
+
+    private static void Press<T>(ComponentSchemaBuilder<T> f) where T : PressListener =>
+        f.Float("longPressDuration", c => c.longPressDuration, (c, v) => c.longPressDuration = v);
+}
