@@ -182,6 +182,7 @@ public class PooledListTests
     }
 }
 
+[Collection("Rich text statics")]
 public class PooledArrayPoolTests
 {
     [Fact]
@@ -303,8 +304,8 @@ public class PooledArrayPoolTests
     [Fact]
     public void Returned_arrays_carry_the_injected_real_time()
     {
-        Func<float> saved = PooledListClock.Now;
-        PooledListClock.Now = () => 12.5f;
+        Func<float> saved = UIRealTime.Now;
+        UIRealTime.Now = () => 12.5f;
         PooledList<PoolCell>.usePool = true;
         try
         {
@@ -318,7 +319,7 @@ public class PooledArrayPoolTests
         finally
         {
             PooledList<PoolCell>.usePool = false;
-            PooledListClock.Now = saved;
+            UIRealTime.Now = saved;
         }
     }
 }

@@ -104,6 +104,7 @@ public class RichTextLayoutTests
     }
 }
 
+[Collection("Rich text statics")]
 public class RichTextComponentTests
 {
     private static UIRichText Make(float width = 100)

@@ -2,8 +2,8 @@ using Engine.Runtime;
 
 namespace Client.UI.Pooling;
 
-/// <summary>Where the array pools read real time since start-up (seconds); tests inject their own.</summary>
-public static class PooledListClock
+/// <summary>Real time since start-up (seconds) as the array pools and frame animations read it; tests inject their own.</summary>
+public static class UIRealTime
 {
     private static Func<float>? s_now;
 
@@ -252,7 +252,7 @@ public class PooledList<T>
     /// <summary>One expiry step of every bucket of this element type.</summary>
     public static void Update()
     {
-        float now = PooledListClock.Now();
+        float now = UIRealTime.Now();
         foreach (PooledArrayBucket<T> bucket in poolBuckets.Values) bucket.Update(now);
     }
 
@@ -272,7 +272,7 @@ public class PooledList<T>
     {
         if (record is null) return;
         PooledArrayBucket<T> bucket = BucketFor(record.size);
-        record.releaseTime = PooledListClock.Now();
+        record.releaseTime = UIRealTime.Now();
         record.inUse = false;
         bucket.Push(record);
     }
