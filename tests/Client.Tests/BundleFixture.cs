@@ -26,29 +26,35 @@ internal sealed class BundleFixture : IDisposable
     {
         Loop = new EngineLoop(Clock);
         GameDir = Path.Combine(Roots.Root, "game");
+        PackLog = Pack(Roots, files, options, editGame);
+    }
+
+    /// <summary>Builds the files into the roots' packaged folder with the content tool and reads the result as the client does.</summary>
+    public static string Pack(TestRoots roots, IEnumerable<(string Path, string Text)> files, ContentOptions? options = null, Action<string>? editGame = null)
+    {
+        string gameDir = Path.Combine(roots.Root, "game");
+        void Write(string path, string text)
+        {
+            string full = Path.Combine(gameDir, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
         Write("packaged/" + ClientSettings.FileName, $$"""{ "platform.bundle_id": "{{BundleId}}" }""");
         foreach ((string path, string text) in files) Write(path, text);
-        editGame?.Invoke(GameDir);
+        editGame?.Invoke(gameDir);
         var log = new StringWriter();
-        Assert.True(PackBuilder.Run(GameDir, Roots.Packaged, log, options ?? ContentOptions.Read(GameDir) with { BundleId = BundleId }) == 0, log.ToString());
-        PackLog = log.ToString();
+        Assert.True(PackBuilder.Run(gameDir, roots.Packaged, log, options ?? ContentOptions.Read(gameDir) with { BundleId = BundleId }) == 0, log.ToString());
         ClientSettings.Reload();
         AssetBundleConfig.Init();
         // The status cache outlives the service instance: an earlier test's statuses must not leak in.
         ResService.Instance.ClearResStatusCache();
         ResService.Instance.InitLocalVersionJson();
+        return log.ToString();
     }
 
     public string PackLog { get; }
 
     public BatchManager Manager => BatchManager.instance;
-
-    private void Write(string path, string text)
-    {
-        string full = Path.Combine(GameDir, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-    }
 
     /// <summary>A bundle folder "bundles/{name}/" with a text asset "{file}" and the given description.</summary>
     public static IEnumerable<(string, string)> TextBundle(string name, string description = "{}", string asset = "text") =>

@@ -5,6 +5,7 @@ local World = require("logic.world")
 local Media = require("logic.media")
 local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
+local AssetsDemo = require("logic.assets_demo")
 
 local LoginView = require("logic.login_view")
 
@@ -23,6 +24,7 @@ function Game.Start()
     NetDemo.Start()
     World.Start()
     Media.Start()
+    AssetsDemo.Start()
 end
 
 function Game.Update(delta)

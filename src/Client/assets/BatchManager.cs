@@ -126,8 +126,8 @@ public sealed class BatchManager : Behaviour
         loader.url = url;
         loader.loadAllAfterSelfComplete = loadAll;
         loader.mLoadCompleteCallBack_UpLayer = callback;
-        loader.mResourceNotFoundCallBack = batch.OnResourceNotFound;
-        loader.mCurrLoadComplete_InvokeBatchCB += batch.CheckComplete;
+        loader.mResourceNotFoundCallBack = batch.ResourceNotFoundHandler;
+        loader.mCurrLoadComplete_InvokeBatchCB += batch.CheckCompleteHandler;
         loader.WWWLoaderRefCount += 1;
         m_loaderCache[url] = loader;
         int running = m_loading.Count - m_downloadingCount;
@@ -231,8 +231,8 @@ public sealed class BatchManager : Behaviour
                 WWWLoader loader = handles[h].GetLoader();
                 loader.WWWLoaderRefCount -= 1;
                 // The batch no longer waits for a loader that is still loading.
-                loader.mCurrLoadComplete_InvokeBatchCB -= batch.CheckComplete;
-                loader.mResourceNotFoundCallBack -= batch.OnResourceNotFound;
+                loader.mCurrLoadComplete_InvokeBatchCB -= batch.CheckCompleteHandler;
+                loader.mResourceNotFoundCallBack -= batch.ResourceNotFoundHandler;
             }
             m_finishedBatches.RemoveAt(i);
             DestroyLoaderBatch(batch);

@@ -37,6 +37,17 @@ public sealed class LoaderBatch : IPoolable
     private bool m_immediate;
     private int m_hashCode = -1;
 
+    public LoaderBatch()
+    {
+        CheckCompleteHandler = CheckComplete;
+        ResourceNotFoundHandler = OnResourceNotFound;
+    }
+
+    /// <summary>The batch's completion check and not-found handler as loaders hold them (made once per pooled batch).</summary>
+    internal WWWLoader.BatchCheckCallBack CheckCompleteHandler { get; }
+
+    internal WWWLoader.ResourceNotFoundCallBack ResourceNotFoundHandler { get; }
+
     public string Name => m_name;
 
     public void SetBatchName(string name) => m_name = name;
@@ -160,8 +171,8 @@ public sealed class LoaderBatch : IPoolable
     {
         loader.WWWLoaderRefCount += 1;
         loader.mLoadCompleteCallBack_UpLayer += callback;
-        loader.mResourceNotFoundCallBack += OnResourceNotFound;
-        loader.mCurrLoadComplete_InvokeBatchCB += CheckComplete;
+        loader.mResourceNotFoundCallBack += ResourceNotFoundHandler;
+        loader.mCurrLoadComplete_InvokeBatchCB += CheckCompleteHandler;
         return AddLoaderHandle(loader);
     }
 

@@ -106,7 +106,18 @@ public sealed class AssetBundle : EngineObject
     internal static OpenedArchive OpenFile(string path, long offset, CancellationToken token)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+        Microsoft.Win32.SafeHandles.SafeFileHandle handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+        FileStream file;
+        try
+        {
+            // A small bundle gets a read buffer of its own size rather than the default.
+            file = new FileStream(handle, FileAccess.Read, (int)System.Math.Clamp(RandomAccess.GetLength(handle), 1, 4096));
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
         try
         {
             long length = file.Length;
