@@ -153,8 +153,8 @@ public class RichTextComponentTests
         rich.text = "x";
         rich.text = "x";
         Assert.Equal("x", rich.richText);
-        Assert.Equal(TextAnchor.LowerCenter, GetChildAlignType(1, 2));
-        Assert.Equal((TextAnchor)5, GetChildAlignType(2, 1));
+        Assert.Equal(TextAnchor.LowerCenter, rich.GetChildAlignType(1, 2));
+        Assert.Equal((TextAnchor)5, rich.GetChildAlignType(2, 1));
     }
 
     [Fact]

@@ -9,6 +9,7 @@ namespace UI;
 public partial class UIRichText
 {
     /// <summary>A pushed element: text, image or forced line break.</summary>
+    [LuaBind]
     public class RichElement
     {
         public RichElement()
@@ -88,6 +89,7 @@ public partial class UIRichText
     }
 
     /// <summary>A pooled child object and whether it serves the current render.</summary>
+    [LuaBind]
     public sealed class RichCacheElement(SceneObject? scenelet)
     {
         public SceneObject? scenelet = scenelet;

@@ -12,6 +12,7 @@ namespace UI;
 /// measured alone, lines break (Latin words whole, other scripts anywhere), equal-styled units
 /// merge into runs.
 /// </summary>
+[LuaBind(Module = "UI")]
 public partial class UIRichText : Behaviour, IPointerClickHandler
 {
     public enum RichAlignType { TopLeft = 0, TopCenter = 1, TopRight = 2, Center = 3 }
@@ -97,7 +98,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         }
     }
 
-    public static TextAnchor GetChildAlignType(int h, int v) => (TextAnchor)(h + 3 * v);
+    public TextAnchor GetChildAlignType(int h, int v) => (TextAnchor)(h + 3 * v);
 
     protected override void Awake() => InitComponents();
 
