@@ -236,10 +236,29 @@ public class RichTextRenderTests
         atlases.CompleteAll();
         Assert.Equal("empty", rich.renderItems[0].sprite!.Name);
         Assert.Equal(4, Convert.ToInt32(lua.DoString("return ends")[0]));
+        Assert.Empty(rich.elements);
+        rich.RendererData();
+        Assert.Empty(rich.renderItems);
 
         EngineObject.DestroyImmediate(rich.SceneObject);
         Assert.Contains("uiatlas/emoji", atlases.Removed);
         Assert.Contains("uiatlas/main_ui_f2", atlases.Removed);
+    }
+
+    [Fact]
+    public void A_load_that_fails_inside_the_render_call_is_handled_after_it()
+    {
+        using var atlases = new FakeAtlases();
+        Resources = NoRichTextResources.Instance; // answers every async load at once, without an atlas
+        USE_ASYNC_LOAD_SPRITE = true;
+        UIRichText rich = Make();
+        rich.InsertElementImage("emoji", ["a"], null, 10, 10);
+        rich.InsertElementImage("emoji", ["b"], null, 10, 10);
+        Push(rich, "x", Color.white);
+        rich.RendererData();
+        Assert.Equal(3, rich.renderItems.Count);
+        Assert.Empty(rich.elements);
+        Assert.Equal(0, rich.pendingSpriteLoads);
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public partial class UIRichText
         go.Transform.SetParent(rect, false);
     }
 
-    private void Render()
+    private void RenderLines()
     {
         realRectWidth = 0;
         RectTransform rect = rectTransform!;

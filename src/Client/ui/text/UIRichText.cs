@@ -60,6 +60,9 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     private bool initialized;
     internal int pendingSpriteLoads;
     internal int renderVersion;
+    private bool loadedSinceRender;
+    private bool rendering;
+    private readonly List<Action> deferred = [];
     internal float lastFrameTime;
 
     /// <summary>Measuring font used where no engine font is set (headless tests).</summary>
@@ -129,6 +132,23 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     public void RendererData(bool forceClear = false)
     {
         InitComponents();
+        rendering = true;
+        try
+        {
+            Render(forceClear);
+        }
+        finally
+        {
+            rendering = false;
+        }
+        if (deferred.Count == 0) return;
+        Action[] now = [.. deferred];
+        deferred.Clear();
+        foreach (Action callback in now) callback();
+    }
+
+    private void Render(bool forceClear)
+    {
         RecycleChildren();
         RectTransform rect = rectTransform!;
         switch (alignType)
@@ -144,6 +164,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         if (USE_ASYNC_LOAD_SPRITE)
         {
             pendingSpriteLoads = 0;
+            loadedSinceRender = false;
             renderVersion++;
             foreach (RichElement e in elements) if (e.type == RichElementType.Image) pendingSpriteLoads++;
         }
@@ -154,7 +175,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         BreakLines(renderItems, rectWidth, lineHeight);
         lines = MergeRuns(renderItems);
         realRectHeight = SumHeight(lines, lineHeight, lineSpace);
-        Render();
+        RenderLines();
         if (onRenderEnd is { IsAlive: true }) onRenderEnd.Call();
     }
 
@@ -224,7 +245,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         int index = renderItems.Count;
         int version = renderVersion;
         Sprite? now = first is null || !IsSafeAtlasName(image.atlas) ? null
-            : Resources.GetOrLoadSpriteAsync(image.atlas!, first, info => OnSpriteLoaded(info, version, index, image), out _);
+            : Resources.GetOrLoadSpriteAsync(image.atlas!, first, info => Deliver(() => OnSpriteLoaded(info, version, index, image)), out _);
         if (now is not null)
         {
             item.sprite = now;
@@ -249,10 +270,26 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         item.height = image.height != 0 ? image.height : sprite is null ? 0 : (int)sprite.rect.height;
     }
 
+    /// <summary>A load that answers while a render runs is handled once that render is done.</summary>
+    private void Deliver(Action callback)
+    {
+        if (rendering) deferred.Add(callback);
+        else callback();
+    }
+
     private void OnSpriteLoaded(RichSpriteLoad info, int version, int index, RichImageElement image)
     {
-        if (version != renderVersion || info.atlas is null || !this.IsAlive()) return;
-        Sprite? sprite = info.atlas!.GetSprite(info.spriteName);
+        if (version != renderVersion || !this.IsAlive()) return;
+        if (info.atlas is null)
+        {
+            // The placeholder stays; once nothing is outstanding the kept elements are done with,
+            // so a later render does not show this image again.
+            if (--pendingSpriteLoads > 0) return;
+            if (loadedSinceRender) RendererData(true);
+            else elements.Clear();
+            return;
+        }
+        Sprite? sprite = info.atlas.GetSprite(info.spriteName);
         if (index >= renderItems.Count) return;
         RichRenderItem item = renderItems[index];
         item.sprite = sprite;
@@ -264,6 +301,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     private void OnAsyncSpriteLoaded(string? assetName)
     {
         if (assetName is not null) AddAssetName(assetName);
+        loadedSinceRender = true;
         pendingSpriteLoads--;
         if (pendingSpriteLoads <= 0) RendererData(true);
     }
