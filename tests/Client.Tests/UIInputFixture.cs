@@ -12,21 +12,23 @@ internal sealed class UIInputFixture : IDisposable
 {
     public readonly EngineLoop Loop = new(new ManualClock());
     public readonly ManualInputSource Mouse = new();
-    public readonly Canvas Root;
+    public readonly Canvas Root = null!;
     public readonly ScriptFixture Script = new();
 
-    public UIInputFixture()
+    /// <param name="canvas">false: no canvas or event system (the test builds the UI manager's).</param>
+    public UIInputFixture(bool canvas = true)
     {
         Screen.SetMetrics(1280, 720, 0);
         Loop.InputSource = Mouse;
+        LuaBinder.Bind(Script.Lua);
+        Script.Lua.DoString("calls = {} function rec(name) return function(a) calls[#calls + 1] = name end end");
+        if (!canvas) return;
         var so = new SceneObject("Canvas");
         Root = so.AddComponent<Canvas>();
         so.AddComponent<GraphicRaycaster>();
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<StandaloneInputModule>();
-        LuaBinder.Bind(Script.Lua);
-        Script.Lua.DoString("calls = {} function rec(name) return function(a) calls[#calls + 1] = name end end");
     }
 
     public Lua.LuaState Lua => Script.Lua;

@@ -27,7 +27,7 @@ public static class DiagnosticsServices
     public static Func<int> ScriptPackFileCount { get; set; } = static () => LuaLoader.GetInstance(0)?.GetPakFileCount() ?? 0;
 
     /// <summary>The input manager's dump of object counts by type.</summary>
-    public static Action PrintObjectsTypeCount { get; set; } = static () => { };
+    public static Action PrintObjectsTypeCount { get; set; } = static () => Client.UI.Input.InputEventManager.Instance.PrintObjectsTypeCount();
 
     /// <summary>The model root manager's dumps of its root nodes and template pools.</summary>
     public static Action DumpModelRootInfo { get; set; } = static () => { };

@@ -55,6 +55,9 @@ public static class Input
 
     public static bool MousePresent => S.Current.MousePresent;
 
+    /// <summary>The device's acceleration reading of this frame, in g.</summary>
+    public static Vector3 acceleration => S.Current.Acceleration;
+
     /// <summary>The smoothed axis value, -1 to 1.</summary>
     public static float GetAxis(string axisName) => S.Axis(axisName).Value;
 

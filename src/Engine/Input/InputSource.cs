@@ -28,6 +28,9 @@ public sealed class InputSnapshot
 
     public bool MousePresent { get; set; }
 
+    /// <summary>The device's acceleration in g; a desktop lies flat: (0, 0, -1).</summary>
+    public Vector3 Acceleration { get; set; } = new(0f, 0f, -1f);
+
     public void SetKey(KeyCode key, bool held)
     {
         if ((uint)key < Slots) _held[(int)key] = held;
@@ -53,6 +56,7 @@ public sealed class InputSnapshot
         MousePosition = other.MousePosition;
         ScrollDelta = other.ScrollDelta;
         MousePresent = other.MousePresent;
+        Acceleration = other.Acceleration;
     }
 }
 
@@ -79,6 +83,12 @@ public sealed class ManualInputSource : IInputSource
     {
         get => _state.ScrollDelta;
         set => _state.ScrollDelta = value;
+    }
+
+    public Vector3 Acceleration
+    {
+        get => _state.Acceleration;
+        set => _state.Acceleration = value;
     }
 
     public void ReleaseAll() => _state.ClearHeld();

@@ -12,6 +12,9 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    /// <summary>A trigger reports its contacts with other colliders (see <see cref="ITriggerHandler"/>).</summary>
+    public bool isTrigger { get; set; }
+
     /// <summary>The layer of the collider's object.</summary>
     public int Layer => SceneObject.Layer;
 

@@ -69,6 +69,7 @@ public sealed class FrameRenderer : IFrameRenderer
         {
             if (cam.IsAlive() && cam.IsActiveAndEnabled) RenderCamera(cam);
         }
+        Visibility.Update(EngineLoop.Current.World, Time.FrameCount);
         DrawOverlayCanvases();
         // Lines of the GUI pass are in screen pixels unless the caller loads other matrices.
         GL.LoadPixelMatrix();
@@ -172,7 +173,7 @@ public sealed class FrameRenderer : IFrameRenderer
         _backend.BeginCamera(pass);
         try
         {
-            DrawRenderers(cam);
+            DrawRenderers(cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix);
             DrawCanvases(cam, pass.View * pass.Projection);
             // Immediate lines of the post-render step land on this camera's picture.
             GL.LoadCamera(pass.View, pass.Projection);
@@ -219,7 +220,7 @@ public sealed class FrameRenderer : IFrameRenderer
         _backend.DrawLines(vertices, mvp, shader.State, Color.white);
     }
 
-    private void DrawRenderers(Camera cam)
+    private void DrawRenderers(Camera cam, Matrix4x4 viewProjection)
     {
         int mask = cam.CullingMask;
         Shader? replacement = cam.ReplacementShader.IsAlive() ? cam.ReplacementShader : null;
@@ -234,6 +235,8 @@ public sealed class FrameRenderer : IFrameRenderer
             Mesh? mesh = filter?.Mesh;
             if (!mesh.IsAlive()) continue;
             Matrix4x4 model = renderer.Transform.LocalToWorldMatrix;
+            // Drawing is not culled; what lies in the view counts as visible.
+            if (Visibility.InFrustum(mesh!, model, viewProjection)) renderer.SeenFrame = Time.FrameCount;
             Material? material = renderer.SharedMaterial.IsAlive() ? renderer.SharedMaterial : null;
             Shader shader = replacement ?? (material?.Shader.IsAlive() == true ? material.Shader : _standard);
             // A material draws its main texture times its colour; a camera's replacement shader draws its own tint.

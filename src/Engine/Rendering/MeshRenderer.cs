@@ -18,7 +18,17 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The material drawn with (its main texture times its colour); null draws the default shader in <see cref="Color"/>.</summary>
     public Material? SharedMaterial { get; set; }
 
+    /// <summary>Kept by some camera's pass in the last rendered frame.</summary>
+    public bool isVisible { get; internal set; }
+
+    internal int SeenFrame = -1;
+
     protected internal override void OnEnable() => SceneObject.World.Renderers.Add(this);
 
-    protected internal override void OnDisable() => SceneObject.World.Renderers.Remove(this);
+    protected internal override void OnDisable()
+    {
+        SceneObject.World.Renderers.Remove(this);
+        // A disabled renderer is seen by no camera.
+        if (isVisible) Visibility.Change(this, false);
+    }
 }

@@ -272,7 +272,7 @@ public sealed class EngineLoop
             try
             {
                 World.List(DispatchList.FixedUpdate).Run(new FixedUpdateInvoker());
-                // Physics steps and triggers come here.
+                Engine.Physics.Triggers.Step(World);
             }
             finally
             {

@@ -186,42 +186,61 @@ public static class UIUtil
         return new Vector2(m.X, m.Y);
     }
 
-    [ThreadStatic] private static List<SceneObject>? t_passing;
+    [ThreadStatic] private static List<(SceneObject, Type)>? t_reached;
+    [ThreadStatic] private static int t_passDepth;
+    [ThreadStatic] private static Stack<List<RaycastResult>>? t_hitLists;
 
     /// <summary>
     /// Runs the handlers of one kind on the objects under the event's position other than the
     /// front-most one (only the first of them with <paramref name="onlyFirst"/>). Objects this
-    /// pass chain already reached are skipped, so penetrating objects cannot recurse forever.
+    /// chain of nested passes already reached with the kind are passed over, so penetrating
+    /// objects cannot recurse forever.
     /// </summary>
     [LuaIgnore]
-    public static void PassEvent<T>(PointerEventData data, ExecuteEvents.EventFunction<T> function, bool onlyFirst) where T : class, IEventSystemHandler
+    public static void PassEvent<T>(PointerEventData data, ExecuteEvents.EventFunction<T> function, bool onlyFirst) where T : class, IEventSystemHandler =>
+        PassEvent(data, function, onlyFirst, null);
+
+    /// <summary>The pass of a penetrating component: its own object counts as reached too.</summary>
+    [LuaIgnore]
+    public static void PassEvent<T>(PointerEventData data, ExecuteEvents.EventFunction<T> function, bool onlyFirst, SceneObject? passer) where T : class, IEventSystemHandler =>
+        Pass(data, function, onlyFirst ? s_stopAlways : null, passer);
+
+    /// <summary>A pass whose stop test is read again after each delivery.</summary>
+    [LuaIgnore]
+    public static void PassEvent<T>(PointerEventData data, ExecuteEvents.EventFunction<T> function, Func<bool> stopAfterDelivery, SceneObject? passer) where T : class, IEventSystemHandler =>
+        Pass(data, function, stopAfterDelivery ?? throw new ArgumentNullException(nameof(stopAfterDelivery)), passer);
+
+    private static readonly Func<bool> s_stopAlways = static () => true;
+
+    private static void Pass<T>(PointerEventData data, ExecuteEvents.EventFunction<T> function, Func<bool>? stop, SceneObject? passer) where T : class, IEventSystemHandler
     {
         ArgumentNullException.ThrowIfNull(data);
         SceneObject? current = data.pointerCurrentRaycast.gameObject;
-        var hits = new List<RaycastResult>();
-        data.eventSystem?.RaycastAll(data, hits);
-        bool outer = t_passing is null;
-        List<SceneObject> reached = t_passing ??= [];
-        if (current is not null && !reached.Contains(current)) reached.Add(current);
+        Stack<List<RaycastResult>> pool = t_hitLists ??= new Stack<List<RaycastResult>>();
+        List<RaycastResult> hits = pool.Count > 0 ? pool.Pop() : new List<RaycastResult>();
+        List<(SceneObject, Type)> reached = t_reached ??= [];
+        Type kind = typeof(T);
+        t_passDepth++;
         try
         {
+            data.eventSystem?.RaycastAll(data, hits);
+            if (current is not null && !reached.Contains((current, kind))) reached.Add((current, kind));
+            if (passer is not null && !reached.Contains((passer, kind))) reached.Add((passer, kind));
             foreach (RaycastResult hit in hits)
             {
                 SceneObject? obj = hit.gameObject;
-                if (!obj.IsAlive() || obj == current) continue;
-                if (reached.Contains(obj!))
-                {
-                    if (onlyFirst) break;
-                    continue;
-                }
-                reached.Add(obj!);
+                if (!obj.IsAlive() || obj == current || reached.Contains((obj!, kind))) continue;
+                reached.Add((obj!, kind));
                 ExecuteEvents.Execute(obj, data, function);
-                if (onlyFirst) break;
+                if (stop is not null && stop()) break;
             }
         }
         finally
         {
-            if (outer) t_passing = null;
+            hits.Clear();
+            pool.Push(hits);
+            // The chain's guard ends with its outermost pass.
+            if (--t_passDepth == 0) reached.Clear();
         }
     }
 

@@ -19,6 +19,11 @@ public static class InputSchemas
         ComponentSchemas.Register<DragListener>("UI.DragListener");
         ComponentSchemas.Register<EventLuaListener>("UI.EventLuaListener");
         ComponentSchemas.Register<EventListener>("UI.EventListener");
+        ComponentSchemas.Register<MonoHelper>("MonoHelper");
+        ComponentSchemas.Register<PenetrateEventer>("UI.PenetrateEventer", f => f.Bool("isPenetrateOnce", c => c.isPenetrateOnce, (c, v) => c.isPenetrateOnce = v));
+        ComponentSchemas.Register<PenetratePointerEventer>("UI.PenetratePointerEventer", f => f.Bool("isPenetrateOnce", c => c.isPenetrateOnce, (c, v) => c.isPenetrateOnce = v));
+        ComponentSchemas.Register<PenetrateClickEventer>("UI.PenetrateClickEventer", f => f.Bool("PenetrateOneLayer", c => c.PenetrateOneLayer, (c, v) => c.PenetrateOneLayer = v));
+        ComponentSchemas.Register<PenetrateDragEventer>("UI.PenetrateDragEventer", f => f.Bool("isPenetrateOnce", c => c.isPenetrateOnce, (c, v) => c.isPenetrateOnce = v));
     }
 
     private static void Press<T>(ComponentSchemaBuilder<T> f) where T : PressListener =>
