@@ -106,3 +106,47 @@ public class RichTextLuaTests : IDisposable
         Assert.Equal("chat", _script.Eval("clicked"));
     }
 }
+
+[Collection("Rich text statics")]
+public class RichTextClickTests
+{
+    [Fact]
+    public void A_click_on_a_link_calls_its_lua_function_with_the_event_and_a_reused_child_forgets_it()
+    {
+        using var atlases = new FakeAtlases();
+        using var f = new UIInputFixture();
+        var go = new SceneObject("chat");
+        RectTransform rt = go.AddComponent<RectTransform>();
+        rt.SetParent(f.Root.Transform, false);
+        rt.SizeDelta = new System.Numerics.Vector2(200, 0);
+        rt.AnchoredPosition = new System.Numerics.Vector2(-20, 10);
+        UIRichText rich = go.AddComponent<UIRichText>();
+        rich.measureFont = new TenWideFont();
+        f.Lua.SetGlobal("rt", rich);
+        f.Lua.DoString("""
+            got = nil whole = nil
+            local c, z = Color.New(1, 1, 1, 1), Color.New(0, 0, 0, 0)
+            rt.onClick = function(name) whole = name end
+            rt:InsertElementText(c, 'name', 20, false, false, true, false, false, false, z, 1, z, 0, 0, z, z, nil,
+                function(e) got = e end)
+            rt:InsertElementText(c, ' says hi', 20, false, false, false, false, false, false, z, 1, z, 0, 0, z, z)
+            rt:RendererData()
+            """);
+        f.Frame();
+        var centre = new System.Numerics.Vector2(640, 360);
+        f.Press(centre);
+        f.Release(centre);
+        Assert.Equal(true, f.Script.Eval("got ~= nil and got.clickCount ~= nil"));
+        Assert.Null(f.Script.Eval("whole"));
+
+        // The same pooled child now serves plain text: the earlier link must not fire.
+        rich.globalRaycastTarget = true;
+        rich.InsertElementText(Engine.Math.Color.white, "plain text", 20, false, false, false, false, false, false, default, 0, default, 0, 0, default, default);
+        rich.RendererData();
+        f.Lua.DoString("got = nil");
+        f.Frame();
+        f.Press(centre);
+        f.Release(centre);
+        Assert.Equal(true, f.Script.Eval("got == nil"));
+    }
+}
