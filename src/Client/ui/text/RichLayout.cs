@@ -89,16 +89,23 @@ public partial class UIRichText
     /// <summary>Groups records by line and merges neighbouring text of equal style and callback into runs.</summary>
     internal static List<List<RichRenderItem>> MergeRuns(List<RichRenderItem> items)
     {
-        var byLine = new SortedDictionary<int, List<RichRenderItem>>();
+        // Line numbers never fall along the list (breaking only moves records to the next line),
+        // so a line is a stretch of the list.
+        var byLine = new List<List<RichRenderItem>>();
+        int current = int.MinValue;
         foreach (RichRenderItem item in items)
         {
             int number = (int)-item.position.Y;
-            if (!byLine.TryGetValue(number, out List<RichRenderItem>? members)) byLine[number] = members = [];
-            members.Add(item);
+            if (number != current)
+            {
+                byLine.Add([]);
+                current = number;
+            }
+            byLine[^1].Add(item);
         }
         var lines = new List<List<RichRenderItem>>(byLine.Count);
         var text = new System.Text.StringBuilder();
-        foreach (List<RichRenderItem> members in byLine.Values)
+        foreach (List<RichRenderItem> members in byLine)
         {
             var runs = new List<RichRenderItem>();
             RichRenderItem open = default;

@@ -194,7 +194,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
                 IFontSource? font = t.font is null ? (IFontSource?)defaultFont ?? measureFont : (IFontSource?)Resources.GetDynamicsFont(t.font) ?? measureFont;
                 for (int u = 0; u < t.txt.Length; u++)
                 {
-                    string unit = t.txt.Substring(u, 1);
+                    string unit = UnitString(t.txt[u]);
                     Measure(unit, font, t.size, t.i, out int w, out int h);
                     renderItems.Add(new RichRenderItem
                     {
@@ -207,6 +207,11 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
                 break;
         }
     }
+
+    private static readonly string?[] s_units = new string?[char.MaxValue + 1];
+
+    /// <summary>One string per UTF-16 unit, made once: a render makes one record per unit.</summary>
+    private static string UnitString(char c) => s_units[c] ??= c.ToString();
 
     /// <summary>Preferred size of one unit alone: no rich text, no wrap, scale 1, italic or normal.</summary>
     private static void Measure(string unit, IFontSource? font, int size, bool italic, out int width, out int height)
