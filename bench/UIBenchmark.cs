@@ -53,7 +53,7 @@ public class UIBenchmark
         _target = new UIVertex[vertices];
     }
 
-    private static Font LoadFont()
+    internal static Font LoadFont()
     {
         foreach (string path in new[] { "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc", "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc" })
         {

@@ -65,6 +65,43 @@ public sealed class ProtocalTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Ci", "1, 2", "01" + "02000000")]
+    [InlineData("hs3C", "-1, 'ab', 5", "ffff" + "6162aa" + "05")]
+    [InlineData("dfl", "1, 2, 3", "000000000000f03f" + "00000040" + "0300000000000000")]
+    [InlineData("iii", "7", "07000000")]
+    public void A_format_write_changes_no_byte_past_its_fields(string format, string values, string hex)
+    {
+        // Bytes the scripts left in a replaced buffer stay as they were around the fields.
+        byte[] buffer = new byte[40];
+        Array.Fill(buffer, (byte)0xaa);
+        Protocal.g_write_msg = buffer;
+        Protocal.g_cur_write_length = 4;
+        _f.Lua.DoString($"Protocal.WriteFMT('{format}', {values})");
+        string expected = "aaaaaaaa" + hex;
+        Assert.Equal(expected + new string('a', 80 - expected.Length), Convert.ToHexString(buffer).ToLowerInvariant());
+    }
+
+    [Fact]
+    public void Formats_keep_their_own_layout_when_many_are_in_use()
+    {
+        // More formats than a lookup keeps at hand, several alike at their ends and middles.
+        string[] formats = [.. Enumerable.Range(1, 150).Select(i => "i" + new string('C', i % 7) + "s" + i + "h")];
+        var first = new Dictionary<string, string>();
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (string format in formats)
+            {
+                _f.Lua.DoString("Protocal.WriteBegin(1)");
+                double result = Num($"Protocal.WriteFMT('{format}', 1, 2, 3, 4, 5, 6, 7, 8)");
+                string written = result + ":" + Written(4);
+                if (round == 0) first[format] = written;
+                else Assert.Equal(first[format], written);
+            }
+        }
+        Assert.Equal("8:01000000" + "020304" + "35000000000000000000" + "0600", first["iCCCs10h"]);
+    }
+
+    [Theory]
     [InlineData("i", "3.5", "04000000", 1, false)]
     [InlineData("i", "2.5", "02000000", 1, false)]
     [InlineData("i", "'12'", "0c000000", 1, false)]

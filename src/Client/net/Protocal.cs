@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 using Client.Diagnostics;
 using Client.Host;
@@ -230,76 +231,161 @@ public sealed class Protocal
     /// <summary>Writes by format with the truncating conversions; the position reached in the format (see the Lua "WriteFMT").</summary>
     public static int WriteFMT<TSource>(ReadOnlySpan<byte> format, ref TSource values) where TSource : IPacketSource
     {
+        PacketPlan plan = PacketPlan.Of(format);
+        PacketStep[] steps = plan.Steps;
         byte[] buf = s_write;
         int at = g_cur_write_length;
         int count = values.Count;
-        int pos = 0;
-        int vi = 0;
-        while (pos < format.Length && vi < count)
+        int n = Math.Min(count, steps.Length);
+        // While the fields left and a word more all fit, runs of number fields are stored word-wise unchecked.
+        bool check = !BitConverter.IsLittleEndian || !Room(buf, at, plan.FixedFrom[0] + sizeof(ulong));
+        ref PacketStep first = ref MemoryMarshal.GetArrayDataReference(steps);
+        ref byte origin = ref MemoryMarshal.GetArrayDataReference(buf);
+        int k = 0;
+        while (k < n)
         {
-            char c = (char)format[pos];
-            int width = FieldWidth(c);
-            if (width == 0)
+            ref PacketStep step = ref Unsafe.Add(ref first, k);
+            if (!step.IsNumber || check)
             {
-                if (c == 's')
+                if (step.Op == PacketOp.Text && !check && values.Kind(k) == PacketValueKind.String)
                 {
-                    int n = ReadDigits(format, pos + 1, out int next);
-                    if (next == pos + 1)
+                    ReadOnlySpan<byte> text = values.Bytes(k);
+                    if (text.Length <= step.Width)
                     {
-                        g_cur_write_length = at;
-                        VuskLog.Log(FormatErrorText);
-                        return 0;
+                        text.CopyTo(MemoryMarshal.CreateSpan(ref Unsafe.Add(ref origin, at), step.Width));
+                        at += step.Width;
                     }
-                    g_cur_write_length = at;
-                    if (values.Kind(vi) == PacketValueKind.String) WriteString(values.Bytes(vi), n);
-                    else WriteString(TextBytes(ref values, vi), n);
-                    at = g_cur_write_length;
-                    vi++;
-                    pos = next;
+                    k++;
                     continue;
                 }
-                if (c != 'F') break;
-                g_cur_write_length = at;
-                WriteFileHelp(ValueText(ref values, vi++));
-                at = g_cur_write_length;
-                pos++;
+                at = WriteChecked(ref values, k, in step, buf, at, plan, ref check);
+                k++;
                 continue;
             }
-            if ((uint)at > (uint)buf.Length || buf.Length - at < width)
+            // Each field stores a whole word; the next field overwrites the spill and the word
+            // after the run is put back as it was.
+            int stop = Math.Min(k + step.Run, n);
+            ref PacketStep last = ref Unsafe.Add(ref first, stop - 1);
+            ref byte after = ref Unsafe.Add(ref origin, at + last.Offset + last.Width);
+            ulong kept = Unsafe.ReadUnaligned<ulong>(ref after);
+            for (; k < stop; k++)
             {
-                Fits(buf, at, width, c);
+                ref PacketStep s = ref Unsafe.Add(ref first, k);
+                ulong word = s.Op <= PacketOp.UInt64 && values.Kind(k) == PacketValueKind.Integer ? unchecked((ulong)values.Integer(k)) : FieldWord(ref values, k, s.Op);
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref origin, at), word);
+                at += s.Width;
             }
-            else
-            {
-                PacketValueKind kind = values.Kind(vi);
-                ref byte dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at);
-                switch (c)
-                {
-                    case 'f':
-                        Put(ref dst, kind == PacketValueKind.Float ? (float)values.Float(vi) : (float)PacketNumber.From(ref values, vi).AsDouble());
-                        break;
-                    case 'd':
-                        Put(ref dst, kind == PacketValueKind.Float ? values.Float(vi) : PacketNumber.From(ref values, vi).AsDouble());
-                        break;
-                    case 'L':
-                        Put(ref dst, kind == PacketValueKind.Integer ? unchecked((ulong)values.Integer(vi)) : PacketNumber.From(ref values, vi).TruncatedUnsigned());
-                        break;
-                    default:
-                        long v = kind == PacketValueKind.Integer ? values.Integer(vi) : PacketNumber.From(ref values, vi).Truncated();
-                        if (width == 1) dst = unchecked((byte)v);
-                        else if (width == 2) Put(ref dst, unchecked((ushort)v));
-                        else if (width == 4) Put(ref dst, unchecked((uint)v));
-                        else Put(ref dst, v);
-                        break;
-                }
-                at += width;
-            }
-            vi++;
-            pos++;
+            Unsafe.WriteUnaligned(ref after, kept);
         }
         g_cur_write_length = at;
-        return pos;
+        // The values ran out first: the walk stops where the next field's letter is.
+        if (n < steps.Length) return n == 0 ? 0 : steps[n - 1].Next;
+        if (count > steps.Length && plan.BadText)
+        {
+            VuskLog.Log(FormatErrorText);
+            return 0;
+        }
+        return plan.End;
     }
+
+    /// <summary>The little-endian word whose first bytes are the field (a value not of the field's own kind converts).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong FieldWord<TSource>(ref TSource values, int index, PacketOp op) where TSource : IPacketSource
+    {
+        if (values.Kind(index) == PacketValueKind.Float)
+        {
+            if (op == PacketOp.Double) return BitConverter.DoubleToUInt64Bits(values.Float(index));
+            if (op == PacketOp.Single) return BitConverter.SingleToUInt32Bits((float)values.Float(index));
+        }
+        return SlowWord(ref values, index, op);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ulong SlowWord<TSource>(ref TSource values, int index, PacketOp op) where TSource : IPacketSource
+    {
+        PacketNumber number = PacketNumber.From(ref values, index);
+        return op switch
+        {
+            PacketOp.UInt64 => number.TruncatedUnsigned(),
+            PacketOp.Single => BitConverter.SingleToUInt32Bits((float)number.AsDouble()),
+            PacketOp.Double => BitConverter.DoubleToUInt64Bits(number.AsDouble()),
+            _ => unchecked((ulong)number.Truncated()),
+        };
+    }
+
+    /// <summary>A text or file step, or any step once the fields left may pass the buffer's end; the new position.</summary>
+    private static int WriteChecked<TSource>(ref TSource values, int k, in PacketStep step, byte[] buf, int at, PacketPlan plan, ref bool check)
+        where TSource : IPacketSource
+    {
+        switch (step.Op)
+        {
+            case PacketOp.Text:
+                ReadOnlySpan<byte> text = values.Kind(k) == PacketValueKind.String ? values.Bytes(k) : TextBytes(ref values, k);
+                if (check)
+                {
+                    g_cur_write_length = at;
+                    WriteString(text, step.Width);
+                    return g_cur_write_length;
+                }
+                if (text.Length > step.Width) return at;
+                text.CopyTo(buf.AsSpan(at));
+                return at + step.Width;
+            case PacketOp.File:
+                g_cur_write_length = at;
+                WriteFileHelp(ValueText(ref values, k));
+                at = g_cur_write_length;
+                check = !Room(buf, at, plan.FixedFrom[k + 1]);
+                return at;
+        }
+        if (!Fits(buf, at, step.Width, step.Letter)) return at;
+        Span<byte> dst = buf.AsSpan(at, step.Width);
+        switch (step.Op)
+        {
+            case PacketOp.Int8:
+                dst[0] = unchecked((byte)Truncated(ref values, k));
+                break;
+            case PacketOp.Int16:
+                BinaryPrimitives.WriteUInt16LittleEndian(dst, unchecked((ushort)Truncated(ref values, k)));
+                break;
+            case PacketOp.Int32:
+                BinaryPrimitives.WriteUInt32LittleEndian(dst, unchecked((uint)Truncated(ref values, k)));
+                break;
+            case PacketOp.Int64:
+                BinaryPrimitives.WriteInt64LittleEndian(dst, Truncated(ref values, k));
+                break;
+            case PacketOp.UInt64:
+                BinaryPrimitives.WriteUInt64LittleEndian(dst, values.Kind(k) == PacketValueKind.Integer ? unchecked((ulong)values.Integer(k)) : SlowUnsigned(ref values, k));
+                break;
+            case PacketOp.Single:
+                BinaryPrimitives.WriteSingleLittleEndian(dst, values.Kind(k) == PacketValueKind.Float ? (float)values.Float(k) : (float)SlowDouble(ref values, k));
+                break;
+            default:
+                BinaryPrimitives.WriteDoubleLittleEndian(dst, values.Kind(k) == PacketValueKind.Float ? values.Float(k) : SlowDouble(ref values, k));
+                break;
+        }
+        return at + step.Width;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Truncated<TSource>(ref TSource values, int index) where TSource : IPacketSource =>
+        values.Kind(index) == PacketValueKind.Integer ? values.Integer(index) : SlowTruncated(ref values, index);
+
+    // Values that are not of the field's own kind: out of line, so the walk keeps its registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static long SlowTruncated<TSource>(ref TSource values, int index) where TSource : IPacketSource =>
+        PacketNumber.From(ref values, index).Truncated();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ulong SlowUnsigned<TSource>(ref TSource values, int index) where TSource : IPacketSource =>
+        PacketNumber.From(ref values, index).TruncatedUnsigned();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static double SlowDouble<TSource>(ref TSource values, int index) where TSource : IPacketSource =>
+        PacketNumber.From(ref values, index).AsDouble();
+
+    /// <summary>True when "need" bytes from "at" lie inside the buffer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Room(byte[] buffer, int at, long need) => (uint)at <= (uint)buffer.Length && need <= buffer.Length - at;
 
     // Little-endian stores and loads at a checked place of a buffer.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -416,7 +502,7 @@ public sealed class Protocal
         }
     }
 
-    private static int ReadDigits(ReadOnlySpan<byte> format, int start, out int next)
+    internal static int ReadDigits(ReadOnlySpan<byte> format, int start, out int next)
     {
         int n = 0;
         int i = start;
@@ -470,7 +556,22 @@ public sealed class Protocal
         }
     }
 
-    private static void ClearWritten() => Array.Clear(s_write, 0, Math.Clamp(g_cur_write_length, 0, s_write.Length));
+    private static void ClearWritten()
+    {
+        byte[] buf = s_write;
+        int n = Math.Clamp(g_cur_write_length, 0, buf.Length);
+        ref byte origin = ref MemoryMarshal.GetArrayDataReference(buf);
+        // Most packets are small: two overlapping vector stores clear them without a call.
+        if (n >= 32 && n <= 64)
+        {
+            Vector256.StoreUnsafe(Vector256<byte>.Zero, ref origin);
+            Vector256.StoreUnsafe(Vector256<byte>.Zero, ref Unsafe.Add(ref origin, n - 32));
+        }
+        else
+        {
+            MemoryMarshal.CreateSpan(ref origin, n).Clear();
+        }
+    }
 
     // ---- reading ----------------------------------------------------------------------------
 
@@ -569,51 +670,52 @@ public sealed class Protocal
     /// <summary>Reads by format into the sink; false when a text letter has no width (logged) or a field passes the end.</summary>
     public static bool ReadFMT<TSink>(ReadOnlySpan<byte> format, ref TSink sink) where TSink : IPacketSink
     {
+        PacketPlan plan = PacketPlan.Of(format);
+        PacketStep[] steps = plan.Steps;
         byte[] buf = s_read;
         int at = g_read_msg_length;
-        int pos = 0;
-        bool ok = true;
-        while (pos < format.Length)
+        bool check = !Room(buf, at, plan.FixedFrom[0]);
+        ref PacketStep first = ref MemoryMarshal.GetArrayDataReference(steps);
+        ref byte origin = ref MemoryMarshal.GetArrayDataReference(buf);
+        for (int k = 0; k < steps.Length; k++)
         {
-            char c = (char)format[pos];
-            int width = FieldWidth(c);
-            if (width == 0)
+            PacketStep step = Unsafe.Add(ref first, k);
+            if (step.Op >= PacketOp.Text)
             {
-                if (c == 's')
+                if (step.Op == PacketOp.Text)
                 {
-                    int n = ReadDigits(format, pos + 1, out int next);
-                    if (next == pos + 1)
+                    ReadOnlySpan<byte> text;
+                    if (check)
                     {
-                        VuskLog.Log(FormatErrorText);
-                        ok = false;
-                        break;
+                        g_read_msg_length = at;
+                        if (!ReadText(step.Width, out text)) return false;
+                        at = g_read_msg_length;
                     }
-                    g_read_msg_length = at;
-                    if (!ReadText(n, out ReadOnlySpan<byte> text))
+                    else
                     {
-                        ok = false;
-                        break;
+                        text = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref origin, at), step.Width);
+                        int zero = text.IndexOf((byte)0);
+                        if (zero >= 0) text = text[..zero];
+                        at += step.Width;
                     }
-                    at = g_read_msg_length;
                     sink.Bytes(text);
-                    pos = next;
-                    continue;
                 }
-                if (c != 'F') break;
-                g_read_msg_length = at;
-                sink.Text(ReadFileHelp() ?? "");
-                at = g_read_msg_length;
-                pos++;
+                else
+                {
+                    g_read_msg_length = at;
+                    sink.Text(ReadFileHelp() ?? "");
+                    at = g_read_msg_length;
+                    check = !Room(buf, at, plan.FixedFrom[k + 1]);
+                }
                 continue;
             }
-            if ((uint)at > (uint)buf.Length || buf.Length - at < width)
+            if (check && !Fits(buf, at, step.Width, step.Letter))
             {
-                Fits(buf, at, width, c);
-                ok = false;
-                break;
+                g_read_msg_length = at;
+                return false;
             }
-            ref byte src = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at);
-            switch (c)
+            ref byte src = ref Unsafe.Add(ref origin, at);
+            switch (step.Letter)
             {
                 case 'c': sink.Integer(m_reader_SByte = unchecked((sbyte)src)); break;
                 case 'C': sink.Integer(m_reader_byte = src); break;
@@ -630,11 +732,12 @@ public sealed class Protocal
                 case 'f': sink.Float(Get<float>(ref src)); break;
                 default: sink.Float(Get<double>(ref src)); break;
             }
-            at += width;
-            pos++;
+            at += step.Width;
         }
         g_read_msg_length = at;
-        return ok;
+        if (!plan.BadText) return true;
+        VuskLog.Log(FormatErrorText);
+        return false;
     }
 
     /// <summary>The number of slots of a "ReadFmt" array: every character that is not a digit.</summary>

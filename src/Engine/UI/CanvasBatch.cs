@@ -86,7 +86,7 @@ internal sealed class CanvasBatch
         public Stencil Stencil;
         // Where the last rebuild put it, and what it merged by.
         public UIDrawRecord? Record;
-        public int VertexOffset, VertexCount, IndexOffset, IndexCount;
+        public int VertexOffset, VertexCount, IndexOffset, IndexCount, IndexVersion;
         public Material? Material;
         public Texture2D? Texture;
         public GlyphAtlas? Atlas;
@@ -162,7 +162,9 @@ internal sealed class CanvasBatch
             if (a.Version == b.Version && a.ToRoot == b.ToRoot) continue;
             UIDrawRecord rec = b.Record!;
             a.Renderer.WriteRootSpace(a.ToRoot, rec.VertexArray.AsSpan(b.VertexOffset, b.VertexCount));
-            WriteIndices(a.Renderer, rec.IndexArray.AsSpan(b.IndexOffset, b.IndexCount), b.VertexOffset);
+            // The same indices at the same place are already written.
+            if (a.Renderer.IndexVersion != b.IndexVersion) WriteIndices(a.Renderer, rec.IndexArray.AsSpan(b.IndexOffset, b.IndexCount), b.VertexOffset);
+            b.IndexVersion = a.Renderer.IndexVersion;
             b.Version = a.Version;
             b.ToRoot = a.ToRoot;
             _entries[i] = b;
@@ -338,6 +340,7 @@ internal sealed class CanvasBatch
         e.VertexCount = r.Vertices.Count;
         e.IndexOffset = rec.IndexCount;
         e.IndexCount = r.Indices.Count;
+        e.IndexVersion = r.IndexVersion;
         e.Material = mat;
         e.Texture = tex;
         e.Atlas = r.atlas;

@@ -145,7 +145,17 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
 
     public RectTransform rectTransform => (RectTransform)Transform;
 
-    public CanvasRenderer canvasRenderer => GetComponent<CanvasRenderer>()!;
+    private CanvasRenderer? _renderer;
+
+    public CanvasRenderer canvasRenderer
+    {
+        get
+        {
+            // Looked up again only when the kept one is gone.
+            if (_renderer is null || _renderer.IsDestroyed) _renderer = GetComponent<CanvasRenderer>();
+            return _renderer!;
+        }
+    }
 
     /// <summary>The nearest enabled canvas at or above this object.</summary>
     public Canvas? canvas
@@ -244,10 +254,30 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
 
     protected virtual void UpdateGeometry()
     {
-        BuiltRect = rectTransform.Rect;
+        Rect rect = rectTransform.Rect;
+        BuiltRect = rect;
         VertexHelper vh = t_helper ??= new VertexHelper();
         vh.Clear();
-        if (rectTransform.Rect.width >= 0f && rectTransform.Rect.height >= 0f) OnPopulateMesh(vh);
+        if (rect.width >= 0f && rect.height >= 0f) OnPopulateMesh(vh);
+        if (HasMeshModifier()) ModifyMesh(vh);
+        LimitVertices(vh);
+        canvasRenderer.SetMesh(vh);
+        vh.Clear();
+    }
+
+    private bool HasMeshModifier()
+    {
+        List<Component> list = SceneObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is IMeshModifier) return true;
+        }
+        return false;
+    }
+
+    private void ModifyMesh(VertexHelper vh)
+    {
+        // A copy: an effect may add or remove components while it runs.
         List<Component> comps = t_components ??= [];
         comps.Clear();
         comps.AddRange(SceneObject.ComponentList);
@@ -266,9 +296,6 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
             }
         }
         comps.Clear();
-        LimitVertices(vh);
-        canvasRenderer.SetMesh(vh);
-        vh.Clear();
     }
 
     private void LimitVertices(VertexHelper vh)

@@ -1,0 +1,178 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.InteropServices;
+
+namespace Client.Net;
+
+/// <summary>What one step of a format walk moves.</summary>
+internal enum PacketOp : byte { Int8, Int16, Int32, Int64, UInt64, Single, Double, Text, File }
+
+/// <summary>One field of a format: its operation, letter (for the refusal log), width and where the format goes on.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct PacketStep(PacketOp op, char letter, int width, int next)
+{
+    public readonly PacketOp Op = op;
+    public readonly char Letter = letter;
+
+    /// <summary>Bytes of a number field, N of a text field, 0 for a file field.</summary>
+    public readonly int Width = width;
+
+    /// <summary>Position in the format after this field's letter (and digits).</summary>
+    public readonly int Next = next;
+
+    /// <summary>Number fields in the unbroken run of number fields from this one on.</summary>
+    public int Run;
+
+    /// <summary>Bytes of the number fields of the run before this one.</summary>
+    public int Offset;
+
+    public readonly bool IsNumber => Op < PacketOp.Text;
+}
+
+/// <summary>
+/// A format string parsed once: its fields in order up to the character that ends a walk. The
+/// walks look plans up by the format's bytes, so a script's formats are parsed on first use only.
+/// Plans never change once made.
+/// </summary>
+internal sealed class PacketPlan
+{
+    private const int FrontSlots = 64;
+    private const int MaxPlans = 4096;
+
+    private static readonly PacketPlan?[] s_front = new PacketPlan?[FrontSlots];
+    private static readonly Dictionary<byte[], PacketPlan> s_all = new(FormatComparer.Instance);
+    private static readonly Dictionary<byte[], PacketPlan>.AlternateLookup<ReadOnlySpan<byte>> s_lookup =
+        s_all.GetAlternateLookup<ReadOnlySpan<byte>>();
+
+    public readonly byte[] Format;
+    public readonly PacketStep[] Steps;
+
+    /// <summary>Bytes of the fixed-width fields from step k to the end (k = 0..Steps.Length); files count nothing.</summary>
+    public readonly long[] FixedFrom;
+
+    /// <summary>Position of the character that ended the walk; the format's length when every character was read.</summary>
+    public readonly int End;
+
+    /// <summary>The walk ended at an "s" with no digits after it.</summary>
+    public readonly bool BadText;
+
+    private PacketPlan(byte[] format, PacketStep[] steps, int end, bool badText)
+    {
+        Format = format;
+        Steps = steps;
+        End = end;
+        BadText = badText;
+        FixedFrom = new long[steps.Length + 1];
+        for (int k = steps.Length - 1; k >= 0; k--)
+        {
+            FixedFrom[k] = FixedFrom[k + 1] + (steps[k].Op == PacketOp.File ? 0 : steps[k].Width);
+            if (steps[k].IsNumber) steps[k].Run = k + 1 < steps.Length && steps[k + 1].IsNumber ? steps[k + 1].Run + 1 : 1;
+        }
+        for (int k = 1; k < steps.Length; k++)
+        {
+            if (steps[k].IsNumber && steps[k - 1].IsNumber) steps[k].Offset = steps[k - 1].Offset + steps[k - 1].Width;
+        }
+    }
+
+    /// <summary>The plan of a format, parsed on its first use.</summary>
+    public static PacketPlan Of(ReadOnlySpan<byte> format)
+    {
+        int slot = Slot(format);
+        PacketPlan? plan = s_front[slot];
+        if (plan is not null && format.SequenceEqual(plan.Format)) return plan;
+        return Miss(format, slot);
+    }
+
+    private static int Slot(ReadOnlySpan<byte> format)
+    {
+        int n = format.Length;
+        if (n == 0) return 0;
+        return (n * 7 + format[0] * 31 + format[n - 1] * 131 + format[n >> 1] * 17) & (FrontSlots - 1);
+    }
+
+    private static PacketPlan Miss(ReadOnlySpan<byte> format, int slot)
+    {
+        PacketPlan? plan;
+        lock (s_all)
+        {
+            if (!s_lookup.TryGetValue(format, out plan))
+            {
+                // Scripts that build formats on the fly must not grow the table without end.
+                if (s_all.Count >= MaxPlans) s_all.Clear();
+                plan = Parse(format);
+                s_all.Add(plan.Format, plan);
+            }
+        }
+        s_front[slot] = plan;
+        return plan;
+    }
+
+    private static PacketPlan Parse(ReadOnlySpan<byte> format)
+    {
+        var steps = new List<PacketStep>();
+        int pos = 0;
+        bool badText = false;
+        while (pos < format.Length)
+        {
+            char c = (char)format[pos];
+            int width = Protocal.FieldWidth(c);
+            if (width > 0)
+            {
+                steps.Add(new PacketStep(NumberOp(c), c, width, pos + 1));
+                pos++;
+            }
+            else if (c == 's')
+            {
+                int n = Protocal.ReadDigits(format, pos + 1, out int next);
+                if (next == pos + 1)
+                {
+                    badText = true;
+                    break;
+                }
+                steps.Add(new PacketStep(PacketOp.Text, c, n, next));
+                pos = next;
+            }
+            else if (c == 'F')
+            {
+                steps.Add(new PacketStep(PacketOp.File, c, 0, pos + 1));
+                pos++;
+            }
+            else
+            {
+                break;
+            }
+        }
+        return new PacketPlan(format.ToArray(), [.. steps], pos, badText);
+    }
+
+    private static PacketOp NumberOp(char letter) => letter switch
+    {
+        'c' or 'C' => PacketOp.Int8,
+        'h' or 'H' => PacketOp.Int16,
+        'i' or 'I' => PacketOp.Int32,
+        'l' => PacketOp.Int64,
+        'L' => PacketOp.UInt64,
+        'f' => PacketOp.Single,
+        _ => PacketOp.Double,
+    };
+
+    /// <summary>Format bytes compared by content, looked up by span without a copy.</summary>
+    private sealed class FormatComparer : IEqualityComparer<byte[]>, IAlternateEqualityComparer<ReadOnlySpan<byte>, byte[]>
+    {
+        public static readonly FormatComparer Instance = new();
+
+        public bool Equals(byte[]? x, byte[]? y) => x.AsSpan().SequenceEqual(y);
+
+        public int GetHashCode([DisallowNull] byte[] obj) => GetHashCode(obj.AsSpan());
+
+        public bool Equals(ReadOnlySpan<byte> alternate, byte[] other) => alternate.SequenceEqual(other);
+
+        public int GetHashCode(ReadOnlySpan<byte> alternate)
+        {
+            var hash = new HashCode();
+            hash.AddBytes(alternate);
+            return hash.ToHashCode();
+        }
+
+        public byte[] Create(ReadOnlySpan<byte> alternate) => alternate.ToArray();
+    }
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Engine.Math;
+
+namespace UI;
+
+public partial class UIRichText
+{
+    /// <summary>Breaks <paramref name="items"/> into lines at <paramref name="rectWidth"/>, writing each record's position.</summary>
+    internal static void BreakLines(List<RichRenderItem> items, float rectWidth, int lineHeight)
+    {
+        int line = 1, x = 0;
+        for (int k = 0; k < items.Count; k++)
+        {
+            RichRenderItem item = items[k];
+            if (item.isNewline)
+            {
+                item.height = lineHeight;
+                item.width = 10;
+                item.position = new Vector2(0, -(line + 1));
+                x = 0;
+                line++;
+                items[k] = item;
+                continue;
+            }
+            if (rectWidth >= x + item.width)
+            {
+                item.position = new Vector2(x, -line);
+                x += item.width;
+                items[k] = item;
+                continue;
+            }
+            if (item.type == RichElementType.Image || IsBreakableText(item.txt) || item.txt == LineBreak)
+            {
+                WrapAlone(items, k, ref line, ref x);
+                continue;
+            }
+            float lineY = k > 0 ? items[k - 1].position.Y : float.NaN;
+            int at = -1;
+            for (int a = k - 1; a >= System.Math.Max(0, k - 7); a--)
+            {
+                string? t = items[a].txt;
+                if ((t == " " || t == "," || t == LineBreak) && items[a].position.Y == lineY)
+                {
+                    at = a;
+                    break;
+                }
+            }
+            if (at <= 0)
+            {
+                at = -1;
+                for (int a = k - 1; a >= 0; a--)
+                {
+                    string? t = items[a].txt;
+                    if ((IsBreakableText(t) || t == LineBreak) && items[a].position.Y == lineY)
+                    {
+                        at = a;
+                        break;
+                    }
+                }
+            }
+            if (at > 0)
+            {
+                x = 0;
+                for (int m = at + 1; m <= k; m++)
+                {
+                    RichRenderItem moved = items[m];
+                    moved.position = new Vector2(x, -(line + 1));
+                    x += moved.width;
+                    items[m] = moved;
+                }
+                line++;
+            }
+            else
+            {
+                WrapAlone(items, k, ref line, ref x);
+            }
+        }
+    }
+
+    private static void WrapAlone(List<RichRenderItem> items, int k, ref int line, ref int x)
+    {
+        RichRenderItem item = items[k];
+        item.position = new Vector2(0, -(line + 1));
+        x = item.width;
+        line++;
+        items[k] = item;
+    }
+
+    /// <summary>Groups records by line and merges neighbouring text of equal style and callback into runs.</summary>
+    internal static List<List<RichRenderItem>> MergeRuns(List<RichRenderItem> items)
+    {
+        // Line numbers never fall along the list (breaking only moves records to the next line),
+        // so a line is a stretch of the list.
+        var byLine = new List<List<RichRenderItem>>();
+        int current = int.MinValue;
+        foreach (RichRenderItem item in items)
+        {
+            int number = (int)-item.position.Y;
+            if (number != current)
+            {
+                byLine.Add([]);
+                current = number;
+            }
+            byLine[^1].Add(item);
+        }
+        var lines = new List<List<RichRenderItem>>(byLine.Count);
+        var text = new System.Text.StringBuilder();
+        foreach (List<RichRenderItem> members in byLine)
+        {
+            var runs = new List<RichRenderItem>();
+            RichRenderItem open = default;
+            bool textOpen = false;
+            int width = 0;
+            foreach (RichRenderItem item in members)
+            {
+                if (item.type == RichElementType.Text)
+                {
+                    if (textOpen && IsStyleEqual(open, item) && open.onClick == item.onClick)
+                    {
+                        text.Append(item.txt);
+                        width += item.width;
+                        continue;
+                    }
+                    if (textOpen) runs.Add(Close(open, text, width));
+                    open = item;
+                    textOpen = true;
+                    text.Clear().Append(item.txt);
+                    width = item.width;
+                }
+                else
+                {
+                    if (textOpen) runs.Add(Close(open, text, width));
+                    textOpen = false;
+                    runs.Add(item);
+                }
+            }
+            if (textOpen) runs.Add(Close(open, text, width));
+            lines.Add(runs);
+        }
+        return lines;
+    }
+
+    private static RichRenderItem Close(RichRenderItem first, System.Text.StringBuilder text, int width)
+    {
+        first.txt = text.ToString();
+        first.width = width;
+        return first;
+    }
+
+    /// <summary>Total height: each line's tallest record (at least <paramref name="lineHeight"/>) plus the line space.</summary>
+    internal static int SumHeight(List<List<RichRenderItem>> lines, int lineHeight, int lineSpace)
+    {
+        int total = 0;
+        foreach (List<RichRenderItem> runs in lines)
+        {
+            int h = lineHeight;
+            foreach (RichRenderItem r in runs) h = System.Math.Max(h, r.height);
+            total += lineSpace + h;
+        }
+        return total;
+    }
+
+    /// <summary>False for Latin letters (basic, supplements, extended blocks); true for every other unit.</summary>
+    public static bool IsNonLatinChar(char c) =>
+        !(c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '\u0080' and <= '\u024F' or >= '\u1E00' and <= '\u1EFF'
+            or >= '\u2C60' and <= '\u2C7F' or >= '\uA720' and <= '\uA7FF');
+
+    /// <summary>Whether a line may break anywhere in the text: a unit above ASCII that is not Latin.</summary>
+    public static bool IsBreakableText(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        foreach (char c in text)
+        {
+            if (c > 127 && IsNonLatinChar(c)) return true;
+        }
+        return false;
+    }
+
+    public static bool IsStyleEqual(in RichRenderItem a, in RichRenderItem b) =>
+        ColorEqual(a.color, b.color) && ReferenceEquals(a.font, b.font) && a.size == b.size && a.b == b.b && a.i == b.i
+        && a.underline == b.underline && a.outline == b.outline && a.shadow == b.shadow && a.gradient == b.gradient
+        && ColorEqual(a.gColorTop, b.gColorTop) && ColorEqual(a.gColorBottom, b.gColorBottom) && ColorEqual(a.oColor, b.oColor)
+        && a.oWidth == b.oWidth && ColorEqual(a.sColor, b.sColor) && a.sX == b.sX && a.sY == b.sY;
+
+    private static bool ColorEqual(Color a, Color b)
+    {
+        float dr = a.r - b.r, dg = a.g - b.g, db = a.b - b.b, da = a.a - b.a;
+        return dr * dr + dg * dg + db * db + da * da < 9.9999994e-11f;
+    }
+}

@@ -1,0 +1,334 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Math;
+using Engine.Runtime;
+using Engine.UI;
+using Lua;
+using UILibImage = Client.UI.Widgets.Image;
+using UILibText = Client.UI.Widgets.Text;
+
+namespace UI;
+
+/// <summary>
+/// Lays a rich-text line's children out left to right at once, aligned inside the line by the
+/// text-anchor value; children marked to ignore layout keep their own place.
+/// </summary>
+public sealed class RichLineLayout : Component
+{
+    public TextAnchor childAlignment;
+
+    internal readonly List<bool> ignored = [];
+
+    public void SetLayoutHorizontal()
+    {
+        var line = (RectTransform)Transform;
+        Vector2 size = line.SizeDelta;
+        float total = 0f;
+        for (int k = 0; k < Transform.ChildCount; k++)
+        {
+            if (Transform.GetChild(k) is RectTransform c && c.SceneObject.ActiveSelf && !IgnoresLayout(c)) total += c.SizeDelta.X;
+        }
+        int h = (int)childAlignment % 3, v = (int)childAlignment / 3;
+        float x = (size.X - total) * h * 0.5f;
+        for (int k = 0; k < Transform.ChildCount; k++)
+        {
+            if (Transform.GetChild(k) is not RectTransform c || !c.SceneObject.ActiveSelf || IgnoresLayout(c)) continue;
+            Vector2 s = c.SizeDelta;
+            c.AnchorMin = c.AnchorMax = new Vector2(0f, 1f);
+            c.Pivot = new Vector2(0f, 1f);
+            c.AnchoredPosition = new Vector2(x, -(size.Y - s.Y) * v * 0.5f);
+            x += s.X;
+        }
+    }
+
+    private static bool IgnoresLayout(RectTransform c) => c.SceneObject.GetComponent<RichIgnoreLayout>() is { ignoreLayout: true };
+}
+
+/// <summary>Marks an image child (an underline bar) that the line layout passes over.</summary>
+public sealed class RichIgnoreLayout : Component
+{
+    public bool ignoreLayout;
+}
+
+public partial class UIRichText
+{
+    internal readonly List<UILibImage> frameImages = [];
+
+    private void RecycleChildren()
+    {
+        RectTransform rect = rectTransform!;
+        foreach (RichCacheElement e in textCache)
+        {
+            e.isUse = false;
+            Park(e.scenelet, rect);
+        }
+        foreach (RichCacheElement e in imageCache)
+        {
+            e.isUse = false;
+            e.ResetCacheImage();
+            Park(e.scenelet, rect);
+        }
+        foreach (RichCacheElement e in lineCache)
+        {
+            e.isUse = false;
+            if (e.scenelet.IsAlive()) e.scenelet!.SetActive(false);
+        }
+        renderItems.Clear();
+        frameImages.Clear();
+    }
+
+    private static void Park(SceneObject? go, RectTransform rect)
+    {
+        if (!go.IsAlive()) return;
+        go!.SetActive(false);
+        go.Transform.SetParent(rect, false);
+    }
+
+    private void RenderLines()
+    {
+        realRectWidth = 0;
+        RectTransform rect = rectTransform!;
+        var underlines = new List<RectTransform>();
+        float top = 0f;
+        foreach (List<RichRenderItem> runs in lines)
+        {
+            SceneObject line = GetLineObject();
+            line.SetActive(true);
+            line.Transform.SetParent(rect, false);
+            int width = 0, height = lineHeight;
+            foreach (RichRenderItem run in runs)
+            {
+                if (run.type == RichElementType.Newline) continue;
+                SceneObject child;
+                if (run.type == RichElementType.Text)
+                {
+                    child = GetTextObject();
+                    RectTransform? bar = ApplyTextRun(child, run);
+                    if (bar is not null) underlines.Add(bar);
+                }
+                else
+                {
+                    child = GetImageObject(false);
+                    ApplyImageRun(child, run);
+                }
+                child.SetActive(true);
+                child.Transform.SetParent(line.Transform, false);
+                width += run.width;
+                height = System.Math.Max(height, run.height);
+            }
+            var lineRect = (RectTransform)line.Transform;
+            lineRect.AnchorMin = lineRect.AnchorMax = new Vector2(0f, 1f);
+            lineRect.Pivot = new Vector2(0f, 1f);
+            lineRect.SizeDelta = new Vector2(width, height);
+            // Lines stack from the top like the object's vertical group (no spacing of its own).
+            lineRect.AnchoredPosition = new Vector2(0f, -top);
+            top += height;
+            line.GetComponent<RichLineLayout>()!.SetLayoutHorizontal();
+            realRectWidth = System.Math.Max(realRectWidth, width);
+        }
+        rect.SizeDelta = new Vector2(rectWidth, realRectHeight);
+        foreach (RectTransform bar in underlines)
+        {
+            bar.SizeDelta = new Vector2(0f, 1f);
+            bar.AnchorMin = new Vector2(0f, 0f);
+            bar.AnchorMax = new Vector2(1f, 0f);
+            bar.Pivot = new Vector2(0.5f, 0.5f);
+            bar.AnchoredPosition = new Vector2(0f, 0.5f);
+        }
+    }
+
+    private RectTransform? ApplyTextRun(SceneObject child, in RichRenderItem run)
+    {
+        var rect = (RectTransform)child.Transform;
+        rect.SizeDelta = new Vector2(run.width, run.height);
+        UILibText text = child.GetComponent<UILibText>()!;
+        if (run.font is Font f) text.font = f;
+        text.text = run.txt ?? "";
+        text.fontSize = run.size;
+        text.fontStyle = run.i ? FontStyle.Italic : FontStyle.Normal;
+        text.supportRichText = false;
+        text.color = run.color;
+        text.lineSpacing = 0f;
+        text.verticalOverflow = VerticalWrapMode.Overflow;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.raycastTarget = BindClick(child, run.onClick);
+        if (!run.underline) return null;
+        SceneObject barObject = GetImageObject(true);
+        UILibImage bar = barObject.GetComponent<UILibImage>()!;
+        bar.sprite = UILibImage.DefaultWhiteSprite;
+        bar.raycastTarget = false;
+        bar.color = run.color;
+        barObject.SetActive(true);
+        barObject.Transform.SetParent(child.Transform, false);
+        barObject.Transform.LocalScale = Vector3.One;
+        return (RectTransform)barObject.Transform;
+    }
+
+    /// <summary>
+    /// A run with a callback binds it and is a raycast target; a reused child without one gets its
+    /// listener's callback cleared, so plain text never fires an earlier link.
+    /// </summary>
+    private bool BindClick(SceneObject child, LuaFunction? callback)
+    {
+        if (callback is not null)
+        {
+            ClickLuaListener.Get(child).onClick = callback;
+            return true;
+        }
+        ClickLuaListener? listener = child.GetComponent<ClickLuaListener>();
+        if (listener is not null) listener.onClick = null;
+        return globalRaycastTarget;
+    }
+
+    private void ApplyImageRun(SceneObject child, in RichRenderItem run)
+    {
+        var rect = (RectTransform)child.Transform;
+        rect.SizeDelta = new Vector2(run.width, run.height);
+        UILibImage image = child.GetComponent<UILibImage>()!;
+        if (run.sprites is { Length: > 1 })
+        {
+            image.spriteList = run.sprites;
+            if (!frameImages.Contains(image)) frameImages.Add(image);
+        }
+        image.atlas = run.atlas;
+        image.sprite = run.sprite;
+        image.curSpriteIndex = 1;
+        image.raycastTarget = BindClick(child, run.onClick);
+    }
+
+    private SceneObject GetLineObject()
+    {
+        SceneObject? go = TakeFree(lineCache);
+        if (go is not null) return go;
+        go = new SceneObject("Line");
+        go.AddComponent<RectTransform>();
+        go.AddComponent<RichLineLayout>().childAlignment = GetChildAlignType((int)m_hAlignType, (int)m_vAlignType);
+        return Store(lineCache, go);
+    }
+
+    private SceneObject GetTextObject()
+    {
+        SceneObject? go = TakeFree(textCache);
+        if (go is null)
+        {
+            go = new SceneObject("Text");
+            go.AddComponent<RectTransform>();
+            go.AddComponent<UILibText>();
+            Store(textCache, go);
+        }
+        var rect = (RectTransform)go.Transform;
+        rect.Pivot = ChildPivot();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
+        return go;
+    }
+
+    private SceneObject GetImageObject(bool ignoreLayout)
+    {
+        SceneObject? go = TakeFree(imageCache);
+        if (go is null)
+        {
+            go = new SceneObject("Image") { Layer = System.Math.Max(0, LayerMask.NameToLayer("UI")) };
+            go.AddComponent<RectTransform>();
+            go.AddComponent<UILibImage>();
+            go.AddComponent<RichIgnoreLayout>();
+            Store(imageCache, go);
+        }
+        go.GetComponent<RichIgnoreLayout>()!.ignoreLayout = ignoreLayout;
+        var rect = (RectTransform)go.Transform;
+        rect.Pivot = ChildPivot();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
+        return go;
+    }
+
+    private Vector2 ChildPivot() => m_vAlignType switch
+    {
+        RichVAlignType.Top => new Vector2(0f, 1f),
+        RichVAlignType.Bottom => new Vector2(0f, 0f),
+        _ => new Vector2(0f, 0.5f),
+    };
+
+    /// <summary>The first free entry with a live object; a dead one gets its new object in place.</summary>
+    private static SceneObject? TakeFree(List<RichCacheElement> pool)
+    {
+        foreach (RichCacheElement e in pool)
+        {
+            if (e.isUse) continue;
+            if (!e.scenelet.IsAlive())
+            {
+                e.scenelet = null;
+                continue;
+            }
+            e.isUse = true;
+            return e.scenelet;
+        }
+        return null;
+    }
+
+    private static SceneObject Store(List<RichCacheElement> pool, SceneObject go)
+    {
+        foreach (RichCacheElement e in pool)
+        {
+            if (e.scenelet is null && !e.isUse)
+            {
+                e.scenelet = go;
+                e.isUse = true;
+                return go;
+            }
+        }
+        pool.Add(new RichCacheElement(go) { isUse = true });
+        return go;
+    }
+
+    private void SetLineAlignment(TextAnchor anchor)
+    {
+        foreach (RichCacheElement e in lineCache)
+        {
+            if (!e.scenelet.IsAlive()) continue;
+            RichLineLayout layout = e.scenelet!.GetComponent<RichLineLayout>()!;
+            layout.childAlignment = anchor;
+            layout.SetLayoutHorizontal();
+        }
+    }
+
+    protected override void Update() => StepFrames();
+
+    /// <summary>One frame of the frame animation: all animated images step together.</summary>
+    internal void StepFrames()
+    {
+        if (frameImages.Count == 0) return;
+        float now = Client.UI.Pooling.UIRealTime.Now();
+        if (now - lastFrameTime <= frameInterval) return;
+        foreach (UILibImage image in frameImages)
+        {
+            if (!image.IsAlive()) continue;
+            string? name = image.GetNextFrameSpriteName();
+            if (name is null) continue;
+            if (!USE_ASYNC_LOAD_SPRITE)
+            {
+                image.sprite = GetOrLoadSprite(image.atlas, name);
+                image.ToNextSpriteIndex();
+                continue;
+            }
+            if (!IsSafeAtlasName(image.atlas)) continue;
+            int version = renderVersion;
+            Sprite? at = Resources.GetOrLoadSpriteAsync(image.atlas!, name, info =>
+            {
+                // Only for the render that asked: a pooled image may serve another one by now.
+                if (info.atlas is null || !image.IsAlive() || version != renderVersion) return;
+                image.sprite = info.atlas.GetSprite(info.spriteName);
+                image.ToNextSpriteIndex();
+            }, out _);
+            if (at is not null)
+            {
+                image.sprite = at;
+                image.ToNextSpriteIndex();
+            }
+            else
+            {
+                image.sprite = GetOrLoadSprite(DEFAULT_IMAGE_ATLAS, DEFAULT_IMAGE_SPRITE);
+            }
+        }
+        lastFrameTime = now;
+    }
+}

@@ -1,0 +1,366 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Math;
+using Engine.Runtime;
+using Engine.UI;
+using Lua;
+
+namespace UI;
+
+/// <summary>
+/// One block of mixed text and images built element by element from Lua: every UTF-16 unit is
+/// measured alone, lines break (Latin words whole, other scripts anywhere), equal-styled units
+/// merge into runs.
+/// </summary>
+[LuaBind(Module = "UI")]
+public partial class UIRichText : Behaviour, IPointerClickHandler
+{
+    public enum RichAlignType { TopLeft = 0, TopCenter = 1, TopRight = 2, Center = 3 }
+
+    public enum RichHAlignType { Left = 0, Center = 1, Right = 2 }
+
+    public enum RichVAlignType { Top = 0, Center = 1, Bottom = 2 }
+
+    public enum RichElementType { Text = 0, Image = 1, Newline = 2 }
+
+    internal const string LineBreak = "\n";
+
+    public string? richText;
+    public RichAlignType alignType = RichAlignType.TopLeft;
+    public RichHAlignType m_hAlignType = RichHAlignType.Left;
+    public RichVAlignType m_vAlignType = RichVAlignType.Top;
+    public float rectWidth;
+    public int lineHeight;
+    public int lineSpace = 2;
+    public bool globalRaycastTarget;
+    public int defaultTextSize = 20;
+    public string defaultTextColor = "#FFFFFFFF";
+    public Font? defaultFont;
+    public LuaFunction? onClick;
+    public LuaFunction? onRenderEnd;
+    public float frameInterval = 0.3333f;
+
+    public static bool USE_ASYNC_LOAD_SPRITE;
+    public static string DEFAULT_IMAGE_ATLAS = "main_ui_f2";
+    public static string DEFAULT_IMAGE_SPRITE = "empty";
+
+    /// <summary>Where fonts and atlas sprites come from; the UI resource manager in the program.</summary>
+    public static IRichTextResources Resources { get; set; } = NoRichTextResources.Instance;
+
+    private static readonly TextGenerator measureGenerator = new();
+
+    private RectTransform? rectTransform;
+    internal readonly List<RichElement> elements = [];
+    internal readonly List<RichRenderItem> renderItems = [];
+    internal readonly List<RichCacheElement> textCache = [];
+    internal readonly List<RichCacheElement> imageCache = [];
+    internal readonly List<RichCacheElement> lineCache = [];
+    internal List<string>? assetNames = [];
+    internal List<List<RichRenderItem>> lines = [];
+    private bool initialized;
+    internal int pendingSpriteLoads;
+    internal int renderVersion;
+    private bool loadedSinceRender;
+    private bool rendering;
+    private readonly List<Action> deferred = [];
+    internal float lastFrameTime;
+
+    /// <summary>Measuring font used where no engine font is set (headless tests).</summary>
+    internal IFontSource? measureFont;
+
+    public int realRectHeight { get; private set; }
+
+    public int realRectWidth { get; private set; }
+
+    public string? text
+    {
+        get => richText;
+        set
+        {
+            if (richText != value) richText = value;
+        }
+    }
+
+    public RichHAlignType hAlignType
+    {
+        get => m_hAlignType;
+        set
+        {
+            SetLineAlignment(GetChildAlignType((int)value, (int)m_vAlignType));
+            m_hAlignType = value;
+        }
+    }
+
+    public RichVAlignType vAlignType
+    {
+        get => m_vAlignType;
+        set
+        {
+            SetLineAlignment(GetChildAlignType((int)m_hAlignType, (int)value));
+            m_vAlignType = value;
+        }
+    }
+
+    public TextAnchor GetChildAlignType(int h, int v) => (TextAnchor)(h + 3 * v);
+
+    protected override void Awake() => InitComponents();
+
+    private void InitComponents()
+    {
+        if (initialized) return;
+        rectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+        if (rectWidth == 0f) rectWidth = rectTransform.Size.X;
+        defaultFont ??= Resources.GetDynamicsFont("mainfont");
+        initialized = true;
+    }
+
+    public void InsertElementText(Color color, string? txt, int size, bool b, bool i, bool underline, bool outline, bool shadow, bool gradient,
+        Color oColor, int oWidth, Color sColor, float sX, float sY, Color gColorTop, Color gColorBottom, string? font = null, LuaFunction? onClick = null) =>
+        elements.Add(new RichTextElement(color, txt, size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font, onClick));
+
+    public void InsertElementImage(string? atlas, string[]? sprites, LuaFunction? onClick = null, int sWidth = 0, int sHeight = 0) =>
+        elements.Add(new RichImageElement(atlas, sprites, onClick, sWidth, sHeight));
+
+    public void InsertElementNewline() => elements.Add(new RichNewlineElement());
+
+    public void ClearRenderElements()
+    {
+        elements.Clear();
+        renderItems.Clear();
+    }
+
+    public void RendererData(bool forceClear = false)
+    {
+        InitComponents();
+        rendering = true;
+        try
+        {
+            Render(forceClear);
+        }
+        finally
+        {
+            rendering = false;
+        }
+        if (deferred.Count == 0) return;
+        Action[] now = [.. deferred];
+        deferred.Clear();
+        foreach (Action callback in now) callback();
+    }
+
+    private void Render(bool forceClear)
+    {
+        RecycleChildren();
+        RectTransform rect = rectTransform!;
+        switch (alignType)
+        {
+            case RichAlignType.TopLeft: rect.Pivot = new Vector2(0f, 1f); break;
+            case RichAlignType.TopCenter: rect.Pivot = new Vector2(0.5f, 1f); break;
+            case RichAlignType.TopRight: rect.Pivot = new Vector2(1f, 1f); break;
+            case RichAlignType.Center: rect.Pivot = new Vector2(0.5f, 0.5f); break;
+        }
+        // Loads of an earlier render still pending: the kept elements are laid out again with the
+        // newly pushed ones rather than dropped.
+        int count = elements.Count;
+        if (USE_ASYNC_LOAD_SPRITE)
+        {
+            pendingSpriteLoads = 0;
+            loadedSinceRender = false;
+            renderVersion++;
+            foreach (RichElement e in elements) if (e.type == RichElementType.Image) pendingSpriteLoads++;
+        }
+        renderItems.Clear();
+        for (int k = 0; k < count; k++) AppendRecords(elements[k]);
+        if (pendingSpriteLoads < 1 || forceClear) elements.Clear();
+
+        BreakLines(renderItems, rectWidth, lineHeight);
+        lines = MergeRuns(renderItems);
+        realRectHeight = SumHeight(lines, lineHeight, lineSpace);
+        RenderLines();
+        if (onRenderEnd is { IsAlive: true }) onRenderEnd.Call();
+    }
+
+    private void AppendRecords(RichElement element)
+    {
+        switch (element)
+        {
+            case RichNewlineElement:
+                renderItems.Add(new RichRenderItem { type = RichElementType.Newline, isNewline = true });
+                break;
+            case RichImageElement image:
+                AppendImage(image);
+                break;
+            case RichTextElement t:
+                if (string.IsNullOrEmpty(t.txt)) break;
+                IFontSource? font = t.font is null ? (IFontSource?)defaultFont ?? measureFont : (IFontSource?)Resources.GetDynamicsFont(t.font) ?? measureFont;
+                for (int u = 0; u < t.txt.Length; u++)
+                {
+                    string unit = UnitString(t.txt[u]);
+                    Measure(unit, font, t.size, t.i, out int w, out int h);
+                    renderItems.Add(new RichRenderItem
+                    {
+                        type = RichElementType.Text, color = t.color, onClick = t.onClick, size = t.size, b = t.b, i = t.i,
+                        underline = t.underline, outline = t.outline, shadow = t.shadow, oColor = t.oColor, oWidth = t.oWidth,
+                        sColor = t.sColor, sX = t.sX, sY = t.sY, gradient = t.gradient, gColorTop = t.gColorTop,
+                        gColorBottom = t.gColorBottom, font = font, txt = unit, width = w, height = h,
+                    });
+                }
+                break;
+        }
+    }
+
+    private static readonly string?[] s_units = new string?[char.MaxValue + 1];
+
+    /// <summary>One string per UTF-16 unit, made once: a render makes one record per unit.</summary>
+    private static string UnitString(char c) => s_units[c] ??= c.ToString();
+
+    /// <summary>Preferred size of one unit alone: no rich text, no wrap, scale 1, italic or normal.</summary>
+    private static void Measure(string unit, IFontSource? font, int size, bool italic, out int width, out int height)
+    {
+        var settings = new TextGenerationSettings
+        {
+            // The generator scales every line by the spacing, so 1 gives the font's own line height.
+            font = font, color = default, fontSize = size, lineSpacing = 1f, richText = false, scaleFactor = 1f,
+            fontStyle = italic ? FontStyle.Italic : FontStyle.Normal, textAnchor = TextAnchor.UpperLeft,
+            resizeTextForBestFit = false, resizeTextMinSize = 0, resizeTextMaxSize = 0,
+            verticalOverflow = VerticalWrapMode.Overflow, horizontalOverflow = HorizontalWrapMode.Overflow,
+            generationExtents = Vector2.Zero, pivot = Vector2.Zero,
+        };
+        // The preferred width leaves out trailing spaces; a lone space still takes its advance on the line.
+        char c = unit[0];
+        width = c != '\n' && char.IsWhiteSpace(c) && font is not null
+            ? (int)font.GetGlyph(c, size).Advance
+            : (int)measureGenerator.GetPreferredWidth(unit, settings);
+        height = (int)measureGenerator.GetPreferredHeight(unit, settings);
+    }
+
+    private void AppendImage(RichImageElement image)
+    {
+        var item = new RichRenderItem
+        {
+            type = RichElementType.Image, onClick = image.onClick, atlas = image.atlas, sprites = image.spriteList,
+        };
+        string? first = image.spriteList is { Length: > 0 } ? image.spriteList[0] : null;
+        if (!USE_ASYNC_LOAD_SPRITE)
+        {
+            item.sprite = GetOrLoadSprite(image.atlas, first);
+            SizeImage(ref item, image, item.sprite);
+            renderItems.Add(item);
+            return;
+        }
+        int index = renderItems.Count;
+        int version = renderVersion;
+        Sprite? now = first is null || !IsSafeAtlasName(image.atlas) ? null
+            : Resources.GetOrLoadSpriteAsync(image.atlas!, first, info => Deliver(() => OnSpriteLoaded(info, version, index, image)), out _);
+        if (now is not null)
+        {
+            item.sprite = now;
+            SizeImage(ref item, image, now);
+            AddAssetName("uiatlas/" + image.atlas);
+            pendingSpriteLoads--;
+        }
+        else
+        {
+            item.sprite = GetOrLoadSprite(DEFAULT_IMAGE_ATLAS, DEFAULT_IMAGE_SPRITE);
+            item.width = image.width;
+            item.height = image.height;
+            // Nothing will call back for an image that cannot be asked for.
+            if (first is null || !IsSafeAtlasName(image.atlas)) pendingSpriteLoads--;
+        }
+        renderItems.Add(item);
+    }
+
+    private static void SizeImage(ref RichRenderItem item, RichImageElement image, Sprite? sprite)
+    {
+        item.width = image.width != 0 ? image.width : sprite is null ? 0 : (int)sprite.rect.width;
+        item.height = image.height != 0 ? image.height : sprite is null ? 0 : (int)sprite.rect.height;
+    }
+
+    /// <summary>A load that answers while a render runs is handled once that render is done.</summary>
+    private void Deliver(Action callback)
+    {
+        if (rendering) deferred.Add(callback);
+        else callback();
+    }
+
+    private void OnSpriteLoaded(RichSpriteLoad info, int version, int index, RichImageElement image)
+    {
+        if (version != renderVersion || !this.IsAlive()) return;
+        if (info.atlas is null)
+        {
+            // The placeholder stays; once nothing is outstanding the kept elements are done with,
+            // so a later render does not show this image again.
+            if (--pendingSpriteLoads > 0) return;
+            if (loadedSinceRender) RendererData(true);
+            else elements.Clear();
+            return;
+        }
+        Sprite? sprite = info.atlas.GetSprite(info.spriteName);
+        if (index >= renderItems.Count) return;
+        RichRenderItem item = renderItems[index];
+        item.sprite = sprite;
+        SizeImage(ref item, image, sprite);
+        renderItems[index] = item;
+        OnAsyncSpriteLoaded(info.assetName);
+    }
+
+    private void OnAsyncSpriteLoaded(string? assetName)
+    {
+        if (assetName is not null) AddAssetName(assetName);
+        loadedSinceRender = true;
+        pendingSpriteLoads--;
+        if (pendingSpriteLoads <= 0) RendererData(true);
+    }
+
+    internal Sprite? GetOrLoadSprite(string? atlas, string? sprite)
+    {
+        if (sprite is null || !IsSafeAtlasName(atlas)) return null;
+        Sprite? result = Resources.GetOrLoadSprite(atlas!, sprite, out string? assetName);
+        if (assetName is not null) AddAssetName(assetName);
+        return result;
+    }
+
+    /// <summary>Atlas names come from scripts (player chat too): only plain names under the atlas folder.</summary>
+    internal static bool IsSafeAtlasName(string? atlas)
+    {
+        if (string.IsNullOrEmpty(atlas)) return false;
+        if (atlas.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(atlas) || atlas.StartsWith('/') || atlas.StartsWith('\\') || atlas.Contains(':'))
+        {
+            Application.ReportLog($"UIRichText: atlas name refused: {atlas}", "", LogType.Error);
+            return false;
+        }
+        return true;
+    }
+
+    private void AddAssetName(string name)
+    {
+        if (assetNames is not null && !assetNames.Contains(name)) assetNames.Add(name);
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (onClick is { IsAlive: true }) onClick.Call(SceneObject.Name);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (assetNames is not null)
+        {
+            foreach (string name in assetNames) Resources.RemoveAssetReference(name);
+            assetNames = null;
+        }
+        // Every Lua reference the component holds goes with it, each once.
+        var disposed = new HashSet<LuaFunction>(ReferenceEqualityComparer.Instance);
+        void Dispose(LuaFunction? f)
+        {
+            if (f is { IsAlive: true } && disposed.Add(f)) f.Dispose();
+        }
+        Dispose(onClick);
+        onClick = null;
+        Dispose(onRenderEnd);
+        onRenderEnd = null;
+        foreach (RichElement e in elements) Dispose(e.onClick);
+        foreach (RichRenderItem r in renderItems) Dispose(r.onClick);
+        elements.Clear();
+        renderItems.Clear();
+    }
+}

@@ -1,0 +1,313 @@
+using System.Numerics;
+using Client.UI.Pooling;
+using Engine.Core;
+using Engine.Math;
+using Engine.Rendering;
+using Engine.UI;
+using Lua;
+using UI;
+using static UI.UIRichText;
+using UILibImage = Client.UI.Widgets.Image;
+
+namespace Client.Tests.RichText;
+
+[CollectionDefinition("Rich text statics", DisableParallelization = true)]
+public sealed class RichTextStatics;
+
+/// <summary>Atlases of 16x16 sprites; loads are held until the test completes them.</summary>
+internal sealed class FakeAtlases : IRichTextResources, IDisposable
+{
+    private readonly IRichTextResources _saved = Resources;
+    public readonly Dictionary<string, FakeAtlas> Loadable = [];
+    public readonly HashSet<string> Held = [];
+    public readonly List<(string Atlas, string Sprite, Action<RichSpriteLoad> Done)> Pending = [];
+    public readonly List<string> Removed = [];
+
+    public FakeAtlases()
+    {
+        Resources = this;
+        USE_ASYNC_LOAD_SPRITE = false;
+    }
+
+    public Font? GetDynamicsFont(string name) => null;
+
+    public Sprite? GetOrLoadSprite(string atlas, string sprite, out string? assetName)
+    {
+        assetName = Held.Contains(atlas) ? "uiatlas/" + atlas : null;
+        return Loadable.TryGetValue(atlas, out FakeAtlas? a) ? a.GetSprite(sprite) : null;
+    }
+
+    public Sprite? GetOrLoadSpriteAsync(string atlas, string sprite, Action<RichSpriteLoad> loaded, out string? assetName)
+    {
+        assetName = null;
+        if (Held.Contains(atlas)) return GetOrLoadSprite(atlas, sprite, out assetName);
+        Pending.Add((atlas, sprite, loaded));
+        return null;
+    }
+
+    /// <summary>Completes every pending load: held on success, no atlas on failure.</summary>
+    public void CompleteAll()
+    {
+        var now = Pending.ToList();
+        Pending.Clear();
+        foreach ((string atlas, string sprite, Action<RichSpriteLoad> done) in now)
+        {
+            bool ok = Loadable.TryGetValue(atlas, out FakeAtlas? a);
+            if (ok) Held.Add(atlas);
+            done(new RichSpriteLoad(ok ? a : null, sprite, ok ? "uiatlas/" + atlas : null));
+        }
+    }
+
+    public void RemoveAssetReference(string assetName) => Removed.Add(assetName);
+
+    public void Dispose()
+    {
+        Resources = _saved;
+        USE_ASYNC_LOAD_SPRITE = false;
+    }
+}
+
+internal sealed class FakeAtlas(params string[] names) : IRichAtlas
+{
+    private readonly Texture2D _texture = new(64, 16);
+    private readonly Dictionary<string, Sprite> _sprites = [];
+
+    public Sprite? GetSprite(string name)
+    {
+        int i = Array.IndexOf(names, name);
+        if (i < 0) return null;
+        if (!_sprites.TryGetValue(name, out Sprite? s)) _sprites[name] = s = Sprite.Create(_texture, new Rect(16 * i, 0, 16, 16), Vector2.Zero, name: name);
+        return s;
+    }
+}
+
+[Collection("Rich text statics")]
+public class RichTextRenderTests
+{
+    private static UIRichText Make(float width = 100)
+    {
+        var go = new SceneObject("rich");
+        go.AddComponent<RectTransform>().SizeDelta = new Vector2(width, 0);
+        UIRichText rich = go.AddComponent<UIRichText>();
+        rich.measureFont = new TenWideFont();
+        return rich;
+    }
+
+    private static void Push(UIRichText rich, string text, Color color, bool underline = false, LuaFunction? click = null, bool outline = false) =>
+        rich.InsertElementText(color, text, 20, false, false, underline, outline, false, false, default, 1, default, 0, 0, default, default, null, click);
+
+    private static List<SceneObject> Active(List<RichCacheElement> pool) => [.. pool.Where(e => e.isUse).Select(e => e.scenelet!)];
+
+    [Fact]
+    public void Lines_runs_and_underlines_get_their_rectangles()
+    {
+        using var atlases = new FakeAtlases();
+        atlases.Loadable["emoji"] = new FakeAtlas("smile");
+        UIRichText rich = Make();
+        Color red = new(1, 0, 0, 1);
+        Push(rich, "ab", red, underline: true);
+        rich.InsertElementImage("emoji", ["smile"], null, 0, 30);
+        rich.InsertElementNewline();
+        Push(rich, "c", Color.white);
+        rich.RendererData();
+
+        List<SceneObject> lines = Active(rich.lineCache);
+        Assert.Equal(2, lines.Count);
+        var line1 = (RectTransform)lines[0].Transform;
+        Assert.Equal(new Vector2(36, 30), line1.SizeDelta);
+        Assert.Equal(new Vector2(0, -30), ((RectTransform)lines[1].Transform).AnchoredPosition);
+
+        SceneObject text = Active(rich.textCache)[0];
+        Assert.Same(line1, text.Transform.Parent);
+        Assert.Equal(new Vector2(20, 20), ((RectTransform)text.Transform).SizeDelta);
+        Assert.Equal("ab", text.GetComponent<Client.UI.Widgets.Text>()!.text);
+        List<SceneObject> images = Active(rich.imageCache);
+        SceneObject emote = images.Single(i => i.Transform.Parent == line1);
+        Assert.Equal((new Vector2(16, 30), new Vector2(20, 0)), (((RectTransform)emote.Transform).SizeDelta, ((RectTransform)emote.Transform).AnchoredPosition));
+
+        SceneObject bar = images.Single(i => i.Transform.Parent == text.Transform);
+        var barRect = (RectTransform)bar.Transform;
+        Assert.Equal((new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1)), (barRect.AnchorMin, barRect.AnchorMax, barRect.SizeDelta));
+        Assert.Equal(new Vector2(20, 1), barRect.Size);
+        Assert.Equal(red, bar.GetComponent<UILibImage>()!.color);
+        Assert.Equal((36, 2 + 30 + 2 + 20), (rich.realRectWidth, rich.realRectHeight));
+        Assert.Equal(new Vector2(100, 54), ((RectTransform)rich.Transform).SizeDelta);
+
+        // A render with fewer runs reuses the pooled children and parks the rest.
+        int texts = rich.textCache.Count, all = rich.imageCache.Count;
+        Push(rich, "z", Color.white);
+        rich.RendererData();
+        Assert.Equal((texts, all), (rich.textCache.Count, rich.imageCache.Count));
+        Assert.Single(Active(rich.textCache));
+        Assert.False(bar.ActiveSelf);
+        Assert.Null(bar.GetComponent<UILibImage>()!.sprite);
+    }
+
+    [Fact]
+    public void A_reused_child_without_a_callback_drops_the_earlier_link()
+    {
+        using var atlases = new FakeAtlases();
+        using var lua = new LuaState();
+        lua.DoString("clicked = 0 function link() clicked = clicked + 1 end");
+        UIRichText rich = Make();
+        Push(rich, "name", Color.white, click: lua.GetFunction("link"));
+        rich.RendererData();
+        SceneObject child = Active(rich.textCache)[0];
+        Assert.True(child.GetComponent<Client.UI.Widgets.Text>()!.raycastTarget);
+        Assert.NotNull(child.GetComponent<ClickLuaListener>()!.onClick);
+
+        Push(rich, "plain", Color.white);
+        rich.RendererData();
+        Assert.Same(child, Active(rich.textCache)[0]);
+        Assert.Null(child.GetComponent<ClickLuaListener>()!.onClick);
+        Assert.False(child.GetComponent<Client.UI.Widgets.Text>()!.raycastTarget);
+    }
+
+    [Fact]
+    public void A_dead_pool_entry_gets_its_new_object_in_place()
+    {
+        using var atlases = new FakeAtlases();
+        UIRichText rich = Make();
+        Push(rich, "a", Color.white);
+        rich.RendererData();
+        SceneObject old = Active(rich.textCache)[0];
+        EngineObject.DestroyImmediate(old);
+        Push(rich, "b", Color.white);
+        rich.RendererData();
+        Assert.Single(rich.textCache);
+        Assert.NotSame(old, rich.textCache[0].scenelet);
+        Assert.True(rich.textCache[0].scenelet.IsAlive());
+    }
+
+    [Fact]
+    public void Horizontal_alignment_moves_existing_lines_and_the_field_does_not()
+    {
+        using var atlases = new FakeAtlases();
+        UIRichText rich = Make();
+        Push(rich, "ab", Color.white);
+        rich.RendererData();
+        var line = (RectTransform)Active(rich.lineCache)[0].Transform;
+        line.SizeDelta = new Vector2(100, 20);
+        var child = (RectTransform)Active(rich.textCache)[0].Transform;
+        rich.m_hAlignType = RichHAlignType.Right;
+        Assert.Equal(0f, child.AnchoredPosition.X);
+        rich.hAlignType = RichHAlignType.Right;
+        Assert.Equal(80f, child.AnchoredPosition.X);
+        Assert.Equal(TextAnchor.UpperRight, line.SceneObject.GetComponent<RichLineLayout>()!.childAlignment);
+    }
+
+    [Fact]
+    public void Async_images_show_placeholders_then_render_again_and_stale_callbacks_do_nothing()
+    {
+        using var atlases = new FakeAtlases();
+        atlases.Loadable["emoji"] = new FakeAtlas("smile", "wink");
+        atlases.Loadable["main_ui_f2"] = new FakeAtlas("empty");
+        atlases.Held.Add("main_ui_f2");
+        USE_ASYNC_LOAD_SPRITE = true;
+        UIRichText rich = Make();
+        using var lua = new LuaState();
+        lua.DoString("ends = 0 function onEnd() ends = ends + 1 end");
+        rich.onRenderEnd = lua.GetFunction("onEnd");
+
+        rich.InsertElementImage("emoji", ["smile"]);
+        rich.RendererData();
+        Assert.Equal("empty", rich.lines[0][0].sprite!.Name);
+        Assert.Equal(1, rich.pendingSpriteLoads);
+        Assert.Single(rich.elements);
+
+        // A script render while the load is pending lays out the kept and the new elements.
+        rich.InsertElementImage("emoji", ["wink"], null, 8, 8);
+        rich.RendererData();
+        Assert.Equal(2, rich.renderItems.Count);
+        Assert.Equal(2, rich.pendingSpriteLoads);
+        Assert.Equal(3, atlases.Pending.Count); // the first render's load is stale now
+
+        atlases.CompleteAll();
+        int renders = Convert.ToInt32(lua.DoString("return ends")[0]);
+        Assert.Equal(3, renders); // two script renders and the one after the last load
+        Assert.Empty(rich.elements);
+        Assert.Equal(["smile", "wink"], rich.renderItems.Select(r => r.sprite!.Name));
+        Assert.Equal([16, 8], rich.renderItems.Select(r => r.width));
+        Assert.Contains("uiatlas/emoji", rich.assetNames!);
+
+        // A failed atlas leaves the placeholder and renders nothing more.
+        rich.InsertElementImage("missing", ["x"], null, 10, 10);
+        rich.RendererData();
+        atlases.CompleteAll();
+        Assert.Equal("empty", rich.renderItems[0].sprite!.Name);
+        Assert.Equal(4, Convert.ToInt32(lua.DoString("return ends")[0]));
+        Assert.Empty(rich.elements);
+        rich.RendererData();
+        Assert.Empty(rich.renderItems);
+
+        EngineObject.DestroyImmediate(rich.SceneObject);
+        Assert.Contains("uiatlas/emoji", atlases.Removed);
+        Assert.Contains("uiatlas/main_ui_f2", atlases.Removed);
+    }
+
+    [Fact]
+    public void A_load_that_fails_inside_the_render_call_is_handled_after_it()
+    {
+        using var atlases = new FakeAtlases();
+        Resources = NoRichTextResources.Instance; // answers every async load at once, without an atlas
+        USE_ASYNC_LOAD_SPRITE = true;
+        UIRichText rich = Make();
+        rich.InsertElementImage("emoji", ["a"], null, 10, 10);
+        rich.InsertElementImage("emoji", ["b"], null, 10, 10);
+        Push(rich, "x", Color.white);
+        rich.RendererData();
+        Assert.Equal(3, rich.renderItems.Count);
+        Assert.Empty(rich.elements);
+        Assert.Equal(0, rich.pendingSpriteLoads);
+    }
+
+    [Fact]
+    public void Frames_step_on_the_injected_clock()
+    {
+        using var atlases = new FakeAtlases();
+        atlases.Loadable["emoji"] = new FakeAtlas("a", "b");
+        Func<float> saved = UIRealTime.Now;
+        float now = 0f;
+        UIRealTime.Now = () => now;
+        try
+        {
+            UIRichText rich = Make();
+            rich.InsertElementImage("emoji", ["a", "b"]);
+            rich.RendererData();
+            UILibImage image = Active(rich.imageCache)[0].GetComponent<UILibImage>()!;
+            Assert.Equal("a", image.sprite!.Name);
+            now = 0.3f;
+            rich.StepFrames();
+            Assert.Equal("a", image.sprite!.Name);
+            now = 0.34f;
+            rich.StepFrames();
+            Assert.Equal("b", image.sprite!.Name);
+            now = 0.7f;
+            rich.StepFrames();
+            Assert.Equal("a", image.sprite!.Name);
+        }
+        finally
+        {
+            UIRealTime.Now = saved;
+        }
+    }
+
+    [Fact]
+    public void Destroy_disposes_every_callback_once()
+    {
+        using var atlases = new FakeAtlases();
+        using var lua = new LuaState();
+        lua.DoString("function f() end function g() end function h() end");
+        UIRichText rich = Make();
+        LuaFunction f = lua.GetFunction("f")!, g = lua.GetFunction("g")!, h = lua.GetFunction("h")!;
+        rich.onClick = f;
+        rich.onRenderEnd = g;
+        Push(rich, "x", Color.white, click: h);
+        rich.InsertElementImage("e", ["s"], h);
+        EngineObject.DestroyImmediate(rich.SceneObject);
+        Assert.False(f.IsAlive);
+        Assert.False(g.IsAlive);
+        Assert.False(h.IsAlive);
+        Assert.Empty(atlases.Removed);
+    }
+}
