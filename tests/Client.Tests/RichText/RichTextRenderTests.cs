@@ -293,6 +293,41 @@ public class RichTextRenderTests
     }
 
     [Fact]
+    public void An_async_frame_load_lands_only_in_the_render_that_asked()
+    {
+        using var atlases = new FakeAtlases();
+        atlases.Loadable["emoji"] = new FakeAtlas("a", "b", "c");
+        atlases.Held.Add("emoji");
+        USE_ASYNC_LOAD_SPRITE = true;
+        Func<float> saved = UIRealTime.Now;
+        float now = 0f;
+        UIRealTime.Now = () => now;
+        try
+        {
+            UIRichText rich = Make();
+            rich.InsertElementImage("emoji", ["a", "b"]);
+            rich.RendererData();
+            UILibImage image = Active(rich.imageCache)[0].GetComponent<UILibImage>()!;
+            atlases.Held.Remove("emoji");
+            now = 1f;
+            rich.StepFrames();
+            Assert.Single(atlases.Pending);
+
+            // The pooled image now serves another render before the frame's load answers.
+            atlases.Held.Add("emoji");
+            rich.InsertElementImage("emoji", ["c"]);
+            rich.RendererData();
+            Assert.Same(image, Active(rich.imageCache)[0].GetComponent<UILibImage>());
+            atlases.CompleteAll();
+            Assert.Equal("c", image.sprite!.Name);
+        }
+        finally
+        {
+            UIRealTime.Now = saved;
+        }
+    }
+
+    [Fact]
     public void Destroy_disposes_every_callback_once()
     {
         using var atlases = new FakeAtlases();
