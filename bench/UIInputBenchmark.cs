@@ -32,7 +32,7 @@ public class UIInputBenchmark
 
     private static Vector2 ChainCentre(int chain) => new(40 + chain % 10 * 120, 60 + chain / 10 * 120);
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(PlainRaycast), nameof(MoveWithoutHoverChange), nameof(MoveBetweenListeners)])]
     public void Setup()
     {
         _loop = new EngineLoop(new ManualClock());
@@ -100,20 +100,15 @@ public class UIInputBenchmark
         _loop.Step(1f / 60f);
     }
 
-    [IterationSetup(Target = nameof(DragStepUnderPenetrateDragEventer))]
-    public void StartDrag()
+    /// <summary>Each benchmark runs in its own process: the drag case holds one drag throughout.</summary>
+    [GlobalSetup(Target = nameof(DragStepUnderPenetrateDragEventer))]
+    public void SetupDrag()
     {
+        Setup();
         _input.MousePosition = ChainCentre(0) - new Vector2(30, 0);
         _input.SetMouseButton(0, true);
         _loop.Step(1f / 60f);
         _input.MousePosition = ChainCentre(0) - new Vector2(20, 0);
-        _loop.Step(1f / 60f);
-    }
-
-    [IterationCleanup(Target = nameof(DragStepUnderPenetrateDragEventer))]
-    public void EndDrag()
-    {
-        _input.SetMouseButton(0, false);
         _loop.Step(1f / 60f);
     }
 

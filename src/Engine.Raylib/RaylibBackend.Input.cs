@@ -131,5 +131,12 @@ public sealed partial class RaylibBackend
         state.MousePosition = new Vector2(mouse.X, Raylib_cs.Raylib.GetScreenHeight() - mouse.Y);
         state.ScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();
         state.MousePresent = true;
+        // Every character the window received, input-method commits included.
+        var typed = new System.Text.StringBuilder();
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
+        {
+            if (c >= 0x20 && c != 0x7F) typed.Append(char.ConvertFromUtf32(c));
+        }
+        state.InputString = typed.ToString();
     }
 }

@@ -52,6 +52,7 @@ public sealed unsafe partial class RaylibBackend
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        ApplyStencil(record);
 
         ReadOnlySpan<UIVertex> vertices = record.Vertices;
         ReadOnlySpan<ushort> indices = record.Indices;
@@ -71,6 +72,7 @@ public sealed unsafe partial class RaylibBackend
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        ResetStencil();
         Rlgl.SetTexture(0);
         Raylib_cs.Raylib.EndShaderMode();
         Rlgl.SetMatrixModelView(oldModelview);

@@ -119,6 +119,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         Rlgl.DrawRenderBatchActive();
         _pass = pass;
         _inCamera = true;
+        ClearStencil();
         RectInt v = pass.Viewport;
         Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
         Rlgl.EnableScissorTest();

@@ -70,6 +70,7 @@ public sealed partial class DesktopActivity
         Void("showProgress", [S], a => (_progressShown, _progressText) = (true, Text(a[0])));
         Void("closeProgress", s_none, _ => (_progressShown, _progressText) = (false, ""));
         Void("openCrashReport", s_none, _ => Record("openCrashReport"));
+        Void("exitDialog", s_none, _ => Record("exitDialog"));
         Void("restartApp", s_none, _ =>
         {
             RestartProcess();

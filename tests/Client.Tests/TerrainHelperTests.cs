@@ -59,6 +59,26 @@ public sealed class TerrainHelperTests : IDisposable
     }
 
     [Fact]
+    public void The_delay_flag_holds_while_loading_and_for_ten_whole_seconds_after_the_end()
+    {
+        TerrainHelper h = TerrainHelper.Instance;
+        _lua.Clock.Advance(20.7);
+        h.mIsLoadingScene = true;
+        h.OnUpdate();
+        Assert.True(h.GetChangingScenetimeDelayFlag());
+        h.loadingEnd();
+        Assert.Equal(20UL, h.mLoadingEndSeconds);
+        _lua.Clock.Advance(9.2);
+        h.OnUpdate();
+        Assert.True(h.GetChangingScenetimeDelayFlag());
+        _lua.Clock.Advance(0.2);
+        h.OnUpdate();
+        Assert.False(h.GetChangingScenetimeDelayFlag());
+        // Downloaded shares move in steps of 1/128 MB.
+        Assert.Equal((0f, 1f / 128, 3f), (TerrainHelper.MB(8191), TerrainHelper.MB(8192), TerrainHelper.MB(3L << 20)));
+    }
+
+    [Fact]
     public void Lua_sees_the_class_with_its_names_variables_and_argument_checks()
     {
         Terrain();

@@ -154,6 +154,16 @@ public class UIInputSceneManagerTests
         f.Frame();
         InputEventManager.Instance.OnUpdate(0);
         Assert.Equal(1, activity.Count("exitDialog"));
+
+        // The desktop's Android side records it.
+        var desktop = new global::Platform.DesktopActivity();
+        global::Platform.AndroidPlayer.CurrentActivity = desktop;
+        f.Mouse.Press(KeyCode.Escape);
+        f.Frame();
+        f.Mouse.Release(KeyCode.Escape);
+        f.Frame();
+        InputEventManager.Instance.OnUpdate(0);
+        Assert.Contains(desktop.Recorded, c => c.Method == "exitDialog");
         }
         finally
         {

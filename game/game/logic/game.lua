@@ -5,12 +5,16 @@ local World = require("logic.world")
 local Media = require("logic.media")
 local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
+local SceneDemo = require("logic.scene_demo")
 local AssetsDemo = require("logic.assets_demo")
 
 local LoginView = require("logic.login_view")
 
--- The host hands over the login screen once it is on screen.
+-- The host hands over the login screen once it is on screen; the first loading panel goes.
 function ShowLoginView(root)
+    local panel = UILoadPanel.Instance
+    panel:ShowLoadCircle(false)
+    panel:Destroy()
     LoginView.Bind(root)
 end
 
@@ -32,6 +36,7 @@ function Game.Update(delta)
     updates = updates + 1
     World.Update(delta)
     Media.Update(delta)
+    SceneDemo.Update(delta, LoginView.Clicks())
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

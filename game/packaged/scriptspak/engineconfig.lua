@@ -19,7 +19,7 @@ ConfigTable = {
     thread_stack_size = 8192000,
     effect_load_mode = 0,
     resource_update_notice_mode = 1,
-    loading_background_images = "",
+    loading_background_images = "loading_bg.png,loading_bg2.png,loading_bg3.png",
 
     PrintModule = {
         out_to_file = 1,

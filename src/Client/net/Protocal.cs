@@ -247,6 +247,17 @@ public sealed class Protocal
             ref PacketStep step = ref Unsafe.Add(ref first, k);
             if (!step.IsNumber || check)
             {
+                if (step.Op == PacketOp.Text && !check && values.Kind(k) == PacketValueKind.String)
+                {
+                    ReadOnlySpan<byte> text = values.Bytes(k);
+                    if (text.Length <= step.Width)
+                    {
+                        text.CopyTo(MemoryMarshal.CreateSpan(ref Unsafe.Add(ref origin, at), step.Width));
+                        at += step.Width;
+                    }
+                    k++;
+                    continue;
+                }
                 at = WriteChecked(ref values, k, in step, buf, at, plan, ref check);
                 k++;
                 continue;

@@ -66,6 +66,17 @@ using Lua;
     nameof(Engine.Core.Behaviour.Enabled), nameof(Engine.Core.Behaviour.IsActiveAndEnabled),
     nameof(Engine.Core.Behaviour.StartCoroutine), nameof(Engine.Core.Behaviour.StopCoroutine), nameof(Engine.Core.Behaviour.StopAllCoroutines)])]
 
+[assembly: LuaBindType(typeof(NavMeshInstance), Ignore = [
+    nameof(NavMeshInstance.mPath), nameof(NavMeshInstance.mCorners), nameof(NavMeshInstance.mLinks), nameof(NavMeshInstance.mNextLinkId),
+    nameof(NavMeshInstance.mObstacles), nameof(NavMeshInstance.mObstacleRoot), nameof(NavMeshInstance.CornerCapacity), nameof(NavMeshInstance.Release)])]
+
+[assembly: LuaBindType(typeof(MonoVisible), Base = typeof(Engine.Core.Component), Ignore = [
+    nameof(MonoVisible.sceneKey), nameof(MonoVisible.visibleCallback), nameof(MonoVisible.invisibleCallback), nameof(MonoVisible.isVisible),
+    nameof(MonoVisible.isEnabled), nameof(MonoVisible.SetSceneKey), nameof(MonoVisible.ChangeState), nameof(MonoVisible.OnBecameVisible),
+    nameof(MonoVisible.OnBecameInvisible),
+    nameof(Engine.Core.Behaviour.Enabled), nameof(Engine.Core.Behaviour.IsActiveAndEnabled),
+    nameof(Engine.Core.Behaviour.StartCoroutine), nameof(Engine.Core.Behaviour.StopCoroutine), nameof(Engine.Core.Behaviour.StopAllCoroutines)])]
+
 [assembly: LuaBindType(typeof(ClientInfo), Ignore = [nameof(ClientInfo.OsType)])]
 
 // Lua's single-asset loaders.

@@ -16,6 +16,7 @@ public static class UISchemas
         if (s_done) return;
         s_done = true;
         UIComponentSchemas.Register();
+        Widgets.UIResMarkerSchemas.Register();
         ComponentSchemas.Register<Widgets.Image>("UILib.Image", f => UIComponentSchemas.ImageFields(f)
             .Bool("autoNativeSize", c => c.autoNativeSize, (c, v) => c.autoNativeSize = v)
             .String("atlas", c => c.atlas ?? "", (c, v) => c.atlas = v)
@@ -33,6 +34,7 @@ public static class UISchemas
             .String("layerName", c => c.layerName ?? "", (c, v) => c.layerName = v)
             .Int("sortingOrder", c => c.sortingOrder, (c, v) => c.sortingOrder = v));
         ComponentSchemas.Register<OrientationAdaptBehaviour>("OrientationAdaptBehaviour");
+        WidgetSchemas.Register();
         global::UI.InputSchemas.RegisterAll();
     }
 }

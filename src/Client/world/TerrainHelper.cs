@@ -370,6 +370,34 @@ public sealed partial class TerrainHelper : Behaviour
         loader.AnalyseFileToMgr(bytes);
         MapInstance.Instance.CreateZoneInfo(loader.m_zone, loader.m_width, loader.m_height);
         MapInstance.Instance.CreateAreaNoInfo(loader.m_area_no, loader.m_width, loader.m_height);
+        BakeNavigation(loader);
+    }
+
+    /// <summary>
+    /// The navigation grid of the loaded scene from its map: map cell (x, y) covers world x in
+    /// [x, x + 1) and z in (-y - 1, -y]; a cell walks when it is not blocked and has ground.
+    /// </summary>
+    internal static void BakeNavigation(TerrainLoader loader)
+    {
+        int w = loader.m_width, h = loader.m_height;
+        if (loader.m_zone is null || w == 0 || h == 0)
+        {
+            Engine.Navigation.NavMesh.ClearGrid();
+            return;
+        }
+        var walkable = new bool[w * h];
+        var heights = new float[w * h];
+        for (int k = 0; k < h; k++)
+        {
+            int y = h - 1 - k;
+            for (int x = 0; x < w; x++)
+            {
+                float ground = Instance.GetNowPosHeight(x + 0.5f, -y - 0.5f);
+                heights[x + k * w] = ground;
+                walkable[x + k * w] = ground >= 0 && (loader.m_zone[x][y] & MapFileConst.FLAG_BLOCK) == 0;
+            }
+        }
+        Engine.Navigation.NavMesh.SetGrid(new System.Numerics.Vector2(0, -h), 1f, w, h, walkable, heights);
     }
 
     private void ChangeSceneEnd()
@@ -424,6 +452,13 @@ public sealed partial class TerrainHelper : Behaviour
 
     public void LoadLoadingScene()
     {
+        PoolManager.Instance.ClearAllCache(false);
+        TemplateFactoryManager.Instance.SubCacheTimeAfterChangeScene();
+        ModelResourceManager.Instance.SubCacheTimeAfterChangeScene();
+        ModelResourceManager.Instance.ReleaseAllIdleMeshHolder();
+        ModelResourceManager.Instance.UnloadAllCommonTexture2D();
+        TemplateFactoryManager.Instance.PrintWarningInfo();
+        soundManager.Instance.ClearSoundCache();
         VuskLog.Log("KeyPath: TerrainHelper load empty scene");
         MemMark("[ChangeScene]  Load EmptyScene Begin: ");
         SceneManager.LoadSceneAsync(SceneManager.LoadingSceneName);

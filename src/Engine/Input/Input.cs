@@ -55,6 +55,9 @@ public static class Input
 
     public static bool MousePresent => S.Current.MousePresent;
 
+    /// <summary>The characters typed this frame.</summary>
+    public static string InputString => S.Current.InputString;
+
     /// <summary>The device's acceleration reading of this frame, in g.</summary>
     public static Vector3 acceleration => S.Current.Acceleration;
 

@@ -28,6 +28,9 @@ public sealed class InputSnapshot
 
     public bool MousePresent { get; set; }
 
+    /// <summary>Characters typed this frame, committed input-method text included.</summary>
+    public string InputString { get; set; } = "";
+
     /// <summary>The device's acceleration in g; a desktop lies flat: (0, 0, -1).</summary>
     public Vector3 Acceleration { get; set; } = new(0f, 0f, -1f);
 
@@ -48,6 +51,7 @@ public sealed class InputSnapshot
     {
         Array.Clear(_held);
         ScrollDelta = Vector2.Zero;
+        InputString = "";
     }
 
     internal void CopyFrom(InputSnapshot other)
@@ -56,6 +60,7 @@ public sealed class InputSnapshot
         MousePosition = other.MousePosition;
         ScrollDelta = other.ScrollDelta;
         MousePresent = other.MousePresent;
+        InputString = other.InputString;
         Acceleration = other.Acceleration;
     }
 }
@@ -91,11 +96,15 @@ public sealed class ManualInputSource : IInputSource
         set => _state.Acceleration = value;
     }
 
+    /// <summary>Text typed in the next frame only.</summary>
+    public void Type(string text) => _state.InputString += text ?? "";
+
     public void ReleaseAll() => _state.ClearHeld();
 
     public void Poll(InputSnapshot state)
     {
         state.CopyFrom(_state);
         _state.ScrollDelta = Vector2.Zero;
+        _state.InputString = "";
     }
 }

@@ -321,6 +321,9 @@ public sealed class CanvasRenderer : Component
 
     public bool hasRectClipping => _hasClip;
 
+    /// <summary>Set while the clipping comes from a rectangle mask above the graphic.</summary>
+    internal bool MaskClip;
+
     /// <summary>Drawn when false; a culled renderer draws nothing.</summary>
     public bool cull { get; set; }
 
@@ -364,9 +367,13 @@ public sealed class CanvasRenderer : Component
         Version++;
     }
 
+    /// <summary>Bumped when a new mesh brings other indices (a text made again keeps its indices).</summary>
+    internal int IndexVersion { get; private set; }
+
     /// <summary>Takes the helper's mesh (the lists change hands; nothing is copied).</summary>
     internal void SetMesh(VertexHelper vh)
     {
+        if (!vh.IndexSpan.SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Indices))) IndexVersion++;
         vh.SwapLists(ref Vertices, ref Indices);
         Version++;
     }
@@ -403,18 +410,37 @@ public sealed class CanvasRenderer : Component
     internal void WriteRootSpace(in Matrix4x4 toRoot, Span<UIVertex> dst)
     {
         ReadOnlySpan<UIVertex> src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices);
+        dst = dst[..src.Length];
         bool tinted = _tint != Color.white;
         // UI transforms rarely rotate: scale and move then, without the full matrix.
         bool axisAligned = toRoot.M12 == 0f && toRoot.M13 == 0f && toRoot.M21 == 0f && toRoot.M23 == 0f && toRoot.M31 == 0f && toRoot.M32 == 0f
             && toRoot.M14 == 0f && toRoot.M24 == 0f && toRoot.M34 == 0f && toRoot.M44 == 1f;
         var scale = new Vector3(toRoot.M11, toRoot.M22, toRoot.M33);
         Vector3 move = toRoot.Translation;
-        src.CopyTo(dst);
-        for (int i = 0; i < dst.Length; i++)
+        // One pass per vertex, the branches taken once outside the loops.
+        if (axisAligned)
         {
-            ref UIVertex v = ref dst[i];
-            v.position = axisAligned ? v.position * scale + move : Vector3.Transform(v.position, toRoot);
-            if (tinted) v.color = (Color)v.color * _tint;
+            for (int i = 0; i < dst.Length; i++)
+            {
+                ref readonly UIVertex s = ref src[i];
+                ref UIVertex d = ref dst[i];
+                d = s;
+                d.position = s.position * scale + move;
+            }
+        }
+        else
+        {
+            for (int i = 0; i < dst.Length; i++)
+            {
+                ref readonly UIVertex s = ref src[i];
+                ref UIVertex d = ref dst[i];
+                d = s;
+                d.position = Vector3.Transform(s.position, toRoot);
+            }
+        }
+        if (tinted)
+        {
+            for (int i = 0; i < dst.Length; i++) dst[i].color = (Color)dst[i].color * _tint;
         }
     }
 
@@ -422,6 +448,7 @@ public sealed class CanvasRenderer : Component
     {
         Vertices.Clear();
         Indices.Clear();
+        IndexVersion++;
         Version++;
     }
 }

@@ -25,7 +25,11 @@ public sealed class UIDrawRecord
     public bool HasClip { get; internal set; }
     /// <summary>Clip rectangle in root canvas space.</summary>
     public Rect ClipRect { get; internal set; }
+    /// <summary>The stencil reference: the mask depth the draw tests (a mask's write tests its parent's).</summary>
     public int Stencil { get; internal set; }
+    public UIStencilOp StencilOp { get; internal set; }
+    /// <summary>False for a mask that writes only the stencil (hidden mask graphic, restore draws).</summary>
+    public bool ColorWrite { get; internal set; } = true;
     public int VertexCount { get; internal set; }
     public int IndexCount { get; internal set; }
     public int SortingLayer { get; internal set; }
@@ -64,6 +68,13 @@ internal sealed class CanvasBatch
         public int Version;
         public Matrix4x4 ToRoot;
         public Canvas Group;
+        public Stencil Stencil;
+    }
+
+    /// <summary>How a graphic's draw uses the stencil.</summary>
+    private readonly record struct Stencil(int Ref, UIStencilOp Op, bool ColorWrite)
+    {
+        public static readonly Stencil None = new(0, UIStencilOp.None, true);
     }
 
     private struct Entry
@@ -72,9 +83,10 @@ internal sealed class CanvasBatch
         public int Version;
         public Matrix4x4 ToRoot;
         public Canvas Group;
+        public Stencil Stencil;
         // Where the last rebuild put it, and what it merged by.
         public UIDrawRecord? Record;
-        public int VertexOffset, VertexCount, IndexOffset, IndexCount;
+        public int VertexOffset, VertexCount, IndexOffset, IndexCount, IndexVersion;
         public Material? Material;
         public Texture2D? Texture;
         public GlyphAtlas? Atlas;
@@ -108,14 +120,14 @@ internal sealed class CanvasBatch
         _scan.Clear();
         _groups.Clear();
         int depth = 0;
-        Collect(_canvas.Transform, _canvas, worldToRoot, ref depth);
+        Collect(_canvas.Transform, _canvas, worldToRoot, ref depth, 0, null);
         bool structural = _dirty || _scan.Count != _entries.Count || rootToWorld != _localToWorld;
         bool changed = structural;
         for (int i = 0; !structural && i < _scan.Count; i++)
         {
             Scan a = _scan[i];
             Entry b = _entries[i];
-            if (a.Renderer != b.Renderer || a.Group != b.Group) structural = true;
+            if (a.Renderer != b.Renderer || a.Group != b.Group || a.Stencil != b.Stencil) structural = true;
             else if (a.Version != b.Version || a.ToRoot != b.ToRoot) changed = true;
         }
         if (!changed) return;
@@ -123,7 +135,7 @@ internal sealed class CanvasBatch
         _localToWorld = rootToWorld;
         if (!structural && TryPatch()) return;
         _entries.Clear();
-        foreach (Scan a in _scan) _entries.Add(new Entry { Renderer = a.Renderer, Version = a.Version, ToRoot = a.ToRoot, Group = a.Group });
+        foreach (Scan a in _scan) _entries.Add(new Entry { Renderer = a.Renderer, Version = a.Version, ToRoot = a.ToRoot, Group = a.Group, Stencil = a.Stencil });
         Rebuild();
     }
 
@@ -150,7 +162,9 @@ internal sealed class CanvasBatch
             if (a.Version == b.Version && a.ToRoot == b.ToRoot) continue;
             UIDrawRecord rec = b.Record!;
             a.Renderer.WriteRootSpace(a.ToRoot, rec.VertexArray.AsSpan(b.VertexOffset, b.VertexCount));
-            WriteIndices(a.Renderer, rec.IndexArray.AsSpan(b.IndexOffset, b.IndexCount), b.VertexOffset);
+            // The same indices at the same place are already written.
+            if (a.Renderer.IndexVersion != b.IndexVersion) WriteIndices(a.Renderer, rec.IndexArray.AsSpan(b.IndexOffset, b.IndexCount), b.VertexOffset);
+            b.IndexVersion = a.Renderer.IndexVersion;
             b.Version = a.Version;
             b.ToRoot = a.ToRoot;
             _entries[i] = b;
@@ -168,7 +182,7 @@ internal sealed class CanvasBatch
     /// <summary>How often records were rewritten in place instead of rebuilt.</summary>
     public int PatchCount { get; private set; }
 
-    private void Collect(Transform t, Canvas group, in Matrix4x4 worldToRoot, ref int depth)
+    private void Collect(Transform t, Canvas group, in Matrix4x4 worldToRoot, ref int depth, int maskDepth, Rect? clip)
     {
         SceneObject so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
@@ -180,6 +194,14 @@ internal sealed class CanvasBatch
             if (nested is not null && nested.IsActiveAndEnabled && nested.overrideSorting) group = nested;
         }
         List<Component> comps = so.ComponentList;
+        Mask? mask = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Mask m && m.MaskEnabled()) mask = m;
+            else if (comps[i] is RectMask2D rm && rm.IsActiveAndEnabled) clip = Intersect(clip, RootRect(rm.rectTransform, t.LocalToWorldMatrix * worldToRoot));
+        }
+        Graphic? maskGraphic = mask?.graphic;
+        int childMaskDepth = mask is null ? maskDepth : maskDepth + 1;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
@@ -193,9 +215,46 @@ internal sealed class CanvasBatch
             }
             CanvasRenderer? r = g.canvasRenderer;
             if (r is null || r.cull || r.Indices.Count == 0) continue;
-            _scan.Add(new Scan { Renderer = r, Version = r.Version, ToRoot = t.LocalToWorldMatrix * worldToRoot, Group = group });
+            Matrix4x4 toRoot = t.LocalToWorldMatrix * worldToRoot;
+            bool maskable = g is MaskableGraphic { maskable: true };
+            if (clip is { } c && maskable)
+            {
+                // Wholly outside the clipping: no record at all.
+                if (!RootRect(g.rectTransform, toRoot).Overlaps(c)) continue;
+                r.EnableRectClipping(c);
+                r.MaskClip = true;
+            }
+            else if (r.MaskClip)
+            {
+                // Clipping this walk set before; clipping set by other code stays.
+                r.DisableRectClipping();
+                r.MaskClip = false;
+            }
+            Stencil stencil = g == maskGraphic
+                ? new Stencil(maskDepth, UIStencilOp.Write, mask!.showMaskGraphic)
+                : maskable && maskDepth > 0 ? new Stencil(maskDepth, UIStencilOp.Test, true) : Stencil.None;
+            _scan.Add(new Scan { Renderer = r, Version = r.Version, ToRoot = toRoot, Group = group, Stencil = stencil });
         }
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), group, worldToRoot, ref depth);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), group, worldToRoot, ref depth, childMaskDepth, clip);
+        if (maskGraphic is not null && maskGraphic.canvasRenderer is { cull: false } mr && mr.Indices.Count > 0)
+        {
+            // Back to the parent's reference once the children are drawn.
+            _scan.Add(new Scan { Renderer = mr, Version = mr.Version, ToRoot = t.LocalToWorldMatrix * worldToRoot, Group = group, Stencil = new Stencil(childMaskDepth, UIStencilOp.Restore, false) });
+        }
+    }
+
+    private static Rect RootRect(RectTransform rt, in Matrix4x4 toRoot)
+    {
+        Rect r = rt.Rect;
+        Vector3 a = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0f), toRoot), b = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0f), toRoot);
+        return Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
+    private static Rect Intersect(Rect? outer, Rect inner)
+    {
+        if (outer is not { } o) return inner;
+        float xMin = MathF.Max(o.xMin, inner.xMin), yMin = MathF.Max(o.yMin, inner.yMin);
+        return Rect.MinMaxRect(xMin, yMin, MathF.Max(xMin, MathF.Min(o.xMax, inner.xMax)), MathF.Max(yMin, MathF.Min(o.yMax, inner.yMax)));
     }
 
     private void Rebuild()
@@ -229,17 +288,18 @@ internal sealed class CanvasBatch
                 Texture2D? tex = r.atlas is null ? r.texture : null;
                 int vertexCount = r.Vertices.Count;
                 if (current is null || current.Material != mat || current.Texture != tex || current.Atlas != r.atlas
+                    || current.Stencil != e.Stencil.Ref || current.StencilOp != e.Stencil.Op || current.ColorWrite != e.Stencil.ColorWrite
                     || current.HasClip != r.hasRectClipping || (r.hasRectClipping && current.ClipRect != r.clipRect)
                     || current.VertexCount + vertexCount > ushort.MaxValue + 1)
                 {
-                    current = NewRecord(group, mat, tex, r);
+                    current = NewRecord(group, mat, tex, r, e.Stencil);
                 }
                 _entries[i] = Append(current, e, mat, tex);
             }
         }
     }
 
-    private UIDrawRecord NewRecord(Canvas group, Material mat, Texture2D? tex, CanvasRenderer r)
+    private UIDrawRecord NewRecord(Canvas group, Material mat, Texture2D? tex, CanvasRenderer r, Stencil stencil)
     {
         UIDrawRecord rec;
         if (_pool.Count > 0)
@@ -258,7 +318,9 @@ internal sealed class CanvasBatch
         rec.Atlas = r.atlas;
         rec.HasClip = r.hasRectClipping;
         rec.ClipRect = r.hasRectClipping ? r.clipRect : default;
-        rec.Stencil = 0;
+        rec.Stencil = stencil.Ref;
+        rec.StencilOp = stencil.Op;
+        rec.ColorWrite = stencil.ColorWrite;
         rec.VertexCount = 0;
         rec.IndexCount = 0;
         rec.GraphicCount = 0;
@@ -278,6 +340,7 @@ internal sealed class CanvasBatch
         e.VertexCount = r.Vertices.Count;
         e.IndexOffset = rec.IndexCount;
         e.IndexCount = r.Indices.Count;
+        e.IndexVersion = r.IndexVersion;
         e.Material = mat;
         e.Texture = tex;
         e.Atlas = r.atlas;

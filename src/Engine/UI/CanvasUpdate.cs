@@ -143,6 +143,7 @@ public static class CanvasUpdateRegistry
         s_graphicSet.Clear();
         s_inLayout = false;
         LayoutRebuilder.Reset();
+        UITextures.ResetDefault();
         Canvas.ResetAll();
         EventSystem.ResetAll();
     }

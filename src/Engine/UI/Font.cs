@@ -7,6 +7,8 @@ using static StbTrueTypeSharp.StbTrueType;
 namespace Engine.UI;
 
 /// <summary>Placement of one rasterised glyph in its font's atlas, in pixels.</summary>
+/// <remarks>32 bytes, so that copies are two whole 16-byte moves (a 28-byte copy overlaps and stalls the load after it).</remarks>
+[StructLayout(LayoutKind.Sequential, Size = 32)]
 public readonly record struct Glyph(int AtlasX, int AtlasY, int Width, int Height, int OffsetX, int OffsetY, float Advance);
 
 /// <summary>Vertical metrics of a font at one pixel size.</summary>
@@ -25,7 +27,8 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
     private readonly int _length;
     private readonly MappedFontFile? _mapping;
     private readonly stbtt_fontinfo _info = new();
-    private readonly Dictionary<(int Codepoint, int Size), Glyph> _glyphs = [];
+    // Glyphs by pixel size (index), then by code point: the lookup runs for every character laid out.
+    private readonly GlyphTable?[] _glyphs = new GlyphTable?[MaxPixelSize + 1];
     private byte[] _scratch = new byte[64 * 64];
 
     private Font(string name, byte[] bytes, GlyphAtlas? atlas = null) : this(name, Copy(bytes), bytes.Length, null, atlas)
@@ -122,14 +125,25 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
     /// <summary>The glyph at a pixel size, rasterised into the atlas the first time it is asked for.</summary>
     public Glyph GetGlyph(int codepoint, int pixelSize)
     {
+        GetGlyph(codepoint, pixelSize, out Glyph glyph);
+        return glyph;
+    }
+
+    /// <summary>
+    /// As <see cref="GetGlyph(int, int)"/>, written straight where the caller keeps it: a returned
+    /// copy read back at once stalls the text generator on every character.
+    /// </summary>
+    internal void GetGlyph(int codepoint, int pixelSize, out Glyph glyph)
+    {
         ThrowIfDestroyed();
-        pixelSize = System.Math.Clamp(pixelSize, 1, 256);
-        if (_glyphs.TryGetValue((codepoint, pixelSize), out Glyph glyph) && Atlas.Generation == _generation) return glyph;
+        pixelSize = System.Math.Clamp(pixelSize, 1, MaxPixelSize);
         if (Atlas.Generation != _generation)
         {
-            _glyphs.Clear();
+            ClearGlyphs();
             _generation = Atlas.Generation;
         }
+        GlyphTable sized = _glyphs[pixelSize] ??= new GlyphTable();
+        if (sized.TryGet(codepoint, out glyph)) return;
 
         float scale = stbtt_ScaleForPixelHeight(_info, pixelSize);
         int advance, bearing, x0, y0, x1, y1;
@@ -144,15 +158,80 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
             if (!Atlas.TryPlace(w, h, out ax, out ay))
             {
                 // The atlas started over: every cached glyph is gone, this one goes first.
-                _glyphs.Clear();
+                ClearGlyphs();
                 _generation = Atlas.Generation;
-                if (!Atlas.TryPlace(w, h, out ax, out ay)) return new Glyph(0, 0, 0, 0, x0, y0, advance * scale);
+                if (!Atlas.TryPlace(w, h, out ax, out ay))
+                {
+                    glyph = new Glyph(0, 0, 0, 0, x0, y0, advance * scale);
+                    return;
+                }
             }
             Atlas.Write(ax, ay, w, h, _scratch);
         }
         glyph = new Glyph(ax, ay, w, h, x0, y0, advance * scale);
-        _glyphs[(codepoint, pixelSize)] = glyph;
-        return glyph;
+        sized.Set(codepoint, glyph);
+    }
+
+    /// <summary>Glyphs are made at most this many pixels high.</summary>
+    public const int MaxPixelSize = 256;
+
+    private void ClearGlyphs()
+    {
+        foreach (GlyphTable? sized in _glyphs) sized?.Clear();
+    }
+
+    /// <summary>
+    /// The glyphs already made at a pixel size, for a caller that looks up many in a row; null when
+    /// the font is gone or the atlas started over since (<see cref="GetGlyph(int, int, out Glyph)"/> then makes them again).
+    /// </summary>
+    internal GlyphTable? CurrentGlyphs(int pixelSize)
+    {
+        if (IsDestroyed || Atlas.Generation != _generation) return null;
+        return _glyphs[System.Math.Clamp(pixelSize, 1, MaxPixelSize)];
+    }
+
+    /// <summary>Glyphs of one size by code point, in pages of 256 made when first used: two loads a lookup.</summary>
+    internal sealed class GlyphTable
+    {
+        private const int PageBits = 8;
+        private readonly Page?[] _pages = new Page?[(0x10FFFF >> PageBits) + 1];
+
+        private sealed class Page
+        {
+            public readonly Glyph[] Glyphs = new Glyph[1 << PageBits];
+            public readonly bool[] Present = new bool[1 << PageBits];
+        }
+
+        public bool TryGet(int codepoint, out Glyph glyph)
+        {
+            Page? page = (uint)codepoint <= 0x10FFFF ? _pages[codepoint >> PageBits] : null;
+            int i = codepoint & ((1 << PageBits) - 1);
+            if (page is not null && page.Present[i])
+            {
+                glyph = page.Glyphs[i];
+                return true;
+            }
+            glyph = default;
+            return false;
+        }
+
+        public void Set(int codepoint, in Glyph glyph)
+        {
+            // Code points outside Unicode are rasterised each time rather than stored.
+            if ((uint)codepoint > 0x10FFFF) return;
+            Page page = _pages[codepoint >> PageBits] ??= new Page();
+            int i = codepoint & ((1 << PageBits) - 1);
+            page.Glyphs[i] = glyph;
+            page.Present[i] = true;
+        }
+
+        public void Clear()
+        {
+            foreach (Page? page in _pages)
+            {
+                if (page is not null) Array.Clear(page.Present);
+            }
+        }
     }
 
     public float GetKerning(int left, int right, int pixelSize)

@@ -40,22 +40,36 @@ public abstract class BaseMeshEffect : Behaviour, IMeshModifier
 public static class UITextures
 {
     private static Texture2D? s_white;
+    private static Texture2D? s_black;
+    private static Texture2D? s_default;
 
     /// <summary>A 4 x 4 opaque white texture, made on first use and kept.</summary>
-    public static Texture2D White
+    public static Texture2D White => Plain(ref s_white, new Color32(255, 255, 255, 255), "UIWhite");
+
+    /// <summary>A 4 x 4 opaque black texture, made on first use and kept.</summary>
+    public static Texture2D Black => Plain(ref s_black, new Color32(0, 0, 0, 255), "UIBlack");
+
+    /// <summary>What graphics without a texture of their own draw with: white until something replaces it.</summary>
+    public static Texture2D Default
     {
-        get
-        {
-            if (s_white.IsAlive()) return s_white!;
-            var t = new Texture2D(4, 4, TextureFormat.RGBA32, false, "UIWhite");
-            var px = new Color32[16];
-            Array.Fill(px, new Color32(255, 255, 255, 255));
-            t.SetPixels32(px);
-            t.Apply();
-            s_white = t;
-            return t;
-        }
+        get => s_default.IsAlive() ? s_default! : White;
+        set => s_default = value;
     }
+
+    private static Texture2D Plain(ref Texture2D? slot, Color32 colour, string name)
+    {
+        if (slot.IsAlive()) return slot!;
+        var t = new Texture2D(4, 4, TextureFormat.RGBA32, false, name);
+        var px = new Color32[16];
+        Array.Fill(px, colour);
+        t.SetPixels32(px);
+        t.Apply();
+        slot = t;
+        return t;
+    }
+
+    /// <summary>Back to the white default (between runs of the loop).</summary>
+    internal static void ResetDefault() => s_default = null;
 }
 
 /// <summary>
@@ -127,11 +141,21 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
         }
     }
 
-    public virtual Texture2D mainTexture => UITextures.White;
+    public virtual Texture2D mainTexture => UITextures.Default;
 
     public RectTransform rectTransform => (RectTransform)Transform;
 
-    public CanvasRenderer canvasRenderer => GetComponent<CanvasRenderer>()!;
+    private CanvasRenderer? _renderer;
+
+    public CanvasRenderer canvasRenderer
+    {
+        get
+        {
+            // Looked up again only when the kept one is gone.
+            if (_renderer is null || _renderer.IsDestroyed) _renderer = GetComponent<CanvasRenderer>();
+            return _renderer!;
+        }
+    }
 
     /// <summary>The nearest enabled canvas at or above this object.</summary>
     public Canvas? canvas
@@ -230,10 +254,30 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
 
     protected virtual void UpdateGeometry()
     {
-        BuiltRect = rectTransform.Rect;
+        Rect rect = rectTransform.Rect;
+        BuiltRect = rect;
         VertexHelper vh = t_helper ??= new VertexHelper();
         vh.Clear();
-        if (rectTransform.Rect.width >= 0f && rectTransform.Rect.height >= 0f) OnPopulateMesh(vh);
+        if (rect.width >= 0f && rect.height >= 0f) OnPopulateMesh(vh);
+        if (HasMeshModifier()) ModifyMesh(vh);
+        LimitVertices(vh);
+        canvasRenderer.SetMesh(vh);
+        vh.Clear();
+    }
+
+    private bool HasMeshModifier()
+    {
+        List<Component> list = SceneObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is IMeshModifier) return true;
+        }
+        return false;
+    }
+
+    private void ModifyMesh(VertexHelper vh)
+    {
+        // A copy: an effect may add or remove components while it runs.
         List<Component> comps = t_components ??= [];
         comps.Clear();
         comps.AddRange(SceneObject.ComponentList);
@@ -252,9 +296,6 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
             }
         }
         comps.Clear();
-        LimitVertices(vh);
-        canvasRenderer.SetMesh(vh);
-        vh.Clear();
     }
 
     private void LimitVertices(VertexHelper vh)
@@ -281,10 +322,17 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
         if (!IsActiveAndEnabled) return false;
-        List<Component> list = SceneObject.ComponentList;
-        for (int i = 0; i < list.Count; i++)
+        // The filters of the object and of its parents (masks above it) all have to let the point through.
+        for (Transform? t = Transform; t is not null; t = t.Parent)
         {
-            if (list[i] is ICanvasRaycastFilter f && list[i] is not Behaviour { Enabled: false } && !list[i].IsDestroyed && !f.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
+            List<Component> list = t.SceneObject.ComponentList;
+            bool stop = false;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is Canvas { overrideSorting: true }) stop = true;
+                if (list[i] is ICanvasRaycastFilter f && list[i] is not Behaviour { Enabled: false } && !list[i].IsDestroyed && !f.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
+            }
+            if (stop) break;
         }
         return true;
     }

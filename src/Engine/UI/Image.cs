@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Math;
 using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Engine.UI;
 
@@ -80,7 +81,7 @@ public class Image : MaskableGraphic, ILayoutElement
 
     public bool hasBorder => ActiveSprite is { } s && s.border != Vector4.Zero;
 
-    public override Texture2D mainTexture => ActiveSprite?.texture is { } t && t.IsAlive() ? t : UITextures.White;
+    public override Texture2D mainTexture => ActiveSprite?.texture is { } t && t.IsAlive() ? t : UITextures.Default;
 
     /// <summary>Sprite pixels per canvas unit.</summary>
     public float pixelsPerUnit
@@ -186,7 +187,7 @@ public class Image : MaskableGraphic, ILayoutElement
                 if (xs[x + 1] <= xs[x] || ys[y + 1] <= ys[y]) continue;
                 if (tiled && centre)
                 {
-                    TileCentre(vh, s, xs[1], ys[1], xs[2], ys[2], new Vector2(us[1], vs[1]), new Vector2(us[2], vs[2]), ppu, c);
+                    TileCentre(Name, vh, s, xs[1], ys[1], xs[2], ys[2], new Vector2(us[1], vs[1]), new Vector2(us[2], vs[2]), ppu, c);
                     continue;
                 }
                 Quad(vh, new Vector2(xs[x], ys[y]), new Vector2(xs[x + 1], ys[y + 1]), new Vector2(us[x], vs[y]), new Vector2(us[x + 1], vs[y + 1]), c);
@@ -194,7 +195,9 @@ public class Image : MaskableGraphic, ILayoutElement
         }
     }
 
-    private static void TileCentre(VertexHelper vh, Sprite s, float x0, float y0, float x1, float y1, Vector2 uvMin, Vector2 uvMax, float ppu, Color32 c)
+    private static long TileCount(float length, float tile) => System.Math.Max(1L, (long)MathF.Ceiling(length / tile - 1e-4f));
+
+    private static void TileCentre(string name, VertexHelper vh, Sprite s, float x0, float y0, float x1, float y1, Vector2 uvMin, Vector2 uvMax, float ppu, Color32 c)
     {
         float tileW = (s.rect.width - s.border.X - s.border.Z) / ppu, tileH = (s.rect.height - s.border.Y - s.border.W) / ppu;
         if (tileW <= 0f || tileH <= 0f)
@@ -202,12 +205,16 @@ public class Image : MaskableGraphic, ILayoutElement
             Quad(vh, new Vector2(x0, y0), new Vector2(x1, y1), uvMin, uvMax, c);
             return;
         }
-        // Keep the mesh inside the vertex limit whatever the sizes.
-        long tiles = (long)MathF.Ceiling((x1 - x0) / tileW) * (long)MathF.Ceiling((y1 - y0) / tileH);
-        if (tiles * 4 > VertexHelper.MaxVertices)
+        // Keep the mesh inside the vertex limit whatever the sizes: larger tiles, with a warning.
+        int budget = (VertexHelper.MaxVertices - vh.currentVertCount - 32) / 4;
+        long tiles = TileCount(x1 - x0, tileW) * TileCount(y1 - y0, tileH);
+        if (tiles > budget)
         {
-            Quad(vh, new Vector2(x0, y0), new Vector2(x1, y1), uvMin, uvMax, c);
-            return;
+            float scale = MathF.Sqrt((float)tiles / budget);
+            while (TileCount(x1 - x0, tileW * scale) * TileCount(y1 - y0, tileH * scale) > budget) scale *= 1.05f;
+            Application.ReportLog($"The tiled image '{name}' needs {tiles} tiles; its tiles are drawn {scale:0.##} times larger to stay under {VertexHelper.MaxVertices} vertices.", "", LogType.Warning);
+            tileW *= scale;
+            tileH *= scale;
         }
         for (float y = y0; y < y1; y += tileH)
         {
@@ -391,7 +398,7 @@ public class RawImage : MaskableGraphic
         }
     }
 
-    public override Texture2D mainTexture => _texture.IsAlive() ? _texture! : UITextures.White;
+    public override Texture2D mainTexture => _texture.IsAlive() ? _texture! : UITextures.Default;
 
     public override void SetNativeSize()
     {

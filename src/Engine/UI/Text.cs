@@ -127,7 +127,8 @@ public class Text : MaskableGraphic, ILayoutElement
         if (EffectiveFont is null) return;
         Rect r = rectTransform.Rect;
         TextGenerator gen = cachedTextGenerator;
-        gen.Populate(_text, GetGenerationSettings(r.size));
+        TextGenerationSettings settings = GetGenerationSettings(r.size);
+        gen.Populate(_text, in settings);
         vh.AddQuads(gen.verts);
     }
 

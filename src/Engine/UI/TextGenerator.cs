@@ -122,7 +122,10 @@ public sealed class TextGenerator
     public Rect rectExtents { get; private set; }
 
     /// <summary>Fills the vertices for the text; false when there is no font.</summary>
-    public bool Populate(string? text, TextGenerationSettings settings)
+    public bool Populate(string? text, TextGenerationSettings settings) => Populate(text, in settings);
+
+    /// <summary>As <see cref="Populate(string?, TextGenerationSettings)"/>, the settings not copied.</summary>
+    internal bool Populate(string? text, in TextGenerationSettings settings)
     {
         verts.Clear();
         characters.Clear();
@@ -132,14 +135,14 @@ public sealed class TextGenerator
         if (settings.font is null) return false;
         float scale = ScaleOf(settings);
         int size = settings.fontSize;
-        if (settings.resizeTextForBestFit) size = BestFit(text, settings, scale);
+        if (settings.resizeTextForBestFit) size = BestFit(text, in settings, scale);
         fontSizeUsedForBestFit = size;
         // Glyph placement can grow or restart the atlas, which voids coordinates made before it.
         for (int attempt = 0; attempt < 3; attempt++)
         {
             GlyphAtlas atlas = settings.font.Atlas;
             int w = atlas.Width, h = atlas.Height, gen = atlas.Generation;
-            Generate(text, settings, size, scale, emit: true);
+            Generate(text, in settings, size, scale, emit: true);
             // A text needing more glyphs than the atlas holds keeps its last layout.
             if (atlas.Width == w && atlas.Height == h && atlas.Generation == gen || attempt == 2) break;
             verts.Clear();
@@ -174,14 +177,14 @@ public sealed class TextGenerator
 
     private static float ScaleOf(in TextGenerationSettings s) => float.IsFinite(s.scaleFactor) && s.scaleFactor > 0f ? s.scaleFactor : 1f;
 
-    private int BestFit(string text, TextGenerationSettings settings, float scale)
+    private int BestFit(string text, in TextGenerationSettings settings, float scale)
     {
         int lo = System.Math.Max(1, settings.resizeTextMinSize), hi = System.Math.Max(lo, settings.resizeTextMaxSize);
         int best = lo;
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            if (Fits(text, settings, mid, scale))
+            if (Fits(text, in settings, mid, scale))
             {
                 best = mid;
                 lo = mid + 1;
@@ -194,16 +197,17 @@ public sealed class TextGenerator
         return best;
     }
 
-    private bool Fits(string text, TextGenerationSettings settings, int size, float scale)
+    private bool Fits(string text, in TextGenerationSettings settings, int size, float scale)
     {
-        Measure(text, settings, size, scale, out float width, out float height);
+        Measure(text, in settings, size, scale, out float width, out float height);
         Vector2 extents = settings.generationExtents * scale;
         return height <= extents.Y + TruncateSlack && (settings.horizontalOverflow == HorizontalWrapMode.Wrap || width <= extents.X + TruncateSlack);
     }
 
-    private void Measure(string text, TextGenerationSettings settings, int size, float scale, out float width, out float height)
+    private void Measure(string text, in TextGenerationSettings settings, int size, float scale, out float width, out float height)
     {
-        Generate(text, settings with { verticalOverflow = VerticalWrapMode.Overflow }, size, scale, emit: false);
+        TextGenerationSettings overflow = settings with { verticalOverflow = VerticalWrapMode.Overflow };
+        Generate(text, in overflow, size, scale, emit: false);
         width = 0f;
         height = 0f;
         foreach (Line l in _lines)
@@ -213,12 +217,12 @@ public sealed class TextGenerator
         }
     }
 
-    private void Generate(string text, TextGenerationSettings s, int size, float scale, bool emit)
+    private void Generate(string text, in TextGenerationSettings s, int size, float scale, bool emit)
     {
         IFontSource font = s.font!;
         int count = text.Length;
         if (_units.Length < count) _units = new Unit[System.Math.Max(count, _units.Length * 2)];
-        ParseUnits(text, s, size, scale);
+        ParseUnits(text, in s, size, scale);
         float spacing = s.lineSpacing;
         Vector2 extents = s.generationExtents * scale;
         float wrapWidth = s.horizontalOverflow == HorizontalWrapMode.Wrap ? extents.X : float.PositiveInfinity;
@@ -256,6 +260,9 @@ public sealed class TextGenerator
         float inv = 1f / scale;
         GlyphAtlas atlas = font.Atlas;
         float aw = atlas.Width, ah = atlas.Height;
+        // Dividing by a power of two and multiplying by its reciprocal give the same bits.
+        bool pow2 = int.IsPow2(atlas.Width) && int.IsPow2(atlas.Height);
+        float rw = 1f / aw, rh = 1f / ah;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
 
         // Every unit owns four vertices and one character entry: written in place.
@@ -291,8 +298,17 @@ public sealed class TextGenerator
                     float x0 = pen.X + g.OffsetX, x1 = x0 + g.Width + bold;
                     float y1 = pen.Y - g.OffsetY, y0 = y1 - g.Height;
                     float slant = u.Italic ? g.Height * 0.2f : 0f;
-                    float u0 = g.AtlasX / aw, u1 = (g.AtlasX + g.Width) / aw;
-                    float v0 = g.AtlasY / ah, v1 = (g.AtlasY + g.Height) / ah;
+                    float u0, u1, v0, v1;
+                    if (pow2)
+                    {
+                        u0 = g.AtlasX * rw; u1 = (g.AtlasX + g.Width) * rw;
+                        v0 = g.AtlasY * rh; v1 = (g.AtlasY + g.Height) * rh;
+                    }
+                    else
+                    {
+                        u0 = g.AtlasX / aw; u1 = (g.AtlasX + g.Width) / aw;
+                        v0 = g.AtlasY / ah; v1 = (g.AtlasY + g.Height) / ah;
+                    }
                     Vertex(ref vs[vi], x0 + slant, y1, u0, v0, u.Color, inv);
                     Vertex(ref vs[vi + 1], x1 + slant, y1, u1, v0, u.Color, inv);
                     Vertex(ref vs[vi + 2], x1, y0, u1, v1, u.Color, inv);
@@ -320,19 +336,24 @@ public sealed class TextGenerator
 
     private static float BoldWidth(int size, float scale) => MathF.Max(1f, MathF.Round(size * scale / 24f));
 
-    private static readonly UIVertex s_simple = UIVertex.simpleVert;
-
+    /// <summary>Writes every field once: <see cref="UIVertex.simpleVert"/> at a position, colour and coordinate.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void Vertex(ref UIVertex vert, float x, float y, float u, float v, Color32 c, float inv)
     {
-        vert = s_simple;
         vert.position = new Vector3(x * inv, y * inv, 0f);
+        vert.normal = new Vector3(0f, 0f, -1f);
+        vert.tangent = new Vector4(1f, 0f, 0f, -1f);
         vert.color = c;
         vert.uv0 = new Vector2(u, v);
+        vert.uv1 = default;
+        vert.uv2 = default;
+        vert.uv3 = default;
     }
 
     private void ParseUnits(string text, in TextGenerationSettings s, int size, float scale)
     {
         IFontSource font = s.font!;
+        Font? engineFont = font as Font;
         _tagStack.Clear();
         Color32 baseColor = s.color;
         bool baseBold = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
@@ -341,6 +362,8 @@ public sealed class TextGenerator
         // The style changes only at tags: read it again after each one.
         (int curSize, Color32 curColor, bool bold, bool italic) = Current(size, baseColor, baseBold, baseItalic);
         int px = PixelSize(curSize, scale);
+        // Glyphs already made are read from the font's table for the size; a miss asks the font.
+        Font.GlyphTable? glyphs = engineFont?.CurrentGlyphs(px);
         while (i < text.Length)
         {
             if (s.richText && text[i] == '<' && TryTag(text, i, out int tagEnd))
@@ -349,6 +372,7 @@ public sealed class TextGenerator
                 i = tagEnd;
                 (curSize, curColor, bold, italic) = Current(size, baseColor, baseBold, baseItalic);
                 px = PixelSize(curSize, scale);
+                glyphs = engineFont?.CurrentGlyphs(px);
                 continue;
             }
             char c = text[i];
@@ -368,7 +392,18 @@ public sealed class TextGenerator
             if (cp >= 0)
             {
                 u.Codepoint = cp;
-                u.Glyph = font.GetGlyph(cp, px);
+                if (glyphs is null || !glyphs.TryGet(cp, out u.Glyph))
+                {
+                    if (engineFont is not null)
+                    {
+                        engineFont.GetGlyph(cp, px, out u.Glyph);
+                        glyphs = engineFont.CurrentGlyphs(px);
+                    }
+                    else
+                    {
+                        u.Glyph = font.GetGlyph(cp, px);
+                    }
+                }
                 u.Advance = u.Glyph.Advance + (bold ? BoldWidth(curSize, scale) : 0f);
                 u.Breaks = cp == ' ' || cp == '\t' || IsCjk(cp);
             }
@@ -403,7 +438,7 @@ public sealed class TextGenerator
         return (size, color, bold, italic);
     }
 
-    private static int PixelSize(int size, float scale) => System.Math.Clamp((int)MathF.Round(size * scale), 1, 256);
+    private static int PixelSize(int size, float scale) => System.Math.Clamp((int)MathF.Round(size * scale), 1, Font.MaxPixelSize);
 
     /// <summary>Reads a well-formed tag at <paramref name="start"/>; a malformed or unmatched one is plain text.</summary>
     private bool TryTag(string text, int start, out int end)

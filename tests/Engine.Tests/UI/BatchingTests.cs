@@ -136,4 +136,39 @@ public class BatchingTests : UITest
         Assert.Equal(rebuilds + 1, Root.Batch.RebuildCount);
         Assert.Equal("Bx1 | Ax1", Describe());
     }
+
+    /// <summary>Turns every triangle the other way round: other indices, the same counts.</summary>
+    private sealed class ReverseWinding : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vh)
+        {
+            if (!Enabled) return;
+            var verts = new List<UIVertex>();
+            var indices = new List<int>();
+            vh.FillMesh(verts, indices);
+            for (int t = 0; t < indices.Count; t += 3) (indices[t + 1], indices[t + 2]) = (indices[t + 2], indices[t + 1]);
+            vh.Clear();
+            vh.AddUIVertexStream(verts, indices);
+        }
+    }
+
+    [Fact]
+    public void New_indices_of_the_same_count_reach_the_record_in_place()
+    {
+        Img("a", _texA);
+        Image b = Img("b", _texA);
+        ReverseWinding effect = b.SceneObject.AddComponent<ReverseWinding>();
+        effect.Enabled = false;
+        Frame();
+        int rebuilds = Root.Batch.RebuildCount;
+        Assert.Equal([4, 5, 6, 6, 7, 4], Root.DrawRecords[0].Indices[6..].ToArray());
+
+        effect.Enabled = true;
+        Frame();
+        Assert.Equal([4, 6, 5, 6, 4, 7], Root.DrawRecords[0].Indices[6..].ToArray());
+        effect.Enabled = false;
+        Frame();
+        Assert.Equal([4, 5, 6, 6, 7, 4], Root.DrawRecords[0].Indices[6..].ToArray());
+        Assert.Equal(rebuilds, Root.Batch.RebuildCount);
+    }
 }

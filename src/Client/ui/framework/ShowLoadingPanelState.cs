@@ -3,7 +3,7 @@ using Client.Update;
 
 namespace Client.UI.Framework;
 
-/// <summary>The update's first state: waits until the first loading panel is fully shown (the stand-in panel is at once).</summary>
+/// <summary>The update's first state: holds the machine until the first loading panel has been opened.</summary>
 public sealed class ShowLoadingPanelState : UpdateStepListener
 {
     public const string StateName = "ShowLoadingPanel";
@@ -13,12 +13,12 @@ public sealed class ShowLoadingPanelState : UpdateStepListener
     public override void OnStateEnter(MachineState state)
     {
         VuskLog.Log("Enter State: {0}", StateName);
-        UILoadPanel.Instance.ProgressEnd = false;
+        UILoadPanel.Instance.IsProcessEnd = false;
     }
 
     public override void OnStateUpdate(MachineState state, float frameTime)
     {
-        if (UILoadPanel.Instance.IsShown) UpdateMain.Instance.SwitchToFirstTimeGame();
+        if (UILoadPanel.Instance.IsShowComplete) UpdateMain.Instance.SwitchToFirstTimeGame();
     }
 
     public override void OnStateQuit(MachineState state) => VuskLog.Log("Quit State: {0}", StateName);

@@ -1,114 +1,253 @@
 using System.Globalization;
+using Client.Assets;
 using Client.Diagnostics;
 using Client.Host;
 using Client.Platform;
+using Client.Scripting;
+using Client.UI.Widgets;
 using Client.Update;
+using Engine.Assets;
 using Engine.Core;
-using Engine.Math;
+using Engine.Rendering;
 using Engine.Runtime;
 using Engine.UI;
+using Lua;
+using UI;
+using RawImage = Client.UI.Widgets.RawImage;
+using Slider = Client.UI.Widgets.Slider;
+using Text = Client.UI.Widgets.Text;
+using Button = Client.UI.Widgets.Button;
 
 namespace Client.UI.Framework;
 
 /// <summary>
-/// The first loading panel. Stand-in until the UI framework exists, drawn with the immediate GUI:
-/// the tip line, the speed line, the progress bar, a busy circle, the restart and mobile-data
-/// questions and the update alert; below them the latest start-up step (the last "[keypath]"
-/// line of the log). Headless it only keeps its state. Tips and errors also go to standard
-/// output. Regaining focus while the update is in its error state restarts the update.
+/// The first loading panel, built by the host from its two UI bundles before any script runs:
+/// a smoothed progress bar with its percentage, the total label, a tip line, a rotating
+/// background, the clear-cache link and one confirmation panel shared by three dialogs. The
+/// update drives it; its per-frame step runs on the component on "UpdateLoadUI", so it keeps
+/// moving while the host is paused. Without its bundles (headless tests) it keeps only its state.
+/// Tips and questions also go to standard output.
 /// </summary>
+[LuaBind(Name = "UILoadPanel")]
 public sealed class UILoadPanel : Singleton<UILoadPanel>
 {
-    public const string ViewObjectName = "UILoadPanel";
+    public const string ObjectName = "UpdateLoadUI";
+    public const string ViewBundle = "uiprefab/first_loading_view/first_loading_view_f2";
+    public const string TextureBundle = "uitexture/first_loading_tex_f2";
+    public const string ViewTemplate = "first_loading_view_f2";
     private const string LoadingTable = "LoadingModule";
+    private const string LoadingScript = "/misc/loading.lua";
+    private const float StepInterval = 0.05f;
+    private static readonly TimeSpan s_backgroundPeriod = TimeSpan.FromSeconds(7);
 
     private static readonly string[] s_keyPathTags = ["[KeyPath]", "[keypath]", "[key-path]", "[keyPath]", "KeyPath:"];
 
     private volatile string _step = "";
-    private SceneObject? _view;
+    private SceneObject? _object;
+
+    internal SceneObject? view;
+    internal RawImage? circleImg, titleImg, bgRImg;
+    internal Slider? jinduSlid;
+    internal Text? totalTxt, jinduTxt, tipTxt, simpleTipsTxt, confirmTxt;
+    internal SceneObject? simpleTipsPanel, confirmPanel;
+    internal Button? confirmBtn, cancelBtn;
+    public Text? confirmBtnTxt, cancelBtnTxt, clearCacheTxt;
+    private float targetProcess;
+    private float stepTimer;
+    private Action<bool>? updateCallback, restartCallback, clearCacheCallback;
+    private AssetBundle? viewBundle, textureBundle;
+    private List<Texture2D?>? ownedTextures = [];
+    private string[]? backgroundImages;
+    private DateTime lastBackgroundSwitch = DateTime.MinValue;
+    private int backgroundIndex;
+    private bool viewBuilt;
+    private bool showPercent = true;
 
     /// <summary>A question on the panel: its text, the two button labels and the answer.</summary>
     public sealed record Question(string Text, string Confirm, string Cancel, Action<bool> Answer);
 
     /// <summary>The start-up step the panel shows.</summary>
-    public string CurrentStep => _step;
+    [LuaIgnore] public string CurrentStep => _step;
 
-    public string TipText { get; private set; } = "";
-    public string UpdateTipText { get; private set; } = "";
-    public float Progress { get; private set; }
-    public float ProgressTarget { get; private set; }
-    public bool ProgressEnd { get; set; }
-    public bool SliderVisible { get; private set; } = true;
-    public bool TipVisible { get; private set; } = true;
-    public bool TotalVisible { get; private set; } = true;
-    public bool ClearCacheVisible { get; private set; } = true;
-    public bool LoadCircleVisible { get; private set; }
-    public bool LoadingInfoShown { get; private set; }
-    public bool SimpleTipsVisible { get; private set; }
-    public Question? OpenQuestion { get; private set; }
-    public string? UpdateAlert { get; private set; }
+    [LuaIgnore] public string TipText { get; private set; } = "";
+    [LuaIgnore] public string UpdateTipText { get; private set; } = "";
+    [LuaIgnore] public float Progress { get; private set; }
+    [LuaIgnore] public float ProgressTarget => targetProcess;
+    [LuaIgnore] public bool SliderVisible { get; private set; } = true;
+    [LuaIgnore] public bool TipVisible { get; private set; } = true;
+    [LuaIgnore] public bool TotalVisible { get; private set; } = true;
+    [LuaIgnore] public bool ClearCacheVisible { get; private set; } = true;
+    [LuaIgnore] public bool LoadCircleVisible { get; private set; }
+    [LuaIgnore] public bool LoadingInfoShown { get; private set; }
+    [LuaIgnore] public bool SimpleTipsVisible { get; private set; }
+    [LuaIgnore] public Question? OpenQuestion { get; private set; }
+    [LuaIgnore] public string? UpdateAlert { get; private set; }
 
-    /// <summary>The panel is fully shown (the stand-in shows itself at once).</summary>
-    public bool IsShown => true;
+    /// <summary>The bar has reached its end.</summary>
+    public bool IsProcessEnd { get; set; }
 
-    /// <summary>Loading music and debug mode.</summary>
-    public void Init()
-    {
-    }
+    /// <summary><see cref="OpenView"/> has finished.</summary>
+    public bool IsShowComplete { get; set; }
 
-    /// <summary>Builds and shows the first loading view.</summary>
+    [LuaIgnore] public bool ProgressEnd { get => IsProcessEnd; set => IsProcessEnd = value; }
+    [LuaIgnore] public bool IsShown => IsShowComplete;
+    [LuaIgnore] public bool ViewBuilt => viewBuilt;
+    [LuaIgnore] public SceneObject? PanelObject => _object.IsAlive() ? _object : null;
+
+    /// <summary>Builds the view from its bundles, attaches it to the normal layer hidden, and marks the panel shown.</summary>
     public void OpenView()
     {
-        if (_view.IsAlive()) return;
+        UpdateDevice.CallPlatformFunc("pre_loading", "", "");
         VuskLog.MessageLogged -= OnMessage;
         VuskLog.MessageLogged += OnMessage;
-        _view = new SceneObject(ViewObjectName);
-        EngineObject.DontDestroyOnLoad(_view);
-        _view.AddComponent<UILoadPanelCaption>().Panel = this;
+        if (!_object.IsAlive())
+        {
+            _object = new SceneObject(ObjectName);
+            EngineObject.DontDestroyOnLoad(_object);
+            _object.AddComponent<UILoadPanelBehaviour>().Panel = this;
+            lastBackgroundSwitch = EngineNow();
+        }
+        if (!view.IsAlive())
+        {
+            BuildView();
+            FindWidgets();
+            AttachToLayer();
+        }
+        IsShowComplete = true;
     }
 
-    public void ShowTips(string text)
+    /// <summary>Shows the view, starts the busy indicator, sets the first texts.</summary>
+    public void Init()
     {
+        if (view.IsAlive()) view!.SetActive(true);
+        ShowLoadCircle(true);
+        SetText(tipTxt, LoadingText("loading_tips_defalut", "更新中..."));
+        SetText(totalTxt, LoadingText("loading_CURRENT_LOAING_PROCCESS", "总进度"));
+    }
+
+    public void ShowTips(string? text)
+    {
+        text ??= "";
         // Standard output gets each new text once, not every frame's repeat.
         if (text != TipText) Console.Out.WriteLine(text);
         TipText = text;
         SimpleTipsVisible = true;
+        SetText(tipTxt, text);
     }
 
-    /// <summary>The second line (download speed); no text clears it.</summary>
-    public void ShowUpdateTips(string? text) => UpdateTipText = text ?? "";
+    /// <summary>The percentage text shows the text from now on (the speed line during downloads).</summary>
+    public void ShowUpdateTips(string? text)
+    {
+        UpdateTipText = text ?? "";
+        if (!jinduTxt.IsAlive() && viewBuilt) return;
+        showPercent = false;
+        SetText(jinduTxt, UpdateTipText);
+    }
 
+    /// <summary>The target the bar moves toward.</summary>
     public void SetProcess(float value)
     {
-        ProgressTarget = Math.Clamp(value, 0f, 1f);
-        Progress = ProgressTarget;
+        if (viewBuilt && !jinduSlid.IsAlive()) return;
+        targetProcess = value;
+        // Without a view nothing steps the bar, so it stands at its target.
+        if (!viewBuilt && value <= 1f) Progress = Math.Max(Progress, value);
     }
 
-    public void ResetProgress()
+    /// <summary>Puts the bar at the value at once and writes its percentage.</summary>
+    public void SetProcessValue(float value)
     {
-        Progress = 0;
-        ProgressTarget = 0;
+        if (viewBuilt && !jinduSlid.IsAlive()) return;
+        SetBar(value);
+        SetText(jinduTxt, Percent(Progress));
     }
 
-    public void SetjinduSlidVisible(bool visible) => SliderVisible = visible;
+    public void ResetProcessbar()
+    {
+        if (!viewBuilt || jinduSlid.IsAlive())
+        {
+            SetBar(0.01f);
+            targetProcess = 0f;
+            VuskLog.Log("[KeyPath]ResetProcessbar reset process bar to 0%");
+            IsProcessEnd = false;
+        }
+        SetText(totalTxt, LoadingText("loading_CURRENT_LOAING_PROCCESS", "总进度"));
+    }
 
-    public void SettipTxtVisible(bool visible) => TipVisible = visible;
+    [LuaIgnore]
+    public void ResetProgress() => ResetProcessbar();
 
-    public void SettotalTxtVisible(bool visible) => TotalVisible = visible;
+    public void SetjinduSlidVisible(bool visible) => Show(jinduSlid, SliderVisible = visible);
 
-    public void SetclearCacheTxtVisible(bool visible) => ClearCacheVisible = visible;
+    /// <summary>Shows or hides the percentage text.</summary>
+    public void SettipTxtVisible(bool visible) => Show(jinduTxt, TipVisible = visible);
 
-    /// <summary>Shows ("Loading...") or hides the busy indicator.</summary>
-    public void ShowLoadCircle(bool show) => LoadCircleVisible = show;
+    public void SettotalTxtVisible(bool visible) => Show(totalTxt, TotalVisible = visible);
+
+    public void SetclearCacheTxtVisible(bool visible) => Show(clearCacheTxt, ClearCacheVisible = visible);
+
+    /// <summary>Asks the Android side to show ("Loading...") or close its busy indicator.</summary>
+    public void ShowLoadCircle(bool show)
+    {
+        LoadCircleVisible = show;
+        if (show) AndroidBridge.ShowProgress("Loading...");
+        else AndroidBridge.CloseProgress();
+    }
 
     public void ShowLoadingInfo()
     {
         LoadingInfoShown = true;
-        TipVisible = true;
-        SliderVisible = true;
+        TipVisible = SliderVisible = TotalVisible = true;
+        Show(jinduTxt, true);
+        Show(tipTxt, true);
+        Show(totalTxt, true);
+        Show(jinduSlid, true);
     }
 
-    public void CloseSimpletipsPanel() => SimpleTipsVisible = false;
+    public void HideLoadingInfo(bool hide = false)
+    {
+        if (!hide) return;
+        LoadingInfoShown = false;
+        TipVisible = SliderVisible = TotalVisible = false;
+        Show(jinduTxt, false);
+        Show(tipTxt, false);
+        Show(totalTxt, false);
+        Show(jinduSlid, false);
+    }
+
+    public void ShowSimpleTipsPanel(string? text) => SetText(simpleTipsTxt, text ?? "");
+
+    public void CloseSimpletipsPanel()
+    {
+        SimpleTipsVisible = false;
+        if (simpleTipsPanel.IsAlive()) simpleTipsPanel!.SetActive(false);
+    }
+
+    /// <summary>Asks the Android side to clear the writable root and the cache, then to restart.</summary>
+    public static void OneKeyClearCache()
+    {
+        AndroidBridge.ClearCache();
+        AndroidBridge.RestartApp();
+    }
+
+    /// <summary>Destroys the panel, its view and textures, unloads both bundles; the next <see cref="Singleton{T}.Instance"/> is a new panel.</summary>
+    public void Destroy()
+    {
+        VuskLog.MessageLogged -= OnMessage;
+        if (_object.IsAlive()) EngineObject.DestroyImmediate(_object!);
+        if (view.IsAlive()) EngineObject.DestroyImmediate(view!);
+        foreach (Texture2D? t in ownedTextures ?? [])
+        {
+            if (t.IsAlive()) EngineObject.DestroyImmediate(t!);
+        }
+        ownedTextures = null;
+        if (viewBundle is not null && textureBundle is not null)
+        {
+            viewBundle.Unload(true);
+            textureBundle.Unload(true);
+        }
+        viewBundle = textureBundle = null;
+        if (ReferenceEquals(GetInstance(0), this)) DestroyInstance();
+    }
 
     /// <summary>The text of the key in the Lua table "LoadingModule"; on failure "Read Config Error {0}" is logged and the text kept.</summary>
     public void ReadLoadingModuleString(string key, ref string text)
@@ -131,75 +270,304 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>
         return text;
     }
 
-    public void ShowConfirmRestartButton(bool show, Action<bool> answer)
+    /// <summary>The download-over-mobile-data dialog with the size in megabytes.</summary>
+    public void ShowConfirmUpdateButton(bool show, int sizeBytes, Action<bool>? callback)
     {
-        if (!show)
-        {
-            OpenQuestion = null;
-            return;
-        }
-        string text = LoadingText("tips_restart", "游戏已更新，请重启游戏体验最新功能");
-        Ask(new Question(text, LoadingText("confirm", "确定"), LoadingText("cancel", "取消"), answer));
+        updateCallback = callback;
+        // Invariant digits whatever the machine's culture: "1.50".
+        string mb = ((float)(sizeBytes / 1024.0 / 1024.0)).ToString("N2", CultureInfo.InvariantCulture);
+        string text = LoadingText("tips_update_content1", "你当前未使用Wifi，是否使用手机流量下载资源? (约") + mb + LoadingText("tips_update_content2", "MB)");
+        Dialog(show, text, true, callback, LoadingText("cancel_update", "取 消"));
     }
 
-    public void ShowConfirmUpdateButton(bool show, long sizeBytes, Action<bool> answer)
+    [LuaIgnore]
+    public void ShowConfirmUpdateButton(bool show, long sizeBytes, Action<bool>? callback) =>
+        ShowConfirmUpdateButton(show, (int)Math.Clamp(sizeBytes, int.MinValue, int.MaxValue), callback);
+
+    /// <summary>The restart dialog: one confirm button moved to the middle.</summary>
+    public void ShowConfirmRestartButton(bool show, Action<bool>? callback)
     {
-        if (!show)
-        {
-            OpenQuestion = null;
-            return;
-        }
-        string mb = (sizeBytes / 1024.0 / 1024.0).ToString("F2", CultureInfo.InvariantCulture);
-        string text = LoadingText("tips_update_content1", "你当前未使用Wifi，是否使用手机流量下载资源? (约") + mb
-            + LoadingText("tips_update_content2", "MB)");
-        Ask(new Question(text, LoadingText("confirm_update", "确 定"), LoadingText("cancel_update", "取 消"), answer));
+        restartCallback = callback;
+        if (confirmBtn.IsAlive()) confirmBtn!.Transform.LocalPosition = new System.Numerics.Vector3(0f, -80f, 0f);
+        // Its cancel button gets its own caption and answer, not those of the dialog before it.
+        Dialog(show, LoadingText("tips_restart", "游戏已更新，请重启游戏体验最新功能"), false, callback, LoadingText("cancel_update", "取 消"));
+    }
+
+    public void ShowConfirmClearCacheButton(bool show, Action<bool>? callback)
+    {
+        clearCacheCallback = callback;
+        Dialog(show, LoadingText("tips_clear_cache", "在游戏启动至登录过程中出现异常时，可一键恢复客户端（请谨慎使用）。大侠是否确认一键恢复？"), true, callback,
+            LoadingText("cancel_update", "取 消"));
     }
 
     /// <summary>Answers the open question as if its button were pressed (the window's buttons and tests).</summary>
+    [LuaIgnore]
     public void AnswerQuestion(bool yes)
     {
         Question? q = OpenQuestion;
         if (q is null) return;
-        OpenQuestion = null;
         q.Answer(yes);
     }
 
-    public void popUpdateAlertView(bool forced)
+    /// <summary>The app-update alert through the Android side.</summary>
+    public void popUpdateAlertView(bool force)
     {
         UpdateDevice.CallPlatformFunc("game_popup_update_win", "", "");
         string title = LoadingText("update_title", "");
-        string message = forced
+        string confirm = LoadingText("confirm", "确定");
+        string cancel = LoadingText("cancel", "取消");
+        string message = force
             ? LoadingText("force_update", "当前客户端版本过低，请先更新客户端")
             : LoadingText("remind_update", "发现客户端最新版本，游戏更流畅，更新到最新客户端版本");
+        AndroidBridge.PopUpdateAlertView(title, message, confirm, cancel, ClientInfo.update_url ?? "");
         UpdateAlert = (title.Length > 0 ? title + ": " : "") + message + (ClientInfo.update_url is { Length: > 0 } url ? " " + url : "");
         Console.Out.WriteLine(UpdateAlert);
     }
 
     /// <summary>Regaining focus while the update shows an error restarts it at its first-run state.</summary>
+    [LuaIgnore]
     public void OnApplicationFocus(bool focused)
     {
         if (!focused || !UpdateMain.Instance.IsInErrorState()) return;
         VuskLog.Log("[KeyPath] OnApplicationFocus reconnect");
-        ResetProgress();
+        ResetProcessbar();
         ResService.Instance.OpenInfoDataBase();
         UpdateMain.Instance.SwitchToFirstTimeGame();
+    }
+
+    /// <summary>One frame: a smoothing step of the bar toward its target, the background rotation, the end.</summary>
+    internal void Step(float deltaTime)
+    {
+        if (!view.IsAlive() || IsProcessEnd || !viewBuilt) return;
+        stepTimer += deltaTime;
+        float v = jinduSlid.IsAlive() ? jinduSlid!.value : Progress;
+        if (v < targetProcess && targetProcess <= 1f && stepTimer > StepInterval)
+        {
+            float next = v + 0.05f < targetProcess ? v + 0.05f : v + 0.01f < targetProcess ? v + 0.01f : targetProcess;
+            SetBar(next);
+            stepTimer = 0f;
+            if (showPercent) SetText(jinduTxt, Percent(next));
+        }
+        RotateBackground();
+        if (Progress >= 1f)
+        {
+            VuskLog.Log("[KeyPath] Loading Process 100% Finish!");
+            IsProcessEnd = true;
+        }
+    }
+
+    /// <summary>The clear-cache link: pauses the host and asks; the answer resumes it and clears on yes.</summary>
+    [LuaIgnore]
+    public void OnClearCacheClicked()
+    {
+        VuskLog.Log("[KeyPath]UpdateFinish request for comfirm clear cache");
+        wubClientProxy.Pause();
+        ShowConfirmClearCacheButton(true, ok =>
+        {
+            wubClientProxy.Resume();
+            VuskLog.Log("[KeyPath]UILoadPanel confirm clear cache result {0}", ok ? "True" : "False");
+            if (ok) OneKeyClearCache();
+        });
+    }
+
+    /// <summary>Takes an instantiated view as if built from the bundles (tests without a packaged root).</summary>
+    internal void AdoptView(SceneObject instance)
+    {
+        if (!_object.IsAlive())
+        {
+            _object = new SceneObject(ObjectName);
+            _object.AddComponent<UILoadPanelBehaviour>().Panel = this;
+            lastBackgroundSwitch = EngineNow();
+        }
+        view = instance;
+        viewBuilt = true;
+        FindWidgets();
+        AttachToLayer();
+        IsShowComplete = true;
     }
 
     internal void ResetForTests()
     {
         TipText = UpdateTipText = "";
-        Progress = ProgressTarget = 0;
-        ProgressEnd = false;
+        Progress = targetProcess = 0;
+        IsProcessEnd = false;
         SliderVisible = TipVisible = TotalVisible = ClearCacheVisible = true;
         LoadCircleVisible = LoadingInfoShown = SimpleTipsVisible = false;
         OpenQuestion = null;
         UpdateAlert = null;
+        showPercent = true;
     }
 
-    private void Ask(Question question)
+    private void Dialog(bool show, string text, bool withCancel, Action<bool>? callback, string cancelCaption)
     {
-        OpenQuestion = question;
-        Console.Out.WriteLine(question.Text);
+        if (!show)
+        {
+            OpenQuestion = null;
+            if (confirmPanel.IsAlive()) confirmPanel!.SetActive(false);
+            return;
+        }
+        string confirm = LoadingText("confirm_update", "确 定");
+        void Answer(bool yes)
+        {
+            OpenQuestion = null;
+            if (confirmPanel.IsAlive()) confirmPanel!.SetActive(false);
+            callback?.Invoke(yes);
+        }
+        OpenQuestion = new Question(text, confirm, cancelCaption, Answer);
+        Console.Out.WriteLine(text);
+        if (!confirmPanel.IsAlive()) return;
+        confirmPanel!.SetActive(true);
+        SetText(confirmTxt, text);
+        SetText(confirmBtnTxt, confirm);
+        SetText(cancelBtnTxt, cancelCaption);
+        if (cancelBtn.IsAlive()) cancelBtn!.SceneObject.SetActive(withCancel);
+        if (confirmBtn.IsAlive())
+        {
+            confirmBtn!.onClick.RemoveAllListeners();
+            confirmBtn.onClick.AddListener(() => Answer(true));
+        }
+        if (cancelBtn.IsAlive())
+        {
+            cancelBtn!.onClick.RemoveAllListeners();
+            cancelBtn.onClick.AddListener(() => Answer(false));
+        }
+    }
+
+    private void BuildView()
+    {
+        string? script = null;
+        try
+        {
+            script = AssetBundleConfig.ReadConfigText(LoadingScript) ?? throw new FileNotFoundException(LoadingScript);
+            LuaScriptMgr.Instance.DoString(script);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            VuskLog.Log("[KeyPath] Read loading.lua error, reloading from streamingassets");
+            try
+            {
+                if (FileHelper.GetInstance().ReadPackagedFileText("misc/loading.lua") is { } packaged) LuaScriptMgr.Instance.DoString(packaged);
+            }
+            catch (Exception again) when (again is not OutOfMemoryException)
+            {
+                VuskLog.LogWarning("loading.lua: {0}", again.Message);
+            }
+        }
+        viewBundle = SyncResLoader.LoadBundle("ugui/" + ViewBundle);
+        textureBundle = SyncResLoader.LoadBundle("ugui/" + TextureBundle);
+        Template? template = viewBundle?.LoadAsset<Template>(ViewTemplate);
+        Texture2D? background = Util.GetPlatformTexture("/platform/" + ClientInfo.GetOsType() + "/loading_bg.png");
+        if (template is null)
+        {
+            if (background.IsAlive()) EngineObject.DestroyImmediate(background!);
+            return;
+        }
+        view = Instantiation.Instantiate(template);
+        ownedTextures ??= [];
+        foreach (TextureReference r in view.GetComponentsInChildren<TextureReference>(true))
+        {
+            if (r.rawImage is not { } raw || raw.SceneObject.Name is "titleImg" or "bgRImg") continue;
+            Texture2D? t = textureBundle?.LoadAsset<Texture2D>(r.textureName);
+            raw.texture = t;
+            ownedTextures.Add(t);
+        }
+        if (view.Transform.Find("bgRImg")?.SceneObject.GetComponent<RawImage>() is { } bg) bg.texture = background;
+        ownedTextures.Add(background);
+        foreach (DynamicFontReference r in view.GetComponentsInChildren<DynamicFontReference>(true))
+        {
+            // The dynamic font of that name; "mainfont" is the engine's default font.
+            if (r.text is not null) r.text.font = null;
+        }
+        viewBuilt = true;
+    }
+
+    private void FindWidgets()
+    {
+        if (!view.IsAlive()) return;
+        Transform root = view!.Transform;
+        circleImg = Widget<RawImage>(root, "circleImg");
+        titleImg = Widget<RawImage>(root, "titleImg");
+        bgRImg = Widget<RawImage>(root, "bgRImg");
+        jinduSlid = Widget<Slider>(root, "jinduSlid");
+        totalTxt = Widget<Text>(root, "totalTxt");
+        jinduTxt = Widget<Text>(root, "jinduTxt");
+        tipTxt = Widget<Text>(root, "tipTxt");
+        clearCacheTxt = Widget<Text>(root, "clearCacheTxt");
+        simpleTipsPanel = root.Find("simpleTipsPanel")?.SceneObject;
+        confirmPanel = root.Find("confirmPanel")?.SceneObject;
+        if (simpleTipsPanel is not null) simpleTipsTxt = Widget<Text>(simpleTipsPanel.Transform, "simpleTipsTxt");
+        if (confirmPanel is not null)
+        {
+            confirmTxt = Widget<Text>(confirmPanel.Transform, "confirmTxt");
+            confirmBtn = Widget<Button>(confirmPanel.Transform, "confirmBtn");
+            cancelBtn = Widget<Button>(confirmPanel.Transform, "cancelBtn");
+            if (confirmBtn is not null) confirmBtnTxt = Widget<Text>(confirmBtn.Transform, "Text");
+            if (cancelBtn is not null) cancelBtnTxt = Widget<Text>(cancelBtn.Transform, "Text");
+        }
+        if (jinduSlid is not null) jinduSlid.value = Progress;
+        ShowLoadingInfo();
+        if (ClientInfo.IsDwelpPlatform() && !ClientInfo.IsDebugBuild()) HideLoadingInfo(true);
+    }
+
+    private void AttachToLayer()
+    {
+        if (!view.IsAlive() || !_object.IsAlive()) return;
+        if (UIManager.Instance.GetUILayerParentNode(2) is { } node) _object!.Transform.SetParent(node.Transform, false);
+        RectTransform rect = _object!.GetComponent<RectTransform>() ?? _object.AddComponent<RectTransform>();
+        UIRtfUtil.SetFullScreenAnchors(rect);
+        view!.Transform.SetParent(_object.Transform, false);
+        view.SetActive(false);
+        if (clearCacheTxt is not null)
+        {
+            clearCacheTxt.SceneObject.SetActive(false);
+            clearCacheTxt.text = LoadingText("one_key_clear_cache", "一键清理");
+            ClickListener.Get(clearCacheTxt.SceneObject).onClick = _ => OnClearCacheClicked();
+        }
+    }
+
+    private void RotateBackground()
+    {
+        if (backgroundImages is null)
+        {
+            string names = ClientInfo.loading_background_images ?? "";
+            VuskLog.Log("[KeyPath] loading_background_images: {0} ", names);
+            backgroundImages = names.Split(',');
+        }
+        if (backgroundImages.Length < 2) return;
+        DateTime now = EngineNow();
+        if (now - lastBackgroundSwitch < s_backgroundPeriod) return;
+        lastBackgroundSwitch = now;
+        backgroundIndex = (backgroundIndex + 1) % backgroundImages.Length;
+        // Util.GetPlatformTexture reads through FileHelper, whose root check refuses names leaving the package.
+        Texture2D? next = Util.GetPlatformTexture("/platform/" + ClientInfo.GetOsType() + "/" + backgroundImages[backgroundIndex].Trim());
+        if (next is null) return;
+        ownedTextures?.Add(next);
+        if (bgRImg.IsAlive()) bgRImg!.texture = next;
+    }
+
+    /// <summary>The engine's real-time clock as a date, so stepped tests need not wait.</summary>
+    private static DateTime EngineNow() => s_clockOrigin.AddSeconds(Time.RealtimeSinceStartup);
+
+    private static readonly DateTime s_clockOrigin = DateTime.Now;
+
+    private void SetBar(float value)
+    {
+        Progress = value;
+        if (jinduSlid.IsAlive()) jinduSlid!.value = value;
+    }
+
+    private static string Percent(float value) => Math.Round(value * 100f, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture) + "%";
+
+    private static T? Widget<T>(Transform parent, string name) where T : class => parent.Find(name)?.SceneObject.GetComponent<T>();
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text.IsAlive()) text!.text = value;
+    }
+
+    private static void Show(Component? c, bool visible)
+    {
+        if (c.IsAlive()) c!.SceneObject.SetActive(visible);
     }
 
     private void OnMessage(string message)
@@ -217,46 +585,12 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>
     }
 }
 
-/// <summary>Draws the loading panel and forwards focus changes to it.</summary>
-internal sealed class UILoadPanelCaption : Behaviour
+/// <summary>Steps the loading panel every frame, paused host or not, and forwards focus changes to it.</summary>
+internal sealed class UILoadPanelBehaviour : Behaviour
 {
-    private static readonly GuiStyle s_step = new() { FontSize = 14, Alignment = TextAnchor.LowerCenter, TextColor = new Color(1f, 1f, 1f, 0.6f) };
-    private static readonly GuiStyle s_tip = new() { FontSize = 22, Alignment = TextAnchor.MiddleCenter, TextColor = Color.white };
-    private static readonly GuiStyle s_bar = new() { Background = new Color(0.2f, 0.7f, 0.3f, 0.95f) };
-    private static readonly GuiStyle s_track = new() { Background = new Color(0f, 0f, 0f, 0.5f) };
-    private float _spin;
-
     public UILoadPanel? Panel { get; set; }
 
-    protected override void OnApplicationFocus(bool focused) => Panel?.OnApplicationFocus(focused);
+    protected override void Update() => Panel?.Step(Time.UnscaledDeltaTime);
 
-    protected override void OnGUI()
-    {
-        UILoadPanel? panel = Panel;
-        if (panel is null) return;
-        float w = Screen.Width, h = Screen.Height;
-        if (panel.TipVisible && panel.TipText.Length > 0) Gui.Label(new Rect(0f, h - 140f, w, 30f), panel.TipText, s_tip);
-        if (panel.UpdateTipText.Length > 0) Gui.Label(new Rect(0f, h - 110f, w, 26f), panel.UpdateTipText, s_tip);
-        if (panel.SliderVisible)
-        {
-            var track = new Rect(w * 0.15f, h - 76f, w * 0.7f, 14f);
-            Gui.Box(track, null, s_track);
-            if (panel.Progress > 0f) Gui.Box(new Rect(track.x, track.y, track.width * panel.Progress, track.height), null, s_bar);
-        }
-        if (panel.LoadCircleVisible)
-        {
-            _spin = (_spin + Time.UnscaledDeltaTime * 4f) % 4f;
-            Gui.Label(new Rect(w - 200f, 20f, 180f, 30f), "Loading" + new string('.', 1 + (int)_spin), s_tip);
-        }
-        if (panel.OpenQuestion is { } q)
-        {
-            var box = new Rect(w * 0.2f, h * 0.3f, w * 0.6f, 180f);
-            Gui.Box(box, q.Text);
-            if (Gui.Button(new Rect(box.x + box.width * 0.15f, box.y + 120f, box.width * 0.3f, 40f), q.Confirm)) panel.AnswerQuestion(true);
-            if (Gui.Button(new Rect(box.x + box.width * 0.55f, box.y + 120f, box.width * 0.3f, 40f), q.Cancel)) panel.AnswerQuestion(false);
-        }
-        if (panel.UpdateAlert is { } alert) Gui.Box(new Rect(w * 0.2f, 20f, w * 0.6f, 60f), alert);
-        string step = panel.CurrentStep;
-        if (step.Length > 0) Gui.Label(new Rect(0f, h - 40f, w, 30f), step, s_step);
-    }
+    protected override void OnApplicationFocus(bool focused) => Panel?.OnApplicationFocus(focused);
 }

@@ -26,23 +26,34 @@ public class RawImage : Engine.UI.RawImage, ICanvasRaycastFilter
     {
         get
         {
-            if (!s_transparent.IsAlive()) s_transparent = new Texture2D(4, 4, TextureFormat.Alpha8, false, "DefaultTransparentTexture");
-            return s_transparent!;
+            if (s_transparent.IsAlive()) return s_transparent!;
+            var t = new Texture2D(4, 4, TextureFormat.Alpha8, false, "DefaultTransparentTexture");
+            var px = new Color32[16];
+            for (int y = 0; y < 4; y++)
+            {
+                for (int x = 0; x < 4; x++) px[y * 4 + x] = new Color32(0, 0, 0, 0);
+            }
+            t.SetPixels32(px);
+            t.Apply(true, false);
+            s_transparent = t;
+            return t;
         }
     }
 
     /// <summary>The texture; without one, transparent (never the white default).</summary>
-    public override Texture2D mainTexture => texture.IsAlive() ? texture! : DefaultTransparentTexture;
+    public override Texture2D mainTexture =>
+        texture.IsAlive() ? texture! : material.MainTexture is { } m && m.IsAlive() ? m : DefaultTransparentTexture;
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
     {
         RectTransform rt = rectTransform;
         if (!RectTransformUtility.RectangleContainsScreenPoint(rt, screenPoint, eventCamera)) return false;
-        if (eventSize == Vector2.Zero) return true;
-        Vector2 former = rt.Size;
-        rt.SizeDelta = eventSize;
-        bool inside = RectTransformUtility.RectangleContainsScreenPoint(rt, screenPoint, eventCamera);
-        rt.SizeDelta = former;
-        return inside;
+        if ((eventSize - Vector2.Zero).LengthSquared() < 1e-10f) return true;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screenPoint, eventCamera, out Vector2 local)) return false;
+        // The rectangle the widget would have at this size, split by its pivot in the same proportions;
+        // computed, never written, so stretched anchors and layouts stay as they are.
+        Vector2 pivot = rt.Pivot;
+        float xMin = -pivot.X * eventSize.X, yMin = -pivot.Y * eventSize.Y;
+        return local.X >= xMin && local.X <= xMin + eventSize.X && local.Y >= yMin && local.Y <= yMin + eventSize.Y;
     }
 }

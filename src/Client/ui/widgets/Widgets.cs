@@ -13,9 +13,26 @@ public class Text : Engine.UI.Text;
 [LuaBind(Module = "UILib")]
 public class Button : Engine.UI.Button;
 
-/// <summary>The program's slider: the engine's, with nothing added.</summary>
+/// <summary>The program's slider: every value change reaches the Lua function, once.</summary>
 [LuaBind(Module = "UILib")]
-public class Slider : Engine.UI.Slider;
+public class Slider : Engine.UI.Slider
+{
+    public LuaFunction? OnValueChangeCallback;
+
+    private void OnValueChangedHandler(float value) => LuaCallbacks.Call(OnValueChangeCallback, value, null, "OnValueChangeCallback");
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        onValueChanged.AddListener(OnValueChangedHandler);
+    }
+
+    protected override void OnDisable()
+    {
+        onValueChanged.RemoveListener(OnValueChangedHandler);
+        base.OnDisable();
+    }
+}
 
 /// <summary>The program's content size fitter: the engine's, with nothing added.</summary>
 [LuaBind(Module = "UILib")]
@@ -53,6 +70,13 @@ public class Image : Engine.UI.Image
     }
 
     public void SetDefaultWhiteSprite() => sprite = DefaultWhiteSprite;
+
+    /// <summary>From the first enabled image on, graphics without a texture draw black; plain panels take the white sprite.</summary>
+    protected override void OnEnable()
+    {
+        UITextures.Default = UITextures.Black;
+        base.OnEnable();
+    }
 
     /// <summary>The name at the current index (index 0 once it passed the end); null without at least two names.</summary>
     public string? GetNextFrameSpriteName()

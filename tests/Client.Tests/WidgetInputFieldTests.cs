@@ -1,0 +1,87 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Runtime;
+using Engine.UI;
+using Image = Client.UI.Widgets.Image;
+using InputField = Client.UI.Widgets.InputField;
+
+namespace Client.Tests;
+
+public class WidgetInputFieldTests : WidgetFixture
+{
+    private (InputField Field, Image Placeholder) Field(bool hide, int limit = 0)
+    {
+        InputField field = Add<Image>("field", new Vector2(200, 40)).SceneObject.AddComponent<InputField>();
+        field.textComponent = Add<Text>("text", new Vector2(200, 40), field.SceneObject);
+        field.textComponent.raycastTarget = false;
+        Image placeholder = Add<Image>("placeholder", new Vector2(200, 40), field.SceneObject);
+        placeholder.raycastTarget = false;
+        field.placeholder = placeholder;
+        field.characterLimit = limit;
+        field.isSelectHidePlaceHolder = hide;
+        Frame();
+        return (field, placeholder);
+    }
+
+    private void Click(Vector2 at) { Press(at); Release(at); }
+
+    private void Key(KeyCode key, bool ctrl = false)
+    {
+        if (ctrl) Mouse.Press(KeyCode.LeftControl);
+        Mouse.Press(key);
+        Frame();
+        Mouse.Release(key);
+        if (ctrl) Mouse.Release(KeyCode.LeftControl);
+        Frame();
+    }
+
+    [Theory]
+    [InlineData(false, new[] { true, true, false, true })]
+    [InlineData(true, new[] { true, false, false, true })]
+    public void The_placeholder_shows_while_the_text_is_empty_and_optionally_hides_while_selected(bool hide, bool[] shown)
+    {
+        (InputField field, Image placeholder) = Field(hide);
+        var seen = new List<bool> { placeholder.Enabled };
+        Click(Screen_(0, 0));
+        seen.Add(placeholder.Enabled);
+        Mouse.Type("ab");
+        Frame();
+        seen.Add(placeholder.Enabled);
+        Key(KeyCode.Backspace);
+        Key(KeyCode.Backspace);
+        Click(Screen_(500, 300));
+        seen.Add(placeholder.Enabled);
+
+        Assert.Equal(shown, seen);
+        Assert.False(field.isFocused);
+    }
+
+    [Fact]
+    public void Typing_editing_and_pasting_stay_within_the_limit()
+    {
+        (InputField field, _) = Field(hide: false, limit: 6);
+        var changes = new List<string>();
+        field.onValueChanged.AddListener(changes.Add);
+        Click(Screen_(0, 0));
+        Mouse.Type("汉字ab");
+        Frame();
+        Assert.Equal("汉字ab", field.text);
+        Assert.Equal("汉字ab", field.textComponent!.text);
+
+        Key(KeyCode.LeftArrow);
+        Key(KeyCode.Backspace);
+        Assert.Equal(("汉字b", 2), (field.text, field.caretPosition));
+
+        Clipboard.Text = "12345678";
+        Key(KeyCode.V, ctrl: true);
+        Assert.Equal("汉字123b", field.text);
+
+        Key(KeyCode.A, ctrl: true);
+        Key(KeyCode.C, ctrl: true);
+        Assert.Equal("汉字123b", Clipboard.Text);
+        Mouse.Type("z");
+        Frame();
+        Assert.Equal("z", field.text);
+        Assert.Equal(["汉字ab", "汉字b", "汉字123b", "z"], changes);
+    }
+}
