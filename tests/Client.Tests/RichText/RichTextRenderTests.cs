@@ -18,6 +18,10 @@ public sealed class RichTextStatics;
 internal sealed class FakeAtlases : IRichTextResources, IDisposable
 {
     private readonly IRichTextResources _saved = Resources;
+    private readonly Func<float> _savedClock = UIRealTime.Now;
+
+    /// <summary>Real time the frame animation reads.</summary>
+    public float Now;
     public readonly Dictionary<string, FakeAtlas> Loadable = [];
     public readonly HashSet<string> Held = [];
     public readonly List<(string Atlas, string Sprite, Action<RichSpriteLoad> Done)> Pending = [];
@@ -27,6 +31,7 @@ internal sealed class FakeAtlases : IRichTextResources, IDisposable
     {
         Resources = this;
         USE_ASYNC_LOAD_SPRITE = false;
+        UIRealTime.Now = () => Now;
     }
 
     public Font? GetDynamicsFont(string name) => null;
@@ -64,6 +69,7 @@ internal sealed class FakeAtlases : IRichTextResources, IDisposable
     {
         Resources = _saved;
         USE_ASYNC_LOAD_SPRITE = false;
+        UIRealTime.Now = _savedClock;
     }
 }
 
@@ -261,35 +267,48 @@ public class RichTextRenderTests
         Assert.Equal(0, rich.pendingSpriteLoads);
     }
 
+    private static UILibImage RenderFrames(UIRichText rich, params string[] sprites)
+    {
+        rich.InsertElementImage("emoji", sprites);
+        rich.RendererData();
+        return Active(rich.imageCache)[0].GetComponent<UILibImage>()!;
+    }
+
     [Fact]
     public void Frames_step_on_the_injected_clock()
     {
         using var atlases = new FakeAtlases();
         atlases.Loadable["emoji"] = new FakeAtlas("a", "b");
-        Func<float> saved = UIRealTime.Now;
-        float now = 0f;
-        UIRealTime.Now = () => now;
-        try
+        UIRichText rich = Make();
+        UILibImage image = RenderFrames(rich, "a", "b");
+        Assert.Equal("a", image.sprite!.Name);
+        foreach ((float now, string shown) in new[] { (0.3f, "a"), (0.34f, "b"), (0.7f, "a") })
         {
-            UIRichText rich = Make();
-            rich.InsertElementImage("emoji", ["a", "b"]);
-            rich.RendererData();
-            UILibImage image = Active(rich.imageCache)[0].GetComponent<UILibImage>()!;
-            Assert.Equal("a", image.sprite!.Name);
-            now = 0.3f;
+            atlases.Now = now;
             rich.StepFrames();
-            Assert.Equal("a", image.sprite!.Name);
-            now = 0.34f;
-            rich.StepFrames();
-            Assert.Equal("b", image.sprite!.Name);
-            now = 0.7f;
-            rich.StepFrames();
-            Assert.Equal("a", image.sprite!.Name);
+            Assert.Equal(shown, image.sprite!.Name);
         }
-        finally
-        {
-            UIRealTime.Now = saved;
-        }
+    }
+
+    [Fact]
+    public void An_async_frame_load_lands_only_in_the_render_that_asked()
+    {
+        using var atlases = new FakeAtlases();
+        atlases.Loadable["emoji"] = new FakeAtlas("a", "b", "c");
+        atlases.Held.Add("emoji");
+        USE_ASYNC_LOAD_SPRITE = true;
+        UIRichText rich = Make();
+        UILibImage image = RenderFrames(rich, "a", "b");
+        atlases.Held.Remove("emoji");
+        atlases.Now = 1f;
+        rich.StepFrames();
+        Assert.Single(atlases.Pending);
+
+        // The pooled image now serves another render before the frame's load answers.
+        atlases.Held.Add("emoji");
+        Assert.Same(image, RenderFrames(rich, "c"));
+        atlases.CompleteAll();
+        Assert.Equal("c", image.sprite!.Name);
     }
 
     [Fact]
