@@ -142,6 +142,15 @@ public static class BundleBuilder
             (string type, string asset, string entry) = Classify(file);
             assets.Add(new SourceAsset(asset, type, entry, File.ReadAllBytes(full), null, file));
         }
+        foreach (string dir in Directory.EnumerateDirectories(folder, "*" + UIAssetWriter.AtlasSuffix).Order(StringComparer.Ordinal))
+        {
+            string dirName = Path.GetFileName(dir);
+            string atlas = dirName[..^UIAssetWriter.AtlasSuffix.Length];
+            UIAssetWriter.PackedAtlas packed = UIAssetWriter.PackAtlas(dir, $"{name}/{dirName}");
+            string texture = UIAssetWriter.TextureName(atlas);
+            assets.Add(new SourceAsset(texture, AssetTypes.Texture2DName, texture + ".png", packed.Png, null, dirName));
+            assets.Add(new SourceAsset(atlas, UIAssetWriter.AtlasTypeName, atlas + ".atlas.json", UIAssetWriter.AtlasJson(atlas, packed), null, dirName));
+        }
         foreach ((string image, string importPath) in imports)
         {
             int i = assets.FindIndex(a => a.File == image && a.Type == AssetTypes.Texture2DName);
@@ -170,6 +179,7 @@ public static class BundleBuilder
         {
             ".png" or ".jpg" or ".jpeg" => (AssetTypes.Texture2DName, stem, file),
             ".wav" or ".ogg" => (Engine.Audio.AudioAssets.TypeName, stem, file),
+            ".ttf" or ".otf" => (AssetTypes.FontName, stem, file),
             _ => (AssetTypes.TextAssetName, stem, file),
         };
     }
@@ -215,6 +225,9 @@ public static class BundleBuilder
                         break;
                     case Engine.Audio.AudioAssets.TypeName:
                         MediaWriter.CheckSound(a.Data, where);
+                        break;
+                    case AssetTypes.FontName:
+                        UIAssetWriter.CheckFont(a.Data, where);
                         break;
                 }
             }

@@ -53,7 +53,7 @@ public sealed partial class wubClientProxy
         yield return null;
 
         VuskLog.Log("[keypath] UIResManager Preload Begin, Time: {0}", Now());
-        UIResManager.Instance.PreLoad();
+        global::UI.UIResManager.Instance?.PreLoad();
         VuskLog.Log("[keypath] UIResManager Preload End, Time: {0}", Now());
         LuaScriptMgr mgr = LuaScriptMgr.Instance;
         mgr.SetGlobalBool(UseBridgeGlobal, true);

@@ -105,7 +105,7 @@ public sealed partial class wubClientProxy : Behaviour
         AssetBundleConfig.Init();
         HardWareQuality.Init();
         ShaderManager.Instance.Init();
-        UIResManager.Instance.Init();
+        global::UI.UIResManager.Instance?.Init();
         UIManager.Instance.Init();
         PlatformSDK.Instance.Init();
 

@@ -65,6 +65,7 @@ public static class AssetTypes
     public const string MeshName = "Mesh";
     public const string TemplateName = "Template";
     public const string ManifestName = "AssetBundleManifest";
+    public const string FontName = "Font";
 
     private static readonly Dictionary<string, AssetType> s_types = new(StringComparer.Ordinal);
     private static readonly Lock s_lock = new();
@@ -79,6 +80,7 @@ public static class AssetTypes
             new Template(TemplateReader.Parse((byte[])b, r.Name, w => Application.ReportLog(w, "", LogType.Warning)), r.Name, bundle.BundleName)));
         Register(new AssetType(ManifestName, typeof(AssetBundleManifest), null, (b, r, _) => AssetBundleManifest.Parse((byte[])b, r.Name)));
         Register(Audio.AudioAssets.Type);
+        Register(new AssetType(FontName, typeof(UI.Font), null, (b, r, _) => UI.Font.FromBytes((byte[])b, r.Name)));
     }
 
     /// <summary>Adds an asset type (fonts, sounds and the like register theirs).</summary>

@@ -41,20 +41,6 @@ public sealed class DynamicFontReference : Component
     public string fontName = "";
 }
 
-/// <summary>An atlas asset: its sprites by name.</summary>
-[LuaBind(Module = "UILib")]
-public sealed class UIAtlasHolder : EngineObject
-{
-    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
-
-    public UIAtlasHolder(string name, IEnumerable<Sprite> sprites) : base(name)
-    {
-        foreach (Sprite s in sprites) _sprites[s.Name] = s;
-    }
-
-    public Sprite? GetSprite(string name) => _sprites.GetValueOrDefault(name);
-}
-
 /// <summary>Saved fields of the marker components.</summary>
 public static class UIResMarkerSchemas
 {
