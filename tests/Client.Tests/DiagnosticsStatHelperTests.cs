@@ -49,7 +49,8 @@ public sealed class DiagnosticsStatHelperTests : IDisposable
             (270, "FPS:10.00", true),
             (285, "Mem:0", false),
             (300, "scenelet 3", true),
-            (315, "Texture mem: 0.00", false),
+            // Shared textures other code keeps (default UI textures, font atlases) count too.
+            (315, "Texture mem: " + pm.StatTextureMem().ToString("f2", System.Globalization.CultureInfo.InvariantCulture), false),
             (330, "Mesh mem: " + pm.StatMeshMem().ToString("f2", System.Globalization.CultureInfo.InvariantCulture), false),
             (345, "Animation mem: 0.00", true),
             // The cube (24 vertices, 12 triangles) is counted once, the child's quad (4, 2) twice.

@@ -200,3 +200,68 @@ public sealed class UIManagerTests : IDisposable
         Assert.True(new UIView(_f.Table("a/b", ", isRootUI = ' TRUE '")).isRootUI);
     }
 }
+
+public sealed class UIViewScriptTests : IDisposable
+{
+    private readonly UIViewFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Scripts_open_place_and_close_views()
+    {
+        _f.Res.Assets["login/LoginView"] = UIViewFixture.Template("LoginView");
+        _f.Lua.Run("""
+            mgr = UI.UIManager.Instance
+            mgr:Init()
+            view = { isRootUI = true, isStaticUI = false, isNeedCache = false, assetPath = "login/LoginView" }
+            function view._OnLoadedUI() loaded = (loaded or 0) + 1 end
+            mgr:OpenUI(view)
+            first = view.uiView
+            mgr:OpenUI(view)
+            """);
+        Assert.Equal(2.0, _f.Lua.Eval("loaded"));
+        Assert.Equal(2, _f.Res.Requests.Count);
+        Assert.Equal(false, _f.Lua.Eval("first == view.uiView"));
+        object?[] r = _f.Lua.Run("""
+            local before = view.uiView:GetSortingOder()
+            mgr:InitRootUI(view.uiView, 3)
+            mgr:InitRootUI(first, 3, 4)
+            local list = mgr:GetLayerRootUIs(3)
+            local count = list.Count
+            view.uiView.uiLayer = 4
+            mgr:CloseUI(view.uiView)
+            return before, first:GetSortingOder(), count, list.Count, mgr:GetUILayerParentNode(10), mgr:GetLayerRootUIs(-1)
+            """);
+        // A view moved to another layer from Lua is looked for there on close.
+        Assert.Equal([-1.0, 301.0, 2.0, 2.0, null, null], r);
+        object? fresh = _f.Lua.Eval("UI.UIManager.New():GetUICanvas()");
+        Assert.Null(fresh);
+    }
+
+    [Theory]
+    [InlineData("v:SetSprite(img, 'common', 'icon0')", "")]
+    [InlineData("v:SetSprite(img, 'common', 'icon0', nil)", "")]
+    [InlineData("v:SetSprite(img, 'common', 'icon0', sub)", "sub")]
+    [InlineData("v:SetSprite(img, 'common', 'icon0', sub, 1)", "invalid arguments to method: UI.UIView.SetSprite")]
+    [InlineData("v:LoadSubUIInitAssets()", "invalid arguments to method: UI.UIView.LoadSubUIInitAssets")]
+    public void SetSprite_takes_an_optional_sub_ui_object(string call, string expected)
+    {
+        _f.Res.Immediate = false;
+        _f.Lua.Run("""
+            v = UI.UIView.New({ isRootUI = false, isStaticUI = false, isNeedCache = false, assetPath = "a/b" })
+            img = Engine.GameObject.New("img"):AddComponent(UILib.Image.GetClassType())
+            sub = Engine.GameObject.New("sub")
+            """);
+        if (expected.StartsWith("invalid", StringComparison.Ordinal))
+        {
+            Assert.Contains(expected, _f.Lua.PcallError(call));
+            Assert.Empty(_f.Res.Requests);
+            return;
+        }
+        _f.Lua.Run(call);
+        UIViewLoadInfo info = Assert.Single(_f.Res.Requests);
+        Assert.Equal(expected, info.subUiObject?.Name ?? "");
+        Assert.Equal(1, info.resReqIndex);
+    }
+}

@@ -124,7 +124,7 @@ public class WorldMapInstanceTests
         map.CreateAreaNoInfo(Grid(10, 10, (9, 9, 7)), 10, 10);
         Assert.Equal(7, map.GetAreaNoOfPosition(9, 9));
         Assert.Equal(0, map.GetAreaNoOfPosition(400, 0));
-        Assert.Contains("GetAreaNoOfPosition Error: mapid=0, xPos=400, yPos=0, error= ", f.Roots.LogText);
+        Assert.Contains("GetAreaNoOfPosition Error: mapid=701, xPos=400, yPos=0, error= ", f.Roots.LogText);
         Assert.True(map.FindWay(V(0.9f, 0.2f), V(6.7f, 2.1f), 0));
         Assert.Equal([new AStarPoint(6, 2), new AStarPoint(4, 0), new AStarPoint(0, 0)], map.resultPathList);
         Assert.False(map.FindWay(V(0, 0), V(10, 0), 0));
@@ -191,7 +191,7 @@ public class WorldMapInstanceTests
         map.GetPathArray();
         string[] pictures = Directory.GetFiles(Path.Combine(f.Roots.Writable, "findWayPath"));
         string name = Assert.Single(pictures);
-        Assert.Matches(@"outPath_wub_original_0_\d+_\(0,0\)_\(459,0\)\.txt$", name);
+        Assert.Matches(@"outPath_wub_original_701_\d+_\(0,0\)_\(459,0\)\.txt$", name);
         Assert.False(map.m_print_map);
         File.Delete(name);
         map.GetPathArray();

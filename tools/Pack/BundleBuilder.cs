@@ -132,6 +132,13 @@ public static class BundleBuilder
                 imports[file[..^".import.json".Length]] = full;
                 continue;
             }
+            if (file.EndsWith(MapFileWriter.SourceSuffix, StringComparison.Ordinal))
+            {
+                // A readable map source becomes the binary map file, a text asset named by its stem.
+                string stem = file[..^MapFileWriter.SourceSuffix.Length];
+                assets.Add(new SourceAsset(stem, AssetTypes.TextAssetName, stem, MapFileWriter.FromSource(File.ReadAllText(full), $"{name}/{file}"), null, file));
+                continue;
+            }
             (string type, string asset, string entry) = Classify(file);
             assets.Add(new SourceAsset(asset, type, entry, File.ReadAllBytes(full), null, file));
         }

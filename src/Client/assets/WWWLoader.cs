@@ -146,8 +146,8 @@ public sealed class WWWLoader : Behaviour
 
     private void LoadBundleSync()
     {
-        ResLoadInfo info = ResService.Instance.GetResLoadInfo(m_url!);
-        if (!info.IsExist())
+        AssetBundle? bundle = OpenBundleSync(m_url!, out bool found);
+        if (!found)
         {
             VuskLog.LogError("File NOT FOUND :{0} ..", m_url);
             m_isDone = true;
@@ -155,6 +155,21 @@ public sealed class WWWLoader : Behaviour
             OnLoadComplete();
             return;
         }
+        m_bundle = bundle;
+        m_isDone = true;
+        m_state = bundle is not null ? StateOk : StateFailed;
+        OnLoadComplete();
+    }
+
+    /// <summary>
+    /// Opens a bundle now from its writable copy or its packaged copy (shifted or enciphered as
+    /// configured); found is false when neither exists.
+    /// </summary>
+    internal static AssetBundle? OpenBundleSync(string url, out bool found)
+    {
+        ResLoadInfo info = ResService.Instance.GetResLoadInfo(url);
+        found = info.IsExist();
+        if (!found) return null;
         AssetBundle? bundle = null;
         try
         {
@@ -163,11 +178,11 @@ public sealed class WWWLoader : Behaviour
                 string? path = info.GetPathForRead();
                 if (info.IsStreamingAssets() && AssetBundleConfig.EncryptSeed != 0)
                 {
-                    byte[]? bytes = FileHelper.GetInstance().ReadPackagedFile(m_url!);
+                    byte[]? bytes = FileHelper.GetInstance().ReadPackagedFile(url);
                     if (bytes is not null)
                     {
                         AssetBundleConfig.DecryptBundleBytes(bytes);
-                        bundle = AssetBundle.LoadFromMemory(bytes, m_url!);
+                        bundle = AssetBundle.LoadFromMemory(bytes, url);
                     }
                 }
                 else if (path is not null)
@@ -177,17 +192,14 @@ public sealed class WWWLoader : Behaviour
             }
             else if (info.GetData() is { } data)
             {
-                bundle = AssetBundle.LoadFromMemory(data, m_url!);
+                bundle = AssetBundle.LoadFromMemory(data, url);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AssetBundleFormatException or ArgumentException or OverflowException)
         {
-            VuskLog.LogError("LoadFromFile failed: {0} {1}", m_url, ex.Message);
+            VuskLog.LogError("LoadFromFile failed: {0} {1}", url, ex.Message);
         }
-        m_bundle = bundle;
-        m_isDone = true;
-        m_state = bundle is not null ? StateOk : StateFailed;
-        OnLoadComplete();
+        return bundle;
     }
 
     /// <summary>The asynchronous load, one step per resumption of the host's scheduler.</summary>

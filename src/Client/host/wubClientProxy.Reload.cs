@@ -77,8 +77,8 @@ public sealed partial class wubClientProxy
         }
 
         ModelObjectManager.Instance.LoadCommonBundles();
-        SceneAssetLoader.ReadSceneShader();
-        SceneAssetLoader.LoadMapManifest();
+        SceneAssetLoader.Instance.ReadSceneShader();
+        SceneAssetLoader.Instance.LoadMapManifest();
 
         if (IsReConnect)
         {

@@ -264,7 +264,7 @@ public sealed partial class wubClientProxy : Behaviour
         UpdateMain.Instance.SwitchToFirstState();
         FxManager.Instance.Reload();
         ModelObjectManager.Instance.LoadCommonBundles();
-        SceneAssetLoader.ReadSceneShader();
+        SceneAssetLoader.Instance.ReadSceneShader();
         ShaderManager.Instance.LoadAll(ShaderBundle, null);
         mLastUnloadTime = Time.RealtimeSinceStartup;
         VuskLog.Log("[keypath] wubClientProxy_Init_end");

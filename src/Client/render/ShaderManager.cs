@@ -40,6 +40,18 @@ public sealed class ShaderManager : Singleton<ShaderManager>
         m_callback?.Invoke();
     }
 
+    private readonly Dictionary<string, Engine.Rendering.Shader> m_shaders = new(StringComparer.Ordinal);
+
+    /// <summary>Registers a shader under its object name, replacing one of that name; null is ignored.</summary>
+    public void AddShader(Engine.Rendering.Shader? shader)
+    {
+        if (shader is null) return;
+        m_shaders[shader.Name] = shader;
+    }
+
+    /// <summary>The registered shader of that name, or null.</summary>
+    public Engine.Rendering.Shader? GetShader(string name) => m_shaders.GetValueOrDefault(name);
+
     /// <summary>True once a load of all shaders has finished; never cleared.</summary>
     public bool CheckAllShaderLoadComplete() => m_all_loaded;
 }

@@ -46,6 +46,26 @@ using Lua;
     nameof(PerformanceModule.AggregateFrame), nameof(PerformanceModule.CollectMemoryStats), nameof(PerformanceModule.PrintKelvoClassCount),
     nameof(PerformanceModule.ListTexture), nameof(PerformanceModule.ListObjects), nameof(PerformanceModule.StatTextureMem)])]
 
+// The scene-change driver: what Lua sees is its change, level, ground and bundle-name operations and a few variables.
+[assembly: LuaBindType(typeof(TerrainHelper), Base = typeof(Engine.Core.Component), Ignore = [
+    nameof(TerrainHelper.ObjectName), nameof(TerrainHelper.mTerrainLoader), nameof(TerrainHelper.SceneConfigFile),
+    nameof(TerrainHelper.mLoadUnitySceneComplete), nameof(TerrainHelper.mLoadSceneConfigComplete), nameof(TerrainHelper.mConfigDeserialized),
+    nameof(TerrainHelper.mReadyToFinish), nameof(TerrainHelper.mLoadSceneObstacleComplete), nameof(TerrainHelper.mDownloadingSceneRes),
+    nameof(TerrainHelper.mSceneResReady), nameof(TerrainHelper.mLoadSceneFinish), nameof(TerrainHelper.mNeedCacheConfigFileSceneList),
+    nameof(TerrainHelper.mCurrentSceneId), nameof(TerrainHelper.mCurrentObstacleName), nameof(TerrainHelper.mOnConfigLoaded),
+    nameof(TerrainHelper.mOnSceneResDownloaded), nameof(TerrainHelper.mOnLoading), nameof(TerrainHelper.mOnUnLoadResComplete),
+    nameof(TerrainHelper.mOnResLevelDownloaded), nameof(TerrainHelper.changingScenetimeDelayFlag), nameof(TerrainHelper.mLoadingEndSeconds),
+    nameof(TerrainHelper.mIsLoadingScene), nameof(TerrainHelper.checkUIResource), nameof(TerrainHelper.DownloadingLevel),
+    nameof(TerrainHelper.mLoadSceneBeginTime), nameof(TerrainHelper.mSceneResList), nameof(TerrainHelper.mSceneResNeedDownload),
+    nameof(TerrainHelper.mSceneResPriority), nameof(TerrainHelper.mPriorResList), nameof(TerrainHelper.mDownloadTotalCount),
+    nameof(TerrainHelper.mDownloadSuccessCount), nameof(TerrainHelper.mDownloadFailCount), nameof(TerrainHelper.mDownloadTotalSize),
+    nameof(TerrainHelper.mDownloadedSize),
+    nameof(TerrainHelper.GetNowPosNormal), nameof(TerrainHelper.GetCurrentSceneId), nameof(TerrainHelper.GetTerrainLoader),
+    nameof(TerrainHelper.GetNeedCacheConfigFileSceneList), nameof(TerrainHelper.OnLoadSceneConfigComplete),
+    nameof(TerrainHelper.OnLoadSceneObstacleComplete),
+    nameof(Engine.Core.Behaviour.Enabled), nameof(Engine.Core.Behaviour.IsActiveAndEnabled),
+    nameof(Engine.Core.Behaviour.StartCoroutine), nameof(Engine.Core.Behaviour.StopCoroutine), nameof(Engine.Core.Behaviour.StopAllCoroutines)])]
+
 [assembly: LuaBindType(typeof(ClientInfo), Ignore = [nameof(ClientInfo.OsType)])]
 
 // Lua's single-asset loaders.

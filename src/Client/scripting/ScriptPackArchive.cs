@@ -1,9 +1,20 @@
-using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using Client.World;
 
 namespace Client.Scripting;
 
 /// <summary>One index entry of a pack archive: where a file's bytes lie in the data area.</summary>
 public readonly record struct ScriptPackEntry(string Path, uint Offset, uint Size);
+
+/// <summary>The 16-byte header of a pack archive.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+public struct ScriptPackHeader
+{
+    public uint magic;
+    public uint version;
+    public uint count;
+    public uint indexSize;
+}
 
 /// <summary>Why a pack archive's index could not be read.</summary>
 public enum ScriptPackError
@@ -49,16 +60,14 @@ public static class ScriptPackArchive
         detail = "";
         long fileLength = stream.Length;
 
-        Span<byte> header = stackalloc byte[HeaderSize];
-        header.Clear();
+        byte[] headerBytes = new byte[HeaderSize];
         stream.Position = 0;
-        ReadUpTo(stream, header);
-        uint magic = BinaryPrimitives.ReadUInt32LittleEndian(header);
-        uint version = BinaryPrimitives.ReadUInt32LittleEndian(header[4..]);
-        uint count = BinaryPrimitives.ReadUInt32LittleEndian(header[8..]);
-        uint indexSize = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
-        if (magic != Magic) return ScriptPackError.BadMagic;
-        if (version != Version) return ScriptPackError.BadVersion;
+        ReadUpTo(stream, headerBytes);
+        ScriptPackHeader header = StructMarshal.BytesToStruct<ScriptPackHeader>(headerBytes)!.Value;
+        uint count = header.count;
+        uint indexSize = header.indexSize;
+        if (header.magic != Magic) return ScriptPackError.BadMagic;
+        if (header.version != Version) return ScriptPackError.BadVersion;
 
         if (indexSize > System.Math.Max(0, fileLength - HeaderSize))
             return Corrupt(out detail, $"index of {indexSize} bytes does not fit a file of {fileLength} bytes");
@@ -73,19 +82,17 @@ public static class ScriptPackArchive
 
         int start = HeaderSize + (int)indexSize;
         var list = new List<ScriptPackEntry>((int)count);
-        ReadOnlySpan<byte> rest = index;
+        using var indexStream = new MemoryStream(index, writable: false);
+        var reader = new TerrainFileReader(indexStream, indexSize);
         for (uint i = 0; i < count; i++)
         {
-            if (rest.Length < 4) return Corrupt(out detail, $"entry {i} runs past the index");
-            int pathLength = BinaryPrimitives.ReadInt32LittleEndian(rest);
-            rest = rest[4..];
+            if (reader.RemainingBytes() < 4) return Corrupt(out detail, $"entry {i} runs past the index");
+            reader.ReadInt32(out int pathLength);
             if (pathLength <= 0) return Corrupt(out detail, $"entry {i} has a path length of {pathLength}");
-            if (pathLength > rest.Length - 8) return Corrupt(out detail, $"entry {i} runs past the index");
-            string path = AsciiText(rest[..pathLength]);
-            rest = rest[pathLength..];
-            uint offset = BinaryPrimitives.ReadUInt32LittleEndian(rest);
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(rest[4..]);
-            rest = rest[8..];
+            if (pathLength > (long)reader.RemainingBytes() - 8) return Corrupt(out detail, $"entry {i} runs past the index");
+            reader.ReadAscii(pathLength, out string path);
+            reader.ReadUInt32(out uint offset);
+            reader.ReadUInt32(out uint size);
 
             long first = (long)start + offset;
             if (first >= PositionLimit || size >= PositionLimit)
@@ -111,15 +118,6 @@ public static class ScriptPackArchive
             total += n;
         }
         return total;
-    }
-
-    /// <summary>ASCII text; bytes above 0x7F read as question marks.</summary>
-    private static string AsciiText(ReadOnlySpan<byte> bytes)
-    {
-        return string.Create(bytes.Length, bytes.ToArray(), static (chars, b) =>
-        {
-            for (int i = 0; i < b.Length; i++) chars[i] = b[i] <= 0x7F ? (char)b[i] : '?';
-        });
     }
 
     private static ScriptPackError Corrupt(out string detail, FormattableString text)

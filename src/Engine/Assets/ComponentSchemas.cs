@@ -169,6 +169,10 @@ public static class ComponentSchemas
             .Bool("enabled", c => c.Enabled, (c, v) => c.Enabled = v)
             .Asset<Material>("material", c => c.SharedMaterial, (c, v) => c.SharedMaterial = v)
             .Color("color", c => c.Color, (c, v) => c.Color = v));
+        Register<Engine.Physics.BoxCollider>("BoxCollider", f => f
+            .Vector3("center", c => c.Center, (c, v) => c.Center = v)
+            .Vector3("size", c => c.Size, (c, v) => c.Size = v));
+        Register<Engine.Physics.MeshCollider>("MeshCollider", f => f.Asset<Mesh>("mesh", c => c.SharedMesh, (c, v) => c.SharedMesh = v));
         Register<Camera>("Camera", f => f
             .Bool("enabled", c => c.Enabled, (c, v) => c.Enabled = v)
             .Float("depth", c => c.Depth, (c, v) => c.Depth = v)

@@ -39,23 +39,6 @@ public sealed class MeshCollider : Collider
         if (mesh is null || mesh.VertexCount == 0) return false;
         Bounds b = mesh.Bounds;
         if (!RayBox(o, d, b.min, b.max, out float enter, out float exit, out _) || exit < 0f || enter > maxT) return false;
-        Vector3[] v = mesh.Vertices;
-        bool found = false;
-        float best = maxT;
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-        {
-            int[] tris = mesh.GetTriangles(s);
-            for (int i = 0; i + 2 < tris.Length; i += 3)
-            {
-                if (RayTriangle(o, d, v[tris[i]], v[tris[i + 1]], v[tris[i + 2]], best, out float ti, out Vector3 ni))
-                {
-                    found = true;
-                    best = ti;
-                    normal = ni;
-                }
-            }
-        }
-        t = best;
-        return found;
+        return MeshBvh.For(mesh).Raycast(o, d, maxT, out t, out normal);
     }
 }

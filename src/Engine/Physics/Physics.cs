@@ -64,6 +64,13 @@ public static class Physics
         return result;
     }
 
+    // Only colliders whose world bounds the cast crosses are tested in detail.
+    private static bool Crosses(Collider c, Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        Bounds b = c.Bounds;
+        return Collider.RayBox(origin, direction, b.min, b.max, out float enter, out float exit, out _) && exit >= 0f && enter <= maxDistance;
+    }
+
     private static bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
         hit = default;
@@ -74,7 +81,7 @@ public static class Physics
         for (int i = 0; i < all.Count; i++)
         {
             Collider c = all[i];
-            if (!Candidate(c, layerMask)) continue;
+            if (!Candidate(c, layerMask) || !Crosses(c, origin, direction, best)) continue;
             if (c.Raycast(origin, direction, best, out RaycastHit h) && (!found || h.distance < best))
             {
                 hit = h;

@@ -20,6 +20,7 @@ namespace Client.UI.Framework;
 [LuaBind(Module = "UI")]
 public sealed class UIManager
 {
+    [LuaIgnore]
     public const int LayerCount = 10;
 
     /// <summary>Layer index to its name (node suffix and sorting layer) and engine layer.</summary>
@@ -59,6 +60,7 @@ public sealed class UIManager
     public static UIManager Instance => s_instance ??= new UIManager();
 
     /// <summary>The layer's name: node name suffix and sorting layer.</summary>
+    [LuaIgnore]
     public static string LayerName(int layer) => s_layers[layer].Name;
 
     /// <summary>Builds the UI tree once; a second call keeps the first tree.</summary>
@@ -200,7 +202,9 @@ public sealed class UIManager
     public SceneObject? GetUI3DRoot() => ui3DRoot;
     public Canvas? GetUICanvas() => mainCanvas;
     public CanvasScaler? GetUICanvasScaler() => uiCanvasScaler;
+    [LuaIgnore]
     public Camera? GetUICamera() => uiCamera;
+    [LuaIgnore]
     public SceneObject? GetUIRoot() => uiRoot;
 
     public SceneObject? GetUILayerParentNode(int layer) => (uint)layer < LayerCount ? layerNode[layer] : null;

@@ -27,6 +27,7 @@ public sealed class SubUiLoadEntry
 [LuaBind(Module = "UI")]
 public sealed class UIView
 {
+    [LuaIgnore]
     public const int NoLayer = 99;
 
     public bool isRootUI;
@@ -72,8 +73,10 @@ public sealed class UIView
     }
 
     /// <summary>The keys of every result delivered so far (none after close).</summary>
+    [LuaIgnore]
     public IReadOnlyList<string>? AssetKeys => assetKeys;
 
+    [LuaIgnore]
     public bool IsClosed => assetKeys is null;
 
     public int GetResReqIndex() => ++curResReqIndex;
@@ -214,8 +217,10 @@ public sealed class UIView
         }
     }
 
+    [LuaIgnore]
     public void OnLoadedUI() => CallLua("_OnLoadedUI");
 
+    [LuaIgnore]
     public void OnLateFrameEvent() => CallLua("_OnLateFrameEvent");
 
     public void OnVisible()
