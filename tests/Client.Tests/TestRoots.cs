@@ -126,10 +126,7 @@ internal sealed class TestRoots : IDisposable
         PoolMonitor.ResetForTests();
         ModelResourceManager.ResetForTests();
         TemplateFactoryManager.ResetForTests();
-        // A new Lua state may sit at a disposed one's address: the cached cookie manager must go with it.
-        Client.Net.CookieManager.ResetForTests();
         Client.Model.ModelRootManager.DestroyInstance();
-        UpdateModeFlags.DestroyInstance();
         Util.ClearUrlCache();
         PerformanceModule.mPrintMemStatic = false;
         RemoteLog.GetInstance().TakePending();

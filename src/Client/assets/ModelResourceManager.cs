@@ -343,8 +343,20 @@ public sealed class ModelResourceManager : Behaviour
         table[name] = asset;
     }
 
+    /// <summary>Forgets the manager; the assets of its tables are destroyed so later counts of live assets do not see them (tests).</summary>
     internal static void ResetForTests()
     {
+        if (s_instance is { } m)
+        {
+            foreach (EngineObject asset in m.m_commTextures!.Values.Concat<EngineObject>(m.m_commTextures2!.Values).Concat(m.m_commMaterials!.Values))
+            {
+                if (asset.IsAlive()) Resources.UnloadAsset(asset);
+            }
+            foreach (ResValue value in m.m_cache!.Values)
+            {
+                if (value.obj is Texture2D or Material or Mesh && value.obj.IsAlive()) Resources.UnloadAsset(value.obj);
+            }
+        }
         s_instance = null;
         ResValue.ResetForTests();
     }
