@@ -99,4 +99,22 @@ public class ScrollRectTests : UITest
         Frame(0f);
         Assert.Equal(new Vector2(0, 300), scroll.velocity);
     }
+
+    [Fact]
+    public void Scrolling_queues_no_layout_and_no_mesh_and_only_patches_the_records()
+    {
+        (ScrollRect scroll, RectTransform content, _) = View();
+        for (int i = 0; i < 3; i++) Frame();
+        Canvas root = Root;
+        int rebuilds = root.Batch.RebuildCount;
+
+        content.AnchoredPosition += new Vector2(0, 7);
+        Assert.Empty(CanvasUpdateRegistry.LayoutQueue);
+        Assert.Empty(CanvasUpdateRegistry.GraphicQueue);
+        Frame();
+
+        Assert.Equal(rebuilds, root.Batch.RebuildCount);
+        Assert.Equal(7f, content.AnchoredPosition.Y, 0.01f);
+        _ = scroll;
+    }
 }
