@@ -103,32 +103,51 @@ public sealed class AssetBundle : EngineObject
 
     internal readonly record struct OpenedArchive(ZipArchive Archive, BundleInfo Info, Dictionary<string, AssetRecord> ByName);
 
+    // A bundle this small is read with one call rather than through a buffered window.
+    private const int SmallBundleBytes = 4096;
+
     internal static OpenedArchive OpenFile(string path, long offset, CancellationToken token)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Microsoft.Win32.SafeHandles.SafeFileHandle handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
-        FileStream file;
+        Stream stream;
         try
         {
-            // A small bundle gets a read buffer of its own size rather than the default.
-            file = new FileStream(handle, FileAccess.Read, (int)System.Math.Clamp(RandomAccess.GetLength(handle), 1, 4096));
+            long length = RandomAccess.GetLength(handle);
+            if (offset < 0 || offset > length) throw new AssetBundleFormatException($"The offset {offset} lies outside the {length} bytes of '{path}'.");
+            token.ThrowIfCancellationRequested();
+            stream = length - offset <= SmallBundleBytes
+                ? new HeldFileStream(ReadWhole(handle, offset, (int)(length - offset)), handle)
+                : new WindowStream(new FileStream(handle, FileAccess.Read, SmallBundleBytes), offset, length - offset, ownsInner: true);
         }
         catch
         {
             handle.Dispose();
             throw;
         }
-        try
+        return OpenArchive(stream, $"'{path}'");
+    }
+
+    private static byte[] ReadWhole(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset, int count)
+    {
+        var bytes = new byte[count];
+        int total = 0;
+        while (total < count)
         {
-            long length = file.Length;
-            if (offset < 0 || offset > length) throw new AssetBundleFormatException($"The offset {offset} lies outside the {length} bytes of '{path}'.");
-            token.ThrowIfCancellationRequested();
-            return OpenArchive(new WindowStream(file, offset, length - offset, ownsInner: true), $"'{path}'");
+            int read = RandomAccess.Read(handle, bytes.AsSpan(total), offset + total);
+            if (read == 0) throw new EndOfStreamException($"the file ended after {total} of {count} bytes");
+            total += read;
         }
-        catch
+        return bytes;
+    }
+
+    /// <summary>A small bundle's bytes, read whole; keeps its file open until disposed, as a larger bundle's window does.</summary>
+    private sealed class HeldFileStream(byte[] bytes, Microsoft.Win32.SafeHandles.SafeFileHandle handle) : MemoryStream(bytes, writable: false)
+    {
+        protected override void Dispose(bool disposing)
         {
-            file.Dispose();
-            throw;
+            if (disposing) handle.Dispose();
+            base.Dispose(disposing);
         }
     }
 
