@@ -113,6 +113,14 @@ public static class MediaWriter
         return container;
     }
 
+    // Fixed stamps, so the same frames give the same bytes on every build.
+    private static ZipArchiveEntry Entry(ZipArchive zip, string name, CompressionLevel level)
+    {
+        ZipArchiveEntry entry = zip.CreateEntry(name, level);
+        entry.LastWriteTime = ScriptPackWriter.FixedTime;
+        return entry;
+    }
+
     /// <summary>Writes the container: "video.json", frames as "frames/00000.jpg" on, and the optional track.</summary>
     public static byte[] WriteContainer(int width, int height, double frameRate, IReadOnlyList<byte[]> jpegFrames, (string Entry, byte[] Data)? audio)
     {
@@ -125,15 +133,15 @@ public static class MediaWriter
                 string entry = "frames/" + i.ToString("D5", CultureInfo.InvariantCulture) + ".jpg";
                 names.Add(entry);
                 // JPEG does not deflate further.
-                using Stream s = zip.CreateEntry(entry, CompressionLevel.NoCompression).Open();
+                using Stream s = Entry(zip, entry, CompressionLevel.NoCompression).Open();
                 s.Write(jpegFrames[i]);
             }
             if (audio is { } track)
             {
-                using Stream s = zip.CreateEntry(track.Entry, CompressionLevel.Optimal).Open();
+                using Stream s = Entry(zip, track.Entry, CompressionLevel.Optimal).Open();
                 s.Write(track.Data);
             }
-            using Stream desc = zip.CreateEntry(VideoContainer.DescriptionEntry, CompressionLevel.Optimal).Open();
+            using Stream desc = Entry(zip, VideoContainer.DescriptionEntry, CompressionLevel.Optimal).Open();
             using var w = new Utf8JsonWriter(desc, new JsonWriterOptions { Indented = true });
             w.WriteStartObject();
             w.WriteNumber("width", width);
