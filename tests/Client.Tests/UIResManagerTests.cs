@@ -222,3 +222,37 @@ public class UIResManagerTests
         UIResManager.ResetForTests();
     }
 }
+
+public class UIResManagerLuaTests
+{
+    [Fact]
+    public void Lua_sees_the_manager_with_its_argument_checks_two_results_and_equality()
+    {
+        using var f = new ScriptFixture();
+        Client.LuaBindings.LuaBinder.Bind(f.Lua);
+        BundleFixture.Pack(f.Roots, [("bundles/ugui/uiatlas/common/bundle.json", "{}")], editGame: dir =>
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "bundles/ugui/uiatlas/common/common.atlas"));
+            File.WriteAllBytes(Path.Combine(dir, "bundles/ugui/uiatlas/common/common.atlas/star.png"), UIResManagerTests.Png());
+        });
+        UIResManager.ResetForTests();
+        f.Lua.DoString("""
+            mgr = UI.UIResManager.Instance
+            local m = mgr
+            same = m == UI.UIResManager.Instance
+            s1, k1 = m:GetOrLoadSprite("common", "star")
+            s2, k2 = m:GetOrLoadSprite("common", "star")
+            ok, err = pcall(function() m:SetImageSprite(nil, "common", "star") end)
+            """);
+        Assert.Equal(true, f.Eval("same"));
+        Assert.NotNull(f.Eval("s1"));
+        Assert.Null(f.Eval("k1"));
+        Assert.Equal("uiatlas/common", f.Eval("k2"));
+        Assert.StartsWith("invalid arguments to method: UI.UIResManager.SetImageSprite", (string)f.Eval("err")!);
+
+        Engine.Core.EngineObject.DestroyImmediate(UIResManager.Instance!.SceneObject);
+        f.Lua.DoString("gone = UI.UIResManager.Instance == nil");
+        Assert.Equal(true, f.Eval("gone"));
+        UIResManager.ResetForTests();
+    }
+}
