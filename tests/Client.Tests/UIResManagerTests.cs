@@ -316,3 +316,29 @@ public class UIResManagerPredownloadTests
         }
     }
 }
+
+public class UIResManagerViewTests
+{
+    [Theory]
+    [InlineData("isStaticUI = false", false)]
+    [InlineData("isStaticUI = true", true)]
+    [InlineData("isNeedCache = true", true)]
+    public void A_fresh_load_for_a_view_is_kept_only_when_the_view_is_static_or_cached(string flags, bool kept)
+    {
+        // The view fixture's Lua state comes first: the bundle fixture's loop (and its clock) must be the current one.
+        using var ui = new UIViewFixture();
+        using BundleFixture f = UIResManagerTests.Fixture(("uiatlas/common", "common.atlas/star.png"));
+        var view = new UIView(ui.Table("v/v", ", " + flags.Replace("isStaticUI = false", "x = 1")));
+        UIResManager manager = UIResManager.Instance!;
+        Client.UI.Framework.UIResRequests.Current = manager;
+        int answers = 0;
+        manager.SetImageSprite(view, null, "common", "star", null, null, _ => answers++);
+        f.StepUntil(() => answers == 1);
+        // A view that is not open gives the answer back at once; an open one at its close.
+        if (manager.FindAsset("uiatlas/common")!.refCount > 0) manager.UnloadUIViewAsset(["uiatlas/common"]);
+        f.Clock.Advance(11);
+        manager.SweepReleases();
+        Assert.True(kept == manager.FindAsset("uiatlas/common") is not null, $"{manager.FindAsset("uiatlas/common")?.refCount} {manager.ReleaseListCount} {view.isStaticUI} {view.isNeedCache}");
+        UIResManager.ResetForTests();
+    }
+}
