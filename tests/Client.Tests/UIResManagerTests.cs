@@ -2,6 +2,7 @@ using Client.Assets;
 using Client.Host;
 using Engine.Math;
 using Engine.Rendering;
+using Engine.Runtime;
 using UI;
 
 namespace Client.Tests;
@@ -219,6 +220,125 @@ public class UIResManagerTests
         using BundleFixture f = Fixture(("uitexture/icons", "a.png"));
         Engine.Core.EngineObject.DestroyImmediate(Manager.SceneObject);
         Assert.Null(UIResManager.Instance);
+        UIResManager.ResetForTests();
+    }
+}
+
+public class UIResManagerLuaTests
+{
+    [Fact]
+    public void Lua_sees_the_manager_with_its_argument_checks_two_results_and_equality()
+    {
+        using var f = new ScriptFixture();
+        Client.LuaBindings.LuaBinder.Bind(f.Lua);
+        BundleFixture.Pack(f.Roots, [("bundles/ugui/uiatlas/common/bundle.json", "{}")], editGame: dir =>
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "bundles/ugui/uiatlas/common/common.atlas"));
+            File.WriteAllBytes(Path.Combine(dir, "bundles/ugui/uiatlas/common/common.atlas/star.png"), UIResManagerTests.Png());
+        });
+        UIResManager.ResetForTests();
+        f.Lua.DoString("""
+            mgr = UI.UIResManager.Instance
+            local m = mgr
+            same = m == UI.UIResManager.Instance
+            s1, k1 = m:GetOrLoadSprite("common", "star")
+            s2, k2 = m:GetOrLoadSprite("common", "star")
+            ok, err = pcall(function() m:SetImageSprite(nil, "common", "star") end)
+            """);
+        Assert.Equal(true, f.Eval("same"));
+        Assert.NotNull(f.Eval("s1"));
+        Assert.Null(f.Eval("k1"));
+        Assert.Equal("uiatlas/common", f.Eval("k2"));
+        Assert.StartsWith("invalid arguments to method: UI.UIResManager.SetImageSprite", (string)f.Eval("err")!);
+
+        Engine.Core.EngineObject.DestroyImmediate(UIResManager.Instance!.SceneObject);
+        f.Lua.DoString("gone = UI.UIResManager.Instance == nil");
+        Assert.Equal(true, f.Eval("gone"));
+        UIResManager.ResetForTests();
+    }
+}
+
+public class UIResManagerPredownloadTests
+{
+    private static string Template(string name, params string[] atlases) => $$"""
+        { "version": 1, "root": { "id": 1, "name": "{{name}}", "components": [], "children": [
+        {{string.Join(",\n", atlases.Select((a, i) => $$"""{ "id": {{i + 2}}, "name": "m{{i}}", "active": false, "components": [ { "type": "UILib.SpriteReference", "fields": { "atlasName": "{{a}}", "spriteName": "star" } } ] }"""))}}
+        ] } }
+        """;
+
+    [Fact]
+    public void Groups_complete_once_templates_and_their_marked_atlases_load_and_ready_templates_count_at_once()
+    {
+        using var f = new ScriptFixture();
+        Client.LuaBindings.LuaBinder.Bind(f.Lua);
+        BundleFixture.Pack(f.Roots, [
+            ("bundles/ugui/uiprefab/views/plain/bundle.json", "{}"), ("bundles/ugui/uiprefab/views/plain/plain.template.json", Template("plain")),
+            ("bundles/ugui/uiprefab/views/marked/bundle.json", "{}"),
+            ("bundles/ugui/uiprefab/views/marked/marked.template.json", Template("marked", "common", "common", "common")),
+            ("bundles/ugui/uiatlas/common/bundle.json", "{}")], editGame: dir =>
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "bundles/ugui/uiatlas/common/common.atlas"));
+            File.WriteAllBytes(Path.Combine(dir, "bundles/ugui/uiatlas/common/common.atlas/star.png"), UIResManagerTests.Png());
+        });
+        void Step()
+        {
+            EngineLoop.Current.Step(0.02f);
+            BatchManager.instance.OnLateUpdate();
+        }
+        {
+            UIResManager.ResetForTests();
+            int markersBefore = Engine.Core.ObjectRegistry.FindObjectsOfType<Client.UI.Widgets.SpriteReference>().Count;
+            f.Lua.DoString("""
+                done = {}
+                local m = UI.UIResManager.Instance
+                g1 = m:PredownloadUIPrefabResource({ "views/marked", "views/plain" }, function(i) done[#done + 1] = i end)
+                g2 = m:PredownloadUIPrefabResource({ "views/marked" }, function(i) done[#done + 1] = i end)
+                g3 = m:PredownloadUIPrefabResource({}, function(i) done[#done + 1] = i end)
+                """);
+            long N(string e) => Convert.ToInt64(f.Eval(e), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal((1L, 2L, 3L), (N("g1"), N("g2"), N("g3")));
+            Assert.Equal(3L, N("done[1]"));
+            for (int i = 0; i < 400 && f.Eval("done[3]") is null; i++)
+            {
+                Step();
+                Thread.Sleep(1);
+            }
+            Assert.Equal((3L, 2L, 1L), (N("done[1]"), N("done[2]"), N("done[3]")));
+            Assert.Equal(0, UIResManager.Instance!.OpenPredownloadGroups);
+            // The instances made to read the markers are gone.
+            Step();
+            Assert.Equal(markersBefore, Engine.Core.ObjectRegistry.FindObjectsOfType<Client.UI.Widgets.SpriteReference>().Count);
+
+            f.Lua.DoString("""g4 = UI.UIResManager.Instance:PredownloadUIPrefabResource({ "views/marked" }, function(i) done[#done + 1] = i end)""");
+            Assert.Equal(4L, N("done[4]"));
+            Assert.Throws<Lua.LuaException>(() => f.Lua.DoString("""UI.UIResManager.Instance:PredownloadUIPrefabResource({ "views/plain", "views/plain" }, nil)"""));
+            UIResManager.ResetForTests();
+        }
+    }
+}
+
+public class UIResManagerViewTests
+{
+    [Theory]
+    [InlineData("isStaticUI = false", false)]
+    [InlineData("isStaticUI = true", true)]
+    [InlineData("isNeedCache = true", true)]
+    public void A_fresh_load_for_a_view_is_kept_only_when_the_view_is_static_or_cached(string flags, bool kept)
+    {
+        // The view fixture's Lua state comes first: the bundle fixture's loop (and its clock) must be the current one.
+        using var ui = new UIViewFixture();
+        using BundleFixture f = UIResManagerTests.Fixture(("uiatlas/common", "common.atlas/star.png"));
+        var view = new UIView(ui.Table("v/v", ", " + flags.Replace("isStaticUI = false", "x = 1")));
+        UIResManager manager = UIResManager.Instance!;
+        Client.UI.Framework.UIResRequests.Current = manager;
+        int answers = 0;
+        manager.SetImageSprite(view, null, "common", "star", null, null, _ => answers++);
+        f.StepUntil(() => answers == 1);
+        // A view that is not open gives the answer back at once; an open one at its close.
+        if (manager.FindAsset("uiatlas/common")!.refCount > 0) manager.UnloadUIViewAsset(["uiatlas/common"]);
+        f.Clock.Advance(11);
+        manager.SweepReleases();
+        Assert.True(kept == manager.FindAsset("uiatlas/common") is not null, $"{manager.FindAsset("uiatlas/common")?.refCount} {manager.ReleaseListCount} {view.isStaticUI} {view.isNeedCache}");
         UIResManager.ResetForTests();
     }
 }

@@ -1,5 +1,6 @@
 -- Loads a loose texture of the packaged "misc/" folder through the synchronous loader and asks
--- the pool manager to clear the effect caches, logging what it got.
+-- the pool manager to clear the effect caches, logging what it got; makes a UI template and the
+-- atlas and texture folder its markers name ready ahead of use.
 local AssetsDemo = {}
 
 function AssetsDemo.Start()
@@ -11,6 +12,10 @@ function AssetsDemo.Start()
     end
     PoolManager.GetInstance():ClearAllCache()
     VuskLog.Log("[lua] pool caches cleared")
+    local index = UI.UIResManager.Instance:PredownloadUIPrefabResource({ "demo/marked" }, function(i)
+        VuskLog.Log("[lua] UI predownload group {0} ready", i)
+    end)
+    VuskLog.Log("[lua] UI predownload group {0} started", index)
 end
 
 return AssetsDemo

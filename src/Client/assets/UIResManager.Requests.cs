@@ -17,7 +17,7 @@ namespace UI;
 
 public sealed partial class UIResManager
 {
-    public delegate void BundleReadyHandler(UIViewLoadInfo request, string shortPath);
+    private delegate void BundleReadyHandler(UIViewLoadInfo request, string shortPath);
 
     private const int AssetPriority = 3;
     private const int FontPriority = 5;

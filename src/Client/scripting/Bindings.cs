@@ -82,6 +82,8 @@ using Lua;
 // Lua's single-asset loaders.
 [assembly: LuaBindType(typeof(SyncResLoader), Ignore = [nameof(SyncResLoader.DefaultFallbackTexture)])]
 [assembly: LuaBindType(typeof(AsyncResLoader))]
+[assembly: LuaBindType(typeof(UI.UIResManager), Module = "UI", Extensions = typeof(UI.UIResManagerLua), Ignore = [nameof(UI.UIResManager.GetOrLoadSprite), nameof(UI.UIResManager.GetOrLoadSpriteAsync), nameof(UI.UIResManager.TryServeFromCache), nameof(UI.UIResManager.SweepReleases),
+    nameof(UI.UIResManager.FullBundlePath), nameof(UI.UIResManager.ObjectName), nameof(UI.UIResManager.BundlePathFormat), nameof(UI.UIResManager.MainFont)])]
 [assembly: LuaBindType(typeof(PoolManager), Base = typeof(Singleton<PoolManager>), Ignore = [nameof(PoolManager.OnUpdate)])]
 
 // "Singleton_" followed by the class name.
