@@ -33,7 +33,24 @@ internal static class ProgramRunner
 
     public static string[] UpdateServerArgs(DevServer.UpdateServer server) => ["--update-server", server.BaseUrl + "/config"];
 
+    // Two "xvfb-run -a" started at once can pick the same display; window runs go one at a time.
+    private static readonly SemaphoreSlim s_screen = new(1, 1);
+
     public static Result Run(IEnumerable<string> args, bool virtualScreen = false, int timeoutMs = 120_000, string? clientDll = null)
+    {
+        if (!virtualScreen) return Start(args, false, timeoutMs, clientDll);
+        s_screen.Wait();
+        try
+        {
+            return Start(args, true, timeoutMs, clientDll);
+        }
+        finally
+        {
+            s_screen.Release();
+        }
+    }
+
+    private static Result Start(IEnumerable<string> args, bool virtualScreen, int timeoutMs, string? clientDll)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (virtualScreen)
