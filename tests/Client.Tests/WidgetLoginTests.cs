@@ -67,7 +67,7 @@ public class WidgetLoginTests
 
         // The toggle's click goes to the script, which switches it; the views follow.
         Toggle remember = root.Transform.Find("UICanvas/Remember")!.SceneObject.GetComponent<Toggle>()!;
-        Click(new Vector2(640 - 140, 360 - 150));
+        Click(new Vector2(640 - 140, 360 - 118));
         Assert.True(remember.isOn);
         Assert.Contains("[lua] remember me true", fixture.Roots.LogText);
         Assert.Equal((true, false), (root.Transform.Find("UICanvas/Remember/OnLabel")!.SceneObject.ActiveSelf, root.Transform.Find("UICanvas/Remember/OffLabel")!.SceneObject.ActiveSelf));
