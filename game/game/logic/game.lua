@@ -9,6 +9,7 @@ local SceneDemo = require("logic.scene_demo")
 local AssetsDemo = require("logic.assets_demo")
 
 local LoginView = require("logic.login_view")
+local ChatView = require("logic.chat_view")
 
 -- The host hands over the login screen once it is on screen; the first loading panel goes.
 function ShowLoginView(root)
@@ -16,6 +17,7 @@ function ShowLoginView(root)
     panel:ShowLoadCircle(false)
     panel:Destroy()
     LoginView.Bind(root)
+    ChatView.Open()
 end
 
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
@@ -37,6 +39,7 @@ function Game.Update(delta)
     World.Update(delta)
     Media.Update(delta)
     SceneDemo.Update(delta, LoginView.Clicks())
+    ChatView.Update()
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

@@ -103,7 +103,9 @@ public sealed class TextGenerator
     {
         public int Start, End;     // units [Start, End)
         public float Width;        // pixels, without trailing spaces
-        public float Ascent, Height; // pixels
+        public float Trailing;     // pixels of the trailing spaces
+        public float Ascent, Height; // pixels; Height is the distance to the next line's top
+        public float FullHeight;     // pixels, the font's line height
     }
 
     private Unit[] _units = new Unit[64];
@@ -160,7 +162,8 @@ public sealed class TextGenerator
         settings.verticalOverflow = VerticalWrapMode.Overflow;
         float scale = ScaleOf(settings);
         int size = settings.resizeTextForBestFit ? settings.resizeTextMaxSize : settings.fontSize;
-        Measure(text ?? "", settings, size, scale, out float width, out _);
+        // Trailing spaces take their room: a run ending in a space is followed at a space's distance.
+        Measure(text ?? "", settings, size, scale, out float width, out _, trailing: true);
         return width / scale;
     }
 
@@ -204,7 +207,7 @@ public sealed class TextGenerator
         return height <= extents.Y + TruncateSlack && (settings.horizontalOverflow == HorizontalWrapMode.Wrap || width <= extents.X + TruncateSlack);
     }
 
-    private void Measure(string text, in TextGenerationSettings settings, int size, float scale, out float width, out float height)
+    private void Measure(string text, in TextGenerationSettings settings, int size, float scale, out float width, out float height, bool trailing = false)
     {
         TextGenerationSettings overflow = settings with { verticalOverflow = VerticalWrapMode.Overflow };
         Generate(text, in overflow, size, scale, emit: false);
@@ -212,7 +215,7 @@ public sealed class TextGenerator
         height = 0f;
         foreach (Line l in _lines)
         {
-            width = MathF.Max(width, l.Width);
+            width = MathF.Max(width, trailing ? l.Width + l.Trailing : l.Width);
             height += l.Height;
         }
     }
@@ -582,6 +585,10 @@ public sealed class TextGenerator
             if (u.Breaks) breakAfter = i;
         }
         if (start < count || _lines.Count == 0 || _units[count - 1].NewLine) AddLine(font, start, count, scale, spacing);
+        // Spacing sets the distance from one line to the next; the last line keeps its own height.
+        Line last = _lines[^1];
+        last.Height = last.FullHeight;
+        _lines[^1] = last;
     }
 
     private void AddLine(IFontSource font, int start, int end, float scale, float spacing)
@@ -603,7 +610,7 @@ public sealed class TextGenerator
         {
             Grow(font, start > 0 ? _units[start - 1].Size : _units[0].Size, scale, ref ascent, ref height);
         }
-        _lines.Add(new Line { Start = start, End = end, Width = width - trailing, Ascent = ascent, Height = height * spacing });
+        _lines.Add(new Line { Start = start, End = end, Width = width - trailing, Trailing = trailing, Ascent = ascent, Height = height * spacing, FullHeight = height });
     }
 
     private IFontSource? _metricsFont;

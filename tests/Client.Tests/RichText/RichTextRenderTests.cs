@@ -94,6 +94,9 @@ public class RichTextRenderTests
     {
         var go = new SceneObject("rich");
         go.AddComponent<RectTransform>().SizeDelta = new Vector2(width, 0);
+        // The object's own set-up of the group that stacks the lines.
+        Client.UI.Widgets.VerticalLayoutGroup stack = go.AddComponent<Client.UI.Widgets.VerticalLayoutGroup>();
+        stack.childControlWidth = stack.childControlHeight = stack.childForceExpandWidth = stack.childForceExpandHeight = false;
         UIRichText rich = go.AddComponent<UIRichText>();
         rich.measureFont = new TenWideFont();
         return rich;
@@ -121,20 +124,25 @@ public class RichTextRenderTests
         Assert.Equal(2, lines.Count);
         var line1 = (RectTransform)lines[0].Transform;
         Assert.Equal(new Vector2(36, 30), line1.SizeDelta);
+        LayoutRebuilder.ForceRebuildLayoutImmediate((RectTransform)rich.Transform);
         Assert.Equal(new Vector2(0, -30), ((RectTransform)lines[1].Transform).AnchoredPosition);
 
         SceneObject text = Active(rich.textCache)[0];
         Assert.Same(line1, text.Transform.Parent);
-        Assert.Equal(new Vector2(20, 20), ((RectTransform)text.Transform).SizeDelta);
-        Assert.Equal("ab", text.GetComponent<Client.UI.Widgets.Text>()!.text);
+        // The text child's fitter gives it the text's own width; the line's group puts the emote after it.
+        Client.UI.Widgets.Text label = text.GetComponent<Client.UI.Widgets.Text>()!;
+        float fitted = label.preferredWidth;
+        Assert.True(fitted > 0f);
+        Assert.Equal(new Vector2(fitted, 20), ((RectTransform)text.Transform).SizeDelta);
+        Assert.Equal("ab", label.text);
         List<SceneObject> images = Active(rich.imageCache);
         SceneObject emote = images.Single(i => i.Transform.Parent == line1);
-        Assert.Equal((new Vector2(16, 30), new Vector2(20, 0)), (((RectTransform)emote.Transform).SizeDelta, ((RectTransform)emote.Transform).AnchoredPosition));
+        Assert.Equal((new Vector2(16, 30), new Vector2(fitted, 0)), (((RectTransform)emote.Transform).SizeDelta, ((RectTransform)emote.Transform).AnchoredPosition));
 
         SceneObject bar = images.Single(i => i.Transform.Parent == text.Transform);
         var barRect = (RectTransform)bar.Transform;
         Assert.Equal((new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1)), (barRect.AnchorMin, barRect.AnchorMax, barRect.SizeDelta));
-        Assert.Equal(new Vector2(20, 1), barRect.Size);
+        Assert.Equal(new Vector2(fitted, 1), barRect.Size);
         Assert.Equal(red, bar.GetComponent<UILibImage>()!.color);
         Assert.Equal((36, 2 + 30 + 2 + 20), (rich.realRectWidth, rich.realRectHeight));
         Assert.Equal(new Vector2(100, 54), ((RectTransform)rich.Transform).SizeDelta);
@@ -198,8 +206,9 @@ public class RichTextRenderTests
         rich.m_hAlignType = RichHAlignType.Right;
         Assert.Equal(0f, child.AnchoredPosition.X);
         rich.hAlignType = RichHAlignType.Right;
-        Assert.Equal(80f, child.AnchoredPosition.X);
-        Assert.Equal(TextAnchor.UpperRight, line.SceneObject.GetComponent<RichLineLayout>()!.childAlignment);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(line);
+        Assert.Equal(100f - child.SizeDelta.X, child.AnchoredPosition.X, 3);
+        Assert.Equal(TextAnchor.UpperRight, line.SceneObject.GetComponent<Client.UI.Widgets.HorizontalLayoutGroup>()!.childAlignment);
     }
 
     [Fact]

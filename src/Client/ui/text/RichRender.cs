@@ -4,51 +4,13 @@ using Engine.Math;
 using Engine.Runtime;
 using Engine.UI;
 using Lua;
+using UILibFitter = Client.UI.Widgets.ContentSizeFitter;
+using UILibHorizontal = Client.UI.Widgets.HorizontalLayoutGroup;
 using UILibImage = Client.UI.Widgets.Image;
+using UILibLayoutElement = Client.UI.Widgets.LayoutElement;
 using UILibText = Client.UI.Widgets.Text;
 
 namespace UI;
-
-/// <summary>
-/// Lays a rich-text line's children out left to right at once, aligned inside the line by the
-/// text-anchor value; children marked to ignore layout keep their own place.
-/// </summary>
-public sealed class RichLineLayout : Component
-{
-    public TextAnchor childAlignment;
-
-    internal readonly List<bool> ignored = [];
-
-    public void SetLayoutHorizontal()
-    {
-        var line = (RectTransform)Transform;
-        Vector2 size = line.SizeDelta;
-        float total = 0f;
-        for (int k = 0; k < Transform.ChildCount; k++)
-        {
-            if (Transform.GetChild(k) is RectTransform c && c.SceneObject.ActiveSelf && !IgnoresLayout(c)) total += c.SizeDelta.X;
-        }
-        int h = (int)childAlignment % 3, v = (int)childAlignment / 3;
-        float x = (size.X - total) * h * 0.5f;
-        for (int k = 0; k < Transform.ChildCount; k++)
-        {
-            if (Transform.GetChild(k) is not RectTransform c || !c.SceneObject.ActiveSelf || IgnoresLayout(c)) continue;
-            Vector2 s = c.SizeDelta;
-            c.AnchorMin = c.AnchorMax = new Vector2(0f, 1f);
-            c.Pivot = new Vector2(0f, 1f);
-            c.AnchoredPosition = new Vector2(x, -(size.Y - s.Y) * v * 0.5f);
-            x += s.X;
-        }
-    }
-
-    private static bool IgnoresLayout(RectTransform c) => c.SceneObject.GetComponent<RichIgnoreLayout>() is { ignoreLayout: true };
-}
-
-/// <summary>Marks an image child (an underline bar) that the line layout passes over.</summary>
-public sealed class RichIgnoreLayout : Component
-{
-    public bool ignoreLayout;
-}
 
 public partial class UIRichText
 {
@@ -89,7 +51,6 @@ public partial class UIRichText
         realRectWidth = 0;
         RectTransform rect = rectTransform!;
         var underlines = new List<RectTransform>();
-        float top = 0f;
         foreach (List<RichRenderItem> runs in lines)
         {
             SceneObject line = GetLineObject();
@@ -113,17 +74,15 @@ public partial class UIRichText
                 }
                 child.SetActive(true);
                 child.Transform.SetParent(line.Transform, false);
+                child.GetComponent<UILibFitter>()?.SetLayoutHorizontal();
                 width += run.width;
                 height = System.Math.Max(height, run.height);
             }
             var lineRect = (RectTransform)line.Transform;
-            lineRect.AnchorMin = lineRect.AnchorMax = new Vector2(0f, 1f);
-            lineRect.Pivot = new Vector2(0f, 1f);
             lineRect.SizeDelta = new Vector2(width, height);
-            // Lines stack from the top like the object's vertical group (no spacing of its own).
-            lineRect.AnchoredPosition = new Vector2(0f, -top);
-            top += height;
-            line.GetComponent<RichLineLayout>()!.SetLayoutHorizontal();
+            UILibHorizontal group = line.GetComponent<UILibHorizontal>()!;
+            group.CalculateLayoutInputHorizontal();
+            group.SetLayoutHorizontal();
             realRectWidth = System.Math.Max(realRectWidth, width);
         }
         rect.SizeDelta = new Vector2(rectWidth, realRectHeight);
@@ -202,8 +161,13 @@ public partial class UIRichText
         SceneObject? go = TakeFree(lineCache);
         if (go is not null) return go;
         go = new SceneObject("Line");
-        go.AddComponent<RectTransform>();
-        go.AddComponent<RichLineLayout>().childAlignment = GetChildAlignType((int)m_hAlignType, (int)m_vAlignType);
+        RectTransform rect = go.AddComponent<RectTransform>();
+        // Top-left pivot: the vertical group's placement reads as the line's offset from the top.
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0f, 1f);
+        UILibHorizontal group = go.AddComponent<UILibHorizontal>();
+        group.childAlignment = GetChildAlignType((int)m_hAlignType, (int)m_vAlignType);
+        group.childForceExpandWidth = group.childForceExpandHeight = false;
+        group.childControlWidth = group.childControlHeight = false;
         return Store(lineCache, go);
     }
 
@@ -215,6 +179,7 @@ public partial class UIRichText
             go = new SceneObject("Text");
             go.AddComponent<RectTransform>();
             go.AddComponent<UILibText>();
+            go.AddComponent<UILibFitter>().horizontalFit = Engine.UI.ContentSizeFitter.FitMode.PreferredSize;
             Store(textCache, go);
         }
         var rect = (RectTransform)go.Transform;
@@ -231,10 +196,10 @@ public partial class UIRichText
             go = new SceneObject("Image") { Layer = System.Math.Max(0, LayerMask.NameToLayer("UI")) };
             go.AddComponent<RectTransform>();
             go.AddComponent<UILibImage>();
-            go.AddComponent<RichIgnoreLayout>();
+            go.AddComponent<UILibLayoutElement>();
             Store(imageCache, go);
         }
-        go.GetComponent<RichIgnoreLayout>()!.ignoreLayout = ignoreLayout;
+        go.GetComponent<UILibLayoutElement>()!.ignoreLayout = ignoreLayout;
         var rect = (RectTransform)go.Transform;
         rect.Pivot = ChildPivot();
         rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
@@ -285,9 +250,7 @@ public partial class UIRichText
         foreach (RichCacheElement e in lineCache)
         {
             if (!e.scenelet.IsAlive()) continue;
-            RichLineLayout layout = e.scenelet!.GetComponent<RichLineLayout>()!;
-            layout.childAlignment = anchor;
-            layout.SetLayoutHorizontal();
+            if (e.scenelet!.GetComponent<UILibHorizontal>() is { } group) group.childAlignment = anchor;
         }
     }
 
