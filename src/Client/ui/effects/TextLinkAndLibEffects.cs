@@ -75,7 +75,7 @@ public class TextLink : Behaviour
         // At once: a clone's own link would start and underline itself.
         foreach (TextLink own in clone.GetComponents<TextLink>()) DestroyImmediate(own);
         clone.Transform.SetParent(text.Transform, false);
-        var rt = (RectTransform)clone.Transform;
+        if (clone.Transform is not RectTransform rt) return;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
         rt.OffsetMin = Vector2.Zero;
@@ -84,9 +84,16 @@ public class TextLink : Behaviour
         UIText? line = clone.GetComponent<UIText>();
         if (line is null) return;
         line.text = "_";
-        float one = line.preferredWidth;
-        double ratio = one > 0f ? text.preferredWidth / one : 0d;
-        int n = (int)System.Math.Min(System.Math.Round(ratio, MidpointRounding.ToEven), 10000);
+        int n = UnderscoreCount(text.preferredWidth, line.preferredWidth);
         line.text = n >= 2 ? new string('_', n) : "_";
+    }
+
+    /// <summary>The text's width in underscores, halves to the even neighbour; at least one.</summary>
+    internal static int UnderscoreCount(float textWidth, float underscoreWidth)
+    {
+        // No measurable underscore (no font) and absurd ratios give a short line, never a huge string.
+        double ratio = underscoreWidth > 0f ? textWidth / underscoreWidth : 0d;
+        int n = (int)System.Math.Clamp(System.Math.Round(ratio, MidpointRounding.ToEven), 0, 10000);
+        return System.Math.Max(n, 1);
     }
 }

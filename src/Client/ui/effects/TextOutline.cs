@@ -27,6 +27,8 @@ public class TextOutline : BaseMeshEffect
     /// <summary>One list for every outline's mesh pass (rebuilds run one after another on the main thread).</summary>
     private static readonly List<UIVertex> vertexStream = [];
 
+    private Material? made;
+
     private Engine.UI.Text? Text => GetComponent<Engine.UI.Text>();
 
     public void SetColor(Color color)
@@ -53,7 +55,7 @@ public class TextOutline : BaseMeshEffect
         if (text is null) return;
         Shader? shader = ShaderManager.GetInstance().GetShader(ShaderName) ?? Graphic.defaultGraphicMaterial.Shader;
         // Neither the outline nor a default shader: the text keeps the material it has.
-        if (shader is not null) text.material = new Material(shader);
+        if (shader is not null) text.material = made = new Material(shader);
         Canvas? canvas = text.canvas;
         if (canvas is not null)
         {
@@ -76,6 +78,9 @@ public class TextOutline : BaseMeshEffect
     {
         Engine.UI.Text? text = Text;
         if (text is not null && !text.IsDestroyed) text.material = null!;
+        // The material made at start would outlive the component otherwise.
+        if (made.IsAlive()) Destroy(made!);
+        made = null;
     }
 
     /// <summary>Runs whether the component is enabled or not: the margin stays in the mesh.</summary>
