@@ -13,7 +13,7 @@ public sealed unsafe partial class RaylibBackend
 {
     private Raylib_cs.Shader _uiShader;
     private bool _uiShaderTried;
-    private int _uiClipRect = -1, _uiUseClip = -1, _uiAlphaOnly = -1;
+    private int _uiClipRect = -1, _uiUseClip = -1, _uiAlphaOnly = -1, _uiColor = -1;
 
     public void DrawUI(UIDrawRecord record, in Matrix4x4 mvp)
     {
@@ -46,6 +46,9 @@ public sealed unsafe partial class RaylibBackend
         Raylib_cs.Raylib.SetShaderValue(_uiShader, _uiUseClip, &useClip, ShaderUniformDataType.Int);
         Raylib_cs.Raylib.SetShaderValue(_uiShader, _uiAlphaOnly, &alpha, ShaderUniformDataType.Int);
         Raylib_cs.Raylib.SetShaderValue(_uiShader, _uiClipRect, &clipValue, ShaderUniformDataType.Vec4);
+        Engine.Math.Color tint = record.Material.Color;
+        var tintValue = new Vector4(tint.r, tint.g, tint.b, tint.a);
+        Raylib_cs.Raylib.SetShaderValue(_uiShader, _uiColor, &tintValue, ShaderUniformDataType.Vec4);
         // The batch multiplies model-view by projection: the whole transform goes in the first.
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(mvp));
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
@@ -91,9 +94,10 @@ public sealed unsafe partial class RaylibBackend
             _uiShader = default;
             return false;
         }
-        _uiClipRect = Raylib_cs.Raylib.GetShaderLocation(_uiShader, "clipRect");
-        _uiUseClip = Raylib_cs.Raylib.GetShaderLocation(_uiShader, "useClip");
-        _uiAlphaOnly = Raylib_cs.Raylib.GetShaderLocation(_uiShader, "alphaOnly");
+        _uiClipRect = Raylib_cs.Raylib.GetShaderLocation(_uiShader, "_ClipRect");
+        _uiUseClip = Raylib_cs.Raylib.GetShaderLocation(_uiShader, "_UseClip");
+        _uiAlphaOnly = Raylib_cs.Raylib.GetShaderLocation(_uiShader, "_AlphaOnly");
+        _uiColor = Raylib_cs.Raylib.GetShaderLocation(_uiShader, "_Color");
         return true;
     }
 }
