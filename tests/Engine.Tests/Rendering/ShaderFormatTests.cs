@@ -186,3 +186,40 @@ public class ShaderRecordTests : EngineTest
         Assert.True(m.IsAlive());
     }
 }
+
+public class ShaderAssetTests : EngineTest
+{
+    private static byte[] Bundle(params (string Entry, string Text)[] shaders)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(buffer, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            string assets = string.Join(",", shaders.Select(s => $$"""{ "name": "{{Path.GetFileNameWithoutExtension(s.Entry)}}", "type": "Shader", "entry": "{{s.Entry}}" }"""));
+            foreach ((string name, string text) in shaders.Append(("bundle.json", $$"""{ "version": 1, "name": "shader/shaderex", "assets": [ {{assets}} ], "dependencies": [], "scenes": [] }""")))
+            {
+                using var w = new StreamWriter(zip.CreateEntry(name).Open());
+                w.Write(text);
+            }
+        }
+        return buffer.ToArray();
+    }
+
+    [Fact]
+    public void A_bundle_shader_with_a_bad_header_is_logged_with_its_line_and_left_out()
+    {
+        var logs = new List<string>();
+        void OnLog(string text, string trace, Engine.Runtime.LogType type) => logs.Add(text);
+        Engine.Runtime.Application.LogMessageReceived += OnLog;
+        try
+        {
+            var bundle = Engine.Assets.AssetBundle.LoadFromMemory(Bundle(("good.shader", "shader T/Good\nglsl\n"), ("bad.shader", "shader T/Bad\nzwrite maybe\nglsl\n")), "shader/shaderex")!;
+            Assert.Equal(["T/Good"], bundle.LoadAllAssets(typeof(Shader)).Select(s => s.Name));
+            bundle.Unload(false);
+        }
+        finally
+        {
+            Engine.Runtime.Application.LogMessageReceived -= OnLog;
+        }
+        Assert.Contains(logs, l => l.Contains("bad.shader(2): \"zwrite\" needs on or off"));
+    }
+}
