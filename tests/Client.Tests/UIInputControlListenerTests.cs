@@ -107,16 +107,29 @@ public class UIInputControlListenerTests
     {
         using var f = new UIInputFixture();
         SceneObject box = f.Target("box", new Vector2(100, 30)).SceneObject;
+        // A list template of one item: the chosen copy is clicked through the real event system.
+        RectTransform template = f.Target("template", new Vector2(100, 90), new Vector2(0, -60), box).rectTransform;
+        Toggle item = f.Target("item", new Vector2(100, 30), new Vector2(0, 30), template.SceneObject).SceneObject.AddComponent<Toggle>();
+        template.SceneObject.SetActive(false);
         f.Lua.SetGlobal("box", box);
         f.Lua.DoString("""
             local l = UI.DropdownLuaListener.Get(box)
             l.onValueChanged = function(i) calls[#calls + 1] = math.type(i) .. ':' .. i end
+            dd = box:GetComponent(UILib.Dropdown.GetClassType())
+            dd:AddOptions({'north', 'south', 'east'})
             """);
         Dropdown dd = box.GetComponent<Dropdown>()!;
-        dd.AddOptions(["a", "b", "c"]);
-        dd.value = 2;
+        dd.template = template;
+        f.Frame();
+        Click(f, Centre);
+        f.Frame();
+        // Items from the top of the list: north at -30, south at -60, east at -90.
+        Click(f, Centre - new Vector2(0, 90));
+        Assert.Equal(2, dd.value);
         f.Lua.DoString("UI.DropdownLuaListener.Get(box):OnValueChanged(1.7)");
         Assert.Equal("integer:2,integer:1", f.LuaCalls());
+        f.Lua.DoString("dd:ClearOptions() dd:AddOptions({'only'})");
+        Assert.Equal(("only", 1), (dd.options[0].text, dd.options.Count));
 
         // The listener holds its control on the object; without it, its bindings go with it.
         EngineObject.DestroyImmediate(dd);
