@@ -48,6 +48,14 @@ public sealed class HUDText : Behaviour
     internal static bool allIdle = true;
     internal static bool listChanged;
 
+    /// <summary>Forgets every HUD text (tests: a new world leaves the old ones behind).</summary>
+    internal static void ResetShared()
+    {
+        activeHudTexts.Clear();
+        allIdle = true;
+        listChanged = false;
+    }
+
     internal const string CallbackFailedText = "HUDText: the end callback of {0} failed: {1}";
 
     public static HUDText begin(SceneObject obj, float duration, AnimationCurve? xCurve, AnimationCurve? yCurve,

@@ -194,6 +194,9 @@ public sealed class UIMeshText : Behaviour
     private static Shader? GlyphShader() =>
         Client.Render.ShaderManager.Instance.GetShader(ShaderName) ?? Shader.Find(ShaderName);
 
+    /// <summary>Puts an atlas in the cache under a name (tests).</summary>
+    internal static void CacheAtlas(string name, UIAtlasHolder? atlas) => s_atlasCache[name] = atlas;
+
     /// <summary>Forgets the cached atlases and materials (tests load other bundles under the same names).</summary>
     internal static void ResetCaches()
     {
