@@ -88,6 +88,14 @@ public interface IRenderBackend : IDisposable
     void DrawRenderer(in RendererDraw draw, in Matrix4x4 localToWorld) =>
         DrawMesh(draw.Mesh, draw.Submesh, localToWorld, draw.Material.Shader, draw.Material.Color, draw.Material.MainTexture);
 
+    /// <summary>
+    /// Copies what the current target holds so far into the pooled texture of that name, which
+    /// the next draws' shaders sample (called before a canvas record whose shader grabs).
+    /// </summary>
+    void GrabTexture(string name)
+    {
+    }
+
     /// <summary>Writes the frame drawn so far as a PNG; false when nothing could be read back.</summary>
     bool SaveScreenshot(string path);
 

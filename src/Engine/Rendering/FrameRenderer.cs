@@ -200,7 +200,7 @@ public sealed class FrameRenderer : IFrameRenderer
         foreach (UIDrawRecord record in _ui.Records)
         {
             while (next < renderers.Count && renderers[next].SortKey <= record.SortKey) DrawTransparent(renderers[next++]);
-            _backend.DrawUI(record, record.LocalToWorld * viewProjection);
+            DrawRecord(record, record.LocalToWorld * viewProjection);
         }
         while (next < renderers.Count) DrawTransparent(renderers[next++]);
     }
@@ -217,12 +217,18 @@ public sealed class FrameRenderer : IFrameRenderer
         _backend.BeginCamera(new CameraPass(new RectInt(0, 0, w, h), CameraClearFlags.Nothing, Color.clear, Matrix4x4.Identity, pixels));
         try
         {
-            foreach (UIDrawRecord record in _ui.Records) _backend.DrawUI(record, record.LocalToWorld * pixels);
+            foreach (UIDrawRecord record in _ui.Records) DrawRecord(record, record.LocalToWorld * pixels);
         }
         finally
         {
             _backend.EndCamera();
         }
+    }
+
+    private void DrawRecord(UIDrawRecord record, in Matrix4x4 mvp)
+    {
+        if (record.GrabTexture is { } grab) _backend.GrabTexture(grab);
+        _backend.DrawUI(record, mvp);
     }
 
     private void DrawLines(ReadOnlySpan<LineVertex> vertices, Matrix4x4 mvp, Material? material)

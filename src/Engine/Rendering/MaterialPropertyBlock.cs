@@ -4,35 +4,42 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Shader values for one renderer, drawn over its shared material's values so renderers can
-/// differ (a fade, a tint) without a material copy each and keep batching by material.
+/// differ (a fade, a tint) without a material copy each and keep batching by material. Values
+/// are kept by property id (<see cref="Shader.PropertyToID"/>), like a material's.
 /// </summary>
 public sealed class MaterialPropertyBlock
 {
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, float> _floats = [];
+    private readonly Dictionary<int, Vector4> _vectors = [];
+    private readonly Dictionary<int, Texture2D?> _textures = [];
 
     public bool IsEmpty => _floats.Count == 0 && _vectors.Count == 0 && _textures.Count == 0;
 
-    public IReadOnlyDictionary<string, float> Floats => _floats;
-    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
-    public IReadOnlyDictionary<string, Texture2D?> Textures => _textures;
+    public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(int id, float value) => _floats[id] = value;
 
-    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
+    public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
 
-    public bool TryGetFloat(string name, out float value) => _floats.TryGetValue(name, out value);
+    public float GetFloat(int id) => _floats.GetValueOrDefault(id);
 
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public bool TryGetFloat(int id, out float value) => _floats.TryGetValue(id, out value);
 
-    public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+    public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
 
-    public void SetColor(string name, Engine.Math.Color value) => _vectors[name] = new Vector4(value.r, value.g, value.b, value.a);
+    public void SetVector(int id, Vector4 value) => _vectors[id] = value;
 
-    public void SetTexture(string name, Texture2D? texture) => _textures[name] = texture;
+    public Vector4 GetVector(int id) => _vectors.GetValueOrDefault(id);
 
-    public Texture2D? GetTexture(string name) => _textures.GetValueOrDefault(name);
+    public bool TryGetVector(int id, out Vector4 value) => _vectors.TryGetValue(id, out value);
+
+    public void SetColor(string name, Engine.Math.Color value) => SetVector(name, new Vector4(value.r, value.g, value.b, value.a));
+
+    public void SetTexture(string name, Texture2D? texture) => SetTexture(Shader.PropertyToID(name), texture);
+
+    public void SetTexture(int id, Texture2D? texture) => _textures[id] = texture;
+
+    public bool TryGetTexture(int id, out Texture2D? texture) => _textures.TryGetValue(id, out texture);
 
     public void Clear()
     {
@@ -43,8 +50,8 @@ public sealed class MaterialPropertyBlock
 
     internal void CopyFrom(MaterialPropertyBlock other)
     {
-        foreach ((string n, float v) in other._floats) _floats[n] = v;
-        foreach ((string n, Vector4 v) in other._vectors) _vectors[n] = v;
-        foreach ((string n, Texture2D? t) in other._textures) _textures[n] = t;
+        foreach ((int n, float v) in other._floats) _floats[n] = v;
+        foreach ((int n, Vector4 v) in other._vectors) _vectors[n] = v;
+        foreach ((int n, Texture2D? t) in other._textures) _textures[n] = t;
     }
 }

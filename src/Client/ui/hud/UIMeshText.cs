@@ -186,13 +186,13 @@ public sealed class UIMeshText : Behaviour
         if (s_materials.TryGetValue(atlas, out Material? material) && material.IsAlive()) return material;
         Shader? shader = GlyphShader();
         if (shader is null) return null;
+        // Transparent whatever shader stood in: glyphs must sort among the canvases.
         material = new Material(shader) { Name = ShaderName + " " + atlas.Name, MainTexture = atlas.uiAtlas, RenderQueue = 3000 };
         s_materials[atlas] = material;
         return material;
     }
 
-    private static Shader? GlyphShader() =>
-        Client.Render.ShaderManager.Instance.GetShader(ShaderName) ?? Shader.Find(ShaderName);
+    private static Shader? GlyphShader() => Client.Render.ShaderManager.Instance.FindShader(ShaderName, true);
 
     /// <summary>Puts an atlas in the cache under a name (tests).</summary>
     internal static void CacheAtlas(string name, UIAtlasHolder? atlas) => s_atlasCache[name] = atlas;
