@@ -160,6 +160,7 @@ public sealed class TextGenerator
         if (settings.font is null) return 0f;
         settings.horizontalOverflow = HorizontalWrapMode.Overflow;
         settings.verticalOverflow = VerticalWrapMode.Overflow;
+        if (TryMeasurePlainLine(text, in settings, out float plainWidth, out _)) return plainWidth;
         float scale = ScaleOf(settings);
         int size = settings.resizeTextForBestFit ? settings.resizeTextMaxSize : settings.fontSize;
         // Trailing spaces take their room: a run ending in a space is followed at a space's distance.
@@ -172,10 +173,53 @@ public sealed class TextGenerator
     {
         if (settings.font is null) return 0f;
         settings.verticalOverflow = VerticalWrapMode.Overflow;
+        if (TryMeasurePlainLine(text, in settings, out _, out float plainHeight)) return plainHeight;
         float scale = ScaleOf(settings);
         int size = settings.resizeTextForBestFit ? BestFit(text ?? "", settings, scale) : settings.fontSize;
         Measure(text ?? "", settings, size, scale, out _, out float height);
         return height / scale;
+    }
+
+    /// <summary>
+    /// One unwrapped line without tags or line feeds measured from the glyph advances and the
+    /// font's line height alone: the same numbers as a full layout, without one.
+    /// </summary>
+    private bool TryMeasurePlainLine(string? text, in TextGenerationSettings s, out float width, out float height)
+    {
+        width = height = 0f;
+        if (string.IsNullOrEmpty(text) || s.resizeTextForBestFit || s.horizontalOverflow != HorizontalWrapMode.Overflow || s.fontSize <= 0) return false;
+        if (s.richText ? text.AsSpan().IndexOfAny('\n', '<') >= 0 : text.Contains('\n')) return false;
+        IFontSource font = s.font!;
+        float scale = ScaleOf(s);
+        int px = PixelSize(s.fontSize, scale);
+        float bold = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? BoldWidth(s.fontSize, scale) : 0f;
+        Font? engineFont = font as Font;
+        Font.GlyphTable? glyphs = engineFont?.CurrentGlyphs(px);
+        float advance = 0f;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            int cp = c;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(c, text[++i]);
+            else if (char.IsSurrogate(c)) continue;
+            Glyph g;
+            if (glyphs is null || !glyphs.TryGet(cp, out g))
+            {
+                if (engineFont is not null)
+                {
+                    engineFont.GetGlyph(cp, px, out g);
+                    glyphs = engineFont.CurrentGlyphs(px);
+                }
+                else
+                {
+                    g = font.GetGlyph(cp, px);
+                }
+            }
+            advance += g.Advance + bold;
+        }
+        width = advance / scale;
+        height = MathF.Round(MetricsOf(font, px).LineHeight) / scale;
+        return true;
     }
 
     private static float ScaleOf(in TextGenerationSettings s) => float.IsFinite(s.scaleFactor) && s.scaleFactor > 0f ? s.scaleFactor : 1f;

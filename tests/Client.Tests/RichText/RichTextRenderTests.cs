@@ -158,6 +158,46 @@ public class RichTextRenderTests
     }
 
     [Fact]
+    public void Effects_follow_each_run_on_a_reused_child()
+    {
+        using var atlases = new FakeAtlases();
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Canvas>();
+        UIRichText rich = Make();
+        rich.Transform.SetParent(canvas.Transform, false);
+        Color red = new(1, 0, 0, 1), green = new(0, 1, 0, 1), top = new(1, 1, 0, 1), bottom = new(0, 0, 1, 1);
+        rich.InsertElementText(Color.white, "ab", 20, true, false, false, true, true, true, red, 2, Color.black, 1, -2, top, bottom);
+        rich.RendererData();
+        SceneObject child = Active(rich.textCache)[0];
+        Client.UI.Effects.GraphicColorGradientEffect gradient = child.GetComponent<Client.UI.Effects.GraphicColorGradientEffect>()!;
+        Assert.Equal((top, bottom, Client.UI.Effects.GraphicColorGradientEffect.GradientDirection.Vertical), (gradient.startColor, gradient.endColor, gradient.type));
+        Assert.NotNull(child.GetComponent<Client.UI.Effects.TextBoldEffect>());
+        Client.UI.Effects.Outline outline = child.GetComponent<Client.UI.Effects.Outline>()!;
+        Assert.Equal((red, new Vector2(2, 2)), (outline.effectColor, outline.effectDistance));
+        Assert.Equal((Color.black, new Vector2(1, -2)), (child.GetComponent<Client.UI.Effects.Shadow>()!.effectColor, child.GetComponent<Client.UI.Effects.Shadow>()!.effectDistance));
+        CanvasUpdateRegistry.PerformUpdate();
+
+        // The same child for an outline of another colour only: the others go, the new colour is drawn.
+        rich.InsertElementText(Color.white, "ab", 20, false, false, false, true, false, false, green, 1, default, 0, 0, default, default);
+        rich.RendererData();
+        Assert.Same(child, Active(rich.textCache)[0]);
+        Assert.Null(child.GetComponent<Client.UI.Effects.GraphicColorGradientEffect>());
+        Assert.Null(child.GetComponent<Client.UI.Effects.TextBoldEffect>());
+        Assert.Null(child.GetComponent<Client.UI.Effects.Shadow>());
+        Assert.Equal((green, new Vector2(1, 1)), (outline.effectColor, outline.effectDistance));
+        CanvasUpdateRegistry.PerformUpdate();
+        Color32[] colours = [.. canvas.GetComponent<Canvas>()!.DrawRecords.SelectMany(r => r.Vertices.ToArray()).Select(v => v.color)];
+        Assert.Contains(new Color32(0, 255, 0, 255), colours);
+        Assert.DoesNotContain(new Color32(255, 0, 0, 255), colours);
+
+        // Only the outline colour changes: nothing is added or removed, the text is still drawn anew.
+        rich.InsertElementText(Color.white, "ab", 20, false, false, false, true, false, false, new Color(0, 0, 1, 1), 1, default, 0, 0, default, default);
+        rich.RendererData();
+        CanvasUpdateRegistry.PerformUpdate();
+        Assert.Contains(new Color32(0, 0, 255, 255), canvas.GetComponent<Canvas>()!.DrawRecords.SelectMany(r => r.Vertices.ToArray()).Select(v => v.color));
+    }
+
+    [Fact]
     public void A_reused_child_without_a_callback_drops_the_earlier_link()
     {
         using var atlases = new FakeAtlases();

@@ -119,6 +119,25 @@ public class TextGeneratorTests : UITest
     public void Preferred_width_keeps_trailing_spaces(string text, float expected) =>
         Assert.Equal(expected, new TextGenerator().GetPreferredWidth(text, Settings(new FixedMetricsFont())));
 
+    [Theory]
+    [InlineData("a", FontStyle.Normal, 1f)]
+    [InlineData("中文 ab ", FontStyle.Bold, 1f)]
+    [InlineData("\U0001F600x\uD800", FontStyle.Italic, 1.5f)]
+    [InlineData("<b>x</b>", FontStyle.Normal, 1f)]
+    [InlineData(" ", FontStyle.BoldAndItalic, 0.75f)]
+    public void A_plain_line_measures_as_its_full_layout(string text, FontStyle style, float scale)
+    {
+        var gen = new TextGenerator();
+        TextGenerationSettings plain = Settings(new FixedMetricsFont()) with
+        {
+            fontStyle = style, scaleFactor = scale, richText = false, horizontalOverflow = HorizontalWrapMode.Overflow,
+        };
+        // Wrapping in a width nothing reaches takes the full layout and breaks nothing.
+        TextGenerationSettings laidOut = plain with { horizontalOverflow = HorizontalWrapMode.Wrap, generationExtents = new Vector2(10000, 40) };
+        Assert.Equal(gen.GetPreferredWidth(text, laidOut), gen.GetPreferredWidth(text, plain));
+        Assert.Equal(gen.GetPreferredHeight(text, laidOut), gen.GetPreferredHeight(text, plain));
+    }
+
     [Fact]
     public void Truncated_lines_keep_collapsed_quads()
     {

@@ -4,10 +4,13 @@ using Engine.Math;
 using Engine.Runtime;
 using Engine.UI;
 using Lua;
+using Client.UI.Effects;
 using UILibFitter = Client.UI.Widgets.ContentSizeFitter;
 using UILibHorizontal = Client.UI.Widgets.HorizontalLayoutGroup;
 using UILibImage = Client.UI.Widgets.Image;
 using UILibLayoutElement = Client.UI.Widgets.LayoutElement;
+using UILibOutline = Client.UI.Effects.Outline;
+using UILibShadow = Client.UI.Effects.Shadow;
 using UILibText = Client.UI.Widgets.Text;
 
 namespace UI;
@@ -16,27 +19,37 @@ public partial class UIRichText
 {
     internal readonly List<UILibImage> frameImages = [];
 
+    /// <summary>
+    /// Hands every pooled child back. A child the render takes again goes straight to its new
+    /// place; the rest are parked (deactivated under the component, images reset) once the render
+    /// is done, so a reused child is not switched off and on again.
+    /// </summary>
     private void RecycleChildren()
+    {
+        foreach (RichCacheElement e in textCache) e.isUse = false;
+        foreach (RichCacheElement e in imageCache) e.isUse = false;
+        foreach (RichCacheElement e in lineCache) e.isUse = false;
+        renderItems.Clear();
+        frameImages.Clear();
+    }
+
+    private void ParkUnused()
     {
         RectTransform rect = rectTransform!;
         foreach (RichCacheElement e in textCache)
         {
-            e.isUse = false;
-            Park(e.scenelet, rect);
+            if (!e.isUse) Park(e.scenelet, rect);
         }
         foreach (RichCacheElement e in imageCache)
         {
-            e.isUse = false;
+            if (e.isUse) continue;
             e.ResetCacheImage();
             Park(e.scenelet, rect);
         }
         foreach (RichCacheElement e in lineCache)
         {
-            e.isUse = false;
-            if (e.scenelet.IsAlive()) e.scenelet!.SetActive(false);
+            if (!e.isUse && e.scenelet.IsAlive()) e.scenelet!.SetActive(false);
         }
-        renderItems.Clear();
-        frameImages.Clear();
     }
 
     private static void Park(SceneObject? go, RectTransform rect)
@@ -46,17 +59,27 @@ public partial class UIRichText
         go.Transform.SetParent(rect, false);
     }
 
+    /// <summary>Puts a child under its parent at the given sibling index, active.</summary>
+    private static void Place(SceneObject child, Transform parent, int index)
+    {
+        child.Transform.SetParent(parent, false);
+        if (child.Transform.GetSiblingIndex() != index) child.Transform.SetSiblingIndex(index);
+        child.SetActive(true);
+    }
+
+    private readonly List<RectTransform> underlines = [];
+
     private void RenderLines()
     {
         realRectWidth = 0;
         RectTransform rect = rectTransform!;
-        var underlines = new List<RectTransform>();
+        underlines.Clear();
         foreach (List<RichRenderItem> runs in lines)
         {
             SceneObject line = GetLineObject();
             line.SetActive(true);
             line.Transform.SetParent(rect, false);
-            int width = 0, height = lineHeight;
+            int width = 0, height = lineHeight, placed = 0;
             foreach (RichRenderItem run in runs)
             {
                 if (run.type == RichElementType.Newline) continue;
@@ -72,8 +95,7 @@ public partial class UIRichText
                     child = GetImageObject(false);
                     ApplyImageRun(child, run);
                 }
-                child.SetActive(true);
-                child.Transform.SetParent(line.Transform, false);
+                Place(child, line.Transform, placed++);
                 child.GetComponent<UILibFitter>()?.SetLayoutHorizontal();
                 width += run.width;
                 height = System.Math.Max(height, run.height);
@@ -94,12 +116,16 @@ public partial class UIRichText
             bar.Pivot = new Vector2(0.5f, 0.5f);
             bar.AnchoredPosition = new Vector2(0f, 0.5f);
         }
+        ParkUnused();
     }
 
     private RectTransform? ApplyTextRun(SceneObject child, in RichRenderItem run)
     {
         var rect = (RectTransform)child.Transform;
-        rect.SizeDelta = new Vector2(run.width, run.height);
+        // The fitter sets the width right after: a reused child keeps its own until then, so an
+        // unchanged run changes no rectangle.
+        bool fitted = child.GetComponent<UILibFitter>() is { horizontalFit: Engine.UI.ContentSizeFitter.FitMode.PreferredSize, IsActiveAndEnabled: true };
+        rect.SizeDelta = new Vector2(fitted ? rect.SizeDelta.X : run.width, run.height);
         UILibText text = child.GetComponent<UILibText>()!;
         if (run.font is Font f) text.font = f;
         text.text = run.txt ?? "";
@@ -112,16 +138,56 @@ public partial class UIRichText
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         text.alignment = TextAnchor.MiddleCenter;
         text.raycastTarget = BindClick(child, run.onClick);
+        ApplyEffects(child, text, run);
         if (!run.underline) return null;
         SceneObject barObject = GetImageObject(true);
         UILibImage bar = barObject.GetComponent<UILibImage>()!;
         bar.sprite = UILibImage.DefaultWhiteSprite;
         bar.raycastTarget = false;
         bar.color = run.color;
-        barObject.SetActive(true);
-        barObject.Transform.SetParent(child.Transform, false);
+        Place(barObject, child.Transform, 0);
         barObject.Transform.LocalScale = Vector3.One;
         return (RectTransform)barObject.Transform;
+    }
+
+    /// <summary>
+    /// Brings the child's effects in line with the run: each wanted one added when missing and
+    /// given the run's settings, each unwanted one destroyed. Changed settings of an effect that
+    /// stays mark the text for new vertices (adding or removing one does so itself).
+    /// </summary>
+    private static void ApplyEffects(SceneObject child, UILibText text, in RichRenderItem run)
+    {
+        bool changed = false;
+        if (Want<GraphicColorGradientEffect>(child, run.gradient) is { } gradient)
+        {
+            changed |= gradient.startColor != run.gColorTop || gradient.endColor != run.gColorBottom;
+            gradient.startColor = run.gColorTop;
+            gradient.endColor = run.gColorBottom;
+        }
+        Want<TextBoldEffect>(child, run.b);
+        if (Want<UILibOutline>(child, run.outline) is { } outline)
+        {
+            var distance = new Vector2(run.oWidth, run.oWidth);
+            changed |= outline.effectColor != run.oColor || outline.effectDistance != distance;
+            outline.effectColor = run.oColor;
+            outline.effectDistance = distance;
+        }
+        if (Want<UILibShadow>(child, run.shadow) is { } shadow)
+        {
+            var distance = new Vector2(run.sX, run.sY);
+            changed |= shadow.effectColor != run.sColor || shadow.effectDistance != distance;
+            shadow.effectColor = run.sColor;
+            shadow.effectDistance = distance;
+        }
+        if (changed) text.SetVerticesDirty();
+    }
+
+    private static T? Want<T>(SceneObject child, bool wanted) where T : Component
+    {
+        T? effect = child.GetComponent<T>();
+        if (wanted) return effect ?? child.AddComponent<T>();
+        if (effect is not null) EngineObject.DestroyImmediate(effect);
+        return null;
     }
 
     /// <summary>
@@ -150,6 +216,7 @@ public partial class UIRichText
             image.spriteList = run.sprites;
             if (!frameImages.Contains(image)) frameImages.Add(image);
         }
+        image.color = Color.white;
         image.atlas = run.atlas;
         image.sprite = run.sprite;
         image.curSpriteIndex = 1;

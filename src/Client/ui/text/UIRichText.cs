@@ -57,7 +57,8 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     internal readonly List<RichCacheElement> imageCache = [];
     internal readonly List<RichCacheElement> lineCache = [];
     internal List<string>? assetNames = [];
-    internal List<List<RichRenderItem>> lines = [];
+    internal readonly List<List<RichRenderItem>> lines = [];
+    private readonly Stack<List<RichRenderItem>> spareRuns = new();
     private bool initialized;
     internal int pendingSpriteLoads;
     internal int renderVersion;
@@ -176,7 +177,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         if (pendingSpriteLoads < 1 || forceClear) elements.Clear();
 
         BreakLines(renderItems, rectWidth, lineHeight);
-        lines = MergeRuns(renderItems);
+        MergeRuns(renderItems, lines, spareRuns);
         realRectHeight = SumHeight(lines, lineHeight, lineSpace);
         RenderLines();
         if (onRenderEnd is { IsAlive: true }) onRenderEnd.Call();
