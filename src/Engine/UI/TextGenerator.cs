@@ -112,7 +112,7 @@ public sealed class TextGenerator
     private readonly List<Line> _lines = [];
     private readonly List<(char Kind, int Value, Color32 Color)> _tagStack = [];
 
-    public readonly List<UIVertex> verts = [];
+    public List<UIVertex> verts { get; private set; } = [];
     public readonly List<UICharInfo> characters = [];
     public readonly List<UILineInfo> lines = [];
 
@@ -122,6 +122,15 @@ public sealed class TextGenerator
 
     /// <summary>Bounds of the drawn glyphs (canvas units, pivot-relative).</summary>
     public Rect rectExtents { get; private set; }
+
+    /// <summary>Hands the vertices to the helper without a copy; <see cref="verts"/> is empty afterwards.</summary>
+    internal void MoveVerticesTo(VertexHelper vh)
+    {
+        List<UIVertex> v = verts;
+        vh.TakeQuads(ref v);
+        verts = v;
+        verts.Clear();
+    }
 
     /// <summary>Fills the vertices for the text; false when there is no font.</summary>
     public bool Populate(string? text, TextGenerationSettings settings) => Populate(text, in settings);
