@@ -34,6 +34,12 @@ function LoginView.Bind(root)
         view.remember.isOn = not on
         VuskLog.Log("[lua] remember me {0}", tostring(view.remember.isOn))
     end)
+    -- Entries that carry the grey material show it only while their server is locked.
+    view.locked = { [3] = true }
+    for i = 1, 20 do
+        local gray = find(root, string.format("UICanvas/ServerList/Content/Server%02d", i), UI.PostUIGrayMaterial)
+        if gray ~= nil then gray:SetMaterialEnable(view.locked[i] == true) end
+    end
     view.servers = find(root, "UICanvas/ServerList", UILib.ScrollRect)
     view.servers.onMoveCallback = function(x, y)
         VuskLog.Log("[lua] server list moved {0} dragging {1}", string.format("%.3f", y), tostring(view.servers.IsDraging))
