@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
 using Material = Engine.Rendering.Material;
+using Mesh = Engine.Rendering.Mesh;
 using Texture2D = Engine.Rendering.Texture2D;
 
 namespace Engine.Backend.Raylib;
@@ -78,14 +79,64 @@ public sealed unsafe partial class RaylibBackend
             Rlgl.DrawVertexArrayElements(0, record.IndexCount, null);
             Rlgl.DisableVertexArray();
         }
-        for (int s = slot - 1; s >= 0; s--)
+        EndProgram(slot);
+        ResetStencil();
+    }
+
+    /// <summary>
+    /// A transparent renderer: a shader of our format draws through its material's variant with the
+    /// material's values under the renderer's own; a built-in program as a plain mesh.
+    /// </summary>
+    public void DrawRenderer(in RendererDraw draw, in Matrix4x4 localToWorld)
+    {
+        Material material = draw.Material;
+        Engine.Rendering.Shader? shader = material.Shader.IsAlive() ? material.Shader : null;
+        if (shader?.Description is null)
+        {
+            DrawMesh(draw.Mesh, draw.Submesh, localToWorld, shader ?? Engine.Rendering.Shader.Find(Engine.Rendering.Shader.StandardName)!, material.Color, material.MainTexture);
+            return;
+        }
+        RequireOpen();
+        if (!_inCamera) throw new InvalidOperationException("DrawRenderer outside a camera pass");
+        Mesh mesh = draw.Mesh;
+        if (mesh.VertexCount == 0) return;
+        ShaderVariant variant = material.Variant!;
+        bool known = variant.GpuHandle is VariantProgram;
+        if (VariantProgram.Get(variant) is not { } program) return;
+        if (!known) _compiled.Add(variant);
+        MeshBuffers buffers = Upload(mesh);
+        if ((uint)draw.Submesh >= (uint)buffers.Ranges.Length) return;
+        (int first, int count) = buffers.Ranges[draw.Submesh];
+        if (count == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        ApplyState(shader.State, mirrored: localToWorld.GetDeterminant() < 0f);
+        Rlgl.EnableShader(program.Id);
+        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(localToWorld * _pass.View * _pass.Projection));
+        int off = 0;
+        Rlgl.SetUniform(program.UseClip, &off, UniformInt, 1);
+        Rlgl.SetUniform(program.AlphaOnly, &off, UniformInt, 1);
+        Texture2D? main = draw.Block is { } b && b.TryGetTexture(Material.MainTexId, out Texture2D? own) ? own : material.MainTexture;
+        int slot = 0;
+        BindTexture(program.MainTexture, main.IsAlive() && UploadTexture(main!) is { } gpu ? gpu.Id : UploadTexture(UITextures.White)?.Id ?? Rlgl.GetTextureIdDefault(), ref slot);
+        SetProperties(program, material, ref slot, draw.Block);
+        if (Rlgl.EnableVertexArray(buffers.Vao))
+        {
+            Rlgl.DrawVertexArray(first, count);
+            Rlgl.DisableVertexArray();
+        }
+        EndProgram(slot);
+    }
+
+    private static void EndProgram(int slots)
+    {
+        for (int s = slots - 1; s >= 0; s--)
         {
             Rlgl.ActiveTextureSlot(s);
             Rlgl.DisableTexture();
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
-        ResetStencil();
         ApplyState(RenderState.Opaque);
         Rlgl.DisableDepthTest();
     }
@@ -100,7 +151,8 @@ public sealed unsafe partial class RaylibBackend
         slot++;
     }
 
-    private void SetProperties(VariantProgram program, Material material, ref int slot)
+    /// <summary>Every property the program reads: the renderer's own value, else the material's (its shader's default when unset).</summary>
+    private void SetProperties(VariantProgram program, Material material, ref int slot, MaterialPropertyBlock? block = null)
     {
         foreach ((ShaderProperty p, int at) in program.Properties)
         {
@@ -108,17 +160,18 @@ public sealed unsafe partial class RaylibBackend
             {
                 case ShaderPropertyType.Float:
                 case ShaderPropertyType.Range:
-                    float f = material.GetFloat(p.Id);
+                    float f = block is not null && block.TryGetFloat(p.Id, out float own) ? own : material.GetFloat(p.Id);
                     Rlgl.SetUniform(at, &f, UniformFloat, 1);
                     break;
                 case ShaderPropertyType.Color:
                 case ShaderPropertyType.Vector:
-                    Vector4 v = material.GetVector(p.Id);
+                    Vector4 v = block is not null && block.TryGetVector(p.Id, out Vector4 ownVector) ? ownVector : material.GetVector(p.Id);
                     Rlgl.SetUniform(at, &v, UniformVec4, 1);
                     break;
                 case ShaderPropertyType.Texture:
+                    Texture2D? texture = block is not null && block.TryGetTexture(p.Id, out Texture2D? ownTexture) ? ownTexture : material.GetTexture(p.Id);
                     uint id = _grabbed.TryGetValue(p.Name, out uint grab) ? grab
-                        : material.GetTexture(p.Id) is { } t && t.IsAlive() && UploadTexture(t) is { } gpu ? gpu.Id
+                        : texture.IsAlive() && UploadTexture(texture!) is { } gpu ? gpu.Id
                         : UploadTexture(DefaultTexture(p.DefaultTexture))?.Id ?? Rlgl.GetTextureIdDefault();
                     BindTexture(at, id, ref slot);
                     break;

@@ -22,6 +22,7 @@ function LoginView.Bind(root)
     UI.UIComUtil.SetTextColorC4(view.title, gold.r, gold.g, gold.b, 1)
     UIRtfUtil.SetAnchoredPosition(view.button.Transform, 0, -50)
     view.button.onClick:AddListener(LoginView.OnLogin)
+    view.shine = find(root, "UICanvas/LoginButton", UI.PostUILinearDodgeMaterial)
     for _, path in ipairs({ "UICanvas/Remember", "UICanvas/Remember/Checkmark", "UICanvas/Account" }) do
         find(root, path, UILib.Image):SetDefaultWhiteSprite()
     end
@@ -50,6 +51,7 @@ end
 function LoginView.OnLogin()
     view.clicks = view.clicks + 1
     VuskLog.Log("[lua] login clicked {0}", view.clicks)
+    view.shine:Shine(0.6)
     UI.UIComUtil.SetText(view.status, "正在登录……")
 end
 

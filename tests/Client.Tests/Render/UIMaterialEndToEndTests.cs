@@ -33,4 +33,22 @@ public class UIMaterialEndToEndTests
         int drawn = commands.FindLastIndex(c => c.Contains("\"Hidden/R9/UI/UIFrostedGlass\""));
         Assert.Equal("grab _GrabTexture", commands[drawn - 1]);
     }
+
+    [Fact]
+    public void A_click_on_the_login_button_makes_it_shine_and_fade_back()
+    {
+        using var login = new LoginScreenFixture();
+        login.Step(2);
+        Graphic button = login.Root.Transform.Find("UICanvas/LoginButton")!.SceneObject.GetComponent<Graphic>()!;
+        Assert.Equal(("UI/LinearDodge", 0f), (button.material.Shader.Name, button.material.GetFloat("_Weight")));
+        var centre = new System.Numerics.Vector2(640, 360 - 50);
+        login.Mouse.MousePosition = centre;
+        login.Mouse.SetMouseButton(0, true);
+        login.Step();
+        login.Mouse.SetMouseButton(0, false);
+        login.Step(8);
+        Assert.True(button.material.GetFloat("_Weight") > 0.5f, $"weight {button.material.GetFloat("_Weight")}");
+        login.Step(40);
+        Assert.Equal(0f, button.material.GetFloat("_Weight"), 3);
+    }
 }
