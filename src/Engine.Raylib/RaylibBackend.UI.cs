@@ -6,7 +6,6 @@ using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
 using Material = Engine.Rendering.Material;
-using Mesh = Engine.Rendering.Mesh;
 using Texture2D = Engine.Rendering.Texture2D;
 
 namespace Engine.Backend.Raylib;
@@ -73,72 +72,28 @@ public sealed unsafe partial class RaylibBackend
         BindTexture(program.MainTexture, textureId, ref slot);
         SetProperties(program, record.Material, ref slot);
 
+        DrawUIVertexArray(program, record.IndexCount, slot);
+        ResetStencil();
+        ApplyState(RenderState.Opaque);
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Draws what the canvas vertex array holds with the bound program, then unbinds its textures and program.</summary>
+    private void DrawUIVertexArray(VariantProgram program, int indexCount, int slot)
+    {
         if (Rlgl.EnableVertexArray(_uiVao))
         {
             BindAttributes(program);
-            Rlgl.DrawVertexArrayElements(0, record.IndexCount, null);
+            Rlgl.DrawVertexArrayElements(0, indexCount, null);
             Rlgl.DisableVertexArray();
         }
-        EndProgram(slot);
-        ResetStencil();
-    }
-
-    /// <summary>
-    /// A transparent renderer: a shader of our format draws through its material's variant with the
-    /// material's values under the renderer's own; a built-in program as a plain mesh.
-    /// </summary>
-    public void DrawRenderer(in RendererDraw draw, in Matrix4x4 localToWorld)
-    {
-        Material material = draw.Material;
-        Engine.Rendering.Shader? shader = material.Shader.IsAlive() ? material.Shader : null;
-        if (shader?.Description is null)
-        {
-            DrawMesh(draw.Mesh, draw.Submesh, localToWorld, shader ?? Engine.Rendering.Shader.Find(Engine.Rendering.Shader.StandardName)!, material.Color, material.MainTexture);
-            return;
-        }
-        RequireOpen();
-        if (!_inCamera) throw new InvalidOperationException("DrawRenderer outside a camera pass");
-        Mesh mesh = draw.Mesh;
-        if (mesh.VertexCount == 0) return;
-        ShaderVariant variant = material.Variant!;
-        bool known = variant.GpuHandle is VariantProgram;
-        if (VariantProgram.Get(variant) is not { } program) return;
-        if (!known) _compiled.Add(variant);
-        MeshBuffers buffers = Upload(mesh);
-        if ((uint)draw.Submesh >= (uint)buffers.Ranges.Length) return;
-        (int first, int count) = buffers.Ranges[draw.Submesh];
-        if (count == 0) return;
-
-        Rlgl.DrawRenderBatchActive();
-        ApplyState(shader.State, mirrored: localToWorld.GetDeterminant() < 0f);
-        Rlgl.EnableShader(program.Id);
-        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(localToWorld * _pass.View * _pass.Projection));
-        int off = 0;
-        Rlgl.SetUniform(program.UseClip, &off, UniformInt, 1);
-        Rlgl.SetUniform(program.AlphaOnly, &off, UniformInt, 1);
-        Texture2D? main = draw.Block is { } b && b.TryGetTexture(Material.MainTexId, out Texture2D? own) ? own : material.MainTexture;
-        int slot = 0;
-        BindTexture(program.MainTexture, main.IsAlive() && UploadTexture(main!) is { } gpu ? gpu.Id : UploadTexture(UITextures.White)?.Id ?? Rlgl.GetTextureIdDefault(), ref slot);
-        SetProperties(program, material, ref slot, draw.Block);
-        if (Rlgl.EnableVertexArray(buffers.Vao))
-        {
-            Rlgl.DrawVertexArray(first, count);
-            Rlgl.DisableVertexArray();
-        }
-        EndProgram(slot);
-    }
-
-    private static void EndProgram(int slots)
-    {
-        for (int s = slots - 1; s >= 0; s--)
+        for (int s = slot - 1; s >= 0; s--)
         {
             Rlgl.ActiveTextureSlot(s);
             Rlgl.DisableTexture();
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
-        ApplyState(RenderState.Opaque);
-        Rlgl.DisableDepthTest();
     }
 
     private void BindTexture(int location, uint textureId, ref int slot)
@@ -151,7 +106,7 @@ public sealed unsafe partial class RaylibBackend
         slot++;
     }
 
-    /// <summary>Every property the program reads: the renderer's own value, else the material's (its shader's default when unset).</summary>
+    /// <summary>The material's values as the program's uniforms; a renderer's own values (<paramref name="block"/>) win.</summary>
     private void SetProperties(VariantProgram program, Material material, ref int slot, MaterialPropertyBlock? block = null)
     {
         foreach ((ShaderProperty p, int at) in program.Properties)
@@ -165,13 +120,13 @@ public sealed unsafe partial class RaylibBackend
                     break;
                 case ShaderPropertyType.Color:
                 case ShaderPropertyType.Vector:
-                    Vector4 v = block is not null && block.TryGetVector(p.Id, out Vector4 ownVector) ? ownVector : material.GetVector(p.Id);
+                    Vector4 v = block is not null && block.TryGetVector(p.Id, out Vector4 ownV) ? ownV : material.GetVector(p.Id);
                     Rlgl.SetUniform(at, &v, UniformVec4, 1);
                     break;
                 case ShaderPropertyType.Texture:
-                    Texture2D? texture = block is not null && block.TryGetTexture(p.Id, out Texture2D? ownTexture) ? ownTexture : material.GetTexture(p.Id);
+                    Texture2D? texture = block is not null && block.TryGetTexture(p.Id, out Texture2D? ownT) ? ownT : material.GetTexture(p.Id);
                     uint id = _grabbed.TryGetValue(p.Name, out uint grab) ? grab
-                        : texture.IsAlive() && UploadTexture(texture!) is { } gpu ? gpu.Id
+                        : texture is { } t && t.IsAlive() && UploadTexture(t) is { } gpu ? gpu.Id
                         : UploadTexture(DefaultTexture(p.DefaultTexture))?.Id ?? Rlgl.GetTextureIdDefault();
                     BindTexture(at, id, ref slot);
                     break;
@@ -200,30 +155,32 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>The record's vertices and indices into the one canvas vertex array, grown when too small.</summary>
-    private void UploadRecord(UIDrawRecord record)
+    private void UploadRecord(UIDrawRecord record) => UploadUIVertices(record.Vertices, record.Indices);
+
+    private void UploadUIVertices(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<ushort> indices)
     {
         int stride = sizeof(UIVertex);
         if (_uiVao == 0) _uiVao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_uiVao);
-        fixed (UIVertex* v = record.Vertices)
+        fixed (UIVertex* v = vertices)
         {
-            if (record.VertexCount > _uiVertexCapacity)
+            if (vertices.Length > _uiVertexCapacity)
             {
                 if (_uiVbo != 0) Rlgl.UnloadVertexBuffer(_uiVbo);
-                _uiVertexCapacity = System.Math.Max(record.VertexCount, _uiVertexCapacity * 2);
+                _uiVertexCapacity = System.Math.Max(vertices.Length, _uiVertexCapacity * 2);
                 _uiVbo = Rlgl.LoadVertexBuffer(null, _uiVertexCapacity * stride, true);
             }
-            Rlgl.UpdateVertexBuffer(_uiVbo, v, record.VertexCount * stride, 0);
+            Rlgl.UpdateVertexBuffer(_uiVbo, v, vertices.Length * stride, 0);
         }
-        fixed (ushort* i = record.Indices)
+        fixed (ushort* i = indices)
         {
-            if (record.IndexCount > _uiIndexCapacity)
+            if (indices.Length > _uiIndexCapacity)
             {
                 if (_uiEbo != 0) Rlgl.UnloadVertexBuffer(_uiEbo);
-                _uiIndexCapacity = System.Math.Max(record.IndexCount, _uiIndexCapacity * 2);
+                _uiIndexCapacity = System.Math.Max(indices.Length, _uiIndexCapacity * 2);
                 _uiEbo = Rlgl.LoadVertexBufferElement(null, _uiIndexCapacity * sizeof(ushort), true);
             }
-            Rlgl.UpdateVertexBufferElements(_uiEbo, i, record.IndexCount * sizeof(ushort), 0);
+            Rlgl.UpdateVertexBufferElements(_uiEbo, i, indices.Length * sizeof(ushort), 0);
         }
         Rlgl.DisableVertexArray();
     }

@@ -153,6 +153,7 @@ public sealed class UIMeshText : Behaviour
             s_atlasCache[name] = null;
             return null;
         }
+        UIAtlasHolder.RegisterAssetType();
         AssetBundle? bundle = SyncResLoader.LoadBundle(string.Format(System.Globalization.CultureInfo.InvariantCulture, AtlasBundleFormat, name));
         if (bundle is null)
         {
