@@ -149,6 +149,20 @@ public sealed class PostUIMaterialTests : IDisposable
         Assert.Equal(before + 3, Count("cann't find UI/LinearDodge ! use defaultshader !"));
     }
 
+    [Fact]
+    public void A_shader_the_device_cannot_compile_gives_no_material_and_every_later_wake_tries_again()
+    {
+        Shader discolor = ShaderManager.GetInstance().FindShader("Hidden/R9/UI/Discolor", false)!;
+        discolor.ReportCompileFailure(discolor.Base!, "rejected");
+        Image a = Img("a");
+        PostUIDiscolorMaterial d = With<PostUIDiscolorMaterial>(a);
+        Assert.Same(Graphic.defaultGraphicMaterial, a.material);
+        Assert.Same(discolor, d.SharedShader);
+        Assert.Null(d.SharedMaterial);
+        d.SetValue(1f);
+        Assert.Equal(0f, d.scale);
+    }
+
     private int Count(string line) => _roots.LogText.Split('\n').Count(l => l.Contains(line));
 
     [Fact]
