@@ -50,6 +50,32 @@ public class MeshEffectTests : UITest
     }
 
     [Fact]
+    public void Taking_the_stream_gathers_once_then_trades_lists_with_a_plain_stream()
+    {
+        VertexHelper vh = Quad();
+        List<UIVertex> scratch = [];
+        List<UIVertex> mine = scratch;
+        vh.TakeUIVertexTriangleStream(ref scratch);
+        Assert.Same(mine, scratch);   // indexed quad: gathered into the list given
+        Assert.Equal((6, 0, 0), (scratch.Count, vh.currentVertCount, vh.currentIndexCount));
+
+        vh.PutUIVertexTriangleStream(ref scratch);
+        Assert.NotSame(mine, scratch);
+        Assert.Empty(scratch);
+        Assert.Equal((6, 6), (vh.currentVertCount, vh.currentIndexCount));
+
+        List<UIVertex> held = scratch;
+        vh.TakeUIVertexTriangleStream(ref scratch);
+        Assert.Same(mine, scratch);   // a plain stream: the helper's own list comes out
+        scratch.RemoveAt(5);
+        vh.PutUIVertexTriangleStream(ref scratch);
+        Assert.Same(held, scratch);
+        // Five vertices: one triangle, and no longer a plain stream.
+        Assert.Equal((5, 3), (vh.currentVertCount, vh.currentIndexCount));
+        Assert.Equal(5, Stream(vh).Count + 2);
+    }
+
+    [Fact]
     public void A_shadow_is_a_copy_at_the_distance_in_the_effect_colour_drawn_first()
     {
         Shadow shadow = Effect<Shadow>();
