@@ -10,19 +10,7 @@ public class MeshEffectTests : UITest
 {
     private static readonly Color32 White = new(255, 255, 255, 255);
 
-    /// <summary>The quad of a simple image 0..10 x 0..20: bottom-left round to bottom-right.</summary>
-    private static VertexHelper Quad(byte alpha = 255)
-    {
-        var vh = new VertexHelper();
-        var c = new Color32(255, 255, 255, alpha);
-        vh.AddVert(new Vector3(0, 0, 0), c, new Vector2(0, 0));
-        vh.AddVert(new Vector3(0, 20, 0), c, new Vector2(0, 1));
-        vh.AddVert(new Vector3(10, 20, 0), c, new Vector2(1, 1));
-        vh.AddVert(new Vector3(10, 0, 0), c, new Vector2(1, 0));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
-        return vh;
-    }
+    private static VertexHelper Quad(byte alpha = 255) => TestMeshes.Quad(alpha);
 
     private static List<UIVertex> Stream(VertexHelper vh)
     {
