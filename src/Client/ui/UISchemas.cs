@@ -37,5 +37,6 @@ public static class UISchemas
         WidgetSchemas.Register();
         Effects.EffectSchemas.Register();
         global::UI.InputSchemas.RegisterAll();
+        global::UI.MaterialSchemas.Register();
     }
 }
