@@ -165,6 +165,7 @@ public sealed class VertexHelper
             return;
         }
         CollectionsMarshal.SetCount(quads, quads.Count - quads.Count % 4);
+        _isStream = false;
         (_vertices, quads) = (quads, _vertices);
         AddQuadIndices(0, _vertices.Count);
     }
