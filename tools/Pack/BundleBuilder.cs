@@ -48,6 +48,13 @@ public static class BundleBuilder
                 sources.Add(name, ReadSource(name, folder));
             }
         }
+        List<ShaderBundleWriter.ShaderAsset> shaders = ShaderBundleWriter.Read(gameDir);
+        if (shaders.Count > 0)
+        {
+            if (sources.ContainsKey(ShaderBundleWriter.BundleName)) throw new InvalidDataException($"game/{BundlesFolder}/{ShaderBundleWriter.BundleName} is built from game/{ShaderBundleWriter.Folder}/");
+            sources.Add(ShaderBundleWriter.BundleName, new SourceBundle(ShaderBundleWriter.BundleName, "", [],
+                shaders.Select(a => new SourceAsset(a.Name, ShaderFormat.AssetTypeName, a.Entry, a.Data, null, a.File)).ToList()));
+        }
         foreach (SourceBundle outer in sources.Values)
         {
             foreach (SourceBundle inner in sources.Values)

@@ -140,7 +140,31 @@ public sealed class HeadlessBackend : IRenderBackend
         if (!_inCamera) throw new InvalidOperationException("DrawUI outside a camera pass");
         UIDrawCount++;
         _frameUI.Add(record);
-        Record($"ui {record.Texture?.Name ?? (record.Atlas is null ? "-" : "atlas")} {record.VertexCount} {record.IndexCount}");
+        ShaderVariant? variant = record.Variant;
+        if (variant is not null && _variants.Add(variant) && RecordCommands) Record($"variant \"{variant.Shader.Name}\" [{variant.Name}]");
+        if (RecordCommands)
+            Record($"ui {record.Texture?.Name ?? (record.Atlas is null ? "-" : "atlas")} {record.VertexCount} {record.IndexCount} \"{record.Material.Shader.Name}\" [{variant?.Name}]");
+    }
+
+    private readonly HashSet<ShaderVariant> _variants = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The shader variants canvas records have drawn with, each recorded once on first use.</summary>
+    public IReadOnlyCollection<ShaderVariant> UsedVariants => _variants;
+
+    public int GrabCount { get; private set; }
+
+    /// <summary>The grabs of the last finished frame: the texture and the index of the UI record drawn next.</summary>
+    public IReadOnlyList<(string Texture, int NextRecord)> LastFrameGrabs => _lastFrameGrabs;
+
+    private List<(string, int)> _frameGrabs = [];
+    private List<(string, int)> _lastFrameGrabs = [];
+
+    public void GrabTexture(string name)
+    {
+        if (!_inCamera) throw new InvalidOperationException("GrabTexture outside a camera pass");
+        GrabCount++;
+        _frameGrabs.Add((name, _frameUI.Count));
+        if (RecordCommands) Record($"grab {name}");
     }
 
     public bool SaveScreenshot(string path)
@@ -161,6 +185,8 @@ public sealed class HeadlessBackend : IRenderBackend
         FrameCount++;
         (_lastFrameUI, _frameUI) = (_frameUI, _lastFrameUI);
         _frameUI.Clear();
+        (_lastFrameGrabs, _frameGrabs) = (_frameGrabs, _lastFrameGrabs);
+        _frameGrabs.Clear();
         Record("end-frame");
     }
 

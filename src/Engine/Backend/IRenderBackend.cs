@@ -81,6 +81,14 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     void DrawUI(UIDrawRecord record, in Matrix4x4 mvp);
 
+    /// <summary>
+    /// Copies what the current target holds so far into the pooled texture of that name, which
+    /// the next draws' shaders sample (called before a canvas record whose shader grabs).
+    /// </summary>
+    void GrabTexture(string name)
+    {
+    }
+
     /// <summary>Writes the frame drawn so far as a PNG; false when nothing could be read back.</summary>
     bool SaveScreenshot(string path);
 

@@ -193,7 +193,7 @@ public sealed class FrameRenderer : IFrameRenderer
     private void DrawCanvases(Camera cam, Matrix4x4 viewProjection)
     {
         _ui.Collect(cam, cam.CullingMask);
-        foreach (UIDrawRecord record in _ui.Records) _backend.DrawUI(record, record.LocalToWorld * viewProjection);
+        foreach (UIDrawRecord record in _ui.Records) DrawRecord(record, record.LocalToWorld * viewProjection);
     }
 
     /// <summary>Screen-space canvases without a camera, over everything the cameras drew, in pixel space.</summary>
@@ -206,12 +206,18 @@ public sealed class FrameRenderer : IFrameRenderer
         _backend.BeginCamera(new CameraPass(new RectInt(0, 0, w, h), CameraClearFlags.Nothing, Color.clear, Matrix4x4.Identity, pixels));
         try
         {
-            foreach (UIDrawRecord record in _ui.Records) _backend.DrawUI(record, record.LocalToWorld * pixels);
+            foreach (UIDrawRecord record in _ui.Records) DrawRecord(record, record.LocalToWorld * pixels);
         }
         finally
         {
             _backend.EndCamera();
         }
+    }
+
+    private void DrawRecord(UIDrawRecord record, in Matrix4x4 mvp)
+    {
+        if (record.GrabTexture is { } grab) _backend.GrabTexture(grab);
+        _backend.DrawUI(record, mvp);
     }
 
     private void DrawLines(ReadOnlySpan<LineVertex> vertices, Matrix4x4 mvp, Material? material)

@@ -41,6 +41,12 @@ public sealed class UIDrawRecord
     /// <summary>How many graphics were merged into this record.</summary>
     public int GraphicCount { get; internal set; }
 
+    /// <summary>The variant of the material's shader for its keywords now (null for a built-in program).</summary>
+    public ShaderVariant? Variant => Material.Variant;
+
+    /// <summary>The texture a copy of the target goes into before this record draws; null when the shader does not grab.</summary>
+    public string? GrabTexture => Material.Shader.GrabTexture;
+
     public ReadOnlySpan<UIVertex> Vertices => VertexArray.AsSpan(0, VertexCount);
     public ReadOnlySpan<ushort> Indices => IndexArray.AsSpan(0, IndexCount);
 }
@@ -404,7 +410,8 @@ internal sealed class CanvasBatch
                 Material mat = r.material ?? Graphic.defaultGraphicMaterial;
                 Texture2D? tex = r.atlas is null ? r.texture : null;
                 int vertexCount = r.Vertices.Count;
-                if (current is null || current.Material != mat || current.Texture != tex || current.Atlas != r.atlas
+                // A grabbing shader reads what lies under each graphic: never merged.
+                if (current is null || mat.Shader.GrabTexture is not null || current.Material != mat || current.Texture != tex || current.Atlas != r.atlas
                     || current.Stencil != e.Stencil.Ref || current.StencilOp != e.Stencil.Op || current.ColorWrite != e.Stencil.ColorWrite
                     || current.HasClip != r.hasRectClipping || (r.hasRectClipping && current.ClipRect != r.clipRect)
                     || current.VertexCount + vertexCount > ushort.MaxValue + 1)
