@@ -9,6 +9,7 @@ local SceneDemo = require("logic.scene_demo")
 local AssetsDemo = require("logic.assets_demo")
 
 local LoginView = require("logic.login_view")
+local InputDemo = require("logic.input_demo")
 
 -- The host hands over the login screen once it is on screen; the first loading panel goes.
 function ShowLoginView(root)
@@ -16,6 +17,8 @@ function ShowLoginView(root)
     panel:ShowLoadCircle(false)
     panel:Destroy()
     LoginView.Bind(root)
+    -- The input demo's corner button sits over the login screen.
+    InputDemo.Open()
 end
 
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
