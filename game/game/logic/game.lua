@@ -10,6 +10,7 @@ local AssetsDemo = require("logic.assets_demo")
 local HudDemo = require("logic.hud_demo")
 
 local LoginView = require("logic.login_view")
+local InputDemo = require("logic.input_demo")
 
 -- The host hands over the login screen once it is on screen; the first loading panel goes.
 function ShowLoginView(root)
@@ -17,6 +18,8 @@ function ShowLoginView(root)
     panel:ShowLoadCircle(false)
     panel:Destroy()
     LoginView.Bind(root)
+    -- The input demo's corner button sits over the login screen.
+    InputDemo.Open()
 end
 
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
