@@ -60,8 +60,8 @@ internal sealed class PacketPlan
     public readonly bool Straight;
 
     // The straight-line code for the last source and sink types used; made on first use.
-    private object? _writer;
-    private object? _reader;
+    private Code? _writer;
+    private Code? _reader;
 
     private PacketPlan(byte[] format, PacketStep[] steps, int end, bool badText)
     {
@@ -82,21 +82,26 @@ internal sealed class PacketPlan
         Straight = PacketCode.Fits(this);
     }
 
+    // A type test against a constant is cheaper than a cast test on a generic delegate type.
     public PacketWriteCode<T> Writer<T>() where T : IPacketSource
     {
-        if (_writer is PacketWriteCode<T> code) return code;
-        code = PacketCode.MakeWriter<T>(this);
-        _writer = code;
-        return code;
+        Code? code = _writer;
+        if (code is not null && code.Type == typeof(T)) return Unsafe.As<PacketWriteCode<T>>(code.Fn);
+        var made = PacketCode.MakeWriter<T>(this);
+        _writer = new Code(typeof(T), made);
+        return made;
     }
 
     public PacketReadCode<T> Reader<T>() where T : IPacketSink
     {
-        if (_reader is PacketReadCode<T> code) return code;
-        code = PacketCode.MakeReader<T>(this);
-        _reader = code;
-        return code;
+        Code? code = _reader;
+        if (code is not null && code.Type == typeof(T)) return Unsafe.As<PacketReadCode<T>>(code.Fn);
+        var made = PacketCode.MakeReader<T>(this);
+        _reader = new Code(typeof(T), made);
+        return made;
     }
+
+    private sealed record Code(Type Type, Delegate Fn);
 
     /// <summary>The plan of a format, parsed on its first use.</summary>
     public static PacketPlan Of(ReadOnlySpan<byte> format)
