@@ -36,5 +36,6 @@ public static class UISchemas
         ComponentSchemas.Register<OrientationAdaptBehaviour>("OrientationAdaptBehaviour");
         WidgetSchemas.Register();
         global::UI.InputSchemas.RegisterAll();
+        global::UI.VirtualListSchemas.Register();
     }
 }

@@ -44,7 +44,9 @@ public abstract class VirtualListFixture : WidgetFixture
         Content.SizeDelta = new Vector2(viewWidth, viewHeight);
         Scroll.content = Content;
         Template = new SceneObject("item");
-        Template.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 100);
+        RectTransform templateRect = Template.AddComponent<RectTransform>();
+        templateRect.SizeDelta = new Vector2(90, 80);
+        templateRect.Pivot = new Vector2(0, 1);
         Template.Transform.SetParent(Scroll.Transform, false);
         Template.SetActive(false);
         List = Scroll.SceneObject.AddComponent<UIVirtualList>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.UI;
 using UI;
 using static UI.UIVirtualList;
 
@@ -77,6 +78,9 @@ public class VirtualListLayoutTests : VirtualListFixture
         Assert.Equal([0, 1, 2, 3], ActiveIndices());
         Assert.Equal(["init 00 0", "init 01 1", "init 02 2", "init 03 3"], TakeLog());
         Assert.Equal([(0, new Vector3(0, 0, 0)), (1, new Vector3(0, -100, 0)), (2, new Vector3(0, -200, 0)), (3, new Vector3(0, -300, 0))], Placed());
+        // Copies keep the template's rectangle and take the content's layer.
+        var copy = (RectTransform)List.activeItems![0].Transform;
+        Assert.Equal((new Vector2(90, 80), new Vector2(0, 1), Content.SceneObject.Layer), (copy.Size, copy.Pivot, copy.SceneObject.Layer));
 
         Content.AnchoredPosition = new Vector2(0, 250);
         List.onValueChanged(Vector2.Zero);
