@@ -24,6 +24,8 @@ public enum FieldKind
     Asset,
     /// <summary>A scene object or component of the same tree: {"ref": id}.</summary>
     Object,
+    /// <summary>A keyed curve: {"keys": [[time, value], [time, value, inTangent, outTangent], …]}.</summary>
+    Curve,
 }
 
 /// <summary>One saved field of a component type.</summary>
@@ -99,6 +101,10 @@ public sealed class ComponentSchemaBuilder<T> where T : Component
     /// <summary>A scene object or a component of the tree (<typeparamref name="TObject"/> is <see cref="SceneObject"/> or a component type).</summary>
     public ComponentSchemaBuilder<T> Object<TObject>(string name, Func<T, TObject?> get, Action<T, TObject?> set) where TObject : EngineObject =>
         Add(name, FieldKind.Object, typeof(TObject), get, set);
+
+    /// <summary>A curve; each component gets its own copy, so instances never share keys.</summary>
+    public ComponentSchemaBuilder<T> Curve(string name, Func<T, Engine.Animation.AnimationCurve?> get, Action<T, Engine.Animation.AnimationCurve?> set) =>
+        Add<Engine.Animation.AnimationCurve?>(name, FieldKind.Curve, typeof(Engine.Animation.AnimationCurve), get, (c, v) => set(c, v is null ? null : new Engine.Animation.AnimationCurve(v)));
 
     private ComponentSchemaBuilder<T> Add<TValue>(string name, FieldKind kind, Type type, Func<T, TValue> get, Action<T, TValue> set)
     {
