@@ -34,6 +34,8 @@ public abstract class VirtualListFixture : WidgetFixture
     protected VirtualListFixture(float viewWidth = 300, float viewHeight = 300)
     {
         LuaBinder.Bind(Script.Lua);
+        // Copies of the item template keep their rectangles through the UI schemas.
+        Client.UI.UISchemas.RegisterAll();
         Scroll = Add<ScrollRect>("view", new Vector2(viewWidth, viewHeight));
         ((RectTransform)Scroll.Transform).Pivot = new Vector2(0, 1);
         var contentObject = new SceneObject("content");

@@ -77,7 +77,8 @@ public partial class UIVirtualList
     private void EnsureLineSums()
     {
         SumsKey key = CurrentSumsKey;
-        if (sumsValid && key == sumsKey) return;
+        // While a count change adds or deletes cells one by one, the old sums serve (only parked items ask).
+        if (sumsValid && (key == sumsKey || batchingCount)) return;
         // Fixed while summing: a size callback that changes the list cannot leave half-built sums behind.
         sumsKey = key;
         sumsValid = true;

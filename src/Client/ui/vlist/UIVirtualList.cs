@@ -154,7 +154,6 @@ public partial class UIVirtualList : Behaviour
     {
         if (count < 0) return;
         CallLua(onResetCellCallback, nameof(onResetCellCallback));
-        InvalidateLineSums();
         SetCellCount(count);
         RefreshItems(GetLinePosition(), true);
         ApplyPendingRecalc();
@@ -224,7 +223,7 @@ public partial class UIVirtualList : Behaviour
             }
         }
         cellCount++;
-        RecalcContentSize();
+        if (!batchingCount) RecalcContentSize();
         if (activeItems is null) return;
         if (lastShown)
         {
@@ -251,7 +250,7 @@ public partial class UIVirtualList : Behaviour
         if (index < 0 || index >= cellCount) return;
         int n = activeItems?.Count ?? 0, c = cellCount;
         cellCount = c - 1;
-        RecalcContentSize();
+        if (!batchingCount) RecalcContentSize();
         if (activeItems is null) return;
         for (int i = activeItems.Count - 1; i >= 0; i--)
         {
@@ -554,20 +553,30 @@ public partial class UIVirtualList : Behaviour
     internal void SetCellCount(int count)
     {
         int n = cellCount;
-        if (count <= n)
+        // The content size is summed once, at the end, not once per added or deleted cell.
+        batchingCount = true;
+        try
         {
-            for (int i = n - 1; i >= count; i--) DelItem(i, false);
+            if (count <= n)
+            {
+                for (int i = n - 1; i >= count; i--) DelItem(i, false);
+            }
+            else
+            {
+                for (int i = n; i < count; i++) AddItem(i, false);
+            }
         }
-        else
+        finally
         {
-            for (int i = n; i < count; i++) AddItem(i, false);
+            batchingCount = false;
         }
-        if (cellCount != count)
-        {
-            cellCount = count;
-            RecalcContentSize();
-        }
+        cellCount = count;
+        // New data: sizes are asked again even when the count stays.
+        InvalidateLineSums();
+        RecalcContentSize();
     }
+
+    private bool batchingCount;
 
     /// <summary>The start and end reports, along the x axis only.</summary>
     internal void ReportBounds()
