@@ -21,9 +21,9 @@ public partial class UIVirtualList : Behaviour
 {
     public enum Arrangement { Horizontal = 0, Vertical = 1 }
 
-    public delegate void OnBoolDelegate(bool value);
-
     public delegate void OnViodDelegate();
+
+    public delegate void OnBoolDelegate(bool value);
 
     internal enum Page { Left = 0, Right = 1 }
 
@@ -206,6 +206,28 @@ public partial class UIVirtualList : Behaviour
         MoveTo(p.X, p.Y, immediate, JumpDuration);
     }
 
+    /// <summary>Places every active item, from the last to the first.</summary>
+    public void UpdateItemPosition()
+    {
+        if (activeItems is null) return;
+        float p = currentLinePosition;
+        for (int i = activeItems.Count - 1; i >= 0; i--)
+        {
+            UIVirtualLisItem item = activeItems[i];
+            int index = item.Index;
+            Vector3 pos = GetLocalPositionByIndex(index);
+            if (lineInterval != 0f || lineOffset != 0f)
+            {
+                float d = LineOf(index) - p;
+                int col = ColumnOf(index);
+                if (lineInterval != 0f && col != 0) pos.X += d * lineIntervalFactor * lineInterval * col;
+                // With one shown line the fade has no span: the term is left out.
+                if (lineOffset != 0f && displayLine != 1) pos.X += (displayLine - d) * (lineOffset / (displayLine - 1));
+            }
+            item.SetItemPosition(pos);
+        }
+    }
+
     /// <summary>Inserts one cell before <paramref name="index"/> (or appends at the cell count).</summary>
     public void AddItem(int index, bool refresh = true)
     {
@@ -287,6 +309,22 @@ public partial class UIVirtualList : Behaviour
             for (int i = 0; i < activeItems.Count; i++) activeItems[i].Index = activeItems[i].Index;
         }
         ApplyPendingRecalc();
+    }
+
+    /// <summary>The local position of a cell inside the content; z is always 0.</summary>
+    public Vector3 GetLocalPositionByIndex(int index)
+    {
+        int line = LineOf(index), col = ColumnOf(index);
+        switch (arrangement)
+        {
+            case Arrangement.Vertical:
+                float x = (cellWidth + cellWidthSpace) * col;
+                return new Vector3(x, -(isVerticalUp ? SumAfter(line) : SumBefore(line)), 0f);
+            case Arrangement.Horizontal:
+                return new Vector3(SumBefore(line), -(cellHeight + cellHeightSpace) * col, 0f);
+            default:
+                return Vector3.Zero;
+        }
     }
 
     /// <summary>From now on every scroll change ends with the start and end reports.</summary>
