@@ -11,6 +11,7 @@ local VListDemo = require("logic.vlist_demo")
 local HudDemo = require("logic.hud_demo")
 
 local LoginView = require("logic.login_view")
+local InputDemo = require("logic.input_demo")
 
 -- The host hands over the login screen once it is on screen; the first loading panel goes.
 function ShowLoginView(root)
@@ -18,6 +19,8 @@ function ShowLoginView(root)
     panel:ShowLoadCircle(false)
     panel:Destroy()
     LoginView.Bind(root)
+    -- The input demo's corner button sits over the login screen.
+    InputDemo.Open()
 end
 
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0

@@ -38,5 +38,6 @@ public static class UISchemas
         Effects.EffectSchemas.Register();
         global::UI.InputSchemas.RegisterAll();
         global::UI.VirtualListSchemas.Register();
+        global::UI.MaterialSchemas.Register();
     }
 }
