@@ -187,6 +187,14 @@ public class VirtualListLayoutTests : VirtualListFixture
         Assert.Equal(["init 0", "init 2", "init 3"], TakeLog());
         Assert.Single(Errors, e => e.Contains("onInitializeItem") && e.Contains("bad item"));
         Assert.Equal(new Vector3(0, -300, 0), List.activeItems!.Single(i => i.Index == 3).Transform.LocalPosition);
+
+        // A failing start report does not cut Init short.
+        Lua("list.onMoveToMinPos = function(b) assert(false, 'bad report') end");
+        List.InitMove();
+        List.ReCalVirtualListSize();
+        List.Init(20);
+        Assert.Contains(Errors, e => e.Contains("onMoveToMinPos") && e.Contains("bad report"));
+        Assert.False(List.needRecalcSize);
     }
 
     [Fact]

@@ -145,7 +145,7 @@ public partial class UIVirtualList : Behaviour
         if (isUpdate) Subscribe();
         RefreshItems(GetLinePosition(), false);
         InitMoveData();
-        if (reportBounds) onMoveToMinPos?.Invoke(true);
+        if (reportBounds) Tell(onMoveToMinPos, true, nameof(onMoveToMinPos));
         ApplyPendingRecalc();
     }
 
@@ -621,12 +621,12 @@ public partial class UIVirtualList : Behaviour
     {
         if (!content.IsAlive()) return;
         float x = content!.AnchoredPosition.X;
-        if (x >= startPosition.X) onMoveToMinPos?.Invoke(true);
-        else if (x <= -scrollRange.X) onMoveToMaxPos?.Invoke(true);
+        if (x >= startPosition.X) Tell(onMoveToMinPos, true, nameof(onMoveToMinPos));
+        else if (x <= -scrollRange.X) Tell(onMoveToMaxPos, true, nameof(onMoveToMaxPos));
         else
         {
-            onMoveToMinPos?.Invoke(false);
-            onMoveToMaxPos?.Invoke(false);
+            Tell(onMoveToMinPos, false, nameof(onMoveToMinPos));
+            Tell(onMoveToMaxPos, false, nameof(onMoveToMaxPos));
         }
     }
 
@@ -636,20 +636,20 @@ public partial class UIVirtualList : Behaviour
         Vector3 target = GetPageTargetPosition(direction);
         if (direction == Page.Right)
         {
-            if (target.X >= scrollRange.X) onMoveToMaxPos?.Invoke(true);
+            if (target.X >= scrollRange.X) Tell(onMoveToMaxPos, true, nameof(onMoveToMaxPos));
             else
             {
-                onMoveToMinPos?.Invoke(false);
-                onMoveToMaxPos?.Invoke(false);
+                Tell(onMoveToMinPos, false, nameof(onMoveToMinPos));
+                Tell(onMoveToMaxPos, false, nameof(onMoveToMaxPos));
             }
         }
         else
         {
-            if (startPosition.X <= -target.X) onMoveToMinPos?.Invoke(true);
+            if (startPosition.X <= -target.X) Tell(onMoveToMinPos, true, nameof(onMoveToMinPos));
             else
             {
-                onMoveToMinPos?.Invoke(false);
-                onMoveToMaxPos?.Invoke(false);
+                Tell(onMoveToMinPos, false, nameof(onMoveToMinPos));
+                Tell(onMoveToMaxPos, false, nameof(onMoveToMaxPos));
             }
         }
         if (scrollRect.IsAlive()) scrollRect!.StopMovement();
@@ -725,6 +725,20 @@ public partial class UIVirtualList : Behaviour
             LuaStack.Push(L, index);
             fn.PCall();
             fn.EndPCall();
+        }
+        catch (LuaException ex)
+        {
+            ReportCallbackError(what, ex);
+        }
+    }
+
+    /// <summary>Calls a start or end report; a failing Lua delegate is logged and the step goes on.</summary>
+    private static void Tell(OnBoolDelegate? report, bool value, string what)
+    {
+        if (report is null) return;
+        try
+        {
+            report(value);
         }
         catch (LuaException ex)
         {
