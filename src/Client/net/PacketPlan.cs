@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Client.Net;
@@ -55,6 +56,13 @@ internal sealed class PacketPlan
     /// <summary>The walk ended at an "s" with no digits after it.</summary>
     public readonly bool BadText;
 
+    /// <summary>The plan has straight-line code (see <see cref="PacketCode"/>).</summary>
+    public readonly bool Straight;
+
+    // The straight-line code for the last source and sink types used; made on first use.
+    private object? _writer;
+    private object? _reader;
+
     private PacketPlan(byte[] format, PacketStep[] steps, int end, bool badText)
     {
         Format = format;
@@ -71,6 +79,23 @@ internal sealed class PacketPlan
         {
             if (steps[k].IsNumber && steps[k - 1].IsNumber) steps[k].Offset = steps[k - 1].Offset + steps[k - 1].Width;
         }
+        Straight = PacketCode.Fits(this);
+    }
+
+    public PacketWriteCode<T> Writer<T>() where T : IPacketSource
+    {
+        if (_writer is PacketWriteCode<T> code) return code;
+        code = PacketCode.MakeWriter<T>(this);
+        _writer = code;
+        return code;
+    }
+
+    public PacketReadCode<T> Reader<T>() where T : IPacketSink
+    {
+        if (_reader is PacketReadCode<T> code) return code;
+        code = PacketCode.MakeReader<T>(this);
+        _reader = code;
+        return code;
     }
 
     /// <summary>The plan of a format, parsed on its first use.</summary>
@@ -78,8 +103,22 @@ internal sealed class PacketPlan
     {
         int slot = Slot(format);
         PacketPlan? plan = s_front[slot];
-        if (plan is not null && format.SequenceEqual(plan.Format)) return plan;
+        if (plan is not null && SameBytes(format, plan.Format)) return plan;
         return Miss(format, slot);
+    }
+
+    // Formats are short: up to 16 bytes compare as two overlapping words.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SameBytes(ReadOnlySpan<byte> format, byte[] known)
+    {
+        int n = format.Length;
+        if (n != known.Length) return false;
+        if (n < 8 || n > 16) return format.SequenceEqual(known);
+        ref byte a = ref MemoryMarshal.GetReference(format);
+        ref byte b = ref MemoryMarshal.GetArrayDataReference(known);
+        return Unsafe.ReadUnaligned<ulong>(ref a) == Unsafe.ReadUnaligned<ulong>(ref b)
+            && Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, n - 8))
+                == Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, n - 8));
     }
 
     private static int Slot(ReadOnlySpan<byte> format)
