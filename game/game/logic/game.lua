@@ -7,6 +7,7 @@ local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
 local SceneDemo = require("logic.scene_demo")
 local AssetsDemo = require("logic.assets_demo")
+local VListDemo = require("logic.vlist_demo")
 local HudDemo = require("logic.hud_demo")
 
 local LoginView = require("logic.login_view")
@@ -33,6 +34,7 @@ function Game.Start()
     World.Start()
     Media.Start()
     AssetsDemo.Start()
+    VListDemo.Open()
 end
 
 function Game.Update(delta)

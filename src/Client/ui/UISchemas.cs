@@ -38,6 +38,7 @@ public static class UISchemas
         Hud.HudSchemas.Register();
         Effects.EffectSchemas.Register();
         global::UI.InputSchemas.RegisterAll();
+        global::UI.VirtualListSchemas.Register();
         global::UI.MaterialSchemas.Register();
     }
 }
