@@ -72,10 +72,19 @@ public sealed unsafe partial class RaylibBackend
         BindTexture(program.MainTexture, textureId, ref slot);
         SetProperties(program, record.Material, ref slot);
 
+        DrawUIVertexArray(program, record.IndexCount, slot);
+        ResetStencil();
+        ApplyState(RenderState.Opaque);
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Draws what the canvas vertex array holds with the bound program, then unbinds its textures and program.</summary>
+    private void DrawUIVertexArray(VariantProgram program, int indexCount, int slot)
+    {
         if (Rlgl.EnableVertexArray(_uiVao))
         {
             BindAttributes(program);
-            Rlgl.DrawVertexArrayElements(0, record.IndexCount, null);
+            Rlgl.DrawVertexArrayElements(0, indexCount, null);
             Rlgl.DisableVertexArray();
         }
         for (int s = slot - 1; s >= 0; s--)
@@ -85,9 +94,6 @@ public sealed unsafe partial class RaylibBackend
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
-        ResetStencil();
-        ApplyState(RenderState.Opaque);
-        Rlgl.DisableDepthTest();
     }
 
     private void BindTexture(int location, uint textureId, ref int slot)
@@ -100,7 +106,8 @@ public sealed unsafe partial class RaylibBackend
         slot++;
     }
 
-    private void SetProperties(VariantProgram program, Material material, ref int slot)
+    /// <summary>The material's values as the program's uniforms; a renderer's own values (<paramref name="block"/>) win.</summary>
+    private void SetProperties(VariantProgram program, Material material, ref int slot, MaterialPropertyBlock? block = null)
     {
         foreach ((ShaderProperty p, int at) in program.Properties)
         {
@@ -108,17 +115,18 @@ public sealed unsafe partial class RaylibBackend
             {
                 case ShaderPropertyType.Float:
                 case ShaderPropertyType.Range:
-                    float f = material.GetFloat(p.Id);
+                    float f = block is not null && block.TryGetFloat(p.Id, out float own) ? own : material.GetFloat(p.Id);
                     Rlgl.SetUniform(at, &f, UniformFloat, 1);
                     break;
                 case ShaderPropertyType.Color:
                 case ShaderPropertyType.Vector:
-                    Vector4 v = material.GetVector(p.Id);
+                    Vector4 v = block is not null && block.TryGetVector(p.Id, out Vector4 ownV) ? ownV : material.GetVector(p.Id);
                     Rlgl.SetUniform(at, &v, UniformVec4, 1);
                     break;
                 case ShaderPropertyType.Texture:
+                    Texture2D? texture = block is not null && block.TryGetTexture(p.Id, out Texture2D? ownT) ? ownT : material.GetTexture(p.Id);
                     uint id = _grabbed.TryGetValue(p.Name, out uint grab) ? grab
-                        : material.GetTexture(p.Id) is { } t && t.IsAlive() && UploadTexture(t) is { } gpu ? gpu.Id
+                        : texture is { } t && t.IsAlive() && UploadTexture(t) is { } gpu ? gpu.Id
                         : UploadTexture(DefaultTexture(p.DefaultTexture))?.Id ?? Rlgl.GetTextureIdDefault();
                     BindTexture(at, id, ref slot);
                     break;
@@ -147,30 +155,32 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>The record's vertices and indices into the one canvas vertex array, grown when too small.</summary>
-    private void UploadRecord(UIDrawRecord record)
+    private void UploadRecord(UIDrawRecord record) => UploadUIVertices(record.Vertices, record.Indices);
+
+    private void UploadUIVertices(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<ushort> indices)
     {
         int stride = sizeof(UIVertex);
         if (_uiVao == 0) _uiVao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_uiVao);
-        fixed (UIVertex* v = record.Vertices)
+        fixed (UIVertex* v = vertices)
         {
-            if (record.VertexCount > _uiVertexCapacity)
+            if (vertices.Length > _uiVertexCapacity)
             {
                 if (_uiVbo != 0) Rlgl.UnloadVertexBuffer(_uiVbo);
-                _uiVertexCapacity = System.Math.Max(record.VertexCount, _uiVertexCapacity * 2);
+                _uiVertexCapacity = System.Math.Max(vertices.Length, _uiVertexCapacity * 2);
                 _uiVbo = Rlgl.LoadVertexBuffer(null, _uiVertexCapacity * stride, true);
             }
-            Rlgl.UpdateVertexBuffer(_uiVbo, v, record.VertexCount * stride, 0);
+            Rlgl.UpdateVertexBuffer(_uiVbo, v, vertices.Length * stride, 0);
         }
-        fixed (ushort* i = record.Indices)
+        fixed (ushort* i = indices)
         {
-            if (record.IndexCount > _uiIndexCapacity)
+            if (indices.Length > _uiIndexCapacity)
             {
                 if (_uiEbo != 0) Rlgl.UnloadVertexBuffer(_uiEbo);
-                _uiIndexCapacity = System.Math.Max(record.IndexCount, _uiIndexCapacity * 2);
+                _uiIndexCapacity = System.Math.Max(indices.Length, _uiIndexCapacity * 2);
                 _uiEbo = Rlgl.LoadVertexBufferElement(null, _uiIndexCapacity * sizeof(ushort), true);
             }
-            Rlgl.UpdateVertexBufferElements(_uiEbo, i, record.IndexCount * sizeof(ushort), 0);
+            Rlgl.UpdateVertexBufferElements(_uiEbo, i, indices.Length * sizeof(ushort), 0);
         }
         Rlgl.DisableVertexArray();
     }

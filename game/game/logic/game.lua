@@ -7,6 +7,8 @@ local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
 local SceneDemo = require("logic.scene_demo")
 local AssetsDemo = require("logic.assets_demo")
+local VListDemo = require("logic.vlist_demo")
+local HudDemo = require("logic.hud_demo")
 
 local LoginView = require("logic.login_view")
 local InputDemo = require("logic.input_demo")
@@ -32,6 +34,7 @@ function Game.Start()
     World.Start()
     Media.Start()
     AssetsDemo.Start()
+    VListDemo.Open()
 end
 
 function Game.Update(delta)
@@ -40,6 +43,7 @@ function Game.Update(delta)
     World.Update(delta)
     Media.Update(delta)
     SceneDemo.Update(delta, LoginView.Clicks())
+    HudDemo.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

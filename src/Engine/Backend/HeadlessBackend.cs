@@ -89,6 +89,35 @@ public sealed class HeadlessBackend : IRenderBackend
         Record(mainTexture is null ? record : $"{record} texture {mainTexture.Name} {color}");
     }
 
+    /// <summary>The transparent renderer draws of the last finished frame, with a copy of each one's own values.</summary>
+    public IReadOnlyList<RendererDraw> LastFrameRendererDraws => _lastFrameRenderers;
+
+    private static readonly int s_alphaId = Shader.PropertyToID("_Alpha");
+    private List<RendererDraw> _frameRenderers = [];
+    private List<RendererDraw> _lastFrameRenderers = [];
+    // Copies of the renderers' values, one set per frame, reused two frames later.
+    private List<MaterialPropertyBlock> _blocks = [];
+    private List<MaterialPropertyBlock> _lastBlocks = [];
+    private int _blocksUsed;
+
+    public void DrawRenderer(in RendererDraw draw, in Matrix4x4 localToWorld)
+    {
+        if (!_inCamera) throw new InvalidOperationException("DrawRenderer outside a camera pass");
+        MeshDrawCount++;
+        MaterialPropertyBlock? copy = null;
+        if (draw.Block is { IsEmpty: false } block)
+        {
+            if (_blocksUsed == _blocks.Count) _blocks.Add(new MaterialPropertyBlock());
+            copy = _blocks[_blocksUsed++];
+            copy.Clear();
+            copy.CopyFrom(block);
+        }
+        _frameRenderers.Add(draw with { Block = copy });
+        if (RecordCommands)
+            Record(string.Create(CultureInfo.InvariantCulture,
+                $"renderer {draw.Mesh.Name} {draw.Submesh} \"{draw.Material.Shader.Name}\" {draw.Material.MainTexture?.Name ?? "-"} key {draw.SortKey} _Alpha {(copy is not null && copy.TryGetFloat(s_alphaId, out float a) ? a : draw.Material.GetFloat(s_alphaId))}"));
+    }
+
     public void DrawLines(ReadOnlySpan<LineVertex> vertices, in Matrix4x4 mvp, RenderState state, Color tint)
     {
         RequireFrame();
@@ -185,6 +214,11 @@ public sealed class HeadlessBackend : IRenderBackend
         FrameCount++;
         (_lastFrameUI, _frameUI) = (_frameUI, _lastFrameUI);
         _frameUI.Clear();
+        // The last frame's copies stay readable until the frame after it ends.
+        (_lastFrameRenderers, _frameRenderers) = (_frameRenderers, _lastFrameRenderers);
+        _frameRenderers.Clear();
+        (_lastBlocks, _blocks) = (_blocks, _lastBlocks);
+        _blocksUsed = 0;
         (_lastFrameGrabs, _frameGrabs) = (_frameGrabs, _lastFrameGrabs);
         _frameGrabs.Clear();
         Record("end-frame");
