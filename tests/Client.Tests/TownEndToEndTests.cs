@@ -11,7 +11,10 @@ using Tests.Shared;
 
 namespace Client.Tests;
 
-/// <summary>The change to the town in the real game, headless, and taps on its ground.</summary>
+/// <summary>
+/// The change to the town in the real game, headless, against the update fixture: the market's
+/// bundle comes from the file server on the way; then taps on the town's ground.
+/// </summary>
 public class TownEndToEndTests
 {
     [Fact]
@@ -20,10 +23,19 @@ public class TownEndToEndTests
         using var roots = new TestRoots(openLog: false);
         var build = new StringWriter();
         Assert.True(PackBuilder.Run(TestGame.GameDir, roots.Packaged, build) == 0, build.ToString());
+        // The market is not packaged: only the remote lists name it and the fixture serves it, outside its diff.
+        const string market = "/assetbundle/android/map/components/701_market";
+        string fixture = Path.Combine(Path.GetDirectoryName(roots.Packaged)!, UpdateFixtureWriter.FixtureFolder);
+        Assert.DoesNotContain(market, File.ReadAllText(Path.Combine(roots.Packaged, UpdateFilesWriter.LocalResList)));
+        Assert.Contains(market, File.ReadAllText(Path.Combine(roots.Packaged, UpdateFilesWriter.RemoteList)));
+        Assert.False(File.Exists(Path.Combine(roots.Packaged, market[1..])));
+        Assert.True(File.Exists(Path.Combine(fixture, "files", market[1..])));
+        Assert.Contains(market, File.ReadAllText(Path.Combine(fixture, "files", UpdateFilesWriter.RemoteList)));
+        Assert.DoesNotContain(market, File.ReadAllText(Path.Combine(fixture, DevServer.UpdateServer.FixtureFile)));
 
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
-        using DevServer.UpdateServer server = TestGame.StartUpdateServer();
+        using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
             MapInstance.ResetForTests();
@@ -53,6 +65,10 @@ public class TownEndToEndTests
             LuaScriptMgr.Instance.Lua.DoString("require('logic.scene_demo').Start()");
             StepUntil("[lua] loading stage TerrainLoadSuccess");
             Step();
+            Assert.Contains(server.Files.Requests, r => r.Path == market && r.Status == 200);
+            Assert.True(File.Exists(Util.GetWritablePath(market)));
+            Assert.True(Index(Log(), "[lua] loading tip terrain_download_res") < Index(Log(), "DownloadSceneResComplete True"));
+            StepUntil("[lua] loading resources true");
 
             void Tap(float x, float z)
             {

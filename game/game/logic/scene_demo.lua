@@ -35,7 +35,15 @@ local function progress(stage, value)
     end
 end
 
+-- A failed fetch of the scene's files is tried again next frame, a few times.
+local retries, retryPending = 0, false
+
 local function tips(key, done, total)
+    if key == "terrain_download_failed" then
+        retries = retries + 1
+        retryPending = retries <= 3
+        if not retryPending then line("scene resources unavailable") end
+    end
     if key == "isDownLoadingRes" then
         line("tip {0} {1} / {2} MB", key, string.format("%.2f", done), string.format("%.2f", total))
     else
@@ -192,6 +200,10 @@ end
 
 function SceneDemo.Update(delta, loginClicks)
     if not started and loginClicks > 0 then SceneDemo.Start() end
+    if retryPending then
+        retryPending = false
+        helper:DownloadSceneRes(function(ok) line("resources {0}", tostring(ok)) end)
+    end
     if not arrived then return end
     moveMarker(delta)
     Util.RayExamineUpdateRay()
