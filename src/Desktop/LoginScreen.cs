@@ -35,6 +35,8 @@ internal sealed class LoginScreen : Behaviour
     private void OnLoaded(LoaderBatch batch)
     {
         if (!LoaderBatch.IsValid(batch)) return;
+        // The screen's material components look their shaders up as it wakes, before the host's start-up loads them.
+        if (!Client.Render.ShaderManager.Instance.CheckAllShaderLoadComplete()) Client.Render.ShaderManager.Instance.LoadAll(wubClientProxy.ShaderBundle, null);
         View = batch.GetLoaderHandles()[0].GetLoader().Instantiate();
         if (View is null) Application.ReportLog($"LoginScreen: {Bundle} has no template to show", "", LogType.Error);
     }

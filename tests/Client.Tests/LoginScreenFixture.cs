@@ -22,6 +22,8 @@ internal sealed class LoginScreenFixture : IDisposable
         Bundles = new BundleFixture([], editGame: CopyLogin);
         Screen.SetMetrics(1280, 720, 0);
         Bundles.Loop.InputSource = Mouse;
+        Client.Render.ShaderManager.DestroyInstance();
+        Client.Render.ShaderManager.GetInstance().LoadAll("shaderex", null);
         LoaderBatch batch = Bundles.Manager.CreateBatchLoader(null, null, true);
         LoaderHandle handle = Bundles.Manager.AddDependentLoaderToBatch(batch, BundleFixture.Url("ui/login"), null, null, 2, false)!;
         batch.EndAddLoader();
@@ -53,6 +55,10 @@ internal sealed class LoginScreenFixture : IDisposable
         string to = Path.Combine(gameDir, "bundles", "ui", "login");
         Directory.CreateDirectory(to);
         foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        // The screen's material components find their shaders in the shader bundle.
+        string shaders = Path.Combine(gameDir, "shaders");
+        Directory.CreateDirectory(shaders);
+        foreach (string f in Directory.GetFiles(Path.Combine(GameFolder(), "shaders"))) File.Copy(f, Path.Combine(shaders, Path.GetFileName(f)));
     }
 
     public void Dispose() => Bundles.Dispose();

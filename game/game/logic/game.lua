@@ -7,8 +7,11 @@ local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
 local SceneDemo = require("logic.scene_demo")
 local AssetsDemo = require("logic.assets_demo")
+local VListDemo = require("logic.vlist_demo")
+local HudDemo = require("logic.hud_demo")
 
 local LoginView = require("logic.login_view")
+local InputDemo = require("logic.input_demo")
 
 -- The host hands over the login screen once it is on screen; the first loading panel goes.
 function ShowLoginView(root)
@@ -16,6 +19,8 @@ function ShowLoginView(root)
     panel:ShowLoadCircle(false)
     panel:Destroy()
     LoginView.Bind(root)
+    -- The input demo's corner button sits over the login screen.
+    InputDemo.Open()
 end
 
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
@@ -29,6 +34,7 @@ function Game.Start()
     World.Start()
     Media.Start()
     AssetsDemo.Start()
+    VListDemo.Open()
 end
 
 function Game.Update(delta)
@@ -37,6 +43,7 @@ function Game.Update(delta)
     World.Update(delta)
     Media.Update(delta)
     SceneDemo.Update(delta, LoginView.Clicks())
+    HudDemo.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

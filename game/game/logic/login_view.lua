@@ -22,6 +22,7 @@ function LoginView.Bind(root)
     UI.UIComUtil.SetTextColorC4(view.title, gold.r, gold.g, gold.b, 1)
     UIRtfUtil.SetAnchoredPosition(view.button.Transform, 0, -50)
     view.button.onClick:AddListener(LoginView.OnLogin)
+    view.shine = find(root, "UICanvas/LoginButton", UI.PostUILinearDodgeMaterial)
     for _, path in ipairs({ "UICanvas/Remember", "UICanvas/Remember/Checkmark", "UICanvas/Account" }) do
         find(root, path, UILib.Image):SetDefaultWhiteSprite()
     end
@@ -34,6 +35,12 @@ function LoginView.Bind(root)
         view.remember.isOn = not on
         VuskLog.Log("[lua] remember me {0}", tostring(view.remember.isOn))
     end)
+    -- Entries that carry the grey material show it only while their server is locked.
+    view.locked = { [3] = true }
+    for i = 1, 20 do
+        local gray = find(root, string.format("UICanvas/ServerList/Content/Server%02d", i), UI.PostUIGrayMaterial)
+        if gray ~= nil then gray:SetMaterialEnable(view.locked[i] == true) end
+    end
     view.servers = find(root, "UICanvas/ServerList", UILib.ScrollRect)
     view.servers.onMoveCallback = function(x, y)
         VuskLog.Log("[lua] server list moved {0} dragging {1}", string.format("%.3f", y), tostring(view.servers.IsDraging))
@@ -44,6 +51,7 @@ end
 function LoginView.OnLogin()
     view.clicks = view.clicks + 1
     VuskLog.Log("[lua] login clicked {0}", view.clicks)
+    view.shine:Shine(0.6)
     UI.UIComUtil.SetText(view.status, "正在登录……")
 end
 

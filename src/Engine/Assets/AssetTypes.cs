@@ -81,6 +81,7 @@ public static class AssetTypes
         Register(new AssetType(ManifestName, typeof(AssetBundleManifest), null, (b, r, _) => AssetBundleManifest.Parse((byte[])b, r.Name)));
         Register(Audio.AudioAssets.Type);
         Register(new AssetType(FontName, typeof(UI.Font), null, (b, r, _) => UI.Font.FromBytes((byte[])b, r.Name)));
+        Register(ShaderFormat.AssetType);
     }
 
     /// <summary>Adds an asset type (fonts, sounds and the like register theirs).</summary>

@@ -24,6 +24,8 @@ public enum FieldKind
     Asset,
     /// <summary>A scene object or component of the same tree: {"ref": id}.</summary>
     Object,
+    /// <summary>A keyed curve: {"keys": [[time, value], [time, value, inTangent, outTangent], …]}.</summary>
+    Curve,
 }
 
 /// <summary>One saved field of a component type.</summary>
@@ -100,6 +102,10 @@ public sealed class ComponentSchemaBuilder<T> where T : Component
     public ComponentSchemaBuilder<T> Object<TObject>(string name, Func<T, TObject?> get, Action<T, TObject?> set) where TObject : EngineObject =>
         Add(name, FieldKind.Object, typeof(TObject), get, set);
 
+    /// <summary>A curve; each component gets its own copy, so instances never share keys.</summary>
+    public ComponentSchemaBuilder<T> Curve(string name, Func<T, Engine.Animation.AnimationCurve?> get, Action<T, Engine.Animation.AnimationCurve?> set) =>
+        Add<Engine.Animation.AnimationCurve?>(name, FieldKind.Curve, typeof(Engine.Animation.AnimationCurve), get, (c, v) => set(c, v is null ? null : new Engine.Animation.AnimationCurve(v)));
+
     private ComponentSchemaBuilder<T> Add<TValue>(string name, FieldKind kind, Type type, Func<T, TValue> get, Action<T, TValue> set)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -168,7 +174,9 @@ public static class ComponentSchemas
         Register<MeshRenderer>("MeshRenderer", f => f
             .Bool("enabled", c => c.Enabled, (c, v) => c.Enabled = v)
             .Asset<Material>("material", c => c.SharedMaterial, (c, v) => c.SharedMaterial = v)
-            .Color("color", c => c.Color, (c, v) => c.Color = v));
+            .Color("color", c => c.Color, (c, v) => c.Color = v)
+            .String("sortingLayerName", c => c.sortingLayerName, (c, v) => c.sortingLayerName = v)
+            .Int("sortingOrder", c => c.sortingOrder, (c, v) => c.sortingOrder = v));
         Register<Engine.Physics.BoxCollider>("BoxCollider", f => f
             .Vector3("center", c => c.Center, (c, v) => c.Center = v)
             .Vector3("size", c => c.Size, (c, v) => c.Size = v));

@@ -28,6 +28,15 @@ public class Transform : Component
     /// <summary>Set whenever this transform or one above it changes; cleared only by its users.</summary>
     public bool HasChanged { get; set; } = true;
 
+    /// <summary>Bumped when this transform's own local values change (batchers tell a move of a parent apart).</summary>
+    internal int LocalVersion;
+
+    /// <summary>Bumped when this transform or any parent changes.</summary>
+    internal int WorldVersion;
+
+    /// <summary>Bumped by every reparenting, sibling move or activation anywhere (batchers trust their walk until then).</summary>
+    internal static int HierarchyStamp;
+
     public Transform? Parent
     {
         get => _parent;
@@ -269,6 +278,7 @@ public class Transform : Component
             }
         }
         Changed();
+        HierarchyStamp++;
         so.World.OnHierarchyChanged(so);
     }
 
@@ -292,6 +302,7 @@ public class Transform : Component
     /// <summary>Moves this transform among its siblings; the index is clamped to the valid range.</summary>
     public void SetSiblingIndex(int index)
     {
+        HierarchyStamp++;
         if (_parent is null)
         {
             SceneObject.World.MoveRoot(this, index);
@@ -351,6 +362,7 @@ public class Transform : Component
 
     internal void Detach()
     {
+        HierarchyStamp++;
         if (_parent is not null)
         {
             _parent._children.Remove(this);
@@ -364,6 +376,7 @@ public class Transform : Component
 
     internal void Attach(Transform? parent, int index)
     {
+        HierarchyStamp++;
         _parent = parent;
         if (parent is null)
         {
@@ -382,6 +395,7 @@ public class Transform : Component
     /// <summary>Takes over hierarchy place and local values of the transform it replaces.</summary>
     internal void TakeOver(Transform old)
     {
+        HierarchyStamp++;
         _localPosition = old._localPosition;
         _localRotation = old._localRotation;
         _localScale = old._localScale;
@@ -408,11 +422,13 @@ public class Transform : Component
     private void Changed()
     {
         if (IsDestroyed) return;
+        LocalVersion++;
         MarkDirty();
     }
 
     private void MarkDirty()
     {
+        WorldVersion++;
         _worldDirty = true;
         HasChanged = true;
         List<Transform> children = _children;

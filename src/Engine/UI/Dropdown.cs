@@ -56,6 +56,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         RefreshShownValue();
     }
 
+    /// <summary>The same from an array (what a script hands over as a table).</summary>
+    public void AddOptions(string[] texts) => AddOptions((IEnumerable<string>)texts);
+
     public void ClearOptions()
     {
         options.Clear();
