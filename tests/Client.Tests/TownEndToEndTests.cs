@@ -4,6 +4,7 @@ using Client.Host;
 using Client.Scripting;
 using Client.Update;
 using Client.World;
+using Engine.Core;
 using Engine.Rendering;
 using Engine.Runtime;
 using Pack;
@@ -63,8 +64,16 @@ public class TownEndToEndTests
 
             StepUntil("[lua] tick 5: ");
             LuaScriptMgr.Instance.Lua.DoString("require('logic.scene_demo').Start()");
+            // The loading line shows the stage and the tip while the change runs, and goes at its end.
+            StepUntil("[lua] loading tip isDownLoadingRes");
+            SceneObject? loadingLine = SceneObject.Find("loading line");
+            Assert.NotNull(loadingLine);
+            // "stage   tip", the download's share and megabytes while the market comes.
+            Assert.Matches(@"^(isDownLoadingRes \d+%   [\d.]+ / [\d.]+ MB|DownloadSceneResComplete   scene_loading_finish|\w+   \w+)$",
+                loadingLine.GetComponent<Engine.UI.Text>()!.text);
             StepUntil("[lua] loading stage TerrainLoadSuccess");
             Step();
+            Assert.False(loadingLine.IsAlive());
             Assert.Contains(server.Files.Requests, r => r.Path == market && r.Status == 200);
             Assert.True(File.Exists(Util.GetWritablePath(market)));
             Assert.True(Index(Log(), "[lua] loading tip terrain_download_res") < Index(Log(), "DownloadSceneResComplete True"));
