@@ -5,7 +5,7 @@
 -- Sender names are underlined links; a click shows "clicked <name>" in the status line.
 local ChatView = {}
 
-local WIDTH = 280
+local WIDTH = 368
 local SIZE = 18
 local EMOTES = {
     smile = { "smile_1", "smile_2" },

@@ -7,10 +7,12 @@ local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
 local SceneDemo = require("logic.scene_demo")
 local AssetsDemo = require("logic.assets_demo")
+local VListDemo = require("logic.vlist_demo")
 local HudDemo = require("logic.hud_demo")
 
 local LoginView = require("logic.login_view")
 local ChatView = require("logic.chat_view")
+local InputDemo = require("logic.input_demo")
 
 -- The host hands over the login screen once it is on screen; the first loading panel goes.
 function ShowLoginView(root)
@@ -19,6 +21,8 @@ function ShowLoginView(root)
     panel:Destroy()
     LoginView.Bind(root)
     ChatView.Open()
+    -- The input demo's corner button sits over the login screen.
+    InputDemo.Open()
 end
 
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
@@ -32,6 +36,7 @@ function Game.Start()
     World.Start()
     Media.Start()
     AssetsDemo.Start()
+    VListDemo.Open()
 end
 
 function Game.Update(delta)

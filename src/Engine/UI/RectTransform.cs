@@ -243,9 +243,13 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>Bumped with any rectangle's <see cref="RectVersion"/>.</summary>
+    internal static int AnyRectVersion;
+
     private void OnRectChanged()
     {
         RectVersion++;
+        AnyRectVersion++;
         RectChanged?.Invoke(this);
         UIRectListeners.Notify(this);
     }
