@@ -13,20 +13,20 @@ public class WidgetLoginTests
     [Fact]
     public void The_server_list_scrolls_under_its_mask_and_the_script_hears_moves_and_toggle_clicks()
     {
-        using var login = new LoginScreenFixture();
+        using var login = new LoginViewFixture();
         SceneObject root = login.Root;
         ManualInputSource mouse = login.Mouse;
         BundleFixture fixture = login.Bundles;
         fixture.Step(2);
 
-        Canvas canvas = root.Transform.Find("UICanvas")!.SceneObject.GetComponent<Canvas>()!;
-        Assert.Equal([UIStencilOp.Write, UIStencilOp.Test, UIStencilOp.Restore], canvas.DrawRecords.Select(r => r.StencilOp).Where(o => o != UIStencilOp.None).Distinct());
-        var content = (RectTransform)root.Transform.Find("UICanvas/ServerList/Content")!;
+        List<UIDrawRecord> records = login.Records;
+        Assert.Equal([UIStencilOp.Write, UIStencilOp.Test, UIStencilOp.Restore], records.Select(r => r.StencilOp).Where(o => o != UIStencilOp.None).Distinct());
+        var content = (RectTransform)root.Transform.Find("ServerList/Content")!;
         Assert.Equal(12 + 20 * 40 + 19 * 4, content.Size.Y, 0.01f);
 
         // Entry 8 lies below the list's bottom edge (screen y 170): a click there reaches nothing.
         int hidden = 0;
-        root.Transform.Find("UICanvas/ServerList/Content/Server08")!.SceneObject.GetComponent<Button>()!.onClick.AddListener(() => hidden++);
+        root.Transform.Find("ServerList/Content/Server08")!.SceneObject.GetComponent<Button>()!.onClick.AddListener(() => hidden++);
         void Click(Vector2 at)
         {
             mouse.MousePosition = at;
@@ -50,7 +50,7 @@ public class WidgetLoginTests
         mouse.SetMouseButton(0, false);
         fixture.Step();
         fixture.Step(10);
-        Assert.True(content.AnchoredPosition.Y > 80f);
+        Assert.True(content.AnchoredPosition.Y > 80f, $"{content.AnchoredPosition.Y}");
         string log = fixture.Roots.LogText[before..];
         int dragging = log.IndexOf("dragging true", StringComparison.Ordinal), released = log.LastIndexOf("dragging false", StringComparison.Ordinal);
         Assert.True(dragging >= 0 && released > dragging, log);
@@ -61,15 +61,15 @@ public class WidgetLoginTests
         int k = (int)((444 + d - 320) / 44);
         Assert.True(444 - 44 * k < 170, $"entry {k + 1} was visible from the start (content at {d})");
         int shown = 0;
-        root.Transform.Find($"UICanvas/ServerList/Content/Server{k + 1:00}")!.SceneObject.GetComponent<Button>()!.onClick.AddListener(() => shown++);
+        root.Transform.Find($"ServerList/Content/Server{k + 1:00}")!.SceneObject.GetComponent<Button>()!.onClick.AddListener(() => shown++);
         Click(new Vector2(1110, 444 - 44 * k + d));
         Assert.Equal(1, shown);
 
         // The toggle's click goes to the script, which switches it; the views follow.
-        Toggle remember = root.Transform.Find("UICanvas/Remember")!.SceneObject.GetComponent<Toggle>()!;
+        Toggle remember = root.Transform.Find("Remember")!.SceneObject.GetComponent<Toggle>()!;
         Click(new Vector2(640 - 140, 360 - 118));
         Assert.True(remember.isOn);
         Assert.Contains("[lua] remember me true", fixture.Roots.LogText);
-        Assert.Equal((true, false), (root.Transform.Find("UICanvas/Remember/OnLabel")!.SceneObject.ActiveSelf, root.Transform.Find("UICanvas/Remember/OffLabel")!.SceneObject.ActiveSelf));
+        Assert.Equal((true, false), (root.Transform.Find("Remember/OnLabel")!.SceneObject.ActiveSelf, root.Transform.Find("Remember/OffLabel")!.SceneObject.ActiveSelf));
     }
 }

@@ -10,14 +10,6 @@ local AssetsDemo = require("logic.assets_demo")
 
 local LoginView = require("logic.login_view")
 
--- The host hands over the login screen once it is on screen; the first loading panel goes.
-function ShowLoginView(root)
-    local panel = UILoadPanel.Instance
-    panel:ShowLoadCircle(false)
-    panel:Destroy()
-    LoginView.Bind(root)
-end
-
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
 
 function Game.Start()
@@ -29,6 +21,7 @@ function Game.Start()
     World.Start()
     Media.Start()
     AssetsDemo.Start()
+    LoginView.Open()
 end
 
 function Game.Update(delta)
