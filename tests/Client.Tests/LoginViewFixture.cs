@@ -44,6 +44,8 @@ internal sealed class LoginViewFixture : IDisposable
         LuaBinder.Bind(Lua);
         string script = File.ReadAllText(Path.Combine(GameFolder(), "game", "logic", "login_view.lua"));
         Lua.DoString(script.Replace("return LoginView", "LoginView_ = LoginView"));
+        // No loading panel runs here: the view shows as soon as it is placed.
+        UILoadPanel.Instance.IsProcessEnd = true;
         Lua.DoString("LoginView_.Open()");
         Fixture.StepUntil(() => Lua.DoString("return LoginView_.uiView ~= nil and LoginView_.uiView.isInitAssetsReady")[0] is true);
         Root = Assert.IsType<SceneObject>(Lua.DoString("return LoginView_.scenelet")[0]);

@@ -46,4 +46,21 @@ public class LoginViewTests
         Text status = login.Find<Text>("Status");
         Assert.Equal("正在登录……", status.text);
     }
+
+    [Fact]
+    public void A_lua_function_made_through_the_named_delegate_entry_hears_a_sprite_request_answered()
+    {
+        using var login = new LoginViewFixture();
+        LuaDelegateFactory.Init();
+        Assert.Equal(typeof(Action<global::UI.UIViewLoadInfo>), global::Lua.DelegateFactory.FindEntry("System_Action_UI_UIViewLoadInfo"));
+
+        // The atlas is held by the open view: the answer comes inside the call.
+        login.Lua.DoString("""
+            answered = 0
+            UI.UIResManager.Instance:SetImageSprite(nil, nil, "login", "panel", nil, nil, function(info) answered = answered + 1 end)
+            """);
+        Assert.Equal(1L, Convert.ToInt64(login.Lua.DoString("return answered")[0]));
+        Assert.Equal(typeof(Action<global::UI.UIViewLoadInfo>),
+            global::Lua.DelegateFactory.CreateDelegate("System_Action_UI_UIViewLoadInfo", null).GetType());
+    }
 }

@@ -26,6 +26,7 @@ end
 
 function Game.Update(delta)
     NetDemo.Update(delta)
+    LoginView.Update()
     updates = updates + 1
     World.Update(delta)
     Media.Update(delta)

@@ -16,12 +16,13 @@ local LoadingFrames = 8
 
 local fields = LoginView.autoBindFields
 local clicks = 0
+local placed, shown = false, false
 
 function LoginView.Open()
     UI.UIManager.Instance:OpenUI(LoginView)
 end
 
--- Template and resources are in: place the view, bind it, show it; the first loading panel goes.
+-- Template and resources are in: place the view and bind it; it shows once the loading bar is full.
 function LoginView._OnLoadedUI()
     local manager = UI.UIManager.Instance
     local view = LoginView.uiView
@@ -29,11 +30,20 @@ function LoginView._OnLoadedUI()
     UIObjUtil.SetParent(LoginView.scenelet, manager:GetUILayerParentNode(Layer))
     manager:AutoBindField(view)
     LoginView.Bind()
-    UIObjUtil.SetActive(LoginView.scenelet, true)
+    placed = true
+    LoginView.Update()
+end
+
+-- Called every frame by the game: the first loading panel goes when its bar has ended.
+function LoginView.Update()
+    if not placed or shown then return end
     local panel = UILoadPanel.Instance
+    if panel.IsShowComplete and not panel.IsProcessEnd then return end
+    shown = true
+    UIObjUtil.SetActive(LoginView.scenelet, true)
     panel:ShowLoadCircle(false)
     panel:Destroy()
-    VuskLog.Log("[lua] login view on layer {0}, order {1}", Layer, view:GetSortingOder())
+    VuskLog.Log("[lua] login view on layer {0}, order {1}", Layer, LoginView.uiView:GetSortingOder())
 end
 
 function LoginView.Bind()
