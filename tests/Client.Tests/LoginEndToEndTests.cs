@@ -1,4 +1,3 @@
-using Client.Update;
 using Client.UI.Framework;
 using Engine.Core;
 using Engine.Rendering;
@@ -27,17 +26,7 @@ public class LoginEndToEndTests
         Client.World.MapInstance.ResetForTests();
         Client.World.Aoi.DestroyInstance();
         TestGame.BuildStartScene();
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 400 && !roots.LogText.Contains("[lua] login view on layer 2", StringComparison.Ordinal); i++)
-        {
-            clock.Advance(0.02);
-            loop.Step();
-            if (UpdateMain.GetInstance(0) is { IsFinished: false, CurrentStateName: not null } && wait.ElapsedMilliseconds < 5000)
-            {
-                Thread.Sleep(1);
-                i--;
-            }
-        }
+        TestGame.StepGame(loop, clock, 400, () => roots.LogText.Contains("[lua] login view on layer 2", StringComparison.Ordinal));
         clock.Advance(0.02);
         loop.Step();
         string log = roots.LogText;
