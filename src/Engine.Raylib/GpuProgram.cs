@@ -1,6 +1,7 @@
 using System.Text;
 using Engine.Rendering;
 using Raylib_cs;
+using Material = Engine.Rendering.Material;
 using Shader = Engine.Rendering.Shader;
 
 namespace Engine.Backend.Raylib;
@@ -121,6 +122,87 @@ internal sealed unsafe class GpuProgram : IDisposable
     public void Dispose()
     {
         if (!_owner || Id == 0) return;
+        Rlgl.UnloadShaderProgram(Id);
+        Id = 0;
+    }
+}
+
+/// <summary>
+/// The compiled program of one shader variant of our format, with the locations of its
+/// matrix, the record's texture, the clipping uniforms, the extra UV attributes and every
+/// property the shader declares.
+/// </summary>
+internal sealed unsafe class VariantProgram : IDisposable
+{
+    private VariantProgram(uint id, ShaderVariant variant)
+    {
+        Id = id;
+        Mvp = Uniform("mvp");
+        MainTexture = Uniform("_MainTex");
+        ClipRect = Uniform("_ClipRect");
+        UseClip = Uniform("_UseClip");
+        AlphaOnly = Uniform("_AlphaOnly");
+        Uv1 = Attribute("vertexUV1");
+        Uv2 = Attribute("vertexUV2");
+        var properties = new List<(ShaderProperty, int)>();
+        foreach (ShaderProperty p in variant.Shader.Properties)
+        {
+            if (p.Id == Material.MainTexId) continue;
+            int at = Uniform(p.Name);
+            if (at >= 0) properties.Add((p, at));
+        }
+        Properties = properties.ToArray();
+    }
+
+    public uint Id { get; private set; }
+    public int Mvp { get; }
+    public int MainTexture { get; }
+    public int ClipRect { get; }
+    public int UseClip { get; }
+    public int AlphaOnly { get; }
+    public int Uv1 { get; }
+    public int Uv2 { get; }
+    public (ShaderProperty Property, int Location)[] Properties { get; }
+
+    /// <summary>The variant's program, compiled on its first use; null (and the shader reported) when it does not compile.</summary>
+    public static VariantProgram? Get(ShaderVariant variant)
+    {
+        if (variant.GpuHandle is VariantProgram known) return known.Id != 0 ? known : null;
+        if (variant.Failed) return null;
+        byte[] vs = Encoding.UTF8.GetBytes((variant.VertexSource ?? "") + "\0");
+        byte[] fs = Encoding.UTF8.GetBytes((variant.FragmentSource ?? "") + "\0");
+        uint id;
+        fixed (byte* pvs = vs)
+        fixed (byte* pfs = fs)
+        {
+            id = Rlgl.LoadShaderCode((sbyte*)pvs, (sbyte*)pfs);
+        }
+        // Raylib answers a failed compile or link with its own default program, after logging the compiler's lines.
+        if (id == 0 || id == Rlgl.GetShaderIdDefault())
+        {
+            variant.Shader.ReportCompileFailure(variant, "the GPU rejected its GLSL (the compiler's lines are in the device log)");
+            return null;
+        }
+        var program = new VariantProgram(id, variant);
+        variant.GpuHandle = program;
+        return program;
+    }
+
+    private int Uniform(string name)
+    {
+        byte[] bytes = Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return Rlgl.GetLocationUniform(Id, (sbyte*)p);
+    }
+
+    private int Attribute(string name)
+    {
+        byte[] bytes = Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return Rlgl.GetLocationAttrib(Id, (sbyte*)p);
+    }
+
+    public void Dispose()
+    {
+        if (Id == 0) return;
         Rlgl.UnloadShaderProgram(Id);
         Id = 0;
     }

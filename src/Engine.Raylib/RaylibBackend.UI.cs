@@ -1,19 +1,33 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Math;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
+using Material = Engine.Rendering.Material;
 using Texture2D = Engine.Rendering.Texture2D;
 
 namespace Engine.Backend.Raylib;
 
-/// <summary>Canvas draw records through the "UI/Default" program: texture times vertex colour, clip rectangle, alpha clip.</summary>
+/// <summary>
+/// Canvas draw records through the variant of their material's shader: the record's vertices
+/// (every UV channel) in one reused vertex array, the record's texture as "_MainTex", the
+/// material's values as the shader's uniforms, clip rectangle and stencil. A grab copies the
+/// current target into a pooled texture with <c>rlBlitFramebuffer</c>.
+/// </summary>
 public sealed unsafe partial class RaylibBackend
 {
-    private Raylib_cs.Shader _uiShader;
-    private bool _uiShaderTried;
-    private int _uiClipRect = -1, _uiUseClip = -1, _uiAlphaOnly = -1;
+    private const int UniformFloat = 0;
+    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
+
+    private uint _uiVao, _uiVbo, _uiEbo;
+    private int _uiVertexCapacity, _uiIndexCapacity;
+    private readonly List<ShaderVariant> _compiled = [];
+    private readonly Dictionary<string, uint> _grabbed = new(StringComparer.Ordinal);
+    private readonly Dictionary<(int, int), RenderTexture2D> _grabPool = [];
+    private delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void> _blit;
+    private bool _blitTried;
 
     public void DrawUI(UIDrawRecord record, in Matrix4x4 mvp)
     {
@@ -21,6 +35,12 @@ public sealed unsafe partial class RaylibBackend
         RequireOpen();
         if (!_inCamera) throw new InvalidOperationException("DrawUI outside a camera pass");
         if (record.IndexCount == 0) return;
+        Engine.Rendering.Shader shader = record.Material.Shader.IsAlive() ? record.Material.Shader : UIShaders.Default;
+        ShaderVariant variant = (shader.Description is null ? null : record.Variant) ?? UIShaders.Default.Base!;
+        bool known = variant.GpuHandle is VariantProgram;
+        if (VariantProgram.Get(variant) is not { } program) return;
+        if (!known) _compiled.Add(variant);
+
         uint textureId;
         bool alphaOnly = false;
         if (record.Atlas is { } atlas)
@@ -35,65 +55,223 @@ public sealed unsafe partial class RaylibBackend
             textureId = gpu.Id;
             alphaOnly = texture.Format == TextureFormat.Alpha8;
         }
-        if (!EnsureUIShader()) return;
 
         Rlgl.DrawRenderBatchActive();
-        Matrix4x4 oldModelview = Rlgl.GetMatrixModelview(), oldProjection = Rlgl.GetMatrixProjection();
-        Raylib_cs.Raylib.BeginShaderMode(_uiShader);
+        UploadRecord(record);
+        ApplyState(variant.Shader.State);
+        ApplyStencil(record);
+        Rlgl.EnableShader(program.Id);
+        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(mvp));
         int useClip = record.HasClip ? 1 : 0, alpha = alphaOnly ? 1 : 0;
         Rect clip = record.ClipRect;
         var clipValue = new Vector4(clip.xMin, clip.yMin, clip.xMax, clip.yMax);
-        Raylib_cs.Raylib.SetShaderValue(_uiShader, _uiUseClip, &useClip, ShaderUniformDataType.Int);
-        Raylib_cs.Raylib.SetShaderValue(_uiShader, _uiAlphaOnly, &alpha, ShaderUniformDataType.Int);
-        Raylib_cs.Raylib.SetShaderValue(_uiShader, _uiClipRect, &clipValue, ShaderUniformDataType.Vec4);
-        // The batch multiplies model-view by projection: the whole transform goes in the first.
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(mvp));
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        ApplyStencil(record);
+        Rlgl.SetUniform(program.UseClip, &useClip, UniformInt, 1);
+        Rlgl.SetUniform(program.AlphaOnly, &alpha, UniformInt, 1);
+        Rlgl.SetUniform(program.ClipRect, &clipValue, UniformVec4, 1);
+        int slot = 0;
+        BindTexture(program.MainTexture, textureId, ref slot);
+        SetProperties(program, record.Material, ref slot);
 
-        ReadOnlySpan<UIVertex> vertices = record.Vertices;
-        ReadOnlySpan<ushort> indices = record.Indices;
-        // Begin starts a draw with the default texture: the texture is set after it.
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(textureId);
-        for (int i = 0; i + 2 < indices.Length; i += 3)
-        {
-            Rlgl.CheckRenderBatchLimit(3);
-            for (int k = 0; k < 3; k++)
-            {
-                ref readonly UIVertex v = ref vertices[indices[i + k]];
-                Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
-                Rlgl.Vertex3f(v.position.X, v.position.Y, v.position.Z);
-            }
-        }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
+        DrawUIVertexArray(program, record.IndexCount, slot);
         ResetStencil();
-        Rlgl.SetTexture(0);
-        Raylib_cs.Raylib.EndShaderMode();
-        Rlgl.SetMatrixModelView(oldModelview);
-        Rlgl.SetMatrixProjection(oldProjection);
+        ApplyState(RenderState.Opaque);
+        Rlgl.DisableDepthTest();
     }
 
-    private bool EnsureUIShader()
+    /// <summary>Draws what the canvas vertex array holds with the bound program, then unbinds its textures and program.</summary>
+    private void DrawUIVertexArray(VariantProgram program, int indexCount, int slot)
     {
-        if (_uiShaderTried) return _uiShader.Id != 0;
-        _uiShaderTried = true;
-        Engine.Rendering.Shader source = UIShaders.Default;
-        _uiShader = Raylib_cs.Raylib.LoadShaderFromMemory(source.VertexSource, source.FragmentSource);
-        if (_uiShader.Id == 0 || !Raylib_cs.Raylib.IsShaderValid(_uiShader))
+        if (Rlgl.EnableVertexArray(_uiVao))
         {
-            Engine.Runtime.Application.ReportLog($"The shader '{source.Name}' did not compile; canvases are not drawn.", "", Engine.Runtime.LogType.Error);
-            _uiShader = default;
+            BindAttributes(program);
+            Rlgl.DrawVertexArrayElements(0, indexCount, null);
+            Rlgl.DisableVertexArray();
+        }
+        for (int s = slot - 1; s >= 0; s--)
+        {
+            Rlgl.ActiveTextureSlot(s);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+    }
+
+    private void BindTexture(int location, uint textureId, ref int slot)
+    {
+        if (location < 0) return;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(textureId);
+        int unit = slot;
+        Rlgl.SetUniform(location, &unit, UniformInt, 1);
+        slot++;
+    }
+
+    /// <summary>The material's values as the program's uniforms; a renderer's own values (<paramref name="block"/>) win.</summary>
+    private void SetProperties(VariantProgram program, Material material, ref int slot, MaterialPropertyBlock? block = null)
+    {
+        foreach ((ShaderProperty p, int at) in program.Properties)
+        {
+            switch (p.Type)
+            {
+                case ShaderPropertyType.Float:
+                case ShaderPropertyType.Range:
+                    float f = block is not null && block.TryGetFloat(p.Id, out float own) ? own : material.GetFloat(p.Id);
+                    Rlgl.SetUniform(at, &f, UniformFloat, 1);
+                    break;
+                case ShaderPropertyType.Color:
+                case ShaderPropertyType.Vector:
+                    Vector4 v = block is not null && block.TryGetVector(p.Id, out Vector4 ownV) ? ownV : material.GetVector(p.Id);
+                    Rlgl.SetUniform(at, &v, UniformVec4, 1);
+                    break;
+                case ShaderPropertyType.Texture:
+                    Texture2D? texture = block is not null && block.TryGetTexture(p.Id, out Texture2D? ownT) ? ownT : material.GetTexture(p.Id);
+                    uint id = _grabbed.TryGetValue(p.Name, out uint grab) ? grab
+                        : texture is { } t && t.IsAlive() && UploadTexture(t) is { } gpu ? gpu.Id
+                        : UploadTexture(DefaultTexture(p.DefaultTexture))?.Id ?? Rlgl.GetTextureIdDefault();
+                    BindTexture(at, id, ref slot);
+                    break;
+            }
+        }
+    }
+
+    private static Texture2D? s_gray, s_clear;
+
+    private static Texture2D DefaultTexture(string name) => name switch
+    {
+        "black" => UITextures.Black,
+        "gray" => Plain(ref s_gray, new Color32(128, 128, 128, 255), "DefaultGray"),
+        "clear" => Plain(ref s_clear, new Color32(0, 0, 0, 0), "DefaultClear"),
+        _ => UITextures.White,
+    };
+
+    private static Texture2D Plain(ref Texture2D? slot, Color32 colour, string name)
+    {
+        if (slot.IsAlive()) return slot!;
+        var t = new Texture2D(1, 1, name: name);
+        t.SetPixel(0, 0, colour);
+        t.Apply();
+        slot = t;
+        return t;
+    }
+
+    /// <summary>The record's vertices and indices into the one canvas vertex array, grown when too small.</summary>
+    private void UploadRecord(UIDrawRecord record) => UploadUIVertices(record.Vertices, record.Indices);
+
+    private void UploadUIVertices(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        int stride = sizeof(UIVertex);
+        if (_uiVao == 0) _uiVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_uiVao);
+        fixed (UIVertex* v = vertices)
+        {
+            if (vertices.Length > _uiVertexCapacity)
+            {
+                if (_uiVbo != 0) Rlgl.UnloadVertexBuffer(_uiVbo);
+                _uiVertexCapacity = System.Math.Max(vertices.Length, _uiVertexCapacity * 2);
+                _uiVbo = Rlgl.LoadVertexBuffer(null, _uiVertexCapacity * stride, true);
+            }
+            Rlgl.UpdateVertexBuffer(_uiVbo, v, vertices.Length * stride, 0);
+        }
+        fixed (ushort* i = indices)
+        {
+            if (indices.Length > _uiIndexCapacity)
+            {
+                if (_uiEbo != 0) Rlgl.UnloadVertexBuffer(_uiEbo);
+                _uiIndexCapacity = System.Math.Max(indices.Length, _uiIndexCapacity * 2);
+                _uiEbo = Rlgl.LoadVertexBufferElement(null, _uiIndexCapacity * sizeof(ushort), true);
+            }
+            Rlgl.UpdateVertexBufferElements(_uiEbo, i, indices.Length * sizeof(ushort), 0);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    private static readonly int s_colorOffset = (int)Marshal.OffsetOf<UIVertex>(nameof(UIVertex.color));
+    private static readonly int s_uv0Offset = (int)Marshal.OffsetOf<UIVertex>(nameof(UIVertex.uv0));
+    private static readonly int s_uv1Offset = (int)Marshal.OffsetOf<UIVertex>(nameof(UIVertex.uv1));
+    private static readonly int s_uv2Offset = (int)Marshal.OffsetOf<UIVertex>(nameof(UIVertex.uv2));
+
+    private void BindAttributes(VariantProgram program)
+    {
+        int stride = sizeof(UIVertex);
+        Rlgl.EnableVertexBuffer(_uiVbo);
+        Rlgl.EnableVertexBufferElement(_uiEbo);
+        Rlgl.SetVertexAttribute(GpuProgram.PositionLocation, 3, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(GpuProgram.PositionLocation);
+        Rlgl.SetVertexAttribute(GpuProgram.TexCoordLocation, 2, GlFloat, false, stride, s_uv0Offset);
+        Rlgl.EnableVertexAttribute(GpuProgram.TexCoordLocation);
+        Rlgl.SetVertexAttribute(GpuProgram.ColorLocation, 4, GlUnsignedByte, true, stride, s_colorOffset);
+        Rlgl.EnableVertexAttribute(GpuProgram.ColorLocation);
+        if (program.Uv1 >= 0)
+        {
+            Rlgl.SetVertexAttribute((uint)program.Uv1, 2, GlFloat, false, stride, s_uv1Offset);
+            Rlgl.EnableVertexAttribute((uint)program.Uv1);
+        }
+        if (program.Uv2 >= 0)
+        {
+            Rlgl.SetVertexAttribute((uint)program.Uv2, 2, GlFloat, false, stride, s_uv2Offset);
+            Rlgl.EnableVertexAttribute((uint)program.Uv2);
+        }
+    }
+
+    public void GrabTexture(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        RequireOpen();
+        if (!_inCamera) throw new InvalidOperationException("GrabTexture outside a camera pass");
+        if (!BlitReady) return;
+        Rlgl.DrawRenderBatchActive();
+        int w = Width, h = Height;
+        if (!_grabPool.TryGetValue((w, h), out RenderTexture2D copy))
+        {
+            copy = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+            _grabPool[(w, h)] = copy;
+        }
+        uint source = _target is not null ? Target(_target).Id : 0;
+        // The scissor of the camera pass would cut the copy to its viewport.
+        Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, source);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, copy.Id);
+        _blit(0, 0, w, h, 0, 0, w, h, (int)GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, source);
+        RectInt v = _pass.Viewport;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(v.X, v.Y, v.Width, v.Height);
+        _grabbed[name] = copy.Texture.Id;
+    }
+
+    private bool BlitReady
+    {
+        get
+        {
+            if (_blitTried) return _blit != null;
+            _blitTried = true;
+            if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out IntPtr lib)
+                && NativeLibrary.TryGetExport(lib, "rlBlitFramebuffer", out IntPtr blit))
+            {
+                _blit = (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void>)blit;
+                return true;
+            }
+            Engine.Runtime.Application.ReportLog("rlBlitFramebuffer is missing from the raylib library; grabbing shaders see an empty texture.", "", Engine.Runtime.LogType.Warning);
             return false;
         }
-        _uiClipRect = Raylib_cs.Raylib.GetShaderLocation(_uiShader, "clipRect");
-        _uiUseClip = Raylib_cs.Raylib.GetShaderLocation(_uiShader, "useClip");
-        _uiAlphaOnly = Raylib_cs.Raylib.GetShaderLocation(_uiShader, "alphaOnly");
-        return true;
+    }
+
+    /// <summary>Frees the canvas vertex array, the compiled variants and the grab textures (the window closes).</summary>
+    private void DisposeUI()
+    {
+        foreach (ShaderVariant v in _compiled)
+        {
+            (v.GpuHandle as IDisposable)?.Dispose();
+            v.GpuHandle = null;
+        }
+        _compiled.Clear();
+        foreach (RenderTexture2D t in _grabPool.Values) Raylib_cs.Raylib.UnloadRenderTexture(t);
+        _grabPool.Clear();
+        _grabbed.Clear();
+        if (_uiVbo != 0) Rlgl.UnloadVertexBuffer(_uiVbo);
+        if (_uiEbo != 0) Rlgl.UnloadVertexBuffer(_uiEbo);
+        if (_uiVao != 0) Rlgl.UnloadVertexArray(_uiVao);
+        _uiVao = _uiVbo = _uiEbo = 0;
+        _uiVertexCapacity = _uiIndexCapacity = 0;
     }
 }

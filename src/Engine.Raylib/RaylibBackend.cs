@@ -421,6 +421,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
     public void Dispose()
     {
         if (!_open) return;
+        DisposeUI();
         foreach (GpuProgram? program in _programs.Values) program?.Dispose();
         _programs.Clear();
         _open = false;

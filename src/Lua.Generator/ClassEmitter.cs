@@ -333,12 +333,14 @@ namespace Lua.Generator
             _w.Open();
             if (v.IsStatic)
             {
-                _w.Line(Emitter.Push(v.Type, _m.FullName + "." + ModelBuilder.Identifier(v.Name)));
+                string value = _m.FullName + "." + ModelBuilder.Identifier(v.Name);
+                _w.Line(v.EnumAsObject ? Stack + ".PushObject(L, (object)" + value + ");" : Emitter.Push(v.Type, value));
             }
             else
             {
                 _w.Line("var obj = (" + _m.FullName + ")" + Stack + ".ToObjectNoCheck(L, 1);");
-                _w.Line(Emitter.Push(v.Type, "obj." + ModelBuilder.Identifier(v.Name)));
+                string value = "obj." + ModelBuilder.Identifier(v.Name);
+                _w.Line(v.EnumAsObject ? Stack + ".PushObject(L, (object)" + value + ");" : Emitter.Push(v.Type, value));
             }
             _w.Line("return 1;");
             _w.Close();

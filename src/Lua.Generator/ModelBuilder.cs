@@ -16,6 +16,7 @@ namespace Lua.Generator
         public const string BoundAttribute = "Lua.LuaBoundAttribute";
         private const string IgnoreAttribute = "Lua.LuaIgnoreAttribute";
         private const string RawAttribute = "Lua.LuaRawFunctionAttribute";
+        private const string EnumObjectAttribute = "Lua.LuaEnumObjectAttribute";
         private const string EngineObjectName = "Engine.Core.EngineObject";
         private const string ComponentName = "Engine.Core.Component";
 
@@ -352,7 +353,8 @@ namespace Lua.Generator
             if (!canRead && !canWrite) return null;
             TypeRef t = Classify(p.Type, used);
             if (t.Kind == ConvKind.Unsupported) return Skip("type " + p.Type.ToDisplayString() + " cannot cross the stack", out reason);
-            return new MemberModel(MemberKind.Property, p.Name, p.IsStatic, depth, t, EquatableArray<ParamModel>.Empty, canRead, canWrite);
+            return new MemberModel(MemberKind.Property, p.Name, p.IsStatic, depth, t, EquatableArray<ParamModel>.Empty, canRead, canWrite,
+                EnumAsObject: t.Kind == ConvKind.Enum && HasAttribute(p, EnumObjectAttribute));
         }
 
         private static MemberModel? Field(IFieldSymbol f, int depth, Dictionary<string, DelegateSig> used, out string? reason)
@@ -363,7 +365,8 @@ namespace Lua.Generator
             TypeRef t = Classify(f.Type, used);
             if (t.Kind == ConvKind.Unsupported) return Skip("type " + f.Type.ToDisplayString() + " cannot cross the stack", out reason);
             bool canWrite = !f.IsConst && !f.IsReadOnly;
-            return new MemberModel(MemberKind.Field, f.Name, f.IsStatic || f.IsConst, depth, t, EquatableArray<ParamModel>.Empty, true, canWrite);
+            return new MemberModel(MemberKind.Field, f.Name, f.IsStatic || f.IsConst, depth, t, EquatableArray<ParamModel>.Empty, true, canWrite,
+                EnumAsObject: t.Kind == ConvKind.Enum && HasAttribute(f, EnumObjectAttribute));
         }
 
         public static string Identifier(string name) =>

@@ -128,7 +128,8 @@ namespace Lua.Generator
         EquatableArray<ParamModel> Params,
         bool CanRead,
         bool CanWrite,
-        string? Owner = null);
+        string? Owner = null,
+        bool EnumAsObject = false);
 
     internal sealed record DelegateSig(
         string FullName,

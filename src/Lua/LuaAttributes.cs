@@ -48,6 +48,13 @@ public sealed class LuaBindTypeAttribute(Type type) : Attribute
     public Type? Extensions { get; set; }
 }
 
+/// <summary>
+/// An enumeration field or property that Lua reads back as a host object (its name as text)
+/// instead of a number; writes still take a number.
+/// </summary>
+[AttributeUsage(AttributeTargets.Property | AttributeTargets.Field, Inherited = false, AllowMultiple = false)]
+public sealed class LuaEnumObjectAttribute : Attribute;
+
 /// <summary>Keeps a member out of its class's Lua binding.</summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor | AttributeTargets.Event,
     Inherited = false, AllowMultiple = false)]

@@ -180,6 +180,32 @@ public sealed class LuaFunction : LuaRef
         return LuaStack.CheckValue<T>(L, pos);
     }
 
+    /// <summary>
+    /// Result <paramref name="index"/> (0-based) of the finished call as a number, read in place:
+    /// a Lua number as it is, a string parsed in the invariant culture; false for anything else or
+    /// a missing result. Allocates nothing.
+    /// </summary>
+    public unsafe bool TryGetNumberResult(int index, out double value)
+    {
+        value = 0;
+        nint L = State.Handle;
+        int pos = State.CurrentCallFrame + 2 + index;
+        if (index < 0 || pos > lua_gettop(L)) return false;
+        switch (lua_type(L, pos))
+        {
+            case TNumber:
+                value = lua_tonumberx(L, pos, null);
+                return true;
+            case TString:
+                nuint len;
+                byte* text = lua_tolstring(L, pos, &len);
+                return double.TryParse(new ReadOnlySpan<byte>(text, checked((int)len)), System.Globalization.NumberStyles.Float,
+                    System.Globalization.CultureInfo.InvariantCulture, out value);
+            default:
+                return false;
+        }
+    }
+
     /// <summary>Ends the call, dropping its results.</summary>
     public void EndPCall()
     {

@@ -159,9 +159,14 @@ public sealed class DiagnosticsPerformanceTests : IDisposable
         Assert.StartsWith(Col("bind_lua_mem ", 30) + " " + Col(0, 20) + "KB  ", lines[memory + 8]);
 
         int textures = Array.IndexOf(lines, PerformanceModule.TextureListTitle);
-        Assert.Equal(Col("big", 30) + " " + Col(21, 20) + "KB  " + Col("RGBA32", 20) + " ", lines[textures + 1]);
-        Assert.Equal(Col("total_texture", 30) + " " + Col(0, 20) + "Mb", lines[textures + 2]);
-        Assert.Equal(PerformanceModule.ObjectListTitle, lines[textures + 3]);
+        // Textures other tests left alive may be listed too: look at this test's two only.
+        int total = Array.FindIndex(lines, textures, l => l.StartsWith(Col("total_texture", 30) + " ", StringComparison.Ordinal));
+        Assert.True(total > textures, _scene.Roots.LogText);
+        string[] listed = lines[(textures + 1)..total];
+        Assert.Contains(Col("big", 30) + " " + Col(21, 20) + "KB  " + Col("RGBA32", 20) + " ", listed);
+        Assert.DoesNotContain(listed, l => l.StartsWith(Col("small", 30), StringComparison.Ordinal));
+        Assert.EndsWith("Mb", lines[total]);
+        Assert.Equal(PerformanceModule.ObjectListTitle, lines[total + 1]);
         Assert.Contains(lines, l => l.StartsWith(Col("Object Count Total ", 80) + " ", StringComparison.Ordinal));
         GC.KeepAlive(keep);
     }

@@ -147,4 +147,33 @@ public class UIInputPenetrateTests
         EngineObject.DestroyImmediate(top.GetComponent<PenetrateEventer>());
         Assert.Contains("attempt to index isPenetrateOnce on a nil value", f.Script.PcallError("return e.isPenetrateOnce"));
     }
+
+    [Theory]
+    [InlineData("set", "60,True,False")]
+    [InlineData("unset", "0,False,False")]
+    [InlineData("cleared mid-drag", "20,True,False")]
+    public void A_scroll_rect_eventer_drags_its_named_view_and_always_ends_what_it_began(string setup, string expected)
+    {
+        using var f = new UIInputFixture();
+        // The view lies elsewhere on screen; the eventer's object takes the drag (begun after the first 20 px).
+        Client.UI.Widgets.ScrollRect view = f.Target("view", new Vector2(200, 100), new Vector2(-400, 0)).SceneObject.AddComponent<Client.UI.Widgets.ScrollRect>();
+        view.inertia = false;
+        RectTransform content = f.Target("content", new Vector2(200, 500), parent: view.SceneObject).rectTransform;
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0.5f, 1f);
+        view.content = content;
+        PenetrateScrollRectEventer e = f.Target("pad", new Vector2(200, 200)).SceneObject.AddComponent<PenetrateScrollRectEventer>();
+        if (setup != "unset") e.scrollRect = view;
+        f.Frame();
+        float y0 = content.AnchoredPosition.Y;
+        bool dragging = false;
+        f.Press(Centre);
+        for (int i = 1; i <= 4; i++)
+        {
+            f.Move(Centre + new Vector2(0, 20 * i));
+            dragging |= view.IsDraging;
+            if (setup == "cleared mid-drag" && i == 2) e.scrollRect = null;
+        }
+        f.Release(Centre + new Vector2(0, 80));
+        Assert.Equal(expected, $"{System.Math.Round(content.AnchoredPosition.Y - y0)},{dragging},{view.IsDraging}");
+    }
 }

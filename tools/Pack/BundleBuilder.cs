@@ -51,6 +51,13 @@ public static class BundleBuilder
                 sources.Add(name, ReadSource(name, folder));
             }
         }
+        List<ShaderBundleWriter.ShaderAsset> shaders = ShaderBundleWriter.Read(gameDir);
+        if (shaders.Count > 0)
+        {
+            if (sources.ContainsKey(ShaderBundleWriter.BundleName)) throw new InvalidDataException($"game/{BundlesFolder}/{ShaderBundleWriter.BundleName} is built from game/{ShaderBundleWriter.Folder}/");
+            sources.Add(ShaderBundleWriter.BundleName, new SourceBundle(ShaderBundleWriter.BundleName, "", [],
+                shaders.Select(a => new SourceAsset(a.Name, ShaderFormat.AssetTypeName, a.Entry, a.Data, null, a.File)).ToList()));
+        }
         foreach (SourceBundle outer in sources.Values)
         {
             foreach (SourceBundle inner in sources.Values)
@@ -146,6 +153,13 @@ public static class BundleBuilder
                 assets.Add(new SourceAsset(stem, AssetTypes.TextAssetName, stem, MapFileWriter.FromSource(File.ReadAllText(full), $"{name}/{file}"), null, file));
                 continue;
             }
+            if (file.EndsWith(DigitAtlasWriter.SourceSuffix, StringComparison.Ordinal))
+            {
+                string atlasName = file[..^DigitAtlasWriter.SourceSuffix.Length];
+                (UIAssetWriter.PackedAtlas sheet, byte[] atlasJson) = DigitAtlasWriter.Build(atlasName, File.ReadAllBytes(full), $"{name}/{file}");
+                AddAtlas(assets, atlasName, sheet, atlasJson, file);
+                continue;
+            }
             (string type, string asset, string entry) = Classify(file);
             assets.Add(new SourceAsset(asset, type, entry, File.ReadAllBytes(full), null, file));
         }
@@ -154,9 +168,7 @@ public static class BundleBuilder
             string dirName = Path.GetFileName(dir);
             string atlas = dirName[..^UIAssetWriter.AtlasSuffix.Length];
             UIAssetWriter.PackedAtlas packed = UIAssetWriter.PackAtlas(dir, $"{name}/{dirName}");
-            string texture = UIAssetWriter.TextureName(atlas);
-            assets.Add(new SourceAsset(texture, AssetTypes.Texture2DName, texture + ".png", packed.Png, null, dirName));
-            assets.Add(new SourceAsset(atlas, UIAssetWriter.AtlasTypeName, atlas + ".atlas.json", UIAssetWriter.AtlasJson(atlas, packed), null, dirName));
+            AddAtlas(assets, atlas, packed, UIAssetWriter.AtlasJson(atlas, packed), dirName);
         }
         if (systemFont.Length > 0 && UIAssetWriter.SystemFont(SystemFontLocator) is { } font)
         {
@@ -178,6 +190,14 @@ public static class BundleBuilder
         }
         if (main.Length > 0 && !seen.Contains(main)) throw new InvalidDataException($"bundle \"{name}\": the main asset \"{main}\" is not one of its files");
         return new SourceBundle(name, main, dependencies, assets);
+    }
+
+    /// <summary>An atlas's sheet texture, then the atlas asset over it.</summary>
+    private static void AddAtlas(List<SourceAsset> assets, string atlas, UIAssetWriter.PackedAtlas packed, byte[] atlasJson, string file)
+    {
+        string texture = UIAssetWriter.TextureName(atlas);
+        assets.Add(new SourceAsset(texture, AssetTypes.Texture2DName, texture + ".png", packed.Png, null, file));
+        assets.Add(new SourceAsset(atlas, UIAssetWriter.AtlasTypeName, atlas + ".atlas.json", atlasJson, null, file));
     }
 
     private static (string Type, string Asset, string Entry) Classify(string file)

@@ -63,6 +63,12 @@ public static class UIAssetWriter
         }
         if (images.Count == 0) throw new InvalidDataException($"{where} holds no PNG sprite");
         Dictionary<string, (float[] Pivot, float[] Border)> side = ReadSide(Path.Combine(folder, SideFile), where, images.Select(i => i.Name).ToHashSet(StringComparer.Ordinal));
+        return PackImages(images, side, where);
+    }
+
+    /// <summary>Packs sprites made in memory (centred pivots and no borders unless <paramref name="side"/> gives them).</summary>
+    public static PackedAtlas PackImages(List<(string Name, Texture2D Image)> images, Dictionary<string, (float[] Pivot, float[] Border)> side, string where)
+    {
         var order = images.Select((img, i) => i).OrderByDescending(i => images[i].Image.Height).ThenBy(i => images[i].Name, StringComparer.Ordinal).ToList();
         for (int width = 1, height = 1; width <= MaxSize && height <= MaxSize; )
         {

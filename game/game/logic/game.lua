@@ -7,6 +7,7 @@ local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
 local SceneDemo = require("logic.scene_demo")
 local AssetsDemo = require("logic.assets_demo")
+local HudDemo = require("logic.hud_demo")
 
 local LoginView = require("logic.login_view")
 
@@ -31,6 +32,7 @@ function Game.Update(delta)
     World.Update(delta)
     Media.Update(delta)
     SceneDemo.Update(delta, LoginView.Clicks())
+    HudDemo.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

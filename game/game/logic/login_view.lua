@@ -13,6 +13,8 @@ local LoginView = {
 local Layer = 2
 local Atlas = "login"
 local LoadingFrames = 8
+-- The server list opens scrolled a quarter down, at the recommended servers.
+local ListStart = 0.75
 
 local fields = LoginView.autoBindFields
 local clicks = 0
@@ -41,6 +43,7 @@ function LoginView.Update()
     if panel.IsShowComplete and not panel.IsProcessEnd then return end
     shown = true
     UIObjUtil.SetActive(LoginView.scenelet, true)
+    fields.ServerList.verticalNormalizedPosition = ListStart
     panel:ShowLoadCircle(false)
     panel:Destroy()
     VuskLog.Log("[lua] login view on layer {0}, order {1}", Layer, LoginView.uiView:GetSortingOder())
@@ -54,6 +57,7 @@ function LoginView.Bind()
 
     -- The toggle's click comes here; the script switches it itself.
     local remember = fields.Remember
+    remember.isOn = true
     remember:BindClickEvent(function(on)
         remember.isOn = not on
         VuskLog.Log("[lua] remember me {0}", tostring(remember.isOn))

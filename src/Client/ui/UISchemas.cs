@@ -36,6 +36,7 @@ public static class UISchemas
         ComponentSchemas.Register<OrientationAdaptBehaviour>("OrientationAdaptBehaviour");
         WidgetSchemas.Register();
         Framework.FrameworkSchemas.Register();
+        Effects.EffectSchemas.Register();
         global::UI.InputSchemas.RegisterAll();
     }
 }

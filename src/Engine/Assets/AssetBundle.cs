@@ -117,7 +117,7 @@ public sealed class AssetBundle : EngineObject
             if (offset < 0 || offset > length) throw new AssetBundleFormatException($"The offset {offset} lies outside the {length} bytes of '{path}'.");
             token.ThrowIfCancellationRequested();
             stream = length - offset <= SmallBundleBytes
-                ? new HeldFileStream(ReadWhole(handle, offset, (int)(length - offset)), handle)
+                ? HeldFileStream.Read(handle, offset, (int)(length - offset))
                 : new WindowStream(new FileStream(handle, FileAccess.Read, SmallBundleBytes), offset, length - offset, ownsInner: true);
         }
         catch
@@ -128,26 +128,50 @@ public sealed class AssetBundle : EngineObject
         return OpenArchive(stream, $"'{path}'");
     }
 
-    private static byte[] ReadWhole(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset, int count)
+    /// <summary>
+    /// A small bundle's bytes, read whole into a pooled buffer that goes back when the stream is
+    /// disposed; keeps its file open until then, as a larger bundle's window does.
+    /// </summary>
+    private sealed class HeldFileStream : MemoryStream
     {
-        var bytes = new byte[count];
-        int total = 0;
-        while (total < count)
-        {
-            int read = RandomAccess.Read(handle, bytes.AsSpan(total), offset + total);
-            if (read == 0) throw new EndOfStreamException($"the file ended after {total} of {count} bytes");
-            total += read;
-        }
-        return bytes;
-    }
+        private readonly Microsoft.Win32.SafeHandles.SafeFileHandle _handle;
+        private byte[]? _pooled;
 
-    /// <summary>A small bundle's bytes, read whole; keeps its file open until disposed, as a larger bundle's window does.</summary>
-    private sealed class HeldFileStream(byte[] bytes, Microsoft.Win32.SafeHandles.SafeFileHandle handle) : MemoryStream(bytes, writable: false)
-    {
+        private HeldFileStream(byte[] pooled, int count, Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+            : base(pooled, 0, count, writable: false)
+        {
+            _pooled = pooled;
+            _handle = handle;
+        }
+
+        public static HeldFileStream Read(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset, int count)
+        {
+            byte[] bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(count);
+            try
+            {
+                int total = 0;
+                while (total < count)
+                {
+                    int read = RandomAccess.Read(handle, bytes.AsSpan(total, count - total), offset + total);
+                    if (read == 0) throw new EndOfStreamException($"the file ended after {total} of {count} bytes");
+                    total += read;
+                }
+            }
+            catch
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
+                throw;
+            }
+            return new HeldFileStream(bytes, count, handle);
+        }
+
         protected override void Dispose(bool disposing)
         {
-            if (disposing) handle.Dispose();
             base.Dispose(disposing);
+            if (!disposing) return;
+            _handle.Dispose();
+            byte[]? pooled = Interlocked.Exchange(ref _pooled, null);
+            if (pooled is not null) System.Buffers.ArrayPool<byte>.Shared.Return(pooled);
         }
     }
 

@@ -83,6 +83,7 @@ public static class AssetTypes
         Register(Animation.AnimationAssets.ClipType);
         Register(Animation.AnimationAssets.ControllerType);
         Register(new AssetType(FontName, typeof(UI.Font), null, (b, r, _) => UI.Font.FromBytes((byte[])b, r.Name)));
+        Register(ShaderFormat.AssetType);
     }
 
     /// <summary>Adds an asset type (fonts, sounds and the like register theirs).</summary>

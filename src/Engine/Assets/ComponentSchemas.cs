@@ -28,6 +28,8 @@ public enum FieldKind
     StringArray,
     /// <summary>An array of <see cref="Object"/> references: [{"ref": id}, …]; the value is an array of the field's type.</summary>
     ObjectArray,
+    /// <summary>A keyed curve: {"keys": [[time, value], [time, value, inTangent, outTangent], …]}.</summary>
+    Curve,
 }
 
 /// <summary>One saved field of a component type.</summary>
@@ -108,6 +110,9 @@ public sealed class ComponentSchemaBuilder<T> where T : Component
     /// <summary>An array of scene objects or components of the tree; entries the copy cannot resolve are null.</summary>
     public ComponentSchemaBuilder<T> Objects<TObject>(string name, Func<T, TObject?[]> get, Action<T, TObject?[]> set) where TObject : EngineObject =>
         Add(name, FieldKind.ObjectArray, typeof(TObject), get, set);
+    /// <summary>A curve; each component gets its own copy, so instances never share keys.</summary>
+    public ComponentSchemaBuilder<T> Curve(string name, Func<T, Engine.Animation.AnimationCurve?> get, Action<T, Engine.Animation.AnimationCurve?> set) =>
+        Add<Engine.Animation.AnimationCurve?>(name, FieldKind.Curve, typeof(Engine.Animation.AnimationCurve), get, (c, v) => set(c, v is null ? null : new Engine.Animation.AnimationCurve(v)));
 
     private ComponentSchemaBuilder<T> Add<TValue>(string name, FieldKind kind, Type type, Func<T, TValue> get, Action<T, TValue> set)
     {

@@ -205,7 +205,7 @@ public static class TemplateReader
 
     private static object? ReadValue(JsonElement v, FieldSchema field, string name, string at)
     {
-        if (v.ValueKind == JsonValueKind.Null && field.Kind is FieldKind.Asset or FieldKind.Object or FieldKind.String) return null;
+        if (v.ValueKind == JsonValueKind.Null && field.Kind is FieldKind.Asset or FieldKind.Object or FieldKind.String or FieldKind.Curve) return null;
         switch (field.Kind)
         {
             case FieldKind.Bool:
@@ -262,6 +262,8 @@ public static class TemplateReader
                 }
                 return refs;
             }
+            case FieldKind.Curve:
+                return ReadCurve(v, name, at);
             default:
                 throw Bad(name, $"{at} has an unknown kind");
         }
@@ -296,6 +298,20 @@ public static class TemplateReader
         Type? clr = AssetTypes.Find(typeName);
         if (clr is null || !field.ValueType.IsAssignableFrom(clr)) throw Bad(name, $"{at}: the type '{typeName}' is not a {field.ValueType.Name}");
         return new AssetRef(bundle, asset, typeName);
+    }
+
+    private static Engine.Animation.AnimationCurve ReadCurve(JsonElement v, string name, string at)
+    {
+        if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("keys", out JsonElement keys) || keys.ValueKind != JsonValueKind.Array)
+            throw Bad(name, $"{at} needs {{\"keys\": [[time, value], …]}}");
+        var list = new List<Engine.Animation.Keyframe>(keys.GetArrayLength());
+        foreach (JsonElement key in keys.EnumerateArray())
+        {
+            float[] n = ReadNumbers(key, -1, name, at);
+            if (n.Length is not (2 or 4)) throw Bad(name, $"{at}: a key needs time and value, with or without both tangents");
+            list.Add(n.Length == 2 ? new Engine.Animation.Keyframe(n[0], n[1]) : new Engine.Animation.Keyframe(n[0], n[1], n[2], n[3]));
+        }
+        return new Engine.Animation.AnimationCurve(list.ToArray());
     }
 
     private static float[] ReadNumbers(JsonElement v, int count, string name, string at)

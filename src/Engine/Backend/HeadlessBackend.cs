@@ -89,6 +89,35 @@ public sealed class HeadlessBackend : IRenderBackend
         Record(mainTexture is null ? record : $"{record} texture {mainTexture.Name} {color}");
     }
 
+    /// <summary>The transparent renderer draws of the last finished frame, with a copy of each one's own values.</summary>
+    public IReadOnlyList<RendererDraw> LastFrameRendererDraws => _lastFrameRenderers;
+
+    private static readonly int s_alphaId = Shader.PropertyToID("_Alpha");
+    private List<RendererDraw> _frameRenderers = [];
+    private List<RendererDraw> _lastFrameRenderers = [];
+    // Copies of the renderers' values, one set per frame, reused two frames later.
+    private List<MaterialPropertyBlock> _blocks = [];
+    private List<MaterialPropertyBlock> _lastBlocks = [];
+    private int _blocksUsed;
+
+    public void DrawRenderer(in RendererDraw draw, in Matrix4x4 localToWorld)
+    {
+        if (!_inCamera) throw new InvalidOperationException("DrawRenderer outside a camera pass");
+        MeshDrawCount++;
+        MaterialPropertyBlock? copy = null;
+        if (draw.Block is { IsEmpty: false } block)
+        {
+            if (_blocksUsed == _blocks.Count) _blocks.Add(new MaterialPropertyBlock());
+            copy = _blocks[_blocksUsed++];
+            copy.Clear();
+            copy.CopyFrom(block);
+        }
+        _frameRenderers.Add(draw with { Block = copy });
+        if (RecordCommands)
+            Record(string.Create(CultureInfo.InvariantCulture,
+                $"renderer {draw.Mesh.Name} {draw.Submesh} \"{draw.Material.Shader.Name}\" {draw.Material.MainTexture?.Name ?? "-"} key {draw.SortKey} _Alpha {(copy is not null && copy.TryGetFloat(s_alphaId, out float a) ? a : draw.Material.GetFloat(s_alphaId))}"));
+    }
+
     public void DrawLines(ReadOnlySpan<LineVertex> vertices, in Matrix4x4 mvp, RenderState state, Color tint)
     {
         RequireFrame();
@@ -140,7 +169,31 @@ public sealed class HeadlessBackend : IRenderBackend
         if (!_inCamera) throw new InvalidOperationException("DrawUI outside a camera pass");
         UIDrawCount++;
         _frameUI.Add(record);
-        Record($"ui {record.Texture?.Name ?? (record.Atlas is null ? "-" : "atlas")} {record.VertexCount} {record.IndexCount}");
+        ShaderVariant? variant = record.Variant;
+        if (variant is not null && _variants.Add(variant) && RecordCommands) Record($"variant \"{variant.Shader.Name}\" [{variant.Name}]");
+        if (RecordCommands)
+            Record($"ui {record.Texture?.Name ?? (record.Atlas is null ? "-" : "atlas")} {record.VertexCount} {record.IndexCount} \"{record.Material.Shader.Name}\" [{variant?.Name}]");
+    }
+
+    private readonly HashSet<ShaderVariant> _variants = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The shader variants canvas records have drawn with, each recorded once on first use.</summary>
+    public IReadOnlyCollection<ShaderVariant> UsedVariants => _variants;
+
+    public int GrabCount { get; private set; }
+
+    /// <summary>The grabs of the last finished frame: the texture and the index of the UI record drawn next.</summary>
+    public IReadOnlyList<(string Texture, int NextRecord)> LastFrameGrabs => _lastFrameGrabs;
+
+    private List<(string, int)> _frameGrabs = [];
+    private List<(string, int)> _lastFrameGrabs = [];
+
+    public void GrabTexture(string name)
+    {
+        if (!_inCamera) throw new InvalidOperationException("GrabTexture outside a camera pass");
+        GrabCount++;
+        _frameGrabs.Add((name, _frameUI.Count));
+        if (RecordCommands) Record($"grab {name}");
     }
 
     public bool SaveScreenshot(string path)
@@ -161,6 +214,13 @@ public sealed class HeadlessBackend : IRenderBackend
         FrameCount++;
         (_lastFrameUI, _frameUI) = (_frameUI, _lastFrameUI);
         _frameUI.Clear();
+        // The last frame's copies stay readable until the frame after it ends.
+        (_lastFrameRenderers, _frameRenderers) = (_frameRenderers, _lastFrameRenderers);
+        _frameRenderers.Clear();
+        (_lastBlocks, _blocks) = (_blocks, _lastBlocks);
+        _blocksUsed = 0;
+        (_lastFrameGrabs, _frameGrabs) = (_frameGrabs, _lastFrameGrabs);
+        _frameGrabs.Clear();
         Record("end-frame");
     }
 

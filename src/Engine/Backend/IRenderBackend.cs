@@ -81,6 +81,21 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     void DrawUI(UIDrawRecord record, in Matrix4x4 mvp);
 
+    /// <summary>
+    /// A renderer of the transparent order (sorted with the canvas records); a device that knows no
+    /// more draws it as a plain mesh with its material's shader, colour and texture.
+    /// </summary>
+    void DrawRenderer(in RendererDraw draw, in Matrix4x4 localToWorld) =>
+        DrawMesh(draw.Mesh, draw.Submesh, localToWorld, draw.Material.Shader, draw.Material.Color, draw.Material.MainTexture);
+
+    /// <summary>
+    /// Copies what the current target holds so far into the pooled texture of that name, which
+    /// the next draws' shaders sample (called before a canvas record whose shader grabs).
+    /// </summary>
+    void GrabTexture(string name)
+    {
+    }
+
     /// <summary>Writes the frame drawn so far as a PNG; false when nothing could be read back.</summary>
     bool SaveScreenshot(string path);
 

@@ -31,6 +31,9 @@ public abstract class EngineObject
 
     public bool IsDestroyed { get; private set; }
 
+    // The unique id is a collision-free hash; pools key their objects by it.
+    public override int GetHashCode() => InstanceId;
+
     /// <summary>Set while a deferred destroy waits for the end-of-frame flush.</summary>
     internal bool DestroyQueued;
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Core;
 
 /// <summary>An engine object that knows how much memory it holds (pixels, vertex streams, samples).</summary>
@@ -18,7 +20,9 @@ public static class ObjectRegistry
     private const int MinPruneThreshold = 1024;
 
     private static readonly Lock s_lock = new();
-    private static readonly Dictionary<int, WeakReference<EngineObject>> s_objects = [];
+    // Bare weak handles: a WeakReference per object would be one more finalizable object for
+    // every asset and component made. A handle is freed when its entry leaves the table.
+    private static readonly Dictionary<int, GCHandle> s_objects = [];
     private static int s_pruneAt = MinPruneThreshold;
 
     internal static void Register(EngineObject obj)
@@ -26,13 +30,16 @@ public static class ObjectRegistry
         lock (s_lock)
         {
             if (s_objects.Count >= s_pruneAt) PruneLocked();
-            s_objects[obj.InstanceId] = new WeakReference<EngineObject>(obj);
+            s_objects.Add(obj.InstanceId, GCHandle.Alloc(obj, GCHandleType.Weak));
         }
     }
 
     internal static void Unregister(EngineObject obj)
     {
-        lock (s_lock) s_objects.Remove(obj.InstanceId);
+        lock (s_lock)
+        {
+            if (s_objects.Remove(obj.InstanceId, out GCHandle handle)) handle.Free();
+        }
     }
 
     /// <summary>How many objects are listed now (collected ones drop out at the next listing).</summary>
@@ -82,19 +89,16 @@ public static class ObjectRegistry
         lock (s_lock)
         {
             List<int>? dead = null;
-            foreach ((int id, WeakReference<EngineObject> weak) in s_objects)
+            foreach ((int id, GCHandle handle) in s_objects)
             {
-                if (!weak.TryGetTarget(out EngineObject? obj) || obj.IsDestroyed)
+                if (handle.Target is not EngineObject obj || obj.IsDestroyed)
                 {
                     (dead ??= []).Add(id);
                     continue;
                 }
                 if (type is null || type.IsInstanceOfType(obj)) into.Add(obj);
             }
-            if (dead is not null)
-            {
-                foreach (int id in dead) s_objects.Remove(id);
-            }
+            if (dead is not null) RemoveLocked(dead);
         }
         into.Sort(start, into.Count - start, CreationOrder.Instance);
     }
@@ -102,15 +106,20 @@ public static class ObjectRegistry
     private static void PruneLocked()
     {
         List<int>? dead = null;
-        foreach ((int id, WeakReference<EngineObject> weak) in s_objects)
+        foreach ((int id, GCHandle handle) in s_objects)
         {
-            if (!weak.TryGetTarget(out EngineObject? obj) || obj.IsDestroyed) (dead ??= []).Add(id);
+            if (handle.Target is not EngineObject obj || obj.IsDestroyed) (dead ??= []).Add(id);
         }
-        if (dead is not null)
-        {
-            foreach (int id in dead) s_objects.Remove(id);
-        }
+        if (dead is not null) RemoveLocked(dead);
         s_pruneAt = System.Math.Max(MinPruneThreshold, s_objects.Count * 2);
+    }
+
+    private static void RemoveLocked(List<int> ids)
+    {
+        foreach (int id in ids)
+        {
+            if (s_objects.Remove(id, out GCHandle handle)) handle.Free();
+        }
     }
 
     private sealed class CreationOrder : IComparer<EngineObject>

@@ -78,6 +78,7 @@ public sealed class SceneObject : EngineObject
         ThrowIfDestroyed();
         if (_activeSelf == value) return;
         _activeSelf = value;
+        Transform.HierarchyStamp++;
         World.OnHierarchyChanged(this);
     }
 

@@ -28,6 +28,15 @@ public class Transform : Component
     /// <summary>Set whenever this transform or one above it changes; cleared only by its users.</summary>
     public bool HasChanged { get; set; } = true;
 
+    /// <summary>Bumped when this transform's own local values change (batchers tell a move of a parent apart).</summary>
+    internal int LocalVersion;
+
+    /// <summary>Bumped when this transform or any parent changes.</summary>
+    internal int WorldVersion;
+
+    /// <summary>Bumped by every reparenting, sibling move or activation anywhere (batchers trust their walk until then).</summary>
+    internal static int HierarchyStamp;
+
     public Transform? Parent
     {
         get => _parent;
@@ -271,6 +280,7 @@ public class Transform : Component
         }
         Changed();
         AfterParentChange(layout);
+        HierarchyStamp++;
         so.World.OnHierarchyChanged(so);
     }
 
@@ -301,6 +311,7 @@ public class Transform : Component
     /// <summary>Moves this transform among its siblings; the index is clamped to the valid range.</summary>
     public void SetSiblingIndex(int index)
     {
+        HierarchyStamp++;
         if (_parent is null)
         {
             SceneObject.World.MoveRoot(this, index);
@@ -360,6 +371,7 @@ public class Transform : Component
 
     internal void Detach()
     {
+        HierarchyStamp++;
         if (_parent is not null)
         {
             _parent._children.Remove(this);
@@ -373,6 +385,7 @@ public class Transform : Component
 
     internal void Attach(Transform? parent, int index)
     {
+        HierarchyStamp++;
         _parent = parent;
         if (parent is null)
         {
@@ -391,6 +404,7 @@ public class Transform : Component
     /// <summary>Takes over hierarchy place and local values of the transform it replaces.</summary>
     internal void TakeOver(Transform old)
     {
+        HierarchyStamp++;
         _localPosition = old._localPosition;
         _localRotation = old._localRotation;
         _localScale = old._localScale;
@@ -417,11 +431,13 @@ public class Transform : Component
     private void Changed()
     {
         if (IsDestroyed) return;
+        LocalVersion++;
         MarkDirty();
     }
 
     private void MarkDirty()
     {
+        WorldVersion++;
         _worldDirty = true;
         HasChanged = true;
         List<Transform> children = _children;

@@ -103,6 +103,12 @@ public sealed class Camera : Behaviour
         ? OrthographicProjection(OrthographicSize, Aspect, NearClipPlane, FarClipPlane)
         : PerspectiveProjection(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
 
+    /// <summary>
+    /// World to clip space: the projection after the world-to-camera matrix (projection x view
+    /// for column vectors; here, as everywhere, points are row vectors: p x view x projection).
+    /// </summary>
+    public Matrix4x4 WorldToClipMatrix => WorldToCameraMatrix * ProjectionMatrix;
+
     public static Matrix4x4 PerspectiveProjection(float fovDegrees, float aspect, float near, float far)
     {
         float t = MathF.Tan(fovDegrees * 0.5f * Mathf.Deg2Rad);

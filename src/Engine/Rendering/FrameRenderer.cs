@@ -173,6 +173,7 @@ public sealed class FrameRenderer : IFrameRenderer
         _backend.BeginCamera(pass);
         try
         {
+            _ui.ClearRenderers();
             DrawRenderers(cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix);
             DrawCanvases(cam, pass.View * pass.Projection);
             // Immediate lines of the post-render step land on this camera's picture.
@@ -193,8 +194,18 @@ public sealed class FrameRenderer : IFrameRenderer
     private void DrawCanvases(Camera cam, Matrix4x4 viewProjection)
     {
         _ui.Collect(cam, cam.CullingMask);
-        foreach (UIDrawRecord record in _ui.Records) _backend.DrawUI(record, record.LocalToWorld * viewProjection);
+        // Transparent renderers join the records by sorting layer, then order; a renderer goes first on a tie.
+        IReadOnlyList<RendererDraw> renderers = _ui.Renderers;
+        int next = 0;
+        foreach (UIDrawRecord record in _ui.Records)
+        {
+            while (next < renderers.Count && renderers[next].SortKey <= record.SortKey) DrawTransparent(renderers[next++]);
+            DrawRecord(record, record.LocalToWorld * viewProjection);
+        }
+        while (next < renderers.Count) DrawTransparent(renderers[next++]);
     }
+
+    private void DrawTransparent(in RendererDraw draw) => _backend.DrawRenderer(draw, draw.Renderer.Transform.LocalToWorldMatrix);
 
     /// <summary>Screen-space canvases without a camera, over everything the cameras drew, in pixel space.</summary>
     private void DrawOverlayCanvases()
@@ -206,12 +217,18 @@ public sealed class FrameRenderer : IFrameRenderer
         _backend.BeginCamera(new CameraPass(new RectInt(0, 0, w, h), CameraClearFlags.Nothing, Color.clear, Matrix4x4.Identity, pixels));
         try
         {
-            foreach (UIDrawRecord record in _ui.Records) _backend.DrawUI(record, record.LocalToWorld * pixels);
+            foreach (UIDrawRecord record in _ui.Records) DrawRecord(record, record.LocalToWorld * pixels);
         }
         finally
         {
             _backend.EndCamera();
         }
+    }
+
+    private void DrawRecord(UIDrawRecord record, in Matrix4x4 mvp)
+    {
+        if (record.GrabTexture is { } grab) _backend.GrabTexture(grab);
+        _backend.DrawUI(record, mvp);
     }
 
     private void DrawLines(ReadOnlySpan<LineVertex> vertices, Matrix4x4 mvp, Material? material)
@@ -238,6 +255,11 @@ public sealed class FrameRenderer : IFrameRenderer
             // Drawing is not culled; what lies in the view counts as visible.
             if (Visibility.InFrustum(mesh!, model, viewProjection)) renderer.SeenFrame = Time.FrameCount;
             Material? material = renderer.SharedMaterial.IsAlive() ? renderer.SharedMaterial : null;
+            if (replacement is null && material is not null && material.RenderQueue > RendererDraw.TransparentQueue)
+            {
+                for (int s = 0; s < mesh!.SubMeshCount; s++) _ui.AddRenderer(new RendererDraw(renderer, mesh, s, material, renderer.PropertyBlock, renderer.SortKey));
+                continue;
+            }
             Shader shader = replacement ?? (material?.Shader.IsAlive() == true ? material.Shader : _standard);
             // A material draws its main texture times its colour; a camera's replacement shader draws its own tint.
             Color tint = replacement?.Color ?? material?.Color ?? renderer.Color;

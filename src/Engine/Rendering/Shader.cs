@@ -54,6 +54,105 @@ public sealed class Shader : EngineObject, IRuntimeMemory
         FragmentSource = fragmentSource;
     }
 
+    /// <summary>A shader of our text format: its header's state, queue, properties, keywords and grab texture, and its body.</summary>
+    public Shader(ShaderDescription description) : base(description.Name)
+    {
+        Description = description;
+        State = description.State;
+        Program = ShaderProgram.Custom;
+        RenderQueue = description.Queue;
+        Properties = description.Properties;
+        Keywords = description.Keywords;
+        GrabTexture = description.GrabTexture;
+        Base = GetVariant([]);
+        VertexSource = Base.VertexSource;
+        FragmentSource = Base.FragmentSource;
+    }
+
+    /// <summary>The parsed text of a shader of our format; null for the built-in programs.</summary>
+    public ShaderDescription? Description { get; }
+
+    /// <summary>The variant with no keyword; null for the built-in programs.</summary>
+    public ShaderVariant? Base { get; }
+
+    public IReadOnlyList<ShaderProperty> Properties { get; } = [];
+
+    /// <summary>The keywords a variant may enable, in the header's order.</summary>
+    public IReadOnlyList<string> Keywords { get; } = [];
+
+    /// <summary>The texture a copy of the target goes into before each draw with this shader; null when it does not grab.</summary>
+    public string? GrabTexture { get; }
+
+    /// <summary>The queue new materials of the shader take.</summary>
+    public int RenderQueue { get; } = 2000;
+
+    public ShaderProperty? FindProperty(int id)
+    {
+        foreach (ShaderProperty p in Properties)
+        {
+            if (p.Id == id) return p;
+        }
+        return null;
+    }
+
+    private readonly Dictionary<string, ShaderVariant> _variants = new(StringComparer.Ordinal);
+    private readonly List<string> _scratch = [];
+
+    /// <summary>The variant of the declared keywords that <paramref name="enabled"/> holds (others are ignored).</summary>
+    public ShaderVariant GetVariant(IReadOnlyCollection<string> enabled)
+    {
+        _scratch.Clear();
+        foreach (string k in Keywords)
+        {
+            if (enabled.Contains(k)) _scratch.Add(k);
+        }
+        string key = string.Join(' ', _scratch);
+        if (_variants.TryGetValue(key, out ShaderVariant? v)) return v;
+        string[] keywords = _scratch.ToArray();
+        string body = Description?.Body ?? "";
+        v = Description is null
+            ? new ShaderVariant(this, key, keywords, VertexSource, FragmentSource)
+            : new ShaderVariant(this, key, keywords, ShaderFormat.StageSource(body, ShaderFormat.VertexDefine, keywords), ShaderFormat.StageSource(body, ShaderFormat.FragmentDefine, keywords));
+        _variants.Add(key, v);
+        return v;
+    }
+
+    /// <summary>The variants asked for so far.</summary>
+    public IReadOnlyCollection<ShaderVariant> Variants => _variants.Values;
+
+    private bool _supported = true;
+
+    /// <summary>
+    /// Called by a GPU backend when a variant did not compile: logged once, and the shader is no
+    /// longer supported (no new material is made of it).
+    /// </summary>
+    public void ReportCompileFailure(ShaderVariant variant, string detail)
+    {
+        ArgumentNullException.ThrowIfNull(variant);
+        variant.Failed = true;
+        if (!_supported) return;
+        _supported = false;
+        Engine.Runtime.Application.ReportLog($"Shader '{Name}' variant [{variant.Name}] did not compile; the shader is unsupported: {detail}", "", Engine.Runtime.LogType.Error);
+    }
+
+    private static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
+    private static readonly Lock s_idLock = new();
+
+    /// <summary>The process-wide id of a property name; the same name gives the same id.</summary>
+    public static int PropertyToID(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (s_idLock)
+        {
+            if (!s_ids.TryGetValue(name, out int id))
+            {
+                id = s_ids.Count + 1;
+                s_ids.Add(name, id);
+            }
+            return id;
+        }
+    }
+
     public RenderState State { get; }
 
     /// <summary>Default of the shader's "_Color"; the tint when a camera draws with it as replacement.</summary>
@@ -68,7 +167,8 @@ public sealed class Shader : EngineObject, IRuntimeMemory
     /// <summary>The backend's compiled program; released with the shader.</summary>
     public IDisposable? GpuHandle { get; set; }
 
-    public bool IsSupported => true;
+    /// <summary>False once a variant failed to compile on the device.</summary>
+    public bool IsSupported => _supported;
 
     /// <summary>A registered shader by name, or null.</summary>
     public static Shader? Find(string? name)
@@ -122,87 +222,21 @@ public enum ShaderProgram
     Custom,
 }
 
-/// <summary>A shader with its colour; what a pass of immediate drawing or a renderer uses.</summary>
-public sealed class Material : EngineObject
+/// <summary>One keyword set of a shader: the sources it compiles to and, on a GPU, its program.</summary>
+public sealed class ShaderVariant(Shader shader, string name, string[] keywords, string? vertexSource, string? fragmentSource)
 {
-    public Material(Shader shader) : base(shader.Name)
-    {
-        Shader = shader;
-    }
+    public Shader Shader { get; } = shader;
 
-    public Shader Shader { get; set; }
+    /// <summary>The enabled keywords in the shader's order, space separated; empty for the base variant.</summary>
+    public string Name { get; } = name;
+    public IReadOnlyList<string> Keywords { get; } = keywords;
+    public string? VertexSource { get; } = vertexSource;
+    public string? FragmentSource { get; } = fragmentSource;
 
-    /// <summary>"_Color" of the shader.</summary>
-    public Engine.Math.Color Color { get; set; } = Engine.Math.Color.white;
+    /// <summary>The backend's compiled program of this variant.</summary>
+    public object? GpuHandle { get; set; }
 
-    /// <summary>"_MainTex": drawn times <see cref="Color"/>.</summary>
-    public Texture2D? MainTexture { get; set; }
+    public bool Failed { get; internal set; }
 
-    /// <summary>Draw order bucket (2000 opaque geometry, 3000 transparent).</summary>
-    public int RenderQueue { get; set; } = 2000;
-
-    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, System.Numerics.Vector4> _vectors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
-
-    public IReadOnlyCollection<string> ShaderKeywords => _keywords;
-
-    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
-
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
-
-    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
-
-    public void SetFloat(string name, float value) => _floats[name] = value;
-
-    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
-
-    /// <summary>"_Color" is the material's colour; other names are kept as vectors.</summary>
-    public void SetColor(string name, Engine.Math.Color value)
-    {
-        if (name == "_Color") Color = value;
-        else _vectors[name] = new System.Numerics.Vector4(value.r, value.g, value.b, value.a);
-    }
-
-    public Engine.Math.Color GetColor(string name)
-    {
-        if (name == "_Color") return Color;
-        return _vectors.TryGetValue(name, out System.Numerics.Vector4 v) ? new Engine.Math.Color(v.X, v.Y, v.Z, v.W) : default;
-    }
-
-    public void SetVector(string name, System.Numerics.Vector4 value) => _vectors[name] = value;
-
-    public System.Numerics.Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
-
-    /// <summary>"_MainTex" is the main texture; other names are kept by name.</summary>
-    public void SetTexture(string name, Texture2D? texture)
-    {
-        if (name == "_MainTex") MainTexture = texture;
-        else _textures[name] = texture;
-    }
-
-    public Texture2D? GetTexture(string name) => name == "_MainTex" ? MainTexture : _textures.GetValueOrDefault(name);
-
-    public bool HasProperty(string name) =>
-        name is "_Color" or "_MainTex" || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
-
-    /// <summary>A new material with the same shader, colour, textures, queue, keywords and values.</summary>
-    public Material Copy()
-    {
-        var copy = new Material(Shader) { Name = Name, Color = Color, MainTexture = MainTexture, RenderQueue = RenderQueue };
-        foreach (string k in _keywords) copy._keywords.Add(k);
-        foreach ((string n, float v) in _floats) copy._floats[n] = v;
-        foreach ((string n, System.Numerics.Vector4 v) in _vectors) copy._vectors[n] = v;
-        foreach ((string n, Texture2D? t) in _textures) copy._textures[n] = t;
-        return copy;
-    }
-
-    /// <summary>Makes this material the one immediate drawing uses until the next call.</summary>
-    public bool SetPass(int pass)
-    {
-        if (pass != 0 || !Shader.IsAlive()) return false;
-        GL.CurrentMaterial = this;
-        return true;
-    }
+    public override string ToString() => $"{Shader.Name} [{Name}]";
 }

@@ -72,6 +72,16 @@ public static class TransformTweens
         return Target(Tweens.To(() => transform.LocalPosition, v => transform.LocalPosition = v, endValue, duration), transform);
     }
 
+    /// <summary>A local move whose every step lands on whole units when <paramref name="snapping"/> is set (the last step too).</summary>
+    public static Tweener<Vector3> DoLocalMove(this Transform transform, Vector3 endValue, float duration, bool snapping)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        if (!snapping) return transform.DoLocalMove(endValue, duration);
+        return Target(Tweens.To(() => transform.LocalPosition, v => transform.LocalPosition = Snap(v), endValue, duration), transform);
+    }
+
+    private static Vector3 Snap(Vector3 v) => new(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
+
     /// <summary>Turns to the world rotation of the Euler angles (degrees), the short way round.</summary>
     public static Tweener<Quaternion> DoRotate(this Transform transform, Vector3 endEulerAngles, float duration)
     {

@@ -325,7 +325,18 @@ public sealed class CanvasRenderer : Component
     internal bool MaskClip;
 
     /// <summary>Drawn when false; a culled renderer draws nothing.</summary>
-    public bool cull { get; set; }
+    public bool cull
+    {
+        get => _cull;
+        set
+        {
+            if (_cull == value) return;
+            _cull = value;
+            Version++;
+        }
+    }
+
+    private bool _cull;
 
     public void EnableRectClipping(Rect rect)
     {
@@ -406,6 +417,26 @@ public sealed class CanvasRenderer : Component
         return _rootSpace.AsSpan(0, n);
     }
 
+    private static bool IsAxisAligned(in Matrix4x4 m) =>
+        m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f
+        && m.M14 == 0f && m.M24 == 0f && m.M34 == 0f && m.M44 == 1f;
+
+    /// <summary>Rewrites only the positions of a mesh already written to <paramref name="dst"/> (it moved; nothing else changed).</summary>
+    internal void WritePositions(in Matrix4x4 toRoot, Span<UIVertex> dst)
+    {
+        ReadOnlySpan<UIVertex> src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices);
+        dst = dst[..src.Length];
+        bool axisAligned = IsAxisAligned(toRoot);
+        if (!axisAligned)
+        {
+            for (int i = 0; i < dst.Length; i++) dst[i].position = Vector3.Transform(src[i].position, toRoot);
+            return;
+        }
+        var scale = new Vector3(toRoot.M11, toRoot.M22, toRoot.M33);
+        Vector3 move = toRoot.Translation;
+        for (int i = 0; i < dst.Length; i++) dst[i].position = src[i].position * scale + move;
+    }
+
     /// <summary>Writes the mesh in root canvas space straight into <paramref name="dst"/> (the kept copy is not updated).</summary>
     internal void WriteRootSpace(in Matrix4x4 toRoot, Span<UIVertex> dst)
     {
@@ -413,8 +444,7 @@ public sealed class CanvasRenderer : Component
         dst = dst[..src.Length];
         bool tinted = _tint != Color.white;
         // UI transforms rarely rotate: scale and move then, without the full matrix.
-        bool axisAligned = toRoot.M12 == 0f && toRoot.M13 == 0f && toRoot.M21 == 0f && toRoot.M23 == 0f && toRoot.M31 == 0f && toRoot.M32 == 0f
-            && toRoot.M14 == 0f && toRoot.M24 == 0f && toRoot.M34 == 0f && toRoot.M44 == 1f;
+        bool axisAligned = IsAxisAligned(toRoot);
         var scale = new Vector3(toRoot.M11, toRoot.M22, toRoot.M33);
         Vector3 move = toRoot.Translation;
         // One pass per vertex, the branches taken once outside the loops.

@@ -41,6 +41,12 @@ public sealed class UIDrawRecord
     /// <summary>How many graphics were merged into this record.</summary>
     public int GraphicCount { get; internal set; }
 
+    /// <summary>The variant of the material's shader for its keywords now (null for a built-in program).</summary>
+    public ShaderVariant? Variant => Material.Variant;
+
+    /// <summary>The texture a copy of the target goes into before this record draws; null when the shader does not grab.</summary>
+    public string? GrabTexture => Material.Shader.GrabTexture;
+
     public ReadOnlySpan<UIVertex> Vertices => VertexArray.AsSpan(0, VertexCount);
     public ReadOnlySpan<ushort> Indices => IndexArray.AsSpan(0, IndexCount);
 }
@@ -60,6 +66,11 @@ internal sealed class CanvasBatch
     private readonly List<(Canvas Canvas, int Start, int End)> _groups = [];
     private bool _dirty = true;
     private Matrix4x4 _localToWorld;
+    // The last walk met rectangle clipping (moves change what is outside) / the hierarchy stamp it saw.
+    private bool _anyClip;
+    private int _hierarchyStamp = -1;
+    private readonly List<ParentPlace> _parents = [];
+    private int _updateStamp;
 
     /// <summary>What one canvas update finds of a graphic.</summary>
     private struct Scan
@@ -69,6 +80,27 @@ internal sealed class CanvasBatch
         public Matrix4x4 ToRoot;
         public Canvas Group;
         public Stencil Stencil;
+        public Place Place;
+    }
+
+    /// <summary>Where a graphic's transform stood at the walk, for the move-only update.</summary>
+    private struct Place
+    {
+        public Transform Transform;
+        public RectTransform? Rect;
+        /// <summary>The parent's slot in the parent list (-1: the root), and where the graphic sits from it in root space.</summary>
+        public int Parent;
+        public Vector3 Offset;
+        public int WorldVersion, LocalVersion, RectVersion;
+    }
+
+    /// <summary>A parent of graphics: its root-space matrix at the last walk or move.</summary>
+    private struct ParentPlace
+    {
+        public Transform Transform;
+        public Matrix4x4 ToRoot;
+        public int Update;
+        public bool Moved, Turned;
     }
 
     /// <summary>How a graphic's draw uses the stencil.</summary>
@@ -84,6 +116,7 @@ internal sealed class CanvasBatch
         public Matrix4x4 ToRoot;
         public Canvas Group;
         public Stencil Stencil;
+        public Place Place;
         // Where the last rebuild put it, and what it merged by.
         public UIDrawRecord? Record;
         public int VertexOffset, VertexCount, IndexOffset, IndexCount, IndexVersion;
@@ -117,10 +150,15 @@ internal sealed class CanvasBatch
         if (!_canvas.IsActiveAndEnabled) return;
         Matrix4x4 rootToWorld = _canvas.Transform.LocalToWorldMatrix;
         if (!Matrix4x4.Invert(rootToWorld, out Matrix4x4 worldToRoot)) worldToRoot = Matrix4x4.Identity;
+        // Nothing joined, left or changed its mesh since the last walk: only moved transforms are looked at.
+        if (!_dirty && !_anyClip && _hierarchyStamp == Transform.HierarchyStamp && rootToWorld == _localToWorld && TryMoveOnly(worldToRoot)) return;
+        _hierarchyStamp = Transform.HierarchyStamp;
+        _anyClip = false;
         _scan.Clear();
         _groups.Clear();
+        _parents.Clear();
         int depth = 0;
-        Collect(_canvas.Transform, _canvas, worldToRoot, ref depth, 0, null);
+        Collect(_canvas.Transform, _canvas, worldToRoot, ref depth, 0, null, -1);
         bool structural = _dirty || _scan.Count != _entries.Count || rootToWorld != _localToWorld;
         bool changed = structural;
         for (int i = 0; !structural && i < _scan.Count; i++)
@@ -130,14 +168,79 @@ internal sealed class CanvasBatch
             if (a.Renderer != b.Renderer || a.Group != b.Group || a.Stencil != b.Stencil) structural = true;
             else if (a.Version != b.Version || a.ToRoot != b.ToRoot) changed = true;
         }
-        if (!changed) return;
+        // A reorder or reparent alone changes no mesh, but the draw order.
+        changed |= structural;
+        if (!changed)
+        {
+            KeepPlaces();
+            return;
+        }
         _dirty = false;
         _localToWorld = rootToWorld;
-        if (!structural && TryPatch()) return;
+        if (!structural && TryPatch())
+        {
+            KeepPlaces();
+            return;
+        }
         _entries.Clear();
-        foreach (Scan a in _scan) _entries.Add(new Entry { Renderer = a.Renderer, Version = a.Version, ToRoot = a.ToRoot, Group = a.Group, Stencil = a.Stencil });
+        foreach (Scan a in _scan) _entries.Add(new Entry { Renderer = a.Renderer, Version = a.Version, ToRoot = a.ToRoot, Group = a.Group, Stencil = a.Stencil, Place = a.Place });
         Rebuild();
     }
+
+    private void KeepPlaces()
+    {
+        Span<Entry> entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_entries);
+        ReadOnlySpan<Scan> scan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_scan);
+        for (int i = 0; i < entries.Length; i++) entries[i].Place = scan[i].Place;
+    }
+
+    /// <summary>
+    /// The update when only transforms moved: each graphic whose parent moved without turning or
+    /// scaling gets its positions written again, in its record. False when a mesh or rectangle
+    /// changed or something turned or scaled: the walk then finds the rest (what was written here
+    /// already agrees with the entries).
+    /// </summary>
+    private bool TryMoveOnly(in Matrix4x4 worldToRoot)
+    {
+        Span<Entry> entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_entries);
+        Span<ParentPlace> parents = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_parents);
+        int stamp = ++_updateStamp;
+        bool moved = false;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref Entry e = ref entries[i];
+            Transform t = e.Place.Transform;
+            if (e.Renderer.Version != e.Version || e.Record is null || t.IsDestroyed || (e.Place.Rect is { } rt && rt.RectVersion != e.Place.RectVersion)) return false;
+            if (t.WorldVersion == e.Place.WorldVersion) continue;
+            if (t.LocalVersion != e.Place.LocalVersion || e.Place.Parent < 0) return false;
+            ref ParentPlace p = ref parents[e.Place.Parent];
+            if (p.Update != stamp)
+            {
+                p.Update = stamp;
+                Matrix4x4 now = p.Transform.LocalToWorldMatrix * worldToRoot;
+                p.Turned = !SameLinear(now, p.ToRoot);
+                p.Moved = true;
+                p.ToRoot = now;
+            }
+            if (p.Turned) return false;
+            // The parent only moved: the graphic keeps its offset from it.
+            Vector3 move = p.ToRoot.Translation + e.Place.Offset;
+            e.ToRoot.Translation = move;
+            e.Renderer.WritePositions(e.ToRoot, e.Record!.VertexArray.AsSpan(e.VertexOffset, e.VertexCount));
+            e.Place.WorldVersion = t.WorldVersion;
+            moved = true;
+        }
+        if (moved) MoveCount++;
+        return true;
+    }
+
+    private static bool SameLinear(in Matrix4x4 a, in Matrix4x4 b) =>
+        a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M14 == b.M14
+        && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23 && a.M24 == b.M24
+        && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33 && a.M34 == b.M34 && a.M44 == b.M44;
+
+    /// <summary>How often only moved vertices were placed again, without a walk of the tree.</summary>
+    public int MoveCount { get; private set; }
 
     /// <summary>
     /// Rewrites in place the graphics whose mesh or place changed when they still merge the same
@@ -182,7 +285,7 @@ internal sealed class CanvasBatch
     /// <summary>How often records were rewritten in place instead of rebuilt.</summary>
     public int PatchCount { get; private set; }
 
-    private void Collect(Transform t, Canvas group, in Matrix4x4 worldToRoot, ref int depth, int maskDepth, Rect? clip)
+    private void Collect(Transform t, Canvas group, in Matrix4x4 worldToRoot, ref int depth, int maskDepth, Rect? clip, int parentSlot)
     {
         SceneObject so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
@@ -200,6 +303,18 @@ internal sealed class CanvasBatch
             if (comps[i] is Mask m && m.MaskEnabled()) mask = m;
             else if (comps[i] is RectMask2D rm && rm.IsActiveAndEnabled) clip = Intersect(clip, RootRect(rm.rectTransform, t.LocalToWorldMatrix * worldToRoot));
         }
+        if (clip is not null) _anyClip = true;
+        Matrix4x4 toRoot = t.LocalToWorldMatrix * worldToRoot;
+        var place = new Place
+        {
+            Transform = t,
+            Rect = t as RectTransform,
+            Parent = parentSlot,
+            Offset = parentSlot < 0 ? default : toRoot.Translation - _parents[parentSlot].ToRoot.Translation,
+            WorldVersion = t.WorldVersion,
+            LocalVersion = t.LocalVersion,
+            RectVersion = (t as RectTransform)?.RectVersion ?? 0,
+        };
         Graphic? maskGraphic = mask?.graphic;
         int childMaskDepth = mask is null ? maskDepth : maskDepth + 1;
         for (int i = 0; i < comps.Count; i++)
@@ -215,7 +330,7 @@ internal sealed class CanvasBatch
             }
             CanvasRenderer? r = g.canvasRenderer;
             if (r is null || r.cull || r.Indices.Count == 0) continue;
-            Matrix4x4 toRoot = t.LocalToWorldMatrix * worldToRoot;
+            if (r.hasRectClipping && !r.MaskClip) _anyClip = true;
             bool maskable = g is MaskableGraphic { maskable: true };
             if (clip is { } c && maskable)
             {
@@ -233,13 +348,21 @@ internal sealed class CanvasBatch
             Stencil stencil = g == maskGraphic
                 ? new Stencil(maskDepth, UIStencilOp.Write, mask!.showMaskGraphic)
                 : maskable && maskDepth > 0 ? new Stencil(maskDepth, UIStencilOp.Test, true) : Stencil.None;
-            _scan.Add(new Scan { Renderer = r, Version = r.Version, ToRoot = toRoot, Group = group, Stencil = stencil });
+            // The rectangle again: the rebuild above may have bumped it.
+            place.RectVersion = place.Rect?.RectVersion ?? 0;
+            _scan.Add(new Scan { Renderer = r, Version = r.Version, ToRoot = toRoot, Group = group, Stencil = stencil, Place = place });
         }
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), group, worldToRoot, ref depth, childMaskDepth, clip);
+        int slot = -1;
+        if (t.ChildCount > 0)
+        {
+            slot = _parents.Count;
+            _parents.Add(new ParentPlace { Transform = t, ToRoot = toRoot });
+        }
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), group, worldToRoot, ref depth, childMaskDepth, clip, slot);
         if (maskGraphic is not null && maskGraphic.canvasRenderer is { cull: false } mr && mr.Indices.Count > 0)
         {
             // Back to the parent's reference once the children are drawn.
-            _scan.Add(new Scan { Renderer = mr, Version = mr.Version, ToRoot = t.LocalToWorldMatrix * worldToRoot, Group = group, Stencil = new Stencil(childMaskDepth, UIStencilOp.Restore, false) });
+            _scan.Add(new Scan { Renderer = mr, Version = mr.Version, ToRoot = toRoot, Group = group, Stencil = new Stencil(childMaskDepth, UIStencilOp.Restore, false), Place = place });
         }
     }
 
@@ -287,7 +410,8 @@ internal sealed class CanvasBatch
                 Material mat = r.material ?? Graphic.defaultGraphicMaterial;
                 Texture2D? tex = r.atlas is null ? r.texture : null;
                 int vertexCount = r.Vertices.Count;
-                if (current is null || current.Material != mat || current.Texture != tex || current.Atlas != r.atlas
+                // A grabbing shader reads what lies under each graphic: never merged.
+                if (current is null || mat.Shader.GrabTexture is not null || current.Material != mat || current.Texture != tex || current.Atlas != r.atlas
                     || current.Stencil != e.Stencil.Ref || current.StencilOp != e.Stencil.Op || current.ColorWrite != e.Stencil.ColorWrite
                     || current.HasClip != r.hasRectClipping || (r.hasRectClipping && current.ClipRect != r.clipRect)
                     || current.VertexCount + vertexCount > ushort.MaxValue + 1)

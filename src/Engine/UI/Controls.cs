@@ -42,19 +42,32 @@ public class UIEvent
 public class UIEvent<T>
 {
     private readonly List<Action<T>> _listeners = [];
+    // The listeners as of the last change: a call walks it, so steady calls allocate nothing.
+    private Action<T>[]? _snapshot;
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> call) => _listeners.Add(call ?? throw new ArgumentNullException(nameof(call)));
+    public void AddListener(Action<T> call)
+    {
+        _listeners.Add(call ?? throw new ArgumentNullException(nameof(call)));
+        _snapshot = null;
+    }
 
-    public void RemoveListener(Action<T> call) => _listeners.Remove(call);
+    public void RemoveListener(Action<T> call)
+    {
+        if (_listeners.Remove(call)) _snapshot = null;
+    }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _snapshot = null;
+    }
 
     public void Invoke(T value)
     {
         if (_listeners.Count == 0) return;
-        foreach (Action<T> a in _listeners.ToArray())
+        foreach (Action<T> a in _snapshot ??= _listeners.ToArray())
         {
             try
             {

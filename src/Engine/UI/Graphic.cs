@@ -24,18 +24,6 @@ public interface ICanvasRaycastFilter
     bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
 }
 
-/// <summary>The base of mesh effects: marks its graphic for a rebuild when it changes.</summary>
-public abstract class BaseMeshEffect : Behaviour, IMeshModifier
-{
-    public Graphic? graphic => GetComponent<Graphic>();
-
-    public abstract void ModifyMesh(VertexHelper vh);
-
-    protected internal override void OnEnable() => graphic?.SetVerticesDirty();
-
-    protected internal override void OnDisable() => graphic?.SetVerticesDirty();
-}
-
 /// <summary>Textures the UI uses when a graphic has none of its own.</summary>
 public static class UITextures
 {

@@ -12,7 +12,22 @@ public sealed class UICanvasDrawList
     private readonly List<(UIDrawRecord Record, int Canvas, int Index)> _sorted = [];
     private readonly List<UIDrawRecord> _records = [];
 
+    private readonly List<RendererDraw> _renderers = [];
+
     public IReadOnlyList<UIDrawRecord> Records => _records;
+
+    /// <summary>The camera's transparent renderers, by sort key (stable: equal keys keep their draw order).</summary>
+    public IReadOnlyList<RendererDraw> Renderers => _renderers;
+
+    public void ClearRenderers() => _renderers.Clear();
+
+    /// <summary>Adds a renderer in sort-key order after those of the same key.</summary>
+    public void AddRenderer(in RendererDraw draw)
+    {
+        int i = _renderers.Count;
+        while (i > 0 && _renderers[i - 1].SortKey > draw.SortKey) i--;
+        _renderers.Insert(i, draw);
+    }
 
     /// <summary>Takes the root canvases drawn by <paramref name="camera"/> (null: those without a drawing camera).</summary>
     public void Collect(Camera? camera, int cullingMask)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Math;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -37,6 +38,35 @@ public sealed class VertexHelper
 
     private List<UIVertex> _vertices = [];
     private List<int> _indices = [];
+
+    public VertexHelper() { }
+
+    /// <summary>A helper holding a copy of the mesh's vertices and triangles (the mesh form of the effects).</summary>
+    public VertexHelper(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        Vector3[] positions = mesh.Vertices;
+        Vector3[] normals = mesh.Normals;
+        Vector4[] tangents = mesh.Tangents;
+        Color32[] colours = mesh.Colors;
+        Vector4[] uv0 = mesh.GetUVs(0), uv1 = mesh.GetUVs(1), uv2 = mesh.GetUVs(2), uv3 = mesh.GetUVs(3);
+        CollectionsMarshal.SetCount(_vertices, positions.Length);
+        Span<UIVertex> v = CollectionsMarshal.AsSpan(_vertices);
+        for (int i = 0; i < v.Length; i++)
+        {
+            UIVertex x = UIVertex.simpleVert;
+            x.position = positions[i];
+            if (i < normals.Length) x.normal = normals[i];
+            if (i < tangents.Length) x.tangent = tangents[i];
+            if (i < colours.Length) x.color = colours[i];
+            if (i < uv0.Length) x.uv0 = new Vector2(uv0[i].X, uv0[i].Y);
+            if (i < uv1.Length) x.uv1 = new Vector2(uv1[i].X, uv1[i].Y);
+            if (i < uv2.Length) x.uv2 = new Vector2(uv2[i].X, uv2[i].Y);
+            if (i < uv3.Length) x.uv3 = new Vector2(uv3[i].X, uv3[i].Y);
+            v[i] = x;
+        }
+        _indices.AddRange(mesh.Triangles);
+    }
 
     public int currentVertCount => _vertices.Count;
     public int currentIndexCount => _indices.Count;
@@ -124,20 +154,82 @@ public sealed class VertexHelper
         foreach (int i in indices) _indices.Add(start + i);
     }
 
-    /// <summary>Adds a triangle stream: every three vertices one triangle.</summary>
-    public void AddUIVertexTriangleStream(List<UIVertex> verts)
+    /// <summary>Adds a triangle stream: every three vertices one triangle, none shared.</summary>
+    public void AddUIVertexTriangleStream(List<UIVertex> verts) => AddUIVertexTriangleStream(CollectionsMarshal.AsSpan(verts));
+
+    private void AddUIVertexTriangleStream(ReadOnlySpan<UIVertex> verts)
     {
-        int start = _vertices.Count;
-        _vertices.AddRange(verts);
-        int count = verts.Count - verts.Count % 3;
-        for (int i = 0; i < count; i++) _indices.Add(start + i);
+        int start = _vertices.Count, indexStart = _indices.Count;
+        CollectionsMarshal.SetCount(_vertices, start + verts.Length);
+        verts.CopyTo(CollectionsMarshal.AsSpan(_vertices)[start..]);
+        int count = verts.Length - verts.Length % 3;
+        CollectionsMarshal.SetCount(_indices, indexStart + count);
+        Span<int> idx = CollectionsMarshal.AsSpan(_indices)[indexStart..];
+        for (int i = 0; i < idx.Length; i++) idx[i] = start + i;
     }
 
     /// <summary>The triangles expanded to three vertices each, in index order.</summary>
     public void GetUIVertexStream(List<UIVertex> stream)
     {
-        stream.Clear();
-        foreach (int i in _indices) stream.Add(_vertices[i]);
+        ReadOnlySpan<int> idx = CollectionsMarshal.AsSpan(_indices);
+        ReadOnlySpan<UIVertex> verts = CollectionsMarshal.AsSpan(_vertices);
+        CollectionsMarshal.SetCount(stream, idx.Length);
+        Span<UIVertex> dst = CollectionsMarshal.AsSpan(stream);
+        for (int i = 0; i < idx.Length; i++) dst[i] = verts[idx[i]];
+    }
+
+    /// <summary>Clears the helper and refills it from the stream: every three vertices one triangle.</summary>
+    public void SetUIVertexTriangleStream(List<UIVertex> stream)
+    {
+        Clear();
+        AddUIVertexTriangleStream(stream);
+    }
+
+    /// <summary>The vertices, editable in place; valid until the next add or clear.</summary>
+    public Span<UIVertex> GetVertexSpan() => CollectionsMarshal.AsSpan(_vertices);
+
+    /// <summary>Writes vertices and triangles into the mesh, replacing what it held.</summary>
+    public void FillMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ReadOnlySpan<UIVertex> v = CollectionsMarshal.AsSpan(_vertices);
+        var positions = new Vector3[v.Length];
+        var normals = new Vector3[v.Length];
+        var tangents = new Vector4[v.Length];
+        var colours = new Color32[v.Length];
+        var uv0 = new Vector2[v.Length];
+        var uv1 = new Vector2[v.Length];
+        var uv2 = new Vector2[v.Length];
+        var uv3 = new Vector2[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            positions[i] = v[i].position;
+            normals[i] = v[i].normal;
+            tangents[i] = v[i].tangent;
+            colours[i] = v[i].color;
+            uv0[i] = v[i].uv0;
+            uv1[i] = v[i].uv1;
+            uv2[i] = v[i].uv2;
+            uv3[i] = v[i].uv3;
+        }
+        mesh.Clear();
+        mesh.Vertices = positions;
+        mesh.Normals = normals;
+        mesh.Tangents = tangents;
+        mesh.Colors = colours;
+        mesh.SetUVs(0, uv0);
+        mesh.SetUVs(1, uv1);
+        mesh.SetUVs(2, uv2);
+        mesh.SetUVs(3, uv3);
+        // Indices past the vertices (a stream cut at the cap) would be refused by the mesh.
+        int count = _indices.Count - _indices.Count % 3;
+        var triangles = new List<int>(count);
+        for (int t = 0; t < count; t += 3)
+        {
+            if ((uint)_indices[t] < (uint)v.Length && (uint)_indices[t + 1] < (uint)v.Length && (uint)_indices[t + 2] < (uint)v.Length)
+                triangles.AddRange([_indices[t], _indices[t + 1], _indices[t + 2]]);
+        }
+        mesh.SetTriangles([.. triangles], 0);
     }
 
     /// <summary>Copies vertices and indices out (for a mesh of its own).</summary>

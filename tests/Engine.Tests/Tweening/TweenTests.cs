@@ -96,6 +96,27 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
+    public void A_snapping_local_move_lands_on_whole_units_every_step()
+    {
+        Transform t = new SceneObject("m").Transform;
+        t.LocalPosition = new Vector3(0.4f, 0f, 0f);
+        bool done = false;
+        t.DoLocalMove(new Vector3(10.6f, -3.3f, 0.2f), 1f, snapping: true).SetEase(Ease.Linear).OnComplete(() => done = true);
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 4; i++)
+        {
+            Loop.Step(0.3f);
+            seen.Add(t.LocalPosition);
+        }
+        // 0.4 + 10.2 * 0.3 = 3.46 -> 3; the end value is rounded too.
+        Assert.Equal([new Vector3(3, -1, 0), new Vector3(7, -2, 0), new Vector3(10, -3, 0), new Vector3(11, -3, 0)], seen);
+        Assert.True(done);
+        t.DoLocalMove(new Vector3(0.5f, 0, 0), 0.1f, snapping: false);
+        Frames(2);
+        Assert.Equal(0.5f, t.LocalPosition.X);
+    }
+
+    [Fact]
     public void A_tween_made_during_update_takes_its_start_value_after_the_delay()
     {
         float value = 0f;

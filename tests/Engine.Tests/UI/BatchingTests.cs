@@ -171,4 +171,60 @@ public class BatchingTests : UITest
         Assert.Equal([4, 5, 6, 6, 7, 4], Root.DrawRecords[0].Indices[6..].ToArray());
         Assert.Equal(rebuilds, Root.Batch.RebuildCount);
     }
+
+    /// <summary>Every record's texture, stencil and vertex positions, rounded.</summary>
+    private string Snapshot() => string.Join(" | ", Root.DrawRecords.Select(r =>
+        $"{r.Texture?.Name}:{r.StencilOp}{r.Stencil}:" + string.Join(";", r.Vertices.ToArray().Select(v => $"{v.position.X:F2},{v.position.Y:F2}"))));
+
+    [Theory]
+    [InlineData("move list", true)]
+    [InlineData("move twice", true)]
+    [InlineData("move row", false)]
+    [InlineData("turn list", false)]
+    [InlineData("scale list", false)]
+    [InlineData("reorder", false)]
+    [InlineData("reparent", false)]
+    [InlineData("hide row", false)]
+    [InlineData("recolour", false)]
+    [InlineData("resize list", false)]
+    public void After_any_change_the_records_equal_a_full_walk(string change, bool moveOnly)
+    {
+        // view (masked) > list (no graphic) > rows > a label each; a second texture breaks the batch in the middle.
+        Image view = Img("view", _texA);
+        ((RectTransform)view.Transform).SizeDelta = new Vector2(100, 100);
+        view.SceneObject.AddComponent<Mask>();
+        RectTransform listRt = Add<RectTransform>(view.SceneObject, "list", new Vector2(100, 300));
+        var rows = new List<Image>();
+        for (int i = 0; i < 4; i++)
+        {
+            Image row = Img($"row{i}", i == 2 ? _texB : _texA, listRt.SceneObject);
+            ((RectTransform)row.Transform).AnchoredPosition = new Vector2(0, -20 * i);
+            Img($"label{i}", _texA, row.SceneObject);
+            rows.Add(row);
+        }
+        for (int i = 0; i < 2; i++) Frame();
+        int rebuilds = Root.Batch.RebuildCount, moves = Root.Batch.MoveCount;
+
+        switch (change)
+        {
+            case "move list": listRt.AnchoredPosition += new Vector2(3, 7.5f); break;
+            case "move twice": listRt.AnchoredPosition += new Vector2(0, 7); Frame(); listRt.AnchoredPosition -= new Vector2(0, 2.25f); break;
+            case "move row": ((RectTransform)rows[1].Transform).AnchoredPosition += new Vector2(5, 0); break;
+            case "turn list": listRt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f); break;
+            case "scale list": listRt.LocalScale = new Vector3(2, 2, 1); break;
+            case "reorder": rows[3].Transform.SetSiblingIndex(0); break;
+            case "reparent": rows[0].Transform.SetParent(Root.Transform, false); break;
+            case "hide row": rows[1].SceneObject.SetActive(false); break;
+            case "recolour": rows[1].color = new Color(1, 0, 0, 1); break;
+            case "resize list": listRt.SizeDelta = new Vector2(80, 100); break;
+        }
+        Frame();
+        string after = Snapshot();
+        Assert.Equal(moveOnly, Root.Batch.MoveCount > moves);
+        if (moveOnly) Assert.Equal(rebuilds, Root.Batch.RebuildCount);
+
+        Root.Batch.MarkDirty();
+        Frame();
+        Assert.Equal(Snapshot(), after);
+    }
 }

@@ -54,6 +54,47 @@ public class CanvasDrawTests : EngineTest
         Assert.True(backend.Commands.Skip(firstCamera).TakeWhile(c => c != "end-camera").All(c => !c.StartsWith("ui")));
         Assert.True(firstUi > firstCamera);
     }
+
+    [Fact]
+    public void Transparent_renderers_join_the_canvases_by_sorting_layer_then_order_with_their_own_values()
+    {
+        var backend = new HeadlessBackend { RecordCommands = true };
+        Loop.Renderer = new FrameRenderer(backend);
+        Camera cam = new SceneObject("UICamera").AddComponent<Camera>();
+        cam.Orthographic = true;
+        CameraCanvas(cam, "UI", "UIBottom", 100, "bottom");
+        CameraCanvas(cam, "UI", "UILowest", 0, "lowest");
+        CameraCanvas(cam, "UI", "UITop", 0, "top");
+        var shared = new Material(new Shader("glass", RenderState.AlphaBlended, ShaderProgram.VertexColor)) { RenderQueue = 3000 };
+        MeshRenderer Glyphs(string name, string layer, int order)
+        {
+            var so = new SceneObject(name) { Layer = Layers.NameToLayer("UI") };
+            so.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad(name);
+            MeshRenderer r = so.AddComponent<MeshRenderer>();
+            r.SharedMaterial = shared;
+            r.sortingLayerName = layer;
+            r.sortingOrder = order;
+            return r;
+        }
+        Glyphs("over-bottom", "UIBottom", 101);
+        MeshRenderer faded = Glyphs("tie-lowest", "UILowest", 0);
+        Glyphs("unknown-layer", "NoSuchLayer", 0);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Alpha", 0.25f);
+        faded.SetPropertyBlock(block);
+        block.SetFloat("_Alpha", 0.75f);
+
+        Loop.Step(0.016f);
+
+        List<string> order = backend.Commands.Where(c => c.StartsWith("ui ") || c.StartsWith("renderer ")).Select(c => c.Split(' ')[1]).ToList();
+        // "Default" first; on a tie the renderer goes before the canvas.
+        Assert.Equal(["unknown-layer", "tie-lowest", "lowest", "bottom", "over-bottom", "top"], order);
+        RendererDraw draw = backend.LastFrameRendererDraws.Single(d => d.Mesh.Name == "tie-lowest");
+        Assert.Equal(0.25f, draw.Block!.GetFloat("_Alpha"));
+        Assert.Equal(((long)SortingLayer.GetLayerValueFromName("UILowest") << 32) | 0x8000_0000L, draw.SortKey);
+        Assert.Same(shared, draw.Material);
+        Assert.Contains(backend.Commands, c => c.StartsWith("renderer tie-lowest 0 \"glass\"", StringComparison.Ordinal) && c.EndsWith("_Alpha 0.25", StringComparison.Ordinal));
+    }
 }
 
 public class CameraCanvasSteadyTests : EngineTest

@@ -48,7 +48,7 @@ public sealed class InputEventManager : Singleton<InputEventManager>
             var dispatcher = new SceneObject(ReceiverName);
             sDispatcher = dispatcher;
             dispatcher.AddComponent<RectTransform>().SetParent(UIManager.Instance.GetUILayerParentNode(0)?.Transform, false);
-            dispatcher.AddComponent<SceneEventGraphic>();
+            dispatcher.AddComponent<Client.UI.Widgets.EmptyGraphic>();
             FitReceiver(dispatcher);
             UIUtil.SetUILayer(dispatcher, LayerMask.NameToLayer("UILowest"));
             Instance.Init();
@@ -205,10 +205,4 @@ public sealed class InputEventManager : Singleton<InputEventManager>
         foreach (string name in order) VuskLog.Log("objectsTypeCount {0} : {1}", name, counts[name]);
         VuskLog.Log("PrintountObjectsTypeCount_end");
     }
-}
-
-/// <summary>The receiver's graphic: hit by the UI raycast, draws nothing.</summary>
-public sealed class SceneEventGraphic : MaskableGraphic
-{
-    protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
 }

@@ -19,10 +19,14 @@ public static class InputSchemas
         ComponentSchemas.Register<DragListener>("UI.DragListener");
         ComponentSchemas.Register<EventLuaListener>("UI.EventLuaListener");
         ComponentSchemas.Register<EventListener>("UI.EventListener");
+        ComponentSchemas.Register<InputFieldLuaListener>("UI.InputFieldLuaListener");
+        ComponentSchemas.Register<ToggleLuaListener>("UI.ToggleLuaListener");
+        ComponentSchemas.Register<DropdownLuaListener>("UI.DropdownLuaListener");
         ComponentSchemas.Register<MonoHelper>("MonoHelper");
         ComponentSchemas.Register<PenetrateEventer>("UI.PenetrateEventer", f => f.Bool("isPenetrateOnce", c => c.isPenetrateOnce, (c, v) => c.isPenetrateOnce = v));
         ComponentSchemas.Register<PenetratePointerEventer>("UI.PenetratePointerEventer", f => f.Bool("isPenetrateOnce", c => c.isPenetrateOnce, (c, v) => c.isPenetrateOnce = v));
         ComponentSchemas.Register<PenetrateClickEventer>("UI.PenetrateClickEventer", f => f.Bool("PenetrateOneLayer", c => c.PenetrateOneLayer, (c, v) => c.PenetrateOneLayer = v));
+        ComponentSchemas.Register<PenetrateScrollRectEventer>("UI.PenetrateScrollRectEventer", f => f.Object<Client.UI.Widgets.ScrollRect>("scrollRect", c => c.scrollRect, (c, v) => c.scrollRect = v));
         ComponentSchemas.Register<PenetrateDragEventer>("UI.PenetrateDragEventer", f => f.Bool("isPenetrateOnce", c => c.isPenetrateOnce, (c, v) => c.isPenetrateOnce = v));
     }
 

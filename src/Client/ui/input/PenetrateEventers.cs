@@ -142,3 +142,37 @@ public sealed class PenetrateDragEventer : Behaviour, IBeginDragHandler, IDragHa
         }
     }
 }
+
+/// <summary>
+/// Hands the drags that start on its object to one named scroll view, without a raycast. The end
+/// also reaches the view that got the begin when the field changed in between, so that view
+/// stops dragging.
+/// </summary>
+[LuaBind(Module = "UI", Base = typeof(Component))]
+public sealed class PenetrateScrollRectEventer : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public Client.UI.Widgets.ScrollRect? scrollRect;
+
+    private Client.UI.Widgets.ScrollRect? _begun;
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        _begun = null;
+        if (!scrollRect.IsAlive()) return;
+        _begun = scrollRect;
+        scrollRect!.OnBeginDrag(eventData);
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (scrollRect.IsAlive()) scrollRect!.OnDrag(eventData);
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        Client.UI.Widgets.ScrollRect? begun = _begun;
+        _begun = null;
+        if (scrollRect.IsAlive()) scrollRect!.OnEndDrag(eventData);
+        if (begun.IsAlive() && !ReferenceEquals(begun, scrollRect)) begun!.OnEndDrag(eventData);
+    }
+}

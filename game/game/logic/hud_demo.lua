@@ -1,0 +1,124 @@
+-- The start-up scene's shapes move; a name label follows each on screen (the cube's label is the
+-- centre of a visible cube: the sphere's label hides while the sphere is far off and grows back in
+-- when it returns), and damage numbers of the "hudnum" glyph atlas rise and fade above them.
+local HudDemo = {}
+
+local ATLAS = "hudnum"
+local VISIBLE_RANGE = 4
+local DAMAGE_EVERY = 0.8
+
+local shapes = {}
+local clock, nextDamage, hits = 0, 0.5, 0
+local ready = false
+local lowest, bottom
+
+local function uiNode(layer)
+    return UI.UIManager.Instance:GetUILayerParentNode(layer)
+end
+
+-- A plain object under a UI layer node, on that node's layer.
+local function uiChild(name, parent)
+    local obj = Engine.GameObject.New(name)
+    obj.Transform:SetParent(parent.Transform, false)
+    UI.UIUtil.SetUILayer(obj, parent.Layer)
+    return obj
+end
+
+-- A point above the shape for its label or its numbers to follow.
+local function anchor(shape, height)
+    local a = Engine.GameObject.New(shape.Name .. "_top")
+    a.Transform:SetParent(shape.Transform, false)
+    a.Transform.LocalPosition = Vector3.New(0, height, 0)
+    return a
+end
+
+local function label(shape, top, range)
+    local follower = uiChild(shape.Name .. "_label", bottom)
+    local shown = uiChild("shown", follower)
+    local textObject = uiChild("text", shown)
+    local text = textObject:AddComponent(UILib.Text.GetClassType())
+    text.Transform.SizeDelta = Vector2.New(200, 40)
+    text.Transform.LocalPosition = Vector3.New(0, 36, 0)
+    text.alignment = 4
+    text.fontSize = 26
+    text.text = shape.Name
+    if range then
+        UIFollowTarget.Create(follower.Transform, top.Transform, true, range)
+    else
+        UIFollowTarget.Create(follower.Transform, top.Transform, true)
+        follower:GetComponent(UIFollowTarget.GetClassType()):SetControlShow(shown)
+    end
+end
+
+local function curve(...)
+    local keys = {}
+    local values = { ... }
+    for i = 1, #values, 2 do keys[#keys + 1] = Engine.Keyframe.New(values[i], values[i + 1]) end
+    return Engine.AnimationCurve.New(table.unpack(keys))
+end
+
+-- "-123": the glyph "minus" (five letters) then one letter a digit.
+local function damageText(amount)
+    local digits = tostring(amount)
+    return "minus" .. digits, "5" .. string.rep("1", #digits)
+end
+
+local rise = curve(0, 0, 1.2, 90)
+local pop = curve(0, 1.6, 0.15, 1, 1.2, 1)
+local fade = curve(0, 1, 0.6, 1, 1.2, -0.2)
+
+function HudDemo.Damage(shape, amount)
+    local follower = uiChild("damage", lowest)
+    UIFollowTarget.Create(follower.Transform, shape.hit.Transform, true)
+    local holder = uiChild("holder", follower)
+    local mesh = UIMeshText.Create(holder)
+    mesh.AtlasName = ATLAS
+    local text, lengths = damageText(amount)
+    mesh.TextLen = lengths
+    mesh.Text = text
+    mesh.Transform.LocalPosition = Vector3.New(-mesh:GetMeshOffetX() / 2, 0, 0)
+    hits = hits + 1
+    local id = hits
+    HUDText.begin(mesh.SceneObject, 1.2, nil, rise, pop, fade, function()
+        VuskLog.Log("[lua] damage {0} {1} on {2} done", id, amount, shape.object.Name)
+        Engine.Object.Destroy(follower)
+    end)
+    VuskLog.Log("[lua] damage {0} {1} on {2} ({3} x {4})", id, amount, shape.object.Name, mesh:GetMeshOffetX(), mesh:GetMeshOffetY())
+end
+
+local function start()
+    local cube, sphere = Engine.GameObject.Find("Cube"), Engine.GameObject.Find("Sphere")
+    if cube == nil or sphere == nil then return false end
+    lowest, bottom = uiNode(0), uiNode(1)
+    local control = Engine.GameObject.New("HUDTextControl")
+    control:AddComponent(HUDTextControl.GetClassType())
+    shapes = {
+        { object = cube, base = cube.Transform.LocalPosition, top = anchor(cube, 0.9), hit = anchor(cube, 1.3) },
+        { object = sphere, base = sphere.Transform.LocalPosition, top = anchor(sphere, 0.9), hit = anchor(sphere, 1.3) },
+    }
+    label(cube, shapes[1].top, VISIBLE_RANGE)
+    label(sphere, shapes[2].top)
+    VuskLog.Log("[lua] hud demo on {0} and {1}", cube.Name, sphere.Name)
+    return true
+end
+
+function HudDemo.Update(delta)
+    if not ready then
+        ready = start()
+        if not ready then return end
+    end
+    clock = clock + delta
+    local cube, sphere = shapes[1], shapes[2]
+    if cube.object == nil or sphere.object == nil then return end
+    cube.object.Transform.LocalPosition = cube.base + Vector3.New(0.5 * math.sin(clock * 0.9), 0.25 * math.sin(clock * 1.7), 0)
+    -- Out past the visible cube and back every twelve seconds.
+    local away = (1 - math.cos(clock * math.pi / 6)) * 5
+    sphere.object.Transform.LocalPosition = sphere.base + Vector3.New(0, 0, away)
+    if clock >= nextDamage then
+        nextDamage = clock + DAMAGE_EVERY
+        local target = shapes[(hits % 2) + 1]
+        HudDemo.Damage(target, 7 + (hits * 37) % 900)
+    end
+end
+
+return HudDemo

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Engine.Core;
+using Color = Engine.Math.Color;
+
+namespace Engine.Rendering;
+
+/// <summary>Flags of an engine object that say what the editor and the asset housekeeping may do with it.</summary>
+[Flags]
+public enum HideFlags
+{
+    None = 0,
+    HideInHierarchy = 1,
+    HideInInspector = 2,
+    DontSaveInEditor = 4,
+    NotEditable = 8,
+    DontSaveInBuild = 16,
+    DontUnloadUnusedAsset = 32,
+    DontSave = DontSaveInEditor | DontSaveInBuild | DontUnloadUnusedAsset,
+    HideAndDontSave = HideInHierarchy | DontSave | NotEditable,
+}
+
+/// <summary>
+/// A shader with its values: colours, floats, vectors and textures by name or property id,
+/// enabled keywords (which pick the shader's variant), the render queue and hide flags. A value
+/// never set reads as the shader's default.
+/// </summary>
+public sealed class Material : EngineObject
+{
+    public static readonly int ColorId = Shader.PropertyToID("_Color");
+    public static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, float> _floats = [];
+    private readonly Dictionary<int, Vector4> _vectors = [];
+    private readonly Dictionary<int, Texture2D?> _textures = [];
+    private Shader _shader;
+
+    public Material(Shader shader) : base(shader.Name)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        _shader = shader;
+        RenderQueue = shader.RenderQueue;
+        if (shader.FindProperty(ColorId) is { } c) Color = new Color(c.Default.X, c.Default.Y, c.Default.Z, c.Default.W);
+    }
+
+    public Shader Shader
+    {
+        get => _shader;
+        set
+        {
+            _shader = value ?? throw new ArgumentNullException(nameof(value));
+            _variant = null;
+        }
+    }
+
+    /// <summary>"_Color" of the shader.</summary>
+    public Color Color { get; set; } = Color.white;
+
+    /// <summary>"_MainTex": drawn times <see cref="Color"/>.</summary>
+    public Texture2D? MainTexture { get; set; }
+
+    /// <summary>Draw order bucket (2000 opaque geometry, 3000 transparent); new materials take their shader's.</summary>
+    public int RenderQueue { get; set; }
+
+    /// <summary>52 (<see cref="HideFlags.DontSave"/>): never saved, and kept when unused assets are unloaded.</summary>
+    public HideFlags hideFlags { get; set; }
+
+    public IReadOnlyCollection<string> ShaderKeywords => _keywords;
+
+    public void EnableKeyword(string keyword)
+    {
+        if (_keywords.Add(keyword)) _variant = null;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (_keywords.Remove(keyword)) _variant = null;
+    }
+
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    /// <summary>The shader's variant of the keywords enabled now.</summary>
+    public ShaderVariant? Variant => _shader.Description is null ? null : _variant ??= _shader.GetVariant(_keywords);
+
+    // Found again only after a keyword or shader change: records ask every frame.
+    private ShaderVariant? _variant;
+
+    public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
+
+    public void SetFloat(int id, float value) => _floats[id] = value;
+
+    public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
+
+    public float GetFloat(int id) =>
+        _floats.TryGetValue(id, out float v) ? v : _shader.FindProperty(id) is { Type: ShaderPropertyType.Float or ShaderPropertyType.Range } p ? p.Default.X : 0f;
+
+    /// <summary>"_Color" is the material's colour; other names are kept as vectors.</summary>
+    public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
+
+    public void SetColor(int id, Color value)
+    {
+        if (id == ColorId) Color = value;
+        else _vectors[id] = new Vector4(value.r, value.g, value.b, value.a);
+    }
+
+    public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
+
+    public Color GetColor(int id)
+    {
+        if (id == ColorId) return Color;
+        Vector4 v = GetVector(id);
+        return new Color(v.X, v.Y, v.Z, v.W);
+    }
+
+    public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
+
+    public void SetVector(int id, Vector4 value)
+    {
+        if (id == ColorId) Color = new Color(value.X, value.Y, value.Z, value.W);
+        else _vectors[id] = value;
+    }
+
+    public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
+
+    public Vector4 GetVector(int id)
+    {
+        if (id == ColorId) return new Vector4(Color.r, Color.g, Color.b, Color.a);
+        return _vectors.TryGetValue(id, out Vector4 v) ? v : _shader.FindProperty(id) is { Type: ShaderPropertyType.Color or ShaderPropertyType.Vector } p ? p.Default : default;
+    }
+
+    /// <summary>"_MainTex" is the main texture; other names are kept by id.</summary>
+    public void SetTexture(string name, Texture2D? texture) => SetTexture(Shader.PropertyToID(name), texture);
+
+    public void SetTexture(int id, Texture2D? texture)
+    {
+        if (id == MainTexId) MainTexture = texture;
+        else _textures[id] = texture;
+    }
+
+    public Texture2D? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
+
+    public Texture2D? GetTexture(int id) => id == MainTexId ? MainTexture : _textures.GetValueOrDefault(id);
+
+    /// <summary>True for a value set on the material or a property its shader declares.</summary>
+    public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
+
+    public bool HasProperty(int id) =>
+        id == ColorId || id == MainTexId || _floats.ContainsKey(id) || _vectors.ContainsKey(id) || _textures.ContainsKey(id) || _shader.FindProperty(id) is not null;
+
+    /// <summary>A new material with the same shader, colour, textures, queue, keywords and values.</summary>
+    public Material Copy()
+    {
+        var copy = new Material(_shader) { Name = Name, Color = Color, MainTexture = MainTexture, RenderQueue = RenderQueue };
+        foreach (string k in _keywords) copy._keywords.Add(k);
+        foreach ((int n, float v) in _floats) copy._floats[n] = v;
+        foreach ((int n, Vector4 v) in _vectors) copy._vectors[n] = v;
+        foreach ((int n, Texture2D? t) in _textures) copy._textures[n] = t;
+        return copy;
+    }
+
+    /// <summary>Makes this material the one immediate drawing uses until the next call.</summary>
+    public bool SetPass(int pass)
+    {
+        if (pass != 0 || !Shader.IsAlive()) return false;
+        GL.CurrentMaterial = this;
+        return true;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Client.LuaBindings;
+using Client.Render;
+using Client.Scripting;
+using Client.UI;
+using Client.UI.Framework;
+using Client.UI.Pooling;
+using Engine.Backend;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Runtime;
+
+namespace Client.Tests.Hud;
+
+/// <summary>
+/// The game's HUD demo script on the game's digit atlas and glyph shader, built by the content
+/// tool, over two shapes of a world camera, drawn headless through the UI manager's camera.
+/// </summary>
+public sealed class HudEndToEndTests : IDisposable
+{
+    private readonly BundleFixture _bundles;
+    private readonly HeadlessBackend _backend = new();
+    private readonly Func<float> _savedNow = UIRealTime.Now;
+    private readonly Lua.LuaState _lua;
+    private float _now;
+
+    public HudEndToEndTests()
+    {
+        UISchemas.RegisterAll();
+        UIManager.ResetInstance();
+        UIMeshText.ResetCaches();
+        HUDText.ResetShared();
+        UIFollowTarget.ResetShared();
+        _bundles = new BundleFixture([], editGame: CopyContent);
+        Screen.SetMetrics(1280, 720, 0);
+        UIRealTime.Now = () => _now;
+        _backend.Open(1280, 720, "t");
+        _bundles.Loop.Renderer = new FrameRenderer(_backend);
+        ShaderManager.Instance.LoadAll("shaderex", null);
+        UIManager.Instance.Init();
+
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camera.Transform.SetPositionAndRotation(new Vector3(0f, 1.5f, -2f), Engine.Math.Rotation.Euler(12f, 0f, 0f));
+        camera.AddComponent<Camera>();
+        new SceneObject("Cube").Transform.Position = new Vector3(-1.6f, 0.25f, 3.87f);
+        new SceneObject("Sphere").Transform.Position = new Vector3(1.6f, 0.25f, 3.87f);
+
+        LuaScriptMgr.SetPathResolver(_ => "");
+        LuaScriptMgr mgr = LuaScriptMgr.Instance;
+        mgr.Start();
+        _lua = mgr.Lua;
+        LuaBinder.Bind(_lua);
+        string script = File.ReadAllText(Path.Combine(LoginViewFixture.GameFolder(), "game", "logic", "hud_demo.lua"));
+        _lua.DoString(script.Replace("return HudDemo", "HudDemo_ = HudDemo", StringComparison.Ordinal));
+    }
+
+    public void Dispose()
+    {
+        UIRealTime.Now = _savedNow;
+        UIManager.ResetInstance();
+        UIMeshText.ResetCaches();
+        HUDText.ResetShared();
+        UIFollowTarget.ResetShared();
+        _bundles.Dispose();
+    }
+
+    private static void CopyContent(string gameDir)
+    {
+        string game = LoginViewFixture.GameFolder();
+        Copy(Path.Combine(game, "bundles", "ugui", "uiatlas", "hudnum"), Path.Combine(gameDir, "bundles", "ugui", "uiatlas", "hudnum"));
+        Copy(Path.Combine(game, "shaders"), Path.Combine(gameDir, "shaders"));
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+
+    private void Frame()
+    {
+        _now += 0.05f;
+        _lua.DoString("HudDemo_.Update(0.05)");
+        _bundles.Step();
+    }
+
+    [Fact]
+    public void A_damage_number_draws_from_the_digit_atlas_fades_out_and_calls_back_once()
+    {
+        var alphas = new List<float>();
+        string? sheet = null;
+        long key = 0;
+        MeshRenderer? first = null;
+        for (int i = 0; i < 40; i++)
+        {
+            Frame();
+            // The first number's glyphs, frame by frame, until it is gone.
+            foreach (RendererDraw draw in _backend.LastFrameRendererDraws)
+            {
+                first ??= draw.Renderer;
+                if (draw.Renderer != first) continue;
+                sheet = draw.Material.MainTexture?.Name;
+                key = draw.SortKey;
+                Assert.Equal("Unlit/Transparent Colored_Alpha", draw.Material.Shader.Name);
+                alphas.Add(draw.Block?.GetFloat("_Alpha") ?? 1f);
+            }
+        }
+        Assert.True(sheet is not null, _bundles.PackLog + _bundles.Roots.LogText);
+        Assert.Equal("hudnum_atlas", sheet);
+        Assert.Equal((long)Engine.UI.SortingLayer.GetLayerValueFromName("UILowest") << 32 | 0x8000_0000L, key);
+        Assert.Equal(1f, alphas[0]);
+        Assert.True(alphas.Zip(alphas.Skip(1)).All(p => p.Second <= p.First + 1e-5f), string.Join(", ", alphas));
+        string log = _bundles.Roots.LogText;
+        Assert.Contains("[lua] damage 1 7 on Cube (48 x 32)", log);
+        Assert.Single(log.Split('\n'), l => l.Contains("[lua] damage 1 7 on Cube done", StringComparison.Ordinal));
+        // The faded number is gone with its follower; the last value it drew with was 0.
+        Assert.Equal(0f, alphas[^1]);
+    }
+}
