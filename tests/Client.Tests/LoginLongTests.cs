@@ -15,7 +15,9 @@ public class LoginLongTests
         var errors = new List<string>();
         void Capture(string m, string s, LogType t)
         {
-            if (t is LogType.Error or LogType.Exception) errors.Add(m);
+            // Only what these components raise: other tests' workers may still be logging.
+            string where = s + m;
+            if (t is LogType.Error or LogType.Exception && (where.Contains("LoginLong", StringComparison.Ordinal) || where.Contains("ClipAnimation", StringComparison.Ordinal))) errors.Add(m);
         }
         Application.LogMessageReceived += Capture;
         try

@@ -20,6 +20,7 @@ public class LoginScreenTests
         string log = File.ReadAllText(Path.Combine(dir, "root", "client.log"));
         Assert.Contains("[lua] login view ready: FFD24DFF", log);
         Assert.Contains("[lua] login view on layer 2, order 200", log);
+        Assert.Contains("StartupContent: caption in mainfont", log);
 
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         // Screen pixels from the top left; the layout is in the 1280 x 720 design space.
@@ -61,6 +62,13 @@ public class LoginScreenTests
         static bool Entry((int R, int G, int B) p) => Near(p, 51, 77, 128, 16) || Near(p, 64, 89, 140, 16);
         Assert.True(Count(975, 1245, 251, 256, Entry) > 500, "no entry at the viewport's top edge");
         Assert.Equal(0, Count(975, 1245, 240, 249, Entry));
+
+        // The start-up corner: the caption's glyphs, the counts line, then the atlas sprite (a yellow
+        // diamond) and the folder texture (bricks) the UI resource manager answered for no view.
+        Assert.True(Count(20, 160, 18, 44, p => p.R > 200 && p.G > 200 && p.B > 200) > 80, "no caption glyphs");
+        Assert.True(Count(20, 300, 80, 96, p => p.R > 180 && p.G > 180 && p.B > 180) > 60, "no counts line");
+        Assert.True(Count(22, 50, 106, 134, p => p.R > 200 && p.G > 160 && p.B < 80) > 150, "no atlas sprite");
+        Assert.True(Count(62, 90, 106, 134, p => p.R > 120 && p.G < 100 && p.B < 90) > 150, "no folder texture");
 
         // "Remember me" starts on: the green checkmark in its box (36 x 36 at (-140, -118) from the middle).
         int check = Count(640 - 140 - 18, 640 - 140 + 18, 360 + 118 - 18, 360 + 118 + 18, p => p.G > 150 && p.R < 120 && p.B < 150);
