@@ -30,7 +30,7 @@ internal sealed class LoginViewFixture : IDisposable
         UIManager.ResetInstance();
         Fixture = new BundleFixture([], editGame: game =>
         {
-            CopyBundles(game);
+            CopyBundles(game, BundleNames);
             editGame?.Invoke(game);
         });
         Screen.SetMetrics(1280, 720, 0);
@@ -76,9 +76,10 @@ internal sealed class LoginViewFixture : IDisposable
         return Path.Combine(dir ?? throw new DirectoryNotFoundException("game"), "game");
     }
 
-    private static void CopyBundles(string gameDir)
+    /// <summary>Copies bundle folders of the game folder into a test game folder.</summary>
+    public static void CopyBundles(string gameDir, IEnumerable<string> bundles)
     {
-        foreach (string bundle in BundleNames)
+        foreach (string bundle in bundles)
         {
             string from = Path.Combine(GameFolder(), "bundles", bundle);
             foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))

@@ -25,7 +25,7 @@ public class UIResEndToEndTests
         using var f = new ScriptFixture();
         Client.LuaBindings.LuaBinder.Bind(f.Lua);
         UISchemas.RegisterAll();
-        BundleFixture.Pack(f.Roots, [], editGame: Copy);
+        BundleFixture.Pack(f.Roots, [], editGame: game => LoginViewFixture.CopyBundles(game, Bundles));
         var clock = new ManualClock();
         _ = new EngineLoop(clock);
         UIResManager.ResetForTests();
@@ -86,20 +86,6 @@ public class UIResEndToEndTests
         finally
         {
             UIResManager.ResetForTests();
-        }
-    }
-
-    private static void Copy(string gameDir)
-    {
-        foreach (string bundle in Bundles)
-        {
-            string from = Path.Combine(LoginViewFixture.GameFolder(), "bundles", bundle);
-            foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            {
-                string to = Path.Combine(gameDir, "bundles", bundle, Path.GetRelativePath(from, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to);
-            }
         }
     }
 }
