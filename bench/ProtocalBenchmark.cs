@@ -90,25 +90,28 @@ public class ProtocalBenchmark
 
     // ---- the walks and their floor ----------------------------------------------------------
 
+    /// <summary>The same bytes from the same values, each field's kind and place known in advance.</summary>
     [Benchmark(Baseline = true)]
     public int WriteFloor()
     {
         Span<byte> b = _floor;
+        long[] n = _values.Integers;
+        double[] d = _values.Floats;
+        b[..64].Clear();
         BinaryPrimitives.WriteUInt32LittleEndian(b, 258);
-        BinaryPrimitives.WriteInt32LittleEndian(b[4..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(b[8..], -2);
-        BinaryPrimitives.WriteInt32LittleEndian(b[12..], 3);
-        BinaryPrimitives.WriteUInt32LittleEndian(b[16..], 4000000000);
-        BinaryPrimitives.WriteInt16LittleEndian(b[20..], -5);
-        BinaryPrimitives.WriteUInt16LittleEndian(b[22..], 60000);
-        BinaryPrimitives.WriteUInt16LittleEndian(b[24..], 7);
-        b[26] = 200;
-        b[27] = unchecked((byte)-8);
-        BinaryPrimitives.WriteInt64LittleEndian(b[28..], -9000000000);
-        BinaryPrimitives.WriteDoubleLittleEndian(b[36..], 2.5);
-        BinaryPrimitives.WriteSingleLittleEndian(b[44..], 0.25f);
-        b[48..64].Clear();
-        s_text.CopyTo(b[48..]);
+        BinaryPrimitives.WriteInt32LittleEndian(b[4..], (int)n[0]);
+        BinaryPrimitives.WriteInt32LittleEndian(b[8..], (int)n[1]);
+        BinaryPrimitives.WriteInt32LittleEndian(b[12..], (int)n[2]);
+        BinaryPrimitives.WriteUInt32LittleEndian(b[16..], (uint)n[3]);
+        BinaryPrimitives.WriteInt16LittleEndian(b[20..], (short)n[4]);
+        BinaryPrimitives.WriteUInt16LittleEndian(b[22..], (ushort)n[5]);
+        BinaryPrimitives.WriteUInt16LittleEndian(b[24..], (ushort)n[6]);
+        b[26] = (byte)n[7];
+        b[27] = unchecked((byte)n[8]);
+        BinaryPrimitives.WriteInt64LittleEndian(b[28..], n[9]);
+        BinaryPrimitives.WriteDoubleLittleEndian(b[36..], d[10]);
+        BinaryPrimitives.WriteSingleLittleEndian(b[44..], (float)d[11]);
+        _values.Bytes(12).CopyTo(b[48..]);
         return b[63];
     }
 

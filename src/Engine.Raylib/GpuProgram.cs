@@ -73,11 +73,12 @@ internal sealed unsafe class GpuProgram : IDisposable
     private GpuProgram(uint id)
     {
         Id = id;
-        Mvp = Uniform("u_mvp");
+        // A shader of our text format names them as its include does.
+        Mvp = Either("u_mvp", "mvp");
         Model = Uniform("u_model");
-        Tint = Uniform("u_tint");
+        Tint = Either("u_tint", "_Color");
         Light = Uniform("u_lightDir");
-        MainTexture = Uniform("u_mainTex");
+        MainTexture = Either("u_mainTex", "_MainTex");
         _owner = true;
     }
 
@@ -118,6 +119,8 @@ internal sealed unsafe class GpuProgram : IDisposable
         byte[] bytes = Encoding.ASCII.GetBytes(name + "\0");
         fixed (byte* p = bytes) return Rlgl.GetLocationUniform(Id, (sbyte*)p);
     }
+
+    private int Either(string name, string other) => Uniform(name) is var at && at >= 0 ? at : Uniform(other);
 
     public void Dispose()
     {

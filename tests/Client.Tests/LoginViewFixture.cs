@@ -31,10 +31,16 @@ internal sealed class LoginViewFixture : IDisposable
         Fixture = new BundleFixture([], editGame: game =>
         {
             CopyBundles(game, BundleNames);
+            string shaders = Path.Combine(game, "shaders");
+            Directory.CreateDirectory(shaders);
+            foreach (string f in Directory.GetFiles(Path.Combine(GameFolder(), "shaders"))) File.Copy(f, Path.Combine(shaders, Path.GetFileName(f)));
             editGame?.Invoke(game);
         });
         Screen.SetMetrics(1280, 720, 0);
         Fixture.Loop.InputSource = Mouse;
+        // The view's material components find their shaders in the shader bundle.
+        Client.Render.ShaderManager.DestroyInstance();
+        Client.Render.ShaderManager.GetInstance().LoadAll("shaderex", null);
         UIResRequests.Current = UIResManager.Instance!;
         UIManager.Instance.Init();
         LuaScriptMgr.SetPathResolver(_ => "");
@@ -97,4 +103,10 @@ internal sealed class LoginViewFixture : IDisposable
         UIResManager.ResetForTests();
         Fixture.Dispose();
     }
+}
+
+/// <summary>The game folder under its older name, for tests that only need the folder.</summary>
+internal static class LoginScreenFixture
+{
+    public static string GameFolder() => LoginViewFixture.GameFolder();
 }

@@ -143,6 +143,31 @@ public sealed class ProtocalTests : IDisposable
     }
 
     [Fact]
+    public void Every_field_kind_round_trips_and_a_value_of_another_kind_still_converts()
+    {
+        const string all = "cChHiIlLfds4";
+        const string values = "-1, 255, -2, 65535, -3, 4000000000, -4, -5, 1.5, 2.5, 'ab'";
+        const string hex = "ff" + "ff" + "feff" + "ffff" + "fdffffff" + "00286bee" + "fcffffffffffffff" + "fbffffffffffffff"
+            + "0000c03f" + "0000000000000440" + "61620000";
+        for (int round = 0; round < 2; round++)
+        {
+            _f.Lua.DoString("Protocal.WriteBegin(1)");
+            Assert.Equal(all.Length, Num($"Protocal.WriteFMT('{all}', {values})"));
+            Assert.Equal(hex, Written(4));
+        }
+        // A float for an integer field and an integer for a float field, in the same format.
+        _f.Lua.DoString("Protocal.WriteBegin(1)");
+        Assert.Equal(2, Num("Protocal.WriteFMT('id', 2.9, 3)"));
+        Assert.Equal("02000000" + "0000000000000840", Written(4));
+
+        Receive("00000000" + hex);
+        object?[] r = Run($"return Protocal.ReadFMT('{all}')");
+        Assert.Equal([-1.0, 255.0, -2.0, 65535.0, -3.0, 4000000000.0, -4.0, Math.Pow(2, 64) - 5, 1.5, 2.5, "ab"], r);
+        Assert.Equal((-1, (byte)255, (short)-2, (ushort)65535), (Protocal.m_reader_SByte, Protocal.m_reader_byte, Protocal.m_reader_Int16, Protocal.m_reader_UInt16));
+        Assert.Equal(4 + hex.Length / 2, Protocal.g_read_msg_length);
+    }
+
+    [Fact]
     public void An_unknown_letter_ends_the_read_and_ReadFmt_keeps_one_slot_per_letter()
     {
         Receive("0100000005000000060000000700000008000000");

@@ -197,6 +197,7 @@ public class WidgetControlTests : WidgetFixture
         Image img = raw.SceneObject.GetComponent<Image>()!;
         Assert.Null(raw.SceneObject.GetComponent<RawImage>());
         Assert.Equal((Engine.UI.Image.Type.Sliced, new Vector4(10, 10, 10, 10), new Rect(0, 0, 64, 64), 100f), (img.type, img.sprite!.border, img.sprite.rect, img.sprite.pixelsPerUnit));
+        Assert.Equal((0u, SpriteMeshType.FullRect, SpriteMeshType.Tight), (img.sprite.extrude, img.sprite.meshType, Image.DefaultWhiteSprite.meshType));
         Assert.Equal((new Color(1, 0, 0, 1), false), (img.color, img.raycastTarget));
         Assert.NotNull(kept.SceneObject.GetComponent<RawImage>());
 

@@ -1,3 +1,4 @@
+using Engine.Math;
 using System.Numerics;
 using Engine.Input;
 using Engine.Runtime;
@@ -83,5 +84,42 @@ public class WidgetInputFieldTests : WidgetFixture
         Frame();
         Assert.Equal("z", field.text);
         Assert.Equal(["汉字ab", "汉字b", "汉字123b", "z"], changes);
+    }
+
+    /// <summary>The caret graphic's quads as "x0..x1" each, rounded.</summary>
+    private static string Quads(InputField field)
+    {
+        List<UIVertex> v = field.caretGraphic!.canvasRenderer.Vertices;
+        return string.Join(" ", Enumerable.Range(0, v.Count / 4).Select(q => $"{v[4 * q].position.X:F0}..{v[4 * q + 2].position.X:F0}"));
+    }
+
+    [Fact]
+    public void The_caret_blinks_at_the_typing_place_and_a_selection_is_drawn_under_its_characters()
+    {
+        (InputField field, _) = Field(hide: false);
+        field.textComponent!.alignment = TextAnchor.MiddleLeft;
+        Click(Screen_(0, 0));
+        Mouse.Type("abc");
+        Frame();
+        Assert.NotNull(field.caretGraphic);
+        TextGenerator gen = field.textComponent.cachedTextGenerator;
+        float X(int i) => i < 3 ? gen.characters[i].cursorPos.X : gen.characters[2].cursorPos.X + gen.characters[2].charWidth;
+        string Caret(int i) => $"{X(i):F0}..{X(i) + 1:F0}";
+        Assert.Equal(Caret(3), Quads(field));
+
+        // Half a blink period later the caret is off; moving it shows it again at once.
+        for (int i = 0; i < 40; i++) Frame();
+        Assert.Equal("", Quads(field));
+        Key(KeyCode.LeftArrow);
+        Assert.Equal(Caret(2), Quads(field));
+
+        Mouse.Press(KeyCode.LeftShift);
+        Key(KeyCode.LeftArrow);
+        Mouse.Release(KeyCode.LeftShift);
+        Assert.Equal($"{X(1):F0}..{X(2):F0}", Quads(field));
+        Assert.True(new Color(168f / 255f, 206f / 255f, 1f, 192f / 255f) == (Color)field.caretGraphic!.canvasRenderer.Vertices[0].color);
+
+        Click(Screen_(500, 300));
+        Assert.Equal("", Quads(field));
     }
 }

@@ -5,7 +5,7 @@ namespace Desktop.Tests;
 public class LoginScreenTests
 {
     [SkippableFact]
-    public void The_login_view_shows_its_button_title_sliced_panel_clipped_server_list_and_checkmark()
+    public void The_login_view_shows_its_button_title_sliced_panel_clipped_server_list_checkmark_and_the_start_up_corner()
     {
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";
         Skip.If(!ci && !ProgramRunner.HasVirtualScreen, "xvfb-run is not installed");
@@ -47,21 +47,22 @@ public class LoginScreenTests
         // The button (320 x 90, 50 below the middle) in its colour, away from its label.
         Assert.True(Near(At(640 - 140, 360 + 50 - 30), 38, 140, 242), $"button pixel {At(640 - 140, 360 + 50 - 30)}");
 
-        // The title's box (900 x 120, its centre 150 below the top) holds gold glyph pixels of the mainfont.
-        int gold = Count(640 - 450, 640 + 450, 150 - 60, 150 + 60, p => p.R > 200 && p.G > 170 && p.B < 140);
+        // The title's box (900 x 120, its centre 90 below the top) holds gold glyph pixels of the mainfont.
+        int gold = Count(640 - 450, 640 + 450, 90 - 60, 90 + 60, p => p.R > 200 && p.G > 170 && p.B < 140);
         Assert.True(gold > 500, $"only {gold} glyph pixels in the title's box");
 
-        // The sliced panel (300 x 300 at x 20, centred 40 below the middle): its 4-pixel gold frame keeps
-        // its width along the whole edge, the inside is dark.
-        for (int y = 290; y <= 510; y += 55) Assert.True(Near(At(21, y), 236, 196, 92, 20), $"frame pixel at y {y}: {At(21, y)}");
-        Assert.True(Near(At(60, 470), 28, 36, 58), $"panel inside {At(60, 470)}");
-        Assert.False(Near(At(27, 470), 236, 196, 92, 20), $"the frame is wider than its border: {At(27, 470)}");
+        // The sliced panel (300 x 140 in the bottom right corner, 20 from both edges: x 960..1260, rows
+        // 560..700): its 4-pixel gold frame keeps its width along the whole edge, the inside is dark.
+        for (int y = 580; y <= 680; y += 25) Assert.True(Near(At(961, y), 236, 196, 92, 20), $"frame pixel at y {y}: {At(961, y)}");
+        for (int x = 990; x <= 1230; x += 60) Assert.True(Near(At(x, 698), 236, 196, 92, 20), $"frame pixel at x {x}: {At(x, 698)}");
+        Assert.True(Near(At(972, 600), 28, 36, 58), $"panel inside {At(972, 600)}");
+        Assert.False(Near(At(967, 600), 236, 196, 92, 20), $"the frame is wider than its border: {At(967, 600)}");
 
-        // The server list (300 x 300 at the right, top edge at y 250) opens a quarter down: its top entry
-        // is cut at the viewport edge, with nothing of it above.
+        // The server list (300 x 300 at the right, rows 250..550): entry 7 runs past its bottom edge and is cut
+        // there, with nothing of it below.
         static bool Entry((int R, int G, int B) p) => Near(p, 51, 77, 128, 16) || Near(p, 64, 89, 140, 16);
-        Assert.True(Count(975, 1245, 251, 256, Entry) > 500, "no entry at the viewport's top edge");
-        Assert.Equal(0, Count(975, 1245, 240, 249, Entry));
+        Assert.True(Count(975, 1245, 544, 549, Entry) > 500, "no entry at the viewport's bottom edge");
+        Assert.Equal(0, Count(975, 1245, 551, 558, Entry));
 
         // The start-up corner: the caption's glyphs, the counts line, then the atlas sprite (a yellow
         // diamond) and the folder texture (bricks) the UI resource manager answered for no view.

@@ -7,9 +7,11 @@ local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
 local SceneDemo = require("logic.scene_demo")
 local AssetsDemo = require("logic.assets_demo")
+local VListDemo = require("logic.vlist_demo")
 local HudDemo = require("logic.hud_demo")
 
 local LoginView = require("logic.login_view")
+local InputDemo = require("logic.input_demo")
 
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
 
@@ -23,6 +25,9 @@ function Game.Start()
     Media.Start()
     AssetsDemo.Start()
     LoginView.Open()
+    -- The input demo's corner button sits over the login view.
+    InputDemo.Open()
+    VListDemo.Open()
 end
 
 function Game.Update(delta)

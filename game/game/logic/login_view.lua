@@ -13,11 +13,12 @@ local LoginView = {
 local Layer = 2
 local Atlas = "login"
 local LoadingFrames = 8
--- The server list opens scrolled a quarter down, at the recommended servers.
-local ListStart = 0.75
 
 local fields = LoginView.autoBindFields
 local clicks = 0
+local shine
+-- Servers that are locked: their entries show the grey material.
+local Locked = { [3] = true }
 local placed, shown = false, false
 
 function LoginView.Open()
@@ -43,10 +44,13 @@ function LoginView.Update()
     if panel.IsShowComplete and not panel.IsProcessEnd then return end
     shown = true
     UIObjUtil.SetActive(LoginView.scenelet, true)
-    fields.ServerList.verticalNormalizedPosition = ListStart
     panel:ShowLoadCircle(false)
     panel:Destroy()
     VuskLog.Log("[lua] login view on layer {0}, order {1}", Layer, LoginView.uiView:GetSortingOder())
+end
+
+local function find(path, class)
+    return UI.UIComUtil.FindObject(LoginView.scenelet.Transform, path):GetComponent(class.GetClassType())
 end
 
 function LoginView.Bind()
@@ -54,6 +58,7 @@ function LoginView.Bind()
     local gold = UIColorUtil.GetColor("#FFD24D")
     UI.UIComUtil.SetTextColorC4(fields.Title, gold.r, gold.g, gold.b, 1)
     fields.LoginButton.onClick:AddListener(LoginView.OnLogin)
+    shine = find("LoginButton", UI.PostUILinearDodgeMaterial)
 
     -- The toggle's click comes here; the script switches it itself.
     local remember = fields.Remember
@@ -62,6 +67,12 @@ function LoginView.Bind()
         remember.isOn = not on
         VuskLog.Log("[lua] remember me {0}", tostring(remember.isOn))
     end)
+
+    -- Entries that carry the grey material show it only while their server is locked.
+    for i = 1, 20 do
+        local gray = find(string.format("ServerList/Content/Server%02d", i), UI.PostUIGrayMaterial)
+        if gray ~= nil then gray:SetMaterialEnable(Locked[i] == true) end
+    end
 
     local servers = fields.ServerList
     servers.onMoveCallback = function(x, y)
@@ -88,6 +99,7 @@ end
 function LoginView.OnLogin()
     clicks = clicks + 1
     VuskLog.Log("[lua] login clicked {0}", clicks)
+    shine:Shine(0.6)
     UI.UIComUtil.SetText(fields.Status, "正在登录……")
 end
 

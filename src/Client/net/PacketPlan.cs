@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Client.Net;
@@ -55,6 +56,13 @@ internal sealed class PacketPlan
     /// <summary>The walk ended at an "s" with no digits after it.</summary>
     public readonly bool BadText;
 
+    /// <summary>The plan has straight-line code (see <see cref="PacketCode"/>).</summary>
+    public readonly bool Straight;
+
+    // The straight-line code for the last source and sink types used; made on first use.
+    private Code? _writer;
+    private Code? _reader;
+
     private PacketPlan(byte[] format, PacketStep[] steps, int end, bool badText)
     {
         Format = format;
@@ -71,15 +79,51 @@ internal sealed class PacketPlan
         {
             if (steps[k].IsNumber && steps[k - 1].IsNumber) steps[k].Offset = steps[k - 1].Offset + steps[k - 1].Width;
         }
+        Straight = PacketCode.Fits(this);
     }
+
+    // A type test against a constant is cheaper than a cast test on a generic delegate type.
+    public PacketWriteCode<T> Writer<T>() where T : IPacketSource
+    {
+        Code? code = _writer;
+        if (code is not null && code.Type == typeof(T)) return Unsafe.As<PacketWriteCode<T>>(code.Fn);
+        var made = PacketCode.MakeWriter<T>(this);
+        _writer = new Code(typeof(T), made);
+        return made;
+    }
+
+    public PacketReadCode<T> Reader<T>() where T : IPacketSink
+    {
+        Code? code = _reader;
+        if (code is not null && code.Type == typeof(T)) return Unsafe.As<PacketReadCode<T>>(code.Fn);
+        var made = PacketCode.MakeReader<T>(this);
+        _reader = new Code(typeof(T), made);
+        return made;
+    }
+
+    private sealed record Code(Type Type, Delegate Fn);
 
     /// <summary>The plan of a format, parsed on its first use.</summary>
     public static PacketPlan Of(ReadOnlySpan<byte> format)
     {
         int slot = Slot(format);
         PacketPlan? plan = s_front[slot];
-        if (plan is not null && format.SequenceEqual(plan.Format)) return plan;
+        if (plan is not null && SameBytes(format, plan.Format)) return plan;
         return Miss(format, slot);
+    }
+
+    // Formats are short: up to 16 bytes compare as two overlapping words.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SameBytes(ReadOnlySpan<byte> format, byte[] known)
+    {
+        int n = format.Length;
+        if (n != known.Length) return false;
+        if (n < 8 || n > 16) return format.SequenceEqual(known);
+        ref byte a = ref MemoryMarshal.GetReference(format);
+        ref byte b = ref MemoryMarshal.GetArrayDataReference(known);
+        return Unsafe.ReadUnaligned<ulong>(ref a) == Unsafe.ReadUnaligned<ulong>(ref b)
+            && Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, n - 8))
+                == Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, n - 8));
     }
 
     private static int Slot(ReadOnlySpan<byte> format)

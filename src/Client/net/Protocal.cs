@@ -130,8 +130,8 @@ public sealed class Protocal
         ClearWritten();
         g_write_msg_type = type;
         g_read_msg_type = unchecked((int)type);
-        g_cur_write_length = 0;
-        if (s_write.Length >= 4) BinaryPrimitives.WriteUInt32LittleEndian(s_write, type);
+        byte[] buf = s_write;
+        if (buf.Length >= 4) BinaryPrimitives.WriteUInt32LittleEndian(buf, type);
         g_cur_write_length = 4;
         return 0;
     }
@@ -241,6 +241,15 @@ public sealed class Protocal
         bool check = !BitConverter.IsLittleEndian || !Room(buf, at, plan.FixedFrom[0] + sizeof(ulong));
         ref PacketStep first = ref MemoryMarshal.GetArrayDataReference(steps);
         ref byte origin = ref MemoryMarshal.GetArrayDataReference(buf);
+        if (plan.Straight && !check && count >= steps.Length)
+        {
+            // Values of other kinds than their fields' are left to the walk below.
+            if (plan.Writer<TSource>()(ref values, ref Unsafe.Add(ref origin, at)))
+            {
+                g_cur_write_length = at + (int)plan.FixedFrom[0];
+                return plan.End;
+            }
+        }
         int k = 0;
         while (k < n)
         {
@@ -677,6 +686,12 @@ public sealed class Protocal
         bool check = !Room(buf, at, plan.FixedFrom[0]);
         ref PacketStep first = ref MemoryMarshal.GetArrayDataReference(steps);
         ref byte origin = ref MemoryMarshal.GetArrayDataReference(buf);
+        if (plan.Straight && !check)
+        {
+            plan.Reader<TSink>()(ref sink, ref Unsafe.Add(ref origin, at));
+            g_read_msg_length = at + (int)plan.FixedFrom[0];
+            return true;
+        }
         for (int k = 0; k < steps.Length; k++)
         {
             PacketStep step = Unsafe.Add(ref first, k);

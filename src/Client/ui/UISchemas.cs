@@ -36,7 +36,10 @@ public static class UISchemas
         ComponentSchemas.Register<OrientationAdaptBehaviour>("OrientationAdaptBehaviour");
         WidgetSchemas.Register();
         Framework.FrameworkSchemas.Register();
+        Hud.HudSchemas.Register();
         Effects.EffectSchemas.Register();
         global::UI.InputSchemas.RegisterAll();
+        global::UI.VirtualListSchemas.Register();
+        global::UI.MaterialSchemas.Register();
     }
 }

@@ -182,7 +182,9 @@ public static class ComponentSchemas
         Register<MeshRenderer>("MeshRenderer", f => f
             .Bool("enabled", c => c.Enabled, (c, v) => c.Enabled = v)
             .Asset<Material>("material", c => c.SharedMaterial, (c, v) => c.SharedMaterial = v)
-            .Color("color", c => c.Color, (c, v) => c.Color = v));
+            .Color("color", c => c.Color, (c, v) => c.Color = v)
+            .String("sortingLayerName", c => c.sortingLayerName, (c, v) => c.sortingLayerName = v)
+            .Int("sortingOrder", c => c.sortingOrder, (c, v) => c.sortingOrder = v));
         Register<Engine.Physics.BoxCollider>("BoxCollider", f => f
             .Vector3("center", c => c.Center, (c, v) => c.Center = v)
             .Vector3("size", c => c.Size, (c, v) => c.Size = v));

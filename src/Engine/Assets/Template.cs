@@ -429,7 +429,8 @@ public static class Instantiation
         };
         foreach (Component c in so.GetComponents<Component>())
         {
-            if (c is Transform) continue;
+            // A plain transform is the node's placement; a rectangle keeps its anchors, pivot and size through its schema.
+            if (c.GetType() == typeof(Transform)) continue;
             ComponentSchema? schema = ComponentSchemas.Find(c.GetType());
             if (schema is null) continue;
             var saved = new TemplateComponent(schema);

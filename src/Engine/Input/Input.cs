@@ -70,11 +70,14 @@ public static class Input
     /// <summary>Fingers on the screen this frame (the mouse: 1 while the left button is held and in the frame it is let go).</summary>
     public static int TouchCount => S.TouchCount;
 
+    /// <summary>True while fingers are on the screen (or just lifted): touches are theirs, the mouse is not touch 0.</summary>
+    public static bool FingerTouches => S.Fingers;
+
     public static Touch GetTouch(int index)
     {
         InputState s = S;
         if ((uint)index >= (uint)s.TouchCount) throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {s.TouchCount} touches.");
-        return s.MouseTouch;
+        return s.Fingers ? s.TouchList[index] : s.MouseTouch;
     }
 
     private static KeyCode MouseKey(int button)
@@ -138,6 +141,11 @@ internal sealed class InputState
     public InputSnapshot Previous => _previous;
     public int TouchCount { get; private set; }
     public Touch MouseTouch;
+    /// <summary>The fingers of this frame, those lifted since the last one included (phase Ended).</summary>
+    public readonly List<Touch> TouchList = [];
+    private readonly List<Touch> _lastTouches = [];
+    /// <summary>True while fingers are reported: touches come from them, not from the mouse.</summary>
+    public bool Fingers { get; private set; }
 
     public InputAxis Axis(string name)
     {
@@ -174,6 +182,12 @@ internal sealed class InputState
 
     private void UpdateTouch(float delta)
     {
+        if (_current.Fingers.Count > 0 || _lastTouches.Count > 0)
+        {
+            UpdateFingers();
+            return;
+        }
+        Fingers = false;
         bool held = _current.IsHeld(KeyCode.Mouse0), was = _previous.IsHeld(KeyCode.Mouse0);
         _sinceTouchEvent += delta;
         if (!held && !was)
@@ -196,5 +210,38 @@ internal sealed class InputState
             phase = phase,
         };
         TouchCount = 1;
+    }
+
+    private void UpdateFingers()
+    {
+        TouchList.Clear();
+        foreach ((int id, Vector2 position) in _current.Fingers)
+        {
+            Touch? before = Last(id);
+            Vector2 moved = before is { } b ? position - b.position : Vector2.Zero;
+            TouchPhase phase = before is null ? TouchPhase.Began : moved != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            TouchList.Add(new Touch { fingerId = id, position = position, deltaPosition = moved, tapCount = 1, phase = phase });
+        }
+        foreach (Touch t in _lastTouches)
+        {
+            bool still = false;
+            foreach ((int id, _) in _current.Fingers) still |= id == t.fingerId;
+            if (!still && t.phase != TouchPhase.Ended) TouchList.Add(t with { deltaPosition = Vector2.Zero, phase = TouchPhase.Ended });
+        }
+        _lastTouches.Clear();
+        _lastTouches.AddRange(TouchList);
+        // Once every finger is up and reported ended, the mouse is touch 0 again.
+        Fingers = TouchList.Count > 0;
+        TouchCount = TouchList.Count;
+        if (!Fingers) _lastTouches.Clear();
+    }
+
+    private Touch? Last(int fingerId)
+    {
+        foreach (Touch t in _lastTouches)
+        {
+            if (t.fingerId == fingerId && t.phase != TouchPhase.Ended) return t;
+        }
+        return null;
     }
 }

@@ -34,6 +34,25 @@ public sealed class InputSnapshot
     /// <summary>The device's acceleration in g; a desktop lies flat: (0, 0, -1).</summary>
     public Vector3 Acceleration { get; set; } = new(0f, 0f, -1f);
 
+    private readonly List<(int FingerId, Vector2 Position)> _fingers = [];
+
+    /// <summary>Fingers on the screen (a touch screen); while there are none the mouse is touch 0.</summary>
+    public IReadOnlyList<(int FingerId, Vector2 Position)> Fingers => _fingers;
+
+    /// <summary>Puts a finger down, or moves it when it is already down.</summary>
+    public void SetFinger(int fingerId, Vector2 position)
+    {
+        for (int i = 0; i < _fingers.Count; i++)
+        {
+            if (_fingers[i].FingerId != fingerId) continue;
+            _fingers[i] = (fingerId, position);
+            return;
+        }
+        _fingers.Add((fingerId, position));
+    }
+
+    public void LiftFinger(int fingerId) => _fingers.RemoveAll(f => f.FingerId == fingerId);
+
     public void SetKey(KeyCode key, bool held)
     {
         if ((uint)key < Slots) _held[(int)key] = held;
@@ -50,6 +69,7 @@ public sealed class InputSnapshot
     internal void ClearHeld()
     {
         Array.Clear(_held);
+        _fingers.Clear();
         ScrollDelta = Vector2.Zero;
         InputString = "";
     }
@@ -57,6 +77,8 @@ public sealed class InputSnapshot
     internal void CopyFrom(InputSnapshot other)
     {
         Array.Copy(other._held, _held, Slots);
+        _fingers.Clear();
+        _fingers.AddRange(other._fingers);
         MousePosition = other.MousePosition;
         ScrollDelta = other.ScrollDelta;
         MousePresent = other.MousePresent;
@@ -75,6 +97,11 @@ public sealed class ManualInputSource : IInputSource
     public void Release(KeyCode key) => _state.SetKey(key, false);
 
     public void SetMouseButton(int button, bool held) => _state.SetMouseButton(button, held);
+
+    /// <summary>A finger down (or moved) from the next frame on, until lifted.</summary>
+    public void SetTouch(int fingerId, Vector2 position) => _state.SetFinger(fingerId, position);
+
+    public void EndTouch(int fingerId) => _state.LiftFinger(fingerId);
 
     /// <summary>Pixels, origin bottom-left.</summary>
     public Vector2 MousePosition

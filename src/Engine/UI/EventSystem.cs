@@ -347,17 +347,31 @@ public sealed class StandaloneInputModule : BaseInputModule
     private PointerEventData? _pointer;
     private Vector2 _lastPosition;
     private bool _hasLast;
+    // One record per finger, kept across frames (press, drag and click series of each).
+    private readonly Dictionary<int, PointerEventData> _fingers = [];
 
     /// <summary>The pointer event of touch 0 (null before the first processing).</summary>
-    public PointerEventData? PointerData => _pointer;
+    public PointerEventData? PointerData => Engine.Input.Input.FingerTouches && _fingers.TryGetValue(0, out PointerEventData? f) ? f : _pointer;
 
-    public override bool IsPointerOverGameObject(int pointerId) => pointerId == 0 && _pointer?.pointerEnter is { } e && e.IsAlive();
+    /// <summary>The record of one finger, once it has touched.</summary>
+    public PointerEventData? GetFingerData(int fingerId) => _fingers.GetValueOrDefault(fingerId);
+
+    public override bool IsPointerOverGameObject(int pointerId)
+    {
+        PointerEventData? data = Engine.Input.Input.FingerTouches ? _fingers.GetValueOrDefault(pointerId) : pointerId == 0 ? _pointer : null;
+        return data?.pointerEnter is { } e && e.IsAlive();
+    }
 
     public override void Process()
     {
         EventSystem es = eventSystem;
         SendUpdateEventToSelectedObject(es);
         if (es.sendNavigationEvents) SendSubmitAndCancel(es);
+        if (Engine.Input.Input.FingerTouches)
+        {
+            ProcessFingers(es);
+            return;
+        }
         if (!Engine.Input.Input.MousePresent && Engine.Input.Input.TouchCount == 0) return;
         PointerEventData data = _pointer ??= new PointerEventData(es) { pointerId = 0 };
         data.Reset();
@@ -368,17 +382,14 @@ public sealed class StandaloneInputModule : BaseInputModule
         data.position = position;
         data.scrollDelta = Engine.Input.Input.MouseScrollDelta;
         data.button = PointerEventData.InputButton.Left;
-        es.RaycastAll(data, RaycastResultCache);
-        RaycastResult first = FindFirstRaycast(RaycastResultCache);
-        data.pointerCurrentRaycast = first;
-        RaycastResultCache.Clear();
+        Raycast(es, data);
 
         bool pressed = Engine.Input.Input.GetMouseButtonDown(0);
         bool released = Engine.Input.Input.GetMouseButtonUp(0);
         ProcessPress(data, pressed, released);
         // Move and drag (not in the frame of release).
         if (!released) HandlePointerExitAndEnter(data, data.pointerCurrentRaycast.gameObject);
-        ProcessDrag(data);
+        ProcessDrag(data, Engine.Input.Input.GetMouseButton(0));
         if (data.IsScrolling())
         {
             SceneObject? scrollHandler = ExecuteEvents.GetEventHandler<IScrollHandler>(data.pointerCurrentRaycast.gameObject);
@@ -386,7 +397,46 @@ public sealed class StandaloneInputModule : BaseInputModule
         }
     }
 
-    private void ProcessPress(PointerEventData data, bool pressed, bool released)
+    private void Raycast(EventSystem es, PointerEventData data)
+    {
+        es.RaycastAll(data, RaycastResultCache);
+        data.pointerCurrentRaycast = FindFirstRaycast(RaycastResultCache);
+        RaycastResultCache.Clear();
+    }
+
+    /// <summary>Each finger by itself: it enters what it presses, drags while down and exits at its release.</summary>
+    private void ProcessFingers(EventSystem es)
+    {
+        for (int i = 0; i < Engine.Input.Input.TouchCount; i++)
+        {
+            Touch touch = Engine.Input.Input.GetTouch(i);
+            if (!_fingers.TryGetValue(touch.fingerId, out PointerEventData? data))
+            {
+                data = new PointerEventData(es) { pointerId = touch.fingerId };
+                _fingers[touch.fingerId] = data;
+            }
+            data.Reset();
+            data.position = touch.position;
+            data.delta = touch.deltaPosition;
+            data.scrollDelta = Vector2.Zero;
+            data.button = PointerEventData.InputButton.Left;
+            Raycast(es, data);
+            bool pressed = touch.phase == TouchPhase.Began;
+            bool released = touch.phase is TouchPhase.Ended or TouchPhase.Canceled;
+            SceneObject? over = data.pointerCurrentRaycast.gameObject;
+            if (pressed) HandlePointerExitAndEnter(data, over);
+            ProcessPress(data, pressed, released, hover: false);
+            if (released)
+            {
+                HandlePointerExitAndEnter(data, null);
+                continue;
+            }
+            HandlePointerExitAndEnter(data, over);
+            ProcessDrag(data, true);
+        }
+    }
+
+    private void ProcessPress(PointerEventData data, bool pressed, bool released, bool hover = true)
     {
         SceneObject? currentOver = data.pointerCurrentRaycast.gameObject;
         if (pressed)
@@ -423,7 +473,7 @@ public sealed class StandaloneInputModule : BaseInputModule
             if (data.pointerDrag is not null && data.dragging) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
             data.dragging = false;
             data.pointerDrag = null;
-            if (currentOver != data.pointerEnter)
+            if (hover && currentOver != data.pointerEnter)
             {
                 HandlePointerExitAndEnter(data, null);
                 HandlePointerExitAndEnter(data, currentOver);
@@ -431,9 +481,9 @@ public sealed class StandaloneInputModule : BaseInputModule
         }
     }
 
-    private void ProcessDrag(PointerEventData data)
+    private void ProcessDrag(PointerEventData data, bool held)
     {
-        if (!data.IsPointerMoving() || data.pointerDrag is null || !Engine.Input.Input.GetMouseButton(0)) return;
+        if (!data.IsPointerMoving() || data.pointerDrag is null || !held) return;
         if (!data.dragging && ShouldStartDrag(data.pressPosition, data.position, eventSystem.pixelDragThreshold, data.useDragThreshold))
         {
             ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);

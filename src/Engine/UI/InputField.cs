@@ -1,6 +1,8 @@
+using System.Numerics;
 using System.Text;
 using Engine.Core;
 using Engine.Input;
+using Engine.Math;
 using Engine.Runtime;
 
 namespace Engine.UI;
@@ -22,6 +24,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
     private Text? _textComponent;
     private bool _focused;
     private int _caret, _anchor;
+    private InputCaret? _caretGraphic;
+    private float _blinkStart;
+    private (bool Focused, bool Shown, int Caret, int Anchor, string Text) _drawn;
 
     public Text? textComponent { get => _textComponent; set { _textComponent = value; UpdateLabel(); } }
     public Graphic? placeholder { get; set; }
@@ -51,6 +56,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
 
     public bool isFocused => _focused;
 
+    public Color caretColor { get; set; } = new(50f / 255f, 50f / 255f, 50f / 255f, 1f);
+    public Color selectionColor { get; set; } = new(168f / 255f, 206f / 255f, 1f, 192f / 255f);
+    public int caretWidth { get; set; } = 1;
+    /// <summary>Blinks per second; 0 keeps the caret on.</summary>
+    public float caretBlinkRate { get; set; } = 0.85f;
+
+    /// <summary>The graphic drawing caret and selection over the text (made once the field is focused).</summary>
+    public Graphic? caretGraphic => _caretGraphic;
+
     /// <summary>Where typing goes (0 to the text's length).</summary>
     public int caretPosition
     {
@@ -64,6 +78,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
         get => _anchor;
         set => _anchor = System.Math.Clamp(value, 0, _text.Length);
     }
+
+    internal bool DrawnCaretShown => _drawn.Shown;
 
     public string SelectedText => _text.Substring(System.Math.Min(_caret, _anchor), System.Math.Abs(_caret - _anchor));
 
@@ -89,6 +105,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
         if (_focused || !IsInteractable()) return;
         _focused = true;
         caretPosition = _text.Length;
+        _blinkStart = Time.UnscaledTime;
     }
 
     public void DeactivateInputField()
@@ -146,6 +163,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
 
     private void MoveCaret(int to, bool extend)
     {
+        _blinkStart = Time.UnscaledTime;
         _caret = System.Math.Clamp(to, 0, _text.Length);
         if (!extend) _anchor = _caret;
     }
@@ -178,6 +196,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
         if (add.Length > 0 && char.IsHighSurrogate(add[^1])) add = add[..^1];
         string next = rest[..start] + add + rest[start..];
         _caret = _anchor = start + add.Length;
+        _blinkStart = Time.UnscaledTime;
         if (next != _text)
         {
             _text = next;
@@ -190,6 +209,23 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
     protected internal override void LateUpdate()
     {
         if (placeholder.IsAlive()) placeholder!.Enabled = _text.Length == 0;
+        UpdateCaret();
+    }
+
+    /// <summary>Asks for a new caret mesh only when what it shows changed (blink phase included).</summary>
+    private void UpdateCaret()
+    {
+        if (!_focused && !_caretGraphic.IsAlive()) return;
+        if (_focused && !_caretGraphic.IsAlive())
+        {
+            if (!_textComponent.IsAlive()) return;
+            _caretGraphic = InputCaret.Create(this, _textComponent!);
+        }
+        bool shown = caretBlinkRate <= 0f || ((Time.UnscaledTime - _blinkStart) * caretBlinkRate * 2f % 2f) < 1f;
+        var now = (_focused, shown, _caret, _anchor, _text);
+        if (now == _drawn) return;
+        _drawn = now;
+        _caretGraphic!.SetVerticesDirty();
     }
 
     protected internal override void OnEnable()
@@ -202,5 +238,96 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
     {
         DeactivateInputField();
         base.OnDisable();
+    }
+}
+
+/// <summary>
+/// The caret and the selection of an input field, drawn over its text: a child of the text with
+/// the same rectangle, placed from the text's laid-out characters.
+/// </summary>
+public sealed class InputCaret : MaskableGraphic
+{
+    private InputField? _field;
+    private Text? _text;
+
+    internal static InputCaret Create(InputField field, Text text)
+    {
+        var so = new SceneObject("Caret");
+        RectTransform rt = so.AddComponent<RectTransform>();
+        rt.SetParent(text.Transform, false);
+        RectTransform trt = text.rectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        // The same pivot: the characters' positions are relative to the text's pivot.
+        rt.Pivot = trt.Pivot;
+        rt.AnchoredPosition = Vector2.Zero;
+        InputCaret caret = so.AddComponent<InputCaret>();
+        caret._field = field;
+        caret._text = text;
+        caret.raycastTarget = false;
+        return caret;
+    }
+
+    // Plain white under the colours, whatever the process-wide default texture is.
+    public override Rendering.Texture2D mainTexture => UITextures.White;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        if (!_field.IsAlive() || !_field!.isFocused || !_text.IsAlive()) return;
+        Text text = _text!;
+        // The text first, so the caret follows what was typed this frame.
+        if (text.IsVerticesDirty)
+        {
+            text.Rebuild(CanvasUpdate.PreRender);
+            CanvasUpdateRegistry.UnregisterGraphic(text);
+        }
+        TextGenerator gen = text.cachedTextGenerator;
+        (float top, float bottom) = LineSpan(gen, text);
+        int a = System.Math.Min(_field.caretPosition, _field.selectionAnchorPosition);
+        int b = System.Math.Max(_field.caretPosition, _field.selectionAnchorPosition);
+        if (a != b)
+        {
+            Quad(vh, X(gen, text, a), X(gen, text, b), top, bottom, _field.selectionColor);
+            return;
+        }
+        if (!_field.DrawnCaretShown) return;
+        float x = X(gen, text, a);
+        Quad(vh, x, x + System.Math.Max(1, _field.caretWidth), top, bottom, _field.caretColor);
+    }
+
+    /// <summary>Where the caret stands before unit <paramref name="index"/>, in the text's space.</summary>
+    private static float X(TextGenerator gen, Text text, int index)
+    {
+        List<UICharInfo> chars = gen.characters;
+        if (chars.Count == 0)
+        {
+            Rect r = text.rectTransform.Rect;
+            return (int)text.alignment % 3 switch { 0 => r.xMin, 1 => r.center.X, _ => r.xMax };
+        }
+        if (index < chars.Count) return chars[index].cursorPos.X;
+        UICharInfo last = chars[^1];
+        return last.cursorPos.X + last.charWidth;
+    }
+
+    private static (float Top, float Bottom) LineSpan(TextGenerator gen, Text text)
+    {
+        if (gen.lines.Count > 0) return (gen.lines[0].topY, gen.lines[0].topY - gen.lines[0].height);
+        Rect r = text.rectTransform.Rect;
+        float h = text.fontSize;
+        return (r.center.Y + h / 2f, r.center.Y - h / 2f);
+    }
+
+    private static void Quad(VertexHelper vh, float x0, float x1, float top, float bottom, Color color)
+    {
+        var c = (Color32)color;
+        int i = vh.currentVertCount;
+        vh.AddVert(new Vector3(x0, bottom, 0f), c, Vector2.Zero);
+        vh.AddVert(new Vector3(x0, top, 0f), c, new Vector2(0f, 1f));
+        vh.AddVert(new Vector3(x1, top, 0f), c, Vector2.One);
+        vh.AddVert(new Vector3(x1, bottom, 0f), c, new Vector2(1f, 0f));
+        vh.AddTriangle(i, i + 1, i + 2);
+        vh.AddTriangle(i + 2, i + 3, i);
     }
 }

@@ -63,7 +63,7 @@ public abstract class BaseMeshEffect : Behaviour, IMeshModifier
 /// <summary>Draws a copy of the mesh in the effect colour at the effect distance, underneath.</summary>
 public class Shadow : BaseMeshEffect
 {
-    private readonly List<UIVertex> _stream = [];
+    [ThreadStatic] private static List<UIVertex>? t_stream;
 
     public Color effectColor { get; set; } = new(0f, 0f, 0f, 0.5f);
 
@@ -86,10 +86,10 @@ public class Shadow : BaseMeshEffect
     /// </summary>
     protected void ApplyCopies(VertexHelper vh, ReadOnlySpan<Vector2> offsets)
     {
-        List<UIVertex> stream = _stream;
-        vh.GetUIVertexStream(stream);
+        // One list per thread for every pass: the data stays in cache from effect to effect.
+        List<UIVertex> stream = t_stream ??= [];
+        vh.TakeUIVertexTriangleStream(ref stream);
         int n = stream.Count;
-        if (n == 0) return;
         int added = RoomFor(n, n * offsets.Length);
         CollectionsMarshal.SetCount(stream, n + added);
         Span<UIVertex> s = CollectionsMarshal.AsSpan(stream);
@@ -110,8 +110,8 @@ public class Shadow : BaseMeshEffect
                 s[at] = v;
             }
         }
-        vh.SetUIVertexTriangleStream(stream);
-        stream.Clear();
+        vh.PutUIVertexTriangleStream(ref stream);
+        t_stream = stream;
     }
 }
 

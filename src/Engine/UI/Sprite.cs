@@ -5,14 +5,23 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
+/// <summary>How a sprite's mesh follows its picture: the whole rectangle, or tight round the visible pixels.</summary>
+public enum SpriteMeshType
+{
+    FullRect = 0,
+    Tight = 1,
+}
+
 /// <summary>
 /// A rectangle of a texture (pixels, origin bottom-left) with a pivot, nine-slice borders
 /// (left, bottom, right, top in pixels) and its pixels per world unit. Atlases hold many.
 /// </summary>
 public sealed class Sprite : EngineObject
 {
-    private Sprite(string name, Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border) : base(name)
+    private Sprite(string name, Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border, uint extrude, SpriteMeshType meshType) : base(name)
     {
+        this.extrude = extrude;
+        this.meshType = meshType;
         texture_ = texture;
         this.rect = rect;
         this.pivot = pivot;
@@ -34,6 +43,12 @@ public sealed class Sprite : EngineObject
 
     /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
     public Vector4 border { get; }
+
+    /// <summary>Pixels the mesh reaches past the picture's edge.</summary>
+    public uint extrude { get; }
+
+    /// <summary>UI images draw the rectangle either way; meshes built from the sprite follow it.</summary>
+    public SpriteMeshType meshType { get; }
 
     /// <summary>The sprite's rectangle in texture coordinates: (u min, v min, u max, v max).</summary>
     public Vector4 OuterUV
@@ -57,11 +72,12 @@ public sealed class Sprite : EngineObject
         }
     }
 
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default, string? name = null)
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default, string? name = null,
+        uint extrude = 0, SpriteMeshType meshType = SpriteMeshType.Tight)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (rect.x < 0 || rect.y < 0 || rect.xMax > texture.Width || rect.yMax > texture.Height || rect.width < 0 || rect.height < 0)
             throw new ArgumentOutOfRangeException(nameof(rect), $"The sprite rectangle {rect} lies outside the texture of {texture.Width} x {texture.Height}.");
-        return new Sprite(name ?? texture.Name, texture, rect, pivot, pixelsPerUnit, border);
+        return new Sprite(name ?? texture.Name, texture, rect, pivot, pixelsPerUnit, border, extrude, meshType);
     }
 }

@@ -39,6 +39,10 @@ public sealed class VertexHelper
     private List<UIVertex> _vertices = [];
     private List<int> _indices = [];
 
+    // True while the indices are exactly 0..n-1 over all n vertices (a plain triangle stream):
+    // the stream can then be handed over without a copy.
+    private bool _isStream = true;
+
     public VertexHelper() { }
 
     /// <summary>A helper holding a copy of the mesh's vertices and triangles (the mesh form of the effects).</summary>
@@ -66,25 +70,46 @@ public sealed class VertexHelper
             v[i] = x;
         }
         _indices.AddRange(mesh.Triangles);
+        _isStream = false;
     }
 
     public int currentVertCount => _vertices.Count;
     public int currentIndexCount => _indices.Count;
 
-    internal List<UIVertex> Vertices => _vertices;
-    internal List<int> Indices => _indices;
+    internal List<UIVertex> Vertices
+    {
+        get
+        {
+            _isStream = false;
+            return _vertices;
+        }
+    }
+
+    internal List<int> Indices
+    {
+        get
+        {
+            _isStream = false;
+            return _indices;
+        }
+    }
 
     public void Clear()
     {
         _vertices.Clear();
         _indices.Clear();
+        _isStream = true;
     }
 
     public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = _vertices[i];
 
     public void SetUIVertex(UIVertex vertex, int i) => _vertices[i] = vertex;
 
-    public void AddVert(UIVertex v) => _vertices.Add(v);
+    public void AddVert(UIVertex v)
+    {
+        _vertices.Add(v);
+        _isStream = false;
+    }
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0)
     {
@@ -92,16 +117,17 @@ public sealed class VertexHelper
         v.position = position;
         v.color = color;
         v.uv0 = uv0;
-        _vertices.Add(v);
+        AddVert(v);
     }
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1, Vector3 normal, Vector4 tangent)
     {
-        _vertices.Add(new UIVertex { position = position, color = color, uv0 = uv0, uv1 = uv1, normal = normal, tangent = tangent });
+        AddVert(new UIVertex { position = position, color = color, uv0 = uv0, uv1 = uv1, normal = normal, tangent = tangent });
     }
 
     public void AddTriangle(int idx0, int idx1, int idx2)
     {
+        _isStream = false;
         _indices.Add(idx0);
         _indices.Add(idx1);
         _indices.Add(idx2);
@@ -111,7 +137,7 @@ public sealed class VertexHelper
     public void AddUIVertexQuad(ReadOnlySpan<UIVertex> verts)
     {
         int start = _vertices.Count;
-        for (int i = 0; i < 4; i++) _vertices.Add(verts[i]);
+        for (int i = 0; i < 4; i++) AddVert(verts[i]);
         AddTriangle(start, start + 1, start + 2);
         AddTriangle(start + 2, start + 3, start);
     }
@@ -121,6 +147,7 @@ public sealed class VertexHelper
     {
         int start = _vertices.Count, indexStart = _indices.Count;
         int count = quads.Count - quads.Count % 4;
+        _isStream = false;
         CollectionsMarshal.SetCount(_vertices, start + count);
         CollectionsMarshal.AsSpan(quads)[..count].CopyTo(CollectionsMarshal.AsSpan(_vertices)[start..]);
         CollectionsMarshal.SetCount(_indices, indexStart + count / 4 * 6);
@@ -144,12 +171,14 @@ public sealed class VertexHelper
         (_indices, indices) = (indices, _indices);
         _vertices.Clear();
         _indices.Clear();
+        _isStream = true;
     }
 
     /// <summary>Adds the vertices and indices as they are (indices relative to the vertices given).</summary>
     public void AddUIVertexStream(List<UIVertex> verts, List<int> indices)
     {
         int start = _vertices.Count;
+        _isStream = false;
         _vertices.AddRange(verts);
         foreach (int i in indices) _indices.Add(start + i);
     }
@@ -160,6 +189,7 @@ public sealed class VertexHelper
     private void AddUIVertexTriangleStream(ReadOnlySpan<UIVertex> verts)
     {
         int start = _vertices.Count, indexStart = _indices.Count;
+        _isStream &= verts.Length % 3 == 0;
         CollectionsMarshal.SetCount(_vertices, start + verts.Length);
         verts.CopyTo(CollectionsMarshal.AsSpan(_vertices)[start..]);
         int count = verts.Length - verts.Length % 3;
@@ -171,6 +201,13 @@ public sealed class VertexHelper
     /// <summary>The triangles expanded to three vertices each, in index order.</summary>
     public void GetUIVertexStream(List<UIVertex> stream)
     {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (_isStream)
+        {
+            CollectionsMarshal.SetCount(stream, _vertices.Count);
+            CollectionsMarshal.AsSpan(_vertices).CopyTo(CollectionsMarshal.AsSpan(stream));
+            return;
+        }
         ReadOnlySpan<int> idx = CollectionsMarshal.AsSpan(_indices);
         ReadOnlySpan<UIVertex> verts = CollectionsMarshal.AsSpan(_vertices);
         CollectionsMarshal.SetCount(stream, idx.Length);
@@ -183,6 +220,45 @@ public sealed class VertexHelper
     {
         Clear();
         AddUIVertexTriangleStream(stream);
+    }
+
+    /// <summary>
+    /// Moves the triangle stream out into <paramref name="stream"/> and leaves the helper empty.
+    /// A helper that already holds a plain stream hands its own list over (the lists change
+    /// places, nothing is copied). Give the stream back with <see cref="PutUIVertexTriangleStream"/>.
+    /// </summary>
+    public void TakeUIVertexTriangleStream(ref List<UIVertex> stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (_isStream && !ReferenceEquals(stream, _vertices))
+        {
+            stream.Clear();
+            (_vertices, stream) = (stream, _vertices);
+        }
+        else
+        {
+            GetUIVertexStream(stream);
+            _vertices.Clear();
+        }
+        _indices.Clear();
+        _isStream = true;
+    }
+
+    /// <summary>
+    /// Replaces the helper's content with the stream (every three vertices one triangle) by
+    /// exchanging lists: <paramref name="stream"/> comes back empty, holding the helper's old list.
+    /// </summary>
+    public void PutUIVertexTriangleStream(ref List<UIVertex> stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (ReferenceEquals(stream, _vertices)) return;
+        _vertices.Clear();
+        (_vertices, stream) = (stream, _vertices);
+        int count = _vertices.Count - _vertices.Count % 3;
+        CollectionsMarshal.SetCount(_indices, count);
+        Span<int> idx = CollectionsMarshal.AsSpan(_indices);
+        for (int i = 0; i < idx.Length; i++) idx[i] = i;
+        _isStream = count == _vertices.Count;
     }
 
     /// <summary>The vertices, editable in place; valid until the next add or clear.</summary>

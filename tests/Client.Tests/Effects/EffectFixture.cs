@@ -13,18 +13,7 @@ public abstract class EffectFixture : WidgetFixture
     protected EffectFixture() => Client.UI.UISchemas.RegisterAll();
 
     /// <summary>The quad of a simple image over 0..10 x 0..20: bottom-left round to bottom-right.</summary>
-    protected static VertexHelper Quad()
-    {
-        var vh = new VertexHelper();
-        var c = new Color32(255, 255, 255, 255);
-        vh.AddVert(new Vector3(0, 0, 0), c, new Vector2(0, 0));
-        vh.AddVert(new Vector3(0, 20, 0), c, new Vector2(0, 1));
-        vh.AddVert(new Vector3(10, 20, 0), c, new Vector2(1, 1));
-        vh.AddVert(new Vector3(10, 0, 0), c, new Vector2(1, 0));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
-        return vh;
-    }
+    protected static VertexHelper Quad() => TestMeshes.Quad();
 
     /// <summary>
     /// The text's quads at size 10 in a 100 x 40 box from (0, 0): glyphs 5 wide and 7 high on a

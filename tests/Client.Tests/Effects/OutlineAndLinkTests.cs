@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.LuaBindings;
+using Client.Render;
 using Client.UI.Effects;
 using Engine.Core;
 using Engine.Math;
@@ -64,9 +65,18 @@ public class OutlineAndLinkTests : EffectFixture
         Assert.All(s, v => Assert.Equal((new Vector2(0, 0), new Vector2(2, 1)), (v.uv1, v.uv2)));
     }
 
+    /// <summary>A stand-in of the outline shader registered with the shader manager.</summary>
+    private static Shader OutlineShader()
+    {
+        var shader = new Shader(TextOutline.ShaderName, RenderState.AlphaBlended, ShaderProgram.VertexColor);
+        ShaderManager.GetInstance().AddShader(shader);
+        return shader;
+    }
+
     [Fact]
     public void At_start_the_text_gets_an_outline_material_and_the_canvas_the_two_uv_channels()
     {
+        Shader shader = OutlineShader();
         Root.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1 | AdditionalCanvasShaderChannels.Normal;
         TextOutline outline = Outlined();
         var text = (UIText)outline.graphic!;
@@ -75,7 +85,7 @@ public class OutlineAndLinkTests : EffectFixture
         Frame();
 
         Material m = text.material;
-        Assert.NotSame(Graphic.defaultGraphicMaterial, m);
+        Assert.Same(shader, m.Shader);
         Assert.Equal((new Color(1, 0, 0, 1), 0.5f), (m.GetColor("_OutlineColor"), m.GetFloat("_OutlineWidth")));
         Assert.Equal(AdditionalCanvasShaderChannels.TexCoord1 | AdditionalCanvasShaderChannels.TexCoord2 | AdditionalCanvasShaderChannels.Normal, Root.additionalShaderChannels);
 
@@ -92,6 +102,7 @@ public class OutlineAndLinkTests : EffectFixture
     [Fact]
     public void Without_a_canvas_the_start_still_gives_the_material()
     {
+        OutlineShader();
         var so = new SceneObject("loose");
         so.AddComponent<RectTransform>();
         UIText text = so.AddComponent<UIText>();
@@ -194,6 +205,7 @@ public class OutlineAndLinkTests : EffectFixture
     public void Lua_sets_widths_by_truncation_and_fields_without_touching_the_material()
     {
         using ScriptFixture f = Bound();
+        OutlineShader();
         TextOutline outline = Outlined();
         TextLink link = outline.SceneObject.AddComponent<TextLink>();
         GraphicFlipEffect flip = outline.SceneObject.AddComponent<GraphicFlipEffect>();

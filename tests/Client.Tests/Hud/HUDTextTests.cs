@@ -111,6 +111,14 @@ public sealed class HUDTextTests : IDisposable
         HUDText.UpdateHudText();
         Assert.Equal(1f + 15f, parent.LocalPosition.X, 3);
         Assert.Equal(45f, parent.LocalEulerAngles.Z, 2);
+
+        // So does a text enabled again once all had finished.
+        Pass(20f);
+        Pass(20.5f);
+        Assert.True(HUDText.allIdle);
+        text.SetActive(false);
+        text.SetActive(true);
+        Assert.False(HUDText.allIdle);
     }
 
     [Fact]

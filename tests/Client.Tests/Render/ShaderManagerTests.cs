@@ -45,6 +45,21 @@ public class ShaderManagerTests
     }
 
     [Fact]
+    public void A_game_folder_include_is_written_into_the_bundled_shader()
+    {
+        using var fixture = new BundleFixture([
+            ("shaders/common.glsl", "float Half(float x) { return x * 0.5; }\n"),
+            ("shaders/a.shader", "// first line\nshader T/A\nglsl\n#include \"common.glsl\"\n"),
+        ]);
+        ShaderManager.DestroyInstance();
+        ShaderManager.GetInstance().LoadAll("shaderex", null);
+        Shader a = ShaderManager.GetInstance().FindShader("T/A", false)!;
+        Assert.Contains("float Half(float x)", a.FragmentSource);
+        Assert.DoesNotContain("#include", a.Description!.Body);
+        ShaderManager.DestroyInstance();
+    }
+
+    [Fact]
     public void Without_a_default_shader_the_fallback_is_null()
     {
         ShaderManager.DestroyInstance();

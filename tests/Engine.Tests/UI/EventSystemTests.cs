@@ -164,4 +164,48 @@ public class EventSystemTests : UITest
         Assert.Same(parent.SceneObject, ExecuteEvents.ExecuteHierarchy(child, data, ExecuteEvents.pointerClickHandler));
         Assert.Equal(["click"], parent.Seen);
     }
+
+    [Fact]
+    public void Two_fingers_keep_their_own_press_drag_and_hover_and_the_mouse_is_touch_0_again_after()
+    {
+        Image left = Add<Image>(Root.SceneObject, "left", new Vector2(200, 100), new Vector2(-300, 0));
+        Image right = Add<Image>(Root.SceneObject, "right", new Vector2(200, 100), new Vector2(300, 0));
+        Journal a = left.SceneObject.AddComponent<Journal>(), b = right.SceneObject.AddComponent<Journal>();
+        Vector2 pa = Centre - new Vector2(300, 0), pb = Centre + new Vector2(300, 0);
+        Frame();
+
+        // A touch enters at its press, not by hovering.
+        Mouse.MousePosition = pb;
+        Mouse.SetTouch(0, pa);
+        Frame();
+        Mouse.SetTouch(1, pb);
+        Frame();
+        Assert.Equal(("enter,down", "enter,down"), (string.Join(",", a.Seen), string.Join(",", b.Seen)));
+        Assert.NotSame(a.Last, b.Last);
+
+        // Finger 1 drags while finger 0 holds still; each release clicks its own press (the drag's target is the press's).
+        for (int i = 1; i <= 3; i++)
+        {
+            Mouse.SetTouch(1, pb + new Vector2(10 * i, 0));
+            Frame();
+        }
+        Mouse.EndTouch(0);
+        Frame();
+        Mouse.EndTouch(1);
+        Frame();
+        Assert.Equal(["enter", "down", "up", "click", "exit"], a.Seen);
+        // Repeated drags shown once.
+        Assert.Equal(["enter", "down", "begin", "drag", "up", "click", "end", "exit"], b.Seen.Where((s, i) => i == 0 || s != "drag" || b.Seen[i - 1] != "drag"));
+        Assert.Equal((1, Engine.Input.TouchPhase.Ended), (Engine.Input.Input.TouchCount, Engine.Input.Input.GetTouch(0).phase));
+        Frame();
+        Assert.Equal((0, false), (Engine.Input.Input.TouchCount, Engine.Input.Input.FingerTouches));
+
+        // No finger down: the mouse is the pointer once more.
+        a.Seen.Clear();
+        a.Last = null;
+        Move(pa);
+        Press(pa);
+        Release(pa);
+        Assert.Equal(["enter", "down", "up", "click"], a.Seen);
+    }
 }

@@ -10,19 +10,7 @@ public class MeshEffectTests : UITest
 {
     private static readonly Color32 White = new(255, 255, 255, 255);
 
-    /// <summary>The quad of a simple image 0..10 x 0..20: bottom-left round to bottom-right.</summary>
-    private static VertexHelper Quad(byte alpha = 255)
-    {
-        var vh = new VertexHelper();
-        var c = new Color32(255, 255, 255, alpha);
-        vh.AddVert(new Vector3(0, 0, 0), c, new Vector2(0, 0));
-        vh.AddVert(new Vector3(0, 20, 0), c, new Vector2(0, 1));
-        vh.AddVert(new Vector3(10, 20, 0), c, new Vector2(1, 1));
-        vh.AddVert(new Vector3(10, 0, 0), c, new Vector2(1, 0));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
-        return vh;
-    }
+    private static VertexHelper Quad(byte alpha = 255) => TestMeshes.Quad(alpha);
 
     private static List<UIVertex> Stream(VertexHelper vh)
     {
@@ -47,6 +35,32 @@ public class MeshEffectTests : UITest
         var idx = new List<int>();
         vh.FillMesh(new List<UIVertex>(), idx);
         Assert.Equal([0, 1, 2, 3, 4, 5], idx);
+    }
+
+    [Fact]
+    public void Taking_the_stream_gathers_once_then_trades_lists_with_a_plain_stream()
+    {
+        VertexHelper vh = Quad();
+        List<UIVertex> scratch = [];
+        List<UIVertex> mine = scratch;
+        vh.TakeUIVertexTriangleStream(ref scratch);
+        Assert.Same(mine, scratch);   // indexed quad: gathered into the list given
+        Assert.Equal((6, 0, 0), (scratch.Count, vh.currentVertCount, vh.currentIndexCount));
+
+        vh.PutUIVertexTriangleStream(ref scratch);
+        Assert.NotSame(mine, scratch);
+        Assert.Empty(scratch);
+        Assert.Equal((6, 6), (vh.currentVertCount, vh.currentIndexCount));
+
+        List<UIVertex> held = scratch;
+        vh.TakeUIVertexTriangleStream(ref scratch);
+        Assert.Same(mine, scratch);   // a plain stream: the helper's own list comes out
+        scratch.RemoveAt(5);
+        vh.PutUIVertexTriangleStream(ref scratch);
+        Assert.Same(held, scratch);
+        // Five vertices: one triangle, and no longer a plain stream.
+        Assert.Equal((5, 3), (vh.currentVertCount, vh.currentIndexCount));
+        Assert.Equal(5, Stream(vh).Count + 2);
     }
 
     [Fact]

@@ -30,18 +30,10 @@ public class GraphicColorGradientEffect : PooledMeshEffect
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!CanRun(vh)) return;
-        int n = vh.currentVertCount;
-        List<UIVertex> scratch = scratchVertices!;
-        Span<UIVertex> target = vh.GetVertexSpan();
-        CollectionsMarshal.SetCount(scratch, n);
-        Span<UIVertex> v = CollectionsMarshal.AsSpan(scratch);
-        target.CopyTo(v);
         bool horizontal = type == GradientDirection.Horizontal;
-        if (!horizontal && type != GradientDirection.Vertical)
-        {
-            scratch.Clear();
-            return;
-        }
+        if (!horizontal && type != GradientDirection.Vertical) return;
+        // Two passes over the helper's own vertices: extent, then colours.
+        Span<UIVertex> v = vh.GetVertexSpan();
         float min = float.MaxValue, max = float.MinValue;
         for (int i = 0; i < v.Length; i++)
         {
@@ -66,8 +58,6 @@ public class GraphicColorGradientEffect : PooledMeshEffect
             }
             v[i].color = c;
         }
-        v.CopyTo(target);
-        scratch.Clear();
     }
 
     public override void ModifyMesh(Mesh mesh) => base.ModifyMesh(mesh);
@@ -89,39 +79,24 @@ public class GraphicFlipEffect : PooledMeshEffect
 
     private RectTransform? targetRect;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        targetRect = Transform as RectTransform;
-    }
+    protected override void Awake() => targetRect = Transform as RectTransform;
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        targetRect = null;
-    }
+    protected override void OnDestroy() => targetRect = null;
 
     public override void ModifyMesh(VertexHelper vh)
     {
         if (type == FlipType.None) return;
         if (!CanRun(vh) || targetRect is null) return;
-        int n = vh.currentVertCount;
         bool flipX = type is FlipType.Horizontal or FlipType.Both, flipY = type is FlipType.Vertical or FlipType.Both;
         if (!flipX && !flipY) return;
         Rect r = targetRect.Rect;
         float cx = r.xMin + r.width / 2f, cy = r.yMin + r.height / 2f;
-        List<UIVertex> scratch = scratchVertices!;
-        Span<UIVertex> target = vh.GetVertexSpan();
-        CollectionsMarshal.SetCount(scratch, n);
-        Span<UIVertex> v = CollectionsMarshal.AsSpan(scratch);
-        target.CopyTo(v);
+        Span<UIVertex> v = vh.GetVertexSpan();
         for (int i = 0; i < v.Length; i++)
         {
             if (flipX) v[i].position.X += (cx - v[i].position.X) * 2f;
             if (flipY) v[i].position.Y += (cy - v[i].position.Y) * 2f;
         }
-        v.CopyTo(target);
-        scratch.Clear();
     }
 
     public override void ModifyMesh(Mesh mesh) => base.ModifyMesh(mesh);

@@ -33,14 +33,12 @@ public class GraphicMirrorEffect : PooledMeshEffect
 
     protected override void Awake()
     {
-        base.Awake();
         rectTransform = Transform as RectTransform;
         targetGraphic = GetComponent<Graphic>();
     }
 
     protected override void OnDestroy()
     {
-        base.OnDestroy();
         targetGraphic = null;
         rectTransform = null;
     }
@@ -49,8 +47,7 @@ public class GraphicMirrorEffect : PooledMeshEffect
     {
         // Without a graphic there is no rectangle to mirror in.
         if (!CanRun(vh) || !targetGraphic.IsAlive()) return;
-        List<UIVertex> stream = scratchVertices!;
-        vh.GetUIVertexStream(stream);
+        List<UIVertex> stream = PooledStream.Take(vh);
         Rect r = targetGraphic!.GetPixelAdjustedRect();
         if (targetGraphic is UIImage image)
         {
@@ -61,8 +58,7 @@ public class GraphicMirrorEffect : PooledMeshEffect
         {
             SimpleMirror(stream, r);
         }
-        vh.SetUIVertexTriangleStream(stream);
-        stream.Clear();
+        PooledStream.Put(vh, stream);
     }
 
     public override void ModifyMesh(Mesh mesh) => base.ModifyMesh(mesh);

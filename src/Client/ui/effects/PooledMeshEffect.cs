@@ -5,37 +5,40 @@ using UIText = Client.UI.Widgets.Text;
 
 namespace Client.UI.Effects;
 
-/// <summary>A mesh effect with a scratch vertex list from the pool, held from creation to destruction.</summary>
-public abstract class PooledMeshEffect : BaseMeshEffect
+/// <summary>
+/// Triangle streams in lists borrowed from the pool for one pass: the last list given back is
+/// the next handed out, so every pass of every effect works in the same few lists, warm in cache.
+/// </summary>
+internal static class PooledStream
 {
-    private protected List<UIVertex>? scratchVertices;
-
-    protected override void Awake() => scratchVertices = ListPool<UIVertex>.Get();
-
-    protected override void OnDestroy()
+    /// <summary>Moves the helper's triangle stream into a pooled list (no copy for a plain stream).</summary>
+    public static List<UIVertex> Take(VertexHelper vh)
     {
-        if (scratchVertices is not null) ListPool<UIVertex>.Release(scratchVertices);
-        scratchVertices = null;
+        List<UIVertex> list = ListPool<UIVertex>.Get();
+        vh.TakeUIVertexTriangleStream(ref list);
+        return list;
     }
 
-    /// <summary>Active, with vertices to work on and its list still held.</summary>
-    private protected bool CanRun(VertexHelper vh) => vh.currentVertCount != 0 && IsActive() && scratchVertices is not null;
+    /// <summary>Gives the stream back to the helper and the emptied list back to the pool.</summary>
+    public static void Put(VertexHelper vh, List<UIVertex> list)
+    {
+        vh.PutUIVertexTriangleStream(ref list);
+        ListPool<UIVertex>.Release(list);
+    }
 }
 
-/// <summary>A pooled effect that reads the program text of its object (looked up at creation).</summary>
+/// <summary>A mesh effect that runs while active and the helper holds vertices.</summary>
+public abstract class PooledMeshEffect : BaseMeshEffect
+{
+    private protected bool CanRun(VertexHelper vh) => vh.currentVertCount != 0 && IsActive();
+}
+
+/// <summary>An effect that reads the program text of its object (looked up at creation).</summary>
 public abstract class TextMeshEffect : PooledMeshEffect
 {
     private protected UIText? textComponent;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        textComponent = GetComponent<UIText>();
-    }
+    protected override void Awake() => textComponent = GetComponent<UIText>();
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        textComponent = null;
-    }
+    protected override void OnDestroy() => textComponent = null;
 }

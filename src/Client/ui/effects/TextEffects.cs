@@ -1,3 +1,4 @@
+using Client.UI.Pooling;
 using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Math;
@@ -87,11 +88,9 @@ public class TextColorGradientEffect : PooledMeshEffect
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!CanRun(vh)) return;
-        List<UIVertex> stream = scratchVertices!;
-        vh.GetUIVertexStream(stream);
+        List<UIVertex> stream = PooledStream.Take(vh);
         TextStream.ApplyGradient(CollectionsMarshal.AsSpan(stream), topColor, bottomColor);
-        vh.SetUIVertexTriangleStream(stream);
-        stream.Clear();
+        PooledStream.Put(vh, stream);
     }
 
     public override void ModifyMesh(Mesh mesh) => base.ModifyMesh(mesh);
@@ -108,10 +107,10 @@ public class TextSpaceEffect : TextMeshEffect
     {
         // Without a text there are no lines to space.
         if (!CanRun(vh) || !textComponent.IsAlive()) return;
-        List<UIVertex> stream = scratchVertices!;
+        List<UIVertex> stream = ListPool<UIVertex>.Get();
         vh.GetUIVertexStream(stream);
         TextStream.ApplySpacing(textComponent!.text, CollectionsMarshal.AsSpan(stream), textSpace, vh.GetVertexSpan(), true);
-        stream.Clear();
+        ListPool<UIVertex>.Release(stream);
     }
 
     public override void ModifyMesh(Mesh mesh) => base.ModifyMesh(mesh);
@@ -128,14 +127,12 @@ public class TextSpaceColorGradientEffect : TextMeshEffect
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!CanRun(vh) || !textComponent.IsAlive()) return;
-        List<UIVertex> stream = scratchVertices!;
-        vh.GetUIVertexStream(stream);
+        List<UIVertex> stream = PooledStream.Take(vh);
         Span<UIVertex> s = CollectionsMarshal.AsSpan(stream);
         // The helper is refilled from the stream below, so its quads need no write-back.
         TextStream.ApplySpacing(textComponent!.text, s, textSpace, default, false);
         TextStream.ApplyGradient(s, topColor, bottomColor);
-        vh.SetUIVertexTriangleStream(stream);
-        stream.Clear();
+        PooledStream.Put(vh, stream);
     }
 
     public override void ModifyMesh(Mesh mesh) => base.ModifyMesh(mesh);
@@ -152,13 +149,11 @@ public class TextBoldEffect : BaseMeshEffect
     public int Strength = 1;
 
     private UIText? cachedText;
-    private readonly List<UIVertex> layers = [];
 
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!IsActive()) return;
-        List<UIVertex> stream = layers;
-        vh.GetUIVertexStream(stream);
+        List<UIVertex> stream = PooledStream.Take(vh);
         for (int pass = 0; pass < Strength; pass++)
         {
             if (!cachedText.IsAlive()) cachedText = GetComponent<UIText>();
@@ -176,8 +171,7 @@ public class TextBoldEffect : BaseMeshEffect
                 s[i].color = new Color32(layer.r, layer.g, layer.b, (byte)System.Math.Clamp(a, 0, 255));
             }
         }
-        vh.SetUIVertexTriangleStream(stream);
-        stream.Clear();
+        PooledStream.Put(vh, stream);
     }
 
     public override void ModifyMesh(Mesh mesh) => base.ModifyMesh(mesh);

@@ -18,8 +18,7 @@ public class Outline : Engine.UI.Outline
     public override void ModifyMesh(VertexHelper vh)
     {
         base.ModifyMesh(vh);
-        List<UIVertex> list = ListPool<UIVertex>.Get();
-        vh.GetUIVertexStream(list);
+        List<UIVertex> list = PooledStream.Take(vh);
         Span<UIVertex> s = CollectionsMarshal.AsSpan(list);
         int groups = s.Length / 6, w = 0;
         for (int g = 0; g < groups; g++)
@@ -29,8 +28,7 @@ public class Outline : Engine.UI.Outline
             if (dx * dx + dy * dy > 0f) w += 6;
         }
         list.RemoveRange(w, list.Count - w);
-        vh.SetUIVertexTriangleStream(list);
-        ListPool<UIVertex>.Release(list);
+        PooledStream.Put(vh, list);
     }
 
     public override void ModifyMesh(Mesh mesh) => base.ModifyMesh(mesh);

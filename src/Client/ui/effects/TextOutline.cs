@@ -25,7 +25,7 @@ public class TextOutline : BaseMeshEffect
     public float OutlineWidth = 0.5f;
 
     /// <summary>One list for every outline's mesh pass (rebuilds run one after another on the main thread).</summary>
-    private static readonly List<UIVertex> vertexStream = [];
+    private static List<UIVertex> vertexStream = [];
 
     private Material? made;
 
@@ -53,7 +53,7 @@ public class TextOutline : BaseMeshEffect
     {
         Engine.UI.Text? text = Text;
         if (text is null) return;
-        Shader? shader = ShaderManager.GetInstance().GetShader(ShaderName) ?? Graphic.defaultGraphicMaterial.Shader;
+        Shader? shader = ShaderManager.GetInstance().FindShader(ShaderName, true);
         // Neither the outline nor a default shader: the text keeps the material it has.
         if (shader is not null) text.material = made = new Material(shader);
         Canvas? canvas = text.canvas;
@@ -86,10 +86,9 @@ public class TextOutline : BaseMeshEffect
     /// <summary>Runs whether the component is enabled or not: the margin stays in the mesh.</summary>
     public override void ModifyMesh(VertexHelper vh)
     {
-        vh.GetUIVertexStream(vertexStream);
+        vh.TakeUIVertexTriangleStream(ref vertexStream);
         ExpandTriangles(CollectionsMarshal.AsSpan(vertexStream), OutlineWidth);
-        vh.SetUIVertexTriangleStream(vertexStream);
-        vertexStream.Clear();
+        vh.PutUIVertexTriangleStream(ref vertexStream);
     }
 
     public override void ModifyMesh(Mesh mesh) => base.ModifyMesh(mesh);

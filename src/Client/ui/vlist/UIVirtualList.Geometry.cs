@@ -77,7 +77,8 @@ public partial class UIVirtualList
     private void EnsureLineSums()
     {
         SumsKey key = CurrentSumsKey;
-        if (sumsValid && key == sumsKey) return;
+        // While a count change adds or deletes cells one by one, the old sums serve (only parked items ask).
+        if (sumsValid && (key == sumsKey || batchingCount)) return;
         // Fixed while summing: a size callback that changes the list cannot leave half-built sums behind.
         sumsKey = key;
         sumsValid = true;
@@ -131,22 +132,6 @@ public partial class UIVirtualList
         float s = backwardSums[0];
         for (int r = -1; r >= from; r--) s += ExtentOf(r);
         return s;
-    }
-
-    /// <summary>The local position of a cell inside the content; z is always 0.</summary>
-    public Vector3 GetLocalPositionByIndex(int index)
-    {
-        int line = LineOf(index), col = ColumnOf(index);
-        switch (arrangement)
-        {
-            case Arrangement.Vertical:
-                float x = (cellWidth + cellWidthSpace) * col;
-                return new Vector3(x, -(isVerticalUp ? SumAfter(line) : SumBefore(line)), 0f);
-            case Arrangement.Horizontal:
-                return new Vector3(SumBefore(line), -(cellHeight + cellHeightSpace) * col, 0f);
-            default:
-                return Vector3.Zero;
-        }
     }
 
     /// <summary>Sets the content's anchors to its top-left corner and its length along the scroll axis.</summary>
@@ -253,27 +238,5 @@ public partial class UIVirtualList
         }
         if (found < 0) return 0f;
         return found - 1 + (backwardSums[found] - offset) / lineExtent[found];
-    }
-
-    /// <summary>Places every active item, from the last to the first.</summary>
-    public void UpdateItemPosition()
-    {
-        if (activeItems is null) return;
-        float p = currentLinePosition;
-        for (int i = activeItems.Count - 1; i >= 0; i--)
-        {
-            UIVirtualLisItem item = activeItems[i];
-            int index = item.Index;
-            Vector3 pos = GetLocalPositionByIndex(index);
-            if (lineInterval != 0f || lineOffset != 0f)
-            {
-                float d = LineOf(index) - p;
-                int col = ColumnOf(index);
-                if (lineInterval != 0f && col != 0) pos.X += d * lineIntervalFactor * lineInterval * col;
-                // With one shown line the fade has no span: the term is left out.
-                if (lineOffset != 0f && displayLine != 1) pos.X += (displayLine - d) * (lineOffset / (displayLine - 1));
-            }
-            item.SetItemPosition(pos);
-        }
     }
 }

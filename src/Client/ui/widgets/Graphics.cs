@@ -57,7 +57,7 @@ public class RawImageBorder : Behaviour
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (texture is not Texture2D t2) return null;
-        return Sprite.Create(t2, new Rect(0, 0, t2.Width, t2.Height), Vector2.Zero, 100f, border);
+        return Sprite.Create(t2, new Rect(0, 0, t2.Width, t2.Height), Vector2.Zero, 100f, border, extrude: 0, meshType: SpriteMeshType.FullRect);
     }
 
     protected override void Start()

@@ -63,7 +63,8 @@ public class Image : Engine.UI.Image
             if (!s_white.IsAlive())
             {
                 Texture2D white = UITextures.White;
-                s_white = Sprite.Create(white, new Engine.Math.Rect(0, 0, white.Width, white.Height), System.Numerics.Vector2.Zero, name: "DefaultWhiteSprite");
+                s_white = Sprite.Create(white, new Engine.Math.Rect(0, 0, white.Width, white.Height), System.Numerics.Vector2.Zero, name: "DefaultWhiteSprite",
+                    extrude: 0, meshType: SpriteMeshType.Tight);
             }
             return s_white!;
         }

@@ -1,0 +1,228 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Client.Net;
+
+/// <summary>Writes every field of a plan from the values to "dst" on; false, with nothing stored, when a value is not of its field's own kind.</summary>
+internal delegate bool PacketWriteCode<T>(ref T values, ref byte dst);
+
+/// <summary>Reads every field of a plan from "src" on into the sink.</summary>
+internal delegate void PacketReadCode<T>(ref T sink, ref byte src);
+
+/// <summary>
+/// Straight-line code for one plan and one value source or sink type: each field's offset, width
+/// and conversion fixed, so a walk pays no per-field dispatch. Made for plans of number and text
+/// fields only; the caller checks the buffer has room for all of them first. Values of another
+/// kind than their field's, text longer than its field, files and formats ending in a bad text
+/// stay with the general walk, which owns those rules.
+/// </summary>
+internal static class PacketCode
+{
+    private static readonly bool s_enabled = BitConverter.IsLittleEndian && RuntimeFeature.IsDynamicCodeCompiled;
+
+    public static bool Fits(PacketPlan plan)
+    {
+        if (!s_enabled || plan.BadText || plan.Steps.Length == 0) return false;
+        foreach (PacketStep step in plan.Steps)
+        {
+            if (step.Op == PacketOp.File) return false;
+        }
+        return true;
+    }
+
+    public static PacketWriteCode<T> MakeWriter<T>(PacketPlan plan) where T : IPacketSource
+    {
+        Type t = typeof(T);
+        var method = new DynamicMethod("WritePacket", typeof(bool), [t.MakeByRefType(), typeof(byte).MakeByRefType()], typeof(PacketCode).Module, skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        Label fail = il.DefineLabel();
+        MethodInfo kind = Member<IPacketSource>(nameof(IPacketSource.Kind));
+        MethodInfo integer = Member<IPacketSource>(nameof(IPacketSource.Integer));
+        MethodInfo real = Member<IPacketSource>(nameof(IPacketSource.Float));
+        MethodInfo fits = typeof(PacketCode).GetMethod(nameof(TextFits), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(t);
+        MethodInfo text = typeof(PacketCode).GetMethod(nameof(WriteText), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(t);
+        // Every value is checked before the first store, so a refusal leaves the buffer untouched.
+        for (int k = 0; k < plan.Steps.Length; k++)
+        {
+            PacketStep step = plan.Steps[k];
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldc_I4, k);
+            if (step.Op == PacketOp.Text)
+            {
+                il.Emit(OpCodes.Ldc_I4, step.Width);
+                il.Emit(OpCodes.Call, fits);
+                il.Emit(OpCodes.Brfalse, fail);
+                continue;
+            }
+            il.Emit(OpCodes.Constrained, t);
+            il.Emit(OpCodes.Callvirt, kind);
+            il.Emit(OpCodes.Ldc_I4, (int)(step.Op is PacketOp.Single or PacketOp.Double ? PacketValueKind.Float : PacketValueKind.Integer));
+            il.Emit(OpCodes.Bne_Un, fail);
+        }
+        int offset = 0;
+        for (int k = 0; k < plan.Steps.Length; k++)
+        {
+            PacketStep step = plan.Steps[k];
+            if (step.Op == PacketOp.Text)
+            {
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Ldc_I4, k);
+                At(il, offset);
+                il.Emit(OpCodes.Call, text);
+                offset += step.Width;
+                continue;
+            }
+            At(il, offset);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldc_I4, k);
+            il.Emit(OpCodes.Constrained, t);
+            il.Emit(OpCodes.Callvirt, step.Op is PacketOp.Single or PacketOp.Double ? real : integer);
+            switch (step.Op)
+            {
+                case PacketOp.Int8:
+                    il.Emit(OpCodes.Conv_I4);
+                    il.Emit(OpCodes.Stind_I1);
+                    break;
+                case PacketOp.Int16:
+                    il.Emit(OpCodes.Conv_I4);
+                    il.Emit(OpCodes.Unaligned, (byte)1);
+                    il.Emit(OpCodes.Stind_I2);
+                    break;
+                case PacketOp.Int32:
+                    il.Emit(OpCodes.Conv_I4);
+                    il.Emit(OpCodes.Unaligned, (byte)1);
+                    il.Emit(OpCodes.Stind_I4);
+                    break;
+                case PacketOp.Single:
+                    il.Emit(OpCodes.Conv_R4);
+                    il.Emit(OpCodes.Unaligned, (byte)1);
+                    il.Emit(OpCodes.Stind_R4);
+                    break;
+                case PacketOp.Double:
+                    il.Emit(OpCodes.Unaligned, (byte)1);
+                    il.Emit(OpCodes.Stind_R8);
+                    break;
+                default:
+                    il.Emit(OpCodes.Unaligned, (byte)1);
+                    il.Emit(OpCodes.Stind_I8);
+                    break;
+            }
+            offset += step.Width;
+        }
+        il.Emit(OpCodes.Ldc_I4_1);
+        il.Emit(OpCodes.Ret);
+        il.MarkLabel(fail);
+        il.Emit(OpCodes.Ldc_I4_0);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<PacketWriteCode<T>>();
+    }
+
+    public static PacketReadCode<T> MakeReader<T>(PacketPlan plan) where T : IPacketSink
+    {
+        Type t = typeof(T);
+        var method = new DynamicMethod("ReadPacket", typeof(void), [t.MakeByRefType(), typeof(byte).MakeByRefType()], typeof(PacketCode).Module, skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        MethodInfo integer = Member<IPacketSink>(nameof(IPacketSink.Integer));
+        MethodInfo real = Member<IPacketSink>(nameof(IPacketSink.Float));
+        MethodInfo text = typeof(PacketCode).GetMethod(nameof(ReadText), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(t);
+        MethodInfo unsigned = typeof(PacketCode).GetMethod(nameof(ReadUnsigned), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(t);
+        int offset = 0;
+        foreach (PacketStep step in plan.Steps)
+        {
+            il.Emit(OpCodes.Ldarg_0);
+            At(il, offset);
+            offset += step.Width;
+            if (step.Op == PacketOp.Text)
+            {
+                il.Emit(OpCodes.Ldc_I4, step.Width);
+                il.Emit(OpCodes.Call, text);
+                continue;
+            }
+            if (step.Letter == 'L')
+            {
+                il.Emit(OpCodes.Unaligned, (byte)1);
+                il.Emit(OpCodes.Ldind_I8);
+                il.Emit(OpCodes.Call, unsigned);
+                continue;
+            }
+            MethodInfo put = integer;
+            switch (step.Letter)
+            {
+                case 'c': Load(il, OpCodes.Ldind_I1, nameof(Protocal.m_reader_SByte)); break;
+                case 'C': Load(il, OpCodes.Ldind_U1, nameof(Protocal.m_reader_byte)); break;
+                case 'h': Load(il, OpCodes.Ldind_I2, nameof(Protocal.m_reader_Int16)); break;
+                case 'H': Load(il, OpCodes.Ldind_U2, nameof(Protocal.m_reader_UInt16)); break;
+                case 'i':
+                    Load(il, OpCodes.Ldind_I4, null);
+                    break;
+                case 'I':
+                    Load(il, OpCodes.Ldind_U4, null);
+                    il.Emit(OpCodes.Conv_U8);
+                    break;
+                case 'l':
+                    Load(il, OpCodes.Ldind_I8, null);
+                    break;
+                case 'f':
+                    Load(il, OpCodes.Ldind_R4, null);
+                    il.Emit(OpCodes.Conv_R8);
+                    put = real;
+                    break;
+                default:
+                    Load(il, OpCodes.Ldind_R8, null);
+                    put = real;
+                    break;
+            }
+            if (step.Letter is 'c' or 'C' or 'h' or 'H' or 'i') il.Emit(OpCodes.Conv_I8);
+            il.Emit(OpCodes.Constrained, t);
+            il.Emit(OpCodes.Callvirt, put);
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<PacketReadCode<T>>();
+    }
+
+    // The small fields are also left in the reader statics, as the general walk does.
+    private static void Load(ILGenerator il, OpCode load, string? keptIn)
+    {
+        if (load != OpCodes.Ldind_I1 && load != OpCodes.Ldind_U1) il.Emit(OpCodes.Unaligned, (byte)1);
+        il.Emit(load);
+        if (keptIn is null) return;
+        il.Emit(OpCodes.Dup);
+        il.Emit(OpCodes.Stsfld, typeof(Protocal).GetField(keptIn, BindingFlags.Static | BindingFlags.Public)!);
+    }
+
+    private static void At(ILGenerator il, int offset)
+    {
+        il.Emit(OpCodes.Ldarg_1);
+        if (offset == 0) return;
+        il.Emit(OpCodes.Ldc_I4, offset);
+        il.Emit(OpCodes.Add);
+    }
+
+    private static MethodInfo Member<TInterface>(string name) => typeof(TInterface).GetMethod(name)!;
+
+    private static bool TextFits<T>(ref T values, int index, int width) where T : IPacketSource =>
+        values.Kind(index) == PacketValueKind.String && values.Bytes(index).Length <= width;
+
+    // A text field's padding is left as it is, as the general walk leaves it.
+    private static void WriteText<T>(ref T values, int index, ref byte dst) where T : IPacketSource
+    {
+        ReadOnlySpan<byte> text = values.Bytes(index);
+        text.CopyTo(MemoryMarshal.CreateSpan(ref dst, text.Length));
+    }
+
+    private static void ReadText<T>(ref T sink, ref byte src, int width) where T : IPacketSink
+    {
+        ReadOnlySpan<byte> text = MemoryMarshal.CreateReadOnlySpan(ref src, width);
+        int zero = text.IndexOf((byte)0);
+        sink.Bytes(zero >= 0 ? text[..zero] : text);
+    }
+
+    private static void ReadUnsigned<T>(ref T sink, long bits) where T : IPacketSink
+    {
+        ulong u = unchecked((ulong)bits);
+        if (u <= long.MaxValue) sink.Integer(bits);
+        else sink.Float(u);
+    }
+}
