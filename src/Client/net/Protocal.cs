@@ -234,16 +234,22 @@ public sealed class Protocal
     {
         StraightCode<PacketWriteCode<TSource>>? last = LastCode<TSource>.Write;
         if (last is null || !PacketPlan.SameBytes(format, last.Format)) return WriteOther(format, ref values);
+        return WriteStraight(last, ref values);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int WriteStraight<TSource>(StraightCode<PacketWriteCode<TSource>> code, ref TSource values) where TSource : IPacketSource
+    {
         byte[] buf = s_write;
         int at = g_cur_write_length;
         // Values of other kinds than their fields' are left to the walk.
-        if (Room(buf, at, last.Fixed + sizeof(ulong)) && values.Count >= last.Fields
-            && last.Code(ref values, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at)))
+        if (Room(buf, at, code.Fixed + sizeof(ulong)) && values.Count >= code.Fields
+            && code.Code(ref values, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at)))
         {
-            g_cur_write_length = at + last.Fixed;
-            return last.End;
+            g_cur_write_length = at + code.Fixed;
+            return code.End;
         }
-        return WriteWalk(last.Plan, ref values);
+        return WriteWalk(code.Plan, ref values);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -253,15 +259,7 @@ public sealed class Protocal
         if (!plan.Straight) return WriteWalk(plan, ref values);
         var code = new StraightCode<PacketWriteCode<TSource>>(plan, plan.Writer<TSource>());
         LastCode<TSource>.Write = code;
-        byte[] buf = s_write;
-        int at = g_cur_write_length;
-        if (Room(buf, at, code.Fixed + sizeof(ulong)) && values.Count >= code.Fields
-            && code.Code(ref values, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at)))
-        {
-            g_cur_write_length = at + code.Fixed;
-            return code.End;
-        }
-        return WriteWalk(plan, ref values);
+        return WriteStraight(code, ref values);
     }
 
     /// <summary>A plan's straight-line code with what its call needs at hand.</summary>
@@ -727,11 +725,17 @@ public sealed class Protocal
     {
         StraightCode<PacketReadCode<TSink>>? last = LastCode<TSink>.Read;
         if (last is null || !PacketPlan.SameBytes(format, last.Format)) return ReadOther(format, ref sink);
+        return ReadStraight(last, ref sink);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool ReadStraight<TSink>(StraightCode<PacketReadCode<TSink>> code, ref TSink sink) where TSink : IPacketSink
+    {
         byte[] buf = s_read;
         int at = g_read_msg_length;
-        if (!Room(buf, at, last.Fixed)) return ReadWalk(last.Plan, ref sink);
-        last.Code(ref sink, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at));
-        g_read_msg_length = at + last.Fixed;
+        if (!Room(buf, at, code.Fixed)) return ReadWalk(code.Plan, ref sink);
+        code.Code(ref sink, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at));
+        g_read_msg_length = at + code.Fixed;
         return true;
     }
 
@@ -742,12 +746,7 @@ public sealed class Protocal
         if (!plan.Straight) return ReadWalk(plan, ref sink);
         var code = new StraightCode<PacketReadCode<TSink>>(plan, plan.Reader<TSink>());
         LastCode<TSink>.Read = code;
-        byte[] buf = s_read;
-        int at = g_read_msg_length;
-        if (!Room(buf, at, code.Fixed)) return ReadWalk(plan, ref sink);
-        code.Code(ref sink, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at));
-        g_read_msg_length = at + code.Fixed;
-        return true;
+        return ReadStraight(code, ref sink);
     }
 
     // Out of line so the straight path above keeps a small frame.
