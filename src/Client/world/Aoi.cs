@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Client.Diagnostics;
 using Client.Host;
 using Lua;
@@ -427,6 +429,10 @@ public sealed class Aoi : Singleton<Aoi>
         // The targets' positions go side by side too, for the pair passes to scan. Targets are
         // sorted without branches: their kinds mix at random, and mispredictions dominate.
         Span<AoiEntity> entities = CollectionsMarshal.AsSpan(mEntityOrder);
+        // The arrays hold one more slot than there are entities, and neither count passes i.
+        ref float sx = ref MemoryMarshal.GetArrayDataReference(mStaticX), sy = ref MemoryMarshal.GetArrayDataReference(mStaticY);
+        ref float mx = ref MemoryMarshal.GetArrayDataReference(mMovedX), my = ref MemoryMarshal.GetArrayDataReference(mMovedY);
+        ref int st = ref MemoryMarshal.GetArrayDataReference(mStaticTargets), mt = ref MemoryMarshal.GetArrayDataReference(mMovedTargets);
         for (int i = 0; i < entities.Length; i++)
         {
             AoiEntity e = entities[i];
@@ -444,13 +450,13 @@ public sealed class Aoi : Singleton<Aoi>
             int free = ((f & (PendingFlag | InsideFlag)) == 0) ? 1 : 0;
             int isMoved = (f & MovedFlag) != 0 ? 1 : 0;
             float x = e.position.X, y = e.position.Y;
-            mStaticX[statics] = x;
-            mStaticY[statics] = y;
-            mStaticTargets[statics] = i;
+            Unsafe.Add(ref sx, statics) = x;
+            Unsafe.Add(ref sy, statics) = y;
+            Unsafe.Add(ref st, statics) = i;
             statics += free & (isMoved ^ 1);
-            mMovedX[moved] = x;
-            mMovedY[moved] = y;
-            mMovedTargets[moved] = i;
+            Unsafe.Add(ref mx, moved) = x;
+            Unsafe.Add(ref my, moved) = y;
+            Unsafe.Add(ref mt, moved) = i;
             int taken = free & isMoved;
             moved += taken;
             e.flags = f & ~(taken * MovedFlag);
@@ -489,29 +495,38 @@ public sealed class Aoi : Singleton<Aoi>
             }
             return;
         }
-        // Scan the targets' positions per watcher for pairs within the largest far radius.
+        // Scan the targets' positions per watcher for pairs within the largest far radius; few
+        // are near, so sixteen lanes are tested at once and only the set bits visited.
         float reachSq = mMaxFarSq;
-        int width = Vector<float>.Count;
-        var limit = new Vector<float>(reachSq);
+        Span<AoiEntity> entities = CollectionsMarshal.AsSpan(order);
+        ref float rx = ref MemoryMarshal.GetArrayDataReference(xs);
+        ref float ry = ref MemoryMarshal.GetArrayDataReference(ys);
+        ref int rt = ref MemoryMarshal.GetArrayDataReference(targets);
+        var limit = Vector256.Create(reachSq);
+        int vectored = Vector256.IsHardwareAccelerated ? n & ~15 : 0;
         foreach (AoiEntity w in watchers)
         {
-            var wx = new Vector<float>(w.position.X);
-            var wy = new Vector<float>(w.position.Y);
+            float px = w.position.X, py = w.position.Y;
+            var wx = Vector256.Create(px);
+            var wy = Vector256.Create(py);
             int i = 0;
-            for (; i + width <= n; i += width)
+            for (; i < vectored; i += 16)
             {
-                Vector<float> dx = new Vector<float>(xs, i) - wx, dy = new Vector<float>(ys, i) - wy;
-                Vector<int> near = Vector.LessThan(dx * dx + dy * dy, limit);
-                if (near == Vector<int>.Zero) continue;
-                for (int k = 0; k < width; k++)
+                Vector256<float> dx0 = Vector256.LoadUnsafe(ref rx, (nuint)i) - wx, dy0 = Vector256.LoadUnsafe(ref ry, (nuint)i) - wy;
+                Vector256<float> dx1 = Vector256.LoadUnsafe(ref rx, (nuint)i + 8) - wx, dy1 = Vector256.LoadUnsafe(ref ry, (nuint)i + 8) - wy;
+                uint near = Vector256.LessThan(dx0 * dx0 + dy0 * dy0, limit).ExtractMostSignificantBits()
+                    | (Vector256.LessThan(dx1 * dx1 + dy1 * dy1, limit).ExtractMostSignificantBits() << 8);
+                while (near != 0)
                 {
-                    if (near[k] != 0) CheckPair(w, order[targets[i + k]]);
+                    int k = BitOperations.TrailingZeroCount(near);
+                    near &= near - 1;
+                    CheckPair(w, entities[Unsafe.Add(ref rt, i + k)]);
                 }
             }
             for (; i < n; i++)
             {
-                float dx = xs[i] - w.position.X, dy = ys[i] - w.position.Y;
-                if (dx * dx + dy * dy < reachSq) CheckPair(w, order[targets[i]]);
+                float dx = Unsafe.Add(ref rx, i) - px, dy = Unsafe.Add(ref ry, i) - py;
+                if (dx * dx + dy * dy < reachSq) CheckPair(w, entities[Unsafe.Add(ref rt, i)]);
             }
         }
     }
