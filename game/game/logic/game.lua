@@ -8,6 +8,7 @@ local Platform = require("logic.platform")
 local SceneDemo = require("logic.scene_demo")
 local AssetsDemo = require("logic.assets_demo")
 local VListDemo = require("logic.vlist_demo")
+local VListChat = require("logic.vlist_chat")
 local HudDemo = require("logic.hud_demo")
 
 local LoginView = require("logic.login_view")
@@ -35,6 +36,7 @@ function Game.Start()
     Media.Start()
     AssetsDemo.Start()
     VListDemo.Open()
+    VListChat.Open()
 end
 
 function Game.Update(delta)
@@ -44,6 +46,7 @@ function Game.Update(delta)
     Media.Update(delta)
     SceneDemo.Update(delta, LoginView.Clicks())
     HudDemo.Update(delta)
+    VListChat.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

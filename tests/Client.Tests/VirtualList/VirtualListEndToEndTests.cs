@@ -11,42 +11,75 @@ using UI;
 
 namespace Client.Tests.VirtualList;
 
-/// <summary>The game folder's grid panel built by the content tool, bound by its script, on an overlay canvas.</summary>
-public sealed class VirtualListEndToEndTests : IDisposable
+/// <summary>
+/// A demo view of the game folder built by the content tool, instantiated on an overlay canvas
+/// with an event system and bound by its own script (loaded as the global "{module}_").
+/// </summary>
+internal sealed class DemoViewFixture : IDisposable
 {
-    private readonly BundleFixture _bundles;
-    private readonly ManualInputSource _mouse = new();
-    private readonly SceneObject _root;
-    private readonly Lua.LuaState _lua;
+    public readonly BundleFixture Bundles;
+    public readonly ManualInputSource Mouse = new();
+    public readonly SceneObject Root;
+    public readonly Lua.LuaState Lua;
 
-    public VirtualListEndToEndTests()
+    public DemoViewFixture(string view, string script, string module)
     {
         UISchemas.RegisterAll();
-        _bundles = new BundleFixture([], editGame: CopyPanel);
+        Bundles = new BundleFixture([], editGame: dir => CopyView(dir, view));
         Screen.SetMetrics(1280, 720, 0);
-        _bundles.Loop.InputSource = _mouse;
+        Bundles.Loop.InputSource = Mouse;
         var canvasObject = new SceneObject("Canvas");
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<GraphicRaycaster>();
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<StandaloneInputModule>();
-        LoaderBatch batch = _bundles.Manager.CreateBatchLoader(null, null, true);
-        LoaderHandle handle = _bundles.Manager.AddDependentLoaderToBatch(batch, BundleFixture.Url("ugui/uiprefab/demo/vlist_grid"), null, null, 2, false)!;
+        LoaderBatch batch = Bundles.Manager.CreateBatchLoader(null, null, true);
+        LoaderHandle handle = Bundles.Manager.AddDependentLoaderToBatch(batch, BundleFixture.Url("ugui/uiprefab/demo/" + view), null, null, 2, false)!;
         batch.EndAddLoader();
-        _root = handle.GetLoader().Instantiate()!;
-        ((RectTransform)_root.Transform).SetParent(canvasObject.Transform, false);
+        Root = handle.GetLoader().Instantiate()!;
+        ((RectTransform)Root.Transform).SetParent(canvasObject.Transform, false);
         LuaScriptMgr.SetPathResolver(_ => "");
         LuaScriptMgr mgr = LuaScriptMgr.Instance;
         mgr.Start();
-        _lua = mgr.Lua;
-        LuaBinder.Bind(_lua);
-        _lua.SetGlobal("gridRoot", _root);
-        string script = File.ReadAllText(Path.Combine(LoginScreenFixture.GameFolder(), "game", "logic", "vlist_demo.lua"));
-        _lua.DoString(script.Replace("return VListDemo", "VListDemo_ = VListDemo"));
+        Lua = mgr.Lua;
+        LuaBinder.Bind(Lua);
+        Lua.SetGlobal("viewRoot", Root);
+        string text = File.ReadAllText(Path.Combine(LoginScreenFixture.GameFolder(), "game", "logic", script));
+        Lua.DoString(text.Replace("return " + module, module + "_ = " + module));
+    }
+
+    public string LuaLog => string.Join("\n", Bundles.Roots.LogText.Split('\n').Where(l => l.Contains("[lua]", StringComparison.Ordinal)));
+
+    public void Frame(float dt = 1f / 60f) => Bundles.Loop.Step(dt);
+
+    private static void CopyView(string gameDir, string view)
+    {
+        string from = Path.Combine(LoginScreenFixture.GameFolder(), "bundles", "ugui", "uiprefab", "demo", view);
+        string to = Path.Combine(gameDir, "bundles", "ugui", "uiprefab", "demo", view);
+        Directory.CreateDirectory(to);
+        foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+
+    public void Dispose() => Bundles.Dispose();
+}
+
+/// <summary>The grid panel of 10000 items, dragged, paged, jumped and clicked.</summary>
+public sealed class VirtualListEndToEndTests : IDisposable
+{
+    private readonly DemoViewFixture _f = new("vlist_grid", "vlist_demo.lua", "VListDemo");
+    private readonly ManualInputSource _mouse;
+    private readonly SceneObject _root;
+    private readonly Lua.LuaState _lua;
+
+    public VirtualListEndToEndTests()
+    {
+        _mouse = _f.Mouse;
+        _root = _f.Root;
+        _lua = _f.Lua;
         // Each cell a distinct entry: count initialisations per cell index as the items see them.
         _lua.DoString("""
-            VListDemo_.Bind(gridRoot)
+            VListDemo_.Bind(viewRoot)
             seen = {}
             local list = VListDemo_.Panel().list
             local init = list.onInitializeItem
@@ -56,19 +89,11 @@ public sealed class VirtualListEndToEndTests : IDisposable
         Frame();
     }
 
-    public void Dispose() => _bundles.Dispose();
-
-    private static void CopyPanel(string gameDir)
-    {
-        string from = Path.Combine(LoginScreenFixture.GameFolder(), "bundles", "ugui", "uiprefab", "demo", "vlist_grid");
-        string to = Path.Combine(gameDir, "bundles", "ugui", "uiprefab", "demo", "vlist_grid");
-        Directory.CreateDirectory(to);
-        foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-    }
+    public void Dispose() => _f.Dispose();
 
     private UIVirtualList List => _root.Transform.Find("Panel/Grid")!.SceneObject.GetComponent<UIVirtualList>()!;
 
-    private void Frame(float dt = 1f / 60f) => _bundles.Loop.Step(dt);
+    private void Frame(float dt = 1f / 60f) => _f.Frame(dt);
 
     /// <summary>The screen point of a point in the grid (its top-left corner is the origin, y down); the overlay canvas's space is the screen's.</summary>
     private Vector2 GridPoint(float x, float y)
@@ -85,7 +110,7 @@ public sealed class VirtualListEndToEndTests : IDisposable
         // Eight shown lines and a spare one, five cells a line.
         int window = (list.displayLine + list.cacheLine) * list.maxPerLine;
         Assert.Equal(window, list.activeItems!.Count);
-        Assert.Contains("[lua] grid panel ready: 10000 cells, 40 items", _bundles.Roots.LogText);
+        Assert.Contains("[lua] grid panel ready: 10000 cells, 40 items", _f.Bundles.Roots.LogText);
         var content = list.content!;
 
         // Drag up in strokes, each over many frames, then let the inertia and docking run out.
@@ -155,7 +180,57 @@ public sealed class VirtualListEndToEndTests : IDisposable
         // The top-left item of the window.
         Click(GridPoint(20, 20));
         int topLeft = (int)((content.AnchoredPosition.Y + 20) / 54) * 5;
-        string lua = string.Join("\n", _bundles.Roots.LogText.Split('\n').Where(l => l.Contains("[lua]")));
+        string lua = _f.LuaLog;
         Assert.True(lua.Contains($"[lua] grid item {topLeft} clicked, previous -1"), lua + " y=" + content.AnchoredPosition.Y);
+    }
+}
+
+/// <summary>The chat ticker: messages of measured heights arrive every few seconds and the list follows the newest.</summary>
+public sealed class VirtualListChatEndToEndTests : IDisposable
+{
+    private readonly DemoViewFixture _f = new("vlist_chat", "vlist_chat.lua", "VListChat");
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Messages_are_measured_once_and_the_list_follows_the_newest()
+    {
+        _f.Lua.DoString("""
+            VListChat_.Bind(viewRoot)
+            local chat = VListChat_.State()
+            local sizeOf = chat.list.onGetCellSize
+            asked = 0
+            chat.list.onGetCellSize = function(i) asked = asked + 1 return sizeOf(i) end
+            """);
+        var root = _f.Root;
+        UIVirtualList list = root.Transform.Find("Panel/List")!.SceneObject.GetComponent<UIVirtualList>()!;
+        Assert.Equal(1, list.CellCount);
+        // Thirteen seconds of frames: four more messages, one every three seconds.
+        for (int i = 0; i < 13 * 30; i++)
+        {
+            _f.Lua.DoString("VListChat_.Update(1 / 30)");
+            _f.Frame(1f / 30f);
+        }
+        Assert.Equal(5, list.CellCount);
+        // Each message measured once, when it came.
+        Assert.Equal(5.0, _f.Lua.DoString("return VListChat_.State().measured")[0]);
+        // Sizes were asked when the count changed (every line again), not every frame.
+        double asked = (double)_f.Lua.DoString("return asked")[0]!;
+        Assert.True(asked <= 1 + 2 + 3 + 4 + 5, $"{asked} size calls");
+        var heights = (Lua.LuaTable)_f.Lua.DoString("local h = {} for i = 0, 4 do h[#h + 1] = select(2, VListChat_.State().list.onGetCellSize(i)) end return h")[0]!;
+        float[] h = heights.ToArray().Select(v => (float)(double)v!).ToArray();
+        Assert.Contains(h, x => x > h.Min());
+        // Content: the heights with their gaps; the view shows the end.
+        float total = h.Sum() + 2 * (h.Length - 1);
+        Assert.Equal(total, list.content!.Size.Y, 2);
+        Assert.Equal(MathF.Max(0, total - 110), list.content.AnchoredPosition.Y, 2);
+        Assert.Contains(list.activeItems!, item => item.Index == 4);
+        // Every shown item has its message's height and text.
+        foreach (UIVirtualLisItem item in list.activeItems!)
+        {
+            Assert.Equal(h[item.Index], ((RectTransform)item.Transform).Size.Y, 2);
+            Assert.StartsWith($"[{item.Index + 1}]", item.Transform.Find("Text")!.SceneObject.GetComponent<Client.UI.Widgets.Text>()!.text);
+        }
+        Assert.Contains("[lua] chat message 4:", _f.LuaLog);
     }
 }
