@@ -1,6 +1,7 @@
 -- A chat ticker in a vertical virtual list: every message is a cell whose height is measured
 -- once, when it arrives, and handed to the list through onGetCellSize. A new message comes
 -- every few seconds; it is added at the end and the list jumps to it.
+local DemoView = require("logic.demo_view")
 local VListChat = {}
 
 VListChat.Layer = 3
@@ -20,9 +21,7 @@ local lines = {
     "收到，马上到",
 }
 
-local function find(root, path, class)
-    return UI.UIComUtil.FindObject(root.Transform, path):GetComponent(class.GetClassType())
-end
+local find = DemoView.Find
 
 local function textOf(go)
     local t = texts[go]
@@ -84,15 +83,7 @@ function VListChat.Update(delta)
 end
 
 function VListChat.Open()
-    local mgr = UI.UIManager.Instance
-    local view = { isRootUI = true, isStaticUI = false, isNeedCache = false, assetPath = "demo/vlist_chat" }
-    function view._OnLoadedUI()
-        UIObjUtil.SetParent(view.scenelet, mgr:GetUILayerParentNode(VListChat.Layer))
-        mgr:InitRootUI(view.uiView, VListChat.Layer)
-        UIObjUtil.SetActive(view.scenelet, true)
-        VListChat.Bind(view.scenelet)
-    end
-    mgr:OpenUI(view)
+    DemoView.Open("demo/vlist_chat", VListChat.Layer, VListChat.Bind)
 end
 
 function VListChat.State()

@@ -45,6 +45,9 @@ internal sealed class DemoViewFixture : IDisposable
         Lua = mgr.Lua;
         LuaBinder.Bind(Lua);
         Lua.SetGlobal("viewRoot", Root);
+        // No packs here: the shared module is put where require finds it.
+        string shared = File.ReadAllText(Path.Combine(LoginScreenFixture.GameFolder(), "game", "logic", "demo_view.lua"));
+        Lua.DoString("package.loaded['logic.demo_view'] = (function() " + shared + " end)()");
         string text = File.ReadAllText(Path.Combine(LoginScreenFixture.GameFolder(), "game", "logic", script));
         Lua.DoString(text.Replace("return " + module, module + "_ = " + module));
     }
