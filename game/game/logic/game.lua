@@ -8,10 +8,10 @@ local Platform = require("logic.platform")
 local SceneDemo = require("logic.scene_demo")
 local AssetsDemo = require("logic.assets_demo")
 local VListDemo = require("logic.vlist_demo")
-local VListChat = require("logic.vlist_chat")
 local HudDemo = require("logic.hud_demo")
 
 local LoginView = require("logic.login_view")
+local ChatView = require("logic.chat_view")
 local InputDemo = require("logic.input_demo")
 
 -- The host hands over the login screen once it is on screen; the first loading panel goes.
@@ -20,6 +20,7 @@ function ShowLoginView(root)
     panel:ShowLoadCircle(false)
     panel:Destroy()
     LoginView.Bind(root)
+    ChatView.Open()
     -- The input demo's corner button sits over the login screen.
     InputDemo.Open()
 end
@@ -36,7 +37,6 @@ function Game.Start()
     Media.Start()
     AssetsDemo.Start()
     VListDemo.Open()
-    VListChat.Open()
 end
 
 function Game.Update(delta)
@@ -45,8 +45,8 @@ function Game.Update(delta)
     World.Update(delta)
     Media.Update(delta)
     SceneDemo.Update(delta, LoginView.Clicks())
+    ChatView.Update(delta)
     HudDemo.Update(delta)
-    VListChat.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1
