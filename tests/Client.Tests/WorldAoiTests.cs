@@ -178,4 +178,95 @@ public class WorldAoiTests
         Assert.True(expected.Replace("|", "").Length > 200);
         Assert.Equal(expected, Run(bucketed, text));
     }
+
+    /// <summary>
+    /// The cell grid and the moved list against every pair, with watcher marks switched, radii
+    /// changed, entities deleted and added again, far jumps across cells and whole clears.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void IncrementalPassesMatchEveryPairThroughChurn(int seed)
+    {
+        var random = new Random(seed);
+        var script = new System.Text.StringBuilder("on;");
+        var type = new int[200];
+        var alive = new bool[200];
+        void Add(int i)
+        {
+            type[i] = 1 + random.Next(4);
+            alive[i] = true;
+            script.Append(random.Next(5) == 0 ? "w " : "t ").Append(type[i]).Append(' ').Append(i).Append(' ')
+                .Append(random.Next(-300, 300)).Append(' ').Append(random.Next(-300, 300)).Append(';');
+        }
+        for (int i = 0; i < 200; i++) Add(i);
+        for (int frame = 0; frame < 80; frame++)
+        {
+            for (int k = 0; k < 30; k++)
+            {
+                int i = random.Next(200);
+                if (!alive[i]) continue;
+                // Mostly small steps; now and then a jump far across the map.
+                int spread = random.Next(10) == 0 ? 5000 : 300;
+                script.Append("m ").Append(type[i]).Append(' ').Append(i).Append(' ')
+                    .Append(random.Next(-spread, spread)).Append(' ').Append(random.Next(-spread, spread)).Append(';');
+            }
+            for (int op = 0; op < 3; op++)
+            {
+                int j = random.Next(200);
+                switch (random.Next(8))
+                {
+                    case 0 when alive[j]:
+                        script.Append("d ").Append(type[j]).Append(' ').Append(j).Append(';');
+                        alive[j] = false;
+                        break;
+                    case 1 when !alive[j]: Add(j); break;
+                    case 2 when alive[j]:
+                        // A move first, so the mark switches on an entity that carries the moved mark.
+                        script.Append("m ").Append(type[j]).Append(' ').Append(j).Append(' ').Append(random.Next(-300, 300)).Append(" 0;");
+                        script.Append("c ").Append(type[j]).Append(' ').Append(j).Append(' ').Append(random.Next(2)).Append(';');
+                        break;
+                    case 3: script.Append("r ").Append(1 + random.Next(4)).Append(' ').Append(10 + random.Next(60)).Append(' ').Append(75 + random.Next(20)).Append(';'); break;
+                }
+            }
+            if (frame == 50)
+            {
+                script.Append("x;");
+                for (int i = 0; i < 200; i++) Add(i);
+            }
+            script.Append("u;");
+        }
+        string text = script.ToString();
+        string expected = Run(new Aoi { mBucketed = false }, text);
+        Assert.True(expected.Replace("|", "").Length > 300);
+        Assert.Equal(expected, Run(new Aoi(), text));
+    }
+
+    [Fact]
+    public void EntitiesAreFoundByKeyThroughAddsAndDeletesInAnyOrder()
+    {
+        var aoi = new Aoi();
+        var random = new Random(9);
+        var alive = new HashSet<int>();
+        for (int round = 0; round < 4000; round++)
+        {
+            int type = 1 + random.Next(3), id = random.Next(1500);
+            if (random.Next(3) == 0)
+            {
+                aoi.DelEntity((AoiEntityType)type, id);
+                alive.Remove(Aoi.Key(type, id));
+            }
+            else alive.Add(aoi.AddEntity(false, (AoiEntityType)type, id, Vector2.Zero));
+        }
+        Assert.Equal(alive.Count, aoi.EntityCount);
+        for (int type = 1; type <= 3; type++)
+        {
+            for (int id = 0; id < 1500; id++)
+            {
+                int key = Aoi.Key(type, id);
+                Assert.Equal(alive.Contains(key), aoi.GetEntity(key) is { } e && e.key == key);
+            }
+        }
+    }
 }

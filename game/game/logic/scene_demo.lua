@@ -1,36 +1,86 @@
 -- The scene change out of the box: after the login button the client passes through the empty scene
 -- "Loading" into the town "701", logging each stage and tip as a loading line. Once there, a
 -- marker stands on the ground, a walker follows the navigation corners round a carved obstacle,
--- and the line of sight from the camera to the marker is kept clear.
+-- and the line of sight from the camera to the marker is kept clear. A tap on the ground walks
+-- the marker there along the map's path; a tap on a blocked cell walks to the nearest free one;
+-- a tap across the river takes the route over a jump.
 local SceneDemo = {}
+local World = require("logic.world")
 
 local helper
 local marker, walker
 local corners, cornerCount, nextCorner = nil, 0, 1
 local started, arrived = false, false
+-- The marker's way: world points (x, z) still to reach, and what to log on arrival.
+local way, wayAt = {}, 1
+local MARKER_SPEED = 6
 
 local function line(text, ...)
     VuskLog.Log("[lua] loading " .. text, ...)
 end
 
+-- The loading line at the bottom of the screen, on the loading layer: the stage, then the tip.
+local LOADING_LAYER = 7
+local loadingText, stageText, tipText = nil, "", ""
+
+local function showLoading()
+    if loadingText == nil then
+        local node = UI.UIManager.Instance:GetUILayerParentNode(LOADING_LAYER)
+        if node == nil then return end
+        local obj = Engine.GameObject.New("loading line")
+        obj.Transform:SetParent(node.Transform, false)
+        UI.UIUtil.SetUILayer(obj, node.Layer)
+        loadingText = obj:AddComponent(UILib.Text.GetClassType())
+        loadingText.Transform.SizeDelta = Vector2.New(1200, 40)
+        loadingText.Transform.LocalPosition = Vector3.New(0, -320, 0)
+        loadingText.alignment = 4
+        loadingText.fontSize = 24
+    end
+    loadingText.text = stageText .. "   " .. tipText
+end
+
+local function hideLoading()
+    if loadingText ~= nil then Engine.Object.Destroy(loadingText.SceneObject) end
+    loadingText = nil
+end
+
+local function say(text, ...)
+    VuskLog.Log("[lua] " .. text, ...)
+end
+
 local function progress(stage, value)
     if stage == "isDownLoadingRes" then
         line("{0} {1}", stage, string.format("%.2f", value))
+        stageText = string.format("%s %d%%", stage, math.floor(value * 100 + 0.5))
     else
         line("stage {0}", stage)
+        stageText = stage
     end
+    showLoading()
     if stage == "TerrainLoadSuccess" then
+        hideLoading()
         helper:loadingEnd()
         SceneDemo.Arrive()
     end
 end
 
+-- A failed fetch of the scene's files is tried again next frame, a few times.
+local retries, retryPending = 0, false
+
 local function tips(key, done, total)
+    if key == "terrain_download_failed" then
+        retries = retries + 1
+        retryPending = retries <= 3
+        if not retryPending then line("scene resources unavailable") end
+    end
     if key == "isDownLoadingRes" then
         line("tip {0} {1} / {2} MB", key, string.format("%.2f", done), string.format("%.2f", total))
+        tipText = string.format("%.2f / %.2f MB", done, total)
     else
         line("tip {0}", key)
+        tipText = key
     end
+    showLoading()
 end
 
 local function configLoaded()
@@ -50,8 +100,100 @@ local function ground(x, z)
     return Vector3.New(x, helper:GetNowPosHeight(x, z), z)
 end
 
+-- Map cells are (trunc x, -trunc z) of a ground point, as the scene input does.
+local function trunc(v)
+    return math.tointeger(v >= 0 and math.floor(v) or math.ceil(v))
+end
+
+local function cellOf(p)
+    return trunc(p.x), -trunc(p.z)
+end
+
+local function cellText(x, y)
+    return string.format("(%d,%d)", x, y)
+end
+
+-- Walks the marker through cell centres, then to the tapped point itself.
+local function follow(cells, last)
+    way, wayAt = {}, 1
+    for _, c in ipairs(cells) do way[#way + 1] = { x = c[1] + 0.5, z = -(c[2] + 0.5) } end
+    if last ~= nil then way[#way + 1] = { x = last.x, z = last.z } end
+end
+
+local function walkTo(map, fx, fy, tx, ty, goal)
+    if not map:FindWay(Vector2.New(fx, fy), Vector2.New(tx, ty), 0) then
+        say("town walk none {0} {1}", cellText(fx, fy), cellText(tx, ty))
+        return
+    end
+    local path, n = map:getPath()
+    local cells, texts = {}, {}
+    -- The path runs from the goal back to the start.
+    for i = n - 1, 0, -1 do
+        cells[#cells + 1] = { path[i].x, path[i].y }
+        texts[#texts + 1] = cellText(path[i].x, path[i].y)
+    end
+    say("town walk {0}", table.concat(texts, " "))
+    follow(cells, goal)
+end
+
+local function routeTo(map, fx, fy, tx, ty)
+    map:FindPathListAsync(Vector2.New(fx, fy), Vector2.New(tx, ty), 0, function(ok, path, n)
+        local segments, cells = {}, {}
+        for i = 0, n - 1 do
+            local m = path[i]
+            segments[#segments + 1] = m:ToString()
+            cells[#cells + 1] = { trunc(m.start_point.x), trunc(m.start_point.y) }
+            cells[#cells + 1] = { trunc(m.end_point.x), trunc(m.end_point.y) }
+        end
+        say("town route {0}: {1}", tostring(ok), table.concat(segments, " "))
+        if ok then follow(cells) end
+    end)
+end
+
+-- A tap on the world: the ground under it, else nothing; a blocked cell gives way to the
+-- nearest free point between it and the marker.
+function SceneDemo.Tap(screen)
+    if not arrived then return end
+    local input = InputEventManager.GetInstance()
+    local at = Vector3.New(screen.x, screen.y, 0)
+    local hit = input:GetHitTerrianPos(at)
+    if not input:IsCanReach() then
+        say("town tap off the ground")
+        return
+    end
+    local map = MapInstance.GetInstance()
+    local tx, ty = cellOf(hit)
+    if map:IsBlock(tx, ty) then
+        hit = input:GetNearnestAvailablePos(marker.Transform.Position, at)
+        if hit.x == 0 and hit.y == 0 and hit.z == 0 then
+            say("town tap blocked {0}, no free cell", cellText(tx, ty))
+            return
+        end
+        local fx, fy = cellOf(hit)
+        say("town tap blocked {0}, nearest free {1}", cellText(tx, ty), cellText(fx, fy))
+        tx, ty = fx, fy
+    end
+    local mx, my = cellOf(marker.Transform.Position)
+    if map:GetAreaNoOfPosition(mx, my) == map:GetAreaNoOfPosition(tx, ty) then
+        walkTo(map, mx, my, tx, ty, hit)
+    else
+        routeTo(map, mx, my, tx, ty)
+    end
+end
+
 function SceneDemo.Arrive()
     arrived = true
+    World.EnterTown()
+    InputEventManager.GetInstance().onClick = SceneDemo.Tap
+    -- The main camera looks down on the town from the south; it draws the world's layers only.
+    local camera = Engine.Camera.Main
+    if camera ~= nil then
+        camera.Transform.Position = Vector3.New(12, 24, -36)
+        camera.Transform.EulerAngles = Vector3.New(42, 0, 0)
+        camera.FieldOfView = 50
+        camera.FarClipPlane = 200
+        camera.CullingMask = 16401
+    end
     marker = Engine.GameObject.New("marker")
     marker.Transform.Position = ground(3.5, -3.5)
     walker = Engine.GameObject.New("walker")
@@ -66,9 +208,36 @@ function SceneDemo.Arrive()
     Util.RayExamineSetRoleTransform(marker.Transform, -1)
 end
 
+-- The marker moves along its way at ground height; the watcher of the area of interest follows it.
+local function moveMarker(delta)
+    local at = marker.Transform.Position
+    local budget = MARKER_SPEED * delta
+    while wayAt <= #way and budget > 0 do
+        local target = way[wayAt]
+        local dx, dz = target.x - at.x, target.z - at.z
+        local distance = math.sqrt(dx * dx + dz * dz)
+        if distance <= budget then
+            at = Vector3.New(target.x, 0, target.z)
+            budget = budget - distance
+            wayAt = wayAt + 1
+            if wayAt > #way then say("town marker at {0}", cellText(cellOf(at))) end
+        else
+            at = Vector3.New(at.x + dx / distance * budget, 0, at.z + dz / distance * budget)
+            budget = 0
+        end
+    end
+    marker.Transform.Position = ground(at.x, at.z)
+    World.Follow(at.x, at.z)
+end
+
 function SceneDemo.Update(delta, loginClicks)
     if not started and loginClicks > 0 then SceneDemo.Start() end
+    if retryPending then
+        retryPending = false
+        helper:DownloadSceneRes(function(ok) line("resources {0}", tostring(ok)) end)
+    end
     if not arrived then return end
+    moveMarker(delta)
     Util.RayExamineUpdateRay()
     if corners == nil or nextCorner >= cornerCount then return end
     local target = corners[nextCorner]

@@ -1,7 +1,8 @@
--- The map and the area of interest out of the box, on a small map of our own until scenes
--- stream: 40 x 20 cells with a blocked river at x = 20 and one jump across it. A walk and a
--- route across the river are logged once; a marker walks and five figures wander around it,
--- and the area of interest logs when each comes near the marker and goes away again.
+-- The map and the area of interest out of the box, first on a small map of our own: 40 x 20
+-- cells with a blocked river at x = 20 and one jump across it. A walk and a route across the
+-- river are logged once; a marker walks and five figures wander around it, and the area of
+-- interest logs when each comes near the marker and goes away again. In the town the jumps are
+-- the town's and the watcher follows the town's marker.
 local World = {}
 
 local WIDTH, HEIGHT, RIVER = 40, 20, 20
@@ -56,17 +57,39 @@ function World.Start()
     end
 end
 
+-- The town's jumps over its river, one each way between the north bank (area 0) and the south
+-- bank (area 1); given to the map after every change to the town.
+function World.EnterTown()
+    local jumps = {
+        { IsSpecialJump = false, StartPoint = Vector3.New(4, 0, 10), EndPoint = Vector3.New(4, 0, 13), ContinuesPoint = {} },
+        { IsSpecialJump = false, StartPoint = Vector3.New(19, 0, 13), EndPoint = Vector3.New(19, 0, 10), ContinuesPoint = {} },
+    }
+    local function leap(from, to)
+        return { weight = 3, path_list = { { start_point = { x = from[1], z = from[2] }, end_point = { x = to[1], z = to[2] }, move_type = 2, way_config = 1 } } }
+    end
+    local weights = { [1] = { [3] = leap({ 4, 10 }, { 4, 13 }) }, [2] = { [4] = leap({ 19, 13 }, { 19, 10 }) } }
+    local areas = { [0] = { [1] = { { sindex = 1, eindex = 1, weight = 3 } } }, [1] = { [0] = { { sindex = 2, eindex = 2, weight = 3 } } } }
+    MapInstance.GetInstance():InitSceneJumps(jumps, weights, areas)
+end
+
+-- The area of interest's watcher follows this ground point (x, z) once set; until then it swings.
+local follow
+
+function World.Follow(x, z)
+    follow = Vector2.New(x, z)
+end
+
 -- Each figure circles the marker at a distance swinging between 10 and 90 every few seconds.
 function World.Update(delta)
     if marker == nil then return end
     time = time + delta
     local aoi = Aoi.GetInstance()
-    local mx = 30 * math.sin(time * 0.7)
-    aoi:EntityUpdate(marker, Vector2.New(mx, 0))
+    local centre = follow or Vector2.New(30 * math.sin(time * 0.7), 0)
+    aoi:EntityUpdate(marker, centre)
     for _, f in ipairs(figures) do
         local r = 50 + 40 * math.sin(time * 2.1 + f.phase)
         local a = f.angle + time * 0.4
-        aoi:EntityUpdate(f.key, Vector2.New(mx + r * math.cos(a), r * math.sin(a)))
+        aoi:EntityUpdate(f.key, Vector2.New(centre.x + r * math.cos(a), centre.y + r * math.sin(a)))
     end
 end
 

@@ -35,9 +35,11 @@ public static class UISchemas
             .Int("sortingOrder", c => c.sortingOrder, (c, v) => c.sortingOrder = v));
         ComponentSchemas.Register<OrientationAdaptBehaviour>("OrientationAdaptBehaviour");
         WidgetSchemas.Register();
+        Framework.FrameworkSchemas.Register();
         Hud.HudSchemas.Register();
         Effects.EffectSchemas.Register();
         global::UI.InputSchemas.RegisterAll();
+        global::UI.VirtualListSchemas.Register();
         global::UI.MaterialSchemas.Register();
     }
 }

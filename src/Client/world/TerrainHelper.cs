@@ -261,13 +261,13 @@ public sealed partial class TerrainHelper : Behaviour
         NotifyTips("terrain_check_res");
         NotifyProgress("DownloadSceneRes");
         mOnSceneResDownloaded = callback;
-        if (!ClientInfo.bSceneResDownload || ClientInfo.GetLocalLevel() == 9999)
+        if (!mResources.DownloadsOn)
         {
             DownloadSceneResComplete(true);
             return;
         }
         mSceneResNeedDownload.Clear();
-        long total = ResService.Instance.BatchEnsureFileList(mSceneResList, mSceneResNeedDownload);
+        long total = mResources.BatchEnsureFileList(mSceneResList, mSceneResNeedDownload);
         mSceneResList.Clear();
         VuskLog.Log("DownloadSceneRes size:{0} num:{1}", total, mSceneResNeedDownload.Count);
         // Files listed with size 0 still need fetching: only an empty list means nothing to do.
@@ -277,7 +277,7 @@ public sealed partial class TerrainHelper : Behaviour
             return;
         }
         NotifyTips("terrain_download_res");
-        DownloadManager.Instance.Pause();
+        mResources.PauseBatch();
         mDownloadingSceneRes = true;
         mDownloadTotalCount = mSceneResNeedDownload.Count;
         mDownloadSuccessCount = mDownloadFailCount = 0;
@@ -287,7 +287,7 @@ public sealed partial class TerrainHelper : Behaviour
         int change = m_change;
         foreach (string path in mSceneResNeedDownload.ToArray())
         {
-            ResService.Instance.AddDownloadRequest(path, 0, entry => PriorResDownloadDelegate(entry, change));
+            mResources.AddDownloadRequest(path, entry => PriorResDownloadDelegate(entry, change));
         }
     }
 
@@ -312,7 +312,7 @@ public sealed partial class TerrainHelper : Behaviour
     private void DownloadSceneResComplete(bool ok)
     {
         VuskLog.Log("DownloadSceneResComplete {0}", ok ? "True" : "False");
-        DownloadManager.Instance.Resume();
+        mResources.ResumeBatch();
         mDownloadingSceneRes = false;
         if (ok)
         {
@@ -501,6 +501,9 @@ public sealed partial class TerrainHelper : Behaviour
 
     private static void MemMark(string text) => PerformanceModule.Instance.ProccessMemMark(text);
 
+    /// <summary>What the scene's resource check asks of the update; tests put a fake in its place.</summary>
+    internal ISceneResources mResources = UpdateSceneResources.Shared;
+
     /// <summary>Test hook: forget the singleton so a test builds a fresh one.</summary>
     internal static void ResetForTests()
     {
@@ -514,4 +517,37 @@ public sealed partial class TerrainHelper : Behaviour
 public sealed class SceneTextAssetSet
 {
     public Dictionary<string, TextAsset> TextAssets = new(StringComparer.Ordinal);
+}
+
+/// <summary>
+/// The update's side of the scene resource check: the download switch, the check of the listed
+/// files, single downloads at priority 0 and the pause of the update's batch download meanwhile.
+/// </summary>
+internal interface ISceneResources
+{
+    /// <summary>Off when the platform table's switch is off or every resource is local (level 9999).</summary>
+    bool DownloadsOn { get; }
+
+    long BatchEnsureFileList(IEnumerable<string> paths, List<string> toDownload);
+
+    void AddDownloadRequest(string path, DownloadCompleteCallback callback);
+
+    void PauseBatch();
+
+    void ResumeBatch();
+}
+
+internal sealed class UpdateSceneResources : ISceneResources
+{
+    public static readonly UpdateSceneResources Shared = new();
+
+    public bool DownloadsOn => ClientInfo.bSceneResDownload && ClientInfo.GetLocalLevel() != 9999;
+
+    public long BatchEnsureFileList(IEnumerable<string> paths, List<string> toDownload) => ResService.Instance.BatchEnsureFileList(paths, toDownload);
+
+    public void AddDownloadRequest(string path, DownloadCompleteCallback callback) => ResService.Instance.AddDownloadRequest(path, 0, callback);
+
+    public void PauseBatch() => DownloadManager.Instance.Pause();
+
+    public void ResumeBatch() => DownloadManager.Instance.Resume();
 }

@@ -258,6 +258,7 @@ public class Transform : Component
             worldScale = LossyScale;
         }
 
+        object? layout = BeforeParentChange(worldPositionStays);
         Detach();
         Attach(parent, -1);
 
@@ -278,8 +279,16 @@ public class Transform : Component
             }
         }
         Changed();
+        AfterParentChange(layout);
         HierarchyStamp++;
         so.World.OnHierarchyChanged(so);
+    }
+
+    /// <summary>What a subclass keeps across a parent change (rectangles keep their anchored layout).</summary>
+    internal virtual object? BeforeParentChange(bool worldPositionStays) => null;
+
+    internal virtual void AfterParentChange(object? state)
+    {
     }
 
     /// <summary>True when this is <paramref name="other"/> or lies below it.</summary>

@@ -8,7 +8,7 @@ public class ShaderManagerTests
 {
     private static void CopyShaders(string gameDir)
     {
-        string from = Path.Combine(LoginScreenFixture.GameFolder(), ShaderBundleWriter.Folder);
+        string from = Path.Combine(LoginViewFixture.GameFolder(), ShaderBundleWriter.Folder);
         string to = Path.Combine(gameDir, ShaderBundleWriter.Folder);
         Directory.CreateDirectory(to);
         foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
@@ -42,6 +42,21 @@ public class ShaderManagerTests
         Assert.Same(manager.FindShader("R9/Default", false), manager.FindShader("UI/Missing", true));
         Assert.Same(manager.FindShader("R9/Default", false), manager.FindShader("", true));
         Assert.Contains("cann't find UI/Missing ! use defaultshader !", fixture.Roots.LogText);
+    }
+
+    [Fact]
+    public void A_game_folder_include_is_written_into_the_bundled_shader()
+    {
+        using var fixture = new BundleFixture([
+            ("shaders/common.glsl", "float Half(float x) { return x * 0.5; }\n"),
+            ("shaders/a.shader", "// first line\nshader T/A\nglsl\n#include \"common.glsl\"\n"),
+        ]);
+        ShaderManager.DestroyInstance();
+        ShaderManager.GetInstance().LoadAll("shaderex", null);
+        Shader a = ShaderManager.GetInstance().FindShader("T/A", false)!;
+        Assert.Contains("float Half(float x)", a.FragmentSource);
+        Assert.DoesNotContain("#include", a.Description!.Body);
+        ShaderManager.DestroyInstance();
     }
 
     [Fact]

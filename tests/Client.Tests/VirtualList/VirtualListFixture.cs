@@ -34,6 +34,8 @@ public abstract class VirtualListFixture : WidgetFixture
     protected VirtualListFixture(float viewWidth = 300, float viewHeight = 300)
     {
         LuaBinder.Bind(Script.Lua);
+        // Copies of the item template keep their rectangles through the UI schemas.
+        Client.UI.UISchemas.RegisterAll();
         Scroll = Add<ScrollRect>("view", new Vector2(viewWidth, viewHeight));
         ((RectTransform)Scroll.Transform).Pivot = new Vector2(0, 1);
         var contentObject = new SceneObject("content");
@@ -44,7 +46,9 @@ public abstract class VirtualListFixture : WidgetFixture
         Content.SizeDelta = new Vector2(viewWidth, viewHeight);
         Scroll.content = Content;
         Template = new SceneObject("item");
-        Template.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 100);
+        RectTransform templateRect = Template.AddComponent<RectTransform>();
+        templateRect.SizeDelta = new Vector2(90, 80);
+        templateRect.Pivot = new Vector2(0, 1);
         Template.Transform.SetParent(Scroll.Transform, false);
         Template.SetActive(false);
         List = Scroll.SceneObject.AddComponent<UIVirtualList>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.UI;
 using UI;
 using static UI.UIVirtualList;
 
@@ -77,6 +78,9 @@ public class VirtualListLayoutTests : VirtualListFixture
         Assert.Equal([0, 1, 2, 3], ActiveIndices());
         Assert.Equal(["init 00 0", "init 01 1", "init 02 2", "init 03 3"], TakeLog());
         Assert.Equal([(0, new Vector3(0, 0, 0)), (1, new Vector3(0, -100, 0)), (2, new Vector3(0, -200, 0)), (3, new Vector3(0, -300, 0))], Placed());
+        // Copies keep the template's rectangle and take the content's layer.
+        var copy = (RectTransform)List.activeItems![0].Transform;
+        Assert.Equal((new Vector2(90, 80), new Vector2(0, 1), Content.SceneObject.Layer), (copy.Size, copy.Pivot, copy.SceneObject.Layer));
 
         Content.AnchoredPosition = new Vector2(0, 250);
         List.onValueChanged(Vector2.Zero);
@@ -183,6 +187,14 @@ public class VirtualListLayoutTests : VirtualListFixture
         Assert.Equal(["init 0", "init 2", "init 3"], TakeLog());
         Assert.Single(Errors, e => e.Contains("onInitializeItem") && e.Contains("bad item"));
         Assert.Equal(new Vector3(0, -300, 0), List.activeItems!.Single(i => i.Index == 3).Transform.LocalPosition);
+
+        // A failing start report does not cut Init short.
+        Lua("list.onMoveToMinPos = function(b) assert(false, 'bad report') end");
+        List.InitMove();
+        List.ReCalVirtualListSize();
+        List.Init(20);
+        Assert.Contains(Errors, e => e.Contains("onMoveToMinPos") && e.Contains("bad report"));
+        Assert.False(List.needRecalcSize);
     }
 
     [Fact]

@@ -31,6 +31,28 @@ public class VirtualListMoveTests : VirtualListFixture
     }
 
     [Fact]
+    public void A_count_change_sums_the_sizes_once()
+    {
+        Lua("calls = 0 list.onGetCellSize = function(i) calls = calls + 1 return 100, 100 end");
+        Vertical(2000);
+        Lua("calls = 0");
+        List.ResetCellNum(10);
+        Assert.Equal(10.0, Script.Eval("calls"));
+        Assert.Equal(1000, Content.Size.Y);
+        // Shrinking under the window parks its items: still one sum.
+        Lua("calls = 0");
+        List.ResetCellNum(2000);
+        List.TargetJump(1500, true);
+        Lua("calls = 0");
+        List.ResetCellNum(1502);
+        Assert.Equal(1502.0, Script.Eval("calls"));
+        Lua("calls = 0");
+        List.ResetCellNum(500);
+        Assert.Equal(500.0, Script.Eval("calls"));
+        Assert.Equal(50000, Content.Size.Y);
+    }
+
+    [Fact]
     public void Adding_and_deleting_cells_shift_the_shown_items()
     {
         LogCallbacks();

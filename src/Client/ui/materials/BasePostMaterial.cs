@@ -81,12 +81,18 @@ public class BasePostUIMaterial : BasePostMaterial
         return slot;
     }
 
-    /// <summary>A class's material slot: kept while alive, else made of the shader and given its first settings once.</summary>
-    protected static Material? Shared(ref Material? slot, Shader? shader, Action<Material>? first = null)
+    /// <summary>A class's material slot for classes with no first settings.</summary>
+    protected Material? Kept(ref Material? slot)
     {
-        if (slot.IsAlive()) return slot;
-        slot = CreateMaterial(shader);
-        if (slot is not null) first?.Invoke(slot);
+        Made(ref slot);
         return slot;
+    }
+
+    /// <summary>A class's material slot: kept while alive, else made of <see cref="SharedShader"/>; true when made now, for its first settings.</summary>
+    protected bool Made(ref Material? slot)
+    {
+        if (slot.IsAlive()) return false;
+        slot = CreateMaterial(SharedShader);
+        return slot is not null;
     }
 }

@@ -20,13 +20,20 @@ public class PostUIBlurMaterial : BasePostUIMaterial
     public override string ShaderName => "UI/DefaultBlur";
     public override Shader? SharedShader => Shared(ref sharedShader, ShaderName);
 
-    public override Material? SharedMaterial => Shared(ref sharedMaterial, SharedShader, m =>
+    public override Material? SharedMaterial
     {
-        if (IsFastBlur) m.EnableKeyword(PostUIBlurIds.KESTO_UI_FASTBLUR);
-        else m.DisableKeyword(PostUIBlurIds.KESTO_UI_FASTBLUR);
-        m.SetFloat(PostUIBlurIds._BlurFactor, blurFactor);
-        m.SetFloat(PostUIBlurIds._Luminance, luminance);
-    });
+        get
+        {
+            if (Made(ref sharedMaterial))
+            {
+                if (IsFastBlur) sharedMaterial!.EnableKeyword(PostUIBlurIds.KESTO_UI_FASTBLUR);
+                else sharedMaterial!.DisableKeyword(PostUIBlurIds.KESTO_UI_FASTBLUR);
+                sharedMaterial.SetFloat(PostUIBlurIds._BlurFactor, blurFactor);
+                sharedMaterial.SetFloat(PostUIBlurIds._Luminance, luminance);
+            }
+            return sharedMaterial;
+        }
+    }
 }
 
 /// <summary>Drains its graphic's colour by "_Scale".</summary>
@@ -43,7 +50,7 @@ public class PostUIDiscolorMaterial : BasePostUIMaterial
     [LuaIgnore]
     public override Shader? SharedShader => Shared(ref sharedShader, ShaderName);
     [LuaIgnore]
-    public override Material? SharedMaterial => Shared(ref sharedMaterial, SharedShader);
+    public override Material? SharedMaterial => Kept(ref sharedMaterial);
 
     /// <summary>Writes the class's material (every discoloured graphic); nothing, the field included, before it exists.</summary>
     public void SetValue(float v) => Write(sharedMaterial, "_Scale", v, ref scale);
@@ -63,7 +70,7 @@ public class PostUIFrostedGlassMaterial : BasePostUIMaterial
     [LuaIgnore]
     public override Shader? SharedShader => Shared(ref sharedShader, ShaderName);
     [LuaIgnore]
-    public override Material? SharedMaterial => Shared(ref sharedMaterial, SharedShader);
+    public override Material? SharedMaterial => Kept(ref sharedMaterial);
 
     /// <summary>Writes "_Size" of the class's material; nothing, the field included, before it exists.</summary>
     public void SetValue(float v) => Write(sharedMaterial, "_Size", v, ref scale);
@@ -86,11 +93,18 @@ public class PostUIGrayMaterial : BasePostUIMaterial
     public override Shader? SharedShader => Shared(ref sharedShader, ShaderName);
 
     [LuaIgnore]
-    public override Material? SharedMaterial => Shared(ref sharedMaterial, SharedShader, m =>
+    public override Material? SharedMaterial
     {
-        m.SetFloat(PostUIBlurIds._Luminance, luminance);
-        m.EnableKeyword(KESTO_UI_GRAYSCALE);
-    });
+        get
+        {
+            if (Made(ref sharedMaterial))
+            {
+                sharedMaterial!.SetFloat(PostUIBlurIds._Luminance, luminance);
+                sharedMaterial.EnableKeyword(KESTO_UI_GRAYSCALE);
+            }
+            return sharedMaterial;
+        }
+    }
 }
 
 /// <summary>Adds a colour times a weight to its graphic; can flash once.</summary>
@@ -108,7 +122,7 @@ public class PostUILinearDodgeMaterial : BasePostUIMaterial
     [LuaIgnore]
     public override Shader? SharedShader => Shared(ref sharedShader, ShaderName);
     [LuaIgnore]
-    public override Material? SharedMaterial => Shared(ref sharedMaterial, SharedShader);
+    public override Material? SharedMaterial => Kept(ref sharedMaterial);
 
     public void SetColor(Color c)
     {
@@ -139,5 +153,12 @@ public class PostUILuminanceMaterial : BasePostUIMaterial
 
     public override string ShaderName => "UI/DefaultLuminance";
     public override Shader? SharedShader => Shared(ref sharedShader, ShaderName);
-    public override Material? SharedMaterial => Shared(ref sharedMaterial, SharedShader, m => m.SetFloat(PostUIBlurIds._Luminance, luminance));
+    public override Material? SharedMaterial
+    {
+        get
+        {
+            if (Made(ref sharedMaterial)) sharedMaterial!.SetFloat(PostUIBlurIds._Luminance, luminance);
+            return sharedMaterial;
+        }
+    }
 }

@@ -20,8 +20,19 @@ public partial class UIVirtualList
     private int linesSummed;
     private SumsKey sumsKey;
 
-    private readonly record struct SumsKey(int CellCount, int PerLine, Arrangement Arrangement, float CellWidth, float CellHeight,
-        float WidthSpace, float HeightSpace, LuaFunction? SizeFunction);
+    /// <summary>What the sums were made from; the size function by identity (a new assignment is a new reference).</summary>
+    private readonly struct SumsKey(int cellCount, int perLine, Arrangement arrangement, float cellWidth, float cellHeight,
+        float widthSpace, float heightSpace, LuaFunction? sizeFunction)
+    {
+        private readonly int cellCount = cellCount, perLine = perLine;
+        private readonly Arrangement arrangement = arrangement;
+        private readonly float cellWidth = cellWidth, cellHeight = cellHeight, widthSpace = widthSpace, heightSpace = heightSpace;
+        private readonly LuaFunction? sizeFunction = sizeFunction;
+
+        public bool Same(in SumsKey o) => cellCount == o.cellCount && perLine == o.perLine && arrangement == o.arrangement
+            && cellWidth.Equals(o.cellWidth) && cellHeight.Equals(o.cellHeight) && widthSpace.Equals(o.widthSpace)
+            && heightSpace.Equals(o.heightSpace) && ReferenceEquals(sizeFunction, o.sizeFunction);
+    }
 
     private SumsKey CurrentSumsKey => new(cellCount, PerLine, arrangement, cellWidth, cellHeight, cellWidthSpace, cellHeightSpace, onGetCellSize);
 
@@ -77,7 +88,8 @@ public partial class UIVirtualList
     private void EnsureLineSums()
     {
         SumsKey key = CurrentSumsKey;
-        if (sumsValid && key == sumsKey) return;
+        // While a count change adds or deletes cells one by one, the old sums serve (only parked items ask).
+        if (sumsValid && (key.Same(sumsKey) || batchingCount)) return;
         // Fixed while summing: a size callback that changes the list cannot leave half-built sums behind.
         sumsKey = key;
         sumsValid = true;
@@ -131,22 +143,6 @@ public partial class UIVirtualList
         float s = backwardSums[0];
         for (int r = -1; r >= from; r--) s += ExtentOf(r);
         return s;
-    }
-
-    /// <summary>The local position of a cell inside the content; z is always 0.</summary>
-    public Vector3 GetLocalPositionByIndex(int index)
-    {
-        int line = LineOf(index), col = ColumnOf(index);
-        switch (arrangement)
-        {
-            case Arrangement.Vertical:
-                float x = (cellWidth + cellWidthSpace) * col;
-                return new Vector3(x, -(isVerticalUp ? SumAfter(line) : SumBefore(line)), 0f);
-            case Arrangement.Horizontal:
-                return new Vector3(SumBefore(line), -(cellHeight + cellHeightSpace) * col, 0f);
-            default:
-                return Vector3.Zero;
-        }
     }
 
     /// <summary>Sets the content's anchors to its top-left corner and its length along the scroll axis.</summary>
@@ -253,27 +249,5 @@ public partial class UIVirtualList
         }
         if (found < 0) return 0f;
         return found - 1 + (backwardSums[found] - offset) / lineExtent[found];
-    }
-
-    /// <summary>Places every active item, from the last to the first.</summary>
-    public void UpdateItemPosition()
-    {
-        if (activeItems is null) return;
-        float p = currentLinePosition;
-        for (int i = activeItems.Count - 1; i >= 0; i--)
-        {
-            UIVirtualLisItem item = activeItems[i];
-            int index = item.Index;
-            Vector3 pos = GetLocalPositionByIndex(index);
-            if (lineInterval != 0f || lineOffset != 0f)
-            {
-                float d = LineOf(index) - p;
-                int col = ColumnOf(index);
-                if (lineInterval != 0f && col != 0) pos.X += d * lineIntervalFactor * lineInterval * col;
-                // With one shown line the fade has no span: the term is left out.
-                if (lineOffset != 0f && displayLine != 1) pos.X += (displayLine - d) * (lineOffset / (displayLine - 1));
-            }
-            item.SetItemPosition(pos);
-        }
     }
 }

@@ -21,9 +21,9 @@ public partial class UIVirtualList : Behaviour
 {
     public enum Arrangement { Horizontal = 0, Vertical = 1 }
 
-    public delegate void OnBoolDelegate(bool value);
-
     public delegate void OnViodDelegate();
+
+    public delegate void OnBoolDelegate(bool value);
 
     internal enum Page { Left = 0, Right = 1 }
 
@@ -145,7 +145,7 @@ public partial class UIVirtualList : Behaviour
         if (isUpdate) Subscribe();
         RefreshItems(GetLinePosition(), false);
         InitMoveData();
-        if (reportBounds) onMoveToMinPos?.Invoke(true);
+        if (reportBounds) Tell(onMoveToMinPos, true, nameof(onMoveToMinPos));
         ApplyPendingRecalc();
     }
 
@@ -154,7 +154,6 @@ public partial class UIVirtualList : Behaviour
     {
         if (count < 0) return;
         CallLua(onResetCellCallback, nameof(onResetCellCallback));
-        InvalidateLineSums();
         SetCellCount(count);
         RefreshItems(GetLinePosition(), true);
         ApplyPendingRecalc();
@@ -207,6 +206,28 @@ public partial class UIVirtualList : Behaviour
         MoveTo(p.X, p.Y, immediate, JumpDuration);
     }
 
+    /// <summary>Places every active item, from the last to the first.</summary>
+    public void UpdateItemPosition()
+    {
+        if (activeItems is null) return;
+        float p = currentLinePosition;
+        for (int i = activeItems.Count - 1; i >= 0; i--)
+        {
+            UIVirtualLisItem item = activeItems[i];
+            int index = item.Index;
+            Vector3 pos = GetLocalPositionByIndex(index);
+            if (lineInterval != 0f || lineOffset != 0f)
+            {
+                float d = LineOf(index) - p;
+                int col = ColumnOf(index);
+                if (lineInterval != 0f && col != 0) pos.X += d * lineIntervalFactor * lineInterval * col;
+                // With one shown line the fade has no span: the term is left out.
+                if (lineOffset != 0f && displayLine != 1) pos.X += (displayLine - d) * (lineOffset / (displayLine - 1));
+            }
+            item.SetItemPosition(pos);
+        }
+    }
+
     /// <summary>Inserts one cell before <paramref name="index"/> (or appends at the cell count).</summary>
     public void AddItem(int index, bool refresh = true)
     {
@@ -224,7 +245,7 @@ public partial class UIVirtualList : Behaviour
             }
         }
         cellCount++;
-        RecalcContentSize();
+        if (!batchingCount) RecalcContentSize();
         if (activeItems is null) return;
         if (lastShown)
         {
@@ -251,7 +272,7 @@ public partial class UIVirtualList : Behaviour
         if (index < 0 || index >= cellCount) return;
         int n = activeItems?.Count ?? 0, c = cellCount;
         cellCount = c - 1;
-        RecalcContentSize();
+        if (!batchingCount) RecalcContentSize();
         if (activeItems is null) return;
         for (int i = activeItems.Count - 1; i >= 0; i--)
         {
@@ -290,6 +311,22 @@ public partial class UIVirtualList : Behaviour
         ApplyPendingRecalc();
     }
 
+    /// <summary>The local position of a cell inside the content; z is always 0.</summary>
+    public Vector3 GetLocalPositionByIndex(int index)
+    {
+        int line = LineOf(index), col = ColumnOf(index);
+        switch (arrangement)
+        {
+            case Arrangement.Vertical:
+                float x = (cellWidth + cellWidthSpace) * col;
+                return new Vector3(x, -(isVerticalUp ? SumAfter(line) : SumBefore(line)), 0f);
+            case Arrangement.Horizontal:
+                return new Vector3(SumBefore(line), -(cellHeight + cellHeightSpace) * col, 0f);
+            default:
+                return Vector3.Zero;
+        }
+    }
+
     /// <summary>From now on every scroll change ends with the start and end reports.</summary>
     public void InitMove() => reportBounds = true;
 
@@ -320,6 +357,20 @@ public partial class UIVirtualList : Behaviour
     internal void RefreshItems(float p, bool updateExistData)
     {
         if (p < 0f || activeItems is null) return;
+        // Items parked here and handed straight to an entering cell are never switched off and on.
+        refreshDepth++;
+        try
+        {
+            RefreshWindow(p, updateExistData);
+        }
+        finally
+        {
+            if (--refreshDepth == 0) HidePending();
+        }
+    }
+
+    private void RefreshWindow(float p, bool updateExistData)
+    {
         currentLinePosition = p;
         int m = PerLine;
         int first, end;
@@ -335,7 +386,7 @@ public partial class UIVirtualList : Behaviour
             first = f * m;
             end = (f + displayLine + cacheLine) * m;
         }
-        for (int i = activeItems.Count - 1; i >= 0; i--)
+        for (int i = activeItems!.Count - 1; i >= 0; i--)
         {
             if (i >= activeItems.Count) continue;
             UIVirtualLisItem item = activeItems[i];
@@ -360,6 +411,33 @@ public partial class UIVirtualList : Behaviour
             if (!HasItem(i, updateExistData)) CreateItem(i);
         }
         UpdateItemPosition();
+    }
+
+    private int refreshDepth;
+    private readonly List<UIVirtualLisItem> pendingHides = [];
+
+    /// <summary>Hides a parked item: at once, or at the end of the running refresh unless a cell takes it first.</summary>
+    internal void HideParked(UIVirtualLisItem item)
+    {
+        if (refreshDepth == 0)
+        {
+            Client.UI.Framework.UIObjUtil.SetActive(item.SceneObject, false);
+            return;
+        }
+        if (!pendingHides.Contains(item)) pendingHides.Add(item);
+    }
+
+    /// <summary>A parked item shown again by its new cell needs no hiding.</summary>
+    internal void KeepShown(UIVirtualLisItem item) => pendingHides.Remove(item);
+
+    private void HidePending()
+    {
+        for (int i = 0; i < pendingHides.Count; i++)
+        {
+            UIVirtualLisItem item = pendingHides[i];
+            if (item.IsAlive() && item.SceneObject.IsAlive()) Client.UI.Framework.UIObjUtil.SetActive(item.SceneObject, false);
+        }
+        pendingHides.Clear();
     }
 
     internal bool HasItem(int index, bool updateExistData)
@@ -554,32 +632,42 @@ public partial class UIVirtualList : Behaviour
     internal void SetCellCount(int count)
     {
         int n = cellCount;
-        if (count <= n)
+        // The content size is summed once, at the end, not once per added or deleted cell.
+        batchingCount = true;
+        try
         {
-            for (int i = n - 1; i >= count; i--) DelItem(i, false);
+            if (count <= n)
+            {
+                for (int i = n - 1; i >= count; i--) DelItem(i, false);
+            }
+            else
+            {
+                for (int i = n; i < count; i++) AddItem(i, false);
+            }
         }
-        else
+        finally
         {
-            for (int i = n; i < count; i++) AddItem(i, false);
+            batchingCount = false;
         }
-        if (cellCount != count)
-        {
-            cellCount = count;
-            RecalcContentSize();
-        }
+        cellCount = count;
+        // New data: sizes are asked again even when the count stays.
+        InvalidateLineSums();
+        RecalcContentSize();
     }
+
+    private bool batchingCount;
 
     /// <summary>The start and end reports, along the x axis only.</summary>
     internal void ReportBounds()
     {
         if (!content.IsAlive()) return;
         float x = content!.AnchoredPosition.X;
-        if (x >= startPosition.X) onMoveToMinPos?.Invoke(true);
-        else if (x <= -scrollRange.X) onMoveToMaxPos?.Invoke(true);
+        if (x >= startPosition.X) Tell(onMoveToMinPos, true, nameof(onMoveToMinPos));
+        else if (x <= -scrollRange.X) Tell(onMoveToMaxPos, true, nameof(onMoveToMaxPos));
         else
         {
-            onMoveToMinPos?.Invoke(false);
-            onMoveToMaxPos?.Invoke(false);
+            Tell(onMoveToMinPos, false, nameof(onMoveToMinPos));
+            Tell(onMoveToMaxPos, false, nameof(onMoveToMaxPos));
         }
     }
 
@@ -589,20 +677,20 @@ public partial class UIVirtualList : Behaviour
         Vector3 target = GetPageTargetPosition(direction);
         if (direction == Page.Right)
         {
-            if (target.X >= scrollRange.X) onMoveToMaxPos?.Invoke(true);
+            if (target.X >= scrollRange.X) Tell(onMoveToMaxPos, true, nameof(onMoveToMaxPos));
             else
             {
-                onMoveToMinPos?.Invoke(false);
-                onMoveToMaxPos?.Invoke(false);
+                Tell(onMoveToMinPos, false, nameof(onMoveToMinPos));
+                Tell(onMoveToMaxPos, false, nameof(onMoveToMaxPos));
             }
         }
         else
         {
-            if (startPosition.X <= -target.X) onMoveToMinPos?.Invoke(true);
+            if (startPosition.X <= -target.X) Tell(onMoveToMinPos, true, nameof(onMoveToMinPos));
             else
             {
-                onMoveToMinPos?.Invoke(false);
-                onMoveToMaxPos?.Invoke(false);
+                Tell(onMoveToMinPos, false, nameof(onMoveToMinPos));
+                Tell(onMoveToMaxPos, false, nameof(onMoveToMaxPos));
             }
         }
         if (scrollRect.IsAlive()) scrollRect!.StopMovement();
@@ -678,6 +766,20 @@ public partial class UIVirtualList : Behaviour
             LuaStack.Push(L, index);
             fn.PCall();
             fn.EndPCall();
+        }
+        catch (LuaException ex)
+        {
+            ReportCallbackError(what, ex);
+        }
+    }
+
+    /// <summary>Calls a start or end report; a failing Lua delegate is logged and the step goes on.</summary>
+    private static void Tell(OnBoolDelegate? report, bool value, string what)
+    {
+        if (report is null) return;
+        try
+        {
+            report(value);
         }
         catch (LuaException ex)
         {
