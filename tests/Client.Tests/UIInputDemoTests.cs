@@ -22,7 +22,7 @@ public class UIInputDemoTests
     public void The_demo_drags_long_presses_and_clicks_through_its_overlay_in_lua()
     {
         UISchemas.RegisterAll();
-        using var bundles = new BundleFixture([], editGame: game => Copy(Path.Combine(LoginScreenFixture.GameFolder(), "bundles", Folder), Path.Combine(game, "bundles", Folder)));
+        using var bundles = new BundleFixture([], editGame: game => Copy(Path.Combine(LoginViewFixture.GameFolder(), "bundles", Folder), Path.Combine(game, "bundles", Folder)));
         UIResManager.ResetForTests();
         Assert.NotNull(UIResManager.Instance);
         Screen.SetMetrics(1280, 720, 0);
@@ -45,7 +45,7 @@ public class UIInputDemoTests
         mgr.Start();
         Lua.LuaState lua = mgr.Lua;
         LuaBinder.Bind(lua);
-        string script = File.ReadAllText(Path.Combine(LoginScreenFixture.GameFolder(), "game", "logic", "input_demo.lua"));
+        string script = File.ReadAllText(Path.Combine(LoginViewFixture.GameFolder(), "game", "logic", "input_demo.lua"));
         lua.DoString(script.Replace("return InputDemo", "InputDemo_ = InputDemo"));
         lua.DoString("InputDemo_.Open()");
         bundles.StepUntil(() => bundles.Roots.LogText.Contains("[lua] input demo ready", StringComparison.Ordinal));

@@ -31,6 +31,9 @@ public static class BundleBuilder
 
     private sealed record SourceBundle(string Name, string Main, List<string> Dependencies, List<SourceAsset> Assets, bool RemoteOnly = false);
 
+    /// <summary>Finds the machine's default font for bundles that ask for it ("systemFont"); replaceable by tests.</summary>
+    public static Func<string?>? SystemFontLocator { get; set; }
+
     /// <summary>The bundles of the game folder (none without game/bundles/), sorted by name.</summary>
     public static List<BuiltBundle> Build(string gameDir, TextWriter log)
     {
@@ -102,6 +105,7 @@ public static class BundleBuilder
     {
         string main = "";
         bool remoteOnly = false;
+        string systemFont = "";
         var dependencies = new List<string>();
         try
         {
@@ -117,6 +121,9 @@ public static class BundleBuilder
                         break;
                     case "remote" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
                         remoteOnly = p.Value.GetBoolean();
+                        break;
+                    case "systemFont" when p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0:
+                        systemFont = p.Value.GetString()!;
                         break;
                     case "dependencies" when p.Value.ValueKind == JsonValueKind.Array:
                         foreach (JsonElement d in p.Value.EnumerateArray())
@@ -167,6 +174,12 @@ public static class BundleBuilder
             UIAssetWriter.PackedAtlas packed = UIAssetWriter.PackAtlas(dir, $"{name}/{dirName}");
             AddAtlas(assets, atlas, packed, UIAssetWriter.AtlasJson(atlas, packed), dirName);
         }
+        if (systemFont.Length > 0 && UIAssetWriter.SystemFont(SystemFontLocator) is { } font)
+        {
+            // Taken from the machine at pack time, so no font file is kept in game/; without one the bundle has none.
+            string ext = Path.GetExtension(font.File).ToLowerInvariant() is ".otf" or ".ttc" or ".otc" ? Path.GetExtension(font.File).ToLowerInvariant() : ".ttf";
+            assets.Add(new SourceAsset(systemFont, AssetTypes.FontName, systemFont + ext, font.Data, null, "systemFont"));
+        }
         foreach ((string image, string importPath) in imports)
         {
             int i = assets.FindIndex(a => a.File == image && a.Type == AssetTypes.Texture2DName);
@@ -197,6 +210,10 @@ public static class BundleBuilder
         if (file.EndsWith(".template.json", StringComparison.Ordinal)) return (AssetTypes.TemplateName, Strip(file, ".template.json"), file);
         if (file.EndsWith(".mat.json", StringComparison.Ordinal)) return (AssetTypes.MaterialName, Strip(file, ".mat.json"), file);
         if (file.EndsWith(".mesh.json", StringComparison.Ordinal)) return (AssetTypes.MeshName, Strip(file, ".mesh.json"), Strip(file, ".json"));
+        if (file.EndsWith(Engine.Animation.AnimationAssets.ClipSuffix, StringComparison.Ordinal))
+            return (Engine.Animation.AnimationAssets.ClipTypeName, Strip(file, Engine.Animation.AnimationAssets.ClipSuffix), file);
+        if (file.EndsWith(Engine.Animation.AnimationAssets.ControllerSuffix, StringComparison.Ordinal))
+            return (Engine.Animation.AnimationAssets.ControllerTypeName, Strip(file, Engine.Animation.AnimationAssets.ControllerSuffix), file);
         string ext = Path.GetExtension(file).ToLowerInvariant();
         string stem = Path.GetFileNameWithoutExtension(file);
         return ext switch
@@ -252,6 +269,12 @@ public static class BundleBuilder
                         break;
                     case AssetTypes.FontName:
                         UIAssetWriter.CheckFont(a.Data, where);
+                        break;
+                    case Engine.Animation.AnimationAssets.ClipTypeName:
+                        Engine.Core.EngineObject.DestroyImmediate(Engine.Animation.AnimationClip.Parse(a.Data, where));
+                        break;
+                    case Engine.Animation.AnimationAssets.ControllerTypeName:
+                        Engine.Core.EngineObject.DestroyImmediate(Engine.Animation.AnimatorController.Parse(a.Data, where));
                         break;
                 }
             }
@@ -378,7 +401,8 @@ public static class BundleBuilder
         {
             foreach ((string entryName, byte[] data) in entries)
             {
-                ZipArchiveEntry entry = zip.CreateEntry(entryName, CompressionLevel.Optimal);
+                // Fonts are large and compress little: spend less time on them.
+                ZipArchiveEntry entry = zip.CreateEntry(entryName, IsFontEntry(entryName) ? CompressionLevel.Fastest : CompressionLevel.Optimal);
                 entry.LastWriteTime = ScriptPackWriter.FixedTime;
                 entry.ExternalAttributes = 0;
                 using Stream s = entry.Open();
@@ -387,6 +411,9 @@ public static class BundleBuilder
         }
         return buffer.ToArray();
     }
+
+    private static bool IsFontEntry(string entry) =>
+        entry.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || entry.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) || entry.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The logical path of a bundle in the packaged root.</summary>
     public static string LogicalPath(string bundleName) => $"/assetbundle/{ClientInfo.OsType}/{bundleName}";

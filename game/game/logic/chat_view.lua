@@ -8,7 +8,7 @@
 -- Sender names are underlined links; a click shows "clicked <name>" in the status line.
 local ChatView = {}
 
-local WIDTH = 368
+local WIDTH = 300
 local SIZE = 18
 local EMOTES = {
     smile = { "smile_1", "smile_2" },

@@ -133,9 +133,12 @@ public sealed partial class UIResManager : Behaviour, IUIResRequests
         sDestroyed = false;
     }
 
-    internal int AssetCount => mAssets.Count;
-    internal int BundleCount => mBundles.Count;
-    internal int ReleaseListCount => mAssetReleaseList.Count;
+    [LuaIgnore]
+    public int AssetCount => mAssets.Count;
+    [LuaIgnore]
+    public int BundleCount => mBundles.Count;
+    [LuaIgnore]
+    public int ReleaseListCount => mAssetReleaseList.Count;
     internal int WaitingListCount => mWaitingRequests.Count;
     internal AssetEntry? FindAsset(string key) => mAssets.GetValueOrDefault(key);
     internal BundleEntry? FindBundle(string shortPath) => mBundles.GetValueOrDefault(shortPath);

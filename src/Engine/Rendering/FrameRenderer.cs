@@ -109,21 +109,27 @@ public sealed class FrameRenderer : IFrameRenderer
                 _backend.DrawRect(new Rect(r.x, height - r.y - r.height, r.width, r.height), cmd.Color);
                 continue;
             }
+            if (cmd.Kind == GuiCommandKind.Texture)
+            {
+                if (cmd.Texture.IsAlive()) _backend.DrawTexture(cmd.Texture!, new Rect(r.x, height - r.y - r.height, r.width, r.height), cmd.Source, cmd.Color);
+                continue;
+            }
             if (string.IsNullOrEmpty(cmd.Text)) continue;
-            if (font is null)
+            Font? textFont = cmd.Font.IsAlive() ? cmd.Font : font;
+            if (textFont is null)
             {
                 _backend.DrawText(cmd.Text, new Vector2(r.x, height - r.y - cmd.FontSize), cmd.FontSize, cmd.Color);
                 continue;
             }
             _quads.Clear();
-            TextLayout.Layout(font, cmd.Text, cmd.FontSize, r, cmd.Alignment, cmd.WordWrap, _quads);
+            TextLayout.Layout(textFont, cmd.Text, cmd.FontSize, r, cmd.Alignment, cmd.WordWrap, _quads);
             if (_flipped.Length < _quads.Count) _flipped = new GlyphQuad[System.Math.Max(_quads.Count, _flipped.Length * 2)];
             for (int i = 0; i < _quads.Count; i++)
             {
                 GlyphQuad q = _quads[i];
                 _flipped[i] = q with { Y = height - q.Y - q.Height };
             }
-            _backend.DrawGlyphs(font.Atlas, _flipped.AsSpan(0, _quads.Count), cmd.Color);
+            _backend.DrawGlyphs(textFont.Atlas, _flipped.AsSpan(0, _quads.Count), cmd.Color);
         }
         commands.Clear();
     }
@@ -197,8 +203,10 @@ public sealed class FrameRenderer : IFrameRenderer
         // Transparent renderers join the records by sorting layer, then order; a renderer goes first on a tie.
         IReadOnlyList<RendererDraw> renderers = _ui.Renderers;
         int next = 0;
-        foreach (UIDrawRecord record in _ui.Records)
+        IReadOnlyList<UIDrawRecord> records = _ui.Records;
+        for (int i = 0; i < records.Count; i++)
         {
+            UIDrawRecord record = records[i];
             while (next < renderers.Count && renderers[next].SortKey <= record.SortKey) DrawTransparent(renderers[next++]);
             DrawRecord(record, record.LocalToWorld * viewProjection);
         }
@@ -217,7 +225,8 @@ public sealed class FrameRenderer : IFrameRenderer
         _backend.BeginCamera(new CameraPass(new RectInt(0, 0, w, h), CameraClearFlags.Nothing, Color.clear, Matrix4x4.Identity, pixels));
         try
         {
-            foreach (UIDrawRecord record in _ui.Records) DrawRecord(record, record.LocalToWorld * pixels);
+            IReadOnlyList<UIDrawRecord> records = _ui.Records;
+            for (int i = 0; i < records.Count; i++) DrawRecord(records[i], records[i].LocalToWorld * pixels);
         }
         finally
         {

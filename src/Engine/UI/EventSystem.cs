@@ -138,7 +138,8 @@ public sealed class GraphicRaycaster : BaseRaycaster
     {
         get
         {
-            Canvas c = Canvas;
+            // A nested canvas is drawn by its root's camera.
+            Canvas c = Canvas.rootCanvas;
             if (c.renderMode == RenderMode.ScreenSpaceOverlay) return null;
             if (c.renderMode == RenderMode.ScreenSpaceCamera && !c.worldCamera.IsAlive()) return null;
             return c.worldCamera.IsAlive() ? c.worldCamera : Camera.Main;

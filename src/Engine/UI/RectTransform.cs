@@ -234,6 +234,27 @@ public sealed class RectTransform : Transform
         t_capture = capture;
     }
 
+    // A new parent changes this rectangle's size: the layout under it (and its own, unless the
+    // world pose is to stay) keeps its anchored positions, as anchors mean.
+    internal override object? BeforeParentChange(bool worldPositionStays)
+    {
+        var capture = new List<(RectTransform Rect, Vector3 Anchored)>();
+        Capture(this, capture);
+        if (worldPositionStays) capture.RemoveAt(0);
+        return capture;
+    }
+
+    internal override void AfterParentChange(object? state)
+    {
+        if (state is not List<(RectTransform Rect, Vector3 Anchored)> capture) return;
+        foreach ((RectTransform rect, Vector3 anchored) in capture) rect.AnchoredPosition3D = anchored;
+        OnRectChanged();
+        foreach ((RectTransform rect, _) in capture)
+        {
+            if (rect != this) rect.OnRectChanged();
+        }
+    }
+
     private static void Capture(RectTransform rt, List<(RectTransform Rect, Vector3 Anchored)> into)
     {
         into.Add((rt, rt.AnchoredPosition3D));

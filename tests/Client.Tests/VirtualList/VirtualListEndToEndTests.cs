@@ -46,9 +46,9 @@ internal sealed class DemoViewFixture : IDisposable
         LuaBinder.Bind(Lua);
         Lua.SetGlobal("viewRoot", Root);
         // No packs here: the shared module is put where require finds it.
-        string shared = File.ReadAllText(Path.Combine(LoginScreenFixture.GameFolder(), "game", "logic", "demo_view.lua"));
+        string shared = File.ReadAllText(Path.Combine(LoginViewFixture.GameFolder(), "game", "logic", "demo_view.lua"));
         Lua.DoString("package.loaded['logic.demo_view'] = (function() " + shared + " end)()");
-        string text = File.ReadAllText(Path.Combine(LoginScreenFixture.GameFolder(), "game", "logic", script));
+        string text = File.ReadAllText(Path.Combine(LoginViewFixture.GameFolder(), "game", "logic", script));
         Lua.DoString(text.Replace("return " + module, module + "_ = " + module));
     }
 
@@ -58,7 +58,7 @@ internal sealed class DemoViewFixture : IDisposable
 
     private static void CopyView(string gameDir, string view)
     {
-        string from = Path.Combine(LoginScreenFixture.GameFolder(), "bundles", "ugui", "uiprefab", "demo", view);
+        string from = Path.Combine(LoginViewFixture.GameFolder(), "bundles", "ugui", "uiprefab", "demo", view);
         string to = Path.Combine(gameDir, "bundles", "ugui", "uiprefab", "demo", view);
         Directory.CreateDirectory(to);
         foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));

@@ -119,6 +119,32 @@ public class RectTransformTests : EngineTest
         Assert.Equal(new Vector3(150, 100, 0), grandchild.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, -640f)]
+    public void A_stretched_tree_moved_under_a_new_parent_keeps_its_anchored_layout(bool worldPositionStays, float rootAnchoredX)
+    {
+        // A template root sized by its anchors alone has no size until it has a parent.
+        RectTransform root = Rect("view");
+        root.AnchorMin = Vector2.Zero;
+        root.AnchorMax = Vector2.One;
+        root.SizeDelta = Vector2.Zero;
+        RectTransform right = Rect("right", root);
+        right.AnchorMin = right.AnchorMax = new Vector2(1, 0.5f);
+        right.Pivot = new Vector2(1, 0.5f);
+        right.AnchoredPosition = new Vector2(-20, 0);
+        RectTransform layer = Rect("layer");
+        layer.SizeDelta = new Vector2(1280, 720);
+        layer.LocalPosition = new Vector3(640, 0, 0);
+
+        root.SetParent(layer, worldPositionStays);
+
+        Assert.Equal(new Vector2(1280, 720), root.Size);
+        Assert.Equal(new Vector2(-20, 0), right.AnchoredPosition);
+        Assert.Equal(rootAnchoredX, root.AnchoredPosition.X, 3);
+        Assert.Equal(620f + rootAnchoredX, right.LocalPosition.X + root.LocalPosition.X, 3);
+    }
+
     [Fact]
     public void World_corners_run_bottom_left_top_left_top_right_bottom_right()
     {
