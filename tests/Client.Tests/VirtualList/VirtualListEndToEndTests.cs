@@ -113,18 +113,18 @@ public sealed class VirtualListEndToEndTests : IDisposable
         // Eight shown lines and a spare one, five cells a line.
         int window = (list.displayLine + list.cacheLine) * list.maxPerLine;
         Assert.Equal(window, list.activeItems!.Count);
-        Assert.Contains("[lua] grid panel ready: 10000 cells, 40 items", _f.Bundles.Roots.LogText);
+        Assert.Contains("[lua] grid panel ready: 10000 cells, 35 items", _f.Bundles.Roots.LogText);
         var content = list.content!;
 
         // Drag up in strokes, each over many frames, then let the inertia and docking run out.
         for (int stroke = 0; stroke < 6; stroke++)
         {
-            _mouse.MousePosition = GridPoint(150, 340);
+            _mouse.MousePosition = GridPoint(150, 290);
             _mouse.SetMouseButton(0, true);
             Frame();
             for (int f = 1; f <= 30; f++)
             {
-                _mouse.MousePosition = GridPoint(150, 340 - f * 10);
+                _mouse.MousePosition = GridPoint(150, 290 - f * 9);
                 Frame();
                 Assert.True(content.ChildCount <= window, $"{content.ChildCount} items during stroke {stroke}");
                 Assert.True(list.activeItems!.Count <= window);
@@ -177,7 +177,7 @@ public sealed class VirtualListEndToEndTests : IDisposable
         Assert.Equal(54, content.AnchoredPosition.Y, 3);
         Click(ButtonPoint("Jump"));
         for (int i = 0; i < 40; i++) Frame();
-        Assert.Equal(2000 * 54 - 4 - 370, content.AnchoredPosition.Y, 3);
+        Assert.Equal(2000 * 54 - 4 - 310, content.AnchoredPosition.Y, 3);
         Assert.Contains(list.activeItems!, item => item.Index == 9999);
 
         // The top-left item of the window.
