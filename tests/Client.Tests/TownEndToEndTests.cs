@@ -107,8 +107,11 @@ public class TownEndToEndTests
             int route = Index(log, "[lua] town route true: [");
             Assert.Contains("... 4,10 ... Walk] [4,10 ... 4,13 ... Jump] [4,13 ... ", log[route], StringComparison.Ordinal);
             Assert.True(arrived < walk && walk < route);
-            // The marker stands on the ground, not at zero height.
-            var marker = Engine.Core.SceneObject.Find("marker")!;
+            // The marker comes from the town's prefab bundle and stands on the ground.
+            Index(log, "[lua] loading figures from the prefab bundle");
+            SceneObject marker = SceneObject.Find("marker")!;
+            Assert.NotNull(marker.Transform.Find("body")?.SceneObject.GetComponent<MeshRenderer>());
+            Assert.Null(SceneObject.Find("701_prefab"));
             Assert.Equal(TerrainHelper.Instance.GetNowPosHeight(marker.Transform.Position.X, marker.Transform.Position.Z), marker.Transform.Position.Y, 3);
             // The area of interest watches the town's marker: its figures keep coming and going.
             int enter = Array.FindIndex(log, arrived, l => l.Contains("[lua] aoi enter figure ", StringComparison.Ordinal));
