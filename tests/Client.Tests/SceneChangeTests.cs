@@ -152,6 +152,13 @@ public sealed class SceneChangeTests : IDisposable
         Assert.False(h.mLoadSceneConfigComplete);
     }
 
+    // Lua's turn after the configuration: nothing to fetch.
+    private static void PassTheResourceCheck(BundleFixture f, TerrainHelper h, LuaState l)
+    {
+        f.StepUntil(() => { h.OnUpdate(); return Record(Events(l)) || s_all.Contains("config"); });
+        h.DownloadSceneRes(null);
+    }
+
     [Fact]
     public void A_listed_scene_keeps_its_configuration_and_the_next_change_to_it_finds_it_at_once()
     {
@@ -160,8 +167,7 @@ public sealed class SceneChangeTests : IDisposable
         TerrainHelper h = TerrainHelper.Instance;
         h.SetNeedCacheConfigFileSceneList(["701"]);
         Change(h, l);
-        f.StepUntil(() => { h.OnUpdate(); return Record(Events(l)) || s_all.Contains("config"); });
-        h.DownloadSceneRes(null);
+        PassTheResourceCheck(f, h, l);
         f.StepUntil(() => { h.OnUpdate(); return Record(Events(l)) || s_all.Contains("P:TerrainLoadSuccess"); });
         h.loadingEnd();
         Assert.True(h.SceneConfigFile.ContainsKey("701"));
@@ -183,8 +189,7 @@ public sealed class SceneChangeTests : IDisposable
         h.ChangeScene("701", "701", default, true, l.GetFunction("configLoaded"));
         Assert.Null(h.NotifyProgressStage);
         Assert.Null(h.mOnLoading);
-        f.StepUntil(() => { h.OnUpdate(); return Record(Events(l)) || s_all.Contains("config"); });
-        h.DownloadSceneRes(null);
+        PassTheResourceCheck(f, h, l);
         // The change runs to its end all the same.
         f.StepUntil(() => { h.OnUpdate(); return Record(Events(l)) || SceneObject.Find("701_effect").IsAlive(); });
         Assert.Equal(["config"], s_all);
