@@ -11,6 +11,7 @@ local VListDemo = require("logic.vlist_demo")
 local HudDemo = require("logic.hud_demo")
 
 local LoginView = require("logic.login_view")
+local ChatView = require("logic.chat_view")
 local InputDemo = require("logic.input_demo")
 
 -- The host hands over the login screen once it is on screen; the first loading panel goes.
@@ -19,6 +20,7 @@ function ShowLoginView(root)
     panel:ShowLoadCircle(false)
     panel:Destroy()
     LoginView.Bind(root)
+    ChatView.Open()
     -- The input demo's corner button sits over the login screen.
     InputDemo.Open()
 end
@@ -43,6 +45,7 @@ function Game.Update(delta)
     World.Update(delta)
     Media.Update(delta)
     SceneDemo.Update(delta, LoginView.Clicks())
+    ChatView.Update()
     HudDemo.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then
