@@ -214,6 +214,11 @@ function SceneDemo.Arrive()
         camera.CullingMask = 16401
     end
     marker, walker = figures()
+    World.ShowFigures(function(i)
+        local figure = Engine.Object.Instantiate(walker)
+        figure.Name = "figure " .. i
+        return figure
+    end)
     marker.Transform.Position = ground(3.5, -3.5)
     walker.Transform.Position = ground(1.5, -20.5)
     local nav = NavMeshInstance.GetInstance()
