@@ -70,9 +70,17 @@ internal static class ClientBuild
     {
         string log = Path.Combine(root, "client.log");
         if (!File.Exists(log)) return false;
-        using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd().Contains(text, StringComparison.Ordinal);
+        try
+        {
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd().Contains(text, StringComparison.Ordinal);
+        }
+        catch (FileNotFoundException)
+        {
+            // The client moves the last run's log aside as it starts.
+            return false;
+        }
     }
 }
 
