@@ -6,6 +6,8 @@ using Client.Scripting;
 using Client.UI;
 using Engine.Core;
 using Engine.Input;
+using Engine.Physics;
+using Engine.Rendering;
 using Engine.Runtime;
 using Engine.UI;
 
@@ -29,6 +31,15 @@ public class UIInputDemoTests
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<StandaloneInputModule>();
+        // The world: a main camera over a ground box on the terrain layer, and the UI layers the receiver sits in.
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 10, -10);
+        cam.Transform.EulerAngles = new Vector3(45, 0, 0);
+        var ground = new SceneObject("Ground") { Layer = LayerMask.NameToLayer("Terrain") };
+        BoxCollider box = ground.AddComponent<BoxCollider>();
+        (box.Center, box.Size) = (new Vector3(0, -0.05f, 0), new Vector3(12, 0.1f, 12));
+        Client.UI.Framework.UIManager.Instance.Init();
         LuaScriptMgr.SetPathResolver(_ => "");
         LuaScriptMgr mgr = LuaScriptMgr.Instance;
         mgr.Start();
@@ -70,6 +81,14 @@ public class UIInputDemoTests
         Click(new Vector2(944, 160));
         Click(new Vector2(1144, 160));
         Drag(new Vector2(934, 500), new Vector2(1100, 300));
+        // A tap beside the UI lands on the ground straight ahead of the camera: the marker goes there and turns.
+        Click(new Vector2(640, 360));
+        SceneObject marker = SceneObject.Find("InputDemoMarker")!;
+        float turned = marker.Transform.EulerAngles.Y;
+        bundles.Step(2);
+        Assert.NotEqual(turned, marker.Transform.EulerAngles.Y);
+        Assert.Equal(0f, marker.Transform.Position.X, 0.01f);
+        Assert.Equal(0f, marker.Transform.Position.Z, 0.01f);
 
         string[] lines = bundles.Roots.LogText.Split('\n').Where(l => l.Contains("[lua] input demo", StringComparison.Ordinal))
             .Select(l => l[(l.IndexOf("[lua] input demo", StringComparison.Ordinal) + 17)..].Trim()).ToArray();
@@ -77,6 +96,7 @@ public class UIInputDemoTests
         [
             "ready", "panel shown true", "item drag begin", "item dropped on slot", "pad released at 55 0", "long press", "long press up",
             "button A clicked through the overlay", "button B clicked through the overlay", "item drag begin", "item returned",
+            "ground tapped at 0.0 0.0",
         ], lines);
     }
 

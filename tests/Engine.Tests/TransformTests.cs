@@ -151,6 +151,31 @@ public class TransformTests : EngineTest
         Assert.Same(root, a1.Root);
     }
 
+    [Theory]
+    [InlineData("a", "a")]
+    [InlineData("a/x", "a/x")]
+    [InlineData("a/x/deep", "a/x/deep")]
+    [InlineData("ab", "ab")]
+    [InlineData("a/", null)]
+    [InlineData("/a", null)]
+    [InlineData("a//x", null)]
+    [InlineData("a/x/", null)]
+    [InlineData("a/xx", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void Find_walks_each_name_of_the_path(string? path, string? expected)
+    {
+        Transform root = Node("root");
+        Transform a = Node("a", root);
+        Node("ab", root);
+        Node("deep", Node("x", a));
+        Transform? found = root.Find(path);
+        Assert.Equal(expected, found is null ? null : Path(root, found));
+    }
+
+    private static string Path(Transform root, Transform t) =>
+        t.Parent == root ? t.SceneObject.Name : Path(root, t.Parent!) + "/" + t.SceneObject.Name;
+
     [Fact]
     public void Changes_above_mark_the_subtree_changed()
     {

@@ -10,7 +10,7 @@ using Engine.Rendering;
 namespace Pack;
 
 /// <summary>One built bundle: its name, its direct dependencies and the bytes of its file.</summary>
-public sealed record BuiltBundle(string Name, IReadOnlyList<string> Dependencies, byte[] Data)
+public sealed record BuiltBundle(string Name, IReadOnlyList<string> Dependencies, byte[] Data, bool RemoteOnly = false)
 {
     public string Md5 => Convert.ToHexStringLower(MD5.HashData(Data));
 }
@@ -29,7 +29,7 @@ public static class BundleBuilder
 
     private sealed record SourceAsset(string Name, string Type, string Entry, byte[] Data, JsonElement? Import, string File);
 
-    private sealed record SourceBundle(string Name, string Main, List<string> Dependencies, List<SourceAsset> Assets);
+    private sealed record SourceBundle(string Name, string Main, List<string> Dependencies, List<SourceAsset> Assets, bool RemoteOnly = false);
 
     /// <summary>Finds the machine's default font for bundles that ask for it ("systemFont"); replaceable by tests.</summary>
     public static Func<string?>? SystemFontLocator { get; set; }
@@ -70,7 +70,7 @@ public static class BundleBuilder
         foreach (SourceBundle bundle in sources.Values)
         {
             List<string> dependencies = Check(bundle, sources, log);
-            built.Add(new BuiltBundle(bundle.Name, dependencies, Write(bundle, dependencies)));
+            built.Add(new BuiltBundle(bundle.Name, dependencies, Write(bundle, dependencies), bundle.RemoteOnly));
             log.WriteLine($"Pack: bundle {bundle.Name} {bundle.Assets.Count} assets, depends on [{string.Join(", ", dependencies)}]");
         }
         return built;
@@ -104,6 +104,7 @@ public static class BundleBuilder
     private static SourceBundle ReadSource(string name, string folder)
     {
         string main = "";
+        bool remoteOnly = false;
         string systemFont = "";
         var dependencies = new List<string>();
         try
@@ -117,6 +118,9 @@ public static class BundleBuilder
                 {
                     case "main" when p.Value.ValueKind == JsonValueKind.String:
                         main = p.Value.GetString()!;
+                        break;
+                    case "remote" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                        remoteOnly = p.Value.GetBoolean();
                         break;
                     case "systemFont" when p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0:
                         systemFont = p.Value.GetString()!;
@@ -189,7 +193,7 @@ public static class BundleBuilder
             if (!seen.Add(a.Name)) throw new InvalidDataException($"bundle \"{name}\": two files give the asset name \"{a.Name}\"");
         }
         if (main.Length > 0 && !seen.Contains(main)) throw new InvalidDataException($"bundle \"{name}\": the main asset \"{main}\" is not one of its files");
-        return new SourceBundle(name, main, dependencies, assets);
+        return new SourceBundle(name, main, dependencies, assets, remoteOnly);
     }
 
     /// <summary>An atlas's sheet texture, then the atlas asset over it.</summary>

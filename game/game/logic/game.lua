@@ -11,6 +11,7 @@ local VListDemo = require("logic.vlist_demo")
 local HudDemo = require("logic.hud_demo")
 
 local LoginView = require("logic.login_view")
+local ChatView = require("logic.chat_view")
 local InputDemo = require("logic.input_demo")
 
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
@@ -25,6 +26,7 @@ function Game.Start()
     Media.Start()
     AssetsDemo.Start()
     LoginView.Open()
+    ChatView.Open()
     -- The input demo's corner button sits over the login view.
     InputDemo.Open()
     VListDemo.Open()
@@ -37,6 +39,7 @@ function Game.Update(delta)
     World.Update(delta)
     Media.Update(delta)
     SceneDemo.Update(delta, LoginView.Clicks())
+    ChatView.Update()
     HudDemo.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then

@@ -109,6 +109,7 @@ public sealed partial class UIResManager : Behaviour, IUIResRequests
             DontDestroyOnLoad(holder);
             sInstance = holder.AddComponent<UIResManager>();
             UIResRequests.Current = sInstance;
+            UIRichText.Resources = sInstance;
             return sInstance;
         }
     }

@@ -16,7 +16,8 @@ internal delegate void PacketReadCode<T>(ref T sink, ref byte src);
 /// and conversion fixed, so a walk pays no per-field dispatch. Made for plans of number and text
 /// fields only; the caller checks the buffer has room for all of them first. Values of another
 /// kind than their field's, text longer than its field, files and formats ending in a bad text
-/// stay with the general walk, which owns those rules.
+/// stay with the general walk, which owns those rules. The code is bound to its plan as the
+/// delegate's target, so a call passes straight through without the thunk open static delegates need.
 /// </summary>
 internal static class PacketCode
 {
@@ -35,7 +36,7 @@ internal static class PacketCode
     public static PacketWriteCode<T> MakeWriter<T>(PacketPlan plan) where T : IPacketSource
     {
         Type t = typeof(T);
-        var method = new DynamicMethod("WritePacket", typeof(bool), [t.MakeByRefType(), typeof(byte).MakeByRefType()], typeof(PacketCode).Module, skipVisibility: true);
+        var method = new DynamicMethod("WritePacket", typeof(bool), [typeof(PacketPlan), t.MakeByRefType(), typeof(byte).MakeByRefType()], typeof(PacketCode).Module, skipVisibility: true);
         ILGenerator il = method.GetILGenerator();
         Label fail = il.DefineLabel();
         MethodInfo kind = Member<IPacketSource>(nameof(IPacketSource.Kind));
@@ -44,10 +45,11 @@ internal static class PacketCode
         MethodInfo fits = typeof(PacketCode).GetMethod(nameof(TextFits), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(t);
         MethodInfo text = typeof(PacketCode).GetMethod(nameof(WriteText), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(t);
         // Every value is checked before the first store, so a refusal leaves the buffer untouched.
-        for (int k = 0; k < plan.Steps.Length; k++)
+        // Last index first: one bound check of a source's array then covers the ones before it.
+        for (int k = plan.Steps.Length - 1; k >= 0; k--)
         {
             PacketStep step = plan.Steps[k];
-            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldarg_1);
             il.Emit(OpCodes.Ldc_I4, k);
             if (step.Op == PacketOp.Text)
             {
@@ -61,13 +63,36 @@ internal static class PacketCode
             il.Emit(OpCodes.Ldc_I4, (int)(step.Op is PacketOp.Single or PacketOp.Double ? PacketValueKind.Float : PacketValueKind.Integer));
             il.Emit(OpCodes.Bne_Un, fail);
         }
+        // All values are taken before the first store: a store into the buffer could alias the
+        // source, so loads after it would each be fetched and bound-checked again.
+        var taken = new LocalBuilder?[plan.Steps.Length];
+        for (int k = plan.Steps.Length - 1; k >= 0; k--)
+        {
+            PacketStep step = plan.Steps[k];
+            if (step.Op == PacketOp.Text) continue;
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldc_I4, k);
+            il.Emit(OpCodes.Constrained, t);
+            il.Emit(OpCodes.Callvirt, step.Op is PacketOp.Single or PacketOp.Double ? real : integer);
+            Type local = step.Op switch
+            {
+                PacketOp.Int8 or PacketOp.Int16 or PacketOp.Int32 => typeof(int),
+                PacketOp.Single => typeof(float),
+                PacketOp.Double => typeof(double),
+                _ => typeof(long),
+            };
+            if (local == typeof(int)) il.Emit(OpCodes.Conv_I4);
+            else if (local == typeof(float)) il.Emit(OpCodes.Conv_R4);
+            taken[k] = il.DeclareLocal(local);
+            il.Emit(OpCodes.Stloc, taken[k]!);
+        }
         int offset = 0;
         for (int k = 0; k < plan.Steps.Length; k++)
         {
             PacketStep step = plan.Steps[k];
             if (step.Op == PacketOp.Text)
             {
-                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Ldarg_1);
                 il.Emit(OpCodes.Ldc_I4, k);
                 At(il, offset);
                 il.Emit(OpCodes.Call, text);
@@ -75,40 +100,17 @@ internal static class PacketCode
                 continue;
             }
             At(il, offset);
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Ldc_I4, k);
-            il.Emit(OpCodes.Constrained, t);
-            il.Emit(OpCodes.Callvirt, step.Op is PacketOp.Single or PacketOp.Double ? real : integer);
-            switch (step.Op)
+            il.Emit(OpCodes.Ldloc, taken[k]!);
+            if (step.Op != PacketOp.Int8) il.Emit(OpCodes.Unaligned, (byte)1);
+            il.Emit(step.Op switch
             {
-                case PacketOp.Int8:
-                    il.Emit(OpCodes.Conv_I4);
-                    il.Emit(OpCodes.Stind_I1);
-                    break;
-                case PacketOp.Int16:
-                    il.Emit(OpCodes.Conv_I4);
-                    il.Emit(OpCodes.Unaligned, (byte)1);
-                    il.Emit(OpCodes.Stind_I2);
-                    break;
-                case PacketOp.Int32:
-                    il.Emit(OpCodes.Conv_I4);
-                    il.Emit(OpCodes.Unaligned, (byte)1);
-                    il.Emit(OpCodes.Stind_I4);
-                    break;
-                case PacketOp.Single:
-                    il.Emit(OpCodes.Conv_R4);
-                    il.Emit(OpCodes.Unaligned, (byte)1);
-                    il.Emit(OpCodes.Stind_R4);
-                    break;
-                case PacketOp.Double:
-                    il.Emit(OpCodes.Unaligned, (byte)1);
-                    il.Emit(OpCodes.Stind_R8);
-                    break;
-                default:
-                    il.Emit(OpCodes.Unaligned, (byte)1);
-                    il.Emit(OpCodes.Stind_I8);
-                    break;
-            }
+                PacketOp.Int8 => OpCodes.Stind_I1,
+                PacketOp.Int16 => OpCodes.Stind_I2,
+                PacketOp.Int32 => OpCodes.Stind_I4,
+                PacketOp.Single => OpCodes.Stind_R4,
+                PacketOp.Double => OpCodes.Stind_R8,
+                _ => OpCodes.Stind_I8,
+            });
             offset += step.Width;
         }
         il.Emit(OpCodes.Ldc_I4_1);
@@ -116,13 +118,13 @@ internal static class PacketCode
         il.MarkLabel(fail);
         il.Emit(OpCodes.Ldc_I4_0);
         il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<PacketWriteCode<T>>();
+        return method.CreateDelegate<PacketWriteCode<T>>(plan);
     }
 
     public static PacketReadCode<T> MakeReader<T>(PacketPlan plan) where T : IPacketSink
     {
         Type t = typeof(T);
-        var method = new DynamicMethod("ReadPacket", typeof(void), [t.MakeByRefType(), typeof(byte).MakeByRefType()], typeof(PacketCode).Module, skipVisibility: true);
+        var method = new DynamicMethod("ReadPacket", typeof(void), [typeof(PacketPlan), t.MakeByRefType(), typeof(byte).MakeByRefType()], typeof(PacketCode).Module, skipVisibility: true);
         ILGenerator il = method.GetILGenerator();
         MethodInfo integer = Member<IPacketSink>(nameof(IPacketSink.Integer));
         MethodInfo real = Member<IPacketSink>(nameof(IPacketSink.Float));
@@ -131,7 +133,7 @@ internal static class PacketCode
         int offset = 0;
         foreach (PacketStep step in plan.Steps)
         {
-            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldarg_1);
             At(il, offset);
             offset += step.Width;
             if (step.Op == PacketOp.Text)
@@ -179,7 +181,7 @@ internal static class PacketCode
             il.Emit(OpCodes.Callvirt, put);
         }
         il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<PacketReadCode<T>>();
+        return method.CreateDelegate<PacketReadCode<T>>(plan);
     }
 
     // The small fields are also left in the reader statics, as the general walk does.
@@ -194,7 +196,7 @@ internal static class PacketCode
 
     private static void At(ILGenerator il, int offset)
     {
-        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldarg_2);
         if (offset == 0) return;
         il.Emit(OpCodes.Ldc_I4, offset);
         il.Emit(OpCodes.Add);

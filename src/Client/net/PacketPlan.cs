@@ -50,6 +50,9 @@ internal sealed class PacketPlan
     /// <summary>Bytes of the fixed-width fields from step k to the end (k = 0..Steps.Length); files count nothing.</summary>
     public readonly long[] FixedFrom;
 
+    /// <summary>Bytes of all fixed-width fields (FixedFrom[0]).</summary>
+    public readonly long Fixed;
+
     /// <summary>Position of the character that ended the walk; the format's length when every character was read.</summary>
     public readonly int End;
 
@@ -75,6 +78,7 @@ internal sealed class PacketPlan
             FixedFrom[k] = FixedFrom[k + 1] + (steps[k].Op == PacketOp.File ? 0 : steps[k].Width);
             if (steps[k].IsNumber) steps[k].Run = k + 1 < steps.Length && steps[k + 1].IsNumber ? steps[k + 1].Run + 1 : 1;
         }
+        Fixed = FixedFrom[0];
         for (int k = 1; k < steps.Length; k++)
         {
             if (steps[k].IsNumber && steps[k - 1].IsNumber) steps[k].Offset = steps[k - 1].Offset + steps[k - 1].Width;
@@ -83,25 +87,49 @@ internal sealed class PacketPlan
     }
 
     // A type test against a constant is cheaper than a cast test on a generic delegate type.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public PacketWriteCode<T> Writer<T>() where T : IPacketSource
     {
         Code? code = _writer;
-        if (code is not null && code.Type == typeof(T)) return Unsafe.As<PacketWriteCode<T>>(code.Fn);
+        return code is not null && code.Type == typeof(T) ? Unsafe.As<PacketWriteCode<T>>(code.Fn) : MakeWriter<T>();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public PacketReadCode<T> Reader<T>() where T : IPacketSink
+    {
+        Code? code = _reader;
+        return code is not null && code.Type == typeof(T) ? Unsafe.As<PacketReadCode<T>>(code.Fn) : MakeReader<T>();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private PacketWriteCode<T> MakeWriter<T>() where T : IPacketSource
+    {
         var made = PacketCode.MakeWriter<T>(this);
         _writer = new Code(typeof(T), made);
         return made;
     }
 
-    public PacketReadCode<T> Reader<T>() where T : IPacketSink
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private PacketReadCode<T> MakeReader<T>() where T : IPacketSink
     {
-        Code? code = _reader;
-        if (code is not null && code.Type == typeof(T)) return Unsafe.As<PacketReadCode<T>>(code.Fn);
         var made = PacketCode.MakeReader<T>(this);
         _reader = new Code(typeof(T), made);
         return made;
     }
 
     private sealed record Code(Type Type, Delegate Fn);
+
+    /// <summary>
+    /// The plan of a format, "last" first: a caller that keeps the plan it used last skips the
+    /// table while its format repeats.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static PacketPlan Of(ReadOnlySpan<byte> format, ref PacketPlan? last)
+    {
+        PacketPlan? plan = last;
+        if (plan is not null && SameBytes(format, plan.Format)) return plan;
+        return last = Of(format);
+    }
 
     /// <summary>The plan of a format, parsed on its first use.</summary>
     public static PacketPlan Of(ReadOnlySpan<byte> format)

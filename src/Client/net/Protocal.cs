@@ -76,6 +76,10 @@ public sealed class Protocal
     public static string g_cur_savefile_format = "tmp";
 
     private static int s_fileFrame = -1;
+
+    // The plans the walks used last: a format sent or read over and over skips the plan table.
+    private static PacketPlan? s_lastWritePlan;
+    private static PacketPlan? s_lastReadPlan;
     private static int s_filesThisFrame;
 
     internal Protocal()
@@ -231,25 +235,32 @@ public sealed class Protocal
     /// <summary>Writes by format with the truncating conversions; the position reached in the format (see the Lua "WriteFMT").</summary>
     public static int WriteFMT<TSource>(ReadOnlySpan<byte> format, ref TSource values) where TSource : IPacketSource
     {
-        PacketPlan plan = PacketPlan.Of(format);
+        PacketPlan plan = PacketPlan.Of(format, ref s_lastWritePlan);
+        byte[] buf = s_write;
+        int at = g_cur_write_length;
+        // Values of other kinds than their fields' are left to the walk.
+        if (plan.Straight && Room(buf, at, plan.Fixed + sizeof(ulong)) && values.Count >= plan.Steps.Length
+            && plan.Writer<TSource>()(ref values, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at)))
+        {
+            g_cur_write_length = at + (int)plan.Fixed;
+            return plan.End;
+        }
+        return WriteWalk(plan, ref values);
+    }
+
+    // Out of line so the straight path above keeps a small frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int WriteWalk<TSource>(PacketPlan plan, ref TSource values) where TSource : IPacketSource
+    {
         PacketStep[] steps = plan.Steps;
         byte[] buf = s_write;
         int at = g_cur_write_length;
         int count = values.Count;
         int n = Math.Min(count, steps.Length);
         // While the fields left and a word more all fit, runs of number fields are stored word-wise unchecked.
-        bool check = !BitConverter.IsLittleEndian || !Room(buf, at, plan.FixedFrom[0] + sizeof(ulong));
+        bool check = !BitConverter.IsLittleEndian || !Room(buf, at, plan.Fixed + sizeof(ulong));
         ref PacketStep first = ref MemoryMarshal.GetArrayDataReference(steps);
         ref byte origin = ref MemoryMarshal.GetArrayDataReference(buf);
-        if (plan.Straight && !check && count >= steps.Length)
-        {
-            // Values of other kinds than their fields' are left to the walk below.
-            if (plan.Writer<TSource>()(ref values, ref Unsafe.Add(ref origin, at)))
-            {
-                g_cur_write_length = at + (int)plan.FixedFrom[0];
-                return plan.End;
-            }
-        }
         int k = 0;
         while (k < n)
         {
@@ -679,19 +690,28 @@ public sealed class Protocal
     /// <summary>Reads by format into the sink; false when a text letter has no width (logged) or a field passes the end.</summary>
     public static bool ReadFMT<TSink>(ReadOnlySpan<byte> format, ref TSink sink) where TSink : IPacketSink
     {
-        PacketPlan plan = PacketPlan.Of(format);
+        PacketPlan plan = PacketPlan.Of(format, ref s_lastReadPlan);
+        byte[] buf = s_read;
+        int at = g_read_msg_length;
+        if (plan.Straight && Room(buf, at, plan.Fixed))
+        {
+            plan.Reader<TSink>()(ref sink, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at));
+            g_read_msg_length = at + (int)plan.Fixed;
+            return true;
+        }
+        return ReadWalk(plan, ref sink);
+    }
+
+    // Out of line so the straight path above keeps a small frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool ReadWalk<TSink>(PacketPlan plan, ref TSink sink) where TSink : IPacketSink
+    {
         PacketStep[] steps = plan.Steps;
         byte[] buf = s_read;
         int at = g_read_msg_length;
-        bool check = !Room(buf, at, plan.FixedFrom[0]);
+        bool check = !Room(buf, at, plan.Fixed);
         ref PacketStep first = ref MemoryMarshal.GetArrayDataReference(steps);
         ref byte origin = ref MemoryMarshal.GetArrayDataReference(buf);
-        if (plan.Straight && !check)
-        {
-            plan.Reader<TSink>()(ref sink, ref Unsafe.Add(ref origin, at));
-            g_read_msg_length = at + (int)plan.FixedFrom[0];
-            return true;
-        }
         for (int k = 0; k < steps.Length; k++)
         {
             PacketStep step = Unsafe.Add(ref first, k);

@@ -330,21 +330,27 @@ public class Transform : Component
     {
         if (string.IsNullOrEmpty(path)) return null;
         Transform current = this;
-        foreach (string part in path.Split('/'))
+        // Walks the path by spans: no part strings, no enumerator boxing.
+        ReadOnlySpan<char> rest = path;
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            ReadOnlySpan<char> part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (Transform child in current._children)
+            List<Transform> children = current._children;
+            for (int i = 0; i < children.Count; i++)
             {
-                if (string.Equals(child.SceneObject.Name, part, StringComparison.Ordinal))
+                if (part.SequenceEqual(children[i].SceneObject.Name))
                 {
-                    next = child;
+                    next = children[i];
                     break;
                 }
             }
             if (next is null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>

@@ -71,6 +71,8 @@ internal sealed class CanvasBatch
     private int _hierarchyStamp = -1;
     private readonly List<ParentPlace> _parents = [];
     private int _updateStamp;
+    // Every renderer and rectangle as the entries last saw them while these stay.
+    private int _rendererStamp = -1, _rectStamp = -1;
 
     /// <summary>What one canvas update finds of a graphic.</summary>
     private struct Scan
@@ -151,7 +153,11 @@ internal sealed class CanvasBatch
         Matrix4x4 rootToWorld = _canvas.Transform.LocalToWorldMatrix;
         if (!Matrix4x4.Invert(rootToWorld, out Matrix4x4 worldToRoot)) worldToRoot = Matrix4x4.Identity;
         // Nothing joined, left or changed its mesh since the last walk: only moved transforms are looked at.
-        if (!_dirty && !_anyClip && _hierarchyStamp == Transform.HierarchyStamp && rootToWorld == _localToWorld && TryMoveOnly(worldToRoot)) return;
+        if (!_dirty && !_anyClip && _hierarchyStamp == Transform.HierarchyStamp && rootToWorld == _localToWorld && TryMoveOnly(worldToRoot))
+        {
+            KeepStamps();
+            return;
+        }
         _hierarchyStamp = Transform.HierarchyStamp;
         _anyClip = false;
         _scan.Clear();
@@ -173,6 +179,7 @@ internal sealed class CanvasBatch
         if (!changed)
         {
             KeepPlaces();
+            KeepStamps();
             return;
         }
         _dirty = false;
@@ -180,11 +187,19 @@ internal sealed class CanvasBatch
         if (!structural && TryPatch())
         {
             KeepPlaces();
+            KeepStamps();
             return;
         }
         _entries.Clear();
         foreach (Scan a in _scan) _entries.Add(new Entry { Renderer = a.Renderer, Version = a.Version, ToRoot = a.ToRoot, Group = a.Group, Stencil = a.Stencil, Place = a.Place });
         Rebuild();
+        KeepStamps();
+    }
+
+    private void KeepStamps()
+    {
+        _rendererStamp = CanvasRenderer.AnyVersion;
+        _rectStamp = RectTransform.AnyRectVersion;
     }
 
     private void KeepPlaces()
@@ -206,13 +221,17 @@ internal sealed class CanvasBatch
         Span<ParentPlace> parents = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_parents);
         int stamp = ++_updateStamp;
         bool moved = false;
+        // No renderer or rectangle anywhere changed: no mesh or size to look at one by one.
+        bool check = CanvasRenderer.AnyVersion != _rendererStamp || RectTransform.AnyRectVersion != _rectStamp;
+        // Neighbours in one record that move alike are moved as one run of vertices.
+        var run = new MoveRun();
         for (int i = 0; i < entries.Length; i++)
         {
             ref Entry e = ref entries[i];
             Transform t = e.Place.Transform;
-            if (e.Renderer.Version != e.Version || e.Record is null || t.IsDestroyed || (e.Place.Rect is { } rt && rt.RectVersion != e.Place.RectVersion)) return false;
+            if (check && (e.Renderer.Version != e.Version || e.Record is null || t.IsDestroyed || (e.Place.Rect is { } rt && rt.RectVersion != e.Place.RectVersion))) return run.Flush(false);
             if (t.WorldVersion == e.Place.WorldVersion) continue;
-            if (t.LocalVersion != e.Place.LocalVersion || e.Place.Parent < 0) return false;
+            if (t.LocalVersion != e.Place.LocalVersion || e.Place.Parent < 0) return run.Flush(false);
             ref ParentPlace p = ref parents[e.Place.Parent];
             if (p.Update != stamp)
             {
@@ -222,16 +241,46 @@ internal sealed class CanvasBatch
                 p.Moved = true;
                 p.ToRoot = now;
             }
-            if (p.Turned) return false;
-            // The parent only moved: the graphic keeps its offset from it.
+            if (p.Turned) return run.Flush(false);
+            // The parent only moved: the graphic keeps its offset from it, its vertices move along.
             Vector3 move = p.ToRoot.Translation + e.Place.Offset;
+            run.Add(e.Record!, e.VertexOffset, e.VertexCount, move - e.ToRoot.Translation);
             e.ToRoot.Translation = move;
-            e.Renderer.WritePositions(e.ToRoot, e.Record!.VertexArray.AsSpan(e.VertexOffset, e.VertexCount));
             e.Place.WorldVersion = t.WorldVersion;
             moved = true;
         }
         if (moved) MoveCount++;
-        return true;
+        return run.Flush(true);
+    }
+
+    /// <summary>Vertices of neighbouring graphics in one record, moved by one offset.</summary>
+    private struct MoveRun
+    {
+        private UIDrawRecord? _record;
+        private int _start, _end;
+        private Vector3 _by;
+
+        public void Add(UIDrawRecord record, int offset, int count, Vector3 by)
+        {
+            if (record == _record && offset == _end && by == _by)
+            {
+                _end += count;
+                return;
+            }
+            Flush(true);
+            (_record, _start, _end, _by) = (record, offset, offset + count, by);
+        }
+
+        /// <summary>Moves what is gathered (entries already moved stay in step with their vertices); returns the result given.</summary>
+        public bool Flush(bool result)
+        {
+            if (_record is not null && _by != Vector3.Zero)
+            {
+                foreach (ref UIVertex v in _record.VertexArray.AsSpan(_start, _end - _start)) v.position += _by;
+            }
+            _record = null;
+            return result;
+        }
     }
 
     private static bool SameLinear(in Matrix4x4 a, in Matrix4x4 b) =>

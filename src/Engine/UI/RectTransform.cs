@@ -27,26 +27,46 @@ public sealed class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => ChangeKeepingAnchored(() => _anchorMin = value);
+        set
+        {
+            // Writing the value already held changes nothing and tells no one.
+            if (_anchorMin == value) return;
+            ChangeKeepingAnchored(() => _anchorMin = value);
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => ChangeKeepingAnchored(() => _anchorMax = value);
+        set
+        {
+            // Writing the value already held changes nothing and tells no one.
+            if (_anchorMax == value) return;
+            ChangeKeepingAnchored(() => _anchorMax = value);
+        }
     }
 
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => ChangeKeepingAnchored(() => _sizeDelta = value);
+        set
+        {
+            // Writing the value already held changes nothing and tells no one.
+            if (_sizeDelta == value) return;
+            ChangeKeepingAnchored(() => _sizeDelta = value);
+        }
     }
 
     /// <summary>Setting the pivot keeps the anchored position, so the rectangle moves around the pivot.</summary>
     public Vector2 Pivot
     {
         get => _pivot;
-        set => ChangeKeepingAnchored(() => _pivot = value);
+        set
+        {
+            // Writing the value already held changes nothing and tells no one.
+            if (_pivot == value) return;
+            ChangeKeepingAnchored(() => _pivot = value);
+        }
     }
 
     public Vector2 AnchoredPosition
@@ -244,9 +264,13 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>Bumped with any rectangle's <see cref="RectVersion"/>.</summary>
+    internal static int AnyRectVersion;
+
     private void OnRectChanged()
     {
         RectVersion++;
+        AnyRectVersion++;
         RectChanged?.Invoke(this);
         UIRectListeners.Notify(this);
     }

@@ -35,6 +35,22 @@ public class RectTransformTests : EngineTest
         Assert.Same(rt, child.Transform.Parent);
     }
 
+    [Fact]
+    public void Writing_the_values_a_rectangle_holds_tells_no_one()
+    {
+        RectTransform parent = Rect("p");
+        RectTransform child = Rect("c", parent);
+        parent.SizeDelta = new Vector2(100, 50);
+        int parentVersion = parent.RectVersion, childVersion = child.RectVersion;
+        parent.SizeDelta = new Vector2(100, 50);
+        parent.Pivot = parent.Pivot;
+        parent.AnchorMin = parent.AnchorMin;
+        parent.AnchorMax = parent.AnchorMax;
+        Assert.Equal((parentVersion, childVersion), (parent.RectVersion, child.RectVersion));
+        parent.SizeDelta = new Vector2(100, 60);
+        Assert.True(parent.RectVersion > parentVersion && child.RectVersion > childVersion);
+    }
+
     // parent 800 x 600 pivot (0.5, 0.5); child anchors, pivot, size delta, anchored position -> rect, local position
     [Theory]
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 100f, 50f, 0f, 0f, -50f, -25f, 100f, 50f, 0f, 0f)]
