@@ -51,12 +51,12 @@ public class LoginScreenTests
         int gold = Count(640 - 450, 640 + 450, 58 - 48, 58 + 48, p => p.R > 200 && p.G > 170 && p.B < 140);
         Assert.True(gold > 500, $"only {gold} glyph pixels in the title's box");
 
-        // The sliced panel (300 x 140 in the top right corner under the input demo's button: x 960..1260,
-        // rows 86..226): its 4-pixel gold frame keeps its width along the whole edge, the inside is dark.
-        for (int y = 100; y <= 210; y += 22) Assert.True(Near(At(961, y), 236, 196, 92, 20), $"frame pixel at y {y}: {At(961, y)}");
-        for (int x = 990; x <= 1230; x += 60) Assert.True(Near(At(x, 224), 236, 196, 92, 20), $"frame pixel at x {x}: {At(x, 224)}");
-        Assert.True(Near(At(972, 120), 28, 36, 58), $"panel inside {At(972, 120)}");
-        Assert.False(Near(At(967, 120), 236, 196, 92, 20), $"the frame is wider than its border: {At(967, 120)}");
+        // The sliced panel (300 x 140 in the bottom right corner, 20 from both edges: x 960..1260, rows
+        // 560..700): its 4-pixel gold frame keeps its width along the whole edge, the inside is dark.
+        for (int y = 580; y <= 680; y += 25) Assert.True(Near(At(961, y), 236, 196, 92, 20), $"frame pixel at y {y}: {At(961, y)}");
+        for (int x = 990; x <= 1230; x += 60) Assert.True(Near(At(x, 698), 236, 196, 92, 20), $"frame pixel at x {x}: {At(x, 698)}");
+        Assert.True(Near(At(972, 600), 28, 36, 58), $"panel inside {At(972, 600)}");
+        Assert.False(Near(At(967, 600), 236, 196, 92, 20), $"the frame is wider than its border: {At(967, 600)}");
 
         // The server list (300 x 300 at the right, rows 250..550): entry 7 runs past its bottom edge and is cut
         // there, with nothing of it below.
