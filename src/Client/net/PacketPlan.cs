@@ -119,18 +119,6 @@ internal sealed class PacketPlan
 
     private sealed record Code(Type Type, Delegate Fn);
 
-    /// <summary>
-    /// The plan of a format, "last" first: a caller that keeps the plan it used last skips the
-    /// table while its format repeats.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static PacketPlan Of(ReadOnlySpan<byte> format, ref PacketPlan? last)
-    {
-        PacketPlan? plan = last;
-        if (plan is not null && SameBytes(format, plan.Format)) return plan;
-        return last = Of(format);
-    }
-
     /// <summary>The plan of a format, parsed on its first use.</summary>
     public static PacketPlan Of(ReadOnlySpan<byte> format)
     {
@@ -142,7 +130,7 @@ internal sealed class PacketPlan
 
     // Formats are short: up to 16 bytes compare as two overlapping words.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool SameBytes(ReadOnlySpan<byte> format, byte[] known)
+    public static bool SameBytes(ReadOnlySpan<byte> format, byte[] known)
     {
         int n = format.Length;
         if (n != known.Length) return false;

@@ -76,10 +76,6 @@ public sealed class Protocal
     public static string g_cur_savefile_format = "tmp";
 
     private static int s_fileFrame = -1;
-
-    // The plans the walks used last: a format sent or read over and over skips the plan table.
-    private static PacketPlan? s_lastWritePlan;
-    private static PacketPlan? s_lastReadPlan;
     private static int s_filesThisFrame;
 
     internal Protocal()
@@ -131,10 +127,10 @@ public sealed class Protocal
     /// <summary>Starts a packet: the used part of the send buffer is cleared and the type written.</summary>
     public static int WriteBegin(uint type)
     {
-        ClearWritten();
+        byte[] buf = s_write;
+        ClearWritten(buf);
         g_write_msg_type = type;
         g_read_msg_type = unchecked((int)type);
-        byte[] buf = s_write;
         if (buf.Length >= 4) BinaryPrimitives.WriteUInt32LittleEndian(buf, type);
         g_cur_write_length = 4;
         return 0;
@@ -233,19 +229,56 @@ public sealed class Protocal
     }
 
     /// <summary>Writes by format with the truncating conversions; the position reached in the format (see the Lua "WriteFMT").</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int WriteFMT<TSource>(ReadOnlySpan<byte> format, ref TSource values) where TSource : IPacketSource
     {
-        PacketPlan plan = PacketPlan.Of(format, ref s_lastWritePlan);
+        StraightCode<PacketWriteCode<TSource>>? last = LastCode<TSource>.Write;
+        if (last is null || !PacketPlan.SameBytes(format, last.Format)) return WriteOther(format, ref values);
+        return WriteStraight(last, ref values);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int WriteStraight<TSource>(StraightCode<PacketWriteCode<TSource>> code, ref TSource values) where TSource : IPacketSource
+    {
         byte[] buf = s_write;
         int at = g_cur_write_length;
         // Values of other kinds than their fields' are left to the walk.
-        if (plan.Straight && Room(buf, at, plan.Fixed + sizeof(ulong)) && values.Count >= plan.Steps.Length
-            && plan.Writer<TSource>()(ref values, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at)))
+        if (Room(buf, at, code.Fixed + sizeof(ulong)) && values.Count >= code.Fields
+            && code.Code(ref values, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at)))
         {
-            g_cur_write_length = at + (int)plan.Fixed;
-            return plan.End;
+            g_cur_write_length = at + code.Fixed;
+            return code.End;
         }
-        return WriteWalk(plan, ref values);
+        return WriteWalk(code.Plan, ref values);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int WriteOther<TSource>(ReadOnlySpan<byte> format, ref TSource values) where TSource : IPacketSource
+    {
+        PacketPlan plan = PacketPlan.Of(format);
+        if (!plan.Straight) return WriteWalk(plan, ref values);
+        var code = new StraightCode<PacketWriteCode<TSource>>(plan, plan.Writer<TSource>());
+        LastCode<TSource>.Write = code;
+        return WriteStraight(code, ref values);
+    }
+
+    /// <summary>A plan's straight-line code with what its call needs at hand.</summary>
+    private sealed class StraightCode<TCode>(PacketPlan plan, TCode code)
+    {
+        public readonly byte[] Format = plan.Format;
+        public readonly TCode Code = code;
+        public readonly int Fixed = (int)plan.Fixed;
+        public readonly int Fields = plan.Steps.Length;
+        public readonly int End = plan.End;
+        public readonly PacketPlan Plan = plan;
+    }
+
+    // The code the walks ran last, per value source or sink type: a format sent or read over and
+    // over finds its code without the plan table.
+    private static class LastCode<T>
+    {
+        public static StraightCode<PacketWriteCode<T>>? Write;
+        public static StraightCode<PacketReadCode<T>>? Read;
     }
 
     // Out of line so the straight path above keeps a small frame.
@@ -550,7 +583,7 @@ public sealed class Protocal
     public static int Send(uint connectionId)
     {
         SendBytes(connectionId, s_write, Math.Min(g_cur_write_length, s_write.Length), g_encoded_msg);
-        ClearWritten();
+        ClearWritten(s_write);
         return 0;
     }
 
@@ -576,9 +609,8 @@ public sealed class Protocal
         }
     }
 
-    private static void ClearWritten()
+    private static void ClearWritten(byte[] buf)
     {
-        byte[] buf = s_write;
         int n = Math.Clamp(g_cur_write_length, 0, buf.Length);
         ref byte origin = ref MemoryMarshal.GetArrayDataReference(buf);
         // Most packets are small: two overlapping vector stores clear them without a call.
@@ -688,18 +720,33 @@ public sealed class Protocal
     public static byte[] FormatBytes(string format) => Encoding.ASCII.GetBytes(format ?? "");
 
     /// <summary>Reads by format into the sink; false when a text letter has no width (logged) or a field passes the end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ReadFMT<TSink>(ReadOnlySpan<byte> format, ref TSink sink) where TSink : IPacketSink
     {
-        PacketPlan plan = PacketPlan.Of(format, ref s_lastReadPlan);
+        StraightCode<PacketReadCode<TSink>>? last = LastCode<TSink>.Read;
+        if (last is null || !PacketPlan.SameBytes(format, last.Format)) return ReadOther(format, ref sink);
+        return ReadStraight(last, ref sink);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool ReadStraight<TSink>(StraightCode<PacketReadCode<TSink>> code, ref TSink sink) where TSink : IPacketSink
+    {
         byte[] buf = s_read;
         int at = g_read_msg_length;
-        if (plan.Straight && Room(buf, at, plan.Fixed))
-        {
-            plan.Reader<TSink>()(ref sink, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at));
-            g_read_msg_length = at + (int)plan.Fixed;
-            return true;
-        }
-        return ReadWalk(plan, ref sink);
+        if (!Room(buf, at, code.Fixed)) return ReadWalk(code.Plan, ref sink);
+        code.Code(ref sink, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at));
+        g_read_msg_length = at + code.Fixed;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool ReadOther<TSink>(ReadOnlySpan<byte> format, ref TSink sink) where TSink : IPacketSink
+    {
+        PacketPlan plan = PacketPlan.Of(format);
+        if (!plan.Straight) return ReadWalk(plan, ref sink);
+        var code = new StraightCode<PacketReadCode<TSink>>(plan, plan.Reader<TSink>());
+        LastCode<TSink>.Read = code;
+        return ReadStraight(code, ref sink);
     }
 
     // Out of line so the straight path above keeps a small frame.

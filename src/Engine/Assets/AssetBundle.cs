@@ -109,7 +109,8 @@ public sealed class AssetBundle : EngineObject
     internal static OpenedArchive OpenFile(string path, long offset, CancellationToken token)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        Microsoft.Win32.SafeHandles.SafeFileHandle handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+        // No access-pattern advice: it costs a call per open and small bundles are read whole.
+        Microsoft.Win32.SafeHandles.SafeFileHandle handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.None);
         Stream stream;
         try
         {
@@ -357,53 +358,57 @@ public sealed class AssetBundle : EngineObject
     {
         ZipArchiveEntry? manifest = archive.GetEntry(ManifestEntry)
             ?? throw new AssetBundleFormatException($"The archive is not an asset bundle: it has no \"{ManifestEntry}\".");
-        byte[] json = ReadEntry(manifest, MaxManifestBytes);
+        RawInfo raw;
+        // The description is only read here, so its bytes go back to the pool at once.
+        byte[] json = ReadEntry(manifest, MaxManifestBytes, pooled: true);
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(json);
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw Bad("it is not an object");
-            if (!root.TryGetProperty("version", out JsonElement v) || !v.TryGetInt32(out int version) || version != FormatVersion)
-                throw Bad($"it needs \"version\": {FormatVersion}");
-            string name = root.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String && n.GetString() is { Length: > 0 } s
-                ? s : throw Bad("it needs a non-empty \"name\"");
-            List<AssetRecord> assets = ReadRecords(root, "assets", archive);
-            var byName = new Dictionary<string, AssetRecord>(assets.Count, StringComparer.OrdinalIgnoreCase);
-            foreach (AssetRecord r in assets)
-            {
-                if (!byName.TryAdd(r.Name, r)) throw Bad($"the asset name '{r.Name}' is listed twice");
-            }
-            string main = root.TryGetProperty("main", out JsonElement m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "";
-            if (main.Length > 0 && !byName.ContainsKey(main)) throw Bad($"the main asset '{main}' is not listed");
-            var deps = new List<string>();
-            if (root.TryGetProperty("dependencies", out JsonElement d))
-            {
-                if (d.ValueKind != JsonValueKind.Array) throw Bad("\"dependencies\" is not an array");
-                foreach (JsonElement e in d.EnumerateArray()) deps.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Bad("a dependency is not a text"));
-            }
-            return (new BundleInfo(name, main, assets, deps, ReadRecords(root, "scenes", archive)), byName);
+            raw = RawInfo.Read(json.AsSpan(0, checked((int)manifest.Length)));
         }
         catch (JsonException ex)
         {
             throw new AssetBundleFormatException($"\"{ManifestEntry}\" is not valid JSON: {ex.Message}", ex);
         }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(json);
+        }
+        if (!raw.IsObject) throw Bad("it is not an object");
+        if (raw.Version is not { Kind: JsonTokenType.Number, IsInt32: true, Int: FormatVersion })
+            throw Bad($"it needs \"version\": {FormatVersion}");
+        string name = raw.Name is { Kind: JsonTokenType.String, Text: { Length: > 0 } s } ? s : throw Bad("it needs a non-empty \"name\"");
+        List<AssetRecord> assets = ReadRecords(raw.Assets, "assets", archive);
+        var byName = new Dictionary<string, AssetRecord>(assets.Count, StringComparer.OrdinalIgnoreCase);
+        foreach (AssetRecord r in assets)
+        {
+            if (!byName.TryAdd(r.Name, r)) throw Bad($"the asset name '{r.Name}' is listed twice");
+        }
+        string main = raw.Main is { Kind: JsonTokenType.String, Text: { } m } ? m : "";
+        if (main.Length > 0 && !byName.ContainsKey(main)) throw Bad($"the main asset '{main}' is not listed");
+        var deps = new List<string>();
+        if (raw.Dependencies is { } d)
+        {
+            if (d.Items is null) throw Bad("\"dependencies\" is not an array");
+            foreach (RawValue e in d.Items) deps.Add(e is { Kind: JsonTokenType.String, Text: { } t } ? t : throw Bad("a dependency is not a text"));
+        }
+        return (new BundleInfo(name, main, assets, deps, ReadRecords(raw.Scenes, "scenes", archive)), byName);
     }
 
-    private static List<AssetRecord> ReadRecords(JsonElement root, string property, ZipArchive archive)
+    private static List<AssetRecord> ReadRecords(RawList<RawItem>? list, string property, ZipArchive archive)
     {
         var records = new List<AssetRecord>();
-        if (!root.TryGetProperty(property, out JsonElement list)) return records;
-        if (list.ValueKind != JsonValueKind.Array) throw Bad($"\"{property}\" is not an array");
+        if (list is not { } given) return records;
+        if (given.Items is null) throw Bad($"\"{property}\" is not an array");
         int index = 0;
-        foreach (JsonElement item in list.EnumerateArray())
+        foreach (RawItem item in given.Items)
         {
-            string name = Text(item, "name", property, index);
-            string type = Text(item, "type", property, index);
-            string entry = Text(item, "entry", property, index);
+            string name = Text(item, item.Name, "name", property, index);
+            string type = Text(item, item.Type, "type", property, index);
+            string entry = Text(item, item.Entry, "entry", property, index);
             if (AssetTypes.Get(type) is null) throw Bad($"the asset '{name}' has the unknown type '{type}'");
             if (archive.GetEntry(entry) is null) throw Bad($"the asset '{name}' names the entry '{entry}', which the archive does not hold");
             TextureImport? import = null;
-            if (item.TryGetProperty("import", out JsonElement importJson))
+            if (item.Import is { } importJson)
             {
                 try
                 {
@@ -420,28 +425,163 @@ public sealed class AssetBundle : EngineObject
         return records;
     }
 
-    private static string Text(JsonElement item, string property, string list, int index)
+    private static string Text(RawItem item, RawValue? value, string property, string list, int index)
     {
-        if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty(property, out JsonElement value) || value.ValueKind != JsonValueKind.String || value.GetString() is not { Length: > 0 } text)
+        if (!item.IsObject || value is not { Kind: JsonTokenType.String, Text: { Length: > 0 } text })
             throw Bad($"{list} item {index} needs a non-empty text \"{property}\"");
         return text;
     }
 
+    // ---- bundle.json in one pass --------------------------------------------------------------
+    // The values the description is checked on, read with one forward reader (no document
+    // built). The whole text is read before any check, so a syntax error anywhere wins over a
+    // bad value, and of a property given twice the last counts, as with a parsed document.
+
+    /// <summary>A scalar as read: its token kind, a text's value, a number's 32-bit value when it has one.</summary>
+    private readonly record struct RawValue(JsonTokenType Kind, string? Text, bool IsInt32, int Int)
+    {
+        public static RawValue Read(ref Utf8JsonReader reader)
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.String:
+                    return new RawValue(JsonTokenType.String, reader.GetString(), false, 0);
+                case JsonTokenType.Number:
+                    bool isInt = reader.TryGetInt32(out int n);
+                    return new RawValue(JsonTokenType.Number, null, isInt, n);
+                default:
+                    JsonTokenType kind = reader.TokenType;
+                    reader.Skip();
+                    return new RawValue(kind, null, false, 0);
+            }
+        }
+    }
+
+    /// <summary>An array's items, or null items when the value was no array.</summary>
+    private readonly record struct RawList<T>(List<T>? Items);
+
+    private struct RawItem
+    {
+        public bool IsObject;
+        public RawValue? Name;
+        public RawValue? Type;
+        public RawValue? Entry;
+        public JsonElement? Import;
+
+        public static RawItem Read(ref Utf8JsonReader reader)
+        {
+            var item = new RawItem { IsObject = reader.TokenType == JsonTokenType.StartObject };
+            if (!item.IsObject)
+            {
+                reader.Skip();
+                return item;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("name"u8)) item.Name = Next(ref reader);
+                else if (reader.ValueTextEquals("type"u8)) item.Type = Next(ref reader);
+                else if (reader.ValueTextEquals("entry"u8)) item.Entry = Next(ref reader);
+                else if (reader.ValueTextEquals("import"u8))
+                {
+                    reader.Read();
+                    item.Import = JsonElement.ParseValue(ref reader);
+                }
+                else SkipValue(ref reader);
+            }
+            return item;
+        }
+    }
+
+    private struct RawInfo
+    {
+        public bool IsObject;
+        public RawValue? Version;
+        public RawValue? Name;
+        public RawValue? Main;
+        public RawList<RawItem>? Assets;
+        public RawList<RawValue>? Dependencies;
+        public RawList<RawItem>? Scenes;
+
+        public static RawInfo Read(ReadOnlySpan<byte> json)
+        {
+            var reader = new Utf8JsonReader(json);
+            var info = new RawInfo();
+            reader.Read();
+            info.IsObject = reader.TokenType == JsonTokenType.StartObject;
+            if (!info.IsObject) reader.Skip();
+            else
+            {
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    if (reader.ValueTextEquals("version"u8)) info.Version = Next(ref reader);
+                    else if (reader.ValueTextEquals("name"u8)) info.Name = Next(ref reader);
+                    else if (reader.ValueTextEquals("main"u8)) info.Main = Next(ref reader);
+                    else if (reader.ValueTextEquals("assets"u8)) info.Assets = List(ref reader, RawItem.Read);
+                    else if (reader.ValueTextEquals("dependencies"u8)) info.Dependencies = List(ref reader, RawValue.Read);
+                    else if (reader.ValueTextEquals("scenes"u8)) info.Scenes = List(ref reader, RawItem.Read);
+                    else SkipValue(ref reader);
+                }
+            }
+            // Anything after the one value is an error, as it is for a parsed document.
+            while (reader.Read())
+            {
+            }
+            return info;
+        }
+    }
+
+    private delegate T ItemReader<T>(ref Utf8JsonReader reader);
+
+    private static RawList<T> List<T>(ref Utf8JsonReader reader, ItemReader<T> read)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            reader.Skip();
+            return new RawList<T>(null);
+        }
+        var items = new List<T>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) items.Add(read(ref reader));
+        return new RawList<T>(items);
+    }
+
+    private static RawValue Next(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        return RawValue.Read(ref reader);
+    }
+
+    private static void SkipValue(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        reader.Skip();
+    }
+
     private static AssetBundleFormatException Bad(string detail) => new($"\"{ManifestEntry}\" is not a valid bundle description: {detail}.");
 
-    private static byte[] ReadEntry(ZipArchiveEntry entry, long limit)
+    /// <summary>An entry's bytes; with <paramref name="pooled"/> in a rented array (the first entry.Length bytes) the caller returns.</summary>
+    private static byte[] ReadEntry(ZipArchiveEntry entry, long limit, bool pooled = false)
     {
         if (entry.Length > limit) throw new InvalidDataException($"the entry '{entry.FullName}' declares {entry.Length} bytes, more than the {limit} allowed");
-        using Stream s = entry.Open();
-        var buffer = new byte[entry.Length];
-        int total = 0;
-        while (total < buffer.Length)
+        int length = (int)entry.Length;
+        byte[] buffer = pooled ? System.Buffers.ArrayPool<byte>.Shared.Rent(length) : new byte[length];
+        try
         {
-            int read = s.Read(buffer, total, buffer.Length - total);
-            if (read == 0) throw new InvalidDataException($"the entry '{entry.FullName}' ends after {total} of its {buffer.Length} bytes");
-            total += read;
+            using Stream s = entry.Open();
+            int total = 0;
+            while (total < length)
+            {
+                int read = s.Read(buffer, total, length - total);
+                if (read == 0) throw new InvalidDataException($"the entry '{entry.FullName}' ends after {total} of its {length} bytes");
+                total += read;
+            }
+            if (s.ReadByte() >= 0) throw new InvalidDataException($"the entry '{entry.FullName}' holds more than the {length} bytes it declares");
+            return buffer;
         }
-        if (s.ReadByte() >= 0) throw new InvalidDataException($"the entry '{entry.FullName}' holds more than the {buffer.Length} bytes it declares");
-        return buffer;
+        catch when (pooled)
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
     }
 }
