@@ -70,9 +70,17 @@ internal static class ClientBuild
     {
         string log = Path.Combine(root, "client.log");
         if (!File.Exists(log)) return false;
-        using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd().Contains(text, StringComparison.Ordinal);
+        try
+        {
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd().Contains(text, StringComparison.Ordinal);
+        }
+        catch (FileNotFoundException)
+        {
+            // The client moves the last run's log aside as it starts.
+            return false;
+        }
     }
 }
 
@@ -85,6 +93,8 @@ public abstract class ClientFrameRun
     private IRenderBackend _backend = null!;
     private EngineLoop _loop = null!;
     private string _root = null!;
+    private IDisposable? _devServers;
+    private IDisposable? _gameServers;
 
     protected abstract IRenderBackend OpenBackend();
 
@@ -98,13 +108,20 @@ public abstract class ClientFrameRun
         _backend = OpenBackend();
         _loop = new EngineLoop { InputSource = _backend as Engine.Input.IInputSource, Renderer = new FrameRenderer(_backend) };
         Screen.SetMetrics(_backend.Width, _backend.Height, _backend.Dpi);
+        // The loopback servers the program starts by default: the update's answer lets the host reach Lua.
+        var options = new Desktop.DesktopOptions();
+        _devServers = Desktop.DevServers.Start(options);
+        _gameServers = Desktop.GameServers.Start(options);
         Desktop.StartupScene.Build();
         for (int frame = 0; !ClientBuild.LogHas(_root, ClientBuild.LuaStartedLine); frame++)
         {
             if (frame > 20_000) throw new InvalidOperationException("Lua \"start\" was not reached");
             Step(10);
         }
-        Step(1_000);
+        // Past the game's one-time work after its start (the photo after a second, connections).
+        var warm = Stopwatch.StartNew();
+        do Step(1_000);
+        while (warm.Elapsed < TimeSpan.FromSeconds(5));
     }
 
     [GlobalCleanup]
@@ -113,6 +130,8 @@ public abstract class ClientFrameRun
         _loop.RequestQuit();
         _loop.Step();
         _backend.Dispose();
+        _gameServers?.Dispose();
+        _devServers?.Dispose();
         try
         {
             Directory.Delete(_root, recursive: true);
@@ -120,6 +139,29 @@ public abstract class ClientFrameRun
         catch (IOException)
         {
         }
+    }
+
+    /// <summary>
+    /// A measuring mode outside the benchmark runner ("--steady-frames headless|window N"): after the
+    /// set-up, the bytes this thread allocated over N frames, per frame.
+    /// </summary>
+    public static int Measure(string mode, int frames)
+    {
+        ClientFrameRun run = mode == "window" ? new WindowedClientFrameBenchmark() : new ClientFrameBenchmark();
+        run.Setup();
+        try
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            run.Step(frames);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"{mode}: {frames} frames, {(double)bytes / frames:0.##} B/frame, {watch.Elapsed.TotalMilliseconds * 1000 / frames:0.#} us/frame");
+        }
+        finally
+        {
+            run.Cleanup();
+        }
+        return 0;
     }
 
     protected void Step(int frames)

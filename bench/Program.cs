@@ -12,6 +12,11 @@ internal static class Program
             Console.WriteLine("hello");
             return;
         }
+        if (args is ["--steady-frames", string mode, string count])
+        {
+            ClientFrameRun.Measure(mode, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -122,6 +122,8 @@ public sealed partial class RaylibBackend
     ];
 
     /// <summary>Reads the state raylib gathered when the last frame ended.</summary>
+    private readonly System.Text.StringBuilder _typed = new();
+
     public void Poll(InputSnapshot state)
     {
         if (!_open) return;
@@ -132,11 +134,12 @@ public sealed partial class RaylibBackend
         state.ScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();
         state.MousePresent = true;
         // Every character the window received, input-method commits included.
-        var typed = new System.Text.StringBuilder();
+        // One builder for the window's life: a frame without typing allocates nothing.
+        System.Text.StringBuilder typed = _typed.Clear();
         for (int c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
         {
             if (c >= 0x20 && c != 0x7F) typed.Append(char.ConvertFromUtf32(c));
         }
-        state.InputString = typed.ToString();
+        state.InputString = typed.Length == 0 ? "" : typed.ToString();
     }
 }

@@ -25,6 +25,8 @@ public class LoginEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer();
         Client.World.MapInstance.ResetForTests();
         Client.World.Aoi.DestroyInstance();
+        // A manager an earlier test initialised would keep its old tree and layer lists.
+        UIManager.ResetInstance();
         TestGame.BuildStartScene();
         TestGame.StepGame(loop, clock, 400, () => roots.LogText.Contains("[lua] login view on layer 2", StringComparison.Ordinal));
         clock.Advance(0.02);
@@ -57,5 +59,6 @@ public class LoginEndToEndTests
         loop.RequestQuit();
         clock.Advance(0.02);
         loop.Step();
+        UIManager.ResetInstance();
     }
 }

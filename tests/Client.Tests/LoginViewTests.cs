@@ -28,8 +28,8 @@ public class LoginViewTests
         List<UIDrawRecord> records = login.Records;
         Text title = login.Find<Text>("Title");
         Assert.Equal("FFD24DFF", UI.Framework.UIColorUtil.GetHtmlString(title.color));
-        // The title's glyphs are in a record drawn from its font's atlas.
-        UIDrawRecord titleRecord = records.Single(r => r.Atlas == title.EffectiveFont!.Atlas && r.Vertices.ToArray().Any(v => v.color == (Engine.Math.Color32)title.color));
+        // The title's glyphs are in a record drawn from its font's atlas (in its own outline material).
+        UIDrawRecord titleRecord = records.Single(r => r.Atlas == title.EffectiveFont!.Atlas && r.Material == title.material);
         Assert.True(titleRecord.VertexCount >= 16);
         Assert.Equal("background", records[0].Texture?.Name);
 

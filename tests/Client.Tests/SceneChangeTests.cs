@@ -151,4 +151,48 @@ public sealed class SceneChangeTests : IDisposable
         Assert.DoesNotContain("P:OnLoadSceneConfigComplete", s_all);
         Assert.False(h.mLoadSceneConfigComplete);
     }
+
+    // Lua's turn after the configuration: nothing to fetch.
+    private static void PassTheResourceCheck(BundleFixture f, TerrainHelper h, LuaState l)
+    {
+        f.StepUntil(() => { h.OnUpdate(); return Record(Events(l)) || s_all.Contains("config"); });
+        h.DownloadSceneRes(null);
+    }
+
+    [Fact]
+    public void A_listed_scene_keeps_its_configuration_and_the_next_change_to_it_finds_it_at_once()
+    {
+        s_all.Clear();
+        (BundleFixture f, LuaState l) = Start();
+        TerrainHelper h = TerrainHelper.Instance;
+        h.SetNeedCacheConfigFileSceneList(["701"]);
+        Change(h, l);
+        PassTheResourceCheck(f, h, l);
+        f.StepUntil(() => { h.OnUpdate(); return Record(Events(l)) || s_all.Contains("P:TerrainLoadSuccess"); });
+        h.loadingEnd();
+        Assert.True(h.SceneConfigFile.ContainsKey("701"));
+
+        // The second change reads no configuration batch: step 2.2 reports within the call.
+        s_all.Clear();
+        Events(l);
+        Change(h, l);
+        Assert.Equal(["P:ChangerScene", "T:terrain_init_config", "P:OnLoadSceneConfigComplete"], Events(l));
+        Assert.True(h.mLoadSceneConfigComplete);
+    }
+
+    [Fact]
+    public void The_six_argument_change_calls_only_its_configuration_function()
+    {
+        s_all.Clear();
+        (BundleFixture f, LuaState l) = Start();
+        TerrainHelper h = TerrainHelper.Instance;
+        h.ChangeScene("701", "701", default, true, l.GetFunction("configLoaded"));
+        Assert.Null(h.NotifyProgressStage);
+        Assert.Null(h.mOnLoading);
+        PassTheResourceCheck(f, h, l);
+        // The change runs to its end all the same.
+        f.StepUntil(() => { h.OnUpdate(); return Record(Events(l)) || SceneObject.Find("701_effect").IsAlive(); });
+        Assert.Equal(["config"], s_all);
+        Assert.NotNull(h.GetTerrainLoader());
+    }
 }

@@ -107,10 +107,20 @@ public class TownEndToEndTests
             int route = Index(log, "[lua] town route true: [");
             Assert.Contains("... 4,10 ... Walk] [4,10 ... 4,13 ... Jump] [4,13 ... ", log[route], StringComparison.Ordinal);
             Assert.True(arrived < walk && walk < route);
-            // The marker stands on the ground, not at zero height.
-            var marker = Engine.Core.SceneObject.Find("marker")!;
+            // The marker comes from the town's prefab bundle and stands on the ground.
+            Index(log, "[lua] loading figures from the prefab bundle");
+            SceneObject marker = SceneObject.Find("marker")!;
+            Assert.NotNull(marker.Transform.Find("body")?.SceneObject.GetComponent<MeshRenderer>());
+            Assert.Null(SceneObject.Find("701_prefab"));
             Assert.Equal(TerrainHelper.Instance.GetNowPosHeight(marker.Transform.Position.X, marker.Transform.Position.Z), marker.Transform.Position.Y, 3);
-            // The area of interest watches the town's marker: its figures keep coming and going.
+            // The area of interest watches the town's marker: its five figures, shown as walkers near it, keep coming and going.
+            for (int i = 1; i <= 5; i++)
+            {
+                SceneObject figure = SceneObject.Find("figure " + i)!;
+                Assert.NotNull(figure.Transform.Find("body"));
+                Vector3 d = figure.Transform.Position - marker.Transform.Position;
+                Assert.InRange(new Vector2(d.X, d.Z).Length(), 9f, 51f);
+            }
             int enter = Array.FindIndex(log, arrived, l => l.Contains("[lua] aoi enter figure ", StringComparison.Ordinal));
             Assert.True(enter > arrived, roots.LogText);
             Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal));

@@ -311,7 +311,10 @@ public class UIResManagerPredownloadTests
         }
         {
             UIResManager.ResetForTests();
-            int markersBefore = Engine.Core.ObjectRegistry.FindObjectsOfType<Client.UI.Widgets.SpriteReference>().Count;
+            // Earlier tests' loads may still finish meanwhile: only this test's template counts.
+            var markersBefore = Engine.Core.ObjectRegistry.FindObjectsOfType<Client.UI.Widgets.SpriteReference>().ToHashSet();
+            int NewMarkers() => Engine.Core.ObjectRegistry.FindObjectsOfType<Client.UI.Widgets.SpriteReference>()
+                .Count(r => !markersBefore.Contains(r) && r.Transform.Root.Name.StartsWith("marked", StringComparison.Ordinal));
             f.Lua.DoString("""
                 done = {}
                 local m = UI.UIResManager.Instance
@@ -331,7 +334,7 @@ public class UIResManagerPredownloadTests
             Assert.Equal(0, UIResManager.Instance!.OpenPredownloadGroups);
             // The instances made to read the markers are gone.
             Step();
-            Assert.Equal(markersBefore, Engine.Core.ObjectRegistry.FindObjectsOfType<Client.UI.Widgets.SpriteReference>().Count);
+            Assert.Equal(0, NewMarkers());
 
             f.Lua.DoString("""g4 = UI.UIResManager.Instance:PredownloadUIPrefabResource({ "views/marked" }, function(i) done[#done + 1] = i end)""");
             Assert.Equal(4L, N("done[4]"));

@@ -47,9 +47,11 @@ public class LoginScreenTests
         // The button (320 x 90, 50 below the middle) in its colour, away from its label.
         Assert.True(Near(At(640 - 140, 360 + 50 - 30), 38, 140, 242), $"button pixel {At(640 - 140, 360 + 50 - 30)}");
 
-        // The title's box (900 x 120, its centre 90 below the top) holds gold glyph pixels of the mainfont.
-        int gold = Count(640 - 450, 640 + 450, 90 - 60, 90 + 60, p => p.R > 200 && p.G > 170 && p.B < 140);
-        Assert.True(gold > 500, $"only {gold} glyph pixels in the title's box");
+        // The title's box (its centre 58 below the top, clear of the damage numbers' band) holds glyph pixels of the mainfont,
+        // in its red-to-blue gradient.
+        int glyphs = Count(640 - 450, 640 + 450, 58 - 48, 58, p => p.R > 150 && p.G < 100 && p.B < 150)
+            + Count(640 - 450, 640 + 450, 58, 58 + 48, p => p.B > 150 && p.G < 100 && p.R < 150);
+        Assert.True(glyphs > 500, $"only {glyphs} glyph pixels in the title's box");
 
         // The sliced panel (300 x 140 in the bottom right corner, 20 from both edges: x 960..1260, rows
         // 560..700): its 4-pixel gold frame keeps its width along the whole edge, the inside is dark.

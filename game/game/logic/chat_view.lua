@@ -1,11 +1,14 @@
--- The chat panel: a scroll view of messages, each one rich text built from the chat's own markup.
+-- The chat panel: a vertical virtual list of messages, each one rich text built from the chat's own
+-- markup. A message is measured once, when it arrives; the list asks its height through
+-- onGetCellSize and recycles the items of the few messages in view. A new message comes every
+-- few seconds: it is added at the end and the list jumps to it.
 -- Markup in a message body:
 --   <b>..</b> bold, <o>..</o> outline, <s>..</s> shadow, <g>..</g> gradient, <u>..</u> underline,
 --   <c=RRGGBB>..</c> colour, [smile] [laugh] [cry] [angry] emotes, "\n" a forced line break.
 -- Sender names are underlined links; a click shows "clicked <name>" in the status line.
 local ChatView = {}
 
-local WIDTH = 368
+local WIDTH = 300
 local SIZE = 18
 local EMOTES = {
     smile = { "smile_1", "smile_2" },
@@ -31,7 +34,9 @@ local MESSAGES = {
     { "Bob", "gg! thanks everyone [laugh]" },
 }
 
-local state = { messages = {}, clicks = 0, renders = 0 }
+local INTERVAL = 3
+
+local state = { messages = {}, clicks = 0, renders = 0, measured = 0 }
 
 local function hex(s)
     return Color.New(tonumber(s:sub(1, 2), 16) / 255, tonumber(s:sub(3, 4), 16) / 255, tonumber(s:sub(5, 6), 16) / 255, 1)
@@ -114,12 +119,12 @@ function ChatView.Messages()
     return list
 end
 
-local function addMessage(index, message)
-    local go = Engine.GameObject.New("Message" .. index)
-    go:AddComponent(Engine.RectTransform.GetClassType())
-    UIObjUtil.SetParent(go, state.content)
+-- The rich text of an item object, set up the first time the object shows a message.
+local function richOf(go)
+    local rich = go:GetComponent(UI.UIRichText.GetClassType())
+    if rich then return rich end
     UI.UIUtil.SetUILayer(go, 5)
-    local rich = go:AddComponent(UI.UIRichText.GetClassType())
+    rich = go:AddComponent(UI.UIRichText.GetClassType())
     rich.rectWidth = WIDTH
     rich.lineHeight = 24
     local stack = go:GetComponent(UILib.VerticalLayoutGroup.GetClassType())
@@ -128,22 +133,44 @@ local function addMessage(index, message)
     stack.childForceExpandWidth = false
     stack.childForceExpandHeight = false
     stack.spacing = rich.lineSpace
-    message.rich = rich
+    rich.onRenderEnd = function()
+        state.renders = state.renders + 1
+    end
+    return rich
+end
+
+-- Measured once: rendered into the hidden measuring text, whose height the list then uses.
+local function measure(message)
+    state.measured = state.measured + 1
+    message.rich = state.measure
+    render(message)
+    message.rich = nil
+    message.height = state.measure.realRectHeight
+end
+
+local function addMessage(index, message)
     message.onName = function(eventData)
         state.clicks = state.clicks + 1
         state.lastClick = eventData
         UI.UIComUtil.SetText(state.status, "clicked " .. message.name)
         VuskLog.Log("[lua] chat clicked {0}", message.name)
     end
-    message.rich.onRenderEnd = function()
-        state.renders = state.renders + 1
-    end
     state.messages[index] = message
-    render(message)
+    measure(message)
 end
 
+-- A new message at the end of the list; the view jumps to it.
+function ChatView.Post(message)
+    local index = #state.messages + 1
+    addMessage(index, message)
+    state.list:AddItem(index - 1)
+    state.list:TargetJump(index - 1)
+    VuskLog.Log("[lua] chat message {0} posted, {1} high", index, message.height)
+end
+
+-- The messages in view are rendered again (the others render when they come into view).
 function ChatView.RenderAll()
-    for _, message in ipairs(state.messages) do render(message) end
+    state.list:UpdateCurrentItem()
 end
 
 function ChatView.SwitchLoading()
@@ -169,7 +196,32 @@ function view._OnLoadedUI()
         find(path, UILib.Image):SetDefaultWhiteSprite()
     end
     find("ChatCanvas/Panel/AsyncButton", UILib.Button).onClick:AddListener(ChatView.SwitchLoading)
+    -- The measuring text sits in the masked view far below the messages, so it never shows.
+    local measureObject = Engine.GameObject.New("Measure")
+    measureObject:AddComponent(Engine.RectTransform.GetClassType())
+    UIObjUtil.SetParent(measureObject, UI.UIComUtil.FindObject(state.root.Transform, "ChatCanvas/Panel/Messages"))
+    UIObjUtil.SetLocalPos(measureObject, 0, -10000)
+    state.measure = richOf(measureObject)
+    state.measure.onRenderEnd = nil
+    local list = find("ChatCanvas/Panel/Messages", UI.UIVirtualList)
+    state.list = list
+    list.onGetCellSize = function(index)
+        local message = state.messages[index + 1]
+        return WIDTH, message and message.height or list.cellHeight
+    end
+    list.onInitializeItem = function(go, index)
+        local message = state.messages[index + 1]
+        if not message then return end
+        message.rich = richOf(go)
+        render(message)
+    end
+    list.onDisposeItem = function(go, index)
+        local message = state.messages[index + 1]
+        if message and message.rich and message.rich.SceneObject == go then message.rich = nil end
+    end
     for i, message in ipairs(ChatView.Messages()) do addMessage(i, message) end
+    list:Init(#state.messages)
+    state.elapsed = 0
     VuskLog.Log("[lua] chat view ready: {0} messages", #state.messages)
 end
 
@@ -191,8 +243,18 @@ local function describe()
         rect(UI.UIComUtil.FindObject(line, "Image").Transform))
 end
 
-function ChatView.Update()
-    if not state.root or state.described then return end
+function ChatView.Update(delta)
+    if not state.root then return end
+    -- Once laid out and logged, the chat follows the newest message.
+    if state.described then
+        state.elapsed = state.elapsed + (delta or 0)
+        if state.elapsed >= INTERVAL then
+            state.elapsed = state.elapsed - INTERVAL
+            local m = MESSAGES[#state.messages % #MESSAGES + 1]
+            ChatView.Post({ name = m[1], body = m[2] })
+        end
+        return
+    end
     state.frames = (state.frames or 0) + 1
     if state.frames < 3 then return end
     state.described = true

@@ -39,7 +39,7 @@ function Game.Update(delta)
     World.Update(delta)
     Media.Update(delta)
     SceneDemo.Update(delta, LoginView.Clicks())
-    ChatView.Update()
+    ChatView.Update(delta)
     HudDemo.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then

@@ -181,6 +181,25 @@ function SceneDemo.Tap(screen)
     end
 end
 
+-- The marker and the walker come from the town's prefab bundle; bare objects when it is missing.
+local function figures()
+    local made = {}
+    local template = SyncResLoader.LoadSceneObjectFromBundle(helper:GetSceneFilePrefabBundle("701"))
+    local prefab = template ~= nil and Engine.Object.Instantiate(template) or nil
+    for _, name in ipairs({ "marker", "walker" }) do
+        local t = prefab ~= nil and prefab.Transform:Find(name) or nil
+        if t ~= nil then
+            t:SetParent(nil)
+            made[#made + 1] = t.SceneObject
+        else
+            made[#made + 1] = Engine.GameObject.New(name)
+        end
+    end
+    if prefab ~= nil then Engine.Object.Destroy(prefab) end
+    line("figures from {0}", prefab ~= nil and "the prefab bundle" or "nothing")
+    return made[1], made[2]
+end
+
 function SceneDemo.Arrive()
     arrived = true
     World.EnterTown()
@@ -194,9 +213,13 @@ function SceneDemo.Arrive()
         camera.FarClipPlane = 200
         camera.CullingMask = 16401
     end
-    marker = Engine.GameObject.New("marker")
+    marker, walker = figures()
+    World.ShowFigures(function(i)
+        local figure = Engine.Object.Instantiate(walker)
+        figure.Name = "figure " .. i
+        return figure
+    end)
     marker.Transform.Position = ground(3.5, -3.5)
-    walker = Engine.GameObject.New("walker")
     walker.Transform.Position = ground(1.5, -20.5)
     local nav = NavMeshInstance.GetInstance()
     -- A crate in the walker's way: the path goes round it.

@@ -1,6 +1,7 @@
 -- A panel of 10000 grid items labelled by index, kept in a recycling virtual list: only the
 -- items of the visible window exist. Docking snaps a slowing scroll to a line; the buttons page
 -- a line back or on and jump to the last item; clicks are logged.
+local DemoView = require("logic.demo_view")
 local VListDemo = {}
 
 VListDemo.Count = 10000
@@ -10,9 +11,7 @@ local panel = {}
 local labels = setmetatable({}, { __mode = "k" })
 local names = {}
 
-local function find(root, path, class)
-    return UI.UIComUtil.FindObject(root.Transform, path):GetComponent(class.GetClassType())
-end
+local find = DemoView.Find
 
 -- Labels are made once per index and kept, so scrolling back makes no new strings.
 local function name(index)
@@ -62,15 +61,7 @@ end
 
 -- Opens the panel through the UI manager on its layer.
 function VListDemo.Open()
-    local mgr = UI.UIManager.Instance
-    local view = { isRootUI = true, isStaticUI = false, isNeedCache = false, assetPath = "demo/vlist_grid" }
-    function view._OnLoadedUI()
-        UIObjUtil.SetParent(view.scenelet, mgr:GetUILayerParentNode(VListDemo.Layer))
-        mgr:InitRootUI(view.uiView, VListDemo.Layer)
-        UIObjUtil.SetActive(view.scenelet, true)
-        VListDemo.Bind(view.scenelet)
-    end
-    mgr:OpenUI(view)
+    DemoView.Open("demo/vlist_grid", VListDemo.Layer, VListDemo.Bind)
 end
 
 function VListDemo.Panel()

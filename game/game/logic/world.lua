@@ -79,17 +79,29 @@ function World.Follow(x, z)
     follow = Vector2.New(x, z)
 end
 
--- Each figure circles the marker at a distance swinging between 10 and 90 every few seconds.
+-- In the town each figure is shown by an object that make(i) gives, standing on the ground.
+function World.ShowFigures(make)
+    for i, f in ipairs(figures) do f.shown = make(i) end
+end
+
+-- Each figure circles the marker at a distance swinging between 10 and 90 every few seconds;
+-- round the town's marker between 10 and 50, so they pass in and out of its area nearby.
 function World.Update(delta)
     if marker == nil then return end
     time = time + delta
     local aoi = Aoi.GetInstance()
     local centre = follow or Vector2.New(30 * math.sin(time * 0.7), 0)
     aoi:EntityUpdate(marker, centre)
+    local middle, swing = 50, 40
+    if follow ~= nil then middle, swing = 30, 20 end
     for _, f in ipairs(figures) do
-        local r = 50 + 40 * math.sin(time * 2.1 + f.phase)
+        local r = middle + swing * math.sin(time * 2.1 + f.phase)
         local a = f.angle + time * 0.4
-        aoi:EntityUpdate(f.key, Vector2.New(centre.x + r * math.cos(a), centre.y + r * math.sin(a)))
+        local x, z = centre.x + r * math.cos(a), centre.y + r * math.sin(a)
+        aoi:EntityUpdate(f.key, Vector2.New(x, z))
+        if f.shown ~= nil then
+            f.shown.Transform.Position = Vector3.New(x, math.max(0, TerrainHelper.Instance:GetNowPosHeight(x, z)), z)
+        end
     end
 end
 

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Core;
 using Lua;
 
@@ -12,6 +13,7 @@ public static class EngineObjectFunctions
 {
     private const string DestroyName = "Engine.Object.Destroy";
     private const string DestroyImmediateName = "Engine.Object.DestroyImmediate";
+    private const string InstantiateName = "Engine.Object.Instantiate";
 
     /// <summary>
     /// Destroy(obj): the Lua id is released and the object destroyed at the end of the frame.
@@ -42,6 +44,26 @@ public static class EngineObjectFunctions
         if (LuaStack.GetTop(L) != 1) throw LuaStack.InvalidArguments(L, DestroyImmediateName);
         EngineObject.DestroyImmediate(LuaStack.RemoveObjectAt(L, 1) as EngineObject);
         return 0;
+    }
+
+    /// <summary>
+    /// Instantiate(original[, parent]): a copy of a scene object, or the tree of a template (as a
+    /// bundle gives it), under the parent transform when one is given; nil for anything else.
+    /// </summary>
+    [LuaRawFunction]
+    public static int Instantiate(nint L)
+    {
+        int count = LuaStack.GetTop(L);
+        if (count is < 1 or > 2) throw LuaStack.InvalidArguments(L, InstantiateName);
+        Transform? parent = count == 2 ? LuaStack.GetNetObject(L, 2) as Transform : null;
+        SceneObject? copy = LuaStack.GetNetObject(L, 1) switch
+        {
+            Template t => Instantiation.Instantiate(t, parent),
+            SceneObject so => Instantiation.Instantiate(so, parent),
+            _ => null,
+        };
+        LuaStack.PushObject(L, copy);
+        return 1;
     }
 
     /// <summary>Destroys the object once the time (real seconds) has passed; at the end of the frame for 0 or less.</summary>

@@ -203,8 +203,10 @@ public sealed class FrameRenderer : IFrameRenderer
         // Transparent renderers join the records by sorting layer, then order; a renderer goes first on a tie.
         IReadOnlyList<RendererDraw> renderers = _ui.Renderers;
         int next = 0;
-        foreach (UIDrawRecord record in _ui.Records)
+        IReadOnlyList<UIDrawRecord> records = _ui.Records;
+        for (int i = 0; i < records.Count; i++)
         {
+            UIDrawRecord record = records[i];
             while (next < renderers.Count && renderers[next].SortKey <= record.SortKey) DrawTransparent(renderers[next++]);
             DrawRecord(record, record.LocalToWorld * viewProjection);
         }
@@ -223,7 +225,8 @@ public sealed class FrameRenderer : IFrameRenderer
         _backend.BeginCamera(new CameraPass(new RectInt(0, 0, w, h), CameraClearFlags.Nothing, Color.clear, Matrix4x4.Identity, pixels));
         try
         {
-            foreach (UIDrawRecord record in _ui.Records) DrawRecord(record, record.LocalToWorld * pixels);
+            IReadOnlyList<UIDrawRecord> records = _ui.Records;
+            for (int i = 0; i < records.Count; i++) DrawRecord(records[i], records[i].LocalToWorld * pixels);
         }
         finally
         {

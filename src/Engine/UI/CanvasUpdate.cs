@@ -65,8 +65,10 @@ public static class CanvasUpdateRegistry
     {
         s_roots.Clear();
         Canvas.Registered.RemoveAll(static c => !c.IsAlive());
-        foreach (Canvas c in Canvas.AllCanvases)
+        IReadOnlyList<Canvas> canvases = Canvas.AllCanvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
+            Canvas c = canvases[i];
             if (c.IsAlive() && c.IsActiveAndEnabled && c.isRootCanvas) s_roots.Add(c);
         }
         foreach (Canvas c in s_roots)

@@ -73,6 +73,8 @@ public sealed class ChatViewTests : IDisposable
 
     private UIRichText Message(int n) => (UIRichText)_lua.DoString($"return ChatView_.State().messages[{n}].rich")[0]!;
 
+    private UIVirtualList List => Root.Transform.Find("ChatCanvas/Panel/Messages")!.SceneObject.GetComponent<UIVirtualList>()!;
+
     private Canvas ChatCanvas => Root.Transform.Find("ChatCanvas")!.SceneObject.GetComponent<Canvas>()!;
 
     private static RectTransform FirstLine(UIRichText rich) => (RectTransform)rich.lineCache.First(e => e.isUse).scenelet!.Transform;
@@ -130,10 +132,42 @@ public sealed class ChatViewTests : IDisposable
         Assert.Empty(first.elements);
         Assert.True((double)_lua.DoString("return ChatView_.State().renders")[0]! > renders);
 
-        // The button switches back and every message renders again.
+        // The button switches back and every message in view renders again.
         renders = (double)_lua.DoString("return ChatView_.State().renders")[0]!;
         Click((RectTransform)Root.Transform.Find("ChatCanvas/Panel/AsyncButton")!);
         Assert.False(UIRichText.USE_ASYNC_LOAD_SPRITE);
-        Assert.Equal(renders + 40, (double)_lua.DoString("return ChatView_.State().renders")[0]!);
+        Assert.Equal(renders + List.activeItems!.Count, (double)_lua.DoString("return ChatView_.State().renders")[0]!);
+    }
+
+    [Fact]
+    public void Messages_are_measured_once_and_new_ones_are_added_at_the_end_and_jumped_to()
+    {
+        Open();
+        UIVirtualList list = List;
+        // Only the window's items exist; each of the forty messages was measured once.
+        Assert.Equal(40, list.CellCount);
+        Assert.Equal(5, list.activeItems!.Count);
+        Assert.Equal(40.0, _lua.DoString("return ChatView_.State().measured")[0]);
+        Assert.All(list.activeItems!, item => Assert.Equal(
+            (double)_lua.DoString($"return ChatView_.State().messages[{item.Index + 1}].height")[0]!,
+            item.SceneObject.GetComponent<UIRichText>()!.realRectHeight));
+
+        // Three frames lay out and log; then the chat follows the newest message, one every three seconds.
+        for (int i = 0; i < 3; i++) _lua.DoString("ChatView_.Update(0)");
+        for (int i = 0; i < 7 * 10; i++)
+        {
+            _lua.DoString("ChatView_.Update(0.1)");
+            _bundles.Step();
+        }
+        // The last jump's move runs out.
+        _bundles.Step(40);
+        Assert.Equal(42, list.CellCount);
+        Assert.Equal(42.0, _lua.DoString("return ChatView_.State().measured")[0]);
+        RectTransform content = list.content!;
+        float viewHeight = ((RectTransform)list.Transform).Size.Y;
+        Assert.Equal(content.Size.Y - viewHeight, content.AnchoredPosition.Y, 1);
+        Assert.False(list.isMoving);
+        Assert.Contains(list.activeItems!, item => item.Index == 41);
+        Assert.True(list.activeItems!.Count <= 5);
     }
 }

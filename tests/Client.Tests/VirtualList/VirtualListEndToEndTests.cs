@@ -11,42 +11,78 @@ using UI;
 
 namespace Client.Tests.VirtualList;
 
-/// <summary>The game folder's grid panel built by the content tool, bound by its script, on an overlay canvas.</summary>
-public sealed class VirtualListEndToEndTests : IDisposable
+/// <summary>
+/// A demo view of the game folder built by the content tool, instantiated on an overlay canvas
+/// with an event system and bound by its own script (loaded as the global "{module}_").
+/// </summary>
+internal sealed class DemoViewFixture : IDisposable
 {
-    private readonly BundleFixture _bundles;
-    private readonly ManualInputSource _mouse = new();
-    private readonly SceneObject _root;
-    private readonly Lua.LuaState _lua;
+    public readonly BundleFixture Bundles;
+    public readonly ManualInputSource Mouse = new();
+    public readonly SceneObject Root;
+    public readonly Lua.LuaState Lua;
 
-    public VirtualListEndToEndTests()
+    public DemoViewFixture(string view, string script, string module)
     {
         UISchemas.RegisterAll();
-        _bundles = new BundleFixture([], editGame: CopyPanel);
+        Bundles = new BundleFixture([], editGame: dir => CopyView(dir, view));
         Screen.SetMetrics(1280, 720, 0);
-        _bundles.Loop.InputSource = _mouse;
+        Bundles.Loop.InputSource = Mouse;
         var canvasObject = new SceneObject("Canvas");
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<GraphicRaycaster>();
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<StandaloneInputModule>();
-        LoaderBatch batch = _bundles.Manager.CreateBatchLoader(null, null, true);
-        LoaderHandle handle = _bundles.Manager.AddDependentLoaderToBatch(batch, BundleFixture.Url("ugui/uiprefab/demo/vlist_grid"), null, null, 2, false)!;
+        LoaderBatch batch = Bundles.Manager.CreateBatchLoader(null, null, true);
+        LoaderHandle handle = Bundles.Manager.AddDependentLoaderToBatch(batch, BundleFixture.Url("ugui/uiprefab/demo/" + view), null, null, 2, false)!;
         batch.EndAddLoader();
-        _root = handle.GetLoader().Instantiate()!;
-        ((RectTransform)_root.Transform).SetParent(canvasObject.Transform, false);
+        Root = handle.GetLoader().Instantiate()!;
+        ((RectTransform)Root.Transform).SetParent(canvasObject.Transform, false);
         LuaScriptMgr.SetPathResolver(_ => "");
         LuaScriptMgr mgr = LuaScriptMgr.Instance;
         mgr.Start();
-        _lua = mgr.Lua;
-        LuaBinder.Bind(_lua);
-        _lua.SetGlobal("gridRoot", _root);
-        string script = File.ReadAllText(Path.Combine(LoginViewFixture.GameFolder(), "game", "logic", "vlist_demo.lua"));
-        _lua.DoString(script.Replace("return VListDemo", "VListDemo_ = VListDemo"));
+        Lua = mgr.Lua;
+        LuaBinder.Bind(Lua);
+        Lua.SetGlobal("viewRoot", Root);
+        // No packs here: the shared module is put where require finds it.
+        string shared = File.ReadAllText(Path.Combine(LoginViewFixture.GameFolder(), "game", "logic", "demo_view.lua"));
+        Lua.DoString("package.loaded['logic.demo_view'] = (function() " + shared + " end)()");
+        string text = File.ReadAllText(Path.Combine(LoginViewFixture.GameFolder(), "game", "logic", script));
+        Lua.DoString(text.Replace("return " + module, module + "_ = " + module));
+    }
+
+    public string LuaLog => string.Join("\n", Bundles.Roots.LogText.Split('\n').Where(l => l.Contains("[lua]", StringComparison.Ordinal)));
+
+    public void Frame(float dt = 1f / 60f) => Bundles.Loop.Step(dt);
+
+    private static void CopyView(string gameDir, string view)
+    {
+        string from = Path.Combine(LoginViewFixture.GameFolder(), "bundles", "ugui", "uiprefab", "demo", view);
+        string to = Path.Combine(gameDir, "bundles", "ugui", "uiprefab", "demo", view);
+        Directory.CreateDirectory(to);
+        foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+
+    public void Dispose() => Bundles.Dispose();
+}
+
+/// <summary>The grid panel of 10000 items, dragged, paged, jumped and clicked.</summary>
+public sealed class VirtualListEndToEndTests : IDisposable
+{
+    private readonly DemoViewFixture _f = new("vlist_grid", "vlist_demo.lua", "VListDemo");
+    private readonly ManualInputSource _mouse;
+    private readonly SceneObject _root;
+    private readonly Lua.LuaState _lua;
+
+    public VirtualListEndToEndTests()
+    {
+        _mouse = _f.Mouse;
+        _root = _f.Root;
+        _lua = _f.Lua;
         // Each cell a distinct entry: count initialisations per cell index as the items see them.
         _lua.DoString("""
-            VListDemo_.Bind(gridRoot)
+            VListDemo_.Bind(viewRoot)
             seen = {}
             local list = VListDemo_.Panel().list
             local init = list.onInitializeItem
@@ -56,19 +92,11 @@ public sealed class VirtualListEndToEndTests : IDisposable
         Frame();
     }
 
-    public void Dispose() => _bundles.Dispose();
-
-    private static void CopyPanel(string gameDir)
-    {
-        string from = Path.Combine(LoginViewFixture.GameFolder(), "bundles", "ugui", "uiprefab", "demo", "vlist_grid");
-        string to = Path.Combine(gameDir, "bundles", "ugui", "uiprefab", "demo", "vlist_grid");
-        Directory.CreateDirectory(to);
-        foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-    }
+    public void Dispose() => _f.Dispose();
 
     private UIVirtualList List => _root.Transform.Find("Panel/Grid")!.SceneObject.GetComponent<UIVirtualList>()!;
 
-    private void Frame(float dt = 1f / 60f) => _bundles.Loop.Step(dt);
+    private void Frame(float dt = 1f / 60f) => _f.Frame(dt);
 
     /// <summary>The screen point of a point in the grid (its top-left corner is the origin, y down); the overlay canvas's space is the screen's.</summary>
     private Vector2 GridPoint(float x, float y)
@@ -85,18 +113,18 @@ public sealed class VirtualListEndToEndTests : IDisposable
         // Eight shown lines and a spare one, five cells a line.
         int window = (list.displayLine + list.cacheLine) * list.maxPerLine;
         Assert.Equal(window, list.activeItems!.Count);
-        Assert.Contains("[lua] grid panel ready: 10000 cells, 40 items", _bundles.Roots.LogText);
+        Assert.Contains("[lua] grid panel ready: 10000 cells, 35 items", _f.Bundles.Roots.LogText);
         var content = list.content!;
 
         // Drag up in strokes, each over many frames, then let the inertia and docking run out.
         for (int stroke = 0; stroke < 6; stroke++)
         {
-            _mouse.MousePosition = GridPoint(150, 340);
+            _mouse.MousePosition = GridPoint(150, 290);
             _mouse.SetMouseButton(0, true);
             Frame();
             for (int f = 1; f <= 30; f++)
             {
-                _mouse.MousePosition = GridPoint(150, 340 - f * 10);
+                _mouse.MousePosition = GridPoint(150, 290 - f * 9);
                 Frame();
                 Assert.True(content.ChildCount <= window, $"{content.ChildCount} items during stroke {stroke}");
                 Assert.True(list.activeItems!.Count <= window);
@@ -149,13 +177,13 @@ public sealed class VirtualListEndToEndTests : IDisposable
         Assert.Equal(54, content.AnchoredPosition.Y, 3);
         Click(ButtonPoint("Jump"));
         for (int i = 0; i < 40; i++) Frame();
-        Assert.Equal(2000 * 54 - 4 - 370, content.AnchoredPosition.Y, 3);
+        Assert.Equal(2000 * 54 - 4 - 310, content.AnchoredPosition.Y, 3);
         Assert.Contains(list.activeItems!, item => item.Index == 9999);
 
         // The top-left item of the window.
         Click(GridPoint(20, 20));
         int topLeft = (int)((content.AnchoredPosition.Y + 20) / 54) * 5;
-        string lua = string.Join("\n", _bundles.Roots.LogText.Split('\n').Where(l => l.Contains("[lua]")));
+        string lua = _f.LuaLog;
         Assert.True(lua.Contains($"[lua] grid item {topLeft} clicked, previous -1"), lua + " y=" + content.AnchoredPosition.Y);
     }
 }
