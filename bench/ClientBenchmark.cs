@@ -10,20 +10,58 @@ namespace Bench;
 /// <summary>Where the client's build output is: the Desktop project's, found from the repository root.</summary>
 internal static class ClientBuild
 {
-    public static string Folder
+    public static string RepositoryRoot
     {
         get
         {
             string? dir = AppContext.BaseDirectory;
             while (dir is not null && !File.Exists(Path.Combine(dir, "GameClient.slnx"))) dir = Path.GetDirectoryName(dir);
-            if (dir is null) throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
+            return dir ?? throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public static string Folder
+    {
+        get
+        {
             foreach (string config in new[] { "Release", "Debug" })
             {
-                string folder = Path.Combine(dir, "src", "Desktop", "bin", config, "net10.0");
+                string folder = Path.Combine(RepositoryRoot, "src", "Desktop", "bin", config, "net10.0");
                 if (File.Exists(Path.Combine(folder, "GameClient.dll"))) return folder;
             }
             throw new InvalidOperationException("the client is not built");
         }
+    }
+
+    /// <summary>
+    /// Publishes the client ReadyToRun for this machine into <paramref name="output"/>, with the
+    /// packaged root and update fixture the build makes beside it (the client finds both beside its program).
+    /// </summary>
+    public static void PublishReadyToRun(string output)
+    {
+        const string Rid = "linux-x64";
+        string project = Path.Combine(RepositoryRoot, "src", "Desktop");
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "publish", project, "-c", "Release", "-r", Rid, "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output })
+            info.ArgumentList.Add(a);
+        using Process process = Process.Start(info)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException("publishing the client failed:\n" + stdout.Result + stderr.Result);
+        string built = Path.Combine(project, "bin", "Release", "net10.0", Rid);
+        foreach (string folder in new[] { "packaged", "update-fixture" })
+        {
+            string from = Path.Combine(built, folder);
+            if (Directory.Exists(from)) CopyFolder(from, Path.Combine(output, folder));
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
+        foreach (string dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
     public const string LuaStartedLine = "[keypath] wubClientProxy startLua";
@@ -39,17 +77,16 @@ internal static class ClientBuild
 }
 
 /// <summary>
-/// The whole client headless in this process, after its Lua "start" and a warm-up: the
-/// allocated bytes of one steady-state frame (the game's Lua tick running).
+/// The whole client in this process, after its Lua "start" and a warm-up: the allocated bytes
+/// of one steady-state frame (the game's Lua tick running), headless or in a window.
 /// </summary>
-[MemoryDiagnoser]
-public class ClientFrameBenchmark
+public abstract class ClientFrameRun
 {
-    private const int Frames = 1_000;
-
-    private HeadlessBackend _backend = null!;
+    private IRenderBackend _backend = null!;
     private EngineLoop _loop = null!;
     private string _root = null!;
+
+    protected abstract IRenderBackend OpenBackend();
 
     [GlobalSetup]
     public void Setup()
@@ -58,9 +95,8 @@ public class ClientFrameBenchmark
         _root = Path.Combine(Path.GetTempPath(), "bench-client-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_root);
         Application.SetFolders(client, _root, Path.Combine(client, "packaged"), Path.Combine(_root, "temp"));
-        _backend = new HeadlessBackend();
-        _backend.Open(1280, 720, "GameClient");
-        _loop = new EngineLoop { Renderer = new FrameRenderer(_backend) };
+        _backend = OpenBackend();
+        _loop = new EngineLoop { InputSource = _backend as Engine.Input.IInputSource, Renderer = new FrameRenderer(_backend) };
         Screen.SetMetrics(_backend.Width, _backend.Height, _backend.Dpi);
         Desktop.StartupScene.Build();
         for (int frame = 0; !ClientBuild.LogHas(_root, ClientBuild.LuaStartedLine); frame++)
@@ -68,7 +104,7 @@ public class ClientFrameBenchmark
             if (frame > 20_000) throw new InvalidOperationException("Lua \"start\" was not reached");
             Step(10);
         }
-        Step(Frames);
+        Step(1_000);
     }
 
     [GlobalCleanup]
@@ -76,6 +112,7 @@ public class ClientFrameBenchmark
     {
         _loop.RequestQuit();
         _loop.Step();
+        _backend.Dispose();
         try
         {
             Directory.Delete(_root, recursive: true);
@@ -85,7 +122,7 @@ public class ClientFrameBenchmark
         }
     }
 
-    private void Step(int frames)
+    protected void Step(int frames)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -93,18 +130,63 @@ public class ClientFrameBenchmark
             _loop.Step();
         }
     }
+}
 
-    [Benchmark(OperationsPerInvoke = Frames)]
-    public void SteadyFrame() => Step(Frames);
+/// <summary>Headless steady-state frame.</summary>
+[MemoryDiagnoser]
+public class ClientFrameBenchmark : ClientFrameRun
+{
+    private const int FrameCount = 1_000;
+
+    protected override IRenderBackend OpenBackend()
+    {
+        var backend = new HeadlessBackend();
+        backend.Open(1280, 720, "GameClient");
+        return backend;
+    }
+
+    [Benchmark(OperationsPerInvoke = FrameCount)]
+    public void SteadyFrame() => Step(FrameCount);
+}
+
+/// <summary>
+/// Steady-state frame in a real window, unpaced (run under a display, for example
+/// `xvfb-run -a dotnet Bench.dll --filter *WindowedClientFrame*`).
+/// </summary>
+[MemoryDiagnoser]
+public class WindowedClientFrameBenchmark : ClientFrameRun
+{
+    private const int FrameCount = 200;
+
+    protected override IRenderBackend OpenBackend()
+    {
+        var backend = new Engine.Backend.Raylib.RaylibBackend { TargetFrameRate = 0 };
+        try
+        {
+            backend.Open(1280, 720, "GameClient");
+        }
+        catch (BackendUnavailableException ex)
+        {
+            throw new InvalidOperationException("the windowed frame needs a display (run under xvfb-run): " + ex.Message, ex);
+        }
+        return backend;
+    }
+
+    [Benchmark(OperationsPerInvoke = FrameCount)]
+    public void SteadyFrame() => Step(FrameCount);
 }
 
 /// <summary>
 /// Process start to the client's Lua "start", headless, beside a hello-world process started
-/// the same way (this benchmark program with "--hello").
+/// the same way (this benchmark program with "--hello"): the client as built, and as players
+/// get it, published ReadyToRun (published once into a temporary folder).
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
 public class StartupBenchmark
 {
+    private string _root = null!;
+    private string? _published;
+
     [Benchmark(Baseline = true)]
     public void HelloWorld()
     {
@@ -112,28 +194,40 @@ public class StartupBenchmark
         process.WaitForExit();
     }
 
-    private string _root = null!;
-
     /// <summary>One writable root for every start, as a player's: the first start (extraction, font search) is the warm-up.</summary>
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(HelloWorld), nameof(ClientToLuaStart)])]
     public void Setup()
     {
         _root = Path.Combine(Path.GetTempPath(), "bench-start-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_root);
     }
 
+    [GlobalSetup(Target = nameof(PublishedClientToLuaStart))]
+    public void SetupPublished()
+    {
+        Setup();
+        _published = Path.Combine(_root, "client");
+        ClientBuild.PublishReadyToRun(_published);
+    }
+
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_root, recursive: true);
 
     [Benchmark]
-    public void ClientToLuaStart()
+    public void ClientToLuaStart() => RunToLuaStart(Path.Combine(ClientBuild.Folder, "GameClient.dll"), Path.Combine(_root, "data"));
+
+    [Benchmark]
+    public void PublishedClientToLuaStart() => RunToLuaStart(Path.Combine(_published!, "GameClient.dll"), Path.Combine(_root, "data"));
+
+    private static void RunToLuaStart(string dll, string root)
     {
-        File.Delete(Path.Combine(_root, "client.log"));
-        using Process process = Start(Path.Combine(ClientBuild.Folder, "GameClient.dll"), "--headless", "--root", _root);
+        Directory.CreateDirectory(root);
+        File.Delete(Path.Combine(root, "client.log"));
+        using Process process = Start(dll, "--headless", "--root", root);
         try
         {
             var watch = Stopwatch.StartNew();
-            while (!ClientBuild.LogHas(_root, ClientBuild.LuaStartedLine))
+            while (!ClientBuild.LogHas(root, ClientBuild.LuaStartedLine))
             {
                 if (process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException("Lua \"start\" was not reached");
                 Thread.Sleep(1);

@@ -67,7 +67,6 @@ internal static class Program
         Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
         using GameServers servers = GameServers.Start(options);
         StartupScene.Build();
-        new Engine.Core.SceneObject("LoginScreen").AddComponent<LoginScreen>();
 
         int frames = 0;
         while (!loop.HasQuit)

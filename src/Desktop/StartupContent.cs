@@ -4,6 +4,7 @@ using Client.Update;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Math;
+using Engine.Rendering;
 using Engine.Runtime;
 using Engine.UI;
 
@@ -21,9 +22,21 @@ internal sealed class StartupContent : Behaviour
     public const string ErrorFormat = "content error: {0}";
     public const string SceneLogFormat = "StartupContent: {0}";
 
+    public const string CountsFormat = "UI entries {0}, bundles {1}, release list {2}; pools {3}";
+    public const string CaptionFontFormat = "StartupContent: caption in {0}";
+    public const string SpriteAtlas = "common";
+    public const string SpriteName = "star";
+    public const string TextureFolder = "startup";
+    public const string TextureName = "banner";
+
     private const string Caption = "GameClient";
     private static readonly GuiStyle s_caption = new() { FontSize = 28 };
     private static readonly GuiStyle s_status = new() { FontSize = 18 };
+    private static readonly GuiStyle s_counts = new() { FontSize = 16 };
+
+    private Sprite? _sprite;
+    private Texture2D? _texture;
+    private float _nextCounts;
 
     private int _loaded;
     private int _total;
@@ -94,11 +107,44 @@ internal sealed class StartupContent : Behaviour
             Scene = root.Instantiate();
             if (Scene is null) Fail($"{root.url} has no template to show");
             else Client.Diagnostics.VuskLog.Log(SceneLogFormat, Describe(Scene.Transform));
+            RequestUIResources();
         }
         catch (Exception ex) when (ex is AssetBundleFormatException or InvalidOperationException or ArgumentException)
         {
             Fail(ex.Message);
         }
+    }
+
+    /// <summary>An atlas sprite and a folder texture through the UI resource manager, for no view; the caption takes "mainfont".</summary>
+    private void RequestUIResources()
+    {
+        if (global::UI.UIResManager.Instance is not { } res) return;
+        // Answered at once from a held atlas, else later through the callback.
+        _sprite = res.GetOrLoadSpriteAsync(SpriteAtlas, SpriteName, info => _sprite = (info.asset as Client.UI.Widgets.UIAtlasHolder)?.GetSprite(info.itemName), out _);
+        res.SetRawImageTexture(null, null, TextureFolder, TextureName, null, null, info => _texture = info.asset as Texture2D);
+        s_caption.Font = res.GetDynamicsFont(global::UI.UIResManager.MainFont);
+        Client.Diagnostics.VuskLog.Log(CaptionFontFormat, s_caption.Font?.Name ?? "the default font");
+    }
+
+    /// <summary>The UI resource manager's entry, bundle and release-list counts and the pool monitor's pools.</summary>
+    public static string Counts()
+    {
+        global::UI.UIResManager? res = global::UI.UIResManager.Instance;
+        PoolMonitor pools = PoolMonitor.GetInstance();
+        var named = new List<string>(pools.mObjectPoolName.Count);
+        for (int i = 0; i < pools.mObjectPoolName.Count; i++) named.Add($"{(pools.mObjectPoolName[i].Length > 0 ? pools.mObjectPoolName[i] : "pool")} {pools.mObjectPoolUsedCnt[i]}/{pools.mObjectPoolTotalCnt[i]}");
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, CountsFormat,
+            res?.AssetCount ?? 0, res?.BundleCount ?? 0, res?.ReleaseListCount ?? 0, named.Count == 0 ? "none" : string.Join(", ", named));
+    }
+
+    public string CountsLine { get; private set; } = "";
+
+    protected override void Update()
+    {
+        // Once a second: a line formatted per frame would be the frame's only garbage.
+        if (Time.RealtimeSinceStartup < _nextCounts) return;
+        _nextCounts = Time.RealtimeSinceStartup + 1f;
+        CountsLine = Counts();
     }
 
     /// <summary>"name(child, child(grandchild))": the tree as the log shows it.</summary>
@@ -121,6 +167,9 @@ internal sealed class StartupContent : Behaviour
         // A fixed caption: one formatted per frame would be the frame's only garbage.
         Gui.Label(new Rect(20f, 16f, 600f, 32f), Caption, s_caption);
         Gui.Label(new Rect(20f, 52f, 900f, 24f), Status, s_status);
+        Gui.Label(new Rect(20f, 78f, 1200f, 22f), CountsLine, s_counts);
+        if (_sprite.IsAlive()) Gui.DrawSprite(new Rect(20f, 104f, 32f, 32f), _sprite!);
+        if (_texture.IsAlive()) Gui.DrawTexture(new Rect(60f, 104f, 32f, 32f), _texture!);
     }
 
     protected override void OnDestroy()

@@ -371,7 +371,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         protected override void Free() => Raylib_cs.Raylib.UnloadTexture(Texture);
     }
 
-    public void DrawTexture(Texture2D texture, Rect screenRect, Color color)
+    public void DrawTexture(Texture2D texture, Rect screenRect, Color color) =>
+        DrawTexture(texture, screenRect, new Rect(0, 0, texture?.Width ?? 0, texture?.Height ?? 0), color);
+
+    public void DrawTexture(Texture2D texture, Rect screenRect, Rect part, Color color)
     {
         ArgumentNullException.ThrowIfNull(texture);
         RequireOpen();
@@ -379,8 +382,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         TextureGpu? gpu = UploadTexture(texture);
         if (gpu is null) return;
         var rl = new Raylib_cs.Texture2D { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = gpu.Mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
-        // Row 0 is the bottom row: a negative source height turns it the right way up on screen.
-        var source = new Rectangle(0f, 0f, gpu.Width, -gpu.Height);
+        // Row 0 is the bottom row, as in the uploaded texture: a negative source height turns it the right way up on screen.
+        var source = new Rectangle(part.x, part.y, part.width, -part.height);
         var dest = new Rectangle(screenRect.x, Height - screenRect.y - screenRect.height, screenRect.width, screenRect.height);
         Color32 c = color;
         Raylib_cs.Raylib.DrawTexturePro(rl, source, dest, Vector2.Zero, 0f, new RlColor(c.r, c.g, c.b, c.a));

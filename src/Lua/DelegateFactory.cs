@@ -10,13 +10,37 @@ public static class DelegateFactory
     private sealed record Entry(Func<LuaFunction, LuaTable?, Delegate> Create, Delegate Empty);
 
     private static readonly Dictionary<Type, Entry> s_entries = new();
+    private static readonly Dictionary<string, Type> s_names = new(StringComparer.Ordinal);
     private static readonly Lock s_lock = new();
 
     public static void Register(Type type, Func<LuaFunction, LuaTable?, Delegate> create, Delegate empty)
     {
         ArgumentNullException.ThrowIfNull(type);
-        lock (s_lock) s_entries.TryAdd(type, new Entry(create, empty));
+        lock (s_lock)
+        {
+            s_entries.TryAdd(type, new Entry(create, empty));
+            s_names.TryAdd(EntryName(type), type);
+        }
     }
+
+    /// <summary>The entry's name scripts know it by: the type's namespace, name and type arguments joined by "_" ("System_Action_UI_UIViewLoadInfo").</summary>
+    public static string EntryName(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        string name = type.IsGenericType ? type.Name[..type.Name.IndexOf('`')] : type.Name;
+        string head = (type.IsNested ? EntryName(type.DeclaringType!) : type.Namespace?.Replace('.', '_') ?? "") is { Length: > 0 } outer ? outer + "_" + name : name;
+        return type.IsGenericType ? head + "_" + string.Join("_", type.GetGenericArguments().Select(EntryName)) : head;
+    }
+
+    /// <summary>The delegate type registered under an entry name, or null.</summary>
+    public static Type? FindEntry(string name)
+    {
+        lock (s_lock) return s_names.GetValueOrDefault(name);
+    }
+
+    /// <summary>A delegate of the entry named <paramref name="name"/> over a Lua function; an unknown name fails.</summary>
+    public static Delegate CreateDelegate(string name, LuaFunction? function, LuaTable? self = null) =>
+        CreateDelegate(FindEntry(name) ?? throw new LuaException("no delegate factory entry " + name), function, self);
 
     public static bool IsRegistered(Type type)
     {

@@ -45,6 +45,33 @@ public class ContentToolTests
         Assert.Contains("/assetbundle/android/startup/ground", Encoding.UTF8.GetString(first["pack/rawpack/local_res.json"]));
     }
 
+    [Theory]
+    [InlineData("ttf", true)]
+    [InlineData("none", false)]
+    [InlineData("text", false)]
+    public void A_bundle_asking_for_the_system_font_gets_the_machines_default_font_or_goes_without(string found, bool hasFont)
+    {
+        using var roots = new TestRoots(openLog: false);
+        string game = GameWith(roots, ("bundles/dynamicfont/mainfont/bundle.json", """{ "systemFont": "mainfont" }"""));
+        string file = Path.Combine(roots.Root, "default.ttf");
+        File.WriteAllBytes(file, found == "ttf" ? [0, 1, 0, 0, .. new byte[60]] : "not a font at all"u8.ToArray());
+        Func<string?>? before = BundleBuilder.SystemFontLocator;
+        BundleBuilder.SystemFontLocator = () => found == "none" ? null : file;
+        try
+        {
+            BuiltBundle bundle = Assert.Single(BundleBuilder.Build(game, TextWriter.Null));
+            using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(bundle.Data));
+            using JsonDocument description = JsonDocument.Parse(zip.GetEntry("bundle.json")!.Open());
+            string[] assets = description.RootElement.GetProperty("assets").EnumerateArray()
+                .Select(a => $"{a.GetProperty("name").GetString()}:{a.GetProperty("type").GetString()}:{a.GetProperty("entry").GetString()}").ToArray();
+            Assert.Equal(hasFont ? ["mainfont:Font:mainfont.ttf"] : [], assets);
+        }
+        finally
+        {
+            BundleBuilder.SystemFontLocator = before;
+        }
+    }
+
     [Fact]
     public void An_unknown_template_field_is_a_warning_and_the_build_goes_on()
     {
@@ -64,6 +91,8 @@ public class ContentToolTests
         { "M.mat.json", """{ "textures": { "_MainTex": { "asset": "#missing" } } }""", "\"b#missing\", which does not exist" },
         { "bad.png", "not an image", "not a PNG or JPEG" },
         { "G.mesh.json", """{ "positions": [ 0, 0, 0 ], "triangles": [ 0, 0, 1 ] }""", "out of range" },
+        { "wave.anim.json", """{ "length": 1, "tracks": [ { "property": "Spin", "keys": [[0, 1]] } ] }""", "\"property\" is not one of" },
+        { "hero.controller.json", """{ "states": [ "idle", "idle" ] }""", "used twice" },
     };
 
     [Theory]

@@ -29,18 +29,7 @@ public class EndToEndTests
             Client.World.MapInstance.ResetForTests();
             Client.World.Aoi.DestroyInstance();
             TestGame.BuildStartScene();
-            var wait = System.Diagnostics.Stopwatch.StartNew();
-            for (int i = 0; i < 300; i++)
-            {
-                clock.Advance(0.02);
-                loop.Step();
-                // Frames spent waiting for the update server's reply do not count.
-                if (UpdateMain.GetInstance(0) is { IsFinished: false, CurrentStateName: not null } && wait.ElapsedMilliseconds < 5000)
-                {
-                    Thread.Sleep(1);
-                    i--;
-                }
-            }
+            TestGame.StepGame(loop, clock, 300);
             loop.RequestQuit();
             clock.Advance(0.02);
             loop.Step();

@@ -55,13 +55,15 @@ public class UnloadPolicyTests
         try
         {
             f.Step(1, 10f);
+            // Start-up may have filed requests of its own (the loading music's loader): count on top of them.
+            int before = wubClientProxy.mNeedUnloadUnusedAssetsWeight;
             wubClientProxy.UnloadUnusedAssets(1);
             wubClientProxy.UnloadUnusedAssets(2);
             f.Step(1, 3500f);
             Assert.True(wubClientProxy.mNeedUnloadUnusedAssets);
             f.Step(1, 100f);
             Assert.False(wubClientProxy.mNeedUnloadUnusedAssets);
-            Assert.Contains("mNeedUnloadUnusedAssetsWeight = 3", f.Roots.LogText);
+            Assert.Contains($"mNeedUnloadUnusedAssetsWeight = {before + 3}", f.Roots.LogText);
             float startedAt = wubClientProxy.mLastUnloadTime;
             f.Step(3);
             Assert.Equal(startedAt, wubClientProxy.mLastUnloadTime);
@@ -80,6 +82,9 @@ public class UnloadPolicyTests
     {
         using var f = new HostFixture();
         f.Step(3);
+        // Whatever start-up filed (the loading music's loader) is not this test's request.
+        wubClientProxy.mNeedUnloadUnusedAssets = false;
+        wubClientProxy.mNeedUnloadUnusedAssetsWeight = 0;
         wubClientProxy.mGCDelayTime = 1;
         wubClientProxy.DoGCCollect();
         f.Step(1, 2f);

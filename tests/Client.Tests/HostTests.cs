@@ -225,10 +225,11 @@ public class HostStartTests
 
         // The periodic unload check still runs.
         wubClientProxy.mGCDelayTime = 0.5;
+        int before = wubClientProxy.mNeedUnloadUnusedAssetsWeight;
         wubClientProxy.UnloadUnusedAssets(1);
         f.Step(1, 1f);
         Assert.False(wubClientProxy.mNeedUnloadUnusedAssets);
-        Assert.Contains("mNeedUnloadUnusedAssetsWeight = 1", f.Roots.LogText);
+        Assert.Contains($"mNeedUnloadUnusedAssetsWeight = {before + 1}", f.Roots.LogText);
     }
 
     [Fact]

@@ -18,20 +18,20 @@ public class LoginViewTests
     [Fact]
     public void A_click_on_the_login_button_runs_the_script_and_the_title_glyphs_are_drawn()
     {
-        using var login = new LoginScreenFixture();
+        using var login = new LoginViewFixture();
         SceneObject root = login.Root;
         Lua.LuaState lua = login.Lua;
         ManualInputSource mouse = login.Mouse;
         BundleFixture fixture = login.Bundles;
         fixture.Step(2);
 
-        Canvas canvas = root.Transform.Find("UICanvas")!.SceneObject.GetComponent<Canvas>()!;
-        Text title = root.Transform.Find("UICanvas/Title")!.SceneObject.GetComponent<Text>()!;
+        List<UIDrawRecord> records = login.Records;
+        Text title = login.Find<Text>("Title");
         Assert.Equal("FFD24DFF", UI.Framework.UIColorUtil.GetHtmlString(title.color));
         // The title's glyphs are in a record drawn from its font's atlas.
-        UIDrawRecord titleRecord = canvas.DrawRecords.Single(r => r.Atlas == title.EffectiveFont!.Atlas && r.Vertices.ToArray().Any(v => v.color == (Engine.Math.Color32)title.color));
+        UIDrawRecord titleRecord = records.Single(r => r.Atlas == title.EffectiveFont!.Atlas && r.Vertices.ToArray().Any(v => v.color == (Engine.Math.Color32)title.color));
         Assert.True(titleRecord.VertexCount >= 16);
-        Assert.Equal("background", canvas.DrawRecords[0].Texture?.Name);
+        Assert.Equal("background", records[0].Texture?.Name);
 
         // The button's centre on screen: the canvas is 1280 x 720 over the screen, the button 50 below the middle.
         var button = new Vector2(640, 360 - 50);
@@ -43,7 +43,24 @@ public class LoginViewTests
 
         Assert.Equal(1L, Convert.ToInt64(lua.DoString("return LoginView_.Clicks()")[0]));
         Assert.Contains("[lua] login clicked 1", fixture.Roots.LogText);
-        Text status = root.Transform.Find("UICanvas/Status")!.SceneObject.GetComponent<Text>()!;
+        Text status = login.Find<Text>("Status");
         Assert.Equal("正在登录……", status.text);
+    }
+
+    [Fact]
+    public void A_lua_function_made_through_the_named_delegate_entry_hears_a_sprite_request_answered()
+    {
+        using var login = new LoginViewFixture();
+        LuaDelegateFactory.Init();
+        Assert.Equal(typeof(Action<global::UI.UIViewLoadInfo>), global::Lua.DelegateFactory.FindEntry("System_Action_UI_UIViewLoadInfo"));
+
+        // The atlas is held by the open view: the answer comes inside the call.
+        login.Lua.DoString("""
+            answered = 0
+            UI.UIResManager.Instance:SetImageSprite(nil, nil, "login", "panel", nil, nil, function(info) answered = answered + 1 end)
+            """);
+        Assert.Equal(1L, Convert.ToInt64(login.Lua.DoString("return answered")[0]));
+        Assert.Equal(typeof(Action<global::UI.UIViewLoadInfo>),
+            global::Lua.DelegateFactory.CreateDelegate("System_Action_UI_UIViewLoadInfo", null).GetType());
     }
 }

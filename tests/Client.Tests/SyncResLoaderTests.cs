@@ -1,4 +1,5 @@
 using Client.Assets;
+using Engine.Animation;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
@@ -23,6 +24,9 @@ public class SyncResLoaderTests
             ("bundles/mat/stone/bundle.json", "{ \"main\": \"stone\" }"u8.ToArray()),
             ("bundles/mat/stone/stone.mat.json", "{ \"values\": { \"_Color\": [ 1, 0, 0, 1 ] } }"u8.ToArray()),
             ("packaged/misc/icon.png", Convert.FromBase64String(Png(2, 2, 100))),
+            ("bundles/anim/hero/bundle.json", "{}"u8.ToArray()),
+            ("bundles/anim/hero/wave.anim.json", "{ \"length\": 1, \"tracks\": [] }"u8.ToArray()),
+            ("bundles/anim/hero/hero.controller.json", "{ \"states\": [ \"idle\", \"wave\" ] }"u8.ToArray()),
             ("packaged/misc/textures/default.png", Convert.FromBase64String(Png(2, 2, 50))),
         };
         return new BundleFixture([], editGame: dir =>
@@ -46,6 +50,26 @@ public class SyncResLoaderTests
         Assert.Null(SyncResLoader.LoadBundle("tex/none"));
         Assert.Contains("SyncResLoader: Load AssetBundle Failed. filePath = /assetbundle/android/tex/none", f.Roots.LogText);
         Assert.Null(SyncResLoader.LoadBundle("../../outside"));
+    }
+
+    [Fact]
+    public void Clips_and_controllers_come_from_their_bundle_and_misses_warn_with_their_own_texts()
+    {
+        using BundleFixture f = Fixture();
+        Assert.Equal(("wave", 1f), (SyncResLoader.LoadAnimationClipFromBundle("wave", "anim/hero")?.Name, SyncResLoader.LoadAnimationClipFromBundle("wave", "anim/hero")!.Length));
+        // Another kind of asset under the name is no clip.
+        Assert.Null(SyncResLoader.LoadAnimationClipFromBundle("hero", "anim/hero"));
+        Assert.Null(SyncResLoader.LoadAnimationClipFromBundle("wave", "anim/none"));
+
+        Animator animator = new SceneObject("hero").AddComponent<Animator>();
+        Assert.True(SyncResLoader.LoadAnimationControllerFromBundle("hero", "anim/hero", ref animator));
+        Assert.Equal(("hero", "idle"), (animator.RuntimeAnimatorController?.Name, animator.CurrentStateName));
+        Assert.False(SyncResLoader.LoadAnimationControllerFromBundle("wave", "anim/hero", ref animator));
+        Assert.Contains("SyncResLoader: LoadAnimationClipFromBundle can't find a AnimatorController. filePath = anim/hero", f.Roots.LogText);
+        Assert.False(SyncResLoader.LoadAnimationControllerFromBundle("hero", "anim/none", ref animator));
+        Assert.Contains("SyncResLoader: LoadAnimationClipFromBundle Failed. filePath = anim/none", f.Roots.LogText);
+        // Each call closed its bundle again.
+        Assert.Null(AssetBundle.FindOpen("anim/hero"));
     }
 
     [Fact]

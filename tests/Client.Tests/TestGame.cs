@@ -98,6 +98,27 @@ internal static class TestGame
         new Engine.Core.SceneObject("GameMain").AddComponent<Client.Host.MainStart>();
     }
 
+    /// <summary>
+    /// Steps the loop <paramref name="frames"/> frames of 20 ms (or until <paramref name="until"/>
+    /// holds); frames spent waiting for the update server's reply, up to 5 s, do not count, nor,
+    /// with a condition, frames while loads on worker threads catch up (up to 10 s).
+    /// </summary>
+    public static void StepGame(Engine.Runtime.EngineLoop loop, Engine.Runtime.ManualClock clock, int frames, Func<bool>? until = null)
+    {
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames && until?.Invoke() != true; i++)
+        {
+            clock.Advance(0.02);
+            loop.Step();
+            bool updating = Client.Update.UpdateMain.GetInstance(0) is { IsFinished: false, CurrentStateName: not null } && wait.ElapsedMilliseconds < 5000;
+            if (updating || (until is not null && i == frames - 1 && wait.ElapsedMilliseconds < 10000))
+            {
+                Thread.Sleep(1);
+                i--;
+            }
+        }
+    }
+
     private static string FindRepoRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)

@@ -4,6 +4,7 @@ using Client.Host;
 using Client.Scripting;
 using Client.Update;
 using Client.World;
+using Engine.Core;
 using Engine.Rendering;
 using Engine.Runtime;
 using Pack;
@@ -11,7 +12,10 @@ using Tests.Shared;
 
 namespace Client.Tests;
 
-/// <summary>The change to the town in the real game, headless, and taps on its ground.</summary>
+/// <summary>
+/// The change to the town in the real game, headless, against the update fixture: the market's
+/// bundle comes from the file server on the way; then taps on the town's ground.
+/// </summary>
 public class TownEndToEndTests
 {
     [Fact]
@@ -20,10 +24,19 @@ public class TownEndToEndTests
         using var roots = new TestRoots(openLog: false);
         var build = new StringWriter();
         Assert.True(PackBuilder.Run(TestGame.GameDir, roots.Packaged, build) == 0, build.ToString());
+        // The market is not packaged: only the remote lists name it and the fixture serves it, outside its diff.
+        const string market = "/assetbundle/android/map/components/701_market";
+        string fixture = Path.Combine(Path.GetDirectoryName(roots.Packaged)!, UpdateFixtureWriter.FixtureFolder);
+        Assert.DoesNotContain(market, File.ReadAllText(Path.Combine(roots.Packaged, UpdateFilesWriter.LocalResList)));
+        Assert.Contains(market, File.ReadAllText(Path.Combine(roots.Packaged, UpdateFilesWriter.RemoteList)));
+        Assert.False(File.Exists(Path.Combine(roots.Packaged, market[1..])));
+        Assert.True(File.Exists(Path.Combine(fixture, "files", market[1..])));
+        Assert.Contains(market, File.ReadAllText(Path.Combine(fixture, "files", UpdateFilesWriter.RemoteList)));
+        Assert.DoesNotContain(market, File.ReadAllText(Path.Combine(fixture, DevServer.UpdateServer.FixtureFile)));
 
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
-        using DevServer.UpdateServer server = TestGame.StartUpdateServer();
+        using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
             MapInstance.ResetForTests();
@@ -51,8 +64,20 @@ public class TownEndToEndTests
 
             StepUntil("[lua] tick 5: ");
             LuaScriptMgr.Instance.Lua.DoString("require('logic.scene_demo').Start()");
+            // The loading line shows the stage and the tip while the change runs, and goes at its end.
+            StepUntil("[lua] loading tip isDownLoadingRes");
+            SceneObject? loadingLine = SceneObject.Find("loading line");
+            Assert.NotNull(loadingLine);
+            // "stage   tip", the download's share and megabytes while the market comes.
+            Assert.Matches(@"^(isDownLoadingRes \d+%   [\d.]+ / [\d.]+ MB|DownloadSceneResComplete   scene_loading_finish|\w+   \w+)$",
+                loadingLine.GetComponent<Engine.UI.Text>()!.text);
             StepUntil("[lua] loading stage TerrainLoadSuccess");
             Step();
+            Assert.False(loadingLine.IsAlive());
+            Assert.Contains(server.Files.Requests, r => r.Path == market && r.Status == 200);
+            Assert.True(File.Exists(Util.GetWritablePath(market)));
+            Assert.True(Index(Log(), "[lua] loading tip terrain_download_res") < Index(Log(), "DownloadSceneResComplete True"));
+            StepUntil("[lua] loading resources true");
 
             void Tap(float x, float z)
             {

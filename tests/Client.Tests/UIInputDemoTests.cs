@@ -6,6 +6,8 @@ using Client.Scripting;
 using Client.UI;
 using Engine.Core;
 using Engine.Input;
+using Engine.Physics;
+using Engine.Rendering;
 using Engine.Runtime;
 using Engine.UI;
 
@@ -20,7 +22,7 @@ public class UIInputDemoTests
     public void The_demo_drags_long_presses_and_clicks_through_its_overlay_in_lua()
     {
         UISchemas.RegisterAll();
-        using var bundles = new BundleFixture([], editGame: game => Copy(Path.Combine(LoginScreenFixture.GameFolder(), "bundles", Folder), Path.Combine(game, "bundles", Folder)));
+        using var bundles = new BundleFixture([], editGame: game => Copy(Path.Combine(LoginViewFixture.GameFolder(), "bundles", Folder), Path.Combine(game, "bundles", Folder)));
         UIResManager.ResetForTests();
         Assert.NotNull(UIResManager.Instance);
         Screen.SetMetrics(1280, 720, 0);
@@ -29,12 +31,21 @@ public class UIInputDemoTests
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<StandaloneInputModule>();
+        // The world: a main camera over a ground box on the terrain layer, and the UI layers the receiver sits in.
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 10, -10);
+        cam.Transform.EulerAngles = new Vector3(45, 0, 0);
+        var ground = new SceneObject("Ground") { Layer = LayerMask.NameToLayer("Terrain") };
+        BoxCollider box = ground.AddComponent<BoxCollider>();
+        (box.Center, box.Size) = (new Vector3(0, -0.05f, 0), new Vector3(12, 0.1f, 12));
+        Client.UI.Framework.UIManager.Instance.Init();
         LuaScriptMgr.SetPathResolver(_ => "");
         LuaScriptMgr mgr = LuaScriptMgr.Instance;
         mgr.Start();
         Lua.LuaState lua = mgr.Lua;
         LuaBinder.Bind(lua);
-        string script = File.ReadAllText(Path.Combine(LoginScreenFixture.GameFolder(), "game", "logic", "input_demo.lua"));
+        string script = File.ReadAllText(Path.Combine(LoginViewFixture.GameFolder(), "game", "logic", "input_demo.lua"));
         lua.DoString(script.Replace("return InputDemo", "InputDemo_ = InputDemo"));
         lua.DoString("InputDemo_.Open()");
         bundles.StepUntil(() => bundles.Roots.LogText.Contains("[lua] input demo ready", StringComparison.Ordinal));
@@ -70,6 +81,14 @@ public class UIInputDemoTests
         Click(new Vector2(944, 160));
         Click(new Vector2(1144, 160));
         Drag(new Vector2(934, 500), new Vector2(1100, 300));
+        // A tap beside the UI lands on the ground straight ahead of the camera: the marker goes there and turns.
+        Click(new Vector2(640, 360));
+        SceneObject marker = SceneObject.Find("InputDemoMarker")!;
+        float turned = marker.Transform.EulerAngles.Y;
+        bundles.Step(2);
+        Assert.NotEqual(turned, marker.Transform.EulerAngles.Y);
+        Assert.Equal(0f, marker.Transform.Position.X, 0.01f);
+        Assert.Equal(0f, marker.Transform.Position.Z, 0.01f);
 
         string[] lines = bundles.Roots.LogText.Split('\n').Where(l => l.Contains("[lua] input demo", StringComparison.Ordinal))
             .Select(l => l[(l.IndexOf("[lua] input demo", StringComparison.Ordinal) + 17)..].Trim()).ToArray();
@@ -77,6 +96,7 @@ public class UIInputDemoTests
         [
             "ready", "panel shown true", "item drag begin", "item dropped on slot", "pad released at 55 0", "long press", "long press up",
             "button A clicked through the overlay", "button B clicked through the overlay", "item drag begin", "item returned",
+            "ground tapped at 0.0 0.0",
         ], lines);
     }
 

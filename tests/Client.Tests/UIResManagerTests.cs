@@ -224,6 +224,30 @@ public class UIResManagerTests
     }
 }
 
+public class UIResManagerFontTests
+{
+    [Theory]
+    [InlineData("mainfont", true)]
+    [InlineData("otherfont", false)]
+    public void A_dynamic_font_bundle_packed_without_a_font_gives_the_engines_default_for_the_main_font_only(string name, bool fallsBack)
+    {
+        Func<string?>? before = Pack.BundleBuilder.SystemFontLocator;
+        Pack.BundleBuilder.SystemFontLocator = () => null;
+        try
+        {
+            using var f = new BundleFixture([($"bundles/ugui/dynamicfont/{name}/bundle.json", $$"""{ "systemFont": "{{name}}" }""")]);
+            UIResManager.ResetForTests();
+            Engine.UI.Font? font = UIResManager.Instance!.GetDynamicsFont(name);
+            Assert.Equal(fallsBack ? Engine.UI.FontLocator.Default : null, font);
+            UIResManager.ResetForTests();
+        }
+        finally
+        {
+            Pack.BundleBuilder.SystemFontLocator = before;
+        }
+    }
+}
+
 public class UIResManagerLuaTests
 {
     [Fact]

@@ -13,7 +13,8 @@ public class InputWindowTests
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "input.png");
         using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "90", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
+        // Past the loading bar's end: the panel has given way to the login view.
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "150", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
             virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         Assert.Contains("[lua] input demo ready", File.ReadAllText(Path.Combine(dir, "root", "client.log")));

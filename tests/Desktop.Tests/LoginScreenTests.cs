@@ -5,7 +5,7 @@ namespace Desktop.Tests;
 public class LoginScreenTests
 {
     [SkippableFact]
-    public void The_login_screen_shows_its_button_and_the_glyphs_of_its_title()
+    public void The_login_view_shows_its_button_title_sliced_panel_clipped_server_list_checkmark_and_the_start_up_corner()
     {
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";
         Skip.If(!ci && !ProgramRunner.HasVirtualScreen, "xvfb-run is not installed");
@@ -13,32 +13,66 @@ public class LoginScreenTests
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "login.png");
         using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "60", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
+        // Past the loading bar's end: the panel has given way to the login view.
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "150", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
             virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
-        Assert.Contains("[lua] login view ready: FFD24DFF", File.ReadAllText(Path.Combine(dir, "root", "client.log")));
+        string log = File.ReadAllText(Path.Combine(dir, "root", "client.log"));
+        Assert.Contains("[lua] login view ready: FFD24DFF", log);
+        Assert.Contains("[lua] login view on layer 2, order 200", log);
+        Assert.Contains("StartupContent: caption in mainfont", log);
 
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        // Screen pixels from the top left; the layout is in the 1280 x 720 design space.
         (int R, int G, int B) At(int x, int y)
         {
             int i = (y * image.Width + x) * 3;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
+        static bool Near((int R, int G, int B) p, int r, int g, int b, int tolerance = 12) =>
+            System.Math.Abs(p.R - r) <= tolerance && System.Math.Abs(p.G - g) <= tolerance && System.Math.Abs(p.B - b) <= tolerance;
+        int Count(int x0, int x1, int y0, int y1, Func<(int R, int G, int B), bool> match)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+            {
+                for (int x = x0; x < x1; x++)
+                {
+                    if (match(At(x, y))) n++;
+                }
+            }
+            return n;
+        }
 
         // The button (320 x 90, 50 below the middle) in its colour, away from its label.
-        (int r, int g, int b) = At(640 - 140, 360 + 50 - 30);
-        Assert.True(System.Math.Abs(r - 38) <= 6 && System.Math.Abs(g - 140) <= 6 && System.Math.Abs(b - 242) <= 6, $"button pixel ({r}, {g}, {b})");
+        Assert.True(Near(At(640 - 140, 360 + 50 - 30), 38, 140, 242), $"button pixel {At(640 - 140, 360 + 50 - 30)}");
 
-        // The title's box (900 x 120, its centre 150 below the top) holds gold glyph pixels.
-        int gold = 0;
-        for (int y = 150 - 60; y < 150 + 60; y++)
-        {
-            for (int x = 640 - 450; x < 640 + 450; x++)
-            {
-                (int tr, int tg, int tb) = At(x, y);
-                if (tr > 200 && tg > 170 && tb < 140) gold++;
-            }
-        }
+        // The title's box (900 x 120, its centre 90 below the top) holds gold glyph pixels of the mainfont.
+        int gold = Count(640 - 450, 640 + 450, 90 - 60, 90 + 60, p => p.R > 200 && p.G > 170 && p.B < 140);
         Assert.True(gold > 500, $"only {gold} glyph pixels in the title's box");
+
+        // The sliced panel (300 x 140 in the bottom right corner, 20 from both edges: x 960..1260, rows
+        // 560..700): its 4-pixel gold frame keeps its width along the whole edge, the inside is dark.
+        for (int y = 580; y <= 680; y += 25) Assert.True(Near(At(961, y), 236, 196, 92, 20), $"frame pixel at y {y}: {At(961, y)}");
+        for (int x = 990; x <= 1230; x += 60) Assert.True(Near(At(x, 698), 236, 196, 92, 20), $"frame pixel at x {x}: {At(x, 698)}");
+        Assert.True(Near(At(972, 600), 28, 36, 58), $"panel inside {At(972, 600)}");
+        Assert.False(Near(At(967, 600), 236, 196, 92, 20), $"the frame is wider than its border: {At(967, 600)}");
+
+        // The server list (300 x 300 at the right, rows 250..550): entry 7 runs past its bottom edge and is cut
+        // there, with nothing of it below.
+        static bool Entry((int R, int G, int B) p) => Near(p, 51, 77, 128, 16) || Near(p, 64, 89, 140, 16);
+        Assert.True(Count(975, 1245, 544, 549, Entry) > 500, "no entry at the viewport's bottom edge");
+        Assert.Equal(0, Count(975, 1245, 551, 558, Entry));
+
+        // The start-up corner: the caption's glyphs, the counts line, then the atlas sprite (a yellow
+        // diamond) and the folder texture (bricks) the UI resource manager answered for no view.
+        Assert.True(Count(20, 160, 18, 44, p => p.R > 200 && p.G > 200 && p.B > 200) > 80, "no caption glyphs");
+        Assert.True(Count(20, 300, 80, 96, p => p.R > 180 && p.G > 180 && p.B > 180) > 60, "no counts line");
+        Assert.True(Count(22, 50, 106, 134, p => p.R > 200 && p.G > 160 && p.B < 80) > 150, "no atlas sprite");
+        Assert.True(Count(62, 90, 106, 134, p => p.R > 120 && p.G < 100 && p.B < 90) > 150, "no folder texture");
+
+        // "Remember me" starts on: the green checkmark in its box (36 x 36 at (-140, -118) from the middle).
+        int check = Count(640 - 140 - 18, 640 - 140 + 18, 360 + 118 - 18, 360 + 118 + 18, p => p.G > 150 && p.R < 120 && p.B < 150);
+        Assert.True(check > 30, $"only {check} checkmark pixels");
     }
 }

@@ -63,7 +63,8 @@ public class StartupContentTests
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "frame.png");
         using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "40", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
+        // Past the loading bar's end, when the panel gives way to the scene and the login view.
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "150", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
             virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
 

@@ -151,6 +151,31 @@ public class TransformTests : EngineTest
         Assert.Same(root, a1.Root);
     }
 
+    [Theory]
+    [InlineData("a", "a")]
+    [InlineData("a/x", "a/x")]
+    [InlineData("a/x/deep", "a/x/deep")]
+    [InlineData("ab", "ab")]
+    [InlineData("a/", null)]
+    [InlineData("/a", null)]
+    [InlineData("a//x", null)]
+    [InlineData("a/x/", null)]
+    [InlineData("a/xx", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void Find_walks_each_name_of_the_path(string? path, string? expected)
+    {
+        Transform root = Node("root");
+        Transform a = Node("a", root);
+        Node("ab", root);
+        Node("deep", Node("x", a));
+        Transform? found = root.Find(path);
+        Assert.Equal(expected, found is null ? null : Path(root, found));
+    }
+
+    private static string Path(Transform root, Transform t) =>
+        t.Parent == root ? t.SceneObject.Name : Path(root, t.Parent!) + "/" + t.SceneObject.Name;
+
     [Fact]
     public void Changes_above_mark_the_subtree_changed()
     {
@@ -162,6 +187,53 @@ public class TransformTests : EngineTest
         p.HasChanged = c.HasChanged = false;
         c.LocalScale = Vector3.One;
         Assert.False(p.HasChanged);
+    }
+
+    [Theory]
+    [InlineData("move a, move a", "a b c d")]
+    [InlineData("move a, read c, move a", "a b c d")]
+    [InlineData("move a, clear c, move a", "a b c d")]
+    [InlineData("move b, clear c, read d, move a", "a b c d")]
+    [InlineData("move c, clear c, move b", "b c d")]
+    [InlineData("move a, clear b, clear c, clear d, move a", "a b c d")]
+    [InlineData("move a, clear a, clear b, clear d", "c")]
+    [InlineData("move a, add e under c, move a", "a b c d e")]
+    [InlineData("move a, read d, d under c, move b", "a b c d")]
+    public void Repeated_changes_above_keep_world_values_and_changed_flags_right(string steps, string changed)
+    {
+        // a > b > (c, d), each turned and scaled so that every level counts.
+        var nodes = new Dictionary<string, Transform> { ["a"] = Node("a") };
+        nodes["b"] = Node("b", nodes["a"]);
+        nodes["c"] = Node("c", nodes["b"]);
+        nodes["d"] = Node("d", nodes["b"]);
+        foreach (Transform t in nodes.Values)
+        {
+            t.LocalRotation = Rotation.Euler(0, 0, 20);
+            t.LocalScale = new Vector3(1.5f, 1.5f, 1);
+            t.LocalPosition = new Vector3(1, 2, 0);
+            _ = t.Position;
+            t.HasChanged = false;
+        }
+        foreach (string step in steps.Split(", "))
+        {
+            string[] w = step.Split(' ');
+            switch (w)
+            {
+                case ["move", var n]: nodes[n].LocalPosition += new Vector3(0.5f, -1, 0); break;
+                case ["read", var n]: _ = nodes[n].Position; break;
+                case ["clear", var n]: nodes[n].HasChanged = false; break;
+                case ["add", var n, "under", var p]: nodes[n] = Node(n, nodes[p]); break;
+                case [var n, "under", var p]: nodes[n].SetParent(nodes[p], false); break;
+                default: throw new ArgumentException(step);
+            }
+        }
+        foreach (Transform t in nodes.Values)
+        {
+            Matrix4x4 m = t.LocalMatrix;
+            for (Transform? p = t.Parent; p is not null; p = p.Parent) m *= p.LocalMatrix;
+            Near(m.Translation, t.Position);
+        }
+        Assert.Equal(changed, string.Join(" ", nodes.Where(kv => kv.Value.HasChanged).Select(kv => kv.Key).Order()));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ using Engine.Rendering;
 namespace Pack;
 
 /// <summary>One built bundle: its name, its direct dependencies and the bytes of its file.</summary>
-public sealed record BuiltBundle(string Name, IReadOnlyList<string> Dependencies, byte[] Data)
+public sealed record BuiltBundle(string Name, IReadOnlyList<string> Dependencies, byte[] Data, bool RemoteOnly = false)
 {
     public string Md5 => Convert.ToHexStringLower(MD5.HashData(Data));
 }
@@ -29,7 +29,10 @@ public static class BundleBuilder
 
     private sealed record SourceAsset(string Name, string Type, string Entry, byte[] Data, JsonElement? Import, string File);
 
-    private sealed record SourceBundle(string Name, string Main, List<string> Dependencies, List<SourceAsset> Assets);
+    private sealed record SourceBundle(string Name, string Main, List<string> Dependencies, List<SourceAsset> Assets, bool RemoteOnly = false);
+
+    /// <summary>Finds the machine's default font for bundles that ask for it ("systemFont"); replaceable by tests.</summary>
+    public static Func<string?>? SystemFontLocator { get; set; }
 
     /// <summary>The bundles of the game folder (none without game/bundles/), sorted by name.</summary>
     public static List<BuiltBundle> Build(string gameDir, TextWriter log)
@@ -67,7 +70,7 @@ public static class BundleBuilder
         foreach (SourceBundle bundle in sources.Values)
         {
             List<string> dependencies = Check(bundle, sources, log);
-            built.Add(new BuiltBundle(bundle.Name, dependencies, Write(bundle, dependencies)));
+            built.Add(new BuiltBundle(bundle.Name, dependencies, Write(bundle, dependencies), bundle.RemoteOnly));
             log.WriteLine($"Pack: bundle {bundle.Name} {bundle.Assets.Count} assets, depends on [{string.Join(", ", dependencies)}]");
         }
         return built;
@@ -101,6 +104,8 @@ public static class BundleBuilder
     private static SourceBundle ReadSource(string name, string folder)
     {
         string main = "";
+        bool remoteOnly = false;
+        string systemFont = "";
         var dependencies = new List<string>();
         try
         {
@@ -113,6 +118,12 @@ public static class BundleBuilder
                 {
                     case "main" when p.Value.ValueKind == JsonValueKind.String:
                         main = p.Value.GetString()!;
+                        break;
+                    case "remote" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                        remoteOnly = p.Value.GetBoolean();
+                        break;
+                    case "systemFont" when p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0:
+                        systemFont = p.Value.GetString()!;
                         break;
                     case "dependencies" when p.Value.ValueKind == JsonValueKind.Array:
                         foreach (JsonElement d in p.Value.EnumerateArray())
@@ -163,6 +174,12 @@ public static class BundleBuilder
             UIAssetWriter.PackedAtlas packed = UIAssetWriter.PackAtlas(dir, $"{name}/{dirName}");
             AddAtlas(assets, atlas, packed, UIAssetWriter.AtlasJson(atlas, packed), dirName);
         }
+        if (systemFont.Length > 0 && UIAssetWriter.SystemFont(SystemFontLocator) is { } font)
+        {
+            // Taken from the machine at pack time, so no font file is kept in game/; without one the bundle has none.
+            string ext = Path.GetExtension(font.File).ToLowerInvariant() is ".otf" or ".ttc" or ".otc" ? Path.GetExtension(font.File).ToLowerInvariant() : ".ttf";
+            assets.Add(new SourceAsset(systemFont, AssetTypes.FontName, systemFont + ext, font.Data, null, "systemFont"));
+        }
         foreach ((string image, string importPath) in imports)
         {
             int i = assets.FindIndex(a => a.File == image && a.Type == AssetTypes.Texture2DName);
@@ -176,7 +193,7 @@ public static class BundleBuilder
             if (!seen.Add(a.Name)) throw new InvalidDataException($"bundle \"{name}\": two files give the asset name \"{a.Name}\"");
         }
         if (main.Length > 0 && !seen.Contains(main)) throw new InvalidDataException($"bundle \"{name}\": the main asset \"{main}\" is not one of its files");
-        return new SourceBundle(name, main, dependencies, assets);
+        return new SourceBundle(name, main, dependencies, assets, remoteOnly);
     }
 
     /// <summary>An atlas's sheet texture, then the atlas asset over it.</summary>
@@ -193,6 +210,10 @@ public static class BundleBuilder
         if (file.EndsWith(".template.json", StringComparison.Ordinal)) return (AssetTypes.TemplateName, Strip(file, ".template.json"), file);
         if (file.EndsWith(".mat.json", StringComparison.Ordinal)) return (AssetTypes.MaterialName, Strip(file, ".mat.json"), file);
         if (file.EndsWith(".mesh.json", StringComparison.Ordinal)) return (AssetTypes.MeshName, Strip(file, ".mesh.json"), Strip(file, ".json"));
+        if (file.EndsWith(Engine.Animation.AnimationAssets.ClipSuffix, StringComparison.Ordinal))
+            return (Engine.Animation.AnimationAssets.ClipTypeName, Strip(file, Engine.Animation.AnimationAssets.ClipSuffix), file);
+        if (file.EndsWith(Engine.Animation.AnimationAssets.ControllerSuffix, StringComparison.Ordinal))
+            return (Engine.Animation.AnimationAssets.ControllerTypeName, Strip(file, Engine.Animation.AnimationAssets.ControllerSuffix), file);
         string ext = Path.GetExtension(file).ToLowerInvariant();
         string stem = Path.GetFileNameWithoutExtension(file);
         return ext switch
@@ -248,6 +269,12 @@ public static class BundleBuilder
                         break;
                     case AssetTypes.FontName:
                         UIAssetWriter.CheckFont(a.Data, where);
+                        break;
+                    case Engine.Animation.AnimationAssets.ClipTypeName:
+                        Engine.Core.EngineObject.DestroyImmediate(Engine.Animation.AnimationClip.Parse(a.Data, where));
+                        break;
+                    case Engine.Animation.AnimationAssets.ControllerTypeName:
+                        Engine.Core.EngineObject.DestroyImmediate(Engine.Animation.AnimatorController.Parse(a.Data, where));
                         break;
                 }
             }
@@ -374,7 +401,8 @@ public static class BundleBuilder
         {
             foreach ((string entryName, byte[] data) in entries)
             {
-                ZipArchiveEntry entry = zip.CreateEntry(entryName, CompressionLevel.Optimal);
+                // Fonts are large and compress little: spend less time on them.
+                ZipArchiveEntry entry = zip.CreateEntry(entryName, IsFontEntry(entryName) ? CompressionLevel.Fastest : CompressionLevel.Optimal);
                 entry.LastWriteTime = ScriptPackWriter.FixedTime;
                 entry.ExternalAttributes = 0;
                 using Stream s = entry.Open();
@@ -383,6 +411,9 @@ public static class BundleBuilder
         }
         return buffer.ToArray();
     }
+
+    private static bool IsFontEntry(string entry) =>
+        entry.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || entry.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) || entry.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The logical path of a bundle in the packaged root.</summary>
     public static string LogicalPath(string bundleName) => $"/assetbundle/{ClientInfo.OsType}/{bundleName}";

@@ -16,6 +16,14 @@ public static class ContentBuilder
 {
     public const string MappedFolder = "bundles";
 
+    /// <summary>
+    /// Outputs under this folder are not packaged: the remote list names them (without the folder)
+    /// and the update fixture's file server serves them, plain, to be fetched when a scene asks.
+    /// </summary>
+    public const string RemoteOnlyFolder = "remote-only/";
+
+    public static bool IsRemoteOnly(string path) => path.StartsWith(RemoteOnlyFolder, StringComparison.Ordinal);
+
     /// <summary>Builds the bundles and manifests into the outputs (by logical path without its leading "/"); answers those paths.</summary>
     public static List<string> AddBundles(string gameDir, SortedDictionary<string, byte[]> outputs, TextWriter log)
     {
@@ -31,7 +39,11 @@ public static class ContentBuilder
             paths.Add(path);
         }
 
-        foreach (BuiltBundle b in bundles) Add(b.Name, b.Data);
+        foreach (BuiltBundle b in bundles)
+        {
+            if (b.RemoteOnly) outputs.Add(RemoteOnlyFolder + BundleBuilder.LogicalPath(b.Name)[1..], b.Data);
+            else Add(b.Name, b.Data);
+        }
 
         // One manifest of the platform folder with every bundle, one per group (first folder) with names relative to it.
         string platform = ClientInfo.OsType;

@@ -32,7 +32,10 @@ public static class PackBuilder
     public static void Build(string gameDir, string outDir, TextWriter log, ContentOptions? options = null)
     {
         SortedDictionary<string, byte[]> outputs = BuildOutputs(gameDir, log, options);
-        foreach ((string relative, byte[] data) in outputs) WriteReplacing(Path.Combine(outDir, relative), data);
+        foreach ((string relative, byte[] data) in outputs)
+        {
+            if (!ContentBuilder.IsRemoteOnly(relative)) WriteReplacing(Path.Combine(outDir, relative), data);
+        }
         log.WriteLine($"Pack: written to {outDir}");
         UpdateFixtureWriter.Write(gameDir, outDir, outputs, log);
     }

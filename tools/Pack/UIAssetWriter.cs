@@ -24,6 +24,23 @@ public static class UIAssetWriter
 
     public static string TextureName(string atlas) => atlas + "_atlas";
 
+    /// <summary>The bytes of the machine's default font (the one the engine falls back to), or null when it has none; never a file of game/.</summary>
+    public static (byte[] Data, string File)? SystemFont(Func<string?>? locate = null)
+    {
+        string? file = (locate ?? Engine.UI.FontLocator.FindFile)();
+        if (file is null) return null;
+        try
+        {
+            byte[] data = File.ReadAllBytes(file);
+            CheckFont(data, file);
+            return (data, file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Refuses bytes that do not start like a TrueType, OpenType or collection file.</summary>
     public static void CheckFont(byte[] data, string where)
     {

@@ -28,8 +28,9 @@ public static class UpdateFilesWriter
         int version = ReadNumber(gameDir, "version.txt", 1);
         int level = ReadNumber(gameDir, "rtype.txt", 9999);
         var files = outputs.Where(o => !IsUpdateFile(o.Key)).ToList();
-        outputs[LocalResList] = FileList(files, version, withSizes: false);
-        outputs[RemoteList] = FileList(files, version, withSizes: true);
+        outputs[LocalResList] = FileList(files.Where(f => !ContentBuilder.IsRemoteOnly(f.Key)), version, withSizes: false);
+        outputs[RemoteList] = FileList(files.Select(f => ContentBuilder.IsRemoteOnly(f.Key)
+            ? new KeyValuePair<string, byte[]>(f.Key[ContentBuilder.RemoteOnlyFolder.Length..], f.Value) : f), version, withSizes: true);
         outputs[VersionFile] = Encoding.ASCII.GetBytes(version.ToString(CultureInfo.InvariantCulture));
         outputs[LevelFile] = Encoding.ASCII.GetBytes(level.ToString(CultureInfo.InvariantCulture));
         log.WriteLine($"Pack: update files for version {version}, level {level}, {files.Count} listed files");

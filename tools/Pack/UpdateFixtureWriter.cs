@@ -38,10 +38,12 @@ public static class UpdateFixtureWriter
 
         // The next version's files: packs rebuilt with the overlay, packaged files replaced.
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var remoteOnly = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach ((string path, byte[] data) in packaged)
         {
             if (path == UpdateFilesWriter.LocalResList || path.StartsWith("version/", StringComparison.Ordinal)) continue;
-            files[path] = data;
+            if (ContentBuilder.IsRemoteOnly(path)) remoteOnly[path[ContentBuilder.RemoteOnlyFolder.Length..]] = data;
+            else files[path] = data;
         }
         foreach (string pack in PackBuilder.PackNames)
         {
@@ -59,6 +61,12 @@ public static class UpdateFixtureWriter
         var changed = files.Where(f => !packaged.TryGetValue(f.Key, out byte[]? old) || !old.AsSpan().SequenceEqual(f.Value)).ToList();
         var served = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach ((string path, byte[] data) in changed) served[path] = data;
+        // Remote-only files are served and listed, never in the diff: a scene fetches them when it asks.
+        foreach ((string path, byte[] data) in remoteOnly)
+        {
+            served[path] = data;
+            files[path] = data;
+        }
 
         var remote = new JsonObject();
         foreach ((string path, byte[] data) in files)

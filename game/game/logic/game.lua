@@ -11,17 +11,8 @@ local VListDemo = require("logic.vlist_demo")
 local HudDemo = require("logic.hud_demo")
 
 local LoginView = require("logic.login_view")
+local ChatView = require("logic.chat_view")
 local InputDemo = require("logic.input_demo")
-
--- The host hands over the login screen once it is on screen; the first loading panel goes.
-function ShowLoginView(root)
-    local panel = UILoadPanel.Instance
-    panel:ShowLoadCircle(false)
-    panel:Destroy()
-    LoginView.Bind(root)
-    -- The input demo's corner button sits over the login screen.
-    InputDemo.Open()
-end
 
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
 
@@ -34,15 +25,21 @@ function Game.Start()
     World.Start()
     Media.Start()
     AssetsDemo.Start()
+    LoginView.Open()
+    ChatView.Open()
+    -- The input demo's corner button sits over the login view.
+    InputDemo.Open()
     VListDemo.Open()
 end
 
 function Game.Update(delta)
     NetDemo.Update(delta)
+    LoginView.Update()
     updates = updates + 1
     World.Update(delta)
     Media.Update(delta)
     SceneDemo.Update(delta, LoginView.Clicks())
+    ChatView.Update()
     HudDemo.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then

@@ -1,6 +1,7 @@
 -- The input demo, opened from the login screen's corner button: an item dragged onto a slot, a pad
 -- whose knob stays in its ring, a button whose long press shows a tip, and a see-through overlay
--- whose clicks fall through to the buttons beneath. Every event is logged.
+-- whose clicks fall through to the buttons beneath; taps on the ground move a spinning marker to
+-- the touched point. Every event is logged.
 local InputDemo = {}
 
 local view = { isRootUI = false, isStaticUI = false, isNeedCache = false, assetPath = "demo/InputDemoView" }
@@ -122,7 +123,28 @@ function view._OnLoadedUI()
     log("ready")
 end
 
+-- Taps that no UI takes reach the scene receiver: the marker goes to the ground point under them.
+local function bindGround()
+    local marker = Engine.GameObject.New("InputDemoMarker")
+    local angle = 0
+    local spin = marker:AddComponent(MonoHelper.GetClassType())
+    spin:RigisterUpdateCall(function()
+        angle = (angle + 3) % 360
+        marker.Transform.EulerAngles = Vector3.New(0, angle, 0)
+    end)
+    local input = InputEventManager.GetInstance()
+    input.onClick = function(position)
+        local point = input:GetHitTerrianPos(Vector3.New(position.x, position.y, 0))
+        if not input:IsCanReach() then
+            return
+        end
+        marker.Transform.Position = point
+        log("ground tapped at {0} {1}", string.format("%.1f", point.x), string.format("%.1f", point.z))
+    end
+end
+
 function InputDemo.Open()
+    bindGround()
     UI.UIManager.Instance:OpenUI(view)
 end
 

@@ -1,62 +1,110 @@
--- The login screen: finds its parts, sets its texts and colours, and answers the login button.
-local LoginView = {}
+-- The login view: opened through the UI manager, placed on the normal layer once its template,
+-- atlas sprites, texture and fonts are in, and bound from the template's viewer. Its parts are
+-- the keys of `fields` (Title, Status, LoginButton, Remember, ServerList, Account, Volume,
+-- Region, Loading, RegionChosen, Frame); add behaviour in LoginView.Bind.
+local LoginView = {
+    assetPath = "login/LoginView",
+    isRootUI = true,
+    isStaticUI = false,
+    isNeedCache = false,
+    autoBindFields = {},
+}
 
-local view = {}
+local Layer = 2
+local Atlas = "login"
+local LoadingFrames = 8
 
-local function find(root, path, class)
-    return UI.UIComUtil.FindObject(root.Transform, path):GetComponent(class.GetClassType())
+local fields = LoginView.autoBindFields
+local clicks = 0
+local shine
+-- Servers that are locked: their entries show the grey material.
+local Locked = { [3] = true }
+local placed, shown = false, false
+
+function LoginView.Open()
+    UI.UIManager.Instance:OpenUI(LoginView)
 end
 
-function LoginView.Bind(root)
-    view.root = root
-    view.title = find(root, "UICanvas/Title", UILib.Text)
-    view.status = find(root, "UICanvas/Status", UILib.Text)
-    view.button = find(root, "UICanvas/LoginButton", UILib.Button)
-    view.clicks = 0
-    -- Images without a sprite draw with the black default texture: plain panels take the white sprite.
-    for _, path in ipairs({ "UICanvas/LoginButton", "UICanvas/Volume", "UICanvas/Volume/Fill Area/Fill" }) do
-        find(root, path, UILib.Image):SetDefaultWhiteSprite()
-    end
-    UI.UIComUtil.SetText(view.title, "登录游戏")
+-- Template and resources are in: place the view and bind it; it shows once the loading bar is full.
+function LoginView._OnLoadedUI()
+    local manager = UI.UIManager.Instance
+    local view = LoginView.uiView
+    manager:InitRootUI(view, Layer)
+    UIObjUtil.SetParent(LoginView.scenelet, manager:GetUILayerParentNode(Layer))
+    manager:AutoBindField(view)
+    LoginView.Bind()
+    placed = true
+    LoginView.Update()
+end
+
+-- Called every frame by the game: the first loading panel goes when its bar has ended.
+function LoginView.Update()
+    if not placed or shown then return end
+    local panel = UILoadPanel.Instance
+    if panel.IsShowComplete and not panel.IsProcessEnd then return end
+    shown = true
+    UIObjUtil.SetActive(LoginView.scenelet, true)
+    panel:ShowLoadCircle(false)
+    panel:Destroy()
+    VuskLog.Log("[lua] login view on layer {0}, order {1}", Layer, LoginView.uiView:GetSortingOder())
+end
+
+local function find(path, class)
+    return UI.UIComUtil.FindObject(LoginView.scenelet.Transform, path):GetComponent(class.GetClassType())
+end
+
+function LoginView.Bind()
+    UI.UIComUtil.SetText(fields.Title, "登录游戏")
     local gold = UIColorUtil.GetColor("#FFD24D")
-    UI.UIComUtil.SetTextColorC4(view.title, gold.r, gold.g, gold.b, 1)
-    UIRtfUtil.SetAnchoredPosition(view.button.Transform, 0, -50)
-    view.button.onClick:AddListener(LoginView.OnLogin)
-    view.shine = find(root, "UICanvas/LoginButton", UI.PostUILinearDodgeMaterial)
-    for _, path in ipairs({ "UICanvas/Remember", "UICanvas/Remember/Checkmark", "UICanvas/Account" }) do
-        find(root, path, UILib.Image):SetDefaultWhiteSprite()
-    end
-    for i = 1, 20 do
-        find(root, string.format("UICanvas/ServerList/Content/Server%02d", i), UILib.Image):SetDefaultWhiteSprite()
-    end
+    UI.UIComUtil.SetTextColorC4(fields.Title, gold.r, gold.g, gold.b, 1)
+    fields.LoginButton.onClick:AddListener(LoginView.OnLogin)
+    shine = find("LoginButton", UI.PostUILinearDodgeMaterial)
+
     -- The toggle's click comes here; the script switches it itself.
-    view.remember = find(root, "UICanvas/Remember", UILib.Toggle)
-    view.remember:BindClickEvent(function(on)
-        view.remember.isOn = not on
-        VuskLog.Log("[lua] remember me {0}", tostring(view.remember.isOn))
+    local remember = fields.Remember
+    remember.isOn = true
+    remember:BindClickEvent(function(on)
+        remember.isOn = not on
+        VuskLog.Log("[lua] remember me {0}", tostring(remember.isOn))
     end)
+
     -- Entries that carry the grey material show it only while their server is locked.
-    view.locked = { [3] = true }
     for i = 1, 20 do
-        local gray = find(root, string.format("UICanvas/ServerList/Content/Server%02d", i), UI.PostUIGrayMaterial)
-        if gray ~= nil then gray:SetMaterialEnable(view.locked[i] == true) end
+        local gray = find(string.format("ServerList/Content/Server%02d", i), UI.PostUIGrayMaterial)
+        if gray ~= nil then gray:SetMaterialEnable(Locked[i] == true) end
     end
-    view.servers = find(root, "UICanvas/ServerList", UILib.ScrollRect)
-    view.servers.onMoveCallback = function(x, y)
-        VuskLog.Log("[lua] server list moved {0} dragging {1}", string.format("%.3f", y), tostring(view.servers.IsDraging))
+
+    local servers = fields.ServerList
+    servers.onMoveCallback = function(x, y)
+        VuskLog.Log("[lua] server list moved {0} dragging {1}", string.format("%.3f", y), tostring(servers.IsDraging))
     end
-    VuskLog.Log("[lua] login view ready: {0}", UIColorUtil.GetHtmlString(view.title.color))
+
+    local region = fields.Region
+    region.onValueChanged:AddListener(function(index)
+        local name = region.captionText.text
+        UI.UIComUtil.SetText(fields.RegionChosen, name)
+        VuskLog.Log("[lua] region chosen {0}: {1}", index, name)
+    end)
+
+    -- The loading icon turns through the atlas's frames; the view holds the atlas.
+    local frames = {}
+    for i = 0, LoadingFrames - 1 do
+        frames[#frames + 1] = UI.UIResManager.Instance:GetSprite(Atlas, "loading_" .. i)
+    end
+    fields.Loading.sprites = frames
+
+    VuskLog.Log("[lua] login view ready: {0}", UIColorUtil.GetHtmlString(fields.Title.color))
 end
 
 function LoginView.OnLogin()
-    view.clicks = view.clicks + 1
-    VuskLog.Log("[lua] login clicked {0}", view.clicks)
-    view.shine:Shine(0.6)
-    UI.UIComUtil.SetText(view.status, "正在登录……")
+    clicks = clicks + 1
+    VuskLog.Log("[lua] login clicked {0}", clicks)
+    shine:Shine(0.6)
+    UI.UIComUtil.SetText(fields.Status, "正在登录……")
 end
 
 function LoginView.Clicks()
-    return view.clicks or 0
+    return clicks
 end
 
 return LoginView

@@ -19,6 +19,31 @@ local function line(text, ...)
     VuskLog.Log("[lua] loading " .. text, ...)
 end
 
+-- The loading line at the bottom of the screen, on the loading layer: the stage, then the tip.
+local LOADING_LAYER = 7
+local loadingText, stageText, tipText = nil, "", ""
+
+local function showLoading()
+    if loadingText == nil then
+        local node = UI.UIManager.Instance:GetUILayerParentNode(LOADING_LAYER)
+        if node == nil then return end
+        local obj = Engine.GameObject.New("loading line")
+        obj.Transform:SetParent(node.Transform, false)
+        UI.UIUtil.SetUILayer(obj, node.Layer)
+        loadingText = obj:AddComponent(UILib.Text.GetClassType())
+        loadingText.Transform.SizeDelta = Vector2.New(1200, 40)
+        loadingText.Transform.LocalPosition = Vector3.New(0, -320, 0)
+        loadingText.alignment = 4
+        loadingText.fontSize = 24
+    end
+    loadingText.text = stageText .. "   " .. tipText
+end
+
+local function hideLoading()
+    if loadingText ~= nil then Engine.Object.Destroy(loadingText.SceneObject) end
+    loadingText = nil
+end
+
 local function say(text, ...)
     VuskLog.Log("[lua] " .. text, ...)
 end
@@ -26,21 +51,36 @@ end
 local function progress(stage, value)
     if stage == "isDownLoadingRes" then
         line("{0} {1}", stage, string.format("%.2f", value))
+        stageText = string.format("%s %d%%", stage, math.floor(value * 100 + 0.5))
     else
         line("stage {0}", stage)
+        stageText = stage
     end
+    showLoading()
     if stage == "TerrainLoadSuccess" then
+        hideLoading()
         helper:loadingEnd()
         SceneDemo.Arrive()
     end
 end
 
+-- A failed fetch of the scene's files is tried again next frame, a few times.
+local retries, retryPending = 0, false
+
 local function tips(key, done, total)
+    if key == "terrain_download_failed" then
+        retries = retries + 1
+        retryPending = retries <= 3
+        if not retryPending then line("scene resources unavailable") end
+    end
     if key == "isDownLoadingRes" then
         line("tip {0} {1} / {2} MB", key, string.format("%.2f", done), string.format("%.2f", total))
+        tipText = string.format("%.2f / %.2f MB", done, total)
     else
         line("tip {0}", key)
+        tipText = key
     end
+    showLoading()
 end
 
 local function configLoaded()
@@ -192,6 +232,10 @@ end
 
 function SceneDemo.Update(delta, loginClicks)
     if not started and loginClicks > 0 then SceneDemo.Start() end
+    if retryPending then
+        retryPending = false
+        helper:DownloadSceneRes(function(ok) line("resources {0}", tostring(ok)) end)
+    end
     if not arrived then return end
     moveMarker(delta)
     Util.RayExamineUpdateRay()

@@ -11,7 +11,7 @@ PlatformTable = {
         sdk_version = "1",
         skip_update = 0,
         audit_day = 0,
-        scene_res_download = 0,
+        scene_res_download = 1,
         play_res_download = 0,
     },
 }

@@ -1,6 +1,7 @@
 using Client.Diagnostics;
 using Client.Host;
 using Client.Update;
+using Engine.Animation;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
@@ -19,6 +20,8 @@ public sealed class SyncResLoader
     private const string LoadTextureFailed = "SyncResLoader: Load Texture Failed. filePath = {0}";
     private const string LoadFromBundleFailed = "SyncResLoader: LoadTextureFromBundle Failed. filePath = {0}";
     private const string LoadMaterialFailed = "SyncResLoader: LoadMaterialFromBundle Failed. filePath = {0}";
+    private const string LoadAnimationFailed = "SyncResLoader: LoadAnimationClipFromBundle Failed. filePath = {0}";
+    private const string NoAnimatorController = "SyncResLoader: LoadAnimationClipFromBundle can't find a AnimatorController. filePath = {0}";
 
     /// <summary>
     /// The bundle of a name below the bundle folder, opened synchronously: a writable copy from its
@@ -169,5 +172,39 @@ public sealed class SyncResLoader
         }
         if (material is null || !copy) return material;
         return material.Copy();
+    }
+
+    /// <summary>Gives the animator the controller named <paramref name="controllerName"/> of the bundle; false with a warning when there is none.</summary>
+    public static bool LoadAnimationControllerFromBundle(string controllerName, string bundleName, ref Animator animator)
+    {
+        AssetBundle? bundle = LoadBundle(bundleName);
+        if (bundle is null)
+        {
+            VuskLog.LogWarning(LoadAnimationFailed, bundleName);
+            return false;
+        }
+        var controller = bundle.LoadAsset(controllerName, typeof(AnimatorController)) as AnimatorController;
+        bundle.Unload(false);
+        if (controller is null)
+        {
+            VuskLog.LogWarning(NoAnimatorController, bundleName);
+            return false;
+        }
+        animator.RuntimeAnimatorController = controller;
+        return true;
+    }
+
+    /// <summary>The asset named <paramref name="clipName"/> of the bundle when it is an animation clip, else null.</summary>
+    public static AnimationClip? LoadAnimationClipFromBundle(string clipName, string bundleName)
+    {
+        AssetBundle? bundle = LoadBundle(bundleName);
+        if (bundle is null)
+        {
+            VuskLog.LogWarning(LoadAnimationFailed, bundleName);
+            return null;
+        }
+        EngineObject? asset = bundle.LoadAsset(clipName);
+        bundle.Unload(false);
+        return asset as AnimationClip;
     }
 }

@@ -315,6 +315,9 @@ public sealed partial class UIResManager
         {
             AssetBundle? bundle = SyncLoadAB("dynamicfont/" + name);
             Font? font = bundle?.LoadAsset<Font>(name);
+            // The main font is the machine's default font, packed when the content was built; a build
+            // on a machine without one has none, so the engine's own default stands in.
+            if (font is null && name == MainFont) font = Engine.UI.FontLocator.Default;
             mDynamicFonts.Add(name, font);
             if (bundle is not null) SyncResLoader.DelayedUnload(bundle);
         }

@@ -109,6 +109,7 @@ public sealed partial class UIResManager : Behaviour, IUIResRequests
             DontDestroyOnLoad(holder);
             sInstance = holder.AddComponent<UIResManager>();
             UIResRequests.Current = sInstance;
+            UIRichText.Resources = sInstance;
             return sInstance;
         }
     }
@@ -132,9 +133,12 @@ public sealed partial class UIResManager : Behaviour, IUIResRequests
         sDestroyed = false;
     }
 
-    internal int AssetCount => mAssets.Count;
-    internal int BundleCount => mBundles.Count;
-    internal int ReleaseListCount => mAssetReleaseList.Count;
+    [LuaIgnore]
+    public int AssetCount => mAssets.Count;
+    [LuaIgnore]
+    public int BundleCount => mBundles.Count;
+    [LuaIgnore]
+    public int ReleaseListCount => mAssetReleaseList.Count;
     internal int WaitingListCount => mWaitingRequests.Count;
     internal AssetEntry? FindAsset(string key) => mAssets.GetValueOrDefault(key);
     internal BundleEntry? FindBundle(string shortPath) => mBundles.GetValueOrDefault(shortPath);

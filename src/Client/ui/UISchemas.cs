@@ -35,6 +35,7 @@ public static class UISchemas
             .Int("sortingOrder", c => c.sortingOrder, (c, v) => c.sortingOrder = v));
         ComponentSchemas.Register<OrientationAdaptBehaviour>("OrientationAdaptBehaviour");
         WidgetSchemas.Register();
+        Framework.FrameworkSchemas.Register();
         Hud.HudSchemas.Register();
         Effects.EffectSchemas.Register();
         global::UI.InputSchemas.RegisterAll();

@@ -31,6 +31,19 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<int, Parameter> _parameters = [];
     private readonly Dictionary<int, string> _stateNames = [];
 
+    /// <summary>The controller whose states this animator plays; giving one starts its default state.</summary>
+    public AnimatorController? RuntimeAnimatorController
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            if (value is { DefaultState.Length: > 0 } c && !IsDestroyed) Play(c.DefaultState);
+        }
+    }
+
+    private AnimatorController? _controller;
+
     /// <summary>Playback speed factor (1 normal).</summary>
     public float Speed { get; set; } = 1f;
 

@@ -80,6 +80,8 @@ public static class AssetTypes
             new Template(TemplateReader.Parse((byte[])b, r.Name, w => Application.ReportLog(w, "", LogType.Warning)), r.Name, bundle.BundleName)));
         Register(new AssetType(ManifestName, typeof(AssetBundleManifest), null, (b, r, _) => AssetBundleManifest.Parse((byte[])b, r.Name)));
         Register(Audio.AudioAssets.Type);
+        Register(Animation.AnimationAssets.ClipType);
+        Register(Animation.AnimationAssets.ControllerType);
         Register(new AssetType(FontName, typeof(UI.Font), null, (b, r, _) => UI.Font.FromBytes((byte[])b, r.Name)));
         Register(ShaderFormat.AssetType);
     }

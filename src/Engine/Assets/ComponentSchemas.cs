@@ -22,8 +22,12 @@ public enum FieldKind
     Enum,
     /// <summary>An asset: {"asset": "bundle#name", "type": …} or {"builtin": …}.</summary>
     Asset,
-    /// <summary>A scene object or component of the same tree: {"ref": id}.</summary>
+    /// <summary>A scene object or component of the same tree: {"ref": id}, or {"ref": id, "type": …} for a component of a field taking any object.</summary>
     Object,
+    /// <summary>An array of texts: ["a", "b"].</summary>
+    StringArray,
+    /// <summary>An array of <see cref="Object"/> references: [{"ref": id}, …]; the value is an array of the field's type.</summary>
+    ObjectArray,
     /// <summary>A keyed curve: {"keys": [[time, value], [time, value, inTangent, outTangent], …]}.</summary>
     Curve,
 }
@@ -86,6 +90,7 @@ public sealed class ComponentSchemaBuilder<T> where T : Component
     public ComponentSchemaBuilder<T> Int(string name, Func<T, int> get, Action<T, int> set) => Add(name, FieldKind.Int, typeof(int), get, set);
     public ComponentSchemaBuilder<T> Float(string name, Func<T, float> get, Action<T, float> set) => Add(name, FieldKind.Float, typeof(float), get, set);
     public ComponentSchemaBuilder<T> String(string name, Func<T, string> get, Action<T, string> set) => Add(name, FieldKind.String, typeof(string), get, set);
+    public ComponentSchemaBuilder<T> Strings(string name, Func<T, string[]> get, Action<T, string[]> set) => Add(name, FieldKind.StringArray, typeof(string[]), get, set);
     public ComponentSchemaBuilder<T> Vector2(string name, Func<T, Vector2> get, Action<T, Vector2> set) => Add(name, FieldKind.Vector2, typeof(Vector2), get, set);
     public ComponentSchemaBuilder<T> Vector3(string name, Func<T, Vector3> get, Action<T, Vector3> set) => Add(name, FieldKind.Vector3, typeof(Vector3), get, set);
     public ComponentSchemaBuilder<T> Vector4(string name, Func<T, Vector4> get, Action<T, Vector4> set) => Add(name, FieldKind.Vector4, typeof(Vector4), get, set);
@@ -102,6 +107,9 @@ public sealed class ComponentSchemaBuilder<T> where T : Component
     public ComponentSchemaBuilder<T> Object<TObject>(string name, Func<T, TObject?> get, Action<T, TObject?> set) where TObject : EngineObject =>
         Add(name, FieldKind.Object, typeof(TObject), get, set);
 
+    /// <summary>An array of scene objects or components of the tree; entries the copy cannot resolve are null.</summary>
+    public ComponentSchemaBuilder<T> Objects<TObject>(string name, Func<T, TObject?[]> get, Action<T, TObject?[]> set) where TObject : EngineObject =>
+        Add(name, FieldKind.ObjectArray, typeof(TObject), get, set);
     /// <summary>A curve; each component gets its own copy, so instances never share keys.</summary>
     public ComponentSchemaBuilder<T> Curve(string name, Func<T, Engine.Animation.AnimationCurve?> get, Action<T, Engine.Animation.AnimationCurve?> set) =>
         Add<Engine.Animation.AnimationCurve?>(name, FieldKind.Curve, typeof(Engine.Animation.AnimationCurve), get, (c, v) => set(c, v is null ? null : new Engine.Animation.AnimationCurve(v)));
@@ -192,5 +200,10 @@ public static class ComponentSchemas
             .Float("farClipPlane", c => c.FarClipPlane, (c, v) => c.FarClipPlane = v)
             .Bool("orthographic", c => c.Orthographic, (c, v) => c.Orthographic = v)
             .Float("orthographicSize", c => c.OrthographicSize, (c, v) => c.OrthographicSize = v));
+        Register<Animation.ClipAnimation>("ClipAnimation", f => f
+            .Asset<Animation.AnimationClip>("clip", c => c.Clip, (c, v) => c.Clip = v)
+            .Bool("playAutomatically", c => c.PlayAutomatically, (c, v) => c.PlayAutomatically = v));
+        Register<Animation.Animator>("Animator", f => f
+            .Asset<Animation.AnimatorController>("controller", c => c.RuntimeAnimatorController, (c, v) => c.RuntimeAnimatorController = v));
     }
 }

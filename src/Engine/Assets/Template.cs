@@ -21,8 +21,8 @@ public readonly record struct AssetRef(string Bundle, string Name, string TypeNa
 /// <summary>A built-in asset by name ("Cube", "Sphere", "Plane", "Quad" meshes; "Default-Material").</summary>
 public readonly record struct BuiltinRef(string Name);
 
-/// <summary>A scene object of the same tree, by node id.</summary>
-public readonly record struct NodeRef(int Id);
+/// <summary>A scene object of the same tree, by node id; with <see cref="Component"/>, that component type of it.</summary>
+public readonly record struct NodeRef(int Id, string? Component = null);
 
 /// <summary>One saved component: its schema and the fields it sets, in saved order.</summary>
 public sealed class TemplateComponent(ComponentSchema schema)
@@ -191,6 +191,13 @@ public static class TemplateReader
             string at = $"{where} {typeName}.{f.Name}";
             object? value = ReadValue(f.Value, field, name, at);
             if (value is NodeRef r) state.Refs.Add((r.Id, at));
+            else if (value is NodeRef?[] list)
+            {
+                foreach (NodeRef? item in list)
+                {
+                    if (item is { } x) state.Refs.Add((x.Id, at));
+                }
+            }
             component.Values.Add(new KeyValuePair<FieldSchema, object?>(field, value));
         }
         return component;
@@ -209,6 +216,9 @@ public static class TemplateReader
                 return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Bad(name, $"{at} is not a number");
             case FieldKind.String:
                 return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad(name, $"{at} is not a text");
+            case FieldKind.StringArray:
+                return v.ValueKind == JsonValueKind.Array && v.GetArrayLength() <= MaxNodes && v.EnumerateArray().All(static e => e.ValueKind == JsonValueKind.String)
+                    ? v.EnumerateArray().Select(static e => e.GetString()!).ToArray() : throw Bad(name, $"{at} needs an array of texts");
             case FieldKind.Vector2:
             {
                 float[] n = ReadNumbers(v, 2, name, at);
@@ -238,13 +248,37 @@ public static class TemplateReader
             case FieldKind.Asset:
                 return ReadAssetRef(v, field, name, at);
             case FieldKind.Object:
-                return v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out JsonElement r) && r.TryGetInt32(out int id)
-                    ? new NodeRef(id) : throw Bad(name, $"{at} needs {{\"ref\": id}}");
+                return ReadNodeRef(v, field, name, at);
+            case FieldKind.ObjectArray:
+            {
+                if (v.ValueKind != JsonValueKind.Array) throw Bad(name, $"{at} needs an array of {{\"ref\": id}}");
+                if (v.GetArrayLength() > MaxNodes) throw Bad(name, $"{at} has more than {MaxNodes} entries");
+                var refs = new NodeRef?[v.GetArrayLength()];
+                int k = 0;
+                foreach (JsonElement item in v.EnumerateArray())
+                {
+                    refs[k] = item.ValueKind == JsonValueKind.Null ? null : ReadNodeRef(item, field, name, $"{at}[{k}]");
+                    k++;
+                }
+                return refs;
+            }
             case FieldKind.Curve:
                 return ReadCurve(v, name, at);
             default:
                 throw Bad(name, $"{at} has an unknown kind");
         }
+    }
+
+    /// <summary>{"ref": id} or {"ref": id, "type": "component type"} (the type only where the field takes any object).</summary>
+    private static NodeRef ReadNodeRef(JsonElement v, FieldSchema field, string name, string at)
+    {
+        if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out JsonElement r) || !r.TryGetInt32(out int id))
+            throw Bad(name, $"{at} needs {{\"ref\": id}}");
+        if (!v.TryGetProperty("type", out JsonElement t)) return new NodeRef(id);
+        string typeName = t.ValueKind == JsonValueKind.String ? t.GetString()! : throw Bad(name, $"{at}: \"type\" is not a text");
+        ComponentSchema schema = ComponentSchemas.Find(typeName) ?? throw Bad(name, $"{at} names the unknown component type '{typeName}'");
+        if (!field.ValueType.IsAssignableFrom(schema.Type)) throw Bad(name, $"{at}: a {typeName} is not a {field.ValueType.Name}");
+        return new NodeRef(id, typeName);
     }
 
     private static object ReadAssetRef(JsonElement v, FieldSchema field, string name, string at)
@@ -403,14 +437,26 @@ public static class Instantiation
             foreach (FieldSchema field in schema.Fields)
             {
                 object? value = field.Get(c);
-                if (field.Kind == FieldKind.Object && value is EngineObject target && TreeObject(target) is { } inTree && ids.TryGetValue(inTree, out int id))
-                    value = new NodeRef(id);
+                if (field.Kind == FieldKind.Object && value is EngineObject target) value = CaptureRef(target, ids);
+                else if (field.Kind == FieldKind.ObjectArray && value is Array array)
+                {
+                    var items = new object?[array.Length];
+                    for (int i = 0; i < items.Length; i++) items[i] = array.GetValue(i) is EngineObject item ? CaptureRef(item, ids) : null;
+                    value = items;
+                }
                 saved.Values.Add(new KeyValuePair<FieldSchema, object?>(field, value));
             }
             node.Components.Add(saved);
         }
         for (int i = 0; i < t.ChildCount; i++) node.Children.Add(CaptureNode(t.GetChild(i).SceneObject, ids));
         return node;
+    }
+
+    /// <summary>A node reference for an object of the tree (with its component type), the object itself otherwise.</summary>
+    private static object CaptureRef(EngineObject target, Dictionary<SceneObject, int> ids)
+    {
+        if (TreeObject(target) is not { } inTree || !ids.TryGetValue(inTree, out int id)) return target;
+        return target is Component c && ComponentSchemas.Find(c.GetType()) is { } schema ? new NodeRef(id, schema.TypeName) : new NodeRef(id);
     }
 
     private static SceneObject? TreeObject(EngineObject target) => target switch
@@ -491,9 +537,22 @@ public static class Instantiation
         switch (value)
         {
             case NodeRef r:
+                return ResolveRef(r, field.ValueType, objects);
+            case NodeRef?[] refs:
             {
-                SceneObject target = objects[r.Id];
-                return field.ValueType == typeof(SceneObject) ? target : target.GetComponent(field.ValueType);
+                Array list = Array.CreateInstance(field.ValueType, refs.Length);
+                for (int i = 0; i < refs.Length; i++) list.SetValue(refs[i] is { } r ? ResolveRef(r, field.ValueType, objects) : null, i);
+                return list;
+            }
+            case object?[] captured when field.Kind == FieldKind.ObjectArray:
+            {
+                Array list = Array.CreateInstance(field.ValueType, captured.Length);
+                for (int i = 0; i < captured.Length; i++)
+                {
+                    object? item = captured[i] is NodeRef r ? ResolveRef(r, field.ValueType, objects) : captured[i];
+                    list.SetValue(item is EngineObject { IsDestroyed: false } live && field.ValueType.IsInstanceOfType(live) ? live : null, i);
+                }
+                return list;
             }
             case AssetRef a:
             {
@@ -512,5 +571,13 @@ public static class Instantiation
             default:
                 return value;
         }
+    }
+
+    /// <summary>The node's object, or its component of the saved type (or of the field's type); null when it has none.</summary>
+    private static EngineObject? ResolveRef(NodeRef r, Type valueType, Dictionary<int, SceneObject> objects)
+    {
+        SceneObject target = objects[r.Id];
+        if (r.Component is { } typeName && ComponentSchemas.Find(typeName) is { } schema) return target.GetComponent(schema.Type);
+        return valueType == typeof(SceneObject) || valueType == typeof(EngineObject) ? target : target.GetComponent(valueType);
     }
 }

@@ -75,6 +75,9 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     void DrawTexture(Texture2D texture, Rect screenRect, Color color);
 
+    /// <summary>The part <paramref name="source"/> (texture pixels, origin bottom-left) of a texture in <paramref name="screenRect"/>.</summary>
+    void DrawTexture(Texture2D texture, Rect screenRect, Rect source, Color color) => DrawTexture(texture, screenRect, color);
+
     /// <summary>
     /// One canvas draw record inside the current camera pass: its vertices (root canvas space)
     /// through <paramref name="mvp"/>, with the record's material, texture or glyph atlas and clip rectangle.

@@ -21,18 +21,29 @@ public class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
+    private bool _hasChanged = true;
+    // Every child is dirty, changed and marked the same way: a move marks no descendant again.
+    private bool _subtreeMarked;
 
     /// <summary>Slot in the world's root list while this is a root, else -1.</summary>
     internal int RootSlot = -1;
 
     /// <summary>Set whenever this transform or one above it changes; cleared only by its users.</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool HasChanged
+    {
+        get => _hasChanged;
+        set
+        {
+            _hasChanged = value;
+            if (!value) UnmarkParents();
+        }
+    }
 
     /// <summary>Bumped when this transform's own local values change (batchers tell a move of a parent apart).</summary>
     internal int LocalVersion;
 
-    /// <summary>Bumped when this transform or any parent changes.</summary>
-    internal int WorldVersion;
+    /// <summary>Bumped when the local values of any direct child change.</summary>
+    internal int ChildVersion;
 
     /// <summary>Bumped by every reparenting, sibling move or activation anywhere (batchers trust their walk until then).</summary>
     internal static int HierarchyStamp;
@@ -258,6 +269,7 @@ public class Transform : Component
             worldScale = LossyScale;
         }
 
+        object? layout = BeforeParentChange(worldPositionStays);
         Detach();
         Attach(parent, -1);
 
@@ -278,8 +290,16 @@ public class Transform : Component
             }
         }
         Changed();
+        AfterParentChange(layout);
         HierarchyStamp++;
         so.World.OnHierarchyChanged(so);
+    }
+
+    /// <summary>What a subclass keeps across a parent change (rectangles keep their anchored layout).</summary>
+    internal virtual object? BeforeParentChange(bool worldPositionStays) => null;
+
+    internal virtual void AfterParentChange(object? state)
+    {
     }
 
     /// <summary>True when this is <paramref name="other"/> or lies below it.</summary>
@@ -321,21 +341,27 @@ public class Transform : Component
     {
         if (string.IsNullOrEmpty(path)) return null;
         Transform current = this;
-        foreach (string part in path.Split('/'))
+        // Walks the path by spans: no part strings, no enumerator boxing.
+        ReadOnlySpan<char> rest = path;
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            ReadOnlySpan<char> part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (Transform child in current._children)
+            List<Transform> children = current._children;
+            for (int i = 0; i < children.Count; i++)
             {
-                if (string.Equals(child.SceneObject.Name, part, StringComparison.Ordinal))
+                if (part.SequenceEqual(children[i].SceneObject.Name))
                 {
-                    next = child;
+                    next = children[i];
                     break;
                 }
             }
             if (next is null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>
@@ -378,6 +404,7 @@ public class Transform : Component
     {
         HierarchyStamp++;
         _parent = parent;
+        UnmarkParents();
         if (parent is null)
         {
             SceneObject.World.AddRoot(this);
@@ -404,6 +431,7 @@ public class Transform : Component
         {
             int i = _parent._children.IndexOf(old);
             _parent._children[i] = this;
+            UnmarkParents();
         }
         else if (old.RootSlot >= 0)
         {
@@ -423,16 +451,24 @@ public class Transform : Component
     {
         if (IsDestroyed) return;
         LocalVersion++;
+        if (_parent is not null) _parent.ChildVersion++;
         MarkDirty();
     }
 
     private void MarkDirty()
     {
-        WorldVersion++;
         _worldDirty = true;
-        HasChanged = true;
+        _hasChanged = true;
+        if (_subtreeMarked) return;
+        _subtreeMarked = true;
         List<Transform> children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    /// <summary>This transform is clean, unchanged or new: the parents can no longer skip marking it.</summary>
+    private void UnmarkParents()
+    {
+        for (Transform? p = _parent; p is not null && p._subtreeMarked; p = p._parent) p._subtreeMarked = false;
     }
 
     private void UpdateWorld()
@@ -451,6 +487,7 @@ public class Transform : Component
             _worldRotation = NormalizeSafe(_parent._worldRotation * _localRotation);
         }
         _worldDirty = false;
+        UnmarkParents();
     }
 
     private static Quaternion NormalizeSafe(Quaternion q)

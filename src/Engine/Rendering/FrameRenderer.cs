@@ -109,21 +109,27 @@ public sealed class FrameRenderer : IFrameRenderer
                 _backend.DrawRect(new Rect(r.x, height - r.y - r.height, r.width, r.height), cmd.Color);
                 continue;
             }
+            if (cmd.Kind == GuiCommandKind.Texture)
+            {
+                if (cmd.Texture.IsAlive()) _backend.DrawTexture(cmd.Texture!, new Rect(r.x, height - r.y - r.height, r.width, r.height), cmd.Source, cmd.Color);
+                continue;
+            }
             if (string.IsNullOrEmpty(cmd.Text)) continue;
-            if (font is null)
+            Font? textFont = cmd.Font.IsAlive() ? cmd.Font : font;
+            if (textFont is null)
             {
                 _backend.DrawText(cmd.Text, new Vector2(r.x, height - r.y - cmd.FontSize), cmd.FontSize, cmd.Color);
                 continue;
             }
             _quads.Clear();
-            TextLayout.Layout(font, cmd.Text, cmd.FontSize, r, cmd.Alignment, cmd.WordWrap, _quads);
+            TextLayout.Layout(textFont, cmd.Text, cmd.FontSize, r, cmd.Alignment, cmd.WordWrap, _quads);
             if (_flipped.Length < _quads.Count) _flipped = new GlyphQuad[System.Math.Max(_quads.Count, _flipped.Length * 2)];
             for (int i = 0; i < _quads.Count; i++)
             {
                 GlyphQuad q = _quads[i];
                 _flipped[i] = q with { Y = height - q.Y - q.Height };
             }
-            _backend.DrawGlyphs(font.Atlas, _flipped.AsSpan(0, _quads.Count), cmd.Color);
+            _backend.DrawGlyphs(textFont.Atlas, _flipped.AsSpan(0, _quads.Count), cmd.Color);
         }
         commands.Clear();
     }

@@ -19,6 +19,7 @@ public interface IVisibilityHandler
 internal static class Visibility
 {
     private static readonly List<IVisibilityHandler> s_handlers = [];
+    private static readonly List<MeshRenderer> s_changed = [];
 
     /// <summary>Whether the world bounds of the mesh can be inside the view (not all corners beyond one clip plane).</summary>
     public static bool InFrustum(Mesh mesh, Matrix4x4 model, Matrix4x4 viewProjection)
@@ -45,11 +46,27 @@ internal static class Visibility
     /// <summary>After the cameras of a frame: reports the renderers whose visibility changed.</summary>
     public static void Update(World world, int frame)
     {
-        foreach (MeshRenderer r in world.Renderers.ToArray())
+        // Changes are found first and told after: handlers may add or destroy renderers, and a
+        // frame without changes copies nothing.
+        List<MeshRenderer> renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            if (!r.IsAlive()) continue;
-            bool now = r.SeenFrame == frame;
-            if (now != r.isVisible) Change(r, now);
+            MeshRenderer r = renderers[i];
+            if (r.IsAlive() && (r.SeenFrame == frame) != r.isVisible) s_changed.Add(r);
+        }
+        if (s_changed.Count == 0) return;
+        try
+        {
+            foreach (MeshRenderer r in s_changed)
+            {
+                if (!r.IsAlive()) continue;
+                bool now = r.SeenFrame == frame;
+                if (now != r.isVisible) Change(r, now);
+            }
+        }
+        finally
+        {
+            s_changed.Clear();
         }
     }
 

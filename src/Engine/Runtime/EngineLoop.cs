@@ -184,6 +184,7 @@ public sealed class EngineLoop
 
             // Animation, particles and skinning come here.
             Phase = FramePhase.Animation;
+            Engine.Animation.ClipAnimation.SampleAll(Time.DeltaTime);
 
             Phase = FramePhase.LateUpdate;
             World.List(DispatchList.LateUpdate).Run(new LateUpdateInvoker());

@@ -310,6 +310,15 @@ public sealed class CanvasRenderer : Component
     /// <summary>Bumped whenever mesh, material, texture, colour or clipping change.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped with any renderer's <see cref="Version"/>: batchers skip looking at each while it stays.</summary>
+    internal static int AnyVersion;
+
+    private void Bump()
+    {
+        Version++;
+        AnyVersion++;
+    }
+
     public int vertexCount => Vertices.Count;
 
     public Material? material { get; private set; }
@@ -332,7 +341,7 @@ public sealed class CanvasRenderer : Component
         {
             if (_cull == value) return;
             _cull = value;
-            Version++;
+            Bump();
         }
     }
 
@@ -343,14 +352,14 @@ public sealed class CanvasRenderer : Component
         if (_hasClip && _clipRect == rect) return;
         _clipRect = rect;
         _hasClip = true;
-        Version++;
+        Bump();
     }
 
     public void DisableRectClipping()
     {
         if (!_hasClip) return;
         _hasClip = false;
-        Version++;
+        Bump();
     }
 
     public void SetMaterial(Material? mat, Texture2D? tex)
@@ -358,7 +367,7 @@ public sealed class CanvasRenderer : Component
         if (material == mat && texture == tex) return;
         material = mat;
         texture = tex;
-        Version++;
+        Bump();
     }
 
     /// <summary>The glyph atlas a text draws from (instead of <see cref="texture"/>).</summary>
@@ -368,14 +377,14 @@ public sealed class CanvasRenderer : Component
     {
         if (atlas == value) return;
         atlas = value;
-        Version++;
+        Bump();
     }
 
     public void SetTexture(Texture2D? tex)
     {
         if (texture == tex) return;
         texture = tex;
-        Version++;
+        Bump();
     }
 
     /// <summary>Bumped when a new mesh brings other indices (a text made again keeps its indices).</summary>
@@ -386,7 +395,7 @@ public sealed class CanvasRenderer : Component
     {
         if (!vh.IndexSpan.SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Indices))) IndexVersion++;
         vh.SwapLists(ref Vertices, ref Indices);
-        Version++;
+        Bump();
     }
 
     private Color _tint = Color.white;
@@ -398,7 +407,7 @@ public sealed class CanvasRenderer : Component
     {
         if (_tint == tint) return;
         _tint = tint;
-        Version++;
+        Bump();
     }
 
     private UIVertex[] _rootSpace = [];
@@ -420,22 +429,6 @@ public sealed class CanvasRenderer : Component
     private static bool IsAxisAligned(in Matrix4x4 m) =>
         m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f
         && m.M14 == 0f && m.M24 == 0f && m.M34 == 0f && m.M44 == 1f;
-
-    /// <summary>Rewrites only the positions of a mesh already written to <paramref name="dst"/> (it moved; nothing else changed).</summary>
-    internal void WritePositions(in Matrix4x4 toRoot, Span<UIVertex> dst)
-    {
-        ReadOnlySpan<UIVertex> src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices);
-        dst = dst[..src.Length];
-        bool axisAligned = IsAxisAligned(toRoot);
-        if (!axisAligned)
-        {
-            for (int i = 0; i < dst.Length; i++) dst[i].position = Vector3.Transform(src[i].position, toRoot);
-            return;
-        }
-        var scale = new Vector3(toRoot.M11, toRoot.M22, toRoot.M33);
-        Vector3 move = toRoot.Translation;
-        for (int i = 0; i < dst.Length; i++) dst[i].position = src[i].position * scale + move;
-    }
 
     /// <summary>Writes the mesh in root canvas space straight into <paramref name="dst"/> (the kept copy is not updated).</summary>
     internal void WriteRootSpace(in Matrix4x4 toRoot, Span<UIVertex> dst)
@@ -479,6 +472,6 @@ public sealed class CanvasRenderer : Component
         Vertices.Clear();
         Indices.Clear();
         IndexVersion++;
-        Version++;
+        Bump();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Math;
 using Engine.Rendering;
@@ -70,7 +71,12 @@ internal sealed class CanvasBatch
     private bool _anyClip;
     private int _hierarchyStamp = -1;
     private readonly List<ParentPlace> _parents = [];
-    private int _updateStamp;
+    // Vertices of each parent's direct graphics, as runs in their records.
+    private readonly List<VertexRun> _runs = [];
+    // Some parent moved since the walk: the entries' matrices lag by its shift.
+    private bool _shifted;
+    // Every renderer and rectangle as the entries last saw them while these stay.
+    private int _rendererStamp = -1, _rectStamp = -1;
 
     /// <summary>What one canvas update finds of a graphic.</summary>
     private struct Scan
@@ -88,19 +94,31 @@ internal sealed class CanvasBatch
     {
         public Transform Transform;
         public RectTransform? Rect;
-        /// <summary>The parent's slot in the parent list (-1: the root), and where the graphic sits from it in root space.</summary>
+        /// <summary>The parent's slot in the parent list (-1: the root).</summary>
         public int Parent;
-        public Vector3 Offset;
-        public int WorldVersion, LocalVersion, RectVersion;
+        public int LocalVersion, RectVersion;
     }
 
-    /// <summary>A parent of graphics: its root-space matrix at the last walk or move.</summary>
+    /// <summary>A transform with children: its root-space matrix at the last walk or move.</summary>
     private struct ParentPlace
     {
         public Transform Transform;
         public Matrix4x4 ToRoot;
-        public int Update;
-        public bool Moved, Turned;
+        /// <summary>Its own parent's slot (-1: none); slots come in walk order, parents first.</summary>
+        public int Parent;
+        public int LocalVersion, ChildVersion;
+        /// <summary>How far it moved since the walk; whether it moved in this update.</summary>
+        public Vector3 Shift;
+        public bool Moved;
+        /// <summary>Heads of the lists of its direct graphics' entries and vertex runs (-1: none).</summary>
+        public int FirstEntry, FirstRun, LastRun;
+    }
+
+    /// <summary>Vertices next to each other in one record, moved together.</summary>
+    private struct VertexRun
+    {
+        public UIDrawRecord Record;
+        public int Start, End, Next;
     }
 
     /// <summary>How a graphic's draw uses the stencil.</summary>
@@ -117,6 +135,8 @@ internal sealed class CanvasBatch
         public Canvas Group;
         public Stencil Stencil;
         public Place Place;
+        /// <summary>The next entry of the same parent (-1: none).</summary>
+        public int NextInParent;
         // Where the last rebuild put it, and what it merged by.
         public UIDrawRecord? Record;
         public int VertexOffset, VertexCount, IndexOffset, IndexCount, IndexVersion;
@@ -142,6 +162,7 @@ internal sealed class CanvasBatch
         foreach (UIDrawRecord r in _records) _pool.Add(r);
         _records.Clear();
         _entries.Clear();
+        _shifted = false;
         _dirty = true;
     }
 
@@ -151,7 +172,12 @@ internal sealed class CanvasBatch
         Matrix4x4 rootToWorld = _canvas.Transform.LocalToWorldMatrix;
         if (!Matrix4x4.Invert(rootToWorld, out Matrix4x4 worldToRoot)) worldToRoot = Matrix4x4.Identity;
         // Nothing joined, left or changed its mesh since the last walk: only moved transforms are looked at.
-        if (!_dirty && !_anyClip && _hierarchyStamp == Transform.HierarchyStamp && rootToWorld == _localToWorld && TryMoveOnly(worldToRoot)) return;
+        if (!_dirty && !_anyClip && _hierarchyStamp == Transform.HierarchyStamp && rootToWorld == _localToWorld && TryMoveOnly(worldToRoot))
+        {
+            KeepStamps();
+            return;
+        }
+        SettleShifts();
         _hierarchyStamp = Transform.HierarchyStamp;
         _anyClip = false;
         _scan.Clear();
@@ -173,6 +199,8 @@ internal sealed class CanvasBatch
         if (!changed)
         {
             KeepPlaces();
+            IndexParents();
+            KeepStamps();
             return;
         }
         _dirty = false;
@@ -180,55 +208,120 @@ internal sealed class CanvasBatch
         if (!structural && TryPatch())
         {
             KeepPlaces();
+            IndexParents();
+            KeepStamps();
             return;
         }
         _entries.Clear();
         foreach (Scan a in _scan) _entries.Add(new Entry { Renderer = a.Renderer, Version = a.Version, ToRoot = a.ToRoot, Group = a.Group, Stencil = a.Stencil, Place = a.Place });
         Rebuild();
+        IndexParents();
+        KeepStamps();
+    }
+
+    /// <summary>Brings the entries' matrices up to the parents' moves before they are compared with a walk.</summary>
+    private void SettleShifts()
+    {
+        if (!_shifted) return;
+        _shifted = false;
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+        ReadOnlySpan<ParentPlace> parents = CollectionsMarshal.AsSpan(_parents);
+        for (int i = 0; i < entries.Length; i++)
+        {
+            int slot = entries[i].Place.Parent;
+            if (slot >= 0) entries[i].ToRoot.Translation += parents[slot].Shift;
+        }
+    }
+
+    /// <summary>Links each parent to its direct graphics' entries and their vertices, merged into runs.</summary>
+    private void IndexParents()
+    {
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+        Span<ParentPlace> parents = CollectionsMarshal.AsSpan(_parents);
+        _runs.Clear();
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref Entry e = ref entries[i];
+            e.NextInParent = -1;
+            if (e.Place.Parent < 0 || e.Record is null) continue;
+            ref ParentPlace p = ref parents[e.Place.Parent];
+            e.NextInParent = p.FirstEntry;
+            p.FirstEntry = i;
+            if (p.LastRun >= 0 && _runs[p.LastRun].Record == e.Record && _runs[p.LastRun].End == e.VertexOffset)
+            {
+                CollectionsMarshal.AsSpan(_runs)[p.LastRun].End += e.VertexCount;
+                continue;
+            }
+            _runs.Add(new VertexRun { Record = e.Record, Start = e.VertexOffset, End = e.VertexOffset + e.VertexCount, Next = -1 });
+            if (p.LastRun >= 0) CollectionsMarshal.AsSpan(_runs)[p.LastRun].Next = _runs.Count - 1;
+            else p.FirstRun = _runs.Count - 1;
+            p.LastRun = _runs.Count - 1;
+        }
+    }
+
+    private void KeepStamps()
+    {
+        _rendererStamp = CanvasRenderer.AnyVersion;
+        _rectStamp = RectTransform.AnyRectVersion;
     }
 
     private void KeepPlaces()
     {
-        Span<Entry> entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_entries);
-        ReadOnlySpan<Scan> scan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_scan);
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+        ReadOnlySpan<Scan> scan = CollectionsMarshal.AsSpan(_scan);
         for (int i = 0; i < entries.Length; i++) entries[i].Place = scan[i].Place;
     }
 
     /// <summary>
-    /// The update when only transforms moved: each graphic whose parent moved without turning or
-    /// scaling gets its positions written again, in its record. False when a mesh or rectangle
-    /// changed or something turned or scaled: the walk then finds the rest (what was written here
-    /// already agrees with the entries).
+    /// The update when only transforms moved: each parent that moved without turning or scaling
+    /// moves its direct graphics' vertices along, as runs. False when a mesh or rectangle changed,
+    /// a graphic moved itself or something turned or scaled: the walk then finds the rest (what
+    /// was moved here already agrees with the parents' shifts).
     /// </summary>
     private bool TryMoveOnly(in Matrix4x4 worldToRoot)
     {
-        Span<Entry> entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_entries);
-        Span<ParentPlace> parents = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_parents);
-        int stamp = ++_updateStamp;
-        bool moved = false;
-        for (int i = 0; i < entries.Length; i++)
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+        Span<ParentPlace> parents = CollectionsMarshal.AsSpan(_parents);
+        // Only when some renderer or rectangle changed are the graphics looked at one by one.
+        if (CanvasRenderer.AnyVersion != _rendererStamp || RectTransform.AnyRectVersion != _rectStamp)
         {
-            ref Entry e = ref entries[i];
-            Transform t = e.Place.Transform;
-            if (e.Renderer.Version != e.Version || e.Record is null || t.IsDestroyed || (e.Place.Rect is { } rt && rt.RectVersion != e.Place.RectVersion)) return false;
-            if (t.WorldVersion == e.Place.WorldVersion) continue;
-            if (t.LocalVersion != e.Place.LocalVersion || e.Place.Parent < 0) return false;
-            ref ParentPlace p = ref parents[e.Place.Parent];
-            if (p.Update != stamp)
+            foreach (ref Entry e in entries)
             {
-                p.Update = stamp;
-                Matrix4x4 now = p.Transform.LocalToWorldMatrix * worldToRoot;
-                p.Turned = !SameLinear(now, p.ToRoot);
-                p.Moved = true;
-                p.ToRoot = now;
+                if (e.Renderer.Version != e.Version || e.Record is null || e.Place.Transform.IsDestroyed
+                    || (e.Place.Rect is { } rt && rt.RectVersion != e.Place.RectVersion)) return false;
             }
-            if (p.Turned) return false;
-            // The parent only moved: the graphic keeps its offset from it.
-            Vector3 move = p.ToRoot.Translation + e.Place.Offset;
-            e.ToRoot.Translation = move;
-            e.Renderer.WritePositions(e.ToRoot, e.Record!.VertexArray.AsSpan(e.VertexOffset, e.VertexCount));
-            e.Place.WorldVersion = t.WorldVersion;
+        }
+        bool moved = false;
+        for (int s = 0; s < parents.Length; s++)
+        {
+            ref ParentPlace p = ref parents[s];
+            Transform t = p.Transform;
+            if (t.ChildVersion != p.ChildVersion)
+            {
+                // A child moved itself: the walk places a graphic that did; other children are parents seen below.
+                for (int i = p.FirstEntry; i >= 0; i = entries[i].NextInParent)
+                {
+                    if (entries[i].Place.Transform.LocalVersion != entries[i].Place.LocalVersion) return false;
+                }
+                p.ChildVersion = t.ChildVersion;
+            }
+            p.Moved = false;
+            if (t.LocalVersion == p.LocalVersion && (p.Parent < 0 || !parents[p.Parent].Moved)) continue;
+            Matrix4x4 now = t.LocalToWorldMatrix * worldToRoot;
+            if (!SameLinear(now, p.ToRoot)) return false;
+            Vector3 by = now.Translation - p.ToRoot.Translation;
+            p.ToRoot = now;
+            p.LocalVersion = t.LocalVersion;
+            if (by == Vector3.Zero) continue;
+            p.Moved = true;
+            p.Shift += by;
+            _shifted = true;
             moved = true;
+            for (int r = p.FirstRun; r >= 0; r = _runs[r].Next)
+            {
+                VertexRun run = _runs[r];
+                foreach (ref UIVertex v in run.Record.VertexArray.AsSpan(run.Start, run.End - run.Start)) v.position += by;
+            }
         }
         if (moved) MoveCount++;
         return true;
@@ -278,7 +371,7 @@ internal sealed class CanvasBatch
 
     private static void WriteIndices(CanvasRenderer r, Span<ushort> dst, int baseVertex)
     {
-        ReadOnlySpan<int> src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(r.Indices);
+        ReadOnlySpan<int> src = CollectionsMarshal.AsSpan(r.Indices);
         for (int i = 0; i < src.Length; i++) dst[i] = (ushort)(src[i] + baseVertex);
     }
 
@@ -310,8 +403,6 @@ internal sealed class CanvasBatch
             Transform = t,
             Rect = t as RectTransform,
             Parent = parentSlot,
-            Offset = parentSlot < 0 ? default : toRoot.Translation - _parents[parentSlot].ToRoot.Translation,
-            WorldVersion = t.WorldVersion,
             LocalVersion = t.LocalVersion,
             RectVersion = (t as RectTransform)?.RectVersion ?? 0,
         };
@@ -356,7 +447,11 @@ internal sealed class CanvasBatch
         if (t.ChildCount > 0)
         {
             slot = _parents.Count;
-            _parents.Add(new ParentPlace { Transform = t, ToRoot = toRoot });
+            _parents.Add(new ParentPlace
+            {
+                Transform = t, ToRoot = toRoot, Parent = parentSlot, LocalVersion = t.LocalVersion, ChildVersion = t.ChildVersion,
+                FirstEntry = -1, FirstRun = -1, LastRun = -1,
+            });
         }
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), group, worldToRoot, ref depth, childMaskDepth, clip, slot);
         if (maskGraphic is not null && maskGraphic.canvasRenderer is { cull: false } mr && mr.Indices.Count > 0)

@@ -90,6 +90,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         _list.Name = "Dropdown List";
         // Above the blocker, so items take the clicks and everything else closes the list.
         _list.Transform.SetParent(root.Transform, true);
+        // Drawn and hit above everything of the dropdown's sorting layer, even from a nested canvas.
+        string layer = SortingCanvasLayer();
+        AddSorting(_blocker, layer, ListSortingOrder - 1);
+        AddSorting(_list, layer, ListSortingOrder);
         _list.SetActive(true);
         Toggle listItem = _list.GetComponentInChildren<Toggle>(true)!;
         Transform container = listItem.Transform.Parent!;
@@ -109,6 +113,26 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             int index = i;
             t.onValueChanged.AddListener(_ => OnSelectItem(index));
         }
+    }
+
+    private const int ListSortingOrder = 30000;
+
+    private string SortingCanvasLayer()
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is { } c && (c.overrideSorting || c.isRootCanvas)) return c.sortingLayerName;
+        }
+        return "Default";
+    }
+
+    private static void AddSorting(SceneObject so, string layer, int order)
+    {
+        Canvas canvas = so.GetComponent<Canvas>() ?? so.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingLayerName = layer;
+        canvas.sortingOrder = order;
+        if (so.GetComponent<GraphicRaycaster>() is null) so.AddComponent<GraphicRaycaster>();
     }
 
     private Canvas? GetComponentInParentCanvas()

@@ -138,7 +138,8 @@ public sealed class GraphicRaycaster : BaseRaycaster
     {
         get
         {
-            Canvas c = Canvas;
+            // A nested canvas is drawn by its root's camera.
+            Canvas c = Canvas.rootCanvas;
             if (c.renderMode == RenderMode.ScreenSpaceOverlay) return null;
             if (c.renderMode == RenderMode.ScreenSpaceCamera && !c.worldCamera.IsAlive()) return null;
             return c.worldCamera.IsAlive() ? c.worldCamera : Camera.Main;
@@ -509,17 +510,27 @@ public sealed class StandaloneInputModule : BaseInputModule
         if (es is not null && selectHandler != es.currentSelectedGameObject) es.SetSelectedGameObject(null, data);
     }
 
-    private static void SendUpdateEventToSelectedObject(EventSystem es)
+    // One record for the selection's events, reset before each: a selected field costs nothing per frame.
+    private BaseEventData? _baseEvent;
+
+    private BaseEventData BaseEvent(EventSystem es)
     {
-        if (es.currentSelectedGameObject is null) return;
-        ExecuteEvents.Execute(es.currentSelectedGameObject, new BaseEventData(es), ExecuteEvents.updateSelectedHandler);
+        BaseEventData e = _baseEvent ??= new BaseEventData(es);
+        e.Reset();
+        return e;
     }
 
-    private static void SendSubmitAndCancel(EventSystem es)
+    private void SendUpdateEventToSelectedObject(EventSystem es)
+    {
+        if (es.currentSelectedGameObject is null) return;
+        ExecuteEvents.Execute(es.currentSelectedGameObject, BaseEvent(es), ExecuteEvents.updateSelectedHandler);
+    }
+
+    private void SendSubmitAndCancel(EventSystem es)
     {
         SceneObject? selected = es.currentSelectedGameObject;
         if (selected is null) return;
-        if (Engine.Input.Input.GetKeyDown(KeyCode.Return)) ExecuteEvents.Execute(selected, new BaseEventData(es), ExecuteEvents.submitHandler);
-        if (Engine.Input.Input.GetKeyDown(KeyCode.Escape)) ExecuteEvents.Execute(selected, new BaseEventData(es), ExecuteEvents.cancelHandler);
+        if (Engine.Input.Input.GetKeyDown(KeyCode.Return)) ExecuteEvents.Execute(selected, BaseEvent(es), ExecuteEvents.submitHandler);
+        if (Engine.Input.Input.GetKeyDown(KeyCode.Escape)) ExecuteEvents.Execute(selected, BaseEvent(es), ExecuteEvents.cancelHandler);
     }
 }

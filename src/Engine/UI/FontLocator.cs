@@ -72,6 +72,14 @@ public static class FontLocator
         return font;
     }
 
+    /// <summary>The file of the font <see cref="Find"/> would pick (fontconfig and the known places, no cache); null when the machine has none.</summary>
+    public static string? FindFile()
+    {
+        (Font? font, string? path) = Search();
+        if (font is not null) EngineObjectDispose(font);
+        return path;
+    }
+
     private static (Font? Font, string? Path) Search()
     {
         foreach (string path in Candidates(cjk: true))

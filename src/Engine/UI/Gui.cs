@@ -21,7 +21,11 @@ public sealed class GuiStyle
         Alignment = other.Alignment;
         WordWrap = other.WordWrap;
         Padding = other.Padding;
+        Font = other.Font;
     }
+
+    /// <summary>The font of the text; null draws with the engine's default font.</summary>
+    public Font? Font { get; set; }
 
     public Color TextColor { get; set; } = Color.white;
 
@@ -38,13 +42,22 @@ public sealed class GuiStyle
     public int EffectiveFontSize => FontSize > 0 ? FontSize : DefaultFontSize;
 }
 
-/// <summary>One thing the GUI pass draws, in screen pixels with the origin at the top-left.</summary>
-public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Rect, Color Color, string? Text, int FontSize, TextAnchor Alignment, bool WordWrap);
+/// <summary>
+/// One thing the GUI pass draws, in screen pixels with the origin at the top-left; a texture
+/// command draws <see cref="Source"/> (texture pixels, origin bottom-left) of <see cref="Texture"/>.
+/// </summary>
+public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Rect, Color Color, string? Text, int FontSize, TextAnchor Alignment, bool WordWrap)
+{
+    public Font? Font { get; init; }
+    public Rendering.Texture2D? Texture { get; init; }
+    public Rect Source { get; init; }
+}
 
 public enum GuiCommandKind
 {
     Rect,
     Text,
+    Texture,
 }
 
 /// <summary>
@@ -92,6 +105,24 @@ public static class Gui
         Element(position, text, style ?? ButtonStyle);
         Rect r = Absolute(position);
         return s_pointerReleased && r.Contains(s_pointer) && r.Contains(s_pressPosition);
+    }
+
+    /// <summary>Draws a texture, or the part <paramref name="source"/> of it (texture pixels, origin bottom-left), tinted by <see cref="Color"/>.</summary>
+    public static void DrawTexture(Rect position, Rendering.Texture2D texture, Rect? source = null)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        s_commands.Add(new GuiCommand(GuiCommandKind.Texture, Absolute(position), Color, null, 0, TextAnchor.UpperLeft, false)
+        {
+            Texture = texture,
+            Source = source ?? new Rect(0, 0, texture.Width, texture.Height),
+        });
+    }
+
+    /// <summary>Draws a sprite: its rectangle of its texture.</summary>
+    public static void DrawSprite(Rect position, Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        DrawTexture(position, sprite.texture, sprite.rect);
     }
 
     /// <summary>Queues a window; its function draws its content later in this GUI pass.</summary>
@@ -156,6 +187,6 @@ public static class Gui
         if (string.IsNullOrEmpty(text)) return;
         RectOffset p = style.Padding;
         var inner = new Rect(r.x + p.left, r.y + p.top, r.width - p.horizontal, r.height - p.vertical);
-        s_commands.Add(new GuiCommand(GuiCommandKind.Text, inner, style.TextColor * Color, text, style.EffectiveFontSize, style.Alignment, style.WordWrap));
+        s_commands.Add(new GuiCommand(GuiCommandKind.Text, inner, style.TextColor * Color, text, style.EffectiveFontSize, style.Alignment, style.WordWrap) { Font = style.Font });
     }
 }

@@ -27,26 +27,46 @@ public sealed class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => ChangeKeepingAnchored(() => _anchorMin = value);
+        set
+        {
+            // Writing the value already held changes nothing and tells no one.
+            if (_anchorMin == value) return;
+            ChangeKeepingAnchored(() => _anchorMin = value);
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => ChangeKeepingAnchored(() => _anchorMax = value);
+        set
+        {
+            // Writing the value already held changes nothing and tells no one.
+            if (_anchorMax == value) return;
+            ChangeKeepingAnchored(() => _anchorMax = value);
+        }
     }
 
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => ChangeKeepingAnchored(() => _sizeDelta = value);
+        set
+        {
+            // Writing the value already held changes nothing and tells no one.
+            if (_sizeDelta == value) return;
+            ChangeKeepingAnchored(() => _sizeDelta = value);
+        }
     }
 
     /// <summary>Setting the pivot keeps the anchored position, so the rectangle moves around the pivot.</summary>
     public Vector2 Pivot
     {
         get => _pivot;
-        set => ChangeKeepingAnchored(() => _pivot = value);
+        set
+        {
+            // Writing the value already held changes nothing and tells no one.
+            if (_pivot == value) return;
+            ChangeKeepingAnchored(() => _pivot = value);
+        }
     }
 
     public Vector2 AnchoredPosition
@@ -214,6 +234,27 @@ public sealed class RectTransform : Transform
         t_capture = capture;
     }
 
+    // A new parent changes this rectangle's size: the layout under it (and its own, unless the
+    // world pose is to stay) keeps its anchored positions, as anchors mean.
+    internal override object? BeforeParentChange(bool worldPositionStays)
+    {
+        var capture = new List<(RectTransform Rect, Vector3 Anchored)>();
+        Capture(this, capture);
+        if (worldPositionStays) capture.RemoveAt(0);
+        return capture;
+    }
+
+    internal override void AfterParentChange(object? state)
+    {
+        if (state is not List<(RectTransform Rect, Vector3 Anchored)> capture) return;
+        foreach ((RectTransform rect, Vector3 anchored) in capture) rect.AnchoredPosition3D = anchored;
+        OnRectChanged();
+        foreach ((RectTransform rect, _) in capture)
+        {
+            if (rect != this) rect.OnRectChanged();
+        }
+    }
+
     private static void Capture(RectTransform rt, List<(RectTransform Rect, Vector3 Anchored)> into)
     {
         into.Add((rt, rt.AnchoredPosition3D));
@@ -223,9 +264,13 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>Bumped with any rectangle's <see cref="RectVersion"/>.</summary>
+    internal static int AnyRectVersion;
+
     private void OnRectChanged()
     {
         RectVersion++;
+        AnyRectVersion++;
         RectChanged?.Invoke(this);
         UIRectListeners.Notify(this);
     }

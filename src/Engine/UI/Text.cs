@@ -129,7 +129,7 @@ public class Text : MaskableGraphic, ILayoutElement
         TextGenerator gen = cachedTextGenerator;
         TextGenerationSettings settings = GetGenerationSettings(r.size);
         gen.Populate(_text, in settings);
-        vh.AddQuads(gen.verts);
+        gen.MoveVerticesTo(vh);
     }
 
     public override void Rebuild(CanvasUpdate stage)

@@ -103,14 +103,16 @@ public sealed class TextGenerator
     {
         public int Start, End;     // units [Start, End)
         public float Width;        // pixels, without trailing spaces
-        public float Ascent, Height; // pixels
+        public float Trailing;     // pixels of the trailing spaces
+        public float Ascent, Height; // pixels; Height is the distance to the next line's top
+        public float FullHeight;     // pixels, the font's line height
     }
 
     private Unit[] _units = new Unit[64];
     private readonly List<Line> _lines = [];
     private readonly List<(char Kind, int Value, Color32 Color)> _tagStack = [];
 
-    public readonly List<UIVertex> verts = [];
+    public List<UIVertex> verts { get; private set; } = [];
     public readonly List<UICharInfo> characters = [];
     public readonly List<UILineInfo> lines = [];
 
@@ -120,6 +122,15 @@ public sealed class TextGenerator
 
     /// <summary>Bounds of the drawn glyphs (canvas units, pivot-relative).</summary>
     public Rect rectExtents { get; private set; }
+
+    /// <summary>Hands the vertices to the helper without a copy; <see cref="verts"/> is empty afterwards.</summary>
+    internal void MoveVerticesTo(VertexHelper vh)
+    {
+        List<UIVertex> v = verts;
+        vh.TakeQuads(ref v);
+        verts = v;
+        verts.Clear();
+    }
 
     /// <summary>Fills the vertices for the text; false when there is no font.</summary>
     public bool Populate(string? text, TextGenerationSettings settings) => Populate(text, in settings);
@@ -158,9 +169,11 @@ public sealed class TextGenerator
         if (settings.font is null) return 0f;
         settings.horizontalOverflow = HorizontalWrapMode.Overflow;
         settings.verticalOverflow = VerticalWrapMode.Overflow;
+        if (TryMeasurePlainLine(text, in settings, out float plainWidth, out _)) return plainWidth;
         float scale = ScaleOf(settings);
         int size = settings.resizeTextForBestFit ? settings.resizeTextMaxSize : settings.fontSize;
-        Measure(text ?? "", settings, size, scale, out float width, out _);
+        // Trailing spaces take their room: a run ending in a space is followed at a space's distance.
+        Measure(text ?? "", settings, size, scale, out float width, out _, trailing: true);
         return width / scale;
     }
 
@@ -169,10 +182,53 @@ public sealed class TextGenerator
     {
         if (settings.font is null) return 0f;
         settings.verticalOverflow = VerticalWrapMode.Overflow;
+        if (TryMeasurePlainLine(text, in settings, out _, out float plainHeight)) return plainHeight;
         float scale = ScaleOf(settings);
         int size = settings.resizeTextForBestFit ? BestFit(text ?? "", settings, scale) : settings.fontSize;
         Measure(text ?? "", settings, size, scale, out _, out float height);
         return height / scale;
+    }
+
+    /// <summary>
+    /// One unwrapped line without tags or line feeds measured from the glyph advances and the
+    /// font's line height alone: the same numbers as a full layout, without one.
+    /// </summary>
+    private bool TryMeasurePlainLine(string? text, in TextGenerationSettings s, out float width, out float height)
+    {
+        width = height = 0f;
+        if (string.IsNullOrEmpty(text) || s.resizeTextForBestFit || s.horizontalOverflow != HorizontalWrapMode.Overflow || s.fontSize <= 0) return false;
+        if (s.richText ? text.AsSpan().IndexOfAny('\n', '<') >= 0 : text.Contains('\n')) return false;
+        IFontSource font = s.font!;
+        float scale = ScaleOf(s);
+        int px = PixelSize(s.fontSize, scale);
+        float bold = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? BoldWidth(s.fontSize, scale) : 0f;
+        Font? engineFont = font as Font;
+        Font.GlyphTable? glyphs = engineFont?.CurrentGlyphs(px);
+        float advance = 0f;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            int cp = c;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(c, text[++i]);
+            else if (char.IsSurrogate(c)) continue;
+            Glyph g;
+            if (glyphs is null || !glyphs.TryGet(cp, out g))
+            {
+                if (engineFont is not null)
+                {
+                    engineFont.GetGlyph(cp, px, out g);
+                    glyphs = engineFont.CurrentGlyphs(px);
+                }
+                else
+                {
+                    g = font.GetGlyph(cp, px);
+                }
+            }
+            advance += g.Advance + bold;
+        }
+        width = advance / scale;
+        height = MathF.Round(MetricsOf(font, px).LineHeight) / scale;
+        return true;
     }
 
     private static float ScaleOf(in TextGenerationSettings s) => float.IsFinite(s.scaleFactor) && s.scaleFactor > 0f ? s.scaleFactor : 1f;
@@ -204,7 +260,7 @@ public sealed class TextGenerator
         return height <= extents.Y + TruncateSlack && (settings.horizontalOverflow == HorizontalWrapMode.Wrap || width <= extents.X + TruncateSlack);
     }
 
-    private void Measure(string text, in TextGenerationSettings settings, int size, float scale, out float width, out float height)
+    private void Measure(string text, in TextGenerationSettings settings, int size, float scale, out float width, out float height, bool trailing = false)
     {
         TextGenerationSettings overflow = settings with { verticalOverflow = VerticalWrapMode.Overflow };
         Generate(text, in overflow, size, scale, emit: false);
@@ -212,7 +268,7 @@ public sealed class TextGenerator
         height = 0f;
         foreach (Line l in _lines)
         {
-            width = MathF.Max(width, l.Width);
+            width = MathF.Max(width, trailing ? l.Width + l.Trailing : l.Width);
             height += l.Height;
         }
     }
@@ -582,6 +638,10 @@ public sealed class TextGenerator
             if (u.Breaks) breakAfter = i;
         }
         if (start < count || _lines.Count == 0 || _units[count - 1].NewLine) AddLine(font, start, count, scale, spacing);
+        // Spacing sets the distance from one line to the next; the last line keeps its own height.
+        Line last = _lines[^1];
+        last.Height = last.FullHeight;
+        _lines[^1] = last;
     }
 
     private void AddLine(IFontSource font, int start, int end, float scale, float spacing)
@@ -603,7 +663,7 @@ public sealed class TextGenerator
         {
             Grow(font, start > 0 ? _units[start - 1].Size : _units[0].Size, scale, ref ascent, ref height);
         }
-        _lines.Add(new Line { Start = start, End = end, Width = width - trailing, Ascent = ascent, Height = height * spacing });
+        _lines.Add(new Line { Start = start, End = end, Width = width - trailing, Trailing = trailing, Ascent = ascent, Height = height * spacing, FullHeight = height });
     }
 
     private IFontSource? _metricsFont;

@@ -145,11 +145,34 @@ public sealed class VertexHelper
     /// <summary>Adds every four vertices as a quad: triangles (0, 1, 2) and (2, 3, 0).</summary>
     public void AddQuads(List<UIVertex> quads)
     {
-        int start = _vertices.Count, indexStart = _indices.Count;
+        int start = _vertices.Count;
         int count = quads.Count - quads.Count % 4;
         _isStream = false;
         CollectionsMarshal.SetCount(_vertices, start + count);
         CollectionsMarshal.AsSpan(quads)[..count].CopyTo(CollectionsMarshal.AsSpan(_vertices)[start..]);
+        AddQuadIndices(start, count);
+    }
+
+    /// <summary>
+    /// As <see cref="AddQuads"/>, but an empty helper takes the list itself instead of a copy and
+    /// hands its own (empty) list back in its place.
+    /// </summary>
+    internal void TakeQuads(ref List<UIVertex> quads)
+    {
+        if (_vertices.Count != 0 || _indices.Count != 0)
+        {
+            AddQuads(quads);
+            return;
+        }
+        CollectionsMarshal.SetCount(quads, quads.Count - quads.Count % 4);
+        _isStream = false;
+        (_vertices, quads) = (quads, _vertices);
+        AddQuadIndices(0, _vertices.Count);
+    }
+
+    private void AddQuadIndices(int start, int count)
+    {
+        int indexStart = _indices.Count;
         CollectionsMarshal.SetCount(_indices, indexStart + count / 4 * 6);
         Span<int> idx = CollectionsMarshal.AsSpan(_indices)[indexStart..];
         for (int q = 0, i = 0; q < count; q += 4, i += 6)

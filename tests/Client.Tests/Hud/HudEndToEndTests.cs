@@ -50,7 +50,7 @@ public sealed class HudEndToEndTests : IDisposable
         mgr.Start();
         _lua = mgr.Lua;
         LuaBinder.Bind(_lua);
-        string script = File.ReadAllText(Path.Combine(LoginScreenFixture.GameFolder(), "game", "logic", "hud_demo.lua"));
+        string script = File.ReadAllText(Path.Combine(LoginViewFixture.GameFolder(), "game", "logic", "hud_demo.lua"));
         _lua.DoString(script.Replace("return HudDemo", "HudDemo_ = HudDemo", StringComparison.Ordinal));
     }
 
@@ -66,7 +66,7 @@ public sealed class HudEndToEndTests : IDisposable
 
     private static void CopyContent(string gameDir)
     {
-        string game = LoginScreenFixture.GameFolder();
+        string game = LoginViewFixture.GameFolder();
         Copy(Path.Combine(game, "bundles", "ugui", "uiatlas", "hudnum"), Path.Combine(gameDir, "bundles", "ugui", "uiatlas", "hudnum"));
         Copy(Path.Combine(game, "shaders"), Path.Combine(gameDir, "shaders"));
     }

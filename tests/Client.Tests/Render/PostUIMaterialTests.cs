@@ -25,7 +25,7 @@ public sealed class PostUIMaterialTests : IDisposable
         Forget<PostUIBlurMaterial>();
         Forget<PostUILinearDodgeMaterial>();
         Forget<PostUIFrostedGlassMaterial>();
-        foreach (string file in Directory.GetFiles(Path.Combine(LoginScreenFixture.GameFolder(), "shaders"), "*.shader"))
+        foreach (string file in Directory.GetFiles(Path.Combine(LoginViewFixture.GameFolder(), "shaders"), "*.shader"))
             ShaderManager.GetInstance().AddShader(ShaderFormat.Load(File.ReadAllText(file), file));
         _canvas = new SceneObject("canvas");
         _canvas.AddComponent<Canvas>();
@@ -139,7 +139,7 @@ public sealed class PostUIMaterialTests : IDisposable
         Assert.Same(Graphic.defaultGraphicMaterial, a.material);
         Assert.Equal(before + 2, Count("cann't find UI/LinearDodge ! use defaultshader !"));
 
-        var fallback = ShaderFormat.Load(File.ReadAllText(Path.Combine(LoginScreenFixture.GameFolder(), "shaders", "r9_default.shader")), "r9_default.shader");
+        var fallback = ShaderFormat.Load(File.ReadAllText(Path.Combine(LoginViewFixture.GameFolder(), "shaders", "r9_default.shader")), "r9_default.shader");
         ShaderManager.GetInstance().AddShader(fallback);
         Image c = Img("c"), d = Img("d");
         With<PostUILinearDodgeMaterial>(c);

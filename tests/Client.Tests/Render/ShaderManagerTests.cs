@@ -8,7 +8,7 @@ public class ShaderManagerTests
 {
     private static void CopyShaders(string gameDir)
     {
-        string from = Path.Combine(LoginScreenFixture.GameFolder(), ShaderBundleWriter.Folder);
+        string from = Path.Combine(LoginViewFixture.GameFolder(), ShaderBundleWriter.Folder);
         string to = Path.Combine(gameDir, ShaderBundleWriter.Folder);
         Directory.CreateDirectory(to);
         foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));

@@ -5,19 +5,19 @@ using Engine.UI;
 
 namespace Client.Tests.Render;
 
-/// <summary>The game's login screen built by the content tool with its shader bundle, bound by its script, drawn headless.</summary>
+/// <summary>The game's login view built by the content tool with its shader bundle, opened and bound by its script, drawn headless.</summary>
 public class UIMaterialEndToEndTests
 {
     [Fact]
     public void The_locked_server_draws_grey_and_the_frosted_panel_draws_after_a_grab()
     {
-        using var login = new LoginScreenFixture();
+        using var login = new LoginViewFixture();
         var backend = new HeadlessBackend { RecordCommands = true };
         login.Bundles.Loop.Renderer = new FrameRenderer(backend);
         login.Step(2);
 
         Assert.DoesNotContain("cann't find", login.Log);
-        Graphic Entry(string name) => login.Root.Transform.Find("UICanvas/ServerList/Content/" + name)!.SceneObject.GetComponent<Graphic>()!;
+        Graphic Entry(string name) => login.Root.Transform.Find("ServerList/Content/" + name)!.SceneObject.GetComponent<Graphic>()!;
         UIDrawRecord Record(Graphic g) => backend.LastFrameUIRecords.Single(r => r.Material == g.material && r.Vertices.ToArray().Any(v => v.color == (Engine.Math.Color32)g.color));
 
         // The script switched the grey on for the locked entry and off for the open one that carries it too.
@@ -25,7 +25,7 @@ public class UIMaterialEndToEndTests
         Assert.Equal("UI/DefaultGray", Entry("Server03").material.Shader.Name);
         Assert.Same(Graphic.defaultGraphicMaterial, Entry("Server04").material);
 
-        Graphic glass = login.Root.Transform.Find("UICanvas/FrostedPanel")!.SceneObject.GetComponent<Graphic>()!;
+        Graphic glass = login.Root.Transform.Find("FrostedPanel")!.SceneObject.GetComponent<Graphic>()!;
         Assert.Equal("Hidden/R9/UI/UIFrostedGlass", glass.material.Shader.Name);
         int glassIndex = backend.LastFrameUIRecords.ToList().FindIndex(r => r.Material == glass.material);
         Assert.Contains(("_GrabTexture", glassIndex), backend.LastFrameGrabs);
@@ -37,9 +37,9 @@ public class UIMaterialEndToEndTests
     [Fact]
     public void A_click_on_the_login_button_makes_it_shine_and_fade_back()
     {
-        using var login = new LoginScreenFixture();
+        using var login = new LoginViewFixture();
         login.Step(2);
-        Graphic button = login.Root.Transform.Find("UICanvas/LoginButton")!.SceneObject.GetComponent<Graphic>()!;
+        Graphic button = login.Root.Transform.Find("LoginButton")!.SceneObject.GetComponent<Graphic>()!;
         Assert.Equal(("UI/LinearDodge", 0f), (button.material.Shader.Name, button.material.GetFloat("_Weight")));
         var centre = new System.Numerics.Vector2(640, 360 - 50);
         login.Mouse.MousePosition = centre;

@@ -94,6 +94,9 @@ public class RichTextRenderTests
     {
         var go = new SceneObject("rich");
         go.AddComponent<RectTransform>().SizeDelta = new Vector2(width, 0);
+        // The object's own set-up of the group that stacks the lines.
+        Client.UI.Widgets.VerticalLayoutGroup stack = go.AddComponent<Client.UI.Widgets.VerticalLayoutGroup>();
+        stack.childControlWidth = stack.childControlHeight = stack.childForceExpandWidth = stack.childForceExpandHeight = false;
         UIRichText rich = go.AddComponent<UIRichText>();
         rich.measureFont = new TenWideFont();
         return rich;
@@ -121,20 +124,25 @@ public class RichTextRenderTests
         Assert.Equal(2, lines.Count);
         var line1 = (RectTransform)lines[0].Transform;
         Assert.Equal(new Vector2(36, 30), line1.SizeDelta);
+        LayoutRebuilder.ForceRebuildLayoutImmediate((RectTransform)rich.Transform);
         Assert.Equal(new Vector2(0, -30), ((RectTransform)lines[1].Transform).AnchoredPosition);
 
         SceneObject text = Active(rich.textCache)[0];
         Assert.Same(line1, text.Transform.Parent);
-        Assert.Equal(new Vector2(20, 20), ((RectTransform)text.Transform).SizeDelta);
-        Assert.Equal("ab", text.GetComponent<Client.UI.Widgets.Text>()!.text);
+        // The text child's fitter gives it the text's own width; the line's group puts the emote after it.
+        Client.UI.Widgets.Text label = text.GetComponent<Client.UI.Widgets.Text>()!;
+        float fitted = label.preferredWidth;
+        Assert.True(fitted > 0f);
+        Assert.Equal(new Vector2(fitted, 20), ((RectTransform)text.Transform).SizeDelta);
+        Assert.Equal("ab", label.text);
         List<SceneObject> images = Active(rich.imageCache);
         SceneObject emote = images.Single(i => i.Transform.Parent == line1);
-        Assert.Equal((new Vector2(16, 30), new Vector2(20, 0)), (((RectTransform)emote.Transform).SizeDelta, ((RectTransform)emote.Transform).AnchoredPosition));
+        Assert.Equal((new Vector2(16, 30), new Vector2(fitted, 0)), (((RectTransform)emote.Transform).SizeDelta, ((RectTransform)emote.Transform).AnchoredPosition));
 
         SceneObject bar = images.Single(i => i.Transform.Parent == text.Transform);
         var barRect = (RectTransform)bar.Transform;
         Assert.Equal((new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1)), (barRect.AnchorMin, barRect.AnchorMax, barRect.SizeDelta));
-        Assert.Equal(new Vector2(20, 1), barRect.Size);
+        Assert.Equal(new Vector2(fitted, 1), barRect.Size);
         Assert.Equal(red, bar.GetComponent<UILibImage>()!.color);
         Assert.Equal((36, 2 + 30 + 2 + 20), (rich.realRectWidth, rich.realRectHeight));
         Assert.Equal(new Vector2(100, 54), ((RectTransform)rich.Transform).SizeDelta);
@@ -147,6 +155,46 @@ public class RichTextRenderTests
         Assert.Single(Active(rich.textCache));
         Assert.False(bar.ActiveSelf);
         Assert.Null(bar.GetComponent<UILibImage>()!.sprite);
+    }
+
+    [Fact]
+    public void Effects_follow_each_run_on_a_reused_child()
+    {
+        using var atlases = new FakeAtlases();
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Canvas>();
+        UIRichText rich = Make();
+        rich.Transform.SetParent(canvas.Transform, false);
+        Color red = new(1, 0, 0, 1), green = new(0, 1, 0, 1), top = new(1, 1, 0, 1), bottom = new(0, 0, 1, 1);
+        rich.InsertElementText(Color.white, "ab", 20, true, false, false, true, true, true, red, 2, Color.black, 1, -2, top, bottom);
+        rich.RendererData();
+        SceneObject child = Active(rich.textCache)[0];
+        Client.UI.Effects.GraphicColorGradientEffect gradient = child.GetComponent<Client.UI.Effects.GraphicColorGradientEffect>()!;
+        Assert.Equal((top, bottom, Client.UI.Effects.GraphicColorGradientEffect.GradientDirection.Vertical), (gradient.startColor, gradient.endColor, gradient.type));
+        Assert.NotNull(child.GetComponent<Client.UI.Effects.TextBoldEffect>());
+        Client.UI.Effects.Outline outline = child.GetComponent<Client.UI.Effects.Outline>()!;
+        Assert.Equal((red, new Vector2(2, 2)), (outline.effectColor, outline.effectDistance));
+        Assert.Equal((Color.black, new Vector2(1, -2)), (child.GetComponent<Client.UI.Effects.Shadow>()!.effectColor, child.GetComponent<Client.UI.Effects.Shadow>()!.effectDistance));
+        CanvasUpdateRegistry.PerformUpdate();
+
+        // The same child for an outline of another colour only: the others go, the new colour is drawn.
+        rich.InsertElementText(Color.white, "ab", 20, false, false, false, true, false, false, green, 1, default, 0, 0, default, default);
+        rich.RendererData();
+        Assert.Same(child, Active(rich.textCache)[0]);
+        Assert.Null(child.GetComponent<Client.UI.Effects.GraphicColorGradientEffect>());
+        Assert.Null(child.GetComponent<Client.UI.Effects.TextBoldEffect>());
+        Assert.Null(child.GetComponent<Client.UI.Effects.Shadow>());
+        Assert.Equal((green, new Vector2(1, 1)), (outline.effectColor, outline.effectDistance));
+        CanvasUpdateRegistry.PerformUpdate();
+        Color32[] colours = [.. canvas.GetComponent<Canvas>()!.DrawRecords.SelectMany(r => r.Vertices.ToArray()).Select(v => v.color)];
+        Assert.Contains(new Color32(0, 255, 0, 255), colours);
+        Assert.DoesNotContain(new Color32(255, 0, 0, 255), colours);
+
+        // Only the outline colour changes: nothing is added or removed, the text is still drawn anew.
+        rich.InsertElementText(Color.white, "ab", 20, false, false, false, true, false, false, new Color(0, 0, 1, 1), 1, default, 0, 0, default, default);
+        rich.RendererData();
+        CanvasUpdateRegistry.PerformUpdate();
+        Assert.Contains(new Color32(0, 0, 255, 255), canvas.GetComponent<Canvas>()!.DrawRecords.SelectMany(r => r.Vertices.ToArray()).Select(v => v.color));
     }
 
     [Fact]
@@ -198,8 +246,9 @@ public class RichTextRenderTests
         rich.m_hAlignType = RichHAlignType.Right;
         Assert.Equal(0f, child.AnchoredPosition.X);
         rich.hAlignType = RichHAlignType.Right;
-        Assert.Equal(80f, child.AnchoredPosition.X);
-        Assert.Equal(TextAnchor.UpperRight, line.SceneObject.GetComponent<RichLineLayout>()!.childAlignment);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(line);
+        Assert.Equal(100f - child.SizeDelta.X, child.AnchoredPosition.X, 3);
+        Assert.Equal(TextAnchor.UpperRight, line.SceneObject.GetComponent<Client.UI.Widgets.HorizontalLayoutGroup>()!.childAlignment);
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public sealed class VirtualListEndToEndTests : IDisposable
         _lua = mgr.Lua;
         LuaBinder.Bind(_lua);
         _lua.SetGlobal("gridRoot", _root);
-        string script = File.ReadAllText(Path.Combine(LoginScreenFixture.GameFolder(), "game", "logic", "vlist_demo.lua"));
+        string script = File.ReadAllText(Path.Combine(LoginViewFixture.GameFolder(), "game", "logic", "vlist_demo.lua"));
         _lua.DoString(script.Replace("return VListDemo", "VListDemo_ = VListDemo"));
         // Each cell a distinct entry: count initialisations per cell index as the items see them.
         _lua.DoString("""
@@ -60,7 +60,7 @@ public sealed class VirtualListEndToEndTests : IDisposable
 
     private static void CopyPanel(string gameDir)
     {
-        string from = Path.Combine(LoginScreenFixture.GameFolder(), "bundles", "ugui", "uiprefab", "demo", "vlist_grid");
+        string from = Path.Combine(LoginViewFixture.GameFolder(), "bundles", "ugui", "uiprefab", "demo", "vlist_grid");
         string to = Path.Combine(gameDir, "bundles", "ugui", "uiprefab", "demo", "vlist_grid");
         Directory.CreateDirectory(to);
         foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));

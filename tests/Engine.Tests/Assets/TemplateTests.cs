@@ -15,6 +15,9 @@ public sealed class Pointer : Behaviour
 
     static Pointer() => ComponentSchemas.Register<Pointer>("Tests.Pointer", f => f
         .Float("speed", c => c.Speed, (c, v) => c.Speed = v)
+        .Objects<EngineObject>("list", c => c.List, (c, v) => c.List = v)
+        .Objects<Pointer>("pointers", c => c.Pointers, (c, v) => c.Pointers = v)
+        .Strings("names", c => c.Names, (c, v) => c.Names = v)
         .Object<SceneObject>("target", c => c.Target, (c, v) => c.Target = v)
         .Object<MeshRenderer>("renderer", c => c.Renderer, (c, v) => c.Renderer = v)
         .Enum<TextureWrapMode>("wrap", c => c.Wrap, (c, v) => c.Wrap = v));
@@ -22,6 +25,9 @@ public sealed class Pointer : Behaviour
     public static void EnsureRegistered() => _ = Woken;
 
     public float Speed;
+    public EngineObject?[] List = [];
+    public Pointer?[] Pointers = [];
+    public string[] Names = [];
     public SceneObject? Target;
     public MeshRenderer? Renderer;
     public TextureWrapMode Wrap;
@@ -105,6 +111,40 @@ public class TemplateTests : EngineTest
         Assert.Same(original.Transform.GetChild(0).SceneObject.GetComponent<MeshFilter>()!.Mesh, body.GetComponent<MeshFilter>()!.Mesh);
     }
 
+    [Fact]
+    public void Arrays_of_references_resolve_into_each_copy_with_their_component_types_and_gaps()
+    {
+        Template template = Load("""
+            { "version": 1, "root": { "id": 1, "name": "Root",
+                "components": [ { "type": "Tests.Pointer", "fields": {
+                    "list": [ { "ref": 2 }, { "ref": 2, "type": "MeshRenderer" }, null, { "ref": 1, "type": "Tests.Pointer" } ],
+                    "pointers": [ { "ref": 3 }, { "ref": 2 } ],
+                    "names": [ "a", "b" ] } } ],
+                "children": [
+                  { "id": 2, "name": "Body", "components": [ { "type": "MeshRenderer" } ] },
+                  { "id": 3, "name": "Leg", "components": [ { "type": "Tests.Pointer" } ] } ] } }
+            """);
+        SceneObject a = Instantiation.Instantiate(template), b = Instantiation.Instantiate(template);
+        foreach (SceneObject root in new[] { a, b })
+        {
+            Pointer p = root.GetComponent<Pointer>()!;
+            SceneObject body = root.Transform.Find("Body")!.SceneObject;
+            Assert.Equal<object?>([body, body.GetComponent<MeshRenderer>(), null, p], p.List);
+            // A node without the field's component gives an empty entry.
+            Assert.Equal([root.Transform.Find("Leg")!.SceneObject.GetComponent<Pointer>(), null], p.Pointers);
+            Assert.Equal(["a", "b"], p.Names);
+        }
+
+        // A copy of a live tree remaps the entries inside it and keeps the ones outside.
+        var outside = new SceneObject("Outside");
+        a.GetComponent<Pointer>()!.List[2] = outside;
+        SceneObject c = Instantiation.Instantiate(a);
+        Pointer copied = c.GetComponent<Pointer>()!;
+        Assert.Same(c.Transform.Find("Body")!.SceneObject.GetComponent<MeshRenderer>(), copied.List[1]);
+        Assert.Same(outside, copied.List[2]);
+        Assert.Same(copied, copied.List[3]);
+    }
+
     private static string Deep(int levels)
     {
         var sb = new StringBuilder();
@@ -125,6 +165,10 @@ public class TemplateTests : EngineTest
         { """{ "version": 1, "root": { "id": 1, "components": [ { "type": "MeshFilter", "fields": { "mesh": { "builtin": "Teapot" } } } ] } }""", "no built-in" },
         { Deep(TemplateReader.MaxDepth + 1), "deeper than" },
         { """{ "version": 2, "root": { "id": 1 } }""", "version" },
+        { """{ "version": 1, "root": { "id": 1, "components": [ { "type": "Tests.Pointer", "fields": { "list": [ { "ref": 7 } ] } } ] } }""", "node 7" },
+        { """{ "version": 1, "root": { "id": 1, "components": [ { "type": "Tests.Pointer", "fields": { "pointers": [ { "ref": 1, "type": "MeshRenderer" } ] } } ] } }""", "a MeshRenderer is not a Pointer" },
+        { """{ "version": 1, "root": { "id": 1, "components": [ { "type": "Tests.Pointer", "fields": { "list": { "ref": 1 } } } ] } }""", "needs an array" },
+        { """{ "version": 1, "root": { "id": 1, "components": [ { "type": "Tests.Pointer", "fields": { "names": [ 1 ] } } ] } }""", "array of texts" },
     };
 
     [Theory]

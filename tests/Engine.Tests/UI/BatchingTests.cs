@@ -187,6 +187,12 @@ public class BatchingTests : UITest
     [InlineData("hide row", false)]
     [InlineData("recolour", false)]
     [InlineData("resize list", false)]
+    [InlineData("move view", false)]
+    [InlineData("move list and turn label", false)]
+    [InlineData("move list then move row", false)]
+    [InlineData("move list then recolour", false)]
+    [InlineData("move list then move back and row", false)]
+    [InlineData("move list then read rows then move list", true)]
     public void After_any_change_the_records_equal_a_full_walk(string change, bool moveOnly)
     {
         // view (masked) > list (no graphic) > rows > a label each; a second texture breaks the batch in the middle.
@@ -203,21 +209,45 @@ public class BatchingTests : UITest
             rows.Add(row);
         }
         for (int i = 0; i < 2; i++) Frame();
-        int rebuilds = Root.Batch.RebuildCount, moves = Root.Batch.MoveCount;
 
-        switch (change)
+        void Apply(string step)
         {
-            case "move list": listRt.AnchoredPosition += new Vector2(3, 7.5f); break;
-            case "move twice": listRt.AnchoredPosition += new Vector2(0, 7); Frame(); listRt.AnchoredPosition -= new Vector2(0, 2.25f); break;
-            case "move row": ((RectTransform)rows[1].Transform).AnchoredPosition += new Vector2(5, 0); break;
-            case "turn list": listRt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f); break;
-            case "scale list": listRt.LocalScale = new Vector3(2, 2, 1); break;
-            case "reorder": rows[3].Transform.SetSiblingIndex(0); break;
-            case "reparent": rows[0].Transform.SetParent(Root.Transform, false); break;
-            case "hide row": rows[1].SceneObject.SetActive(false); break;
-            case "recolour": rows[1].color = new Color(1, 0, 0, 1); break;
-            case "resize list": listRt.SizeDelta = new Vector2(80, 100); break;
+            switch (step)
+            {
+                case "move list": listRt.AnchoredPosition += new Vector2(3, 7.5f); break;
+                case "move twice": listRt.AnchoredPosition += new Vector2(0, 7); Frame(); listRt.AnchoredPosition -= new Vector2(0, 2.25f); break;
+                case "move row": ((RectTransform)rows[1].Transform).AnchoredPosition += new Vector2(5, 0); break;
+                case "turn list": listRt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f); break;
+                case "scale list": listRt.LocalScale = new Vector3(2, 2, 1); break;
+                case "reorder": rows[3].Transform.SetSiblingIndex(0); break;
+                case "reparent": rows[0].Transform.SetParent(Root.Transform, false); break;
+                case "hide row": rows[1].SceneObject.SetActive(false); break;
+                case "recolour": rows[1].color = new Color(1, 0, 0, 1); break;
+                case "resize list": listRt.SizeDelta = new Vector2(80, 100); break;
+                case "move view": ((RectTransform)view.Transform).AnchoredPosition += new Vector2(0, 4); break;
+                case "move list and turn label":
+                    Apply("move list");
+                    rows[2].Transform.GetChild(0).LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+                    break;
+                case "move back and row":
+                    listRt.AnchoredPosition -= new Vector2(3, 7.5f);
+                    Apply("move row");
+                    break;
+                case "read rows":
+                    foreach (Image row in rows) _ = row.Transform.GetChild(0).Position;
+                    break;
+                default: throw new ArgumentException(step);
+            }
         }
+        // Earlier steps each get a frame; the counts are of the last.
+        string[] steps = change.Split(" then ");
+        foreach (string step in steps[..^1])
+        {
+            Apply(step);
+            Frame();
+        }
+        int rebuilds = Root.Batch.RebuildCount, moves = Root.Batch.MoveCount;
+        Apply(steps[^1]);
         Frame();
         string after = Snapshot();
         Assert.Equal(moveOnly, Root.Batch.MoveCount > moves);

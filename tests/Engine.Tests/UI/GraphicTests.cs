@@ -118,6 +118,18 @@ public class GraphicTests : UITest
         _ = font;
     }
 
+    [Fact]
+    public void Quads_taken_without_a_copy_read_back_as_two_triangles_each()
+    {
+        var vh = new VertexHelper();
+        List<UIVertex> quads = [.. Enumerable.Range(0, 4).Select(i => new UIVertex { position = new Vector3(i, 0, 0) })];
+        vh.TakeQuads(ref quads);
+        Assert.Empty(quads);
+        var stream = new List<UIVertex>();
+        vh.GetUIVertexStream(stream);
+        Assert.Equal([0f, 1f, 2f, 2f, 3f, 0f], stream.Select(v => v.position.X));
+    }
+
     private sealed class ManyQuads : Behaviour, IMeshModifier
     {
         public void ModifyMesh(VertexHelper vh)

@@ -13,6 +13,21 @@ public class GuiTests
     }
 
     [Fact]
+    public void A_sprite_draws_its_rectangle_of_its_texture_and_a_texture_all_of_it()
+    {
+        var texture = new Engine.Rendering.Texture2D(64, 32);
+        Sprite sprite = Sprite.Create(texture, new Rect(16, 8, 20, 10), new Vector2(0.5f, 0.5f), name: "star");
+        Gui.DrawSprite(new Rect(5, 6, 40, 20), sprite);
+        Gui.DrawTexture(new Rect(1, 2, 3, 4), texture);
+
+        List<GuiCommand> commands = Gui.FinishFrame();
+        Assert.Equal((GuiCommandKind.Texture, new Rect(5, 6, 40, 20), new Rect(16, 8, 20, 10)), (commands[0].Kind, commands[0].Rect, commands[0].Source));
+        Assert.Same(texture, commands[0].Texture);
+        Assert.Equal(new Rect(0, 0, 64, 32), commands[1].Source);
+        commands.Clear();
+    }
+
+    [Fact]
     public void Windows_draw_after_the_other_elements_with_content_relative_to_the_window()
     {
         var seen = new List<int>();

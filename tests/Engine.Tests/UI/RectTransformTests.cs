@@ -35,6 +35,22 @@ public class RectTransformTests : EngineTest
         Assert.Same(rt, child.Transform.Parent);
     }
 
+    [Fact]
+    public void Writing_the_values_a_rectangle_holds_tells_no_one()
+    {
+        RectTransform parent = Rect("p");
+        RectTransform child = Rect("c", parent);
+        parent.SizeDelta = new Vector2(100, 50);
+        int parentVersion = parent.RectVersion, childVersion = child.RectVersion;
+        parent.SizeDelta = new Vector2(100, 50);
+        parent.Pivot = parent.Pivot;
+        parent.AnchorMin = parent.AnchorMin;
+        parent.AnchorMax = parent.AnchorMax;
+        Assert.Equal((parentVersion, childVersion), (parent.RectVersion, child.RectVersion));
+        parent.SizeDelta = new Vector2(100, 60);
+        Assert.True(parent.RectVersion > parentVersion && child.RectVersion > childVersion);
+    }
+
     // parent 800 x 600 pivot (0.5, 0.5); child anchors, pivot, size delta, anchored position -> rect, local position
     [Theory]
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 100f, 50f, 0f, 0f, -50f, -25f, 100f, 50f, 0f, 0f)]
@@ -101,6 +117,32 @@ public class RectTransformTests : EngineTest
         Assert.Equal(new Vector3(145, 95, 0), corner.LocalPosition);
         Assert.Equal(new Vector2(300, 200), fill.Size);
         Assert.Equal(new Vector3(150, 100, 0), grandchild.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, -640f)]
+    public void A_stretched_tree_moved_under_a_new_parent_keeps_its_anchored_layout(bool worldPositionStays, float rootAnchoredX)
+    {
+        // A template root sized by its anchors alone has no size until it has a parent.
+        RectTransform root = Rect("view");
+        root.AnchorMin = Vector2.Zero;
+        root.AnchorMax = Vector2.One;
+        root.SizeDelta = Vector2.Zero;
+        RectTransform right = Rect("right", root);
+        right.AnchorMin = right.AnchorMax = new Vector2(1, 0.5f);
+        right.Pivot = new Vector2(1, 0.5f);
+        right.AnchoredPosition = new Vector2(-20, 0);
+        RectTransform layer = Rect("layer");
+        layer.SizeDelta = new Vector2(1280, 720);
+        layer.LocalPosition = new Vector3(640, 0, 0);
+
+        root.SetParent(layer, worldPositionStays);
+
+        Assert.Equal(new Vector2(1280, 720), root.Size);
+        Assert.Equal(new Vector2(-20, 0), right.AnchoredPosition);
+        Assert.Equal(rootAnchoredX, root.AnchoredPosition.X, 3);
+        Assert.Equal(620f + rootAnchoredX, right.LocalPosition.X + root.LocalPosition.X, 3);
     }
 
     [Fact]

@@ -97,6 +97,47 @@ public class TextGeneratorTests : UITest
         Assert.Equal(["0,39,5,32"], Quads(gen));
     }
 
+    [Theory]
+    // spacing moves the next line; a lone line keeps its height, so middle alignment still centres it
+    [InlineData("a", 0f, TextAnchor.MiddleLeft, 10f, new[] { "0,24,5,17" })]
+    [InlineData("a\nb", 0.5f, TextAnchor.UpperLeft, 15f, new[] { "0,39,5,32", "@5,32", "0,34,5,27" })]
+    [InlineData("a\nb", 0f, TextAnchor.UpperLeft, 10f, new[] { "0,39,5,32", "@5,32", "0,39,5,32" })]
+    public void Line_spacing_sets_the_distance_to_the_next_line(string text, float spacing, TextAnchor anchor, float preferredHeight, string[] expected)
+    {
+        var gen = new TextGenerator();
+        TextGenerationSettings s = Settings(new FixedMetricsFont(), 100, 40, anchor) with { lineSpacing = spacing };
+        gen.Populate(text, s);
+        Assert.Equal(expected, Quads(gen));
+        Assert.Equal(preferredHeight, gen.GetPreferredHeight(text, s));
+    }
+
+    [Theory]
+    [InlineData("a", 5f)]
+    [InlineData("a ", 10f)]
+    [InlineData(" ", 5f)]
+    [InlineData("a\nbb", 10f)]
+    public void Preferred_width_keeps_trailing_spaces(string text, float expected) =>
+        Assert.Equal(expected, new TextGenerator().GetPreferredWidth(text, Settings(new FixedMetricsFont())));
+
+    [Theory]
+    [InlineData("a", FontStyle.Normal, 1f)]
+    [InlineData("中文 ab ", FontStyle.Bold, 1f)]
+    [InlineData("\U0001F600x\uD800", FontStyle.Italic, 1.5f)]
+    [InlineData("<b>x</b>", FontStyle.Normal, 1f)]
+    [InlineData(" ", FontStyle.BoldAndItalic, 0.75f)]
+    public void A_plain_line_measures_as_its_full_layout(string text, FontStyle style, float scale)
+    {
+        var gen = new TextGenerator();
+        TextGenerationSettings plain = Settings(new FixedMetricsFont()) with
+        {
+            fontStyle = style, scaleFactor = scale, richText = false, horizontalOverflow = HorizontalWrapMode.Overflow,
+        };
+        // Wrapping in a width nothing reaches takes the full layout and breaks nothing.
+        TextGenerationSettings laidOut = plain with { horizontalOverflow = HorizontalWrapMode.Wrap, generationExtents = new Vector2(10000, 40) };
+        Assert.Equal(gen.GetPreferredWidth(text, laidOut), gen.GetPreferredWidth(text, plain));
+        Assert.Equal(gen.GetPreferredHeight(text, laidOut), gen.GetPreferredHeight(text, plain));
+    }
+
     [Fact]
     public void Truncated_lines_keep_collapsed_quads()
     {

@@ -34,6 +34,7 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>
     public const string ObjectName = "UpdateLoadUI";
     public const string ViewBundle = "uiprefab/first_loading_view/first_loading_view_f2";
     public const string TextureBundle = "uitexture/first_loading_tex_f2";
+    public const string LoadingMusic = "scene/loading_music";
     public const string ViewTemplate = "first_loading_view_f2";
     private const string LoadingTable = "LoadingModule";
     private const string LoadingScript = "/misc/loading.lua";
@@ -120,6 +121,7 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>
     public void Init()
     {
         if (view.IsAlive()) view!.SetActive(true);
+        if (!UpdateModeFlags.Instance.IsLocalTestMode() && !ClientInfo.IsDwelpPlatform()) soundManager.GetInstance().PlayBGMusic(LoadingMusic, true);
         ShowLoadCircle(true);
         SetText(tipTxt, LoadingText("loading_tips_defalut", "更新中..."));
         SetText(totalTxt, LoadingText("loading_CURRENT_LOAING_PROCCESS", "总进度"));

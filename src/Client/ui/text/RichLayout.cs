@@ -89,55 +89,65 @@ public partial class UIRichText
     /// <summary>Groups records by line and merges neighbouring text of equal style and callback into runs.</summary>
     internal static List<List<RichRenderItem>> MergeRuns(List<RichRenderItem> items)
     {
+        var lines = new List<List<RichRenderItem>>();
+        MergeRuns(items, lines, new Stack<List<RichRenderItem>>());
+        return lines;
+    }
+
+    private static readonly System.Text.StringBuilder s_runText = new();
+
+    /// <summary>As <see cref="MergeRuns(List{RichRenderItem})"/> into <paramref name="lines"/>, its run lists taken from <paramref name="spare"/>.</summary>
+    internal static void MergeRuns(List<RichRenderItem> items, List<List<RichRenderItem>> lines, Stack<List<RichRenderItem>> spare)
+    {
+        foreach (List<RichRenderItem> old in lines)
+        {
+            old.Clear();
+            spare.Push(old);
+        }
+        lines.Clear();
         // Line numbers never fall along the list (breaking only moves records to the next line),
         // so a line is a stretch of the list.
-        var byLine = new List<List<RichRenderItem>>();
+        System.Text.StringBuilder text = s_runText;
+        List<RichRenderItem>? runs = null;
         int current = int.MinValue;
-        foreach (RichRenderItem item in items)
+        RichRenderItem open = default;
+        bool textOpen = false;
+        int width = 0;
+        Span<RichRenderItem> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (int k = 0; k < all.Length; k++)
         {
+            ref RichRenderItem item = ref all[k];
             int number = (int)-item.position.Y;
             if (number != current)
             {
-                byLine.Add([]);
+                if (textOpen) runs!.Add(Close(open, text, width));
+                textOpen = false;
+                runs = spare.Count > 0 ? spare.Pop() : [];
+                lines.Add(runs);
                 current = number;
             }
-            byLine[^1].Add(item);
-        }
-        var lines = new List<List<RichRenderItem>>(byLine.Count);
-        var text = new System.Text.StringBuilder();
-        foreach (List<RichRenderItem> members in byLine)
-        {
-            var runs = new List<RichRenderItem>();
-            RichRenderItem open = default;
-            bool textOpen = false;
-            int width = 0;
-            foreach (RichRenderItem item in members)
+            if (item.type == RichElementType.Text)
             {
-                if (item.type == RichElementType.Text)
+                if (textOpen && IsStyleEqual(open, item) && open.onClick == item.onClick)
                 {
-                    if (textOpen && IsStyleEqual(open, item) && open.onClick == item.onClick)
-                    {
-                        text.Append(item.txt);
-                        width += item.width;
-                        continue;
-                    }
-                    if (textOpen) runs.Add(Close(open, text, width));
-                    open = item;
-                    textOpen = true;
-                    text.Clear().Append(item.txt);
-                    width = item.width;
+                    text.Append(item.txt);
+                    width += item.width;
+                    continue;
                 }
-                else
-                {
-                    if (textOpen) runs.Add(Close(open, text, width));
-                    textOpen = false;
-                    runs.Add(item);
-                }
+                if (textOpen) runs!.Add(Close(open, text, width));
+                open = item;
+                textOpen = true;
+                text.Clear().Append(item.txt);
+                width = item.width;
             }
-            if (textOpen) runs.Add(Close(open, text, width));
-            lines.Add(runs);
+            else
+            {
+                if (textOpen) runs!.Add(Close(open, text, width));
+                textOpen = false;
+                runs!.Add(item);
+            }
         }
-        return lines;
+        if (textOpen) runs!.Add(Close(open, text, width));
     }
 
     private static RichRenderItem Close(RichRenderItem first, System.Text.StringBuilder text, int width)

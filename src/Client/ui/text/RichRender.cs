@@ -4,77 +4,52 @@ using Engine.Math;
 using Engine.Runtime;
 using Engine.UI;
 using Lua;
+using Client.UI.Effects;
+using UILibFitter = Client.UI.Widgets.ContentSizeFitter;
+using UILibHorizontal = Client.UI.Widgets.HorizontalLayoutGroup;
 using UILibImage = Client.UI.Widgets.Image;
+using UILibLayoutElement = Client.UI.Widgets.LayoutElement;
+using UILibOutline = Client.UI.Effects.Outline;
+using UILibShadow = Client.UI.Effects.Shadow;
 using UILibText = Client.UI.Widgets.Text;
 
 namespace UI;
-
-/// <summary>
-/// Lays a rich-text line's children out left to right at once, aligned inside the line by the
-/// text-anchor value; children marked to ignore layout keep their own place.
-/// </summary>
-public sealed class RichLineLayout : Component
-{
-    public TextAnchor childAlignment;
-
-    internal readonly List<bool> ignored = [];
-
-    public void SetLayoutHorizontal()
-    {
-        var line = (RectTransform)Transform;
-        Vector2 size = line.SizeDelta;
-        float total = 0f;
-        for (int k = 0; k < Transform.ChildCount; k++)
-        {
-            if (Transform.GetChild(k) is RectTransform c && c.SceneObject.ActiveSelf && !IgnoresLayout(c)) total += c.SizeDelta.X;
-        }
-        int h = (int)childAlignment % 3, v = (int)childAlignment / 3;
-        float x = (size.X - total) * h * 0.5f;
-        for (int k = 0; k < Transform.ChildCount; k++)
-        {
-            if (Transform.GetChild(k) is not RectTransform c || !c.SceneObject.ActiveSelf || IgnoresLayout(c)) continue;
-            Vector2 s = c.SizeDelta;
-            c.AnchorMin = c.AnchorMax = new Vector2(0f, 1f);
-            c.Pivot = new Vector2(0f, 1f);
-            c.AnchoredPosition = new Vector2(x, -(size.Y - s.Y) * v * 0.5f);
-            x += s.X;
-        }
-    }
-
-    private static bool IgnoresLayout(RectTransform c) => c.SceneObject.GetComponent<RichIgnoreLayout>() is { ignoreLayout: true };
-}
-
-/// <summary>Marks an image child (an underline bar) that the line layout passes over.</summary>
-public sealed class RichIgnoreLayout : Component
-{
-    public bool ignoreLayout;
-}
 
 public partial class UIRichText
 {
     internal readonly List<UILibImage> frameImages = [];
 
+    /// <summary>
+    /// Hands every pooled child back. A child the render takes again goes straight to its new
+    /// place; the rest are parked (deactivated under the component, images reset) once the render
+    /// is done, so a reused child is not switched off and on again.
+    /// </summary>
     private void RecycleChildren()
+    {
+        foreach (RichCacheElement e in textCache) e.isUse = false;
+        foreach (RichCacheElement e in imageCache) e.isUse = false;
+        foreach (RichCacheElement e in lineCache) e.isUse = false;
+        renderItems.Clear();
+        frameImages.Clear();
+    }
+
+    private void ParkUnused()
     {
         RectTransform rect = rectTransform!;
         foreach (RichCacheElement e in textCache)
         {
-            e.isUse = false;
-            Park(e.scenelet, rect);
+            if (!e.isUse) Park(e.scenelet, rect);
         }
         foreach (RichCacheElement e in imageCache)
         {
-            e.isUse = false;
+            if (e.isUse) continue;
             e.ResetCacheImage();
             Park(e.scenelet, rect);
         }
         foreach (RichCacheElement e in lineCache)
         {
-            e.isUse = false;
-            if (e.scenelet.IsAlive()) e.scenelet!.SetActive(false);
+            if (!e.isUse && e.scenelet.IsAlive()) e.scenelet!.SetActive(false);
         }
-        renderItems.Clear();
-        frameImages.Clear();
     }
 
     private static void Park(SceneObject? go, RectTransform rect)
@@ -84,18 +59,27 @@ public partial class UIRichText
         go.Transform.SetParent(rect, false);
     }
 
+    /// <summary>Puts a child under its parent at the given sibling index, active.</summary>
+    private static void Place(SceneObject child, Transform parent, int index)
+    {
+        child.Transform.SetParent(parent, false);
+        if (child.Transform.GetSiblingIndex() != index) child.Transform.SetSiblingIndex(index);
+        child.SetActive(true);
+    }
+
+    private readonly List<RectTransform> underlines = [];
+
     private void RenderLines()
     {
         realRectWidth = 0;
         RectTransform rect = rectTransform!;
-        var underlines = new List<RectTransform>();
-        float top = 0f;
+        underlines.Clear();
         foreach (List<RichRenderItem> runs in lines)
         {
             SceneObject line = GetLineObject();
             line.SetActive(true);
             line.Transform.SetParent(rect, false);
-            int width = 0, height = lineHeight;
+            int width = 0, height = lineHeight, placed = 0;
             foreach (RichRenderItem run in runs)
             {
                 if (run.type == RichElementType.Newline) continue;
@@ -111,19 +95,16 @@ public partial class UIRichText
                     child = GetImageObject(false);
                     ApplyImageRun(child, run);
                 }
-                child.SetActive(true);
-                child.Transform.SetParent(line.Transform, false);
+                Place(child, line.Transform, placed++);
+                child.GetComponent<UILibFitter>()?.SetLayoutHorizontal();
                 width += run.width;
                 height = System.Math.Max(height, run.height);
             }
             var lineRect = (RectTransform)line.Transform;
-            lineRect.AnchorMin = lineRect.AnchorMax = new Vector2(0f, 1f);
-            lineRect.Pivot = new Vector2(0f, 1f);
             lineRect.SizeDelta = new Vector2(width, height);
-            // Lines stack from the top like the object's vertical group (no spacing of its own).
-            lineRect.AnchoredPosition = new Vector2(0f, -top);
-            top += height;
-            line.GetComponent<RichLineLayout>()!.SetLayoutHorizontal();
+            UILibHorizontal group = line.GetComponent<UILibHorizontal>()!;
+            group.CalculateLayoutInputHorizontal();
+            group.SetLayoutHorizontal();
             realRectWidth = System.Math.Max(realRectWidth, width);
         }
         rect.SizeDelta = new Vector2(rectWidth, realRectHeight);
@@ -135,12 +116,16 @@ public partial class UIRichText
             bar.Pivot = new Vector2(0.5f, 0.5f);
             bar.AnchoredPosition = new Vector2(0f, 0.5f);
         }
+        ParkUnused();
     }
 
     private RectTransform? ApplyTextRun(SceneObject child, in RichRenderItem run)
     {
         var rect = (RectTransform)child.Transform;
-        rect.SizeDelta = new Vector2(run.width, run.height);
+        // The fitter sets the width right after: a reused child keeps its own until then, so an
+        // unchanged run changes no rectangle.
+        bool fitted = child.GetComponent<UILibFitter>() is { horizontalFit: Engine.UI.ContentSizeFitter.FitMode.PreferredSize, IsActiveAndEnabled: true };
+        rect.SizeDelta = new Vector2(fitted ? rect.SizeDelta.X : run.width, run.height);
         UILibText text = child.GetComponent<UILibText>()!;
         if (run.font is Font f) text.font = f;
         text.text = run.txt ?? "";
@@ -153,16 +138,56 @@ public partial class UIRichText
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         text.alignment = TextAnchor.MiddleCenter;
         text.raycastTarget = BindClick(child, run.onClick);
+        ApplyEffects(child, text, run);
         if (!run.underline) return null;
         SceneObject barObject = GetImageObject(true);
         UILibImage bar = barObject.GetComponent<UILibImage>()!;
         bar.sprite = UILibImage.DefaultWhiteSprite;
         bar.raycastTarget = false;
         bar.color = run.color;
-        barObject.SetActive(true);
-        barObject.Transform.SetParent(child.Transform, false);
+        Place(barObject, child.Transform, 0);
         barObject.Transform.LocalScale = Vector3.One;
         return (RectTransform)barObject.Transform;
+    }
+
+    /// <summary>
+    /// Brings the child's effects in line with the run: each wanted one added when missing and
+    /// given the run's settings, each unwanted one destroyed. Changed settings of an effect that
+    /// stays mark the text for new vertices (adding or removing one does so itself).
+    /// </summary>
+    private static void ApplyEffects(SceneObject child, UILibText text, in RichRenderItem run)
+    {
+        bool changed = false;
+        if (Want<GraphicColorGradientEffect>(child, run.gradient) is { } gradient)
+        {
+            changed |= gradient.startColor != run.gColorTop || gradient.endColor != run.gColorBottom;
+            gradient.startColor = run.gColorTop;
+            gradient.endColor = run.gColorBottom;
+        }
+        Want<TextBoldEffect>(child, run.b);
+        if (Want<UILibOutline>(child, run.outline) is { } outline)
+        {
+            var distance = new Vector2(run.oWidth, run.oWidth);
+            changed |= outline.effectColor != run.oColor || outline.effectDistance != distance;
+            outline.effectColor = run.oColor;
+            outline.effectDistance = distance;
+        }
+        if (Want<UILibShadow>(child, run.shadow) is { } shadow)
+        {
+            var distance = new Vector2(run.sX, run.sY);
+            changed |= shadow.effectColor != run.sColor || shadow.effectDistance != distance;
+            shadow.effectColor = run.sColor;
+            shadow.effectDistance = distance;
+        }
+        if (changed) text.SetVerticesDirty();
+    }
+
+    private static T? Want<T>(SceneObject child, bool wanted) where T : Component
+    {
+        T? effect = child.GetComponent<T>();
+        if (wanted) return effect ?? child.AddComponent<T>();
+        if (effect is not null) EngineObject.DestroyImmediate(effect);
+        return null;
     }
 
     /// <summary>
@@ -191,6 +216,7 @@ public partial class UIRichText
             image.spriteList = run.sprites;
             if (!frameImages.Contains(image)) frameImages.Add(image);
         }
+        image.color = Color.white;
         image.atlas = run.atlas;
         image.sprite = run.sprite;
         image.curSpriteIndex = 1;
@@ -202,8 +228,13 @@ public partial class UIRichText
         SceneObject? go = TakeFree(lineCache);
         if (go is not null) return go;
         go = new SceneObject("Line");
-        go.AddComponent<RectTransform>();
-        go.AddComponent<RichLineLayout>().childAlignment = GetChildAlignType((int)m_hAlignType, (int)m_vAlignType);
+        RectTransform rect = go.AddComponent<RectTransform>();
+        // Top-left pivot: the vertical group's placement reads as the line's offset from the top.
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0f, 1f);
+        UILibHorizontal group = go.AddComponent<UILibHorizontal>();
+        group.childAlignment = GetChildAlignType((int)m_hAlignType, (int)m_vAlignType);
+        group.childForceExpandWidth = group.childForceExpandHeight = false;
+        group.childControlWidth = group.childControlHeight = false;
         return Store(lineCache, go);
     }
 
@@ -215,6 +246,7 @@ public partial class UIRichText
             go = new SceneObject("Text");
             go.AddComponent<RectTransform>();
             go.AddComponent<UILibText>();
+            go.AddComponent<UILibFitter>().horizontalFit = Engine.UI.ContentSizeFitter.FitMode.PreferredSize;
             Store(textCache, go);
         }
         var rect = (RectTransform)go.Transform;
@@ -231,10 +263,10 @@ public partial class UIRichText
             go = new SceneObject("Image") { Layer = System.Math.Max(0, LayerMask.NameToLayer("UI")) };
             go.AddComponent<RectTransform>();
             go.AddComponent<UILibImage>();
-            go.AddComponent<RichIgnoreLayout>();
+            go.AddComponent<UILibLayoutElement>();
             Store(imageCache, go);
         }
-        go.GetComponent<RichIgnoreLayout>()!.ignoreLayout = ignoreLayout;
+        go.GetComponent<UILibLayoutElement>()!.ignoreLayout = ignoreLayout;
         var rect = (RectTransform)go.Transform;
         rect.Pivot = ChildPivot();
         rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
@@ -285,9 +317,7 @@ public partial class UIRichText
         foreach (RichCacheElement e in lineCache)
         {
             if (!e.scenelet.IsAlive()) continue;
-            RichLineLayout layout = e.scenelet!.GetComponent<RichLineLayout>()!;
-            layout.childAlignment = anchor;
-            layout.SetLayoutHorizontal();
+            if (e.scenelet!.GetComponent<UILibHorizontal>() is { } group) group.childAlignment = anchor;
         }
     }
 

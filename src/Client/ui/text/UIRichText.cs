@@ -50,13 +50,15 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     private static readonly TextGenerator measureGenerator = new();
 
     private RectTransform? rectTransform;
+    internal Client.UI.Widgets.VerticalLayoutGroup? verticalLayout;
     internal readonly List<RichElement> elements = [];
     internal readonly List<RichRenderItem> renderItems = [];
     internal readonly List<RichCacheElement> textCache = [];
     internal readonly List<RichCacheElement> imageCache = [];
     internal readonly List<RichCacheElement> lineCache = [];
     internal List<string>? assetNames = [];
-    internal List<List<RichRenderItem>> lines = [];
+    internal readonly List<List<RichRenderItem>> lines = [];
+    private readonly Stack<List<RichRenderItem>> spareRuns = new();
     private bool initialized;
     internal int pendingSpriteLoads;
     internal int renderVersion;
@@ -111,6 +113,8 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         rectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
         if (rectWidth == 0f) rectWidth = rectTransform.Size.X;
         defaultFont ??= Resources.GetDynamicsFont("mainfont");
+        // Spacing, padding and child control stay as the object's set-up gave them.
+        verticalLayout = SceneObject.GetComponent<Client.UI.Widgets.VerticalLayoutGroup>() ?? SceneObject.AddComponent<Client.UI.Widgets.VerticalLayoutGroup>();
         initialized = true;
     }
 
@@ -173,7 +177,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         if (pendingSpriteLoads < 1 || forceClear) elements.Clear();
 
         BreakLines(renderItems, rectWidth, lineHeight);
-        lines = MergeRuns(renderItems);
+        MergeRuns(renderItems, lines, spareRuns);
         realRectHeight = SumHeight(lines, lineHeight, lineSpace);
         RenderLines();
         if (onRenderEnd is { IsAlive: true }) onRenderEnd.Call();
@@ -191,7 +195,8 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
                 break;
             case RichTextElement t:
                 if (string.IsNullOrEmpty(t.txt)) break;
-                IFontSource? font = t.font is null ? (IFontSource?)defaultFont ?? measureFont : (IFontSource?)Resources.GetDynamicsFont(t.font) ?? measureFont;
+                // No font: measure with the one the text child will draw with.
+                IFontSource? font = (t.font is null ? defaultFont : Resources.GetDynamicsFont(t.font)) ?? measureFont ?? FontLocator.Default;
                 for (int u = 0; u < t.txt.Length; u++)
                 {
                     string unit = UnitString(t.txt[u]);
@@ -218,18 +223,13 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     {
         var settings = new TextGenerationSettings
         {
-            // The generator scales every line by the spacing, so 1 gives the font's own line height.
-            font = font, color = default, fontSize = size, lineSpacing = 1f, richText = false, scaleFactor = 1f,
+            font = font, color = default, fontSize = size, lineSpacing = 0f, richText = false, scaleFactor = 1f,
             fontStyle = italic ? FontStyle.Italic : FontStyle.Normal, textAnchor = TextAnchor.UpperLeft,
             resizeTextForBestFit = false, resizeTextMinSize = 0, resizeTextMaxSize = 0,
             verticalOverflow = VerticalWrapMode.Overflow, horizontalOverflow = HorizontalWrapMode.Overflow,
             generationExtents = Vector2.Zero, pivot = Vector2.Zero,
         };
-        // The preferred width leaves out trailing spaces; a lone space still takes its advance on the line.
-        char c = unit[0];
-        width = c != '\n' && char.IsWhiteSpace(c) && font is not null
-            ? (int)font.GetGlyph(c, size).Advance
-            : (int)measureGenerator.GetPreferredWidth(unit, settings);
+        width = (int)measureGenerator.GetPreferredWidth(unit, settings);
         height = (int)measureGenerator.GetPreferredHeight(unit, settings);
     }
 

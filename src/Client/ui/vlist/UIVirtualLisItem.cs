@@ -36,11 +36,13 @@ public class UIVirtualLisItem : Behaviour, IPointerClickHandler
             {
                 // Parked items go to the list's own parking place, in the content's space.
                 if (owner.IsAlive()) Transform.LocalPosition = owner!.GetLocalPositionByIndex(-1);
-                UIObjUtil.SetActive(so, false);
+                if (owner.IsAlive()) owner!.HideParked(this);
+                else UIObjUtil.SetActive(so, false);
                 if (owner.IsAlive() && so.IsAlive()) UIVirtualList.CallLua(owner!.onDisposeItem, so, previousIndex, nameof(UIVirtualList.onDisposeItem));
             }
             if (owner.IsAlive() && owner!.onInitializeItem is { IsAlive: true } && value >= 0 && so.IsAlive())
             {
+                owner.KeepShown(this);
                 UIObjUtil.SetActive(so, true);
                 UIVirtualList.CallLua(owner.onInitializeItem, so, value, nameof(UIVirtualList.onInitializeItem));
             }

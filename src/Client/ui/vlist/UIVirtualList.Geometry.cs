@@ -20,8 +20,19 @@ public partial class UIVirtualList
     private int linesSummed;
     private SumsKey sumsKey;
 
-    private readonly record struct SumsKey(int CellCount, int PerLine, Arrangement Arrangement, float CellWidth, float CellHeight,
-        float WidthSpace, float HeightSpace, LuaFunction? SizeFunction);
+    /// <summary>What the sums were made from; the size function by identity (a new assignment is a new reference).</summary>
+    private readonly struct SumsKey(int cellCount, int perLine, Arrangement arrangement, float cellWidth, float cellHeight,
+        float widthSpace, float heightSpace, LuaFunction? sizeFunction)
+    {
+        private readonly int cellCount = cellCount, perLine = perLine;
+        private readonly Arrangement arrangement = arrangement;
+        private readonly float cellWidth = cellWidth, cellHeight = cellHeight, widthSpace = widthSpace, heightSpace = heightSpace;
+        private readonly LuaFunction? sizeFunction = sizeFunction;
+
+        public bool Same(in SumsKey o) => cellCount == o.cellCount && perLine == o.perLine && arrangement == o.arrangement
+            && cellWidth.Equals(o.cellWidth) && cellHeight.Equals(o.cellHeight) && widthSpace.Equals(o.widthSpace)
+            && heightSpace.Equals(o.heightSpace) && ReferenceEquals(sizeFunction, o.sizeFunction);
+    }
 
     private SumsKey CurrentSumsKey => new(cellCount, PerLine, arrangement, cellWidth, cellHeight, cellWidthSpace, cellHeightSpace, onGetCellSize);
 
@@ -78,7 +89,7 @@ public partial class UIVirtualList
     {
         SumsKey key = CurrentSumsKey;
         // While a count change adds or deletes cells one by one, the old sums serve (only parked items ask).
-        if (sumsValid && (key == sumsKey || batchingCount)) return;
+        if (sumsValid && (key.Same(sumsKey) || batchingCount)) return;
         // Fixed while summing: a size callback that changes the list cannot leave half-built sums behind.
         sumsKey = key;
         sumsValid = true;

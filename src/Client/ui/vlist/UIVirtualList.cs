@@ -357,6 +357,20 @@ public partial class UIVirtualList : Behaviour
     internal void RefreshItems(float p, bool updateExistData)
     {
         if (p < 0f || activeItems is null) return;
+        // Items parked here and handed straight to an entering cell are never switched off and on.
+        refreshDepth++;
+        try
+        {
+            RefreshWindow(p, updateExistData);
+        }
+        finally
+        {
+            if (--refreshDepth == 0) HidePending();
+        }
+    }
+
+    private void RefreshWindow(float p, bool updateExistData)
+    {
         currentLinePosition = p;
         int m = PerLine;
         int first, end;
@@ -372,7 +386,7 @@ public partial class UIVirtualList : Behaviour
             first = f * m;
             end = (f + displayLine + cacheLine) * m;
         }
-        for (int i = activeItems.Count - 1; i >= 0; i--)
+        for (int i = activeItems!.Count - 1; i >= 0; i--)
         {
             if (i >= activeItems.Count) continue;
             UIVirtualLisItem item = activeItems[i];
@@ -397,6 +411,33 @@ public partial class UIVirtualList : Behaviour
             if (!HasItem(i, updateExistData)) CreateItem(i);
         }
         UpdateItemPosition();
+    }
+
+    private int refreshDepth;
+    private readonly List<UIVirtualLisItem> pendingHides = [];
+
+    /// <summary>Hides a parked item: at once, or at the end of the running refresh unless a cell takes it first.</summary>
+    internal void HideParked(UIVirtualLisItem item)
+    {
+        if (refreshDepth == 0)
+        {
+            Client.UI.Framework.UIObjUtil.SetActive(item.SceneObject, false);
+            return;
+        }
+        if (!pendingHides.Contains(item)) pendingHides.Add(item);
+    }
+
+    /// <summary>A parked item shown again by its new cell needs no hiding.</summary>
+    internal void KeepShown(UIVirtualLisItem item) => pendingHides.Remove(item);
+
+    private void HidePending()
+    {
+        for (int i = 0; i < pendingHides.Count; i++)
+        {
+            UIVirtualLisItem item = pendingHides[i];
+            if (item.IsAlive() && item.SceneObject.IsAlive()) Client.UI.Framework.UIObjUtil.SetActive(item.SceneObject, false);
+        }
+        pendingHides.Clear();
     }
 
     internal bool HasItem(int index, bool updateExistData)

@@ -69,7 +69,12 @@ public static class WidgetSchemas
         ComponentSchemas.Register<Dropdown>("UILib.Dropdown", f => UIComponentSchemas.SelectableFields(f)
             .Object<Engine.UI.RectTransform>("template", c => c.template, (c, v) => c.template = v)
             .Object<Engine.UI.Text>("captionText", c => c.captionText, (c, v) => c.captionText = v)
-            .Object<Engine.UI.Text>("itemText", c => c.itemText, (c, v) => c.itemText = v));
+            .Object<Engine.UI.Text>("itemText", c => c.itemText, (c, v) => c.itemText = v)
+            .Strings("options", c => c.options.Select(static o => o.text).ToArray(), (c, v) =>
+            {
+                c.ClearOptions();
+                c.AddOptions(v);
+            }));
         ComponentSchemas.Register<EmptyGraphic>("UILib.EmptyGraphic", f => UIComponentSchemas.GraphicFields(f));
         ComponentSchemas.Register<PolygonGraphic>("UILib.PolygonGraphic", f => UIComponentSchemas.GraphicFields(f));
         ComponentSchemas.Register<ColorGraphic>("UILib.ColorGraphic", f => UIComponentSchemas.ImageFields(f));

@@ -1,0 +1,206 @@
+-- The chat panel: a scroll view of messages, each one rich text built from the chat's own markup.
+-- Markup in a message body:
+--   <b>..</b> bold, <o>..</o> outline, <s>..</s> shadow, <g>..</g> gradient, <u>..</u> underline,
+--   <c=RRGGBB>..</c> colour, [smile] [laugh] [cry] [angry] emotes, "\n" a forced line break.
+-- Sender names are underlined links; a click shows "clicked <name>" in the status line.
+local ChatView = {}
+
+local WIDTH = 368
+local SIZE = 18
+local EMOTES = {
+    smile = { "smile_1", "smile_2" },
+    laugh = { "laugh_1", "laugh_2", "laugh_3" },
+    cry = { "cry_1", "cry_2" },
+    angry = { "angry_1", "angry_2" },
+}
+
+local MESSAGES = {
+    { "小明", "大家好！[smile] 今天一起去打副本吧" },
+    { "Alice", "ok, see you at the <b>north gate</b> in 5 min" },
+    { "风之子", "<c=FF8040>限时活动</c>开始了，奖励是<g>传说武器</g>！" },
+    { "Bob", "who has a spare potion? [cry]" },
+    { "月光", "我有，<u>私聊</u>我\n马上送过去" },
+    { "Carol", "<o>WORLD BOSS</o> appears at 20:00 [angry]" },
+    { "小明", "记得带上药水和卷轴，Boss 的技能很痛 [laugh]" },
+    { "Dave", "LFG raid, need healer and tank, 2/5" },
+    { "星辰", "<s>公会招人</s>：每天在线两小时以上，欢迎加入" },
+    { "Alice", "the quick brown fox jumps over the lazy dog near the castle wall" },
+    { "风之子", "谁能帮我过一下第三关？我一直卡在那里 [cry]" },
+    { "Eve", "<c=66CCFF>Tip</c>: press <b>F</b> to interact with the chest" },
+    { "月光", "Mixed 中文 and English 文本 wraps fine 对吧 [smile]" },
+    { "Bob", "gg! thanks everyone [laugh]" },
+}
+
+local state = { messages = {}, clicks = 0, renders = 0 }
+
+local function hex(s)
+    return Color.New(tonumber(s:sub(1, 2), 16) / 255, tonumber(s:sub(3, 4), 16) / 255, tonumber(s:sub(5, 6), 16) / 255, 1)
+end
+
+local WHITE = Color.New(0.92, 0.92, 0.92, 1)
+local GOLD = Color.New(1, 0.82, 0.3, 1)
+local BLACK = Color.New(0, 0, 0, 1)
+local SHADOW = Color.New(0, 0, 0, 0.6)
+local TOP = Color.New(1, 0.95, 0.4, 1)
+local BOTTOM = Color.New(1, 0.4, 0.1, 1)
+
+local function pushText(rich, text, style, onClick)
+    if text == "" then return end
+    rich:InsertElementText(style.color or WHITE, text, SIZE, style.b, false, style.u, style.o, style.s, style.g,
+        BLACK, 1, SHADOW, 1, -1, TOP, BOTTOM, nil, onClick)
+end
+
+-- Turns one body into element pushes: style tags open and close, emotes and line breaks go alone.
+local function pushBody(rich, body)
+    local style = {}
+    local i, n = 1, #body
+    while i <= n do
+        local s = body:find("[<%[\n]", i)
+        if not s then
+            pushText(rich, body:sub(i), style)
+            break
+        end
+        pushText(rich, body:sub(i, s - 1), style)
+        local c = body:sub(s, s)
+        if c == "\n" then
+            rich:InsertElementNewline()
+            i = s + 1
+        elseif c == "[" then
+            local close = body:find("]", s, true)
+            local emote = close and EMOTES[body:sub(s + 1, close - 1)]
+            if emote then
+                rich:InsertElementImage("emoji", emote, nil, 24, 24)
+                i = close + 1
+            else
+                pushText(rich, "[", style)
+                i = s + 1
+            end
+        else
+            local close = body:find(">", s, true)
+            local tag = close and body:sub(s + 1, close - 1) or ""
+            local off = tag:sub(1, 1) == "/"
+            local key = off and tag:sub(2) or tag
+            if key == "b" or key == "o" or key == "s" or key == "g" or key == "u" then
+                style[key] = not off
+                i = close + 1
+            elseif off and key == "c" then
+                style.color = nil
+                i = close + 1
+            elseif key:match("^c=%x%x%x%x%x%x$") then
+                style.color = hex(key:sub(3))
+                i = close + 1
+            else
+                pushText(rich, "<", style)
+                i = s + 1
+            end
+        end
+    end
+end
+
+local function render(message)
+    local rich = message.rich
+    pushText(rich, "[" .. message.name .. "]", { color = GOLD, u = true }, message.onName)
+    pushText(rich, " ", {})
+    pushBody(rich, message.body)
+    rich:RendererData(false)
+end
+
+function ChatView.Messages()
+    local list = {}
+    for i = 1, 40 do
+        local m = MESSAGES[(i - 1) % #MESSAGES + 1]
+        list[i] = { name = m[1], body = m[2] }
+    end
+    return list
+end
+
+local function addMessage(index, message)
+    local go = Engine.GameObject.New("Message" .. index)
+    go:AddComponent(Engine.RectTransform.GetClassType())
+    UIObjUtil.SetParent(go, state.content)
+    UI.UIUtil.SetUILayer(go, 5)
+    local rich = go:AddComponent(UI.UIRichText.GetClassType())
+    rich.rectWidth = WIDTH
+    rich.lineHeight = 24
+    local stack = go:GetComponent(UILib.VerticalLayoutGroup.GetClassType())
+    stack.childControlWidth = false
+    stack.childControlHeight = false
+    stack.childForceExpandWidth = false
+    stack.childForceExpandHeight = false
+    stack.spacing = rich.lineSpace
+    message.rich = rich
+    message.onName = function(eventData)
+        state.clicks = state.clicks + 1
+        state.lastClick = eventData
+        UI.UIComUtil.SetText(state.status, "clicked " .. message.name)
+        VuskLog.Log("[lua] chat clicked {0}", message.name)
+    end
+    message.rich.onRenderEnd = function()
+        state.renders = state.renders + 1
+    end
+    state.messages[index] = message
+    render(message)
+end
+
+function ChatView.RenderAll()
+    for _, message in ipairs(state.messages) do render(message) end
+end
+
+function ChatView.SwitchLoading()
+    UI.UIRichText.USE_ASYNC_LOAD_SPRITE = not UI.UIRichText.USE_ASYNC_LOAD_SPRITE
+    local async = UI.UIRichText.USE_ASYNC_LOAD_SPRITE
+    UI.UIComUtil.SetText(state.label, async and "异步加载" or "同步加载")
+    VuskLog.Log("[lua] chat sprites {0}", async and "async" or "sync")
+    ChatView.RenderAll()
+end
+
+local function find(path, class)
+    return UI.UIComUtil.FindObject(state.root.Transform, path):GetComponent(class.GetClassType())
+end
+
+local view = { isRootUI = false, isStaticUI = false, isNeedCache = false, assetPath = "chat/chat_view" }
+
+function view._OnLoadedUI()
+    state.root = view.scenelet
+    state.content = UI.UIComUtil.FindObject(state.root.Transform, "ChatCanvas/Panel/Messages/Content")
+    state.status = find("ChatCanvas/Panel/Status", UILib.Text)
+    state.label = find("ChatCanvas/Panel/AsyncButton/Label", UILib.Text)
+    for _, path in ipairs({ "ChatCanvas/Panel", "ChatCanvas/Panel/Messages", "ChatCanvas/Panel/AsyncButton" }) do
+        find(path, UILib.Image):SetDefaultWhiteSprite()
+    end
+    find("ChatCanvas/Panel/AsyncButton", UILib.Button).onClick:AddListener(ChatView.SwitchLoading)
+    for i, message in ipairs(ChatView.Messages()) do addMessage(i, message) end
+    VuskLog.Log("[lua] chat view ready: {0} messages", #state.messages)
+end
+
+function ChatView.Open()
+    if state.opened then return end
+    state.opened = true
+    UI.UIManager.Instance:OpenUI(view)
+end
+
+-- Where the first message's first run and emote are on screen (pixels, origin bottom left):
+-- logged once the canvas has laid the panel out.
+local function describe()
+    local line = UI.UIComUtil.FindObject(state.messages[1].rich.Transform, "Line").Transform
+    local function rect(t)
+        local p, s = t.Position, t.SizeDelta
+        return string.format("%d,%d,%d,%d", math.floor(p.x + 0.5), math.floor(p.y + 0.5), math.floor(s.x + 0.5), math.floor(s.y + 0.5))
+    end
+    VuskLog.Log("[lua] chat layout text {0} emote {1}", rect(UI.UIComUtil.FindObject(line, "Text").Transform),
+        rect(UI.UIComUtil.FindObject(line, "Image").Transform))
+end
+
+function ChatView.Update()
+    if not state.root or state.described then return end
+    state.frames = (state.frames or 0) + 1
+    if state.frames < 3 then return end
+    state.described = true
+    describe()
+end
+
+function ChatView.State()
+    return state
+end
+
+return ChatView

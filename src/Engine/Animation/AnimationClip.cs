@@ -1,0 +1,170 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine.Assets;
+using Engine.Core;
+
+namespace Engine.Animation;
+
+/// <summary>What a clip track drives on its object.</summary>
+public enum ClipProperty
+{
+    /// <summary>Local position, 3 values.</summary>
+    Position,
+    /// <summary>Local rotation as Euler angles in degrees, 3 values.</summary>
+    Rotation,
+    /// <summary>Local scale, 3 values.</summary>
+    Scale,
+    /// <summary>The object's own active flag, 1 value: on from 0.5 (held, never blended).</summary>
+    Active,
+}
+
+/// <summary>One key of a track: its time and 1 or 3 values.</summary>
+public readonly record struct ClipKey(float Time, Vector3 Value);
+
+/// <summary>The keys of one property of one object, below the animated object by <see cref="Path"/> ("" itself).</summary>
+public sealed class ClipTrack(string path, ClipProperty property, ClipKey[] keys)
+{
+    public string Path { get; } = path;
+    public ClipProperty Property { get; } = property;
+    public IReadOnlyList<ClipKey> Keys { get; } = keys;
+
+    /// <summary>The value at a time: linear between keys, held before the first and after the last; steps for the active flag.</summary>
+    public Vector3 Evaluate(float time)
+    {
+        IReadOnlyList<ClipKey> k = Keys;
+        if (time <= k[0].Time) return k[0].Value;
+        for (int i = 1; i < k.Count; i++)
+        {
+            if (time >= k[i].Time) continue;
+            if (Property == ClipProperty.Active) return k[i - 1].Value;
+            float span = k[i].Time - k[i - 1].Time;
+            float t = span <= 0 ? 1f : (time - k[i - 1].Time) / span;
+            return Vector3.Lerp(k[i - 1].Value, k[i].Value, t);
+        }
+        return k[^1].Value;
+    }
+}
+
+/// <summary>
+/// A clip of transform and active tracks, read from its JSON entry:
+/// <code>{"length": 1.5, "loop": false, "tracks": [{"path": "Child", "property": "Scale", "keys": [[0, 1, 1, 1], [0.5, 1.2, 1.2, 1]]}]}</code>
+/// Keys are [time, x, y, z] (for Active [time, v]) in rising time order.
+/// </summary>
+public sealed class AnimationClip : EngineObject
+{
+    public const int MaxTracks = 1024;
+    public const int MaxKeys = 65536;
+
+    public AnimationClip(string name, float length, bool loop, IReadOnlyList<ClipTrack> tracks) : base(name)
+    {
+        Length = length;
+        Loop = loop;
+        Tracks = tracks;
+    }
+
+    public float Length { get; }
+
+    /// <summary>Starts over at the end instead of stopping.</summary>
+    public bool Loop { get; }
+
+    public IReadOnlyList<ClipTrack> Tracks { get; }
+
+    public static AnimationClip Parse(ReadOnlySpan<byte> json, string name)
+    {
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json.ToArray());
+            JsonElement r = doc.RootElement;
+            if (r.ValueKind != JsonValueKind.Object) throw Bad(name, "it is not an object");
+            float length = r.TryGetProperty("length", out JsonElement l) && l.ValueKind == JsonValueKind.Number && l.GetSingle() is var len && len >= 0 && float.IsFinite(len)
+                ? len : throw Bad(name, "\"length\" needs a number of seconds, 0 or more");
+            bool loop = r.TryGetProperty("loop", out JsonElement lp) && (lp.ValueKind is JsonValueKind.True or JsonValueKind.False ? lp.GetBoolean() : throw Bad(name, "\"loop\" is not true or false"));
+            var tracks = new List<ClipTrack>();
+            if (r.TryGetProperty("tracks", out JsonElement ts))
+            {
+                if (ts.ValueKind != JsonValueKind.Array || ts.GetArrayLength() > MaxTracks) throw Bad(name, $"\"tracks\" needs an array of at most {MaxTracks} tracks");
+                foreach (JsonElement t in ts.EnumerateArray()) tracks.Add(ReadTrack(t, name, tracks.Count));
+            }
+            return new AnimationClip(name, length, loop, tracks);
+        }
+        catch (JsonException ex)
+        {
+            throw new AssetBundleFormatException($"The animation clip '{name}' is not valid JSON: {ex.Message}", ex);
+        }
+    }
+
+    private static ClipTrack ReadTrack(JsonElement t, string name, int index)
+    {
+        string at = $"track {index}";
+        if (t.ValueKind != JsonValueKind.Object) throw Bad(name, $"{at} is not an object");
+        string path = t.TryGetProperty("path", out JsonElement p) ? (p.ValueKind == JsonValueKind.String ? p.GetString()! : throw Bad(name, $"{at}: \"path\" is not a text")) : "";
+        ClipProperty property = t.TryGetProperty("property", out JsonElement pr) && pr.ValueKind == JsonValueKind.String
+            && Enum.TryParse(pr.GetString(), false, out ClipProperty cp) && Enum.IsDefined(cp)
+            ? cp : throw Bad(name, $"{at}: \"property\" is not one of {string.Join(", ", Enum.GetNames<ClipProperty>())}");
+        int width = property == ClipProperty.Active ? 1 : 3;
+        if (!t.TryGetProperty("keys", out JsonElement ks) || ks.ValueKind != JsonValueKind.Array || ks.GetArrayLength() is 0 or > MaxKeys)
+            throw Bad(name, $"{at} needs 1 to {MaxKeys} keys");
+        var keys = new ClipKey[ks.GetArrayLength()];
+        int i = 0;
+        foreach (JsonElement k in ks.EnumerateArray())
+        {
+            if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != width + 1 || k.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number))
+                throw Bad(name, $"{at} key {i} needs {width + 1} numbers");
+            float[] n = k.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            if (n.Any(v => !float.IsFinite(v))) throw Bad(name, $"{at} key {i} holds a number out of range");
+            if (i > 0 && n[0] < keys[i - 1].Time) throw Bad(name, $"{at} key {i} comes before the key ahead of it");
+            keys[i++] = new ClipKey(n[0], width == 1 ? new Vector3(n[1], 0, 0) : new Vector3(n[1], n[2], n[3]));
+        }
+        return new ClipTrack(path, property, keys);
+    }
+
+    private static AssetBundleFormatException Bad(string name, string detail) => new($"The animation clip '{name}' is broken: {detail}.");
+}
+
+/// <summary>
+/// An animator controller as data: its states, each named like the clip it plays, the first the
+/// default. JSON: <code>{"states": ["idle", "run"]}</code>.
+/// </summary>
+public sealed class AnimatorController : EngineObject
+{
+    public const int MaxStates = 1024;
+
+    public AnimatorController(string name, IReadOnlyList<string> states) : base(name) => States = states;
+
+    public IReadOnlyList<string> States { get; }
+
+    public string DefaultState => States.Count > 0 ? States[0] : "";
+
+    public bool HasState(string name) => States.Contains(name, StringComparer.Ordinal);
+
+    public static AnimatorController Parse(ReadOnlySpan<byte> json, string name)
+    {
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json.ToArray());
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("states", out JsonElement s)
+                || s.ValueKind != JsonValueKind.Array || s.GetArrayLength() > MaxStates || s.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String || e.GetString()!.Length == 0))
+                throw new AssetBundleFormatException($"The animator controller '{name}' is broken: it needs \"states\", an array of at most {MaxStates} names.");
+            string[] states = s.EnumerateArray().Select(e => e.GetString()!).ToArray();
+            if (states.Distinct(StringComparer.Ordinal).Count() != states.Length)
+                throw new AssetBundleFormatException($"The animator controller '{name}' is broken: a state name is used twice.");
+            return new AnimatorController(name, states);
+        }
+        catch (JsonException ex)
+        {
+            throw new AssetBundleFormatException($"The animator controller '{name}' is not valid JSON: {ex.Message}", ex);
+        }
+    }
+}
+
+/// <summary>The bundle kinds of clips and controllers.</summary>
+public static class AnimationAssets
+{
+    public const string ClipTypeName = "AnimationClip";
+    public const string ControllerTypeName = "AnimatorController";
+    public const string ClipSuffix = ".anim.json";
+    public const string ControllerSuffix = ".controller.json";
+
+    public static readonly AssetType ClipType = new(ClipTypeName, typeof(AnimationClip), null, (b, r, _) => AnimationClip.Parse((byte[])b, r.Name));
+    public static readonly AssetType ControllerType = new(ControllerTypeName, typeof(AnimatorController), null, (b, r, _) => AnimatorController.Parse((byte[])b, r.Name));
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Client.LuaBindings;
+using Client.Scripting;
+using Client.UI;
+using Engine.Core;
+using Engine.Input;
+using Engine.Runtime;
+using Engine.UI;
+using UI;
+using Text = Client.UI.Widgets.Text;
+
+namespace Client.Tests.RichText;
+
+/// <summary>The game folder's chat view, built by the content tool, opened and filled by its own script.</summary>
+[Collection("Rich text statics")]
+public sealed class ChatViewTests : IDisposable
+{
+    private readonly BundleFixture _bundles;
+    private readonly ManualInputSource _mouse = new();
+    private readonly Lua.LuaState _lua;
+
+    public ChatViewTests()
+    {
+        UISchemas.RegisterAll();
+        _bundles = new BundleFixture([], editGame: CopyChat);
+        Screen.SetMetrics(1280, 720, 0);
+        _bundles.Loop.InputSource = _mouse;
+        UIRichText.USE_ASYNC_LOAD_SPRITE = false;
+        var events = new SceneObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        events.AddComponent<StandaloneInputModule>();
+        UIResManager.Instance!.Init();
+        LuaScriptMgr.SetPathResolver(_ => "");
+        LuaScriptMgr mgr = LuaScriptMgr.Instance;
+        mgr.Start();
+        _lua = mgr.Lua;
+        LuaBinder.Bind(_lua);
+        string script = File.ReadAllText(Path.Combine(LoginScreenFixture.GameFolder(), "game", "logic", "chat_view.lua"));
+        _lua.DoString("ChatView_ = (function() " + script + " end)()");
+    }
+
+    private void Open(bool async = false)
+    {
+        UIRichText.USE_ASYNC_LOAD_SPRITE = async;
+        _lua.DoString("ChatView_.Open()");
+        _bundles.StepUntil(() => Convert.ToBoolean(_lua.DoString("return ChatView_.State().root ~= nil")[0]));
+        // Async loads may take a few frames more; synchronous content is laid out by the next canvas update.
+        if (!async) _bundles.Step(2);
+    }
+
+    private static void CopyChat(string gameDir)
+    {
+        foreach (string bundle in new[] { "uiprefab/chat", "uiatlas/emoji", "uiatlas/main_ui_f2" })
+        {
+            string from = Path.Combine(LoginScreenFixture.GameFolder(), "bundles", "ugui", bundle);
+            foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                string to = Path.Combine(gameDir, "bundles", "ugui", bundle, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        UIRichText.USE_ASYNC_LOAD_SPRITE = false;
+        UIResManager.ResetForTests();
+        _bundles.Dispose();
+    }
+
+    private SceneObject Root => (SceneObject)_lua.DoString("return ChatView_.State().root")[0]!;
+
+    private UIRichText Message(int n) => (UIRichText)_lua.DoString($"return ChatView_.State().messages[{n}].rich")[0]!;
+
+    private Canvas ChatCanvas => Root.Transform.Find("ChatCanvas")!.SceneObject.GetComponent<Canvas>()!;
+
+    private static RectTransform FirstLine(UIRichText rich) => (RectTransform)rich.lineCache.First(e => e.isUse).scenelet!.Transform;
+
+    private void Click(RectTransform target)
+    {
+        Vector3[] corners = new Vector3[4];
+        target.GetWorldCorners(corners);
+        _mouse.MousePosition = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        _mouse.SetMouseButton(0, true);
+        _bundles.Step();
+        _mouse.SetMouseButton(0, false);
+        _bundles.Step();
+    }
+
+    [Fact]
+    public void The_script_renders_its_messages_and_a_click_on_a_name_reaches_its_callback()
+    {
+        Open();
+        Assert.Equal(40.0, _lua.DoString("return #ChatView_.State().messages")[0]);
+        UIRichText first = Message(1);
+        RectTransform line = FirstLine(first);
+        var name = (RectTransform)line.GetChild(0);
+        Text label = name.SceneObject.GetComponent<Text>()!;
+        Assert.Equal("[小明]", label.text);
+        // The name is underlined: a bar in the text's colour along the bottom of its child.
+        Client.UI.Widgets.Image bar = name.GetChild(0).SceneObject.GetComponent<Client.UI.Widgets.Image>()!;
+        Assert.Equal(label.color, bar.color);
+
+        // The draw records hold the glyphs from the font's atlas and the emote from the emoji atlas.
+        IReadOnlyList<UIDrawRecord> records = ChatCanvas.DrawRecords;
+        Assert.Contains(records, r => r.Atlas is not null && r.Atlas == label.EffectiveFont!.Atlas && r.VertexCount >= 16);
+        Assert.Contains(records, r => r.Texture?.Name == "emoji_atlas");
+        Assert.Contains(first.SceneObject.GetComponentsInChildren<Client.UI.Widgets.Image>(), i => i.sprite?.Name == "smile_1");
+
+        Click(name);
+        Assert.Equal(1.0, _lua.DoString("return ChatView_.State().clicks")[0]);
+        Assert.IsType<PointerEventData>(_lua.DoString("return ChatView_.State().lastClick")[0]);
+        Text status = Root.Transform.Find("ChatCanvas/Panel/Status")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal("clicked 小明", status.text);
+    }
+
+    [Fact]
+    public void Async_mode_shows_placeholders_and_renders_again_once_the_atlas_bundle_is_in()
+    {
+        Open(async: true);
+        UIRichText first = Message(1);
+        // Until the bundle is in, the emote shows the placeholder and the elements are kept.
+        Assert.True(first.pendingSpriteLoads > 0);
+        Assert.NotEmpty(first.elements);
+        Assert.Contains(first.SceneObject.GetComponentsInChildren<Client.UI.Widgets.Image>(), i => i.sprite?.Name == "empty");
+        double renders = (double)_lua.DoString("return ChatView_.State().renders")[0]!;
+        _bundles.StepUntil(() => first.pendingSpriteLoads == 0);
+        Assert.Contains(first.SceneObject.GetComponentsInChildren<Client.UI.Widgets.Image>(), i => i.sprite?.Name == "smile_1");
+        Assert.Empty(first.elements);
+        Assert.True((double)_lua.DoString("return ChatView_.State().renders")[0]! > renders);
+
+        // The button switches back and every message renders again.
+        renders = (double)_lua.DoString("return ChatView_.State().renders")[0]!;
+        Click((RectTransform)Root.Transform.Find("ChatCanvas/Panel/AsyncButton")!);
+        Assert.False(UIRichText.USE_ASYNC_LOAD_SPRITE);
+        Assert.Equal(renders + 40, (double)_lua.DoString("return ChatView_.State().renders")[0]!);
+    }
+}

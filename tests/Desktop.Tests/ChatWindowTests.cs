@@ -1,0 +1,57 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+public partial class ChatWindowTests
+{
+    [GeneratedRegex(@"\[lua\] chat layout text (-?\d+),(-?\d+),(\d+),(\d+) emote (-?\d+),(-?\d+),(\d+),(\d+)")]
+    private static partial Regex LayoutLine();
+
+    [SkippableFact]
+    public void The_chat_shows_a_name_in_glyphs_with_its_underline_and_an_emote()
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        Skip.If(!ci && !ProgramRunner.HasVirtualScreen, "xvfb-run is not installed");
+
+        string dir = ProgramRunner.TempDir();
+        string shot = Path.Combine(dir, "chat.png");
+        using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "90", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
+            virtualScreen: true);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        string log = File.ReadAllText(Path.Combine(dir, "root", "client.log"));
+        Match m = LayoutLine().Match(log);
+        Assert.True(m.Success, "no chat layout line in the log");
+        int[] v = [.. Enumerable.Range(1, 8).Select(i => int.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture))];
+
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        (int R, int G, int B) At(int x, int y)
+        {
+            int i = (y * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        // Rectangles are logged by their top-left corner with y up; the picture's rows go down.
+        int Count(int x, int top, int w, int h, Func<(int R, int G, int B), bool> test)
+        {
+            int n = 0;
+            for (int y = image.Height - top; y < image.Height - top + h; y++)
+            {
+                for (int x2 = x; x2 < x + w; x2++)
+                {
+                    if (test(At(x2, y))) n++;
+                }
+            }
+            return n;
+        }
+        static bool Gold((int R, int G, int B) p) => p.R > 170 && p.G > 130 && p.B < 130;
+
+        // The sender's name: gold glyph pixels in the first text child's rectangle.
+        Assert.True(Count(v[0], v[1], v[2], v[3] - 2, Gold) > 30, "too few glyph pixels in the name's rectangle");
+        // Its underline: the bottom row of that rectangle in the text's gold.
+        Assert.True(Count(v[0], v[1] - v[3] + 1, v[2], 1, Gold) > v[2] / 2, "no underline along the name");
+        // The emote's face in its image rectangle.
+        Assert.True(Count(v[4], v[5], v[6], v[7], p => p.R > 200 && p.G > 150 && p.B < 110) > v[6] * v[7] / 3, "no emote face in its rectangle");
+    }
+}
