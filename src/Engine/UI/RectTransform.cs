@@ -195,6 +195,9 @@ public sealed class RectTransform : Transform
             delta.Y = size;
             anchored.Y = position;
         }
+        // A layout that is already in place changes nothing and tells no one; else its group is
+        // marked again by its own pass and re-lays every frame.
+        if (min == _anchorMin && max == _anchorMax && delta == _sizeDelta && anchored == AnchoredPosition) return;
         ChangeKeepingAnchored(() =>
         {
             _anchorMin = min;
