@@ -208,12 +208,9 @@ public sealed class DeviceServiceTests : IDisposable
         picker.ReadFileByWWW(server.BaseUrl + "/status/404", shown, _f.Rec());
         EngineObject.DestroyImmediate(gone.SceneObject);
 
-        for (int i = 0; i < 500 && server.RequestCount < 3 || i < 5; i++)
-        {
-            Thread.Sleep(2);
-            _f.Step();
-        }
-        for (int i = 0; i < 200 && _f.Got().Count == 0; i++)
+        // The three answers come back in any order: wait for all of them (bounded), then a few frames more.
+        for (int i = 0; i < 2000 && (server.RequestCount < 3 || _f.Got().Count == 0 || shown.texture is null
+            || !_f.Log.Contains("DownLoadFile error : HTTP/1.1 404", StringComparison.Ordinal) || i < 5); i++)
         {
             Thread.Sleep(2);
             _f.Step();

@@ -13,7 +13,7 @@ public class HudWindowTests
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "hud.png");
         using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "200", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "300", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
             virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         string log = File.ReadAllText(Path.Combine(dir, "root", "client.log"));
@@ -21,9 +21,9 @@ public class HudWindowTests
         Assert.Contains("[lua] damage 1 7 on Cube (48 x 32)", log);
 
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        // The digits' orange (nothing else on screen has it) in the band over the shapes' tops.
+        // The digits' orange (nothing else on screen has it) in the band over the shapes' tops, partly under the login view.
         int glyph = 0;
-        for (int y = 100; y < 330; y++)
+        for (int y = 100; y < 400; y++)
         {
             for (int x = 300; x < 900; x++)
             {

@@ -195,14 +195,20 @@ public sealed class RectTransform : Transform
             delta.Y = size;
             anchored.Y = position;
         }
-        ChangeKeepingAnchored(() =>
-        {
-            _anchorMin = min;
-            _anchorMax = max;
-            _sizeDelta = delta;
-        });
+        // A layout that is already in place changes nothing and tells no one; else its group is
+        // marked again by its own pass and re-lays every frame.
+        if (min == _anchorMin && max == _anchorMax && delta == _sizeDelta && anchored == AnchoredPosition) return;
+        SetAnchorsAndSize(min, max, delta);
         AnchoredPosition = anchored;
     }
+
+    // Apart from the caller so the closure is made only when something changes.
+    private void SetAnchorsAndSize(Vector2 min, Vector2 max, Vector2 delta) => ChangeKeepingAnchored(() =>
+    {
+        _anchorMin = min;
+        _anchorMax = max;
+        _sizeDelta = delta;
+    });
 
     /// <summary>The pivot's place in the parent's space when the anchored position is zero.</summary>
     private Vector2 AnchorReference()

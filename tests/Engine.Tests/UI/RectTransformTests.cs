@@ -178,6 +178,30 @@ public class RectTransformTests : EngineTest
         Assert.Equal(-70, rt.AnchoredPosition.X);
         Assert.Equal(400 - 20 - 50, rt.LocalPosition.X);
     }
+
+    private sealed class ChangeCounter : Behaviour, IRectChangeListener
+    {
+        public int Count;
+        public void OnRectTransformDimensionsChange() => Count++;
+    }
+
+    [Fact]
+    public void Inset_and_size_already_in_place_tell_no_one()
+    {
+        RectTransform parent = Rect("p");
+        parent.SizeDelta = new Vector2(800, 100);
+        RectTransform rt = Rect("c", parent);
+        ChangeCounter counter = rt.SceneObject.AddComponent<ChangeCounter>();
+
+        rt.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Left, 10, 200);
+        int first = counter.Count;
+        Assert.True(first > 0);
+        rt.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Left, 10, 200);
+        Assert.Equal(first, counter.Count);
+        rt.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Left, 10, 201);
+        Assert.True(counter.Count > first);
+        Assert.Equal(201, rt.SizeDelta.X);
+    }
 }
 
 public class CanvasScalerTests : EngineTest
