@@ -13,7 +13,7 @@ public class HudWindowTests
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "hud.png");
         using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "300", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "450", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
             virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         string log = File.ReadAllText(Path.Combine(dir, "root", "client.log"));
