@@ -69,6 +69,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
     public void Open(int width, int height, string title)
     {
         if (_open) throw new InvalidOperationException("the window is already open");
+        // Without a display the native window library fails to start and then crashes the process.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new BackendUnavailableException("no display to open a window on (DISPLAY is not set); run with --headless");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.InitWindow(width, height, title);
         if (!Raylib_cs.Raylib.IsWindowReady())

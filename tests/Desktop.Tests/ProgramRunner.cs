@@ -36,9 +36,9 @@ internal static class ProgramRunner
     // Two "xvfb-run -a" started at once can pick the same display; window runs go one at a time.
     private static readonly SemaphoreSlim s_screen = new(1, 1);
 
-    public static Result Run(IEnumerable<string> args, bool virtualScreen = false, int timeoutMs = 120_000, string? clientDll = null)
+    public static Result Run(IEnumerable<string> args, bool virtualScreen = false, int timeoutMs = 120_000, string? clientDll = null, bool noDisplay = false)
     {
-        if (!virtualScreen) return Start(args, false, timeoutMs, clientDll);
+        if (!virtualScreen) return Start(args, false, timeoutMs, clientDll, noDisplay);
         s_screen.Wait();
         try
         {
@@ -50,9 +50,14 @@ internal static class ProgramRunner
         }
     }
 
-    private static Result Start(IEnumerable<string> args, bool virtualScreen, int timeoutMs, string? clientDll)
+    private static Result Start(IEnumerable<string> args, bool virtualScreen, int timeoutMs, string? clientDll, bool noDisplay = false)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (noDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
         if (virtualScreen)
         {
             psi.FileName = "xvfb-run";

@@ -47,6 +47,15 @@ public class ProgramTests
         Assert.Contains("the writable root '/proc' cannot be written", run.Error);
     }
 
+    [SkippableFact]
+    public void A_window_run_without_a_display_says_so_and_fails_instead_of_crashing()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "display variables are a Linux matter");
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "1", "--no-dev-servers", "--root", Path.Combine(ProgramRunner.TempDir(), "root")], noDisplay: true);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("no display to open a window on (DISPLAY is not set); run with --headless", run.Error);
+    }
+
     public static TheoryData<string, bool> FailingScreenshots => new()
     {
         { "folder", false },
