@@ -92,6 +92,12 @@ public class RichTextBenchmark
     [Benchmark]
     public void RenderAll()
     {
+        PushAndRender();
+        CanvasUpdateRegistry.PerformUpdate();
+    }
+
+    internal void PushAndRender()
+    {
         Color gold = new(1f, 0.8f, 0.2f, 1f), grey = new(0.8f, 0.8f, 0.8f, 1f);
         // Each pass gives every component another line, so every text child gets new text to generate.
         _shift = (_shift + 1) % Lines;
@@ -105,6 +111,5 @@ public class RichTextBenchmark
             rich.InsertElementText(Color.white, body.Substring(14), 20, false, false, false, false, false, false, default, 0, default, 0, 0, default, default);
             rich.RendererData();
         }
-        CanvasUpdateRegistry.PerformUpdate();
     }
 }

@@ -132,6 +132,8 @@ public partial class UIRichText
                 {
                     text.Append(item.txt);
                     width += item.width;
+                    open.advance += item.advance;
+                    open.plain &= item.plain;
                     continue;
                 }
                 if (textOpen) runs!.Add(Close(open, text, width));

@@ -86,6 +86,10 @@ public partial class UIRichText
         public LuaFunction? onClick;
         public bool gradient;
         public Color gColorTop, gColorBottom;
+
+        /// <summary>Unrounded width of a text record whose units measured plainly (one glyph each, no line feed).</summary>
+        internal float advance;
+        internal bool plain;
     }
 
     /// <summary>A pooled child object and whether it serves the current render.</summary>

@@ -68,12 +68,36 @@ public partial class UIRichText
     }
 
     private readonly List<RectTransform> underlines = [];
+    private readonly List<UILibHorizontal> lineGroups = [];
 
     private void RenderLines()
     {
         realRectWidth = 0;
         RectTransform rect = rectTransform!;
+        // The rich text knows every rectangle it makes: where nothing else takes part in the
+        // layout under it, it lays the lines out itself, in the layout pass's order, once.
+        bool self = CanLayOutItself();
+        RectTransform? previous = self ? LayoutRebuilder.BeginSelfLayout(rect) : null;
+        bool laidOut = false;
+        try
+        {
+            PlaceLines(rect, self);
+            if (self) laidOut = LayOutItself(rect);
+        }
+        finally
+        {
+            if (self) LayoutRebuilder.EndSelfLayout(rect, previous, laidOut);
+        }
+    }
+
+    private void PlaceLines(RectTransform rect, bool self)
+    {
         underlines.Clear();
+        lineGroups.Clear();
+        float scale = self ? CanvasScale() : float.NaN;
+        // A vertical group sizing both axes of its lines overwrites whatever size they had.
+        Client.UI.Widgets.VerticalLayoutGroup? stack = verticalLayout;
+        bool linesSized = self && stack!.childControlWidth && stack.childControlHeight;
         foreach (List<RichRenderItem> runs in lines)
         {
             SceneObject line = GetLineObject();
@@ -89,22 +113,30 @@ public partial class UIRichText
                     child = GetTextObject();
                     RectTransform? bar = ApplyTextRun(child, run);
                     if (bar is not null) underlines.Add(bar);
+                    Place(child, line.Transform, placed++);
+                    FitWidth(child, run, scale);
                 }
                 else
                 {
                     child = GetImageObject(false);
                     ApplyImageRun(child, run);
+                    Place(child, line.Transform, placed++);
                 }
-                Place(child, line.Transform, placed++);
-                child.GetComponent<UILibFitter>()?.SetLayoutHorizontal();
                 width += run.width;
                 height = System.Math.Max(height, run.height);
             }
             var lineRect = (RectTransform)line.Transform;
-            lineRect.SizeDelta = new Vector2(width, height);
             UILibHorizontal group = line.GetComponent<UILibHorizontal>()!;
-            group.CalculateLayoutInputHorizontal();
-            group.SetLayoutHorizontal();
+            if (!linesSized) lineRect.SizeDelta = new Vector2(width, height);
+            if (self)
+            {
+                lineGroups.Add(group);
+            }
+            else
+            {
+                group.CalculateLayoutInputHorizontal();
+                group.SetLayoutHorizontal();
+            }
             realRectWidth = System.Math.Max(realRectWidth, width);
         }
         rect.SizeDelta = new Vector2(rectWidth, realRectHeight);
@@ -117,6 +149,83 @@ public partial class UIRichText
             bar.AnchoredPosition = new Vector2(0f, 0.5f);
         }
         ParkUnused();
+    }
+
+    /// <summary>
+    /// The text child's width as its fitter gives it. A plain run drawn at scale 1 with the font
+    /// it was measured with is as wide as its units' advances added up, which measuring already
+    /// read; any other run asks the fitter.
+    /// </summary>
+    private static void FitWidth(SceneObject child, in RichRenderItem run, float scale)
+    {
+        UILibFitter? fitter = child.GetComponent<UILibFitter>();
+        if (fitter is null) return;
+        if (scale == 1f && run.plain && fitter.horizontalFit == Engine.UI.ContentSizeFitter.FitMode.PreferredSize
+            && fitter.IsActiveAndEnabled && child.GetComponent<UILibText>() is { } text && ReferenceEquals(text.EffectiveFont, run.font))
+        {
+            var rect = (RectTransform)child.Transform;
+            if (rect.Size.X != run.advance) rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, run.advance);
+            return;
+        }
+        fitter.SetLayoutHorizontal();
+    }
+
+    /// <summary>Screen pixels per unit of the canvas the children draw on (as their graphics read it).</summary>
+    private float CanvasScale()
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            Canvas? c = t.SceneObject.GetComponent<Canvas>();
+            if (c is not null && c.IsActiveAndEnabled) return c.scaleFactor;
+        }
+        return 1f;
+    }
+
+    private static readonly List<ILayoutController> s_controllers = [];
+
+    /// <summary>Only the component's own vertical group controls the layout at its object.</summary>
+    private bool CanLayOutItself()
+    {
+        Client.UI.Widgets.VerticalLayoutGroup? stack = verticalLayout;
+        if (stack is null || !stack.IsAlive() || !stack.IsActiveAndEnabled) return false;
+        List<ILayoutController> controllers = s_controllers;
+        SceneObject.GetComponents(controllers);
+        bool alone = true;
+        foreach (ILayoutController c in controllers)
+        {
+            if (c != stack && c is Behaviour { IsActiveAndEnabled: true }) alone = false;
+        }
+        controllers.Clear();
+        return alone;
+    }
+
+    /// <summary>
+    /// What the layout pass does to this subtree, without its walk: line inputs, the vertical
+    /// group, the lines' groups, widths then heights. The text children's widths are in place
+    /// already. False when an object of someone else's is laid out here too.
+    /// </summary>
+    private bool LayOutItself(RectTransform rect)
+    {
+        int active = 0;
+        for (int i = 0; i < rect.ChildCount; i++)
+        {
+            if (rect.GetChild(i).SceneObject.ActiveSelf) active++;
+        }
+        if (active != lineGroups.Count) return false;
+        foreach (UILibHorizontal g in lineGroups)
+        {
+            if (!g.IsActiveAndEnabled) return false;
+        }
+        Client.UI.Widgets.VerticalLayoutGroup stack = verticalLayout!;
+        foreach (UILibHorizontal g in lineGroups) g.CalculateLayoutInputHorizontal();
+        stack.CalculateLayoutInputHorizontal();
+        stack.SetLayoutHorizontal();
+        foreach (UILibHorizontal g in lineGroups) g.SetLayoutHorizontal();
+        foreach (UILibHorizontal g in lineGroups) g.CalculateLayoutInputVertical();
+        stack.CalculateLayoutInputVertical();
+        stack.SetLayoutVertical();
+        foreach (UILibHorizontal g in lineGroups) g.SetLayoutVertical();
+        return true;
     }
 
     private RectTransform? ApplyTextRun(SceneObject child, in RichRenderItem run)

@@ -200,13 +200,14 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
                 for (int u = 0; u < t.txt.Length; u++)
                 {
                     string unit = UnitString(t.txt[u]);
-                    Measure(unit, font, t.size, t.i, out int w, out int h);
+                    Measure(unit, font, t.size, t.i, out int w, out int h, out float advance);
                     renderItems.Add(new RichRenderItem
                     {
                         type = RichElementType.Text, color = t.color, onClick = t.onClick, size = t.size, b = t.b, i = t.i,
                         underline = t.underline, outline = t.outline, shadow = t.shadow, oColor = t.oColor, oWidth = t.oWidth,
                         sColor = t.sColor, sX = t.sX, sY = t.sY, gradient = t.gradient, gColorTop = t.gColorTop,
                         gColorBottom = t.gColorBottom, font = font, txt = unit, width = w, height = h,
+                        advance = advance, plain = font is not null && t.size > 0 && unit != LineBreak && !char.IsSurrogate(unit[0]),
                     });
                 }
                 break;
@@ -219,7 +220,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     private static string UnitString(char c) => s_units[c] ??= c.ToString();
 
     /// <summary>Preferred size of one unit alone: no rich text, no wrap, scale 1, italic or normal.</summary>
-    private static void Measure(string unit, IFontSource? font, int size, bool italic, out int width, out int height)
+    private static void Measure(string unit, IFontSource? font, int size, bool italic, out int width, out int height, out float advance)
     {
         var settings = new TextGenerationSettings
         {
@@ -229,7 +230,8 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             verticalOverflow = VerticalWrapMode.Overflow, horizontalOverflow = HorizontalWrapMode.Overflow,
             generationExtents = Vector2.Zero, pivot = Vector2.Zero,
         };
-        width = (int)measureGenerator.GetPreferredWidth(unit, settings);
+        advance = measureGenerator.GetPreferredWidth(unit, settings);
+        width = (int)advance;
         height = (int)measureGenerator.GetPreferredHeight(unit, settings);
     }
 
