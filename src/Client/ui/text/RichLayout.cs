@@ -8,10 +8,11 @@ public partial class UIRichText
     /// <summary>Breaks <paramref name="items"/> into lines at <paramref name="rectWidth"/>, writing each record's position.</summary>
     internal static void BreakLines(List<RichRenderItem> items, float rectWidth, int lineHeight)
     {
+        Span<RichRenderItem> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
         int line = 1, x = 0;
-        for (int k = 0; k < items.Count; k++)
+        for (int k = 0; k < all.Length; k++)
         {
-            RichRenderItem item = items[k];
+            ref RichRenderItem item = ref all[k];
             if (item.isNewline)
             {
                 item.height = lineHeight;
@@ -19,27 +20,25 @@ public partial class UIRichText
                 item.position = new Vector2(0, -(line + 1));
                 x = 0;
                 line++;
-                items[k] = item;
                 continue;
             }
             if (rectWidth >= x + item.width)
             {
                 item.position = new Vector2(x, -line);
                 x += item.width;
-                items[k] = item;
                 continue;
             }
             if (item.type == RichElementType.Image || IsBreakableText(item.txt) || item.txt == LineBreak)
             {
-                WrapAlone(items, k, ref line, ref x);
+                WrapAlone(ref item, ref line, ref x);
                 continue;
             }
-            float lineY = k > 0 ? items[k - 1].position.Y : float.NaN;
+            float lineY = k > 0 ? all[k - 1].position.Y : float.NaN;
             int at = -1;
             for (int a = k - 1; a >= System.Math.Max(0, k - 7); a--)
             {
-                string? t = items[a].txt;
-                if ((t == " " || t == "," || t == LineBreak) && items[a].position.Y == lineY)
+                string? t = all[a].txt;
+                if ((t == " " || t == "," || t == LineBreak) && all[a].position.Y == lineY)
                 {
                     at = a;
                     break;
@@ -50,8 +49,8 @@ public partial class UIRichText
                 at = -1;
                 for (int a = k - 1; a >= 0; a--)
                 {
-                    string? t = items[a].txt;
-                    if ((IsBreakableText(t) || t == LineBreak) && items[a].position.Y == lineY)
+                    string? t = all[a].txt;
+                    if ((IsBreakableText(t) || t == LineBreak) && all[a].position.Y == lineY)
                     {
                         at = a;
                         break;
@@ -63,27 +62,24 @@ public partial class UIRichText
                 x = 0;
                 for (int m = at + 1; m <= k; m++)
                 {
-                    RichRenderItem moved = items[m];
+                    ref RichRenderItem moved = ref all[m];
                     moved.position = new Vector2(x, -(line + 1));
                     x += moved.width;
-                    items[m] = moved;
                 }
                 line++;
             }
             else
             {
-                WrapAlone(items, k, ref line, ref x);
+                WrapAlone(ref item, ref line, ref x);
             }
         }
     }
 
-    private static void WrapAlone(List<RichRenderItem> items, int k, ref int line, ref int x)
+    private static void WrapAlone(ref RichRenderItem item, ref int line, ref int x)
     {
-        RichRenderItem item = items[k];
         item.position = new Vector2(0, -(line + 1));
         x = item.width;
         line++;
-        items[k] = item;
     }
 
     /// <summary>Groups records by line and merges neighbouring text of equal style and callback into runs.</summary>

@@ -99,6 +99,22 @@ public partial class UIRichText
         public SceneObject? scenelet = scenelet;
         public bool isUse;
 
+        // The object's components as the rich text made them, so a render need not look them up.
+        internal Client.UI.Widgets.Text? text;
+        internal Client.UI.Widgets.ContentSizeFitter? fitter;
+        internal Client.UI.Widgets.Image? image;
+        internal Client.UI.Widgets.LayoutElement? layout;
+        internal Client.UI.Widgets.HorizontalLayoutGroup? group;
+        internal ClickLuaListener? listener;
+        internal bool mayHaveEffects;
+
+        /// <summary>Serves a new object: nothing of the old one's is held.</summary>
+        internal void Reset(SceneObject go)
+        {
+            scenelet = go;
+            (text, fitter, image, layout, group, listener, mayHaveEffects) = (null, null, null, null, null, null, false);
+        }
+
         public void ResetCacheImage()
         {
             if (!scenelet.IsAlive()) return;
