@@ -124,7 +124,8 @@ public partial class UIRichText
             }
             if (item.type == RichElementType.Text)
             {
-                if (textOpen && IsStyleEqual(open, item) && open.onClick == item.onClick)
+                // Units of one element share its style and callback.
+                if (textOpen && (open.element != 0 && open.element == item.element || IsStyleEqual(open, item) && open.onClick == item.onClick))
                 {
                     text.Append(item.txt);
                     width += item.width;

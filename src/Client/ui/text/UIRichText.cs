@@ -175,7 +175,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         for (int k = 0; k < count; k++) total += elements[k] switch { RichTextElement t => t.txt?.Length ?? 0, RichImageElement or RichNewlineElement => 1, _ => 0 };
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(renderItems, total);
         int n = 0;
-        for (int k = 0; k < count; k++) n = AppendRecords(elements[k], n);
+        for (int k = 0; k < count; k++) n = AppendRecords(elements[k], k + 1, n);
         if (pendingSpriteLoads < 1 || forceClear) elements.Clear();
 
         BreakLines(renderItems, rectWidth, lineHeight);
@@ -185,7 +185,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         if (onRenderEnd is { IsAlive: true }) onRenderEnd.Call();
     }
 
-    private int AppendRecords(RichElement element, int n)
+    private int AppendRecords(RichElement element, int source, int n)
     {
         Span<RichRenderItem> items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderItems);
         switch (element)
@@ -207,33 +207,14 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
                 for (int u = 0; u < txt.Length; u++)
                 {
                     char c = txt[u];
-                    int w = 0, h = 0;
-                    float advance = 0f;
-                    sizes?.Get(font!, c, out w, out h, out advance);
                     ref RichRenderItem r = ref items[n++];
                     r = default;
                     r.type = RichElementType.Text;
-                    r.color = t.color;
-                    r.onClick = t.onClick;
-                    r.size = t.size;
-                    r.b = t.b;
-                    r.i = t.i;
-                    r.underline = t.underline;
-                    r.outline = t.outline;
-                    r.shadow = t.shadow;
-                    r.oColor = t.oColor;
-                    r.oWidth = t.oWidth;
-                    r.sColor = t.sColor;
-                    r.sX = t.sX;
-                    r.sY = t.sY;
-                    r.gradient = t.gradient;
-                    r.gColorTop = t.gColorTop;
-                    r.gColorBottom = t.gColorBottom;
+                    r.source = t;
+                    r.element = source;
                     r.font = font;
+                    if (sizes is not null) sizes.Get(font!, c, out r.width, out r.height, out r.advance);
                     r.txt = UnitString(c);
-                    r.width = w;
-                    r.height = h;
-                    r.advance = advance;
                     r.plain = font is not null && t.size > 0 && c != '\n' && !char.IsSurrogate(c);
                 }
                 return n;
@@ -251,7 +232,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     {
         var item = new RichRenderItem
         {
-            type = RichElementType.Image, onClick = image.onClick, atlas = image.atlas, sprites = image.spriteList,
+            type = RichElementType.Image, source = image, atlas = image.atlas, sprites = image.spriteList,
         };
         string? first = image.spriteList is { Length: > 0 } ? image.spriteList[0] : null;
         if (!USE_ASYNC_LOAD_SPRITE)
