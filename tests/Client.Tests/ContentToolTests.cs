@@ -65,6 +65,8 @@ public class ContentToolTests
             string[] assets = description.RootElement.GetProperty("assets").EnumerateArray()
                 .Select(a => $"{a.GetProperty("name").GetString()}:{a.GetProperty("type").GetString()}:{a.GetProperty("entry").GetString()}").ToArray();
             Assert.Equal(hasFont ? ["mainfont:Font:mainfont.ttf"] : [], assets);
+            // Stored, not deflated: the font is read at start-up, before the scripts run.
+            if (zip.GetEntry("mainfont.ttf") is { } font) Assert.Equal(font.Length, font.CompressedLength);
         }
         finally
         {

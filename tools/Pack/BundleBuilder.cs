@@ -419,8 +419,9 @@ public static class BundleBuilder
         {
             foreach ((string entryName, byte[] data) in entries)
             {
-                // Fonts are large and compress little: spend less time on them.
-                ZipArchiveEntry entry = zip.CreateEntry(entryName, IsFontEntry(entryName) ? CompressionLevel.Fastest : CompressionLevel.Optimal);
+                // Fonts are large and compress little: stored as they are, they load with one read instead of
+                // inflating megabytes at start-up (the main font is needed before the scripts start).
+                ZipArchiveEntry entry = zip.CreateEntry(entryName, IsFontEntry(entryName) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
                 entry.LastWriteTime = ScriptPackWriter.FixedTime;
                 entry.ExternalAttributes = 0;
                 using Stream s = entry.Open();
