@@ -133,7 +133,8 @@ public sealed class RectTransform : Transform
         }
     }
 
-    public Vector2 Size => ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
+    // Anchors at one point span nothing of the parent: its size is not needed.
+    public Vector2 Size => _anchorMin == _anchorMax ? _sizeDelta : ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
 
     /// <summary>The rectangle of the parent (zero at the origin when the parent is not a rectangle).</summary>
     public Rect ParentRect => Parent is RectTransform p ? p.Rect : default;

@@ -103,12 +103,11 @@ public partial class UIRichText
         lines.Clear();
         // Line numbers never fall along the list (breaking only moves records to the next line),
         // so a line is a stretch of the list.
-        System.Text.StringBuilder text = s_runText;
         List<RichRenderItem>? runs = null;
         int current = int.MinValue;
         RichRenderItem open = default;
-        bool textOpen = false;
-        int width = 0;
+        bool textOpen = false, single = false;
+        int width = 0, start = 0;
         Span<RichRenderItem> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
         for (int k = 0; k < all.Length; k++)
         {
@@ -116,7 +115,7 @@ public partial class UIRichText
             int number = (int)-item.position.Y;
             if (number != current)
             {
-                if (textOpen) runs!.Add(Close(open, text, width));
+                if (textOpen) runs!.Add(Close(open, all[start..k], single, width));
                 textOpen = false;
                 runs = spare.Count > 0 ? spare.Pop() : [];
                 lines.Add(runs);
@@ -125,33 +124,48 @@ public partial class UIRichText
             if (item.type == RichElementType.Text)
             {
                 // Units of one element share its style and callback.
-                if (textOpen && (open.element != 0 && open.element == item.element || IsStyleEqual(open, item) && open.onClick == item.onClick))
+                bool sameElement = open.element != 0 && open.element == item.element;
+                if (textOpen && (sameElement || IsStyleEqual(open, item) && open.onClick == item.onClick))
                 {
-                    text.Append(item.txt);
+                    single &= sameElement;
                     width += item.width;
                     open.advance += item.advance;
                     open.plain &= item.plain;
                     continue;
                 }
-                if (textOpen) runs!.Add(Close(open, text, width));
+                if (textOpen) runs!.Add(Close(open, all[start..k], single, width));
                 open = item;
                 textOpen = true;
-                text.Clear().Append(item.txt);
+                single = item.element != 0;
+                start = k;
                 width = item.width;
             }
             else
             {
-                if (textOpen) runs!.Add(Close(open, text, width));
+                if (textOpen) runs!.Add(Close(open, all[start..k], single, width));
                 textOpen = false;
                 runs!.Add(item);
             }
         }
-        if (textOpen) runs!.Add(Close(open, text, width));
+        if (textOpen) runs!.Add(Close(open, all[start..], single, width));
     }
 
-    private static RichRenderItem Close(RichRenderItem first, System.Text.StringBuilder text, int width)
+    /// <summary>
+    /// The run of the records <paramref name="units"/>: its text is theirs joined, which is the
+    /// element's own string when they are all of one element's units.
+    /// </summary>
+    private static RichRenderItem Close(RichRenderItem first, ReadOnlySpan<RichRenderItem> units, bool single, int width)
     {
-        first.txt = text.ToString();
+        if (single && first.source is RichTextElement { txt: { } whole } && whole.Length == units.Length)
+        {
+            first.txt = whole;
+        }
+        else
+        {
+            System.Text.StringBuilder text = s_runText.Clear();
+            foreach (ref readonly RichRenderItem u in units) text.Append(u.txt);
+            first.txt = text.ToString();
+        }
         first.width = width;
         return first;
     }
