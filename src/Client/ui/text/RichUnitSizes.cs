@@ -12,9 +12,9 @@ internal sealed class RichUnitSizes
 {
     private struct Entry
     {
+        public string? Unit;       // the unit's string; none until measured
         public float Advance;
         public int Height;
-        public bool Known;
     }
 
     private static readonly ConditionalWeakTable<IFontSource, List<RichUnitSizes>> s_byFont = new();
@@ -47,19 +47,24 @@ internal sealed class RichUnitSizes
         return s_last = made;
     }
 
-    /// <summary>The unit's preferred size alone: no rich text, no wrap, scale 1; the width also unrounded.</summary>
-    public void Get(IFontSource font, char unit, out int width, out int height, out float advance)
+    /// <summary>
+    /// The unit's preferred size alone (no rich text, no wrap, scale 1; the width also unrounded)
+    /// and its string.
+    /// </summary>
+    public string Get(IFontSource font, char unit, out int width, out int height, out float advance)
     {
         Entry[] page = _pages[unit >> 8] ??= new Entry[256];
         ref Entry e = ref page[unit & 0xFF];
-        if (!e.Known)
+        if (e.Unit is null)
         {
-            Measure(UIRichText.UnitString(unit), font, _size, _italic, out e.Advance, out e.Height);
-            e.Known = true;
+            string s = UIRichText.UnitString(unit);
+            Measure(s, font, _size, _italic, out e.Advance, out e.Height);
+            e.Unit = s;
         }
         advance = e.Advance;
         width = (int)e.Advance;
         height = e.Height;
+        return e.Unit;
     }
 
     /// <summary>Preferred size of one unit alone: no rich text, no wrap, scale 1, italic or normal.</summary>

@@ -213,8 +213,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
                     r.source = t;
                     r.element = source;
                     r.font = font;
-                    if (sizes is not null) sizes.Get(font!, c, out r.width, out r.height, out r.advance);
-                    r.txt = UnitString(c);
+                    r.txt = sizes is not null ? sizes.Get(font!, c, out r.width, out r.height, out r.advance) : UnitString(c);
                     r.plain = font is not null && t.size > 0 && c != '\n' && !char.IsSurrogate(c);
                 }
                 return n;
