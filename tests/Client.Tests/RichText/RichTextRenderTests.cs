@@ -394,13 +394,16 @@ public class RichTextRenderTests
 
     [Theory]
     // the group as the component adds it (sizes its lines, spreads the free height) and as the chat sets it up
-    [InlineData(true, 0, 0, true)]
-    [InlineData(true, 1, 1, true)]
-    [InlineData(true, 2, 2, false)]
-    [InlineData(false, 0, 0, true)]
-    [InlineData(false, 1, 2, false)]
-    [InlineData(false, 2, 1, true)]
-    public void Renders_leave_the_rectangles_a_layout_pass_gives(bool groupDefaults, int h, int v, bool engineFont)
+    [InlineData(true, 0, 0, true, false)]
+    [InlineData(true, 1, 1, true, false)]
+    [InlineData(true, 2, 2, false, false)]
+    [InlineData(false, 0, 0, true, false)]
+    [InlineData(false, 1, 2, false, false)]
+    [InlineData(false, 2, 1, true, false)]
+    // an object of the set-up's own under the component takes part in the layout too
+    [InlineData(true, 1, 0, true, true)]
+    [InlineData(false, 0, 1, true, true)]
+    public void Renders_leave_the_rectangles_a_layout_pass_gives(bool groupDefaults, int h, int v, bool engineFont, bool ownChild)
     {
         using var atlases = new FakeAtlases();
         atlases.Loadable["emoji"] = new FakeAtlas("smile");
@@ -416,6 +419,12 @@ public class RichTextRenderTests
             stack.spacing = 2;
         }
         UIRichText rich = go.AddComponent<UIRichText>();
+        if (ownChild)
+        {
+            var own = new SceneObject("own");
+            own.AddComponent<RectTransform>().SizeDelta = new Vector2(30, 10);
+            own.Transform.SetParent(go.Transform, false);
+        }
         if (engineFont) rich.defaultFont = FontLocator.Default;
         else rich.measureFont = new TenWideFont();
         rich.lineHeight = 24;

@@ -68,6 +68,7 @@ public partial class UIRichText
 
     private readonly List<RectTransform> underlines = [];
     private readonly List<UILibHorizontal> lineGroups = [];
+    private readonly List<Vector2> lineSizes = [];
 
     private void RenderLines()
     {
@@ -81,7 +82,11 @@ public partial class UIRichText
         try
         {
             PlaceLines(rect, self);
-            if (self) laidOut = LayOutItself(rect);
+            if (self)
+            {
+                laidOut = LayOutItself(rect);
+                if (!laidOut) LayOutLinesAlone();
+            }
         }
         finally
         {
@@ -89,10 +94,23 @@ public partial class UIRichText
         }
     }
 
+    /// <summary>Where the layout pass is to run after all: each line as a render leaves it for the pass.</summary>
+    private void LayOutLinesAlone()
+    {
+        for (int k = 0; k < lineGroups.Count; k++)
+        {
+            UILibHorizontal group = lineGroups[k];
+            group.rectTransform.SizeDelta = lineSizes[k];
+            group.CalculateLayoutInputHorizontal();
+            group.SetLayoutHorizontal();
+        }
+    }
+
     private void PlaceLines(RectTransform rect, bool self)
     {
         underlines.Clear();
         lineGroups.Clear();
+        lineSizes.Clear();
         float scale = self ? CanvasScale() : float.NaN;
         // A vertical group sizing both axes of its lines overwrites whatever size they had.
         Client.UI.Widgets.VerticalLayoutGroup? stack = verticalLayout;
@@ -130,6 +148,7 @@ public partial class UIRichText
             if (self)
             {
                 lineGroups.Add(group);
+                lineSizes.Add(new Vector2(width, height));
             }
             else
             {
