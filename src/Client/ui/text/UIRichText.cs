@@ -202,7 +202,8 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
                 if (string.IsNullOrEmpty(t.txt)) return n;
                 // No font: measure with the one the text child will draw with.
                 IFontSource? font = (t.font is null ? defaultFont : Resources.GetDynamicsFont(t.font)) ?? measureFont ?? FontLocator.Default;
-                RichUnitSizes? sizes = font is null ? null : RichUnitSizes.For(font, t.size, t.i);
+                // A destroyed font is measured as it is asked (and fails as it did).
+                RichUnitSizes? sizes = font is null or EngineObject { IsDestroyed: true } ? null : RichUnitSizes.For(font, t.size, t.i);
                 string txt = t.txt;
                 for (int u = 0; u < txt.Length; u++)
                 {
@@ -213,7 +214,16 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
                     r.source = t;
                     r.element = source;
                     r.font = font;
-                    r.txt = sizes is not null ? sizes.Get(font!, c, out r.width, out r.height, out r.advance) : UnitString(c);
+                    if (sizes is not null)
+                    {
+                        r.txt = sizes.Get(font!, c, out r.width, out r.height, out r.advance);
+                    }
+                    else
+                    {
+                        r.txt = UnitString(c);
+                        RichUnitSizes.Measure(r.txt, font, t.size, t.i, out r.advance, out r.height);
+                        r.width = (int)r.advance;
+                    }
                     r.plain = font is not null && t.size > 0 && c != '\n' && !char.IsSurrogate(c);
                 }
                 return n;
