@@ -57,8 +57,8 @@ public partial class UIRichText
     public sealed class RichImageElement(string? atlas, string[]? spriteList, LuaFunction? onClick, int width, int height)
         : RichElement(RichElementType.Image, default, onClick)
     {
-        public string? atlas { get; } = atlas;
-        public string[]? spriteList { get; } = spriteList;
+        public string? atlas { get; internal set; } = atlas;
+        public string[]? spriteList { get; internal set; } = spriteList;
         public int width { get; } = width;
         public int height { get; } = height;
 
@@ -80,8 +80,6 @@ public partial class UIRichText
         public int height;
         public IFontSource? font;
         public string? txt;
-        public string? atlas;
-        public string[]? sprites;
         public Sprite? sprite;
         public bool isNewline;
 
@@ -118,6 +116,8 @@ public partial class UIRichText
         public bool gradient { readonly get => Text?.gradient ?? false; set => EditText().gradient = value; }
         public Color gColorTop { readonly get => Text?.gColorTop ?? default; set => EditText().gColorTop = value; }
         public Color gColorBottom { readonly get => Text?.gColorBottom ?? default; set => EditText().gColorBottom = value; }
+        public string? atlas { readonly get => (_source as RichImageElement)?.atlas; set => EditImage().atlas = value; }
+        public string[]? sprites { readonly get => (_source as RichImageElement)?.spriteList; set => EditImage().spriteList = value; }
 
         private RichElement Edit()
         {
@@ -137,6 +137,14 @@ public partial class UIRichText
             _source = t;
             element = 0;
             return t;
+        }
+
+        private RichImageElement EditImage()
+        {
+            RichImageElement im = _source is RichImageElement own ? own.Copy() : new RichImageElement(null, null, _source?.onClick, 0, 0);
+            _source = im;
+            element = 0;
+            return im;
         }
 
         private static RichTextElement Blank(Color color, LuaFunction? onClick) =>

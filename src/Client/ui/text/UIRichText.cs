@@ -241,7 +241,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     {
         var item = new RichRenderItem
         {
-            type = RichElementType.Image, source = image, atlas = image.atlas, sprites = image.spriteList,
+            type = RichElementType.Image, source = image,
         };
         string? first = image.spriteList is { Length: > 0 } ? image.spriteList[0] : null;
         if (!USE_ASYNC_LOAD_SPRITE)
