@@ -44,6 +44,43 @@ public static class LayoutUtility
         System.Math.Max(GetLayoutProperty(rect, static e => e.minHeight, 0f), GetLayoutProperty(rect, static e => e.preferredHeight, 0f));
 
     /// <summary>
+    /// Minimum, preferred and flexible size on one axis in one walk over the elements: the values
+    /// <see cref="GetMinSize"/>, <see cref="GetPreferredSize"/> and the flexible property give.
+    /// </summary>
+    internal static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        float rMin = 0f, rPreferred = 0f, rFlexible = 0f;
+        int pMin = int.MinValue, pPreferred = int.MinValue, pFlexible = int.MinValue;
+        List<Component> list = rect.SceneObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not ILayoutElement e || list[i].IsDestroyed) continue;
+            if (list[i] is Behaviour b && !b.IsActiveAndEnabled) continue;
+            int priority = e.layoutPriority;
+            Take(axis == 0 ? e.minWidth : e.minHeight, priority, ref rMin, ref pMin);
+            Take(axis == 0 ? e.preferredWidth : e.preferredHeight, priority, ref rPreferred, ref pPreferred);
+            Take(axis == 0 ? e.flexibleWidth : e.flexibleHeight, priority, ref rFlexible, ref pFlexible);
+        }
+        min = rMin;
+        preferred = System.Math.Max(rMin, rPreferred);
+        flexible = rFlexible;
+    }
+
+    private static void Take(float value, int priority, ref float result, ref int best)
+    {
+        if (value < 0f) return;
+        if (priority > best)
+        {
+            best = priority;
+            result = value;
+        }
+        else if (priority == best && value > result)
+        {
+            result = value;
+        }
+    }
+
+    /// <summary>
     /// The value of the highest-priority enabled layout element that gives one (not negative);
     /// among equal priorities the largest value.
     /// </summary>

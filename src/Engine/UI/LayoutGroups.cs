@@ -113,9 +113,6 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     protected static void SetChildAlongAxis(RectTransform child, int axis, float pos) =>
         SetChildAlongAxis(child, axis, pos, child.SizeDelta[axis]);
 
-    internal static float FlexibleSize(RectTransform rect, int axis) =>
-        LayoutUtility.GetLayoutProperty(rect, axis == 0 ? static e => e.flexibleWidth : static e => e.flexibleHeight, 0f);
-
     public void OnRectTransformDimensionsChange() => SetDirty();
 
     protected void SetDirty()
@@ -151,9 +148,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         else
         {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = FlexibleSize(child, axis);
+            LayoutUtility.GetSizes(child, axis, out min, out preferred, out flexible);
         }
         if (expand) flexible = MathF.Max(flexible, 1f);
     }

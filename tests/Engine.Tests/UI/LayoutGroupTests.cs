@@ -63,6 +63,27 @@ public class LayoutGroupTests : UITest
         Assert.Equal(expected, string.Join("|", Children(g).Select(c => Cell((RectTransform)c)).Select(t => $"{t.Item1},{t.Item2},{t.Item3},{t.Item4}")));
     }
 
+    [Theory]
+    // second element: priority, min, preferred, flexible (-1 leaves the value to the first: 1, 10 / 30 / 0 ... 2)
+    [InlineData(1, -1f, -1f, -1f)]
+    [InlineData(2, 5f, 20f, 3f)]
+    [InlineData(1, 40f, 25f, 0.5f)]
+    [InlineData(0, 40f, -1f, 4f)]
+    [InlineData(0, 5f, 50f, -1f)]
+    public void Sizes_read_in_one_walk_follow_the_element_priorities(int priority, float min, float preferred, float flexible)
+    {
+        LayoutElement first = Add<LayoutElement>(Root.SceneObject, "e", new Vector2(10, 10));
+        (first.minWidth, first.preferredWidth, first.flexibleWidth) = (10f, 30f, 2f);
+        LayoutElement second = first.SceneObject.AddComponent<LayoutElement>();
+        (second.layoutPriority, second.minWidth, second.preferredWidth, second.flexibleWidth) = (priority, min, preferred, flexible);
+        var rect = (RectTransform)first.Transform;
+
+        LayoutUtility.GetSizes(rect, 0, out float gotMin, out float gotPreferred, out float gotFlexible);
+        Assert.Equal(
+            (LayoutUtility.GetMinSize(rect, 0), LayoutUtility.GetPreferredSize(rect, 0), LayoutUtility.GetLayoutProperty(rect, static e => e.flexibleWidth, 0f)),
+            (gotMin, gotPreferred, gotFlexible));
+    }
+
     [Fact]
     public void A_horizontal_group_shrinks_children_towards_their_minimum_when_short_of_room()
     {
