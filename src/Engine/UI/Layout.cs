@@ -77,6 +77,7 @@ public static class LayoutUtility
 public sealed class LayoutRebuilder : ICanvasElement
 {
     private static readonly Dictionary<RectTransform, LayoutRebuilder> s_pending = [];
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RectTransform, LayoutRebuilder> s_rebuilders = [];
     private readonly RectTransform _root;
 
     private LayoutRebuilder(RectTransform root) => _root = root;
@@ -103,7 +104,12 @@ public sealed class LayoutRebuilder : ICanvasElement
         }
         if (!HasController(root)) return;
         if (s_pending.ContainsKey(root)) return;
-        var rebuilder = new LayoutRebuilder(root);
+        // One rebuilder per root for the root's life: a root marked every frame makes none.
+        if (!s_rebuilders.TryGetValue(root, out LayoutRebuilder? rebuilder))
+        {
+            rebuilder = new LayoutRebuilder(root);
+            s_rebuilders.Add(root, rebuilder);
+        }
         if (CanvasUpdateRegistry.RegisterLayout(rebuilder)) s_pending[root] = rebuilder;
     }
 
