@@ -36,6 +36,9 @@ public static unsafe partial class LuaStack
         return t == TString || t == TNil;
     }
 
+    /// <summary>A Lua string (not a number, not nil).</summary>
+    public static bool IsStringValue(nint L, int pos) => lua_type(L, pos) == TString;
+
     /// <summary>A string of exactly these bytes; reads it without making a host string.</summary>
     public static bool IsStringOf(nint L, int pos, ReadOnlySpan<byte> text)
     {

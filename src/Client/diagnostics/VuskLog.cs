@@ -12,7 +12,7 @@ namespace Client.Diagnostics;
 /// run under one re-entrant lock; error alerts raised off the main thread wait in a queue that
 /// <see cref="FlushPendingAlerts"/> drains on the main thread.
 /// </summary>
-public sealed class VuskLog
+public sealed partial class VuskLog
 {
     public const string ClientLogFile = "client.log";
     public const string LastClientLogFile = "last_client.log";
