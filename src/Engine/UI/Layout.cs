@@ -114,6 +114,7 @@ public static class LayoutUtility
 public sealed class LayoutRebuilder : ICanvasElement
 {
     private static readonly Dictionary<RectTransform, LayoutRebuilder> s_pending = [];
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RectTransform, LayoutRebuilder> s_rebuilders = [];
     private readonly RectTransform _root;
     private bool _settled;
 
@@ -174,7 +175,12 @@ public sealed class LayoutRebuilder : ICanvasElement
         }
         if (!HasController(root)) return;
         if (s_pending.ContainsKey(root)) return;
-        var rebuilder = new LayoutRebuilder(root);
+        // One rebuilder per root for the root's life: a root marked every frame makes none.
+        if (!s_rebuilders.TryGetValue(root, out LayoutRebuilder? rebuilder))
+        {
+            rebuilder = new LayoutRebuilder(root);
+            s_rebuilders.Add(root, rebuilder);
+        }
         if (CanvasUpdateRegistry.RegisterLayout(rebuilder)) s_pending[root] = rebuilder;
     }
 

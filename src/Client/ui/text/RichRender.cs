@@ -497,25 +497,31 @@ public partial class UIRichText
                 image.ToNextSpriteIndex();
                 continue;
             }
-            if (!IsSafeAtlasName(image.atlas)) continue;
-            int version = renderVersion;
-            Sprite? at = Resources.GetOrLoadSpriteAsync(image.atlas!, name, info =>
-            {
-                // Only for the render that asked: a pooled image may serve another one by now.
-                if (info.atlas is null || !image.IsAlive() || version != renderVersion) return;
-                image.sprite = info.atlas.GetSprite(info.spriteName);
-                image.ToNextSpriteIndex();
-            }, out _);
-            if (at is not null)
-            {
-                image.sprite = at;
-                image.ToNextSpriteIndex();
-            }
-            else
-            {
-                image.sprite = GetOrLoadSprite(DEFAULT_IMAGE_ATLAS, DEFAULT_IMAGE_SPRITE);
-            }
+            StepFrameAsync(image, name);
         }
         lastFrameTime = now;
+    }
+
+    // Apart from the loop: the callback's captures would otherwise be made for every image, sync or not.
+    private void StepFrameAsync(UILibImage image, string name)
+    {
+        if (!IsSafeAtlasName(image.atlas)) return;
+        int version = renderVersion;
+        Sprite? at = Resources.GetOrLoadSpriteAsync(image.atlas!, name, info =>
+        {
+            // Only for the render that asked: a pooled image may serve another one by now.
+            if (info.atlas is null || !image.IsAlive() || version != renderVersion) return;
+            image.sprite = info.atlas.GetSprite(info.spriteName);
+            image.ToNextSpriteIndex();
+        }, out _);
+        if (at is not null)
+        {
+            image.sprite = at;
+            image.ToNextSpriteIndex();
+        }
+        else
+        {
+            image.sprite = GetOrLoadSprite(DEFAULT_IMAGE_ATLAS, DEFAULT_IMAGE_SPRITE);
+        }
     }
 }
