@@ -181,6 +181,10 @@ public sealed class LayoutRebuilder : ICanvasElement
             rebuilder = new LayoutRebuilder(root);
             s_rebuilders.Add(root, rebuilder);
         }
+        if (CanvasUpdateRegistry.IsRebuildingLayout) return;
+        // A rebuild dropped because its owner laid the root out counts again once the root is marked
+        // after that (still queued this frame, or queued anew later).
+        rebuilder._settled = false;
         if (CanvasUpdateRegistry.RegisterLayout(rebuilder)) s_pending[root] = rebuilder;
     }
 

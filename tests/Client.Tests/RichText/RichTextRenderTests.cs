@@ -446,6 +446,33 @@ public class RichTextRenderTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_change_after_a_render_is_laid_out_by_the_pass(bool sameFrame)
+    {
+        using var atlases = new FakeAtlases();
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var go = new SceneObject("rich");
+        go.AddComponent<RectTransform>().SizeDelta = new Vector2(120, 0);
+        go.Transform.SetParent(canvas.Transform, false);
+        UIRichText rich = go.AddComponent<UIRichText>();
+        rich.measureFont = new TenWideFont();
+        var rect = (RectTransform)go.Transform;
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Push(rich, "ab", Color.white);
+            rich.RendererData();
+            if (!sameFrame) CanvasUpdateRegistry.PerformUpdate();
+            rich.hAlignType = (RichHAlignType)(frame % 3 == 1 ? 2 : 1);
+            CanvasUpdateRegistry.PerformUpdate();
+            string laid = Rects(rect);
+            LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+            Assert.Equal(Rects(rect).Split('\n'), laid.Split('\n'));
+        }
+    }
+
     [Fact]
     public void A_group_above_the_component_places_it_after_a_render()
     {
