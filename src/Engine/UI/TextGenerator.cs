@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine.Math;
 
 namespace Engine.UI;
@@ -474,7 +475,8 @@ public sealed class TextGenerator
     {
         private readonly float _inv, _aw, _ah, _rw, _rh;
         private readonly bool _pow2;
-        private float _minX, _minY, _maxX, _maxY;
+        // Least x and y and the negated greatest x and y: one minimum a glyph keeps all four.
+        private Vector128<float> _bounds;
 
         public QuadWriter(GlyphAtlas atlas, float inv)
         {
@@ -485,11 +487,17 @@ public sealed class TextGenerator
             _pow2 = int.IsPow2(atlas.Width) && int.IsPow2(atlas.Height);
             _rw = 1f / _aw;
             _rh = 1f / _ah;
-            _minX = _minY = float.MaxValue;
-            _maxX = _maxY = float.MinValue;
+            _bounds = Vector128.Create(float.MaxValue, float.MaxValue, -float.MinValue, -float.MinValue);
         }
 
-        public readonly Rect Extents => _minX <= _maxX ? Rect.MinMaxRect(_minX * _inv, _minY * _inv, _maxX * _inv, _maxY * _inv) : default;
+        public readonly Rect Extents
+        {
+            get
+            {
+                float minX = _bounds[0], minY = _bounds[1], maxX = -_bounds[2], maxY = -_bounds[3];
+                return minX <= maxX ? Rect.MinMaxRect(minX * _inv, minY * _inv, maxX * _inv, maxY * _inv) : default;
+            }
+        }
 
         /// <summary>The four corners of a glyph at the pen (pixels), from <paramref name="v"/> on.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -513,8 +521,8 @@ public sealed class TextGenerator
             Vertex(ref Unsafe.Add(ref v, 1), x1 + slant, y1, u1, v0, c, _inv);
             Vertex(ref Unsafe.Add(ref v, 2), x1, y0, u1, v1, c, _inv);
             Vertex(ref Unsafe.Add(ref v, 3), x0, y0, u0, v1, c, _inv);
-            _minX = MathF.Min(_minX, x0); _maxX = MathF.Max(_maxX, x1 + slant);
-            _minY = MathF.Min(_minY, y0); _maxY = MathF.Max(_maxY, y1);
+            // The same minimum and maximum as MathF's, lane by lane (max(a, b) = -min(-a, -b)).
+            _bounds = Vector128.Min(_bounds, Vector128.Create(x0, y0, -(x1 + slant), -y1));
         }
 
         /// <summary>A zero-area quad at the pen (pixels), from <paramref name="v"/> on.</summary>
@@ -543,18 +551,21 @@ public sealed class TextGenerator
 
     private static float BoldWidth(int size, float scale) => MathF.Max(1f, MathF.Round(size * scale / 24f));
 
-    /// <summary>Writes every field once: <see cref="UIVertex.simpleVert"/> at a position, colour and coordinate.</summary>
+    /// <summary>
+    /// Writes <see cref="UIVertex.simpleVert"/> at a position, colour and coordinate in six wide
+    /// stores over the sequential layout (position 0, normal 12, tangent 24, colour 40, uv0 44,
+    /// uv1 52, uv2 60, uv3 68); neighbouring stores overlap where their values agree.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Vertex(ref UIVertex vert, float x, float y, float u, float v, Color32 c, float inv)
     {
-        vert.position = new Vector3(x * inv, y * inv, 0f);
-        vert.normal = new Vector3(0f, 0f, -1f);
-        vert.tangent = new Vector4(1f, 0f, 0f, -1f);
-        vert.color = c;
-        vert.uv0 = new Vector2(u, v);
-        vert.uv1 = default;
-        vert.uv2 = default;
-        vert.uv3 = default;
+        ref byte b = ref Unsafe.As<UIVertex, byte>(ref vert);
+        Unsafe.WriteUnaligned(ref b, Vector128.Create(x * inv, y * inv, 0f, 0f));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 12), Vector128.Create(0f, 0f, -1f, 1f));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 24), Vector128.Create(1f, 0f, 0f, -1f));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 40), Unsafe.As<Color32, uint>(ref c));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 44), Vector128.Create(u, v, 0f, 0f));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 60), Vector128<float>.Zero);
     }
 
     private void ParseUnits(string text, in TextGenerationSettings s, int size, float scale)

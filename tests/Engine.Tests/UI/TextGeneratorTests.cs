@@ -230,6 +230,10 @@ public class TextGeneratorTests : UITest
                 Assert.Equal(general.characters.ToArray(), plain.characters.ToArray());
                 Assert.Equal(general.lines.ToArray(), plain.lines.ToArray());
                 Assert.Equal((general.rectExtents, general.characterCountVisible), (plain.rectExtents, plain.characterCountVisible));
+                UIVertex simple = UIVertex.simpleVert;
+                Assert.All(plain.verts, v => Assert.Equal(
+                    (simple.normal, simple.tangent, (Color32)settings.color, 0f, Vector2.Zero, Vector2.Zero, Vector2.Zero),
+                    (v.normal, v.tangent, v.color, v.position.Z, v.uv1, v.uv2, v.uv3)));
             }
         }
     }
