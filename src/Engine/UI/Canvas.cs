@@ -313,11 +313,19 @@ public sealed class CanvasRenderer : Component
     /// <summary>Bumped with any renderer's <see cref="Version"/>: batchers skip looking at each while it stays.</summary>
     internal static int AnyVersion;
 
-    private void Bump()
+    private void Bump(bool mesh = false)
     {
         Version++;
         AnyVersion++;
+        // The batch that drew this renderer hears of the change; a new mesh it can take at once is written now.
+        if (Batch is { } batch && !(mesh && batch.TryWriteMesh(this))) batch.Note(this);
     }
+
+    /// <summary>The batch whose last walk met this renderer, and its entry there (-1: left out, -2: drawn twice).</summary>
+    internal CanvasBatch? Batch;
+    internal int Slot = -1;
+    /// <summary>The batch's note round in which this renderer last told it of a change.</summary>
+    internal int NoteStamp = -1;
 
     public int vertexCount => Vertices.Count;
 
@@ -397,13 +405,13 @@ public sealed class CanvasRenderer : Component
         if (vh.HoldsQuads && _quads && vh.currentIndexCount == Indices.Count)
         {
             vh.SwapVertices(ref Vertices);
-            Bump();
+            Bump(mesh: true);
             return;
         }
         if (!vh.IndexSpan.SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Indices))) IndexVersion++;
         _quads = vh.HoldsQuads;
         vh.SwapLists(ref Vertices, ref Indices);
-        Bump();
+        Bump(mesh: true);
     }
 
     // The indices are the quad pattern over all the vertices.

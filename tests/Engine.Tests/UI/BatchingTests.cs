@@ -239,6 +239,12 @@ public class BatchingTests : UITest
     [InlineData("move list then read rows then move list", true)]
     [InlineData("cull row then uncull row", false)]
     [InlineData("move list and recolour", true)]
+    [InlineData("recolour and turn list", false)]
+    [InlineData("recolour and reparent", false)]
+    [InlineData("recolour and hide row", false)]
+    [InlineData("recolour and resize list", false)]
+    [InlineData("recolour view", false)]
+    [InlineData("scale list then recolour then move list", true)]
     [InlineData("move list then recolour then retexture row then recolour then remove row", false)]
     [InlineData("recolour then retexture row then remove row", false)]
     public void After_any_change_the_records_equal_a_full_walk(string change, bool moveOnly)
@@ -277,6 +283,11 @@ public class BatchingTests : UITest
                 case "move list and recolour":
                     Apply("move list");
                     Apply("recolour");
+                    break;
+                case "recolour view": view.color = Color.red; break;
+                case var both when both.StartsWith("recolour and "):
+                    Apply("recolour");
+                    Apply(both["recolour and ".Length..]);
                     break;
                 case "uncull row": rows[1].canvasRenderer.cull = false; break;
                 case "resize list": listRt.SizeDelta = new Vector2(80, 100); break;
