@@ -162,14 +162,19 @@ public sealed class Canvas : Behaviour
     /// <summary>Brings every canvas's layout and geometry up to date now.</summary>
     public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();
 
+    /// <summary>Bumped whenever a canvas is enabled or disabled: graphics look their canvas up again.</summary>
+    internal static int EnableStamp;
+
     protected internal override void OnEnable()
     {
+        EnableStamp++;
         s_enabled.Add(this);
         RootBatchDirty();
     }
 
     protected internal override void OnDisable()
     {
+        EnableStamp++;
         s_enabled.Remove(this);
         RootBatchDirty();
         Batch.Clear();
