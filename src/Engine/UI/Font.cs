@@ -215,6 +215,15 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
             return false;
         }
 
+        /// <summary>The stored glyph in place (a null reference when there is none): read without a copy.</summary>
+        public ref readonly Glyph Find(int codepoint)
+        {
+            Page? page = (uint)codepoint <= 0x10FFFF ? _pages[codepoint >> PageBits] : null;
+            int i = codepoint & ((1 << PageBits) - 1);
+            if (page is null || !page.Present[i]) return ref System.Runtime.CompilerServices.Unsafe.NullRef<Glyph>();
+            return ref page.Glyphs[i];
+        }
+
         public void Set(int codepoint, in Glyph glyph)
         {
             // Code points outside Unicode are rasterised each time rather than stored.

@@ -401,12 +401,20 @@ public sealed class TextGenerator
                 trailing = 0f;
                 continue;
             }
-            if (table is null || !table.TryGet(cp, out g))
+            float advance;
+            ref readonly Glyph stored = ref table is null ? ref Unsafe.NullRef<Glyph>() : ref table.Find(cp);
+            if (!Unsafe.IsNullRef(in stored))
+            {
+                // The advance is read from the table, not from the copy just written.
+                g = stored;
+                advance = stored.Advance + boldWidth;
+            }
+            else
             {
                 font.GetGlyph(cp, px, out g);
                 table = font.CurrentGlyphs(px);
+                advance = g.Advance + boldWidth;
             }
-            float advance = g.Advance + boldWidth;
             advances[i] = advance;
             width += advance;
             trailing = cp is ' ' or '\t' ? trailing + advance : 0f;
