@@ -358,8 +358,9 @@ public sealed class TextGenerator
     }
 
     // Glyphs and advances of the units of a plain line, by unit.
-    private Glyph[] _plainGlyphs = new Glyph[64];
-    private float[] _plainAdvances = new float[64];
+    // Shared by the generators of a thread: one pair of arrays stays in the cache across texts.
+    [ThreadStatic] private static Glyph[]? t_plainGlyphs;
+    [ThreadStatic] private static float[]? t_plainAdvances;
 
     /// <summary>
     /// The layout of a text without tags or line feeds that fits on one line, in two lean passes
@@ -374,13 +375,15 @@ public sealed class TextGenerator
         bool italic = s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         float boldWidth = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? BoldWidth(size, scale) : 0f;
         int px = PixelSize(size, scale);
-        if (_plainGlyphs.Length < count)
+        Glyph[] glyphArray = t_plainGlyphs ??= new Glyph[64];
+        float[] advanceArray = t_plainAdvances ??= new float[64];
+        if (glyphArray.Length < count)
         {
-            _plainGlyphs = new Glyph[System.Math.Max(count, _plainGlyphs.Length * 2)];
-            _plainAdvances = new float[_plainGlyphs.Length];
+            t_plainGlyphs = glyphArray = new Glyph[System.Math.Max(count, glyphArray.Length * 2)];
+            t_plainAdvances = advanceArray = new float[glyphArray.Length];
         }
-        Span<Glyph> glyphs = _plainGlyphs.AsSpan(0, count);
-        Span<float> advances = _plainAdvances.AsSpan(0, count);
+        Span<Glyph> glyphs = glyphArray.AsSpan(0, count);
+        Span<float> advances = advanceArray.AsSpan(0, count);
         Font.GlyphTable? table = font.CurrentGlyphs(px);
         // Widths summed unit by unit as the line breaker does; a unit drawing nothing keeps a zero glyph and advance.
         float width = 0f, trailing = 0f;
