@@ -30,6 +30,10 @@ internal static class Program
 
     internal static int Run(DesktopOptions options)
     {
+        // Work that needs neither the engine nor Lua goes to workers while the runtime and the
+        // servers start; the host's first frame waits for the registry if it is not done by then.
+        Client.UI.UISchemas.BeginRegisterAll();
+        Task.Run(Client.Update.SqliteTool.Warm);
         string writable = options.Root is { Length: > 0 } root
             ? Path.GetFullPath(root)
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), WindowTitle);
