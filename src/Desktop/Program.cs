@@ -30,10 +30,7 @@ internal static class Program
 
     internal static int Run(DesktopOptions options)
     {
-        // Work that needs neither the engine nor Lua goes to workers while the runtime and the
-        // servers start; the host's first frame waits for the registry if it is not done by then.
-        Client.UI.UISchemas.BeginRegisterAll();
-        Task.Run(Client.Update.SqliteTool.Warm);
+        new Thread(EarlyWork) { IsBackground = true, Name = "EarlyWork" }.Start();
         string writable = options.Root is { Length: > 0 } root
             ? Path.GetFullPath(root)
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), WindowTitle);
@@ -96,6 +93,17 @@ internal static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Work that needs neither the engine nor Lua, done on a worker while the main thread starts
+    /// the servers and the backend (the host's first frame waits for the registry if it is not done
+    /// by then); the main thread does not even load the assemblies for it.
+    /// </summary>
+    private static void EarlyWork()
+    {
+        Client.UI.UISchemas.BeginRegisterAll();
+        Client.Update.SqliteTool.Warm();
     }
 
     /// <summary>Closes the sound device with the run.</summary>
