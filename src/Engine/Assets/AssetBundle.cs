@@ -43,7 +43,12 @@ public sealed class AssetBundle : EngineObject
         _archive = opened.Archive;
         Info = opened.Info;
         _assets = opened.ByName;
+        _filePath = opened.FilePath;
+        _fileOffset = opened.FileOffset;
     }
+
+    private readonly string? _filePath;
+    private readonly long _fileOffset;
 
     public BundleInfo Info { get; }
 
@@ -101,7 +106,13 @@ public sealed class AssetBundle : EngineObject
         return bundle;
     }
 
-    internal readonly record struct OpenedArchive(ZipArchive Archive, BundleInfo Info, Dictionary<string, AssetRecord> ByName);
+    internal readonly record struct OpenedArchive(ZipArchive Archive, BundleInfo Info, Dictionary<string, AssetRecord> ByName)
+    {
+        /// <summary>The file the bundle was opened from and where in it the bundle starts; null for one in memory.</summary>
+        public string? FilePath { get; init; }
+
+        public long FileOffset { get; init; }
+    }
 
     // A bundle this small is read with one call rather than through a buffered window.
     private const int SmallBundleBytes = 4096;
@@ -126,7 +137,7 @@ public sealed class AssetBundle : EngineObject
             handle.Dispose();
             throw;
         }
-        return OpenArchive(stream, $"'{path}'");
+        return OpenArchive(stream, $"'{path}'") with { FilePath = path, FileOffset = offset };
     }
 
     /// <summary>
@@ -238,7 +249,8 @@ public sealed class AssetBundle : EngineObject
         object prepared;
         try
         {
-            prepared = assetType.Prepare(ReadEntry(record), record);
+            prepared = (assetType.MapsStoredEntries && _filePath is not null ? StoredZipEntry.Find(_filePath, _fileOffset, record.Entry) : null)
+                ?? assetType.Prepare(ReadEntry(record), record);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or AssetBundleFormatException or ObjectDisposedException)
         {
