@@ -47,6 +47,8 @@ internal static class Program
         }
         Application.CommandLine = Environment.GetCommandLineArgs();
         using LoopbackServers servers = LoopbackServers.Begin(options);
+        // The host reads the servers' addresses with the configuration tables, in its first frame.
+        Client.Update.ClientInfo.AwaitProgramServers = servers.WaitStarted;
 
         using IRenderBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
         try
@@ -66,7 +68,6 @@ internal static class Program
         var renderer = new FrameRenderer(backend);
         loop.Renderer = renderer;
         Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
-        servers.Join();
         StartupScene.Build();
 
         int frames = 0;
@@ -81,6 +82,8 @@ internal static class Program
             bool last = options.Frames is int n && frames >= n;
             if (last && options.ScreenshotPath is not null) renderer.PendingScreenshot = options.ScreenshotPath;
             loop.Step();
+            // A server that failed to start stops the program here, as it would have before the first frame.
+            if (frames == 1) servers.Join();
             if (last)
             {
                 if (renderer.LastScreenshotSaved == false)
