@@ -15,13 +15,19 @@ internal static class DevServers
     /// <summary>Bodies are paced so the update's progress can be watched for a few seconds.</summary>
     public const long PaceBytesPerSecond = 64 * 1024;
 
+    /// <summary>The update fixture built beside the program, or null when there is none.</summary>
+    public static string? Fixture()
+    {
+        string fixture = Path.Combine(AppContext.BaseDirectory, FixtureFolder);
+        return Directory.Exists(fixture) ? fixture : null;
+    }
+
     public static IDisposable? Start(DesktopOptions options)
     {
         ClientInfo.ConfigUrlOverride = options.UpdateServer;
         ClientInfo.DevConfigUrl = null;
         if (options.NoDevServers || options.UpdateServer is not null) return null;
-        string fixture = Path.Combine(AppContext.BaseDirectory, FixtureFolder);
-        var server = new DevServer.UpdateServer(Directory.Exists(fixture) ? fixture : null);
+        var server = new DevServer.UpdateServer(Fixture());
         server.Files.PaceBytesPerSecond = PaceBytesPerSecond;
         try
         {

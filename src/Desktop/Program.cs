@@ -45,7 +45,7 @@ internal static class Program
             return 1;
         }
         Application.CommandLine = Environment.GetCommandLineArgs();
-        using IDisposable? devServers = DevServers.Start(options);
+        using LoopbackServers servers = LoopbackServers.Begin(options);
 
         using IRenderBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
         try
@@ -65,7 +65,7 @@ internal static class Program
         var renderer = new FrameRenderer(backend);
         loop.Renderer = renderer;
         Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
-        using GameServers servers = GameServers.Start(options);
+        servers.Join();
         StartupScene.Build();
 
         int frames = 0;

@@ -26,29 +26,51 @@ internal sealed unsafe class GpuProgram : IDisposable
         out vec3 v_normal;
         out vec4 v_color;
         out vec2 v_uv;
+        out vec3 v_world;
         void main()
         {
-            v_normal = mat3(u_model) * vertexNormal;
+            // The inverse transpose keeps normals square to their faces under uneven scale.
+            v_normal = transpose(inverse(mat3(u_model))) * vertexNormal;
             v_color = vertexColor;
             v_uv = vertexTexCoord;
+            v_world = (u_model * vec4(vertexPosition, 1.0)).xyz;
             gl_Position = u_mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // One directional light over the ambient colour, then the fog by distance from the camera
+    // (mode 0 none, 1 linear from start to end, 2 exponential, 3 exponential squared).
     private const string LitFragment = """
         #version 330
         in vec3 v_normal;
         in vec4 v_color;
         in vec2 v_uv;
+        in vec3 v_world;
         uniform vec4 u_tint;
         uniform vec3 u_lightDir;
+        uniform vec3 u_lightColor;
+        uniform vec3 u_ambient;
+        uniform int u_fogMode;
+        uniform vec3 u_fogColor;
+        uniform vec3 u_fogParams;
+        uniform vec3 u_cameraPos;
         uniform sampler2D u_mainTex;
         out vec4 finalColor;
         void main()
         {
             float diffuse = max(dot(normalize(v_normal), -u_lightDir), 0.0);
             vec4 c = texture(u_mainTex, v_uv) * v_color * u_tint;
-            finalColor = vec4(c.rgb * (0.35 + 0.65 * diffuse), c.a);
+            vec3 lit = c.rgb * (u_ambient + u_lightColor * diffuse);
+            if (u_fogMode != 0)
+            {
+                float d = length(v_world - u_cameraPos);
+                float f;
+                if (u_fogMode == 1) f = (u_fogParams.z - d) / max(u_fogParams.z - u_fogParams.y, 1e-5);
+                else if (u_fogMode == 2) f = exp(-u_fogParams.x * d);
+                else f = exp(-(u_fogParams.x * d) * (u_fogParams.x * d));
+                lit = mix(u_fogColor, lit, clamp(f, 0.0, 1.0));
+            }
+            finalColor = vec4(lit, c.a);
         }
         """;
 
@@ -78,6 +100,12 @@ internal sealed unsafe class GpuProgram : IDisposable
         Model = Uniform("u_model");
         Tint = Either("u_tint", "_Color");
         Light = Uniform("u_lightDir");
+        LightColor = Uniform("u_lightColor");
+        Ambient = Uniform("u_ambient");
+        FogMode = Uniform("u_fogMode");
+        FogColor = Uniform("u_fogColor");
+        FogParams = Uniform("u_fogParams");
+        CameraPosition = Uniform("u_cameraPos");
         MainTexture = Either("u_mainTex", "_MainTex");
         _owner = true;
     }
@@ -87,6 +115,12 @@ internal sealed unsafe class GpuProgram : IDisposable
     public int Model { get; }
     public int Tint { get; }
     public int Light { get; }
+    public int LightColor { get; }
+    public int Ambient { get; }
+    public int FogMode { get; }
+    public int FogColor { get; }
+    public int FogParams { get; }
+    public int CameraPosition { get; }
     public int MainTexture { get; }
 
     /// <summary>Compiles the shader's program; null when it does not compile (the caller skips the draw).</summary>

@@ -63,8 +63,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
     /// <summary>Frames per second the window paces itself to (0: as fast as it can).</summary>
     public int TargetFrameRate { get; init; } = 60;
 
-    /// <summary>Direction the default light shines in, world space.</summary>
-    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+    private SceneLighting _lighting = RenderSettings.Current;
+    private Vector3 _cameraPosition;
+
+    public void SetLighting(in SceneLighting lighting) => _lighting = lighting;
 
     public void Open(int width, int height, string title)
     {
@@ -123,6 +125,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         Rlgl.DrawRenderBatchActive();
         _pass = pass;
         _inCamera = true;
+        _cameraPosition = Matrix4x4.Invert(pass.View, out Matrix4x4 cameraToWorld) ? cameraToWorld.Translation : Vector3.Zero;
         ClearStencil();
         RectInt v = pass.Viewport;
         Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
@@ -165,8 +168,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(localToWorld));
         var tint = new Vector4(color.r, color.g, color.b, color.a);
         Rlgl.SetUniform(program.Tint, &tint, UniformVec4, 1);
-        Vector3 light = LightDirection;
-        Rlgl.SetUniform(program.Light, &light, UniformVec3, 1);
+        SetLightingUniforms(program);
         // Without a texture the sampler reads raylib's white 1x1 texture: the tint alone.
         uint textureId = mainTexture.IsAlive() && UploadTexture(mainTexture!) is { } gpu ? gpu.Id : Rlgl.GetTextureIdDefault();
         Rlgl.ActiveTextureSlot(0);
@@ -181,6 +183,26 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         ApplyState(RenderState.Opaque);
+    }
+
+    /// <summary>The pass's light, ambient colour and fog; programs without these uniforms ignore them.</summary>
+    private void SetLightingUniforms(GpuProgram program)
+    {
+        if (program.Light < 0) return;
+        SceneLighting l = _lighting;
+        Vector3 direction = l.LightDirection, camera = _cameraPosition;
+        var lightColor = new Vector3(l.LightColor.r, l.LightColor.g, l.LightColor.b) * l.LightIntensity;
+        var ambient = new Vector3(l.Ambient.r, l.Ambient.g, l.Ambient.b);
+        var fogColor = new Vector3(l.FogColor.r, l.FogColor.g, l.FogColor.b);
+        var fogParams = new Vector3(l.FogDensity, l.FogStart, l.FogEnd);
+        int fogMode = l.Fog ? (int)l.FogMode : 0;
+        Rlgl.SetUniform(program.Light, &direction, UniformVec3, 1);
+        Rlgl.SetUniform(program.LightColor, &lightColor, UniformVec3, 1);
+        Rlgl.SetUniform(program.Ambient, &ambient, UniformVec3, 1);
+        Rlgl.SetUniform(program.FogMode, &fogMode, UniformInt, 1);
+        Rlgl.SetUniform(program.FogColor, &fogColor, UniformVec3, 1);
+        Rlgl.SetUniform(program.FogParams, &fogParams, UniformVec3, 1);
+        Rlgl.SetUniform(program.CameraPosition, &camera, UniformVec3, 1);
     }
 
     public void DrawLines(ReadOnlySpan<LineVertex> vertices, in Matrix4x4 mvp, RenderState state, Color tint)

@@ -65,6 +65,8 @@ public class ContentToolTests
             string[] assets = description.RootElement.GetProperty("assets").EnumerateArray()
                 .Select(a => $"{a.GetProperty("name").GetString()}:{a.GetProperty("type").GetString()}:{a.GetProperty("entry").GetString()}").ToArray();
             Assert.Equal(hasFont ? ["mainfont:Font:mainfont.ttf"] : [], assets);
+            // Stored, not deflated: the font is read at start-up, before the scripts run.
+            if (zip.GetEntry("mainfont.ttf") is { } font) Assert.Equal(font.Length, font.CompressedLength);
         }
         finally
         {
@@ -93,7 +95,33 @@ public class ContentToolTests
         { "G.mesh.json", """{ "positions": [ 0, 0, 0 ], "triangles": [ 0, 0, 1 ] }""", "out of range" },
         { "wave.anim.json", """{ "length": 1, "tracks": [ { "property": "Spin", "keys": [[0, 1]] } ] }""", "\"property\" is not one of" },
         { "hero.controller.json", """{ "states": [ "idle", "idle" ] }""", "used twice" },
+        { "S.scene.json", Scene("""{ "fog": { "mode": "Linear", "start": 10, "end": 5 } }""", ""), "the fog ends (5) before it starts (10)" },
+        { "S.scene.json", Scene("{}", """{ "type": "MeshFilter", "fields": { "mesh": { "asset": "b#Nothing", "type": "Mesh" } } }"""), "\"b#Nothing\", which does not exist" },
     };
+
+    private static string Scene(string settings, string components) =>
+        $$"""{ "version": 1, "settings": {{settings}}, "root": { "id": 1, "name": "S", "components": [ {{components}} ] } }""";
+
+    [Fact]
+    public void A_scene_file_is_listed_under_scenes_with_the_bundles_it_refers_to_as_dependencies()
+    {
+        using var roots = new TestRoots(openLog: false);
+        string game = GameWith(roots, ("bundles/parts/bundle.json", "{}"), ("bundles/parts/Red.mat.json", """{ "shader": "Standard" }"""),
+            ("bundles/town/bundle.json", "{}"),
+            ("bundles/town/town.scene.json", Scene("""{ "ambient": [0.2, 0.2, 0.2] }""", """{ "type": "MeshRenderer", "fields": { "material": { "asset": "parts#Red", "type": "Material" } } }""")));
+        BuiltBundle town = BundleBuilder.Build(game, TextWriter.Null).Single(b => b.Name == "town");
+        Assert.Equal(["parts"], town.Dependencies);
+        Engine.Assets.AssetBundle bundle = Engine.Assets.AssetBundle.LoadFromMemory(town.Data)!;
+        try
+        {
+            Assert.Empty(bundle.GetAllAssetNames());
+            Assert.Equal(["town"], bundle.GetAllScenePaths());
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Broken))]

@@ -78,6 +78,15 @@ public class TownEndToEndTests
             Assert.True(File.Exists(Util.GetWritablePath(market)));
             Assert.True(Index(Log(), "[lua] loading tip terrain_download_res") < Index(Log(), "DownloadSceneResComplete True"));
             StepUntil("[lua] loading resources true");
+            // The fetched market's stalls stand in the town, which took the scene's light and fog.
+            StepUntil("[lua] loading market 3 stalls");
+            Transform stalls = SceneObject.Find("701")!.Transform.Find("701_market")!;
+            Assert.Equal(3, stalls.ChildCount);
+            Assert.NotNull(stalls.Find("stall_1/counter")?.SceneObject.GetComponent<MeshFilter>());
+            Assert.True(RenderSettings.Fog);
+            Assert.Equal((FogMode.Linear, 24f, 75f), (RenderSettings.FogMode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance));
+            Assert.Equal(0.8f, RenderSettings.LightIntensity);
+            Assert.Equal(RenderSettings.FogColor, Camera.Main!.BackgroundColor);
 
             void Tap(float x, float z)
             {
@@ -127,6 +136,7 @@ public class TownEndToEndTests
         }
         finally
         {
+            RenderSettings.Reset();
             MapInstance.ResetForTests();
             wubClientProxy.ResetForTests();
             _ = new EngineLoop();

@@ -119,6 +119,93 @@ internal static class ProgramRunner
         foreach (string sub in Directory.GetDirectories(from)) CopyTree(sub, Path.Combine(to, Path.GetFileName(sub)));
     }
 
+    public static bool HasPointerTool => OnPath("xdotool") && OnPath("Xvfb");
+
+    private static bool OnPath(string tool) =>
+        Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, tool))) == true;
+
+    /// <summary>What a clicking run did: the run itself, and whether the click was given (false: the log never showed the line).</summary>
+    public sealed record ClickResult(Result Run, bool Clicked);
+
+    /// <summary>
+    /// Runs the client in a virtual screen of its own, like <see cref="Run"/> with a virtual screen, and
+    /// once <paramref name="log"/> holds <paramref name="ready"/> presses and releases the left button
+    /// at window pixel (<paramref name="x"/>, <paramref name="y"/>), top-left origin, as a user would.
+    /// </summary>
+    public static ClickResult RunClicking(IEnumerable<string> args, string log, string ready, int x, int y, int timeoutMs = 120_000)
+    {
+        s_screen.Wait();
+        Process? screen = null;
+        try
+        {
+            // The screen picks a free display itself and says which on its output.
+            screen = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            }) ?? throw new InvalidOperationException("could not start Xvfb");
+            _ = screen.StandardError.ReadToEndAsync();
+            Task<string?> number = screen.StandardOutput.ReadLineAsync();
+            if (!number.Wait(20_000) || !int.TryParse(number.Result, out int display))
+                throw new InvalidOperationException("Xvfb did not say its display");
+            string name = ":" + display;
+
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.Environment["DISPLAY"] = name;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            psi.ArgumentList.Add(ClientDll);
+            foreach (string a in args) psi.ArgumentList.Add(a);
+            using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the client");
+            Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+            Task<string> stderr = process.StandardError.ReadToEndAsync();
+            var clock = Stopwatch.StartNew();
+            bool clicked = false;
+            while (!process.HasExited && clock.ElapsedMilliseconds < timeoutMs && !(clicked = LogHas(log, ready))) Thread.Sleep(50);
+            if (clicked) Click(name, x, y);
+            if (!process.WaitForExit(System.Math.Max(1, timeoutMs - (int)clock.ElapsedMilliseconds)))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the client did not exit within {timeoutMs} ms");
+            }
+            process.WaitForExit();
+            return new ClickResult(new Result(process.ExitCode, stdout.Result, stderr.Result), clicked);
+        }
+        finally
+        {
+            if (screen is { HasExited: false }) screen.Kill();
+            screen?.WaitForExit();
+            screen?.Dispose();
+            s_screen.Release();
+        }
+    }
+
+    private static bool LogHas(string log, string text)
+    {
+        try
+        {
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Moves the pointer there, then holds the button a moment: a press and release within one frame would be missed.</summary>
+    private static void Click(string display, int x, int y)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display;
+        foreach (string a in new[] { "mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1" }) psi.ArgumentList.Add(a);
+        using var tool = Process.Start(psi) ?? throw new InvalidOperationException("could not start xdotool");
+        string error = tool.StandardError.ReadToEnd();
+        tool.WaitForExit();
+        if (tool.ExitCode != 0) throw new InvalidOperationException($"xdotool failed ({tool.ExitCode}): {error}");
+    }
+
     public static bool HasVirtualScreen =>
         Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xvfb-run"))) == true;
 

@@ -27,7 +27,9 @@ public static class BundleBuilder
     public const string SourceDescription = "bundle.json";
     public const string ManifestAsset = AssetBundleManifest.ManifestAssetName;
 
-    private sealed record SourceAsset(string Name, string Type, string Entry, byte[] Data, JsonElement? Import, string File);
+    private sealed record SourceAsset(string Name, string Type, string Entry, byte[] Data, JsonElement? Import, string File, bool IsScene = false);
+
+    public const string SceneSuffix = ".scene.json";
 
     private sealed record SourceBundle(string Name, string Main, List<string> Dependencies, List<SourceAsset> Assets, bool RemoteOnly = false);
 
@@ -164,6 +166,12 @@ public static class BundleBuilder
                 AddAtlas(assets, atlasName, sheet, atlasJson, file);
                 continue;
             }
+            if (file.EndsWith(SceneSuffix, StringComparison.Ordinal))
+            {
+                // A scene is listed under "scenes": a template with the scene's settings.
+                assets.Add(new SourceAsset(file[..^SceneSuffix.Length], AssetTypes.TemplateName, file, File.ReadAllBytes(full), null, file, IsScene: true));
+                continue;
+            }
             (string type, string asset, string entry) = Classify(file);
             assets.Add(new SourceAsset(asset, type, entry, File.ReadAllBytes(full), null, file));
         }
@@ -192,7 +200,8 @@ public static class BundleBuilder
         {
             if (!seen.Add(a.Name)) throw new InvalidDataException($"bundle \"{name}\": two files give the asset name \"{a.Name}\"");
         }
-        if (main.Length > 0 && !seen.Contains(main)) throw new InvalidDataException($"bundle \"{name}\": the main asset \"{main}\" is not one of its files");
+        if (main.Length > 0 && !assets.Any(a => !a.IsScene && string.Equals(a.Name, main, StringComparison.OrdinalIgnoreCase)))
+            throw new InvalidDataException($"bundle \"{name}\": the main asset \"{main}\" is not one of its files");
         return new SourceBundle(name, main, dependencies, assets, remoteOnly);
     }
 
@@ -258,7 +267,8 @@ public static class BundleBuilder
                         foreach ((string b, string n) in MaterialTextures(a.Data, where)) Refer(b, n, AssetTypes.Texture2DName, where);
                         break;
                     case AssetTypes.TemplateName:
-                        TemplateNode root = TemplateReader.Parse(a.Data, where, w => log.WriteLine("Pack: warning: " + w));
+                        Action<string> warn = w => log.WriteLine("Pack: warning: " + w);
+                        TemplateNode root = a.IsScene ? SceneReader.Parse(a.Data, where, warn).Root : TemplateReader.Parse(a.Data, where, warn);
                         foreach (AssetRef r in References(root)) Refer(r.Bundle, r.Name, r.TypeName, where);
                         break;
                     case AssetTypes.MeshName:
@@ -373,7 +383,7 @@ public static class BundleBuilder
             w.WriteString("name", bundle.Name);
             if (bundle.Main.Length > 0) w.WriteString("main", bundle.Assets.First(a => string.Equals(a.Name, bundle.Main, StringComparison.OrdinalIgnoreCase)).Name);
             w.WriteStartArray("assets");
-            foreach (SourceAsset a in bundle.Assets)
+            foreach (SourceAsset a in bundle.Assets.Where(a => !a.IsScene))
             {
                 w.WriteStartObject();
                 w.WriteString("name", a.Name);
@@ -391,6 +401,14 @@ public static class BundleBuilder
             foreach (string d in dependencies) w.WriteStringValue(d);
             w.WriteEndArray();
             w.WriteStartArray("scenes");
+            foreach (SourceAsset a in bundle.Assets.Where(a => a.IsScene))
+            {
+                w.WriteStartObject();
+                w.WriteString("name", a.Name);
+                w.WriteString("type", a.Type);
+                w.WriteString("entry", a.Entry);
+                w.WriteEndObject();
+            }
             w.WriteEndArray();
             w.WriteEndObject();
         }
@@ -401,8 +419,9 @@ public static class BundleBuilder
         {
             foreach ((string entryName, byte[] data) in entries)
             {
-                // Fonts are large and compress little: spend less time on them.
-                ZipArchiveEntry entry = zip.CreateEntry(entryName, IsFontEntry(entryName) ? CompressionLevel.Fastest : CompressionLevel.Optimal);
+                // Fonts are large and compress little: stored as they are, they load with one read instead of
+                // inflating megabytes at start-up (the main font is needed before the scripts start).
+                ZipArchiveEntry entry = zip.CreateEntry(entryName, IsFontEntry(entryName) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
                 entry.LastWriteTime = ScriptPackWriter.FixedTime;
                 entry.ExternalAttributes = 0;
                 using Stream s = entry.Open();

@@ -9,8 +9,10 @@ local DAMAGE_EVERY = 0.8
 
 local shapes = {}
 local clock, nextDamage, hits = 0, 0.5, 0
-local ready = false
+local ready, stopped = false, false
 local lowest, bottom
+-- What the demo put on the UI layers: it goes with the shapes when a scene load takes them.
+local followers = {}
 
 local function uiNode(layer)
     return UI.UIManager.Instance:GetUILayerParentNode(layer)
@@ -34,6 +36,7 @@ end
 
 local function label(shape, top, range)
     local follower = uiChild(shape.Name .. "_label", bottom)
+    followers[follower] = true
     local shown = uiChild("shown", follower)
     local textObject = uiChild("text", shown)
     local text = textObject:AddComponent(UILib.Text.GetClassType())
@@ -69,6 +72,7 @@ local fade = curve(0, 1, 0.6, 1, 1.2, -0.2)
 
 function HudDemo.Damage(shape, amount)
     local follower = uiChild("damage", lowest)
+    followers[follower] = true
     UIFollowTarget.Create(follower.Transform, shape.hit.Transform, true)
     local holder = uiChild("holder", follower)
     local mesh = UIMeshText.Create(holder)
@@ -81,6 +85,7 @@ function HudDemo.Damage(shape, amount)
     local id = hits
     HUDText.begin(mesh.SceneObject, 1.2, nil, rise, pop, fade, function()
         VuskLog.Log("[lua] damage {0} {1} on {2} done", id, amount, shape.object.Name)
+        followers[follower] = nil
         Engine.Object.Destroy(follower)
     end)
     VuskLog.Log("[lua] damage {0} {1} on {2} ({3} x {4})", id, amount, shape.object.Name, mesh:GetMeshOffetX(), mesh:GetMeshOffetY())
@@ -102,7 +107,15 @@ local function start()
     return true
 end
 
+-- Called before a scene load destroys the start-up shapes: the labels and numbers go, updates stop.
+function HudDemo.Stop()
+    stopped = true
+    for follower in pairs(followers) do Engine.Object.Destroy(follower) end
+    followers = {}
+end
+
 function HudDemo.Update(delta)
+    if stopped then return end
     if not ready then
         ready = start()
         if not ready then return end

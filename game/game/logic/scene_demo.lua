@@ -6,6 +6,8 @@
 -- a tap across the river takes the route over a jump.
 local SceneDemo = {}
 local World = require("logic.world")
+local HudDemo = require("logic.hud_demo")
+local LoginView = require("logic.login_view")
 
 local helper
 local marker, walker
@@ -91,6 +93,8 @@ end
 
 function SceneDemo.Start()
     helper = TerrainHelper.Instance
+    -- The start-up shapes the HUD demo follows go with the scene.
+    HudDemo.Stop()
     helper:LoadLoadingScene()
     helper:ChangeScene("701", "701", Vector3.New(0, 0, 0), function() end, configLoaded, progress, tips)
     started = true
@@ -200,9 +204,25 @@ local function figures()
     return made[1], made[2]
 end
 
+-- The market's bundle came over the network during the change: its stalls join the town.
+local function market()
+    local template = SyncResLoader.LoadSceneObjectFromBundle(helper:GetSceneModelAssetFileBundle("701", "market"))
+    if template == nil then
+        line("market unavailable")
+        return
+    end
+    local stalls = Engine.Object.Instantiate(template)
+    local town = Engine.GameObject.Find("701")
+    if town ~= nil then stalls.Transform:SetParent(town.Transform, false) end
+    line("market {0} stalls", stalls.Transform.ChildCount)
+end
+
 function SceneDemo.Arrive()
     arrived = true
+    -- The login view has done its part once the town is there.
+    if LoginView.scenelet ~= nil then UIObjUtil.SetActive(LoginView.scenelet, false) end
     World.EnterTown()
+    market()
     InputEventManager.GetInstance().onClick = SceneDemo.Tap
     -- The main camera looks down on the town from the south; it draws the world's layers only.
     local camera = Engine.Camera.Main

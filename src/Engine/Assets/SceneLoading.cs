@@ -1,6 +1,11 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine.Backend;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.Runtime;
 using Engine.Tasks;
+using Color = Engine.Math.Color;
 
 namespace Engine.Assets;
 
@@ -29,8 +34,10 @@ public sealed class SceneLoadOperation : AsyncOperation
 
 /// <summary>
 /// Loads scenes by name, always replacing the loaded one: the objects not marked to survive scene
-/// loads are destroyed first, then the scene's roots are built and enabled. A scene is a template
-/// asset of that name in a loaded bundle; "Loading" is the built-in empty scene.
+/// loads are destroyed first, then the scene's settings are applied and its roots built and
+/// enabled. A scene is one that a loaded bundle lists under "scenes" (a template with settings,
+/// see <see cref="SceneReader"/>), else a template asset of that name (default settings);
+/// "Loading" is the built-in empty scene.
 /// </summary>
 public static class SceneManager
 {
@@ -42,10 +49,21 @@ public static class SceneManager
     public static bool LoadScene(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        Template? template = null;
-        if (name != LoadingSceneName && (template = Find(name)) is null) return false;
+        SceneAsset? scene = null;
+        if (name != LoadingSceneName && (scene = Find(name)) is null) return false;
         Scene.BeginLoad(name);
-        if (template is not null) Instantiation.Instantiate(template);
+        (scene?.Settings ?? SceneSettings.None).Apply();
+        if (scene is not null)
+        {
+            try
+            {
+                Instantiation.Instantiate(scene.Template);
+            }
+            finally
+            {
+                EngineObject.DestroyImmediate(scene.Template);
+            }
+        }
         return true;
     }
 
@@ -60,13 +78,48 @@ public static class SceneManager
     }
 
     /// <summary>Whether a loaded bundle holds the scene (or it is the built-in one).</summary>
-    public static bool Exists(string name) => name == LoadingSceneName || Find(name) is not null;
+    public static bool Exists(string name)
+    {
+        if (name == LoadingSceneName) return true;
+        foreach (AssetBundle bundle in AssetBundle.GetAllLoadedAssetBundles())
+        {
+            if (SceneRecord(bundle, name) is not null || bundle.Contains(name)) return true;
+        }
+        return false;
+    }
 
-    private static Template? Find(string name)
+    private sealed record SceneAsset(Template Template, SceneSettings Settings);
+
+    /// <summary>The scene read now from the first loaded bundle that lists it; a broken one is logged and skipped.</summary>
+    private static SceneAsset? Find(string name)
     {
         foreach (AssetBundle bundle in AssetBundle.GetAllLoadedAssetBundles())
         {
-            if (bundle.Contains(name) && bundle.LoadAsset<Template>(name) is { } t) return t;
+            if (SceneRecord(bundle, name) is { } record)
+            {
+                try
+                {
+                    (TemplateNode root, SceneSettings settings) = SceneReader.Parse(bundle.ReadEntry(record), record.Name,
+                        w => Application.ReportLog(w, "", LogType.Warning));
+                    return new SceneAsset(new Template(root, record.Name, bundle.BundleName), settings);
+                }
+                catch (Exception ex) when (ex is FormatException or InvalidDataException or IOException or ObjectDisposedException)
+                {
+                    bundle.ReportUnreadable(record, ex.Message);
+                    continue;
+                }
+            }
+            // A template asset of the name is a scene without settings; the copy made here leaves the bundle's own alone.
+            if (bundle.Contains(name) && bundle.LoadAsset<Template>(name) is { } t) return new SceneAsset(new Template(t.Root, t.Name, t.BundleName), SceneSettings.None);
+        }
+        return null;
+    }
+
+    private static AssetRecord? SceneRecord(AssetBundle bundle, string name)
+    {
+        foreach (AssetRecord r in bundle.Info.Scenes)
+        {
+            if (string.Equals(r.Name, name, StringComparison.OrdinalIgnoreCase)) return r;
         }
         return null;
     }
@@ -100,4 +153,186 @@ internal sealed class SceneLoadDriver : Behaviour
     }
 
     protected internal override void Update() => SceneManager.Advance();
+}
+
+/// <summary>The one directional light of a scene: the direction it shines in (world space), its colour and intensity.</summary>
+public sealed record SceneLight(Vector3 Direction, Color Color, float Intensity);
+
+/// <summary>A scene's fog: its mode and colour, the density (exponential modes) or the start and end distances (linear).</summary>
+public sealed record SceneFog(FogMode Mode, Color Color, float Density, float Start, float End);
+
+/// <summary>
+/// A scene's render settings; a part left out takes the default (fog off, the default ambient and
+/// light; the background the main camera has).
+/// </summary>
+public sealed record SceneSettings(Color? Background = null, Color? Ambient = null, SceneLight? Light = null, SceneFog? Fog = null)
+{
+    public static readonly SceneSettings None = new();
+
+    /// <summary>Makes these the scene's render settings; a background becomes the main camera's solid clear colour.</summary>
+    public void Apply()
+    {
+        RenderSettings.Reset();
+        if (Ambient is { } ambient) RenderSettings.AmbientLight = ambient;
+        if (Light is { } light)
+        {
+            RenderSettings.LightDirection = light.Direction;
+            RenderSettings.LightColor = light.Color;
+            RenderSettings.LightIntensity = light.Intensity;
+        }
+        if (Fog is { } fog)
+        {
+            RenderSettings.Fog = true;
+            RenderSettings.FogMode = fog.Mode;
+            RenderSettings.FogColor = fog.Color;
+            RenderSettings.FogDensity = fog.Density;
+            RenderSettings.FogStartDistance = fog.Start;
+            RenderSettings.FogEndDistance = fog.End;
+        }
+        if (Background is { } background && Camera.Main is { } camera)
+        {
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = background;
+        }
+    }
+}
+
+/// <summary>
+/// Reads a scene file: a template (see <see cref="TemplateReader"/>) with an optional "settings" object
+/// <code>"settings": { "background": [r,g,b], "ambient": [r,g,b],
+///   "light": { "direction": [x,y,z], "color": [r,g,b], "intensity": 1 },
+///   "fog": { "mode": "Linear", "color": [r,g,b], "start": 20, "end": 80 } }</code>
+/// (colours may carry alpha; the exponential fog modes take "density" instead of "start" and "end").
+/// An unknown setting or a bad value is an error.
+/// </summary>
+public static class SceneReader
+{
+    public const string SettingsProperty = "settings";
+
+    public static (TemplateNode Root, SceneSettings Settings) Parse(ReadOnlySpan<byte> json, string name, Action<string>? warn = null)
+    {
+        TemplateNode root = TemplateReader.Parse(json, name, warn);
+        using JsonDocument doc = JsonDocument.Parse(json.ToArray());
+        if (!doc.RootElement.TryGetProperty(SettingsProperty, out JsonElement settings)) return (root, SceneSettings.None);
+        return (root, ReadSettings(settings, name));
+    }
+
+    private static SceneSettings ReadSettings(JsonElement json, string name)
+    {
+        if (json.ValueKind != JsonValueKind.Object) throw Bad(name, "\"settings\" is not an object");
+        var settings = SceneSettings.None;
+        foreach (JsonProperty p in json.EnumerateObject())
+        {
+            settings = p.Name switch
+            {
+                "background" => settings with { Background = ReadColor(p.Value, name, "background") },
+                "ambient" => settings with { Ambient = ReadColor(p.Value, name, "ambient") },
+                "light" => settings with { Light = ReadLight(p.Value, name) },
+                "fog" => settings with { Fog = ReadFog(p.Value, name) },
+                _ => throw Bad(name, $"the setting \"{p.Name}\" is unknown"),
+            };
+        }
+        return settings;
+    }
+
+    private static SceneLight ReadLight(JsonElement json, string name)
+    {
+        if (json.ValueKind != JsonValueKind.Object) throw Bad(name, "\"light\" is not an object");
+        Vector3? direction = null;
+        Color color = Color.white;
+        float intensity = 1f;
+        foreach (JsonProperty p in json.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "direction":
+                    float[] d = Numbers(p.Value, 3, 3, name, "light direction");
+                    var v = new Vector3(d[0], d[1], d[2]);
+                    if (!(v.Length() > 1e-6f)) throw Bad(name, "the light direction is a zero vector");
+                    direction = Vector3.Normalize(v);
+                    break;
+                case "color":
+                    color = ReadColor(p.Value, name, "light color");
+                    break;
+                case "intensity":
+                    intensity = NonNegative(p.Value, name, "light intensity");
+                    break;
+                default:
+                    throw Bad(name, $"the light setting \"{p.Name}\" is unknown");
+            }
+        }
+        return new SceneLight(direction ?? throw Bad(name, "the light needs a \"direction\""), color, intensity);
+    }
+
+    private static SceneFog ReadFog(JsonElement json, string name)
+    {
+        if (json.ValueKind != JsonValueKind.Object) throw Bad(name, "\"fog\" is not an object");
+        FogMode mode = FogMode.Linear;
+        Color color = Color.gray;
+        float? density = null, start = null, end = null;
+        foreach (JsonProperty p in json.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "mode":
+                    if (p.Value.ValueKind != JsonValueKind.String || !Enum.TryParse(p.Value.GetString(), false, out mode) || !Enum.IsDefined(mode) || int.TryParse(p.Value.GetString(), out _))
+                        throw Bad(name, $"the fog mode is not one of {string.Join(", ", Enum.GetNames<FogMode>())}");
+                    break;
+                case "color":
+                    color = ReadColor(p.Value, name, "fog color");
+                    break;
+                case "density":
+                    density = NonNegative(p.Value, name, "fog density");
+                    break;
+                case "start":
+                    start = NonNegative(p.Value, name, "fog start");
+                    break;
+                case "end":
+                    end = NonNegative(p.Value, name, "fog end");
+                    break;
+                default:
+                    throw Bad(name, $"the fog setting \"{p.Name}\" is unknown");
+            }
+        }
+        if (mode == FogMode.Linear)
+        {
+            if (start is null || end is null) throw Bad(name, "linear fog needs \"start\" and \"end\"");
+            if (end <= start) throw Bad(name, $"the fog ends ({end}) before it starts ({start})");
+            return new SceneFog(mode, color, 0f, start.Value, end.Value);
+        }
+        return new SceneFog(mode, color, density ?? throw Bad(name, $"{mode} fog needs \"density\""), 0f, 0f);
+    }
+
+    private static Color ReadColor(JsonElement json, string name, string what)
+    {
+        float[] c = Numbers(json, 3, 4, name, what);
+        foreach (float channel in c)
+        {
+            if (channel < 0f) throw Bad(name, $"the {what} has a negative channel");
+        }
+        return new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
+    }
+
+    private static float NonNegative(JsonElement json, string name, string what)
+    {
+        if (json.ValueKind != JsonValueKind.Number || !json.TryGetSingle(out float v) || !float.IsFinite(v) || v < 0f)
+            throw Bad(name, $"the {what} needs a number of at least 0");
+        return v;
+    }
+
+    private static float[] Numbers(JsonElement json, int min, int max, string name, string what)
+    {
+        if (json.ValueKind != JsonValueKind.Array || json.GetArrayLength() < min || json.GetArrayLength() > max)
+            throw Bad(name, $"the {what} needs {(min == max ? min.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{min} or {max}")} numbers");
+        var values = new float[json.GetArrayLength()];
+        int i = 0;
+        foreach (JsonElement e in json.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out float v) || !float.IsFinite(v)) throw Bad(name, $"the {what} needs numbers");
+            values[i++] = v;
+        }
+        return values;
+    }
+
+    private static AssetBundleFormatException Bad(string name, string detail) => new($"The scene '{name}' is not valid: {detail}.");
 }

@@ -80,6 +80,17 @@ public sealed class HeadlessBackend : IRenderBackend
         if (RecordCommands) Record($"camera {pass.Viewport.X},{pass.Viewport.Y} {pass.Viewport.Width}x{pass.Viewport.Height} {pass.ClearFlags} {pass.Background}");
     }
 
+    /// <summary>The light and fog the last finished frame's last camera pass drew with (null when no camera drew in it); kept out of the command log.</summary>
+    public SceneLighting? LastFrameLighting { get; private set; }
+
+    private SceneLighting? _frameLighting;
+
+    public void SetLighting(in SceneLighting lighting)
+    {
+        if (!_inCamera) throw new InvalidOperationException("SetLighting outside a camera pass");
+        _frameLighting = lighting;
+    }
+
     public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color, Texture2D? mainTexture = null)
     {
         if (!_inCamera) throw new InvalidOperationException("DrawMesh outside a camera pass");
@@ -221,6 +232,8 @@ public sealed class HeadlessBackend : IRenderBackend
         _blocksUsed = 0;
         (_lastFrameGrabs, _frameGrabs) = (_frameGrabs, _lastFrameGrabs);
         _frameGrabs.Clear();
+        LastFrameLighting = _frameLighting;
+        _frameLighting = null;
         Record("end-frame");
     }
 

@@ -52,6 +52,11 @@ public interface IRenderBackend : IDisposable
     void BeginFrame();
     void BeginCamera(in CameraPass pass);
 
+    /// <summary>The light, ambient colour and fog the lit draws of the current camera pass use (given after each <see cref="BeginCamera"/>).</summary>
+    void SetLighting(in SceneLighting lighting)
+    {
+    }
+
     /// <summary>Draws one submesh with the shader (its program and pass state), tinted by <paramref name="color"/>.</summary>
     void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color, Texture2D? mainTexture = null);
 

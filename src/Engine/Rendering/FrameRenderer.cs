@@ -179,6 +179,7 @@ public sealed class FrameRenderer : IFrameRenderer
         _backend.BeginCamera(pass);
         try
         {
+            _backend.SetLighting(RenderSettings.Current);
             _ui.ClearRenderers();
             DrawRenderers(cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix);
             DrawCanvases(cam, pass.View * pass.Projection);

@@ -93,13 +93,6 @@ public static class GL
     }
 }
 
-/// <summary>Scene-wide render settings.</summary>
-public static class RenderSettings
-{
-    public static bool Fog { get; set; }
-    public static Color FogColor { get; set; } = Color.gray;
-}
-
 /// <summary>Quality settings the backend applies each frame.</summary>
 public static class QualitySettings
 {
