@@ -150,7 +150,8 @@ public abstract class ClientFrameRun
 
     /// <summary>
     /// A measuring mode outside the benchmark runner ("--steady-frames headless|window N"): after the
-    /// set-up, the bytes this thread allocated over N frames, per frame.
+    /// set-up, the bytes this thread allocated over N frames, per frame; then the frames that
+    /// allocated, each with the log lines written during it (what the game did then).
     /// </summary>
     public static int Measure(string mode, int frames)
     {
@@ -158,17 +159,60 @@ public abstract class ClientFrameRun
         run.Setup();
         try
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            string log = Path.Combine(run._root, "client.log");
+            long logLength = new FileInfo(log).Length;
+            var perFrame = new long[frames];
+            var linesOf = new Dictionary<int, string>();
+            long total = 0;
             var watch = Stopwatch.StartNew();
-            run.Step(frames);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"{mode}: {frames} frames, {(double)bytes / frames:0.##} B/frame, {watch.Elapsed.TotalMilliseconds * 1000 / frames:0.#} us/frame");
+            for (int i = 0; i < frames; i++)
+            {
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                run.Step(1);
+                perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - start;
+                total += perFrame[i];
+                // Outside the frame's count: what the log gained during it.
+                long length = new FileInfo(log).Length;
+                if (perFrame[i] > 0 && length > logLength) linesOf[i] = ReadLog(log, logLength, length);
+                logLength = length;
+            }
+            Console.WriteLine($"{mode}: {frames} frames, {(double)total / frames:0.##} B/frame, {watch.Elapsed.TotalMilliseconds * 1000 / frames:0.#} us/frame");
+            long[] allocating = [.. perFrame.Where(b => b > 0).Order()];
+            if (allocating.Length == 0) return 0;
+            Console.WriteLine($"  {allocating.Length} frames allocated: median {allocating[allocating.Length / 2]} B, largest {allocating[^1]} B");
+            var common = allocating.GroupBy(b => b).OrderByDescending(g => g.Count()).Take(8).Select(g => $"{g.Key} B x{g.Count()}");
+            Console.WriteLine("  most common: " + string.Join(", ", common));
+            // Frames by the log lines they wrote (their dates and numbers left out), with their bytes.
+            var byLines = Enumerable.Range(0, frames).Where(i => perFrame[i] > 0)
+                .GroupBy(i => linesOf.TryGetValue(i, out string? lines) ? Shape(lines) : "(no log line)")
+                .OrderByDescending(g => g.Sum(i => perFrame[i]));
+            foreach (var group in byLines)
+            {
+                Console.WriteLine($"  {group.Sum(i => perFrame[i]),9} B in {group.Count(),5} frames (median {group.Select(i => perFrame[i]).Order().ElementAt(group.Count() / 2)} B): {group.Key}");
+            }
         }
         finally
         {
             run.Cleanup();
         }
         return 0;
+    }
+
+    private static string ReadLog(string log, long from, long to)
+    {
+        using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        stream.Seek(from, SeekOrigin.Begin);
+        var bytes = new byte[to - from];
+        stream.ReadExactly(bytes);
+        return System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    private static string Shape(string lines)
+    {
+        var shapes = lines.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => System.Text.RegularExpressions.Regex.Replace(line.Length > 90 ? line[..90] : line, @"^\[[^\]]*\]|\d+", "#"))
+            .Distinct();
+        return string.Join(" | ", shapes);
     }
 
     protected void Step(int frames)

@@ -141,10 +141,50 @@ internal sealed class StartupContent : Behaviour
 
     protected override void Update()
     {
-        // Once a second: a line formatted per frame would be the frame's only garbage.
+        // Once a second, and made again only when a number changed: the line is no steady garbage.
         if (Time.RealtimeSinceStartup < _nextCounts) return;
         _nextCounts = Time.RealtimeSinceStartup + 1f;
-        CountsLine = Counts();
+        if (CountsChanged()) CountsLine = Counts();
+    }
+
+    // What the shown line was made from: the three counts, then each pool's name, used and total.
+    private readonly List<int> _shownCounts = [];
+    private readonly List<string> _shownPools = [];
+
+    private bool CountsChanged()
+    {
+        global::UI.UIResManager? res = global::UI.UIResManager.Instance;
+        PoolMonitor pools = PoolMonitor.GetInstance();
+        int at = 0;
+        bool changed = CountsLine.Length == 0 || _shownPools.Count != pools.mObjectPoolName.Count;
+        Note(res?.AssetCount ?? 0);
+        Note(res?.BundleCount ?? 0);
+        Note(res?.ReleaseListCount ?? 0);
+        for (int i = 0; i < pools.mObjectPoolName.Count; i++)
+        {
+            Note(pools.mObjectPoolUsedCnt[i]);
+            Note(pools.mObjectPoolTotalCnt[i]);
+            if (i < _shownPools.Count && _shownPools[i] == pools.mObjectPoolName[i]) continue;
+            changed = true;
+            if (i < _shownPools.Count) _shownPools[i] = pools.mObjectPoolName[i];
+            else _shownPools.Add(pools.mObjectPoolName[i]);
+        }
+        if (_shownPools.Count > pools.mObjectPoolName.Count) _shownPools.RemoveRange(pools.mObjectPoolName.Count, _shownPools.Count - pools.mObjectPoolName.Count);
+        if (_shownCounts.Count > at) _shownCounts.RemoveRange(at, _shownCounts.Count - at);
+        return changed;
+
+        void Note(int value)
+        {
+            if (at < _shownCounts.Count && _shownCounts[at] == value)
+            {
+                at++;
+                return;
+            }
+            changed = true;
+            if (at < _shownCounts.Count) _shownCounts[at] = value;
+            else _shownCounts.Add(value);
+            at++;
+        }
     }
 
     /// <summary>"name(child, child(grandchild))": the tree as the log shows it.</summary>

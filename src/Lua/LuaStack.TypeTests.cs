@@ -36,6 +36,29 @@ public static unsafe partial class LuaStack
         return t == TString || t == TNil;
     }
 
+    /// <summary>A Lua string (not a number, not nil).</summary>
+    public static bool IsStringValue(nint L, int pos) => lua_type(L, pos) == TString;
+
+    /// <summary>A string of exactly these bytes; reads it without making a host string.</summary>
+    public static bool IsStringOf(nint L, int pos, ReadOnlySpan<byte> text)
+    {
+        if (lua_type(L, pos) != TString) return false;
+        nuint len;
+        byte* p = lua_tolstring(L, pos, &len);
+        return p != null && new ReadOnlySpan<byte>(p, checked((int)len)).SequenceEqual(text);
+    }
+
+    /// <summary>A Lua integer (a float is not one).</summary>
+    public static bool TryGetInteger(nint L, int pos, out long value)
+    {
+        value = 0;
+        if (lua_type(L, pos) != TNumber || lua_isinteger(L, pos) == 0) return false;
+        value = lua_tointegerx(L, pos, null);
+        return true;
+    }
+
+    public static void SetTop(nint L, int top) => lua_settop(L, top);
+
     public static bool IsBytes(nint L, int pos)
     {
         int t = lua_type(L, pos);

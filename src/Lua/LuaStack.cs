@@ -148,6 +148,39 @@ public static unsafe partial class LuaStack
     /// <summary>The global "tostring" of the value at a position, in a protected call.</summary>
     public static string? CallToString(nint L, int pos)
     {
+        int top = PushToString(L, pos);
+        string? text = ToStringRaw(L, -1);
+        lua_settop(L, top);
+        return text;
+    }
+
+    /// <summary>
+    /// <see cref="CallToString(nint, int)"/> decoded into a buffer from an offset (the buffer grows as
+    /// needed): the end of the text, or -1 when the result is no string. Makes no host string.
+    /// </summary>
+    public static int CallToString(nint L, int pos, ref char[] buffer, int at)
+    {
+        int top = PushToString(L, pos);
+        try
+        {
+            if (lua_type(L, -1) != TString) return -1;
+            nuint len;
+            byte* p = lua_tolstring(L, -1, &len);
+            if (p == null) return -1;
+            var bytes = new ReadOnlySpan<byte>(p, checked((int)len));
+            int needed = at + Encoding.UTF8.GetMaxCharCount(bytes.Length);
+            if (buffer.Length < needed) Array.Resize(ref buffer, Math.Max(needed, buffer.Length * 2));
+            return at + Encoding.UTF8.GetChars(bytes, buffer.AsSpan(at));
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls "tostring" on the value, leaving its result on top; the old top is returned.</summary>
+    private static int PushToString(nint L, int pos)
+    {
         LuaState s = LuaState.FromHandle(L);
         int abs = lua_absindex(L, pos);
         int top = lua_gettop(L);
@@ -163,8 +196,6 @@ public static unsafe partial class LuaStack
             string msg = LuaState.PopErrorText(L, top);
             throw new LuaException(msg);
         }
-        string? text = ToStringRaw(L, -1);
-        lua_settop(L, top);
-        return text;
+        return top;
     }
 }

@@ -316,6 +316,14 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Pushes the value at a global name or dotted path (nil when missing).</summary>
+    /// <summary>Pushes the value at a global name or dotted path, as <see cref="GetGlobal"/> finds it, and gives its Lua type's name; the caller pops it.</summary>
+    public string PushGlobal(string path)
+    {
+        ThrowIfDisposed();
+        PushPath(path);
+        return TypeName(lua_type(_L, -1));
+    }
+
     internal void PushPath(string path)
     {
         nint L = _L;

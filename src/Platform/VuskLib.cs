@@ -1,5 +1,8 @@
+using System.Buffers.Text;
 using System.Globalization;
 using System.Text;
+using System.Text.Unicode;
+using Microsoft.Win32.SafeHandles;
 
 namespace Platform;
 
@@ -16,12 +19,15 @@ public static class VuskLib
         public bool Initialised;
         public bool Stopped;
         public string Category = "";
+        public byte[] CategoryBytes = [];
         public string FilePath = "";
     }
 
     private static readonly object s_lock = new();
     private static Dictionary<nint, Agent>? s_agents;
     private static nint s_lastHandle;
+    // One line's bytes, under the lock: a line makes no strings.
+    private static byte[] s_line = new byte[512];
 
     /// <summary>Creates an agent (and the manager when there is none); returns its handle.</summary>
     public static nint LogManager_NewLogAgent()
@@ -57,6 +63,7 @@ public static class VuskLib
             if (!TryGetLive(agent, out Agent? a) || !a.Initialised) return -1;
             if (pathText.Length == 0) return -1;
             a.Category = categoryText;
+            a.CategoryBytes = Encoding.UTF8.GetBytes(categoryText);
             a.FilePath = pathText;
             return 0;
         }
@@ -66,33 +73,93 @@ public static class VuskLib
     public static int LogManager_print2(nint agent, int level, ReadOnlySpan<byte> text, int flag)
     {
         _ = flag;
-        string message = DecodeText(text);
+        int end = text.IndexOf((byte)0);
+        if (end >= 0) text = text[..end];
+        // Malformed bytes are written as their decoding shows them.
+        if (!Utf8.IsValid(text)) text = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(text));
         DateTime now = DateTime.Now;
         lock (s_lock)
         {
             if (!TryGetLive(agent, out Agent? a) || a.FilePath.Length == 0) return -1;
-            string line = string.Create(CultureInfo.InvariantCulture,
-                $"[{now:yyyy-MM-dd HH:mm:ss.fff}][{a.Category}][{level}] {message}\n");
+            int length = FormatLine(now, a.CategoryBytes, level, text);
             try
             {
-                string? dir = Path.GetDirectoryName(a.FilePath);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                // Opened per line so the line lands in whatever file carries the name now:
-                // the host log may delete and recreate the same file while an agent lives.
-                using var stream = new FileStream(a.FilePath, FileMode.Append, FileAccess.Write,
-                    FileShare.ReadWrite | FileShare.Delete);
-                byte[] bytes = Encoding.UTF8.GetBytes(line);
-                stream.Write(bytes, 0, bytes.Length);
+                Append(s_line.AsSpan(0, length), a.FilePath);
                 return 0;
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 return -1;
             }
-            catch (UnauthorizedAccessException)
-            {
-                return -1;
-            }
+        }
+    }
+
+    /// <summary>"[yyyy-MM-dd HH:mm:ss.fff][category][level] text" and a line feed, in UTF-8 into the line buffer.</summary>
+    private static int FormatLine(DateTime now, ReadOnlySpan<byte> category, int level, ReadOnlySpan<byte> text)
+    {
+        int needed = 40 + category.Length + text.Length;
+        if (s_line.Length < needed) s_line = new byte[Math.Max(needed, s_line.Length * 2)];
+        Span<byte> line = s_line;
+        int n = 0;
+        line[n++] = (byte)'[';
+        n += Digits(line[n..], now.Year, 4);
+        line[n++] = (byte)'-';
+        n += Digits(line[n..], now.Month, 2);
+        line[n++] = (byte)'-';
+        n += Digits(line[n..], now.Day, 2);
+        line[n++] = (byte)' ';
+        n += Digits(line[n..], now.Hour, 2);
+        line[n++] = (byte)':';
+        n += Digits(line[n..], now.Minute, 2);
+        line[n++] = (byte)':';
+        n += Digits(line[n..], now.Second, 2);
+        line[n++] = (byte)'.';
+        n += Digits(line[n..], now.Millisecond, 3);
+        line[n++] = (byte)']';
+        line[n++] = (byte)'[';
+        category.CopyTo(line[n..]);
+        n += category.Length;
+        line[n++] = (byte)']';
+        line[n++] = (byte)'[';
+        Utf8Formatter.TryFormat(level, line[n..], out int written);
+        n += written;
+        line[n++] = (byte)']';
+        line[n++] = (byte)' ';
+        text.CopyTo(line[n..]);
+        n += text.Length;
+        line[n++] = (byte)'\n';
+        return n;
+    }
+
+    private static int Digits(Span<byte> into, int value, int width)
+    {
+        Utf8Formatter.TryFormat(value, into, out int written, new System.Buffers.StandardFormat('D', (byte)width));
+        return written;
+    }
+
+    /// <summary>
+    /// Opened per line so the line lands in whatever file carries the name now: the host log may
+    /// delete and recreate the same file while an agent lives (file times are too coarse to tell).
+    /// </summary>
+    private static void Append(ReadOnlySpan<byte> bytes, string path)
+    {
+        using SafeFileHandle file = Open(path);
+        RandomAccess.Write(file, bytes, RandomAccess.GetLength(file));
+    }
+
+    private static SafeFileHandle Open(string path)
+    {
+        const FileShare share = FileShare.ReadWrite | FileShare.Delete;
+        try
+        {
+            return System.IO.File.OpenHandle(path, FileMode.Append, FileAccess.Write, share);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (string.IsNullOrEmpty(dir)) throw;
+            Directory.CreateDirectory(dir);
+            return System.IO.File.OpenHandle(path, FileMode.Append, FileAccess.Write, share);
         }
     }
 

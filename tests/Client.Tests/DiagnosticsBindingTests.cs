@@ -159,4 +159,40 @@ public sealed class DiagnosticsBindingTests : IDisposable
         _f.Lua.DoString("big = {} for i = 1, 200000 do big[i] = i end");
         Assert.True(PerformanceModule.Instance.GetLuaCount() > before + 1000);
     }
+
+    /// <summary>The line a script's log call writes, read from the stack, equals the one the general formatting writes.</summary>
+    [Theory]
+    [InlineData("'[lua] aoi enter figure {0}', 3")]
+    [InlineData("'{0} {1} {2} {3} {4}', 1.5, 'text', true, nil, -7")]
+    [InlineData("'{0,6}|{0,-6}|{0:F2}|{1,4}|{2:x}', 3.14159, 'ab', false")]
+    [InlineData("'{{0}} {0} }}', 1")]
+    [InlineData("'{0} raw {1}'")]
+    [InlineData("'x {1}', 1")]
+    [InlineData("'{0', 1")]
+    [InlineData("'a}b', 1")]
+    [InlineData("'{0,+5} { 0}', 1")]
+    [InlineData("'{0:}}}', 1")]
+    [InlineData("'{0}', {}")]
+    [InlineData("'{0}', string.rep('é', 200)")]
+    [InlineData("42, 1")]
+    public void ScriptLogLinesReadFromTheStackMatchTheGeneralFormatting(string arguments)
+    {
+        int from = _f.Log.Length;
+        _f.Lua.DoString("VuskLog.Log(" + arguments + ") VuskLog.LogWarning(" + arguments + ")");
+        // A listener makes every line take the general way.
+        Action<string> listen = _ => { };
+        VuskLog.MessageLogged += listen;
+        try
+        {
+            _f.Lua.DoString("VuskLog.Log(" + arguments + ") VuskLog.LogWarning(" + arguments + ")");
+        }
+        finally
+        {
+            VuskLog.MessageLogged -= listen;
+        }
+        string[] lines = _f.Log[from..].Split('\n').Where(l => l.Contains("Engine (Info)", StringComparison.Ordinal) || l.Contains("Engine (Warn)", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]).ToArray();
+        Assert.Equal(4, lines.Length);
+        Assert.Equal(lines[2..], lines[..2]);
+    }
 }

@@ -177,6 +177,36 @@ public sealed partial class LogTests
     }
 
     [Fact]
+    public void An_agent_follows_its_file_when_it_is_deleted_recreated_or_its_folder_removed()
+    {
+        using var roots = new TestRoots(openLog: false);
+        string dir = Path.Combine(roots.Root, "agent");
+        string path = Path.Combine(dir, "a.log");
+        nint agent = VuskLib.LogManager_NewLogAgent();
+        VuskLib.LogManager_Init(agent);
+        VuskLib.LogManager_SetCatagory(agent, "Cat\0"u8, System.Text.Encoding.UTF8.GetBytes(path + "\0"), 1, 0);
+        try
+        {
+            VuskLib.LogManager_print2(agent, 4, "one\0"u8, 0);
+            File.Delete(path);
+            File.WriteAllText(path, "host\n");
+            VuskLib.LogManager_print2(agent, 3, "two\0ignored"u8, 0);
+            Assert.Equal(["host", "two"], Lines(TestRoots.ReadShared(path)).Select(MessageOf));
+            Directory.Delete(dir, recursive: true);
+            // Bytes that are not UTF-8 are written as their decoding shows them.
+            VuskLib.LogManager_print2(agent, -1, [0x61, 0xFF, 0x62, 0], 0);
+            string line = Lines(TestRoots.ReadShared(path)).Single();
+            Assert.Matches(@"^\[\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}\]\[Cat\]\[-1\] a\uFFFDb$", line);
+        }
+        finally
+        {
+            VuskLib.LogManager_Stop(agent);
+        }
+
+        static string MessageOf(string line) => line.StartsWith('[') ? line[(line.IndexOf("] ", StringComparison.Ordinal) + 2)..] : line;
+    }
+
+    [Fact]
     public void Performance_agent_opens_when_memory_marks_are_on()
     {
         using var roots = new TestRoots(openLog: false);

@@ -195,6 +195,10 @@ public class LuaScriptMgrTests
     [InlineData("ConfigTable = { open_lua_print = 0 }", false)]
     [InlineData("ConfigTable = { open_lua_print = 1 }", true)]
     [InlineData("ConfigTable = { open_lua_print = '1' }", true)]
+    [InlineData("ConfigTable = { open_lua_print = 1.0 }", true)]
+    [InlineData("ConfigTable = { open_lua_print = 2 }", false)]
+    [InlineData("ConfigTable = { open_lua_print = '01' }", false)]
+    [InlineData("ConfigTable = { open_lua_print = true }", false)]
     public void PrintLogsTabJoinedTextsUnlessTheConfigurationSilencesIt(string? config, bool printed)
     {
         using var f = new ScriptFixture();
@@ -202,6 +206,19 @@ public class LuaScriptMgrTests
         f.Lua.DoString("print(1, nil, 'a', 2.5)");
         Assert.Equal(printed, f.Log.Contains("Engine (Info): 1\tnil\ta\t2.5\n", StringComparison.Ordinal));
         Assert.Equal(config is null, f.Log.Contains("Lua table ConfigTable not exists", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PrintJoinsLongAndWideTextsAndAPrintInsideATostringKeepsItsOwnLine()
+    {
+        using var f = new ScriptFixture();
+        f.Lua.DoString("""
+            local inner = setmetatable({}, { __tostring = function() print('inner ' .. string.rep('y', 300)) return 'v' end })
+            print(string.rep('x', 600), 'é中', inner)
+            """);
+        string log = f.Log;
+        Assert.Contains("Engine (Info): inner " + new string('y', 300) + "\n", log);
+        Assert.Contains("Engine (Info): " + new string('x', 600) + "\té中\tv\n", log);
     }
 
     [Fact]

@@ -36,6 +36,9 @@ public class TownEndToEndTests
 
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
+        var backend = new Engine.Backend.HeadlessBackend();
+        backend.Open(1280, 720, "town");
+        loop.Renderer = new FrameRenderer(backend);
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
@@ -87,6 +90,8 @@ public class TownEndToEndTests
             Assert.Equal((FogMode.Linear, 24f, 75f), (RenderSettings.FogMode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance));
             Assert.Equal(0.8f, RenderSettings.LightIntensity);
             Assert.Equal(RenderSettings.FogColor, Camera.Main!.BackgroundColor);
+            Step();
+            Assert.Equal(RenderSettings.Current, backend.LastFrameLighting);
 
             void Tap(float x, float z)
             {

@@ -264,17 +264,31 @@ public sealed partial class UIResManager
     }
 
     public Sprite? GetSprite(string atlasName, string spriteName) =>
-        mAssets.TryGetValue("uiatlas/" + atlasName, out AssetEntry? entry) ? (entry.asset as UIAtlasHolder)?.GetSprite(spriteName) : null;
+        TryGetAtlasEntry(atlasName, out AssetEntry? entry) ? (entry.asset as UIAtlasHolder)?.GetSprite(spriteName) : null;
+
+    private const string AtlasKeyPrefix = "uiatlas/";
+
+    /// <summary>The table's entry of an atlas, found without making its key (frame animations ask every step).</summary>
+    private bool TryGetAtlasEntry(string atlasName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AssetEntry? entry)
+    {
+        int length = AtlasKeyPrefix.Length + atlasName.Length;
+        char[]? rented = null;
+        Span<char> key = length <= 256 ? stackalloc char[256] : (rented = System.Buffers.ArrayPool<char>.Shared.Rent(length));
+        AtlasKeyPrefix.CopyTo(key);
+        atlasName.CopyTo(key[AtlasKeyPrefix.Length..]);
+        bool found = mAssets.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key[..length], out entry);
+        if (rented is not null) System.Buffers.ArrayPool<char>.Shared.Return(rented);
+        return found;
+    }
 
     /// <summary>The sprite, and the key to give back when it came from the table (none for a fresh load, which stays).</summary>
     public Sprite? GetOrLoadSprite(string atlasName, string spriteName, out string? assetKey)
     {
-        string key = "uiatlas/" + atlasName;
         UIAtlasHolder? atlas;
-        if (mAssets.TryGetValue(key, out AssetEntry? entry))
+        if (TryGetAtlasEntry(atlasName, out AssetEntry? entry))
         {
             entry.refCount += 1;
-            assetKey = key;
+            assetKey = entry.assetKey;
             atlas = entry.asset as UIAtlasHolder;
         }
         else
@@ -287,11 +301,10 @@ public sealed partial class UIResManager
 
     public Sprite? GetOrLoadSpriteAsync(string atlasName, string spriteName, Action<UIViewLoadInfo>? callback, out string? assetKey)
     {
-        string key = "uiatlas/" + atlasName;
-        if (mAssets.TryGetValue(key, out AssetEntry? entry))
+        if (TryGetAtlasEntry(atlasName, out AssetEntry? entry))
         {
             entry.refCount += 1;
-            assetKey = key;
+            assetKey = entry.assetKey;
             return (entry.asset as UIAtlasHolder)?.GetSprite(spriteName);
         }
         assetKey = null;

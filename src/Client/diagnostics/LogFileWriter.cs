@@ -18,6 +18,7 @@ public sealed class LogFileWriter
     private readonly Dictionary<int, string> m_level_names = [];
     private readonly string m_date_text = VuskLog.DateText();
     private readonly StringBuilder m_builder = new(400);
+    private readonly VuskLog.LineBuffer m_line = new();
     private bool m_closed;
     private bool m_append_to_previous;
 
@@ -40,11 +41,11 @@ public sealed class LogFileWriter
     {
         string message = VuskLog.FormatMessage(m_builder, format, args);
         if (level == VuskLog.LevelError) VuskLog.RaiseAlert(VuskLog.HostErrorKind, message);
-        Write(level, VuskLog.BuildLine(m_date_text, m_level_names, level, message, m_builder));
+        Write(level, VuskLog.BuildLine(m_date_text, m_level_names, level, message, m_line));
     }
 
     /// <summary>The writer: the first line replaces the previous file; every line is flushed.</summary>
-    public void Write(int level, string line)
+    public void Write(int level, ReadOnlySpan<char> line)
     {
         if (m_closed || level > m_log_level || line.Length == 0) return;
         if (m_log_path.Length == 0)

@@ -12,7 +12,7 @@ namespace Client.Diagnostics;
 /// run under one re-entrant lock; error alerts raised off the main thread wait in a queue that
 /// <see cref="FlushPendingAlerts"/> drains on the main thread.
 /// </summary>
-public sealed class VuskLog
+public sealed partial class VuskLog
 {
     public const string ClientLogFile = "client.log";
     public const string LastClientLogFile = "last_client.log";
@@ -68,6 +68,9 @@ public sealed class VuskLog
     private static string m_date_text = DateText();
 
     private static readonly object s_lock = new();
+    // Under the lock: a message formatted in place, and the prefixed line.
+    private static readonly LineBuffer s_message = new();
+    private static readonly LineBuffer s_line = new();
     private static readonly ConcurrentQueue<(string Type, string Text)> s_pendingAlerts = new();
     private static int s_mainThreadId;
 
@@ -89,6 +92,7 @@ public sealed class VuskLog
         if (keepFailure is not null) LogWarning(keepFailure);
 
         LogFacade.SetHandlers(Log, LogWarning, LogError, LuaLog);
+        LogFacade.LuaLogTextSink = LuaLog;
 
         string clientLog = Path.Combine(dir, ClientLogFile);
         var engineAgent = new LogAgent(clientLog, EngineCategory);
@@ -131,13 +135,39 @@ public sealed class VuskLog
     /// <summary>The full path of a host message.</summary>
     public static void EngineLog(int level, string format, params object?[] args)
     {
-        string message;
-        lock (s_lock) message = FormatMessage(format, args);
-        LogLine(level, message, HostErrorKind, isLua: false);
+        string? message = null;
+        List<string>? failures = null;
+        lock (s_lock)
+        {
+            if (args is { Length: > 0 } && !NeedsText(level))
+            {
+                // Formatted straight into the line: a message no one keeps makes no string.
+                StringBuilder sb = CommonConst.LogStringBuffer;
+                FormatInto(sb, format, args);
+                s_message.Clear().Append(sb);
+                sb.Clear();
+                failures = WriteLocked(level, s_message.Text, isLua: false);
+            }
+            else
+            {
+                message = FormatMessage(format, args);
+            }
+        }
+        if (message is null) ReportFailures(failures);
+        else LogLine(level, message, HostErrorKind, isLua: false);
     }
 
     /// <summary>The full path of a Lua message; the type is the level.</summary>
     public static void LuaLog(int type, string text) => LogLine(type, text, LuaErrorKind, isLua: true);
+
+    /// <summary>A Lua message in a caller's buffer: made a string only when the remote log, an alert or a listener keeps it.</summary>
+    internal static void LuaLog(int type, ReadOnlySpan<char> text)
+    {
+        if (NeedsText(type)) LuaLog(type, text.ToString());
+        else WriteLine(type, text, isLua: true);
+    }
+
+    private static bool NeedsText(int level) => m_out_to_log_server || level == LevelError || MessageLogged is not null;
 
     /// <summary>Writes to the DebugGame agent; never prefixed.</summary>
     public static void DebugLog(int level, string format, params object?[] args)
@@ -214,15 +244,47 @@ public sealed class VuskLog
         }
     }
 
-    /// <summary>"[date time] Engine (level): message", built in the log's shared builder.</summary>
-    internal static string BuildLine(string dateText, Dictionary<int, string> levelNames, int level, string message, StringBuilder sb)
+    /// <summary>"[date time] Engine (level): message" in a line buffer.</summary>
+    internal static ReadOnlySpan<char> BuildLine(string dateText, Dictionary<int, string> levelNames, int level, ReadOnlySpan<char> message, LineBuffer line)
     {
         string name = levelNames.TryGetValue(level, out string? n) ? n : "Info";
-        sb.Clear();
-        sb.Append(CultureInfo.InvariantCulture, $"[{dateText} {DateTime.Now:HH:mm:ss}] Engine ({name}): {message}");
-        string line = sb.ToString();
-        sb.Clear();
-        return line;
+        DateTime now = DateTime.Now;
+        return line.Clear().Append('[').Append(dateText).Append(' ').Digits(now.Hour).Append(':').Digits(now.Minute).Append(':').Digits(now.Second)
+            .Append("] Engine (").Append(name).Append("): ").Append(message).Text;
+    }
+
+    /// <summary>A line's characters, kept from line to line so that writing one makes no string.</summary>
+    internal sealed class LineBuffer
+    {
+        private char[] _chars = new char[512];
+        private int _length;
+
+        public ReadOnlySpan<char> Text => _chars.AsSpan(0, _length);
+
+        public LineBuffer Clear()
+        {
+            _length = 0;
+            return this;
+        }
+
+        public LineBuffer Append(char c) => Append(new ReadOnlySpan<char>(in c));
+
+        public LineBuffer Append(ReadOnlySpan<char> text)
+        {
+            if (_chars.Length - _length < text.Length) Array.Resize(ref _chars, Math.Max(_length + text.Length, _chars.Length * 2));
+            text.CopyTo(_chars.AsSpan(_length));
+            _length += text.Length;
+            return this;
+        }
+
+        public LineBuffer Append(StringBuilder sb)
+        {
+            foreach (ReadOnlyMemory<char> chunk in sb.GetChunks()) Append(chunk.Span);
+            return this;
+        }
+
+        /// <summary>Two digits, as a time's "HH", "mm" or "ss".</summary>
+        public LineBuffer Digits(int value) => Append((char)('0' + value / 10 % 10)).Append((char)('0' + value % 10));
     }
 
     internal static string DateText() => DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
@@ -283,6 +345,15 @@ public sealed class VuskLog
     internal static string FormatMessage(StringBuilder sb, string format, object?[]? args)
     {
         if (args is null || args.Length == 0) return format;
+        FormatInto(sb, format, args);
+        string message = sb.ToString();
+        sb.Clear();
+        return message;
+    }
+
+    /// <summary>The message of a format and its arguments, left in the builder.</summary>
+    private static void FormatInto(StringBuilder sb, string format, object?[] args)
+    {
         sb.Clear();
         try
         {
@@ -294,9 +365,6 @@ public sealed class VuskLog
             sb.Append(format);
             foreach (object? arg in args) sb.Append(' ').Append(ArgText(arg));
         }
-        string message = sb.ToString();
-        sb.Clear();
-        return message;
     }
 
     private static string ArgText(object? arg) => Convert.ToString(arg, CultureInfo.InvariantCulture) ?? "";
@@ -305,16 +373,22 @@ public sealed class VuskLog
     {
         SendRemote(level, message);
         if (level == LevelError) RaiseAlert(alertKind, message);
-        List<string>? failures;
-        lock (s_lock)
-        {
-            string line = m_log_by_stream_write
-                ? BuildLine(m_date_text, m_level_names, level, message, CommonConst.LogStringBuffer)
-                : message;
-            failures = Write(isLua ? m_lua_agent : m_engine_agent, level, line);
-        }
-        ReportFailures(failures);
+        WriteLine(level, message, isLua);
         MessageLogged?.Invoke(message);
+    }
+
+    /// <summary>The file steps of a message: prefixed for the stream, written, failures reported once the lock is released.</summary>
+    private static void WriteLine(int level, ReadOnlySpan<char> message, bool isLua)
+    {
+        List<string>? failures;
+        lock (s_lock) failures = WriteLocked(level, message, isLua);
+        ReportFailures(failures);
+    }
+
+    private static List<string>? WriteLocked(int level, ReadOnlySpan<char> message, bool isLua)
+    {
+        ReadOnlySpan<char> line = m_log_by_stream_write ? BuildLine(m_date_text, m_level_names, level, message, s_line) : message;
+        return Write(isLua ? m_lua_agent : m_engine_agent, level, line);
     }
 
     /// <summary>Every engine and Lua message after it was written, on the thread that logged it.</summary>
@@ -331,7 +405,7 @@ public sealed class VuskLog
     /// The writer. Caller holds the lock. Failures to replace or open the stream file are returned,
     /// to be logged once the lock is released.
     /// </summary>
-    private static List<string>? Write(LogAgent? agent, int level, string line)
+    private static List<string>? Write(LogAgent? agent, int level, ReadOnlySpan<char> line)
     {
         if (!m_out_to_file || level > m_log_level || line.Length == 0) return null;
         List<string>? failures = null;
@@ -383,7 +457,7 @@ public sealed class VuskLog
     /// drops the line. Seeking to the end first keeps lines that the agent appended to the same
     /// file from being overwritten.
     /// </summary>
-    internal static void WriteStreamLine(StreamWriter? writer, string line)
+    internal static void WriteStreamLine(StreamWriter? writer, ReadOnlySpan<char> line)
     {
         if (writer is null) return;
         try
@@ -398,7 +472,7 @@ public sealed class VuskLog
         }
     }
 
-    private static void WriteToAgent(LogAgent agent, int level, string line)
+    private static void WriteToAgent(LogAgent agent, int level, ReadOnlySpan<char> line)
     {
         ReadOnlySpan<char> rest = line;
         while (rest.Length > AgentPieceLength - 1)

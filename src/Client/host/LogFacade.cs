@@ -10,6 +10,8 @@ public static class LogFacade
 
     public delegate void LuaLogHandler(int level, string text);
 
+    public delegate void LuaLogTextHandler(int level, ReadOnlySpan<char> text);
+
     private const string ErrorTraceFormat = "{0} \n Lua statck trace:  {1}";
     private const string LuaErrorTraceFormat = "{0} \nstatck trace:  {1}";
 
@@ -17,6 +19,9 @@ public static class LogFacade
     public static LogHandler? WarningHandler { get; private set; }
     public static LogHandler? ErrorHandler { get; private set; }
     public static LuaLogHandler? LuaLogSink { get; private set; }
+
+    /// <summary>The Lua sink for a text in the caller's buffer (a print makes no string); set by the log beside <see cref="LuaLogSink"/>.</summary>
+    public static LuaLogTextHandler? LuaLogTextSink { get; internal set; }
 
     /// <summary>
     /// The current Lua call stack from the scripts' "traceback" function, set by the script
@@ -31,6 +36,8 @@ public static class LogFacade
         WarningHandler = warning;
         ErrorHandler = error;
         LuaLogSink = luaLog;
+        // Another log's text sink would bypass the new Lua handler.
+        LuaLogTextSink = null;
     }
 
     public static void Log(string format, params object?[] args) => InfoHandler?.Invoke(format, args);
@@ -54,6 +61,13 @@ public static class LogFacade
         handler(level, text);
     }
 
+    /// <summary>A text in the caller's buffer: made a string only for the error level's traceback or a log without the text sink.</summary>
+    public static void LuaLog(int level, ReadOnlySpan<char> text)
+    {
+        if (level != 1 && LuaLogSink is not null && LuaLogTextSink is { } sink) sink(level, text);
+        else LuaLog(level, text.ToString());
+    }
+
     private static string Traceback() => LuaTraceback?.Invoke() ?? "";
 
     internal static void ResetForTests()
@@ -62,6 +76,7 @@ public static class LogFacade
         WarningHandler = null;
         ErrorHandler = null;
         LuaLogSink = null;
+        LuaLogTextSink = null;
         LuaTraceback = null;
     }
 }

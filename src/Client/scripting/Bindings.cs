@@ -12,7 +12,7 @@ using Lua;
 // The host classes the scripts see, under their Lua names. The generated binder registers them
 // (Bit is registered by the script loader's start instead). Members listed under Ignore are host-only.
 
-[assembly: LuaBindType(typeof(VuskLog), Ignore = [
+[assembly: LuaBindType(typeof(VuskLog), Extensions = typeof(VuskLogLua), Ignore = [nameof(VuskLog.Log), nameof(VuskLog.LogWarning),
     nameof(VuskLog.ClientLogFile), nameof(VuskLog.LastClientLogFile), nameof(VuskLog.DebugLogFile), nameof(VuskLog.PerformanceLogFile),
     nameof(VuskLog.EngineCategory), nameof(VuskLog.LuaCategory), nameof(VuskLog.PerformanceCategory), nameof(VuskLog.DebugCategory),
     nameof(VuskLog.HostErrorKind), nameof(VuskLog.LuaErrorKind),

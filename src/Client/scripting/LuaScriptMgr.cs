@@ -361,14 +361,18 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
     {
         try
         {
-            if (s_instance is { } mgr && mgr.GetLuaTable(ConfigTableName) is { } config)
+            if (s_instance is { } mgr && !PrintIsOpen(mgr)) return 0;
+            // The line is joined in a kept buffer (a print from inside a print's "tostring" takes its own).
+            char[] buffer = Interlocked.Exchange(ref s_printBuffer, null) ?? new char[256];
+            try
             {
-                object? flag = config[OpenLuaPrintKey];
-                config.Dispose();
-                if (ValueText(flag) != "1") return 0;
+                int length = JoinArguments(L, ref buffer);
+                if (length >= 0) LogFacade.LuaLog(VuskLog.LevelInfo, buffer.AsSpan(0, length));
             }
-            string? text = JoinArguments(L);
-            if (text is not null) LogFacade.LuaLog(VuskLog.LevelInfo, text);
+            finally
+            {
+                s_printBuffer = buffer;
+            }
         }
         catch (Exception)
         {
@@ -401,31 +405,84 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
         return 0;
     }
 
+    private static char[]? s_printBuffer;
+
+    /// <summary>
+    /// "ConfigTable"'s "open_lua_print" is "1", read on the stack so that a print makes no table or
+    /// value object; a missing table (warned) leaves printing on. Values other than a string or an
+    /// integer take the general lookup.
+    /// </summary>
+    private static bool PrintIsOpen(LuaScriptMgr mgr)
+    {
+        LuaState lua = mgr.Lua;
+        nint L = lua.Handle;
+        int top = LuaStack.GetTop(L);
+        try
+        {
+            if (lua.PushGlobal(ConfigTableName) != "table") return PrintIsOpenByValue(mgr);
+            switch (lua.PushGlobal(ConfigTableName + "." + OpenLuaPrintKey))
+            {
+                case "nil":
+                    return false;
+                case "string":
+                    return LuaStack.IsStringOf(L, -1, "1"u8);
+                case "number" when LuaStack.TryGetInteger(L, -1, out long value):
+                    return value == 1;
+                default:
+                    return PrintIsOpenByValue(mgr);
+            }
+        }
+        finally
+        {
+            LuaStack.SetTop(L, top);
+        }
+    }
+
+    private static bool PrintIsOpenByValue(LuaScriptMgr mgr)
+    {
+        if (mgr.GetLuaTable(ConfigTableName) is not { } config) return true;
+        object? flag = config[OpenLuaPrintKey];
+        config.Dispose();
+        return ValueText(flag) == "1";
+    }
+
     /// <summary>The "tostring" texts of all arguments joined by tabs; null (after the fixed error line) when one is no string.</summary>
     private static string? JoinArguments(nint L)
     {
+        char[] buffer = new char[256];
+        int length = JoinArguments(L, ref buffer);
+        return length < 0 ? null : new string(buffer, 0, length);
+    }
+
+    /// <summary>The joined texts into a buffer: their length, or -1 (after the fixed error line) when one is no string.</summary>
+    private static int JoinArguments(nint L, ref char[] buffer)
+    {
         int n = LuaStack.GetTop(L);
-        var sb = new StringBuilder();
+        int length = 0;
         for (int i = 1; i <= n; i++)
         {
-            string? part;
+            if (i > 1)
+            {
+                if (length == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                buffer[length++] = '\t';
+            }
+            int end;
             try
             {
-                part = LuaStack.CallToString(L, i);
+                end = LuaStack.CallToString(L, i, ref buffer, length);
             }
             catch (LuaException)
             {
-                part = null;
+                end = -1;
             }
-            if (part is null)
+            if (end < 0)
             {
                 LogFacade.LuaLogSink?.Invoke(VuskLog.LevelError, NotAStringText);
-                return null;
+                return -1;
             }
-            if (i > 1) sb.Append('\t');
-            sb.Append(part);
+            length = end;
         }
-        return sb.ToString();
+        return length;
     }
 
     /// <summary>The first result of the scripts' "traceback" with an empty text; "" without a state, a function, a result, or off the main thread.</summary>

@@ -275,8 +275,10 @@ public static class SceneReader
             switch (p.Name)
             {
                 case "mode":
-                    if (p.Value.ValueKind != JsonValueKind.String || !Enum.TryParse(p.Value.GetString(), false, out mode) || !Enum.IsDefined(mode) || int.TryParse(p.Value.GetString(), out _))
+                    // Only a name as it stands: the enum parser would also take numbers and "A, B" lists.
+                    if (p.Value.ValueKind != JsonValueKind.String || !Enum.GetNames<FogMode>().Contains(p.Value.GetString()))
                         throw Bad(name, $"the fog mode is not one of {string.Join(", ", Enum.GetNames<FogMode>())}");
+                    mode = Enum.Parse<FogMode>(p.Value.GetString()!);
                     break;
                 case "color":
                     color = ReadColor(p.Value, name, "fog color");

@@ -150,7 +150,9 @@ public sealed class Mesh : EngineObject, IRuntimeMemory
         _colors = [];
         for (int i = 0; i < _uvs.Length; i++) _uvs[i] = [];
         _boneWeights = [];
-        _submeshes = [[]];
+        // One empty submesh, in the table already there when it has one slot.
+        if (_submeshes.Length != 1) _submeshes = new int[1][];
+        _submeshes[0] = [];
         Bounds = default;
         Touch();
     }

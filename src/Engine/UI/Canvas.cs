@@ -393,10 +393,21 @@ public sealed class CanvasRenderer : Component
     /// <summary>Takes the helper's mesh (the lists change hands; nothing is copied).</summary>
     internal void SetMesh(VertexHelper vh)
     {
+        // Quads over as many vertices as the kept quads: the same indices, only the vertices change hands.
+        if (vh.HoldsQuads && _quads && vh.currentIndexCount == Indices.Count)
+        {
+            vh.SwapVertices(ref Vertices);
+            Bump();
+            return;
+        }
         if (!vh.IndexSpan.SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Indices))) IndexVersion++;
+        _quads = vh.HoldsQuads;
         vh.SwapLists(ref Vertices, ref Indices);
         Bump();
     }
+
+    // The indices are the quad pattern over all the vertices.
+    private bool _quads;
 
     private Color _tint = Color.white;
 
@@ -471,6 +482,7 @@ public sealed class CanvasRenderer : Component
     {
         Vertices.Clear();
         Indices.Clear();
+        _quads = false;
         IndexVersion++;
         Bump();
     }

@@ -73,6 +73,9 @@ internal sealed class CanvasBatch
     private readonly List<ParentPlace> _parents = [];
     // Vertices of each parent's direct graphics, as runs in their records.
     private readonly List<VertexRun> _runs = [];
+    // Entries whose renderer changed since the last update; renderers the walk left out, as it saw them.
+    private readonly List<int> _changed = [];
+    private readonly List<Skipped> _skipped = [];
     // Some parent moved since the walk: the entries' matrices lag by its shift.
     private bool _shifted;
     // Every renderer and rectangle as the entries last saw them while these stay.
@@ -120,6 +123,8 @@ internal sealed class CanvasBatch
         public UIDrawRecord Record;
         public int Start, End, Next;
     }
+
+    private readonly record struct Skipped(CanvasRenderer Renderer, int Version);
 
     /// <summary>How a graphic's draw uses the stencil.</summary>
     private readonly record struct Stencil(int Ref, UIStencilOp Op, bool ColorWrite)
@@ -181,6 +186,7 @@ internal sealed class CanvasBatch
         _hierarchyStamp = Transform.HierarchyStamp;
         _anyClip = false;
         _scan.Clear();
+        _skipped.Clear();
         _groups.Clear();
         _parents.Clear();
         int depth = 0;
@@ -282,13 +288,23 @@ internal sealed class CanvasBatch
     {
         Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
         Span<ParentPlace> parents = CollectionsMarshal.AsSpan(_parents);
+        _changed.Clear();
         // Only when some renderer or rectangle changed are the graphics looked at one by one.
         if (CanvasRenderer.AnyVersion != _rendererStamp || RectTransform.AnyRectVersion != _rectStamp)
         {
-            foreach (ref Entry e in entries)
+            for (int i = 0; i < entries.Length; i++)
             {
-                if (e.Renderer.Version != e.Version || e.Record is null || e.Place.Transform.IsDestroyed
-                    || (e.Place.Rect is { } rt && rt.RectVersion != e.Place.RectVersion)) return false;
+                ref Entry e = ref entries[i];
+                if (e.Record is null || e.Place.Transform.IsDestroyed || (e.Place.Rect is { } rt && rt.RectVersion != e.Place.RectVersion)) return false;
+                if (e.Renderer.Version == e.Version) continue;
+                // A new mesh that merges as before is written over the old one below.
+                if (!MergesAsBefore(e.Renderer, in e)) return false;
+                _changed.Add(i);
+            }
+            // A graphic left out (culled, no mesh) that changed may draw now.
+            foreach (Skipped k in CollectionsMarshal.AsSpan(_skipped))
+            {
+                if (k.Renderer.Version != k.Version) return false;
             }
         }
         bool moved = false;
@@ -324,7 +340,35 @@ internal sealed class CanvasBatch
             }
         }
         if (moved) MoveCount++;
+        if (_changed.Count == 0) return true;
+        foreach (int i in CollectionsMarshal.AsSpan(_changed))
+        {
+            ref Entry e = ref entries[i];
+            // The entry's matrix lags by its parent's moves since the walk.
+            Matrix4x4 toRoot = e.ToRoot;
+            if (e.Place.Parent >= 0) toRoot.Translation += parents[e.Place.Parent].Shift;
+            PatchEntry(ref e, toRoot);
+        }
+        PatchCount++;
         return true;
+    }
+
+    /// <summary>True when the renderer's mesh still fits the entry's place and merges by the same material, texture and clip.</summary>
+    private static bool MergesAsBefore(CanvasRenderer r, in Entry e) =>
+        e.Record is not null && !r.cull && r.Vertices.Count == e.VertexCount && r.Indices.Count == e.IndexCount
+        && (r.material ?? Graphic.defaultGraphicMaterial) == e.Material && (r.atlas is null ? r.texture : null) == e.Texture && r.atlas == e.Atlas
+        && r.hasRectClipping == e.HasClip && (!r.hasRectClipping || r.clipRect == e.Clip);
+
+    /// <summary>Writes the renderer's mesh over the entry's vertices (and indices, when they changed) in its record.</summary>
+    private static void PatchEntry(ref Entry e, in Matrix4x4 toRoot)
+    {
+        CanvasRenderer r = e.Renderer;
+        UIDrawRecord rec = e.Record!;
+        r.WriteRootSpace(toRoot, rec.VertexArray.AsSpan(e.VertexOffset, e.VertexCount));
+        // The same indices at the same place are already written.
+        if (r.IndexVersion != e.IndexVersion) WriteIndices(r, rec.IndexArray.AsSpan(e.IndexOffset, e.IndexCount), e.VertexOffset);
+        e.IndexVersion = r.IndexVersion;
+        e.Version = r.Version;
     }
 
     private static bool SameLinear(in Matrix4x4 a, in Matrix4x4 b) =>
@@ -341,29 +385,22 @@ internal sealed class CanvasBatch
     /// </summary>
     private bool TryPatch()
     {
-        for (int i = 0; i < _scan.Count; i++)
+        ReadOnlySpan<Scan> scan = CollectionsMarshal.AsSpan(_scan);
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+        for (int i = 0; i < scan.Length; i++)
         {
-            Scan a = _scan[i];
-            Entry b = _entries[i];
+            ref readonly Scan a = ref scan[i];
+            ref Entry b = ref entries[i];
             if (a.Version == b.Version && a.ToRoot == b.ToRoot) continue;
-            CanvasRenderer r = a.Renderer;
-            if (b.Record is null || r.Vertices.Count != b.VertexCount || r.Indices.Count != b.IndexCount) return false;
-            if ((r.material ?? Graphic.defaultGraphicMaterial) != b.Material || (r.atlas is null ? r.texture : null) != b.Texture || r.atlas != b.Atlas
-                || r.hasRectClipping != b.HasClip || (r.hasRectClipping && r.clipRect != b.Clip)) return false;
+            if (!MergesAsBefore(a.Renderer, in b)) return false;
         }
-        for (int i = 0; i < _scan.Count; i++)
+        for (int i = 0; i < scan.Length; i++)
         {
-            Scan a = _scan[i];
-            Entry b = _entries[i];
+            ref readonly Scan a = ref scan[i];
+            ref Entry b = ref entries[i];
             if (a.Version == b.Version && a.ToRoot == b.ToRoot) continue;
-            UIDrawRecord rec = b.Record!;
-            a.Renderer.WriteRootSpace(a.ToRoot, rec.VertexArray.AsSpan(b.VertexOffset, b.VertexCount));
-            // The same indices at the same place are already written.
-            if (a.Renderer.IndexVersion != b.IndexVersion) WriteIndices(a.Renderer, rec.IndexArray.AsSpan(b.IndexOffset, b.IndexCount), b.VertexOffset);
-            b.IndexVersion = a.Renderer.IndexVersion;
-            b.Version = a.Version;
             b.ToRoot = a.ToRoot;
-            _entries[i] = b;
+            PatchEntry(ref b, a.ToRoot);
         }
         PatchCount++;
         return true;
@@ -420,7 +457,12 @@ internal sealed class CanvasBatch
                 CanvasUpdateRegistry.UnregisterGraphic(g);
             }
             CanvasRenderer? r = g.canvasRenderer;
-            if (r is null || r.cull || r.Indices.Count == 0) continue;
+            if (r is null) continue;
+            if (r.cull || r.Indices.Count == 0)
+            {
+                _skipped.Add(new Skipped(r, r.Version));
+                continue;
+            }
             if (r.hasRectClipping && !r.MaskClip) _anyClip = true;
             bool maskable = g is MaskableGraphic { maskable: true };
             if (clip is { } c && maskable)

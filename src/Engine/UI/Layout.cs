@@ -77,7 +77,12 @@ public static class LayoutUtility
 public sealed class LayoutRebuilder : ICanvasElement
 {
     private static readonly Dictionary<RectTransform, LayoutRebuilder> s_pending = [];
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RectTransform, LayoutRebuilder> s_rebuilders = [];
     private readonly RectTransform _root;
+    private bool _settled;
+
+    // The subtree whose owner lays it out itself while the scope lasts: marks inside it are its own.
+    private static RectTransform? s_selfLaidOut;
 
     private LayoutRebuilder(RectTransform root) => _root = root;
 
@@ -87,14 +92,44 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     public void Rebuild(CanvasUpdate executing)
     {
-        if (executing == CanvasUpdate.Layout) RebuildNow(_root);
-        s_pending.Remove(_root);
+        if (executing == CanvasUpdate.Layout && !_settled) RebuildNow(_root);
+        if (s_pending.TryGetValue(_root, out LayoutRebuilder? pending) && pending == this) s_pending.Remove(_root);
+    }
+
+    /// <summary>
+    /// Starts a scope in which the caller lays out the subtree of <paramref name="root"/> itself:
+    /// marks of rectangles in it are dropped. End it with <see cref="EndSelfLayout"/>, given what
+    /// this returned.
+    /// </summary>
+    public static RectTransform? BeginSelfLayout(RectTransform root)
+    {
+        RectTransform? previous = s_selfLaidOut;
+        s_selfLaidOut = root;
+        return previous;
+    }
+
+    /// <summary>
+    /// Ends the scope. Laid out: only a layout above the root is marked (a parent's controller
+    /// sizes the root and re-lays it), and a rebuild already queued for the root itself is
+    /// dropped. Not laid out: the root is marked as any change inside it would have done.
+    /// </summary>
+    public static void EndSelfLayout(RectTransform root, RectTransform? previous, bool laidOut)
+    {
+        s_selfLaidOut = previous;
+        if (!laidOut)
+        {
+            MarkLayoutForRebuild(root);
+            return;
+        }
+        if (s_pending.Remove(root, out LayoutRebuilder? queued)) queued._settled = true;
+        if (root.Parent is RectTransform parent && HasController(parent)) MarkLayoutForRebuild(parent);
     }
 
     /// <summary>Queues the layout root of the rectangle (the topmost controller above it) for this frame's layout.</summary>
     public static void MarkLayoutForRebuild(RectTransform? rect)
     {
         if (rect is null || rect.IsDestroyed) return;
+        if (s_selfLaidOut is not null && IsUnder(rect, s_selfLaidOut)) return;
         RectTransform root = rect;
         for (Transform? t = rect; t is RectTransform rt; t = t.Parent)
         {
@@ -103,7 +138,12 @@ public sealed class LayoutRebuilder : ICanvasElement
         }
         if (!HasController(root)) return;
         if (s_pending.ContainsKey(root)) return;
-        var rebuilder = new LayoutRebuilder(root);
+        // One rebuilder per root for the root's life: a root marked every frame makes none.
+        if (!s_rebuilders.TryGetValue(root, out LayoutRebuilder? rebuilder))
+        {
+            rebuilder = new LayoutRebuilder(root);
+            s_rebuilders.Add(root, rebuilder);
+        }
         if (CanvasUpdateRegistry.RegisterLayout(rebuilder)) s_pending[root] = rebuilder;
     }
 
@@ -120,6 +160,15 @@ public sealed class LayoutRebuilder : ICanvasElement
         SetLayouts(root, horizontal: true);
         CalculateInputs(root, horizontal: false);
         SetLayouts(root, horizontal: false);
+    }
+
+    private static bool IsUnder(Transform rect, Transform root)
+    {
+        for (Transform? t = rect; t is not null; t = t.Parent)
+        {
+            if (t == root) return true;
+        }
+        return false;
     }
 
     private static bool HasController(RectTransform rt)
@@ -170,7 +219,11 @@ public sealed class LayoutRebuilder : ICanvasElement
         else c.SetLayoutVertical();
     }
 
-    internal static void Reset() => s_pending.Clear();
+    internal static void Reset()
+    {
+        s_pending.Clear();
+        s_selfLaidOut = null;
+    }
 }
 
 /// <summary>Sizes its rectangle to its layout minimum or preferred size, per axis.</summary>

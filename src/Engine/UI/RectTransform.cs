@@ -31,7 +31,7 @@ public sealed class RectTransform : Transform
         {
             // Writing the value already held changes nothing and tells no one.
             if (_anchorMin == value) return;
-            ChangeKeepingAnchored(() => _anchorMin = value);
+            ChangeKeepingAnchored(value, _anchorMax, _sizeDelta, _pivot);
         }
     }
 
@@ -42,7 +42,7 @@ public sealed class RectTransform : Transform
         {
             // Writing the value already held changes nothing and tells no one.
             if (_anchorMax == value) return;
-            ChangeKeepingAnchored(() => _anchorMax = value);
+            ChangeKeepingAnchored(_anchorMin, value, _sizeDelta, _pivot);
         }
     }
 
@@ -53,7 +53,7 @@ public sealed class RectTransform : Transform
         {
             // Writing the value already held changes nothing and tells no one.
             if (_sizeDelta == value) return;
-            ChangeKeepingAnchored(() => _sizeDelta = value);
+            ChangeKeepingAnchored(_anchorMin, _anchorMax, value, _pivot);
         }
     }
 
@@ -65,7 +65,7 @@ public sealed class RectTransform : Transform
         {
             // Writing the value already held changes nothing and tells no one.
             if (_pivot == value) return;
-            ChangeKeepingAnchored(() => _pivot = value);
+            ChangeKeepingAnchored(_anchorMin, _anchorMax, _sizeDelta, value);
         }
     }
 
@@ -105,7 +105,7 @@ public sealed class RectTransform : Transform
         {
             Vector2 offset = value - OffsetMin;
             Vector2 anchored = AnchoredPosition;
-            ChangeKeepingAnchored(() => _sizeDelta -= offset);
+            ChangeKeepingAnchored(_anchorMin, _anchorMax, _sizeDelta - offset, _pivot);
             AnchoredPosition = anchored + offset * (Vector2.One - _pivot);
         }
     }
@@ -118,7 +118,7 @@ public sealed class RectTransform : Transform
         {
             Vector2 offset = value - OffsetMax;
             Vector2 anchored = AnchoredPosition;
-            ChangeKeepingAnchored(() => _sizeDelta += offset);
+            ChangeKeepingAnchored(_anchorMin, _anchorMax, _sizeDelta + offset, _pivot);
             AnchoredPosition = anchored + offset * _pivot;
         }
     }
@@ -133,7 +133,8 @@ public sealed class RectTransform : Transform
         }
     }
 
-    public Vector2 Size => ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
+    // Anchors at one point span nothing of the parent: its size is not needed.
+    public Vector2 Size => _anchorMin == _anchorMax ? _sizeDelta : ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
 
     /// <summary>The rectangle of the parent (zero at the origin when the parent is not a rectangle).</summary>
     public Rect ParentRect => Parent is RectTransform p ? p.Rect : default;
@@ -198,17 +199,9 @@ public sealed class RectTransform : Transform
         // A layout that is already in place changes nothing and tells no one; else its group is
         // marked again by its own pass and re-lays every frame.
         if (min == _anchorMin && max == _anchorMax && delta == _sizeDelta && anchored == AnchoredPosition) return;
-        SetAnchorsAndSize(min, max, delta);
+        ChangeKeepingAnchored(min, max, delta, _pivot);
         AnchoredPosition = anchored;
     }
-
-    // Apart from the caller so the closure is made only when something changes.
-    private void SetAnchorsAndSize(Vector2 min, Vector2 max, Vector2 delta) => ChangeKeepingAnchored(() =>
-    {
-        _anchorMin = min;
-        _anchorMax = max;
-        _sizeDelta = delta;
-    });
 
     /// <summary>The pivot's place in the parent's space when the anchored position is zero.</summary>
     private Vector2 AnchorReference()
@@ -226,14 +219,23 @@ public sealed class RectTransform : Transform
 
     [ThreadStatic] private static List<(RectTransform Rect, Vector3 Anchored)>? t_capture;
 
-    private void ChangeKeepingAnchored(Action change)
+    /// <summary>Gives the rectangle these anchors, size delta and pivot, keeping every anchored position under it.</summary>
+    private void ChangeKeepingAnchored(Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 pivot)
     {
         ThrowIfDestroyed();
+        if (ChildCount == 0)
+        {
+            Vector3 own = AnchoredPosition3D;
+            (_anchorMin, _anchorMax, _sizeDelta, _pivot) = (anchorMin, anchorMax, sizeDelta, pivot);
+            AnchoredPosition3D = own;
+            OnRectChanged();
+            return;
+        }
         // Sizes and pivots below depend on this rectangle: keep every anchored position under it.
         List<(RectTransform Rect, Vector3 Anchored)> capture = t_capture is { Count: 0 } free ? free : new();
         t_capture = null;
         Capture(this, capture);
-        change();
+        (_anchorMin, _anchorMax, _sizeDelta, _pivot) = (anchorMin, anchorMax, sizeDelta, pivot);
         foreach ((RectTransform rect, Vector3 anchored) in capture) rect.AnchoredPosition3D = anchored;
         foreach ((RectTransform rect, _) in capture) rect.OnRectChanged();
         capture.Clear();

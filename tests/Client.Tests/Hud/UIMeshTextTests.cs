@@ -91,6 +91,25 @@ public sealed class UIMeshTextTests : IDisposable
         Assert.Equal(new Vector4(22f / 64f, 30f / 32f, 0f, 0f), uv[6]);
     }
 
+    [Fact]
+    public void A_changed_text_of_as_many_glyphs_and_then_of_fewer_is_drawn_as_itself()
+    {
+        UIMeshText mt = Make("digits", "44", "abcdefgh");
+        int version = MeshOf(mt)!.Version;
+        mt.Text = "efghabcd";
+        Mesh mesh = MeshOf(mt)!;
+        Assert.True(mesh.Version > version);
+        Assert.Equal([new(0, 30, 0), new(0, 0, 0), new(12, 30, 0), new(12, 0, 0), new(12, 25, 0), new(12, 5, 0), new(22, 25, 0), new(22, 5, 0)], mesh.Vertices);
+        Assert.Equal(new Vector4(10f / 64f, 30f / 32f, 0f, 0f), mesh.GetUVs(0)[0]);
+        Assert.Equal([0, 3, 1, 0, 2, 3, 4, 7, 5, 4, 6, 7], mesh.Triangles);
+
+        mt.TextLen = "1";
+        mt.Text = "a";
+        Assert.Equal([new(0, 8, 0), new(0, 0, 0), new(3, 8, 0), new(3, 0, 0)], MeshOf(mt)!.Vertices);
+        Assert.Equal(4, MeshOf(mt)!.GetUVs(0).Length);
+        Assert.Equal([0, 3, 1, 0, 2, 3], MeshOf(mt)!.Triangles);
+    }
+
     [Theory]
     [InlineData("digits", "/", "abc")]   // a length below "0"
     [InlineData("digits", "5", "abc")]   // past the end of the text

@@ -147,6 +147,29 @@ public class RichTextComponentTests
     }
 
     [Fact]
+    public void Units_measure_by_their_own_size_and_a_changed_record_keeps_its_change_to_itself()
+    {
+        UIRichText rich = Make(1000);
+        rich.InsertElementText(Color.white, "ab", 20, false, false, false, false, false, false, default, 0, default, 0, 0, default, default);
+        rich.InsertElementText(Color.white, "ab", 40, false, true, false, false, false, false, default, 0, default, 0, 0, default, default);
+        rich.InsertElementText(Color.white, "a", 20, false, false, false, false, false, false, default, 0, default, 0, 0, default, default);
+        rich.RendererData();
+        Assert.Equal([10, 10, 20, 20, 10], rich.renderItems.Select(r => r.width));
+        Assert.Equal([20, 20, 40, 40, 20], rich.renderItems.Select(r => r.height));
+        Assert.Equal(["ab", "ab", "a"], rich.lines[0].Select(r => r.txt));
+
+        // Units of one element share its style; changing one record's leaves the others as they were.
+        RichRenderItem first = rich.renderItems[0];
+        first.color = new Color(1, 0, 0, 1);
+        first.underline = true;
+        rich.renderItems[0] = first;
+        Assert.Equal((new Color(1, 0, 0, 1), true), (rich.renderItems[0].color, rich.renderItems[0].underline));
+        Assert.Equal((Color.white, false), (rich.renderItems[1].color, rich.renderItems[1].underline));
+        Assert.False(IsStyleEqual(rich.renderItems[0], rich.renderItems[1]));
+        Assert.True(IsStyleEqual(rich.renderItems[1], rich.renderItems[4]));
+    }
+
+    [Fact]
     public void Text_keeps_the_written_value_and_alignment_maps_to_an_anchor()
     {
         UIRichText rich = Make();

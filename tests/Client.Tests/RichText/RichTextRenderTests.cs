@@ -378,4 +378,83 @@ public class RichTextRenderTests
         Assert.False(h.IsAlive);
         Assert.Empty(atlases.Removed);
     }
+
+    private static string Rects(Transform root)
+    {
+        var all = new List<string>();
+        void Walk(Transform t)
+        {
+            if (t is RectTransform r && t.SceneObject.ActiveInHierarchy)
+                all.Add($"{t.Name}:{t.SceneObject.GetComponent<Client.UI.Widgets.Text>()?.text}:{r.AnchorMin}{r.AnchorMax}{r.Pivot}{r.SizeDelta}{r.AnchoredPosition}");
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        }
+        Walk(root);
+        return string.Join("\n", all);
+    }
+
+    [Theory]
+    // the group as the component adds it (sizes its lines, spreads the free height) and as the chat sets it up
+    [InlineData(true, 0, 0, true)]
+    [InlineData(true, 1, 1, true)]
+    [InlineData(true, 2, 2, false)]
+    [InlineData(false, 0, 0, true)]
+    [InlineData(false, 1, 2, false)]
+    [InlineData(false, 2, 1, true)]
+    public void Renders_leave_the_rectangles_a_layout_pass_gives(bool groupDefaults, int h, int v, bool engineFont)
+    {
+        using var atlases = new FakeAtlases();
+        atlases.Loadable["emoji"] = new FakeAtlas("smile");
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var go = new SceneObject("rich");
+        go.AddComponent<RectTransform>().SizeDelta = new Vector2(120, 0);
+        go.Transform.SetParent(canvas.Transform, false);
+        if (!groupDefaults)
+        {
+            Client.UI.Widgets.VerticalLayoutGroup stack = go.AddComponent<Client.UI.Widgets.VerticalLayoutGroup>();
+            stack.childControlWidth = stack.childControlHeight = stack.childForceExpandWidth = stack.childForceExpandHeight = false;
+            stack.spacing = 2;
+        }
+        UIRichText rich = go.AddComponent<UIRichText>();
+        if (engineFont) rich.defaultFont = FontLocator.Default;
+        else rich.measureFont = new TenWideFont();
+        rich.lineHeight = 24;
+        rich.hAlignType = (RichHAlignType)h;
+        rich.vAlignType = (RichVAlignType)v;
+        var rect = (RectTransform)go.Transform;
+        foreach (string body in (string[])["今天一起去打副本吧 ok, see you", "short"])
+        {
+            Push(rich, "[name]", new Color(1, 0.8f, 0.2f, 1), underline: true);
+            Push(rich, " " + body, Color.white);
+            rich.InsertElementImage("emoji", ["smile"], null, 0, 30);
+            rich.InsertElementNewline();
+            Push(rich, "end\nline", Color.white);
+            rich.RendererData();
+            CanvasUpdateRegistry.PerformUpdate();
+            string rendered = Rects(rect);
+            LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+            Assert.Equal(Rects(rect).Split('\n'), rendered.Split('\n'));
+        }
+    }
+
+    [Fact]
+    public void A_group_above_the_component_places_it_after_a_render()
+    {
+        using var atlases = new FakeAtlases();
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var content = new SceneObject("content");
+        content.AddComponent<RectTransform>().SetParent(canvas.Transform, false);
+        Client.UI.Widgets.VerticalLayoutGroup column = content.AddComponent<Client.UI.Widgets.VerticalLayoutGroup>();
+        column.childControlWidth = column.childControlHeight = column.childForceExpandWidth = column.childForceExpandHeight = false;
+        UIRichText first = Make(), second = Make();
+        first.Transform.SetParent(content.Transform, false);
+        second.Transform.SetParent(content.Transform, false);
+        CanvasUpdateRegistry.PerformUpdate();
+        Push(first, "aaaa aaaa aaaa", Color.white);
+        first.RendererData();
+        CanvasUpdateRegistry.PerformUpdate();
+        Assert.Equal(2 * (2 + 20), first.realRectHeight);
+        Assert.Equal(-first.realRectHeight, ((RectTransform)second.Transform).AnchoredPosition.Y - ((RectTransform)first.Transform).AnchoredPosition.Y);
+    }
 }

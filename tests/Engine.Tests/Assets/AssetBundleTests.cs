@@ -215,6 +215,42 @@ public class AssetBundleTests : EngineTest
         Assert.Equal((read.HasGlyph('A'), read.GetGlyph('A', 20).Advance), (mapped.HasGlyph('A'), mapped.GetGlyph('A', 20).Advance));
     }
 
+    [Theory]
+    [InlineData(0)] // held whole after one read
+    [InlineData(3000)] // still under the size held whole
+    [InlineData(9000)] // read through a window on the file
+    public void Small_and_large_bundle_files_open_alike_from_an_offset(int padding)
+    {
+        var noise = new byte[padding];
+        new Random(padding).NextBytes(noise);
+        byte[] bundle = Zip(
+            Description("""{ "version": 1, "name": "sized.ab", "assets": [ { "name": "notes", "type": "TextAsset", "entry": "notes.txt" }, { "name": "noise", "type": "TextAsset", "entry": "noise.bin" } ] }"""),
+            ("notes.txt", Encoding.UTF8.GetBytes("hello")),
+            ("noise.bin", noise));
+        string path = TempFile([.. new byte[64], .. bundle]);
+
+        AssetBundle loaded = AssetBundle.LoadFromFile(path, 64)!;
+
+        Assert.Equal("hello", loaded.LoadAsset<TextAsset>("notes")!.Text);
+        Assert.Equal(noise, loaded.LoadAsset<TextAsset>("noise")!.Bytes);
+        loaded.Unload(false);
+    }
+
+    [Theory]
+    [InlineData(-1, "The offset -1 lies outside the {0} bytes of")]
+    [InlineData(1, "The offset {1} lies outside the {0} bytes of")]
+    [InlineData(0, "are not an asset bundle (no zip archive:")]
+    public void Offsets_at_or_past_the_end_of_a_file_fail_with_their_reason(int past, string text)
+    {
+        byte[] file = [.. new byte[37], .. SampleBundle()];
+        string path = TempFile(file);
+        long offset = past < 0 ? past : file.Length + past;
+
+        var ex = Assert.Throws<AssetBundleFormatException>(() => AssetBundle.LoadFromFile(path, offset));
+
+        Assert.Contains(string.Format(text, file.Length, offset), ex.Message);
+    }
+
     private static void WaitForWorkers(Func<bool> done)
     {
         // The requests complete on the main thread; the worker part is short file reads.

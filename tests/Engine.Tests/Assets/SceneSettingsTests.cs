@@ -91,6 +91,7 @@ public class SceneSettingsTests : EngineTest
         { """ "settings": { "light": { "direction": [0, -1, 0], "intensity": -1 } } """, "the light intensity needs a number of at least 0" },
         { """ "settings": { "fog": { "mode": "Thick", "density": 1 } } """, "the fog mode is not one of Linear, Exponential, ExponentialSquared" },
         { """ "settings": { "fog": { "mode": "2", "density": 1 } } """, "the fog mode is not one of" },
+        { """ "settings": { "fog": { "mode": "Linear, Exponential", "density": 1 } } """, "the fog mode is not one of" },
         { """ "settings": { "fog": { "mode": "Linear", "start": 10 } } """, "linear fog needs \"start\" and \"end\"" },
         { """ "settings": { "fog": { "mode": "Linear", "start": 10, "end": 5 } } """, "the fog ends (5) before it starts (10)" },
         { """ "settings": { "fog": { "mode": "Exponential" } } """, "Exponential fog needs \"density\"" },

@@ -172,9 +172,53 @@ public class BatchingTests : UITest
         Assert.Equal(rebuilds, Root.Batch.RebuildCount);
     }
 
-    /// <summary>Every record's texture, stencil and vertex positions, rounded.</summary>
+    /// <summary>Draws its quads the way a text does (handed over as quads).</summary>
+    private sealed class QuadGraphic : MaskableGraphic
+    {
+        public int Quads = 2;
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            vh.Clear();
+            List<UIVertex> quads = [.. Enumerable.Range(0, Quads * 4).Select(i => new UIVertex { position = new Vector3(i, 0, 0), color = color })];
+            vh.TakeQuads(ref quads);
+        }
+    }
+
+    [Fact]
+    public void A_quad_mesh_keeps_its_indices_only_while_they_stay_the_quad_pattern()
+    {
+        Img("a", _texA);
+        QuadGraphic q = Add<QuadGraphic>(Root.SceneObject, "q", new Vector2(10, 10));
+        ReverseWinding effect = q.SceneObject.AddComponent<ReverseWinding>();
+        effect.Enabled = false;
+        Frame();
+        ushort[] Tail() => Root.DrawRecords[^1].Indices.ToArray()[^12..];
+        Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4], Tail());
+
+        q.color = Color.red;
+        Frame();
+        Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4], Tail());
+        effect.Enabled = true;
+        q.SetVerticesDirty();
+        Frame();
+        Assert.Equal([0, 2, 1, 2, 0, 3, 4, 6, 5, 6, 4, 7], Tail());
+        effect.Enabled = false;
+        q.SetVerticesDirty();
+        Frame();
+        Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4], Tail());
+        q.Quads = 3;
+        q.SetVerticesDirty();
+        Frame();
+        Assert.Equal(18, Root.DrawRecords[^1].IndexCount);
+        Assert.Equal([4, 5, 6, 6, 7, 4, 8, 9, 10, 10, 11, 8], Tail());
+        Assert.Equal(new Color32(255, 0, 0, 255), Root.DrawRecords[^1].Vertices[^1].color);
+    }
+
+    /// <summary>Every record's texture, stencil, vertex positions (rounded) and colours, and its indices.</summary>
     private string Snapshot() => string.Join(" | ", Root.DrawRecords.Select(r =>
-        $"{r.Texture?.Name}:{r.StencilOp}{r.Stencil}:" + string.Join(";", r.Vertices.ToArray().Select(v => $"{v.position.X:F2},{v.position.Y:F2}"))));
+        $"{r.Texture?.Name}:{r.StencilOp}{r.Stencil}:" + string.Join(";", r.Vertices.ToArray().Select(v => $"{v.position.X:F2},{v.position.Y:F2},{v.color.r:X2}{v.color.g:X2}{v.color.b:X2}"))
+        + ":" + string.Join(",", r.Indices.ToArray())));
 
     [Theory]
     [InlineData("move list", true)]
@@ -193,6 +237,10 @@ public class BatchingTests : UITest
     [InlineData("move list then recolour", false)]
     [InlineData("move list then move back and row", false)]
     [InlineData("move list then read rows then move list", true)]
+    [InlineData("cull row then uncull row", false)]
+    [InlineData("move list and recolour", true)]
+    [InlineData("move list then recolour then retexture row then recolour then remove row", false)]
+    [InlineData("recolour then retexture row then remove row", false)]
     public void After_any_change_the_records_equal_a_full_walk(string change, bool moveOnly)
     {
         // view (masked) > list (no graphic) > rows > a label each; a second texture breaks the batch in the middle.
@@ -222,7 +270,15 @@ public class BatchingTests : UITest
                 case "reorder": rows[3].Transform.SetSiblingIndex(0); break;
                 case "reparent": rows[0].Transform.SetParent(Root.Transform, false); break;
                 case "hide row": rows[1].SceneObject.SetActive(false); break;
-                case "recolour": rows[1].color = new Color(1, 0, 0, 1); break;
+                case "recolour": rows[1].color = rows[1].color == Color.red ? Color.green : Color.red; break;
+                case "cull row": rows[1].canvasRenderer.cull = true; break;
+                case "retexture row": rows[1].sprite = Sprite.Create(_texB, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f)); break;
+                case "remove row": EngineObject.Destroy(rows[1].SceneObject); break;
+                case "move list and recolour":
+                    Apply("move list");
+                    Apply("recolour");
+                    break;
+                case "uncull row": rows[1].canvasRenderer.cull = false; break;
                 case "resize list": listRt.SizeDelta = new Vector2(80, 100); break;
                 case "move view": ((RectTransform)view.Transform).AnchoredPosition += new Vector2(0, 4); break;
                 case "move list and turn label":

@@ -33,9 +33,6 @@ public sealed class UIMeshText : Behaviour
     private MeshRenderer? _renderer;
     private UIAtlasHolder? _atlas;
     private Mesh? _mesh;
-    private readonly Vector3List _vertices = new();
-    private readonly Vector2List _uvs = new();
-    private readonly PooledList<int> _indices = new();
     private MaterialPropertyBlock? _block;
 
     internal float meshWidth;
@@ -210,48 +207,49 @@ public sealed class UIMeshText : Behaviour
         if (!_filter.IsAlive() || !_mesh.IsAlive()) return;
         _filter!.Mesh = null;
         if (_atlas is null || _text.Length == 0) return;
-        int n = _textLen.Length;
-        _vertices.Clear();
-        _uvs.Clear();
-        _indices.Clear();
-        _vertices.EnsureCapacity(4 * n);
-        _uvs.EnsureCapacity(4 * n);
-        _indices.EnsureCapacity(6 * n);
         s_glyphs.Clear();
         meshWidth = 0f;
         meshHeight = 0f;
         if (!CutGlyphs()) return;
         Texture2D? sheet = _atlas.uiAtlas;
         float texW = sheet is null ? 1f : MathF.Max(1, sheet.Width), texH = sheet is null ? 1f : MathF.Max(1, sheet.Height);
-        for (int g = 0; g < s_glyphs.Count; g++)
+        // The mesh's own arrays serve again while the glyph count stays: a changed number of the same width makes none.
+        int count = s_glyphs.Count;
+        Vector3[] vertices = Reuse(_mesh!.Vertices, 4 * count);
+        Vector4[] uvs = Reuse(_mesh.GetUVs(0), 4 * count);
+        int[] indices = Reuse(_mesh.GetTriangles(0), 6 * count);
+        for (int g = 0; g < count; g++)
         {
             Engine.Math.Rect r = s_glyphs[g].rect;
             float w = r.width, h = r.height;
             float dy = meshHeight > h ? (meshHeight - h) * 0.5f : 0f;
             float x0 = meshWidth;
-            _vertices.Add(x0, dy + h);
-            _vertices.Add(x0, dy);
-            _vertices.Add(x0 + w, dy + h);
-            _vertices.Add(x0 + w, dy);
+            int v = 4 * g;
+            vertices[v] = new Vector3(x0, dy + h, 0f);
+            vertices[v + 1] = new Vector3(x0, dy, 0f);
+            vertices[v + 2] = new Vector3(x0 + w, dy + h, 0f);
+            vertices[v + 3] = new Vector3(x0 + w, dy, 0f);
             meshWidth = x0 + w;
-            _uvs.Add(r.x / texW, (r.y + h) / texH);
-            _uvs.Add(r.x / texW, r.y / texH);
-            _uvs.Add((r.x + w) / texW, (r.y + h) / texH);
-            _uvs.Add((r.x + w) / texW, r.y / texH);
-            int b = 4 * g;
-            _indices.Add(b);
-            _indices.Add(b + 3);
-            _indices.Add(b + 1);
-            _indices.Add(b);
-            _indices.Add(b + 2);
-            _indices.Add(b + 3);
+            uvs[v] = new Vector4(r.x / texW, (r.y + h) / texH, 0f, 0f);
+            uvs[v + 1] = new Vector4(r.x / texW, r.y / texH, 0f, 0f);
+            uvs[v + 2] = new Vector4((r.x + w) / texW, (r.y + h) / texH, 0f, 0f);
+            uvs[v + 3] = new Vector4((r.x + w) / texW, r.y / texH, 0f, 0f);
+            int i = 6 * g;
+            indices[i] = v;
+            indices[i + 1] = v + 3;
+            indices[i + 2] = v + 1;
+            indices[i + 3] = v;
+            indices[i + 4] = v + 2;
+            indices[i + 5] = v + 3;
         }
-        _mesh!.Clear();
-        _mesh.Vertices = _vertices.ToArray() ?? [];
-        _mesh.SetTriangles(_indices.ToArray() ?? [], 0);
-        _mesh.SetUVs(0, _uvs.ToArray() ?? []);
+        _mesh.Clear();
+        _mesh.Vertices = vertices;
+        _mesh.SetTriangles(indices, 0);
+        _mesh.SetUVs(0, uvs);
         _filter.Mesh = _mesh;
     }
+
+    private static T[] Reuse<T>(T[] current, int length) => current.Length == length ? current : new T[length];
 
     /// <summary>Fills the glyph list from the two strings; false (logged, mesh left detached) at the first bad glyph.</summary>
     private bool CutGlyphs()

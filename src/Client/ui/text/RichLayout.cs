@@ -8,10 +8,11 @@ public partial class UIRichText
     /// <summary>Breaks <paramref name="items"/> into lines at <paramref name="rectWidth"/>, writing each record's position.</summary>
     internal static void BreakLines(List<RichRenderItem> items, float rectWidth, int lineHeight)
     {
+        Span<RichRenderItem> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
         int line = 1, x = 0;
-        for (int k = 0; k < items.Count; k++)
+        for (int k = 0; k < all.Length; k++)
         {
-            RichRenderItem item = items[k];
+            ref RichRenderItem item = ref all[k];
             if (item.isNewline)
             {
                 item.height = lineHeight;
@@ -19,27 +20,25 @@ public partial class UIRichText
                 item.position = new Vector2(0, -(line + 1));
                 x = 0;
                 line++;
-                items[k] = item;
                 continue;
             }
             if (rectWidth >= x + item.width)
             {
                 item.position = new Vector2(x, -line);
                 x += item.width;
-                items[k] = item;
                 continue;
             }
             if (item.type == RichElementType.Image || IsBreakableText(item.txt) || item.txt == LineBreak)
             {
-                WrapAlone(items, k, ref line, ref x);
+                WrapAlone(ref item, ref line, ref x);
                 continue;
             }
-            float lineY = k > 0 ? items[k - 1].position.Y : float.NaN;
+            float lineY = k > 0 ? all[k - 1].position.Y : float.NaN;
             int at = -1;
             for (int a = k - 1; a >= System.Math.Max(0, k - 7); a--)
             {
-                string? t = items[a].txt;
-                if ((t == " " || t == "," || t == LineBreak) && items[a].position.Y == lineY)
+                string? t = all[a].txt;
+                if ((t == " " || t == "," || t == LineBreak) && all[a].position.Y == lineY)
                 {
                     at = a;
                     break;
@@ -50,8 +49,8 @@ public partial class UIRichText
                 at = -1;
                 for (int a = k - 1; a >= 0; a--)
                 {
-                    string? t = items[a].txt;
-                    if ((IsBreakableText(t) || t == LineBreak) && items[a].position.Y == lineY)
+                    string? t = all[a].txt;
+                    if ((IsBreakableText(t) || t == LineBreak) && all[a].position.Y == lineY)
                     {
                         at = a;
                         break;
@@ -63,27 +62,24 @@ public partial class UIRichText
                 x = 0;
                 for (int m = at + 1; m <= k; m++)
                 {
-                    RichRenderItem moved = items[m];
+                    ref RichRenderItem moved = ref all[m];
                     moved.position = new Vector2(x, -(line + 1));
                     x += moved.width;
-                    items[m] = moved;
                 }
                 line++;
             }
             else
             {
-                WrapAlone(items, k, ref line, ref x);
+                WrapAlone(ref item, ref line, ref x);
             }
         }
     }
 
-    private static void WrapAlone(List<RichRenderItem> items, int k, ref int line, ref int x)
+    private static void WrapAlone(ref RichRenderItem item, ref int line, ref int x)
     {
-        RichRenderItem item = items[k];
         item.position = new Vector2(0, -(line + 1));
         x = item.width;
         line++;
-        items[k] = item;
     }
 
     /// <summary>Groups records by line and merges neighbouring text of equal style and callback into runs.</summary>
@@ -107,12 +103,11 @@ public partial class UIRichText
         lines.Clear();
         // Line numbers never fall along the list (breaking only moves records to the next line),
         // so a line is a stretch of the list.
-        System.Text.StringBuilder text = s_runText;
         List<RichRenderItem>? runs = null;
         int current = int.MinValue;
         RichRenderItem open = default;
-        bool textOpen = false;
-        int width = 0;
+        bool textOpen = false, single = false;
+        int width = 0, start = 0;
         Span<RichRenderItem> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
         for (int k = 0; k < all.Length; k++)
         {
@@ -120,7 +115,7 @@ public partial class UIRichText
             int number = (int)-item.position.Y;
             if (number != current)
             {
-                if (textOpen) runs!.Add(Close(open, text, width));
+                if (textOpen) runs!.Add(Close(open, all[start..k], single, width));
                 textOpen = false;
                 runs = spare.Count > 0 ? spare.Pop() : [];
                 lines.Add(runs);
@@ -128,31 +123,49 @@ public partial class UIRichText
             }
             if (item.type == RichElementType.Text)
             {
-                if (textOpen && IsStyleEqual(open, item) && open.onClick == item.onClick)
+                // Units of one element share its style and callback.
+                bool sameElement = open.element != 0 && open.element == item.element;
+                if (textOpen && (sameElement || IsStyleEqual(open, item) && open.onClick == item.onClick))
                 {
-                    text.Append(item.txt);
+                    single &= sameElement;
                     width += item.width;
+                    open.advance += item.advance;
+                    open.plain &= item.plain;
                     continue;
                 }
-                if (textOpen) runs!.Add(Close(open, text, width));
+                if (textOpen) runs!.Add(Close(open, all[start..k], single, width));
                 open = item;
                 textOpen = true;
-                text.Clear().Append(item.txt);
+                single = item.element != 0;
+                start = k;
                 width = item.width;
             }
             else
             {
-                if (textOpen) runs!.Add(Close(open, text, width));
+                if (textOpen) runs!.Add(Close(open, all[start..k], single, width));
                 textOpen = false;
                 runs!.Add(item);
             }
         }
-        if (textOpen) runs!.Add(Close(open, text, width));
+        if (textOpen) runs!.Add(Close(open, all[start..], single, width));
     }
 
-    private static RichRenderItem Close(RichRenderItem first, System.Text.StringBuilder text, int width)
+    /// <summary>
+    /// The run of the records <paramref name="units"/>: its text is theirs joined, which is the
+    /// element's own string when they are all of one element's units.
+    /// </summary>
+    private static RichRenderItem Close(RichRenderItem first, ReadOnlySpan<RichRenderItem> units, bool single, int width)
     {
-        first.txt = text.ToString();
+        if (single && first.source is RichTextElement { txt: { } whole } && whole.Length == units.Length)
+        {
+            first.txt = whole;
+        }
+        else
+        {
+            System.Text.StringBuilder text = s_runText.Clear();
+            foreach (ref readonly RichRenderItem u in units) text.Append(u.txt);
+            first.txt = text.ToString();
+        }
         first.width = width;
         return first;
     }

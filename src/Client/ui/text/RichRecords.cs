@@ -25,9 +25,9 @@ public partial class UIRichText
 
         public RichElementType type { get; private set; }
 
-        public Color color { get; private set; }
+        public Color color { get; internal set; }
 
-        public LuaFunction? onClick { get; private set; }
+        public LuaFunction? onClick { get; internal set; }
     }
 
     public sealed class RichTextElement(Color color, string? txt, int size, bool b, bool i, bool underline, bool outline, bool shadow, bool gradient,
@@ -35,21 +35,23 @@ public partial class UIRichText
         : RichElement(RichElementType.Text, color, onClick)
     {
         public string? txt { get; } = txt;
-        public int size { get; } = size;
-        public bool b { get; } = b;
-        public bool i { get; } = i;
-        public bool underline { get; } = underline;
-        public bool outline { get; } = outline;
-        public bool shadow { get; } = shadow;
-        public Color oColor { get; } = oColor;
-        public int oWidth { get; } = oWidth;
-        public Color sColor { get; } = sColor;
-        public float sX { get; } = sX;
-        public float sY { get; } = sY;
+        public int size { get; internal set; } = size;
+        public bool b { get; internal set; } = b;
+        public bool i { get; internal set; } = i;
+        public bool underline { get; internal set; } = underline;
+        public bool outline { get; internal set; } = outline;
+        public bool shadow { get; internal set; } = shadow;
+        public Color oColor { get; internal set; } = oColor;
+        public int oWidth { get; internal set; } = oWidth;
+        public Color sColor { get; internal set; } = sColor;
+        public float sX { get; internal set; } = sX;
+        public float sY { get; internal set; } = sY;
         public string? font { get; } = font;
-        public bool gradient { get; } = gradient;
-        public Color gColorTop { get; } = gColorTop;
-        public Color gColorBottom { get; } = gColorBottom;
+        public bool gradient { get; internal set; } = gradient;
+        public Color gColorTop { get; internal set; } = gColorTop;
+        public Color gColorBottom { get; internal set; } = gColorBottom;
+
+        internal RichTextElement Copy() => (RichTextElement)MemberwiseClone();
     }
 
     public sealed class RichImageElement(string? atlas, string[]? spriteList, LuaFunction? onClick, int width, int height)
@@ -59,33 +61,86 @@ public partial class UIRichText
         public string[]? spriteList { get; } = spriteList;
         public int width { get; } = width;
         public int height { get; } = height;
+
+        internal RichImageElement Copy() => (RichImageElement)MemberwiseClone();
     }
 
     public sealed class RichNewlineElement() : RichElement(RichElementType.Newline, default, null);
 
-    /// <summary>One measured unit, image or line break; merged runs are records of the same kind.</summary>
+    /// <summary>
+    /// One measured unit, image or line break; merged runs are records of the same kind. The style
+    /// and callback are read from the element the record came from (shared by all its units); a
+    /// record whose style is changed gets its own copy first.
+    /// </summary>
     public struct RichRenderItem
     {
         public RichElementType type;
-        public Color color;
         public Vector2 position;
         public int width;
         public int height;
         public IFontSource? font;
         public string? txt;
-        public int size;
-        public bool b, i, underline, outline, shadow;
-        public Color oColor;
-        public int oWidth;
-        public Color sColor;
-        public float sX, sY;
         public string? atlas;
         public string[]? sprites;
         public Sprite? sprite;
         public bool isNewline;
-        public LuaFunction? onClick;
-        public bool gradient;
-        public Color gColorTop, gColorBottom;
+
+        /// <summary>Unrounded width of a text record whose units measured plainly (one glyph each, no line feed).</summary>
+        internal float advance;
+        internal bool plain;
+
+        /// <summary>1 + the index of the element the record came from in its render; 0 when not known.</summary>
+        internal int element;
+
+        private RichElement? _source;
+
+        internal RichElement? source
+        {
+            readonly get => _source;
+            set => _source = value;
+        }
+
+        private readonly RichTextElement? Text => _source as RichTextElement;
+
+        public Color color { readonly get => _source?.color ?? default; set => Edit().color = value; }
+        public LuaFunction? onClick { readonly get => _source?.onClick; set => Edit().onClick = value; }
+        public int size { readonly get => Text?.size ?? 0; set => EditText().size = value; }
+        public bool b { readonly get => Text?.b ?? false; set => EditText().b = value; }
+        public bool i { readonly get => Text?.i ?? false; set => EditText().i = value; }
+        public bool underline { readonly get => Text?.underline ?? false; set => EditText().underline = value; }
+        public bool outline { readonly get => Text?.outline ?? false; set => EditText().outline = value; }
+        public bool shadow { readonly get => Text?.shadow ?? false; set => EditText().shadow = value; }
+        public Color oColor { readonly get => Text?.oColor ?? default; set => EditText().oColor = value; }
+        public int oWidth { readonly get => Text?.oWidth ?? 0; set => EditText().oWidth = value; }
+        public Color sColor { readonly get => Text?.sColor ?? default; set => EditText().sColor = value; }
+        public float sX { readonly get => Text?.sX ?? 0f; set => EditText().sX = value; }
+        public float sY { readonly get => Text?.sY ?? 0f; set => EditText().sY = value; }
+        public bool gradient { readonly get => Text?.gradient ?? false; set => EditText().gradient = value; }
+        public Color gColorTop { readonly get => Text?.gColorTop ?? default; set => EditText().gColorTop = value; }
+        public Color gColorBottom { readonly get => Text?.gColorBottom ?? default; set => EditText().gColorBottom = value; }
+
+        private RichElement Edit()
+        {
+            _source = _source switch
+            {
+                RichTextElement t => t.Copy(),
+                RichImageElement im => im.Copy(),
+                _ => Blank(default, null),
+            };
+            element = 0;
+            return _source;
+        }
+
+        private RichTextElement EditText()
+        {
+            RichTextElement t = _source is RichTextElement own ? own.Copy() : Blank(_source?.color ?? default, _source?.onClick);
+            _source = t;
+            element = 0;
+            return t;
+        }
+
+        private static RichTextElement Blank(Color color, LuaFunction? onClick) =>
+            new(color, null, 0, false, false, false, false, false, false, default, 0, default, 0f, 0f, default, default, null, onClick);
     }
 
     /// <summary>A pooled child object and whether it serves the current render.</summary>
@@ -94,6 +149,22 @@ public partial class UIRichText
     {
         public SceneObject? scenelet = scenelet;
         public bool isUse;
+
+        // The object's components as the rich text made them, so a render need not look them up.
+        internal Client.UI.Widgets.Text? text;
+        internal Client.UI.Widgets.ContentSizeFitter? fitter;
+        internal Client.UI.Widgets.Image? image;
+        internal Client.UI.Widgets.LayoutElement? layout;
+        internal Client.UI.Widgets.HorizontalLayoutGroup? group;
+        internal ClickLuaListener? listener;
+        internal bool mayHaveEffects;
+
+        /// <summary>Serves a new object: nothing of the old one's is held.</summary>
+        internal void Reset(SceneObject go)
+        {
+            scenelet = go;
+            (text, fitter, image, layout, group, listener, mayHaveEffects) = (null, null, null, null, null, null, false);
+        }
 
         public void ResetCacheImage()
         {

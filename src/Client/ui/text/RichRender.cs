@@ -29,7 +29,6 @@ public partial class UIRichText
         foreach (RichCacheElement e in textCache) e.isUse = false;
         foreach (RichCacheElement e in imageCache) e.isUse = false;
         foreach (RichCacheElement e in lineCache) e.isUse = false;
-        renderItems.Clear();
         frameImages.Clear();
     }
 
@@ -68,43 +67,75 @@ public partial class UIRichText
     }
 
     private readonly List<RectTransform> underlines = [];
+    private readonly List<UILibHorizontal> lineGroups = [];
 
     private void RenderLines()
     {
         realRectWidth = 0;
         RectTransform rect = rectTransform!;
+        // The rich text knows every rectangle it makes: where nothing else takes part in the
+        // layout under it, it lays the lines out itself, in the layout pass's order, once.
+        bool self = CanLayOutItself();
+        RectTransform? previous = self ? LayoutRebuilder.BeginSelfLayout(rect) : null;
+        bool laidOut = false;
+        try
+        {
+            PlaceLines(rect, self);
+            if (self) laidOut = LayOutItself(rect);
+        }
+        finally
+        {
+            if (self) LayoutRebuilder.EndSelfLayout(rect, previous, laidOut);
+        }
+    }
+
+    private void PlaceLines(RectTransform rect, bool self)
+    {
         underlines.Clear();
+        lineGroups.Clear();
+        float scale = self ? CanvasScale() : float.NaN;
+        // A vertical group sizing both axes of its lines overwrites whatever size they had.
+        Client.UI.Widgets.VerticalLayoutGroup? stack = verticalLayout;
+        bool linesSized = self && stack!.childControlWidth && stack.childControlHeight;
         foreach (List<RichRenderItem> runs in lines)
         {
-            SceneObject line = GetLineObject();
+            RichCacheElement lineEntry = GetLineEntry();
+            SceneObject line = lineEntry.scenelet!;
             line.SetActive(true);
             line.Transform.SetParent(rect, false);
             int width = 0, height = lineHeight, placed = 0;
-            foreach (RichRenderItem run in runs)
+            foreach (ref RichRenderItem run in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(runs))
             {
                 if (run.type == RichElementType.Newline) continue;
-                SceneObject child;
                 if (run.type == RichElementType.Text)
                 {
-                    child = GetTextObject();
-                    RectTransform? bar = ApplyTextRun(child, run);
+                    RichCacheElement entry = GetTextEntry();
+                    RectTransform? bar = ApplyTextRun(entry, run);
                     if (bar is not null) underlines.Add(bar);
+                    Place(entry.scenelet!, line.Transform, placed++);
+                    FitWidth(entry, run, scale);
                 }
                 else
                 {
-                    child = GetImageObject(false);
-                    ApplyImageRun(child, run);
+                    RichCacheElement entry = GetImageEntry(false);
+                    ApplyImageRun(entry, run);
+                    Place(entry.scenelet!, line.Transform, placed++);
                 }
-                Place(child, line.Transform, placed++);
-                child.GetComponent<UILibFitter>()?.SetLayoutHorizontal();
                 width += run.width;
                 height = System.Math.Max(height, run.height);
             }
             var lineRect = (RectTransform)line.Transform;
-            lineRect.SizeDelta = new Vector2(width, height);
-            UILibHorizontal group = line.GetComponent<UILibHorizontal>()!;
-            group.CalculateLayoutInputHorizontal();
-            group.SetLayoutHorizontal();
+            UILibHorizontal group = Live(ref lineEntry.group, line)!;
+            if (!linesSized) lineRect.SizeDelta = new Vector2(width, height);
+            if (self)
+            {
+                lineGroups.Add(group);
+            }
+            else
+            {
+                group.CalculateLayoutInputHorizontal();
+                group.SetLayoutHorizontal();
+            }
             realRectWidth = System.Math.Max(realRectWidth, width);
         }
         rect.SizeDelta = new Vector2(rectWidth, realRectHeight);
@@ -119,14 +150,100 @@ public partial class UIRichText
         ParkUnused();
     }
 
-    private RectTransform? ApplyTextRun(SceneObject child, in RichRenderItem run)
+    /// <summary>
+    /// The text child's width as its fitter gives it. A plain run drawn at scale 1 with the font
+    /// it was measured with is as wide as its units' advances added up, which measuring already
+    /// read; any other run asks the fitter.
+    /// </summary>
+    private static void FitWidth(RichCacheElement entry, in RichRenderItem run, float scale)
     {
+        SceneObject child = entry.scenelet!;
+        UILibFitter? fitter = Live(ref entry.fitter, child);
+        if (fitter is null) return;
+        if (scale == 1f && run.plain && fitter.horizontalFit == Engine.UI.ContentSizeFitter.FitMode.PreferredSize
+            && fitter.IsActiveAndEnabled && Live(ref entry.text, child) is { } text && ReferenceEquals(text.EffectiveFont, run.font))
+        {
+            var rect = (RectTransform)child.Transform;
+            if (rect.Size.X != run.advance) rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, run.advance);
+            return;
+        }
+        fitter.SetLayoutHorizontal();
+    }
+
+    /// <summary>The pooled child's component, looked up again only when the one held is gone.</summary>
+    private static T? Live<T>(ref T? held, SceneObject go) where T : Component
+    {
+        if (held is not null && !held.IsDestroyed) return held;
+        return held = go.GetComponent<T>();
+    }
+
+    /// <summary>Screen pixels per unit of the canvas the children draw on (as their graphics read it).</summary>
+    private float CanvasScale()
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            Canvas? c = t.SceneObject.GetComponent<Canvas>();
+            if (c is not null && c.IsActiveAndEnabled) return c.scaleFactor;
+        }
+        return 1f;
+    }
+
+    private static readonly List<ILayoutController> s_controllers = [];
+
+    /// <summary>Only the component's own vertical group controls the layout at its object.</summary>
+    private bool CanLayOutItself()
+    {
+        Client.UI.Widgets.VerticalLayoutGroup? stack = verticalLayout;
+        if (stack is null || !stack.IsAlive() || !stack.IsActiveAndEnabled) return false;
+        List<ILayoutController> controllers = s_controllers;
+        SceneObject.GetComponents(controllers);
+        bool alone = true;
+        foreach (ILayoutController c in controllers)
+        {
+            if (c != stack && c is Behaviour { IsActiveAndEnabled: true }) alone = false;
+        }
+        controllers.Clear();
+        return alone;
+    }
+
+    /// <summary>
+    /// What the layout pass does to this subtree, without its walk: line inputs, the vertical
+    /// group, the lines' groups, widths then heights. The text children's widths are in place
+    /// already. False when an object of someone else's is laid out here too.
+    /// </summary>
+    private bool LayOutItself(RectTransform rect)
+    {
+        int active = 0;
+        for (int i = 0; i < rect.ChildCount; i++)
+        {
+            if (rect.GetChild(i).SceneObject.ActiveSelf) active++;
+        }
+        if (active != lineGroups.Count) return false;
+        foreach (UILibHorizontal g in lineGroups)
+        {
+            if (!g.IsActiveAndEnabled) return false;
+        }
+        Client.UI.Widgets.VerticalLayoutGroup stack = verticalLayout!;
+        foreach (UILibHorizontal g in lineGroups) g.CalculateLayoutInputHorizontal();
+        stack.CalculateLayoutInputHorizontal();
+        stack.SetLayoutHorizontal();
+        foreach (UILibHorizontal g in lineGroups) g.SetLayoutHorizontal();
+        foreach (UILibHorizontal g in lineGroups) g.CalculateLayoutInputVertical();
+        stack.CalculateLayoutInputVertical();
+        stack.SetLayoutVertical();
+        foreach (UILibHorizontal g in lineGroups) g.SetLayoutVertical();
+        return true;
+    }
+
+    private RectTransform? ApplyTextRun(RichCacheElement entry, in RichRenderItem run)
+    {
+        SceneObject child = entry.scenelet!;
         var rect = (RectTransform)child.Transform;
         // The fitter sets the width right after: a reused child keeps its own until then, so an
         // unchanged run changes no rectangle.
-        bool fitted = child.GetComponent<UILibFitter>() is { horizontalFit: Engine.UI.ContentSizeFitter.FitMode.PreferredSize, IsActiveAndEnabled: true };
+        bool fitted = Live(ref entry.fitter, child) is { horizontalFit: Engine.UI.ContentSizeFitter.FitMode.PreferredSize, IsActiveAndEnabled: true };
         rect.SizeDelta = new Vector2(fitted ? rect.SizeDelta.X : run.width, run.height);
-        UILibText text = child.GetComponent<UILibText>()!;
+        UILibText text = Live(ref entry.text, child)!;
         if (run.font is Font f) text.font = f;
         text.text = run.txt ?? "";
         text.fontSize = run.size;
@@ -137,11 +254,12 @@ public partial class UIRichText
         text.verticalOverflow = VerticalWrapMode.Overflow;
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         text.alignment = TextAnchor.MiddleCenter;
-        text.raycastTarget = BindClick(child, run.onClick);
-        ApplyEffects(child, text, run);
+        text.raycastTarget = BindClick(entry, run.onClick);
+        ApplyEffects(entry, text, run);
         if (!run.underline) return null;
-        SceneObject barObject = GetImageObject(true);
-        UILibImage bar = barObject.GetComponent<UILibImage>()!;
+        RichCacheElement barEntry = GetImageEntry(true);
+        SceneObject barObject = barEntry.scenelet!;
+        UILibImage bar = Live(ref barEntry.image, barObject)!;
         bar.sprite = UILibImage.DefaultWhiteSprite;
         bar.raycastTarget = false;
         bar.color = run.color;
@@ -155,8 +273,13 @@ public partial class UIRichText
     /// given the run's settings, each unwanted one destroyed. Changed settings of an effect that
     /// stays mark the text for new vertices (adding or removing one does so itself).
     /// </summary>
-    private static void ApplyEffects(SceneObject child, UILibText text, in RichRenderItem run)
+    private static void ApplyEffects(RichCacheElement entry, UILibText text, in RichRenderItem run)
     {
+        bool any = run.gradient || run.b || run.outline || run.shadow;
+        // Effects on a pooled child come only from here: one that never had any has none to drop.
+        if (!any && !entry.mayHaveEffects) return;
+        entry.mayHaveEffects = any;
+        SceneObject child = entry.scenelet!;
         bool changed = false;
         if (Want<GraphicColorGradientEffect>(child, run.gradient) is { } gradient)
         {
@@ -194,23 +317,25 @@ public partial class UIRichText
     /// A run with a callback binds it and is a raycast target; a reused child without one gets its
     /// listener's callback cleared, so plain text never fires an earlier link.
     /// </summary>
-    private bool BindClick(SceneObject child, LuaFunction? callback)
+    private bool BindClick(RichCacheElement entry, LuaFunction? callback)
     {
+        SceneObject child = entry.scenelet!;
         if (callback is not null)
         {
-            ClickLuaListener.Get(child).onClick = callback;
+            (entry.listener is { IsDestroyed: false } held ? held : entry.listener = ClickLuaListener.Get(child)).onClick = callback;
             return true;
         }
-        ClickLuaListener? listener = child.GetComponent<ClickLuaListener>();
+        ClickLuaListener? listener = Live(ref entry.listener, child);
         if (listener is not null) listener.onClick = null;
         return globalRaycastTarget;
     }
 
-    private void ApplyImageRun(SceneObject child, in RichRenderItem run)
+    private void ApplyImageRun(RichCacheElement entry, in RichRenderItem run)
     {
+        SceneObject child = entry.scenelet!;
         var rect = (RectTransform)child.Transform;
         rect.SizeDelta = new Vector2(run.width, run.height);
-        UILibImage image = child.GetComponent<UILibImage>()!;
+        UILibImage image = Live(ref entry.image, child)!;
         if (run.sprites is { Length: > 1 })
         {
             image.spriteList = run.sprites;
@@ -220,14 +345,14 @@ public partial class UIRichText
         image.atlas = run.atlas;
         image.sprite = run.sprite;
         image.curSpriteIndex = 1;
-        image.raycastTarget = BindClick(child, run.onClick);
+        image.raycastTarget = BindClick(entry, run.onClick);
     }
 
-    private SceneObject GetLineObject()
+    private RichCacheElement GetLineEntry()
     {
-        SceneObject? go = TakeFree(lineCache);
-        if (go is not null) return go;
-        go = new SceneObject("Line");
+        RichCacheElement? entry = TakeFree(lineCache);
+        if (entry is not null) return entry;
+        var go = new SceneObject("Line");
         RectTransform rect = go.AddComponent<RectTransform>();
         // Top-left pivot: the vertical group's placement reads as the line's offset from the top.
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0f, 1f);
@@ -235,43 +360,55 @@ public partial class UIRichText
         group.childAlignment = GetChildAlignType((int)m_hAlignType, (int)m_vAlignType);
         group.childForceExpandWidth = group.childForceExpandHeight = false;
         group.childControlWidth = group.childControlHeight = false;
-        return Store(lineCache, go);
+        entry = Store(lineCache, go);
+        entry.group = group;
+        return entry;
     }
 
-    private SceneObject GetTextObject()
+    private RichCacheElement GetTextEntry()
     {
-        SceneObject? go = TakeFree(textCache);
-        if (go is null)
+        RichCacheElement? entry = TakeFree(textCache);
+        if (entry is null)
         {
-            go = new SceneObject("Text");
+            var go = new SceneObject("Text");
             go.AddComponent<RectTransform>();
-            go.AddComponent<UILibText>();
-            go.AddComponent<UILibFitter>().horizontalFit = Engine.UI.ContentSizeFitter.FitMode.PreferredSize;
-            Store(textCache, go);
+            UILibText text = go.AddComponent<UILibText>();
+            UILibFitter fitter = go.AddComponent<UILibFitter>();
+            fitter.horizontalFit = Engine.UI.ContentSizeFitter.FitMode.PreferredSize;
+            entry = Store(textCache, go);
+            (entry.text, entry.fitter) = (text, fitter);
         }
-        var rect = (RectTransform)go.Transform;
+        var rect = (RectTransform)entry.scenelet!.Transform;
         rect.Pivot = ChildPivot();
         rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
-        return go;
+        return entry;
     }
 
-    private SceneObject GetImageObject(bool ignoreLayout)
+    private RichCacheElement GetImageEntry(bool ignoreLayout)
     {
-        SceneObject? go = TakeFree(imageCache);
-        if (go is null)
+        RichCacheElement? entry = TakeFree(imageCache);
+        if (entry is null)
         {
-            go = new SceneObject("Image") { Layer = System.Math.Max(0, LayerMask.NameToLayer("UI")) };
+            var go = new SceneObject("Image") { Layer = System.Math.Max(0, LayerMask.NameToLayer("UI")) };
             go.AddComponent<RectTransform>();
-            go.AddComponent<UILibImage>();
-            go.AddComponent<UILibLayoutElement>();
-            Store(imageCache, go);
+            UILibImage image = go.AddComponent<UILibImage>();
+            UILibLayoutElement layout = go.AddComponent<UILibLayoutElement>();
+            entry = Store(imageCache, go);
+            (entry.image, entry.layout) = (image, layout);
         }
-        go.GetComponent<UILibLayoutElement>()!.ignoreLayout = ignoreLayout;
-        var rect = (RectTransform)go.Transform;
+        SceneObject so = entry.scenelet!;
+        Live(ref entry.layout, so)!.ignoreLayout = ignoreLayout;
+        var rect = (RectTransform)so.Transform;
         rect.Pivot = ChildPivot();
         rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
-        return go;
+        return entry;
     }
+
+    internal SceneObject GetLineObject() => GetLineEntry().scenelet!;
+
+    internal SceneObject GetTextObject() => GetTextEntry().scenelet!;
+
+    internal SceneObject GetImageObject(bool ignoreLayout) => GetImageEntry(ignoreLayout).scenelet!;
 
     private Vector2 ChildPivot() => m_vAlignType switch
     {
@@ -281,7 +418,7 @@ public partial class UIRichText
     };
 
     /// <summary>The first free entry with a live object; a dead one gets its new object in place.</summary>
-    private static SceneObject? TakeFree(List<RichCacheElement> pool)
+    private static RichCacheElement? TakeFree(List<RichCacheElement> pool)
     {
         foreach (RichCacheElement e in pool)
         {
@@ -292,24 +429,25 @@ public partial class UIRichText
                 continue;
             }
             e.isUse = true;
-            return e.scenelet;
+            return e;
         }
         return null;
     }
 
-    private static SceneObject Store(List<RichCacheElement> pool, SceneObject go)
+    private static RichCacheElement Store(List<RichCacheElement> pool, SceneObject go)
     {
         foreach (RichCacheElement e in pool)
         {
             if (e.scenelet is null && !e.isUse)
             {
-                e.scenelet = go;
+                e.Reset(go);
                 e.isUse = true;
-                return go;
+                return e;
             }
         }
-        pool.Add(new RichCacheElement(go) { isUse = true });
-        return go;
+        var made = new RichCacheElement(go) { isUse = true };
+        pool.Add(made);
+        return made;
     }
 
     private void SetLineAlignment(TextAnchor anchor)
@@ -340,25 +478,31 @@ public partial class UIRichText
                 image.ToNextSpriteIndex();
                 continue;
             }
-            if (!IsSafeAtlasName(image.atlas)) continue;
-            int version = renderVersion;
-            Sprite? at = Resources.GetOrLoadSpriteAsync(image.atlas!, name, info =>
-            {
-                // Only for the render that asked: a pooled image may serve another one by now.
-                if (info.atlas is null || !image.IsAlive() || version != renderVersion) return;
-                image.sprite = info.atlas.GetSprite(info.spriteName);
-                image.ToNextSpriteIndex();
-            }, out _);
-            if (at is not null)
-            {
-                image.sprite = at;
-                image.ToNextSpriteIndex();
-            }
-            else
-            {
-                image.sprite = GetOrLoadSprite(DEFAULT_IMAGE_ATLAS, DEFAULT_IMAGE_SPRITE);
-            }
+            StepFrameAsync(image, name);
         }
         lastFrameTime = now;
+    }
+
+    // Apart from the loop: the callback's captures would otherwise be made for every image, sync or not.
+    private void StepFrameAsync(UILibImage image, string name)
+    {
+        if (!IsSafeAtlasName(image.atlas)) return;
+        int version = renderVersion;
+        Sprite? at = Resources.GetOrLoadSpriteAsync(image.atlas!, name, info =>
+        {
+            // Only for the render that asked: a pooled image may serve another one by now.
+            if (info.atlas is null || !image.IsAlive() || version != renderVersion) return;
+            image.sprite = info.atlas.GetSprite(info.spriteName);
+            image.ToNextSpriteIndex();
+        }, out _);
+        if (at is not null)
+        {
+            image.sprite = at;
+            image.ToNextSpriteIndex();
+        }
+        else
+        {
+            image.sprite = GetOrLoadSprite(DEFAULT_IMAGE_ATLAS, DEFAULT_IMAGE_SPRITE);
+        }
     }
 }

@@ -47,8 +47,6 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     /// <summary>Where fonts and atlas sprites come from; the UI resource manager in the program.</summary>
     public static IRichTextResources Resources { get; set; } = NoRichTextResources.Instance;
 
-    private static readonly TextGenerator measureGenerator = new();
-
     private RectTransform? rectTransform;
     internal Client.UI.Widgets.VerticalLayoutGroup? verticalLayout;
     internal readonly List<RichElement> elements = [];
@@ -172,8 +170,12 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             renderVersion++;
             foreach (RichElement e in elements) if (e.type == RichElementType.Image) pendingSpriteLoads++;
         }
-        renderItems.Clear();
-        for (int k = 0; k < count; k++) AppendRecords(elements[k]);
+        // Every record is written whole in place: the list keeps its slots from the last render.
+        int total = 0;
+        for (int k = 0; k < count; k++) total += elements[k] switch { RichTextElement t => t.txt?.Length ?? 0, RichImageElement or RichNewlineElement => 1, _ => 0 };
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(renderItems, total);
+        int n = 0;
+        for (int k = 0; k < count; k++) n = AppendRecords(elements[k], k + 1, n);
         if (pendingSpriteLoads < 1 || forceClear) elements.Clear();
 
         BreakLines(renderItems, rectWidth, lineHeight);
@@ -183,71 +185,63 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         if (onRenderEnd is { IsAlive: true }) onRenderEnd.Call();
     }
 
-    private void AppendRecords(RichElement element)
+    private int AppendRecords(RichElement element, int source, int n)
     {
+        Span<RichRenderItem> items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderItems);
         switch (element)
         {
             case RichNewlineElement:
-                renderItems.Add(new RichRenderItem { type = RichElementType.Newline, isNewline = true });
-                break;
+                items[n] = default;
+                items[n].type = RichElementType.Newline;
+                items[n].isNewline = true;
+                return n + 1;
             case RichImageElement image:
-                AppendImage(image);
-                break;
+                AppendImage(image, n);
+                return n + 1;
             case RichTextElement t:
-                if (string.IsNullOrEmpty(t.txt)) break;
+                if (string.IsNullOrEmpty(t.txt)) return n;
                 // No font: measure with the one the text child will draw with.
                 IFontSource? font = (t.font is null ? defaultFont : Resources.GetDynamicsFont(t.font)) ?? measureFont ?? FontLocator.Default;
-                for (int u = 0; u < t.txt.Length; u++)
+                RichUnitSizes? sizes = font is null ? null : RichUnitSizes.For(font, t.size, t.i);
+                string txt = t.txt;
+                for (int u = 0; u < txt.Length; u++)
                 {
-                    string unit = UnitString(t.txt[u]);
-                    Measure(unit, font, t.size, t.i, out int w, out int h);
-                    renderItems.Add(new RichRenderItem
-                    {
-                        type = RichElementType.Text, color = t.color, onClick = t.onClick, size = t.size, b = t.b, i = t.i,
-                        underline = t.underline, outline = t.outline, shadow = t.shadow, oColor = t.oColor, oWidth = t.oWidth,
-                        sColor = t.sColor, sX = t.sX, sY = t.sY, gradient = t.gradient, gColorTop = t.gColorTop,
-                        gColorBottom = t.gColorBottom, font = font, txt = unit, width = w, height = h,
-                    });
+                    char c = txt[u];
+                    ref RichRenderItem r = ref items[n++];
+                    r = default;
+                    r.type = RichElementType.Text;
+                    r.source = t;
+                    r.element = source;
+                    r.font = font;
+                    if (sizes is not null) sizes.Get(font!, c, out r.width, out r.height, out r.advance);
+                    r.txt = UnitString(c);
+                    r.plain = font is not null && t.size > 0 && c != '\n' && !char.IsSurrogate(c);
                 }
-                break;
+                return n;
+            default:
+                return n;
         }
     }
 
     private static readonly string?[] s_units = new string?[char.MaxValue + 1];
 
     /// <summary>One string per UTF-16 unit, made once: a render makes one record per unit.</summary>
-    private static string UnitString(char c) => s_units[c] ??= c.ToString();
+    internal static string UnitString(char c) => s_units[c] ??= c.ToString();
 
-    /// <summary>Preferred size of one unit alone: no rich text, no wrap, scale 1, italic or normal.</summary>
-    private static void Measure(string unit, IFontSource? font, int size, bool italic, out int width, out int height)
-    {
-        var settings = new TextGenerationSettings
-        {
-            font = font, color = default, fontSize = size, lineSpacing = 0f, richText = false, scaleFactor = 1f,
-            fontStyle = italic ? FontStyle.Italic : FontStyle.Normal, textAnchor = TextAnchor.UpperLeft,
-            resizeTextForBestFit = false, resizeTextMinSize = 0, resizeTextMaxSize = 0,
-            verticalOverflow = VerticalWrapMode.Overflow, horizontalOverflow = HorizontalWrapMode.Overflow,
-            generationExtents = Vector2.Zero, pivot = Vector2.Zero,
-        };
-        width = (int)measureGenerator.GetPreferredWidth(unit, settings);
-        height = (int)measureGenerator.GetPreferredHeight(unit, settings);
-    }
-
-    private void AppendImage(RichImageElement image)
+    private void AppendImage(RichImageElement image, int index)
     {
         var item = new RichRenderItem
         {
-            type = RichElementType.Image, onClick = image.onClick, atlas = image.atlas, sprites = image.spriteList,
+            type = RichElementType.Image, source = image, atlas = image.atlas, sprites = image.spriteList,
         };
         string? first = image.spriteList is { Length: > 0 } ? image.spriteList[0] : null;
         if (!USE_ASYNC_LOAD_SPRITE)
         {
             item.sprite = GetOrLoadSprite(image.atlas, first);
             SizeImage(ref item, image, item.sprite);
-            renderItems.Add(item);
+            renderItems[index] = item;
             return;
         }
-        int index = renderItems.Count;
         int version = renderVersion;
         Sprite? now = first is null || !IsSafeAtlasName(image.atlas) ? null
             : Resources.GetOrLoadSpriteAsync(image.atlas!, first, info => Deliver(() => OnSpriteLoaded(info, version, index, image)), out _);
@@ -266,7 +260,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             // Nothing will call back for an image that cannot be asked for.
             if (first is null || !IsSafeAtlasName(image.atlas)) pendingSpriteLoads--;
         }
-        renderItems.Add(item);
+        renderItems[index] = item;
     }
 
     private static void SizeImage(ref RichRenderItem item, RichImageElement image, Sprite? sprite)
