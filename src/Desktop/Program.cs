@@ -106,7 +106,15 @@ internal static class Program
     private static void EarlyWork()
     {
         Client.UI.UISchemas.BeginRegisterAll();
-        Client.Update.SqliteTool.Warm();
+        try
+        {
+            Client.Update.SqliteTool.Warm();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException
+                                       or InvalidOperationException or IOException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // Only a warm-up: the host's own open meets the same fault and reports it.
+        }
     }
 
     /// <summary>Closes the sound device with the run.</summary>
