@@ -8,9 +8,10 @@ namespace Desktop;
 /// worker thread while the main thread opens the backend: their sockets and the runtime's network
 /// code load meanwhile. The host waits for them (<see cref="WaitStarted"/>) when it reads their
 /// addresses with its configuration tables in the first frame; <see cref="Join"/> throws a
-/// failure to start them after that frame. With the program's own update server, the worker then sends one throwaway
-/// configuration request to a throwaway server on the same fixture, so the client's first real
-/// request finds the HTTP code of both ends loaded instead of loading it while the start waits.
+/// failure to start them after that frame. With the program's own update server, the worker then
+/// sends one throwaway configuration request to a throwaway server on the same fixture, so the
+/// client's first real request finds the HTTP code of both ends loaded instead of loading it
+/// while the start waits.
 /// </summary>
 internal sealed class LoopbackServers : IDisposable
 {
