@@ -36,13 +36,20 @@ internal static class ClientBuild
     /// <summary>
     /// Publishes the client ReadyToRun for this machine into <paramref name="output"/>, with the
     /// packaged root and update fixture the build makes beside it (the client finds both beside its program).
+    /// Framework-dependent, each assembly compiled on its own; or self-contained, the runtime's
+    /// assemblies and the program's compiled together into one composite image, so that generic
+    /// code over the program's types is compiled ahead of time too.
     /// </summary>
-    public static void PublishReadyToRun(string output)
+    public static void PublishReadyToRun(string output, bool selfContained = false)
     {
         const string Rid = "linux-x64";
         string project = Path.Combine(RepositoryRoot, "src", "Desktop");
+        // The two kinds share the project's intermediate folder, whose compiled images the other kind must not reuse.
+        string compiled = Path.Combine(project, "obj", "Release", "net10.0", Rid, "R2R");
+        if (Directory.Exists(compiled)) Directory.Delete(compiled, recursive: true);
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { "publish", project, "-c", "Release", "-r", Rid, "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output })
+        string[] kind = selfContained ? ["--self-contained", "true", "-p:PublishReadyToRunComposite=true"] : ["--self-contained", "false"];
+        foreach (string a in (string[])["publish", project, "-c", "Release", "-r", Rid, .. kind, "-p:PublishReadyToRun=true", "-o", output])
             info.ArgumentList.Add(a);
         using Process process = Process.Start(info)!;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
@@ -265,7 +272,8 @@ public class WindowedClientFrameBenchmark : ClientFrameRun
 /// <summary>
 /// Process start to the client's Lua "start", headless, beside a hello-world process started
 /// the same way (this benchmark program with "--hello"): the client as built, and as players
-/// get it, published ReadyToRun (published once into a temporary folder).
+/// get it, published ReadyToRun (published once into a temporary folder), framework-dependent
+/// and self-contained with one composite image.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
 public class StartupBenchmark
@@ -296,6 +304,14 @@ public class StartupBenchmark
         ClientBuild.PublishReadyToRun(_published);
     }
 
+    [GlobalSetup(Target = nameof(SelfContainedClientToLuaStart))]
+    public void SetupSelfContained()
+    {
+        Setup();
+        _published = Path.Combine(_root, "client");
+        ClientBuild.PublishReadyToRun(_published, selfContained: true);
+    }
+
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_root, recursive: true);
 
@@ -304,6 +320,9 @@ public class StartupBenchmark
 
     [Benchmark]
     public void PublishedClientToLuaStart() => RunToLuaStart(Path.Combine(_published!, "GameClient.dll"), Path.Combine(_root, "data"));
+
+    [Benchmark]
+    public void SelfContainedClientToLuaStart() => RunToLuaStart(Path.Combine(_published!, "GameClient.dll"), Path.Combine(_root, "data"));
 
     private static void RunToLuaStart(string dll, string root)
     {

@@ -23,6 +23,7 @@ public class ProtocalBenchmark
 
     private Values _values;
     private Sum _sum;
+    private Sum _floorSum;
     private readonly byte[] _floor = new byte[64];
     private byte[] _plain64 = null!;
     private byte[] _plain4k = null!;
@@ -122,19 +123,29 @@ public class ProtocalBenchmark
         return Protocal.WriteFMT(s_format, ref _values);
     }
 
+    /// <summary>The same bytes read at known places, each value handed to a sink of the walk's kind (one store per field, as the walk makes).</summary>
     [Benchmark]
     public long ReadFloor()
     {
         ReadOnlySpan<byte> b = Protocal.g_read_msg;
-        long t = BinaryPrimitives.ReadInt32LittleEndian(b[4..]) + BinaryPrimitives.ReadInt32LittleEndian(b[8..])
-            + BinaryPrimitives.ReadInt32LittleEndian(b[12..]) + BinaryPrimitives.ReadUInt32LittleEndian(b[16..])
-            + BinaryPrimitives.ReadInt16LittleEndian(b[20..]) + BinaryPrimitives.ReadUInt16LittleEndian(b[22..])
-            + BinaryPrimitives.ReadUInt16LittleEndian(b[24..]) + b[26] + (sbyte)b[27]
-            + BinaryPrimitives.ReadInt64LittleEndian(b[28..]) + (long)BinaryPrimitives.ReadDoubleLittleEndian(b[36..])
-            + (long)BinaryPrimitives.ReadSingleLittleEndian(b[44..]);
+        ref Sum s = ref _floorSum;
+        s.Total = 0;
+        s.Integer(BinaryPrimitives.ReadInt32LittleEndian(b[4..]));
+        s.Integer(BinaryPrimitives.ReadInt32LittleEndian(b[8..]));
+        s.Integer(BinaryPrimitives.ReadInt32LittleEndian(b[12..]));
+        s.Integer(BinaryPrimitives.ReadUInt32LittleEndian(b[16..]));
+        s.Integer(BinaryPrimitives.ReadInt16LittleEndian(b[20..]));
+        s.Integer(BinaryPrimitives.ReadUInt16LittleEndian(b[22..]));
+        s.Integer(BinaryPrimitives.ReadUInt16LittleEndian(b[24..]));
+        s.Integer(b[26]);
+        s.Integer((sbyte)b[27]);
+        s.Integer(BinaryPrimitives.ReadInt64LittleEndian(b[28..]));
+        s.Float(BinaryPrimitives.ReadDoubleLittleEndian(b[36..]));
+        s.Float(BinaryPrimitives.ReadSingleLittleEndian(b[44..]));
         ReadOnlySpan<byte> text = b.Slice(48, 16);
         int zero = text.IndexOf((byte)0);
-        return t + (zero < 0 ? 16 : zero);
+        s.Bytes(zero < 0 ? text : text[..zero]);
+        return s.Total;
     }
 
     [Benchmark]

@@ -6,10 +6,12 @@ namespace Desktop;
 /// <summary>
 /// Starts the loopback servers (<see cref="DevServers"/>, then <see cref="GameServers"/>) on a
 /// worker thread while the main thread opens the backend: their sockets and the runtime's network
-/// code load meanwhile. <see cref="Join"/> hands them over before the first frame, which reads
-/// their addresses. With the program's own update server, the worker then sends one throwaway
-/// configuration request to a throwaway server on the same fixture, so the client's first real
-/// request finds the HTTP code of both ends loaded instead of loading it while the start waits.
+/// code load meanwhile. The host waits for them (<see cref="WaitStarted"/>) when it reads their
+/// addresses with its configuration tables in the first frame; <see cref="Join"/> throws a
+/// failure to start them after that frame. With the program's own update server, the worker then
+/// sends one throwaway configuration request to a throwaway server on the same fixture, so the
+/// client's first real request finds the HTTP code of both ends loaded instead of loading it
+/// while the start waits.
 /// </summary>
 internal sealed class LoopbackServers : IDisposable
 {
@@ -35,7 +37,10 @@ internal sealed class LoopbackServers : IDisposable
         return servers;
     }
 
-    /// <summary>Waits until the servers are up (their addresses set); a failure to start them is thrown here, as it would have been inline.</summary>
+    /// <summary>Waits until the servers are up (their addresses set) or failed to start.</summary>
+    public void WaitStarted() => _started.Wait();
+
+    /// <summary>As <see cref="WaitStarted"/>; a failure to start them is thrown here, as it would have been inline.</summary>
     public void Join()
     {
         _started.Wait();
@@ -88,6 +93,5 @@ internal sealed class LoopbackServers : IDisposable
         _started.Wait();
         _game?.Dispose();
         _dev?.Dispose();
-        _started.Dispose();
     }
 }

@@ -30,6 +30,7 @@ internal static class Program
 
     internal static int Run(DesktopOptions options)
     {
+        new Thread(EarlyWork) { IsBackground = true, Name = "EarlyWork" }.Start();
         string writable = options.Root is { Length: > 0 } root
             ? Path.GetFullPath(root)
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), WindowTitle);
@@ -46,6 +47,8 @@ internal static class Program
         }
         Application.CommandLine = Environment.GetCommandLineArgs();
         using LoopbackServers servers = LoopbackServers.Begin(options);
+        // The host reads the servers' addresses with the configuration tables, in its first frame.
+        Client.Update.ClientInfo.AwaitProgramServers = servers.WaitStarted;
 
         using IRenderBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
         try
@@ -65,7 +68,6 @@ internal static class Program
         var renderer = new FrameRenderer(backend);
         loop.Renderer = renderer;
         Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
-        servers.Join();
         StartupScene.Build();
 
         int frames = 0;
@@ -80,6 +82,8 @@ internal static class Program
             bool last = options.Frames is int n && frames >= n;
             if (last && options.ScreenshotPath is not null) renderer.PendingScreenshot = options.ScreenshotPath;
             loop.Step();
+            // A server that failed to start stops the program here, as it would have before the first frame.
+            if (frames == 1) servers.Join();
             if (last)
             {
                 if (renderer.LastScreenshotSaved == false)
@@ -92,6 +96,25 @@ internal static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Work that needs neither the engine nor Lua, done on a worker while the main thread starts
+    /// the servers and the backend (the host's first frame waits for the registry if it is not done
+    /// by then); the main thread does not even load the assemblies for it.
+    /// </summary>
+    private static void EarlyWork()
+    {
+        Client.UI.UISchemas.BeginRegisterAll();
+        try
+        {
+            Client.Update.SqliteTool.Warm();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException
+                                       or InvalidOperationException or IOException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // Only a warm-up: the host's own open meets the same fault and reports it.
+        }
     }
 
     /// <summary>Closes the sound device with the run.</summary>

@@ -290,6 +290,27 @@ public class UpdateFlowTests
     }
 
     [Fact]
+    public void Servers_still_starting_are_awaited_once_before_the_configuration_tables_take_their_address()
+    {
+        using var f = new HostFixture(addHost: false);
+        string url = f.Server.BaseUrl + "/config";
+        ClientInfo.DevConfigUrl = null;
+        int waits = 0;
+        ClientInfo.AwaitProgramServers = () =>
+        {
+            waits++;
+            ClientInfo.DevConfigUrl = url;
+        };
+        f.AddHost();
+        f.StepUntilLuaStarted(200);
+        ClientInfo.LoadConfigTables();
+
+        Assert.Equal(1, waits);
+        Assert.Null(ClientInfo.AwaitProgramServers);
+        Assert.Contains("[KeyPath] update server of the program: " + url, f.Roots.LogText);
+    }
+
+    [Fact]
     public void An_update_from_the_fixture_downloads_and_reloads_the_changed_pack()
     {
         var f = new HostFixture(addHost: false, game: TestGame.Files(("update/next/version.txt", "2"),

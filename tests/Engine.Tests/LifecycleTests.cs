@@ -299,6 +299,8 @@ public class LifecycleTests : EngineTest
         Assert.Null(so.AddComponent("Nope.Missing"));
         Assert.Contains(LogsOf(LogType.Error), m => m.Contains("Nope.Missing"));
         Assert.Throws<InvalidOperationException>(() => ComponentTypes.Register(typeof(Plain), "Test.Named"));
+        Assert.Throws<ArgumentException>(() => ComponentTypes.Register(typeof(string), "Test.NotAComponent"));
+        Assert.Null(ComponentTypes.Find("Test.NotAComponent"));
         Assert.Throws<ArgumentException>(() => so.AddComponent(typeof(Behaviour).BaseType!));
     }
 

@@ -8,13 +8,39 @@ namespace Client.UI;
 /// <summary>The saved fields of the program's UI components (and the engine's), for templates and the content tool.</summary>
 public static class UISchemas
 {
-    private static bool s_done;
+    private static readonly Lock s_lock = new();
+    private static Task? s_registration;
+    private static int s_waited;
 
-    /// <summary>Registers every UI component type (once).</summary>
+    /// <summary>
+    /// Starts the registration on a worker (the program, at its start: it needs neither the engine
+    /// nor Lua); <see cref="RegisterAll"/> then waits for it.
+    /// </summary>
+    public static void BeginRegisterAll()
+    {
+        lock (s_lock) s_registration ??= Task.Run(Register);
+    }
+
+    /// <summary>Registers every UI component type (once); a failure is thrown to the first caller only, as when registered here.</summary>
     public static void RegisterAll()
     {
-        if (s_done) return;
-        s_done = true;
+        Task? registration;
+        lock (s_lock)
+        {
+            registration = s_registration;
+            s_registration ??= Task.CompletedTask;
+        }
+        if (registration is null)
+        {
+            Register();
+            return;
+        }
+        if (Interlocked.Exchange(ref s_waited, 1) == 0) registration.GetAwaiter().GetResult();
+        else ((IAsyncResult)registration).AsyncWaitHandle.WaitOne();
+    }
+
+    private static void Register()
+    {
         UIComponentSchemas.Register();
         Widgets.UIResMarkerSchemas.Register();
         ComponentSchemas.Register<Widgets.Image>("UILib.Image", f => UIComponentSchemas.ImageFields(f)

@@ -71,6 +71,12 @@ public static class ClientInfo
     /// <summary>The loopback development server's address, asked when the packaged "config_url" is empty.</summary>
     public static string? DevConfigUrl;
 
+    /// <summary>
+    /// Set by a program whose loopback servers are still starting on a worker: the configuration
+    /// tables wait for it (once) before they are read, as they take the servers' addresses.
+    /// </summary>
+    public static Action? AwaitProgramServers;
+
     // ---- engine values ---------------------------------------------------------------------
 
     /// <summary>Stack size of the threads of the HTTP accessor, HttpManager and the zip extraction.</summary>
@@ -87,6 +93,7 @@ public static class ClientInfo
     /// <summary>Reloads both configuration scripts and applies every switch.</summary>
     public static void LoadConfigTables()
     {
+        Interlocked.Exchange(ref AwaitProgramServers, null)?.Invoke();
         LuaScriptMgr mgr = LuaScriptMgr.Instance;
         mgr.UnloadLuaTable(PlatformTableName);
         LoadPlatformConfig();
@@ -383,6 +390,7 @@ public static class ClientInfo
         login_mode = 0;
         DitchName = PlatName = PlatUrl = config_url = config_url2 = plat_url_device_static = sdk_version = null;
         ConfigUrlOverride = DevConfigUrl = null;
+        AwaitProgramServers = null;
         thread_stack_size = 8192000;
         open_debug_module = true;
         effect_load_mode = 0;

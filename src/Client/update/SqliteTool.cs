@@ -238,6 +238,29 @@ public sealed class SqliteTool : Singleton<SqliteTool>
         }
     }
 
+    /// <summary>
+    /// Opens, fills, queries and closes a private in-memory database through this layer, so that
+    /// the native library and the provider's code are loaded by the caller (a worker at start-up)
+    /// rather than inside the first real open on the main thread. Logs nothing when it works.
+    /// </summary>
+    public static void Warm()
+    {
+        var tool = new SqliteTool();
+        SqliteHandle? handle = Open("warm-" + Guid.NewGuid().ToString("N"), SqliteOpenMode.Memory);
+        if (handle is null) return;
+        try
+        {
+            tool.CreateTables(handle);
+            tool.CheckIntegrity(handle);
+            tool.Exec(handle, "insert or replace into client_info(info_type, info_value) values($type, $value)", ("$type", "warm"), ("$value", 1));
+            tool.ExecuteQuery(handle, "select info_type, info_value from client_info where info_type = $type", ("$type", "warm"));
+        }
+        finally
+        {
+            tool.Close(handle);
+        }
+    }
+
     /// <summary>The schema, in one transaction.</summary>
     public int CreateTables(SqliteHandle? handle) => ExecInTransaction(handle, (Schema, [])) ? SqliteOk : SqliteError;
 

@@ -35,7 +35,7 @@ public sealed class AssetBundle : EngineObject
     private readonly Lock _archiveLock = new();
     private ZipArchive? _archive;
     private readonly Dictionary<string, AssetRecord> _assets;
-    private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, EngineObject> _loaded;
     private CancellationTokenSource? _cancel;
 
     private AssetBundle(OpenedArchive opened) : base(opened.Info.Name)
@@ -43,7 +43,13 @@ public sealed class AssetBundle : EngineObject
         _archive = opened.Archive;
         Info = opened.Info;
         _assets = opened.ByName;
+        _filePath = opened.FilePath;
+        _fileOffset = opened.FileOffset;
+        _loaded = new Dictionary<string, EngineObject>(_assets.Count, StringComparer.OrdinalIgnoreCase);
     }
+
+    private readonly string? _filePath;
+    private readonly long _fileOffset;
 
     public BundleInfo Info { get; }
 
@@ -101,7 +107,13 @@ public sealed class AssetBundle : EngineObject
         return bundle;
     }
 
-    internal readonly record struct OpenedArchive(ZipArchive Archive, BundleInfo Info, Dictionary<string, AssetRecord> ByName);
+    internal readonly record struct OpenedArchive(ZipArchive Archive, BundleInfo Info, Dictionary<string, AssetRecord> ByName)
+    {
+        /// <summary>The file the bundle was opened from and where in it the bundle starts; null for one in memory.</summary>
+        public string? FilePath { get; init; }
+
+        public long FileOffset { get; init; }
+    }
 
     // A bundle this small is read with one call rather than through a buffered window.
     private const int SmallBundleBytes = 4096;
@@ -114,20 +126,31 @@ public sealed class AssetBundle : EngineObject
         Stream stream;
         try
         {
-            long length = RandomAccess.GetLength(handle);
-            if (offset < 0 || offset > length) throw new AssetBundleFormatException($"The offset {offset} lies outside the {length} bytes of '{path}'.");
+            if (offset < 0) throw OutsideFile(offset, RandomAccess.GetLength(handle), path);
             token.ThrowIfCancellationRequested();
-            stream = length - offset <= SmallBundleBytes
-                ? HeldFileStream.Read(handle, offset, (int)(length - offset))
-                : new WindowStream(new FileStream(handle, FileAccess.Read, SmallBundleBytes), offset, length - offset, ownsInner: true);
+            // One read tells a small bundle from a larger one: a file that ends inside the buffer
+            // is held whole, and its length needs no separate query.
+            stream = HeldFileStream.TryRead(handle, offset) ?? OpenMeasured(handle, offset, path);
         }
         catch
         {
             handle.Dispose();
             throw;
         }
-        return OpenArchive(stream, $"'{path}'");
+        return OpenArchive(stream, $"'{path}'") with { FilePath = path, FileOffset = offset };
     }
+
+    private static Stream OpenMeasured(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset, string path)
+    {
+        long length = RandomAccess.GetLength(handle);
+        if (offset > length) throw OutsideFile(offset, length, path);
+        return length - offset <= SmallBundleBytes
+            ? HeldFileStream.Read(handle, offset, (int)(length - offset))
+            : new WindowStream(new FileStream(handle, FileAccess.Read, SmallBundleBytes), offset, length - offset, ownsInner: true);
+    }
+
+    private static AssetBundleFormatException OutsideFile(long offset, long length, string path) =>
+        new($"The offset {offset} lies outside the {length} bytes of '{path}'.");
 
     /// <summary>
     /// A small bundle's bytes, read whole into a pooled buffer that goes back when the stream is
@@ -164,6 +187,29 @@ public sealed class AssetBundle : EngineObject
                 throw;
             }
             return new HeldFileStream(bytes, count, handle);
+        }
+
+        /// <summary>
+        /// The bytes from the offset to the end when they are a small bundle's; null when the file
+        /// goes on past that size or nothing lies after the offset (the caller measures the file then).
+        /// </summary>
+        public static HeldFileStream? TryRead(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset)
+        {
+            byte[] bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(SmallBundleBytes + 1);
+            int read;
+            try
+            {
+                // A read of a file stops short only at its end.
+                read = RandomAccess.Read(handle, bytes.AsSpan(0, SmallBundleBytes + 1), offset);
+            }
+            catch
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
+                throw;
+            }
+            if (read > 0 && read <= SmallBundleBytes) return new HeldFileStream(bytes, read, handle);
+            System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
+            return null;
         }
 
         protected override void Dispose(bool disposing)
@@ -238,7 +284,8 @@ public sealed class AssetBundle : EngineObject
         object prepared;
         try
         {
-            prepared = assetType.Prepare(ReadEntry(record), record);
+            prepared = (assetType.MapsStoredEntries && _filePath is not null ? StoredZipEntry.Find(_filePath, _fileOffset, record.Entry) : null)
+                ?? assetType.Prepare(ReadEntry(record), record);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or AssetBundleFormatException or ObjectDisposedException)
         {
@@ -252,12 +299,14 @@ public sealed class AssetBundle : EngineObject
     public EngineObject[] LoadAllAssets(Type? type = null)
     {
         ThrowIfDestroyed();
-        var all = new List<EngineObject>();
+        var all = new EngineObject[Info.Assets.Count];
+        int n = 0;
         foreach (AssetRecord r in Info.Assets)
         {
-            if (LoadAsset(r.Name, type ?? typeof(EngineObject)) is { } asset) all.Add(asset);
+            if (LoadAsset(r.Name, type ?? typeof(EngineObject)) is { } asset) all[n++] = asset;
         }
-        return all.ToArray();
+        if (n < all.Length) Array.Resize(ref all, n);
+        return all;
     }
 
     /// <summary>Reads and decodes the named asset on a worker; done on the main thread from the next frame on.</summary>
@@ -385,20 +434,25 @@ public sealed class AssetBundle : EngineObject
         }
         string main = raw.Main is { Kind: JsonTokenType.String, Text: { } m } ? m : "";
         if (main.Length > 0 && !byName.ContainsKey(main)) throw Bad($"the main asset '{main}' is not listed");
-        var deps = new List<string>();
+        List<string> deps;
         if (raw.Dependencies is { } d)
         {
             if (d.Items is null) throw Bad("\"dependencies\" is not an array");
+            deps = new List<string>(d.Items.Count);
             foreach (RawValue e in d.Items) deps.Add(e is { Kind: JsonTokenType.String, Text: { } t } ? t : throw Bad("a dependency is not a text"));
+        }
+        else
+        {
+            deps = [];
         }
         return (new BundleInfo(name, main, assets, deps, ReadRecords(raw.Scenes, "scenes", archive)), byName);
     }
 
     private static List<AssetRecord> ReadRecords(RawList<RawItem>? list, string property, ZipArchive archive)
     {
-        var records = new List<AssetRecord>();
-        if (list is not { } given) return records;
+        if (list is not { } given) return [];
         if (given.Items is null) throw Bad($"\"{property}\" is not an array");
+        var records = new List<AssetRecord>(given.Items.Count);
         int index = 0;
         foreach (RawItem item in given.Items)
         {

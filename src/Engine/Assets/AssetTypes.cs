@@ -53,6 +53,12 @@ public sealed class AssetType(string name, Type clrType, Func<byte[], AssetRecor
 
     public object Prepare(byte[] bytes, AssetRecord record) => prepare is null ? bytes : prepare(bytes, record);
 
+    /// <summary>
+    /// True when <see cref="Create"/> also takes a <see cref="StoredZipEntry"/>: a synchronous load
+    /// from a bundle file then hands it where the entry's bytes lie instead of reading them.
+    /// </summary>
+    public bool MapsStoredEntries { get; init; }
+
     public EngineObject Create(object prepared, AssetRecord record, AssetBundle bundle) => create(prepared, record, bundle);
 }
 
@@ -82,7 +88,10 @@ public static class AssetTypes
         Register(Audio.AudioAssets.Type);
         Register(Animation.AnimationAssets.ClipType);
         Register(Animation.AnimationAssets.ControllerType);
-        Register(new AssetType(FontName, typeof(UI.Font), null, (b, r, _) => UI.Font.FromBytes((byte[])b, r.Name)));
+        // A font stored uncompressed in a bundle file is mapped, not read: only the pages of the face in use are touched.
+        Register(new AssetType(FontName, typeof(UI.Font), null, (b, r, _) => b is StoredZipEntry stored
+            ? UI.Font.FromFileRange(stored.Path, stored.Offset, stored.Length, r.Name)
+            : UI.Font.FromBytes((byte[])b, r.Name)) { MapsStoredEntries = true });
         Register(ShaderFormat.AssetType);
     }
 

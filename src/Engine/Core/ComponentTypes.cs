@@ -34,7 +34,7 @@ public enum BehaviourCallbacks
 
 /// <summary>
 /// What the engine knows about one component type, found once by reflection when the type is
-/// first used or registered: how to create it, which components it requires and which
+/// first used: how to create it, which components it requires and which
 /// behaviour callbacks it overrides. Nothing here reflects again afterwards.
 /// </summary>
 public sealed class ComponentTypeInfo
@@ -164,11 +164,15 @@ public static class ComponentTypes
 
     public static void Register<T>() where T : Component => Register(typeof(T));
 
-    /// <summary>Registers a type under one more name; a name can name only one type.</summary>
+    /// <summary>
+    /// Registers a type under one more name; a name can name only one type. The type information
+    /// is found when the type is first used: registries name far more types than a start uses.
+    /// </summary>
     public static void Register(Type type, string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        Get(type);
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"'{type.FullName}' is not a component type.", nameof(type));
         lock (s_namesLock)
         {
             if (s_byName.TryGetValue(name, out Type? existing) && existing != type)

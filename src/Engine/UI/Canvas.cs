@@ -162,14 +162,19 @@ public sealed class Canvas : Behaviour
     /// <summary>Brings every canvas's layout and geometry up to date now.</summary>
     public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();
 
+    /// <summary>Bumped whenever a canvas is enabled or disabled: graphics look their canvas up again.</summary>
+    internal static int EnableStamp;
+
     protected internal override void OnEnable()
     {
+        EnableStamp++;
         s_enabled.Add(this);
         RootBatchDirty();
     }
 
     protected internal override void OnDisable()
     {
+        EnableStamp++;
         s_enabled.Remove(this);
         RootBatchDirty();
         Batch.Clear();
@@ -313,11 +318,19 @@ public sealed class CanvasRenderer : Component
     /// <summary>Bumped with any renderer's <see cref="Version"/>: batchers skip looking at each while it stays.</summary>
     internal static int AnyVersion;
 
-    private void Bump()
+    private void Bump(bool mesh = false)
     {
         Version++;
         AnyVersion++;
+        // The batch that drew this renderer hears of the change; a new mesh it can take at once is written now.
+        if (Batch is { } batch && !(mesh && batch.TryWriteMesh(this))) batch.Note(this);
     }
+
+    /// <summary>The batch whose last walk met this renderer, and its entry there (-1: left out, -2: drawn twice).</summary>
+    internal CanvasBatch? Batch;
+    internal int Slot = -1;
+    /// <summary>The batch's note round in which this renderer last told it of a change.</summary>
+    internal int NoteStamp = -1;
 
     public int vertexCount => Vertices.Count;
 
@@ -393,10 +406,21 @@ public sealed class CanvasRenderer : Component
     /// <summary>Takes the helper's mesh (the lists change hands; nothing is copied).</summary>
     internal void SetMesh(VertexHelper vh)
     {
+        // Quads over as many vertices as the kept quads: the same indices, only the vertices change hands.
+        if (vh.HoldsQuads && _quads && vh.currentIndexCount == Indices.Count)
+        {
+            vh.SwapVertices(ref Vertices);
+            Bump(mesh: true);
+            return;
+        }
         if (!vh.IndexSpan.SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Indices))) IndexVersion++;
+        _quads = vh.HoldsQuads;
         vh.SwapLists(ref Vertices, ref Indices);
-        Bump();
+        Bump(mesh: true);
     }
+
+    // The indices are the quad pattern over all the vertices.
+    private bool _quads;
 
     private Color _tint = Color.white;
 
@@ -471,6 +495,7 @@ public sealed class CanvasRenderer : Component
     {
         Vertices.Clear();
         Indices.Clear();
+        _quads = false;
         IndexVersion++;
         Bump();
     }

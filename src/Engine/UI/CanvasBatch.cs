@@ -76,6 +76,11 @@ internal sealed class CanvasBatch
     // Entries whose renderer changed since the last update; renderers the walk left out, as it saw them.
     private readonly List<int> _changed = [];
     private readonly List<Skipped> _skipped = [];
+    // Renderers met by the last walk that changed since the last update, each once per round.
+    private readonly List<CanvasRenderer> _noted = [];
+    private int _noteStamp = ++s_noteStamps;
+    private static int s_noteStamps;
+    private bool _updating, _patched;
     // Some parent moved since the walk: the entries' matrices lag by its shift.
     private bool _shifted;
     // Every renderer and rectangle as the entries last saw them while these stay.
@@ -174,6 +179,75 @@ internal sealed class CanvasBatch
     public void Update()
     {
         if (!_canvas.IsActiveAndEnabled) return;
+        _updating = true;
+        try
+        {
+            UpdateRecords();
+        }
+        finally
+        {
+            _updating = false;
+            _noted.Clear();
+            _noteStamp = ++s_noteStamps;
+            if (_patched) PatchCount++;
+            _patched = false;
+        }
+    }
+
+    /// <summary>A renderer of the last walk changed: the next update looks at it.</summary>
+    internal void Note(CanvasRenderer r)
+    {
+        if (r.NoteStamp == _noteStamp) return;
+        r.NoteStamp = _noteStamp;
+        _noted.Add(r);
+    }
+
+    /// <summary>
+    /// Writes a renderer's new mesh over its entry's vertices at once, while they are still in the
+    /// cache, when the records stand as the last update left them and it merges as before; false
+    /// leaves it to the next update.
+    /// </summary>
+    internal bool TryWriteMesh(CanvasRenderer r)
+    {
+        if (_updating || _dirty || _anyClip || _hierarchyStamp != Transform.HierarchyStamp) return false;
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+        int slot = r.Slot;
+        if ((uint)slot >= (uint)entries.Length) return false;
+        ref Entry e = ref entries[slot];
+        if (e.Renderer != r || !MergesAsBefore(r, in e)) return false;
+        PatchEntry(ref e, PlacedToRoot(in e));
+        _patched = true;
+        return true;
+    }
+
+    /// <summary>The entry's matrix with its parent's moves since the walk.</summary>
+    private Matrix4x4 PlacedToRoot(in Entry e)
+    {
+        Matrix4x4 toRoot = e.ToRoot;
+        if (e.Place.Parent >= 0) toRoot.Translation += CollectionsMarshal.AsSpan(_parents)[e.Place.Parent].Shift;
+        return toRoot;
+    }
+
+    /// <summary>Tells every renderer met by the walk which entry it is, so its changes reach this batch.</summary>
+    private void KeepSlots()
+    {
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+        foreach (ref Entry e in entries) e.Renderer.Slot = int.MinValue;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            CanvasRenderer r = entries[i].Renderer;
+            r.Batch = this;
+            r.Slot = r.Slot == int.MinValue ? i : -2;
+        }
+        foreach (Skipped k in CollectionsMarshal.AsSpan(_skipped))
+        {
+            k.Renderer.Batch = this;
+            k.Renderer.Slot = -1;
+        }
+    }
+
+    private void UpdateRecords()
+    {
         Matrix4x4 rootToWorld = _canvas.Transform.LocalToWorldMatrix;
         if (!Matrix4x4.Invert(rootToWorld, out Matrix4x4 worldToRoot)) worldToRoot = Matrix4x4.Identity;
         // Nothing joined, left or changed its mesh since the last walk: only moved transforms are looked at.
@@ -206,6 +280,7 @@ internal sealed class CanvasBatch
         {
             KeepPlaces();
             IndexParents();
+            KeepSlots();
             KeepStamps();
             return;
         }
@@ -215,6 +290,7 @@ internal sealed class CanvasBatch
         {
             KeepPlaces();
             IndexParents();
+            KeepSlots();
             KeepStamps();
             return;
         }
@@ -222,6 +298,7 @@ internal sealed class CanvasBatch
         foreach (Scan a in _scan) _entries.Add(new Entry { Renderer = a.Renderer, Version = a.Version, ToRoot = a.ToRoot, Group = a.Group, Stencil = a.Stencil, Place = a.Place });
         Rebuild();
         IndexParents();
+        KeepSlots();
         KeepStamps();
     }
 
@@ -289,8 +366,16 @@ internal sealed class CanvasBatch
         Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
         Span<ParentPlace> parents = CollectionsMarshal.AsSpan(_parents);
         _changed.Clear();
-        // Only when some renderer or rectangle changed are the graphics looked at one by one.
-        if (CanvasRenderer.AnyVersion != _rendererStamp || RectTransform.AnyRectVersion != _rectStamp)
+        bool rects = RectTransform.AnyRectVersion != _rectStamp;
+        // Renderers of single entries that told of a change are looked at alone; after a rectangle
+        // changed, or a change of another renderer of the walk, every graphic is.
+        bool all = rects;
+        for (int n = 0; !all && n < _noted.Count; n++)
+        {
+            CanvasRenderer r = _noted[n];
+            all = (uint)r.Slot >= (uint)entries.Length || entries[r.Slot].Renderer != r;
+        }
+        if (all)
         {
             for (int i = 0; i < entries.Length; i++)
             {
@@ -305,6 +390,17 @@ internal sealed class CanvasBatch
             foreach (Skipped k in CollectionsMarshal.AsSpan(_skipped))
             {
                 if (k.Renderer.Version != k.Version) return false;
+            }
+        }
+        else
+        {
+            foreach (CanvasRenderer r in CollectionsMarshal.AsSpan(_noted))
+            {
+                ref Entry e = ref entries[r.Slot];
+                if (e.Record is null) return false;
+                if (r.Version == e.Version) continue;
+                if (!MergesAsBefore(r, in e)) return false;
+                _changed.Add(r.Slot);
             }
         }
         bool moved = false;
@@ -344,12 +440,9 @@ internal sealed class CanvasBatch
         foreach (int i in CollectionsMarshal.AsSpan(_changed))
         {
             ref Entry e = ref entries[i];
-            // The entry's matrix lags by its parent's moves since the walk.
-            Matrix4x4 toRoot = e.ToRoot;
-            if (e.Place.Parent >= 0) toRoot.Translation += parents[e.Place.Parent].Shift;
-            PatchEntry(ref e, toRoot);
+            PatchEntry(ref e, PlacedToRoot(in e));
         }
-        PatchCount++;
+        _patched = true;
         return true;
     }
 
@@ -402,7 +495,7 @@ internal sealed class CanvasBatch
             b.ToRoot = a.ToRoot;
             PatchEntry(ref b, a.ToRoot);
         }
-        PatchCount++;
+        _patched = true;
         return true;
     }
 

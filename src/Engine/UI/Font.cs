@@ -96,6 +96,18 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
         }
     }
 
+    /// <summary>
+    /// A font over <paramref name="length"/> bytes of a file from <paramref name="offset"/> (a font
+    /// stored uncompressed in a bundle), mapped like <see cref="FromFile"/>; throws
+    /// <see cref="InvalidDataException"/> when they are not a font.
+    /// </summary>
+    public static Font FromFileRange(string path, long offset, int length, string name)
+    {
+        if (length < 12) throw new InvalidDataException($"'{name}' is not a TrueType font");
+        MappedFontFile mapping = MappedFontFile.Open(path, offset, length);
+        return new Font(name, mapping.Data, mapping.Length, mapping, null);
+    }
+
     /// <summary>Parses TrueType bytes; throws <see cref="InvalidDataException"/> when they are not a font.</summary>
     public static Font FromBytes(byte[] bytes, string name) => FromBytes(bytes, name, null);
 
@@ -215,6 +227,15 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
             return false;
         }
 
+        /// <summary>The stored glyph in place (a null reference when there is none): read without a copy.</summary>
+        public ref readonly Glyph Find(int codepoint)
+        {
+            Page? page = (uint)codepoint <= 0x10FFFF ? _pages[codepoint >> PageBits] : null;
+            int i = codepoint & ((1 << PageBits) - 1);
+            if (page is null || !page.Present[i]) return ref System.Runtime.CompilerServices.Unsafe.NullRef<Glyph>();
+            return ref page.Glyphs[i];
+        }
+
         public void Set(int codepoint, in Glyph glyph)
         {
             // Code points outside Unicode are rasterised each time rather than stored.
@@ -286,12 +307,18 @@ internal sealed unsafe class MappedFontFile : IDisposable
     {
         long length = new FileInfo(path).Length;
         if (length < 12 || length > int.MaxValue) return null;
+        return Open(path, 0, (int)length);
+    }
+
+    /// <summary>Maps <paramref name="length"/> bytes of the file from <paramref name="offset"/>.</summary>
+    public static MappedFontFile Open(string path, long offset, int length)
+    {
         var file = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0,
             System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
         try
         {
-            var view = file.CreateViewAccessor(0, length, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
-            return new MappedFontFile(file, view, (int)length);
+            var view = file.CreateViewAccessor(offset, length, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            return new MappedFontFile(file, view, length);
         }
         catch
         {

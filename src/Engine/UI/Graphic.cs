@@ -145,17 +145,29 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
         }
     }
 
+    private Canvas? _canvas;
+    private int _canvasHierarchy = -1, _canvasEnables = -1;
+
     /// <summary>The nearest enabled canvas at or above this object.</summary>
     public Canvas? canvas
     {
         get
         {
+            // Looked up again only once the tree changed or a canvas was enabled or disabled.
+            if (_canvasHierarchy == Transform.HierarchyStamp && _canvasEnables == Canvas.EnableStamp && (_canvas is null || _canvas.IsActiveAndEnabled)) return _canvas;
+            _canvas = null;
             for (Transform? t = Transform; t is not null; t = t.Parent)
             {
                 Canvas? c = t.SceneObject.GetComponent<Canvas>();
-                if (c is not null && c.IsActiveAndEnabled) return c;
+                if (c is not null && c.IsActiveAndEnabled)
+                {
+                    _canvas = c;
+                    break;
+                }
             }
-            return null;
+            _canvasHierarchy = Transform.HierarchyStamp;
+            _canvasEnables = Canvas.EnableStamp;
+            return _canvas;
         }
     }
 

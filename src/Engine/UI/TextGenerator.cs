@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine.Math;
 
 namespace Engine.UI;
@@ -275,6 +278,7 @@ public sealed class TextGenerator
 
     private void Generate(string text, in TextGenerationSettings s, int size, float scale, bool emit)
     {
+        if (emit && TryGeneratePlainLine(text, in s, size, scale)) return;
         IFontSource font = s.font!;
         int count = text.Length;
         if (_units.Length < count) _units = new Unit[System.Math.Max(count, _units.Length * 2)];
@@ -303,42 +307,24 @@ public sealed class TextGenerator
             foreach (Line l in _lines) blockHeight += l.Height;
         }
 
-        int column = (int)s.textAnchor % 3, row = (int)s.textAnchor / 3;
         // Pixel space with the origin at the rectangle's lower-left corner.
-        float top = row switch
-        {
-            0 => extents.Y,
-            1 => (extents.Y + blockHeight) * 0.5f,
-            _ => blockHeight,
-        };
-        top = MathF.Round(top);
+        float top = BlockTop(s.textAnchor, extents.Y, blockHeight);
         Vector2 origin = -s.pivot * extents; // lower-left corner relative to the pivot, pixels
         float inv = 1f / scale;
-        GlyphAtlas atlas = font.Atlas;
-        float aw = atlas.Width, ah = atlas.Height;
-        // Dividing by a power of two and multiplying by its reciprocal give the same bits.
-        bool pow2 = int.IsPow2(atlas.Width) && int.IsPow2(atlas.Height);
-        float rw = 1f / aw, rh = 1f / ah;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var quads = new QuadWriter(font.Atlas, inv);
 
         // Every unit owns four vertices and one character entry: written in place.
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(verts, count * 4);
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(characters, count);
-        Span<UIVertex> vs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts);
-        Span<UICharInfo> cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(characters);
+        CollectionsMarshal.SetCount(verts, count * 4);
+        CollectionsMarshal.SetCount(characters, count);
+        Span<UIVertex> vs = CollectionsMarshal.AsSpan(verts);
+        Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
         float lineTop = top;
         int unitIndex = 0;
         for (int li = 0; li < _lines.Count; li++)
         {
             Line line = _lines[li];
             bool visible = li < visibleLines;
-            float x = column switch
-            {
-                0 => 0f,
-                1 => (extents.X - line.Width) * 0.5f,
-                _ => extents.X - line.Width,
-            };
-            x = MathF.Round(x);
+            float x = LineStart(s.textAnchor, extents.X, line.Width);
             float baseline = MathF.Round(lineTop - line.Ascent);
             lines.Add(new UILineInfo { startCharIdx = line.Start, height = line.Height * inv, topY = (lineTop + origin.Y) * inv });
             for (; unitIndex < line.End; unitIndex++)
@@ -346,36 +332,16 @@ public sealed class TextGenerator
                 ref Unit u = ref _units[unitIndex];
                 Vector2 pen = new(x + origin.X, baseline + origin.Y);
                 cs[unitIndex] = new UICharInfo { cursorPos = pen * inv, charWidth = u.Advance * inv };
-                int vi = unitIndex * 4;
-                Glyph g = u.Glyph;
-                if (visible && u.Codepoint >= 0 && g.Width > 0 && g.Height > 0)
+                ref UIVertex v = ref vs[unitIndex * 4 + 3];
+                v = ref Unsafe.Subtract(ref v, 3);
+                if (visible && u.Codepoint >= 0 && u.Glyph.Width > 0 && u.Glyph.Height > 0)
                 {
-                    float bold = u.Bold ? BoldWidth(u.Size, scale) : 0f;
-                    float x0 = pen.X + g.OffsetX, x1 = x0 + g.Width + bold;
-                    float y1 = pen.Y - g.OffsetY, y0 = y1 - g.Height;
-                    float slant = u.Italic ? g.Height * 0.2f : 0f;
-                    float u0, u1, v0, v1;
-                    if (pow2)
-                    {
-                        u0 = g.AtlasX * rw; u1 = (g.AtlasX + g.Width) * rw;
-                        v0 = g.AtlasY * rh; v1 = (g.AtlasY + g.Height) * rh;
-                    }
-                    else
-                    {
-                        u0 = g.AtlasX / aw; u1 = (g.AtlasX + g.Width) / aw;
-                        v0 = g.AtlasY / ah; v1 = (g.AtlasY + g.Height) / ah;
-                    }
-                    Vertex(ref vs[vi], x0 + slant, y1, u0, v0, u.Color, inv);
-                    Vertex(ref vs[vi + 1], x1 + slant, y1, u1, v0, u.Color, inv);
-                    Vertex(ref vs[vi + 2], x1, y0, u1, v1, u.Color, inv);
-                    Vertex(ref vs[vi + 3], x0, y0, u0, v1, u.Color, inv);
+                    quads.Glyph(ref v, in u.Glyph, pen, u.Bold ? BoldWidth(u.Size, scale) : 0f, u.Italic, u.Color);
                     characterCountVisible++;
-                    minX = MathF.Min(minX, x0); maxX = MathF.Max(maxX, x1 + slant);
-                    minY = MathF.Min(minY, y0); maxY = MathF.Max(maxY, y1);
                 }
                 else
                 {
-                    for (int k = 0; k < 4; k++) Vertex(ref vs[vi + k], pen.X, pen.Y, 0f, 0f, u.Color, inv);
+                    QuadWriter.Collapsed(ref v, pen, u.Color, inv);
                 }
                 if (visible) x += u.Advance;
             }
@@ -385,25 +351,232 @@ public sealed class TextGenerator
         for (; unitIndex < count; unitIndex++)
         {
             cs[unitIndex] = default;
-            for (int k = 0; k < 4; k++) Vertex(ref vs[unitIndex * 4 + k], origin.X, origin.Y, 0f, 0f, _units[unitIndex].Color, inv);
+            ref UIVertex v = ref vs[unitIndex * 4 + 3];
+            QuadWriter.Collapsed(ref Unsafe.Subtract(ref v, 3), origin, _units[unitIndex].Color, inv);
         }
-        rectExtents = minX <= maxX ? Rect.MinMaxRect(minX * inv, minY * inv, maxX * inv, maxY * inv) : default;
+        rectExtents = quads.Extents;
     }
+
+    // Glyphs and advances of the units of a plain line, by unit.
+    // Shared by the generators of a thread: one pair of arrays stays in the cache across texts.
+    [ThreadStatic] private static Glyph[]? t_plainGlyphs;
+    [ThreadStatic] private static float[]? t_plainAdvances;
+
+    /// <summary>
+    /// The layout of a text without tags or line feeds that fits on one line, in two lean passes
+    /// (glyphs, then vertices) with the same numbers the general layout gives it; false when the
+    /// text needs the general layout (it may wrap, has no characters or no engine font).
+    /// </summary>
+    private bool TryGeneratePlainLine(string text, in TextGenerationSettings s, int size, float scale)
+    {
+        int count = text.Length;
+        if (count == 0 || size <= 0 || s.font is not Font font) return false;
+        if (s.richText ? text.AsSpan().IndexOfAny('\n', '<') >= 0 : text.Contains('\n')) return false;
+        bool italic = s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
+        float boldWidth = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? BoldWidth(size, scale) : 0f;
+        int px = PixelSize(size, scale);
+        Glyph[] glyphArray = t_plainGlyphs ??= new Glyph[64];
+        float[] advanceArray = t_plainAdvances ??= new float[64];
+        if (glyphArray.Length < count)
+        {
+            t_plainGlyphs = glyphArray = new Glyph[System.Math.Max(count, glyphArray.Length * 2)];
+            t_plainAdvances = advanceArray = new float[glyphArray.Length];
+        }
+        Span<Glyph> glyphs = glyphArray.AsSpan(0, count);
+        Span<float> advances = advanceArray.AsSpan(0, count);
+        Font.GlyphTable? table = font.CurrentGlyphs(px);
+        // Widths summed unit by unit as the line breaker does; a unit drawing nothing keeps a zero glyph and advance.
+        float width = 0f, trailing = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            char c = text[i];
+            int cp = c;
+            if (char.IsSurrogate(c))
+            {
+                if (char.IsHighSurrogate(c) && i + 1 < count && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(c, text[i + 1]);
+                else cp = -1;
+            }
+            ref Glyph g = ref glyphs[i];
+            if (cp < 0)
+            {
+                g = default;
+                advances[i] = 0f;
+                trailing = 0f;
+                continue;
+            }
+            float advance;
+            ref readonly Glyph stored = ref table is null ? ref Unsafe.NullRef<Glyph>() : ref table.Find(cp);
+            if (!Unsafe.IsNullRef(in stored))
+            {
+                // The advance is read from the table, not from the copy just written.
+                g = stored;
+                advance = stored.Advance + boldWidth;
+            }
+            else
+            {
+                font.GetGlyph(cp, px, out g);
+                table = font.CurrentGlyphs(px);
+                advance = g.Advance + boldWidth;
+            }
+            advances[i] = advance;
+            width += advance;
+            trailing = cp is ' ' or '\t' ? trailing + advance : 0f;
+            if (cp > 0xFFFF)
+            {
+                // The second half of the pair draws nothing.
+                i++;
+                glyphs[i] = default;
+                advances[i] = 0f;
+                trailing = 0f;
+            }
+        }
+        Vector2 extents = s.generationExtents * scale;
+        // Advances are never negative, so no prefix of the line is wider than the whole.
+        if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(width <= extents.X + TruncateSlack)) return false;
+
+        FontMetrics m = MetricsOf(font, px);
+        float ascent = MathF.Max(0f, MathF.Round(m.Ascent)), height = MathF.Max(0f, MathF.Round(m.LineHeight));
+        float lineWidth = width - trailing;
+        _lines.Clear();
+        _lines.Add(new Line { Start = 0, End = count, Width = lineWidth, Trailing = trailing, Ascent = ascent, Height = height, FullHeight = height });
+        bool visible = s.verticalOverflow != VerticalWrapMode.Truncate || !(0f + height > extents.Y + TruncateSlack);
+        float blockHeight = visible ? 0f + height : 0f;
+
+        float top = BlockTop(s.textAnchor, extents.Y, blockHeight);
+        Vector2 origin = -s.pivot * extents;
+        float inv = 1f / scale;
+        var quads = new QuadWriter(font.Atlas, inv);
+        Color32 color = s.color;
+        float x = LineStart(s.textAnchor, extents.X, lineWidth);
+        float baseline = MathF.Round(top - ascent);
+        lines.Add(new UILineInfo { startCharIdx = 0, height = height * inv, topY = (top + origin.Y) * inv });
+
+        CollectionsMarshal.SetCount(verts, count * 4);
+        CollectionsMarshal.SetCount(characters, count);
+        Span<UIVertex> vs = CollectionsMarshal.AsSpan(verts);
+        Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
+        int drawn = 0;
+        float penY = baseline + origin.Y;
+        for (int i = 0; i < count; i++)
+        {
+            float advance = advances[i];
+            var pen = new Vector2(x + origin.X, penY);
+            cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
+            ref Glyph g = ref glyphs[i];
+            ref UIVertex v = ref vs[i * 4 + 3];
+            v = ref Unsafe.Subtract(ref v, 3);
+            if (visible && g.Width > 0 && g.Height > 0)
+            {
+                quads.Glyph(ref v, in g, pen, boldWidth, italic, color);
+                drawn++;
+            }
+            else
+            {
+                QuadWriter.Collapsed(ref v, pen, color, inv);
+            }
+            if (visible) x += advance;
+        }
+        characterCountVisible = drawn;
+        rectExtents = quads.Extents;
+        return true;
+    }
+
+    /// <summary>Writes glyph quads in canvas units and keeps the bounds of those drawn (pixels).</summary>
+    private struct QuadWriter
+    {
+        private readonly float _inv, _aw, _ah, _rw, _rh;
+        private readonly bool _pow2;
+        // Least x and y and the negated greatest x and y: one minimum a glyph keeps all four.
+        private Vector128<float> _bounds;
+
+        public QuadWriter(GlyphAtlas atlas, float inv)
+        {
+            _inv = inv;
+            _aw = atlas.Width;
+            _ah = atlas.Height;
+            // Dividing by a power of two and multiplying by its reciprocal give the same bits.
+            _pow2 = int.IsPow2(atlas.Width) && int.IsPow2(atlas.Height);
+            _rw = 1f / _aw;
+            _rh = 1f / _ah;
+            _bounds = Vector128.Create(float.MaxValue, float.MaxValue, -float.MinValue, -float.MinValue);
+        }
+
+        public readonly Rect Extents
+        {
+            get
+            {
+                float minX = _bounds[0], minY = _bounds[1], maxX = -_bounds[2], maxY = -_bounds[3];
+                return minX <= maxX ? Rect.MinMaxRect(minX * _inv, minY * _inv, maxX * _inv, maxY * _inv) : default;
+            }
+        }
+
+        /// <summary>The four corners of a glyph at the pen (pixels), from <paramref name="v"/> on.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Glyph(ref UIVertex v, in Glyph g, Vector2 pen, float bold, bool italic, Color32 c)
+        {
+            float x0 = pen.X + g.OffsetX, x1 = x0 + g.Width + bold;
+            float y1 = pen.Y - g.OffsetY, y0 = y1 - g.Height;
+            float slant = italic ? g.Height * 0.2f : 0f;
+            float u0, u1, v0, v1;
+            if (_pow2)
+            {
+                u0 = g.AtlasX * _rw; u1 = (g.AtlasX + g.Width) * _rw;
+                v0 = g.AtlasY * _rh; v1 = (g.AtlasY + g.Height) * _rh;
+            }
+            else
+            {
+                u0 = g.AtlasX / _aw; u1 = (g.AtlasX + g.Width) / _aw;
+                v0 = g.AtlasY / _ah; v1 = (g.AtlasY + g.Height) / _ah;
+            }
+            Vertex(ref v, x0 + slant, y1, u0, v0, c, _inv);
+            Vertex(ref Unsafe.Add(ref v, 1), x1 + slant, y1, u1, v0, c, _inv);
+            Vertex(ref Unsafe.Add(ref v, 2), x1, y0, u1, v1, c, _inv);
+            Vertex(ref Unsafe.Add(ref v, 3), x0, y0, u0, v1, c, _inv);
+            // The same minimum and maximum as MathF's, lane by lane (max(a, b) = -min(-a, -b)).
+            _bounds = Vector128.Min(_bounds, Vector128.Create(x0, y0, -(x1 + slant), -y1));
+        }
+
+        /// <summary>A zero-area quad at the pen (pixels), from <paramref name="v"/> on.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Collapsed(ref UIVertex v, Vector2 pen, Color32 c, float inv)
+        {
+            for (int k = 0; k < 4; k++) Vertex(ref Unsafe.Add(ref v, k), pen.X, pen.Y, 0f, 0f, c, inv);
+        }
+    }
+
+    /// <summary>The top of the block of lines by the anchor's row (pixels from the bottom).</summary>
+    private static float BlockTop(TextAnchor anchor, float height, float blockHeight) => MathF.Round(((int)anchor / 3) switch
+    {
+        0 => height,
+        1 => (height + blockHeight) * 0.5f,
+        _ => blockHeight,
+    });
+
+    /// <summary>Where a line starts by the anchor's column (pixels from the left).</summary>
+    private static float LineStart(TextAnchor anchor, float width, float lineWidth) => MathF.Round(((int)anchor % 3) switch
+    {
+        0 => 0f,
+        1 => (width - lineWidth) * 0.5f,
+        _ => width - lineWidth,
+    });
 
     private static float BoldWidth(int size, float scale) => MathF.Max(1f, MathF.Round(size * scale / 24f));
 
-    /// <summary>Writes every field once: <see cref="UIVertex.simpleVert"/> at a position, colour and coordinate.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    /// <summary>
+    /// Writes <see cref="UIVertex.simpleVert"/> at a position, colour and coordinate in six wide
+    /// stores over the sequential layout (position 0, normal 12, tangent 24, colour 40, uv0 44,
+    /// uv1 52, uv2 60, uv3 68); neighbouring stores overlap where their values agree.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Vertex(ref UIVertex vert, float x, float y, float u, float v, Color32 c, float inv)
     {
-        vert.position = new Vector3(x * inv, y * inv, 0f);
-        vert.normal = new Vector3(0f, 0f, -1f);
-        vert.tangent = new Vector4(1f, 0f, 0f, -1f);
-        vert.color = c;
-        vert.uv0 = new Vector2(u, v);
-        vert.uv1 = default;
-        vert.uv2 = default;
-        vert.uv3 = default;
+        ref byte b = ref Unsafe.As<UIVertex, byte>(ref vert);
+        Unsafe.WriteUnaligned(ref b, Vector128.Create(x * inv, y * inv, 0f, 0f));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 12), Vector128.Create(0f, 0f, -1f, 1f));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 24), Vector128.Create(1f, 0f, 0f, -1f));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 40), Unsafe.As<Color32, uint>(ref c));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 44), Vector128.Create(u, v, 0f, 0f));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 60), Vector128<float>.Zero);
     }
 
     private void ParseUnits(string text, in TextGenerationSettings s, int size, float scale)

@@ -43,6 +43,12 @@ public sealed class VertexHelper
     // the stream can then be handed over without a copy.
     private bool _isStream = true;
 
+    // True while the indices are exactly the quad pattern over all the vertices (a text's mesh):
+    // a renderer holding the same pattern then keeps its indices without comparing them.
+    private bool _quads;
+
+    internal bool HoldsQuads => _quads;
+
     public VertexHelper() { }
 
     /// <summary>A helper holding a copy of the mesh's vertices and triangles (the mesh form of the effects).</summary>
@@ -80,7 +86,7 @@ public sealed class VertexHelper
     {
         get
         {
-            _isStream = false;
+            _isStream = _quads = false;
             return _vertices;
         }
     }
@@ -89,7 +95,7 @@ public sealed class VertexHelper
     {
         get
         {
-            _isStream = false;
+            _isStream = _quads = false;
             return _indices;
         }
     }
@@ -99,6 +105,7 @@ public sealed class VertexHelper
         _vertices.Clear();
         _indices.Clear();
         _isStream = true;
+        _quads = false;
     }
 
     public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = _vertices[i];
@@ -108,7 +115,7 @@ public sealed class VertexHelper
     public void AddVert(UIVertex v)
     {
         _vertices.Add(v);
-        _isStream = false;
+        _isStream = _quads = false;
     }
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0)
@@ -127,7 +134,7 @@ public sealed class VertexHelper
 
     public void AddTriangle(int idx0, int idx1, int idx2)
     {
-        _isStream = false;
+        _isStream = _quads = false;
         _indices.Add(idx0);
         _indices.Add(idx1);
         _indices.Add(idx2);
@@ -147,6 +154,7 @@ public sealed class VertexHelper
     {
         int start = _vertices.Count;
         int count = quads.Count - quads.Count % 4;
+        _quads = start == 0 && _indices.Count == 0 || _quads;
         _isStream = false;
         CollectionsMarshal.SetCount(_vertices, start + count);
         CollectionsMarshal.AsSpan(quads)[..count].CopyTo(CollectionsMarshal.AsSpan(_vertices)[start..]);
@@ -166,6 +174,7 @@ public sealed class VertexHelper
         }
         CollectionsMarshal.SetCount(quads, quads.Count - quads.Count % 4);
         _isStream = false;
+        _quads = true;
         (_vertices, quads) = (quads, _vertices);
         AddQuadIndices(0, _vertices.Count);
     }
@@ -190,18 +199,22 @@ public sealed class VertexHelper
     /// <summary>Hands the filled lists over and takes the given ones (cleared) in their place.</summary>
     internal void SwapLists(ref List<UIVertex> vertices, ref List<int> indices)
     {
-        (_vertices, vertices) = (vertices, _vertices);
         (_indices, indices) = (indices, _indices);
-        _vertices.Clear();
-        _indices.Clear();
-        _isStream = true;
+        SwapVertices(ref vertices);
+    }
+
+    /// <summary>Hands the filled vertex list over and takes the given one (cleared) in its place; the indices are dropped.</summary>
+    internal void SwapVertices(ref List<UIVertex> vertices)
+    {
+        (_vertices, vertices) = (vertices, _vertices);
+        Clear();
     }
 
     /// <summary>Adds the vertices and indices as they are (indices relative to the vertices given).</summary>
     public void AddUIVertexStream(List<UIVertex> verts, List<int> indices)
     {
         int start = _vertices.Count;
-        _isStream = false;
+        _isStream = _quads = false;
         _vertices.AddRange(verts);
         foreach (int i in indices) _indices.Add(start + i);
     }
@@ -213,6 +226,7 @@ public sealed class VertexHelper
     {
         int start = _vertices.Count, indexStart = _indices.Count;
         _isStream &= verts.Length % 3 == 0;
+        _quads = false;
         CollectionsMarshal.SetCount(_vertices, start + verts.Length);
         verts.CopyTo(CollectionsMarshal.AsSpan(_vertices)[start..]);
         int count = verts.Length - verts.Length % 3;
@@ -265,6 +279,7 @@ public sealed class VertexHelper
         }
         _indices.Clear();
         _isStream = true;
+        _quads = false;
     }
 
     /// <summary>
@@ -282,6 +297,7 @@ public sealed class VertexHelper
         Span<int> idx = CollectionsMarshal.AsSpan(_indices);
         for (int i = 0; i < idx.Length; i++) idx[i] = i;
         _isStream = count == _vertices.Count;
+        _quads = false;
     }
 
     /// <summary>The vertices, editable in place; valid until the next add or clear.</summary>

@@ -158,6 +158,99 @@ public class AssetBundleTests : EngineTest
         Assert.Throws<AssetBundleFormatException>(() => AssetBundle.LoadFromFile(TempFile([.. new byte[37], .. bundle[..^40]]), 37));
     }
 
+    [Theory]
+    [InlineData("font.ttf", CompressionLevel.NoCompression, 0, true)]
+    [InlineData("font.ttf", CompressionLevel.NoCompression, 64, true)]
+    [InlineData("font.ttf", CompressionLevel.Optimal, 64, false)]
+    [InlineData("other.ttf", CompressionLevel.NoCompression, 64, false)]
+    public void A_stored_entry_is_found_where_its_bytes_lie_and_any_other_is_not(string asked, CompressionLevel level, int prefix, bool found)
+    {
+        byte[] data = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("glyph data ", 300)));
+        using var stream = new MemoryStream();
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach ((string name, CompressionLevel l) in new[] { ("first.txt", CompressionLevel.Optimal), ("font.ttf", level), ("last.txt", CompressionLevel.NoCompression) })
+            {
+                using Stream s = zip.CreateEntry(name, l).Open();
+                s.Write(data);
+            }
+        }
+        string path = TempFile([.. new byte[prefix], .. stream.ToArray()]);
+
+        StoredZipEntry? entry = StoredZipEntry.Find(path, prefix, asked);
+
+        Assert.Equal(found, entry is not null);
+        if (entry is not null) Assert.Equal(data, File.ReadAllBytes(path).AsSpan((int)entry.Offset, entry.Length).ToArray());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(16)]
+    public void Something_not_a_zip_has_no_stored_entries(int length)
+    {
+        Assert.Null(StoredZipEntry.Find(TempFile(Encoding.ASCII.GetBytes(new string('P', length))), 0, "font.ttf"));
+    }
+
+    [SkippableFact]
+    public void A_font_stored_in_a_bundle_file_loads_mapped_with_the_glyphs_of_the_same_font_read_whole()
+    {
+        string? file = new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf" }.FirstOrDefault(File.Exists);
+        Skip.If(file is null, "no TrueType font on this machine");
+        byte[] ttf = File.ReadAllBytes(file);
+        using var stream = new MemoryStream();
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (Stream s = zip.CreateEntry(AssetBundle.ManifestEntry).Open())
+                s.Write(Encoding.UTF8.GetBytes("""{ "version": 1, "name": "font/main", "assets": [ { "name": "main", "type": "Font", "entry": "main.ttf" } ] }"""));
+            using (Stream s = zip.CreateEntry("main.ttf", CompressionLevel.NoCompression).Open()) s.Write(ttf);
+        }
+        AssetBundle bundle = AssetBundle.LoadFromFile(TempFile([.. new byte[64], .. stream.ToArray()]), 64)!;
+
+        Engine.UI.Font mapped = bundle.LoadAsset<Engine.UI.Font>("main")!;
+        Engine.UI.Font read = Engine.UI.Font.FromBytes(ttf, "read");
+        bundle.Unload(false);
+
+        Assert.Equal("main", mapped.Name);
+        Assert.Equal(read.GetMetrics(20), mapped.GetMetrics(20));
+        Assert.Equal((read.HasGlyph('A'), read.GetGlyph('A', 20).Advance), (mapped.HasGlyph('A'), mapped.GetGlyph('A', 20).Advance));
+    }
+
+    [Theory]
+    [InlineData(0)] // held whole after one read
+    [InlineData(3000)] // still under the size held whole
+    [InlineData(9000)] // read through a window on the file
+    public void Small_and_large_bundle_files_open_alike_from_an_offset(int padding)
+    {
+        var noise = new byte[padding];
+        new Random(padding).NextBytes(noise);
+        byte[] bundle = Zip(
+            Description("""{ "version": 1, "name": "sized.ab", "assets": [ { "name": "notes", "type": "TextAsset", "entry": "notes.txt" }, { "name": "noise", "type": "TextAsset", "entry": "noise.bin" } ] }"""),
+            ("notes.txt", Encoding.UTF8.GetBytes("hello")),
+            ("noise.bin", noise));
+        string path = TempFile([.. new byte[64], .. bundle]);
+
+        AssetBundle loaded = AssetBundle.LoadFromFile(path, 64)!;
+
+        Assert.Equal("hello", loaded.LoadAsset<TextAsset>("notes")!.Text);
+        Assert.Equal(noise, loaded.LoadAsset<TextAsset>("noise")!.Bytes);
+        loaded.Unload(false);
+    }
+
+    [Theory]
+    [InlineData(-1, "The offset -1 lies outside the {0} bytes of")]
+    [InlineData(1, "The offset {1} lies outside the {0} bytes of")]
+    [InlineData(0, "are not an asset bundle (no zip archive:")]
+    public void Offsets_at_or_past_the_end_of_a_file_fail_with_their_reason(int past, string text)
+    {
+        byte[] file = [.. new byte[37], .. SampleBundle()];
+        string path = TempFile(file);
+        long offset = past < 0 ? past : file.Length + past;
+
+        var ex = Assert.Throws<AssetBundleFormatException>(() => AssetBundle.LoadFromFile(path, offset));
+
+        Assert.Contains(string.Format(text, file.Length, offset), ex.Message);
+    }
+
     private static void WaitForWorkers(Func<bool> done)
     {
         // The requests complete on the main thread; the worker part is short file reads.

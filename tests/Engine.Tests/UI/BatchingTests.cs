@@ -172,6 +172,49 @@ public class BatchingTests : UITest
         Assert.Equal(rebuilds, Root.Batch.RebuildCount);
     }
 
+    /// <summary>Draws its quads the way a text does (handed over as quads).</summary>
+    private sealed class QuadGraphic : MaskableGraphic
+    {
+        public int Quads = 2;
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            vh.Clear();
+            List<UIVertex> quads = [.. Enumerable.Range(0, Quads * 4).Select(i => new UIVertex { position = new Vector3(i, 0, 0), color = color })];
+            vh.TakeQuads(ref quads);
+        }
+    }
+
+    [Fact]
+    public void A_quad_mesh_keeps_its_indices_only_while_they_stay_the_quad_pattern()
+    {
+        Img("a", _texA);
+        QuadGraphic q = Add<QuadGraphic>(Root.SceneObject, "q", new Vector2(10, 10));
+        ReverseWinding effect = q.SceneObject.AddComponent<ReverseWinding>();
+        effect.Enabled = false;
+        Frame();
+        ushort[] Tail() => Root.DrawRecords[^1].Indices.ToArray()[^12..];
+        Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4], Tail());
+
+        q.color = Color.red;
+        Frame();
+        Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4], Tail());
+        effect.Enabled = true;
+        q.SetVerticesDirty();
+        Frame();
+        Assert.Equal([0, 2, 1, 2, 0, 3, 4, 6, 5, 6, 4, 7], Tail());
+        effect.Enabled = false;
+        q.SetVerticesDirty();
+        Frame();
+        Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4], Tail());
+        q.Quads = 3;
+        q.SetVerticesDirty();
+        Frame();
+        Assert.Equal(18, Root.DrawRecords[^1].IndexCount);
+        Assert.Equal([4, 5, 6, 6, 7, 4, 8, 9, 10, 10, 11, 8], Tail());
+        Assert.Equal(new Color32(255, 0, 0, 255), Root.DrawRecords[^1].Vertices[^1].color);
+    }
+
     /// <summary>Every record's texture, stencil, vertex positions (rounded) and colours, and its indices.</summary>
     private string Snapshot() => string.Join(" | ", Root.DrawRecords.Select(r =>
         $"{r.Texture?.Name}:{r.StencilOp}{r.Stencil}:" + string.Join(";", r.Vertices.ToArray().Select(v => $"{v.position.X:F2},{v.position.Y:F2},{v.color.r:X2}{v.color.g:X2}{v.color.b:X2}"))
@@ -196,6 +239,12 @@ public class BatchingTests : UITest
     [InlineData("move list then read rows then move list", true)]
     [InlineData("cull row then uncull row", false)]
     [InlineData("move list and recolour", true)]
+    [InlineData("recolour and turn list", false)]
+    [InlineData("recolour and reparent", false)]
+    [InlineData("recolour and hide row", false)]
+    [InlineData("recolour and resize list", false)]
+    [InlineData("recolour view", false)]
+    [InlineData("scale list then recolour then move list", true)]
     [InlineData("move list then recolour then retexture row then recolour then remove row", false)]
     [InlineData("recolour then retexture row then remove row", false)]
     public void After_any_change_the_records_equal_a_full_walk(string change, bool moveOnly)
@@ -234,6 +283,11 @@ public class BatchingTests : UITest
                 case "move list and recolour":
                     Apply("move list");
                     Apply("recolour");
+                    break;
+                case "recolour view": view.color = Color.red; break;
+                case var both when both.StartsWith("recolour and "):
+                    Apply("recolour");
+                    Apply(both["recolour and ".Length..]);
                     break;
                 case "uncull row": rows[1].canvasRenderer.cull = false; break;
                 case "resize list": listRt.SizeDelta = new Vector2(80, 100); break;

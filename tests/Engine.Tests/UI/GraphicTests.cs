@@ -28,6 +28,31 @@ public class GraphicTests : UITest
     }
 
     [Fact]
+    public void A_graphic_finds_its_nearest_enabled_canvas_after_each_change()
+    {
+        RectTransform group = Add<RectTransform>(Root.SceneObject, "group", new Vector2(10, 10));
+        Image image = Add<Image>(group.SceneObject, "i", new Vector2(10, 10));
+        Assert.Same(Root, image.canvas);
+
+        Canvas nested = group.SceneObject.AddComponent<Canvas>();
+        Assert.Same(nested, image.canvas);
+        nested.Enabled = false;
+        Assert.Same(Root, image.canvas);
+        nested.Enabled = true;
+        Assert.Same(nested, image.canvas);
+        group.SceneObject.SetActive(false);
+        group.SceneObject.SetActive(true);
+        Assert.Same(nested, image.canvas);
+
+        var other = new SceneObject("other");
+        Canvas otherCanvas = other.AddComponent<Canvas>();
+        image.Transform.SetParent(other.Transform, false);
+        Assert.Same(otherCanvas, image.canvas);
+        EngineObject.DestroyImmediate(other.GetComponent<Canvas>());
+        Assert.Null(image.canvas);
+    }
+
+    [Fact]
     public void A_simple_image_is_one_quad_from_bottom_left_round_to_bottom_right()
     {
         var tex = new Texture2D(64, 32);

@@ -189,6 +189,55 @@ public class TextGeneratorTests : UITest
         Assert.Equal(new Vector2(0, 0), gen.verts[4].uv0);
     }
 
+    /// <summary>The same font seen only through the font interface, so the generator lays it out the general way.</summary>
+    private sealed class ThroughInterface(Font font) : IFontSource
+    {
+        public string Name => font.Name;
+        public GlyphAtlas Atlas => font.Atlas;
+        public bool HasGlyph(int codepoint) => font.HasGlyph(codepoint);
+        public FontMetrics GetMetrics(int pixelSize) => font.GetMetrics(pixelSize);
+        public Glyph GetGlyph(int codepoint, int pixelSize) => font.GetGlyph(codepoint, pixelSize);
+        public float GetKerning(int left, int right, int pixelSize) => font.GetKerning(left, right, pixelSize);
+    }
+
+    [SkippableTheory]
+    [InlineData("登录 ab  ", FontStyle.Normal, TextAnchor.UpperLeft, 400f, 60f, 1f, true)]
+    [InlineData("ab c", FontStyle.Bold, TextAnchor.MiddleCenter, 400f, 60f, 1.5f, true)]
+    [InlineData("\U0001F600x\uD800y\uDC00", FontStyle.Italic, TextAnchor.LowerRight, 300f, 60f, 0.75f, true)]
+    [InlineData("x<y>z", FontStyle.BoldAndItalic, TextAnchor.MiddleRight, 300f, 60f, 2f, false)]
+    [InlineData("中文字体测试排版", FontStyle.Normal, TextAnchor.UpperCenter, 50f, 200f, 1f, true)]
+    [InlineData("abc", FontStyle.Normal, TextAnchor.LowerCenter, 300f, 5f, 1f, true)]
+    [InlineData("   ", FontStyle.Bold, TextAnchor.UpperRight, 300f, 60f, 1f, true)]
+    public void A_plain_line_lays_out_as_the_general_layout(string text, FontStyle style, TextAnchor anchor, float width, float height, float scale, bool rich)
+    {
+        Font? font = LoadCjkFont();
+        Skip.If(font is null, "no CJK font on this machine");
+        foreach (VerticalWrapMode vertical in new[] { VerticalWrapMode.Truncate, VerticalWrapMode.Overflow })
+        {
+            foreach (HorizontalWrapMode horizontal in new[] { HorizontalWrapMode.Wrap, HorizontalWrapMode.Overflow })
+            {
+                TextGenerationSettings settings = Settings(font!, width, height, anchor) with
+                {
+                    fontSize = 24, fontStyle = style, scaleFactor = scale, richText = rich, color = new Color(1f, 0.5f, 0.25f, 1f),
+                    pivot = new Vector2(0.25f, 0.75f), verticalOverflow = vertical, horizontalOverflow = horizontal,
+                };
+                var plain = new TextGenerator();
+                var general = new TextGenerator();
+                plain.Populate(text, settings);
+                general.Populate(text, settings with { font = new ThroughInterface(font!) });
+
+                Assert.Equal(general.verts.ToArray(), plain.verts.ToArray());
+                Assert.Equal(general.characters.ToArray(), plain.characters.ToArray());
+                Assert.Equal(general.lines.ToArray(), plain.lines.ToArray());
+                Assert.Equal((general.rectExtents, general.characterCountVisible), (plain.rectExtents, plain.characterCountVisible));
+                UIVertex simple = UIVertex.simpleVert;
+                Assert.All(plain.verts, v => Assert.Equal(
+                    (simple.normal, simple.tangent, (Color32)settings.color, 0f, Vector2.Zero, Vector2.Zero, Vector2.Zero),
+                    (v.normal, v.tangent, v.color, v.position.Z, v.uv1, v.uv2, v.uv3)));
+            }
+        }
+    }
+
     private static Font? LoadCjkFont(GlyphAtlas? atlas = null)
     {
         foreach (string path in new[] { "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc", "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc" })
