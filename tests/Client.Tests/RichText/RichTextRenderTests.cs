@@ -400,7 +400,7 @@ public class RichTextRenderTests
     [InlineData(false, 0, 0, true, false)]
     [InlineData(false, 1, 2, false, false)]
     [InlineData(false, 2, 1, true, false)]
-    // an object of the set-up's own under the component takes part in the layout too
+    // an object of the set-up's own under the component is laid out with the lines
     [InlineData(true, 1, 0, true, true)]
     [InlineData(false, 0, 1, true, true)]
     public void Renders_leave_the_rectangles_a_layout_pass_gives(bool groupDefaults, int h, int v, bool engineFont, bool ownChild)

@@ -74,7 +74,7 @@ public partial class UIRichText
     {
         realRectWidth = 0;
         RectTransform rect = rectTransform!;
-        // The rich text knows every rectangle it makes: where nothing else takes part in the
+        // The rich text knows every rectangle it makes: where nothing else joins in the
         // layout under it, it lays the lines out itself, in the layout pass's order, once.
         bool self = CanLayOutItself();
         RectTransform? previous = self ? LayoutRebuilder.BeginSelfLayout(rect) : null;
