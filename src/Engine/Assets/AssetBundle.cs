@@ -116,10 +116,19 @@ public sealed class AssetBundle : EngineObject
         try
         {
             if (offset < 0) throw OutsideFile(offset, RandomAccess.GetLength(handle), path);
-            token.ThrowIfCancellationRequested();
             // One read tells a small bundle from a larger one: a file that ends inside the buffer
             // is held whole, and its length needs no separate query.
-            stream = HeldFileStream.TryRead(handle, offset) ?? OpenMeasured(handle, offset, path);
+            HeldFileStream? held = HeldFileStream.TryRead(handle, offset);
+            long length = held is null ? RandomAccess.GetLength(handle) : offset + held.Length;
+            if (offset > length) throw OutsideFile(offset, length, path);
+            if (token.IsCancellationRequested)
+            {
+                held?.Dispose();
+                token.ThrowIfCancellationRequested();
+            }
+            if (held is not null) stream = held;
+            else if (length - offset <= SmallBundleBytes) stream = HeldFileStream.Read(handle, offset, (int)(length - offset));
+            else stream = new WindowStream(new FileStream(handle, FileAccess.Read, SmallBundleBytes), offset, length - offset, ownsInner: true);
         }
         catch
         {
@@ -127,15 +136,6 @@ public sealed class AssetBundle : EngineObject
             throw;
         }
         return OpenArchive(stream, $"'{path}'");
-    }
-
-    private static Stream OpenMeasured(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset, string path)
-    {
-        long length = RandomAccess.GetLength(handle);
-        if (offset > length) throw OutsideFile(offset, length, path);
-        return length - offset <= SmallBundleBytes
-            ? HeldFileStream.Read(handle, offset, (int)(length - offset))
-            : new WindowStream(new FileStream(handle, FileAccess.Read, SmallBundleBytes), offset, length - offset, ownsInner: true);
     }
 
     private static AssetBundleFormatException OutsideFile(long offset, long length, string path) =>
