@@ -617,7 +617,9 @@ public sealed class AssetBundle : EngineObject
                 if (read == 0) throw new InvalidDataException($"the entry '{entry.FullName}' ends after {total} of its {length} bytes");
                 total += read;
             }
-            if (s.ReadByte() >= 0) throw new InvalidDataException($"the entry '{entry.FullName}' holds more than the {length} bytes it declares");
+            // The zip reader stops a deflated entry at its declared length, so only a stored one can
+            // hold more; asking a deflated stream for its end would cost one more inflate call.
+            if (s is not DeflateStream && s.ReadByte() >= 0) throw new InvalidDataException($"the entry '{entry.FullName}' holds more than the {length} bytes it declares");
             return buffer;
         }
         catch when (pooled)
