@@ -35,6 +35,8 @@ local MESSAGES = {
 }
 
 local INTERVAL = 3
+-- The first message stays in view a while before new ones scroll it away.
+local FIRST_POST = 10
 
 local state = { messages = {}, clicks = 0, renders = 0, measured = 0 }
 
@@ -258,6 +260,7 @@ function ChatView.Update(delta)
     state.frames = (state.frames or 0) + 1
     if state.frames < 3 then return end
     state.described = true
+    state.elapsed = INTERVAL - FIRST_POST
     describe()
 end
 

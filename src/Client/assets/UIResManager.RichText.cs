@@ -35,6 +35,8 @@ public sealed partial class UIResManager : IRichTextResources
     {
         assetName = null;
         if (!this.IsAlive()) return null;
+        // Served from the table at once: no callback to wrap.
+        if (TryGetAtlasEntry(atlas, out _)) return GetOrLoadSpriteAsync(atlas, sprite, null, out assetName);
         return GetOrLoadSpriteAsync(atlas, sprite,
             info => loaded(new RichSpriteLoad(info.asset is UIAtlasHolder holder ? new RichAtlas(holder) : null, info.itemName, info.assetKey)),
             out assetName);

@@ -127,10 +127,19 @@ public sealed class AssetBundle : EngineObject
         try
         {
             if (offset < 0) throw OutsideFile(offset, RandomAccess.GetLength(handle), path);
-            token.ThrowIfCancellationRequested();
             // One read tells a small bundle from a larger one: a file that ends inside the buffer
             // is held whole, and its length needs no separate query.
-            stream = HeldFileStream.TryRead(handle, offset) ?? OpenMeasured(handle, offset, path);
+            HeldFileStream? held = HeldFileStream.TryRead(handle, offset);
+            long length = held is null ? RandomAccess.GetLength(handle) : offset + held.Length;
+            if (offset > length) throw OutsideFile(offset, length, path);
+            if (token.IsCancellationRequested)
+            {
+                held?.Dispose();
+                token.ThrowIfCancellationRequested();
+            }
+            if (held is not null) stream = held;
+            else if (length - offset <= SmallBundleBytes) stream = HeldFileStream.Read(handle, offset, (int)(length - offset));
+            else stream = new WindowStream(new FileStream(handle, FileAccess.Read, SmallBundleBytes), offset, length - offset, ownsInner: true);
         }
         catch
         {
@@ -138,15 +147,6 @@ public sealed class AssetBundle : EngineObject
             throw;
         }
         return OpenArchive(stream, $"'{path}'") with { FilePath = path, FileOffset = offset };
-    }
-
-    private static Stream OpenMeasured(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset, string path)
-    {
-        long length = RandomAccess.GetLength(handle);
-        if (offset > length) throw OutsideFile(offset, length, path);
-        return length - offset <= SmallBundleBytes
-            ? HeldFileStream.Read(handle, offset, (int)(length - offset))
-            : new WindowStream(new FileStream(handle, FileAccess.Read, SmallBundleBytes), offset, length - offset, ownsInner: true);
     }
 
     private static AssetBundleFormatException OutsideFile(long offset, long length, string path) =>
@@ -629,7 +629,9 @@ public sealed class AssetBundle : EngineObject
                 if (read == 0) throw new InvalidDataException($"the entry '{entry.FullName}' ends after {total} of its {length} bytes");
                 total += read;
             }
-            if (s.ReadByte() >= 0) throw new InvalidDataException($"the entry '{entry.FullName}' holds more than the {length} bytes it declares");
+            // The zip reader stops a deflated entry at its declared length, so only a stored one can
+            // hold more; asking a deflated stream for its end would cost one more inflate call.
+            if (s is not DeflateStream && s.ReadByte() >= 0) throw new InvalidDataException($"the entry '{entry.FullName}' holds more than the {length} bytes it declares");
             return buffer;
         }
         catch when (pooled)

@@ -361,6 +361,26 @@ public class RichTextRenderTests
     }
 
     [Fact]
+    public void Async_frame_loads_of_one_render_each_land()
+    {
+        using var atlases = new FakeAtlases();
+        atlases.Loadable["emoji"] = new FakeAtlas("a", "b");
+        atlases.Held.Add("emoji");
+        USE_ASYNC_LOAD_SPRITE = true;
+        UIRichText rich = Make();
+        UILibImage image = RenderFrames(rich, "a", "b");
+        atlases.Held.Remove("emoji");
+        foreach (float now in new[] { 1f, 1.4f })
+        {
+            atlases.Now = now;
+            rich.StepFrames();
+        }
+        Assert.Equal([("emoji", "b"), ("emoji", "b")], atlases.Pending.Select(p => (p.Atlas, p.Sprite)));
+        atlases.CompleteAll();
+        Assert.Equal("b", image.sprite!.Name);
+    }
+
+    [Fact]
     public void Destroy_disposes_every_callback_once()
     {
         using var atlases = new FakeAtlases();

@@ -251,6 +251,39 @@ public class AssetBundleTests : EngineTest
         Assert.Contains(string.Format(text, file.Length, offset), ex.Message);
     }
 
+    [Theory]
+    [InlineData(CompressionLevel.NoCompression, 20, null, "ends after 11 of its 20 bytes")]
+    [InlineData(CompressionLevel.NoCompression, 3, null, "holds more than the 3 bytes it declares")]
+    [InlineData(CompressionLevel.Optimal, 20, null, "ends after 11 of its 20 bytes")]
+    // The zip reader itself stops a deflated entry at the length it declares.
+    [InlineData(CompressionLevel.Optimal, 3, "hel", null)]
+    public void An_entry_is_read_to_the_length_it_declares(CompressionLevel level, int declared, string? text, string? error)
+    {
+        var stream = new MemoryStream();
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach ((string name, byte[] data) in new[] { Description("""{ "version": 1, "name": "sizes.ab", "assets": [ { "name": "notes", "type": "TextAsset", "entry": "notes.txt" } ] }"""), ("notes.txt", Encoding.UTF8.GetBytes("hello world")) })
+            {
+                using Stream s = zip.CreateEntry(name, name == "notes.txt" ? level : CompressionLevel.Optimal).Open();
+                s.Write(data);
+            }
+        }
+        byte[] bytes = stream.ToArray();
+        // The uncompressed size of "notes.txt", in its central directory record and its local header.
+        for (int at = bytes.AsSpan().IndexOf("PK\u0001\u0002"u8); at >= 0; at = bytes.AsSpan(at + 4).IndexOf("PK\u0001\u0002"u8) is var next && next >= 0 ? at + 4 + next : -1)
+        {
+            int nameLength = BitConverter.ToUInt16(bytes, at + 28);
+            if (Encoding.ASCII.GetString(bytes, at + 46, nameLength) != "notes.txt") continue;
+            BitConverter.GetBytes(declared).CopyTo(bytes, at + 24);
+            BitConverter.GetBytes(declared).CopyTo(bytes, BitConverter.ToInt32(bytes, at + 42) + 22);
+        }
+
+        TextAsset? notes = AssetBundle.LoadFromMemory(bytes)!.LoadAsset<TextAsset>("notes");
+
+        Assert.Equal(text, notes?.Text);
+        if (error is not null) Assert.Contains(LogsOf(LogType.Error), m => m.Contains("'notes.txt'") && m.Contains(error));
+    }
+
     private static void WaitForWorkers(Func<bool> done)
     {
         // The requests complete on the main thread; the worker part is short file reads.

@@ -30,6 +30,7 @@ public partial class UIRichText
         foreach (RichCacheElement e in imageCache) e.isUse = false;
         foreach (RichCacheElement e in lineCache) e.isUse = false;
         frameImages.Clear();
+        frameLoads.Clear();
     }
 
     private void ParkUnused()
@@ -502,18 +503,26 @@ public partial class UIRichText
         lastFrameTime = now;
     }
 
+    // One load callback per animated image and render: steps served from the table make none.
+    private readonly Dictionary<UILibImage, (int Version, Action<RichSpriteLoad> Loaded)> frameLoads = [];
+
     // Apart from the loop: the callback's captures would otherwise be made for every image, sync or not.
     private void StepFrameAsync(UILibImage image, string name)
     {
         if (!IsSafeAtlasName(image.atlas)) return;
-        int version = renderVersion;
-        Sprite? at = Resources.GetOrLoadSpriteAsync(image.atlas!, name, info =>
+        if (!frameLoads.TryGetValue(image, out (int Version, Action<RichSpriteLoad> Loaded) load) || load.Version != renderVersion)
         {
-            // Only for the render that asked: a pooled image may serve another one by now.
-            if (info.atlas is null || !image.IsAlive() || version != renderVersion) return;
-            image.sprite = info.atlas.GetSprite(info.spriteName);
-            image.ToNextSpriteIndex();
-        }, out _);
+            int version = renderVersion;
+            load = (version, info =>
+            {
+                // Only for the render that asked: a pooled image may serve another one by now.
+                if (info.atlas is null || !image.IsAlive() || version != renderVersion) return;
+                image.sprite = info.atlas.GetSprite(info.spriteName);
+                image.ToNextSpriteIndex();
+            });
+            frameLoads[image] = load;
+        }
+        Sprite? at = Resources.GetOrLoadSpriteAsync(image.atlas!, name, load.Loaded, out _);
         if (at is not null)
         {
             image.sprite = at;
