@@ -418,6 +418,9 @@ public partial class UIRichText
         }
         SceneObject so = entry.scenelet!;
         Live(ref entry.layout, so)!.ignoreLayout = ignoreLayout;
+        // An underline bar gets its whole rectangle when the bars are placed; the child pivot and
+        // anchors in between would only change it twice and redraw it.
+        if (ignoreLayout) return entry;
         var rect = (RectTransform)so.Transform;
         rect.Pivot = ChildPivot();
         rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
