@@ -125,10 +125,11 @@ public abstract class ClientFrameRun
             if (frame > 20_000) throw new InvalidOperationException("Lua \"start\" was not reached");
             Step(10);
         }
-        // Past the game's one-time work after its start (the photo after a second, connections).
+        // Past the game's one-time work after its start (the photo after a second, connections, the
+        // chat's first posts after ten seconds filling its list's items).
         var warm = Stopwatch.StartNew();
         do Step(1_000);
-        while (warm.Elapsed < TimeSpan.FromSeconds(5));
+        while (warm.Elapsed < TimeSpan.FromSeconds(16));
     }
 
     [GlobalCleanup]
