@@ -26,6 +26,8 @@ internal sealed class FakeAtlases : IRichTextResources, IDisposable
     public readonly HashSet<string> Held = [];
     public readonly List<(string Atlas, string Sprite, Action<RichSpriteLoad> Done)> Pending = [];
     public readonly List<string> Removed = [];
+    /// <summary>References taken on held atlases, by asset name.</summary>
+    public readonly Dictionary<string, int> Taken = [];
 
     public FakeAtlases()
     {
@@ -39,6 +41,7 @@ internal sealed class FakeAtlases : IRichTextResources, IDisposable
     public Sprite? GetOrLoadSprite(string atlas, string sprite, out string? assetName)
     {
         assetName = Held.Contains(atlas) ? "uiatlas/" + atlas : null;
+        if (assetName is not null) Taken[assetName] = Taken.GetValueOrDefault(assetName) + 1;
         return Loadable.TryGetValue(atlas, out FakeAtlas? a) ? a.GetSprite(sprite) : null;
     }
 
@@ -321,6 +324,28 @@ public class RichTextRenderTests
         rich.InsertElementImage("emoji", sprites);
         rich.RendererData();
         return Active(rich.imageCache)[0].GetComponent<UILibImage>()!;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Renders_and_frames_give_back_every_reference_they_took_once_the_text_is_destroyed(bool async)
+    {
+        using var atlases = new FakeAtlases();
+        atlases.Loadable["emoji"] = new FakeAtlas("a", "b");
+        atlases.Held.Add("emoji");
+        USE_ASYNC_LOAD_SPRITE = async;
+        UIRichText rich = Make();
+        RenderFrames(rich, "a", "b");
+        RenderFrames(rich, "a", "b");
+        for (int step = 1; step <= 20; step++)
+        {
+            atlases.Now = step * 0.5f;
+            rich.StepFrames();
+        }
+        EngineObject.DestroyImmediate(rich.SceneObject);
+        Assert.True(atlases.Taken["uiatlas/emoji"] > 2);
+        Assert.Equal(atlases.Taken["uiatlas/emoji"], atlases.Removed.Count(n => n == "uiatlas/emoji"));
     }
 
     [Fact]

@@ -525,7 +525,8 @@ public partial class UIRichText
             });
             frameLoads[image] = load;
         }
-        Sprite? at = Resources.GetOrLoadSpriteAsync(image.atlas!, name, load.Loaded, out _);
+        Sprite? at = Resources.GetOrLoadSpriteAsync(image.atlas!, name, load.Loaded, out string? heldName);
+        if (heldName is not null) AddAssetName(heldName);
         if (at is not null)
         {
             image.sprite = at;

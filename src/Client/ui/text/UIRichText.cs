@@ -252,13 +252,14 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             return;
         }
         int version = renderVersion;
+        string? heldName = null;
         Sprite? now = first is null || !IsSafeAtlasName(image.atlas) ? null
-            : Resources.GetOrLoadSpriteAsync(image.atlas!, first, info => Deliver(() => OnSpriteLoaded(info, version, index, image)), out _);
+            : Resources.GetOrLoadSpriteAsync(image.atlas!, first, info => Deliver(() => OnSpriteLoaded(info, version, index, image)), out heldName);
         if (now is not null)
         {
             item.sprite = now;
             SizeImage(ref item, image, now);
-            AddAssetName("uiatlas/" + image.atlas);
+            AddAssetName(heldName ?? "uiatlas/" + image.atlas);
             pendingSpriteLoads--;
         }
         else
@@ -334,9 +335,13 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         return true;
     }
 
+    // The component keeps one reference per atlas for its life, given back when it is destroyed;
+    // every further lookup that took one (each render, each animation frame) gives it back at once,
+    // else an atlas once animated would never be released.
     private void AddAssetName(string name)
     {
         if (assetNames is not null && !assetNames.Contains(name)) assetNames.Add(name);
+        else Resources.RemoveAssetReference(name);
     }
 
     public void OnPointerClick(PointerEventData eventData)
