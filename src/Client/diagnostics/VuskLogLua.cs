@@ -83,8 +83,8 @@ public sealed partial class VuskLog
             int close = format.IndexOf('}', i + 1);
             // A brace right after the item is left to the general reading.
             if (close < 0 || close + 1 < format.Length && format[close + 1] == '}') return false;
-            if (!ParseItem(format.AsSpan(i + 1, close - i - 1), out int index, out int alignment, out ReadOnlySpan<char> spec) || index >= count) return false;
-            if (!ValueText(L, index + 2, spec, value, out int length)) return false;
+            if (!ParseItem(format.AsSpan(i + 1, close - i - 1), out int index, out int alignment, out ReadOnlySpan<char> pattern) || index >= count) return false;
+            if (!ValueText(L, index + 2, pattern, value, out int length)) return false;
             int pad = Math.Abs(alignment) - length;
             if (alignment > 0) Pad(into, pad);
             into.Append(value[..length]);
@@ -94,17 +94,17 @@ public sealed partial class VuskLog
         return true;
     }
 
-    private static bool ParseItem(ReadOnlySpan<char> item, out int index, out int alignment, out ReadOnlySpan<char> spec)
+    private static bool ParseItem(ReadOnlySpan<char> item, out int index, out int alignment, out ReadOnlySpan<char> pattern)
     {
         index = 0;
         alignment = 0;
-        spec = default;
+        pattern = default;
         int colon = item.IndexOf(':');
         if (colon >= 0)
         {
-            spec = item[(colon + 1)..];
+            pattern = item[(colon + 1)..];
             item = item[..colon];
-            if (spec.Contains('{')) return false;
+            if (pattern.Contains('{')) return false;
         }
         int comma = item.IndexOf(',');
         if (comma >= 0)
@@ -126,11 +126,11 @@ public sealed partial class VuskLog
     }
 
     /// <summary>The text composite formatting gives the value (a number as the double it converts to); false for other values or a text too long for the buffer.</summary>
-    private static bool ValueText(nint L, int pos, ReadOnlySpan<char> spec, Span<char> into, out int length)
+    private static bool ValueText(nint L, int pos, ReadOnlySpan<char> pattern, Span<char> into, out int length)
     {
         length = 0;
         if (LuaStack.IsNil(L, pos)) return true;
-        if (LuaStack.IsNumber(L, pos)) return LuaStack.GetNumber(L, pos).TryFormat(into, out length, spec, CultureInfo.InvariantCulture);
+        if (LuaStack.IsNumber(L, pos)) return LuaStack.GetNumber(L, pos).TryFormat(into, out length, pattern, CultureInfo.InvariantCulture);
         if (LuaStack.IsBoolean(L, pos))
         {
             string text = LuaStack.CheckBoolean(L, pos) ? bool.TrueString : bool.FalseString;
