@@ -219,7 +219,7 @@ end
 
 function SceneDemo.Arrive()
     arrived = true
-    -- The login view has done its part once the town is there.
+    -- The login view is no longer needed once the town is there.
     if LoginView.scenelet ~= nil then UIObjUtil.SetActive(LoginView.scenelet, false) end
     World.EnterTown()
     market()

@@ -162,7 +162,7 @@ public sealed record SceneLight(Vector3 Direction, Color Color, float Intensity)
 public sealed record SceneFog(FogMode Mode, Color Color, float Density, float Start, float End);
 
 /// <summary>
-/// A scene's render settings; a part left out takes the default (fog off, the default ambient and
+/// A scene's render settings; a setting left out takes the default (fog off, the default ambient and
 /// light; the background the main camera has).
 /// </summary>
 public sealed record SceneSettings(Color? Background = null, Color? Ambient = null, SceneLight? Light = null, SceneFog? Fog = null)
