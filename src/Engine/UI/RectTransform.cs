@@ -181,7 +181,7 @@ public sealed class RectTransform : Transform
         bool far = edge is Edge.Top or Edge.Right;
         float anchor = far ? 1f : 0f;
         Vector2 min = _anchorMin, max = _anchorMax, delta = _sizeDelta;
-        Vector2 anchored = AnchoredPosition;
+        Vector2 current = AnchoredPosition, anchored = current;
         float pivot = axis == 0 ? _pivot.X : _pivot.Y;
         float position = far ? -inset - size * (1f - pivot) : inset + size * pivot;
         if (axis == 0)
@@ -198,7 +198,7 @@ public sealed class RectTransform : Transform
         }
         // A layout that is already in place changes nothing and tells no one; else its group is
         // marked again by its own pass and re-lays every frame.
-        if (min == _anchorMin && max == _anchorMax && delta == _sizeDelta && anchored == AnchoredPosition) return;
+        if (min == _anchorMin && max == _anchorMax && delta == _sizeDelta && anchored == current) return;
         ChangeKeepingAnchored(min, max, delta, _pivot);
         AnchoredPosition = anchored;
     }
