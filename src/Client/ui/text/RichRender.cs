@@ -69,8 +69,9 @@ public partial class UIRichText
     /// <summary>Puts a child under its parent at the given sibling index, active.</summary>
     private static void Place(SceneObject child, Transform parent, int index)
     {
-        child.Transform.SetParent(parent, false);
-        if (child.Transform.GetSiblingIndex() != index) child.Transform.SetSiblingIndex(index);
+        Transform t = child.Transform;
+        t.SetParent(parent, false);
+        if (index >= parent.ChildCount || parent.GetChild(index) != t) t.SetSiblingIndex(index);
         child.SetActive(true);
     }
 
@@ -342,19 +343,18 @@ public partial class UIRichText
     }
 
     /// <summary>
-    /// A run with a callback binds it and is a raycast target; a reused child without one gets its
-    /// listener's callback cleared, so plain text never fires an earlier link.
+    /// A run with a callback binds it and is a raycast target; a reused child without one gets the
+    /// callback an earlier run bound cleared, so plain text never fires an earlier link.
     /// </summary>
     private bool BindClick(RichCacheElement entry, LuaFunction? callback)
     {
-        SceneObject child = entry.scenelet!;
         if (callback is not null)
         {
-            (entry.listener is { IsDestroyed: false } held ? held : entry.listener = ClickLuaListener.Get(child)).onClick = callback;
+            (entry.listener is { IsDestroyed: false } held ? held : entry.listener = ClickLuaListener.Get(entry.scenelet!)).onClick = callback;
             return true;
         }
-        ClickLuaListener? listener = Live(ref entry.listener, child);
-        if (listener is not null) listener.onClick = null;
+        // Only a listener this component bound can hold one of its links.
+        if (entry.listener is { IsDestroyed: false } bound) bound.onClick = null;
         return globalRaycastTarget;
     }
 
