@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Engine.Core;
 using Engine.Math;
 using Engine.Rendering;
@@ -434,60 +436,47 @@ public sealed class CanvasRenderer : Component
         Bump();
     }
 
-    private UIVertex[] _rootSpace = [];
-    private int _rootSpaceVersion = -1;
-    private Matrix4x4 _rootSpaceMatrix;
-
-    /// <summary>The mesh moved into root canvas space; kept until the mesh or the matrix changes.</summary>
-    internal ReadOnlySpan<UIVertex> RootSpaceVertices(in Matrix4x4 toRoot)
-    {
-        int n = Vertices.Count;
-        if (_rootSpaceVersion == Version && _rootSpaceMatrix == toRoot && _rootSpace.Length >= n) return _rootSpace.AsSpan(0, n);
-        if (_rootSpace.Length < n) _rootSpace = new UIVertex[n];
-        WriteRootSpace(toRoot, _rootSpace.AsSpan(0, n));
-        _rootSpaceVersion = Version;
-        _rootSpaceMatrix = toRoot;
-        return _rootSpace.AsSpan(0, n);
-    }
-
     private static bool IsAxisAligned(in Matrix4x4 m) =>
         m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f
         && m.M14 == 0f && m.M24 == 0f && m.M34 == 0f && m.M44 == 1f;
 
-    /// <summary>Writes the mesh in root canvas space straight into <paramref name="dst"/> (the kept copy is not updated).</summary>
-    internal void WriteRootSpace(in Matrix4x4 toRoot, Span<UIVertex> dst)
+    /// <summary>Writes what the device reads of the mesh, in root canvas space, into <paramref name="dst"/>.</summary>
+    internal void WriteRootSpace(in Matrix4x4 toRoot, Span<UIDrawVertex> dst)
     {
         ReadOnlySpan<UIVertex> src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices);
         dst = dst[..src.Length];
-        bool tinted = _tint != Color.white;
         // UI transforms rarely rotate: scale and move then, without the full matrix.
-        bool axisAligned = IsAxisAligned(toRoot);
-        var scale = new Vector3(toRoot.M11, toRoot.M22, toRoot.M33);
-        Vector3 move = toRoot.Translation;
-        // One pass per vertex, the branches taken once outside the loops.
-        if (axisAligned)
-        {
-            for (int i = 0; i < dst.Length; i++)
-            {
-                ref readonly UIVertex s = ref src[i];
-                ref UIVertex d = ref dst[i];
-                d = s;
-                d.position = s.position * scale + move;
-            }
-        }
+        if (IsAxisAligned(toRoot)) WriteScaled(src, dst, new Vector3(toRoot.M11, toRoot.M22, toRoot.M33), toRoot.Translation);
         else
         {
             for (int i = 0; i < dst.Length; i++)
             {
                 ref readonly UIVertex s = ref src[i];
-                ref UIVertex d = ref dst[i];
-                d = s;
-                d.position = Vector3.Transform(s.position, toRoot);
+                dst[i] = new UIDrawVertex { position = Vector3.Transform(s.position, toRoot), color = s.color, uv0 = s.uv0, uv1 = s.uv1, uv2 = s.uv2 };
             }
         }
-        if (tinted)
+        if (_tint != Color.white)
         {
             for (int i = 0; i < dst.Length; i++) dst[i].color = (Color)dst[i].color * _tint;
+        }
+    }
+
+    /// <summary>
+    /// Scaled and moved positions; colour and the three coordinates follow each other in both
+    /// layouts (28 bytes from colour on), so they go over in two overlapping wide copies.
+    /// </summary>
+    private static void WriteScaled(ReadOnlySpan<UIVertex> src, Span<UIDrawVertex> dst, Vector3 scale, Vector3 move)
+    {
+        const int From = 40, To = 12;
+        for (int i = 0; i < dst.Length; i++)
+        {
+            ref byte s = ref Unsafe.As<UIVertex, byte>(ref Unsafe.AsRef(in src[i]));
+            ref byte d = ref Unsafe.As<UIDrawVertex, byte>(ref dst[i]);
+            Vector128<byte> head = Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref s, From));
+            Vector128<byte> tail = Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref s, From + 12));
+            Unsafe.WriteUnaligned(ref d, Unsafe.As<byte, Vector3>(ref s) * scale + move);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, To), head);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, To + 12), tail);
         }
     }
 

@@ -28,6 +28,20 @@ public struct UIVertex
 }
 
 /// <summary>
+/// A vertex of a draw record: what the device reads of a <see cref="UIVertex"/> (position,
+/// colour and the first three texture coordinates), in the same order.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct UIDrawVertex
+{
+    public Vector3 position;
+    public Color32 color;
+    public Vector2 uv0;
+    public Vector2 uv1;
+    public Vector2 uv2;
+}
+
+/// <summary>
 /// The vertex builder a graphic fills and its mesh effects rewrite: vertices and a triangle
 /// index list. The triangle-stream form (three vertices a triangle) is what most effects edit.
 /// </summary>
