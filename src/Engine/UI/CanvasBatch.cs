@@ -455,7 +455,7 @@ internal sealed class CanvasBatch
 
     /// <summary>True when the renderer's mesh still fits the entry's place and merges by the same material, texture and clip.</summary>
     private static bool MergesAsBefore(CanvasRenderer r, in Entry e) =>
-        e.Record is not null && !r.cull && r.Vertices.Count == e.VertexCount && r.Indices.Count == e.IndexCount
+        e.Record is not null && !r.cull && r.Mesh.Count == e.VertexCount && r.Indices.Count == e.IndexCount
         && (r.material ?? Graphic.defaultGraphicMaterial) == e.Material && (r.atlas is null ? r.texture : null) == e.Texture && r.atlas == e.Atlas
         && r.hasRectClipping == e.HasClip && (!r.hasRectClipping || r.clipRect == e.Clip);
 
@@ -647,7 +647,7 @@ internal sealed class CanvasBatch
                 CanvasRenderer r = e.Renderer;
                 Material mat = r.material ?? Graphic.defaultGraphicMaterial;
                 Texture2D? tex = r.atlas is null ? r.texture : null;
-                int vertexCount = r.Vertices.Count;
+                int vertexCount = r.Mesh.Count;
                 // A grabbing shader reads what lies under each graphic: never merged.
                 if (current is null || mat.Shader.GrabTexture is not null || current.Material != mat || current.Texture != tex || current.Atlas != r.atlas
                     || current.Stencil != e.Stencil.Ref || current.StencilOp != e.Stencil.Op || current.ColorWrite != e.Stencil.ColorWrite
@@ -699,7 +699,7 @@ internal sealed class CanvasBatch
         CanvasRenderer r = e.Renderer;
         e.Record = rec;
         e.VertexOffset = rec.VertexCount;
-        e.VertexCount = r.Vertices.Count;
+        e.VertexCount = r.Mesh.Count;
         e.IndexOffset = rec.IndexCount;
         e.IndexCount = r.Indices.Count;
         e.IndexVersion = r.IndexVersion;

@@ -197,8 +197,13 @@ public sealed class VertexHelper
     {
         int indexStart = _indices.Count;
         CollectionsMarshal.SetCount(_indices, indexStart + count / 4 * 6);
-        Span<int> idx = CollectionsMarshal.AsSpan(_indices)[indexStart..];
-        for (int q = 0, i = 0; q < count; q += 4, i += 6)
+        WriteQuadIndices(CollectionsMarshal.AsSpan(_indices)[indexStart..], start);
+    }
+
+    /// <summary>Fills <paramref name="idx"/> with the quad pattern over the vertices from <paramref name="start"/> on.</summary>
+    internal static void WriteQuadIndices(Span<int> idx, int start)
+    {
+        for (int q = 0, i = 0; i + 5 < idx.Length; q += 4, i += 6)
         {
             int v = start + q;
             idx[i] = v;
@@ -210,19 +215,8 @@ public sealed class VertexHelper
         }
     }
 
-    /// <summary>Hands the filled lists over and takes the given ones (cleared) in their place.</summary>
-    internal void SwapLists(ref List<UIVertex> vertices, ref List<int> indices)
-    {
-        (_indices, indices) = (indices, _indices);
-        SwapVertices(ref vertices);
-    }
-
-    /// <summary>Hands the filled vertex list over and takes the given one (cleared) in its place; the indices are dropped.</summary>
-    internal void SwapVertices(ref List<UIVertex> vertices)
-    {
-        (_vertices, vertices) = (vertices, _vertices);
-        Clear();
-    }
+    /// <summary>Hands the index list over and takes the given one in its place (cleared with the next <see cref="Clear"/>).</summary>
+    internal void SwapIndices(ref List<int> indices) => (_indices, indices) = (indices, _indices);
 
     /// <summary>Adds the vertices and indices as they are (indices relative to the vertices given).</summary>
     public void AddUIVertexStream(List<UIVertex> verts, List<int> indices)

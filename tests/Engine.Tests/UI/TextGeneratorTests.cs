@@ -238,6 +238,77 @@ public class TextGeneratorTests : UITest
         }
     }
 
+    public static TheoryData<string, TextAnchor, HorizontalWrapMode, float> DrawCases => new()
+    {
+        { "登录 ab  ", TextAnchor.UpperLeft, HorizontalWrapMode.Overflow, 400f },
+        { "\U0001F600x\uD800y", TextAnchor.LowerRight, HorizontalWrapMode.Wrap, 300f },
+        { "a<b>x</b>\n<color=#ff0000>y</color>", TextAnchor.MiddleCenter, HorizontalWrapMode.Wrap, 300f },
+        { "中文字体测试排版", TextAnchor.UpperCenter, HorizontalWrapMode.Wrap, 50f },
+        { "", TextAnchor.UpperLeft, HorizontalWrapMode.Wrap, 100f },
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawCases))]
+    public void Draw_vertices_are_what_the_device_reads_of_the_full_vertices(string text, TextAnchor anchor, HorizontalWrapMode wrap, float width)
+    {
+        var fonts = new List<IFontSource> { new FixedMetricsFont() };
+        if (LoadCjkFont() is { } real) fonts.Add(real);
+        foreach (IFontSource font in fonts)
+        {
+            TextGenerationSettings settings = Settings(font, width, 30, anchor) with
+            {
+                fontSize = 20, scaleFactor = 1.5f, horizontalOverflow = wrap, fontStyle = FontStyle.Italic, color = new Color(0.2f, 0.4f, 0.6f, 0.8f), pivot = new Vector2(0.5f, 0.25f),
+            };
+            var full = new TextGenerator();
+            var draw = new TextGenerator();
+            full.Populate(text, settings);
+            draw.PopulateForDraw(text, settings);
+
+            Assert.Empty(draw.verts);
+            Assert.Equal(full.verts.Select(v => (v.position, v.color, v.uv0, v.uv1, v.uv2)), draw.drawVerts.Select(v => (v.position, v.color, v.uv0, v.uv1, v.uv2)));
+            Assert.Equal(full.characters.ToArray(), draw.characters.ToArray());
+            Assert.Equal(full.lines.ToArray(), draw.lines.ToArray());
+            Assert.Equal((full.rectExtents, full.characterCountVisible), (draw.rectExtents, draw.characterCountVisible));
+        }
+    }
+
+    private sealed class NoEffect : Behaviour, IMeshModifier
+    {
+        public void ModifyMesh(VertexHelper vh) { }
+    }
+
+    [SkippableFact]
+    public void A_text_without_mesh_effects_gets_the_mesh_and_records_an_effect_that_changes_nothing_gives()
+    {
+        Font? font = LoadCjkFont();
+        Skip.If(font is null, "no CJK font on this machine");
+        Text plain = Add<Text>(Root.SceneObject, "plain", new Vector2(200, 60));
+        Text effect = Add<Text>(Root.SceneObject, "effect", new Vector2(200, 60));
+        effect.SceneObject.AddComponent<NoEffect>();
+        // Plain, tagged, longer, wrapped, shorter, empty: the index pattern grows, shrinks and goes.
+        foreach (string text in new[] { "登录 ab", "<b>登</b>录", "登录游戏服务器账号密码角色", "登录游戏服务器账号密码角色名字选择进入设置公告", "ab", "" })
+        {
+            foreach (Text t in new[] { plain, effect })
+            {
+                t.font = font;
+                t.fontSize = 24;
+                t.text = text;
+            }
+            Frame();
+
+            Assert.Equal(effect.canvasRenderer.Mesh.ToArray(), plain.canvasRenderer.Mesh.ToArray());
+            Assert.Equal(effect.canvasRenderer.Indices, plain.canvasRenderer.Indices);
+            Assert.Equal(text.Length * 4, plain.canvasRenderer.vertexCount);
+        }
+        // Both in one record, one after the other at the same place.
+        Assert.Empty(Root.DrawRecords);
+        plain.text = effect.text = "账号";
+        Frame();
+        UIDrawRecord record = Assert.Single(Root.DrawRecords);
+        Assert.Equal(record.Vertices[..8].ToArray(), record.Vertices[8..].ToArray());
+        Assert.Equal(record.Indices[..12].ToArray(), record.Indices[12..].ToArray().Select(i => (ushort)(i - 8)));
+    }
+
     private static Font? LoadCjkFont(GlyphAtlas? atlas = null)
     {
         foreach (string path in new[] { "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc", "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc" })
