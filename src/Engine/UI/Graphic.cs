@@ -265,14 +265,20 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
         vh.Clear();
     }
 
+    // Whether the object had a mesh effect when its components were last as they are now.
+    private int _modifierVersion = -1;
+    private bool _hasModifier;
+
     private protected bool HasMeshModifier()
     {
-        List<Component> list = SceneObject.ComponentList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is IMeshModifier) return true;
-        }
-        return false;
+        SceneObject so = SceneObject;
+        if (_modifierVersion == so.ComponentVersion) return _hasModifier;
+        List<Component> list = so.ComponentList;
+        bool found = false;
+        for (int i = 0; i < list.Count && !found; i++) found = list[i] is IMeshModifier;
+        _hasModifier = found;
+        _modifierVersion = so.ComponentVersion;
+        return found;
     }
 
     private void ModifyMesh(VertexHelper vh)

@@ -135,6 +135,9 @@ public class Text : MaskableGraphic, ILayoutElement
     // Types whose mesh is this class's own text quads (no override of the fill).
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_ownFill = new();
 
+    // 0 until known, then 1 when the type fills its own quads, 2 when it fills otherwise.
+    private byte _ownFill;
+
     private static bool FillsOwnQuads(Type type) => s_ownFill.GetOrAdd(type, static t =>
         t.GetMethod(nameof(OnPopulateMesh), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(VertexHelper)])?.DeclaringType == typeof(Text));
 
@@ -144,7 +147,8 @@ public class Text : MaskableGraphic, ILayoutElement
     /// </summary>
     protected override void UpdateGeometry()
     {
-        if (!FillsOwnQuads(GetType()) || HasMeshModifier())
+        if (_ownFill == 0) _ownFill = FillsOwnQuads(GetType()) ? (byte)1 : (byte)2;
+        if (_ownFill == 2 || HasMeshModifier())
         {
             base.UpdateGeometry();
             return;

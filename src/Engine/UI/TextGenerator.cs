@@ -398,6 +398,8 @@ public sealed class TextGenerator
         bool italic = s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         float boldWidth = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? BoldWidth(size, scale) : 0f;
         int px = PixelSize(size, scale);
+        // A line starting at the left edge needs no width before its quads: one pass.
+        if ((int)s.textAnchor % 3 == 0) return TryGenerateLeftLine(text, in s, font, px, scale, boldWidth, italic);
         Glyph[] glyphArray = t_plainGlyphs ??= new Glyph[64];
         float[] advanceArray = t_plainAdvances ??= new float[64];
         if (glyphArray.Length < count)
@@ -498,6 +500,92 @@ public sealed class TextGenerator
             }
             if (visible) x += advance;
         }
+        characterCountVisible = drawn;
+        rectExtents = quads.Extents;
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="TryGeneratePlainLine"/> for a line whose anchor puts it at the left edge: glyphs
+    /// looked up and quads written in one pass, the pen and the width summed as the two passes sum
+    /// them. A line that turns out to wrap is left to the general layout, which writes it again.
+    /// </summary>
+    private bool TryGenerateLeftLine(string text, in TextGenerationSettings s, Font font, int px, float scale, float boldWidth, bool italic)
+    {
+        int count = text.Length;
+        Vector2 extents = s.generationExtents * scale;
+        FontMetrics m = MetricsOf(font, px);
+        float ascent = MathF.Max(0f, MathF.Round(m.Ascent)), height = MathF.Max(0f, MathF.Round(m.LineHeight));
+        bool visible = s.verticalOverflow != VerticalWrapMode.Truncate || !(0f + height > extents.Y + TruncateSlack);
+        float top = BlockTop(s.textAnchor, extents.Y, visible ? 0f + height : 0f);
+        Vector2 origin = -s.pivot * extents;
+        float inv = 1f / scale;
+        var quads = new QuadWriter(font.Atlas, inv, _forDraw);
+        Color32 color = s.color;
+        float penY = MathF.Round(top - ascent) + origin.Y;
+        Span<byte> vs = QuadBytes(count);
+        int stride = quads.QuadSize;
+        CollectionsMarshal.SetCount(characters, count);
+        Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
+        Font.GlyphTable? table = font.CurrentGlyphs(px);
+        Glyph made = default;
+        float width = 0f, trailing = 0f, x = MathF.Round(0f);
+        int drawn = 0;
+        for (int i = 0; i < count; i++)
+        {
+            char c = text[i];
+            int cp = c;
+            if (char.IsSurrogate(c))
+            {
+                if (char.IsHighSurrogate(c) && i + 1 < count && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(c, text[i + 1]);
+                else cp = -1;
+            }
+            var pen = new Vector2(x + origin.X, penY);
+            ref byte v = ref Unsafe.Subtract(ref vs[(i + 1) * stride - 1], stride - 1);
+            if (cp < 0)
+            {
+                // Draws nothing and takes no room.
+                trailing = 0f;
+                cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
+                quads.Collapsed(ref v, pen, color);
+                continue;
+            }
+            scoped ref readonly Glyph g = ref table is null ? ref Unsafe.NullRef<Glyph>() : ref table.Find(cp);
+            if (Unsafe.IsNullRef(in g))
+            {
+                font.GetGlyph(cp, px, out made);
+                table = font.CurrentGlyphs(px);
+                g = ref made;
+            }
+            float advance = g.Advance + boldWidth;
+            width += advance;
+            trailing = cp is ' ' or '\t' ? trailing + advance : 0f;
+            cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
+            if (visible && g.Width > 0 && g.Height > 0)
+            {
+                quads.Glyph(ref v, in g, pen, boldWidth, italic, color);
+                drawn++;
+            }
+            else
+            {
+                quads.Collapsed(ref v, pen, color);
+            }
+            if (visible) x += advance;
+            if (cp > 0xFFFF)
+            {
+                // The second half of the pair draws nothing at the pen after the first.
+                i++;
+                trailing = 0f;
+                pen = new Vector2(x + origin.X, penY);
+                cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
+                quads.Collapsed(ref Unsafe.Subtract(ref vs[(i + 1) * stride - 1], stride - 1), pen, color);
+            }
+        }
+        // Advances are never negative, so no prefix of the line is wider than the whole.
+        if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(width <= extents.X + TruncateSlack)) return false;
+        _lines.Clear();
+        _lines.Add(new Line { Start = 0, End = count, Width = width - trailing, Trailing = trailing, Ascent = ascent, Height = height, FullHeight = height });
+        lines.Add(new UILineInfo { startCharIdx = 0, height = height * inv, topY = (top + origin.Y) * inv });
         characterCountVisible = drawn;
         rectExtents = quads.Extents;
         return true;

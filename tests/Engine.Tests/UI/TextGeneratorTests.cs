@@ -208,6 +208,8 @@ public class TextGeneratorTests : UITest
     [InlineData("中文字体测试排版", FontStyle.Normal, TextAnchor.UpperCenter, 50f, 200f, 1f, true)]
     [InlineData("abc", FontStyle.Normal, TextAnchor.LowerCenter, 300f, 5f, 1f, true)]
     [InlineData("   ", FontStyle.Bold, TextAnchor.UpperRight, 300f, 60f, 1f, true)]
+    [InlineData("\U0001F600x\uD800 y\uDC00 ", FontStyle.Bold, TextAnchor.MiddleLeft, 300f, 60f, 1.25f, true)]
+    [InlineData("登录游戏 服务器", FontStyle.Italic, TextAnchor.LowerLeft, 60f, 200f, 1f, false)]
     public void A_plain_line_lays_out_as_the_general_layout(string text, FontStyle style, TextAnchor anchor, float width, float height, float scale, bool rich)
     {
         Font? font = LoadCjkFont();
@@ -307,6 +309,44 @@ public class TextGeneratorTests : UITest
         UIDrawRecord record = Assert.Single(Root.DrawRecords);
         Assert.Equal(record.Vertices[..8].ToArray(), record.Vertices[8..].ToArray());
         Assert.Equal(record.Indices[..12].ToArray(), record.Indices[12..].ToArray().Select(i => (ushort)(i - 8)));
+    }
+
+    private sealed class Doubler : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vh)
+        {
+            var stream = new List<UIVertex>();
+            vh.GetUIVertexStream(stream);
+            stream.AddRange(stream.ToArray());
+            vh.Clear();
+            vh.AddUIVertexTriangleStream(stream);
+        }
+    }
+
+    [SkippableFact]
+    public void A_mesh_effect_added_to_a_drawn_text_rewrites_it_and_one_destroyed_no_longer_does()
+    {
+        Font? font = LoadCjkFont();
+        Skip.If(font is null, "no CJK font on this machine");
+        Text text = Add<Text>(Root.SceneObject, "t", new Vector2(400, 60));
+        text.font = font;
+        text.text = "登录游戏";
+        Frame();
+        Assert.Equal(16, text.canvasRenderer.vertexCount);
+
+        Doubler doubler = text.SceneObject.AddComponent<Doubler>();
+        Frame();
+        Assert.Equal(48, text.canvasRenderer.vertexCount);
+        Assert.Equal(Enumerable.Range(0, 48), text.canvasRenderer.Indices);
+        Assert.Equal(48, Root.DrawRecords[0].VertexCount);
+
+        EngineObject.Destroy(doubler);
+        Frame();
+        text.text = "登录";
+        Frame();
+        Assert.Equal(8, text.canvasRenderer.vertexCount);
+        Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4], text.canvasRenderer.Indices);
+        Assert.Equal(8, Root.DrawRecords[0].VertexCount);
     }
 
     private static Font? LoadCjkFont(GlyphAtlas? atlas = null)
