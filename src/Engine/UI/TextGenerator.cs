@@ -489,15 +489,7 @@ public sealed class TextGenerator
             cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
             ref Glyph g = ref glyphs[i];
             ref byte v = ref Unsafe.Subtract(ref vs[(i + 1) * stride - 1], stride - 1);
-            if (visible && g.Width > 0 && g.Height > 0)
-            {
-                quads.Glyph(ref v, in g, pen, boldWidth, italic, color);
-                drawn++;
-            }
-            else
-            {
-                quads.Collapsed(ref v, pen, color);
-            }
+            if (quads.GlyphOrCollapsed(ref v, in g, pen, visible, boldWidth, italic, color)) drawn++;
             if (visible) x += advance;
         }
         characterCountVisible = drawn;
@@ -561,15 +553,7 @@ public sealed class TextGenerator
             width += advance;
             trailing = cp is ' ' or '\t' ? trailing + advance : 0f;
             cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
-            if (visible && g.Width > 0 && g.Height > 0)
-            {
-                quads.Glyph(ref v, in g, pen, boldWidth, italic, color);
-                drawn++;
-            }
-            else
-            {
-                quads.Collapsed(ref v, pen, color);
-            }
+            if (quads.GlyphOrCollapsed(ref v, in g, pen, visible, boldWidth, italic, color)) drawn++;
             if (visible) x += advance;
             if (cp > 0xFFFF)
             {
@@ -666,6 +650,19 @@ public sealed class TextGenerator
             Vertex(ref Unsafe.Add(ref v, 3 * size), x0, y0, u0, v1, c);
             // The same minimum and maximum as MathF's, lane by lane (max(a, b) = -min(-a, -b)).
             _bounds = Vector128.Min(_bounds, Vector128.Create(x0, y0, -(x1 + slant), -y1));
+        }
+
+        /// <summary>The glyph's quad when the line is visible and the glyph has pixels, else a collapsed one; true when drawn.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool GlyphOrCollapsed(ref byte v, in Glyph g, Vector2 pen, bool visible, float bold, bool italic, Color32 c)
+        {
+            if (visible && g.Width > 0 && g.Height > 0)
+            {
+                Glyph(ref v, in g, pen, bold, italic, c);
+                return true;
+            }
+            Collapsed(ref v, pen, c);
+            return false;
         }
 
         /// <summary>A zero-area quad at the pen (pixels), from <paramref name="v"/> on.</summary>
