@@ -17,7 +17,6 @@ internal sealed unsafe class ShortStringCache
     {
         public int Hash;
         public int Length;
-        public byte[]? Bytes;
         public string? Text;
     }
 
@@ -32,24 +31,21 @@ internal sealed unsafe class ShortStringCache
         hasher.AddBytes(bytes);
         int hash = hasher.ToHashCode();
         int slot = hash & (Slots - 1);
+        // The bytes decoded once, only when an entry may hold them: the entry's text is compared, no copy of its bytes is kept.
+        Span<char> chars = stackalloc char[length];
+        int charCount = -1;
         for (int way = 0; way < 2; way++)
         {
             ref Entry e = ref _entries[2 * slot + way];
-            if (e.Hash == hash && e.Length == length && e.Text is not null && bytes.SequenceEqual(e.Bytes.AsSpan(0, length)))
-            {
-                _lastUsed[slot] = (byte)way;
-                return e.Text;
-            }
+            if (e.Hash != hash || e.Length != length || e.Text is not { } known) continue;
+            if (charCount < 0) charCount = Encoding.UTF8.GetChars(bytes, chars);
+            if (!chars[..charCount].SequenceEqual(known)) continue;
+            _lastUsed[slot] = (byte)way;
+            return known;
         }
         int victim = 1 - _lastUsed[slot];
-        ref Entry v = ref _entries[2 * slot + victim];
-        string text = Encoding.UTF8.GetString(bytes);
-        // The evicted entry's byte buffer serves again when it is long enough.
-        if (v.Bytes is null || v.Bytes.Length < length) v.Bytes = new byte[Math.Max(length, 16)];
-        bytes.CopyTo(v.Bytes);
-        v.Hash = hash;
-        v.Length = length;
-        v.Text = text;
+        string text = charCount < 0 ? Encoding.UTF8.GetString(bytes) : new string(chars[..charCount]);
+        _entries[2 * slot + victim] = new Entry { Hash = hash, Length = length, Text = text };
         _lastUsed[slot] = (byte)victim;
         return text;
     }

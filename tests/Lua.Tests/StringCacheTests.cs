@@ -44,4 +44,17 @@ public sealed unsafe class StringCacheTests
         Assert.Equal(longest, Read(cache, longest));
         Assert.Equal("", Read(cache, ""));
     }
+
+    [Fact]
+    public void Bytes_that_are_no_utf8_read_as_the_decoder_gives_them_each_time()
+    {
+        var cache = new ShortStringCache();
+        byte[] bad = [0xFF, 0x41, 0xC3];
+        string expected = Encoding.UTF8.GetString(bad);
+        string first, second;
+        fixed (byte* p = bad) first = cache.Get(p, bad.Length);
+        fixed (byte* p = (byte[])bad.Clone()) second = cache.Get(p, bad.Length);
+        Assert.Equal(expected, first);
+        Assert.Same(first, second);
+    }
 }
