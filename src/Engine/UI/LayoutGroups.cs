@@ -55,7 +55,22 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 
     private static bool IgnoresLayout(RectTransform child)
     {
-        List<Component> list = child.SceneObject.ComponentList;
+        SceneObject so = child.SceneObject;
+        List<Component> list = so.ComponentList;
+        if (child.IgnorersVersion != so.ComponentVersion)
+        {
+            // Which behaviours can take the object out of layout changes only with its components.
+            Behaviour? first = null;
+            bool more = false;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not (ILayoutIgnorer and Behaviour b)) continue;
+                if (first is null) first = b;
+                else more = true;
+            }
+            (child.FirstIgnorer, child.MoreIgnorers, child.IgnorersVersion) = (first, more, so.ComponentVersion);
+        }
+        if (!child.MoreIgnorers) return child.FirstIgnorer is { IsActiveAndEnabled: true } one && ((ILayoutIgnorer)one).ignoreLayout;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is ILayoutIgnorer ig && list[i] is Behaviour { IsActiveAndEnabled: true } && ig.ignoreLayout) return true;

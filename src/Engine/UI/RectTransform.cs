@@ -21,6 +21,12 @@ public sealed class RectTransform : Transform
     /// <summary>Raised after the rectangle changed: its size, pivot or anchors, or its size through a parent's change or a new parent.</summary>
     public event Action<RectTransform>? RectChanged;
 
+    // The layout ignorers among the object's behaviours as they stood at this component version
+    // (layout groups ask for every child in every pass).
+    internal int IgnorersVersion = -1;
+    internal Behaviour? FirstIgnorer;
+    internal bool MoreIgnorers;
+
     /// <summary>Bumped on every change of this rectangle; graphics compare it to rebuild.</summary>
     public int RectVersion { get; private set; }
 

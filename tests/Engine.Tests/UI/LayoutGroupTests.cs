@@ -111,6 +111,41 @@ public class LayoutGroupTests : UITest
         Assert.Equal(new Vector2(50, 40), kids[0].Size);
     }
 
+    private sealed class Ignorer : Behaviour, ILayoutIgnorer
+    {
+        public bool ignoreLayout { get; set; } = true;
+    }
+
+    [Fact]
+    public void Taking_a_child_out_of_layout_follows_its_components_as_they_come_and_go()
+    {
+        VerticalLayoutGroup g = Group<VerticalLayoutGroup>(new Vector2(100, 300), 2, new Vector2(50, 40));
+        g.childForceExpandHeight = false;
+        g.childControlHeight = false;
+        var kids = Children(g).Cast<RectTransform>().ToList();
+        EngineObject.DestroyImmediate(kids[0].SceneObject.GetComponent<LayoutElement>()!);
+        Frame();
+        Assert.Equal((0f, 40f, 100f, 40f), Cell(kids[1]));
+
+        // Added after the group has laid it out, then switched, disabled, joined by a second, removed.
+        Ignorer first = kids[0].SceneObject.AddComponent<Ignorer>();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(g.rectTransform);
+        Assert.Equal(0f, Cell(kids[1]).Item2);
+        first.ignoreLayout = false;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(g.rectTransform);
+        Assert.Equal(40f, Cell(kids[1]).Item2);
+        first.ignoreLayout = true;
+        first.Enabled = false;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(g.rectTransform);
+        Assert.Equal(40f, Cell(kids[1]).Item2);
+        kids[0].SceneObject.AddComponent<Ignorer>();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(g.rectTransform);
+        Assert.Equal(0f, Cell(kids[1]).Item2);
+        foreach (Ignorer i in kids[0].SceneObject.GetComponents<Ignorer>()) EngineObject.DestroyImmediate(i);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(g.rectTransform);
+        Assert.Equal(40f, Cell(kids[1]).Item2);
+    }
+
     public static TheoryData<GridLayoutGroup.Constraint, GridLayoutGroup.Corner, GridLayoutGroup.Axis, string> GridCases => new()
     {
         // 5 cells of 20 x 10, spacing 2, in 100 x 100: two columns fixed.
