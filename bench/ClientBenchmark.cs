@@ -105,6 +105,9 @@ public abstract class ClientFrameRun
 
     protected abstract IRenderBackend OpenBackend();
 
+    /// <summary>How long the set-up runs the game after its start before frames are measured.</summary>
+    public TimeSpan WarmUp { get; set; } = TimeSpan.FromSeconds(16);
+
     [GlobalSetup]
     public void Setup()
     {
@@ -129,7 +132,7 @@ public abstract class ClientFrameRun
         // chat's first posts after ten seconds filling its list's items).
         var warm = Stopwatch.StartNew();
         do Step(1_000);
-        while (warm.Elapsed < TimeSpan.FromSeconds(16));
+        while (warm.Elapsed < WarmUp);
     }
 
     [GlobalCleanup]
@@ -150,13 +153,15 @@ public abstract class ClientFrameRun
     }
 
     /// <summary>
-    /// A measuring mode outside the benchmark runner ("--steady-frames headless|window N"): after the
-    /// set-up, the bytes this thread allocated over N frames, per frame; then the frames that
-    /// allocated, each with the log lines written during it (what the game did then).
+    /// A measuring mode outside the benchmark runner ("--steady-frames headless|window N [warm-up
+    /// seconds]"): after the set-up, the bytes this thread allocated over N frames, per frame; then
+    /// the frames that allocated, each with the log lines written during it (what the game did then).
+    /// A longer warm-up shows the chat after its pools and lists have grown to what its messages need.
     /// </summary>
-    public static int Measure(string mode, int frames)
+    public static int Measure(string mode, int frames, double warmUpSeconds = 16)
     {
         ClientFrameRun run = mode == "window" ? new WindowedClientFrameBenchmark() : new ClientFrameBenchmark();
+        run.WarmUp = TimeSpan.FromSeconds(warmUpSeconds);
         run.Setup();
         try
         {
