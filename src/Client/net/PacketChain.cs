@@ -14,11 +14,10 @@ internal abstract class PacketWriter<T>(PacketPlan plan)
 
     /// <summary>Room the call needs from the position on: the fields and a word more, as the walk's word stores need.</summary>
     public readonly ulong Need = (ulong)plan.Fixed + sizeof(ulong);
-    public readonly int Fields = plan.Steps.Length;
     public readonly int End = plan.End;
     public readonly PacketPlan Plan = plan;
 
-    /// <summary>Writes every field of the plan from the values to "dst" on; false, with nothing stored, when a value is not of its field's own kind.</summary>
+    /// <summary>Writes every field of the plan from the values to "dst" on; false, with nothing stored, when the values are fewer than the fields or one is not of its field's own kind.</summary>
     public abstract bool Write(ref T values, ref byte dst);
 }
 
@@ -32,11 +31,27 @@ internal sealed class ChainWriter<TFields, T>(PacketPlan plan) : PacketWriter<T>
     where TFields : IPacketFields
     where T : IPacketSource
 {
+    // The kind each field takes, in order.
+    private readonly PacketValueKind[] _kinds = [.. plan.Steps.Select(s => s.Op switch
+    {
+        PacketOp.Text => PacketValueKind.String,
+        PacketOp.Single or PacketOp.Double => PacketValueKind.Float,
+        _ => PacketValueKind.Integer,
+    })];
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override bool Write(ref T values, ref byte dst)
     {
         // Every value is checked before the first store, so a refusal leaves the buffer untouched.
-        if (!TFields.Check(ref values, 0)) return false;
+        // The kinds compare as one span of a length the JIT knows.
+        ReadOnlySpan<PacketValueKind> kinds = values.KindsOf(0, TFields.Count);
+        if (kinds.Length != TFields.Count
+            || !MemoryMarshal.CreateReadOnlySpan(ref MemoryMarshal.GetReference(kinds), TFields.Count)
+                .SequenceEqual(MemoryMarshal.CreateReadOnlySpan(ref MemoryMarshal.GetArrayDataReference(_kinds), TFields.Count))
+            || !TFields.Check(ref values, 0))
+        {
+            return false;
+        }
         TFields.Store(ref values, 0, ref dst);
         return true;
     }
@@ -45,13 +60,18 @@ internal sealed class ChainWriter<TFields, T>(PacketPlan plan) : PacketWriter<T>
 /// <summary>The writer emitted at run time, for plans too long for a chain.</summary>
 internal sealed class EmittedWriter<T>(PacketPlan plan, PacketWriteCode<T> code) : PacketWriter<T>(plan) where T : IPacketSource
 {
-    public override bool Write(ref T values, ref byte dst) => code(ref values, ref dst);
+    private readonly int _fields = plan.Steps.Length;
+
+    public override bool Write(ref T values, ref byte dst) => values.Count >= _fields && code(ref values, ref dst);
 }
 
 /// <summary>The fields of a plan from some step on.</summary>
 internal interface IPacketFields
 {
-    /// <summary>True when every value from "index" on is of its field's kind (and every text fits).</summary>
+    /// <summary>Fields from here to the end.</summary>
+    static abstract int Count { get; }
+
+    /// <summary>True when every text value from "index" on fits its field (the kinds are checked before).</summary>
     static abstract bool Check<T>(ref T values, int index) where T : IPacketSource;
 
     static abstract void Store<T>(ref T values, int index, ref byte dst) where T : IPacketSource;
@@ -135,6 +155,8 @@ internal static class PacketChain
 
 internal struct EndOfFields : IPacketFields
 {
+    public static int Count => 0;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Check<T>(ref T values, int index) where T : IPacketSource => true;
 
@@ -147,18 +169,22 @@ internal struct EndOfFields : IPacketFields
 /// <summary>An N-byte text field, its padding left as it is, then the fields after it.</summary>
 internal struct TextField<TWidth, TNext> : IPacketFields where TWidth : IPacketWidth where TNext : IPacketFields
 {
+    // Kept as values the JIT reads as constants, so a long chain spends little of its inlining on them.
+    private static readonly int s_width = TWidth.Value;
+    private static readonly int s_count = 1 + TNext.Count;
+
+    public static int Count => s_count;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Check<T>(ref T values, int index) where T : IPacketSource =>
-        TNext.Check(ref values, index + 1)
-        && values.Kind(index) == PacketValueKind.String
-        && values.Bytes(index).Length <= TWidth.Value;
+        values.Bytes(index).Length <= s_width && TNext.Check(ref values, index + 1);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Store<T>(ref T values, int index, ref byte dst) where T : IPacketSource
     {
         ReadOnlySpan<byte> text = values.Bytes(index);
         text.CopyTo(MemoryMarshal.CreateSpan(ref dst, text.Length));
-        TNext.Store(ref values, index + 1, ref Unsafe.Add(ref dst, TWidth.Value));
+        TNext.Store(ref values, index + 1, ref Unsafe.Add(ref dst, s_width));
     }
 }
 
@@ -174,27 +200,24 @@ internal struct NumberRun<F0, F1, F2, F3, F4, F5, F6, F7, TNext> : IPacketFields
     where F7 : IPacketField
     where TNext : IPacketFields
 {
-    private static int Used
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => Slot<F0>() + Slot<F1>() + Slot<F2>() + Slot<F3>() + Slot<F4>() + Slot<F5>() + Slot<F6>() + Slot<F7>();
-    }
+    // Kept as values the JIT reads as constants, so a long chain spends little of its inlining on them.
+    private static readonly int s_used = Slot<F0>() + Slot<F1>() + Slot<F2>() + Slot<F3>() + Slot<F4>() + Slot<F5>() + Slot<F6>() + Slot<F7>();
+    private static readonly int s_count = s_used + TNext.Count;
+    private static readonly int s_o1 = F0.Width;
+    private static readonly int s_o2 = s_o1 + F1.Width;
+    private static readonly int s_o3 = s_o2 + F2.Width;
+    private static readonly int s_o4 = s_o3 + F3.Width;
+    private static readonly int s_o5 = s_o4 + F4.Width;
+    private static readonly int s_o6 = s_o5 + F5.Width;
+    private static readonly int s_o7 = s_o6 + F6.Width;
+    private static readonly int s_o8 = s_o7 + F7.Width;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Count => s_count;
+
     private static int Slot<F>() where F : IPacketField => F.Width == 0 ? 0 : 1;
 
-    // Last index first: one bound check of a source's array then covers the ones before it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Check<T>(ref T values, int index) where T : IPacketSource =>
-        TNext.Check(ref values, index + Used)
-        && Is<F7, T>(ref values, index + 7) && Is<F6, T>(ref values, index + 6)
-        && Is<F5, T>(ref values, index + 5) && Is<F4, T>(ref values, index + 4)
-        && Is<F3, T>(ref values, index + 3) && Is<F2, T>(ref values, index + 2)
-        && Is<F1, T>(ref values, index + 1) && Is<F0, T>(ref values, index);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Is<F, T>(ref T values, int index) where F : IPacketField where T : IPacketSource =>
-        F.Width == 0 || values.Kind(index) == F.Kind;
+    public static bool Check<T>(ref T values, int index) where T : IPacketSource => TNext.Check(ref values, index + s_used);
 
     // All values of the run are taken before its first store: a store into the buffer could alias
     // the source, so loads after it would each be fetched and bound-checked again.
@@ -209,22 +232,15 @@ internal struct NumberRun<F0, F1, F2, F3, F4, F5, F6, F7, TNext> : IPacketFields
         ulong b2 = F2.Take(ref values, index + 2);
         ulong b1 = F1.Take(ref values, index + 1);
         ulong b0 = F0.Take(ref values, index);
-        int o1 = F0.Width;
-        int o2 = o1 + F1.Width;
-        int o3 = o2 + F2.Width;
-        int o4 = o3 + F3.Width;
-        int o5 = o4 + F4.Width;
-        int o6 = o5 + F5.Width;
-        int o7 = o6 + F6.Width;
         F0.Put(ref dst, b0);
-        F1.Put(ref Unsafe.Add(ref dst, o1), b1);
-        F2.Put(ref Unsafe.Add(ref dst, o2), b2);
-        F3.Put(ref Unsafe.Add(ref dst, o3), b3);
-        F4.Put(ref Unsafe.Add(ref dst, o4), b4);
-        F5.Put(ref Unsafe.Add(ref dst, o5), b5);
-        F6.Put(ref Unsafe.Add(ref dst, o6), b6);
-        F7.Put(ref Unsafe.Add(ref dst, o7), b7);
-        TNext.Store(ref values, index + Used, ref Unsafe.Add(ref dst, o7 + F7.Width));
+        F1.Put(ref Unsafe.Add(ref dst, s_o1), b1);
+        F2.Put(ref Unsafe.Add(ref dst, s_o2), b2);
+        F3.Put(ref Unsafe.Add(ref dst, s_o3), b3);
+        F4.Put(ref Unsafe.Add(ref dst, s_o4), b4);
+        F5.Put(ref Unsafe.Add(ref dst, s_o5), b5);
+        F6.Put(ref Unsafe.Add(ref dst, s_o6), b6);
+        F7.Put(ref Unsafe.Add(ref dst, s_o7), b7);
+        TNext.Store(ref values, index + s_used, ref Unsafe.Add(ref dst, s_o8));
     }
 }
 
@@ -246,7 +262,9 @@ internal struct NoField : IPacketField
 /// <summary>A whole-number field of 1, 2, 4 or 8 bytes ("l" and "L" both take the value's 64 bits as they are).</summary>
 internal struct IntegerField<TBytes> : IPacketField where TBytes : IPacketWidth
 {
-    public static int Width => TBytes.Value;
+    private static readonly int s_width = TBytes.Value;
+
+    public static int Width => s_width;
 
     public static PacketValueKind Kind => PacketValueKind.Integer;
 
@@ -256,7 +274,7 @@ internal struct IntegerField<TBytes> : IPacketField where TBytes : IPacketWidth
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Put(ref byte dst, ulong bits)
     {
-        switch (TBytes.Value)
+        switch (s_width)
         {
             case 1:
                 dst = unchecked((byte)bits);
@@ -314,7 +332,9 @@ internal struct TextWidth<D5, D4, D3, D2, D1, D0> : IPacketWidth
     where D1 : IPacketWidth
     where D0 : IPacketWidth
 {
-    public static int Value => ((((D5.Value * 10 + D4.Value) * 10 + D3.Value) * 10 + D2.Value) * 10 + D1.Value) * 10 + D0.Value;
+    private static readonly int s_value = ((((D5.Value * 10 + D4.Value) * 10 + D3.Value) * 10 + D2.Value) * 10 + D1.Value) * 10 + D0.Value;
+
+    public static int Value => s_value;
 }
 
 internal struct Digit0 : IPacketWidth { public static int Value => 0; }

@@ -19,6 +19,10 @@ public interface IPacketSource
 {
     int Count { get; }
     PacketValueKind Kind(int index);
+
+    /// <summary>The kinds of the values from "first" on, "count" of them or fewer where the values end: one compare then checks a whole format.</summary>
+    ReadOnlySpan<PacketValueKind> KindsOf(int first, int count);
+
     long Integer(int index);
     double Float(int index);
     bool Boolean(int index);
@@ -242,8 +246,8 @@ public sealed class Protocal
     {
         byte[] buf = s_write;
         int at = g_cur_write_length;
-        // Values of other kinds than their fields' are left to the walk.
-        if ((ulong)(uint)at + code.Need <= (uint)buf.Length && values.Count >= code.Fields
+        // Too few values, or values of other kinds than their fields', are left to the walk.
+        if ((ulong)(uint)at + code.Need <= (uint)buf.Length
             && code.Write(ref values, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at)))
         {
             g_cur_write_length = at + code.Fixed;
