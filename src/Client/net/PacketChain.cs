@@ -32,22 +32,21 @@ internal sealed class ChainWriter<TFields, T>(PacketPlan plan) : PacketWriter<T>
     where T : IPacketSource
 {
     // The kind each field takes, in order.
-    private readonly PacketValueKind[] _kinds = [.. plan.Steps.Select(s => s.Op switch
+    private readonly FormatKey _kinds = new([.. plan.Steps.Select(s => (byte)(s.Op switch
     {
         PacketOp.Text => PacketValueKind.String,
         PacketOp.Single or PacketOp.Double => PacketValueKind.Float,
         _ => PacketValueKind.Integer,
-    })];
+    }))]);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override bool Write(ref T values, ref byte dst)
     {
         // Every value is checked before the first store, so a refusal leaves the buffer untouched.
-        // The kinds compare as one span of a length the JIT knows.
+        // The kinds compare as words, the span's length known to the JIT.
         ReadOnlySpan<PacketValueKind> kinds = values.KindsOf(0, TFields.Count);
         if (kinds.Length != TFields.Count
-            || !MemoryMarshal.CreateReadOnlySpan(ref MemoryMarshal.GetReference(kinds), TFields.Count)
-                .SequenceEqual(MemoryMarshal.CreateReadOnlySpan(ref MemoryMarshal.GetArrayDataReference(_kinds), TFields.Count))
+            || !_kinds.Matches(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<PacketValueKind, byte>(ref MemoryMarshal.GetReference(kinds)), TFields.Count))
             || !TFields.Check(ref values, 0))
         {
             return false;
@@ -87,7 +86,7 @@ internal interface IPacketField
     /// <summary>The field's little-endian bits from a value of its kind.</summary>
     static abstract ulong Take<T>(ref T values, int index) where T : IPacketSource;
 
-    static abstract void Put(ref byte dst, ulong bits);
+    static abstract void Put(ref byte dst, int at, ulong bits);
 }
 
 internal static class PacketChain
@@ -203,14 +202,6 @@ internal struct NumberRun<F0, F1, F2, F3, F4, F5, F6, F7, TNext> : IPacketFields
     // Kept as values the JIT reads as constants, so a long chain spends little of its inlining on them.
     private static readonly int s_used = Slot<F0>() + Slot<F1>() + Slot<F2>() + Slot<F3>() + Slot<F4>() + Slot<F5>() + Slot<F6>() + Slot<F7>();
     private static readonly int s_count = s_used + TNext.Count;
-    private static readonly int s_o1 = F0.Width;
-    private static readonly int s_o2 = s_o1 + F1.Width;
-    private static readonly int s_o3 = s_o2 + F2.Width;
-    private static readonly int s_o4 = s_o3 + F3.Width;
-    private static readonly int s_o5 = s_o4 + F4.Width;
-    private static readonly int s_o6 = s_o5 + F5.Width;
-    private static readonly int s_o7 = s_o6 + F6.Width;
-    private static readonly int s_o8 = s_o7 + F7.Width;
 
     public static int Count => s_count;
 
@@ -232,15 +223,22 @@ internal struct NumberRun<F0, F1, F2, F3, F4, F5, F6, F7, TNext> : IPacketFields
         ulong b2 = F2.Take(ref values, index + 2);
         ulong b1 = F1.Take(ref values, index + 1);
         ulong b0 = F0.Take(ref values, index);
-        F0.Put(ref dst, b0);
-        F1.Put(ref Unsafe.Add(ref dst, s_o1), b1);
-        F2.Put(ref Unsafe.Add(ref dst, s_o2), b2);
-        F3.Put(ref Unsafe.Add(ref dst, s_o3), b3);
-        F4.Put(ref Unsafe.Add(ref dst, s_o4), b4);
-        F5.Put(ref Unsafe.Add(ref dst, s_o5), b5);
-        F6.Put(ref Unsafe.Add(ref dst, s_o6), b6);
-        F7.Put(ref Unsafe.Add(ref dst, s_o7), b7);
-        TNext.Store(ref values, index + s_used, ref Unsafe.Add(ref dst, s_o8));
+        int o1 = F0.Width;
+        int o2 = o1 + F1.Width;
+        int o3 = o2 + F2.Width;
+        int o4 = o3 + F3.Width;
+        int o5 = o4 + F4.Width;
+        int o6 = o5 + F5.Width;
+        int o7 = o6 + F6.Width;
+        F0.Put(ref dst, 0, b0);
+        F1.Put(ref dst, o1, b1);
+        F2.Put(ref dst, o2, b2);
+        F3.Put(ref dst, o3, b3);
+        F4.Put(ref dst, o4, b4);
+        F5.Put(ref dst, o5, b5);
+        F6.Put(ref dst, o6, b6);
+        F7.Put(ref dst, o7, b7);
+        TNext.Store(ref values, index + s_used, ref Unsafe.Add(ref dst, o7 + F7.Width));
     }
 }
 
@@ -254,7 +252,7 @@ internal struct NoField : IPacketField
     public static ulong Take<T>(ref T values, int index) where T : IPacketSource => 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Put(ref byte dst, ulong bits)
+    public static void Put(ref byte dst, int at, ulong bits)
     {
     }
 }
@@ -272,21 +270,21 @@ internal struct IntegerField<TBytes> : IPacketField where TBytes : IPacketWidth
     public static ulong Take<T>(ref T values, int index) where T : IPacketSource => unchecked((ulong)values.Integer(index));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Put(ref byte dst, ulong bits)
+    public static void Put(ref byte dst, int at, ulong bits)
     {
         switch (s_width)
         {
             case 1:
-                dst = unchecked((byte)bits);
+                Unsafe.Add(ref dst, at) = unchecked((byte)bits);
                 break;
             case 2:
-                Unsafe.WriteUnaligned(ref dst, unchecked((ushort)bits));
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), unchecked((ushort)bits));
                 break;
             case 4:
-                Unsafe.WriteUnaligned(ref dst, unchecked((uint)bits));
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), unchecked((uint)bits));
                 break;
             default:
-                Unsafe.WriteUnaligned(ref dst, bits);
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), bits);
                 break;
         }
     }
@@ -302,7 +300,7 @@ internal struct SingleField : IPacketField
     public static ulong Take<T>(ref T values, int index) where T : IPacketSource => BitConverter.SingleToUInt32Bits((float)values.Float(index));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Put(ref byte dst, ulong bits) => Unsafe.WriteUnaligned(ref dst, unchecked((uint)bits));
+    public static void Put(ref byte dst, int at, ulong bits) => Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), unchecked((uint)bits));
 }
 
 internal struct DoubleField : IPacketField
@@ -315,7 +313,7 @@ internal struct DoubleField : IPacketField
     public static ulong Take<T>(ref T values, int index) where T : IPacketSource => BitConverter.DoubleToUInt64Bits(values.Float(index));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Put(ref byte dst, ulong bits) => Unsafe.WriteUnaligned(ref dst, bits);
+    public static void Put(ref byte dst, int at, ulong bits) => Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), bits);
 }
 
 /// <summary>A text field's width in bytes, known to the type.</summary>
