@@ -96,25 +96,60 @@ internal static class PacketChain
     // Bounds the generic nesting (and the inlining depth) of one chain.
     private const int MaxLinks = 8;
 
-    /// <summary>The chain writer of a plan of number and text fields; null when the plan is too long for one.</summary>
+    // Types are never unloaded: scripts that build formats on the fly get collectible emitted
+    // code once this many chain types exist.
+    public const int MaxChains = 512;
+
+    private static readonly HashSet<string> s_made = [];
+
+    /// <summary>The chain writer of a plan of number and text fields; null when the plan is too long for one or the chains are used up.</summary>
     public static PacketWriter<T>? Make<T>(PacketPlan plan) where T : IPacketSource
     {
-        Type? fields = FieldsFrom(plan.Steps, 0, 0);
-        if (fields is null) return null;
+        // Checked by layout before any type is made, as each made type stays.
+        string layout = typeof(T).FullName + ":" + string.Join(",", plan.Steps.Select(s => (int)s.Op + "/" + s.Width));
+        lock (s_made)
+        {
+            if (s_made.Count >= MaxChains && !s_made.Contains(layout)) return null;
+        }
+        if (Links(plan.Steps) > MaxLinks || plan.Steps.Any(s => s.Op == PacketOp.Text && s.Width > MaxWidth)) return null;
+        lock (s_made) s_made.Add(layout);
+        Type fields = FieldsFrom(plan.Steps, 0);
         Type writer = typeof(ChainWriter<,>).MakeGenericType(fields, typeof(T));
         return (PacketWriter<T>)Activator.CreateInstance(writer, [plan])!;
     }
 
-    private static Type? FieldsFrom(PacketStep[] steps, int k, int links)
+    /// <summary>Forgets the layouts made (their types stay), so a test's new formats get chains again.</summary>
+    internal static void ResetForTests()
+    {
+        lock (s_made) s_made.Clear();
+    }
+
+    /// <summary>Chain layouts made so far.</summary>
+    internal static int Made
+    {
+        get
+        {
+            lock (s_made) return s_made.Count;
+        }
+    }
+
+    // A link is a text field or a run of up to RunLength number fields.
+    private static int Links(PacketStep[] steps)
+    {
+        int links = 0;
+        for (int k = 0; k < steps.Length; links++)
+        {
+            int n = 0;
+            while (n < RunLength && k + n < steps.Length && steps[k + n].IsNumber) n++;
+            k += Math.Max(n, 1);
+        }
+        return links;
+    }
+
+    private static Type FieldsFrom(PacketStep[] steps, int k)
     {
         if (k == steps.Length) return typeof(EndOfFields);
-        if (links == MaxLinks) return null;
-        if (steps[k].Op == PacketOp.Text)
-        {
-            Type? rest = FieldsFrom(steps, k + 1, links + 1);
-            Type? width = WidthType(steps[k].Width);
-            return rest is null || width is null ? null : typeof(TextField<,>).MakeGenericType(width, rest);
-        }
+        if (steps[k].Op == PacketOp.Text) return typeof(TextField<,>).MakeGenericType(WidthType(steps[k].Width), FieldsFrom(steps, k + 1));
         var args = new Type[RunLength + 1];
         int n = 0;
         while (n < RunLength && k + n < steps.Length && steps[k + n].IsNumber)
@@ -123,19 +158,18 @@ internal static class PacketChain
             n++;
         }
         for (int slot = n; slot < RunLength; slot++) args[slot] = typeof(NoField);
-        Type? next = FieldsFrom(steps, k + n, links + 1);
-        if (next is null) return null;
-        args[RunLength] = next;
+        args[RunLength] = FieldsFrom(steps, k + n);
         return typeof(NumberRun<,,,,,,,,>).MakeGenericType(args);
     }
 
     private static readonly Type[] s_digits =
         [typeof(Digit0), typeof(Digit1), typeof(Digit2), typeof(Digit3), typeof(Digit4), typeof(Digit5), typeof(Digit6), typeof(Digit7), typeof(Digit8), typeof(Digit9)];
 
+    private const int MaxWidth = 999999;
+
     // A width as six decimal digit types, so the JIT sees it as a constant.
-    private static Type? WidthType(int width)
+    private static Type WidthType(int width)
     {
-        if (width is < 0 or > 999999) return null;
         var digits = new Type[6];
         for (int i = 5; i >= 0; i--, width /= 10) digits[i] = s_digits[width % 10];
         return typeof(TextWidth<,,,,,>).MakeGenericType(digits);

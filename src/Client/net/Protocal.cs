@@ -913,6 +913,7 @@ public sealed class Protocal
     /// <summary>Puts every static back to its start value (tests).</summary>
     internal static void ResetForTests()
     {
+        PacketChain.ResetForTests();
         g_read_msg_type = 0;
         g_read_msg_length = 0;
         s_read = new byte[BufferSize];
