@@ -45,8 +45,8 @@ internal sealed class ChainWriter<TFields, T>(PacketPlan plan) : PacketWriter<T>
         // Every value is checked before the first store, so a refusal leaves the buffer untouched.
         // The kinds compare as words, the span's length known to the JIT.
         ReadOnlySpan<PacketValueKind> kinds = values.KindsOf(0, TFields.Count);
-        if (kinds.Length != TFields.Count
-            || !_kinds.Matches(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<PacketValueKind, byte>(ref MemoryMarshal.GetReference(kinds)), TFields.Count))
+        if (kinds.Length < TFields.Count
+            || !_kinds.MatchesOfLength(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<PacketValueKind, byte>(ref MemoryMarshal.GetReference(kinds)), TFields.Count))
             || !TFields.Check(ref values, 0))
         {
             return false;

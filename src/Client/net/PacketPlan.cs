@@ -45,9 +45,12 @@ internal readonly struct FormatKey
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Matches(ReadOnlySpan<byte> format)
+    public bool Matches(ReadOnlySpan<byte> format) => format.Length == _length && MatchesOfLength(format);
+
+    /// <summary>Matches for bytes known to be of the key's length.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool MatchesOfLength(ReadOnlySpan<byte> format)
     {
-        if (format.Length != _length) return false;
         Words(format, out ulong head, out ulong tail);
         return head == _head && tail == _tail && (format.Length <= 16 || format.SequenceEqual(_format));
     }

@@ -20,7 +20,10 @@ public interface IPacketSource
     int Count { get; }
     PacketValueKind Kind(int index);
 
-    /// <summary>The kinds of the values from "first" on, "count" of them or fewer where the values end: one compare then checks a whole format.</summary>
+    /// <summary>
+    /// The kinds of the values from "first" on: at least "count" of them, or all there are where
+    /// the values end first (more may follow). One compare then checks a whole format.
+    /// </summary>
     ReadOnlySpan<PacketValueKind> KindsOf(int first, int count);
 
     long Integer(int index);
