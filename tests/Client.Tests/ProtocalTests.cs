@@ -102,6 +102,68 @@ public sealed class ProtocalTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, 12)]
+    [InlineData(2, 40)]
+    [InlineData(3, 90)]
+    public void Formats_of_any_length_and_mix_write_the_bytes_each_letter_gives(int seed, int fields)
+    {
+        // Long runs of numbers, many texts and wide texts, each checked against bytes built here.
+        var random = new Random(seed);
+        const string letters = "cChHiIlLfd";
+        for (int round = 0; round < 8; round++)
+        {
+            var format = new System.Text.StringBuilder();
+            var values = new List<string>();
+            var bytes = new List<byte>();
+            for (int k = 0; k < fields; k++)
+            {
+                int pick = random.Next(round % 2 == 0 ? letters.Length : letters.Length + 3);
+                if (pick >= letters.Length)
+                {
+                    int width = random.Next(1, 3) == 1 ? random.Next(1, 5) : random.Next(10, 40);
+                    string text = new('a', random.Next(0, Math.Min(width, 6) + 1));
+                    format.Append('s').Append(width);
+                    values.Add("'" + text + "'");
+                    bytes.AddRange(System.Text.Encoding.ASCII.GetBytes(text));
+                    bytes.AddRange(new byte[width - text.Length]);
+                    continue;
+                }
+                char letter = letters[pick];
+                format.Append(letter);
+                if (letter is 'f' or 'd')
+                {
+                    double d = random.Next(-1000, 1000) + 0.5;
+                    values.Add(d.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    bytes.AddRange(letter == 'f' ? BitConverter.GetBytes((float)d) : BitConverter.GetBytes(d));
+                    continue;
+                }
+                long n = random.NextInt64(-(1L << 40), 1L << 40);
+                values.Add(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                byte[] all = BitConverter.GetBytes(n);
+                bytes.AddRange(all.AsSpan(0, Protocal.FieldWidth(letter)).ToArray());
+            }
+            string expected = Convert.ToHexString([.. bytes]).ToLowerInvariant();
+            // The first write finds the format's plan, the second the code kept for it.
+            for (int again = 0; again < 2; again++)
+            {
+                _f.Lua.DoString("Protocal.WriteBegin(1)");
+                Assert.Equal(format.Length, Num($"Protocal.WriteFMT('{format}', {string.Join(", ", values)})"));
+                Assert.Equal(expected, Written(4));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_text_wider_than_a_million_bytes_still_writes_whole()
+    {
+        _f.Lua.DoString("Protocal.WriteBegin(1)");
+        Assert.Equal(10, Num("Protocal.WriteFMT('s1000000ih', 'ab', 7, 8)"));
+        Assert.Equal(4 + 1000000 + 6, Protocal.g_cur_write_length);
+        Assert.Equal("6162", Written(4)[..4]);
+        Assert.Equal("070000000800", Written(4 + 1000000));
+    }
+
+    [Theory]
     [InlineData("i", "3.5", "04000000", 1, false)]
     [InlineData("i", "2.5", "02000000", 1, false)]
     [InlineData("i", "'12'", "0c000000", 1, false)]

@@ -37,10 +37,12 @@ internal static unsafe class NetLuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_isinteger(nint L, int idx);
 
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    // The number reads only convert (a string by the C library's parse): they neither allocate
+    // nor raise nor call back, so they need no transition out of managed code.
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern double lua_tonumberx(nint L, int idx, int* isnum);
 
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern long lua_tointegerx(nint L, int idx, int* isnum);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
@@ -48,6 +50,10 @@ internal static unsafe class NetLuaApi
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern byte* lua_tolstring(nint L, int idx, nuint* len);
+
+    /// <summary>lua_tolstring for a value known to be a string: then it only reads, so it needs no transition (a number would be converted, allocating).</summary>
+    [DllImport(Lib, EntryPoint = "lua_tolstring", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern byte* lua_tostringbytes(nint L, int idx, nuint* len);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_pushinteger(nint L, long n);

@@ -29,6 +29,53 @@ internal struct PacketStep(PacketOp op, char letter, int width, int next)
     public readonly bool IsNumber => Op < PacketOp.Text;
 }
 
+/// <summary>A format's bytes as two words and its length, so a compare reads no array; longer formats also compare the rest.</summary>
+internal readonly struct FormatKey
+{
+    private readonly byte[] _format;
+    private readonly ulong _head;
+    private readonly ulong _tail;
+    private readonly int _length;
+
+    public FormatKey(byte[] format)
+    {
+        _format = format;
+        _length = format.Length;
+        Words(format, out _head, out _tail);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Matches(ReadOnlySpan<byte> format)
+    {
+        if (format.Length != _length) return false;
+        Words(format, out ulong head, out ulong tail);
+        return head == _head && tail == _tail && (_length <= 16 || format.SequenceEqual(_format));
+    }
+
+    // Up to 16 bytes are covered whole by the two (overlapping) words.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Words(ReadOnlySpan<byte> format, out ulong head, out ulong tail)
+    {
+        int n = format.Length;
+        ref byte a = ref MemoryMarshal.GetReference(format);
+        if (n >= 8)
+        {
+            head = Unsafe.ReadUnaligned<ulong>(ref a);
+            tail = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, n - 8));
+        }
+        else if (n >= 4)
+        {
+            head = Unsafe.ReadUnaligned<uint>(ref a);
+            tail = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref a, n - 4));
+        }
+        else
+        {
+            head = n == 0 ? 0 : a | (uint)Unsafe.Add(ref a, n >> 1) << 8 | (uint)Unsafe.Add(ref a, n - 1) << 16;
+            tail = 0;
+        }
+    }
+}
+
 /// <summary>
 /// A format string parsed once: its fields in order up to the character that ends a walk. The
 /// walks look plans up by the format's bytes, so a script's formats are parsed on first use only.
@@ -88,10 +135,10 @@ internal sealed class PacketPlan
 
     // A type test against a constant is cheaper than a cast test on a generic delegate type.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public PacketWriteCode<T> Writer<T>() where T : IPacketSource
+    public PacketWriter<T> Writer<T>() where T : IPacketSource
     {
         Code? code = _writer;
-        return code is not null && code.Type == typeof(T) ? Unsafe.As<PacketWriteCode<T>>(code.Fn) : MakeWriter<T>();
+        return code is not null && code.Type == typeof(T) ? Unsafe.As<PacketWriter<T>>(code.Fn) : MakeWriter<T>();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -102,9 +149,9 @@ internal sealed class PacketPlan
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private PacketWriteCode<T> MakeWriter<T>() where T : IPacketSource
+    private PacketWriter<T> MakeWriter<T>() where T : IPacketSource
     {
-        var made = PacketCode.MakeWriter<T>(this);
+        PacketWriter<T> made = PacketChain.Make<T>(this) ?? new EmittedWriter<T>(this, PacketCode.MakeWriter<T>(this));
         _writer = new Code(typeof(T), made);
         return made;
     }
@@ -117,7 +164,7 @@ internal sealed class PacketPlan
         return made;
     }
 
-    private sealed record Code(Type Type, Delegate Fn);
+    private sealed record Code(Type Type, object Fn);
 
     /// <summary>The plan of a format, parsed on its first use.</summary>
     public static PacketPlan Of(ReadOnlySpan<byte> format)

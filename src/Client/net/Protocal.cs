@@ -232,19 +232,19 @@ public sealed class Protocal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int WriteFMT<TSource>(ReadOnlySpan<byte> format, ref TSource values) where TSource : IPacketSource
     {
-        StraightCode<PacketWriteCode<TSource>>? last = LastCode<TSource>.Write;
-        if (last is null || !PacketPlan.SameBytes(format, last.Format)) return WriteOther(format, ref values);
+        PacketWriter<TSource>? last = LastCode<TSource>.Write;
+        if (last is null || !last.Key.Matches(format)) return WriteOther(format, ref values);
         return WriteStraight(last, ref values);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int WriteStraight<TSource>(StraightCode<PacketWriteCode<TSource>> code, ref TSource values) where TSource : IPacketSource
+    private static int WriteStraight<TSource>(PacketWriter<TSource> code, ref TSource values) where TSource : IPacketSource
     {
         byte[] buf = s_write;
         int at = g_cur_write_length;
         // Values of other kinds than their fields' are left to the walk.
-        if (Room(buf, at, code.Fixed + sizeof(ulong)) && values.Count >= code.Fields
-            && code.Code(ref values, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at)))
+        if ((ulong)(uint)at + code.Need <= (uint)buf.Length && values.Count >= code.Fields
+            && code.Write(ref values, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at)))
         {
             g_cur_write_length = at + code.Fixed;
             return code.End;
@@ -257,7 +257,7 @@ public sealed class Protocal
     {
         PacketPlan plan = PacketPlan.Of(format);
         if (!plan.Straight) return WriteWalk(plan, ref values);
-        var code = new StraightCode<PacketWriteCode<TSource>>(plan, plan.Writer<TSource>());
+        PacketWriter<TSource> code = plan.Writer<TSource>();
         LastCode<TSource>.Write = code;
         return WriteStraight(code, ref values);
     }
@@ -277,7 +277,7 @@ public sealed class Protocal
     // over finds its code without the plan table.
     private static class LastCode<T>
     {
-        public static StraightCode<PacketWriteCode<T>>? Write;
+        public static PacketWriter<T>? Write;
         public static StraightCode<PacketReadCode<T>>? Read;
     }
 
@@ -609,21 +609,25 @@ public sealed class Protocal
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void ClearWritten(byte[] buf)
     {
-        int n = Math.Clamp(g_cur_write_length, 0, buf.Length);
-        ref byte origin = ref MemoryMarshal.GetArrayDataReference(buf);
+        uint n = (uint)g_cur_write_length;
         // Most packets are small: two overlapping vector stores clear them without a call.
-        if (n >= 32 && n <= 64)
+        if (n - 32 <= 32 && n <= (uint)buf.Length)
         {
+            ref byte origin = ref MemoryMarshal.GetArrayDataReference(buf);
             Vector256.StoreUnsafe(Vector256<byte>.Zero, ref origin);
             Vector256.StoreUnsafe(Vector256<byte>.Zero, ref Unsafe.Add(ref origin, n - 32));
         }
         else
         {
-            MemoryMarshal.CreateSpan(ref origin, n).Clear();
+            ClearOther(buf);
         }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ClearOther(byte[] buf) => buf.AsSpan(0, Math.Clamp(g_cur_write_length, 0, buf.Length)).Clear();
 
     // ---- reading ----------------------------------------------------------------------------
 

@@ -293,7 +293,7 @@ public static unsafe class ProtocalLua
     {
         if (NetLuaApi.lua_type(L, index) != LuaTypeString) return [];
         nuint len;
-        byte* p = NetLuaApi.lua_tolstring(L, index, &len);
+        byte* p = NetLuaApi.lua_tostringbytes(L, index, &len);
         return p is null ? [] : new ReadOnlySpan<byte>(p, (int)len);
     }
 

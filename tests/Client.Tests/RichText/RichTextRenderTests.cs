@@ -492,6 +492,40 @@ public class RichTextRenderTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Rendering_the_same_content_again_moves_resizes_and_redraws_nothing(bool groupDefaults)
+    {
+        using var atlases = new FakeAtlases();
+        atlases.Loadable["emoji"] = new FakeAtlas("smile");
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Canvas>();
+        UIRichText rich = groupDefaults ? new SceneObject("rich").AddComponent<UIRichText>() : Make(120);
+        ((RectTransform)rich.Transform).SizeDelta = new Vector2(120, 0);
+        rich.rectWidth = 120;
+        rich.measureFont = new TenWideFont();
+        rich.Transform.SetParent(canvas.Transform, false);
+        void Render()
+        {
+            Push(rich, "[name]", Color.white, underline: true);
+            Push(rich, " 今天一起去打副本吧 ok, see you", new Color(0.8f, 0.8f, 0.8f, 1));
+            rich.InsertElementImage("emoji", ["smile"], null, 0, 30);
+            rich.RendererData();
+            CanvasUpdateRegistry.PerformUpdate();
+        }
+        Render();
+        List<Transform> all = [.. rich.SceneObject.GetComponentsInChildren<Transform>(true)];
+        Assert.True(all.Count > 5);
+        (int Local, int Rect)[] before = [.. all.Select(t => (t.LocalVersion, (t as RectTransform)?.RectVersion ?? 0))];
+        int walks = canvas.GetComponent<Canvas>()!.Batch.RebuildCount;
+
+        Render();
+        Assert.Equal(before, all.Select(t => (t.LocalVersion, (t as RectTransform)?.RectVersion ?? 0)));
+        Assert.Empty(CanvasUpdateRegistry.GraphicQueue);
+        Assert.Equal(walks, canvas.GetComponent<Canvas>()!.Batch.RebuildCount);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_change_after_a_render_is_laid_out_by_the_pass(bool sameFrame)

@@ -205,26 +205,41 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
                 // A destroyed font is measured as it is asked (and fails as it did).
                 RichUnitSizes? sizes = font is null or EngineObject { IsDestroyed: true } ? null : RichUnitSizes.For(font, t.size, t.i);
                 string txt = t.txt;
+                bool plain = font is not null && t.size > 0;
+                if (sizes is null)
+                {
+                    for (int u = 0; u < txt.Length; u++)
+                    {
+                        char c = txt[u];
+                        ref RichRenderItem r = ref items[n++];
+                        r = default;
+                        r.type = RichElementType.Text;
+                        r.source = t;
+                        r.element = source;
+                        r.font = font;
+                        r.txt = UnitString(c);
+                        RichUnitSizes.Measure(r.txt, font, t.size, t.i, out r.advance, out r.height);
+                        r.width = (int)r.advance;
+                        r.plain = plain && c != '\n' && !char.IsSurrogate(c);
+                    }
+                    return n;
+                }
                 for (int u = 0; u < txt.Length; u++)
                 {
                     char c = txt[u];
                     ref RichRenderItem r = ref items[n++];
-                    r = default;
-                    r.type = RichElementType.Text;
+                    // Every field is written: the slot holds a record of the last render. A reference
+                    // that is already there is not written again (each write costs a barrier).
+                    string unit = sizes.Get(font!, c, out r.width, out r.height, out r.advance);
+                    if (!ReferenceEquals(r.txt, unit)) r.txt = unit;
+                    if (!ReferenceEquals(r.font, font)) r.font = font;
+                    if (r.sprite is not null) r.sprite = null;
                     r.source = t;
+                    r.type = RichElementType.Text;
+                    r.position = default;
+                    r.isNewline = false;
                     r.element = source;
-                    r.font = font;
-                    if (sizes is not null)
-                    {
-                        r.txt = sizes.Get(font!, c, out r.width, out r.height, out r.advance);
-                    }
-                    else
-                    {
-                        r.txt = UnitString(c);
-                        RichUnitSizes.Measure(r.txt, font, t.size, t.i, out r.advance, out r.height);
-                        r.width = (int)r.advance;
-                    }
-                    r.plain = font is not null && t.size > 0 && c != '\n' && !char.IsSurrogate(c);
+                    r.plain = plain && c != '\n' && !char.IsSurrogate(c);
                 }
                 return n;
             default:
