@@ -255,7 +255,7 @@ namespace Lua.Generator
                 {
                     foreach (string part in n.Module.Split('.')) node = node.Child(part);
                 }
-                node.Types.Add(n);
+                node.Types.Add((n, m));
             }
             var w = new Writer();
             w.Raw(Header);
@@ -268,8 +268,9 @@ namespace Lua.Generator
             w.Line("namespace " + ns);
             w.Open();
             w.Line("/// <summary>Registers every Lua binding of this assembly.</summary>");
-            w.Line("public static class LuaBinder");
+            w.Line("public static unsafe class LuaBinder");
             w.Open();
+            w.Line("/// <summary>Declares every class (registered by the state on first use) and registers enumerations and delegate constructors.</summary>");
             w.Line("public static void Bind(global::Lua.LuaState L)");
             w.Open();
             w.Line("var watch = global::System.Diagnostics.Stopwatch.StartNew();");
@@ -286,8 +287,13 @@ namespace Lua.Generator
 
         private static void EmitNode(Writer w, ModuleNode node)
         {
-            foreach (ResolvedName t in node.Types.OrderBy(t => t.LuaName, StringComparer.Ordinal))
-                w.Line(t.WrapName + ".Register(L);");
+            foreach ((ResolvedName t, TypeModel m) in node.Types.OrderBy(t => t.Name.LuaName, StringComparer.Ordinal))
+            {
+                if (m.Kind is BoundKind.Enum or BoundKind.Delegate)
+                    w.Line(t.WrapName + ".Register(L);");
+                else
+                    w.Line("L.DeclareClass(typeof(" + m.FullName + "), " + Names.Quote(t.LuaName) + ", &" + t.WrapName + ".Register);");
+            }
             foreach (ModuleNode child in node.Children.Values.OrderBy(c => c.Name, StringComparer.Ordinal))
             {
                 w.Line("L.BeginModule(" + Names.Quote(child.Name) + ");");
@@ -304,7 +310,7 @@ namespace Lua.Generator
             }
 
             public string Name { get; }
-            public List<ResolvedName> Types { get; } = new();
+            public List<(ResolvedName Name, TypeModel Model)> Types { get; } = new();
             public Dictionary<string, ModuleNode> Children { get; } = new(StringComparer.Ordinal);
 
             public ModuleNode Child(string name)
