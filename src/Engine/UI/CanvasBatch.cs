@@ -13,7 +13,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIDrawRecord
 {
-    internal UIVertex[] VertexArray = new UIVertex[64];
+    internal UIDrawVertex[] VertexArray = new UIDrawVertex[64];
     internal ushort[] IndexArray = new ushort[96];
 
     /// <summary>The canvas whose sorting the record draws in (the root, or a nested canvas with override sorting).</summary>
@@ -48,7 +48,7 @@ public sealed class UIDrawRecord
     /// <summary>The texture a copy of the target goes into before this record draws; null when the shader does not grab.</summary>
     public string? GrabTexture => Material.Shader.GrabTexture;
 
-    public ReadOnlySpan<UIVertex> Vertices => VertexArray.AsSpan(0, VertexCount);
+    public ReadOnlySpan<UIDrawVertex> Vertices => VertexArray.AsSpan(0, VertexCount);
     public ReadOnlySpan<ushort> Indices => IndexArray.AsSpan(0, IndexCount);
 }
 
@@ -267,10 +267,12 @@ internal sealed class CanvasBatch
         Collect(_canvas.Transform, _canvas, worldToRoot, ref depth, 0, null, -1);
         bool structural = _dirty || _scan.Count != _entries.Count || rootToWorld != _localToWorld;
         bool changed = structural;
-        for (int i = 0; !structural && i < _scan.Count; i++)
+        ReadOnlySpan<Scan> scanned = CollectionsMarshal.AsSpan(_scan);
+        ReadOnlySpan<Entry> kept = CollectionsMarshal.AsSpan(_entries);
+        for (int i = 0; !structural && i < scanned.Length; i++)
         {
-            Scan a = _scan[i];
-            Entry b = _entries[i];
+            ref readonly Scan a = ref scanned[i];
+            ref readonly Entry b = ref kept[i];
             if (a.Renderer != b.Renderer || a.Group != b.Group || a.Stencil != b.Stencil) structural = true;
             else if (a.Version != b.Version || a.ToRoot != b.ToRoot) changed = true;
         }
@@ -294,8 +296,13 @@ internal sealed class CanvasBatch
             KeepStamps();
             return;
         }
-        _entries.Clear();
-        foreach (Scan a in _scan) _entries.Add(new Entry { Renderer = a.Renderer, Version = a.Version, ToRoot = a.ToRoot, Group = a.Group, Stencil = a.Stencil, Place = a.Place });
+        CollectionsMarshal.SetCount(_entries, scanned.Length);
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref readonly Scan a = ref scanned[i];
+            entries[i] = new Entry { Renderer = a.Renderer, Version = a.Version, ToRoot = a.ToRoot, Group = a.Group, Stencil = a.Stencil, Place = a.Place };
+        }
         Rebuild();
         IndexParents();
         KeepSlots();
@@ -432,7 +439,7 @@ internal sealed class CanvasBatch
             for (int r = p.FirstRun; r >= 0; r = _runs[r].Next)
             {
                 VertexRun run = _runs[r];
-                foreach (ref UIVertex v in run.Record.VertexArray.AsSpan(run.Start, run.End - run.Start)) v.position += by;
+                foreach (ref UIDrawVertex v in run.Record.VertexArray.AsSpan(run.Start, run.End - run.Start)) v.position += by;
             }
         }
         if (moved) MoveCount++;
@@ -448,7 +455,7 @@ internal sealed class CanvasBatch
 
     /// <summary>True when the renderer's mesh still fits the entry's place and merges by the same material, texture and clip.</summary>
     private static bool MergesAsBefore(CanvasRenderer r, in Entry e) =>
-        e.Record is not null && !r.cull && r.Vertices.Count == e.VertexCount && r.Indices.Count == e.IndexCount
+        e.Record is not null && !r.cull && r.Mesh.Count == e.VertexCount && r.Indices.Count == e.IndexCount
         && (r.material ?? Graphic.defaultGraphicMaterial) == e.Material && (r.atlas is null ? r.texture : null) == e.Texture && r.atlas == e.Atlas
         && r.hasRectClipping == e.HasClip && (!r.hasRectClipping || r.clipRect == e.Clip);
 
@@ -632,14 +639,15 @@ internal sealed class CanvasBatch
         foreach ((Canvas group, _, _) in _groups)
         {
             UIDrawRecord? current = null;
-            for (int i = 0; i < _entries.Count; i++)
+            Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+            for (int i = 0; i < entries.Length; i++)
             {
-                Entry e = _entries[i];
+                ref Entry e = ref entries[i];
                 if (e.Group != group) continue;
                 CanvasRenderer r = e.Renderer;
                 Material mat = r.material ?? Graphic.defaultGraphicMaterial;
                 Texture2D? tex = r.atlas is null ? r.texture : null;
-                int vertexCount = r.Vertices.Count;
+                int vertexCount = r.Mesh.Count;
                 // A grabbing shader reads what lies under each graphic: never merged.
                 if (current is null || mat.Shader.GrabTexture is not null || current.Material != mat || current.Texture != tex || current.Atlas != r.atlas
                     || current.Stencil != e.Stencil.Ref || current.StencilOp != e.Stencil.Op || current.ColorWrite != e.Stencil.ColorWrite
@@ -648,7 +656,7 @@ internal sealed class CanvasBatch
                 {
                     current = NewRecord(group, mat, tex, r, e.Stencil);
                 }
-                _entries[i] = Append(current, e, mat, tex);
+                Append(current, ref e, mat, tex);
             }
         }
     }
@@ -686,12 +694,12 @@ internal sealed class CanvasBatch
         return rec;
     }
 
-    private static Entry Append(UIDrawRecord rec, Entry e, Material mat, Texture2D? tex)
+    private static void Append(UIDrawRecord rec, ref Entry e, Material mat, Texture2D? tex)
     {
         CanvasRenderer r = e.Renderer;
         e.Record = rec;
         e.VertexOffset = rec.VertexCount;
-        e.VertexCount = r.Vertices.Count;
+        e.VertexCount = r.Mesh.Count;
         e.IndexOffset = rec.IndexCount;
         e.IndexCount = r.Indices.Count;
         e.IndexVersion = r.IndexVersion;
@@ -700,11 +708,10 @@ internal sealed class CanvasBatch
         e.Atlas = r.atlas;
         e.HasClip = r.hasRectClipping;
         e.Clip = r.clipRect;
-        ReadOnlySpan<UIVertex> local = r.RootSpaceVertices(e.ToRoot);
         int baseVertex = rec.VertexCount;
-        int vc = baseVertex + local.Length;
+        int vc = baseVertex + e.VertexCount;
         if (rec.VertexArray.Length < vc) Array.Resize(ref rec.VertexArray, System.Math.Max(vc, rec.VertexArray.Length * 2));
-        local.CopyTo(rec.VertexArray.AsSpan(baseVertex));
+        r.WriteRootSpace(e.ToRoot, rec.VertexArray.AsSpan(baseVertex, e.VertexCount));
         List<int> idx = r.Indices;
         int ic = rec.IndexCount + idx.Count;
         if (rec.IndexArray.Length < ic) Array.Resize(ref rec.IndexArray, System.Math.Max(ic, rec.IndexArray.Length * 2));
@@ -712,6 +719,5 @@ internal sealed class CanvasBatch
         rec.VertexCount = vc;
         rec.IndexCount = ic;
         rec.GraphicCount++;
-        return e;
     }
 }

@@ -55,7 +55,7 @@ public class BatchingTests : UITest
         Img("i", _texA, group);
         Frame();
 
-        ReadOnlySpan<UIVertex> v = Root.DrawRecords[0].Vertices;
+        ReadOnlySpan<UIDrawVertex> v = Root.DrawRecords[0].Vertices;
         Assert.Equal(new Vector3(90, 40, 0), v[0].position);
         Assert.Equal(new Vector3(110, 60, 0), v[2].position);
         Assert.Equal(Root.Transform.LocalToWorldMatrix, Root.DrawRecords[0].LocalToWorld);
