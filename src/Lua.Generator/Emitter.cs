@@ -276,28 +276,42 @@ namespace Lua.Generator
             w.Line("var watch = global::System.Diagnostics.Stopwatch.StartNew();");
             w.Line("LuaDelegateFactory.Init();");
             w.Line("L.BeginModule(null);");
-            EmitNode(w, root);
+            var declared = new List<string>();
+            EmitNode(w, root, declared);
             w.Line("L.EndModule();");
             w.Line("global::Lua.LuaLog.Info(string.Format(global::System.Globalization.CultureInfo.InvariantCulture, \"Register lua type cost time: {0}\", watch.Elapsed.TotalSeconds));");
+            w.Close();
+            w.Line();
+            // One registration entry for all declared classes: a class's binding is touched only when it is registered.
+            w.Line("private static void Register(global::Lua.LuaState L, int index)");
+            w.Open();
+            w.Line("switch (index)");
+            w.Open();
+            for (int i = 0; i < declared.Count; i++) w.Line("case " + i + ": " + declared[i] + ".Register(L); break;");
+            w.Line("default: throw new global::System.ArgumentOutOfRangeException(nameof(index));");
+            w.Close();
             w.Close();
             w.Close();
             w.Close();
             return w.ToString();
         }
 
-        private static void EmitNode(Writer w, ModuleNode node)
+        private static void EmitNode(Writer w, ModuleNode node, List<string> declared)
         {
             foreach ((ResolvedName t, TypeModel m) in node.Types.OrderBy(t => t.Name.LuaName, StringComparer.Ordinal))
             {
                 if (m.Kind is BoundKind.Enum or BoundKind.Delegate)
+                {
                     w.Line(t.WrapName + ".Register(L);");
-                else
-                    w.Line("L.DeclareClass(typeof(" + m.FullName + "), " + Names.Quote(t.LuaName) + ", &" + t.WrapName + ".Register);");
+                    continue;
+                }
+                w.Line("L.DeclareClass(typeof(" + m.FullName + "), " + Names.Quote(t.LuaName) + ", &Register, " + declared.Count + ");");
+                declared.Add(t.WrapName);
             }
             foreach (ModuleNode child in node.Children.Values.OrderBy(c => c.Name, StringComparer.Ordinal))
             {
                 w.Line("L.BeginModule(" + Names.Quote(child.Name) + ");");
-                EmitNode(w, child);
+                EmitNode(w, child, declared);
                 w.Line("L.EndModule();");
             }
         }

@@ -5,12 +5,13 @@ using static Lua.LuaNative;
 namespace Lua;
 
 /// <summary>A class the binder declared and has not registered yet.</summary>
-internal sealed unsafe class DeclaredClass(int id, Type type, string luaName, delegate*<LuaState, void> register, LazyModule module)
+internal sealed unsafe class DeclaredClass(int id, Type type, string luaName, delegate*<LuaState, int, void> register, int index, LazyModule module)
 {
     public int Id { get; } = id;
     public Type Type { get; } = type;
     public string LuaName { get; } = luaName;
-    public delegate*<LuaState, void> Register { get; } = register;
+    public delegate*<LuaState, int, void> Register { get; } = register;
+    public int Index { get; } = index;
     public LazyModule Module { get; } = module;
     public bool Done { get; set; }
 }
@@ -40,11 +41,11 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// Declares the class of <paramref name="type"/> in the open module under <paramref name="luaName"/>;
-    /// <paramref name="register"/> (a generated registration, which opens the class with
-    /// <see cref="BeginClass"/>) runs when the class is first needed. A class the state already
-    /// knows, or one in a module that has a metatable of its own, is registered at once.
+    /// <paramref name="register"/> with <paramref name="index"/> (a generated registration, which
+    /// opens the class with <see cref="BeginClass"/>) runs when the class is first needed. A class
+    /// the state already knows, or one in a module that has a metatable of its own, is registered at once.
     /// </summary>
-    public void DeclareClass(Type type, string luaName, delegate*<LuaState, void> register)
+    public void DeclareClass(Type type, string luaName, delegate*<LuaState, int, void> register, int index)
     {
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(type);
@@ -56,10 +57,10 @@ public sealed unsafe partial class LuaState
         if (module is not null && module.Names.TryGetValue(luaName, out clash)) Materialize(clash);
         if (module is null || clash is not null)
         {
-            register(this);
+            register(this, index);
             return;
         }
-        var declared = new DeclaredClass(_declaredById.Count + 1, type, luaName, register, module);
+        var declared = new DeclaredClass(_declaredById.Count + 1, type, luaName, register, index, module);
         _declaredById.Add(declared);
         _declared[type] = declared;
         module.Names[luaName] = declared;
@@ -141,7 +142,7 @@ public sealed unsafe partial class LuaState
         _keepModuleEntry = !pending;
         try
         {
-            declared.Register(this);
+            declared.Register(this, declared.Index);
         }
         finally
         {
