@@ -487,15 +487,7 @@ public sealed class CanvasRenderer : Component
         // UI transforms rarely rotate: scale and move then, without the full matrix.
         if (IsAxisAligned(toRoot))
         {
-            var scale = new Vector3(toRoot.M11, toRoot.M22, toRoot.M33);
-            Vector3 move = toRoot.Translation;
-            for (int i = 0; i < dst.Length; i++)
-            {
-                ref readonly UIDrawVertex s = ref src[i];
-                ref UIDrawVertex d = ref dst[i];
-                d = s;
-                d.position = s.position * scale + move;
-            }
+            WriteScaled(src, dst, new Vector3(toRoot.M11, toRoot.M22, toRoot.M33), toRoot.Translation);
         }
         else
         {
@@ -510,6 +502,26 @@ public sealed class CanvasRenderer : Component
         if (_tint != Color.white)
         {
             for (int i = 0; i < dst.Length; i++) dst[i].color = (Color)dst[i].color * _tint;
+        }
+    }
+
+    /// <summary>
+    /// Positions scaled and moved (lane by lane, as <see cref="Vector3"/> does it), the colour
+    /// beside them kept bit for bit, the coordinates copied: three stores a vertex.
+    /// </summary>
+    private static void WriteScaled(ReadOnlySpan<UIDrawVertex> src, Span<UIDrawVertex> dst, Vector3 scale, Vector3 move)
+    {
+        dst = dst[..src.Length];
+        Vector128<float> by = Vector128.Create(scale.X, scale.Y, scale.Z, 1f), plus = Vector128.Create(move.X, move.Y, move.Z, 0f);
+        Vector128<float> colourLane = Vector128.Create(0, 0, 0, -1).AsSingle();
+        for (int i = 0; i < dst.Length; i++)
+        {
+            ref byte s = ref Unsafe.As<UIDrawVertex, byte>(ref Unsafe.AsRef(in src[i]));
+            ref byte d = ref Unsafe.As<UIDrawVertex, byte>(ref dst[i]);
+            Vector128<float> head = Unsafe.ReadUnaligned<Vector128<float>>(ref s);
+            Unsafe.WriteUnaligned(ref d, Vector128.ConditionalSelect(colourLane, head, head * by + plus));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, 16), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref s, 16)));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, 32), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref s, 32)));
         }
     }
 

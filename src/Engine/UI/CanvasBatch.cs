@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine.Core;
 using Engine.Math;
 using Engine.Rendering;
@@ -89,6 +90,7 @@ internal sealed class CanvasBatch
     /// <summary>What one canvas update finds of a graphic.</summary>
     private struct Scan
     {
+        public Graphic Graphic;
         public CanvasRenderer Renderer;
         public int Version;
         public Matrix4x4 ToRoot;
@@ -139,6 +141,7 @@ internal sealed class CanvasBatch
 
     private struct Entry
     {
+        public Graphic Graphic;
         public CanvasRenderer Renderer;
         public int Version;
         public Matrix4x4 ToRoot;
@@ -251,11 +254,13 @@ internal sealed class CanvasBatch
         Matrix4x4 rootToWorld = _canvas.Transform.LocalToWorldMatrix;
         if (!Matrix4x4.Invert(rootToWorld, out Matrix4x4 worldToRoot)) worldToRoot = Matrix4x4.Identity;
         // Nothing joined, left or changed its mesh since the last walk: only moved transforms are looked at.
-        if (!_dirty && !_anyClip && _hierarchyStamp == Transform.HierarchyStamp && rootToWorld == _localToWorld && TryMoveOnly(worldToRoot))
+        bool same = !_dirty && !_anyClip && _hierarchyStamp == Transform.HierarchyStamp && rootToWorld == _localToWorld;
+        if (same && TryMoveOnly(worldToRoot))
         {
             KeepStamps();
             return;
         }
+        if (same && TryRelay(worldToRoot)) return;
         SettleShifts();
         _hierarchyStamp = Transform.HierarchyStamp;
         _anyClip = false;
@@ -301,7 +306,7 @@ internal sealed class CanvasBatch
         for (int i = 0; i < entries.Length; i++)
         {
             ref readonly Scan a = ref scanned[i];
-            entries[i] = new Entry { Renderer = a.Renderer, Version = a.Version, ToRoot = a.ToRoot, Group = a.Group, Stencil = a.Stencil, Place = a.Place };
+            entries[i] = new Entry { Graphic = a.Graphic, Renderer = a.Renderer, Version = a.Version, ToRoot = a.ToRoot, Group = a.Group, Stencil = a.Stencil, Place = a.Place };
         }
         Rebuild();
         IndexParents();
@@ -453,6 +458,69 @@ internal sealed class CanvasBatch
         return true;
     }
 
+    /// <summary>
+    /// The update when the tree is as the last walk found it (the same graphics drawn, in the same
+    /// order and groups, none left out changed) but meshes changed size or graphics moved: every
+    /// entry's place is read again from its transform, as the walk reads it, and the records are
+    /// rewritten in place or rebuilt from the entries, without walking the tree. False when a
+    /// graphic would be left out, clipped or rebuilt by the walk: the walk then runs.
+    /// </summary>
+    private bool TryRelay(in Matrix4x4 worldToRoot)
+    {
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+        foreach (Skipped k in CollectionsMarshal.AsSpan(_skipped))
+        {
+            if (k.Renderer.Version != k.Version) return false;
+        }
+        foreach (ref readonly Entry e in entries)
+        {
+            CanvasRenderer r = e.Renderer;
+            if (e.Record is null || e.Place.Transform.IsDestroyed || r.cull || r.Indices.Count == 0 || r.hasRectClipping) return false;
+            Graphic g = e.Graphic;
+            if (!g.IsVerticesDirty && g.rectTransform.Rect != g.BuiltRect) return false;
+        }
+        SettleShifts();
+        bool fits = true;
+        _changed.Clear();
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref Entry e = ref entries[i];
+            Transform t = e.Place.Transform;
+            Matrix4x4 toRoot = t.LocalToWorldMatrix * worldToRoot;
+            e.Place.LocalVersion = t.LocalVersion;
+            e.Place.RectVersion = e.Place.Rect?.RectVersion ?? 0;
+            if (e.Renderer.Version == e.Version && toRoot == e.ToRoot) continue;
+            _changed.Add(i);
+            fits &= MergesAsBefore(e.Renderer, in e);
+            e.ToRoot = toRoot;
+        }
+        foreach (ref ParentPlace p in CollectionsMarshal.AsSpan(_parents))
+        {
+            Transform t = p.Transform;
+            p.ToRoot = t.LocalToWorldMatrix * worldToRoot;
+            p.LocalVersion = t.LocalVersion;
+            p.ChildVersion = t.ChildVersion;
+            p.Shift = Vector3.Zero;
+            p.Moved = false;
+            p.FirstEntry = p.FirstRun = p.LastRun = -1;
+        }
+        if (_changed.Count > 0 && fits)
+        {
+            foreach (int i in CollectionsMarshal.AsSpan(_changed)) PatchEntry(ref entries[i], entries[i].ToRoot);
+            _patched = true;
+        }
+        else if (_changed.Count > 0)
+        {
+            foreach (ref Entry e in entries) e.Version = e.Renderer.Version;
+            _groups.Clear();
+            Rebuild();
+        }
+        IndexParents();
+        KeepSlots();
+        KeepStamps();
+        return true;
+    }
+
     /// <summary>True when the renderer's mesh still fits the entry's place and merges by the same material, texture and clip.</summary>
     private static bool MergesAsBefore(CanvasRenderer r, in Entry e) =>
         e.Record is not null && !r.cull && r.Mesh.Count == e.VertexCount && r.Indices.Count == e.IndexCount
@@ -509,7 +577,22 @@ internal sealed class CanvasBatch
     private static void WriteIndices(CanvasRenderer r, Span<ushort> dst, int baseVertex)
     {
         ReadOnlySpan<int> src = CollectionsMarshal.AsSpan(r.Indices);
-        for (int i = 0; i < src.Length; i++) dst[i] = (ushort)(src[i] + baseVertex);
+        dst = dst[..src.Length];
+        int i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // Eight at a time: moved by the base, then cut to 16 bits as the cast below cuts them.
+            Vector128<int> by = Vector128.Create(baseVertex);
+            ref int from = ref MemoryMarshal.GetReference(src);
+            ref ushort to = ref MemoryMarshal.GetReference(dst);
+            for (; i + 8 <= src.Length; i += 8)
+            {
+                Vector128<uint> lo = (Vector128.LoadUnsafe(ref from, (nuint)i) + by).AsUInt32();
+                Vector128<uint> hi = (Vector128.LoadUnsafe(ref from, (nuint)(i + 4)) + by).AsUInt32();
+                Vector128.Narrow(lo, hi).StoreUnsafe(ref to, (nuint)i);
+            }
+        }
+        for (; i < src.Length; i++) dst[i] = (ushort)(src[i] + baseVertex);
     }
 
     /// <summary>How often records were rewritten in place instead of rebuilt.</summary>
@@ -583,7 +666,7 @@ internal sealed class CanvasBatch
                 : maskable && maskDepth > 0 ? new Stencil(maskDepth, UIStencilOp.Test, true) : Stencil.None;
             // The rectangle again: the rebuild above may have bumped it.
             place.RectVersion = place.Rect?.RectVersion ?? 0;
-            _scan.Add(new Scan { Renderer = r, Version = r.Version, ToRoot = toRoot, Group = group, Stencil = stencil, Place = place });
+            _scan.Add(new Scan { Graphic = g, Renderer = r, Version = r.Version, ToRoot = toRoot, Group = group, Stencil = stencil, Place = place });
         }
         int slot = -1;
         if (t.ChildCount > 0)
@@ -599,7 +682,7 @@ internal sealed class CanvasBatch
         if (maskGraphic is not null && maskGraphic.canvasRenderer is { cull: false } mr && mr.Indices.Count > 0)
         {
             // Back to the parent's reference once the children are drawn.
-            _scan.Add(new Scan { Renderer = mr, Version = mr.Version, ToRoot = toRoot, Group = group, Stencil = new Stencil(childMaskDepth, UIStencilOp.Restore, false), Place = place });
+            _scan.Add(new Scan { Graphic = maskGraphic, Renderer = mr, Version = mr.Version, ToRoot = toRoot, Group = group, Stencil = new Stencil(childMaskDepth, UIStencilOp.Restore, false), Place = place });
         }
     }
 

@@ -176,6 +176,9 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
 
     public bool IsVerticesDirty => _verticesDirty;
 
+    /// <summary>Set while the graphic waits in the canvas update's graphic queue.</summary>
+    internal bool QueuedForRebuild;
+
     public virtual void SetAllDirty()
     {
         SetLayoutDirty();
