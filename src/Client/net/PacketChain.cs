@@ -453,6 +453,7 @@ internal abstract class PacketReader<T>(PacketPlan plan)
 {
     public readonly FormatKey Key = new(plan.Format);
     public readonly int Fixed = (int)plan.Fixed;
+    public readonly ulong Need = (ulong)plan.Fixed;
     public readonly PacketPlan Plan = plan;
 
     /// <summary>Reads every field of the plan from "src" on into the sink; the caller checked the buffer holds them.</summary>

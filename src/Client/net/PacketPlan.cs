@@ -52,7 +52,8 @@ internal readonly struct FormatKey
     public bool MatchesOfLength(ReadOnlySpan<byte> format)
     {
         Words(format, out ulong head, out ulong tail);
-        return head == _head && tail == _tail && (format.Length <= 16 || format.SequenceEqual(_format));
+        if (head != _head || tail != _tail) return false;
+        return format.Length <= 16 || format.SequenceEqual(_format);
     }
 
     // Up to 16 bytes are covered whole by the two (overlapping) words.

@@ -733,7 +733,7 @@ public sealed class Protocal
     {
         byte[] buf = s_read;
         int at = g_read_msg_length;
-        if (!Room(buf, at, code.Fixed)) return ReadWalk(code.Plan, ref sink);
+        if ((ulong)(uint)at + code.Need > (uint)buf.Length) return ReadWalk(code.Plan, ref sink);
         code.Read(ref sink, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at));
         g_read_msg_length = at + code.Fixed;
         return true;
