@@ -12,9 +12,10 @@ internal static class Program
             Console.WriteLine("hello");
             return;
         }
-        if (args is ["--steady-frames", string mode, string count])
+        if (args is ["--steady-frames", string mode, string count, .. string[] rest] && rest.Length <= 1)
         {
-            ClientFrameRun.Measure(mode, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture));
+            var invariant = System.Globalization.CultureInfo.InvariantCulture;
+            ClientFrameRun.Measure(mode, int.Parse(count, invariant), rest.Length == 1 ? double.Parse(rest[0], invariant) : 16);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -17,7 +17,7 @@ namespace Engine.Backend.Raylib;
 /// </summary>
 public sealed unsafe partial class RaylibBackend
 {
-    private UIVertex[] _meshVertices = new UIVertex[64];
+    private UIDrawVertex[] _meshVertices = new UIDrawVertex[64];
     private ushort[] _meshIndices = new ushort[96];
 
     public void DrawRenderer(in RendererDraw draw, in Matrix4x4 localToWorld)
@@ -63,12 +63,12 @@ public sealed unsafe partial class RaylibBackend
         if (positions.Length == 0 || triangles.Length == 0 || positions.Length > ushort.MaxValue) return false;
         Vector4[] uv = mesh.GetUVs(0);
         Color32[] colors = mesh.Colors;
-        if (_meshVertices.Length < positions.Length) _meshVertices = new UIVertex[System.Math.Max(positions.Length, _meshVertices.Length * 2)];
+        if (_meshVertices.Length < positions.Length) _meshVertices = new UIDrawVertex[System.Math.Max(positions.Length, _meshVertices.Length * 2)];
         if (_meshIndices.Length < triangles.Length) _meshIndices = new ushort[System.Math.Max(triangles.Length, _meshIndices.Length * 2)];
         var white = new Color32(255, 255, 255, 255);
         for (int i = 0; i < positions.Length; i++)
         {
-            _meshVertices[i] = new UIVertex
+            _meshVertices[i] = new UIDrawVertex
             {
                 position = positions[i],
                 color = i < colors.Length ? colors[i] : white,

@@ -157,12 +157,12 @@ public sealed unsafe partial class RaylibBackend
     /// <summary>The record's vertices and indices into the one canvas vertex array, grown when too small.</summary>
     private void UploadRecord(UIDrawRecord record) => UploadUIVertices(record.Vertices, record.Indices);
 
-    private void UploadUIVertices(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<ushort> indices)
+    private void UploadUIVertices(ReadOnlySpan<UIDrawVertex> vertices, ReadOnlySpan<ushort> indices)
     {
-        int stride = sizeof(UIVertex);
+        int stride = sizeof(UIDrawVertex);
         if (_uiVao == 0) _uiVao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_uiVao);
-        fixed (UIVertex* v = vertices)
+        fixed (UIDrawVertex* v = vertices)
         {
             if (vertices.Length > _uiVertexCapacity)
             {
@@ -185,14 +185,14 @@ public sealed unsafe partial class RaylibBackend
         Rlgl.DisableVertexArray();
     }
 
-    private static readonly int s_colorOffset = (int)Marshal.OffsetOf<UIVertex>(nameof(UIVertex.color));
-    private static readonly int s_uv0Offset = (int)Marshal.OffsetOf<UIVertex>(nameof(UIVertex.uv0));
-    private static readonly int s_uv1Offset = (int)Marshal.OffsetOf<UIVertex>(nameof(UIVertex.uv1));
-    private static readonly int s_uv2Offset = (int)Marshal.OffsetOf<UIVertex>(nameof(UIVertex.uv2));
+    private static readonly int s_colorOffset = (int)Marshal.OffsetOf<UIDrawVertex>(nameof(UIDrawVertex.color));
+    private static readonly int s_uv0Offset = (int)Marshal.OffsetOf<UIDrawVertex>(nameof(UIDrawVertex.uv0));
+    private static readonly int s_uv1Offset = (int)Marshal.OffsetOf<UIDrawVertex>(nameof(UIDrawVertex.uv1));
+    private static readonly int s_uv2Offset = (int)Marshal.OffsetOf<UIDrawVertex>(nameof(UIDrawVertex.uv2));
 
     private void BindAttributes(VariantProgram program)
     {
-        int stride = sizeof(UIVertex);
+        int stride = sizeof(UIDrawVertex);
         Rlgl.EnableVertexBuffer(_uiVbo);
         Rlgl.EnableVertexBufferElement(_uiEbo);
         Rlgl.SetVertexAttribute(GpuProgram.PositionLocation, 3, GlFloat, false, stride, 0);

@@ -35,10 +35,14 @@ local MESSAGES = {
 }
 
 local INTERVAL = 3
+-- The messages kept: past this many the oldest leaves the top of the list as a new one comes.
+local HISTORY = 60
 -- The first message stays in view a while before new ones scroll it away.
 local FIRST_POST = 10
 
-local state = { messages = {}, clicks = 0, renders = 0, measured = 0 }
+-- messages: the kept history, oldest first; count: every message ever added (their numbers in the log).
+-- shown: the message each item object shows, so an item that only moves with its message keeps it.
+local state = { messages = {}, count = 0, clicks = 0, renders = 0, measured = 0, shown = {} }
 
 local function hex(s)
     return Color.New(tonumber(s:sub(1, 2), 16) / 255, tonumber(s:sub(3, 4), 16) / 255, tonumber(s:sub(5, 6), 16) / 255, 1)
@@ -158,21 +162,35 @@ local function addMessage(index, message)
         VuskLog.Log("[lua] chat clicked {0}", message.name)
     end
     state.messages[index] = message
+    state.count = state.count + 1
     measure(message)
+end
+
+-- The oldest message leaves the list; the content moves by its cell so that the view stays still.
+local function dropOldest()
+    local list = state.list
+    local shift = list:GetLocalPositionByIndex(0).y - list:GetLocalPositionByIndex(1).y
+    table.remove(state.messages, 1)
+    list:DelItem(0, false)
+    local p = list.content.AnchoredPosition
+    list.content.AnchoredPosition = Vector2.New(p.x, p.y - shift)
 end
 
 -- A new message at the end of the list; the view jumps to it.
 function ChatView.Post(message)
+    if #state.messages >= HISTORY then dropOldest() end
     local index = #state.messages + 1
     addMessage(index, message)
     state.list:AddItem(index - 1)
     state.list:TargetJump(index - 1)
-    VuskLog.Log("[lua] chat message {0} posted, {1} high", index, message.height)
+    VuskLog.Log("[lua] chat message {0} posted, {1} high", state.count, message.height)
 end
 
 -- The messages in view are rendered again (the others render when they come into view).
 function ChatView.RenderAll()
+    state.rerender = true
     state.list:UpdateCurrentItem()
+    state.rerender = false
 end
 
 function ChatView.SwitchLoading()
@@ -215,9 +233,12 @@ function view._OnLoadedUI()
         local message = state.messages[index + 1]
         if not message then return end
         message.rich = richOf(go)
+        if state.shown[go] == message and not state.rerender then return end
+        state.shown[go] = message
         render(message)
     end
     list.onDisposeItem = function(go, index)
+        state.shown[go] = nil
         local message = state.messages[index + 1]
         if message and message.rich and message.rich.SceneObject == go then message.rich = nil end
     end
@@ -252,7 +273,7 @@ function ChatView.Update(delta)
         state.elapsed = state.elapsed + (delta or 0)
         if state.elapsed >= INTERVAL then
             state.elapsed = state.elapsed - INTERVAL
-            local m = MESSAGES[#state.messages % #MESSAGES + 1]
+            local m = MESSAGES[state.count % #MESSAGES + 1]
             ChatView.Post({ name = m[1], body = m[2] })
         end
         return

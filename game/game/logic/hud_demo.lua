@@ -70,25 +70,45 @@ local rise = curve(0, 0, 1.2, 90)
 local pop = curve(0, 1.6, 0.15, 1, 1.2, 1)
 local fade = curve(0, 1, 0.6, 1, 1.2, -0.2)
 
+-- Numbers whose run ended, kept hidden for the next hit: a number costs its objects once.
+local idle = {}
+
+-- A damage number's objects: a follower on the lowest UI layer, the holder its curves move and
+-- the mesh text; its end callback is made once and hides it back into the idle numbers.
+local function newNumber()
+    local n = {}
+    n.follower = uiChild("damage", lowest)
+    followers[n.follower] = true
+    n.holder = uiChild("holder", n.follower)
+    n.mesh = UIMeshText.Create(n.holder)
+    n.mesh.AtlasName = ATLAS
+    n.done = function()
+        VuskLog.Log("[lua] damage {0} {1} on {2} done", n.id, n.amount, n.shape.object.Name)
+        n.follower:SetActive(false)
+        idle[#idle + 1] = n
+    end
+    return n
+end
+
 function HudDemo.Damage(shape, amount)
-    local follower = uiChild("damage", lowest)
-    followers[follower] = true
-    UIFollowTarget.Create(follower.Transform, shape.hit.Transform, true)
-    local holder = uiChild("holder", follower)
-    local mesh = UIMeshText.Create(holder)
-    mesh.AtlasName = ATLAS
+    local n = table.remove(idle)
+    local reused = n ~= nil
+    if reused then n.follower:SetActive(true) else n = newNumber() end
+    UIFollowTarget.Create(n.follower.Transform, shape.hit.Transform, true)
+    local mesh = n.mesh
     local text, lengths = damageText(amount)
     mesh.TextLen = lengths
     mesh.Text = text
     mesh.Transform.LocalPosition = Vector3.New(-mesh:GetMeshOffetX() / 2, 0, 0)
     hits = hits + 1
-    local id = hits
-    HUDText.begin(mesh.SceneObject, 1.2, nil, rise, pop, fade, function()
-        VuskLog.Log("[lua] damage {0} {1} on {2} done", id, amount, shape.object.Name)
-        followers[follower] = nil
-        Engine.Object.Destroy(follower)
-    end)
-    VuskLog.Log("[lua] damage {0} {1} on {2} ({3} x {4})", id, amount, shape.object.Name, mesh:GetMeshOffetX(), mesh:GetMeshOffetY())
+    n.id, n.amount, n.shape = hits, amount, shape
+    -- A reused number starts again from the holder's place and scale of its first run.
+    if reused then
+        n.hud:Restart()
+    else
+        n.hud = HUDText.begin(mesh.SceneObject, 1.2, nil, rise, pop, fade, n.done)
+    end
+    VuskLog.Log("[lua] damage {0} {1} on {2} ({3} x {4})", hits, amount, shape.object.Name, mesh:GetMeshOffetX(), mesh:GetMeshOffetY())
 end
 
 local function start()
@@ -112,6 +132,7 @@ function HudDemo.Stop()
     stopped = true
     for follower in pairs(followers) do Engine.Object.Destroy(follower) end
     followers = {}
+    idle = {}
 end
 
 function HudDemo.Update(delta)

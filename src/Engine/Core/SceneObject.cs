@@ -92,6 +92,9 @@ public sealed class SceneObject : EngineObject
 
     internal List<Component> ComponentList => _components;
 
+    /// <summary>Bumped whenever a component joins, leaves or replaces one in <see cref="ComponentList"/>.</summary>
+    internal int ComponentVersion;
+
     public int ComponentCount => _components.Count;
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
@@ -111,6 +114,7 @@ public sealed class SceneObject : EngineObject
         AddRequired(info, 0);
         Component c = Component.Create(info, this);
         _components.Add(c);
+        ComponentVersion++;
         if (c is Behaviour b) World.OnBehaviourAdded(b);
         return c;
     }
@@ -266,6 +270,7 @@ public sealed class SceneObject : EngineObject
             if (GetComponent(req) is not null) continue;
             Component c = Component.Create(reqInfo, this);
             _components.Add(c);
+            ComponentVersion++;
             if (c is Behaviour b) World.OnBehaviourAdded(b);
         }
     }
@@ -279,10 +284,15 @@ public sealed class SceneObject : EngineObject
         var replacement = (Transform)Component.Create(info, this);
         replacement.TakeOver(current);
         _components[0] = replacement;
+        ComponentVersion++;
         Transform = replacement;
         current.MarkDestroyed();
         return replacement;
     }
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        _components.Remove(c);
+        ComponentVersion++;
+    }
 }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine.Core;
 using Engine.Math;
 using Engine.Rendering;
@@ -307,8 +310,29 @@ public sealed class CanvasScaler : Behaviour
 /// </summary>
 public sealed class CanvasRenderer : Component
 {
-    internal List<UIVertex> Vertices = [];
+    /// <summary>The mesh in the graphic's local space, as the device reads it.</summary>
+    internal List<UIDrawVertex> Mesh = [];
     internal List<int> Indices = [];
+
+    /// <summary>The mesh as full vertices (normal, tangent and the fourth coordinates as a simple vertex has them).</summary>
+    internal List<UIVertex> Vertices
+    {
+        get
+        {
+            var list = new List<UIVertex>(Mesh.Count);
+            foreach (UIDrawVertex d in CollectionsMarshal.AsSpan(Mesh))
+            {
+                UIVertex v = UIVertex.simpleVert;
+                v.position = d.position;
+                v.color = d.color;
+                v.uv0 = d.uv0;
+                v.uv1 = d.uv1;
+                v.uv2 = d.uv2;
+                list.Add(v);
+            }
+            return list;
+        }
+    }
     private Rect _clipRect;
     private bool _hasClip;
 
@@ -332,7 +356,7 @@ public sealed class CanvasRenderer : Component
     /// <summary>The batch's note round in which this renderer last told it of a change.</summary>
     internal int NoteStamp = -1;
 
-    public int vertexCount => Vertices.Count;
+    public int vertexCount => Mesh.Count;
 
     public Material? material { get; private set; }
 
@@ -403,19 +427,36 @@ public sealed class CanvasRenderer : Component
     /// <summary>Bumped when a new mesh brings other indices (a text made again keeps its indices).</summary>
     internal int IndexVersion { get; private set; }
 
-    /// <summary>Takes the helper's mesh (the lists change hands; nothing is copied).</summary>
+    /// <summary>Takes the helper's mesh: what the device reads of its vertices, and its indices (that list changes hands).</summary>
     internal void SetMesh(VertexHelper vh)
     {
-        // Quads over as many vertices as the kept quads: the same indices, only the vertices change hands.
-        if (vh.HoldsQuads && _quads && vh.currentIndexCount == Indices.Count)
+        ReadOnlySpan<UIVertex> src = vh.VertexSpan;
+        CollectionsMarshal.SetCount(Mesh, src.Length);
+        ToDrawVertices(src, CollectionsMarshal.AsSpan(Mesh));
+        // Quads over as many vertices as the kept quads: the same indices.
+        if (!(vh.HoldsQuads && _quads && vh.currentIndexCount == Indices.Count))
         {
-            vh.SwapVertices(ref Vertices);
-            Bump(mesh: true);
-            return;
+            if (!vh.IndexSpan.SequenceEqual(CollectionsMarshal.AsSpan(Indices))) IndexVersion++;
+            _quads = vh.HoldsQuads;
+            vh.SwapIndices(ref Indices);
         }
-        if (!vh.IndexSpan.SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Indices))) IndexVersion++;
-        _quads = vh.HoldsQuads;
-        vh.SwapLists(ref Vertices, ref Indices);
+        vh.Clear();
+        Bump(mesh: true);
+    }
+
+    /// <summary>Takes a text's quads (the lists change hands; nothing is copied): triangles (0, 1, 2) and (2, 3, 0) of every four vertices.</summary>
+    internal void SetQuadMesh(ref List<UIDrawVertex> quads)
+    {
+        (Mesh, quads) = (quads, Mesh);
+        quads.Clear();
+        int indexCount = Mesh.Count / 4 * 6;
+        if (!(_quads && Indices.Count == indexCount))
+        {
+            _quads = true;
+            IndexVersion++;
+            CollectionsMarshal.SetCount(Indices, indexCount);
+            VertexHelper.WriteQuadIndices(CollectionsMarshal.AsSpan(Indices), 0);
+        }
         Bump(mesh: true);
     }
 
@@ -434,66 +475,79 @@ public sealed class CanvasRenderer : Component
         Bump();
     }
 
-    private UIVertex[] _rootSpace = [];
-    private int _rootSpaceVersion = -1;
-    private Matrix4x4 _rootSpaceMatrix;
-
-    /// <summary>The mesh moved into root canvas space; kept until the mesh or the matrix changes.</summary>
-    internal ReadOnlySpan<UIVertex> RootSpaceVertices(in Matrix4x4 toRoot)
-    {
-        int n = Vertices.Count;
-        if (_rootSpaceVersion == Version && _rootSpaceMatrix == toRoot && _rootSpace.Length >= n) return _rootSpace.AsSpan(0, n);
-        if (_rootSpace.Length < n) _rootSpace = new UIVertex[n];
-        WriteRootSpace(toRoot, _rootSpace.AsSpan(0, n));
-        _rootSpaceVersion = Version;
-        _rootSpaceMatrix = toRoot;
-        return _rootSpace.AsSpan(0, n);
-    }
-
     private static bool IsAxisAligned(in Matrix4x4 m) =>
         m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f
         && m.M14 == 0f && m.M24 == 0f && m.M34 == 0f && m.M44 == 1f;
 
-    /// <summary>Writes the mesh in root canvas space straight into <paramref name="dst"/> (the kept copy is not updated).</summary>
-    internal void WriteRootSpace(in Matrix4x4 toRoot, Span<UIVertex> dst)
+    /// <summary>Writes what the device reads of the mesh, in root canvas space, into <paramref name="dst"/>.</summary>
+    internal void WriteRootSpace(in Matrix4x4 toRoot, Span<UIDrawVertex> dst)
     {
-        ReadOnlySpan<UIVertex> src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices);
+        ReadOnlySpan<UIDrawVertex> src = CollectionsMarshal.AsSpan(Mesh);
         dst = dst[..src.Length];
-        bool tinted = _tint != Color.white;
         // UI transforms rarely rotate: scale and move then, without the full matrix.
-        bool axisAligned = IsAxisAligned(toRoot);
-        var scale = new Vector3(toRoot.M11, toRoot.M22, toRoot.M33);
-        Vector3 move = toRoot.Translation;
-        // One pass per vertex, the branches taken once outside the loops.
-        if (axisAligned)
+        if (IsAxisAligned(toRoot))
         {
-            for (int i = 0; i < dst.Length; i++)
-            {
-                ref readonly UIVertex s = ref src[i];
-                ref UIVertex d = ref dst[i];
-                d = s;
-                d.position = s.position * scale + move;
-            }
+            WriteScaled(src, dst, new Vector3(toRoot.M11, toRoot.M22, toRoot.M33), toRoot.Translation);
         }
         else
         {
             for (int i = 0; i < dst.Length; i++)
             {
-                ref readonly UIVertex s = ref src[i];
-                ref UIVertex d = ref dst[i];
+                ref readonly UIDrawVertex s = ref src[i];
+                ref UIDrawVertex d = ref dst[i];
                 d = s;
                 d.position = Vector3.Transform(s.position, toRoot);
             }
         }
-        if (tinted)
+        if (_tint != Color.white)
         {
             for (int i = 0; i < dst.Length; i++) dst[i].color = (Color)dst[i].color * _tint;
         }
     }
 
+    /// <summary>
+    /// Positions scaled and moved (lane by lane, as <see cref="Vector3"/> does it), the colour
+    /// beside them kept bit for bit, the coordinates copied: three stores a vertex.
+    /// </summary>
+    private static void WriteScaled(ReadOnlySpan<UIDrawVertex> src, Span<UIDrawVertex> dst, Vector3 scale, Vector3 move)
+    {
+        dst = dst[..src.Length];
+        Vector128<float> by = Vector128.Create(scale.X, scale.Y, scale.Z, 1f), plus = Vector128.Create(move.X, move.Y, move.Z, 0f);
+        Vector128<float> colourLane = Vector128.Create(0, 0, 0, -1).AsSingle();
+        for (int i = 0; i < dst.Length; i++)
+        {
+            ref byte s = ref Unsafe.As<UIDrawVertex, byte>(ref Unsafe.AsRef(in src[i]));
+            ref byte d = ref Unsafe.As<UIDrawVertex, byte>(ref dst[i]);
+            Vector128<float> head = Unsafe.ReadUnaligned<Vector128<float>>(ref s);
+            Unsafe.WriteUnaligned(ref d, Vector128.ConditionalSelect(colourLane, head, head * by + plus));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, 16), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref s, 16)));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, 32), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref s, 32)));
+        }
+    }
+
+    /// <summary>
+    /// Full vertices as draw vertices: position, then colour and the three coordinates, which
+    /// follow each other in both layouts (28 bytes from colour on), in overlapping wide copies.
+    /// </summary>
+    private static void ToDrawVertices(ReadOnlySpan<UIVertex> src, Span<UIDrawVertex> dst)
+    {
+        const int From = 40, To = 12;
+        dst = dst[..src.Length];
+        for (int i = 0; i < dst.Length; i++)
+        {
+            ref byte s = ref Unsafe.As<UIVertex, byte>(ref Unsafe.AsRef(in src[i]));
+            ref byte d = ref Unsafe.As<UIDrawVertex, byte>(ref dst[i]);
+            Vector128<byte> head = Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref s, From));
+            Vector128<byte> tail = Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref s, From + 12));
+            Unsafe.WriteUnaligned(ref d, Unsafe.ReadUnaligned<Vector128<byte>>(ref s));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, To), head);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, To + 12), tail);
+        }
+    }
+
     public void Clear()
     {
-        Vertices.Clear();
+        Mesh.Clear();
         Indices.Clear();
         _quads = false;
         IndexVersion++;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine.Core;
 using Engine.Math;
 using Engine.Rendering;
@@ -13,7 +14,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIDrawRecord
 {
-    internal UIVertex[] VertexArray = new UIVertex[64];
+    internal UIDrawVertex[] VertexArray = new UIDrawVertex[64];
     internal ushort[] IndexArray = new ushort[96];
 
     /// <summary>The canvas whose sorting the record draws in (the root, or a nested canvas with override sorting).</summary>
@@ -48,7 +49,7 @@ public sealed class UIDrawRecord
     /// <summary>The texture a copy of the target goes into before this record draws; null when the shader does not grab.</summary>
     public string? GrabTexture => Material.Shader.GrabTexture;
 
-    public ReadOnlySpan<UIVertex> Vertices => VertexArray.AsSpan(0, VertexCount);
+    public ReadOnlySpan<UIDrawVertex> Vertices => VertexArray.AsSpan(0, VertexCount);
     public ReadOnlySpan<ushort> Indices => IndexArray.AsSpan(0, IndexCount);
 }
 
@@ -89,6 +90,7 @@ internal sealed class CanvasBatch
     /// <summary>What one canvas update finds of a graphic.</summary>
     private struct Scan
     {
+        public Graphic Graphic;
         public CanvasRenderer Renderer;
         public int Version;
         public Matrix4x4 ToRoot;
@@ -139,6 +141,7 @@ internal sealed class CanvasBatch
 
     private struct Entry
     {
+        public Graphic Graphic;
         public CanvasRenderer Renderer;
         public int Version;
         public Matrix4x4 ToRoot;
@@ -251,11 +254,13 @@ internal sealed class CanvasBatch
         Matrix4x4 rootToWorld = _canvas.Transform.LocalToWorldMatrix;
         if (!Matrix4x4.Invert(rootToWorld, out Matrix4x4 worldToRoot)) worldToRoot = Matrix4x4.Identity;
         // Nothing joined, left or changed its mesh since the last walk: only moved transforms are looked at.
-        if (!_dirty && !_anyClip && _hierarchyStamp == Transform.HierarchyStamp && rootToWorld == _localToWorld && TryMoveOnly(worldToRoot))
+        bool same = !_dirty && !_anyClip && _hierarchyStamp == Transform.HierarchyStamp && rootToWorld == _localToWorld;
+        if (same && TryMoveOnly(worldToRoot))
         {
             KeepStamps();
             return;
         }
+        if (same && TryRelay(worldToRoot)) return;
         SettleShifts();
         _hierarchyStamp = Transform.HierarchyStamp;
         _anyClip = false;
@@ -267,10 +272,12 @@ internal sealed class CanvasBatch
         Collect(_canvas.Transform, _canvas, worldToRoot, ref depth, 0, null, -1);
         bool structural = _dirty || _scan.Count != _entries.Count || rootToWorld != _localToWorld;
         bool changed = structural;
-        for (int i = 0; !structural && i < _scan.Count; i++)
+        ReadOnlySpan<Scan> scanned = CollectionsMarshal.AsSpan(_scan);
+        ReadOnlySpan<Entry> kept = CollectionsMarshal.AsSpan(_entries);
+        for (int i = 0; !structural && i < scanned.Length; i++)
         {
-            Scan a = _scan[i];
-            Entry b = _entries[i];
+            ref readonly Scan a = ref scanned[i];
+            ref readonly Entry b = ref kept[i];
             if (a.Renderer != b.Renderer || a.Group != b.Group || a.Stencil != b.Stencil) structural = true;
             else if (a.Version != b.Version || a.ToRoot != b.ToRoot) changed = true;
         }
@@ -294,8 +301,13 @@ internal sealed class CanvasBatch
             KeepStamps();
             return;
         }
-        _entries.Clear();
-        foreach (Scan a in _scan) _entries.Add(new Entry { Renderer = a.Renderer, Version = a.Version, ToRoot = a.ToRoot, Group = a.Group, Stencil = a.Stencil, Place = a.Place });
+        CollectionsMarshal.SetCount(_entries, scanned.Length);
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref readonly Scan a = ref scanned[i];
+            entries[i] = new Entry { Graphic = a.Graphic, Renderer = a.Renderer, Version = a.Version, ToRoot = a.ToRoot, Group = a.Group, Stencil = a.Stencil, Place = a.Place };
+        }
         Rebuild();
         IndexParents();
         KeepSlots();
@@ -432,7 +444,7 @@ internal sealed class CanvasBatch
             for (int r = p.FirstRun; r >= 0; r = _runs[r].Next)
             {
                 VertexRun run = _runs[r];
-                foreach (ref UIVertex v in run.Record.VertexArray.AsSpan(run.Start, run.End - run.Start)) v.position += by;
+                foreach (ref UIDrawVertex v in run.Record.VertexArray.AsSpan(run.Start, run.End - run.Start)) v.position += by;
             }
         }
         if (moved) MoveCount++;
@@ -446,9 +458,72 @@ internal sealed class CanvasBatch
         return true;
     }
 
+    /// <summary>
+    /// The update when the tree is as the last walk found it (the same graphics drawn, in the same
+    /// order and groups, none left out changed) but meshes changed size or graphics moved: every
+    /// entry's place is read again from its transform, as the walk reads it, and the records are
+    /// rewritten in place or rebuilt from the entries, without walking the tree. False when a
+    /// graphic would be left out, clipped or rebuilt by the walk: the walk then runs.
+    /// </summary>
+    private bool TryRelay(in Matrix4x4 worldToRoot)
+    {
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+        foreach (Skipped k in CollectionsMarshal.AsSpan(_skipped))
+        {
+            if (k.Renderer.Version != k.Version) return false;
+        }
+        foreach (ref readonly Entry e in entries)
+        {
+            CanvasRenderer r = e.Renderer;
+            if (e.Record is null || e.Place.Transform.IsDestroyed || r.cull || r.Indices.Count == 0 || r.hasRectClipping) return false;
+            Graphic g = e.Graphic;
+            if (!g.IsVerticesDirty && g.rectTransform.Rect != g.BuiltRect) return false;
+        }
+        SettleShifts();
+        bool fits = true;
+        _changed.Clear();
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref Entry e = ref entries[i];
+            Transform t = e.Place.Transform;
+            Matrix4x4 toRoot = t.LocalToWorldMatrix * worldToRoot;
+            e.Place.LocalVersion = t.LocalVersion;
+            e.Place.RectVersion = e.Place.Rect?.RectVersion ?? 0;
+            if (e.Renderer.Version == e.Version && toRoot == e.ToRoot) continue;
+            _changed.Add(i);
+            fits &= MergesAsBefore(e.Renderer, in e);
+            e.ToRoot = toRoot;
+        }
+        foreach (ref ParentPlace p in CollectionsMarshal.AsSpan(_parents))
+        {
+            Transform t = p.Transform;
+            p.ToRoot = t.LocalToWorldMatrix * worldToRoot;
+            p.LocalVersion = t.LocalVersion;
+            p.ChildVersion = t.ChildVersion;
+            p.Shift = Vector3.Zero;
+            p.Moved = false;
+            p.FirstEntry = p.FirstRun = p.LastRun = -1;
+        }
+        if (_changed.Count > 0 && fits)
+        {
+            foreach (int i in CollectionsMarshal.AsSpan(_changed)) PatchEntry(ref entries[i], entries[i].ToRoot);
+            _patched = true;
+        }
+        else if (_changed.Count > 0)
+        {
+            foreach (ref Entry e in entries) e.Version = e.Renderer.Version;
+            _groups.Clear();
+            Rebuild();
+        }
+        IndexParents();
+        KeepSlots();
+        KeepStamps();
+        return true;
+    }
+
     /// <summary>True when the renderer's mesh still fits the entry's place and merges by the same material, texture and clip.</summary>
     private static bool MergesAsBefore(CanvasRenderer r, in Entry e) =>
-        e.Record is not null && !r.cull && r.Vertices.Count == e.VertexCount && r.Indices.Count == e.IndexCount
+        e.Record is not null && !r.cull && r.Mesh.Count == e.VertexCount && r.Indices.Count == e.IndexCount
         && (r.material ?? Graphic.defaultGraphicMaterial) == e.Material && (r.atlas is null ? r.texture : null) == e.Texture && r.atlas == e.Atlas
         && r.hasRectClipping == e.HasClip && (!r.hasRectClipping || r.clipRect == e.Clip);
 
@@ -502,7 +577,22 @@ internal sealed class CanvasBatch
     private static void WriteIndices(CanvasRenderer r, Span<ushort> dst, int baseVertex)
     {
         ReadOnlySpan<int> src = CollectionsMarshal.AsSpan(r.Indices);
-        for (int i = 0; i < src.Length; i++) dst[i] = (ushort)(src[i] + baseVertex);
+        dst = dst[..src.Length];
+        int i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // Eight at a time: moved by the base, then cut to 16 bits as the cast below cuts them.
+            Vector128<int> by = Vector128.Create(baseVertex);
+            ref int from = ref MemoryMarshal.GetReference(src);
+            ref ushort to = ref MemoryMarshal.GetReference(dst);
+            for (; i + 8 <= src.Length; i += 8)
+            {
+                Vector128<uint> lo = (Vector128.LoadUnsafe(ref from, (nuint)i) + by).AsUInt32();
+                Vector128<uint> hi = (Vector128.LoadUnsafe(ref from, (nuint)(i + 4)) + by).AsUInt32();
+                Vector128.Narrow(lo, hi).StoreUnsafe(ref to, (nuint)i);
+            }
+        }
+        for (; i < src.Length; i++) dst[i] = (ushort)(src[i] + baseVertex);
     }
 
     /// <summary>How often records were rewritten in place instead of rebuilt.</summary>
@@ -576,7 +666,7 @@ internal sealed class CanvasBatch
                 : maskable && maskDepth > 0 ? new Stencil(maskDepth, UIStencilOp.Test, true) : Stencil.None;
             // The rectangle again: the rebuild above may have bumped it.
             place.RectVersion = place.Rect?.RectVersion ?? 0;
-            _scan.Add(new Scan { Renderer = r, Version = r.Version, ToRoot = toRoot, Group = group, Stencil = stencil, Place = place });
+            _scan.Add(new Scan { Graphic = g, Renderer = r, Version = r.Version, ToRoot = toRoot, Group = group, Stencil = stencil, Place = place });
         }
         int slot = -1;
         if (t.ChildCount > 0)
@@ -592,7 +682,7 @@ internal sealed class CanvasBatch
         if (maskGraphic is not null && maskGraphic.canvasRenderer is { cull: false } mr && mr.Indices.Count > 0)
         {
             // Back to the parent's reference once the children are drawn.
-            _scan.Add(new Scan { Renderer = mr, Version = mr.Version, ToRoot = toRoot, Group = group, Stencil = new Stencil(childMaskDepth, UIStencilOp.Restore, false), Place = place });
+            _scan.Add(new Scan { Graphic = maskGraphic, Renderer = mr, Version = mr.Version, ToRoot = toRoot, Group = group, Stencil = new Stencil(childMaskDepth, UIStencilOp.Restore, false), Place = place });
         }
     }
 
@@ -632,14 +722,15 @@ internal sealed class CanvasBatch
         foreach ((Canvas group, _, _) in _groups)
         {
             UIDrawRecord? current = null;
-            for (int i = 0; i < _entries.Count; i++)
+            Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+            for (int i = 0; i < entries.Length; i++)
             {
-                Entry e = _entries[i];
+                ref Entry e = ref entries[i];
                 if (e.Group != group) continue;
                 CanvasRenderer r = e.Renderer;
                 Material mat = r.material ?? Graphic.defaultGraphicMaterial;
                 Texture2D? tex = r.atlas is null ? r.texture : null;
-                int vertexCount = r.Vertices.Count;
+                int vertexCount = r.Mesh.Count;
                 // A grabbing shader reads what lies under each graphic: never merged.
                 if (current is null || mat.Shader.GrabTexture is not null || current.Material != mat || current.Texture != tex || current.Atlas != r.atlas
                     || current.Stencil != e.Stencil.Ref || current.StencilOp != e.Stencil.Op || current.ColorWrite != e.Stencil.ColorWrite
@@ -648,7 +739,7 @@ internal sealed class CanvasBatch
                 {
                     current = NewRecord(group, mat, tex, r, e.Stencil);
                 }
-                _entries[i] = Append(current, e, mat, tex);
+                Append(current, ref e, mat, tex);
             }
         }
     }
@@ -686,12 +777,12 @@ internal sealed class CanvasBatch
         return rec;
     }
 
-    private static Entry Append(UIDrawRecord rec, Entry e, Material mat, Texture2D? tex)
+    private static void Append(UIDrawRecord rec, ref Entry e, Material mat, Texture2D? tex)
     {
         CanvasRenderer r = e.Renderer;
         e.Record = rec;
         e.VertexOffset = rec.VertexCount;
-        e.VertexCount = r.Vertices.Count;
+        e.VertexCount = r.Mesh.Count;
         e.IndexOffset = rec.IndexCount;
         e.IndexCount = r.Indices.Count;
         e.IndexVersion = r.IndexVersion;
@@ -700,11 +791,10 @@ internal sealed class CanvasBatch
         e.Atlas = r.atlas;
         e.HasClip = r.hasRectClipping;
         e.Clip = r.clipRect;
-        ReadOnlySpan<UIVertex> local = r.RootSpaceVertices(e.ToRoot);
         int baseVertex = rec.VertexCount;
-        int vc = baseVertex + local.Length;
+        int vc = baseVertex + e.VertexCount;
         if (rec.VertexArray.Length < vc) Array.Resize(ref rec.VertexArray, System.Math.Max(vc, rec.VertexArray.Length * 2));
-        local.CopyTo(rec.VertexArray.AsSpan(baseVertex));
+        r.WriteRootSpace(e.ToRoot, rec.VertexArray.AsSpan(baseVertex, e.VertexCount));
         List<int> idx = r.Indices;
         int ic = rec.IndexCount + idx.Count;
         if (rec.IndexArray.Length < ic) Array.Resize(ref rec.IndexArray, System.Math.Max(ic, rec.IndexArray.Length * 2));
@@ -712,6 +802,5 @@ internal sealed class CanvasBatch
         rec.VertexCount = vc;
         rec.IndexCount = ic;
         rec.GraphicCount++;
-        return e;
     }
 }

@@ -50,14 +50,44 @@ public static class CanvasUpdateRegistry
     public static bool RegisterGraphic(ICanvasElement element)
     {
         // Marked while the graphics rebuild (an atlas grew): rebuilt again in this update.
-        if (!s_graphicSet.Add(element)) return false;
+        // A graphic carries its own mark; other elements are kept in the set.
+        if (element is Graphic g)
+        {
+            if (g.QueuedForRebuild) return false;
+            g.QueuedForRebuild = true;
+        }
+        else if (!s_graphicSet.Add(element))
+        {
+            return false;
+        }
         s_graphics.Add(element);
         return true;
     }
 
     public static void UnregisterGraphic(ICanvasElement element)
     {
-        if (s_graphicSet.Remove(element)) s_graphics.Remove(element);
+        if (element is Graphic g)
+        {
+            if (!g.QueuedForRebuild) return;
+            g.QueuedForRebuild = false;
+        }
+        else if (!s_graphicSet.Remove(element))
+        {
+            return;
+        }
+        s_graphics.Remove(element);
+    }
+
+    /// <summary>Empties the graphic queue into <paramref name="into"/>, the marks taken off.</summary>
+    private static void TakeGraphics(List<ICanvasElement>? into)
+    {
+        foreach (ICanvasElement e in s_graphics)
+        {
+            if (e is Graphic g) g.QueuedForRebuild = false;
+        }
+        into?.AddRange(s_graphics);
+        s_graphics.Clear();
+        s_graphicSet.Clear();
     }
 
     /// <summary>The canvas phase: layout, then graphics, then batching.</summary>
@@ -106,9 +136,7 @@ public static class CanvasUpdateRegistry
             for (int round = 0; round < 3 && s_graphics.Count > 0; round++)
             {
                 s_work.Clear();
-                s_work.AddRange(s_graphics);
-                s_graphics.Clear();
-                s_graphicSet.Clear();
+                TakeGraphics(s_work);
                 foreach (ICanvasElement e in s_work)
                 {
                     if (e.IsDestroyed()) continue;
@@ -140,9 +168,8 @@ public static class CanvasUpdateRegistry
     internal static void Reset()
     {
         s_layout.Clear();
-        s_graphics.Clear();
+        TakeGraphics(null);
         s_layoutSet.Clear();
-        s_graphicSet.Clear();
         s_inLayout = false;
         LayoutRebuilder.Reset();
         UITextures.ResetDefault();

@@ -208,32 +208,44 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
         private const int PageBits = 8;
         private readonly Page?[] _pages = new Page?[(0x10FFFF >> PageBits) + 1];
 
+        // A glyph and whether it is stored side by side, in the page itself: a lookup follows two references.
+        private struct Slot
+        {
+            public Glyph Glyph;
+            public bool Present;
+        }
+
+        [System.Runtime.CompilerServices.InlineArray(1 << PageBits)]
+        private struct Slots
+        {
+            private Slot _first;
+        }
+
         private sealed class Page
         {
-            public readonly Glyph[] Glyphs = new Glyph[1 << PageBits];
-            public readonly bool[] Present = new bool[1 << PageBits];
+            public Slots Slots;
         }
 
         public bool TryGet(int codepoint, out Glyph glyph)
         {
-            Page? page = (uint)codepoint <= 0x10FFFF ? _pages[codepoint >> PageBits] : null;
-            int i = codepoint & ((1 << PageBits) - 1);
-            if (page is not null && page.Present[i])
+            ref readonly Glyph found = ref Find(codepoint);
+            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(in found))
             {
-                glyph = page.Glyphs[i];
-                return true;
+                glyph = default;
+                return false;
             }
-            glyph = default;
-            return false;
+            glyph = found;
+            return true;
         }
 
         /// <summary>The stored glyph in place (a null reference when there is none): read without a copy.</summary>
         public ref readonly Glyph Find(int codepoint)
         {
             Page? page = (uint)codepoint <= 0x10FFFF ? _pages[codepoint >> PageBits] : null;
-            int i = codepoint & ((1 << PageBits) - 1);
-            if (page is null || !page.Present[i]) return ref System.Runtime.CompilerServices.Unsafe.NullRef<Glyph>();
-            return ref page.Glyphs[i];
+            if (page is null) return ref System.Runtime.CompilerServices.Unsafe.NullRef<Glyph>();
+            ref Slot slot = ref page.Slots[codepoint & ((1 << PageBits) - 1)];
+            if (!slot.Present) return ref System.Runtime.CompilerServices.Unsafe.NullRef<Glyph>();
+            return ref slot.Glyph;
         }
 
         public void Set(int codepoint, in Glyph glyph)
@@ -241,16 +253,15 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
             // Code points outside Unicode are rasterised each time rather than stored.
             if ((uint)codepoint > 0x10FFFF) return;
             Page page = _pages[codepoint >> PageBits] ??= new Page();
-            int i = codepoint & ((1 << PageBits) - 1);
-            page.Glyphs[i] = glyph;
-            page.Present[i] = true;
+            page.Slots[codepoint & ((1 << PageBits) - 1)] = new Slot { Glyph = glyph, Present = true };
         }
 
         public void Clear()
         {
             foreach (Page? page in _pages)
             {
-                if (page is not null) Array.Clear(page.Present);
+                if (page is null) continue;
+                foreach (ref Slot slot in (Span<Slot>)page.Slots) slot.Present = false;
             }
         }
     }

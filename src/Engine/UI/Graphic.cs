@@ -176,6 +176,9 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
 
     public bool IsVerticesDirty => _verticesDirty;
 
+    /// <summary>Set while the graphic waits in the canvas update's graphic queue.</summary>
+    internal bool QueuedForRebuild;
+
     public virtual void SetAllDirty()
     {
         SetLayoutDirty();
@@ -265,14 +268,20 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
         vh.Clear();
     }
 
-    private bool HasMeshModifier()
+    // Whether the object had a mesh effect when its components were last as they are now.
+    private int _modifierVersion = -1;
+    private bool _hasModifier;
+
+    private protected bool HasMeshModifier()
     {
-        List<Component> list = SceneObject.ComponentList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is IMeshModifier) return true;
-        }
-        return false;
+        SceneObject so = SceneObject;
+        if (_modifierVersion == so.ComponentVersion) return _hasModifier;
+        List<Component> list = so.ComponentList;
+        bool found = false;
+        for (int i = 0; i < list.Count && !found; i++) found = list[i] is IMeshModifier;
+        _hasModifier = found;
+        _modifierVersion = so.ComponentVersion;
+        return found;
     }
 
     private void ModifyMesh(VertexHelper vh)
@@ -298,10 +307,17 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
         comps.Clear();
     }
 
+    /// <summary>True (and warned) when a mesh of <paramref name="count"/> vertices is cut to <see cref="VertexHelper.MaxVertices"/>.</summary>
+    private protected bool OverVertexLimit(int count)
+    {
+        if (count <= VertexHelper.MaxVertices) return false;
+        Application.ReportLog($"The graphic '{Name}' has {count} vertices; only the first {VertexHelper.MaxVertices} are drawn.", "", LogType.Warning);
+        return true;
+    }
+
     private void LimitVertices(VertexHelper vh)
     {
-        if (vh.currentVertCount <= VertexHelper.MaxVertices) return;
-        Application.ReportLog($"The graphic '{Name}' has {vh.currentVertCount} vertices; only the first {VertexHelper.MaxVertices} are drawn.", "", LogType.Warning);
+        if (!OverVertexLimit(vh.currentVertCount)) return;
         List<UIVertex> verts = vh.Vertices;
         verts.RemoveRange(VertexHelper.MaxVertices, verts.Count - VertexHelper.MaxVertices);
         List<int> idx = vh.Indices;

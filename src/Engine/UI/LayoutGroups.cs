@@ -55,9 +55,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 
     private static bool IgnoresLayout(RectTransform child)
     {
-        foreach (Component c in child.SceneObject.ComponentList)
+        List<Component> list = child.SceneObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
         {
-            if (c is ILayoutIgnorer ig && c is Behaviour { IsActiveAndEnabled: true } && ig.ignoreLayout) return true;
+            if (list[i] is ILayoutIgnorer ig && list[i] is Behaviour { IsActiveAndEnabled: true } && ig.ignoreLayout) return true;
         }
         return false;
     }

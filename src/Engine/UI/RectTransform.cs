@@ -18,7 +18,7 @@ public sealed class RectTransform : Transform
     private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2 _pivot = new(0.5f, 0.5f);
 
-    /// <summary>Raised after the rectangle (size, pivot or anchors, or a parent's rectangle) changed.</summary>
+    /// <summary>Raised after the rectangle changed: its size, pivot or anchors, or its size through a parent's change or a new parent.</summary>
     public event Action<RectTransform>? RectChanged;
 
     /// <summary>Bumped on every change of this rectangle; graphics compare it to rebuild.</summary>
@@ -181,7 +181,7 @@ public sealed class RectTransform : Transform
         bool far = edge is Edge.Top or Edge.Right;
         float anchor = far ? 1f : 0f;
         Vector2 min = _anchorMin, max = _anchorMax, delta = _sizeDelta;
-        Vector2 anchored = AnchoredPosition;
+        Vector2 current = AnchoredPosition, anchored = current;
         float pivot = axis == 0 ? _pivot.X : _pivot.Y;
         float position = far ? -inset - size * (1f - pivot) : inset + size * pivot;
         if (axis == 0)
@@ -198,7 +198,7 @@ public sealed class RectTransform : Transform
         }
         // A layout that is already in place changes nothing and tells no one; else its group is
         // marked again by its own pass and re-lays every frame.
-        if (min == _anchorMin && max == _anchorMax && delta == _sizeDelta && anchored == AnchoredPosition) return;
+        if (min == _anchorMin && max == _anchorMax && delta == _sizeDelta && anchored == current) return;
         ChangeKeepingAnchored(min, max, delta, _pivot);
         AnchoredPosition = anchored;
     }
@@ -217,9 +217,13 @@ public sealed class RectTransform : Transform
         return Vector2.Zero;
     }
 
-    [ThreadStatic] private static List<(RectTransform Rect, Vector3 Anchored)>? t_capture;
+    [ThreadStatic] private static List<(RectTransform Rect, Vector3 Anchored, Vector2 Size)>? t_capture;
 
-    /// <summary>Gives the rectangle these anchors, size delta and pivot, keeping every anchored position under it.</summary>
+    /// <summary>
+    /// Gives the rectangle these anchors, size delta and pivot, keeping every anchored position under
+    /// it. Of the rectangles under it only those whose size follows it are told of a change: one
+    /// anchored at a point keeps its rectangle (it only moves with its anchor), and so does all under it.
+    /// </summary>
     private void ChangeKeepingAnchored(Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 pivot)
     {
         ThrowIfDestroyed();
@@ -232,12 +236,22 @@ public sealed class RectTransform : Transform
             return;
         }
         // Sizes and pivots below depend on this rectangle: keep every anchored position under it.
-        List<(RectTransform Rect, Vector3 Anchored)> capture = t_capture is { Count: 0 } free ? free : new();
+        List<(RectTransform Rect, Vector3 Anchored, Vector2 Size)> capture = t_capture is { Count: 0 } free ? free : new();
         t_capture = null;
         Capture(this, capture);
         (_anchorMin, _anchorMax, _sizeDelta, _pivot) = (anchorMin, anchorMax, sizeDelta, pivot);
-        foreach ((RectTransform rect, Vector3 anchored) in capture) rect.AnchoredPosition3D = anchored;
-        foreach ((RectTransform rect, _) in capture) rect.OnRectChanged();
+        AnchoredPosition3D = capture[0].Anchored;
+        for (int i = 1; i < capture.Count; i++)
+        {
+            (RectTransform rect, Vector3 anchored, _) = capture[i];
+            // A place that stays is not written: a written transform counts as moved.
+            if (rect.AnchoredPosition3D != anchored) rect.AnchoredPosition3D = anchored;
+        }
+        OnRectChanged();
+        for (int i = 1; i < capture.Count; i++)
+        {
+            if (capture[i].Rect.Size != capture[i].Size) capture[i].Rect.OnRectChanged();
+        }
         capture.Clear();
         t_capture = capture;
     }
@@ -246,7 +260,9 @@ public sealed class RectTransform : Transform
     // world pose is to stay) keeps its anchored positions, as anchors mean.
     internal override object? BeforeParentChange(bool worldPositionStays)
     {
-        var capture = new List<(RectTransform Rect, Vector3 Anchored)>();
+        // The kept list serves here too (a rich text moves its children on every render); it comes back after the change.
+        List<(RectTransform Rect, Vector3 Anchored, Vector2 Size)> capture = t_capture is { Count: 0 } free ? free : new();
+        t_capture = null;
         Capture(this, capture);
         if (worldPositionStays) capture.RemoveAt(0);
         return capture;
@@ -254,18 +270,20 @@ public sealed class RectTransform : Transform
 
     internal override void AfterParentChange(object? state)
     {
-        if (state is not List<(RectTransform Rect, Vector3 Anchored)> capture) return;
-        foreach ((RectTransform rect, Vector3 anchored) in capture) rect.AnchoredPosition3D = anchored;
+        if (state is not List<(RectTransform Rect, Vector3 Anchored, Vector2 Size)> capture) return;
+        foreach ((RectTransform rect, Vector3 anchored, _) in capture) rect.AnchoredPosition3D = anchored;
         OnRectChanged();
-        foreach ((RectTransform rect, _) in capture)
+        foreach ((RectTransform rect, _, _) in capture)
         {
             if (rect != this) rect.OnRectChanged();
         }
+        capture.Clear();
+        t_capture = capture;
     }
 
-    private static void Capture(RectTransform rt, List<(RectTransform Rect, Vector3 Anchored)> into)
+    private static void Capture(RectTransform rt, List<(RectTransform Rect, Vector3 Anchored, Vector2 Size)> into)
     {
-        into.Add((rt, rt.AnchoredPosition3D));
+        into.Add((rt, rt.AnchoredPosition3D, rt.Size));
         for (int i = 0; i < rt.ChildCount; i++)
         {
             if (rt.GetChild(i) is RectTransform c) Capture(c, into);

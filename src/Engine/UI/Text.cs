@@ -132,6 +132,41 @@ public class Text : MaskableGraphic, ILayoutElement
         gen.MoveVerticesTo(vh);
     }
 
+    // Types whose mesh is this class's own text quads (no override of the fill).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_ownFill = new();
+
+    // 0 until known, then 1 when the type fills its own quads, 2 when it fills otherwise.
+    private byte _ownFill;
+
+    private static bool FillsOwnQuads(Type type) => s_ownFill.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(OnPopulateMesh), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(VertexHelper)])?.DeclaringType == typeof(Text));
+
+    /// <summary>
+    /// A text no mesh effect rewrites goes from the generator to its renderer as draw vertices,
+    /// without the full vertices and the vertex helper between them; the same mesh as the fill.
+    /// </summary>
+    protected override void UpdateGeometry()
+    {
+        if (_ownFill == 0) _ownFill = FillsOwnQuads(GetType()) ? (byte)1 : (byte)2;
+        if (_ownFill == 2 || HasMeshModifier())
+        {
+            base.UpdateGeometry();
+            return;
+        }
+        Rect rect = rectTransform.Rect;
+        BuiltRect = rect;
+        TextGenerator gen = cachedTextGenerator;
+        gen.drawVerts.Clear();
+        if (rect.width >= 0f && rect.height >= 0f && EffectiveFont is not null)
+        {
+            TextGenerationSettings settings = GetGenerationSettings(rect.size);
+            gen.PopulateForDraw(_text, in settings);
+        }
+        List<UIDrawVertex> quads = gen.drawVerts;
+        if (OverVertexLimit(quads.Count)) quads.RemoveRange(VertexHelper.MaxVertices, quads.Count - VertexHelper.MaxVertices);
+        canvasRenderer.SetQuadMesh(ref gen.drawVerts);
+    }
+
     public override void Rebuild(CanvasUpdate stage)
     {
         base.Rebuild(stage);

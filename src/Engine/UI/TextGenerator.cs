@@ -135,13 +135,37 @@ public sealed class TextGenerator
         verts.Clear();
     }
 
+    /// <summary>
+    /// The quads of <see cref="PopulateForDraw"/>: only what the device reads of each vertex
+    /// (what <see cref="verts"/> would hold, without the normal, tangent and fourth coordinates).
+    /// </summary>
+    internal List<UIDrawVertex> drawVerts = [];
+
+    // Set while the quads go to drawVerts instead of verts.
+    private bool _forDraw;
+
     /// <summary>Fills the vertices for the text; false when there is no font.</summary>
     public bool Populate(string? text, TextGenerationSettings settings) => Populate(text, in settings);
+
+    /// <summary>As <see cref="Populate(string?, TextGenerationSettings)"/>, the quads written into <see cref="drawVerts"/>.</summary>
+    internal bool PopulateForDraw(string? text, in TextGenerationSettings settings)
+    {
+        _forDraw = true;
+        try
+        {
+            return Populate(text, in settings);
+        }
+        finally
+        {
+            _forDraw = false;
+        }
+    }
 
     /// <summary>As <see cref="Populate(string?, TextGenerationSettings)"/>, the settings not copied.</summary>
     internal bool Populate(string? text, in TextGenerationSettings settings)
     {
         verts.Clear();
+        drawVerts.Clear();
         characters.Clear();
         lines.Clear();
         characterCountVisible = 0;
@@ -160,6 +184,7 @@ public sealed class TextGenerator
             // A text needing more glyphs than the atlas holds keeps its last layout.
             if (atlas.Width == w && atlas.Height == h && atlas.Generation == gen || attempt == 2) break;
             verts.Clear();
+            drawVerts.Clear();
             characters.Clear();
             lines.Clear();
         }
@@ -311,12 +336,12 @@ public sealed class TextGenerator
         float top = BlockTop(s.textAnchor, extents.Y, blockHeight);
         Vector2 origin = -s.pivot * extents; // lower-left corner relative to the pivot, pixels
         float inv = 1f / scale;
-        var quads = new QuadWriter(font.Atlas, inv);
+        var quads = new QuadWriter(font.Atlas, inv, _forDraw);
 
         // Every unit owns four vertices and one character entry: written in place.
-        CollectionsMarshal.SetCount(verts, count * 4);
+        Span<byte> vs = QuadBytes(count);
+        int stride = quads.QuadSize;
         CollectionsMarshal.SetCount(characters, count);
-        Span<UIVertex> vs = CollectionsMarshal.AsSpan(verts);
         Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
         float lineTop = top;
         int unitIndex = 0;
@@ -332,8 +357,7 @@ public sealed class TextGenerator
                 ref Unit u = ref _units[unitIndex];
                 Vector2 pen = new(x + origin.X, baseline + origin.Y);
                 cs[unitIndex] = new UICharInfo { cursorPos = pen * inv, charWidth = u.Advance * inv };
-                ref UIVertex v = ref vs[unitIndex * 4 + 3];
-                v = ref Unsafe.Subtract(ref v, 3);
+                ref byte v = ref Unsafe.Subtract(ref vs[(unitIndex + 1) * stride - 1], stride - 1);
                 if (visible && u.Codepoint >= 0 && u.Glyph.Width > 0 && u.Glyph.Height > 0)
                 {
                     quads.Glyph(ref v, in u.Glyph, pen, u.Bold ? BoldWidth(u.Size, scale) : 0f, u.Italic, u.Color);
@@ -341,7 +365,7 @@ public sealed class TextGenerator
                 }
                 else
                 {
-                    QuadWriter.Collapsed(ref v, pen, u.Color, inv);
+                    quads.Collapsed(ref v, pen, u.Color);
                 }
                 if (visible) x += u.Advance;
             }
@@ -351,8 +375,7 @@ public sealed class TextGenerator
         for (; unitIndex < count; unitIndex++)
         {
             cs[unitIndex] = default;
-            ref UIVertex v = ref vs[unitIndex * 4 + 3];
-            QuadWriter.Collapsed(ref Unsafe.Subtract(ref v, 3), origin, _units[unitIndex].Color, inv);
+            quads.Collapsed(ref Unsafe.Subtract(ref vs[(unitIndex + 1) * stride - 1], stride - 1), origin, _units[unitIndex].Color);
         }
         rectExtents = quads.Extents;
     }
@@ -375,6 +398,8 @@ public sealed class TextGenerator
         bool italic = s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         float boldWidth = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? BoldWidth(size, scale) : 0f;
         int px = PixelSize(size, scale);
+        // A line starting at the left edge needs no width before its quads: one pass.
+        if ((int)s.textAnchor % 3 == 0) return TryGenerateLeftLine(text, in s, font, px, scale, boldWidth, italic);
         Glyph[] glyphArray = t_plainGlyphs ??= new Glyph[64];
         float[] advanceArray = t_plainAdvances ??= new float[64];
         if (glyphArray.Length < count)
@@ -445,15 +470,15 @@ public sealed class TextGenerator
         float top = BlockTop(s.textAnchor, extents.Y, blockHeight);
         Vector2 origin = -s.pivot * extents;
         float inv = 1f / scale;
-        var quads = new QuadWriter(font.Atlas, inv);
+        var quads = new QuadWriter(font.Atlas, inv, _forDraw);
         Color32 color = s.color;
         float x = LineStart(s.textAnchor, extents.X, lineWidth);
         float baseline = MathF.Round(top - ascent);
         lines.Add(new UILineInfo { startCharIdx = 0, height = height * inv, topY = (top + origin.Y) * inv });
 
-        CollectionsMarshal.SetCount(verts, count * 4);
+        Span<byte> vs = QuadBytes(count);
+        int stride = quads.QuadSize;
         CollectionsMarshal.SetCount(characters, count);
-        Span<UIVertex> vs = CollectionsMarshal.AsSpan(verts);
         Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
         int drawn = 0;
         float penY = baseline + origin.Y;
@@ -463,17 +488,8 @@ public sealed class TextGenerator
             var pen = new Vector2(x + origin.X, penY);
             cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
             ref Glyph g = ref glyphs[i];
-            ref UIVertex v = ref vs[i * 4 + 3];
-            v = ref Unsafe.Subtract(ref v, 3);
-            if (visible && g.Width > 0 && g.Height > 0)
-            {
-                quads.Glyph(ref v, in g, pen, boldWidth, italic, color);
-                drawn++;
-            }
-            else
-            {
-                QuadWriter.Collapsed(ref v, pen, color, inv);
-            }
+            ref byte v = ref Unsafe.Subtract(ref vs[(i + 1) * stride - 1], stride - 1);
+            if (quads.GlyphOrCollapsed(ref v, in g, pen, visible, boldWidth, italic, color)) drawn++;
             if (visible) x += advance;
         }
         characterCountVisible = drawn;
@@ -481,17 +497,116 @@ public sealed class TextGenerator
         return true;
     }
 
-    /// <summary>Writes glyph quads in canvas units and keeps the bounds of those drawn (pixels).</summary>
+    /// <summary>
+    /// <see cref="TryGeneratePlainLine"/> for a line whose anchor puts it at the left edge: glyphs
+    /// looked up and quads written in one pass, the pen and the width summed as the two passes sum
+    /// them. A line that turns out to wrap is left to the general layout, which writes it again.
+    /// </summary>
+    private bool TryGenerateLeftLine(string text, in TextGenerationSettings s, Font font, int px, float scale, float boldWidth, bool italic)
+    {
+        int count = text.Length;
+        Vector2 extents = s.generationExtents * scale;
+        FontMetrics m = MetricsOf(font, px);
+        float ascent = MathF.Max(0f, MathF.Round(m.Ascent)), height = MathF.Max(0f, MathF.Round(m.LineHeight));
+        bool visible = s.verticalOverflow != VerticalWrapMode.Truncate || !(0f + height > extents.Y + TruncateSlack);
+        float top = BlockTop(s.textAnchor, extents.Y, visible ? 0f + height : 0f);
+        Vector2 origin = -s.pivot * extents;
+        float inv = 1f / scale;
+        var quads = new QuadWriter(font.Atlas, inv, _forDraw);
+        Color32 color = s.color;
+        float penY = MathF.Round(top - ascent) + origin.Y;
+        Span<byte> vs = QuadBytes(count);
+        int stride = quads.QuadSize;
+        CollectionsMarshal.SetCount(characters, count);
+        Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
+        Font.GlyphTable? table = font.CurrentGlyphs(px);
+        Glyph made = default;
+        float width = 0f, trailing = 0f, x = MathF.Round(0f);
+        int drawn = 0;
+        for (int i = 0; i < count; i++)
+        {
+            char c = text[i];
+            int cp = c;
+            if (char.IsSurrogate(c))
+            {
+                if (char.IsHighSurrogate(c) && i + 1 < count && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(c, text[i + 1]);
+                else cp = -1;
+            }
+            var pen = new Vector2(x + origin.X, penY);
+            ref byte v = ref Unsafe.Subtract(ref vs[(i + 1) * stride - 1], stride - 1);
+            if (cp < 0)
+            {
+                // Draws nothing and takes no room.
+                trailing = 0f;
+                cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
+                quads.Collapsed(ref v, pen, color);
+                continue;
+            }
+            scoped ref readonly Glyph g = ref table is null ? ref Unsafe.NullRef<Glyph>() : ref table.Find(cp);
+            if (Unsafe.IsNullRef(in g))
+            {
+                font.GetGlyph(cp, px, out made);
+                table = font.CurrentGlyphs(px);
+                g = ref made;
+            }
+            float advance = g.Advance + boldWidth;
+            width += advance;
+            trailing = cp is ' ' or '\t' ? trailing + advance : 0f;
+            cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
+            if (quads.GlyphOrCollapsed(ref v, in g, pen, visible, boldWidth, italic, color)) drawn++;
+            if (visible) x += advance;
+            if (cp > 0xFFFF)
+            {
+                // The second half of the pair draws nothing at the pen after the first.
+                i++;
+                trailing = 0f;
+                pen = new Vector2(x + origin.X, penY);
+                cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
+                quads.Collapsed(ref Unsafe.Subtract(ref vs[(i + 1) * stride - 1], stride - 1), pen, color);
+            }
+        }
+        // Advances are never negative, so no prefix of the line is wider than the whole.
+        if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(width <= extents.X + TruncateSlack)) return false;
+        _lines.Clear();
+        _lines.Add(new Line { Start = 0, End = count, Width = width - trailing, Trailing = trailing, Ascent = ascent, Height = height, FullHeight = height });
+        lines.Add(new UILineInfo { startCharIdx = 0, height = height * inv, topY = (top + origin.Y) * inv });
+        characterCountVisible = drawn;
+        rectExtents = quads.Extents;
+        return true;
+    }
+
+    /// <summary>The bytes of the quads of <paramref name="units"/> units in the list being filled.</summary>
+    private Span<byte> QuadBytes(int units)
+    {
+        if (_forDraw)
+        {
+            CollectionsMarshal.SetCount(drawVerts, units * 4);
+            return MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(drawVerts));
+        }
+        CollectionsMarshal.SetCount(verts, units * 4);
+        return MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(verts));
+    }
+
+    /// <summary>
+    /// Writes glyph quads in canvas units, as full vertices or as draw vertices, and keeps the
+    /// bounds of those drawn (pixels).
+    /// </summary>
     private struct QuadWriter
     {
         private readonly float _inv, _aw, _ah, _rw, _rh;
-        private readonly bool _pow2;
+        private readonly bool _pow2, _forDraw;
+        private readonly int _vertexSize;
+
+        /// <summary>Bytes of one quad in the list being filled.</summary>
+        public readonly int QuadSize => _vertexSize * 4;
         // Least x and y and the negated greatest x and y: one minimum a glyph keeps all four.
         private Vector128<float> _bounds;
 
-        public QuadWriter(GlyphAtlas atlas, float inv)
+        public QuadWriter(GlyphAtlas atlas, float inv, bool forDraw)
         {
             _inv = inv;
+            _forDraw = forDraw;
+            _vertexSize = forDraw ? Unsafe.SizeOf<UIDrawVertex>() : Unsafe.SizeOf<UIVertex>();
             _aw = atlas.Width;
             _ah = atlas.Height;
             // Dividing by a power of two and multiplying by its reciprocal give the same bits.
@@ -512,7 +627,7 @@ public sealed class TextGenerator
 
         /// <summary>The four corners of a glyph at the pen (pixels), from <paramref name="v"/> on.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Glyph(ref UIVertex v, in Glyph g, Vector2 pen, float bold, bool italic, Color32 c)
+        public void Glyph(ref byte v, in Glyph g, Vector2 pen, float bold, bool italic, Color32 c)
         {
             float x0 = pen.X + g.OffsetX, x1 = x0 + g.Width + bold;
             float y1 = pen.Y - g.OffsetY, y0 = y1 - g.Height;
@@ -528,19 +643,40 @@ public sealed class TextGenerator
                 u0 = g.AtlasX / _aw; u1 = (g.AtlasX + g.Width) / _aw;
                 v0 = g.AtlasY / _ah; v1 = (g.AtlasY + g.Height) / _ah;
             }
-            Vertex(ref v, x0 + slant, y1, u0, v0, c, _inv);
-            Vertex(ref Unsafe.Add(ref v, 1), x1 + slant, y1, u1, v0, c, _inv);
-            Vertex(ref Unsafe.Add(ref v, 2), x1, y0, u1, v1, c, _inv);
-            Vertex(ref Unsafe.Add(ref v, 3), x0, y0, u0, v1, c, _inv);
+            int size = _vertexSize;
+            Vertex(ref v, x0 + slant, y1, u0, v0, c);
+            Vertex(ref Unsafe.Add(ref v, size), x1 + slant, y1, u1, v0, c);
+            Vertex(ref Unsafe.Add(ref v, 2 * size), x1, y0, u1, v1, c);
+            Vertex(ref Unsafe.Add(ref v, 3 * size), x0, y0, u0, v1, c);
             // The same minimum and maximum as MathF's, lane by lane (max(a, b) = -min(-a, -b)).
             _bounds = Vector128.Min(_bounds, Vector128.Create(x0, y0, -(x1 + slant), -y1));
         }
 
+        /// <summary>The glyph's quad when the line is visible and the glyph has pixels, else a collapsed one; true when drawn.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool GlyphOrCollapsed(ref byte v, in Glyph g, Vector2 pen, bool visible, float bold, bool italic, Color32 c)
+        {
+            if (visible && g.Width > 0 && g.Height > 0)
+            {
+                Glyph(ref v, in g, pen, bold, italic, c);
+                return true;
+            }
+            Collapsed(ref v, pen, c);
+            return false;
+        }
+
         /// <summary>A zero-area quad at the pen (pixels), from <paramref name="v"/> on.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static void Collapsed(ref UIVertex v, Vector2 pen, Color32 c, float inv)
+        public readonly void Collapsed(ref byte v, Vector2 pen, Color32 c)
         {
-            for (int k = 0; k < 4; k++) Vertex(ref Unsafe.Add(ref v, k), pen.X, pen.Y, 0f, 0f, c, inv);
+            for (int k = 0; k < 4; k++) Vertex(ref Unsafe.Add(ref v, k * _vertexSize), pen.X, pen.Y, 0f, 0f, c);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly void Vertex(ref byte b, float x, float y, float u, float v, Color32 c)
+        {
+            if (_forDraw) DrawVertex(ref b, x, y, u, v, c, _inv);
+            else FullVertex(ref b, x, y, u, v, c, _inv);
         }
     }
 
@@ -568,15 +704,23 @@ public sealed class TextGenerator
     /// uv1 52, uv2 60, uv3 68); neighbouring stores overlap where their values agree.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Vertex(ref UIVertex vert, float x, float y, float u, float v, Color32 c, float inv)
+    private static void FullVertex(ref byte b, float x, float y, float u, float v, Color32 c, float inv)
     {
-        ref byte b = ref Unsafe.As<UIVertex, byte>(ref vert);
         Unsafe.WriteUnaligned(ref b, Vector128.Create(x * inv, y * inv, 0f, 0f));
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 12), Vector128.Create(0f, 0f, -1f, 1f));
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 24), Vector128.Create(1f, 0f, 0f, -1f));
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 40), Unsafe.As<Color32, uint>(ref c));
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 44), Vector128.Create(u, v, 0f, 0f));
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 60), Vector128<float>.Zero);
+    }
+
+    /// <summary>The same vertex as a <see cref="UIDrawVertex"/> (position 0, colour 12, uv0 16, uv1 24, uv2 32) in three stores.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void DrawVertex(ref byte b, float x, float y, float u, float v, Color32 c, float inv)
+    {
+        Unsafe.WriteUnaligned(ref b, Vector128.Create(x * inv, y * inv, 0f, 0f).AsUInt32().WithElement(3, Unsafe.As<Color32, uint>(ref c)));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 16), Vector128.Create(u, v, 0f, 0f));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 32), 0UL);
     }
 
     private void ParseUnits(string text, in TextGenerationSettings s, int size, float scale)

@@ -28,6 +28,20 @@ public struct UIVertex
 }
 
 /// <summary>
+/// A vertex of a draw record: what the device reads of a <see cref="UIVertex"/> (position,
+/// colour and the first three texture coordinates), in the same order.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct UIDrawVertex
+{
+    public Vector3 position;
+    public Color32 color;
+    public Vector2 uv0;
+    public Vector2 uv1;
+    public Vector2 uv2;
+}
+
+/// <summary>
 /// The vertex builder a graphic fills and its mesh effects rewrite: vertices and a triangle
 /// index list. The triangle-stream form (three vertices a triangle) is what most effects edit.
 /// </summary>
@@ -183,8 +197,13 @@ public sealed class VertexHelper
     {
         int indexStart = _indices.Count;
         CollectionsMarshal.SetCount(_indices, indexStart + count / 4 * 6);
-        Span<int> idx = CollectionsMarshal.AsSpan(_indices)[indexStart..];
-        for (int q = 0, i = 0; q < count; q += 4, i += 6)
+        WriteQuadIndices(CollectionsMarshal.AsSpan(_indices)[indexStart..], start);
+    }
+
+    /// <summary>Fills <paramref name="idx"/> with the quad pattern over the vertices from <paramref name="start"/> on.</summary>
+    internal static void WriteQuadIndices(Span<int> idx, int start)
+    {
+        for (int q = 0, i = 0; i + 5 < idx.Length; q += 4, i += 6)
         {
             int v = start + q;
             idx[i] = v;
@@ -196,19 +215,8 @@ public sealed class VertexHelper
         }
     }
 
-    /// <summary>Hands the filled lists over and takes the given ones (cleared) in their place.</summary>
-    internal void SwapLists(ref List<UIVertex> vertices, ref List<int> indices)
-    {
-        (_indices, indices) = (indices, _indices);
-        SwapVertices(ref vertices);
-    }
-
-    /// <summary>Hands the filled vertex list over and takes the given one (cleared) in its place; the indices are dropped.</summary>
-    internal void SwapVertices(ref List<UIVertex> vertices)
-    {
-        (_vertices, vertices) = (vertices, _vertices);
-        Clear();
-    }
+    /// <summary>Hands the index list over and takes the given one in its place (cleared with the next <see cref="Clear"/>).</summary>
+    internal void SwapIndices(ref List<int> indices) => (_indices, indices) = (indices, _indices);
 
     /// <summary>Adds the vertices and indices as they are (indices relative to the vertices given).</summary>
     public void AddUIVertexStream(List<UIVertex> verts, List<int> indices)

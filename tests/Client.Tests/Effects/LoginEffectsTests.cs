@@ -24,7 +24,7 @@ public class LoginEffectsTests
         Assert.Equal("UI/UITextOutline", record.Material.Shader.Name);
         Assert.Equal((outline.OutlineColor, outline.OutlineWidth), (record.Material.GetColor("_OutlineColor"), record.Material.GetFloat("_OutlineWidth")));
 
-        UIVertex[] v = record.Vertices.ToArray();
+        UIDrawVertex[] v = record.Vertices.ToArray();
         Assert.True(v.Length >= 24, $"{v.Length} vertices, text {title.text}, font {title.EffectiveFont?.Name}");
         for (int q = 0; q + 6 <= v.Length; q += 6)
         {

@@ -84,27 +84,32 @@ public sealed class HudEndToEndTests : IDisposable
         _bundles.Step();
     }
 
-    [Fact]
-    public void A_damage_number_draws_from_the_digit_atlas_fades_out_and_calls_back_once()
+    /// <summary>The first number's draws, frame by frame: each with its alpha and its holder's height.</summary>
+    private List<(RendererDraw Draw, float Alpha, float Height)> FirstNumberDraws(int frames)
     {
-        var alphas = new List<float>();
-        string? sheet = null;
-        long key = 0;
+        var draws = new List<(RendererDraw, float, float)>();
         MeshRenderer? first = null;
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < frames; i++)
         {
             Frame();
-            // The first number's glyphs, frame by frame, until it is gone.
             foreach (RendererDraw draw in _backend.LastFrameRendererDraws)
             {
                 first ??= draw.Renderer;
-                if (draw.Renderer != first) continue;
-                sheet = draw.Material.MainTexture?.Name;
-                key = draw.SortKey;
-                Assert.Equal("Unlit/Transparent Colored_Alpha", draw.Material.Shader.Name);
-                alphas.Add(draw.Block?.GetFloat("_Alpha") ?? 1f);
+                if (draw.Renderer == first) draws.Add((draw, draw.Block?.GetFloat("_Alpha") ?? 1f, first.Transform.Parent!.LocalPosition.Y));
             }
         }
+        return draws;
+    }
+
+    [Fact]
+    public void A_damage_number_draws_from_the_digit_atlas_fades_out_and_calls_back_once()
+    {
+        // The first number's glyphs until it is gone.
+        var draws = FirstNumberDraws(40);
+        List<float> alphas = [.. draws.Select(d => d.Alpha)];
+        string? sheet = draws.Count > 0 ? draws[^1].Draw.Material.MainTexture?.Name : null;
+        long key = draws.Count > 0 ? draws[^1].Draw.SortKey : 0;
+        Assert.All(draws, d => Assert.Equal("Unlit/Transparent Colored_Alpha", d.Draw.Material.Shader.Name));
         Assert.True(sheet is not null, _bundles.PackLog + _bundles.Roots.LogText);
         Assert.Equal("hudnum_atlas", sheet);
         Assert.Equal((long)Engine.UI.SortingLayer.GetLayerValueFromName("UILowest") << 32 | 0x8000_0000L, key);
@@ -115,5 +120,26 @@ public sealed class HudEndToEndTests : IDisposable
         Assert.Single(log.Split('\n'), l => l.Contains("[lua] damage 1 7 on Cube done", StringComparison.Ordinal));
         // The faded number is gone with its follower; the last value it drew with was 0.
         Assert.Equal(0f, alphas[^1]);
+    }
+
+    [Fact]
+    public void A_finished_number_is_hidden_and_shown_again_for_a_later_hit_from_its_start()
+    {
+        // Six seconds: about seven hits, never more than two numbers running at once.
+        var draws = FirstNumberDraws(120);
+        List<float> alphas = [.. draws.Select(d => d.Alpha)];
+        List<float> heights = [.. draws.Select(d => d.Height)];
+        string log = _bundles.Roots.LogText;
+        Assert.Contains("[lua] damage 7 ", log);
+        Assert.Single(log.Split('\n'), l => l.Contains("[lua] damage 3 ", StringComparison.Ordinal) && l.Contains(" done", StringComparison.Ordinal));
+        // The numbers' objects were made for the first two hits only; each finished one waits hidden.
+        Transform lowest = UIManager.Instance.GetUILayerParentNode(0)!.Transform;
+        Assert.Equal(2, Enumerable.Range(0, lowest.ChildCount).Count(i => lowest.GetChild(i).Name == "damage"));
+        // The first number drew again for a later hit, as a new one would: full alpha after fading
+        // out, and risen from the holder's start again rather than from where its last run ended.
+        int faded = alphas.FindIndex(a => a <= 0f);
+        Assert.True(faded > 0, string.Join(", ", alphas));
+        Assert.Contains(1f, alphas.Skip(faded + 1));
+        Assert.True(heights.Take(faded + 1).Max() > 60f && heights.Skip(faded + 1).Min() < 10f, string.Join(", ", heights));
     }
 }

@@ -171,4 +171,38 @@ public sealed class ChatViewTests : IDisposable
         Assert.Contains(list.activeItems!, item => item.Index == 41);
         Assert.True(list.activeItems!.Count <= 5);
     }
+    [Fact]
+    public void Past_its_history_the_oldest_message_leaves_the_top_while_the_view_stays_still()
+    {
+        Open();
+        UIVirtualList list = List;
+        for (int i = 0; i < 25; i++)
+        {
+            // Where the newest message shows before the post, and after it (before the jump moves).
+            double[] moved = _lua.DoString(@"
+                local s = ChatView_.State()
+                local newest = s.messages[#s.messages]
+                local before = newest.rich and newest.rich.Transform.Position.y
+                ChatView_.Post({ name = 'n' .. s.count, body = 'body ' .. s.count })
+                local after = newest.rich and newest.rich.Transform.Position.y
+                return before and (after - before) or 0").Select(Convert.ToDouble).ToArray();
+            Assert.Equal(0.0, moved[0], 3);
+            _bundles.Step(40);
+        }
+        Assert.Equal(60.0, _lua.DoString("return #ChatView_.State().messages")[0]);
+        Assert.Equal(65.0, _lua.DoString("return ChatView_.State().count")[0]);
+        Assert.Equal(60, list.CellCount);
+        Assert.Equal("n64", _lua.DoString("return ChatView_.State().messages[60].name")[0]);
+        Assert.Contains("[lua] chat message 65 posted", _bundles.Roots.LogText);
+        // At the end, and every item in view shows the message of its cell.
+        RectTransform content = list.content!;
+        Assert.Equal(content.Size.Y - ((RectTransform)list.Transform).Size.Y, content.AnchoredPosition.Y, 1);
+        Assert.Contains(list.activeItems!, item => item.Index == 59);
+        Assert.All(list.activeItems!, item => Assert.Equal(
+            (double)_lua.DoString($"return ChatView_.State().messages[{item.Index + 1}].height")[0]!,
+            item.SceneObject.GetComponent<UIRichText>()!.realRectHeight));
+        Assert.All(list.activeItems!, item => Assert.Equal(
+            "[" + _lua.DoString($"return ChatView_.State().messages[{item.Index + 1}].name")[0] + "]",
+            FirstLine(item.SceneObject.GetComponent<UIRichText>()!).GetChild(0).SceneObject.GetComponent<Text>()!.text));
+    }
 }

@@ -147,6 +147,26 @@ public class RichTextComponentTests
     }
 
     [Fact]
+    public void An_element_split_over_lines_gives_each_line_its_own_stretch_of_text()
+    {
+        UIRichText rich = Make();
+        Push(rich, "xy", new Color(1, 0, 0, 1));
+        Push(rich, "aaaaa bbbb ccccc dd");
+        Push(rich, "中文中文中文中文中文中文");
+        rich.RendererData();
+        Assert.Equal(["xy|aaaaa ", "bbbb ", "ccccc dd中文", "中文中文中文中文中文"], rich.lines.Select(l => string.Join("|", l.Select(r => r.txt))));
+
+        // A record changed on its own splits the stretch: the runs around it are joined as before.
+        Push(rich, "abcdef");
+        rich.RendererData();
+        RichRenderItem third = rich.renderItems[2];
+        third.underline = true;
+        rich.renderItems[2] = third;
+        BreakLines(rich.renderItems, 100, 0);
+        Assert.Equal(["ab", "c", "def"], MergeRuns(rich.renderItems).Single().Select(r => r.txt));
+    }
+
+    [Fact]
     public void Units_measure_by_their_own_size_and_a_changed_record_keeps_its_change_to_itself()
     {
         UIRichText rich = Make(1000);

@@ -55,7 +55,7 @@ public class BatchingTests : UITest
         Img("i", _texA, group);
         Frame();
 
-        ReadOnlySpan<UIVertex> v = Root.DrawRecords[0].Vertices;
+        ReadOnlySpan<UIDrawVertex> v = Root.DrawRecords[0].Vertices;
         Assert.Equal(new Vector3(90, 40, 0), v[0].position);
         Assert.Equal(new Vector3(110, 60, 0), v[2].position);
         Assert.Equal(Root.Transform.LocalToWorldMatrix, Root.DrawRecords[0].LocalToWorld);
@@ -247,6 +247,11 @@ public class BatchingTests : UITest
     [InlineData("scale list then recolour then move list", true)]
     [InlineData("move list then recolour then retexture row then recolour then remove row", false)]
     [InlineData("recolour then retexture row then remove row", false)]
+    [InlineData("tile row", false)]
+    [InlineData("tile row and move row", false)]
+    [InlineData("move list then tile row and move list", false)]
+    [InlineData("tile row then untile row and resize list", false)]
+    [InlineData("move row then move list", true)]
     public void After_any_change_the_records_equal_a_full_walk(string change, bool moveOnly)
     {
         // view (masked) > list (no graphic) > rows > a label each; a second texture breaks the batch in the middle.
@@ -299,6 +304,13 @@ public class BatchingTests : UITest
                 case "move back and row":
                     listRt.AnchoredPosition -= new Vector2(3, 7.5f);
                     Apply("move row");
+                    break;
+                case "tile row": rows[1].type = Image.Type.Tiled; break;
+                case "untile row": rows[1].type = Image.Type.Simple; break;
+                case var both when both.Contains(" and ") && both.StartsWith("tile") || both.StartsWith("untile"):
+                    string[] pair = both.Split(" and ");
+                    Apply(pair[0]);
+                    Apply(pair[1]);
                     break;
                 case "read rows":
                     foreach (Image row in rows) _ = row.Transform.GetChild(0).Position;

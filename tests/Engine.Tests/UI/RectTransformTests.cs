@@ -48,7 +48,51 @@ public class RectTransformTests : EngineTest
         parent.AnchorMax = parent.AnchorMax;
         Assert.Equal((parentVersion, childVersion), (parent.RectVersion, child.RectVersion));
         parent.SizeDelta = new Vector2(100, 60);
-        Assert.True(parent.RectVersion > parentVersion && child.RectVersion > childVersion);
+        Assert.True(parent.RectVersion > parentVersion);
+        // A child anchored at a point keeps its rectangle; a stretched one grows with the parent.
+        Assert.Equal(childVersion, child.RectVersion);
+        RectTransform stretched = Rect("s", parent);
+        stretched.AnchorMin = Vector2.Zero;
+        stretched.AnchorMax = Vector2.One;
+        int stretchedVersion = stretched.RectVersion;
+        parent.SizeDelta = new Vector2(100, 70);
+        Assert.True(stretched.RectVersion > stretchedVersion);
+        Assert.Equal(childVersion, child.RectVersion);
+    }
+
+    [Fact]
+    public void A_parent_change_tells_only_the_rectangles_whose_size_follows_and_keeps_every_anchored_position()
+    {
+        RectTransform parent = Rect("p");
+        parent.SizeDelta = new Vector2(200, 100);
+        parent.Pivot = new Vector2(0f, 1f);
+        RectTransform point = Rect("point", parent);
+        point.AnchorMin = point.AnchorMax = new Vector2(1f, 0f);
+        point.AnchoredPosition = new Vector2(-5, 7);
+        RectTransform bar = Rect("bar", point);
+        bar.AnchorMin = Vector2.Zero;
+        bar.AnchorMax = new Vector2(1f, 0f);
+        RectTransform wide = Rect("wide", parent);
+        wide.AnchorMin = Vector2.Zero;
+        wide.AnchorMax = Vector2.One;
+        RectTransform inner = Rect("inner", wide);
+        inner.AnchorMin = Vector2.Zero;
+        inner.AnchorMax = Vector2.One;
+        ChangeCounter pointHeard = point.SceneObject.AddComponent<ChangeCounter>(), barHeard = bar.SceneObject.AddComponent<ChangeCounter>();
+        ChangeCounter wideHeard = wide.SceneObject.AddComponent<ChangeCounter>(), innerHeard = inner.SceneObject.AddComponent<ChangeCounter>();
+        Vector3 barPlace = bar.LocalPosition;
+        int pointMoves = point.LocalVersion, barMoves = bar.LocalVersion;
+
+        parent.SizeDelta = new Vector2(260, 120);
+        Assert.Equal((0, 0), (pointHeard.Count, barHeard.Count));
+        Assert.Equal((1, 1), (wideHeard.Count, innerHeard.Count));
+        Assert.Equal(new Vector2(-5, 7), point.AnchoredPosition);
+        Assert.Equal(new Vector3(255, -113, 0), point.LocalPosition);
+        Assert.True(point.LocalVersion > pointMoves);
+        // Under a rectangle that kept its size nothing moved or changed.
+        Assert.Equal((barPlace, barMoves), (bar.LocalPosition, bar.LocalVersion));
+        Assert.Equal(new Vector2(260, 120) + wide.SizeDelta, wide.Size);
+        Assert.Equal(wide.Size + inner.SizeDelta, inner.Size);
     }
 
     // parent 800 x 600 pivot (0.5, 0.5); child anchors, pivot, size delta, anchored position -> rect, local position

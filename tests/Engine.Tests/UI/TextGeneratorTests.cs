@@ -208,6 +208,8 @@ public class TextGeneratorTests : UITest
     [InlineData("中文字体测试排版", FontStyle.Normal, TextAnchor.UpperCenter, 50f, 200f, 1f, true)]
     [InlineData("abc", FontStyle.Normal, TextAnchor.LowerCenter, 300f, 5f, 1f, true)]
     [InlineData("   ", FontStyle.Bold, TextAnchor.UpperRight, 300f, 60f, 1f, true)]
+    [InlineData("\U0001F600x\uD800 y\uDC00 ", FontStyle.Bold, TextAnchor.MiddleLeft, 300f, 60f, 1.25f, true)]
+    [InlineData("登录游戏 服务器", FontStyle.Italic, TextAnchor.LowerLeft, 60f, 200f, 1f, false)]
     public void A_plain_line_lays_out_as_the_general_layout(string text, FontStyle style, TextAnchor anchor, float width, float height, float scale, bool rich)
     {
         Font? font = LoadCjkFont();
@@ -236,6 +238,115 @@ public class TextGeneratorTests : UITest
                     (v.normal, v.tangent, v.color, v.position.Z, v.uv1, v.uv2, v.uv3)));
             }
         }
+    }
+
+    public static TheoryData<string, TextAnchor, HorizontalWrapMode, float> DrawCases => new()
+    {
+        { "登录 ab  ", TextAnchor.UpperLeft, HorizontalWrapMode.Overflow, 400f },
+        { "\U0001F600x\uD800y", TextAnchor.LowerRight, HorizontalWrapMode.Wrap, 300f },
+        { "a<b>x</b>\n<color=#ff0000>y</color>", TextAnchor.MiddleCenter, HorizontalWrapMode.Wrap, 300f },
+        { "中文字体测试排版", TextAnchor.UpperCenter, HorizontalWrapMode.Wrap, 50f },
+        { "", TextAnchor.UpperLeft, HorizontalWrapMode.Wrap, 100f },
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawCases))]
+    public void Draw_vertices_are_what_the_device_reads_of_the_full_vertices(string text, TextAnchor anchor, HorizontalWrapMode wrap, float width)
+    {
+        var fonts = new List<IFontSource> { new FixedMetricsFont() };
+        if (LoadCjkFont() is { } real) fonts.Add(real);
+        foreach (IFontSource font in fonts)
+        {
+            TextGenerationSettings settings = Settings(font, width, 30, anchor) with
+            {
+                fontSize = 20, scaleFactor = 1.5f, horizontalOverflow = wrap, fontStyle = FontStyle.Italic, color = new Color(0.2f, 0.4f, 0.6f, 0.8f), pivot = new Vector2(0.5f, 0.25f),
+            };
+            var full = new TextGenerator();
+            var draw = new TextGenerator();
+            full.Populate(text, settings);
+            draw.PopulateForDraw(text, settings);
+
+            Assert.Empty(draw.verts);
+            Assert.Equal(full.verts.Select(v => (v.position, v.color, v.uv0, v.uv1, v.uv2)), draw.drawVerts.Select(v => (v.position, v.color, v.uv0, v.uv1, v.uv2)));
+            Assert.Equal(full.characters.ToArray(), draw.characters.ToArray());
+            Assert.Equal(full.lines.ToArray(), draw.lines.ToArray());
+            Assert.Equal((full.rectExtents, full.characterCountVisible), (draw.rectExtents, draw.characterCountVisible));
+        }
+    }
+
+    private sealed class NoEffect : Behaviour, IMeshModifier
+    {
+        public void ModifyMesh(VertexHelper vh) { }
+    }
+
+    [SkippableFact]
+    public void A_text_without_mesh_effects_gets_the_mesh_and_records_an_effect_that_changes_nothing_gives()
+    {
+        Font? font = LoadCjkFont();
+        Skip.If(font is null, "no CJK font on this machine");
+        Text plain = Add<Text>(Root.SceneObject, "plain", new Vector2(200, 60));
+        Text effect = Add<Text>(Root.SceneObject, "effect", new Vector2(200, 60));
+        effect.SceneObject.AddComponent<NoEffect>();
+        // Plain, tagged, longer, wrapped, shorter, empty: the index pattern grows, shrinks and goes.
+        foreach (string text in new[] { "登录 ab", "<b>登</b>录", "登录游戏服务器账号密码角色", "登录游戏服务器账号密码角色名字选择进入设置公告", "ab", "" })
+        {
+            foreach (Text t in new[] { plain, effect })
+            {
+                t.font = font;
+                t.fontSize = 24;
+                t.text = text;
+            }
+            Frame();
+
+            Assert.Equal(effect.canvasRenderer.Mesh.ToArray(), plain.canvasRenderer.Mesh.ToArray());
+            Assert.Equal(effect.canvasRenderer.Indices, plain.canvasRenderer.Indices);
+            Assert.Equal(text.Length * 4, plain.canvasRenderer.vertexCount);
+        }
+        // Both in one record, one after the other at the same place.
+        Assert.Empty(Root.DrawRecords);
+        plain.text = effect.text = "账号";
+        Frame();
+        UIDrawRecord record = Assert.Single(Root.DrawRecords);
+        Assert.Equal(record.Vertices[..8].ToArray(), record.Vertices[8..].ToArray());
+        Assert.Equal(record.Indices[..12].ToArray(), record.Indices[12..].ToArray().Select(i => (ushort)(i - 8)));
+    }
+
+    private sealed class Doubler : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vh)
+        {
+            var stream = new List<UIVertex>();
+            vh.GetUIVertexStream(stream);
+            stream.AddRange(stream.ToArray());
+            vh.Clear();
+            vh.AddUIVertexTriangleStream(stream);
+        }
+    }
+
+    [SkippableFact]
+    public void A_mesh_effect_added_to_a_drawn_text_rewrites_it_and_one_destroyed_no_longer_does()
+    {
+        Font? font = LoadCjkFont();
+        Skip.If(font is null, "no CJK font on this machine");
+        Text text = Add<Text>(Root.SceneObject, "t", new Vector2(400, 60));
+        text.font = font;
+        text.text = "登录游戏";
+        Frame();
+        Assert.Equal(16, text.canvasRenderer.vertexCount);
+
+        Doubler doubler = text.SceneObject.AddComponent<Doubler>();
+        Frame();
+        Assert.Equal(48, text.canvasRenderer.vertexCount);
+        Assert.Equal(Enumerable.Range(0, 48), text.canvasRenderer.Indices);
+        Assert.Equal(48, Root.DrawRecords[0].VertexCount);
+
+        EngineObject.Destroy(doubler);
+        Frame();
+        text.text = "登录";
+        Frame();
+        Assert.Equal(8, text.canvasRenderer.vertexCount);
+        Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4], text.canvasRenderer.Indices);
+        Assert.Equal(8, Root.DrawRecords[0].VertexCount);
     }
 
     private static Font? LoadCjkFont(GlyphAtlas? atlas = null)

@@ -34,6 +34,8 @@ public sealed class UIMeshText : Behaviour
     private UIAtlasHolder? _atlas;
     private Mesh? _mesh;
     private MaterialPropertyBlock? _block;
+    private Dictionary<int, (Vector3[], Vector4[], int[])>? _arrays;
+    private const int MaxKeptLengths = 8;
 
     internal float meshWidth;
     internal float meshHeight;
@@ -213,11 +215,10 @@ public sealed class UIMeshText : Behaviour
         if (!CutGlyphs()) return;
         Texture2D? sheet = _atlas.uiAtlas;
         float texW = sheet is null ? 1f : MathF.Max(1, sheet.Width), texH = sheet is null ? 1f : MathF.Max(1, sheet.Height);
-        // The mesh's own arrays serve again while the glyph count stays: a changed number of the same width makes none.
+        // Arrays are kept by glyph count: a text that goes back and forth between lengths (a reused
+        // damage number) makes none once each length was seen.
         int count = s_glyphs.Count;
-        Vector3[] vertices = Reuse(_mesh!.Vertices, 4 * count);
-        Vector4[] uvs = Reuse(_mesh.GetUVs(0), 4 * count);
-        int[] indices = Reuse(_mesh.GetTriangles(0), 6 * count);
+        (Vector3[] vertices, Vector4[] uvs, int[] indices) = ArraysFor(count);
         for (int g = 0; g < count; g++)
         {
             Engine.Math.Rect r = s_glyphs[g].rect;
@@ -242,14 +243,25 @@ public sealed class UIMeshText : Behaviour
             indices[i + 4] = v + 2;
             indices[i + 5] = v + 3;
         }
-        _mesh.Clear();
+        _mesh!.Clear();
         _mesh.Vertices = vertices;
         _mesh.SetTriangles(indices, 0);
         _mesh.SetUVs(0, uvs);
         _filter.Mesh = _mesh;
     }
 
-    private static T[] Reuse<T>(T[] current, int length) => current.Length == length ? current : new T[length];
+    private (Vector3[], Vector4[], int[]) ArraysFor(int count)
+    {
+        _arrays ??= new Dictionary<int, (Vector3[], Vector4[], int[])>();
+        if (!_arrays.TryGetValue(count, out var arrays))
+        {
+            arrays = (new Vector3[4 * count], new Vector4[4 * count], new int[6 * count]);
+            // A text of ever new lengths keeps only the latest few.
+            if (_arrays.Count >= MaxKeptLengths) _arrays.Clear();
+            _arrays[count] = arrays;
+        }
+        return arrays;
+    }
 
     /// <summary>Fills the glyph list from the two strings; false (logged, mesh left detached) at the first bad glyph.</summary>
     private bool CutGlyphs()

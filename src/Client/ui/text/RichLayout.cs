@@ -95,12 +95,8 @@ public partial class UIRichText
     /// <summary>As <see cref="MergeRuns(List{RichRenderItem})"/> into <paramref name="lines"/>, its run lists taken from <paramref name="spare"/>.</summary>
     internal static void MergeRuns(List<RichRenderItem> items, List<List<RichRenderItem>> lines, Stack<List<RichRenderItem>> spare)
     {
-        foreach (List<RichRenderItem> old in lines)
-        {
-            old.Clear();
-            spare.Push(old);
-        }
-        lines.Clear();
+        // The line lists of the last call serve again in order; what is left over goes to the spares.
+        int used = 0;
         // Line numbers never fall along the list (breaking only moves records to the next line),
         // so a line is a stretch of the list.
         List<RichRenderItem>? runs = null;
@@ -108,17 +104,33 @@ public partial class UIRichText
         RichRenderItem open = default;
         bool textOpen = false, single = false;
         int width = 0, start = 0;
+        // Where the open run's element has its first record: records of one element are a stretch.
+        int elementStart = 0, lastElement = 0, openStart = 0;
         Span<RichRenderItem> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
         for (int k = 0; k < all.Length; k++)
         {
             ref RichRenderItem item = ref all[k];
+            if (item.element != lastElement)
+            {
+                lastElement = item.element;
+                elementStart = k;
+            }
             int number = (int)-item.position.Y;
             if (number != current)
             {
-                if (textOpen) runs!.Add(Close(open, all[start..k], single, width));
+                if (textOpen) runs!.Add(Close(open, all[start..k], single, width, start - openStart));
                 textOpen = false;
-                runs = spare.Count > 0 ? spare.Pop() : [];
-                lines.Add(runs);
+                if (used < lines.Count)
+                {
+                    runs = lines[used];
+                    runs.Clear();
+                }
+                else
+                {
+                    runs = spare.Count > 0 ? spare.Pop() : [];
+                    lines.Add(runs);
+                }
+                used++;
                 current = number;
             }
             if (item.type == RichElementType.Text)
@@ -133,32 +145,44 @@ public partial class UIRichText
                     open.plain &= item.plain;
                     continue;
                 }
-                if (textOpen) runs!.Add(Close(open, all[start..k], single, width));
+                if (textOpen) runs!.Add(Close(open, all[start..k], single, width, start - openStart));
                 open = item;
                 textOpen = true;
                 single = item.element != 0;
                 start = k;
+                openStart = elementStart;
                 width = item.width;
             }
             else
             {
-                if (textOpen) runs!.Add(Close(open, all[start..k], single, width));
+                if (textOpen) runs!.Add(Close(open, all[start..k], single, width, start - openStart));
                 textOpen = false;
                 runs!.Add(item);
             }
         }
-        if (textOpen) runs!.Add(Close(open, all[start..], single, width));
+        if (textOpen) runs!.Add(Close(open, all[start..], single, width, start - openStart));
+        for (int i = used; i < lines.Count; i++)
+        {
+            lines[i].Clear();
+            spare.Push(lines[i]);
+        }
+        lines.RemoveRange(used, lines.Count - used);
     }
 
     /// <summary>
     /// The run of the records <paramref name="units"/>: its text is theirs joined, which is the
     /// element's own string when they are all of one element's units.
     /// </summary>
-    private static RichRenderItem Close(RichRenderItem first, ReadOnlySpan<RichRenderItem> units, bool single, int width)
+    private static RichRenderItem Close(RichRenderItem first, ReadOnlySpan<RichRenderItem> units, bool single, int width, int offset)
     {
         if (single && first.source is RichTextElement { txt: { } whole } && whole.Length == units.Length)
         {
             first.txt = whole;
+        }
+        else if (single && first.source is RichTextElement { txt: { } of } && IsSlice(units, of, offset))
+        {
+            // A line break split the element: its units are a stretch of its text.
+            first.txt = of.Substring(offset, units.Length);
         }
         else
         {
@@ -170,6 +194,17 @@ public partial class UIRichText
         return first;
     }
 
+    /// <summary>Whether the units are the single characters of <paramref name="text"/> from <paramref name="offset"/> on.</summary>
+    private static bool IsSlice(ReadOnlySpan<RichRenderItem> units, string text, int offset)
+    {
+        if (offset < 0 || offset + units.Length > text.Length) return false;
+        for (int k = 0; k < units.Length; k++)
+        {
+            if (units[k].txt is not { Length: 1 } u || u[0] != text[offset + k]) return false;
+        }
+        return true;
+    }
+
     /// <summary>Total height: each line's tallest record (at least <paramref name="lineHeight"/>) plus the line space.</summary>
     internal static int SumHeight(List<List<RichRenderItem>> lines, int lineHeight, int lineSpace)
     {
@@ -177,7 +212,7 @@ public partial class UIRichText
         foreach (List<RichRenderItem> runs in lines)
         {
             int h = lineHeight;
-            foreach (RichRenderItem r in runs) h = System.Math.Max(h, r.height);
+            foreach (ref readonly RichRenderItem r in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(runs)) h = System.Math.Max(h, r.height);
             total += lineSpace + h;
         }
         return total;

@@ -19,6 +19,10 @@ public partial class UIRichText
 {
     internal readonly List<UILibImage> frameImages = [];
 
+    // Entries of each pool handed out by this render: a render takes them in pool order, so the
+    // ones from the count on are free (and parked once it is done).
+    private int textTaken, imageTaken, lineTaken;
+
     /// <summary>
     /// Hands every pooled child back. A child the render takes again goes straight to its new
     /// place; the rest are parked (deactivated under the component, images reset) once the render
@@ -26,29 +30,32 @@ public partial class UIRichText
     /// </summary>
     private void RecycleChildren()
     {
-        foreach (RichCacheElement e in textCache) e.isUse = false;
-        foreach (RichCacheElement e in imageCache) e.isUse = false;
-        foreach (RichCacheElement e in lineCache) e.isUse = false;
-        frameImages.Clear();
-        frameLoads.Clear();
+        textTaken = imageTaken = lineTaken = 0;
+        if (frameImages.Count > 0) frameImages.Clear();
+        if (frameLoads.Count > 0) frameLoads.Clear();
     }
 
     private void ParkUnused()
     {
         RectTransform rect = rectTransform!;
-        foreach (RichCacheElement e in textCache)
+        for (int i = textTaken; i < textCache.Count; i++)
         {
-            if (!e.isUse) Park(e.scenelet, rect);
+            RichCacheElement e = textCache[i];
+            e.isUse = false;
+            Park(e.scenelet, rect);
         }
-        foreach (RichCacheElement e in imageCache)
+        for (int i = imageTaken; i < imageCache.Count; i++)
         {
-            if (e.isUse) continue;
+            RichCacheElement e = imageCache[i];
+            e.isUse = false;
             e.ResetCacheImage();
             Park(e.scenelet, rect);
         }
-        foreach (RichCacheElement e in lineCache)
+        for (int i = lineTaken; i < lineCache.Count; i++)
         {
-            if (!e.isUse && e.scenelet.IsAlive()) e.scenelet!.SetActive(false);
+            RichCacheElement e = lineCache[i];
+            e.isUse = false;
+            if (e.scenelet.IsAlive()) e.scenelet!.SetActive(false);
         }
     }
 
@@ -62,8 +69,9 @@ public partial class UIRichText
     /// <summary>Puts a child under its parent at the given sibling index, active.</summary>
     private static void Place(SceneObject child, Transform parent, int index)
     {
-        child.Transform.SetParent(parent, false);
-        if (child.Transform.GetSiblingIndex() != index) child.Transform.SetSiblingIndex(index);
+        Transform t = child.Transform;
+        t.SetParent(parent, false);
+        if (index >= parent.ChildCount || parent.GetChild(index) != t) t.SetSiblingIndex(index);
         child.SetActive(true);
     }
 
@@ -165,7 +173,7 @@ public partial class UIRichText
             bar.AnchorMin = new Vector2(0f, 0f);
             bar.AnchorMax = new Vector2(1f, 0f);
             bar.Pivot = new Vector2(0.5f, 0.5f);
-            bar.AnchoredPosition = new Vector2(0f, 0.5f);
+            if (bar.AnchoredPosition != new Vector2(0f, 0.5f)) bar.AnchoredPosition = new Vector2(0f, 0.5f);
         }
         ParkUnused();
     }
@@ -284,7 +292,8 @@ public partial class UIRichText
         bar.raycastTarget = false;
         bar.color = run.color;
         Place(barObject, child.Transform, 0);
-        barObject.Transform.LocalScale = Vector3.One;
+        // A transform written with what it holds still counts as moved (the batcher walks again).
+        if (barObject.Transform.LocalScale != Vector3.One) barObject.Transform.LocalScale = Vector3.One;
         return (RectTransform)barObject.Transform;
     }
 
@@ -334,19 +343,18 @@ public partial class UIRichText
     }
 
     /// <summary>
-    /// A run with a callback binds it and is a raycast target; a reused child without one gets its
-    /// listener's callback cleared, so plain text never fires an earlier link.
+    /// A run with a callback binds it and is a raycast target; a reused child without one gets the
+    /// callback an earlier run bound cleared, so plain text never fires an earlier link.
     /// </summary>
     private bool BindClick(RichCacheElement entry, LuaFunction? callback)
     {
-        SceneObject child = entry.scenelet!;
         if (callback is not null)
         {
-            (entry.listener is { IsDestroyed: false } held ? held : entry.listener = ClickLuaListener.Get(child)).onClick = callback;
+            (entry.listener is { IsDestroyed: false } held ? held : entry.listener = ClickLuaListener.Get(entry.scenelet!)).onClick = callback;
             return true;
         }
-        ClickLuaListener? listener = Live(ref entry.listener, child);
-        if (listener is not null) listener.onClick = null;
+        // Only a listener this component bound can hold one of its links.
+        if (entry.listener is { IsDestroyed: false } bound) bound.onClick = null;
         return globalRaycastTarget;
     }
 
@@ -370,7 +378,7 @@ public partial class UIRichText
 
     private RichCacheElement GetLineEntry()
     {
-        RichCacheElement? entry = TakeFree(lineCache);
+        RichCacheElement? entry = TakeFree(lineCache, ref lineTaken);
         if (entry is not null) return entry;
         var go = new SceneObject("Line");
         RectTransform rect = go.AddComponent<RectTransform>();
@@ -380,14 +388,14 @@ public partial class UIRichText
         group.childAlignment = GetChildAlignType((int)m_hAlignType, (int)m_vAlignType);
         group.childForceExpandWidth = group.childForceExpandHeight = false;
         group.childControlWidth = group.childControlHeight = false;
-        entry = Store(lineCache, go);
+        entry = Store(lineCache, go, ref lineTaken);
         entry.group = group;
         return entry;
     }
 
     private RichCacheElement GetTextEntry()
     {
-        RichCacheElement? entry = TakeFree(textCache);
+        RichCacheElement? entry = TakeFree(textCache, ref textTaken);
         if (entry is null)
         {
             var go = new SceneObject("Text");
@@ -395,7 +403,7 @@ public partial class UIRichText
             UILibText text = go.AddComponent<UILibText>();
             UILibFitter fitter = go.AddComponent<UILibFitter>();
             fitter.horizontalFit = Engine.UI.ContentSizeFitter.FitMode.PreferredSize;
-            entry = Store(textCache, go);
+            entry = Store(textCache, go, ref textTaken);
             (entry.text, entry.fitter) = (text, fitter);
         }
         var rect = (RectTransform)entry.scenelet!.Transform;
@@ -406,14 +414,14 @@ public partial class UIRichText
 
     private RichCacheElement GetImageEntry(bool ignoreLayout)
     {
-        RichCacheElement? entry = TakeFree(imageCache);
+        RichCacheElement? entry = TakeFree(imageCache, ref imageTaken);
         if (entry is null)
         {
             var go = new SceneObject("Image") { Layer = System.Math.Max(0, LayerMask.NameToLayer("UI")) };
             go.AddComponent<RectTransform>();
             UILibImage image = go.AddComponent<UILibImage>();
             UILibLayoutElement layout = go.AddComponent<UILibLayoutElement>();
-            entry = Store(imageCache, go);
+            entry = Store(imageCache, go, ref imageTaken);
             (entry.image, entry.layout) = (image, layout);
         }
         SceneObject so = entry.scenelet!;
@@ -440,15 +448,16 @@ public partial class UIRichText
         _ => new Vector2(0f, 0.5f),
     };
 
-    /// <summary>The first free entry with a live object; a dead one gets its new object in place.</summary>
-    private static RichCacheElement? TakeFree(List<RichCacheElement> pool)
+    /// <summary>The next free entry with a live object; a dead one gets its new object in place.</summary>
+    private static RichCacheElement? TakeFree(List<RichCacheElement> pool, ref int taken)
     {
-        foreach (RichCacheElement e in pool)
+        while (taken < pool.Count)
         {
-            if (e.isUse) continue;
+            RichCacheElement e = pool[taken++];
             if (!e.scenelet.IsAlive())
             {
                 e.scenelet = null;
+                e.isUse = false;
                 continue;
             }
             e.isUse = true;
@@ -457,7 +466,8 @@ public partial class UIRichText
         return null;
     }
 
-    private static RichCacheElement Store(List<RichCacheElement> pool, SceneObject go)
+    /// <summary>A new object's entry: a dead one's slot when there is one (all were looked at), else a new one.</summary>
+    private static RichCacheElement Store(List<RichCacheElement> pool, SceneObject go, ref int taken)
     {
         foreach (RichCacheElement e in pool)
         {
@@ -470,6 +480,7 @@ public partial class UIRichText
         }
         var made = new RichCacheElement(go) { isUse = true };
         pool.Add(made);
+        taken = pool.Count;
         return made;
     }
 

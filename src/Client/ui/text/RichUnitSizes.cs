@@ -51,6 +51,7 @@ internal sealed class RichUnitSizes
     /// The unit's preferred size alone (no rich text, no wrap, scale 1; the width also unrounded)
     /// and its string.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public string Get(IFontSource font, char unit, out int width, out int height, out float advance)
     {
         Entry[] page = _pages[unit >> 8] ??= new Entry[256];

@@ -118,10 +118,46 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
 
     public void InsertElementText(Color color, string? txt, int size, bool b, bool i, bool underline, bool outline, bool shadow, bool gradient,
         Color oColor, int oWidth, Color sColor, float sX, float sY, Color gColorTop, Color gColorBottom, string? font = null, LuaFunction? onClick = null) =>
-        elements.Add(new RichTextElement(color, txt, size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font, onClick));
+        elements.Add(spareTexts.TryPop(out RichTextElement? spare)
+            ? spare.Reuse(color, txt, size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font, onClick)
+            : new RichTextElement(color, txt, size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font, onClick));
 
     public void InsertElementImage(string? atlas, string[]? sprites, LuaFunction? onClick = null, int sWidth = 0, int sHeight = 0) =>
-        elements.Add(new RichImageElement(atlas, sprites, onClick, sWidth, sHeight));
+        elements.Add(spareImages.TryPop(out RichImageElement? spare)
+            ? spare.Reuse(atlas, sprites, onClick, sWidth, sHeight)
+            : new RichImageElement(atlas, sprites, onClick, sWidth, sHeight));
+
+    // Elements are reused: those the records of the last render came from (still read through
+    // them), and the spare ones, whose records are all overwritten.
+    private List<RichElement> heldElements = [], nextHeld = [];
+    private readonly Stack<RichTextElement> spareTexts = new();
+    private readonly Stack<RichImageElement> spareImages = new();
+    private int renderCount;
+
+    /// <summary>
+    /// After a render's records are made: every element that only older records came from is
+    /// spare; the elements of this render are held in their place.
+    /// </summary>
+    private void ReleaseElements()
+    {
+        foreach (RichElement e in heldElements)
+        {
+            if (e.renderedIn == renderCount) continue;
+            switch (e)
+            {
+                case RichTextElement t:
+                    t.Release();
+                    spareTexts.Push(t);
+                    break;
+                case RichImageElement im:
+                    im.Release();
+                    spareImages.Push(im);
+                    break;
+            }
+        }
+        heldElements.Clear();
+        (heldElements, nextHeld) = (nextHeld, heldElements);
+    }
 
     public void InsertElementNewline() => elements.Add(new RichNewlineElement());
 
@@ -175,11 +211,21 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         for (int k = 0; k < count; k++) total += elements[k] switch { RichTextElement t => t.txt?.Length ?? 0, RichImageElement or RichNewlineElement => 1, _ => 0 };
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(renderItems, total);
         int n = 0;
-        for (int k = 0; k < count; k++) n = AppendRecords(elements[k], k + 1, n);
+        renderCount++;
+        // A render that threw left a partial list: it held nothing.
+        nextHeld.Clear();
+        for (int k = 0; k < count; k++)
+        {
+            RichElement e = elements[k];
+            n = AppendRecords(e, k + 1, n);
+            e.renderedIn = renderCount;
+            nextHeld.Add(e);
+        }
         if (pendingSpriteLoads < 1 || forceClear) elements.Clear();
 
         BreakLines(renderItems, rectWidth, lineHeight);
         MergeRuns(renderItems, lines, spareRuns);
+        ReleaseElements();
         realRectHeight = SumHeight(lines, lineHeight, lineSpace);
         RenderLines();
         if (onRenderEnd is { IsAlive: true }) onRenderEnd.Call();
@@ -205,26 +251,41 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
                 // A destroyed font is measured as it is asked (and fails as it did).
                 RichUnitSizes? sizes = font is null or EngineObject { IsDestroyed: true } ? null : RichUnitSizes.For(font, t.size, t.i);
                 string txt = t.txt;
+                bool plain = font is not null && t.size > 0;
+                if (sizes is null)
+                {
+                    for (int u = 0; u < txt.Length; u++)
+                    {
+                        char c = txt[u];
+                        ref RichRenderItem r = ref items[n++];
+                        r = default;
+                        r.type = RichElementType.Text;
+                        r.source = t;
+                        r.element = source;
+                        r.font = font;
+                        r.txt = UnitString(c);
+                        RichUnitSizes.Measure(r.txt, font, t.size, t.i, out r.advance, out r.height);
+                        r.width = (int)r.advance;
+                        r.plain = plain && c != '\n' && !char.IsSurrogate(c);
+                    }
+                    return n;
+                }
                 for (int u = 0; u < txt.Length; u++)
                 {
                     char c = txt[u];
                     ref RichRenderItem r = ref items[n++];
-                    r = default;
-                    r.type = RichElementType.Text;
+                    // Every field is written: the slot holds a record of the last render. A reference
+                    // that is already there is not written again (each write costs a barrier).
+                    string unit = sizes.Get(font!, c, out r.width, out r.height, out r.advance);
+                    if (!ReferenceEquals(r.txt, unit)) r.txt = unit;
+                    if (!ReferenceEquals(r.font, font)) r.font = font;
+                    if (r.sprite is not null) r.sprite = null;
                     r.source = t;
+                    r.type = RichElementType.Text;
+                    r.position = default;
+                    r.isNewline = false;
                     r.element = source;
-                    r.font = font;
-                    if (sizes is not null)
-                    {
-                        r.txt = sizes.Get(font!, c, out r.width, out r.height, out r.advance);
-                    }
-                    else
-                    {
-                        r.txt = UnitString(c);
-                        RichUnitSizes.Measure(r.txt, font, t.size, t.i, out r.advance, out r.height);
-                        r.width = (int)r.advance;
-                    }
-                    r.plain = font is not null && t.size > 0 && c != '\n' && !char.IsSurrogate(c);
+                    r.plain = plain && c != '\n' && !char.IsSurrogate(c);
                 }
                 return n;
             default:
