@@ -105,9 +105,9 @@ public sealed class ProtocalTests : IDisposable
     [InlineData(1, 12)]
     [InlineData(2, 40)]
     [InlineData(3, 90)]
-    public void Formats_of_any_length_and_mix_write_the_bytes_each_letter_gives(int seed, int fields)
+    public void Formats_of_any_length_and_mix_write_and_read_the_bytes_each_letter_gives(int seed, int fields)
     {
-        // Long runs of numbers, many texts and wide texts, each checked against bytes built here.
+        // Long runs of numbers, many texts and wide texts, each checked against bytes and values built here.
         var random = new Random(seed);
         const string letters = "cChHiIlLfd";
         for (int round = 0; round < 8; round++)
@@ -115,6 +115,7 @@ public sealed class ProtocalTests : IDisposable
             var format = new System.Text.StringBuilder();
             var values = new List<string>();
             var bytes = new List<byte>();
+            var read = new List<object>();
             for (int k = 0; k < fields; k++)
             {
                 int pick = random.Next(round % 2 == 0 ? letters.Length : letters.Length + 3);
@@ -126,6 +127,7 @@ public sealed class ProtocalTests : IDisposable
                     values.Add("'" + text + "'");
                     bytes.AddRange(System.Text.Encoding.ASCII.GetBytes(text));
                     bytes.AddRange(new byte[width - text.Length]);
+                    read.Add(text);
                     continue;
                 }
                 char letter = letters[pick];
@@ -135,12 +137,24 @@ public sealed class ProtocalTests : IDisposable
                     double d = random.Next(-1000, 1000) + 0.5;
                     values.Add(d.ToString(System.Globalization.CultureInfo.InvariantCulture));
                     bytes.AddRange(letter == 'f' ? BitConverter.GetBytes((float)d) : BitConverter.GetBytes(d));
+                    read.Add(d);
                     continue;
                 }
                 long n = random.NextInt64(-(1L << 40), 1L << 40);
                 values.Add(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 byte[] all = BitConverter.GetBytes(n);
                 bytes.AddRange(all.AsSpan(0, Protocal.FieldWidth(letter)).ToArray());
+                read.Add(letter switch
+                {
+                    'c' => (double)(sbyte)n,
+                    'C' => (byte)n,
+                    'h' => (short)n,
+                    'H' => (ushort)n,
+                    'i' => (int)n,
+                    'I' => (uint)n,
+                    'L' => (double)(ulong)n,
+                    _ => (double)n,
+                });
             }
             string expected = Convert.ToHexString([.. bytes]).ToLowerInvariant();
             // The first write finds the format's plan, the second the code kept for it.
@@ -149,6 +163,9 @@ public sealed class ProtocalTests : IDisposable
                 _f.Lua.DoString("Protocal.WriteBegin(1)");
                 Assert.Equal(format.Length, Num($"Protocal.WriteFMT('{format}', {string.Join(", ", values)})"));
                 Assert.Equal(expected, Written(4));
+                Receive("00000000" + expected);
+                Assert.Equal(read, Run($"return Protocal.ReadFMT('{format}')"));
+                Assert.Equal(4 + bytes.Count, Protocal.g_read_msg_length);
             }
         }
     }
