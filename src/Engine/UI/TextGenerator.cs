@@ -520,7 +520,7 @@ public sealed class TextGenerator
         CollectionsMarshal.SetCount(characters, count);
         Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
         Font.GlyphTable? table = font.CurrentGlyphs(px);
-        Glyph made = default;
+        Font.GlyphEntry made = default;
         float width = 0f, trailing = 0f, x = MathF.Round(0f);
         int drawn = 0;
         for (int i = 0; i < count; i++)
@@ -542,14 +542,15 @@ public sealed class TextGenerator
                 quads.Collapsed(ref v, pen, color);
                 continue;
             }
-            scoped ref readonly Glyph g = ref table is null ? ref Unsafe.NullRef<Glyph>() : ref table.Find(cp);
+            scoped ref readonly Font.GlyphEntry g = ref table is null ? ref Unsafe.NullRef<Font.GlyphEntry>() : ref table.FindEntry(cp);
             if (Unsafe.IsNullRef(in g))
             {
-                font.GetGlyph(cp, px, out made);
+                font.GetGlyph(cp, px, out Glyph fresh);
+                made = Font.GlyphEntry.Of(fresh);
                 table = font.CurrentGlyphs(px);
                 g = ref made;
             }
-            float advance = g.Advance + boldWidth;
+            float advance = g.Glyph.Advance + boldWidth;
             width += advance;
             trailing = cp is ' ' or '\t' ? trailing + advance : 0f;
             cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
@@ -629,19 +630,27 @@ public sealed class TextGenerator
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Glyph(ref byte v, in Glyph g, Vector2 pen, float bold, bool italic, Color32 c)
         {
+            Font.GlyphEntry e = Font.GlyphEntry.Of(g);
+            Glyph(ref v, in e, pen, bold, italic, c);
+        }
+
+        /// <summary>As the glyph overload, from the numbers converted once.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Glyph(ref byte v, in Font.GlyphEntry g, Vector2 pen, float bold, bool italic, Color32 c)
+        {
             float x0 = pen.X + g.OffsetX, x1 = x0 + g.Width + bold;
             float y1 = pen.Y - g.OffsetY, y0 = y1 - g.Height;
             float slant = italic ? g.Height * 0.2f : 0f;
             float u0, u1, v0, v1;
             if (_pow2)
             {
-                u0 = g.AtlasX * _rw; u1 = (g.AtlasX + g.Width) * _rw;
-                v0 = g.AtlasY * _rh; v1 = (g.AtlasY + g.Height) * _rh;
+                u0 = g.AtlasX0 * _rw; u1 = g.AtlasX1 * _rw;
+                v0 = g.AtlasY0 * _rh; v1 = g.AtlasY1 * _rh;
             }
             else
             {
-                u0 = g.AtlasX / _aw; u1 = (g.AtlasX + g.Width) / _aw;
-                v0 = g.AtlasY / _ah; v1 = (g.AtlasY + g.Height) / _ah;
+                u0 = g.AtlasX0 / _aw; u1 = g.AtlasX1 / _aw;
+                v0 = g.AtlasY0 / _ah; v1 = g.AtlasY1 / _ah;
             }
             int size = _vertexSize;
             Vertex(ref v, x0 + slant, y1, u0, v0, c);
@@ -654,9 +663,14 @@ public sealed class TextGenerator
 
         /// <summary>The glyph's quad when the line is visible and the glyph has pixels, else a collapsed one; true when drawn.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool GlyphOrCollapsed(ref byte v, in Glyph g, Vector2 pen, bool visible, float bold, bool italic, Color32 c)
+        public bool GlyphOrCollapsed(ref byte v, in Glyph g, Vector2 pen, bool visible, float bold, bool italic, Color32 c) =>
+            GlyphOrCollapsed(ref v, Font.GlyphEntry.Of(g), pen, visible, bold, italic, c);
+
+        /// <summary>As the glyph overload, from the numbers converted once.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool GlyphOrCollapsed(ref byte v, in Font.GlyphEntry g, Vector2 pen, bool visible, float bold, bool italic, Color32 c)
         {
-            if (visible && g.Width > 0 && g.Height > 0)
+            if (visible && g.Glyph.Width > 0 && g.Glyph.Height > 0)
             {
                 Glyph(ref v, in g, pen, bold, italic, c);
                 return true;
