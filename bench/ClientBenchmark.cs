@@ -38,7 +38,8 @@ internal static class ClientBuild
     /// packaged root and update fixture the build makes beside it (the client finds both beside its program).
     /// Framework-dependent, each assembly compiled on its own; or self-contained, the runtime's
     /// assemblies and the program's compiled together into one composite image, so that generic
-    /// code over the program's types is compiled ahead of time too.
+    /// code over the program's types is compiled ahead of time too. Both for this machine's
+    /// instruction set.
     /// </summary>
     public static void PublishReadyToRun(string output, bool selfContained = false)
     {
@@ -49,7 +50,8 @@ internal static class ClientBuild
         if (Directory.Exists(compiled)) Directory.Delete(compiled, recursive: true);
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         string[] kind = selfContained ? ["--self-contained", "true", "-p:PublishReadyToRunComposite=true"] : ["--self-contained", "false"];
-        foreach (string a in (string[])["publish", project, "-c", "Release", "-r", Rid, .. kind, "-p:PublishReadyToRun=true", "-o", output])
+        string[] isa = MachineInstructionSet is { } set ? ["-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:" + set] : [];
+        foreach (string a in (string[])["publish", project, "-c", "Release", "-r", Rid, .. kind, .. isa, "-p:PublishReadyToRun=true", "-o", output])
             info.ArgumentList.Add(a);
         using Process process = Process.Start(info)!;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
@@ -61,6 +63,32 @@ internal static class ClientBuild
         {
             string from = Path.Combine(built, folder);
             if (Directory.Exists(from)) CopyFolder(from, Path.Combine(output, folder));
+        }
+    }
+
+    /// <summary>
+    /// The x64 level this machine runs, for the compiler: precompiled code that tests for a vector
+    /// instruction set the image was not compiled for is thrown away at run time and compiled again,
+    /// on the start's own thread (vector math, span searches). Null leaves the compiler's default.
+    /// </summary>
+    private static string? MachineInstructionSet
+    {
+        get
+        {
+            if (!System.Runtime.Intrinsics.X86.X86Base.IsSupported) return null;
+            if (System.Runtime.Intrinsics.X86.Avx512F.IsSupported && System.Runtime.Intrinsics.X86.Avx512BW.IsSupported
+                && System.Runtime.Intrinsics.X86.Avx512CD.IsSupported && System.Runtime.Intrinsics.X86.Avx512DQ.IsSupported
+                && System.Runtime.Intrinsics.X86.Avx512F.VL.IsSupported)
+            {
+                return "x86-64-v4";
+            }
+            if (System.Runtime.Intrinsics.X86.Avx2.IsSupported && System.Runtime.Intrinsics.X86.Bmi1.IsSupported
+                && System.Runtime.Intrinsics.X86.Bmi2.IsSupported && System.Runtime.Intrinsics.X86.Fma.IsSupported
+                && System.Runtime.Intrinsics.X86.Lzcnt.IsSupported)
+            {
+                return "x86-64-v3";
+            }
+            return System.Runtime.Intrinsics.X86.Sse42.IsSupported && System.Runtime.Intrinsics.X86.Popcnt.IsSupported ? "x86-64-v2" : null;
         }
     }
 

@@ -44,6 +44,7 @@ public class ProtocalBenchmark
 
         public readonly int Count => Kinds.Length;
         public readonly PacketValueKind Kind(int index) => Kinds[index];
+        public readonly ReadOnlySpan<PacketValueKind> KindsOf(int first, int count) => Kinds.AsSpan(first);
         public readonly long Integer(int index) => Integers[index];
         public readonly double Float(int index) => Floats[index];
         public readonly bool Boolean(int index) => false;

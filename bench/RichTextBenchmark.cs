@@ -38,7 +38,8 @@ public class RichTextBenchmark
 
         public Sprite? GetOrLoadSprite(string atlas, string sprite, out string? assetName)
         {
-            assetName = "uiatlas/" + atlas;
+            // The held atlas's key, as the resource manager gives it (kept with the atlas, not made per call).
+            assetName = atlas == "emoji" ? "uiatlas/emoji" : "uiatlas/" + atlas;
             return _smile;
         }
 

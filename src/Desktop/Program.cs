@@ -138,8 +138,8 @@ internal static class Program
     private static void ProbeWritable(string folder)
     {
         string probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
-        using var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
-        stream.WriteByte(0);
-        stream.Flush();
+        // A bare handle, as the log writes its lines: the start needs no stream machinery for one byte.
+        using Microsoft.Win32.SafeHandles.SafeFileHandle file = File.OpenHandle(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.DeleteOnClose);
+        RandomAccess.Write(file, [0], 0);
     }
 }

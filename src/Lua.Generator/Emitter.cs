@@ -255,7 +255,7 @@ namespace Lua.Generator
                 {
                     foreach (string part in n.Module.Split('.')) node = node.Child(part);
                 }
-                node.Types.Add(n);
+                node.Types.Add((n, m));
             }
             var w = new Writer();
             w.Raw(Header);
@@ -268,30 +268,50 @@ namespace Lua.Generator
             w.Line("namespace " + ns);
             w.Open();
             w.Line("/// <summary>Registers every Lua binding of this assembly.</summary>");
-            w.Line("public static class LuaBinder");
+            w.Line("public static unsafe class LuaBinder");
             w.Open();
+            w.Line("/// <summary>Declares every class (registered by the state on first use) and registers enumerations and delegate constructors.</summary>");
             w.Line("public static void Bind(global::Lua.LuaState L)");
             w.Open();
             w.Line("var watch = global::System.Diagnostics.Stopwatch.StartNew();");
             w.Line("LuaDelegateFactory.Init();");
             w.Line("L.BeginModule(null);");
-            EmitNode(w, root);
+            var declared = new List<string>();
+            EmitNode(w, root, declared);
             w.Line("L.EndModule();");
             w.Line("global::Lua.LuaLog.Info(string.Format(global::System.Globalization.CultureInfo.InvariantCulture, \"Register lua type cost time: {0}\", watch.Elapsed.TotalSeconds));");
+            w.Close();
+            w.Line();
+            // One registration entry for all declared classes: a class's binding is touched only when it is registered.
+            w.Line("private static void Register(global::Lua.LuaState L, int index)");
+            w.Open();
+            w.Line("switch (index)");
+            w.Open();
+            for (int i = 0; i < declared.Count; i++) w.Line("case " + i + ": " + declared[i] + ".Register(L); break;");
+            w.Line("default: throw new global::System.ArgumentOutOfRangeException(nameof(index));");
+            w.Close();
             w.Close();
             w.Close();
             w.Close();
             return w.ToString();
         }
 
-        private static void EmitNode(Writer w, ModuleNode node)
+        private static void EmitNode(Writer w, ModuleNode node, List<string> declared)
         {
-            foreach (ResolvedName t in node.Types.OrderBy(t => t.LuaName, StringComparer.Ordinal))
-                w.Line(t.WrapName + ".Register(L);");
+            foreach ((ResolvedName t, TypeModel m) in node.Types.OrderBy(t => t.Name.LuaName, StringComparer.Ordinal))
+            {
+                if (m.Kind is BoundKind.Enum or BoundKind.Delegate)
+                {
+                    w.Line(t.WrapName + ".Register(L);");
+                    continue;
+                }
+                w.Line("L.DeclareClass(typeof(" + m.FullName + "), " + Names.Quote(t.LuaName) + ", &Register, " + declared.Count + ");");
+                declared.Add(t.WrapName);
+            }
             foreach (ModuleNode child in node.Children.Values.OrderBy(c => c.Name, StringComparer.Ordinal))
             {
                 w.Line("L.BeginModule(" + Names.Quote(child.Name) + ");");
-                EmitNode(w, child);
+                EmitNode(w, child, declared);
                 w.Line("L.EndModule();");
             }
         }
@@ -304,7 +324,7 @@ namespace Lua.Generator
             }
 
             public string Name { get; }
-            public List<ResolvedName> Types { get; } = new();
+            public List<(ResolvedName Name, TypeModel Model)> Types { get; } = new();
             public Dictionary<string, ModuleNode> Children { get; } = new(StringComparer.Ordinal);
 
             public ModuleNode Child(string name)

@@ -30,6 +30,10 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<Type, ClassInfo> _metaCache = new();
     private readonly Dictionary<nint, string> _functionNames = new();
     private readonly List<(int Ref, string Path)> _modules = new();
+    private readonly Dictionary<Type, DeclaredClass> _declared = new();
+    private readonly List<DeclaredClass> _declaredById = new();
+    private readonly Dictionary<nint, LazyModule> _lazyModules = new();
+    private bool _keepModuleEntry;
     private ClassInfo _root = null!;
     private ClassInfo? _current;
     private int _enumRef;
@@ -77,8 +81,16 @@ public sealed unsafe partial class LuaState
         return info;
     }
 
-    private ClassInfo GetOrCreateClass(Type type) =>
-        _classes.TryGetValue(type, out ClassInfo? info) ? info : CreateClass(type);
+    private ClassInfo GetOrCreateClass(Type type)
+    {
+        if (_classes.TryGetValue(type, out ClassInfo? info)) return info;
+        if (_declared.TryGetValue(type, out DeclaredClass? declared))
+        {
+            Materialize(declared);
+            if (_classes.TryGetValue(type, out info)) return info;
+        }
+        return CreateClass(type);
+    }
 
     private void SetClassName(ClassInfo info)
     {
@@ -110,6 +122,8 @@ public sealed unsafe partial class LuaState
             return;
         }
         int parent = CurrentModuleRef;
+        // A class of that name is the module table (nested classes live in it): it must exist first.
+        if (FindLazyModule(parent) is { } lazy && lazy.Names.TryGetValue(name, out DeclaredClass? pending)) Materialize(pending);
         int top = BeginBridgeCall("module");
         lua_rawgeti(L, RegistryIndex, parent);
         LuaStack.PushString(L, name);
@@ -136,6 +150,8 @@ public sealed unsafe partial class LuaState
         ThrowIfDisposed();
         int module = CurrentModuleRef;
         if (_current is not null) throw new InvalidOperationException("class " + _current.LuaName + " is still open");
+        bool keepModuleEntry = _keepModuleEntry;
+        _keepModuleEntry = false;
         ClassInfo info = GetOrCreateClass(type);
         info.LuaName = luaName;
         info.Registered = true;
@@ -155,14 +171,17 @@ public sealed unsafe partial class LuaState
             }
         }
         nint L = _L;
-        lua_rawgeti(L, RegistryIndex, module);
-        LuaStack.PushString(L, luaName);
-        lua_rawgeti(L, RegistryIndex, info.RecordRef);
-        LuaStack.PushString(L, "cls");
-        lua_rawget(L, -2);
-        lua_remove(L, -2);
-        lua_rawset(L, -3);
-        lua_settop(L, -2);
+        if (!keepModuleEntry)
+        {
+            lua_rawgeti(L, RegistryIndex, module);
+            LuaStack.PushString(L, luaName);
+            lua_rawgeti(L, RegistryIndex, info.RecordRef);
+            LuaStack.PushString(L, "cls");
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+            lua_rawset(L, -3);
+            lua_settop(L, -2);
+        }
         _metaCache.Clear();
         _lastPushedType = null;
         _current = info;
@@ -259,10 +278,12 @@ public sealed unsafe partial class LuaState
 
     /// <summary>The Lua class name of a host type: its registered name, else the host's simple name.</summary>
     public string GetLuaTypeName(Type type) =>
-        _classes.TryGetValue(type, out ClassInfo? info) && info.Registered ? info.LuaName : type.Name;
+        _classes.TryGetValue(type, out ClassInfo? info) && info.Registered ? info.LuaName
+        : _declared.TryGetValue(type, out DeclaredClass? declared) ? declared.LuaName
+        : type.Name;
 
-    /// <summary>Whether a class was registered (not just a placeholder).</summary>
-    public bool IsRegistered(Type type) => _classes.TryGetValue(type, out ClassInfo? info) && info.Registered;
+    /// <summary>Whether a class was registered or declared (not just a placeholder).</summary>
+    public bool IsRegistered(Type type) => (_classes.TryGetValue(type, out ClassInfo? info) && info.Registered) || _declared.ContainsKey(type);
 
     /// <summary>"Class.Method" of a registered bound function, or "".</summary>
     internal string GetFunctionName(nint fn) => _functionNames.TryGetValue(fn, out string? name) ? name : "";
@@ -281,10 +302,11 @@ public sealed unsafe partial class LuaState
     private int GetMetaRefSlow(Type type)
     {
         if (_metaCache.TryGetValue(type, out ClassInfo? cached)) return cached.MetaRef;
-        if (type.IsArray && !_classes.ContainsKey(type)) return ArrayMetaRef;
+        if (type.IsArray && !_classes.ContainsKey(type) && !_declared.ContainsKey(type)) return ArrayMetaRef;
         ClassInfo found = _root;
         for (Type? t = type; t is not null; t = t.BaseType)
         {
+            if (_declared.Count > 0 && _declared.TryGetValue(t, out DeclaredClass? declared)) Materialize(declared);
             if (_classes.TryGetValue(t, out ClassInfo? info) && info.Registered)
             {
                 found = info;

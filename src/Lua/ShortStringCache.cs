@@ -11,7 +11,7 @@ namespace Lua;
 internal sealed unsafe class ShortStringCache
 {
     public const int MaxBytes = 256;
-    private const int Slots = 1024;
+    private const int Slots = 2048;
 
     private struct Entry
     {

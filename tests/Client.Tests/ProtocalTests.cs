@@ -154,6 +154,26 @@ public sealed class ProtocalTests : IDisposable
     }
 
     [Fact]
+    public void Formats_made_on_the_fly_stop_adding_code_types_and_still_write()
+    {
+        // Each width is a layout of its own; past the bound the writes go on through emitted code.
+        int width = 1000;
+        while (PacketChain.Made < PacketChain.MaxChains)
+        {
+            _f.Lua.DoString($"Protocal.WriteBegin(1) Protocal.WriteFMT('is{width++}', 1, 'a')");
+        }
+        int made = PacketChain.Made;
+        string format = $"hs{width}C";
+        for (int round = 0; round < 2; round++)
+        {
+            _f.Lua.DoString("Protocal.WriteBegin(1)");
+            Assert.Equal(format.Length, Num($"Protocal.WriteFMT('{format}', -2, 'ab', 7)"));
+            Assert.Equal("feff" + "6162" + new string('0', 2 * (width - 2)) + "07", Written(4));
+        }
+        Assert.Equal(made, PacketChain.Made);
+    }
+
+    [Fact]
     public void A_text_wider_than_a_million_bytes_still_writes_whole()
     {
         _f.Lua.DoString("Protocal.WriteBegin(1)");

@@ -14,11 +14,10 @@ internal abstract class PacketWriter<T>(PacketPlan plan)
 
     /// <summary>Room the call needs from the position on: the fields and a word more, as the walk's word stores need.</summary>
     public readonly ulong Need = (ulong)plan.Fixed + sizeof(ulong);
-    public readonly int Fields = plan.Steps.Length;
     public readonly int End = plan.End;
     public readonly PacketPlan Plan = plan;
 
-    /// <summary>Writes every field of the plan from the values to "dst" on; false, with nothing stored, when a value is not of its field's own kind.</summary>
+    /// <summary>Writes every field of the plan from the values to "dst" on; false, with nothing stored, when the values are fewer than the fields or one is not of its field's own kind.</summary>
     public abstract bool Write(ref T values, ref byte dst);
 }
 
@@ -32,11 +31,26 @@ internal sealed class ChainWriter<TFields, T>(PacketPlan plan) : PacketWriter<T>
     where TFields : IPacketFields
     where T : IPacketSource
 {
+    // The kind each field takes, in order.
+    private readonly FormatKey _kinds = new([.. plan.Steps.Select(s => (byte)(s.Op switch
+    {
+        PacketOp.Text => PacketValueKind.String,
+        PacketOp.Single or PacketOp.Double => PacketValueKind.Float,
+        _ => PacketValueKind.Integer,
+    }))]);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override bool Write(ref T values, ref byte dst)
     {
         // Every value is checked before the first store, so a refusal leaves the buffer untouched.
-        if (!TFields.Check(ref values, 0)) return false;
+        // The kinds compare as words, the span's length known to the JIT.
+        ReadOnlySpan<PacketValueKind> kinds = values.KindsOf(0, TFields.Count);
+        if (kinds.Length < TFields.Count
+            || !_kinds.MatchesOfLength(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<PacketValueKind, byte>(ref MemoryMarshal.GetReference(kinds)), TFields.Count))
+            || !TFields.Check(ref values, 0))
+        {
+            return false;
+        }
         TFields.Store(ref values, 0, ref dst);
         return true;
     }
@@ -45,13 +59,18 @@ internal sealed class ChainWriter<TFields, T>(PacketPlan plan) : PacketWriter<T>
 /// <summary>The writer emitted at run time, for plans too long for a chain.</summary>
 internal sealed class EmittedWriter<T>(PacketPlan plan, PacketWriteCode<T> code) : PacketWriter<T>(plan) where T : IPacketSource
 {
-    public override bool Write(ref T values, ref byte dst) => code(ref values, ref dst);
+    private readonly int _fields = plan.Steps.Length;
+
+    public override bool Write(ref T values, ref byte dst) => values.Count >= _fields && code(ref values, ref dst);
 }
 
 /// <summary>The fields of a plan from some step on.</summary>
 internal interface IPacketFields
 {
-    /// <summary>True when every value from "index" on is of its field's kind (and every text fits).</summary>
+    /// <summary>Fields from here to the end.</summary>
+    static abstract int Count { get; }
+
+    /// <summary>True when every text value from "index" on fits its field (the kinds are checked before).</summary>
     static abstract bool Check<T>(ref T values, int index) where T : IPacketSource;
 
     static abstract void Store<T>(ref T values, int index, ref byte dst) where T : IPacketSource;
@@ -67,7 +86,7 @@ internal interface IPacketField
     /// <summary>The field's little-endian bits from a value of its kind.</summary>
     static abstract ulong Take<T>(ref T values, int index) where T : IPacketSource;
 
-    static abstract void Put(ref byte dst, ulong bits);
+    static abstract void Put(ref byte dst, int at, ulong bits);
 }
 
 internal static class PacketChain
@@ -77,25 +96,60 @@ internal static class PacketChain
     // Bounds the generic nesting (and the inlining depth) of one chain.
     private const int MaxLinks = 8;
 
-    /// <summary>The chain writer of a plan of number and text fields; null when the plan is too long for one.</summary>
+    // Types are never unloaded: scripts that build formats on the fly get collectible emitted
+    // code once this many chain types exist.
+    public const int MaxChains = 512;
+
+    private static readonly HashSet<string> s_made = [];
+
+    /// <summary>The chain writer of a plan of number and text fields; null when the plan is too long for one or the chains are used up.</summary>
     public static PacketWriter<T>? Make<T>(PacketPlan plan) where T : IPacketSource
     {
-        Type? fields = FieldsFrom(plan.Steps, 0, 0);
-        if (fields is null) return null;
+        // Checked by layout before any type is made, as each made type stays.
+        string layout = typeof(T).FullName + ":" + string.Join(",", plan.Steps.Select(s => (int)s.Op + "/" + s.Width));
+        lock (s_made)
+        {
+            if (s_made.Count >= MaxChains && !s_made.Contains(layout)) return null;
+        }
+        if (Links(plan.Steps) > MaxLinks || plan.Steps.Any(s => s.Op == PacketOp.Text && s.Width > MaxWidth)) return null;
+        lock (s_made) s_made.Add(layout);
+        Type fields = FieldsFrom(plan.Steps, 0);
         Type writer = typeof(ChainWriter<,>).MakeGenericType(fields, typeof(T));
         return (PacketWriter<T>)Activator.CreateInstance(writer, [plan])!;
     }
 
-    private static Type? FieldsFrom(PacketStep[] steps, int k, int links)
+    /// <summary>Forgets the layouts made (their types stay), so a test's new formats get chains again.</summary>
+    internal static void ResetForTests()
+    {
+        lock (s_made) s_made.Clear();
+    }
+
+    /// <summary>Chain layouts made so far.</summary>
+    internal static int Made
+    {
+        get
+        {
+            lock (s_made) return s_made.Count;
+        }
+    }
+
+    // A link is a text field or a run of up to RunLength number fields.
+    private static int Links(PacketStep[] steps)
+    {
+        int links = 0;
+        for (int k = 0; k < steps.Length; links++)
+        {
+            int n = 0;
+            while (n < RunLength && k + n < steps.Length && steps[k + n].IsNumber) n++;
+            k += Math.Max(n, 1);
+        }
+        return links;
+    }
+
+    private static Type FieldsFrom(PacketStep[] steps, int k)
     {
         if (k == steps.Length) return typeof(EndOfFields);
-        if (links == MaxLinks) return null;
-        if (steps[k].Op == PacketOp.Text)
-        {
-            Type? rest = FieldsFrom(steps, k + 1, links + 1);
-            Type? width = WidthType(steps[k].Width);
-            return rest is null || width is null ? null : typeof(TextField<,>).MakeGenericType(width, rest);
-        }
+        if (steps[k].Op == PacketOp.Text) return typeof(TextField<,>).MakeGenericType(WidthType(steps[k].Width), FieldsFrom(steps, k + 1));
         var args = new Type[RunLength + 1];
         int n = 0;
         while (n < RunLength && k + n < steps.Length && steps[k + n].IsNumber)
@@ -104,19 +158,18 @@ internal static class PacketChain
             n++;
         }
         for (int slot = n; slot < RunLength; slot++) args[slot] = typeof(NoField);
-        Type? next = FieldsFrom(steps, k + n, links + 1);
-        if (next is null) return null;
-        args[RunLength] = next;
+        args[RunLength] = FieldsFrom(steps, k + n);
         return typeof(NumberRun<,,,,,,,,>).MakeGenericType(args);
     }
 
     private static readonly Type[] s_digits =
         [typeof(Digit0), typeof(Digit1), typeof(Digit2), typeof(Digit3), typeof(Digit4), typeof(Digit5), typeof(Digit6), typeof(Digit7), typeof(Digit8), typeof(Digit9)];
 
+    private const int MaxWidth = 999999;
+
     // A width as six decimal digit types, so the JIT sees it as a constant.
-    private static Type? WidthType(int width)
+    private static Type WidthType(int width)
     {
-        if (width is < 0 or > 999999) return null;
         var digits = new Type[6];
         for (int i = 5; i >= 0; i--, width /= 10) digits[i] = s_digits[width % 10];
         return typeof(TextWidth<,,,,,>).MakeGenericType(digits);
@@ -135,6 +188,8 @@ internal static class PacketChain
 
 internal struct EndOfFields : IPacketFields
 {
+    public static int Count => 0;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Check<T>(ref T values, int index) where T : IPacketSource => true;
 
@@ -147,18 +202,22 @@ internal struct EndOfFields : IPacketFields
 /// <summary>An N-byte text field, its padding left as it is, then the fields after it.</summary>
 internal struct TextField<TWidth, TNext> : IPacketFields where TWidth : IPacketWidth where TNext : IPacketFields
 {
+    // Kept as values the JIT reads as constants, so a long chain spends little of its inlining on them.
+    private static readonly int s_width = TWidth.Value;
+    private static readonly int s_count = 1 + TNext.Count;
+
+    public static int Count => s_count;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Check<T>(ref T values, int index) where T : IPacketSource =>
-        TNext.Check(ref values, index + 1)
-        && values.Kind(index) == PacketValueKind.String
-        && values.Bytes(index).Length <= TWidth.Value;
+        values.Bytes(index).Length <= s_width && TNext.Check(ref values, index + 1);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Store<T>(ref T values, int index, ref byte dst) where T : IPacketSource
     {
         ReadOnlySpan<byte> text = values.Bytes(index);
         text.CopyTo(MemoryMarshal.CreateSpan(ref dst, text.Length));
-        TNext.Store(ref values, index + 1, ref Unsafe.Add(ref dst, TWidth.Value));
+        TNext.Store(ref values, index + 1, ref Unsafe.Add(ref dst, s_width));
     }
 }
 
@@ -174,27 +233,16 @@ internal struct NumberRun<F0, F1, F2, F3, F4, F5, F6, F7, TNext> : IPacketFields
     where F7 : IPacketField
     where TNext : IPacketFields
 {
-    private static int Used
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => Slot<F0>() + Slot<F1>() + Slot<F2>() + Slot<F3>() + Slot<F4>() + Slot<F5>() + Slot<F6>() + Slot<F7>();
-    }
+    // Kept as values the JIT reads as constants, so a long chain spends little of its inlining on them.
+    private static readonly int s_used = Slot<F0>() + Slot<F1>() + Slot<F2>() + Slot<F3>() + Slot<F4>() + Slot<F5>() + Slot<F6>() + Slot<F7>();
+    private static readonly int s_count = s_used + TNext.Count;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Count => s_count;
+
     private static int Slot<F>() where F : IPacketField => F.Width == 0 ? 0 : 1;
 
-    // Last index first: one bound check of a source's array then covers the ones before it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Check<T>(ref T values, int index) where T : IPacketSource =>
-        TNext.Check(ref values, index + Used)
-        && Is<F7, T>(ref values, index + 7) && Is<F6, T>(ref values, index + 6)
-        && Is<F5, T>(ref values, index + 5) && Is<F4, T>(ref values, index + 4)
-        && Is<F3, T>(ref values, index + 3) && Is<F2, T>(ref values, index + 2)
-        && Is<F1, T>(ref values, index + 1) && Is<F0, T>(ref values, index);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Is<F, T>(ref T values, int index) where F : IPacketField where T : IPacketSource =>
-        F.Width == 0 || values.Kind(index) == F.Kind;
+    public static bool Check<T>(ref T values, int index) where T : IPacketSource => TNext.Check(ref values, index + s_used);
 
     // All values of the run are taken before its first store: a store into the buffer could alias
     // the source, so loads after it would each be fetched and bound-checked again.
@@ -216,15 +264,15 @@ internal struct NumberRun<F0, F1, F2, F3, F4, F5, F6, F7, TNext> : IPacketFields
         int o5 = o4 + F4.Width;
         int o6 = o5 + F5.Width;
         int o7 = o6 + F6.Width;
-        F0.Put(ref dst, b0);
-        F1.Put(ref Unsafe.Add(ref dst, o1), b1);
-        F2.Put(ref Unsafe.Add(ref dst, o2), b2);
-        F3.Put(ref Unsafe.Add(ref dst, o3), b3);
-        F4.Put(ref Unsafe.Add(ref dst, o4), b4);
-        F5.Put(ref Unsafe.Add(ref dst, o5), b5);
-        F6.Put(ref Unsafe.Add(ref dst, o6), b6);
-        F7.Put(ref Unsafe.Add(ref dst, o7), b7);
-        TNext.Store(ref values, index + Used, ref Unsafe.Add(ref dst, o7 + F7.Width));
+        F0.Put(ref dst, 0, b0);
+        F1.Put(ref dst, o1, b1);
+        F2.Put(ref dst, o2, b2);
+        F3.Put(ref dst, o3, b3);
+        F4.Put(ref dst, o4, b4);
+        F5.Put(ref dst, o5, b5);
+        F6.Put(ref dst, o6, b6);
+        F7.Put(ref dst, o7, b7);
+        TNext.Store(ref values, index + s_used, ref Unsafe.Add(ref dst, o7 + F7.Width));
     }
 }
 
@@ -238,7 +286,7 @@ internal struct NoField : IPacketField
     public static ulong Take<T>(ref T values, int index) where T : IPacketSource => 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Put(ref byte dst, ulong bits)
+    public static void Put(ref byte dst, int at, ulong bits)
     {
     }
 }
@@ -246,7 +294,9 @@ internal struct NoField : IPacketField
 /// <summary>A whole-number field of 1, 2, 4 or 8 bytes ("l" and "L" both take the value's 64 bits as they are).</summary>
 internal struct IntegerField<TBytes> : IPacketField where TBytes : IPacketWidth
 {
-    public static int Width => TBytes.Value;
+    private static readonly int s_width = TBytes.Value;
+
+    public static int Width => s_width;
 
     public static PacketValueKind Kind => PacketValueKind.Integer;
 
@@ -254,21 +304,21 @@ internal struct IntegerField<TBytes> : IPacketField where TBytes : IPacketWidth
     public static ulong Take<T>(ref T values, int index) where T : IPacketSource => unchecked((ulong)values.Integer(index));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Put(ref byte dst, ulong bits)
+    public static void Put(ref byte dst, int at, ulong bits)
     {
-        switch (TBytes.Value)
+        switch (s_width)
         {
             case 1:
-                dst = unchecked((byte)bits);
+                Unsafe.Add(ref dst, at) = unchecked((byte)bits);
                 break;
             case 2:
-                Unsafe.WriteUnaligned(ref dst, unchecked((ushort)bits));
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), unchecked((ushort)bits));
                 break;
             case 4:
-                Unsafe.WriteUnaligned(ref dst, unchecked((uint)bits));
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), unchecked((uint)bits));
                 break;
             default:
-                Unsafe.WriteUnaligned(ref dst, bits);
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), bits);
                 break;
         }
     }
@@ -284,7 +334,7 @@ internal struct SingleField : IPacketField
     public static ulong Take<T>(ref T values, int index) where T : IPacketSource => BitConverter.SingleToUInt32Bits((float)values.Float(index));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Put(ref byte dst, ulong bits) => Unsafe.WriteUnaligned(ref dst, unchecked((uint)bits));
+    public static void Put(ref byte dst, int at, ulong bits) => Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), unchecked((uint)bits));
 }
 
 internal struct DoubleField : IPacketField
@@ -297,7 +347,7 @@ internal struct DoubleField : IPacketField
     public static ulong Take<T>(ref T values, int index) where T : IPacketSource => BitConverter.DoubleToUInt64Bits(values.Float(index));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Put(ref byte dst, ulong bits) => Unsafe.WriteUnaligned(ref dst, bits);
+    public static void Put(ref byte dst, int at, ulong bits) => Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), bits);
 }
 
 /// <summary>A text field's width in bytes, known to the type.</summary>
@@ -314,7 +364,9 @@ internal struct TextWidth<D5, D4, D3, D2, D1, D0> : IPacketWidth
     where D1 : IPacketWidth
     where D0 : IPacketWidth
 {
-    public static int Value => ((((D5.Value * 10 + D4.Value) * 10 + D3.Value) * 10 + D2.Value) * 10 + D1.Value) * 10 + D0.Value;
+    private static readonly int s_value = ((((D5.Value * 10 + D4.Value) * 10 + D3.Value) * 10 + D2.Value) * 10 + D1.Value) * 10 + D0.Value;
+
+    public static int Value => s_value;
 }
 
 internal struct Digit0 : IPacketWidth { public static int Value => 0; }

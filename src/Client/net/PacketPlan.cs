@@ -29,7 +29,7 @@ internal struct PacketStep(PacketOp op, char letter, int width, int next)
     public readonly bool IsNumber => Op < PacketOp.Text;
 }
 
-/// <summary>A format's bytes as two words and its length, so a compare reads no array; longer formats also compare the rest.</summary>
+/// <summary>Bytes (a format's, or the kinds a format takes) as two words and a length, so a compare reads no array; longer ones also compare the rest.</summary>
 internal readonly struct FormatKey
 {
     private readonly byte[] _format;
@@ -45,11 +45,14 @@ internal readonly struct FormatKey
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Matches(ReadOnlySpan<byte> format)
+    public bool Matches(ReadOnlySpan<byte> format) => format.Length == _length && MatchesOfLength(format);
+
+    /// <summary>Matches for bytes known to be of the key's length.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool MatchesOfLength(ReadOnlySpan<byte> format)
     {
-        if (format.Length != _length) return false;
         Words(format, out ulong head, out ulong tail);
-        return head == _head && tail == _tail && (_length <= 16 || format.SequenceEqual(_format));
+        return head == _head && tail == _tail && (format.Length <= 16 || format.SequenceEqual(_format));
     }
 
     // Up to 16 bytes are covered whole by the two (overlapping) words.

@@ -19,6 +19,13 @@ public interface IPacketSource
 {
     int Count { get; }
     PacketValueKind Kind(int index);
+
+    /// <summary>
+    /// The kinds of the values from "first" on: at least "count" of them, or all there are where
+    /// the values end first (more may follow). One compare then checks a whole format.
+    /// </summary>
+    ReadOnlySpan<PacketValueKind> KindsOf(int first, int count);
+
     long Integer(int index);
     double Float(int index);
     bool Boolean(int index);
@@ -242,8 +249,8 @@ public sealed class Protocal
     {
         byte[] buf = s_write;
         int at = g_cur_write_length;
-        // Values of other kinds than their fields' are left to the walk.
-        if ((ulong)(uint)at + code.Need <= (uint)buf.Length && values.Count >= code.Fields
+        // Too few values, or values of other kinds than their fields', are left to the walk.
+        if ((ulong)(uint)at + code.Need <= (uint)buf.Length
             && code.Write(ref values, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at)))
         {
             g_cur_write_length = at + code.Fixed;
@@ -909,6 +916,7 @@ public sealed class Protocal
     /// <summary>Puts every static back to its start value (tests).</summary>
     internal static void ResetForTests()
     {
+        PacketChain.ResetForTests();
         g_read_msg_type = 0;
         g_read_msg_length = 0;
         s_read = new byte[BufferSize];

@@ -313,18 +313,31 @@ public static unsafe class ProtocalLua
         _ => LuaStack.ToVariant(L, index) ?? new object(),
     };
 
+    // The kinds a format write asks for at once, kept for the next write.
+    [ThreadStatic]
+    private static PacketValueKind[]? t_kinds;
+
     private readonly struct StackSource(nint L, int first) : IPacketSource
     {
         public int Count => Math.Max(0, NetLuaApi.lua_gettop(L) - first + 1);
 
-        public PacketValueKind Kind(int index) => NetLuaApi.lua_type(L, first + index) switch
+        // Most packet values are integers: asked first, they take one call.
+        public PacketValueKind Kind(int index) => NetLuaApi.lua_isinteger(L, first + index) != 0 ? PacketValueKind.Integer : NetLuaApi.lua_type(L, first + index) switch
         {
             LuaTypeNil => PacketValueKind.Nil,
             LuaTypeBoolean => PacketValueKind.Boolean,
-            LuaTypeNumber => NetLuaApi.lua_isinteger(L, first + index) != 0 ? PacketValueKind.Integer : PacketValueKind.Float,
+            LuaTypeNumber => PacketValueKind.Float,
             LuaTypeString => PacketValueKind.String,
             _ => PacketValueKind.Other,
         };
+
+        public ReadOnlySpan<PacketValueKind> KindsOf(int from, int count)
+        {
+            int n = Math.Clamp(Count - from, 0, count);
+            PacketValueKind[] kinds = t_kinds is { } held && held.Length >= n ? held : t_kinds = new PacketValueKind[Math.Max(n, 64)];
+            for (int i = 0; i < n; i++) kinds[i] = Kind(from + i);
+            return kinds.AsSpan(0, n);
+        }
 
         public long Integer(int index) => NetLuaApi.lua_tointegerx(L, first + index, null);
 

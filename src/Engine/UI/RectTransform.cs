@@ -260,7 +260,9 @@ public sealed class RectTransform : Transform
     // world pose is to stay) keeps its anchored positions, as anchors mean.
     internal override object? BeforeParentChange(bool worldPositionStays)
     {
-        var capture = new List<(RectTransform Rect, Vector3 Anchored, Vector2 Size)>();
+        // The kept list serves here too (a rich text moves its children on every render); it comes back after the change.
+        List<(RectTransform Rect, Vector3 Anchored, Vector2 Size)> capture = t_capture is { Count: 0 } free ? free : new();
+        t_capture = null;
         Capture(this, capture);
         if (worldPositionStays) capture.RemoveAt(0);
         return capture;
@@ -275,6 +277,8 @@ public sealed class RectTransform : Transform
         {
             if (rect != this) rect.OnRectChanged();
         }
+        capture.Clear();
+        t_capture = capture;
     }
 
     private static void Capture(RectTransform rt, List<(RectTransform Rect, Vector3 Anchored, Vector2 Size)> into)

@@ -74,6 +74,33 @@ function B.module(parent, name)
     return t
 end
 
+-- Classes registered on first use. A module holds their names in `pending` (name -> id) until
+-- then: reading one registers it (the host sets the module's entry), traversing the module with
+-- pairs registers all of them first, and assigning the name first gives the name to the script.
+-- The host takes the metatable away again once nothing is pending.
+function B.lazymodule(module, register)
+    local pending = {}
+    local meta = {}
+    meta.__index = function(t, k)
+        local id = pending[k]
+        if id == nil then return nil end
+        register(id)
+        return rawget(t, k)
+    end
+    meta.__newindex = function(t, k, v)
+        pending[k] = nil
+        rawset(t, k, v)
+    end
+    meta.__pairs = function(t)
+        local ids = {}
+        for _, id in next, pending do ids[#ids + 1] = id end
+        for i = 1, #ids do register(ids[i]) end
+        return next, t, nil
+    end
+    setmetatable(module, meta)
+    return pending, meta
+end
+
 function B.weaktable()
     return setmetatable({}, { __mode = "v" })
 end

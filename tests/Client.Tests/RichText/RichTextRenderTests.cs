@@ -254,13 +254,20 @@ public class RichTextRenderTests
         Assert.Equal(TextAnchor.UpperRight, line.SceneObject.GetComponent<Client.UI.Widgets.HorizontalLayoutGroup>()!.childAlignment);
     }
 
-    [Fact]
-    public void Async_images_show_placeholders_then_render_again_and_stale_callbacks_do_nothing()
+    /// <summary>An emote atlas to load and the placeholder atlas held.</summary>
+    private static FakeAtlases EmotesAndPlaceholder()
     {
-        using var atlases = new FakeAtlases();
+        var atlases = new FakeAtlases();
         atlases.Loadable["emoji"] = new FakeAtlas("smile", "wink");
         atlases.Loadable["main_ui_f2"] = new FakeAtlas("empty");
         atlases.Held.Add("main_ui_f2");
+        return atlases;
+    }
+
+    [Fact]
+    public void Async_images_show_placeholders_then_render_again_and_stale_callbacks_do_nothing()
+    {
+        using FakeAtlases atlases = EmotesAndPlaceholder();
         USE_ASYNC_LOAD_SPRITE = true;
         UIRichText rich = Make();
         using var lua = new LuaState();
@@ -301,6 +308,55 @@ public class RichTextRenderTests
         EngineObject.DestroyImmediate(rich.SceneObject);
         Assert.Contains("uiatlas/emoji", atlases.Removed);
         Assert.Contains("uiatlas/main_ui_f2", atlases.Removed);
+    }
+
+    [Fact]
+    public void Elements_are_reused_only_once_no_record_or_kept_element_comes_from_them()
+    {
+        using FakeAtlases atlases = EmotesAndPlaceholder();
+        using var lua = new LuaState();
+        lua.DoString("function link() end");
+        LuaFunction link = lua.GetFunction("link")!;
+        UIRichText rich = Make();
+        Color red = new(1, 0, 0, 1), green = new(0, 1, 0, 1), blue = new(0, 0, 1, 1);
+        Push(rich, "ab", red, click: link);
+        rich.InsertElementImage("emoji", ["smile"], null, 12, 12);
+        RichElement[] first = [.. rich.elements];
+        rich.RendererData();
+
+        // The records of the last render still read their own elements while the next is pushed.
+        Push(rich, "cd", green);
+        rich.InsertElementImage("emoji", ["wink", "smile"], null, 14, 14);
+        Assert.DoesNotContain(rich.elements, e => first.Contains(e));
+        Assert.Equal((red, link), (rich.renderItems[0].color, rich.renderItems[0].onClick));
+        Assert.Equal(["smile"], rich.renderItems[2].sprites!);
+        rich.RendererData();
+
+        // Two renders on, the first render's elements serve new pushes as new ones would.
+        Push(rich, "ef", blue);
+        rich.InsertElementImage("emoji", ["smile"]);
+        Assert.Equal(first, rich.elements);
+        var text = (RichTextElement)rich.elements[0];
+        Assert.Equal(("ef", blue, null, 20, false), (text.txt, text.color, text.onClick, text.size, text.underline));
+        var image = (RichImageElement)rich.elements[1];
+        Assert.Equal(("emoji", 0, 0, null), (image.atlas, image.width, image.height, image.onClick));
+        rich.RendererData();
+        Assert.Equal(["ef"], rich.lines[0].Where(r => r.type == RichElementType.Text).Select(r => r.txt));
+        Assert.Equal((blue, (LuaFunction?)null), (rich.renderItems[0].color, rich.renderItems[0].onClick));
+
+        // Elements kept for a pending load stay theirs: a push never takes one of them.
+        USE_ASYNC_LOAD_SPRITE = true;
+        rich.InsertElementImage("emoji", ["smile"]);
+        rich.RendererData();
+        RichElement kept = Assert.Single(rich.elements);
+        for (int round = 0; round < 3; round++)
+        {
+            Push(rich, "gh", red);
+            rich.RendererData();
+            Assert.Same(kept, rich.elements[0]);
+            Assert.Equal("emoji", ((RichImageElement)kept).atlas);
+            Assert.Equal(rich.elements.Count, rich.elements.Distinct().Count());
+        }
     }
 
     [Fact]

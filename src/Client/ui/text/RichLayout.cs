@@ -95,12 +95,8 @@ public partial class UIRichText
     /// <summary>As <see cref="MergeRuns(List{RichRenderItem})"/> into <paramref name="lines"/>, its run lists taken from <paramref name="spare"/>.</summary>
     internal static void MergeRuns(List<RichRenderItem> items, List<List<RichRenderItem>> lines, Stack<List<RichRenderItem>> spare)
     {
-        foreach (List<RichRenderItem> old in lines)
-        {
-            old.Clear();
-            spare.Push(old);
-        }
-        lines.Clear();
+        // The line lists of the last call serve again in order; what is left over goes to the spares.
+        int used = 0;
         // Line numbers never fall along the list (breaking only moves records to the next line),
         // so a line is a stretch of the list.
         List<RichRenderItem>? runs = null;
@@ -124,8 +120,17 @@ public partial class UIRichText
             {
                 if (textOpen) runs!.Add(Close(open, all[start..k], single, width, start - openStart));
                 textOpen = false;
-                runs = spare.Count > 0 ? spare.Pop() : [];
-                lines.Add(runs);
+                if (used < lines.Count)
+                {
+                    runs = lines[used];
+                    runs.Clear();
+                }
+                else
+                {
+                    runs = spare.Count > 0 ? spare.Pop() : [];
+                    lines.Add(runs);
+                }
+                used++;
                 current = number;
             }
             if (item.type == RichElementType.Text)
@@ -156,6 +161,12 @@ public partial class UIRichText
             }
         }
         if (textOpen) runs!.Add(Close(open, all[start..], single, width, start - openStart));
+        for (int i = used; i < lines.Count; i++)
+        {
+            lines[i].Clear();
+            spare.Push(lines[i]);
+        }
+        lines.RemoveRange(used, lines.Count - used);
     }
 
     /// <summary>

@@ -28,13 +28,16 @@ public partial class UIRichText
         public Color color { get; internal set; }
 
         public LuaFunction? onClick { get; internal set; }
+
+        /// <summary>The render that last made records of the element (the component's count of renders).</summary>
+        internal int renderedIn;
     }
 
     public sealed class RichTextElement(Color color, string? txt, int size, bool b, bool i, bool underline, bool outline, bool shadow, bool gradient,
         Color oColor, int oWidth, Color sColor, float sX, float sY, Color gColorTop, Color gColorBottom, string? font, LuaFunction? onClick)
         : RichElement(RichElementType.Text, color, onClick)
     {
-        public string? txt { get; } = txt;
+        public string? txt { get; private set; } = txt;
         public int size { get; internal set; } = size;
         public bool b { get; internal set; } = b;
         public bool i { get; internal set; } = i;
@@ -46,12 +49,27 @@ public partial class UIRichText
         public Color sColor { get; internal set; } = sColor;
         public float sX { get; internal set; } = sX;
         public float sY { get; internal set; } = sY;
-        public string? font { get; } = font;
+        public string? font { get; private set; } = font;
         public bool gradient { get; internal set; } = gradient;
         public Color gColorTop { get; internal set; } = gColorTop;
         public Color gColorBottom { get; internal set; } = gColorBottom;
 
         internal RichTextElement Copy() => (RichTextElement)MemberwiseClone();
+
+        /// <summary>Makes a spare element what the constructor would make of these values.</summary>
+        internal RichTextElement Reuse(Color color, string? txt, int size, bool b, bool i, bool underline, bool outline, bool shadow, bool gradient,
+            Color oColor, int oWidth, Color sColor, float sX, float sY, Color gColorTop, Color gColorBottom, string? font, LuaFunction? onClick)
+        {
+            (this.color, this.onClick, this.txt, this.size, this.b, this.i, this.underline, this.outline, this.shadow, this.gradient) =
+                (color, onClick, txt, size, b, i, underline, outline, shadow, gradient);
+            (this.oColor, this.oWidth, this.sColor, this.sX, this.sY, this.gColorTop, this.gColorBottom, this.font) =
+                (oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font);
+            renderedIn = 0;
+            return this;
+        }
+
+        /// <summary>Drops what the element refers to while it waits to be reused.</summary>
+        internal void Release() => (txt, font, onClick) = (null, null, null);
     }
 
     public sealed class RichImageElement(string? atlas, string[]? spriteList, LuaFunction? onClick, int width, int height)
@@ -59,10 +77,20 @@ public partial class UIRichText
     {
         public string? atlas { get; internal set; } = atlas;
         public string[]? spriteList { get; internal set; } = spriteList;
-        public int width { get; } = width;
-        public int height { get; } = height;
+        public int width { get; private set; } = width;
+        public int height { get; private set; } = height;
 
         internal RichImageElement Copy() => (RichImageElement)MemberwiseClone();
+
+        /// <summary>Makes a spare element what the constructor would make of these values.</summary>
+        internal RichImageElement Reuse(string? atlas, string[]? spriteList, LuaFunction? onClick, int width, int height)
+        {
+            (this.atlas, this.spriteList, this.onClick, this.width, this.height, renderedIn) = (atlas, spriteList, onClick, width, height, 0);
+            return this;
+        }
+
+        /// <summary>Drops what the element refers to while it waits to be reused.</summary>
+        internal void Release() => (atlas, spriteList, onClick) = (null, null, null);
     }
 
     public sealed class RichNewlineElement() : RichElement(RichElementType.Newline, default, null);

@@ -118,10 +118,46 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
 
     public void InsertElementText(Color color, string? txt, int size, bool b, bool i, bool underline, bool outline, bool shadow, bool gradient,
         Color oColor, int oWidth, Color sColor, float sX, float sY, Color gColorTop, Color gColorBottom, string? font = null, LuaFunction? onClick = null) =>
-        elements.Add(new RichTextElement(color, txt, size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font, onClick));
+        elements.Add(spareTexts.TryPop(out RichTextElement? spare)
+            ? spare.Reuse(color, txt, size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font, onClick)
+            : new RichTextElement(color, txt, size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font, onClick));
 
     public void InsertElementImage(string? atlas, string[]? sprites, LuaFunction? onClick = null, int sWidth = 0, int sHeight = 0) =>
-        elements.Add(new RichImageElement(atlas, sprites, onClick, sWidth, sHeight));
+        elements.Add(spareImages.TryPop(out RichImageElement? spare)
+            ? spare.Reuse(atlas, sprites, onClick, sWidth, sHeight)
+            : new RichImageElement(atlas, sprites, onClick, sWidth, sHeight));
+
+    // Elements are reused: those the records of the last render came from (still read through
+    // them), and the spare ones, whose records are all overwritten.
+    private List<RichElement> heldElements = [], nextHeld = [];
+    private readonly Stack<RichTextElement> spareTexts = new();
+    private readonly Stack<RichImageElement> spareImages = new();
+    private int renderCount;
+
+    /// <summary>
+    /// After a render's records are made: every element that only older records came from is
+    /// spare; the elements of this render are held in their place.
+    /// </summary>
+    private void ReleaseElements()
+    {
+        foreach (RichElement e in heldElements)
+        {
+            if (e.renderedIn == renderCount) continue;
+            switch (e)
+            {
+                case RichTextElement t:
+                    t.Release();
+                    spareTexts.Push(t);
+                    break;
+                case RichImageElement im:
+                    im.Release();
+                    spareImages.Push(im);
+                    break;
+            }
+        }
+        heldElements.Clear();
+        (heldElements, nextHeld) = (nextHeld, heldElements);
+    }
 
     public void InsertElementNewline() => elements.Add(new RichNewlineElement());
 
@@ -175,11 +211,21 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         for (int k = 0; k < count; k++) total += elements[k] switch { RichTextElement t => t.txt?.Length ?? 0, RichImageElement or RichNewlineElement => 1, _ => 0 };
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(renderItems, total);
         int n = 0;
-        for (int k = 0; k < count; k++) n = AppendRecords(elements[k], k + 1, n);
+        renderCount++;
+        // A render that threw left a partial list: it held nothing.
+        nextHeld.Clear();
+        for (int k = 0; k < count; k++)
+        {
+            RichElement e = elements[k];
+            n = AppendRecords(e, k + 1, n);
+            e.renderedIn = renderCount;
+            nextHeld.Add(e);
+        }
         if (pendingSpriteLoads < 1 || forceClear) elements.Clear();
 
         BreakLines(renderItems, rectWidth, lineHeight);
         MergeRuns(renderItems, lines, spareRuns);
+        ReleaseElements();
         realRectHeight = SumHeight(lines, lineHeight, lineSpace);
         RenderLines();
         if (onRenderEnd is { IsAlive: true }) onRenderEnd.Call();

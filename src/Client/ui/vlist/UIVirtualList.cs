@@ -612,10 +612,17 @@ public partial class UIVirtualList : Behaviour
             OnScrollChanged();
             return;
         }
-        content!.DoLocalMove(new Vector3(x, y, 0f), duration, snapping: true).OnComplete(endMoveHandler ??= EndMove);
+        // The content's snapped local move, through delegates made once: a jump makes only its tween.
+        movedContent = content!;
+        moveGetter ??= () => movedContent!.LocalPosition;
+        moveSetter ??= v => movedContent!.LocalPosition = new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
+        Tweens.To(moveGetter, moveSetter, new Vector3(x, y, 0f), duration).SetTarget(movedContent).OnComplete(endMoveHandler ??= EndMove);
     }
 
     private Action? endMoveHandler;
+    private RectTransform? movedContent;
+    private Func<Vector3>? moveGetter;
+    private Action<Vector3>? moveSetter;
 
     internal void EndMove()
     {
