@@ -158,6 +158,8 @@ internal sealed class CanvasBatch
         public GlyphAtlas? Atlas;
         public bool HasClip;
         public Rect Clip;
+        /// <summary>Its mesh and matrix are those its vertices in the record were written from (set by the relay).</summary>
+        public bool Kept;
     }
 
     public CanvasBatch(Canvas canvas) => _canvas = canvas;
@@ -489,7 +491,8 @@ internal sealed class CanvasBatch
             Matrix4x4 toRoot = t.LocalToWorldMatrix * worldToRoot;
             e.Place.LocalVersion = t.LocalVersion;
             e.Place.RectVersion = e.Place.Rect?.RectVersion ?? 0;
-            if (e.Renderer.Version == e.Version && toRoot == e.ToRoot) continue;
+            e.Kept = e.Renderer.Version == e.Version && toRoot == e.ToRoot;
+            if (e.Kept) continue;
             _changed.Add(i);
             fits &= MergesAsBefore(e.Renderer, in e);
             e.ToRoot = toRoot;
@@ -703,7 +706,8 @@ internal sealed class CanvasBatch
     private void Rebuild()
     {
         RebuildCount++;
-        foreach (UIDrawRecord r in _records) _pool.Add(r);
+        // Taken back in the same order, so a graphic landing where it was finds its vertices and indices there.
+        for (int i = _records.Count - 1; i >= 0; i--) _pool.Add(_records[i]);
         _records.Clear();
         // Groups in sorting order; the entries of a group keep their depth order.
         for (int i = 0; i < _entries.Count; i++)
@@ -780,6 +784,12 @@ internal sealed class CanvasBatch
     private static void Append(UIDrawRecord rec, ref Entry e, Material mat, Texture2D? tex)
     {
         CanvasRenderer r = e.Renderer;
+        // Nothing else wrote this range of the record since this graphic did: earlier graphics of the
+        // rebuild fill the record only up to where it starts.
+        bool samePlace = e.Record == rec && e.VertexOffset == rec.VertexCount && e.VertexCount == r.Mesh.Count;
+        bool keepVertices = samePlace && e.Kept;
+        bool keepIndices = samePlace && e.IndexOffset == rec.IndexCount && e.IndexCount == r.Indices.Count && e.IndexVersion == r.IndexVersion;
+        e.Kept = false;
         e.Record = rec;
         e.VertexOffset = rec.VertexCount;
         e.VertexCount = r.Mesh.Count;
@@ -794,11 +804,11 @@ internal sealed class CanvasBatch
         int baseVertex = rec.VertexCount;
         int vc = baseVertex + e.VertexCount;
         if (rec.VertexArray.Length < vc) Array.Resize(ref rec.VertexArray, System.Math.Max(vc, rec.VertexArray.Length * 2));
-        r.WriteRootSpace(e.ToRoot, rec.VertexArray.AsSpan(baseVertex, e.VertexCount));
+        if (!keepVertices) r.WriteRootSpace(e.ToRoot, rec.VertexArray.AsSpan(baseVertex, e.VertexCount));
         List<int> idx = r.Indices;
         int ic = rec.IndexCount + idx.Count;
         if (rec.IndexArray.Length < ic) Array.Resize(ref rec.IndexArray, System.Math.Max(ic, rec.IndexArray.Length * 2));
-        WriteIndices(r, rec.IndexArray.AsSpan(rec.IndexCount, idx.Count), baseVertex);
+        if (!keepIndices) WriteIndices(r, rec.IndexArray.AsSpan(rec.IndexCount, idx.Count), baseVertex);
         rec.VertexCount = vc;
         rec.IndexCount = ic;
         rec.GraphicCount++;

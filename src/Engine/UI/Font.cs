@@ -203,22 +203,30 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
     }
 
     /// <summary>Glyphs of one size by code point, in pages of 256 made when first used: two loads a lookup.</summary>
+    /// <summary>A stored glyph, whether the slot holds one, and its numbers converted to floats once (placement and atlas corners).</summary>
+    internal struct GlyphEntry
+    {
+        public Glyph Glyph;
+        public bool Present;
+        public float OffsetX, OffsetY, Width, Height, AtlasX0, AtlasY0, AtlasX1, AtlasY1;
+
+        public static GlyphEntry Of(in Glyph g) => new()
+        {
+            Glyph = g, Present = true, OffsetX = g.OffsetX, OffsetY = g.OffsetY, Width = g.Width, Height = g.Height,
+            AtlasX0 = g.AtlasX, AtlasY0 = g.AtlasY, AtlasX1 = g.AtlasX + g.Width, AtlasY1 = g.AtlasY + g.Height,
+        };
+    }
+
     internal sealed class GlyphTable
     {
         private const int PageBits = 8;
         private readonly Page?[] _pages = new Page?[(0x10FFFF >> PageBits) + 1];
 
-        // A glyph and whether it is stored side by side, in the page itself: a lookup follows two references.
-        private struct Slot
-        {
-            public Glyph Glyph;
-            public bool Present;
-        }
 
         [System.Runtime.CompilerServices.InlineArray(1 << PageBits)]
         private struct Slots
         {
-            private Slot _first;
+            private GlyphEntry _first;
         }
 
         private sealed class Page
@@ -241,11 +249,19 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
         /// <summary>The stored glyph in place (a null reference when there is none): read without a copy.</summary>
         public ref readonly Glyph Find(int codepoint)
         {
+            ref readonly GlyphEntry entry = ref FindEntry(codepoint);
+            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(in entry)) return ref System.Runtime.CompilerServices.Unsafe.NullRef<Glyph>();
+            return ref entry.Glyph;
+        }
+
+        /// <summary>The stored glyph with its numbers as floats, in place (a null reference when there is none).</summary>
+        public ref readonly GlyphEntry FindEntry(int codepoint)
+        {
             Page? page = (uint)codepoint <= 0x10FFFF ? _pages[codepoint >> PageBits] : null;
-            if (page is null) return ref System.Runtime.CompilerServices.Unsafe.NullRef<Glyph>();
-            ref Slot slot = ref page.Slots[codepoint & ((1 << PageBits) - 1)];
-            if (!slot.Present) return ref System.Runtime.CompilerServices.Unsafe.NullRef<Glyph>();
-            return ref slot.Glyph;
+            if (page is null) return ref System.Runtime.CompilerServices.Unsafe.NullRef<GlyphEntry>();
+            ref GlyphEntry slot = ref page.Slots[codepoint & ((1 << PageBits) - 1)];
+            if (!slot.Present) return ref System.Runtime.CompilerServices.Unsafe.NullRef<GlyphEntry>();
+            return ref slot;
         }
 
         public void Set(int codepoint, in Glyph glyph)
@@ -253,7 +269,7 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
             // Code points outside Unicode are rasterised each time rather than stored.
             if ((uint)codepoint > 0x10FFFF) return;
             Page page = _pages[codepoint >> PageBits] ??= new Page();
-            page.Slots[codepoint & ((1 << PageBits) - 1)] = new Slot { Glyph = glyph, Present = true };
+            page.Slots[codepoint & ((1 << PageBits) - 1)] = GlyphEntry.Of(glyph);
         }
 
         public void Clear()
@@ -261,7 +277,7 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
             foreach (Page? page in _pages)
             {
                 if (page is null) continue;
-                foreach (ref Slot slot in (Span<Slot>)page.Slots) slot.Present = false;
+                foreach (ref GlyphEntry slot in (Span<GlyphEntry>)page.Slots) slot.Present = false;
             }
         }
     }

@@ -380,14 +380,9 @@ public sealed class TextGenerator
         rectExtents = quads.Extents;
     }
 
-    // Glyphs and advances of the units of a plain line, by unit.
-    // Shared by the generators of a thread: one pair of arrays stays in the cache across texts.
-    [ThreadStatic] private static Glyph[]? t_plainGlyphs;
-    [ThreadStatic] private static float[]? t_plainAdvances;
-
     /// <summary>
-    /// The layout of a text without tags or line feeds that fits on one line, in two lean passes
-    /// (glyphs, then vertices) with the same numbers the general layout gives it; false when the
+    /// The layout of a text without tags or line feeds that fits on one line, in one lean pass
+    /// with the same numbers the general layout gives it; false when the
     /// text needs the general layout (it may wrap, has no characters or no engine font).
     /// </summary>
     private bool TryGeneratePlainLine(string text, in TextGenerationSettings s, int size, float scale)
@@ -398,111 +393,16 @@ public sealed class TextGenerator
         bool italic = s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         float boldWidth = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? BoldWidth(size, scale) : 0f;
         int px = PixelSize(size, scale);
-        // A line starting at the left edge needs no width before its quads: one pass.
-        if ((int)s.textAnchor % 3 == 0) return TryGenerateLeftLine(text, in s, font, px, scale, boldWidth, italic);
-        Glyph[] glyphArray = t_plainGlyphs ??= new Glyph[64];
-        float[] advanceArray = t_plainAdvances ??= new float[64];
-        if (glyphArray.Length < count)
-        {
-            t_plainGlyphs = glyphArray = new Glyph[System.Math.Max(count, glyphArray.Length * 2)];
-            t_plainAdvances = advanceArray = new float[glyphArray.Length];
-        }
-        Span<Glyph> glyphs = glyphArray.AsSpan(0, count);
-        Span<float> advances = advanceArray.AsSpan(0, count);
-        Font.GlyphTable? table = font.CurrentGlyphs(px);
-        // Widths summed unit by unit as the line breaker does; a unit drawing nothing keeps a zero glyph and advance.
-        float width = 0f, trailing = 0f;
-        for (int i = 0; i < count; i++)
-        {
-            char c = text[i];
-            int cp = c;
-            if (char.IsSurrogate(c))
-            {
-                if (char.IsHighSurrogate(c) && i + 1 < count && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(c, text[i + 1]);
-                else cp = -1;
-            }
-            ref Glyph g = ref glyphs[i];
-            if (cp < 0)
-            {
-                g = default;
-                advances[i] = 0f;
-                trailing = 0f;
-                continue;
-            }
-            float advance;
-            ref readonly Glyph stored = ref table is null ? ref Unsafe.NullRef<Glyph>() : ref table.Find(cp);
-            if (!Unsafe.IsNullRef(in stored))
-            {
-                // The advance is read from the table, not from the copy just written.
-                g = stored;
-                advance = stored.Advance + boldWidth;
-            }
-            else
-            {
-                font.GetGlyph(cp, px, out g);
-                table = font.CurrentGlyphs(px);
-                advance = g.Advance + boldWidth;
-            }
-            advances[i] = advance;
-            width += advance;
-            trailing = cp is ' ' or '\t' ? trailing + advance : 0f;
-            if (cp > 0xFFFF)
-            {
-                // The second half of the pair draws nothing.
-                i++;
-                glyphs[i] = default;
-                advances[i] = 0f;
-                trailing = 0f;
-            }
-        }
-        Vector2 extents = s.generationExtents * scale;
-        // Advances are never negative, so no prefix of the line is wider than the whole.
-        if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(width <= extents.X + TruncateSlack)) return false;
-
-        FontMetrics m = MetricsOf(font, px);
-        float ascent = MathF.Max(0f, MathF.Round(m.Ascent)), height = MathF.Max(0f, MathF.Round(m.LineHeight));
-        float lineWidth = width - trailing;
-        _lines.Clear();
-        _lines.Add(new Line { Start = 0, End = count, Width = lineWidth, Trailing = trailing, Ascent = ascent, Height = height, FullHeight = height });
-        bool visible = s.verticalOverflow != VerticalWrapMode.Truncate || !(0f + height > extents.Y + TruncateSlack);
-        float blockHeight = visible ? 0f + height : 0f;
-
-        float top = BlockTop(s.textAnchor, extents.Y, blockHeight);
-        Vector2 origin = -s.pivot * extents;
-        float inv = 1f / scale;
-        var quads = new QuadWriter(font.Atlas, inv, _forDraw);
-        Color32 color = s.color;
-        float x = LineStart(s.textAnchor, extents.X, lineWidth);
-        float baseline = MathF.Round(top - ascent);
-        lines.Add(new UILineInfo { startCharIdx = 0, height = height * inv, topY = (top + origin.Y) * inv });
-
-        Span<byte> vs = QuadBytes(count);
-        int stride = quads.QuadSize;
-        CollectionsMarshal.SetCount(characters, count);
-        Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
-        int drawn = 0;
-        float penY = baseline + origin.Y;
-        for (int i = 0; i < count; i++)
-        {
-            float advance = advances[i];
-            var pen = new Vector2(x + origin.X, penY);
-            cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
-            ref Glyph g = ref glyphs[i];
-            ref byte v = ref Unsafe.Subtract(ref vs[(i + 1) * stride - 1], stride - 1);
-            if (quads.GlyphOrCollapsed(ref v, in g, pen, visible, boldWidth, italic, color)) drawn++;
-            if (visible) x += advance;
-        }
-        characterCountVisible = drawn;
-        rectExtents = quads.Extents;
-        return true;
+        return TryGenerateOneLine(text, in s, font, px, scale, boldWidth, italic);
     }
 
     /// <summary>
-    /// <see cref="TryGeneratePlainLine"/> for a line whose anchor puts it at the left edge: glyphs
-    /// looked up and quads written in one pass, the pen and the width summed as the two passes sum
-    /// them. A line that turns out to wrap is left to the general layout, which writes it again.
+    /// <see cref="TryGeneratePlainLine"/> in one pass writing glyphs and quads, the pen and the
+    /// width summed as the general layout sums them. A line not starting at the left edge first
+    /// sums its advances for its width (and is left to the general layout there if it wraps); a
+    /// left one checks its width after writing and is written again by the general layout if it wraps.
     /// </summary>
-    private bool TryGenerateLeftLine(string text, in TextGenerationSettings s, Font font, int px, float scale, float boldWidth, bool italic)
+    private bool TryGenerateOneLine(string text, in TextGenerationSettings s, Font font, int px, float scale, float boldWidth, bool italic)
     {
         int count = text.Length;
         Vector2 extents = s.generationExtents * scale;
@@ -520,8 +420,47 @@ public sealed class TextGenerator
         CollectionsMarshal.SetCount(characters, count);
         Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
         Font.GlyphTable? table = font.CurrentGlyphs(px);
-        Glyph made = default;
-        float width = 0f, trailing = 0f, x = MathF.Round(0f);
+        float x = MathF.Round(0f);
+        if ((int)s.textAnchor % 3 != 0)
+        {
+            float lineWidth = 0f, lineTrailing = 0f;
+            for (int i = 0; i < count; i++)
+            {
+                char c = text[i];
+                int cp = c;
+                if (char.IsSurrogate(c))
+                {
+                    if (!char.IsHighSurrogate(c) || i + 1 >= count || !char.IsLowSurrogate(text[i + 1]))
+                    {
+                        lineTrailing = 0f;
+                        continue;
+                    }
+                    cp = char.ConvertToUtf32(c, text[++i]);
+                }
+                scoped ref readonly Font.GlyphEntry e = ref table is null ? ref Unsafe.NullRef<Font.GlyphEntry>() : ref table.FindEntry(cp);
+                float glyphAdvance;
+                if (Unsafe.IsNullRef(in e))
+                {
+                    font.GetGlyph(cp, px, out Glyph fresh);
+                    table = font.CurrentGlyphs(px);
+                    glyphAdvance = fresh.Advance;
+                }
+                else
+                {
+                    glyphAdvance = e.Glyph.Advance;
+                }
+                float advance = glyphAdvance + boldWidth;
+                lineWidth += advance;
+                lineTrailing = cp is ' ' or '\t' ? lineTrailing + advance : 0f;
+                // The second half of a pair ends any run of trailing spaces.
+                if (cp > 0xFFFF) lineTrailing = 0f;
+            }
+            // Advances are never negative, so no prefix of the line is wider than the whole.
+            if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(lineWidth <= extents.X + TruncateSlack)) return false;
+            x = LineStart(s.textAnchor, extents.X, lineWidth - lineTrailing);
+        }
+        Font.GlyphEntry made = default;
+        float width = 0f, trailing = 0f;
         int drawn = 0;
         for (int i = 0; i < count; i++)
         {
@@ -542,14 +481,15 @@ public sealed class TextGenerator
                 quads.Collapsed(ref v, pen, color);
                 continue;
             }
-            scoped ref readonly Glyph g = ref table is null ? ref Unsafe.NullRef<Glyph>() : ref table.Find(cp);
+            scoped ref readonly Font.GlyphEntry g = ref table is null ? ref Unsafe.NullRef<Font.GlyphEntry>() : ref table.FindEntry(cp);
             if (Unsafe.IsNullRef(in g))
             {
-                font.GetGlyph(cp, px, out made);
+                font.GetGlyph(cp, px, out Glyph fresh);
+                made = Font.GlyphEntry.Of(fresh);
                 table = font.CurrentGlyphs(px);
                 g = ref made;
             }
-            float advance = g.Advance + boldWidth;
+            float advance = g.Glyph.Advance + boldWidth;
             width += advance;
             trailing = cp is ' ' or '\t' ? trailing + advance : 0f;
             cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
@@ -629,19 +569,27 @@ public sealed class TextGenerator
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Glyph(ref byte v, in Glyph g, Vector2 pen, float bold, bool italic, Color32 c)
         {
+            Font.GlyphEntry e = Font.GlyphEntry.Of(g);
+            Glyph(ref v, in e, pen, bold, italic, c);
+        }
+
+        /// <summary>As the glyph overload, from the numbers converted once.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Glyph(ref byte v, in Font.GlyphEntry g, Vector2 pen, float bold, bool italic, Color32 c)
+        {
             float x0 = pen.X + g.OffsetX, x1 = x0 + g.Width + bold;
             float y1 = pen.Y - g.OffsetY, y0 = y1 - g.Height;
             float slant = italic ? g.Height * 0.2f : 0f;
             float u0, u1, v0, v1;
             if (_pow2)
             {
-                u0 = g.AtlasX * _rw; u1 = (g.AtlasX + g.Width) * _rw;
-                v0 = g.AtlasY * _rh; v1 = (g.AtlasY + g.Height) * _rh;
+                u0 = g.AtlasX0 * _rw; u1 = g.AtlasX1 * _rw;
+                v0 = g.AtlasY0 * _rh; v1 = g.AtlasY1 * _rh;
             }
             else
             {
-                u0 = g.AtlasX / _aw; u1 = (g.AtlasX + g.Width) / _aw;
-                v0 = g.AtlasY / _ah; v1 = (g.AtlasY + g.Height) / _ah;
+                u0 = g.AtlasX0 / _aw; u1 = g.AtlasX1 / _aw;
+                v0 = g.AtlasY0 / _ah; v1 = g.AtlasY1 / _ah;
             }
             int size = _vertexSize;
             Vertex(ref v, x0 + slant, y1, u0, v0, c);
@@ -654,9 +602,14 @@ public sealed class TextGenerator
 
         /// <summary>The glyph's quad when the line is visible and the glyph has pixels, else a collapsed one; true when drawn.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool GlyphOrCollapsed(ref byte v, in Glyph g, Vector2 pen, bool visible, float bold, bool italic, Color32 c)
+        public bool GlyphOrCollapsed(ref byte v, in Glyph g, Vector2 pen, bool visible, float bold, bool italic, Color32 c) =>
+            GlyphOrCollapsed(ref v, Font.GlyphEntry.Of(g), pen, visible, bold, italic, c);
+
+        /// <summary>As the glyph overload, from the numbers converted once.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool GlyphOrCollapsed(ref byte v, in Font.GlyphEntry g, Vector2 pen, bool visible, float bold, bool italic, Color32 c)
         {
-            if (visible && g.Width > 0 && g.Height > 0)
+            if (visible && g.Glyph.Width > 0 && g.Glyph.Height > 0)
             {
                 Glyph(ref v, in g, pen, bold, italic, c);
                 return true;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Engine.Core;
 using Engine.Math;
@@ -215,9 +216,9 @@ public class BatchingTests : UITest
         Assert.Equal(new Color32(255, 0, 0, 255), Root.DrawRecords[^1].Vertices[^1].color);
     }
 
-    /// <summary>Every record's texture, stencil, vertex positions (rounded) and colours, and its indices.</summary>
+    /// <summary>Every record's texture, stencil, vertices (exact) and indices.</summary>
     private string Snapshot() => string.Join(" | ", Root.DrawRecords.Select(r =>
-        $"{r.Texture?.Name}:{r.StencilOp}{r.Stencil}:" + string.Join(";", r.Vertices.ToArray().Select(v => $"{v.position.X:F2},{v.position.Y:F2},{v.color.r:X2}{v.color.g:X2}{v.color.b:X2}"))
+        $"{r.Texture?.Name}:{r.StencilOp}{r.Stencil}:" + string.Join(";", r.Vertices.ToArray().Select(v => $"{v.position:R},{v.uv0:R},{v.uv1:R},{v.uv2:R},{Unsafe.As<Color32, uint>(ref v.color):X8}"))
         + ":" + string.Join(",", r.Indices.ToArray())));
 
     [Theory]
@@ -252,6 +253,10 @@ public class BatchingTests : UITest
     [InlineData("move list then tile row and move list", false)]
     [InlineData("tile row then untile row and resize list", false)]
     [InlineData("move row then move list", true)]
+    [InlineData("tile last", false)]
+    [InlineData("recolour and tile last", false)]
+    [InlineData("tile last then recolour and untile last", false)]
+    [InlineData("tile row then move list then recolour and untile row", false)]
     public void After_any_change_the_records_equal_a_full_walk(string change, bool moveOnly)
     {
         // view (masked) > list (no graphic) > rows > a label each; a second texture breaks the batch in the middle.
@@ -307,6 +312,8 @@ public class BatchingTests : UITest
                     break;
                 case "tile row": rows[1].type = Image.Type.Tiled; break;
                 case "untile row": rows[1].type = Image.Type.Simple; break;
+                case "tile last": rows[3].type = Image.Type.Tiled; break;
+                case "untile last": rows[3].type = Image.Type.Simple; break;
                 case var both when both.Contains(" and ") && both.StartsWith("tile") || both.StartsWith("untile"):
                     string[] pair = both.Split(" and ");
                     Apply(pair[0]);

@@ -210,6 +210,8 @@ public class TextGeneratorTests : UITest
     [InlineData("   ", FontStyle.Bold, TextAnchor.UpperRight, 300f, 60f, 1f, true)]
     [InlineData("\U0001F600x\uD800 y\uDC00 ", FontStyle.Bold, TextAnchor.MiddleLeft, 300f, 60f, 1.25f, true)]
     [InlineData("登录游戏 服务器", FontStyle.Italic, TextAnchor.LowerLeft, 60f, 200f, 1f, false)]
+    [InlineData("ab  登录  ", FontStyle.Normal, TextAnchor.MiddleCenter, 70f, 60f, 1f, true)]
+    [InlineData("x\U0001F600  \uDC00", FontStyle.Bold, TextAnchor.UpperRight, 45f, 60f, 1.5f, true)]
     public void A_plain_line_lays_out_as_the_general_layout(string text, FontStyle style, TextAnchor anchor, float width, float height, float scale, bool rich)
     {
         Font? font = LoadCjkFont();
