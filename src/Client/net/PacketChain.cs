@@ -76,45 +76,11 @@ internal interface IPacketFields
     static abstract void Store<T>(ref T values, int index, ref byte dst) where T : IPacketSource;
 }
 
-/// <summary>A field's bytes; 0 for an unused slot of a run.</summary>
-internal interface IPacketFieldWidth
+/// <summary>One number field; a width of 0 is an unused slot of a run.</summary>
+internal interface IPacketField
 {
     static abstract int Width { get; }
-}
 
-/// <summary>Where each slot of a run starts, and where the run ends.</summary>
-internal readonly struct RunOffsets
-{
-    public readonly int O1, O2, O3, O4, O5, O6, O7, End;
-
-    private RunOffsets(int o1, int o2, int o3, int o4, int o5, int o6, int o7, int end) =>
-        (O1, O2, O3, O4, O5, O6, O7, End) = (o1, o2, o3, o4, o5, o6, o7, end);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static RunOffsets Of<F0, F1, F2, F3, F4, F5, F6, F7>()
-        where F0 : IPacketFieldWidth
-        where F1 : IPacketFieldWidth
-        where F2 : IPacketFieldWidth
-        where F3 : IPacketFieldWidth
-        where F4 : IPacketFieldWidth
-        where F5 : IPacketFieldWidth
-        where F6 : IPacketFieldWidth
-        where F7 : IPacketFieldWidth
-    {
-        int o1 = F0.Width;
-        int o2 = o1 + F1.Width;
-        int o3 = o2 + F2.Width;
-        int o4 = o3 + F3.Width;
-        int o5 = o4 + F4.Width;
-        int o6 = o5 + F5.Width;
-        int o7 = o6 + F6.Width;
-        return new RunOffsets(o1, o2, o3, o4, o5, o6, o7, o7 + F7.Width);
-    }
-}
-
-/// <summary>One number field written.</summary>
-internal interface IPacketField : IPacketFieldWidth
-{
     static abstract PacketValueKind Kind { get; }
 
     /// <summary>The field's little-endian bits from a value of its kind.</summary>
@@ -139,30 +105,17 @@ internal static class PacketChain
     /// <summary>The chain writer of a plan of number and text fields; null when the plan is too long for one or the chains are used up.</summary>
     public static PacketWriter<T>? Make<T>(PacketPlan plan) where T : IPacketSource
     {
-        if (!Admit(plan, typeof(T), "w", s => (int)s.Op)) return null;
-        Type writer = typeof(ChainWriter<,>).MakeGenericType(FieldsFrom(plan.Steps, 0, reading: false), typeof(T));
-        return (PacketWriter<T>)Activator.CreateInstance(writer, [plan])!;
-    }
-
-    /// <summary>The chain reader of a plan of number and text fields; null when the plan is too long for one or the chains are used up.</summary>
-    public static PacketReader<T>? MakeReader<T>(PacketPlan plan) where T : IPacketSink
-    {
-        if (!Admit(plan, typeof(T), "r", s => s.Letter)) return null;
-        Type reader = typeof(ChainReader<,>).MakeGenericType(FieldsFrom(plan.Steps, 0, reading: true), typeof(T));
-        return (PacketReader<T>)Activator.CreateInstance(reader, [plan])!;
-    }
-
-    // Checked by layout before any type is made, as each made type stays.
-    private static bool Admit(PacketPlan plan, Type type, string way, Func<PacketStep, int> field)
-    {
-        string layout = way + ":" + type.FullName + ":" + string.Join(",", plan.Steps.Select(s => field(s) + "/" + s.Width));
+        // Checked by layout before any type is made, as each made type stays.
+        string layout = typeof(T).FullName + ":" + string.Join(",", plan.Steps.Select(s => (int)s.Op + "/" + s.Width));
         lock (s_made)
         {
-            if (s_made.Count >= MaxChains && !s_made.Contains(layout)) return false;
+            if (s_made.Count >= MaxChains && !s_made.Contains(layout)) return null;
         }
-        if (Links(plan.Steps) > MaxLinks || plan.Steps.Any(s => s.Op == PacketOp.Text && s.Width > MaxWidth)) return false;
+        if (Links(plan.Steps) > MaxLinks || plan.Steps.Any(s => s.Op == PacketOp.Text && s.Width > MaxWidth)) return null;
         lock (s_made) s_made.Add(layout);
-        return true;
+        Type fields = FieldsFrom(plan.Steps, 0);
+        Type writer = typeof(ChainWriter<,>).MakeGenericType(fields, typeof(T));
+        return (PacketWriter<T>)Activator.CreateInstance(writer, [plan])!;
     }
 
     /// <summary>Forgets the layouts made (their types stay), so a test's new formats get chains again.</summary>
@@ -193,24 +146,20 @@ internal static class PacketChain
         return links;
     }
 
-    private static Type FieldsFrom(PacketStep[] steps, int k, bool reading)
+    private static Type FieldsFrom(PacketStep[] steps, int k)
     {
-        if (k == steps.Length) return reading ? typeof(EndOfRead) : typeof(EndOfFields);
-        if (steps[k].Op == PacketOp.Text)
-        {
-            Type text = reading ? typeof(TextRead<,>) : typeof(TextField<,>);
-            return text.MakeGenericType(WidthType(steps[k].Width), FieldsFrom(steps, k + 1, reading));
-        }
+        if (k == steps.Length) return typeof(EndOfFields);
+        if (steps[k].Op == PacketOp.Text) return typeof(TextField<,>).MakeGenericType(WidthType(steps[k].Width), FieldsFrom(steps, k + 1));
         var args = new Type[RunLength + 1];
         int n = 0;
         while (n < RunLength && k + n < steps.Length && steps[k + n].IsNumber)
         {
-            args[n] = reading ? ReadType(steps[k + n].Letter) : FieldType(steps[k + n].Op);
+            args[n] = FieldType(steps[k + n].Op);
             n++;
         }
-        for (int slot = n; slot < RunLength; slot++) args[slot] = reading ? typeof(NoRead) : typeof(NoField);
-        args[RunLength] = FieldsFrom(steps, k + n, reading);
-        return (reading ? typeof(ReadRun<,,,,,,,,>) : typeof(NumberRun<,,,,,,,,>)).MakeGenericType(args);
+        for (int slot = n; slot < RunLength; slot++) args[slot] = typeof(NoField);
+        args[RunLength] = FieldsFrom(steps, k + n);
+        return typeof(NumberRun<,,,,,,,,>).MakeGenericType(args);
     }
 
     private static readonly Type[] s_digits =
@@ -225,20 +174,6 @@ internal static class PacketChain
         for (int i = 5; i >= 0; i--, width /= 10) digits[i] = s_digits[width % 10];
         return typeof(TextWidth<,,,,,>).MakeGenericType(digits);
     }
-
-    private static Type ReadType(char letter) => letter switch
-    {
-        'c' => typeof(ReadWhole<sbyte>),
-        'C' => typeof(ReadWhole<byte>),
-        'h' => typeof(ReadWhole<short>),
-        'H' => typeof(ReadWhole<ushort>),
-        'i' => typeof(ReadWhole<int>),
-        'I' => typeof(ReadWhole<uint>),
-        'l' => typeof(ReadWhole<long>),
-        'L' => typeof(ReadUInt64),
-        'f' => typeof(ReadSingle),
-        _ => typeof(ReadDouble),
-    };
 
     private static Type FieldType(PacketOp op) => op switch
     {
@@ -322,16 +257,22 @@ internal struct NumberRun<F0, F1, F2, F3, F4, F5, F6, F7, TNext> : IPacketFields
         ulong b2 = F2.Take(ref values, index + 2);
         ulong b1 = F1.Take(ref values, index + 1);
         ulong b0 = F0.Take(ref values, index);
-        var o = RunOffsets.Of<F0, F1, F2, F3, F4, F5, F6, F7>();
+        int o1 = F0.Width;
+        int o2 = o1 + F1.Width;
+        int o3 = o2 + F2.Width;
+        int o4 = o3 + F3.Width;
+        int o5 = o4 + F4.Width;
+        int o6 = o5 + F5.Width;
+        int o7 = o6 + F6.Width;
         F0.Put(ref dst, 0, b0);
-        F1.Put(ref dst, o.O1, b1);
-        F2.Put(ref dst, o.O2, b2);
-        F3.Put(ref dst, o.O3, b3);
-        F4.Put(ref dst, o.O4, b4);
-        F5.Put(ref dst, o.O5, b5);
-        F6.Put(ref dst, o.O6, b6);
-        F7.Put(ref dst, o.O7, b7);
-        TNext.Store(ref values, index + s_used, ref Unsafe.Add(ref dst, o.End));
+        F1.Put(ref dst, o1, b1);
+        F2.Put(ref dst, o2, b2);
+        F3.Put(ref dst, o3, b3);
+        F4.Put(ref dst, o4, b4);
+        F5.Put(ref dst, o5, b5);
+        F6.Put(ref dst, o6, b6);
+        F7.Put(ref dst, o7, b7);
+        TNext.Store(ref values, index + s_used, ref Unsafe.Add(ref dst, o7 + F7.Width));
     }
 }
 
@@ -447,156 +388,3 @@ internal struct Digit7 : IPacketWidth { public static int Value => 7; }
 internal struct Digit8 : IPacketWidth { public static int Value => 8; }
 
 internal struct Digit9 : IPacketWidth { public static int Value => 9; }
-
-/// <summary>A plan's straight-line reader for one sink type; the read walk finds its last reader and compares the format on it.</summary>
-internal abstract class PacketReader<T>(PacketPlan plan)
-{
-    public readonly FormatKey Key = new(plan.Format);
-    public readonly int Fixed = (int)plan.Fixed;
-    public readonly ulong Need = (ulong)plan.Fixed;
-    public readonly PacketPlan Plan = plan;
-
-    /// <summary>Reads every field of the plan from "src" on into the sink; the caller checked the buffer holds them.</summary>
-    public abstract void Read(ref T sink, ref byte src);
-}
-
-/// <summary>A plan's reader as a chain of generic struct types (see <see cref="ChainWriter{TFields, T}"/>).</summary>
-internal sealed class ChainReader<TFields, T>(PacketPlan plan) : PacketReader<T>(plan)
-    where TFields : IPacketReadFields
-    where T : IPacketSink
-{
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public override void Read(ref T sink, ref byte src) => TFields.Read(ref sink, ref src);
-}
-
-/// <summary>The reader emitted at run time, for plans too long for a chain.</summary>
-internal sealed class EmittedReader<T>(PacketPlan plan, PacketReadCode<T> code) : PacketReader<T>(plan) where T : IPacketSink
-{
-    public override void Read(ref T sink, ref byte src) => code(ref sink, ref src);
-}
-
-/// <summary>The fields of a plan from some step on, read.</summary>
-internal interface IPacketReadFields
-{
-    static abstract void Read<T>(ref T sink, ref byte src) where T : IPacketSink;
-}
-
-/// <summary>One number field read.</summary>
-internal interface IPacketReadField : IPacketFieldWidth
-{
-    static abstract void Read<T>(ref T sink, ref byte src, int at) where T : IPacketSink;
-}
-
-internal struct EndOfRead : IPacketReadFields
-{
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Read<T>(ref T sink, ref byte src) where T : IPacketSink
-    {
-    }
-}
-
-/// <summary>An N-byte text field read up to its first zero, then the fields after it.</summary>
-internal struct TextRead<TWidth, TNext> : IPacketReadFields where TWidth : IPacketWidth where TNext : IPacketReadFields
-{
-    private static readonly int s_width = TWidth.Value;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Read<T>(ref T sink, ref byte src) where T : IPacketSink
-    {
-        ReadOnlySpan<byte> text = MemoryMarshal.CreateReadOnlySpan(ref src, s_width);
-        int zero = text.IndexOf((byte)0);
-        sink.Bytes(zero >= 0 ? text[..zero] : text);
-        TNext.Read(ref sink, ref Unsafe.Add(ref src, s_width));
-    }
-}
-
-/// <summary>Up to eight number fields read in a row (the used slots first), then the fields after them.</summary>
-internal struct ReadRun<F0, F1, F2, F3, F4, F5, F6, F7, TNext> : IPacketReadFields
-    where F0 : IPacketReadField
-    where F1 : IPacketReadField
-    where F2 : IPacketReadField
-    where F3 : IPacketReadField
-    where F4 : IPacketReadField
-    where F5 : IPacketReadField
-    where F6 : IPacketReadField
-    where F7 : IPacketReadField
-    where TNext : IPacketReadFields
-{
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Read<T>(ref T sink, ref byte src) where T : IPacketSink
-    {
-        var o = RunOffsets.Of<F0, F1, F2, F3, F4, F5, F6, F7>();
-        F0.Read(ref sink, ref src, 0);
-        F1.Read(ref sink, ref src, o.O1);
-        F2.Read(ref sink, ref src, o.O2);
-        F3.Read(ref sink, ref src, o.O3);
-        F4.Read(ref sink, ref src, o.O4);
-        F5.Read(ref sink, ref src, o.O5);
-        F6.Read(ref sink, ref src, o.O6);
-        F7.Read(ref sink, ref src, o.O7);
-        TNext.Read(ref sink, ref Unsafe.Add(ref src, o.End));
-    }
-}
-
-internal struct NoRead : IPacketReadField
-{
-    public static int Width => 0;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Read<T>(ref T sink, ref byte src, int at) where T : IPacketSink
-    {
-    }
-}
-
-/// <summary>A whole-number field read as its type ("l" too); the small ones are also left in the reader statics, as the general walk does.</summary>
-internal struct ReadWhole<TValue> : IPacketReadField where TValue : unmanaged
-{
-    public static int Width => Unsafe.SizeOf<TValue>();
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Read<T>(ref T sink, ref byte src, int at) where T : IPacketSink
-    {
-        TValue v = Unsafe.ReadUnaligned<TValue>(ref Unsafe.Add(ref src, at));
-        long n;
-        if (typeof(TValue) == typeof(sbyte)) n = Protocal.m_reader_SByte = Unsafe.As<TValue, sbyte>(ref v);
-        else if (typeof(TValue) == typeof(byte)) n = Protocal.m_reader_byte = Unsafe.As<TValue, byte>(ref v);
-        else if (typeof(TValue) == typeof(short)) n = Protocal.m_reader_Int16 = Unsafe.As<TValue, short>(ref v);
-        else if (typeof(TValue) == typeof(ushort)) n = Protocal.m_reader_UInt16 = Unsafe.As<TValue, ushort>(ref v);
-        else if (typeof(TValue) == typeof(int)) n = Unsafe.As<TValue, int>(ref v);
-        else if (typeof(TValue) == typeof(uint)) n = Unsafe.As<TValue, uint>(ref v);
-        else n = Unsafe.As<TValue, long>(ref v);
-        sink.Integer(n);
-    }
-}
-
-/// <summary>"L": an integer where it fits, else the nearest float.</summary>
-internal struct ReadUInt64 : IPacketReadField
-{
-    public static int Width => 8;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Read<T>(ref T sink, ref byte src, int at) where T : IPacketSink
-    {
-        ulong u = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, at));
-        if (u <= long.MaxValue) sink.Integer((long)u);
-        else sink.Float(u);
-    }
-}
-
-internal struct ReadSingle : IPacketReadField
-{
-    public static int Width => 4;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Read<T>(ref T sink, ref byte src, int at) where T : IPacketSink =>
-        sink.Float(Unsafe.ReadUnaligned<float>(ref Unsafe.Add(ref src, at)));
-}
-
-internal struct ReadDouble : IPacketReadField
-{
-    public static int Width => 8;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Read<T>(ref T sink, ref byte src, int at) where T : IPacketSink =>
-        sink.Float(Unsafe.ReadUnaligned<double>(ref Unsafe.Add(ref src, at)));
-}

@@ -14,8 +14,9 @@ internal delegate void PacketReadCode<T>(ref T sink, ref byte src);
 /// <summary>
 /// Straight-line code emitted for one plan and one value source or sink type: each field's offset,
 /// width and conversion fixed, so a walk pays no per-field dispatch. Made for plans of number and
-/// text fields too long for a <see cref="PacketChain"/> chain, or once the chains are used up (this
-/// code is collectible); the caller checks the buffer has room for all of them first. Values of another
+/// text fields only: every read, and the writes too long for a <see cref="PacketChain"/> chain or
+/// made once the chains are used up (this code is collectible). The caller checks the buffer has
+/// room for all of them first. Values of another
 /// kind than their field's, text longer than its field, files and formats ending in a bad text
 /// stay with the general walk, which owns those rules. The code is bound to its plan as the
 /// delegate's target, so a call passes straight through without the thunk open static delegates need.

@@ -52,8 +52,7 @@ internal readonly struct FormatKey
     public bool MatchesOfLength(ReadOnlySpan<byte> format)
     {
         Words(format, out ulong head, out ulong tail);
-        if (head != _head || tail != _tail) return false;
-        return format.Length <= 16 || format.SequenceEqual(_format);
+        return head == _head && tail == _tail && (format.Length <= 16 || format.SequenceEqual(_format));
     }
 
     // Up to 16 bytes are covered whole by the two (overlapping) words.
@@ -146,10 +145,10 @@ internal sealed class PacketPlan
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public PacketReader<T> Reader<T>() where T : IPacketSink
+    public PacketReadCode<T> Reader<T>() where T : IPacketSink
     {
         Code? code = _reader;
-        return code is not null && code.Type == typeof(T) ? Unsafe.As<PacketReader<T>>(code.Fn) : MakeReader<T>();
+        return code is not null && code.Type == typeof(T) ? Unsafe.As<PacketReadCode<T>>(code.Fn) : MakeReader<T>();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -161,9 +160,9 @@ internal sealed class PacketPlan
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private PacketReader<T> MakeReader<T>() where T : IPacketSink
+    private PacketReadCode<T> MakeReader<T>() where T : IPacketSink
     {
-        PacketReader<T> made = PacketChain.MakeReader<T>(this) ?? new EmittedReader<T>(this, PacketCode.MakeReader<T>(this));
+        var made = PacketCode.MakeReader<T>(this);
         _reader = new Code(typeof(T), made);
         return made;
     }

@@ -269,12 +269,23 @@ public sealed class Protocal
         return WriteStraight(code, ref values);
     }
 
+    /// <summary>A plan's straight-line code with what its call needs at hand.</summary>
+    private sealed class StraightCode<TCode>(PacketPlan plan, TCode code)
+    {
+        public readonly byte[] Format = plan.Format;
+        public readonly TCode Code = code;
+        public readonly int Fixed = (int)plan.Fixed;
+        public readonly int Fields = plan.Steps.Length;
+        public readonly int End = plan.End;
+        public readonly PacketPlan Plan = plan;
+    }
+
     // The code the walks ran last, per value source or sink type: a format sent or read over and
     // over finds its code without the plan table.
     private static class LastCode<T>
     {
         public static PacketWriter<T>? Write;
-        public static PacketReader<T>? Read;
+        public static StraightCode<PacketReadCode<T>>? Read;
     }
 
     // Out of line so the straight path above keeps a small frame.
@@ -723,18 +734,18 @@ public sealed class Protocal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ReadFMT<TSink>(ReadOnlySpan<byte> format, ref TSink sink) where TSink : IPacketSink
     {
-        PacketReader<TSink>? last = LastCode<TSink>.Read;
-        if (last is null || !last.Key.Matches(format)) return ReadOther(format, ref sink);
+        StraightCode<PacketReadCode<TSink>>? last = LastCode<TSink>.Read;
+        if (last is null || !PacketPlan.SameBytes(format, last.Format)) return ReadOther(format, ref sink);
         return ReadStraight(last, ref sink);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool ReadStraight<TSink>(PacketReader<TSink> code, ref TSink sink) where TSink : IPacketSink
+    private static bool ReadStraight<TSink>(StraightCode<PacketReadCode<TSink>> code, ref TSink sink) where TSink : IPacketSink
     {
         byte[] buf = s_read;
         int at = g_read_msg_length;
-        if ((ulong)(uint)at + code.Need > (uint)buf.Length) return ReadWalk(code.Plan, ref sink);
-        code.Read(ref sink, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at));
+        if (!Room(buf, at, code.Fixed)) return ReadWalk(code.Plan, ref sink);
+        code.Code(ref sink, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at));
         g_read_msg_length = at + code.Fixed;
         return true;
     }
@@ -744,7 +755,7 @@ public sealed class Protocal
     {
         PacketPlan plan = PacketPlan.Of(format);
         if (!plan.Straight) return ReadWalk(plan, ref sink);
-        PacketReader<TSink> code = plan.Reader<TSink>();
+        var code = new StraightCode<PacketReadCode<TSink>>(plan, plan.Reader<TSink>());
         LastCode<TSink>.Read = code;
         return ReadStraight(code, ref sink);
     }
