@@ -351,25 +351,49 @@ public static unsafe partial class LuaStack
         if (t != TTable) throw TypeError(L, pos, expected);
         int abs = lua_absindex(L, pos);
         int n = checked((int)lua_rawlen(L, abs));
-        var result = new T[n];
         EnsureStack(L, 4);
+        if (typeof(T) == typeof(string) && n <= SharedTextArrays.MaxLength) return (T[])(object)CheckSmallTextArray(L, pos, abs, n, expected);
+        var result = new T[n];
+        for (int i = 0; i < n; i++) result[i] = CheckArrayEntry<T>(L, pos, abs, i, expected);
+        return result;
+    }
+
+    private static T CheckArrayEntry<T>(nint L, int pos, int abs, int i, string expected)
+    {
+        lua_rawgeti(L, abs, i + 1);
+        int top = lua_gettop(L);
+        T value;
+        try
+        {
+            value = CheckValue<T>(L, top);
+        }
+        catch (LuaException)
+        {
+            lua_settop(L, top - 1);
+            throw ArgError(L, pos, string.Format("{0} expected, got table with a {1} entry", expected,
+                LuaNative.TypeName(lua_type(L, -1))));
+        }
+        lua_settop(L, top - 1);
+        return value;
+    }
+
+    /// <summary>
+    /// A short table of texts as a host array, the same array as last time when a table of the
+    /// same texts came before (a script passing its sprite names on every render makes no garbage).
+    /// No host function writes into a text array it is given, so equal ones can be shared.
+    /// </summary>
+    private static string[] CheckSmallTextArray(nint L, int pos, int abs, int n, string expected)
+    {
+        if (n == 0) return [];
+        var texts = new SharedTextArrays.Buffer();
+        var hasher = new HashCode();
         for (int i = 0; i < n; i++)
         {
-            lua_rawgeti(L, abs, i + 1);
-            int top = lua_gettop(L);
-            try
-            {
-                result[i] = CheckValue<T>(L, top);
-            }
-            catch (LuaException)
-            {
-                lua_settop(L, top - 1);
-                throw ArgError(L, pos, string.Format("{0} expected, got table with a {1} entry", expected,
-                    LuaNative.TypeName(lua_type(L, -1))));
-            }
-            lua_settop(L, top - 1);
+            string text = CheckArrayEntry<string>(L, pos, abs, i, expected);
+            texts[i] = text;
+            hasher.Add(text);
         }
-        return result;
+        return SharedTextArrays.Get(texts[..n], hasher.ToHashCode());
     }
 
     /// <summary>A variable argument list: positions from <paramref name="start"/> to the top.</summary>
@@ -403,5 +427,31 @@ public static unsafe partial class LuaStack
             return;
         }
         PushVariant(L, value);
+    }
+}
+
+/// <summary>Recently converted short text arrays, found by their texts; each is filled before it is shared and never written again.</summary>
+internal static class SharedTextArrays
+{
+    public const int MaxLength = 8;
+    private const int Slots = 256;
+
+    [InlineArray(MaxLength)]
+    public struct Buffer
+    {
+        private string? _first;
+    }
+
+    // Read and replaced by any thread running a state: a slot holds a whole array or nothing.
+    private static readonly string[]?[] s_slots = new string[Slots][];
+
+    public static string[] Get(ReadOnlySpan<string?> texts, int hash)
+    {
+        ref string[]? slot = ref s_slots[hash & (Slots - 1)];
+        string[]? known = Volatile.Read(ref slot);
+        if (known is not null && known.AsSpan().SequenceEqual(texts!)) return known;
+        string[] made = texts.ToArray()!;
+        Volatile.Write(ref slot, made);
+        return made;
     }
 }

@@ -108,9 +108,10 @@ local function pushBody(rich, body)
     end
 end
 
-local function render(message)
+-- The measuring text never shows, so it gets no link (the name's run is laid out the same without one).
+local function render(message, link)
     local rich = message.rich
-    pushText(rich, "[" .. message.name .. "]", { color = GOLD, u = true }, message.onName)
+    pushText(rich, "[" .. message.name .. "]", { color = GOLD, u = true }, link)
     pushText(rich, " ", {})
     pushBody(rich, message.body)
     rich:RendererData(false)
@@ -149,7 +150,7 @@ end
 local function measure(message)
     state.measured = state.measured + 1
     message.rich = state.measure
-    render(message)
+    render(message, nil)
     message.rich = nil
     message.height = state.measure.realRectHeight
 end
@@ -235,7 +236,7 @@ function view._OnLoadedUI()
         message.rich = richOf(go)
         if state.shown[go] == message and not state.rerender then return end
         state.shown[go] = message
-        render(message)
+        render(message, message.onName)
     end
     list.onDisposeItem = function(go, index)
         state.shown[go] = nil
