@@ -285,7 +285,7 @@ public sealed class AssetBundle : EngineObject
         try
         {
             prepared = (assetType.MapsStoredEntries && _filePath is not null ? StoredZipEntry.Find(_filePath, _fileOffset, record.Entry) : null)
-                ?? assetType.Prepare(ReadEntry(record), record);
+                ?? assetType.PrepareNow(ReadEntry(record), record);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or AssetBundleFormatException or ObjectDisposedException)
         {

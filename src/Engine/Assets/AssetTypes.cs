@@ -59,6 +59,14 @@ public sealed class AssetType(string name, Type clrType, Func<byte[], AssetRecor
     /// </summary>
     public bool MapsStoredEntries { get; init; }
 
+    /// <summary>
+    /// A synchronous load's prepare when it differs from <see cref="Prepare"/>: it runs on the
+    /// caller's thread and may leave the slow work to a worker.
+    /// </summary>
+    public Func<byte[], AssetRecord, object>? PrepareOnCaller { get; init; }
+
+    internal object PrepareNow(byte[] bytes, AssetRecord record) => PrepareOnCaller is { } now ? now(bytes, record) : Prepare(bytes, record);
+
     public EngineObject Create(object prepared, AssetRecord record, AssetBundle bundle) => create(prepared, record, bundle);
 }
 

@@ -20,6 +20,9 @@ public sealed class AudioClip : EngineObject
 {
     private readonly byte[]? _encoded;
     private float[]? _samples;
+    // A decode running on a worker; only the main thread takes its result.
+    private Task<DecodedAudio>? _pending;
+    private Action<string>? _onFailed;
 
     private AudioClip(string name, int frames, int channels, int frequency, float[]? samples, byte[]? encoded) : base(name)
     {
@@ -28,22 +31,41 @@ public sealed class AudioClip : EngineObject
         _frequency = frequency;
         _samples = samples;
         _encoded = encoded;
-        loadState = samples is null ? AudioDataLoadState.Unloaded : AudioDataLoadState.Loaded;
+        _loadState = samples is null ? AudioDataLoadState.Unloaded : AudioDataLoadState.Loaded;
     }
 
-    private readonly int _frames;
-    private readonly int _channels;
-    private readonly int _frequency;
+    private int _frames;
+    private int _channels;
+    private int _frequency;
+    private AudioDataLoadState _loadState;
 
-    /// <summary>Frames (samples per channel).</summary>
-    public int samples => _frames;
-    public int channels => _channels;
-    public int frequency => _frequency;
+    /// <summary>Frames (samples per channel); waits for a decode still running.</summary>
+    public int samples { get { Settle(true); return _frames; } }
+    public int channels { get { Settle(true); return _channels; } }
+    public int frequency { get { Settle(true); return _frequency; } }
 
-    /// <summary>Seconds.</summary>
-    public float length => _frequency > 0 ? (float)_frames / _frequency : 0f;
+    /// <summary>Seconds; waits for a decode still running.</summary>
+    public float length
+    {
+        get
+        {
+            Settle(true);
+            return _frequency > 0 ? (float)_frames / _frequency : 0f;
+        }
+    }
 
-    public AudioDataLoadState loadState { get; private set; }
+    /// <summary>Loading while the samples are decoded on a worker; asking never waits.</summary>
+    public AudioDataLoadState loadState
+    {
+        get
+        {
+            Settle(false);
+            return _loadState;
+        }
+    }
+
+    /// <summary>True while a worker decodes the samples (the result not yet taken).</summary>
+    internal bool IsDecoding => _pending is not null;
 
     /// <summary>Bumped whenever the samples change, so a device knows its copy is old.</summary>
     public int ContentVersion { get; private set; }
@@ -61,6 +83,59 @@ public sealed class AudioClip : EngineObject
     public static AudioClip FromDecoded(string name, DecodedAudio audio, byte[]? encoded = null) =>
         new(name, audio.Frames, audio.Channels, audio.Frequency, audio.Samples, encoded);
 
+    /// <summary>
+    /// A clip whose samples are decoded on a worker: it exists at once, in the Loading state; a
+    /// source told to play it starts when the samples are there. Asking for its shape or samples
+    /// waits for the decode. A decode that fails leaves it Failed and calls <paramref name="onFailed"/>
+    /// with the reason, on the main thread.
+    /// </summary>
+    public static AudioClip DecodeInBackground(string name, byte[] encoded, Action<string>? onFailed = null) =>
+        DecodeInBackground(name, encoded, onFailed, AudioDecoder.Decode);
+
+    internal static AudioClip DecodeInBackground(string name, byte[] encoded, Action<string>? onFailed, Func<byte[], string, DecodedAudio> decode)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        var clip = new AudioClip(name, 0, 0, 0, null, encoded) { _onFailed = onFailed };
+        clip._loadState = AudioDataLoadState.Loading;
+        clip._pending = Task.Run(() => decode(encoded, name));
+        return clip;
+    }
+
+    /// <summary>Takes a finished decode (or waits for it); true once the samples are there.</summary>
+    internal bool Poll()
+    {
+        Settle(false);
+        return _samples is not null;
+    }
+
+    private void Settle(bool wait)
+    {
+        Task<DecodedAudio>? pending = _pending;
+        if (pending is null || (!wait && !pending.IsCompleted)) return;
+        _pending = null;
+        try
+        {
+            Take(pending.GetAwaiter().GetResult());
+        }
+        catch (AudioFormatException ex)
+        {
+            _loadState = AudioDataLoadState.Failed;
+            Action<string>? onFailed = _onFailed;
+            _onFailed = null;
+            onFailed?.Invoke(ex.Message);
+        }
+    }
+
+    private void Take(DecodedAudio audio)
+    {
+        _frames = audio.Frames;
+        _channels = audio.Channels;
+        _frequency = audio.Frequency;
+        _samples = audio.Samples;
+        _loadState = AudioDataLoadState.Loaded;
+        ContentVersion++;
+    }
+
     /// <summary>Decodes WAV or OGG bytes; throws <see cref="AudioFormatException"/> for anything else.</summary>
     public static AudioClip FromFile(string name, byte[] data) => FromDecoded(name, AudioDecoder.Decode(data, name), data);
 
@@ -68,18 +143,17 @@ public sealed class AudioClip : EngineObject
     public bool LoadAudioData()
     {
         ThrowIfDestroyed();
+        Settle(true);
         if (_samples is not null) return true;
-        if (_encoded is null) return false;
+        if (_encoded is null || _loadState == AudioDataLoadState.Failed) return false;
         try
         {
-            _samples = AudioDecoder.Decode(_encoded, Name).Samples;
-            loadState = AudioDataLoadState.Loaded;
-            ContentVersion++;
+            Take(AudioDecoder.Decode(_encoded, Name));
             return true;
         }
         catch (AudioFormatException)
         {
-            loadState = AudioDataLoadState.Failed;
+            _loadState = AudioDataLoadState.Failed;
             return false;
         }
     }
@@ -87,9 +161,10 @@ public sealed class AudioClip : EngineObject
     /// <summary>Drops the samples of a clip that can decode them again; true when dropped.</summary>
     public bool UnloadAudioData()
     {
+        Settle(true);
         if (_encoded is null || _samples is null) return false;
         _samples = null;
-        loadState = AudioDataLoadState.Unloaded;
+        _loadState = AudioDataLoadState.Unloaded;
         ContentVersion++;
         return true;
     }
@@ -101,6 +176,7 @@ public sealed class AudioClip : EngineObject
     public bool GetData(float[] data, int offsetSamples)
     {
         ArgumentNullException.ThrowIfNull(data);
+        Settle(true);
         if (_samples is null || offsetSamples < 0 || offsetSamples > _frames) return false;
         int start = offsetSamples * _channels;
         int n = System.Math.Min(data.Length, _samples.Length - start);
@@ -113,6 +189,7 @@ public sealed class AudioClip : EngineObject
     {
         ArgumentNullException.ThrowIfNull(data);
         ThrowIfDestroyed();
+        Settle(true);
         if (_samples is null || offsetSamples < 0 || offsetSamples > _frames) return false;
         int start = offsetSamples * _channels;
         int n = System.Math.Min(data.Length, _samples.Length - start);
@@ -123,8 +200,11 @@ public sealed class AudioClip : EngineObject
 
     protected override void OnDestroyed()
     {
+        // A decode still running finishes on its worker and is dropped.
+        _pending = null;
+        _onFailed = null;
         _samples = null;
-        loadState = AudioDataLoadState.Unloaded;
+        _loadState = AudioDataLoadState.Unloaded;
         AudioSystem.OnClipDestroyed(this);
     }
 }

@@ -21,6 +21,8 @@ public sealed class AudioSource : Behaviour
     private float _minDistance = 1f;
     private float _maxDistance = 500f;
     private IAudioVoice? _voice;
+    // Told to play while its clip was still decoding: the voice starts once the samples are there.
+    private bool _awaitingData;
 
     public AudioClip? clip
     {
@@ -83,12 +85,26 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         if (IsDestroyed || !IsActiveAndEnabled || !_clip.IsAlive()) return;
-        if (!_clip!.LoadAudioData()) return;
+        if (_clip!.IsDecoding && !_clip.Poll())
+        {
+            ReleaseVoice();
+            time = 0f;
+            isPlaying = true;
+            isPaused = false;
+            _awaitingData = true;
+            return;
+        }
+        if (!_clip.LoadAudioData()) return;
         ReleaseVoice();
         time = 0f;
         isPlaying = true;
         isPaused = false;
-        _voice = AudioSystem.Output.CreateVoice(_clip);
+        StartVoice();
+    }
+
+    private void StartVoice()
+    {
+        _voice = AudioSystem.Output.CreateVoice(_clip!);
         AudioSystem.Mix(this);
         _voice.Start();
     }
@@ -122,6 +138,19 @@ public sealed class AudioSource : Behaviour
     internal void Advance(float seconds)
     {
         if (!isPlaying) return;
+        if (_awaitingData && _clip.IsAlive())
+        {
+            // The clock starts with the sound, not with the request.
+            if (!_clip!.Poll())
+            {
+                if (_clip.IsDecoding) return;
+                Stop();
+                return;
+            }
+            _awaitingData = false;
+            StartVoice();
+            return;
+        }
         if (!_clip.IsAlive() || _clip!.length <= 0f)
         {
             Stop();
@@ -156,6 +185,7 @@ public sealed class AudioSource : Behaviour
 
     private void ReleaseVoice()
     {
+        _awaitingData = false;
         IAudioVoice? voice = _voice;
         _voice = null;
         if (voice is null) return;

@@ -217,4 +217,116 @@ public class AudioTests : EngineTest
         Assert.Null(AudioSystem.PlayFile(path));
         Assert.Contains(LogsOf(LogType.Warning), m => m.StartsWith("Audio: cannot play", StringComparison.Ordinal));
     }
+    /// <summary>Counts the voices it was asked for and the samples each saw.</summary>
+    private sealed class CountingDevice : IAudioDevice
+    {
+        public readonly List<int> Voices = [];
+        public string Name => "counting";
+        public void Open() { }
+        public IAudioVoice CreateVoice(AudioClip clip)
+        {
+            Voices.Add(clip.Samples!.Length);
+            return NullAudioDevice.Instance.CreateVoice(clip);
+        }
+        public void Update() { }
+        public void Dispose() { }
+    }
+
+    /// <summary>A decoder held at a gate, so a test decides when a background decode ends.</summary>
+    private sealed class GatedDecoder(Func<byte[], string, DecodedAudio> decode) : IDisposable
+    {
+        private readonly ManualResetEventSlim _gate = new();
+        public readonly ManualResetEventSlim Entered = new();
+        public DecodedAudio Decode(byte[] bytes, string name)
+        {
+            Entered.Set();
+            _gate.Wait();
+            return decode(bytes, name);
+        }
+        public void Open() => _gate.Set();
+        public void Dispose() => _gate.Set();
+    }
+
+    private static byte[] Tone => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "tone.ogg"));
+
+    /// <summary>A source told to play the tone while its decode is held at the gate.</summary>
+    private static (AudioClip Clip, AudioSource Source) PlayWhileDecoding(GatedDecoder gate)
+    {
+        AudioClip clip = AudioClip.DecodeInBackground("tone", Tone, null, gate.Decode);
+        AudioSource s = new SceneObject("s").AddComponent<AudioSource>();
+        s.clip = clip;
+        s.Play();
+        gate.Entered.Wait();
+        return (clip, s);
+    }
+
+    [Fact]
+    public void A_clip_decoding_in_the_background_plays_once_its_samples_arrive_and_its_clock_starts_then()
+    {
+        var device = new CountingDevice();
+        Assert.True(AudioSystem.UseDevice(device));
+        using var gate = new GatedDecoder(AudioDecoder.Decode);
+        (AudioClip clip, AudioSource s) = PlayWhileDecoding(gate);
+        s.loop = true;
+        Assert.Equal(("tone", AudioDataLoadState.Loading, true), (clip.Name, clip.loadState, s.isPlaying));
+        Loop.Step(0.1f);
+        Assert.Equal((0f, 0), (s.time, device.Voices.Count));
+
+        // Paused while decoding, it stays paused after the samples come.
+        s.Pause();
+        gate.Open();
+        Assert.True(SpinWait.SpinUntil(() => clip.loadState == AudioDataLoadState.Loaded, 10000));
+        Loop.Step(0.1f);
+        Assert.Empty(device.Voices);
+        s.UnPause();
+        Loop.Step(0.1f);
+        Assert.Single(device.Voices);
+        Assert.Equal(0f, s.time);
+        Loop.Step(0.1f);
+        Assert.Equal(0.1f, s.time, 3);
+        Assert.InRange(clip.length, 0.24f, 0.26f);
+        Assert.Equal(clip.samples * 2, device.Voices[0]);
+    }
+
+    [Fact]
+    public void A_clip_stopped_and_destroyed_while_decoding_plays_nothing_and_its_decode_is_dropped()
+    {
+        var device = new CountingDevice();
+        Assert.True(AudioSystem.UseDevice(device));
+        using var gate = new GatedDecoder(AudioDecoder.Decode);
+        (AudioClip clip, AudioSource s) = PlayWhileDecoding(gate);
+        s.Stop();
+        Assert.False(s.isPlaying);
+        s.Play();
+        EngineObject.DestroyImmediate(clip);
+        Assert.Equal((false, null), (s.isPlaying, s.clip));
+        gate.Open();
+        Loop.Step(0.1f);
+        Loop.Step(0.1f);
+        Assert.Empty(device.Voices);
+        Assert.Equal(AudioDataLoadState.Unloaded, clip.loadState);
+    }
+
+    [Fact]
+    public void Asking_a_decoding_clip_for_its_shape_waits_and_a_failed_decode_stops_its_source_and_reports_once()
+    {
+        AudioClip waited = AudioClip.DecodeInBackground("tone", Tone);
+        Assert.Equal((2, 22050), (waited.channels, waited.frequency));
+        Assert.Equal(AudioDataLoadState.Loaded, waited.loadState);
+
+        var reasons = new List<string>();
+        using var gate = new GatedDecoder(AudioDecoder.Decode);
+        AudioClip broken = AudioClip.DecodeInBackground("bad", [.. "OggS"u8, 0, 1, 2, 3], reasons.Add, gate.Decode);
+        AudioSource s = new SceneObject("s").AddComponent<AudioSource>();
+        s.clip = broken;
+        s.Play();
+        gate.Open();
+        Assert.True(SpinWait.SpinUntil(() => broken.loadState != AudioDataLoadState.Loading, 10000));
+        Assert.Equal(AudioDataLoadState.Failed, broken.loadState);
+        Loop.Step(0.1f);
+        Assert.False(s.isPlaying);
+        Assert.False(broken.LoadAudioData());
+        Assert.Single(reasons);
+        Assert.Contains("Ogg Vorbis", reasons[0]);
+    }
 }
