@@ -79,6 +79,18 @@ public static class AssetBundleConfig
         }
     }
 
+    /// <summary>
+    /// Runs the reading code once on a tiny map, touching no state, so a worker pays for loading
+    /// it before the main thread's <see cref="Init"/> needs it.
+    /// </summary>
+    public static void Warm()
+    {
+        // The cipher's table is built on first use.
+        var scratch = new byte[16];
+        FileCipher.Decrypt(scratch, (uint)scratch.Length, 1);
+        _ = ParseMap("{\"a\":\"b\"}"u8.ToArray());
+    }
+
     /// <summary>The packaged file name of a logical path, or the path unchanged when the map has none. Main thread.</summary>
     public static string GetMappedPath(string path)
     {
