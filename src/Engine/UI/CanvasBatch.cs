@@ -120,6 +120,8 @@ internal sealed class CanvasBatch
         /// <summary>How far it moved since the walk; whether it moved in this update.</summary>
         public Vector3 Shift;
         public bool Moved;
+        /// <summary>The move-only update took its matrix since the last walk or relay.</summary>
+        public bool Touched;
         /// <summary>Heads of the lists of its direct graphics' entries and vertex runs (-1: none).</summary>
         public int FirstEntry, FirstRun, LastRun;
     }
@@ -438,6 +440,7 @@ internal sealed class CanvasBatch
             Vector3 by = now.Translation - p.ToRoot.Translation;
             p.ToRoot = now;
             p.LocalVersion = t.LocalVersion;
+            p.Touched = true;
             if (by == Vector3.Zero) continue;
             p.Moved = true;
             p.Shift += by;
@@ -474,36 +477,53 @@ internal sealed class CanvasBatch
         {
             if (k.Renderer.Version != k.Version) return false;
         }
+        // An entry whose renderer and rectangle are as the last look found them still passes it.
         foreach (ref readonly Entry e in entries)
         {
             CanvasRenderer r = e.Renderer;
+            if (r.Version == e.Version && (e.Place.Rect?.RectVersion ?? 0) == e.Place.RectVersion) continue;
             if (e.Record is null || e.Place.Transform.IsDestroyed || r.cull || r.Indices.Count == 0 || r.hasRectClipping) return false;
             Graphic g = e.Graphic;
             if (!g.IsVerticesDirty && g.rectTransform.Rect != g.BuiltRect) return false;
         }
         SettleShifts();
-        bool fits = true;
+        // Parents come before their children: one that neither moved itself nor sits under one
+        // that moved keeps its matrix, and so do its graphics that did not move themselves.
+        Span<ParentPlace> parents = CollectionsMarshal.AsSpan(_parents);
+        foreach (ref ParentPlace p in parents)
+        {
+            Transform t = p.Transform;
+            p.Moved = p.Touched || t.LocalVersion != p.LocalVersion || (p.Parent >= 0 && parents[p.Parent].Moved);
+            if (p.Moved) p.ToRoot = t.LocalToWorldMatrix * worldToRoot;
+            p.LocalVersion = t.LocalVersion;
+            p.ChildVersion = t.ChildVersion;
+            p.Shift = Vector3.Zero;
+            p.Touched = false;
+        }
+        bool fits = true, sameKeys = true;
         _changed.Clear();
+        Canvas group = entries.Length > 0 ? entries[0].Group : _canvas;
         for (int i = 0; i < entries.Length; i++)
         {
             ref Entry e = ref entries[i];
             Transform t = e.Place.Transform;
-            Matrix4x4 toRoot = t.LocalToWorldMatrix * worldToRoot;
+            bool moved = t.LocalVersion != e.Place.LocalVersion || (e.Place.Parent >= 0 && parents[e.Place.Parent].Moved);
+            Matrix4x4 toRoot = moved ? t.LocalToWorldMatrix * worldToRoot : e.ToRoot;
             e.Place.LocalVersion = t.LocalVersion;
             e.Place.RectVersion = e.Place.Rect?.RectVersion ?? 0;
+            sameKeys &= e.Group == group;
             e.Kept = e.Renderer.Version == e.Version && toRoot == e.ToRoot;
             if (e.Kept) continue;
             _changed.Add(i);
-            fits &= MergesAsBefore(e.Renderer, in e);
+            if (!MergesAsBefore(e.Renderer, in e))
+            {
+                fits = false;
+                sameKeys &= MergesByKeys(e.Renderer, in e);
+            }
             e.ToRoot = toRoot;
         }
-        foreach (ref ParentPlace p in CollectionsMarshal.AsSpan(_parents))
+        foreach (ref ParentPlace p in parents)
         {
-            Transform t = p.Transform;
-            p.ToRoot = t.LocalToWorldMatrix * worldToRoot;
-            p.LocalVersion = t.LocalVersion;
-            p.ChildVersion = t.ChildVersion;
-            p.Shift = Vector3.Zero;
             p.Moved = false;
             p.FirstEntry = p.FirstRun = p.LastRun = -1;
         }
@@ -512,23 +532,90 @@ internal sealed class CanvasBatch
             foreach (int i in CollectionsMarshal.AsSpan(_changed)) PatchEntry(ref entries[i], entries[i].ToRoot);
             _patched = true;
         }
-        else if (_changed.Count > 0)
+        else if (_changed.Count > 0 && !(sameKeys && TryRepack()))
         {
             foreach (ref Entry e in entries) e.Version = e.Renderer.Version;
             _groups.Clear();
             Rebuild();
         }
         IndexParents();
-        KeepSlots();
         KeepStamps();
         return true;
     }
 
-    /// <summary>True when the renderer's mesh still fits the entry's place and merges by the same material, texture and clip.</summary>
-    private static bool MergesAsBefore(CanvasRenderer r, in Entry e) =>
-        e.Record is not null && !r.cull && r.Mesh.Count == e.VertexCount && r.Indices.Count == e.IndexCount
+    /// <summary>
+    /// Lays the records out again where graphics changed their vertex or index counts but every
+    /// graphic merges by what it merged by before (one sorting group): each record keeps its
+    /// graphics, a record is rewritten only from its first graphic that changed size on, and the
+    /// others have their changed graphics written in place. The records come out as a rebuild
+    /// makes them. False (records left for a rebuild) when a record was split for its size.
+    /// </summary>
+    private bool TryRepack()
+    {
+        ReadOnlySpan<UIDrawRecord> records = CollectionsMarshal.AsSpan(_records);
+        // A record split for its size may split elsewhere now.
+        for (int k = 1; k < records.Length; k++)
+        {
+            if (SameMerge(records[k - 1], records[k])) return false;
+        }
+        RebuildCount++;
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+        UIDrawRecord rec = null!;
+        bool shifting = false;
+        int inRecord = 0;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref Entry e = ref entries[i];
+            if (e.Record != rec)
+            {
+                rec = e.Record!;
+                shifting = false;
+                inRecord = 0;
+            }
+            inRecord++;
+            if (!shifting && e.Kept) continue;
+            CanvasRenderer r = e.Renderer;
+            if (!shifting)
+            {
+                if (r.Mesh.Count == e.VertexCount && r.Indices.Count == e.IndexCount)
+                {
+                    PatchEntry(ref e, e.ToRoot);
+                    continue;
+                }
+                // From here on the record's graphics move: laid out again as a rebuild lays them.
+                shifting = true;
+                rec.VertexCount = e.VertexOffset;
+                rec.IndexCount = e.IndexOffset;
+                rec.GraphicCount = inRecord - 1;
+            }
+            if (rec.VertexCount + r.Mesh.Count > ushort.MaxValue + 1)
+            {
+                // Records written so far are no place to keep vertices in.
+                foreach (ref Entry k in entries) k.Kept = false;
+                return false;
+            }
+            e.Version = r.Version;
+            Append(rec, ref e, e.Material!, e.Texture);
+        }
+        _patched = true;
+        return true;
+    }
+
+    /// <summary>Two records a rebuild would have merged but for the vertex limit.</summary>
+    private static bool SameMerge(UIDrawRecord a, UIDrawRecord b) =>
+        a.Material == b.Material && a.Material.Shader.GrabTexture is null && a.Texture == b.Texture && a.Atlas == b.Atlas
+        && a.Stencil == b.Stencil && a.StencilOp == b.StencilOp && a.ColorWrite == b.ColorWrite
+        && a.HasClip == b.HasClip && a.ClipRect == b.ClipRect;
+
+    /// <summary>True when the renderer merges by the same material, texture and clip as the entry did (whatever its counts).</summary>
+    private static bool MergesByKeys(CanvasRenderer r, in Entry e) =>
+        e.Record is not null && !r.cull
         && (r.material ?? Graphic.defaultGraphicMaterial) == e.Material && (r.atlas is null ? r.texture : null) == e.Texture && r.atlas == e.Atlas
         && r.hasRectClipping == e.HasClip && (!r.hasRectClipping || r.clipRect == e.Clip);
+
+    /// <summary>True when the renderer's mesh still fits the entry's place and merges by the same material, texture and clip.</summary>
+    private static bool MergesAsBefore(CanvasRenderer r, in Entry e) =>
+        r.Mesh.Count == e.VertexCount && r.Indices.Count == e.IndexCount && MergesByKeys(r, in e);
 
     /// <summary>Writes the renderer's mesh over the entry's vertices (and indices, when they changed) in its record.</summary>
     private static void PatchEntry(ref Entry e, in Matrix4x4 toRoot)

@@ -343,4 +343,39 @@ public class BatchingTests : UITest
         Frame();
         Assert.Equal(Snapshot(), after);
     }
+
+    [Theory]
+    [InlineData(2000, 6000)]
+    [InlineData(6000, 9000)]
+    [InlineData(7000, 6000)]
+    [InlineData(6000, 5000)]
+    public void Graphics_resized_around_the_vertex_limit_are_laid_out_as_a_full_walk(int first, int last)
+    {
+        // 3 x 24,000 vertices: the third breaks off for the 16-bit index limit.
+        var q = new QuadGraphic[3];
+        for (int i = 0; i < 3; i++)
+        {
+            q[i] = Add<QuadGraphic>(Root.SceneObject, "q" + i, new Vector2(10, 10));
+            q[i].Quads = 6000;
+        }
+        Frame();
+        Frame();
+        Assert.Equal(2, Root.DrawRecords.Count);
+        (q[0].Quads, q[2].Quads) = (first, last);
+        q[0].SetVerticesDirty();
+        q[2].SetVerticesDirty();
+        Frame();
+        List<(int Graphics, UIDrawVertex[] Vertices, ushort[] Indices)> after = [.. Root.DrawRecords.Select(r => (r.GraphicCount, r.Vertices.ToArray(), r.Indices.ToArray()))];
+
+        Root.Batch.MarkDirty();
+        Frame();
+        Assert.Equal(Root.DrawRecords.Count, after.Count);
+        for (int i = 0; i < after.Count; i++)
+        {
+            UIDrawRecord r = Root.DrawRecords[i];
+            Assert.Equal(r.GraphicCount, after[i].Graphics);
+            Assert.True(r.Vertices.SequenceEqual(after[i].Vertices), $"vertices of record {i}");
+            Assert.True(r.Indices.SequenceEqual(after[i].Indices), $"indices of record {i}");
+        }
+    }
 }
