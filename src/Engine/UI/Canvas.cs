@@ -427,18 +427,24 @@ public sealed class CanvasRenderer : Component
     /// <summary>Bumped when a new mesh brings other indices (a text made again keeps its indices).</summary>
     internal int IndexVersion { get; private set; }
 
-    /// <summary>Takes the helper's mesh: what the device reads of its vertices, and its indices (that list changes hands).</summary>
+    /// <summary>Takes the helper's mesh: what the device reads of its vertices, and its indices.</summary>
     internal void SetMesh(VertexHelper vh)
     {
         ReadOnlySpan<UIVertex> src = vh.VertexSpan;
-        CollectionsMarshal.SetCount(Mesh, src.Length);
+        UILists.SetCount(Mesh, src.Length);
         ToDrawVertices(src, CollectionsMarshal.AsSpan(Mesh));
         // Quads over as many vertices as the kept quads: the same indices.
         if (!(vh.HoldsQuads && _quads && vh.currentIndexCount == Indices.Count))
         {
-            if (!vh.IndexSpan.SequenceEqual(CollectionsMarshal.AsSpan(Indices))) IndexVersion++;
             _quads = vh.HoldsQuads;
-            vh.SwapIndices(ref Indices);
+            ReadOnlySpan<int> indices = vh.IndexSpan;
+            // Copied, not swapped: the helper keeps the room it grew to, and this list only what it needs.
+            if (!indices.SequenceEqual(CollectionsMarshal.AsSpan(Indices)))
+            {
+                IndexVersion++;
+                UILists.SetCount(Indices, indices.Length);
+                indices.CopyTo(CollectionsMarshal.AsSpan(Indices));
+            }
         }
         vh.Clear();
         Bump(mesh: true);
@@ -454,7 +460,7 @@ public sealed class CanvasRenderer : Component
         {
             _quads = true;
             IndexVersion++;
-            CollectionsMarshal.SetCount(Indices, indexCount);
+            UILists.SetCount(Indices, indexCount);
             VertexHelper.WriteQuadIndices(CollectionsMarshal.AsSpan(Indices), 0);
         }
         Bump(mesh: true);

@@ -890,11 +890,11 @@ internal sealed class CanvasBatch
         e.Clip = r.clipRect;
         int baseVertex = rec.VertexCount;
         int vc = baseVertex + e.VertexCount;
-        if (rec.VertexArray.Length < vc) Array.Resize(ref rec.VertexArray, System.Math.Max(vc, rec.VertexArray.Length * 2));
+        if (rec.VertexArray.Length < vc) Array.Resize(ref rec.VertexArray, UILists.Room(vc));
         if (!keepVertices) r.WriteRootSpace(e.ToRoot, rec.VertexArray.AsSpan(baseVertex, e.VertexCount));
         List<int> idx = r.Indices;
         int ic = rec.IndexCount + idx.Count;
-        if (rec.IndexArray.Length < ic) Array.Resize(ref rec.IndexArray, System.Math.Max(ic, rec.IndexArray.Length * 2));
+        if (rec.IndexArray.Length < ic) Array.Resize(ref rec.IndexArray, UILists.Room(ic));
         if (!keepIndices) WriteIndices(r, rec.IndexArray.AsSpan(rec.IndexCount, idx.Count), baseVertex);
         rec.VertexCount = vc;
         rec.IndexCount = ic;

@@ -341,7 +341,7 @@ public sealed class TextGenerator
         // Every unit owns four vertices and one character entry: written in place.
         Span<byte> vs = QuadBytes(count);
         int stride = quads.QuadSize;
-        CollectionsMarshal.SetCount(characters, count);
+        UILists.SetCount(characters, count);
         Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
         float lineTop = top;
         int unitIndex = 0;
@@ -417,7 +417,7 @@ public sealed class TextGenerator
         float penY = MathF.Round(top - ascent) + origin.Y;
         Span<byte> vs = QuadBytes(count);
         int stride = quads.QuadSize;
-        CollectionsMarshal.SetCount(characters, count);
+        UILists.SetCount(characters, count);
         Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
         Font.GlyphTable? table = font.CurrentGlyphs(px);
         float x = MathF.Round(0f);
@@ -520,10 +520,10 @@ public sealed class TextGenerator
     {
         if (_forDraw)
         {
-            CollectionsMarshal.SetCount(drawVerts, units * 4);
+            UILists.SetCount(drawVerts, units * 4);
             return MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(drawVerts));
         }
-        CollectionsMarshal.SetCount(verts, units * 4);
+        UILists.SetCount(verts, units * 4);
         return MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(verts));
     }
 
