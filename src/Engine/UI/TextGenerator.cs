@@ -311,6 +311,7 @@ public sealed class TextGenerator
         float spacing = s.lineSpacing;
         Vector2 extents = s.generationExtents * scale;
         float wrapWidth = s.horizontalOverflow == HorizontalWrapMode.Wrap ? extents.X : float.PositiveInfinity;
+        _textSize = size;
         BreakLines(font, count, scale, spacing, wrapWidth);
         if (!emit) return;
 
@@ -931,10 +932,14 @@ public sealed class TextGenerator
         }
         if (start == end && _units.Length > 0 && start < _units.Length && height == 0f)
         {
-            Grow(font, start > 0 ? _units[start - 1].Size : _units[0].Size, scale, ref ascent, ref height);
+            // An empty text is a line of its own size (unit 0 then holds an earlier text's).
+            Grow(font, start > 0 ? _units[start - 1].Size : _textSize, scale, ref ascent, ref height);
         }
         _lines.Add(new Line { Start = start, End = end, Width = width - trailing, Trailing = trailing, Ascent = ascent, Height = height * spacing, FullHeight = height });
     }
+
+    // The size of the text being laid out (before any tag).
+    private int _textSize;
 
     private IFontSource? _metricsFont;
     private int _metricsSize = -1;
