@@ -450,11 +450,14 @@ public sealed class CanvasRenderer : Component
         Bump(mesh: true);
     }
 
-    /// <summary>Takes a text's quads (the lists change hands; nothing is copied): triangles (0, 1, 2) and (2, 3, 0) of every four vertices.</summary>
+    /// <summary>
+    /// Takes a text's quads (the lists change hands; nothing is copied): triangles (0, 1, 2) and
+    /// (2, 3, 0) of every four vertices. The list handed back still holds the old mesh: its next
+    /// filling empties it.
+    /// </summary>
     internal void SetQuadMesh(ref List<UIDrawVertex> quads)
     {
         (Mesh, quads) = (quads, Mesh);
-        quads.Clear();
         int indexCount = Mesh.Count / 4 * 6;
         if (!(_quads && Indices.Count == indexCount))
         {

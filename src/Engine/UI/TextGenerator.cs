@@ -115,7 +115,23 @@ public sealed class TextGenerator
     private readonly List<Line> _lines = [];
     private readonly List<(char Kind, int Value, Color32 Color)> _tagStack = [];
 
-    public List<UIVertex> verts { get; private set; } = [];
+    private List<UIVertex> _verts = [];
+    // A draw population leaves the full vertices of an earlier one in place: emptied when next read.
+    private bool _vertsStale;
+
+    public List<UIVertex> verts
+    {
+        get
+        {
+            if (_vertsStale)
+            {
+                _vertsStale = false;
+                _verts.Clear();
+            }
+            return _verts;
+        }
+        private set => _verts = value;
+    }
     public readonly List<UICharInfo> characters = [];
     public readonly List<UILineInfo> lines = [];
 
@@ -164,7 +180,8 @@ public sealed class TextGenerator
     /// <summary>As <see cref="Populate(string?, TextGenerationSettings)"/>, the settings not copied.</summary>
     internal bool Populate(string? text, in TextGenerationSettings settings)
     {
-        verts.Clear();
+        if (_forDraw) _vertsStale = true;
+        else verts.Clear();
         drawVerts.Clear();
         characters.Clear();
         lines.Clear();
@@ -508,8 +525,6 @@ public sealed class TextGenerator
         }
         // Advances are never negative, so no prefix of the line is wider than the whole.
         if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(width <= extents.X + TruncateSlack)) return false;
-        _lines.Clear();
-        _lines.Add(new Line { Start = 0, End = count, Width = width - trailing, Trailing = trailing, Ascent = ascent, Height = height, FullHeight = height });
         lines.Add(new UILineInfo { startCharIdx = 0, height = height * inv, topY = (top + origin.Y) * inv });
         characterCountVisible = drawn;
         rectExtents = quads.Extents;
