@@ -314,6 +314,9 @@ public sealed class CanvasRenderer : Component
     internal List<UIDrawVertex> Mesh = [];
     internal List<int> Indices = [];
 
+    /// <summary>How many indices <see cref="Indices"/> holds, kept here so a batch reads it without touching the list.</summary>
+    internal int IndexCount { get; private set; }
+
     /// <summary>The mesh as full vertices (normal, tangent and the fourth coordinates as a simple vertex has them).</summary>
     internal List<UIVertex> Vertices
     {
@@ -434,7 +437,7 @@ public sealed class CanvasRenderer : Component
         UILists.SetCount(Mesh, src.Length);
         ToDrawVertices(src, CollectionsMarshal.AsSpan(Mesh));
         // Quads over as many vertices as the kept quads: the same indices.
-        if (!(vh.HoldsQuads && _quads && vh.currentIndexCount == Indices.Count))
+        if (!(vh.HoldsQuads && _quads && vh.currentIndexCount == IndexCount))
         {
             _quads = vh.HoldsQuads;
             ReadOnlySpan<int> indices = vh.IndexSpan;
@@ -444,6 +447,7 @@ public sealed class CanvasRenderer : Component
                 IndexVersion++;
                 UILists.SetCount(Indices, indices.Length);
                 indices.CopyTo(CollectionsMarshal.AsSpan(Indices));
+                IndexCount = indices.Length;
             }
         }
         vh.Clear();
@@ -459,12 +463,13 @@ public sealed class CanvasRenderer : Component
     {
         (Mesh, quads) = (quads, Mesh);
         int indexCount = Mesh.Count / 4 * 6;
-        if (!(_quads && Indices.Count == indexCount))
+        if (!(_quads && IndexCount == indexCount))
         {
             _quads = true;
             IndexVersion++;
             UILists.SetCount(Indices, indexCount);
             VertexHelper.WriteQuadIndices(CollectionsMarshal.AsSpan(Indices), 0);
+            IndexCount = indexCount;
         }
         Bump(mesh: true);
     }
@@ -558,6 +563,7 @@ public sealed class CanvasRenderer : Component
     {
         Mesh.Clear();
         Indices.Clear();
+        IndexCount = 0;
         _quads = false;
         IndexVersion++;
         Bump();

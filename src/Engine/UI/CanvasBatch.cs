@@ -482,7 +482,7 @@ internal sealed class CanvasBatch
         {
             CanvasRenderer r = e.Renderer;
             if (r.Version == e.Version && (e.Place.Rect?.RectVersion ?? 0) == e.Place.RectVersion) continue;
-            if (e.Record is null || e.Place.Transform.IsDestroyed || r.cull || r.Indices.Count == 0 || r.hasRectClipping) return false;
+            if (e.Record is null || e.Place.Transform.IsDestroyed || r.cull || r.IndexCount == 0 || r.hasRectClipping) return false;
             Graphic g = e.Graphic;
             if (!g.IsVerticesDirty && g.rectTransform.Rect != g.BuiltRect) return false;
         }
@@ -577,7 +577,7 @@ internal sealed class CanvasBatch
             CanvasRenderer r = e.Renderer;
             if (!shifting)
             {
-                if (r.Mesh.Count == e.VertexCount && r.Indices.Count == e.IndexCount)
+                if (r.Mesh.Count == e.VertexCount && r.IndexCount == e.IndexCount)
                 {
                     PatchEntry(ref e, e.ToRoot);
                     continue;
@@ -615,7 +615,7 @@ internal sealed class CanvasBatch
 
     /// <summary>True when the renderer's mesh still fits the entry's place and merges by the same material, texture and clip.</summary>
     private static bool MergesAsBefore(CanvasRenderer r, in Entry e) =>
-        r.Mesh.Count == e.VertexCount && r.Indices.Count == e.IndexCount && MergesByKeys(r, in e);
+        r.Mesh.Count == e.VertexCount && r.IndexCount == e.IndexCount && MergesByKeys(r, in e);
 
     /// <summary>Writes the renderer's mesh over the entry's vertices (and indices, when they changed) in its record.</summary>
     private static void PatchEntry(ref Entry e, in Matrix4x4 toRoot)
@@ -731,7 +731,7 @@ internal sealed class CanvasBatch
             }
             CanvasRenderer? r = g.canvasRenderer;
             if (r is null) continue;
-            if (r.cull || r.Indices.Count == 0)
+            if (r.cull || r.IndexCount == 0)
             {
                 _skipped.Add(new Skipped(r, r.Version));
                 continue;
@@ -769,7 +769,7 @@ internal sealed class CanvasBatch
             });
         }
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), group, worldToRoot, ref depth, childMaskDepth, clip, slot);
-        if (maskGraphic is not null && maskGraphic.canvasRenderer is { cull: false } mr && mr.Indices.Count > 0)
+        if (maskGraphic is not null && maskGraphic.canvasRenderer is { cull: false } mr && mr.IndexCount > 0)
         {
             // Back to the parent's reference once the children are drawn.
             _scan.Add(new Scan { Graphic = maskGraphic, Renderer = mr, Version = mr.Version, ToRoot = toRoot, Group = group, Stencil = new Stencil(childMaskDepth, UIStencilOp.Restore, false), Place = place });
@@ -875,13 +875,13 @@ internal sealed class CanvasBatch
         // rebuild fill the record only up to where it starts.
         bool samePlace = e.Record == rec && e.VertexOffset == rec.VertexCount && e.VertexCount == r.Mesh.Count;
         bool keepVertices = samePlace && e.Kept;
-        bool keepIndices = samePlace && e.IndexOffset == rec.IndexCount && e.IndexCount == r.Indices.Count && e.IndexVersion == r.IndexVersion;
+        bool keepIndices = samePlace && e.IndexOffset == rec.IndexCount && e.IndexCount == r.IndexCount && e.IndexVersion == r.IndexVersion;
         e.Kept = false;
         e.Record = rec;
         e.VertexOffset = rec.VertexCount;
         e.VertexCount = r.Mesh.Count;
         e.IndexOffset = rec.IndexCount;
-        e.IndexCount = r.Indices.Count;
+        e.IndexCount = r.IndexCount;
         e.IndexVersion = r.IndexVersion;
         e.Material = mat;
         e.Texture = tex;
@@ -892,10 +892,9 @@ internal sealed class CanvasBatch
         int vc = baseVertex + e.VertexCount;
         if (rec.VertexArray.Length < vc) Array.Resize(ref rec.VertexArray, UILists.Room(vc));
         if (!keepVertices) r.WriteRootSpace(e.ToRoot, rec.VertexArray.AsSpan(baseVertex, e.VertexCount));
-        List<int> idx = r.Indices;
-        int ic = rec.IndexCount + idx.Count;
+        int ic = rec.IndexCount + r.IndexCount;
         if (rec.IndexArray.Length < ic) Array.Resize(ref rec.IndexArray, UILists.Room(ic));
-        if (!keepIndices) WriteIndices(r, rec.IndexArray.AsSpan(rec.IndexCount, idx.Count), baseVertex);
+        if (!keepIndices) WriteIndices(r, rec.IndexArray.AsSpan(rec.IndexCount, r.IndexCount), baseVertex);
         rec.VertexCount = vc;
         rec.IndexCount = ic;
         rec.GraphicCount++;
