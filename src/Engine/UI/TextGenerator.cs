@@ -111,7 +111,8 @@ public sealed class TextGenerator
         public float FullHeight;     // pixels, the font's line height
     }
 
-    private Unit[] _units = new Unit[64];
+    // Made on the first text that needs the general layout (a one-line text never does).
+    private Unit[] _units = [];
     private readonly List<Line> _lines = [];
     private readonly List<(char Kind, int Value, Color32 Color)> _tagStack = [];
 
@@ -323,7 +324,7 @@ public sealed class TextGenerator
         if (emit && TryGeneratePlainLine(text, in s, size, scale)) return;
         IFontSource font = s.font!;
         int count = text.Length;
-        if (_units.Length < count) _units = new Unit[System.Math.Max(count, _units.Length * 2)];
+        if (_units.Length < count || _units.Length == 0) _units = new Unit[System.Math.Max(System.Math.Max(count, 64), _units.Length * 2)];
         ParseUnits(text, in s, size, scale);
         float spacing = s.lineSpacing;
         Vector2 extents = s.generationExtents * scale;
