@@ -222,6 +222,8 @@ internal sealed class CanvasBatch
         if ((uint)slot >= (uint)entries.Length) return false;
         ref Entry e = ref entries[slot];
         if (e.Renderer != r || !MergesAsBefore(r, in e)) return false;
+        // A graphic that moved itself is written at its new place by the update: not twice.
+        if (e.Place.Transform.LocalVersion != e.Place.LocalVersion) return false;
         PatchEntry(ref e, PlacedToRoot(in e));
         _patched = true;
         return true;

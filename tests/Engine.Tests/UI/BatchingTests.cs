@@ -244,6 +244,7 @@ public class BatchingTests : UITest
     [InlineData("recolour and reparent", false)]
     [InlineData("recolour and hide row", false)]
     [InlineData("recolour and resize list", false)]
+    [InlineData("recolour and move row", false)]
     [InlineData("recolour view", false)]
     [InlineData("scale list then recolour then move list", true)]
     [InlineData("move list then recolour then retexture row then recolour then remove row", false)]
