@@ -562,42 +562,39 @@ internal sealed class CanvasBatch
         }
         RebuildCount++;
         Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
-        UIDrawRecord rec = null!;
-        bool shifting = false;
-        int inRecord = 0;
-        for (int i = 0; i < entries.Length; i++)
+        // Changed entries in order; a record's graphics stand next to each other (one group).
+        int next = 0;
+        foreach (int c in CollectionsMarshal.AsSpan(_changed))
         {
-            ref Entry e = ref entries[i];
-            if (e.Record != rec)
-            {
-                rec = e.Record!;
-                shifting = false;
-                inRecord = 0;
-            }
-            inRecord++;
-            if (!shifting && e.Kept) continue;
+            if (c < next) continue;
+            ref Entry e = ref entries[c];
             CanvasRenderer r = e.Renderer;
-            if (!shifting)
+            if (r.Mesh.Count == e.VertexCount && r.IndexCount == e.IndexCount)
             {
-                if (r.Mesh.Count == e.VertexCount && r.IndexCount == e.IndexCount)
+                PatchEntry(ref e, e.ToRoot);
+                continue;
+            }
+            // From here to the record's end its graphics move: laid out again as a rebuild lays them.
+            UIDrawRecord rec = e.Record!;
+            int end = c + 1;
+            while (end < entries.Length && entries[end].Record == rec) end++;
+            rec.VertexCount = e.VertexOffset;
+            rec.IndexCount = e.IndexOffset;
+            rec.GraphicCount -= end - c;
+            for (int i = c; i < end; i++)
+            {
+                ref Entry m = ref entries[i];
+                CanvasRenderer mr = m.Renderer;
+                if (rec.VertexCount + mr.Mesh.Count > ushort.MaxValue + 1)
                 {
-                    PatchEntry(ref e, e.ToRoot);
-                    continue;
+                    // Records written so far are no place to keep vertices in.
+                    foreach (ref Entry k in entries) k.Kept = false;
+                    return false;
                 }
-                // From here on the record's graphics move: laid out again as a rebuild lays them.
-                shifting = true;
-                rec.VertexCount = e.VertexOffset;
-                rec.IndexCount = e.IndexOffset;
-                rec.GraphicCount = inRecord - 1;
+                m.Version = mr.Version;
+                Append(rec, ref m, m.Material!, m.Texture);
             }
-            if (rec.VertexCount + r.Mesh.Count > ushort.MaxValue + 1)
-            {
-                // Records written so far are no place to keep vertices in.
-                foreach (ref Entry k in entries) k.Kept = false;
-                return false;
-            }
-            e.Version = r.Version;
-            Append(rec, ref e, e.Material!, e.Texture);
+            next = end;
         }
         _patched = true;
         return true;

@@ -216,9 +216,9 @@ public class BatchingTests : UITest
         Assert.Equal(new Color32(255, 0, 0, 255), Root.DrawRecords[^1].Vertices[^1].color);
     }
 
-    /// <summary>Every record's texture, stencil, vertices (exact) and indices.</summary>
+    /// <summary>Every record's texture, stencil, graphic count, vertices (exact) and indices.</summary>
     private string Snapshot() => string.Join(" | ", Root.DrawRecords.Select(r =>
-        $"{r.Texture?.Name}:{r.StencilOp}{r.Stencil}:" + string.Join(";", r.Vertices.ToArray().Select(v => $"{v.position:R},{v.uv0:R},{v.uv1:R},{v.uv2:R},{Unsafe.As<Color32, uint>(ref v.color):X8}"))
+        $"{r.Texture?.Name}:{r.StencilOp}{r.Stencil}:x{r.GraphicCount}:" + string.Join(";", r.Vertices.ToArray().Select(v => $"{v.position:R},{v.uv0:R},{v.uv1:R},{v.uv2:R},{Unsafe.As<Color32, uint>(ref v.color):X8}"))
         + ":" + string.Join(",", r.Indices.ToArray())));
 
     [Theory]
