@@ -204,7 +204,12 @@ public sealed class RectTransform : Transform
         }
         // A layout that is already in place changes nothing and tells no one; else its group is
         // marked again by its own pass and re-lays every frame.
-        if (min == _anchorMin && max == _anchorMax && delta == _sizeDelta && anchored == current) return;
+        if (min == _anchorMin && max == _anchorMax && delta == _sizeDelta)
+        {
+            // Only moved: the rectangle itself is the same, so no one is told of a change.
+            if (anchored != current) AnchoredPosition = anchored;
+            return;
+        }
         ChangeKeepingAnchored(min, max, delta, _pivot);
         AnchoredPosition = anchored;
     }
