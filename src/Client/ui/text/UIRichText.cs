@@ -143,6 +143,8 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         foreach (RichElement e in heldElements)
         {
             if (e.renderedIn == renderCount) continue;
+            // The element's use of its callback goes back with it.
+            LuaRefs.DisposeLive(e.onClick);
             switch (e)
             {
                 case RichTextElement t:
@@ -163,6 +165,11 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
 
     public void ClearRenderElements()
     {
+        // Rendered ones give their use back once no record comes from them; the others now.
+        foreach (RichElement e in elements)
+        {
+            if (e.renderedIn == 0) LuaRefs.DisposeLive(e.onClick);
+        }
         elements.Clear();
         renderItems.Clear();
     }
@@ -222,7 +229,6 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             nextHeld.Add(e);
         }
         if (pendingSpriteLoads < 1 || forceClear) elements.Clear();
-
         BreakLines(renderItems, rectWidth, lineHeight);
         MergeRuns(renderItems, lines, spareRuns);
         ReleaseElements();
@@ -417,19 +423,20 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             foreach (string name in assetNames) Resources.RemoveAssetReference(name);
             assetNames = null;
         }
-        // Every Lua reference the component holds goes with it, each once.
-        var disposed = new HashSet<LuaFunction>(ReferenceEqualityComparer.Instance);
-        void Dispose(LuaFunction? f)
+        // Every use of a Lua function the component holds goes back with it, each once: its own
+        // two fields' and each element's (pushed, rendered last, or a changed record's copy).
+        LuaRefs.DisposeLive(onClick, onRenderEnd);
+        (onClick, onRenderEnd) = (null, null);
+        var given = new HashSet<RichElement>(ReferenceEqualityComparer.Instance);
+        void GiveBack(RichElement? e)
         {
-            if (f is { IsAlive: true } && disposed.Add(f)) f.Dispose();
+            if (e is not null && given.Add(e)) LuaRefs.DisposeLive(e.onClick);
         }
-        Dispose(onClick);
-        onClick = null;
-        Dispose(onRenderEnd);
-        onRenderEnd = null;
-        foreach (RichElement e in elements) Dispose(e.onClick);
-        foreach (RichRenderItem r in renderItems) Dispose(r.onClick);
+        foreach (RichElement e in elements) GiveBack(e);
+        foreach (RichElement e in heldElements) GiveBack(e);
+        foreach (RichRenderItem r in renderItems) GiveBack(r.source);
         elements.Clear();
         renderItems.Clear();
+        heldElements.Clear();
     }
 }
