@@ -27,6 +27,11 @@ public sealed class RectTransform : Transform
     internal Behaviour? FirstIgnorer;
     internal bool MoreIgnorers;
 
+    // The layout controllers among the object's behaviours as they stood at this component version.
+    internal int ControllersVersion = -1;
+    internal Behaviour? FirstController, SecondController;
+    internal bool MoreControllers;
+
     /// <summary>Bumped on every change of this rectangle; graphics compare it to rebuild.</summary>
     public int RectVersion { get; private set; }
 

@@ -216,22 +216,12 @@ public partial class UIRichText
         return 1f;
     }
 
-    private static readonly List<ILayoutController> s_controllers = [];
-
     /// <summary>Only the component's own vertical group controls the layout at its object.</summary>
     private bool CanLayOutItself()
     {
         Client.UI.Widgets.VerticalLayoutGroup? stack = verticalLayout;
         if (stack is null || !stack.IsAlive() || !stack.IsActiveAndEnabled) return false;
-        List<ILayoutController> controllers = s_controllers;
-        SceneObject.GetComponents(controllers);
-        bool alone = true;
-        foreach (ILayoutController c in controllers)
-        {
-            if (c != stack && c is Behaviour { IsActiveAndEnabled: true }) alone = false;
-        }
-        controllers.Clear();
-        return alone;
+        return LayoutUtility.IsOnlyController(rectTransform!, stack);
     }
 
     /// <summary>
