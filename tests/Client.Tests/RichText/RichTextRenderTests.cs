@@ -311,6 +311,31 @@ public class RichTextRenderTests
     }
 
     [Fact]
+    public void A_load_callback_serves_later_renders_only_once_answered()
+    {
+        using FakeAtlases atlases = EmotesAndPlaceholder();
+        USE_ASYNC_LOAD_SPRITE = true;
+        UIRichText rich = Make();
+        Action<RichSpriteLoad> Asked(string sprite)
+        {
+            atlases.Held.Remove("emoji");
+            rich.InsertElementImage("emoji", [sprite]);
+            rich.RendererData();
+            return atlases.Pending[^1].Done;
+        }
+        Action<RichSpriteLoad> first = Asked("smile");
+        atlases.CompleteAll();
+        Action<RichSpriteLoad> again = Asked("smile");
+        Assert.Same(first, again);
+        // Asked again before the answer: a callback of its own; the kept element and the new one render once both are in.
+        Action<RichSpriteLoad> newer = Asked("wink");
+        Assert.NotSame(again, newer);
+        atlases.CompleteAll();
+        Assert.Equal(["smile", "wink"], rich.renderItems.Select(r => r.sprite!.Name));
+        Assert.Empty(rich.elements);
+    }
+
+    [Fact]
     public void Elements_are_reused_only_once_no_record_or_kept_element_comes_from_them()
     {
         using FakeAtlases atlases = EmotesAndPlaceholder();

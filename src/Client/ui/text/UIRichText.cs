@@ -211,6 +211,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             pendingSpriteLoads = 0;
             loadedSinceRender = false;
             renderVersion++;
+            imageLoadsTaken = 0;
             foreach (RichElement e in elements) if (e.type == RichElementType.Image) pendingSpriteLoads++;
         }
         // Every record is written whole in place: the list keeps its slots from the last render.
@@ -318,10 +319,16 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             renderItems[index] = item;
             return;
         }
-        int version = renderVersion;
         string? heldName = null;
-        Sprite? now = first is null || !IsSafeAtlasName(image.atlas) ? null
-            : Resources.GetOrLoadSpriteAsync(image.atlas!, first, info => Deliver(() => OnSpriteLoaded(info, version, index, image)), out heldName);
+        Sprite? now = null;
+        if (first is not null && IsSafeAtlasName(image.atlas))
+        {
+            ImageLoad load = TakeImageLoad();
+            (load.version, load.index, load.image, load.busy) = (renderVersion, index, image, true);
+            now = Resources.GetOrLoadSpriteAsync(image.atlas!, first, load.Loaded, out heldName);
+            // Served at once: no answer will come.
+            if (now is not null) load.busy = false;
+        }
         if (now is not null)
         {
             item.sprite = now;
@@ -338,6 +345,45 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             if (first is null || !IsSafeAtlasName(image.atlas)) pendingSpriteLoads--;
         }
         renderItems[index] = item;
+    }
+
+    // One per image of a render, in order; a later render asks with the same one unless its
+    // answer is still to come (that answer must keep the render it was asked for).
+    private readonly List<ImageLoad> imageLoads = [];
+    private int imageLoadsTaken;
+
+    private ImageLoad TakeImageLoad()
+    {
+        int at = imageLoadsTaken++;
+        if (at == imageLoads.Count) imageLoads.Add(new ImageLoad(this));
+        else if (imageLoads[at].busy) imageLoads[at] = new ImageLoad(this);
+        return imageLoads[at];
+    }
+
+    /// <summary>An async sprite load of one image; its callbacks are made once, not per render.</summary>
+    private sealed class ImageLoad
+    {
+        internal int version, index;
+        internal RichImageElement? image;
+        /// <summary>Asked and not yet handled: the fields still belong to that request.</summary>
+        internal bool busy;
+        internal readonly Action<RichSpriteLoad> Loaded;
+        private RichSpriteLoad? answer;
+
+        public ImageLoad(UIRichText owner)
+        {
+            Action deliver = () =>
+            {
+                (RichSpriteLoad info, int v, int i, RichImageElement im) = (answer!, version, index, image!);
+                (answer, image, busy) = (null, null, false);
+                owner.OnSpriteLoaded(info, v, i, im);
+            };
+            Loaded = info =>
+            {
+                answer = info;
+                owner.Deliver(deliver);
+            };
+        }
     }
 
     private static void SizeImage(ref RichRenderItem item, RichImageElement image, Sprite? sprite)
