@@ -98,8 +98,8 @@ public partial class UIRichText
     /// <summary>
     /// One measured unit, image or line break; merged runs are records of the same kind. The style
     /// and callback are read from the element the record came from (shared by all its units); a
-    /// record whose style is changed gets its own copy first. A render writes each field of a text
-    /// unit's record over the last render's (a field added here is written there too).
+    /// record whose style is changed gets its own copy first. A render keeps its units in flat form
+    /// and makes their records only when they are asked for (a field added here is made there too).
     /// </summary>
     public struct RichRenderItem
     {
