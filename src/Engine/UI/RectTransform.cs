@@ -192,7 +192,10 @@ public sealed class RectTransform : Transform
         bool far = edge is Edge.Top or Edge.Right;
         float anchor = far ? 1f : 0f;
         Vector2 min = _anchorMin, max = _anchorMax, delta = _sizeDelta;
-        Vector2 current = AnchoredPosition, anchored = current;
+        // The anchor reference is read once: a move only writes the place from it.
+        Vector2 reference = AnchorReference();
+        Vector3 local = LocalPosition;
+        Vector2 current = new Vector2(local.X, local.Y) - reference, anchored = current;
         float pivot = axis == 0 ? _pivot.X : _pivot.Y;
         float position = far ? -inset - size * (1f - pivot) : inset + size * pivot;
         if (axis == 0)
@@ -212,7 +215,11 @@ public sealed class RectTransform : Transform
         if (min == _anchorMin && max == _anchorMax && delta == _sizeDelta)
         {
             // Only moved: the rectangle itself is the same, so no one is told of a change.
-            if (anchored != current) AnchoredPosition = anchored;
+            if (anchored != current)
+            {
+                Vector2 r = reference + anchored;
+                LocalPosition = new Vector3(r.X, r.Y, local.Z);
+            }
             return;
         }
         ChangeKeepingAnchored(min, max, delta, _pivot);
