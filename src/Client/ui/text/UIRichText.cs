@@ -67,13 +67,17 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             if (!recordsStale) return records;
             System.Runtime.InteropServices.CollectionsMarshal.SetCount(records, unitCount);
             Span<RichRenderItem> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(records);
-            for (int k = 0; k < unitCount; k++) all[k] = RecordOf(units[k], heldElements);
+            for (int k = 0; k < unitCount; k++)
+            {
+                all[k] = RecordOf(units[k], heldElements);
+                if (units[k].type == RichElementType.Text) all[k].txt = UnitString(units[k].unit);
+            }
             recordsStale = false;
             return records;
         }
     }
 
-    /// <summary>The record of a unit of the render whose elements are <paramref name="rendered"/>.</summary>
+    /// <summary>The record of a unit of the render whose elements are <paramref name="rendered"/>, without a text unit's text.</summary>
     private RichRenderItem RecordOf(in RichUnit u, List<RichElement> rendered)
     {
         var r = new RichRenderItem
@@ -86,7 +90,6 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             case RichElementType.Text:
                 r.source = rendered[u.source];
                 r.font = elementFonts[u.source];
-                r.txt = UnitString(u.unit);
                 break;
             case RichElementType.Image:
                 r.source = rendered[u.source];
@@ -100,20 +103,23 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     private readonly struct RenderUnits(UIRichText owner, List<RichElement> rendered) : IRunUnits
     {
         private readonly UIRichText _owner = owner;
+        private readonly RichUnit[] _units = owner.units;
         private readonly List<RichElement> _rendered = rendered;
 
         public int Count => _owner.unitCount;
-        public RichElementType Type(int k) => _owner.units[k].type;
-        public int Line(int k) => _owner.units[k].line;
-        public int Element(int k) => _owner.units[k].element;
-        public int Width(int k) => _owner.units[k].width;
-        public float Advance(int k) => _owner.units[k].advance;
-        public bool Plain(int k) => (_owner.units[k].flags & UnitFlags.Plain) != 0;
-        public RichRenderItem Record(int k) => _owner.RecordOf(_owner.units[k], _rendered);
+        public RichElementType Type(int k) => _units[k].type;
+        public int Line(int k) => _units[k].line;
+        public int Element(int k) => _units[k].element;
+        public int Width(int k) => _units[k].width;
+        public float Advance(int k) => _units[k].advance;
+        public bool Plain(int k) => (_units[k].flags & UnitFlags.Plain) != 0;
+
+        // A run's text is set by the merging; styles and callbacks do not read it.
+        public RichRenderItem Record(int k) => _owner.RecordOf(_units[k], _rendered);
 
         public string Text(int start, int count, bool single, int offset)
         {
-            RichUnit[] all = _owner.units;
+            RichUnit[] all = _units;
             if (single && _rendered[all[start].source] is RichTextElement { txt: { } whole })
             {
                 // One element's units are its text's characters in order.
