@@ -30,13 +30,20 @@ public partial class UIRichText
         public int width, height;
         /// <summary>Placed at (x, -line).</summary>
         public int x, line;
-        /// <summary>The record's element value: 1 + the element's index for a text unit, else 0.</summary>
-        public int element;
         /// <summary>Index of the element in its render.</summary>
         public int source;
-        public RichElementType type;
         public char unit;
+        private byte _type;
         public UnitFlags flags;
+
+        public RichElementType type
+        {
+            readonly get => (RichElementType)_type;
+            set => _type = (byte)value;
+        }
+
+        /// <summary>The record's element value: 1 + the element's index for a text unit, else 0.</summary>
+        public readonly int element => type == RichElementType.Text ? source + 1 : 0;
     }
 
     internal static UnitFlags FlagsOf(char c) =>

@@ -367,7 +367,6 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
                     r.type = RichElementType.Text;
                     r.unit = c;
                     r.source = source;
-                    r.element = source + 1;
                     r.flags = FlagsOf(c) | (plain && c != '\n' && !char.IsSurrogate(c) ? UnitFlags.Plain : UnitFlags.None);
                 }
                 return n;
