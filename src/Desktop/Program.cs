@@ -106,6 +106,7 @@ internal static class Program
     private static void EarlyWork()
     {
         Client.UI.UISchemas.BeginRegisterAll();
+        Client.Diagnostics.VuskLog.Warm();
         Client.Assets.AssetBundleConfig.Warm();
         try
         {
