@@ -106,6 +106,8 @@ internal static class Program
     private static void EarlyWork()
     {
         Client.UI.UISchemas.BeginRegisterAll();
+        // Beside the rest: the loading screen's bundles then find their reading code loaded.
+        _ = Task.Run(Engine.Assets.AssetBundle.Warm);
         Client.Diagnostics.VuskLog.Warm();
         Client.Assets.AssetBundleConfig.Warm();
         try
