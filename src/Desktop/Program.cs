@@ -106,8 +106,12 @@ internal static class Program
     private static void EarlyWork()
     {
         Client.UI.UISchemas.BeginRegisterAll();
-        // Beside the rest: the loading screen's bundles then find their reading code loaded.
-        _ = Task.Run(Engine.Assets.AssetBundle.Warm);
+        // Beside the rest: the UI tree, the loading screen and its bundles then find their types and reading code loaded.
+        _ = Task.Run(static () =>
+        {
+            Client.UI.Framework.UIManager.WarmComponentTypes();
+            Engine.Assets.AssetBundle.Warm();
+        });
         Client.Diagnostics.VuskLog.Warm();
         Client.Assets.AssetBundleConfig.Warm();
         try
