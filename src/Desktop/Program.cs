@@ -106,9 +106,10 @@ internal static class Program
     private static void EarlyWork()
     {
         Client.UI.UISchemas.BeginRegisterAll();
-        // Beside the rest: the UI tree, the loading screen and its bundles then find their types and reading code loaded.
+        // Beside the rest: the first platform calls, the UI tree, the loading screen and its bundles then find their code and types loaded.
         _ = Task.Run(static () =>
         {
+            Platform.DesktopActivity.Warm();
             Client.UI.Framework.UIManager.WarmComponentTypes();
             Engine.Assets.AssetBundle.Warm();
         });
