@@ -193,8 +193,9 @@ public abstract class ClientFrameRun
         run.Setup();
         try
         {
-            string log = Path.Combine(run._root, "client.log");
-            long logLength = new FileInfo(log).Length;
+            // One handle on the log for the whole run: its length is read every frame without allocating.
+            using var log = new FileStream(Path.Combine(run._root, "client.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            long logLength = log.Length;
             var perFrame = new long[frames];
             var linesOf = new Dictionary<int, string>();
             long total = 0;
@@ -206,7 +207,7 @@ public abstract class ClientFrameRun
                 perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - start;
                 total += perFrame[i];
                 // Outside the frame's count: what the log gained during it.
-                long length = new FileInfo(log).Length;
+                long length = log.Length;
                 if (perFrame[i] > 0 && length > logLength) linesOf[i] = ReadLog(log, logLength, length);
                 logLength = length;
             }
@@ -232,12 +233,11 @@ public abstract class ClientFrameRun
         return 0;
     }
 
-    private static string ReadLog(string log, long from, long to)
+    private static string ReadLog(FileStream log, long from, long to)
     {
-        using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        stream.Seek(from, SeekOrigin.Begin);
+        log.Seek(from, SeekOrigin.Begin);
         var bytes = new byte[to - from];
-        stream.ReadExactly(bytes);
+        log.ReadExactly(bytes);
         return System.Text.Encoding.UTF8.GetString(bytes);
     }
 

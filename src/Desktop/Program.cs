@@ -107,6 +107,14 @@ internal static class Program
     private static void EarlyWork()
     {
         Client.UI.UISchemas.BeginRegisterAll();
+        // Beside the rest: the first platform calls, the UI tree, the loading screen and its bundles then find their code and types loaded.
+        _ = Task.Run(static () =>
+        {
+            Platform.DesktopActivity.Warm();
+            Client.UI.Framework.UIManager.WarmComponentTypes();
+            Engine.Assets.AssetBundle.Warm();
+        });
+        Client.Diagnostics.VuskLog.Warm();
         Client.Assets.AssetBundleConfig.Warm();
         try
         {
