@@ -455,9 +455,9 @@ public sealed class CanvasRenderer : Component
     }
 
     /// <summary>
-    /// Takes a text's quads (the lists change hands; nothing is copied): triangles (0, 1, 2) and
-    /// (2, 3, 0) of every four vertices. The list handed back still holds the old mesh: its next
-    /// filling empties it.
+    /// Takes a text's quads (the lists change hands; nothing is copied; a text fills this
+    /// renderer's own list and hands it back in place): triangles (0, 1, 2) and (2, 3, 0) of every
+    /// four vertices. A list handed back in exchange still holds the old mesh: its next filling empties it.
     /// </summary>
     internal void SetQuadMesh(ref List<UIDrawVertex> quads)
     {
