@@ -233,7 +233,8 @@ internal sealed class CanvasBatch
     private Matrix4x4 PlacedToRoot(in Entry e)
     {
         Matrix4x4 toRoot = e.ToRoot;
-        if (e.Place.Parent >= 0) toRoot.Translation += CollectionsMarshal.AsSpan(_parents)[e.Place.Parent].Shift;
+        // Without a move since the matrices were settled every shift is zero: the parent is not read.
+        if (_shifted && e.Place.Parent >= 0) toRoot.Translation += CollectionsMarshal.AsSpan(_parents)[e.Place.Parent].Shift;
         return toRoot;
     }
 
