@@ -77,6 +77,19 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         }
     }
 
+    // Stretches of element texts cut by line breaks, kept a while: the render that measures a
+    // message and the one that shows it cut the same texts at the same places.
+    private static readonly (string? Of, int Offset, string? Slice)[] s_slices = new (string?, int, string?)[64];
+
+    private static string Slice(string of, int offset, int count)
+    {
+        ref (string? Of, int Offset, string? Slice) kept = ref s_slices[(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(of) ^ (offset * 31) ^ (count * 17)) & 63];
+        if (ReferenceEquals(kept.Of, of) && kept.Offset == offset && kept.Slice!.Length == count) return kept.Slice;
+        string made = of.Substring(offset, count);
+        kept = (of, offset, made);
+        return made;
+    }
+
     /// <summary>The record of a unit of the render whose elements are <paramref name="rendered"/>, without a text unit's text.</summary>
     private RichRenderItem RecordOf(in RichUnit u, List<RichElement> rendered)
     {
@@ -123,7 +136,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             if (single && _rendered[all[start].source] is RichTextElement { txt: { } whole })
             {
                 // One element's units are its text's characters in order.
-                return whole.Length == count ? whole : whole.Substring(offset, count);
+                return whole.Length == count ? whole : Slice(whole, offset, count);
             }
             System.Text.StringBuilder text = s_runText.Clear();
             for (int k = start; k < start + count; k++) text.Append(all[k].unit);
