@@ -45,6 +45,7 @@ internal static class Program
             Console.Error.WriteLine($"GameClient: the writable root '{writable}' cannot be written: {ex.Message}");
             return 1;
         }
+        StartupProfile.Begin(writable);
         Application.CommandLine = Environment.GetCommandLineArgs();
         using LoopbackServers servers = LoopbackServers.Begin(options);
         // The host reads the servers' addresses with the configuration tables, in its first frame.
@@ -106,6 +107,14 @@ internal static class Program
     private static void EarlyWork()
     {
         Client.UI.UISchemas.BeginRegisterAll();
+        // Beside the rest: the first platform calls, the UI tree, the loading screen and its bundles then find their code and types loaded.
+        _ = Task.Run(static () =>
+        {
+            Platform.DesktopActivity.Warm();
+            Client.UI.Framework.UIManager.WarmComponentTypes();
+            Engine.Assets.AssetBundle.Warm();
+        });
+        Client.Diagnostics.VuskLog.Warm();
         Client.Assets.AssetBundleConfig.Warm();
         try
         {

@@ -35,6 +35,12 @@ public sealed partial class DesktopActivity : IAndroidActivity
         AddServices();
     }
 
+    /// <summary>
+    /// Builds a throwaway activity (its method table only: nothing is called, logged or stored)
+    /// on the calling worker, so that the main thread's first platform call finds that code loaded.
+    /// </summary>
+    public static void Warm() => _ = new DesktopActivity();
+
     public object? Call(string method, Type resultType, object?[] args)
     {
         ArgumentNullException.ThrowIfNull(method);

@@ -29,6 +29,18 @@ public static class VuskLib
     // One line's bytes, under the lock: a line makes no strings.
     private static byte[] s_line = new byte[512];
 
+    /// <summary>
+    /// Formats one line into the line buffer and looks a handle up in an agent table of its own (no
+    /// agent is made, nothing is written), so that the first agent and line find that code loaded.
+    /// </summary>
+    public static void Warm()
+    {
+        var table = new Dictionary<nint, Agent>();
+        table[1] = new Agent();
+        _ = table.TryGetValue(1, out _);
+        lock (s_lock) FormatLine(DateTime.Now, "warm"u8, 4, "warm"u8);
+    }
+
     /// <summary>Creates an agent (and the manager when there is none); returns its handle.</summary>
     public static nint LogManager_NewLogAgent()
     {

@@ -74,6 +74,17 @@ public sealed partial class VuskLog
     private static readonly ConcurrentQueue<(string Type, string Text)> s_pendingAlerts = new();
     private static int s_mainThreadId;
 
+    /// <summary>
+    /// Runs the log's static set-up (its buffers and the date text, which loads the local time
+    /// zone) and the agents' line formatting on the calling worker, so that the main thread's
+    /// <see cref="OpenLog"/> and first lines find them done.
+    /// </summary>
+    public static void Warm()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(VuskLog).TypeHandle);
+        global::Platform.VuskLib.Warm();
+    }
+
     /// <summary>Opens the log: directory, level names, the previous run's copy, the facade and the agents.</summary>
     public static void OpenLog(int unused)
     {

@@ -401,6 +401,63 @@ public sealed class AssetBundle : EngineObject
         return assetType is not null && type.IsAssignableFrom(assetType.ClrType);
     }
 
+    // ---- warm-up ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Reads a small bundle made in memory once (archive, description, a template and an image,
+    /// deflated as packed bundles are), touching no engine object and no list of open bundles, so
+    /// that a worker pays for loading the reading code before the main thread opens its first
+    /// bundle. A failure is only a warm-up's: the real load meets and reports its own. True when
+    /// every step ran.
+    /// </summary>
+    public static bool Warm()
+    {
+        try
+        {
+            using var stream = new MemoryStream(WarmBundle(), writable: false);
+            OpenedArchive opened = OpenArchive(stream, "the warm-up bundle");
+            using ZipArchive archive = opened.Archive;
+            foreach (AssetRecord record in opened.Info.Assets)
+            {
+                byte[] bytes = ReadEntry(archive.GetEntry(record.Entry)!, MaxEntryBytes);
+                if (record.Type == AssetTypes.TemplateName) TemplateReader.Parse(bytes, record.Name, static _ => { });
+                else AssetTypes.Get(record.Type)!.PrepareNow(bytes, record);
+            }
+            return opened.Info.Assets.Count == 2;
+        }
+        catch (Exception ex) when (ex is AssetBundleFormatException or InvalidDataException or IOException or FormatException)
+        {
+            return false;
+        }
+    }
+
+    private static byte[] WarmBundle()
+    {
+        using var bytes = new MemoryStream();
+        using (var archive = new ZipArchive(bytes, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            void Add(string entry, ReadOnlySpan<byte> content)
+            {
+                using Stream s = archive.CreateEntry(entry, CompressionLevel.Fastest).Open();
+                s.Write(content);
+            }
+            Add(ManifestEntry, """
+                {"version": 1, "name": "warm-up", "main": "view", "assets": [
+                  {"name": "view", "type": "Template", "entry": "view.json"},
+                  {"name": "image", "type": "Texture2D", "entry": "image.png", "import": {"wrap": "Clamp", "filter": "Bilinear"}}]}
+                """u8);
+            // Engine types only: their fields are known before any other code registers its own.
+            Add("view.json", """
+                {"version": 1, "root": {"id": 1, "name": "view", "layer": 5, "components": [
+                  {"type": "Camera", "fields": {"enabled": true, "depth": 1.5, "clearFlags": "Depth", "backgroundColor": [0, 0, 0, 1], "cullingMask": 32}},
+                  {"type": "BoxCollider", "fields": {"center": [0, 0, 0], "size": [1, 1, 1]}}],
+                  "children": [{"id": 2, "name": "child", "active": false, "transform": {"position": [0, 1, 0], "scale": [1, 1, 1]}}]}}
+                """u8);
+            Add("image.png", Rendering.ImageCodec.EncodePng(new Math.Color32[4], 2, 2, withAlpha: true));
+        }
+        return bytes.ToArray();
+    }
+
     // ---- bundle.json ----------------------------------------------------------------------
 
     private static (BundleInfo, Dictionary<string, AssetRecord>) ReadInfo(ZipArchive archive)

@@ -274,8 +274,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (_fill.IsAlive())
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
-            if (Reversed) min[axis] = 1f - n;
-            else max[axis] = n;
+            if (Reversed) SetAxis(ref min, axis, 1f - n);
+            else SetAxis(ref max, axis, n);
             _fill!.AnchorMin = min;
             _fill.AnchorMax = max;
         }
@@ -283,10 +283,18 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         {
             Vector2 min = Vector2.Zero, max = Vector2.One;
             float at = Reversed ? 1f - n : n;
-            min[axis] = max[axis] = at;
+            SetAxis(ref min, axis, at);
+            SetAxis(ref max, axis, at);
             _handle!.AnchorMin = min;
             _handle.AnchorMax = max;
         }
+    }
+
+    // Not the vector's indexer: code using it was compiled again at run time in spite of the precompiled image.
+    private static void SetAxis(ref Vector2 v, int axis, float value)
+    {
+        if (axis == 0) v.X = value;
+        else v.Y = value;
     }
 
     private RectTransform? ClickRect => (_fill.IsAlive() ? _fill!.Parent : _handle.IsAlive() ? _handle!.Parent : null) as RectTransform;

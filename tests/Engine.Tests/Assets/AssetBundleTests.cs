@@ -89,6 +89,17 @@ public class AssetBundleTests : EngineTest
     }
 
     [Fact]
+    public void The_warm_up_reads_its_whole_bundle_and_makes_no_engine_object()
+    {
+        // Engine objects take ids in creation order: any made by the warm-up would show between two probes.
+        int before = new TextAsset([], "probe").InstanceId;
+        Assert.True(AssetBundle.Warm());
+        Assert.Equal(before + 1, new TextAsset([], "probe").InstanceId);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Empty(Logs);
+    }
+
+    [Fact]
     public void Opening_a_bundle_whose_name_is_open_answers_null_with_an_error()
     {
         AssetBundle first = AssetBundle.LoadFromMemory(SampleBundle())!;

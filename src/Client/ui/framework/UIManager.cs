@@ -59,6 +59,22 @@ public sealed class UIManager
 
     public static UIManager Instance => s_instance ??= new UIManager();
 
+    /// <summary>
+    /// Finds, on the calling worker, the type information of the components the UI tree and the
+    /// loading view add (reflection only, no object made), before the main thread adds the first.
+    /// </summary>
+    [LuaIgnore]
+    public static void WarmComponentTypes()
+    {
+        Type[] types =
+        [
+            typeof(Camera), typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster), typeof(EventSystem),
+            typeof(StandaloneInputModule), typeof(UILoadPanelBehaviour), typeof(Widgets.RawImage), typeof(CanvasRenderer), typeof(TextureReference),
+            typeof(Widgets.Slider), typeof(Widgets.Text), typeof(DynamicFontReference), typeof(Widgets.Button), typeof(ClickListener),
+        ];
+        foreach (Type type in types) ComponentTypes.Get(type);
+    }
+
     /// <summary>The layer's name: node name suffix and sorting layer.</summary>
     [LuaIgnore]
     public static string LayerName(int layer) => s_layers[layer].Name;
