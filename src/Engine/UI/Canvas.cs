@@ -434,7 +434,7 @@ public sealed class CanvasRenderer : Component
     internal void SetMesh(VertexHelper vh)
     {
         ReadOnlySpan<UIVertex> src = vh.VertexSpan;
-        UILists.SetCount(Mesh, src.Length);
+        UILists.Renew(ref Mesh, src.Length);
         ToDrawVertices(src, CollectionsMarshal.AsSpan(Mesh));
         // Quads over as many vertices as the kept quads: the same indices.
         if (!(vh.HoldsQuads && _quads && vh.currentIndexCount == IndexCount))

@@ -174,7 +174,9 @@ public class Text : MaskableGraphic, ILayoutElement
         }
         catch
         {
-            // A filling cut short leaves no half-written mesh behind.
+            // A filling cut short leaves no half-written mesh behind (in the list it was filling:
+            // the one it started with may have gone back to the spares).
+            renderer.Mesh = gen.drawVerts;
             renderer.Clear();
             throw;
         }

@@ -537,7 +537,8 @@ public sealed class TextGenerator
     {
         if (_forDraw)
         {
-            UILists.SetCount(drawVerts, units * 4);
+            // Every quad is written anew: the list may change for one of a better size.
+            UILists.Renew(ref drawVerts, units * 4);
             return MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(drawVerts));
         }
         UILists.SetCount(verts, units * 4);

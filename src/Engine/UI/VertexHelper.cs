@@ -66,6 +66,61 @@ internal static class UILists
         uint room = BitOperations.RoundUpToPowerOf2((uint)count);
         return room > (uint)Array.MaxLength ? count : (int)room;
     }
+
+    /// <summary>
+    /// Gives <paramref name="list"/> <paramref name="count"/> elements whose values the caller then
+    /// writes all of (what it held is not kept). A list too small, or four times too large, is
+    /// exchanged for a spare one that fits where this thread has one, and left as the spare for the
+    /// next: many meshes of changing sizes then share the room their lists already have, instead of
+    /// each growing its own list the first time it meets a larger mesh.
+    /// </summary>
+    public static void Renew<T>(ref List<T> list, int count)
+    {
+        int capacity = list.Capacity;
+        if (count > capacity || (capacity > Least && count <= capacity >> 2)) Spares<T>.Exchange(ref list, count);
+        if (count > list.Capacity) Grow(list, count);
+        CollectionsMarshal.SetCount(list, count);
+    }
+
+    // Lists given up by meshes, by the power of two their room holds at least.
+    private static class Spares<T>
+    {
+        // Per bucket: spares beyond it are left to the collector.
+        private const int Kept = 64;
+
+        [ThreadStatic] private static Stack<List<T>>[]? t_buckets;
+
+        public static void Exchange(ref List<T> list, int count)
+        {
+            Stack<List<T>>[] buckets = t_buckets ??= new Stack<List<T>>[32];
+            int capacity = list.Capacity;
+            int need = count <= 1 ? 0 : BitOperations.Log2((uint)count - 1) + 1;
+            // Shrinking takes only a list at most half the room; growing takes the smallest that fits.
+            int last = count > capacity ? buckets.Length - 1 : BitOperations.Log2((uint)capacity) - 1;
+            // A list grown exactly to a first filling sits one bucket lower than the room it has.
+            for (int b = need > 0 ? need - 1 : 0; b <= last; b++)
+            {
+                if (buckets[b] is not { Count: > 0 } spare || spare.Peek().Capacity < count) continue;
+                List<T> taken = spare.Pop();
+                Keep(buckets, list);
+                list = taken;
+                return;
+            }
+            // Nothing fits: a first filling grows in place, exactly. Otherwise the list is kept as a
+            // spare for meshes of its size and a new one takes the room this mesh needs.
+            if (capacity == 0) return;
+            Keep(buckets, list);
+            list = count == 0 ? [] : new List<T>(Room(count));
+        }
+
+        private static void Keep(Stack<List<T>>[] buckets, List<T> list)
+        {
+            list.Clear();
+            int capacity = list.Capacity;
+            Stack<List<T>> bucket = buckets[capacity == 0 ? 0 : BitOperations.Log2((uint)capacity)] ??= new Stack<List<T>>();
+            if (bucket.Count < Kept) bucket.Push(list);
+        }
+    }
 }
 
 /// <summary>

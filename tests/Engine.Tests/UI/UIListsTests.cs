@@ -1,0 +1,70 @@
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class UIListsTests
+{
+    // The spares are per thread: each case runs on a thread of its own, with none left by others.
+    private static void OnFreshThread(Action body)
+    {
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try { body(); }
+            catch (Exception ex) { failure = ex; }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure is not null) throw new Xunit.Sdk.XunitException(failure.ToString());
+    }
+
+    [Theory]
+    // holders, the one large mesh moving from holder to holder each round, the small ones
+    [InlineData(16, 500, 8)]
+    [InlineData(5, 3000, 0)]
+    [InlineData(40, 130, 20)]
+    public void Meshes_trading_sizes_settle_on_the_lists_they_have(int holders, int large, int small) => OnFreshThread(() =>
+    {
+        var lists = new List<int>[holders];
+        for (int i = 0; i < lists.Length; i++) lists[i] = [];
+        var seen = new HashSet<List<int>>(ReferenceEqualityComparer.Instance);
+        long allocatedAfterTwoCycles = 0;
+        for (int round = 0; round < 4 * holders; round++)
+        {
+            for (int i = 0; i < holders; i++)
+            {
+                int count = i == round % holders ? large : small;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                UILists.Renew(ref lists[i], count);
+                if (round >= 2 * holders) allocatedAfterTwoCycles += GC.GetAllocatedBytesForCurrentThread() - before;
+                seen.Add(lists[i]);
+                Assert.Equal(count, lists[i].Count);
+                // Every element is written by the caller: nothing of another mesh may leak through.
+                for (int k = 0; k < count; k++) lists[i][k] = round * 1000 + i;
+            }
+            // No list is ever held twice.
+            Assert.Equal(holders, lists.Distinct(ReferenceEqualityComparer.Instance).Count());
+            for (int i = 0; i < holders; i++) Assert.All(lists[i], v => Assert.Equal(round * 1000 + i, v));
+        }
+        Assert.Equal(0, allocatedAfterTwoCycles);
+        // The large room is shared: not one large list per holder.
+        Assert.True(seen.Count(l => l.Capacity >= large) <= 2, $"{seen.Count(l => l.Capacity >= large)} large lists");
+    });
+
+    [Theory]
+    // first count, second count, whether the second keeps the first list
+    [InlineData(100, 100, true)]
+    [InlineData(100, 30, true)]
+    [InlineData(1000, 300, true)]
+    [InlineData(1000, 10, false)] // the large room goes to the spares
+    [InlineData(10, 1000, false)]
+    public void A_list_is_kept_unless_it_must_grow_or_is_four_times_too_large(int first, int second, bool same) => OnFreshThread(() =>
+    {
+        List<int> list = [];
+        UILists.Renew(ref list, first);
+        List<int> before = list;
+        UILists.Renew(ref list, second);
+        Assert.Equal(second, list.Count);
+        Assert.Equal(same, ReferenceEquals(before, list));
+    });
+}
