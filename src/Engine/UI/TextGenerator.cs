@@ -541,8 +541,10 @@ public sealed class TextGenerator
             UILists.Renew(ref drawVerts, units * 4);
             return MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(drawVerts));
         }
-        UILists.SetCount(verts, units * 4);
-        return MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(verts));
+        List<UIVertex> v = verts;
+        UILists.Renew(ref v, units * 4);
+        _verts = v;
+        return MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(v));
     }
 
     /// <summary>

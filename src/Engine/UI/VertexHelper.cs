@@ -82,6 +82,17 @@ internal static class UILists
         CollectionsMarshal.SetCount(list, count);
     }
 
+    /// <summary>
+    /// As <see cref="SetCount{T}(List{T}, int)"/> for a list the caller may have changed for
+    /// another: a list that must grow takes a spare that fits (its elements copied over) and
+    /// stays as the spare for smaller needs.
+    /// </summary>
+    public static void SetCount<T>(ref List<T> list, int count)
+    {
+        if (count > list.Capacity && list.Capacity > 0) Spares<T>.Grow(ref list, count);
+        SetCount(list, count);
+    }
+
     // Lists given up by meshes, by the power of two their room holds at least.
     private static class Spares<T>
     {
@@ -111,6 +122,21 @@ internal static class UILists
             if (capacity == 0) return;
             Keep(buckets, list);
             list = count == 0 ? [] : new List<T>(Room(count));
+        }
+
+        public static void Grow(ref List<T> list, int count)
+        {
+            Stack<List<T>>[] buckets = t_buckets ??= new Stack<List<T>>[32];
+            int need = BitOperations.Log2((uint)count - 1) + 1;
+            List<T>? taken = null;
+            for (int b = need - 1; b < buckets.Length && taken is null; b++)
+            {
+                if (buckets[b] is { Count: > 0 } spare && spare.Peek().Capacity >= count) taken = spare.Pop();
+            }
+            taken ??= new List<T>(Room(count));
+            taken.AddRange(list);
+            Keep(buckets, list);
+            list = taken;
         }
 
         private static void Keep(Stack<List<T>>[] buckets, List<T> list)

@@ -67,4 +67,18 @@ public class UIListsTests
         Assert.Equal(second, list.Count);
         Assert.Equal(same, ReferenceEquals(before, list));
     });
+
+    [Fact]
+    public void A_list_growing_with_its_elements_takes_a_spare_room_and_keeps_them() => OnFreshThread(() =>
+    {
+        List<int> large = [];
+        UILists.Renew(ref large, 300);
+        List<int> spare = large;
+        UILists.Renew(ref large, 10);
+        List<int> growing = [.. Enumerable.Range(0, 100)];
+        UILists.SetCount(ref growing, 290);
+        Assert.Same(spare, growing);
+        Assert.Equal(Enumerable.Range(0, 100), growing.Take(100));
+        Assert.Equal(290, growing.Count);
+    });
 }

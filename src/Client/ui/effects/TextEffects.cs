@@ -161,6 +161,8 @@ public class TextBoldEffect : BaseMeshEffect
             int c = stream.Count;
             int room = RoomFor(c, c);
             if (room == 0) break;
+            // Grown by doubling: the pooled lists then settle on a few sizes soon.
+            stream.EnsureCapacity(c + room);
             CollectionsMarshal.SetCount(stream, c + room);
             Span<UIVertex> s = CollectionsMarshal.AsSpan(stream);
             s[..room].CopyTo(s[c..]);
