@@ -70,7 +70,8 @@ internal static class UILists
     /// <summary>
     /// Gives <paramref name="list"/> <paramref name="count"/> elements whose values the caller then
     /// writes all of (what it held is not kept). A list too small, or four times too large, is
-    /// exchanged for a spare one that fits where this thread has one, and left as the spare for the
+    /// exchanged for a spare one that fits where this thread has one (a list too small also for a
+    /// new one), and left as the spare for the
     /// next: many meshes of changing sizes then share the room their lists already have, instead of
     /// each growing its own list the first time it meets a larger mesh.
     /// </summary>
@@ -117,11 +118,11 @@ internal static class UILists
                 list = taken;
                 return;
             }
-            // Nothing fits: a first filling grows in place, exactly. Otherwise the list is kept as a
-            // spare for meshes of its size and a new one takes the room this mesh needs.
-            if (capacity == 0) return;
+            // Nothing fits: a large list stays and a first filling grows in place, exactly. A small
+            // list is kept as a spare for meshes of its size and a new one takes the room needed.
+            if (capacity == 0 || count <= capacity) return;
             Keep(buckets, list);
-            list = count == 0 ? [] : new List<T>(Room(count));
+            list = new List<T>(Room(count));
         }
 
         public static void Grow(ref List<T> list, int count)
