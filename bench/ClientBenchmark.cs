@@ -193,8 +193,9 @@ public abstract class ClientFrameRun
         run.Setup();
         try
         {
-            string log = Path.Combine(run._root, "client.log");
-            long logLength = new FileInfo(log).Length;
+            // One handle on the log for the whole run: its length is read every frame without allocating.
+            using var log = new FileStream(Path.Combine(run._root, "client.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            long logLength = log.Length;
             var perFrame = new long[frames];
             var linesOf = new Dictionary<int, string>();
             long total = 0;
@@ -206,7 +207,7 @@ public abstract class ClientFrameRun
                 perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - start;
                 total += perFrame[i];
                 // Outside the frame's count: what the log gained during it.
-                long length = new FileInfo(log).Length;
+                long length = log.Length;
                 if (perFrame[i] > 0 && length > logLength) linesOf[i] = ReadLog(log, logLength, length);
                 logLength = length;
             }
@@ -232,12 +233,11 @@ public abstract class ClientFrameRun
         return 0;
     }
 
-    private static string ReadLog(string log, long from, long to)
+    private static string ReadLog(FileStream log, long from, long to)
     {
-        using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        stream.Seek(from, SeekOrigin.Begin);
+        log.Seek(from, SeekOrigin.Begin);
         var bytes = new byte[to - from];
-        stream.ReadExactly(bytes);
+        log.ReadExactly(bytes);
         return System.Text.Encoding.UTF8.GetString(bytes);
     }
 
@@ -322,12 +322,23 @@ public class StartupBenchmark
         process.WaitForExit();
     }
 
-    /// <summary>One writable root for every start, as a player's: the first start (extraction, font search) is the warm-up.</summary>
-    [GlobalSetup(Targets = [nameof(HelloWorld), nameof(ClientToLuaStart)])]
+    /// <summary>
+    /// One writable root for every start, as a player's, after a first start that runs on until it
+    /// has written its start-up profile (the measured starts are stopped at Lua "start", before
+    /// theirs is written): extraction, font search and profile are the warm-up's.
+    /// </summary>
+    [GlobalSetup(Target = nameof(HelloWorld))]
     public void Setup()
     {
         _root = Path.Combine(Path.GetTempPath(), "bench-start-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_root);
+    }
+
+    [GlobalSetup(Target = nameof(ClientToLuaStart))]
+    public void SetupBuilt()
+    {
+        Setup();
+        FirstStart(Path.Combine(ClientBuild.Folder, "GameClient.dll"), Path.Combine(_root, "data"));
     }
 
     [GlobalSetup(Target = nameof(PublishedClientToLuaStart))]
@@ -336,6 +347,7 @@ public class StartupBenchmark
         Setup();
         _published = Path.Combine(_root, "client");
         ClientBuild.PublishReadyToRun(_published);
+        FirstStart(Path.Combine(_published, "GameClient.dll"), Path.Combine(_root, "data"));
     }
 
     [GlobalSetup(Target = nameof(SelfContainedClientToLuaStart))]
@@ -344,6 +356,7 @@ public class StartupBenchmark
         Setup();
         _published = Path.Combine(_root, "client");
         ClientBuild.PublishReadyToRun(_published, selfContained: true);
+        FirstStart(Path.Combine(_published, "GameClient.dll"), Path.Combine(_root, "data"));
     }
 
     [GlobalCleanup]
@@ -358,7 +371,7 @@ public class StartupBenchmark
     [Benchmark]
     public void SelfContainedClientToLuaStart() => RunToLuaStart(Path.Combine(_published!, "GameClient.dll"), Path.Combine(_root, "data"));
 
-    private static void RunToLuaStart(string dll, string root)
+    private static void RunToLuaStart(string dll, string root, Func<bool>? until = null)
     {
         Directory.CreateDirectory(root);
         File.Delete(Path.Combine(root, "client.log"));
@@ -366,7 +379,7 @@ public class StartupBenchmark
         try
         {
             var watch = Stopwatch.StartNew();
-            while (!ClientBuild.LogHas(root, ClientBuild.LuaStartedLine))
+            while (!ClientBuild.LogHas(root, ClientBuild.LuaStartedLine) || until?.Invoke() == false)
             {
                 if (process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException("Lua \"start\" was not reached");
                 Thread.Sleep(1);
@@ -377,6 +390,15 @@ public class StartupBenchmark
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
         }
+    }
+
+    private static void FirstStart(string dll, string root)
+    {
+        string profile = Path.Combine(root, Desktop.StartupProfile.FileName);
+        File.Delete(profile);
+        RunToLuaStart(dll, root, () => File.Exists(profile) && new FileInfo(profile).Length > 0);
+        // The profile's writer may still be at it when the file appears.
+        Thread.Sleep(200);
     }
 
     private static Process Start(string dll, params string[] args)

@@ -109,6 +109,8 @@ public class RichTextBenchmark
         {
             UIRichText rich = _rich[i];
             (string name, string body) = _lines[(i + _shift) % Lines];
+            // Each push hands the rich text one use of the link, as the bridge does.
+            _link!.AddRef();
             rich.InsertElementText(gold, "[" + name + "]", 20, false, false, true, false, false, false, default, 0, default, 0, 0, default, default, null, _link);
             rich.InsertElementText(grey, " " + body.Substring(0, 14), 20, false, false, false, false, false, false, default, 0, default, 0, 0, default, default);
             rich.InsertElementImage("emoji", ["smile"]);

@@ -45,6 +45,7 @@ internal static class Program
             Console.Error.WriteLine($"GameClient: the writable root '{writable}' cannot be written: {ex.Message}");
             return 1;
         }
+        StartupProfile.Begin(writable);
         Application.CommandLine = Environment.GetCommandLineArgs();
         using LoopbackServers servers = LoopbackServers.Begin(options);
         // The host reads the servers' addresses with the configuration tables, in its first frame.

@@ -110,7 +110,11 @@ public sealed unsafe partial class LuaState
         for (int which = 0; which < 3; which++)
         {
             var keys = new HashSet<string>(StringComparer.Ordinal);
-            for (ClassInfo? c = baseInfo; c is not null; c = c.Base) keys.UnionWith(c.Own[which].Keys);
+            // Key by key: a union with the key collection would be compiled at run time, on the start's thread.
+            for (ClassInfo? c = baseInfo; c is not null; c = c.Base)
+            {
+                foreach (KeyValuePair<string, nint> member in c.Own[which]) keys.Add(member.Key);
+            }
             foreach (string key in keys) Refresh(info, (MemberTable)which, key);
         }
     }

@@ -379,3 +379,24 @@ public class HostErrorUploadTests
         Assert.Empty(StatHelper.Instance().UploadRequests);
     }
 }
+
+public class HostErrorReportTests
+{
+    private static readonly System.Text.RegularExpressions.Regex TimeStamp = new(@"^\d\d:\d\d:\d\d.\d\d\d-\d\d\d: ", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    [Theory]
+    [InlineData("12:34:56.789-123: boom")]
+    [InlineData("12:34:56,789-123: any separator before the milliseconds")]
+    [InlineData("12:34:56\n789-123: a line feed is no separator")]
+    [InlineData("12:34:56.789-123: ")]
+    [InlineData("12:34:56.789-123:no space")]
+    [InlineData("12:34:56.789-12: short")]
+    [InlineData("1a:34:56.789-123: letter")]
+    [InlineData("١٢:٣٤:٥٦.٧٨٩-١٢٣: other decimal digits")]
+    [InlineData(" 12:34:56.789-123: not at the start")]
+    [InlineData("12:34:56.789-123: 12:34:56.789-123: only the first")]
+    [InlineData("")]
+    [InlineData("12:34")]
+    public void The_leading_time_stamp_is_removed_exactly_as_the_pattern_says(string text) =>
+        Assert.Equal(TimeStamp.Replace(text, "", 1), wubClientProxy.StripTimeStamp(text));
+}

@@ -122,6 +122,11 @@ public class ProgramTests
     public void Headless_run_starts_the_host_and_the_game_scripts_and_quits_after_its_frames_with_code_0()
     {
         string root = Path.Combine(ProgramRunner.TempDir(), "root");
+        // A damaged start-up profile from an earlier start is no obstacle; the start records a new one.
+        Directory.CreateDirectory(root);
+        string profile = Path.Combine(root, StartupProfile.FileName);
+        byte[] damaged = [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 >> 3))];
+        File.WriteAllBytes(profile, damaged);
         // An update server with nothing to download; headless frames are short, so enough of them to hear its reply.
         using var server = new DevServer.UpdateServer(null);
         server.Start();
@@ -135,6 +140,7 @@ public class ProgramTests
         // The map's one allocation of its block layer is the only warning.
         Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal)
             || (l.Contains("Engine (Warn)", StringComparison.Ordinal) && !l.Contains("KeyPath: AStar AllocNewArray", StringComparison.Ordinal)));
+        Assert.NotEqual(damaged, File.ReadAllBytes(profile));
     }
 
     [SkippableFact]

@@ -42,7 +42,8 @@ local FIRST_POST = 10
 
 -- messages: the kept history, oldest first; count: every message ever added (their numbers in the log).
 -- shown: the message each item object shows, so an item that only moves with its message keeps it.
-local state = { messages = {}, count = 0, clicks = 0, renders = 0, measured = 0, shown = {} }
+-- links: each item object's name link (the list keeps its few item objects for the view's life).
+local state = { messages = {}, count = 0, clicks = 0, renders = 0, measured = 0, shown = {}, links = {} }
 
 local function hex(s)
     return Color.New(tonumber(s:sub(1, 2), 16) / 255, tonumber(s:sub(3, 4), 16) / 255, tonumber(s:sub(5, 6), 16) / 255, 1)
@@ -155,13 +156,24 @@ local function measure(message)
     message.height = state.measure.realRectHeight
 end
 
-local function addMessage(index, message)
-    message.onName = function(eventData)
+-- One name link per item object, made once: a click names the message the object shows then, so
+-- the host is handed the same function every time the object renders.
+local function linkOf(go)
+    local link = state.links[go]
+    if link then return link end
+    link = function(eventData)
+        local message = state.shown[go]
+        if not message then return end
         state.clicks = state.clicks + 1
         state.lastClick = eventData
         UI.UIComUtil.SetText(state.status, "clicked " .. message.name)
         VuskLog.Log("[lua] chat clicked {0}", message.name)
     end
+    state.links[go] = link
+    return link
+end
+
+local function addMessage(index, message)
     state.messages[index] = message
     state.count = state.count + 1
     measure(message)
@@ -236,7 +248,7 @@ function view._OnLoadedUI()
         message.rich = richOf(go)
         if state.shown[go] == message and not state.rerender then return end
         state.shown[go] = message
-        render(message, message.onName)
+        render(message, linkOf(go))
     end
     list.onDisposeItem = function(go, index)
         state.shown[go] = nil

@@ -37,6 +37,9 @@ public sealed partial class wubClientProxy
     private const string OpenJudgeFunctionExistGlobal = "OPEN_JUDGE_FUNCTION_EXIST";
     private const string ShaderWaitText = "Shader not load complete yet, can't start lua!!!";
 
+    /// <summary>Raised on the main thread once Lua "start" has run and the per-frame hooks are set.</summary>
+    public static event Action? LuaStarted;
+
     /// <summary>The reload task, not yet started; the update machine's finishing state starts it on the host.</summary>
     public static IEnumerator Reload(bool hasUpdate)
     {
@@ -117,6 +120,7 @@ public sealed partial class wubClientProxy
         mgr.SetLateUpdateFunction(LuaLateUpdate);
         ProtocalAnalyze.CacheOnNetRecv();
         PlatformSDK.Instance.OnStep();
+        LuaStarted?.Invoke();
     }
 
     /// <summary>The shader-wait task, not yet started: each frame until every shader is loaded, then the Lua start.</summary>

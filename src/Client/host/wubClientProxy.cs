@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Client.Assets;
 using Client.Diagnostics;
 using Client.Fx;
@@ -38,7 +37,6 @@ public sealed partial class wubClientProxy : Behaviour
     private const string HostSideLabel = "C#";
     private const string ReportFormat = " type :{0} \t condition :{1}\n ";
     private const string ReportStackFormat = "  stackTrace :{0} \n";
-    private static readonly Regex s_timeStamp = new(@"^\d\d:\d\d:\d\d.\d\d\d-\d\d\d: ", RegexOptions.CultureInvariant);
 
     private static wubClientProxy? s_instance;
 
@@ -328,11 +326,34 @@ public sealed partial class wubClientProxy : Behaviour
 
     // ---- error upload -------------------------------------------------------------------
 
+    /// <summary>
+    /// The text without a leading time stamp "hh:mm:ss.fff-nnn: " (digits any Unicode decimal digits,
+    /// the separator before the milliseconds any character but a line feed). Checked by hand: a
+    /// regular expression would be built when the host starts.
+    /// </summary>
+    internal static string StripTimeStamp(string text)
+    {
+        const string Shape = "00:00:00.000-000: ";
+        if (text.Length < Shape.Length) return text;
+        for (int i = 0; i < Shape.Length; i++)
+        {
+            char c = text[i];
+            bool fits = Shape[i] switch
+            {
+                '0' => char.IsDigit(c),
+                '.' => c != '\n',
+                char literal => c == literal,
+            };
+            if (!fits) return text;
+        }
+        return text[Shape.Length..];
+    }
+
     /// <summary>Turns engine errors and exceptions into error reports, without their leading time stamp.</summary>
     internal static void OnLogMessage(string condition, string stackTrace, LogType type)
     {
         if (type is not (LogType.Error or LogType.Exception) || string.IsNullOrEmpty(condition)) return;
-        string stripped = s_timeStamp.Replace(condition, "", 1);
+        string stripped = StripTimeStamp(condition);
         var sb = CommonConst.StringBuffer;
         sb.Clear();
         sb.AppendFormat(CultureInfo.InvariantCulture, ReportFormat, type.ToString(), stripped);

@@ -227,8 +227,16 @@ public sealed class StateMachine
     private readonly Dictionary<string, ushort> m_state_ids = new(StringComparer.Ordinal);
     private readonly Dictionary<ushort, StateLayer> m_layers = [];
     private readonly Dictionary<string, ushort> m_layer_ids = new(StringComparer.Ordinal);
-    private readonly List<ushort> m_free_states = [.. Enumerable.Range(0, MaxStates).Select(i => (ushort)i)];
-    private readonly List<ushort> m_free_layers = [.. Enumerable.Range(0, MaxLayers).Select(i => (ushort)i)];
+    private readonly List<ushort> m_free_states = Ids(MaxStates);
+    private readonly List<ushort> m_free_layers = Ids(MaxLayers);
+
+    /// <summary>0 to count - 1 (a plain loop: the query form is compiled at run time, on the start's thread).</summary>
+    private static List<ushort> Ids(int count)
+    {
+        var ids = new List<ushort>(count);
+        for (int i = 0; i < count; i++) ids.Add((ushort)i);
+        return ids;
+    }
 
     public bool AddLayer(string name) => m_free_layers.Count != 0 && AddLayer(m_free_layers[0], name);
 

@@ -33,6 +33,8 @@ public abstract class Tween
     private bool _started;
 
     internal TweenRunner? Runner;
+    /// <summary>The runner whose list holds the tween (a dead one stays there until its next pass).</summary>
+    internal TweenRunner? ListedIn;
     internal Sequence? Parent;
     internal int CreatedFrame;
 
@@ -168,6 +170,23 @@ public abstract class Tween
             if (!IsActive) return;
         }
         Die();
+    }
+
+    /// <summary>
+    /// Makes a dead top-level tween new again with the same settings and callbacks: it plays from
+    /// the next frame, waits its delay and takes its start value again.
+    /// </summary>
+    private protected void Rearm()
+    {
+        if (Parent is not null) throw new InvalidOperationException("A tween inside a sequence is played by its sequence.");
+        if (IsActive) throw new InvalidOperationException("Only a tween that has died can be played again.");
+        _elapsed = 0;
+        _started = false;
+        _playing = true;
+        IsComplete = false;
+        CompletedLoops = 0;
+        IsActive = true;
+        Tweens.Register(this);
     }
 
     // ---- time ------------------------------------------------------------------------------

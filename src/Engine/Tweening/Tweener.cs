@@ -23,7 +23,20 @@ public sealed class Tweener<T> : Tween
         _math = math;
     }
 
-    public T EndValue { get; }
+    public T EndValue { get; private set; }
+
+    /// <summary>
+    /// Plays this tween again once it has died (completed or killed), towards a new end value over
+    /// <paramref name="duration"/> seconds, keeping its other settings, target and callbacks; it
+    /// reads its start value anew. Lets a caller that tweens the same value again and again keep one tween.
+    /// </summary>
+    public Tweener<T> Rearm(T endValue, float duration)
+    {
+        Rearm();
+        EndValue = endValue;
+        Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
+        return this;
+    }
 
     /// <summary>The value read when the tween started (default before).</summary>
     public T StartValue => _start;

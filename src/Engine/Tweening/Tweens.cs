@@ -150,6 +150,9 @@ internal sealed class TweenRunner(EngineLoop loop)
     {
         tween.Runner = this;
         tween.CreatedFrame = _loop.TimeState.FrameCount;
+        // A tween played again before its pass dropped it is still in the list.
+        if (tween.ListedIn == this) return;
+        tween.ListedIn = this;
         _tweens.Add(tween);
     }
 
@@ -169,7 +172,11 @@ internal sealed class TweenRunner(EngineLoop loop)
             Tween t = _tweens[i];
             // Made this frame: the first step comes with the next one.
             if (t.Runner == this && t.IsActive && frame > t.CreatedFrame) t.Advance(t.IsUnscaled ? unscaled : scaled);
-            if (t.Runner != this || !t.IsActive) continue;
+            if (t.Runner != this || !t.IsActive)
+            {
+                if (t.ListedIn == this) t.ListedIn = null;
+                continue;
+            }
             _tweens[w++] = t;
         }
         // Tweens made during the pass were appended after 'end'; keep them in order.
@@ -196,6 +203,10 @@ internal sealed class TweenRunner(EngineLoop loop)
 
     public void Clear()
     {
+        foreach (Tween t in _tweens)
+        {
+            if (t.ListedIn == this) t.ListedIn = null;
+        }
         _tweens.Clear();
     }
 }

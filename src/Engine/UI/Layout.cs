@@ -81,6 +81,39 @@ public static class LayoutUtility
     }
 
     /// <summary>
+    /// Whether <paramref name="controller"/> is the only enabled layout controller on the object of
+    /// <paramref name="rect"/> (itself enabled or not). Which behaviours are controllers is looked up
+    /// again only after the object's components changed.
+    /// </summary>
+    public static bool IsOnlyController(RectTransform rect, Behaviour controller)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        SceneObject so = rect.SceneObject;
+        List<Component> list = so.ComponentList;
+        if (rect.ControllersVersion != so.ComponentVersion)
+        {
+            Behaviour? first = null, second = null;
+            bool more = false;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not (ILayoutController and Behaviour b)) continue;
+                if (first is null) first = b;
+                else if (second is null) second = b;
+                else more = true;
+            }
+            (rect.FirstController, rect.SecondController, rect.MoreControllers, rect.ControllersVersion) = (first, second, more, so.ComponentVersion);
+        }
+        if (!rect.MoreControllers) return !IsOther(rect.FirstController, controller) && !IsOther(rect.SecondController, controller);
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is ILayoutController && list[i] is Behaviour b && IsOther(b, controller)) return false;
+        }
+        return true;
+    }
+
+    private static bool IsOther(Behaviour? b, Behaviour controller) => b is not null && b != controller && b.IsActiveAndEnabled;
+
+    /// <summary>
     /// The value of the highest-priority enabled layout element that gives one (not negative);
     /// among equal priorities the largest value.
     /// </summary>

@@ -114,10 +114,13 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     protected float GetAlignmentOnAxis(int axis) => axis == 0 ? (int)_childAlignment % 3 * 0.5f : (int)_childAlignment / 3 * 0.5f;
 
     /// <summary>The offset from the left or top edge of content needing the space, by the alignment.</summary>
-    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding) => GetStartOffset(axis, requiredSpaceWithoutPadding, rectTransform.Size[axis]);
+
+    /// <summary>As <see cref="GetStartOffset(int, float)"/> with the group's size on the axis already read.</summary>
+    private protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding, float size)
     {
         float required = requiredSpaceWithoutPadding + (axis == 0 ? _padding.horizontal : _padding.vertical);
-        float surplus = rectTransform.Size[axis] - required;
+        float surplus = size - required;
         return (axis == 0 ? _padding.left : _padding.top) + surplus * GetAlignmentOnAxis(axis);
     }
 
@@ -215,7 +218,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             {
                 ChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
                 float required = System.Math.Clamp(inner, min, MathF.Max(min, flexible > 0f ? size : preferred));
-                float start = GetStartOffset(axis, required);
+                float start = GetStartOffset(axis, required, size);
                 if (control) SetChildAlongAxis(child, axis, start, required);
                 else SetChildAlongAxis(child, axis, start + (required - child.SizeDelta[axis]) * alignment);
             }
@@ -226,7 +229,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float surplus = size - GetTotalPreferredSize(axis);
         if (surplus > 0f)
         {
-            if (GetTotalFlexibleSize(axis) == 0f) pos = GetStartOffset(axis, GetTotalPreferredSize(axis) - (axis == 0 ? padding.horizontal : padding.vertical));
+            if (GetTotalFlexibleSize(axis) == 0f) pos = GetStartOffset(axis, GetTotalPreferredSize(axis) - (axis == 0 ? padding.horizontal : padding.vertical), size);
             else flexibleMultiplier = surplus / GetTotalFlexibleSize(axis);
         }
         float lerp = 0f;

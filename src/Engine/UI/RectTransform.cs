@@ -27,6 +27,11 @@ public sealed class RectTransform : Transform
     internal Behaviour? FirstIgnorer;
     internal bool MoreIgnorers;
 
+    // The layout controllers among the object's behaviours as they stood at this component version.
+    internal int ControllersVersion = -1;
+    internal Behaviour? FirstController, SecondController;
+    internal bool MoreControllers;
+
     /// <summary>Bumped on every change of this rectangle; graphics compare it to rebuild.</summary>
     public int RectVersion { get; private set; }
 
@@ -187,7 +192,10 @@ public sealed class RectTransform : Transform
         bool far = edge is Edge.Top or Edge.Right;
         float anchor = far ? 1f : 0f;
         Vector2 min = _anchorMin, max = _anchorMax, delta = _sizeDelta;
-        Vector2 current = AnchoredPosition, anchored = current;
+        // The anchor reference is read once: a move only writes the place from it.
+        Vector2 reference = AnchorReference();
+        Vector3 local = LocalPosition;
+        Vector2 current = new Vector2(local.X, local.Y) - reference, anchored = current;
         float pivot = axis == 0 ? _pivot.X : _pivot.Y;
         float position = far ? -inset - size * (1f - pivot) : inset + size * pivot;
         if (axis == 0)
@@ -204,7 +212,16 @@ public sealed class RectTransform : Transform
         }
         // A layout that is already in place changes nothing and tells no one; else its group is
         // marked again by its own pass and re-lays every frame.
-        if (min == _anchorMin && max == _anchorMax && delta == _sizeDelta && anchored == current) return;
+        if (min == _anchorMin && max == _anchorMax && delta == _sizeDelta)
+        {
+            // Only moved: the rectangle itself is the same, so no one is told of a change.
+            if (anchored != current)
+            {
+                Vector2 r = reference + anchored;
+                LocalPosition = new Vector3(r.X, r.Y, local.Z);
+            }
+            return;
+        }
         ChangeKeepingAnchored(min, max, delta, _pivot);
         AnchoredPosition = anchored;
     }

@@ -204,5 +204,12 @@ public sealed class ChatViewTests : IDisposable
         Assert.All(list.activeItems!, item => Assert.Equal(
             "[" + _lua.DoString($"return ChatView_.State().messages[{item.Index + 1}].name")[0] + "]",
             FirstLine(item.SceneObject.GetComponent<UIRichText>()!).GetChild(0).SceneObject.GetComponent<Text>()!.text));
+
+        // The item objects showed other messages before: a click on a name names the message shown now.
+        UIRichText newest = list.activeItems!.Single(item => item.Index == 59).SceneObject.GetComponent<UIRichText>()!;
+        Click((RectTransform)FirstLine(newest).GetChild(0));
+        Text status = Root.Transform.Find("ChatCanvas/Panel/Status")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal("clicked n64", status.text);
+        Assert.Contains("[lua] chat clicked n64", _bundles.Roots.LogText);
     }
 }

@@ -62,6 +62,11 @@ public class RichTextLayoutTests
         Assert.Equal([RichElementType.Image], lines[0].Select(r => r.type));
         Assert.Equal("ab", lines[1].Single().txt);
         Assert.Equal(2 + 30 + 2 + 20, SumHeight(lines, 0, 2));
+
+        // A first letter wider than the line has nothing to break at before it.
+        List<RichRenderItem> wide = [new RichRenderItem { type = RichElementType.Text, txt = "w", width = 150, height = 20 }, .. Units("ab")];
+        BreakLines(wide, 100, 0);
+        Assert.Equal(["w", "ab"], MergeRuns(wide).Select(l => l.Single().txt));
     }
 
     [Fact]

@@ -311,6 +311,31 @@ public class RichTextRenderTests
     }
 
     [Fact]
+    public void A_load_callback_serves_later_renders_only_once_answered()
+    {
+        using FakeAtlases atlases = EmotesAndPlaceholder();
+        USE_ASYNC_LOAD_SPRITE = true;
+        UIRichText rich = Make();
+        Action<RichSpriteLoad> Asked(string sprite)
+        {
+            atlases.Held.Remove("emoji");
+            rich.InsertElementImage("emoji", [sprite]);
+            rich.RendererData();
+            return atlases.Pending[^1].Done;
+        }
+        Action<RichSpriteLoad> first = Asked("smile");
+        atlases.CompleteAll();
+        Action<RichSpriteLoad> again = Asked("smile");
+        Assert.Same(first, again);
+        // Asked again before the answer: a callback of its own; the kept element and the new one render once both are in.
+        Action<RichSpriteLoad> newer = Asked("wink");
+        Assert.NotSame(again, newer);
+        atlases.CompleteAll();
+        Assert.Equal(["smile", "wink"], rich.renderItems.Select(r => r.sprite!.Name));
+        Assert.Empty(rich.elements);
+    }
+
+    [Fact]
     public void Elements_are_reused_only_once_no_record_or_kept_element_comes_from_them()
     {
         using FakeAtlases atlases = EmotesAndPlaceholder();
@@ -478,6 +503,50 @@ public class RichTextRenderTests
         Assert.False(g.IsAlive);
         Assert.False(h.IsAlive);
         Assert.Empty(atlases.Removed);
+    }
+
+    [Fact]
+    public void Each_use_of_a_callback_goes_back_once_and_other_holders_keep_theirs()
+    {
+        using var atlases = new FakeAtlases();
+        using var lua = new LuaState();
+        lua.DoString("function link() end");
+        // The one use left to another holder (a module's link handler shared by many texts).
+        LuaFunction f = lua.GetFunction("link")!;
+        UIRichText rich = Make();
+        void Linked()
+        {
+            f.AddRef();
+            Push(rich, "name", Color.white, click: f);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            Linked();
+            rich.RendererData();
+        }
+        ClickLuaListener listener = Active(rich.textCache)[0].GetComponent<ClickLuaListener>()!;
+        Assert.Same(f, listener.onClick);
+        // Plain runs twice: the listener's use and every element's go back.
+        for (int i = 0; i < 2; i++)
+        {
+            Push(rich, "plain", Color.white);
+            rich.RendererData();
+        }
+        Assert.Null(listener.onClick);
+        // Pushed and cleared before a render; then held by elements, a changed record's copy and the listener when the object goes.
+        Linked();
+        rich.ClearRenderElements();
+        Linked();
+        Linked();
+        rich.RendererData();
+        RichRenderItem changed = rich.renderItems[0];
+        changed.color = new Color(1, 0, 0, 1);
+        rich.renderItems[0] = changed;
+        Linked();
+        EngineObject.DestroyImmediate(rich.SceneObject);
+        Assert.True(f.IsAlive);
+        f.Dispose();
+        Assert.False(f.IsAlive);
     }
 
     private static string Rects(Transform root)

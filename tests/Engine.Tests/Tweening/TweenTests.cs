@@ -96,6 +96,56 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
+    public void A_dead_tween_rearmed_plays_again_from_where_its_value_is_with_its_callbacks()
+    {
+        float value = 0f;
+        Tweener<float> tween = Tweens.To(() => value, v => value = v, 4f, 0.2f);
+        tween.SetEase(Ease.Linear).OnComplete(() => _events.Add("complete")).OnKill(() => _events.Add("kill"));
+        Assert.Throws<InvalidOperationException>(() => tween.Rearm(1f, 1f));
+        Frames(3);
+        Assert.Equal(4f, value);
+
+        value = 10f;
+        Assert.Same(tween, tween.Rearm(20f, 0.4f));
+        Assert.True(tween.IsPlaying);
+        Assert.Equal(1, Tweens.ActiveCount);
+        Assert.Equal(10f, value); // like a new tween: the first step comes with the next frame
+        Frames(1);
+        Assert.Equal(12.5f, value, 4);
+        Assert.Equal(10f, tween.StartValue);
+        Frames(4);
+        Assert.Equal(20f, value);
+        Assert.Equal(["complete", "kill", "complete", "kill"], _events);
+        Assert.Equal(0, Tweens.ActiveCount);
+
+        // Killed and played again before the runner dropped it: still stepped once a frame.
+        tween.Rearm(30f, 1f);
+        Frames(1);
+        tween.Kill();
+        tween.Rearm(30f, 1f);
+        Frames(1);
+        Assert.Equal(21.9f, value, 4);
+
+        // One that re-arms itself when it dies goes on, stepped once a frame.
+        float other = 0f;
+        int rounds = 0;
+        Tweener<float> again = Tweens.To(() => other, v => other = v, 1f, 0.2f);
+        again.SetEase(Ease.Linear).OnKill(() =>
+        {
+            if (++rounds < 3) again.Rearm(other + 1f, 0.2f);
+        });
+        Frames(3);
+        Assert.Equal(1.5f, other, 4);
+        Frames(4);
+        Assert.Equal(3, rounds);
+        Assert.Equal(3f, other);
+
+        Tween child = Tweens.To(() => value, v => value = v, 1f, 1f);
+        Tweens.Sequence().Append(child).Kill();
+        Assert.Throws<InvalidOperationException>(() => ((Tweener<float>)child).Rearm(1f, 1f));
+    }
+
+    [Fact]
     public void A_snapping_local_move_lands_on_whole_units_every_step()
     {
         Transform t = new SceneObject("m").Transform;

@@ -61,4 +61,27 @@ public class LayoutTests : UITest
         }
         throw new SkipException("no font file on this machine");
     }
+
+    [Fact]
+    public void The_only_controller_is_found_again_after_components_or_their_enabling_change()
+    {
+        var so = new SceneObject("o");
+        RectTransform rect = so.AddComponent<RectTransform>();
+        VerticalLayoutGroup stack = so.AddComponent<VerticalLayoutGroup>();
+        Assert.True(LayoutUtility.IsOnlyController(rect, stack));
+        ContentSizeFitter fitter = so.AddComponent<ContentSizeFitter>();
+        Assert.False(LayoutUtility.IsOnlyController(rect, stack));
+        fitter.Enabled = false;
+        Assert.True(LayoutUtility.IsOnlyController(rect, stack));
+        // More than two controllers: the third one counts too.
+        AspectRatioFitter aspect = so.AddComponent<AspectRatioFitter>();
+        AspectRatioFitter last = so.AddComponent<AspectRatioFitter>();
+        aspect.Enabled = false;
+        Assert.False(LayoutUtility.IsOnlyController(rect, stack));
+        last.Enabled = false;
+        Assert.True(LayoutUtility.IsOnlyController(rect, stack));
+        fitter.Enabled = true;
+        EngineObject.DestroyImmediate(fitter);
+        Assert.True(LayoutUtility.IsOnlyController(rect, stack));
+    }
 }

@@ -245,6 +245,15 @@ public class RectTransformTests : EngineTest
         rt.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Left, 10, 201);
         Assert.True(counter.Count > first);
         Assert.Equal(201, rt.SizeDelta.X);
+
+        // Only moved along either axis: the place follows, the rectangle is the same one.
+        rt.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Top, 4, rt.SizeDelta.Y);
+        int changes = counter.Count, version = rt.RectVersion;
+        rt.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Left, 25, 201);
+        rt.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Top, 9, rt.SizeDelta.Y);
+        Assert.Equal((changes, version), (counter.Count, rt.RectVersion));
+        Assert.Equal(new Vector2(25 + 201 * rt.Pivot.X, -9 - rt.SizeDelta.Y * (1 - rt.Pivot.Y)), rt.AnchoredPosition);
+        Assert.Equal((new Vector2(0, 1), new Vector2(0, 1)), (rt.AnchorMin, rt.AnchorMax));
     }
 }
 

@@ -5,40 +5,121 @@ namespace UI;
 
 public partial class UIRichText
 {
+    /// <summary>What breaking and merging read of a unit besides its size.</summary>
+    [Flags]
+    internal enum UnitFlags : byte
+    {
+        None = 0,
+        Plain = 1,
+        /// <summary>A forced line break (its own element).</summary>
+        Newline = 2,
+        /// <summary>A space, comma or line feed: where a word may be moved down from.</summary>
+        Stop = 4,
+        /// <summary>A unit above ASCII that is not Latin: a line may break anywhere in it.</summary>
+        Breakable = 8,
+        LineFeed = 16,
+    }
+
+    /// <summary>
+    /// One measured unit, image or line break of a render in flat form: its records are made from
+    /// these (and from the element at <see cref="source"/>) only when asked for.
+    /// </summary>
+    internal struct RichUnit
+    {
+        public float advance;
+        public int width, height;
+        /// <summary>Placed at (x, -line).</summary>
+        public int x, line;
+        /// <summary>Index of the element in its render.</summary>
+        public int source;
+        public char unit;
+        private byte _type;
+        public UnitFlags flags;
+
+        public RichElementType type
+        {
+            readonly get => (RichElementType)_type;
+            set => _type = (byte)value;
+        }
+
+        /// <summary>The record's element value: 1 + the element's index for a text unit, else 0.</summary>
+        public readonly int element => type == RichElementType.Text ? source + 1 : 0;
+    }
+
+    internal static UnitFlags FlagsOf(char c) =>
+        c switch
+        {
+            '\n' => UnitFlags.Stop | UnitFlags.LineFeed,
+            ' ' or ',' => UnitFlags.Stop,
+            > (char)127 when IsNonLatinChar(c) => UnitFlags.Breakable,
+            _ => UnitFlags.None,
+        };
+
+    private static UnitFlags FlagsOf(in RichRenderItem r)
+    {
+        UnitFlags f = r.isNewline ? UnitFlags.Newline : UnitFlags.None;
+        if (r.txt is " " or "," or LineBreak) f |= UnitFlags.Stop;
+        if (r.txt == LineBreak) f |= UnitFlags.LineFeed;
+        if (IsBreakableText(r.txt)) f |= UnitFlags.Breakable;
+        if (r.plain) f |= UnitFlags.Plain;
+        return f;
+    }
+
+    [ThreadStatic] private static RichUnit[]? t_scratch;
+
+    private static Span<RichUnit> Scratch(int count)
+    {
+        RichUnit[] scratch = t_scratch is { } held && held.Length >= count ? held : t_scratch = new RichUnit[System.Math.Max(count, 64)];
+        return scratch.AsSpan(0, count);
+    }
+
     /// <summary>Breaks <paramref name="items"/> into lines at <paramref name="rectWidth"/>, writing each record's position.</summary>
     internal static void BreakLines(List<RichRenderItem> items, float rectWidth, int lineHeight)
     {
         Span<RichRenderItem> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
-        int line = 1, x = 0;
+        Span<RichUnit> units = Scratch(all.Length);
+        for (int k = 0; k < all.Length; k++) units[k] = new RichUnit { width = all[k].width, height = all[k].height, type = all[k].type, flags = FlagsOf(all[k]) };
+        BreakLines(units, rectWidth, lineHeight);
         for (int k = 0; k < all.Length; k++)
         {
             ref RichRenderItem item = ref all[k];
-            if (item.isNewline)
+            item.position = new Vector2(units[k].x, -units[k].line);
+            (item.width, item.height) = (units[k].width, units[k].height);
+        }
+    }
+
+    /// <summary>Breaks the units into lines at <paramref name="rectWidth"/>, writing each one's place.</summary>
+    internal static void BreakLines(Span<RichUnit> all, float rectWidth, int lineHeight)
+    {
+        int line = 1, x = 0;
+        for (int k = 0; k < all.Length; k++)
+        {
+            ref RichUnit item = ref all[k];
+            if ((item.flags & UnitFlags.Newline) != 0)
             {
                 item.height = lineHeight;
                 item.width = 10;
-                item.position = new Vector2(0, -(line + 1));
+                (item.x, item.line) = (0, line + 1);
                 x = 0;
                 line++;
                 continue;
             }
             if (rectWidth >= x + item.width)
             {
-                item.position = new Vector2(x, -line);
+                (item.x, item.line) = (x, line);
                 x += item.width;
                 continue;
             }
-            if (item.type == RichElementType.Image || IsBreakableText(item.txt) || item.txt == LineBreak)
+            if (item.type == RichElementType.Image || (item.flags & (UnitFlags.Breakable | UnitFlags.LineFeed)) != 0)
             {
                 WrapAlone(ref item, ref line, ref x);
                 continue;
             }
-            float lineY = k > 0 ? all[k - 1].position.Y : float.NaN;
+            int lineY = k > 0 ? all[k - 1].line : int.MinValue;
             int at = -1;
             for (int a = k - 1; a >= System.Math.Max(0, k - 7); a--)
             {
-                string? t = all[a].txt;
-                if ((t == " " || t == "," || t == LineBreak) && all[a].position.Y == lineY)
+                if ((all[a].flags & UnitFlags.Stop) != 0 && all[a].line == lineY)
                 {
                     at = a;
                     break;
@@ -49,8 +130,7 @@ public partial class UIRichText
                 at = -1;
                 for (int a = k - 1; a >= 0; a--)
                 {
-                    string? t = all[a].txt;
-                    if ((IsBreakableText(t) || t == LineBreak) && all[a].position.Y == lineY)
+                    if ((all[a].flags & (UnitFlags.Breakable | UnitFlags.LineFeed)) != 0 && all[a].line == lineY)
                     {
                         at = a;
                         break;
@@ -62,8 +142,8 @@ public partial class UIRichText
                 x = 0;
                 for (int m = at + 1; m <= k; m++)
                 {
-                    ref RichRenderItem moved = ref all[m];
-                    moved.position = new Vector2(x, -(line + 1));
+                    ref RichUnit moved = ref all[m];
+                    (moved.x, moved.line) = (x, line + 1);
                     x += moved.width;
                 }
                 line++;
@@ -75,11 +155,59 @@ public partial class UIRichText
         }
     }
 
-    private static void WrapAlone(ref RichRenderItem item, ref int line, ref int x)
+    private static void WrapAlone(ref RichUnit item, ref int line, ref int x)
     {
-        item.position = new Vector2(0, -(line + 1));
+        (item.x, item.line) = (0, line + 1);
         x = item.width;
         line++;
+    }
+
+    /// <summary>What run merging reads of the units of a render or of a list of records.</summary>
+    internal interface IRunUnits
+    {
+        int Count { get; }
+        RichElementType Type(int k);
+        int Line(int k);
+        int Element(int k);
+        int Width(int k);
+        float Advance(int k);
+        bool Plain(int k);
+        RichRenderItem Record(int k);
+
+        /// <summary>
+        /// The text of the run of <paramref name="count"/> units from <paramref name="start"/>: the
+        /// element's own string or a stretch of it when <paramref name="single"/> (one element's
+        /// units, from <paramref name="offset"/> in its text), else the units' texts joined.
+        /// </summary>
+        string Text(int start, int count, bool single, int offset);
+    }
+
+    /// <summary>Records as units: their own texts, styles and callbacks.</summary>
+    private readonly struct RecordUnits(List<RichRenderItem> items) : IRunUnits
+    {
+        private readonly List<RichRenderItem> _items = items;
+
+        private ReadOnlySpan<RichRenderItem> All => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+
+        public int Count => _items.Count;
+        public RichElementType Type(int k) => All[k].type;
+        public int Line(int k) => (int)-All[k].position.Y;
+        public int Element(int k) => All[k].element;
+        public int Width(int k) => All[k].width;
+        public float Advance(int k) => All[k].advance;
+        public bool Plain(int k) => All[k].plain;
+        public RichRenderItem Record(int k) => All[k];
+
+        public string Text(int start, int count, bool single, int offset)
+        {
+            ReadOnlySpan<RichRenderItem> units = All.Slice(start, count);
+            if (single && units[0].source is RichTextElement { txt: { } whole } && whole.Length == count) return whole;
+            // A line break split the element: its units are a stretch of its text.
+            if (single && units[0].source is RichTextElement { txt: { } of } && IsSlice(units, of, offset)) return of.Substring(offset, count);
+            System.Text.StringBuilder text = s_runText.Clear();
+            foreach (ref readonly RichRenderItem u in units) text.Append(u.txt);
+            return text.ToString();
+        }
     }
 
     /// <summary>Groups records by line and merges neighbouring text of equal style and callback into runs.</summary>
@@ -95,30 +223,37 @@ public partial class UIRichText
     /// <summary>As <see cref="MergeRuns(List{RichRenderItem})"/> into <paramref name="lines"/>, its run lists taken from <paramref name="spare"/>.</summary>
     internal static void MergeRuns(List<RichRenderItem> items, List<List<RichRenderItem>> lines, Stack<List<RichRenderItem>> spare)
     {
+        var units = new RecordUnits(items);
+        MergeRuns(ref units, lines, spare);
+    }
+
+    /// <summary>Groups units by line and merges neighbouring text of equal style and callback into runs.</summary>
+    internal static void MergeRuns<T>(ref T units, List<List<RichRenderItem>> lines, Stack<List<RichRenderItem>> spare) where T : struct, IRunUnits
+    {
         // The line lists of the last call serve again in order; what is left over goes to the spares.
         int used = 0;
         // Line numbers never fall along the list (breaking only moves records to the next line),
         // so a line is a stretch of the list.
         List<RichRenderItem>? runs = null;
         int current = int.MinValue;
-        RichRenderItem open = default;
-        bool textOpen = false, single = false;
-        int width = 0, start = 0;
+        bool textOpen = false, single = false, plain = false;
+        int width = 0, start = 0, open = 0, openElement = 0;
+        float advance = 0f;
         // Where the open run's element has its first record: records of one element are a stretch.
         int elementStart = 0, lastElement = 0, openStart = 0;
-        Span<RichRenderItem> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
-        for (int k = 0; k < all.Length; k++)
+        int count = units.Count;
+        for (int k = 0; k < count; k++)
         {
-            ref RichRenderItem item = ref all[k];
-            if (item.element != lastElement)
+            int element = units.Element(k);
+            if (element != lastElement)
             {
-                lastElement = item.element;
+                lastElement = element;
                 elementStart = k;
             }
-            int number = (int)-item.position.Y;
+            int number = units.Line(k);
             if (number != current)
             {
-                if (textOpen) runs!.Add(Close(open, all[start..k], single, width, start - openStart));
+                if (textOpen) runs!.Add(Close(ref units, k));
                 textOpen = false;
                 if (used < lines.Count)
                 {
@@ -133,65 +268,57 @@ public partial class UIRichText
                 used++;
                 current = number;
             }
-            if (item.type == RichElementType.Text)
+            if (units.Type(k) == RichElementType.Text)
             {
                 // Units of one element share its style and callback.
-                bool sameElement = open.element != 0 && open.element == item.element;
-                if (textOpen && (sameElement || IsStyleEqual(open, item) && open.onClick == item.onClick))
+                bool sameElement = openElement != 0 && openElement == element;
+                if (textOpen && (sameElement || Continues(ref units, open, k)))
                 {
                     single &= sameElement;
-                    width += item.width;
-                    open.advance += item.advance;
-                    open.plain &= item.plain;
+                    width += units.Width(k);
+                    advance += units.Advance(k);
+                    plain &= units.Plain(k);
                     continue;
                 }
-                if (textOpen) runs!.Add(Close(open, all[start..k], single, width, start - openStart));
-                open = item;
+                if (textOpen) runs!.Add(Close(ref units, k));
+                (open, openElement, advance, plain) = (k, element, units.Advance(k), units.Plain(k));
                 textOpen = true;
-                single = item.element != 0;
+                single = element != 0;
                 start = k;
                 openStart = elementStart;
-                width = item.width;
+                width = units.Width(k);
             }
             else
             {
-                if (textOpen) runs!.Add(Close(open, all[start..k], single, width, start - openStart));
+                if (textOpen) runs!.Add(Close(ref units, k));
                 textOpen = false;
-                runs!.Add(item);
+                runs!.Add(units.Record(k));
             }
         }
-        if (textOpen) runs!.Add(Close(open, all[start..], single, width, start - openStart));
+        if (textOpen) runs!.Add(Close(ref units, count));
         for (int i = used; i < lines.Count; i++)
         {
             lines[i].Clear();
             spare.Push(lines[i]);
         }
         lines.RemoveRange(used, lines.Count - used);
+
+        // The run of the units from start to end: the first one's record with the run's text and sizes.
+        RichRenderItem Close(ref T units, int end)
+        {
+            RichRenderItem first = units.Record(start);
+            first.txt = units.Text(start, end - start, single, start - openStart);
+            first.width = width;
+            first.advance = advance;
+            first.plain = plain;
+            return first;
+        }
     }
 
-    /// <summary>
-    /// The run of the records <paramref name="units"/>: its text is theirs joined, which is the
-    /// element's own string when they are all of one element's units.
-    /// </summary>
-    private static RichRenderItem Close(RichRenderItem first, ReadOnlySpan<RichRenderItem> units, bool single, int width, int offset)
+    private static bool Continues<T>(ref T units, int open, int k) where T : struct, IRunUnits
     {
-        if (single && first.source is RichTextElement { txt: { } whole } && whole.Length == units.Length)
-        {
-            first.txt = whole;
-        }
-        else if (single && first.source is RichTextElement { txt: { } of } && IsSlice(units, of, offset))
-        {
-            // A line break split the element: its units are a stretch of its text.
-            first.txt = of.Substring(offset, units.Length);
-        }
-        else
-        {
-            System.Text.StringBuilder text = s_runText.Clear();
-            foreach (ref readonly RichRenderItem u in units) text.Append(u.txt);
-            first.txt = text.ToString();
-        }
-        first.width = width;
-        return first;
+        RichRenderItem a = units.Record(open), b = units.Record(k);
+        return IsStyleEqual(a, b) && a.onClick == b.onClick;
     }
 
     /// <summary>Whether the units are the single characters of <paramref name="text"/> from <paramref name="offset"/> on.</summary>

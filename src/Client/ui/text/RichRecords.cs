@@ -98,8 +98,8 @@ public partial class UIRichText
     /// <summary>
     /// One measured unit, image or line break; merged runs are records of the same kind. The style
     /// and callback are read from the element the record came from (shared by all its units); a
-    /// record whose style is changed gets its own copy first. A render writes each field of a text
-    /// unit's record over the last render's (a field added here is written there too).
+    /// record whose style is changed gets its own copy first. A render keeps its units in flat form
+    /// and makes their records only when they are asked for (a field added here is made there too).
     /// </summary>
     public struct RichRenderItem
     {
@@ -130,7 +130,17 @@ public partial class UIRichText
         private readonly RichTextElement? Text => _source as RichTextElement;
 
         public Color color { readonly get => _source?.color ?? default; set => Edit().color = value; }
-        public LuaFunction? onClick { readonly get => _source?.onClick; set => Edit().onClick = value; }
+        public LuaFunction? onClick
+        {
+            readonly get => _source?.onClick;
+            set
+            {
+                // The value handed in is the record's own use; the copy's use of the old one goes back.
+                RichElement own = Edit();
+                LuaRefs.DisposeLive(own.onClick);
+                own.onClick = value;
+            }
+        }
         public int size { readonly get => Text?.size ?? 0; set => EditText().size = value; }
         public bool b { readonly get => Text?.b ?? false; set => EditText().b = value; }
         public bool i { readonly get => Text?.i ?? false; set => EditText().i = value; }
@@ -148,6 +158,8 @@ public partial class UIRichText
         public string? atlas { readonly get => (_source as RichImageElement)?.atlas; set => EditImage().atlas = value; }
         public string[]? sprites { readonly get => (_source as RichImageElement)?.spriteList; set => EditImage().spriteList = value; }
 
+        // A record changed on its own gets a copy of its element; the copy holds a use of the
+        // callback it shares, given back with the other elements' when the component goes.
         private RichElement Edit()
         {
             _source = _source switch
@@ -156,6 +168,7 @@ public partial class UIRichText
                 RichImageElement im => im.Copy(),
                 _ => Blank(default, null),
             };
+            _source.onClick?.AddRef();
             element = 0;
             return _source;
         }
@@ -163,6 +176,7 @@ public partial class UIRichText
         private RichTextElement EditText()
         {
             RichTextElement t = _source is RichTextElement own ? own.Copy() : Blank(_source?.color ?? default, _source?.onClick);
+            t.onClick?.AddRef();
             _source = t;
             element = 0;
             return t;
@@ -171,6 +185,7 @@ public partial class UIRichText
         private RichImageElement EditImage()
         {
             RichImageElement im = _source is RichImageElement own ? own.Copy() : new RichImageElement(null, null, _source?.onClick, 0, 0);
+            im.onClick?.AddRef();
             _source = im;
             element = 0;
             return im;
@@ -196,11 +211,14 @@ public partial class UIRichText
         internal ClickLuaListener? listener;
         internal bool mayHaveEffects;
 
+        /// <summary>The callback this component put on the listener, with a use of its own there.</summary>
+        internal LuaFunction? bound;
+
         /// <summary>Serves a new object: nothing of the old one's is held.</summary>
         internal void Reset(SceneObject go)
         {
             scenelet = go;
-            (text, fitter, image, layout, group, listener, mayHaveEffects) = (null, null, null, null, null, null, false);
+            (text, fitter, image, layout, group, listener, mayHaveEffects, bound) = (null, null, null, null, null, null, false, null);
         }
 
         public void ResetCacheImage()

@@ -216,22 +216,12 @@ public partial class UIRichText
         return 1f;
     }
 
-    private static readonly List<ILayoutController> s_controllers = [];
-
     /// <summary>Only the component's own vertical group controls the layout at its object.</summary>
     private bool CanLayOutItself()
     {
         Client.UI.Widgets.VerticalLayoutGroup? stack = verticalLayout;
         if (stack is null || !stack.IsAlive() || !stack.IsActiveAndEnabled) return false;
-        List<ILayoutController> controllers = s_controllers;
-        SceneObject.GetComponents(controllers);
-        bool alone = true;
-        foreach (ILayoutController c in controllers)
-        {
-            if (c != stack && c is Behaviour { IsActiveAndEnabled: true }) alone = false;
-        }
-        controllers.Clear();
-        return alone;
+        return LayoutUtility.IsOnlyController(rectTransform!, stack);
     }
 
     /// <summary>
@@ -344,18 +334,40 @@ public partial class UIRichText
 
     /// <summary>
     /// A run with a callback binds it and is a raycast target; a reused child without one gets the
-    /// callback an earlier run bound cleared, so plain text never fires an earlier link.
+    /// callback an earlier run bound cleared, so plain text never fires an earlier link. The
+    /// listener holds a use of its own of what is bound there (it gives it back when destroyed),
+    /// so the element and the listener never give back the same use.
     /// </summary>
     private bool BindClick(RichCacheElement entry, LuaFunction? callback)
     {
+        ClickLuaListener? held = entry.listener is { IsDestroyed: false } live ? live : null;
+        // A destroyed listener gave back what it held.
+        if (held is null) entry.bound = null;
         if (callback is not null)
         {
-            (entry.listener is { IsDestroyed: false } held ? held : entry.listener = ClickLuaListener.Get(entry.scenelet!)).onClick = callback;
+            held ??= entry.listener = ClickLuaListener.Get(entry.scenelet!);
+            if (!ReferenceEquals(held.onClick, callback) || !ReferenceEquals(entry.bound, callback))
+            {
+                Unbind(entry, held);
+                callback.AddRef();
+                held.onClick = entry.bound = callback;
+            }
             return true;
         }
         // Only a listener this component bound can hold one of its links.
-        if (entry.listener is { IsDestroyed: false } bound) bound.onClick = null;
+        if (held is not null)
+        {
+            Unbind(entry, held);
+            held.onClick = null;
+        }
         return globalRaycastTarget;
+    }
+
+    /// <summary>The listener's use of what this component bound goes back; a callback others put there is only dropped.</summary>
+    private static void Unbind(RichCacheElement entry, ClickLuaListener listener)
+    {
+        if (entry.bound is { } mine && ReferenceEquals(listener.onClick, mine)) LuaRefs.DisposeLive(mine);
+        entry.bound = null;
     }
 
     private void ApplyImageRun(RichCacheElement entry, in RichRenderItem run)

@@ -50,7 +50,86 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     private RectTransform? rectTransform;
     internal Client.UI.Widgets.VerticalLayoutGroup? verticalLayout;
     internal readonly List<RichElement> elements = [];
-    internal readonly List<RichRenderItem> renderItems = [];
+    // The units of the last render in flat form; their records are made when asked for.
+    private RichUnit[] units = [];
+    private int unitCount;
+    private readonly List<RichRenderItem> records = [];
+    private bool recordsStale;
+    // Per element of the last render: the font its text was measured with, the sprite of an image.
+    private readonly List<IFontSource?> elementFonts = [];
+    private readonly List<Sprite?> elementSprites = [];
+
+    /// <summary>The records of the last render: one per measured unit, image and line break, placed by the line breaking.</summary>
+    internal List<RichRenderItem> renderItems
+    {
+        get
+        {
+            if (!recordsStale) return records;
+            System.Runtime.InteropServices.CollectionsMarshal.SetCount(records, unitCount);
+            Span<RichRenderItem> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(records);
+            for (int k = 0; k < unitCount; k++)
+            {
+                all[k] = RecordOf(units[k], heldElements);
+                if (units[k].type == RichElementType.Text) all[k].txt = UnitString(units[k].unit);
+            }
+            recordsStale = false;
+            return records;
+        }
+    }
+
+    /// <summary>The record of a unit of the render whose elements are <paramref name="rendered"/>, without a text unit's text.</summary>
+    private RichRenderItem RecordOf(in RichUnit u, List<RichElement> rendered)
+    {
+        var r = new RichRenderItem
+        {
+            type = u.type, position = new Vector2(u.x, -u.line), width = u.width, height = u.height,
+            isNewline = (u.flags & UnitFlags.Newline) != 0, advance = u.advance, plain = (u.flags & UnitFlags.Plain) != 0, element = u.element,
+        };
+        switch (u.type)
+        {
+            case RichElementType.Text:
+                r.source = rendered[u.source];
+                r.font = elementFonts[u.source];
+                break;
+            case RichElementType.Image:
+                r.source = rendered[u.source];
+                r.sprite = elementSprites[u.source];
+                break;
+        }
+        return r;
+    }
+
+    /// <summary>The render's units as run merging reads them.</summary>
+    private readonly struct RenderUnits(UIRichText owner, List<RichElement> rendered) : IRunUnits
+    {
+        private readonly UIRichText _owner = owner;
+        private readonly RichUnit[] _units = owner.units;
+        private readonly List<RichElement> _rendered = rendered;
+
+        public int Count => _owner.unitCount;
+        public RichElementType Type(int k) => _units[k].type;
+        public int Line(int k) => _units[k].line;
+        public int Element(int k) => _units[k].element;
+        public int Width(int k) => _units[k].width;
+        public float Advance(int k) => _units[k].advance;
+        public bool Plain(int k) => (_units[k].flags & UnitFlags.Plain) != 0;
+
+        // A run's text is set by the merging; styles and callbacks do not read it.
+        public RichRenderItem Record(int k) => _owner.RecordOf(_units[k], _rendered);
+
+        public string Text(int start, int count, bool single, int offset)
+        {
+            RichUnit[] all = _units;
+            if (single && _rendered[all[start].source] is RichTextElement { txt: { } whole })
+            {
+                // One element's units are its text's characters in order.
+                return whole.Length == count ? whole : whole.Substring(offset, count);
+            }
+            System.Text.StringBuilder text = s_runText.Clear();
+            for (int k = start; k < start + count; k++) text.Append(all[k].unit);
+            return text.ToString();
+        }
+    }
     internal readonly List<RichCacheElement> textCache = [];
     internal readonly List<RichCacheElement> imageCache = [];
     internal readonly List<RichCacheElement> lineCache = [];
@@ -143,6 +222,8 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         foreach (RichElement e in heldElements)
         {
             if (e.renderedIn == renderCount) continue;
+            // The element's use of its callback goes back with it.
+            LuaRefs.DisposeLive(e.onClick);
             switch (e)
             {
                 case RichTextElement t:
@@ -163,8 +244,20 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
 
     public void ClearRenderElements()
     {
+        // Rendered ones give their use back once no record comes from them; the others now.
+        foreach (RichElement e in elements)
+        {
+            if (e.renderedIn == 0) LuaRefs.DisposeLive(e.onClick);
+        }
         elements.Clear();
-        renderItems.Clear();
+        ClearUnits();
+    }
+
+    private void ClearUnits()
+    {
+        unitCount = 0;
+        records.Clear();
+        recordsStale = false;
     }
 
     public void RendererData(bool forceClear = false)
@@ -204,88 +297,77 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             pendingSpriteLoads = 0;
             loadedSinceRender = false;
             renderVersion++;
+            imageLoadsTaken = 0;
             foreach (RichElement e in elements) if (e.type == RichElementType.Image) pendingSpriteLoads++;
         }
-        // Every record is written whole in place: the list keeps its slots from the last render.
         int total = 0;
         for (int k = 0; k < count; k++) total += elements[k] switch { RichTextElement t => t.txt?.Length ?? 0, RichImageElement or RichNewlineElement => 1, _ => 0 };
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(renderItems, total);
+        if (units.Length < total) units = new RichUnit[System.Math.Max(total, 2 * units.Length)];
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(elementFonts, count);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(elementSprites, count);
         int n = 0;
         renderCount++;
+        recordsStale = true;
         // A render that threw left a partial list: it held nothing.
         nextHeld.Clear();
+        unitCount = 0;
         for (int k = 0; k < count; k++)
         {
             RichElement e = elements[k];
-            n = AppendRecords(e, k + 1, n);
+            n = AppendUnits(e, k, n);
+            unitCount = n;
             e.renderedIn = renderCount;
             nextHeld.Add(e);
         }
         if (pendingSpriteLoads < 1 || forceClear) elements.Clear();
-
-        BreakLines(renderItems, rectWidth, lineHeight);
-        MergeRuns(renderItems, lines, spareRuns);
+        BreakLines(units.AsSpan(0, unitCount), rectWidth, lineHeight);
+        var merged = new RenderUnits(this, nextHeld);
+        MergeRuns(ref merged, lines, spareRuns);
         ReleaseElements();
         realRectHeight = SumHeight(lines, lineHeight, lineSpace);
         RenderLines();
         if (onRenderEnd is { IsAlive: true }) onRenderEnd.Call();
     }
 
-    private int AppendRecords(RichElement element, int source, int n)
+    private int AppendUnits(RichElement element, int source, int n)
     {
-        Span<RichRenderItem> items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderItems);
+        RichUnit[] all = units;
+        elementFonts[source] = null;
+        elementSprites[source] = null;
         switch (element)
         {
             case RichNewlineElement:
-                items[n] = default;
-                items[n].type = RichElementType.Newline;
-                items[n].isNewline = true;
+                all[n] = new RichUnit { type = RichElementType.Newline, source = source, flags = UnitFlags.Newline };
                 return n + 1;
             case RichImageElement image:
-                AppendImage(image, n);
+                AppendImage(image, source, n);
                 return n + 1;
             case RichTextElement t:
                 if (string.IsNullOrEmpty(t.txt)) return n;
                 // No font: measure with the one the text child will draw with.
                 IFontSource? font = (t.font is null ? defaultFont : Resources.GetDynamicsFont(t.font)) ?? measureFont ?? FontLocator.Default;
+                elementFonts[source] = font;
                 // A destroyed font is measured as it is asked (and fails as it did).
                 RichUnitSizes? sizes = font is null or EngineObject { IsDestroyed: true } ? null : RichUnitSizes.For(font, t.size, t.i);
                 string txt = t.txt;
                 bool plain = font is not null && t.size > 0;
-                if (sizes is null)
-                {
-                    for (int u = 0; u < txt.Length; u++)
-                    {
-                        char c = txt[u];
-                        ref RichRenderItem r = ref items[n++];
-                        r = default;
-                        r.type = RichElementType.Text;
-                        r.source = t;
-                        r.element = source;
-                        r.font = font;
-                        r.txt = UnitString(c);
-                        RichUnitSizes.Measure(r.txt, font, t.size, t.i, out r.advance, out r.height);
-                        r.width = (int)r.advance;
-                        r.plain = plain && c != '\n' && !char.IsSurrogate(c);
-                    }
-                    return n;
-                }
                 for (int u = 0; u < txt.Length; u++)
                 {
                     char c = txt[u];
-                    ref RichRenderItem r = ref items[n++];
-                    // Every field is written: the slot holds a record of the last render. A reference
-                    // that is already there is not written again (each write costs a barrier).
-                    string unit = sizes.Get(font!, c, out r.width, out r.height, out r.advance);
-                    if (!ReferenceEquals(r.txt, unit)) r.txt = unit;
-                    if (!ReferenceEquals(r.font, font)) r.font = font;
-                    if (r.sprite is not null) r.sprite = null;
-                    r.source = t;
+                    ref RichUnit r = ref all[n++];
+                    if (sizes is not null)
+                    {
+                        sizes.Get(font!, c, out r.width, out r.height, out r.advance);
+                    }
+                    else
+                    {
+                        RichUnitSizes.Measure(UnitString(c), font, t.size, t.i, out r.advance, out r.height);
+                        r.width = (int)r.advance;
+                    }
                     r.type = RichElementType.Text;
-                    r.position = default;
-                    r.isNewline = false;
-                    r.element = source;
-                    r.plain = plain && c != '\n' && !char.IsSurrogate(c);
+                    r.unit = c;
+                    r.source = source;
+                    r.flags = FlagsOf(c) | (plain && c != '\n' && !char.IsSurrogate(c) ? UnitFlags.Plain : UnitFlags.None);
                 }
                 return n;
             default:
@@ -298,43 +380,84 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     /// <summary>One string per UTF-16 unit, made once: a render makes one record per unit.</summary>
     internal static string UnitString(char c) => s_units[c] ??= c.ToString();
 
-    private void AppendImage(RichImageElement image, int index)
+    private void AppendImage(RichImageElement image, int source, int index)
     {
-        var item = new RichRenderItem
-        {
-            type = RichElementType.Image, source = image,
-        };
+        ref RichUnit item = ref units[index];
+        item = new RichUnit { type = RichElementType.Image, source = source };
         string? first = image.spriteList is { Length: > 0 } ? image.spriteList[0] : null;
         if (!USE_ASYNC_LOAD_SPRITE)
         {
-            item.sprite = GetOrLoadSprite(image.atlas, first);
-            SizeImage(ref item, image, item.sprite);
-            renderItems[index] = item;
+            Sprite? sprite = elementSprites[source] = GetOrLoadSprite(image.atlas, first);
+            SizeImage(ref item, image, sprite);
             return;
         }
-        int version = renderVersion;
         string? heldName = null;
-        Sprite? now = first is null || !IsSafeAtlasName(image.atlas) ? null
-            : Resources.GetOrLoadSpriteAsync(image.atlas!, first, info => Deliver(() => OnSpriteLoaded(info, version, index, image)), out heldName);
+        Sprite? now = null;
+        if (first is not null && IsSafeAtlasName(image.atlas))
+        {
+            ImageLoad load = TakeImageLoad();
+            (load.version, load.index, load.image, load.busy) = (renderVersion, index, image, true);
+            now = Resources.GetOrLoadSpriteAsync(image.atlas!, first, load.Loaded, out heldName);
+            // Served at once: no answer will come.
+            if (now is not null) load.busy = false;
+        }
         if (now is not null)
         {
-            item.sprite = now;
+            elementSprites[source] = now;
             SizeImage(ref item, image, now);
             AddAssetName(heldName ?? "uiatlas/" + image.atlas);
             pendingSpriteLoads--;
         }
         else
         {
-            item.sprite = GetOrLoadSprite(DEFAULT_IMAGE_ATLAS, DEFAULT_IMAGE_SPRITE);
+            elementSprites[source] = GetOrLoadSprite(DEFAULT_IMAGE_ATLAS, DEFAULT_IMAGE_SPRITE);
             item.width = image.width;
             item.height = image.height;
             // Nothing will call back for an image that cannot be asked for.
             if (first is null || !IsSafeAtlasName(image.atlas)) pendingSpriteLoads--;
         }
-        renderItems[index] = item;
     }
 
-    private static void SizeImage(ref RichRenderItem item, RichImageElement image, Sprite? sprite)
+    // One per image of a render, in order; a later render asks with the same one unless its
+    // answer is still to come (that answer must keep the render it was asked for).
+    private readonly List<ImageLoad> imageLoads = [];
+    private int imageLoadsTaken;
+
+    private ImageLoad TakeImageLoad()
+    {
+        int at = imageLoadsTaken++;
+        if (at == imageLoads.Count) imageLoads.Add(new ImageLoad(this));
+        else if (imageLoads[at].busy) imageLoads[at] = new ImageLoad(this);
+        return imageLoads[at];
+    }
+
+    /// <summary>An async sprite load of one image; its callbacks are made once, not per render.</summary>
+    private sealed class ImageLoad
+    {
+        internal int version, index;
+        internal RichImageElement? image;
+        /// <summary>Asked and not yet handled: the fields still belong to that request.</summary>
+        internal bool busy;
+        internal readonly Action<RichSpriteLoad> Loaded;
+        private RichSpriteLoad? answer;
+
+        public ImageLoad(UIRichText owner)
+        {
+            Action deliver = () =>
+            {
+                (RichSpriteLoad info, int v, int i, RichImageElement im) = (answer!, version, index, image!);
+                (answer, image, busy) = (null, null, false);
+                owner.OnSpriteLoaded(info, v, i, im);
+            };
+            Loaded = info =>
+            {
+                answer = info;
+                owner.Deliver(deliver);
+            };
+        }
+    }
+
+    private static void SizeImage(ref RichUnit item, RichImageElement image, Sprite? sprite)
     {
         item.width = image.width != 0 ? image.width : sprite is null ? 0 : (int)sprite.rect.width;
         item.height = image.height != 0 ? image.height : sprite is null ? 0 : (int)sprite.rect.height;
@@ -360,11 +483,11 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             return;
         }
         Sprite? sprite = info.atlas.GetSprite(info.spriteName);
-        if (index >= renderItems.Count) return;
-        RichRenderItem item = renderItems[index];
-        item.sprite = sprite;
+        if (index >= unitCount || units[index].type != RichElementType.Image) return;
+        ref RichUnit item = ref units[index];
+        elementSprites[item.source] = sprite;
         SizeImage(ref item, image, sprite);
-        renderItems[index] = item;
+        recordsStale = true;
         OnAsyncSpriteLoaded(info.assetName);
     }
 
@@ -417,19 +540,20 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             foreach (string name in assetNames) Resources.RemoveAssetReference(name);
             assetNames = null;
         }
-        // Every Lua reference the component holds goes with it, each once.
-        var disposed = new HashSet<LuaFunction>(ReferenceEqualityComparer.Instance);
-        void Dispose(LuaFunction? f)
+        // Every use of a Lua function the component holds goes back with it, each once: its own
+        // two fields' and each element's (pushed, rendered last, or a changed record's copy).
+        LuaRefs.DisposeLive(onClick, onRenderEnd);
+        (onClick, onRenderEnd) = (null, null);
+        var given = new HashSet<RichElement>(ReferenceEqualityComparer.Instance);
+        void GiveBack(RichElement? e)
         {
-            if (f is { IsAlive: true } && disposed.Add(f)) f.Dispose();
+            if (e is not null && given.Add(e)) LuaRefs.DisposeLive(e.onClick);
         }
-        Dispose(onClick);
-        onClick = null;
-        Dispose(onRenderEnd);
-        onRenderEnd = null;
-        foreach (RichElement e in elements) Dispose(e.onClick);
-        foreach (RichRenderItem r in renderItems) Dispose(r.onClick);
+        foreach (RichElement e in elements) GiveBack(e);
+        foreach (RichElement e in heldElements) GiveBack(e);
+        foreach (RichRenderItem r in records) GiveBack(r.source);
         elements.Clear();
-        renderItems.Clear();
+        ClearUnits();
+        heldElements.Clear();
     }
 }

@@ -612,17 +612,20 @@ public partial class UIVirtualList : Behaviour
             OnScrollChanged();
             return;
         }
-        // The content's snapped local move, through delegates made once: a jump makes only its tween.
+        // The content's snapped local move: one tween, played again by every later jump once it has died.
         movedContent = content!;
-        moveGetter ??= () => movedContent!.LocalPosition;
-        moveSetter ??= v => movedContent!.LocalPosition = new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
-        Tweens.To(moveGetter, moveSetter, new Vector3(x, y, 0f), duration).SetTarget(movedContent).OnComplete(endMoveHandler ??= EndMove);
+        var end = new Vector3(x, y, 0f);
+        if (moveTween is { IsActive: false }) moveTween.Rearm(end, duration).SetTarget(movedContent);
+        else
+        {
+            moveTween = Tweens.To(() => movedContent!.LocalPosition, v => movedContent!.LocalPosition = new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z)),
+                end, duration);
+            moveTween.SetTarget(movedContent).OnComplete(EndMove);
+        }
     }
 
-    private Action? endMoveHandler;
     private RectTransform? movedContent;
-    private Func<Vector3>? moveGetter;
-    private Action<Vector3>? moveSetter;
+    private Tweener<Vector3>? moveTween;
 
     internal void EndMove()
     {
