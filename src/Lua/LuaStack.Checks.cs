@@ -214,15 +214,25 @@ public static unsafe partial class LuaStack
         if (id > 0) s.Translator.DelayDestroy(id, seconds);
     }
 
-    /// <summary>A reference to the Lua function at a position; nil gives null; anything else raises "function expected".</summary>
-    public static LuaFunction? CheckLuaFunction(nint L, int pos)
+    /// <summary>
+    /// A reference to the Lua function at a position; nil gives null; anything else raises "function
+    /// expected". A function the host still holds a live reference to comes back as that object
+    /// with one more use: each call's result is one use, to be disposed (at most) once by whoever
+    /// received it, and an object handed on to another holder that disposes it needs its own
+    /// <see cref="LuaRef.AddRef"/>.
+    /// </summary>
+    public static unsafe LuaFunction? CheckLuaFunction(nint L, int pos)
     {
         int t = lua_type(L, pos);
         if (t == TNil || t == TNone) return null;
         if (t != TFunction) throw TypeError(L, pos, "function");
-        lua_pushvalue(L, pos);
         LuaState s = LuaState.FromHandle(L);
-        return new LuaFunction(s, luaL_ref(L, RegistryIndex));
+        nint address = (nint)lua_topointer(L, pos);
+        if (s.Functions.Take(L, pos, address) is { } held) return held;
+        lua_pushvalue(L, pos);
+        var fn = new LuaFunction(s, luaL_ref(L, RegistryIndex));
+        s.Functions.Put(address, fn);
+        return fn;
     }
 
     /// <summary>A reference to the Lua table at a position; nil gives null; anything else raises "table expected".</summary>

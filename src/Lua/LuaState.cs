@@ -27,6 +27,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int WeakRef;
     internal readonly int[] ValueKeyRefs = new int[LuaStack.ValueKeyNames.Length];
     internal readonly ShortStringCache ShortStrings = new();
+    internal readonly FunctionCache Functions = new();
 
     private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LuaTable> _tables = new(StringComparer.Ordinal);

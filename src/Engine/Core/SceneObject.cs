@@ -95,6 +95,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Bumped whenever a component joins, leaves or replaces one in <see cref="ComponentList"/>.</summary>
     internal int ComponentVersion;
 
+    /// <summary>Bumped with any object's <see cref="ComponentVersion"/>: while it stays, no component list changed.</summary>
+    internal static int AnyComponentVersion;
+
     public int ComponentCount => _components.Count;
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
@@ -115,6 +118,7 @@ public sealed class SceneObject : EngineObject
         Component c = Component.Create(info, this);
         _components.Add(c);
         ComponentVersion++;
+        AnyComponentVersion++;
         if (c is Behaviour b) World.OnBehaviourAdded(b);
         return c;
     }
@@ -271,6 +275,7 @@ public sealed class SceneObject : EngineObject
             Component c = Component.Create(reqInfo, this);
             _components.Add(c);
             ComponentVersion++;
+            AnyComponentVersion++;
             if (c is Behaviour b) World.OnBehaviourAdded(b);
         }
     }
@@ -285,6 +290,7 @@ public sealed class SceneObject : EngineObject
         replacement.TakeOver(current);
         _components[0] = replacement;
         ComponentVersion++;
+        AnyComponentVersion++;
         Transform = replacement;
         current.MarkDestroyed();
         return replacement;
@@ -294,5 +300,6 @@ public sealed class SceneObject : EngineObject
     {
         _components.Remove(c);
         ComponentVersion++;
+        AnyComponentVersion++;
     }
 }

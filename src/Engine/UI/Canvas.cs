@@ -314,6 +314,9 @@ public sealed class CanvasRenderer : Component
     internal List<UIDrawVertex> Mesh = [];
     internal List<int> Indices = [];
 
+    /// <summary>How many indices <see cref="Indices"/> holds, kept here so a batch reads it without touching the list.</summary>
+    internal int IndexCount { get; private set; }
+
     /// <summary>The mesh as full vertices (normal, tangent and the fourth coordinates as a simple vertex has them).</summary>
     internal List<UIVertex> Vertices
     {
@@ -427,35 +430,46 @@ public sealed class CanvasRenderer : Component
     /// <summary>Bumped when a new mesh brings other indices (a text made again keeps its indices).</summary>
     internal int IndexVersion { get; private set; }
 
-    /// <summary>Takes the helper's mesh: what the device reads of its vertices, and its indices (that list changes hands).</summary>
+    /// <summary>Takes the helper's mesh: what the device reads of its vertices, and its indices.</summary>
     internal void SetMesh(VertexHelper vh)
     {
         ReadOnlySpan<UIVertex> src = vh.VertexSpan;
-        CollectionsMarshal.SetCount(Mesh, src.Length);
+        UILists.SetCount(Mesh, src.Length);
         ToDrawVertices(src, CollectionsMarshal.AsSpan(Mesh));
         // Quads over as many vertices as the kept quads: the same indices.
-        if (!(vh.HoldsQuads && _quads && vh.currentIndexCount == Indices.Count))
+        if (!(vh.HoldsQuads && _quads && vh.currentIndexCount == IndexCount))
         {
-            if (!vh.IndexSpan.SequenceEqual(CollectionsMarshal.AsSpan(Indices))) IndexVersion++;
             _quads = vh.HoldsQuads;
-            vh.SwapIndices(ref Indices);
+            ReadOnlySpan<int> indices = vh.IndexSpan;
+            // Copied, not swapped: the helper keeps the room it grew to, and this list only what it needs.
+            if (!indices.SequenceEqual(CollectionsMarshal.AsSpan(Indices)))
+            {
+                IndexVersion++;
+                UILists.SetCount(Indices, indices.Length);
+                indices.CopyTo(CollectionsMarshal.AsSpan(Indices));
+                IndexCount = indices.Length;
+            }
         }
         vh.Clear();
         Bump(mesh: true);
     }
 
-    /// <summary>Takes a text's quads (the lists change hands; nothing is copied): triangles (0, 1, 2) and (2, 3, 0) of every four vertices.</summary>
+    /// <summary>
+    /// Takes a text's quads (the lists change hands; nothing is copied; a text fills this
+    /// renderer's own list and hands it back in place): triangles (0, 1, 2) and (2, 3, 0) of every
+    /// four vertices. A list handed back in exchange still holds the old mesh: its next filling empties it.
+    /// </summary>
     internal void SetQuadMesh(ref List<UIDrawVertex> quads)
     {
         (Mesh, quads) = (quads, Mesh);
-        quads.Clear();
         int indexCount = Mesh.Count / 4 * 6;
-        if (!(_quads && Indices.Count == indexCount))
+        if (!(_quads && IndexCount == indexCount))
         {
             _quads = true;
             IndexVersion++;
-            CollectionsMarshal.SetCount(Indices, indexCount);
+            UILists.SetCount(Indices, indexCount);
             VertexHelper.WriteQuadIndices(CollectionsMarshal.AsSpan(Indices), 0);
+            IndexCount = indexCount;
         }
         Bump(mesh: true);
     }
@@ -549,6 +563,7 @@ public sealed class CanvasRenderer : Component
     {
         Mesh.Clear();
         Indices.Clear();
+        IndexCount = 0;
         _quads = false;
         IndexVersion++;
         Bump();

@@ -120,6 +120,8 @@ internal sealed class CanvasBatch
         /// <summary>How far it moved since the walk; whether it moved in this update.</summary>
         public Vector3 Shift;
         public bool Moved;
+        /// <summary>The move-only update took its matrix since the last walk or relay.</summary>
+        public bool Touched;
         /// <summary>Heads of the lists of its direct graphics' entries and vertex runs (-1: none).</summary>
         public int FirstEntry, FirstRun, LastRun;
     }
@@ -220,6 +222,8 @@ internal sealed class CanvasBatch
         if ((uint)slot >= (uint)entries.Length) return false;
         ref Entry e = ref entries[slot];
         if (e.Renderer != r || !MergesAsBefore(r, in e)) return false;
+        // A graphic that moved itself is written at its new place by the update: not twice.
+        if (e.Place.Transform.LocalVersion != e.Place.LocalVersion) return false;
         PatchEntry(ref e, PlacedToRoot(in e));
         _patched = true;
         return true;
@@ -229,7 +233,8 @@ internal sealed class CanvasBatch
     private Matrix4x4 PlacedToRoot(in Entry e)
     {
         Matrix4x4 toRoot = e.ToRoot;
-        if (e.Place.Parent >= 0) toRoot.Translation += CollectionsMarshal.AsSpan(_parents)[e.Place.Parent].Shift;
+        // Without a move since the matrices were settled every shift is zero: the parent is not read.
+        if (_shifted && e.Place.Parent >= 0) toRoot.Translation += CollectionsMarshal.AsSpan(_parents)[e.Place.Parent].Shift;
         return toRoot;
     }
 
@@ -438,6 +443,7 @@ internal sealed class CanvasBatch
             Vector3 by = now.Translation - p.ToRoot.Translation;
             p.ToRoot = now;
             p.LocalVersion = t.LocalVersion;
+            p.Touched = true;
             if (by == Vector3.Zero) continue;
             p.Moved = true;
             p.Shift += by;
@@ -474,36 +480,53 @@ internal sealed class CanvasBatch
         {
             if (k.Renderer.Version != k.Version) return false;
         }
+        // An entry whose renderer and rectangle are as the last look found them still passes it.
         foreach (ref readonly Entry e in entries)
         {
             CanvasRenderer r = e.Renderer;
-            if (e.Record is null || e.Place.Transform.IsDestroyed || r.cull || r.Indices.Count == 0 || r.hasRectClipping) return false;
+            if (r.Version == e.Version && (e.Place.Rect?.RectVersion ?? 0) == e.Place.RectVersion) continue;
+            if (e.Record is null || e.Place.Transform.IsDestroyed || r.cull || r.IndexCount == 0 || r.hasRectClipping) return false;
             Graphic g = e.Graphic;
             if (!g.IsVerticesDirty && g.rectTransform.Rect != g.BuiltRect) return false;
         }
         SettleShifts();
-        bool fits = true;
+        // Parents come before their children: one that neither moved itself nor sits under one
+        // that moved keeps its matrix, and so do its graphics that did not move themselves.
+        Span<ParentPlace> parents = CollectionsMarshal.AsSpan(_parents);
+        foreach (ref ParentPlace p in parents)
+        {
+            Transform t = p.Transform;
+            p.Moved = p.Touched || t.LocalVersion != p.LocalVersion || (p.Parent >= 0 && parents[p.Parent].Moved);
+            if (p.Moved) p.ToRoot = t.LocalToWorldMatrix * worldToRoot;
+            p.LocalVersion = t.LocalVersion;
+            p.ChildVersion = t.ChildVersion;
+            p.Shift = Vector3.Zero;
+            p.Touched = false;
+        }
+        bool fits = true, sameKeys = true;
         _changed.Clear();
+        Canvas group = entries.Length > 0 ? entries[0].Group : _canvas;
         for (int i = 0; i < entries.Length; i++)
         {
             ref Entry e = ref entries[i];
             Transform t = e.Place.Transform;
-            Matrix4x4 toRoot = t.LocalToWorldMatrix * worldToRoot;
+            bool moved = t.LocalVersion != e.Place.LocalVersion || (e.Place.Parent >= 0 && parents[e.Place.Parent].Moved);
+            Matrix4x4 toRoot = moved ? t.LocalToWorldMatrix * worldToRoot : e.ToRoot;
             e.Place.LocalVersion = t.LocalVersion;
             e.Place.RectVersion = e.Place.Rect?.RectVersion ?? 0;
+            sameKeys &= e.Group == group;
             e.Kept = e.Renderer.Version == e.Version && toRoot == e.ToRoot;
             if (e.Kept) continue;
             _changed.Add(i);
-            fits &= MergesAsBefore(e.Renderer, in e);
+            if (!MergesAsBefore(e.Renderer, in e))
+            {
+                fits = false;
+                sameKeys &= MergesByKeys(e.Renderer, in e);
+            }
             e.ToRoot = toRoot;
         }
-        foreach (ref ParentPlace p in CollectionsMarshal.AsSpan(_parents))
+        foreach (ref ParentPlace p in parents)
         {
-            Transform t = p.Transform;
-            p.ToRoot = t.LocalToWorldMatrix * worldToRoot;
-            p.LocalVersion = t.LocalVersion;
-            p.ChildVersion = t.ChildVersion;
-            p.Shift = Vector3.Zero;
             p.Moved = false;
             p.FirstEntry = p.FirstRun = p.LastRun = -1;
         }
@@ -512,23 +535,87 @@ internal sealed class CanvasBatch
             foreach (int i in CollectionsMarshal.AsSpan(_changed)) PatchEntry(ref entries[i], entries[i].ToRoot);
             _patched = true;
         }
-        else if (_changed.Count > 0)
+        else if (_changed.Count > 0 && !(sameKeys && TryRepack()))
         {
             foreach (ref Entry e in entries) e.Version = e.Renderer.Version;
             _groups.Clear();
             Rebuild();
         }
         IndexParents();
-        KeepSlots();
         KeepStamps();
         return true;
     }
 
-    /// <summary>True when the renderer's mesh still fits the entry's place and merges by the same material, texture and clip.</summary>
-    private static bool MergesAsBefore(CanvasRenderer r, in Entry e) =>
-        e.Record is not null && !r.cull && r.Mesh.Count == e.VertexCount && r.Indices.Count == e.IndexCount
+    /// <summary>
+    /// Lays the records out again where graphics changed their vertex or index counts but every
+    /// graphic merges by what it merged by before (one sorting group): each record keeps its
+    /// graphics, a record is rewritten only from its first graphic that changed size on, and the
+    /// others have their changed graphics written in place. The records come out as a rebuild
+    /// makes them. False (records left for a rebuild) when a record was split for its size.
+    /// </summary>
+    private bool TryRepack()
+    {
+        ReadOnlySpan<UIDrawRecord> records = CollectionsMarshal.AsSpan(_records);
+        // A record split for its size may split elsewhere now.
+        for (int k = 1; k < records.Length; k++)
+        {
+            if (SameMerge(records[k - 1], records[k])) return false;
+        }
+        RebuildCount++;
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+        // Changed entries in order; a record's graphics stand next to each other (one group).
+        int next = 0;
+        foreach (int c in CollectionsMarshal.AsSpan(_changed))
+        {
+            if (c < next) continue;
+            ref Entry e = ref entries[c];
+            CanvasRenderer r = e.Renderer;
+            if (r.Mesh.Count == e.VertexCount && r.IndexCount == e.IndexCount)
+            {
+                PatchEntry(ref e, e.ToRoot);
+                continue;
+            }
+            // From here to the record's end its graphics move: laid out again as a rebuild lays them.
+            UIDrawRecord rec = e.Record!;
+            int end = c + 1;
+            while (end < entries.Length && entries[end].Record == rec) end++;
+            rec.VertexCount = e.VertexOffset;
+            rec.IndexCount = e.IndexOffset;
+            rec.GraphicCount -= end - c;
+            for (int i = c; i < end; i++)
+            {
+                ref Entry m = ref entries[i];
+                CanvasRenderer mr = m.Renderer;
+                if (rec.VertexCount + mr.Mesh.Count > ushort.MaxValue + 1)
+                {
+                    // Records written so far are no place to keep vertices in.
+                    foreach (ref Entry k in entries) k.Kept = false;
+                    return false;
+                }
+                m.Version = mr.Version;
+                Append(rec, ref m, m.Material!, m.Texture);
+            }
+            next = end;
+        }
+        _patched = true;
+        return true;
+    }
+
+    /// <summary>Two records a rebuild would have merged but for the vertex limit.</summary>
+    private static bool SameMerge(UIDrawRecord a, UIDrawRecord b) =>
+        a.Material == b.Material && a.Material.Shader.GrabTexture is null && a.Texture == b.Texture && a.Atlas == b.Atlas
+        && a.Stencil == b.Stencil && a.StencilOp == b.StencilOp && a.ColorWrite == b.ColorWrite
+        && a.HasClip == b.HasClip && a.ClipRect == b.ClipRect;
+
+    /// <summary>True when the renderer merges by the same material, texture and clip as the entry did (whatever its counts).</summary>
+    private static bool MergesByKeys(CanvasRenderer r, in Entry e) =>
+        e.Record is not null && !r.cull
         && (r.material ?? Graphic.defaultGraphicMaterial) == e.Material && (r.atlas is null ? r.texture : null) == e.Texture && r.atlas == e.Atlas
         && r.hasRectClipping == e.HasClip && (!r.hasRectClipping || r.clipRect == e.Clip);
+
+    /// <summary>True when the renderer's mesh still fits the entry's place and merges by the same material, texture and clip.</summary>
+    private static bool MergesAsBefore(CanvasRenderer r, in Entry e) =>
+        r.Mesh.Count == e.VertexCount && r.IndexCount == e.IndexCount && MergesByKeys(r, in e);
 
     /// <summary>Writes the renderer's mesh over the entry's vertices (and indices, when they changed) in its record.</summary>
     private static void PatchEntry(ref Entry e, in Matrix4x4 toRoot)
@@ -644,7 +731,7 @@ internal sealed class CanvasBatch
             }
             CanvasRenderer? r = g.canvasRenderer;
             if (r is null) continue;
-            if (r.cull || r.Indices.Count == 0)
+            if (r.cull || r.IndexCount == 0)
             {
                 _skipped.Add(new Skipped(r, r.Version));
                 continue;
@@ -682,7 +769,7 @@ internal sealed class CanvasBatch
             });
         }
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), group, worldToRoot, ref depth, childMaskDepth, clip, slot);
-        if (maskGraphic is not null && maskGraphic.canvasRenderer is { cull: false } mr && mr.Indices.Count > 0)
+        if (maskGraphic is not null && maskGraphic.canvasRenderer is { cull: false } mr && mr.IndexCount > 0)
         {
             // Back to the parent's reference once the children are drawn.
             _scan.Add(new Scan { Graphic = maskGraphic, Renderer = mr, Version = mr.Version, ToRoot = toRoot, Group = group, Stencil = new Stencil(childMaskDepth, UIStencilOp.Restore, false), Place = place });
@@ -788,13 +875,13 @@ internal sealed class CanvasBatch
         // rebuild fill the record only up to where it starts.
         bool samePlace = e.Record == rec && e.VertexOffset == rec.VertexCount && e.VertexCount == r.Mesh.Count;
         bool keepVertices = samePlace && e.Kept;
-        bool keepIndices = samePlace && e.IndexOffset == rec.IndexCount && e.IndexCount == r.Indices.Count && e.IndexVersion == r.IndexVersion;
+        bool keepIndices = samePlace && e.IndexOffset == rec.IndexCount && e.IndexCount == r.IndexCount && e.IndexVersion == r.IndexVersion;
         e.Kept = false;
         e.Record = rec;
         e.VertexOffset = rec.VertexCount;
         e.VertexCount = r.Mesh.Count;
         e.IndexOffset = rec.IndexCount;
-        e.IndexCount = r.Indices.Count;
+        e.IndexCount = r.IndexCount;
         e.IndexVersion = r.IndexVersion;
         e.Material = mat;
         e.Texture = tex;
@@ -803,12 +890,11 @@ internal sealed class CanvasBatch
         e.Clip = r.clipRect;
         int baseVertex = rec.VertexCount;
         int vc = baseVertex + e.VertexCount;
-        if (rec.VertexArray.Length < vc) Array.Resize(ref rec.VertexArray, System.Math.Max(vc, rec.VertexArray.Length * 2));
+        if (rec.VertexArray.Length < vc) Array.Resize(ref rec.VertexArray, UILists.Room(vc));
         if (!keepVertices) r.WriteRootSpace(e.ToRoot, rec.VertexArray.AsSpan(baseVertex, e.VertexCount));
-        List<int> idx = r.Indices;
-        int ic = rec.IndexCount + idx.Count;
-        if (rec.IndexArray.Length < ic) Array.Resize(ref rec.IndexArray, System.Math.Max(ic, rec.IndexArray.Length * 2));
-        if (!keepIndices) WriteIndices(r, rec.IndexArray.AsSpan(rec.IndexCount, idx.Count), baseVertex);
+        int ic = rec.IndexCount + r.IndexCount;
+        if (rec.IndexArray.Length < ic) Array.Resize(ref rec.IndexArray, UILists.Room(ic));
+        if (!keepIndices) WriteIndices(r, rec.IndexArray.AsSpan(rec.IndexCount, r.IndexCount), baseVertex);
         rec.VertexCount = vc;
         rec.IndexCount = ic;
         rec.GraphicCount++;

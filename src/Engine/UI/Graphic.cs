@@ -268,13 +268,16 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
         vh.Clear();
     }
 
-    // Whether the object had a mesh effect when its components were last as they are now.
-    private int _modifierVersion = -1;
+    // Whether the object had a mesh effect when its components were last as they are now; while
+    // no component list anywhere changed since that look, the object is not looked at again.
+    private int _modifierVersion = -1, _modifierStamp = -1;
     private bool _hasModifier;
 
     private protected bool HasMeshModifier()
     {
+        if (_modifierStamp == SceneObject.AnyComponentVersion) return _hasModifier;
         SceneObject so = SceneObject;
+        _modifierStamp = SceneObject.AnyComponentVersion;
         if (_modifierVersion == so.ComponentVersion) return _hasModifier;
         List<Component> list = so.ComponentList;
         bool found = false;

@@ -91,7 +91,7 @@ public class Shadow : BaseMeshEffect
         vh.TakeUIVertexTriangleStream(ref stream);
         int n = stream.Count;
         int added = RoomFor(n, n * offsets.Length);
-        CollectionsMarshal.SetCount(stream, n + added);
+        UILists.SetCount(stream, n + added);
         Span<UIVertex> s = CollectionsMarshal.AsSpan(stream);
         s[..n].CopyTo(s[added..]);
         ReadOnlySpan<UIVertex> original = s[added..];

@@ -156,15 +156,32 @@ public class Text : MaskableGraphic, ILayoutElement
         Rect rect = rectTransform.Rect;
         BuiltRect = rect;
         TextGenerator gen = cachedTextGenerator;
-        gen.drawVerts.Clear();
-        if (rect.width >= 0f && rect.height >= 0f && EffectiveFont is not null)
+        CanvasRenderer renderer = canvasRenderer;
+        // The generator fills the renderer's own list: one list per text in memory, not two taking turns.
+        List<UIDrawVertex> own = gen.drawVerts;
+        gen.drawVerts = renderer.Mesh;
+        try
         {
-            TextGenerationSettings settings = GetGenerationSettings(rect.size);
-            gen.PopulateForDraw(_text, in settings);
+            gen.drawVerts.Clear();
+            if (rect.width >= 0f && rect.height >= 0f && EffectiveFont is not null)
+            {
+                TextGenerationSettings settings = GetGenerationSettings(rect.size);
+                gen.PopulateForDraw(_text, in settings);
+            }
+            List<UIDrawVertex> quads = gen.drawVerts;
+            if (OverVertexLimit(quads.Count)) quads.RemoveRange(VertexHelper.MaxVertices, quads.Count - VertexHelper.MaxVertices);
+            renderer.SetQuadMesh(ref gen.drawVerts);
         }
-        List<UIDrawVertex> quads = gen.drawVerts;
-        if (OverVertexLimit(quads.Count)) quads.RemoveRange(VertexHelper.MaxVertices, quads.Count - VertexHelper.MaxVertices);
-        canvasRenderer.SetQuadMesh(ref gen.drawVerts);
+        catch
+        {
+            // A filling cut short leaves no half-written mesh behind.
+            renderer.Clear();
+            throw;
+        }
+        finally
+        {
+            gen.drawVerts = own;
+        }
     }
 
     public override void Rebuild(CanvasUpdate stage)

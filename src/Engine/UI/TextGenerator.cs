@@ -111,11 +111,28 @@ public sealed class TextGenerator
         public float FullHeight;     // pixels, the font's line height
     }
 
-    private Unit[] _units = new Unit[64];
+    // Made on the first text that needs the general layout (a one-line text never does).
+    private Unit[] _units = [];
     private readonly List<Line> _lines = [];
     private readonly List<(char Kind, int Value, Color32 Color)> _tagStack = [];
 
-    public List<UIVertex> verts { get; private set; } = [];
+    private List<UIVertex> _verts = [];
+    // A draw population leaves the full vertices of an earlier one in place: emptied when next read.
+    private bool _vertsStale;
+
+    public List<UIVertex> verts
+    {
+        get
+        {
+            if (_vertsStale)
+            {
+                _vertsStale = false;
+                _verts.Clear();
+            }
+            return _verts;
+        }
+        private set => _verts = value;
+    }
     public readonly List<UICharInfo> characters = [];
     public readonly List<UILineInfo> lines = [];
 
@@ -164,7 +181,8 @@ public sealed class TextGenerator
     /// <summary>As <see cref="Populate(string?, TextGenerationSettings)"/>, the settings not copied.</summary>
     internal bool Populate(string? text, in TextGenerationSettings settings)
     {
-        verts.Clear();
+        if (_forDraw) _vertsStale = true;
+        else verts.Clear();
         drawVerts.Clear();
         characters.Clear();
         lines.Clear();
@@ -306,11 +324,12 @@ public sealed class TextGenerator
         if (emit && TryGeneratePlainLine(text, in s, size, scale)) return;
         IFontSource font = s.font!;
         int count = text.Length;
-        if (_units.Length < count) _units = new Unit[System.Math.Max(count, _units.Length * 2)];
+        if (_units.Length < count || _units.Length == 0) _units = new Unit[System.Math.Max(System.Math.Max(count, 64), _units.Length * 2)];
         ParseUnits(text, in s, size, scale);
         float spacing = s.lineSpacing;
         Vector2 extents = s.generationExtents * scale;
         float wrapWidth = s.horizontalOverflow == HorizontalWrapMode.Wrap ? extents.X : float.PositiveInfinity;
+        _textSize = size;
         BreakLines(font, count, scale, spacing, wrapWidth);
         if (!emit) return;
 
@@ -341,7 +360,7 @@ public sealed class TextGenerator
         // Every unit owns four vertices and one character entry: written in place.
         Span<byte> vs = QuadBytes(count);
         int stride = quads.QuadSize;
-        CollectionsMarshal.SetCount(characters, count);
+        UILists.SetCount(characters, count);
         Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
         float lineTop = top;
         int unitIndex = 0;
@@ -417,7 +436,7 @@ public sealed class TextGenerator
         float penY = MathF.Round(top - ascent) + origin.Y;
         Span<byte> vs = QuadBytes(count);
         int stride = quads.QuadSize;
-        CollectionsMarshal.SetCount(characters, count);
+        UILists.SetCount(characters, count);
         Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
         Font.GlyphTable? table = font.CurrentGlyphs(px);
         float x = MathF.Round(0f);
@@ -507,8 +526,6 @@ public sealed class TextGenerator
         }
         // Advances are never negative, so no prefix of the line is wider than the whole.
         if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(width <= extents.X + TruncateSlack)) return false;
-        _lines.Clear();
-        _lines.Add(new Line { Start = 0, End = count, Width = width - trailing, Trailing = trailing, Ascent = ascent, Height = height, FullHeight = height });
         lines.Add(new UILineInfo { startCharIdx = 0, height = height * inv, topY = (top + origin.Y) * inv });
         characterCountVisible = drawn;
         rectExtents = quads.Extents;
@@ -520,10 +537,10 @@ public sealed class TextGenerator
     {
         if (_forDraw)
         {
-            CollectionsMarshal.SetCount(drawVerts, units * 4);
+            UILists.SetCount(drawVerts, units * 4);
             return MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(drawVerts));
         }
-        CollectionsMarshal.SetCount(verts, units * 4);
+        UILists.SetCount(verts, units * 4);
         return MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(verts));
     }
 
@@ -931,10 +948,14 @@ public sealed class TextGenerator
         }
         if (start == end && _units.Length > 0 && start < _units.Length && height == 0f)
         {
-            Grow(font, start > 0 ? _units[start - 1].Size : _units[0].Size, scale, ref ascent, ref height);
+            // An empty text is a line of its own size (unit 0 then holds an earlier text's).
+            Grow(font, start > 0 ? _units[start - 1].Size : _textSize, scale, ref ascent, ref height);
         }
         _lines.Add(new Line { Start = start, End = end, Width = width - trailing, Trailing = trailing, Ascent = ascent, Height = height * spacing, FullHeight = height });
     }
+
+    // The size of the text being laid out (before any tag).
+    private int _textSize;
 
     private IFontSource? _metricsFont;
     private int _metricsSize = -1;

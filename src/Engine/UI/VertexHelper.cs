@@ -42,6 +42,33 @@ public struct UIDrawVertex
 }
 
 /// <summary>
+/// Vertex and index lists that grow again grow to powers of two (64 at the least): lists that
+/// pass from graphic to graphic and frame to frame settle on a few sizes soon, instead of each
+/// learning its own largest count one growth at a time. A first filling takes what it needs.
+/// </summary>
+internal static class UILists
+{
+    private const int Least = 64;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static void SetCount<T>(List<T> list, int count)
+    {
+        if (count > list.Capacity) Grow(list, count);
+        CollectionsMarshal.SetCount(list, count);
+    }
+
+    private static void Grow<T>(List<T> list, int count) => list.Capacity = list.Capacity == 0 ? count : Room(count);
+
+    /// <summary>The room kept for <paramref name="count"/> elements.</summary>
+    public static int Room(int count)
+    {
+        if (count <= Least) return Least;
+        uint room = BitOperations.RoundUpToPowerOf2((uint)count);
+        return room > (uint)Array.MaxLength ? count : (int)room;
+    }
+}
+
+/// <summary>
 /// The vertex builder a graphic fills and its mesh effects rewrite: vertices and a triangle
 /// index list. The triangle-stream form (three vertices a triangle) is what most effects edit.
 /// </summary>
@@ -170,7 +197,7 @@ public sealed class VertexHelper
         int count = quads.Count - quads.Count % 4;
         _quads = start == 0 && _indices.Count == 0 || _quads;
         _isStream = false;
-        CollectionsMarshal.SetCount(_vertices, start + count);
+        UILists.SetCount(_vertices, start + count);
         CollectionsMarshal.AsSpan(quads)[..count].CopyTo(CollectionsMarshal.AsSpan(_vertices)[start..]);
         AddQuadIndices(start, count);
     }
@@ -186,7 +213,7 @@ public sealed class VertexHelper
             AddQuads(quads);
             return;
         }
-        CollectionsMarshal.SetCount(quads, quads.Count - quads.Count % 4);
+        UILists.SetCount(quads, quads.Count - quads.Count % 4);
         _isStream = false;
         _quads = true;
         (_vertices, quads) = (quads, _vertices);
@@ -196,7 +223,7 @@ public sealed class VertexHelper
     private void AddQuadIndices(int start, int count)
     {
         int indexStart = _indices.Count;
-        CollectionsMarshal.SetCount(_indices, indexStart + count / 4 * 6);
+        UILists.SetCount(_indices, indexStart + count / 4 * 6);
         WriteQuadIndices(CollectionsMarshal.AsSpan(_indices)[indexStart..], start);
     }
 
@@ -215,9 +242,6 @@ public sealed class VertexHelper
         }
     }
 
-    /// <summary>Hands the index list over and takes the given one in its place (cleared with the next <see cref="Clear"/>).</summary>
-    internal void SwapIndices(ref List<int> indices) => (_indices, indices) = (indices, _indices);
-
     /// <summary>Adds the vertices and indices as they are (indices relative to the vertices given).</summary>
     public void AddUIVertexStream(List<UIVertex> verts, List<int> indices)
     {
@@ -235,10 +259,10 @@ public sealed class VertexHelper
         int start = _vertices.Count, indexStart = _indices.Count;
         _isStream &= verts.Length % 3 == 0;
         _quads = false;
-        CollectionsMarshal.SetCount(_vertices, start + verts.Length);
+        UILists.SetCount(_vertices, start + verts.Length);
         verts.CopyTo(CollectionsMarshal.AsSpan(_vertices)[start..]);
         int count = verts.Length - verts.Length % 3;
-        CollectionsMarshal.SetCount(_indices, indexStart + count);
+        UILists.SetCount(_indices, indexStart + count);
         Span<int> idx = CollectionsMarshal.AsSpan(_indices)[indexStart..];
         for (int i = 0; i < idx.Length; i++) idx[i] = start + i;
     }
@@ -249,13 +273,13 @@ public sealed class VertexHelper
         ArgumentNullException.ThrowIfNull(stream);
         if (_isStream)
         {
-            CollectionsMarshal.SetCount(stream, _vertices.Count);
+            UILists.SetCount(stream, _vertices.Count);
             CollectionsMarshal.AsSpan(_vertices).CopyTo(CollectionsMarshal.AsSpan(stream));
             return;
         }
         ReadOnlySpan<int> idx = CollectionsMarshal.AsSpan(_indices);
         ReadOnlySpan<UIVertex> verts = CollectionsMarshal.AsSpan(_vertices);
-        CollectionsMarshal.SetCount(stream, idx.Length);
+        UILists.SetCount(stream, idx.Length);
         Span<UIVertex> dst = CollectionsMarshal.AsSpan(stream);
         for (int i = 0; i < idx.Length; i++) dst[i] = verts[idx[i]];
     }
@@ -301,7 +325,7 @@ public sealed class VertexHelper
         _vertices.Clear();
         (_vertices, stream) = (stream, _vertices);
         int count = _vertices.Count - _vertices.Count % 3;
-        CollectionsMarshal.SetCount(_indices, count);
+        UILists.SetCount(_indices, count);
         Span<int> idx = CollectionsMarshal.AsSpan(_indices);
         for (int i = 0; i < idx.Length; i++) idx[i] = i;
         _isStream = count == _vertices.Count;

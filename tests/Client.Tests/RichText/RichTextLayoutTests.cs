@@ -160,6 +160,12 @@ public class RichTextComponentTests
         Push(rich, "中文中文中文中文中文中文");
         rich.RendererData();
         Assert.Equal(["xy|aaaaa ", "bbbb ", "ccccc dd中文", "中文中文中文中文中文"], rich.lines.Select(l => string.Join("|", l.Select(r => r.txt))));
+        // Another text cutting the same string at the same places takes the same stretches.
+        UIRichText other = Make();
+        Push(other, "xy", new Color(1, 0, 0, 1));
+        Push(other, "aaaaa bbbb ccccc dd");
+        other.RendererData();
+        Assert.Same(rich.lines[1][0].txt, other.lines[1][0].txt);
 
         // A record changed on its own splits the stretch: the runs around it are joined as before.
         Push(rich, "abcdef");

@@ -216,9 +216,9 @@ public class BatchingTests : UITest
         Assert.Equal(new Color32(255, 0, 0, 255), Root.DrawRecords[^1].Vertices[^1].color);
     }
 
-    /// <summary>Every record's texture, stencil, vertices (exact) and indices.</summary>
+    /// <summary>Every record's texture, stencil, graphic count, vertices (exact) and indices.</summary>
     private string Snapshot() => string.Join(" | ", Root.DrawRecords.Select(r =>
-        $"{r.Texture?.Name}:{r.StencilOp}{r.Stencil}:" + string.Join(";", r.Vertices.ToArray().Select(v => $"{v.position:R},{v.uv0:R},{v.uv1:R},{v.uv2:R},{Unsafe.As<Color32, uint>(ref v.color):X8}"))
+        $"{r.Texture?.Name}:{r.StencilOp}{r.Stencil}:x{r.GraphicCount}:" + string.Join(";", r.Vertices.ToArray().Select(v => $"{v.position:R},{v.uv0:R},{v.uv1:R},{v.uv2:R},{Unsafe.As<Color32, uint>(ref v.color):X8}"))
         + ":" + string.Join(",", r.Indices.ToArray())));
 
     [Theory]
@@ -244,6 +244,7 @@ public class BatchingTests : UITest
     [InlineData("recolour and reparent", false)]
     [InlineData("recolour and hide row", false)]
     [InlineData("recolour and resize list", false)]
+    [InlineData("recolour and move row", false)]
     [InlineData("recolour view", false)]
     [InlineData("scale list then recolour then move list", true)]
     [InlineData("move list then recolour then retexture row then recolour then remove row", false)]
@@ -342,5 +343,40 @@ public class BatchingTests : UITest
         Root.Batch.MarkDirty();
         Frame();
         Assert.Equal(Snapshot(), after);
+    }
+
+    [Theory]
+    [InlineData(2000, 6000)]
+    [InlineData(6000, 9000)]
+    [InlineData(7000, 6000)]
+    [InlineData(6000, 5000)]
+    public void Graphics_resized_around_the_vertex_limit_are_laid_out_as_a_full_walk(int first, int last)
+    {
+        // 3 x 24,000 vertices: the third breaks off for the 16-bit index limit.
+        var q = new QuadGraphic[3];
+        for (int i = 0; i < 3; i++)
+        {
+            q[i] = Add<QuadGraphic>(Root.SceneObject, "q" + i, new Vector2(10, 10));
+            q[i].Quads = 6000;
+        }
+        Frame();
+        Frame();
+        Assert.Equal(2, Root.DrawRecords.Count);
+        (q[0].Quads, q[2].Quads) = (first, last);
+        q[0].SetVerticesDirty();
+        q[2].SetVerticesDirty();
+        Frame();
+        List<(int Graphics, UIDrawVertex[] Vertices, ushort[] Indices)> after = [.. Root.DrawRecords.Select(r => (r.GraphicCount, r.Vertices.ToArray(), r.Indices.ToArray()))];
+
+        Root.Batch.MarkDirty();
+        Frame();
+        Assert.Equal(Root.DrawRecords.Count, after.Count);
+        for (int i = 0; i < after.Count; i++)
+        {
+            UIDrawRecord r = Root.DrawRecords[i];
+            Assert.Equal(r.GraphicCount, after[i].Graphics);
+            Assert.True(r.Vertices.SequenceEqual(after[i].Vertices), $"vertices of record {i}");
+            Assert.True(r.Indices.SequenceEqual(after[i].Indices), $"indices of record {i}");
+        }
     }
 }

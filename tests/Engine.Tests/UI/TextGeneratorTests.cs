@@ -266,8 +266,11 @@ public class TextGeneratorTests : UITest
             var full = new TextGenerator();
             var draw = new TextGenerator();
             full.Populate(text, settings);
+            // An earlier text leaves nothing of itself in a draw filling.
+            draw.Populate("ab", settings);
             draw.PopulateForDraw(text, settings);
 
+            Assert.Equal(0, draw.vertexCount);
             Assert.Empty(draw.verts);
             Assert.Equal(full.verts.Select(v => (v.position, v.color, v.uv0, v.uv1, v.uv2)), draw.drawVerts.Select(v => (v.position, v.color, v.uv0, v.uv1, v.uv2)));
             Assert.Equal(full.characters.ToArray(), draw.characters.ToArray());

@@ -56,10 +56,11 @@ public partial class UIRichText
 
         internal RichTextElement Copy() => (RichTextElement)MemberwiseClone();
 
-        /// <summary>Makes a spare element what the constructor would make of these values.</summary>
+        /// <summary>Makes a spare element what the constructor would make of these values; its old callback's use goes back.</summary>
         internal RichTextElement Reuse(Color color, string? txt, int size, bool b, bool i, bool underline, bool outline, bool shadow, bool gradient,
             Color oColor, int oWidth, Color sColor, float sX, float sY, Color gColorTop, Color gColorBottom, string? font, LuaFunction? onClick)
         {
+            LuaRefs.DisposeLive(this.onClick);
             (this.color, this.onClick, this.txt, this.size, this.b, this.i, this.underline, this.outline, this.shadow, this.gradient) =
                 (color, onClick, txt, size, b, i, underline, outline, shadow, gradient);
             (this.oColor, this.oWidth, this.sColor, this.sX, this.sY, this.gColorTop, this.gColorBottom, this.font) =
@@ -67,9 +68,6 @@ public partial class UIRichText
             renderedIn = 0;
             return this;
         }
-
-        /// <summary>Drops what the element refers to while it waits to be reused.</summary>
-        internal void Release() => (txt, font, onClick) = (null, null, null);
     }
 
     public sealed class RichImageElement(string? atlas, string[]? spriteList, LuaFunction? onClick, int width, int height)
@@ -82,15 +80,13 @@ public partial class UIRichText
 
         internal RichImageElement Copy() => (RichImageElement)MemberwiseClone();
 
-        /// <summary>Makes a spare element what the constructor would make of these values.</summary>
+        /// <summary>Makes a spare element what the constructor would make of these values; its old callback's use goes back.</summary>
         internal RichImageElement Reuse(string? atlas, string[]? spriteList, LuaFunction? onClick, int width, int height)
         {
+            LuaRefs.DisposeLive(this.onClick);
             (this.atlas, this.spriteList, this.onClick, this.width, this.height, renderedIn) = (atlas, spriteList, onClick, width, height, 0);
             return this;
         }
-
-        /// <summary>Drops what the element refers to while it waits to be reused.</summary>
-        internal void Release() => (atlas, spriteList, onClick) = (null, null, null);
     }
 
     public sealed class RichNewlineElement() : RichElement(RichElementType.Newline, default, null);

@@ -77,6 +77,19 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         }
     }
 
+    // Stretches of element texts cut by line breaks, kept a while: the render that measures a
+    // message and the one that shows it cut the same texts at the same places.
+    private static readonly (string? Of, int Offset, string? Slice)[] s_slices = new (string?, int, string?)[64];
+
+    private static string Slice(string of, int offset, int count)
+    {
+        ref (string? Of, int Offset, string? Slice) kept = ref s_slices[(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(of) ^ (offset * 31) ^ (count * 17)) & 63];
+        if (ReferenceEquals(kept.Of, of) && kept.Offset == offset && kept.Slice!.Length == count) return kept.Slice;
+        string made = of.Substring(offset, count);
+        kept = (of, offset, made);
+        return made;
+    }
+
     /// <summary>The record of a unit of the render whose elements are <paramref name="rendered"/>, without a text unit's text.</summary>
     private RichRenderItem RecordOf(in RichUnit u, List<RichElement> rendered)
     {
@@ -123,7 +136,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             if (single && _rendered[all[start].source] is RichTextElement { txt: { } whole })
             {
                 // One element's units are its text's characters in order.
-                return whole.Length == count ? whole : whole.Substring(offset, count);
+                return whole.Length == count ? whole : Slice(whole, offset, count);
             }
             System.Text.StringBuilder text = s_runText.Clear();
             for (int k = start; k < start + count; k++) text.Append(all[k].unit);
@@ -207,8 +220,15 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             : new RichImageElement(atlas, sprites, onClick, sWidth, sHeight));
 
     // Elements are reused: those the records of the last render came from (still read through
-    // them), and the spare ones, whose records are all overwritten.
+    // them), and the spare ones, whose records are all overwritten. A spare gives back its
+    // callback's use when it is taken again (or when the component goes), so it is not looked at
+    // in between.
     private List<RichElement> heldElements = [], nextHeld = [];
+    // The text and image elements of the last render and of this one, by kind.
+    private List<RichTextElement> heldTexts = [], nextTexts = [];
+    private List<RichImageElement> heldImages = [], nextImages = [];
+    // Whether this render lays out elements of an earlier one (kept for pending loads).
+    private bool keptElements;
     private readonly Stack<RichTextElement> spareTexts = new();
     private readonly Stack<RichImageElement> spareImages = new();
     private int renderCount;
@@ -219,25 +239,20 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     /// </summary>
     private void ReleaseElements()
     {
-        foreach (RichElement e in heldElements)
+        foreach (RichTextElement t in heldTexts)
         {
-            if (e.renderedIn == renderCount) continue;
-            // The element's use of its callback goes back with it.
-            LuaRefs.DisposeLive(e.onClick);
-            switch (e)
-            {
-                case RichTextElement t:
-                    t.Release();
-                    spareTexts.Push(t);
-                    break;
-                case RichImageElement im:
-                    im.Release();
-                    spareImages.Push(im);
-                    break;
-            }
+            if (!keptElements || t.renderedIn != renderCount) spareTexts.Push(t);
+        }
+        foreach (RichImageElement im in heldImages)
+        {
+            if (!keptElements || im.renderedIn != renderCount) spareImages.Push(im);
         }
         heldElements.Clear();
+        heldTexts.Clear();
+        heldImages.Clear();
         (heldElements, nextHeld) = (nextHeld, heldElements);
+        (heldTexts, nextTexts) = (nextTexts, heldTexts);
+        (heldImages, nextImages) = (nextImages, heldImages);
     }
 
     public void InsertElementNewline() => elements.Add(new RichNewlineElement());
@@ -308,16 +323,22 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         int n = 0;
         renderCount++;
         recordsStale = true;
-        // A render that threw left a partial list: it held nothing.
+        // A render that threw left partial lists: they held nothing.
         nextHeld.Clear();
+        nextTexts.Clear();
+        nextImages.Clear();
+        keptElements = false;
         unitCount = 0;
         for (int k = 0; k < count; k++)
         {
             RichElement e = elements[k];
             n = AppendUnits(e, k, n);
             unitCount = n;
+            keptElements |= e.renderedIn != 0;
             e.renderedIn = renderCount;
             nextHeld.Add(e);
+            if (e is RichTextElement t) nextTexts.Add(t);
+            else if (e is RichImageElement im) nextImages.Add(im);
         }
         if (pendingSpriteLoads < 1 || forceClear) elements.Clear();
         BreakLines(units.AsSpan(0, unitCount), rectWidth, lineHeight);
@@ -551,6 +572,8 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         }
         foreach (RichElement e in elements) GiveBack(e);
         foreach (RichElement e in heldElements) GiveBack(e);
+        foreach (RichTextElement t in spareTexts) GiveBack(t);
+        foreach (RichImageElement im in spareImages) GiveBack(im);
         foreach (RichRenderItem r in records) GiveBack(r.source);
         elements.Clear();
         ClearUnits();
