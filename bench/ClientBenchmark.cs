@@ -394,6 +394,7 @@ public class StartupBenchmark
 
     private static void FirstStart(string dll, string root)
     {
+        Directory.CreateDirectory(root);
         string profile = Path.Combine(root, Desktop.StartupProfile.FileName);
         File.Delete(profile);
         RunToLuaStart(dll, root, () => File.Exists(profile) && new FileInfo(profile).Length > 0);

@@ -107,6 +107,12 @@ internal static class Program
     private static void EarlyWork()
     {
         Client.UI.UISchemas.BeginRegisterAll();
+        // The host's first components are added early in the first frame: their types go first, on their own.
+        _ = Task.Run(static () =>
+        {
+            Client.Host.HostComponentTypes.Warm();
+            Engine.Core.ComponentTypes.Get(typeof(StartupContent));
+        });
         // Beside the rest: the first platform calls, the UI tree, the loading screen and its bundles then find their code and types loaded.
         _ = Task.Run(static () =>
         {

@@ -76,13 +76,15 @@ public sealed partial class VuskLog
 
     /// <summary>
     /// Runs the log's static set-up (its buffers and the date text, which loads the local time
-    /// zone) and the agents' line formatting on the calling worker, so that the main thread's
-    /// <see cref="OpenLog"/> and first lines find them done.
+    /// zone), the agents' line formatting and the naming of enumeration values on the calling
+    /// worker, so that the main thread's <see cref="OpenLog"/> and first lines find them done.
     /// </summary>
     public static void Warm()
     {
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(VuskLog).TypeHandle);
         global::Platform.VuskLib.Warm();
+        // Lines name enumeration values; the first name looked up loads code compiled at run time.
+        _ = FormatMessage(new StringBuilder(), "{0}", [DayOfWeek.Monday]);
     }
 
     /// <summary>Opens the log: directory, level names, the previous run's copy, the facade and the agents.</summary>

@@ -18,11 +18,14 @@ internal static class AndroidActivityCall
         DesktopActivity.Setting ??= ClientSettings.GetString;
     }
 
-    public static T Call<T>(string method, params object?[] args) => (T)AndroidPlayer.CurrentActivity.Call(method, typeof(T), args)!;
+    // Value results only: shared generic code over a class type would be compiled at run time, so texts and bytes have their own calls.
+    public static T Call<T>(string method, params object?[] args) where T : struct => (T)AndroidPlayer.CurrentActivity.Call(method, typeof(T), args)!;
 
-    /// <summary>For results that may be absent (a byte array).</summary>
-    public static T? CallOrNull<T>(string method, params object?[] args) where T : class =>
-        (T?)AndroidPlayer.CurrentActivity.Call(method, typeof(T), args);
+    public static string CallString(string method, params object?[] args) => (string)AndroidPlayer.CurrentActivity.Call(method, typeof(string), args)!;
+
+    /// <summary>For a byte array that may be absent.</summary>
+    public static byte[]? CallBytesOrNull(string method, params object?[] args) =>
+        (byte[]?)AndroidPlayer.CurrentActivity.Call(method, typeof(byte[]), args);
 
     public static void CallVoid(string method, params object?[] args) => AndroidPlayer.CurrentActivity.Call(method, typeof(void), args);
 }

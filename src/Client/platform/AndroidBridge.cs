@@ -20,7 +20,7 @@ public static class AndroidBridge
 
     public static string GetMacAddress()
     {
-        if (s_mac.Length == 0) s_mac = Call<string>("getMacAddress") ?? "";
+        if (s_mac.Length == 0) s_mac = CallString("getMacAddress") ?? "";
         return s_mac;
     }
 
@@ -30,22 +30,22 @@ public static class AndroidBridge
         if (s_deviceId.Length == 0)
         {
             if (!PlatformMsgHandler.privacyConfirm) return "";
-            s_deviceId = Call<string>("getOsType") ?? "";
+            s_deviceId = CallString("getOsType") ?? "";
         }
         return s_deviceId;
     }
 
     public static string GetDeviceModel()
     {
-        if (s_deviceModel.Length == 0) s_deviceModel = Call<string>("getDeviceModel") ?? "";
+        if (s_deviceModel.Length == 0) s_deviceModel = CallString("getDeviceModel") ?? "";
         return s_deviceModel;
     }
 
-    public static string GetSdkVersion() => Call<string>("getSdkVersion");
-    public static string GetManufacturer() => Call<string>("getManufacturer");
-    public static string GetPkgName() => Call<string>("getPkgName");
-    public static string GetBundleID() => Call<string>("GetBundleID");
-    public static string GetTextFormClipBoard() => Call<string>("getTextFormClipBoard");
+    public static string GetSdkVersion() => CallString("getSdkVersion");
+    public static string GetManufacturer() => CallString("getManufacturer");
+    public static string GetPkgName() => CallString("getPkgName");
+    public static string GetBundleID() => CallString("GetBundleID");
+    public static string GetTextFormClipBoard() => CallString("getTextFormClipBoard");
     public static void CopyToClipBoard(string? text) => CallVoid("copyToClipBoard", text);
     public static int GetBatteryLevel() => Call<int>("GetBatteryLevel");
     public static int GetDPI() => Call<int>("getDPI");
@@ -68,7 +68,7 @@ public static class AndroidBridge
     public static float GetScreenInches() => Call<float>("getScreenInches");
 
     /// <summary>A path relative to the packaged assets, without a leading "/"; null when the Android side has none.</summary>
-    public static byte[]? ReadBytesFromAssets(string path) => CallOrNull<byte[]>("readBytesFromAssets", path);
+    public static byte[]? ReadBytesFromAssets(string path) => CallBytesOrNull("readBytesFromAssets", path);
 
     public static void OpenBowser(string? url) => CallVoid("OpenBowser", url);
     public static void JumpToLink(string? url) => CallVoid("openLink", url);

@@ -109,7 +109,7 @@ public sealed class CSSleepManager
         Application.TargetFrameRate = m_sleep_frame_rate;
         IsWakeUp = false;
         m_idle_ticks = 0;
-        Call<string>(PlatformSDK.ActivityMethod, "SetLight", m_light_level.ToString(CultureInfo.InvariantCulture), "");
+        CallString(PlatformSDK.ActivityMethod, "SetLight", m_light_level.ToString(CultureInfo.InvariantCulture), "");
     }
 
     /// <summary>Restores the awake frame rate and the light; the awake flag stays as it is.</summary>
@@ -118,7 +118,7 @@ public sealed class CSSleepManager
         VuskLog.Log("[key-path] CSSleepManager ResetLight, target frame rate {0} -> {1}", Application.TargetFrameRate, m_wake_frame_rate);
         Application.TargetFrameRate = m_wake_frame_rate;
         m_idle_ticks = 0;
-        Call<string>(PlatformSDK.ActivityMethod, "ResetLight", "", "");
+        CallString(PlatformSDK.ActivityMethod, "ResetLight", "", "");
     }
 
     public void OnSleep()

@@ -106,7 +106,7 @@ public sealed class PlatformSDK : Singleton<PlatformSDK>
         CallVoid("OpenPay", v1, v2, v3, v4, v5, v6, v7, v8, v9, v10, v11, v12, v13, v14, v15, v16);
 
     /// <summary>The activity's "CallPlatformFunc" with the three texts; its text answer.</summary>
-    public string CallPlatformFunc(string? funcName, string? arg1, string? arg2) => Call<string>(ActivityMethod, funcName, arg1, arg2) ?? "";
+    public string CallPlatformFunc(string? funcName, string? arg1, string? arg2) => CallString(ActivityMethod, funcName, arg1, arg2) ?? "";
 
     /// <summary>The form with a Lua function: answers the empty text and calls nothing.</summary>
     public string CallPlatformFunc(string? funcName, string? arg1, LuaFunction? func) => CallPlatformFuncWithCallback(funcName, arg1, func);

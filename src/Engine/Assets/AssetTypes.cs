@@ -259,7 +259,7 @@ public sealed class AssetBundleManifest : EngineObject
             {
                 if (b.Value.ValueKind != JsonValueKind.Object) throw Bad(name, $"'{b.Name}' is not an object");
                 string[] deps = b.Value.TryGetProperty("dependencies", out JsonElement d) && d.ValueKind == JsonValueKind.Array
-                    ? d.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Bad(name, $"a dependency of '{b.Name}' is not a text")).ToArray()
+                    ? Dependencies(d, name, b.Name)
                     : [];
                 string md5 = b.Value.TryGetProperty("md5", out JsonElement m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "";
                 if (!bundles.TryAdd(b.Name, (deps, md5))) throw Bad(name, $"'{b.Name}' is listed twice");
@@ -270,6 +270,16 @@ public sealed class AssetBundleManifest : EngineObject
             throw new AssetBundleFormatException($"The manifest '{name}' is not valid JSON: {ex.Message}", ex);
         }
         return new AssetBundleManifest(bundles, name);
+    }
+
+    // A plain loop: the query form over the array's enumerator was compiled at run time on the start's thread.
+    private static string[] Dependencies(JsonElement array, string name, string bundle)
+    {
+        var deps = new string[array.GetArrayLength()];
+        int i = 0;
+        foreach (JsonElement e in array.EnumerateArray())
+            deps[i++] = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Bad(name, $"a dependency of '{bundle}' is not a text");
+        return deps;
     }
 
     public string[] GetAllAssetBundles() => _bundles.Keys.Order(StringComparer.Ordinal).ToArray();

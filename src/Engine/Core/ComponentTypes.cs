@@ -39,6 +39,9 @@ public enum BehaviourCallbacks
 /// </summary>
 public sealed class ComponentTypeInfo
 {
+    // Each loop callback with the method name it stands for, found once rather than per type.
+    private static readonly (BehaviourCallbacks Flag, string Name)[] s_callbackNames = CallbackNames();
+
     private readonly Func<Component>? _factory;
     private readonly HashSet<string> _overridden;
 
@@ -58,9 +61,9 @@ public sealed class ComponentTypeInfo
         RequiredTypes = required.ToArray();
         _overridden = FindOverrides(type);
         Callbacks = BehaviourCallbacks.None;
-        foreach (BehaviourCallbacks flag in Enum.GetValues<BehaviourCallbacks>())
+        foreach ((BehaviourCallbacks flag, string name) in s_callbackNames)
         {
-            if (flag != BehaviourCallbacks.None && _overridden.Contains(flag.ToString())) Callbacks |= flag;
+            if (_overridden.Contains(name)) Callbacks |= flag;
         }
         if (!type.IsAbstract && !type.ContainsGenericParameters) _factory = MakeFactory(type);
     }
@@ -86,6 +89,18 @@ public sealed class ComponentTypeInfo
     {
         if (_factory is null) throw new ArgumentException($"The component type '{Type.FullName}' cannot be created (abstract or without a parameterless constructor).");
         return _factory();
+    }
+
+    private static (BehaviourCallbacks, string)[] CallbackNames()
+    {
+        BehaviourCallbacks[] flags = Enum.GetValues<BehaviourCallbacks>();
+        var names = new (BehaviourCallbacks, string)[flags.Length];
+        int n = 0;
+        foreach (BehaviourCallbacks flag in flags)
+        {
+            if (flag != BehaviourCallbacks.None) names[n++] = (flag, flag.ToString());
+        }
+        return names[..n];
     }
 
     private static HashSet<string> FindOverrides(Type type)

@@ -64,14 +64,15 @@ public class Image : MaskableGraphic, ILayoutElement
 
     private Sprite? ActiveSprite => overrideSprite.IsAlive() ? overrideSprite : null;
 
-    public Type type { get => _type; set => SetVerts(ref _type, value); }
+    public Type type { get => _type; set { if (_type != value) { _type = value; SetVerticesDirty(); } } }
     public bool preserveAspect { get => _preserveAspect; set => SetVerts(ref _preserveAspect, value); }
     public bool fillCenter { get => _fillCenter; set => SetVerts(ref _fillCenter, value); }
-    public FillMethod fillMethod { get => _fillMethod; set => SetVerts(ref _fillMethod, value); }
+    public FillMethod fillMethod { get => _fillMethod; set { if (_fillMethod != value) { _fillMethod = value; SetVerticesDirty(); } } }
     public float fillAmount { get => _fillAmount; set => SetVerts(ref _fillAmount, Mathf.Clamp01(value)); }
     public bool fillClockwise { get => _fillClockwise; set => SetVerts(ref _fillClockwise, value); }
     public int fillOrigin { get => _fillOrigin; set => SetVerts(ref _fillOrigin, value); }
 
+    // Enum settings compare with != : the shared comparer of an enum is compiled at run time.
     private void SetVerts<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;

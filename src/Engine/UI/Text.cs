@@ -59,21 +59,27 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     public int fontSize { get => _fontSize; set => Set(ref _fontSize, value); }
-    public FontStyle fontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
+    public FontStyle fontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; Changed(); } } }
     public float lineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
     public bool supportRichText { get => _richText; set => Set(ref _richText, value); }
-    public TextAnchor alignment { get => _alignment; set => Set(ref _alignment, value); }
+    public TextAnchor alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; Changed(); } } }
     public bool alignByGeometry { get => _alignByGeometry; set => Set(ref _alignByGeometry, value); }
-    public HorizontalWrapMode horizontalOverflow { get => _horizontalOverflow; set => Set(ref _horizontalOverflow, value); }
-    public VerticalWrapMode verticalOverflow { get => _verticalOverflow; set => Set(ref _verticalOverflow, value); }
+    public HorizontalWrapMode horizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow != value) { _horizontalOverflow = value; Changed(); } } }
+    public VerticalWrapMode verticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow != value) { _verticalOverflow = value; Changed(); } } }
     public bool resizeTextForBestFit { get => _bestFit; set => Set(ref _bestFit, value); }
     public int resizeTextMinSize { get => _minSize; set => Set(ref _minSize, value); }
     public int resizeTextMaxSize { get => _maxSize; set => Set(ref _maxSize, value); }
 
+    // Enum settings compare with != : the shared comparer of an enum is compiled at run time.
     private void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
+        Changed();
+    }
+
+    private void Changed()
+    {
         SetVerticesDirty();
         SetLayoutDirty();
     }

@@ -388,6 +388,16 @@ public class AssetBundleTests : EngineTest
     }
 
     [Fact]
+    public void A_manifest_with_a_dependency_that_is_not_a_text_is_reported_and_gives_null()
+    {
+        byte[] bytes = Zip(
+            Description("""{ "version": 1, "name": "all", "main": "AssetBundleManifest", "assets": [ { "name": "AssetBundleManifest", "type": "AssetBundleManifest", "entry": "m.json" } ] }"""),
+            Json("m.json", """{ "bundles": { "root": { "dependencies": [ "a", 5 ] } } }"""));
+        Assert.Null(AssetBundle.LoadFromMemory(bytes)!.MainAsset);
+        Assert.Contains(LogsOf(LogType.Error), m => m.Contains("a dependency of 'root' is not a text"));
+    }
+
+    [Fact]
     public void Unload_unused_assets_is_done_in_a_later_frame()
     {
         Loop.Step(0.1f);

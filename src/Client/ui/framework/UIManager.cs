@@ -68,7 +68,7 @@ public sealed class UIManager
     {
         Type[] types =
         [
-            typeof(Camera), typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster), typeof(EventSystem),
+            typeof(global::UI.UIResManager), typeof(Camera), typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster), typeof(EventSystem),
             typeof(StandaloneInputModule), typeof(UILoadPanelBehaviour), typeof(Widgets.RawImage), typeof(CanvasRenderer), typeof(TextureReference),
             typeof(Widgets.Slider), typeof(Widgets.Text), typeof(DynamicFontReference), typeof(Widgets.Button), typeof(ClickListener),
         ];
