@@ -105,6 +105,8 @@ public class UIInputControlListenerTests
     [Fact]
     public void A_dropdown_listener_gets_the_chosen_index_as_an_integer_and_keeps_its_control()
     {
+        // The list copies its template: copying the widgets needs their saved fields registered.
+        Client.UI.UISchemas.RegisterAll();
         using var f = new UIInputFixture();
         SceneObject box = f.Target("box", new Vector2(100, 30)).SceneObject;
         // A list template of one item: the chosen copy is clicked through the real event system.
