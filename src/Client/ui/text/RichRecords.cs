@@ -89,7 +89,15 @@ public partial class UIRichText
         }
     }
 
-    public sealed class RichNewlineElement() : RichElement(RichElementType.Newline, default, null);
+    public sealed class RichNewlineElement() : RichElement(RichElementType.Newline, default, null)
+    {
+        /// <summary>A spare one pushed again: as a new one.</summary>
+        internal RichNewlineElement Reuse()
+        {
+            renderedIn = 0;
+            return this;
+        }
+    }
 
     /// <summary>
     /// One measured unit, image or line break; merged runs are records of the same kind. The style

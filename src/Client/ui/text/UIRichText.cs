@@ -210,12 +210,12 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
 
     public void InsertElementText(Color color, string? txt, int size, bool b, bool i, bool underline, bool outline, bool shadow, bool gradient,
         Color oColor, int oWidth, Color sColor, float sX, float sY, Color gColorTop, Color gColorBottom, string? font = null, LuaFunction? onClick = null) =>
-        elements.Add(spareTexts.TryPop(out RichTextElement? spare)
+        elements.Add(texts.spare.TryPop(out RichTextElement? spare)
             ? spare.Reuse(color, txt, size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font, onClick)
             : new RichTextElement(color, txt, size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font, onClick));
 
     public void InsertElementImage(string? atlas, string[]? sprites, LuaFunction? onClick = null, int sWidth = 0, int sHeight = 0) =>
-        elements.Add(spareImages.TryPop(out RichImageElement? spare)
+        elements.Add(images.spare.TryPop(out RichImageElement? spare)
             ? spare.Reuse(atlas, sprites, onClick, sWidth, sHeight)
             : new RichImageElement(atlas, sprites, onClick, sWidth, sHeight));
 
@@ -224,14 +224,34 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     // callback's use when it is taken again (or when the component goes), so it is not looked at
     // in between.
     private List<RichElement> heldElements = [], nextHeld = [];
-    // The text and image elements of the last render and of this one, by kind.
-    private List<RichTextElement> heldTexts = [], nextTexts = [];
-    private List<RichImageElement> heldImages = [], nextImages = [];
+    // The elements of the last render and of this one, and the spare ones, by kind.
+    private readonly ElementSpares<RichTextElement> texts = new();
+    private readonly ElementSpares<RichImageElement> images = new();
+    private readonly ElementSpares<RichNewlineElement> newlines = new();
     // Whether this render lays out elements of an earlier one (kept for pending loads).
     private bool keptElements;
-    private readonly Stack<RichTextElement> spareTexts = new();
-    private readonly Stack<RichImageElement> spareImages = new();
     private int renderCount;
+
+    private sealed class ElementSpares<T> where T : RichElement
+    {
+        private List<T> held = [], next = [];
+        internal readonly Stack<T> spare = new();
+
+        internal void Begin() => next.Clear();
+
+        internal void Add(T e) => next.Add(e);
+
+        /// <summary>The held elements that only older records came from become spare; this render's are held.</summary>
+        internal void Release(bool kept, int render)
+        {
+            foreach (T e in held)
+            {
+                if (!kept || e.renderedIn != render) spare.Push(e);
+            }
+            held.Clear();
+            (held, next) = (next, held);
+        }
+    }
 
     /// <summary>
     /// After a render's records are made: every element that only older records came from is
@@ -239,23 +259,14 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     /// </summary>
     private void ReleaseElements()
     {
-        foreach (RichTextElement t in heldTexts)
-        {
-            if (!keptElements || t.renderedIn != renderCount) spareTexts.Push(t);
-        }
-        foreach (RichImageElement im in heldImages)
-        {
-            if (!keptElements || im.renderedIn != renderCount) spareImages.Push(im);
-        }
+        texts.Release(keptElements, renderCount);
+        images.Release(keptElements, renderCount);
+        newlines.Release(keptElements, renderCount);
         heldElements.Clear();
-        heldTexts.Clear();
-        heldImages.Clear();
         (heldElements, nextHeld) = (nextHeld, heldElements);
-        (heldTexts, nextTexts) = (nextTexts, heldTexts);
-        (heldImages, nextImages) = (nextImages, heldImages);
     }
 
-    public void InsertElementNewline() => elements.Add(new RichNewlineElement());
+    public void InsertElementNewline() => elements.Add(newlines.spare.TryPop(out RichNewlineElement? spare) ? spare.Reuse() : new RichNewlineElement());
 
     public void ClearRenderElements()
     {
@@ -325,8 +336,9 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         recordsStale = true;
         // A render that threw left partial lists: they held nothing.
         nextHeld.Clear();
-        nextTexts.Clear();
-        nextImages.Clear();
+        texts.Begin();
+        images.Begin();
+        newlines.Begin();
         keptElements = false;
         unitCount = 0;
         for (int k = 0; k < count; k++)
@@ -337,8 +349,9 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             keptElements |= e.renderedIn != 0;
             e.renderedIn = renderCount;
             nextHeld.Add(e);
-            if (e is RichTextElement t) nextTexts.Add(t);
-            else if (e is RichImageElement im) nextImages.Add(im);
+            if (e is RichTextElement t) texts.Add(t);
+            else if (e is RichImageElement im) images.Add(im);
+            else if (e is RichNewlineElement nl) newlines.Add(nl);
         }
         if (pendingSpriteLoads < 1 || forceClear) elements.Clear();
         BreakLines(units.AsSpan(0, unitCount), rectWidth, lineHeight);
@@ -572,8 +585,8 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         }
         foreach (RichElement e in elements) GiveBack(e);
         foreach (RichElement e in heldElements) GiveBack(e);
-        foreach (RichTextElement t in spareTexts) GiveBack(t);
-        foreach (RichImageElement im in spareImages) GiveBack(im);
+        foreach (RichTextElement t in texts.spare) GiveBack(t);
+        foreach (RichImageElement im in images.spare) GiveBack(im);
         foreach (RichRenderItem r in records) GiveBack(r.source);
         elements.Clear();
         ClearUnits();
