@@ -77,16 +77,20 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         }
     }
 
-    // Stretches of element texts cut by line breaks, kept a while: the render that measures a
-    // message and the one that shows it cut the same texts at the same places.
-    private static readonly (string? Of, int Offset, string? Slice)[] s_slices = new (string?, int, string?)[64];
+    // Run texts that are not an element's whole text (a stretch cut by a line break, or the texts
+    // of several elements joined), kept by their characters: the render that measures a message
+    // and those that show it again make each once. Bounded: past the limit the table starts again.
+    private static readonly HashSet<string> s_runTexts = new(StringComparer.Ordinal);
+    private static readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> s_runTextLookup = s_runTexts.GetAlternateLookup<ReadOnlySpan<char>>();
+    private const int RunTextsKept = 1024;
+    private static char[] s_runChars = new char[64];
 
-    private static string Slice(string of, int offset, int count)
+    private static string RunText(ReadOnlySpan<char> chars)
     {
-        ref (string? Of, int Offset, string? Slice) kept = ref s_slices[(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(of) ^ (offset * 31) ^ (count * 17)) & 63];
-        if (ReferenceEquals(kept.Of, of) && kept.Offset == offset && kept.Slice!.Length == count) return kept.Slice;
-        string made = of.Substring(offset, count);
-        kept = (of, offset, made);
+        if (s_runTextLookup.TryGetValue(chars, out string? kept)) return kept;
+        if (s_runTexts.Count >= RunTextsKept) s_runTexts.Clear();
+        string made = new(chars);
+        s_runTexts.Add(made);
         return made;
     }
 
@@ -136,11 +140,12 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             if (single && _rendered[all[start].source] is RichTextElement { txt: { } whole })
             {
                 // One element's units are its text's characters in order.
-                return whole.Length == count ? whole : Slice(whole, offset, count);
+                return whole.Length == count ? whole : RunText(whole.AsSpan(offset, count));
             }
-            System.Text.StringBuilder text = s_runText.Clear();
-            for (int k = start; k < start + count; k++) text.Append(all[k].unit);
-            return text.ToString();
+            if (s_runChars.Length < count) s_runChars = new char[System.Math.Max(count, 2 * s_runChars.Length)];
+            Span<char> chars = s_runChars.AsSpan(0, count);
+            for (int k = 0; k < count; k++) chars[k] = all[start + k].unit;
+            return RunText(chars);
         }
     }
     internal readonly List<RichCacheElement> textCache = [];
