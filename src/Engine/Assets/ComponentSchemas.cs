@@ -133,8 +133,9 @@ public static class ComponentSchemas
     private static readonly Dictionary<string, ComponentSchema> s_byName = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, ComponentSchema> s_byType = [];
     private static readonly Lock s_lock = new();
-
-    static ComponentSchemas() => RegisterEngineTypes();
+    // A field initialiser rather than a static constructor: shared generic code of a class with one cannot be
+    // compiled ahead of time (Register<T> would be compiled at run time). Runs after the fields above, before any use.
+    private static readonly bool s_engineTypes = RegisterEngineTypes();
 
     /// <summary>Registers <typeparamref name="T"/> under <paramref name="typeName"/> with the fields <paramref name="fields"/> declares.</summary>
     public static ComponentSchema Register<T>(string typeName, Action<ComponentSchemaBuilder<T>>? fields = null) where T : Component
@@ -176,7 +177,7 @@ public static class ComponentSchemas
         }
     }
 
-    private static void RegisterEngineTypes()
+    private static bool RegisterEngineTypes()
     {
         Register<MeshFilter>("MeshFilter", f => f.Asset<Mesh>("mesh", c => c.Mesh, (c, v) => c.Mesh = v));
         Register<MeshRenderer>("MeshRenderer", f => f
@@ -205,5 +206,6 @@ public static class ComponentSchemas
             .Bool("playAutomatically", c => c.PlayAutomatically, (c, v) => c.PlayAutomatically = v));
         Register<Animation.Animator>("Animator", f => f
             .Asset<Animation.AnimatorController>("controller", c => c.RuntimeAnimatorController, (c, v) => c.RuntimeAnimatorController = v));
+        return true;
     }
 }
