@@ -37,9 +37,9 @@ internal static class ClientBuild
     /// Publishes the client ReadyToRun for this machine into <paramref name="output"/>, with the
     /// packaged root and update fixture the build makes beside it (the client finds both beside its program).
     /// Framework-dependent, each assembly compiled on its own; or self-contained, the runtime's
-    /// assemblies and the program's compiled together into one composite image, so that generic
-    /// code over the program's types is compiled ahead of time too. Both for this machine's
-    /// instruction set.
+    /// assemblies (trimmed by the project to what the program uses) and the program's compiled
+    /// together into one composite image, so that generic code over the program's types is
+    /// compiled ahead of time too. Both for this machine's instruction set.
     /// </summary>
     public static void PublishReadyToRun(string output, bool selfContained = false)
     {

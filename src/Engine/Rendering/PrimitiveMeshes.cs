@@ -54,14 +54,20 @@ public static class PrimitiveMeshes
                 uvs.Add(new Vector2((float)lon / longitude, 1f - (float)lat / latitude));
             }
         }
-        var tris = new List<int>();
+        var tris = new List<int>(latitude * longitude * 6);
         int row = longitude + 1;
         for (int lat = 0; lat < latitude; lat++)
         {
             for (int lon = 0; lon < longitude; lon++)
             {
+                // One by one: adding a range copies through generic code compiled at run time, on the start's thread.
                 int a = lat * row + lon, b = a + row;
-                tris.AddRange([a, a + 1, b, a + 1, b + 1, b]);
+                tris.Add(a);
+                tris.Add(a + 1);
+                tris.Add(b);
+                tris.Add(a + 1);
+                tris.Add(b + 1);
+                tris.Add(b);
             }
         }
         return Build(name, vertices.ToArray(), normals.ToArray(), uvs.ToArray(), tris.ToArray());

@@ -42,8 +42,41 @@ public sealed class GlyphAtlas
 
     public IDisposable? GpuHandle { get; set; }
 
+    // The handlers in order, replaced whole on each change: a combined delegate would have the runtime
+    // compile its invoke stub when the second handler comes, which is on the start's own thread.
+    private Action<GlyphAtlas>[] _rebuilt = [];
+    private readonly Lock _rebuiltLock = new();
+
     /// <summary>Raised after the atlas grew or started over: texture coordinates made earlier are void.</summary>
-    public event Action<GlyphAtlas>? Rebuilt;
+    public event Action<GlyphAtlas>? Rebuilt
+    {
+        add
+        {
+            if (value is null) return;
+            lock (_rebuiltLock)
+            {
+                var next = new Action<GlyphAtlas>[_rebuilt.Length + 1];
+                Array.Copy(_rebuilt, next, _rebuilt.Length);
+                next[^1] = value;
+                _rebuilt = next;
+            }
+        }
+        remove
+        {
+            if (value is null) return;
+            lock (_rebuiltLock)
+            {
+                // As a delegate's removal: the last handler equal to it goes.
+                int i = _rebuilt.Length - 1;
+                while (i >= 0 && !_rebuilt[i].Equals(value)) i--;
+                if (i < 0) return;
+                var next = new Action<GlyphAtlas>[_rebuilt.Length - 1];
+                Array.Copy(_rebuilt, next, i);
+                Array.Copy(_rebuilt, i + 1, next, i, next.Length - i);
+                _rebuilt = next;
+            }
+        }
+    }
 
     public bool TryPlace(int w, int h, out int x, out int y)
     {
@@ -91,7 +124,7 @@ public sealed class GlyphAtlas
         Height = newH;
         Pixels = pixels;
         Version++;
-        Rebuilt?.Invoke(this);
+        RaiseRebuilt();
     }
 
     private void StartOver()
@@ -100,6 +133,12 @@ public sealed class GlyphAtlas
         _rowX = _rowY = _rowHeight = 0;
         Generation++;
         Version++;
-        Rebuilt?.Invoke(this);
+        RaiseRebuilt();
+    }
+
+    private void RaiseRebuilt()
+    {
+        // The handlers as they were when the change happened, as a delegate invoked then would call.
+        foreach (Action<GlyphAtlas> handler in _rebuilt) handler(this);
     }
 }

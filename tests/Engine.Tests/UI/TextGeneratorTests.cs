@@ -169,6 +169,30 @@ public class TextGeneratorTests : UITest
     }
 
     [Fact]
+    public void The_rebuilt_notice_calls_its_handlers_in_order_and_a_removal_takes_the_last_equal_one()
+    {
+        // Room for four glyphs: the fifth makes the atlas start over.
+        var atlas = new GlyphAtlas(16, 16);
+        var font = new FixedMetricsFont(atlas);
+        var calls = new List<string>();
+        Action<GlyphAtlas> a = _ => calls.Add("a"), b = _ => calls.Add("b");
+        // A handler removed while the notice runs is still called that time, as a delegate invoked then would be.
+        atlas.Rebuilt += _ => atlas.Rebuilt -= b;
+        atlas.Rebuilt += a;
+        atlas.Rebuilt += b;
+        atlas.Rebuilt += a;
+        atlas.Rebuilt -= a;
+        atlas.Rebuilt -= _ => calls.Add("never added");
+
+        new TextGenerator().Populate("abcde", Settings(font));
+
+        // The atlas starts over more than once here: the first notice calls both, later ones only "a".
+        Assert.Equal(["a", "b"], calls.Take(2));
+        Assert.True(calls.Count > 2);
+        Assert.All(calls.Skip(2), c => Assert.Equal("a", c));
+    }
+
+    [Fact]
     public void A_restarted_atlas_raises_the_rebuilt_notice_and_the_generation_starts_again()
     {
         // Room for four glyphs: the fifth makes the atlas start over.
