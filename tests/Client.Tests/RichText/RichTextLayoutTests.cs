@@ -160,12 +160,14 @@ public class RichTextComponentTests
         Push(rich, "中文中文中文中文中文中文");
         rich.RendererData();
         Assert.Equal(["xy|aaaaa ", "bbbb ", "ccccc dd中文", "中文中文中文中文中文"], rich.lines.Select(l => string.Join("|", l.Select(r => r.txt))));
-        // Another text cutting the same string at the same places takes the same stretches.
+        // Another text with the same texts (not the same strings) takes the same stretches and joined runs.
         UIRichText other = Make();
         Push(other, "xy", new Color(1, 0, 0, 1));
-        Push(other, "aaaaa bbbb ccccc dd");
+        Push(other, new string("aaaaa bbbb ccccc dd"));
+        Push(other, new string("中文中文中文中文中文中文"));
         other.RendererData();
         Assert.Same(rich.lines[1][0].txt, other.lines[1][0].txt);
+        Assert.Same(rich.lines[2][0].txt, other.lines[2][0].txt);
 
         // A record changed on its own splits the stretch: the runs around it are joined as before.
         Push(rich, "abcdef");

@@ -169,7 +169,12 @@ public class RichTextRenderTests
         UIRichText rich = Make();
         rich.Transform.SetParent(canvas.Transform, false);
         Color red = new(1, 0, 0, 1), green = new(0, 1, 0, 1), top = new(1, 1, 0, 1), bottom = new(0, 0, 1, 1);
-        rich.InsertElementText(Color.white, "ab", 20, true, false, false, true, true, true, red, 2, Color.black, 1, -2, top, bottom);
+        void All(Color outlineColour) =>
+            rich.InsertElementText(Color.white, "ab", 20, true, false, false, true, true, true, outlineColour, 2, Color.black, 1, -2, top, bottom);
+        void OutlineOnly(Color colour) =>
+            rich.InsertElementText(Color.white, "ab", 20, false, false, false, true, false, false, colour, 1, default, 0, 0, default, default);
+        Color32[] Drawn() => [.. canvas.GetComponent<Canvas>()!.DrawRecords.SelectMany(r => r.Vertices.ToArray()).Select(v => v.color)];
+        All(red);
         rich.RendererData();
         SceneObject child = Active(rich.textCache)[0];
         Client.UI.Effects.GraphicColorGradientEffect gradient = child.GetComponent<Client.UI.Effects.GraphicColorGradientEffect>()!;
@@ -180,24 +185,86 @@ public class RichTextRenderTests
         Assert.Equal((Color.black, new Vector2(1, -2)), (child.GetComponent<Client.UI.Effects.Shadow>()!.effectColor, child.GetComponent<Client.UI.Effects.Shadow>()!.effectDistance));
         CanvasUpdateRegistry.PerformUpdate();
 
-        // The same child for an outline of another colour only: the others go, the new colour is drawn.
-        rich.InsertElementText(Color.white, "ab", 20, false, false, false, true, false, false, green, 1, default, 0, 0, default, default);
+        // No spare has an outline alone and the pool is small: a new child, the other keeps its effects parked.
+        OutlineOnly(green);
         rich.RendererData();
+        SceneObject second = Active(rich.textCache)[0];
+        Assert.NotSame(child, second);
+        Assert.Null(second.GetComponent<Client.UI.Effects.Shadow>());
+        Assert.Equal((green, new Vector2(1, 1)), (second.GetComponent<Client.UI.Effects.Outline>()!.effectColor, second.GetComponent<Client.UI.Effects.Outline>()!.effectDistance));
+        CanvasUpdateRegistry.PerformUpdate();
+        Assert.Contains(new Color32(0, 255, 0, 255), Drawn());
+        Assert.DoesNotContain(new Color32(255, 0, 0, 255), Drawn());
+
+        // The spare with all four is taken again: the same effects, the run's settings.
+        All(green);
+        rich.RendererData();
+        Assert.Same(child, Active(rich.textCache)[0]);
+        Assert.Same(outline, child.GetComponent<Client.UI.Effects.Outline>());
+        Assert.Equal(green, outline.effectColor);
+
+        // Past twice the runs a render has had, a spare is brought in line: the unwanted effects go.
+        rich.InsertElementText(Color.white, "ab", 20, false, false, false, false, false, false, default, 0, default, 0, 0, default, default);
+        rich.RendererData();
+        Assert.Equal(2, rich.textCache.Count);
         Assert.Same(child, Active(rich.textCache)[0]);
         Assert.Null(child.GetComponent<Client.UI.Effects.GraphicColorGradientEffect>());
         Assert.Null(child.GetComponent<Client.UI.Effects.TextBoldEffect>());
+        Assert.Null(child.GetComponent<Client.UI.Effects.Outline>());
         Assert.Null(child.GetComponent<Client.UI.Effects.Shadow>());
-        Assert.Equal((green, new Vector2(1, 1)), (outline.effectColor, outline.effectDistance));
-        CanvasUpdateRegistry.PerformUpdate();
-        Color32[] colours = [.. canvas.GetComponent<Canvas>()!.DrawRecords.SelectMany(r => r.Vertices.ToArray()).Select(v => v.color)];
-        Assert.Contains(new Color32(0, 255, 0, 255), colours);
-        Assert.DoesNotContain(new Color32(255, 0, 0, 255), colours);
 
         // Only the outline colour changes: nothing is added or removed, the text is still drawn anew.
-        rich.InsertElementText(Color.white, "ab", 20, false, false, false, true, false, false, new Color(0, 0, 1, 1), 1, default, 0, 0, default, default);
+        OutlineOnly(green);
         rich.RendererData();
         CanvasUpdateRegistry.PerformUpdate();
-        Assert.Contains(new Color32(0, 0, 255, 255), canvas.GetComponent<Canvas>()!.DrawRecords.SelectMany(r => r.Vertices.ToArray()).Select(v => v.color));
+        OutlineOnly(new Color(0, 0, 1, 1));
+        rich.RendererData();
+        Assert.Same(second, Active(rich.textCache)[0]);
+        CanvasUpdateRegistry.PerformUpdate();
+        Assert.Contains(new Color32(0, 0, 255, 255), Drawn());
+    }
+
+    [Fact]
+    public void Renders_taking_turns_with_other_effects_add_and_destroy_none_once_the_pool_has_them()
+    {
+        using var atlases = new FakeAtlases();
+        UIRichText rich = Make(1000);
+        // Three messages' runs: a bold word among plain ones, an outline and a shadow, plain only.
+        (bool B, bool O, bool S)[][] messages =
+        [
+            [(false, false, false), (true, false, false), (false, false, false)],
+            [(false, true, false), (false, false, true)],
+            [(false, false, false), (false, false, false), (false, false, false)],
+        ];
+        string Effects()
+        {
+            rich.textCache.ForEach(e => Assert.True(e.scenelet.IsAlive()));
+            // Children in any order: a render takes them by their effects.
+            return string.Join(";", rich.textCache.Select(e => string.Join(",",
+                e.scenelet!.GetComponents<Component>().Select(c => $"{c.GetType().Name}#{System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c)}"))).Order());
+        }
+        var settled = new List<string>();
+        for (int round = 0; round < 4; round++)
+        {
+            for (int m = 0; m < messages.Length; m++)
+            {
+                (bool B, bool O, bool S)[] runs = messages[m];
+                // Colours apart, so neighbouring runs do not merge.
+                for (int k = 0; k < runs.Length; k++)
+                    rich.InsertElementText(new Color(k / 4f, 0, 0, 1), "ab", 20, runs[k].B, false, false, runs[k].O, runs[k].S, false, Color.black, 1, Color.black, 1, -1, default, default);
+                rich.RendererData();
+                List<SceneObject> shown = Active(rich.textCache);
+                Assert.Equal(runs.Length, shown.Count);
+                for (int k = 0; k < runs.Length; k++)
+                {
+                    Assert.Equal(runs[k], (shown[k].GetComponent<Client.UI.Effects.TextBoldEffect>() is not null,
+                        shown[k].GetComponent<Client.UI.Effects.Outline>() is not null, shown[k].GetComponent<Client.UI.Effects.Shadow>() is not null));
+                }
+                // The first round grows the pool; from then on every child keeps the very components it has.
+                if (round == 1) settled.Add(Effects());
+                else if (round > 1) Assert.Equal(settled[m], Effects());
+            }
+        }
     }
 
     [Fact]

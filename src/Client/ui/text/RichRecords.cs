@@ -89,7 +89,15 @@ public partial class UIRichText
         }
     }
 
-    public sealed class RichNewlineElement() : RichElement(RichElementType.Newline, default, null);
+    public sealed class RichNewlineElement() : RichElement(RichElementType.Newline, default, null)
+    {
+        /// <summary>A spare one pushed again: as a new one.</summary>
+        internal RichNewlineElement Reuse()
+        {
+            renderedIn = 0;
+            return this;
+        }
+    }
 
     /// <summary>
     /// One measured unit, image or line break; merged runs are records of the same kind. The style
@@ -205,7 +213,8 @@ public partial class UIRichText
         internal Client.UI.Widgets.LayoutElement? layout;
         internal Client.UI.Widgets.HorizontalLayoutGroup? group;
         internal ClickLuaListener? listener;
-        internal bool mayHaveEffects;
+        /// <summary>The effects this component left on a text child (<see cref="EffectSet"/>): a render looks for a spare that has a run's.</summary>
+        internal int effects;
 
         /// <summary>The callback this component put on the listener, with a use of its own there.</summary>
         internal LuaFunction? bound;
@@ -214,7 +223,7 @@ public partial class UIRichText
         internal void Reset(SceneObject go)
         {
             scenelet = go;
-            (text, fitter, image, layout, group, listener, mayHaveEffects, bound) = (null, null, null, null, null, null, false, null);
+            (text, fitter, image, layout, group, listener, effects, bound) = (null, null, null, null, null, null, 0, null);
         }
 
         public void ResetCacheImage()

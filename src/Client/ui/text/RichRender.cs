@@ -136,7 +136,7 @@ public partial class UIRichText
                 if (run.type == RichElementType.Newline) continue;
                 if (run.type == RichElementType.Text)
                 {
-                    RichCacheElement entry = GetTextEntry();
+                    RichCacheElement entry = GetTextEntry(EffectSet(run));
                     RectTransform? bar = ApplyTextRun(entry, run);
                     if (bar is not null) underlines.Add(bar);
                     Place(entry.scenelet!, line.Transform, placed++);
@@ -294,10 +294,10 @@ public partial class UIRichText
     /// </summary>
     private static void ApplyEffects(RichCacheElement entry, UILibText text, in RichRenderItem run)
     {
-        bool any = run.gradient || run.b || run.outline || run.shadow;
+        int wanted = EffectSet(run);
         // Effects on a pooled child come only from here: one that never had any has none to drop.
-        if (!any && !entry.mayHaveEffects) return;
-        entry.mayHaveEffects = any;
+        if (wanted == 0 && entry.effects == 0) return;
+        entry.effects = wanted;
         SceneObject child = entry.scenelet!;
         bool changed = false;
         if (Want<GraphicColorGradientEffect>(child, run.gradient) is { } gradient)
@@ -323,6 +323,10 @@ public partial class UIRichText
         }
         if (changed) text.SetVerticesDirty();
     }
+
+    /// <summary>The effects a text run wants, one bit each: gradient, bold, outline, shadow.</summary>
+    internal static int EffectSet(in RichRenderItem run) =>
+        (run.gradient ? 1 : 0) | (run.b ? 2 : 0) | (run.outline ? 4 : 0) | (run.shadow ? 8 : 0);
 
     private static T? Want<T>(SceneObject child, bool wanted) where T : Component
     {
@@ -405,19 +409,59 @@ public partial class UIRichText
         return entry;
     }
 
-    private RichCacheElement GetTextEntry()
+    // The most text runs one render of this component has had: it keeps at most twice as many text children.
+    private int mostTextRuns;
+
+    /// <summary>
+    /// A text child for a run wanting <paramref name="effects"/> (any free one when negative).
+    /// Spares are kept by their effects: a spare that has the run's is taken first, and while the
+    /// pool is small a run whose effects no spare has gets a new child rather than one whose
+    /// effects would be destroyed and others added, so a component showing the same kinds of runs
+    /// again adds and destroys nothing.
+    /// </summary>
+    private RichCacheElement GetTextEntry(int effects = -1)
     {
-        RichCacheElement? entry = TakeFree(textCache, ref textTaken);
-        if (entry is null)
+        List<RichCacheElement> pool = textCache;
+        int free = -1, match = -1, dead = -1;
+        for (int j = textTaken; j < pool.Count && match < 0; j++)
+        {
+            RichCacheElement e = pool[j];
+            if (!e.scenelet.IsAlive())
+            {
+                if (dead < 0) dead = j;
+                continue;
+            }
+            if (free < 0) free = j;
+            if (effects < 0 || e.effects == effects) match = j;
+        }
+        // Runs taken so far, this one included; the pool counts every child.
+        mostTextRuns = System.Math.Max(mostTextRuns, textTaken + 1);
+        int at = match >= 0 ? match : free >= 0 && pool.Count >= 2 * mostTextRuns ? free : -1;
+        RichCacheElement entry;
+        if (at < 0)
         {
             var go = new SceneObject("Text");
             go.AddComponent<RectTransform>();
             UILibText text = go.AddComponent<UILibText>();
             UILibFitter fitter = go.AddComponent<UILibFitter>();
             fitter.horizontalFit = Engine.UI.ContentSizeFitter.FitMode.PreferredSize;
-            entry = Store(textCache, go, ref textTaken);
-            (entry.text, entry.fitter) = (text, fitter);
+            // A dead entry's slot serves the new object.
+            if (dead >= 0)
+            {
+                pool[dead].Reset(go);
+                at = dead;
+            }
+            else
+            {
+                pool.Add(new RichCacheElement(go));
+                at = pool.Count - 1;
+            }
+            (pool[at].text, pool[at].fitter) = (text, fitter);
         }
+        // The entries a render took stay at the front, in the order it took them.
+        (pool[textTaken], pool[at]) = (pool[at], pool[textTaken]);
+        entry = pool[textTaken++];
+        entry.isUse = true;
         var rect = (RectTransform)entry.scenelet!.Transform;
         rect.Pivot = ChildPivot();
         rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);

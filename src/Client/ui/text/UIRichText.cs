@@ -77,16 +77,20 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         }
     }
 
-    // Stretches of element texts cut by line breaks, kept a while: the render that measures a
-    // message and the one that shows it cut the same texts at the same places.
-    private static readonly (string? Of, int Offset, string? Slice)[] s_slices = new (string?, int, string?)[64];
+    // Run texts that are not an element's whole text (a stretch cut by a line break, or the texts
+    // of several elements joined), kept by their characters: the render that measures a message
+    // and those that show it again make each once. Bounded: past the limit the table starts again.
+    private static readonly HashSet<string> s_runTexts = new(StringComparer.Ordinal);
+    private static readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> s_runTextLookup = s_runTexts.GetAlternateLookup<ReadOnlySpan<char>>();
+    private const int RunTextsKept = 1024;
+    private static char[] s_runChars = new char[64];
 
-    private static string Slice(string of, int offset, int count)
+    private static string RunText(ReadOnlySpan<char> chars)
     {
-        ref (string? Of, int Offset, string? Slice) kept = ref s_slices[(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(of) ^ (offset * 31) ^ (count * 17)) & 63];
-        if (ReferenceEquals(kept.Of, of) && kept.Offset == offset && kept.Slice!.Length == count) return kept.Slice;
-        string made = of.Substring(offset, count);
-        kept = (of, offset, made);
+        if (s_runTextLookup.TryGetValue(chars, out string? kept)) return kept;
+        if (s_runTexts.Count >= RunTextsKept) s_runTexts.Clear();
+        string made = new(chars);
+        s_runTexts.Add(made);
         return made;
     }
 
@@ -136,11 +140,12 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             if (single && _rendered[all[start].source] is RichTextElement { txt: { } whole })
             {
                 // One element's units are its text's characters in order.
-                return whole.Length == count ? whole : Slice(whole, offset, count);
+                return whole.Length == count ? whole : RunText(whole.AsSpan(offset, count));
             }
-            System.Text.StringBuilder text = s_runText.Clear();
-            for (int k = start; k < start + count; k++) text.Append(all[k].unit);
-            return text.ToString();
+            if (s_runChars.Length < count) s_runChars = new char[System.Math.Max(count, 2 * s_runChars.Length)];
+            Span<char> chars = s_runChars.AsSpan(0, count);
+            for (int k = 0; k < count; k++) chars[k] = all[start + k].unit;
+            return RunText(chars);
         }
     }
     internal readonly List<RichCacheElement> textCache = [];
@@ -210,12 +215,12 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
 
     public void InsertElementText(Color color, string? txt, int size, bool b, bool i, bool underline, bool outline, bool shadow, bool gradient,
         Color oColor, int oWidth, Color sColor, float sX, float sY, Color gColorTop, Color gColorBottom, string? font = null, LuaFunction? onClick = null) =>
-        elements.Add(spareTexts.TryPop(out RichTextElement? spare)
+        elements.Add(texts.spare.TryPop(out RichTextElement? spare)
             ? spare.Reuse(color, txt, size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font, onClick)
             : new RichTextElement(color, txt, size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font, onClick));
 
     public void InsertElementImage(string? atlas, string[]? sprites, LuaFunction? onClick = null, int sWidth = 0, int sHeight = 0) =>
-        elements.Add(spareImages.TryPop(out RichImageElement? spare)
+        elements.Add(images.spare.TryPop(out RichImageElement? spare)
             ? spare.Reuse(atlas, sprites, onClick, sWidth, sHeight)
             : new RichImageElement(atlas, sprites, onClick, sWidth, sHeight));
 
@@ -224,14 +229,34 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     // callback's use when it is taken again (or when the component goes), so it is not looked at
     // in between.
     private List<RichElement> heldElements = [], nextHeld = [];
-    // The text and image elements of the last render and of this one, by kind.
-    private List<RichTextElement> heldTexts = [], nextTexts = [];
-    private List<RichImageElement> heldImages = [], nextImages = [];
+    // The elements of the last render and of this one, and the spare ones, by kind.
+    private readonly ElementSpares<RichTextElement> texts = new();
+    private readonly ElementSpares<RichImageElement> images = new();
+    private readonly ElementSpares<RichNewlineElement> newlines = new();
     // Whether this render lays out elements of an earlier one (kept for pending loads).
     private bool keptElements;
-    private readonly Stack<RichTextElement> spareTexts = new();
-    private readonly Stack<RichImageElement> spareImages = new();
     private int renderCount;
+
+    private sealed class ElementSpares<T> where T : RichElement
+    {
+        private List<T> held = [], next = [];
+        internal readonly Stack<T> spare = new();
+
+        internal void Begin() => next.Clear();
+
+        internal void Add(T e) => next.Add(e);
+
+        /// <summary>The held elements that only older records came from become spare; this render's are held.</summary>
+        internal void Release(bool kept, int render)
+        {
+            foreach (T e in held)
+            {
+                if (!kept || e.renderedIn != render) spare.Push(e);
+            }
+            held.Clear();
+            (held, next) = (next, held);
+        }
+    }
 
     /// <summary>
     /// After a render's records are made: every element that only older records came from is
@@ -239,23 +264,14 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     /// </summary>
     private void ReleaseElements()
     {
-        foreach (RichTextElement t in heldTexts)
-        {
-            if (!keptElements || t.renderedIn != renderCount) spareTexts.Push(t);
-        }
-        foreach (RichImageElement im in heldImages)
-        {
-            if (!keptElements || im.renderedIn != renderCount) spareImages.Push(im);
-        }
+        texts.Release(keptElements, renderCount);
+        images.Release(keptElements, renderCount);
+        newlines.Release(keptElements, renderCount);
         heldElements.Clear();
-        heldTexts.Clear();
-        heldImages.Clear();
         (heldElements, nextHeld) = (nextHeld, heldElements);
-        (heldTexts, nextTexts) = (nextTexts, heldTexts);
-        (heldImages, nextImages) = (nextImages, heldImages);
     }
 
-    public void InsertElementNewline() => elements.Add(new RichNewlineElement());
+    public void InsertElementNewline() => elements.Add(newlines.spare.TryPop(out RichNewlineElement? spare) ? spare.Reuse() : new RichNewlineElement());
 
     public void ClearRenderElements()
     {
@@ -325,8 +341,9 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         recordsStale = true;
         // A render that threw left partial lists: they held nothing.
         nextHeld.Clear();
-        nextTexts.Clear();
-        nextImages.Clear();
+        texts.Begin();
+        images.Begin();
+        newlines.Begin();
         keptElements = false;
         unitCount = 0;
         for (int k = 0; k < count; k++)
@@ -337,8 +354,9 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             keptElements |= e.renderedIn != 0;
             e.renderedIn = renderCount;
             nextHeld.Add(e);
-            if (e is RichTextElement t) nextTexts.Add(t);
-            else if (e is RichImageElement im) nextImages.Add(im);
+            if (e is RichTextElement t) texts.Add(t);
+            else if (e is RichImageElement im) images.Add(im);
+            else if (e is RichNewlineElement nl) newlines.Add(nl);
         }
         if (pendingSpriteLoads < 1 || forceClear) elements.Clear();
         BreakLines(units.AsSpan(0, unitCount), rectWidth, lineHeight);
@@ -572,8 +590,8 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         }
         foreach (RichElement e in elements) GiveBack(e);
         foreach (RichElement e in heldElements) GiveBack(e);
-        foreach (RichTextElement t in spareTexts) GiveBack(t);
-        foreach (RichImageElement im in spareImages) GiveBack(im);
+        foreach (RichTextElement t in texts.spare) GiveBack(t);
+        foreach (RichImageElement im in images.spare) GiveBack(im);
         foreach (RichRenderItem r in records) GiveBack(r.source);
         elements.Clear();
         ClearUnits();
