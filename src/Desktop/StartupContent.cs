@@ -133,8 +133,9 @@ internal sealed class StartupContent : Behaviour
         PoolMonitor pools = PoolMonitor.GetInstance();
         var named = new List<string>(pools.mObjectPoolName.Count);
         for (int i = 0; i < pools.mObjectPoolName.Count; i++) named.Add($"{(pools.mObjectPoolName[i].Length > 0 ? pools.mObjectPoolName[i] : "pool")} {pools.mObjectPoolUsedCnt[i]}/{pools.mObjectPoolTotalCnt[i]}");
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, CountsFormat,
-            res?.AssetCount ?? 0, res?.BundleCount ?? 0, res?.ReleaseListCount ?? 0, named.Count == 0 ? "none" : string.Join(", ", named));
+        // An array, not the four-value span form: that one is compiled at run time on the first frame.
+        object?[] values = [res?.AssetCount ?? 0, res?.BundleCount ?? 0, res?.ReleaseListCount ?? 0, named.Count == 0 ? "none" : string.Join(", ", named)];
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, CountsFormat, values);
     }
 
     public string CountsLine { get; private set; } = "";

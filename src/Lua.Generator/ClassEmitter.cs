@@ -340,7 +340,8 @@ namespace Lua.Generator
             {
                 _w.Line("var obj = (" + _m.FullName + ")" + Stack + ".ToObjectNoCheck(L, 1);");
                 string value = "obj." + ModelBuilder.Identifier(v.Name);
-                _w.Line(v.EnumAsObject ? Stack + ".PushObject(L, (object)" + value + ");" : Emitter.Push(v.Type, value));
+                if (v.TextGetter is not null) _w.Line(Stack + ".PushChars(L, obj." + ModelBuilder.Identifier(v.TextGetter) + "());");
+                else _w.Line(v.EnumAsObject ? Stack + ".PushObject(L, (object)" + value + ");" : Emitter.Push(v.Type, value));
             }
             _w.Line("return 1;");
             _w.Close();
@@ -351,6 +352,17 @@ namespace Lua.Generator
         {
             Emitter.EmitThunk(_w, cs, v.IsStatic ? Emitter.HostCatch : Stack + ".VarError(L, e, " + Names.Quote(v.Name) + ")");
             _w.Open();
+            if (v.TextSetter is not null)
+            {
+                // A Lua string goes to the hook as its own bytes; anything else as a host string.
+                _w.Line("var obj = (" + _m.FullName + ")" + Stack + ".ToObjectNoCheck(L, 1);");
+                _w.Line("if (" + Stack + ".TryGetStringBytes(L, 2, out global::System.ReadOnlySpan<byte> bytes)) obj." + ModelBuilder.Identifier(v.TextSetter) + "(bytes);");
+                _w.Line("else obj." + ModelBuilder.Identifier(v.Name) + " = " + Emitter.Conv(v.Type, "2", _map) + ";");
+                _w.Line("return 0;");
+                _w.Close();
+                _w.Line();
+                return;
+            }
             Emitter.EmitConv(_w, v.Type, "2", "value", _map);
             if (v.IsStatic)
             {

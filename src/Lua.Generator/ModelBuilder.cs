@@ -17,6 +17,7 @@ namespace Lua.Generator
         private const string IgnoreAttribute = "Lua.LuaIgnoreAttribute";
         private const string RawAttribute = "Lua.LuaRawFunctionAttribute";
         private const string EnumObjectAttribute = "Lua.LuaEnumObjectAttribute";
+        private const string TextAttribute = "Lua.LuaTextAttribute";
         private const string EngineObjectName = "Engine.Core.EngineObject";
         private const string ComponentName = "Engine.Core.Component";
 
@@ -353,9 +354,42 @@ namespace Lua.Generator
             if (!canRead && !canWrite) return null;
             TypeRef t = Classify(p.Type, used);
             if (t.Kind == ConvKind.Unsupported) return Skip("type " + p.Type.ToDisplayString() + " cannot cross the stack", out reason);
+            string? textSetter = null, textGetter = null;
+            if (p.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == TextAttribute) is { } text)
+            {
+                if (t.Kind != ConvKind.String || p.IsStatic || p.ContainingType.IsValueType)
+                    return Skip("[LuaText] is for instance string properties of classes", out reason);
+                textSetter = NamedString(text, "Setter");
+                textGetter = NamedString(text, "Getter");
+                if (textSetter is not null && !canWrite) return Skip("[LuaText] names a setter of a property scripts cannot write", out reason);
+                if (textGetter is not null && !canRead) return Skip("[LuaText] names a getter of a property scripts cannot read", out reason);
+                if (textSetter is not null && !HasTextMethod(p.ContainingType, textSetter, setter: true))
+                    return Skip("its text setter " + textSetter + " is no instance method void " + textSetter + "(ReadOnlySpan<byte>)", out reason);
+                if (textGetter is not null && !HasTextMethod(p.ContainingType, textGetter, setter: false))
+                    return Skip("its text getter " + textGetter + " is no instance method ReadOnlySpan<char> " + textGetter + "()", out reason);
+            }
             return new MemberModel(MemberKind.Property, p.Name, p.IsStatic, depth, t, EquatableArray<ParamModel>.Empty, canRead, canWrite,
-                EnumAsObject: t.Kind == ConvKind.Enum && HasAttribute(p, EnumObjectAttribute));
+                EnumAsObject: t.Kind == ConvKind.Enum && HasAttribute(p, EnumObjectAttribute), TextSetter: textSetter, TextGetter: textGetter);
         }
+
+        /// <summary>Whether the type has the hook a [LuaText] property names, reachable from the binding.</summary>
+        private static bool HasTextMethod(INamedTypeSymbol type, string name, bool setter)
+        {
+            foreach (IMethodSymbol m in type.GetMembers(name).OfType<IMethodSymbol>())
+            {
+                if (m.IsStatic || m.IsGenericMethod || m.DeclaredAccessibility is not (Accessibility.Public or Accessibility.Internal)) continue;
+                bool shape = setter
+                    ? m.ReturnsVoid && m.Parameters.Length == 1 && m.Parameters[0].RefKind == RefKind.None && IsSpanOf(m.Parameters[0].Type, SpecialType.System_Byte)
+                    : m.Parameters.Length == 0 && !m.ReturnsByRef && !m.ReturnsByRefReadonly && IsSpanOf(m.ReturnType, SpecialType.System_Char);
+                if (shape) return true;
+            }
+            return false;
+        }
+
+        private static bool IsSpanOf(ITypeSymbol t, SpecialType element) =>
+            t is INamedTypeSymbol { Name: "ReadOnlySpan", TypeArguments.Length: 1 } span
+            && span.ContainingNamespace?.ToDisplayString() == "System"
+            && span.TypeArguments[0].SpecialType == element;
 
         private static MemberModel? Field(IFieldSymbol f, int depth, Dictionary<string, DelegateSig> used, out string? reason)
         {

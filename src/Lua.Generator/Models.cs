@@ -118,7 +118,10 @@ namespace Lua.Generator
         Raw,
     }
 
-    /// <summary>A bound member; Depth 0 is declared in the type, n in its n-th ancestor.</summary>
+    /// <summary>
+    /// A bound member; Depth 0 is declared in the type, n in its n-th ancestor. TextSetter and
+    /// TextGetter name the methods of a [LuaText] string property.
+    /// </summary>
     internal sealed record MemberModel(
         MemberKind Kind,
         string Name,
@@ -129,7 +132,9 @@ namespace Lua.Generator
         bool CanRead,
         bool CanWrite,
         string? Owner = null,
-        bool EnumAsObject = false);
+        bool EnumAsObject = false,
+        string? TextSetter = null,
+        string? TextGetter = null);
 
     internal sealed record DelegateSig(
         string FullName,

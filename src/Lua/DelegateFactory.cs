@@ -29,7 +29,11 @@ public static class DelegateFactory
         ArgumentNullException.ThrowIfNull(type);
         string name = type.IsGenericType ? type.Name[..type.Name.IndexOf('`')] : type.Name;
         string head = (type.IsNested ? EntryName(type.DeclaringType!) : type.Namespace?.Replace('.', '_') ?? "") is { Length: > 0 } outer ? outer + "_" + name : name;
-        return type.IsGenericType ? head + "_" + string.Join("_", type.GetGenericArguments().Select(EntryName)) : head;
+        if (!type.IsGenericType) return head;
+        // A loop, not a query: this runs for every entry while the start waits.
+        var text = new System.Text.StringBuilder(head);
+        foreach (Type argument in type.GetGenericArguments()) text.Append('_').Append(EntryName(argument));
+        return text.ToString();
     }
 
     /// <summary>The delegate type registered under an entry name, or null.</summary>

@@ -83,3 +83,19 @@ public sealed class LuaBoundAttribute(Type type, string module, string name) : A
 
     public string Name { get; } = name;
 }
+
+/// <summary>
+/// A string property that scripts write and read without a host string each time: a Lua string
+/// written to it reaches the instance method named <see cref="Setter"/> as its UTF-8 bytes
+/// (<c>void M(ReadOnlySpan&lt;byte&gt; utf8)</c>, valid only during the call), and a read pushes
+/// the characters the instance method named <see cref="Getter"/> gives
+/// (<c>ReadOnlySpan&lt;char&gt; M()</c>). Any other value (nil, a number, a host string) goes
+/// through the property's own setter as before. Either name may be left out.
+/// </summary>
+[AttributeUsage(AttributeTargets.Property, Inherited = false, AllowMultiple = false)]
+public sealed class LuaTextAttribute : Attribute
+{
+    public string? Setter { get; set; }
+
+    public string? Getter { get; set; }
+}

@@ -22,17 +22,18 @@ public static unsafe partial class LuaStack
     /// <summary>Pushes a text as a Lua string; null pushes nil.</summary>
     public static void PushString(nint L, string? text)
     {
-        if (text is null)
-        {
-            lua_pushnil(L);
-            return;
-        }
+        if (text is null) lua_pushnil(L);
+        else PushChars(L, text);
+    }
+
+    /// <summary>Pushes characters as a Lua string, with no host string made.</summary>
+    public static void PushChars(nint L, ReadOnlySpan<char> text)
+    {
         int max = Encoding.UTF8.GetMaxByteCount(text.Length);
         if (max <= StackBufferBytes)
         {
             byte* buffer = stackalloc byte[StackBufferBytes];
-            int n;
-            fixed (char* c = text) n = Encoding.UTF8.GetBytes(c, text.Length, buffer, StackBufferBytes);
+            int n = Encoding.UTF8.GetBytes(text, new Span<byte>(buffer, StackBufferBytes));
             lua_pushlstring(L, buffer, (nuint)n);
             return;
         }
@@ -46,6 +47,21 @@ public static unsafe partial class LuaStack
         {
             ArrayPool<byte>.Shared.Return(rented);
         }
+    }
+
+    /// <summary>
+    /// The bytes of a Lua string at a position, without a host string (false for any other type;
+    /// numbers are not converted). They stay valid while the string is on the stack.
+    /// </summary>
+    public static bool TryGetStringBytes(nint L, int idx, out ReadOnlySpan<byte> bytes)
+    {
+        bytes = default;
+        if (lua_type(L, idx) != TString) return false;
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        if (p == null) return false;
+        bytes = new ReadOnlySpan<byte>(p, checked((int)len));
+        return true;
     }
 
     /// <summary>Pushes the first <paramref name="length"/> bytes as a Lua string (nil for null).</summary>

@@ -85,6 +85,14 @@ public sealed partial class DesktopActivity
 
     private static float Dpi() => Screen.Dpi > 0f ? Screen.Dpi : DefaultDpi;
 
+    // A loop, not a query: the query's generic code would load on the start's thread.
+    private static bool IsLowerHex(string text)
+    {
+        foreach (char c in text)
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
     /// <summary>The id made once per install: a random id kept in <see cref="DeviceIdFile"/> of the writable root.</summary>
     private static string ReadOrMakeDeviceId()
     {
@@ -94,7 +102,7 @@ public sealed partial class DesktopActivity
         if (File.Exists(path))
         {
             string kept = File.ReadAllText(path).Trim();
-            if (kept.Length == 32 && kept.All(char.IsAsciiHexDigitLower)) return kept;
+            if (kept.Length == 32 && IsLowerHex(kept)) return kept;
         }
         string id = Guid.NewGuid().ToString("N");
         string temp = path + ".tmp";

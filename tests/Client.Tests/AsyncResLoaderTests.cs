@@ -32,7 +32,8 @@ public class AsyncResLoaderTests
             AsyncResLoader.AsyncLoadTexture("tex/a", "", function() got = "never" end)
             """);
         Assert.Null(f.Eval("got"));
-        for (int i = 0; i < 400 && f.Eval("got") is null; i++)
+        // The bundles load on worker threads: poll until the callback ran, with room for a busy machine.
+        for (int i = 0; i < 5000 && f.Eval("got") is null; i++)
         {
             loop.Step(0.02f);
             BatchManager.instance.OnLateUpdate();

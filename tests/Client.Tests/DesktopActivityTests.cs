@@ -85,6 +85,20 @@ public sealed class DesktopActivityTests : IDisposable
         Assert.Equal(id, WubDevice.Instance.getDeviceId());
     }
 
+    [Theory]
+    [InlineData("0123456789abcdef0123456789abcdef", true)]
+    [InlineData("0123456789ABCDEF0123456789ABCDEF", false)]
+    [InlineData("0123456789abcdef0123456789abcdeg", false)]
+    [InlineData("0123456789abcdef", false)]
+    public void AKeptDeviceIdIsUsedOnlyWhenItIs32LowerHexDigits(string kept, bool used)
+    {
+        PlatformMsgHandler.privacyConfirm = true;
+        File.WriteAllText(Path.Combine(_f.Writable, DesktopActivity.DeviceIdFile), kept);
+        string id = WubDevice.Instance.getDeviceId();
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(used, id == kept);
+    }
+
     [Fact]
     public void DeviceFiguresAreTheDesktopsOwn()
     {

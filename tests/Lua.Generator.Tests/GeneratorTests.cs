@@ -69,6 +69,43 @@ public sealed class GeneratorTests
     }
 
     [Fact]
+    public void Text_hooks_of_the_wrong_shape_leave_their_property_out_with_a_warning()
+    {
+        const string source = """
+            using System;
+            using Lua;
+            namespace Game
+            {
+                [LuaBind(Module = "Game")]
+                public class Sign
+                {
+                    [LuaText(Setter = nameof(Write), Getter = nameof(Read))] public string Good { get; set; } = "";
+                    [LuaText(Setter = nameof(WriteText))] public string BadSetter { get; set; } = "";
+                    [LuaText(Getter = "Missing")] public string NoGetter { get; set; } = "";
+                    [LuaText(Setter = nameof(Write))] public string ReadOnly => "";
+                    [LuaText] public int Count { get; set; }
+                    internal void Write(ReadOnlySpan<byte> utf8) { }
+                    internal ReadOnlySpan<char> Read() => "";
+                    internal void WriteText(string text) { }
+                }
+            }
+            """;
+        GeneratorDriver driver = Driver().RunGeneratorsAndUpdateCompilation(Compile("Text", [], source), out Compilation output, out ImmutableArray<Diagnostic> diagnostics);
+
+        Assert.Equal("", string.Join("\n", output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Select(d => d.ToString())));
+        Assert.Equal(
+        [
+            "Sign.BadSetter is not bound to Lua: its text setter WriteText is no instance method void WriteText(ReadOnlySpan<byte>)",
+            "Sign.Count is not bound to Lua: [LuaText] is for instance string properties of classes",
+            "Sign.NoGetter is not bound to Lua: its text getter Missing is no instance method ReadOnlySpan<char> Missing()",
+            "Sign.ReadOnly is not bound to Lua: [LuaText] names a setter of a property scripts cannot write",
+        ], diagnostics.Where(d => d.Id == "LUA001").Select(d => d.GetMessage()).Order(StringComparer.Ordinal));
+        string wrap = driver.GetRunResult().GeneratedTrees.Single(t => t.FilePath.EndsWith("SignWrap.g.cs", StringComparison.Ordinal)).ToString();
+        Assert.Contains("obj.Write(bytes);", wrap);
+        Assert.Contains("PushChars(L, obj.Read());", wrap);
+    }
+
+    [Fact]
     public void Its_steps_stay_cached_across_an_unrelated_edit()
     {
         const string external = """

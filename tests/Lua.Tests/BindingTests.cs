@@ -196,6 +196,28 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_text_variable_takes_lua_strings_as_bytes_and_other_values_through_its_setter()
+    {
+        var label = new Label();
+        _lua.State.SetGlobal("l", label);
+        string longText = new('\u00e9', 300);
+        _lua.State.SetGlobal("long", longText);
+        _lua.Run("l.Text = 'caf\\u{e9}'");
+        Assert.Equal(("caf\u00e9", 1), (label.Text, label.ByteWrites));
+        Assert.Equal(new object?[] { "caf\u00e9" }, _lua.Run("return l.Text"));
+        Assert.Equal(1, label.CharReads);
+        _lua.Run("l.Text = 12");
+        Assert.Equal(("12", 1), (label.Text, label.ByteWrites));
+        _lua.Run("l.Text = nil");
+        Assert.Equal("<nil>", label.Text);
+        // Past the stack buffer of a push.
+        _lua.Run("l.Text = long");
+        Assert.Equal(new object?[] { true }, _lua.Run("return l.Text == long"));
+        Assert.Equal(2, label.ByteWrites);
+        Assert.Equal("bad argument #2 to 'Label.Text' (string expected, got table)", _lua.PcallError("l.Text = {}"));
+    }
+
+    [Fact]
     public void Classes_live_in_their_modules_with_their_class_types()
     {
         Assert.Equal(typeof(Unit), _lua.Eval("Game.Unit.GetClassType()"));

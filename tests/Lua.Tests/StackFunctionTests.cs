@@ -58,4 +58,23 @@ public sealed class StackFunctionTests : IDisposable
         Assert.Same(empty, DelegateFactory.CreateDelegate<Formatter>(f));
         Assert.Throws<LuaException>(() => DelegateFactory.CreateDelegate(typeof(Action<string, string, string>), f));
     }
+
+    public static TheoryData<Type, string> EntryNames => new()
+    {
+        { typeof(Action), "System_Action" },
+        { typeof(Action<string, int>), "System_Action_System_String_System_Int32" },
+        { typeof(Func<List<int>, string>), "System_Func_System_Collections_Generic_List_System_Int32_System_String" },
+        { typeof(Formatter), "Lua_Tests_Fixture_Formatter" },
+        { typeof(Nested.Handler<bool>), "Lua_Tests_StackFunctionTests_Nested_Handler_System_Boolean" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EntryNames))]
+    public void Delegate_entries_are_named_by_namespace_name_and_type_arguments(Type type, string name) =>
+        Assert.Equal(name, DelegateFactory.EntryName(type));
+
+    public static class Nested
+    {
+        public delegate void Handler<T>(T value);
+    }
 }

@@ -85,7 +85,11 @@ public sealed class UIAtlasHolder : EngineObject
 
     private static float[] Floats(JsonElement e, string field, int count)
     {
-        float[] values = e.GetProperty(field).EnumerateArray().Select(v => v.GetSingle()).ToArray();
+        // A plain loop: a query over JSON elements costs type loads on the start's thread.
+        JsonElement array = e.GetProperty(field);
+        var values = new float[array.GetArrayLength()];
+        int i = 0;
+        foreach (JsonElement v in array.EnumerateArray()) values[i++] = v.GetSingle();
         if (values.Length != count) throw new ArgumentException($"\"{field}\" must hold {count} numbers");
         return values;
     }

@@ -14,11 +14,30 @@ public static class UISchemas
 
     /// <summary>
     /// Starts the registration on a worker (the program, at its start: it needs neither the engine
-    /// nor Lua); <see cref="RegisterAll"/> then waits for it.
+    /// nor Lua); <see cref="RegisterAll"/> then waits for it. The worker is a thread of its own: at
+    /// the program's start the thread pool is not running yet, and starting it would hold the
+    /// registration back.
     /// </summary>
     public static void BeginRegisterAll()
     {
-        lock (s_lock) s_registration ??= Task.Run(Register);
+        lock (s_lock)
+        {
+            if (s_registration is not null) return;
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            s_registration = done.Task;
+            new Thread(() =>
+            {
+                try
+                {
+                    Register();
+                    done.SetResult();
+                }
+                catch (Exception ex)
+                {
+                    done.SetException(ex);
+                }
+            }) { IsBackground = true, Name = "UISchemas" }.Start();
+        }
     }
 
     /// <summary>Registers every UI component type (once); a failure is thrown to the first caller only, as when registered here.</summary>

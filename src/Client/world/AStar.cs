@@ -217,7 +217,8 @@ public sealed class AStarSearch
 
     private readonly AStar mMap;
     private readonly BinaryHeap<OpenListEntry> mOpenList = new();
-    private Node[] mNodePool = new Node[AStar.MaxCacheCount];
+    // Made by the first search: two pools of a map are 3 MB that the start does not need yet.
+    private Node[] mNodePool = [];
     private Slot[] mSlots = [];
     private int mStamp;
     private const int BlockedNode = -2;
@@ -373,6 +374,7 @@ public sealed class AStarSearch
 
     private void Reset(int width, int height)
     {
+        if (mNodePool.Length == 0) mNodePool = new Node[AStar.MaxCacheCount];
         if (mPoolGrew)
         {
             VuskLog.LogWarning(CacheWarning, AStar.MaxCacheCount, mLastNodeIndex + 1);

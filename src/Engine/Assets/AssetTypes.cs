@@ -203,8 +203,10 @@ public static class MaterialReader
             case JsonValueKind.Array:
             {
                 int n = v.Value.GetArrayLength();
-                if (n is not (3 or 4) || v.Value.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number)) throw Bad(name, $"\"{v.Name}\" needs 3 or 4 numbers");
-                float[] f = v.Value.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+                if (n is not (3 or 4) || !AllNumbers(v.Value)) throw Bad(name, $"\"{v.Name}\" needs 3 or 4 numbers");
+                Span<float> f = stackalloc float[4];
+                int i = 0;
+                foreach (JsonElement e in v.Value.EnumerateArray()) f[i++] = e.GetSingle();
                 var vector = new System.Numerics.Vector4(f[0], f[1], f[2], n == 4 ? f[3] : 1f);
                 if (v.Name == "_Color" || v.Name.EndsWith("Color", StringComparison.Ordinal)) material.SetColor(v.Name, new Color(vector.X, vector.Y, vector.Z, vector.W));
                 else material.SetVector(v.Name, vector);
@@ -213,6 +215,14 @@ public static class MaterialReader
             default:
                 throw Bad(name, $"\"{v.Name}\" is not a number or an array of numbers");
         }
+    }
+
+    // Plain loops: query operators over JSON elements cost type loads on the start's thread.
+    private static bool AllNumbers(JsonElement array)
+    {
+        foreach (JsonElement e in array.EnumerateArray())
+            if (e.ValueKind != JsonValueKind.Number) return false;
+        return true;
     }
 
     private static Texture2D? ResolveTexture(JsonProperty t, string name, AssetBundle? bundle)

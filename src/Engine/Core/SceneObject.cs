@@ -261,8 +261,10 @@ public sealed class SceneObject : EngineObject
     {
         if (info.RequiredTypes.Count == 0) return;
         if (depth > 16) throw new InvalidOperationException($"Required components of '{info.Type.FullName}' form a cycle.");
-        foreach (Type req in info.RequiredTypes)
+        IReadOnlyList<Type> required = info.RequiredTypes;
+        for (int r = 0; r < required.Count; r++)
         {
+            Type req = required[r];
             if (GetComponent(req) is not null) continue;
             ComponentTypeInfo reqInfo = ComponentTypes.Get(req);
             if (reqInfo.IsTransform)

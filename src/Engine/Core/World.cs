@@ -496,8 +496,11 @@ internal sealed class World
         foreach (Component other in so.ComponentList)
         {
             if (other == c || other.IsDestroyed) continue;
-            foreach (Type req in other.TypeInfo.RequiredTypes)
+            // By index: a foreach over the read-only list would allocate an enumerator per component.
+            IReadOnlyList<Type> required = other.TypeInfo.RequiredTypes;
+            for (int r = 0; r < required.Count; r++)
             {
+                Type req = required[r];
                 if (!req.IsInstanceOfType(c)) continue;
                 bool satisfiedElsewhere = false;
                 foreach (Component alt in so.ComponentList)

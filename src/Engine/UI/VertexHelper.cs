@@ -84,6 +84,17 @@ internal static class UILists
     }
 
     /// <summary>
+    /// For a list just taken in exchange for one of <paramref name="count"/> elements: one four
+    /// times too large goes to the spares for a smaller one where this thread has one, so a holder
+    /// of a small mesh does not keep the room an effect grew for a large one.
+    /// </summary>
+    public static void Fit<T>(ref List<T> list, int count)
+    {
+        int capacity = list.Capacity;
+        if (capacity > Least && count <= capacity >> 2) Spares<T>.Exchange(ref list, count);
+    }
+
+    /// <summary>
     /// As <see cref="SetCount{T}(List{T}, int)"/> for a list the caller may have changed for
     /// another: a list that must grow takes a spare that fits (its elements copied over) and
     /// stays as the spare for smaller needs.
@@ -299,6 +310,7 @@ public sealed class VertexHelper
         _isStream = false;
         _quads = true;
         (_vertices, quads) = (quads, _vertices);
+        UILists.Fit(ref quads, _vertices.Count);
         AddQuadIndices(0, _vertices.Count);
     }
 
@@ -388,6 +400,8 @@ public sealed class VertexHelper
         }
         else
         {
+            // Room from the shared spares: the lists effects pass around then settle together.
+            UILists.Renew(ref stream, _isStream ? _vertices.Count : _indices.Count);
             GetUIVertexStream(stream);
             _vertices.Clear();
         }
@@ -413,6 +427,13 @@ public sealed class VertexHelper
         _isStream = count == _vertices.Count;
         _quads = false;
     }
+
+    /// <summary>
+    /// Sets the count of a stream list an effect lengthens, keeping its elements: a list that must
+    /// grow takes a spare of fitting room (elements copied) and leaves its own as a spare, so the
+    /// lists effects pass around settle on the room they need together.
+    /// </summary>
+    public static void SetStreamCount(ref List<UIVertex> stream, int count) => UILists.SetCount(ref stream, count);
 
     /// <summary>The vertices, editable in place; valid until the next add or clear.</summary>
     public Span<UIVertex> GetVertexSpan() => CollectionsMarshal.AsSpan(_vertices);

@@ -249,7 +249,7 @@ public class RichTextRenderTests
             for (int m = 0; m < messages.Length; m++)
             {
                 (bool B, bool O, bool S)[] runs = messages[m];
-                // Colours apart, so neighbouring runs do not merge.
+                // Each run its own colour, so neighbouring runs do not merge.
                 for (int k = 0; k < runs.Length; k++)
                     rich.InsertElementText(new Color(k / 4f, 0, 0, 1), "ab", 20, runs[k].B, false, false, runs[k].O, runs[k].S, false, Color.black, 1, Color.black, 1, -1, default, default);
                 rich.RendererData();

@@ -372,6 +372,27 @@ public class AssetBundleTests : EngineTest
         Assert.Equal(cube.Triangles, read.Triangles);
     }
 
+    [Theory]
+    [InlineData("""{ "_Color": [ 1, 0.5, 0.25 ] }""", null)]
+    [InlineData("""{ "_Offset": [ 1, 2, 3, 4 ] }""", null)]
+    [InlineData("""{ "_Offset": [ 1, 2 ] }""", "\"_Offset\" needs 3 or 4 numbers")]
+    [InlineData("""{ "_Offset": [ 1, 2, 3, 4, 5 ] }""", "\"_Offset\" needs 3 or 4 numbers")]
+    [InlineData("""{ "_Color": [ 1, "x", 3 ] }""", "\"_Color\" needs 3 or 4 numbers")]
+    [InlineData("""{ "_Color": "red" }""", "\"_Color\" is not a number or an array of numbers")]
+    public void Material_values_take_three_or_four_numbers(string values, string? error)
+    {
+        byte[] json = Encoding.UTF8.GetBytes($$"""{ "values": {{values}} }""");
+        if (error is not null)
+        {
+            var ex = Assert.Throws<AssetBundleFormatException>(() => MaterialReader.Read(json, "m", null));
+            Assert.Contains(error, ex.Message);
+            return;
+        }
+        Material m = MaterialReader.Read(json, "m", null);
+        if (values.Contains("_Color")) Assert.Equal(new Color(1, 0.5f, 0.25f, 1), m.GetColor("_Color"));
+        else Assert.Equal(new Vector4(1, 2, 3, 4), m.GetVector("_Offset"));
+    }
+
     [Fact]
     public void The_manifest_gives_direct_dependencies_and_the_depth_first_closure()
     {

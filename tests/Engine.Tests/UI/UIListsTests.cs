@@ -51,6 +51,43 @@ public class UIListsTests
         Assert.True(seen.Count(l => l.Capacity >= large) <= 3, $"{seen.Count(l => l.Capacity >= large)} large lists");
     });
 
+    [Fact]
+    public void A_text_taking_the_helpers_list_after_an_effect_does_not_keep_the_room_it_grew() => OnFreshThread(() =>
+    {
+        // Each round one text of a few is rebuilt with an effect that takes the stream into a
+        // pooled list and lengthens it fivefold (as an outline does); then a label rebuilt once and
+        // never again takes the helper's list in exchange for its quads.
+        const int texts = 6, rounds = 60, small = 40;
+        var generators = new List<UIVertex>[texts];
+        for (int i = 0; i < texts; i++) generators[i] = [];
+        var labels = new List<UIVertex>[rounds];
+        for (int i = 0; i < rounds; i++) labels[i] = new List<UIVertex>(2 * small);
+        var pool = new Stack<List<UIVertex>>();
+        var helper = new VertexHelper();
+        long allocatedAfterTwoCycles = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ref List<UIVertex> text = ref generators[round % texts];
+            helper.Clear();
+            UILists.Renew(ref text, small);
+            helper.TakeQuads(ref text);
+            text.Clear();
+            List<UIVertex> stream = pool.Count > 0 ? pool.Pop() : [];
+            helper.TakeUIVertexTriangleStream(ref stream);
+            VertexHelper.SetStreamCount(ref stream, 5 * stream.Count);
+            helper.PutUIVertexTriangleStream(ref stream);
+            pool.Push(stream);
+            if (round >= 2 * texts) allocatedAfterTwoCycles += GC.GetAllocatedBytesForCurrentThread() - before;
+
+            UILists.Renew(ref labels[round], small);
+            helper.Clear();
+            helper.TakeQuads(ref labels[round]);
+            if (round >= 2 * texts) Assert.True(labels[round].Capacity < 4 * small, $"label {round} kept room for {labels[round].Capacity}");
+        }
+        Assert.Equal(0, allocatedAfterTwoCycles);
+    });
+
     [Theory]
     // first count, second count, whether the second keeps the first list
     [InlineData(100, 100, true)]

@@ -243,3 +243,33 @@ public sealed record Tag(string Text)
 {
     public int @class { get; set; }
 }
+
+/// <summary>A text that scripts write as bytes and read as characters through its hooks.</summary>
+[LuaBind]
+public sealed class Label
+{
+    private string _text = "";
+
+    public int ByteWrites { get; private set; }
+
+    public int CharReads { get; private set; }
+
+    [LuaText(Setter = nameof(WriteBytes), Getter = nameof(ReadChars))]
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "<nil>";
+    }
+
+    internal void WriteBytes(ReadOnlySpan<byte> utf8)
+    {
+        ByteWrites++;
+        _text = System.Text.Encoding.UTF8.GetString(utf8);
+    }
+
+    internal ReadOnlySpan<char> ReadChars()
+    {
+        CharReads++;
+        return _text;
+    }
+}

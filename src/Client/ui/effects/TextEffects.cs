@@ -161,9 +161,7 @@ public class TextBoldEffect : BaseMeshEffect
             int c = stream.Count;
             int room = RoomFor(c, c);
             if (room == 0) break;
-            // Grown by doubling: the pooled lists then settle on a few sizes soon.
-            stream.EnsureCapacity(c + room);
-            CollectionsMarshal.SetCount(stream, c + room);
+            VertexHelper.SetStreamCount(ref stream, c + room);
             Span<UIVertex> s = CollectionsMarshal.AsSpan(stream);
             s[..room].CopyTo(s[c..]);
             for (int i = 0; i < room; i++)

@@ -27,7 +27,12 @@ public sealed class UIMeshText : Behaviour
     internal const string NoSpriteText = "UIMeshText: the atlas {0} has no sprite for {1}";
 
     private string _atlasName = "";
-    private string _text = "";
+    // The glyph names live in a buffer of their own: a script writing a text not seen before
+    // makes no host string. _textString is that text as a string once host code asked for it.
+    private char[] _text = [];
+    private int _textLength;
+    private char[] _incoming = [];
+    private string? _textString = "";
     private string _textLen = "";
     private MeshFilter? _filter;
     private MeshRenderer? _renderer;
@@ -48,16 +53,45 @@ public sealed class UIMeshText : Behaviour
     private static readonly Dictionary<UIAtlasHolder, Material> s_materials = [];
     private static readonly List<Sprite> s_glyphs = new(32);
 
+    [LuaText(Setter = nameof(SetText), Getter = nameof(TextChars))]
     public string Text
     {
-        get => _text;
+        get => _textString ??= new string(TextChars());
         set
         {
             value ??= "";
-            if (value == _text) return;
-            _text = value;
+            if (value.AsSpan().SequenceEqual(TextChars())) return;
+            Store(value);
+            _textString = value;
             Rebuild();
         }
+    }
+
+    /// <summary>The text as it is kept, with no string made.</summary>
+    internal ReadOnlySpan<char> TextChars() => _text.AsSpan(0, _textLength);
+
+    /// <summary>Writes the text from UTF-8 bytes (a script's string), as the <see cref="Text"/> setter does.</summary>
+    internal void SetText(ReadOnlySpan<byte> utf8)
+    {
+        Reserve(ref _incoming, System.Text.Encoding.UTF8.GetMaxCharCount(utf8.Length));
+        int length = System.Text.Encoding.UTF8.GetChars(utf8, _incoming);
+        if (_incoming.AsSpan(0, length).SequenceEqual(TextChars())) return;
+        (_text, _incoming) = (_incoming, _text);
+        _textLength = length;
+        _textString = null;
+        Rebuild();
+    }
+
+    private void Store(ReadOnlySpan<char> value)
+    {
+        Reserve(ref _text, value.Length);
+        value.CopyTo(_text);
+        _textLength = value.Length;
+    }
+
+    private static void Reserve(ref char[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new char[Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length))];
     }
 
     /// <summary>Stored only: it takes effect at the next rebuild.</summary>
@@ -78,7 +112,7 @@ public sealed class UIMeshText : Behaviour
             _atlas = GetAtlas(value);
             if (_renderer.IsAlive()) _renderer!.SharedMaterial = _atlas is null ? null : MaterialOf(_atlas);
             // A text set before its atlas shows now rather than at its next change.
-            if (_text.Length > 0) Rebuild();
+            if (_textLength > 0) Rebuild();
         }
     }
 
@@ -208,7 +242,7 @@ public sealed class UIMeshText : Behaviour
     {
         if (!_filter.IsAlive() || !_mesh.IsAlive()) return;
         _filter!.Mesh = null;
-        if (_atlas is null || _text.Length == 0) return;
+        if (_atlas is null || _textLength == 0) return;
         s_glyphs.Clear();
         meshWidth = 0f;
         meshHeight = 0f;
@@ -267,6 +301,7 @@ public sealed class UIMeshText : Behaviour
     private bool CutGlyphs()
     {
         int start = 0;
+        ReadOnlySpan<char> text = TextChars();
         for (int i = 0; i < _textLen.Length; i++)
         {
             int len = _textLen[i] - '0';
@@ -275,12 +310,12 @@ public sealed class UIMeshText : Behaviour
                 VuskLog.LogError(BadLengthText, i, Name, _textLen);
                 return false;
             }
-            if (start + len > _text.Length)
+            if (start + len > text.Length)
             {
-                VuskLog.LogError(PastEndText, i, Name, _text);
+                VuskLog.LogError(PastEndText, i, Name, Text);
                 return false;
             }
-            ReadOnlySpan<char> glyph = _text.AsSpan(start, len);
+            ReadOnlySpan<char> glyph = text.Slice(start, len);
             UIAtlasHolder atlas = _atlas!;
             // Found without making a string; a missing name goes through the atlas, which logs it.
             Sprite? sprite = atlas.spriteIndices.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(glyph, out int index)
