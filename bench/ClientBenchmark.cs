@@ -314,6 +314,7 @@ public class StartupBenchmark
 {
     private string _root = null!;
     private string? _published;
+    private Process? _running;
 
     [Benchmark(Baseline = true)]
     public void HelloWorld()
@@ -363,19 +364,30 @@ public class StartupBenchmark
     public void Cleanup() => Directory.Delete(_root, recursive: true);
 
     [Benchmark]
-    public void ClientToLuaStart() => RunToLuaStart(Path.Combine(ClientBuild.Folder, "GameClient.dll"), Path.Combine(_root, "data"));
+    public void ClientToLuaStart() => _running = RunToLuaStart(Path.Combine(ClientBuild.Folder, "GameClient.dll"), Path.Combine(_root, "data"));
 
     [Benchmark]
-    public void PublishedClientToLuaStart() => RunToLuaStart(Path.Combine(_published!, "GameClient.dll"), Path.Combine(_root, "data"));
+    public void PublishedClientToLuaStart() => _running = RunToLuaStart(Path.Combine(_published!, "GameClient.dll"), Path.Combine(_root, "data"));
 
     [Benchmark]
-    public void SelfContainedClientToLuaStart() => RunToLuaStart(Path.Combine(_published!, "GameClient.dll"), Path.Combine(_root, "data"));
+    public void SelfContainedClientToLuaStart() => _running = RunToLuaStart(Path.Combine(_published!, "GameClient.dll"), Path.Combine(_root, "data"));
 
-    private static void RunToLuaStart(string dll, string root, Func<bool>? until = null)
+    /// <summary>
+    /// The client reached Lua "start": stopping it is not what is measured. Every case has it, so
+    /// all run in one job beside the hello-world.
+    /// </summary>
+    [IterationCleanup]
+    public void StopClient()
+    {
+        if (_running is { } process) Stop(process);
+        _running = null;
+    }
+
+    private static Process RunToLuaStart(string dll, string root, Func<bool>? until = null)
     {
         Directory.CreateDirectory(root);
         File.Delete(Path.Combine(root, "client.log"));
-        using Process process = Start(dll, "--headless", "--root", root);
+        Process process = Start(dll, "--headless", "--root", root);
         try
         {
             var watch = Stopwatch.StartNew();
@@ -384,8 +396,18 @@ public class StartupBenchmark
                 if (process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException("Lua \"start\" was not reached");
                 Thread.Sleep(1);
             }
+            return process;
         }
-        finally
+        catch
+        {
+            Stop(process);
+            throw;
+        }
+    }
+
+    private static void Stop(Process process)
+    {
+        using (process)
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
@@ -397,13 +419,19 @@ public class StartupBenchmark
         Directory.CreateDirectory(root);
         string profile = Path.Combine(root, Desktop.StartupProfile.FileName);
         File.Delete(profile);
-        RunToLuaStart(dll, root, () => File.Exists(profile) && new FileInfo(profile).Length > 0);
+        Stop(RunToLuaStart(dll, root, () => File.Exists(profile) && new FileInfo(profile).Length > 0));
         // The profile's writer may still be at it when the file appears.
         Thread.Sleep(200);
     }
 
+    // The runner raises its own priority and a started process inherits it from the starting
+    // thread; a player's client starts at normal priority, and a raised one starts slower here.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setpriority")]
+    private static extern int SetPriority(int which, int who, int priority);
+
     private static Process Start(string dll, params string[] args)
     {
+        if (OperatingSystem.IsLinux()) SetPriority(0, 0, 0);
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(dll);
         foreach (string a in args) info.ArgumentList.Add(a);
