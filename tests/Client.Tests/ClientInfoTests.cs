@@ -201,4 +201,18 @@ public class ClientInfoTests
         Assert.Equal(("in", "default"), (a, b));
         Assert.Contains("Read Config Error other is not a text", f.Log);
     }
+
+    [Fact]
+    public void TheGamesLoadingTableHasATextForEveryErrorCode()
+    {
+        using var f = new ScriptFixture();
+        f.Lua.DoString(File.ReadAllText(Path.Combine(TestGame.GameDir, "packaged", "misc", "loading.lua")));
+        foreach (Triple<int, string, string> row in UpdateErrorState.ErrorRows)
+        {
+            string text = "";
+            ClientInfo.GetLoadingText(row.Item2, ref text);
+            Assert.False(text.Length == 0, row.Item2 + " has no text");
+        }
+        Assert.DoesNotContain("is not a text", f.Log);
+    }
 }

@@ -59,7 +59,7 @@ public class UpdateDatabaseTests
     }
 
     [Fact]
-    public void A_missing_table_is_created_and_wide_integers_read_cut_to_32_bits()
+    public void A_missing_table_is_created_with_a_line_naming_it_and_wide_integers_read_cut_to_32_bits()
     {
         using var roots = new TestRoots();
         string file = DbFile(roots);
@@ -79,6 +79,14 @@ public class UpdateDatabaseTests
         Assert.True(res.SetFileVersion("/p", 9));
         Assert.Equal(9, res.GetLocalFileVersion("/p"));
         Assert.True(res.InitLocalVersionDB(res.info_db));
+        Assert.Contains("[KeyPath] OpenOrCreateDB table update_file_info was missing from pack/rawpack/update_res.data and is created empty", roots.LogText);
+        Assert.Contains("table uncompress_info was missing", roots.LogText);
+        Assert.DoesNotContain("table client_info was missing", roots.LogText);
+
+        // Once whole, a reopen creates and reports nothing.
+        int lines = roots.LogText.Split("was missing").Length;
+        res.OpenInfoDataBase();
+        Assert.Equal(lines, roots.LogText.Split("was missing").Length);
     }
 
     [Fact]

@@ -218,16 +218,22 @@ public class UpdateFlowTests
     }
 
     [Fact]
-    public void The_decision_resumes_the_stored_list_checks_storage_in_64_bits_and_asks_on_mobile_data()
+    public void The_decision_resumes_the_stored_list_without_finished_files_checks_storage_in_64_bits_and_asks_on_mobile_data()
     {
         using HostFixture f = InConfigRequest();
         ConfigRequestState config = Main.mConfigRequest;
         ResService.Instance.SetTmpVersion(7);
-        f.Roots.WriteWritable(DownloadManager.TmpDownloadPath, """{"list":{"/a.ab":{"priority":0,"md5":"x","version":7,"size":100}},"size":100,"file_type":0}"""u8.ToArray());
-        UpdateDevice.FreeBytesOverride = () => 600;
+        // "/b.ab" finished after the list's last write: its recorded md5 matches, so it is not fetched again.
+        ResService.Instance.SetLocalFileInfo("/b.ab", 7, "BBB");
+        f.Roots.WriteWritable(DownloadManager.TmpDownloadPath,
+            """{"list":{"/a.ab":{"priority":0,"md5":"x","version":7,"size":100},"/b.ab":{"priority":0,"md5":"bbb","version":7,"size":1048576},"/c.ab":{"priority":0,"md5":"","version":7,"size":5}},"size":1048681,"file_type":0}"""u8.ToArray());
+        // Room for exactly what is left: the dropped file's size no longer counts.
+        UpdateDevice.FreeBytesOverride = () => 605;
         config.DoUpdateStaff(Needed(7));
         Assert.Equal("FileDownload", Main.CurrentStateName);
-        Assert.Equal(["/a.ab", "/version/remote/android_remote_file.zip"], Main.mFileDownload.List.list.Keys);
+        Assert.Equal(["/a.ab", "/c.ab", "/version/remote/android_remote_file.zip"], Main.mFileDownload.List.list.Keys);
+        Assert.Equal(105 + Main.mFileDownload.List.list["/version/remote/android_remote_file.zip"].size, Main.mFileDownload.List.size);
+        Assert.Contains("[KeyPath] tmp_download.json lists 1 files already downloaded, not fetched again", f.Roots.LogText);
 
         UpdateDevice.FreeBytesOverride = () => 2499;
         config.GoToDownload(Needed(8, "/b.ab", "/c.ab"), UpdateFileType.Single);

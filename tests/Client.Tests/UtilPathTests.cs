@@ -98,23 +98,25 @@ public sealed class UtilPathTests
     }
 
     [Theory]
-    [InlineData("../x")]
-    [InlineData("a/../../x")]
-    [InlineData("/a/..")]
-    [InlineData("a\\..\\x")]
-    [InlineData("a/.. /x")]
-    [InlineData("a/.../x")]
-    [InlineData("C:/x")]
-    [InlineData("a/b:stream")]
-    [InlineData("a\0b")]
-    public void Paths_that_leave_their_root_are_refused_with_a_logged_error(string path)
+    [InlineData("../x", "it leaves its root folder")]
+    [InlineData("a/../../x", "it leaves its root folder")]
+    [InlineData("/a/..", "it leaves its root folder")]
+    [InlineData("a\\..\\x", "a \"\\\" counts as a folder separator, and through it the path leaves its root folder")]
+    [InlineData("a/.. /x", "it leaves its root folder")]
+    [InlineData("a/.../x", "it leaves its root folder")]
+    [InlineData("C:/x", "it holds a colon")]
+    [InlineData("a/b:stream", "it holds a colon")]
+    [InlineData("a\0b", "it holds a NUL character")]
+    public void Paths_that_leave_their_root_are_refused_with_a_logged_error_giving_the_reason(string path, string reason)
     {
         using var roots = new TestRoots();
         Assert.Throws<ArgumentException>(() => Util.GetWritablePath(path));
         Assert.Throws<ArgumentException>(() => Util.GetReadablePath(path));
         Assert.Throws<ArgumentException>(() => Util.GetDownWritablePath(path));
-        Assert.Throws<ArgumentException>(() => Util.GetCachePath(path));
+        var refused = Assert.Throws<ArgumentException>(() => Util.GetCachePath(path));
+        Assert.StartsWith("Refused path " + path.Replace("\0", "\\0", StringComparison.Ordinal) + ": " + reason, refused.Message);
         Assert.Contains("Engine (Error): Refused path", roots.LogText);
+        Assert.DoesNotContain('\0', roots.LogText);
     }
 
     [Fact]
@@ -147,5 +149,35 @@ public sealed class UtilPathTests
         });
         for (int i = 0; i < 8; i++) Assert.Equal(roots.Writable + "/t" + i + "/file", results[i]);
         Assert.DoesNotContain("Refused", roots.LogText);
+    }
+
+    [Fact]
+    public void The_url_caches_stay_bounded_and_consistent_under_threads()
+    {
+        using var roots = new TestRoots();
+        Util.ClearUrlCache();
+        var wrong = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, 8, i =>
+        {
+            for (int n = 0; n < 3000; n++)
+            {
+                string name = "t" + i + "/f" + n;
+                if (Util.GetDownWritablePath(name) != "file:///" + roots.Writable + "/" + name) wrong.Add(name);
+                if (Util.GetDownReadOnlyPath(name) != roots.Packaged + "/" + name) wrong.Add(name);
+            }
+        });
+        Assert.Empty(wrong);
+        Assert.InRange(Util.UrlCacheCount, 1, 2 * 4096);
+        Util.ClearUrlCache();
+    }
+
+    [Theory]
+    [InlineData(512, false)]
+    [InlineData(513, true)]
+    public void Long_log_values_are_cut_after_512_characters_with_their_size(int length, bool cut)
+    {
+        string value = new('é', length);
+        string shown = Util.LogValue(value);
+        Assert.Equal(cut ? new string('é', 512) + "…(" + (2 * length) + " bytes)" : value, shown);
     }
 }

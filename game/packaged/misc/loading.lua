@@ -30,6 +30,7 @@ LoadingModule = {
     request_config_error = "请求配置文件失败，请检查网络",
     file_download_error = "文件下载失败",
     file_download_timeout = "文件下载超时",
+    file_md5_not_match = "文件下载校验失败",
     extract_error = "解压文件失败",
     platform_error = "本地配置文件有误",
     wifi_error = "没有网络，请检查网络连接",

@@ -17,7 +17,9 @@ public partial class Util
 {
     private const string FileUrlPrefix = "file:///";
     private const string AssetPathFormat = "/assetbundle/{0}/{1}";
-    private const string RefusedPathFormat = "Refused path {0}: it leaves its root folder";
+    private const string RefusedPathFormat = "Refused path {0}: {1}";
+    private const int UrlCacheLimit = 4096;
+    private const int LogValueLimit = 512;
 
     // Roots; scripts may read and overwrite them.
     public static string m_data_path = "";
@@ -25,8 +27,11 @@ public partial class Util
     public static string m_streaming_assets_path = "";
     public static string m_temporary_cache_path = "";
 
+    // The path functions run off the main thread too, and scripts can ask for any number of
+    // names: the caches are locked and start afresh once full.
     private static readonly Dictionary<string, string> s_readOnlyUrlCache = [];
     private static readonly Dictionary<string, string> s_writableUrlCache = [];
+    private static readonly Lock s_urlCacheLock = new();
 
     // One builder per thread, so the path functions are safe off the main thread and allocate
     // only their result.
@@ -108,33 +113,56 @@ public partial class Util
     /// <summary>"file:///" + writable root + normalised path, remembered per argument until <see cref="ClearUrlCache"/>.</summary>
     public static string GetDownWritablePath(string path)
     {
-        if (s_writableUrlCache.TryGetValue(path, out string? url)) return url;
+        if (CachedUrl(s_writableUrlCache, path) is { } url) return url;
         CheckInsideRoot(path);
         StringBuilder sb = Builder();
         sb.Append(FileUrlPrefix).Append(m_persistent_data_path);
         AppendNormalized(sb, path);
-        url = sb.ToString();
-        s_writableUrlCache[path] = url;
-        return url;
+        return CacheUrl(s_writableUrlCache, path, sb.ToString());
     }
 
     /// <summary>Packaged root + normalised path (unmapped), remembered per argument until <see cref="ClearUrlCache"/>.</summary>
     public static string GetDownReadOnlyPath(string path)
     {
-        if (s_readOnlyUrlCache.TryGetValue(path, out string? url)) return url;
+        if (CachedUrl(s_readOnlyUrlCache, path) is { } url) return url;
         CheckInsideRoot(path);
         StringBuilder sb = Builder();
         sb.Append(m_streaming_assets_path);
         AppendNormalized(sb, path);
-        url = sb.ToString();
-        s_readOnlyUrlCache[path] = url;
-        return url;
+        return CacheUrl(s_readOnlyUrlCache, path, sb.ToString());
     }
 
     public static void ClearUrlCache()
     {
-        s_readOnlyUrlCache.Clear();
-        s_writableUrlCache.Clear();
+        lock (s_urlCacheLock)
+        {
+            s_readOnlyUrlCache.Clear();
+            s_writableUrlCache.Clear();
+        }
+    }
+
+    /// <summary>Entries held by the two URL caches (tests).</summary>
+    internal static int UrlCacheCount
+    {
+        get
+        {
+            lock (s_urlCacheLock) return s_readOnlyUrlCache.Count + s_writableUrlCache.Count;
+        }
+    }
+
+    private static string? CachedUrl(Dictionary<string, string> cache, string path)
+    {
+        lock (s_urlCacheLock) return cache.GetValueOrDefault(path);
+    }
+
+    private static string CacheUrl(Dictionary<string, string> cache, string path, string url)
+    {
+        lock (s_urlCacheLock)
+        {
+            if (cache.Count >= UrlCacheLimit) cache.Clear();
+            cache[path] = url;
+        }
+        return url;
     }
 
     /// <summary>The engine's persistent data folder, asked afresh on each call.</summary>
@@ -196,15 +224,35 @@ public partial class Util
     /// </summary>
     internal static void CheckInsideRoot(string path)
     {
-        if (!AcceptPath(path)) throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, RefusedPathFormat, path), nameof(path));
+        if (!AcceptPath(path)) throw new ArgumentException(RefusalText(path), nameof(path));
     }
 
-    /// <summary>True when the logical path stays inside its root; a refusal is logged as an error.</summary>
+    /// <summary>True when the logical path stays inside its root; a refusal is logged as an error, with its reason.</summary>
     internal static bool AcceptPath(string path)
     {
         if (LogicalPath.StaysInsideRoot(path)) return true;
-        VuskLog.LogError(RefusedPathFormat, path);
+        VuskLog.LogError("{0}", RefusalText(path));
         return false;
+    }
+
+    /// <summary>
+    /// A text for a log line: the value itself, or its first 512 characters followed by
+    /// "…(N bytes)" with the whole value's UTF-8 length, so an outside value cannot flood the log.
+    /// </summary>
+    public static string LogValue(string? value)
+    {
+        if (value is null || value.Length <= LogValueLimit) return value ?? "";
+        int cut = char.IsHighSurrogate(value[LogValueLimit - 1]) ? LogValueLimit - 1 : LogValueLimit;
+        return string.Concat(value.AsSpan(0, cut), "…(", Encoding.UTF8.GetByteCount(value).ToString(CultureInfo.InvariantCulture), " bytes)");
+    }
+
+    private static string RefusalText(string path)
+    {
+        string reason = path.Contains('\0') ? "it holds a NUL character"
+            : path.Contains(':') ? "it holds a colon"
+            : LogicalPath.StaysInsideRoot(path.Replace('\\', '_')) ? "a \"\\\" counts as a folder separator, and through it the path leaves its root folder"
+            : "it leaves its root folder";
+        return string.Format(CultureInfo.InvariantCulture, RefusedPathFormat, LogValue(path.Replace("\0", "\\0", StringComparison.Ordinal)), reason);
     }
 
     /// <summary>A regular file exists there; any error of the test counts as absence.</summary>

@@ -45,6 +45,7 @@ public sealed partial class ConfigRequestState
             string text = FileHelper.GetInstance().ReadFileText(DownloadManager.TmpDownloadPath) ?? throw new IOException("unreadable");
             reply.diff_file_list = JsonSerializer.Deserialize<DiffFileList>(text) ?? throw new JsonException("empty");
             reply.diff_file_list.list ??= new Dictionary<string, DiffFileEntry>(StringComparer.Ordinal);
+            DropFinished(reply.diff_file_list);
         }
         catch (Exception ex) when (ex is IOException or JsonException or NotSupportedException)
         {
@@ -53,6 +54,29 @@ public sealed partial class ConfigRequestState
             return;
         }
         GoToDownload(reply, fileType);
+    }
+
+    /// <summary>
+    /// The stored list is written every few finished files, so files that finished after its last
+    /// write are still in it: those whose recorded md5 already matches are not fetched again.
+    /// </summary>
+    private static void DropFinished(DiffFileList stored)
+    {
+        ResService res = ResService.Instance;
+        var kept = new Dictionary<string, DiffFileEntry>(stored.list.Count, StringComparer.Ordinal);
+        int dropped = 0;
+        foreach ((string name, DiffFileEntry entry) in stored.list)
+        {
+            if (!string.IsNullOrEmpty(entry.md5) && !res.IsNeedUpdate(name, entry.md5))
+            {
+                stored.size = Math.Max(0, stored.size - entry.size);
+                dropped++;
+            }
+            else kept[name] = entry;
+        }
+        if (dropped == 0) return;
+        stored.list = kept;
+        VuskLog.Log("[KeyPath] tmp_download.json lists {0} files already downloaded, not fetched again", dropped);
     }
 
     private void StartCheck(MobileConfigReply reply, UpdateFileType fileType) => wubClientProxy.StartCoroutineFunc(ResourceCheck(reply, fileType));

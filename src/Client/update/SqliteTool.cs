@@ -52,10 +52,12 @@ public sealed class SqliteTool : Singleton<SqliteTool>
         "CREATE TABLE uncompress_info ( path char(256), version integer, PRIMARY KEY (path));";
 
     // An existing file gets any table it lacks (a lost table would otherwise drop every write to it).
-    private const string MissingTables =
-        "CREATE TABLE IF NOT EXISTS update_file_info(path char(256),md5 char(32),version integer,PRIMARY KEY (path));" +
-        "CREATE TABLE IF NOT EXISTS client_info(info_type char(256),info_value integer,PRIMARY KEY (info_type));" +
-        "CREATE TABLE IF NOT EXISTS uncompress_info ( path char(256), version integer, PRIMARY KEY (path));";
+    private static readonly (string Name, string Create)[] s_tables =
+    [
+        ("update_file_info", "CREATE TABLE IF NOT EXISTS update_file_info(path char(256),md5 char(32),version integer,PRIMARY KEY (path));"),
+        ("client_info", "CREATE TABLE IF NOT EXISTS client_info(info_type char(256),info_value integer,PRIMARY KEY (info_type));"),
+        ("uncompress_info", "CREATE TABLE IF NOT EXISTS uncompress_info ( path char(256), version integer, PRIMARY KEY (path));"),
+    ];
 
     private const int SqliteOk = 0;
     private const int SqliteError = 1;
@@ -103,7 +105,7 @@ public sealed class SqliteTool : Singleton<SqliteTool>
                 if (handle is null) invalid = "database open error.\tdbPath[" + path + "]";
                 else if (CheckIntegrity(handle))
                 {
-                    if (Exec(handle, MissingTables) != SqliteOk) VuskLog.LogError("Create Table for database {0} error ({1})", relativePath, GetErrorMessage(handle));
+                    AddMissingTables(handle, relativePath);
                     return true;
                 }
                 else invalid = "database open success but not valid.\tdbPath[" + path + "]";
@@ -258,6 +260,21 @@ public sealed class SqliteTool : Singleton<SqliteTool>
         finally
         {
             tool.Close(handle);
+        }
+    }
+
+    private void AddMissingTables(SqliteHandle handle, string relativePath)
+    {
+        foreach ((string name, string create) in s_tables)
+        {
+            SqliteResult? found = ExecuteQuery(handle, "select name from sqlite_master where type = 'table' and name = $name", ("$name", name));
+            if (found is { Rows.Count: > 0 }) continue;
+            if (Exec(handle, create) != SqliteOk)
+            {
+                VuskLog.LogError("Create Table for database {0} error ({1})", relativePath, GetErrorMessage(handle));
+                continue;
+            }
+            VuskLog.LogWarning("[KeyPath] OpenOrCreateDB table {0} was missing from {1} and is created empty", name, relativePath);
         }
     }
 

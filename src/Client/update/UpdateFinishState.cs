@@ -121,6 +121,27 @@ public sealed class UpdateErrorState : UpdateState
     public const string StateName = "UpdateError";
 
     private readonly List<Triple<int, string, string>> m_errors = [];
+
+    /// <summary>The error codes with their text keys and default texts, in display-lookup order.</summary>
+    internal static readonly Triple<int, string, string>[] ErrorRows =
+    [
+        new(500, "file_release_error", "文件释放失败"),
+        new(103, "request_config_error", "请求配置文件失败，请检查网络"),
+        new(102, "force_update", "当前客户端版本过低，请先更新客户端"),
+        new(100, "file_download_error", "文件下载失败"),
+        new(700, "file_download_timeout", "文件下载超时"),
+        new(701, "file_md5_not_match", "文件下载校验失败"),
+        new(900, "extract_error", "解压文件失败"),
+        new(600, "platform_error", "本地配置文件有误"),
+        new(301, "wifi_error", "没有网络，请检查网络连接"),
+        new(302, "no_space_error", "内存空间不足"),
+        new(300, "sd_card_unmount", "sd卡加载失败"),
+        new(200, "cancel_update_error", "您取消了更新"),
+        new(201, "server_updating", "88正在更新，请骚等片刻再进入游戏"),
+        new(104, "config_paramter_error", "请求配置参数错误"),
+        new(101, "diff_file_error", "差异文件生成失败"),
+    ];
+
     private int m_code;
 
     public string GetStateName() => StateName;
@@ -133,24 +154,7 @@ public sealed class UpdateErrorState : UpdateState
     {
         LogEnter(StateName);
         m_errors.Clear();
-        m_errors.AddRange(
-        [
-            new(500, "file_release_error", "文件释放失败"),
-            new(103, "request_config_error", "请求配置文件失败，请检查网络"),
-            new(102, "force_update", "当前客户端版本过低，请先更新客户端"),
-            new(100, "file_download_error", "文件下载失败"),
-            new(700, "file_download_timeout", "文件下载超时"),
-            new(701, "file_md5_not_match", "文件下载校验失败"),
-            new(900, "extract_error", "解压文件失败"),
-            new(600, "platform_error", "本地配置文件有误"),
-            new(301, "wifi_error", "没有网络，请检查网络连接"),
-            new(302, "no_space_error", "内存空间不足"),
-            new(300, "sd_card_unmount", "sd卡加载失败"),
-            new(200, "cancel_update_error", "您取消了更新"),
-            new(201, "server_updating", "88正在更新，请骚等片刻再进入游戏"),
-            new(104, "config_paramter_error", "请求配置参数错误"),
-            new(101, "diff_file_error", "差异文件生成失败"),
-        ]);
+        m_errors.AddRange(ErrorRows);
         Triple<int, string, string>? row = m_errors.FirstOrDefault(r => r.Item1 == m_code);
         string text = row is null ? "" : Text(row.Item2, row.Item3);
         Panel.ShowLoadCircle(false);

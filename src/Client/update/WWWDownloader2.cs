@@ -30,7 +30,6 @@ public sealed class WWWDownloader2
     /// <summary>Longest wait for one chunk of a body; shortened by tests.</summary>
     internal static int ReadTimeoutMs = 10000;
 
-    private static readonly AutoResetEvent sWakeEvent = new(false);
     private static readonly Lazy<HttpClient> s_client = new(() => DownloadTransfer.CreateClient(1024));
 
     private string mName = "normal";
@@ -44,6 +43,10 @@ public sealed class WWWDownloader2
     private int mNextId;
     private int mRequestCount;
     private CancellationTokenSource mStop = new();
+
+    // One per downloader: a shared one could wake another instance's thread and leave this
+    // one's request waiting out the poll interval.
+    private readonly AutoResetEvent mWakeEvent = new(false);
 
     public string Name => mName;
 
@@ -105,7 +108,7 @@ public sealed class WWWDownloader2
         }
         lock (mPendingLock) mPendingQueue.Enqueue(request);
         mRequestCount++;
-        sWakeEvent.Set();
+        mWakeEvent.Set();
         return request.request_id;
     }
 
@@ -138,7 +141,7 @@ public sealed class WWWDownloader2
     public void Stop()
     {
         mRunning = false;
-        sWakeEvent.Set();
+        mWakeEvent.Set();
         if (mThreads is null) return;
         for (int i = 0; i < mThreads.Count; i++)
         {
@@ -156,7 +159,7 @@ public sealed class WWWDownloader2
         VuskLog.Log("WWWDownloader2 OnDestroy");
         mRunning = false;
         mStop.Cancel();
-        sWakeEvent.Set();
+        mWakeEvent.Set();
         mEnded = mThreads;
         mThreads = null;
     }
@@ -180,7 +183,7 @@ public sealed class WWWDownloader2
                 lock (mPendingLock) mPendingQueue.TryDequeue(out request);
                 if (request is null)
                 {
-                    sWakeEvent.WaitOne(200);
+                    mWakeEvent.WaitOne(200);
                     continue;
                 }
                 request.thread_index = index;
