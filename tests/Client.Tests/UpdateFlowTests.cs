@@ -111,28 +111,99 @@ public class UpdateFlowTests
         Assert.Contains(Client.Platform.PlatformSDK.Calls, c => c.Function == "ios_check");
     }
 
+    private const string Root = "res_root = 'http://127.0.0.1/r', ";
+
     [Theory]
-    [InlineData("MobileTable = { remote_version = os.time() }")]
-    [InlineData("MobileTable = { remote_version = require('x') }")]
-    [InlineData("MobileTable = { res_root = ('a'):rep(4) }")]
-    [InlineData("while true do end")]
-    [InlineData("local t = setmetatable({}, {}) MobileTable = t")]
-    public void A_lua_part_reaching_outside_its_sandbox_is_an_unparsable_reply(string lua)
+    [InlineData("local s = 'x' for i = 1, 40 do s = s .. s end MobileTable = { res_root = s }", "MobileTable needed more than its 1048576 bytes of memory")]
+    [InlineData("while true do pcall(function() local s = 'x' for i = 1, 40 do s = s .. s end end) end", "MobileTable ran past its 1000000 instructions")]
+    [InlineData("local t = {} for i = 1, 1e7 do t[i] = i end MobileTable = t", "MobileTable needed more than its 1048576 bytes of memory")]
+    [InlineData("while true do end", "MobileTable ran past its 1000000 instructions")]
+    [InlineData("while true do pcall(function() while true do end end) end", "MobileTable ran past its 1000000 instructions")]
+    [InlineData("local function f() return 1 + f() end MobileTable = { remote_version = f() }", "MobileTable needed more than its 1048576 bytes of memory")]
+    [InlineData("MobileTable = { " + Root + "remote_version = os.time() }", "attempt to ")]
+    [InlineData("MobileTable = { " + Root + "v = io.open('x') }", "attempt to ")]
+    [InlineData("MobileTable = { " + Root + "remote_version = require('x') }", "attempt to ")]
+    [InlineData("MobileTable = { " + Root + "v = load('return 1')() }", "attempt to ")]
+    [InlineData("MobileTable = { " + Root + "v = debug.getinfo(1) }", "attempt to ")]
+    [InlineData("local t = setmetatable({}, {}) MobileTable = t", "attempt to ")]
+    [InlineData("MobileTable = { " + Root + "v = string.find(('a'):rep(5000), '.-.-.-.-.-.-b') }", "attempt to ")]
+    [InlineData("MobileTable = { " + Root + "v = table.move({}, 1, 1e15, 2) }", "attempt to ")]
+    [InlineData("local e = string.rep('', 1e15) return e", "defines no MobileTable")]
+    [InlineData("MobileTable = { res_root = ('a'):rep(4) }", "is not an absolute http or https address")]
+    [InlineData("MobileTable = { res_root = 'ftp://127.0.0.1/r' }", "is not an absolute http or https address")]
+    [InlineData("MobileTable = { res_root = 'file:///etc/r' }", "is not an absolute http or https address")]
+    [InlineData("MobileTable = { res_root = '/r' }", "is not an absolute http or https address")]
+    [InlineData("MobileTable = { res_root = 'http://127.0.0.1/\\n' .. 'x\\r\\nHost: y' }", "is not an absolute http or https address")]
+    [InlineData("MobileTable = { res_root = 'http://127.0.0.1/' .. ('a'):rep(2100) }", "is not an absolute http or https address")]
+    [InlineData("MobileTable = { " + Root + "res_root_bak = 'javascript:x' }", "is not an absolute http or https address")]
+    [InlineData("MobileTable = { " + Root + "error_url = 'http:/x' }", "is not an absolute http or https address")]
+    [InlineData("MobileTable = { " + Root + "upLoad_clientLog_url = 12 }", "is not an absolute http or https address")]
+    [InlineData("MobileTable = {", "unexpected symbol")]
+    public void A_hostile_lua_part_is_an_unparsable_reply_in_bounded_memory_and_ends_in_103(string lua, string why)
     {
         using HostFixture f = InConfigRequest();
-        ConfigRequestState.LuaInstructionLimit = 100_000;
-        try
+        f.Server.LuaPart = lua;
+        ClientInfo.res_root = null;
+        Reply(f);
+        Assert.Equal("ConfigRequest", Main.CurrentStateName);
+        Assert.Contains("key-path>>>>>>>>http请求更新失败:", f.Roots.LogText);
+        Assert.Contains(why, f.Roots.LogText);
+        Assert.Null(f.Mgr.Lua.GetGlobal("MobileTable"));
+        Assert.Null(ClientInfo.res_root);
+        Assert.InRange(Lua.IsolatedChunk.LastPeakBytes, 1, ConfigRequestState.LuaMemoryLimit);
+        Assert.DoesNotContain(f.Roots.LogText.Split('\n'), line => line.Length > 4096);
+
+        // Unparsable replies are not answers: the state resends and gives up after the fourth resend.
+        StepUntil(f, UpdateErrorState.StateName, seconds: 1f);
+        Assert.Equal("请求配置文件失败，请检查网络   错误码(103)", Panel.TipText);
+    }
+
+    [Theory]
+    [InlineData(ConfigRequestState.MaxReplyBytes, true)]
+    [InlineData(ConfigRequestState.MaxReplyBytes + 1, false)]
+    [InlineData(50 << 20, false)]
+    public void A_reply_body_over_one_mebibyte_is_unparsable(int bytes, bool accepted)
+    {
+        using HostFixture f = InConfigRequest();
+        string reply = f.Server.BuildReply(new Dictionary<string, string> { ["local_res_version"] = "1" });
+        // A long comment fills the Lua part to the size; it costs the Lua state nothing.
+        string padded = reply.Replace("zaq_lua_start:", "zaq_lua_start:--" + new string('x', bytes - reply.Length - 3) + "\n", StringComparison.Ordinal);
+        Assert.Equal(bytes, System.Text.Encoding.UTF8.GetByteCount(padded));
+        Reply(f, padded);
+        Assert.Equal(accepted, Main.IsFinished);
+        Assert.Equal(!accepted, f.Roots.LogText.Contains("key-path>>>>>>>> the reply has " + bytes + " bytes, more than 1048576", StringComparison.Ordinal));
+        // The Lua part is logged, shortened.
+        Assert.DoesNotContain(f.Roots.LogText.Split('\n'), line => line.Length > 4096);
+    }
+
+    [Fact]
+    public void A_large_reply_is_read_only_up_to_the_cap()
+    {
+        using var f = new HostFixture(game: TestGame.Files());
+        f.Server.LuaPart = "--" + new string('x', 4 << 20) + "\nMobileTable = {}";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!f.Roots.LogText.Contains("key-path>> MobileConfigCallBack nCode: 404", StringComparison.Ordinal) && clock.ElapsedMilliseconds < 10000)
         {
-            f.Server.LuaPart = lua;
-            Reply(f);
-            Assert.Equal("ConfigRequest", Main.CurrentStateName);
-            Assert.Contains("key-path>>>>>>>>http请求更新失败:", f.Roots.LogText);
-            Assert.Null(f.Mgr.Lua.GetGlobal("MobileTable"));
+            f.Step();
+            Thread.Sleep(2);
         }
-        finally
-        {
-            ConfigRequestState.LuaInstructionLimit = 1_000_000;
-        }
+        Assert.Contains("1048576", f.Roots.LogText.Split('\n').First(l => l.Contains("MobileConfigCallBack error:", StringComparison.Ordinal)));
+        StepUntil(f, UpdateErrorState.StateName, seconds: 1f);
+        Assert.Equal("请求配置文件失败，请检查网络   错误码(103)", Panel.TipText);
+    }
+
+    [Fact]
+    public void Only_the_plain_values_of_the_lua_part_reach_the_game()
+    {
+        using HostFixture f = InConfigRequest();
+        f.Server.LuaPart = "local root = 'http://127.0.0.1/r' MobileTable = { res_root = root, remote_version = '1', n = 2.5, b = true, f = print, t = {}, [1] = 'x' }";
+        Reply(f);
+        Assert.True(Main.IsFinished);
+        Assert.Equal("http://127.0.0.1/r", ClientInfo.res_root);
+        using var table = (Lua.LuaTable)f.Mgr.Lua.GetGlobal("MobileTable")!;
+        Assert.Equal(
+            ["b=True", "n=2.5", "remote_version=1", "res_root=http://127.0.0.1/r"],
+            table.Select(p => p.Key + "=" + Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture)).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -19,6 +19,9 @@ public sealed class HttpAccessorRequest
     public WebForm? form;
     public int retryCount;
     public Action<HttpAccessorResponse> callback = static _ => { };
+
+    /// <summary>Largest body read for this request; 0 takes the configured cap.</summary>
+    public long maxBodyBytes;
 }
 
 /// <summary>A finished request, built on a worker and handed to its callback on the main thread.</summary>
@@ -344,7 +347,7 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
             {
                 Stream decoded = Decoder(reply, stream);
                 await using (decoded.ConfigureAwait(false))
-                    body = await ReadBody(decoded, BufferOf(request), MaxBodyBytes(), limit.Token).ConfigureAwait(false);
+                    body = await ReadBody(decoded, BufferOf(request), request.maxBodyBytes > 0 ? request.maxBodyBytes : MaxBodyBytes(), limit.Token).ConfigureAwait(false);
             }
             return new HttpAccessorResponse
             {

@@ -54,9 +54,10 @@ public sealed class MobileConfigReply
 /// <summary>
 /// Asks the configuration server what this client has to do: one GET with the client's identity
 /// and versions, resent after 15 s (twice to "config_url", then twice to "config_url2"). The
-/// reply's Lua part is downloaded code, so it runs as text only, in an empty environment with
-/// an instruction limit, and only its <c>MobileTable</c> reaches the global table. Then: an
-/// application update, skipping, finishing, or the download decision.
+/// reply is outside input: its body is capped, its Lua part runs as text in a separate throw-away
+/// state with a memory limit and an instruction limit, only the plain values of its
+/// <c>MobileTable</c> come out, and its addresses must be absolute http(s) addresses of bounded
+/// length. Then: an application update, skipping, finishing, or the download decision.
 /// </summary>
 public sealed partial class ConfigRequestState : UpdateState
 {
@@ -67,6 +68,18 @@ public sealed partial class ConfigRequestState : UpdateState
 
     /// <summary>Instructions the reply's Lua part may run.</summary>
     internal static int LuaInstructionLimit = 1_000_000;
+
+    /// <summary>Largest reply body read; a larger one is unparsable.</summary>
+    public const int MaxReplyBytes = 1 << 20;
+
+    /// <summary>Memory the state running the reply's Lua part may hold.</summary>
+    public const int LuaMemoryLimit = 1 << 20;
+
+    /// <summary>Longest address a reply may give, in UTF-8 bytes.</summary>
+    public const int MaxAddressBytes = 2048;
+
+    // The reply's values that are addresses: where downloads, uploads and error reports go.
+    private static readonly string[] s_addressKeys = ["res_root", "res_root_bak", "error_url", "upLoad_clientLog_url"];
 
     private bool m_accepted;
     private int m_404_count;
@@ -80,6 +93,7 @@ public sealed partial class ConfigRequestState : UpdateState
     private int m_network_checks;
     private float m_network_timer;
     private MobileConfigReply? m_reply;
+    private Dictionary<string, object> m_mobile = new(StringComparer.Ordinal);
 
     public string GetStateName() => StateName;
 
@@ -98,6 +112,7 @@ public sealed partial class ConfigRequestState : UpdateState
         m_network_checks = 0;
         m_network_timer = 0;
         m_reply = null;
+        m_mobile = new Dictionary<string, object>(StringComparer.Ordinal);
         if (!UpdateDevice.CheckSDCardUsable())
         {
             Main.SetError(300);
@@ -174,7 +189,14 @@ public sealed partial class ConfigRequestState : UpdateState
     {
         string url = BuildUrl(baseUrl ?? "");
         VuskLog.Log("[EngineKeyPath]>>>>>>>>send_url {0}", url);
-        HttpAccessor.Instance.AddRequest(url, MobileConfigCallBack, RequestTimeoutMs, RequestRetries);
+        HttpAccessor.Instance.AddRequest(new HttpAccessorRequest
+        {
+            url = url,
+            callback = MobileConfigCallBack,
+            timeout = RequestTimeoutMs,
+            retryCount = RequestRetries,
+            maxBodyBytes = MaxReplyBytes,
+        });
     }
 
     /// <summary>The request address; every value is escaped so none can add or change a query key.</summary>
@@ -202,7 +224,7 @@ public sealed partial class ConfigRequestState : UpdateState
     {
         int status = response.StatusCode;
         VuskLog.Log("key-path>> MobileConfigCallBack nCode: {0}", status);
-        VuskLog.Log("key-path>> MobileConfigCallBack error: {0}", response.error);
+        VuskLog.Log("key-path>> MobileConfigCallBack error: {0}", Util.LogValue(response.error));
         // A reply that arrives after the state was left (an error, a restart) changes nothing.
         bool current = Main.CurrentStateName == StateName;
         if (status == 404)
@@ -226,6 +248,11 @@ public sealed partial class ConfigRequestState : UpdateState
         MobileConfigReply reply;
         try
         {
+            int size = response.data?.Length ?? Encoding.UTF8.GetByteCount(response.text);
+            if (size > MaxReplyBytes)
+            {
+                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "the reply has {0} bytes, more than {1}", size, MaxReplyBytes));
+            }
             reply = MobileConfigReply.Parse(UpdateDevice.GetJsonPart(response.text));
             if (reply.status != 0)
             {
@@ -241,20 +268,22 @@ public sealed partial class ConfigRequestState : UpdateState
             }
             if (!current) return;
             string lua = UpdateDevice.GetLuaPart(response.text);
-            // The game's "DeleteTabel" exists only once its scripts ran; the sandbox replaces the table anyway.
+            Dictionary<string, object> mobile = RunMobileTable(lua);
+            // The game's "DeleteTabel" exists only once its scripts ran; the copy replaces the table anyway.
             if (LuaScriptMgr.Instance.Lua.GetGlobal("DeleteTabel") is LuaFunction delete)
             {
                 delete.Dispose();
                 LuaScriptMgr.Instance.UnloadLuaTable("MobileTable");
             }
-            RunMobileTable(lua);
-            VuskLog.Log("[keypath]MobileTable_______   {0}", lua);
-            VuskLog.Log("[keypath]remote_version_______{0}", MobileValue("remote_version"));
+            PublishMobileTable(mobile);
+            m_mobile = mobile;
+            VuskLog.Log("[keypath]MobileTable_______   {0}", Util.LogValue(lua));
+            VuskLog.Log("[keypath]remote_version_______{0}", Util.LogValue(MobileText("remote_version")));
         }
         catch (Exception ex) when (ex is JsonException or FormatException or LuaException or InvalidDataException or NotSupportedException or InvalidOperationException)
         {
             VuskLog.Log("key-path>>>>>>>>http请求更新失败:");
-            VuskLog.Log("key-path>>>>>>>> {0}", ex.Message);
+            VuskLog.Log("key-path>>>>>>>> {0}", Util.LogValue(ex.Message));
             VuskLog.Log("key-path>>>>>>>> {0}", ex.StackTrace ?? "");
             return;
         }
@@ -293,12 +322,12 @@ public sealed partial class ConfigRequestState : UpdateState
             }
         }
 
-        VuskLog.Log("key-path>>resRoot: {0}", ClientInfo.res_root);
+        VuskLog.Log("key-path>>resRoot: {0}", Util.LogValue(ClientInfo.res_root));
         VuskLog.Log("key-path>>localVersion[{0}]  remoteVersion[{1}]  tempVersion[{2}]", localVersion, ClientInfo.remote_version, res.GetTmpVersion());
         VuskLog.Log("key-path>>Original version[{0}], Original level[{1}]", res.GetOriginVersion(), res.GetOriginLevel());
         VuskLog.Log("key-path>>localLevel[{0}]  remoteLevel[{1}]", res.GetLocalLevel(), res.GetRemoteLevel());
         VuskLog.Log("key-path>>force_update: {0}", force);
-        VuskLog.Log("key-path>>forceUpdateUrl: {0}", ClientInfo.update_url);
+        VuskLog.Log("key-path>>forceUpdateUrl: {0}", Util.LogValue(ClientInfo.update_url));
 
         switch (force)
         {
@@ -363,55 +392,49 @@ public sealed partial class ConfigRequestState : UpdateState
 
     // ---- the reply's Lua part ------------------------------------------------------------------
 
-    // Runs the text with no libraries and no globals, strings without their methods, and an
-    // instruction limit; answers the MobileTable it defined (nil when none).
-    private const string SandboxSource = """
-        local src, limit = ...
-        local env = {}
-        local chunk, err = load(src, "=MobileTable", "t", env)
-        if not chunk then error(err, 0) end
-        local smt = getmetatable("")
-        local index = smt.__index
-        smt.__index = {}
-        debug.sethook(function() error("the reply's Lua part ran too long", 0) end, "", limit)
-        local ok, result = pcall(chunk)
-        debug.sethook()
-        smt.__index = index
-        if not ok then error(result, 0) end
-        local t = rawget(env, "MobileTable")
-        if type(t) ~= "table" then error("the reply's Lua part defines no MobileTable", 0) end
-        local copy = {}
-        for k, v in next, t do
-            local tk, tv = type(k), type(v)
-            if tk == "string" and (tv == "string" or tv == "number" or tv == "boolean") then copy[k] = v end
-        end
-        MobileTable = copy
-        """;
+    /// <summary>
+    /// Runs the Lua part in a state of its own and answers the plain values of the MobileTable it
+    /// defined; a part that fails, runs out of its limits, defines no table or gives an address
+    /// that is not an absolute http(s) address of bounded length makes the reply unparsable.
+    /// </summary>
+    private static Dictionary<string, object> RunMobileTable(string lua)
+    {
+        Dictionary<string, object> mobile = IsolatedChunk.RunForTable(lua, "MobileTable", "MobileTable", LuaMemoryLimit, LuaInstructionLimit)
+            ?? throw new InvalidDataException("the reply's Lua part defines no MobileTable");
+        foreach (string key in s_addressKeys)
+        {
+            if (Text(mobile, key) is { Length: > 0 } address && !IsAddress(address))
+            {
+                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
+                    "the reply's \"{0}\" is not an absolute http or https address of at most {1} bytes: {2}", key, MaxAddressBytes, Util.LogValue(address)));
+            }
+        }
+        return mobile;
+    }
 
-    private static void RunMobileTable(string lua)
+    private static bool IsAddress(string text) =>
+        Encoding.UTF8.GetByteCount(text) <= MaxAddressBytes
+        && !text.Any(char.IsControl)
+        && Uri.TryCreate(text, UriKind.Absolute, out Uri? uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Host.Length > 0;
+
+    /// <summary>The game's state gets the copied values as its global MobileTable.</summary>
+    private static void PublishMobileTable(Dictionary<string, object> mobile)
     {
         LuaState state = LuaScriptMgr.Instance.Lua;
-        object?[] made = state.DoString("return function(...) " + SandboxSource + " end", "MobileTableSandbox");
-        if (made.Length == 0 || made[0] is not LuaFunction sandbox) throw new InvalidOperationException("the sandbox could not be built");
-        using (sandbox) sandbox.Call(lua, LuaInstructionLimit);
+        using LuaTable table = state.NewTable();
+        foreach ((string key, object value) in mobile) table[key] = value;
+        state.SetGlobal("MobileTable", table);
     }
 
-    private static object? MobileValue(string key)
-    {
-        try
-        {
-            using LuaTable? t = LuaScriptMgr.Instance.GetLuaTable("MobileTable");
-            return t?[key];
-        }
-        catch (LuaException)
-        {
-            return null;
-        }
-    }
+    private object? MobileValue(string key) => m_mobile.GetValueOrDefault(key);
 
-    private static int MobileInt(string key) => PlatformCommon.ToInt(MobileValue(key)) ?? 0;
+    private int MobileInt(string key) => PlatformCommon.ToInt(MobileValue(key)) ?? 0;
 
-    private static string? MobileText(string key) => MobileValue(key) switch
+    private string? MobileText(string key) => Text(m_mobile, key);
+
+    private static string? Text(Dictionary<string, object> mobile, string key) => mobile.GetValueOrDefault(key) switch
     {
         string s => s,
         double d => LuaStack.FormatNumber(d),
