@@ -215,7 +215,7 @@ public sealed class WWWDownloader2
                 line => log.Log("{0}", line), Record, stop).GetAwaiter().GetResult();
             if (outcome.Status != DownloadResult.Success && outcome.Status != DownloadResult.Md5Mismatch)
             {
-                log.Log("http request WebException {0} error {1}", request.request_url, outcome.Message);
+                log.Log("http request WebException {0} error {1}", Util.LogValue(request.request_url), outcome.Message);
                 request.error_text = outcome.Message;
                 request.status = DownloadResult.DownloadError;
             }
@@ -226,13 +226,13 @@ public sealed class WWWDownloader2
         }
         catch (Exception ex) when (ex is HttpRequestException or HttpIOException)
         {
-            log.Log("http request WebException {0} error {1}", request.request_url, ex.Message);
+            log.Log("http request WebException {0} error {1}", Util.LogValue(request.request_url), ex.Message);
             request.error_text = ex.Message;
             request.status = DownloadResult.DownloadError;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            log.Log("http request Exception {0} error {1}", request.request_url, ex.Message);
+            log.Log("http request Exception {0} error {1}", Util.LogValue(request.request_url), ex.Message);
             log.Log("{0}", ex.StackTrace ?? "");
             request.error_text = ex.Message;
             request.status = DownloadResult.DownloadError;

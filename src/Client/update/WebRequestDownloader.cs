@@ -59,7 +59,7 @@ public sealed class WebRequestDownloader
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
         {
-            VuskLog.Log("[KeyPath]HttpWebRequest Exception: {0}, file: {1}", ex.Message, mUrl);
+            VuskLog.Log("[KeyPath]HttpWebRequest Exception: {0}, file: {1}", ex.Message, Util.LogValue(mUrl));
             finish.Finish(DownloadResult.DownloadError);
             return;
         }
@@ -83,10 +83,10 @@ public sealed class WebRequestDownloader
                 case TransferFailure.BodyTimeout:
                     break;
                 case TransferFailure.Http:
-                    VuskLog.Log("[KeyPath]Http Response WebException: {0}, status code: {1}, file: {2}", outcome.Message, "ProtocolError", url);
+                    VuskLog.Log("[KeyPath]Http Response WebException: {0}, status code: {1}, file: {2}", outcome.Message, "ProtocolError", Util.LogValue(url));
                     break;
                 default:
-                    VuskLog.Log("[KeyPath]HttpWebRequest Exception: {0}, file: {1}", outcome.Message, url);
+                    VuskLog.Log("[KeyPath]HttpWebRequest Exception: {0}, file: {1}", outcome.Message, Util.LogValue(url));
                     break;
             }
             finish.Finish(outcome.Status);
@@ -99,7 +99,7 @@ public sealed class WebRequestDownloader
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            VuskLog.Log("[KeyPath]HttpWebRequest Exception: {0}, file: {1}", ex.Message, url);
+            VuskLog.Log("[KeyPath]HttpWebRequest Exception: {0}, file: {1}", ex.Message, Util.LogValue(url));
             finish.Finish(DownloadResult.DownloadError);
         }
     }
