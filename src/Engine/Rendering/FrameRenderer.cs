@@ -243,8 +243,9 @@ public sealed class FrameRenderer : IFrameRenderer
 
     private void DrawLines(ReadOnlySpan<LineVertex> vertices, Matrix4x4 mvp, Material? material)
     {
-        Shader shader = material?.Shader.IsAlive() == true ? material.Shader : _lineShader;
-        _backend.DrawLines(vertices, mvp, shader.State, Color.white);
+        // The pass the material was set to draws the lines.
+        RenderState state = material?.Shader.IsAlive() == true ? material.Shader.Passes[System.Math.Min(material.CurrentPass, material.Shader.PassCount - 1)].State : _lineShader.State;
+        _backend.DrawLines(vertices, mvp, state, Color.white);
     }
 
     private void DrawRenderers(Camera cam, Matrix4x4 viewProjection)

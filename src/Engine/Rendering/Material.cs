@@ -50,7 +50,7 @@ public sealed class Material : EngineObject
         set
         {
             _shader = value ?? throw new ArgumentNullException(nameof(value));
-            _variant = null;
+            ForgetVariants();
         }
     }
 
@@ -70,12 +70,12 @@ public sealed class Material : EngineObject
 
     public void EnableKeyword(string keyword)
     {
-        if (_keywords.Add(keyword)) _variant = null;
+        if (_keywords.Add(keyword)) ForgetVariants();
     }
 
     public void DisableKeyword(string keyword)
     {
-        if (_keywords.Remove(keyword)) _variant = null;
+        if (_keywords.Remove(keyword)) ForgetVariants();
     }
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
@@ -85,6 +85,13 @@ public sealed class Material : EngineObject
 
     // Found again only after a keyword or shader change: records ask every frame.
     private ShaderVariant? _variant;
+    private ShaderVariant?[]? _passVariants;
+
+    private void ForgetVariants()
+    {
+        _variant = null;
+        _passVariants = null;
+    }
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
 
@@ -212,6 +219,8 @@ public sealed class Material : EngineObject
     public ShaderVariant? VariantOfPass(int pass)
     {
         if (pass == 0) return Variant;
-        return _shader.Description is null || pass < 0 || pass >= _shader.PassCount ? null : _shader.GetVariant(_keywords, pass);
+        if (_shader.Description is null || pass < 0 || pass >= _shader.PassCount) return null;
+        _passVariants ??= new ShaderVariant?[_shader.PassCount];
+        return _passVariants[pass] ??= _shader.GetVariant(_keywords, pass);
     }
 }
