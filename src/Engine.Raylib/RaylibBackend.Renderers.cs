@@ -5,20 +5,19 @@ using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
 using Material = Engine.Rendering.Material;
-using Mesh = Engine.Rendering.Mesh;
 using Texture2D = Engine.Rendering.Texture2D;
 
 namespace Engine.Backend.Raylib;
 
 /// <summary>
-/// Renderers of the transparent order: a mesh whose material has a shader of our text format goes
-/// through the canvases' vertex array and program (white vertex colour), with the renderer's own
-/// values over the material's; any other shader draws as a plain mesh.
+/// Renderer draws: a mesh whose material has a shader of our text format draws its uploaded
+/// vertex array (position, first UVs, normal, colour) through the variant of the material's
+/// keywords for the draw's pass, with that pass's state and stencil and every declared property
+/// bound (the renderer's own values over the material's); any other shader draws as a plain mesh.
 /// </summary>
 public sealed unsafe partial class RaylibBackend
 {
-    private UIDrawVertex[] _meshVertices = new UIDrawVertex[64];
-    private ushort[] _meshIndices = new ushort[96];
+    private static readonly int s_mainTexId = Material.MainTexId;
 
     public void DrawRenderer(in RendererDraw draw, in Matrix4x4 localToWorld)
     {
@@ -26,20 +25,29 @@ public sealed unsafe partial class RaylibBackend
         if (!_inCamera) throw new InvalidOperationException("DrawRenderer outside a camera pass");
         Material material = draw.Material;
         Engine.Rendering.Shader shader = material.Shader;
-        if (!shader.IsAlive() || shader.Description is null || material.Variant is not { } variant || !FillMeshVertices(draw.Mesh, draw.Submesh, out int vertexCount, out int indexCount))
+        if (!shader.IsAlive() || shader.Description is null || draw.Variant is not { } variant)
         {
             DrawMesh(draw.Mesh, draw.Submesh, localToWorld, shader, material.Color, material.MainTexture);
             return;
         }
+        Engine.Rendering.Mesh mesh = draw.Mesh;
+        if (!mesh.IsAlive() || mesh.VertexCount == 0) return;
         bool known = variant.GpuHandle is VariantProgram;
         if (VariantProgram.Get(variant) is not { } program) return;
         if (!known) _compiled.Add(variant);
-        Texture2D texture = material.MainTexture.IsAlive() ? material.MainTexture! : UITextures.White;
+        MeshBuffers buffers = Upload(mesh);
+        if ((uint)draw.Submesh >= (uint)buffers.Ranges.Length) return;
+        (int first, int count) = buffers.Ranges[draw.Submesh];
+        if (count == 0) return;
+        Texture2D? own = draw.Block is not null && draw.Block.TryGetTexture(s_mainTexId, out Texture2D? t) ? t : material.MainTexture;
+        Texture2D texture = own.IsAlive() ? own! : UITextures.White;
         if (UploadTexture(texture) is not { } gpu) return;
 
         Rlgl.DrawRenderBatchActive();
-        UploadUIVertices(_meshVertices.AsSpan(0, vertexCount), _meshIndices.AsSpan(0, indexCount));
-        ApplyState(variant.Shader.State);
+        RenderState state = variant.State;
+        // A mirroring transform turns the winding round, so the culled side swaps too.
+        ApplyState(state, mirrored: localToWorld.GetDeterminant() < 0f);
+        ApplyStencil(state.Stencil);
         Rlgl.EnableShader(program.Id);
         Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(localToWorld * _pass.View * _pass.Projection));
         int off = 0, alphaOnly = texture.Format == TextureFormat.Alpha8 ? 1 : 0;
@@ -48,40 +56,14 @@ public sealed unsafe partial class RaylibBackend
         int slot = 0;
         BindTexture(program.MainTexture, gpu.Id, ref slot);
         SetProperties(program, material, ref slot, draw.Block);
-        DrawUIVertexArray(program, indexCount, slot);
+        if (Rlgl.EnableVertexArray(buffers.Vao))
+        {
+            Rlgl.DrawVertexArray(first, count);
+            Rlgl.DisableVertexArray();
+        }
+        UnbindProgram(slot);
+        if (state.Stencil.Enabled) ResetStencil();
         ApplyState(RenderState.Opaque);
         Rlgl.DisableDepthTest();
-    }
-
-    /// <summary>The submesh as canvas vertices (positions, first UVs, white or the mesh's colours); false when it has none or too many.</summary>
-    private bool FillMeshVertices(Mesh mesh, int submesh, out int vertexCount, out int indexCount)
-    {
-        vertexCount = indexCount = 0;
-        if (!mesh.IsAlive() || (uint)submesh >= (uint)mesh.SubMeshCount) return false;
-        Vector3[] positions = mesh.Vertices;
-        int[] triangles = mesh.GetTriangles(submesh);
-        if (positions.Length == 0 || triangles.Length == 0 || positions.Length > ushort.MaxValue) return false;
-        Vector4[] uv = mesh.GetUVs(0);
-        Color32[] colors = mesh.Colors;
-        if (_meshVertices.Length < positions.Length) _meshVertices = new UIDrawVertex[System.Math.Max(positions.Length, _meshVertices.Length * 2)];
-        if (_meshIndices.Length < triangles.Length) _meshIndices = new ushort[System.Math.Max(triangles.Length, _meshIndices.Length * 2)];
-        var white = new Color32(255, 255, 255, 255);
-        for (int i = 0; i < positions.Length; i++)
-        {
-            _meshVertices[i] = new UIDrawVertex
-            {
-                position = positions[i],
-                color = i < colors.Length ? colors[i] : white,
-                uv0 = i < uv.Length ? new Vector2(uv[i].X, uv[i].Y) : Vector2.Zero,
-            };
-        }
-        for (int i = 0; i < triangles.Length; i++)
-        {
-            if ((uint)triangles[i] >= (uint)positions.Length) return false;
-            _meshIndices[i] = (ushort)triangles[i];
-        }
-        vertexCount = positions.Length;
-        indexCount = triangles.Length;
-        return true;
     }
 }

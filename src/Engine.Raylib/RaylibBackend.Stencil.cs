@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Backend.Raylib;
@@ -86,10 +87,40 @@ public sealed unsafe partial class RaylibBackend
         _glColorMask(c, c, c, c);
     }
 
+    /// <summary>A pass's own stencil test and writes (a disabled state leaves the test off).</summary>
+    private void ApplyStencil(StencilState stencil)
+    {
+        if (!StencilReady) return;
+        if (!stencil.Enabled)
+        {
+            _glDisable(GlStencilTest);
+            return;
+        }
+        _glEnable(GlStencilTest);
+        _glStencilMask((uint)stencil.WriteMask);
+        _glStencilFunc(GlCompare(stencil.Compare), stencil.Ref, (uint)stencil.ReadMask);
+        _glStencilOp(GlOp(stencil.Fail), GlOp(stencil.ZFail), GlOp(stencil.Pass));
+    }
+
+    private static uint GlCompare(StencilCompare c) => 0x0200 + (uint)c;
+
+    private static uint GlOp(StencilOp op) => op switch
+    {
+        StencilOp.Zero => 0,
+        StencilOp.Replace => 0x1E01,
+        StencilOp.IncrSat => GlIncr,
+        StencilOp.DecrSat => GlDecr,
+        StencilOp.Invert => 0x150A,
+        StencilOp.IncrWrap => 0x8507,
+        StencilOp.DecrWrap => 0x8508,
+        _ => GlKeep,
+    };
+
     private void ResetStencil()
     {
         if (!StencilReady) return;
         _glDisable(GlStencilTest);
+        _glStencilMask(0xFF);
         _glColorMask(1, 1, 1, 1);
     }
 }

@@ -58,7 +58,7 @@ public sealed unsafe partial class RaylibBackend
 
         Rlgl.DrawRenderBatchActive();
         UploadRecord(record);
-        ApplyState(variant.Shader.State);
+        ApplyState(variant.State);
         ApplyStencil(record);
         Rlgl.EnableShader(program.Id);
         Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(mvp));
@@ -87,6 +87,12 @@ public sealed unsafe partial class RaylibBackend
             Rlgl.DrawVertexArrayElements(0, indexCount, null);
             Rlgl.DisableVertexArray();
         }
+        UnbindProgram(slot);
+    }
+
+    /// <summary>Unbinds the textures of the slots below <paramref name="slot"/> and the program.</summary>
+    private static void UnbindProgram(int slot)
+    {
         for (int s = slot - 1; s >= 0; s--)
         {
             Rlgl.ActiveTextureSlot(s);
@@ -106,6 +112,9 @@ public sealed unsafe partial class RaylibBackend
         slot++;
     }
 
+    private float[] _floatScratch = new float[16];
+    private Vector4[] _vectorScratch = new Vector4[16];
+
     /// <summary>The material's values as the program's uniforms; a renderer's own values (<paramref name="block"/>) win.</summary>
     private void SetProperties(VariantProgram program, Material material, ref int slot, MaterialPropertyBlock? block = null)
     {
@@ -115,16 +124,30 @@ public sealed unsafe partial class RaylibBackend
             {
                 case ShaderPropertyType.Float:
                 case ShaderPropertyType.Range:
-                    float f = block is not null && block.TryGetFloat(p.Id, out float own) ? own : material.GetFloat(p.Id);
+                    float f = MaterialValues.Float(p, material, block);
                     Rlgl.SetUniform(at, &f, UniformFloat, 1);
                     break;
                 case ShaderPropertyType.Color:
                 case ShaderPropertyType.Vector:
-                    Vector4 v = block is not null && block.TryGetVector(p.Id, out Vector4 ownV) ? ownV : material.GetVector(p.Id);
+                    Vector4 v = MaterialValues.Vector(p, material, block);
                     Rlgl.SetUniform(at, &v, UniformVec4, 1);
                     break;
+                case ShaderPropertyType.Matrix:
+                    // GLSL multiplies column vectors: it takes the transpose of our row-vector matrices.
+                    Rlgl.SetUniformMatrix(at, Matrix4x4.Transpose(MaterialValues.Matrix(p, material, block)));
+                    break;
+                case ShaderPropertyType.FloatArray:
+                    if (_floatScratch.Length < p.ArraySize) _floatScratch = new float[p.ArraySize];
+                    MaterialValues.FloatArray(p, material, block, _floatScratch.AsSpan(0, p.ArraySize));
+                    fixed (float* fa = _floatScratch) Rlgl.SetUniform(at, fa, UniformFloat, p.ArraySize);
+                    break;
+                case ShaderPropertyType.VectorArray:
+                    if (_vectorScratch.Length < p.ArraySize) _vectorScratch = new Vector4[p.ArraySize];
+                    MaterialValues.VectorArray(p, material, block, _vectorScratch.AsSpan(0, p.ArraySize));
+                    fixed (Vector4* va = _vectorScratch) Rlgl.SetUniform(at, va, UniformVec4, p.ArraySize);
+                    break;
                 case ShaderPropertyType.Texture:
-                    Texture2D? texture = block is not null && block.TryGetTexture(p.Id, out Texture2D? ownT) ? ownT : material.GetTexture(p.Id);
+                    Texture2D? texture = MaterialValues.Texture(p, material, block);
                     uint id = _grabbed.TryGetValue(p.Name, out uint grab) ? grab
                         : texture is { } t && t.IsAlive() && UploadTexture(t) is { } gpu ? gpu.Id
                         : UploadTexture(DefaultTexture(p.DefaultTexture))?.Id ?? Rlgl.GetTextureIdDefault();

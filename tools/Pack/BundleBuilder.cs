@@ -53,11 +53,10 @@ public static class BundleBuilder
                 sources.Add(name, ReadSource(name, folder));
             }
         }
-        List<ShaderBundleWriter.ShaderAsset> shaders = ShaderBundleWriter.Read(gameDir);
-        if (shaders.Count > 0)
+        foreach ((string shaderBundle, List<ShaderBundleWriter.ShaderAsset> shaders) in ShaderBundleWriter.ReadAll(gameDir))
         {
-            if (sources.ContainsKey(ShaderBundleWriter.BundleName)) throw new InvalidDataException($"game/{BundlesFolder}/{ShaderBundleWriter.BundleName} is built from game/{ShaderBundleWriter.Folder}/");
-            sources.Add(ShaderBundleWriter.BundleName, new SourceBundle(ShaderBundleWriter.BundleName, "", [],
+            if (sources.ContainsKey(shaderBundle)) throw new InvalidDataException($"game/{BundlesFolder}/{shaderBundle} is built from game/{ShaderBundleWriter.Bundles.First(b => b.Bundle == shaderBundle).Folder}/");
+            sources.Add(shaderBundle, new SourceBundle(shaderBundle, "", [],
                 shaders.Select(a => new SourceAsset(a.Name, ShaderFormat.AssetTypeName, a.Entry, a.Data, null, a.File)).ToList()));
         }
         foreach (SourceBundle outer in sources.Values)

@@ -21,6 +21,39 @@ public sealed class ShaderManager : Singleton<ShaderManager>
     /// <summary>Called with no arguments when a load of all shaders has finished.</summary>
     public delegate void ShaderFindComplete();
 
+    // Static ids of the property names other subsystems set, taken once when the class is first used.
+    public static readonly int ColorId = Shader.PropertyToID("_Color");
+    public static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+    public static readonly int AlphaTexId = Shader.PropertyToID("_AlphaTex");
+    public static readonly int AlphaTex2Id = Shader.PropertyToID("_AlphaTex2");
+    public static readonly int MaskTexId = Shader.PropertyToID("_MaskTex");
+    public static readonly int FlowTexId = Shader.PropertyToID("_FlowTex");
+    public static readonly int IntensityId = Shader.PropertyToID("_intensity");
+    public static readonly int GrayPercentId = Shader.PropertyToID("_GrayPercent");
+    public static readonly int CutoffId = Shader.PropertyToID("_Cutoff");
+    public static readonly int RimColorId = Shader.PropertyToID("_RimColor");
+    public static readonly int RimPowerId = Shader.PropertyToID("_RimPower");
+    public static readonly int NormalId = Shader.PropertyToID("_Normal");
+    public static readonly int UVStrengthId = Shader.PropertyToID("_UVStrength");
+    public static readonly int ColorIntensityId = Shader.PropertyToID("_ColorIntensity");
+    public static readonly int DissloveId = Shader.PropertyToID("_Disslove");
+    public static readonly int ZeroPosId = Shader.PropertyToID("_ZeroPos");
+
+    // Opaque or cutout shader name to its transparent variant.
+    private static readonly (string Opaque, string Transparent)[] s_transparentVariants =
+    [
+        ("R9/Character/Unlit/Texture", "R9/Character/Unlit/Transparent"),
+        ("R9/Character/Unlit/Transparent Cutout", "R9/Character/Unlit/Transparent"),
+        ("R9/ModelEffect/FlowLight", "R9/ModelEffect/FlowLightTransparent"),
+        ("R9/ModelEffect/FlowLightCutout", "R9/ModelEffect/FlowLightTransparent"),
+        ("R9/ModelEffect/FlowLightOneMask", "R9/ModelEffect/FlowLightOneMaskTransparent"),
+        ("R9/ModelEffect/FlowLightOneMaskCutout", "R9/ModelEffect/FlowLightOneMaskTransparent"),
+        ("R9/ModelEffect/FlowLightTwoMask", "R9/ModelEffect/FlowLightTwoMaskTransparent"),
+        ("R9/ModelEffect/FlowLightTwoMaskCutout", "R9/ModelEffect/FlowLightTwoMaskTransparent"),
+    ];
+
+    private readonly Dictionary<string, string> mTransparentMap = new(StringComparer.Ordinal);
+
     private bool m_all_loaded;
     private ShaderFindComplete? m_callback;
     private readonly Dictionary<string, Shader> m_shaders = new(StringComparer.Ordinal);
@@ -46,6 +79,9 @@ public sealed class ShaderManager : Singleton<ShaderManager>
                 AddShader(shader);
             }
             bundle.Unload(false);
+            // Filled when the shader bundle's shaders are registered.
+            mTransparentMap.Clear();
+            foreach ((string opaque, string transparent) in s_transparentVariants) mTransparentMap[opaque] = transparent;
         }
         if (HoldLoads) return;
         CompleteLoad();
@@ -82,6 +118,19 @@ public sealed class ShaderManager : Singleton<ShaderManager>
         if (!useDefault) return null;
         VuskLog.LogError(CannotFind, name);
         return m_default.IsAlive() ? m_default : null;
+    }
+
+    /// <summary>
+    /// The transparent variant of an opaque or cutout shader (looked up with the default
+    /// fallback); the shader itself when it has no variant or the variant is missing or the
+    /// default shader; null for null.
+    /// </summary>
+    public Shader? GetTransparentVersion(Shader? shader)
+    {
+        if (shader is null) return null;
+        if (!mTransparentMap.TryGetValue(shader.Name, out string? name)) return shader;
+        Shader? variant = FindShader(name, true);
+        return variant is not null && !ReferenceEquals(variant, m_default) ? variant : shader;
     }
 
     /// <summary>True once a load of all shaders has finished; never cleared.</summary>

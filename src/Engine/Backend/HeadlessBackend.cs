@@ -100,7 +100,7 @@ public sealed class HeadlessBackend : IRenderBackend
         Record(mainTexture is null ? record : $"{record} texture {mainTexture.Name} {color}");
     }
 
-    /// <summary>The transparent renderer draws of the last finished frame, with a copy of each one's own values.</summary>
+    /// <summary>The renderer draws (every pass of a shader of our format, and the transparent order) of the last finished frame, with a copy of each one's own values.</summary>
     public IReadOnlyList<RendererDraw> LastFrameRendererDraws => _lastFrameRenderers;
 
     private static readonly int s_alphaId = Shader.PropertyToID("_Alpha");
@@ -124,9 +124,11 @@ public sealed class HeadlessBackend : IRenderBackend
             copy.CopyFrom(block);
         }
         _frameRenderers.Add(draw with { Block = copy });
-        if (RecordCommands)
-            Record(string.Create(CultureInfo.InvariantCulture,
-                $"renderer {draw.Mesh.Name} {draw.Submesh} \"{draw.Material.Shader.Name}\" {draw.Material.MainTexture?.Name ?? "-"} key {draw.SortKey} _Alpha {(copy is not null && copy.TryGetFloat(s_alphaId, out float a) ? a : draw.Material.GetFloat(s_alphaId))}"));
+        if (!RecordCommands) return;
+        Record(string.Create(CultureInfo.InvariantCulture,
+            $"renderer {draw.Mesh.Name} {draw.Submesh} \"{draw.Material.Shader.Name}\" pass {draw.Pass} [{draw.Variant?.Name}] {draw.Material.MainTexture?.Name ?? "-"} key {draw.SortKey} _Alpha {(copy is not null && copy.TryGetFloat(s_alphaId, out float a) ? a : draw.Material.GetFloat(s_alphaId))}"));
+        // What a device binds for the shader's properties: the renderer's values over the material's over the defaults.
+        if (draw.Material.Shader.Properties.Count > 0) Record("values " + MaterialValues.Describe(draw.Material, copy));
     }
 
     public void DrawLines(ReadOnlySpan<LineVertex> vertices, in Matrix4x4 mvp, RenderState state, Color tint)

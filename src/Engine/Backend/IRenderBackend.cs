@@ -90,8 +90,10 @@ public interface IRenderBackend : IDisposable
     void DrawUI(UIDrawRecord record, in Matrix4x4 mvp);
 
     /// <summary>
-    /// A renderer of the transparent order (sorted with the canvas records); a device that knows no
-    /// more draws it as a plain mesh with its material's shader, colour and texture.
+    /// One pass of a renderer's submesh with its material's values, keywords and the renderer's own
+    /// values (every pass of a shader of our format, and the transparent order, sorted with the
+    /// canvas records); a device that knows no more draws it as a plain mesh with its material's
+    /// shader, colour and texture.
     /// </summary>
     void DrawRenderer(in RendererDraw draw, in Matrix4x4 localToWorld) =>
         DrawMesh(draw.Mesh, draw.Submesh, localToWorld, draw.Material.Shader, draw.Material.Color, draw.Material.MainTexture);

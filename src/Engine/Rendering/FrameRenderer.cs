@@ -243,8 +243,9 @@ public sealed class FrameRenderer : IFrameRenderer
 
     private void DrawLines(ReadOnlySpan<LineVertex> vertices, Matrix4x4 mvp, Material? material)
     {
-        Shader shader = material?.Shader.IsAlive() == true ? material.Shader : _lineShader;
-        _backend.DrawLines(vertices, mvp, shader.State, Color.white);
+        // The pass the material was set to draws the lines.
+        RenderState state = material?.Shader.IsAlive() == true ? material.Shader.Passes[System.Math.Min(material.CurrentPass, material.Shader.PassCount - 1)].State : _lineShader.State;
+        _backend.DrawLines(vertices, mvp, state, Color.white);
     }
 
     private void DrawRenderers(Camera cam, Matrix4x4 viewProjection)
@@ -253,6 +254,11 @@ public sealed class FrameRenderer : IFrameRenderer
         Shader? replacement = cam.ReplacementShader.IsAlive() ? cam.ReplacementShader : null;
         // Our shaders carry no tags yet: a tagged replacement matches no renderer.
         if (replacement is not null && cam.ReplacementTag.Length > 0) return;
+        // A perspective camera sorts by queue and distance; an orthographic one (the UI's) keeps the renderers' order.
+        bool sorted = !cam.Orthographic;
+        Vector3 eye = cam.Transform.Position;
+        _opaque.Clear();
+        _transparent.Clear();
         foreach (MeshRenderer renderer in EngineLoop.Current.World.Renderers)
         {
             if (!renderer.IsAlive() || !renderer.IsActiveAndEnabled) continue;
@@ -264,17 +270,61 @@ public sealed class FrameRenderer : IFrameRenderer
             Matrix4x4 model = renderer.Transform.LocalToWorldMatrix;
             // Drawing is not culled; what lies in the view counts as visible.
             if (Visibility.InFrustum(mesh!, model, viewProjection)) renderer.SeenFrame = Time.FrameCount;
-            Material? material = renderer.SharedMaterial.IsAlive() ? renderer.SharedMaterial : null;
-            if (replacement is null && material is not null && material.RenderQueue > RendererDraw.TransparentQueue)
+            if (replacement is not null)
             {
-                for (int s = 0; s < mesh!.SubMeshCount; s++) _ui.AddRenderer(new RendererDraw(renderer, mesh, s, material, renderer.PropertyBlock, renderer.SortKey));
+                // A camera's replacement shader draws its own tint.
+                for (int s = 0; s < mesh!.SubMeshCount; s++) _backend.DrawMesh(mesh, s, model, replacement, replacement.Color, null);
                 continue;
             }
-            Shader shader = replacement ?? (material?.Shader.IsAlive() == true ? material.Shader : _standard);
-            // A material draws its main texture times its colour; a camera's replacement shader draws its own tint.
-            Color tint = replacement?.Color ?? material?.Color ?? renderer.Color;
-            Texture2D? texture = replacement is null && material?.MainTexture.IsAlive() == true ? material.MainTexture : null;
-            for (int s = 0; s < mesh!.SubMeshCount; s++) _backend.DrawMesh(mesh, s, model, shader, tint, texture);
+            float distance = sorted ? Vector3.DistanceSquared(eye, Vector3.Transform(mesh!.Bounds.center, model)) : 0f;
+            Material?[] materials = renderer.DrawnMaterials;
+            for (int s = 0; s < mesh!.SubMeshCount; s++)
+            {
+                // Submeshes past the last material draw with the last one.
+                Material? material = materials.Length == 0 ? null : materials[System.Math.Min(s, materials.Length - 1)];
+                if (!material.IsAlive()) material = null;
+                var draw = new PendingDraw(renderer, mesh, s, material, model, material?.RenderQueue ?? 2000, distance, _opaque.Count + _transparent.Count);
+                if (draw.Queue > RendererDraw.TransparentQueue) _transparent.Add(draw);
+                else if (sorted) _opaque.Add(draw);
+                else DrawOpaque(draw);
+            }
         }
+        if (sorted)
+        {
+            // Opaque front to back (fewer hidden pixels shaded), transparent back to front; ties keep the renderers' order.
+            _opaque.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
+            _transparent.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order));
+            foreach (PendingDraw draw in _opaque) DrawOpaque(draw);
+        }
+        // Transparent draws join the canvas records by sorting key (stable: the order above holds within a key).
+        foreach (PendingDraw draw in _transparent)
+        {
+            Material material = draw.Material!;
+            int passes = material.Shader.IsAlive() ? material.Shader.PassCount : 1;
+            for (int p = 0; p < passes; p++) _ui.AddRenderer(new RendererDraw(draw.Renderer, draw.Mesh, draw.Submesh, material, draw.Renderer.PropertyBlock, draw.Renderer.SortKey, p));
+        }
+        _opaque.Clear();
+        _transparent.Clear();
+    }
+
+    private readonly List<PendingDraw> _opaque = [];
+    private readonly List<PendingDraw> _transparent = [];
+
+    private readonly record struct PendingDraw(MeshRenderer Renderer, Mesh Mesh, int Submesh, Material? Material, Matrix4x4 Model, int Queue, float Distance, int Order);
+
+    /// <summary>A shader of our format draws each pass with the material's values and keywords and the renderer's own values; a built-in program draws the main texture times the colour.</summary>
+    private void DrawOpaque(in PendingDraw d)
+    {
+        Material? material = d.Material;
+        if (material is not null && material.Shader.IsAlive() && material.Shader.Description is not null)
+        {
+            for (int p = 0; p < material.Shader.PassCount; p++)
+                _backend.DrawRenderer(new RendererDraw(d.Renderer, d.Mesh, d.Submesh, material, d.Renderer.PropertyBlock, d.Renderer.SortKey, p), d.Model);
+            return;
+        }
+        Shader shader = material?.Shader.IsAlive() == true ? material.Shader : _standard;
+        Color tint = material?.Color ?? d.Renderer.Color;
+        Texture2D? texture = material?.MainTexture.IsAlive() == true ? material.MainTexture : null;
+        _backend.DrawMesh(d.Mesh, d.Submesh, d.Model, shader, tint, texture);
     }
 }

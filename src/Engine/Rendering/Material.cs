@@ -33,6 +33,7 @@ public sealed class Material : EngineObject
     private readonly Dictionary<int, float> _floats = [];
     private readonly Dictionary<int, Vector4> _vectors = [];
     private readonly Dictionary<int, Texture2D?> _textures = [];
+    private readonly MatrixAndArrayValues _more = new();
     private Shader _shader;
 
     public Material(Shader shader) : base(shader.Name)
@@ -49,7 +50,7 @@ public sealed class Material : EngineObject
         set
         {
             _shader = value ?? throw new ArgumentNullException(nameof(value));
-            _variant = null;
+            ForgetVariants();
         }
     }
 
@@ -69,12 +70,12 @@ public sealed class Material : EngineObject
 
     public void EnableKeyword(string keyword)
     {
-        if (_keywords.Add(keyword)) _variant = null;
+        if (_keywords.Add(keyword)) ForgetVariants();
     }
 
     public void DisableKeyword(string keyword)
     {
-        if (_keywords.Remove(keyword)) _variant = null;
+        if (_keywords.Remove(keyword)) ForgetVariants();
     }
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
@@ -84,6 +85,13 @@ public sealed class Material : EngineObject
 
     // Found again only after a keyword or shader change: records ask every frame.
     private ShaderVariant? _variant;
+    private ShaderVariant?[]? _passVariants;
+
+    private void ForgetVariants()
+    {
+        _variant = null;
+        _passVariants = null;
+    }
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
 
@@ -141,28 +149,78 @@ public sealed class Material : EngineObject
 
     public Texture2D? GetTexture(int id) => id == MainTexId ? MainTexture : _textures.GetValueOrDefault(id);
 
+    public void SetMatrix(string name, Matrix4x4 value) => SetMatrix(Shader.PropertyToID(name), value);
+
+    public void SetMatrix(int id, Matrix4x4 value) => _more.SetMatrix(id, value);
+
+    public Matrix4x4 GetMatrix(string name) => GetMatrix(Shader.PropertyToID(name));
+
+    /// <summary>A matrix never set reads as the identity.</summary>
+    public Matrix4x4 GetMatrix(int id) => _more.GetMatrix(id);
+
+    /// <summary>Keeps a copy of the values; a shader array longer than them reads zeros past their end.</summary>
+    public void SetFloatArray(string name, IReadOnlyList<float> values) => SetFloatArray(Shader.PropertyToID(name), values);
+
+    public void SetFloatArray(int id, IReadOnlyList<float> values) => _more.SetFloatArray(id, values);
+
+    /// <summary>A copy of the array set, or null when none was.</summary>
+    public float[]? GetFloatArray(string name) => GetFloatArray(Shader.PropertyToID(name));
+
+    public float[]? GetFloatArray(int id) => _more.GetFloatArray(id);
+
+    public void SetVectorArray(string name, IReadOnlyList<Vector4> values) => SetVectorArray(Shader.PropertyToID(name), values);
+
+    public void SetVectorArray(int id, IReadOnlyList<Vector4> values) => _more.SetVectorArray(id, values);
+
+    public Vector4[]? GetVectorArray(string name) => GetVectorArray(Shader.PropertyToID(name));
+
+    public Vector4[]? GetVectorArray(int id) => _more.GetVectorArray(id);
+
+    internal float[]? FloatArrayOrNull(int id) => _more.FloatArrayOrNull(id);
+
+    internal Vector4[]? VectorArrayOrNull(int id) => _more.VectorArrayOrNull(id);
+
+    internal bool TryGetMatrix(int id, out Matrix4x4 value) => _more.TryGetMatrix(id, out value);
+
     /// <summary>True for a value set on the material or a property its shader declares.</summary>
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
 
     public bool HasProperty(int id) =>
-        id == ColorId || id == MainTexId || _floats.ContainsKey(id) || _vectors.ContainsKey(id) || _textures.ContainsKey(id) || _shader.FindProperty(id) is not null;
+        id == ColorId || id == MainTexId || _floats.ContainsKey(id) || _vectors.ContainsKey(id) || _textures.ContainsKey(id)
+        || _more.Contains(id) || _shader.FindProperty(id) is not null;
 
     /// <summary>A new material with the same shader, colour, textures, queue, keywords and values.</summary>
     public Material Copy()
     {
-        var copy = new Material(_shader) { Name = Name, Color = Color, MainTexture = MainTexture, RenderQueue = RenderQueue };
+        var copy = new Material(_shader) { Name = Name, Color = Color, MainTexture = MainTexture, RenderQueue = RenderQueue, hideFlags = hideFlags };
         foreach (string k in _keywords) copy._keywords.Add(k);
         foreach ((int n, float v) in _floats) copy._floats[n] = v;
         foreach ((int n, Vector4 v) in _vectors) copy._vectors[n] = v;
         foreach ((int n, Texture2D? t) in _textures) copy._textures[n] = t;
+        copy._more.CopyFrom(_more);
         return copy;
     }
 
-    /// <summary>Makes this material the one immediate drawing uses until the next call.</summary>
+    public int passCount => _shader.IsAlive() ? _shader.PassCount : 0;
+
+    /// <summary>The pass immediate drawing uses after <see cref="SetPass"/>.</summary>
+    public int CurrentPass { get; private set; }
+
+    /// <summary>Makes this material, drawn with that pass of its shader, the one immediate drawing uses until the next call; false for a pass the shader lacks.</summary>
     public bool SetPass(int pass)
     {
-        if (pass != 0 || !Shader.IsAlive()) return false;
+        if (!Shader.IsAlive() || pass < 0 || pass >= Shader.PassCount) return false;
+        CurrentPass = pass;
         GL.CurrentMaterial = this;
         return true;
+    }
+
+    /// <summary>The shader's variant of the keywords enabled now, compiled for one pass.</summary>
+    public ShaderVariant? VariantOfPass(int pass)
+    {
+        if (pass == 0) return Variant;
+        if (_shader.Description is null || pass < 0 || pass >= _shader.PassCount) return null;
+        _passVariants ??= new ShaderVariant?[_shader.PassCount];
+        return _passVariants[pass] ??= _shader.GetVariant(_keywords, pass);
     }
 }

@@ -15,8 +15,78 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Tint of the default shader until materials exist.</summary>
     public Color Color { get; set; } = Color.white;
 
-    /// <summary>The material drawn with (its main texture times its colour); null draws the default shader in <see cref="Color"/>.</summary>
-    public Material? SharedMaterial { get; set; }
+    private static readonly Material?[] s_none = [];
+    private Material?[] _shared = s_none;
+    private Material?[]? _own;
+
+    /// <summary>
+    /// The first shared material (an asset other renderers may draw too); null draws the default
+    /// shader in <see cref="Color"/>. Setting it replaces the shared materials with this one and
+    /// drops the renderer's own materials, so the renderer draws what it was given.
+    /// </summary>
+    public Material? SharedMaterial
+    {
+        get => _shared.Length > 0 ? _shared[0] : null;
+        set
+        {
+            _shared = value is null ? s_none : [value];
+            _own = null;
+        }
+    }
+
+    /// <summary>The shared materials, one a submesh (a copy of the array); setting them drops the own materials.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_shared.Clone();
+        set
+        {
+            _shared = value is null || value.Length == 0 ? s_none : (Material?[])value.Clone();
+            _own = null;
+        }
+    }
+
+    /// <summary>
+    /// The renderer's own first material: on first access the shared materials are copied once
+    /// for this renderer alone (the shared ones stay as they are) and the copies are drawn from
+    /// then on; later accesses return the same copy. Setting it makes the given material the
+    /// renderer's own first material.
+    /// </summary>
+    public Material? Material
+    {
+        get
+        {
+            Material?[] own = OwnMaterials();
+            return own.Length > 0 ? own[0] : null;
+        }
+        set
+        {
+            Material?[] own = OwnMaterials();
+            if (own.Length == 0) _own = value is null ? s_none : [value];
+            else own[0] = value;
+        }
+    }
+
+    /// <summary>The renderer's own materials (copied from the shared ones on first access, as <see cref="Material"/>); setting them puts the given array on this renderer alone.</summary>
+    public Material?[] Materials
+    {
+        get => (Material?[])OwnMaterials().Clone();
+        set => _own = value is null ? s_none : (Material?[])value.Clone();
+    }
+
+    /// <summary>True once the renderer draws materials of its own rather than the shared ones.</summary>
+    public bool HasOwnMaterials => _own is not null;
+
+    private Material?[] OwnMaterials()
+    {
+        if (_own is not null) return _own;
+        var own = new Material?[_shared.Length];
+        for (int i = 0; i < own.Length; i++) own[i] = _shared[i].IsAlive() ? _shared[i]!.Copy() : null;
+        _own = own;
+        return own;
+    }
+
+    /// <summary>The materials drawn: the own ones once made or given, else the shared ones (no copy, for the draws).</summary>
+    internal Material?[] DrawnMaterials => _own ?? _shared;
 
     /// <summary>Kept by some camera's pass in the last rendered frame.</summary>
     public bool isVisible { get; internal set; }

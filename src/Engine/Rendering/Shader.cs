@@ -18,6 +18,46 @@ public enum CullMode
     Back,
 }
 
+/// <summary>How a stencil test compares the reference with the buffer's value.</summary>
+public enum StencilCompare
+{
+    Never,
+    Less,
+    Equal,
+    LEqual,
+    Greater,
+    NotEqual,
+    GEqual,
+    Always,
+}
+
+/// <summary>What a stencil outcome does to the buffer's value.</summary>
+public enum StencilOp
+{
+    Keep,
+    Zero,
+    Replace,
+    IncrSat,
+    DecrSat,
+    Invert,
+    IncrWrap,
+    DecrWrap,
+}
+
+/// <summary>The stencil test and writes of a pass; off (the default) leaves the stencil buffer alone.</summary>
+public readonly record struct StencilState(
+    bool Enabled = false,
+    int Ref = 0,
+    int ReadMask = 255,
+    int WriteMask = 255,
+    StencilCompare Compare = StencilCompare.Always,
+    StencilOp Pass = StencilOp.Keep,
+    StencilOp Fail = StencilOp.Keep,
+    StencilOp ZFail = StencilOp.Keep)
+{
+    public static StencilState Off => default;
+}
+
 /// <summary>Fixed-function state of a shader's pass.</summary>
 public readonly record struct RenderState(
     bool Blend = false,
@@ -25,7 +65,8 @@ public readonly record struct RenderState(
     BlendFactor Destination = BlendFactor.Zero,
     bool ZWrite = true,
     bool ZTest = true,
-    CullMode Cull = CullMode.Back)
+    CullMode Cull = CullMode.Back,
+    StencilState Stencil = default)
 {
     // The primary constructor, not the all-zero default of the struct.
     public static RenderState Opaque => new(Blend: false);
@@ -33,8 +74,11 @@ public readonly record struct RenderState(
     public static RenderState Additive => new(true, BlendFactor.One, BlendFactor.One, ZWrite: false);
 }
 
+/// <summary>One pass of a shader: its optional name and its fixed-function state.</summary>
+public sealed record ShaderPass(int Index, string Name, RenderState State);
+
 /// <summary>
-/// A named GPU program: GLSL sources plus the state of its one pass. The sources are only
+/// A named GPU program: GLSL sources plus the state of each of its passes (built-in programs have one). The sources are only
 /// compiled by a GPU backend, on first use; headless, a shader is its description. A null
 /// fragment source means the built-in lit program; a null vertex source the built-in transform.
 /// </summary>
@@ -49,6 +93,7 @@ public sealed class Shader : EngineObject, IRuntimeMemory
     public Shader(string name, RenderState state, ShaderProgram program, string? vertexSource = null, string? fragmentSource = null) : base(name)
     {
         State = state;
+        Passes = [new ShaderPass(0, "", state)];
         Program = program;
         VertexSource = vertexSource;
         FragmentSource = fragmentSource;
@@ -58,7 +103,8 @@ public sealed class Shader : EngineObject, IRuntimeMemory
     public Shader(ShaderDescription description) : base(description.Name)
     {
         Description = description;
-        State = description.State;
+        State = description.Passes[0].State;
+        Passes = description.Passes;
         Program = ShaderProgram.Custom;
         RenderQueue = description.Queue;
         Properties = description.Properties;
@@ -98,21 +144,33 @@ public sealed class Shader : EngineObject, IRuntimeMemory
     private readonly Dictionary<string, ShaderVariant> _variants = new(StringComparer.Ordinal);
     private readonly List<string> _scratch = [];
 
-    /// <summary>The variant of the declared keywords that <paramref name="enabled"/> holds (others are ignored).</summary>
-    public ShaderVariant GetVariant(IReadOnlyCollection<string> enabled)
+    /// <summary>The passes in draw order; always at least one.</summary>
+    public IReadOnlyList<ShaderPass> Passes { get; }
+
+    public int PassCount => Passes.Count;
+
+    /// <summary>The variant of the declared keywords that <paramref name="enabled"/> holds (others are ignored), for pass 0.</summary>
+    public ShaderVariant GetVariant(IReadOnlyCollection<string> enabled) => GetVariant(enabled, 0);
+
+    /// <summary>The variant of the declared keywords that <paramref name="enabled"/> holds, compiled for one pass.</summary>
+    public ShaderVariant GetVariant(IReadOnlyCollection<string> enabled, int pass)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(pass);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(pass, Passes.Count);
         _scratch.Clear();
         foreach (string k in Keywords)
         {
             if (enabled.Contains(k)) _scratch.Add(k);
         }
-        string key = string.Join(' ', _scratch);
+        string name = string.Join(' ', _scratch);
+        // Pass 0 keeps the plain keyword key: it is the variant most callers ask for.
+        string key = pass == 0 ? name : $"{pass.ToString(System.Globalization.CultureInfo.InvariantCulture)}|{name}";
         if (_variants.TryGetValue(key, out ShaderVariant? v)) return v;
         string[] keywords = _scratch.ToArray();
         string body = Description?.Body ?? "";
         v = Description is null
-            ? new ShaderVariant(this, key, keywords, VertexSource, FragmentSource)
-            : new ShaderVariant(this, key, keywords, ShaderFormat.StageSource(body, ShaderFormat.VertexDefine, keywords), ShaderFormat.StageSource(body, ShaderFormat.FragmentDefine, keywords));
+            ? new ShaderVariant(this, name, keywords, VertexSource, FragmentSource, pass)
+            : new ShaderVariant(this, name, keywords, ShaderFormat.StageSource(body, ShaderFormat.VertexDefine, keywords, pass), ShaderFormat.StageSource(body, ShaderFormat.FragmentDefine, keywords, pass), pass);
         _variants.Add(key, v);
         return v;
     }
@@ -153,6 +211,7 @@ public sealed class Shader : EngineObject, IRuntimeMemory
         }
     }
 
+    /// <summary>The state of pass 0.</summary>
     public RenderState State { get; }
 
     /// <summary>Default of the shader's "_Color"; the tint when a camera draws with it as replacement.</summary>
@@ -223,9 +282,15 @@ public enum ShaderProgram
 }
 
 /// <summary>One keyword set of a shader: the sources it compiles to and, on a GPU, its program.</summary>
-public sealed class ShaderVariant(Shader shader, string name, string[] keywords, string? vertexSource, string? fragmentSource)
+public sealed class ShaderVariant(Shader shader, string name, string[] keywords, string? vertexSource, string? fragmentSource, int pass = 0)
 {
     public Shader Shader { get; } = shader;
+
+    /// <summary>The pass the sources are compiled for (the "PASS" define).</summary>
+    public int Pass { get; } = pass;
+
+    /// <summary>The fixed-function state of that pass.</summary>
+    public RenderState State => Shader.Passes[Pass].State;
 
     /// <summary>The enabled keywords in the shader's order, space separated; empty for the base variant.</summary>
     public string Name { get; } = name;
@@ -238,5 +303,5 @@ public sealed class ShaderVariant(Shader shader, string name, string[] keywords,
 
     public bool Failed { get; internal set; }
 
-    public override string ToString() => $"{Shader.Name} [{Name}]";
+    public override string ToString() => Pass == 0 ? $"{Shader.Name} [{Name}]" : $"{Shader.Name} [{Name}] pass {Pass}";
 }

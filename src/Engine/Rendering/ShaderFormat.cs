@@ -12,10 +12,16 @@ public enum ShaderPropertyType
     Color,
     Vector,
     Texture,
+    Matrix,
+    FloatArray,
+    VectorArray,
 }
 
-/// <summary>A property a shader declares: its uniform name, type and default.</summary>
-public sealed record ShaderProperty(string Name, ShaderPropertyType Type, Vector4 Default, string DefaultTexture = "", float Min = 0f, float Max = 0f)
+/// <summary>
+/// A property a shader declares: its uniform name, type and default (a matrix defaults to the
+/// identity, an array to zeros); <see cref="ArraySize"/> is the element count of an array.
+/// </summary>
+public sealed record ShaderProperty(string Name, ShaderPropertyType Type, Vector4 Default, string DefaultTexture = "", float Min = 0f, float Max = 0f, int ArraySize = 0)
 {
     public int Id { get; } = Shader.PropertyToID(Name);
 }
@@ -37,7 +43,11 @@ public sealed record ShaderDescription(
     IReadOnlyList<string> Keywords,
     string? GrabTexture,
     string Body,
-    string File);
+    string File)
+{
+    /// <summary>The passes in draw order; a text without "pass" lines has one, of <see cref="State"/>.</summary>
+    public IReadOnlyList<ShaderPass> Passes { get; init; } = [new ShaderPass(0, "", State)];
+}
 
 /// <summary>
 /// Our shader text: a header of one directive a line, then the line "glsl" and one GLSL 330
@@ -54,8 +64,17 @@ public sealed record ShaderDescription(
 /// property _Color color 1 1 1 1
 /// property _ClipRect vector 0 0 0 0
 /// property _MainTex texture white
+/// property _Offset matrix                (the identity)
+/// property _Weights floatarray 8         (eight zeros)
+/// property _Palette vectorarray 4
+/// stencil ref 1 comp equal pass keep fail keep zfail keep readmask 255 writemask 255   (or: stencil off)
+/// pass [name]
 /// </code>
-/// "//" starts a comment line in the header. The body may "#include" shared files by name.
+/// "//" starts a comment line in the header. State lines (blend, zwrite, ztest, cull, stencil)
+/// before the first "pass" line are shared; each "pass" line starts a pass from the shared state,
+/// and the state lines after it are that pass's own. Without "pass" lines there is one pass. The
+/// body is compiled once per pass with "PASS" defined to the pass index. The body may "#include"
+/// shared files by name.
 /// </summary>
 public static class ShaderFormat
 {
@@ -65,6 +84,10 @@ public static class ShaderFormat
     public const string BodyMarker = "glsl";
     public const string VertexDefine = "VERTEX";
     public const string FragmentDefine = "FRAGMENT";
+    public const string PassDefine = "PASS";
+
+    /// <summary>The most elements an array property may declare.</summary>
+    public const int MaxArraySize = 1024;
 
     private static readonly Dictionary<string, string> s_includes = new(StringComparer.Ordinal);
     private static readonly Lock s_lock = new();
@@ -118,7 +141,8 @@ public static class ShaderFormat
         string[] lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         string? name = null;
         int queue = 2000;
-        var state = new RenderState(Blend: false);
+        var shared = new RenderState(Blend: false);
+        var passes = new List<(string Name, RenderState State)>();
         var keywords = new List<string>();
         var properties = new List<ShaderProperty>();
         string? grab = null;
@@ -138,6 +162,8 @@ public static class ShaderFormat
             string rest = space < 0 ? "" : line[(space + 1)..].Trim();
             string[] words = rest.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
             ShaderFormatException Bad(string why) => new(file, lineNo, why);
+            // State lines go to the pass being read, or to the shared state before the first.
+            RenderState state = passes.Count == 0 ? shared : passes[^1].State;
             switch (directive)
             {
                 case "shader":
@@ -173,6 +199,14 @@ public static class ShaderFormat
                         },
                     };
                     break;
+                case "stencil":
+                    state = state with { Stencil = ReadStencil(words, Bad) };
+                    break;
+                case "pass":
+                    if (words.Length > 1 || (words.Length == 1 && !IsIdentifier(words[0]))) throw Bad("\"pass\" takes at most one name");
+                    if (words.Length == 1 && passes.Any(q => q.Name == words[0])) throw Bad($"the pass \"{words[0]}\" is declared twice");
+                    passes.Add((words.Length == 1 ? words[0] : "", shared));
+                    continue;
                 case "keywords":
                     if (words.Length == 0) throw Bad("\"keywords\" needs at least one keyword");
                     foreach (string k in words)
@@ -195,6 +229,8 @@ public static class ShaderFormat
                 default:
                     throw Bad($"unknown header line \"{directive}\"");
             }
+            if (passes.Count == 0) shared = state;
+            else passes[^1] = (passes[^1].Name, state);
         }
         if (name is null) throw new ShaderFormatException(file, 1, "the header has no \"shader\" line");
         if (bodyStart < 0) throw new ShaderFormatException(file, lines.Length - (lines[^1].Length == 0 ? 1 : 0), $"no \"{BodyMarker}\" line starts the body");
@@ -202,7 +238,10 @@ public static class ShaderFormat
             properties.Add(new ShaderProperty(grab, ShaderPropertyType.Texture, Vector4.Zero, "black"));
         var body = new StringBuilder();
         for (int i = bodyStart; i < lines.Length; i++) AppendLine(body, lines[i], file, i + 1, includes, 0);
-        return new ShaderDescription(name, properties, queue, state, keywords, grab, body.ToString(), file);
+        if (passes.Count == 0) passes.Add(("", shared));
+        var list = new ShaderPass[passes.Count];
+        for (int i = 0; i < list.Length; i++) list[i] = new ShaderPass(i, passes[i].Name, passes[i].State);
+        return new ShaderDescription(name, properties, queue, list[0].State, keywords, grab, body.ToString(), file) { Passes = list };
     }
 
     /// <summary>Bundle entries of our shader text: parsed where the bundle is read, a broken header reported as an unreadable asset.</summary>
@@ -245,11 +284,12 @@ public static class ShaderFormat
         }
     }
 
-    /// <summary>The source of one stage of one variant: version, stage and keyword defines, then the body.</summary>
-    public static string StageSource(string body, string stageDefine, IReadOnlyList<string> keywords)
+    /// <summary>The source of one stage of one variant: version, stage, keyword and pass defines, then the body.</summary>
+    public static string StageSource(string body, string stageDefine, IReadOnlyList<string> keywords, int pass = 0)
     {
         var sb = new StringBuilder("#version 330\n#define ").Append(stageDefine).Append('\n');
         foreach (string k in keywords) sb.Append("#define ").Append(k).Append('\n');
+        sb.Append("#define ").Append(PassDefine).Append(' ').Append(pass.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("#line 1\n").Append(body);
         return sb.ToString();
     }
@@ -292,6 +332,15 @@ public static class ShaderFormat
             case "vector":
                 Count(6);
                 return new ShaderProperty(name, ShaderPropertyType.Vector, new Vector4(F(2), F(3), F(4), F(5)));
+            case "matrix":
+                Count(2);
+                return new ShaderProperty(name, ShaderPropertyType.Matrix, Vector4.Zero);
+            case "floatarray":
+            case "vectorarray":
+                Count(3);
+                if (!int.TryParse(w[2], NumberStyles.None, CultureInfo.InvariantCulture, out int size) || size is < 1 or > MaxArraySize)
+                    throw bad($"the array \"{name}\" needs a size 1..{MaxArraySize.ToString(CultureInfo.InvariantCulture)}");
+                return new ShaderProperty(name, w[1] == "floatarray" ? ShaderPropertyType.FloatArray : ShaderPropertyType.VectorArray, Vector4.Zero, "", 0f, 0f, size);
             case "texture":
                 Count(3);
                 if (w[2] is not ("white" or "black" or "gray" or "clear")) throw bad($"the texture \"{name}\" defaults to white, black, gray or clear");
@@ -299,6 +348,53 @@ public static class ShaderFormat
             default:
                 throw bad($"the property \"{name}\" has the unknown type \"{w[1]}\"");
         }
+    }
+
+    private static StencilState ReadStencil(string[] w, Func<string, ShaderFormatException> bad)
+    {
+        if (w is ["off"]) return StencilState.Off;
+        if (w.Length == 0 || w.Length % 2 != 0) throw bad("\"stencil\" needs \"off\" or pairs of ref, readmask, writemask, comp, pass, fail, zfail and a value");
+        var s = new StencilState(Enabled: true);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < w.Length; i += 2)
+        {
+            string key = w[i], value = w[i + 1];
+            if (!seen.Add(key)) throw bad($"the stencil \"{key}\" is given twice");
+            int Byte()
+            {
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v > 255) throw bad($"the stencil \"{key}\" needs a whole number 0..255");
+                return v;
+            }
+            StencilOp Op()
+            {
+                foreach (StencilOp op in Enum.GetValues<StencilOp>())
+                {
+                    if (string.Equals(op.ToString(), value, StringComparison.OrdinalIgnoreCase)) return op;
+                }
+                throw bad($"the stencil \"{key}\" needs one of {string.Join(", ", Enum.GetNames<StencilOp>()).ToLowerInvariant()}");
+            }
+            s = key switch
+            {
+                "ref" => s with { Ref = Byte() },
+                "readmask" => s with { ReadMask = Byte() },
+                "writemask" => s with { WriteMask = Byte() },
+                "comp" => s with { Compare = Compare(value, bad) },
+                "pass" => s with { Pass = Op() },
+                "fail" => s with { Fail = Op() },
+                "zfail" => s with { ZFail = Op() },
+                _ => throw bad($"unknown stencil setting \"{key}\""),
+            };
+        }
+        return s;
+    }
+
+    private static StencilCompare Compare(string value, Func<string, ShaderFormatException> bad)
+    {
+        foreach (StencilCompare c in Enum.GetValues<StencilCompare>())
+        {
+            if (string.Equals(c.ToString(), value, StringComparison.OrdinalIgnoreCase)) return c;
+        }
+        throw bad($"the stencil \"comp\" needs one of {string.Join(", ", Enum.GetNames<StencilCompare>()).ToLowerInvariant()}");
     }
 
     private static bool IsIdentifier(string s)

@@ -1,4 +1,7 @@
+using Client.Assets;
 using Client.Render;
+using Engine.Assets;
+using Engine.Core;
 using Engine.Rendering;
 using Pack;
 
@@ -12,6 +15,73 @@ public class ShaderManagerTests
         string to = Path.Combine(gameDir, ShaderBundleWriter.Folder);
         Directory.CreateDirectory(to);
         foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+
+    private static void CopyAllShaders(string gameDir)
+    {
+        CopyShaders(gameDir);
+        string from = Path.Combine(LoginViewFixture.GameFolder(), ShaderBundleWriter.ModelFolder);
+        string to = Path.Combine(gameDir, ShaderBundleWriter.ModelFolder);
+        Directory.CreateDirectory(to);
+        foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+
+    [Fact]
+    public void The_model_shaders_come_from_their_bundle_and_opaque_ones_have_a_transparent_version_once_the_shader_bundle_is_registered()
+    {
+        using var fixture = new BundleFixture([], editGame: CopyAllShaders);
+        ShaderManager.DestroyInstance();
+        ShaderManager manager = ShaderManager.GetInstance();
+        AssetBundle bundle = SyncResLoader.LoadBundle(ShaderBundleWriter.ModelBundleName)!;
+        foreach (EngineObject asset in bundle.LoadAllAssets(typeof(Shader))) manager.AddShader((Shader)asset);
+        bundle.Unload(false);
+        Shader texture = manager.FindShader("R9/Character/Unlit/Texture", false)!;
+        Shader cutout = manager.FindShader("R9/Character/Unlit/Transparent Cutout", false)!;
+        Shader transparent = manager.FindShader("R9/Character/Unlit/Transparent", false)!;
+        Assert.Equal([2000, 2450, 3000], new[] { texture, cutout, transparent }.Select(s => s.RenderQueue));
+        Assert.All(new[] { texture, cutout, transparent }, s => Assert.Equal(["SKINNED"], s.Keywords));
+        Assert.Equal(2, transparent.PassCount);
+        Assert.True(transparent.Passes[1].State.Blend && !transparent.Passes[1].State.ZWrite);
+        ShaderVariant skinned = texture.GetVariant(["SKINNED"]);
+        Assert.Contains("#define SKINNED\n", skinned.VertexSource);
+        Assert.Contains("SkinPosition(vertexPosition)", skinned.VertexSource);
+
+        // The map is empty until the shader bundle registers.
+        Assert.Same(texture, manager.GetTransparentVersion(texture));
+        manager.LoadAll("shaderex", null);
+        Assert.Same(transparent, manager.GetTransparentVersion(texture));
+        Assert.Same(transparent, manager.GetTransparentVersion(cutout));
+        Assert.Same(transparent, manager.GetTransparentVersion(transparent));
+        Assert.Null(manager.GetTransparentVersion(null));
+        Shader unmapped = manager.FindShader("R9/Default", false)!;
+        Assert.Same(unmapped, manager.GetTransparentVersion(unmapped));
+        // A mapped variant nobody loaded falls back to the default, which counts as none.
+        var flow = new Shader(ShaderFormat.Parse("shader R9/ModelEffect/FlowLight\nglsl\n", "flow.shader"));
+        Assert.Same(flow, manager.GetTransparentVersion(flow));
+        Assert.Contains("cann't find R9/ModelEffect/FlowLightTransparent ! use defaultshader !", fixture.Roots.LogText);
+        ShaderManager.DestroyInstance();
+    }
+
+    [Fact]
+    public void A_model_shader_includes_from_its_folder_before_the_folder_above_and_names_are_unique_across_the_shader_bundles()
+    {
+        using var roots = new TestRoots(openLog: false);
+        string game = Path.Combine(roots.Root, "game");
+        Directory.CreateDirectory(Path.Combine(game, "shaders", "model"));
+        File.WriteAllText(Path.Combine(game, "shaders", "a.glsl"), "float Above;\n");
+        File.WriteAllText(Path.Combine(game, "shaders", "b.glsl"), "float FromAbove;\n");
+        File.WriteAllText(Path.Combine(game, "shaders", "model", "a.glsl"), "float Near;\n");
+        File.WriteAllText(Path.Combine(game, "shaders", "model", "m.shader"), "shader M\nglsl\n#include \"a.glsl\"\n#include \"b.glsl\"\n");
+        var (bundle, assets) = Assert.Single(ShaderBundleWriter.ReadAll(game));
+        Assert.Equal(ShaderBundleWriter.ModelBundleName, bundle);
+        string text = System.Text.Encoding.UTF8.GetString(Assert.Single(assets).Data);
+        Assert.Contains("float Near;\nfloat FromAbove;", text);
+        Assert.DoesNotContain("float Above;", text);
+
+        File.WriteAllText(Path.Combine(game, "shaders", "top.shader"), "shader M\nglsl\n");
+        var log = new StringWriter();
+        Assert.Equal(1, PackBuilder.Run(game, Path.Combine(roots.Root, "out"), log));
+        Assert.Contains("game/shaders/model/m.shader: the shader \"M\" is also in game/shaders/top.shader", log.ToString());
     }
 
     [Fact]

@@ -53,6 +53,17 @@ public class ShaderFormatTests : EngineTest
     [InlineData("queue 10\nglsl\n", 1, "no \"shader\" line")]
     [InlineData("shader A\nqueue 10\n", 2, "no \"glsl\" line")]
     [InlineData("shader A\nglsl\nvoid f();\n#include \"nope.glsl\"\n", 4, "\"nope.glsl\" does not exist")]
+    [InlineData("shader A\nstencil ref 300\nglsl\n", 2, "\"ref\" needs a whole number 0..255")]
+    [InlineData("shader A\nstencil ref 1 comp sometimes\nglsl\n", 2, "\"comp\" needs one of")]
+    [InlineData("shader A\nstencil pass explode\nglsl\n", 2, "\"pass\" needs one of")]
+    [InlineData("shader A\nstencil ref\nglsl\n", 2, "\"stencil\" needs \"off\" or pairs")]
+    [InlineData("shader A\nstencil ref 1 ref 2\nglsl\n", 2, "given twice")]
+    [InlineData("shader A\nstencil depth 1\nglsl\n", 2, "unknown stencil setting \"depth\"")]
+    [InlineData("shader A\npass P\npass P\nglsl\n", 3, "the pass \"P\" is declared twice")]
+    [InlineData("shader A\npass one two\nglsl\n", 2, "at most one name")]
+    [InlineData("shader A\nproperty _W floatarray 0\nglsl\n", 2, "needs a size 1..1024")]
+    [InlineData("shader A\nproperty _W vectorarray many\nglsl\n", 2, "needs a size 1..1024")]
+    [InlineData("shader A\nproperty _M matrix 1\nglsl\n", 2, "of type matrix needs 0 values")]
     public void A_bad_text_names_the_file_and_line(string text, int line, string reason)
     {
         var ex = Assert.Throws<ShaderFormatException>(() => ShaderFormat.Parse(text, "bad.shader"));
@@ -60,6 +71,95 @@ public class ShaderFormatTests : EngineTest
         Assert.Equal(line, ex.Line);
         Assert.Contains(reason, ex.Message);
         Assert.StartsWith($"bad.shader({line}): ", ex.Message);
+    }
+
+    private const string TwoPasses = """
+        shader Test/Outlined
+        queue 2000
+        cull off
+        stencil ref 1 comp always pass replace
+        keywords KEY_A
+        property _Offset matrix
+        property _Weights floatarray 4
+        property _Palette vectorarray 3
+        pass Fill
+        blend SrcAlpha OneMinusSrcAlpha
+        pass Outline
+        stencil ref 1 comp notequal readmask 15 writemask 0 fail zero zfail decrwrap
+        cull front
+        glsl
+        #if PASS == 1
+        #endif
+        """;
+
+    [Fact]
+    public void Passes_start_from_the_shared_state_and_take_their_own_lines_and_the_body_compiles_per_pass()
+    {
+        ShaderDescription d = ShaderFormat.Parse(TwoPasses, "outlined.shader");
+        var shared = new StencilState(Enabled: true, Ref: 1, Compare: StencilCompare.Always, Pass: StencilOp.Replace);
+        Assert.Equal(["Fill", "Outline"], d.Passes.Select(p => p.Name));
+        Assert.Equal(new RenderState(true, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, Cull: CullMode.Off, Stencil: shared), d.Passes[0].State);
+        Assert.Equal(new RenderState(Cull: CullMode.Front, Stencil: new StencilState(true, 1, 15, 0, StencilCompare.NotEqual, StencilOp.Keep, StencilOp.Zero, StencilOp.DecrWrap)), d.Passes[1].State);
+        Assert.Equal(d.Passes[0].State, d.State);
+
+        Assert.Equal(
+            [(ShaderPropertyType.Matrix, 0), (ShaderPropertyType.FloatArray, 4), (ShaderPropertyType.VectorArray, 3)],
+            d.Properties.Select(p => (p.Type, p.ArraySize)));
+
+        var m = new Material(new Shader(d));
+        m.EnableKeyword("KEY_A");
+        Assert.Equal(2, m.passCount);
+        ShaderVariant outline = m.VariantOfPass(1)!;
+        Assert.Equal((1, "KEY_A"), (outline.Pass, outline.Name));
+        Assert.Equal(CullMode.Front, outline.State.Cull);
+        Assert.StartsWith("#version 330\n#define FRAGMENT\n#define KEY_A\n#define PASS 1\n", outline.FragmentSource);
+        Assert.Contains("#define PASS 0\n", m.Variant!.VertexSource);
+        Assert.Same(outline, m.VariantOfPass(1));
+        Assert.Null(m.VariantOfPass(2));
+        Assert.True(m.SetPass(1));
+        Assert.Equal(1, m.CurrentPass);
+        Assert.False(m.SetPass(2));
+    }
+
+    [Fact]
+    public void A_text_without_pass_lines_has_one_pass_of_its_header_state_and_stencil_off_clears_the_shared_stencil()
+    {
+        ShaderDescription d = ShaderFormat.Parse("shader A\nstencil ref 2\nstencil off\nzwrite off\nglsl\n", "a.shader");
+        Assert.Equal(new RenderState(ZWrite: false), Assert.Single(d.Passes).State);
+        Assert.False(new Material(ShaderFormat.Load("shader B\nglsl\n", "b.shader")).SetPass(1));
+    }
+
+    [Fact]
+    public void Matrix_and_array_values_of_materials_and_blocks_are_copies_and_the_block_wins_when_bound()
+    {
+        Shader shader = ShaderFormat.Load(TwoPasses, "outlined.shader");
+        var m = new Material(shader);
+        Assert.Equal(Matrix4x4.Identity, m.GetMatrix("_Offset"));
+        Assert.Null(m.GetFloatArray("_Weights"));
+        float[] weights = [1, 2, 3, 4, 5];
+        m.SetFloatArray("_Weights", weights);
+        weights[0] = 9;
+        m.SetVectorArray("_Palette", [Vector4.One]);
+        m.SetMatrix("_Offset", Matrix4x4.CreateTranslation(1, 2, 3));
+        Assert.Equal([1f, 2, 3, 4, 5], m.GetFloatArray("_Weights")!);
+        m.GetFloatArray("_Weights")![1] = 7;
+        Assert.Equal(2f, m.GetFloatArray("_Weights")![1]);
+
+        Material copy = m.Copy();
+        m.SetFloatArray("_Weights", [0f]);
+        Assert.Equal([1f, 2, 3, 4, 5], copy.GetFloatArray("_Weights")!);
+        Assert.Equal(new Vector3(1, 2, 3), copy.GetMatrix("_Offset").Translation);
+        Assert.True(copy.HasProperty("_Palette"));
+
+        var block = new MaterialPropertyBlock();
+        block.SetVectorArray("_Palette", [new Vector4(0, 0, 1, 1), new Vector4(0, 1, 0, 1), Vector4.Zero, Vector4.One]);
+        Assert.False(block.IsEmpty);
+        // The bound values: the array cut or padded to its declared size, the block's over the material's.
+        Assert.Equal("_Offset 1,0,0,0;0,1,0,0;0,0,1,0;1,2,3,1 _Weights 1;2;3;4 _Palette 0,0,1,1;0,1,0,1;0,0,0,0",
+            MaterialValues.Describe(copy, block));
+        Assert.Equal("_Offset 1,0,0,0;0,1,0,0;0,0,1,0;1,2,3,1 _Weights 0;0;0;0 _Palette 1,1,1,1;0,0,0,0;0,0,0,0", MaterialValues.Describe(m, null));
+        block.Clear();
+        Assert.True(block.IsEmpty);
     }
 
     [Fact]

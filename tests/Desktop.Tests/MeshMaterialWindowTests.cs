@@ -1,0 +1,176 @@
+using System.Numerics;
+using Engine.Backend;
+using Engine.Backend.Raylib;
+using Engine.Core;
+using Engine.Math;
+using Engine.Rendering;
+using Engine.Runtime;
+
+namespace Desktop.Tests;
+
+/// <summary>Mesh draws on the GPU carry their material's arrays, matrices, property block, passes and stencil into the pixels.</summary>
+[Collection(VirtualScreen.InProcessWindow)]
+public sealed class MeshMaterialWindowTests
+{
+    // The colour of the palette entry the renderer's own "_Index" picks, moved by the material's "_Shift".
+    private const string Palette = """
+        shader Test/Palette
+        cull off
+        property _Palette vectorarray 3
+        property _Index float 0
+        property _Shift matrix
+        glsl
+        uniform mat4 mvp;
+        uniform vec4 _Palette[3];
+        uniform float _Index;
+        uniform mat4 _Shift;
+        #ifdef VERTEX
+        in vec3 vertexPosition;
+        void main() { gl_Position = mvp * (_Shift * vec4(vertexPosition, 1.0)); }
+        #endif
+        #ifdef FRAGMENT
+        out vec4 finalColor;
+        void main() { finalColor = _Palette[int(_Index + 0.5)]; }
+        #endif
+        """;
+
+    // Pass 0 marks the stencil without drawing colour; the masked shader draws only where it is marked.
+    private const string Mask = """
+        shader Test/Mask
+        cull off
+        zwrite off
+        blend Zero One
+        stencil ref 1 comp always pass replace
+        glsl
+        uniform mat4 mvp;
+        #ifdef VERTEX
+        in vec3 vertexPosition;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        #endif
+        #ifdef FRAGMENT
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        #endif
+        """;
+
+    private const string Masked = """
+        shader Test/Masked
+        cull off
+        stencil ref 1 comp equal
+        property _Color color 1 1 1 1
+        glsl
+        uniform mat4 mvp;
+        uniform vec4 _Color;
+        #ifdef VERTEX
+        in vec3 vertexPosition;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        #endif
+        #ifdef FRAGMENT
+        out vec4 finalColor;
+        void main() { finalColor = _Color; }
+        #endif
+        """;
+
+    private static string ModelShaderFolder
+    {
+        get
+        {
+            for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            {
+                if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return Path.Combine(d.FullName, "game", "shaders", "model");
+            }
+            throw new DirectoryNotFoundException("game/shaders/model");
+        }
+    }
+
+    private static Shader ModelShader(string file)
+    {
+        string folder = ModelShaderFolder;
+        return ShaderFormat.Load(File.ReadAllText(Path.Combine(folder, file)), file,
+            n => File.Exists(Path.Combine(folder, n)) ? File.ReadAllText(Path.Combine(folder, n)) : null);
+    }
+
+    private static MeshRenderer Quad(string name, Material material, float x, float y, float size, float z = 0f)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = new Vector3(x, y, z);
+        obj.Transform.LocalScale = new Vector3(size, size, 1f);
+        obj.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad(name);
+        MeshRenderer r = obj.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    [SkippableFact]
+    public void Array_matrix_block_values_stencil_passes_and_the_model_shaders_show_in_the_pixels()
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        Skip.If(!ci && !VirtualScreen.HasXvfb, "Xvfb is not installed");
+        using var screen = new VirtualScreen();
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        VirtualScreen.SetDisplay(screen.Display);
+        var logs = new List<string>();
+        void OnLog(string text, string trace, LogType type) => logs.Add(text);
+        Application.LogMessageReceived += OnLog;
+        try
+        {
+            using var backend = new RaylibBackend { TargetFrameRate = 0 };
+            backend.Open(320, 240, "materials");
+            var renderer = new FrameRenderer(backend);
+            var loop = new EngineLoop(new ManualClock()) { Renderer = renderer };
+            Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
+            var camObject = new SceneObject("cam");
+            camObject.Transform.Position = new Vector3(0f, 0f, -3f);
+            Camera cam = camObject.AddComponent<Camera>();
+            cam.Orthographic = true;
+            cam.OrthographicSize = 1f;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+
+            var palette = new Material(ShaderFormat.Load(Palette, "palette.shader"));
+            palette.SetVectorArray("_Palette", [new Vector4(1, 0, 0, 1), new Vector4(0, 1, 0, 1), new Vector4(0, 0, 1, 1)]);
+            palette.SetMatrix("_Shift", Matrix4x4.CreateTranslation(0f, 0.5f, 0f));
+            MeshRenderer picked = Quad("palette", palette, -0.8f, 0f, 0.4f);
+            var block = new MaterialPropertyBlock();
+            block.SetFloat("_Index", 2f);
+            picked.SetPropertyBlock(block);
+
+            Quad("mask", new Material(ShaderFormat.Load(Mask, "mask.shader")), 0.6f, 0f, 0.4f);
+            var masked = new Material(ShaderFormat.Load(Masked, "masked.shader"));
+            masked.SetColor("_Color", new Color(0f, 1f, 0f, 1f));
+            Quad("masked", masked, 0.6f, 0f, 1.2f, z: -0.1f);
+
+            var opaque = new Material(ModelShader("character_unlit_texture.shader"));
+            opaque.SetColor("_Color", new Color(1f, 0.5f, 0f, 1f));
+            opaque.EnableKeyword("SKINNED");
+            Quad("model", opaque, 0f, -0.7f, 0.4f);
+            var fading = new Material(ModelShader("character_unlit_transparent.shader"));
+            fading.SetColor("_Color", new Color(1f, 1f, 1f, 0.5f));
+            Quad("fading", fading, -0.8f, -0.7f, 0.4f);
+
+            loop.Step(0.02f);
+            renderer.RenderSingle(cam);
+            var pixels = new Color32[320 * 240];
+            Assert.True(renderer.ReadPixels(null, new RectInt(0, 0, 320, 240), pixels));
+            renderer.Present();
+            // World point to pixel: the view is 2 high and 2 * 320 / 240 wide, origin at the bottom left.
+            Color32 At(float x, float y) => pixels[(int)((y + 1f) / 2f * 240f) * 320 + (int)((x / (4f / 3f) + 1f) / 2f * 320f)];
+
+            // The shift is in the quad's own space: half a unit of a 0.4 quad moves it up by 0.2.
+            Assert.Equal(new Color32(0, 0, 255, 255), At(-0.8f, 0.3f));
+            Assert.Equal(new Color32(0, 0, 0, 255), At(-0.8f, -0.1f));
+            Assert.Equal(new Color32(0, 255, 0, 255), At(0.6f, 0f));
+            Assert.Equal(new Color32(0, 0, 0, 255), At(1.1f, 0f));
+            Color32 model = At(0f, -0.7f);
+            Assert.True(model.r > 250 && model.g is > 120 and < 135 && model.b < 5, $"model {model}");
+            Color32 faded = At(-0.8f, -0.7f);
+            Assert.True(faded.r is > 120 and < 135 && faded.g == faded.r && faded.b == faded.r, $"faded {faded}");
+            Assert.DoesNotContain(logs, l => l.Contains("did not compile", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Application.LogMessageReceived -= OnLog;
+            VirtualScreen.SetDisplay(display);
+        }
+    }
+}
