@@ -178,12 +178,19 @@ public sealed partial class DesktopActivity
             {
                 using Process? p = Process.Start(start);
                 if (p is null) return null;
+                // Both pipes drain at once: a dialog that fills one while the other is read would block for good.
+                Task<string> errors = p.StandardError.ReadToEndAsync();
                 string output = p.StandardOutput.ReadToEnd();
                 p.WaitForExit();
-                return p.ExitCode == 0 ? output.Trim() : null;
+                string errorText = errors.GetAwaiter().GetResult().Trim();
+                if (p.ExitCode == 0) return output.Trim();
+                // A cancelled dialog exits without a word; anything it said is worth keeping.
+                if (errorText.Length > 0) Log?.Invoke("[android] openPhotoLibrary: " + dialog + " exited with " + p.ExitCode.ToString(CultureInfo.InvariantCulture) + ": " + errorText);
+                return null;
             }
-            catch (System.ComponentModel.Win32Exception)
+            catch (System.ComponentModel.Win32Exception e)
             {
+                Log?.Invoke("[android] openPhotoLibrary: " + program + " could not be started: " + e.Message);
             }
         }
         return null;
