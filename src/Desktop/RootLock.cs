@@ -30,23 +30,12 @@ internal sealed class RootLock : IDisposable
         {
             // Not shared: on Unix the runtime takes an exclusive advisory lock for this.
             var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            try
-            {
-                // Who holds it, for the next one's message; the lock does not depend on it.
-                file.SetLength(0);
-                byte[] pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
-                file.Write(pid);
-                file.Flush();
-            }
-            catch (IOException)
-            {
-            }
             return new RootLock(file, path);
         }
         catch (IOException ex)
         {
             error = File.Exists(path)
-                ? $"another client is running on the writable root '{root}'{Holder(path)}; one root serves one client at a time"
+                ? $"another client is running on the writable root '{root}'; one root serves one client at a time"
                 : $"the lock file '{path}' cannot be made: {ex.Message}";
             return null;
         }
@@ -54,23 +43,6 @@ internal sealed class RootLock : IDisposable
         {
             error = $"the lock file '{path}' cannot be made: {ex.Message}";
             return null;
-        }
-    }
-
-    /// <summary>" (process N)" from the lock file when it can be read, else nothing.</summary>
-    private static string Holder(string path)
-    {
-        try
-        {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            Span<byte> buffer = stackalloc byte[16];
-            int read = file.Read(buffer);
-            string text = System.Text.Encoding.ASCII.GetString(buffer[..read]).Trim();
-            return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid) ? $" (process {pid})" : "";
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return "";
         }
     }
 

@@ -29,7 +29,7 @@ public sealed partial class DesktopActivity
     private static readonly string[] s_dialogs = ["zenity", "kdialog"];
 
     /// <summary>Asks the user for an image file; null when there is no dialog or nothing was picked. Tests replace it.</summary>
-    public static Func<string?> PickImageFile { get; set; } = RunFileDialog;
+    public static Func<string?> PickImageFile { get; set; } = SystemFileDialog;
 
     private readonly List<RecordedCall> _recorded = [];
     private readonly Dictionary<int, ScheduledNotice> _notices = [];
@@ -155,7 +155,8 @@ public sealed partial class DesktopActivity
         });
     }
 
-    private static string? RunFileDialog()
+    /// <summary>The system's file dialog (the first of zenity and kdialog on the path): the picked file, or null.</summary>
+    public static string? SystemFileDialog()
     {
         foreach (string dialog in s_dialogs)
         {

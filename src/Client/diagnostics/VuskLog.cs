@@ -46,8 +46,8 @@ public sealed partial class VuskLog
     /// <summary>Lines kept from before the stream opens, at most; older ones give way.</summary>
     private const int MaxEarlyLines = 512;
 
-    /// <summary>After a failed open or write the stream is tried again at most this often.</summary>
-    private const long RetryIntervalMs = 1000;
+    /// <summary>After a failed open or write the stream is tried again at most this often (milliseconds; tests shorten it).</summary>
+    internal static long s_retryIntervalMs = 1000;
 
     /// <summary>Suffix of the copy of the previous log while it is being written.</summary>
     internal const string TempSuffix = ".tmp";
@@ -553,7 +553,7 @@ public sealed partial class VuskLog
     /// </summary>
     private static void StreamFailed(string reason)
     {
-        s_retryAt = Environment.TickCount64 + RetryIntervalMs;
+        s_retryAt = Environment.TickCount64 + s_retryIntervalMs;
         if (s_saidUnwritable) return;
         s_saidUnwritable = true;
         try
@@ -663,6 +663,7 @@ public sealed partial class VuskLog
             s_early.Clear();
             s_keepEarly = true;
             s_retryAt = 0;
+            s_retryIntervalMs = 1000;
             s_saidUnwritable = false;
             m_level_names.Clear();
             m_date_text = DateText();
