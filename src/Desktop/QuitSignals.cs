@@ -24,8 +24,17 @@ internal sealed class QuitSignals : IDisposable
         var signals = new QuitSignals();
         if (!OperatingSystem.IsAndroid() && !OperatingSystem.IsBrowser() && !OperatingSystem.IsIOS() && !OperatingSystem.IsTvOS())
         {
-            signals._registrations.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, signals.OnSignal));
-            signals._registrations.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, signals.OnSignal));
+            foreach (PosixSignal signal in (PosixSignal[])[PosixSignal.SIGINT, PosixSignal.SIGTERM])
+            {
+                try
+                {
+                    signals._registrations.Add(PosixSignalRegistration.Create(signal, signals.OnSignal));
+                }
+                catch (PlatformNotSupportedException)
+                {
+                    // Not on this system: that signal keeps its default.
+                }
+            }
         }
         return signals;
     }
