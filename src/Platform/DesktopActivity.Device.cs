@@ -337,11 +337,14 @@ public sealed partial class DesktopActivity
 /// </summary>
 public readonly record struct HeapFigures(long Size, long Allocated, long Free)
 {
-    public static HeapFigures Take() => From(GC.GetGCMemoryInfo());
+    public static HeapFigures Take()
+    {
+        GCMemoryInfo info = GC.GetGCMemoryInfo();
+        // Before the first collection the collector has no figures: what is allocated is the heap.
+        return info.Index == 0 ? From(0, GC.GetTotalMemory(false)) : From(info.TotalCommittedBytes, info.HeapSizeBytes - info.FragmentedBytes);
+    }
 
-    internal static HeapFigures From(GCMemoryInfo info) => From(info.TotalCommittedBytes, info.HeapSizeBytes - info.FragmentedBytes);
-
-    internal static HeapFigures From(long committed, long inUse)
+    private static HeapFigures From(long committed, long inUse)
     {
         long allocated = System.Math.Max(0, inUse);
         long size = System.Math.Max(committed, allocated);

@@ -108,6 +108,9 @@ public sealed class DesktopActivityTests : IDisposable
         Assert.True(d.getDPI() > 0 && d.GetBatteryLevel() is >= 0 and <= 100);
         Assert.True(AndroidBridge.GetNumberOfCPUCores() == Environment.ProcessorCount);
         Assert.True(AndroidBridge.GetVailMemory() > 0 && AndroidBridge.GetSDCardAvailableSize() > 0 && AndroidBridge.CheckSDCardUsable());
+        // The heap's figures are of one moment: in use and free make up its size.
+        HeapFigures heap = HeapFigures.Take();
+        Assert.True(heap.Allocated > 0 && heap.Free >= 0 && heap.Size == heap.Allocated + heap.Free, heap.ToString());
         Assert.Matches("^([0-9A-F]{2}:){5}[0-9A-F]{2}$", d.getMacAddress());
         d.CopyToClipBoard("copied text");
         Assert.Equal("copied text", d.GetTextFormClipBoard());

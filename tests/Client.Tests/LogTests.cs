@@ -332,6 +332,7 @@ public sealed partial class LogTests
         using var roots = new TestRoots(openLog: false);
         // A folder where the file should be: nothing can open it.
         Directory.CreateDirectory(roots.ClientLogPath);
+        VuskLog.Log("before the log opened");
         VuskLog.OpenLog(5);
         VuskLog.m_log_by_stream_write = true;
         VuskLog.m_log_by_agent = false;
@@ -354,7 +355,7 @@ public sealed partial class LogTests
         string[] told = Lines(said.ToString());
         Assert.Single(told);
         Assert.Contains(roots.ClientLogPath.Replace('\\', '/') + " cannot be written", told[0]);
-        Assert.Equal(["written"], Lines(roots.LogText).Select(l => LinePattern().Match(l).Groups["message"].Value));
+        Assert.Equal(["before the log opened", "written"], Lines(roots.LogText).Select(l => LinePattern().Match(l).Groups["message"].Value));
     }
 
     [Theory]

@@ -452,9 +452,13 @@ public sealed partial class VuskLog
         }
     }
 
-    /// <summary>Caller holds the lock and the stream has just opened: the kept lines go first, each with its own time.</summary>
+    /// <summary>
+    /// Caller holds the lock and the stream has just opened (at its first line, or again after its
+    /// first open failed): the kept lines go first, each with its own time, and no more are kept.
+    /// </summary>
     private static void WriteEarlyLines()
     {
+        s_keepEarly = false;
         if (s_early.Count == 0) return;
         var line = new LineBuffer();
         while (s_early.TryDequeue(out (int Level, DateTime Time, string Message) early))
@@ -490,7 +494,6 @@ public sealed partial class VuskLog
                 OpenStream(m_log_path, !s_appendToPrevious, out m_file_stream, out m_stream_writer, ref failures);
                 if (m_stream_writer is null) StreamFailed(failures?[^1] ?? "");
                 else WriteEarlyLines();
-                s_keepEarly = false;
             }
             else if (m_stream_writer is null ? Environment.TickCount64 >= s_retryAt : !File.Exists(m_log_path))
             {
@@ -521,6 +524,7 @@ public sealed partial class VuskLog
         List<string>? openFailures = null;
         OpenStream(m_log_path, deletePrevious: false, out m_file_stream, out m_stream_writer, ref openFailures);
         if (m_stream_writer is null) StreamFailed(openFailures?[^1] ?? "");
+        else WriteEarlyLines();
     }
 
     /// <summary>Caller holds the lock. One line to the stream; a failed write closes it, to be tried again later.</summary>
