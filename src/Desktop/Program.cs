@@ -45,6 +45,9 @@ internal static class Program
             Console.Error.WriteLine($"GameClient: the writable root '{writable}' cannot be written: {ex.Message}");
             return 1;
         }
+        using RootLock? rootLock = LockRoot(writable);
+        if (rootLock is null) return 1;
+        using QuitSignals signals = QuitSignals.Listen();
         StartupProfile.Begin(writable);
         Application.CommandLine = Environment.GetCommandLineArgs();
         using LoopbackServers servers = LoopbackServers.Begin(options);
@@ -74,6 +77,7 @@ internal static class Program
         int frames = 0;
         while (!loop.HasQuit)
         {
+            if (signals.TakeQuitRequest()) loop.RequestQuit();
             WindowEvents events = backend.PollEvents();
             if (events.FocusChanged is bool focused) loop.SetFocus(focused);
             if (events.MinimizedChanged is bool minimized) loop.SetPaused(minimized);
@@ -96,7 +100,23 @@ internal static class Program
                 Application.Quit();
             }
         }
-        return 0;
+        return signals.ExitCode ?? 0;
+    }
+
+    /// <summary>
+    /// The writable root's lock, taken before anything reads or writes the root; null, said on
+    /// standard error, when another client holds it. Cache clearing leaves the lock and the log.
+    /// </summary>
+    private static RootLock? LockRoot(string writable)
+    {
+        RootLock? rootLock = RootLock.TryTake(writable, out string? error);
+        if (rootLock is null)
+        {
+            Console.Error.WriteLine($"GameClient: {error}");
+            return null;
+        }
+        Platform.DesktopActivity.KeepWhenClearing(rootLock.Path, Path.Combine(writable, Client.Diagnostics.VuskLog.ClientLogFile));
+        return rootLock;
     }
 
     /// <summary>
@@ -147,7 +167,17 @@ internal static class Program
             dataPath: baseDir,
             persistentDataPath: writable,
             streamingAssetsPath: Path.Combine(baseDir, "packaged"),
-            temporaryCachePath: Path.Combine(Path.GetTempPath(), WindowTitle));
+            temporaryCachePath: TemporaryFolder(writable));
+    }
+
+    /// <summary>
+    /// The temporary cache of this writable root: clients on other roots have their own, so one
+    /// clearing its cache leaves the others' alone.
+    /// </summary>
+    internal static string TemporaryFolder(string writable)
+    {
+        byte[] digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.TrimEndingDirectorySeparator(Path.GetFullPath(writable))));
+        return Path.Combine(Path.GetTempPath(), WindowTitle + "-" + Convert.ToHexStringLower(digest, 0, 8));
     }
 
     /// <summary>Creates and removes a file in the folder; throws when that is not possible.</summary>

@@ -52,9 +52,9 @@ public sealed partial class DesktopActivity
         Add("getNumberOfCPUCores", I, s_none, _ => Environment.ProcessorCount);
         Add("getCPUMaxFreqKHz", I, s_none, _ => ReadCpuMaxFreqKHz());
         Add("getVailMemory", L, s_none, _ => ReadAvailableMemoryBytes());
-        Add("getNativeHeapSize", L, s_none, _ => GC.GetGCMemoryInfo().TotalCommittedBytes);
-        Add("getNativeHeapAllocateSize", L, s_none, _ => GC.GetTotalMemory(false));
-        Add("getNativeHeapFreeSize", L, s_none, _ => System.Math.Max(0, GC.GetGCMemoryInfo().TotalCommittedBytes - GC.GetTotalMemory(false)));
+        Add("getNativeHeapSize", L, s_none, _ => HeapFigures.Take().Size);
+        Add("getNativeHeapAllocateSize", L, s_none, _ => HeapFigures.Take().Allocated);
+        Add("getNativeHeapFreeSize", L, s_none, _ => HeapFigures.Take().Free);
         Add("getSDCardAvailaleSize", L, s_none, _ => WritableFreeBytes());
         Add("checkSDCardUsable", B, s_none, _ => WritableFreeBytes() > 0);
         Add("IsFileExist", B, [S], a => File.Exists(Text(a[0])));
@@ -239,9 +239,36 @@ public sealed partial class DesktopActivity
         using Process? _ = Process.Start(start);
     }
 
+    private static readonly Lock s_keptLock = new();
+    private static readonly HashSet<string> s_kept = new(StringComparer.Ordinal);
+
     /// <summary>
-    /// Deletes what the writable root or the temporary folder holds (nothing else is cleared):
-    /// 0 when all is gone, 1 when some entries stayed (a file in use), -1 for any other folder.
+    /// Files that cache clearing leaves in place, by full path: those the running program holds
+    /// for its whole run (the root's lock, the log).
+    /// </summary>
+    public static void KeepWhenClearing(params string[] paths)
+    {
+        lock (s_keptLock)
+        {
+            foreach (string path in paths) s_kept.Add(Path.GetFullPath(path));
+        }
+    }
+
+    /// <summary>Clearing may delete every file again (tests).</summary>
+    public static void ForgetKeptFiles()
+    {
+        lock (s_keptLock) s_kept.Clear();
+    }
+
+    private static bool IsKept(string file)
+    {
+        lock (s_keptLock) return s_kept.Count > 0 && s_kept.Contains(Path.GetFullPath(file));
+    }
+
+    /// <summary>
+    /// Deletes what the writable root or the temporary folder holds (nothing else is cleared, and
+    /// the files kept for the run stay): 0 when all is gone, 1 when some entries stayed (a file in
+    /// use), -1 for any other folder.
     /// </summary>
     private static int ClearFolder(string folder)
     {
@@ -265,6 +292,7 @@ public sealed partial class DesktopActivity
         }
         foreach (string file in Directory.GetFiles(folder))
         {
+            if (IsKept(file)) continue;
             try
             {
                 File.Delete(file);
@@ -300,5 +328,26 @@ public sealed partial class DesktopActivity
             return [];
         }
         return lines;
+    }
+}
+
+/// <summary>
+/// The managed heap's size, the part in use and the rest, all from one reading of the collector's
+/// figures, so that allocated plus free is the size (the figures change only at a collection).
+/// </summary>
+public readonly record struct HeapFigures(long Size, long Allocated, long Free)
+{
+    public static HeapFigures Take()
+    {
+        GCMemoryInfo info = GC.GetGCMemoryInfo();
+        // Before the first collection the collector has no figures: what is allocated is the heap.
+        return info.Index == 0 ? From(0, GC.GetTotalMemory(false)) : From(info.TotalCommittedBytes, info.HeapSizeBytes - info.FragmentedBytes);
+    }
+
+    private static HeapFigures From(long committed, long inUse)
+    {
+        long allocated = System.Math.Max(0, inUse);
+        long size = System.Math.Max(committed, allocated);
+        return new HeapFigures(size, allocated, size - allocated);
     }
 }

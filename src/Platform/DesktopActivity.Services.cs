@@ -29,7 +29,7 @@ public sealed partial class DesktopActivity
     private static readonly string[] s_dialogs = ["zenity", "kdialog"];
 
     /// <summary>Asks the user for an image file; null when there is no dialog or nothing was picked. Tests replace it.</summary>
-    public static Func<string?> PickImageFile { get; set; } = RunFileDialog;
+    public static Func<string?> PickImageFile { get; set; } = SystemFileDialog;
 
     private readonly List<RecordedCall> _recorded = [];
     private readonly Dictionary<int, ScheduledNotice> _notices = [];
@@ -155,7 +155,8 @@ public sealed partial class DesktopActivity
         });
     }
 
-    private static string? RunFileDialog()
+    /// <summary>The system's file dialog (the first of zenity and kdialog on the path): the picked file, or null.</summary>
+    public static string? SystemFileDialog()
     {
         foreach (string dialog in s_dialogs)
         {
@@ -178,12 +179,19 @@ public sealed partial class DesktopActivity
             {
                 using Process? p = Process.Start(start);
                 if (p is null) return null;
+                // Both pipes drain at once: a dialog that fills one while the other is read would block for good.
+                Task<string> errors = p.StandardError.ReadToEndAsync();
                 string output = p.StandardOutput.ReadToEnd();
                 p.WaitForExit();
-                return p.ExitCode == 0 ? output.Trim() : null;
+                string errorText = errors.GetAwaiter().GetResult().Trim();
+                if (p.ExitCode == 0) return output.Trim();
+                // A cancelled dialog exits without a word; anything it said is worth keeping.
+                if (errorText.Length > 0) Log?.Invoke("[android] openPhotoLibrary: " + dialog + " exited with " + p.ExitCode.ToString(CultureInfo.InvariantCulture) + ": " + errorText);
+                return null;
             }
-            catch (System.ComponentModel.Win32Exception)
+            catch (System.ComponentModel.Win32Exception e)
             {
+                Log?.Invoke("[android] openPhotoLibrary: " + program + " could not be started: " + e.Message);
             }
         }
         return null;

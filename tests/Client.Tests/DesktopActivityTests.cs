@@ -25,6 +25,7 @@ public sealed class DesktopActivityTests : IDisposable
         DesktopActivity.OpenUrl = _ => throw new InvalidOperationException("no browser in tests");
         DesktopActivity.RestartProcess = () => throw new InvalidOperationException("no restart in tests");
         DesktopActivity.PickImageFile = () => null;
+        DesktopActivity.ForgetKeptFiles();
         _f.Dispose();
     }
 
@@ -107,6 +108,9 @@ public sealed class DesktopActivityTests : IDisposable
         Assert.True(d.getDPI() > 0 && d.GetBatteryLevel() is >= 0 and <= 100);
         Assert.True(AndroidBridge.GetNumberOfCPUCores() == Environment.ProcessorCount);
         Assert.True(AndroidBridge.GetVailMemory() > 0 && AndroidBridge.GetSDCardAvailableSize() > 0 && AndroidBridge.CheckSDCardUsable());
+        // The heap's figures are of one moment: in use and free make up its size.
+        HeapFigures heap = HeapFigures.Take();
+        Assert.True(heap.Allocated > 0 && heap.Free >= 0 && heap.Size == heap.Allocated + heap.Free, heap.ToString());
         Assert.Matches("^([0-9A-F]{2}:){5}[0-9A-F]{2}$", d.getMacAddress());
         d.CopyToClipBoard("copied text");
         Assert.Equal("copied text", d.GetTextFormClipBoard());
@@ -152,6 +156,21 @@ public sealed class DesktopActivityTests : IDisposable
     }
 
     [Fact]
+    public void ClearCacheLeavesTheFilesKeptForTheRunAndTheLogGoesOn()
+    {
+        string lockFile = _f.Scripts.Roots.WriteWritable("client.lock", []);
+        _f.Scripts.Roots.WriteWritable("old.txt", [1]);
+        DesktopActivity.KeepWhenClearing(lockFile, _f.Scripts.Roots.ClientLogPath);
+        Client.Diagnostics.VuskLog.Log("before clearing");
+        AndroidBridge.ClearCache();
+        Client.Diagnostics.VuskLog.Log("after clearing");
+
+        Assert.Equal(["client.lock", "client.log"], Directory.GetFiles(_f.Writable).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Contains("before clearing", _f.Log);
+        Assert.Contains("after clearing", _f.Log);
+    }
+
+    [Fact]
     public void ServicesADesktopLacksAnswerLikeADeviceWithout()
     {
         _f.Run("SoundRecorder.GetInstance():StartRecord(rec, rec) ImagePicker.GetInstance():OpenCamera(rec)");
@@ -174,6 +193,39 @@ public sealed class DesktopActivityTests : IDisposable
         Assert.StartsWith("true|/picked_", got);
         Assert.EndsWith(".jpg", got);
         Assert.True(File.Exists(Application.TemporaryCachePath + got[5..]));
+    }
+
+    [Theory]
+    [InlineData(true, "/tmp/picked.png", null)]
+    [InlineData(false, null, "could not be started")]
+    public async Task TheSystemDialogIsReadOnBothPipesAndAFailedStartIsLogged(bool runnable, string? picked, string? logged)
+    {
+        // The dialogs are looked up on a Unix path.
+        if (OperatingSystem.IsWindows()) return;
+        string dir = Path.Combine(_f.Scripts.Roots.Root, "bin");
+        Directory.CreateDirectory(dir);
+        string dialog = Path.Combine(dir, "zenity");
+        // A chatty dialog: far more on standard error than a pipe holds, then the answer.
+        File.WriteAllText(dialog, "#!/bin/sh\nhead -c 300000 /dev/zero | tr '\\0' x >&2\necho /tmp/picked.png\n");
+        if (runnable) File.SetUnixFileMode(dialog, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string? path = Environment.GetEnvironmentVariable("PATH");
+        Action<string>? log = DesktopActivity.Log;
+        var lines = new List<string>();
+        DesktopActivity.Log = line => { lock (lines) lines.Add(line); };
+        Environment.SetEnvironmentVariable("PATH", dir);
+        try
+        {
+            // Undrained, the dialog would block on its full pipe for good.
+            string? result = await Task.Run(DesktopActivity.SystemFileDialog).WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(picked, result);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            DesktopActivity.Log = log;
+        }
+        if (logged is null) Assert.Empty(lines);
+        else Assert.Contains(lines, l => l.Contains(logged, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -50,9 +50,7 @@ public class EndToEndTests
             int stop = Index(log, "[lua] Stop after ");
             Assert.True(loadStart < main && main < start && start < bits && bits < success && success < tick && tick < quit && quit < stop,
                 string.Join("\n", log));
-            // The map's one allocation of its block layer is the only warning.
-            Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal)
-                || (l.Contains("Engine (Warn)", StringComparison.Ordinal) && !l.Contains("KeyPath: AStar AllocNewArray", StringComparison.Ordinal)));
+            Assert.DoesNotContain(log, StartKeyPath.IsTrouble);
 
             // The map and the area of interest: a walk, a route across the river, figures coming and going.
             Index(log, "[lua] world walk (2,2) (12,12) (15,12)");

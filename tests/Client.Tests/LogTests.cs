@@ -310,4 +310,100 @@ public sealed partial class LogTests
         Assert.Contains("Engine (Error): no traceback 1 \n Lua statck trace:  \n", text);
         Assert.Contains("Engine (Error): B \nstatck trace:  stack {x}\n", text);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_stream_opens_again_when_its_file_or_the_whole_root_is_removed(bool wholeRoot)
+    {
+        using var roots = new TestRoots();
+        VuskLog.Log("one");
+        if (wholeRoot) Directory.Delete(roots.Writable, recursive: true);
+        else File.Delete(roots.ClientLogPath);
+        VuskLog.Log("two");
+        VuskLog.Log("three");
+
+        Assert.Equal(["two", "three"], Lines(roots.LogText).Select(l => LinePattern().Match(l).Groups["message"].Value));
+    }
+
+    [Fact]
+    public void A_log_that_cannot_be_written_is_said_once_on_standard_error_and_written_once_it_can()
+    {
+        using var roots = new TestRoots(openLog: false);
+        // A folder where the file should be: nothing can open it.
+        Directory.CreateDirectory(roots.ClientLogPath);
+        VuskLog.Log("before the log opened");
+        VuskLog.OpenLog(5);
+        VuskLog.m_log_by_stream_write = true;
+        VuskLog.m_log_by_agent = false;
+        VuskLog.s_retryIntervalMs = 0;
+        TextWriter stderr = Console.Error;
+        var said = new StringWriter();
+        Console.SetError(said);
+        try
+        {
+            VuskLog.Log("lost one");
+            VuskLog.Log("lost two");
+            Directory.Delete(roots.ClientLogPath);
+            VuskLog.Log("written");
+        }
+        finally
+        {
+            Console.SetError(stderr);
+        }
+
+        string[] told = Lines(said.ToString());
+        Assert.Single(told);
+        Assert.Contains(roots.ClientLogPath.Replace('\\', '/') + " cannot be written", told[0]);
+        Assert.Equal(["before the log opened", "written"], Lines(roots.LogText).Select(l => LinePattern().Match(l).Groups["message"].Value));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Lines_from_before_the_stream_opened_are_written_first_unless_the_start_ended_without_it(bool endedFirst)
+    {
+        using var roots = new TestRoots(openLog: false);
+        VuskLog.Log("before the log opened");
+        VuskLog.OpenLog(5);
+        // Until the configuration is read the stream is off and the agent writes the same file.
+        VuskLog.Log("configuration read, {0} entries", 36);
+        VuskLog.LogWarning("early warning");
+        if (endedFirst) VuskLog.EndEarlyLines();
+        VuskLog.m_log_by_stream_write = true;
+        VuskLog.m_log_by_agent = false;
+        VuskLog.Log("first streamed");
+        VuskLog.Log("second streamed");
+
+        (string, string)[] expected = endedFirst
+            ? [("Info", "first streamed"), ("Info", "second streamed")]
+            : [("Info", "before the log opened"), ("Info", "configuration read, 36 entries"), ("Warn", "early warning"), ("Info", "first streamed"), ("Info", "second streamed")];
+        Assert.Equal(expected, Lines(roots.LogText).Select(l => LinePattern().Match(l)).Select(m => (m.Groups["level"].Value, m.Groups["message"].Value)));
+    }
+
+    [Theory]
+    [InlineData(Engine.Runtime.LogType.Error)]
+    [InlineData(Engine.Runtime.LogType.Exception)]
+    public void Engine_errors_reach_the_log_file_at_error_level_without_an_alert(Engine.Runtime.LogType type)
+    {
+        using var roots = new TestRoots();
+        StatHelper.mErrorPrint = true;
+        TextWriter stderr = Console.Error;
+        Console.SetError(new StringWriter());
+        Engine.Runtime.Application.LogMessageReceived += wubClientProxy.OnEngineMessage;
+        try
+        {
+            Engine.Runtime.Application.ReportLog("a second bundle named ui_main", "at the loader", type);
+        }
+        finally
+        {
+            Engine.Runtime.Application.LogMessageReceived -= wubClientProxy.OnEngineMessage;
+            Console.SetError(stderr);
+        }
+
+        string[] lines = Lines(roots.LogText);
+        Assert.EndsWith($"Engine (Error): {type}: a second bundle named ui_main", lines[0]);
+        Assert.Equal("at the loader", lines[1]);
+        Assert.Empty(StatHelper.Instance().mErrorTexts);
+    }
 }

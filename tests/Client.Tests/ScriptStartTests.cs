@@ -38,7 +38,8 @@ public class ScriptStartTests
         int twice = hasUpdate ? 2 : 1;
         Assert.Equal(twice, Lines(log, "FxManager Reload"));
         Assert.Equal(twice, Lines(log, "ShaderManager Load All"));
-        Assert.Equal(hasUpdate ? 1 : 0, Lines(log, "ClientInfo Reload Debug Config"));
+        // Once in the creation step, and again for an update.
+        Assert.Equal(hasUpdate ? 2 : 1, Lines(log, "ClientInfo Reload Debug Config"));
         Assert.Equal(hasUpdate ? 0 : 1, Lines(log, "[keypath] wubClientProxy_Reload StartLuaAfterShaderComplete Begin: "));
         Assert.Contains("[keypath] wubClientProxy_Reload_begin at Time: ", log);
         Assert.Contains(hasUpdate ? " True\n" : " False\n", log);

@@ -137,9 +137,7 @@ public class ProgramTests
         StartKeyPath.AssertIn(log);
         Assert.Contains(log, l => l.Contains("[lua] start on desktop", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("[lua] Stop after ", StringComparison.Ordinal));
-        // The map's one allocation of its block layer is the only warning.
-        Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal)
-            || (l.Contains("Engine (Warn)", StringComparison.Ordinal) && !l.Contains("KeyPath: AStar AllocNewArray", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log, StartKeyPath.IsTrouble);
         Assert.NotEqual(damaged, File.ReadAllBytes(profile));
     }
 

@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Tests.Shared;
 
 namespace Desktop.Tests;
 
@@ -50,9 +51,7 @@ public class StartupContentTests
         string[] log = File.ReadAllLines(Path.Combine(root, "client.log"));
         Assert.Contains(log, l => l.EndsWith("StartupContent: Startup(Ground, Cube, Sphere)", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("[lua] start on desktop", StringComparison.Ordinal));
-        // The map's one allocation of its block layer is the only warning.
-        Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal)
-            || (l.Contains("Engine (Warn)", StringComparison.Ordinal) && !l.Contains("KeyPath: AStar AllocNewArray", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log, StartKeyPath.IsTrouble);
     }
 
     [SkippableFact]

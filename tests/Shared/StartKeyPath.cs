@@ -29,4 +29,15 @@ internal static class StartKeyPath
         Assert.True(Expected.Length == keyPath.Length && Expected.Zip(keyPath).All(p => p.Second.StartsWith(p.First, StringComparison.Ordinal)),
             "keypath lines:\n" + string.Join("\n", keyPath));
     }
+
+    /// <summary>
+    /// An error, or a warning other than the two a healthy start gives: the map's one allocation
+    /// of its block layer, and the creation step's configuration read asking the scripts (not yet
+    /// run) to drop its tables.
+    /// </summary>
+    public static bool IsTrouble(string line) =>
+        line.Contains("Engine (Error)", StringComparison.Ordinal)
+        || (line.Contains("Engine (Warn)", StringComparison.Ordinal)
+            && !line.Contains("KeyPath: AStar AllocNewArray", StringComparison.Ordinal)
+            && !line.Contains("Lua function DeleteTabel not exists", StringComparison.Ordinal));
 }

@@ -353,10 +353,12 @@ public sealed class PerformanceModule
         mTotalStatMem += mShaderMem * 1024f;
         mStatTable.Add("AnimationClip", StatAnimationClipsMem() * 1000f * 1024f);
         mTotalStatMem += mAnimationClipMem * 1024f;
-        float reserved = ProcessMemory.ClampUInt32(ProcessMemory.FreeReservedBytes());
+        // Free and used from one reading: read apart, they would not add up to the heap.
+        global::Platform.HeapFigures heap = ProcessMemory.Heap();
+        float reserved = ProcessMemory.ClampUInt32(heap.Free);
         mStatTable.Add("HeapReseverdMem", reserved);
         mTotalStatMem += (reserved - mStartHeapReserved) / 1000f;
-        float used = ProcessMemory.ClampUInt32(ProcessMemory.ManagedHeapBytes());
+        float used = ProcessMemory.ClampUInt32(heap.Allocated);
         mStatTable.Add("HeapUsedMem", used);
         mTotalStatMem += (used - mStartHeapUsed) / 1000f;
         mStatTable.Add("SoundMem", GetSoundMem() * 1024f);

@@ -19,12 +19,8 @@ public static class ProcessMemory
     /// <summary>Memory the runtime has committed for the managed heap.</summary>
     public static long CommittedBytes() => GC.GetGCMemoryInfo().TotalCommittedBytes;
 
-    /// <summary>Committed for the managed heap but not in use by live objects.</summary>
-    public static long FreeReservedBytes()
-    {
-        GCMemoryInfo info = GC.GetGCMemoryInfo();
-        return System.Math.Max(0, info.TotalCommittedBytes - info.HeapSizeBytes);
-    }
+    /// <summary>The managed heap's size, use and free part, read at one moment.</summary>
+    public static global::Platform.HeapFigures Heap() => global::Platform.HeapFigures.Take();
 
     /// <summary>Native memory of the process: resident memory less the committed managed heap.</summary>
     public static long NativeBytes() => System.Math.Max(0, ResidentBytes() - CommittedBytes());

@@ -41,6 +41,13 @@ public sealed partial class VuskLog
     private const string DeleteFailedFormat = " delete file failed  {0} ";
     private const string OpenFailedFormat = "open log file failed  {0} ";
     private const string KeepFailedFormat = "keep previous log failed  {0}  {1} ; appending to it";
+    private const string UnwritableFormat = "log: {0} cannot be written ({1}); its lines are lost until it can";
+
+    /// <summary>Lines kept from before the stream opens, at most; older ones give way.</summary>
+    private const int MaxEarlyLines = 512;
+
+    /// <summary>After a failed open or write the stream is tried again at most this often (milliseconds; tests shorten it).</summary>
+    internal static long s_retryIntervalMs = 1000;
 
     /// <summary>Suffix of the copy of the previous log while it is being written.</summary>
     internal const string TempSuffix = ".tmp";
@@ -65,6 +72,16 @@ public sealed partial class VuskLog
     private static FileStream? m_file_stream;
     private static StreamWriter? m_stream_writer;
     private static readonly Dictionary<int, string> m_level_names = [];
+    /// <summary>
+    /// Lines logged before the stream opened (before the log opened, or before the configuration
+    /// said how to write), written first when it opens: the stream starts the file afresh and
+    /// would otherwise lose them. Kept until <see cref="EndEarlyLines"/>.
+    /// </summary>
+    private static readonly Queue<(int Level, DateTime Time, string Message)> s_early = new();
+    private static bool s_keepEarly = true;
+    /// <summary>When a stream that failed to open or write may be tried again.</summary>
+    private static long s_retryAt;
+    private static bool s_saidUnwritable;
     private static string m_date_text = DateText();
 
     private static readonly object s_lock = new();
@@ -170,6 +187,12 @@ public sealed partial class VuskLog
         else LogLine(level, message, HostErrorKind, isLua: false);
     }
 
+    /// <summary>
+    /// A host message to the file steps alone (the stream and the engine agent): no remote log and
+    /// no error alert, for messages whose reporting a switch of their own decides.
+    /// </summary>
+    public static void FileLog(int level, string message) => WriteLine(level, message, isLua: false);
+
     /// <summary>The full path of a Lua message; the type is the level.</summary>
     public static void LuaLog(int type, string text) => LogLine(type, text, LuaErrorKind, isLua: true);
 
@@ -258,10 +281,12 @@ public sealed partial class VuskLog
     }
 
     /// <summary>"[date time] Engine (level): message" in a line buffer.</summary>
-    internal static ReadOnlySpan<char> BuildLine(string dateText, Dictionary<int, string> levelNames, int level, ReadOnlySpan<char> message, LineBuffer line)
+    internal static ReadOnlySpan<char> BuildLine(string dateText, Dictionary<int, string> levelNames, int level, ReadOnlySpan<char> message, LineBuffer line) =>
+        BuildLine(dateText, levelNames, level, message, line, DateTime.Now);
+
+    internal static ReadOnlySpan<char> BuildLine(string dateText, Dictionary<int, string> levelNames, int level, ReadOnlySpan<char> message, LineBuffer line, DateTime now)
     {
         string name = levelNames.TryGetValue(level, out string? n) ? n : "Info";
-        DateTime now = DateTime.Now;
         return line.Clear().Append('[').Append(dateText).Append(' ').Digits(now.Hour).Append(':').Digits(now.Minute).Append(':').Digits(now.Second)
             .Append("] Engine (").Append(name).Append("): ").Append(message).Text;
     }
@@ -400,8 +425,46 @@ public sealed partial class VuskLog
 
     private static List<string>? WriteLocked(int level, ReadOnlySpan<char> message, bool isLua)
     {
+        // A line that opens the stream now is written with the kept ones, not kept itself.
+        if (s_keepEarly && m_log_path.Length == 0 && (!m_log_by_stream_write || m_log_dir.Length == 0)) KeepEarly(level, message);
         ReadOnlySpan<char> line = m_log_by_stream_write ? BuildLine(m_date_text, m_level_names, level, message, s_line) : message;
         return Write(isLua ? m_lua_agent : m_engine_agent, level, line);
+    }
+
+    /// <summary>Caller holds the lock. A message the stream has not opened for yet, kept for when it does.</summary>
+    private static void KeepEarly(int level, ReadOnlySpan<char> message)
+    {
+        if (level > m_log_level) return;
+        if (s_early.Count == MaxEarlyLines) s_early.Dequeue();
+        s_early.Enqueue((level, DateTime.Now, message.ToString()));
+    }
+
+    /// <summary>
+    /// The start is over (the configuration is read): lines still kept for the stream are dropped,
+    /// since the stream is either open with them written or configured off.
+    /// </summary>
+    public static void EndEarlyLines()
+    {
+        lock (s_lock)
+        {
+            s_keepEarly = false;
+            s_early.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Caller holds the lock and the stream has just opened (at its first line, or again after its
+    /// first open failed): the kept lines go first, each with its own time, and no more are kept.
+    /// </summary>
+    private static void WriteEarlyLines()
+    {
+        s_keepEarly = false;
+        if (s_early.Count == 0) return;
+        var line = new LineBuffer();
+        while (s_early.TryDequeue(out (int Level, DateTime Time, string Message) early))
+        {
+            if (m_out_to_file) WriteStream(BuildLine(m_date_text, m_level_names, early.Level, early.Message, line, early.Time));
+        }
     }
 
     /// <summary>Every engine and Lua message after it was written, on the thread that logged it.</summary>
@@ -429,11 +492,81 @@ public sealed partial class VuskLog
                 if (m_log_dir.Length == 0) return null;
                 m_log_path = Path.Combine(m_log_dir, ClientLogFile).Replace('\\', '/');
                 OpenStream(m_log_path, !s_appendToPrevious, out m_file_stream, out m_stream_writer, ref failures);
+                if (m_stream_writer is null) StreamFailed(failures?[^1] ?? "");
+                else WriteEarlyLines();
             }
-            WriteStreamLine(m_stream_writer, line);
+            else if (m_stream_writer is null ? Environment.TickCount64 >= s_retryAt : !File.Exists(m_log_path))
+            {
+                ReopenStream();
+            }
+            WriteStream(line);
         }
         if (agent is not null && m_log_by_agent) WriteToAgent(agent, level, line);
         return failures;
+    }
+
+    /// <summary>
+    /// Caller holds the lock. The file went away (its folder removed, or cleared) or could not be
+    /// written: a new one is opened in its place, appending, the folder made again when missing.
+    /// </summary>
+    private static void ReopenStream()
+    {
+        CloseStream();
+        try
+        {
+            Directory.CreateDirectory(m_log_dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            StreamFailed(ex.Message);
+            return;
+        }
+        List<string>? openFailures = null;
+        OpenStream(m_log_path, deletePrevious: false, out m_file_stream, out m_stream_writer, ref openFailures);
+        if (m_stream_writer is null) StreamFailed(openFailures?[^1] ?? "");
+        else WriteEarlyLines();
+    }
+
+    /// <summary>Caller holds the lock. One line to the stream; a failed write closes it, to be tried again later.</summary>
+    private static void WriteStream(ReadOnlySpan<char> line)
+    {
+        if (m_stream_writer is null) return;
+        if (WriteStreamLine(m_stream_writer, line, out string? error)) return;
+        CloseStream();
+        StreamFailed(error ?? "");
+    }
+
+    private static void CloseStream()
+    {
+        try
+        {
+            m_stream_writer?.Dispose();
+        }
+        catch (IOException)
+        {
+            // The last buffered bytes could not go out either; the stream is gone all the same.
+        }
+        m_file_stream?.Dispose();
+        m_stream_writer = null;
+        m_file_stream = null;
+    }
+
+    /// <summary>
+    /// Caller holds the lock. The stream cannot be written: said once on standard error (the log
+    /// itself may be what cannot be written), and tried again after a while.
+    /// </summary>
+    private static void StreamFailed(string reason)
+    {
+        s_retryAt = Environment.TickCount64 + s_retryIntervalMs;
+        if (s_saidUnwritable) return;
+        s_saidUnwritable = true;
+        try
+        {
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, UnwritableFormat, m_log_path, reason.Trim()));
+        }
+        catch (IOException)
+        {
+        }
     }
 
     /// <summary>Deletes the previous file (unless told to keep it) and opens the file for appending, shared for reading and writing.</summary>
@@ -470,18 +603,25 @@ public sealed partial class VuskLog
     /// drops the line. Seeking to the end first keeps lines that the agent appended to the same
     /// file from being overwritten.
     /// </summary>
-    internal static void WriteStreamLine(StreamWriter? writer, ReadOnlySpan<char> line)
+    internal static bool WriteStreamLine(StreamWriter? writer, ReadOnlySpan<char> line) => WriteStreamLine(writer, line, out _);
+
+    /// <summary>As <see cref="WriteStreamLine(StreamWriter?, ReadOnlySpan{char})"/>; false with the reason when the line could not be written.</summary>
+    internal static bool WriteStreamLine(StreamWriter? writer, ReadOnlySpan<char> line, out string? error)
     {
-        if (writer is null) return;
+        error = null;
+        if (writer is null) return false;
         try
         {
             writer.BaseStream.Seek(0, SeekOrigin.End);
             writer.Write(line);
             writer.Write('\n');
             writer.Flush();
+            return true;
         }
-        catch (IOException)
+        catch (IOException ex)
         {
+            error = ex.Message;
+            return false;
         }
     }
 
@@ -523,10 +663,12 @@ public sealed partial class VuskLog
             m_log_dir = "";
             m_log_path = "";
             s_appendToPrevious = false;
-            m_stream_writer?.Dispose();
-            m_file_stream?.Dispose();
-            m_stream_writer = null;
-            m_file_stream = null;
+            CloseStream();
+            s_early.Clear();
+            s_keepEarly = true;
+            s_retryAt = 0;
+            s_retryIntervalMs = 1000;
+            s_saidUnwritable = false;
             m_level_names.Clear();
             m_date_text = DateText();
             s_pendingAlerts.Clear();

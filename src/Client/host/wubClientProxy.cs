@@ -110,6 +110,7 @@ public sealed partial class wubClientProxy : Behaviour
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         VuskLog.Log("defaultScreenMode: " + PlayerPrefs.GetInt(DefaultScreenModeKey, 0).ToString(CultureInfo.InvariantCulture));
         ClientInfo.LoadConfigTables();
+        VuskLog.EndEarlyLines();
         // With the log configured, engine messages go to it, those the engine kept since its start first.
         Application.LogMessageReceived -= OnEngineMessage;
         Application.LogMessageReceived += OnEngineMessage;
@@ -216,7 +217,11 @@ public sealed partial class wubClientProxy : Behaviour
         m_log_hook_installed = false;
     }
 
-    /// <summary>Engine information and warnings into the log; errors belong to the error-upload hook, or standard error without it.</summary>
+    /// <summary>
+    /// Engine information and warnings into the log. Errors and exceptions are the error-upload
+    /// hook's to report; without it they go to the log file at error level (an alert would upload
+    /// them, which only the hook's switch may decide) and to standard error.
+    /// </summary>
     internal static void OnEngineMessage(string condition, string stackTrace, LogType type)
     {
         switch (type)
@@ -229,7 +234,10 @@ public sealed partial class wubClientProxy : Behaviour
                 VuskLog.LogWarning(condition);
                 break;
             default:
-                if (s_instance?.m_log_hook_installed != true) Console.Error.WriteLine($"{type}: {condition}\n{stackTrace}");
+                if (s_instance?.m_log_hook_installed == true) break;
+                string text = stackTrace.Length > 0 ? $"{type}: {condition}\n{stackTrace}" : $"{type}: {condition}";
+                VuskLog.FileLog(VuskLog.LevelError, text);
+                Console.Error.WriteLine(text);
                 break;
         }
     }

@@ -410,7 +410,7 @@ public sealed class MapInstance : Singleton<MapInstance>
             {
                 File.Delete(temp);
             }
-            catch (Exception) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
             {
             }
         }
