@@ -260,7 +260,7 @@ public static class BundleBuilder
                 switch (a.Type)
                 {
                     case AssetTypes.Texture2DName:
-                        if (!IsImage(a.Data)) throw new InvalidDataException($"{where} is not a PNG or JPEG image");
+                        CheckImage(a.Data, where);
                         if (a.Import is { } import) TextureImport.Read(import);
                         break;
                     case AssetTypes.MaterialName:
@@ -296,8 +296,23 @@ public static class BundleBuilder
         return dependencies.ToList();
     }
 
-    private static bool IsImage(byte[] d) =>
-        (d.Length >= 8 && d[0] == 0x89 && d[1] == (byte)'P' && d[2] == (byte)'N' && d[3] == (byte)'G') || (d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF);
+    /// <summary>Decodes a texture source as the client will: a file that does not decode would load as an empty texture.</summary>
+    private static void CheckImage(byte[] data, string where)
+    {
+        bool png = data.Length >= 8 && data[0] == 0x89 && data[1] == (byte)'P' && data[2] == (byte)'N' && data[3] == (byte)'G';
+        bool jpeg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
+        if (!png && !jpeg) throw new InvalidDataException($"{where} is not a PNG or JPEG image");
+        var image = new Engine.Rendering.Texture2D(1, 1);
+        try
+        {
+            if (!image.LoadImage(data))
+                throw new InvalidDataException($"{where} does not decode as a {(png ? "PNG" : "JPEG")} image (broken, or larger than the engine takes)");
+        }
+        finally
+        {
+            Engine.Core.EngineObject.DestroyImmediate(image);
+        }
+    }
 
     private static IEnumerable<(string Bundle, string Asset)> MaterialTextures(byte[] json, string where)
     {
