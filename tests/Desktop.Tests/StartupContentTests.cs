@@ -50,6 +50,7 @@ public class StartupContentTests
         string[] log = File.ReadAllLines(Path.Combine(root, "client.log"));
         Assert.Contains(log, l => l.EndsWith("StartupContent: Startup(Ground, Cube, Sphere)", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("[lua] start on desktop", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("Read loading.lua error", StringComparison.Ordinal));
         // The map's one allocation of its block layer is the only warning.
         Assert.DoesNotContain(log, l => l.Contains("Engine (Error)", StringComparison.Ordinal)
             || (l.Contains("Engine (Warn)", StringComparison.Ordinal) && !l.Contains("KeyPath: AStar AllocNewArray", StringComparison.Ordinal)));
