@@ -33,6 +33,12 @@ public static class BundleBuilder
 
     private sealed record SourceBundle(string Name, string Main, List<string> Dependencies, List<SourceAsset> Assets, bool RemoteOnly = false);
 
+    /// <summary>
+    /// The code of the warning for a packed system font without Chinese; the build lists it as a
+    /// warning that stays one under warnings-as-errors, since a build machine may lack such a font.
+    /// </summary>
+    public const string FontWarningCode = "PACK001";
+
     /// <summary>Finds the machine's default font for bundles that ask for it ("systemFont"); replaceable by tests.</summary>
     public static Func<string?>? SystemFontLocator { get; set; }
 
@@ -50,7 +56,7 @@ public static class BundleBuilder
                 if (name == ".") throw new InvalidDataException($"game/{BundlesFolder}/{SourceDescription}: a bundle needs a folder of its own");
                 ScriptPackWriter.CheckPath(name);
                 if (name.Split('/').Any(s => s.StartsWith('.'))) continue;
-                sources.Add(name, ReadSource(name, folder));
+                sources.Add(name, ReadSource(name, folder, log));
             }
         }
         List<ShaderBundleWriter.ShaderAsset> shaders = ShaderBundleWriter.Read(gameDir);
@@ -103,7 +109,7 @@ public static class BundleBuilder
         return Write(source, []);
     }
 
-    private static SourceBundle ReadSource(string name, string folder)
+    private static SourceBundle ReadSource(string name, string folder, TextWriter log)
     {
         string main = "";
         bool remoteOnly = false;
@@ -187,6 +193,9 @@ public static class BundleBuilder
             // Taken from the machine at pack time, so no font file is kept in game/; without one the bundle has none.
             string ext = Path.GetExtension(font.File).ToLowerInvariant() is ".otf" or ".ttc" or ".otc" ? Path.GetExtension(font.File).ToLowerInvariant() : ".ttf";
             assets.Add(new SourceAsset(systemFont, AssetTypes.FontName, systemFont + ext, font.Data, null, "systemFont"));
+            string missing = UIAssetWriter.MissingChinese(font.File);
+            if (missing.Length > 0)
+                log.WriteLine($"Pack: warning {FontWarningCode}: the system font \"{font.File}\" packed as {name}/{systemFont} cannot show Chinese: it has no {string.Join(", ", missing.ToCharArray())}");
         }
         foreach ((string image, string importPath) in imports)
         {
