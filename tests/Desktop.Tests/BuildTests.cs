@@ -69,6 +69,9 @@ public class BuildTests
     {
         string dir = ProgramRunner.TempDir();
         string published = Path.Combine(dir, "client");
+        // A framework-dependent publish leaves its own compiled images in the shared intermediate folder.
+        string compiled = Path.Combine(Path.GetDirectoryName(Project)!, "obj", "Release", "net10.0", "linux-x64", "R2R");
+        if (Directory.Exists(compiled)) Directory.Delete(compiled, recursive: true);
         (int code, string output) = Run("dotnet", ["publish", Path.GetDirectoryName(Project)!, "-r", "linux-x64", "--self-contained", "true", "-o", published]);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(Path.Combine(published, "packaged", "scriptspak", "android64", "core.pak")), "no packaged root");
