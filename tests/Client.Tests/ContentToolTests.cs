@@ -59,7 +59,10 @@ public class ContentToolTests
         BundleBuilder.SystemFontLocator = () => found == "none" ? null : file;
         try
         {
-            BuiltBundle bundle = Assert.Single(BundleBuilder.Build(game, TextWriter.Null));
+            var log = new StringWriter();
+            BuiltBundle bundle = Assert.Single(BundleBuilder.Build(game, log));
+            // The stand-in font has no glyphs at all: packing it is a warning that names it.
+            Assert.Equal(hasFont, log.ToString().Contains($"Pack: warning PACK001: the system font \"{file}\" packed as dynamicfont/mainfont/mainfont cannot show Chinese: it has no 中, 文, 登, 录", StringComparison.Ordinal));
             using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(bundle.Data));
             using JsonDocument description = JsonDocument.Parse(zip.GetEntry("bundle.json")!.Open());
             string[] assets = description.RootElement.GetProperty("assets").EnumerateArray()
@@ -134,5 +137,49 @@ public class ContentToolTests
         Assert.Equal(1, PackBuilder.Run(game, output, log));
         Assert.Contains(expected, log.ToString());
         Assert.False(Directory.Exists(output));
+    }
+
+    [Theory]
+    [InlineData("broken.png", "does not decode as a PNG image")]
+    [InlineData("broken.jpg", "does not decode as a JPEG image")]
+    public void A_texture_that_starts_like_an_image_but_does_not_decode_fails_the_build_naming_it(string file, string expected)
+    {
+        using var roots = new TestRoots(openLog: false);
+        string game = GameWith(roots, ("scripts/main.lua", "x = 1"), ("bundles/b/bundle.json", "{}"));
+        // 30 bytes: the format's signature and a cut header.
+        byte[] head = file.EndsWith(".png", StringComparison.Ordinal) ? [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13] : [0xFF, 0xD8, 0xFF, 0xE0];
+        File.WriteAllBytes(Path.Combine(game, "bundles", "b", file), [.. head, .. new byte[30 - head.Length]]);
+        string output = Path.Combine(roots.Root, "out");
+        var log = new StringWriter();
+        Assert.Equal(1, PackBuilder.Run(game, output, log));
+        Assert.Contains($"b/{file} {expected}", log.ToString());
+        Assert.False(Directory.Exists(output));
+    }
+
+    [Fact]
+    public void With_a_text_key_the_loading_texts_are_stored_enciphered_and_the_client_reads_them_back()
+    {
+        const string script = "LoadingModule = { tip = \"正在加载\" }";
+        using var f = new BundleFixture([("packaged/misc/loading.lua", script)], new ContentOptions { TextSeed = 0x1357, BundleId = BundleFixture.BundleId });
+        Assert.NotEqual(Encoding.UTF8.GetBytes(script), File.ReadAllBytes(Path.Combine(f.Roots.Packaged, "misc", "loading.lua")));
+        Assert.Equal(script, AssetBundleConfig.ReadConfigText("/misc/loading.lua"));
+    }
+
+    [Fact]
+    public void The_system_font_record_follows_the_chosen_file_and_is_empty_without_one()
+    {
+        using var roots = new TestRoots(openLog: false);
+        string file = Path.Combine(roots.Root, "default.ttf");
+        File.WriteAllBytes(file, new byte[64]);
+        string[] first = UIAssetWriter.SystemFontRecord(() => file);
+        Assert.Equal([file, "64"], first[..2]);
+
+        File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddMinutes(-5));
+        Assert.NotEqual(first, UIAssetWriter.SystemFontRecord(() => file));
+        File.WriteAllBytes(file, new byte[65]);
+        Assert.Equal("65", UIAssetWriter.SystemFontRecord(() => file)[1]);
+
+        Assert.Empty(UIAssetWriter.SystemFontRecord(() => null));
+        Assert.Empty(UIAssetWriter.SystemFontRecord(() => Path.Combine(roots.Root, "gone.ttf")));
     }
 }

@@ -51,6 +51,7 @@ public class StartupContentTests
         string[] log = File.ReadAllLines(Path.Combine(root, "client.log"));
         Assert.Contains(log, l => l.EndsWith("StartupContent: Startup(Ground, Cube, Sphere)", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("[lua] start on desktop", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("Read loading.lua error", StringComparison.Ordinal));
         Assert.DoesNotContain(log, StartKeyPath.IsTrouble);
     }
 

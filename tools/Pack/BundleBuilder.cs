@@ -33,6 +33,12 @@ public static class BundleBuilder
 
     private sealed record SourceBundle(string Name, string Main, List<string> Dependencies, List<SourceAsset> Assets, bool RemoteOnly = false);
 
+    /// <summary>
+    /// The code of the warning for a packed system font without Chinese; the build lists it as a
+    /// warning that stays one under warnings-as-errors, since a build machine may lack such a font.
+    /// </summary>
+    public const string FontWarningCode = "PACK001";
+
     /// <summary>Finds the machine's default font for bundles that ask for it ("systemFont"); replaceable by tests.</summary>
     public static Func<string?>? SystemFontLocator { get; set; }
 
@@ -50,7 +56,7 @@ public static class BundleBuilder
                 if (name == ".") throw new InvalidDataException($"game/{BundlesFolder}/{SourceDescription}: a bundle needs a folder of its own");
                 ScriptPackWriter.CheckPath(name);
                 if (name.Split('/').Any(s => s.StartsWith('.'))) continue;
-                sources.Add(name, ReadSource(name, folder));
+                sources.Add(name, ReadSource(name, folder, log));
             }
         }
         foreach ((string shaderBundle, List<ShaderBundleWriter.ShaderAsset> shaders) in ShaderBundleWriter.ReadAll(gameDir))
@@ -102,7 +108,7 @@ public static class BundleBuilder
         return Write(source, []);
     }
 
-    private static SourceBundle ReadSource(string name, string folder)
+    private static SourceBundle ReadSource(string name, string folder, TextWriter log)
     {
         string main = "";
         bool remoteOnly = false;
@@ -186,6 +192,9 @@ public static class BundleBuilder
             // Taken from the machine at pack time, so no font file is kept in game/; without one the bundle has none.
             string ext = Path.GetExtension(font.File).ToLowerInvariant() is ".otf" or ".ttc" or ".otc" ? Path.GetExtension(font.File).ToLowerInvariant() : ".ttf";
             assets.Add(new SourceAsset(systemFont, AssetTypes.FontName, systemFont + ext, font.Data, null, "systemFont"));
+            string missing = UIAssetWriter.MissingChinese(font.File);
+            if (missing.Length > 0)
+                log.WriteLine($"Pack: warning {FontWarningCode}: the system font \"{font.File}\" packed as {name}/{systemFont} cannot show Chinese: it has no {string.Join(", ", missing.ToCharArray())}");
         }
         foreach ((string image, string importPath) in imports)
         {
@@ -259,7 +268,7 @@ public static class BundleBuilder
                 switch (a.Type)
                 {
                     case AssetTypes.Texture2DName:
-                        if (!IsImage(a.Data)) throw new InvalidDataException($"{where} is not a PNG or JPEG image");
+                        CheckImage(a.Data, where);
                         if (a.Import is { } import) TextureImport.Read(import);
                         break;
                     case AssetTypes.MaterialName:
@@ -295,8 +304,23 @@ public static class BundleBuilder
         return dependencies.ToList();
     }
 
-    private static bool IsImage(byte[] d) =>
-        (d.Length >= 8 && d[0] == 0x89 && d[1] == (byte)'P' && d[2] == (byte)'N' && d[3] == (byte)'G') || (d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF);
+    /// <summary>Decodes a texture source as the client will: a file that does not decode would load as an empty texture.</summary>
+    private static void CheckImage(byte[] data, string where)
+    {
+        bool png = data.Length >= 8 && data[0] == 0x89 && data[1] == (byte)'P' && data[2] == (byte)'N' && data[3] == (byte)'G';
+        bool jpeg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
+        if (!png && !jpeg) throw new InvalidDataException($"{where} is not a PNG or JPEG image");
+        var image = new Engine.Rendering.Texture2D(1, 1);
+        try
+        {
+            if (!image.LoadImage(data))
+                throw new InvalidDataException($"{where} does not decode as a {(png ? "PNG" : "JPEG")} image (broken, or larger than the engine takes)");
+        }
+        finally
+        {
+            Engine.Core.EngineObject.DestroyImmediate(image);
+        }
+    }
 
     private static IEnumerable<(string Bundle, string Asset)> MaterialTextures(byte[] json, string where)
     {

@@ -101,9 +101,13 @@ public static class ContentBuilder
         log.WriteLine($"Pack: bundle configuration \"{options.BundleId}\": {map.Count} mapped bundles, offset {options.Offset}, bundles {(options.Seed != 0 ? "enciphered" : "plain")}, texts {(options.TextSeed != 0 ? "enciphered" : "plain")}");
     }
 
-    /// <summary>The packaged texts the client deciphers with the text key: configuration scripts and file lists.</summary>
+    /// <summary>The loading panel's texts, read through the same deciphering reader as the configuration scripts.</summary>
+    public const string LoadingScript = "misc/loading.lua";
+
+    /// <summary>The packaged texts the client deciphers with the text key: configuration scripts, the loading texts and file lists.</summary>
     public static bool IsConfigText(string path) =>
-        (path.StartsWith("platform/", StringComparison.Ordinal) && path.EndsWith(".lua", StringComparison.Ordinal))
+        path == LoadingScript
+        || (path.StartsWith("platform/", StringComparison.Ordinal) && path.EndsWith(".lua", StringComparison.Ordinal))
         || (path.StartsWith("scriptspak/", StringComparison.Ordinal) && path.IndexOf('/', "scriptspak/".Length) < 0 && path.EndsWith(".lua", StringComparison.Ordinal))
         || path == UpdateFilesWriter.LocalResList
         || (path.StartsWith("version/remote/", StringComparison.Ordinal) && path.EndsWith("_remote_file.json", StringComparison.Ordinal));

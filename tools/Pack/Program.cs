@@ -4,10 +4,17 @@ namespace Pack;
 
 internal static class Program
 {
-    private const string Usage = "usage: Pack <game-dir> <output-dir> [--offset N] [--seed N] [--t N]";
+    private const string SystemFontOption = "--system-font";
+    private const string Usage = "usage: Pack <game-dir> <output-dir> [--offset N] [--seed N] [--t N] | Pack --system-font";
 
     private static int Main(string[] args)
     {
+        if (args is [SystemFontOption])
+        {
+            // The build reads this record as an input, so a change of the machine's font re-packs.
+            foreach (string line in UIAssetWriter.SystemFontRecord()) Console.Out.WriteLine(line);
+            return 0;
+        }
         if (args.Length < 2 || args.Length % 2 != 0)
         {
             Console.Error.WriteLine(Usage);

@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Text.Json;
 using Engine.Math;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Pack;
 
@@ -38,6 +40,37 @@ public static class UIAssetWriter
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return null;
+        }
+    }
+
+    /// <summary>
+    /// What the build watches of the machine's default font: its path, size and last write time, one a
+    /// line (none without a font). Any change of the choice or of the file changes the record.
+    /// </summary>
+    public static string[] SystemFontRecord(Func<string?>? locate = null)
+    {
+        string? file = (locate ?? Engine.UI.FontLocator.FindFile)();
+        if (file is null) return [];
+        var info = new FileInfo(file);
+        if (!info.Exists) return [];
+        return [info.FullName, info.Length.ToString(CultureInfo.InvariantCulture), info.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture)];
+    }
+
+    /// <summary>Common characters of the loading and login texts: a font without them cannot show the game's Chinese.</summary>
+    public const string ChineseProbe = "中文登录";
+
+    /// <summary>The probe characters the font file has no glyph for; all of them when it does not parse as a font.</summary>
+    public static string MissingChinese(string file)
+    {
+        Font? font = Font.FromFile(file);
+        if (font is null) return ChineseProbe;
+        try
+        {
+            return string.Concat(ChineseProbe.Where(c => !font.HasGlyph(c)));
+        }
+        finally
+        {
+            Engine.Core.EngineObject.DestroyImmediate(font);
         }
     }
 

@@ -54,12 +54,15 @@ public sealed class VideoContainer
             if (root.ValueKind != JsonValueKind.Object) throw Bad(name, $"\"{DescriptionEntry}\" is not an object");
             int width = Int(root, "width", 1, MaxSide, name);
             int height = Int(root, "height", 1, MaxSide, name);
-            double frameRate = root.TryGetProperty("frameRate", out JsonElement fr) && fr.TryGetDouble(out double r) && r > 0 && r <= MaxFrameRate
-                ? r : throw Bad(name, $"\"frameRate\" is not above 0 and at most {MaxFrameRate}");
+            double frameRate = root.TryGetProperty("frameRate", out JsonElement fr) && fr.ValueKind == JsonValueKind.Number && fr.TryGetDouble(out double r)
+                && r > 0 && r <= MaxFrameRate ? r : throw Bad(name, $"\"frameRate\" is not a number above 0 and at most {MaxFrameRate}");
             if (!root.TryGetProperty("frames", out JsonElement list) || list.ValueKind != JsonValueKind.Array) throw Bad(name, "\"frames\" is not a list");
             int count = list.GetArrayLength();
             if (count is < 1 or > MaxFrames) throw Bad(name, $"{count} frames are not 1 to {MaxFrames}");
-            var frames = new byte[count][];
+
+            // The list may name one entry many times: the played total is checked before anything is read,
+            // and each distinct entry is read once and shared by every place it is listed.
+            var listed = new ZipArchiveEntry[count];
             long total = 0;
             int i = 0;
             foreach (JsonElement f in list.EnumerateArray())
@@ -67,10 +70,21 @@ public sealed class VideoContainer
                 string entry = f.ValueKind == JsonValueKind.String ? f.GetString()! : throw Bad(name, $"frame {i} is not an entry name");
                 ZipArchiveEntry e = zip.GetEntry(entry) ?? throw Bad(name, $"the frame \"{entry}\" is missing");
                 total += e.Length;
-                if (total > MaxTotalBytes) throw Bad(name, "its frames are larger than a video may be");
-                byte[] jpeg = ReadEntry(e, name);
-                if (!ImageCodec.IsJpeg(jpeg)) throw Bad(name, $"the frame \"{entry}\" is not a JPEG image");
-                frames[i++] = jpeg;
+                if (total > MaxTotalBytes) throw Bad(name, $"its frames are larger than a video may be ({MaxTotalBytes} bytes)");
+                listed[i++] = e;
+            }
+            var read = new Dictionary<ZipArchiveEntry, byte[]>(ReferenceEqualityComparer.Instance);
+            var frames = new byte[count][];
+            for (i = 0; i < count; i++)
+            {
+                ZipArchiveEntry e = listed[i];
+                if (!read.TryGetValue(e, out byte[]? jpeg))
+                {
+                    jpeg = ReadEntry(e, name);
+                    if (!ImageCodec.IsJpeg(jpeg)) throw Bad(name, $"the frame \"{e.FullName}\" is not a JPEG image");
+                    read.Add(e, jpeg);
+                }
+                frames[i] = jpeg;
             }
             DecodedAudio? audio = null;
             if (root.TryGetProperty("audio", out JsonElement a) && a.ValueKind != JsonValueKind.Null)
@@ -112,7 +126,7 @@ public sealed class VideoContainer
     }
 
     private static int Int(JsonElement root, string key, int min, int max, string name) =>
-        root.TryGetProperty(key, out JsonElement v) && v.TryGetInt32(out int n) && n >= min && n <= max
+        root.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= min && n <= max
             ? n : throw Bad(name, $"\"{key}\" is not a whole number from {min} to {max}");
 
     private static VideoFormatException Bad(string name, string detail) => new($"The video '{name}' is broken: {detail}.");

@@ -169,6 +169,10 @@ public sealed class VideoTests : EngineTest
         { "no frames", Zip("""{"width":8,"height":4,"frameRate":4,"frames":[]}"""), "0 frames" },
         { "missing frame", Zip("""{"width":8,"height":4,"frameRate":4,"frames":["b.jpg"]}""", ("a.jpg", Jpeg(1, 2, 3))), "\"b.jpg\" is missing" },
         { "frame not jpeg", Zip("""{"width":8,"height":4,"frameRate":4,"frames":["a.jpg"]}""", ("a.jpg", [1, 2, 3])), "not a JPEG" },
+        { "width as text", Zip("""{"width":"8","height":4,"frameRate":4,"frames":["a.jpg"]}""", ("a.jpg", Jpeg(1, 2, 3))), "is broken: \"width\"" },
+        { "height as list", Zip("""{"width":8,"height":[4],"frameRate":4,"frames":["a.jpg"]}""", ("a.jpg", Jpeg(1, 2, 3))), "is broken: \"height\"" },
+        { "frame rate as text", Zip("""{"width":8,"height":4,"frameRate":"4","frames":["a.jpg"]}""", ("a.jpg", Jpeg(1, 2, 3))), "is broken: \"frameRate\"" },
+        { "frame rate as true", Zip("""{"width":8,"height":4,"frameRate":true,"frames":["a.jpg"]}""", ("a.jpg", Jpeg(1, 2, 3))), "is broken: \"frameRate\"" },
         { "bad track", Zip("""{"width":8,"height":4,"frameRate":4,"frames":["a.jpg"],"audio":"t.wav"}""", ("a.jpg", Jpeg(1, 2, 3)), ("t.wav", [1, 2])), "neither a WAV nor an OGG" },
     };
 
@@ -178,5 +182,27 @@ public sealed class VideoTests : EngineTest
     {
         var ex = Assert.Throws<VideoFormatException>(() => VideoContainer.Read(data, "v"));
         Assert.Contains(message, ex.Message);
+    }
+
+    private static string Listed(string entry, int times) =>
+        $$"""{"width":8,"height":4,"frameRate":4,"frames":[{{string.Join(",", Enumerable.Repeat($"\"{entry}\"", times))}}]}""";
+
+    [Fact]
+    public void A_frame_listed_many_times_is_read_once_and_shared()
+    {
+        byte[] jpeg = Jpeg(9, 9, 9);
+        VideoContainer video = VideoContainer.Read(Zip(Listed("a.jpg", VideoContainer.MaxFrames), ("a.jpg", jpeg)), "v");
+        Assert.Equal(VideoContainer.MaxFrames, video.Frames.Count);
+        Assert.Equal(jpeg, video.Frames[0]);
+        Assert.All(video.Frames, f => Assert.Same(video.Frames[0], f));
+    }
+
+    [Fact]
+    public void The_listed_total_is_checked_against_the_cap_before_any_frame_is_read()
+    {
+        // Not a JPEG: reading it first would fail on its type instead of on the size.
+        int size = (int)(VideoContainer.MaxTotalBytes / VideoContainer.MaxFrames) + 1;
+        var ex = Assert.Throws<VideoFormatException>(() => VideoContainer.Read(Zip(Listed("a.jpg", VideoContainer.MaxFrames), ("a.jpg", new byte[size])), "v"));
+        Assert.Contains("is broken: its frames are larger than a video may be", ex.Message);
     }
 }

@@ -448,7 +448,9 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>
             VuskLog.Log("[KeyPath] Read loading.lua error, reloading from streamingassets");
             try
             {
-                if (FileHelper.GetInstance().ReadPackagedFileText("misc/loading.lua") is { } packaged) LuaScriptMgr.Instance.DoString(packaged);
+                // The packaged copy is enciphered like every packaged text when a text key is set.
+                if (FileHelper.GetInstance().ReadPackagedFile("misc/loading.lua") is { } packaged)
+                    LuaScriptMgr.Instance.DoString(AssetBundleConfig.DecryptConfigBytes(packaged));
             }
             catch (Exception again) when (again is not OutOfMemoryException)
             {
