@@ -318,12 +318,12 @@ public sealed partial class UIResManager
     {
         GetDynamicsFont(MainFont);
         // Once a run: characters no font has draw as boxes, and only the player can install one.
-        if (s_fontWarned || Engine.UI.FontLocator.DefaultShowsChinese) return;
-        s_fontWarned = true;
+        if (fontWarned || Engine.UI.FontLocator.DefaultShowsChinese) return;
+        fontWarned = true;
         VuskLog.LogWarning(Engine.UI.FontLocator.NoChineseFontWarning);
     }
 
-    private static bool s_fontWarned;
+    private bool fontWarned;
 
     public Font? GetDynamicsFont(string fontName)
     {
