@@ -20,7 +20,7 @@ namespace Desktop.Tests;
 public sealed class MediaWindowTests
 {
     /// <summary>An Xvfb server on a free display, stopped on dispose.</summary>
-    private sealed class VirtualScreen : IDisposable
+    internal sealed class VirtualScreen : IDisposable
     {
         private readonly Process _server;
 
@@ -51,14 +51,14 @@ public sealed class MediaWindowTests
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
     private static extern int NativeUnsetEnv(string name);
 
-    private static void SetDisplay(string? display)
+    internal static void SetDisplay(string? display)
     {
         Environment.SetEnvironmentVariable("DISPLAY", display);
         if (display is null) NativeUnsetEnv("DISPLAY");
         else NativeSetEnv("DISPLAY", display, 1);
     }
 
-    private static bool HasXvfb =>
+    internal static bool HasXvfb =>
         Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "Xvfb"))) == true;
 
     private static Color32 Centre(Color32[] pixels, int w, int h) => pixels[h / 2 * w + w / 2];

@@ -590,8 +590,10 @@ public sealed class TextGenerator
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Glyph(ref byte v, in Font.GlyphEntry g, Vector2 pen, float bold, bool italic, Color32 c)
         {
-            float x0 = pen.X + g.OffsetX, x1 = x0 + g.Width + bold;
-            float y1 = pen.Y - g.OffsetY, y0 = y1 - g.Height;
+            // On whole pixels from the pivot: the glyph's texels land on screen pixels as they were
+            // made, where a fraction of a pixel would smear a thin stroke over two.
+            float x0 = MathF.Round(pen.X) + g.OffsetX, x1 = x0 + g.Width + bold;
+            float y1 = MathF.Round(pen.Y) - g.OffsetY, y0 = y1 - g.Height;
             float slant = italic ? g.Height * 0.2f : 0f;
             float u0, u1, v0, v1;
             if (_pow2)
