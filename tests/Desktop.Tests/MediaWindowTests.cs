@@ -13,10 +13,18 @@ using RawImage = Client.UI.Widgets.RawImage;
 
 namespace Desktop.Tests;
 
+/// <summary>Tests that open the window in the test process: the window library has one window at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class InProcessWindow
+{
+    public const string Name = "Window in the test process";
+}
+
 /// <summary>
 /// Photos and video frames read back from the GPU: the window is opened in this process on a
 /// virtual screen the test starts itself.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class MediaWindowTests
 {
     /// <summary>An Xvfb server on a free display, stopped on dispose.</summary>

@@ -11,6 +11,7 @@ using StbImageSharp;
 namespace Desktop.Tests;
 
 /// <summary>Text on a canvas scaled to the window, drawn on the GPU and read back from the screen.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class TextScaleWindowTests
 {
     /// <summary>The coverage of one glyph as made in its font's atlas, in pixels (255 a pixel).</summary>
