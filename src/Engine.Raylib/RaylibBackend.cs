@@ -384,6 +384,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
             var image = new Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
         }
+        // Glyphs are made at the on-screen size but land between pixels: sampled nearest, a stroke
+        // of about a pixel would vanish or double; bilinear keeps every stroke.
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         atlas.GpuHandle = new AtlasTexture(this, texture) { Version = atlas.Version };
         return texture;
     }

@@ -227,6 +227,33 @@ public class UIResManagerTests
 public class UIResManagerFontTests
 {
     [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void Without_a_chinese_default_font_the_preload_warns_once_which_package_to_install(bool chinese, int warnings)
+    {
+        using var f = new BundleFixture([]);
+        UIResManager.ResetForTests();
+        var logged = new List<string>();
+        Action<string> capture = m =>
+        {
+            if (m.Contains("fonts-wqy-zenhei or fonts-noto-cjk", StringComparison.Ordinal)) logged.Add(m);
+        };
+        Client.Diagnostics.VuskLog.MessageLogged += capture;
+        try
+        {
+            using IDisposable _ = Engine.Tests.UI.TestFonts.UseDefault(chinese ? Engine.Tests.UI.TestFonts.ChineseFont() : Engine.Tests.UI.TestFonts.LatinFont());
+            UIResManager.Instance!.PreLoad();
+            UIResManager.Instance!.PreLoad();
+            Assert.Equal(warnings, logged.Count);
+        }
+        finally
+        {
+            Client.Diagnostics.VuskLog.MessageLogged -= capture;
+            UIResManager.ResetForTests();
+        }
+    }
+
+    [Theory]
     [InlineData("mainfont", true)]
     [InlineData("otherfont", false)]
     public void A_dynamic_font_bundle_packed_without_a_font_gives_the_engines_default_for_the_main_font_only(string name, bool fallsBack)

@@ -2,6 +2,10 @@ using System.Diagnostics;
 
 namespace Desktop.Tests;
 
+/// <summary>The tests that open the window in this process run one at a time, apart from all others.</summary>
+[CollectionDefinition(VirtualScreen.InProcessWindow, DisableParallelization = true)]
+public sealed class InProcessWindowCollection;
+
 /// <summary>An Xvfb server on a free display, stopped on dispose, for tests that open the window in their own process.</summary>
 internal sealed class VirtualScreen : IDisposable
 {

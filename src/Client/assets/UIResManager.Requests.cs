@@ -314,7 +314,16 @@ public sealed partial class UIResManager
 
     // ---- dynamic fonts ----
 
-    public void PreLoad() => GetDynamicsFont(MainFont);
+    public void PreLoad()
+    {
+        GetDynamicsFont(MainFont);
+        // Once a run: characters no font has draw as boxes, and only the player can install one.
+        if (fontWarned || Engine.UI.FontLocator.DefaultShowsChinese) return;
+        fontWarned = true;
+        VuskLog.LogWarning(Engine.UI.FontLocator.NoChineseFontWarning);
+    }
+
+    private bool fontWarned;
 
     public Font? GetDynamicsFont(string fontName)
     {

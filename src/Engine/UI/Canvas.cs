@@ -143,11 +143,19 @@ public sealed class Canvas : Behaviour
     {
         get
         {
+            // Looked up again only once the tree changed or a canvas was enabled or disabled.
+            if (_root is not null && _rootHierarchy == Transform.HierarchyStamp && _rootEnables == EnableStamp) return _root;
             Canvas c = this;
             while (c.ParentCanvas is { } p) c = p;
+            _root = c;
+            _rootHierarchy = Transform.HierarchyStamp;
+            _rootEnables = EnableStamp;
             return c;
         }
     }
+
+    private Canvas? _root;
+    private int _rootHierarchy = -1, _rootEnables = -1;
 
     /// <summary>Screen-space canvases without a camera, and world canvases, have no drawing camera of their own.</summary>
     public Camera? DrawingCamera => renderMode switch

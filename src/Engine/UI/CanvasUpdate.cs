@@ -161,7 +161,11 @@ public static class CanvasUpdateRegistry
     internal static void MarkAllTextsDirty(Canvas canvas)
     {
         if (canvas.OwnerOrNull is null) return;
-        foreach (Text t in canvas.SceneObject.GetComponentsInChildren<Text>()) t.SetVerticesDirty();
+        foreach (Text t in canvas.SceneObject.GetComponentsInChildren<Text>())
+        {
+            t.SetVerticesDirty();
+            t.SetLayoutDirty();
+        }
     }
 
     /// <summary>Drops every queued element (a new loop starts).</summary>

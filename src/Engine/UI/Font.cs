@@ -119,6 +119,7 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
         return new Font(name, bytes, atlas);
     }
 
+    /// <summary>True when this font itself has the character (<see cref="GetGlyph(int, int)"/> may still draw it from the default font).</summary>
     public bool HasGlyph(int codepoint)
     {
         ThrowIfDestroyed();
@@ -154,19 +155,28 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
             ClearGlyphs();
             _generation = Atlas.Generation;
         }
+        if (_fallbackStamp != FontLocator.DefaultStamp) ForgetFallback();
         GlyphTable sized = _glyphs[pixelSize] ??= new GlyphTable();
         if (sized.TryGet(codepoint, out glyph)) return;
 
-        float scale = stbtt_ScaleForPixelHeight(_info, pixelSize);
+        // A character this font lacks comes from the default font, rasterised into this font's
+        // atlas at the same pixel size: one texture per text, and this font's line metrics.
+        stbtt_fontinfo info = _info;
+        if (stbtt_FindGlyphIndex(_info, codepoint) == 0)
+        {
+            _lacksGlyphs = true;
+            if (FallbackFor(codepoint) is { } fallback) info = fallback._info;
+        }
+        float scale = stbtt_ScaleForPixelHeight(info, pixelSize);
         int advance, bearing, x0, y0, x1, y1;
-        stbtt_GetCodepointHMetrics(_info, codepoint, &advance, &bearing);
-        stbtt_GetCodepointBitmapBox(_info, codepoint, scale, scale, &x0, &y0, &x1, &y1);
+        stbtt_GetCodepointHMetrics(info, codepoint, &advance, &bearing);
+        stbtt_GetCodepointBitmapBox(info, codepoint, scale, scale, &x0, &y0, &x1, &y1);
         int w = System.Math.Max(0, x1 - x0), h = System.Math.Max(0, y1 - y0);
         int ax = 0, ay = 0;
         if (w > 0 && h > 0)
         {
             if (_scratch.Length < w * h) _scratch = new byte[w * h];
-            fixed (byte* p = _scratch) stbtt_MakeCodepointBitmap(_info, p, w, h, w, scale, scale, codepoint);
+            fixed (byte* p = _scratch) stbtt_MakeCodepointBitmap(info, p, w, h, w, scale, scale, codepoint);
             if (!Atlas.TryPlace(w, h, out ax, out ay))
             {
                 // The atlas started over: every cached glyph is gone, this one goes first.
@@ -187,6 +197,28 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
     /// <summary>Glyphs are made at most this many pixels high.</summary>
     public const int MaxPixelSize = 256;
 
+    // Set once a character this font lacks was made (from the default font, or as the missing-glyph
+    // box); the stamp is the default font's when the glyphs were made.
+    private bool _lacksGlyphs;
+    private int _fallbackStamp = FontLocator.DefaultStamp;
+
+    /// <summary>The default font when it is another live font that has the character; null otherwise.</summary>
+    private Font? FallbackFor(int codepoint)
+    {
+        Font? fallback = FontLocator.Default;
+        if (fallback is null || ReferenceEquals(fallback, this) || fallback.IsDestroyed) return null;
+        return stbtt_FindGlyphIndex(fallback._info, codepoint) != 0 ? fallback : null;
+    }
+
+    /// <summary>The default font changed: glyphs it gave (or that it could now give) are made again.</summary>
+    private void ForgetFallback()
+    {
+        _fallbackStamp = FontLocator.DefaultStamp;
+        if (!_lacksGlyphs) return;
+        _lacksGlyphs = false;
+        ClearGlyphs();
+    }
+
     private void ClearGlyphs()
     {
         foreach (GlyphTable? sized in _glyphs) sized?.Clear();
@@ -198,7 +230,7 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
     /// </summary>
     internal GlyphTable? CurrentGlyphs(int pixelSize)
     {
-        if (IsDestroyed || Atlas.Generation != _generation) return null;
+        if (IsDestroyed || Atlas.Generation != _generation || _fallbackStamp != FontLocator.DefaultStamp) return null;
         return _glyphs[System.Math.Clamp(pixelSize, 1, MaxPixelSize)];
     }
 
@@ -285,6 +317,8 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
     public float GetKerning(int left, int right, int pixelSize)
     {
         ThrowIfDestroyed();
+        // Pairs with a character from another font have no kerning in this one.
+        if (stbtt_FindGlyphIndex(_info, left) == 0 || stbtt_FindGlyphIndex(_info, right) == 0) return 0f;
         return stbtt_GetCodepointKernAdvance(_info, left, right) * stbtt_ScaleForPixelHeight(_info, pixelSize);
     }
 
@@ -297,7 +331,7 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
         if (_data != null) ReleaseData();
     }
 
-    /// <summary>True when every character of the text has a glyph in this font.</summary>
+    /// <summary>True when every character of the text has a glyph in this font itself.</summary>
     public bool CanShow(string text)
     {
         foreach (Rune r in text.EnumerateRunes())

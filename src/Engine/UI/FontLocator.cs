@@ -29,6 +29,13 @@ public static class FontLocator
 
     private const int ChineseProbe = 0x4E2D; // 中
 
+    /// <summary>Logged once at start-up when the default font cannot show Chinese.</summary>
+    public const string NoChineseFontWarning =
+        "No font with Chinese characters was found on this machine, so Chinese text draws as boxes. Install one (Debian: fonts-wqy-zenhei or fonts-noto-cjk) and start again.";
+
+    /// <summary>True when the default font has Chinese characters.</summary>
+    public static bool DefaultShowsChinese => Default is { IsDestroyed: false } font && font.HasGlyph(ChineseProbe);
+
     private static Font? s_default;
     private static bool s_searched;
 
@@ -47,9 +54,14 @@ public static class FontLocator
         set
         {
             s_searched = true;
+            if (ReferenceEquals(s_default, value)) return;
             s_default = value;
+            DefaultStamp++;
         }
     }
+
+    /// <summary>Bumped when <see cref="Default"/> is replaced: fonts drop the glyphs the earlier one gave them.</summary>
+    internal static int DefaultStamp { get; private set; }
 
     /// <summary>
     /// The file in the writable root that remembers the font found, with the file's size and
@@ -60,13 +72,21 @@ public static class FontLocator
     /// <summary>Folder of the cache file; the writable root when not set; "" keeps no cache.</summary>
     internal static string? CacheFolder { get; set; }
 
+    /// <summary>False: only the fontconfig query is asked, not the usual font files (for tests).</summary>
+    internal static bool SearchKnownPlaces { get; set; } = true;
+
     /// <summary>The fontconfig query (pattern to file), replaceable by tests.</summary>
     internal static Func<string, string?> Matcher { get; set; } = FontConfigMatch;
 
     public static Font? Find()
     {
         string? cache = CachePath();
-        if (cache is not null && ReadCache(cache) is { } cached && Font.FromFile(cached) is { } known) return known;
+        if (cache is not null && ReadCache(cache) is { } cached && Font.FromFile(cached) is { } known)
+        {
+            // A remembered font without Chinese is looked for again: one may have been installed since.
+            if (known.HasGlyph(ChineseProbe)) return known;
+            EngineObjectDispose(known);
+        }
         (Font? font, string? path) = Search();
         if (cache is not null && path is not null) WriteCache(cache, path);
         return font;
@@ -151,6 +171,7 @@ public static class FontLocator
     {
         string? matched = Matcher(cjk ? "sans-serif:lang=zh-cn" : "sans-serif");
         if (matched is not null) yield return matched;
+        if (!SearchKnownPlaces) yield break;
         foreach (string path in cjk ? s_cjkCandidates : s_latinCandidates)
         {
             if (File.Exists(path)) yield return path;

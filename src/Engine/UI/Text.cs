@@ -93,14 +93,17 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>The glyph atlas of the font; the batcher draws it as an alpha-only texture.</summary>
     public GlyphAtlas? mainAtlas => EffectiveFont?.Atlas;
 
-    /// <summary>Screen pixels per canvas unit of the canvas the text is on.</summary>
+    /// <summary>
+    /// Screen pixels per canvas unit: the scale factor of the root canvas, which sets the on-screen
+    /// size of every canvas nested in it (a nested canvas's own factor is not used).
+    /// </summary>
     public float pixelsPerUnit
     {
         get
         {
             Canvas? c = canvas;
             if (c is null) return 1f;
-            return c.scaleFactor;
+            return c.rootCanvas.scaleFactor;
         }
     }
 

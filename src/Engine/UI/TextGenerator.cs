@@ -109,6 +109,7 @@ public sealed class TextGenerator
         public float Trailing;     // pixels of the trailing spaces
         public float Ascent, Height; // pixels; Height is the distance to the next line's top
         public float FullHeight;     // pixels, the font's line height
+        public bool Wrapped;         // ended by wrapping: its trailing spaces hang past the edge
     }
 
     // Made on the first text that needs the general layout (a one-line text never does).
@@ -368,7 +369,9 @@ public sealed class TextGenerator
         {
             Line line = _lines[li];
             bool visible = li < visibleLines;
-            float x = LineStart(s.textAnchor, extents.X, line.Width);
+            // Trailing spaces take their room, as in the preferred width: a text as wide as that
+            // fills its rectangle whatever the alignment; only a wrapped line's break space hangs.
+            float x = LineStart(s.textAnchor, extents.X, line.Wrapped ? line.Width : line.Width + line.Trailing);
             float baseline = MathF.Round(lineTop - line.Ascent);
             lines.Add(new UILineInfo { startCharIdx = line.Start, height = line.Height * inv, topY = (lineTop + origin.Y) * inv });
             for (; unitIndex < line.End; unitIndex++)
@@ -442,18 +445,14 @@ public sealed class TextGenerator
         float x = MathF.Round(0f);
         if ((int)s.textAnchor % 3 != 0)
         {
-            float lineWidth = 0f, lineTrailing = 0f;
+            float lineWidth = 0f;
             for (int i = 0; i < count; i++)
             {
                 char c = text[i];
                 int cp = c;
                 if (char.IsSurrogate(c))
                 {
-                    if (!char.IsHighSurrogate(c) || i + 1 >= count || !char.IsLowSurrogate(text[i + 1]))
-                    {
-                        lineTrailing = 0f;
-                        continue;
-                    }
+                    if (!char.IsHighSurrogate(c) || i + 1 >= count || !char.IsLowSurrogate(text[i + 1])) continue;
                     cp = char.ConvertToUtf32(c, text[++i]);
                 }
                 scoped ref readonly Font.GlyphEntry e = ref table is null ? ref Unsafe.NullRef<Font.GlyphEntry>() : ref table.FindEntry(cp);
@@ -470,16 +469,13 @@ public sealed class TextGenerator
                 }
                 float advance = glyphAdvance + boldWidth;
                 lineWidth += advance;
-                lineTrailing = cp is ' ' or '\t' ? lineTrailing + advance : 0f;
-                // The second half of a pair ends any run of trailing spaces.
-                if (cp > 0xFFFF) lineTrailing = 0f;
             }
             // Advances are never negative, so no prefix of the line is wider than the whole.
             if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(lineWidth <= extents.X + TruncateSlack)) return false;
-            x = LineStart(s.textAnchor, extents.X, lineWidth - lineTrailing);
+            x = LineStart(s.textAnchor, extents.X, lineWidth);
         }
         Font.GlyphEntry made = default;
-        float width = 0f, trailing = 0f;
+        float width = 0f;
         int drawn = 0;
         for (int i = 0; i < count; i++)
         {
@@ -495,7 +491,6 @@ public sealed class TextGenerator
             if (cp < 0)
             {
                 // Draws nothing and takes no room.
-                trailing = 0f;
                 cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
                 quads.Collapsed(ref v, pen, color);
                 continue;
@@ -510,7 +505,6 @@ public sealed class TextGenerator
             }
             float advance = g.Glyph.Advance + boldWidth;
             width += advance;
-            trailing = cp is ' ' or '\t' ? trailing + advance : 0f;
             cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
             if (quads.GlyphOrCollapsed(ref v, in g, pen, visible, boldWidth, italic, color)) drawn++;
             if (visible) x += advance;
@@ -518,7 +512,6 @@ public sealed class TextGenerator
             {
                 // The second half of the pair draws nothing at the pen after the first.
                 i++;
-                trailing = 0f;
                 pen = new Vector2(x + origin.X, penY);
                 cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
                 quads.Collapsed(ref Unsafe.Subtract(ref vs[(i + 1) * stride - 1], stride - 1), pen, color);
@@ -597,8 +590,10 @@ public sealed class TextGenerator
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Glyph(ref byte v, in Font.GlyphEntry g, Vector2 pen, float bold, bool italic, Color32 c)
         {
-            float x0 = pen.X + g.OffsetX, x1 = x0 + g.Width + bold;
-            float y1 = pen.Y - g.OffsetY, y0 = y1 - g.Height;
+            // On whole pixels from the pivot: the glyph's texels land on screen pixels as they were
+            // made, where a fraction of a pixel would smear a thin stroke over two.
+            float x0 = MathF.Round(pen.X) + g.OffsetX, x1 = x0 + g.Width + bold;
+            float y1 = MathF.Round(pen.Y) - g.OffsetY, y0 = y1 - g.Height;
             float slant = italic ? g.Height * 0.2f : 0f;
             float u0, u1, v0, v1;
             if (_pow2)
@@ -918,7 +913,7 @@ public sealed class TextGenerator
                 // CJK may break before itself; otherwise at the last break opportunity.
                 int end = breakAfter >= start ? breakAfter + 1 : IsCjk(u.Codepoint) ? i : -1;
                 if (end < 0) end = i;
-                AddLine(font, start, end, scale, spacing);
+                AddLine(font, start, end, scale, spacing, wrapped: true);
                 start = end;
                 width = 0f;
                 for (int k = start; k < i; k++) width += _units[k].Advance;
@@ -934,7 +929,7 @@ public sealed class TextGenerator
         _lines[^1] = last;
     }
 
-    private void AddLine(IFontSource font, int start, int end, float scale, float spacing)
+    private void AddLine(IFontSource font, int start, int end, float scale, float spacing, bool wrapped = false)
     {
         float width = 0f, trailing = 0f, ascent = 0f, height = 0f;
         int grownSize = -1;
@@ -954,7 +949,7 @@ public sealed class TextGenerator
             // An empty text is a line of its own size (unit 0 then holds an earlier text's).
             Grow(font, start > 0 ? _units[start - 1].Size : _textSize, scale, ref ascent, ref height);
         }
-        _lines.Add(new Line { Start = start, End = end, Width = width - trailing, Trailing = trailing, Ascent = ascent, Height = height * spacing, FullHeight = height });
+        _lines.Add(new Line { Start = start, End = end, Width = width - trailing, Trailing = trailing, Ascent = ascent, Height = height * spacing, FullHeight = height, Wrapped = wrapped });
     }
 
     // The size of the text being laid out (before any tag).

@@ -2,54 +2,72 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public sealed class FontLocatorTests
+public sealed class FontLocatorTests : IDisposable
 {
-    // A CJK font first: a Latin one is passed over while the machine has a CJK candidate.
-    private static readonly string[] s_systemFonts =
-    [
-        "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
-        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-    ];
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "font-cache-" + Guid.NewGuid().ToString("N"));
+    private readonly Func<string, string?> _matcher = FontLocator.Matcher;
+    private int _queries;
 
-    [SkippableFact]
-    public void The_font_found_is_remembered_until_its_file_changes()
+    public FontLocatorTests()
     {
-        string? system = s_systemFonts.FirstOrDefault(File.Exists);
-        Skip.If(system is null, "no font file on this machine");
-        string folder = Path.Combine(Path.GetTempPath(), "font-cache-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        string copy = Path.Combine(folder, "found" + Path.GetExtension(system));
-        File.Copy(system!, copy);
-        int queries = 0;
-        Func<string, string?> matcher = FontLocator.Matcher;
-        FontLocator.Matcher = _ =>
-        {
-            queries++;
-            return copy;
-        };
-        FontLocator.CacheFolder = folder;
-        try
-        {
-            Assert.Equal("found", FontLocator.Find()?.Name);
-            Assert.InRange(queries, 1, 2);
-            Assert.Equal(copy, File.ReadAllLines(Path.Combine(folder, FontLocator.CacheFileName))[0]);
+        Directory.CreateDirectory(_folder);
+        FontLocator.CacheFolder = _folder;
+        FontLocator.SearchKnownPlaces = false;
+    }
 
-            queries = 0;
-            Font? again = FontLocator.Find();
-            Assert.Equal(0, queries);
-            Assert.Equal("found", again?.Name);
-            Assert.True(again!.GetGlyph('A', 16).Advance > 0);
+    public void Dispose()
+    {
+        FontLocator.Matcher = _matcher;
+        FontLocator.CacheFolder = null;
+        FontLocator.SearchKnownPlaces = true;
+        Directory.Delete(_folder, recursive: true);
+    }
 
-            File.SetLastWriteTimeUtc(copy, File.GetLastWriteTimeUtc(copy).AddHours(1));
-            Assert.Equal("found", FontLocator.Find()?.Name);
-            Assert.InRange(queries, 1, 2);
-        }
-        finally
-        {
-            FontLocator.Matcher = matcher;
-            FontLocator.CacheFolder = null;
-            Directory.Delete(folder, recursive: true);
-        }
+    private string Write(string name, byte[] font)
+    {
+        string path = Path.Combine(_folder, name + ".ttf");
+        File.WriteAllBytes(path, font);
+        return path;
+    }
+
+    /// <summary>fontconfig answering <paramref name="chinese"/> for Chinese and <paramref name="latin"/> otherwise.</summary>
+    private void Answer(string? chinese, string? latin) => FontLocator.Matcher = pattern =>
+    {
+        _queries++;
+        return pattern.Contains("lang=zh", StringComparison.Ordinal) ? chinese : latin;
+    };
+
+    [Fact]
+    public void The_chinese_font_found_is_remembered_until_its_file_changes()
+    {
+        string chinese = Write("found", TestFonts.Chinese());
+        Answer(chinese, null);
+
+        Assert.Equal("found", FontLocator.Find()?.Name);
+        Assert.Equal(1, _queries);
+        Assert.Equal(chinese, File.ReadAllLines(Path.Combine(_folder, FontLocator.CacheFileName))[0]);
+
+        _queries = 0;
+        Assert.Equal("found", FontLocator.Find()?.Name);
+        Assert.Equal(0, _queries);
+
+        File.SetLastWriteTimeUtc(chinese, File.GetLastWriteTimeUtc(chinese).AddHours(1));
+        Assert.Equal("found", FontLocator.Find()?.Name);
+        Assert.Equal(1, _queries);
+    }
+
+    [Fact]
+    public void A_remembered_font_without_chinese_gives_way_to_a_chinese_font_installed_since()
+    {
+        string latin = Write("latin", TestFonts.Latin());
+        Answer(null, latin);
+        Assert.Equal("latin", FontLocator.Find()?.Name);
+
+        string chinese = Write("chinese", TestFonts.Chinese());
+        Answer(chinese, latin);
+        Font? found = FontLocator.Find();
+        Assert.Equal("chinese", found?.Name);
+        Assert.True(found!.HasGlyph('中'));
+        Assert.Equal(chinese, File.ReadAllLines(Path.Combine(_folder, FontLocator.CacheFileName))[0]);
     }
 }

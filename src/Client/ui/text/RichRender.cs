@@ -205,13 +205,13 @@ public partial class UIRichText
         return held = go.GetComponent<T>();
     }
 
-    /// <summary>Screen pixels per unit of the canvas the children draw on (as their graphics read it).</summary>
+    /// <summary>Screen pixels per unit the children's texts are made at (their root canvas's scale, as they read it).</summary>
     private float CanvasScale()
     {
         for (Transform? t = Transform; t is not null; t = t.Parent)
         {
             Canvas? c = t.SceneObject.GetComponent<Canvas>();
-            if (c is not null && c.IsActiveAndEnabled) return c.scaleFactor;
+            if (c is not null && c.IsActiveAndEnabled) return c.rootCanvas.scaleFactor;
         }
         return 1f;
     }
