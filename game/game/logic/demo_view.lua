@@ -1,11 +1,12 @@
--- What the demo views share: finding a part by path and opening a view on a UI layer.
+-- What the demo views share: finding a part by path, and opening and closing a view on a UI layer.
 local DemoView = {}
 
 function DemoView.Find(root, path, class)
     return UI.UIComUtil.FindObject(root.Transform, path):GetComponent(class.GetClassType())
 end
 
--- Opens the template through the UI manager, puts it on the layer and hands its object to bind.
+-- Opens the template through the UI manager, puts it on the layer and hands its object to bind;
+-- returns the view's table, for DemoView.Close.
 function DemoView.Open(assetPath, layer, bind)
     local mgr = UI.UIManager.Instance
     local view = { isRootUI = true, isStaticUI = false, isNeedCache = false, assetPath = assetPath }
@@ -16,6 +17,12 @@ function DemoView.Open(assetPath, layer, bind)
         bind(view.scenelet)
     end
     mgr:OpenUI(view)
+    return view
+end
+
+-- Closes a view DemoView.Open opened (one still loading closes as well): its objects go with it.
+function DemoView.Close(view)
+    if view ~= nil and view.uiView ~= nil then UI.UIManager.Instance:CloseUI(view.uiView) end
 end
 
 return DemoView
