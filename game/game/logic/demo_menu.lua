@@ -1,4 +1,4 @@
--- The town's demo menu in the top right corner: its button shows the list of demos, and each
+-- The town's demo menu in the top right corner: its button shows the row of demos beside it, and each
 -- entry opens its demo as a view of its own, or closes it again. While the input demo is open
 -- the ground's taps are its own; closing it gives them back to the town.
 local DemoView = require("logic.demo_view")
