@@ -11,6 +11,11 @@ function DemoView.Open(assetPath, layer, bind)
     local mgr = UI.UIManager.Instance
     local view = { isRootUI = true, isStaticUI = false, isNeedCache = false, assetPath = assetPath }
     function view._OnLoadedUI()
+        -- Closed while its template was still on the way: it goes as soon as it is there.
+        if view.closed then
+            mgr:CloseUI(view.uiView)
+            return
+        end
         UIObjUtil.SetParent(view.scenelet, mgr:GetUILayerParentNode(layer))
         mgr:InitRootUI(view.uiView, layer)
         UIObjUtil.SetActive(view.scenelet, true)
@@ -22,7 +27,9 @@ end
 
 -- Closes a view DemoView.Open opened (one still loading closes as well): its objects go with it.
 function DemoView.Close(view)
-    if view ~= nil and view.uiView ~= nil then UI.UIManager.Instance:CloseUI(view.uiView) end
+    if view == nil then return end
+    view.closed = true
+    if view.uiView ~= nil then UI.UIManager.Instance:CloseUI(view.uiView) end
 end
 
 return DemoView
