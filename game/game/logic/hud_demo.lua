@@ -116,19 +116,19 @@ function HudDemo.Damage(shape, amount)
 end
 
 local function start()
-    local cube, sphere = targets[1], targets[2]
-    if moves then cube, sphere = Engine.GameObject.Find("Cube"), Engine.GameObject.Find("Sphere") end
-    if cube == nil or sphere == nil then return false end
+    local first, second = targets[1], targets[2]
+    if moves then first, second = Engine.GameObject.Find("Cube"), Engine.GameObject.Find("Sphere") end
+    if first == nil or second == nil then return false end
     lowest, bottom = uiNode(0), uiNode(1)
     local control = Engine.GameObject.New("HUDTextControl")
     control:AddComponent(HUDTextControl.GetClassType())
     shapes = {
-        { object = cube, base = cube.Transform.LocalPosition, top = anchor(cube, 0.9), hit = anchor(cube, 1.3) },
-        { object = sphere, base = sphere.Transform.LocalPosition, top = anchor(sphere, 0.9), hit = anchor(sphere, 1.3) },
+        { object = first, base = first.Transform.LocalPosition, top = anchor(first, 0.9), hit = anchor(first, 1.3) },
+        { object = second, base = second.Transform.LocalPosition, top = anchor(second, 0.9), hit = anchor(second, 1.3) },
     }
-    label(cube, shapes[1].top, moves and VISIBLE_RANGE or nil)
-    label(sphere, shapes[2].top)
-    VuskLog.Log("[lua] hud demo on {0} and {1}", cube.Name, sphere.Name)
+    label(first, shapes[1].top, moves and VISIBLE_RANGE or nil)
+    label(second, shapes[2].top)
+    VuskLog.Log("[lua] hud demo on {0} and {1}", first.Name, second.Name)
     return true
 end
 
