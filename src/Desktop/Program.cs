@@ -71,7 +71,8 @@ internal static class Program
         var loop = new EngineLoop { InputSource = backend as Engine.Input.IInputSource };
         var renderer = new FrameRenderer(backend);
         loop.Renderer = renderer;
-        Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
+        var screen = new ScreenFollower();
+        FollowWindowSize(screen, backend);
         StartupScene.Build();
 
         int frames = 0;
@@ -82,6 +83,7 @@ internal static class Program
             if (events.FocusChanged is bool focused) loop.SetFocus(focused);
             if (events.MinimizedChanged is bool minimized) loop.SetPaused(minimized);
             if (events.CloseRequested) loop.RequestQuit();
+            FollowWindowSize(screen, backend);
 
             frames++;
             bool last = options.Frames is int n && frames >= n;
@@ -152,6 +154,10 @@ internal static class Program
             // Only a warm-up: the host's own open meets the same fault and reports it.
         }
     }
+
+    /// <summary>The window's size, as it is now, becomes the screen's: every resize, not only the first size.</summary>
+    private static void FollowWindowSize(ScreenFollower screen, IRenderBackend backend) =>
+        screen.Follow(backend.Width, backend.Height, backend.Dpi);
 
     /// <summary>Closes the sound device with the run.</summary>
     private sealed class AudioShutdown : IDisposable

@@ -121,13 +121,22 @@ public sealed partial class RaylibBackend
         MouseButton.Left, MouseButton.Right, MouseButton.Middle, MouseButton.Side, MouseButton.Extra, MouseButton.Forward, MouseButton.Back,
     ];
 
-    /// <summary>Reads the state raylib gathered when the last frame ended.</summary>
+    private static readonly Dictionary<KeyboardKey, KeyCode> s_keyCodes = s_keys.ToDictionary(k => k.Raylib, k => k.Key);
+
+    private static KeyCode? KeyOf(KeyboardKey key) => s_keyCodes.TryGetValue(key, out KeyCode code) ? code : null;
+
     private readonly System.Text.StringBuilder _typed = new();
 
+    /// <summary>Reads the state raylib gathered when the last frame ended.</summary>
     public void Poll(InputSnapshot state)
     {
         if (!_open) return;
         foreach ((KeyCode key, KeyboardKey raylibKey) in s_keys) state.SetKey(key, Raylib_cs.Raylib.IsKeyDown(raylibKey));
+        // The window queues every press: one already let go again was a tap inside this frame.
+        for (int k = Raylib_cs.Raylib.GetKeyPressed(); k > 0; k = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            if (!Raylib_cs.Raylib.IsKeyDown((KeyboardKey)k) && KeyOf((KeyboardKey)k) is KeyCode tapped) state.SetTapped(tapped);
+        }
         for (int i = 0; i < s_buttons.Length; i++) state.SetMouseButton(i, Raylib_cs.Raylib.IsMouseButtonDown(s_buttons[i]));
         Vector2 mouse = Raylib_cs.Raylib.GetMousePosition();
         state.MousePosition = new Vector2(mouse.X, Raylib_cs.Raylib.GetScreenHeight() - mouse.Y);

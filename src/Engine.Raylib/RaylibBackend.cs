@@ -63,6 +63,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
     /// <summary>Frames per second the window paces itself to (0: as fast as it can).</summary>
     public int TargetFrameRate { get; init; } = 60;
 
+    /// <summary>The smallest window the player can drag it to.</summary>
+    public const int MinimumWidth = 320;
+    public const int MinimumHeight = 240;
+
     private SceneLighting _lighting = RenderSettings.Current;
     private Vector3 _cameraPosition;
 
@@ -76,6 +80,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new BackendUnavailableException("no display to open a window on (DISPLAY is not set); run with --headless");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The player may resize the window; the screen metrics follow it each frame.
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(width, height, title);
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new BackendUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
@@ -83,11 +89,17 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         _orphans.Open();
         GpuDevices.Opened();
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        ReadSize();
+        if (Program(Shader.Find(Shader.StandardName)!) is null)
+            throw new BackendUnavailableException("the default shader did not compile");
+    }
+
+    private void ReadSize()
+    {
         Width = Raylib_cs.Raylib.GetScreenWidth();
         Height = Raylib_cs.Raylib.GetScreenHeight();
         Dpi = 96f * Raylib_cs.Raylib.GetWindowScaleDPI().X;
-        if (Program(Shader.Find(Shader.StandardName)!) is null)
-            throw new BackendUnavailableException("the default shader did not compile");
     }
 
     public WindowEvents PollEvents()
@@ -105,6 +117,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         bool minimized = Raylib_cs.Raylib.IsWindowMinimized();
         bool? minimizedChanged = minimized != _minimized ? minimized : null;
         _minimized = minimized;
+        // A resize is seen in the frame's messages phase, before anything lays out for the new size.
+        ReadSize();
         return new WindowEvents(closeRequested, focusChanged, minimizedChanged);
     }
 
@@ -113,8 +127,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         RequireOpen();
         ApplyPacing();
         _orphans.FreeOrphans();
-        Width = Raylib_cs.Raylib.GetScreenWidth();
-        Height = Raylib_cs.Raylib.GetScreenHeight();
+        ReadSize();
         Raylib_cs.Raylib.BeginDrawing();
     }
 

@@ -88,7 +88,7 @@ public sealed class SceneChangeTests : IDisposable
             ["P:ChangerScene", "T:terrain_init_config", "T:terrain_init_config", "P:CoroutineLoadSceneConfig", "P:OnLoadSceneConfigComplete",
              "T:terrain_load_model", "P:OnLoadSceneAllConfigComplete", "config",
              "T:terrain_check_res", "P:DownloadSceneRes", "T:scene_loading_finish", "P:DownloadSceneResComplete",
-             "P:OnLoadSceneUnityComplete", "P:LoadMapComplete", "P:TerrainLoadSuccess"],
+             "P:OnLoadSceneEngineComplete", "P:LoadMapComplete", "P:TerrainLoadSuccess"],
             s_all);
         Assert.False(stale.IsAlive());
         Assert.True(SceneObject.Find("701").IsAlive());
@@ -123,7 +123,7 @@ public sealed class SceneChangeTests : IDisposable
         Change(h, l);
         f.StepUntil(() => { h.OnUpdate(); return Record(Events(l)) || s_all.Contains("config"); });
         h.DownloadSceneRes(null);
-        f.StepUntil(() => { h.OnUpdate(); return Record(Events(l)) || s_all.Contains("P:OnLoadSceneUnityComplete"); });
+        f.StepUntil(() => { h.OnUpdate(); return Record(Events(l)) || s_all.Contains("P:OnLoadSceneEngineComplete"); });
         f.Step(5);
         h.OnUpdate();
         Record(Events(l));

@@ -71,8 +71,7 @@ public class UIInputDemoTests
         // The view arrives after the frame's canvas update: one more frame places it.
         bundles.Step();
 
-        // Screen points of the template's layout at 1280 x 720: the panel's centre is (1044, 340).
-        Click(new Vector2(1174, 676));
+        // Screen points of the template's layout at 1280 x 720: the panel's centre is (1044, 340); it shows once open.
         Drag(new Vector2(1134, 500), new Vector2(940, 495));
         Drag(new Vector2(944, 320), new Vector2(1044, 320));
         At(new Vector2(1154, 320), true);
@@ -90,13 +89,21 @@ public class UIInputDemoTests
         Assert.Equal(0f, marker.Transform.Position.X, 0.01f);
         Assert.Equal(0f, marker.Transform.Position.Z, 0.01f);
 
+        // Closed, the view and its marker go, and a tap on the ground is nobody's.
+        Assert.NotNull(SceneObject.Find("InputDemoView"));
+        lua.DoString("InputDemo_.Close()");
+        bundles.Step();
+        Assert.Null(SceneObject.Find("InputDemoMarker"));
+        Assert.Null(SceneObject.Find("InputDemoView"));
+        Click(new Vector2(640, 300));
+
         string[] lines = bundles.Roots.LogText.Split('\n').Where(l => l.Contains("[lua] input demo", StringComparison.Ordinal))
             .Select(l => l[(l.IndexOf("[lua] input demo", StringComparison.Ordinal) + 17)..].Trim()).ToArray();
         Assert.Equal(
         [
-            "ready", "panel shown true", "item drag begin", "item dropped on slot", "pad released at 55 0", "long press", "long press up",
+            "panel shown true", "ready", "item drag begin", "item dropped on slot", "pad released at 55 0", "long press", "long press up",
             "button A clicked through the overlay", "button B clicked through the overlay", "item drag begin", "item returned",
-            "ground tapped at 0.0 0.0",
+            "ground tapped at 0.0 0.0", "closed",
         ], lines);
     }
 

@@ -10,18 +10,20 @@ public partial class ChatWindowTests
     private static partial Regex LayoutLine();
 
     [SkippableFact]
-    public void The_chat_shows_a_name_in_glyphs_with_its_underline_and_an_emote()
+    public void The_town_s_chat_shows_a_name_in_glyphs_with_its_underline_and_an_emote()
     {
-        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
-        Skip.If(!ci && !ProgramRunner.HasVirtualScreen, "xvfb-run is not installed");
+        Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed, so nothing can press the login button (apt-get install xdotool xvfb)");
 
         string dir = ProgramRunner.TempDir();
-        string shot = Path.Combine(dir, "chat.png");
-        using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "90", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
-            virtualScreen: true);
+        string shot = Path.Combine(dir, "chat.png"), root = Path.Combine(dir, "root");
+        // The chat comes with the town: the login button (centred 50 below the middle) leads there, and
+        // the program's own servers hold the town's files.
+        ProgramRunner.ClickResult clicked = ProgramRunner.RunClicking(["--frames", "480", "--screenshot", shot, "--root", root],
+            Path.Combine(root, "client.log"), "[lua] login view on layer", 640, 410);
+        ProgramRunner.Result run = clicked.Run;
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
-        string log = File.ReadAllText(Path.Combine(dir, "root", "client.log"));
+        Assert.True(clicked.Clicked, "the login view never showed");
+        string log = File.ReadAllText(Path.Combine(root, "client.log"));
         Match m = LayoutLine().Match(log);
         Assert.True(m.Success, "no chat layout line in the log");
         int[] v = [.. Enumerable.Range(1, 8).Select(i => int.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture))];

@@ -5,7 +5,7 @@ namespace Desktop.Tests;
 public class InputWindowTests
 {
     [SkippableFact]
-    public void The_server_list_is_cut_by_its_stencil_mask_and_the_input_demo_button_shows()
+    public void The_server_list_is_cut_by_its_stencil_mask()
     {
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";
         Skip.If(!ci && !ProgramRunner.HasVirtualScreen, "xvfb-run is not installed");
@@ -17,7 +17,7 @@ public class InputWindowTests
         ProgramRunner.Result run = ProgramRunner.Run(["--frames", "150", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
             virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
-        Assert.Contains("[lua] input demo ready", File.ReadAllText(Path.Combine(dir, "root", "client.log")));
+        Assert.Contains("[lua] login view on layer", File.ReadAllText(Path.Combine(dir, "root", "client.log")));
 
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         (int R, int G, int B) At(int x, int y)
@@ -39,9 +39,5 @@ public class InputWindowTests
             (int, int, int) below = At(980, y);
             Assert.False(Near(below, (51, 76, 128), 12) || Near(below, (64, 89, 140), 12), $"an entry drawn outside the mask at y {y}: {below}");
         }
-
-        // The input demo's corner button, beside its label.
-        (int, int, int) button = At(1092, 24);
-        Assert.True(Near(button, (51, 153, 77), 8), $"demo button pixel {button}");
     }
 }

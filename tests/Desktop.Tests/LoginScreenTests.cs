@@ -5,7 +5,7 @@ namespace Desktop.Tests;
 public class LoginScreenTests
 {
     [SkippableFact]
-    public void The_login_view_shows_its_button_title_sliced_panel_clipped_server_list_checkmark_and_the_start_up_corner()
+    public void The_login_view_shows_alone_with_its_button_title_sliced_panel_clipped_server_list_checkmark_and_the_start_up_corner()
     {
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";
         Skip.If(!ci && !ProgramRunner.HasVirtualScreen, "xvfb-run is not installed");
@@ -76,5 +76,14 @@ public class LoginScreenTests
         // "Remember me" starts on: the green checkmark in its box (36 x 36 at (-140, -118) from the middle).
         int check = Count(640 - 140 - 18, 640 - 140 + 18, 360 + 118 - 18, 360 + 118 + 18, p => p.G > 150 && p.R < 120 && p.B < 150);
         Assert.True(check > 30, $"only {check} checkmark pixels");
+
+        // Alone: the chat, the demos and the HUD wait for the town.
+        foreach (string line in (string[])["[lua] chat view ready", "[lua] grid panel ready", "[lua] input demo ready", "[lua] demo menu ready", "[lua] hud demo on", "[lua] damage "])
+            Assert.DoesNotContain(line, log);
+        static double Apart((int R, int G, int B) p, (int R, int G, int B) q) =>
+            System.Math.Sqrt((p.R - q.R) * (p.R - q.R) + (p.G - q.G) * (p.G - q.G) + (p.B - q.B) * (p.B - q.B));
+        Assert.Equal(0, Count(1084, 1264, 16, 72, p => Apart(p, (51, 153, 76)) < 12));
+        Assert.Equal(0, Count(955, 1275, 80, 240, p => Apart(p, (37, 44, 59)) < 10));
+        Assert.Equal(0, Count(0, 1280, 0, 720, p => p.R > 220 && p.G > 60 && p.G < 170 && p.B < 100));
     }
 }

@@ -134,6 +134,35 @@ internal static class ProgramRunner
     /// </summary>
     public static ClickResult RunClicking(IEnumerable<string> args, string log, string ready, int x, int y, int timeoutMs = 120_000)
     {
+        DriveResult run = RunDriving(args, log, [new DriveStep(ready, ClickArgs(x, y))], timeoutMs);
+        return new ClickResult(run.Run, run.Done == 1);
+    }
+
+    /// <summary>One thing a user does: once the log holds <see cref="Ready"/>, the pointer tool is run with <see cref="Tool"/>.</summary>
+    public sealed record DriveStep(string Ready, string[] Tool);
+
+    /// <summary>What a driven run did: the run itself, and how many steps were given (the others never saw their line).</summary>
+    public sealed record DriveResult(Result Run, int Done);
+
+    /// <summary>The pointer moved there, then the button held a moment: a press and release within one frame would be missed.</summary>
+    public static string[] ClickArgs(int x, int y) =>
+    [
+        "mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1",
+    ];
+
+    /// <summary>The client's window resized as a user drags its border.</summary>
+    public static string[] ResizeArgs(int width, int height) =>
+    [
+        "search", "--name", "GameClient", "windowsize", width.ToString(System.Globalization.CultureInfo.InvariantCulture), height.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    ];
+
+    /// <summary>
+    /// Runs the client in a virtual screen of its own and gives it the steps in order, each once its
+    /// line is in <paramref name="log"/>.
+    /// </summary>
+    public static DriveResult RunDriving(IEnumerable<string> args, string log, IReadOnlyList<DriveStep> steps, int timeoutMs = 120_000)
+    {
         s_screen.Wait();
         Process? screen = null;
         try
@@ -160,16 +189,19 @@ internal static class ProgramRunner
             Task<string> stdout = process.StandardOutput.ReadToEndAsync();
             Task<string> stderr = process.StandardError.ReadToEndAsync();
             var clock = Stopwatch.StartNew();
-            bool clicked = false;
-            while (!process.HasExited && clock.ElapsedMilliseconds < timeoutMs && !(clicked = LogHas(log, ready))) Thread.Sleep(50);
-            if (clicked) Click(name, x, y);
+            int done = 0;
+            while (done < steps.Count && !process.HasExited && clock.ElapsedMilliseconds < timeoutMs)
+            {
+                if (LogHas(log, steps[done].Ready)) Tool(name, steps[done++].Tool);
+                else Thread.Sleep(50);
+            }
             if (!process.WaitForExit(System.Math.Max(1, timeoutMs - (int)clock.ElapsedMilliseconds)))
             {
                 process.Kill(entireProcessTree: true);
                 throw new TimeoutException($"the client did not exit within {timeoutMs} ms");
             }
             process.WaitForExit();
-            return new ClickResult(new Result(process.ExitCode, stdout.Result, stderr.Result), clicked);
+            return new DriveResult(new Result(process.ExitCode, stdout.Result, stderr.Result), done);
         }
         finally
         {
@@ -193,13 +225,11 @@ internal static class ProgramRunner
         }
     }
 
-    /// <summary>Moves the pointer there, then holds the button a moment: a press and release within one frame would be missed.</summary>
-    private static void Click(string display, int x, int y)
+    private static void Tool(string display, string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display;
-        foreach (string a in new[] { "mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1" }) psi.ArgumentList.Add(a);
+        foreach (string a in args) psi.ArgumentList.Add(a);
         using var tool = Process.Start(psi) ?? throw new InvalidOperationException("could not start xdotool");
         string error = tool.StandardError.ReadToEnd();
         tool.WaitForExit();

@@ -23,7 +23,7 @@ public class TownWindowTests
     }
 
     [SkippableFact]
-    public void After_the_login_button_the_town_stands_lit_in_its_fog_with_the_marker_and_the_fetched_market()
+    public void After_the_login_button_the_town_stands_lit_in_its_fog_with_the_marker_the_fetched_market_its_hud_chat_and_demo_menu()
     {
         Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed, so nothing can press the login button (apt-get install xdotool xvfb)");
 
@@ -97,5 +97,29 @@ public class TownWindowTests
         // The stalls of the fetched market stand yellow in the south-east corner.
         (int R, int G, int B)[] stalls = [Median(new Vector3(19.5f, 0.4f, -22.1f), 6, 4), Median(new Vector3(21.5f, 0.4f, -22.1f), 6, 4), Median(new Vector3(23f, 0.4f, -20.1f), 6, 4)];
         Assert.True(stalls.Count(c => c.R > c.B + 60 && c.G > c.B + 30) >= 2, $"stalls {string.Join(", ", stalls)}");
+
+        // The town's screen: its chat, the demo menu and the HUD come with it, nothing of them before.
+        Assert.Contains("[lua] hud demo on marker and walker", text);
+        Assert.Contains("[lua] damage 1 7 on marker (48 x 32)", text);
+        foreach (string line in (string[])["[lua] chat view ready", "[lua] demo menu ready", "[lua] hud demo on"])
+            Assert.True(text.IndexOf(line, StringComparison.Ordinal) > text.IndexOf("[lua] loading stage TerrainLoadSuccess", StringComparison.Ordinal), $"{line} before the town");
+        int Count(int x0, int x1, int y0, int y1, Func<(int R, int G, int B), bool> match)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+            {
+                for (int x = x0; x < x1; x++) n += match(At((x, y))) ? 1 : 0;
+            }
+            return n;
+        }
+        // The menu's button (180 x 56, 16 from the top right corner) in its green.
+        int menu = Count(1084, 1264, 16, 72, p => Apart(p, (51, 153, 76)) < 12);
+        Assert.True(menu > 180 * 56 * 7 / 10, $"only {menu} menu button pixels");
+        // The chat panel at the right below it, in its dark blue.
+        int chat = Count(955, 1275, 80, 240, p => Apart(p, (37, 44, 59)) < 10);
+        Assert.True(chat > 320 * 160 / 4, $"only {chat} chat panel pixels");
+        // The damage numbers' orange (the chat's orange words aside) over the figures.
+        int glyphs = Count(0, 940, 0, Height, p => p.R > 220 && p.G > 60 && p.G < 170 && p.B < 100);
+        Assert.True(glyphs > 60, $"only {glyphs} damage glyph pixels over the town");
     }
 }

@@ -7,12 +7,10 @@ local NetDemo = require("logic.net_demo")
 local Platform = require("logic.platform")
 local SceneDemo = require("logic.scene_demo")
 local AssetsDemo = require("logic.assets_demo")
-local VListDemo = require("logic.vlist_demo")
 local HudDemo = require("logic.hud_demo")
 
 local LoginView = require("logic.login_view")
 local ChatView = require("logic.chat_view")
-local InputDemo = require("logic.input_demo")
 
 local updates, lateUpdates, seconds, elapsed = 0, 0, 0, 0
 
@@ -25,11 +23,8 @@ function Game.Start()
     World.Start()
     Media.Start()
     AssetsDemo.Start()
+    -- The login view alone; the chat, the HUD and the demo menu come with the town.
     LoginView.Open()
-    ChatView.Open()
-    -- The input demo's corner button sits over the login view.
-    InputDemo.Open()
-    VListDemo.Open()
 end
 
 function Game.Update(delta)

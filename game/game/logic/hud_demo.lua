@@ -1,6 +1,8 @@
--- The start-up scene's shapes move; a name label follows each on screen (the cube's label is the
--- centre of a visible cube: the sphere's label hides while the sphere is far off and grows back in
--- when it returns), and damage numbers of the "hudnum" glyph atlas rise and fade above them.
+-- Name labels follow two figures on screen and damage numbers of the "hudnum" glyph atlas rise and
+-- fade above them, from HudDemo.Begin on. The town begins it on its marker and walker; begun on
+-- nothing it takes the start-up scene's shapes and moves them (the cube's label shows within
+-- sight of the camera: the sphere's label hides while the sphere is far off and grows back in when
+-- it returns).
 local HudDemo = {}
 
 local ATLAS = "hudnum"
@@ -9,7 +11,9 @@ local DAMAGE_EVERY = 0.8
 
 local shapes = {}
 local clock, nextDamage, hits = 0, 0.5, 0
-local ready, stopped = false, false
+local ready, stopped, begun = false, false, false
+-- The two figures followed, and whether the demo moves them (only the start-up shapes).
+local targets, moves = {}, false
 local lowest, bottom
 -- What the demo put on the UI layers: it goes with the shapes when a scene load takes them.
 local followers = {}
@@ -112,18 +116,19 @@ function HudDemo.Damage(shape, amount)
 end
 
 local function start()
-    local cube, sphere = Engine.GameObject.Find("Cube"), Engine.GameObject.Find("Sphere")
-    if cube == nil or sphere == nil then return false end
+    local first, second = targets[1], targets[2]
+    if moves then first, second = Engine.GameObject.Find("Cube"), Engine.GameObject.Find("Sphere") end
+    if first == nil or second == nil then return false end
     lowest, bottom = uiNode(0), uiNode(1)
     local control = Engine.GameObject.New("HUDTextControl")
     control:AddComponent(HUDTextControl.GetClassType())
     shapes = {
-        { object = cube, base = cube.Transform.LocalPosition, top = anchor(cube, 0.9), hit = anchor(cube, 1.3) },
-        { object = sphere, base = sphere.Transform.LocalPosition, top = anchor(sphere, 0.9), hit = anchor(sphere, 1.3) },
+        { object = first, base = first.Transform.LocalPosition, top = anchor(first, 0.9), hit = anchor(first, 1.3) },
+        { object = second, base = second.Transform.LocalPosition, top = anchor(second, 0.9), hit = anchor(second, 1.3) },
     }
-    label(cube, shapes[1].top, VISIBLE_RANGE)
-    label(sphere, shapes[2].top)
-    VuskLog.Log("[lua] hud demo on {0} and {1}", cube.Name, sphere.Name)
+    label(first, shapes[1].top, moves and VISIBLE_RANGE or nil)
+    label(second, shapes[2].top)
+    VuskLog.Log("[lua] hud demo on {0} and {1}", first.Name, second.Name)
     return true
 end
 
@@ -135,8 +140,22 @@ function HudDemo.Stop()
     idle = {}
 end
 
+local function move(cube, sphere)
+    cube.object.Transform.LocalPosition = cube.base + Vector3.New(0.5 * math.sin(clock * 0.9), 0.25 * math.sin(clock * 1.7), 0)
+    -- Out past the visible cube and back every twelve seconds.
+    local away = (1 - math.cos(clock * math.pi / 6)) * 5
+    sphere.object.Transform.LocalPosition = sphere.base + Vector3.New(0, 0, away)
+end
+
+-- Starts the labels and numbers on two figures, or on the start-up shapes when given none.
+function HudDemo.Begin(first, second)
+    targets, moves = { first, second }, first == nil
+    begun, stopped, ready = true, false, false
+    clock, nextDamage = 0, 0.5
+end
+
 function HudDemo.Update(delta)
-    if stopped then return end
+    if stopped or not begun then return end
     if not ready then
         ready = start()
         if not ready then return end
@@ -144,10 +163,7 @@ function HudDemo.Update(delta)
     clock = clock + delta
     local cube, sphere = shapes[1], shapes[2]
     if cube.object == nil or sphere.object == nil then return end
-    cube.object.Transform.LocalPosition = cube.base + Vector3.New(0.5 * math.sin(clock * 0.9), 0.25 * math.sin(clock * 1.7), 0)
-    -- Out past the visible cube and back every twelve seconds.
-    local away = (1 - math.cos(clock * math.pi / 6)) * 5
-    sphere.object.Transform.LocalPosition = sphere.base + Vector3.New(0, 0, away)
+    if moves then move(cube, sphere) end
     if clock >= nextDamage then
         nextDamage = clock + DAMAGE_EVERY
         local target = shapes[(hits % 2) + 1]

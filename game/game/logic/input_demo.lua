@@ -1,7 +1,7 @@
--- The input demo, opened from the login screen's corner button: an item dragged onto a slot, a pad
+-- The input demo, opened from the town's demo menu: an item dragged onto a slot, a pad
 -- whose knob stays in its ring, a button whose long press shows a tip, and a see-through overlay
 -- whose clicks fall through to the buttons beneath; taps on the ground move a spinning marker to
--- the touched point. Every event is logged.
+-- the touched point while the demo is open. Every event is logged.
 local InputDemo = {}
 
 local view = { isRootUI = false, isStaticUI = false, isNeedCache = false, assetPath = "demo/InputDemoView" }
@@ -107,15 +107,13 @@ function view._OnLoadedUI()
     ui.canvas = view.scenelet:GetComponent(Engine.Canvas.GetClassType())
     ui.status = node("Panel/Status"):GetComponent(UILib.Text.GetClassType())
     -- Images without a sprite draw with the black default texture: plain panels take the white sprite.
-    for _, path in ipairs({ "OpenButton", "Panel", "Panel/Slot", "Panel/Item", "Panel/Pad", "Panel/Pad/Knob", "Panel/HoldButton",
+    for _, path in ipairs({ "Panel", "Panel/Slot", "Panel/Item", "Panel/Pad", "Panel/Pad/Knob", "Panel/HoldButton",
         "Panel/Tip", "Panel/ButtonA", "Panel/ButtonB", "Panel/Overlay" }) do
         node(path):GetComponent(UILib.Image.GetClassType()):SetDefaultWhiteSprite()
     end
     local panel = node("Panel")
-    UI.ButtonLuaListener.Get(node("OpenButton")).onClick = function(eventData)
-        panel:SetActive(not panel.ActiveSelf)
-        log("panel shown {0}", tostring(panel.ActiveSelf))
-    end
+    panel:SetActive(true)
+    log("panel shown {0}", tostring(panel.ActiveSelf))
     bindItem()
     bindPad()
     bindHold()
@@ -123,9 +121,11 @@ function view._OnLoadedUI()
     log("ready")
 end
 
+local marker
+
 -- Taps that no UI takes reach the scene receiver: the marker goes to the ground point under them.
 local function bindGround()
-    local marker = Engine.GameObject.New("InputDemoMarker")
+    marker = Engine.GameObject.New("InputDemoMarker")
     local angle = 0
     local spin = marker:AddComponent(MonoHelper.GetClassType())
     spin:RigisterUpdateCall(function()
@@ -144,8 +144,24 @@ local function bindGround()
 end
 
 function InputDemo.Open()
+    if InputDemo.IsOpen() then return end
     bindGround()
     UI.UIManager.Instance:OpenUI(view)
+end
+
+-- Closes the view and takes its marker away; the ground's taps are the caller's again.
+function InputDemo.Close()
+    if not InputDemo.IsOpen() then return end
+    if view.uiView ~= nil then UI.UIManager.Instance:CloseUI(view.uiView) end
+    view.uiView, view.scenelet = nil, nil
+    Engine.Object.Destroy(marker)
+    marker = nil
+    InputEventManager.GetInstance().onClick = nil
+    log("closed")
+end
+
+function InputDemo.IsOpen()
+    return marker ~= nil
 end
 
 return InputDemo

@@ -8,6 +8,8 @@ local SceneDemo = {}
 local World = require("logic.world")
 local HudDemo = require("logic.hud_demo")
 local LoginView = require("logic.login_view")
+local ChatView = require("logic.chat_view")
+local DemoMenu = require("logic.demo_menu")
 
 local helper
 local marker, walker
@@ -249,6 +251,10 @@ function SceneDemo.Arrive()
         line("walker path {0} {1} corners", tostring(ok), n)
     end)
     Util.RayExamineSetRoleTransform(marker.Transform, -1)
+    -- The town's screen: the chat, name labels and damage numbers over its figures, the demo menu.
+    ChatView.Open()
+    HudDemo.Begin(marker, walker)
+    DemoMenu.Open(function() InputEventManager.GetInstance().onClick = SceneDemo.Tap end)
 end
 
 -- The marker moves along its way at ground height; the watcher of the area of interest follows it.

@@ -59,9 +59,22 @@ function VListDemo.Bind(root)
     VuskLog.Log("[lua] grid panel ready: {0} cells, {1} items", VListDemo.Count, list.content.ChildCount)
 end
 
+local view
+
 -- Opens the panel through the UI manager on its layer.
 function VListDemo.Open()
-    DemoView.Open("demo/vlist_grid", VListDemo.Layer, VListDemo.Bind)
+    view = DemoView.Open("demo/vlist_grid", VListDemo.Layer, VListDemo.Bind)
+end
+
+function VListDemo.Close()
+    DemoView.Close(view)
+    view = nil
+    panel = {}
+    VuskLog.Log("[lua] grid panel closed")
+end
+
+function VListDemo.IsOpen()
+    return view ~= nil
 end
 
 function VListDemo.Panel()

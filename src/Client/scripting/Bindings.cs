@@ -49,7 +49,7 @@ using Lua;
 // The scene-change driver: what Lua sees is its change, level, ground and bundle-name operations and a few variables.
 [assembly: LuaBindType(typeof(TerrainHelper), Base = typeof(Engine.Core.Component), Ignore = [
     nameof(TerrainHelper.ObjectName), nameof(TerrainHelper.mTerrainLoader), nameof(TerrainHelper.SceneConfigFile),
-    nameof(TerrainHelper.mLoadUnitySceneComplete), nameof(TerrainHelper.mLoadSceneConfigComplete), nameof(TerrainHelper.mConfigDeserialized),
+    nameof(TerrainHelper.mLoadEngineSceneComplete), nameof(TerrainHelper.mLoadSceneConfigComplete), nameof(TerrainHelper.mConfigDeserialized),
     nameof(TerrainHelper.mReadyToFinish), nameof(TerrainHelper.mLoadSceneObstacleComplete), nameof(TerrainHelper.mDownloadingSceneRes),
     nameof(TerrainHelper.mSceneResReady), nameof(TerrainHelper.mLoadSceneFinish), nameof(TerrainHelper.mNeedCacheConfigFileSceneList),
     nameof(TerrainHelper.mCurrentSceneId), nameof(TerrainHelper.mCurrentObstacleName), nameof(TerrainHelper.mOnConfigLoaded),

@@ -33,7 +33,7 @@ public sealed class SceneAssetLoader : Singleton<SceneAssetLoader>
     public void LoadSceneAsset(string scene)
     {
         VuskLog.Log("[key-path] [ChangeScene] 2.1.1 - Load Scene Asset Begin {0}, Time:{1}", scene, Now);
-        MemMark("[ChangeScene]  LoadUnityScene Begin:");
+        MemMark("[ChangeScene]  LoadEngineScene Begin:");
         mSceneName = scene;
         if (mSceneBatch is not null) LoaderBatch.Release(mSceneBatch);
         LoaderBatch batch = BatchManager.instance.CreateBatchLoader(LoadSceneAssetComplete, OnLoadSceneAssetNotFound, false);
@@ -72,7 +72,7 @@ public sealed class SceneAssetLoader : Singleton<SceneAssetLoader>
         List<LoaderHandle> handles = batch.GetLoaderHandles();
         if (handles.Count > 0 && handles[0]?.GetLoader() is { } loader && loader.assetParams.Count > 0)
         {
-            TerrainHelper.Instance.mLoadUnitySceneComplete = true;
+            TerrainHelper.Instance.mLoadEngineSceneComplete = true;
             return;
         }
         batch.SetRefCount(batch.GetRefCount() - 1);
@@ -160,7 +160,7 @@ public sealed class SceneAssetLoader : Singleton<SceneAssetLoader>
         VuskLog.Log("[key-path] [ChangeScene] 5 - Load Scene Begin, Time:{0}", Now);
         TerrainHelper helper = TerrainHelper.Instance;
         helper.StartCoroutine(LoadSceneTask(mSceneName, batch, helper.CurrentChange));
-        MemMark("[ChangeScene]  LoadUnityScene End: ");
+        MemMark("[ChangeScene]  LoadEngineScene End: ");
     }
 
     private IEnumerator LoadSceneTask(string scene, LoaderBatch loaderBatch, int change)

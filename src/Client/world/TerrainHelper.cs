@@ -32,7 +32,7 @@ public sealed partial class TerrainHelper : Behaviour
 
     public TerrainLoader? mTerrainLoader;
     public Dictionary<string, SceneTextAssetSet> SceneConfigFile = new(StringComparer.Ordinal);
-    public bool mLoadUnitySceneComplete;
+    public bool mLoadEngineSceneComplete;
     public bool mLoadSceneConfigComplete;
     public bool mConfigDeserialized;
     public bool mReadyToFinish;
@@ -146,7 +146,7 @@ public sealed partial class TerrainHelper : Behaviour
         MemMark("[ChangeScene] ChangeScene Begin:" + scene);
         wubClientProxy.Reset();
         TrimSceneConfigCache();
-        mLoadUnitySceneComplete = mLoadSceneConfigComplete = mConfigDeserialized = false;
+        mLoadEngineSceneComplete = mLoadSceneConfigComplete = mConfigDeserialized = false;
         mReadyToFinish = mLoadSceneObstacleComplete = mDownloadingSceneRes = mSceneResReady = false;
         mOnLoading = onLoading;
         mOnConfigLoaded = onConfigLoaded;
@@ -157,7 +157,7 @@ public sealed partial class TerrainHelper : Behaviour
         mCurrentObstacleName = obstacle;
         NotifyProgress("ChangerScene");
         NotifyTips("terrain_init_config");
-        SceneAssetLoader.Instance.mOnSceneLoaded = OnLoadSceneUnityComplete;
+        SceneAssetLoader.Instance.mOnSceneLoaded = OnLoadSceneEngineComplete;
         SceneAssetLoader.Instance.LoadSceneAsset(scene);
         SceneConfigLoader.Instance.mOnConfigLoadedCallback = OnLoadSceneConfigComplete;
         SceneConfigLoader.Instance.LoadSceneConfig(scene, obstacle);
@@ -172,7 +172,7 @@ public sealed partial class TerrainHelper : Behaviour
 
     public void OnUpdate()
     {
-        if (mLoadSceneConfigComplete && mLoadUnitySceneComplete)
+        if (mLoadSceneConfigComplete && mLoadEngineSceneComplete)
         {
             mLoadSceneConfigComplete = false;
             DeserializeSceneAllConfig(mCurrentSceneId, mCurrentObstacleName);
@@ -219,11 +219,11 @@ public sealed partial class TerrainHelper : Behaviour
             if (mOnLoading is not null) CallLua(mOnLoading);
         }
         changingScenetimeDelayFlag = mIsLoadingScene || Now - (float)mLoadingEndSeconds < 10f;
-        if (mReadyToFinish && mLoadUnitySceneComplete)
+        if (mReadyToFinish && mLoadEngineSceneComplete)
         {
             if (StatHelper.mInstance is { } stat && stat.enableFpsPanel) StaticPanel.CreateInstance();
             else StaticPanel.Destroy();
-            mLoadUnitySceneComplete = false;
+            mLoadEngineSceneComplete = false;
             mReadyToFinish = false;
             ChangeSceneEnd();
             SceneAssetLoader.Instance.CombineSceneStaticBatches();
@@ -339,7 +339,7 @@ public sealed partial class TerrainHelper : Behaviour
         mLoadSceneConfigComplete = true;
     }
 
-    public void OnLoadSceneUnityComplete() => NotifyProgress("OnLoadSceneUnityComplete", 0);
+    public void OnLoadSceneEngineComplete() => NotifyProgress("OnLoadSceneEngineComplete", 0);
 
     public void OnLoadSceneObstacleComplete() => LoadSceneObstacleInfo();
 

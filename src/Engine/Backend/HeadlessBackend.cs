@@ -49,6 +49,14 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public IReadOnlyList<string> Commands => _commands;
 
+    /// <summary>A resize of the output, as a window reports one when the player drags its border.</summary>
+    public void Resize(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        if (RecordCommands) Record($"resize {width}x{height}");
+    }
+
     public void Open(int width, int height, string title)
     {
         Width = width;

@@ -27,7 +27,8 @@ public struct Touch
 /// <summary>
 /// Keys, mouse, touches and axes as they stood at the start of this frame (read from the loop's
 /// <see cref="EngineLoop.InputSource"/> in the messages phase). "Down" and "up" are true in the
-/// one frame where the key changed. The axes "Horizontal" (A/D, left/right) and "Vertical"
+/// one frame where the key changed; a key pressed and released within one frame is down and up
+/// in that frame and not held. The axes "Horizontal" (A/D, left/right) and "Vertical"
 /// (S/W, down/up) move towards -1, 0 or 1 at sensitivity 3 per second and fall back at gravity
 /// 3 per second, jumping to 0 first when turned the other way; their raw form is -1, 0 or 1.
 /// </summary>
@@ -37,9 +38,9 @@ public static class Input
 
     public static bool GetKey(KeyCode key) => S.Current.IsHeld(key);
 
-    public static bool GetKeyDown(KeyCode key) => S.Current.IsHeld(key) && !S.Previous.IsHeld(key);
+    public static bool GetKeyDown(KeyCode key) => (S.Current.IsHeld(key) && !S.Previous.IsHeld(key)) || S.Current.IsTapped(key);
 
-    public static bool GetKeyUp(KeyCode key) => !S.Current.IsHeld(key) && S.Previous.IsHeld(key);
+    public static bool GetKeyUp(KeyCode key) => (!S.Current.IsHeld(key) && S.Previous.IsHeld(key)) || S.Current.IsTapped(key);
 
     /// <summary>Button 0 left, 1 right, 2 middle (up to 6).</summary>
     public static bool GetMouseButton(int button) => GetKey(MouseKey(button));

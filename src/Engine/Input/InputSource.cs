@@ -19,6 +19,7 @@ public sealed class InputSnapshot
     internal const int Slots = (int)KeyCode.Mouse6 + 1;
 
     private readonly bool[] _held = new bool[Slots];
+    private readonly bool[] _tapped = new bool[Slots];
 
     /// <summary>Mouse position in pixels, origin bottom-left, y up.</summary>
     public Vector2 MousePosition { get; set; }
@@ -60,6 +61,18 @@ public sealed class InputSnapshot
 
     public bool IsHeld(KeyCode key) => (uint)key < Slots && _held[(int)key];
 
+    /// <summary>
+    /// The key went down and up again since the last poll: a quick tap at a low frame rate,
+    /// which the held state alone never shows.
+    /// </summary>
+    public void SetTapped(KeyCode key)
+    {
+        if ((uint)key < Slots) _tapped[(int)key] = true;
+    }
+
+    /// <summary>Tapped this frame and not held at its end (a key pressed again stays a plain press).</summary>
+    public bool IsTapped(KeyCode key) => (uint)key < Slots && _tapped[(int)key] && !_held[(int)key];
+
     /// <summary>Button 0 left, 1 right, 2 middle, up to 6.</summary>
     public void SetMouseButton(int button, bool held)
     {
@@ -69,14 +82,18 @@ public sealed class InputSnapshot
     internal void ClearHeld()
     {
         Array.Clear(_held);
+        Array.Clear(_tapped);
         _fingers.Clear();
         ScrollDelta = Vector2.Zero;
         InputString = "";
     }
 
+    internal void ClearTaps() => Array.Clear(_tapped);
+
     internal void CopyFrom(InputSnapshot other)
     {
         Array.Copy(other._held, _held, Slots);
+        Array.Copy(other._tapped, _tapped, Slots);
         _fingers.Clear();
         _fingers.AddRange(other._fingers);
         MousePosition = other.MousePosition;
@@ -95,6 +112,9 @@ public sealed class ManualInputSource : IInputSource
     public void Press(KeyCode key) => _state.SetKey(key, true);
 
     public void Release(KeyCode key) => _state.SetKey(key, false);
+
+    /// <summary>Pressed and released before the next frame: that frame sees it go down and up.</summary>
+    public void Tap(KeyCode key) => _state.SetTapped(key);
 
     public void SetMouseButton(int button, bool held) => _state.SetMouseButton(button, held);
 
@@ -133,5 +153,6 @@ public sealed class ManualInputSource : IInputSource
         state.CopyFrom(_state);
         _state.ScrollDelta = Vector2.Zero;
         _state.InputString = "";
+        _state.ClearTaps();
     }
 }

@@ -51,3 +51,22 @@ public static partial class Screen
         SleepTimeout = Runtime.SleepTimeout.SystemSetting;
     }
 }
+
+/// <summary>
+/// Keeps the screen metrics at the window's size: called once a frame in the messages phase, a
+/// resize reaches the canvases, their scalers and everything that reads the screen in that frame.
+/// </summary>
+public sealed class ScreenFollower
+{
+    private (int Width, int Height, float Dpi) _applied = (-1, -1, -1f);
+
+    /// <summary>True when the size or density differs from the last one applied (the metrics now say so).</summary>
+    public bool Follow(int width, int height, float dpi)
+    {
+        // A minimised window reports no area: the last size stands until it comes back.
+        if ((width, height, dpi) == _applied || width <= 0 || height <= 0 || !(dpi >= 0f)) return false;
+        _applied = (width, height, dpi);
+        Screen.SetMetrics(width, height, dpi);
+        return true;
+    }
+}

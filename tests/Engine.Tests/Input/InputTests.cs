@@ -34,6 +34,30 @@ public class InputTests : EngineTest
     }
 
     [Fact]
+    public void A_tap_within_one_frame_is_down_and_up_in_that_frame_and_held_in_none()
+    {
+        var seen = new List<string>();
+        void Frame()
+        {
+            Loop.Step(0.1f);
+            seen.Add($"{InputApi.GetKeyDown(KeyCode.Backspace)} {InputApi.GetKey(KeyCode.Backspace)} {InputApi.GetKeyUp(KeyCode.Backspace)}");
+        }
+
+        Frame();
+        _device.Tap(KeyCode.Backspace);
+        Frame();
+        Frame();
+        // Held across the frame's end as well: an ordinary press, then an ordinary release.
+        _device.Press(KeyCode.Backspace);
+        _device.Tap(KeyCode.Backspace);
+        Frame();
+        _device.Release(KeyCode.Backspace);
+        Frame();
+
+        Assert.Equal(["False False False", "True False True", "False False False", "True True False", "False False True"], seen);
+    }
+
+    [Fact]
     public void A_key_pressed_during_a_frame_shows_from_the_next_frame()
     {
         bool seenInUpdate = true;
