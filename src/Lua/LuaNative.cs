@@ -92,6 +92,10 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern byte* lua_tolstring(nint L, int idx, nuint* len);
 
+    /// <summary>lua_tolstring for a value known to be a string: then it only reads, so it needs no transition.</summary>
+    [DllImport(Lib, EntryPoint = "lua_tolstring", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern byte* lua_tostringbytes(nint L, int idx, nuint* len);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern nuint lua_rawlen(nint L, int idx);
 

@@ -144,6 +144,19 @@ public sealed class CookieTests : IDisposable
     }
 
     [Fact]
+    public void CreateCookie_survives_a_raising_newindex_and_still_guards_the_new_table()
+    {
+        // Without a raw set the error would unwind through the host's frame and take the process down.
+        object?[] r = _f.Lua.DoString("""
+            getmetatable(Cookies).__newindex = function() assert(false, "no new keys") end
+            local ok = pcall(cm.CreateCookie, cm, "Raised", nil)
+            local added, e = pcall(function() Cookies.raised.x = 1 end)
+            return ok, type(Cookies.raised), added, e:find("no new keys", 1, true) ~= nil
+            """);
+        Assert.Equal([true, "table", false, true], r);
+    }
+
+    [Fact]
     public void Saving_defaults_to_common_pads_short_texts_and_bounds_the_writer()
     {
         _f.Lua.DoString("cm:CreateCookie('common', nil) Cookies.common.k = 1 cm:WriteSingleCookie('common', '', nil)");

@@ -8,6 +8,7 @@ using Client.Diagnostics;
 using Client.Host;
 using Lua;
 using static Client.Net.NetLuaApi;
+using static Lua.LuaNative;
 
 namespace Client.Net;
 
@@ -299,15 +300,14 @@ public sealed unsafe class CookieHandler
         {
             PushText(L, name.ToLowerInvariant());
             lua_createtable(L, 0, 0);
-            // An ordinary assignment: the guard gives the new table its metatable.
-            lua_settable(L, -3);
+            // What the guard does, done here: an ordinary assignment would run whatever "__newindex"
+            // a script put on "Cookies", and an error raised there would unwind through this frame.
+            if (lua_getmetatable(L, -3) != 0) lua_setmetatable(L, -2);
+            lua_rawset(L, -3);
         }
         lua_settop(L, top);
         return true;
     }
-
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void lua_settable(nint L, int idx);
 
     // ---- writing ------------------------------------------------------------------------------
 
