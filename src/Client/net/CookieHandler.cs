@@ -342,7 +342,7 @@ public sealed unsafe class CookieHandler
         string file = name.ToLowerInvariant();
         if (!IsPlainName(file))
         {
-            VuskLog.LogWarning("Cookie name {0} is no plain file name, not saved", name);
+            VuskLog.LogWarning("Cookie name {0} is no plain file name, not saved", NetLimits.ForLog(name));
             return;
         }
         string[] elements = (string.IsNullOrEmpty(path) ? CookieConst.DefaultCookie : path).Split('.');
@@ -558,7 +558,7 @@ public sealed unsafe class CookieHandler
         string dir = NormalizePath(string.IsNullOrEmpty(folder) ? cookieFolder : folder);
         if (!NetPaths.IsInsideWritableRoot(dir + "x"))
         {
-            VuskLog.LogWarning("Cookie folder {0} is outside the writable root, refused", dir);
+            VuskLog.LogWarning("Cookie folder {0} is outside the writable root, refused", NetLimits.ForLog(dir));
             return null;
         }
         try

@@ -131,12 +131,23 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         });
     }
 
-    /// <summary>Queues the record under the next id (also the retry path).</summary>
+    /// <summary>
+    /// Queues the record under the next id (also the retry path). A link over the limit is never
+    /// sent: it answers at once as a failure that is not retried.
+    /// </summary>
     public int AddRequest(HttpAccessorRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
         request.id = NextId();
-        VuskLog.Log("[key-path]HttpAccessor Request Enqueue {0}", request.url);
+        VuskLog.Log("[key-path]HttpAccessor Request Enqueue {0}", NetLimits.ForLog(request.url));
+        if (NetLimits.LinkRefusal(request.url) is { } refused)
+        {
+            VuskLog.LogWarning("HttpAccessor {0}", refused);
+            request.retryCount = 0;
+            HttpAccessorResponse failure = Failure(request, HttpStatusCode.NotFound, refused);
+            lock (responseLock) responseQueue.Enqueue(failure);
+            return request.id;
+        }
         lock (requestLock) requestQueue.Enqueue(request);
         s_wakeEvent.Set();
         return request.id;
@@ -160,11 +171,11 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
             catch (Exception ex)
             {
                 // A failing callback must not stop the frame loop's other steps.
-                VuskLog.LogError("HttpAccessor callback of {0} failed: {1}", response.url, ex.Message);
+                VuskLog.LogError("HttpAccessor callback of {0} failed: {1}", NetLimits.ForLog(response.url), ex.Message);
             }
             return;
         }
-        VuskLog.Log("[KeyPath]HttpAccessor Retry Request :{0}", response.url);
+        VuskLog.Log("[KeyPath]HttpAccessor Retry Request :{0}", NetLimits.ForLog(response.url));
         AddRequest(response.request);
     }
 
@@ -177,13 +188,14 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
     public void HttpUploadFile(string url, string filePath, string fieldName, string? contentType,
         IReadOnlyList<KeyValuePair<string, string>> fields, Action<HttpAccessorResponse>? callback, CancellationToken cancel = default)
     {
-        VuskLog.Log("HttpAccessor::HttpUploadFile upload {0} to {1}", filePath, url);
+        VuskLog.Log("HttpAccessor::HttpUploadFile upload {0} to {1}", NetLimits.ForLog(filePath), NetLimits.ForLog(url));
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token, cancel);
         limit.CancelAfter(UploadTimeoutMs);
         HttpStatusCode status = HttpStatusCode.NotFound;
         string error;
         try
         {
+            if ((NetLimits.LinkRefusal(url) ?? NetLimits.UploadRefusal(filePath)) is { } refused) throw new UnauthorizedAccessException(refused);
             string boundary = "---------------------------" + DateTime.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
             byte[] body = UploadBody(boundary, filePath, fieldName, contentType ?? "", fields);
             using var message = new HttpRequestMessage(HttpMethod.Post, url);
@@ -196,7 +208,7 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
             {
                 using Stream stream = reply.Content.ReadAsStream(limit.Token);
                 byte[] replyBody = ReadBody(stream, new byte[ReadBufferSize], MaxBodyBytes(), limit.Token).GetAwaiter().GetResult();
-                VuskLog.Log("HttpAccessor::HttpUploadFile upload succ {0}", filePath);
+                VuskLog.Log("HttpAccessor::HttpUploadFile upload succ {0}", NetLimits.ForLog(filePath));
                 if (callback is not null) QueueUploadResponse(url, callback, status, Encoding.UTF8.GetString(replyBody), "");
                 return;
             }
@@ -215,7 +227,7 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         {
             error = ex.Message;
         }
-        VuskLog.LogWarning("HttpAccessor::HttpUploadFile upload error {0}, exception {1}", filePath, error);
+        VuskLog.LogWarning("HttpAccessor::HttpUploadFile upload error {0}, exception {1}", NetLimits.ForLog(filePath), error);
         // A failed upload still reaches its caller, as a failure that is never retried.
         if (callback is not null && !cancel.IsCancellationRequested) QueueUploadResponse(url, callback, status, null, error);
     }
