@@ -54,7 +54,7 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
 
     /// <summary>Settings key of the largest body read, in bytes.</summary>
     public const string MaxBodyBytesKey = "http_max_body_bytes";
-    public const int DefaultMaxBodyBytes = 512 * 1024 * 1024;
+    public const int DefaultMaxBodyBytes = 64 * 1024 * 1024;
 
     /// <summary>What a request with no time limit of its own gets (the HTTP client's usual default).</summary>
     public const int DefaultTimeoutMs = 100_000;
@@ -207,7 +207,7 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
             if (status == HttpStatusCode.OK)
             {
                 using Stream stream = reply.Content.ReadAsStream(limit.Token);
-                byte[] replyBody = ReadBody(stream, new byte[ReadBufferSize], MaxBodyBytes(), limit.Token).GetAwaiter().GetResult();
+                byte[] replyBody = ReadBody(stream, reply.Content.Headers.ContentLength, new byte[ReadBufferSize], MaxBodyBytes(), limit.Token).GetAwaiter().GetResult();
                 VuskLog.Log("HttpAccessor::HttpUploadFile upload succ {0}", NetLimits.ForLog(filePath));
                 if (callback is not null) QueueUploadResponse(url, callback, status, Encoding.UTF8.GetString(replyBody), "");
                 return;
@@ -345,6 +345,10 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
                 // An error status is the server's answer: its status and the client's message; the error body is not read.
                 return Failure(request, reply.StatusCode, StatusText(reply));
             }
+            long max = MaxBodyBytes();
+            long? declared = reply.Content.Headers.ContentLength;
+            // Refused before a byte of it is read: a declared size over the limit never gets a buffer.
+            if (declared > max) return Failure(request, HttpStatusCode.NotFound, OverLimit(declared.Value, max));
             Stream? stream = await reply.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
             if (stream is null)
             {
@@ -355,8 +359,10 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
             await using (stream.ConfigureAwait(false))
             {
                 Stream decoded = Decoder(reply, stream);
+                // A decoded body's size is not the declared one.
+                long? size = ReferenceEquals(decoded, stream) ? declared : null;
                 await using (decoded.ConfigureAwait(false))
-                    body = await ReadBody(decoded, BufferOf(request), MaxBodyBytes(), limit.Token).ConfigureAwait(false);
+                    body = await ReadBody(decoded, size, BufferOf(request), max, limit.Token).ConfigureAwait(false);
             }
             return new HttpAccessorResponse
             {
@@ -417,19 +423,47 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         };
     }
 
-    private static async Task<byte[]> ReadBody(Stream stream, byte[] buffer, long maxBytes, CancellationToken token)
+    /// <summary>
+    /// The whole body, read once into an array of its size: the declared size when there is one,
+    /// else a growing buffer cut to the size at the end. Over the limit it fails, declared or not.
+    /// </summary>
+    private static async Task<byte[]> ReadBody(Stream stream, long? declared, byte[] buffer, long maxBytes, CancellationToken token)
     {
-        Array.Clear(buffer);
-        using var body = new MemoryStream();
-        int n;
-        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        if (declared > maxBytes) throw new InvalidDataException(OverLimit(declared.Value, maxBytes));
+        if (declared is { } size)
         {
-            if (body.Length + n > maxBytes)
-                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "response body over {0} bytes", maxBytes));
-            body.Write(buffer, 0, n);
+            byte[] exact = new byte[size];
+            int got = await stream.ReadAtLeastAsync(exact, exact.Length, throwOnEndOfStream: false, token).ConfigureAwait(false);
+            if (got < exact.Length)
+                throw new IOException(string.Format(CultureInfo.InvariantCulture, "response body ended after {0} of {1} bytes", got, size));
+            return exact;
         }
-        return body.ToArray();
+        byte[] body = new byte[Math.Min(ReadBufferSize, maxBytes)];
+        int length = 0;
+        while (true)
+        {
+            if (length == body.Length)
+            {
+                if (length >= maxBytes)
+                {
+                    // Full at the limit: one more byte means the body is over it.
+                    if (await stream.ReadAsync(buffer.AsMemory(0, 1), token).ConfigureAwait(false) > 0)
+                        throw new InvalidDataException(OverLimit(null, maxBytes));
+                    break;
+                }
+                Array.Resize(ref body, (int)Math.Min((long)body.Length * 2, maxBytes));
+            }
+            int n = await stream.ReadAsync(body.AsMemory(length), token).ConfigureAwait(false);
+            if (n == 0) break;
+            length += n;
+        }
+        if (length != body.Length) Array.Resize(ref body, length);
+        return body;
     }
+
+    private static string OverLimit(long? bytes, long maxBytes) => bytes is null
+        ? string.Format(CultureInfo.InvariantCulture, "response body over the limit of {0} bytes", maxBytes)
+        : string.Format(CultureInfo.InvariantCulture, "response body of {0} bytes over the limit of {1} bytes", bytes, maxBytes);
 
     private byte[] BufferOf(HttpAccessorRequest request) =>
         request.threadIndex >= 0 && request.threadIndex < readBuffers.Count ? readBuffers[request.threadIndex] : new byte[ReadBufferSize];
