@@ -43,8 +43,13 @@ public static partial class VuskNet
     // Past 2 GiB a length is no frame of any peer but a broken stream: skipping it would read gigabytes.
     private const uint MaxSkippedLength = int.MaxValue;
 
-    /// <summary>Where the manager reports dropped frames and failing callbacks; the host sets it.</summary>
+    /// <summary>Where the manager reports dropped frames, failing callbacks and closes it did not ask for; the host sets it.</summary>
     public static Action<string>? Log;
+
+    /// <summary>Where the manager reports what it was asked to do (closes by the host, failed connects); <see cref="Log"/> when unset.</summary>
+    public static Action<string>? Info;
+
+    private static void LogInfo(string text) => (Info ?? Log)?.Invoke(text);
 
     private static readonly object s_lock = new();
     private static readonly Dictionary<int, Manager> s_managers = [];
@@ -154,7 +159,7 @@ public static partial class VuskNet
             m.Listeners.Clear();
         }
         foreach (Socket l in listeners) l.Dispose();
-        foreach (Connection c in connections) Close(c, "the manager stopped", report: false);
+        foreach (Connection c in connections) Close(c, StoppedReason, report: false);
         lock (m.Lock)
         {
             while (m.Events.TryDequeue(out NetEvent e))
@@ -293,7 +298,7 @@ public static partial class VuskNet
             socket?.Dispose();
             Forget(c);
             if (Volatile.Read(ref c.Closed) == 0)
-                Log?.Invoke($"NetworkManager connect of connection {c.Id} failed: {(ex is OperationCanceledException ? "timed out" : ex.Message)}");
+                LogInfo($"NetworkManager connect of connection {c.Id} failed: {(ex is OperationCanceledException ? "timed out" : ex.Message)}");
             if (!life.IsCancellationRequested)
                 await Enqueue(c.Owner, new NetEvent { Kind = EventKind.Connect, Success = 0, Tag = tag, Connection = c.Id, Address = V4(address), Port = port }, life).ConfigureAwait(false);
             return;
@@ -648,7 +653,7 @@ public static partial class VuskNet
             if (!m.Connections.TryGetValue(connectionId, out c)) return;
         }
         // What was sent before still goes out (for a while), as a blocking send would have done.
-        Close(c, "disconnected by the host", report: true, flush: true);
+        Close(c, DisconnectedReason, report: true, flush: true);
     }
 
     /// <summary>The peer's address and port as text, "" for an unknown connection.</summary>
@@ -670,10 +675,15 @@ public static partial class VuskNet
         }
     }
 
+    private const string StoppedReason = "the manager stopped";
+    private const string DisconnectedReason = "disconnected by the host";
+
     private static void Close(Connection c, string reason, bool report, bool flush = false)
     {
         if (Interlocked.Exchange(ref c.Closed, 1) != 0) return;
-        Log?.Invoke($"NetworkManager connection {c.Id} closed: {reason}");
+        string line = $"NetworkManager connection {c.Id} closed: {reason}";
+        if (reason is StoppedReason or DisconnectedReason) LogInfo(line);
+        else Log?.Invoke(line);
         c.Cancel.Cancel();
         bool wasConnected, lingering;
         lock (c.SendLock)

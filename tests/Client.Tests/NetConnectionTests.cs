@@ -12,13 +12,14 @@ public sealed class NetConnectionTests : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly ConcurrentQueue<string> _log = new();
     private readonly List<string> _events = [];
-    private readonly Action<string>? _oldLog;
+    private readonly Action<string>? _oldLog, _oldInfo;
     private int _handle;
 
     public NetConnectionTests()
     {
-        _oldLog = VuskNet.Log;
-        VuskNet.Log = _log.Enqueue;
+        (_oldLog, _oldInfo) = (VuskNet.Log, VuskNet.Info);
+        VuskNet.Log = text => _log.Enqueue("warning " + text);
+        VuskNet.Info = text => _log.Enqueue("info " + text);
         _handle = VuskNet.NetworkManager_Init(ref _handle);
         VuskNet.NetworkManager_RegisterCallback(ref _handle, () => _events.Add("accept"),
             (id, data) => _events.Add($"recv {id} {data.Length}"),
@@ -31,7 +32,7 @@ public sealed class NetConnectionTests : IDisposable
     public void Dispose()
     {
         VuskNet.NetworkManager_Stop(ref _handle);
-        VuskNet.Log = _oldLog;
+        (VuskNet.Log, VuskNet.Info) = (_oldLog, _oldInfo);
         _listener.Stop();
     }
 
@@ -118,7 +119,8 @@ public sealed class NetConnectionTests : IDisposable
             }
             Assert.True(PumpUntil(() => VuskNet.PendingSends(_handle, id).Frames == 0));
             Assert.True(VuskNet.NetworkManager_Send(ref _handle, id, new byte[8], 8));
-            Assert.Contains($"NetworkManager send queue of connection {id} takes frames again after refusing {refused}", Log);
+            // Kernel buffers that grow meanwhile may take frames between spells of refusals.
+            Assert.Contains($"NetworkManager send queue of connection {id} takes frames again after refusing ", Log);
             Assert.Equal(8, BinaryPrimitives.ReadInt32LittleEndian(ReceiveExactly(peer, 12)));
             Assert.DoesNotContain($"disconnect {id}", _events);
         }
@@ -130,12 +132,19 @@ public sealed class NetConnectionTests : IDisposable
         (uint id, Socket peer) = Connect();
         using (peer)
         {
-            for (int i = 0; i < 3; i++) Assert.True(VuskNet.NetworkManager_Send(ref _handle, id, new byte[100_000], 100_000));
+            // The peer reads nothing until the disconnect: the socket buffers fill and frames wait in the queue.
+            int frames = 0;
+            while (VuskNet.PendingSends(_handle, id).Frames < 5)
+            {
+                Assert.True(VuskNet.NetworkManager_Send(ref _handle, id, new byte[100_000], 100_000));
+                frames++;
+            }
             VuskNet.NetworkManager_Disconnect(ref _handle, id);
-            for (int i = 0; i < 3; i++) Assert.Equal(100_000, BinaryPrimitives.ReadInt32LittleEndian(ReceiveExactly(peer, 100_004)));
+            Assert.False(VuskNet.NetworkManager_Send(ref _handle, id, new byte[8], 8));
+            for (int i = 0; i < frames; i++) Assert.Equal(100_000, BinaryPrimitives.ReadInt32LittleEndian(ReceiveExactly(peer, 100_004)));
             Assert.Equal(0, peer.Receive(new byte[1]));
             Assert.True(PumpUntil(() => _events.Contains($"disconnect {id}")));
-            Assert.Contains($"NetworkManager connection {id} closed: disconnected by the host", Log);
+            Assert.Contains($"info NetworkManager connection {id} closed: disconnected by the host", Log);
         }
     }
 
@@ -178,7 +187,7 @@ public sealed class NetConnectionTests : IDisposable
                     break;
             }
             Assert.True(PumpUntil(() => _events.Contains($"disconnect {id}")), Log);
-            Assert.Contains($"NetworkManager connection {id} closed: {reason}", Log);
+            Assert.Contains($"warning NetworkManager connection {id} closed: {reason}", Log);
             if (what.StartsWith("length", StringComparison.Ordinal))
                 Assert.Contains($"NetworkManager frame of {reason.Split(' ')[2]} bytes from connection {id} dropped", Log);
             Assert.DoesNotContain(_events, e => e.StartsWith("recv", StringComparison.Ordinal));

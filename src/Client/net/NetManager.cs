@@ -34,6 +34,7 @@ public sealed class NetManager : Singleton<NetManager>
     static NetManager()
     {
         VuskNet.Log ??= text => VuskLog.LogWarning(text);
+        VuskNet.Info ??= text => VuskLog.Log(text);
     }
 
     /// <summary>The platform's name resolution (tests put their own in).</summary>
