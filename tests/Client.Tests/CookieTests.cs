@@ -135,12 +135,14 @@ public sealed class CookieTests : IDisposable
             Cookies.g.loop = loop
             Cookies.g.fn = function() end
             Cookies.g[true] = 1
+            Cookies.g[0/0] = 1
             Cookies.g.s, Cookies.g.n, Cookies.g.b = "x", 1, false
             """);
         Assert.Equal([true, null, null, null, "x", 1.0, false], _f.Lua.DoString("local g = Cookies.g return g.fifty ~= nil, g.more, g.loop, g.fn, g.s, g.n, g.b").Select(v => v is long l ? (object)(double)l : v));
         Assert.Equal(2, _f.Count("Table Has Cycle!"));
         Assert.Contains("This Type Cannot Add to Cookies!Need[Table, Number, String]!", _f.Log);
         Assert.Contains("Need Number or String Here!", _f.Log);
+        Assert.Contains("Cookies cannot take a NaN key", _f.Log);
     }
 
     [Fact]

@@ -128,6 +128,12 @@ public sealed unsafe class CookieHandler
             VuskLog.Log("Need Number or String Here!");
             return;
         }
+        if (keyType == TNumber && double.IsNaN(lua_tonumberx(L, 2, null)))
+        {
+            // A raw set would raise "index is NaN" through this frame.
+            VuskLog.Log("Cookies cannot take a NaN key");
+            return;
+        }
         int type = lua_type(L, 3);
         if (type is TNil or TBoolean or TNumber or TString || (type == TTable && CheckTree(L, 3)))
         {
