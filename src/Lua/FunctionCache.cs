@@ -24,7 +24,7 @@ internal sealed class FunctionCache
         // A live object's reference keeps its function, so the address is still that function's; checked all the same.
         lua_rawgeti(L, RegistryIndex, fn.Reference);
         bool same = lua_rawequal(L, -1, pos < 0 && pos > RegistryIndex ? pos - 1 : pos) != 0;
-        lua_settop(L, -2);
+        lua_pop(L, 1);
         if (!same) return null;
         fn.AddRef();
         return fn;

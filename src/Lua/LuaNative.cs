@@ -44,8 +44,19 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_gettop(nint L);
 
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    /// <summary>
+    /// Drops or pads to the index. Dropping past a slot marked with <see cref="lua_toclose"/> runs its
+    /// "__close" handler (Lua code that allocates and may raise), so this keeps the GC transition.
+    /// </summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_settop(nint L, int idx);
+
+    /// <summary>
+    /// lua_settop for dropping values the caller pushed itself: none of them is marked to be closed,
+    /// so no handler can run and the GC transition is skipped. The pops below use it.
+    /// </summary>
+    [DllImport(Lib, EntryPoint = "lua_settop", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern void lua_settop_pushed(nint L, int idx);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_absindex(nint L, int idx);
@@ -80,6 +91,10 @@ internal static unsafe class LuaNative
     /// <summary>Converts numbers in place, so it may allocate: no GC-transition shortcut.</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern byte* lua_tolstring(nint L, int idx, nuint* len);
+
+    /// <summary>lua_tolstring for a value known to be a string: then it only reads, so it needs no transition.</summary>
+    [DllImport(Lib, EntryPoint = "lua_tolstring", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern byte* lua_tostringbytes(nint L, int idx, nuint* len);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern nuint lua_rawlen(nint L, int idx);
@@ -197,13 +212,13 @@ internal static unsafe class LuaNative
     public static int lua_pcall(nint L, int nargs, int nresults, int msgh) => lua_pcallk(L, nargs, nresults, msgh, 0, 0);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void lua_pop(nint L, int n) => lua_settop(L, -n - 1);
+    public static void lua_pop(nint L, int n) => lua_settop_pushed(L, -n - 1);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_remove(nint L, int idx)
     {
         lua_rotate(L, idx, -1);
-        lua_settop(L, -2);
+        lua_settop_pushed(L, -2);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -77,7 +77,7 @@ public abstract unsafe class LuaRef : IDisposable, IEquatable<LuaRef>
             nint L = State.Handle;
             lua_rawgeti(L, RegistryIndex, _reference);
             _identity = (nint)lua_topointer(L, -1);
-            lua_settop(L, -2);
+            lua_pop(L, 1);
         }
         return _identity.GetHashCode();
     }
@@ -97,7 +97,7 @@ public abstract unsafe class LuaRef : IDisposable, IEquatable<LuaRef>
         lua_rawgeti(L, RegistryIndex, a._reference);
         lua_rawgeti(L, RegistryIndex, b._reference);
         bool same = lua_rawequal(L, -1, -2) != 0;
-        lua_settop(L, -3);
+        lua_pop(L, 2);
         return same;
     }
 }
@@ -427,7 +427,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
             object? key = LuaStack.ToVariant(L, -2);
             object? value = LuaStack.ToVariant(L, -1);
             if (key is not null) pairs.Add(new KeyValuePair<object, object?>(key, value));
-            lua_settop(L, -2);
+            lua_pop(L, 1);
         }
         lua_settop(L, top);
         return pairs;

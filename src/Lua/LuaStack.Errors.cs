@@ -45,15 +45,20 @@ public static unsafe partial class LuaStack
 
     private static bool CanGrow(nint L, int n) => n >= 0 && lua_checkstack(L, n) != 0;
 
-    /// <summary>Catch-all of bound functions: "{0}:\n{1}" (message, host call stack).</summary>
+    /// <summary>
+    /// Catch-all of bound functions: Lua gets "{0}:\n{1}" (the message, the exception's type); the
+    /// host call stack, which names build folders, goes to the bridge's debug log only.
+    /// </summary>
     public static int HostError(nint L, Exception e)
     {
         try
         {
             LuaState? state = LuaState.TryFromHandle(L);
             if (state is not null) state.LastHostError = e;
+            string type = e.GetType().Name;
             string message = string.IsNullOrEmpty(e.Message) ? e.GetType().FullName ?? "error" : e.Message;
-            return ReturnError(L, string.Format("{0}:\n{1}", message, e.StackTrace));
+            LuaLog.Safe(LuaLog.Debug, string.Format("host error {0}: {1}\n{2}", type, message, e.StackTrace));
+            return ReturnError(L, string.Format("{0}:\n{1} (host stack in the log)", message, type));
         }
         catch (Exception inner)
         {
@@ -135,7 +140,7 @@ public static unsafe partial class LuaStack
             FreeUtf8Z(msg);
         }
         string result = ToStringRaw(L, -1) ?? text;
-        lua_settop(L, -2);
+        lua_pop(L, 1);
         return result;
     }
 
@@ -154,7 +159,7 @@ public static unsafe partial class LuaStack
             if (lua_getstack(L, level, ar) == 0) return "";
             if (lua_getinfo(L, what, ar) == 0) return "";
             nint fn = lua_tocfunction(L, -1);
-            lua_settop(L, -2);
+            lua_pop(L, 1);
             if (fn != 0)
             {
                 string name = state.CurrentVarName(fn) ?? state.GetFunctionName(fn);

@@ -37,7 +37,7 @@ public static unsafe partial class LuaStack
         lua_rawget(L, table);
         int isnum;
         double d = lua_tonumberx(L, -1, &isnum);
-        lua_settop(L, -2);
+        lua_pop(L, 1);
         return (float)d;
     }
 
@@ -69,7 +69,7 @@ public static unsafe partial class LuaStack
         lua_rawgeti(L, RegistryIndex, keys[(int)key]);
         if (lua_rawget(L, table) != TTable)
         {
-            lua_settop(L, -2);
+            lua_pop(L, 1);
             throw ArgError(L, pos, expected + " expected, got a table without its fields");
         }
         return lua_gettop(L);
@@ -85,7 +85,7 @@ public static unsafe partial class LuaStack
         lua_rawgeti(L, RegistryIndex, keys[(int)ValueKey.Z]);
         lua_rawget(L, t);
         var v = new Vector3((float)lua_tonumberx(L, -3, null), (float)lua_tonumberx(L, -2, null), (float)lua_tonumberx(L, -1, null));
-        lua_settop(L, -4);
+        lua_pop(L, 3);
         return v;
     }
 
@@ -128,9 +128,9 @@ public static unsafe partial class LuaStack
         int t = CheckTable(L, pos, "Ray");
         int[] keys = LuaState.FromHandle(L).ValueKeyRefs;
         Vector3 origin = ReadVector3(L, keys, SubTable(L, keys, t, ValueKey.Origin, "Ray", pos));
-        lua_settop(L, -2);
+        lua_pop(L, 1);
         Vector3 direction = ReadVector3(L, keys, SubTable(L, keys, t, ValueKey.Direction, "Ray", pos));
-        lua_settop(L, -2);
+        lua_pop(L, 1);
         return new Ray(origin, direction);
     }
 
@@ -139,9 +139,9 @@ public static unsafe partial class LuaStack
         int t = CheckTable(L, pos, "Bounds");
         int[] keys = LuaState.FromHandle(L).ValueKeyRefs;
         Vector3 center = ReadVector3(L, keys, SubTable(L, keys, t, ValueKey.Center, "Bounds", pos));
-        lua_settop(L, -2);
+        lua_pop(L, 1);
         Vector3 extents = ReadVector3(L, keys, SubTable(L, keys, t, ValueKey.Extents, "Bounds", pos));
-        lua_settop(L, -2);
+        lua_pop(L, 1);
         return new Bounds { center = center, extents = extents };
     }
 
@@ -228,7 +228,7 @@ public static unsafe partial class LuaStack
         if (meta == null) return true;
         if (lua_getmetatable(L, pos) == 0) return false;
         bool same = lua_topointer(L, -1) == meta;
-        lua_settop(L, -2);
+        lua_pop(L, 1);
         return same;
     }
 

@@ -180,7 +180,7 @@ public sealed unsafe partial class LuaState
             lua_rawget(L, -2);
             lua_remove(L, -2);
             lua_rawset(L, -3);
-            lua_settop(L, -2);
+            lua_pop(L, 1);
         }
         _metaCache.Clear();
         _lastPushedType = null;
@@ -206,7 +206,7 @@ public sealed unsafe partial class LuaState
             LuaStack.PushString(L, name);
             lua_pushcclosure(L, (nint)fn, 0);
             lua_rawset(L, -3);
-            lua_settop(L, -2);
+            lua_pop(L, 1);
             return;
         }
         AddOwnFunction(_current, name, (nint)fn);
@@ -266,7 +266,7 @@ public sealed unsafe partial class LuaState
         LuaStack.PushString(L, name);
         lua_pushinteger(L, value);
         lua_rawset(L, -3);
-        lua_settop(L, -2);
+        lua_pop(L, 1);
     }
 
     public void EndEnum()
@@ -337,7 +337,7 @@ public sealed unsafe partial class LuaState
         lua_remove(L, -2);
         if (lua_type(L, -1) != TTable)
         {
-            lua_settop(L, -2);
+            lua_pop(L, 1);
             pointer = null;
             return 0;
         }
@@ -350,7 +350,7 @@ public sealed unsafe partial class LuaState
     {
         if (lua_getmetatable(L, pos) == 0) return null;
         nint meta = (nint)lua_topointer(L, -1);
-        lua_settop(L, -2);
+        lua_pop(L, 1);
         if (meta == 0) return null;
         nint[] pointers = ValueMetaPointers;
         for (int i = 0; i < pointers.Length; i++)

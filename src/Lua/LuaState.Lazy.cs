@@ -70,7 +70,7 @@ public sealed unsafe partial class LuaState
         LuaStack.PushString(L, luaName);
         lua_pushinteger(L, declared.Id);
         lua_rawset(L, -3);
-        lua_settop(L, -2);
+        lua_pop(L, 1);
     }
 
     /// <summary>The lazy record of a module table (made on first use), or null when the table has a metatable of another kind.</summary>
@@ -81,12 +81,12 @@ public sealed unsafe partial class LuaState
         nint key = (nint)lua_topointer(L, -1);
         if (_lazyModules.TryGetValue(key, out LazyModule? known))
         {
-            lua_settop(L, -2);
+            lua_pop(L, 1);
             return known;
         }
         if (lua_getmetatable(L, -1) != 0)
         {
-            lua_settop(L, -3);
+            lua_pop(L, 2);
             return null;
         }
         int tableRef = luaL_ref(L, RegistryIndex);
@@ -109,7 +109,7 @@ public sealed unsafe partial class LuaState
         nint L = _L;
         lua_rawgeti(L, RegistryIndex, moduleRef);
         nint key = (nint)lua_topointer(L, -1);
-        lua_settop(L, -2);
+        lua_pop(L, 1);
         return _lazyModules.GetValueOrDefault(key);
     }
 
@@ -128,14 +128,14 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, RegistryIndex, module.PendingRef);
         LuaStack.PushString(L, declared.LuaName);
         bool pending = lua_rawget(L, -2) == TNumber && lua_tointegerx(L, -1, null) == declared.Id;
-        lua_settop(L, -2);
+        lua_pop(L, 1);
         if (pending)
         {
             LuaStack.PushString(L, declared.LuaName);
             lua_pushnil(L);
             lua_rawset(L, -3);
         }
-        lua_settop(L, -2);
+        lua_pop(L, 1);
 
         _modules.Add((module.TableRef, module.Path));
         int depth = _modules.Count;
@@ -162,7 +162,7 @@ public sealed unsafe partial class LuaState
         {
             lua_rawgeti(L, RegistryIndex, module.MetaRef);
             bool ours = lua_rawequal(L, -1, -2) != 0;
-            lua_settop(L, -3);
+            lua_pop(L, 2);
             if (ours)
             {
                 lua_pushnil(L);
@@ -170,7 +170,7 @@ public sealed unsafe partial class LuaState
             }
         }
         nint key = (nint)lua_topointer(L, -1);
-        lua_settop(L, -2);
+        lua_pop(L, 1);
         _lazyModules.Remove(key);
         luaL_unref(L, RegistryIndex, module.PendingRef);
         luaL_unref(L, RegistryIndex, module.MetaRef);

@@ -58,7 +58,7 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, RegistryIndex, info.MetaRef);
         lua_pushcclosure(L, s_newIndexFunction, 2);
         lua_rawset(L, -3);
-        lua_settop(L, -2);
+        lua_pop(L, 1);
     }
 
     private static int RefField(nint L, int table, string name)
@@ -149,7 +149,7 @@ public sealed unsafe partial class LuaState
         else if (which == MemberTable.Functions) lua_pushcclosure(L, value, 0);
         else lua_pushlightuserdata(L, (void*)value);
         lua_rawset(L, -3);
-        lua_settop(L, -2);
+        lua_pop(L, 1);
     }
 
     /// <summary>From its first instance getter on, a class's instances index through the host's function.</summary>
@@ -163,7 +163,7 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, RegistryIndex, info.TableRefs[(int)MemberTable.Getters]);
         lua_pushcclosure(L, s_indexFunction, 2);
         lua_rawset(L, -3);
-        lua_settop(L, -2);
+        lua_pop(L, 1);
     }
 
     /// <summary>"__index" of instances (object, key): a function of the class, else its getter's value, else nil.</summary>
@@ -177,7 +177,7 @@ public sealed unsafe partial class LuaState
             lua_pushvalue(L, 2);
             if (lua_rawget(L, Upvalue2) != TLightUserData) return 1;
             int var = (int)(nint)lua_touserdata(L, -1);
-            lua_settop(L, 2);
+            lua_pop(L, 2);
             return FromHandle(L).RunAccessor(L, var);
         }
         catch (Exception e)
@@ -197,7 +197,7 @@ public sealed unsafe partial class LuaState
             int var = (int)(nint)lua_touserdata(L, -1);
             // The setter takes (object, value): the value moves over the key.
             lua_copy(L, 3, 2);
-            lua_settop(L, 2);
+            lua_pop(L, 2);
             return FromHandle(L).RunAccessor(L, var);
         }
         catch (Exception e)

@@ -347,7 +347,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushPath(name);
         if (lua_type(L, -1) != TFunction)
         {
-            lua_settop(L, -2);
+            lua_pop(L, 1);
             _functions.Remove(name);
             return null;
         }
@@ -365,7 +365,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushPath(name);
         if (lua_type(L, -1) != TTable)
         {
-            lua_settop(L, -2);
+            lua_pop(L, 1);
             _tables.Remove(name);
             LuaLog.Safe(LuaLog.Warning, string.Format("Lua table {0} not exists", name));
             return null;

@@ -321,7 +321,7 @@ public sealed unsafe class ObjectTranslator : IDisposable
                 lua_remove(L, -2);
                 return;
             }
-            lua_settop(L, -3);
+            lua_pop(L, 2);
             ClearSlot(id);
         }
         id = AddObject(obj);
@@ -336,7 +336,7 @@ public sealed unsafe class ObjectTranslator : IDisposable
         lua_rawgeti(L, RegistryIndex, state.WeakRef);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, id);
-        lua_settop(L, -2);
+        lua_pop(L, 1);
     }
 
     /// <summary>Userdata pushed since the last call (the collector step's budget).</summary>

@@ -22,17 +22,34 @@ public delegate void NetConnectCallback(int success, int handle, uint connection
 /// bytes. Sockets are read asynchronously; every event waits in a bounded queue (a full queue
 /// stops reading) and is delivered only inside <see cref="NetworkManager_Update"/>, on its
 /// caller's thread, at most the frame deal count per call and none while paused.
-/// <see cref="NetworkManager_Send"/> may be called from any thread; frames never interleave.
+/// <see cref="NetworkManager_Send"/> may be called from any thread and never blocks: it puts the
+/// frame on the connection's bounded queue, which one write at a time drains, so frames never
+/// interleave; a full queue refuses the frame and a write that fails closes the connection.
+/// Every close is logged with its reason.
 /// </summary>
 public static partial class VuskNet
 {
     public const int DefaultFrameDealCount = 64;
     public const int MaxQueuedEvents = 1024;
     public const int ConnectTimeoutMs = 10000;
-    public const int SendTimeoutMs = 5000;
 
-    /// <summary>Where the manager reports dropped frames and failing callbacks; the host sets it.</summary>
+    /// <summary>Bounds of a connection's queue of frames waiting to be written.</summary>
+    public const int MaxQueuedSendBytes = 4 * 1024 * 1024;
+    public const int MaxQueuedSendFrames = 1024;
+
+    /// <summary>How long a disconnect by the host still writes the frames queued before it.</summary>
+    public const int DisconnectLingerMs = 2000;
+
+    // Past 2 GiB a length is no frame of any peer but a broken stream: skipping it would read gigabytes.
+    private const uint MaxSkippedLength = int.MaxValue;
+
+    /// <summary>Where the manager reports dropped frames, failing callbacks and closes it did not ask for; the host sets it.</summary>
     public static Action<string>? Log;
+
+    /// <summary>Where the manager reports what it was asked to do (closes by the host, failed connects); <see cref="Log"/> when unset.</summary>
+    public static Action<string>? Info;
+
+    private static void LogInfo(string text) => (Info ?? Log)?.Invoke(text);
 
     private static readonly object s_lock = new();
     private static readonly Dictionary<int, Manager> s_managers = [];
@@ -59,11 +76,20 @@ public static partial class VuskNet
     {
         public readonly uint Id = id;
         public readonly Manager Owner = owner;
-        public readonly object SendLock = new();
         public readonly CancellationTokenSource Cancel = new();
         public Socket? Socket;
         public int Closed;
         public bool Connected;
+
+        // The send queue, under SendLock. Its counts include the frame being written.
+        public readonly object SendLock = new();
+        public readonly Queue<(byte[] Frame, int Size)> Outbox = new();
+        public readonly CancellationTokenSource WriteCancel = new();
+        public int QueuedFrames;
+        public int QueuedBytes;
+        public bool Writing;
+        public bool CloseWhenWritten;
+        public int Refused;
     }
 
     private sealed class Manager(int handle)
@@ -133,7 +159,7 @@ public static partial class VuskNet
             m.Listeners.Clear();
         }
         foreach (Socket l in listeners) l.Dispose();
-        foreach (Connection c in connections) Close(c, report: false);
+        foreach (Connection c in connections) Close(c, StoppedReason, report: false);
         lock (m.Lock)
         {
             while (m.Events.TryDequeue(out NetEvent e))
@@ -263,7 +289,7 @@ public static partial class VuskNet
                 IPAddress[] addresses = await resolve(limit.Token).ConfigureAwait(false);
                 if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
                 address = addresses[0];
-                socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, SendTimeout = SendTimeoutMs };
+                socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
                 await socket.ConnectAsync(new IPEndPoint(address, port), limit.Token).ConfigureAwait(false);
             }
         }
@@ -271,6 +297,8 @@ public static partial class VuskNet
         {
             socket?.Dispose();
             Forget(c);
+            if (Volatile.Read(ref c.Closed) == 0)
+                LogInfo($"NetworkManager connect of connection {c.Id} failed: {(ex is OperationCanceledException ? "timed out" : ex.Message)}");
             if (!life.IsCancellationRequested)
                 await Enqueue(c.Owner, new NetEvent { Kind = EventKind.Connect, Success = 0, Tag = tag, Connection = c.Id, Address = V4(address), Port = port }, life).ConfigureAwait(false);
             return;
@@ -360,7 +388,6 @@ public static partial class VuskNet
                 return;
             }
             peer.NoDelay = true;
-            peer.SendTimeout = SendTimeoutMs;
             var c = new Connection(unchecked((uint)Interlocked.Increment(ref s_lastConnection)), m) { Socket = peer, Connected = true };
             lock (m.Lock) m.Connections[c.Id] = c;
             _ = Task.Run(async () =>
@@ -380,22 +407,31 @@ public static partial class VuskNet
         Socket socket = c.Socket!;
         byte[] header = new byte[4];
         byte[]? discard = null;
+        string reason;
         try
         {
             while (true)
             {
-                if (!await ReadExactly(socket, header, 4, ct).ConfigureAwait(false)) break;
-                int length = BinaryPrimitives.ReadInt32LittleEndian(header);
-                if (length < 0) throw new IOException("negative frame length");
+                if (!await ReadExactly(socket, header, 4, ct).ConfigureAwait(false))
+                {
+                    reason = "closed by the peer";
+                    break;
+                }
+                uint length = BinaryPrimitives.ReadUInt32LittleEndian(header);
                 if (length > MaxCipheredLength)
                 {
-                    // Read past it in a small buffer: a peer cannot make us allocate its length.
                     Log?.Invoke($"NetworkManager frame of {length} bytes from connection {c.Id} dropped");
+                    if (length > MaxSkippedLength)
+                    {
+                        reason = $"frame length {length} is no frame";
+                        break;
+                    }
+                    // Read past it in a small buffer: a peer cannot make us allocate its length.
                     discard ??= new byte[64 * 1024];
-                    int left = length;
+                    long left = length;
                     while (left > 0)
                     {
-                        int n = await socket.ReceiveAsync(discard.AsMemory(0, Math.Min(left, discard.Length)), SocketFlags.None, ct).ConfigureAwait(false);
+                        int n = await socket.ReceiveAsync(discard.AsMemory(0, (int)Math.Min(left, discard.Length)), SocketFlags.None, ct).ConfigureAwait(false);
                         if (n == 0) throw new IOException("frame cut short");
                         left -= n;
                     }
@@ -403,12 +439,12 @@ public static partial class VuskNet
                 }
                 // A full queue stops reading here until the frame loop takes events.
                 await c.Owner.Space.WaitAsync(ct).ConfigureAwait(false);
-                byte[] data = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
+                byte[] data = ArrayPool<byte>.Shared.Rent(Math.Max((int)length, 1));
                 bool queued = false;
                 try
                 {
-                    if (!await ReadExactly(socket, data, length, ct).ConfigureAwait(false)) throw new IOException("frame cut short");
-                    queued = EnqueueTaken(c.Owner, new NetEvent { Kind = EventKind.Receive, Connection = c.Id, Data = data, Length = length }, life);
+                    if (!await ReadExactly(socket, data, (int)length, ct).ConfigureAwait(false)) throw new IOException("frame cut short");
+                    queued = EnqueueTaken(c.Owner, new NetEvent { Kind = EventKind.Receive, Connection = c.Id, Data = data, Length = (int)length }, life);
                 }
                 finally
                 {
@@ -422,9 +458,10 @@ public static partial class VuskNet
         }
         catch (Exception ex) when (ex is SocketException or IOException or OperationCanceledException or ObjectDisposedException)
         {
-            // The connection ends below.
+            // A deliberate close cancels or disposes; it has logged its own reason.
+            reason = ex.Message;
         }
-        if (!life.IsCancellationRequested) Close(c, report: true);
+        if (!life.IsCancellationRequested) Close(c, reason, report: true);
     }
 
     // Pooled: a connection suspends here for every frame, and steady traffic must not allocate.
@@ -471,7 +508,10 @@ public static partial class VuskNet
 
     // ---- sending and closing ----------------------------------------------------------------
 
-    /// <summary>Sends one frame; false when the connection is not open, the length is wrong or the socket fails. Any thread.</summary>
+    /// <summary>
+    /// Queues one frame for writing; false when the connection is not open, the length is wrong or
+    /// the connection's queue is full. Never waits for the peer. Any thread.
+    /// </summary>
     public static bool NetworkManager_Send(ref int handle, uint connectionId, ReadOnlySpan<byte> bytes, int length)
     {
         if (length < 0 || length > bytes.Length || length > MaxCipheredLength) return false;
@@ -482,28 +522,123 @@ public static partial class VuskNet
         {
             if (!m.Connections.TryGetValue(connectionId, out c) || !c.Connected) return false;
         }
-        byte[] frame = ArrayPool<byte>.Shared.Rent(length + 4);
-        try
+        int size = length + 4;
+        string? line = null;
+        bool queued = false, start = false;
+        lock (c.SendLock)
         {
-            BinaryPrimitives.WriteInt32LittleEndian(frame, length);
-            bytes[..length].CopyTo(frame.AsSpan(4));
-            // One lock per connection: frames of two threads go out whole, one after the other.
+            if (c.Socket is null || Volatile.Read(ref c.Closed) != 0) return false;
+            if (c.QueuedFrames > 0 && (c.QueuedFrames >= MaxQueuedSendFrames || c.QueuedBytes + size > MaxQueuedSendBytes))
+            {
+                // One line when the queue fills, one when it takes frames again: a stalled peer does not flood the log.
+                if (c.Refused++ == 0)
+                    line = $"NetworkManager send queue of connection {c.Id} full ({c.QueuedFrames} frames, {c.QueuedBytes} bytes): frames refused";
+            }
+            else
+            {
+                byte[] frame = ArrayPool<byte>.Shared.Rent(size);
+                BinaryPrimitives.WriteInt32LittleEndian(frame, length);
+                bytes[..length].CopyTo(frame.AsSpan(4));
+                c.Outbox.Enqueue((frame, size));
+                c.QueuedFrames++;
+                c.QueuedBytes += size;
+                queued = true;
+                if (c.Refused > 0)
+                {
+                    line = $"NetworkManager send queue of connection {c.Id} takes frames again after refusing {c.Refused}";
+                    c.Refused = 0;
+                }
+                start = !c.Writing;
+                c.Writing = true;
+            }
+        }
+        if (line is not null) Log?.Invoke(line);
+        if (start) _ = Task.Run(() => WriteLoop(c));
+        return queued;
+    }
+
+    /// <summary>Frames and bytes a connection has queued and not yet written (0 for an unknown one).</summary>
+    public static (int Frames, int Bytes) PendingSends(int handle, uint connectionId)
+    {
+        Manager? m = Find(handle);
+        if (m is null) return (0, 0);
+        Connection? c;
+        lock (m.Lock)
+        {
+            if (!m.Connections.TryGetValue(connectionId, out c)) return (0, 0);
+        }
+        lock (c.SendLock) return (c.QueuedFrames, c.QueuedBytes);
+    }
+
+    /// <summary>The connection's one writer: takes queued frames in order and writes each whole.</summary>
+    private static async Task WriteLoop(Connection c)
+    {
+        while (true)
+        {
+            byte[] frame;
+            int size;
+            Socket? socket;
+            bool closeNow = false;
             lock (c.SendLock)
             {
-                Socket? s = c.Socket;
-                if (s is null || Volatile.Read(ref c.Closed) != 0) return false;
-                int sent = 0;
-                while (sent < length + 4) sent += s.Send(frame, sent, length + 4 - sent, SocketFlags.None);
+                socket = c.Socket;
+                if (socket is null || !c.Outbox.TryDequeue(out (byte[] Frame, int Size) next))
+                {
+                    c.Writing = false;
+                    closeNow = c.CloseWhenWritten;
+                    frame = [];
+                    size = 0;
+                }
+                else
+                {
+                    (frame, size) = next;
+                }
             }
-            return true;
-        }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-        {
-            return false;
-        }
-        finally
-        {
+            if (size == 0)
+            {
+                if (closeNow) DisposeSocket(c);
+                return;
+            }
+            int sent = 0;
+            try
+            {
+                while (sent < size)
+                {
+                    int n = await socket!.SendAsync(frame.AsMemory(sent, size - sent), SocketFlags.None, c.WriteCancel.Token).ConfigureAwait(false);
+                    if (n <= 0) throw new IOException("the socket took no bytes");
+                    sent += n;
+                }
+            }
+            catch (Exception ex) when (ex is SocketException or IOException or OperationCanceledException or ObjectDisposedException)
+            {
+                ArrayPool<byte>.Shared.Return(frame);
+                bool closedBefore, lingered;
+                int dropped;
+                lock (c.SendLock)
+                {
+                    c.Writing = false;
+                    c.QueuedFrames--;
+                    c.QueuedBytes -= size;
+                    closedBefore = Volatile.Read(ref c.Closed) != 0;
+                    lingered = c.CloseWhenWritten;
+                    dropped = c.QueuedFrames + 1;
+                }
+                if (!closedBefore)
+                {
+                    // Part of a frame may have gone out: the stream is no longer framed, so the connection ends here.
+                    Close(c, $"send failed after {sent} of {size} bytes: {ex.Message}", report: true);
+                    return;
+                }
+                DisposeSocket(c);
+                if (lingered) Log?.Invoke($"NetworkManager connection {c.Id}: {dropped} frames queued before the disconnect not written ({ex.Message})");
+                return;
+            }
             ArrayPool<byte>.Shared.Return(frame);
+            lock (c.SendLock)
+            {
+                c.QueuedFrames--;
+                c.QueuedBytes -= size;
+            }
         }
     }
 
@@ -517,7 +652,8 @@ public static partial class VuskNet
         {
             if (!m.Connections.TryGetValue(connectionId, out c)) return;
         }
-        Close(c, report: true);
+        // What was sent before still goes out (for a while), as a blocking send would have done.
+        Close(c, DisconnectedReason, report: true, flush: true);
     }
 
     /// <summary>The peer's address and port as text, "" for an unknown connection.</summary>
@@ -539,29 +675,57 @@ public static partial class VuskNet
         }
     }
 
-    private static void Close(Connection c, bool report)
+    private const string StoppedReason = "the manager stopped";
+    private const string DisconnectedReason = "disconnected by the host";
+
+    private static void Close(Connection c, string reason, bool report, bool flush = false)
     {
         if (Interlocked.Exchange(ref c.Closed, 1) != 0) return;
+        string line = $"NetworkManager connection {c.Id} closed: {reason}";
+        if (reason is StoppedReason or DisconnectedReason) LogInfo(line);
+        else Log?.Invoke(line);
         c.Cancel.Cancel();
-        bool wasConnected;
+        bool wasConnected, lingering;
         lock (c.SendLock)
         {
             wasConnected = c.Connected;
-            try
-            {
-                c.Socket?.Shutdown(SocketShutdown.Both);
-            }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-            {
-                // Already gone.
-            }
-            c.Socket?.Dispose();
+            // While the writer runs, it closes the socket once the queue is empty.
+            lingering = flush && c.Writing;
+            c.CloseWhenWritten = lingering;
         }
+        if (lingering) c.WriteCancel.CancelAfter(DisconnectLingerMs);
+        else DisposeSocket(c);
         Forget(c);
         CancellationToken life;
         lock (c.Owner.Lock) life = c.Owner.Life.Token;
         if (report && wasConnected && !life.IsCancellationRequested)
             _ = Enqueue(c.Owner, new NetEvent { Kind = EventKind.Disconnect, Connection = c.Id }, life);
+    }
+
+    /// <summary>Ends the socket and gives back the queued frames (outside SendLock: cancelling may run the writer inline).</summary>
+    private static void DisposeSocket(Connection c)
+    {
+        Socket? socket;
+        lock (c.SendLock)
+        {
+            socket = c.Socket;
+            while (c.Outbox.TryDequeue(out (byte[] Frame, int Size) left))
+            {
+                ArrayPool<byte>.Shared.Return(left.Frame);
+                c.QueuedFrames--;
+                c.QueuedBytes -= left.Size;
+            }
+        }
+        c.WriteCancel.Cancel();
+        try
+        {
+            socket?.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            // Already gone.
+        }
+        socket?.Dispose();
     }
 
     private static void Forget(Connection c)

@@ -135,12 +135,27 @@ public sealed class CookieTests : IDisposable
             Cookies.g.loop = loop
             Cookies.g.fn = function() end
             Cookies.g[true] = 1
+            Cookies.g[0/0] = 1
             Cookies.g.s, Cookies.g.n, Cookies.g.b = "x", 1, false
             """);
         Assert.Equal([true, null, null, null, "x", 1.0, false], _f.Lua.DoString("local g = Cookies.g return g.fifty ~= nil, g.more, g.loop, g.fn, g.s, g.n, g.b").Select(v => v is long l ? (object)(double)l : v));
         Assert.Equal(2, _f.Count("Table Has Cycle!"));
         Assert.Contains("This Type Cannot Add to Cookies!Need[Table, Number, String]!", _f.Log);
         Assert.Contains("Need Number or String Here!", _f.Log);
+        Assert.Contains("Cookies cannot take a NaN key", _f.Log);
+    }
+
+    [Fact]
+    public void CreateCookie_survives_a_raising_newindex_and_still_guards_the_new_table()
+    {
+        // Without a raw set the error would unwind through the host's frame and take the process down.
+        object?[] r = _f.Lua.DoString("""
+            getmetatable(Cookies).__newindex = function() assert(false, "no new keys") end
+            local ok = pcall(cm.CreateCookie, cm, "Raised", nil)
+            local added, e = pcall(function() Cookies.raised.x = 1 end)
+            return ok, type(Cookies.raised), added, e:find("no new keys", 1, true) ~= nil
+            """);
+        Assert.Equal([true, "table", false, true], r);
     }
 
     [Fact]

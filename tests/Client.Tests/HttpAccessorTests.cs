@@ -168,21 +168,47 @@ public sealed class HttpAccessorTests
         Assert.Equal(files.Encode(), s.Done[1].data);
     }
 
-    [Fact]
-    public void A_body_over_the_size_setting_fails()
+    [Theory]
+    [InlineData("/echo?", 101, "response body of 101 bytes over the limit of 100 bytes")]
+    [InlineData("/encoding/gzip?text=", 1000, "response body over the limit of 100 bytes")]
+    [InlineData("/echo?", 100, null)]
+    [InlineData("/encoding/gzip?text=", 100, null)]
+    public void A_body_over_the_size_setting_fails_declared_or_decoded(string path, int length, string? error)
     {
         using var s = new HttpScene();
-        Client.Host.ClientSettings.Override(HttpAccessor.MaxBodyBytesKey, "4");
+        Client.Host.ClientSettings.Override(HttpAccessor.MaxBodyBytesKey, "100");
         try
         {
-            HttpAccessorResponse r = s.Single("/echo?123456789");
-            Assert.Equal(HttpStatusCode.NotFound, r.status);
-            Assert.Contains("over 4 bytes", r.error);
+            HttpAccessorResponse r = s.Single(path + new string('a', length));
+            Assert.Equal(error ?? "", r.error);
+            Assert.Equal(error is null ? HttpStatusCode.OK : HttpStatusCode.NotFound, r.status);
+            if (error is null) Assert.Equal(new string('a', length), r.text);
         }
         finally
         {
             Client.Host.ClientSettings.ClearOverrides();
         }
+    }
+
+    [Fact]
+    public void A_declared_length_over_the_default_limit_is_refused_before_any_body_arrives()
+    {
+        using var s = new HttpScene();
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        // The server promises 600 MiB and sends nothing of it: only an early refusal ends the request before its limit.
+        _ = Task.Run(async () =>
+        {
+            using System.Net.Sockets.TcpClient peer = await listener.AcceptTcpClientAsync();
+            System.Net.Sockets.NetworkStream stream = peer.GetStream();
+            byte[] request = new byte[4096];
+            _ = await stream.ReadAsync(request);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 629145600\r\n\r\nabc"));
+            await Task.Delay(30000);
+        });
+        s.Http.AddRequest($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/big", s.Done.Add, 20000, 0);
+        Assert.True(s.PumpUntil(1), "the body was waited for");
+        Assert.Equal("response body of 629145600 bytes over the limit of 67108864 bytes", s.Done[0].error);
     }
 
     [Fact]

@@ -54,7 +54,8 @@ public sealed class HttpManagerTests : IDisposable
         Assert.Equal(10000, h.timeoutMs);
         File.WriteAllText(Path.Combine(_s.Script.Roots.Writable, "part.txt"), "PART");
         Run("HttpManager.New() h:SetIsPost(true) h:SetParams('k', 'v') h:SetUploadFilePath('f', '" + Path.Combine(_s.Script.Roots.Writable, "part.txt") +
-            "') h:SetUploadFilePath('g', '/nowhere/none') h:SetUrl('URL/echo') h:SetCallBackFunc(answer) h:AsyncHttpGetRequest()");
+            "') h:SetUploadFilePath('g', '" + Path.Combine(_s.Script.Roots.Writable, "none") + "') h:SetUploadFilePath('s', '" + Path.Combine(_s.Script.Roots.Root, "secret.txt") +
+            "') h:SetUrl('URL/echo') h:SetCallBackFunc(answer) h:AsyncHttpGetRequest()");
         DevServer.WebRequestRecord r = _s.Server.Requests[0];
         Assert.Equal("POST", r.Method);
         Assert.StartsWith("multipart/form-data; boundary=", r.Header("content-type"));
@@ -62,7 +63,9 @@ public sealed class HttpManagerTests : IDisposable
         Assert.Contains("name=\"f\"; filename=\"part.txt\"", r.BodyText);
         Assert.Contains("PART", r.BodyText);
         Assert.DoesNotContain("name=\"g\"", r.BodyText);
-        Assert.Contains("Warning file:/nowhere/none is null", _s.Script.Log);
+        Assert.DoesNotContain("name=\"s\"", r.BodyText);
+        Assert.Contains("Warning file:" + Path.Combine(_s.Script.Roots.Writable, "none") + " is null", _s.Script.Log);
+        Assert.Contains("secret.txt lies outside the client's folders, refused", _s.Script.Log);
     }
 
     [Fact]
@@ -123,6 +126,41 @@ public sealed class HttpManagerTests : IDisposable
         Assert.Equal(-1.0, Answer(2)[0]);
         Assert.Equal(-1.0, Answer(3)[0]);
         Assert.Contains("HttpAccessor::HttpUploadFile upload error", _s.Script.Log);
+    }
+
+    [Theory]
+    [InlineData("persistent/pics/me.jpg", true)]
+    [InlineData("cache/me.jpg", true)]
+    [InlineData("secret.txt", false)]
+    [InlineData("persistent/../secret.txt", false)]
+    [InlineData("persistent-other/me.jpg", false)]
+    public void An_upload_sends_only_files_under_the_client_s_folders(string relative, bool sent)
+    {
+        string file = Path.Combine(_s.Script.Roots.Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        File.WriteAllBytes(file, [1, 2, 3]);
+        Run($"HttpManager.New(false) h:SetUrl('URL/upload') h:SetUpLoadPath('pic', '{file}') h:SetCallBackFunc(answer) h:StartToUploadFile()");
+        Assert.Equal(sent ? 1.0 : -1.0, Answer(1)[0]);
+        Assert.Equal(sent ? 1 : 0, _s.Server.Requests.Count);
+        if (!sent) Assert.Contains("lies outside the client's folders, refused", (string)Answer(1)[1]!);
+    }
+
+    [Fact]
+    public void Links_over_8_KB_are_refused_unsent_and_long_names_are_shortened_in_the_log()
+    {
+        string query = new('q', 8192);
+        Run($"HttpManager.New(false) h:SetUrl('URL/echo') h:SetParams('x', '{query}') h:SetCallBackFunc(answer) h:AsyncHttpRequest()");
+        object?[] a = Answer(1);
+        int bytes = (_s.Server.BaseUrl + "/echo?x=" + query).Length;
+        Assert.Equal([-1.0, $"link of {bytes} bytes refused (at most 8192)"], a[..2]);
+        Assert.Empty(_s.Server.Requests);
+        string logged = (_s.Server.BaseUrl + "/echo?x=" + query)[..512] + $"…({bytes} bytes)";
+        Assert.Contains("[key-path]HttpAccessor Request Enqueue " + logged + "\n", _s.Script.Log.ReplaceLineEndings("\n"));
+
+        // Just at the limit the link goes.
+        string fits = new('q', 8192 - (_s.Server.BaseUrl + "/echo?x=").Length);
+        Run($"HttpManager.New(false) h:SetUrl('URL/echo') h:SetParams('x', '{fits}') h:SetCallBackFunc(answer) h:AsyncHttpRequest()", 2);
+        Assert.Equal(1.0, Answer(2)[0]);
     }
 
     [Fact]

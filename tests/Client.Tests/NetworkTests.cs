@@ -3,6 +3,7 @@ using System.Net;
 using Client.LuaBindings;
 using Client.Net;
 using DevServer;
+using Lua;
 using Platform;
 
 namespace Client.Tests;
@@ -197,6 +198,18 @@ public sealed class NetworkTests : IDisposable
         threads.ForEach(t => t.Join());
         Assert.True(WaitFor(() => _server.Packets.Count >= 200));
         Assert.All(_server.Packets, p => Assert.True(p.Fields.All(b => b == p.Type - 2000)));
+    }
+
+    [Fact]
+    public void Caching_a_redefined_OnNetRecv_releases_the_old_reference()
+    {
+        LuaFunction first = ProtocalAnalyze.RecvFunction!;
+        ProtocalAnalyze.CacheOnNetRecv();
+        Assert.Same(first, ProtocalAnalyze.RecvFunction);
+        _f.Lua.DoString("local old = OnNetRecv function OnNetRecv(t, id) old(t, id) end");
+        ProtocalAnalyze.CacheOnNetRecv();
+        Assert.False(first.IsAlive);
+        Assert.True(ProtocalAnalyze.RecvFunction!.IsAlive);
     }
 
     [Fact]

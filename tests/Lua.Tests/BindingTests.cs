@@ -16,10 +16,14 @@ public sealed class BindingTests : IDisposable
 
     public void Dispose() => _lua.Dispose();
 
-    private static void AssertHostError(string message, string text)
+    // Lua gets the text and the exception's type; the host stack goes to the log only.
+    private void AssertHostError(string message, string text)
     {
         Assert.StartsWith(text + ":\n", message);
-        Assert.Contains("   at ", message[(text.Length + 2)..]);
+        Assert.EndsWith("Exception (host stack in the log)", message);
+        Assert.DoesNotContain("   at ", message);
+        Assert.DoesNotContain(".cs:line", message);
+        Assert.Contains(_lua.Debugs, d => d.Contains(text, StringComparison.Ordinal) && d.Contains("   at ", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -54,7 +58,7 @@ public sealed class BindingTests : IDisposable
         string message = _lua.PcallError(call);
         Assert.StartsWith(text + "\nstack traceback:\n", message);
         Assert.Contains("in function <[string \"LuaState.DoString\"]:1>", message);
-        Assert.Contains(":\n   at ", message);
+        Assert.EndsWith(":\nLuaException (host stack in the log)", message);
     }
 
     [Fact]
@@ -250,7 +254,7 @@ public sealed class BindingTests : IDisposable
         _lua.Run("u.Transform = function(x) error('inner failure') end");
         string message = _lua.PcallError("u:ApplyTransform(1)");
         Assert.Contains("inner failure", message);
-        Assert.Contains("   at ", message);
+        Assert.DoesNotContain("   at ", message);
         Assert.Equal(3.0, _lua.Eval("u:Add(1, 2)"));
     }
 

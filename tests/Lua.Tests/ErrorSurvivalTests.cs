@@ -13,7 +13,7 @@ public sealed class ErrorSurvivalTests
         string first = lua.PcallError("u:Add('bad', 1)");
         const string text = "bad argument #2 to 'Unit.Add' (number expected, got string):\n";
         Assert.StartsWith(text, first);
-        Assert.Contains("UnitWrap", first);
+        Assert.Contains(lua.Debugs, d => d.Contains("UnitWrap", StringComparison.Ordinal));
 
         object?[] r = RunWithFirst(lua, first);
         Assert.Equal(new object?[] { 5000.0, 5000.0, 5000.0, 5000.0, 3.0 }, r);

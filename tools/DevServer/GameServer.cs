@@ -65,6 +65,9 @@ public sealed class GameServer : IDisposable
 
     public int Port { get; private set; }
 
+    /// <summary>False: logins are read and never answered (a stalled server).</summary>
+    public bool AnswersLogin { get; set; } = true;
+
     public int HeartbeatCount => Volatile.Read(ref _heartbeats);
 
     /// <summary>Frames that could not be deciphered (dropped).</summary>
@@ -266,6 +269,11 @@ public sealed class GameServer : IDisposable
             case Login:
             {
                 string account = Encoding.UTF8.GetString(packet.Fields.AsSpan(0, Math.Min(32, packet.Fields.Length))).TrimEnd('\0');
+                if (!AnswersLogin)
+                {
+                    Message?.Invoke($"[{p.Id}] login {account} left unanswered");
+                    break;
+                }
                 byte[] reply = new byte[4 + 1 + 64];
                 reply[4] = Cipher ? (byte)1 : (byte)0;
                 byte[] text = Encoding.UTF8.GetBytes(Welcome + " " + account);

@@ -1,6 +1,7 @@
 -- The network demo of the client out of the box: connects to the game server the program names,
 -- logs in, switches to ciphered packets when the server asks, runs the heartbeat, sends an echo
--- every few seconds and reconnects with a growing pause when the connection drops. It also
+-- every few seconds and reconnects with a growing pause when the connection drops or the server
+-- leaves the login unanswered. It also
 -- fetches the message of the day over HTTP and counts the runs in the cookie "common". Each step
 -- is a "[keypath]" line, which the window's step line shows.
 local NetDemo = {}
@@ -8,11 +9,13 @@ local NetDemo = {}
 local LOGIN, LOGIN_REPLY, ECHO, ECHO_REPLY, HEARTBEAT = 1001, 1002, 1003, 1004, 1005
 local ECHO_EVERY = 3
 local RETRY_FIRST, RETRY_MOST = 1, 30
+local LOGIN_TIMEOUT = 10
 
 local net = nil
 local connId = nil
 local loggedIn = false
 local echoSeq, echoWait = 0, 0
+local loginWait = nil
 local retryWait, retryPause = nil, RETRY_FIRST
 
 local function keypath(text, ...)
@@ -31,6 +34,7 @@ end
 local function scheduleRetry()
     loggedIn = false
     connId = nil
+    loginWait = nil
     HeartbeatThread.GetInstance():Stop()
     Protocal.StopEncode()
     retryWait = retryPause
@@ -76,6 +80,16 @@ function NetDemo.Update(delta)
         retryWait = retryWait - delta
         if retryWait <= 0 then connect() end
     end
+    if loginWait ~= nil then
+        loginWait = loginWait - delta
+        if loginWait <= 0 then
+            -- A server that accepts and never answers would hold the demo forever.
+            local id = connId
+            keypath("net login unanswered after {0} s", LOGIN_TIMEOUT)
+            scheduleRetry()
+            net:Disconnect(id)
+        end
+    end
     if loggedIn then
         echoWait = echoWait - delta
         if echoWait <= 0 then
@@ -105,18 +119,22 @@ function NetDemo.OnConnected(ok, handle, id)
     net.net_id = id
     retryPause = RETRY_FIRST
     keypath("net connected {0}", id)
+    loginWait = LOGIN_TIMEOUT
     Protocal.WriteBegin(LOGIN)
     Protocal.WriteFMT("s32", "desktop")
     Protocal.Send(id)
 end
 
 function NetDemo.OnDisconnect(id)
+    -- A connection given up already (its login went unanswered) has had its retry.
+    if id ~= connId then return end
     keypath("net disconnected {0}", id)
     scheduleRetry()
 end
 
 function NetDemo.OnRecv(msgType, id)
     if msgType == LOGIN_REPLY then
+        loginWait = nil
         local result, cipher, welcome = Protocal.ReadFMT("iCs64")
         if result ~= 0 then
             keypath("net login refused {0}", result)

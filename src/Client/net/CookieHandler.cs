@@ -8,6 +8,7 @@ using Client.Diagnostics;
 using Client.Host;
 using Lua;
 using static Client.Net.NetLuaApi;
+using static Lua.LuaNative;
 
 namespace Client.Net;
 
@@ -125,6 +126,12 @@ public sealed unsafe class CookieHandler
         if (keyType is not (TNumber or TString))
         {
             VuskLog.Log("Need Number or String Here!");
+            return;
+        }
+        if (keyType == TNumber && double.IsNaN(lua_tonumberx(L, 2, null)))
+        {
+            // A raw set would raise "index is NaN" through this frame.
+            VuskLog.Log("Cookies cannot take a NaN key");
             return;
         }
         int type = lua_type(L, 3);
@@ -299,15 +306,14 @@ public sealed unsafe class CookieHandler
         {
             PushText(L, name.ToLowerInvariant());
             lua_createtable(L, 0, 0);
-            // An ordinary assignment: the guard gives the new table its metatable.
-            lua_settable(L, -3);
+            // What the guard does, done here: an ordinary assignment would run whatever "__newindex"
+            // a script put on "Cookies", and an error raised there would unwind through this frame.
+            if (lua_getmetatable(L, -3) != 0) lua_setmetatable(L, -2);
+            lua_rawset(L, -3);
         }
         lua_settop(L, top);
         return true;
     }
-
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void lua_settable(nint L, int idx);
 
     // ---- writing ------------------------------------------------------------------------------
 
@@ -342,7 +348,7 @@ public sealed unsafe class CookieHandler
         string file = name.ToLowerInvariant();
         if (!IsPlainName(file))
         {
-            VuskLog.LogWarning("Cookie name {0} is no plain file name, not saved", name);
+            VuskLog.LogWarning("Cookie name {0} is no plain file name, not saved", NetLimits.ForLog(name));
             return;
         }
         string[] elements = (string.IsNullOrEmpty(path) ? CookieConst.DefaultCookie : path).Split('.');
@@ -558,7 +564,7 @@ public sealed unsafe class CookieHandler
         string dir = NormalizePath(string.IsNullOrEmpty(folder) ? cookieFolder : folder);
         if (!NetPaths.IsInsideWritableRoot(dir + "x"))
         {
-            VuskLog.LogWarning("Cookie folder {0} is outside the writable root, refused", dir);
+            VuskLog.LogWarning("Cookie folder {0} is outside the writable root, refused", NetLimits.ForLog(dir));
             return null;
         }
         try

@@ -57,7 +57,7 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
 
     /// <summary>Settings key of the largest body read, in bytes.</summary>
     public const string MaxBodyBytesKey = "http_max_body_bytes";
-    public const int DefaultMaxBodyBytes = 512 * 1024 * 1024;
+    public const int DefaultMaxBodyBytes = 64 * 1024 * 1024;
 
     /// <summary>What a request with no time limit of its own gets (the HTTP client's usual default).</summary>
     public const int DefaultTimeoutMs = 100_000;
@@ -134,12 +134,23 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         });
     }
 
-    /// <summary>Queues the record under the next id (also the retry path).</summary>
+    /// <summary>
+    /// Queues the record under the next id (also the retry path). A link over the limit is never
+    /// sent: it answers at once as a failure that is not retried.
+    /// </summary>
     public int AddRequest(HttpAccessorRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
         request.id = NextId();
-        VuskLog.Log("[key-path]HttpAccessor Request Enqueue {0}", request.url);
+        VuskLog.Log("[key-path]HttpAccessor Request Enqueue {0}", NetLimits.ForLog(request.url));
+        if (NetLimits.LinkRefusal(request.url) is { } refused)
+        {
+            VuskLog.LogWarning("HttpAccessor {0}", refused);
+            request.retryCount = 0;
+            HttpAccessorResponse failure = Failure(request, HttpStatusCode.NotFound, refused);
+            lock (responseLock) responseQueue.Enqueue(failure);
+            return request.id;
+        }
         lock (requestLock) requestQueue.Enqueue(request);
         s_wakeEvent.Set();
         return request.id;
@@ -163,11 +174,11 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
             catch (Exception ex)
             {
                 // A failing callback must not stop the frame loop's other steps.
-                VuskLog.LogError("HttpAccessor callback of {0} failed: {1}", response.url, ex.Message);
+                VuskLog.LogError("HttpAccessor callback of {0} failed: {1}", NetLimits.ForLog(response.url), ex.Message);
             }
             return;
         }
-        VuskLog.Log("[KeyPath]HttpAccessor Retry Request :{0}", response.url);
+        VuskLog.Log("[KeyPath]HttpAccessor Retry Request :{0}", NetLimits.ForLog(response.url));
         AddRequest(response.request);
     }
 
@@ -180,13 +191,14 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
     public void HttpUploadFile(string url, string filePath, string fieldName, string? contentType,
         IReadOnlyList<KeyValuePair<string, string>> fields, Action<HttpAccessorResponse>? callback, CancellationToken cancel = default)
     {
-        VuskLog.Log("HttpAccessor::HttpUploadFile upload {0} to {1}", filePath, url);
+        VuskLog.Log("HttpAccessor::HttpUploadFile upload {0} to {1}", NetLimits.ForLog(filePath), NetLimits.ForLog(url));
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token, cancel);
         limit.CancelAfter(UploadTimeoutMs);
         HttpStatusCode status = HttpStatusCode.NotFound;
         string error;
         try
         {
+            if ((NetLimits.LinkRefusal(url) ?? NetLimits.UploadRefusal(filePath)) is { } refused) throw new UnauthorizedAccessException(refused);
             string boundary = "---------------------------" + DateTime.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
             byte[] body = UploadBody(boundary, filePath, fieldName, contentType ?? "", fields);
             using var message = new HttpRequestMessage(HttpMethod.Post, url);
@@ -198,8 +210,8 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
             if (status == HttpStatusCode.OK)
             {
                 using Stream stream = reply.Content.ReadAsStream(limit.Token);
-                byte[] replyBody = ReadBody(stream, new byte[ReadBufferSize], MaxBodyBytes(), limit.Token).GetAwaiter().GetResult();
-                VuskLog.Log("HttpAccessor::HttpUploadFile upload succ {0}", filePath);
+                byte[] replyBody = ReadBody(stream, reply.Content.Headers.ContentLength, new byte[ReadBufferSize], MaxBodyBytes(), limit.Token).GetAwaiter().GetResult();
+                VuskLog.Log("HttpAccessor::HttpUploadFile upload succ {0}", NetLimits.ForLog(filePath));
                 if (callback is not null) QueueUploadResponse(url, callback, status, Encoding.UTF8.GetString(replyBody), "");
                 return;
             }
@@ -218,7 +230,7 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         {
             error = ex.Message;
         }
-        VuskLog.LogWarning("HttpAccessor::HttpUploadFile upload error {0}, exception {1}", filePath, error);
+        VuskLog.LogWarning("HttpAccessor::HttpUploadFile upload error {0}, exception {1}", NetLimits.ForLog(filePath), error);
         // A failed upload still reaches its caller, as a failure that is never retried.
         if (callback is not null && !cancel.IsCancellationRequested) QueueUploadResponse(url, callback, status, null, error);
     }
@@ -336,6 +348,10 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
                 // An error status is the server's answer: its status and the client's message; the error body is not read.
                 return Failure(request, reply.StatusCode, StatusText(reply));
             }
+            long max = request.maxBodyBytes > 0 ? request.maxBodyBytes : MaxBodyBytes();
+            long? declared = reply.Content.Headers.ContentLength;
+            // Refused before a byte of it is read: a declared size over the limit never gets a buffer.
+            if (declared > max) return Failure(request, HttpStatusCode.NotFound, OverLimit(declared.Value, max));
             Stream? stream = await reply.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
             if (stream is null)
             {
@@ -346,8 +362,10 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
             await using (stream.ConfigureAwait(false))
             {
                 Stream decoded = Decoder(reply, stream);
+                // A decoded body's size is not the declared one.
+                long? size = ReferenceEquals(decoded, stream) ? declared : null;
                 await using (decoded.ConfigureAwait(false))
-                    body = await ReadBody(decoded, BufferOf(request), request.maxBodyBytes > 0 ? request.maxBodyBytes : MaxBodyBytes(), limit.Token).ConfigureAwait(false);
+                    body = await ReadBody(decoded, size, BufferOf(request), max, limit.Token).ConfigureAwait(false);
             }
             return new HttpAccessorResponse
             {
@@ -408,19 +426,47 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         };
     }
 
-    private static async Task<byte[]> ReadBody(Stream stream, byte[] buffer, long maxBytes, CancellationToken token)
+    /// <summary>
+    /// The whole body, read once into an array of its size: the declared size when there is one,
+    /// else a growing buffer cut to the size at the end. Over the limit it fails, declared or not.
+    /// </summary>
+    private static async Task<byte[]> ReadBody(Stream stream, long? declared, byte[] buffer, long maxBytes, CancellationToken token)
     {
-        Array.Clear(buffer);
-        using var body = new MemoryStream();
-        int n;
-        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        if (declared > maxBytes) throw new InvalidDataException(OverLimit(declared.Value, maxBytes));
+        if (declared is { } size)
         {
-            if (body.Length + n > maxBytes)
-                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "response body over {0} bytes", maxBytes));
-            body.Write(buffer, 0, n);
+            byte[] exact = new byte[size];
+            int got = await stream.ReadAtLeastAsync(exact, exact.Length, throwOnEndOfStream: false, token).ConfigureAwait(false);
+            if (got < exact.Length)
+                throw new IOException(string.Format(CultureInfo.InvariantCulture, "response body ended after {0} of {1} bytes", got, size));
+            return exact;
         }
-        return body.ToArray();
+        byte[] body = new byte[Math.Min(ReadBufferSize, maxBytes)];
+        int length = 0;
+        while (true)
+        {
+            if (length == body.Length)
+            {
+                if (length >= maxBytes)
+                {
+                    // Full at the limit: one more byte means the body is over it.
+                    if (await stream.ReadAsync(buffer.AsMemory(0, 1), token).ConfigureAwait(false) > 0)
+                        throw new InvalidDataException(OverLimit(null, maxBytes));
+                    break;
+                }
+                Array.Resize(ref body, (int)Math.Min((long)body.Length * 2, maxBytes));
+            }
+            int n = await stream.ReadAsync(body.AsMemory(length), token).ConfigureAwait(false);
+            if (n == 0) break;
+            length += n;
+        }
+        if (length != body.Length) Array.Resize(ref body, length);
+        return body;
     }
+
+    private static string OverLimit(long? bytes, long maxBytes) => bytes is null
+        ? string.Format(CultureInfo.InvariantCulture, "response body over the limit of {0} bytes", maxBytes)
+        : string.Format(CultureInfo.InvariantCulture, "response body of {0} bytes over the limit of {1} bytes", bytes, maxBytes);
 
     private byte[] BufferOf(HttpAccessorRequest request) =>
         request.threadIndex >= 0 && request.threadIndex < readBuffers.Count ? readBuffers[request.threadIndex] : new byte[ReadBufferSize];

@@ -116,10 +116,15 @@ public sealed class HttpManager
             foreach (KeyValuePair<string, string> kv in m_params) form.AddField(kv.Key, kv.Value);
             foreach (KeyValuePair<string, string> kv in m_uploadFilePaths)
             {
+                if (NetLimits.UploadRefusal(kv.Value) is { } refused)
+                {
+                    VuskLog.LogWarning("HttpManager {0}", refused);
+                    continue;
+                }
                 byte[]? bytes = ReadUploadFile(kv.Value);
                 if (bytes is null)
                 {
-                    VuskLog.Log("Warning file:{0} is null", kv.Value);
+                    VuskLog.Log("Warning file:{0} is null", NetLimits.ForLog(kv.Value));
                     continue;
                 }
                 form.AddBinaryData(kv.Key, bytes, Path.GetFileName(kv.Value));
@@ -161,7 +166,7 @@ public sealed class HttpManager
         {
             Application.ReportLog("HttpManager::StartToUploadFile Warning: content-type is null, it make causes a mistake,  please check your parament", "", LogType.Warning);
         }
-        VuskLog.Log("HttpManager::StartToUploadFile {0}", url);
+        VuskLog.Log("HttpManager::StartToUploadFile {0}", NetLimits.ForLog(url));
         string target = url;
         string file = upLoadPath ?? "";
         string field = upLoadFieldName ?? "";
@@ -170,7 +175,7 @@ public sealed class HttpManager
         var cancel = new CancellationTokenSource();
         var thread = new Thread(() =>
         {
-            VuskLog.Log("HttpManager::upload {0}", target);
+            VuskLog.Log("HttpManager::upload {0}", NetLimits.ForLog(target));
             HttpAccessor.Instance.HttpUploadFile(target, file, field, type, fields, AsyncHttpResponse, cancel.Token);
         }, ClientInfo.thread_stack_size)
         { IsBackground = true, Name = "HttpManager upload" };
@@ -184,12 +189,12 @@ public sealed class HttpManager
     {
         if (response.status == System.Net.HttpStatusCode.OK)
         {
-            VuskLog.Log("HttpManager::AsyncHttpResponse {0} ok", url);
+            VuskLog.Log("HttpManager::AsyncHttpResponse {0} ok", NetLimits.ForLog(url));
             Answer(1, response.text ?? "", true);
         }
         else
         {
-            VuskLog.Log("HttpManager::AsyncHttpResponse {0} error: {1} status: {2}", url, response.error, response.status);
+            VuskLog.Log("HttpManager::AsyncHttpResponse {0} error: {1} status: {2}", NetLimits.ForLog(url), response.error, response.status);
             Answer(-1, response.error ?? "", true);
         }
         if (uploadThread is not null)
@@ -215,7 +220,7 @@ public sealed class HttpManager
         string? path = SavePath(folder, name);
         if (path is null)
         {
-            string refused = string.Format(CultureInfo.InvariantCulture, "HttpManager write-file {0} under {1} refused", name, folder);
+            string refused = string.Format(CultureInfo.InvariantCulture, "HttpManager write-file {0} under {1} refused", NetLimits.ForLog(name), NetLimits.ForLog(folder));
             VuskLog.LogWarning(refused);
             Answer(-1, refused, false);
             return;
@@ -266,7 +271,7 @@ public sealed class HttpManager
         }
         catch (LuaException ex)
         {
-            VuskLog.LogError("HttpManager callback of {0} failed: {1}", url, ex.Message);
+            VuskLog.LogError("HttpManager callback of {0} failed: {1}", NetLimits.ForLog(url), ex.Message);
         }
     }
 

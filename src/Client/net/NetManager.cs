@@ -34,6 +34,7 @@ public sealed class NetManager : Singleton<NetManager>
     static NetManager()
     {
         VuskNet.Log ??= text => VuskLog.LogWarning(text);
+        VuskNet.Info ??= text => VuskLog.Log(text);
     }
 
     /// <summary>The platform's name resolution (tests put their own in).</summary>
@@ -80,13 +81,13 @@ public sealed class NetManager : Singleton<NetManager>
             IPAddress[] addresses = Resolver(host);
             if (addresses.Length == 0)
             {
-                VuskLog.Log("[KeyPath] NetManaInterface.ConnectAsyn GetHostAddresses {0} Fail", host);
+                VuskLog.Log("[KeyPath] NetManaInterface.ConnectAsyn GetHostAddresses {0} Fail", NetLimits.ForLog(host));
                 return -1;
             }
             host = addresses[0].ToString();
             isIPv6 = addresses[0].AddressFamily == AddressFamily.InterNetworkV6;
         }
-        VuskLog.Log("[KeyPath] Connect IP {0} {1}", host, isIPv6 ? "True" : "False");
+        VuskLog.Log("[KeyPath] Connect IP {0} {1}", NetLimits.ForLog(host), isIPv6 ? "True" : "False");
 
         AddressFamily family = AddressFamily.InterNetwork;
         try
@@ -100,7 +101,7 @@ public sealed class NetManager : Singleton<NetManager>
             }
             if (converted.Length > 0)
             {
-                VuskLog.Log("[KeyPath] convertedHost {0} AddressFamily {1}", converted, family);
+                VuskLog.Log("[KeyPath] convertedHost {0} AddressFamily {1}", NetLimits.ForLog(converted), family);
                 host = converted;
             }
         }

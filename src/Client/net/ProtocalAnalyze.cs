@@ -24,8 +24,16 @@ public static class ProtocalAnalyze
     /// <summary>The Lua receive function, or null while the scripts define none.</summary>
     public static LuaFunction? RecvFunction => s_recv is { IsAlive: true } ? s_recv : null;
 
-    /// <summary>Looks up Lua "OnNetRecv" (warning when missing) and keeps the reference.</summary>
-    public static void CacheOnNetRecv() => s_recv = LuaScriptMgr.Instance.GetLuaFunction(OnNetRecv);
+    /// <summary>Looks up Lua "OnNetRecv" (warning when missing) and keeps the reference, releasing the one it replaces.</summary>
+    public static void CacheOnNetRecv()
+    {
+        LuaFunction? next = LuaScriptMgr.Instance.GetLuaFunction(OnNetRecv);
+        if (ReferenceEquals(next, s_recv)) return;
+        // The script manager's cache has moved on from the old function: this was its last holder.
+        LuaFunction? old = s_recv;
+        s_recv = next;
+        if (old is { IsAlive: true }) old.Dispose();
+    }
 
     public static void OnAccept() => VuskLog.Log("ProtocalAnalyze OnAccept");
 

@@ -39,11 +39,11 @@ public static unsafe class ProtocalLua
     {
         LuaScriptMgr.VerifyArgCount(L, 1);
         ReadOnlySpan<byte> format = Bytes(L, 1);
-        int before = NetLuaApi.lua_gettop(L);
-        NetLuaApi.lua_checkstack(L, Math.Min(format.Length, 7000) + 8);
+        int before = LuaNative.lua_gettop(L);
+        LuaNative.lua_checkstack(L, Math.Min(format.Length, 7000) + 8);
         var sink = new StackSink(L);
         Protocal.ReadFMT(format, ref sink);
-        return NetLuaApi.lua_gettop(L) - before;
+        return LuaNative.lua_gettop(L) - before;
     }
 
     [LuaRawFunction]
@@ -78,7 +78,7 @@ public static unsafe class ProtocalLua
 
     private static int ReadOne(nint L, char letter, string name)
     {
-        if (NetLuaApi.lua_gettop(L) != 0) return Strict(name);
+        if (LuaNative.lua_gettop(L) != 0) return Strict(name);
         if (!Protocal.ReadNumber(letter, out PacketNumber n))
         {
             LuaStack.Push(L, 0);
@@ -92,7 +92,7 @@ public static unsafe class ProtocalLua
     [LuaRawFunction]
     public static int ReadString(nint L)
     {
-        if (NetLuaApi.lua_gettop(L) != 1 || NetLuaApi.lua_type(L, 1) != LuaTypeNumber) return Strict(nameof(ReadString));
+        if (LuaNative.lua_gettop(L) != 1 || LuaNative.lua_type(L, 1) != LuaTypeNumber) return Strict(nameof(ReadString));
         int width = (int)Math.Clamp(Number(L, 1).Truncated(), int.MinValue, int.MaxValue);
         if (!Protocal.ReadText(width, out ReadOnlySpan<byte> text)) text = [];
         LuaStack.PushString(L, System.Text.Encoding.UTF8.GetString(text));
@@ -144,7 +144,7 @@ public static unsafe class ProtocalLua
     [LuaRawFunction]
     public static int WriteFmt(nint L)
     {
-        int top = NetLuaApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         var values = new object?[Math.Max(0, top - 1)];
         for (int i = 2; i <= top; i++) values[i - 2] = Variant(L, i);
         LuaStack.Push(L, Protocal.WriteFmt(Bytes(L, 1), values));
@@ -257,7 +257,7 @@ public static unsafe class ProtocalLua
     [LuaRawFunction]
     public static int New(nint L)
     {
-        if (NetLuaApi.lua_gettop(L) != 0) return Strict("New");
+        if (LuaNative.lua_gettop(L) != 0) return Strict("New");
         LuaStack.PushObject(L, new Protocal());
         return 1;
     }
@@ -278,37 +278,37 @@ public static unsafe class ProtocalLua
     /// <summary>A number argument with the truncating rules: absent or non-numeric is 0.</summary>
     private static PacketNumber Number(nint L, int index)
     {
-        int type = NetLuaApi.lua_type(L, index);
+        int type = LuaNative.lua_type(L, index);
         if (type == LuaTypeNumber)
         {
-            return NetLuaApi.lua_isinteger(L, index) != 0 ? PacketNumber.Of(NetLuaApi.lua_tointegerx(L, index, null)) : PacketNumber.Of(NetLuaApi.lua_tonumberx(L, index, null));
+            return LuaNative.lua_isinteger(L, index) != 0 ? PacketNumber.Of(LuaNative.lua_tointegerx(L, index, null)) : PacketNumber.Of(LuaNative.lua_tonumberx(L, index, null));
         }
         if (type != LuaTypeString) return default;
         int ok;
-        double d = NetLuaApi.lua_tonumberx(L, index, &ok);
+        double d = LuaNative.lua_tonumberx(L, index, &ok);
         return ok != 0 ? PacketNumber.Of(d) : default;
     }
 
     private static ReadOnlySpan<byte> Bytes(nint L, int index)
     {
-        if (NetLuaApi.lua_type(L, index) != LuaTypeString) return [];
+        if (LuaNative.lua_type(L, index) != LuaTypeString) return [];
         nuint len;
-        byte* p = NetLuaApi.lua_tostringbytes(L, index, &len);
+        byte* p = LuaNative.lua_tostringbytes(L, index, &len);
         return p is null ? [] : new ReadOnlySpan<byte>(p, (int)len);
     }
 
     private static string Text(nint L, int index)
     {
-        int type = NetLuaApi.lua_type(L, index);
+        int type = LuaNative.lua_type(L, index);
         if (type == LuaTypeString) return System.Text.Encoding.UTF8.GetString(Bytes(L, index));
         return type == LuaTypeNumber ? LuaStack.NumberToText(L, index) : "";
     }
 
-    private static object? Variant(nint L, int index) => NetLuaApi.lua_type(L, index) switch
+    private static object? Variant(nint L, int index) => LuaNative.lua_type(L, index) switch
     {
         LuaTypeNil => null,
-        LuaTypeBoolean => NetLuaApi.lua_toboolean(L, index) != 0,
-        LuaTypeNumber => NetLuaApi.lua_isinteger(L, index) != 0 ? NetLuaApi.lua_tointegerx(L, index, null) : NetLuaApi.lua_tonumberx(L, index, null),
+        LuaTypeBoolean => LuaNative.lua_toboolean(L, index) != 0,
+        LuaTypeNumber => LuaNative.lua_isinteger(L, index) != 0 ? LuaNative.lua_tointegerx(L, index, null) : LuaNative.lua_tonumberx(L, index, null),
         LuaTypeString => Text(L, index),
         _ => LuaStack.ToVariant(L, index) ?? new object(),
     };
@@ -319,10 +319,10 @@ public static unsafe class ProtocalLua
 
     private readonly struct StackSource(nint L, int first) : IPacketSource
     {
-        public int Count => Math.Max(0, NetLuaApi.lua_gettop(L) - first + 1);
+        public int Count => Math.Max(0, LuaNative.lua_gettop(L) - first + 1);
 
         // Most packet values are integers: asked first, they take one call.
-        public PacketValueKind Kind(int index) => NetLuaApi.lua_isinteger(L, first + index) != 0 ? PacketValueKind.Integer : NetLuaApi.lua_type(L, first + index) switch
+        public PacketValueKind Kind(int index) => LuaNative.lua_isinteger(L, first + index) != 0 ? PacketValueKind.Integer : LuaNative.lua_type(L, first + index) switch
         {
             LuaTypeNil => PacketValueKind.Nil,
             LuaTypeBoolean => PacketValueKind.Boolean,
@@ -339,24 +339,24 @@ public static unsafe class ProtocalLua
             return kinds.AsSpan(0, n);
         }
 
-        public long Integer(int index) => NetLuaApi.lua_tointegerx(L, first + index, null);
+        public long Integer(int index) => LuaNative.lua_tointegerx(L, first + index, null);
 
-        public double Float(int index) => NetLuaApi.lua_tonumberx(L, first + index, null);
+        public double Float(int index) => LuaNative.lua_tonumberx(L, first + index, null);
 
-        public bool Boolean(int index) => NetLuaApi.lua_toboolean(L, first + index) != 0;
+        public bool Boolean(int index) => LuaNative.lua_toboolean(L, first + index) != 0;
 
         public ReadOnlySpan<byte> Bytes(int index) => ProtocalLua.Bytes(L, first + index);
     }
 
     private readonly struct StackSink(nint L) : IPacketSink
     {
-        public void Integer(long value) => NetLuaApi.lua_pushinteger(L, value);
+        public void Integer(long value) => LuaNative.lua_pushinteger(L, value);
 
-        public void Float(double value) => NetLuaApi.lua_pushnumber(L, value);
+        public void Float(double value) => LuaNative.lua_pushnumber(L, value);
 
         public void Bytes(ReadOnlySpan<byte> value)
         {
-            fixed (byte* p = value) NetLuaApi.lua_pushlstring(L, p, (nuint)value.Length);
+            fixed (byte* p = value) LuaNative.lua_pushlstring(L, p, (nuint)value.Length);
         }
 
         public void Text(string value) => LuaStack.PushString(L, value);

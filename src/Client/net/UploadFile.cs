@@ -47,9 +47,15 @@ public sealed class UploadFile
     public void StartUploadFile(string? url, string? localPath, LuaFunction? callback)
     {
         string path = localPath ?? "";
+        if (NetLimits.LinkRefusal(url) is { } refused)
+        {
+            VuskLog.LogWarning("UploadFile {0}", refused);
+            Report(callback, false, refused);
+            return;
+        }
         if (!File.Exists(path) || !Util.IsUnderRoots(path))
         {
-            VuskLog.Log("Warning file:{0} is null", path);
+            VuskLog.Log("Warning file:{0} is null", NetLimits.ForLog(path));
             // The caller hears of it instead of waiting for an answer that never comes.
             Report(callback, false, "file not found: " + Path.GetFileName(path));
             return;
@@ -75,6 +81,12 @@ public sealed class UploadFile
     public void StartDownLoadFile(string? url, LuaFunction? callback, string? save)
     {
         string target = HttpManager.BuildUrl(url ?? "", m_params);
+        if (NetLimits.LinkRefusal(target) is { } refused)
+        {
+            VuskLog.LogWarning("UploadFile {0}", refused);
+            Report(callback, false, refused);
+            return;
+        }
         downloadCallback = callback;
         savePath = save;
         WebRequest request = WebRequest.Get(target);
@@ -103,7 +115,7 @@ public sealed class UploadFile
         yield return request.SendWebRequest();
         if (request.Error is { } error)
         {
-            VuskLog.Log("DownLoadFile error : {0}  url : {1}", error, target);
+            VuskLog.Log("DownLoadFile error : {0}  url : {1}", error, NetLimits.ForLog(target));
             Report(callback, false, error);
         }
         else
@@ -122,7 +134,7 @@ public sealed class UploadFile
         try
         {
             if (body is null || !texture.LoadImage(body)) return "the body is no image";
-            if (save.Length == 0 || !Util.IsUnderRoots(save)) return "save path outside the client's folders: " + save;
+            if (save.Length == 0 || !Util.IsUnderRoots(save)) return "save path outside the client's folders: " + NetLimits.ForLog(save);
             return FileHelper.WriteFile(texture.EncodeToPNG(), save) ? null : "cannot write " + Path.GetFileName(save);
         }
         finally
