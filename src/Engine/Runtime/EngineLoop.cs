@@ -185,6 +185,8 @@ public sealed class EngineLoop
             // Animation, particles and skinning come here.
             Phase = FramePhase.Animation;
             Engine.Animation.ClipAnimation.SampleAll(Time.DeltaTime);
+            Engine.Animation.Animator.UpdateAll(Time.DeltaTime);
+            Engine.Rendering.SkinnedMeshRenderer.UpdateAll();
 
             Phase = FramePhase.LateUpdate;
             World.List(DispatchList.LateUpdate).Run(new LateUpdateInvoker());
@@ -273,6 +275,7 @@ public sealed class EngineLoop
             try
             {
                 World.List(DispatchList.FixedUpdate).Run(new FixedUpdateInvoker());
+                Engine.Physics.Rigidbody.StepAll((float)step);
                 Engine.Physics.Triggers.Step(World);
             }
             finally
