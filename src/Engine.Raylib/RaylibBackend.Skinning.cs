@@ -26,8 +26,7 @@ public sealed unsafe partial class RaylibBackend
         if (!_inCamera) throw new InvalidOperationException("DrawSkinned outside a camera pass");
         Shader shader = draw.Shader;
         BoneWeight[]? weights = draw.Renderer.EffectiveWeights();
-        if (!draw.FitsGpu || weights is null || shader.Description is not null || SkinnedProgram(shader) is not { } program
-            || program.BonePalette < 0 || program.BoneIds < 0 || program.BoneWeights < 0)
+        if (!draw.FitsGpu || weights is null || shader.Description is not null || SkinnedProgram(shader) is not { } program)
         {
             DrawMesh(draw.Renderer.DeformedMesh(), draw.Submesh, Matrix4x4.Identity, shader, draw.Tint, draw.Texture);
             return;
@@ -75,8 +74,14 @@ public sealed unsafe partial class RaylibBackend
         if (!_skinnedPrograms.TryGetValue(shader, out GpuProgram? program))
         {
             program = GpuProgram.Compile(shader, skinned: true);
+            if (program is { } p && (p.BonePalette < 0 || p.BoneIds < 0 || p.BoneWeights < 0))
+            {
+                p.Dispose();
+                program = null;
+                Runtime.Application.ReportLog($"Shader '{shader.Name}' has no bone palette when skinned; its skinned draws are deformed on the CPU.", "", Runtime.LogType.Warning);
+            }
+            else if (program is null) Runtime.Application.ReportLog($"Shader '{shader.Name}' did not compile skinned; its skinned draws are deformed on the CPU.", "", Runtime.LogType.Warning);
             _skinnedPrograms[shader] = program;
-            if (program is null) Runtime.Application.ReportLog($"Shader '{shader.Name}' did not compile skinned; its skinned draws are deformed on the CPU.", "", Runtime.LogType.Warning);
         }
         return program;
     }

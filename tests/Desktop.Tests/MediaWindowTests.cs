@@ -17,50 +17,9 @@ namespace Desktop.Tests;
 /// Photos and video frames read back from the GPU: the window is opened in this process on a
 /// virtual screen the test starts itself.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class MediaWindowTests
 {
-    /// <summary>An Xvfb server on a free display, stopped on dispose.</summary>
-    private sealed class VirtualScreen : IDisposable
-    {
-        private readonly Process _server;
-
-        public VirtualScreen()
-        {
-            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            _server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
-            string? number = _server.StandardOutput.ReadLine();
-            if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb gave no display: " + _server.StandardError.ReadToEnd());
-            Display = ":" + number.Trim();
-        }
-
-        public string Display { get; }
-
-        public void Dispose()
-        {
-            if (!_server.HasExited) _server.Kill();
-            _server.WaitForExit();
-            _server.Dispose();
-        }
-    }
-
-    // The window library reads the native environment, which Environment.SetEnvironmentVariable leaves alone on Unix.
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    private static extern int NativeSetEnv(string name, string value, int overwrite);
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
-    private static extern int NativeUnsetEnv(string name);
-
-    private static void SetDisplay(string? display)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        if (display is null) NativeUnsetEnv("DISPLAY");
-        else NativeSetEnv("DISPLAY", display, 1);
-    }
-
-    private static bool HasXvfb =>
-        Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "Xvfb"))) == true;
-
     private static Color32 Centre(Color32[] pixels, int w, int h) => pixels[h / 2 * w + w / 2];
 
     private static Color32 ReadCentre(RenderTexture target)
@@ -76,11 +35,11 @@ public sealed class MediaWindowTests
     public void A_photo_saves_what_the_camera_drew_and_a_video_plays_its_frames_into_a_render_target()
     {
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";
-        Skip.If(!ci && !HasXvfb, "Xvfb is not installed");
+        Skip.If(!ci && !VirtualScreen.HasXvfb, "Xvfb is not installed");
         string dir = ProgramRunner.TempDir();
         using var screen = new VirtualScreen();
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(screen.Display);
+        VirtualScreen.SetDisplay(screen.Display);
         try
         {
             Application.SetFolders(dir, Path.Combine(dir, "root"), Path.Combine(dir, "packaged"), Path.Combine(dir, "cache"));
@@ -138,7 +97,7 @@ public sealed class MediaWindowTests
         }
         finally
         {
-            SetDisplay(display);
+            VirtualScreen.SetDisplay(display);
             Application.SetFolders("", "", "", "");
         }
     }
