@@ -5,7 +5,7 @@ using Engine.Assets;
 
 namespace Engine.Tests.Animation;
 
-public class ClipBinaryTests
+public class ClipBinaryTests : EngineTest
 {
     private static readonly Quaternion Quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
 
@@ -27,6 +27,34 @@ public class ClipBinaryTests
         Assert.Equal(new Vector3(2, 2, 2), leg.SampleScale(9f));
         Quaternion half = clip.BoneTracks[0].SampleRotation(0.5f);
         Assert.Equal(45f, float.RadiansToDegrees(2f * MathF.Acos(half.W)), 3);
+    }
+
+    [Fact]
+    public void A_controller_read_from_a_bundle_gets_the_clips_of_its_states()
+    {
+        byte[] bundle = Engine.Tests.Assets.AssetBundleTests.Zip(
+            Engine.Tests.Assets.AssetBundleTests.Json(AssetBundle.ManifestEntry, """
+                { "version": 1, "name": "model/hero_anim", "assets": [
+                    { "name": "hero_anim", "type": "AnimatorController", "entry": "hero.controller.json" },
+                    { "name": "run", "type": "AnimationClip", "entry": "run.anim" },
+                    { "name": "idle", "type": "AnimationClip", "entry": "idle.anim.json" } ] }
+                """),
+            Engine.Tests.Assets.AssetBundleTests.Json("hero.controller.json", """{ "states": ["idle", "run", "jump"] }"""),
+            ("run.anim", ClipBinary.Write(Sample())),
+            Engine.Tests.Assets.AssetBundleTests.Json("idle.anim.json", """{ "length": 2, "tracks": [] }"""));
+        AssetBundle loaded = AssetBundle.LoadFromMemory(bundle)!;
+        try
+        {
+            AnimatorController controller = loaded.LoadAsset<AnimatorController>("hero_anim")!;
+            Assert.Equal(["idle", "run"], controller.AnimationClips.Select(c => c.Name));
+            Assert.Equal((2f, 0.5f), (controller.FindClip("idle")!.Length, controller.FindClip("run")!.Length));
+            Assert.Equal(2, controller.FindClip("run")!.BoneTracks.Count);
+            Assert.Null(controller.FindClip("jump"));
+        }
+        finally
+        {
+            loaded.Unload(true);
+        }
     }
 
     // Offsets in the sample: header 20 bytes; track 0 is "Arm": path length at 20, channels at 25, frame count at 26, frames from 30.
