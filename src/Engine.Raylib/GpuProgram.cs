@@ -147,6 +147,12 @@ internal sealed unsafe class GpuProgram : IDisposable
             _ => shader.FragmentSource,
         };
         if (fragment is null) return null;
+        return Compile(vertex, fragment);
+    }
+
+    /// <summary>Compiles a program from its two stages; null when it does not compile.</summary>
+    public static GpuProgram? Compile(string vertex, string fragment)
+    {
         byte[] vs = Encoding.UTF8.GetBytes(vertex + "\0");
         byte[] fs = Encoding.UTF8.GetBytes(fragment + "\0");
         uint id;

@@ -13,12 +13,17 @@ namespace Engine.Backend.Raylib;
 /// <summary>
 /// Skinned draws: up to 64 bones the vertex shader skins with the renderer's palette (the
 /// shader's skinned form, compiled with "SKINNED" defined, and a vertex array that adds the
-/// bone ids and weights); more bones, or a shader of our text format, draw the renderer's
+/// bone ids and weights). A shader of our text format skins on the GPU when it declares the
+/// keyword "SKINNED" (its variant of the material's keywords plus that one, with the tint and
+/// main texture bound); more bones, or a shader that cannot skin, draw the renderer's
 /// CPU-deformed copy as a plain mesh.
 /// </summary>
 public sealed unsafe partial class RaylibBackend
 {
+    private const string SkinnedKeyword = "SKINNED";
+
     private readonly Dictionary<Shader, GpuProgram?> _skinnedPrograms = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ShaderVariant, GpuProgram?> _skinnedVariants = new(ReferenceEqualityComparer.Instance);
     private readonly ConditionalWeakTable<SkinnedMeshRenderer, SkinnedBuffers> _skinnedBuffers = [];
 
     public void DrawSkinned(in SkinnedDraw draw)
@@ -26,7 +31,7 @@ public sealed unsafe partial class RaylibBackend
         if (!_inCamera) throw new InvalidOperationException("DrawSkinned outside a camera pass");
         Shader shader = draw.Shader;
         BoneWeight[]? weights = draw.Renderer.EffectiveWeights();
-        if (!draw.FitsGpu || weights is null || shader.Description is not null || SkinnedProgram(shader) is not { } program)
+        if (!draw.FitsGpu || weights is null || SkinnedProgram(shader, draw.Material) is not { } program)
         {
             DrawMesh(draw.Renderer.DeformedMesh(), draw.Submesh, Matrix4x4.Identity, shader, draw.Tint, draw.Texture);
             return;
@@ -69,21 +74,40 @@ public sealed unsafe partial class RaylibBackend
         fixed (float* p = palette) Rlgl.SetUniform(location, p, UniformVec4, rows);
     }
 
-    private GpuProgram? SkinnedProgram(Shader shader)
+    private GpuProgram? SkinnedProgram(Shader shader, Engine.Rendering.Material? material)
     {
+        if (shader.Description is not null)
+        {
+            if (!shader.Keywords.Contains(SkinnedKeyword)) return null;
+            ShaderVariant drawn = material is not null && material.Shader == shader && material.Variant is { } v ? v : shader.Base!;
+            if (!_skinnedVariants.TryGetValue(drawn, out GpuProgram? variantProgram))
+            {
+                ShaderVariant skinned = shader.GetVariant([.. drawn.Keywords, SkinnedKeyword]);
+                variantProgram = Checked(shader, skinned.VertexSource is { } vs && skinned.FragmentSource is { } fs ? GpuProgram.Compile(vs, fs) : null);
+                _skinnedVariants[drawn] = variantProgram;
+            }
+            return variantProgram;
+        }
         if (!_skinnedPrograms.TryGetValue(shader, out GpuProgram? program))
         {
-            program = GpuProgram.Compile(shader, skinned: true);
-            if (program is { } p && (p.BonePalette < 0 || p.BoneIds < 0 || p.BoneWeights < 0))
-            {
-                p.Dispose();
-                program = null;
-                Runtime.Application.ReportLog($"Shader '{shader.Name}' has no bone palette when skinned; its skinned draws are deformed on the CPU.", "", Runtime.LogType.Warning);
-            }
-            else if (program is null) Runtime.Application.ReportLog($"Shader '{shader.Name}' did not compile skinned; its skinned draws are deformed on the CPU.", "", Runtime.LogType.Warning);
+            program = Checked(shader, GpuProgram.Compile(shader, skinned: true));
             _skinnedPrograms[shader] = program;
         }
         return program;
+    }
+
+    /// <summary>The program when it can skin; else null, said once per shader form.</summary>
+    private static GpuProgram? Checked(Shader shader, GpuProgram? program)
+    {
+        if (program is null)
+        {
+            Runtime.Application.ReportLog($"Shader '{shader.Name}' did not compile skinned; its skinned draws are deformed on the CPU.", "", Runtime.LogType.Warning);
+            return null;
+        }
+        if (program.BonePalette >= 0 && program.BoneIds >= 0 && program.BoneWeights >= 0) return program;
+        program.Dispose();
+        Runtime.Application.ReportLog($"Shader '{shader.Name}' has no bone palette when skinned; its skinned draws are deformed on the CPU.", "", Runtime.LogType.Warning);
+        return null;
     }
 
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
@@ -167,6 +191,8 @@ public sealed unsafe partial class RaylibBackend
     {
         foreach (GpuProgram? program in _skinnedPrograms.Values) program?.Dispose();
         _skinnedPrograms.Clear();
+        foreach (GpuProgram? program in _skinnedVariants.Values) program?.Dispose();
+        _skinnedVariants.Clear();
         foreach (KeyValuePair<SkinnedMeshRenderer, SkinnedBuffers> entry in _skinnedBuffers) entry.Value.Dispose();
         _skinnedBuffers.Clear();
     }

@@ -13,8 +13,30 @@ namespace Desktop.Tests;
 [Collection(InProcessWindow.Name)]
 public sealed class SkinnedWindowTests
 {
-    [SkippableFact]
-    public void A_clip_at_its_end_raises_the_arm_of_a_skinned_doll()
+    // Our text format's shader skins through the shared include when it declares the keyword.
+    private const string TextShader = """
+        shader Test/SkinnedFlat
+        keywords SKINNED
+        cull off
+        property _Color color 1 1 1 1
+        glsl
+        #include "SkinCommon.glsl"
+        uniform mat4 mvp;
+        uniform vec4 _Color;
+        #ifdef VERTEX
+        in vec3 vertexPosition;
+        void main() { gl_Position = mvp * vec4(SkinPosition(vertexPosition), 1.0); }
+        #endif
+        #ifdef FRAGMENT
+        out vec4 finalColor;
+        void main() { finalColor = _Color; }
+        #endif
+        """;
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clip_at_its_end_raises_the_arm_of_a_skinned_doll(bool textShader)
     {
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";
         Skip.If(!ci && !VirtualScreen.HasXvfb, "Xvfb is not installed");
@@ -64,8 +86,9 @@ public sealed class SkinnedWindowTests
             SkinnedMeshRenderer skin = body.AddComponent<SkinnedMeshRenderer>();
             skin.SharedMesh = mesh;
             skin.BindBones(doll.Transform, ["Hips", "Hips/Shoulder"], "Hips");
-            // Unlit: the vertex colour (white) times the material's red.
-            skin.SharedMaterial = new Material(Shader.Find(Shader.ColoredLinesName)!) { Color = new Color(1f, 0f, 0f, 1f) };
+            // Unlit: the vertex colour (white) times the material's red, or the text shader's flat colour.
+            Shader shader = textShader ? ShaderFormat.Load(TextShader, "SkinnedFlat.shader") : Shader.Find(Shader.ColoredLinesName)!;
+            skin.SharedMaterial = new Material(shader) { Color = new Color(1f, 0f, 0f, 1f) };
 
             var raise = new Quaternion[31];
             for (int f = 0; f <= 30; f++) raise[f] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2 * f / 30f);
@@ -80,7 +103,8 @@ public sealed class SkinnedWindowTests
             renderer.PendingScreenshot = shot;
             loop.Step(0.02f);
             Assert.True(renderer.LastScreenshotSaved);
-            Assert.DoesNotContain(logs, l => l.Contains("skinned", StringComparison.Ordinal));
+            // Skinned by the GPU: no shader fell back to the CPU copy.
+            Assert.DoesNotContain(logs, l => l.Contains("skinned", StringComparison.Ordinal) || l.Contains("compile", StringComparison.Ordinal));
 
             ImageResult png = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
             (int R, int G, int B) At(float x, float y)

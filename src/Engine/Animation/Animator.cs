@@ -379,7 +379,12 @@ public sealed class Animator : Behaviour
     public static void UpdateAll(float deltaTime)
     {
         if (s_liveLoop != EngineLoop.Current || s_live.Count == 0) return;
-        SkinnedMeshRenderer.MarkSeenAnimators(Time.FrameCount - 1);
+        foreach (Animator a in s_live)
+        {
+            if (a.CullingMode == AnimatorCullingMode.AlwaysAnimate) continue;
+            SkinnedMeshRenderer.MarkSeenAnimators(Time.FrameCount - 1);
+            break;
+        }
         for (int i = s_live.Count - 1; i >= 0; i--)
         {
             if (i >= s_live.Count) continue;

@@ -33,8 +33,9 @@ public readonly record struct SkinnedDraw(SkinnedMeshRenderer Renderer, Mesh Mes
 /// Draws a mesh deformed by bones: each vertex follows up to four bones by its weights, from
 /// the pose the mesh's bind poses describe. The bones are transforms of the model (set, or bound
 /// by path below a root); <see cref="LocalBounds"/> lie in the root bone's space and decide
-/// visibility. The skinning phase writes the palette of every renderer seen in the last frame
-/// (every one with <see cref="UpdateWhenOffscreen"/>) into an array kept between frames.
+/// visibility. The skinning phase, after late update so the palette sees the frame's last bone
+/// moves, writes the palette of every renderer seen in the last frame (every one with
+/// <see cref="UpdateWhenOffscreen"/>) into an array kept between frames.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Behaviour
 {
@@ -86,7 +87,10 @@ public sealed class SkinnedMeshRenderer : Behaviour
     /// <summary>The transform the local bounds are in (the renderer's own when unset).</summary>
     public Transform? RootBone { get; set; }
 
-    /// <summary>The bounds in the root bone's space; the mesh's own bounds until set.</summary>
+    /// <summary>The space of <see cref="LocalBounds"/>: the root bone's once bounds were set, else the mesh's (the renderer's own).</summary>
+    private Transform BoundsSpace => _boundsSet && RootBone.IsAlive() ? RootBone! : Transform;
+
+    /// <summary>The bounds in the root bone's space; until set, the mesh's own bounds in the renderer's space.</summary>
     public Bounds LocalBounds
     {
         get => _boundsSet ? _localBounds : _mesh?.Bounds ?? default;
@@ -120,7 +124,7 @@ public sealed class SkinnedMeshRenderer : Behaviour
         get
         {
             Bounds local = LocalBounds;
-            Matrix4x4 m = (RootBone.IsAlive() ? RootBone! : Transform).LocalToWorldMatrix;
+            Matrix4x4 m = BoundsSpace.LocalToWorldMatrix;
             Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
             for (int i = 0; i < 8; i++)
             {
@@ -342,8 +346,7 @@ public sealed class SkinnedMeshRenderer : Behaviour
         {
             if (!r.IsAlive() || !r.IsActiveAndEnabled || !r._mesh.IsAlive()) continue;
             if ((cullingMask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
-            Transform space = r.RootBone.IsAlive() ? r.RootBone! : r.Transform;
-            if (!Visibility.InFrustum(r.LocalBounds, space.LocalToWorldMatrix, viewProjection)) continue;
+            if (!Visibility.InFrustum(r.LocalBounds, r.BoundsSpace.LocalToWorldMatrix, viewProjection)) continue;
             r.SeenFrame = frame;
             if (r._paletteFrame != frame) r.UpdatePalette();
             Material? material = r.SharedMaterial.IsAlive() ? r.SharedMaterial : null;

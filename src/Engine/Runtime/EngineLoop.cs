@@ -186,10 +186,11 @@ public sealed class EngineLoop
             Phase = FramePhase.Animation;
             Engine.Animation.ClipAnimation.SampleAll(Time.DeltaTime);
             Engine.Animation.Animator.UpdateAll(Time.DeltaTime);
-            Engine.Rendering.SkinnedMeshRenderer.UpdateAll();
 
             Phase = FramePhase.LateUpdate;
             World.List(DispatchList.LateUpdate).Run(new LateUpdateInvoker());
+            // Palettes after late update: bones moved there are drawn this frame.
+            Engine.Rendering.SkinnedMeshRenderer.UpdateAll();
             Video.MediaFrame.Step(unscaledDelta);
 
             Phase = FramePhase.DestroyFlush;
