@@ -117,6 +117,8 @@ public sealed class Animator : Behaviour
             _bindings.Clear();
             _inTransition = false;
             if (value is null) return;
+            // States played by hash alone are known by name.
+            foreach (string state in value.States) _stateNames[StringToHash(state)] = state;
             foreach (AnimatorControllerParameter p in value.Parameters)
                 _parameters[StringToHash(p.Name)] = new Parameter { Name = p.Name, Type = p.Type, Value = p.DefaultValue };
             if (value.DefaultState.Length > 0 && !IsDestroyed) Play(value.DefaultState);

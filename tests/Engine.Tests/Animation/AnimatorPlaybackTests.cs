@@ -84,7 +84,8 @@ public class AnimatorPlaybackTests : EngineTest
         _animator.Update(0.5f);
         _animator.Play("wave");
         Assert.Equal(0.5f, _animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
-        _animator.Play("bow");
+        _animator.Play(Animator.StringToHash("bow"));
+        Assert.Equal("bow", _animator.CurrentStateName);
         Assert.Equal(0f, _animator.GetCurrentAnimatorStateInfo(0).normalizedTime);
 
         // A pose at a chosen time, at once.
