@@ -307,29 +307,37 @@ public sealed class Animator : Behaviour
         float length = clip.Length;
         float time = p.Time;
         if (length > 0f && time > length && Loops(p)) time %= length;
+        bool whole = weight >= 1f;
         if (time > length) time = length;
         float frame = time * clip.FrameRate;
         IReadOnlyList<BoneTrack> bones = clip.BoneTracks;
         Transform?[] targets = p.BoneTargets;
+        // Tracks of one clip mostly share their frame count: the frame pair is found once for it.
+        int located = -1, a = 0, b = 0;
+        float k = 0f;
         for (int i = 0; i < targets.Length; i++)
         {
             if (targets[i] is not { } t || t.IsDestroyed) continue;
             BoneTrack track = bones[i];
-            track.Locate(frame, out int a, out int b, out float k);
+            if (track.FrameCount != located)
+            {
+                track.Locate(frame, out a, out b, out k);
+                located = track.FrameCount;
+            }
             if (track.Positions is { } pos)
             {
                 Vector3 v = Vector3.Lerp(pos[a], pos[b], k);
-                t.LocalPosition = weight >= 1f ? v : Vector3.Lerp(t.LocalPosition, v, weight);
+                t.LocalPosition = whole ? v : Vector3.Lerp(t.LocalPosition, v, weight);
             }
             if (track.Rotations is { } rot)
             {
-                Quaternion q = Quaternion.Slerp(rot[a], rot[b], k);
-                t.LocalRotation = weight >= 1f ? q : Quaternion.Slerp(t.LocalRotation, q, weight);
+                Quaternion q = a == b ? rot[a] : Quaternion.Slerp(rot[a], rot[b], k);
+                t.LocalRotation = whole ? q : Quaternion.Slerp(t.LocalRotation, q, weight);
             }
             if (track.Scales is { } sc)
             {
                 Vector3 v = Vector3.Lerp(sc[a], sc[b], k);
-                t.LocalScale = weight >= 1f ? v : Vector3.Lerp(t.LocalScale, v, weight);
+                t.LocalScale = whole ? v : Vector3.Lerp(t.LocalScale, v, weight);
             }
         }
         IReadOnlyList<ClipTrack> tracks = clip.Tracks;

@@ -177,14 +177,13 @@ public sealed class SkinnedMeshRenderer : Behaviour
         int n = _bones.Length;
         if (_palette.Length < n * Skinning.FloatsPerBone) _palette = new float[n * Skinning.FloatsPerBone];
         Matrix4x4[] bind = _mesh?.BindPoses ?? [];
-        Matrix4x4 own = Transform.LocalToWorldMatrix;
         Span<float> palette = _palette;
         for (int i = 0; i < n; i++)
         {
             Transform? bone = _bones[i];
             if (bone is null || bone.IsDestroyed)
             {
-                Skinning.Write(palette, i, own);
+                Skinning.Write(palette, i, Transform.LocalToWorldMatrix);
                 continue;
             }
             Matrix4x4 world = bone.LocalToWorldMatrix;
