@@ -15,8 +15,12 @@ internal sealed unsafe class GpuProgram : IDisposable
     public const uint NormalLocation = 2;
     public const uint ColorLocation = 3;
 
+    // The skinning include is written in where this marker stands; "SKINNED" turns it on.
+    private const string SkinInclude = "//SKIN";
+
     private const string DefaultVertex = """
         #version 330
+        //SKIN
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -29,12 +33,13 @@ internal sealed unsafe class GpuProgram : IDisposable
         out vec3 v_world;
         void main()
         {
+            vec3 p = SkinPosition(vertexPosition);
             // The inverse transpose keeps normals square to their faces under uneven scale.
-            v_normal = transpose(inverse(mat3(u_model))) * vertexNormal;
+            v_normal = transpose(inverse(mat3(u_model))) * SkinNormal(vertexNormal);
             v_color = vertexColor;
             v_uv = vertexTexCoord;
-            v_world = (u_model * vec4(vertexPosition, 1.0)).xyz;
-            gl_Position = u_mvp * vec4(vertexPosition, 1.0);
+            v_world = (u_model * vec4(p, 1.0)).xyz;
+            gl_Position = u_mvp * vec4(p, 1.0);
         }
         """;
 
@@ -107,6 +112,9 @@ internal sealed unsafe class GpuProgram : IDisposable
         FogParams = Uniform("u_fogParams");
         CameraPosition = Uniform("u_cameraPos");
         MainTexture = Either("u_mainTex", "_MainTex");
+        BonePalette = Uniform("_BonePalette");
+        BoneIds = Attribute("vertexBoneIds");
+        BoneWeights = Attribute("vertexBoneWeights");
         _owner = true;
     }
 
@@ -122,11 +130,15 @@ internal sealed unsafe class GpuProgram : IDisposable
     public int FogParams { get; }
     public int CameraPosition { get; }
     public int MainTexture { get; }
+    public int BonePalette { get; }
+    public int BoneIds { get; }
+    public int BoneWeights { get; }
 
-    /// <summary>Compiles the shader's program; null when it does not compile (the caller skips the draw).</summary>
-    public static GpuProgram? Compile(Shader shader)
+    /// <summary>Compiles the shader's program (its skinned form with "SKINNED" defined); null when it does not compile (the caller skips the draw).</summary>
+    public static GpuProgram? Compile(Shader shader, bool skinned = false)
     {
         string vertex = shader.Program == ShaderProgram.Custom ? shader.VertexSource ?? DefaultVertex : DefaultVertex;
+        vertex = vertex.Replace(SkinInclude, (skinned ? "#define SKINNED\n" : "") + ShaderFormat.FindInclude("SkinCommon.glsl"), StringComparison.Ordinal);
         string? fragment = shader.Program switch
         {
             ShaderProgram.Lit => LitFragment,
@@ -135,6 +147,12 @@ internal sealed unsafe class GpuProgram : IDisposable
             _ => shader.FragmentSource,
         };
         if (fragment is null) return null;
+        return Compile(vertex, fragment);
+    }
+
+    /// <summary>Compiles a program from its two stages; null when it does not compile.</summary>
+    public static GpuProgram? Compile(string vertex, string fragment)
+    {
         byte[] vs = Encoding.UTF8.GetBytes(vertex + "\0");
         byte[] fs = Encoding.UTF8.GetBytes(fragment + "\0");
         uint id;
@@ -155,6 +173,12 @@ internal sealed unsafe class GpuProgram : IDisposable
     }
 
     private int Either(string name, string other) => Uniform(name) is var at && at >= 0 ? at : Uniform(other);
+
+    private int Attribute(string name)
+    {
+        byte[] bytes = Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return Rlgl.GetLocationAttrib(Id, (sbyte*)p);
+    }
 
     public void Dispose()
     {

@@ -55,11 +55,21 @@ public sealed class AnimationClip : EngineObject
     public const int MaxTracks = 1024;
     public const int MaxKeys = 65536;
 
-    public AnimationClip(string name, float length, bool loop, IReadOnlyList<ClipTrack> tracks) : base(name)
+    /// <summary>The frame rate of converted clips' bone tracks.</summary>
+    public const float DefaultFrameRate = 30f;
+
+    public AnimationClip(string name, float length, bool loop, IReadOnlyList<ClipTrack> tracks) : this(name, length, loop, tracks, [], DefaultFrameRate)
     {
+    }
+
+    public AnimationClip(string name, float length, bool loop, IReadOnlyList<ClipTrack> tracks, IReadOnlyList<BoneTrack> boneTracks, float frameRate = DefaultFrameRate) : base(name)
+    {
+        if (!(frameRate > 0f) || !float.IsFinite(frameRate)) throw new ArgumentOutOfRangeException(nameof(frameRate), "a clip's frame rate is above 0");
         Length = length;
         Loop = loop;
         Tracks = tracks;
+        BoneTracks = boneTracks;
+        FrameRate = frameRate;
     }
 
     public float Length { get; }
@@ -68,6 +78,15 @@ public sealed class AnimationClip : EngineObject
     public bool Loop { get; }
 
     public IReadOnlyList<ClipTrack> Tracks { get; }
+
+    /// <summary>Per-frame bone poses (converted models' clips), sampled at <see cref="FrameRate"/>.</summary>
+    public IReadOnlyList<BoneTrack> BoneTracks { get; }
+
+    public float FrameRate { get; }
+
+    /// <summary>A clip entry: the binary form when it starts with its magic, else JSON.</summary>
+    public static AnimationClip Read(ReadOnlySpan<byte> data, string name) =>
+        ClipBinary.IsBinary(data) ? ClipBinary.Read(data, name) : Parse(data, name);
 
     public static AnimationClip Parse(ReadOnlySpan<byte> json, string name)
     {
@@ -121,40 +140,115 @@ public sealed class AnimationClip : EngineObject
     private static AssetBundleFormatException Bad(string name, string detail) => new($"The animation clip '{name}' is broken: {detail}.");
 }
 
+/// <summary>A parameter a controller declares, with the value an animator starts with.</summary>
+public readonly record struct AnimatorControllerParameter(string Name, AnimatorParameterType Type, float DefaultValue);
+
 /// <summary>
-/// An animator controller as data: its states, each named like the clip it plays, the first the
-/// default. JSON: <code>{"states": ["idle", "run"]}</code>.
+/// An animator controller as data: its states, each named like the clip it plays, the default
+/// state (the first unless named), the parameters with their starting values, and the clips
+/// found for the states. JSON:
+/// <code>{"states": ["idle", "run"], "default": "idle", "parameters": [{"name": "loopPlay", "type": "Bool", "default": true}]}</code>
+/// Read from a bundle, a state's clip is the clip asset of the state's name in the same bundle.
 /// </summary>
 public sealed class AnimatorController : EngineObject
 {
     public const int MaxStates = 1024;
+    public const int MaxParameters = 256;
 
-    public AnimatorController(string name, IReadOnlyList<string> states) : base(name) => States = states;
+    public AnimatorController(string name, IReadOnlyList<string> states, string? defaultState = null,
+        IReadOnlyList<AnimatorControllerParameter>? parameters = null, IReadOnlyList<AnimationClip>? clips = null) : base(name)
+    {
+        States = states;
+        DefaultState = defaultState ?? (states.Count > 0 ? states[0] : "");
+        Parameters = parameters ?? [];
+        AnimationClips = clips ?? [];
+    }
 
     public IReadOnlyList<string> States { get; }
 
-    public string DefaultState => States.Count > 0 ? States[0] : "";
+    public string DefaultState { get; }
+
+    public IReadOnlyList<AnimatorControllerParameter> Parameters { get; }
+
+    /// <summary>The clips of the states, in state order (states without a clip left out).</summary>
+    public IReadOnlyList<AnimationClip> AnimationClips { get; }
 
     public bool HasState(string name) => States.Contains(name, StringComparer.Ordinal);
 
-    public static AnimatorController Parse(ReadOnlySpan<byte> json, string name)
+    /// <summary>The clip a state plays: the first clip of its name, or null.</summary>
+    public AnimationClip? FindClip(string state)
+    {
+        foreach (AnimationClip c in AnimationClips)
+        {
+            if (c.IsAlive() && c.Name == state) return c;
+        }
+        return null;
+    }
+
+    public static AnimatorController Parse(ReadOnlySpan<byte> json, string name, Func<string, AnimationClip?>? clipOf = null)
     {
         try
         {
             using JsonDocument doc = JsonDocument.Parse(json.ToArray());
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("states", out JsonElement s)
+            JsonElement r = doc.RootElement;
+            if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("states", out JsonElement s)
                 || s.ValueKind != JsonValueKind.Array || s.GetArrayLength() > MaxStates || s.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String || e.GetString()!.Length == 0))
-                throw new AssetBundleFormatException($"The animator controller '{name}' is broken: it needs \"states\", an array of at most {MaxStates} names.");
+                throw Bad(name, $"it needs \"states\", an array of at most {MaxStates} names");
             string[] states = s.EnumerateArray().Select(e => e.GetString()!).ToArray();
-            if (states.Distinct(StringComparer.Ordinal).Count() != states.Length)
-                throw new AssetBundleFormatException($"The animator controller '{name}' is broken: a state name is used twice.");
-            return new AnimatorController(name, states);
+            if (states.Distinct(StringComparer.Ordinal).Count() != states.Length) throw Bad(name, "a state name is used twice");
+            string? defaultState = null;
+            if (r.TryGetProperty("default", out JsonElement d))
+            {
+                defaultState = d.ValueKind == JsonValueKind.String && states.Contains(d.GetString(), StringComparer.Ordinal)
+                    ? d.GetString() : throw Bad(name, "\"default\" is not one of its states");
+            }
+            var parameters = new List<AnimatorControllerParameter>();
+            if (r.TryGetProperty("parameters", out JsonElement ps))
+            {
+                if (ps.ValueKind != JsonValueKind.Array || ps.GetArrayLength() > MaxParameters) throw Bad(name, $"\"parameters\" needs an array of at most {MaxParameters} parameters");
+                foreach (JsonElement p in ps.EnumerateArray()) parameters.Add(ReadParameter(p, name, parameters));
+            }
+            var clips = new List<AnimationClip>();
+            if (clipOf is not null)
+            {
+                foreach (string state in states)
+                {
+                    if (clipOf(state) is { } clip) clips.Add(clip);
+                }
+            }
+            return new AnimatorController(name, states, defaultState, parameters, clips);
         }
         catch (JsonException ex)
         {
             throw new AssetBundleFormatException($"The animator controller '{name}' is not valid JSON: {ex.Message}", ex);
         }
     }
+
+    private static AnimatorControllerParameter ReadParameter(JsonElement p, string name, List<AnimatorControllerParameter> before)
+    {
+        string at = $"parameter {before.Count}";
+        if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("name", out JsonElement n) || n.ValueKind != JsonValueKind.String || n.GetString()!.Length == 0)
+            throw Bad(name, $"{at} needs a \"name\"");
+        string pname = n.GetString()!;
+        if (before.Any(b => b.Name == pname)) throw Bad(name, $"the parameter '{pname}' is declared twice");
+        AnimatorParameterType type = p.TryGetProperty("type", out JsonElement t) && t.ValueKind == JsonValueKind.String
+            && Enum.TryParse(t.GetString(), false, out AnimatorParameterType pt) && Enum.IsDefined(pt)
+            ? pt : throw Bad(name, $"{at}: \"type\" is not one of {string.Join(", ", Enum.GetNames<AnimatorParameterType>())}");
+        float value = 0f;
+        if (p.TryGetProperty("default", out JsonElement v))
+        {
+            value = v.ValueKind switch
+            {
+                JsonValueKind.True => 1f,
+                JsonValueKind.False => 0f,
+                JsonValueKind.Number when float.IsFinite(v.GetSingle()) => type == AnimatorParameterType.Int ? MathF.Truncate(v.GetSingle()) : v.GetSingle(),
+                _ => throw Bad(name, $"{at}: \"default\" is not a number or true or false"),
+            };
+        }
+        return new AnimatorControllerParameter(pname, type, value);
+    }
+
+    private static AssetBundleFormatException Bad(string name, string detail) => new($"The animator controller '{name}' is broken: {detail}.");
 }
 
 /// <summary>The bundle kinds of clips and controllers.</summary>
@@ -165,6 +259,7 @@ public static class AnimationAssets
     public const string ClipSuffix = ".anim.json";
     public const string ControllerSuffix = ".controller.json";
 
-    public static readonly AssetType ClipType = new(ClipTypeName, typeof(AnimationClip), null, (b, r, _) => AnimationClip.Parse((byte[])b, r.Name));
-    public static readonly AssetType ControllerType = new(ControllerTypeName, typeof(AnimatorController), null, (b, r, _) => AnimatorController.Parse((byte[])b, r.Name));
+    public static readonly AssetType ClipType = new(ClipTypeName, typeof(AnimationClip), null, (b, r, _) => AnimationClip.Read((byte[])b, r.Name));
+    public static readonly AssetType ControllerType = new(ControllerTypeName, typeof(AnimatorController), null, (b, r, bundle) =>
+        AnimatorController.Parse((byte[])b, r.Name, state => bundle.Contains(state) ? bundle.LoadAsset<AnimationClip>(state) : null));
 }

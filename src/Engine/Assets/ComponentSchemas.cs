@@ -205,7 +205,24 @@ public static class ComponentSchemas
             .Asset<Animation.AnimationClip>("clip", c => c.Clip, (c, v) => c.Clip = v)
             .Bool("playAutomatically", c => c.PlayAutomatically, (c, v) => c.PlayAutomatically = v));
         Register<Animation.Animator>("Animator", f => f
-            .Asset<Animation.AnimatorController>("controller", c => c.RuntimeAnimatorController, (c, v) => c.RuntimeAnimatorController = v));
+            .Asset<Animation.AnimatorController>("controller", c => c.RuntimeAnimatorController, (c, v) => c.RuntimeAnimatorController = v)
+            .Enum<Animation.AnimatorCullingMode>("cullingMode", c => c.CullingMode, (c, v) => c.CullingMode = v));
+        Register<SkinnedMeshRenderer>("SkinnedMeshRenderer", f => f
+            .Bool("enabled", c => c.Enabled, (c, v) => c.Enabled = v)
+            .Asset<Mesh>("mesh", c => c.SharedMesh, (c, v) => c.SharedMesh = v)
+            .Asset<Material>("material", c => c.SharedMaterial, (c, v) => c.SharedMaterial = v)
+            .Color("color", c => c.Color, (c, v) => c.Color = v)
+            .Objects<Transform>("bones", c => c.Bones, (c, v) => c.Bones = v)
+            .Object<Transform>("rootBone", c => c.RootBone, (c, v) => c.RootBone = v)
+            .Vector3("boundsCenter", c => c.LocalBounds.center, (c, v) => c.LocalBounds = new Bounds(v, c.LocalBounds.size))
+            .Vector3("boundsSize", c => c.LocalBounds.size, (c, v) => c.LocalBounds = new Bounds(c.LocalBounds.center, v))
+            .Enum<SkinQuality>("quality", c => c.Quality, (c, v) => c.Quality = v)
+            .Bool("updateWhenOffscreen", c => c.UpdateWhenOffscreen, (c, v) => c.UpdateWhenOffscreen = v));
+        Register<Engine.Physics.Rigidbody>("Rigidbody", f => f
+            .Float("mass", c => c.mass, (c, v) => c.mass = v)
+            .Bool("useGravity", c => c.useGravity, (c, v) => c.useGravity = v)
+            .Bool("isKinematic", c => c.isKinematic, (c, v) => c.isKinematic = v)
+            .Float("drag", c => c.drag, (c, v) => c.drag = v));
         return true;
     }
 }

@@ -9,7 +9,8 @@ namespace Engine.Assets;
 /// The binary mesh entry of a bundle, little-endian: "MSH1", vertex count, stream mask, submesh
 /// count, the index count of each submesh, then the streams in mask order (positions first,
 /// floats; colours as four bytes; bone weights as four indices and four weights) and the indices
-/// of every submesh as 32-bit integers. Every count is checked against the entry's size before
+/// of every submesh as 32-bit integers. A skinned mesh adds, after the index counts, its bind
+/// pose count, and after the vertex streams its bind poses (16 floats each, row by row). Every count is checked against the entry's size before
 /// anything is allocated.
 /// </summary>
 public static class MeshFormat
@@ -28,7 +29,8 @@ public static class MeshFormat
         Uv2 = 32,
         Uv3 = 64,
         BoneWeights = 128,
-        All = 255,
+        BindPoses = 256,
+        All = 511,
     }
 
     public static byte[] Write(Mesh mesh)
@@ -44,6 +46,7 @@ public static class MeshFormat
             if (mesh.GetUVs(c).Length == n && n > 0) mask |= (Streams)((uint)Streams.Uv0 << c);
         }
         if (mesh.BoneWeights.Length == n && n > 0) mask |= Streams.BoneWeights;
+        if (mesh.BindPoses.Length > 0) mask |= Streams.BindPoses;
 
         var stream = new MemoryStream();
         var w = new BinaryWriter(stream);
@@ -52,6 +55,7 @@ public static class MeshFormat
         w.Write((uint)mask);
         w.Write((uint)mesh.SubMeshCount);
         for (int s = 0; s < mesh.SubMeshCount; s++) w.Write((uint)mesh.GetTriangles(s).Length);
+        if (mask.HasFlag(Streams.BindPoses)) w.Write((uint)mesh.BindPoses.Length);
         foreach (Vector3 v in mesh.Vertices) WriteVector(w, v);
         if (mask.HasFlag(Streams.Normals)) foreach (Vector3 v in mesh.Normals) WriteVector(w, v);
         if (mask.HasFlag(Streams.Tangents)) foreach (Vector4 v in mesh.Tangents) WriteVector(w, v);
@@ -66,6 +70,13 @@ public static class MeshFormat
             {
                 w.Write(b.boneIndex0); w.Write(b.boneIndex1); w.Write(b.boneIndex2); w.Write(b.boneIndex3);
                 w.Write(b.weight0); w.Write(b.weight1); w.Write(b.weight2); w.Write(b.weight3);
+            }
+        }
+        foreach (Matrix4x4 m in mesh.BindPoses)
+        {
+            for (int r = 0; r < 4; r++)
+            {
+                for (int c = 0; c < 4; c++) w.Write(m[r, c]);
             }
         }
         for (int s = 0; s < mesh.SubMeshCount; s++) foreach (int i in mesh.GetTriangles(s)) w.Write(i);
@@ -93,13 +104,20 @@ public static class MeshFormat
             totalIndices += indexCounts[s];
             pos += 4;
         }
+        long bindPoses = 0;
+        if (mask.HasFlag(Streams.BindPoses))
+        {
+            if (data.Length - pos < 4) throw Bad(name, "the bind pose count is cut off");
+            bindPoses = BinaryPrimitives.ReadUInt32LittleEndian(data[pos..]);
+            pos += 4;
+        }
         long perVertex = 12;
         if (mask.HasFlag(Streams.Normals)) perVertex += 12;
         if (mask.HasFlag(Streams.Tangents)) perVertex += 16;
         if (mask.HasFlag(Streams.Colors)) perVertex += 4;
         for (int c = 0; c < 4; c++) if (mask.HasFlag((Streams)((uint)Streams.Uv0 << c))) perVertex += 16;
         if (mask.HasFlag(Streams.BoneWeights)) perVertex += 32;
-        long expected = pos + perVertex * vertices + 4 * totalIndices;
+        long expected = pos + perVertex * vertices + 64 * bindPoses + 4 * totalIndices;
         if (expected != data.Length) throw Bad(name, $"the counts need {expected} bytes, the entry holds {data.Length}");
 
         int n = (int)vertices;
@@ -146,6 +164,20 @@ public static class MeshFormat
                 };
             }
             mesh.BoneWeights = weights;
+        }
+        if (bindPoses > 0)
+        {
+            var poses = new Matrix4x4[bindPoses];
+            for (int i = 0; i < poses.Length; i++)
+            {
+                var m = new Matrix4x4();
+                for (int r = 0; r < 4; r++)
+                {
+                    for (int c = 0; c < 4; c++) m[r, c] = ReadFloat(data, ref pos);
+                }
+                poses[i] = m;
+            }
+            mesh.BindPoses = poses;
         }
         mesh.SubMeshCount = (int)submeshes;
         for (int s = 0; s < submeshes; s++)

@@ -99,6 +99,13 @@ public interface IRenderBackend : IDisposable
         DrawMesh(draw.Mesh, draw.Submesh, localToWorld, draw.Material.Shader, draw.Material.Color, draw.Material.MainTexture);
 
     /// <summary>
+    /// One submesh of a skinned renderer; a device that does not skin draws the renderer's
+    /// CPU-deformed copy (world space) as a plain mesh.
+    /// </summary>
+    void DrawSkinned(in SkinnedDraw draw) =>
+        DrawMesh(draw.Renderer.DeformedMesh(), draw.Submesh, Matrix4x4.Identity, draw.Shader, draw.Tint, draw.Texture);
+
+    /// <summary>
     /// Copies what the current target holds so far into the pooled texture of that name, which
     /// the next draws' shaders sample (called before a canvas record whose shader grabs).
     /// </summary>

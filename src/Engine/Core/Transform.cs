@@ -20,6 +20,8 @@ public class Transform : Component
 
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
+    // The world rotation is worked out when read: bones posed each frame only need matrices.
+    private bool _worldRotationStale;
     private bool _worldDirty = true;
     private bool _hasChanged = true;
     // Every child is dirty, changed and marked the same way: a move marks no descendant again.
@@ -139,11 +141,7 @@ public class Transform : Component
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get
-        {
-            UpdateWorld();
-            return _worldRotation;
-        }
+        get => WorldRotation();
         set
         {
             Quaternion v = NormalizeSafe(value);
@@ -173,8 +171,7 @@ public class Transform : Component
     {
         get
         {
-            UpdateWorld();
-            Quaternion inv = Quaternion.Conjugate(_worldRotation);
+            Quaternion inv = Quaternion.Conjugate(WorldRotation());
             Vector3 ax = Vector3.Transform(new Vector3(_localToWorld.M11, _localToWorld.M12, _localToWorld.M13), inv);
             Vector3 ay = Vector3.Transform(new Vector3(_localToWorld.M21, _localToWorld.M22, _localToWorld.M23), inv);
             Vector3 az = Vector3.Transform(new Vector3(_localToWorld.M31, _localToWorld.M32, _localToWorld.M33), inv);
@@ -478,16 +475,26 @@ public class Transform : Component
         if (_parent is null)
         {
             _localToWorld = local;
-            _worldRotation = _localRotation;
         }
         else
         {
             _parent.UpdateWorld();
             _localToWorld = local * _parent._localToWorld;
-            _worldRotation = NormalizeSafe(_parent._worldRotation * _localRotation);
         }
+        _worldRotationStale = true;
         _worldDirty = false;
         UnmarkParents();
+    }
+
+    private Quaternion WorldRotation()
+    {
+        UpdateWorld();
+        if (_worldRotationStale)
+        {
+            _worldRotation = _parent is null ? _localRotation : NormalizeSafe(_parent.WorldRotation() * _localRotation);
+            _worldRotationStale = false;
+        }
+        return _worldRotation;
     }
 
     private static Quaternion NormalizeSafe(Quaternion q)

@@ -17,6 +17,9 @@ public static class Physics
 
     private static readonly List<RaycastHit> s_hits = [];
 
+    /// <summary>The acceleration of rigid bodies that use gravity, in units per second squared.</summary>
+    public static Vector3 gravity { get; set; } = new(0f, -9.81f, 0f);
+
     /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Cast(ray.origin, ray.direction, maxDistance, layerMask, out hit);

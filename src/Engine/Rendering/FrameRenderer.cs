@@ -70,6 +70,7 @@ public sealed class FrameRenderer : IFrameRenderer
             if (cam.IsAlive() && cam.IsActiveAndEnabled) RenderCamera(cam);
         }
         Visibility.Update(EngineLoop.Current.World, Time.FrameCount);
+        SkinnedMeshRenderer.UpdateVisibility(Time.FrameCount);
         DrawOverlayCanvases();
         // Lines of the GUI pass are in screen pixels unless the caller loads other matrices.
         GL.LoadPixelMatrix();
@@ -182,6 +183,7 @@ public sealed class FrameRenderer : IFrameRenderer
             _backend.SetLighting(RenderSettings.Current);
             _ui.ClearRenderers();
             DrawRenderers(cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix);
+            SkinnedMeshRenderer.DrawAll(_backend, cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix, _standard);
             DrawCanvases(cam, pass.View * pass.Projection);
             // Immediate lines of the post-render step land on this camera's picture.
             GL.LoadCamera(pass.View, pass.Projection);

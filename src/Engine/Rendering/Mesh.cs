@@ -16,6 +16,7 @@ public sealed class Mesh : EngineObject, IRuntimeMemory
     private Color32[] _colors = [];
     private readonly Vector4[][] _uvs = [[], [], [], []];
     private BoneWeight[] _boneWeights = [];
+    private Matrix4x4[] _bindPoses = [];
     private int[][] _submeshes = [[]];
 
     public Mesh(string name = "") : base(name) { }
@@ -36,7 +37,7 @@ public sealed class Mesh : EngineObject, IRuntimeMemory
         get
         {
             long bytes = (long)_vertices.Length * 12 + (long)_normals.Length * 12 + (long)_tangents.Length * 16
-                + (long)_colors.Length * 4 + (long)_boneWeights.Length * 32;
+                + (long)_colors.Length * 4 + (long)_boneWeights.Length * 32 + (long)_bindPoses.Length * 64;
             foreach (Vector4[] uv in _uvs) bytes += (long)uv.Length * 16;
             foreach (int[] triangles in _submeshes) bytes += (long)triangles.Length * 4;
             return bytes;
@@ -53,6 +54,9 @@ public sealed class Mesh : EngineObject, IRuntimeMemory
     public Vector4[] Tangents { get => _tangents; set { _tangents = value ?? []; Touch(); } }
     public Color32[] Colors { get => _colors; set { _colors = value ?? []; Touch(); } }
     public BoneWeight[] BoneWeights { get => _boneWeights; set { _boneWeights = value ?? []; Touch(); } }
+
+    /// <summary>Per bone, the inverse of its matrix in mesh space at bind time: mesh space to the bone's space.</summary>
+    public Matrix4x4[] BindPoses { get => _bindPoses; set { _bindPoses = value ?? []; Touch(); } }
 
     /// <summary>Texture coordinates of channel 0..3, four floats each (v = 0 is the bottom row).</summary>
     public Vector4[] GetUVs(int channel) => _uvs[CheckChannel(channel)];
@@ -150,6 +154,7 @@ public sealed class Mesh : EngineObject, IRuntimeMemory
         _colors = [];
         for (int i = 0; i < _uvs.Length; i++) _uvs[i] = [];
         _boneWeights = [];
+        _bindPoses = [];
         // One empty submesh, in the table already there when it has one slot.
         if (_submeshes.Length != 1) _submeshes = new int[1][];
         _submeshes[0] = [];

@@ -22,9 +22,11 @@ internal static class Visibility
     private static readonly List<MeshRenderer> s_changed = [];
 
     /// <summary>Whether the world bounds of the mesh can be inside the view (not all corners beyond one clip plane).</summary>
-    public static bool InFrustum(Mesh mesh, Matrix4x4 model, Matrix4x4 viewProjection)
+    public static bool InFrustum(Mesh mesh, Matrix4x4 model, Matrix4x4 viewProjection) => InFrustum(mesh.Bounds, model, viewProjection);
+
+    /// <summary>Whether bounds in the space of <paramref name="model"/> can be inside the view.</summary>
+    public static bool InFrustum(in Bounds b, in Matrix4x4 model, in Matrix4x4 viewProjection)
     {
-        Bounds b = mesh.Bounds;
         Matrix4x4 mvp = model * viewProjection;
         int outside = 0x3F;
         for (int i = 0; i < 8; i++)

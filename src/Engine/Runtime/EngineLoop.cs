@@ -185,9 +185,12 @@ public sealed class EngineLoop
             // Animation, particles and skinning come here.
             Phase = FramePhase.Animation;
             Engine.Animation.ClipAnimation.SampleAll(Time.DeltaTime);
+            Engine.Animation.Animator.UpdateAll(Time.DeltaTime);
 
             Phase = FramePhase.LateUpdate;
             World.List(DispatchList.LateUpdate).Run(new LateUpdateInvoker());
+            // Palettes after late update: bones moved there are drawn this frame.
+            Engine.Rendering.SkinnedMeshRenderer.UpdateAll();
             Video.MediaFrame.Step(unscaledDelta);
 
             Phase = FramePhase.DestroyFlush;
@@ -273,6 +276,7 @@ public sealed class EngineLoop
             try
             {
                 World.List(DispatchList.FixedUpdate).Run(new FixedUpdateInvoker());
+                Engine.Physics.Rigidbody.StepAll((float)step);
                 Engine.Physics.Triggers.Step(World);
             }
             finally

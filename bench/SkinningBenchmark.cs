@@ -1,0 +1,114 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Bench;
+
+/// <summary>
+/// One frame of 100 models of 30 bones: the animators sample a looping clip into the bones'
+/// local TRS and the skinned renderers write their palettes (bone to world times bind pose).
+/// The limit beside it does the same arithmetic over flat arrays: the same slerped rotations,
+/// TRS matrices, parent products and bind-pose products, with no scene graph.
+/// </summary>
+[MemoryDiagnoser]
+public class SkinningBenchmark
+{
+    private const int Models = 100;
+    private const int BonesPerModel = 30;
+    private const float Delta = 1f / 60f;
+
+    private Animator[] _animators = null!;
+    private SkinnedMeshRenderer[] _renderers = null!;
+
+    private Quaternion[][] _frames = null!;
+    private Vector3[] _bonePositions = null!;
+    private int[] _parents = null!;
+    private Matrix4x4[] _bind = null!;
+    private Matrix4x4[] _world = null!;
+    private float[][] _palettes = null!;
+    private float _time;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // A chain with side branches: bone i hangs under bone (i - 1) / 2.
+        _parents = new int[BonesPerModel];
+        _bonePositions = new Vector3[BonesPerModel];
+        var paths = new string[BonesPerModel];
+        for (int i = 0; i < BonesPerModel; i++)
+        {
+            _parents[i] = i == 0 ? -1 : (i - 1) / 2;
+            _bonePositions[i] = i == 0 ? Vector3.Zero : new Vector3(0.1f * (i % 3), 0.3f, 0f);
+            paths[i] = i == 0 ? "b0" : paths[_parents[i]] + "/b" + i;
+        }
+        _frames = new Quaternion[BonesPerModel][];
+        var tracks = new BoneTrack[BonesPerModel];
+        for (int b = 0; b < BonesPerModel; b++)
+        {
+            _frames[b] = new Quaternion[31];
+            for (int f = 0; f <= 30; f++) _frames[b][f] = Quaternion.CreateFromYawPitchRoll(0.01f * f * b, 0.02f * f, 0.03f * b);
+            tracks[b] = new BoneTrack(paths[b], _frames[b]);
+        }
+        var clip = new AnimationClip("walk", 1f, true, [], tracks);
+        var controller = new AnimatorController("walker", ["walk"], clips: [clip]);
+        _bind = new Matrix4x4[BonesPerModel];
+        for (int i = 0; i < BonesPerModel; i++) _bind[i] = Matrix4x4.CreateTranslation(0, -0.3f * i, 0);
+        var mesh = new Mesh("body") { BindPoses = _bind };
+
+        _animators = new Animator[Models];
+        _renderers = new SkinnedMeshRenderer[Models];
+        for (int m = 0; m < Models; m++)
+        {
+            var root = new SceneObject("model" + m);
+            var bones = new Transform[BonesPerModel];
+            for (int i = 0; i < BonesPerModel; i++)
+            {
+                bones[i] = new SceneObject("b" + i).Transform;
+                bones[i].SetParent(i == 0 ? root.Transform : bones[_parents[i]], false);
+                bones[i].LocalPosition = _bonePositions[i];
+            }
+            _animators[m] = root.AddComponent<Animator>();
+            _animators[m].RuntimeAnimatorController = controller;
+            _renderers[m] = new SceneObject("body").AddComponent<SkinnedMeshRenderer>();
+            _renderers[m].Transform.SetParent(root.Transform, false);
+            _renderers[m].SharedMesh = mesh;
+            _renderers[m].BindBones(root.Transform, paths);
+        }
+
+        _world = new Matrix4x4[BonesPerModel];
+        _palettes = new float[Models][];
+        for (int m = 0; m < Models; m++) _palettes[m] = new float[BonesPerModel * Skinning.FloatsPerBone];
+    }
+
+    [Benchmark]
+    public void AnimatorAndSkinnedRenderers()
+    {
+        for (int m = 0; m < Models; m++)
+        {
+            _animators[m].Update(Delta);
+            _renderers[m].UpdatePalette();
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void FlatArrays()
+    {
+        _time = (_time + Delta) % 1f;
+        float frame = _time * 30f;
+        int a = (int)frame;
+        float t = frame - a;
+        for (int m = 0; m < Models; m++)
+        {
+            Span<float> palette = _palettes[m];
+            for (int i = 0; i < BonesPerModel; i++)
+            {
+                Quaternion q = Quaternion.Slerp(_frames[i][a], _frames[i][a + 1], t);
+                Matrix4x4 local = Matrix4x4.CreateScale(Vector3.One) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(_bonePositions[i]);
+                _world[i] = _parents[i] < 0 ? local : local * _world[_parents[i]];
+                Skinning.Write(palette, i, _bind[i] * _world[i]);
+            }
+        }
+    }
+}
