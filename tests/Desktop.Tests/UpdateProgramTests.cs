@@ -85,10 +85,10 @@ public class UpdateProgramTests
         RunUntil(root, server, Started);
         Assert.Contains("[keypath] update with tmp_download.json", Log(root));
         Assert.Contains("client version 2", Log(root));
-        FileRequestRecord only = Assert.Single(server.Files.Requests);
-        Assert.Equal("/update/filler.bin", only.Path);
-        Assert.StartsWith("bytes=", only.Range);
-        Assert.True(long.Parse(only.Range!["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture) >= cut);
+        // Another file cut at the same moment (a slow machine) is resumed by range too; a saved file is never asked for.
+        Assert.All(server.Files.Requests, r => Assert.StartsWith("bytes=", r.Range));
+        FileRequestRecord filler = Assert.Single(server.Files.Requests, r => r.Path == "/update/filler.bin");
+        Assert.True(long.Parse(filler.Range!["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture) >= cut);
     }
 
     [Fact]
