@@ -72,7 +72,8 @@ public static partial class VuskNet
         public ushort Port;
     }
 
-    private sealed class Connection(uint id, Manager owner)
+    // A connection is its own thread-pool work item, so starting its writer allocates nothing.
+    private sealed class Connection(uint id, Manager owner) : IThreadPoolWorkItem
     {
         public readonly uint Id = id;
         public readonly Manager Owner = owner;
@@ -90,6 +91,9 @@ public static partial class VuskNet
         public bool Writing;
         public bool CloseWhenWritten;
         public int Refused;
+
+        // The writer; it returns a cached task when every write completes at once.
+        public void Execute() => _ = WriteLoop(this);
     }
 
     private sealed class Manager(int handle)
@@ -553,7 +557,7 @@ public static partial class VuskNet
             }
         }
         if (line is not null) Log?.Invoke(line);
-        if (start) _ = Task.Run(() => WriteLoop(c));
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(c, preferLocal: false);
         return queued;
     }
 
