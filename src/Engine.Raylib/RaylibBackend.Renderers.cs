@@ -22,8 +22,9 @@ public sealed unsafe partial class RaylibBackend
 {
     private static readonly int s_mainTexId = Material.MainTexId;
 
-    // The skinned form of each drawn variant; null when the shader cannot skin.
+    // The skinned form of each drawn variant (null when the shader cannot skin), and the form without bones.
     private readonly Dictionary<ShaderVariant, ShaderVariant?> _skinnedOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ShaderVariant, ShaderVariant> _unskinnedOf = new(ReferenceEqualityComparer.Instance);
 
     public void DrawRenderer(in RendererDraw draw, in Matrix4x4 localToWorld)
     {
@@ -40,7 +41,7 @@ public sealed unsafe partial class RaylibBackend
         }
         if (skinned is null)
         {
-            DrawVariant(draw, variant, draw.Mesh, localToWorld, null);
+            DrawVariant(draw, Unskinned(variant), draw.Mesh, localToWorld, null);
             return;
         }
         if (draw.FitsGpu && skinned.EffectiveWeights() is { } weights && SkinnedVariant(variant) is { } skinnedVariant)
@@ -48,8 +49,8 @@ public sealed unsafe partial class RaylibBackend
             DrawVariant(draw, skinnedVariant, draw.Mesh, Matrix4x4.Identity, weights);
             return;
         }
-        // The CPU copy is in world space and needs no palette: the material's own variant draws it.
-        DrawVariant(draw, variant, skinned.DeformedMesh(), Matrix4x4.Identity, null);
+        // The CPU copy is in world space and needs no palette: the material's variant without bones draws it.
+        DrawVariant(draw, Unskinned(variant), skinned.DeformedMesh(), Matrix4x4.Identity, null);
     }
 
     /// <summary>Binds the variant's program, pass state and values, and draws the submesh (skinned from the palette when weights are given).</summary>
@@ -102,6 +103,21 @@ public sealed unsafe partial class RaylibBackend
         if (state.Stencil.Enabled) ResetStencil();
         ApplyState(RenderState.Opaque);
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
+    /// The variant without "SKINNED": a mesh with no bones (a plain mesh, or a skinned one's CPU
+    /// copy) has no bone attributes, so a material that enables the keyword draws it unskinned.
+    /// </summary>
+    private ShaderVariant Unskinned(ShaderVariant drawn)
+    {
+        if (drawn.Keywords.Count == 0) return drawn;
+        if (_unskinnedOf.TryGetValue(drawn, out ShaderVariant? known)) return known;
+        ShaderVariant plain = drawn.Keywords.Contains(SkinnedKeyword)
+            ? drawn.Shader.GetVariant([.. drawn.Keywords.Where(k => k != SkinnedKeyword)], drawn.Pass)
+            : drawn;
+        _unskinnedOf[drawn] = plain;
+        return plain;
     }
 
     /// <summary>The variant with "SKINNED" added, when its shader declares that keyword and its program has the palette and bone attributes; said once when it has not.</summary>

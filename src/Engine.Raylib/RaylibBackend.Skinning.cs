@@ -194,6 +194,7 @@ public sealed unsafe partial class RaylibBackend
         foreach (GpuProgram? program in _skinnedVariants.Values) program?.Dispose();
         _skinnedVariants.Clear();
         _skinnedOf.Clear();
+        _unskinnedOf.Clear();
         foreach (KeyValuePair<SkinnedMeshRenderer, SkinnedBuffers> entry in _skinnedBuffers) entry.Value.Dispose();
         _skinnedBuffers.Clear();
     }
