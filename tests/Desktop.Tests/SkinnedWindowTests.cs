@@ -44,14 +44,21 @@ public sealed class SkinnedWindowTests
         DrawDoll(material, null, Red);
     }
 
-    [SkippableFact]
-    public void A_fading_model_shader_draws_both_passes_of_a_skinned_doll_with_its_renderers_colour()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fading_model_shader_draws_both_passes_of_a_skinned_doll_with_its_renderers_colour(bool overGpuLimit)
     {
-        // Both passes of the model shader on the GPU-skinned doll: the block's half-transparent red over the blue background.
+        // Both passes of the model shader on the doll: the block's half-transparent red over the blue background.
+        // Past the GPU palette's bones the CPU copy draws through the same material binding.
         var material = new Material(MeshMaterialWindowTests.ModelShader("character_unlit_transparent.shader"));
         var block = new MaterialPropertyBlock();
         block.SetColor("_Color", new Color(1f, 0f, 0f, 0.5f));
-        DrawDoll(material, skin => skin.SetPropertyBlock(block), c => c.R is > 115 and < 140 && c.G < 20 && c.B is > 115 and < 140);
+        DrawDoll(material, skin =>
+        {
+            skin.SetPropertyBlock(block);
+            if (overGpuLimit) skin.Bones = [.. skin.Bones, .. new Transform?[SkinnedMeshRenderer.GpuBoneLimit - 1]];
+        }, c => c.R is > 115 and < 140 && c.G < 20 && c.B is > 115 and < 140);
     }
 
     private static bool Red((int R, int G, int B) c) => c.R > 200 && c.G < 60 && c.B < 60;
