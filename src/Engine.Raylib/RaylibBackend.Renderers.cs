@@ -35,7 +35,8 @@ public sealed unsafe partial class RaylibBackend
         SkinnedMeshRenderer? skinned = draw.Skinned;
         if (!shader.IsAlive() || shader.Description is null || draw.Variant is not { } variant)
         {
-            if (skinned is not null && shader.IsAlive()) DrawSkinned(new SkinnedDraw(skinned, draw.Mesh, draw.Submesh, material, shader, material.Color, material.MainTexture, draw.Palette!, draw.BoneCount));
+            // A skinned draw never falls back to the bare mesh: its vertices are where the palette puts them.
+            if (skinned is not null) DrawSkinned(new SkinnedDraw(skinned, draw.Mesh, draw.Submesh, material, shader, material.Color, material.MainTexture, draw.Palette!, draw.BoneCount));
             else DrawMesh(draw.Mesh, draw.Submesh, localToWorld, shader, material.Color, material.MainTexture);
             return;
         }

@@ -15,7 +15,8 @@ public enum SkinQuality
 }
 
 /// <summary>
-/// One submesh of a skinned renderer: the palette (bone to world times bind pose, see
+/// One submesh of a skinned renderer drawn by a built-in program (a material of our shader
+/// format draws as a <see cref="RendererDraw"/> with the palette): the palette (bone to world times bind pose, see
 /// <see cref="Skinning"/>) of <see cref="BoneCount"/> bones, so the vertices come out in world
 /// space and the draw's model matrix is the identity. Up to <see cref="SkinnedMeshRenderer.GpuBoneLimit"/>
 /// bones a GPU device skins in its vertex shader; above that, and on a device without
@@ -32,7 +33,9 @@ public readonly record struct SkinnedDraw(SkinnedMeshRenderer Renderer, Mesh Mes
 /// Draws a mesh deformed by bones: each vertex follows up to four bones by its weights, from
 /// the pose the mesh's bind poses describe. The bones are transforms of the model (set, or bound
 /// by path below a root); <see cref="LocalBounds"/> lie in the root bone's space and decide
-/// visibility. The skinning phase, after late update so the palette sees the frame's last bone
+/// visibility, and a renderer outside the view is not drawn. Materials, property block, sorting
+/// and visibility handlers are the <see cref="Renderer"/>'s, and the draws sort with the mesh
+/// renderers'. The skinning phase, after late update so the palette sees the frame's last bone
 /// moves, writes the palette of every renderer seen in the last frame (every one with
 /// <see cref="UpdateWhenOffscreen"/>) into an array kept between frames.
 /// </summary>
