@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Bench;
 
@@ -111,4 +112,113 @@ public class SkinningBenchmark
             }
         }
     }
+}
+
+/// <summary>
+/// One steady frame of 100 models drawn by a perspective camera on the headless device: half
+/// of them in an opaque material of our format, half in a two-pass transparent one, each a
+/// 24-bone body of 400 vertices in two submeshes. Skinned, the draw list sorts them by queue and
+/// distance with their palettes and the device makes each one's CPU copy; the peer draws the
+/// same bodies as mesh renderers. Steady frames should allocate nothing either way.
+/// </summary>
+[MemoryDiagnoser]
+public class SkinnedDrawBenchmark
+{
+    private const int Models = 100;
+    private const int Bones = 24;
+    private const int Vertices = 400;
+
+    private const string ModelShader = """
+        shader Bench/Model
+        queue 2000
+        keywords SKINNED
+        property _MainTex texture white
+        property _Color color 1 1 1 1
+        glsl
+        """;
+
+    private const string FadingShader = """
+        shader Bench/Fading
+        queue 3000
+        keywords SKINNED
+        property _MainTex texture white
+        property _Color color 1 1 1 0.5
+        pass Depth
+        pass Color
+        blend SrcAlpha OneMinusSrcAlpha
+        zwrite off
+        glsl
+        """;
+
+    [Params(false, true)]
+    public bool Skinned { get; set; }
+
+    private EngineLoop _loop = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _loop = new EngineLoop(new ManualClock()) { Renderer = new FrameRenderer(new Engine.Backend.HeadlessBackend()) };
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 1f, -10f);
+        Material opaque = new(ShaderFormat.Load(ModelShader, "model.shader"));
+        Material fading = new(ShaderFormat.Load(FadingShader, "fading.shader"));
+        Mesh mesh = Body();
+        var paths = new string[Bones];
+        for (int i = 0; i < Bones; i++) paths[i] = i == 0 ? "b0" : paths[i - 1] + "/b" + i;
+        for (int m = 0; m < Models; m++)
+        {
+            var root = new SceneObject("model" + m);
+            root.Transform.Position = new Vector3(m % 10 - 5f, 0f, m / 10);
+            Transform parent = root.Transform;
+            for (int i = 0; i < Bones; i++)
+            {
+                Transform bone = new SceneObject("b" + i).Transform;
+                bone.SetParent(parent, false);
+                bone.LocalPosition = i == 0 ? Vector3.Zero : new Vector3(0f, 0.1f, 0f);
+                parent = bone;
+            }
+            var body = new SceneObject("body");
+            body.Transform.SetParent(root.Transform, false);
+            Material material = m % 2 == 0 ? opaque : fading;
+            if (Skinned)
+            {
+                var r = body.AddComponent<SkinnedMeshRenderer>();
+                r.SharedMesh = mesh;
+                r.BindBones(root.Transform, paths);
+                r.SharedMaterial = material;
+            }
+            else
+            {
+                body.AddComponent<MeshFilter>().Mesh = mesh;
+                body.AddComponent<MeshRenderer>().SharedMaterial = material;
+            }
+        }
+        // Past the first frames' growth of the lists, the palettes and the CPU copies.
+        for (int i = 0; i < 3; i++) _loop.Step(1f / 60f);
+    }
+
+    /// <summary>A column of quads up the bones, each vertex on one bone; the two halves are two submeshes.</summary>
+    private static Mesh Body()
+    {
+        var positions = new Vector3[Vertices];
+        var weights = new BoneWeight[Vertices];
+        for (int v = 0; v < Vertices; v++)
+        {
+            positions[v] = new Vector3(v % 2 == 0 ? -0.2f : 0.2f, v / 2 * (Bones * 0.1f) / (Vertices / 2), 0f);
+            int bone = System.Math.Min(Bones - 1, v * Bones / Vertices);
+            weights[v] = new BoneWeight { boneIndex0 = bone, weight0 = 0.7f, boneIndex1 = System.Math.Max(0, bone - 1), weight1 = 0.3f };
+        }
+        var halves = new List<int>[] { [], [] };
+        for (int v = 0; v + 3 < Vertices; v += 2) halves[v < Vertices / 2 ? 0 : 1].AddRange([v, v + 2, v + 1, v + 1, v + 2, v + 3]);
+        var bind = new Matrix4x4[Bones];
+        for (int i = 0; i < Bones; i++) bind[i] = Matrix4x4.CreateTranslation(0f, -0.1f * i, 0f);
+        var mesh = new Mesh("body") { Vertices = positions, BoneWeights = weights, BindPoses = bind, SubMeshCount = 2 };
+        mesh.SetTriangles([.. halves[0]], 0);
+        mesh.SetTriangles([.. halves[1]], 1);
+        return mesh;
+    }
+
+    [Benchmark]
+    public void Frame() => _loop.Step(1f / 60f);
 }

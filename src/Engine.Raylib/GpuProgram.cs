@@ -205,6 +205,9 @@ internal sealed unsafe class VariantProgram : IDisposable
         AlphaOnly = Uniform("_AlphaOnly");
         Uv1 = Attribute("vertexUV1");
         Uv2 = Attribute("vertexUV2");
+        BonePalette = Uniform("_BonePalette");
+        BoneIds = Attribute("vertexBoneIds");
+        BoneWeights = Attribute("vertexBoneWeights");
         var properties = new List<(ShaderProperty, int)>();
         foreach (ShaderProperty p in variant.Shader.Properties)
         {
@@ -223,6 +226,12 @@ internal sealed unsafe class VariantProgram : IDisposable
     public int AlphaOnly { get; }
     public int Uv1 { get; }
     public int Uv2 { get; }
+
+    /// <summary>The skinning palette and bone attributes (-1 outside the "SKINNED" variants).</summary>
+    public int BonePalette { get; }
+    public int BoneIds { get; }
+    public int BoneWeights { get; }
+
     public (ShaderProperty Property, int Location)[] Properties { get; }
 
     /// <summary>The variant's program, compiled on its first use; null (and the shader reported) when it does not compile.</summary>

@@ -11,12 +11,12 @@ using Shader = Engine.Rendering.Shader;
 namespace Engine.Backend.Raylib;
 
 /// <summary>
-/// Skinned draws: up to 64 bones the vertex shader skins with the renderer's palette (the
-/// shader's skinned form, compiled with "SKINNED" defined, and a vertex array that adds the
-/// bone ids and weights). A shader of our text format skins on the GPU when it declares the
-/// keyword "SKINNED" (its variant of the material's keywords plus that one, with the tint and
-/// main texture bound); more bones, or a shader that cannot skin, draw the renderer's
-/// CPU-deformed copy as a plain mesh.
+/// Skinned draws of built-in programs: up to 64 bones the vertex shader skins with the
+/// renderer's palette (the shader's skinned form, compiled with "SKINNED" defined, and a vertex
+/// array that adds the bone ids and weights). A shader of our text format that reaches this
+/// path (a camera's replacement shader) skins when it declares the keyword "SKINNED", with the
+/// tint and main texture bound; materials of our format draw through the renderer path. More
+/// bones, or a shader that cannot skin, draw the renderer's CPU-deformed copy as a plain mesh.
 /// </summary>
 public sealed unsafe partial class RaylibBackend
 {
@@ -36,7 +36,7 @@ public sealed unsafe partial class RaylibBackend
             DrawMesh(draw.Renderer.DeformedMesh(), draw.Submesh, Matrix4x4.Identity, shader, draw.Tint, draw.Texture);
             return;
         }
-        SkinnedBuffers buffers = UploadSkinned(draw.Renderer, draw.Mesh, weights, program);
+        SkinnedBuffers buffers = UploadSkinned(draw.Renderer, draw.Mesh, weights, program.BoneIds, program.BoneWeights);
         if ((uint)draw.Submesh >= (uint)buffers.Ranges.Length) return;
         (int first, int count) = buffers.Ranges[draw.Submesh];
         if (count == 0) return;
@@ -122,12 +122,12 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>The renderer's skinned vertex array, made again when the mesh, its weights or the program's attribute slots changed.</summary>
-    private SkinnedBuffers UploadSkinned(SkinnedMeshRenderer renderer, Mesh mesh, BoneWeight[] weights, GpuProgram program)
+    private SkinnedBuffers UploadSkinned(SkinnedMeshRenderer renderer, Mesh mesh, BoneWeight[] weights, int idsAt, int weightsAt)
     {
         if (_skinnedBuffers.TryGetValue(renderer, out SkinnedBuffers? existing))
         {
             if (!existing.IsReleased && existing.Mesh == mesh && existing.Version == mesh.Version && existing.Weights == weights
-                && existing.IdsAt == program.BoneIds && existing.WeightsAt == program.BoneWeights) return existing;
+                && existing.IdsAt == idsAt && existing.WeightsAt == weightsAt) return existing;
             existing.Dispose();
             _skinnedBuffers.Remove(renderer);
         }
@@ -176,13 +176,13 @@ public sealed unsafe partial class RaylibBackend
         Rlgl.EnableVertexAttribute(GpuProgram.ColorLocation);
         Rlgl.SetVertexAttribute(GpuProgram.TexCoordLocation, 2, GlFloat, false, stride, 28);
         Rlgl.EnableVertexAttribute(GpuProgram.TexCoordLocation);
-        Rlgl.SetVertexAttribute((uint)program.BoneIds, 4, GlFloat, false, stride, 36);
-        Rlgl.EnableVertexAttribute((uint)program.BoneIds);
-        Rlgl.SetVertexAttribute((uint)program.BoneWeights, 4, GlFloat, false, stride, 52);
-        Rlgl.EnableVertexAttribute((uint)program.BoneWeights);
+        Rlgl.SetVertexAttribute((uint)idsAt, 4, GlFloat, false, stride, 36);
+        Rlgl.EnableVertexAttribute((uint)idsAt);
+        Rlgl.SetVertexAttribute((uint)weightsAt, 4, GlFloat, false, stride, 52);
+        Rlgl.EnableVertexAttribute((uint)weightsAt);
         Rlgl.DisableVertexArray();
 
-        var buffers = new SkinnedBuffers(_orphans, vao, vbo, ranges, mesh, mesh.Version, weights, program.BoneIds, program.BoneWeights);
+        var buffers = new SkinnedBuffers(_orphans, vao, vbo, ranges, mesh, mesh.Version, weights, idsAt, weightsAt);
         _skinnedBuffers.AddOrUpdate(renderer, buffers);
         return buffers;
     }
@@ -193,6 +193,8 @@ public sealed unsafe partial class RaylibBackend
         _skinnedPrograms.Clear();
         foreach (GpuProgram? program in _skinnedVariants.Values) program?.Dispose();
         _skinnedVariants.Clear();
+        _skinnedOf.Clear();
+        _unskinnedOf.Clear();
         foreach (KeyValuePair<SkinnedMeshRenderer, SkinnedBuffers> entry in _skinnedBuffers) entry.Value.Dispose();
         _skinnedBuffers.Clear();
     }

@@ -83,7 +83,7 @@ public sealed class MeshMaterialWindowTests
         }
     }
 
-    private static Shader ModelShader(string file)
+    internal static Shader ModelShader(string file)
     {
         string folder = ModelShaderFolder;
         return ShaderFormat.Load(File.ReadAllText(Path.Combine(folder, file)), file,

@@ -38,6 +38,37 @@ public sealed class SkinnedWindowTests
     [InlineData(true)]
     public void A_clip_at_its_end_raises_the_arm_of_a_skinned_doll(bool textShader)
     {
+        // Unlit: the vertex colour (white) times the material's red, or the text shader's flat colour.
+        Shader shader = textShader ? ShaderFormat.Load(TextShader, "SkinnedFlat.shader") : Shader.Find(Shader.ColoredLinesName)!;
+        var material = new Material(shader) { Color = new Color(1f, 0f, 0f, 1f) };
+        DrawDoll(material, null, Red);
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fading_model_shader_draws_both_passes_of_a_skinned_doll_with_its_renderers_colour(bool overGpuLimit)
+    {
+        // Both passes of the model shader on the doll: the block's half-transparent red over the blue background.
+        // Past the GPU palette's bones the CPU copy draws through the same material binding.
+        var material = new Material(MeshMaterialWindowTests.ModelShader("character_unlit_transparent.shader"));
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", new Color(1f, 0f, 0f, 0.5f));
+        DrawDoll(material, skin =>
+        {
+            skin.SetPropertyBlock(block);
+            if (overGpuLimit) skin.Bones = [.. skin.Bones, .. new Transform?[SkinnedMeshRenderer.GpuBoneLimit - 1]];
+        }, c => c.R is > 115 and < 140 && c.G < 20 && c.B is > 115 and < 140);
+    }
+
+    private static bool Red((int R, int G, int B) c) => c.R > 200 && c.G < 60 && c.B < 60;
+
+    /// <summary>
+    /// Draws a doll whose arm a clip at its end holds raised, in the material, and checks the
+    /// body and the raised arm pass <paramref name="drawn"/> while the arm's rest shows the background.
+    /// </summary>
+    private static void DrawDoll(Material material, Action<SkinnedMeshRenderer>? setup, Func<(int R, int G, int B), bool> drawn)
+    {
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";
         Skip.If(!ci && !VirtualScreen.HasXvfb, "Xvfb is not installed");
         string dir = ProgramRunner.TempDir();
@@ -86,9 +117,8 @@ public sealed class SkinnedWindowTests
             SkinnedMeshRenderer skin = body.AddComponent<SkinnedMeshRenderer>();
             skin.SharedMesh = mesh;
             skin.BindBones(doll.Transform, ["Hips", "Hips/Shoulder"], "Hips");
-            // Unlit: the vertex colour (white) times the material's red, or the text shader's flat colour.
-            Shader shader = textShader ? ShaderFormat.Load(TextShader, "SkinnedFlat.shader") : Shader.Find(Shader.ColoredLinesName)!;
-            skin.SharedMaterial = new Material(shader) { Color = new Color(1f, 0f, 0f, 1f) };
+            skin.SharedMaterial = material;
+            setup?.Invoke(skin);
 
             var raise = new Quaternion[31];
             for (int f = 0; f <= 30; f++) raise[f] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2 * f / 30f);
@@ -113,12 +143,11 @@ public sealed class SkinnedWindowTests
                 int i = (py * png.Width + px) * 3;
                 return (png.Data[i], png.Data[i + 1], png.Data[i + 2]);
             }
-            bool Red((int R, int G, int B) c) => c.R > 200 && c.G < 60 && c.B < 60;
             bool Blue((int R, int G, int B) c) => c.B > 200 && c.R < 60 && c.G < 60;
 
-            Assert.True(Red(At(0f, 0.75f)), $"body {At(0f, 0.75f)}");
+            Assert.True(drawn(At(0f, 0.75f)), $"body {At(0f, 0.75f)}");
             // Above the body, where only the raised arm reaches; and where the arm hung out before, only background.
-            Assert.True(Red(At(0.25f, 2.1f)), $"raised arm {At(0.25f, 2.1f)}");
+            Assert.True(drawn(At(0.25f, 2.1f)), $"raised arm {At(0.25f, 2.1f)}");
             Assert.True(Blue(At(1f, 1.4f)), $"arm's rest {At(1f, 1.4f)}");
         }
         finally

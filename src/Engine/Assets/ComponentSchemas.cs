@@ -30,6 +30,8 @@ public enum FieldKind
     ObjectArray,
     /// <summary>A keyed curve: {"keys": [[time, value], [time, value, inTangent, outTangent], …]}.</summary>
     Curve,
+    /// <summary>An array of <see cref="Asset"/> references (null for an empty slot); the value is an array of the field's type.</summary>
+    AssetArray,
 }
 
 /// <summary>One saved field of a component type.</summary>
@@ -104,6 +106,9 @@ public sealed class ComponentSchemaBuilder<T> where T : Component
         Add(name, FieldKind.Asset, typeof(TAsset), get, set);
 
     /// <summary>A scene object or a component of the tree (<typeparamref name="TObject"/> is <see cref="SceneObject"/> or a component type).</summary>
+    public ComponentSchemaBuilder<T> Assets<TAsset>(string name, Func<T, TAsset?[]> get, Action<T, TAsset?[]> set) where TAsset : EngineObject =>
+        Add(name, FieldKind.AssetArray, typeof(TAsset), get, set);
+
     public ComponentSchemaBuilder<T> Object<TObject>(string name, Func<T, TObject?> get, Action<T, TObject?> set) where TObject : EngineObject =>
         Add(name, FieldKind.Object, typeof(TObject), get, set);
 
@@ -177,15 +182,35 @@ public static class ComponentSchemas
         }
     }
 
+    /// <summary>
+    /// The fields every renderer saves: "materials" holds one a submesh and "material" is the
+    /// first of them (it replaces only that one), so a template that saves both reads the same in
+    /// either order.
+    /// </summary>
+    private static ComponentSchemaBuilder<T> RendererFields<T>(ComponentSchemaBuilder<T> f) where T : Renderer => f
+        .Bool("enabled", c => c.Enabled, (c, v) => c.Enabled = v)
+        .Asset<Material>("material", c => c.SharedMaterial, SetFirstMaterial)
+        .Assets<Material>("materials", c => c.SharedMaterials, (c, v) => c.SharedMaterials = v)
+        .Color("color", c => c.Color, (c, v) => c.Color = v)
+        .String("sortingLayerName", c => c.sortingLayerName, (c, v) => c.sortingLayerName = v)
+        .Int("sortingOrder", c => c.sortingOrder, (c, v) => c.sortingOrder = v);
+
+    private static void SetFirstMaterial(Renderer r, Material? material)
+    {
+        Material?[] materials = r.SharedMaterials;
+        if (materials.Length <= 1)
+        {
+            r.SharedMaterial = material;
+            return;
+        }
+        materials[0] = material;
+        r.SharedMaterials = materials;
+    }
+
     private static bool RegisterEngineTypes()
     {
         Register<MeshFilter>("MeshFilter", f => f.Asset<Mesh>("mesh", c => c.Mesh, (c, v) => c.Mesh = v));
-        Register<MeshRenderer>("MeshRenderer", f => f
-            .Bool("enabled", c => c.Enabled, (c, v) => c.Enabled = v)
-            .Asset<Material>("material", c => c.SharedMaterial, (c, v) => c.SharedMaterial = v)
-            .Color("color", c => c.Color, (c, v) => c.Color = v)
-            .String("sortingLayerName", c => c.sortingLayerName, (c, v) => c.sortingLayerName = v)
-            .Int("sortingOrder", c => c.sortingOrder, (c, v) => c.sortingOrder = v));
+        Register<MeshRenderer>("MeshRenderer", f => RendererFields(f));
         Register<Engine.Physics.BoxCollider>("BoxCollider", f => f
             .Vector3("center", c => c.Center, (c, v) => c.Center = v)
             .Vector3("size", c => c.Size, (c, v) => c.Size = v));
@@ -207,11 +232,8 @@ public static class ComponentSchemas
         Register<Animation.Animator>("Animator", f => f
             .Asset<Animation.AnimatorController>("controller", c => c.RuntimeAnimatorController, (c, v) => c.RuntimeAnimatorController = v)
             .Enum<Animation.AnimatorCullingMode>("cullingMode", c => c.CullingMode, (c, v) => c.CullingMode = v));
-        Register<SkinnedMeshRenderer>("SkinnedMeshRenderer", f => f
-            .Bool("enabled", c => c.Enabled, (c, v) => c.Enabled = v)
+        Register<SkinnedMeshRenderer>("SkinnedMeshRenderer", f => RendererFields(f)
             .Asset<Mesh>("mesh", c => c.SharedMesh, (c, v) => c.SharedMesh = v)
-            .Asset<Material>("material", c => c.SharedMaterial, (c, v) => c.SharedMaterial = v)
-            .Color("color", c => c.Color, (c, v) => c.Color = v)
             .Objects<Transform>("bones", c => c.Bones, (c, v) => c.Bones = v)
             .Object<Transform>("rootBone", c => c.RootBone, (c, v) => c.RootBone = v)
             .Vector3("boundsCenter", c => c.LocalBounds.center, (c, v) => c.LocalBounds = new Bounds(v, c.LocalBounds.size))

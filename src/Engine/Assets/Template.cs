@@ -205,7 +205,7 @@ public static class TemplateReader
 
     private static object? ReadValue(JsonElement v, FieldSchema field, string name, string at)
     {
-        if (v.ValueKind == JsonValueKind.Null && field.Kind is FieldKind.Asset or FieldKind.Object or FieldKind.String or FieldKind.Curve) return null;
+        if (v.ValueKind == JsonValueKind.Null && field.Kind is FieldKind.Asset or FieldKind.AssetArray or FieldKind.Object or FieldKind.String or FieldKind.Curve) return null;
         switch (field.Kind)
         {
             case FieldKind.Bool:
@@ -247,26 +247,32 @@ public static class TemplateReader
                     ? e : throw Bad(name, $"{at} is not a member of {field.ValueType.Name}");
             case FieldKind.Asset:
                 return ReadAssetRef(v, field, name, at);
+            case FieldKind.AssetArray:
+                return ReadArray<object?>(v, name, at, "{\"asset\": \"bundle#name\"}", (item, where) => ReadAssetRef(item, field, name, where));
             case FieldKind.Object:
                 return ReadNodeRef(v, field, name, at);
             case FieldKind.ObjectArray:
-            {
-                if (v.ValueKind != JsonValueKind.Array) throw Bad(name, $"{at} needs an array of {{\"ref\": id}}");
-                if (v.GetArrayLength() > MaxNodes) throw Bad(name, $"{at} has more than {MaxNodes} entries");
-                var refs = new NodeRef?[v.GetArrayLength()];
-                int k = 0;
-                foreach (JsonElement item in v.EnumerateArray())
-                {
-                    refs[k] = item.ValueKind == JsonValueKind.Null ? null : ReadNodeRef(item, field, name, $"{at}[{k}]");
-                    k++;
-                }
-                return refs;
-            }
+                return ReadArray<NodeRef?>(v, name, at, "{\"ref\": id}", (item, where) => ReadNodeRef(item, field, name, where));
             case FieldKind.Curve:
                 return ReadCurve(v, name, at);
             default:
                 throw Bad(name, $"{at} has an unknown kind");
         }
+    }
+
+    /// <summary>A JSON array of items (null for an empty slot), at most as many as a tree has nodes.</summary>
+    private static T[] ReadArray<T>(JsonElement v, string name, string at, string needs, Func<JsonElement, string, T> read)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw Bad(name, $"{at} needs an array of {needs}");
+        if (v.GetArrayLength() > MaxNodes) throw Bad(name, $"{at} has more than {MaxNodes} entries");
+        var items = new T[v.GetArrayLength()];
+        int k = 0;
+        foreach (JsonElement item in v.EnumerateArray())
+        {
+            items[k] = item.ValueKind == JsonValueKind.Null ? default! : read(item, $"{at}[{k}]");
+            k++;
+        }
+        return items;
     }
 
     /// <summary>{"ref": id} or {"ref": id, "type": "component type"} (the type only where the field takes any object).</summary>
@@ -550,6 +556,17 @@ public static class Instantiation
                 for (int i = 0; i < captured.Length; i++)
                 {
                     object? item = captured[i] is NodeRef r ? ResolveRef(r, field.ValueType, objects) : captured[i];
+                    list.SetValue(item is EngineObject { IsDestroyed: false } live && field.ValueType.IsInstanceOfType(live) ? live : null, i);
+                }
+                return list;
+            }
+            case object?[] assets when field.Kind == FieldKind.AssetArray:
+            {
+                // Saved references are loaded, live assets (of a captured tree) kept; a fresh array for every instance.
+                Array list = Array.CreateInstance(field.ValueType, assets.Length);
+                for (int i = 0; i < assets.Length; i++)
+                {
+                    object? item = Resolve(assets[i], field, objects, bundleName, owner);
                     list.SetValue(item is EngineObject { IsDestroyed: false } live && field.ValueType.IsInstanceOfType(live) ? live : null, i);
                 }
                 return list;

@@ -132,9 +132,11 @@ public sealed class HeadlessBackend : IRenderBackend
             copy.CopyFrom(block);
         }
         _frameRenderers.Add(draw with { Block = copy });
+        // Without a GPU a skinned draw is the renderer's CPU-deformed copy (made once a frame, however many passes).
+        draw.Skinned?.DeformedMesh();
         if (!RecordCommands) return;
         Record(string.Create(CultureInfo.InvariantCulture,
-            $"renderer {draw.Mesh.Name} {draw.Submesh} \"{draw.Material.Shader.Name}\" pass {draw.Pass} [{draw.Variant?.Name}] {draw.Material.MainTexture?.Name ?? "-"} key {draw.SortKey} _Alpha {(copy is not null && copy.TryGetFloat(s_alphaId, out float a) ? a : draw.Material.GetFloat(s_alphaId))}"));
+            $"renderer {draw.Mesh.Name} {draw.Submesh} \"{draw.Material.Shader.Name}\" pass {draw.Pass} [{draw.Variant?.Name}] {draw.Material.MainTexture?.Name ?? "-"} key {draw.SortKey} _Alpha {(copy is not null && copy.TryGetFloat(s_alphaId, out float a) ? a : draw.Material.GetFloat(s_alphaId))}{(draw.Palette is null ? "" : $" skinned {draw.BoneCount}")}"));
         // What a device binds for the shader's properties: the renderer's values over the material's over the defaults.
         if (draw.Material.Shader.Properties.Count > 0) Record("values " + MaterialValues.Describe(draw.Material, copy));
     }

@@ -93,13 +93,18 @@ public interface IRenderBackend : IDisposable
     /// One pass of a renderer's submesh with its material's values, keywords and the renderer's own
     /// values (every pass of a shader of our format, and the transparent order, sorted with the
     /// canvas records); a device that knows no more draws it as a plain mesh with its material's
-    /// shader, colour and texture.
+    /// shader, colour and texture (a skinned draw as <see cref="DrawSkinned"/> with those).
     /// </summary>
-    void DrawRenderer(in RendererDraw draw, in Matrix4x4 localToWorld) =>
-        DrawMesh(draw.Mesh, draw.Submesh, localToWorld, draw.Material.Shader, draw.Material.Color, draw.Material.MainTexture);
+    void DrawRenderer(in RendererDraw draw, in Matrix4x4 localToWorld)
+    {
+        Material m = draw.Material;
+        if (draw.Skinned is { } skinned) DrawSkinned(new SkinnedDraw(skinned, draw.Mesh, draw.Submesh, m, m.Shader, m.Color, m.MainTexture, draw.Palette!, draw.BoneCount));
+        else DrawMesh(draw.Mesh, draw.Submesh, localToWorld, m.Shader, m.Color, m.MainTexture);
+    }
 
     /// <summary>
-    /// One submesh of a skinned renderer; a device that does not skin draws the renderer's
+    /// One submesh of a skinned renderer with a built-in program (a material of our format comes
+    /// through <see cref="DrawRenderer"/>); a device that does not skin draws the renderer's
     /// CPU-deformed copy (world space) as a plain mesh.
     /// </summary>
     void DrawSkinned(in SkinnedDraw draw) =>

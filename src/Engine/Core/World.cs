@@ -39,8 +39,8 @@ internal sealed class World
     /// <summary>Cameras enabled on active objects, in the order they were enabled.</summary>
     public List<Camera> Cameras { get; } = [];
 
-    /// <summary>Mesh renderers enabled on active objects, in the order they were enabled.</summary>
-    public List<MeshRenderer> Renderers { get; } = [];
+    /// <summary>Mesh and skinned-mesh renderers enabled on active objects, in the order they were enabled.</summary>
+    public List<Renderer> Renderers { get; } = [];
 
     /// <summary>Colliders enabled on active objects, in the order they were enabled.</summary>
     public List<Collider> Colliders { get; } = [];

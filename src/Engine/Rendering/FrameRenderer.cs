@@ -70,7 +70,6 @@ public sealed class FrameRenderer : IFrameRenderer
             if (cam.IsAlive() && cam.IsActiveAndEnabled) RenderCamera(cam);
         }
         Visibility.Update(EngineLoop.Current.World, Time.FrameCount);
-        SkinnedMeshRenderer.UpdateVisibility(Time.FrameCount);
         DrawOverlayCanvases();
         // Lines of the GUI pass are in screen pixels unless the caller loads other matrices.
         GL.LoadPixelMatrix();
@@ -183,7 +182,6 @@ public sealed class FrameRenderer : IFrameRenderer
             _backend.SetLighting(RenderSettings.Current);
             _ui.ClearRenderers();
             DrawRenderers(cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix);
-            SkinnedMeshRenderer.DrawAll(_backend, cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix, _standard);
             DrawCanvases(cam, pass.View * pass.Projection);
             // Immediate lines of the post-render step land on this camera's picture.
             GL.LoadCamera(pass.View, pass.Projection);
@@ -216,7 +214,8 @@ public sealed class FrameRenderer : IFrameRenderer
         while (next < renderers.Count) DrawTransparent(renderers[next++]);
     }
 
-    private void DrawTransparent(in RendererDraw draw) => _backend.DrawRenderer(draw, draw.Renderer.Transform.LocalToWorldMatrix);
+    // A skinned draw's palette already puts its vertices in the world.
+    private void DrawTransparent(in RendererDraw draw) => _backend.DrawRenderer(draw, draw.Palette is null ? draw.Renderer.Transform.LocalToWorldMatrix : Matrix4x4.Identity);
 
     /// <summary>Screen-space canvases without a camera, over everything the cameras drew, in pixel space.</summary>
     private void DrawOverlayCanvases()
@@ -250,6 +249,10 @@ public sealed class FrameRenderer : IFrameRenderer
         _backend.DrawLines(vertices, mvp, state, Color.white);
     }
 
+    /// <summary>
+    /// The camera's draw list: every mesh and skinned renderer its culling mask keeps, one draw a
+    /// submesh, opaque ones drawn now and transparent ones handed to the canvases' order.
+    /// </summary>
     private void DrawRenderers(Camera cam, Matrix4x4 viewProjection)
     {
         int mask = cam.CullingMask;
@@ -259,33 +262,59 @@ public sealed class FrameRenderer : IFrameRenderer
         // A perspective camera sorts by queue and distance; an orthographic one (the UI's) keeps the renderers' order.
         bool sorted = !cam.Orthographic;
         Vector3 eye = cam.Transform.Position;
+        int frame = Time.FrameCount;
         _opaque.Clear();
         _transparent.Clear();
-        foreach (MeshRenderer renderer in EngineLoop.Current.World.Renderers)
+        foreach (Renderer renderer in EngineLoop.Current.World.Renderers)
         {
             if (!renderer.IsAlive() || !renderer.IsActiveAndEnabled) continue;
-            SceneObject obj = renderer.SceneObject;
-            if ((mask & (1 << (obj.Layer & 31))) == 0) continue;
-            MeshFilter? filter = obj.GetComponent<MeshFilter>();
-            Mesh? mesh = filter?.Mesh;
-            if (!mesh.IsAlive()) continue;
-            Matrix4x4 model = renderer.Transform.LocalToWorldMatrix;
-            // Drawing is not culled; what lies in the view counts as visible.
-            if (Visibility.InFrustum(mesh!, model, viewProjection)) renderer.SeenFrame = Time.FrameCount;
-            if (replacement is not null)
+            if ((mask & (1 << (renderer.SceneObject.Layer & 31))) == 0) continue;
+            Mesh? mesh;
+            Matrix4x4 model;
+            Vector3 center;
+            float[]? palette = null;
+            int bones = 0;
+            if (renderer is SkinnedMeshRenderer skinned)
             {
-                // A camera's replacement shader draws its own tint.
-                for (int s = 0; s < mesh!.SubMeshCount; s++) _backend.DrawMesh(mesh, s, model, replacement, replacement.Color, null);
-                continue;
+                mesh = skinned.DrawnMesh;
+                if (mesh is null) continue;
+                // A skinned renderer outside the view is not drawn: its palette is not kept current off screen.
+                Matrix4x4 boundsSpace = skinned.BoundsSpace.LocalToWorldMatrix;
+                Bounds local = skinned.LocalBounds;
+                if (!Visibility.InFrustum(local, boundsSpace, viewProjection)) continue;
+                renderer.SeenFrame = frame;
+                skinned.EnsurePalette();
+                palette = skinned.PaletteArray;
+                bones = skinned.BoneCount;
+                model = Matrix4x4.Identity;
+                center = Vector3.Transform(local.center, boundsSpace);
+                if (replacement is not null)
+                {
+                    for (int s = 0; s < mesh.SubMeshCount; s++)
+                        _backend.DrawSkinned(new SkinnedDraw(skinned, mesh, s, null, replacement, replacement.Color, null, palette, bones));
+                    continue;
+                }
             }
-            float distance = sorted ? Vector3.DistanceSquared(eye, Vector3.Transform(mesh!.Bounds.center, model)) : 0f;
-            Material?[] materials = renderer.DrawnMaterials;
-            for (int s = 0; s < mesh!.SubMeshCount; s++)
+            else
             {
-                // Submeshes past the last material draw with the last one.
-                Material? material = materials.Length == 0 ? null : materials[System.Math.Min(s, materials.Length - 1)];
-                if (!material.IsAlive()) material = null;
-                var draw = new PendingDraw(renderer, mesh, s, material, model, material?.RenderQueue ?? 2000, distance, _opaque.Count + _transparent.Count);
+                mesh = ((MeshRenderer)renderer).DrawnMesh;
+                if (mesh is null) continue;
+                model = renderer.Transform.LocalToWorldMatrix;
+                // Drawing is not culled; what lies in the view counts as visible.
+                if (Visibility.InFrustum(mesh, model, viewProjection)) renderer.SeenFrame = frame;
+                if (replacement is not null)
+                {
+                    // A camera's replacement shader draws its own tint.
+                    for (int s = 0; s < mesh.SubMeshCount; s++) _backend.DrawMesh(mesh, s, model, replacement, replacement.Color, null);
+                    continue;
+                }
+                center = Vector3.Transform(mesh.Bounds.center, model);
+            }
+            float distance = sorted ? Vector3.DistanceSquared(eye, center) : 0f;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                Material? material = renderer.DrawnMaterial(s);
+                var draw = new PendingDraw(renderer, mesh, s, material, model, material?.RenderQueue ?? 2000, distance, _opaque.Count + _transparent.Count, palette, bones);
                 if (draw.Queue > RendererDraw.TransparentQueue) _transparent.Add(draw);
                 else if (sorted) _opaque.Add(draw);
                 else DrawOpaque(draw);
@@ -294,8 +323,8 @@ public sealed class FrameRenderer : IFrameRenderer
         if (sorted)
         {
             // Opaque front to back (fewer hidden pixels shaded), transparent back to front; ties keep the renderers' order.
-            _opaque.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
-            _transparent.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order));
+            _opaque.Sort(s_frontToBack);
+            _transparent.Sort(s_backToFront);
             foreach (PendingDraw draw in _opaque) DrawOpaque(draw);
         }
         // Transparent draws join the canvas records by sorting key (stable: the order above holds within a key).
@@ -303,30 +332,43 @@ public sealed class FrameRenderer : IFrameRenderer
         {
             Material material = draw.Material!;
             int passes = material.Shader.IsAlive() ? material.Shader.PassCount : 1;
-            for (int p = 0; p < passes; p++) _ui.AddRenderer(new RendererDraw(draw.Renderer, draw.Mesh, draw.Submesh, material, draw.Renderer.PropertyBlock, draw.Renderer.SortKey, p));
+            for (int p = 0; p < passes; p++) _ui.AddRenderer(draw.Pass(p));
         }
         _opaque.Clear();
         _transparent.Clear();
     }
 
+    private static readonly Comparison<PendingDraw> s_frontToBack = static (a, b) =>
+        a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order);
+
+    private static readonly Comparison<PendingDraw> s_backToFront = static (a, b) =>
+        a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order);
+
     private readonly List<PendingDraw> _opaque = [];
     private readonly List<PendingDraw> _transparent = [];
 
-    private readonly record struct PendingDraw(MeshRenderer Renderer, Mesh Mesh, int Submesh, Material? Material, Matrix4x4 Model, int Queue, float Distance, int Order);
+    private readonly record struct PendingDraw(Renderer Renderer, Mesh Mesh, int Submesh, Material? Material, Matrix4x4 Model, int Queue, float Distance, int Order, float[]? Palette, int BoneCount)
+    {
+        public RendererDraw Pass(int pass) => new(Renderer, Mesh, Submesh, Material!, Renderer.PropertyBlock, Renderer.SortKey, pass, Palette, BoneCount);
+    }
 
-    /// <summary>A shader of our format draws each pass with the material's values and keywords and the renderer's own values; a built-in program draws the main texture times the colour.</summary>
+    /// <summary>
+    /// A shader of our format draws each pass with the material's values and keywords and the
+    /// renderer's own values (and a skinned renderer's palette); a built-in program draws the main
+    /// texture times the colour.
+    /// </summary>
     private void DrawOpaque(in PendingDraw d)
     {
         Material? material = d.Material;
         if (material is not null && material.Shader.IsAlive() && material.Shader.Description is not null)
         {
-            for (int p = 0; p < material.Shader.PassCount; p++)
-                _backend.DrawRenderer(new RendererDraw(d.Renderer, d.Mesh, d.Submesh, material, d.Renderer.PropertyBlock, d.Renderer.SortKey, p), d.Model);
+            for (int p = 0; p < material.Shader.PassCount; p++) _backend.DrawRenderer(d.Pass(p), d.Model);
             return;
         }
         Shader shader = material?.Shader.IsAlive() == true ? material.Shader : _standard;
         Color tint = material?.Color ?? d.Renderer.Color;
         Texture2D? texture = material?.MainTexture.IsAlive() == true ? material.MainTexture : null;
-        _backend.DrawMesh(d.Mesh, d.Submesh, d.Model, shader, tint, texture);
+        if (d.Palette is not null) _backend.DrawSkinned(new SkinnedDraw((SkinnedMeshRenderer)d.Renderer, d.Mesh, d.Submesh, material, shader, tint, texture, d.Palette, d.BoneCount));
+        else _backend.DrawMesh(d.Mesh, d.Submesh, d.Model, shader, tint, texture);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Backend;
 using Engine.Core;
 using Engine.Math;
 using Engine.Runtime;
@@ -16,7 +15,8 @@ public enum SkinQuality
 }
 
 /// <summary>
-/// One submesh of a skinned renderer: the palette (bone to world times bind pose, see
+/// One submesh of a skinned renderer drawn by a built-in program (a material of our shader
+/// format draws as a <see cref="RendererDraw"/> with the palette): the palette (bone to world times bind pose, see
 /// <see cref="Skinning"/>) of <see cref="BoneCount"/> bones, so the vertices come out in world
 /// space and the draw's model matrix is the identity. Up to <see cref="SkinnedMeshRenderer.GpuBoneLimit"/>
 /// bones a GPU device skins in its vertex shader; above that, and on a device without
@@ -33,17 +33,16 @@ public readonly record struct SkinnedDraw(SkinnedMeshRenderer Renderer, Mesh Mes
 /// Draws a mesh deformed by bones: each vertex follows up to four bones by its weights, from
 /// the pose the mesh's bind poses describe. The bones are transforms of the model (set, or bound
 /// by path below a root); <see cref="LocalBounds"/> lie in the root bone's space and decide
-/// visibility. The skinning phase, after late update so the palette sees the frame's last bone
+/// visibility, and a renderer outside the view is not drawn. Materials, property block, sorting
+/// and visibility handlers are the <see cref="Renderer"/>'s, and the draws sort with the mesh
+/// renderers'. The skinning phase, after late update so the palette sees the frame's last bone
 /// moves, writes the palette of every renderer seen in the last frame (every one with
 /// <see cref="UpdateWhenOffscreen"/>) into an array kept between frames.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Behaviour
+public sealed class SkinnedMeshRenderer : Renderer
 {
     /// <summary>The most bones a vertex shader's palette holds (64 3x4 matrices: 192 vec4).</summary>
     public const int GpuBoneLimit = 64;
-
-    private static readonly List<SkinnedMeshRenderer> s_live = [];
-    private static EngineLoop? s_liveLoop;
 
     private Mesh? _mesh;
     private Transform?[] _bones = [];
@@ -57,8 +56,6 @@ public sealed class SkinnedMeshRenderer : Behaviour
     private SkinQuality _weightsQuality;
     private Mesh? _deformed;
     private int _deformedFrame = -1, _deformedSource = -1;
-
-    internal int SeenFrame = -1;
 
     public Mesh? SharedMesh
     {
@@ -88,7 +85,7 @@ public sealed class SkinnedMeshRenderer : Behaviour
     public Transform? RootBone { get; set; }
 
     /// <summary>The space of <see cref="LocalBounds"/>: the root bone's once bounds were set, else the mesh's (the renderer's own).</summary>
-    private Transform BoundsSpace => _boundsSet && RootBone.IsAlive() ? RootBone! : Transform;
+    internal Transform BoundsSpace => _boundsSet && RootBone.IsAlive() ? RootBone! : Transform;
 
     /// <summary>The bounds in the root bone's space; until set, the mesh's own bounds in the renderer's space.</summary>
     public Bounds LocalBounds
@@ -110,40 +107,26 @@ public sealed class SkinnedMeshRenderer : Behaviour
     /// <summary>Skin (and so keep the palette current) also in frames no camera sees it.</summary>
     public bool UpdateWhenOffscreen { get; set; }
 
-    /// <summary>The material drawn with; null draws the default shader in <see cref="Color"/>.</summary>
-    public Material? SharedMaterial { get; set; }
-
-    public Color Color { get; set; } = Color.white;
-
-    /// <summary>Kept by some camera's pass in the last rendered frame.</summary>
-    public bool isVisible { get; internal set; }
-
     /// <summary>The world bounds: <see cref="LocalBounds"/> through the root bone.</summary>
-    public Bounds Bounds
-    {
-        get
-        {
-            Bounds local = LocalBounds;
-            Matrix4x4 m = BoundsSpace.LocalToWorldMatrix;
-            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? local.min.X : local.max.X, (i & 2) == 0 ? local.min.Y : local.max.Y, (i & 4) == 0 ? local.min.Z : local.max.Z);
-                Vector3 w = Vector3.Transform(corner, m);
-                min = Vector3.Min(min, w);
-                max = Vector3.Max(max, w);
-            }
-            var b = new Bounds();
-            b.SetMinMax(min, max);
-            return b;
-        }
-    }
+    public override Bounds Bounds => WorldBox(LocalBounds, BoundsSpace.LocalToWorldMatrix);
 
     /// <summary>The palette last written: 12 floats per bone (see <see cref="Skinning"/>).</summary>
     public ReadOnlySpan<float> Palette => _palette.AsSpan(0, System.Math.Min(_palette.Length, _bones.Length * Skinning.FloatsPerBone));
 
     /// <summary>The frame the palette was last written in (-1 before the first).</summary>
     public int PaletteFrame => _paletteFrame;
+
+    /// <summary>The palette array the draws of this frame carry (its first <see cref="BoneCount"/> bones hold the palette).</summary>
+    internal float[] PaletteArray => _palette;
+
+    /// <summary>The mesh, when there is a live one.</summary>
+    internal Mesh? DrawnMesh => _mesh.IsAlive() ? _mesh : null;
+
+    /// <summary>Writes the palette unless it was written this frame already.</summary>
+    internal void EnsurePalette()
+    {
+        if (_paletteFrame != Time.FrameCount) UpdatePalette();
+    }
 
     /// <summary>
     /// Binds the bones by their paths below <paramref name="root"/> ("" the root itself), and the
@@ -262,22 +245,6 @@ public sealed class SkinnedMeshRenderer : Behaviour
         for (int s = 0; s < mesh.SubMeshCount; s++) into.SetTriangles(mesh.GetTriangles(s), s);
     }
 
-    protected internal override void OnEnable()
-    {
-        if (s_liveLoop != EngineLoop.Current)
-        {
-            s_live.Clear();
-            s_liveLoop = EngineLoop.Current;
-        }
-        if (!s_live.Contains(this)) s_live.Add(this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        s_live.Remove(this);
-        isVisible = false;
-    }
-
     protected override void OnDestroyed()
     {
         _deformed?.MarkDestroyed();
@@ -285,22 +252,13 @@ public sealed class SkinnedMeshRenderer : Behaviour
         base.OnDestroyed();
     }
 
-    private static List<SkinnedMeshRenderer> Live => s_liveLoop == EngineLoop.Current ? s_live : [];
-
     /// <summary>The skinning phase: the palette of every renderer seen in the last frame, or skinned off screen.</summary>
     public static void UpdateAll()
     {
-        List<SkinnedMeshRenderer> live = Live;
-        for (int i = live.Count - 1; i >= 0; i--)
+        List<Renderer> renderers = EngineLoop.Current.World.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            if (i >= live.Count) continue;
-            SkinnedMeshRenderer r = live[i];
-            if (r.IsDestroyed)
-            {
-                live.RemoveAt(i);
-                continue;
-            }
-            if (!r.IsActiveAndEnabled || (!r.isVisible && !r.UpdateWhenOffscreen)) continue;
+            if (renderers[i] is not SkinnedMeshRenderer r || !r.IsActiveAndEnabled || (!r.isVisible && !r.UpdateWhenOffscreen)) continue;
             try
             {
                 r.UpdatePalette();
@@ -315,11 +273,7 @@ public sealed class SkinnedMeshRenderer : Behaviour
     /// <summary>Tells the animators on and above every renderer seen in <paramref name="frame"/> that they were seen.</summary>
     internal static void MarkSeenAnimators(int frame)
     {
-        foreach (SkinnedMeshRenderer r in Live)
-        {
-            if (r.SeenFrame == frame && !r.IsDestroyed) MarkUp(r.Transform, frame);
-        }
-        foreach (MeshRenderer r in EngineLoop.Current.World.Renderers)
+        foreach (Renderer r in EngineLoop.Current.World.Renderers)
         {
             if (r.SeenFrame == frame && !r.IsDestroyed) MarkUp(r.Transform, frame);
         }
@@ -330,40 +284,6 @@ public sealed class SkinnedMeshRenderer : Behaviour
         for (; t is not null; t = t.Parent)
         {
             if (t.SceneObject.GetComponent<Engine.Animation.Animator>() is { } a) a.SeenFrame = frame;
-        }
-    }
-
-    /// <summary>A camera's pass: every skinned renderer its mask and frustum keep, one draw per submesh.</summary>
-    internal static void DrawAll(IRenderBackend backend, Camera cam, in Matrix4x4 viewProjection, Shader standard)
-    {
-        int frame = Time.FrameCount;
-        int cullingMask = cam.CullingMask;
-        Shader? replacement = cam.ReplacementShader.IsAlive() ? cam.ReplacementShader : null;
-        // Our shaders carry no tags yet: a tagged replacement matches no renderer.
-        if (replacement is not null && cam.ReplacementTag.Length > 0) return;
-        foreach (SkinnedMeshRenderer r in Live)
-        {
-            if (!r.IsAlive() || !r.IsActiveAndEnabled || !r._mesh.IsAlive()) continue;
-            if ((cullingMask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
-            if (!Visibility.InFrustum(r.LocalBounds, r.BoundsSpace.LocalToWorldMatrix, viewProjection)) continue;
-            r.SeenFrame = frame;
-            if (r._paletteFrame != frame) r.UpdatePalette();
-            Material? material = r.SharedMaterial.IsAlive() ? r.SharedMaterial : null;
-            Shader shader = replacement ?? (material?.Shader.IsAlive() == true ? material.Shader : standard);
-            Color tint = replacement?.Color ?? material?.Color ?? r.Color;
-            Texture2D? texture = replacement is null && material?.MainTexture.IsAlive() == true ? material.MainTexture : null;
-            Mesh mesh = r._mesh!;
-            for (int s = 0; s < mesh.SubMeshCount; s++)
-                backend.DrawSkinned(new SkinnedDraw(r, mesh, s, replacement is null ? material : null, shader, tint, texture, r._palette, r._bones.Length));
-        }
-    }
-
-    /// <summary>After the cameras of a frame: which renderers some camera kept.</summary>
-    internal static void UpdateVisibility(int frame)
-    {
-        foreach (SkinnedMeshRenderer r in Live)
-        {
-            if (!r.IsDestroyed) r.isVisible = r.SeenFrame == frame;
         }
     }
 }

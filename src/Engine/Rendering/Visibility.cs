@@ -19,7 +19,7 @@ public interface IVisibilityHandler
 internal static class Visibility
 {
     private static readonly List<IVisibilityHandler> s_handlers = [];
-    private static readonly List<MeshRenderer> s_changed = [];
+    private static readonly List<Renderer> s_changed = [];
 
     /// <summary>Whether the world bounds of the mesh can be inside the view (not all corners beyond one clip plane).</summary>
     public static bool InFrustum(Mesh mesh, Matrix4x4 model, Matrix4x4 viewProjection) => InFrustum(mesh.Bounds, model, viewProjection);
@@ -50,16 +50,16 @@ internal static class Visibility
     {
         // Changes are found first and told after: handlers may add or destroy renderers, and a
         // frame without changes copies nothing.
-        List<MeshRenderer> renderers = world.Renderers;
+        List<Renderer> renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            MeshRenderer r = renderers[i];
+            Renderer r = renderers[i];
             if (r.IsAlive() && (r.SeenFrame == frame) != r.isVisible) s_changed.Add(r);
         }
         if (s_changed.Count == 0) return;
         try
         {
-            foreach (MeshRenderer r in s_changed)
+            foreach (Renderer r in s_changed)
             {
                 if (!r.IsAlive()) continue;
                 bool now = r.SeenFrame == frame;
@@ -73,7 +73,7 @@ internal static class Visibility
     }
 
     /// <summary>Sets the flag and tells the object's enabled visibility handlers.</summary>
-    public static void Change(MeshRenderer r, bool visible)
+    public static void Change(Renderer r, bool visible)
     {
         r.isVisible = visible;
         foreach (Component c in r.SceneObject.ComponentList)

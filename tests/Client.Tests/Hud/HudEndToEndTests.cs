@@ -89,7 +89,7 @@ public sealed class HudEndToEndTests : IDisposable
     private List<(RendererDraw Draw, float Alpha, float Height)> FirstNumberDraws(int frames)
     {
         var draws = new List<(RendererDraw, float, float)>();
-        MeshRenderer? first = null;
+        Renderer? first = null;
         for (int i = 0; i < frames; i++)
         {
             Frame();

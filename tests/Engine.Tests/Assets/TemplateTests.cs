@@ -169,7 +169,30 @@ public class TemplateTests : EngineTest
         { """{ "version": 1, "root": { "id": 1, "components": [ { "type": "Tests.Pointer", "fields": { "pointers": [ { "ref": 1, "type": "MeshRenderer" } ] } } ] } }""", "a MeshRenderer is not a Pointer" },
         { """{ "version": 1, "root": { "id": 1, "components": [ { "type": "Tests.Pointer", "fields": { "list": { "ref": 1 } } } ] } }""", "needs an array" },
         { """{ "version": 1, "root": { "id": 1, "components": [ { "type": "Tests.Pointer", "fields": { "names": [ 1 ] } } ] } }""", "array of texts" },
+        { """{ "version": 1, "root": { "id": 1, "components": [ { "type": "MeshRenderer", "fields": { "materials": { "builtin": "Default-Material" } } } ] } }""", "needs an array" },
+        { """{ "version": 1, "root": { "id": 1, "components": [ { "type": "SkinnedMeshRenderer", "fields": { "materials": [ { "builtin": "Cube" } ] } } ] } }""", "no built-in Material" },
     };
+
+    [Theory]
+    [InlineData(""" "material": { "builtin": "Default-Material" }, "materials": [ { "builtin": "Default-Material" }, null ] """)]
+    [InlineData(""" "materials": [ { "builtin": "Default-Material" }, null ], "material": { "builtin": "Default-Material" } """)]
+    public void Renderers_keep_a_material_a_submesh_whichever_order_the_fields_come_in(string fields)
+    {
+        Template template = Load($$"""
+            { "version": 1, "root": { "id": 1, "components": [
+                { "type": "SkinnedMeshRenderer", "fields": { {{fields}}, "sortingOrder": 4 } } ] } }
+            """);
+        SceneObject root = Instantiation.Instantiate(template);
+        var skin = root.GetComponent<SkinnedMeshRenderer>()!;
+        Material builtin = (Material)BuiltinAssets.Get(BuiltinAssets.DefaultMaterial)!;
+        Assert.Equal([builtin, null], skin.SharedMaterials);
+        Assert.Equal(4, skin.sortingOrder);
+
+        // A live copy draws the same shared materials from an array of its own.
+        skin.SharedMaterials = [null, builtin, builtin];
+        var copy = Instantiation.Instantiate(root).GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal([null, builtin, builtin], copy.SharedMaterials);
+    }
 
     [Theory]
     [MemberData(nameof(Broken))]
