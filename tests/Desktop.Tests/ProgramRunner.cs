@@ -33,7 +33,7 @@ internal static class ProgramRunner
 
     public static string[] UpdateServerArgs(DevServer.UpdateServer server) => ["--update-server", server.BaseUrl + "/config"];
 
-    // Two "xvfb-run -a" started at once can pick the same display; window runs go one at a time.
+    // Window runs go one at a time: each software-rendered window is heavy on a loaded machine.
     private static readonly SemaphoreSlim s_screen = new(1, 1);
 
     public static Result Run(IEnumerable<string> args, bool virtualScreen = false, int timeoutMs = 120_000, string? clientDll = null, bool noDisplay = false)
@@ -52,34 +52,59 @@ internal static class ProgramRunner
 
     private static Result Start(IEnumerable<string> args, bool virtualScreen, int timeoutMs, string? clientDll, bool noDisplay = false)
     {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (noDisplay)
+        Process? screen = null;
+        try
         {
-            psi.Environment.Remove("DISPLAY");
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        if (virtualScreen)
-        {
-            psi.FileName = "xvfb-run";
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = "dotnet";
-        }
-        psi.ArgumentList.Add(clientDll ?? ClientDll);
-        foreach (string a in args) psi.ArgumentList.Add(a);
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (noDisplay || virtualScreen)
+            {
+                psi.Environment.Remove("DISPLAY");
+                psi.Environment.Remove("WAYLAND_DISPLAY");
+            }
+            // A screen of our own rather than a wrapper script, so the exit code is the client's alone.
+            if (virtualScreen) psi.Environment["DISPLAY"] = StartScreen(out screen);
+            psi.ArgumentList.Add(clientDll ?? ClientDll);
+            foreach (string a in args) psi.ArgumentList.Add(a);
 
-        using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the client");
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutMs))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the client did not exit within {timeoutMs} ms");
+            using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the client");
+            Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+            Task<string> stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(timeoutMs))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the client did not exit within {timeoutMs} ms");
+            }
+            process.WaitForExit();
+            return new Result(process.ExitCode, stdout.Result, stderr.Result);
         }
-        process.WaitForExit();
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        finally
+        {
+            StopScreen(screen);
+        }
+    }
+
+    /// <summary>An Xvfb server on a display it picks itself; answers the display's name.</summary>
+    private static string StartScreen(out Process screen)
+    {
+        screen = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        }) ?? throw new InvalidOperationException("could not start Xvfb");
+        _ = screen.StandardError.ReadToEndAsync();
+        Task<string?> number = screen.StandardOutput.ReadLineAsync();
+        if (!number.Wait(20_000) || !int.TryParse(number.Result, out int display))
+            throw new InvalidOperationException("Xvfb did not say its display");
+        return ":" + display;
+    }
+
+    private static void StopScreen(Process? screen)
+    {
+        if (screen is null) return;
+        if (!screen.HasExited) screen.Kill();
+        screen.WaitForExit();
+        screen.Dispose();
     }
 
     /// <summary>
@@ -167,18 +192,8 @@ internal static class ProgramRunner
         Process? screen = null;
         try
         {
-            // The screen picks a free display itself and says which on its output.
-            screen = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            }) ?? throw new InvalidOperationException("could not start Xvfb");
-            _ = screen.StandardError.ReadToEndAsync();
-            Task<string?> number = screen.StandardOutput.ReadLineAsync();
-            if (!number.Wait(20_000) || !int.TryParse(number.Result, out int display))
-                throw new InvalidOperationException("Xvfb did not say its display");
-            string name = ":" + display;
+            string name = StartScreen(out Process started);
+            screen = started;
 
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.Environment["DISPLAY"] = name;
@@ -205,9 +220,7 @@ internal static class ProgramRunner
         }
         finally
         {
-            if (screen is { HasExited: false }) screen.Kill();
-            screen?.WaitForExit();
-            screen?.Dispose();
+            StopScreen(screen);
             s_screen.Release();
         }
     }
