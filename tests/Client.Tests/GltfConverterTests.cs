@@ -118,7 +118,8 @@ public class GltfConverterTests
         Assert.Equal(2 * 12, model.Positions.Length);
         Assert.All(model.Normals, n => Near(Vector3.UnitZ, n, "flat normal"));
         Assert.Equal([12, 13, 14], model.Submeshes[1][..3]);
-        Assert.Empty(warnings);
+        // One material for both parts; the strip's root bone lies along x, not up.
+        Assert.Equal(["strip.gltf: the root bone \"Bone0\" does not point its x axis up; heights taken from the bounds will be wrong"], warnings);
         Assert.Empty(GltfConverter.ConvertAnimations(GltfConverter.Load(Path.Combine(roots.Root, "game/models/strip/strip.gltf"), "strip.gltf"), "strip", "strip.gltf"));
     }
 

@@ -86,7 +86,9 @@ public class ModelContentTests
     public void The_models_stand_with_their_root_bone_x_up_and_carry_the_bones_the_game_binds_to(string source, string name, float height, string[] bones)
     {
         string file = Path.Combine(TestGame.GameDir, ModelAssets.ModelsFolder, source);
-        ConvertedModel model = GltfConverter.ConvertModel(GltfConverter.Load(file, source), name, source);
+        var warnings = new List<string>();
+        ConvertedModel model = GltfConverter.ConvertModel(GltfConverter.Load(file, source), name, source, warnings.Add);
+        Assert.Empty(warnings);
         string[] boneNames = model.BonePaths.Select(p => p[(p.LastIndexOf('/') + 1)..]).ToArray();
         Assert.All(bones, b => Assert.Contains(b, boneNames));
         if (name == "hero01") Assert.InRange(model.BonePaths.Length, 28, 32);

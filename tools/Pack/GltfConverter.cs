@@ -189,7 +189,11 @@ public static class GltfConverter
         var jointSet = new HashSet<Node>(joints);
         Node rootBone = skin.Skeleton is { } sk && paths.ContainsKey(sk) ? sk : joints.First(j => j.VisualParent is null || !jointSet.Contains(j.VisualParent));
         Matrix4x4[] rest = joints.Select(j => Mirror(j.WorldMatrix)).ToArray();
-        Matrix4x4.Invert(Mirror(rootBone.WorldMatrix), out Matrix4x4 toRoot);
+        Matrix4x4 rootWorld = Mirror(rootBone.WorldMatrix);
+        // The model code reads a skinned model's height along the root bone's x.
+        if (Vector3.Dot(VectorMath.SafeNormalize(Vector3.TransformNormal(Vector3.UnitX, rootWorld)), Vector3.UnitY) < 0.99f)
+            warn?.Invoke($"{where}: the root bone \"{NodeName(rootBone)}\" does not point its x axis up; heights taken from the bounds will be wrong");
+        Matrix4x4.Invert(rootWorld, out Matrix4x4 toRoot);
         Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         for (int v = 0; v < positions.Count; v++)
         {
