@@ -70,6 +70,10 @@ public class ModelContentTests
             Mesh mesh = rootBundle.LoadAsset<Mesh>(name + "_mesh")!;
             Assert.Equal(mesh.VertexCount, mesh.BoneWeights.Length);
             Assert.True(mesh.BindPoses.Length >= 20);
+            // The palette texture keeps its texels sharp, as its glTF sampler asks.
+            Texture2D texture = rootBundle.LoadAsset<Texture2D>(name + "_tex")!;
+            Assert.Equal(FilterMode.Point, texture.FilterMode);
+            Assert.False(texture.HasMipChain);
         }
         finally
         {

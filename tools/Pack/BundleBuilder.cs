@@ -209,7 +209,16 @@ public static class BundleBuilder
         if (model.Length > 0)
         {
             List<ModelAssets.Asset> converted = ModelAssets.ModelBundle(gameDir, name, model, where, w => log.WriteLine("Pack: warning: " + w));
-            assets.AddRange(converted.Select(a => new SourceAsset(a.Name, a.Type, a.Entry, a.Data, null, model, Built: true)));
+            foreach (ModelAssets.Asset a in converted)
+            {
+                JsonElement? import = null;
+                if (a.Import is not null)
+                {
+                    using JsonDocument d = JsonDocument.Parse(a.Import);
+                    import = d.RootElement.Clone();
+                }
+                assets.Add(new SourceAsset(a.Name, a.Type, a.Entry, a.Data, import, model, Built: true));
+            }
             if (main.Length == 0) main = converted[^1].Name;
         }
         if (animations.Length > 0)

@@ -6,6 +6,7 @@ using SharpGLTF.Schema2;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
 using Mesh = Engine.Rendering.Mesh;
 using Material = SharpGLTF.Schema2.Material;
+using TextureWrapMode = SharpGLTF.Schema2.TextureWrapMode;
 
 namespace Pack;
 
@@ -35,7 +36,8 @@ public sealed class ConvertedModel
     public required Bounds LocalBounds { get; init; }
     public required ModelNode Root { get; init; }
     public required ModelMaterial Material { get; init; }
-    public required IReadOnlyList<(string Name, byte[] Png)> Textures { get; init; }
+    /// <summary>The textures by asset name, their image bytes and import settings from the glTF sampler ("wrap", "filter", "mips").</summary>
+    public required IReadOnlyList<(string Name, byte[] Png, string Import)> Textures { get; init; }
 
     /// <summary>The engine's binary mesh entry.</summary>
     public byte[] MeshBytes()
@@ -206,7 +208,7 @@ public static class GltfConverter
         if (positions.Count > 0) bounds.SetMinMax(min, max);
 
         // Material: the first primitive's; the renderer draws every submesh with it.
-        var textures = new List<(string, byte[])>();
+        var textures = new List<(string, byte[], string)>();
         List<Material?> used = mesh.Primitives.Select(p => (Material?)p.Material).Distinct().ToList();
         if (used.Count > 1) warn?.Invoke($"{where}: mesh \"{mesh.Name}\" uses {used.Count} materials; every part is drawn with the first");
         ModelMaterial material = ConvertMaterial(used[0], name, textures, where);
@@ -299,7 +301,7 @@ public static class GltfConverter
         return stream.ToArray();
     }
 
-    private static ModelMaterial ConvertMaterial(Material? material, string name, List<(string, byte[])> textures, string where)
+    private static ModelMaterial ConvertMaterial(Material? material, string name, List<(string, byte[], string)> textures, string where)
     {
         if (material is null) return new ModelMaterial(name, OpaqueShader, Vector4.One, null, 0.5f);
         MaterialChannel? baseColor = material.FindChannel("BaseColor");
@@ -310,7 +312,7 @@ public static class GltfConverter
             SharpGLTF.Memory.MemoryImage content = image.Content;
             if (!content.IsPng && !content.IsJpg) throw new InvalidDataException($"{where}: image {image.LogicalIndex} is not a PNG or JPEG image");
             texture = string.IsNullOrEmpty(image.Name) ? $"{name}_{image.LogicalIndex}" : image.Name;
-            if (!textures.Any(t => t.Item1 == texture)) textures.Add((texture, content.Content.ToArray()));
+            if (!textures.Any(t => t.Item1 == texture)) textures.Add((texture, content.Content.ToArray(), Import(baseColor.Value.Texture.Sampler)));
         }
         string shader = material.Alpha switch
         {
@@ -319,6 +321,21 @@ public static class GltfConverter
             _ => OpaqueShader,
         };
         return new ModelMaterial(string.IsNullOrEmpty(material.Name) ? name : material.Name, shader, color, texture, material.AlphaCutoff);
+    }
+
+    /// <summary>The engine's import settings for a glTF sampler: one wrap for both axes (s), the filter and whether mips are made.</summary>
+    private static string Import(TextureSampler? sampler)
+    {
+        string wrap = sampler?.WrapS switch
+        {
+            TextureWrapMode.CLAMP_TO_EDGE => "Clamp",
+            TextureWrapMode.MIRRORED_REPEAT => "Mirror",
+            _ => "Repeat",
+        };
+        bool mips = sampler?.MinFilter is TextureMipMapFilter.NEAREST_MIPMAP_NEAREST or TextureMipMapFilter.LINEAR_MIPMAP_NEAREST
+            or TextureMipMapFilter.NEAREST_MIPMAP_LINEAR or TextureMipMapFilter.LINEAR_MIPMAP_LINEAR;
+        string filter = sampler?.MagFilter == TextureInterpolationFilter.NEAREST ? "Point" : mips && sampler!.MinFilter == TextureMipMapFilter.LINEAR_MIPMAP_LINEAR ? "Trilinear" : "Bilinear";
+        return $$"""{"wrap": "{{wrap}}", "filter": "{{filter}}", "mips": {{(mips ? "true" : "false")}}}""";
     }
 
     /// <summary>The four largest of up to eight influences, renormalised; a vertex without weight follows joint 0.</summary>

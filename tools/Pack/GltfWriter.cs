@@ -13,7 +13,7 @@ namespace Pack;
 public sealed class GltfWriter
 {
     private readonly MemoryStream _bin = new();
-    private readonly JsonArray _bufferViews = [], _accessors = [], _nodes = [], _meshes = [], _skins = [], _materials = [], _images = [], _textures = [], _animations = [];
+    private readonly JsonArray _bufferViews = [], _accessors = [], _nodes = [], _meshes = [], _skins = [], _materials = [], _images = [], _textures = [], _samplers = [], _animations = [];
     private readonly List<int> _sceneRoots = [];
     private readonly Dictionary<string, byte[]> _imageFiles = new(StringComparer.Ordinal);
 
@@ -41,14 +41,21 @@ public sealed class GltfWriter
     }
 
     /// <summary>A material of a base colour and an optional texture (a PNG written beside the file); answers its index.</summary>
-    public int AddMaterial(string name, Vector4 color, string? textureFile = null, byte[]? png = null, string alphaMode = "OPAQUE")
+    /// <remarks>With <paramref name="nearest"/> the texture's sampler keeps texels sharp (filters 9728, no mips).</remarks>
+    public int AddMaterial(string name, Vector4 color, string? textureFile = null, byte[]? png = null, string alphaMode = "OPAQUE", bool nearest = false)
     {
         var pbr = new JsonObject { ["baseColorFactor"] = Array(color.X, color.Y, color.Z, color.W), ["metallicFactor"] = 0, ["roughnessFactor"] = 1 };
         if (textureFile is not null)
         {
             if (png is not null) _imageFiles[textureFile] = png;
             _images.Add(new JsonObject { ["name"] = Path.GetFileNameWithoutExtension(textureFile), ["uri"] = textureFile });
-            _textures.Add(new JsonObject { ["source"] = _images.Count - 1 });
+            var texture = new JsonObject { ["source"] = _images.Count - 1 };
+            if (nearest)
+            {
+                _samplers.Add(new JsonObject { ["magFilter"] = 9728, ["minFilter"] = 9728 });
+                texture["sampler"] = _samplers.Count - 1;
+            }
+            _textures.Add(texture);
             pbr["baseColorTexture"] = new JsonObject { ["index"] = _textures.Count - 1 };
         }
         var material = new JsonObject { ["name"] = name, ["pbrMetallicRoughness"] = pbr };
@@ -130,6 +137,7 @@ public sealed class GltfWriter
         Put("materials", _materials);
         Put("images", _images);
         Put("textures", _textures);
+        Put("samplers", _samplers);
         Put("animations", _animations);
         Put("accessors", _accessors);
         Put("bufferViews", _bufferViews);

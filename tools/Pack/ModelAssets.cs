@@ -17,7 +17,7 @@ public static class ModelAssets
     public const string MeshSuffix = "_mesh";
 
     /// <summary>One asset for the bundle: name, type, entry and its final bytes.</summary>
-    public sealed record Asset(string Name, string Type, string Entry, byte[] Data);
+    public sealed record Asset(string Name, string Type, string Entry, byte[] Data, string? Import = null);
 
     /// <summary>The full path of a model source named in a bundle description; it must stay inside game/models/.</summary>
     public static string SourcePath(string gameDir, string relative, string where)
@@ -35,8 +35,8 @@ public static class ModelAssets
         string name = bundle[(bundle.LastIndexOf('/') + 1)..];
         ConvertedModel model = GltfConverter.ConvertModel(GltfConverter.Load(file, display), name, display, warn);
         var assets = new List<Asset>();
-        foreach ((string texture, byte[] png) in model.Textures)
-            assets.Add(new Asset(texture, AssetTypes.Texture2DName, texture + (png.Length >= 3 && png[0] == 0xFF && png[1] == 0xD8 ? ".jpg" : ".png"), png));
+        foreach ((string texture, byte[] png, string import) in model.Textures)
+            assets.Add(new Asset(texture, AssetTypes.Texture2DName, texture + (png.Length >= 3 && png[0] == 0xFF && png[1] == 0xD8 ? ".jpg" : ".png"), png, import));
         string materialName = string.Equals(model.Material.Name, name, StringComparison.OrdinalIgnoreCase) ? name + "_mat" : model.Material.Name;
         assets.Add(new Asset(materialName, AssetTypes.MaterialName, materialName + ".mat.json", MaterialJson(model.Material)));
         assets.Add(new Asset(name + MeshSuffix, AssetTypes.MeshName, name + MeshSuffix + ".mesh", model.MeshBytes()));

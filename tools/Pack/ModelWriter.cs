@@ -348,7 +348,7 @@ public static class ModelWriter
                 indices.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
             }
         }
-        int texture = rig.Gltf.AddMaterial(name, Vector4.One, name + "_tex.png", PaletteTexture(palette));
+        int texture = rig.Gltf.AddMaterial(name, Vector4.One, name + "_tex.png", PaletteTexture(palette), nearest: true);
         int meshNode = rig.Gltf.AddNode(name, Vector3.Zero, Quaternion.Identity);
         var inverseBind = rig.World.Select((p, i) =>
         {
