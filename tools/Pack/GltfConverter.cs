@@ -116,7 +116,7 @@ public static class GltfConverter
             joints[j] = joint;
             bindPoses[j] = Mirror(inverseBind);
         }
-        if (meshNode.VisualParent is null && paths.Keys.Any(n => n != meshNode && n.VisualParent is null && n.Name == name) ||
+        if (meshNode.VisualParent is null && paths.Keys.Any(n => n != meshNode && n.VisualParent is null && NodeName(n) == name) ||
             meshNode.VisualParent is { } parent && parent.VisualChildren.Any(n => n != meshNode && NodeName(n) == name))
             throw new InvalidDataException($"{where}: a node beside the skinned mesh is already named \"{name}\"");
 
@@ -226,7 +226,7 @@ public static class GltfConverter
             BonePaths = joints.Select(j => Rename(paths[j], meshNode, paths, name)).ToArray(),
             RootBonePath = Rename(paths[rootBone], meshNode, paths, name),
             LocalBounds = bounds,
-            Root = new ModelNode(name, Vector3.Zero, Quaternion.Identity, Vector3.One, scene.VisualChildren.Select(n => Tree(n, meshNode, name)).ToList()),
+            Root = new ModelNode(name, Vector3.Zero, Quaternion.Identity, Vector3.One, scene.VisualChildren.Select(n => Tree(n, meshNode, name, where)).ToList()),
             Material = material,
             Textures = textures,
         };
@@ -404,13 +404,13 @@ public static class GltfConverter
         return path.StartsWith(old + "/", StringComparison.Ordinal) ? renamed + path[old.Length..] : path;
     }
 
-    private static ModelNode Tree(Node n, Node meshNode, string skinnedName)
+    private static ModelNode Tree(Node n, Node meshNode, string skinnedName, string where)
     {
         SharpGLTF.Transforms.AffineTransform t = n.LocalTransform;
-        if (!t.IsSRT && !t.IsDecomposable) throw new InvalidDataException($"the node \"{n.Name}\" has a matrix that is not a rotation, scale and position");
+        if (!t.IsSRT && !t.IsDecomposable) throw new InvalidDataException($"{where}: the node \"{NodeName(n)}\" has a matrix that is not a rotation, scale and position");
         Vector3 p = t.Translation;
         return new ModelNode(n == meshNode ? skinnedName : NodeName(n), new Vector3(-p.X, p.Y, p.Z), MirrorRotation(t.Rotation), t.Scale,
-            n.VisualChildren.Select(c => Tree(c, meshNode, skinnedName)).ToList(), n == meshNode);
+            n.VisualChildren.Select(c => Tree(c, meshNode, skinnedName, where)).ToList(), n == meshNode);
     }
 
     /// <summary>A rotation seen in the mirror x = -x.</summary>
