@@ -152,6 +152,7 @@ public class GltfConverterTests
         { "missing", "names the missing file \"strip.bin\"" },
         { "short", "holds" },
         { "json", "is not valid JSON" },
+        { "binary", "is binary glTF" },
     };
 
     [Theory]
@@ -170,7 +171,12 @@ public class GltfConverterTests
             case "missing": files.Remove("strip.bin"); break;
             case "short": gltf["buffers"]![0]!["byteLength"] = files["strip.bin"].Length + 4; break;
         }
-        files["strip.gltf"] = fault == "json" ? "{ \"asset\": "u8.ToArray() : System.Text.Encoding.UTF8.GetBytes(gltf.ToJsonString());
+        files["strip.gltf"] = fault switch
+        {
+            "json" => "{ \"asset\": "u8.ToArray(),
+            "binary" => [.. "glTF"u8, 2, 0, 0, 0],
+            _ => System.Text.Encoding.UTF8.GetBytes(gltf.ToJsonString()),
+        };
         Write(roots, files);
         // The file a ".." would reach is there, so only the rule stops it.
         File.WriteAllBytes(Path.Combine(roots.Root, "game/models/strip.bin"), Strip()["strip.bin"]);

@@ -79,6 +79,12 @@ public static class GltfConverter
     public static ModelRoot Load(string file, string where)
     {
         if (!File.Exists(file)) throw new InvalidDataException($"{where} does not exist");
+        using (FileStream head = File.OpenRead(file))
+        {
+            Span<byte> magic = stackalloc byte[4];
+            if (head.ReadAtLeast(magic, 4, throwOnEndOfStream: false) == 4 && magic.SequenceEqual("glTF"u8))
+                throw new InvalidDataException($"{where} is binary glTF; the tool reads the text form with its buffers and images beside it");
+        }
         Dictionary<string, string> files = GltfChecks.Check(file, where);
         ReadContext context = ReadContext.Create(name => files.TryGetValue(name, out string? full)
             ? new ArraySegment<byte>(File.ReadAllBytes(full))
