@@ -27,7 +27,8 @@ public static class BundleBuilder
     public const string SourceDescription = "bundle.json";
     public const string ManifestAsset = AssetBundleManifest.ManifestAssetName;
 
-    private sealed record SourceAsset(string Name, string Type, string Entry, byte[] Data, JsonElement? Import, string File, bool IsScene = false);
+    // Built: the data is the entry's final form (converted models), not a source to translate.
+    private sealed record SourceAsset(string Name, string Type, string Entry, byte[] Data, JsonElement? Import, string File, bool IsScene = false, bool Built = false);
 
     public const string SceneSuffix = ".scene.json";
 
@@ -56,7 +57,7 @@ public static class BundleBuilder
                 if (name == ".") throw new InvalidDataException($"game/{BundlesFolder}/{SourceDescription}: a bundle needs a folder of its own");
                 ScriptPackWriter.CheckPath(name);
                 if (name.Split('/').Any(s => s.StartsWith('.'))) continue;
-                sources.Add(name, ReadSource(name, folder, log));
+                sources.Add(name, ReadSource(gameDir, name, folder, log));
             }
         }
         foreach ((string shaderBundle, List<ShaderBundleWriter.ShaderAsset> shaders) in ShaderBundleWriter.ReadAll(gameDir))
@@ -108,11 +109,12 @@ public static class BundleBuilder
         return Write(source, []);
     }
 
-    private static SourceBundle ReadSource(string name, string folder, TextWriter log)
+    private static SourceBundle ReadSource(string gameDir, string name, string folder, TextWriter log)
     {
         string main = "";
         bool remoteOnly = false;
         string systemFont = "";
+        string model = "", animations = "";
         var dependencies = new List<string>();
         try
         {
@@ -131,6 +133,12 @@ public static class BundleBuilder
                         break;
                     case "systemFont" when p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0:
                         systemFont = p.Value.GetString()!;
+                        break;
+                    case "model" when p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0:
+                        model = p.Value.GetString()!;
+                        break;
+                    case "animations" when p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0:
+                        animations = p.Value.GetString()!;
                         break;
                     case "dependencies" when p.Value.ValueKind == JsonValueKind.Array:
                         foreach (JsonElement d in p.Value.EnumerateArray())
@@ -195,6 +203,28 @@ public static class BundleBuilder
             string missing = UIAssetWriter.MissingChinese(font.File);
             if (missing.Length > 0)
                 log.WriteLine($"Pack: warning {FontWarningCode}: the system font \"{font.File}\" packed as {name}/{systemFont} cannot show Chinese: it has no {string.Join(", ", missing.ToCharArray())}");
+        }
+        // A glTF model under game/models/ gives the bundle its converted assets; the template is the main asset.
+        string where = $"{name}/{SourceDescription}";
+        if (model.Length > 0)
+        {
+            List<ModelAssets.Asset> converted = ModelAssets.ModelBundle(gameDir, name, model, where, w => log.WriteLine("Pack: warning: " + w));
+            foreach (ModelAssets.Asset a in converted)
+            {
+                JsonElement? import = null;
+                if (a.Import is not null)
+                {
+                    using JsonDocument d = JsonDocument.Parse(a.Import);
+                    import = d.RootElement.Clone();
+                }
+                assets.Add(new SourceAsset(a.Name, a.Type, a.Entry, a.Data, import, model, Built: true));
+            }
+            if (main.Length == 0) main = converted[^1].Name;
+        }
+        if (animations.Length > 0)
+        {
+            foreach (ModelAssets.Asset a in ModelAssets.AnimationBundle(gameDir, name, animations, where))
+                assets.Add(new SourceAsset(a.Name, a.Type, a.Entry, a.Data, null, animations, Built: true));
         }
         foreach ((string image, string importPath) in imports)
         {
@@ -279,6 +309,9 @@ public static class BundleBuilder
                         TemplateNode root = a.IsScene ? SceneReader.Parse(a.Data, where, warn).Root : TemplateReader.Parse(a.Data, where, warn);
                         foreach (AssetRef r in References(root)) Refer(r.Bundle, r.Name, r.TypeName, where);
                         break;
+                    case AssetTypes.MeshName when a.Built:
+                        Engine.Core.EngineObject.DestroyImmediate(MeshFormat.Read(a.Data, where));
+                        break;
                     case AssetTypes.MeshName:
                         MeshFromJson(a.Data, where);
                         break;
@@ -289,7 +322,7 @@ public static class BundleBuilder
                         UIAssetWriter.CheckFont(a.Data, where);
                         break;
                     case Engine.Animation.AnimationAssets.ClipTypeName:
-                        Engine.Core.EngineObject.DestroyImmediate(Engine.Animation.AnimationClip.Parse(a.Data, where));
+                        Engine.Core.EngineObject.DestroyImmediate(Engine.Animation.AnimationClip.Read(a.Data, where));
                         break;
                     case Engine.Animation.AnimationAssets.ControllerTypeName:
                         Engine.Core.EngineObject.DestroyImmediate(Engine.Animation.AnimatorController.Parse(a.Data, where));
@@ -397,7 +430,7 @@ public static class BundleBuilder
     {
         var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (SourceAsset a in bundle.Assets)
-            entries[a.Entry] = a.Type == AssetTypes.MeshName ? MeshFromJson(a.Data, $"{bundle.Name}/{a.File}") : a.Data;
+            entries[a.Entry] = a.Type == AssetTypes.MeshName && !a.Built ? MeshFromJson(a.Data, $"{bundle.Name}/{a.File}") : a.Data;
         var description = new MemoryStream();
         using (var w = new Utf8JsonWriter(description, new JsonWriterOptions { Indented = true }))
         {

@@ -5,7 +5,8 @@ namespace Pack;
 internal static class Program
 {
     private const string SystemFontOption = "--system-font";
-    private const string Usage = "usage: Pack <game-dir> <output-dir> [--offset N] [--seed N] [--t N] | Pack --system-font";
+    private const string WriteModelsOption = "--write-models";
+    private const string Usage = "usage: Pack <game-dir> <output-dir> [--offset N] [--seed N] [--t N] | Pack --system-font | Pack --write-models <game-dir>";
 
     private static int Main(string[] args)
     {
@@ -13,6 +14,17 @@ internal static class Program
         {
             // The build reads this record as an input, so a change of the machine's font re-packs.
             foreach (string line in UIAssetWriter.SystemFontRecord()) Console.Out.WriteLine(line);
+            return 0;
+        }
+        if (args is [WriteModelsOption, string gameDir])
+        {
+            // Our own models and shared model textures, written into the game folder to be committed.
+            if (!Directory.Exists(gameDir))
+            {
+                Console.Error.WriteLine($"Pack: the game folder \"{gameDir}\" does not exist");
+                return 1;
+            }
+            foreach (string file in ModelWriter.WriteAll(gameDir)) Console.Out.WriteLine($"Pack: wrote {Path.GetRelativePath(gameDir, file)}");
             return 0;
         }
         if (args.Length < 2 || args.Length % 2 != 0)
