@@ -184,6 +184,7 @@ public sealed class FrameRenderer : IFrameRenderer
             _ui.ClearRenderers();
             DrawRenderers(cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix);
             SkinnedMeshRenderer.DrawAll(_backend, cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix, _standard);
+            Engine.Particles.ParticleSystemRenderer.DrawAll(_backend, cam);
             DrawCanvases(cam, pass.View * pass.Projection);
             // Immediate lines of the post-render step land on this camera's picture.
             GL.LoadCamera(pass.View, pass.Projection);
