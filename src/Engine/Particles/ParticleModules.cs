@@ -126,26 +126,45 @@ public sealed class Gradient
     /// <summary>Alpha keys as texts "time alpha".</summary>
     internal string[] AlphaKeyTexts => [.. _alphas.Select(k => Numbers(k.time, k.alpha))];
 
+    /// <summary>Keys from texts; a text that is not "time r g b" is reported and left out.</summary>
     internal void SetColorKeyTexts(string[] texts) =>
-        colorKeys = [.. (texts ?? []).Select(t => Parse(t, 4, "time r g b") is var n ? new GradientColorKey(new Color(n[1], n[2], n[3], 1f), n[0]) : default)];
+        colorKeys = [.. Keys(texts, 4, "time r g b").Select(n => new GradientColorKey(new Color(n[1], n[2], n[3], 1f), n[0]))];
 
+    /// <summary>Keys from texts; a text that is not "time alpha" is reported and left out.</summary>
     internal void SetAlphaKeyTexts(string[] texts) =>
-        alphaKeys = [.. (texts ?? []).Select(t => Parse(t, 2, "time alpha") is var n ? new GradientAlphaKey(n[1], n[0]) : default)];
+        alphaKeys = [.. Keys(texts, 2, "time alpha").Select(n => new GradientAlphaKey(n[1], n[0]))];
 
     private static string Numbers(params float[] values) => string.Join(' ', values.Select(v => v.ToString("R", CultureInfo.InvariantCulture)));
 
-    private static float[] Parse(string text, int count, string form)
+    private static List<float[]> Keys(string[]? texts, int count, string form)
+    {
+        var keys = new List<float[]>();
+        foreach (string text in texts ?? [])
+        {
+            if (ParticleTexts.Numbers(text, count) is { } n) keys.Add(n);
+            else ParticleTexts.Refuse($"The gradient key '{text}' is not \"{form}\"; it is left out.");
+        }
+        return keys;
+    }
+}
+
+/// <summary>The texts that template fields of particle systems carry: numbers apart by spaces.</summary>
+internal static class ParticleTexts
+{
+    /// <summary>Exactly <paramref name="count"/> finite numbers, or null.</summary>
+    internal static float[]? Numbers(string? text, int count)
     {
         string[] parts = (text ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != count) return null;
         var n = new float[count];
-        if (parts.Length != count) throw new FormatException($"The gradient key '{text}' is not \"{form}\".");
         for (int i = 0; i < count; i++)
         {
-            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out n[i]) || !float.IsFinite(n[i]))
-                throw new FormatException($"The gradient key '{text}' is not \"{form}\".");
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out n[i]) || !float.IsFinite(n[i])) return null;
         }
         return n;
     }
+
+    internal static void Refuse(string message) => Engine.Runtime.Application.ReportLog(message, "", Engine.Runtime.LogType.Error);
 }
 
 /// <summary>What every particle starts with, and how the system runs.</summary>
@@ -225,18 +244,17 @@ public sealed class EmissionModule
     /// <summary>Bursts as texts "time count" (a template's form).</summary>
     internal string[] BurstTexts => [.. _bursts.Select(b => string.Create(CultureInfo.InvariantCulture, $"{b.time:R} {b.count}"))];
 
+    /// <summary>Bursts from texts; a text that is not "time count" (both 0 or more, the count whole) is reported and left out.</summary>
     internal void SetBurstTexts(string[] texts)
     {
-        var bursts = new ParticleBurst[(texts ?? []).Length];
-        for (int i = 0; i < bursts.Length; i++)
+        var bursts = new List<ParticleBurst>();
+        foreach (string text in texts ?? [])
         {
-            string[] parts = (texts![i] ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length != 2 || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float time) || !float.IsFinite(time) || time < 0f
-                || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int count) || count < 0)
-                throw new FormatException($"The burst '{texts[i]}' is not \"time count\" with a time and a count of 0 or more.");
-            bursts[i] = new ParticleBurst(time, count);
+            if (ParticleTexts.Numbers(text, 2) is [float time, float count] && time >= 0f && count >= 0f && count == MathF.Floor(count) && count <= int.MaxValue)
+                bursts.Add(new ParticleBurst(time, (int)count));
+            else ParticleTexts.Refuse($"The burst '{text}' is not \"time count\" with a time and a whole count of 0 or more; it is left out.");
         }
-        SetBursts(bursts);
+        SetBursts(bursts.ToArray());
     }
 }
 

@@ -355,8 +355,7 @@ public sealed class ParticleSystem : Behaviour
     private void AgeParticles(float step)
     {
         Vector3 gravityStep = _stepGravity * step;
-        VelocityOverLifetimeModule vol = velocityOverLifetime;
-        bool addVelocity = vol.enabled;
+        bool addVelocity = velocityOverLifetime.enabled;
         int i = 0;
         while (i < _count)
         {
@@ -370,16 +369,21 @@ public sealed class ParticleSystem : Behaviour
             float t = age / _lifetime[i];
             Vector3 v = _velocity[i] + gravityStep;
             _velocity[i] = v;
-            if (addVelocity)
-            {
-                var extra = new Vector3(vol.x.Evaluate(t), vol.y.Evaluate(t), vol.z.Evaluate(t));
-                v += _turnVelocity ? Vector3.Transform(extra, _velocityTurn) : extra;
-            }
+            if (addVelocity) v += OverLifetimeVelocity(t);
             _position[i] += v * step;
             if (rotationOverLifetime.enabled) _rotation[i] += rotationOverLifetime.angularVelocity.Evaluate(t) * step;
             OverLifetime(i, t);
             i++;
         }
+    }
+
+    /// <summary>The velocity over lifetime at normalised age <paramref name="t"/>, in the particles' space.</summary>
+    private Vector3 OverLifetimeVelocity(float t)
+    {
+        VelocityOverLifetimeModule vol = velocityOverLifetime;
+        if (!vol.enabled) return Vector3.Zero;
+        var extra = new Vector3(vol.x.Evaluate(t), vol.y.Evaluate(t), vol.z.Evaluate(t));
+        return _turnVelocity ? Vector3.Transform(extra, _velocityTurn) : extra;
     }
 
     private void RemoveAt(int i)
@@ -494,7 +498,7 @@ public sealed class ParticleSystem : Behaviour
         int i = _count++;
         v += _stepGravity * age;
         _velocity[i] = v;
-        _position[i] = p + v * age;
+        _position[i] = p + (v + OverLifetimeVelocity(age / life)) * age;
         _age[i] = age;
         _lifetime[i] = life;
         _startSize[i] = m.startSize;
