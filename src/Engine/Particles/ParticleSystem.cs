@@ -503,7 +503,7 @@ public sealed class ParticleSystem : Behaviour
         _lifetime[i] = life;
         _startSize[i] = m.startSize;
         _startColor[i] = m.startColor;
-        _rotation[i] = m.startRotation;
+        _rotation[i] = m.startRotation + (rotationOverLifetime.enabled ? rotationOverLifetime.angularVelocity.Evaluate(age / life) * age : 0f);
         OverLifetime(i, age / life);
     }
 
