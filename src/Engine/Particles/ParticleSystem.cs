@@ -240,6 +240,7 @@ public sealed class ParticleSystem : Behaviour
     {
         EnsureCapacity();
         PrepareStep();
+        count = System.Math.Min(count, _position.Length - _count);
         for (int i = 0; i < count; i++) Spawn(0f);
     }
 
@@ -464,20 +465,23 @@ public sealed class ParticleSystem : Behaviour
             double a0 = _rateAccumulator;
             double a1 = a0 + (double)rate * (end - start);
             // Float steps that add up to a whole particle should give it.
-            int whole = (int)System.Math.Floor(a1 + 1e-6);
-            for (int m = 1; m <= whole; m++)
+            double whole = System.Math.Floor(a1 + 1e-6);
+            // Particles past the free room are dropped unvisited, however high the rate.
+            int emitted = (int)System.Math.Min(whole, _position.Length - _count);
+            for (int m = 1; m <= emitted; m++)
             {
                 float at = start + (float)((m - a0) / rate);
                 Spawn(MathF.Max(0f, end - at) + after);
             }
-            _rateAccumulator = System.Math.Max(0, a1 - whole);
+            _rateAccumulator = System.Math.Clamp(a1 - whole, 0, 1);
         }
         ParticleBurst[] bursts = emission.Bursts;
         for (int b = 0; b < bursts.Length; b++)
         {
             float bt = bursts[b].time;
             if (bt < start || bt >= end) continue;
-            for (int k = 0; k < bursts[b].count; k++) Spawn(end - bt + after);
+            int emitted = System.Math.Min(bursts[b].count, _position.Length - _count);
+            for (int k = 0; k < emitted; k++) Spawn(end - bt + after);
         }
     }
 

@@ -41,6 +41,8 @@ public class ParticleSystemTests : EngineTest
         { "the delay holds emission back", 8f, [], 5f, true, 0.5f, 100f, 8, 4 },
         { "the lifetime caps the live count", 8f, [], 1f, true, 0f, 0.5f, 40, 4 },
         { "max particles caps it too", 0f, ["0 50"], 1f, false, 0f, 100f, 2, 30 },
+        { "a huge burst fills the room at once", 0f, ["0 2000000000"], 1f, false, 0f, 100f, 2, 30 },
+        { "so does a huge rate", 1e30f, [], 1f, true, 0f, 100f, 2, 30 },
     };
 
     [Theory]
