@@ -129,13 +129,5 @@ public class ParticleBenchmark
         return new Vector3(cosPhi * st, sinPhi * st, MathF.Cos(theta));
     }
 
-    private float Next()
-    {
-        uint x = _random;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        _random = x;
-        return (x >> 8) * (1f / 16777216f);
-    }
+    private float Next() => ParticleRandom.Next(ref _random);
 }

@@ -51,11 +51,17 @@ public struct ParticleBurst
     }
 }
 
+/// <summary>A key of a gradient: where along 0..1 it stands.</summary>
+public interface IGradientKey
+{
+    float time { get; }
+}
+
 /// <summary>A colour key of a gradient.</summary>
-public readonly record struct GradientColorKey(Color color, float time);
+public readonly record struct GradientColorKey(Color color, float time) : IGradientKey;
 
 /// <summary>An alpha key of a gradient.</summary>
-public readonly record struct GradientAlphaKey(float alpha, float time);
+public readonly record struct GradientAlphaKey(float alpha, float time) : IGradientKey;
 
 /// <summary>
 /// A colour blend over 0..1: colour keys and alpha keys, each blended straight between its
@@ -87,37 +93,26 @@ public sealed class Gradient
     public Color Evaluate(float time)
     {
         Color rgb = Color.white;
-        GradientColorKey[] c = _colors;
-        if (c.Length > 0)
+        if (Blend(_colors, time) is var (lo, hi, t) && lo >= 0)
         {
-            if (!(time > c[0].time)) rgb = c[0].color;
-            else if (time >= c[^1].time) rgb = c[^1].color;
-            else
-            {
-                int hi = 1;
-                while (c[hi].time < time) hi++;
-                float span = c[hi].time - c[hi - 1].time;
-                float t = span <= 0f ? 1f : (time - c[hi - 1].time) / span;
-                Color a = c[hi - 1].color, b = c[hi].color;
-                rgb = new Color(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
-            }
+            Color a = _colors[lo].color, b = _colors[hi].color;
+            rgb = new Color(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
         }
         float alpha = 1f;
-        GradientAlphaKey[] k = _alphas;
-        if (k.Length > 0)
-        {
-            if (!(time > k[0].time)) alpha = k[0].alpha;
-            else if (time >= k[^1].time) alpha = k[^1].alpha;
-            else
-            {
-                int hi = 1;
-                while (k[hi].time < time) hi++;
-                float span = k[hi].time - k[hi - 1].time;
-                float t = span <= 0f ? 1f : (time - k[hi - 1].time) / span;
-                alpha = k[hi - 1].alpha + (k[hi].alpha - k[hi - 1].alpha) * t;
-            }
-        }
+        if (Blend(_alphas, time) is var (alo, ahi, at) && alo >= 0) alpha = _alphas[alo].alpha + (_alphas[ahi].alpha - _alphas[alo].alpha) * at;
         return new Color(rgb.r, rgb.g, rgb.b, alpha);
+    }
+
+    /// <summary>The keys either side of <paramref name="time"/> and how far it lies between them (-1 without keys).</summary>
+    private static (int Lo, int Hi, float T) Blend<TKey>(TKey[] keys, float time) where TKey : struct, IGradientKey
+    {
+        if (keys.Length == 0) return (-1, -1, 0f);
+        if (!(time > keys[0].time)) return (0, 0, 0f);
+        if (time >= keys[^1].time) return (keys.Length - 1, keys.Length - 1, 0f);
+        int hi = 1;
+        while (keys[hi].time < time) hi++;
+        float span = keys[hi].time - keys[hi - 1].time;
+        return (hi - 1, hi, span <= 0f ? 1f : (time - keys[hi - 1].time) / span);
     }
 
     /// <summary>Colour keys as texts "time r g b" (a template's form).</summary>

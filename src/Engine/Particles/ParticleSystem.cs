@@ -570,14 +570,20 @@ public sealed class ParticleSystem : Behaviour
         return x == 0 ? 1u : x;
     }
 
-    /// <summary>Uniform in [0, 1).</summary>
-    private float NextFloat()
+    private float NextFloat() => ParticleRandom.Next(ref _random);
+}
+
+/// <summary>The particles' random numbers: a xorshift over 32 bits, small and allocation-free.</summary>
+internal static class ParticleRandom
+{
+    /// <summary>Uniform in [0, 1); <paramref name="state"/> must not be 0.</summary>
+    internal static float Next(ref uint state)
     {
-        uint x = _random;
+        uint x = state;
         x ^= x << 13;
         x ^= x >> 17;
         x ^= x << 5;
-        _random = x;
+        state = x;
         return (x >> 8) * (1f / 16777216f);
     }
 }
