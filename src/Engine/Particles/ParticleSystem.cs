@@ -21,7 +21,8 @@ public enum ParticleSystemStopBehavior
 /// frame. Each play from a stop starts the clock at 0, waits the start delay and reseeds from
 /// <see cref="randomSeed"/>: the same seed gives the same particles. Stop ends emission while the
 /// live particles finish; a system whose cycle ended without looping stops by itself once its
-/// last particle died. With play on awake, every activation of the object plays it afresh.
+/// last particle died. With play on awake, every activation of the object clears it and plays it
+/// afresh; without, an inactive system keeps its particles and goes on where it was when shown.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -271,15 +272,14 @@ public sealed class ParticleSystem : Behaviour
     {
         List<ParticleSystem> live = Live;
         if (!live.Contains(this)) live.Add(this);
-        if (main.playOnAwake) PlayOne();
+        if (!main.playOnAwake) return;
+        // Every activation replays from the start.
+        StopOne(ParticleSystemStopBehavior.StopEmittingAndClear);
+        PlayOne();
     }
 
-    protected internal override void OnDisable()
-    {
-        Live.Remove(this);
-        // A system shown again starts afresh.
-        StopOne(ParticleSystemStopBehavior.StopEmittingAndClear);
-    }
+    /// <summary>An inactive system keeps its state and is not stepped; it leaves the live figure.</summary>
+    protected internal override void OnDisable() => Live.Remove(this);
 
     /// <summary>The particle phase: every enabled system steps by the frame time times its playback speed.</summary>
     public static void UpdateAll(float deltaTime)

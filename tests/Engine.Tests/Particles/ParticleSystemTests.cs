@@ -273,32 +273,44 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void Play_on_awake_plays_afresh_at_every_activation()
+    public void Play_on_awake_plays_afresh_at_every_activation_and_without_it_the_state_waits()
     {
-        ParticleSystem ps = NewSystem(p =>
+        void Burst(ParticleSystem p)
         {
             p.emission.SetBursts([new ParticleBurst(0f, 3)]);
             p.main.loop = false;
             p.main.duration = 1f;
-        });
-        Run(1);
-        Assert.Equal(3, ps.particleCount);
-        ps.SceneObject.SetActive(false);
-        Assert.Equal(0, ps.particleCount);
-        Assert.Equal(0, ParticleSystem.TotalLiveParticles);
-        ps.SceneObject.SetActive(true);
-        Assert.True(ps.isPlaying);
-        Run(1);
-        Assert.Equal(3, ps.particleCount);
-
+        }
+        ParticleSystem ps = NewSystem(Burst);
         ParticleSystem still = NewSystem(p =>
         {
+            Burst(p);
             p.main.playOnAwake = false;
-            p.emission.SetBursts([new ParticleBurst(0f, 3)]);
         }, "still");
         Run(1);
+        Assert.Equal(3, ps.particleCount);
         Assert.False(still.isPlaying);
         Assert.Equal(0, still.particleCount);
+        still.Play();
+        Run(1);
+        Assert.Equal(3, still.particleCount);
+
+        ps.SceneObject.SetActive(false);
+        still.SceneObject.SetActive(false);
+        Run(4);
+        // Inactive systems are not stepped and leave the live figure.
+        Assert.Equal(0, ParticleSystem.TotalLiveParticles);
+        Assert.Equal((3, 0.25f), (ps.particleCount, ps.time));
+
+        ps.SceneObject.SetActive(true);
+        still.SceneObject.SetActive(true);
+        Assert.True(ps.isPlaying);
+        Assert.Equal((0, 0f), (ps.particleCount, ps.time));
+        Assert.Equal((3, 0.125f), (still.particleCount, still.time));
+        Run(1);
+        Assert.Equal(3, ps.particleCount);
+        Assert.Equal(0.25f, still.time);
+        Assert.Equal(6, ParticleSystem.TotalLiveParticles);
     }
 
     [Fact]
