@@ -468,6 +468,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         if (!_open) return;
         DisposeUI();
         DisposeSkinning();
+        DisposeParticles();
         foreach (GpuProgram? program in _programs.Values) program?.Dispose();
         _programs.Clear();
         _open = false;

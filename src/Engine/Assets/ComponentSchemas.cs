@@ -74,6 +74,9 @@ public sealed class ComponentSchema
 
     public FieldSchema? Find(string name) => _byName.GetValueOrDefault(name);
 
+    /// <summary>Says why a field this type does not have makes the template wrong (null: the field is only ignored).</summary>
+    public Func<string, string?>? RefuseUnknownField { get; internal set; }
+
     internal void Add(FieldSchema field)
     {
         if (!_byName.TryAdd(field.Name, field)) throw new InvalidOperationException($"The field '{field.Name}' of '{TypeName}' is registered twice.");
@@ -245,6 +248,7 @@ public static class ComponentSchemas
             .Bool("useGravity", c => c.useGravity, (c, v) => c.useGravity = v)
             .Bool("isKinematic", c => c.isKinematic, (c, v) => c.isKinematic = v)
             .Float("drag", c => c.drag, (c, v) => c.drag = v));
+        Engine.Particles.ParticleSchemas.Register();
         return true;
     }
 }

@@ -185,6 +185,7 @@ public static class TemplateReader
             FieldSchema? field = schema.Find(f.Name);
             if (field is null)
             {
+                if (schema.RefuseUnknownField?.Invoke(f.Name) is { } why) throw Bad(name, $"{where} {typeName}: {why}");
                 state.Warn?.Invoke($"Template '{name}': {where} {typeName} has no field '{f.Name}'; it is ignored.");
                 continue;
             }

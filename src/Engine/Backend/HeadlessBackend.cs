@@ -141,6 +141,29 @@ public sealed class HeadlessBackend : IRenderBackend
         if (draw.Material.Shader.Properties.Count > 0) Record("values " + MaterialValues.Describe(draw.Material, copy));
     }
 
+    public int ParticleDrawCount { get; private set; }
+
+    /// <summary>The particle draws of the last finished frame, each over a copy of its vertices.</summary>
+    public IReadOnlyList<Engine.Particles.ParticleDraw> LastFrameParticleDraws => _lastFrameParticles;
+
+    private List<Engine.Particles.ParticleDraw> _frameParticles = [];
+    private List<Engine.Particles.ParticleDraw> _lastFrameParticles = [];
+    private Engine.Particles.ParticleVertex[] _particleVertices = new Engine.Particles.ParticleVertex[256];
+    private Engine.Particles.ParticleVertex[] _lastParticleVertices = new Engine.Particles.ParticleVertex[256];
+    private int _particleVerticesUsed;
+
+    public void DrawParticles(in Engine.Particles.ParticleDraw draw)
+    {
+        if (!_inCamera) throw new InvalidOperationException("DrawParticles outside a camera pass");
+        ParticleDrawCount++;
+        int needed = _particleVerticesUsed + draw.Count;
+        if (needed > _particleVertices.Length) Array.Resize(ref _particleVertices, System.Math.Max(needed, _particleVertices.Length * 2));
+        draw.Span.CopyTo(_particleVertices.AsSpan(_particleVerticesUsed));
+        _frameParticles.Add(draw with { First = _particleVerticesUsed });
+        _particleVerticesUsed = needed;
+        if (RecordCommands) Record(string.Create(CultureInfo.InvariantCulture, $"particles {draw.Renderer.SceneObject.Name} {draw.Count / 6} \"{draw.Material.Shader.Name}\" pass {draw.Pass} key {draw.SortKey}"));
+    }
+
     public void DrawLines(ReadOnlySpan<LineVertex> vertices, in Matrix4x4 mvp, RenderState state, Color tint)
     {
         RequireFrame();
@@ -240,6 +263,12 @@ public sealed class HeadlessBackend : IRenderBackend
         // The last frame's copies stay readable until the frame after it ends.
         (_lastFrameRenderers, _frameRenderers) = (_frameRenderers, _lastFrameRenderers);
         _frameRenderers.Clear();
+        // Recorded draws point at the frame's own vertex copy; the buffers trade places with the lists.
+        (_lastFrameParticles, _frameParticles) = (_frameParticles, _lastFrameParticles);
+        _frameParticles.Clear();
+        (_lastParticleVertices, _particleVertices) = (_particleVertices, _lastParticleVertices);
+        for (int i = 0; i < _lastFrameParticles.Count; i++) _lastFrameParticles[i] = _lastFrameParticles[i] with { Vertices = _lastParticleVertices };
+        _particleVerticesUsed = 0;
         (_lastBlocks, _blocks) = (_blocks, _lastBlocks);
         _blocksUsed = 0;
         (_lastFrameGrabs, _frameGrabs) = (_frameGrabs, _lastFrameGrabs);

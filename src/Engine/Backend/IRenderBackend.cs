@@ -111,6 +111,14 @@ public interface IRenderBackend : IDisposable
         DrawMesh(draw.Renderer.DeformedMesh(), draw.Submesh, Matrix4x4.Identity, draw.Shader, draw.Tint, draw.Texture);
 
     /// <summary>
+    /// One pass of one particle system's triangles (world space) from the camera's shared buffer,
+    /// in the transparent order; a device that knows no more draws nothing.
+    /// </summary>
+    void DrawParticles(in Engine.Particles.ParticleDraw draw)
+    {
+    }
+
+    /// <summary>
     /// Copies what the current target holds so far into the pooled texture of that name, which
     /// the next draws' shaders sample (called before a canvas record whose shader grabs).
     /// </summary>

@@ -186,6 +186,7 @@ public sealed class EngineLoop
             Phase = FramePhase.Animation;
             Engine.Animation.ClipAnimation.SampleAll(Time.DeltaTime);
             Engine.Animation.Animator.UpdateAll(Time.DeltaTime);
+            Engine.Particles.ParticleSystem.UpdateAll(Time.DeltaTime);
 
             Phase = FramePhase.LateUpdate;
             World.List(DispatchList.LateUpdate).Run(new LateUpdateInvoker());
