@@ -222,6 +222,9 @@ public sealed class ModelObjectManager : Singleton<ModelObjectManager>
         return mModelAuxTexBundle is not null;
     }
 
+    /// <summary>The last id issued (tests start near the wrap).</summary>
+    internal void SetLastId(int id) => mLastId = id;
+
     /// <summary>The manifest the dependencies are read from (tests set one of their own).</summary>
     internal void SetManifest(AssetBundleManifest? manifest) => mModelManifest = manifest;
 

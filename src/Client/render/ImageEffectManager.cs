@@ -16,6 +16,8 @@ public sealed class ImageEffectManager : Singleton<ImageEffectManager>
         return s_mainCamera.IsAlive() ? s_mainCamera : null;
     }
 
+    internal static void ResetForTests() => s_mainCamera = null;
+
     /// <summary>Per-frame step.</summary>
     public void Update()
     {
