@@ -449,3 +449,55 @@ public sealed class ModelObjectTests : IDisposable
         Assert.Same(model, _f.Create(3));
     }
 }
+
+public sealed class TemplateFactoryTests : IDisposable
+{
+    private readonly ModelFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void An_idle_factory_is_released_after_the_cache_time_sooner_after_a_scene_change()
+    {
+        var factory = new TemplateFactory("k");
+        factory.AddRef(1);
+        factory.RemoveRef(1);
+        _f.Lua.Step(1, 59);
+        factory.RemoveRef(2);
+        Assert.False(factory.CanRelease(60f));
+        factory.AgeIdleTime();
+        Assert.True(factory.CanRelease(60f));
+        factory.AddRef(3);
+        Assert.False(factory.CanRelease(0f));
+    }
+
+    [Fact]
+    public void A_dispatch_tells_the_waiters_in_order_and_skips_gone_ones_once_created()
+    {
+        ModelObject a = _f.Create(1), b = _f.Create(2), c = _f.Create(3);
+        TemplateFactory factory = TemplateFactoryManager.Instance.GetTemplateFactory(a.GetTemplateKey())!;
+        Assert.Equal([a.GetId(), b.GetId(), c.GetId()], factory.GetWaitingIds());
+        Assert.True(factory.DispatchWaitingSpawns());
+        Assert.Empty(factory.GetWaitingIds());
+        Assert.True(a.IsValid() && b.IsValid() && c.IsValid());
+
+        ModelObject d = _f.Create(4), e = _f.Create(5);
+        d.Destroy();
+        Assert.True(factory.DispatchWaitingSpawns());
+        Assert.True(e.IsValid());
+        Assert.Equal(TemplateFactoryStatus.Created, factory.GetStatus());
+    }
+
+    [Fact]
+    public void Parked_objects_are_inactive_far_out_under_their_pool_and_the_instance_root_changes_only_the_parent()
+    {
+        var obj = new SceneObject("o");
+        obj.Transform.Position = new Vector3(1f, 2f, 3f);
+        ModelRootManager roots = ModelRootManager.GetInstance();
+        roots.ReturnToTemplatePool(obj);
+        Assert.Equal((false, ModelRootManager.ModelTemplatePoolName, new Vector3(-10000f)), (obj.ActiveSelf, obj.Transform.Parent!.Name, obj.Transform.LocalPosition));
+        Vector3 world = obj.Transform.Position;
+        roots.AttachToInstanceRoot(obj);
+        Assert.Equal((false, ModelRootManager.ModelInstanceRootName, world), (obj.ActiveSelf, obj.Transform.Parent!.Name, obj.Transform.Position));
+    }
+}
