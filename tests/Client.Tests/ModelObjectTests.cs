@@ -501,3 +501,38 @@ public sealed class TemplateFactoryTests : IDisposable
         Assert.Equal((false, ModelRootManager.ModelInstanceRootName, world), (obj.ActiveSelf, obj.Transform.Parent!.Name, obj.Transform.Position));
     }
 }
+
+public sealed class ModelObjectManagerLuaTests : IDisposable
+{
+    private readonly ModelFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Scripts_create_models_with_or_without_the_rapid_flag_and_get_them_in_the_late_step()
+    {
+        _f.Lua.Run("""
+            got = {}
+            local mgr = ModelObjectManager.GetInstance()
+            local function done(m) got[#got + 1] = m:GetSceneKey() end
+            first = mgr:CreateModelObject(3, 2, "npc/hero", done)
+            second = mgr:CreateModelObject(4, 2, "npc/hero", done, true)
+            """);
+        _f.Step();
+        Assert.Equal(2, Convert.ToInt32(_f.Lua.Eval("#got")));
+        Assert.Equal(2, Convert.ToInt32(_f.Lua.Eval("ModelObjectManager.GetInstance():GetModelObjectCount()")));
+        object?[] found = _f.Lua.Run("return ModelObjectManager.GetInstance():GetSceneKeyByObject(first:GetInstanceObj(), 0)");
+        Assert.Equal((true, 3), ((bool)found[0]!, Convert.ToInt32(found[1])));
+        object?[] missing = _f.Lua.Run("return ModelObjectManager.GetInstance():GetSceneKeyByObject(nil, 0)");
+        Assert.Equal((false, -100100000), ((bool)missing[0]!, Convert.ToInt32(missing[1])));
+        Assert.Same(_f.Models, Singleton<ModelObjectManager>.GetInstance(0));
+    }
+
+    [Theory]
+    [InlineData("ModelObjectManager.GetInstance():CreateModelObject(1, 2, 'npc/hero')", "invalid arguments to method: ModelObjectManager.CreateModelObject")]
+    [InlineData("ModelObjectManager.New(1)", "invalid arguments to ctor method: ModelObjectManager.New")]
+    public void Wrong_argument_counts_raise_the_binding_errors(string call, string error)
+    {
+        Assert.Contains(error, _f.Lua.PcallError(call));
+    }
+}

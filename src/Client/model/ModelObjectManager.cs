@@ -22,10 +22,15 @@ namespace Client.Model;
 [LuaBind(Base = typeof(Singleton<ModelObjectManager>))]
 public sealed class ModelObjectManager : Singleton<ModelObjectManager>
 {
+    [LuaIgnore]
     public const string ManifestBundle = "model/model";
+    [LuaIgnore]
     public const string ShaderBundle = "model/model_shader";
+    [LuaIgnore]
     public const string AuxTexBundle = "model/model_auxtex";
+    [LuaIgnore]
     public const string EffectShaderBundle = "effect/effect_shader";
+    [LuaIgnore]
     public const int NoSceneKey = -100100000;
 
     private int mLastId;
