@@ -536,3 +536,45 @@ public sealed class ModelObjectManagerLuaTests : IDisposable
         Assert.Contains(error, _f.Lua.PcallError(call));
     }
 }
+
+public sealed class ModelBundleLoadTests : IDisposable
+{
+    private const string Stone = """
+        {"version": 1, "root": {"id": 1, "name": "stone", "children": [
+          {"id": 2, "name": "body", "transform": {"position": [0, 0.5, 0]}, "components": [
+            {"type": "MeshFilter", "fields": {"mesh": {"builtin": "Cube"}}},
+            {"type": "MeshRenderer", "fields": {}}]}]}}
+        """;
+
+    private readonly ModelFixture _f = new();
+
+    public ModelBundleLoadTests() =>
+        BundleFixture.Pack(_f.Roots, [("bundles/model/npc/stone/bundle.json", """{ "main": "stone" }"""), ("bundles/model/npc/stone/stone.template.json", Stone)]);
+
+    public void Dispose() => _f.Dispose();
+
+    private void StepUntil(Func<bool> done)
+    {
+        for (int i = 0; i < 300 && !done(); i++)
+        {
+            _f.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), _f.Log);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_root_loaded_from_its_bundle_becomes_the_cached_template_of_every_model_of_its_key(bool rapid)
+    {
+        ModelObject first = _f.Models.CreateModelObject(1, EntityType.Item4, "npc/stone", _f.Recorder(), rapid)!;
+        ModelObject second = _f.Models.CreateModelObject(2, EntityType.Item4, "npc/stone", _f.Recorder(), rapid)!;
+        StepUntil(() => first.IsValid() && second.IsValid());
+        Assert.Equal(2, _f.CallCount);
+        Assert.NotNull(ModelResourceManager.instance.TryGetCacheObject("npc/stone"));
+        Assert.Equal("body", first.GetInstanceObj()!.Transform.GetChild(0).SceneObject.Name);
+        Assert.Equal(new Vector3(0f, 0.5f, 0f), first.GetInstanceObj()!.GetComponent<BoxCollider>()!.Center);
+        Assert.Equal(TemplateFactoryStatus.Created, TemplateFactoryManager.Instance.GetTemplateFactory(first.GetTemplateKey())!.GetStatus());
+    }
+}
