@@ -46,7 +46,6 @@ public sealed partial class ModelObject
     public Material?[] GetCurrentMaterialsRaw()
     {
         if (mCurrentMaterials is not null) return mCurrentMaterials;
-        mSingleMaterialCopied = false;
         return HasMainRenderer ? MainSharedMaterials() : s_noMaterials;
     }
 
@@ -64,7 +63,6 @@ public sealed partial class ModelObject
         }
         mCurrentMaterials = materials;
         AssignMain(materials);
-        mSingleMaterialCopied = false;
     }
 
     [LuaIgnore]
@@ -73,7 +71,6 @@ public sealed partial class ModelObject
         if (!HasMainRenderer)
         {
             mPropertyBlock = null;
-            mSingleMaterialCopied = false;
             return;
         }
         if (mRawMaterials is null)
@@ -86,7 +83,6 @@ public sealed partial class ModelObject
             }
         }
         if (mCurrentMaterials is not null) return;
-        mSingleMaterialCopied = false;
         if (mRawMaterials.Length == 0 || !mRawMaterials[0].IsAlive())
         {
             VuskLog.LogError("Model TrySaveRawMats failed, raw material is null. {0}", mResName);
@@ -96,7 +92,6 @@ public sealed partial class ModelObject
         for (int i = 0; i < copies.Length; i++) copies[i] = mRawMaterials[i].IsAlive() ? mRawMaterials[i]!.Copy() : null;
         mCurrentMaterials = copies;
         AssignMain(copies);
-        if (copies.Length == 1) mSingleMaterialCopied = true;
     }
 
     public void SetNormalEffect()
@@ -179,23 +174,10 @@ public sealed partial class ModelObject
     public void ChangeMaterialAlpha(float alpha) => ChangeMaterials(m => MakeTransparent(m, alpha));
 
     /// <summary>
-    /// Alpha through the property block of a single-material mesh renderer that is the main
-    /// renderer; skinned renderers take no property block here, so they change their copies.
+    /// Alpha change meant to go through a property block; our skinned renderers take no block,
+    /// so both kinds of model change their materials as <see cref="ChangeMaterialAlpha"/> does.
     /// </summary>
-    public void ChangeMaterialAlpha2(float alpha)
-    {
-        if (MeshMain is { } mesh && SkinnedMain is null && !mSingleMaterialCopied && mesh.SharedMaterials.Length == 1 && mRawMaterials is null)
-        {
-            mPropertyBlock ??= new MaterialPropertyBlock();
-            Color c = mesh.SharedMaterial.IsAlive() ? mesh.SharedMaterial!.GetColor(ShaderManager.ColorId) : Color.white;
-            mBlockColor = new Color(c.r, c.g, c.b, alpha);
-            mesh.GetPropertyBlock(mPropertyBlock);
-            mPropertyBlock.SetColor(ShaderManager.ColorId, mBlockColor);
-            mesh.SetPropertyBlock(mPropertyBlock);
-            return;
-        }
-        ChangeMaterialAlpha(alpha);
-    }
+    public void ChangeMaterialAlpha2(float alpha) => ChangeMaterialAlpha(alpha);
 
     public void ChangeMaterialColor(int id, Color color) => ChangeMaterials(m => m.SetColor(id, color));
 

@@ -83,9 +83,7 @@ public sealed partial class ModelObject : IPoolable
     private Transform? mOldParent;
     private Material?[]? mRawMaterials;
     private MaterialPropertyBlock? mPropertyBlock;
-    private Color mBlockColor;
     private Material?[]? mCurrentMaterials;
-    private bool mSingleMaterialCopied;
     private bool mInstanceReusable;
     private MonoVisible? mMonoVisible;
     private bool mMoveChangeAngle;
@@ -96,7 +94,6 @@ public sealed partial class ModelObject : IPoolable
 
     public ModelObject()
     {
-        mBlockColor = Color.white;
         Init();
     }
 
@@ -125,7 +122,6 @@ public sealed partial class ModelObject : IPoolable
         mOldParent = null;
         mRawMaterials = mCurrentMaterials = null;
         mPropertyBlock = null;
-        mSingleMaterialCopied = false;
         mInstanceReusable = true;
         mMonoVisible = null;
         mSpawn = null;
@@ -280,12 +276,14 @@ public sealed partial class ModelObject : IPoolable
             return false;
         }
         SceneObject? old = null;
-        if (mRootPart.GetInstanceObject().IsAlive() && !ReferenceEquals(mRootPart.GetInstanceObject(), instance))
+        // The dummy on show told again (its load failed for good) stays bound as it is.
+        bool rebound = ReferenceEquals(mRootPart.GetInstanceObject(), instance);
+        if (!rebound && mRootPart.GetInstanceObject().IsAlive())
         {
             DetachBoundParts();
             old = mRootPart.ReleaseInstance();
         }
-        mRootPart.SetInstance(instance, true);
+        if (!rebound) mRootPart.SetInstance(instance, true);
         ModelRootManager.GetInstance().AttachToInstanceRoot(instance);
         if (old.IsAlive())
         {
@@ -448,7 +446,6 @@ public sealed partial class ModelObject : IPoolable
             }
         }
         mCurrentMaterials = null;
-        mSingleMaterialCopied = false;
     }
 
     [LuaIgnore]
@@ -467,7 +464,6 @@ public sealed partial class ModelObject : IPoolable
         mScale = 1f;
         mCurrentMaterials = mRawMaterials = null;
         mPropertyBlock = null;
-        mSingleMaterialCopied = false;
         // Effects still listed (a model reset without its destroy) go back to their pool.
         RemoveAllAttachedFX();
         mPosition = Vector3.Zero;

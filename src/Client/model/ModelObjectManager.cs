@@ -212,7 +212,8 @@ public sealed class ModelObjectManager : Singleton<ModelObjectManager>
         mModelShaderBundle = null;
         mModelAuxTexBundle?.Unload(true);
         mModelAuxTexBundle = null;
-        AssetBundle? manifestBundle = SyncResLoader.LoadBundle(ManifestBundle);
+        // A game without model content has no manifest: models then load without controllers.
+        AssetBundle? manifestBundle = OpenOptional(ManifestBundle);
         if (manifestBundle is null) return false;
         mModelManifest = manifestBundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ManifestAssetName);
         manifestBundle.Unload(false);
@@ -223,8 +224,20 @@ public sealed class ModelObjectManager : Singleton<ModelObjectManager>
         {
             if (asset is Shader shader) ShaderManager.Instance.AddShader(shader);
         }
-        mModelAuxTexBundle = SyncResLoader.LoadBundle(AuxTexBundle);
+        mModelAuxTexBundle = OpenOptional(AuxTexBundle);
         return mModelAuxTexBundle is not null;
+    }
+
+    /// <summary>
+    /// A common bundle the content may leave out: absent, an info line and null; present but
+    /// unreadable, the loader's warning.
+    /// </summary>
+    private static AssetBundle? OpenOptional(string name)
+    {
+        AssetBundle? bundle = WWWLoader.OpenBundleSync(Util.GetAssetPath(name), out bool found);
+        if (found) return bundle ?? SyncResLoader.LoadBundle(name);
+        VuskLog.Log("ModelObjectManager: no bundle {0}", name);
+        return null;
     }
 
     /// <summary>The last id issued (tests start near the wrap).</summary>
