@@ -2,6 +2,11 @@ using System.Numerics;
 using Client.Assets;
 using Client.Fx;
 using Client.Host;
+using Client.Update;
+using DevServer;
+using Pack;
+using System.Security.Cryptography;
+using System.Text;
 using Client.Model;
 using Engine.Animation;
 using Engine.Core;
@@ -576,5 +581,66 @@ public sealed class ModelBundleLoadTests : IDisposable
         Assert.Equal("body", first.GetInstanceObj()!.Transform.GetChild(0).SceneObject.Name);
         Assert.Equal(new Vector3(0f, 0.5f, 0f), first.GetInstanceObj()!.GetComponent<BoxCollider>()!.Center);
         Assert.Equal(TemplateFactoryStatus.Created, TemplateFactoryManager.Instance.GetTemplateFactory(first.GetTemplateKey())!.GetStatus());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bundle_still_to_download_shows_the_dummy_until_the_real_instance_replaces_it_or_for_good(bool served)
+    {
+        var circle = new SceneObject("circle");
+        circle.SetActive(false);
+        TemplateFactoryManager.Instance.CreateTemplateFactory("model/test/circle")!.SetTemplateObject(circle);
+        ObjectSpawn.SetDefaultResPath("model/test/circle");
+
+        string url = Util.GetAssetPath("model/npc/stone");
+        string serverGame = Path.Combine(_f.Roots.Root, "server-game");
+        Directory.CreateDirectory(Path.Combine(serverGame, "bundles", "model", "npc", "stone"));
+        File.WriteAllText(Path.Combine(serverGame, "bundles", "model", "npc", "stone", "bundle.json"), """{ "main": "stone" }""");
+        File.WriteAllText(Path.Combine(serverGame, "bundles", "model", "npc", "stone", "stone.template.json"), Stone);
+        // The newer copy differs from the packaged one, so it has to be fetched.
+        File.WriteAllText(Path.Combine(serverGame, "bundles", "model", "npc", "stone", "note.txt"), "newer");
+        byte[] newer = BundleBuilder.Build(serverGame, TextWriter.Null).Single().Data;
+        string root = Path.Combine(_f.Roots.Root, "served");
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, url[1..]))!);
+        if (served) File.WriteAllBytes(Path.Combine(root, url[1..]), newer);
+        using var server = new FileServer(root);
+        server.Start();
+        string list = $$"""{ "{{url}}": { "version": 2, "md5": "{{Convert.ToHexStringLower(MD5.HashData(newer))}}", "size": {{newer.Length}}, "proprity": 0 } }""";
+        _f.Roots.WriteWritable(UpdateFilesWriter.RemoteList, Encoding.UTF8.GetBytes(list));
+        ResService service = ResService.Instance;
+        service.OpenInfoDataBase();
+        service.LoadRemoteFileList();
+        service.Start();
+        ClientInfo.res_root = server.BaseUrl;
+        ClientInfo.bPlayResDownload = true;
+        try
+        {
+            ModelObject model = _f.Create(8, EntityType.Item4, "npc/stone");
+            SceneObject dummy = model.GetTransform()!.SceneObject;
+            Assert.True(model.IsUsingDummy());
+            Assert.StartsWith("model/test/circle", dummy.Name);
+            Assert.Contains("ObjectSpawn Asset not found " + url + ", using dummy asset instead !!! scenekey = 8", _f.Log);
+
+            for (int i = 0; i < 400 && _f.CallCount == 0; i++)
+            {
+                _f.Step();
+                service.Update();
+                Thread.Sleep(1);
+            }
+            Assert.Equal(1, _f.CallCount);
+            Assert.Equal(!served, model.IsUsingDummy());
+            Assert.Equal(served, model.IsValid());
+            TemplateFactory factory = TemplateFactoryManager.Instance.GetTemplateFactory(model.GetTemplateKey())!;
+            Assert.Equal(served ? TemplateFactoryStatus.Created : TemplateFactoryStatus.None, factory.GetStatus());
+            _f.Step(3);
+            Assert.Equal(1, _f.CallCount);
+            Assert.Equal(served, dummy.IsDestroyed);
+        }
+        finally
+        {
+            ClientInfo.bPlayResDownload = false;
+            service.OnDestroy();
+        }
     }
 }
