@@ -317,6 +317,28 @@ public sealed class ModelObjectTests : IDisposable
     }
 
     [Fact]
+    public void Models_bound_on_a_bind_bone_hang_on_the_same_bone_of_the_instance_that_replaces_it()
+    {
+        ModelObject owner = _f.Ready(1), weapon = _f.Ready(2, EntityType.Item4);
+        var stick = new FxStickMode();
+        stick.Set(1, "Bip_R_Hand", 0f, 0.2f, 0f);
+        Assert.True(weapon.BindModel(stick, owner));
+        SceneObject old = owner.GetInstanceObj()!;
+
+        // A ready model starting a new spawn (its spawn told to stand in a dummy first).
+        owner.mSpawn!.SetUsingDummy(true);
+        owner.UseBackNormalRes(1, EntityType.Npc, ModelFixture.Hero, null, false);
+        _f.Step(2);
+        SceneObject fresh = owner.GetInstanceObj()!;
+        Assert.NotSame(old, fresh);
+        Assert.True(old.IsDestroyed);
+        Transform hand = weapon.GetTransform()!.Parent!;
+        Assert.Equal(("Bip_R_Hand", fresh.Transform), (hand.SceneObject.Name, hand.Parent));
+        Assert.Equal(new Vector3(0f, 0.2f, 0f), weapon.GetTransform()!.LocalPosition);
+        Assert.True(weapon.IsValid());
+    }
+
+    [Fact]
     public void The_loop_gate_ignores_a_loop_already_looping_and_a_name_outside_the_clips_answers_false()
     {
         ModelObject model = _f.Ready(1);
