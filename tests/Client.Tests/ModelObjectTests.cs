@@ -605,10 +605,8 @@ public sealed class ModelBundleLoadTests : IDisposable
         Assert.Equal(TemplateFactoryStatus.Created, TemplateFactoryManager.Instance.GetTemplateFactory(first.GetTemplateKey())!.GetStatus());
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_bundle_still_to_download_shows_the_dummy_until_the_real_instance_replaces_it_or_for_good(bool served)
+    /// <summary>A newer stone bundle listed remotely, on the file server only when served; the dummy template "model/test/circle".</summary>
+    private FileServer ServeNewerStone(bool served)
     {
         var circle = new SceneObject("circle");
         circle.SetActive(false);
@@ -626,7 +624,7 @@ public sealed class ModelBundleLoadTests : IDisposable
         string root = Path.Combine(_f.Roots.Root, "served");
         Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, url[1..]))!);
         if (served) File.WriteAllBytes(Path.Combine(root, url[1..]), newer);
-        using var server = new FileServer(root);
+        var server = new FileServer(root);
         server.Start();
         string list = $$"""{ "{{url}}": { "version": 2, "md5": "{{Convert.ToHexStringLower(MD5.HashData(newer))}}", "size": {{newer.Length}}, "proprity": 0 } }""";
         _f.Roots.WriteWritable(UpdateFilesWriter.RemoteList, Encoding.UTF8.GetBytes(list));
@@ -636,6 +634,17 @@ public sealed class ModelBundleLoadTests : IDisposable
         service.Start();
         ClientInfo.res_root = server.BaseUrl;
         ClientInfo.bPlayResDownload = true;
+        return server;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bundle_still_to_download_shows_the_dummy_until_the_real_instance_replaces_it_or_for_good(bool served)
+    {
+        using FileServer server = ServeNewerStone(served);
+        string url = Util.GetAssetPath("model/npc/stone");
+        ResService service = ResService.Instance;
         try
         {
             ModelObject model = _f.Create(8, EntityType.Item4, "npc/stone");
@@ -663,6 +672,31 @@ public sealed class ModelBundleLoadTests : IDisposable
         {
             ClientInfo.bPlayResDownload = false;
             service.OnDestroy();
+        }
+    }
+
+    [Fact]
+    public void A_failed_download_of_a_gone_loading_model_still_frees_the_models_waiting_on_it()
+    {
+        using FileServer server = ServeNewerStone(served: false);
+        try
+        {
+            ModelObject first = _f.Create(1, EntityType.Item4, "npc/stone"), second = _f.Create(2, EntityType.Item4, "npc/stone");
+            first.Destroy();
+            for (int i = 0; i < 400 && _f.CallCount == 0; i++)
+            {
+                _f.Step();
+                ResService.Instance.Update();
+                Thread.Sleep(1);
+            }
+            Assert.Equal(1, _f.CallCount);
+            Assert.True(second.IsUsingDummy());
+            Assert.Equal(TemplateFactoryStatus.None, TemplateFactoryManager.Instance.GetTemplateFactory(second.GetTemplateKey())!.GetStatus());
+        }
+        finally
+        {
+            ClientInfo.bPlayResDownload = false;
+            ResService.Instance.OnDestroy();
         }
     }
 }

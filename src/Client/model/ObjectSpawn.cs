@@ -230,7 +230,6 @@ public sealed class ObjectSpawn
     private void _OnBatchFailed(LoaderBatch batch)
     {
         _ = batch;
-        if (mAlreadyDestroyed) return;
         FailLoad(string.Format(LoadFailed, mSceneKey, mResName));
     }
 
@@ -426,8 +425,9 @@ public sealed class ObjectSpawn
     /// <summary>This load failed: the factory starts over and its waiting models end on the dummy, and so does this one.</summary>
     private void FailLoad(string? warning)
     {
+        // A load failing after its model went still frees the models waiting on it.
         mTemplateFactory?.FailLoad(this);
-        FinishOnDummy(warning);
+        if (!mAlreadyDestroyed) FinishOnDummy(warning);
     }
 
     /// <summary>Ends the spawn on the dummy for good (the model is told once); a dummy already on show is kept.</summary>
