@@ -339,6 +339,42 @@ public sealed class ModelObjectTests : IDisposable
     }
 
     [Fact]
+    public void Hiding_turns_off_the_skinned_renderer_with_its_effects_and_a_prop_of_two_meshes_goes_inactive()
+    {
+        ModelObject npc = _f.Ready(1), crate = _f.Ready(2, EntityType.Item4, ModelFixture.Crate);
+        AttachFxBuildInfo info = AttachedFX.SharedInfo;
+        info.Reset();
+        info.PSName = "fx_aura";
+        info.StickMode.Set(4, "", 0f, 0f, 0f);
+        AttachedFX fx = npc.AttachFx(info)!;
+
+        npc.SetHideObject(true);
+        Assert.False(npc.GetRootPart().GetSkinnedMeshRenderer()!.Enabled);
+        Assert.False(fx.GetGameobject()!.ActiveSelf);
+        Assert.True(npc.GetInstanceObj()!.ActiveSelf);
+        crate.SetHideObject(true);
+        Assert.False(crate.GetRootPart().GetInstanceObject()!.ActiveSelf);
+        crate.SetHideObject(false);
+        Assert.True(crate.GetRootPart().GetInstanceObject()!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Size_estimates_come_from_the_skinned_bounds_else_the_collider_and_a_bad_scale_is_refused()
+    {
+        ModelObject npc = _f.Ready(1);
+        // Half-sizes 0.5, 1, 0.25 of the skinned bounds.
+        Assert.Equal((1f, 1f, 2f), (npc.GetBoundsHeight(), npc.GetModelRadius(), npc.GetModelAspect()));
+        ModelObject bare = _f.Ready(2, EntityType.Kind6, ModelFixture.Crate);
+        Assert.Equal((0f, 0f, 1f), (bare.GetBoundsHeight(), bare.GetModelRadius(), bare.GetModelAspect()));
+
+        npc.SetScale(2f);
+        Assert.Equal(new Vector3(2f), npc.GetTransform()!.LocalScale);
+        npc.SetScale(-1f);
+        Assert.Contains("SetScale:Scale can't be negative", _f.Log);
+        Assert.Equal(new Vector3(2f), npc.GetTransform()!.LocalScale);
+    }
+
+    [Fact]
     public void The_loop_gate_ignores_a_loop_already_looping_and_a_name_outside_the_clips_answers_false()
     {
         ModelObject model = _f.Ready(1);
