@@ -591,6 +591,21 @@ public sealed class ModelObjectManagerLuaTests : IDisposable
         Assert.Same(_f.Models, Singleton<ModelObjectManager>.GetInstance(0));
     }
 
+    [Fact]
+    public void Scripts_play_animations_and_register_callbacks_with_plain_numbers()
+    {
+        ModelObject model = _f.Ready(3);
+        _f.Lua.State["hero"] = model;
+        object?[] r = _f.Lua.Run("""
+            local key = hero:RegisterAnimCallback("run", function() end, 0, 0.5)
+            return hero:SetAnimation("run", 2, 0, 0), hero:SetAnimation2("idle", 1, 1, 0, 0.2, 0), key, hero:GetCurrentAnimationName()
+            """);
+        Assert.Equal(true, r[0]);
+        Assert.Equal(true, r[1]);
+        Assert.StartsWith("run#", (string)r[2]!);
+        Assert.Equal("idle", r[3]);
+    }
+
     [Theory]
     [InlineData("ModelObjectManager.GetInstance():CreateModelObject(1, 2, 'npc/hero')", "invalid arguments to method: ModelObjectManager.CreateModelObject")]
     [InlineData("ModelObjectManager.New(1)", "invalid arguments to ctor method: ModelObjectManager.New")]
