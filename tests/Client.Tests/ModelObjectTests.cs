@@ -375,6 +375,19 @@ public sealed class ModelObjectTests : IDisposable
     }
 
     [Fact]
+    public void A_model_that_starts_another_spawn_while_waiting_is_not_told_by_the_factory_it_left()
+    {
+        ModelObject model = _f.Create(1);
+        TemplateFactory hero = TemplateFactoryManager.Instance.GetTemplateFactory(model.GetTemplateKey())!;
+        model.mSpawn!.SetUsingDummy(true);
+        model.UseBackNormalRes(1, EntityType.Item4, ModelFixture.Crate, null, false);
+        _f.Step(2);
+        Assert.Equal("board0", model.GetInstanceObj()!.Transform.GetChild(0).SceneObject.Name);
+        Assert.Equal(0, hero.GetRefCount());
+        Assert.Empty(hero.GetWaitingIds());
+    }
+
+    [Fact]
     public void The_loop_gate_ignores_a_loop_already_looping_and_a_name_outside_the_clips_answers_false()
     {
         ModelObject model = _f.Ready(1);

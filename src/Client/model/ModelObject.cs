@@ -43,7 +43,7 @@ public enum EntityType
 [LuaBind]
 public sealed partial class ModelObject : IPoolable
 {
-    public static int sPitchAngle;
+    public static float sPitchAngle;
     private static int sAnimCallbackSerial;
     private static Quaternion sTmpRotation;
     private static Vector3 sTmpPosition;

@@ -85,6 +85,8 @@ public sealed class ObjectSpawn
         mTemplateFactory = TemplateFactoryManager.GetInstance().GetTemplateFactory(key);
     }
 
+    public string GetTemplateKey() => mTemplateKey;
+
     public bool IsUsingDummy() => mUsingDummy;
 
     public void SetUsingDummy(bool usingDummy) => mUsingDummy = usingDummy;

@@ -159,7 +159,9 @@ public sealed class TemplateFactory(string key)
         }
     }
 
-    private static ObjectSpawn? SpawnOf(int id) => ModelObjectManager.GetInstance().GetModelObject(id)?.mSpawn;
+    /// <summary>The waiting model's spawn, when it is still one of this key (a model that started another spawn meanwhile is gone for this factory).</summary>
+    private ObjectSpawn? SpawnOf(int id) =>
+        ModelObjectManager.GetInstance().GetModelObject(id)?.mSpawn is { } spawn && string.Equals(spawn.GetTemplateKey(), mTemplateKey, StringComparison.Ordinal) ? spawn : null;
 
     public bool CanRelease(float seconds) => mRefIds.Count == 0 && Time.RealtimeSinceStartup - mIdleSince >= seconds;
 
