@@ -109,7 +109,7 @@ public sealed partial class ModelObject
 
     public void SetRotate(Vector3 axis, float angle, int space)
     {
-        if (!IsValid() || TurnTarget.GetTransform() is not { } t) return;
+        if (!IsValid() || TurnTarget.GetTransform() is not { } t || axis.LengthSquared() == 0f) return;
         Quaternion q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * MathF.PI / 180f);
         t.Rotation = space == 0 ? q * t.Rotation : t.Rotation * q;
     }
