@@ -34,6 +34,8 @@ public sealed class LoaderBatch : IPoolable
     private readonly List<LoaderHandle> m_handles = [];
     public BatchCallBack? mBatchCallBack;
     public BatchErrorCallBack? mBatchErrorCallBack;
+    /// <summary>Called once when a loader of the batch ended with an error (the completion callback never comes then).</summary>
+    public BatchCallBack? mBatchFailCallBack;
     private bool m_immediate;
     private int m_hashCode = -1;
 
@@ -139,6 +141,9 @@ public sealed class LoaderBatch : IPoolable
                 m_refCount = 0;
                 // Not wanted any more: to the finished list, so the late step drops its loader references.
                 BatchManager.instance.RemoveToDownloadedBatchList(this);
+                BatchCallBack? failed = mBatchFailCallBack;
+                mBatchFailCallBack = null;
+                failed?.Invoke(this);
                 return;
             }
             if (m_immediate && BatchManager.instance.CanBatchCallBack()) InvokeCompleteCallBack();
@@ -203,6 +208,7 @@ public sealed class LoaderBatch : IPoolable
         m_allAdded = m_callbackDone = m_immediate = false;
         mBatchCallBack = null;
         mBatchErrorCallBack = null;
+        mBatchFailCallBack = null;
     }
 
     public override int GetHashCode()

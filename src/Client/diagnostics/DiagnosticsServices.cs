@@ -30,9 +30,9 @@ public static class DiagnosticsServices
     public static Action PrintObjectsTypeCount { get; set; } = static () => Client.UI.Input.InputEventManager.Instance.PrintObjectsTypeCount();
 
     /// <summary>The model root manager's dumps of its root nodes and template pools.</summary>
-    public static Action DumpModelRootInfo { get; set; } = static () => { };
+    public static Action DumpModelRootInfo { get; set; } = static () => Client.Model.ModelRootManager.GetInstance().DumpModelRootInfo();
 
-    public static Action DumpModelTemplatePoolInfo { get; set; } = static () => { };
+    public static Action DumpModelTemplatePoolInfo { get; set; } = static () => Client.Model.ModelRootManager.GetInstance().DumpModelTemplatePoolInfo();
 
     /// <summary>The effect manager's creation statistics.</summary>
     public static Action LogFxStats { get; set; } = static () => { };

@@ -1,76 +1,180 @@
 using Client.Assets;
 using Client.Diagnostics;
+using Client.Host;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Runtime;
 
 namespace Client.Model;
 
-/// <summary>
-/// The loaded template of one model part, with the models that reference it. The model spawner
-/// that loads templates and waits for them is not built yet: a factory's template is set by its
-/// owner, and no model waits.
-/// </summary>
-public sealed class TemplateFactory(string templateKey)
+/// <summary>How far the template of a factory has come.</summary>
+public enum TemplateFactoryStatus
 {
-    private SceneObject? m_template;
-    private float m_lastUseTime = Time.RealtimeSinceStartup;
-    private readonly List<int> m_refModelIds = [];
-    private readonly List<int> m_waitingModelIds = [];
-    private readonly List<ResKey> m_resKeys = [];
+    None = 0,
+    Loading = 1,
+    Loaded = 2,
+    Created = 3,
+}
 
-    public string GetTemplateKey() => templateKey;
+/// <summary>
+/// The one loaded template of a template key: the models that use it, the models waiting for
+/// their instance, and the resource references that keep its assets. The first model of a key
+/// loads; the factory then tells the waiting models, once per frame, to take their instances.
+/// </summary>
+public sealed class TemplateFactory(string key)
+{
+    private SceneObject? mTemplateObject;
+    private readonly List<int> mRefIds = [];
+    private readonly List<int> mWaitingIds = [];
+    private readonly List<ResKey> mResourceKeys = [];
+    private TemplateFactoryStatus mStatus = TemplateFactoryStatus.None;
+    private float mIdleSince = Time.RealtimeSinceStartup;
+    private readonly string mTemplateKey = key;
+    private bool mAssetsLoaded;
 
-    public SceneObject? GetTemplateObject() => m_template;
+    public string GetTemplateKey() => mTemplateKey;
 
-    public void SetTemplateObject(SceneObject? template) => m_template = template;
+    public TemplateFactoryStatus GetStatus() => mStatus;
 
-    public int GetRefCount() => m_refModelIds.Count;
+    public void SetStatus(TemplateFactoryStatus status) => mStatus = status;
 
-    public void AddRef(int modelId)
+    public bool NeedsLoad() => mStatus == TemplateFactoryStatus.None;
+
+    public bool IsLoaded() => mStatus == TemplateFactoryStatus.Loaded;
+
+    public bool IsCreated() => mStatus == TemplateFactoryStatus.Created;
+
+    public bool HasFinishedLoading() => mStatus is TemplateFactoryStatus.Loaded or TemplateFactoryStatus.Created;
+
+    public bool IsReadyWithoutTemplate() => HasFinishedLoading() && !mTemplateObject.IsAlive();
+
+    public void SetAssetsLoaded(bool loaded) => mAssetsLoaded = loaded;
+
+    public bool AreAssetsLoaded() => mAssetsLoaded;
+
+    public bool TryMarkLoaded()
     {
-        m_refModelIds.Add(modelId);
-        m_lastUseTime = Time.RealtimeSinceStartup;
+        if (!mAssetsLoaded) return false;
+        mStatus = TemplateFactoryStatus.Loaded;
+        return true;
     }
 
-    public void SubRef(int modelId)
+    public SceneObject? GetTemplateObject() => mTemplateObject;
+
+    public bool SetTemplateObject(SceneObject? obj)
     {
-        if (m_refModelIds.Remove(modelId)) m_lastUseTime = Time.RealtimeSinceStartup;
-    }
-
-    public void RecordResKey(ResKey key) => m_resKeys.Add(key);
-
-    public void AgeIdleTime()
-    {
-        if (GetRefCount() < 1) m_lastUseTime -= Client.Host.CommonConst.FactorySubTimeAfterChangeScene;
-    }
-
-    public bool CanRelease(float seconds) => GetRefCount() <= 0 && seconds <= Time.RealtimeSinceStartup - m_lastUseTime;
-
-    /// <summary>Hands the template to the models waiting for it; none wait yet.</summary>
-    public bool DispatchWaitingSpawns()
-    {
-        m_waitingModelIds.Clear();
-        return false;
+        if (mRefIds.Count > 0 && mTemplateObject.IsAlive())
+        {
+            VuskLog.LogWarning("Try to set an already exit template to an another!! templateKey = {0}", mTemplateKey);
+            return false;
+        }
+        if (mTemplateObject.IsAlive()) EngineObject.DestroyImmediate(mTemplateObject);
+        mTemplateObject = obj;
+        if (obj.IsAlive())
+        {
+            obj!.Name = mTemplateKey;
+            ModelRootManager.GetInstance().ReturnToTemplatePool(obj);
+        }
+        return true;
     }
 
     public SceneObject Produce()
     {
-        if (!m_template.IsAlive())
+        if (!mTemplateObject.IsAlive())
         {
             VuskLog.LogWarning("Template game object is still null when try to produce game object from template!!!");
             return new SceneObject();
         }
-        SceneObject copy = Instantiation.Instantiate(m_template!);
+        SceneObject copy = Instantiation.Instantiate(mTemplateObject!);
+        copy.Transform.SetParent(null);
         copy.SetActive(true);
         return copy;
     }
 
+    public void AddRef(int id)
+    {
+        if (!mRefIds.Contains(id)) mRefIds.Add(id);
+    }
+
+    public void RemoveRef(int id)
+    {
+        if (mRefIds.Remove(id) && mRefIds.Count == 0) mIdleSince = Time.RealtimeSinceStartup;
+    }
+
+    public int GetRefCount() => mRefIds.Count;
+
+    public void AddWaitingSpawn(int id) => mWaitingIds.Add(id);
+
+    /// <summary>The models still waiting for their instance, in arrival order.</summary>
+    public IReadOnlyList<int> GetWaitingIds() => mWaitingIds;
+
+    public void AddResourceRef(ResKey resKey) => mResourceKeys.Add(resKey);
+
+    public bool DispatchWaitingSpawns()
+    {
+        int n = mWaitingIds.Count;
+        if (n == 0 || !HasFinishedLoading()) return false;
+        for (int i = 0; i < n; i++)
+        {
+            ObjectSpawn? spawn = SpawnOf(mWaitingIds[i]);
+            if (spawn is not null)
+            {
+                spawn.NotifyFinished();
+                continue;
+            }
+            if (i != 0 || mStatus == TemplateFactoryStatus.Created) continue;
+            // The loading model went before its instance confirmed the template: a later waiter loads again.
+            if (mTemplateObject.IsAlive()) EngineObject.DestroyImmediate(mTemplateObject);
+            mTemplateObject = null;
+            for (int j = 1; j < n; j++)
+            {
+                ObjectSpawn? next = SpawnOf(mWaitingIds[j]);
+                if (next is null) continue;
+                mStatus = TemplateFactoryStatus.Loading;
+                mWaitingIds.RemoveRange(0, j);
+                next.CreateWithConfig();
+                return false;
+            }
+            mStatus = TemplateFactoryStatus.None;
+            break;
+        }
+        mWaitingIds.Clear();
+        return true;
+    }
+
+    /// <summary>
+    /// The load of this key failed: the factory starts over from <see cref="TemplateFactoryStatus.None"/>
+    /// and every other waiting model ends on the dummy (each told once), so none waits for ever.
+    /// </summary>
+    public void FailLoad(ObjectSpawn? failed)
+    {
+        mStatus = TemplateFactoryStatus.None;
+        mAssetsLoaded = false;
+        int[] waiting = [.. mWaitingIds];
+        mWaitingIds.Clear();
+        foreach (int id in waiting)
+        {
+            ObjectSpawn? spawn = SpawnOf(id);
+            if (spawn is not null && !ReferenceEquals(spawn, failed)) spawn.FinishOnDummy(null);
+        }
+    }
+
+    /// <summary>The waiting model's spawn, when it is still one of this key (a model that started another spawn meanwhile is gone for this factory).</summary>
+    private ObjectSpawn? SpawnOf(int id) =>
+        ModelObjectManager.GetInstance().GetModelObject(id)?.mSpawn is { } spawn && string.Equals(spawn.GetTemplateKey(), mTemplateKey, StringComparison.Ordinal) ? spawn : null;
+
+    public bool CanRelease(float seconds) => mRefIds.Count == 0 && Time.RealtimeSinceStartup - mIdleSince >= seconds;
+
+    public void AgeIdleTime()
+    {
+        if (mRefIds.Count == 0) mIdleSince -= CommonConst.FactorySubTimeAfterChangeScene;
+    }
+
     public void Destroy()
     {
-        if (m_template.IsAlive()) EngineObject.DestroyImmediate(m_template);
-        m_template = null;
-        foreach (ResKey key in m_resKeys) ModelResourceManager.instance.SubResRefCount(key);
-        m_resKeys.Clear();
+        if (mTemplateObject.IsAlive()) EngineObject.DestroyImmediate(mTemplateObject);
+        mTemplateObject = null;
+        foreach (ResKey resKey in mResourceKeys) ModelResourceManager.instance.SubResRefCount(resKey);
+        mResourceKeys.Clear();
     }
 }

@@ -1,10 +1,23 @@
 using Client.Host;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Client.Render;
 
 /// <summary>Delayed screen effects. Stand-in: no effect is pending yet.</summary>
 public sealed class ImageEffectManager : Singleton<ImageEffectManager>
 {
+    private static Camera? s_mainCamera;
+
+    /// <summary>The scene's main camera, kept and looked up again once gone; null when there is none.</summary>
+    public static Camera? GetMainCamera()
+    {
+        if (!s_mainCamera.IsAlive()) s_mainCamera = Camera.Main;
+        return s_mainCamera.IsAlive() ? s_mainCamera : null;
+    }
+
+    internal static void ResetForTests() => s_mainCamera = null;
+
     /// <summary>Per-frame step.</summary>
     public void Update()
     {

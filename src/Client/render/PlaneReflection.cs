@@ -13,6 +13,11 @@ public class PlaneReflection : Behaviour
 
     public bool IsOn { get; private set; }
 
+    /// <summary>The position the reflection follows (the player's own character).</summary>
+    public static System.Numerics.Vector3 FollowPosition { get; private set; }
+
+    public static void SetTransformPosition(System.Numerics.Vector3 position) => FollowPosition = position;
+
     public int TextureSize { get; private set; } = 512;
 
     public IReadOnlyList<string> Materials => m_materials;
