@@ -196,7 +196,7 @@ public sealed partial class ModelObject
         if (meshes is null) return;
         if (mSpawn.IsUsingDummy() && meshes.Count > 0)
         {
-            Bounds first = WorldBounds(meshes[0]);
+            Bounds first = meshes[0].Bounds;
             if (first.extents.Y <= 0.5f)
             {
                 collider.Center = new Vector3(0f, 1f, 0f);
@@ -210,33 +210,12 @@ public sealed partial class ModelObject
         Bounds all = default;
         for (int i = 0; i < meshes.Count; i++)
         {
-            Bounds b = WorldBounds(meshes[i]);
+            Bounds b = meshes[i].Bounds;
             if (i == 0) all = b;
             else all.Encapsulate(b);
         }
         collider.Center = root.InverseTransformPoint(all.center);
         collider.Size = all.extents * 2f;
-    }
-
-    /// <summary>A mesh renderer's world bounds: its mesh's bounds through its transform (a point at its position without mesh).</summary>
-    private static Bounds WorldBounds(MeshRenderer renderer)
-    {
-        Transform t = renderer.Transform;
-        Mesh? mesh = renderer.SceneObject.GetComponent<MeshFilter>()?.Mesh;
-        if (mesh is null) return new Bounds(t.Position, Vector3.Zero);
-        Bounds local = mesh.Bounds;
-        Matrix4x4 m = t.LocalToWorldMatrix;
-        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? local.min.X : local.max.X, (i & 2) == 0 ? local.min.Y : local.max.Y, (i & 4) == 0 ? local.min.Z : local.max.Z);
-            Vector3 w = Vector3.Transform(corner, m);
-            min = Vector3.Min(min, w);
-            max = Vector3.Max(max, w);
-        }
-        var b = new Bounds();
-        b.SetMinMax(min, max);
-        return b;
     }
 
     /// <summary>Takes the models bound on the bind bones off a real instance about to be replaced; they hang on the next instance's bones.</summary>
