@@ -168,14 +168,7 @@ public sealed unsafe partial class RaylibBackend
             vbo = Rlgl.LoadVertexBuffer(p, System.Math.Max(1, total) * sizeof(SkinnedVertex), false);
         }
         int stride = sizeof(SkinnedVertex);
-        Rlgl.SetVertexAttribute(GpuProgram.PositionLocation, 3, GlFloat, false, stride, 0);
-        Rlgl.EnableVertexAttribute(GpuProgram.PositionLocation);
-        Rlgl.SetVertexAttribute(GpuProgram.NormalLocation, 3, GlFloat, false, stride, 12);
-        Rlgl.EnableVertexAttribute(GpuProgram.NormalLocation);
-        Rlgl.SetVertexAttribute(GpuProgram.ColorLocation, 4, GlUnsignedByte, true, stride, 24);
-        Rlgl.EnableVertexAttribute(GpuProgram.ColorLocation);
-        Rlgl.SetVertexAttribute(GpuProgram.TexCoordLocation, 2, GlFloat, false, stride, 28);
-        Rlgl.EnableVertexAttribute(GpuProgram.TexCoordLocation);
+        SetMeshAttributes(stride);
         Rlgl.SetVertexAttribute((uint)idsAt, 4, GlFloat, false, stride, 36);
         Rlgl.EnableVertexAttribute((uint)idsAt);
         Rlgl.SetVertexAttribute((uint)weightsAt, 4, GlFloat, false, stride, 52);

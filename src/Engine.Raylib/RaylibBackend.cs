@@ -477,6 +477,19 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         Raylib_cs.Raylib.CloseWindow();
     }
 
+    /// <summary>Position, normal, colour and uv at the offsets every mesh vertex layout starts with.</summary>
+    private static void SetMeshAttributes(int stride)
+    {
+        Rlgl.SetVertexAttribute(GpuProgram.PositionLocation, 3, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(GpuProgram.PositionLocation);
+        Rlgl.SetVertexAttribute(GpuProgram.NormalLocation, 3, GlFloat, false, stride, 12);
+        Rlgl.EnableVertexAttribute(GpuProgram.NormalLocation);
+        Rlgl.SetVertexAttribute(GpuProgram.ColorLocation, 4, GlUnsignedByte, true, stride, 24);
+        Rlgl.EnableVertexAttribute(GpuProgram.ColorLocation);
+        Rlgl.SetVertexAttribute(GpuProgram.TexCoordLocation, 2, GlFloat, false, stride, 28);
+        Rlgl.EnableVertexAttribute(GpuProgram.TexCoordLocation);
+    }
+
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
     private struct Vertex
     {
@@ -526,14 +539,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
             vbo = Rlgl.LoadVertexBuffer(p, System.Math.Max(1, total) * sizeof(Vertex), false);
         }
         int stride = sizeof(Vertex);
-        Rlgl.SetVertexAttribute(GpuProgram.PositionLocation, 3, GlFloat, false, stride, 0);
-        Rlgl.EnableVertexAttribute(GpuProgram.PositionLocation);
-        Rlgl.SetVertexAttribute(GpuProgram.NormalLocation, 3, GlFloat, false, stride, 12);
-        Rlgl.EnableVertexAttribute(GpuProgram.NormalLocation);
-        Rlgl.SetVertexAttribute(GpuProgram.ColorLocation, 4, GlUnsignedByte, true, stride, 24);
-        Rlgl.EnableVertexAttribute(GpuProgram.ColorLocation);
-        Rlgl.SetVertexAttribute(GpuProgram.TexCoordLocation, 2, GlFloat, false, stride, 28);
-        Rlgl.EnableVertexAttribute(GpuProgram.TexCoordLocation);
+        SetMeshAttributes(stride);
         Rlgl.DisableVertexArray();
 
         var buffers = new MeshBuffers(this, vao, vbo, ranges, mesh.Version);
