@@ -549,6 +549,37 @@ public sealed class ModelObjectTests : IDisposable
     }
 
     [Fact]
+    public void Render_queues_and_the_uv_shader_change_own_materials_and_leave_the_shared_ones()
+    {
+        _f.HeroMaterial.RenderQueue = 2450;
+        ModelObject model = _f.Ready(1);
+        SkinnedMeshRenderer skin = model.GetRootPart().GetSkinnedMeshRenderer()!;
+        SceneObject instance = model.GetInstanceObj()!;
+        var glass = new SceneObject("glass");
+        glass.Transform.SetParent(instance.Transform);
+        MeshRenderer late = glass.AddComponent<MeshRenderer>();
+        late.SharedMaterial = new Material(Shader.Find(Shader.StandardName)!) { RenderQueue = 3000 };
+        var cape = new SceneObject("cape_uv");
+        cape.Transform.SetParent(instance.Transform);
+        SkinnedMeshRenderer uv = cape.AddComponent<SkinnedMeshRenderer>();
+        uv.SharedMaterial = new Material(Shader.Find(Shader.StandardName)!) { RenderQueue = 2000 };
+
+        model.ChangeMaterialFloat("_Glow", 1f);
+        model.SetMaterialRenderQueueOffset(10, 2450);
+        Assert.Equal((2460, 2450), (skin.Materials[0]!.RenderQueue, _f.HeroMaterial.RenderQueue));
+        Assert.Equal((2010, 2000), (uv.Materials[0]!.RenderQueue, uv.SharedMaterial!.RenderQueue));
+        Assert.False(late.HasOwnMaterials);
+        Assert.True(model.IsInstanceReusable());
+
+        Shader other = Shader.Find(Shader.ColoredLinesName)!;
+        model.ChangeUvShader(other);
+        Assert.Same(other, uv.Materials[0]!.Shader);
+        Assert.NotSame(other, uv.SharedMaterial.Shader);
+        Assert.NotSame(other, skin.Materials[0]!.Shader);
+        Assert.False(model.IsInstanceReusable());
+    }
+
+    [Fact]
     public void Replaced_copies_are_destroyed_and_a_prop_changed_in_place_is_not_pooled()
     {
         ModelObject model = _f.Ready(1);
