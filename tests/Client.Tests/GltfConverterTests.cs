@@ -13,21 +13,22 @@ public class GltfConverterTests
     /// <summary>
     /// A strip two units long along glTF's +x, facing +z: columns at x = 0, 1, 2, the first on
     /// bone 0, the middle half on each, the last on bone 1 (at x = 1, a child of bone 0); the
-    /// animation "bend" turns bone 1 by 90 degrees about z in one second.
+    /// animation "bend" turns bone 1 by 90 degrees about z in one second. Each primitive draws the
+    /// material "skin", or the one <paramref name="materials"/> adds for it.
     /// </summary>
-    private static SortedDictionary<string, byte[]> Strip(bool normals = true, bool animate = true, int primitives = 1)
+    private static SortedDictionary<string, byte[]> Strip(bool normals = true, bool animate = true, int primitives = 1, Func<GltfWriter, int[]>? materials = null)
     {
         var gltf = new GltfWriter();
         int bone0 = gltf.AddNode("Bone0", Vector3.Zero, Quaternion.Identity);
         int bone1 = gltf.AddNode("Bone1", new Vector3(1, 0, 0), Quaternion.Identity, null, bone0);
         int body = gltf.AddNode("body", Vector3.Zero, Quaternion.Identity);
-        int material = gltf.AddMaterial("skin", new Vector4(1, 0.5f, 0.25f, 1));
+        int[] slots = materials?.Invoke(gltf) ?? Enumerable.Repeat(gltf.AddMaterial("skin", new Vector4(1, 0.5f, 0.25f, 1)), primitives).ToArray();
         Vector3[] positions = [new(0, 0, 0), new(0, 1, 0), new(1, 0, 0), new(1, 1, 0), new(2, 0, 0), new(2, 1, 0)];
         int[][] joints = [[0], [0], [0, 1], [0, 1], [1], [1]];
         float[][] weights = [[1], [1], [0.5f, 0.5f], [0.5f, 0.5f], [1], [1]];
         int[] indices = [0, 2, 3, 0, 3, 1, 2, 4, 5, 2, 5, 3];
         var prims = new List<GltfWriter.Primitive>();
-        for (int p = 0; p < primitives; p++)
+        foreach (int material in slots)
             prims.Add(new GltfWriter.Primitive(positions, indices, normals ? Enumerable.Repeat(Vector3.UnitZ, 6).ToArray() : null, null, null, joints, weights, material));
         gltf.AddMesh(body, "body", prims, [bone0, bone1], [Matrix4x4.Identity, Matrix4x4.CreateTranslation(-1, 0, 0)]);
         if (animate)
@@ -82,8 +83,10 @@ public class GltfConverterTests
         Assert.Equal(["Bone0", "strip"], model.Root.Children.Select(c => c.Name));
         Assert.True(model.Root.Children[1].Skinned);
         Assert.Equal(new Vector3(-1, 0, 0), model.Root.Children[0].Children.Single().Position);
-        Assert.Equal(new Vector4(1, 0.5f, 0.25f, 1), model.Material.Color);
-        Assert.Equal(GltfConverter.OpaqueShader, model.Material.Shader);
+        ModelMaterial material = Assert.Single(model.Materials);
+        Assert.Equal(new Vector4(1, 0.5f, 0.25f, 1), material.Color);
+        Assert.Equal(GltfConverter.OpaqueShader, material.Shader);
+        Assert.Equal([0], model.SubmeshMaterials);
     }
 
     [Fact]
@@ -121,6 +124,32 @@ public class GltfConverterTests
         // One material for both parts; the strip's root bone lies along x, not up.
         Assert.Equal(["strip.gltf: the root bone \"Bone0\" does not point its x axis up; heights taken from the bounds will be wrong"], warnings);
         Assert.Empty(GltfConverter.ConvertAnimations(GltfConverter.Load(Path.Combine(roots.Root, "game/models/strip/strip.gltf"), "strip.gltf"), "strip", "strip.gltf"));
+    }
+
+    [Fact]
+    public void Distinct_materials_become_distinct_assets_with_their_textures_and_the_template_names_one_per_submesh()
+    {
+        using var roots = new TestRoots(openLog: false);
+        // Parts drawn skin, cloth, skin; the cloth is textured and, like the skin, named "skin".
+        Write(roots, Strip(animate: false, materials: g =>
+        {
+            int skin = g.AddMaterial("skin", new Vector4(1, 0.5f, 0.25f, 1));
+            int cloth = g.AddMaterial("skin", Vector4.One, "cloth.png", ModelWriter.CircleShadow(), "MASK");
+            return [skin, cloth, skin];
+        }));
+        var warnings = new List<string>();
+        List<ModelAssets.Asset> assets = ModelAssets.ModelBundle(Path.Combine(roots.Root, "game"), "model/strip", "strip/strip.gltf", "strip", warnings.Add);
+
+        Assert.DoesNotContain(warnings, w => w.Contains("material"));
+        Assert.Equal(["cloth", "skin", "skin_2", "strip_mesh", "strip"], assets.Select(a => a.Name));
+        JsonNode cloth = JsonNode.Parse(assets.Single(a => a.Name == "skin_2").Data)!;
+        Assert.Equal((GltfConverter.CutoutShader, "#cloth"), (cloth["shader"]!.GetValue<string>(), cloth["textures"]!["_MainTex"]!["asset"]!.GetValue<string>()));
+        Assert.Null(JsonNode.Parse(assets.Single(a => a.Name == "skin").Data)!["textures"]);
+
+        JsonNode skinned = JsonNode.Parse(assets[^1].Data)!["root"]!["children"]!.AsArray().Single(c => c!["name"]!.GetValue<string>() == "strip")!;
+        JsonObject fields = skinned["components"]![0]!["fields"]!.AsObject();
+        Assert.False(fields.ContainsKey("material"));
+        Assert.Equal(["model/strip#skin", "model/strip#skin_2", "model/strip#skin"], fields["materials"]!.AsArray().Select(m => m!["asset"]!.GetValue<string>()));
     }
 
     [Fact]

@@ -475,19 +475,108 @@ public sealed class ModelObjectTests : IDisposable
         SkinnedMeshRenderer skin = model.GetRootPart().GetSkinnedMeshRenderer()!;
         SceneObject instance = model.GetInstanceObj()!;
         model.ChangeMaterialFloat("_Glow", 1f);
-        Material copy = skin.SharedMaterial!;
+        Material copy = skin.Materials[0]!;
         Assert.NotSame(_f.HeroMaterial, copy);
+        Assert.Same(_f.HeroMaterial, skin.SharedMaterial);
         model.ChangeMaterialFloat("_Glow", 2f);
-        Assert.Same(copy, skin.SharedMaterial);
-        Assert.Equal(0f, _f.HeroMaterial.GetFloat("_Glow"));
+        Assert.Same(copy, skin.Materials[0]);
+        Assert.Equal((0f, 2f), (_f.HeroMaterial.GetFloat("_Glow"), copy.GetFloat("_Glow")));
 
         model.Destroy();
         _f.Step();
         Assert.True(copy.IsDestroyed);
+        Assert.False(skin.HasOwnMaterials);
         Assert.Same(_f.HeroMaterial, skin.SharedMaterial);
         Assert.Equal(ModelRootManager.ModelInstancePoolName, instance.Transform.Parent!.Name);
         ModelObject next = _f.Ready(2);
         Assert.Same(instance, next.GetInstanceObj());
+    }
+
+    [Fact]
+    public void Alpha_through_the_property_block_copies_no_material_and_destroy_takes_it_back()
+    {
+        _f.HeroMaterial.SetColor("_Color", new Color(1f, 0.5f, 0.25f, 1f));
+        ModelObject model = _f.Ready(1);
+        SkinnedMeshRenderer skin = model.GetRootPart().GetSkinnedMeshRenderer()!;
+        var block = new MaterialPropertyBlock();
+
+        model.ChangeMaterialAlpha2(0.3f);
+        skin.GetPropertyBlock(block);
+        Assert.Equal(new Color(1f, 0.5f, 0.25f, 0.3f), block.GetColor("_Color"));
+        Assert.False(skin.HasOwnMaterials);
+        Assert.Equal(1f, _f.HeroMaterial.GetColor("_Color").a);
+
+        // Once the material is copied, the alpha goes into the copy instead.
+        model.ChangeMaterialFloat("_Glow", 1f);
+        Material copy = skin.Materials[0]!;
+        model.ChangeMaterialAlpha2(0.6f);
+        Assert.Equal(0.6f, copy.GetColor("_Color").a);
+        skin.GetPropertyBlock(block);
+        Assert.Equal(0.3f, block.GetColor("_Color").a);
+
+        model.Destroy();
+        skin.GetPropertyBlock(block);
+        Assert.Equal(new Color(1f, 0.5f, 0.25f, 1f), block.GetColor("_Color"));
+        Assert.Same(_f.HeroMaterial, skin.SharedMaterial);
+        Assert.Equal(1f, _f.HeroMaterial.GetColor("_Color").a);
+    }
+
+    [Fact]
+    public void A_renderer_of_two_submeshes_gets_a_copy_per_slot_and_the_block_is_left_alone()
+    {
+        ModelObject model = _f.Ready(1);
+        SkinnedMeshRenderer skin = model.GetRootPart().GetSkinnedMeshRenderer()!;
+        var cloth = new Material(Shader.Find(Shader.StandardName)!) { Name = "hero_cloth" };
+        cloth.SetFloat("_Wet", 0f);
+        skin.SharedMaterials = [_f.HeroMaterial, cloth];
+        Assert.True(model.MaterialHasProperty("_Wet"));
+        Assert.Same(cloth, model.GetPartElementMat("cloth"));
+
+        model.ChangeMaterialAlpha2(0.5f);
+        Material?[] copies = skin.Materials;
+        Assert.Equal(["hero_body", "hero_cloth"], copies.Select(m => m!.Name));
+        Assert.All(copies, m => Assert.DoesNotContain(m, new[] { _f.HeroMaterial, cloth }));
+        Assert.False(skin.HasPropertyBlock());
+        model.ChangeMaterialFloat("_Glow", 3f);
+        Assert.All(copies, m => Assert.Equal(3f, m!.GetFloat("_Glow")));
+        Assert.Equal(0f, cloth.GetFloat("_Glow"));
+
+        model.SetNormalEffect();
+        Assert.Equal([_f.HeroMaterial, cloth], skin.SharedMaterials);
+        Assert.False(skin.HasOwnMaterials);
+        model.ChangeMaterialFloat("_Glow", 4f);
+        Assert.Equal(2, skin.Materials.Count(m => m!.GetFloat("_Glow") == 4f));
+    }
+
+    [Fact]
+    public void Render_queues_and_the_uv_shader_change_own_materials_and_leave_the_shared_ones()
+    {
+        _f.HeroMaterial.RenderQueue = 2450;
+        ModelObject model = _f.Ready(1);
+        SkinnedMeshRenderer skin = model.GetRootPart().GetSkinnedMeshRenderer()!;
+        SceneObject instance = model.GetInstanceObj()!;
+        var glass = new SceneObject("glass");
+        glass.Transform.SetParent(instance.Transform);
+        MeshRenderer late = glass.AddComponent<MeshRenderer>();
+        late.SharedMaterial = new Material(Shader.Find(Shader.StandardName)!) { RenderQueue = 3000 };
+        var cape = new SceneObject("cape_uv");
+        cape.Transform.SetParent(instance.Transform);
+        SkinnedMeshRenderer uv = cape.AddComponent<SkinnedMeshRenderer>();
+        uv.SharedMaterial = new Material(Shader.Find(Shader.StandardName)!) { RenderQueue = 2000 };
+
+        model.ChangeMaterialFloat("_Glow", 1f);
+        model.SetMaterialRenderQueueOffset(10, 2450);
+        Assert.Equal((2460, 2450), (skin.Materials[0]!.RenderQueue, _f.HeroMaterial.RenderQueue));
+        Assert.Equal((2010, 2000), (uv.Materials[0]!.RenderQueue, uv.SharedMaterial!.RenderQueue));
+        Assert.False(late.HasOwnMaterials);
+        Assert.True(model.IsInstanceReusable());
+
+        Shader other = Shader.Find(Shader.ColoredLinesName)!;
+        model.ChangeUvShader(other);
+        Assert.Same(other, uv.Materials[0]!.Shader);
+        Assert.NotSame(other, uv.SharedMaterial.Shader);
+        Assert.NotSame(other, skin.Materials[0]!.Shader);
+        Assert.False(model.IsInstanceReusable());
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed record ModelMaterial(string Name, string Shader, Vector4 Color, st
 /// <summary>
 /// A skinned model converted from glTF: the vertex streams of its mesh (one submesh per
 /// primitive), the bones by path below the model's root with their bind poses, the bounds in the
-/// root bone's space, the object tree, the material and textures.
+/// root bone's space, the object tree, the materials and textures.
 /// </summary>
 public sealed class ConvertedModel
 {
@@ -35,7 +35,10 @@ public sealed class ConvertedModel
     public required string RootBonePath { get; init; }
     public required Bounds LocalBounds { get; init; }
     public required ModelNode Root { get; init; }
-    public required ModelMaterial Material { get; init; }
+    /// <summary>The distinct materials of the primitives, in the order of their first use.</summary>
+    public required IReadOnlyList<ModelMaterial> Materials { get; init; }
+    /// <summary>For each submesh, the index in <see cref="Materials"/> of the material it draws with.</summary>
+    public required int[] SubmeshMaterials { get; init; }
     /// <summary>The textures by asset name, their image bytes and import settings from the glTF sampler ("wrap", "filter", "mips").</summary>
     public required IReadOnlyList<(string Name, byte[] Png, string Import)> Textures { get; init; }
 
@@ -213,11 +216,17 @@ public static class GltfConverter
         var bounds = new Bounds();
         if (positions.Count > 0) bounds.SetMinMax(min, max);
 
-        // Material: the first primitive's; the renderer draws every submesh with it.
+        // Materials: one per glTF material the primitives use (a primitive without one gets the default), a slot per submesh.
         var textures = new List<(string, byte[], string)>();
-        List<Material?> used = mesh.Primitives.Select(p => (Material?)p.Material).Distinct().ToList();
-        if (used.Count > 1) warn?.Invoke($"{where}: mesh \"{mesh.Name}\" uses {used.Count} materials; every part is drawn with the first");
-        ModelMaterial material = ConvertMaterial(used[0], name, textures, where);
+        var used = new List<Material?>();
+        int[] slots = mesh.Primitives.Select(p =>
+        {
+            int at = used.IndexOf(p.Material);
+            if (at >= 0) return at;
+            used.Add(p.Material);
+            return used.Count - 1;
+        }).ToArray();
+        List<ModelMaterial> materials = used.Select(m => ConvertMaterial(m, name, textures, where)).ToList();
 
         return new ConvertedModel
         {
@@ -233,7 +242,8 @@ public static class GltfConverter
             RootBonePath = Rename(paths[rootBone], meshNode, paths, name),
             LocalBounds = bounds,
             Root = new ModelNode(name, Vector3.Zero, Quaternion.Identity, Vector3.One, scene.VisualChildren.Select(n => Tree(n, meshNode, name, where)).ToList()),
-            Material = material,
+            Materials = materials,
+            SubmeshMaterials = slots,
             Textures = textures,
         };
     }

@@ -8,7 +8,7 @@ namespace Pack;
 /// <summary>
 /// The assets a model bundle gets from a glTF file under game/models/: for "model", the root
 /// template (named like the bundle's last path element, the name its skinned object takes too),
-/// the mesh "&lt;name&gt;_mesh", the material and its textures; for "animations", a binary clip per
+/// the mesh "&lt;name&gt;_mesh", a material per glTF material and their textures; for "animations", a binary clip per
 /// animation and the controller named like the bundle's last path element, whose states play them.
 /// </summary>
 public static class ModelAssets
@@ -37,10 +37,12 @@ public static class ModelAssets
         var assets = new List<Asset>();
         foreach ((string texture, byte[] png, string import) in model.Textures)
             assets.Add(new Asset(texture, AssetTypes.Texture2DName, texture + (png.Length >= 3 && png[0] == 0xFF && png[1] == 0xD8 ? ".jpg" : ".png"), png, import));
-        string materialName = string.Equals(model.Material.Name, name, StringComparison.OrdinalIgnoreCase) ? name + "_mat" : model.Material.Name;
-        assets.Add(new Asset(materialName, AssetTypes.MaterialName, materialName + ".mat.json", MaterialJson(model.Material)));
+        string[] materialNames = MaterialNames(model, name);
+        for (int i = 0; i < materialNames.Length; i++)
+            assets.Add(new Asset(materialNames[i], AssetTypes.MaterialName, materialNames[i] + ".mat.json", MaterialJson(model.Materials[i])));
         assets.Add(new Asset(name + MeshSuffix, AssetTypes.MeshName, name + MeshSuffix + ".mesh", model.MeshBytes()));
-        assets.Add(new Asset(name, AssetTypes.TemplateName, name + ".template.json", TemplateJson(model, bundle, name + MeshSuffix, materialName)));
+        string[] slots = model.SubmeshMaterials.Select(i => materialNames[i]).ToArray();
+        assets.Add(new Asset(name, AssetTypes.TemplateName, name + ".template.json", TemplateJson(model, bundle, name + MeshSuffix, slots)));
         return assets;
     }
 
@@ -69,6 +71,25 @@ public static class ModelAssets
         return assets;
     }
 
+    /// <summary>
+    /// An asset name per material: its own, "&lt;name&gt;_mat" when it would take the template's
+    /// name, and a number after a name another asset of the bundle already has.
+    /// </summary>
+    private static string[] MaterialNames(ConvertedModel model, string name)
+    {
+        var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { name, name + MeshSuffix };
+        foreach ((string texture, _, _) in model.Textures) taken.Add(texture);
+        var names = new string[model.Materials.Count];
+        for (int i = 0; i < names.Length; i++)
+        {
+            string wanted = string.Equals(model.Materials[i].Name, name, StringComparison.OrdinalIgnoreCase) ? name + "_mat" : model.Materials[i].Name;
+            string unique = wanted;
+            for (int n = 2; !taken.Add(unique); n++) unique = $"{wanted}_{n}";
+            names[i] = unique;
+        }
+        return names;
+    }
+
     private static byte[] MaterialJson(ModelMaterial m)
     {
         var stream = new MemoryStream();
@@ -93,8 +114,8 @@ public static class ModelAssets
         return stream.ToArray();
     }
 
-    /// <summary>The root template: the model's tree, its skinned object drawing the mesh with the bones bound by node id.</summary>
-    public static byte[] TemplateJson(ConvertedModel model, string bundle, string mesh, string material)
+    /// <summary>The root template: the model's tree, its skinned object drawing the mesh (a material per submesh) with the bones bound by node id.</summary>
+    public static byte[] TemplateJson(ConvertedModel model, string bundle, string mesh, IReadOnlyList<string> materials)
     {
         var ids = new Dictionary<string, int>(StringComparer.Ordinal);
         int next = 1;
@@ -127,10 +148,15 @@ public static class ModelAssets
                     w.WriteString("asset", $"{bundle}#{mesh}");
                     w.WriteString("type", AssetTypes.MeshName);
                     w.WriteEndObject();
-                    w.WriteStartObject("material");
-                    w.WriteString("asset", $"{bundle}#{material}");
-                    w.WriteString("type", AssetTypes.MaterialName);
-                    w.WriteEndObject();
+                    w.WriteStartArray("materials");
+                    foreach (string material in materials)
+                    {
+                        w.WriteStartObject();
+                        w.WriteString("asset", $"{bundle}#{material}");
+                        w.WriteString("type", AssetTypes.MaterialName);
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
                     w.WriteStartArray("bones");
                     foreach (string bone in model.BonePaths)
                     {

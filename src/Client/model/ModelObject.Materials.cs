@@ -11,28 +11,19 @@ namespace Client.Model;
 public sealed partial class ModelObject
 {
     private static readonly Material?[] s_noMaterials = [];
-
-    /// <summary>Copies made for skinned renderers other than the main one; destroyed with the instance.</summary>
-    private readonly HashSet<Material> mSkinnedCopies = new(ReferenceEqualityComparer.Instance);
+    private static readonly int DissolveThresholdId = Shader.PropertyToID("_DissolveThreshold");
 
     /// <summary>A skinned model: a real instance whose root part finds a skinned renderer.</summary>
     private SkinnedMeshRenderer? SkinnedMain => IsValid() ? mRootPart.GetSkinnedMeshRenderer() : null;
 
-    /// <summary>The single mesh renderer that is the main renderer of a model without skinned mesh.</summary>
-    private MeshRenderer? MeshMain => IsValid() && SkinnedMain is null && mRootPart.GetMeshRenderers() is { Count: 1 } list ? list[0] : null;
-
-    private bool HasMainRenderer => SkinnedMain is not null || MeshMain is not null;
-
-    private Material?[] MainSharedMaterials()
+    /// <summary>The main renderer: the skinned one, else the single mesh renderer of a prop; null otherwise.</summary>
+    private Renderer? MainRenderer
     {
-        if (SkinnedMain is { } skinned) return skinned.SharedMaterial is null ? s_noMaterials : [skinned.SharedMaterial];
-        return MeshMain?.SharedMaterials ?? s_noMaterials;
-    }
-
-    private void AssignMain(Material?[] materials)
-    {
-        if (SkinnedMain is { } skinned) skinned.SharedMaterial = materials.Length > 0 ? materials[0] : null;
-        else if (MeshMain is { } mesh) mesh.Materials = materials;
+        get
+        {
+            if (SkinnedMain is { } skinned) return skinned;
+            return IsValid() && mRootPart.GetMeshRenderers() is { Count: 1 } list ? list[0] : null;
+        }
     }
 
     [LuaIgnore]
@@ -46,13 +37,15 @@ public sealed partial class ModelObject
     public Material?[] GetCurrentMaterialsRaw()
     {
         if (mCurrentMaterials is not null) return mCurrentMaterials;
-        return HasMainRenderer ? MainSharedMaterials() : s_noMaterials;
+        mSingleMaterialCopied = false;
+        return MainRenderer?.SharedMaterials ?? s_noMaterials;
     }
 
     [LuaIgnore]
     public void SetCurrentMaterials(Material?[]? materials)
     {
-        if (!HasMainRenderer || materials is null) return;
+        Renderer? main = MainRenderer;
+        if (main is null || materials is null) return;
         // The copies it replaces are the model's own: none outlives its place on the renderer.
         if (mCurrentMaterials is not null && !ReferenceEquals(mCurrentMaterials, materials))
         {
@@ -62,27 +55,32 @@ public sealed partial class ModelObject
             }
         }
         mCurrentMaterials = materials;
-        AssignMain(materials);
+        // Own materials of the renderer: its shared ones stay the template's.
+        main.Materials = materials;
+        mSingleMaterialCopied = false;
     }
 
     [LuaIgnore]
     public void TrySaveRawMats()
     {
-        if (!HasMainRenderer)
+        Renderer? main = MainRenderer;
+        if (main is null)
         {
             mPropertyBlock = null;
+            mSingleMaterialCopied = false;
             return;
         }
         if (mRawMaterials is null)
         {
-            mRawMaterials = MainSharedMaterials();
-            if (mRawMaterials.Length == 1 && MeshMain is { } mesh)
+            mRawMaterials = main.SharedMaterials;
+            if (mRawMaterials.Length == 1)
             {
                 mPropertyBlock ??= new MaterialPropertyBlock();
-                mesh.GetPropertyBlock(mPropertyBlock);
+                main.GetPropertyBlock(mPropertyBlock);
             }
         }
         if (mCurrentMaterials is not null) return;
+        mSingleMaterialCopied = false;
         if (mRawMaterials.Length == 0 || !mRawMaterials[0].IsAlive())
         {
             VuskLog.LogError("Model TrySaveRawMats failed, raw material is null. {0}", mResName);
@@ -91,24 +89,45 @@ public sealed partial class ModelObject
         var copies = new Material?[mRawMaterials.Length];
         for (int i = 0; i < copies.Length; i++) copies[i] = mRawMaterials[i].IsAlive() ? mRawMaterials[i]!.Copy() : null;
         mCurrentMaterials = copies;
-        AssignMain(copies);
+        main.Materials = copies;
+        if (copies.Length == 1) mSingleMaterialCopied = true;
     }
 
     public void SetNormalEffect()
     {
-        if (mRawMaterials is null || !HasMainRenderer) return;
+        Renderer? main = MainRenderer;
+        if (mRawMaterials is null || main is null) return;
         if (mRawMaterials.Length == 0 || !mRawMaterials[0].IsAlive())
         {
             VuskLog.LogError("Model SetNormalEffect failed. raw material is null. {0}", mResName);
             return;
         }
         DestroyCurrentMaterials();
-        if (SkinnedMain is { } skinned) skinned.SharedMaterial = mRawMaterials[0];
-        else if (MeshMain is { } mesh)
+        // Setting the shared materials drops the renderer's own: it draws the template's again.
+        main.SharedMaterials = mRawMaterials;
+        if (mPropertyBlock is not null) main.SetPropertyBlock(mPropertyBlock);
+    }
+
+    /// <summary>
+    /// Takes back what effects left in the property block of a skinned model before it is
+    /// destroyed: the alpha of <see cref="ChangeMaterialAlpha2"/> and a dissolve threshold.
+    /// </summary>
+    private void UndoPropertyBlockEffects()
+    {
+        if (SkinnedMain is not { } skinned || mPropertyBlock is null) return;
+        bool changed = false;
+        if (mBlockColor.a != 1f)
         {
-            mesh.SharedMaterials = mRawMaterials;
-            if (mPropertyBlock is not null) mesh.SetPropertyBlock(mPropertyBlock);
+            mBlockColor = new Color(mBlockColor.r, mBlockColor.g, mBlockColor.b, 1f);
+            mPropertyBlock.SetColor(ShaderManager.ColorId, mBlockColor);
+            changed = true;
         }
+        if (mPropertyBlock.GetFloat(DissolveThresholdId) > 0f)
+        {
+            mPropertyBlock.SetFloat(DissolveThresholdId, 0f);
+            changed = true;
+        }
+        if (changed) skinned.SetPropertyBlock(mPropertyBlock);
     }
 
     public Material?[]? GetAllElementMat()
@@ -174,10 +193,23 @@ public sealed partial class ModelObject
     public void ChangeMaterialAlpha(float alpha) => ChangeMaterials(m => MakeTransparent(m, alpha));
 
     /// <summary>
-    /// Alpha change meant to go through a property block; our skinned renderers take no block,
-    /// so both kinds of model change their materials as <see cref="ChangeMaterialAlpha"/> does.
+    /// Alpha through the property block while a single-material skinned model has no copy of its
+    /// material, so no material is copied and batching stays; otherwise as <see cref="ChangeMaterialAlpha"/>.
     /// </summary>
-    public void ChangeMaterialAlpha2(float alpha) => ChangeMaterialAlpha(alpha);
+    public void ChangeMaterialAlpha2(float alpha)
+    {
+        if (SkinnedMain is { } skinned && !mSingleMaterialCopied && skinned.SharedMaterials is [var shared])
+        {
+            mPropertyBlock ??= new MaterialPropertyBlock();
+            Color c = shared.IsAlive() ? shared!.GetColor(ShaderManager.ColorId) : Color.white;
+            mBlockColor = new Color(c.r, c.g, c.b, alpha);
+            skinned.GetPropertyBlock(mPropertyBlock);
+            mPropertyBlock.SetColor(ShaderManager.ColorId, mBlockColor);
+            skinned.SetPropertyBlock(mPropertyBlock);
+            return;
+        }
+        ChangeMaterialAlpha(alpha);
+    }
 
     public void ChangeMaterialColor(int id, Color color) => ChangeMaterials(m => m.SetColor(id, color));
 
@@ -204,14 +236,20 @@ public sealed partial class ModelObject
 
     public bool MaterialHasProperty(int id)
     {
-        if (SkinnedMain is { } skinned) return skinned.SharedMaterial.IsAlive() && skinned.SharedMaterial!.HasProperty(id);
+        if (SkinnedMain is { } skinned) return AnyHas(skinned, id);
         if (!mRootPart.GetInstanceObject().IsAlive() || mRootPart.GetMeshRenderers() is not { } meshes) return false;
         foreach (MeshRenderer r in meshes)
         {
-            foreach (Material? m in r.SharedMaterials)
-            {
-                if (m.IsAlive() && m!.HasProperty(id)) return true;
-            }
+            if (AnyHas(r, id)) return true;
+        }
+        return false;
+    }
+
+    private static bool AnyHas(Renderer r, int id)
+    {
+        foreach (Material? m in r.SharedMaterials)
+        {
+            if (m.IsAlive() && m!.HasProperty(id)) return true;
         }
         return false;
     }
@@ -229,7 +267,7 @@ public sealed partial class ModelObject
     {
         SceneObject? instance = mRootPart.GetInstanceObject();
         if (!instance.IsAlive()) return;
-        foreach (MeshRenderer r in instance!.GetComponentsInChildren<MeshRenderer>(false))
+        foreach (Renderer r in instance!.GetComponentsInChildren<Renderer>(false))
         {
             Material? shared = r.SharedMaterial;
             if (shared.IsAlive() && shared!.RenderQueue > limit) continue;
@@ -238,33 +276,6 @@ public sealed partial class ModelObject
                 if (m.IsAlive()) m!.RenderQueue = queueOf(m.RenderQueue);
             }
         }
-        foreach (SkinnedMeshRenderer r in instance.GetComponentsInChildren<SkinnedMeshRenderer>(false))
-        {
-            Material? own = OwnMaterial(r, out Material? shared);
-            if (shared.IsAlive() && shared!.RenderQueue > limit) continue;
-            if (own.IsAlive()) own!.RenderQueue = queueOf(own.RenderQueue);
-        }
-    }
-
-    /// <summary>
-    /// A skinned renderer's own material: the model's copy on the main renderer, else a copy made
-    /// for that renderer alone (its instance is then not pooled). shared is what it drew before.
-    /// </summary>
-    private Material? OwnMaterial(SkinnedMeshRenderer r, out Material? shared)
-    {
-        shared = r.SharedMaterial;
-        if (mCurrentMaterials is not null && ReferenceEquals(r, SkinnedMain))
-        {
-            shared = mRawMaterials is { Length: > 0 } raw ? raw[0] : shared;
-            return r.SharedMaterial;
-        }
-        if (!shared.IsAlive()) return null;
-        if (mSkinnedCopies.Contains(shared!)) return shared;
-        Material copy = shared!.Copy();
-        mSkinnedCopies.Add(copy);
-        r.SharedMaterial = copy;
-        mInstanceReusable = false;
-        return copy;
     }
 
     public void ChangeUvShader(Shader? shader)
@@ -272,7 +283,13 @@ public sealed partial class ModelObject
         if (!mRootPart.GetInstanceObject().IsAlive() || mRootPart.GetUVSkinnedRenderers() is not { } renderers) return;
         foreach (SkinnedMeshRenderer r in renderers)
         {
-            if (r.IsAlive() && shader is not null && OwnMaterial(r, out _) is { } own) own.Shader = shader;
+            if (r.IsAlive() && shader is not null)
+            {
+                foreach (Material? m in r.Materials)
+                {
+                    if (m.IsAlive()) m!.Shader = shader;
+                }
+            }
             mInstanceReusable = false;
         }
     }
@@ -288,13 +305,4 @@ public sealed partial class ModelObject
 
     [LuaIgnore]
     public bool IsInstanceReusable() => mInstanceReusable;
-
-    private void DestroySkinnedCopies()
-    {
-        foreach (Material m in mSkinnedCopies)
-        {
-            if (m.IsAlive()) EngineObject.Destroy(m);
-        }
-        mSkinnedCopies.Clear();
-    }
 }

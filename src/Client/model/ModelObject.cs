@@ -83,7 +83,9 @@ public sealed partial class ModelObject : IPoolable
     private Transform? mOldParent;
     private Material?[]? mRawMaterials;
     private MaterialPropertyBlock? mPropertyBlock;
+    private Color mBlockColor;
     private Material?[]? mCurrentMaterials;
+    private bool mSingleMaterialCopied;
     private bool mInstanceReusable;
     private MonoVisible? mMonoVisible;
     private bool mMoveChangeAngle;
@@ -94,6 +96,7 @@ public sealed partial class ModelObject : IPoolable
 
     public ModelObject()
     {
+        mBlockColor = Color.white;
         Init();
     }
 
@@ -122,6 +125,7 @@ public sealed partial class ModelObject : IPoolable
         mOldParent = null;
         mRawMaterials = mCurrentMaterials = null;
         mPropertyBlock = null;
+        mSingleMaterialCopied = false;
         mInstanceReusable = true;
         mMonoVisible = null;
         mSpawn = null;
@@ -292,7 +296,6 @@ public sealed partial class ModelObject : IPoolable
             EngineObject.Destroy(old);
             mMonoVisible = null;
             DestroyCurrentMaterials();
-            DestroySkinnedCopies();
         }
         mRawMaterials = null;
         ModelObjectManager.GetInstance().LinkScenelet2Model(mRootPart.GetInstanceObject(), mId);
@@ -398,6 +401,7 @@ public sealed partial class ModelObject : IPoolable
     public void Destroy(bool toPool)
     {
         if (mId < 0 && mSpawn is null) return;
+        UndoPropertyBlockEffects();
         RemoveAllAttachedFX();
         ReleaseRootInstance(toPool);
         if (!ModelObjectManager.GetInstance().RemoveModelData(mId)) Reset();
@@ -412,7 +416,6 @@ public sealed partial class ModelObject : IPoolable
         if (!toPool || !mInstanceReusable)
         {
             DestroyCurrentMaterials();
-            DestroySkinnedCopies();
             SceneObject? released = mRootPart.ReleaseInstance();
             if (released.IsAlive()) EngineObject.Destroy(released);
             mSpawn?.ClearRootObject();
@@ -446,6 +449,7 @@ public sealed partial class ModelObject : IPoolable
             }
         }
         mCurrentMaterials = null;
+        mSingleMaterialCopied = false;
     }
 
     [LuaIgnore]
@@ -464,6 +468,7 @@ public sealed partial class ModelObject : IPoolable
         mScale = 1f;
         mCurrentMaterials = mRawMaterials = null;
         mPropertyBlock = null;
+        mSingleMaterialCopied = false;
         // Effects still listed (a model reset without its destroy) go back to their pool.
         RemoveAllAttachedFX();
         mPosition = Vector3.Zero;
