@@ -10,11 +10,11 @@ local ROLE, NPC, MONSTER, MOUNT = 1, 2, 3, 8
 -- Scene keys, the name a click reports, the type and the bundle (under "model/") of each model.
 local CAST = {
     { name = "player", key = 1001, type = ROLE, res = "role/hero01/hero01", at = { 3.5, -3.5 } },
-    { name = "npc", key = 1002, type = NPC, res = "npc/npc01/npc01", at = { 7.5, -6.5 } },
-    { name = "rider", key = 1003, type = ROLE, res = "role/hero01/hero01", at = { 17.5, -2.5 } },
-    { name = "mount", key = 1004, type = MOUNT, res = "mount/mount01/mount01", at = { 17.5, -2.5 } },
-    { name = "monster", key = 1005, type = MONSTER, res = "monster/monster01/monster01", at = { 12.5, -8.5 } },
-    { name = "visitor", key = 1006, type = NPC, res = "npc/npc02/npc02", at = { 5.5, -8.5 } },
+    { name = "npc", key = 1002, type = NPC, res = "npc/npc01/npc01", at = { 3.5, -7.5 } },
+    { name = "rider", key = 1003, type = ROLE, res = "role/hero01/hero01", at = { 9.5, -17.5 } },
+    { name = "mount", key = 1004, type = MOUNT, res = "mount/mount01/mount01", at = { 9.5, -17.5 } },
+    { name = "monster", key = 1005, type = MONSTER, res = "monster/monster01/monster01", at = { 14.5, -16.5 } },
+    { name = "visitor", key = 1006, type = NPC, res = "npc/npc02/npc02", at = { 5.5, -16.5 } },
 }
 local byKey, byName = {}, {}
 for _, c in ipairs(CAST) do
@@ -223,6 +223,9 @@ function ModelsDemo.Start()
     manager = ModelObjectManager.GetInstance()
     helper = TerrainHelper.Instance
     say("start")
+    -- The main camera also draws the models' layers (User, Player, Monster, NPC: 15 to 18).
+    local camera = Engine.Camera.Main
+    if camera ~= nil then camera.CullingMask = camera.CullingMask | (15 << 15) end
     for _, cast in ipairs(CAST) do spawn(cast) end
 end
 
