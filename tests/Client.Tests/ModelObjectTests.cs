@@ -709,6 +709,17 @@ public sealed class ModelObjectManagerLuaTests : IDisposable
     }
 
     [Theory]
+    [InlineData("model/npc/hero", "model/npc/hero_anim")]
+    [InlineData("npc/hero", "npc/hero_anim")]
+    public void The_model_folders_manifest_with_names_relative_to_the_folder_gives_full_bundle_names(string listed, string anim)
+    {
+        string manifest = "{\"bundles\": {\"" + listed + "\": {\"dependencies\": [\"" + anim + "\"], \"md5\": \"\"}, \"" + anim + "\": {\"dependencies\": [], \"md5\": \"\"}}}";
+        _f.Models.SetManifest(Engine.Assets.AssetBundleManifest.Parse(Encoding.UTF8.GetBytes(manifest), "model"));
+        Assert.Equal("model/npc/hero_anim", _f.Models.GetAnimControllerBundle("model/npc/hero"));
+        Assert.Equal("", _f.Models.GetAnimControllerBundle("model/npc/other"));
+    }
+
+    [Theory]
     [InlineData("ModelObjectManager.GetInstance():CreateModelObject(1, 2, 'npc/hero')", "invalid arguments to method: ModelObjectManager.CreateModelObject")]
     [InlineData("ModelObjectManager.New(1)", "invalid arguments to ctor method: ModelObjectManager.New")]
     public void Wrong_argument_counts_raise_the_binding_errors(string call, string error)

@@ -15,28 +15,35 @@ public class TownWindowTests
     private static readonly Matrix4x4 Projection = Camera.PerspectiveProjection(50, (float)Width / Height, 0.3f, 200);
 
     /// <summary>Image pixel (top-left origin) of a world point.</summary>
-    private static (int X, int Y) Screen(Vector3 world)
+    internal static (int X, int Y) Screen(Vector3 world)
     {
         Vector4 clip = Vector4.Transform(new Vector4(Vector3.Transform(world, View), 1), Projection);
         float x = (clip.X / clip.W * 0.5f + 0.5f) * Width, y = (clip.Y / clip.W * 0.5f + 0.5f) * Height;
         return ((int)MathF.Round(x), Height - (int)MathF.Round(y));
     }
 
-    [SkippableFact]
-    public void After_the_login_button_the_town_stands_lit_in_its_fog_with_the_marker_the_fetched_market_its_hud_chat_and_demo_menu()
+    /// <summary>Runs the client windowed, presses the login button and returns the log and the last frame's screenshot once the town was reached.</summary>
+    internal static (string Text, string Shot) LoginToTown(int frames)
     {
         Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed, so nothing can press the login button (apt-get install xdotool xvfb)");
 
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "town.png"), root = Path.Combine(dir, "root"), log = Path.Combine(root, "client.log");
         // The login button: 320 x 90, centred 50 below the middle of the screen.
-        ProgramRunner.ClickResult run = ProgramRunner.RunClicking(["--frames", "480", "--screenshot", shot, "--root", root], log,
+        ProgramRunner.ClickResult run = ProgramRunner.RunClicking(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--root", root], log,
             "[lua] login view on layer", Width / 2, Height / 2 + 50);
         Assert.True(run.Run.ExitCode == 0, $"exit {run.Run.ExitCode}: {run.Run.Error}");
         Assert.True(run.Clicked, "the login view never showed");
         string text = File.ReadAllText(log);
         Assert.Contains("[lua] login clicked 1", text);
         Assert.True(text.Contains("[lua] loading stage TerrainLoadSuccess", StringComparison.Ordinal), "the town was not reached before the last frame:\n" + text);
+        return (text, shot);
+    }
+
+    [SkippableFact]
+    public void After_the_login_button_the_town_stands_lit_in_its_fog_with_the_marker_the_fetched_market_its_hud_chat_and_demo_menu()
+    {
+        (string text, string shot) = LoginToTown(480);
         Assert.Contains("[lua] loading market 3 stalls", text);
 
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);

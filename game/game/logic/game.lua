@@ -8,6 +8,7 @@ local Platform = require("logic.platform")
 local SceneDemo = require("logic.scene_demo")
 local AssetsDemo = require("logic.assets_demo")
 local HudDemo = require("logic.hud_demo")
+local ModelsDemo = require("logic.models_demo")
 
 local LoginView = require("logic.login_view")
 local ChatView = require("logic.chat_view")
@@ -36,6 +37,7 @@ function Game.Update(delta)
     SceneDemo.Update(delta, LoginView.Clicks())
     ChatView.Update(delta)
     HudDemo.Update(delta)
+    ModelsDemo.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

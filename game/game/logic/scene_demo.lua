@@ -10,6 +10,7 @@ local HudDemo = require("logic.hud_demo")
 local LoginView = require("logic.login_view")
 local ChatView = require("logic.chat_view")
 local DemoMenu = require("logic.demo_menu")
+local ModelsDemo = require("logic.models_demo")
 
 local helper
 local marker, walker
@@ -160,6 +161,8 @@ end
 -- nearest free point between it and the marker.
 function SceneDemo.Tap(screen)
     if not arrived then return end
+    -- A model under the tap is named, not walked to.
+    if ModelsDemo.Click(screen) then return end
     local input = InputEventManager.GetInstance()
     local at = Vector3.New(screen.x, screen.y, 0)
     local hit = input:GetHitTerrianPos(at)
@@ -254,6 +257,7 @@ function SceneDemo.Arrive()
     -- The town's screen: the chat, name labels and damage numbers over its figures, the demo menu.
     ChatView.Open()
     HudDemo.Begin(marker, walker)
+    ModelsDemo.Start()
     DemoMenu.Open(function() InputEventManager.GetInstance().onClick = SceneDemo.Tap end)
 end
 

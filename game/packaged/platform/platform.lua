@@ -12,6 +12,6 @@ PlatformTable = {
         skip_update = 0,
         audit_day = 0,
         scene_res_download = 1,
-        play_res_download = 0,
+        play_res_download = 1,
     },
 }

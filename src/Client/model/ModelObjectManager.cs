@@ -31,6 +31,8 @@ public sealed class ModelObjectManager : Singleton<ModelObjectManager>
     [LuaIgnore]
     public const string EffectShaderBundle = "effect/effect_shader";
     [LuaIgnore]
+    public const string ModelFolder = "model/";
+    [LuaIgnore]
     public const int NoSceneKey = -100100000;
 
     private int mLastId;
@@ -255,6 +257,12 @@ public sealed class ModelObjectManager : Singleton<ModelObjectManager>
             return false;
         }
         names = mModelManifest.GetAllDependencies(bundle);
+        // The model folder's own manifest names its bundles relative to the folder.
+        if (names.Length == 0 && bundle.StartsWith(ModelFolder, StringComparison.Ordinal))
+        {
+            names = mModelManifest.GetAllDependencies(bundle[ModelFolder.Length..]);
+            for (int i = 0; i < names.Length; i++) names[i] = ModelFolder + names[i];
+        }
         return true;
     }
 
