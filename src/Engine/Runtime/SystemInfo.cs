@@ -37,13 +37,17 @@ public static class SystemInfo
     public static bool SupportsDepthTextures { get; set; } = true;
     public static bool SupportsStencil { get; set; } = true;
     public static bool SupportsInstancing { get; set; } = true;
+    public static bool SupportsARGB32RenderTextures { get; set; } = true;
+
+    public static bool SupportsRenderTextureFormat(Engine.Rendering.RenderTextureFormat format) =>
+        format != Engine.Rendering.RenderTextureFormat.ARGB32 || SupportsARGB32RenderTextures;
 
     internal static void Reset()
     {
         GraphicsDeviceName = "Headless";
         GraphicsDeviceVersion = "";
         GraphicsMemorySize = 0;
-        SupportsImageEffects = SupportsRenderTextures = SupportsDepthTextures = SupportsStencil = SupportsInstancing = true;
+        SupportsImageEffects = SupportsRenderTextures = SupportsDepthTextures = SupportsStencil = SupportsInstancing = SupportsARGB32RenderTextures = true;
     }
 
     /// <summary>MemTotal of a meminfo file in MiB; the runtime's view of available memory when it cannot be read.</summary>
