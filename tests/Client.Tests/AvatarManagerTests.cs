@@ -113,5 +113,10 @@ public sealed class AvatarManagerTests : IDisposable
         Assert.Equal(true, _f.Lua.Eval("Singleton_AvatarManager.GetInstance(0) == mgr and AvatarManager.New() ~= mgr"));
         _f.Lua.Run("mgr:Clear()");
         Assert.Empty(AvatarManager.Instance.Avatars);
+
+        // Made directly, an avatar belongs to no manager.
+        _f.Lua.Run("direct = MyAvatar.New(hero, Vector3.New(0, -5, 0), 300, 300, 60, false, true) direct:DestroyFromMgr()");
+        Assert.Equal(-5f, ((ModelObject)_f.Lua.Eval("hero")!).GetInstanceObj()!.Transform.Position.Y);
+        Assert.Contains("invalid arguments to ctor method: MyAvatar.New", _f.Lua.PcallError("MyAvatar.New(hero, Vector3.New(0, 0, 0), 300, 300, 60, false)"));
     }
 }
