@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.Host;
 using Client.Model;
+using Client.Model.Render;
 using Engine.Runtime;
 
 namespace Client.Tests;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.Diagnostics;
 using Client.Host;
+using Client.Model.Render;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Runtime;

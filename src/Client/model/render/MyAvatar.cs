@@ -2,8 +2,9 @@ using System.Numerics;
 using Client.Host;
 using Engine.Core;
 using Lua;
+using Client.Model;
 
-namespace Client.Model;
+namespace Client.Model.Render;
 
 /// <summary>
 /// A live model shown in the UI: moved to its own place far below the scene (chosen by
