@@ -127,6 +127,9 @@ internal sealed class TestRoots : IDisposable
         ModelResourceManager.ResetForTests();
         TemplateFactoryManager.ResetForTests();
         Client.Model.ModelRootManager.DestroyInstance();
+        Client.Model.ModelObjectManager.DestroyInstance();
+        Client.Model.AvatarManager.DestroyInstance();
+        Client.Model.PropertyManager.DestroyInstance();
         Util.ClearUrlCache();
         PerformanceModule.mPrintMemStatic = false;
         RemoteLog.GetInstance().TakePending();
