@@ -82,6 +82,15 @@ public partial class Behaviour : Component
     /// <summary>Called by the camera code after a camera on this object rendered.</summary>
     protected internal virtual void OnPostRender() { }
 
+    /// <summary>The left button went down with the pointer over this object's collider.</summary>
+    protected internal virtual void OnMouseDown() { }
+
+    /// <summary>Each frame the left button stays held after going down over this object's collider.</summary>
+    protected internal virtual void OnMouseDrag() { }
+
+    /// <summary>The left button was let go after going down over this object's collider.</summary>
+    protected internal virtual void OnMouseUp() { }
+
     // ---- tasks --------------------------------------------------------------------------
 
     /// <summary>

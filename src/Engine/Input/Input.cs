@@ -62,11 +62,17 @@ public static class Input
     /// <summary>The device's acceleration reading of this frame, in g.</summary>
     public static Vector3 acceleration => S.Current.Acceleration;
 
-    /// <summary>The smoothed axis value, -1 to 1.</summary>
-    public static float GetAxis(string axisName) => S.Axis(axisName).Value;
+    /// <summary>
+    /// The smoothed axis value, -1 to 1; "Mouse X" and "Mouse Y" are the pointer's movement this
+    /// frame in pixels times <see cref="MouseAxisSensitivity"/>, unsmoothed and unbounded.
+    /// </summary>
+    public static float GetAxis(string axisName) => S.MouseAxis(axisName, out float moved) ? moved : S.Axis(axisName).Value;
 
-    /// <summary>The unsmoothed axis value: -1, 0 or 1.</summary>
-    public static float GetAxisRaw(string axisName) => S.Axis(axisName).Raw;
+    /// <summary>The unsmoothed axis value: -1, 0 or 1 (the mouse axes as <see cref="GetAxis"/>).</summary>
+    public static float GetAxisRaw(string axisName) => S.MouseAxis(axisName, out float moved) ? moved : S.Axis(axisName).Raw;
+
+    /// <summary>Mouse axis units per pixel of pointer movement.</summary>
+    public const float MouseAxisSensitivity = 0.1f;
 
     /// <summary>Fingers on the screen this frame (the mouse: 1 while the left button is held and in the frame it is let go).</summary>
     public static int TouchCount => S.TouchCount;
@@ -147,6 +153,18 @@ internal sealed class InputState
     private readonly List<Touch> _lastTouches = [];
     /// <summary>True while fingers are reported: touches come from them, not from the mouse.</summary>
     public bool Fingers { get; private set; }
+
+    /// <summary>True for "Mouse X" and "Mouse Y", with the pointer's scaled movement since last frame (y up).</summary>
+    public bool MouseAxis(string name, out float moved)
+    {
+        moved = 0f;
+        bool x = string.Equals(name, "Mouse X", StringComparison.Ordinal);
+        if (!x && !string.Equals(name, "Mouse Y", StringComparison.Ordinal)) return false;
+        if (!_current.MousePresent || !_previous.MousePresent) return true;
+        Vector2 delta = _current.MousePosition - _previous.MousePosition;
+        moved = (x ? delta.X : delta.Y) * Input.MouseAxisSensitivity;
+        return true;
+    }
 
     public InputAxis Axis(string name)
     {

@@ -82,6 +82,9 @@ public sealed class EngineLoop
     internal TweenRunner Tweens { get; }
     internal InputState InputState { get; } = new();
 
+    /// <summary>The object the left button went down on, until it is let go.</summary>
+    internal SceneObject? MouseTarget { get; set; }
+
     /// <summary>The device the messages phase reads keys and mouse from each frame; null reads nothing held.</summary>
     public IInputSource? InputSource { get; set; }
     internal string SceneName { get; private set; } = "";
@@ -167,6 +170,7 @@ public sealed class EngineLoop
             ProcessEvents();
             if (HasQuit) return;
             ObjectMessages.Deliver(World);
+            Engine.Physics.MouseEvents.Step(this);
 
             Phase = FramePhase.FixedUpdate;
             RunFixedSteps();
