@@ -86,5 +86,6 @@ public static class UISchemas
         global::UI.InputSchemas.RegisterAll();
         global::UI.VirtualListSchemas.Register();
         global::UI.MaterialSchemas.Register();
+        Render.RenderSchemas.Register();
     }
 }

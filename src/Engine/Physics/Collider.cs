@@ -31,6 +31,15 @@ public abstract class Collider : Behaviour
     /// <summary>The shape's box in its object's local space; false when the shape has none (no mesh).</summary>
     internal abstract bool TryGetLocalBounds(out Bounds bounds);
 
+    /// <summary>The nearest hit of the ray on this collider alone within <paramref name="maxDistance"/>; disabled colliders are hit too.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        Vector3 direction = ray.direction;
+        if (direction.LengthSquared() < 1e-12f || !(maxDistance >= 0f)) return false;
+        return Raycast(ray.origin, Vector3.Normalize(direction), maxDistance, out hit);
+    }
+
     /// <summary>
     /// The nearest hit along <paramref name="direction"/> (unit length, world space) within
     /// <paramref name="maxDistance"/>. The default casts in local space through the inverse of

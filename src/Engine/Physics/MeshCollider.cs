@@ -14,6 +14,9 @@ public sealed class MeshCollider : Collider
 {
     public Mesh? SharedMesh { get; set; }
 
+    /// <summary>Marks the mesh as a convex hull; casts and contacts test the mesh's own triangles either way.</summary>
+    public bool convex { get; set; }
+
     /// <summary>The mesh the collider uses now.</summary>
     public Mesh? EffectiveMesh
     {
