@@ -62,7 +62,8 @@ public static class EffectRuntime
         Transform? under = parent.IsAlive() ? parent!.Transform : null;
         try
         {
-            return (prefab, placement.IsAlive()) switch
+            // A placement being destroyed still says where it stood (a copy made from a destroy callback).
+            return (prefab, placement is not null) switch
             {
                 (Template t, true) => Instantiation.Instantiate(t, placement!.Position, placement.Rotation * t.Root.Rotation, under),
                 (Template t, false) => Instantiation.Instantiate(t, under),
