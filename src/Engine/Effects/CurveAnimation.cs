@@ -40,7 +40,8 @@ public sealed class CurveChannel(CurveTarget target)
 /// Animates its object with curves of the engine over a duration after a delay: local position,
 /// rotation and scale relative to where the object stood when switched on, the renderer's colour
 /// toward a target colour, and the main texture's offset. Time runs from the moment the
-/// component is switched on; with <see cref="Loop"/> it starts over after each duration.
+/// component is switched on; with <see cref="Loop"/> it starts over after each duration. When
+/// switched off, what it drove returns to where it started.
 /// </summary>
 public sealed class CurveAnimation : EffectBehaviour
 {
@@ -110,6 +111,19 @@ public sealed class CurveAnimation : EffectBehaviour
     }
 
     protected internal override void Update() => Sample();
+
+    // A parked object (a pooled effect) goes back to where it started, so the next play does not
+    // start from where this one ended.
+    protected internal override void OnDisable()
+    {
+        Transform t = Transform;
+        if (PositionChannel.IsSet) t.LocalPosition = _startPosition;
+        if (RotationChannel.IsSet) t.LocalRotation = _startRotation;
+        if (ScaleChannel.IsSet) t.LocalScale = _startScale;
+        if (_renderer is null || !_renderer.IsAlive()) return;
+        if (ColorChannel.IsSet && _renderer.Material is { } material) material.Color = _startColor;
+        if (TextureChannel.IsSet) EffectTextures.Set(_renderer, _textureScale, _textureOffset);
+    }
 
     private void Sample()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 
 namespace Engine.Effects;
@@ -5,13 +6,17 @@ namespace Engine.Effects;
 /// <summary>
 /// Moves its object out of its parent's tree, under the runtime's root, on its first frame,
 /// keeping its world placement, so it no longer follows the parent's
-/// movement. It is destroyed with the parent it left, so a detached part never outlives its
-/// effect.
+/// movement. It goes back under that parent, at the local placement it had, when the parent is
+/// switched off (a pooled effect parked: the part parks with it and detaches again when the effect
+/// replays), and it is destroyed with that parent, so a detached part never outlives its effect.
 /// </summary>
 public sealed class DetachFromParent : EffectBehaviour
 {
     private SceneObject? _formerParent;
     private bool _detached;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation;
+    private Vector3 _localScale;
 
     /// <summary>The parent the object left; null before it detached.</summary>
     public SceneObject? FormerParent => _formerParent;
@@ -23,11 +28,25 @@ public sealed class DetachFromParent : EffectBehaviour
             Detach();
             return;
         }
-        if (_formerParent is not null && !_formerParent.IsAlive())
+        if (_formerParent is null) return;
+        if (!_formerParent.IsAlive())
         {
             _formerParent = null;
             Destroy(SceneObject);
         }
+        else if (!_formerParent.ActiveInHierarchy)
+        {
+            Reattach(_formerParent);
+        }
+    }
+
+    private void Reattach(SceneObject parent)
+    {
+        _formerParent = null;
+        _detached = false;
+        Transform.SetParent(parent.Transform, worldPositionStays: false);
+        Transform.SetLocalPositionAndRotation(_localPosition, _localRotation);
+        Transform.LocalScale = _localScale;
     }
 
     // Not from an enable callback: that may run inside the parent's own activation walk.
@@ -39,6 +58,9 @@ public sealed class DetachFromParent : EffectBehaviour
         if (parent is null || parent.SceneObject == root) return;
         _formerParent = parent.SceneObject;
         _detached = true;
+        _localPosition = Transform.LocalPosition;
+        _localRotation = Transform.LocalRotation;
+        _localScale = Transform.LocalScale;
         Transform.SetParent(root.Transform, worldPositionStays: true);
     }
 }

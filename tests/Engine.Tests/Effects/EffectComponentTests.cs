@@ -94,6 +94,30 @@ public class EffectComponentTests : EffectTest
         Assert.False(part.IsAlive());
     }
 
+    [Fact]
+    public void A_detached_part_parks_with_its_parent_and_detaches_again_when_it_replays()
+    {
+        var parent = new SceneObject("parent");
+        var part = new SceneObject("part");
+        part.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        part.Transform.LocalPosition = new Vector3(0, 1, 0);
+        part.AddComponent<DetachFromParent>();
+        Frame(0.1f);
+        parent.Transform.Position = new Vector3(5, 0, 0);
+        Assert.Equal(new Vector3(0, 1, 0), part.Transform.Position);
+
+        parent.SetActive(false);
+        Frame(0.1f);
+        Assert.Same(parent.Transform, part.Transform.Parent);
+        Assert.Equal(new Vector3(0, 1, 0), part.Transform.LocalPosition);
+        Assert.False(part.ActiveInHierarchy);
+
+        parent.SetActive(true);
+        Frame(0.1f);
+        Assert.Same(EffectRuntime.Root.Transform, part.Transform.Parent);
+        Assert.Equal(new Vector3(5, 1, 0), part.Transform.Position);
+    }
+
     public static TheoryData<float, float, float, float, float> Scrolls => new()
     {
         // speed x, speed y, seconds, offset x, offset y
@@ -246,6 +270,13 @@ public class EffectComponentTests : EffectTest
         AssertClose(new Vector3(1, 4, 0), obj.Transform.LocalPosition);
         Assert.Equal(0f, r.Material!.Color.a, 4);
         Assert.Equal(0, c.GetAnimationState());
+
+        // Parked and played again (a pooled effect), it starts from the same place, not from where it ended.
+        obj.SetActive(false);
+        Assert.Equal((new Vector3(1, 0, 0), 1f), (obj.Transform.LocalPosition, r.Material!.Color.a));
+        obj.SetActive(true);
+        Frame(2f);
+        AssertClose(new Vector3(1, 2, 0), obj.Transform.LocalPosition);
     }
 
     [Fact]
