@@ -83,6 +83,7 @@ public static class UISchemas
         Framework.FrameworkSchemas.Register();
         Hud.HudSchemas.Register();
         Effects.EffectSchemas.Register();
+        Fx.FxSchemas.Register();
         global::UI.InputSchemas.RegisterAll();
         global::UI.VirtualListSchemas.Register();
         global::UI.MaterialSchemas.Register();

@@ -249,6 +249,7 @@ public static class ComponentSchemas
             .Bool("isKinematic", c => c.isKinematic, (c, v) => c.isKinematic = v)
             .Float("drag", c => c.drag, (c, v) => c.drag = v));
         Engine.Particles.ParticleSchemas.Register();
+        Engine.Effects.EffectSchemas.Register();
         return true;
     }
 }
