@@ -221,6 +221,7 @@ namespace Lua.Generator
                 {
                     if (t.TypeKind != TypeKind.Delegate || t.DeclaredAccessibility != Accessibility.Public || t.IsGenericType) continue;
                     if (ignored.Contains(t.Name) || HasAttribute(t, IgnoreAttribute)) continue;
+                    if (functions is { Length: > 0 } && Array.IndexOf(functions, t.Name) < 0) continue;
                     DelegateSig sig = Signature(t, used);
                     nested.Add(sig);
                 }

@@ -20,7 +20,8 @@ public sealed class LuaBindAttribute : Attribute
 
     /// <summary>
     /// The class's Lua functions when set: exactly the methods of these names, registered in this
-    /// order (the class's own "New", "__tostring" and "GetClassType" follow); other methods stay out.
+    /// order (the class's own "New", "__tostring" and "GetClassType" follow); other methods, and
+    /// nested delegate types not listed, stay out.
     /// </summary>
     public string[]? Functions { get; set; }
 }

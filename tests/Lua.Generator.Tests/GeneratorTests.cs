@@ -172,6 +172,7 @@ public sealed class GeneratorTests
                     public int Count(string s) => 0;
                     public void HostOnly(int* p) { }
                     public void Tick() { }
+                    public delegate void Hit(int damage);
                 }
                 public partial class Hero
                 {
