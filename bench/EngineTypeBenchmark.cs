@@ -47,7 +47,7 @@ public unsafe class EngineTypeBenchmark
         ("floorset", "FloorSetPosition(t, v)"),
     ];
 
-    private static byte* Utf8(string text)
+    internal static byte* Utf8(string text)
     {
         byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
         byte* p = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
@@ -89,7 +89,7 @@ public unsafe class EngineTypeBenchmark
             throw new InvalidOperationException("a case computed a different result");
     }
 
-    private static void RegisterGlobal(nint L, string name, nint fn)
+    internal static void RegisterGlobal(nint L, string name, nint fn)
     {
         lua_rawgeti(L, RegistryIndex, RidxGlobals);
         LuaStack.PushString(L, name);
@@ -116,7 +116,13 @@ public unsafe class EngineTypeBenchmark
     private static int FloorPosition(nint L)
     {
         _ = lua_touserdata(L, 1);
-        Vector3 p = s_transform.Position;
+        PushFloorVector3(L, s_transform.Position, s_vector3Meta);
+        return 1;
+    }
+
+    /// <summary>A Vector3 table with the value type's metatable (by its registry reference), fields set by interned names.</summary>
+    internal static void PushFloorVector3(nint L, Vector3 p, int metaRef)
+    {
         lua_createtable(L, 0, 3);
         lua_pushnumber(L, p.X);
         lua_setfield(L, -2, s_x);
@@ -124,9 +130,8 @@ public unsafe class EngineTypeBenchmark
         lua_setfield(L, -2, s_y);
         lua_pushnumber(L, p.Z);
         lua_setfield(L, -2, s_z);
-        lua_rawgeti(L, RegistryIndex, s_vector3Meta);
+        lua_rawgeti(L, RegistryIndex, metaRef);
         lua_setmetatable(L, -2);
-        return 1;
     }
 
     /// <summary>The floor of a Vector3 argument: the three fields read by a C function.</summary>
@@ -134,11 +139,17 @@ public unsafe class EngineTypeBenchmark
     private static int FloorSetPosition(nint L)
     {
         _ = lua_touserdata(L, 1);
-        lua_getfield(L, 2, s_x);
-        lua_getfield(L, 2, s_y);
-        lua_getfield(L, 2, s_z);
-        s_transform.Position = new Vector3((float)lua_tonumberx(L, -3, null), (float)lua_tonumberx(L, -2, null), (float)lua_tonumberx(L, -1, null));
+        s_transform.Position = ReadFloorVector3(L, 2);
         return 0;
+    }
+
+    /// <summary>The three fields of a Vector3 table, read by interned names (left on the stack for the return to drop).</summary>
+    internal static Vector3 ReadFloorVector3(nint L, int pos)
+    {
+        lua_getfield(L, pos, s_x);
+        lua_getfield(L, pos, s_y);
+        lua_getfield(L, pos, s_z);
+        return new Vector3((float)lua_tonumberx(L, -3, null), (float)lua_tonumberx(L, -2, null), (float)lua_tonumberx(L, -1, null));
     }
 
     private object? Run(string name) => _loops[name].Call(Calls)[0];

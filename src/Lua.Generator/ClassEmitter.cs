@@ -58,6 +58,12 @@ namespace Lua.Generator
                 }
                 list.Add(mm);
             }
+            if (_m.FunctionOrder.Length > 0)
+            {
+                // The listed order; a name listed twice is registered once.
+                functions = _m.FunctionOrder.Distinct(StringComparer.Ordinal).Where(byName.ContainsKey)
+                    .Select(n => new KeyValuePair<string, List<MemberModel>>(n, byName[n])).ToList();
+            }
             List<MemberModel> ctors = members.Where(x => x.Kind == MemberKind.Constructor).ToList();
             List<MemberModel> vars = members.Where(x => x.Kind is MemberKind.Field or MemberKind.Property).ToList();
             bool hasNew = _m.CanConstruct && (ctors.Count > 0 || _isStruct);

@@ -36,7 +36,9 @@ namespace Lua.Generator
             string? module = NamedString(attribute, "Module");
             string? name = NamedString(attribute, "Name");
             string? baseKey = NamedType(attribute, "Base");
-            return Build(type, module, name, baseKey, Array.Empty<string>(), isExternal: false, null, ct);
+            string[] functions = NamedStrings(attribute, "Functions");
+            LocationInfo? where = functions.Length == 0 ? null : LocationInfo.From(attribute.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation());
+            return Build(type, module, name, baseKey, Array.Empty<string>(), isExternal: false, null, ct, functions, where);
         }
 
         /// <summary>The models of [assembly: LuaBindType] attributes of one file.</summary>
@@ -148,7 +150,7 @@ namespace Lua.Generator
         // ---- type models --------------------------------------------------------------------
 
         private static TypeModel? Build(INamedTypeSymbol type, string? module, string? name, string? baseKey, string[] ignore,
-            bool isExternal, LocationInfo? attributeLocation, CancellationToken ct)
+            bool isExternal, LocationInfo? attributeLocation, CancellationToken ct, string[]? functions = null, LocationInfo? functionsLocation = null)
         {
             if (type.IsUnboundGenericType || (type.IsGenericType && type.TypeArguments.Any(a => a is ITypeParameterSymbol))) return null;
             BoundKind kind;
@@ -219,6 +221,7 @@ namespace Lua.Generator
                 {
                     if (t.TypeKind != TypeKind.Delegate || t.DeclaredAccessibility != Accessibility.Public || t.IsGenericType) continue;
                     if (ignored.Contains(t.Name) || HasAttribute(t, IgnoreAttribute)) continue;
+                    if (functions is { Length: > 0 } && Array.IndexOf(functions, t.Name) < 0) continue;
                     DelegateSig sig = Signature(t, used);
                     nested.Add(sig);
                 }
@@ -226,6 +229,12 @@ namespace Lua.Generator
 
             // A generic method whose name is also bound in a plain form is reached through that form.
             skipped.RemoveAll(x => x.Reason == GenericReason && members.Any(mm => mm.Name == x.Name && mm.Kind == MemberKind.Method));
+
+            // A hand-written function takes its Lua name over from the type's methods of that name.
+            var rawNames = new HashSet<string>(members.Where(x => x.Kind == MemberKind.Raw).Select(x => x.Name), StringComparer.Ordinal);
+            members.RemoveAll(x => x.Kind == MemberKind.Method && rawNames.Contains(x.Name));
+            skipped.RemoveAll(x => rawNames.Contains(x.Name));
+            if (functions is { Length: > 0 }) KeepListedFunctions(type, functions, members, skipped, functionsLocation);
 
             bool canConstruct = kind == BoundKind.Struct
                 || (kind == BoundKind.Class && !type.IsAbstract && !isComponent);
@@ -244,6 +253,7 @@ namespace Lua.Generator
                 derivesEngineObject,
                 canConstruct,
                 members.ToEquatable(),
+                (functions ?? Array.Empty<string>()).ToEquatable(),
                 nested.ToEquatable(),
                 used.Values.OrderBy(d => d.FullName, StringComparer.Ordinal).ToEquatable(),
                 enumValues.ToEquatable(),
@@ -251,6 +261,35 @@ namespace Lua.Generator
                 underlying,
                 isExternal,
                 skipped.ToEquatable());
+        }
+
+        /// <summary>
+        /// Leaves only the listed functions in the binding; a listed name without a bound method is
+        /// reported, an unlisted method is out on purpose and not reported.
+        /// </summary>
+        private static void KeepListedFunctions(INamedTypeSymbol type, string[] functions, List<MemberModel> members,
+            List<SkippedMember> skipped, LocationInfo? location)
+        {
+            var listed = new HashSet<string>(functions, StringComparer.Ordinal);
+            members.RemoveAll(x => x.Kind is MemberKind.Method or MemberKind.Raw && !listed.Contains(x.Name));
+            skipped.RemoveAll(x => !listed.Contains(x.Name) && IsMethodName(type, x.Name));
+            var reported = new HashSet<string>(StringComparer.Ordinal);
+            foreach (string f in functions)
+            {
+                if (!reported.Add(f)) continue;
+                if (members.Any(x => x.Name == f && x.Kind is MemberKind.Method or MemberKind.Raw)) continue;
+                if (skipped.Any(x => x.Name == f)) continue;
+                skipped.Add(new SkippedMember(f, "it is listed in Functions but no public method of that name can be bound", 0, location));
+            }
+        }
+
+        private static bool IsMethodName(INamedTypeSymbol type, string name)
+        {
+            for (INamedTypeSymbol? t = type; t is not null; t = t.BaseType)
+            {
+                if (t.GetMembers(name).Any(m => m is IMethodSymbol)) return true;
+            }
+            return false;
         }
 
         private static bool IsFramework(INamedTypeSymbol t)

@@ -189,6 +189,7 @@ namespace Lua.Generator
         bool DerivesEngineObject,
         bool CanConstruct,
         EquatableArray<MemberModel> Members,
+        EquatableArray<string> FunctionOrder,
         EquatableArray<DelegateSig> NestedDelegates,
         EquatableArray<DelegateSig> UsedDelegates,
         EquatableArray<EnumValue> EnumValues,

@@ -17,6 +17,13 @@ public sealed class LuaBindAttribute : Attribute
 
     /// <summary>Base class seen by Lua; the nearest bound ancestor when not set.</summary>
     public Type? Base { get; set; }
+
+    /// <summary>
+    /// The class's Lua functions when set: exactly the methods of these names, registered in this
+    /// order (the class's own "New", "__tostring" and "GetClassType" follow); other methods, and
+    /// nested delegate types not listed, stay out.
+    /// </summary>
+    public string[]? Functions { get; set; }
 }
 
 /// <summary>

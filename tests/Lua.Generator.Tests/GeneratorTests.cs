@@ -157,4 +157,42 @@ public sealed class GeneratorTests
         Assert.Contains("CheckMissing(L, 2, \"Thing\")", wrap);
         Assert.DoesNotContain("RegVar(\"Id\"", wrap);
     }
+    [Fact]
+    public void A_function_list_gives_the_registration_order_and_keeps_other_methods_out()
+    {
+        const string source = """
+            using Lua;
+            namespace Game
+            {
+                [LuaBind(Module = "Game", Functions = new[] { "Walk", "Count", "Jump", "Missing", "Walk" })]
+                public unsafe partial class Hero
+                {
+                    public void Jump() { }
+                    public int Count(int a) => a;
+                    public int Count(string s) => 0;
+                    public void HostOnly(int* p) { }
+                    public void Tick() { }
+                    public delegate void Hit(int damage);
+                }
+                public partial class Hero
+                {
+                    public void Walk(float speed) { }
+                    [LuaRawFunction] public static int Count(nint L) => 0;
+                }
+            }
+            """;
+        GeneratorDriver driver = Driver().RunGeneratorsAndUpdateCompilation(Compile("Listed", [], source), out Compilation output, out ImmutableArray<Diagnostic> diagnostics);
+
+        Assert.Equal("", string.Join("\n", output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Select(d => d.ToString())));
+        // Only the listed name without a method is reported; the unlisted pointer method is out on purpose.
+        Assert.Equal(["Hero.Missing is not bound to Lua: it is listed in Functions but no public method of that name can be bound"],
+            diagnostics.Where(d => d.Id == "LUA001").Select(d => d.GetMessage()));
+        string wrap = driver.GetRunResult().GeneratedTrees.Single(t => t.FilePath.EndsWith("HeroWrap.g.cs", StringComparison.Ordinal)).ToString();
+        string[] registered = wrap.Split('\n').Where(l => l.Contains("L.RegFunction(", StringComparison.Ordinal))
+            .Select(l => l.Split('"')[1]).ToArray();
+        Assert.Equal(["Walk", "Count", "Jump", "New", "__tostring", "GetClassType"], registered);
+        // The hand-written function answers for its name alone.
+        Assert.Contains("return global::Game.Hero.Count(L);", wrap);
+        Assert.DoesNotContain("obj.Count(", wrap);
+    }
 }

@@ -4,10 +4,12 @@ using Client.Diagnostics;
 using Client.Host;
 using Client.Model;
 using Engine.Core;
+using Lua;
 
 namespace Client.Fx;
 
 /// <summary>Where an attached effect sits: a mode (0 to 13), a bone and a local offset.</summary>
+[LuaBind]
 public sealed class FxStickMode
 {
     public int Mode;
@@ -24,13 +26,16 @@ public sealed class FxStickMode
     public void Reset() => Set(0, "", 0f, 0f, 0f);
 
     /// <summary>Modes that hang the effect under a bone of the model (its root part when the bone is missing).</summary>
+    [LuaIgnore]
     public bool OnBone => Mode is 1 or 2 or 3 or 10;
 
     /// <summary>Modes that hang the effect under the model's root part.</summary>
+    [LuaIgnore]
     public bool OnRoot => Mode is 4 or 6 or 7 or 11;
 }
 
 /// <summary>A request to attach an effect to a model; callers reset and fill the shared one.</summary>
+[LuaBind]
 public sealed class AttachFxBuildInfo
 {
     public string PSName = "";
@@ -64,6 +69,7 @@ public class ParticleInstance : PartElement
 /// An effect attached to a model. Until the effect tables and their particle systems exist, the
 /// effect is an empty object named after the effect, placed by the request's stick mode.
 /// </summary>
+[LuaBind]
 public sealed class AttachedFX : IPoolable
 {
     public delegate void mSuccessCallBack(AttachedFX fx);

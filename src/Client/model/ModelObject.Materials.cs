@@ -215,9 +215,9 @@ public sealed partial class ModelObject
 
     public void ChangeMaterialColor(string name, Color color) => ChangeMaterialColor(Shader.PropertyToID(name), color);
 
-    public void ChangeMaterialVector(int id, float x, float y, float z, float w) => ChangeMaterials(m => m.SetVector(id, new Vector4(x, y, z, w)));
+    public void ChangeMaterialVector(int id, Vector4 value) => ChangeMaterials(m => m.SetVector(id, value));
 
-    public void ChangeMaterialVector(string name, float x, float y, float z, float w) => ChangeMaterialVector(Shader.PropertyToID(name), x, y, z, w);
+    public void ChangeMaterialVector(string name, Vector4 value) => ChangeMaterialVector(Shader.PropertyToID(name), value);
 
     public void ChangeMaterialFloat(int id, float value) => ChangeMaterials(m => m.SetFloat(id, value));
 
@@ -228,10 +228,10 @@ public sealed partial class ModelObject
     public void ChangeMaterialTexture(string name, Texture2D? texture) => ChangeMaterialTexture(Shader.PropertyToID(name), texture);
 
     /// <summary>The texture's tiling and offset, kept as the property's "_ST" vector (scale x, y, offset x, y).</summary>
-    public void ChangeMaterialTextureArg(string name, float scaleX, float scaleY, float offsetX, float offsetY)
+    public void ChangeMaterialTextureArg(string name, Vector2 scale, Vector2 offset)
     {
         int id = Shader.PropertyToID(name + "_ST");
-        ChangeMaterials(m => m.SetVector(id, new Vector4(scaleX, scaleY, offsetX, offsetY)));
+        ChangeMaterials(m => m.SetVector(id, new Vector4(scale.X, scale.Y, offset.X, offset.Y)));
     }
 
     public bool MaterialHasProperty(int id)

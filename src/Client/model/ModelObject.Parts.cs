@@ -20,7 +20,7 @@ public sealed partial class ModelObject
     /// <summary>Models taken off the bind bones of an instance being replaced, to hang on the same bones of the next.</summary>
     private readonly List<(string Bone, Transform Child, Vector3 Position, Quaternion Rotation, Vector3 Scale)> mDetachedParts = [];
 
-    public Transform? GetBoneByName(string? name, bool searchAll)
+    public Transform? GetBoneByName(string? name, bool searchAll = false)
     {
         if (IsValid()) return mRootPart.GetBoneByName(name, searchAll);
         VuskLog.LogWarning("GetAllBoneByName: Invalid InstanceObj, sceneKey = {0}, boneName = {1}, {2}", mSceneKey, name, mResName);

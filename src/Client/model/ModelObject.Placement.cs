@@ -21,6 +21,7 @@ public sealed partial class ModelObject
 
     public void SetPosition(float x, float y, float z) => SetPosition(new Vector3(x, y, z));
 
+    [LuaIgnore]
     public void SetPosition(Vector3 position)
     {
         mPosition = position;

@@ -40,9 +40,9 @@ public enum EntityType
 /// <see cref="ObjectSpawn"/>, bound to its root <see cref="PartElement"/>; lives until
 /// <see cref="Destroy()"/>, which gives the instance back to its pool and the record to the manager.
 /// </summary>
-[LuaBind]
 public sealed partial class ModelObject : IPoolable
 {
+    [LuaIgnore]
     public static float sPitchAngle;
     private static int sAnimCallbackSerial;
     private static Quaternion sTmpRotation;
