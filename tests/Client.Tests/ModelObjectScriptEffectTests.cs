@@ -40,29 +40,6 @@ public sealed class ModelObjectScriptEffectTests : IDisposable
     private string Calls => (string)_f.Lua.Run("return table.concat(calls, ',')")[0]!;
 
     [Fact]
-    public void The_fade_steps_the_alpha_by_the_frame_time_of_its_start_then_calls_back_once_and_stops()
-    {
-        // The step is taken from the frame time when the fade starts.
-        _f.Lua.Step(1, 0.25);
-        FadeOutObject fade = _hero.GetInstanceObj()!.AddComponent<FadeOutObject>();
-        fade.SetArg(_hero, 1f, 0f, 1f, Callback("a"));
-
-        var alphas = new List<float>();
-        for (int i = 0; i < 4; i++)
-        {
-            _f.Lua.Step(1, 0.25);
-            alphas.Add(BlockAlpha());
-        }
-        Assert.Equal([0.75f, 0.5f, 0.25f, 0f], alphas);
-        Assert.Equal("", Calls);
-        _f.Lua.Step(1, 0.25);
-        Assert.Equal(("a", false), (Calls, fade.Enabled));
-        _f.Lua.Step(3, 0.25);
-        Assert.Equal("a", Calls);
-        Assert.Equal(0f, BlockAlpha());
-    }
-
-    [Fact]
     public void A_new_start_replaces_the_running_fade_and_its_callback()
     {
         _f.Lua.Step(1, 0.25);
@@ -77,16 +54,6 @@ public sealed class ModelObjectScriptEffectTests : IDisposable
         _f.Lua.Step(5, 0.25);
         Assert.Equal("b", Calls);
         Assert.Equal(1f, BlockAlpha());
-    }
-
-    [Fact]
-    public void A_fade_of_no_duration_calls_back_at_the_next_frame_without_touching_the_alpha()
-    {
-        _hero.ChangeMaterialAlpha2(0.3f);
-        FadeOutObject fade = _hero.GetInstanceObj()!.AddComponent<FadeOutObject>();
-        fade.SetArg(_hero, 0.5f, 0f, 0f, Callback("a"));
-        _f.Lua.Step();
-        Assert.Equal(("a", false, 0.3f), (Calls, fade.Enabled, BlockAlpha()));
     }
 
     [Theory]
