@@ -15,6 +15,7 @@ local AVATAR = { key = 1102, res = "role/hero01/hero01" }
 -- Layers: User, Player, Monster and NPC are 15 to 18; props are on ItemObject, 19.
 local CHARACTER_LAYERS = 15 << 15
 local ITEM_LAYER = 19
+local MODEL_LAYERS = 31 << 15
 -- The head light: a disc 3 across each way, 6 above the player, reaching 20 down, warm.
 local LIGHT_SIZE, LIGHT_INTENSITY, LIGHT_FAR, LIGHT_ASPECT = 3, 1.6, 20, 1
 local LIGHT_OFFSET = { 0, 6, 0 }
@@ -110,8 +111,9 @@ local function spawnLanterns()
             say("lanterns not there")
             return
         end
-        -- Found by its path below the models' root.
-        lanternPath = "ModelInstanceRoot/" .. obj.Name
+        -- Its own name (an instance's carries the bundle's slashes), found by its path below the models' root.
+        obj.Name = "TownLanterns"
+        lanternPath = "ModelInstanceRoot/TownLanterns"
         flicker = 0
         say("lanterns glow at {0}", lanternPath)
     end)
@@ -146,6 +148,10 @@ function ModelVisualsDemo.Start()
     say("start")
     local camera = Engine.Camera.Main
     if camera ~= nil then camera.CullingMask = camera.CullingMask | (1 << ITEM_LAYER) end
+    -- The line of sight to the marker clears the houses, not the town's figures: a model whose
+    -- parts were hidden there would lose its weapon bone from its bone list.
+    local marker = Engine.GameObject.Find("marker")
+    if marker ~= nil then Util.RayExamineSetRoleTransform(marker.Transform, ~MODEL_LAYERS) end
     printHeroInfo()
     spawnLanterns()
     avatarOfPlayer()
