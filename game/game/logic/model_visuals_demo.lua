@@ -10,14 +10,14 @@ local ModelVisualsDemo = {}
 
 local ROLE, ITEM = 1, 4
 local CAST = { "player", "npc", "rider", "mount", "monster", "visitor" }
-local LANTERN = { key = 1101, res = "item/lantern01/lantern01", at = { 6.5, -5.5 } }
+local LANTERN = { key = 1101, res = "item/lantern01/lantern01", at = { 12.5, -7.5 } }
 local AVATAR = { key = 1102, res = "role/hero01/hero01" }
 -- Layers: User, Player, Monster and NPC are 15 to 18; props are on ItemObject, 19.
 local CHARACTER_LAYERS = 15 << 15
 local ITEM_LAYER = 19
 local MODEL_LAYERS = 31 << 15
--- The head light: a disc 3 across each way, 6 above the player, reaching 20 down, warm.
-local LIGHT_SIZE, LIGHT_INTENSITY, LIGHT_FAR, LIGHT_ASPECT = 3, 1.6, 20, 1
+-- The head light: a disc 2.5 each way from the middle, 6 above the player, reaching 20 down, warm.
+local LIGHT_SIZE, LIGHT_INTENSITY, LIGHT_FAR, LIGHT_ASPECT = 2.5, 0.7, 20, 1
 local LIGHT_OFFSET = { 0, 6, 0 }
 -- The monster lives 4 s in the models demo: it starts burning a little before 2 s from its end.
 local BURN_AFTER, BURN_TIME = 1.9, 2
