@@ -211,6 +211,8 @@ public static class BundleBuilder
             List<ModelAssets.Asset> converted = ModelAssets.ModelBundle(gameDir, name, model, where, w => log.WriteLine("Pack: warning: " + w));
             foreach (ModelAssets.Asset a in converted)
             {
+                // A material written by hand in the bundle's folder takes the place of the converted one of its name.
+                if (a.Type == AssetTypes.MaterialName && assets.Any(h => h.Type == a.Type && string.Equals(h.Name, a.Name, StringComparison.OrdinalIgnoreCase))) continue;
                 JsonElement? import = null;
                 if (a.Import is not null)
                 {

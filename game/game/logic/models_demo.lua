@@ -217,6 +217,12 @@ function ModelsDemo.Click(screen)
     return true
 end
 
+-- A model of the cast by name once it is there; nil otherwise.
+function ModelsDemo.Model(name)
+    local cast = byName[name]
+    return cast ~= nil and cast.ready and cast.model or nil
+end
+
 function ModelsDemo.Start()
     if started then return end
     started = true

@@ -36,6 +36,7 @@ public sealed partial class ModelObject
             mRootPart.SetPosition(mPosition);
             if (mCircleShadowOn) UpdateCircleShadowPosition();
         }
+        UpdateHeadLightPosition();
     }
 
     public void SetPositionByDistance(Vector3 delta) => SetPosition(mPosition + delta);

@@ -392,6 +392,7 @@ public sealed partial class ModelObject : IPoolable
         UpdateAttachedFx();
         UpdateSmoothDir();
         mAnimManager.Update();
+        StepBurn();
     }
 
     // ---- release --------------------------------------------------------------------------------
@@ -499,6 +500,7 @@ public sealed partial class ModelObject : IPoolable
             mCircleShadow = null;
             mCircleShadowTransform = null;
         }
+        ResetVisuals();
     }
 
     // ---- getters --------------------------------------------------------------------------------

@@ -224,7 +224,10 @@ public sealed class ModelObjectManager : Singleton<ModelObjectManager>
         if (mModelShaderBundle is null) return false;
         foreach (EngineObject asset in mModelShaderBundle.LoadAllAssets())
         {
-            if (asset is Shader shader) ShaderManager.Instance.AddShader(shader);
+            if (asset is not Shader shader) continue;
+            // Findable by name too: the model materials name their shaders when they load.
+            Shader.Register(shader);
+            ShaderManager.Instance.AddShader(shader);
         }
         mModelAuxTexBundle = OpenOptional(AuxTexBundle);
         return mModelAuxTexBundle is not null;

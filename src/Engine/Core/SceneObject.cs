@@ -247,7 +247,7 @@ public sealed class SceneObject : EngineObject
 
     // ---- finding ------------------------------------------------------------------------
 
-    /// <summary>The first active object with that exact name, roots in order, depth first; null when none.</summary>
+    /// <summary>The first active object with that exact name, roots in order, depth first; a name with "/" is a path ("/" first: from a root); null when none.</summary>
     public static SceneObject? Find(string? name) => string.IsNullOrEmpty(name) ? null : EngineLoop.Current.World.FindActive(name);
 
     /// <summary>The first active object carrying the tag (in the order objects got it), or null.</summary>

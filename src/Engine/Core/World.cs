@@ -118,12 +118,61 @@ internal sealed class World
 
     public SceneObject? FindActive(string name)
     {
+        if (name.Contains('/')) return FindActivePath(name);
         for (int i = 0; i < _roots.Count; i++)
         {
             Transform? t = _roots[i];
             if (t is null) continue;
             SceneObject? found = FindActiveBelow(t.SceneObject, name);
             if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A path "a/b/c": the first active object named c whose parent is named b and grandparent a
+    /// (a leading "/" makes a a root); empty parts match nothing.
+    /// </summary>
+    private SceneObject? FindActivePath(string path)
+    {
+        bool fromRoot = path.StartsWith('/');
+        string[] parts = (fromRoot ? path[1..] : path).Split('/');
+        foreach (string part in parts)
+        {
+            if (part.Length == 0) return null;
+        }
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            Transform? t = _roots[i];
+            if (t is null) continue;
+            SceneObject? found = fromRoot ? MatchPath(t.SceneObject, parts, 0) : FindPathBelow(t.SceneObject, parts);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindPathBelow(SceneObject so, string[] parts)
+    {
+        if (!so.ActiveInHierarchy) return null;
+        if (MatchPath(so, parts, 0) is { } found) return found;
+        List<Transform> children = so.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            found = FindPathBelow(children[i].SceneObject, parts);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The active object reached from <paramref name="so"/> (named parts[at]) down the rest of the parts.</summary>
+    private static SceneObject? MatchPath(SceneObject so, string[] parts, int at)
+    {
+        if (!so.ActiveInHierarchy || !string.Equals(so.Name, parts[at], StringComparison.Ordinal)) return null;
+        if (at == parts.Length - 1) return so;
+        List<Transform> children = so.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (MatchPath(children[i].SceneObject, parts, at + 1) is { } found) return found;
         }
         return null;
     }

@@ -182,6 +182,8 @@ public sealed class FrameRenderer : IFrameRenderer
             _backend.SetLighting(RenderSettings.Current);
             _ui.ClearRenderers();
             DrawRenderers(cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix);
+            Projector.DrawAll(_backend, cam);
+            Highlighter.DrawAll(_backend, cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix);
             Engine.Particles.ParticleSystemRenderer.DrawAll(_backend, cam);
             DrawCanvases(cam, pass.View * pass.Projection);
             // Immediate lines of the post-render step land on this camera's picture.

@@ -1,0 +1,43 @@
+// A projected light: the light disc "_ShadowTex" at the projector's view times the falloff
+// "_FalloffTex" along its depth, by "_intensity" and "_Color", added to the receivers. The
+// projector pass gives "_ProjectorClip": the drawn vertices to the projector's clip space.
+shader R9/ModelEffect/ProjectorLight
+queue 3000
+blend One One
+zwrite off
+keywords SKINNED
+property _ShadowTex texture black
+property _FalloffTex texture white
+property _intensity float 1
+property _Color color 1 1 1 1
+property _ProjectorClip matrix
+glsl
+uniform mat4 mvp;
+uniform mat4 _ProjectorClip;
+uniform sampler2D _ShadowTex;
+uniform sampler2D _FalloffTex;
+uniform float _intensity;
+uniform vec4 _Color;
+#ifdef VERTEX
+#include "SkinCommon.glsl"
+in vec3 vertexPosition;
+out vec4 projected;
+void main()
+{
+    vec4 p = vec4(SkinPosition(vertexPosition), 1.0);
+    projected = _ProjectorClip * p;
+    gl_Position = mvp * p;
+}
+#endif
+#ifdef FRAGMENT
+in vec4 projected;
+out vec4 finalColor;
+void main()
+{
+    vec3 ndc = projected.xyz / projected.w;
+    if (projected.w <= 0.0 || any(greaterThan(abs(ndc), vec3(1.0)))) discard;
+    vec4 disc = texture(_ShadowTex, ndc.xy * 0.5 + 0.5);
+    vec4 falloff = texture(_FalloffTex, vec2(ndc.z * 0.5 + 0.5, 0.5));
+    finalColor = vec4(disc.rgb * disc.a * falloff.a * _Color.rgb * _Color.a * _intensity, 1.0);
+}
+#endif
