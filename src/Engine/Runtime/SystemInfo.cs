@@ -29,6 +29,7 @@ public static class SystemInfo
 
     public static string GraphicsDeviceName { get; set; } = "Headless";
     public static string GraphicsDeviceVersion { get; set; } = "";
+    public static string GraphicsDeviceVendor { get; set; } = "";
     /// <summary>Graphics memory in MiB (0 when unknown).</summary>
     public static int GraphicsMemorySize { get; set; }
 
@@ -46,6 +47,7 @@ public static class SystemInfo
     {
         GraphicsDeviceName = "Headless";
         GraphicsDeviceVersion = "";
+        GraphicsDeviceVendor = "";
         GraphicsMemorySize = 0;
         SupportsImageEffects = SupportsRenderTextures = SupportsDepthTextures = SupportsStencil = SupportsInstancing = SupportsARGB32RenderTextures = true;
     }
