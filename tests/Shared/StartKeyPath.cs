@@ -9,7 +9,9 @@ internal static class StartKeyPath
     public static readonly string[] Expected =
     [
         "wubClientProxy host engine version 47132", "wubClientProxy_FirstInit_end", "wubClientProxy_Init_begin",
-        "wubClientProxy_Init_end", "First Time Enter Game. local_version[1] local_level[100]", "wubClientProxy_Reload_begin at Time: ",
+        "wubClientProxy_Init_end", "First Time Enter Game. local_version[1] local_level[100]",
+        "AllShaderLoadManagerEx mainAssetLoader.LoadAll Begin: ", "AllShaderLoadManagerEx mainAssetLoader.LoadAll End: ",
+        "wubClientProxy_Reload_begin at Time: ",
         "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
         "ZipLoader unzip_begin ", "ZipLoader unzip_begin ", "ZipLoader unzip_begin ",
         "UIResManager Preload Begin, Time: ", "UIResManager Preload End, Time: ",

@@ -21,8 +21,8 @@ namespace Client.Render;
 [LuaBind(Base = typeof(Singleton<ShaderManager>))]
 public sealed class ShaderManager : Singleton<ShaderManager>
 {
-    public const string DefaultShaderName = "R9/Default";
-    public const string BundleFolder = "shader/";
+    [LuaIgnore] public const string DefaultShaderName = "R9/Default";
+    [LuaIgnore] public const string BundleFolder = "shader/";
     private const string CannotFind = "cann't find {0} ! use defaultshader !";
     private const string NotSupported = "Shader is not supported on this graphic card !!! shader = {0}";
     private const string ModelMipmapBias = "_gModelMipmapBias";
@@ -35,22 +35,22 @@ public sealed class ShaderManager : Singleton<ShaderManager>
     public delegate void AllShaderFindComplete(EngineObject[] assets);
 
     // Static ids of the property names other subsystems set, taken once when the class is first used.
-    public static readonly int ColorId = Shader.PropertyToID("_Color");
-    public static readonly int MainTexId = Shader.PropertyToID("_MainTex");
-    public static readonly int AlphaTexId = Shader.PropertyToID("_AlphaTex");
-    public static readonly int AlphaTex2Id = Shader.PropertyToID("_AlphaTex2");
-    public static readonly int MaskTexId = Shader.PropertyToID("_MaskTex");
-    public static readonly int FlowTexId = Shader.PropertyToID("_FlowTex");
-    public static readonly int IntensityId = Shader.PropertyToID("_intensity");
-    public static readonly int GrayPercentId = Shader.PropertyToID("_GrayPercent");
-    public static readonly int CutoffId = Shader.PropertyToID("_Cutoff");
-    public static readonly int RimColorId = Shader.PropertyToID("_RimColor");
-    public static readonly int RimPowerId = Shader.PropertyToID("_RimPower");
-    public static readonly int NormalId = Shader.PropertyToID("_Normal");
-    public static readonly int UVStrengthId = Shader.PropertyToID("_UVStrength");
-    public static readonly int ColorIntensityId = Shader.PropertyToID("_ColorIntensity");
-    public static readonly int DissloveId = Shader.PropertyToID("_Disslove");
-    public static readonly int ZeroPosId = Shader.PropertyToID("_ZeroPos");
+    [LuaIgnore] public static readonly int ColorId = Shader.PropertyToID("_Color");
+    [LuaIgnore] public static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+    [LuaIgnore] public static readonly int AlphaTexId = Shader.PropertyToID("_AlphaTex");
+    [LuaIgnore] public static readonly int AlphaTex2Id = Shader.PropertyToID("_AlphaTex2");
+    [LuaIgnore] public static readonly int MaskTexId = Shader.PropertyToID("_MaskTex");
+    [LuaIgnore] public static readonly int FlowTexId = Shader.PropertyToID("_FlowTex");
+    [LuaIgnore] public static readonly int IntensityId = Shader.PropertyToID("_intensity");
+    [LuaIgnore] public static readonly int GrayPercentId = Shader.PropertyToID("_GrayPercent");
+    [LuaIgnore] public static readonly int CutoffId = Shader.PropertyToID("_Cutoff");
+    [LuaIgnore] public static readonly int RimColorId = Shader.PropertyToID("_RimColor");
+    [LuaIgnore] public static readonly int RimPowerId = Shader.PropertyToID("_RimPower");
+    [LuaIgnore] public static readonly int NormalId = Shader.PropertyToID("_Normal");
+    [LuaIgnore] public static readonly int UVStrengthId = Shader.PropertyToID("_UVStrength");
+    [LuaIgnore] public static readonly int ColorIntensityId = Shader.PropertyToID("_ColorIntensity");
+    [LuaIgnore] public static readonly int DissloveId = Shader.PropertyToID("_Disslove");
+    [LuaIgnore] public static readonly int ZeroPosId = Shader.PropertyToID("_ZeroPos");
 
     // Opaque or cutout shader name to its transparent variant.
     private static readonly (string Opaque, string Transparent)[] s_transparentVariants =
@@ -75,9 +75,11 @@ public sealed class ShaderManager : Singleton<ShaderManager>
     public Shader? SceneTexShader;
 
     /// <summary>Puts <see cref="FindShader(string?, bool)"/> into the plug-in layer's lookup hook.</summary>
+    [LuaIgnore]
     public void Init() => ShaderLookupHook.instance.mFindShader = FindShader;
 
     /// <summary>Queues the load of the shader bundle; its registration runs from the loader's queued callback in a later late update.</summary>
+    [LuaIgnore]
     public void LoadAll(string bundleName, ShaderFindComplete? callback)
     {
         VuskLog.Log("ShaderManager Load All");
@@ -120,6 +122,7 @@ public sealed class ShaderManager : Singleton<ShaderManager>
     /// "R9/Default" becoming the default, an unsupported one warned about and kept), a new
     /// transparent map, the complete flag, then the stored callback.
     /// </summary>
+    [LuaIgnore]
     public void OnAllShaderLoaded(EngineObject[]? assets)
     {
         if (HoldLoads)
@@ -147,6 +150,7 @@ public sealed class ShaderManager : Singleton<ShaderManager>
     }
 
     /// <summary>Registers a shader under its name, replacing one of that name; null or unnamed is ignored. Never the default, never the map.</summary>
+    [LuaIgnore]
     public void AddShader(Shader? shader)
     {
         if (shader is null || string.IsNullOrEmpty(shader.Name)) return;

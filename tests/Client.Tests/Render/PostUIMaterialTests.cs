@@ -140,7 +140,7 @@ public sealed class PostUIMaterialTests : IDisposable
         Assert.Equal(before + 2, Count("cann't find UI/LinearDodge ! use defaultshader !"));
 
         var fallback = ShaderFormat.Load(File.ReadAllText(Path.Combine(LoginViewFixture.GameFolder(), "shaders", "r9_default.shader")), "r9_default.shader");
-        ShaderManager.GetInstance().AddShader(fallback);
+        ShaderManager.GetInstance().OnAllShaderLoaded([fallback]);
         Image c = Img("c"), d = Img("d");
         With<PostUILinearDodgeMaterial>(c);
         With<PostUILinearDodgeMaterial>(d);
