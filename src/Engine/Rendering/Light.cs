@@ -21,8 +21,6 @@ public enum LightType
 /// </summary>
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> s_enabled = [];
-
     public LightType Type { get; set; } = LightType.Point;
     public Color Color { get; set; } = Color.white;
     public float Intensity { get; set; } = 1f;
@@ -31,11 +29,11 @@ public sealed class Light : Behaviour
     public float Range { get; set; } = 10f;
 
     /// <summary>Enabled lights on active objects, in the order they were enabled.</summary>
-    public static IReadOnlyList<Light> EnabledLights => s_enabled;
+    public static IReadOnlyList<Light> EnabledLights => Runtime.EngineLoop.Current.World.Lights;
 
-    protected internal override void OnEnable() => s_enabled.Add(this);
+    protected internal override void OnEnable() => SceneObject.World.Lights.Add(this);
 
-    protected internal override void OnDisable() => s_enabled.Remove(this);
+    protected internal override void OnDisable() => SceneObject.World.Lights.Remove(this);
 
     internal Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
 }
