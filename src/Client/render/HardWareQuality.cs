@@ -72,7 +72,7 @@ public static class HardWareQuality
         deviceModel = SystemInfo.DeviceModel;
         processorCount = SystemInfo.ProcessorCount;
         cpuCores = AndroidBridge.GetNumberOfCPUCores();
-        processorFreq = (double)(AndroidBridge.GetCPUMaxFreqKHz() * (1f / 1024f));
+        processorFreq = MHzOf(AndroidBridge.GetCPUMaxFreqKHz());
         graphicsDeviceName = SystemInfo.GraphicsDeviceName;
         graphicsDeviceVersion = SystemInfo.GraphicsDeviceVersion;
         systemMemorySize = SystemInfo.SystemMemorySize;
@@ -102,6 +102,10 @@ public static class HardWareQuality
             + string.Format(c, GraphicsLine, graphicsDeviceName, graphicsDeviceVersion, graphicsPixelFillrate) + "\n"
             + string.Format(c, MemoryLine, systemMemorySize, graphicsMemorySize);
     }
+
+    /// <summary>kHz divided by 1024 in single precision, kept as a double (shown as "MHz").</summary>
+    [LuaIgnore]
+    internal static double MHzOf(int kHz) => (double)(kHz * (1f / 1024f));
 
     private static string Freq() => processorFreq.ToString("F2", CultureInfo.InvariantCulture);
 
