@@ -112,6 +112,10 @@ public sealed class SmoothModule : Singleton<SmoothModule>
         }
     }
 
+    /// <summary>Frames of the last completed second.</summary>
+    [LuaIgnore]
+    internal int LastSecondFrames => mLastSecondFrames;
+
     /// <summary>The level a test wants without running the window.</summary>
     [LuaIgnore]
     internal int Level
