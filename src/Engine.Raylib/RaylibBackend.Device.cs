@@ -22,11 +22,17 @@ public sealed unsafe partial class RaylibBackend
 
     private void OpenDevice()
     {
+        // A loop made after the window resets the facts: they are written again then.
+        SystemInfo.DeviceFacts = ReadDeviceFacts;
         ReadDeviceFacts();
         Engine.Rendering.Shader.SupportProbe = ProbeSubShader;
     }
 
-    private static void CloseDevice() => Engine.Rendering.Shader.SupportProbe = null;
+    private static void CloseDevice()
+    {
+        SystemInfo.DeviceFacts = null;
+        Engine.Rendering.Shader.SupportProbe = null;
+    }
 
     private bool ProbeSubShader(Engine.Rendering.Shader shader, int subShader)
     {
