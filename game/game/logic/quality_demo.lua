@@ -5,11 +5,13 @@
 local QualityDemo = {}
 
 local NAMES = { [0] = "Low", [1] = "Medium", [2] = "High" }
--- Per tier: far clip, small and large scene objects' cull distances, shader LOD, pixel lights.
+-- Per tier: far clip; cull distances of the characters (monsters, NPCs, items), the effects and
+-- the small and large scene objects (0: the far clip); shader LOD; pixel lights. The ground is one
+-- mesh and is never culled by distance.
 local TIERS = {
-    [0] = { far = 45, small = 18, large = 30, lod = 150, lights = 0 },
-    [1] = { far = 80, small = 30, large = 55, lod = 300, lights = 2 },
-    [2] = { far = 160, small = 0, large = 0, lod = 300, lights = 4 },
+    [0] = { far = 50, characters = 40, effects = 25, small = 18, large = 30, lod = 150, lights = 0 },
+    [1] = { far = 90, characters = 60, effects = 40, small = 30, large = 55, lod = 300, lights = 2 },
+    [2] = { far = 160, characters = 0, effects = 0, small = 0, large = 0, lod = 300, lights = 4 },
 }
 local LINE_LAYER = 7
 
@@ -24,6 +26,13 @@ end
 local function record(tier)
     local info = QualityInfo.New()
     info.mCameraClipFar = tier.far
+    info.mTerrainLayerCullDistance = 0
+    info.mMonsterLayerCullDistance = tier.characters
+    info.mNPCLayerCullDistance = tier.characters
+    info.mObjectLayerClipDistance = tier.characters
+    info.mStaticEffectLayerCullDistance = tier.effects
+    info.mSceneAttachEffectDistance = tier.effects
+    info.mSceneFightingHideEffectCullDistance = tier.effects
     info.mSceneObjSmallLayerCullDistance = tier.small
     info.mSceneObjLargeLayerCullDistance = tier.large
     return info

@@ -66,7 +66,7 @@ public class HardWareQualityDemoTests : IDisposable
         _loop.Step();
         _f.Lua.DoString("QualityDemo.Update(0.02)");
         Assert.Equal(QualityLevel.Low, HardWareQuality.GetPlayerQualityLevel());
-        Assert.Equal((45f, 150, 0), (_camera.FarClipPlane, Shader.GlobalMaximumLOD, QualitySettings.PixelLightCount));
+        Assert.Equal((50f, 150, 0), (_camera.FarClipPlane, Shader.GlobalMaximumLOD, QualitySettings.PixelLightCount));
         Assert.Equal(18f, _camera.LayerCullDistances[Client.Host.CommonConst.SceneObjSmall]);
         _keys.Release(KeyCode.Alpha1);
 
@@ -75,7 +75,7 @@ public class HardWareQualityDemoTests : IDisposable
         _loop.Step();
         _f.Lua.DoString("QualityDemo.Update(0.02)");
         Assert.Equal(QualityLevel.Medium, HardWareQuality.GetPlayerQualityLevel());
-        Assert.Equal((80f, 300, 2), (_camera.FarClipPlane, Shader.GlobalMaximumLOD, QualitySettings.PixelLightCount));
-        Assert.Contains("[lua] quality tier Medium: far 80, shader LOD 300", _f.Log);
+        Assert.Equal((90f, 300, 2), (_camera.FarClipPlane, Shader.GlobalMaximumLOD, QualitySettings.PixelLightCount));
+        Assert.Contains("[lua] quality tier Medium: far 90, shader LOD 300", _f.Log);
     }
 }

@@ -25,8 +25,9 @@ public sealed class PostUIMaterialTests : IDisposable
         Forget<PostUIBlurMaterial>();
         Forget<PostUILinearDodgeMaterial>();
         Forget<PostUIFrostedGlassMaterial>();
-        foreach (string file in Directory.GetFiles(Path.Combine(LoginViewFixture.GameFolder(), "shaders"), "*.shader"))
-            ShaderManager.GetInstance().AddShader(ShaderFormat.Load(File.ReadAllText(file), file));
+        string shaders = Path.Combine(LoginViewFixture.GameFolder(), "shaders");
+        foreach (string file in Directory.GetFiles(shaders, "*.shader"))
+            ShaderManager.GetInstance().AddShader(ShaderFormat.Load(File.ReadAllText(file), file, n => File.Exists(Path.Combine(shaders, n)) ? File.ReadAllText(Path.Combine(shaders, n)) : null));
         _canvas = new SceneObject("canvas");
         _canvas.AddComponent<Canvas>();
     }
