@@ -199,6 +199,7 @@ internal sealed unsafe class VariantProgram : IDisposable
     {
         Id = id;
         Mvp = Uniform("mvp");
+        ModelMatrix = Uniform("modelMatrix");
         MainTexture = Uniform("_MainTex");
         ClipRect = Uniform("_ClipRect");
         UseClip = Uniform("_UseClip");
@@ -220,6 +221,9 @@ internal sealed unsafe class VariantProgram : IDisposable
 
     public uint Id { get; private set; }
     public int Mvp { get; }
+
+    /// <summary>Object to world space, for shaders that light in world space.</summary>
+    public int ModelMatrix { get; }
     public int MainTexture { get; }
     public int ClipRect { get; }
     public int UseClip { get; }

@@ -88,6 +88,7 @@ public sealed unsafe partial class RaylibBackend
         ApplyStencil(state.Stencil);
         Rlgl.EnableShader(program.Id);
         Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(localToWorld * _pass.View * _pass.Projection));
+        if (program.ModelMatrix >= 0) Rlgl.SetUniformMatrix(program.ModelMatrix, Matrix4x4.Transpose(localToWorld));
         if (weights is not null) SetBonePalette(program.BonePalette, draw.PaletteSpan);
         int off = 0, alphaOnly = texture.Format == TextureFormat.Alpha8 ? 1 : 0;
         Rlgl.SetUniform(program.UseClip, &off, UniformInt, 1);

@@ -88,6 +88,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         _open = true;
         _orphans.Open();
         GpuDevices.Opened();
+        OpenDevice();
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         ReadSize();
@@ -472,6 +473,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         foreach (GpuProgram? program in _programs.Values) program?.Dispose();
         _programs.Clear();
         _open = false;
+        CloseDevice();
         _orphans.Close();
         GpuDevices.Closed();
         Raylib_cs.Raylib.CloseWindow();

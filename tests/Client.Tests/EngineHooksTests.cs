@@ -48,7 +48,9 @@ public class UnloadPolicyTests
     public void RequestIsServedOnlyAfterTheDelayAndCollectsAfterTheUnloadFinishes()
     {
         using var f = new HostFixture();
-        f.Step(3);
+        // Past the start-up's own loads: the shader bundle's loader is unloaded once it idles.
+        f.StepUntilLuaStarted();
+        f.Step(5);
         var unload = new PendingUnload();
         Func<Engine.Tasks.AsyncOperation> original = wubClientProxy.StartAssetUnload;
         wubClientProxy.StartAssetUnload = () => unload;

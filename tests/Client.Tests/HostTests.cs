@@ -69,7 +69,9 @@ internal sealed class HostFixture : IDisposable
         {
             Step();
             if (LuaScriptMgr.GetInstance()?.HasUpdateHook == true && LuaCalls().Contains("start")) return;
-            if (UpdateMain.GetInstance(0) is { IsFinished: false } && UpdateMain.Instance.CurrentStateName is not null && clock.ElapsedMilliseconds < 5000)
+            // Frames while bundles still load on workers (the shader bundle before Lua starts) do not count either.
+            bool loading = Client.Assets.BatchManager.instance.LoadingCount > 0;
+            if (((UpdateMain.GetInstance(0) is { IsFinished: false } && UpdateMain.Instance.CurrentStateName is not null) || loading) && clock.ElapsedMilliseconds < 5000)
             {
                 Thread.Sleep(1);
                 i--;

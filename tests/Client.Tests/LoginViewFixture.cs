@@ -40,7 +40,7 @@ internal sealed class LoginViewFixture : IDisposable
         Fixture.Loop.InputSource = Mouse;
         // The view's material components find their shaders in the shader bundle.
         Client.Render.ShaderManager.DestroyInstance();
-        Client.Render.ShaderManager.GetInstance().LoadAll("shaderex", null);
+        Client.Render.ShaderManager.GetInstance().LoadAllNow("shaderex");
         UIResRequests.Current = UIResManager.Instance!;
         UIManager.Instance.Init();
         LuaScriptMgr.SetPathResolver(_ => "");

@@ -56,9 +56,10 @@ public class ScriptStartTests
         using var f = new HostFixture();
         ShaderManager.Instance.HoldLoads = true;
         f.StepUntilUpdateFinished();
-        f.Step(20);
+        f.Step(120);
         Assert.False(f.Mgr.HasUpdateHook);
-        Assert.True(Lines(f.Roots.LogText, "Shader not load complete yet, can't start lua!!!") >= 8);
+        // Once a second at most: 2.4 s of waiting write the line three times.
+        Assert.Equal(3, Lines(f.Roots.LogText, "Shader not load complete yet, can't start lua!!!"));
         Assert.Equal(["game_load_start|"], Events());
 
         ShaderManager.Instance.CompleteLoad();

@@ -55,6 +55,8 @@ internal static class TestGame
             ["scripts/reload.lua"] = ReloadLua,
             ["packaged/platform/platform.lua"] = PlatformConfig,
             ["packaged/scriptspak/engineconfig.lua"] = EngineConfig,
+            // Lua starts once the shader bundle is registered.
+            ["shaders/r9_default.shader"] = "shader R9/Default\nglsl\n",
         };
         foreach ((string path, string? text) in changes) files[path] = text;
         return files;

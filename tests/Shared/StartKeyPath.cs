@@ -19,15 +19,25 @@ internal static class StartKeyPath
         "login answered, account desktop_", "wubClientProxy_OnQuitGame_begin", "wubClientProxy_OnQuitGame_end",
     ];
 
-    /// <summary>Fails unless the log's keypath lines are the expected ones, in order.</summary>
+    // The shader bundle's two lines come when its load ends on a worker: after the start-up step, before Lua starts.
+    private const string ShaderBegin = "AllShaderLoadManagerEx mainAssetLoader.LoadAll Begin: ";
+    private const string ShaderEnd = "AllShaderLoadManagerEx mainAssetLoader.LoadAll End: ";
+
+    /// <summary>Fails unless the log's keypath lines are the expected ones, in order, with the shader bundle's lines once between the start-up step and the Lua start.</summary>
     public static void AssertIn(IEnumerable<string> logLines)
     {
-        string[] keyPath = logLines
+        string[] all = logLines
             .Where(l => l.Contains(Tag, StringComparison.Ordinal))
             .Select(l => l[(l.IndexOf(Tag, StringComparison.Ordinal) + Tag.Length)..])
             .ToArray();
-        Assert.True(Expected.Length == keyPath.Length && Expected.Zip(keyPath).All(p => p.Second.StartsWith(p.First, StringComparison.Ordinal)),
-            "keypath lines:\n" + string.Join("\n", keyPath));
+        string[] keyPath = all.Where(l => !l.StartsWith(ShaderBegin, StringComparison.Ordinal) && !l.StartsWith(ShaderEnd, StringComparison.Ordinal)).ToArray();
+        string text = "keypath lines:\n" + string.Join("\n", all);
+        Assert.True(Expected.Length == keyPath.Length && Expected.Zip(keyPath).All(p => p.Second.StartsWith(p.First, StringComparison.Ordinal)), text);
+        int init = Array.FindIndex(all, l => l.StartsWith("wubClientProxy_Init_end", StringComparison.Ordinal));
+        int begin = Array.FindIndex(all, l => l.StartsWith(ShaderBegin, StringComparison.Ordinal));
+        int end = Array.FindIndex(all, l => l.StartsWith(ShaderEnd, StringComparison.Ordinal));
+        int lua = Array.FindIndex(all, l => l.StartsWith("wubClientProxy startLua", StringComparison.Ordinal));
+        Assert.True(all.Count(l => l.StartsWith(ShaderBegin, StringComparison.Ordinal)) == 1 && init < begin && begin + 1 == end && end < lua, text);
     }
 
     /// <summary>

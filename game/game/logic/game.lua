@@ -10,6 +10,7 @@ local AssetsDemo = require("logic.assets_demo")
 local HudDemo = require("logic.hud_demo")
 local ModelsDemo = require("logic.models_demo")
 local ModelVisualsDemo = require("logic.model_visuals_demo")
+local QualityDemo = require("logic.quality_demo")
 
 local LoginView = require("logic.login_view")
 local ChatView = require("logic.chat_view")
@@ -40,6 +41,7 @@ function Game.Update(delta)
     HudDemo.Update(delta)
     ModelsDemo.Update(delta)
     ModelVisualsDemo.Update(delta)
+    QualityDemo.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

@@ -8,6 +8,7 @@ using Client.Net;
 using Client.Platform;
 using Client.Render;
 using Client.Scripting;
+using Client.UI.Framework;
 using Client.Update;
 using Client.World;
 using Engine.Runtime;
@@ -36,6 +37,11 @@ public sealed partial class wubClientProxy
     private const string OpenDebugModuleGlobal = "OPEN_DEBUG_MODULE";
     private const string OpenJudgeFunctionExistGlobal = "OPEN_JUDGE_FUNCTION_EXIST";
     private const string ShaderWaitText = "Shader not load complete yet, can't start lua!!!";
+    public const string ShaderWaitLimitKey = "shader_wait_limit_seconds";
+    private const int DefaultShaderWaitLimit = 30;
+    private const string ShaderWaitLimitText = "Shaders were not registered within {0} s; Lua starts when they are";
+    private const string ShaderFailedTipKey = "loading_shader_failed";
+    private const string ShaderFailedTip = "着色器加载失败，请检查资源后重启游戏";
 
     /// <summary>Raised on the main thread once Lua "start" has run and the per-frame hooks are set.</summary>
     public static event Action? LuaStarted;
@@ -123,12 +129,32 @@ public sealed partial class wubClientProxy
         LuaStarted?.Invoke();
     }
 
-    /// <summary>The shader-wait task, not yet started: each frame until every shader is loaded, then the Lua start.</summary>
+    /// <summary>
+    /// The shader-wait task, not yet started: each frame until the shader bundle is registered,
+    /// then the Lua start. The wait line is written once a second at most; past the limit (the
+    /// setting "shader_wait_limit_seconds", 30 s) one error line and the loading panel say the
+    /// shaders could not load, the line comes once a minute, and a late registration still starts Lua.
+    /// </summary>
     public static IEnumerator StartLuaAfterShaderComplete()
     {
+        float begin = Time.RealtimeSinceStartup;
+        float limit = ClientSettings.GetInt(ShaderWaitLimitKey, DefaultShaderWaitLimit);
+        float lastLine = float.NegativeInfinity;
+        bool overLimit = false;
         while (!ShaderManager.Instance.CheckAllShaderLoadComplete())
         {
-            VuskLog.Log(ShaderWaitText);
+            float now = Time.RealtimeSinceStartup;
+            if (!overLimit && now - begin >= limit)
+            {
+                overLimit = true;
+                VuskLog.LogError(ShaderWaitLimitText, limit);
+                UILoadPanel.Instance.ShowTips(UILoadPanel.Instance.LoadingText(ShaderFailedTipKey, ShaderFailedTip));
+            }
+            if (now - lastLine >= (overLimit ? 60f : 1f))
+            {
+                VuskLog.Log(ShaderWaitText);
+                lastLine = now;
+            }
             yield return null;
         }
         VuskLog.Log("[keypath] wubClientProxy startLua");

@@ -39,6 +39,9 @@ internal sealed class World
     /// <summary>Cameras enabled on active objects, in the order they were enabled.</summary>
     public List<Camera> Cameras { get; } = [];
 
+    /// <summary>Lights enabled on active objects, in the order they were enabled.</summary>
+    public List<Light> Lights { get; } = [];
+
     /// <summary>Mesh and skinned-mesh renderers enabled on active objects, in the order they were enabled.</summary>
     public List<Renderer> Renderers { get; } = [];
 

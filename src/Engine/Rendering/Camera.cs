@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 /// Draws the renderers of its culling mask into its viewport. Cameras render in depth order,
 /// lowest first; the main camera is the first enabled camera tagged "MainCamera".
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     public float Depth { get; set; }
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;

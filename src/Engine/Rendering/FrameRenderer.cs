@@ -179,7 +179,7 @@ public sealed class FrameRenderer : IFrameRenderer
         _backend.BeginCamera(pass);
         try
         {
-            _backend.SetLighting(RenderSettings.Current);
+            _backend.SetLighting(SceneLights.Publish(cam));
             _ui.ClearRenderers();
             DrawRenderers(cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix);
             Projector.DrawAll(_backend, cam);
@@ -260,8 +260,10 @@ public sealed class FrameRenderer : IFrameRenderer
     {
         int mask = cam.CullingMask;
         Shader? replacement = cam.ReplacementShader.IsAlive() ? cam.ReplacementShader : null;
-        // Our shaders carry no tags yet: a tagged replacement matches no renderer.
-        if (replacement is not null && cam.ReplacementTag.Length > 0) return;
+        // A tagged replacement draws only renderers whose shader has the replacement's value of that tag.
+        string tagKey = replacement is not null ? cam.ReplacementTag : "";
+        string tagValue = tagKey.Length > 0 ? replacement!.GetTag(tagKey) : "";
+        if (tagKey.Length > 0 && tagValue.Length == 0) return;
         // A perspective camera sorts by queue and distance; an orthographic one (the UI's) keeps the renderers' order.
         bool sorted = !cam.Orthographic;
         Vector3 eye = cam.Transform.Position;
@@ -272,6 +274,7 @@ public sealed class FrameRenderer : IFrameRenderer
         {
             if (!renderer.IsAlive() || !renderer.IsActiveAndEnabled) continue;
             if ((mask & (1 << (renderer.SceneObject.Layer & 31))) == 0) continue;
+            if (tagKey.Length > 0 && !(renderer.DrawnMaterial(0) is { } tagged && tagged.Shader.IsAlive() && tagged.Shader.GetTag(tagKey) == tagValue)) continue;
             Mesh? mesh;
             Matrix4x4 model;
             Vector3 center;
@@ -285,12 +288,13 @@ public sealed class FrameRenderer : IFrameRenderer
                 Matrix4x4 boundsSpace = skinned.BoundsSpace.LocalToWorldMatrix;
                 Bounds local = skinned.LocalBounds;
                 if (!Visibility.InFrustum(local, boundsSpace, viewProjection)) continue;
+                center = Vector3.Transform(local.center, boundsSpace);
+                if (cam.IsCulledByDistance(renderer.SceneObject.Layer, center)) continue;
                 renderer.SeenFrame = frame;
                 skinned.EnsurePalette();
                 palette = skinned.PaletteArray;
                 bones = skinned.BoneCount;
                 model = Matrix4x4.Identity;
-                center = Vector3.Transform(local.center, boundsSpace);
                 if (replacement is not null)
                 {
                     for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -303,6 +307,8 @@ public sealed class FrameRenderer : IFrameRenderer
                 mesh = ((MeshRenderer)renderer).DrawnMesh;
                 if (mesh is null) continue;
                 model = renderer.Transform.LocalToWorldMatrix;
+                center = Vector3.Transform(mesh.Bounds.center, model);
+                if (cam.IsCulledByDistance(renderer.SceneObject.Layer, center)) continue;
                 // Drawing is not culled; what lies in the view counts as visible.
                 if (Visibility.InFrustum(mesh, model, viewProjection)) renderer.SeenFrame = frame;
                 if (replacement is not null)
@@ -311,12 +317,13 @@ public sealed class FrameRenderer : IFrameRenderer
                     for (int s = 0; s < mesh.SubMeshCount; s++) _backend.DrawMesh(mesh, s, model, replacement, replacement.Color, null);
                     continue;
                 }
-                center = Vector3.Transform(mesh.Bounds.center, model);
             }
             float distance = sorted ? Vector3.DistanceSquared(eye, center) : 0f;
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 Material? material = renderer.DrawnMaterial(s);
+                // A shader of our format with no sub-shader within the LOD limits draws nothing.
+                if (material is not null && material.Shader.IsAlive() && material.Shader.Description is not null && material.Shader.ActiveSubShader < 0) continue;
                 var draw = new PendingDraw(renderer, mesh, s, material, model, material?.RenderQueue ?? 2000, distance, _opaque.Count + _transparent.Count, palette, bones);
                 if (draw.Queue > RendererDraw.TransparentQueue) _transparent.Add(draw);
                 else if (sorted) _opaque.Add(draw);

@@ -94,7 +94,7 @@ public static class GL
 }
 
 /// <summary>Quality settings the backend applies each frame.</summary>
-public static class QualitySettings
+public static partial class QualitySettings
 {
     /// <summary>0: no vertical sync; 1: wait for every vertical blank.</summary>
     public static int VSyncCount { get; set; }

@@ -80,12 +80,57 @@ public sealed class Material : EngineObject
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
-    /// <summary>The shader's variant of the keywords enabled now.</summary>
-    public ShaderVariant? Variant => _shader.Description is null ? null : _variant ??= _shader.GetVariant(_keywords);
+    /// <summary>The shader's variant of the keywords enabled now (the material's and the global ones) in the sub-shader drawn now.</summary>
+    public ShaderVariant? Variant
+    {
+        get
+        {
+            if (_shader.Description is null) return null;
+            if (_stateVersion != Shader.StateVersion) ForgetVariants();
+            return _variant ??= _shader.GetVariant(DrawnKeywords());
+        }
+    }
 
-    // Found again only after a keyword or shader change: records ask every frame.
+    // Found again only after a keyword, shader, LOD or global keyword change: records ask every frame.
     private ShaderVariant? _variant;
     private ShaderVariant?[]? _passVariants;
+    private int _stateVersion = Shader.StateVersion;
+    private HashSet<string>? _drawnKeywords;
+
+    private IReadOnlyCollection<string> DrawnKeywords()
+    {
+        _stateVersion = Shader.StateVersion;
+        if (Shader.GlobalKeywords.Count == 0) return _keywords;
+        _drawnKeywords ??= new HashSet<string>(StringComparer.Ordinal);
+        _drawnKeywords.Clear();
+        _drawnKeywords.UnionWith(_keywords);
+        _drawnKeywords.UnionWith(Shader.GlobalKeywords);
+        return _drawnKeywords;
+    }
+
+    internal bool TryGetOwnFloat(int id, out float value) => _floats.TryGetValue(id, out value);
+
+    internal bool TryGetOwnVector(int id, out Vector4 value)
+    {
+        if (id == ColorId)
+        {
+            value = new Vector4(Color.r, Color.g, Color.b, Color.a);
+            return true;
+        }
+        return _vectors.TryGetValue(id, out value);
+    }
+
+    internal bool TryGetOwnTexture(int id, out Texture2D? value)
+    {
+        if (id == MainTexId)
+        {
+            value = MainTexture;
+            return MainTexture is not null;
+        }
+        return _textures.TryGetValue(id, out value);
+    }
+
+    internal bool HasOwnMatrixOrArray(int id) => _more.Contains(id);
 
     private void ForgetVariants()
     {
@@ -220,7 +265,8 @@ public sealed class Material : EngineObject
     {
         if (pass == 0) return Variant;
         if (_shader.Description is null || pass < 0 || pass >= _shader.PassCount) return null;
+        if (_stateVersion != Shader.StateVersion) ForgetVariants();
         _passVariants ??= new ShaderVariant?[_shader.PassCount];
-        return _passVariants[pass] ??= _shader.GetVariant(_keywords, pass);
+        return _passVariants[pass] ??= _shader.GetVariant(DrawnKeywords(), pass);
     }
 }

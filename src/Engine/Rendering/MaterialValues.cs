@@ -7,34 +7,45 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The value a draw binds for a declared property: the renderer's own value (its property
-/// block) when it has one, else the material's, else the shader's default. Devices bind what
-/// these give, so every device agrees on what a draw carries.
+/// block) when it has one, else the material's, else the global value of that name, else the
+/// shader's default. Devices bind what these give, so every device agrees on what a draw carries.
 /// </summary>
 public static class MaterialValues
 {
     public static float Float(ShaderProperty p, Material material, MaterialPropertyBlock? block) =>
-        block is not null && block.TryGetFloat(p.Id, out float own) ? own : material.GetFloat(p.Id);
+        block is not null && block.TryGetFloat(p.Id, out float own) ? own
+        : material.TryGetOwnFloat(p.Id, out float mine) ? mine
+        : Shader.TryGetGlobalFloat(p.Id, out float global) ? global
+        : material.GetFloat(p.Id);
 
     public static Vector4 Vector(ShaderProperty p, Material material, MaterialPropertyBlock? block) =>
-        block is not null && block.TryGetVector(p.Id, out Vector4 own) ? own : material.GetVector(p.Id);
+        block is not null && block.TryGetVector(p.Id, out Vector4 own) ? own
+        : material.TryGetOwnVector(p.Id, out Vector4 mine) ? mine
+        : Shader.TryGetGlobalVector(p.Id, out Vector4 global) ? global
+        : material.GetVector(p.Id);
 
     public static Texture2D? Texture(ShaderProperty p, Material material, MaterialPropertyBlock? block) =>
-        block is not null && block.TryGetTexture(p.Id, out Texture2D? own) ? own : material.GetTexture(p.Id);
+        block is not null && block.TryGetTexture(p.Id, out Texture2D? own) ? own
+        : material.TryGetOwnTexture(p.Id, out Texture2D? mine) ? mine
+        : Shader.TryGetGlobalTexture(p.Id, out Texture2D? global) ? global
+        : null;
 
     public static Matrix4x4 Matrix(ShaderProperty p, Material material, MaterialPropertyBlock? block) =>
-        block is not null && block.TryGetMatrix(p.Id, out Matrix4x4 own) ? own : material.GetMatrix(p.Id);
+        block is not null && block.TryGetMatrix(p.Id, out Matrix4x4 own) ? own
+        : !material.HasOwnMatrixOrArray(p.Id) && Shader.TryGetGlobalMatrix(p.Id, out Matrix4x4 global) ? global
+        : material.GetMatrix(p.Id);
 
     /// <summary>Fills <paramref name="into"/> from the array set (longer ones are cut, shorter ones padded with zeros).</summary>
     public static void FloatArray(ShaderProperty p, Material material, MaterialPropertyBlock? block, Span<float> into)
     {
-        float[]? values = block?.FloatArrayOrNull(p.Id) ?? material.FloatArrayOrNull(p.Id);
+        float[]? values = block?.FloatArrayOrNull(p.Id) ?? material.FloatArrayOrNull(p.Id) ?? Shader.GlobalFloatArrayOrNull(p.Id);
         into.Clear();
         if (values is not null) values.AsSpan(0, System.Math.Min(values.Length, into.Length)).CopyTo(into);
     }
 
     public static void VectorArray(ShaderProperty p, Material material, MaterialPropertyBlock? block, Span<Vector4> into)
     {
-        Vector4[]? values = block?.VectorArrayOrNull(p.Id) ?? material.VectorArrayOrNull(p.Id);
+        Vector4[]? values = block?.VectorArrayOrNull(p.Id) ?? material.VectorArrayOrNull(p.Id) ?? Shader.GlobalVectorArrayOrNull(p.Id);
         into.Clear();
         if (values is not null) values.AsSpan(0, System.Math.Min(values.Length, into.Length)).CopyTo(into);
     }

@@ -82,7 +82,7 @@ public sealed record ShaderPass(int Index, string Name, RenderState State);
 /// compiled by a GPU backend, on first use; headless, a shader is its description. A null
 /// fragment source means the built-in lit program; a null vertex source the built-in transform.
 /// </summary>
-public sealed class Shader : EngineObject, IRuntimeMemory
+public sealed partial class Shader : EngineObject, IRuntimeMemory
 {
     public const string StandardName = "Standard";
     public const string ColoredLinesName = "Hidden/Internal-Colored";
@@ -152,25 +152,39 @@ public sealed class Shader : EngineObject, IRuntimeMemory
     /// <summary>The variant of the declared keywords that <paramref name="enabled"/> holds (others are ignored), for pass 0.</summary>
     public ShaderVariant GetVariant(IReadOnlyCollection<string> enabled) => GetVariant(enabled, 0);
 
-    /// <summary>The variant of the declared keywords that <paramref name="enabled"/> holds, compiled for one pass.</summary>
+    /// <summary>
+    /// The variant of the declared keywords that <paramref name="enabled"/> holds, compiled for one
+    /// pass of the sub-shader the LOD limits pick (the last one when none fits).
+    /// </summary>
     public ShaderVariant GetVariant(IReadOnlyCollection<string> enabled, int pass)
+    {
+        int active = ActiveSubShader;
+        return GetVariant(enabled, pass, active >= 0 ? active : SubShaders.Count - 1);
+    }
+
+    /// <summary>The variant of the declared keywords that <paramref name="enabled"/> holds, for one pass of one sub-shader.</summary>
+    public ShaderVariant GetVariant(IReadOnlyCollection<string> enabled, int pass, int subShader)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(pass);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(pass, Passes.Count);
+        ArgumentOutOfRangeException.ThrowIfNegative(subShader);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(subShader, SubShaders.Count);
         _scratch.Clear();
         foreach (string k in Keywords)
         {
             if (enabled.Contains(k)) _scratch.Add(k);
         }
         string name = string.Join(' ', _scratch);
-        // Pass 0 keeps the plain keyword key: it is the variant most callers ask for.
-        string key = pass == 0 ? name : $"{pass.ToString(System.Globalization.CultureInfo.InvariantCulture)}|{name}";
+        // Pass 0 of the first sub-shader keeps the plain keyword key: it is the variant most callers ask for.
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        string key = pass == 0 && subShader == 0 ? name : $"{subShader.ToString(c)}/{pass.ToString(c)}|{name}";
         if (_variants.TryGetValue(key, out ShaderVariant? v)) return v;
         string[] keywords = _scratch.ToArray();
         string body = Description?.Body ?? "";
+        int lod = SubShaders[subShader].Lod;
         v = Description is null
             ? new ShaderVariant(this, name, keywords, VertexSource, FragmentSource, pass)
-            : new ShaderVariant(this, name, keywords, ShaderFormat.StageSource(body, ShaderFormat.VertexDefine, keywords, pass), ShaderFormat.StageSource(body, ShaderFormat.FragmentDefine, keywords, pass), pass);
+            : new ShaderVariant(this, name, keywords, ShaderFormat.StageSource(body, ShaderFormat.VertexDefine, keywords, pass, lod), ShaderFormat.StageSource(body, ShaderFormat.FragmentDefine, keywords, pass, lod), pass, subShader);
         _variants.Add(key, v);
         return v;
     }
@@ -178,19 +192,18 @@ public sealed class Shader : EngineObject, IRuntimeMemory
     /// <summary>The variants asked for so far.</summary>
     public IReadOnlyCollection<ShaderVariant> Variants => _variants.Values;
 
-    private bool _supported = true;
-
     /// <summary>
-    /// Called by a GPU backend when a variant did not compile: logged once, and the shader is no
-    /// longer supported (no new material is made of it).
+    /// Called by a GPU backend when a variant did not compile: its sub-shader is skipped from then
+    /// on (logged once), and the shader is no longer supported (no new material is made of it)
+    /// once no sub-shader is left.
     /// </summary>
     public void ReportCompileFailure(ShaderVariant variant, string detail)
     {
         ArgumentNullException.ThrowIfNull(variant);
         variant.Failed = true;
-        if (!_supported) return;
-        _supported = false;
-        Engine.Runtime.Application.ReportLog($"Shader '{Name}' variant [{variant.Name}] did not compile; the shader is unsupported: {detail}", "", Engine.Runtime.LogType.Error);
+        if (!MarkSubShaderFailed(variant.SubShader)) return;
+        string what = IsSupported ? $"its sub-shader of LOD {SubShaders[variant.SubShader].Lod.ToString(System.Globalization.CultureInfo.InvariantCulture)} is skipped" : "the shader is unsupported";
+        Engine.Runtime.Application.ReportLog($"Shader '{Name}' variant [{variant.Name}] did not compile; {what}: {detail}", "", Engine.Runtime.LogType.Error);
     }
 
     private static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
@@ -226,8 +239,6 @@ public sealed class Shader : EngineObject, IRuntimeMemory
     /// <summary>The backend's compiled program; released with the shader.</summary>
     public IDisposable? GpuHandle { get; set; }
 
-    /// <summary>False once a variant failed to compile on the device.</summary>
-    public bool IsSupported => _supported;
 
     /// <summary>A registered shader by name, or null.</summary>
     public static Shader? Find(string? name)
@@ -282,9 +293,12 @@ public enum ShaderProgram
 }
 
 /// <summary>One keyword set of a shader: the sources it compiles to and, on a GPU, its program.</summary>
-public sealed class ShaderVariant(Shader shader, string name, string[] keywords, string? vertexSource, string? fragmentSource, int pass = 0)
+public sealed class ShaderVariant(Shader shader, string name, string[] keywords, string? vertexSource, string? fragmentSource, int pass = 0, int subShader = 0)
 {
     public Shader Shader { get; } = shader;
+
+    /// <summary>The index of the sub-shader the sources are compiled for.</summary>
+    public int SubShader { get; } = subShader;
 
     /// <summary>The pass the sources are compiled for (the "PASS" define).</summary>
     public int Pass { get; } = pass;
@@ -303,5 +317,5 @@ public sealed class ShaderVariant(Shader shader, string name, string[] keywords,
 
     public bool Failed { get; internal set; }
 
-    public override string ToString() => Pass == 0 ? $"{Shader.Name} [{Name}]" : $"{Shader.Name} [{Name}] pass {Pass}";
+    public override string ToString() => (Pass == 0 ? $"{Shader.Name} [{Name}]" : $"{Shader.Name} [{Name}] pass {Pass}") + (SubShader == 0 ? "" : $" sub-shader {SubShader}");
 }

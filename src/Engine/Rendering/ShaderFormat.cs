@@ -47,7 +47,16 @@ public sealed record ShaderDescription(
 {
     /// <summary>The passes in draw order; a text without "pass" lines has one, of <see cref="State"/>.</summary>
     public IReadOnlyList<ShaderPass> Passes { get; init; } = [new ShaderPass(0, "", State)];
+
+    /// <summary>The sub-shaders in the order they are tried; a text without "subshader" lines has one of LOD 0.</summary>
+    public IReadOnlyList<SubShaderInfo> SubShaders { get; init; } = [new SubShaderInfo(0, 0)];
+
+    /// <summary>The shader's tags (key to value), as "tag" lines give them.</summary>
+    public IReadOnlyDictionary<string, string> Tags { get; init; } = new Dictionary<string, string>(StringComparer.Ordinal);
 }
+
+/// <summary>One sub-shader: its place in the order and its LOD (the body sees it as "SUBSHADER_LOD").</summary>
+public sealed record SubShaderInfo(int Index, int Lod);
 
 /// <summary>
 /// Our shader text: a header of one directive a line, then the line "glsl" and one GLSL 330
@@ -69,12 +78,15 @@ public sealed record ShaderDescription(
 /// property _Palette vectorarray 4
 /// stencil ref 1 comp equal pass keep fail keep zfail keep readmask 255 writemask 255   (or: stencil off)
 /// pass [name]
+/// subshader 300                          (one per sub-shader, the first to try first)
+/// tag RenderType Opaque
 /// </code>
 /// "//" starts a comment line in the header. State lines (blend, zwrite, ztest, cull, stencil)
 /// before the first "pass" line are shared; each "pass" line starts a pass from the shared state,
 /// and the state lines after it are that pass's own. Without "pass" lines there is one pass. The
-/// body is compiled once per pass with "PASS" defined to the pass index. The body may "#include"
-/// shared files by name.
+/// body is compiled once per pass with "PASS" defined to the pass index, and once per sub-shader
+/// with "SUBSHADER_LOD" defined to its LOD: the first sub-shader whose LOD is within the shader's
+/// and the global limit draws. The body may "#include" shared files by name.
 /// </summary>
 public static class ShaderFormat
 {
@@ -85,6 +97,7 @@ public static class ShaderFormat
     public const string VertexDefine = "VERTEX";
     public const string FragmentDefine = "FRAGMENT";
     public const string PassDefine = "PASS";
+    public const string LodDefine = "SUBSHADER_LOD";
 
     /// <summary>The most elements an array property may declare.</summary>
     public const int MaxArraySize = 1024;
@@ -145,6 +158,8 @@ public static class ShaderFormat
         var passes = new List<(string Name, RenderState State)>();
         var keywords = new List<string>();
         var properties = new List<ShaderProperty>();
+        var subShaders = new List<SubShaderInfo>();
+        var tags = new Dictionary<string, string>(StringComparer.Ordinal);
         string? grab = null;
         int bodyStart = -1;
         for (int i = 0; i < lines.Length; i++)
@@ -207,6 +222,15 @@ public static class ShaderFormat
                     if (words.Length == 1 && passes.Any(q => q.Name == words[0])) throw Bad($"the pass \"{words[0]}\" is declared twice");
                     passes.Add((words.Length == 1 ? words[0] : "", shared));
                     continue;
+                case "subshader":
+                    if (words.Length != 1 || !int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int lod))
+                        throw Bad("\"subshader\" needs one whole number 0 or more, its LOD");
+                    subShaders.Add(new SubShaderInfo(subShaders.Count, lod));
+                    break;
+                case "tag":
+                    if (words.Length != 2 || !IsIdentifier(words[0])) throw Bad("\"tag\" needs a name and a value");
+                    if (!tags.TryAdd(words[0], words[1])) throw Bad($"the tag \"{words[0]}\" is given twice");
+                    break;
                 case "keywords":
                     if (words.Length == 0) throw Bad("\"keywords\" needs at least one keyword");
                     foreach (string k in words)
@@ -241,7 +265,8 @@ public static class ShaderFormat
         if (passes.Count == 0) passes.Add(("", shared));
         var list = new ShaderPass[passes.Count];
         for (int i = 0; i < list.Length; i++) list[i] = new ShaderPass(i, passes[i].Name, passes[i].State);
-        return new ShaderDescription(name, properties, queue, list[0].State, keywords, grab, body.ToString(), file) { Passes = list };
+        if (subShaders.Count == 0) subShaders.Add(new SubShaderInfo(0, 0));
+        return new ShaderDescription(name, properties, queue, list[0].State, keywords, grab, body.ToString(), file) { Passes = list, SubShaders = subShaders, Tags = tags };
     }
 
     /// <summary>Bundle entries of our shader text: parsed where the bundle is read, a broken header reported as an unreadable asset.</summary>
@@ -285,11 +310,12 @@ public static class ShaderFormat
     }
 
     /// <summary>The source of one stage of one variant: version, stage, keyword and pass defines, then the body.</summary>
-    public static string StageSource(string body, string stageDefine, IReadOnlyList<string> keywords, int pass = 0)
+    public static string StageSource(string body, string stageDefine, IReadOnlyList<string> keywords, int pass = 0, int lod = 0)
     {
         var sb = new StringBuilder("#version 330\n#define ").Append(stageDefine).Append('\n');
         foreach (string k in keywords) sb.Append("#define ").Append(k).Append('\n');
         sb.Append("#define ").Append(PassDefine).Append(' ').Append(pass.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append("#define ").Append(LodDefine).Append(' ').Append(lod.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("#line 1\n").Append(body);
         return sb.ToString();
     }

@@ -65,6 +65,8 @@ public sealed class EngineLoop
         Screen.Reset();
         PlayerPrefs.Reset();
         SystemInfo.Reset();
+        Engine.Rendering.Shader.ResetGlobals();
+        Engine.Rendering.QualitySettings.ResetLevels();
         Engine.UI.CanvasUpdateRegistry.Reset();
     }
 

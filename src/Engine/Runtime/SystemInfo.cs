@@ -29,6 +29,7 @@ public static class SystemInfo
 
     public static string GraphicsDeviceName { get; set; } = "Headless";
     public static string GraphicsDeviceVersion { get; set; } = "";
+    public static string GraphicsDeviceVendor { get; set; } = "";
     /// <summary>Graphics memory in MiB (0 when unknown).</summary>
     public static int GraphicsMemorySize { get; set; }
 
@@ -42,12 +43,17 @@ public static class SystemInfo
     public static bool SupportsRenderTextureFormat(Engine.Rendering.RenderTextureFormat format) =>
         format != Engine.Rendering.RenderTextureFormat.ARGB32 || SupportsARGB32RenderTextures;
 
+    /// <summary>Set by an open GPU device: writes what the device says of itself (again after every reset).</summary>
+    public static Action? DeviceFacts { get; set; }
+
     internal static void Reset()
     {
         GraphicsDeviceName = "Headless";
         GraphicsDeviceVersion = "";
+        GraphicsDeviceVendor = "";
         GraphicsMemorySize = 0;
         SupportsImageEffects = SupportsRenderTextures = SupportsDepthTextures = SupportsStencil = SupportsInstancing = SupportsARGB32RenderTextures = true;
+        DeviceFacts?.Invoke();
     }
 
     /// <summary>MemTotal of a meminfo file in MiB; the runtime's view of available memory when it cannot be read.</summary>

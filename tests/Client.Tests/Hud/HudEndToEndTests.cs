@@ -36,7 +36,7 @@ public sealed class HudEndToEndTests : IDisposable
         UIRealTime.Now = () => _now;
         _backend.Open(1280, 720, "t");
         _bundles.Loop.Renderer = new FrameRenderer(_backend);
-        ShaderManager.Instance.LoadAll("shaderex", null);
+        ShaderManager.Instance.LoadAllNow("shaderex");
         UIManager.Instance.Init();
 
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };

@@ -25,8 +25,9 @@ public sealed class PostUIMaterialTests : IDisposable
         Forget<PostUIBlurMaterial>();
         Forget<PostUILinearDodgeMaterial>();
         Forget<PostUIFrostedGlassMaterial>();
-        foreach (string file in Directory.GetFiles(Path.Combine(LoginViewFixture.GameFolder(), "shaders"), "*.shader"))
-            ShaderManager.GetInstance().AddShader(ShaderFormat.Load(File.ReadAllText(file), file));
+        string shaders = Path.Combine(LoginViewFixture.GameFolder(), "shaders");
+        foreach (string file in Directory.GetFiles(shaders, "*.shader"))
+            ShaderManager.GetInstance().AddShader(ShaderFormat.Load(File.ReadAllText(file), file, n => File.Exists(Path.Combine(shaders, n)) ? File.ReadAllText(Path.Combine(shaders, n)) : null));
         _canvas = new SceneObject("canvas");
         _canvas.AddComponent<Canvas>();
     }
@@ -140,7 +141,7 @@ public sealed class PostUIMaterialTests : IDisposable
         Assert.Equal(before + 2, Count("cann't find UI/LinearDodge ! use defaultshader !"));
 
         var fallback = ShaderFormat.Load(File.ReadAllText(Path.Combine(LoginViewFixture.GameFolder(), "shaders", "r9_default.shader")), "r9_default.shader");
-        ShaderManager.GetInstance().AddShader(fallback);
+        ShaderManager.GetInstance().OnAllShaderLoaded([fallback]);
         Image c = Img("c"), d = Img("d");
         With<PostUILinearDodgeMaterial>(c);
         With<PostUILinearDodgeMaterial>(d);

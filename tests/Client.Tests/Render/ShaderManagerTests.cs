@@ -49,6 +49,7 @@ public class ShaderManagerTests
         // The map is empty until the shader bundle registers.
         Assert.Same(texture, manager.GetTransparentVersion(texture));
         manager.LoadAll("shaderex", null);
+        fixture.StepUntil(manager.CheckAllShaderLoadComplete);
         Assert.Same(transparent, manager.GetTransparentVersion(texture));
         Assert.Same(transparent, manager.GetTransparentVersion(cutout));
         Assert.Same(transparent, manager.GetTransparentVersion(transparent));
@@ -92,7 +93,14 @@ public class ShaderManagerTests
         ShaderManager manager = ShaderManager.GetInstance();
         bool done = false;
         manager.LoadAll("shaderex", () => done = true);
-        Assert.True(done && manager.CheckAllShaderLoadComplete());
+        // Registration runs from the loader's queued callback of a later frame, the callback right after.
+        Assert.False(done || manager.CheckAllShaderLoadComplete());
+        fixture.StepUntil(() => done);
+        Assert.True(manager.CheckAllShaderLoadComplete());
+        string log = fixture.Roots.LogText;
+        int begin = log.IndexOf("[keypath] AllShaderLoadManagerEx mainAssetLoader.LoadAll Begin: ", StringComparison.Ordinal);
+        int end = log.IndexOf("[keypath] AllShaderLoadManagerEx mainAssetLoader.LoadAll End: ", StringComparison.Ordinal);
+        Assert.True(log.IndexOf("ShaderManager Load All", StringComparison.Ordinal) is >= 0 and var load && load < begin && begin < end, log);
 
         string[] names = ["R9/Default", "UI/UITextOutline", "UI/DefaultBlur", "UI/DefaultGray", "UI/LinearDodge", "UI/DefaultLuminance", "Hidden/R9/UI/Discolor", "Hidden/R9/UI/UIFrostedGlass"];
         foreach (string name in names)
@@ -122,7 +130,7 @@ public class ShaderManagerTests
             ("shaders/a.shader", "// first line\nshader T/A\nglsl\n#include \"common.glsl\"\n"),
         ]);
         ShaderManager.DestroyInstance();
-        ShaderManager.GetInstance().LoadAll("shaderex", null);
+        ShaderManager.GetInstance().LoadAllNow("shaderex");
         Shader a = ShaderManager.GetInstance().FindShader("T/A", false)!;
         Assert.Contains("float Half(float x)", a.FragmentSource);
         Assert.DoesNotContain("#include", a.Description!.Body);
