@@ -392,6 +392,7 @@ public sealed partial class ModelObject : IPoolable
         UpdateAttachedFx();
         UpdateSmoothDir();
         mAnimManager.Update();
+        UpdateEffects();
     }
 
     // ---- release --------------------------------------------------------------------------------
@@ -455,6 +456,7 @@ public sealed partial class ModelObject : IPoolable
     [LuaIgnore]
     public void Reset()
     {
+        ResetEffects();
         mId = mSceneKey = -1;
         mEntityType = EntityType.None;
         mRootPart.ReleaseInstance();
