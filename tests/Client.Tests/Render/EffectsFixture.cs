@@ -28,6 +28,10 @@ internal sealed class EffectsFixture : IDisposable
     public EffectsFixture()
     {
         BlinkObjectCustomFrame.ResetFrameList();
+        foreach (string name in (string[])[BlinkObjectRimLight.RimLightShaderName, WaveFadeObject.WaveShaderName, MotionGhost2.SoulShaderName])
+        {
+            ShaderManager.Instance.AddShader(new Shader(name, RenderState.Opaque, ShaderProgram.Lit));
+        }
         F.HeroMaterial.SetFloat(ShaderManager.IntensityId, 1f);
         string manifest = "{\"bundles\": {"
             + $"\"model/{ModelFixture.Hero}\": {{\"dependencies\": [\"{ModelFixture.HeroAnim}\"], \"md5\": \"\"}}, "
