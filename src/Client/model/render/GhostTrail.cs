@@ -45,6 +45,12 @@ public abstract class GhostTrail : Behaviour
     /// <summary>Whether the ghost keeps its world position when hidden (a hidden motion ghost is parked far away).</summary>
     protected virtual bool ParkHidden => false;
 
+    /// <summary>Off, also when the component went with its instance and a holder still steps it.</summary>
+    protected void SwitchOff()
+    {
+        if (!IsDestroyed) Enabled = false;
+    }
+
     protected SceneObject? TakeFreeGhost(Vector3 position, Quaternion rotation)
     {
         if (mOwner is not null && mOwner.HaveChangedFashion())

@@ -61,7 +61,7 @@ public sealed class MotionGhost2 : GhostTrail
         if (mOwner is null)
         {
             HideAll();
-            Enabled = false;
+            SwitchOff();
             return;
         }
         Enabled = true;
@@ -88,7 +88,7 @@ public sealed class MotionGhost2 : GhostTrail
             if (mCloseTimer >= mDuration)
             {
                 HideAll();
-                Enabled = false;
+                SwitchOff();
                 mOwner = null;
             }
             return;
@@ -124,7 +124,7 @@ public sealed class MotionGhost2 : GhostTrail
         {
             VuskLog.LogWarning("Scenelet is null!! Close motion ghost !!");
             HideAll();
-            Enabled = false;
+            SwitchOff();
             mOwner = null;
             return;
         }

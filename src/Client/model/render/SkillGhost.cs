@@ -70,7 +70,7 @@ public sealed class SkillGhost : GhostTrail
     public void Close()
     {
         mIsOpen = false;
-        Enabled = false;
+        SwitchOff();
         mOwner = null;
         mAnimName = "";
         HideAll();
