@@ -28,7 +28,7 @@ internal sealed class EffectsFixture : IDisposable
     public EffectsFixture()
     {
         BlinkObjectCustomFrame.ResetFrameList();
-        foreach (string name in (string[])[BlinkObjectRimLight.RimLightShaderName, WaveFadeObject.WaveShaderName, MotionGhost2.SoulShaderName])
+        foreach (string name in (string[])[BlinkObjectRimLight.RimLightShaderName, WaveFadeObject.WaveShaderName, MotionGhost2.SoulShaderName, MyAvatar.MaskShaderName])
         {
             ShaderManager.Instance.AddShader(new Shader(name, RenderState.Opaque, ShaderProgram.Lit));
         }
