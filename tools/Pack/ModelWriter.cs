@@ -403,7 +403,7 @@ public static class ModelWriter
 
     // ---- images ---------------------------------------------------------------------------
 
-    private static byte[] Png(int width, int height, Func<int, int, Color32> pixel)
+    internal static byte[] Png(int width, int height, Func<int, int, Color32> pixel)
     {
         // Rows bottom first, as the engine's textures keep them.
         var pixels = new Color32[width * height];
