@@ -217,6 +217,17 @@ function ModelsDemo.Click(screen)
     return true
 end
 
+-- The model of a cast member by its name or its scene key; nil while it is not there.
+function ModelsDemo.Find(name)
+    local cast = byName[name]
+    return cast ~= nil and cast.model or nil
+end
+
+function ModelsDemo.FindByKey(key)
+    local cast = byKey[key]
+    return cast ~= nil and cast.model or nil
+end
+
 function ModelsDemo.Start()
     if started then return end
     started = true

@@ -47,6 +47,21 @@ public sealed class DissolveAndWaveTests : IDisposable
     }
 
     [Fact]
+    public void A_dissolve_whose_callback_destroys_the_model_ends_cleanly_and_lets_go_of_the_callback()
+    {
+        ModelObject hero = _e.Ready(1);
+        _e.F.Lua.State["hero"] = hero;
+        _e.F.Lua.Run("gone = 0 function leave() gone = gone + 1 hero:Destroy() end");
+        LuaFunction leave = _e.F.Lua.State.GetFunction("leave")!;
+        hero.SetDynamicDissloveEffect(0.5f, 0f, 1f, Vector4.Zero, EffectsFixture.DissolvePath, leave);
+        _e.Frame(0.02, 5);
+        Assert.Equal(1, Count("gone"));
+        Assert.False(leave.IsAlive);
+        Assert.False(hero.IsValid());
+        Assert.DoesNotContain("Exception", _e.Log);
+    }
+
+    [Fact]
     public void A_dissolve_that_never_passes_its_end_never_calls_back()
     {
         ModelObject hero = _e.Ready(1);

@@ -76,14 +76,9 @@ public sealed class DynamicDisslove : Behaviour
             }
             return;
         }
-        LuaFunction? callback = mCallback;
-        EffectCallbacks.Call(callback);
-        if (callback is not null && ReferenceEquals(mCallback, callback))
-        {
-            callback.Dispose();
-            mCallback = null;
-        }
-        Enabled = false;
+        EffectCallbacks.CallOnce(ref mCallback);
+        // The callback may have destroyed the model and this component with its instance.
+        if (!IsDestroyed) Enabled = false;
     }
 
     protected override void OnDisable() => Clear();

@@ -88,15 +88,9 @@ public sealed class WaveFadeObject : Behaviour
                 return;
             }
             mOwner.SetNormalEffect();
-            LuaFunction? callback = mCallback;
-            EffectCallbacks.Call(callback);
-            if (callback is not null && ReferenceEquals(mCallback, callback))
-            {
-                callback.Dispose();
-                mCallback = null;
-            }
+            EffectCallbacks.CallOnce(ref mCallback);
         }
-        Enabled = false;
+        if (!IsDestroyed) Enabled = false;
         mApplied = false;
     }
 
