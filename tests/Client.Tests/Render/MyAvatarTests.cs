@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.Model;
 using Client.Model.Render;
+using Client.Render;
 using Client.UI.Widgets;
 using Engine.Animation;
 using Engine.Backend;
@@ -98,6 +99,16 @@ public sealed class MyAvatarTests : IDisposable
         Assert.NotNull(avatar.Texture);
         Assert.NotNull(avatar.GetCamera());
         Assert.Same(RawImage.DefaultTransparentTexture, image.texture);
+    }
+
+    [Fact]
+    public void Without_the_mask_shader_the_avatar_makes_no_texture_or_camera()
+    {
+        ShaderManager.DestroyInstance();
+        MyAvatar avatar = Avatar(_e.Ready(1));
+        Assert.Null(avatar.Texture);
+        Assert.Null(avatar.GetCamera());
+        Assert.NotNull(avatar.ModelObj);
     }
 
     [Fact]

@@ -40,8 +40,9 @@ public sealed class GenGuLightFx : Behaviour
     private int mMaxLevel;
     private int mLevel;
     private int mPendingLineCount;
-    private Dictionary<string, int> mBoneIndexByName = null!;
-    private Dictionary<int, BoneNode> mNodes = null!;
+    // Made with the component, so a set-up on an instance not yet active finds them.
+    private readonly Dictionary<string, int> mBoneIndexByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, BoneNode> mNodes = [];
     // The bursts played; given back with the rest.
     private readonly List<AttachedFX> mBursts = [];
 
@@ -50,12 +51,6 @@ public sealed class GenGuLightFx : Behaviour
     public int PendingLineCount => mPendingLineCount;
 
     public IReadOnlyDictionary<int, BoneNode> Nodes => mNodes;
-
-    protected override void Awake()
-    {
-        mBoneIndexByName = new Dictionary<string, int>(StringComparer.Ordinal);
-        mNodes = [];
-    }
 
     public void SetArg(ModelObject? model, string? boneList, string? unlit, string? lit, string? halfLit, string? lighten, string? line, float lineWidth, int level, int maxLevel)
     {
@@ -227,7 +222,7 @@ public sealed class GenGuLightFx : Behaviour
     /// <summary>Gives back every effect this component attached (each once, through the model's lists) and forgets the nodes.</summary>
     public void ReleaseEffects()
     {
-        if (mModel is not null && mNodes is not null)
+        if (mModel is not null)
         {
             foreach (BoneNode node in mNodes.Values)
             {
@@ -239,8 +234,8 @@ public sealed class GenGuLightFx : Behaviour
             foreach (AttachedFX burst in mBursts) mModel.RemovePlayOnceFx(burst);
         }
         mBursts.Clear();
-        mNodes?.Clear();
-        mBoneIndexByName?.Clear();
+        mNodes.Clear();
+        mBoneIndexByName.Clear();
         mPendingLineCount = 0;
         mLevel = 0;
     }
