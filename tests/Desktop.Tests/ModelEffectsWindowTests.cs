@@ -81,4 +81,70 @@ public sealed class ModelEffectsWindowTests
             VirtualScreen.SetDisplay(display);
         }
     }
+
+    [SkippableFact]
+    public void A_render_texture_standing_in_as_a_texture_shows_what_its_camera_filmed()
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        Skip.If(!ci && !VirtualScreen.HasXvfb, "Xvfb is not installed");
+        using var screen = new VirtualScreen();
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        VirtualScreen.SetDisplay(screen.Display);
+        try
+        {
+            using var backend = new RaylibBackend { TargetFrameRate = 0 };
+            backend.Open(W, H, "portrait");
+            var renderer = new FrameRenderer(backend);
+            var loop = new EngineLoop(new ManualClock()) { Renderer = renderer };
+            Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
+
+            // Far below, a green quad filmed by its own camera into a render texture (layer 8 only).
+            RenderTexture target = RenderTexture.GetTemporary(64, 64, 24, RenderTextureFormat.ARGB32);
+            var filmObject = new SceneObject("film");
+            filmObject.Transform.Position = new Vector3(0f, -100f, -2f);
+            Camera film = filmObject.AddComponent<Camera>();
+            film.CullingMask = 1 << 8;
+            film.ClearFlags = CameraClearFlags.SolidColor;
+            film.BackgroundColor = new Color(0f, 0f, 1f, 1f);
+            film.TargetTexture = target;
+            var green = new Material(MeshMaterialWindowTests.ModelShader("raw_model.shader"));
+            green.SetColor("_Color", new Color(0f, 1f, 0f, 1f));
+            var subject = new SceneObject("subject") { Layer = 8 };
+            subject.Transform.Position = new Vector3(0f, -100f, 0f);
+            subject.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+            subject.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad("subject");
+            subject.AddComponent<MeshRenderer>().SharedMaterial = green;
+
+            // The main camera sees a quad textured with the stand-in of that render texture.
+            var mainObject = new SceneObject("main");
+            mainObject.Transform.Position = new Vector3(0f, 0f, -3f);
+            Camera main = mainObject.AddComponent<Camera>();
+            main.Depth = 1f;
+            main.CullingMask = 1;
+            main.ClearFlags = CameraClearFlags.SolidColor;
+            main.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+            var shown = new Material(MeshMaterialWindowTests.ModelShader("raw_model.shader")) { MainTexture = RenderTextureView.Of(target) };
+            var portrait = new SceneObject("portrait");
+            portrait.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+            portrait.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad("portrait");
+            portrait.AddComponent<MeshRenderer>().SharedMaterial = shown;
+
+            loop.Step(0.02f);
+            film.Render();
+            renderer.RenderSingle(main);
+            var pixels = new Color32[W * H];
+            Assert.True(renderer.ReadPixels(null, new RectInt(0, 0, W, H), pixels));
+            renderer.Present();
+            // The portrait's middle shows the green subject; its corner the film camera's blue.
+            Color32 middle = pixels[H / 2 * W + W / 2];
+            Assert.True(middle.g > 200 && middle.r < 40 && middle.b < 40, $"middle {middle}");
+            (int X, int Y) corner = (W / 2 + 50, H / 2 + 50);
+            Color32 edge = pixels[corner.Y * W + corner.X];
+            Assert.True(edge.b > 200 && edge.g < 40, $"corner {edge}");
+        }
+        finally
+        {
+            VirtualScreen.SetDisplay(display);
+        }
+    }
 }

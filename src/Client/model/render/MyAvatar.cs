@@ -172,6 +172,8 @@ public sealed class MyAvatar
         image.texture = mRenderTexture.IsAlive() ? RenderTextureView.Of(mRenderTexture!) : RawImage.DefaultTransparentTexture;
         if (mMaskMaterial.IsAlive()) image.material = mMaskMaterial!;
         image.rectTransform.SizeDelta = new Vector2(mWidth, mHeight);
+        // The first picture now, so the image never shows an empty target for a frame.
+        if (mCamera.IsAlive() && mCamera!.IsActiveAndEnabled) mCamera.Render();
         BindDrag(image, bindDrag);
     }
 
