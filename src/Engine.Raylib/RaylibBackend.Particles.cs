@@ -29,9 +29,14 @@ public sealed unsafe partial class RaylibBackend
     {
         RequireOpen();
         if (!_inCamera) throw new InvalidOperationException("DrawParticles outside a camera pass");
-        if (draw.Count == 0) return;
-        Material material = draw.Material;
-        if (!material.Shader.IsAlive() || material.Shader.Description is null || draw.Variant is not { } variant) return;
+        DrawWorldTriangles(draw.Material, draw.Pass, draw.Span);
+    }
+
+    /// <summary>World-space triangles with one pass of a material, through the shared dynamic vertex array.</summary>
+    private void DrawWorldTriangles(Material material, int pass, ReadOnlySpan<ParticleVertex> vertices)
+    {
+        if (vertices.Length == 0) return;
+        if (!material.Shader.IsAlive() || material.Shader.Description is null || material.VariantOfPass(pass) is not { } variant) return;
         bool known = variant.GpuHandle is VariantProgram;
         if (VariantProgram.Get(variant) is not { } program) return;
         if (!known) _compiled.Add(variant);
@@ -39,7 +44,7 @@ public sealed unsafe partial class RaylibBackend
         if (UploadTexture(texture) is not { } gpu) return;
 
         Rlgl.DrawRenderBatchActive();
-        UploadParticles(draw.Span);
+        UploadParticles(vertices);
         RenderState state = variant.State;
         ApplyState(state);
         ApplyStencil(state.Stencil);
@@ -53,7 +58,7 @@ public sealed unsafe partial class RaylibBackend
         SetProperties(program, material, ref slot);
         if (Rlgl.EnableVertexArray(_particleVao))
         {
-            Rlgl.DrawVertexArray(0, draw.Count);
+            Rlgl.DrawVertexArray(0, vertices.Length);
             Rlgl.DisableVertexArray();
         }
         UnbindProgram(slot);

@@ -566,6 +566,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
     /// <summary>The texture's GPU copy, uploaded now when missing or older than the texture; null when it cannot be made.</summary>
     private TextureGpu? UploadTexture(Texture2D texture)
     {
+        if (RenderTextureView.SourceOf(texture) is { } source) return ViewTexture(source);
         var gpu = texture.GpuHandle as TextureGpu;
         if (gpu is not null && (gpu.Owner != this || gpu.IsReleased))
         {

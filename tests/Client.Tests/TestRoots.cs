@@ -126,6 +126,7 @@ internal sealed class TestRoots : IDisposable
         PoolMonitor.ResetForTests();
         ModelResourceManager.ResetForTests();
         TemplateFactoryManager.ResetForTests();
+        Client.Model.Render.ModelHighlighters.ResetForTests();
         Client.Model.ModelRootManager.DestroyInstance();
         Client.Model.ModelObjectManager.DestroyInstance();
         Client.Model.AvatarManager.DestroyInstance();

@@ -73,6 +73,7 @@ public static class PackBuilder
 
         List<string> bundles = ContentBuilder.AddBundles(gameDir, outputs, log);
         MediaWriter.AddVideos(gameDir, outputs, log);
+        ModelEffectsWriter.Add(outputs, log);
 
         UpdateFilesWriter.Add(gameDir, outputs, log);
 

@@ -223,6 +223,17 @@ function ModelsDemo.Model(name)
     return cast ~= nil and cast.ready and cast.model or nil
 end
 
+-- The model of a cast member by its name or its scene key; nil while it is not there.
+function ModelsDemo.Find(name)
+    local cast = byName[name]
+    return cast ~= nil and cast.model or nil
+end
+
+function ModelsDemo.FindByKey(key)
+    local cast = byKey[key]
+    return cast ~= nil and cast.model or nil
+end
+
 function ModelsDemo.Start()
     if started then return end
     started = true

@@ -13,6 +13,7 @@ local DemoMenu = require("logic.demo_menu")
 local ModelsDemo = require("logic.models_demo")
 local ModelVisualsDemo = require("logic.model_visuals_demo")
 local QualityDemo = require("logic.quality_demo")
+local ModelEffectsDemo = require("logic.model_effects_demo")
 
 local helper
 local marker, walker
@@ -164,6 +165,7 @@ end
 function SceneDemo.Tap(screen)
     if not arrived then return end
     -- A model under the tap is named, not walked to.
+    ModelEffectsDemo.Click(screen)
     if ModelsDemo.Click(screen) then return end
     local input = InputEventManager.GetInstance()
     local at = Vector3.New(screen.x, screen.y, 0)
@@ -262,6 +264,7 @@ function SceneDemo.Arrive()
     ModelsDemo.Start()
     ModelVisualsDemo.Start()
     QualityDemo.Start()
+    ModelEffectsDemo.Start()
     DemoMenu.Open(function() InputEventManager.GetInstance().onClick = SceneDemo.Tap end)
 end
 

@@ -85,7 +85,7 @@ public sealed class ParticleTimeout : Component
 /// Added to a model's root object at run time: fades the model's material alpha from a begin to
 /// an end value over a duration of frame time, then calls a Lua function once.
 /// </summary>
-public sealed class FadeOutObject : Behaviour
+public sealed class FadeOutObject : Behaviour, Client.Model.Render.IModelFadeOut
 {
     public float mBeginAlpha;
     public float mEndAlpha = 1f;

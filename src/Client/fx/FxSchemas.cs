@@ -14,6 +14,10 @@ public static class FxSchemas
             .Enum<EffectChangeMode>("effectchange", c => c.effectchange, (c, v) => c.effectchange = v));
         ComponentSchemas.Register<ParticleTimeout>("ParticleTimeout", f => f
             .Float("Timeout", c => c.Timeout, (c, v) => c.Timeout = v));
+        ComponentSchemas.Register<FadeOutObject>("FadeOutObject", f => f
+            .Float("mBeginAlpha", c => c.mBeginAlpha, (c, v) => c.mBeginAlpha = v)
+            .Float("mEndAlpha", c => c.mEndAlpha, (c, v) => c.mEndAlpha = v)
+            .Float("mDuration", c => c.mDuration, (c, v) => c.mDuration = v));
         ComponentSchemas.Register<NcAttachPrefab>("NcAttachPrefab", f => f
             .Bool("enabled", c => c.Enabled, (c, v) => c.Enabled = v)
             .Enum<NcAttachPrefab.AttachTrigger>("m_AttachType", c => c.m_AttachType, (c, v) => c.m_AttachType = v)

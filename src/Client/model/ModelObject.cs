@@ -393,6 +393,7 @@ public sealed partial class ModelObject : IPoolable
         UpdateSmoothDir();
         mAnimManager.Update();
         StepBurn();
+        UpdateEffects();
     }
 
     // ---- release --------------------------------------------------------------------------------
@@ -456,6 +457,7 @@ public sealed partial class ModelObject : IPoolable
     [LuaIgnore]
     public void Reset()
     {
+        ResetEffects();
         mId = mSceneKey = -1;
         mEntityType = EntityType.None;
         mRootPart.ReleaseInstance();

@@ -80,6 +80,18 @@ public sealed class ClipAnimation : Behaviour
         return true;
     }
 
+    /// <summary>Poses the object once at a normalized time of the named clip, leaving what plays as it was; false for an unknown name.</summary>
+    public bool SampleAt(string name, float normalizedTime)
+    {
+        State? state = Find(name);
+        if (state is null) return false;
+        float saved = state.Time;
+        state.Time = normalizedTime * state.Clip.Length;
+        Sample(state);
+        state.Time = saved;
+        return true;
+    }
+
     public void Stop()
     {
         foreach (State s in _states) s.Playing = false;

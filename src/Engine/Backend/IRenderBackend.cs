@@ -118,6 +118,11 @@ public interface IRenderBackend : IDisposable
     {
     }
 
+    /// <summary>One pass of one line renderer's camera-facing strip (world-space triangles); a device that knows no more draws nothing.</summary>
+    void DrawLineStrip(in Engine.Rendering.LineStripDraw draw)
+    {
+    }
+
     /// <summary>
     /// Copies what the current target holds so far into the pooled texture of that name, which
     /// the next draws' shaders sample (called before a canvas record whose shader grabs).

@@ -185,6 +185,7 @@ public sealed class FrameRenderer : IFrameRenderer
             Projector.DrawAll(_backend, cam);
             Highlighter.DrawAll(_backend, cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix);
             Engine.Particles.ParticleSystemRenderer.DrawAll(_backend, cam);
+            LineRenderer.DrawAll(_backend, cam);
             DrawCanvases(cam, pass.View * pass.Projection);
             // Immediate lines of the post-render step land on this camera's picture.
             GL.LoadCamera(pass.View, pass.Projection);

@@ -1,0 +1,92 @@
+using System.Globalization;
+using System.Numerics;
+using Client.Model;
+using Client.Model.Render;
+using Client.Scripting;
+using Client.World;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Runtime;
+using Pack;
+
+namespace Client.Tests;
+
+/// <summary>
+/// The town's model effects in the real game, headless: the guest comes and dissolves away, the
+/// player's ghosts follow its run, the monster's outline flashes, and a click toggles a highlight.
+/// </summary>
+public class ModelEffectsDemoTests
+{
+    [Fact]
+    public void TheTownsModelsWearTheirEffectsAndTheGuestDissolvesAway()
+    {
+        using var roots = new TestRoots(openLog: false);
+        var build = new StringWriter();
+        Assert.True(PackBuilder.Run(TestGame.GameDir, roots.Packaged, build) == 0, build.ToString());
+        Assert.True(File.Exists(Path.Combine(roots.Packaged, ModelEffectsWriter.FadeOutPath)));
+        string fixture = Path.Combine(Path.GetDirectoryName(roots.Packaged)!, UpdateFixtureWriter.FixtureFolder);
+
+        var clock = new ManualClock();
+        var loop = new EngineLoop(clock);
+        var backend = new Engine.Backend.HeadlessBackend();
+        backend.Open(1280, 720, "effects");
+        loop.Renderer = new FrameRenderer(backend);
+        using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
+        try
+        {
+            MapInstance.ResetForTests();
+            Aoi.DestroyInstance();
+            TerrainHelper.ResetForTests();
+            TestGame.BuildStartScene();
+            string[] Log() => roots.LogText.Split('\n');
+            bool Logged(string text) => Log().Any(l => l.Contains(text, StringComparison.Ordinal));
+            void StepUntil(string text, int frames = 1500)
+            {
+                var wait = System.Diagnostics.Stopwatch.StartNew();
+                for (int i = 0; i < frames && !Logged(text); i++)
+                {
+                    clock.Advance(0.02);
+                    loop.Step();
+                    if (wait.ElapsedMilliseconds < 20000) Thread.Sleep(1);
+                }
+                Assert.True(Logged(text), "missing: " + text + "\n" + roots.LogText);
+            }
+
+            StepUntil("[lua] tick 2: ");
+            LuaScriptMgr.Instance.Lua.DoString("require('logic.scene_demo').Start()");
+            StepUntil("[lua] effects start");
+            StepUntil("[lua] effects guest came 1201");
+            StepUntil("[lua] effects monster outline flashes");
+            StepUntil("[lua] effects player motion ghosts on");
+            ModelObjectManager models = ModelObjectManager.Instance;
+            ModelObject Model(int key) => models.GetModelMap().Values.Single(m => m.GetSceneKey() == key);
+            Assert.True(((ComponentHighlighter)Model(1005).GetHighlighter()!).IsFlashing);
+            Assert.True(Model(1001).GetMotionGhost()!.IsOpen);
+
+            StepUntil("[lua] effects guest dissolves");
+            Assert.NotNull(Model(1201).GetInstanceObj()!.GetComponent<DynamicDisslove>());
+            StepUntil("[lua] effects guest dissolved and destroyed");
+            Assert.DoesNotContain(models.GetModelMap().Values, m => m.GetSceneKey() == 1201);
+
+            // A click on the NPC puts its outline on; a second takes it off again.
+            Vector3 npc = Model(1002).GetInstanceObj()!.Transform.Position + new Vector3(0f, 1f, 0f);
+            Vector3 screen = Camera.Main!.WorldToScreenPoint(npc);
+            string tap = string.Format(CultureInfo.InvariantCulture, "require('logic.scene_demo').Tap(Vector2.New({0}, {1}))", screen.X, screen.Y);
+            LuaScriptMgr.Instance.Lua.DoString(tap);
+            StepUntil("[lua] effects highlight on 1002", 1);
+            var outline = (ComponentHighlighter)Model(1002).GetHighlighter()!;
+            Assert.True(outline.IsConstant && outline.Enabled);
+            LuaScriptMgr.Instance.Lua.DoString(tap);
+            StepUntil("[lua] effects highlight off 1002", 1);
+            Assert.False(outline.Enabled);
+            Assert.DoesNotContain(Log(), l => l.Contains("Engine (Error)", StringComparison.Ordinal) || l.Contains("lua error", StringComparison.Ordinal));
+        }
+        finally
+        {
+            RenderSettings.Reset();
+            MapInstance.ResetForTests();
+            Client.Host.wubClientProxy.ResetForTests();
+            _ = new EngineLoop();
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Engine.Backend;
+using Engine.Backend.Raylib;
+using Engine.Core;
+using Engine.Math;
+using Engine.Rendering;
+using Engine.Runtime;
+
+namespace Desktop.Tests;
+
+/// <summary>The model effect shaders compile on the GPU, and the rim light brightens a sphere's edge, not its middle.</summary>
+[Collection(VirtualScreen.InProcessWindow)]
+public sealed class ModelEffectsWindowTests
+{
+    private const int W = 320, H = 240;
+
+    [SkippableFact]
+    public void The_rim_light_colours_the_edge_of_a_sphere_and_every_effect_shader_compiles()
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        Skip.If(!ci && !VirtualScreen.HasXvfb, "Xvfb is not installed");
+        using var screen = new VirtualScreen();
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        VirtualScreen.SetDisplay(screen.Display);
+        var logs = new List<string>();
+        void OnLog(string text, string trace, LogType type) => logs.Add(text);
+        Application.LogMessageReceived += OnLog;
+        try
+        {
+            using var backend = new RaylibBackend { TargetFrameRate = 0 };
+            backend.Open(W, H, "model effects");
+            var renderer = new FrameRenderer(backend);
+            var loop = new EngineLoop(new ManualClock()) { Renderer = renderer };
+            Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
+            var camObject = new SceneObject("cam");
+            camObject.Transform.Position = new Vector3(0f, 0f, -3f);
+            Camera cam = camObject.AddComponent<Camera>();
+            cam.FieldOfView = 40f;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+
+            var rim = new Material(MeshMaterialWindowTests.ModelShader("rim_light.shader"));
+            rim.SetColor("_Color", new Color(0.2f, 0.2f, 0.2f, 1f));
+            rim.SetColor("_RimColor", new Color(1f, 0f, 0f, 1f));
+            rim.SetFloat("_RimPower", 3f);
+            var sphere = new SceneObject("sphere");
+            sphere.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Sphere(48, 32);
+            sphere.AddComponent<MeshRenderer>().SharedMaterial = rim;
+
+            // The other effect shaders draw small quads off the sphere, so each is compiled and used.
+            string[] others = ["model_wave.shader", "soul_model.shader", "soul_model_transparent.shader", "raw_model.shader", "motion_ghost.shader"];
+            for (int i = 0; i < others.Length; i++)
+            {
+                var quad = new SceneObject(others[i]);
+                quad.Transform.Position = new Vector3(-0.9f + i * 0.45f, -0.85f, 0f);
+                quad.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1f);
+                quad.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad(others[i]);
+                quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(MeshMaterialWindowTests.ModelShader(others[i]));
+            }
+
+            loop.Step(0.02f);
+            renderer.RenderSingle(cam);
+            var pixels = new Color32[W * H];
+            Assert.True(renderer.ReadPixels(null, new RectInt(0, 0, W, H), pixels));
+            renderer.Present();
+
+            // The sphere's middle shows its dark base; towards its outline the red rim takes over.
+            (int X, int Y) middle = (W / 2, H / 2);
+            int radius = 0;
+            while (radius < W / 2 && pixels[middle.Y * W + middle.X + radius + 1] != new Color32(0, 0, 0, 255)) radius++;
+            Assert.True(radius > 20, $"the sphere is {radius} pixels wide from its middle");
+            Color32 centre = pixels[middle.Y * W + middle.X];
+            Color32 edge = pixels[middle.Y * W + middle.X + radius - 2];
+            Assert.True(centre.r < 90 && System.Math.Abs(centre.r - centre.g) < 12, $"middle {centre}");
+            Assert.True(edge.r > centre.r + 60 && edge.r > edge.g + 60, $"edge {edge}, middle {centre}");
+            Assert.DoesNotContain(logs, l => l.Contains("did not compile", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Application.LogMessageReceived -= OnLog;
+            VirtualScreen.SetDisplay(display);
+        }
+    }
+
+    [SkippableFact]
+    public void A_render_texture_standing_in_as_a_texture_shows_what_its_camera_filmed()
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        Skip.If(!ci && !VirtualScreen.HasXvfb, "Xvfb is not installed");
+        using var screen = new VirtualScreen();
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        VirtualScreen.SetDisplay(screen.Display);
+        try
+        {
+            using var backend = new RaylibBackend { TargetFrameRate = 0 };
+            backend.Open(W, H, "portrait");
+            var renderer = new FrameRenderer(backend);
+            var loop = new EngineLoop(new ManualClock()) { Renderer = renderer };
+            Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
+
+            // Far below, a green quad filmed by its own camera into a render texture (layer 8 only).
+            RenderTexture target = RenderTexture.GetTemporary(64, 64, 24, RenderTextureFormat.ARGB32);
+            var filmObject = new SceneObject("film");
+            filmObject.Transform.Position = new Vector3(0f, -100f, -2f);
+            Camera film = filmObject.AddComponent<Camera>();
+            film.CullingMask = 1 << 8;
+            film.ClearFlags = CameraClearFlags.SolidColor;
+            film.BackgroundColor = new Color(0f, 0f, 1f, 1f);
+            film.TargetTexture = target;
+            var green = new Material(MeshMaterialWindowTests.ModelShader("raw_model.shader"));
+            green.SetColor("_Color", new Color(0f, 1f, 0f, 1f));
+            var subject = new SceneObject("subject") { Layer = 8 };
+            subject.Transform.Position = new Vector3(0f, -100f, 0f);
+            subject.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+            subject.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad("subject");
+            subject.AddComponent<MeshRenderer>().SharedMaterial = green;
+
+            // The main camera sees a quad textured with the stand-in of that render texture.
+            var mainObject = new SceneObject("main");
+            mainObject.Transform.Position = new Vector3(0f, 0f, -3f);
+            Camera main = mainObject.AddComponent<Camera>();
+            main.Depth = 1f;
+            main.CullingMask = 1;
+            main.ClearFlags = CameraClearFlags.SolidColor;
+            main.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+            var shown = new Material(MeshMaterialWindowTests.ModelShader("raw_model.shader")) { MainTexture = RenderTextureView.Of(target) };
+            var portrait = new SceneObject("portrait");
+            portrait.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+            portrait.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad("portrait");
+            portrait.AddComponent<MeshRenderer>().SharedMaterial = shown;
+
+            loop.Step(0.02f);
+            film.Render();
+            renderer.RenderSingle(main);
+            var pixels = new Color32[W * H];
+            Assert.True(renderer.ReadPixels(null, new RectInt(0, 0, W, H), pixels));
+            renderer.Present();
+            // The portrait's middle shows the green subject; its corner the film camera's blue.
+            Color32 middle = pixels[H / 2 * W + W / 2];
+            Assert.True(middle.g > 200 && middle.r < 40 && middle.b < 40, $"middle {middle}");
+            (int X, int Y) corner = (W / 2 + 50, H / 2 + 50);
+            Color32 edge = pixels[corner.Y * W + corner.X];
+            Assert.True(edge.b > 200 && edge.g < 40, $"corner {edge}");
+        }
+        finally
+        {
+            VirtualScreen.SetDisplay(display);
+        }
+    }
+}
