@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 /// Draws the renderers of its culling mask into its viewport. Cameras render in depth order,
 /// lowest first; the main camera is the first enabled camera tagged "MainCamera".
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     public float Depth { get; set; }
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
@@ -93,15 +93,16 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            if (_viewOverride is { } view0) return view0;
             Matrix4x4 cameraToWorld = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
             return Matrix4x4.Invert(cameraToWorld, out Matrix4x4 view) ? view : Matrix4x4.Identity;
         }
     }
 
     /// <summary>Camera space to clip space with depth -1 (near) to 1 (far).</summary>
-    public Matrix4x4 ProjectionMatrix => Orthographic
+    public Matrix4x4 ProjectionMatrix => _projectionOverride ?? (Orthographic
         ? OrthographicProjection(OrthographicSize, Aspect, NearClipPlane, FarClipPlane)
-        : PerspectiveProjection(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
+        : PerspectiveProjection(FieldOfView, Aspect, NearClipPlane, FarClipPlane));
 
     /// <summary>
     /// World to clip space: the projection after the world-to-camera matrix (projection x view
