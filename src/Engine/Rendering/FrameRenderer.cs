@@ -239,7 +239,24 @@ public sealed class FrameRenderer : IFrameRenderer
     internal void DrawBlit(in BlitDraw draw)
     {
         EnsureFrame();
-        _backend.DrawBlit(draw);
+        if (_open is not { } open)
+        {
+            _backend.DrawBlit(draw);
+            return;
+        }
+        _backend.EndCamera();
+        if (open.Target is not null) _backend.SetRenderTarget(null);
+        try
+        {
+            _backend.DrawBlit(draw);
+        }
+        finally
+        {
+            // Back into the camera's pass, keeping what it drew.
+            if (open.Target is { IsDestroyed: false } target) _backend.SetRenderTarget(target);
+            _backend.BeginCamera(open.Pass with { ClearFlags = CameraClearFlags.Nothing });
+            _backend.SetLighting(RenderSettings.Current);
+        }
     }
 
     internal void DrawMeshNow(in MeshNowDraw draw)
@@ -255,6 +272,7 @@ public sealed class FrameRenderer : IFrameRenderer
         NoteClear(cam);
         if (target is not null) _backend.SetRenderTarget(target);
         _backend.BeginCamera(pass);
+        _open = (pass, target);
         try
         {
             _backend.SetLighting(RenderSettings.Current);
@@ -269,10 +287,14 @@ public sealed class FrameRenderer : IFrameRenderer
         finally
         {
             // A failed draw must not leave the backend inside the pass for the next camera.
+            _open = null;
             _backend.EndCamera();
             if (target is not null) _backend.SetRenderTarget(null);
         }
     }
+
+    // The camera pass being drawn, so a full-screen pass from a post-render step can step out of it and back.
+    private (CameraPass Pass, RenderTexture? Target)? _open;
 
     private readonly UICanvasDrawList _ui = new();
 
