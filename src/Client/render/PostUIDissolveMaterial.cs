@@ -54,7 +54,16 @@ public class PostUIDissolveMaterial : BasePostUIMaterial
     public void SetDissolveMap(string folder, string textureName)
     {
         if (!sharedMaterial.IsAlive()) return;
-        Texture2D? texture = UIResManager.Instance!.GetOrLoadTexture(folder, textureName);
+        Texture2D? texture;
+        try
+        {
+            texture = UIResManager.Instance!.GetOrLoadTexture(folder, textureName);
+        }
+        catch (InvalidOperationException)
+        {
+            // No bundle of that folder: as missing as a missing texture.
+            texture = null;
+        }
         if (!texture.IsAlive())
         {
             VuskLog.LogWarning(TextureNotFound + folder + textureName);
