@@ -11,6 +11,7 @@ local LoginView = require("logic.login_view")
 local ChatView = require("logic.chat_view")
 local DemoMenu = require("logic.demo_menu")
 local ModelsDemo = require("logic.models_demo")
+local ScreenEffectsDemo = require("logic.screen_effects_demo")
 
 local helper
 local marker, walker
@@ -258,6 +259,7 @@ function SceneDemo.Arrive()
     ChatView.Open()
     HudDemo.Begin(marker, walker)
     ModelsDemo.Start()
+    ScreenEffectsDemo.Start()
     DemoMenu.Open(function() InputEventManager.GetInstance().onClick = SceneDemo.Tap end)
 end
 
