@@ -93,6 +93,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         ReadSize();
         if (Program(Shader.Find(Shader.StandardName)!) is null)
             throw new BackendUnavailableException("the default shader did not compile");
+        ProbeTargetFormats();
     }
 
     private void ReadSize()

@@ -40,7 +40,7 @@ public static class SystemInfo
     public static bool SupportsARGB32RenderTextures { get; set; } = true;
 
     public static bool SupportsRenderTextureFormat(Engine.Rendering.RenderTextureFormat format) =>
-        format != Engine.Rendering.RenderTextureFormat.ARGB32 || SupportsARGB32RenderTextures;
+        (format != Engine.Rendering.RenderTextureFormat.ARGB32 || SupportsARGB32RenderTextures) && Engine.Rendering.RenderTextureSupport.Supports(format);
 
     internal static void Reset()
     {
