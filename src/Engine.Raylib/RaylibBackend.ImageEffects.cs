@@ -21,6 +21,27 @@ namespace Engine.Backend.Raylib;
 public sealed unsafe partial class RaylibBackend
 {
     private static readonly ushort[] s_quadIndices = [0, 1, 2, 0, 2, 3];
+
+    // The plain copy of a pass without a material: the source as it is.
+    private const string CopyText = """
+        shader Hidden/BlitCopy
+        blend off
+        zwrite off
+        ztest off
+        cull off
+        glsl
+        #include "ScreenCommon.glsl"
+        #ifdef VERTEX
+        void main() { ScreenVertex(); }
+        #endif
+        #ifdef FRAGMENT
+        void main() { finalColor = texture(_MainTex, uv0); }
+        #endif
+        """;
+
+    private static Engine.Rendering.Shader? s_copy;
+
+    private static Engine.Rendering.Shader CopyShader => s_copy.IsAlive() ? s_copy! : s_copy = new Engine.Rendering.Shader(ShaderFormat.Parse(CopyText, "BlitCopy.shader"));
     private readonly UIDrawVertex[] _quad = new UIDrawVertex[4];
     private readonly Dictionary<RenderTexture, int> _samplerVersions = new(ReferenceEqualityComparer.Instance);
 
@@ -36,7 +57,7 @@ public sealed unsafe partial class RaylibBackend
         {
             Material? material = draw.Material;
             ShaderVariant? variant = material is not null && material.Shader.IsAlive() && material.Shader.Description is not null ? material.VariantOfPass(draw.Pass) : null;
-            variant ??= UIShaders.Default.Base!;
+            variant ??= CopyShader.Base!;
             bool known = variant.GpuHandle is VariantProgram;
             if (VariantProgram.Get(variant) is not { } program) return;
             if (!known) _compiled.Add(variant);
@@ -46,7 +67,9 @@ public sealed unsafe partial class RaylibBackend
             Rlgl.Viewport(0, 0, Width, Height);
             Rlgl.DisableScissorTest();
             Rlgl.DisableDepthTest();
-            ApplyState(draw.Material is null ? RenderState.Opaque : variant.State with { ZWrite = false });
+            // A full-screen quad is never culled or depth tested; a copy replaces what was there.
+            RenderState copy = new(Blend: false, ZWrite: false, ZTest: false, Cull: CullMode.Off);
+            ApplyState(draw.Material is null ? copy : variant.State with { ZWrite = false, ZTest = false, Cull = CullMode.Off, Stencil = default });
             Rlgl.EnableShader(program.Id);
             Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Identity);
             int off = 0;
