@@ -69,7 +69,10 @@ public sealed unsafe partial class RaylibBackend
             Rlgl.DisableDepthTest();
             // A full-screen quad is never culled or depth tested; a copy replaces what was there.
             RenderState copy = new(Blend: false, ZWrite: false, ZTest: false, Cull: CullMode.Off);
-            ApplyState(draw.Material is null ? copy : variant.State with { ZWrite = false, ZTest = false, Cull = CullMode.Off, Stencil = default });
+            RenderState state = draw.Material is null ? copy : variant.State with { ZWrite = false, ZTest = false, Cull = CullMode.Off, Stencil = default };
+            ApplyState(state);
+            // Raylib keeps blending on in every mode: a pass without blending writes its alpha as it is.
+            if (!state.Blend) Rlgl.DisableColorBlend();
             Rlgl.EnableShader(program.Id);
             Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Identity);
             int off = 0;
@@ -88,6 +91,7 @@ public sealed unsafe partial class RaylibBackend
                 BindTexture(program.MainTexture, source, ref slot);
             }
             DrawUIVertexArray(program, s_quadIndices.Length, slot);
+            Rlgl.EnableColorBlend();
             ApplyState(RenderState.Opaque);
         }
         finally
@@ -166,8 +170,36 @@ public sealed unsafe partial class RaylibBackend
         }
     }
 
+    public void SetDepthTarget(RenderTexture? depth)
+    {
+        RequireOpen();
+        if (_target is null) return;
+        Rlgl.DrawRenderBatchActive();
+        RenderTexture2D colour = Target(_target);
+        bool own = depth is null || depth.IsDestroyed;
+        // Raylib's targets keep their depth in a render buffer; a depth target's is a texture.
+        uint id = own ? colour.Depth.Id : Target(depth!).Depth.Id;
+        FramebufferAttachTextureType kind = own ? OwnDepthKind(_target) : FramebufferAttachTextureType.Texture2D;
+        if (!own && !depth!.IsDepthTexture) kind = OwnDepthKind(depth);
+        Rlgl.FramebufferAttach(colour.Id, id, FramebufferAttachType.Depth, kind, 0);
+        // Attaching unbinds the frame buffer: the camera goes on drawing into its target.
+        Rlgl.EnableFramebuffer(colour.Id);
+    }
+
+    private static FramebufferAttachTextureType OwnDepthKind(RenderTexture target) =>
+        target.IsDepthTexture ? FramebufferAttachTextureType.Texture2D : FramebufferAttachTextureType.Renderbuffer;
+
     /// <summary>A frame buffer of the target's format: raylib's own for 8-bit colour, else a colour texture of the format and a depth buffer.</summary>
-    private static RenderTexture2D LoadTarget(RenderTexture target)
+    private RenderTexture2D LoadTarget(RenderTexture target)
+    {
+        RenderTexture2D made = MakeTarget(target);
+        // Making a frame buffer unbinds the one drawn into: a target first used in the middle of a pass binds it back.
+        if (_target is not null && !ReferenceEquals(_target, target) && _target.GpuHandle is TargetGpu { IsReleased: false } current)
+            Rlgl.EnableFramebuffer(current.Target.Id);
+        return made;
+    }
+
+    private static RenderTexture2D MakeTarget(RenderTexture target)
     {
         int w = target.Width, h = target.Height;
         RenderTextureFormat format = target.DeviceFormat;

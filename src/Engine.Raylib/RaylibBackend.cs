@@ -292,6 +292,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
 
     private static void ApplyState(RenderState state, bool mirrored = false)
     {
+        mirrored ^= GL.invertCulling;
         if (state.Blend)
         {
             Rlgl.SetBlendFactors(GlFactor(state.Source), GlFactor(state.Destination), GlFuncAdd);

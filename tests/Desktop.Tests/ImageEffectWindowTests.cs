@@ -50,6 +50,22 @@ public sealed class ImageEffectWindowTests
         #endif
         """;
 
+    // White, back faces culled.
+    private const string Solid = """
+        shader Test/Solid
+        cull back
+        glsl
+        uniform mat4 mvp;
+        #ifdef VERTEX
+        in vec3 vertexPosition;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        #endif
+        #ifdef FRAGMENT
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        #endif
+        """;
+
     private static string ShaderFolder
     {
         get
@@ -187,10 +203,14 @@ public sealed class ImageEffectWindowTests
             var constant = new Material(ShaderFormat.Load(Constant, "constant.shader"));
             var half = new RenderTexture(W, H, 0, RenderTextureFormat.ARGBHalf) { Name = "half" };
             Assert.True(SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.ARGBHalf));
-            Graphics.Blit(null, half, constant, 0);
-            Graphics.Blit(half, target, constant, 1);
-            // Clamped to 1 it would read back as a quarter (64).
-            Assert.True(At(target, 80, 60).r > 100, $"half float {At(target, 80, 60)}");
+            foreach ((float value, int low, int high) in new[] { (2f, 124, 131), (3f, 188, 195), (0.5f, 29, 35) })
+            {
+                constant.SetFloat("_Value", value);
+                Graphics.Blit(null, half, constant, 0);
+                Graphics.Blit(half, target, constant, 1);
+                Assert.InRange(At(target, 80, 60).r, low, high);
+            }
+            constant.SetFloat("_Value", 2f);
             var eight = new RenderTexture(W, H, 0) { Name = "eight" };
             Graphics.Blit(null, eight, constant, 0);
             Graphics.Blit(eight, target, constant, 1);
@@ -212,6 +232,32 @@ public sealed class ImageEffectWindowTests
             Color32 near = At(target, W / 4, H / 2), far = At(target, 3 * W / 4, H / 2);
             Assert.True(near.r + 10 < far.r, $"depth near {near} far {far}");
             cam.Enabled = false;
+
+            // A skybox fills what the camera clears; a quad seen from behind shows only with culling inverted.
+            var skyObject = new SceneObject("sky cam");
+            skyObject.Transform.Position = new Vector3(0f, 0f, -5f);
+            Camera skyCam = skyObject.AddComponent<Camera>();
+            skyCam.ClearFlags = CameraClearFlags.Skybox;
+            skyCam.TargetTexture = target;
+            skyCam.CullingMask = 1 << 30;
+            var skyMaterial = new Material(ShaderFormat.Load(Constant, "sky.shader"));
+            skyMaterial.SetFloat("_Value", 0.5f);
+            skyObject.AddComponent<Skybox>().material = skyMaterial;
+            var back = new SceneObject("back") { Layer = 30 };
+            back.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            back.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+            back.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad("back");
+            var culled = new Material(ShaderFormat.Load(Solid, "culled.shader"));
+            back.AddComponent<MeshRenderer>().SharedMaterial = culled;
+            renderer.RenderSingle(skyCam);
+            Assert.InRange(At(target, 5, 5).g, 124, 131);
+            Assert.InRange(At(target, W / 2, H / 2).g, 124, 131);
+            GL.invertCulling = true;
+            renderer.RenderSingle(skyCam);
+            GL.invertCulling = false;
+            Assert.Equal(255, At(target, W / 2, H / 2).g);
+            Assert.InRange(At(target, 5, 5).g, 124, 131);
+            skyCam.Enabled = false;
 
             // An immediate grid with a pass made active covers the whole screen.
             var grid = new Mesh { Name = "grid" };

@@ -13,7 +13,7 @@ namespace UI;
 [LuaBind(Module = "UI")]
 public class PostUIDissolveMaterial : BasePostUIMaterial
 {
-    public const string DissolveShaderName = "R9/ModelEffect/ModelBurn";
+    internal const string DissolveShaderName = "R9/ModelEffect/ModelBurn";
     private const string TextureNotFound = "Texture Not Found！";
 
     private static Shader? sharedShader;

@@ -18,7 +18,7 @@ namespace Client.Render;
 [LuaBind(Base = typeof(Behaviour))]
 public class ScreenEffectBase : Behaviour
 {
-    public const string QuadName = "ScreenEffectMesh";
+    internal const string QuadName = "ScreenEffectMesh";
 
     private LuaTable? m_Table;
     private LuaFunction? m_BeforeRender;

@@ -49,10 +49,18 @@ public sealed partial class HeadlessBackend
     /// <summary>Forgets the recorded passes (tests look at one step at a time).</summary>
     public void ClearBlits() => _blits.Clear();
 
-    private static string Describe(Texture? texture) => texture switch
+    internal static string Describe(Texture? texture) => texture switch
     {
         null => "screen",
         RenderTexture t => t.ToString(),
         _ => texture.Name,
     };
+}
+
+public sealed partial class HeadlessBackend
+{
+    public void SetDepthTarget(RenderTexture? depth)
+    {
+        if (RecordCommands) Record(depth is null ? "depth-target own" : $"depth-target {Describe(depth)}");
+    }
 }

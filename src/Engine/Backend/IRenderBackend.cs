@@ -159,6 +159,11 @@ public interface IRenderBackend : IDisposable
     {
     }
 
+    /// <summary>The depth buffer the following camera passes test and write: that target's, in place of the colour target's own (null: its own again).</summary>
+    void SetDepthTarget(RenderTexture? depth)
+    {
+    }
+
     /// <summary>The target's old contents are not needed any more.</summary>
     void DiscardContents(RenderTexture target)
     {

@@ -39,6 +39,7 @@ public sealed partial class Camera
         TargetTexture = other.TargetTexture;
         _viewOverride = other._viewOverride;
         _projectionOverride = other._projectionOverride;
+        DepthTarget = other.DepthTarget;
         if (other.ReplacementShader is { } shader) SetReplacementShader(shader, other.ReplacementTag);
         else ResetReplacementShader();
         Transform.Position = other.Transform.Position;
@@ -57,5 +58,18 @@ public sealed partial class Camera
         float dz = Vector3.TransformNormal(ray.direction, view).Z;
         if (MathF.Abs(dz) < 1e-12f) return ray.origin;
         return ray.origin + ray.direction * ((screen.Z - z0) / dz);
+    }
+}
+
+public sealed partial class Camera
+{
+    /// <summary>The depth buffer the camera draws with when it has a colour target: that target's instead of the colour target's own.</summary>
+    public RenderTexture? DepthTarget { get; private set; }
+
+    /// <summary>Draws colour into one target and depth into another (a depth target shaders can read afterwards).</summary>
+    public void SetTargetBuffers(RenderTexture? colour, RenderTexture? depth)
+    {
+        TargetTexture = colour;
+        DepthTarget = colour is null ? null : depth;
     }
 }

@@ -271,6 +271,15 @@ public sealed class FrameRenderer : IFrameRenderer
         CameraPass pass = target is null ? cam.BuildPass(_backend.Width, _backend.Height) : cam.BuildPass(target.Width, target.Height);
         NoteClear(cam);
         if (target is not null) _backend.SetRenderTarget(target);
+        RenderTexture? depthTarget = target is not null && cam.DepthTarget.IsAlive() ? cam.DepthTarget : null;
+        if (depthTarget is not null) _backend.SetDepthTarget(depthTarget);
+        // A skybox is a full-screen pass of its material; the camera then clears only the depth.
+        if (cam.ClearFlags == CameraClearFlags.Skybox && Skybox.MaterialOf(cam) is { } sky)
+        {
+            sky.SetMatrix(Skybox.InverseViewProjectionId, Matrix4x4.Invert(pass.View * pass.Projection, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity);
+            _backend.DrawBlit(new BlitDraw(null, target, sky, 0));
+            pass = pass with { ClearFlags = CameraClearFlags.Depth };
+        }
         _backend.BeginCamera(pass);
         _open = (pass, target);
         try
@@ -289,6 +298,7 @@ public sealed class FrameRenderer : IFrameRenderer
             // A failed draw must not leave the backend inside the pass for the next camera.
             _open = null;
             _backend.EndCamera();
+            if (depthTarget is not null) _backend.SetDepthTarget(null);
             if (target is not null) _backend.SetRenderTarget(null);
         }
     }

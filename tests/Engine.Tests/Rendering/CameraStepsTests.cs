@@ -161,4 +161,55 @@ public class CameraStepsTests
             Assert.Equal(screen.Z, back.Z, 3);
         }
     }
+
+    [Fact]
+    public void A_skybox_is_a_full_screen_pass_before_the_camera_which_then_clears_only_depth()
+    {
+        var (loop, backend, cam) = World();
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        var sky = new Material(TwoPasses());
+        cam.SceneObject.AddComponent<Skybox>().material = sky;
+        loop.Step();
+        string[] frame = Steps(backend);
+        Assert.Equal("blit screen -> screen \"Test/Two\" pass 0 pool 0", frame[0]);
+        Assert.Contains(" Depth ", frame[1]);
+        Matrix4x4 viewProjection = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
+        Assert.Equal(Matrix4x4.Identity, Matrix4x4.Multiply(viewProjection, sky.GetMatrix(Skybox.InverseViewProjectionId)), new MatrixNear());
+
+        // Without a material the camera clears to its background as before.
+        cam.SceneObject.GetComponent<Skybox>()!.material = null;
+        int mark = backend.Commands.Count;
+        loop.Step();
+        Assert.Contains(backend.Commands.Skip(mark), c => c.StartsWith("camera") && c.Contains(" Skybox "));
+    }
+
+    private sealed class MatrixNear : IEqualityComparer<Matrix4x4>
+    {
+        public bool Equals(Matrix4x4 a, Matrix4x4 b)
+        {
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    if (MathF.Abs(a[r, c] - b[r, c]) > 1e-3f) return false;
+            return true;
+        }
+
+        public int GetHashCode(Matrix4x4 m) => 0;
+    }
+
+    [Fact]
+    public void Separate_colour_and_depth_targets_wrap_the_camera_pass_and_clearing_the_colour_drops_the_depth()
+    {
+        var (loop, backend, cam) = World();
+        var colour = new RenderTexture(32, 16, 0) { Name = "colour" };
+        var depth = new RenderTexture(32, 16, 24, RenderTextureFormat.Depth) { Name = "depth" };
+        cam.SetTargetBuffers(colour, depth);
+        loop.Step();
+        string[] frame = backend.Commands.Where(c => c.StartsWith("target") || c.StartsWith("depth-target") || c.StartsWith("camera")).ToArray();
+        Assert.Matches("^target colour#", frame[0]);
+        Assert.Matches("^depth-target depth#\\d+ 32x16 Depth$", frame[1]);
+        Assert.StartsWith("camera 0,0 32x16", frame[2]);
+        Assert.Equal(["depth-target own", "target screen"], frame[3..]);
+        cam.SetTargetBuffers(null, depth);
+        Assert.Null(cam.DepthTarget);
+    }
 }

@@ -12,13 +12,16 @@ namespace Client.Render;
 [LuaBind]
 public class MotionBlurScreenEffect : ImageEffectBase
 {
-    public const string ShaderName = "R9/ScreenEffect/MotionBlurScreen_Effect_Shader";
+    internal const string ShaderName = "R9/ScreenEffect/MotionBlurScreen_Effect_Shader";
 
     private static int s_SampleDistId, s_SampleStrengthId, s_BlurTexId;
     internal static int s_blurWidth, s_blurHeight;
 
+    [LuaIgnore]
     public float mSampleDist = 0.26f;
+    [LuaIgnore]
     public float mSampleStrength = 2.94f;
+    [LuaIgnore]
     public float mDelayTime;
     internal int divisor = 4;
     internal float duration = 0.2f;
@@ -26,6 +29,7 @@ public class MotionBlurScreenEffect : ImageEffectBase
     private LuaFunction? m_Callback;
     internal float initialDistance = -1f;
     internal bool shrinking;
+    [LuaIgnore]
     public bool mDebug;
 
     protected override void Awake()
