@@ -156,4 +156,16 @@ public sealed class ImageEffectManagerTests : IDisposable
         // Cell (1, 1): v = 31.
         Assert.Equal([31, 61, 62, 31, 62, 32], grid.Triangles.Skip(6 * (1 + 29)).Take(6));
     }
+
+    [Fact]
+    public void Lua_retunes_a_pulse_through_its_own_class_and_reads_the_shader_of_the_base_class()
+    {
+        _f.Lua.Run("b = ImageEffectManager.MotionBlurScreenEffect(true, 4, 0.26, 2.94, 0.2, 0, nil) b:SetArg(0.1, 1.5)");
+        MotionBlurScreenEffect blur = _f.CameraObject.GetComponent<MotionBlurScreenEffect>()!;
+        Assert.Equal((0.1f, 1.5f), (blur.mSampleDist, blur.mSampleStrength));
+        Assert.Equal(0.1f, blur.material!.GetFloat("_SampleDist"), 5);
+        Assert.Equal("R9/ScreenEffect/MotionBlurScreen_Effect_Shader", _f.Lua.Eval("b.shader.Name"));
+        // Only the scripts' names are there.
+        Assert.Null(_f.Lua.Eval("b.mSampleDist"));
+    }
 }
