@@ -30,4 +30,17 @@ public sealed partial class Material
 
     /// <summary>What the property samples: a render target set last, else the 2D texture.</summary>
     public Texture? GetAnyTexture(int id) => GetRenderTexture(id) is { } t ? t : GetTexture(id);
+
+    // Values set on this material itself, so a global value can stand in for the ones it never set.
+    internal bool TryGetOwnFloat(int id, out float value) => _floats.TryGetValue(id, out value);
+
+    internal bool TryGetOwnVector(int id, out System.Numerics.Vector4 value)
+    {
+        if (id == ColorId)
+        {
+            value = new System.Numerics.Vector4(Color.r, Color.g, Color.b, Color.a);
+            return true;
+        }
+        return _vectors.TryGetValue(id, out value);
+    }
 }

@@ -7,22 +7,32 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The value a draw binds for a declared property: the renderer's own value (its property
-/// block) when it has one, else the material's, else the shader's default. Devices bind what
+/// block) when it has one, else the material's, else a global value of that name, else the
+/// shader's default. Devices bind what
 /// these give, so every device agrees on what a draw carries.
 /// </summary>
 public static class MaterialValues
 {
     public static float Float(ShaderProperty p, Material material, MaterialPropertyBlock? block) =>
-        block is not null && block.TryGetFloat(p.Id, out float own) ? own : material.GetFloat(p.Id);
+        block is not null && block.TryGetFloat(p.Id, out float own) ? own
+        : material.TryGetOwnFloat(p.Id, out float set) ? set
+        : GlobalShaderValues.TryGetFloat(p.Id, out float global) ? global
+        : material.GetFloat(p.Id);
 
     public static Vector4 Vector(ShaderProperty p, Material material, MaterialPropertyBlock? block) =>
-        block is not null && block.TryGetVector(p.Id, out Vector4 own) ? own : material.GetVector(p.Id);
+        block is not null && block.TryGetVector(p.Id, out Vector4 own) ? own
+        : material.TryGetOwnVector(p.Id, out Vector4 set) ? set
+        : GlobalShaderValues.TryGetVector(p.Id, out Vector4 global) ? global
+        : material.GetVector(p.Id);
 
     public static Texture2D? Texture(ShaderProperty p, Material material, MaterialPropertyBlock? block) =>
         block is not null && block.TryGetTexture(p.Id, out Texture2D? own) ? own : material.GetTexture(p.Id);
 
     public static Matrix4x4 Matrix(ShaderProperty p, Material material, MaterialPropertyBlock? block) =>
-        block is not null && block.TryGetMatrix(p.Id, out Matrix4x4 own) ? own : material.GetMatrix(p.Id);
+        block is not null && block.TryGetMatrix(p.Id, out Matrix4x4 own) ? own
+        : material.TryGetMatrix(p.Id, out Matrix4x4 set) ? set
+        : GlobalShaderValues.TryGetMatrix(p.Id, out Matrix4x4 global) ? global
+        : material.GetMatrix(p.Id);
 
     /// <summary>Fills <paramref name="into"/> from the array set (longer ones are cut, shorter ones padded with zeros).</summary>
     public static void FloatArray(ShaderProperty p, Material material, MaterialPropertyBlock? block, Span<float> into)

@@ -99,4 +99,17 @@ public class BlitTests
         Assert.Equal(3f, GlobalShaderValues.GetMatrix("_gTestMatrix").M22);
         Assert.Equal(System.Numerics.Matrix4x4.Identity, GlobalShaderValues.GetMatrix("_gNeverSet"));
     }
+
+    [Fact]
+    public void A_draw_binds_a_global_value_for_a_property_its_material_never_set()
+    {
+        var m = new Material(new Shader(ShaderFormat.Parse("shader Test/G\nproperty _gWet float 0\nproperty _gTint vector 0 0 0 0\nglsl\nvoid main() {}\n", "g.shader")));
+        GlobalShaderValues.SetFloat("_gWet", 0.75f);
+        GlobalShaderValues.SetVector("_gTint", new System.Numerics.Vector4(1f, 2f, 3f, 4f));
+        Assert.Equal("_gWet 0.75 _gTint 1,2,3,4", MaterialValues.Describe(m, null));
+        m.SetFloat("_gWet", 0.25f);
+        Assert.Equal("_gWet 0.25 _gTint 1,2,3,4", MaterialValues.Describe(m, null));
+        GlobalShaderValues.Reset();
+        Assert.Equal("_gWet 0.25 _gTint 0,0,0,0", MaterialValues.Describe(m, null));
+    }
 }
