@@ -15,7 +15,7 @@ local effectText
 local dissolve, dissolveClock, panel
 local overlay, glow = nil, 0
 local blurOn, fadeOn = false, false
-local radialBlur = nil
+local redNext = false
 
 local function say(text, ...)
     VuskLog.Log("[lua] effects " .. text, ...)
@@ -104,9 +104,10 @@ local function keys()
         ImageEffectManager.FadeInGrayScreenEffect(2, 1)
         played("grey")
     elseif Input.GetKeyDown(X) then
-        -- A red pulse plays once per component: clearing lets the next one start fresh.
+        -- A red pulse plays once per component: clearing (at the end of this frame) lets the next
+        -- frame's one start fresh.
         ImageEffectManager.clearEffect()
-        ImageEffectManager.RedScreenEffect(true)
+        redNext = true
         played("red")
     elseif Input.GetKeyDown(C) then
         blurOn = not blurOn
@@ -116,12 +117,13 @@ local function keys()
         ImageEffectManager.waterWaveEffect()
         played("twirl")
     elseif Input.GetKeyDown(B) then
-        radialBlur = ImageEffectManager.MotionBlurScreenEffect(true, 4, 0.3, 3, 0.6, 0, function()
+        -- The delayed blurs start from the countdown: a delay of 0 would never start them.
+        ImageEffectManager.MotionBlurScreenEffect(true, 4, 0.3, 3, 0.6, 0.05, function()
             say("radial blur ended")
         end)
         played("radial blur")
     elseif Input.GetKeyDown(N) then
-        ImageEffectManager.MotionBlurScreenEffectSec(true, 4, 0.4, 3, 0.2, 0.3, 1.2, 0, function()
+        ImageEffectManager.MotionBlurScreenEffectSec(true, 4, 0.4, 3, 0.2, 0.3, 1.2, 0.05, function()
             say("motion blur ended")
         end)
         played("motion blur")
@@ -143,6 +145,10 @@ end
 
 function ScreenEffectsDemo.Update(delta)
     if not started then return end
+    if redNext then
+        redNext = false
+        ImageEffectManager.RedScreenEffect(true)
+    end
     keys()
     stepDissolve(delta)
     if glow > 0 then glow = glow - delta end
