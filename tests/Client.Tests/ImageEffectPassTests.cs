@@ -261,4 +261,19 @@ public sealed class ImageEffectPassTests : IDisposable
         Assert.Equal(first.angle * 0.017453292f, first.material.GetFloat("_Angle"), 6);
         Assert.InRange(first.angle, -1.3f, 1.3f);
     }
+
+    [Fact]
+    public void A_pulse_switched_off_by_its_start_check_copies_when_the_countdown_enables_it_again()
+    {
+        SystemInfo.SupportsImageEffects = false;
+        _f.Lua.Run("ImageEffectManager.MotionBlurScreenEffect(true, 4, 0.26, 2.94, 5, 0.01, nil)");
+        MotionBlurScreenEffect blur = _f.CameraObject.GetComponent<MotionBlurScreenEffect>()!;
+        // The countdown enables it; its first frame's start check switches it off again.
+        _f.Frame(2);
+        Assert.False(blur.Enabled);
+        _f.Lua.Run("ImageEffectManager.MotionBlurScreenEffect(true, 4, 0.26, 2.94, 5, 0.01, nil)");
+        _f.Frame();
+        Assert.True(blur.Enabled);
+        Assert.Equal(["blit 1280x720 -> screen copy pool 1"], Frame());
+    }
 }

@@ -75,11 +75,17 @@ public sealed class ImageEffectScriptTests : IDisposable
         _f.Frame();
         Assert.Equal("init:1,update:1,late:1,before:1,after:1", Calls());
 
+        ScreenEffectBase first = UIManager.Instance.GetUICameraRoot()!.GetComponent<ScreenEffectBase>()!;
+        Lua.LuaRef[] replaced = [.. typeof(ScreenEffectBase).GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)
+            .Select(f => f.GetValue(first)).OfType<Lua.LuaRef>()];
+        Assert.Equal(8, replaced.Length);
         _f.Lua.Run(Functions + """
             calls = {}
             second = ScreenEffectBase.Create({ id = 2 }, nil, note('init'), note('disable'), nil, nil, note('update'), nil)
             """);
         Assert.Equal(true, _f.Lua.Eval("first == second"));
+        // The table and the seven functions it replaced are let go.
+        Assert.All(replaced, r => Assert.False(r.IsAlive));
         SceneObject quad = ScreenEffectBase.Quad!;
         _f.Frame();
         Assert.Equal("init:2,update:2", Calls());
