@@ -65,6 +65,13 @@ public class ImageEffectEndToEndTests
             StepUntil("[lua] effects login panel dissolves", 5);
             StepUntil("[lua] effects login panel gone", 200);
             Assert.DoesNotContain("Texture Not Found", roots.LogText);
+            // The panel's map holds one reference; setting it again takes one and gives the old one back.
+            global::UI.UIResManager resources = global::UI.UIResManager.Instance!;
+            Assert.Equal(1, resources.FindAsset("effects/dissolve_noise")!.refCount);
+            var view = (SceneObject)LuaScriptMgr.Instance.Lua.DoString("return require('logic.login_view').scenelet")[0]!;
+            global::UI.PostUIDissolveMaterial dissolve = view.Transform.Find("Panel")!.SceneObject.GetComponent<global::UI.PostUIDissolveMaterial>()!;
+            dissolve.SetDissolveMap("effects", "dissolve_noise");
+            Assert.Equal(1, resources.FindAsset("effects/dissolve_noise")!.refCount);
 
             LuaScriptMgr.Instance.Lua.DoString("ImageEffectManager.GrayScreenEffect(true) ImageEffectManager.RapidBlurEffect(true, 1, 1, 1)");
             Step();
