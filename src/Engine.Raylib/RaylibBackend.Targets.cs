@@ -85,7 +85,7 @@ public sealed unsafe partial class RaylibBackend
     {
         if (target.GpuHandle is TargetGpu { IsReleased: false } known && known.Owner == this) return known.Target;
         target.GpuHandle?.Dispose();
-        RenderTexture2D fb = Raylib_cs.Raylib.LoadRenderTexture(target.Width, target.Height);
+        RenderTexture2D fb = LoadTarget(target);
         target.GpuHandle = new TargetGpu(this, fb);
         return fb;
     }

@@ -149,6 +149,7 @@ public sealed unsafe partial class RaylibBackend
                 case ShaderPropertyType.Texture:
                     Texture2D? texture = MaterialValues.Texture(p, material, block);
                     uint id = _grabbed.TryGetValue(p.Name, out uint grab) ? grab
+                        : MaterialTarget(material, p.Id) is not 0 and uint target ? target
                         : texture is { } t && t.IsAlive() && UploadTexture(t) is { } gpu ? gpu.Id
                         : UploadTexture(DefaultTexture(p.DefaultTexture))?.Id ?? Rlgl.GetTextureIdDefault();
                     BindTexture(at, id, ref slot);

@@ -94,6 +94,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         ReadSize();
         if (Program(Shader.Find(Shader.StandardName)!) is null)
             throw new BackendUnavailableException("the default shader did not compile");
+        ProbeTargetFormats();
     }
 
     private void ReadSize()
@@ -292,6 +293,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
 
     private static void ApplyState(RenderState state, bool mirrored = false)
     {
+        mirrored ^= GL.invertCulling;
         if (state.Blend)
         {
             Rlgl.SetBlendFactors(GlFactor(state.Source), GlFactor(state.Destination), GlFuncAdd);

@@ -12,6 +12,7 @@ local ModelsDemo = require("logic.models_demo")
 local ModelVisualsDemo = require("logic.model_visuals_demo")
 local QualityDemo = require("logic.quality_demo")
 local ModelEffectsDemo = require("logic.model_effects_demo")
+local ScreenEffectsDemo = require("logic.screen_effects_demo")
 
 local LoginView = require("logic.login_view")
 local ChatView = require("logic.chat_view")
@@ -44,6 +45,7 @@ function Game.Update(delta)
     ModelVisualsDemo.Update(delta)
     QualityDemo.Update(delta)
     ModelEffectsDemo.Update(delta)
+    ScreenEffectsDemo.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

@@ -14,6 +14,7 @@ local ModelsDemo = require("logic.models_demo")
 local ModelVisualsDemo = require("logic.model_visuals_demo")
 local QualityDemo = require("logic.quality_demo")
 local ModelEffectsDemo = require("logic.model_effects_demo")
+local ScreenEffectsDemo = require("logic.screen_effects_demo")
 
 local helper
 local marker, walker
@@ -265,6 +266,7 @@ function SceneDemo.Arrive()
     ModelVisualsDemo.Start()
     QualityDemo.Start()
     ModelEffectsDemo.Start()
+    ScreenEffectsDemo.Start()
     DemoMenu.Open(function() InputEventManager.GetInstance().onClick = SceneDemo.Tap end)
 end
 

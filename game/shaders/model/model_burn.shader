@@ -1,18 +1,51 @@
-// A model burning away: texture times colour, with the parts whose noise lies below
-// "_DissolveThreshold" cut out and a glowing edge of "_EdgeColor" times "_ColorFactor" just
-// above it. The threshold comes through the renderer's property block, 0 (whole) to 1 (gone).
+// Burning away, for models and for UI panels: texture times vertex colour times "_Color", with
+// the parts whose dissolve value lies below "_DissolveThreshold" cut out and a glowing edge of
+// "_EdgeColor" times "_ColorFactor" just above it. Models dissolve over value noise (the
+// threshold comes through the renderer's property block); with DISSOLVE_MAP the value is read
+// from "_DissolveMap" and a threshold of 1 or more removes everything. UI draws keep their clip rect.
 shader R9/ModelEffect/ModelBurn
-keywords SKINNED
+blend SrcAlpha OneMinusSrcAlpha
+cull off
+keywords SKINNED DISSOLVE_MAP
 property _MainTex texture white
 property _Color color 1 1 1 1
+property _DissolveMap texture white
 property _DissolveThreshold range 0 1 0
 property _EdgeWidth range 0 0.5 0.08
 property _EdgeColor color 1 0.45 0.1 1
 property _ColorFactor float 3
 property _NoiseScale float 9
 glsl
-#include "ModelCommon.glsl"
+uniform mat4 mvp;
+uniform sampler2D _MainTex;
+uniform vec4 _Color;
+uniform vec4 _ClipRect;
+uniform int _UseClip;
+
+#ifdef VERTEX
+#include "SkinCommon.glsl"
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+out vec2 uv0;
+out vec4 color;
+out vec2 canvasPosition;
+
+void main()
+{
+    uv0 = vertexTexCoord;
+    color = vertexColor;
+    canvasPosition = vertexPosition.xy;
+    gl_Position = mvp * vec4(SkinPosition(vertexPosition), 1.0);
+}
+#endif
+
 #ifdef FRAGMENT
+in vec2 uv0;
+in vec4 color;
+in vec2 canvasPosition;
+out vec4 finalColor;
+uniform sampler2D _DissolveMap;
 uniform float _DissolveThreshold;
 uniform float _EdgeWidth;
 uniform vec4 _EdgeColor;
@@ -32,12 +65,27 @@ float Noise(vec2 p)
 
 void main()
 {
-    vec4 base = ModelColor();
-    if (_DissolveThreshold <= 0.0) { finalColor = base; return; }
-    vec2 p = uv0 * _NoiseScale;
-    float n = Noise(p) * 0.65 + Noise(p * 2.7) * 0.35;
-    if (n < _DissolveThreshold * 1.001) discard;
-    float edge = 1.0 - clamp((n - _DissolveThreshold) / max(_EdgeWidth, 1e-4), 0.0, 1.0);
-    finalColor = vec4(mix(base.rgb, _EdgeColor.rgb * _ColorFactor, edge), base.a);
+    vec4 c = texture(_MainTex, uv0) * color * _Color;
+    if (_UseClip != 0)
+    {
+        vec2 inside = step(_ClipRect.xy, canvasPosition) * step(canvasPosition, _ClipRect.zw);
+        c.a *= inside.x * inside.y;
+    }
+    if (_DissolveThreshold > 0.0)
+    {
+#ifdef DISSOLVE_MAP
+        float n = texture(_DissolveMap, uv0).r;
+        // Strictly below, and everything at a threshold of 1 or more.
+        if (_DissolveThreshold >= 1.0 || n < _DissolveThreshold) discard;
+#else
+        vec2 p = uv0 * _NoiseScale;
+        float n = Noise(p) * 0.65 + Noise(p * 2.7) * 0.35;
+        if (n < _DissolveThreshold * 1.001) discard;
+#endif
+        float edge = 1.0 - clamp((n - _DissolveThreshold) / max(_EdgeWidth, 1e-4), 0.0, 1.0);
+        c.rgb = mix(c.rgb, _EdgeColor.rgb * _ColorFactor, edge);
+    }
+    if (c.a < 0.001) discard;
+    finalColor = c;
 }
 #endif

@@ -172,7 +172,7 @@ public sealed partial class wubClientProxy : Behaviour
             ZipLoader.Instance.Update();
             SmoothModule.Instance.OnUpdate();
             GrassManager.Instance.Update();
-            ImageEffectManager.Instance.Update();
+            ImageEffectManager.Update();
             MapInstance.Instance.DispatchFindPathResult();
             TerrainHelper.Instance.OnUpdate();
             TemplateFactoryManager.Instance.OnUpdate();

@@ -12,7 +12,7 @@ namespace Engine.Backend;
 /// Draws nothing and keeps counts and a command log for tests. A read-back gives the clear
 /// colour of the last camera that cleared with a solid colour.
 /// </summary>
-public sealed class HeadlessBackend : IRenderBackend
+public sealed partial class HeadlessBackend : IRenderBackend
 {
     private readonly List<string> _commands = [];
     private Color _lastClear = Color.black;
@@ -286,7 +286,7 @@ public sealed class HeadlessBackend : IRenderBackend
     }
 
     /// <summary>Callers test <see cref="RecordCommands"/> before they format a command, so a frame that records nothing allocates nothing.</summary>
-    private void Record(string command)
+    internal void Record(string command)
     {
         if (RecordCommands) _commands.Add(command);
     }

@@ -151,6 +151,29 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     bool ReadPixels(RenderTexture? source, RectInt rect, Color32[] into) => false;
 
+    /// <summary>
+    /// A full-screen pass outside any camera pass: the source as "_MainTex" over the whole
+    /// destination (null: the screen) with one pass of the material, or a plain copy without one.
+    /// </summary>
+    void DrawBlit(in BlitDraw draw)
+    {
+    }
+
+    /// <summary>A mesh drawn at once with a material pass into the target of <see cref="MeshNowDraw.Target"/> (null: the current one).</summary>
+    void DrawMeshNow(in MeshNowDraw draw)
+    {
+    }
+
+    /// <summary>The depth buffer the following camera passes test and write: that target's, in place of the colour target's own (null: its own again).</summary>
+    void SetDepthTarget(RenderTexture? depth)
+    {
+    }
+
+    /// <summary>The target's old contents are not needed any more.</summary>
+    void DiscardContents(RenderTexture target)
+    {
+    }
+
     /// <summary>Finishes the frame and shows it.</summary>
     void EndFrame();
 }

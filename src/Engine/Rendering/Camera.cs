@@ -93,15 +93,16 @@ public sealed partial class Camera : Behaviour
     {
         get
         {
+            if (_viewOverride is { } view0) return view0;
             Matrix4x4 cameraToWorld = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
             return Matrix4x4.Invert(cameraToWorld, out Matrix4x4 view) ? view : Matrix4x4.Identity;
         }
     }
 
     /// <summary>Camera space to clip space with depth -1 (near) to 1 (far).</summary>
-    public Matrix4x4 ProjectionMatrix => Orthographic
+    public Matrix4x4 ProjectionMatrix => _projectionOverride ?? (Orthographic
         ? OrthographicProjection(OrthographicSize, Aspect, NearClipPlane, FarClipPlane)
-        : PerspectiveProjection(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
+        : PerspectiveProjection(FieldOfView, Aspect, NearClipPlane, FarClipPlane));
 
     /// <summary>
     /// World to clip space: the projection after the world-to-camera matrix (projection x view

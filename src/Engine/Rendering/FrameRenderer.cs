@@ -172,11 +172,116 @@ public sealed class FrameRenderer : IFrameRenderer
     {
         SceneObject owner = cam.SceneObject;
         Behaviour.InvokeOnObject(owner, BehaviourCallbacks.OnPreRender);
+        // With image effects on its object the camera draws into a pooled target the effects then pass along.
+        List<Behaviour> effects = ImageEffects(owner);
+        if (effects.Count == 0)
+        {
+            DrawCamera(cam, owner);
+            return;
+        }
+        RenderTexture? final = cam.TargetTexture.IsAlive() ? cam.TargetTexture : null;
+        int w = final?.Width ?? _backend.Width, h = final?.Height ?? _backend.Height;
+        RenderTexture source = RenderTexture.GetTemporary(w, h, 24);
+        cam.TargetTexture = source;
+        try
+        {
+            DrawCamera(cam, owner);
+        }
+        finally
+        {
+            if (ReferenceEquals(cam.TargetTexture, source)) cam.TargetTexture = final;
+        }
+        RunImageEffects(effects, source, final, w, h);
+    }
+
+    private readonly Stack<List<Behaviour>> _effectLists = new();
+
+    /// <summary>The enabled behaviours of the object with an image step, in component order.</summary>
+    private List<Behaviour> ImageEffects(SceneObject owner)
+    {
+        List<Behaviour> found = _effectLists.Count > 0 ? _effectLists.Pop() : [];
+        found.Clear();
+        List<Component> list = owner.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Behaviour b && b.EnabledState && !b.IsDestroyed && b.TypeInfo.Overrides(Behaviour.RenderImageName)) found.Add(b);
+        }
+        if (found.Count == 0) _effectLists.Push(found);
+        return found;
+    }
+
+    /// <summary>Each effect writes the next one's source; the last writes the camera's own target or the screen.</summary>
+    private void RunImageEffects(List<Behaviour> effects, RenderTexture source, RenderTexture? final, int w, int h)
+    {
+        RenderTexture current = source;
+        try
+        {
+            for (int i = 0; i < effects.Count; i++)
+            {
+                bool last = i == effects.Count - 1;
+                RenderTexture? destination = last ? final : RenderTexture.GetTemporary(w, h, 0);
+                Behaviour effect = effects[i];
+                if (effect.IsAlive() && effect.EnabledState) effect.InvokeRenderImage(current, destination);
+                else Graphics.Blit(current, destination);
+                RenderTexture.ReleaseTemporary(current);
+                if (destination is null) return;
+                current = destination;
+            }
+        }
+        finally
+        {
+            effects.Clear();
+            _effectLists.Push(effects);
+        }
+    }
+
+    /// <summary>A full-screen pass, inside the open frame.</summary>
+    internal void DrawBlit(in BlitDraw draw)
+    {
+        EnsureFrame();
+        if (_open is not { } open)
+        {
+            _backend.DrawBlit(draw);
+            return;
+        }
+        _backend.EndCamera();
+        if (open.Target is not null) _backend.SetRenderTarget(null);
+        try
+        {
+            _backend.DrawBlit(draw);
+        }
+        finally
+        {
+            // Back into the camera's pass, keeping what it drew.
+            if (open.Target is { IsDestroyed: false } target) _backend.SetRenderTarget(target);
+            _backend.BeginCamera(open.Pass with { ClearFlags = CameraClearFlags.Nothing });
+            _backend.SetLighting(RenderSettings.Current);
+        }
+    }
+
+    internal void DrawMeshNow(in MeshNowDraw draw)
+    {
+        EnsureFrame();
+        _backend.DrawMeshNow(draw);
+    }
+
+    private void DrawCamera(Camera cam, SceneObject owner)
+    {
         RenderTexture? target = cam.TargetTexture.IsAlive() ? cam.TargetTexture : null;
         CameraPass pass = target is null ? cam.BuildPass(_backend.Width, _backend.Height) : cam.BuildPass(target.Width, target.Height);
         NoteClear(cam);
         if (target is not null) _backend.SetRenderTarget(target);
+        RenderTexture? depthTarget = target is not null && cam.DepthTarget.IsAlive() ? cam.DepthTarget : null;
+        if (depthTarget is not null) _backend.SetDepthTarget(depthTarget);
+        // A skybox is a full-screen pass of its material; the camera then clears only the depth.
+        if (cam.ClearFlags == CameraClearFlags.Skybox && Skybox.MaterialOf(cam) is { } sky)
+        {
+            sky.SetMatrix(Skybox.InverseViewProjectionId, Matrix4x4.Invert(pass.View * pass.Projection, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity);
+            _backend.DrawBlit(new BlitDraw(null, target, sky, 0));
+            pass = pass with { ClearFlags = CameraClearFlags.Depth };
+        }
         _backend.BeginCamera(pass);
+        _open = (pass, target);
         try
         {
             _backend.SetLighting(SceneLights.Publish(cam));
@@ -194,10 +299,15 @@ public sealed class FrameRenderer : IFrameRenderer
         finally
         {
             // A failed draw must not leave the backend inside the pass for the next camera.
+            _open = null;
             _backend.EndCamera();
+            if (depthTarget is not null) _backend.SetDepthTarget(null);
             if (target is not null) _backend.SetRenderTarget(null);
         }
     }
+
+    // The camera pass being drawn, so a full-screen pass from a post-render step can step out of it and back.
+    private (CameraPass Pass, RenderTexture? Target)? _open;
 
     private readonly UICanvasDrawList _ui = new();
 

@@ -23,6 +23,9 @@ public static class GL
     private static Color32 s_color = new(255, 255, 255, 255);
     private static bool s_inBatch;
 
+    /// <summary>Turns round which faces count as front for every draw (mirrored reflection cameras).</summary>
+    public static bool invertCulling { get; set; }
+
     /// <summary>Set by <see cref="Material.SetPass"/>; its colour tints every line.</summary>
     public static Material? CurrentMaterial { get; internal set; }
 
@@ -90,6 +93,7 @@ public static class GL
         s_modelView = s_projection = Matrix4x4.Identity;
         s_inBatch = false;
         CurrentMaterial = null;
+        invertCulling = false;
     }
 }
 

@@ -24,7 +24,7 @@ public enum HideFlags
 /// enabled keywords (which pick the shader's variant), the render queue and hide flags. A value
 /// never set reads as the shader's default.
 /// </summary>
-public sealed class Material : EngineObject
+public sealed partial class Material : EngineObject
 {
     public static readonly int ColorId = Shader.PropertyToID("_Color");
     public static readonly int MainTexId = Shader.PropertyToID("_MainTex");

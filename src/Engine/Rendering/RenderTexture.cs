@@ -6,7 +6,15 @@ namespace Engine.Rendering;
 public enum RenderTextureFormat
 {
     ARGB32 = 0,
+    /// <summary>A depth buffer readable as a texture (16 or 24 bits).</summary>
+    Depth = 1,
+    /// <summary>Four 16-bit floats: values above 1 survive.</summary>
+    ARGBHalf = 2,
+    RGB565 = 4,
     Default = 7,
+    RFloat = 14,
+    /// <summary>Packed float colour; devices here draw it as <see cref="ARGBHalf"/>.</summary>
+    RGB111110Float = 22,
 }
 
 /// <summary>
@@ -16,7 +24,7 @@ public enum RenderTextureFormat
 /// Temporary targets come from a pool by (size, depth, format); an entry given back and unused
 /// for <see cref="TemporaryLifetimeFrames"/> frames is freed.
 /// </summary>
-public sealed class RenderTexture : Texture
+public sealed partial class RenderTexture : Texture
 {
     public const int TemporaryLifetimeFrames = 15;
     public const int MaxSide = 8192;
@@ -36,6 +44,7 @@ public sealed class RenderTexture : Texture
     {
         if (width is < 1 or > MaxSide || height is < 1 or > MaxSide)
             throw new ArgumentOutOfRangeException(nameof(width), $"A render texture of {width} x {height} pixels is not possible (1 to {MaxSide} per side).");
+        if (format == RenderTextureFormat.Depth && depth == 0) depth = 24;
         if (depth is not (0 or 16 or 24 or 32)) throw new ArgumentOutOfRangeException(nameof(depth), depth, "The depth buffer has 0, 16, 24 or 32 bits.");
         if (!Enum.IsDefined(format)) throw new ArgumentOutOfRangeException(nameof(format), format, "Unknown render texture format.");
         Width = width;
@@ -102,6 +111,7 @@ public sealed class RenderTexture : Texture
             if (e.InUse || t.Width != width || t.Height != height || t.depth != depthBuffer || t.format != format) continue;
             e.InUse = true;
             e.IdleFrames = 0;
+            t.ResetSampling();
             return t;
         }
         var created = new RenderTexture(width, height, depthBuffer, format) { Name = "TempBuffer" };

@@ -41,7 +41,7 @@ public static class SystemInfo
     public static bool SupportsARGB32RenderTextures { get; set; } = true;
 
     public static bool SupportsRenderTextureFormat(Engine.Rendering.RenderTextureFormat format) =>
-        format != Engine.Rendering.RenderTextureFormat.ARGB32 || SupportsARGB32RenderTextures;
+        (format != Engine.Rendering.RenderTextureFormat.ARGB32 || SupportsARGB32RenderTextures) && Engine.Rendering.RenderTextureSupport.Supports(format);
 
     /// <summary>Set by an open GPU device: writes what the device says of itself (again after every reset).</summary>
     public static Action? DeviceFacts { get; set; }

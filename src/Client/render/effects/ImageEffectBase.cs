@@ -1,0 +1,92 @@
+using Client.Diagnostics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Runtime;
+using Lua;
+
+namespace Client.Render;
+
+/// <summary>
+/// Base of the full-screen effects: the shader, the material made of it on first use, and the
+/// start check that switches the effect off on devices that cannot run it.
+/// </summary>
+[LuaBind(Base = typeof(Behaviour))]
+public class ImageEffectBase : Behaviour
+{
+    public Shader? shader;
+
+    private Material? m_Material;
+
+    /// <summary>Made of <see cref="shader"/> when first asked for (or after it was destroyed), hidden and never saved; null without a shader.</summary>
+    [LuaIgnore]
+    public Material? material
+    {
+        get
+        {
+            if (!m_Material.IsAlive() && shader.IsAlive()) m_Material = new Material(shader!) { hideFlags = HideFlags.HideAndDontSave };
+            return m_Material.IsAlive() ? m_Material : null;
+        }
+    }
+
+    /// <summary>Off unless the device runs image effects and the shader is set and supported.</summary>
+    protected override void Start()
+    {
+        if (!SystemInfo.SupportsImageEffects || !shader.IsAlive() || !shader!.IsSupported) Enabled = false;
+    }
+
+    /// <summary>Looks a shader up through the shader manager, with its default as the fallback.</summary>
+    internal static Shader? Find(string name) => ShaderManager.GetInstance().FindShader(name, true);
+}
+
+/// <summary>What the full-screen effects share: the size guard and the plain copy.</summary>
+internal static class ImageEffectSteps
+{
+    public const string SourceText = " OnRenderImage source width or height <= 0";
+    public const string DestinationText = " OnRenderImage destination width or height <= 0";
+
+    /// <summary>True (after the warning) when the source or the destination has no pixels: nothing is drawn then.</summary>
+    public static bool Refused(string className, RenderTexture? source, RenderTexture? destination) =>
+        Refused(className + SourceText, className + DestinationText, source, destination);
+
+    public static bool Refused(string sourceText, string destinationText, RenderTexture? source, RenderTexture? destination)
+    {
+        if (source is not null && (source.Width <= 0 || source.Height <= 0))
+        {
+            VuskLog.LogWarning(sourceText);
+            return true;
+        }
+        if (destination is not null && (destination.Width <= 0 || destination.Height <= 0))
+        {
+            VuskLog.LogWarning(destinationText);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Calls an end callback once and lets it go; its Lua errors are logged.</summary>
+    public static void CallOnce(ref LuaFunction? callback)
+    {
+        LuaFunction? f = callback;
+        callback = null;
+        if (f is null) return;
+        try
+        {
+            if (f.IsAlive) f.Invoke();
+        }
+        catch (LuaException ex)
+        {
+            VuskLog.LogError(ex.Message);
+        }
+        finally
+        {
+            if (f.IsAlive) f.Dispose();
+        }
+    }
+
+    /// <summary>Replaces a held callback: the one replaced is let go uncalled.</summary>
+    public static void Replace(ref LuaFunction? slot, LuaFunction? next)
+    {
+        if (slot is { IsAlive: true } old && !ReferenceEquals(old, next)) old.Dispose();
+        slot = next;
+    }
+}
