@@ -22,6 +22,31 @@ public static class HardWareQuality
         s_deviceModel = SystemInfo.DeviceModel;
     }
 
+    /// <summary>One quality level's settings; the effect pools read the current one at every pass.</summary>
+    public sealed class QualityInfo
+    {
+        public short mParticleBalanceCount = 60;
+        public float mFxUpdateFrequency = 30f;
+        public float mFxTemplateLiveTime = 60f;
+        public float mUpdateFrequency = 20f;
+        public float mWornTime = 180f;
+    }
+
+    public static QualityInfo mHighQuality = new();
+    public static QualityInfo mMediumQuality = new();
+    public static QualityInfo mLowQuality = new();
+    public static int mPlayerQualityLevel;
+
+    /// <summary>The record of the current player level: High for 2, Medium for 1, Low otherwise.</summary>
+    public static QualityInfo GetQualityInfo() => mPlayerQualityLevel switch
+    {
+        2 => mHighQuality,
+        1 => mMediumQuality,
+        _ => mLowQuality,
+    };
+
+    public static int GetParticleBalanceCount() => GetQualityInfo().mParticleBalanceCount;
+
     /// <summary>Logs the cached device facts.</summary>
     public static void PrintDeviceInfo()
     {
