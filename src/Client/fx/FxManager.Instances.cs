@@ -112,20 +112,21 @@ public sealed partial class FxManager
         var waiting = new WaitingInstance(hash, serial, OnWaitingInstanceReady);
         record.SetPosition(position);
         record.SetFxName(name);
+        if (mHashCodeEffectMap.Remove(hash))
+        {
+            VuskLog.LogWarning("mHashCodeEffectMap contain the same hascode {0} {1}", hash, name);
+        }
+        mHashCodeEffectMap[hash] = name;
         if (mWaitingInstances.TryGetValue(name, out List<WaitingInstance>? list))
         {
             list.Add(waiting);
         }
         else
         {
+            // Mapped first: a load that fails at once drops the mapping with its list.
             mWaitingInstances[name] = [waiting];
             LoadTemplate(name, OnTemplateBatchLoaded, "", priority);
         }
-        if (mHashCodeEffectMap.Remove(hash))
-        {
-            VuskLog.LogWarning("mHashCodeEffectMap contain the same hascode {0} {1}", hash, name);
-        }
-        mHashCodeEffectMap[hash] = name;
         return record;
     }
 

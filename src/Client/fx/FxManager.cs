@@ -247,14 +247,12 @@ public sealed partial class FxManager : Singleton<FxManager>
     {
         if (!mEffectTable.m_info.TryGetValue(name, out List<string>? deps)) return false;
         if (deps is null) return true;
-        if (!path.Add(name))
-        {
-            VuskLog.LogWarning("effect.txt: dependency cycle through {0}", name);
-            return true;
-        }
+        path.Add(name);
         foreach (string dep in deps)
         {
-            if (dep is not null && !path.Contains(dep)) Gather(dep, into, path);
+            if (dep is null) continue;
+            if (path.Contains(dep)) VuskLog.LogWarning("effect.txt: dependency cycle through {0}", dep);
+            else Gather(dep, into, path);
         }
         foreach (string dep in deps)
         {

@@ -232,7 +232,8 @@ public class ParticleInstance : PartElement
     private static void HideChildren(SceneObject? obj, bool midToo)
     {
         if (!obj.IsAlive()) return;
-        foreach (Transform t in obj!.Transform.DepthFirst(includeInactive: false))
+        // Active parts of the effect, its own root whatever that root's state (templates and parked copies are inactive).
+        foreach (Transform t in ActiveParts<Transform>(obj!))
         {
             string name = t.SceneObject.Name;
             if (StringUtil.EndsWith(name, FxManager.HighLevelPostFix) || (midToo && StringUtil.EndsWith(name, FxManager.MidLevelPostFix)))
@@ -240,7 +241,7 @@ public class ParticleInstance : PartElement
                 t.SceneObject.SetActive(false);
             }
         }
-        foreach (IEffectTemplateAttacher attacher in obj.GetComponentsInChildren<IEffectTemplateAttacher>(false))
+        foreach (IEffectTemplateAttacher attacher in ActiveParts<IEffectTemplateAttacher>(obj!))
         {
             if (attacher.IsDealyCreate) attacher.SetHideMode(midToo ? 1 : 0);
         }
@@ -465,7 +466,8 @@ public class ParticleInstance : PartElement
         mTimeOut = 0f;
         if (mHasTimeout)
         {
-            mTimeOut = mParticleTimeout;
+            // A negative fixed length counts as none: a play-once effect ends at once, and the value stays cached.
+            mTimeOut = Math.Max(0f, mParticleTimeout);
             return mTimeOut;
         }
         if (mParticleSystems is { Length: > 0 })
