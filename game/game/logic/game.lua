@@ -9,6 +9,7 @@ local SceneDemo = require("logic.scene_demo")
 local AssetsDemo = require("logic.assets_demo")
 local HudDemo = require("logic.hud_demo")
 local ModelsDemo = require("logic.models_demo")
+local EffectsDemo = require("logic.effects_demo")
 
 local LoginView = require("logic.login_view")
 local ChatView = require("logic.chat_view")
@@ -38,6 +39,7 @@ function Game.Update(delta)
     ChatView.Update(delta)
     HudDemo.Update(delta)
     ModelsDemo.Update(delta)
+    EffectsDemo.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

@@ -11,6 +11,7 @@ local LoginView = require("logic.login_view")
 local ChatView = require("logic.chat_view")
 local DemoMenu = require("logic.demo_menu")
 local ModelsDemo = require("logic.models_demo")
+local EffectsDemo = require("logic.effects_demo")
 
 local helper
 local marker, walker
@@ -163,6 +164,7 @@ function SceneDemo.Tap(screen)
     if not arrived then return end
     -- A model under the tap is named, not walked to.
     if ModelsDemo.Click(screen) then return end
+    EffectsDemo.Click(screen)
     local input = InputEventManager.GetInstance()
     local at = Vector3.New(screen.x, screen.y, 0)
     local hit = input:GetHitTerrianPos(at)
@@ -258,6 +260,7 @@ function SceneDemo.Arrive()
     ChatView.Open()
     HudDemo.Begin(marker, walker)
     ModelsDemo.Start()
+    EffectsDemo.Start()
     DemoMenu.Open(function() InputEventManager.GetInstance().onClick = SceneDemo.Tap end)
 end
 

@@ -384,6 +384,19 @@ public sealed partial class FxManager : Singleton<FxManager>
         }
     }
 
+    /// <summary>One line of counts for an on-screen readout: shown instances and the budget, pooled objects, waiting instances, live particles.</summary>
+    public string GetInfoLine()
+    {
+        int shown = 0;
+        foreach (ParticleInstance instance in mActiveInstances.Values)
+        {
+            SceneObject? obj = instance.GetInstanceObject();
+            if (obj.IsAlive() && obj!.ActiveInHierarchy) shown++;
+        }
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "effects {0}/{1}  pooled {2}  waiting {3}  particles {4}",
+            shown, HardWareQuality.GetParticleBalanceCount(), mInstancePool.GetTotalCount(), WaitingTotal, LiveParticleCount());
+    }
+
     /// <summary>Live particles over the registered instances shown in the scene.</summary>
     internal int LiveParticleCount()
     {

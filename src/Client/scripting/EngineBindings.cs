@@ -30,3 +30,7 @@ using Lua;
 [assembly: LuaBindType(typeof(Texture2D), Module = "Engine", Name = "Texture2D", Ignore = [nameof(Texture2D.GpuHandle)])]
 
 [assembly: LuaBindType(typeof(Mesh), Module = "Engine", Name = "Mesh", Ignore = [nameof(Mesh.GpuHandle)])]
+
+[assembly: LuaBindType(typeof(Engine.Input.Input), Module = "Engine", Name = "Input")]
+
+[assembly: LuaBindType(typeof(Engine.Input.KeyCode), Module = "Engine", Name = "KeyCode")]
