@@ -74,7 +74,8 @@ public class FxEndToEndTests
             Texture2D spark = fx.GetShareTexture("town_spark.png")!;
             Assert.Equal("town_spark.png", spark.Name);
             SceneObject fountain = SceneObject.Find("town_fountain.prefab")!;
-            Assert.Same(spark, fountain.GetComponent<Engine.Particles.ParticleSystemRenderer>()!.sharedMaterial!.MainTexture);
+            Material material = fountain.GetComponent<Engine.Particles.ParticleSystemRenderer>()!.sharedMaterial!;
+            Assert.Equal(("R9/Particles/AlphaBlended", spark), (material.Shader.Name, material.MainTexture));
 
             // A burst plays once, times out and leaves its object in the pool; the next burst reuses it.
             string Burst() => string.Format(CultureInfo.InvariantCulture, """

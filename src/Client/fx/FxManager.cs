@@ -168,7 +168,10 @@ public sealed partial class FxManager : Singleton<FxManager>
         if (mEffectShaderBundle is null) return false;
         foreach (EngineObject asset in mEffectShaderBundle.LoadAllAssets(typeof(Shader)))
         {
-            if (asset is Shader shader) ShaderManager.Instance.AddShader(shader);
+            if (asset is not Shader shader) continue;
+            // Effect materials find their shader by name when their bundles load.
+            Shader.Register(shader);
+            ShaderManager.Instance.AddShader(shader);
         }
         string folder = "/misc/" + ClientInfo.GetOsType();
         try
