@@ -22,6 +22,8 @@ internal sealed class FxFixture : IDisposable
         FxManager.Clock = () => Now;
         ParticleInstance.ResetSerialsForTests();
         HardWareQuality.mLowQuality = new HardWareQuality.QualityInfo();
+        // Bundle loads queue and never start: templates arrive only as a test registers them.
+        Client.Assets.BatchManager.instance.mMaxParallelLoad = 0;
     }
 
     public FxManager Fx => FxManager.GetInstance();

@@ -148,4 +148,36 @@ public sealed class FxSceneFxTests : IDisposable
         _f.Lua.Run("fx:Destroy()");
         Assert.Empty(_f.Fx.SceneEffects);
     }
+
+    [Fact]
+    public void ThePerformancePassMeasuresEveryTopEffectAndPostsItsReport()
+    {
+        _f.Template("ring");
+        Client.Host.EngineHooks.platformName = "android";
+        BundleFixture.Pack(_f.Roots, [("packaged/misc/android/effect.txt",
+            """{"m_info": {"ring.prefab": [], "burst.prefab": ["ring.prefab", "spark.mat"], "spark.mat": []}}""")]);
+        using var http = new LoopbackHttpServer();
+        try
+        {
+            _f.Lua.Run($"FxManager.GetInstance():SendEffectInitMessage(\"{http.Url("/effects")}\", \"\")");
+            for (int i = 0; i < 500 && !_f.Log.Contains("EffectInitInfo upload profier data", StringComparison.Ordinal); i++)
+            {
+                _f.Step();
+                Thread.Sleep(1);
+            }
+        }
+        finally
+        {
+            Client.Host.EngineHooks.platformName = null;
+        }
+        // "ring.prefab", listed before the effect that depends on it, is left out: only "burst" is measured, ten times.
+        Assert.Contains("Effect Performance Completed!", _f.Log);
+        Assert.Equal(0, FxManager.PerfPending);
+        Assert.Empty(_f.Fx.SceneEffects);
+        string body = System.Text.Encoding.UTF8.GetString(Assert.Single(http.Requests).Body);
+        Assert.Contains("EffectInfoReport", body);
+        Assert.Contains("\"name\": \"burst\"", body);
+        Assert.Contains("\"count\": 10", body);
+        Assert.DoesNotContain("\"name\": \"ring\"", body);
+    }
 }

@@ -158,6 +158,8 @@ public sealed partial class FxManager
     {
         BatchManager manager = BatchManager.instance;
         LoaderBatch batch = manager.CreateBatchLoader(callback, null, false);
+        // A loader in error finishes the batch through its failure callback: the fix-up rejects it, so the name is not left loading.
+        batch.mBatchFailCallBack = callback;
         batch.SetBatchName(name);
         List<object> user = batch.GetUserDataList();
         user.Add(name);
