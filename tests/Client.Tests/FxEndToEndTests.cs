@@ -101,6 +101,11 @@ public class FxEndToEndTests
             Assert.Equal(1, fx.InstancePool.CountOf("town_burst.prefab"));
             LuaScriptMgr.Instance.Lua.DoString(Burst());
             Assert.Same(played, fx.SceneEffects[^1].GetGameobject());
+
+            // A second reload replaces the tables and the shader bundle; templates and pools stay.
+            Assert.True(fx.Reload());
+            Assert.True(fx.Effects.m_info.ContainsKey("town_marker.prefab") && fx.HasTemplate("town_burst.prefab"));
+            Assert.NotNull(Shader.Find("R9/Particles/AlphaBlended"));
             Assert.DoesNotContain(Log(), l => l.Contains("not loaded:", StringComparison.Ordinal) || l.Contains("Load effect failed", StringComparison.Ordinal));
         }
         finally

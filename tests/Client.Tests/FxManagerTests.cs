@@ -387,6 +387,16 @@ public sealed class FxManagerTests : IDisposable
     }
 
     [Fact]
+    public void AReloadWithoutTheShaderBundleFailsWithEmptyTables()
+    {
+        _f.Fx.Effects.m_info["fire"] = [];
+        _f.Fx.EffectMaterials.m_info["fire.mat"] = [];
+        Assert.False(_f.Fx.Reload());
+        Assert.Equal((0, 0), (_f.Fx.Effects.m_info.Count, _f.Fx.EffectMaterials.m_info.Count));
+        Assert.Contains("FxManager Reload", _f.Log);
+    }
+
+    [Fact]
     public void ASecondManagerAfterDestroyInstanceHasItsOwnRoots()
     {
         FxManager first = FxManager.GetInstance();

@@ -348,6 +348,7 @@ public sealed partial class FxManager
     }
 
     /// <summary>Empties the pools and drops templates (weight-0 ones only with the main-role objects).</summary>
+    [LuaIgnore]
     public void ClearAllCache(bool withMainRole)
     {
         if (withMainRole) ClearMainRoleGameObjectsPool();

@@ -97,6 +97,7 @@ public sealed class SceneFx : IPoolable, IDisposable
     }
 
     /// <summary>One frame's step, from the effect manager.</summary>
+    [LuaIgnore]
     public void Update()
     {
         ParticleInstance? instance = mParticleInstance;
@@ -197,6 +198,7 @@ public sealed class SceneFx : IPoolable, IDisposable
         FxManager.GetInstance().RemoveSceneFx(this);
     }
 
+    [LuaIgnore]
     public void Reset()
     {
         mSpawnPos = Vector3.Zero;
@@ -209,14 +211,19 @@ public sealed class SceneFx : IPoolable, IDisposable
         mSuccCallBack = null;
     }
 
+    [LuaIgnore]
     public void Dispose() => Clear();
 
+    [LuaIgnore]
     public void SetName(string? name) => mName = name ?? "";
 
+    [LuaIgnore]
     public string GetName() => mName;
 
+    [LuaIgnore]
     public bool IsPlaying() => mIsPlaying;
 
+    [LuaIgnore]
     public SceneFxType GetFxType() => mFxType;
 
     // ---- placement and forwarding ----------------------------------------------------------
