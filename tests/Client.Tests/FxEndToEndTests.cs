@@ -63,6 +63,8 @@ public class FxEndToEndTests
             StepUntil(() => Logged("[lua] tick 2: "), "tick");
             FxManager fx = FxManager.GetInstance();
             Assert.True(fx.Effects.m_info.ContainsKey("town_burst.prefab"));
+            // The performance pass reads the table of the platform folder the host set.
+            Assert.Equal("android", EngineHooks.GetPlatformName());
             Assert.NotNull(Client.Render.ShaderManager.Instance.GetShader("R9/Particles/AlphaBlended"));
             LuaScriptMgr.Instance.Lua.DoString("require('logic.scene_demo').Start()");
             StepUntil(() => Logged("[lua] effects start"), "effects start");
