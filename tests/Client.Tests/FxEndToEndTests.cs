@@ -103,6 +103,9 @@ public class FxEndToEndTests
             Assert.Equal(1, fx.InstancePool.CountOf("town_burst.prefab"));
             LuaScriptMgr.Instance.Lua.DoString(Burst());
             Assert.Same(played, fx.SceneEffects[^1].GetGameobject());
+            Step(5);
+            // Its systems replay from the start when it is shown again.
+            Assert.True(played.ActiveInHierarchy && played.GetComponent<Engine.Particles.ParticleSystem>()!.particleCount > 0, "the reused burst shows no sparks");
 
             // A second reload replaces the tables and the shader bundle; templates and pools stay.
             Assert.True(fx.Reload());

@@ -592,6 +592,10 @@ public class ParticleInstance : PartElement
         {
             callback.Call();
         }
+        catch (Lua.LuaException ex)
+        {
+            VuskLog.LogError("{0}", ex.Message);
+        }
         finally
         {
             callback.Dispose();
