@@ -88,6 +88,9 @@ internal sealed class TestRoots : IDisposable
 
     private static void ResetStatics()
     {
+        Client.Fx.FxManager.DestroyInstance();
+        Client.Fx.CSceneFxManager.DestroyInstance();
+        Client.Fx.FxManager.ResetStaticsForTests();
         LuaScriptMgr.ResetForTests();
         PlatformSDK.ResetForTests();
         Photography.DestroyInstance();

@@ -69,7 +69,7 @@ public sealed class ParticleWindowTests
             cam.BackgroundColor = new Color(0f, 0f, 1f, 1f);
 
             // Half-transparent red over blue blends; green added to blue gives cyan.
-            Puff("blended", -1.5f, new Color(1f, 0f, 0f, 0.5f), GameShader("particles_alpha_blended.shader"));
+            Puff("blended", -1.5f, new Color(1f, 0f, 0f, 0.5f), GameShader("effect", "particles_alpha_blended.shader"));
             Puff("additive", 1.5f, new Color(0f, 1f, 0f, 1f), GameShader("model", "particles_additive.shader"));
 
             string shot = Path.Combine(dir, "particles.png");

@@ -60,6 +60,7 @@ public static class BundleBuilder
                 sources.Add(name, ReadSource(gameDir, name, folder, log));
             }
         }
+        EffectBundleWriter.AddSources(gameDir, (name, folder) => sources.Add(name, ReadSource(gameDir, name, folder, log)));
         foreach ((string shaderBundle, List<ShaderBundleWriter.ShaderAsset> shaders) in ShaderBundleWriter.ReadAll(gameDir))
         {
             if (sources.ContainsKey(shaderBundle)) throw new InvalidDataException($"game/{BundlesFolder}/{shaderBundle} is built from game/{ShaderBundleWriter.Bundles.First(b => b.Bundle == shaderBundle).Folder}/");

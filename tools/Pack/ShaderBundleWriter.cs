@@ -4,8 +4,8 @@ using Engine.Rendering;
 namespace Pack;
 
 /// <summary>
-/// The shader bundles: "shader/shaderex" from game/shaders/ and "model/model_shader" from
-/// game/shaders/model/. Every "*.shader" file of a bundle's folder is one shader asset named by
+/// The shader bundles: "shader/shaderex" from game/shaders/, "model/model_shader" from
+/// game/shaders/model/ and "effect/effect_shader" from game/shaders/effect/. Every "*.shader" file of a bundle's folder is one shader asset named by
 /// its file stem, its "#include"s (the folder's "*.glsl" files, else those of the folders above
 /// it up to game/shaders/, else the engine's own) written in, so the client needs no include
 /// files. A bad header, a missing include or two files naming one shader fail the build, naming
@@ -17,9 +17,11 @@ public static class ShaderBundleWriter
     public const string BundleName = "shader/shaderex";
     public const string ModelFolder = "shaders/model";
     public const string ModelBundleName = "model/model_shader";
+    public const string EffectFolder = "shaders/effect";
+    public const string EffectBundleName = "effect/effect_shader";
 
     /// <summary>Each shader bundle and the game folder it is built from.</summary>
-    public static IReadOnlyList<(string Folder, string Bundle)> Bundles { get; } = [(Folder, BundleName), (ModelFolder, ModelBundleName)];
+    public static IReadOnlyList<(string Folder, string Bundle)> Bundles { get; } = [(Folder, BundleName), (ModelFolder, ModelBundleName), (EffectFolder, EffectBundleName)];
 
     public sealed record ShaderAsset(string Name, string Entry, byte[] Data, string File);
 

@@ -13,6 +13,7 @@ local ModelVisualsDemo = require("logic.model_visuals_demo")
 local QualityDemo = require("logic.quality_demo")
 local ModelEffectsDemo = require("logic.model_effects_demo")
 local ScreenEffectsDemo = require("logic.screen_effects_demo")
+local EffectsDemo = require("logic.effects_demo")
 
 local LoginView = require("logic.login_view")
 local ChatView = require("logic.chat_view")
@@ -46,6 +47,7 @@ function Game.Update(delta)
     QualityDemo.Update(delta)
     ModelEffectsDemo.Update(delta)
     ScreenEffectsDemo.Update(delta)
+    EffectsDemo.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

@@ -15,6 +15,7 @@ local ModelVisualsDemo = require("logic.model_visuals_demo")
 local QualityDemo = require("logic.quality_demo")
 local ModelEffectsDemo = require("logic.model_effects_demo")
 local ScreenEffectsDemo = require("logic.screen_effects_demo")
+local EffectsDemo = require("logic.effects_demo")
 
 local helper
 local marker, walker
@@ -168,6 +169,7 @@ function SceneDemo.Tap(screen)
     -- A model under the tap is named, not walked to.
     ModelEffectsDemo.Click(screen)
     if ModelsDemo.Click(screen) then return end
+    EffectsDemo.Click(screen)
     local input = InputEventManager.GetInstance()
     local at = Vector3.New(screen.x, screen.y, 0)
     local hit = input:GetHitTerrianPos(at)
@@ -267,6 +269,7 @@ function SceneDemo.Arrive()
     QualityDemo.Start()
     ModelEffectsDemo.Start()
     ScreenEffectsDemo.Start()
+    EffectsDemo.Start()
     DemoMenu.Open(function() InputEventManager.GetInstance().onClick = SceneDemo.Tap end)
 end
 

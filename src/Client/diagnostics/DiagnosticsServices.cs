@@ -35,7 +35,7 @@ public static class DiagnosticsServices
     public static Action DumpModelTemplatePoolInfo { get; set; } = static () => Client.Model.ModelRootManager.GetInstance().DumpModelTemplatePoolInfo();
 
     /// <summary>The effect manager's creation statistics.</summary>
-    public static Action LogFxStats { get; set; } = static () => { };
+    public static Action LogFxStats { get; set; } = static () => Client.Fx.FxManager.GetInstance().LogFxStats();
 
     /// <summary>Live particles of one particle system; 0 until the engine has particle systems.</summary>
     public static Func<EngineObject, int> LiveParticleCount { get; set; } = static _ => 0;

@@ -55,16 +55,6 @@ public sealed class AttachFxBuildInfo
     }
 }
 
-/// <summary>The object of one effect inside a model's hierarchy; its name is the effect's name.</summary>
-public class ParticleInstance : PartElement
-{
-    private string m_fxName = "";
-
-    public string GetFxName() => m_fxName;
-
-    internal void SetFxName(string name) => m_fxName = name;
-}
-
 /// <summary>
 /// An effect attached to a model. Until the effect tables and their particle systems exist, the
 /// effect is an empty object named after the effect, placed by the request's stick mode.

@@ -20,7 +20,7 @@ public enum EffectChangeMode
 /// On a part of an effect template: where the part stood around the point its template attacher
 /// spawned it, so the owning effect can lift or lower it by the ground height there.
 /// </summary>
-public sealed class EffectChangeTrans : Component
+public sealed class EffectChangeTrans : Component, IEffectHeightFollower
 {
     private bool mUseOrigin;
     private Vector3 mOrigin;
@@ -66,6 +66,12 @@ public sealed class EffectChangeTrans : Component
     }
 
     /// <summary>Puts the part at local height 0 under its parent, then moves it <paramref name="delta"/> up in the world.</summary>
+    int IEffectHeightFollower.effectchange => (int)effectchange;
+
+    float IEffectHeightFollower.distance => distance;
+
+    float IEffectHeightFollower.angle => angle;
+
     public void ChangeHeight(float delta)
     {
         Transform t = Transform;

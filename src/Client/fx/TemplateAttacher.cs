@@ -13,7 +13,7 @@ namespace Client.Fx;
 /// given a sprite. Copies are kept and taken again when a pooled effect replays; parts of a new
 /// copy are hidden by the quality hide mode.
 /// </summary>
-public class NcAttachPrefab : EffectBehaviour
+public class NcAttachPrefab : EffectBehaviour, IEffectTemplateAttacher
 {
     public enum AttachTrigger
     {
@@ -239,6 +239,14 @@ public class NcAttachPrefab : EffectBehaviour
     public void SetHideMode(HideMode mode) => m_HideMode = mode;
 
     public bool IsPlayAnimationByAttach(string? name) => !string.IsNullOrEmpty(m_AnimationName) && m_AnimationName == name;
+
+    float IEffectTemplateAttacher.m_fDelayTime => m_fDelayTime;
+
+    bool IEffectTemplateAttacher.IsDealyCreate => IsDealyCreate();
+
+    void IEffectTemplateAttacher.SetHideMode(int mode) => SetHideMode((HideMode)mode);
+
+    bool IEffectTemplateAttacher.IsPlayAnimationByAttach(string name) => IsPlayAnimationByAttach(name);
 
     /// <summary>Every copy made so far, in order (empty before the creation step).</summary>
     public virtual SceneObject?[] GetInstanceObjects() => m_CreatedObjects?.ToArray() ?? [];

@@ -63,6 +63,7 @@ public class CommonConst
     public static float SceneConfigCacheTime = 1200f;
     public static float SceneConfigCheckTime = 600f;
     public static int MaxSceneletReleaseOneFrame = 4;
+    public static int MaxGameObjectReleaseOneFrame = 4;
     public static int MaxUIAssetBundleCacheTime = 60;
 
     // Shared scratch builders. StringBuffer and TmpDownloadStringBuffer each belong to one thread

@@ -23,8 +23,11 @@ public static class EngineHooks
     public delegate void ClearLuaPakHandler();
     public delegate void SetHttpCallBackHandler(Lua.LuaFunction? func);
 
-    /// <summary>The platform folder name of the effect table's per-platform read.</summary>
+    /// <summary>The platform folder name while the host has set none.</summary>
     public const string PlatformName = "windows";
+
+    /// <summary>The platform folder name the host sets ("android" in this build).</summary>
+    public static string? platformName;
 
     public static DoGCCollectHandler? doGCCollect;
     public static UnloadUnusedAssetsHandler? unloadUnusedAssets;
@@ -70,8 +73,8 @@ public static class EngineHooks
         return path.Replace("//", "/", StringComparison.Ordinal);
     }
 
-    /// <summary>The same name on every platform.</summary>
-    public static string GetPlatformName() => PlatformName;
+    /// <summary>The platform folder of the effect table's per-platform read.</summary>
+    public static string GetPlatformName() => platformName ?? PlatformName;
 
     /// <summary>Unsets every hook (tests).</summary>
     internal static void ResetForTests()
@@ -87,5 +90,6 @@ public static class EngineHooks
         getWritablePath = null;
         clearLuaPak = null;
         setHttpCallBack = null;
+        platformName = null;
     }
 }

@@ -330,6 +330,7 @@ public sealed partial class wubClientProxy : Behaviour
         EngineHooks.getWritablePath = Util.GetWritablePath;
         EngineHooks.clearLuaPak = LuaLoader.Instance.ClearLuaPak;
         EngineHooks.setHttpCallBack = PlatformMsgHandler.SetHttpCallBack;
+        EngineHooks.platformName = Client.Update.ClientInfo.GetOsType();
     }
 
     // ---- error upload -------------------------------------------------------------------

@@ -126,6 +126,15 @@ public sealed class ImageEffectManager
     }
 
     public static SceneObject? GetMainCameraScenelet() => GetMainCamera()?.SceneObject;
+    /// <summary>The arguments of the last masked screen distortion asked for (open flag first).</summary>
+    internal static object[]? LastMaskDistortion { get; private set; }
+
+    /// <summary>Opens or closes the masked screen distortion on the main camera.</summary>
+    public static void MaskScreenDistortionEffect(bool open, float timeFactor, float strength, float delay, float duration,
+        bool useAlphaMask, string? noiseTextureName, int maskDownsample, int screenDownsample)
+    {
+        LastMaskDistortion = [open, timeFactor, strength, delay, duration, useAlphaMask, noiseTextureName ?? "", maskDownsample, screenDownsample];
+    }
 
     /// <summary>The delay countdown of the delayed effects; each call counts once more.</summary>
     public static void Update()
@@ -242,5 +251,6 @@ public sealed class ImageEffectManager
         s_motionBlur = null;
         s_motionBlur2 = null;
         s_screenFade = null;
+        LastMaskDistortion = null;
     }
 }

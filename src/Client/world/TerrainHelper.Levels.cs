@@ -119,10 +119,6 @@ public sealed partial class TerrainHelper
         return ok && list is not null ? list : [];
     }
 
-    /// <summary>The dependency list of an effect; empty while the effect table has no entries.</summary>
-    public string[] GetSceneEffectAssetList(string effect)
-    {
-        _ = effect;
-        return [];
-    }
+    /// <summary>The dependency files of an effect, to fetch a scene's effect bundles ahead; empty for an effect the table lacks.</summary>
+    public string[] GetSceneEffectAssetList(string effect) => Client.Fx.FxManager.GetInstance().GetSceneEffectAssets(effect);
 }

@@ -457,6 +457,7 @@ public sealed partial class TerrainHelper : Behaviour
         ModelResourceManager.Instance.SubCacheTimeAfterChangeScene();
         ModelResourceManager.Instance.ReleaseAllIdleMeshHolder();
         ModelResourceManager.Instance.UnloadAllCommonTexture2D();
+        Client.Fx.FxManager.GetInstance().ClearUnusedShareTextures();
         TemplateFactoryManager.Instance.PrintWarningInfo();
         soundManager.Instance.ClearSoundCache();
         VuskLog.Log("KeyPath: TerrainHelper load empty scene");

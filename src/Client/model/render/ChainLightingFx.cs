@@ -11,7 +11,7 @@ namespace Client.Model.Render;
 /// the object, rebuilt every frame with fresh jitter. The vertex count follows the bolt's length
 /// and changes only when the length asks for another count.
 /// </summary>
-public sealed class ChainLightingFx : Behaviour
+public sealed class ChainLightingFx : Behaviour, Client.Fx.IEffectChainLighting
 {
     public const int MaxSegmentCount = 15;
 

@@ -1,0 +1,116 @@
+-- The town's effects, from the effect manager once the town is there: the three effects are
+-- preloaded; a fountain loops by the path, a marker replays every few seconds, and a click on the
+-- ground plays a burst there. A line near the top of the screen shows the effect counts; the key
+-- F hides or shows all effects (new requests get placeholders while they are hidden). Every step
+-- logs a line "[lua] effects ...".
+local EffectsDemo = {}
+
+local BURST, FOUNTAIN, MARKER = "town_burst.prefab", "town_fountain.prefab", "town_marker.prefab"
+-- Scene effect types and weights (numbers, as the scripts pass them).
+local ONCE, REPLAY, LOOP = 0, 1, 2
+local NORMAL = 1
+local SHOW_ALL = 2
+local FOUNTAIN_AT = { 7.5, -20.5 }
+local MARKER_AT = { 8.5, -9.5 }
+local MARKER_EVERY = 3
+local LINE_LAYER = 7
+local KEY_F = 102
+
+local started = false
+local fx, helper, stat
+local fountain, marker
+local markerClock = 0
+local hidden = false
+local lineText
+local lineClock = 0
+
+local function say(text, ...)
+    VuskLog.Log("[lua] effects " .. text, ...)
+end
+
+local function show(text)
+    if lineText == nil then
+        local node = UI.UIManager.Instance:GetUILayerParentNode(LINE_LAYER)
+        if node == nil then return end
+        local obj = Engine.GameObject.New("effects line")
+        obj.Transform:SetParent(node.Transform, false)
+        UI.UIUtil.SetUILayer(obj, node.Layer)
+        lineText = obj:AddComponent(UILib.Text.GetClassType())
+        lineText.Transform.SizeDelta = Vector2.New(900, 36)
+        lineText.Transform.LocalPosition = Vector3.New(0, 260, 0)
+        lineText.alignment = 4
+        lineText.fontSize = 20
+    end
+    lineText.text = text
+end
+
+-- A scene effect of a type at a world point on the ground.
+local function sceneFx(name, type, x, y, z)
+    local effect = CSceneFxManager.GetInstance():CreateSceneFx()
+    local info = SceneFx.mSceneBuildInfo
+    info:Reset()
+    info.fxName = name
+    info.fxType = type
+    info.fxWeight = NORMAL
+    info.hideFxStrategy = SHOW_ALL
+    info.spawnPos = Vector3.New(x, y, z)
+    info.sucCallBack = function() say("{0} loaded", name) end
+    effect:Create(info)
+    return effect
+end
+
+local function onGround(at)
+    return at[1], helper:GetNowPosHeight(at[1], at[2]) + 0.05, at[2]
+end
+
+function EffectsDemo.Start()
+    if started then return end
+    started = true
+    fx = FxManager.GetInstance()
+    helper = TerrainHelper.Instance
+    stat = StatHelper.Instance()
+    say("start")
+    -- The effects draw on their own layer: the main camera shows it too.
+    local camera = Engine.Camera.Main
+    if camera ~= nil and CommonConst.EffectLayer >= 0 then camera.CullingMask = camera.CullingMask | (1 << CommonConst.EffectLayer) end
+    for _, name in ipairs({ BURST, FOUNTAIN, MARKER }) do
+        local ok = fx:PreLoadFxTemplate(name, function() say("{0} preloaded", name) end, NORMAL, false)
+        say("preload {0} {1}", name, tostring(ok))
+    end
+    fountain = sceneFx(FOUNTAIN, LOOP, onGround(FOUNTAIN_AT))
+    marker = sceneFx(MARKER, REPLAY, onGround(MARKER_AT))
+end
+
+-- A click on the ground plays a burst there; true when it did.
+function EffectsDemo.Click(screen)
+    if not started then return false end
+    local input = InputEventManager.GetInstance()
+    local hit = input:GetHitTerrianPos(Vector3.New(screen.x, screen.y, 0))
+    if not input:IsCanReach() then return false end
+    sceneFx(BURST, ONCE, hit.x, hit.y + 0.1, hit.z)
+    say("burst at {0} {1}", string.format("%.1f", hit.x), string.format("%.1f", hit.z))
+    return false
+end
+
+function EffectsDemo.Update(delta)
+    if not started then return end
+    if Engine.Input.GetKeyDown(KEY_F) then
+        hidden = not hidden
+        stat:SetHideAllEffect(hidden)
+        fountain:SetHideObject(hidden)
+        marker:SetHideObject(hidden)
+        say("hide all {0}", tostring(hidden))
+    end
+    markerClock = markerClock + delta
+    if markerClock >= MARKER_EVERY then
+        markerClock = 0
+        if not hidden then marker:Play() end
+    end
+    lineClock = lineClock + delta
+    if lineClock >= 0.25 then
+        lineClock = 0
+        show(fx:GetInfoLine())
+    end
+end
+
+return EffectsDemo
