@@ -17,8 +17,11 @@ namespace Client.Fx;
 [LuaBind(Base = typeof(Component))]
 public sealed class ParticleSystemClipper : Behaviour
 {
+    [LuaIgnore]
     public const string CanvasRootName = "UICanvasRoot";
+    [LuaIgnore]
     public const string ClipSuffix = "Clip";
+    [LuaIgnore]
     public const string NoClipMark = "no_cilp";
 
     private static readonly int AreaId = Shader.PropertyToID("_Area");
