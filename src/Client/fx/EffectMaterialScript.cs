@@ -163,6 +163,8 @@ public sealed class EffectMaterialScript : Behaviour
         }
         else
         {
+            // A renderer without a material of its own draws the authored one, copied for this object.
+            if (FxRendererMaterials.Shared(SceneObject) is null && FxRendererMaterials.HasRenderer(SceneObject)) FxRendererMaterials.SetShared(SceneObject, material);
             material = FxRendererMaterials.Own(SceneObject);
             _made = material;
             mStamp = Time.RealtimeSinceStartup;
@@ -405,7 +407,8 @@ public sealed class EffectMaterialScript : Behaviour
                     else if (++mFrame >= total && once)
                     {
                         mSheetStopped = true;
-                        material!.Color = color;
+                        // A pass the real-time step already finished stays hidden.
+                        if (!mSheetFinished) material!.Color = color;
                     }
                     if (total > 0) mFrame %= total;
                     mStamp = now;
