@@ -173,3 +173,62 @@ public sealed class DelayPlayTests
         protected internal override void OnEnable() => Seen?.Add(Name);
     }
 }
+
+/// <summary>The game's sprite-sheet flash: a sheet that plays one pass and a burst that waits for its delay.</summary>
+public sealed class DelayPlaySourceTests
+{
+    private readonly ManualClock _clock = new();
+    private readonly EngineLoop _loop;
+
+    public DelayPlaySourceTests()
+    {
+        _loop = new EngineLoop(_clock);
+        Client.UI.UISchemas.RegisterAll();
+        foreach (string file in EffectShaderFiles.All())
+            Client.Render.ShaderManager.Instance.AddShader(Engine.Rendering.ShaderFormat.Load(File.ReadAllText(file), file));
+    }
+
+    internal static SceneObject Play(string name)
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir is not null && !Directory.Exists(Path.Combine(dir, "game", "effects"))) dir = Path.GetDirectoryName(dir);
+        string file = Path.Combine(dir ?? throw new DirectoryNotFoundException("game/effects"), "game", "effects", name + ".json");
+        return Engine.Assets.Instantiation.Instantiate(new Engine.Assets.Template(Engine.Assets.TemplateReader.Parse(File.ReadAllBytes(file), name), name));
+    }
+
+    private void Run(float seconds)
+    {
+        for (float t = 0; t < seconds - 1e-4f; t += 0.05f)
+        {
+            _clock.Advance(0.05);
+            _loop.Step();
+        }
+    }
+
+    [Fact]
+    public void The_flash_plays_its_sheet_once_while_the_burst_waits_then_bursts_with_its_embers()
+    {
+        SceneObject fx = Play("fx_sheet_flash");
+        EffectMaterialScript sheet = fx.GetComponentInChildren<EffectMaterialScript>()!;
+        Assert.Equal("R9/Effect/Additive", sheet.material!.Shader.Name);
+        Assert.Equal(3002, sheet.material.RenderQueue);
+        SceneObject burst = fx.Transform.Find("burst")!.SceneObject;
+        ParticleSystem burstSystem = burst.GetComponent<ParticleSystem>()!;
+        SceneObject embers = burst.Transform.Find("embers_zj")!.SceneObject;
+
+        Run(0.2f);
+        Assert.False(burstSystem.isPlaying);
+        Assert.False(embers.ActiveSelf);
+        Assert.InRange(sheet.Frame, 1, 4);
+
+        Run(0.2f);
+        Assert.True(burstSystem.isPlaying);
+        Assert.True(embers.ActiveSelf);
+        Assert.True(embers.GetComponent<ParticleSystem>()!.isPlaying);
+
+        // Frames of 0.05 s show each cell for two frames: the eight cells are through by 0.8 s.
+        Run(0.5f);
+        Assert.True(sheet.SheetFinished);
+        Assert.Equal(0f, sheet.material.Color.a);
+    }
+}

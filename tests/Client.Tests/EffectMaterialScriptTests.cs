@@ -320,3 +320,42 @@ internal static class EffectShaderFiles
 
     public static string[] All() => Directory.GetFiles(Folder(), "*.shader").Order(StringComparer.Ordinal).ToArray();
 }
+
+/// <summary>The effect shader files against what the driver and the clipper hand them.</summary>
+public sealed class EffectMaterialScriptShaderTests
+{
+    private static readonly Dictionary<string, ShaderDescription> s_shaders =
+        EffectShaderFiles.All().Select(f => ShaderFormat.Parse(File.ReadAllText(f), f)).ToDictionary(d => d.Name);
+
+    [Theory]
+    [InlineData("R9/Effect/AlphaBlend")]
+    [InlineData("R9/Effect/Additive")]
+    [InlineData("R9/Effect/AlphaBlendClip")]
+    [InlineData("R9/Effect/AdditiveClip")]
+    public void The_effect_shaders_offer_every_value_and_keyword_the_driver_sets(string name)
+    {
+        ShaderDescription d = s_shaders[name];
+        string[] properties = ["_MainTex", "_MaskTex", "_FlowTex", "_UVParam", "_Rotate", "_MaskUVParam", "_MaskRotate", "_Brightness",
+            "_FlowRotate", "_Flow", "_FlowUVParam", "_UVTile", "_Color"];
+        Assert.All(properties, p => Assert.Contains(d.Properties, q => q.Name == p));
+        Assert.Superset(new HashSet<string> { "MASK_ON", "_FLOW_ON", "_SEPARATEALPHA_ON" }, d.Keywords.ToHashSet());
+        foreach (string[] keywords in new[] { Array.Empty<string>(), ["MASK_ON", "_FLOW_ON", "_SEPARATEALPHA_ON"] })
+        {
+            Assert.Contains("#define FRAGMENT", ShaderFormat.StageSource(d.Body, ShaderFormat.FragmentDefine, keywords));
+        }
+    }
+
+    [Theory]
+    [InlineData("R9/Particles/Additive")]
+    [InlineData("R9/Particles/AlphaBlended")]
+    [InlineData("R9/Effect/AlphaBlend")]
+    [InlineData("R9/Effect/Additive")]
+    public void Every_shader_a_ui_particle_can_carry_has_a_clip_twin_with_the_area(string name)
+    {
+        ShaderDescription twin = s_shaders[name + ParticleSystemClipper.ClipSuffix];
+        Assert.Contains(twin.Properties, p => p.Name == "_Area" && p.Type == ShaderPropertyType.Vector);
+        Assert.Contains(twin.Properties, p => p.Name == "_AreaRadiusFactor" && p.Type == ShaderPropertyType.Float);
+        Assert.Contains("discard", twin.Body);
+        if (s_shaders.TryGetValue(name, out ShaderDescription? plain)) Assert.Equal(plain.State, twin.State);
+    }
+}

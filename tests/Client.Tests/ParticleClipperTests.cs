@@ -191,3 +191,36 @@ public sealed class ParticleClipperBindingTests
         Assert.Null(fx.GetComponent<ParticleSystemClipper>()!.m_rectTrans);
     }
 }
+
+/// <summary>The game's UI sparkle, clipped to a panel.</summary>
+public sealed class ParticleClipperSourceTests
+{
+    private readonly EngineLoop _loop = new(new ManualClock());
+
+    public ParticleClipperSourceTests()
+    {
+        _ = _loop;
+        Client.UI.UISchemas.RegisterAll();
+        foreach (string file in EffectShaderFiles.All())
+            ShaderManager.Instance.AddShader(ShaderFormat.Load(File.ReadAllText(file), file));
+    }
+
+    [Fact]
+    public void The_sparkle_clips_its_driven_material_and_leaves_the_marked_part_alone()
+    {
+        var root = new SceneObject(ParticleSystemClipper.CanvasRootName);
+        var panel = new SceneObject("panel").AddComponent<RectTransform>();
+        panel.SetParent(root.Transform, false);
+        panel.SizeDelta = new Vector2(300f, 200f);
+        SceneObject fx = DelayPlaySourceTests.Play("fx_ui_sparkle");
+
+        fx.GetComponent<ParticleSystemClipper>()!.Begin(panel, false);
+
+        ParticleSystemRenderer sparkle = fx.Transform.Find("sparkle")!.SceneObject.GetComponent<ParticleSystemRenderer>()!;
+        Assert.Equal("R9/Effect/AdditiveClip", sparkle.DrawnMaterial!.Shader.Name);
+        Assert.Equal(4001, sparkle.DrawnMaterial.RenderQueue);
+        Assert.Equal(new Vector4(-150f, -100f, 150f, 100f), sparkle.DrawnMaterial.GetVector("_Area"));
+        ParticleSystemRenderer marked = fx.Transform.Find("spark_no_cilp_01")!.SceneObject.GetComponent<ParticleSystemRenderer>()!;
+        Assert.DoesNotContain("Clip", marked.DrawnMaterial!.Shader.Name);
+    }
+}
