@@ -22,8 +22,12 @@ internal sealed class ImageEffectFixture : IDisposable
     {
         ShaderManager.DestroyInstance();
         ImageEffectManager.ResetForTests();
-        foreach (string file in Directory.GetFiles(Path.Combine(LoginViewFixture.GameFolder(), "shaders"), "*.shader"))
-            ShaderManager.GetInstance().AddShader(ShaderFormat.Load(File.ReadAllText(file), file));
+        // Every shader of the game, its includes taken from its own folder.
+        foreach (string file in Directory.GetFiles(Path.Combine(LoginViewFixture.GameFolder(), "shaders"), "*.shader", SearchOption.AllDirectories))
+        {
+            string folder = Path.GetDirectoryName(file)!;
+            ShaderManager.GetInstance().AddShader(ShaderFormat.Load(File.ReadAllText(file), file, n => File.Exists(Path.Combine(folder, n)) ? File.ReadAllText(Path.Combine(folder, n)) : null));
+        }
         Backend.Open(1280, 720, "effects");
         Lua.Loop.Renderer = new FrameRenderer(Backend);
         var obj = new SceneObject("Main Camera") { Tag = "MainCamera" };

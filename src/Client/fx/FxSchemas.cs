@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.Core;
+using Engine.Rendering;
 
 namespace Client.Fx;
 
@@ -35,5 +36,46 @@ public static class FxSchemas
             .Int("m_nSpriteFactoryIndex", c => c.m_nSpriteFactoryIndex, (c, v) => c.m_nSpriteFactoryIndex = v)
             .Bool("m_bDetachParent", c => c.m_bDetachParent, (c, v) => c.m_bDetachParent = v)
             .String("m_AnimationName", c => c.m_AnimationName, (c, v) => c.m_AnimationName = v ?? ""));
+        ComponentSchemas.Register<EffectMaterialScript>("EffectMaterialScript", f => f
+            .Asset<Shader>("AlphaBlendShader", c => c.AlphaBlendShader, (c, v) => c.AlphaBlendShader = v)
+            .Asset<Shader>("AdditiveShader", c => c.AdditiveShader, (c, v) => c.AdditiveShader = v)
+            .Asset<Material>("material", c => c.material, (c, v) => c.material = v)
+            .Enum<EffectMaterialScript.BlendMode>("blend", c => c.blend, (c, v) => c.blend = v)
+            .Enum<EffectMaterialScript.RenderLayer>("layer", c => c.layer, (c, v) => c.layer = v)
+            .Enum<EffectMaterialScript.SequenceType>("seqType", c => c.seqType, (c, v) => c.seqType = v)
+            .Bool("savematfile", c => c.savematfile, (c, v) => c.savematfile = v)
+            .Color("color", c => c.color, (c, v) => c.color = v)
+            .Float("brightness", c => c.brightness, (c, v) => c.brightness = v)
+            .Asset<Texture2D>("mainTex", c => c.mainTex, (c, v) => c.mainTex = v)
+            .Float("uoffset", c => c.uoffset, (c, v) => c.uoffset = v)
+            .Float("voffset", c => c.voffset, (c, v) => c.voffset = v)
+            .Float("uscale", c => c.uscale, (c, v) => c.uscale = v)
+            .Float("vscale", c => c.vscale, (c, v) => c.vscale = v)
+            .Float("uvrotate", c => c.uvrotate, (c, v) => c.uvrotate = v)
+            .Asset<Texture2D>("maskTex", c => c.maskTex, (c, v) => c.maskTex = v)
+            .Float("maskuoffset", c => c.maskuoffset, (c, v) => c.maskuoffset = v)
+            .Float("maskvoffset", c => c.maskvoffset, (c, v) => c.maskvoffset = v)
+            .Float("maskuscale", c => c.maskuscale, (c, v) => c.maskuscale = v)
+            .Float("maskvscale", c => c.maskvscale, (c, v) => c.maskvscale = v)
+            .Float("maskuvrotate", c => c.maskuvrotate, (c, v) => c.maskuvrotate = v)
+            .Asset<Texture2D>("flowTex", c => c.flowTex, (c, v) => c.flowTex = v)
+            .Float("flowuspeed", c => c.flowuspeed, (c, v) => c.flowuspeed = v)
+            .Float("flowvspeed", c => c.flowvspeed, (c, v) => c.flowvspeed = v)
+            .Float("flowDelayTime", c => c.flowDelayTime, (c, v) => c.flowDelayTime = v)
+            .Float("flowStopTime", c => c.flowStopTime, (c, v) => c.flowStopTime = v)
+            .Float("flowOffset", c => c.flowOffset, (c, v) => c.flowOffset = v)
+            .Float("flowRotate", c => c.flowRotate, (c, v) => c.flowRotate = v)
+            .Float("flowStrengthValue", c => c.flowStrengthValue, (c, v) => c.flowStrengthValue = v)
+            .Curve("flowStrengthCurve", c => c.flowStrengthCurve, (c, v) => c.flowStrengthCurve = v)
+            .Int("tileCol", c => c.tileCol, (c, v) => c.tileCol = v)
+            .Int("tileRow", c => c.tileRow, (c, v) => c.tileRow = v)
+            .Float("seqValue", c => c.seqValue, (c, v) => c.seqValue = v)
+            .Float("delay", c => c.delay, (c, v) => c.delay = v)
+            .Bool("once", c => c.once, (c, v) => c.once = v));
+        ComponentSchemas.Register<DelayPlay>("DelayPlay", f => f
+            .Float("delayTime", c => c.delayTime, (c, v) => c.delayTime = v));
+        ComponentSchemas.Register<ParticleAndAnimation>("ParticleAndAnimation");
+        ComponentSchemas.Register<ParticleSystemClipper>("ParticleSystemClipper", f => f
+            .Object<Engine.UI.RectTransform>("m_rectTrans", c => c.m_rectTrans, (c, v) => c.m_rectTrans = v));
     }
 }

@@ -75,7 +75,7 @@ public sealed class AnimationClip : EngineObject
     public float Length { get; }
 
     /// <summary>Starts over at the end instead of stopping.</summary>
-    public bool Loop { get; }
+    public bool Loop { get; set; }
 
     public IReadOnlyList<ClipTrack> Tracks { get; }
 

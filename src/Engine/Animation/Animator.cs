@@ -135,6 +135,9 @@ public sealed class Animator : Behaviour
 
     public int CurrentStateHash => _current.Hash;
 
+    /// <summary>The clip of the state playing on a layer; null without one (only layer 0 exists).</summary>
+    public AnimationClip? GetCurrentClip(int layerIndex) => layerIndex == 0 ? _current.Clip : null;
+
     /// <summary>How many times a state was played or faded to (restarts included).</summary>
     public int PlayCount { get; private set; }
 

@@ -39,6 +39,9 @@ public sealed class ClipAnimation : Behaviour
 
     public bool PlayAutomatically { get; set; } = true;
 
+    /// <summary>How every clip ends: <see cref="WrapMode.Default"/> follows each clip's own loop flag.</summary>
+    public WrapMode WrapMode { get; set; }
+
     public int ClipCount => _states.Count;
 
     public bool IsPlaying => _states.Any(s => s.Playing);
@@ -146,7 +149,7 @@ public sealed class ClipAnimation : Behaviour
             float length = s.Clip.Length;
             if (s.Time >= length)
             {
-                if (s.Clip.Loop && length > 0) s.Time %= length;
+                if (Loops(s.Clip) && length > 0) s.Time %= length;
                 else
                 {
                     s.Time = length;
@@ -183,6 +186,13 @@ public sealed class ClipAnimation : Behaviour
         }
     }
 
+    private bool Loops(AnimationClip clip) => WrapMode switch
+    {
+        WrapMode.Loop => true,
+        WrapMode.Once => false,
+        _ => clip.Loop,
+    };
+
     private State? Find(string name)
     {
         foreach (State s in _states)
@@ -191,4 +201,12 @@ public sealed class ClipAnimation : Behaviour
         }
         return null;
     }
+}
+
+/// <summary>How a clip animation treats the end of its clips.</summary>
+public enum WrapMode
+{
+    Default = 0,
+    Once = 1,
+    Loop = 2,
 }

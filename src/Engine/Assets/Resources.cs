@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Runtime;
 using Engine.Tasks;
 
@@ -24,6 +25,23 @@ public static class Resources
         if (asset is null or Engine.Core.SceneObject or Engine.Core.Component) return;
         asset.MarkDestroyed();
     }
+
+    private static readonly Dictionary<string, Engine.Core.EngineObject> s_builtIn = new(StringComparer.Ordinal);
+
+    /// <summary>Makes an asset one of the application's built-in resources under a path ("folder/name").</summary>
+    public static void AddBuiltIn(string path, Engine.Core.EngineObject asset)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(asset);
+        s_builtIn[path] = asset;
+    }
+
+    /// <summary>Forgets a built-in resource; false when none had that path.</summary>
+    public static bool RemoveBuiltIn(string path) => s_builtIn.Remove(path);
+
+    /// <summary>The built-in resource at the path when it is alive and a <typeparamref name="T"/>; null otherwise.</summary>
+    public static T? Load<T>(string path) where T : Engine.Core.EngineObject =>
+        path is not null && s_builtIn.TryGetValue(path, out Engine.Core.EngineObject? asset) && asset.IsAlive() ? asset as T : null;
 
     private sealed class NextFrameOperation(EngineLoop loop) : AsyncOperation
     {

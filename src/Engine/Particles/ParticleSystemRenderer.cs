@@ -60,7 +60,35 @@ public sealed class ParticleSystemRenderer : Behaviour
 
     public ParticleSystemRenderMode renderMode { get; set; } = ParticleSystemRenderMode.Billboard;
 
-    public Material? sharedMaterial { get; set; }
+    private Material? _shared;
+    private Material? _own;
+
+    /// <summary>The material asset other renderers may draw too; setting it drops this renderer's own copy.</summary>
+    public Material? sharedMaterial
+    {
+        get => _shared;
+        set
+        {
+            _shared = value;
+            _own = null;
+        }
+    }
+
+    /// <summary>
+    /// This renderer's own material: on first access a copy of the shared one, drawn from then on
+    /// instead of it; setting it gives the renderer a material of its own.
+    /// </summary>
+    public Material? material
+    {
+        get => _own ??= _shared.IsAlive() ? _shared!.Copy() : null;
+        set => _own = value;
+    }
+
+    /// <summary>True once the renderer draws a material of its own rather than the shared one.</summary>
+    public bool HasOwnMaterial => _own is not null;
+
+    /// <summary>The material drawn: the own one once made or given, else the shared one.</summary>
+    public Material? DrawnMaterial => _own ?? _shared;
 
     /// <summary>The mesh drawn per particle in <see cref="ParticleSystemRenderMode.Mesh"/>.</summary>
     public Mesh? mesh { get; set; }
@@ -99,7 +127,10 @@ public sealed class ParticleSystemRenderer : Behaviour
     private readonly record struct Entry(ParticleSystemRenderer Renderer, ParticleSystem System, Material Material, long SortKey, float Distance, int Order);
 
     /// <summary>Builds and hands to the device the particles this camera sees, in the transparent order.</summary>
-    public static void DrawAll(IRenderBackend backend, Camera cam)
+    public static void DrawAll(IRenderBackend backend, Camera cam) => DrawAll(backend, cam, null);
+
+    /// <summary>As <see cref="DrawAll(IRenderBackend, Camera)"/>; with a list, the draws are added to it in order instead of handed over.</summary>
+    public static void DrawAll(IRenderBackend backend, Camera cam, List<ParticleDraw>? deferred)
     {
         if (s_liveLoop != EngineLoop.Current) return;
         int mask = cam.CullingMask;
@@ -110,7 +141,7 @@ public sealed class ParticleSystemRenderer : Behaviour
             if (!r.IsAlive() || !r.IsActiveAndEnabled) continue;
             SceneObject obj = r.SceneObject;
             if ((mask & (1 << (obj.Layer & 31))) == 0) continue;
-            if (r.sharedMaterial is not { } material || !material.IsAlive() || !material.Shader.IsAlive()) continue;
+            if (r.DrawnMaterial is not { } material || !material.IsAlive() || !material.Shader.IsAlive()) continue;
             if (obj.GetComponent<ParticleSystem>() is not { } ps || ps.particleCount == 0) continue;
             if (r.renderMode == ParticleSystemRenderMode.Mesh && (!r.mesh.IsAlive() || r.mesh!.VertexCount == 0)) continue;
             float distance = cam.Orthographic ? 0f : Vector3.DistanceSquared(eye, r.Transform.Position);
@@ -130,7 +161,12 @@ public sealed class ParticleSystemRenderer : Behaviour
             int count = used - first;
             if (count == 0) continue;
             int passes = e.Material.Shader.PassCount;
-            for (int p = 0; p < passes; p++) backend.DrawParticles(new ParticleDraw(e.Renderer, e.Material, p, s_vertices, first, count, e.SortKey));
+            for (int p = 0; p < passes; p++)
+            {
+                var draw = new ParticleDraw(e.Renderer, e.Material, p, s_vertices, first, count, e.SortKey);
+                if (deferred is null) backend.DrawParticles(draw);
+                else deferred.Add(draw);
+            }
         }
         s_entries.Clear();
     }

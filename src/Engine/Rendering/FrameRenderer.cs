@@ -289,7 +289,8 @@ public sealed class FrameRenderer : IFrameRenderer
             DrawRenderers(cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix);
             Projector.DrawAll(_backend, cam);
             Highlighter.DrawAll(_backend, cam, cam.WorldToCameraMatrix * cam.ProjectionMatrix);
-            Engine.Particles.ParticleSystemRenderer.DrawAll(_backend, cam);
+            _particles.Clear();
+            Engine.Particles.ParticleSystemRenderer.DrawAll(_backend, cam, _particles);
             LineRenderer.DrawAll(_backend, cam);
             DrawCanvases(cam, pass.View * pass.Projection);
             // Immediate lines of the post-render step land on this camera's picture.
@@ -310,22 +311,48 @@ public sealed class FrameRenderer : IFrameRenderer
     private (CameraPass Pass, RenderTexture? Target)? _open;
 
     private readonly UICanvasDrawList _ui = new();
+    private readonly List<Engine.Particles.ParticleDraw> _particles = [];
 
-    /// <summary>The root canvases this camera draws (culled by the root's layer), by sorting layer then order.</summary>
+    /// <summary>
+    /// The root canvases this camera draws (culled by the root's layer), by sorting layer then
+    /// order. Transparent renderers and particle systems join the records by the same key, so an
+    /// effect can draw between two panels; on a tie particles go first, then renderers, then the record.
+    /// </summary>
     private void DrawCanvases(Camera cam, Matrix4x4 viewProjection)
     {
         _ui.Collect(cam, cam.CullingMask);
-        // Transparent renderers join the records by sorting layer, then order; a renderer goes first on a tie.
         IReadOnlyList<RendererDraw> renderers = _ui.Renderers;
-        int next = 0;
         IReadOnlyList<UIDrawRecord> records = _ui.Records;
+        int next = 0, nextParticles = 0;
+        if (records.Count == 0)
+        {
+            // No canvas: particles before the transparent renderers, as a scene camera always drew them.
+            foreach (Engine.Particles.ParticleDraw p in _particles) _backend.DrawParticles(p);
+            while (next < renderers.Count) DrawTransparent(renderers[next++]);
+            _particles.Clear();
+            return;
+        }
         for (int i = 0; i < records.Count; i++)
         {
             UIDrawRecord record = records[i];
-            while (next < renderers.Count && renderers[next].SortKey <= record.SortKey) DrawTransparent(renderers[next++]);
+            DrawSortedUpTo(record.SortKey, renderers, ref next, ref nextParticles);
             DrawRecord(record, record.LocalToWorld * viewProjection);
         }
-        while (next < renderers.Count) DrawTransparent(renderers[next++]);
+        DrawSortedUpTo(long.MaxValue, renderers, ref next, ref nextParticles);
+        _particles.Clear();
+    }
+
+    // Particles and renderers whose key is at most the limit, merged by key (particles first on a tie).
+    private void DrawSortedUpTo(long limit, IReadOnlyList<RendererDraw> renderers, ref int next, ref int nextParticles)
+    {
+        while (true)
+        {
+            bool particle = nextParticles < _particles.Count && _particles[nextParticles].SortKey <= limit;
+            bool renderer = next < renderers.Count && renderers[next].SortKey <= limit;
+            if (particle && (!renderer || _particles[nextParticles].SortKey <= renderers[next].SortKey)) _backend.DrawParticles(_particles[nextParticles++]);
+            else if (renderer) DrawTransparent(renderers[next++]);
+            else return;
+        }
     }
 
     // A skinned draw's palette already puts its vertices in the world.

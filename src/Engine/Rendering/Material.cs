@@ -78,6 +78,18 @@ public sealed partial class Material : EngineObject
         if (_keywords.Remove(keyword)) ForgetVariants();
     }
 
+    /// <summary>Replaces the enabled keywords with these (a repeated one counts once).</summary>
+    public void SetShaderKeywords(IEnumerable<string> keywords)
+    {
+        ArgumentNullException.ThrowIfNull(keywords);
+        _keywords.Clear();
+        foreach (string k in keywords)
+        {
+            if (!string.IsNullOrEmpty(k)) _keywords.Add(k);
+        }
+        ForgetVariants();
+    }
+
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     /// <summary>The shader's variant of the keywords enabled now (the material's and the global ones) in the sub-shader drawn now.</summary>
