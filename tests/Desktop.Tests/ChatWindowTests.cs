@@ -19,7 +19,7 @@ public partial class ChatWindowTests
         // The chat comes with the town: the login button (centred 50 below the middle) leads there, and
         // the program's own servers hold the town's files.
         ProgramRunner.ClickResult clicked = ProgramRunner.RunClicking(["--frames", "480", "--screenshot", shot, "--root", root],
-            Path.Combine(root, "client.log"), "[lua] login view on layer", 640, 410);
+            Path.Combine(root, "client.log"), "[lua] login view on layer", 640, 410, until: "[lua] login clicked");
         ProgramRunner.Result run = clicked.Run;
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         Assert.True(clicked.Clicked, "the login view never showed");

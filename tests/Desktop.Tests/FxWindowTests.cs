@@ -18,7 +18,7 @@ public class FxWindowTests
         (int x, int y) = TownWindowTests.Screen(ground);
         // The login button, then clicks on the ground one after another until the run ends: a burst lives
         // 1.1 s and a click takes under half a second, so the last frame shows one (more clicks than a run can take).
-        var steps = new List<ProgramRunner.DriveStep> { new("[lua] login view on layer", ProgramRunner.ClickArgs(Width / 2, Height / 2 + 50)) };
+        var steps = new List<ProgramRunner.DriveStep> { ProgramRunner.LoginClick(Width / 2, Height / 2 + 50) };
         for (int i = 0; i < 400; i++) steps.Add(new("[lua] effects town_burst.prefab preloaded", ProgramRunner.ClickArgs(x, y)));
         ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "900", "--screenshot", shot, "--root", root], log, steps);
         Assert.True(run.Run.ExitCode == 0, $"exit {run.Run.ExitCode}: {run.Run.Error}");

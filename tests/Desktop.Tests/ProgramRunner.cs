@@ -157,14 +157,21 @@ internal static class ProgramRunner
     /// once <paramref name="log"/> holds <paramref name="ready"/> presses and releases the left button
     /// at window pixel (<paramref name="x"/>, <paramref name="y"/>), top-left origin, as a user would.
     /// </summary>
-    public static ClickResult RunClicking(IEnumerable<string> args, string log, string ready, int x, int y, int timeoutMs = 120_000)
+    public static ClickResult RunClicking(IEnumerable<string> args, string log, string ready, int x, int y, int timeoutMs = 120_000, string? until = null)
     {
-        DriveResult run = RunDriving(args, log, [new DriveStep(ready, ClickArgs(x, y))], timeoutMs);
+        DriveResult run = RunDriving(args, log, [new DriveStep(ready, ClickArgs(x, y), until)], timeoutMs);
         return new ClickResult(run.Run, run.Done == 1);
     }
 
-    /// <summary>One thing a user does: once the log holds <see cref="Ready"/>, the pointer tool is run with <see cref="Tool"/>.</summary>
-    public sealed record DriveStep(string Ready, string[] Tool);
+    /// <summary>
+    /// One thing a user does: once the log holds <see cref="Ready"/>, the pointer tool is run with
+    /// <see cref="Tool"/>; with <see cref="Until"/>, again every two seconds (five times at most)
+    /// until the log holds that too, as a user clicks again when a loaded machine missed the first.
+    /// </summary>
+    public sealed record DriveStep(string Ready, string[] Tool, string? Until = null);
+
+    /// <summary>The login button pressed once the login view shows, again until the game saw the click.</summary>
+    public static DriveStep LoginClick(int x, int y) => new("[lua] login view on layer", ClickArgs(x, y), "[lua] login clicked");
 
     /// <summary>What a driven run did: the run itself, and how many steps were given (the others never saw their line).</summary>
     public sealed record DriveResult(Result Run, int Done);
@@ -207,8 +214,19 @@ internal static class ProgramRunner
             int done = 0;
             while (done < steps.Count && !process.HasExited && clock.ElapsedMilliseconds < timeoutMs)
             {
-                if (LogHas(log, steps[done].Ready)) Tool(name, steps[done++].Tool);
-                else Thread.Sleep(50);
+                DriveStep step = steps[done];
+                if (!LogHas(log, step.Ready))
+                {
+                    Thread.Sleep(50);
+                    continue;
+                }
+                Tool(name, step.Tool);
+                for (int again = 0; step.Until is not null && again < 5 && !process.HasExited; again++)
+                {
+                    if (WaitForLog(log, step.Until, 2000, process)) break;
+                    Tool(name, step.Tool);
+                }
+                done++;
             }
             if (!process.WaitForExit(System.Math.Max(1, timeoutMs - (int)clock.ElapsedMilliseconds)))
             {
@@ -223,6 +241,17 @@ internal static class ProgramRunner
             StopScreen(screen);
             s_screen.Release();
         }
+    }
+
+    private static bool WaitForLog(string log, string text, int ms, Process process)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < ms && !process.HasExited)
+        {
+            if (LogHas(log, text)) return true;
+            Thread.Sleep(50);
+        }
+        return LogHas(log, text);
     }
 
     private static bool LogHas(string log, string text)

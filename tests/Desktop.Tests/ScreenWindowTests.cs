@@ -16,7 +16,7 @@ public class ScreenWindowTests
         string shot = Path.Combine(dir, "town.png"), root = Path.Combine(dir, "root");
         ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "600", "--screenshot", shot, "--root", root],
             Path.Combine(root, "client.log"),
-            [new("[lua] login view on layer", ProgramRunner.ClickArgs(640, 410)), new("[lua] demo menu ready", ProgramRunner.ResizeArgs(width, height))]);
+            [ProgramRunner.LoginClick(640, 410), new("[lua] demo menu ready", ProgramRunner.ResizeArgs(width, height))]);
         Assert.True(run.Run.ExitCode == 0, $"exit {run.Run.ExitCode}: {run.Run.Error}");
         Assert.True(run.Done == 2, $"only {run.Done} of the login click and the resize were given");
 

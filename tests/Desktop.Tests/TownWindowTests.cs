@@ -31,7 +31,7 @@ public class TownWindowTests
         string shot = Path.Combine(dir, "town.png"), root = Path.Combine(dir, "root"), log = Path.Combine(root, "client.log");
         // The login button: 320 x 90, centred 50 below the middle of the screen.
         ProgramRunner.ClickResult run = ProgramRunner.RunClicking(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--root", root], log,
-            "[lua] login view on layer", Width / 2, Height / 2 + 50);
+            "[lua] login view on layer", Width / 2, Height / 2 + 50, until: "[lua] login clicked");
         Assert.True(run.Run.ExitCode == 0, $"exit {run.Run.ExitCode}: {run.Run.Error}");
         Assert.True(run.Clicked, "the login view never showed");
         string text = File.ReadAllText(log);
