@@ -18,6 +18,13 @@ public sealed class ImageEffectManager : Singleton<ImageEffectManager>
 
     internal static void ResetForTests() => s_mainCamera = null;
 
+    /// <summary>Plays one lightning flash on the main camera, adding the flash effect there on first use.</summary>
+    public static void RainLightScreen(float duration, float intensity, int atlasFrames)
+    {
+        if (GetMainCamera() is not { } camera) return;
+        camera.SceneObject.GetOrAddComponent<RainLightScreenEffect>().LightScreen(duration, intensity, atlasFrames);
+    }
+
     /// <summary>Per-frame step.</summary>
     public void Update()
     {
