@@ -162,6 +162,7 @@ public sealed class RainManager : Behaviour
         foreach (SceneObject root in roots)
         {
             if (root.SurvivesSceneLoad) continue;
+            renderers.Clear();
             root.GetComponentsInChildren(renderers, true);
             foreach (Renderer renderer in renderers)
             {
