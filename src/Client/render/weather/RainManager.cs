@@ -45,6 +45,8 @@ public sealed class RainManager : Behaviour
 
     internal bool IsLoading => m_load.Loading;
 
+    internal static void ResetForTests() => s_object = null;
+
     /// <summary>The manager, its object made (and kept across scene loads) on first use; null when that object holds none.</summary>
     public static RainManager? GetInstance()
     {

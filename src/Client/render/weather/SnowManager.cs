@@ -36,6 +36,8 @@ public sealed class SnowManager : Behaviour
 
     internal bool IsLoading => m_load.Loading;
 
+    internal static void ResetForTests() => s_object = null;
+
     public static SnowManager? GetInstance()
     {
         if (!s_object.IsAlive())
