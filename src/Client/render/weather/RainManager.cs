@@ -26,6 +26,8 @@ public sealed class RainManager : Behaviour
     public const string FloorWaterShader = "R9/Scene/ScenefloorWaterFlow";
     public const string FloorWaterAlphaShader = "R9/Scene/ScenefloorWaterFlowAlpha";
     private const float GroupAhead = 24f;
+    // The flowing floor water's clock.
+    private static readonly int s_rainTimeId = Shader.PropertyToID("_RainTime");
 
     private static readonly Vector3 s_rainCameraBase = new(-3000f, 0f, 0f);
     private static SceneObject? s_object;
@@ -189,7 +191,10 @@ public sealed class RainManager : Behaviour
         switch (state)
         {
             case RainState.Loaded: Build(); break;
-            case RainState.Running: Run(Time.DeltaTime); break;
+            case RainState.Running:
+                Shader.SetGlobalFloat(s_rainTimeId, Time.GameTime);
+                Run(Time.DeltaTime);
+                break;
             case RainState.Draining: Drain(Time.DeltaTime); break;
         }
     }
