@@ -15,6 +15,8 @@ public static class WeatherAssetsWriter
     public const string RainBundle = "map/weather/weather_rain";
     public const string SnowBundle = "map/weather/weather_snow";
     public const string FlowersFile = "misc/textures/flowers.png";
+    public const string TownBundle = "map/components/701_town";
+    public const string FloorTileMaterial = "FloorTile";
     public const int Variants = 10;
     public const int BoltFrames = 4;
     private const int Seed = 4242;
@@ -41,6 +43,26 @@ public static class WeatherAssetsWriter
         files[snow + "snow.png"] = Flake();
         files[snow + "snowlie.png"] = SnowPatch(random);
         files[PackBuilder.PackagedFolder + "/" + FlowersFile] = Flowers();
+        string town = BundleBuilder.BundlesFolder + "/" + TownBundle + "/";
+        files[town + "floor_tile.png"] = FloorTile();
+        files[town + FloorTileMaterial + ".mat.json"] = Json(w =>
+        {
+            w.WriteString("shader", "R9/Scene/SpriteOrder5");
+            w.WriteStartObject("values");
+            Floats(w, "_Color", 1f, 1f, 1f, 1f);
+            w.WriteEndObject();
+            w.WriteStartObject("textures");
+            w.WriteStartObject("_MainTex");
+            w.WriteString("asset", "#floor_tile");
+            w.WriteEndObject();
+            w.WriteEndObject();
+        });
+        files[town + "floor_tile.png.import.json"] = Json(w =>
+        {
+            w.WriteBoolean("mips", true);
+            w.WriteString("wrap", "Repeat");
+            w.WriteString("filter", "Bilinear");
+        });
         return files;
     }
 
@@ -210,6 +232,15 @@ public static class WeatherAssetsWriter
         bool stem = y < 44 && MathF.Abs(p.X - 16f - MathF.Sin(y / 10f) * 2f) < 1.5f;
         bool leaf = y is > 14 and < 24 && MathF.Abs(p.X - 16f - (y - 14) * 0.8f) < 2f;
         return stem || leaf ? new Color32(70, 150, 60, 255) : new Color32(0, 0, 0, 0);
+    });
+
+    /// <summary>Paving stones: four light stones a tile, with dark grout between them and a little grain.</summary>
+    public static byte[] FloorTile() => ModelWriter.Png(64, 64, (x, y) =>
+    {
+        bool grout = x % 32 < 2 || y % 32 < 2;
+        float grain = ((x * 7 + y * 13) % 11) / 110f;
+        float stone = 0.62f + grain + ((x / 32 + y / 32) % 2) * 0.05f;
+        return grout ? new Color32(70, 66, 60, 255) : new Color32(Byte(stone), Byte(stone * 0.96f), Byte(stone * 0.9f), 255);
     });
 
     private static void Floats(Utf8JsonWriter w, string name, params float[] values)
