@@ -54,8 +54,9 @@ void main()
     vec2 offset = (n1 + n2) * _UVStrength;
     vec4 albedo = texture(_MainTex, uv0 + offset) * color * _Color;
     vec3 n = normalize(worldNormal + vec3(offset.x, 0.0, offset.y));
-    vec3 lit = albedo.rgb * (SceneAmbient() + SceneDirectional(n)) * _ColorIntensity;
-    lit += SceneSpecular(n, worldPos) * _UVStrength * 3.0;
+    // Water on the stone darkens it as it deepens; the light catches the ripples.
+    vec3 lit = albedo.rgb * (SceneAmbient() + SceneDirectional(n)) * _ColorIntensity * (1.0 - 2.0 * _UVStrength);
+    lit += SceneSpecular(n, worldPos) * _UVStrength * 0.3;
     finalColor = vec4(SceneFog(lit, worldPos), albedo.a);
 }
 #endif

@@ -1,13 +1,13 @@
-// Flowers: the texture cut out by its alpha, lit by the ambient colour and directional light.
-// The top of each quad bends sideways by uv2.x - 1 (a push from a passer-by) and sways with the
-// wind globals: "_Wind_UV" moves it in x and z, "_Wind_VertexColor" by the vertex colour's red.
+// Flowers: the picture (loaded without alpha) cut out where it is black, lit by the ambient
+// colour and directional light. The top of each quad (uv1.x) bends sideways by uv2.x - 1 (a
+// push from a passer-by) and sways with the wind globals: "_Wind_UV" in x and z, and
+// "_Wind_VertexColor" scaled by the quad's own amplitude (uv1.y).
 shader R9/Scene/Flower
-queue 2450
-blend SrcAlpha OneMinusSrcAlpha
+queue 2000
 cull off
 property _MainTex texture white
 property _Color color 1 1 1 1
-property _Cutoff float 0.4
+property _Cutoff float 0.12
 property _Wind_VertexColor vector 0 0 0 0
 property _Wind_UV vector 0 0 0 0
 property _LightDir vector 0 -1 0 0
@@ -26,6 +26,7 @@ in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
+in vec4 vertexUV1;
 in vec4 vertexUV2;
 out vec2 uv0;
 out vec3 worldPos;
@@ -34,11 +35,11 @@ void main()
 {
     uv0 = vertexTexCoord;
     color = vertexColor;
-    float top = vertexTexCoord.y;
+    float top = vertexUV1.x;
     vec3 p = vertexPosition;
     p.x += (vertexUV2.x - 1.0) * top;
     vec3 world = (modelMatrix * vec4(p, 1.0)).xyz;
-    world.xz += (_Wind_UV.xz + _Wind_VertexColor.xz * vertexColor.r * 0.2) * top;
+    world.xz += (_Wind_UV.xz + _Wind_VertexColor.xz * vertexUV1.y) * top;
     worldPos = world;
     gl_Position = mvp * inverse(modelMatrix) * vec4(world, 1.0);
 }
@@ -51,7 +52,7 @@ out vec4 finalColor;
 void main()
 {
     vec4 albedo = texture(_MainTex, uv0) * color * _Color;
-    if (albedo.a < _Cutoff) discard;
+    if (max(albedo.r, max(albedo.g, albedo.b)) < _Cutoff) discard;
     vec3 lit = albedo.rgb * (SceneAmbient() + SceneDirectional(vec3(0.0, 1.0, 0.0)));
     finalColor = vec4(SceneFog(lit, worldPos), albedo.a);
 }

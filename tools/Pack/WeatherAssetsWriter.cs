@@ -31,9 +31,10 @@ public static class WeatherAssetsWriter
         files[snow + "bundle.json"] = Json(_ => { });
         for (int i = 0; i < Variants; i++)
         {
-            files[rain + $"rain_LQ{i}.mesh.json"] = Quads(Scatter(random, 140, new Vector3(14f, 15f, 8f), yFromZero: true), q => (0.035f, 0.6f + 0.6f * q), upright: true);
+            // Each group's meshes reach 10 below it, so the stack of groups 15 apart leaves no gap in the rain camera's view.
+            files[rain + $"rain_LQ{i}.mesh.json"] = Quads(Scatter(random, 420, new Vector3(10f, 25f, 6f), yFrom: -10f), q => (0.05f, 0.7f + 0.7f * q), upright: true);
             files[rain + $"splash_LQ{i}.mesh.json"] = Quads(Disc(random, 36, 8f, 0.02f), q => (0.22f + 0.12f * q, 0.16f + 0.1f * q), upright: true);
-            files[snow + $"snow_LQ{i}.mesh.json"] = Quads(Scatter(random, 160, new Vector3(14f, 15f, 8f), yFromZero: true), q => (0.09f + 0.08f * q, 0.09f + 0.08f * q), upright: true);
+            files[snow + $"snow_LQ{i}.mesh.json"] = Quads(Scatter(random, 360, new Vector3(12f, 25f, 8f), yFrom: -10f), q => (0.12f + 0.1f * q, 0.12f + 0.1f * q), upright: true);
             files[snow + $"snowlie_LQ{i}.mesh.json"] = Quads(Disc(random, 10, 8f, 0.03f), q => (1f + 1.6f * q, 1f + 1.6f * q), upright: false);
         }
         files[rain + "rain.png"] = Streak();
@@ -82,13 +83,14 @@ public static class WeatherAssetsWriter
     }
 
     // Points and a size factor 0..1 per point.
-    private static List<(Vector3, float)> Scatter(Random random, int count, Vector3 half, bool yFromZero)
+    // Points in x and z within ±half, in y from yFrom over half.Y.
+    private static List<(Vector3, float)> Scatter(Random random, int count, Vector3 half, float yFrom)
     {
         var points = new List<(Vector3, float)>(count);
         for (int i = 0; i < count; i++)
         {
             float x = ((float)random.NextDouble() * 2f - 1f) * half.X;
-            float y = yFromZero ? (float)random.NextDouble() * half.Y : ((float)random.NextDouble() * 2f - 1f) * half.Y;
+            float y = yFrom + (float)random.NextDouble() * half.Y;
             float z = ((float)random.NextDouble() * 2f - 1f) * half.Z;
             points.Add((new Vector3(x, y, z), (float)random.NextDouble()));
         }
@@ -222,16 +224,21 @@ public static class WeatherAssetsWriter
         });
     }
 
-    /// <summary>A flower on its stem: green stem from the bottom, a round yellow-centred blossom on top.</summary>
-    public static byte[] Flowers() => ModelWriter.Png(32, 64, (x, y) =>
+    /// <summary>
+    /// The flower atlas: one flower on its stem in the bottom-left cell (the flower quads' uv
+    /// 0..0.1875) on black, which the flower shader cuts away (the picture loads without alpha).
+    /// </summary>
+    public static byte[] Flowers() => ModelWriter.Png(256, 256, (x, y) =>
     {
-        var p = new Vector2(x + 0.5f, y + 0.5f);
-        float blossom = Vector2.Distance(p, new Vector2(16f, 50f));
-        if (blossom < 4f) return new Color32(250, 210, 60, 255);
-        if (blossom < 10f) return new Color32(230, 90, 140, 255);
-        bool stem = y < 44 && MathF.Abs(p.X - 16f - MathF.Sin(y / 10f) * 2f) < 1.5f;
-        bool leaf = y is > 14 and < 24 && MathF.Abs(p.X - 16f - (y - 14) * 0.8f) < 2f;
-        return stem || leaf ? new Color32(70, 150, 60, 255) : new Color32(0, 0, 0, 0);
+        const float cell = 48f;
+        if (x >= cell || y >= cell) return new Color32(0, 0, 0, 255);
+        var p = new Vector2(x + 0.5f, y + 0.5f) / cell * 32f;
+        float blossom = Vector2.Distance(p, new Vector2(16f, 25f));
+        if (blossom < 2.5f) return new Color32(250, 210, 60, 255);
+        if (blossom < 6.5f) return new Color32(230, 90, 140, 255);
+        bool stem = p.Y < 21f && MathF.Abs(p.X - 16f - MathF.Sin(p.Y / 6f) * 1.5f) < 1.2f;
+        bool leaf = p.Y is > 7f and < 13f && MathF.Abs(p.X - 16f - (p.Y - 7f) * 0.9f) < 1.4f;
+        return stem || leaf ? new Color32(70, 150, 60, 255) : new Color32(0, 0, 0, 255);
     });
 
     /// <summary>Paving stones: four light stones a tile, with dark grout between them and a little grain.</summary>

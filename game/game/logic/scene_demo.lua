@@ -13,6 +13,7 @@ local DemoMenu = require("logic.demo_menu")
 local ModelsDemo = require("logic.models_demo")
 local ModelVisualsDemo = require("logic.model_visuals_demo")
 local QualityDemo = require("logic.quality_demo")
+local WeatherDemo = require("logic.weather_demo")
 
 local helper
 local marker, walker
@@ -260,6 +261,7 @@ function SceneDemo.Arrive()
     ChatView.Open()
     HudDemo.Begin(marker, walker)
     ModelsDemo.Start()
+    WeatherDemo.Start()
     ModelVisualsDemo.Start()
     QualityDemo.Start()
     DemoMenu.Open(function() InputEventManager.GetInstance().onClick = SceneDemo.Tap end)

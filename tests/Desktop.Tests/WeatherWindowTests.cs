@@ -1,0 +1,72 @@
+using System.Numerics;
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+public class WeatherWindowTests
+{
+    private const int Frames = 720;
+
+    /// <summary>The town with key R pressed once it stands (clear to rain), the log and the last frame.</summary>
+    private static (string Text, ImageResult Image) RainyTown()
+    {
+        Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed, so nothing can press the login button (apt-get install xdotool xvfb)");
+        string dir = ProgramRunner.TempDir();
+        string shot = Path.Combine(dir, "rain.png"), root = Path.Combine(dir, "root"), log = Path.Combine(root, "client.log");
+        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(
+            ["--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--root", root], log,
+            [
+                new ProgramRunner.DriveStep("[lua] login view on layer", ProgramRunner.ClickArgs(640, 410)),
+                new ProgramRunner.DriveStep("[lua] weather now clear", ["keydown", "r", "sleep", "0.2", "keyup", "r"]),
+            ]);
+        Assert.True(run.Run.ExitCode == 0, $"exit {run.Run.ExitCode}: {run.Run.Error}");
+        Assert.Equal(2, run.Done);
+        string text = File.ReadAllText(log);
+        return (text, ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue));
+    }
+
+    private static int Sum(ImageResult image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 3;
+        return image.Data[i] + image.Data[i + 1] + image.Data[i + 2];
+    }
+
+    // The middle brightness over a box: a figure walking through it must not decide.
+    private static int Median(ImageResult image, (int X, int Y) c, int halfWidth, int halfHeight)
+    {
+        var sums = new List<int>();
+        for (int dy = -halfHeight; dy <= halfHeight; dy++)
+        {
+            for (int dx = -halfWidth; dx <= halfWidth; dx++) sums.Add(Sum(image, c.X + dx, c.Y + dy));
+        }
+        sums.Sort();
+        return sums[sums.Count / 2];
+    }
+
+    [SkippableFact]
+    public void Rain_falls_over_the_town_and_its_paving_is_darker_wet_than_dry()
+    {
+        (string text, ImageResult wet) = RainyTown();
+        Assert.Contains("[lua] weather now rain", text);
+        Assert.Contains("OpenRain", text);
+        Assert.DoesNotContain("did not compile", text);
+        (_, string dryShot) = TownWindowTests.LoginToTown(Frames);
+        ImageResult dry = ImageResult.FromMemory(File.ReadAllBytes(dryShot), ColorComponents.RedGreenBlue);
+
+        // Streaks brighten scattered pixels all over the picture; below the top lines of text.
+        int brighter = 0;
+        for (int y = 80; y < wet.Height / 2; y += 2)
+        {
+            for (int x = 0; x < wet.Width; x += 2)
+            {
+                if (Sum(wet, x, y) > Sum(dry, x, y) + 30) brighter++;
+            }
+        }
+        Assert.True(brighter > 300, $"{brighter} pixels brighter in the rain");
+
+        // The last tile of the paving, right of the house in front of the others.
+        (int, int) paving = TownWindowTests.Screen(new Vector3(10f, 0f, -3f));
+        int wetFloor = Median(wet, paving, 12, 3), dryFloor = Median(dry, paving, 12, 3);
+        Assert.True(wetFloor < dryFloor - 15, $"wet paving {wetFloor}, dry {dryFloor}");
+    }
+}
