@@ -41,6 +41,27 @@ local function show()
     line.text = string.format("weather %s (key R: next)", NAMES[weather])
 end
 
+-- While it rains the scene's sun is a light of its own, so the thunder can flicker it; the
+-- component on it publishes the wet surfaces.
+local function makeSun()
+    if sun ~= nil then return end
+    local obj = Engine.GameObject.New("storm sun")
+    obj.Transform.EulerAngles = Vector3.New(44.57, 309.29, 0)
+    sun = obj:AddComponent(Engine.Light.GetClassType())
+    sun.Type = Engine.LightType.Directional
+    sun.Color = Color.New(1, 0.96, 0.86, 1)
+    sun.Intensity = 0.8
+    local wet = obj:AddComponent(WetEffectSetting.GetClassType())
+    -- The thunder: a bright double flicker over 0.6 s, then back to the sun's own light.
+    wet:SetThunder(sun, { 0, 0.08, 0.18, 0.3, 0.6 }, { 1, 3.2, 1.2, 2.4, 1 })
+end
+
+local function dropSun()
+    if sun == nil then return end
+    Engine.Object.Destroy(sun.SceneObject)
+    sun = nil
+end
+
 local function startRain()
     rain:SetRainArg(2, 40)
     rain:SetSplashArg(true, 4)
@@ -51,6 +72,7 @@ local function startRain()
     rain:RegisterLightSoundFunc(function() say("thunder") end)
     rain:RegisterWindSoundFunc(function() say("rain gust") end)
     Util.SetWetSetting(true)
+    makeSun()
     rain:OpenRain()
 end
 
@@ -70,7 +92,10 @@ local function enter(next, now)
         RainManager.ForceCloseRain()
         SnowManager.ForceCloseSnow()
     end
-    if next ~= RAIN and next ~= DRAIN then Util.SetWetSetting(false) end
+    if next ~= RAIN and next ~= DRAIN then
+        Util.SetWetSetting(false)
+        dropSun()
+    end
     weather, clock = next, 0
     if next == RAIN then startRain()
     elseif next == DRAIN then rain:CloseRain()
@@ -78,19 +103,6 @@ local function enter(next, now)
     elseif next == CLEAR and not now then snow:CloseSnow() end
     say("now {0}", NAMES[next])
     show()
-end
-
--- The scene's sun as a light of its own, so the thunder can flicker it.
-local function makeSun()
-    local obj = Engine.GameObject.New("sun")
-    obj.Transform.EulerAngles = Vector3.New(44.57, 309.29, 0)
-    sun = obj:AddComponent(Engine.Light.GetClassType())
-    sun.Type = Engine.LightType.Directional
-    sun.Color = Color.New(1, 0.96, 0.86, 1)
-    sun.Intensity = 0.8
-    local wet = obj:AddComponent(WetEffectSetting.GetClassType())
-    -- The thunder: a bright double flicker over 0.6 s, then back to the sun's own light.
-    wet:SetThunder(sun, { 0, 0.08, 0.18, 0.3, 0.6 }, { 1, 3.2, 1.2, 2.4, 1 })
 end
 
 function WeatherDemo.Start()
@@ -101,7 +113,6 @@ function WeatherDemo.Start()
     local wind = GlobalWindManager.CreateGlobalWindManager()
     wind:SetArg(0.75, 3, 0.06, Vector4.New(0.85, 0.1, 0.8, 0.1))
     wind:SetVectorColorWindArg(0.13, 0.3)
-    makeSun()
     local grass = GrassManager.GetInstance()
     for _, at in ipairs(FLOWERS) do grass:CreateGrass(Vector3.New(at[1], 0, at[2])) end
     say("start: {0} flowers", #FLOWERS)
