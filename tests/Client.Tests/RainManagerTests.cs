@@ -289,6 +289,34 @@ public sealed class RainManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_loaded_scene_registers_its_floor_tiles_by_material_name_and_unloading_it_clears_the_weather()
+    {
+        Shader Named(string name) => new(ShaderFormat.Parse($"shader {name}\nglsl\n", "s.shader"));
+        Material floor = new(Named("R9/Scene/SpriteOrder5")) { Name = "paving" };
+        Material alpha = new(Named("R9/Scene/SpriteAlphaOrder5")) { Name = "edge" };
+        Material other = new(Named("R9/Scene/Lit")) { Name = "wall" };
+        Material kept = new(Named("R9/Scene/SpriteOrder5")) { Name = "kept" };
+        var root = new SceneObject("scene");
+        foreach ((string name, Material m) in new[] { ("a", floor), ("b", floor), ("c", alpha), ("d", other) })
+        {
+            var tile = new SceneObject(name);
+            tile.Transform.SetParent(root.Transform, false);
+            tile.AddComponent<MeshRenderer>().SharedMaterial = m;
+        }
+        var survivor = new SceneObject("survivor");
+        Behaviour.DontDestroyOnLoad(survivor);
+        survivor.AddComponent<MeshRenderer>().SharedMaterial = kept;
+        RainManager.RegisterSceneFloorTiles();
+        Assert.Equal(["edge", "paving"], Rain.floorWater.materials.Keys.Order());
+
+        Running();
+        Client.World.TerrainHelper.Instance.UnLoadResourceInPool();
+        Assert.Equal(RainState.Closed, Rain.state);
+        Assert.Empty(Rain.floorWater.materials);
+        AssertNothingLeft();
+    }
+
+    [Fact]
     public void Lightning_strikes_on_its_interval_places_the_bolt_calls_the_sound_and_flashes_the_main_camera()
     {
         RainManager rain = Running();

@@ -82,6 +82,23 @@ public sealed class WetEffectTests : IDisposable
     }
 
     [Fact]
+    public void Lua_adds_the_component_and_arms_the_thunder_from_tables()
+    {
+        using var f = new ScriptFixture();
+        Client.LuaBindings.LuaBinder.Bind(f.Lua);
+        f.Lua.DoString("""
+            local obj = Engine.GameObject.New("storm sun")
+            sun = obj:AddComponent(Engine.Light.GetClassType())
+            wet = obj:AddComponent(WetEffectSetting.GetClassType())
+            wet:SetThunder(sun, { 0, 0.1, 0.6 }, { 1, 3, 1 })
+            """);
+        var wet = (WetEffectSetting)f.Eval("wet")!;
+        Assert.True(wet.thunderOn);
+        Assert.Equal(0.6f, wet.flashDuration, 5);
+        Assert.Same(f.Eval("sun"), wet.mainLight);
+    }
+
+    [Fact]
     public void No_curve_or_no_light_keeps_the_thunder_off()
     {
         var wet = new SceneObject("wet").AddComponent<WetEffectSetting>();
