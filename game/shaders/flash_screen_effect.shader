@@ -1,7 +1,9 @@
-// The lightning flash over the whole picture: the picture times "_intensity", plus a white
-// "_AddColorValue".
+// The lightning flash over the camera's whole picture, drawn last on a quad that covers the view:
+// multiplying what is there, it brightens the picture by "_intensity" (1: unchanged) plus the
+// white "_AddColorValue".
 shader R9/ScreenEffect/FlashScreen_Effect_Shader
-queue 3000
+queue 4000
+blend DstColor One
 ztest off
 zwrite off
 cull off
@@ -10,25 +12,14 @@ property _intensity float 1
 property _AddColorValue float 0
 glsl
 uniform mat4 mvp;
-uniform sampler2D _MainTex;
 uniform float _intensity;
 uniform float _AddColorValue;
 #ifdef VERTEX
 in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-out vec2 uv0;
-void main()
-{
-    uv0 = vertexTexCoord;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
+void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
 #endif
 #ifdef FRAGMENT
-in vec2 uv0;
 out vec4 finalColor;
-void main()
-{
-    vec4 c = texture(_MainTex, uv0);
-    finalColor = vec4(c.rgb * _intensity + vec3(_AddColorValue), c.a);
-}
+// Blended as source x destination + destination: the picture times (_intensity + _AddColorValue).
+void main() { finalColor = vec4(vec3(max(_intensity - 1.0 + _AddColorValue, 0.0)), 1.0); }
 #endif

@@ -144,6 +144,7 @@ public sealed class WetEffectTests : IDisposable
         Assert.False(flash.UsesCurveA);
         Assert.Equal(2f / 3f, flash.duration, 5);
         float peak = 0f, peakAt = 0f, lowest = 9f;
+        bool overlaid = false;
         float t = 0f;
         while (flash.Enabled)
         {
@@ -151,6 +152,7 @@ public sealed class WetEffectTests : IDisposable
             t += 0.001f;
             if (!flash.Enabled) break;
             if (flash.intensity > peak) (peak, peakAt) = (flash.intensity, t);
+            overlaid |= flash.Transform.Find("flash")!.SceneObject.GetComponent<MeshRenderer>()!.Enabled;
             lowest = MathF.Min(lowest, flash.intensity);
         }
         Assert.Equal(0.667f, t, 2);
@@ -159,6 +161,9 @@ public sealed class WetEffectTests : IDisposable
         Assert.InRange(lowest, 1f, 1.01f);
         Assert.Equal(1f, flash.intensity);
         Assert.False(bolt.Enabled);
+        // The flash quad covered the view only while the flash ran.
+        Assert.True(overlaid);
+        Assert.False(flash.Transform.Find("flash")!.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
         Assert.Equal(0.2f, flash.material?.GetFloat("_AddColorValue") ?? 0.2f, 1);
     }
 

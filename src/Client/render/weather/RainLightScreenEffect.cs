@@ -21,8 +21,9 @@ public sealed class RainLightScreenEffect : Behaviour
     private static readonly float[] s_curveATimes = [0f, 0.1f, 0.2f, 0.5f, 0.6f, 0.75f, 1f];
 
     public Shader? shader;
-    public RenderTexture? mainRT;
     private Material? m_material;
+    // The flash over the camera's picture: a quad just past the near plane, drawn last.
+    private MeshRenderer? m_overlay;
     private Camera? m_camera;
     internal float intensity;
     internal float elapsed;
@@ -45,6 +46,12 @@ public sealed class RainLightScreenEffect : Behaviour
         shader = ShaderManager.Instance.FindShader(FlashShader);
         m_camera = SceneObject.GetComponent<Camera>();
         light_renderer = FindBolt();
+        var overlay = new SceneObject("flash");
+        overlay.Transform.SetParent(Transform, false);
+        overlay.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad();
+        m_overlay = overlay.AddComponent<MeshRenderer>();
+        m_overlay.SharedMaterial = material;
+        m_overlay.Enabled = false;
     }
 
     /// <summary>Starts a flash; a strike during a flash restarts it with a new curve.</summary>
@@ -85,6 +92,7 @@ public sealed class RainLightScreenEffect : Behaviour
             ShowBolt(false);
             intensity = 1f;
             Enabled = false;
+            if (m_overlay.IsAlive()) m_overlay!.Enabled = false;
             return;
         }
         float t = elapsed / duration;
@@ -117,6 +125,19 @@ public sealed class RainLightScreenEffect : Behaviour
             m.SetFloat(ShaderManager.IntensityId, intensity);
             m.SetFloat(s_addColorId, (intensity - 1f) * 0.1f);
         }
+        CoverView();
+    }
+
+    /// <summary>Fits the flash quad to the camera's view, just past its near plane.</summary>
+    private void CoverView()
+    {
+        if (!m_overlay.IsAlive() || !m_camera.IsAlive()) return;
+        float distance = m_camera!.NearClipPlane * 1.5f;
+        float height = 2.2f * distance * MathF.Tan(m_camera.FieldOfView * MathF.PI / 360f);
+        m_overlay!.Transform.LocalPosition = new Vector3(0f, 0f, distance);
+        m_overlay.Transform.LocalRotation = Quaternion.Identity;
+        m_overlay.Transform.LocalScale = new Vector3(height * m_camera.Aspect, height, 1f);
+        m_overlay.Enabled = true;
     }
 
     private void ShowBolt(bool on)
@@ -126,12 +147,15 @@ public sealed class RainLightScreenEffect : Behaviour
 
     private Renderer? FindBolt() => Transform.Find(BoltName)?.SceneObject.GetComponent<Renderer>();
 
-    protected override void OnDestroy()
+    protected override void OnDisable()
     {
-        if (m_material.IsAlive()) DestroyImmediate(m_material);
-        if (mainRT.IsAlive()) RenderTexture.ReleaseTemporary(mainRT);
-        mainRT = null;
+        if (m_overlay.IsAlive()) m_overlay!.Enabled = false;
     }
 
-    internal Camera? OwnCamera => m_camera;
+    protected override void OnDestroy()
+    {
+        if (m_overlay.IsAlive()) DestroyImmediate(m_overlay!.SceneObject);
+        if (m_material.IsAlive()) DestroyImmediate(m_material);
+    }
+
 }
