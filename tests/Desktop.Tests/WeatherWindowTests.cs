@@ -64,9 +64,10 @@ public class WeatherWindowTests
         }
         Assert.True(brighter > 300, $"{brighter} pixels brighter in the rain");
 
-        // The last tile of the paving, right of the house in front of the others.
-        (int, int) paving = TownWindowTests.Screen(new Vector3(10f, 0f, -3f));
-        int wetFloor = Median(wet, paving, 12, 3), dryFloor = Median(dry, paving, 12, 3);
-        Assert.True(wetFloor < dryFloor - 15, $"wet paving {wetFloor}, dry {dryFloor}");
+        // Points on three of the paving's tiles: the player runs its lap over them with its head
+        // light, so one of them may be lit up; the others show the water darkening the stone.
+        Vector3[] tiles = [new(4f, 0f, -3f), new(8.5f, 0f, -2.5f), new(10f, 0f, -3f)];
+        var seen = tiles.Select(t => (Wet: Median(wet, TownWindowTests.Screen(t), 10, 3), Dry: Median(dry, TownWindowTests.Screen(t), 10, 3))).ToList();
+        Assert.True(seen.Count(p => p.Wet < p.Dry - 15) >= 2, "wet and dry paving: " + string.Join(", ", seen));
     }
 }
