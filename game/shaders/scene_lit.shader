@@ -20,8 +20,12 @@ property _PointLightCount float 0
 property _PointLightPos vectorarray 4
 property _PointLightColor vectorarray 4
 property _gWetness float 0.5
+property _WetFactor float 0.2
+property _SpecColor color 1 1 1 1
 glsl
 #include "SceneLighting.glsl"
+uniform float _WetFactor;
+uniform vec4 _SpecColor;
 #ifdef VERTEX
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -67,7 +71,8 @@ void main()
 #endif
     vec3 lit = albedo.rgb * light;
 #ifdef WET_ON
-    lit = lit * (1.0 - 0.35 * _gWetness) + SceneSpecular(normalize(worldNormal), worldPos) * _gWetness;
+    float wet = _gWetness * (0.5 + 2.5 * _WetFactor);
+    lit = lit * (1.0 - 0.35 * wet) + SceneSpecular(normalize(worldNormal), worldPos) * _SpecColor.rgb * wet;
 #endif
     finalColor = vec4(SceneFog(lit, worldPos), albedo.a);
 }

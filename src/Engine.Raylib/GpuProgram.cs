@@ -206,6 +206,7 @@ internal sealed unsafe class VariantProgram : IDisposable
         AlphaOnly = Uniform("_AlphaOnly");
         Uv1 = Attribute("vertexUV1");
         Uv2 = Attribute("vertexUV2");
+        Tangent = Attribute("vertexTangent");
         BonePalette = Uniform("_BonePalette");
         BoneIds = Attribute("vertexBoneIds");
         BoneWeights = Attribute("vertexBoneWeights");
@@ -230,6 +231,7 @@ internal sealed unsafe class VariantProgram : IDisposable
     public int AlphaOnly { get; }
     public int Uv1 { get; }
     public int Uv2 { get; }
+    public int Tangent { get; }
 
     /// <summary>The skinning palette and bone attributes (-1 outside the "SKINNED" variants).</summary>
     public int BonePalette { get; }

@@ -98,7 +98,9 @@ public sealed unsafe partial class RaylibBackend
         SetProperties(program, material, ref slot, draw.Block);
         if (Rlgl.EnableVertexArray(vao))
         {
+            if (weights is null) BindMeshStreams(mesh, program);
             Rlgl.DrawVertexArray(first, count);
+            if (weights is null) UnbindMeshStreams(program);
             Rlgl.DisableVertexArray();
         }
         UnbindProgram(slot);

@@ -16,6 +16,7 @@ local QualityDemo = require("logic.quality_demo")
 local ModelEffectsDemo = require("logic.model_effects_demo")
 local ScreenEffectsDemo = require("logic.screen_effects_demo")
 local EffectsDemo = require("logic.effects_demo")
+local WeatherDemo = require("logic.weather_demo")
 
 local helper
 local marker, walker
@@ -265,6 +266,7 @@ function SceneDemo.Arrive()
     ChatView.Open()
     HudDemo.Begin(marker, walker)
     ModelsDemo.Start()
+    WeatherDemo.Start()
     ModelVisualsDemo.Start()
     QualityDemo.Start()
     ModelEffectsDemo.Start()

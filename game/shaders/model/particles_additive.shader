@@ -7,10 +7,12 @@ zwrite off
 cull off
 property _MainTex texture white
 property _TintColor color 1 1 1 1
+property _MainTex_ST vector 1 1 0 0
 glsl
 uniform mat4 mvp;
 uniform sampler2D _MainTex;
 uniform vec4 _TintColor;
+uniform vec4 _MainTex_ST;
 #ifdef VERTEX
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -19,7 +21,7 @@ out vec2 uv0;
 out vec4 color;
 void main()
 {
-    uv0 = vertexTexCoord;
+    uv0 = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     color = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

@@ -129,6 +129,13 @@ public sealed class ImageEffectManager
     /// <summary>The arguments of the last masked screen distortion asked for (open flag first).</summary>
     internal static object[]? LastMaskDistortion { get; private set; }
 
+    /// <summary>Plays one lightning flash on the main camera, adding the flash effect there on first use.</summary>
+    public static void RainLightScreen(float duration, float intensity, int atlasFrames)
+    {
+        if (GetMainCamera() is not { } camera) return;
+        camera.SceneObject.GetOrAddComponent<RainLightScreenEffect>().LightScreen(duration, intensity, atlasFrames);
+    }
+
     /// <summary>Opens or closes the masked screen distortion on the main camera.</summary>
     public static void MaskScreenDistortionEffect(bool open, float timeFactor, float strength, float delay, float duration,
         bool useAlphaMask, string? noiseTextureName, int maskDownsample, int screenDownsample)

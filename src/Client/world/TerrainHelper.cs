@@ -339,7 +339,11 @@ public sealed partial class TerrainHelper : Behaviour
         mLoadSceneConfigComplete = true;
     }
 
-    public void OnLoadSceneEngineComplete() => NotifyProgress("OnLoadSceneEngineComplete", 0);
+    public void OnLoadSceneEngineComplete()
+    {
+        Client.Render.RainManager.RegisterSceneFloorTiles();
+        NotifyProgress("OnLoadSceneEngineComplete", 0);
+    }
 
     public void OnLoadSceneObstacleComplete() => LoadSceneObstacleInfo();
 
@@ -470,6 +474,9 @@ public sealed partial class TerrainHelper : Behaviour
 
     public void UnLoadResourceInPool()
     {
+        Client.Render.RainManager.GetInstance();
+        Client.Render.RainManager.ChangeSceneToClear();
+        Client.Render.SnowManager.ForceCloseSnow();
         if (mOnUnLoadResComplete is not null) CallLua(mOnUnLoadResComplete);
     }
 

@@ -206,6 +206,27 @@ public sealed partial class Material : EngineObject
 
     public Texture2D? GetTexture(int id) => id == MainTexId ? MainTexture : _textures.GetValueOrDefault(id);
 
+    /// <summary>Tiling of a texture property, kept in its "_ST" vector (scale in x and y) for the shader.</summary>
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        Vector4 st = GetTextureST(name);
+        SetVector(name + "_ST", new Vector4(scale.X, scale.Y, st.Z, st.W));
+    }
+
+    /// <summary>Offset of a texture property, kept in its "_ST" vector (offset in z and w).</summary>
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        Vector4 st = GetTextureST(name);
+        SetVector(name + "_ST", new Vector4(st.X, st.Y, offset.X, offset.Y));
+    }
+
+    public Vector2 GetTextureScale(string name) { Vector4 st = GetTextureST(name); return new Vector2(st.X, st.Y); }
+
+    public Vector2 GetTextureOffset(string name) { Vector4 st = GetTextureST(name); return new Vector2(st.Z, st.W); }
+
+    private Vector4 GetTextureST(string name) =>
+        _vectors.TryGetValue(Shader.PropertyToID(name + "_ST"), out Vector4 st) ? st : new Vector4(1f, 1f, 0f, 0f);
+
     public void SetMatrix(string name, Matrix4x4 value) => SetMatrix(Shader.PropertyToID(name), value);
 
     public void SetMatrix(int id, Matrix4x4 value) => _more.SetMatrix(id, value);

@@ -1,0 +1,145 @@
+-- The town's weather, switched as a game would and named on a line at the top right: clear, then
+-- rain (lightning, wet surfaces and the thunder on the sun, sound callbacks), eased off with
+-- "CloseRain" after a minute, then snow (its camera made first), then clear again. Key R moves to
+-- the next weather at once. Flowers by the paving bend as the player walks past and sway in the
+-- wind. Every step logs a line "[lua] weather ...".
+local ModelsDemo = require("logic.models_demo")
+local WeatherDemo = {}
+
+local CLEAR, RAIN, DRAIN, SNOW = 1, 2, 3, 4
+local NAMES = { [CLEAR] = "clear", [RAIN] = "rain", [DRAIN] = "rain easing off", [SNOW] = "snow" }
+-- Seconds each weather lasts before the next one.
+local LASTS = { [CLEAR] = 15, [RAIN] = 60, [DRAIN] = 4, [SNOW] = 40 }
+local NEXT = { [CLEAR] = RAIN, [RAIN] = DRAIN, [DRAIN] = SNOW, [SNOW] = CLEAR }
+-- Flowers beside the paving and along the player's lap.
+local FLOWERS = { { 4, -1.8 }, { 6, -1.8 }, { 8, -1.8 }, { 10, -1.8 }, { 11.5, -4.5 }, { 9, -8.5 }, { 6, -8.5 }, { 2.5, -5.5 } }
+local PUSH = 0.6
+local LINE_LAYER = 7
+
+local started = false
+local weather, clock = CLEAR, 0
+local rain, snow, sun, line
+local lastCell
+
+local function say(text, ...)
+    VuskLog.Log("[lua] weather " .. text, ...)
+end
+
+local function show()
+    if line == nil then
+        local node = UI.UIManager.Instance:GetUILayerParentNode(LINE_LAYER)
+        if node == nil then return end
+        local obj = Engine.GameObject.New("weather line")
+        obj.Transform:SetParent(node.Transform, false)
+        UI.UIUtil.SetUILayer(obj, node.Layer)
+        line = obj:AddComponent(UILib.Text.GetClassType())
+        line.Transform.SizeDelta = Vector2.New(420, 30)
+        line.Transform.LocalPosition = Vector3.New(400, 330, 0)
+        line.alignment = 5
+        line.fontSize = 20
+    end
+    line.text = string.format("weather %s (key R: next)", NAMES[weather])
+end
+
+-- While it rains the scene's sun is a light of its own, so the thunder can flicker it; the
+-- component on it publishes the wet surfaces.
+local function makeSun()
+    if sun ~= nil then return end
+    local obj = Engine.GameObject.New("storm sun")
+    obj.Transform.EulerAngles = Vector3.New(44.57, 309.29, 0)
+    sun = obj:AddComponent(Engine.Light.GetClassType())
+    sun.Type = Engine.LightType.Directional
+    sun.Color = Color.New(1, 0.96, 0.86, 1)
+    sun.Intensity = 0.8
+    local wet = obj:AddComponent(WetEffectSetting.GetClassType())
+    -- The thunder: a bright double flicker over 0.6 s, then back to the sun's own light.
+    wet:SetThunder(sun, { 0, 0.08, 0.18, 0.3, 0.6 }, { 1, 3.2, 1.2, 2.4, 1 })
+end
+
+local function dropSun()
+    if sun == nil then return end
+    Engine.Object.Destroy(sun.SceneObject)
+    sun = nil
+end
+
+local function startRain()
+    rain:SetRainArg(2, 40)
+    rain:SetSplashArg(true, 4)
+    rain:SetWindArg(true, 0, 6, 15, 5)
+    rain:SetLightScreenArg(true, 12, 2, 1)
+    rain:SetFloorWaterStrengthArg(true, 0.15, 0.9)
+    -- Every close drops the callbacks: they are registered again before each open.
+    rain:RegisterLightSoundFunc(function() say("thunder") end)
+    rain:RegisterWindSoundFunc(function() say("rain gust") end)
+    Util.SetWetSetting(true)
+    makeSun()
+    rain:OpenRain()
+end
+
+local function startSnow()
+    snow:SetSnowArg(2, 10)
+    snow:SetGroundSnowArg(true, 4)
+    snow:SetWindArg(true, 6, 15, 5)
+    -- Every close destroys the snow camera: it is made again before each open.
+    snow:CreateSnowCamera(30, 5, 60, 0, 30, 0, 0)
+    snow:RegisterWindSoundFunc(function() say("snow gust") end)
+    snow:OpenSnow()
+end
+
+-- Moves to a weather; "now" closes the one before at once instead of letting it ease off.
+local function enter(next, now)
+    if now then
+        RainManager.ForceCloseRain()
+        SnowManager.ForceCloseSnow()
+    end
+    if next ~= RAIN and next ~= DRAIN then
+        Util.SetWetSetting(false)
+        dropSun()
+    end
+    weather, clock = next, 0
+    if next == RAIN then startRain()
+    elseif next == DRAIN then rain:CloseRain()
+    elseif next == SNOW then startSnow()
+    elseif next == CLEAR and not now then snow:CloseSnow() end
+    say("now {0}", NAMES[next])
+    show()
+end
+
+function WeatherDemo.Start()
+    if started then return end
+    started = true
+    rain = RainManager.GetInstance()
+    snow = SnowManager.GetInstance()
+    local wind = GlobalWindManager.CreateGlobalWindManager()
+    wind:SetArg(0.75, 3, 0.06, Vector4.New(0.85, 0.1, 0.8, 0.1))
+    wind:SetVectorColorWindArg(0.13, 0.3)
+    local grass = GrassManager.GetInstance()
+    for _, at in ipairs(FLOWERS) do grass:CreateGrass(Vector3.New(at[1], 0, at[2])) end
+    say("start: {0} flowers", #FLOWERS)
+    enter(CLEAR, true)
+end
+
+-- The flowers of the player's cell bend as it walks in.
+local function pushFlowers()
+    local player = ModelsDemo.Model("player")
+    if player == nil then return end
+    local at = player:GetPosition()
+    local x, y = math.floor(at.x + 0.5), math.floor(-at.z + 0.5)
+    local cell = x * 1000 + y
+    if cell == lastCell then return end
+    lastCell = cell
+    GrassManager.GetInstance():AddForce(x, y, PUSH)
+end
+
+function WeatherDemo.Update(delta)
+    if not started then return end
+    pushFlowers()
+    if Engine.Input.GetKeyDown(Engine.KeyCode.R) then
+        enter(NEXT[weather], true)
+        return
+    end
+    clock = clock + delta
+    if clock >= LASTS[weather] then enter(NEXT[weather], false) end
+end
+
+return WeatherDemo

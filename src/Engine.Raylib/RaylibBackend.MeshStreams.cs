@@ -1,0 +1,75 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Mesh = Engine.Rendering.Mesh;
+
+namespace Engine.Backend.Raylib;
+
+/// <summary>
+/// The mesh streams beyond the base vertex layout: tangents, uv1 and uv2 with all four
+/// components, in a second buffer of the same expanded vertex order, uploaded again only when
+/// the mesh changed and bound for the program's attributes at draw time.
+/// </summary>
+public sealed unsafe partial class RaylibBackend
+{
+    private const int StreamStride = 48;
+    private readonly ConditionalWeakTable<Mesh, StreamBuffers> _streams = [];
+
+    private void BindMeshStreams(Mesh mesh, VariantProgram program)
+    {
+        if (program.Tangent < 0 && program.Uv1 < 0 && program.Uv2 < 0) return;
+        StreamBuffers buffers = UploadStreams(mesh);
+        Rlgl.EnableVertexBuffer(buffers.Vbo);
+        BindStream(program.Tangent, 0);
+        BindStream(program.Uv1, 16);
+        BindStream(program.Uv2, 32);
+    }
+
+    private static void BindStream(int location, int offset)
+    {
+        if (location < 0) return;
+        Rlgl.SetVertexAttribute((uint)location, 4, GlFloat, false, StreamStride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    private static void UnbindMeshStreams(VariantProgram program)
+    {
+        foreach (int location in (ReadOnlySpan<int>)[program.Tangent, program.Uv1, program.Uv2])
+        {
+            if (location >= 0) Rlgl.DisableVertexAttribute((uint)location);
+        }
+    }
+
+    private StreamBuffers UploadStreams(Mesh mesh)
+    {
+        if (_streams.TryGetValue(mesh, out StreamBuffers? known) && !known.IsReleased && known.Version == mesh.Version) return known;
+        known?.Dispose();
+        Vector4[] tangents = mesh.Tangents, uv1 = mesh.GetUVs(1), uv2 = mesh.GetUVs(2);
+        int total = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) total += mesh.GetTriangles(s).Length;
+        var data = new Vector4[System.Math.Max(1, total) * 3];
+        int at = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            foreach (int index in mesh.GetTriangles(s))
+            {
+                data[at++] = index < tangents.Length ? tangents[index] : new Vector4(1f, 0f, 0f, 1f);
+                data[at++] = index < uv1.Length ? uv1[index] : Vector4.Zero;
+                data[at++] = index < uv2.Length ? uv2[index] : Vector4.Zero;
+            }
+        }
+        uint vbo;
+        fixed (Vector4* p = data) vbo = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(Vector4), false);
+        var buffers = new StreamBuffers(this, vbo, mesh.Version);
+        _streams.AddOrUpdate(mesh, buffers);
+        return buffers;
+    }
+
+    private sealed class StreamBuffers(RaylibBackend owner, uint vbo, int version) : Engine.Rendering.GpuResource(owner._orphans)
+    {
+        public uint Vbo { get; } = vbo;
+        public int Version { get; } = version;
+
+        protected override void Free() => Rlgl.UnloadVertexBuffer(Vbo);
+    }
+}

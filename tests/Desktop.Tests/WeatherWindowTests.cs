@@ -1,0 +1,73 @@
+using System.Numerics;
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+public class WeatherWindowTests
+{
+    private const int Frames = 720;
+
+    /// <summary>The town with key R pressed once it stands (clear to rain), the log and the last frame.</summary>
+    private static (string Text, ImageResult Image) RainyTown()
+    {
+        Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed, so nothing can press the login button (apt-get install xdotool xvfb)");
+        string dir = ProgramRunner.TempDir();
+        string shot = Path.Combine(dir, "rain.png"), root = Path.Combine(dir, "root"), log = Path.Combine(root, "client.log");
+        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(
+            ["--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--root", root], log,
+            [
+                new ProgramRunner.DriveStep("[lua] login view on layer", ProgramRunner.ClickArgs(640, 410)),
+                new ProgramRunner.DriveStep("[lua] weather now clear", ["keydown", "r", "sleep", "0.2", "keyup", "r"]),
+            ]);
+        Assert.True(run.Run.ExitCode == 0, $"exit {run.Run.ExitCode}: {run.Run.Error}");
+        Assert.Equal(2, run.Done);
+        string text = File.ReadAllText(log);
+        return (text, ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue));
+    }
+
+    private static int Sum(ImageResult image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 3;
+        return image.Data[i] + image.Data[i + 1] + image.Data[i + 2];
+    }
+
+    // The middle brightness over a box: a figure walking through it must not decide.
+    private static int Median(ImageResult image, (int X, int Y) c, int halfWidth, int halfHeight)
+    {
+        var sums = new List<int>();
+        for (int dy = -halfHeight; dy <= halfHeight; dy++)
+        {
+            for (int dx = -halfWidth; dx <= halfWidth; dx++) sums.Add(Sum(image, c.X + dx, c.Y + dy));
+        }
+        sums.Sort();
+        return sums[sums.Count / 2];
+    }
+
+    [SkippableFact]
+    public void Rain_falls_over_the_town_and_its_paving_is_darker_wet_than_dry()
+    {
+        (string text, ImageResult wet) = RainyTown();
+        Assert.Contains("[lua] weather now rain", text);
+        Assert.Contains("OpenRain", text);
+        Assert.DoesNotContain("did not compile", text);
+        (_, string dryShot) = TownWindowTests.LoginToTown(Frames);
+        ImageResult dry = ImageResult.FromMemory(File.ReadAllBytes(dryShot), ColorComponents.RedGreenBlue);
+
+        // Streaks brighten scattered pixels all over the picture; below the top lines of text.
+        int brighter = 0;
+        for (int y = 80; y < wet.Height / 2; y += 2)
+        {
+            for (int x = 0; x < wet.Width; x += 2)
+            {
+                if (Sum(wet, x, y) > Sum(dry, x, y) + 30) brighter++;
+            }
+        }
+        Assert.True(brighter > 300, $"{brighter} pixels brighter in the rain");
+
+        // Points on three of the paving's tiles: the player runs its lap over them with its head
+        // light, so one of them may be lit up; the others show the water darkening the stone.
+        Vector3[] tiles = [new(4f, 0f, -3f), new(8.5f, 0f, -2.5f), new(10f, 0f, -3f)];
+        var seen = tiles.Select(t => (Wet: Median(wet, TownWindowTests.Screen(t), 10, 3), Dry: Median(dry, TownWindowTests.Screen(t), 10, 3))).ToList();
+        Assert.True(seen.Count(p => p.Wet < p.Dry - 15) >= 2, "wet and dry paving: " + string.Join(", ", seen));
+    }
+}
