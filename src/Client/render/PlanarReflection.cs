@@ -15,8 +15,8 @@ namespace Client.Render;
 [LuaBind(Functions = [])]
 public sealed class PlanarReflection : Behaviour
 {
-    public const string KeywordName = "REFLECTION_TEX";
-    public const string WaterLayerName = "Water";
+    [LuaIgnore] public const string KeywordName = "REFLECTION_TEX";
+    [LuaIgnore] public const string WaterLayerName = "Water";
 
     [LuaIgnore] public LayerMask reflectionMask;
     [LuaIgnore] public bool reflectSkybox;
