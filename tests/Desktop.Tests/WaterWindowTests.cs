@@ -29,9 +29,9 @@ public class WaterWindowTests
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
         // A house stands behind the pond; seen from the town's camera its mirror image lies on the
-        // water in front of it, darker than the mirrored sky beside it.
-        (int r, int g, int b) = At(new Vector3(16f, 0.17f, -8.2f));
-        (int r2, int g2, int b2) = At(new Vector3(12.3f, 0.17f, -8.2f));
+        // water in front of it, darker than the mirrored sky beside it (both behind the crate).
+        (int r, int g, int b) = At(new Vector3(15.9f, 0.17f, -7.7f));
+        (int r2, int g2, int b2) = At(new Vector3(12.3f, 0.17f, -7.7f));
         Assert.True(b2 > r2 + 20, $"the sky's image on the pond is {(r2, g2, b2)}");
         Assert.True(r + g + b + 60 < r2 + g2 + b2, $"the house's image {(r, g, b)} is not darker than the sky's {(r2, g2, b2)}");
     }

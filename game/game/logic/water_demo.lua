@@ -6,12 +6,14 @@ local WaterDemo = {}
 
 local FLOOR = "zudang_floor"
 local FLOOR_TEXTURE_SIZE = 512
+local ModelsDemo = require("logic.models_demo")
 
 -- How often the crate's height is logged, in seconds.
 local CRATE_LOG_EVERY = 0.5
 
 local started = false
 local crate
+local mirrored = false
 local sinceLog = 0
 
 local function say(text, ...)
@@ -37,9 +39,19 @@ function WaterDemo.Start()
     say("floor reflection on")
 end
 
--- The crate bobs on the pond: its height, now and then.
+-- The floor mirrors the layer of the player's own character: the lapping player joins it once
+-- its model is there. The crate bobs on the pond: its height, now and then.
 function WaterDemo.Update(delta)
     if crate == nil then return end
+    if not mirrored then
+        local player = ModelsDemo.Model("player")
+        local obj = player ~= nil and player:GetInstanceObj() or nil
+        if obj ~= nil then
+            mirrored = true
+            Util.SetObjectAndChildrenLayer(obj, CommonConst.UserLayer)
+            say("player on the floor's layer")
+        end
+    end
     sinceLog = sinceLog + delta
     if sinceLog < CRATE_LOG_EVERY then return end
     sinceLog = 0
