@@ -8,7 +8,7 @@ using Engine.Runtime;
 namespace Client.Tests;
 
 /// <summary>The water's mirror: its maths, one render per camera a frame, the keyword and the failure paths.</summary>
-public sealed class PlanarReflectionTests
+public sealed class PlanarReflectionTests : IDisposable
 {
     private readonly EngineLoop _loop = new(new ManualClock());
 
@@ -16,6 +16,12 @@ public sealed class PlanarReflectionTests
     {
         Shader.DisableKeyword(PlanarReflection.KeywordName);
         GL.invertCulling = false;
+    }
+
+    // Render targets outlive the scene objects that drew into them: free them for the next test.
+    public void Dispose()
+    {
+        foreach (RenderTexture t in ObjectRegistry.FindObjectsOfType<RenderTexture>()) EngineObject.DestroyImmediate(t);
     }
 
     [Theory]

@@ -8,7 +8,7 @@ using Engine.Runtime;
 namespace Client.Tests;
 
 /// <summary>The reflecting floor: its mirror, its rate cap and the switch scripts use.</summary>
-public sealed class ReflectionPlaneTests
+public sealed class ReflectionPlaneTests : IDisposable
 {
     private readonly ManualClock _clock = new();
     private readonly EngineLoop _loop;
@@ -17,6 +17,12 @@ public sealed class ReflectionPlaneTests
     {
         _loop = new EngineLoop(_clock);
         PlaneReflection.SetTransformPosition(Vector3.Zero);
+    }
+
+    // Render targets outlive the scene objects that drew into them: free them for the next test.
+    public void Dispose()
+    {
+        foreach (RenderTexture t in ObjectRegistry.FindObjectsOfType<RenderTexture>()) EngineObject.DestroyImmediate(t);
     }
 
     [Theory]

@@ -104,6 +104,7 @@ public class WaterTileTests
             MapInstance.ResetForTests();
             wubClientProxy.ResetForTests();
             Shader.DisableKeyword(PlanarReflection.KeywordName);
+            foreach (RenderTexture t in ObjectRegistry.FindObjectsOfType<RenderTexture>()) EngineObject.DestroyImmediate(t);
             _ = new EngineLoop();
         }
     }
