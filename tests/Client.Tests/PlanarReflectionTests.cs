@@ -219,3 +219,34 @@ public sealed class PlanarReflectionTests : IDisposable
         protected internal override void OnPreRender() => Seen?.Invoke();
     }
 }
+
+/// <summary>What scripts see of the water's mirror: its material, and nothing else.</summary>
+public sealed class PlanarReflectionLuaTests : IDisposable
+{
+    private readonly EngineLoop _loop = new(new ManualClock());
+    private readonly ScriptFixture _f = new();
+
+    public PlanarReflectionLuaTests() => Client.LuaBindings.LuaBinder.Bind(_f.Lua);
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Scripts_read_and_set_the_material_and_a_missing_reflection_says_so()
+    {
+        PlanarReflection reflection = new SceneObject("pond").AddComponent<PlanarReflection>();
+        var material = new Material(Shader.Find(Shader.StandardName)!) { Name = "water" };
+        _f.Lua.SetGlobal("reflection", reflection);
+        _f.Lua.SetGlobal("material", material);
+        object?[] r = _f.Lua.DoString("""
+            local before = reflection.sharedMaterial
+            reflection.sharedMaterial = material
+            return before == nil, reflection.sharedMaterial == material, reflection.clipPlaneOffset, reflection.WaterTileBeingRendered
+            """);
+        Assert.Equal([true, true, null, null], r);
+        Assert.Same(material, reflection.sharedMaterial);
+
+        EngineObject.DestroyImmediate(reflection.SceneObject);
+        var error = Assert.Throws<Lua.LuaException>(() => _f.Lua.DoString("return reflection.sharedMaterial"));
+        Assert.Contains("attempt to index sharedMaterial on a nil value", error.Message);
+    }
+}
