@@ -27,5 +27,6 @@ public static class RenderSchemas
             .Float("initialAngle", c => c.initialAngle, (c, v) => c.initialAngle = v)
             .Float("initialHeight", c => c.initialHeight, (c, v) => c.initialHeight = v));
         ComponentSchemas.Register<Engine.MeleeWeaponTrail>("MeleeWeaponTrail");
+        WaterSchemas.Register();
     }
 }

@@ -265,7 +265,7 @@ public sealed partial class Material : EngineObject
 
     public bool HasProperty(int id) =>
         id == ColorId || id == MainTexId || _floats.ContainsKey(id) || _vectors.ContainsKey(id) || _textures.ContainsKey(id)
-        || _more.Contains(id) || _shader.FindProperty(id) is not null;
+        || _more.Contains(id) || _targets.ContainsKey(id) || _shader.FindProperty(id) is not null;
 
     /// <summary>A new material with the same shader, colour, textures, queue, keywords and values.</summary>
     public Material Copy()

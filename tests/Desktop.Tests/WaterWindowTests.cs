@@ -1,0 +1,38 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+/// <summary>The town's pond in the window: it mirrors the house behind it and the sky, and the crate on it bobs.</summary>
+public class WaterWindowTests
+{
+    [SkippableFact]
+    public void The_pond_mirrors_the_house_behind_it_and_the_crate_bobs()
+    {
+        (string text, string shot) = TownWindowTests.LoginToTown(700);
+        Assert.Contains("[lua] water floor reflection on", text);
+        Assert.DoesNotContain("did not compile", text);
+        float[] heights = Regex.Matches(text, @"\[lua\] water crate at (-?[\d.]+)")
+            .Select(m => float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
+        // Past its first two seconds, dropped onto the water, it rides between sunk and lifted out.
+        Assert.True(heights.Length >= 6, "the crate's height was logged " + heights.Length + " times:\n" + text);
+        Assert.All(heights.Skip(4), y => Assert.InRange(y, -0.6f, 0.6f));
+        Assert.True(heights.Distinct().Count() > 1, "the crate lies still: " + string.Join(", ", heights));
+
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        (int R, int G, int B) At(Vector3 world)
+        {
+            (int x, int y) = TownWindowTests.Screen(world);
+            int i = (y * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        // A house stands behind the pond; seen from the town's camera its mirror image lies on the
+        // water in front of it, darker than the mirrored sky beside it (both behind the crate).
+        (int r, int g, int b) = At(new Vector3(15.9f, 0.17f, -7.7f));
+        (int r2, int g2, int b2) = At(new Vector3(12.3f, 0.17f, -7.7f));
+        Assert.True(b2 > r2 + 20, $"the sky's image on the pond is {(r2, g2, b2)}");
+        Assert.True(r + g + b + 60 < r2 + g2 + b2, $"the house's image {(r, g, b)} is not darker than the sky's {(r2, g2, b2)}");
+    }
+}
