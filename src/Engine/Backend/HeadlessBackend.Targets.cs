@@ -64,3 +64,11 @@ public sealed partial class HeadlessBackend
         if (RecordCommands) Record(depth is null ? "depth-target own" : $"depth-target {Describe(depth)}");
     }
 }
+
+public sealed partial class HeadlessBackend
+{
+    public void NoteReplacement(string shader, string tag)
+    {
+        if (RecordCommands) Record($"replacement \"{shader}\" tag \"{tag}\"");
+    }
+}

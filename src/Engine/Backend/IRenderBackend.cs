@@ -169,6 +169,11 @@ public interface IRenderBackend : IDisposable
     {
     }
 
+    /// <summary>The camera pass just begun draws everything with this shader (devices that draw read it from the draws).</summary>
+    void NoteReplacement(string shader, string tag)
+    {
+    }
+
     /// <summary>The target's old contents are not needed any more.</summary>
     void DiscardContents(RenderTexture target)
     {

@@ -145,8 +145,27 @@ public sealed class FrameRenderer : IFrameRenderer
     public void RenderSingle(Camera cam)
     {
         EnsureFrame();
-        DrawPendingBlits();
-        RenderCamera(cam);
+        if (_open is not { } open)
+        {
+            DrawPendingBlits();
+            RenderCamera(cam);
+            return;
+        }
+        // Asked from inside another camera's pass (its post-render step): step out, render, and go back in keeping what it drew.
+        _backend.EndCamera();
+        if (open.Target is not null) _backend.SetRenderTarget(null);
+        _open = null;
+        try
+        {
+            RenderCamera(cam);
+        }
+        finally
+        {
+            _open = open;
+            if (open.Target is { IsDestroyed: false } target) _backend.SetRenderTarget(target);
+            _backend.BeginCamera(open.Pass with { ClearFlags = CameraClearFlags.Nothing });
+            _backend.SetLighting(RenderSettings.Current);
+        }
     }
 
     /// <summary>Reads back a render target (null: the frame drawn so far); false without a GPU.</summary>
@@ -281,6 +300,7 @@ public sealed class FrameRenderer : IFrameRenderer
             pass = pass with { ClearFlags = CameraClearFlags.Depth };
         }
         _backend.BeginCamera(pass);
+        if (cam.ReplacementShader is { } replacement) _backend.NoteReplacement(replacement.Name, cam.ReplacementTag);
         _open = (pass, target);
         try
         {
