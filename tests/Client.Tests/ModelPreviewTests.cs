@@ -65,6 +65,19 @@ public sealed class ModelPreviewTests : IDisposable
     }
 
     [Fact]
+    public void The_model_cameras_effects_start_from_the_image_already_on_the_screen()
+    {
+        ModelPreview p = NewPreview();
+        Show(p, Vector3.Zero, new Vector3(640f, 360f, 0f));
+        int mark = _f.Mark();
+        _f.Frame();
+        string[] commands = _f.Since(mark);
+        int copy = Array.FindIndex(commands, c => c.StartsWith("copy-into screen -> ", StringComparison.Ordinal));
+        Assert.True(copy >= 0, string.Join("\n", commands));
+        Assert.Contains(commands.Skip(copy), c => c.StartsWith("camera 320,180 640x360 Depth", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Shadow_off_removes_the_replacement_and_switches_the_shadow_camera_off()
     {
         ModelPreview p = NewPreview();

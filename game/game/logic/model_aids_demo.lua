@@ -50,6 +50,8 @@ local function openPreview()
         Vector3.New(320, 0, 0), Vector3.New(440, 480, 0))
     preview:SetModelShadow(true, Color.New(0, 0, 0, 0.35), Vector4.New(0.3, 1, 0.4, 0))
     preview:SetModelRotate(true, 3, false)
+    -- The border fade works on the whole image of its camera: the panel keeps a hard edge.
+    preview:SetCameraBorderFadeout(false, 0)
     preview:AddRawImageInMiscTexturesAsync("textures/model_preview_bg.png", Vector3.New(460, 500, 0), Vector3.New(320, 0, 0))
     previewModel = ModelObjectManager.GetInstance():CreateModelObject(PREVIEW_KEY, ROLE, PREVIEW_RES, function(model)
         if preview == nil then return end

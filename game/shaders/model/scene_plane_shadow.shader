@@ -28,8 +28,8 @@ void main()
     // A light along the ground casts nothing: keep the vertex where it is.
     if (abs(light.y) > 1e-4) local -= light * (local.y / light.y);
     local.y = max(local.y, 0.0) + 0.01;
-    vec4 flat = toWorld * vec4(local, 1.0);
-    gl_Position = mvp * inverse(modelMatrix) * flat;
+    vec4 grounded = toWorld * vec4(local, 1.0);
+    gl_Position = mvp * inverse(modelMatrix) * grounded;
 }
 #endif
 #ifdef FRAGMENT

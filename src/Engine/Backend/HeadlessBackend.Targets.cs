@@ -72,3 +72,12 @@ public sealed partial class HeadlessBackend
         if (RecordCommands) Record($"replacement \"{shader}\" tag \"{tag}\"");
     }
 }
+
+public sealed partial class HeadlessBackend
+{
+    public void CopyInto(RenderTexture? source, RenderTexture destination)
+    {
+        if (source is not null) destination.ClearColor = source.ClearColor;
+        if (RecordCommands) Record($"copy-into {Describe(source)} -> {Describe(destination)}");
+    }
+}

@@ -201,6 +201,8 @@ public sealed class FrameRenderer : IFrameRenderer
         RenderTexture? final = cam.TargetTexture.IsAlive() ? cam.TargetTexture : null;
         int w = final?.Width ?? _backend.Width, h = final?.Height ?? _backend.Height;
         RenderTexture source = RenderTexture.GetTemporary(w, h, 24);
+        // A camera that draws over the image already there gets that image as its effects' source.
+        if (cam.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) _backend.CopyInto(final, source);
         cam.TargetTexture = source;
         try
         {
