@@ -73,6 +73,8 @@ public class ImageEffectEndToEndTests
             dissolve.SetDissolveMap("effects", "dissolve_noise");
             Assert.Equal(1, resources.FindAsset("effects/dissolve_noise")!.refCount);
 
+            // The town's own views (the avatar, the character shadow) keep their pooled targets; the effects give back all of theirs.
+            int held = RenderTexture.TemporaryCounts.InUse;
             LuaScriptMgr.Instance.Lua.DoString("ImageEffectManager.GrayScreenEffect(true) ImageEffectManager.RapidBlurEffect(true, 1, 1, 1)");
             Step();
             backend.RecordCommands = true;
@@ -83,7 +85,7 @@ public class ImageEffectEndToEndTests
                 Assert.Contains(passes, c => c.Contains($"\"R9/ScreenEffect/Rapid_Blur_Effect\" pass {pass}"));
             // Grey writes the blur's source; the blur's copy reaches the screen.
             Assert.Contains(passes, c => c.Contains("-> screen copy"));
-            Assert.Equal(0, RenderTexture.TemporaryCounts.InUse);
+            Assert.Equal(held, RenderTexture.TemporaryCounts.InUse);
             Assert.DoesNotContain("cann't find R9/ScreenEffect", roots.LogText);
         }
         finally

@@ -23,7 +23,8 @@ internal sealed class ImageEffectFixture : IDisposable
         ShaderManager.DestroyInstance();
         ImageEffectManager.ResetForTests();
         foreach (string file in Directory.GetFiles(Path.Combine(LoginViewFixture.GameFolder(), "shaders"), "*.shader"))
-            ShaderManager.GetInstance().AddShader(ShaderFormat.Load(File.ReadAllText(file), file));
+            ShaderManager.GetInstance().AddShader(ShaderFormat.Load(File.ReadAllText(file), file,
+                name => File.Exists(Path.Combine(Path.GetDirectoryName(file)!, name)) ? File.ReadAllText(Path.Combine(Path.GetDirectoryName(file)!, name)) : null));
         Backend.Open(1280, 720, "effects");
         Lua.Loop.Renderer = new FrameRenderer(Backend);
         var obj = new SceneObject("Main Camera") { Tag = "MainCamera" };
