@@ -89,4 +89,23 @@ public sealed class AvatarHighlighterTests : IDisposable
         Assert.Equal(inUse - 2, RenderTexture.TemporaryCounts.InUse);
         Assert.NotSame(blur, AvatarHighlighterHelper.BlurMaterial);
     }
+
+    [Fact]
+    public void Lua_initialises_the_helper_on_an_avatar_camera_and_tunes_its_fields()
+    {
+        var obj = new SceneObject("avatarCam");
+        Camera cam = obj.AddComponent<Camera>();
+        var target = new RenderTexture(256, 256, 24) { Name = "avatar" };
+        cam.TargetTexture = target;
+        _f.Lua.State.SetGlobal("cam", obj);
+        _f.Lua.State.SetGlobal("target", target);
+        object?[] r = _f.Lua.Run("""
+            local h = cam:AddComponent(AvatarHighlighterHelper.GetClassType())
+            h.downsampleFactor = 2
+            h:Init(target, Color.New(0, 1, 0, 1), 2, 0.5, 0.5, 0.7)
+            return h.iterations, h.blurIntensity, h.downsampleFactor
+            """);
+        Assert.Equal([2.0, 0.7, 2.0], r.Select(v => v is long l ? (double)l : v is double d ? Math.Round(d, 4) : v));
+        Assert.Equal(128, obj.GetComponent<AvatarHighlighterHelper>()!.blurBuffer1!.Width);
+    }
 }

@@ -130,4 +130,26 @@ public sealed class MotionGhostEffectTests : IDisposable
         Assert.True(x > 0f);
         Assert.Equal(ghost.mGhostCameraTransform.Position, ghost.mPrevCameraPos);
     }
+
+    [Fact]
+    public void Lua_sets_the_arguments_opens_closes_and_switches_the_effect_off()
+    {
+        ModelObject owner = _f.Models.Ready(1);
+        _f.Lua.State.SetGlobal("owner", owner);
+        _f.Lua.State.SetGlobal("cam", _f.Main.SceneObject);
+        object?[] r = _f.Lua.Run("""
+            local g = cam:AddComponent(MotionGhost.GetClassType())
+            g:SetArg(owner, Color.New(1, 0, 0, 1), 0.1, 4.9, 0.9, 1)
+            g:Open()
+            local on = g.Enabled
+            g:Close()
+            g:SetDisable()
+            return on, g.Enabled
+            """);
+        Assert.Equal([true, false], r);
+        MotionGhost ghost = _f.Main.SceneObject.GetComponent<MotionGhost>()!;
+        Assert.Equal((4, 0.9f, false), (ghost.mTextureScale, ghost.mFalloffFactor, ghost.mTexturesCreated));
+        Assert.Null(ghost.mOwner);
+        Assert.Contains("no overload for method takes '2' argument", _f.Lua.PcallError("cam:GetComponent(MotionGhost.GetClassType()):SetArg(owner)"), StringComparison.Ordinal);
+    }
 }
