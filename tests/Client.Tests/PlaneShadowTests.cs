@@ -116,6 +116,8 @@ public sealed class PlaneShadowTests : IDisposable
         Assert.Contains($"target {target}", commands);
         Assert.Contains(commands, c => c.StartsWith("camera 0,0 320x180 Nothing", StringComparison.Ordinal));
         Assert.Contains($"replacement \"{CharacterPlaneShadow.ShaderName}\" tag \"\"", commands);
+        Assert.Contains(commands, c => c.StartsWith("globals ", StringComparison.Ordinal)
+            && c.Contains("_LightDirection=<0, -1, 0, 0>", StringComparison.Ordinal) && c.Contains("_ShadowColor=<0, 0, 0, 0.4>", StringComparison.Ordinal));
         Assert.Null(CharacterPlaneShadow.PlaneShadowCam!.TargetTexture);
         Assert.False(CharacterPlaneShadow.PlaneShadowCam.Enabled);
         Assert.Null(CharacterPlaneShadow.GetPlaneShadowCamera());

@@ -175,7 +175,7 @@ public interface IRenderBackend : IDisposable
     }
 
     /// <summary>The camera pass just begun draws everything with this shader (devices that draw read it from the draws).</summary>
-    void NoteReplacement(string shader, string tag)
+    void NoteReplacement(Shader shader, string tag)
     {
     }
 

@@ -302,7 +302,7 @@ public sealed class FrameRenderer : IFrameRenderer
             pass = pass with { ClearFlags = CameraClearFlags.Depth };
         }
         _backend.BeginCamera(pass);
-        if (cam.ReplacementShader is { } replacement) _backend.NoteReplacement(replacement.Name, cam.ReplacementTag);
+        if (cam.ReplacementShader is { } replacement) _backend.NoteReplacement(replacement, cam.ReplacementTag);
         _open = (pass, target);
         try
         {
