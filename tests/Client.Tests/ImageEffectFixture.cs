@@ -22,7 +22,7 @@ internal sealed class ImageEffectFixture : IDisposable
     {
         ShaderManager.DestroyInstance();
         ImageEffectManager.ResetForTests();
-        foreach (string file in Directory.GetFiles(Path.Combine(LoginViewFixture.GameFolder(), "shaders"), "*.shader"))
+        foreach (string file in Directory.GetFiles(Path.Combine(LoginViewFixture.GameFolder(), "shaders"), "*.shader", SearchOption.AllDirectories))
             ShaderManager.GetInstance().AddShader(ShaderFormat.Load(File.ReadAllText(file), file,
                 name => File.Exists(Path.Combine(Path.GetDirectoryName(file)!, name)) ? File.ReadAllText(Path.Combine(Path.GetDirectoryName(file)!, name)) : null));
         Backend.Open(1280, 720, "effects");
