@@ -74,6 +74,7 @@ public static class PackBuilder
         List<string> bundles = ContentBuilder.AddBundles(gameDir, outputs, log);
         MediaWriter.AddVideos(gameDir, outputs, log);
         ModelEffectsWriter.Add(outputs, log);
+        ModelAidsWriter.Add(outputs, log);
         ScreenEffectTextureWriter.Add(outputs);
 
         UpdateFilesWriter.Add(gameDir, outputs, log);

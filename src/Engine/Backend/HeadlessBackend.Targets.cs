@@ -64,3 +64,35 @@ public sealed partial class HeadlessBackend
         if (RecordCommands) Record(depth is null ? "depth-target own" : $"depth-target {Describe(depth)}");
     }
 }
+
+public sealed partial class HeadlessBackend
+{
+    public void NoteReplacement(Shader shader, string tag)
+    {
+        if (!RecordCommands) return;
+        Record($"replacement \"{shader.Name}\" tag \"{tag}\"");
+        // The global values the replacement reads, as they stand for this pass.
+        var values = new List<string>();
+        foreach (ShaderProperty p in shader.Properties)
+        {
+            string? value = p.Type switch
+            {
+                ShaderPropertyType.Color or ShaderPropertyType.Vector => Shader.GetGlobalVector(p.Id).ToString("0.###", CultureInfo.InvariantCulture),
+                ShaderPropertyType.Float or ShaderPropertyType.Range => Shader.GetGlobalFloat(p.Id).ToString("0.###", CultureInfo.InvariantCulture),
+                ShaderPropertyType.Matrix => Shader.GetGlobalMatrix(p.Name).ToString(),
+                _ => null,
+            };
+            if (value is not null) values.Add(p.Name + "=" + value);
+        }
+        if (values.Count > 0) Record("globals " + string.Join(" ", values));
+    }
+}
+
+public sealed partial class HeadlessBackend
+{
+    public void CopyInto(RenderTexture? source, RenderTexture destination)
+    {
+        if (source is not null) destination.ClearColor = source.ClearColor;
+        if (RecordCommands) Record($"copy-into {Describe(source)} -> {Describe(destination)}");
+    }
+}

@@ -169,6 +169,16 @@ public interface IRenderBackend : IDisposable
     {
     }
 
+    /// <summary>Copies the screen drawn so far (null) or a target into another target (outside camera passes).</summary>
+    void CopyInto(RenderTexture? source, RenderTexture destination)
+    {
+    }
+
+    /// <summary>The camera pass just begun draws everything with this shader (devices that draw read it from the draws).</summary>
+    void NoteReplacement(Shader shader, string tag)
+    {
+    }
+
     /// <summary>The target's old contents are not needed any more.</summary>
     void DiscardContents(RenderTexture target)
     {

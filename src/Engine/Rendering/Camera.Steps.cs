@@ -18,6 +18,13 @@ public sealed partial class Camera
 
     public void ResetProjectionMatrix() => _projectionOverride = null;
 
+    private float? _aspectOverride;
+
+    /// <summary>Fixes the width-to-height ratio of the projection until <see cref="ResetAspect"/> (else the viewport's).</summary>
+    public void SetAspect(float aspect) => _aspectOverride = aspect;
+
+    public void ResetAspect() => _aspectOverride = null;
+
     public bool HasViewOverride => _viewOverride.HasValue;
 
     public bool HasProjectionOverride => _projectionOverride.HasValue;
@@ -39,6 +46,7 @@ public sealed partial class Camera
         TargetTexture = other.TargetTexture;
         _viewOverride = other._viewOverride;
         _projectionOverride = other._projectionOverride;
+        _aspectOverride = other._aspectOverride;
         DepthTarget = other.DepthTarget;
         if (other.ReplacementShader is { } shader) SetReplacementShader(shader, other.ReplacementTag);
         else ResetReplacementShader();

@@ -83,6 +83,7 @@ public sealed partial class Camera : Behaviour
     {
         get
         {
+            if (_aspectOverride is { } fixedAspect) return fixedAspect;
             Rect px = PixelRect;
             return px.height > 0f ? px.width / px.height : 1f;
         }

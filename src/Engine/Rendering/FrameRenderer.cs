@@ -145,8 +145,27 @@ public sealed class FrameRenderer : IFrameRenderer
     public void RenderSingle(Camera cam)
     {
         EnsureFrame();
-        DrawPendingBlits();
-        RenderCamera(cam);
+        if (_open is not { } open)
+        {
+            DrawPendingBlits();
+            RenderCamera(cam);
+            return;
+        }
+        // Asked from inside another camera's pass (its post-render step): step out, render, and go back in keeping what it drew.
+        _backend.EndCamera();
+        if (open.Target is not null) _backend.SetRenderTarget(null);
+        _open = null;
+        try
+        {
+            RenderCamera(cam);
+        }
+        finally
+        {
+            _open = open;
+            if (open.Target is { IsDestroyed: false } target) _backend.SetRenderTarget(target);
+            _backend.BeginCamera(open.Pass with { ClearFlags = CameraClearFlags.Nothing });
+            _backend.SetLighting(RenderSettings.Current);
+        }
     }
 
     /// <summary>Reads back a render target (null: the frame drawn so far); false without a GPU.</summary>
@@ -182,6 +201,8 @@ public sealed class FrameRenderer : IFrameRenderer
         RenderTexture? final = cam.TargetTexture.IsAlive() ? cam.TargetTexture : null;
         int w = final?.Width ?? _backend.Width, h = final?.Height ?? _backend.Height;
         RenderTexture source = RenderTexture.GetTemporary(w, h, 24);
+        // A camera that draws over the image already there gets that image as its effects' source.
+        if (cam.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) _backend.CopyInto(final, source);
         cam.TargetTexture = source;
         try
         {
@@ -281,6 +302,7 @@ public sealed class FrameRenderer : IFrameRenderer
             pass = pass with { ClearFlags = CameraClearFlags.Depth };
         }
         _backend.BeginCamera(pass);
+        if (cam.ReplacementShader is { } replacement) _backend.NoteReplacement(replacement, cam.ReplacementTag);
         _open = (pass, target);
         try
         {

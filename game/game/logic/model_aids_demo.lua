@@ -1,0 +1,102 @@
+-- The town's character shadows and a model preview panel: the characters on the layers "User"
+-- and "Player" get the planar shadow (made again when a scene change takes its camera away), the
+-- player gets the projected shadow, and key K opens or closes a UI panel with a model preview (a
+-- background image, a flat shadow, drag to turn). Every step logs a line "[lua] model aids ...".
+local ModelAidsDemo = {}
+local ModelsDemo = require("logic.models_demo")
+
+local K = 107
+local USER, PLAYER = 15, 16
+local TERRAIN, DEFAULT = 10, 0
+local PREVIEW_KEY, PREVIEW_RES, ROLE = 1901, "role/hero01/hero01", 1
+local PLANE_COLOR = Color.New(0, 0, 0, 0.45)
+local PLANE_LIGHT = Vector4.New(0.4, 1, -0.3, 0)
+
+local started = false
+local planeShadow, projectShadow
+local preview, previewModel
+local previewOpen = false
+
+local function say(text, ...)
+    VuskLog.Log("[lua] model aids " .. text, ...)
+end
+
+-- The planar shadow on the player's ground; made again once a scene change took its camera.
+local function keepPlaneShadow(player)
+    if CharacterPlaneShadow.PlaneShadowCam ~= nil and planeShadow ~= nil then return end
+    if Engine.Camera.Main == nil then return end
+    planeShadow = CharacterPlaneShadow.CreatePlaneShadow()
+    local ok = planeShadow:OpenPlaneShadow(true, PLANE_COLOR, PLANE_LIGHT, (1 << USER) | (1 << PLAYER), player)
+    say("plane shadow {0}", tostring(ok))
+    if not ok then planeShadow = false end
+end
+
+local function keepProjectShadow(player)
+    if projectShadow ~= nil then return end
+    projectShadow = CharacterShadow.CreateProjectShadow()
+    projectShadow.ShadowCullingMask = (1 << USER) | (1 << PLAYER)
+    projectShadow.ProjectIgnoreLayer = (1 << TERRAIN) | (1 << DEFAULT)
+    projectShadow:OpenShadow(player, 12, 512)
+    projectShadow:SetLightInfo(Vector3.New(1.5, 6, -1.5), Color.New(0.45, 0.45, 0.5, 1))
+    say("projector shadow on the player")
+end
+
+-- The preview panel: its own scene graph far below the town, so its cameras see only its model.
+local function openPreview()
+    local host = Engine.GameObject.New("model aids preview")
+    host.Transform.Position = Vector3.New(0, -400, 0)
+    preview = host:AddComponent(ModelPreview.GetClassType())
+    preview:SetCameraArguments(false, 0.01, 30, 90, Vector3.New(0, 1.1, -3.6), Vector3.New(6, 0, 0), 40, 2,
+        Vector3.New(320, 0, 0), Vector3.New(440, 480, 0))
+    preview:SetModelShadow(true, Color.New(0, 0, 0, 0.35), Vector4.New(0.3, 1, 0.4, 0))
+    preview:SetModelRotate(true, 3, false)
+    -- The border fade works on the whole image of its camera: the panel keeps a hard edge.
+    preview:SetCameraBorderFadeout(false, 0)
+    preview:AddRawImageInMiscTexturesAsync("textures/model_preview_bg.png", Vector3.New(460, 500, 0), Vector3.New(320, 0, 0))
+    previewModel = ModelObjectManager.GetInstance():CreateModelObject(PREVIEW_KEY, ROLE, PREVIEW_RES, function(model)
+        if preview == nil then return end
+        model:SetPosition(0, 0, 0)
+        preview:AddModel(model)
+        model:SetAnimation("idle", 2, 0, 0)
+        say("preview shows {0}", model:GetSceneKey())
+    end)
+    previewOpen = true
+    say("preview open")
+end
+
+local function closePreview()
+    if preview ~= nil then
+        local host = preview.SceneObject
+        preview:Destroy()
+        Engine.Object.Destroy(host)
+    end
+    -- A model still loading is dropped too.
+    if previewModel ~= nil and not previewModel:IsValid() then previewModel:Destroy() end
+    preview, previewModel, previewOpen = nil, nil, false
+    say("preview closed")
+end
+
+function ModelAidsDemo.Start()
+    if started then return end
+    started = true
+    say("start")
+end
+
+function ModelAidsDemo.Update(delta)
+    if not started then return end
+    local player = ModelsDemo.Model("player")
+    if player ~= nil then
+        keepPlaneShadow(player)
+        keepProjectShadow(player)
+    end
+    if Engine.Input.GetKeyDown(K) then
+        if previewOpen then closePreview() else openPreview() end
+    end
+end
+
+-- For checks: whether the panel is open and its preview.
+function ModelAidsDemo.Preview()
+    return preview
+end
+
+return ModelAidsDemo

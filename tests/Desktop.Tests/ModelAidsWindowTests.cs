@@ -1,0 +1,43 @@
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+/// <summary>The character shadows and the model preview out of the box: in the town both shadows come up, and key K opens the preview panel.</summary>
+public class ModelAidsWindowTests
+{
+    private const int Width = 1280, Height = 720;
+
+    [SkippableFact]
+    public void In_the_town_the_characters_get_both_shadows_and_key_k_shows_the_model_preview()
+    {
+        Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed (apt-get install xdotool xvfb)");
+        string dir = ProgramRunner.TempDir();
+        string shot = Path.Combine(dir, "preview.png"), root = Path.Combine(dir, "root"), log = Path.Combine(root, "client.log");
+        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000", "--screenshot", shot, "--root", root], log,
+        [
+            new ProgramRunner.DriveStep("[lua] login view on layer", ProgramRunner.ClickArgs(Width / 2, Height / 2 + 50)),
+            new ProgramRunner.DriveStep("[lua] model aids projector shadow on the player", ["keydown", "k", "sleep", "0.2", "keyup", "k"]),
+        ]);
+        Assert.True(run.Run.ExitCode == 0, $"exit {run.Run.ExitCode}: {run.Run.Error}");
+        string text = File.ReadAllText(log);
+        Assert.True(run.Done == 2, "the town or the shadows never came:\n" + text);
+        Assert.Contains("[lua] model aids plane shadow true", text);
+        Assert.Contains("[lua] model aids preview open", text);
+        Assert.Contains("[lua] model aids preview shows 1901", text);
+        string[] broken = text.Split('\n').Where(l => l.Contains("did not compile", StringComparison.Ordinal) || l.Contains("plane shadow failed", StringComparison.Ordinal)).ToArray();
+        Assert.True(broken.Length == 0, string.Join("\n", broken));
+        string[] missing = text.Split('\n').Where(l => l.Contains("cann't find", StringComparison.Ordinal)).ToArray();
+        Assert.True(missing.Length == 0, string.Join("\n", missing));
+
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        (int R, int G, int B) At(int x, int y)
+        {
+            int i = (y * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        // The panel's background stands right of the centre (the image's rows run top down): its dusk blue near its foot.
+        int px = Width / 2 + 320 - 200, py = Height / 2 + 220;
+        (int r, int g, int b) = At(px, py);
+        Assert.True(b > r && b > 40, $"the preview's background at ({px}, {py}) is {(r, g, b)}");
+    }
+}
