@@ -139,6 +139,20 @@ public sealed class AttachedFxBuildInfoTests : IDisposable
     }
 
     [Fact]
+    public void The_shared_request_is_never_none_and_scripts_cannot_make_effects()
+    {
+        object?[] r = _a.F.Lua.Run("""
+            local mine = AttachFxBuildInfo.New()
+            AttachedFX.mStaticBuildInfo = mine
+            local same = AttachedFX.mStaticBuildInfo == mine
+            AttachedFX.mStaticBuildInfo = nil
+            return same, AttachedFX.mStaticBuildInfo ~= nil, AttachedFX.New == nil
+            """);
+        Assert.Equal([true, true, true], r);
+        AttachedFX.mStaticBuildInfo.Reset();
+    }
+
+    [Fact]
     public void Clone_copies_values_so_the_source_can_change_afterwards()
     {
         var source = new FxStickMode();

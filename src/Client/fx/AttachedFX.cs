@@ -20,8 +20,14 @@ public sealed class AttachedFX : IPoolable, IDisposable
 {
     public delegate void mSuccessCallBack(AttachedFX fx);
 
-    /// <summary>The one request record scripts and host code reset, fill and hand to the model.</summary>
-    public static AttachFxBuildInfo mStaticBuildInfo = new();
+    private static AttachFxBuildInfo sStaticBuildInfo = new();
+
+    /// <summary>The one request record scripts and host code reset, fill and hand to the model; never none, as host callers fill it blindly.</summary>
+    public static AttachFxBuildInfo mStaticBuildInfo
+    {
+        get => sStaticBuildInfo;
+        set => sStaticBuildInfo = value ?? new AttachFxBuildInfo();
+    }
 
     [LuaIgnore]
     public ParticleInstance? mParticleInstance;
@@ -46,6 +52,8 @@ public sealed class AttachedFX : IPoolable, IDisposable
     private float mAttachTime;
     private bool mAttachDone = true;
 
+    /// <summary>Made by the pool only; scripts get effects from the model.</summary>
+    [LuaIgnore]
     public AttachedFX()
     {
         Reset();
