@@ -37,6 +37,8 @@ public sealed class BoneLightAndChainTests : IDisposable
     {
         ModelObject hero = OpenBoneLight();
         GenGuLightFx fx = hero.GetGenGuLightFx()!;
+        // The lines report once loaded, at the next frame.
+        _e.Frame();
         Assert.Equal([LightState.Lit, LightState.HalfLit, LightState.Unlit, LightState.Unlit], States(fx));
         Assert.Equal(new[] { "half", "line", "line", "line", "lit", "unlit", "unlit" }, Names(hero.GetStaticFxList()).Order(StringComparer.Ordinal));
         // These effects carry no line renderer: every line is still awaited.
@@ -113,6 +115,8 @@ public sealed class BoneLightAndChainTests : IDisposable
     {
         ModelObject hero = OpenBoneLight(level: 3);
         GenGuLightFx fx = hero.GetGenGuLightFx()!;
+        // The lines have loaded without their renderers: each arrives below as a test adds it.
+        _e.Frame();
         List<LineRenderer> lines = [];
         foreach (AttachedFX line in hero.GetStaticFxList().Where(f => f.GetGameobject()!.Name == "line").ToList())
         {
@@ -128,6 +132,27 @@ public sealed class BoneLightAndChainTests : IDisposable
         Assert.Equal((0.5f, 0.5f, 2), (first.StartWidth, first.EndWidth, first.PositionCount));
         Assert.Equal(fx.Nodes[1].mBone.Position, first.GetPosition(0));
         Assert.Equal(fx.Nodes[0].mBone.Position, first.GetPosition(1));
+    }
+
+    [Fact]
+    public void A_line_whose_template_is_still_loading_reports_once_it_arrives()
+    {
+        Client.Assets.BatchManager.instance.mMaxParallelLoad = 0;
+        FxManager manager = FxManager.GetInstance();
+        manager.Effects.m_info["slowline"] = [];
+        ModelObject hero = _e.Ready(1);
+        hero.OpenGenGuSystem(Bones, "unlit", "lit", "half", "burst", "slowline", 0.5f, 1, 3);
+        GenGuLightFx fx = hero.GetGenGuLightFx()!;
+        _e.Frame();
+        Assert.Equal(3, fx.PendingLineCount);
+        Assert.DoesNotContain("Can't find LineRender", _e.Log);
+        Assert.True(manager.AddTemplate(new SceneObject("slowline"), true, ""));
+        manager.ServeWaitingInstances("slowline");
+        // The loaded copies carry their line renderers.
+        foreach (AttachedFX line in hero.GetStaticFxList().Where(f => f.GetGameobject()!.Name == "slowline")) line.GetGameobject()!.AddComponent<LineRenderer>();
+        _e.Frame();
+        Assert.Equal(0, fx.PendingLineCount);
+        Assert.NotNull(fx.Nodes[1].mLine);
     }
 
     private static ChainLightingFx Bolt(Vector3 target, out SceneObject root)

@@ -141,8 +141,8 @@ public sealed class GenGuLightFx : Behaviour
         // No effect attached (effects hidden): no line will report, none is waited for.
         if (fx is null) return null;
         mPendingLineCount++;
-        // Effects are made at once: their success is now.
-        if (fx.GetGameobject().IsAlive()) InitLineFxSuccessCallback(fx);
+        // Its line renderer exists once the effect has loaded, maybe frames from now.
+        fx.mSuccCallBack = InitLineFxSuccessCallback;
         return fx;
     }
 
