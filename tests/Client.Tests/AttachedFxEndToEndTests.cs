@@ -107,6 +107,16 @@ public class AttachedFxEndToEndTests
             Assert.Equal(pooled + 1, fx.InstancePool.CountOf("town_burst.prefab"));
             Assert.Same(fx.InstanceRoot, obj.Transform.Parent);
             Assert.False(Logged("Not find stick bone"));
+
+            // A click on the NPC bursts on its spine.
+            lua.DoString("""
+                local npc = require('logic.models_demo').Model('npc')
+                local screen = Engine.Camera.Main:WorldToScreenPoint(npc:GetPosition() + Vector3.New(0, 1, 0))
+                require('logic.effects_demo').ClickModel(screen)
+                """);
+            Assert.True(Logged("[lua] effects attach town_burst.prefab to 1002 true"), roots.LogText);
+            var npc = (ModelObject)lua.DoString("return require('logic.models_demo').Model('npc')")[0]!;
+            Assert.Equal("Bip_Spine1", Assert.Single(npc.GetPlayOnceFxList()).GetGameobject()!.Transform.Parent!.Name);
         }
         finally
         {
