@@ -25,7 +25,7 @@ internal sealed class AttachedFxFixture : IDisposable
 
     public AttachedFxFixture()
     {
-        HardWareQuality.mLowQuality = new HardWareQuality.QualityInfo();
+        HardWareQuality.Reset();
         Client.Assets.BatchManager.instance.mMaxParallelLoad = 0;
         AddTemplate("spark");
         Hero = F.Ready(1);
