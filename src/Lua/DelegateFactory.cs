@@ -36,6 +36,14 @@ public static class DelegateFactory
         return text.ToString();
     }
 
+    /// <summary>Makes a delegate type known under one more entry name, the short one scripts were written against.</summary>
+    public static void AddEntryName(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(type);
+        lock (s_lock) s_names.TryAdd(name, type);
+    }
+
     /// <summary>The delegate type registered under an entry name, or null.</summary>
     public static Type? FindEntry(string name)
     {

@@ -34,7 +34,7 @@ internal sealed class ModelFixture : IDisposable
     {
         ModelObjectManager.DestroyInstance();
         ObjectSpawn.SetDefaultResPath(ObjectSpawn.DefaultDummyPath);
-        AttachedFXPool.ResetForTests();
+        AttachedFXPool.DestroyInstance();
         ImageEffectManager.ResetForTests();
         string manifest = "{\"bundles\": {"
             + $"\"model/{Hero}\": {{\"dependencies\": [\"{HeroAnim}\", \"model/model_shader\"], \"md5\": \"\"}}, "

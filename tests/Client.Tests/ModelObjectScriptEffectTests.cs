@@ -71,19 +71,19 @@ public sealed class ModelObjectScriptEffectTests : IDisposable
     public void Scripts_fill_the_shared_request_and_attach_an_effect_on_a_bone()
     {
         object?[] r = _f.Lua.Run("""
-            local info = AttachedFX.SharedInfo
+            local info = AttachedFX.mStaticBuildInfo
             info:Reset()
             info.PSName = "fx_hit"
             info.FxType = 1
-            info.StickMode:Set(1, "ride", 0, 1, 0)
+            info.StickMode:Set(1, "ride", Vector3.New(0, 1, 0))
             local fx = hero:AttachFx(info)
-            return fx:GetGameobject().Transform.Parent.SceneObject.Name, fx:GetStickMode().BoneName, hero:RemoveStaticFx(fx)
+            return fx:GetGameobject().Transform.Parent.SceneObject.Name, info.StickMode.BoneName, hero:RemoveStaticFx(fx)
             """);
         Assert.Equal(["ride", "ride", true], r);
 
         var stick = new FxStickMode();
         _f.Lua.State["stick"] = stick;
-        _f.Lua.Run("stick:Set(4, nil, 1.5, 0, 0) stick.Mode = 2.9");
-        Assert.Equal((2, "", 1.5f), (stick.Mode, stick.BoneName, stick.Offset.X));
+        _f.Lua.Run("stick:Set(4, nil, Vector3.New(1.5, 0, 0)) stick.Mode = 2.9");
+        Assert.Equal((AttachMode.BoneFixedRotation, "", 1.5f), (stick.Mode, stick.BoneName, stick.Offset.X));
     }
 }

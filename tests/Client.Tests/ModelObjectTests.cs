@@ -321,7 +321,7 @@ public sealed class ModelObjectTests : IDisposable
     {
         ModelObject owner = _f.Ready(1), weapon = _f.Ready(2, EntityType.Item4);
         var stick = new FxStickMode();
-        stick.Set(1, "Bip_R_Hand", 0f, 0.2f, 0f);
+        stick.Set(1, "Bip_R_Hand", new Vector3(0f, 0.2f, 0f));
         Assert.True(weapon.BindModel(stick, owner));
         SceneObject old = owner.GetInstanceObj()!;
 
@@ -342,10 +342,10 @@ public sealed class ModelObjectTests : IDisposable
     public void Hiding_turns_off_the_skinned_renderer_with_its_effects_and_a_prop_of_two_meshes_goes_inactive()
     {
         ModelObject npc = _f.Ready(1), crate = _f.Ready(2, EntityType.Item4, ModelFixture.Crate);
-        AttachFxBuildInfo info = AttachedFX.SharedInfo;
+        AttachFxBuildInfo info = AttachedFX.mStaticBuildInfo;
         info.Reset();
         info.PSName = "fx_aura";
-        info.StickMode.Set(4, "", 0f, 0f, 0f);
+        info.StickMode.Set(4, "", Vector3.Zero);
         AttachedFX fx = npc.AttachFx(info)!;
 
         npc.SetHideObject(true);
@@ -453,11 +453,11 @@ public sealed class ModelObjectTests : IDisposable
     public void Attached_effects_are_listed_by_type_and_animation_ones_go_with_the_next_animation(int fxType, int anim, int once, int kept)
     {
         ModelObject model = _f.Ready(1);
-        AttachFxBuildInfo info = AttachedFX.SharedInfo;
+        AttachFxBuildInfo info = AttachedFX.mStaticBuildInfo;
         info.Reset();
         info.PSName = "fx_glow";
-        info.FxType = fxType;
-        info.StickMode.Set(1, "Bip_Spine1", 0f, 0f, 0f);
+        info.FxType = (AttachFxType)fxType;
+        info.StickMode.Set(1, "Bip_Spine1", Vector3.Zero);
         AttachedFX fx = model.AttachFx(info)!;
         Assert.Equal("Bip_Spine1", fx.GetGameobject()!.Transform.Parent!.SceneObject.Name);
         Assert.Equal((anim, once, kept), (model.GetAnimFxList().Count, model.GetPlayOnceFxList().Count, model.GetStaticFxList().Count));

@@ -171,6 +171,7 @@ function SceneDemo.Tap(screen)
     if not arrived then return end
     -- A model under the tap is named, not walked to.
     ModelEffectsDemo.Click(screen)
+    EffectsDemo.ClickModel(screen)
     if ModelsDemo.Click(screen) then return end
     EffectsDemo.Click(screen)
     local input = InputEventManager.GetInstance()

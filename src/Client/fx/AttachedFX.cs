@@ -4,167 +4,422 @@ using Client.Diagnostics;
 using Client.Host;
 using Client.Model;
 using Engine.Core;
+using Engine.Math;
+using Engine.Runtime;
 using Lua;
 
 namespace Client.Fx;
 
-/// <summary>Where an attached effect sits: a mode (0 to 13), a bone and a local offset.</summary>
-[LuaBind]
-public sealed class FxStickMode
-{
-    public int Mode;
-    public string BoneName = "";
-    public Vector3 Offset;
-
-    public void Set(int mode, string? boneName, float x, float y, float z)
-    {
-        Mode = mode;
-        BoneName = boneName ?? "";
-        Offset = new Vector3(x, y, z);
-    }
-
-    public void Reset() => Set(0, "", 0f, 0f, 0f);
-
-    /// <summary>Modes that hang the effect under a bone of the model (its root part when the bone is missing).</summary>
-    [LuaIgnore]
-    public bool OnBone => Mode is 1 or 2 or 3 or 10;
-
-    /// <summary>Modes that hang the effect under the model's root part.</summary>
-    [LuaIgnore]
-    public bool OnRoot => Mode is 4 or 6 or 7 or 11;
-}
-
-/// <summary>A request to attach an effect to a model; callers reset and fill the shared one.</summary>
-[LuaBind]
-public sealed class AttachFxBuildInfo
-{
-    public string PSName = "";
-    public FxStickMode StickMode = new();
-    /// <summary>0 bound to the current animation, 1 and 4 static, 3 played once.</summary>
-    public int FxType = 4;
-    public float PlayDelay;
-    public bool ForceCreate;
-
-    public void Reset()
-    {
-        PSName = "";
-        StickMode.Reset();
-        FxType = 4;
-        PlayDelay = 0f;
-        ForceCreate = false;
-    }
-}
-
 /// <summary>
-/// An effect attached to a model. Until the effect tables and their particle systems exist, the
-/// effect is an empty object named after the effect, placed by the request's stick mode.
+/// One effect attached to a model: an effect instance placed by the stick mode, then stepped by
+/// the model every frame: it waits for its template, counts its play delay down, plays, follows
+/// the model as its mode asks and tells the model when a play-once effect is over.
 /// </summary>
 [LuaBind]
-public sealed class AttachedFX : IPoolable
+public sealed class AttachedFX : IPoolable, IDisposable
 {
     public delegate void mSuccessCallBack(AttachedFX fx);
 
-    /// <summary>The one request callers reset and fill before attaching.</summary>
-    public static readonly AttachFxBuildInfo SharedInfo = new();
+    private static AttachFxBuildInfo sStaticBuildInfo = new();
 
-    private ParticleInstance? m_instance;
-    private readonly FxStickMode m_stick = new();
-    private bool m_hide;
-
-    public bool Create(ModelObject? model, AttachFxBuildInfo? info)
+    /// <summary>The one request record scripts and host code reset, fill and hand to the model; never none, as host callers fill it blindly.</summary>
+    public static AttachFxBuildInfo mStaticBuildInfo
     {
-        if (model is null || info is null || string.IsNullOrEmpty(info.PSName)) return false;
-        PartElement root = model.GetRootPart();
-        m_stick.Set(info.StickMode.Mode, info.StickMode.BoneName, info.StickMode.Offset.X, info.StickMode.Offset.Y, info.StickMode.Offset.Z);
-        var obj = new SceneObject(info.PSName);
-        m_instance = new ParticleInstance();
-        m_instance.SetFxName(info.PSName);
-        m_instance.SetInstance(obj, false);
-        Transform? parent = null;
-        if (m_stick.OnBone)
+        get => sStaticBuildInfo;
+        set => sStaticBuildInfo = value ?? new AttachFxBuildInfo();
+    }
+
+    [LuaIgnore]
+    public ParticleInstance? mParticleInstance;
+
+    /// <summary>One-shot host callback, run with this effect once its instance has loaded.</summary>
+    [LuaIgnore]
+    public mSuccessCallBack? mSuccCallBack;
+
+    private readonly FxStickMode mStickMode = new();
+    private Vector3 mSpawnPos;
+    private AttachFxType mAttachFxType;
+    private float mEndTime;
+    private Vector3 mOffset;
+    private float mDelayLeft;
+    private float mPlayForwardTime;
+    private float mBreakTimeLeft;
+    private bool mIsPlaying;
+    private bool mLoadNotified;
+    private Vector3 mHeldRotation;
+    private ModelObject? mOwner;
+    private bool mHoldHidden;
+    private float mAttachTime;
+    private bool mAttachDone = true;
+
+    /// <summary>Made by the pool only; scripts get effects from the model.</summary>
+    [LuaIgnore]
+    public AttachedFX()
+    {
+        Reset();
+        Clear();
+    }
+
+    private static float GameClock => Time.GameTime;
+
+    // ---- creation ----------------------------------------------------------------------------
+
+    [LuaIgnore]
+    public bool Create(ModelObject? owner, AttachFxBuildInfo? info)
+    {
+        if (owner is null || info is null) return false;
+        mOwner = owner;
+        mDelayLeft = info.PlayDelay;
+        mPlayForwardTime = info.PlayForwardTime;
+        mBreakTimeLeft = info.BreakTime;
+        mStickMode.Clone(info.StickMode);
+        mOffset = mStickMode.Offset;
+        mAttachFxType = info.FxType;
+
+        PartElement? rootPart = owner.GetRootPart();
+        Transform? root = rootPart?.GetTransform();
+        bool hasRoot = rootPart is not null && !rootPart.IsEmpty() && root.IsAlive();
+        switch (mStickMode.Mode)
         {
-            parent = root.GetBoneByName(m_stick.BoneName, false);
-            if (parent is null)
+            case AttachMode.Bone or AttachMode.BoneFixedRotation or AttachMode.BoneZeroRotation or AttachMode.BoneKeepScale when hasRoot:
             {
-                VuskLog.LogWarning("Not find stick bone, stickBone={0}, sceneKey={1}, fxName={2}", m_stick.BoneName, model.GetSceneKey(), info.PSName);
-                parent = root.GetTransform();
+                Transform? bone = rootPart!.GetBoneByName(mStickMode.BoneName, false);
+                if (bone.IsAlive())
+                {
+                    mSpawnPos = mOffset + bone!.Position;
+                    if (Request(info, mSpawnPos) is { } instance)
+                    {
+                        if (mStickMode.Mode == AttachMode.BoneKeepScale) instance.AttachTo(bone, mOffset);
+                        else instance.AttachToWithUnitScale(bone, mOffset);
+                    }
+                }
+                else
+                {
+                    VuskLog.LogWarning("Not find stick bone, stickBone={0}, sceneKey={1}, fxName={2}", mStickMode.BoneName, owner.GetSceneKey(), info.PSName);
+                    mStickMode.Mode = AttachMode.Root;
+                    Request(info, mSpawnPos)?.AttachTo(root, mOffset);
+                }
+                break;
             }
+            case AttachMode.Root or AttachMode.RootThenWorld or AttachMode.RootUnitScale:
+                if (!hasRoot) break;
+                if (Request(info, mSpawnPos) is { } under)
+                {
+                    if (mStickMode.Mode == AttachMode.RootUnitScale) under.AttachToWithUnitScale(root, mOffset);
+                    else under.AttachTo(root, mOffset);
+                }
+                break;
+            case AttachMode.AboveCollider when hasRoot:
+                if (rootPart!.GetBoxCollider() is { } box) mOffset.Y += box.Size.Y;
+                mSpawnPos = owner.GetPosition() + mOffset;
+                Request(info, mSpawnPos)?.AttachTo(root, mOffset);
+                break;
+            case AttachMode.WorldPos or AttachMode.FollowPos or AttachMode.WorldPosNoAdjust or AttachMode.FollowPosNoAdjust or AttachMode.WorldPosNoRotation
+                or AttachMode.Bone or AttachMode.BoneFixedRotation or AttachMode.BoneZeroRotation or AttachMode.AboveCollider or AttachMode.BoneKeepScale:
+                mSpawnPos = owner.GetPosition() + mOffset;
+                Request(info, mSpawnPos);
+                break;
         }
-        else if (m_stick.OnRoot)
-        {
-            parent = root.GetTransform();
-        }
-        if (parent.IsAlive()) m_instance.AttachTo(parent, m_stick.Offset);
-        else m_instance.SetPosition(model.GetPosition() + m_stick.Offset);
-        if (m_hide) obj.SetActive(false);
+        if (mParticleInstance is null) return false;
+        if (mAttachFxType == AttachFxType.LoopAnim) mParticleInstance.SetLoop(true);
+        mParticleInstance.SetLayer(info.EffectLayer);
         return true;
     }
 
-    /// <summary>Follows the model: a world-placed effect keeps to the model's position and facing.</summary>
+    private ParticleInstance? Request(AttachFxBuildInfo info, Vector3 position)
+    {
+        mParticleInstance = FxManager.GetInstance().CreateParticleInstance(info.PSName, position, (int)info.FxWeight, info.SucCallBack,
+            info.ForceCreate, (int)info.HideFxStrategy, false, (int)info.pri);
+        return mParticleInstance;
+    }
+
+    // ---- per frame ---------------------------------------------------------------------------
+
+    /// <summary>The model's per-frame step; the stored owner is used, not the argument.</summary>
+    [LuaIgnore]
     public void Update(ModelObject? model)
     {
-        if (model is null || m_instance is null || m_instance.IsEmpty() || m_stick.OnBone || m_stick.OnRoot) return;
-        Transform t = m_instance.GetTransform()!;
-        t.Position = model.GetPosition() + m_stick.Offset;
-        t.EulerAngles = new Vector3(0f, model.GetWantedAngle(), 0f);
-    }
-
-    public bool IsTimeOut() => m_instance is null || m_instance.IsEmpty();
-
-    public void SetHideObject(bool hide)
-    {
-        m_hide = hide;
-        m_instance?.SetActive(!hide);
-    }
-
-    public void Clear()
-    {
-        if (m_instance is null) return;
-        m_instance.DetachFromParent();
-        SceneObject? obj = m_instance.ReleaseInstance();
-        if (obj.IsAlive()) EngineObject.Destroy(obj);
-        m_instance = null;
-    }
-
-    public SceneObject? GetGameobject() => m_instance?.GetInstanceObject();
-
-    public FxStickMode GetStickMode() => m_stick;
-
-    public void Reset()
-    {
-        Clear();
-        m_stick.Reset();
-        m_hide = false;
-    }
-}
-
-/// <summary>The pool of attached effects (50 made up front, at most 100 idle).</summary>
-public static class AttachedFXPool
-{
-    private static MonitoredObjectPool<AttachedFX>? s_pool;
-
-    private static MonitoredObjectPool<AttachedFX> Pool
-    {
-        get
+        _ = model;
+        if (mOwner is null || !IsReady()) return;
+        ParticleInstance instance = mParticleInstance!;
+        if (!mLoadNotified)
         {
-            if (s_pool is null)
-            {
-                s_pool = new MonitoredObjectPool<AttachedFX>();
-                s_pool.Initialize(typeof(AttachedFX), null, 50, 100);
-            }
-            return s_pool;
+            mLoadNotified = true;
+            instance.OnFirstLoaded();
+        }
+        if (mSuccCallBack is { } callback)
+        {
+            mSuccCallBack = null;
+            callback(this);
+        }
+        if (!mHoldHidden) TryStartPlay();
+        if (IsAttachTimeReached())
+        {
+            mAttachDone = true;
+            instance.AdjustHeights(mOwner.GetPosition(), mOwner.GetWantedAngle());
+        }
+        Transform? t = instance.GetTransform();
+        if (!t.IsAlive()) return;
+        switch (mStickMode.Mode)
+        {
+            case AttachMode.BoneFixedRotation:
+                t!.EulerAngles = mHeldRotation;
+                break;
+            case AttachMode.FollowPos or AttachMode.FollowPosNoAdjust:
+                t!.Position = mOwner.GetPosition() + mOffset;
+                break;
+            case AttachMode.RootThenWorld:
+                mBreakTimeLeft -= Time.DeltaTime;
+                if (mBreakTimeLeft <= 0f)
+                {
+                    instance.DetachFromParent();
+                    mStickMode.Mode = AttachMode.WorldPos;
+                }
+                break;
         }
     }
 
-    public static AttachedFX? Get() => Pool.GetObject();
+    private bool IsReady() => mParticleInstance is { } p && p.IsLoaded() && p.HasObject();
 
-    public static void Release(AttachedFX? fx)
+    /// <summary>
+    /// Counts the play delay down by a frame and plays once it has passed. The model calls it every
+    /// frame once the instance is loaded; a call from a script before that waits for the load, so
+    /// that a start is never spent on the placeholder of a loading template.
+    /// </summary>
+    public void TryStartPlay()
     {
-        if (fx is not null) Pool.GiveBackObject(fx.GetHashCode());
+        if (mIsPlaying || !IsReady()) return;
+        mDelayLeft -= Time.DeltaTime;
+        if (mDelayLeft <= 0f)
+        {
+            ApplyStartRotation();
+            Play();
+        }
+        else if (mParticleInstance!.IsActive())
+        {
+            // Kept out of sight while it waits.
+            mParticleInstance.Stop();
+        }
+    }
+
+    private void ApplyStartRotation()
+    {
+        Transform? t = mParticleInstance?.GetTransform();
+        if (!t.IsAlive() || mOwner is null) return;
+        switch (mStickMode.Mode)
+        {
+            case AttachMode.WorldPos or AttachMode.FollowPos:
+                t!.EulerAngles = mOwner.GetWantedEulerAngle();
+                break;
+            case AttachMode.WorldPosNoAdjust or AttachMode.FollowPosNoAdjust:
+                t!.EulerAngles = mOwner.GetWantedEulerAngleWithoutAdjustAngle();
+                break;
+            case AttachMode.BoneZeroRotation:
+                t!.LocalEulerAngles = Vector3.Zero;
+                break;
+        }
+    }
+
+    private void Play()
+    {
+        ParticleInstance? instance = mParticleInstance;
+        instance?.Play(mPlayForwardTime, false);
+        CalcTimeOut();
+        CalcAttachTime();
+        if (instance is not null && mOwner is not null && !instance.AdjustHeights(mOwner.GetPosition(), mOwner.GetWantedAngle()) && mAttachTime > 0f)
+        {
+            // No height follower yet: the template attachers make theirs later.
+            mAttachDone = false;
+        }
+        mIsPlaying = true;
+        mDelayLeft = -1f;
+    }
+
+    private void CalcTimeOut()
+    {
+        mEndTime = 0f;
+        if (mParticleInstance is { } p && !p.IsFxHideByPerformance()) mEndTime = GameClock + mDelayLeft + p.GetTimeOut();
+    }
+
+    private void CalcAttachTime()
+    {
+        mAttachTime = 0f;
+        if (mParticleInstance is { } p && !p.IsFxHideByPerformance() && p.GetAttachDelay() is > 0f and var delay) mAttachTime = GameClock + mDelayLeft + delay;
+    }
+
+    private bool IsAttachTimeReached()
+    {
+        if (mAttachDone || mParticleInstance is null || !mParticleInstance.IsLoaded() || !mIsPlaying) return false;
+        return GameClock > mAttachTime;
+    }
+
+    [LuaIgnore]
+    public bool IsTimeOut()
+    {
+        if (mParticleInstance is null) return true;
+        if (!mParticleInstance.IsLoaded() || !mIsPlaying) return false;
+        return GameClock > mEndTime;
+    }
+
+    // ---- life --------------------------------------------------------------------------------
+
+    [LuaIgnore]
+    public void Clear()
+    {
+        if (mParticleInstance is null) return;
+        mParticleInstance.DetachFromParent();
+        mParticleInstance.Release();
+        mParticleInstance = null;
+    }
+
+    [LuaIgnore]
+    public void Dispose() => Clear();
+
+    [LuaIgnore]
+    public void Discard() => Clear();
+
+    [LuaIgnore]
+    public void Reset()
+    {
+        mSpawnPos = Vector3.Zero;
+        mAttachFxType = AttachFxType.Anim;
+        mEndTime = 0f;
+        mDelayLeft = 0f;
+        mPlayForwardTime = 0f;
+        mBreakTimeLeft = 0f;
+        mIsPlaying = false;
+        mLoadNotified = false;
+        mHeldRotation = Vector3.Zero;
+        mOwner = null;
+        mHoldHidden = false;
+        mAttachTime = 0f;
+        mAttachDone = true;
+        mSuccCallBack = null;
+    }
+
+    // ---- what scripts and the model change ---------------------------------------------------
+
+    [LuaIgnore]
+    public FxStickMode GetStickMode() => mStickMode;
+
+    public SceneObject? GetGameobject() => mParticleInstance?.GetInstanceObject();
+
+    private Transform? ObjectTransform => mParticleInstance is { } p && p.HasObject() ? p.GetTransform() : null;
+
+    public void SetHideObject(bool hide)
+    {
+        if (mParticleInstance is { } p && p.HasObject()) p.SetHideObject(hide);
+        mHoldHidden = hide;
+    }
+
+    public void SetRotate(Vector3 axis, float angle, int space)
+    {
+        if (ObjectTransform is not { } t) return;
+        Quaternion turn = Rotation.AngleAxis(angle, axis);
+        if (space == 0) t.Rotation = turn * t.Rotation;
+        else t.LocalRotation = t.LocalRotation * turn;
+        HoldRotation(t);
+    }
+
+    public void SetRotateZ(float angle)
+    {
+        if (ObjectTransform is not { } t) return;
+        t.LocalRotation = t.LocalRotation * Rotation.AngleAxis(angle, Vector3.UnitY);
+        HoldRotation(t);
+    }
+
+    public void SetAbsoluteZ(float angle)
+    {
+        if (ObjectTransform is not { } t) return;
+        t.EulerAngles = new Vector3(0f, angle, 0f);
+        HoldRotation(t);
+    }
+
+    private void HoldRotation(Transform t)
+    {
+        if (mStickMode.Mode == AttachMode.BoneFixedRotation) mHeldRotation = t.EulerAngles;
+    }
+
+    /// <summary>World-placed effects take the factor as their object scale too; every effect scales its particle sizes.</summary>
+    public void SetScale(float factor)
+    {
+        if (mParticleInstance is null) return;
+        if (mStickMode.Mode is AttachMode.WorldPos or AttachMode.WorldPosNoAdjust or AttachMode.WorldPosNoRotation && ObjectTransform is { } t)
+        {
+            t.LocalScale = new Vector3(factor);
+        }
+        mParticleInstance.SetScale(factor);
+    }
+
+    public void LookAtTarget(Vector3 point, bool rootOnly)
+    {
+        if (ObjectTransform is not null) mParticleInstance!.LookAtTarget(point, rootOnly);
+    }
+
+    public void SetMaskDistortionEffect(string? childName, float timeFactor, float strength, float delay, float duration,
+        bool useAlphaMask, string? noiseTextureName, int maskDownsample, int screenDownsample)
+    {
+        if (ObjectTransform is null) return;
+        mParticleInstance!.SetMaskDistortionEffect(childName, timeFactor, strength, delay, duration, useAlphaMask, noiseTextureName,
+            maskDownsample, screenDownsample);
+    }
+
+    public void SetLayer(int layer) => mParticleInstance?.SetLayer(layer);
+
+    public void EnableEmission(bool on) => mParticleInstance?.EnableEmission(on);
+
+    public void Pause() => mParticleInstance?.Pause();
+
+    public void Resume() => mParticleInstance?.Resume();
+
+    public void SetPlaySpeed(float speed) => mParticleInstance?.SetPlaySpeed(speed);
+
+    public void OpenUiSpecialEffect(bool open) => mParticleInstance?.OpenUiSpecialEffect(open);
+
+    /// <summary>Only the target point changes.</summary>
+    public void SetLightningEffect(Vector3 targetPos) => Lightning(null, 0, targetPos, Vector3.Zero, default, 0f, 0f, 0f);
+
+    /// <summary>Only the target transform (with an offset) changes.</summary>
+    public void SetLightningEffect(Transform? target, Vector3 offset) => Lightning(target, 0, Vector3.Zero, offset, default, 0f, 0f, 0f);
+
+    public void SetLightningEffect(Vector3 targetPos, Color color, float width, int segmentFactor, float noise) =>
+        Lightning(null, segmentFactor, targetPos, Vector3.Zero, color, width, width, noise);
+
+    public void SetLightningEffect(Transform? target, Vector3 offset, Color color, float width, int segmentFactor, float noise) =>
+        Lightning(target, segmentFactor, Vector3.Zero, offset, color, width, width, noise);
+
+    private void Lightning(Transform? target, int segmentFactor, Vector3 targetPos, Vector3 offset, Color color, float startWidth, float endWidth, float noise)
+    {
+        if (ObjectTransform is null) return;
+        mParticleInstance!.SetLightningEffect(target, segmentFactor, targetPos, offset, color, startWidth, endWidth, noise);
+    }
+
+    // ---- tests -------------------------------------------------------------------------------
+
+    internal Vector3 Offset => mOffset;
+    internal float EndTime => mEndTime;
+    internal float AttachTime => mAttachTime;
+    internal bool IsPlaying => mIsPlaying;
+    internal bool AttachDone => mAttachDone;
+}
+
+/// <summary>The pool of attached effects (50 made up front, at most 100 kept).</summary>
+public sealed class AttachedFXPool : Singleton<AttachedFXPool>
+{
+    private readonly MonitoredObjectPool<AttachedFX> mPool = new();
+
+    public AttachedFXPool()
+    {
+        mPool.Initialize(typeof(AttachedFX), null, 50, 100);
+    }
+
+    public AttachedFX? Get() => mPool.GetObject() as AttachedFX;
+
+    public void Release(AttachedFX? fx)
+    {
+        if (fx is not null) mPool.GiveBackObject(fx.GetHashCode());
     }
 
     /// <summary>Idle effects in the pool (tests).</summary>
-    internal static int IdleCount => Pool.IdleObjCount;
-
-    internal static void ResetForTests() => s_pool = null;
+    internal int IdleCount => mPool.IdleObjCount;
 }

@@ -171,15 +171,15 @@ public sealed partial class ModelObject
     public AttachedFX? AttachFx(AttachFxBuildInfo? info)
     {
         if (info is null || string.IsNullOrEmpty(info.PSName) || StatHelper.mInstance?.GetHideAllEffect() == true) return null;
-        AttachedFX? fx = AttachedFXPool.Get();
+        AttachedFX? fx = AttachedFXPool.Instance.Get();
         if (fx is null) return null;
         if (!fx.Create(this, info))
         {
             fx.Clear();
-            AttachedFXPool.Release(fx);
+            AttachedFXPool.Instance.Release(fx);
             return null;
         }
-        switch (info.FxType)
+        switch ((int)info.FxType)
         {
             case 0:
                 mAnimFxList.Add(fx);
@@ -226,7 +226,7 @@ public sealed partial class ModelObject
     {
         if (fx is null) return;
         fx.Clear();
-        AttachedFXPool.Release(fx);
+        AttachedFXPool.Instance.Release(fx);
     }
 
     public void HideAllAttachedFx(bool hide)

@@ -60,7 +60,11 @@ public sealed class LuaLoader : Singleton<LuaLoader>
     }
 
     /// <summary>Registers the function-reference types Lua may create through the generated bindings.</summary>
-    public void InitDelegateFactory() => LuaDelegateFactory.Init();
+    public void InitDelegateFactory()
+    {
+        LuaDelegateFactory.Init();
+        Lua.DelegateFactory.AddEntryName("AttachedFX_mSuccessCallBack", typeof(Client.Fx.AttachedFX.mSuccessCallBack));
+    }
 
     /// <summary>Frame-stepped task: drops the open packs and the tree, loads all packs again, then yields true once more.</summary>
     public IEnumerator ReloadPacks()

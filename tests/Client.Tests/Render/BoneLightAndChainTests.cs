@@ -14,6 +14,11 @@ public sealed class BoneLightAndChainTests : IDisposable
     private const string Bones = "Bip_Spine1#ride#Bip_R_Hand#hero";
     private readonly EffectsFixture _e = new();
 
+    public BoneLightAndChainTests()
+    {
+        foreach (string name in (string[])["unlit", "lit", "half", "burst", "line"]) Assert.True(FxManager.GetInstance().AddTemplate(new SceneObject(name), true, ""));
+    }
+
     public void Dispose() => _e.Dispose();
 
     private ModelObject OpenBoneLight(int level = 1, int maxLevel = 3, string bones = Bones)
@@ -32,9 +37,11 @@ public sealed class BoneLightAndChainTests : IDisposable
     {
         ModelObject hero = OpenBoneLight();
         GenGuLightFx fx = hero.GetGenGuLightFx()!;
+        // The lines report once loaded, at the next frame.
+        _e.Frame();
         Assert.Equal([LightState.Lit, LightState.HalfLit, LightState.Unlit, LightState.Unlit], States(fx));
         Assert.Equal(new[] { "half", "line", "line", "line", "lit", "unlit", "unlit" }, Names(hero.GetStaticFxList()).Order(StringComparer.Ordinal));
-        // The stand-in effects carry no line renderer: every line is still awaited.
+        // These effects carry no line renderer: every line is still awaited.
         Assert.Equal(3, fx.PendingLineCount);
         Assert.Contains("InitLineFx ：Can't find LineRender", _e.Log);
         Assert.Equal("Bip_R_Hand", fx.Nodes[2].mPointFx!.GetGameobject()!.Transform.Parent!.Name);
@@ -73,7 +80,7 @@ public sealed class BoneLightAndChainTests : IDisposable
         Assert.Contains("[KeyPath] GenguLightFx the Lighten level can't less than current level", _e.Log);
         Assert.Empty(hero.GetPlayOnceFxList());
 
-        int idle = AttachedFXPool.IdleCount;
+        int idle = AttachedFXPool.Instance.IdleCount;
         hero.LightenByLevel(3);
         Assert.Equal([LightState.Lit, LightState.Lit, LightState.Lit, LightState.Unlit], States(fx));
         Assert.Equal(["burst", "burst"], Names(hero.GetPlayOnceFxList()));
@@ -81,7 +88,7 @@ public sealed class BoneLightAndChainTests : IDisposable
         // The replaced point effects left the model's list once each: four points and three lines are listed.
         Assert.Equal(7, hero.GetStaticFxList().Distinct().Count());
         Assert.Equal(7, hero.GetStaticFxList().Count);
-        Assert.Equal(idle - 2, AttachedFXPool.IdleCount);
+        Assert.Equal(idle - 2, AttachedFXPool.Instance.IdleCount);
     }
 
     [Fact]
@@ -89,18 +96,18 @@ public sealed class BoneLightAndChainTests : IDisposable
     {
         ModelObject hero = OpenBoneLight();
         hero.LightenByLevel(2);
-        int idleBefore = AttachedFXPool.IdleCount;
+        int idleBefore = AttachedFXPool.Instance.IdleCount;
         int attached = hero.GetStaticFxList().Count + hero.GetPlayOnceFxList().Count;
         hero.OpenGenGuSystem("Bip_Spine1#ride", "unlit", "lit", "half", "burst", "line", 0.5f, 0, 3);
         // Only the second set-up's effects are left: two points and one line.
         Assert.Equal(3, hero.GetStaticFxList().Count);
         Assert.Empty(hero.GetPlayOnceFxList());
-        Assert.Equal(idleBefore + attached - 3, AttachedFXPool.IdleCount);
+        Assert.Equal(idleBefore + attached - 3, AttachedFXPool.Instance.IdleCount);
 
         hero.CloseGenGuSystem();
         _e.Frame();
         Assert.Empty(hero.GetStaticFxList());
-        Assert.Equal(idleBefore + attached, AttachedFXPool.IdleCount);
+        Assert.Equal(idleBefore + attached, AttachedFXPool.Instance.IdleCount);
     }
 
     [Fact]
@@ -108,6 +115,8 @@ public sealed class BoneLightAndChainTests : IDisposable
     {
         ModelObject hero = OpenBoneLight(level: 3);
         GenGuLightFx fx = hero.GetGenGuLightFx()!;
+        // The lines have loaded without their renderers: each arrives below as a test adds it.
+        _e.Frame();
         List<LineRenderer> lines = [];
         foreach (AttachedFX line in hero.GetStaticFxList().Where(f => f.GetGameobject()!.Name == "line").ToList())
         {
@@ -123,6 +132,27 @@ public sealed class BoneLightAndChainTests : IDisposable
         Assert.Equal((0.5f, 0.5f, 2), (first.StartWidth, first.EndWidth, first.PositionCount));
         Assert.Equal(fx.Nodes[1].mBone.Position, first.GetPosition(0));
         Assert.Equal(fx.Nodes[0].mBone.Position, first.GetPosition(1));
+    }
+
+    [Fact]
+    public void A_line_whose_template_is_still_loading_reports_once_it_arrives()
+    {
+        Client.Assets.BatchManager.instance.mMaxParallelLoad = 0;
+        FxManager manager = FxManager.GetInstance();
+        manager.Effects.m_info["slowline"] = [];
+        ModelObject hero = _e.Ready(1);
+        hero.OpenGenGuSystem(Bones, "unlit", "lit", "half", "burst", "slowline", 0.5f, 1, 3);
+        GenGuLightFx fx = hero.GetGenGuLightFx()!;
+        _e.Frame();
+        Assert.Equal(3, fx.PendingLineCount);
+        Assert.DoesNotContain("Can't find LineRender", _e.Log);
+        Assert.True(manager.AddTemplate(new SceneObject("slowline"), true, ""));
+        manager.ServeWaitingInstances("slowline");
+        // The loaded copies carry their line renderers.
+        foreach (AttachedFX line in hero.GetStaticFxList().Where(f => f.GetGameobject()!.Name == "slowline")) line.GetGameobject()!.AddComponent<LineRenderer>();
+        _e.Frame();
+        Assert.Equal(0, fx.PendingLineCount);
+        Assert.NotNull(fx.Nodes[1].mLine);
     }
 
     private static ChainLightingFx Bolt(Vector3 target, out SceneObject root)

@@ -110,12 +110,12 @@ public sealed class GenGuLightFx : Behaviour
 
     private AttachedFX? Attach(string boneName, string? fxName, int fxType, float delay)
     {
-        AttachFxBuildInfo info = AttachedFX.SharedInfo;
+        AttachFxBuildInfo info = AttachedFX.mStaticBuildInfo;
         info.Reset();
-        info.StickMode.Set(1, boneName, 0f, 0f, 0f);
+        info.StickMode.Set(1, boneName, System.Numerics.Vector3.Zero);
         info.ForceCreate = true;
         info.PSName = fxName ?? "";
-        info.FxType = fxType;
+        info.FxType = (AttachFxType)fxType;
         info.PlayDelay = delay;
         return mModel?.AttachFx(info);
     }
@@ -141,8 +141,8 @@ public sealed class GenGuLightFx : Behaviour
         // No effect attached (effects hidden): no line will report, none is waited for.
         if (fx is null) return null;
         mPendingLineCount++;
-        // Effects are made at once: their success is now.
-        if (fx.GetGameobject().IsAlive()) InitLineFxSuccessCallback(fx);
+        // Its line renderer exists once the effect has loaded, maybe frames from now.
+        fx.mSuccCallBack = InitLineFxSuccessCallback;
         return fx;
     }
 

@@ -107,7 +107,7 @@ public abstract class GhostTrail : Behaviour
         foreach (AttachedFX fx in list)
         {
             // Only these modes hang the effect's object inside the model's hierarchy.
-            if (fx.GetStickMode().Mode is not (1 or 2 or 3 or 4 or 6 or 7 or 10 or 11)) continue;
+            if (!FxStickMode.IsParented(fx.GetStickMode().Mode)) continue;
             if (fx.GetGameobject() is { } obj && obj.IsAlive()) DestroyFirstNamed(obj.Name);
         }
     }
