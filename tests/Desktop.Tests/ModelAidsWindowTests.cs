@@ -15,7 +15,7 @@ public class ModelAidsWindowTests
         string shot = Path.Combine(dir, "preview.png"), root = Path.Combine(dir, "root"), log = Path.Combine(root, "client.log");
         ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000", "--screenshot", shot, "--root", root], log,
         [
-            new ProgramRunner.DriveStep("[lua] login view on layer", ProgramRunner.ClickArgs(Width / 2, Height / 2 + 50)),
+            ProgramRunner.LoginClick(Width / 2, Height / 2 + 50),
             new ProgramRunner.DriveStep("[lua] model aids projector shadow on the player", ["keydown", "k", "sleep", "0.2", "keyup", "k"]),
         ]);
         Assert.True(run.Run.ExitCode == 0, $"exit {run.Run.ExitCode}: {run.Run.Error}");

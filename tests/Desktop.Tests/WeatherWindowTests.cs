@@ -16,7 +16,7 @@ public class WeatherWindowTests
         ProgramRunner.DriveResult run = ProgramRunner.RunDriving(
             ["--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--root", root], log,
             [
-                new ProgramRunner.DriveStep("[lua] login view on layer", ProgramRunner.ClickArgs(640, 410)),
+                ProgramRunner.LoginClick(640, 410),
                 new ProgramRunner.DriveStep("[lua] weather now clear", ["keydown", "r", "sleep", "0.2", "keyup", "r"]),
             ]);
         Assert.True(run.Run.ExitCode == 0, $"exit {run.Run.ExitCode}: {run.Run.Error}");
