@@ -33,9 +33,10 @@ local function show()
         obj.Transform:SetParent(node.Transform, false)
         UI.UIUtil.SetUILayer(obj, node.Layer)
         line = obj:AddComponent(UILib.Text.GetClassType())
-        line.Transform.SizeDelta = Vector2.New(420, 30)
-        line.Transform.LocalPosition = Vector3.New(400, 330, 0)
-        line.alignment = 5
+        -- Under the quality line at the top left: the top right holds the demo menu.
+        line.Transform.SizeDelta = Vector2.New(520, 30)
+        line.Transform.LocalPosition = Vector3.New(-360, 300, 0)
+        line.alignment = 3
         line.fontSize = 20
     end
     line.text = string.format("weather %s (key R: next)", NAMES[weather])
