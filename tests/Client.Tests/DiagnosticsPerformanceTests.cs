@@ -200,8 +200,8 @@ public sealed class DiagnosticsPerformanceTests : IDisposable
         Assert.Equal(0, _pm.StatPSCnt());
 
         _pm.PrintKelvoClassCount();
-        // Textures of earlier tests can still be made or collected meanwhile: the census must agree with the registry as it printed.
-        int texturesNow = ObjectRegistry.FindObjectsOfType<Texture2D>().Count;
+        // The census counts 2D and render textures, which earlier tests may still hold: it must agree with the registry as it printed.
+        int texturesNow = ObjectRegistry.FindObjectsOfType<Texture2D>().Count + ObjectRegistry.FindObjectsOfType<RenderTexture>().Count;
         string[] lines = Lines;
         Assert.Equal("PrintKelvoClassCount_begin", lines[0]);
         Assert.Contains("ObjectsTypeCount  Engine.Core.Transform : 3", lines);
