@@ -36,10 +36,14 @@ public class ScreenEffectsTownWindowTests
         }
         // The town's ground and sky under the fade: black once it has run for more than 1.25 s.
         (int X, int Y) ground = TownWindowTests.Screen(new Vector3(12f, 0f, -8f));
+        // The middle brightness of a box, so a raindrop the weather draws over the picture does not decide.
         foreach ((int x, int y) in new[] { ground, (Width / 2, 40) })
         {
-            (int r, int g, int b) = At(x, y);
-            Assert.True(r + g + b < 30, $"({x}, {y}) is {(r, g, b)}");
+            var sums = new List<int>();
+            for (int dy = -5; dy <= 5; dy++)
+                for (int dx = -5; dx <= 5; dx++) { (int r, int g, int b) = At(x + dx, y + dy); sums.Add(r + g + b); }
+            sums.Sort();
+            Assert.True(sums[sums.Count / 2] < 30, $"({x}, {y}) has a middle brightness of {sums[sums.Count / 2]}");
         }
     }
 }
