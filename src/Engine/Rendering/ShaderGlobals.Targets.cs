@@ -2,14 +2,23 @@ namespace Engine.Rendering;
 
 public sealed partial class Shader
 {
-    private static readonly Dictionary<int, Texture?> s_globalTargets = [];
+    private static readonly Dictionary<int, RenderTexture> s_globalTargets = [];
     private static Texture2D? s_whiteTexture;
 
-    /// <summary>A global texture that may be a render target (a shadow map); it hides a 2D texture of the same id.</summary>
-    public static void SetGlobalRenderTexture(int id, Texture? value) => s_globalTargets[id] = value;
+    /// <summary>A global texture that may be a render target (a shadow map); a 2D texture goes with the other global textures.</summary>
+    public static void SetGlobalRenderTexture(int id, Texture? value)
+    {
+        s_globalTargets.Remove(id);
+        if (value is RenderTexture target) s_globalTargets[id] = target;
+        else s_globalTextures[id] = value as Texture2D;
+    }
 
-    public static Texture? GetGlobalRenderTexture(int id) =>
-        s_globalTargets.TryGetValue(id, out Texture? value) ? value : s_globalTextures.GetValueOrDefault(id);
+    /// <summary>The live render target set globally under the id, else null.</summary>
+    public static RenderTexture? GetGlobalRenderTarget(int id) =>
+        s_globalTargets.TryGetValue(id, out RenderTexture? t) && !t.IsDestroyed ? t : null;
+
+    /// <summary>The global texture of the id, render target or 2D.</summary>
+    public static Texture? GetGlobalAnyTexture(int id) => GetGlobalRenderTarget(id) ?? (Texture?)s_globalTextures.GetValueOrDefault(id);
 
     /// <summary>The built-in 4 x 4 opaque white texture, made once.</summary>
     public static Texture2D WhiteTexture

@@ -11,6 +11,9 @@ namespace Client.Render;
 
 public sealed partial class PostRenderEffect
 {
+    private static readonly int s_nearFarId = Shader.PropertyToID("_gCameraNearFar");
+    private static readonly int s_cameraPositionId = Shader.PropertyToID("_gCameraPosition");
+
     protected override void OnPreRender()
     {
         if (mShadowIsOpen) PrepareShadow();
@@ -25,7 +28,15 @@ public sealed partial class PostRenderEffect
         int w = System.Math.Max(mScreenWidth, 1), h = System.Math.Max(mScreenHeight, 1);
         mColorRT ??= new RenderTexture(w, h, 0, defaultHDRRenderTextureFormat) { Name = "colorRT1" };
         mDepthRT ??= new RenderTexture(w, h, 24, RenderTextureFormat.Depth) { Name = "depthRT1" };
-        if (mCamera.IsAlive()) mCamera!.SetTargetBuffers(mColorRT, mDepthRT);
+        if (mCamera.IsAlive())
+        {
+            Camera cam = mCamera!;
+            cam.SetTargetBuffers(mColorRT, mDepthRT);
+            // What the shared depth include needs to turn the depth target into linear depth.
+            Shader.SetGlobalVector(s_nearFarId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, 1f / cam.FarClipPlane, 0f));
+            Vector3 at = cam.Transform.Position;
+            Shader.SetGlobalVector(s_cameraPositionId, new Vector4(at, 1f));
+        }
         if (mBloomIsOpen && BloomMaterial is { } bloom) BloomLevels(bloom);
         if (mFogIsOpen && FogMaterial is { } fog && mCamera.IsAlive())
         {
