@@ -22,8 +22,9 @@ internal sealed class ImageEffectFixture : IDisposable
     {
         ShaderManager.DestroyInstance();
         ImageEffectManager.ResetForTests();
-        foreach (string file in Directory.GetFiles(Path.Combine(LoginViewFixture.GameFolder(), "shaders"), "*.shader"))
-            ShaderManager.GetInstance().AddShader(ShaderFormat.Load(File.ReadAllText(file), file));
+        string shaders = Path.Combine(LoginViewFixture.GameFolder(), "shaders");
+        foreach (string file in Directory.GetFiles(shaders, "*.shader"))
+            ShaderManager.GetInstance().AddShader(ShaderFormat.Load(File.ReadAllText(file), file, n => File.Exists(Path.Combine(shaders, n)) ? File.ReadAllText(Path.Combine(shaders, n)) : null));
         Backend.Open(1280, 720, "effects");
         Lua.Loop.Renderer = new FrameRenderer(Backend);
         var obj = new SceneObject("Main Camera") { Tag = "MainCamera" };

@@ -286,7 +286,15 @@ public sealed partial class PostRenderEffect : Behaviour
         else
         {
             // The loader checks the folder and name before they reach a file.
-            mLutTexture = UIResManager.Instance?.GetOrLoadTexture(folder, name);
+            try
+            {
+                mLutTexture = UIResManager.Instance?.GetOrLoadTexture(folder, name);
+            }
+            catch (InvalidOperationException)
+            {
+                // No bundle of that folder: as missing as a missing texture.
+                mLutTexture = null;
+            }
             if (!mLutTexture.IsAlive())
             {
                 mLutTexture = null;
