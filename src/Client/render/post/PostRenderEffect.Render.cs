@@ -141,19 +141,12 @@ public sealed partial class PostRenderEffect
             topRight.X, topRight.Y, topRight.Z, 0f));
     }
 
-    internal static float GammaToLinear(float c) =>
-        c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
-
     private void BloomLevels(Material bloom)
     {
         if (mColorRT is null) return;
-        float r = mBloomAnamorphicRatio;
-        mBloomWidth = System.Math.Max((int)MathF.Floor(mColorRT.Width / (r < 0f ? 2f + r : 2f)), 1);
-        mBloomHeight = System.Math.Max((int)MathF.Floor(mColorRT.Height / (2f - System.Math.Max(r, 0f))), 1);
-        float s = MathF.Log2(System.Math.Max(mBloomWidth, mBloomHeight)) + mBloomDiffusion - 10f;
-        int i = (int)MathF.Floor(s);
-        bloom.SetFloat(SampleScaleId, 0.5f + s - i);
-        mBloomIterations = System.Math.Clamp(i, 1, System.Math.Clamp(mBloomMaxIterations, 1, PyramidSlots));
+        (mBloomWidth, mBloomHeight) = BloomMath.LevelSize(mColorRT.Width, mColorRT.Height, mBloomAnamorphicRatio);
+        (float scale, mBloomIterations) = BloomMath.Levels(mBloomWidth, mBloomHeight, mBloomDiffusion, mBloomMaxIterations);
+        bloom.SetFloat(SampleScaleId, scale);
     }
 
     internal void UpdateBloomParams()
@@ -161,11 +154,9 @@ public sealed partial class PostRenderEffect
         if (!mBloomIsOpen || BloomMaterial is not { } m) return;
         BloomLevels(m);
         m.SetFloat(IntensityId, MathF.Exp(mBloomIntensity / 10f * 0.6931472f) - 1f);
-        float t = GammaToLinear(mBloomThreshold);
-        float k = t * mBloomSoftThreshold + 0.00001f;
-        m.SetVector(BloomFilterId, new Vector4(t, t - k, 2f * k, 0.25f / k));
+        m.SetVector(BloomFilterId, BloomMath.Filter(BloomMath.GammaToLinear(mBloomThreshold), mBloomSoftThreshold));
         m.SetVector(ColorId, new Vector4(mBloomAddColor.r, mBloomAddColor.g, mBloomAddColor.b, mBloomAddColor.a));
-        m.SetFloat(BloomClampId, GammaToLinear(mBloomClamp));
+        m.SetFloat(BloomClampId, BloomMath.GammaToLinear(mBloomClamp));
     }
 
     internal void UpdateFogParams()

@@ -434,12 +434,7 @@ public sealed partial class PostRenderEffect : Behaviour
     /// <summary>The final image of the last frame (null before the first); valid until the camera's next pre-render step.</summary>
     public RenderTexture? GetPostRenderTexture() => mFinalImage.IsAlive() ? mFinalImage : null;
 
-    internal static void ReleaseTempTexture(RenderTexture? texture)
-    {
-        if (texture is null) return;
-        texture.DiscardContents();
-        RenderTexture.ReleaseTemporary(texture);
-    }
+    internal static void ReleaseTempTexture(RenderTexture? texture) => BloomMath.ReleaseTempTexture(texture);
 
     internal static PostMotionBlurEffect? MotionBlurPass => s_motionBlur;
     internal static PostWaterWaveEffect? WaterWavePass => s_waterWave;
