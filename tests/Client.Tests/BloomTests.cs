@@ -107,7 +107,7 @@ public sealed class BloomTests : IDisposable
         RenderTexture target = bloom.BloomTarget!;
         Assert.Equal((1080, 720, 16, RenderTextureFormat.ARGBHalf), (target.Width, target.Height, target.depth, target.format));
         string[] blits = Frame();
-        Assert.Contains(blits, b => b.StartsWith("blit TempBuffer", StringComparison.Ordinal) && b.Contains("640x360 ARGBHalf \"Hidden/Bloom\" pass 0"));
+        Assert.Contains(blits, b => b.StartsWith("blit ModelCameraBloom.BloomTarget", StringComparison.Ordinal) && b.Contains("640x360 ARGBHalf \"Hidden/Bloom\" pass 0"));
         Assert.Single(blits, b => b.Contains("-> preview") && b.Contains("\"Hidden/Bloom\" pass 6"));
         Assert.Equal(6, bloom.mBloomIterations);
         bloom.ChangeBloomInfo(true, 1.2f, 1f, 0f, 3f, 12f, new Color(0f, 0f, 0f, 0f));

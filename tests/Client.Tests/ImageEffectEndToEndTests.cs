@@ -73,6 +73,9 @@ public class ImageEffectEndToEndTests
             dissolve.SetDissolveMap("effects", "dissolve_noise");
             Assert.Equal(1, resources.FindAsset("effects/dissolve_noise")!.refCount);
 
+            // The targets kept across frames by their holders (the post chain's final image and shadow map).
+            List<string> kept = RenderTexture.TemporaryHolders();
+            kept.Sort(StringComparer.Ordinal);
             LuaScriptMgr.Instance.Lua.DoString("ImageEffectManager.GrayScreenEffect(true) ImageEffectManager.RapidBlurEffect(true, 1, 1, 1)");
             Step();
             backend.RecordCommands = true;
@@ -83,7 +86,10 @@ public class ImageEffectEndToEndTests
                 Assert.Contains(passes, c => c.Contains($"\"R9/ScreenEffect/Rapid_Blur_Effect\" pass {pass}"));
             // Grey writes the blur's source; the blur's copy reaches the screen.
             Assert.Contains(passes, c => c.Contains("-> screen copy"));
-            Assert.Equal(0, RenderTexture.TemporaryCounts.InUse);
+            // Only targets their holders keep across frames (the post chain's) stay out of the pool.
+            List<string> after = RenderTexture.TemporaryHolders();
+            after.Sort(StringComparer.Ordinal);
+            Assert.Equal(kept, after);
             Assert.DoesNotContain("cann't find R9/ScreenEffect", roots.LogText);
         }
         finally

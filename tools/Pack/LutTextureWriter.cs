@@ -13,6 +13,9 @@ public static class LutTextureWriter
     public const string Bundle = "ugui/uitexture/lut";
     public const int Tiles = 32;
 
+    /// <summary>Drawn for a game that has UI texture bundles (game/bundles/ugui/uitexture/).</summary>
+    public static bool Wanted(string bundlesRoot) => Directory.Exists(Path.Combine(bundlesRoot, "ugui", "uitexture"));
+
     public static IEnumerable<(string Name, byte[] Png)> Textures()
     {
         yield return ("lut_neutral", Strip(c => c));

@@ -375,12 +375,15 @@ public sealed class ScreenWaveEffect : Behaviour
         DownSample = downSample > 0f ? downSample : 1f;
         RenderTexture.ReleaseTemporary(Target);
         Target = RippleState.ScreenTarget(DownSample, 16, pointAtOne: false);
+        Target.Name = "ScreenWaveEffect.Target";
         if (DownSample < 1.01f) Target.filterMode = FilterMode.Point;
     }
 
     protected override void OnEnable()
     {
-        Target ??= RippleState.ScreenTarget(DownSample, 16, pointAtOne: false);
+        if (Target is not null) return;
+        Target = RippleState.ScreenTarget(DownSample, 16, pointAtOne: false);
+        Target.Name = "ScreenWaveEffect.Target";
     }
 
     protected override void OnPreRender()

@@ -154,6 +154,7 @@ public sealed class MaskScreenDistortionEffect : Behaviour
             int w = System.Math.Clamp((int)(Screen.Width / MaskDownSample), 1, RenderTexture.MaxSide);
             int h = System.Math.Clamp((int)(Screen.Height / MaskDownSample), 1, RenderTexture.MaxSide);
             MaskTarget = RenderTexture.GetTemporary(w, h, 0);
+            MaskTarget.Name = "MaskScreenDistortionEffect.MaskTarget";
         }
         mask.TargetTexture = MaskTarget;
         if (!mUseAlphaMask) mask.SetReplacementShader(_maskObjShader, "");
@@ -171,7 +172,11 @@ public sealed class MaskScreenDistortionEffect : Behaviour
     protected override void OnPreRender()
     {
         if (!Running) return;
-        ScreenTarget ??= RippleState.ScreenTarget(ScreenDownSample, 16);
+        if (ScreenTarget is null)
+        {
+            ScreenTarget = RippleState.ScreenTarget(ScreenDownSample, 16);
+            ScreenTarget.Name = "MaskScreenDistortionEffect.ScreenTarget";
+        }
         if (SceneObject.GetComponent<Camera>() is { } cam) cam.TargetTexture = ScreenTarget;
     }
 

@@ -139,6 +139,7 @@ public sealed class ModelCameraBloom : Behaviour
             // The bloom camera's aspect is the model camera's (it copied its viewport settings).
             int w = System.Math.Clamp((int)(_modelCamera!.Aspect * h), 1, RenderTexture.MaxSide);
             BloomTarget = RenderTexture.GetTemporary(w, System.Math.Min(h, RenderTexture.MaxSide), 16, PostRenderEffect.defaultHDRRenderTextureFormat);
+            BloomTarget.Name = "ModelCameraBloom.BloomTarget";
             BloomCamera!.TargetTexture = BloomTarget;
         }
     }

@@ -90,7 +90,7 @@ public sealed partial class PostRenderEffect
             int side = System.Math.Clamp((int)(mShadowResolution / (mShadowDownScale > 0f ? mShadowDownScale : 1f)), 1, RenderTexture.MaxSide);
             RenderTextureFormat format = SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.RFloat) ? RenderTextureFormat.RFloat : RenderTextureFormat.Default;
             mShadowMap = RenderTexture.GetTemporary(side, side, 24, format);
-            mShadowMap.Name = "ShadowMap";
+            mShadowMap.Name = "PostRenderEffect.mShadowMap";
             mShadowMap.wrapMode = TextureWrapMode.Clamp;
             mShadowMap.filterMode = FilterMode.Point;
             mShadowCamera!.TargetTexture = mShadowMap;
@@ -190,6 +190,8 @@ public sealed partial class PostRenderEffect
         if (s_waterWaveOpen) current = Step(current, 7);
         if (mScreenWaveOpen) RenderScreenWave(current);
         else Graphics.Blit(current, null);
+        // Kept across the frame for the photo capture: named in the pool accounting.
+        current.Name = "PostRenderEffect.mFinalImage";
         mFinalImage = current;
     }
 
