@@ -23,8 +23,14 @@ internal sealed class ImageEffectFixture : IDisposable
         ShaderManager.DestroyInstance();
         ImageEffectManager.ResetForTests();
         string shaders = Path.Combine(LoginViewFixture.GameFolder(), "shaders");
-        foreach (string file in Directory.GetFiles(shaders, "*.shader"))
-            ShaderManager.GetInstance().AddShader(ShaderFormat.Load(File.ReadAllText(file), file, n => File.Exists(Path.Combine(shaders, n)) ? File.ReadAllText(Path.Combine(shaders, n)) : null));
+        // Includes from the shader's own folder, else the shared folder above.
+        foreach (string file in Directory.GetFiles(shaders, "*.shader", SearchOption.AllDirectories))
+        {
+            string own = Path.GetDirectoryName(file)!;
+            string? Include(string n) => File.Exists(Path.Combine(own, n)) ? File.ReadAllText(Path.Combine(own, n))
+                : File.Exists(Path.Combine(shaders, n)) ? File.ReadAllText(Path.Combine(shaders, n)) : null;
+            ShaderManager.GetInstance().AddShader(ShaderFormat.Load(File.ReadAllText(file), file, Include));
+        }
         Backend.Open(1280, 720, "effects");
         Lua.Loop.Renderer = new FrameRenderer(Backend);
         var obj = new SceneObject("Main Camera") { Tag = "MainCamera" };
