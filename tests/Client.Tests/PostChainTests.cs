@@ -45,9 +45,11 @@ public sealed class PostChainTests : IDisposable
         Frame();
         string[] blits = Blits(Frame());
         Assert.Equal(2, blits.Length);
-        Assert.StartsWith("blit colorRT1", blits[0]);
-        Assert.Contains("-> TempBuffer", blits[0]);
-        Assert.EndsWith("copy pool 1", blits[0]);
+        // The camera's picture (the image step's source, with depth into "depthRT1") into the chain.
+        Assert.StartsWith("blit TempBuffer", blits[0]);
+        Assert.Contains("1280x720 Default -> TempBuffer", blits[0]);
+        Assert.Contains("ARGBHalf copy", blits[0]);
+        Assert.Same(_post.mDepthRT, _f.Camera.DepthTarget);
         Assert.Contains("-> screen copy", blits[1]);
         RenderTexture final = _post.GetPostRenderTexture()!;
         Assert.Equal((1280, 720), (final.Width, final.Height));
@@ -86,8 +88,8 @@ public sealed class PostChainTests : IDisposable
         Assert.Equal(6, _post.mBloomIterations);
         Assert.Equal((640, 360), (_post.mBloomWidth, _post.mBloomHeight));
         Assert.Equal(0.82f, _post.mBloomMaterial!.GetFloat(PostRenderEffect.SampleScaleId), 2);
-        // The prefilter reads the camera's picture, not the current image.
-        Assert.StartsWith("blit colorRT1", blits[1]);
+        // The prefilter reads the camera's picture (the image step's source), not the current image.
+        Assert.Equal(blits[0][..blits[0].IndexOf(" ->", StringComparison.Ordinal)], blits[1][..blits[1].IndexOf(" ->", StringComparison.Ordinal)]);
         Assert.Contains("640x360 ARGBHalf \"Hidden/Bloom\" pass 0", blits[1]);
         string[] sizes = ["640x360", "320x180", "160x90", "80x45", "40x22"];
         Assert.Equal(4, blits.Count(b => b.Contains("\"Hidden/Bloom\" pass 2")));
@@ -114,6 +116,21 @@ public sealed class PostChainTests : IDisposable
         Assert.Equal(Math.Max(levels - 2, 0), blits.Count(b => b.Contains("\"Hidden/Bloom\" pass 3")));
         Assert.Equal(Math.Max(levels - 2, 0), blits.Count(b => b.Contains("\"Hidden/Bloom\" pass 5")));
         Assert.Single(blits, b => b.Contains("\"Hidden/Bloom\" pass 6"));
+    }
+
+    [Fact]
+    public void An_image_effect_added_after_the_chain_works_on_its_result_in_component_order()
+    {
+        _post.ChangeColourScreenInfo(true, 0.5f, 1f, 1f);
+        _f.CameraObject.AddComponent<GrayScreenEffect>();
+        Frame();
+        string[] blits = Blits(Frame());
+        int colour = Array.FindIndex(blits, b => b.Contains("Colour_ScreenEffect_Shader"));
+        int grey = Array.FindIndex(blits, b => b.Contains("GrayScreen_Effect_Shader"));
+        Assert.True(colour >= 0 && grey > colour, string.Join("\n", blits));
+        // The chain's copy out is the grey effect's source; grey writes the screen.
+        Assert.Contains("-> screen", blits[grey]);
+        Assert.Equal(1, RenderTexture.TemporaryCounts.InUse);
     }
 
     [Fact]

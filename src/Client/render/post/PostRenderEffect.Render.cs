@@ -31,7 +31,8 @@ public sealed partial class PostRenderEffect
         if (mCamera.IsAlive())
         {
             Camera cam = mCamera!;
-            cam.SetTargetBuffers(mColorRT, mDepthRT);
+            // The camera draws its picture into the engine's image-step source and its depth here.
+            cam.SetDepthTarget(mDepthRT);
             // What the shared depth include needs to turn the depth target into linear depth.
             Shader.SetGlobalVector(s_nearFarId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, 1f / cam.FarClipPlane, 0f));
             Vector3 at = cam.Transform.Position;
@@ -173,14 +174,25 @@ public sealed partial class PostRenderEffect
         m.EnableKeyword("_FOG_ON");
     }
 
-    protected override void OnPostRender()
+    // The camera's unprocessed picture of this frame (the image step's source).
+    private RenderTexture? _picture;
+
+    /// <summary>
+    /// The chain, as the camera's image step: image effects on the camera's object run in component
+    /// order, so those added after this component work on the chain's result (a fade darkens the
+    /// processed picture) and those added before it hand it their own.
+    /// </summary>
+    protected override void OnRenderImage(RenderTexture? source, RenderTexture? destination)
     {
-        if (!mCamera.IsAlive() || mColorRT is null) return;
+        if (!mCamera.IsAlive() || mColorRT is null || source is null)
+        {
+            Graphics.Blit(source, destination);
+            return;
+        }
+        _picture = source;
         RenderTextureFormat fmt = mColorRT.format;
-        mCamera!.SetTargetBuffers(null, null);
-        int w = mColorRT.Width, h = mColorRT.Height;
-        RenderTexture current = RenderTexture.GetTemporary(w, h, 0, fmt);
-        Graphics.Blit(mColorRT, current);
+        RenderTexture current = RenderTexture.GetTemporary(source.Width, source.Height, 0, fmt);
+        Graphics.Blit(source, current);
         if (mFogIsOpen) current = Step(current, 1);
         if (mBloomIsOpen) current = Step(current, 2);
         if (mColourScreenOpen) current = Step(current, 3);
@@ -188,8 +200,9 @@ public sealed partial class PostRenderEffect
         if (mLutIsOpen) current = Step(current, 5);
         if (s_motionBlurOpen) current = Step(current, 6);
         if (s_waterWaveOpen) current = Step(current, 7);
-        if (mScreenWaveOpen) RenderScreenWave(current);
-        else Graphics.Blit(current, null);
+        if (mScreenWaveOpen) RenderScreenWave(current, destination);
+        else Graphics.Blit(current, destination);
+        _picture = null;
         // Kept across the frame for the photo capture: named in the pool accounting.
         current.Name = "PostRenderEffect.mFinalImage";
         mFinalImage = current;
@@ -261,13 +274,13 @@ public sealed partial class PostRenderEffect
 
     internal bool RenderBloom(RenderTexture source, RenderTexture destination)
     {
-        if (BloomMaterial is not { } m || mColorRT is null) return false;
+        if (BloomMaterial is not { } m || _picture is null) return false;
         int q = mBloomFastMode ? 1 : 0;
         int n = System.Math.Clamp(mBloomIterations, 1, PyramidSlots);
         int w = System.Math.Max(mBloomWidth, 1), h = System.Math.Max(mBloomHeight, 1);
-        RenderTexture level0 = RenderTexture.GetTemporary(w, h, 0, mColorRT.format);
+        RenderTexture level0 = RenderTexture.GetTemporary(w, h, 0, mColorRT!.format);
         mBloomPyramid[0] = level0;
-        Graphics.Blit(mColorRT, level0, m, q);
+        Graphics.Blit(_picture, level0, m, q);
         for (int k = 1; k < n; k++)
         {
             RenderTexture level = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.Default);
@@ -299,14 +312,16 @@ public sealed partial class PostRenderEffect
         return true;
     }
 
-    internal void RenderScreenWave(RenderTexture image)
+    internal void RenderScreenWave(RenderTexture image, RenderTexture? destination)
     {
-        Graphics.Blit(image, null);
+        Graphics.Blit(image, destination);
+        RenderTexture.active = destination;
         if (!mScreenWaveMaterial.IsAlive()) return;
         Material m = mScreenWaveMaterial!;
         m.SetTexture(Material.MainTexId, image);
         m.SetPass(0);
         Graphics.DrawMeshNow(ImageEffectManager.PolygonMesh, Vector3.Zero, Quaternion.Identity);
+        RenderTexture.active = null;
     }
 
     protected override void OnDestroy()
@@ -316,7 +331,7 @@ public sealed partial class PostRenderEffect
         DestroyMaterial(ref mLutMaterial);
         DestroyMaterial(ref mColourMaterial);
         DestroyMaterial(ref mScreenWaveMaterial);
-        if (mCamera.IsAlive() && ReferenceEquals(mCamera!.TargetTexture, mColorRT)) mCamera.SetTargetBuffers(null, null);
+        if (mCamera.IsAlive() && ReferenceEquals(mCamera!.DepthTarget, mDepthRT)) mCamera.SetDepthTarget(null);
         DestroyTarget(ref mDepthRT);
         DestroyTarget(ref mColorRT);
         if (mShadowMap is not null)
