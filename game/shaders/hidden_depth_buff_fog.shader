@@ -2,6 +2,7 @@
 // the linear eye depth times the interpolated corner ray of _FrustumCornersRay (rows: bottom left,
 // bottom right, top left, top right). _LINEAR_ON / _LINEARH_ON pick linear instead of exponential
 // distance / height fall-off; _FXAA_ON smooths edges first; _FogTest 1 shows the fog amount.
+// The background keeps its colour.
 shader Hidden/DepthBuffFog
 blend off
 zwrite off
@@ -64,7 +65,10 @@ void main()
 {
     vec4 c = Scene(uv0);
 #ifdef _FOG_ON
-    float eye = LinearEyeDepth(texture(_DepthTex, uv0).r);
+    float raw = texture(_DepthTex, uv0).r;
+    // The background (nothing drawn there) is the scene's own sky: no fog over it.
+    if (raw >= 0.99999) { finalColor = c; return; }
+    float eye = LinearEyeDepth(raw);
     vec3 world = _gCameraPosition.xyz + eye * CornerRay(uv0);
     float dist = max(eye - _StartDistance, 0.0);
     float height = max(_StartHeight - world.y, 0.0);

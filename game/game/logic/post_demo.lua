@@ -40,9 +40,9 @@ end
 function PostDemo.Apply(level)
     local medium, high = level >= MEDIUM, level >= HIGH
     ScreenEffectManager.OpenFog(medium, 1.2, 6, 40, 18, 6, Color.New(0.78, 0.84, 0.92, 1), false, false)
-    ScreenEffectManager.SetColourScreenEffect(medium, 1.12, 1.02, 1.06)
-    ScreenEffectManager.OpenBloom(high, 1.6, 0.85, 0.5, 0, 6, Color.New(0, 0, 0, 0), false)
-    ScreenEffectManager.OpenLut(high, "lut", "lut_warm", 0.8)
+    ScreenEffectManager.SetColourScreenEffect(medium, 1.05, 1.0, 1.03)
+    ScreenEffectManager.OpenBloom(high, 1.6, 1, 0.5, 0, 6, Color.New(0, 0, 0, 0), false)
+    ScreenEffectManager.OpenLut(high, "lut", "lut_warm", 0.35)
     local model = player()
     if shadows(level, model) then shadowModel = model end
     applied = level
