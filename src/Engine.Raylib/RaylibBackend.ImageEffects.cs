@@ -138,7 +138,8 @@ public sealed unsafe partial class RaylibBackend
 
     /// <summary>The render target as a texture a material samples, or 0 when it is gone.</summary>
     private uint MaterialTarget(Material material, int id) =>
-        material.GetRenderTexture(id) is { } target ? TargetTextureId(target) : 0;
+        material.GetRenderTexture(id) is { } target ? TargetTextureId(target)
+        : !material.TryGetOwnTexture(id, out _) && Engine.Rendering.Shader.GetGlobalRenderTarget(id) is { } global ? TargetTextureId(global) : 0;
 
     public void DrawMeshNow(in MeshNowDraw draw)
     {

@@ -174,6 +174,8 @@ public sealed class DiagnosticsPerformanceTests : IDisposable
     [Fact]
     public void The_census_counts_loaded_objects_by_type_active_or_not_assets_included()
     {
+        // The built-in white texture is made on first use, which may come in the middle of the count.
+        _ = Shader.WhiteTexture;
         Collect();
         int meshes = _pm.StatMeshCnt();
         int textures = ObjectRegistry.FindObjectsOfType<Texture2D>().Count;

@@ -107,7 +107,7 @@ public sealed class ModelPreviewTests : IDisposable
         p.SetCameraBloomEnabled(false);
         Assert.False(p.mModelCameraBloom.Enabled);
         p.SetCameraBloomInfo(2f, 0.8f, 0.4f, 0.1f, 5f, new Color(1f, 0f, 0f, 1f), true);
-        Assert.Equal((2f, 0.8f, true), (p.mModelCameraBloom.intensity, p.mModelCameraBloom.threshold, p.mModelCameraBloom.passFlag));
+        Assert.Equal((2f, 0.8f, true), (p.mModelCameraBloom.mBloomIntensity, p.mModelCameraBloom.mBloomThreshold, p.mModelCameraBloom.mBloomFastMode));
     }
 
     [Fact]

@@ -74,10 +74,10 @@ public class TownWindowTests
         static double Apart((int R, int G, int B) p, (int R, int G, int B) q) =>
             System.Math.Sqrt((p.R - q.R) * (p.R - q.R) + (p.G - q.G) * (p.G - q.G) + (p.B - q.B) * (p.B - q.B));
 
-        // The scene's background (its fog colour) fills the sky above the town.
+        // The scene's background (its fog colour, as the tier's colour grade leaves it) fills the sky above the town.
         (int, int, int) sky = (168, 194, 224);
         (int R, int G, int B) above = MedianAt((Width / 2, 40), 10, 10);
-        Assert.True(Apart(above, sky) < 12, $"sky {above}");
+        Assert.True(Apart(above, sky) < 24, $"sky {above}");
 
         // The house nearest the camera: its top faces the light more than its south face does.
         (int R, int G, int B) top = Median(new Vector3(17.5f, 3f, -17.5f), 18, 10), south = Median(new Vector3(17.5f, 1.5f, -19f), 20, 20);
@@ -86,7 +86,7 @@ public class TownWindowTests
 
         // The same grass comes closer to the fog colour on the far side of the town than on the near side.
         (int R, int G, int B) near = Median(new Vector3(12, 0, -23.5f), 40, 6), far = Median(new Vector3(12, 0, -0.8f), 40, 6);
-        Assert.True(near.G > near.R && Apart(far, sky) + 40 < Apart(near, sky), $"near grass {near}, far grass {far}");
+        Assert.True(near.G > near.R && Apart(far, above) + 40 < Apart(near, above), $"near grass {near}, far grass {far}");
 
         // The marker stands blue on the ground where the town put it.
         (int X, int Y) m = Screen(new Vector3(3.5f, 0.8f, -3.8f));

@@ -67,6 +67,7 @@ public static class BundleBuilder
             sources.Add(shaderBundle, new SourceBundle(shaderBundle, "", [],
                 shaders.Select(a => new SourceAsset(a.Name, ShaderFormat.AssetTypeName, a.Entry, a.Data, null, a.File)).ToList()));
         }
+        if (LutTextureWriter.Wanted(root)) sources.Add(LutTextureWriter.Bundle, new SourceBundle(LutTextureWriter.Bundle, "", [], LutTextureWriter.Textures().Select(t => new SourceAsset(t.Name, AssetTypes.Texture2DName, t.Name + ".png", t.Png, null, "drawn " + t.Name)).ToList()));
         foreach (SourceBundle outer in sources.Values)
         {
             foreach (SourceBundle inner in sources.Values)

@@ -12,7 +12,7 @@ namespace Client.Render;
 /// shared full-screen grid mesh. It owns none of the effects: they belong to the camera's object.
 /// </summary>
 [LuaBind]
-public sealed class ImageEffectManager
+public sealed partial class ImageEffectManager
 {
     private const float DelayThreshold = 0.0001f;
 
@@ -147,15 +147,17 @@ public sealed class ImageEffectManager
     public static void Update()
     {
         float dt = Time.DeltaTime;
+        if (s_distortion.IsAlive()) CountDown(s_distortion!, ref s_distortion!.m_DelayTime, dt, DistortionDelayThreshold);
         if (s_motionBlur.IsAlive()) CountDown(s_motionBlur!, ref s_motionBlur!.mDelayTime, dt);
         if (s_motionBlur2.IsAlive()) CountDown(s_motionBlur2!, ref s_motionBlur2!.mDelayTime, dt);
+        CountDownRipples(dt);
     }
 
-    private static void CountDown(Behaviour effect, ref float delay, float dt)
+    private static void CountDown(Behaviour effect, ref float delay, float dt, float threshold = DelayThreshold)
     {
-        if (delay <= DelayThreshold) return;
+        if (delay <= threshold) return;
         delay -= dt;
-        if (delay < DelayThreshold) effect.Enabled = true;
+        if (delay < threshold) effect.Enabled = true;
     }
 
     /// <summary>A pulse on any object, at once and without a callback.</summary>
@@ -258,6 +260,6 @@ public sealed class ImageEffectManager
         s_motionBlur = null;
         s_motionBlur2 = null;
         s_screenFade = null;
-        LastMaskDistortion = null;
+        ResetDistortionForTests();
     }
 }

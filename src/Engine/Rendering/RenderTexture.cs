@@ -114,7 +114,7 @@ public sealed partial class RenderTexture : Texture
             t.ResetSampling();
             return t;
         }
-        var created = new RenderTexture(width, height, depthBuffer, format) { Name = "TempBuffer" };
+        var created = new RenderTexture(width, height, depthBuffer, format) { Name = TemporaryName };
         s_pool.Add(new PoolEntry(created) { InUse = true });
         return created;
     }
@@ -128,6 +128,7 @@ public sealed partial class RenderTexture : Texture
             if (!ReferenceEquals(e.Texture, texture) || !e.InUse) continue;
             e.InUse = false;
             e.IdleFrames = 0;
+            texture.Name = TemporaryName;
             if (ReferenceEquals(s_active, texture)) s_active = null;
             return;
         }

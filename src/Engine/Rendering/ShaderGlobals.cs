@@ -103,6 +103,7 @@ public sealed partial class Shader
         s_globalFloats.Clear();
         s_globalVectors.Clear();
         s_globalTextures.Clear();
+        s_globalTargets.Clear();
         s_globalMatrices.Clear();
         s_globalFloatArrays.Clear();
         s_globalVectorArrays.Clear();

@@ -422,7 +422,7 @@ public sealed class ModelPreview : Behaviour
 
     public void SetCameraBloomInfo(float intensity, float threshold, float softThreshold, float anamorphicRatio, float diffusion, Color additiveColor, bool passFlag)
     {
-        if (mModelCameraBloom.IsAlive()) mModelCameraBloom!.ChangeBloomInfo(intensity, threshold, softThreshold, anamorphicRatio, diffusion, additiveColor, passFlag);
+        if (mModelCameraBloom.IsAlive()) mModelCameraBloom!.ChangeBloomInfo(passFlag, intensity, threshold, softThreshold, anamorphicRatio, diffusion, additiveColor);
     }
 
     public void SetCameraEnabled(bool modelCameraOn, bool backgroundCameraOn)

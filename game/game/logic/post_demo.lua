@@ -1,0 +1,104 @@
+-- The main camera's post-processing out of the box, switched as a game would through
+-- ScreenEffectManager: Low draws the circle shadow under the player; Medium adds height and
+-- distance fog and a colour grade; High adds bloom, the warm colour lookup and the player's camera
+-- shadow. The tier keys 1-3 (quality_demo) switch them at once. Key P sends a ripple out from
+-- the player, key O a water-wave ring. Every step logs a line "[lua] post ...".
+local ModelsDemo = require("logic.models_demo")
+
+local PostDemo = {}
+
+-- Key codes (lower-case letters).
+local P, O = 112, 111
+local LOW, MEDIUM, HIGH = 0, 1, 2
+
+local started = false
+local applied = -1
+local shadowModel
+local ripple, rippleClock = false, 0
+local RIPPLE_SECONDS = 1.2
+
+local function say(text, ...)
+    VuskLog.Log("[lua] post " .. text, ...)
+end
+
+local function player()
+    return ModelsDemo.Model("player")
+end
+
+local function shadows(level, model)
+    if model == nil then return false end
+    -- One kind at a time here: closing closes the one the last tier opened.
+    ScreenEffectManager.CloseShadow(model)
+    if level == LOW then
+        ScreenEffectManager.OpenShadow(model, Vector3.New(0, 0, 0), Color.New(1, 1, 1, 1), 0)
+    elseif level == HIGH then
+        ScreenEffectManager.OpenShadow(model, Vector3.New(0, 10, -10), Color.New(0.55, 1, 1, 1), 1024, 6)
+    end
+    return true
+end
+
+function PostDemo.Apply(level)
+    local medium, high = level >= MEDIUM, level >= HIGH
+    ScreenEffectManager.OpenFog(medium, 1.2, 6, 40, 18, 6, Color.New(0.78, 0.84, 0.92, 1), false, false)
+    ScreenEffectManager.SetColourScreenEffect(medium, 1.05, 1.0, 1.03)
+    ScreenEffectManager.OpenBloom(high, 1.6, 1, 0.5, 0, 6, Color.New(0, 0, 0, 0), false)
+    ScreenEffectManager.OpenLut(high, "lut", "lut_warm", 0.35)
+    local model = player()
+    if shadows(level, model) then shadowModel = model end
+    applied = level
+    say("tier {0}: fog and colour {1}, bloom, lut and camera shadow {2}, circle shadow {3}",
+        level, tostring(medium), tostring(high), tostring(level == LOW))
+end
+
+function PostDemo.Start()
+    if started then return end
+    started = true
+    PostDemo.Apply(HardWareQuality.GetPlayerQualityLevel())
+end
+
+-- The player's place on the screen, 0..1 each way (the middle without a player).
+local function playerOnScreen()
+    local model, camera = player(), Engine.Camera.Main
+    if model == nil or camera == nil then return 0.5, 0.5 end
+    local at = camera:WorldToScreenPoint(model:GetTransform().Position)
+    -- The screen's size in pixels is where the top right corner of the view lands.
+    local t, d = camera.Transform, 10
+    local h = d * math.tan(math.rad(camera.FieldOfView / 2))
+    local corner = camera:WorldToScreenPoint(t.Position + t.Forward * d + t.Right * (h * camera.Aspect) + t.Up * h)
+    if corner.x <= 0 or corner.y <= 0 then return 0.5, 0.5 end
+    return at.x / corner.x, at.y / corner.y
+end
+
+local function keys()
+    local Input = Engine.Input
+    if Input.GetKeyDown(P) then
+        local x, y = playerOnScreen()
+        ScreenEffectManager.OpenScreenWaveEffect(true, Vector2.New(x, y), 40, 0, 1.5, 0.05)
+        ripple, rippleClock = true, 0
+        say("ripple from ({0}, {1})", string.format("%.2f", x), string.format("%.2f", y))
+    elseif Input.GetKeyDown(O) then
+        ScreenEffectManager.OpenWaterWaveEffect(true, 60, -30, 1, 0.3, 0.6, function() say("water wave ended") end)
+        say("water wave")
+    end
+end
+
+function PostDemo.Update(delta)
+    if not started then return end
+    local level = HardWareQuality.GetPlayerQualityLevel()
+    -- The tier changed, or the player came after the tier was applied: apply again.
+    if level ~= applied or (shadowModel == nil and player() ~= nil) then PostDemo.Apply(level) end
+    keys()
+    if ripple then
+        rippleClock = rippleClock + delta
+        local x, y = playerOnScreen()
+        local radius = rippleClock / RIPPLE_SECONDS
+        ScreenEffectManager.OpenScreenWaveEffect(true, Vector2.New(x, y), 40, -rippleClock * 12, 1.5 * (1 - radius), 0.05 + radius * 0.4)
+        if rippleClock >= RIPPLE_SECONDS then
+            ripple = false
+            ScreenEffectManager.OpenScreenWaveEffect(false, Vector2.New(x, y), 0, 0, 0, 0)
+            say("ripple ended")
+        end
+    end
+end
+
+return PostDemo
