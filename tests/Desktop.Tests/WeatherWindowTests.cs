@@ -70,18 +70,19 @@ public class WeatherWindowTests
             }
             Assert.True(brighter > 300, $"{brighter} pixels brighter in the rain");
 
-            // Two points on each of the paving's tiles: the player runs its lap over them with its
-            // head light, so some of them may be lit up; the others show the water darkening the stone.
-            var seen = Points.Select(t => (Wet: Median(wet, TownWindowTests.Screen(t), 10, 3), Dry: Median(dry, TownWindowTests.Screen(t), 10, 3))).ToList();
+            // The player runs its lap over the paving with its head light, so some points may be lit
+            // up; the others show the water darkening the stone.
+            var seen = Points.Select(t => (Wet: Median(wet, TownWindowTests.Screen(t), 5, 3), Dry: Median(dry, TownWindowTests.Screen(t), 5, 3))).ToList();
             if (seen.Count(p => p.Wet < p.Dry - 12) >= Points.Length / 2) return;
             failure += $"attempt {attempt + 1}, wet and dry paving: " + string.Join(", ", seen) + "\n";
         }
         Assert.Fail(failure);
     }
 
+    // On the two paving tiles the camera sees past the house (x 8 to 11), away from their edges.
     private static readonly Vector3[] Points =
     [
-        new(3.6f, 0f, -3.4f), new(4.4f, 0f, -2.6f), new(5.6f, 0f, -3.4f), new(6.4f, 0f, -2.6f),
-        new(7.6f, 0f, -3.4f), new(8.5f, 0f, -2.5f), new(9.6f, 0f, -3.4f), new(10.4f, 0f, -2.6f),
+        new(8.3f, 0f, -3.5f), new(8.6f, 0f, -2.5f), new(9.2f, 0f, -3.5f), new(9.5f, 0f, -2.5f),
+        new(10.1f, 0f, -3.5f), new(10.4f, 0f, -2.5f), new(9.0f, 0f, -3.0f), new(10.0f, 0f, -3.0f),
     ];
 }

@@ -38,7 +38,7 @@ local INTERVAL = 3
 -- The messages kept: past this many the oldest leaves the top of the list as a new one comes.
 local HISTORY = 60
 -- The first message stays in view a while before new ones scroll it away.
-local FIRST_POST = 10
+local FIRST_POST = 30
 
 -- messages: the kept history, oldest first; count: every message ever added (their numbers in the log).
 -- shown: the message each item object shows, so an item that only moves with its message keeps it.

@@ -152,10 +152,10 @@ public sealed class ChatViewTests : IDisposable
             (double)_lua.DoString($"return ChatView_.State().messages[{item.Index + 1}].height")[0]!,
             item.SceneObject.GetComponent<UIRichText>()!.realRectHeight));
 
-        // Three frames lay out and log; then the chat follows the newest message: the first after ten
+        // Three frames lay out and log; then the chat follows the newest message: the first after thirty
         // seconds, then one every three.
         for (int i = 0; i < 3; i++) _lua.DoString("ChatView_.Update(0)");
-        for (int i = 0; i < 14 * 10; i++)
+        for (int i = 0; i < 34 * 10; i++)
         {
             _lua.DoString("ChatView_.Update(0.1)");
             _bundles.Step();
