@@ -45,11 +45,19 @@ public sealed partial class Shader
 
     public static void SetGlobalFloatArray(string name, IReadOnlyList<float> values) => SetGlobalFloatArray(PropertyToID(name), values);
 
-    public static void SetGlobalFloatArray(int id, IReadOnlyList<float> values) => s_globalFloatArrays[id] = [.. values];
+    public static void SetGlobalFloatArray(int id, IReadOnlyList<float> values) => CopyInto(s_globalFloatArrays, id, values);
 
     public static void SetGlobalVectorArray(string name, IReadOnlyList<Vector4> values) => SetGlobalVectorArray(PropertyToID(name), values);
 
-    public static void SetGlobalVectorArray(int id, IReadOnlyList<Vector4> values) => s_globalVectorArrays[id] = [.. values];
+    public static void SetGlobalVectorArray(int id, IReadOnlyList<Vector4> values) => CopyInto(s_globalVectorArrays, id, values);
+
+    // The values are copied (the caller may change its list); an array of the same length is
+    // reused, so lights published every frame allocate nothing.
+    private static void CopyInto<T>(Dictionary<int, T[]> arrays, int id, IReadOnlyList<T> values)
+    {
+        if (!arrays.TryGetValue(id, out T[]? kept) || kept.Length != values.Count) arrays[id] = kept = new T[values.Count];
+        for (int i = 0; i < kept.Length; i++) kept[i] = values[i];
+    }
 
     public static float GetGlobalFloat(string name) => GetGlobalFloat(PropertyToID(name));
 

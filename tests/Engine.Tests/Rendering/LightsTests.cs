@@ -109,4 +109,25 @@ public class LightsTests : EngineTest
         Assert.Equal([new Vector4(4, 5, 6, 7), Vector4.Zero, Vector4.Zero, Vector4.Zero], positions);
         Assert.Equal(new Vector4(2f, 1f, 0.5f, 1f), colors[0]);
     }
+
+    [Fact]
+    public void A_global_array_keeps_its_own_copy_and_takes_each_new_value_and_length()
+    {
+        int id = Shader.PropertyToID("_TestArray");
+        var source = new List<Vector4> { new(1, 0, 0, 0), new(2, 0, 0, 0) };
+        Shader.SetGlobalVectorArray(id, source);
+        source[0] = new Vector4(9, 9, 9, 9);
+        var shader = ShaderFormat.Load("shader T/A\nproperty _TestArray vectorarray 3\nglsl\n", "a.shader");
+        var material = new Material(shader);
+        var read = new Vector4[3];
+        MaterialValues.VectorArray(shader.Properties[0], material, null, read);
+        Assert.Equal([new Vector4(1, 0, 0, 0), new Vector4(2, 0, 0, 0), Vector4.Zero], read);
+
+        Shader.SetGlobalVectorArray(id, source);
+        MaterialValues.VectorArray(shader.Properties[0], material, null, read);
+        Assert.Equal(new Vector4(9, 9, 9, 9), read[0]);
+        Shader.SetGlobalVectorArray(id, [new Vector4(5, 0, 0, 0)]);
+        MaterialValues.VectorArray(shader.Properties[0], material, null, read);
+        Assert.Equal([new Vector4(5, 0, 0, 0), Vector4.Zero, Vector4.Zero], read);
+    }
 }
