@@ -88,18 +88,21 @@ public class TownWindowTests
         (int R, int G, int B) near = Median(new Vector3(12, 0, -23.5f), 40, 6), far = Median(new Vector3(12, 0, -0.8f), 40, 6);
         Assert.True(near.G > near.R && Apart(far, above) + 40 < Apart(near, above), $"near grass {near}, far grass {far}");
 
-        // The marker stands blue on the ground where the town put it.
+        // The marker stands blue on the ground where the town put it, unless the player idling
+        // beside it after a lap lights it white with its head light (and the bloom around it).
         (int X, int Y) m = Screen(new Vector3(3.5f, 0.8f, -3.8f));
         bool blue = false;
-        for (int y = m.Y - 12; y <= m.Y + 12 && !blue; y++)
+        int lit = 0;
+        for (int y = m.Y - 12; y <= m.Y + 12; y++)
         {
-            for (int x = m.X - 12; x <= m.X + 12 && !blue; x++)
+            for (int x = m.X - 12; x <= m.X + 12; x++)
             {
                 (int R, int G, int B) p = At((x, y));
-                blue = p.B > p.R + 60 && p.B > p.G + 20;
+                blue |= p.B > p.R + 60 && p.B > p.G + 20;
+                if (Brightness(p) > 660) lit++;
             }
         }
-        Assert.True(blue, $"no marker near {m}");
+        Assert.True(blue || lit > 25 * 25 / 4, $"no marker near {m} ({lit} pixels lit)");
 
         // The stalls of the fetched market stand yellow in the south-east corner.
         (int R, int G, int B)[] stalls = [Median(new Vector3(19.5f, 0.4f, -22.1f), 6, 4), Median(new Vector3(21.5f, 0.4f, -22.1f), 6, 4), Median(new Vector3(23f, 0.4f, -20.1f), 6, 4)];
