@@ -80,10 +80,12 @@ public class WaterTileTests
             Assert.Equal(8, buoyancy.Voxels.Count);
             Assert.Equal(1226.25f, buoyancy.ForcePerVoxel, 2);
             var heights = new List<float>();
-            for (int i = 0; i < 400; i++)
+            // The crate drops in when the scene comes, which the loads' timing moves by some frames:
+            // it is read once it had time to settle.
+            for (int i = 0; i < 500; i++)
             {
                 Step();
-                if (i >= 200) heights.Add(crate.Transform.Position.Y);
+                if (i >= 300) heights.Add(crate.Transform.Position.Y);
             }
             float surface = pond.Transform.Position.Y;
             Assert.All(heights, y => Assert.InRange(y, surface - 0.5f, surface + 0.5f));

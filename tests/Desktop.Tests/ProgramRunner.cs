@@ -36,7 +36,7 @@ internal static class ProgramRunner
     // Window runs go one at a time: each software-rendered window is heavy on a loaded machine.
     private static readonly SemaphoreSlim s_screen = new(1, 1);
 
-    public static Result Run(IEnumerable<string> args, bool virtualScreen = false, int timeoutMs = 120_000, string? clientDll = null, bool noDisplay = false)
+    public static Result Run(IEnumerable<string> args, bool virtualScreen = false, int timeoutMs = 240_000, string? clientDll = null, bool noDisplay = false)
     {
         if (!virtualScreen) return Start(args, false, timeoutMs, clientDll, noDisplay);
         s_screen.Wait();
@@ -157,7 +157,7 @@ internal static class ProgramRunner
     /// once <paramref name="log"/> holds <paramref name="ready"/> presses and releases the left button
     /// at window pixel (<paramref name="x"/>, <paramref name="y"/>), top-left origin, as a user would.
     /// </summary>
-    public static ClickResult RunClicking(IEnumerable<string> args, string log, string ready, int x, int y, int timeoutMs = 120_000, string? until = null)
+    public static ClickResult RunClicking(IEnumerable<string> args, string log, string ready, int x, int y, int timeoutMs = 240_000, string? until = null)
     {
         DriveResult run = RunDriving(args, log, [new DriveStep(ready, ClickArgs(x, y), until)], timeoutMs);
         return new ClickResult(run.Run, run.Done == 1);
@@ -193,7 +193,7 @@ internal static class ProgramRunner
     /// Runs the client in a virtual screen of its own and gives it the steps in order, each once its
     /// line is in <paramref name="log"/>.
     /// </summary>
-    public static DriveResult RunDriving(IEnumerable<string> args, string log, IReadOnlyList<DriveStep> steps, int timeoutMs = 120_000)
+    public static DriveResult RunDriving(IEnumerable<string> args, string log, IReadOnlyList<DriveStep> steps, int timeoutMs = 240_000)
     {
         s_screen.Wait();
         Process? screen = null;

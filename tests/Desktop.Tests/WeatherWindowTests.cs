@@ -5,7 +5,8 @@ namespace Desktop.Tests;
 
 public class WeatherWindowTests
 {
-    private const int Frames = 720;
+    // The rainy run lasts longer: the floor's water deepens frame by frame once the rain is on.
+    private const int Frames = 720, RainFrames = 900;
 
     /// <summary>The town with key R pressed once it stands (clear to rain), the log and the last frame.</summary>
     private static (string Text, ImageResult Image) RainyTown()
@@ -14,7 +15,7 @@ public class WeatherWindowTests
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "rain.png"), root = Path.Combine(dir, "root"), log = Path.Combine(root, "client.log");
         ProgramRunner.DriveResult run = ProgramRunner.RunDriving(
-            ["--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--root", root], log,
+            ["--frames", RainFrames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--root", root], log,
             [
                 ProgramRunner.LoginClick(640, 410),
                 new ProgramRunner.DriveStep("[lua] weather now clear", ["keydown", "r", "sleep", "0.2", "keyup", "r"]),

@@ -8,8 +8,8 @@ local WeatherDemo = {}
 
 local CLEAR, RAIN, DRAIN, SNOW = 1, 2, 3, 4
 local NAMES = { [CLEAR] = "clear", [RAIN] = "rain", [DRAIN] = "rain easing off", [SNOW] = "snow" }
--- Seconds each weather lasts before the next one.
-local LASTS = { [CLEAR] = 15, [RAIN] = 60, [DRAIN] = 4, [SNOW] = 40 }
+-- Seconds each weather lasts before the next one; the town is first seen clear for a while.
+local LASTS = { [CLEAR] = 45, [RAIN] = 60, [DRAIN] = 4, [SNOW] = 40 }
 local NEXT = { [CLEAR] = RAIN, [RAIN] = DRAIN, [DRAIN] = SNOW, [SNOW] = CLEAR }
 -- Flowers beside the paving and along the player's lap.
 local FLOWERS = { { 4, -1.8 }, { 6, -1.8 }, { 8, -1.8 }, { 10, -1.8 }, { 11.5, -4.5 }, { 9, -8.5 }, { 6, -8.5 }, { 2.5, -5.5 } }
