@@ -170,8 +170,8 @@ public static class WeatherAssetsWriter
     public static byte[] RainRing() => ModelWriter.Png(64, 64, (x, y) =>
     {
         float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(32f, 32f)) / 32f;
-        float rim = MathF.Max(0f, 1f - MathF.Abs(d - 0.86f) * 14f);
-        float ripple = MathF.Max(0f, 1f - MathF.Abs(d - 0.6f) * 18f) * 0.45f;
+        float rim = MathF.Max(0f, 1f - MathF.Abs(d - 0.8f) * 7f);
+        float ripple = MathF.Max(0f, 1f - MathF.Abs(d - 0.5f) * 10f) * 0.5f;
         return new Color32(235, 244, 255, Byte(MathF.Max(rim, ripple)));
     });
 
