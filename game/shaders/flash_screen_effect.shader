@@ -1,9 +1,7 @@
-// The lightning flash over the camera's whole picture, drawn last on a quad that covers the view:
-// multiplying what is there, it brightens the picture by "_intensity" (1: unchanged) plus the
-// white "_AddColorValue".
+// The lightning flash as a full-screen pass over the camera's picture: the picture times
+// "_intensity" (1: unchanged) plus the white "_AddColorValue".
 shader R9/ScreenEffect/FlashScreen_Effect_Shader
-queue 4000
-blend DstColor One
+blend off
 ztest off
 zwrite off
 cull off
@@ -11,15 +9,16 @@ property _MainTex texture white
 property _intensity float 1
 property _AddColorValue float 0
 glsl
-uniform mat4 mvp;
+#include "ScreenCommon.glsl"
 uniform float _intensity;
 uniform float _AddColorValue;
 #ifdef VERTEX
-in vec3 vertexPosition;
-void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+void main() { ScreenVertex(); }
 #endif
 #ifdef FRAGMENT
-out vec4 finalColor;
-// Blended as source x destination + destination: the picture times (_intensity + _AddColorValue).
-void main() { finalColor = vec4(vec3(max(_intensity - 1.0 + _AddColorValue, 0.0)), 1.0); }
+void main()
+{
+    vec4 c = texture(_MainTex, uv0);
+    finalColor = vec4(c.rgb * _intensity + vec3(_AddColorValue), c.a);
+}
 #endif

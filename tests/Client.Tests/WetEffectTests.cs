@@ -119,6 +119,9 @@ public sealed class WetEffectTests : IDisposable
         MeshRenderer renderer = bolt.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = new Material(new Shader(ShaderFormat.Parse("shader R9/Particles/Additive\nglsl\n", "a.shader")));
         renderer.Enabled = false;
+        // The start check keeps the flash on only with a flash shader the device runs.
+        ShaderManager.DestroyInstance();
+        ShaderManager.GetInstance().AddShader(new Shader(ShaderFormat.Parse($"shader {RainLightScreenEffect.FlashShader}\nglsl\n", "flash.shader")));
         ImageEffectManager.ResetForTests();
         ImageEffectManager.RainLightScreen(1f, 2f, 4);
         return (cam.SceneObject.GetComponent<RainLightScreenEffect>()!, renderer);
@@ -144,7 +147,6 @@ public sealed class WetEffectTests : IDisposable
         Assert.False(flash.UsesCurveA);
         Assert.Equal(2f / 3f, flash.duration, 5);
         float peak = 0f, peakAt = 0f, lowest = 9f;
-        bool overlaid = false;
         float t = 0f;
         while (flash.Enabled)
         {
@@ -152,7 +154,6 @@ public sealed class WetEffectTests : IDisposable
             t += 0.001f;
             if (!flash.Enabled) break;
             if (flash.intensity > peak) (peak, peakAt) = (flash.intensity, t);
-            overlaid |= flash.Transform.Find("flash")!.SceneObject.GetComponent<MeshRenderer>()!.Enabled;
             lowest = MathF.Min(lowest, flash.intensity);
         }
         Assert.Equal(0.667f, t, 2);
@@ -161,10 +162,8 @@ public sealed class WetEffectTests : IDisposable
         Assert.InRange(lowest, 1f, 1.01f);
         Assert.Equal(1f, flash.intensity);
         Assert.False(bolt.Enabled);
-        // The flash quad covered the view only while the flash ran.
-        Assert.True(overlaid);
-        Assert.False(flash.Transform.Find("flash")!.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
-        Assert.Equal(0.2f, flash.material?.GetFloat("_AddColorValue") ?? 0.2f, 1);
+        // Back to the neutral values once the flash is over.
+        Assert.Equal((1f, 0f), (flash.material!.GetFloat("_intensity"), flash.material.GetFloat("_AddColorValue")));
     }
 
     [Fact]

@@ -23,11 +23,13 @@ public class WaterWindowTests
         Assert.True(heights.Distinct().Count() > 1, "the crate lies still: " + string.Join(", ", heights));
 
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        // The middle value of each channel over a small box: a raindrop or a rain ring crossing the point must not decide.
         (int R, int G, int B) At(Vector3 world)
         {
             (int x, int y) = TownWindowTests.Screen(world);
-            int i = (y * image.Width + x) * 3;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+            int[] box = [.. from dy in Enumerable.Range(-2, 5) from dx in Enumerable.Range(-4, 9) select ((y + dy) * image.Width + x + dx) * 3];
+            int Middle(int c) => box.Select(i => (int)image.Data[i + c]).Order().ElementAt(box.Length / 2);
+            return (Middle(0), Middle(1), Middle(2));
         }
         // A house stands behind the pond; seen from the town's camera its mirror image lies on the
         // water in front of it, darker than the mirrored sky beside it (both behind the crate).

@@ -1,4 +1,11 @@
 using System.Numerics;
+using Client.Render;
+using Engine.Backend;
+using Engine.Backend.Raylib;
+using Engine.Core;
+using Engine.Math;
+using Engine.Rendering;
+using Engine.Runtime;
 using StbImageSharp;
 
 namespace Desktop.Tests;
@@ -86,4 +93,60 @@ public class WeatherWindowTests
         new(8.3f, 0f, -3.5f), new(8.6f, 0f, -2.5f), new(9.2f, 0f, -3.5f), new(9.5f, 0f, -2.5f),
         new(10.1f, 0f, -3.5f), new(10.4f, 0f, -2.5f), new(9.0f, 0f, -3.0f), new(10.0f, 0f, -3.0f),
     ];
+}
+
+/// <summary>The lightning flash on the GPU: its image step brightens the camera's picture while it runs, and the picture is as before once it ends.</summary>
+[Collection(VirtualScreen.InProcessWindow)]
+public sealed class FlashWindowTests
+{
+    private const int W = 160, H = 120;
+
+    [SkippableFact]
+    public void The_flash_brightens_the_picture_of_its_camera_and_leaves_it_as_it_was_after()
+    {
+        InProcessWindow.SkipWithoutScreen();
+        using var window = new InProcessWindow(W, H, "flash");
+        try
+        {
+            var root = new DirectoryInfo(AppContext.BaseDirectory);
+            while (!File.Exists(Path.Combine(root.FullName, "GameClient.slnx"))) root = root.Parent ?? throw new DirectoryNotFoundException("GameClient.slnx");
+            string file = Path.Combine(root.FullName, "game", "shaders", "flash_screen_effect.shader");
+            ShaderManager.DestroyInstance();
+            ShaderManager.GetInstance().AddShader(ShaderFormat.Load(File.ReadAllText(file), file));
+
+            var target = new RenderTexture(W, H, 24) { Name = "picture" };
+            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0.3f, 0.3f, 0.3f, 1f);
+            cam.TargetTexture = target;
+            var pixels = new Color32[W * H];
+            int Middle()
+            {
+                Assert.True(window.Renderer.ReadPixels(target, new RectInt(0, 0, W, H), pixels));
+                return pixels[H / 2 * W + W / 2].r;
+            }
+            window.Loop.Step(0.02f);
+            int before = Middle();
+            Assert.InRange(before, 70, 84);
+
+            SeedRandom.InitState(7);
+            var flash = cam.SceneObject.AddComponent<RainLightScreenEffect>();
+            flash.LightScreen(1f, 2f, 4);
+            int brightest = 0, frames = 0;
+            while (flash.Enabled && frames++ < 100)
+            {
+                window.Loop.Step(0.02f);
+                brightest = Math.Max(brightest, Middle());
+            }
+            // At its peak the picture is three times as bright and a fifth of white more: white.
+            Assert.True(brightest > 240, $"brightest {brightest} over {before}");
+            window.Loop.Step(0.02f);
+            Assert.InRange(Middle(), before - 2, before + 2);
+            Assert.DoesNotContain(window.Logs, l => l.Contains("did not compile", StringComparison.Ordinal));
+        }
+        finally
+        {
+            ShaderManager.DestroyInstance();
+        }
+    }
 }

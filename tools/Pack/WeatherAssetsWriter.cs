@@ -17,6 +17,7 @@ public static class WeatherAssetsWriter
     public const string FlowersFile = "misc/textures/flowers.png";
     public const string TownBundle = "map/components/701_town";
     public const string FloorTileMaterial = "FloorTile";
+    public const string RainRingTexture = "rain_ring.png";
     public const int Variants = 10;
     public const int BoltFrames = 4;
     private const int Seed = 4242;
@@ -41,6 +42,7 @@ public static class WeatherAssetsWriter
         files[rain + "splash.png"] = SplashCrown();
         files[rain + "light.png"] = BoltStrip(random);
         files[rain + "water_normal.png"] = WaterNormal();
+        files[EffectBundleWriter.AssetsFolder + "/" + RainRingTexture] = RainRing();
         files[snow + "snow.png"] = Flake();
         files[snow + "snowlie.png"] = SnowPatch(random);
         files[PackBuilder.PackagedFolder + "/" + FlowersFile] = Flowers();
@@ -162,6 +164,15 @@ public static class WeatherAssetsWriter
         float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(16f, 6f)) / 14f;
         float ring = MathF.Max(0f, 1f - MathF.Abs(d - 0.7f) * 5f);
         return new Color32(220, 232, 255, Byte(ring * (y > 5 ? 0.9f : 0.3f)));
+    });
+
+    /// <summary>A raindrop's ring on still water: a bright thin rim with a fainter ripple inside it.</summary>
+    public static byte[] RainRing() => ModelWriter.Png(64, 64, (x, y) =>
+    {
+        float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(32f, 32f)) / 32f;
+        float rim = MathF.Max(0f, 1f - MathF.Abs(d - 0.8f) * 7f);
+        float ripple = MathF.Max(0f, 1f - MathF.Abs(d - 0.5f) * 10f) * 0.5f;
+        return new Color32(235, 244, 255, Byte(MathF.Max(rim, ripple)));
     });
 
     /// <summary>Four lightning bolts side by side: jagged glowing lines from the top down.</summary>

@@ -2,7 +2,9 @@
 -- rain (lightning, wet surfaces and the thunder on the sun, sound callbacks), eased off with
 -- "CloseRain" after a minute, then snow (its camera made first), then clear again. Key R moves to
 -- the next weather at once. Flowers by the paving bend as the player walks past and sway in the
--- wind. Every step logs a line "[lua] weather ...".
+-- wind. While it rains, rings spread on the town's pond: a scene effect over the water, its
+-- emission stopped when the rain eases off and released when the rain is gone, is closed at once
+-- or the pond goes with its scene. Every step logs a line "[lua] weather ...".
 local ModelsDemo = require("logic.models_demo")
 local WeatherDemo = {}
 
@@ -15,11 +17,20 @@ local NEXT = { [CLEAR] = RAIN, [RAIN] = DRAIN, [DRAIN] = SNOW, [SNOW] = CLEAR }
 local FLOWERS = { { 4, -1.8 }, { 6, -1.8 }, { 8, -1.8 }, { 10, -1.8 }, { 11.5, -4.5 }, { 9, -8.5 }, { 6, -8.5 }, { 2.5, -5.5 } }
 local PUSH = 0.6
 local LINE_LAYER = 7
+-- The rings: a looping scene effect shown whatever the quality hides, just above the water.
+local RINGS = "rain_rings.prefab"
+local RINGS_LOOP, RINGS_WEIGHT, RINGS_SHOW_ALL = 2, 1, 2
+local RINGS_LIFT = 0.03
+local POND_OWNER, POND = "701_water", "pond"
+-- How often, in seconds, the rings look whether their pond is still there.
+local POND_CHECK_EVERY = 0.5
 
 local started = false
 local weather, clock = CLEAR, 0
 local rain, snow, sun, line
 local lastCell
+local rings
+local pondCheck = 0
 
 local function say(text, ...)
     VuskLog.Log("[lua] weather " .. text, ...)
@@ -63,6 +74,46 @@ local function dropSun()
     sun = nil
 end
 
+local function findPond()
+    local owner = Engine.GameObject.Find(POND_OWNER)
+    if owner == nil then return nil end
+    return owner.Transform:Find(POND)
+end
+
+local function startRings()
+    if rings ~= nil then return end
+    local pond = findPond()
+    if pond == nil then
+        say("rings: no pond")
+        return
+    end
+    local at = pond.Position
+    rings = CSceneFxManager.GetInstance():CreateSceneFx()
+    local info = SceneFx.mSceneBuildInfo
+    info:Reset()
+    info.fxName = RINGS
+    info.fxType = RINGS_LOOP
+    info.fxWeight = RINGS_WEIGHT
+    info.hideFxStrategy = RINGS_SHOW_ALL
+    info.spawnPos = Vector3.New(at.x, at.y + RINGS_LIFT, at.z)
+    info.sucCallBack = function() say("rings on the pond") end
+    rings:Create(info)
+    pondCheck = 0
+    say("rings start")
+end
+
+-- The rain eases off: no new rings, the last ones spread out.
+local function easeRings()
+    if rings ~= nil then rings:EnableEmission(false) end
+end
+
+local function dropRings(why)
+    if rings == nil then return end
+    rings:Destroy()
+    rings = nil
+    say("rings released: {0}", why)
+end
+
 local function startRain()
     rain:SetRainArg(2, 40)
     rain:SetSplashArg(true, 4)
@@ -92,16 +143,24 @@ local function enter(next, now)
     if now then
         RainManager.ForceCloseRain()
         SnowManager.ForceCloseSnow()
+        dropRings("closed at once")
     end
     if next ~= RAIN and next ~= DRAIN then
         Util.SetWetSetting(false)
         dropSun()
     end
     weather, clock = next, 0
-    if next == RAIN then startRain()
-    elseif next == DRAIN then rain:CloseRain()
-    elseif next == SNOW then startSnow()
-    elseif next == CLEAR and not now then snow:CloseSnow() end
+    if next == RAIN then
+        startRain()
+        startRings()
+    elseif next == DRAIN then
+        rain:CloseRain()
+        easeRings()
+    else
+        dropRings("the rain is over")
+        if next == SNOW then startSnow()
+        elseif not now then snow:CloseSnow() end
+    end
     say("now {0}", NAMES[next])
     show()
 end
@@ -132,9 +191,19 @@ local function pushFlowers()
     GrassManager.GetInstance():AddForce(x, y, PUSH)
 end
 
+-- The rings go with their pond: a scene change takes it, and nothing of the rain may stay.
+local function keepRings(delta)
+    if rings == nil then return end
+    pondCheck = pondCheck + delta
+    if pondCheck < POND_CHECK_EVERY then return end
+    pondCheck = 0
+    if findPond() == nil then dropRings("the pond is gone") end
+end
+
 function WeatherDemo.Update(delta)
     if not started then return end
     pushFlowers()
+    keepRings(delta)
     if Engine.Input.GetKeyDown(Engine.KeyCode.R) then
         enter(NEXT[weather], true)
         return

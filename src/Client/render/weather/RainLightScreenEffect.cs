@@ -8,9 +8,10 @@ namespace Client.Render;
 
 /// <summary>
 /// One lightning flash on the main camera: brightens the picture along one of two intensity curves
-/// and shows the rain's bolt quad during the falling parts. Enabled for one flash at a time.
+/// and shows the rain's bolt quad during the falling parts. Enabled for one flash at a time; its
+/// image step runs after the effects before it, so it brightens their result.
 /// </summary>
-public sealed class RainLightScreenEffect : Behaviour
+public sealed class RainLightScreenEffect : ImageEffectBase
 {
     public const string FlashShader = "R9/ScreenEffect/FlashScreen_Effect_Shader";
     public const string BoltName = "light";
@@ -20,11 +21,6 @@ public sealed class RainLightScreenEffect : Behaviour
     private static readonly float[] s_curveAValues = [0f, 0.7f, 0.3f, 1f, 0.5f, 0.75f, 0f];
     private static readonly float[] s_curveATimes = [0f, 0.1f, 0.2f, 0.5f, 0.6f, 0.75f, 1f];
 
-    public Shader? shader;
-    private Material? m_material;
-    // The flash over the camera's picture: a quad just past the near plane, drawn last.
-    private MeshRenderer? m_overlay;
-    private Camera? m_camera;
     internal float intensity;
     internal float elapsed;
     internal float duration = 1f;
@@ -36,22 +32,12 @@ public sealed class RainLightScreenEffect : Behaviour
     internal float[]? curveValues;
     internal float[]? curveTimes;
 
-    /// <summary>The flash material, made from the flash shader on first use.</summary>
-    public Material? material => m_material ??= shader.IsAlive() ? new Material(shader!) : null;
-
     internal bool UsesCurveA => ReferenceEquals(curveValues, s_curveAValues);
 
     protected override void Awake()
     {
-        shader = ShaderManager.Instance.FindShader(FlashShader);
-        m_camera = SceneObject.GetComponent<Camera>();
+        shader = Find(FlashShader);
         light_renderer = FindBolt();
-        var overlay = new SceneObject("flash");
-        overlay.Transform.SetParent(Transform, false);
-        overlay.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad();
-        m_overlay = overlay.AddComponent<MeshRenderer>();
-        m_overlay.SharedMaterial = material;
-        m_overlay.Enabled = false;
     }
 
     /// <summary>Starts a flash; a strike during a flash restarts it with a new curve.</summary>
@@ -91,8 +77,8 @@ public sealed class RainLightScreenEffect : Behaviour
         {
             ShowBolt(false);
             intensity = 1f;
+            Publish();
             Enabled = false;
-            if (m_overlay.IsAlive()) m_overlay!.Enabled = false;
             return;
         }
         float t = elapsed / duration;
@@ -120,24 +106,24 @@ public sealed class RainLightScreenEffect : Behaviour
             ShowBolt(true);
             boltShownOnce = true;
         }
-        if (material is { } m)
-        {
-            m.SetFloat(ShaderManager.IntensityId, intensity);
-            m.SetFloat(s_addColorId, (intensity - 1f) * 0.1f);
-        }
-        CoverView();
+        Publish();
     }
 
-    /// <summary>Fits the flash quad to the camera's view, just past its near plane.</summary>
-    private void CoverView()
+    /// <summary>
+    /// The flash's values go to the material at each step, so a frame drawn before the first step
+    /// of a new flash keeps the material's neutral values instead of the intensity of none.
+    /// </summary>
+    private void Publish()
     {
-        if (!m_overlay.IsAlive() || !m_camera.IsAlive()) return;
-        float distance = m_camera!.NearClipPlane * 1.5f;
-        float height = 2.2f * distance * MathF.Tan(m_camera.FieldOfView * MathF.PI / 360f);
-        m_overlay!.Transform.LocalPosition = new Vector3(0f, 0f, distance);
-        m_overlay.Transform.LocalRotation = Quaternion.Identity;
-        m_overlay.Transform.LocalScale = new Vector3(height * m_camera.Aspect, height, 1f);
-        m_overlay.Enabled = true;
+        if (material is not { } m) return;
+        m.SetFloat(ShaderManager.IntensityId, intensity);
+        m.SetFloat(s_addColorId, (intensity - 1f) * 0.1f);
+    }
+
+    protected override void OnRenderImage(RenderTexture? source, RenderTexture? destination)
+    {
+        if (ImageEffectSteps.Refused(nameof(RainLightScreenEffect), source, destination)) return;
+        Graphics.Blit(source, destination, material, 0);
     }
 
     private void ShowBolt(bool on)
@@ -146,16 +132,4 @@ public sealed class RainLightScreenEffect : Behaviour
     }
 
     private Renderer? FindBolt() => Transform.Find(BoltName)?.SceneObject.GetComponent<Renderer>();
-
-    protected override void OnDisable()
-    {
-        if (m_overlay.IsAlive()) m_overlay!.Enabled = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (m_overlay.IsAlive()) DestroyImmediate(m_overlay!.SceneObject);
-        if (m_material.IsAlive()) DestroyImmediate(m_material);
-    }
-
 }
