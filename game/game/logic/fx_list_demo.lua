@@ -148,7 +148,11 @@ function FxListDemo.Update(delta)
         if panel.still >= 2 then
             panel.moved = false
             status()
-            say("clipped {0} at {1}, {2} cut", panel.clipped, offset(), cut())
+            local settled = string.format("%d %d %d", panel.clipped, offset(), cut())
+            if settled ~= panel.settled then
+                panel.settled = settled
+                say("clipped {0} at {1}, {2} cut", panel.clipped, offset(), cut())
+            end
         end
     end
     if panel.placed > 0 and where() ~= panel.at then
