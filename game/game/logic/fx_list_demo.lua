@@ -74,7 +74,6 @@ local function place(row, effect)
     go.Transform:SetParent(row.slot.Transform, false)
     go.Transform.LocalPosition = Vector3.New(0, 0, 0)
     go.Transform.LocalScale = Vector3.New(1, 1, 1)
-    effect:SetLayer(CommonConst.UINormalLayer)
     -- Shown before the look-ups: a pooled object comes back inactive.
     effect:Play()
     local depth = go:GetComponent(UI.UIDepth.GetClassType()) or go:AddComponent(UI.UIDepth.GetClassType())
