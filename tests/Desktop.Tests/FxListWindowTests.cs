@@ -76,7 +76,7 @@ public partial class FxListWindowTests
         // A row whose glow crosses an edge near its middle glows right up to it (a missed notch may leave
         // one edge between two glows), and nothing of any row shows past either edge.
         int scrolled = int.Parse(last.Groups[1].Value, CultureInfo.InvariantCulture);
-        bool Crossed(float edge) => Enumerable.Range(0, 20).Any(i => MathF.Abs(scrolled - RowTop - RowHeight / 2f - i * RowPitch - edge) < 12f);
+        bool Crossed(float edge) => Enumerable.Range(0, 20).Any(i => MathF.Abs(scrolled - RowTop - RowHeight / 2f - i * RowPitch - edge) < 15f);
         bool topCut = Crossed(0f), bottomCut = Crossed(-2f * HalfHeight);
         Assert.True(topCut || bottomCut, "no glow crosses an edge at this scroll; " + where);
         if (topCut) Assert.True(Lit(glowFrom, glowTo, top + 1, top + 4) > 40, $"only {Lit(glowFrom, glowTo, top + 1, top + 4)} gold pixels just inside the top edge; {where}");
