@@ -5,6 +5,7 @@ local DemoView = require("logic.demo_view")
 local VListDemo = require("logic.vlist_demo")
 local InputDemo = require("logic.input_demo")
 local Media = require("logic.media")
+local FxListDemo = require("logic.fx_list_demo")
 local DemoMenu = {}
 
 local LAYER = 5
@@ -24,6 +25,7 @@ local demos = {
             if restoreGround then restoreGround() end
         end },
     { name = "media", path = "List/Media", open = Media.OpenView, close = Media.CloseView, isOpen = Media.IsViewOpen },
+    { name = "effects", path = "List/Effects", open = FxListDemo.Open, close = FxListDemo.Close, isOpen = FxListDemo.IsOpen },
 }
 
 function DemoMenu.Toggle(name)

@@ -18,6 +18,7 @@ local PostDemo = require("logic.post_demo")
 local ModelEffectsDemo = require("logic.model_effects_demo")
 local ScreenEffectsDemo = require("logic.screen_effects_demo")
 local EffectsDemo = require("logic.effects_demo")
+local FxListDemo = require("logic.fx_list_demo")
 
 local LoginView = require("logic.login_view")
 local ChatView = require("logic.chat_view")
@@ -56,6 +57,7 @@ function Game.Update(delta)
     ModelEffectsDemo.Update(delta)
     ScreenEffectsDemo.Update(delta)
     EffectsDemo.Update(delta)
+    FxListDemo.Update(delta)
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

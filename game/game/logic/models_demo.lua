@@ -56,6 +56,8 @@ local function show(text)
         stepText.Transform.LocalPosition = Vector3.New(0, 300, 0)
         stepText.alignment = 4
         stepText.fontSize = 22
+        -- A line to read: clicks go through it to the demo menu's entries below.
+        stepText.raycastTarget = false
     end
     stepText.text = text
 end

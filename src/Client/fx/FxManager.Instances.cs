@@ -305,7 +305,12 @@ public sealed partial class FxManager
             SubActiveParticleCount(record.GetFxName(), placeholder, record);
             record.ReleaseInstance();
             // An object destroyed from outside only frees its record.
-            if (obj.IsAlive()) ParkReleased(record, obj, placeholder);
+            if (obj.IsAlive())
+            {
+                // A UI effect's next user starts from its own shaders, not the clip of the last panel.
+                obj.GetComponent<ParticleSystemClipper>()?.Release();
+                ParkReleased(record, obj, placeholder);
+            }
         }
         else
         {

@@ -42,7 +42,7 @@ public sealed class DemoMenuTests : IDisposable
         _lua = mgr.Lua;
         LuaBinder.Bind(_lua);
         // No packs here: each module is put where require finds it, those it needs first.
-        foreach (string module in (string[])["demo_view", "vlist_demo", "input_demo", "media", "demo_menu"])
+        foreach (string module in (string[])["demo_view", "vlist_demo", "input_demo", "media", "fx_list_demo", "demo_menu"])
         {
             string text = File.ReadAllText(Path.Combine(LoginViewFixture.GameFolder(), "game", "logic", module + ".lua"));
             _lua.DoString($"package.loaded['logic.{module}'] = (function() {text} end)()");

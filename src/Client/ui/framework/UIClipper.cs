@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Math;
+using Engine.Particles;
 using Engine.Rendering;
 using Engine.UI;
 using Lua;
@@ -54,7 +55,16 @@ public class UIDepth : Behaviour
         switch (type)
         {
             case DepthType.Renderers:
-                // The engine's mesh renderers draw by camera order and carry no sorting layer yet.
+                foreach (Renderer r in SceneObject.GetComponentsInChildren<Renderer>())
+                {
+                    r.sortingLayerName = layerName;
+                    r.sortingOrder = sortingOrder;
+                }
+                foreach (ParticleSystemRenderer r in SceneObject.GetComponentsInChildren<ParticleSystemRenderer>())
+                {
+                    r.sortingLayerName = layerName;
+                    r.sortingOrder = sortingOrder;
+                }
                 break;
             case DepthType.OwnCanvas:
                 Canvas own = SceneObject.GetComponent<Canvas>() ?? SceneObject.AddComponent<Canvas>();
