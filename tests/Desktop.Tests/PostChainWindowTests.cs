@@ -189,7 +189,7 @@ public sealed class PostChainWindowTests
     public void Every_pass_compiles_and_the_screen_passes_change_the_pixels_as_they_should() => OnGpu(gpu =>
     {
         var target = new RenderTexture(W, H, 0) { Name = "out" };
-        Texture2D white = Picture((_, _) => White, "white");
+        Texture2D white = Picture((_, _) => White, "white"), black = Picture((_, _) => Black, "black");
 
         // Every pass of every shader, and of every keyword and LOD variant, drawn once.
         foreach (string file in s_chainShaders.Concat(s_sceneShaders))
@@ -235,7 +235,7 @@ public sealed class PostChainWindowTests
         Material Of(string file) => new(Load(file));
         float Bend(Action<RenderTexture> draw)
         {
-            Graphics.Blit(Picture((_, _) => Black, "clear"), target);
+            Graphics.Blit(black, target);
             draw(target);
             Color32[] px = gpu.Read(target);
             float min = float.MaxValue, max = float.MinValue;
@@ -323,7 +323,7 @@ public sealed class PostChainWindowTests
         masked.SetTexture("_MaskTex", (Texture)mask);
         masked.SetTexture("_NoiseTex", noise);
         masked.SetFloat("_DistortStrength", 0.03f);
-        Graphics.Blit(Picture((_, _) => Black, "clear"), target);
+        Graphics.Blit(black, target);
         RenderTexture.active = target;
         Assert.True(masked.SetPass(0));
         Graphics.DrawMeshNow(ImageEffectManager.PolygonMesh, Vector3.Zero, Quaternion.Identity);
