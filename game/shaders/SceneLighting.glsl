@@ -1,5 +1,6 @@
 // The scene's light as the engine publishes it for each camera: ambient, one directional light,
 // up to four point lights (position and range, colour) and the fog (density, start, end, mode).
+// The player's shadow map and its globals reach only the shaders that declare them as properties.
 uniform mat4 mvp;
 uniform mat4 modelMatrix;
 uniform sampler2D _MainTex;
@@ -14,10 +15,30 @@ uniform float _PointLightCount;
 uniform vec4 _PointLightPos[4];
 uniform vec4 _PointLightColor[4];
 uniform float _gWetness;
+uniform sampler2D _gShadowMapTexture;
+uniform mat4 _gWorldToShadowVPMatrix;
+uniform float _gShadowBias;
+uniform float _gShadowStrength;
+uniform float _gShadowFarScale;
 
 vec3 SceneAmbient() { return _AmbientColor.rgb; }
 
 vec3 SceneDirectional(vec3 n) { return _LightColor.rgb * max(dot(n, -normalize(_LightDir.xyz)), 0.0); }
+
+// The share of the directional light that reaches p: the shadow strength where the shadow camera
+// saw a caster nearer than p, else 1. The far scale is 1 once the shadow is closed and 0 before
+// it was ever opened; the map holds 0 where nothing was drawn.
+float SceneShadow(vec3 p)
+{
+    if (_gShadowFarScale <= 0.0 || _gShadowFarScale >= 1.0) return 1.0;
+    vec4 s = _gWorldToShadowVPMatrix * vec4(p, 1.0);
+    vec3 at = s.xyz / s.w;
+    if (at.x < 0.0 || at.x > 1.0 || at.y < 0.0 || at.y > 1.0) return 1.0;
+    float caster = texture(_gShadowMapTexture, at.xy).r;
+    return caster > 0.0 && caster < at.z - _gShadowBias ? clamp(_gShadowStrength, 0.0, 1.0) : 1.0;
+}
+
+vec3 SceneDirectionalShadowed(vec3 n, vec3 p) { return SceneDirectional(n) * SceneShadow(p); }
 
 vec3 ScenePointLights(vec3 p, vec3 n)
 {

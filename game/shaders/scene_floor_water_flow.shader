@@ -16,6 +16,11 @@ property _AmbientColor color 0.35 0.35 0.35 1
 property _FogColor color 0.5 0.5 0.5 1
 property _FogParams vector 0 0 300 0
 property _CameraPos vector 0 0 0 1
+property _gShadowMapTexture texture black
+property _gWorldToShadowVPMatrix matrix
+property _gShadowBias float 0.003
+property _gShadowStrength float 1
+property _gShadowFarScale float 0
 glsl
 #include "SceneLighting.glsl"
 uniform sampler2D _Normal;
@@ -55,7 +60,7 @@ void main()
     vec4 albedo = texture(_MainTex, uv0 + offset) * color * _Color;
     vec3 n = normalize(worldNormal + vec3(offset.x, 0.0, offset.y));
     // Water on the stone darkens it as it deepens; the light catches the ripples.
-    vec3 lit = albedo.rgb * (SceneAmbient() + SceneDirectional(n)) * _ColorIntensity * (1.0 - 2.0 * _UVStrength);
+    vec3 lit = albedo.rgb * (SceneAmbient() + SceneDirectionalShadowed(n, worldPos)) * _ColorIntensity * (1.0 - 2.0 * _UVStrength);
     lit += SceneSpecular(n, worldPos) * _UVStrength * 0.3;
     finalColor = vec4(SceneFog(lit, worldPos), albedo.a);
 }

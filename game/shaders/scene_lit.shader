@@ -1,7 +1,7 @@
 // The town's lit surfaces: texture times vertex colour times "_Color", lit by the ambient colour,
 // the scene's directional light and the nearest point lights, then fogged. LOD 300 lights every
 // pixel; LOD 150 lights the vertices with the directional light alone. "WET_ON" darkens and
-// brightens the highlights as rain does.
+// brightens the highlights as rain does. The player's shadow map dims the directional light.
 shader R9/Scene/Lit
 queue 2000
 tag RenderType Opaque
@@ -22,6 +22,11 @@ property _PointLightColor vectorarray 4
 property _gWetness float 0.5
 property _WetFactor float 0.2
 property _SpecColor color 1 1 1 1
+property _gShadowMapTexture texture black
+property _gWorldToShadowVPMatrix matrix
+property _gShadowBias float 0.003
+property _gShadowStrength float 1
+property _gShadowFarScale float 0
 glsl
 #include "SceneLighting.glsl"
 uniform float _WetFactor;
@@ -36,6 +41,7 @@ out vec3 worldPos;
 out vec3 worldNormal;
 out vec4 color;
 out vec3 vertexLight;
+out vec3 vertexSun;
 
 void main()
 {
@@ -44,9 +50,11 @@ void main()
     worldPos = (modelMatrix * vec4(vertexPosition, 1.0)).xyz;
     worldNormal = normalize(transpose(inverse(mat3(modelMatrix))) * vertexNormal);
 #if SUBSHADER_LOD < 300
-    vertexLight = SceneAmbient() + SceneDirectional(worldNormal);
+    vertexLight = SceneAmbient();
+    vertexSun = SceneDirectional(worldNormal);
 #else
     vertexLight = vec3(0.0);
+    vertexSun = vec3(0.0);
 #endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
@@ -58,6 +66,7 @@ in vec3 worldPos;
 in vec3 worldNormal;
 in vec4 color;
 in vec3 vertexLight;
+in vec3 vertexSun;
 out vec4 finalColor;
 
 void main()
@@ -65,9 +74,10 @@ void main()
     vec4 albedo = texture(_MainTex, uv0) * color * _Color;
 #if SUBSHADER_LOD >= 300
     vec3 n = normalize(worldNormal);
-    vec3 light = SceneAmbient() + SceneDirectional(n) + ScenePointLights(worldPos, n);
+    vec3 light = SceneAmbient() + SceneDirectionalShadowed(n, worldPos) + ScenePointLights(worldPos, n);
 #else
-    vec3 light = vertexLight;
+    // The shadow is looked up per pixel: the ground's vertices lie far apart.
+    vec3 light = vertexLight + vertexSun * SceneShadow(worldPos);
 #endif
     vec3 lit = albedo.rgb * light;
 #ifdef WET_ON

@@ -17,6 +17,11 @@ property _CameraPos vector 0 0 0 1
 property _PointLightCount float 0
 property _PointLightPos vectorarray 4
 property _PointLightColor vectorarray 4
+property _gShadowMapTexture texture black
+property _gWorldToShadowVPMatrix matrix
+property _gShadowBias float 0.003
+property _gShadowStrength float 1
+property _gShadowFarScale float 0
 glsl
 #include "SceneLighting.glsl"
 uniform sampler2D _ReflectionTexture;
@@ -51,7 +56,7 @@ void main()
 {
     vec4 albedo = texture(_MainTex, uv0) * _Color;
     vec3 n = normalize(worldNormal);
-    vec3 lit = albedo.rgb * (SceneAmbient() + SceneDirectional(n) + ScenePointLights(worldPos, n));
+    vec3 lit = albedo.rgb * (SceneAmbient() + SceneDirectionalShadowed(n, worldPos) + ScenePointLights(worldPos, n));
     vec4 mirrored = texture(_ReflectionTexture, clipPos.xy / clipPos.w * 0.5 + 0.5);
     // The target clears to transparent black: only what was drawn into it shows.
     lit = mix(lit, mirrored.rgb, mirrored.a * _ReflectionStrength);

@@ -11,6 +11,11 @@ property _AmbientColor color 0.35 0.35 0.35 1
 property _FogColor color 0.5 0.5 0.5 1
 property _FogParams vector 0 0 300 0
 property _CameraPos vector 0 0 0 1
+property _gShadowMapTexture texture black
+property _gWorldToShadowVPMatrix matrix
+property _gShadowBias float 0.003
+property _gShadowStrength float 1
+property _gShadowFarScale float 0
 glsl
 #include "SceneLighting.glsl"
 #ifdef VERTEX
@@ -41,7 +46,7 @@ void main()
 {
     vec4 albedo = texture(_MainTex, uv0) * color * _Color;
     vec3 n = normalize(worldNormal);
-    vec3 lit = albedo.rgb * (SceneAmbient() + SceneDirectional(n));
+    vec3 lit = albedo.rgb * (SceneAmbient() + SceneDirectionalShadowed(n, worldPos));
     finalColor = vec4(SceneFog(lit, worldPos), albedo.a);
 }
 #endif

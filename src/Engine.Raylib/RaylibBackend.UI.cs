@@ -147,6 +147,9 @@ public sealed unsafe partial class RaylibBackend
                     fixed (Vector4* va = _vectorScratch) Rlgl.SetUniform(at, va, UniformVec4, p.ArraySize);
                     break;
                 case ShaderPropertyType.Texture:
+                    // An upload or a sampler change binds on the active unit and unbinds after:
+                    // let that be this property's own unit, not the last one bound.
+                    Rlgl.ActiveTextureSlot(slot);
                     Texture2D? texture = MaterialValues.Texture(p, material, block);
                     uint id = _grabbed.TryGetValue(p.Name, out uint grab) ? grab
                         : MaterialTarget(material, p.Id) is not 0 and uint target ? target
