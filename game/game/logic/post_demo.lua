@@ -32,7 +32,8 @@ local function shadows(level, model)
     if level == LOW then
         ScreenEffectManager.OpenShadow(model, Vector3.New(0, 0, 0), Color.New(1, 1, 1, 1), 0)
     elseif level == HIGH then
-        ScreenEffectManager.OpenShadow(model, Vector3.New(0, 10, -10), Color.New(0.55, 1, 1, 1), 1024, 6)
+        -- The shadow camera stands toward the scene's sun (its light falls along (-0.55, -0.7, 0.45)).
+        ScreenEffectManager.OpenShadow(model, Vector3.New(8, 10, -6), Color.New(0.55, 1, 1, 1), 1024, 6)
     end
     return true
 end
