@@ -77,4 +77,27 @@ public sealed class PhotographyTests : IDisposable
         Assert.Equal(new Color32(0, 255, 0, 255), (Color32)p.CaptureTexture.GetPixel(1599, 899));
         Assert.StartsWith("1600_900_", p.SavePhotography());
     }
+
+    [Fact]
+    public void A_camera_with_the_post_chain_is_read_from_the_chain_s_last_image_which_stays_the_chain_s()
+    {
+        var backend = new HeadlessBackend();
+        backend.Open(1280, 720, "photo");
+        _loop.Renderer = new FrameRenderer(backend);
+        Camera cam = new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0f, 0f, 1f, 1f);
+        Client.Render.PostRenderEffect post = cam.SceneObject.AddComponent<Client.Render.PostRenderEffect>();
+        _loop.Step(0.02f);
+        RenderTexture? final = post.GetPostRenderTexture();
+        Assert.NotNull(final);
+
+        // Not rendered again: a new background shows only in the chain's next frame.
+        cam.BackgroundColor = new Color(1f, 0f, 0f, 1f);
+        RawImage image = new SceneObject("img").AddComponent<RawImage>();
+        Photography.Instance.DoPhotography(image, cam, 1280, 720);
+        Assert.Equal(new Color32(0, 0, 255, 255), (Color32)Photography.Instance.CaptureTexture.GetPixel(640, 360));
+        Assert.Same(final, post.GetPostRenderTexture());
+        Assert.True(final!.IsAlive());
+    }
 }

@@ -44,11 +44,13 @@ public sealed class Photography : Singleton<Photography>
         camera ??= Camera.Main;
         VuskLog.Log("Photography:DoPhotography mainCamera name: " + camera?.SceneObject.Name);
         FollowScreenSize();
-        // No post-processing chain yet: the camera is rendered into a temporary target of the asked size.
-        RenderTexture source = RenderTexture.GetTemporary(System.Math.Max(1, width), System.Math.Max(1, height), 24, RenderTextureFormat.Default);
+        // The chain's last final image when the camera has one; else the camera is rendered into a
+        // temporary target of the asked size, given back after.
+        RenderTexture? chain = camera?.SceneObject.GetComponent<Client.Render.PostRenderEffect>()?.GetPostRenderTexture();
+        RenderTexture source = chain ?? RenderTexture.GetTemporary(System.Math.Max(1, width), System.Math.Max(1, height), 24, RenderTextureFormat.Default);
         try
         {
-            if (camera is not null)
+            if (chain is null && camera is not null)
             {
                 RenderTexture? previous = camera.TargetTexture;
                 camera.TargetTexture = source;
@@ -76,7 +78,7 @@ public sealed class Photography : Singleton<Photography>
         }
         finally
         {
-            RenderTexture.ReleaseTemporary(source);
+            if (chain is null) RenderTexture.ReleaseTemporary(source);
         }
     }
 
