@@ -185,4 +185,26 @@ public sealed class ShaderLodWindowTests
         Assert.NotEqual(vertexLit, w.Middle());
         Assert.DoesNotContain(w.Logs, l => l.Contains("did not compile", StringComparison.Ordinal));
     }
+
+    [SkippableFact]
+    public void Lying_snow_whitens_the_ground_under_it()
+    {
+        SkipWithoutScreen();
+        using var w = new Window();
+        RenderSettings.LightDirection = new Vector3(0f, 0f, 1f);
+        RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f, 1f);
+        Shape("ground", PrimitiveMeshes.Quad("ground"), new Material(SceneLit()) { Color = new Color(0.3f, 0.4f, 0.25f, 1f) }, Vector3.Zero);
+        Color32 bare = w.Middle();
+
+        Shader snow = ShaderFormat.Load(File.ReadAllText(Path.Combine(GameShaders, "scene_snow_lie.shader")), "scene_snow_lie.shader");
+        var patch = new Texture2D(4, 4, name: "patch");
+        patch.SetPixels32(Enumerable.Repeat(new Color32(255, 255, 255, 200), 16).ToArray());
+        patch.Apply();
+        var lying = new Material(snow);
+        lying.SetTexture("_MainTex", patch);
+        Shape("snow", PrimitiveMeshes.Quad("snow"), lying, new Vector3(0f, 0f, -0.05f));
+        Color32 snowy = w.Middle();
+        Assert.True(snowy.r > bare.r + 80 && snowy.g > bare.g + 80 && snowy.b > bare.b + 80 && snowy.b > 200, $"bare {bare}, under snow {snowy}");
+        Assert.DoesNotContain(w.Logs, l => l.Contains("did not compile", StringComparison.Ordinal));
+    }
 }
