@@ -83,6 +83,23 @@ public abstract class RippleState : Behaviour
     }
 
     /// <summary>After the camera: back to the screen, then the grid mesh with the material's pass over the picture.</summary>
+    // The ripples that point their camera at a target of their own draw it back on the grid after
+    // the camera renders, and give it back when switched off mid-frame.
+    private protected void DrawTargetOnGrid(ref RenderTexture? target, int pass)
+    {
+        DrawGrid(SceneObject.GetComponent<Camera>(), mDistortionMaterial, target, pass);
+        RenderTexture.ReleaseTemporary(target);
+        target = null;
+    }
+
+    private protected void DropTarget(ref RenderTexture? target)
+    {
+        if (target is null) return;
+        if (SceneObject.GetComponent<Camera>() is { } cam && ReferenceEquals(cam.TargetTexture, target)) cam.TargetTexture = null;
+        RenderTexture.ReleaseTemporary(target);
+        target = null;
+    }
+
     internal static void DrawGrid(Camera? camera, Material? material, RenderTexture? picture, int pass)
     {
         if (camera.IsAlive()) camera!.TargetTexture = null;
@@ -206,20 +223,9 @@ public sealed class ScreenDistortionEffect2 : RippleState
         GrowingStep(m);
     }
 
-    protected override void OnPostRender()
-    {
-        DrawGrid(SceneObject.GetComponent<Camera>(), mDistortionMaterial, _target, mPassNum);
-        RenderTexture.ReleaseTemporary(_target);
-        _target = null;
-    }
+    protected override void OnPostRender() => DrawTargetOnGrid(ref _target, mPassNum);
 
-    protected override void OnDisable()
-    {
-        if (_target is null) return;
-        if (SceneObject.GetComponent<Camera>() is { } cam && ReferenceEquals(cam.TargetTexture, _target)) cam.TargetTexture = null;
-        RenderTexture.ReleaseTemporary(_target);
-        _target = null;
-    }
+    protected override void OnDisable() => DropTarget(ref _target);
 }
 
 /// <summary>A ripple drawn as a full-screen pass in the image step, with a constant delta.</summary>
@@ -330,20 +336,9 @@ public sealed class ScreenDistortionEffect4 : RippleState
         mCurRadius += mDeltaRadius;
     }
 
-    protected override void OnPostRender()
-    {
-        DrawGrid(SceneObject.GetComponent<Camera>(), mDistortionMaterial, _target, 0);
-        RenderTexture.ReleaseTemporary(_target);
-        _target = null;
-    }
+    protected override void OnPostRender() => DrawTargetOnGrid(ref _target, 0);
 
-    protected override void OnDisable()
-    {
-        if (_target is null) return;
-        if (SceneObject.GetComponent<Camera>() is { } cam && ReferenceEquals(cam.TargetTexture, _target)) cam.TargetTexture = null;
-        RenderTexture.ReleaseTemporary(_target);
-        _target = null;
-    }
+    protected override void OnDisable() => DropTarget(ref _target);
 }
 
 /// <summary>A continuous screen wave on the grid mesh; the shader animates it by itself.</summary>
