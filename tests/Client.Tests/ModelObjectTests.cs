@@ -276,6 +276,30 @@ public sealed class ModelObjectTests : IDisposable
     }
 
     [Fact]
+    public void Components_are_added_by_registered_name_only_and_an_existing_one_is_reenabled_or_recreated()
+    {
+        ModelObject npc = _f.Ready(1);
+        SceneObject root = npc.GetInstanceObj()!;
+        var added = (ClipAnimation)npc.AddComponent("ClipAnimation", false)!;
+        Assert.Same(root, added.SceneObject);
+        added.Enabled = false;
+        Assert.Same(added, npc.AddComponent("ClipAnimation", false));
+        Assert.True(added.Enabled);
+        Component recreated = npc.AddComponent("ClipAnimation", true)!;
+        Assert.NotSame(added, recreated);
+        Assert.IsType<ClipAnimation>(recreated);
+
+        // Type names that reflection would find but the registry does not hold.
+        foreach (string name in new[] { "Engine.Rendering.Light", "Engine.Rendering.Light, Engine", typeof(Light).AssemblyQualifiedName!, "System.Text.StringBuilder", "" })
+            Assert.Null(npc.AddComponent(name, false));
+        Assert.Null(root.GetComponent<Light>());
+
+        ModelObject waiting = _f.Create(2);
+        Assert.Null(waiting.AddComponent("ClipAnimation", false));
+        Assert.Contains("AddComponent: Invalid InstanceObj, sceneKey = 2", _f.Log);
+    }
+
+    [Fact]
     public void A_tall_dummy_gets_its_collider_centre_in_root_space()
     {
         var dummy = new SceneObject("tall");
