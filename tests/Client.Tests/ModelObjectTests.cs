@@ -793,6 +793,21 @@ public sealed class ModelBundleLoadTests : IDisposable
         Assert.Equal(TemplateFactoryStatus.Created, TemplateFactoryManager.Instance.GetTemplateFactory(first.GetTemplateKey())!.GetStatus());
     }
 
+    [Fact]
+    public void A_root_loaded_from_its_bundle_takes_the_cached_controller_of_its_animation_bundle()
+    {
+        string manifest = "{\"bundles\": {\"model/npc/stone\": {\"dependencies\": [\"" + ModelFixture.HeroAnim + "\"], \"md5\": \"\"}, \""
+            + ModelFixture.HeroAnim + "\": {\"dependencies\": [], \"md5\": \"\"}}}";
+        _f.Models.SetManifest(Engine.Assets.AssetBundleManifest.Parse(Encoding.UTF8.GetBytes(manifest), "model"));
+        ModelObject stone = _f.Models.CreateModelObject(1, EntityType.Npc, "npc/stone", _f.Recorder())!;
+        StepUntil(() => stone.IsValid());
+        Assert.Equal(1, _f.CallCount);
+        var controller = (AnimatorController)ModelResourceManager.instance.TryGetCacheAnim(ModelFixture.HeroAnim)![0];
+        Assert.Same(controller, stone.GetInstanceObj()!.GetComponentInChildren<Animator>(true)!.RuntimeAnimatorController);
+        Assert.True(stone.SetAnimation("run", 2, AnimPlayMode.Immediate, 0f));
+        Assert.Equal("run", stone.GetCurrentAnimationName());
+    }
+
     /// <summary>A newer stone bundle listed remotely, on the file server only when served; the dummy template "model/test/circle".</summary>
     private FileServer ServeNewerStone(bool served)
     {
