@@ -276,6 +276,30 @@ public sealed class ModelObjectTests : IDisposable
     }
 
     [Fact]
+    public void Components_are_added_by_registered_name_only_and_an_existing_one_is_reenabled_or_recreated()
+    {
+        ModelObject npc = _f.Ready(1);
+        SceneObject root = npc.GetInstanceObj()!;
+        var added = (ClipAnimation)npc.AddComponent("ClipAnimation", false)!;
+        Assert.Same(root, added.SceneObject);
+        added.Enabled = false;
+        Assert.Same(added, npc.AddComponent("ClipAnimation", false));
+        Assert.True(added.Enabled);
+        Component recreated = npc.AddComponent("ClipAnimation", true)!;
+        Assert.NotSame(added, recreated);
+        Assert.IsType<ClipAnimation>(recreated);
+
+        // Type names that reflection would find but the registry does not hold.
+        foreach (string name in new[] { "Engine.Rendering.Light", "Engine.Rendering.Light, Engine", typeof(Light).AssemblyQualifiedName!, "System.Text.StringBuilder", "" })
+            Assert.Null(npc.AddComponent(name, false));
+        Assert.Null(root.GetComponent<Light>());
+
+        ModelObject waiting = _f.Create(2);
+        Assert.Null(waiting.AddComponent("ClipAnimation", false));
+        Assert.Contains("AddComponent: Invalid InstanceObj, sceneKey = 2", _f.Log);
+    }
+
+    [Fact]
     public void A_tall_dummy_gets_its_collider_centre_in_root_space()
     {
         var dummy = new SceneObject("tall");
@@ -767,6 +791,21 @@ public sealed class ModelBundleLoadTests : IDisposable
         Assert.Equal("body", first.GetInstanceObj()!.Transform.GetChild(0).SceneObject.Name);
         Assert.Equal(new Vector3(0f, 0.5f, 0f), first.GetInstanceObj()!.GetComponent<BoxCollider>()!.Center);
         Assert.Equal(TemplateFactoryStatus.Created, TemplateFactoryManager.Instance.GetTemplateFactory(first.GetTemplateKey())!.GetStatus());
+    }
+
+    [Fact]
+    public void A_root_loaded_from_its_bundle_takes_the_cached_controller_of_its_animation_bundle()
+    {
+        string manifest = "{\"bundles\": {\"model/npc/stone\": {\"dependencies\": [\"" + ModelFixture.HeroAnim + "\"], \"md5\": \"\"}, \""
+            + ModelFixture.HeroAnim + "\": {\"dependencies\": [], \"md5\": \"\"}}}";
+        _f.Models.SetManifest(Engine.Assets.AssetBundleManifest.Parse(Encoding.UTF8.GetBytes(manifest), "model"));
+        ModelObject stone = _f.Models.CreateModelObject(1, EntityType.Npc, "npc/stone", _f.Recorder())!;
+        StepUntil(() => stone.IsValid());
+        Assert.Equal(1, _f.CallCount);
+        var controller = (AnimatorController)ModelResourceManager.instance.TryGetCacheAnim(ModelFixture.HeroAnim)![0];
+        Assert.Same(controller, stone.GetInstanceObj()!.GetComponentInChildren<Animator>(true)!.RuntimeAnimatorController);
+        Assert.True(stone.SetAnimation("run", 2, AnimPlayMode.Immediate, 0f));
+        Assert.Equal("run", stone.GetCurrentAnimationName());
     }
 
     /// <summary>A newer stone bundle listed remotely, on the file server only when served; the dummy template "model/test/circle".</summary>
