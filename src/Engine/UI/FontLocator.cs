@@ -29,9 +29,9 @@ public static class FontLocator
 
     private const int ChineseProbe = 0x4E2D; // 中
 
-    /// <summary>Logged once at start-up when the default font cannot show Chinese.</summary>
+    /// <summary>Logged once at start-up when the default font cannot show Chinese (a packed font may still have it).</summary>
     public const string NoChineseFontWarning =
-        "No font with Chinese characters was found on this machine, so Chinese text draws as boxes. Install one (Debian: fonts-wqy-zenhei or fonts-noto-cjk) and start again.";
+        "No font with Chinese characters was found on this machine, so Chinese text in a font without them draws as boxes. Install one (Debian: fonts-wqy-zenhei or fonts-noto-cjk) and start again.";
 
     /// <summary>True when the default font has Chinese characters.</summary>
     public static bool DefaultShowsChinese => Default is { IsDestroyed: false } font && font.HasGlyph(ChineseProbe);
