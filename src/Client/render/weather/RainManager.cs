@@ -251,35 +251,14 @@ public sealed class RainManager : Behaviour
             CloseNow();
             return;
         }
-        Vector3 camera = rainCameraTransform!.Position;
-        for (int i = 0; i < drops.groupCount; i++)
-        {
-            drops.groups.Add(WeatherObjects.NewChild("RainGroup", Transform, camera + new Vector3(0f, 15f * i, GroupAhead)));
-        }
-        int total = drops.groupCount * drops.dropsPerGroup;
-        for (int i = 0; i < total && drops.template is not null; i++)
-        {
-            SceneObject drop = i == 0 ? drops.template : WeatherObjects.Copy(drops.template);
-            WeatherObjects.SetMesh(drop.Transform, WeatherObjects.MeshAt(drops.meshes, i % drops.meshVariantCount));
-            drop.Transform.SetParent(drops.groups[i % drops.groupCount], false);
-            drop.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-        }
+        WeatherObjects.BuildFalling(Transform, "RainGroup", rainCameraTransform!.Position, GroupAhead, drops.groupCount, drops.dropsPerGroup,
+            drops.template, drops.meshes, drops.meshVariantCount, drops.groups);
         if (splashes.enabled && splashes.template is not null)
         {
-            Transform root = WeatherObjects.NewChild("splash_root", Transform, Vector3.Zero);
             splashes.timers = new float[Math.Max(splashes.count, 0)];
-            Vector3 main = mainCameraTransform!.Position;
-            for (int i = 0; i < splashes.count; i++)
-            {
-                SceneObject splash = i == 0 ? splashes.template : WeatherObjects.Copy(splashes.template);
-                WeatherObjects.SetMesh(splash.Transform, WeatherObjects.MeshAt(splashes.meshes, i % splashes.meshVariantCount));
-                splash.Transform.SetParent(root, false);
-                splash.Transform.LocalPosition = new Vector3(main.X, 1f, main.Z);
-                splashes.splashes.Add(splash.Transform);
-                splashes.timers[i] = i * 0.7f;
-            }
-            root.SceneObject.SetActive(false);
-            splashes.root = root.SceneObject;
+            for (int i = 0; i < splashes.timers.Length; i++) splashes.timers[i] = i * 0.7f;
+            splashes.root = WeatherObjects.BuildGround(Transform, "splash_root", splashes.template, splashes.count,
+                splashes.meshes, splashes.meshVariantCount, mainCameraTransform!.Position, splashes.splashes);
             splashes.reachedGround = false;
         }
         state = RainState.Running;

@@ -137,35 +137,14 @@ public sealed class SnowManager : Behaviour
             CloseNow();
             return;
         }
-        Vector3 camera = snowCameraTransform!.Position;
-        for (int i = 0; i < flakes.groupCount; i++)
-        {
-            flakes.groups.Add(WeatherObjects.NewChild("SnowGroup", Transform, camera + new Vector3(0f, 15f * i, GroupAhead)));
-        }
-        int total = flakes.groupCount * flakes.flakesPerGroup;
-        for (int i = 0; i < total && flakes.template is not null; i++)
-        {
-            SceneObject flake = i == 0 ? flakes.template : WeatherObjects.Copy(flakes.template);
-            WeatherObjects.SetMesh(flake.Transform, WeatherObjects.MeshAt(flakes.meshes, i % flakes.meshVariantCount));
-            flake.Transform.SetParent(flakes.groups[i % flakes.groupCount], false);
-            flake.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-        }
+        WeatherObjects.BuildFalling(Transform, "SnowGroup", snowCameraTransform!.Position, GroupAhead, flakes.groupCount, flakes.flakesPerGroup,
+            flakes.template, flakes.meshes, flakes.meshVariantCount, flakes.groups);
         if (groundSnow.enabled && groundSnow.template is not null)
         {
-            Transform root = WeatherObjects.NewChild("groundSnow_root", Transform, Vector3.Zero);
             groundSnow.timers = new float[Math.Max(groundSnow.count, 0)];
-            Vector3 main = mainCameraTransform!.Position;
-            for (int i = 0; i < groundSnow.count; i++)
-            {
-                SceneObject patch = i == 0 ? groundSnow.template : WeatherObjects.Copy(groundSnow.template);
-                WeatherObjects.SetMesh(patch.Transform, WeatherObjects.MeshAt(groundSnow.meshes, i % groundSnow.meshVariantCount));
-                patch.Transform.SetParent(root, false);
-                patch.Transform.LocalPosition = new Vector3(main.X, 1f, main.Z);
-                groundSnow.patches.Add(patch.Transform);
-                groundSnow.timers[i] = i;
-            }
-            root.SceneObject.SetActive(false);
-            groundSnow.root = root.SceneObject;
+            for (int i = 0; i < groundSnow.timers.Length; i++) groundSnow.timers[i] = i;
+            groundSnow.root = WeatherObjects.BuildGround(Transform, "groundSnow_root", groundSnow.template, groundSnow.count,
+                groundSnow.meshes, groundSnow.meshVariantCount, mainCameraTransform!.Position, groundSnow.patches);
             groundSnow.reachedGround = false;
         }
         state = SnowState.Running;

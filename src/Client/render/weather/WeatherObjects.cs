@@ -51,6 +51,46 @@ internal static class WeatherObjects
         if (t.SceneObject.GetComponent<MeshFilter>() is { } filter) filter.Mesh = mesh;
     }
 
+    /// <summary>
+    /// The falling meshes: <paramref name="groupCount"/> groups ahead of the weather camera, 15 apart
+    /// in height, and copies of the template (the template itself first) dealt round them, each with
+    /// its mesh variant.
+    /// </summary>
+    public static void BuildFalling(Transform parent, string groupName, Vector3 camera, float ahead, int groupCount, int perGroup,
+        SceneObject? template, Mesh?[]? meshes, int variants, List<Transform> groups)
+    {
+        for (int i = 0; i < groupCount; i++) groups.Add(NewChild(groupName, parent, camera + new Vector3(0f, 15f * i, ahead)));
+        int total = groupCount * perGroup;
+        for (int i = 0; i < total && template is not null; i++)
+        {
+            SceneObject copy = i == 0 ? template : Copy(template);
+            SetMesh(copy.Transform, MeshAt(meshes, i % variants));
+            copy.Transform.SetParent(groups[i % groupCount], false);
+            copy.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        }
+    }
+
+    /// <summary>
+    /// The meshes on the ground (splashes, snow patches): copies of the template (itself first)
+    /// under a new inactive root, at the main camera's place 1 above the ground, each with its mesh
+    /// variant; returns the root.
+    /// </summary>
+    public static SceneObject BuildGround(Transform parent, string rootName, SceneObject template, int count,
+        Mesh?[]? meshes, int variants, Vector3 main, List<Transform> into)
+    {
+        Transform root = NewChild(rootName, parent, Vector3.Zero);
+        for (int i = 0; i < count; i++)
+        {
+            SceneObject copy = i == 0 ? template : Copy(template);
+            SetMesh(copy.Transform, MeshAt(meshes, i % variants));
+            copy.Transform.SetParent(root, false);
+            copy.Transform.LocalPosition = new Vector3(main.X, 1f, main.Z);
+            into.Add(copy.Transform);
+        }
+        root.SceneObject.SetActive(false);
+        return root.SceneObject;
+    }
+
     public static Transform NewChild(string name, Transform parent, Vector3 localPosition)
     {
         var obj = new SceneObject(name);
