@@ -190,23 +190,7 @@ public static class VisualAssetsWriter
         });
     }
 
-    private static void Floats(Utf8JsonWriter w, string name, params float[] values)
-    {
-        w.WriteStartArray(name);
-        foreach (float v in values) w.WriteNumberValue(MathF.Round(v, 6));
-        w.WriteEndArray();
-    }
+    private static void Floats(Utf8JsonWriter w, string name, params float[] values) => JsonSource.Floats(w, name, 6, values);
 
-    private static byte[] Json(Action<Utf8JsonWriter> body)
-    {
-        var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-        stream.WriteByte((byte)'\n');
-        return stream.ToArray();
-    }
+    private static byte[] Json(Action<Utf8JsonWriter> body) => JsonSource.Object(indented: true, body);
 }

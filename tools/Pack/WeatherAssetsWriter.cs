@@ -261,23 +261,7 @@ public static class WeatherAssetsWriter
         return grout ? new Color32(70, 66, 60, 255) : new Color32(Byte(stone), Byte(stone * 0.96f), Byte(stone * 0.9f), 255);
     });
 
-    private static void Floats(Utf8JsonWriter w, string name, params float[] values)
-    {
-        w.WriteStartArray(name);
-        foreach (float v in values) w.WriteNumberValue(MathF.Round(v, 4));
-        w.WriteEndArray();
-    }
+    private static void Floats(Utf8JsonWriter w, string name, params float[] values) => JsonSource.Floats(w, name, 4, values);
 
-    private static byte[] Json(Action<Utf8JsonWriter> body)
-    {
-        var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false }))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-        stream.WriteByte((byte)'\n');
-        return stream.ToArray();
-    }
+    private static byte[] Json(Action<Utf8JsonWriter> body) => JsonSource.Object(indented: false, body);
 }
