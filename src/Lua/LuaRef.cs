@@ -145,6 +145,9 @@ public sealed class LuaFunction : LuaRef
     public void Push(long value) => lua_pushinteger(State.Handle, value);
     public void Push(bool value) => lua_pushboolean(State.Handle, value ? 1 : 0);
     public void Push(string? value) => LuaStack.PushString(State.Handle, value);
+
+    /// <summary>Pushes the bytes as one Lua string, copied once from where they lie.</summary>
+    public void PushBytes(ReadOnlySpan<byte> value) => LuaStack.PushBytes(State.Handle, value);
     public void Push(object? value) => LuaStack.PushVariant(State.Handle, value);
     public void PushValue<T>(T value) => LuaStack.PushValue(State.Handle, value);
 

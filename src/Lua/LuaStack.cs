@@ -78,6 +78,12 @@ public static unsafe partial class LuaStack
 
     public static void PushBytes(nint L, byte[]? bytes) => PushBytes(L, bytes, bytes?.Length ?? 0);
 
+    /// <summary>Pushes the bytes as a Lua string.</summary>
+    public static void PushBytes(nint L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
     /// <summary>The text of a Lua string at a position (null for any other type; numbers are not converted).</summary>
     internal static string? ToStringRaw(nint L, int idx)
     {

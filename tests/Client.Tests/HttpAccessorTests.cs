@@ -169,7 +169,7 @@ public sealed class HttpAccessorTests
     }
 
     [Theory]
-    [InlineData("/echo?", 101, "response body of 101 bytes over the limit of 100 bytes")]
+    [InlineData("/echo?", 101, "response body over the limit of 100 bytes")]
     [InlineData("/encoding/gzip?text=", 1000, "response body over the limit of 100 bytes")]
     [InlineData("/echo?", 100, null)]
     [InlineData("/encoding/gzip?text=", 100, null)]
@@ -208,7 +208,45 @@ public sealed class HttpAccessorTests
         });
         s.Http.AddRequest($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/big", s.Done.Add, 20000, 0);
         Assert.True(s.PumpUntil(1), "the body was waited for");
-        Assert.Equal("response body of 629145600 bytes over the limit of 67108864 bytes", s.Done[0].error);
+        Assert.Equal("response body over the limit of 67108864 bytes", s.Done[0].error);
+    }
+
+    /// <summary>The shipped settings file in the packaged root, as a user gets it.</summary>
+    private static int ShippedCap(HttpScene s)
+    {
+        File.Copy(Path.Combine(LoginViewFixture.GameFolder(), "packaged", Client.Host.ClientSettings.FileName),
+            Path.Combine(s.Script.Roots.Packaged, Client.Host.ClientSettings.FileName), overwrite: true);
+        Client.Host.ClientSettings.Reload();
+        return Client.Host.ClientSettings.GetInt(HttpAccessor.MaxBodyBytesKey, 0);
+    }
+
+    [Theory]
+    [InlineData("declared", 1)]
+    [InlineData("chunked", 1)]
+    [InlineData("close", 1)]
+    [InlineData("gzip", 1)]
+    [InlineData("chunked", 16 << 20)]
+    [InlineData("close", 16 << 20)]
+    [InlineData("chunked", 0)]
+    [InlineData("gzip", 0)]
+    public void At_the_shipped_cap_every_kind_of_body_past_it_is_cut_while_read_with_one_error(string kind, int over)
+    {
+        using var s = new HttpScene();
+        int cap = ShippedCap(s);
+        // Every place a default lives says the same 64 MiB.
+        Assert.Equal((67108864, HttpAccessor.DefaultMaxBodyBytes, Engine.Web.WebRequest.DefaultMaxBodyBytes), (cap, 67108864, 67108864L));
+        using var server = new RawHttpServer(kind, cap + over);
+        s.Http.AddRequest(server.Url, s.Done.Add, 60000, 0);
+        Assert.True(s.PumpUntil(1));
+        HttpAccessorResponse r = s.Done[0];
+        if (over == 0)
+        {
+            Assert.Equal((HttpStatusCode.OK, "", cap), (r.status, r.error, r.data!.Length));
+            return;
+        }
+        Assert.Equal((HttpStatusCode.NotFound, "response body over the limit of 67108864 bytes"), (r.status, r.error));
+        // Cut where the cap is passed: the rest of the body is never read.
+        if (over > 1 << 20) Assert.True(server.Sent < cap + over, $"{server.Sent} bytes were sent");
     }
 
     [Fact]
@@ -236,5 +274,96 @@ public sealed class HttpAccessorTests
         Assert.True(s.PumpUntil(1));
         Assert.Equal("y", s.Done[0].text);
         Assert.Contains("boom", s.Script.Log);
+    }
+}
+
+/// <summary>
+/// A loopback server answering every request with one body of a given size: with a declared length,
+/// chunked, ended by the close, or gzip (its declared length the compressed one). It counts what it sent.
+/// </summary>
+internal sealed class RawHttpServer : IDisposable
+{
+    private readonly System.Net.Sockets.TcpListener m_listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource m_stop = new();
+    private long m_sent;
+
+    public RawHttpServer(string kind, int bodyBytes)
+    {
+        m_listener.Start();
+        Url = $"http://127.0.0.1:{((IPEndPoint)m_listener.LocalEndpoint).Port}/body";
+        _ = Task.Run(() => Serve(kind, bodyBytes));
+    }
+
+    public string Url { get; }
+
+    /// <summary>Body bytes the peer took before it stopped reading.</summary>
+    public long Sent => Interlocked.Read(ref m_sent);
+
+    private async Task Serve(string kind, int bodyBytes)
+    {
+        try
+        {
+            while (!m_stop.IsCancellationRequested)
+            {
+                using System.Net.Sockets.TcpClient peer = await m_listener.AcceptTcpClientAsync(m_stop.Token);
+                peer.SendBufferSize = 64 * 1024;
+                System.Net.Sockets.NetworkStream stream = peer.GetStream();
+                _ = await stream.ReadAsync(new byte[8192], m_stop.Token);
+                try
+                {
+                    await Answer(stream, kind, bodyBytes);
+                }
+                catch (IOException)
+                {
+                    // The client stopped reading at its cap.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+        }
+    }
+
+    private async Task Answer(System.Net.Sockets.NetworkStream stream, string kind, int bodyBytes)
+    {
+        byte[] chunk = new byte[1 << 20];
+        Array.Fill(chunk, (byte)'a');
+        if (kind == "gzip")
+        {
+            using var packed = new MemoryStream();
+            using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            {
+                for (int left = bodyBytes; left > 0; left -= chunk.Length) gzip.Write(chunk, 0, Math.Min(left, chunk.Length));
+            }
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {packed.Length}\r\n\r\n"));
+            await stream.WriteAsync(packed.ToArray());
+            Interlocked.Add(ref m_sent, packed.Length);
+            return;
+        }
+        string head = kind switch
+        {
+            "declared" => $"Content-Length: {bodyBytes}\r\n",
+            "chunked" => "Transfer-Encoding: chunked\r\n",
+            _ => "Connection: close\r\n",
+        };
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\n" + head + "\r\n"));
+        for (int left = bodyBytes; left > 0; left -= chunk.Length)
+        {
+            int n = Math.Min(left, chunk.Length);
+            if (kind == "chunked") await stream.WriteAsync(Encoding.ASCII.GetBytes(n.ToString("x") + "\r\n"));
+            await stream.WriteAsync(chunk.AsMemory(0, n));
+            if (kind == "chunked") await stream.WriteAsync("\r\n"u8.ToArray());
+            Interlocked.Add(ref m_sent, n);
+        }
+        if (kind == "chunked") await stream.WriteAsync("0\r\n\r\n"u8.ToArray());
+    }
+
+    public void Dispose()
+    {
+        m_stop.Cancel();
+        m_listener.Stop();
     }
 }

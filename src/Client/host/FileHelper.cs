@@ -150,11 +150,15 @@ public sealed class FileHelper
         }
     }
 
+    /// <summary>A name for a temporary file beside the target, unique in this process and apart from other processes'.</summary>
+    public static string TempPathBeside(string fullPath) =>
+        string.Concat(fullPath, ".", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-", Interlocked.Increment(ref s_tempCounter).ToString(System.Globalization.CultureInfo.InvariantCulture), ".tmp");
+
     /// <summary>Writes a temporary file beside the target, then moves it over the target.</summary>
     private static void ReplaceFile(string fullPath, Action<FileStream> write)
     {
-        string temp = string.Concat(fullPath, ".", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "-", Interlocked.Increment(ref s_tempCounter).ToString(System.Globalization.CultureInfo.InvariantCulture), ".tmp");
+        string temp = TempPathBeside(fullPath);
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read))

@@ -96,27 +96,6 @@ public partial class Util
         foreach (byte b in bytes) sb.Append(digits[b >> 4]).Append(digits[b & 0xF]);
     }
 
-    /// <summary>True when the full path lies inside one of the four folders of the client.</summary>
-    internal static bool IsUnderRoots(string fullPath)
-    {
-        string full;
-        try
-        {
-            full = Path.GetFullPath(fullPath);
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return false;
-        }
-        return IsUnder(full, m_persistent_data_path) || IsUnder(full, m_streaming_assets_path)
-            || IsUnder(full, m_temporary_cache_path) || IsUnder(full, m_data_path);
-    }
-
-    private static bool IsUnder(string full, string root)
-    {
-        if (string.IsNullOrEmpty(root)) return false;
-        string r = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        return full.Length > r.Length && full.StartsWith(r, StringComparison.Ordinal)
-            && (full[r.Length] == Path.DirectorySeparatorChar || full[r.Length] == Path.AltDirectorySeparatorChar);
-    }
+    /// <summary>True when the path, its links followed, lies inside one of the four folders of the client.</summary>
+    internal static bool IsUnderRoots(string fullPath) => ResolveUnderRoots(fullPath) is not null;
 }

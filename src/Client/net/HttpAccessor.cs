@@ -22,6 +22,9 @@ public sealed class HttpAccessorRequest
 
     /// <summary>Largest body read for this request; 0 takes the configured cap.</summary>
     public long maxBodyBytes;
+
+    /// <summary>When set, the body streams into this file (checked inside the writable root) instead of memory.</summary>
+    public string? saveTo;
 }
 
 /// <summary>A finished request, built on a worker and handed to its callback on the main thread.</summary>
@@ -30,14 +33,21 @@ public sealed class HttpAccessorResponse
     public int id;
     public string url = "";
     public HttpStatusCode status;
-    public string? text;
     public byte[]? data;
+    private string? m_text;
     public string error = "";
     public Action<HttpAccessorResponse> callback = static _ => { };
     public HttpAccessorRequest request = new();
 
     /// <summary>The status as its number.</summary>
     public int StatusCode => (int)status;
+
+    /// <summary>The body as UTF-8 text, made when first asked for (null without a body).</summary>
+    public string? text
+    {
+        get => m_text ??= data is null ? null : Encoding.UTF8.GetString(data);
+        set => m_text = value;
+    }
 }
 
 /// <summary>
@@ -146,14 +156,28 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         if (NetLimits.LinkRefusal(request.url) is { } refused)
         {
             VuskLog.LogWarning("HttpAccessor {0}", refused);
-            request.retryCount = 0;
-            HttpAccessorResponse failure = Failure(request, HttpStatusCode.NotFound, refused);
-            lock (responseLock) responseQueue.Enqueue(failure);
+            QueueRefusal(request, refused);
             return request.id;
         }
         lock (requestLock) requestQueue.Enqueue(request);
         s_wakeEvent.Set();
         return request.id;
+    }
+
+    /// <summary>Answers a request that is never sent: its failure reaches the callback on the next dispatch and is not retried.</summary>
+    public int Refuse(HttpAccessorRequest request, string error)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        request.id = NextId();
+        QueueRefusal(request, error);
+        return request.id;
+    }
+
+    private void QueueRefusal(HttpAccessorRequest request, string error)
+    {
+        request.retryCount = 0;
+        HttpAccessorResponse failure = Failure(request, HttpStatusCode.NotFound, error);
+        lock (responseLock) responseQueue.Enqueue(failure);
     }
 
     /// <summary>Main thread, once per frame: one finished response goes to its callback or back into the queue.</summary>
@@ -198,9 +222,11 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         string error;
         try
         {
-            if ((NetLimits.LinkRefusal(url) ?? NetLimits.UploadRefusal(filePath)) is { } refused) throw new UnauthorizedAccessException(refused);
+            if (NetLimits.LinkRefusal(url) is { } refused) throw new UnauthorizedAccessException(refused);
+            // The file is read at its resolved place: a link cannot lead the read out of the client's folders.
+            string real = NetLimits.ResolveUpload(filePath, out string? outside) ?? throw new UnauthorizedAccessException(outside);
             string boundary = "---------------------------" + DateTime.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
-            byte[] body = UploadBody(boundary, filePath, fieldName, contentType ?? "", fields);
+            byte[] body = UploadBody(boundary, real, fieldName, contentType ?? "", fields, Path.GetFileName(filePath));
             using var message = new HttpRequestMessage(HttpMethod.Post, url);
             var content = new ByteArrayContent(body);
             content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=" + boundary);
@@ -210,9 +236,9 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
             if (status == HttpStatusCode.OK)
             {
                 using Stream stream = reply.Content.ReadAsStream(limit.Token);
-                byte[] replyBody = ReadBody(stream, reply.Content.Headers.ContentLength, new byte[ReadBufferSize], MaxBodyBytes(), limit.Token).GetAwaiter().GetResult();
+                byte[] replyBody = HttpBody.ReadAsync(stream, reply.Content.Headers.ContentLength, new byte[ReadBufferSize], MaxBodyBytes(), limit.Token).GetAwaiter().GetResult();
                 VuskLog.Log("HttpAccessor::HttpUploadFile upload succ {0}", NetLimits.ForLog(filePath));
-                if (callback is not null) QueueUploadResponse(url, callback, status, Encoding.UTF8.GetString(replyBody), "");
+                if (callback is not null) QueueUploadResponse(url, callback, status, replyBody, "");
                 return;
             }
             error = StatusText(reply);
@@ -237,7 +263,7 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
 
     /// <summary>The multipart body of an upload, byte for byte.</summary>
     internal static byte[] UploadBody(string boundary, string filePath, string fieldName, string contentType,
-        IReadOnlyList<KeyValuePair<string, string>> fields)
+        IReadOnlyList<KeyValuePair<string, string>> fields, string? partName = null)
     {
         using var body = new MemoryStream();
         byte[] boundaryLine = Encoding.ASCII.GetBytes("\r\n--" + boundary + "\r\n");
@@ -250,7 +276,7 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         body.Write(boundaryLine);
         body.Write(Encoding.UTF8.GetBytes(string.Format(CultureInfo.InvariantCulture,
             "Content-Disposition: form-data; name=\"{0}\"; filename=\"{1}\"\r\nContent-Type: {2}\r\n\r\n",
-            fieldName, Path.GetFileName(filePath), contentType)));
+            fieldName, partName ?? Path.GetFileName(filePath), contentType)));
         using (var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
         {
             byte[] chunk = new byte[ReadBufferSize];
@@ -261,14 +287,14 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         return body.ToArray();
     }
 
-    private void QueueUploadResponse(string url, Action<HttpAccessorResponse> callback, HttpStatusCode status, string? text, string error)
+    private void QueueUploadResponse(string url, Action<HttpAccessorResponse> callback, HttpStatusCode status, byte[]? body, string error)
     {
         var response = new HttpAccessorResponse
         {
             id = NextId(),
             url = url,
             status = status,
-            text = text,
+            data = body,
             error = error,
             callback = callback,
             request = new HttpAccessorRequest { callback = callback, url = url },
@@ -351,21 +377,32 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
             long max = request.maxBodyBytes > 0 ? request.maxBodyBytes : MaxBodyBytes();
             long? declared = reply.Content.Headers.ContentLength;
             // Refused before a byte of it is read: a declared size over the limit never gets a buffer.
-            if (declared > max) return Failure(request, HttpStatusCode.NotFound, OverLimit(declared.Value, max));
+            if (declared > max) return Failure(request, HttpStatusCode.NotFound, HttpBody.OverLimit(max));
             Stream? stream = await reply.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
             if (stream is null)
             {
                 VuskLog.Log(NullStreamText);
                 return Failure(request, HttpStatusCode.NotFound, NullStreamText);
             }
-            byte[] body;
+            byte[]? body = null;
             await using (stream.ConfigureAwait(false))
             {
                 Stream decoded = Decoder(reply, stream);
                 // A decoded body's size is not the declared one.
                 long? size = ReferenceEquals(decoded, stream) ? declared : null;
                 await using (decoded.ConfigureAwait(false))
-                    body = await ReadBody(decoded, size, BufferOf(request), max, limit.Token).ConfigureAwait(false);
+                {
+                    if (request.saveTo is { } path)
+                    {
+                        // Checked again here: a link may have been put in the way since the request was made.
+                        if (!NetPaths.IsInsideWritableRoot(path)) throw new UnauthorizedAccessException(string.Format(CultureInfo.InvariantCulture, NetLimits.OutsideRootsFormat, NetLimits.ForLog(path)));
+                        await HttpBody.SaveAsync(decoded, size, BufferOf(request), max, path, limit.Token).ConfigureAwait(false);
+                    }
+                    else
+                    {
+                        body = await HttpBody.ReadAsync(decoded, size, BufferOf(request), max, limit.Token).ConfigureAwait(false);
+                    }
+                }
             }
             return new HttpAccessorResponse
             {
@@ -375,7 +412,6 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
                 request = request,
                 data = body,
                 status = reply.StatusCode,
-                text = Encoding.UTF8.GetString(body),
             };
         }
         catch (OperationCanceledException) when (m_stop.IsCancellationRequested)
@@ -425,48 +461,6 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
             _ => body,
         };
     }
-
-    /// <summary>
-    /// The whole body, read once into an array of its size: the declared size when there is one,
-    /// else a growing buffer cut to the size at the end. Over the limit it fails, declared or not.
-    /// </summary>
-    private static async Task<byte[]> ReadBody(Stream stream, long? declared, byte[] buffer, long maxBytes, CancellationToken token)
-    {
-        if (declared > maxBytes) throw new InvalidDataException(OverLimit(declared.Value, maxBytes));
-        if (declared is { } size)
-        {
-            byte[] exact = new byte[size];
-            int got = await stream.ReadAtLeastAsync(exact, exact.Length, throwOnEndOfStream: false, token).ConfigureAwait(false);
-            if (got < exact.Length)
-                throw new IOException(string.Format(CultureInfo.InvariantCulture, "response body ended after {0} of {1} bytes", got, size));
-            return exact;
-        }
-        byte[] body = new byte[Math.Min(ReadBufferSize, maxBytes)];
-        int length = 0;
-        while (true)
-        {
-            if (length == body.Length)
-            {
-                if (length >= maxBytes)
-                {
-                    // Full at the limit: one more byte means the body is over it.
-                    if (await stream.ReadAsync(buffer.AsMemory(0, 1), token).ConfigureAwait(false) > 0)
-                        throw new InvalidDataException(OverLimit(null, maxBytes));
-                    break;
-                }
-                Array.Resize(ref body, (int)Math.Min((long)body.Length * 2, maxBytes));
-            }
-            int n = await stream.ReadAsync(body.AsMemory(length), token).ConfigureAwait(false);
-            if (n == 0) break;
-            length += n;
-        }
-        if (length != body.Length) Array.Resize(ref body, length);
-        return body;
-    }
-
-    private static string OverLimit(long? bytes, long maxBytes) => bytes is null
-        ? string.Format(CultureInfo.InvariantCulture, "response body over the limit of {0} bytes", maxBytes)
-        : string.Format(CultureInfo.InvariantCulture, "response body of {0} bytes over the limit of {1} bytes", bytes, maxBytes);
 
     private byte[] BufferOf(HttpAccessorRequest request) =>
         request.threadIndex >= 0 && request.threadIndex < readBuffers.Count ? readBuffers[request.threadIndex] : new byte[ReadBufferSize];

@@ -116,12 +116,12 @@ public sealed class HttpManager
             foreach (KeyValuePair<string, string> kv in m_params) form.AddField(kv.Key, kv.Value);
             foreach (KeyValuePair<string, string> kv in m_uploadFilePaths)
             {
-                if (NetLimits.UploadRefusal(kv.Value) is { } refused)
+                if (NetLimits.ResolveUpload(kv.Value, out string? refused) is not { } real)
                 {
                     VuskLog.LogWarning("HttpManager {0}", refused);
                     continue;
                 }
-                byte[]? bytes = ReadUploadFile(kv.Value);
+                byte[]? bytes = ReadUploadFile(real);
                 if (bytes is null)
                 {
                     VuskLog.Log("Warning file:{0} is null", NetLimits.ForLog(kv.Value));
@@ -134,8 +134,29 @@ public sealed class HttpManager
         {
             target = BuildUrl(target, m_params);
         }
-        Action<HttpAccessorResponse> handler = writeFileMode ? AsyncHttpFileResponse : AsyncHttpResponse;
-        HttpAccessor.Instance.AddRequest(target, handler, timeoutMs, retryCount, form);
+        var request = new HttpAccessorRequest
+        {
+            url = target,
+            callback = writeFileMode ? AsyncHttpFileResponse : AsyncHttpResponse,
+            timeout = timeoutMs,
+            retryCount = retryCount,
+            form = form,
+        };
+        if (writeFileMode)
+        {
+            // The place is settled before the request: the body streams there as it arrives.
+            string name = SaveName();
+            string folder = downloadPath ?? "";
+            request.saveTo = SavePath(folder, name);
+            if (request.saveTo is null)
+            {
+                string refused = string.Format(CultureInfo.InvariantCulture, "HttpManager write-file {0} under {1} refused", NetLimits.ForLog(name), NetLimits.ForLog(folder));
+                VuskLog.LogWarning(refused);
+                HttpAccessor.Instance.Refuse(request, refused);
+                return;
+            }
+        }
+        HttpAccessor.Instance.AddRequest(request);
     }
 
     public void AsyncHttpGetRequest() => AsyncHttpRequest();
@@ -190,7 +211,7 @@ public sealed class HttpManager
         if (response.status == System.Net.HttpStatusCode.OK)
         {
             VuskLog.Log("HttpManager::AsyncHttpResponse {0} ok", NetLimits.ForLog(url));
-            Answer(1, response.text ?? "", true);
+            AnswerBody(1, response.data ?? [], true);
         }
         else
         {
@@ -205,7 +226,7 @@ public sealed class HttpManager
         }
     }
 
-    /// <summary>Write-file mode: the body is saved as downloadPath/NAME under the writable root, NAME the URL's last part.</summary>
+    /// <summary>Write-file mode: the body was saved as downloadPath/NAME under the writable root, NAME the URL's last part.</summary>
     internal void AsyncHttpFileResponse(HttpAccessorResponse response)
     {
         if (response.status != System.Net.HttpStatusCode.OK)
@@ -213,27 +234,10 @@ public sealed class HttpManager
             Answer(-1, response.error ?? "", false);
             return;
         }
-        string address = url ?? "";
-        int slash = address.LastIndexOf('/');
-        string name = slash < 0 ? address : address[(slash + 1)..];
-        string folder = downloadPath ?? "";
-        string? path = SavePath(folder, name);
-        if (path is null)
-        {
-            string refused = string.Format(CultureInfo.InvariantCulture, "HttpManager write-file {0} under {1} refused", NetLimits.ForLog(name), NetLimits.ForLog(folder));
-            VuskLog.LogWarning(refused);
-            Answer(-1, refused, false);
-            return;
-        }
         try
         {
-            if (!FileHelper.WriteFile(response.data ?? [], path))
-            {
-                Answer(-1, "write file failed: " + name, false);
-                return;
-            }
             wubClientProxy.UnloadUnusedAssets(1);
-            Answer(1, name, true);
+            Answer(1, SaveName(), true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or LuaException)
         {
@@ -241,30 +245,60 @@ public sealed class HttpManager
         }
     }
 
-    /// <summary>The full path of a write-file body, or null when the name is not plain or the folder leaves the writable root.</summary>
+    private string SaveName()
+    {
+        string address = url ?? "";
+        int slash = address.LastIndexOf('/');
+        return slash < 0 ? address : address[(slash + 1)..];
+    }
+
+    /// <summary>
+    /// Where a write-file body goes (its links followed), or null when the name is not plain or the
+    /// place lies outside the writable root.
+    /// </summary>
     internal static string? SavePath(string folder, string name)
     {
         if (!IsPlainName(name)) return null;
         if (!global::Platform.LogicalPath.StaysInsideRoot(folder)) return null;
-        string path = Util.GetWritablePath(folder + "/" + name);
-        return NetPaths.IsInsideWritableRoot(path) ? path : null;
+        return Util.ResolveInside(Util.GetWritablePath(folder + "/" + name), Util.m_persistent_data_path);
     }
 
     private static bool IsPlainName(string name) =>
         name.Length > 0 && name != "." && name != ".." && name.Trim().Length == name.Length
         && !name.Any(c => c is '/' or '\\' or ':' || char.IsControl(c));
 
+    /// <summary>
+    /// A body as the callback's text, pushed to Lua from its bytes (no host string is made for it);
+    /// a body that is not valid UTF-8 goes through the text, as a decoded string would.
+    /// </summary>
+    private void AnswerBody(int code, byte[] body, bool flag)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(body))
+        {
+            Answer(code, System.Text.Encoding.UTF8.GetString(body), flag);
+            return;
+        }
+        int length = System.Text.Encoding.UTF8.GetCharCount(body);
+        m_hostCallback?.Invoke(code, System.Text.Encoding.UTF8.GetString(body), length, flag);
+        Call(code, callback => callback.PushBytes(body), length, flag);
+    }
+
     private void Answer(int code, string text, bool flag)
     {
         m_hostCallback?.Invoke(code, text, text.Length, flag);
+        Call(code, callback => callback.Push(text), text.Length, flag);
+    }
+
+    private void Call(int code, Action<LuaFunction> pushText, int length, bool flag)
+    {
         LuaFunction? callback = callBackFunc;
         if (callback is null || !callback.IsAlive) return;
         try
         {
             callback.BeginPCall();
             callback.Push((long)code);
-            callback.Push(text);
-            callback.Push((long)text.Length);
+            pushText(callback);
+            callback.Push((long)length);
             callback.Push(flag);
             callback.PCall();
             callback.EndPCall();

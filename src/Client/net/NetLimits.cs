@@ -23,7 +23,14 @@ internal static class NetLimits
     /// <summary>The text for a log line: past 512 characters it is cut and its full size in bytes follows.</summary>
     public static string ForLog(string? text) => Host.Util.LogValue(text);
 
-    /// <summary>The refusal text of a local file the scripts want sent, or null for one under the client's folders.</summary>
-    public static string? UploadRefusal(string? path) =>
-        Host.Util.IsUnderRoots(path ?? "") ? null : string.Format(CultureInfo.InvariantCulture, OutsideRootsFormat, ForLog(path));
+    /// <summary>
+    /// Where a local file the scripts want sent really lies (its links followed), when that is under
+    /// the client's folders; else null and the refusal text.
+    /// </summary>
+    public static string? ResolveUpload(string? path, out string? refusal)
+    {
+        string? real = Host.Util.ResolveUnderRoots(path ?? "");
+        refusal = real is null ? string.Format(CultureInfo.InvariantCulture, OutsideRootsFormat, ForLog(path)) : null;
+        return real;
+    }
 }

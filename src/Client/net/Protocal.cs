@@ -1036,21 +1036,6 @@ public readonly struct PacketNumber
 /// <summary>Where network files may be read and written.</summary>
 internal static class NetPaths
 {
-    /// <summary>True when the full form of the path lies inside the writable root.</summary>
-    public static bool IsInsideWritableRoot(string path)
-    {
-        string root = Util.m_persistent_data_path;
-        if (string.IsNullOrEmpty(root) || string.IsNullOrEmpty(path)) return false;
-        try
-        {
-            string full = Path.GetFullPath(path);
-            string r = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-            return full.Length > r.Length && full.StartsWith(r, StringComparison.Ordinal)
-                && (full[r.Length] == Path.DirectorySeparatorChar || full[r.Length] == Path.AltDirectorySeparatorChar);
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return false;
-        }
-    }
+    /// <summary>True when the path, its links followed, lies inside the writable root.</summary>
+    public static bool IsInsideWritableRoot(string path) => Util.ResolveInside(path, Util.m_persistent_data_path) is not null;
 }

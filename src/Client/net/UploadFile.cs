@@ -53,7 +53,9 @@ public sealed class UploadFile
             Report(callback, false, refused);
             return;
         }
-        if (!File.Exists(path) || !Util.IsUnderRoots(path))
+        // Read where it really lies: a link cannot lead the read out of the client's folders.
+        string? real = Util.ResolveUnderRoots(path);
+        if (real is null || !File.Exists(real))
         {
             VuskLog.Log("Warning file:{0} is null", NetLimits.ForLog(path));
             // The caller hears of it instead of waiting for an answer that never comes.
@@ -63,7 +65,7 @@ public sealed class UploadFile
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = File.ReadAllBytes(real);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -134,8 +136,10 @@ public sealed class UploadFile
         try
         {
             if (body is null || !texture.LoadImage(body)) return "the body is no image";
-            if (save.Length == 0 || !Util.IsUnderRoots(save)) return "save path outside the client's folders: " + NetLimits.ForLog(save);
-            return FileHelper.WriteFile(texture.EncodeToPNG(), save) ? null : "cannot write " + Path.GetFileName(save);
+            // Written where it really lies, so a link cannot lead the write out of the client's folders.
+            string? real = save.Length == 0 ? null : Util.ResolveUnderRoots(save);
+            if (real is null) return "save path outside the client's folders: " + NetLimits.ForLog(save);
+            return FileHelper.WriteFile(texture.EncodeToPNG(), real) ? null : "cannot write " + Path.GetFileName(save);
         }
         finally
         {
