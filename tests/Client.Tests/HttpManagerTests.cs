@@ -145,6 +145,60 @@ public sealed class HttpManagerTests : IDisposable
         if (!sent) Assert.Contains("lies outside the client's folders, refused", (string)Answer(1)[1]!);
     }
 
+    [Theory]
+    [InlineData("upload", "persistent/file_out", false)]
+    [InlineData("upload", "persistent/dir_out/secret.txt", false)]
+    [InlineData("upload", "outside/file_in", true)]
+    [InlineData("upload", "outside/dir_in/real.txt", true)]
+    [InlineData("form", "persistent/file_out", false)]
+    [InlineData("form", "persistent/dir_out/secret.txt", false)]
+    [InlineData("form", "outside/file_in", true)]
+    [InlineData("form", "outside/dir_in/real.txt", true)]
+    public void Uploads_read_a_file_where_its_links_lead_and_only_inside_the_client_s_folders(string route, string relative, bool sent)
+    {
+        LinkedPathTests.MakeLinks(_s.Script.Roots);
+        string file = Path.Combine(_s.Script.Roots.Root, relative);
+        Run(route == "upload"
+            ? $"HttpManager.New(false) h:SetUrl('URL/upload') h:SetUpLoadPath('pic', '{file}') h:SetCallBackFunc(answer) h:StartToUploadFile()"
+            : $"HttpManager.New(false) h:SetIsPost(true) h:SetUploadFilePath('f', '{file}') h:SetUrl('URL/echo') h:SetCallBackFunc(answer) h:AsyncHttpRequest()");
+        string body = string.Concat(_s.Server.Requests.Select(r => r.BodyText));
+        Assert.DoesNotContain("SECRET", body);
+        Assert.Equal(sent, body.Contains("REAL", StringComparison.Ordinal));
+        if (sent) Assert.Contains($"filename=\"{Path.GetFileName(file)}\"", body);
+        else Assert.Contains("lies outside the client's folders, refused", _s.Script.Log);
+    }
+
+    [Theory]
+    [InlineData("dir_out", false)]
+    [InlineData("sub", true)]
+    public void Write_file_mode_never_writes_through_a_linked_folder_out_of_the_writable_root(string folder, bool saved)
+    {
+        string outside = LinkedPathTests.MakeLinks(_s.Script.Roots);
+        Run($"HttpManager.New() h:SetUrl('URL/files/a.zip') h:SetWriteFileMode(true) h:SetDownloadPath('{folder}') h:SetCallBackFunc(answer) h:AsyncHttpRequest()");
+        Assert.Equal(saved ? 1.0 : -1.0, Answer(1)[0]);
+        Assert.Empty(Directory.GetFiles(outside, "a.zip*"));
+        Assert.Equal(saved, File.Exists(Path.Combine(_s.Script.Roots.Writable, "sub", "a.zip")));
+        if (!saved) Assert.Equal(0, _s.Server.RequestCount);
+    }
+
+    [Fact]
+    public void Write_file_mode_streams_a_body_under_the_cap_and_a_body_past_it_leaves_no_file()
+    {
+        Client.Host.ClientSettings.Override(HttpAccessor.MaxBodyBytesKey, "10");
+        try
+        {
+            Run("HttpManager.New() h:SetUrl('URL/files/a.zip') h:SetWriteFileMode(true) h:SetDownloadPath('dl') h:SetCallBackFunc(answer) h:AsyncHttpRequest()");
+            Run("HttpManager.New() h:SetUrl('URL/files/long_name.zip') h:SetWriteFileMode(true) h:SetDownloadPath('dl') h:SetCallBackFunc(answer) h:AsyncHttpRequest()", 2);
+        }
+        finally
+        {
+            Client.Host.ClientSettings.ClearOverrides();
+        }
+        Assert.Equal([1.0, "a.zip", 5.0, true], Answer(1));
+        Assert.Equal([-1.0, "response body over the limit of 10 bytes", 40.0, false], Answer(2));
+        Assert.Equal(["a.zip"], Directory.GetFiles(Path.Combine(_s.Script.Roots.Writable, "dl")).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void Links_over_8_KB_are_refused_unsent_and_long_names_are_shortened_in_the_log()
     {

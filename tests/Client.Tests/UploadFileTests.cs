@@ -90,4 +90,33 @@ public sealed class UploadFileTests : IDisposable
         Assert.False(File.Exists(other));
         Assert.False(File.Exists(Path.Combine(_f.Roots.Root, "out.png")));
     }
+
+    [Theory]
+    [InlineData("persistent/file_out", false)]
+    [InlineData("persistent/dir_out/secret.txt", false)]
+    [InlineData("outside/file_in", true)]
+    [InlineData("outside/dir_in/real.txt", true)]
+    public void An_upload_reads_a_file_where_its_links_lead_and_only_inside_the_client_s_folders(string relative, bool sent)
+    {
+        LinkedPathTests.MakeLinks(_f.Roots);
+        Lua($"u = UploadFile.New() u:StartUploadFile('URL/echo', '{Path.Combine(_f.Roots.Root, relative)}', answer('up'))");
+        Assert.Equal(sent, (bool?)Answers(1)[0][1]);
+        string body = string.Concat(_server.Requests.Select(r => r.BodyText));
+        Assert.DoesNotContain("SECRET", body);
+        Assert.Equal(sent, body.Contains("REAL", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("persistent/dir_out/pic.png", null)]
+    [InlineData("persistent/file_out", null)]
+    [InlineData("outside/dir_in/pic.png", "persistent/sub/pic.png")]
+    public void A_download_writes_where_the_save_path_s_links_lead_and_only_inside_the_client_s_folders(string relative, string? written)
+    {
+        string outside = LinkedPathTests.MakeLinks(_f.Roots);
+        Lua($"d = UploadFile.New() d:StartDownLoadFile('URL/image/x', answer('down'), '{Path.Combine(_f.Roots.Root, relative)}')");
+        Assert.Equal(written is not null, (bool?)Answers(1)[0][1]);
+        Assert.Equal("SECRET", File.ReadAllText(Path.Combine(outside, "secret.txt")));
+        Assert.False(File.Exists(Path.Combine(outside, "pic.png")));
+        if (written is not null) Assert.Equal(0x89, File.ReadAllBytes(Path.Combine(_f.Roots.Root, written))[0]);
+    }
 }
