@@ -140,19 +140,25 @@ public class ContentToolTests
     }
 
     [Theory]
-    [InlineData("broken.png", "does not decode as a PNG image")]
-    [InlineData("broken.jpg", "does not decode as a JPEG image")]
-    public void A_texture_that_starts_like_an_image_but_does_not_decode_fails_the_build_naming_it(string file, string expected)
+    [InlineData("bundles/b", "broken.png", "b/broken.png does not decode as a PNG image")]
+    [InlineData("bundles/b", "broken.jpg", "b/broken.jpg does not decode as a JPEG image")]
+    [InlineData("packaged/misc/textures", "broken.png", "game/packaged/misc/textures/broken.png does not decode as a PNG image")]
+    [InlineData("packaged/platform/android", "broken.JPG", "game/packaged/platform/android/broken.JPG does not decode as a JPEG image")]
+    [InlineData("packaged/misc", "renamed.png", "game/packaged/misc/renamed.png is not a PNG or JPEG image")]
+    [InlineData("effects/assets", "rain_ring.png", "Pack: game/effects/assets/rain_ring.png does not decode as a PNG image")]
+    public void An_image_that_does_not_decode_fails_the_build_naming_its_source_file(string folder, string file, string expected)
     {
         using var roots = new TestRoots(openLog: false);
         string game = GameWith(roots, ("scripts/main.lua", "x = 1"), ("bundles/b/bundle.json", "{}"));
-        // 30 bytes: the format's signature and a cut header.
-        byte[] head = file.EndsWith(".png", StringComparison.Ordinal) ? [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13] : [0xFF, 0xD8, 0xFF, 0xE0];
-        File.WriteAllBytes(Path.Combine(game, "bundles", "b", file), [.. head, .. new byte[30 - head.Length]]);
+        // 30 bytes: the format's signature and a cut header (or no image at all).
+        byte[] head = file.StartsWith("renamed", StringComparison.Ordinal) ? "plain text"u8.ToArray()
+            : file.EndsWith(".png", StringComparison.Ordinal) ? [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13] : [0xFF, 0xD8, 0xFF, 0xE0];
+        Directory.CreateDirectory(Path.Combine(game, folder));
+        File.WriteAllBytes(Path.Combine(game, folder, file), [.. head, .. new byte[30 - head.Length]]);
         string output = Path.Combine(roots.Root, "out");
         var log = new StringWriter();
         Assert.Equal(1, PackBuilder.Run(game, output, log));
-        Assert.Contains($"b/{file} {expected}", log.ToString());
+        Assert.Contains(expected, log.ToString());
         Assert.False(Directory.Exists(output));
     }
 

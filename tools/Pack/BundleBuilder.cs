@@ -32,7 +32,8 @@ public static class BundleBuilder
 
     public const string SceneSuffix = ".scene.json";
 
-    private sealed record SourceBundle(string Name, string Main, List<string> Dependencies, List<SourceAsset> Assets, bool RemoteOnly = false);
+    // Origin: the one source file a staged bundle is made from, named in its errors instead of the staged copy.
+    private sealed record SourceBundle(string Name, string Main, List<string> Dependencies, List<SourceAsset> Assets, bool RemoteOnly = false, string? Origin = null);
 
     /// <summary>
     /// The code of the warning for a packed system font without Chinese; the build lists it as a
@@ -60,7 +61,7 @@ public static class BundleBuilder
                 sources.Add(name, ReadSource(gameDir, name, folder, log));
             }
         }
-        EffectBundleWriter.AddSources(gameDir, (name, folder) => sources.Add(name, ReadSource(gameDir, name, folder, log)));
+        EffectBundleWriter.AddSources(gameDir, (name, folder, origin) => sources.Add(name, ReadSource(gameDir, name, folder, log) with { Origin = origin }));
         foreach ((string shaderBundle, List<ShaderBundleWriter.ShaderAsset> shaders) in ShaderBundleWriter.ReadAll(gameDir))
         {
             if (sources.ContainsKey(shaderBundle)) throw new InvalidDataException($"game/{BundlesFolder}/{shaderBundle} is built from game/{ShaderBundleWriter.Bundles.First(b => b.Bundle == shaderBundle).Folder}/");
@@ -296,7 +297,7 @@ public static class BundleBuilder
         }
         foreach (SourceAsset a in bundle.Assets)
         {
-            string where = $"{bundle.Name}/{a.File}";
+            string where = bundle.Origin ?? $"{bundle.Name}/{a.File}";
             try
             {
                 switch (a.Type)
@@ -341,8 +342,13 @@ public static class BundleBuilder
         return dependencies.ToList();
     }
 
+    /// <summary>A file the client loads as an image, by its extension.</summary>
+    internal static bool IsImageFile(string path) =>
+        path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)
+        || path.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Decodes a texture source as the client will: a file that does not decode would load as an empty texture.</summary>
-    private static void CheckImage(byte[] data, string where)
+    internal static void CheckImage(byte[] data, string where)
     {
         bool png = data.Length >= 8 && data[0] == 0x89 && data[1] == (byte)'P' && data[2] == (byte)'N' && data[3] == (byte)'G';
         bool jpeg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;

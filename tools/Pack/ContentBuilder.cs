@@ -104,9 +104,13 @@ public static class ContentBuilder
     /// <summary>The loading panel's texts, read through the same deciphering reader as the configuration scripts.</summary>
     public const string LoadingScript = "misc/loading.lua";
 
-    /// <summary>The packaged texts the client deciphers with the text key: configuration scripts, the loading texts and file lists.</summary>
+    /// <summary>The effect tables, in the platform's folder under misc/, read like the configuration texts.</summary>
+    public static readonly string[] EffectTables = ["misc/" + ClientInfo.OsType + "/effect.txt", "misc/" + ClientInfo.OsType + "/effect_mat.txt"];
+
+    /// <summary>The packaged texts the client deciphers with the text key: configuration scripts, the loading texts, the effect tables and file lists.</summary>
     public static bool IsConfigText(string path) =>
         path == LoadingScript
+        || EffectTables.Contains(path)
         || (path.StartsWith("platform/", StringComparison.Ordinal) && path.EndsWith(".lua", StringComparison.Ordinal))
         || (path.StartsWith("scriptspak/", StringComparison.Ordinal) && path.IndexOf('/', "scriptspak/".Length) < 0 && path.EndsWith(".lua", StringComparison.Ordinal))
         || path == UpdateFilesWriter.LocalResList

@@ -14,8 +14,11 @@ public static class EffectBundleWriter
     public const string BundleFolder = "effect";
     public const string TemplateExtension = ".prefab";
 
-    /// <summary>Stages each effect bundle as a source folder and hands it to <paramref name="add"/> (bundle name, folder); the staging goes afterwards.</summary>
-    public static void AddSources(string gameDir, Action<string, string> add)
+    /// <summary>
+    /// Stages each effect bundle as a source folder and hands it to <paramref name="add"/> (bundle
+    /// name, folder, the source file as errors name it); the staging goes afterwards.
+    /// </summary>
+    public static void AddSources(string gameDir, Action<string, string, string> add)
     {
         string root = Path.Combine(gameDir, Folder);
         if (!Directory.Exists(root)) return;
@@ -25,7 +28,7 @@ public static class EffectBundleWriter
             foreach (string full in Directory.EnumerateFiles(root, "*.json").Order(StringComparer.Ordinal))
             {
                 string stem = Path.GetFileNameWithoutExtension(full);
-                Stage(staging, BundleFolder + "/" + stem + TemplateExtension, stem, (stem + ".template.json", full), add);
+                Stage(staging, BundleFolder + "/" + stem + TemplateExtension, stem, (stem + ".template.json", full), $"game/{Folder}/{Path.GetFileName(full)}", add);
             }
             string assets = Path.Combine(gameDir, AssetsFolder);
             if (!Directory.Exists(assets)) return;
@@ -36,12 +39,12 @@ public static class EffectBundleWriter
                 if (file.EndsWith(".mat.json", StringComparison.Ordinal))
                 {
                     string stem = file[..^".mat.json".Length];
-                    Stage(staging, BundleFolder + "/" + stem + ".mat", stem, (file, full), add);
+                    Stage(staging, BundleFolder + "/" + stem + ".mat", stem, (file, full), $"game/{AssetsFolder}/{file}", add);
                 }
                 else if (file.EndsWith(".png", StringComparison.Ordinal))
                 {
                     string stem = file[..^".png".Length];
-                    Stage(staging, BundleFolder + "/" + stem + ".png", stem, (file, full), add);
+                    Stage(staging, BundleFolder + "/" + stem + ".png", stem, (file, full), $"game/{AssetsFolder}/{file}", add);
                 }
                 else
                 {
@@ -55,13 +58,13 @@ public static class EffectBundleWriter
         }
     }
 
-    private static void Stage(string staging, string bundle, string main, (string Name, string Source) file, Action<string, string> add)
+    private static void Stage(string staging, string bundle, string main, (string Name, string Source) file, string origin, Action<string, string, string> add)
     {
         ScriptPackWriter.CheckPath(bundle);
         string folder = Path.Combine(staging, bundle.Replace('/', Path.DirectorySeparatorChar));
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, BundleBuilder.SourceDescription), $$"""{ "main": "{{main}}" }""");
         File.Copy(file.Source, Path.Combine(folder, file.Name));
-        add(bundle, folder);
+        add(bundle, folder, origin);
     }
 }

@@ -67,6 +67,8 @@ public static class PackBuilder
 
         foreach (PackFile file in CollectFiles(Path.Combine(gameDir, PackagedFolder)))
         {
+            // Loose images load by path at run time: one that does not decode fails here, not there.
+            if (BundleBuilder.IsImageFile(file.Path)) BundleBuilder.CheckImage(file.Data, $"game/{PackagedFolder}/{file.Path}");
             if (!outputs.TryAdd(file.Path, file.Data))
                 throw new InvalidDataException($"packaged file \"{file.Path}\" would replace a built script pack");
         }

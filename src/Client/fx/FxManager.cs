@@ -422,9 +422,10 @@ public sealed partial class FxManager : Singleton<FxManager>
     {
         mPerfReportName = reportName ?? "";
         filter ??= "";
-        byte[] bytes = ResService.Instance.ReadFileWithVersion("/misc/" + EngineHooks.GetPlatformName() + EffectTableFile)
+        // Deciphered like the reload's copy: the packaged table is enciphered under a text key.
+        string text = AssetBundleConfig.ReadConfigText("/misc/" + EngineHooks.GetPlatformName() + EffectTableFile)
             ?? throw new FileNotFoundException("effect.txt not found");
-        EffectTable table = ParseTable<EffectTable>(Encoding.UTF8.GetString(bytes));
+        EffectTable table = ParseTable<EffectTable>(text);
         var names = new List<string>(100);
         foreach ((string key, List<string>? deps) in table.m_info)
         {
