@@ -29,13 +29,14 @@ public class HttpBodyBenchmark
     {
         HttpManagerDeclared,
         HttpManagerChunked,
+        HttpManagerChunkedToFile,
         PlainHttpClientString,
     }
 
     [Params(1, 16, 60)]
     public int MiB;
 
-    [Params(Route.HttpManagerDeclared, Route.HttpManagerChunked, Route.PlainHttpClientString)]
+    [Params(Route.HttpManagerDeclared, Route.HttpManagerChunked, Route.HttpManagerChunkedToFile, Route.PlainHttpClientString)]
     public Route Via;
 
     private string _root = "";
@@ -59,7 +60,8 @@ public class HttpBodyBenchmark
         _server = new BodyServer(MiB << 20);
         _plain = new HttpClient(new SocketsHttpHandler { UseProxy = false, UseCookies = false });
         // Every path once with a small body, so the first measured run pays for no code loading.
-        foreach (string kind in new[] { "declared", "chunked" }) RunManager(kind, small: true);
+        foreach (string kind in new[] { "declared", "chunked" }) RunManager(kind, small: true, toFile: kind == "chunked");
+        RunManager("chunked", small: true, toFile: false);
         RunPlain(small: true);
     }
 
@@ -76,9 +78,11 @@ public class HttpBodyBenchmark
     {
         long before = ResidentMemory.ResetPeak();
         if (Via == Route.PlainHttpClientString) RunPlain(small: false);
-        else RunManager(Via == Route.HttpManagerDeclared ? "declared" : "chunked", small: false);
+        else RunManager(Via == Route.HttpManagerDeclared ? "declared" : "chunked", small: false, Via == Route.HttpManagerChunkedToFile);
         long peak = ResidentMemory.Peak() - before;
-        long got = Convert.ToInt64(LuaScriptMgr.Instance.Lua.DoString("return got")[0]);
+        long got = Via == Route.HttpManagerChunkedToFile
+            ? new FileInfo(Path.Combine(Application.PersistentDataPath, "dl", "chunked")).Length
+            : Convert.ToInt64(LuaScriptMgr.Instance.Lua.DoString("return got")[0]);
         if (got != MiB << 20) throw new InvalidOperationException($"the body reached Lua as {got} bytes");
         _peak = Math.Max(_peak, peak);
         return peak;
@@ -100,10 +104,12 @@ public class HttpBodyBenchmark
         }
     }
 
-    private void RunManager(string kind, bool small)
+    private void RunManager(string kind, bool small, bool toFile)
     {
         var h = new HttpManager(false);
         h.SetUrl(_server.Url(kind, small));
+        h.SetWriteFileMode(toFile);
+        h.SetDownloadPath("dl");
         h.SetCallBackFunc(_callback);
         LuaState lua = LuaScriptMgr.Instance.Lua;
         lua.DoString("got = nil");

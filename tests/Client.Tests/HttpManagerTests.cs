@@ -182,9 +182,12 @@ public sealed class HttpManagerTests : IDisposable
     }
 
     [Fact]
-    public void Write_file_mode_streams_a_body_under_the_cap_and_a_body_past_it_leaves_no_file()
+    public void Write_file_mode_saves_a_body_under_the_cap_and_a_body_past_it_changes_no_file()
     {
         Client.Host.ClientSettings.Override(HttpAccessor.MaxBodyBytesKey, "10");
+        string kept = Path.Combine(_s.Script.Roots.Writable, "dl", "long_name.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.WriteAllText(kept, "old");
         try
         {
             Run("HttpManager.New() h:SetUrl('URL/files/a.zip') h:SetWriteFileMode(true) h:SetDownloadPath('dl') h:SetCallBackFunc(answer) h:AsyncHttpRequest()");
@@ -196,7 +199,9 @@ public sealed class HttpManagerTests : IDisposable
         }
         Assert.Equal([1.0, "a.zip", 5.0, true], Answer(1));
         Assert.Equal([-1.0, "response body over the limit of 10 bytes", 40.0, false], Answer(2));
-        Assert.Equal(["a.zip"], Directory.GetFiles(Path.Combine(_s.Script.Roots.Writable, "dl")).Select(Path.GetFileName));
+        // The earlier file stays as it was, and no part of the refused body is left beside it.
+        Assert.Equal(["a.zip", "long_name.zip"], Directory.GetFiles(Path.Combine(_s.Script.Roots.Writable, "dl")).Select(Path.GetFileName).Order());
+        Assert.Equal("old", File.ReadAllText(kept));
     }
 
     [Fact]

@@ -392,7 +392,8 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
                 long? size = ReferenceEquals(decoded, stream) ? declared : null;
                 await using (decoded.ConfigureAwait(false))
                 {
-                    if (request.saveTo is { } path)
+                    // Only a 200 answer is saved, as the file mode's callback takes only that one.
+                    if (request.saveTo is { } path && reply.StatusCode == HttpStatusCode.OK)
                     {
                         // Checked again here: a link may have been put in the way since the request was made.
                         if (!NetPaths.IsInsideWritableRoot(path)) throw new UnauthorizedAccessException(string.Format(CultureInfo.InvariantCulture, NetLimits.OutsideRootsFormat, NetLimits.ForLog(path)));

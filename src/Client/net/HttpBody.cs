@@ -30,7 +30,7 @@ internal static class HttpBody
             if (got < exact.Length) throw new IOException(string.Format(CultureInfo.InvariantCulture, EndedEarlyFormat, got, size));
             return exact;
         }
-        using var grown = new GrowingBuffer();
+        using var grown = new GrowingBuffer(maxBytes);
         int n;
         while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
@@ -82,12 +82,15 @@ internal static class HttpBody
     }
 
     /// <summary>
-    /// Native memory grown by reallocation: a large block grows in place (its pages are mapped
-    /// again, not copied), and the unused part of its capacity is never touched.
+    /// Native memory grown by reallocation. It starts as large as the system's allocator maps on its
+    /// own (up to the cap), so it never lies in the allocator's shared heap: its untouched capacity
+    /// costs no memory, it grows in place (its pages mapped again, not copied), and freeing it gives
+    /// its memory back at once.
     /// </summary>
-    private sealed unsafe class GrowingBuffer : IDisposable
+    private sealed unsafe class GrowingBuffer(long maxBytes) : IDisposable
     {
-        private const int FirstCapacity = 64 * 1024;
+        private const long MappedSize = 32L * 1024 * 1024;
+        private readonly long m_firstCapacity = Math.Max(1, Math.Min(maxBytes, MappedSize));
         private byte* m_data;
         private long m_capacity;
 
@@ -98,7 +101,7 @@ internal static class HttpBody
             long needed = Length + bytes.Length;
             if (needed > m_capacity)
             {
-                long capacity = Math.Max(FirstCapacity, m_capacity * 2);
+                long capacity = Math.Max(m_firstCapacity, m_capacity * 2);
                 while (capacity < needed) capacity *= 2;
                 m_data = (byte*)NativeMemory.Realloc(m_data, (nuint)capacity);
                 m_capacity = capacity;

@@ -137,7 +137,7 @@ public sealed class HttpManager
         var request = new HttpAccessorRequest
         {
             url = target,
-            callback = writeFileMode ? AsyncHttpFileResponse : AsyncHttpResponse,
+            callback = AsyncHttpResponse,
             timeout = timeoutMs,
             retryCount = retryCount,
             form = form,
@@ -145,9 +145,11 @@ public sealed class HttpManager
         if (writeFileMode)
         {
             // The place is settled before the request: the body streams there as it arrives.
-            string name = SaveName();
+            string address = url ?? "";
+            string name = address[(address.LastIndexOf('/') + 1)..];
             string folder = downloadPath ?? "";
             request.saveTo = SavePath(folder, name);
+            request.callback = response => AsyncHttpFileResponse(response, name);
             if (request.saveTo is null)
             {
                 string refused = string.Format(CultureInfo.InvariantCulture, "HttpManager write-file {0} under {1} refused", NetLimits.ForLog(name), NetLimits.ForLog(folder));
@@ -227,7 +229,7 @@ public sealed class HttpManager
     }
 
     /// <summary>Write-file mode: the body was saved as downloadPath/NAME under the writable root, NAME the URL's last part.</summary>
-    internal void AsyncHttpFileResponse(HttpAccessorResponse response)
+    internal void AsyncHttpFileResponse(HttpAccessorResponse response, string name)
     {
         if (response.status != System.Net.HttpStatusCode.OK)
         {
@@ -237,19 +239,12 @@ public sealed class HttpManager
         try
         {
             wubClientProxy.UnloadUnusedAssets(1);
-            Answer(1, SaveName(), true);
+            Answer(1, name, true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or LuaException)
         {
             VuskLog.Log(ex.Message);
         }
-    }
-
-    private string SaveName()
-    {
-        string address = url ?? "";
-        int slash = address.LastIndexOf('/');
-        return slash < 0 ? address : address[(slash + 1)..];
     }
 
     /// <summary>
