@@ -165,7 +165,7 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
     }
 
     /// <summary>Answers a request that is never sent: its failure reaches the callback on the next dispatch and is not retried.</summary>
-    public int Refuse(HttpAccessorRequest request, string error)
+    internal int Refuse(HttpAccessorRequest request, string error)
     {
         ArgumentNullException.ThrowIfNull(request);
         request.id = NextId();
