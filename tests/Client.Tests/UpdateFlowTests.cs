@@ -101,6 +101,24 @@ public class UpdateFlowTests
     }
 
     [Theory]
+    [InlineData("'https://127.0.0.1/app.apk'", true)]
+    [InlineData("'file:///etc/passwd'", false)]
+    [InlineData("'http://127.0.0.1/' .. ('a'):rep(300000)", false)]
+    [InlineData("'//127.0.0.1/app.apk'", false)]
+    public void The_app_update_address_is_left_out_unless_it_is_a_bounded_http_address(string value, bool kept)
+    {
+        using HostFixture f = InConfigRequest();
+        f.Server.MobileOverrides["force_update"] = "1";
+        f.Server.MobileOverrides["android_update_url"] = value;
+        Reply(f);
+        Assert.True(Main.IsFinished);
+        Assert.Equal(kept, ClientInfo.update_url is not null);
+        Assert.Equal(kept, Panel.UpdateAlert!.EndsWith(" https://127.0.0.1/app.apk", StringComparison.Ordinal));
+        Assert.Equal(!kept, f.Roots.LogText.Contains("[KeyPath] the reply's \"android_update_url\" is not an absolute http or https address of at most 2048 bytes, left out:", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Roots.LogText.Split('\n'), line => line.Length > 4096);
+    }
+
+    [Theory]
     [InlineData(1, "请求配置文件失败，请检查网络   错误码(103)")]
     [InlineData(2, "差异文件生成失败   错误码(101)")]
     public void A_reply_status_ends_in_its_error(int status, string shown)

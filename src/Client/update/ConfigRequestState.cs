@@ -82,6 +82,8 @@ public sealed partial class ConfigRequestState : UpdateState
     /// <summary>Longest address a reply may give, in UTF-8 bytes.</summary>
     public const int MaxAddressBytes = 2048;
 
+    private const string NotAddressFormat = "the reply's \"{0}\" is not an absolute http or https address of at most {1} bytes";
+
     // The reply's values that are addresses: where downloads, uploads and error reports go.
     private static readonly string[] s_addressKeys = ["res_root", "res_root_bak", "error_url", "upLoad_clientLog_url"];
 
@@ -372,7 +374,7 @@ public sealed partial class ConfigRequestState : UpdateState
         ClientInfo.res_root_bak = MobileText("res_root_bak");
         ClientInfo.remote_version = MobileInt("remote_version");
         int force = MobileInt("force_update");
-        ClientInfo.update_url = MobileText(ClientInfo.GetOsType() + "_update_url");
+        ClientInfo.update_url = UpdateAddress(ClientInfo.GetOsType() + "_update_url");
         string? errorUrl = MobileText("error_url");
         ClientInfo.error_url = errorUrl == "" ? PlatformCommon.Text("plat_url") + "/api/game_error.php" : errorUrl;
         ClientInfo.open_testin = MobileInt("open_testin") != 0;
@@ -473,11 +475,19 @@ public sealed partial class ConfigRequestState : UpdateState
         {
             if (Text(mobile, key) is { Length: > 0 } address && !IsAddress(address))
             {
-                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
-                    "the reply's \"{0}\" is not an absolute http or https address of at most {1} bytes: {2}", key, MaxAddressBytes, Util.LogValue(address)));
+                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, NotAddressFormat + ": {2}", key, MaxAddressBytes, Util.LogValue(address)));
             }
         }
         return mobile;
+    }
+
+    /// <summary>The app-update address goes to the platform's alert: one that is not an address is left out, the reply still served.</summary>
+    private string? UpdateAddress(string key)
+    {
+        string? address = MobileText(key);
+        if (address is not { Length: > 0 } || IsAddress(address)) return address;
+        VuskLog.LogWarning("[KeyPath] " + NotAddressFormat + ", left out: {2}", key, MaxAddressBytes, Util.LogValue(address));
+        return null;
     }
 
     private static bool IsAddress(string text) =>
