@@ -269,7 +269,7 @@ public sealed partial class LogTests
     }
 
     [Fact]
-    public void The_same_message_repeated_is_written_once_with_a_count_now_and_then_and_at_quit()
+    public void The_same_message_repeated_is_written_a_few_times_then_counted_now_and_then_and_at_quit()
     {
         using var roots = new TestRoots();
         // A script error of 1 MB raised every frame.
@@ -279,17 +279,21 @@ public sealed partial class LogTests
         VuskLog.Log("next");
         VuskLog.LuaLog(4, "next");
         VuskLog.s_repeatCountIntervalMs = 50;
-        VuskLog.Log("again");
-        VuskLog.Log("again");
+        for (int i = 0; i < 12; i++) VuskLog.Log("again");
         Thread.Sleep(60);
         VuskLog.Log("again");
         VuskLog.Log("again");
         VuskLog.QuitGame();
 
-        Assert.InRange(new FileInfo(roots.ClientLogPath).Length, 1, 16 * 1024);
+        Assert.InRange(new FileInfo(roots.ClientLogPath).Length, 1, 64 * 1024);
+        int n = VuskLog.MaxRepeatsWritten;
         // The error's second line holds the shortened rest.
         string[] messages = Lines(roots.LogText).Where(l => !l.StartsWith('e')).Select(l => LinePattern().Match(l).Groups["message"].Value).ToArray();
-        Assert.Equal(["boom", "last message repeated 999 times", "next", "last message repeated 1 times", "next", "again", "last message repeated 2 times", "last message repeated 1 times"], messages);
+        Assert.Equal(
+            [.. Enumerable.Repeat("boom", n), "last message repeated " + (1000 - n) + " more times", "next", "next", "next", .. Enumerable.Repeat("again", n),
+             "last message repeated 3 more times", "last message repeated 1 more times"],
+            messages);
+        Assert.DoesNotContain("Engine (Error): last message", roots.LogText);
     }
 
     [Theory]

@@ -34,14 +34,20 @@ public class UpdateFlowTests
         return f;
     }
 
+    private static string GoodReply(HostFixture f) => f.Server.BuildReply(new Dictionary<string, string> { ["local_res_version"] = "1" });
+
+    private static void Hand(HostFixture f, string? text = null, int status = 200) =>
+        Main.mConfigRequest.MobileConfigCallBack(new HttpAccessorResponse { status = (HttpStatusCode)status, text = text ?? GoodReply(f) });
+
     /// <summary>Hands a reply to the state and steps frames while its Lua part is read; the frames stepped.</summary>
     private static int Reply(HostFixture f, string? text = null, int status = 200)
     {
-        Main.mConfigRequest.MobileConfigCallBack(new HttpAccessorResponse
-        {
-            status = (HttpStatusCode)status,
-            text = text ?? f.Server.BuildReply(new Dictionary<string, string> { ["local_res_version"] = "1" }),
-        });
+        Hand(f, text, status);
+        return StepWhileReading(f);
+    }
+
+    private static int StepWhileReading(HostFixture f)
+    {
         int frames = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (Main.mConfigRequest.ReadingReply)
@@ -98,6 +104,24 @@ public class UpdateFlowTests
             Reply(f);
             Assert.Equal("当前客户端版本过低，请先更新客户端   错误码(102)", Panel.TipText);
         }
+    }
+
+    [Fact]
+    public void Replies_that_arrive_while_one_is_read_wait_their_turn_and_the_first_good_one_wins()
+    {
+        using HostFixture f = InConfigRequest();
+        f.Server.LuaPart = "while true do end";
+        string spinning = GoodReply(f);
+        f.Server.LuaPart = null;
+        Hand(f, spinning);
+        Hand(f);
+        Hand(f);
+        Assert.True(Main.mConfigRequest.ReadingReply);
+        StepWhileReading(f);
+        Assert.True(Main.IsFinished);
+        string log = f.Roots.LogText;
+        Assert.True(log.IndexOf("MobileTable ran past its", StringComparison.Ordinal) < log.IndexOf("[keypath]MobileTable_______", StringComparison.Ordinal));
+        Assert.Contains("[KeyPath] mobile config already success, ignore the second config", log);
     }
 
     [Theory]

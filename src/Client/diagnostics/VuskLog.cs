@@ -57,7 +57,10 @@ public sealed partial class VuskLog
     private const string NotRegularFormat = "keep previous log: {0} is a link, not a file: not read, and removed";
     private const string RollFailedFormat = "log: {0} could not move to {1} ({2}); started afresh";
     private const string RepeatedText = "last message repeated ";
-    private const string RepeatedTimes = " times";
+    private const string RepeatedTimes = " more times";
+
+    /// <summary>Times the same message is written in a row; the repeats after them are counted.</summary>
+    public const int MaxRepeatsWritten = 10;
 
     /// <summary>While a message repeats, how often its count is written (milliseconds; tests shorten it).</summary>
     internal static long s_repeatCountIntervalMs = 10000;
@@ -114,7 +117,8 @@ public sealed partial class VuskLog
     private static int s_lastLevel = -1;
     private static bool s_lastIsLua;
     private static int s_repeats;
-    private static long s_repeatsSince;
+    private static int s_counted;
+    private static long s_countedSince;
     // Under the lock: "client.log" and about how many bytes it holds (both writers counted).
     private static string s_clientLogPath = "";
     private static long s_clientLogBytes;
@@ -548,31 +552,38 @@ public sealed partial class VuskLog
         List<string>? failures = null;
         if (level == s_lastLevel && isLua == s_lastIsLua && message.SequenceEqual(s_last.Text))
         {
-            // The same message again (an error raised every frame): counted, and the count written now and then.
-            long now = Environment.TickCount64;
-            if (s_repeats++ == 0) s_repeatsSince = now;
-            else if (now - s_repeatsSince >= s_repeatCountIntervalMs) failures = WriteRepeats();
-            return failures;
+            // The same message again and again (an error raised every frame): past a few in a row
+            // it is counted, and the count written now and then.
+            if (++s_repeats >= MaxRepeatsWritten)
+            {
+                long now = Environment.TickCount64;
+                if (s_counted++ == 0) s_countedSince = now;
+                else if (now - s_countedSince >= s_repeatCountIntervalMs) failures = WriteRepeats();
+                return failures;
+            }
         }
-        failures = WriteRepeats();
-        s_last.Clear().Append(message);
-        s_lastLevel = level;
-        s_lastIsLua = isLua;
+        else
+        {
+            failures = WriteRepeats();
+            s_last.Clear().Append(message);
+            s_lastLevel = level;
+            s_lastIsLua = isLua;
+            s_repeats = 0;
+        }
         // A line that opens the stream now is written with the kept ones, not kept itself.
         if (s_keepEarly && m_log_path.Length == 0 && (!m_log_by_stream_write || m_log_dir.Length == 0)) KeepEarly(level, message);
         ReadOnlySpan<char> line = m_log_by_stream_write ? BuildLine(m_date_text, m_level_names, level, message, s_line) : message;
         return Merge(failures, Write(isLua ? m_lua_agent : m_engine_agent, level, line));
     }
 
-    /// <summary>Caller holds the lock. Writes how often the last message repeated since it or its last count was written.</summary>
+    /// <summary>Caller holds the lock. Writes, as information, how often the last message repeated since it or its last count was written.</summary>
     private static List<string>? WriteRepeats()
     {
-        if (s_repeats == 0) return null;
-        ReadOnlySpan<char> text = s_repeatLine.Clear().Append(RepeatedText).Number(s_repeats).Append(RepeatedTimes).Text;
-        s_repeats = 0;
-        s_repeatsSince = Environment.TickCount64;
-        ReadOnlySpan<char> line = m_log_by_stream_write ? BuildLine(m_date_text, m_level_names, s_lastLevel, text, s_line) : text;
-        return Write(s_lastIsLua ? m_lua_agent : m_engine_agent, s_lastLevel, line);
+        if (s_counted == 0) return null;
+        ReadOnlySpan<char> text = s_repeatLine.Clear().Append(RepeatedText).Number(s_counted).Append(RepeatedTimes).Text;
+        s_counted = 0;
+        ReadOnlySpan<char> line = m_log_by_stream_write ? BuildLine(m_date_text, m_level_names, LevelInfo, text, s_line) : text;
+        return Write(s_lastIsLua ? m_lua_agent : m_engine_agent, LevelInfo, line);
     }
 
     private static List<string>? Merge(List<string>? first, List<string>? second)
@@ -872,6 +883,7 @@ public sealed partial class VuskLog
             s_lastLevel = -1;
             s_lastIsLua = false;
             s_repeats = 0;
+            s_counted = 0;
             s_repeatCountIntervalMs = 10000;
             s_clientLogPath = "";
             s_clientLogBytes = 0;

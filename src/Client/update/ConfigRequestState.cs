@@ -338,8 +338,11 @@ public sealed partial class ConfigRequestState : UpdateState
                 StartReading();
                 continue;
             }
-            Accept(head.Reply, head.Lua, run.Result);
+            // Accepting may leave the state, which drops the queue: the replies still waiting are counted first.
+            int waiting = m_reading.Count;
             m_reading.Clear();
+            Accept(head.Reply, head.Lua, run.Result);
+            for (int i = 0; i < waiting; i++) VuskLog.Log("[KeyPath] mobile config already success, ignore the second config");
             return true;
         }
         return false;
