@@ -232,12 +232,13 @@ public static unsafe class IsolatedChunk
 
     private static nint[] Openers()
     {
-        if (s_openerAddresses is { } known) return known;
+        // Runs on worker threads: the debug opener is stored before the table that says both are known.
+        if (Volatile.Read(ref s_openerAddresses) is { } known) return known;
         nint library = NativeLibrary.Load("lua54", typeof(IsolatedChunk).Assembly, null);
         var addresses = new nint[s_openers.Length];
         for (int i = 0; i < addresses.Length; i++) addresses[i] = NativeLibrary.GetExport(library, s_openers[i]);
         s_openDebug = NativeLibrary.GetExport(library, "luaopen_debug");
-        s_openerAddresses = addresses;
+        Volatile.Write(ref s_openerAddresses, addresses);
         return addresses;
     }
 
