@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -9,10 +10,12 @@ namespace Lua;
 /// <summary>
 /// Runs Lua source from outside (downloaded text) in a fresh state of its own that is closed
 /// afterwards, so nothing it does reaches the game's state. Its allocator counts every byte and
-/// refuses growth past a memory limit, a count hook ends it after an instruction budget, and it
-/// sees only functions that touch nothing outside the state and cannot spin in C code: part of
-/// the base library and of string, table, math and utf8 (no os, io, package, debug, load,
-/// metatables or string patterns). What comes back is one global table's plain values.
+/// refuses growth past a memory limit, a count hook ends it after an instruction budget or past a
+/// wall-clock deadline, and it sees only functions that touch nothing outside the state and cannot
+/// spin in C code: part of the base library and of string, table, math and utf8 (no os, io,
+/// package, debug, load, metatables, string patterns or xpcall, whose message handler would run
+/// with hooks off). What comes back is one global table's plain values. The state is the caller's
+/// alone, so a worker thread may run it.
 /// </summary>
 public static unsafe class IsolatedChunk
 {
@@ -20,16 +23,17 @@ public static unsafe class IsolatedChunk
 
     // Trusted set-up, run before the outside code: trims the globals to the list below, guards
     // string.rep (an empty string repeated 10^15 times loops in C without allocating), and sets the
-    // count hook. Once the budget is spent the hook fires on every instruction, so a pcall in the
-    // outside code cannot catch the error and go on.
+    // count hook, which adds up the instructions and asks the clock every few of them. Once the
+    // budget or the time is spent the hook fires on every instruction, so a pcall in the outside
+    // code cannot catch the error and go on.
     private const string SetupSource = """
-        local debug, limit, message = ...
+        local debug, limit, step, spent, late, expired = ...
         local sethook, error, tostring, pairs, ipairs = debug.sethook, error, tostring, pairs, ipairs
         local G = _G
         local keep = {
             _G = true, _VERSION = true, assert = true, error = true, ipairs = true, next = true,
             pairs = true, pcall = true, rawequal = true, rawget = true, rawlen = true, rawset = true,
-            select = true, tonumber = true, tostring = true, type = true, xpcall = true,
+            select = true, tonumber = true, tostring = true, type = true,
         }
         local libs = {
             string = { "byte", "char", "format", "len", "lower", "reverse", "sub", "upper" },
@@ -55,16 +59,22 @@ public static unsafe class IsolatedChunk
             return rep(s, n, sep)
         end
         stringMeta.__index = G.string
-        local tripped = false
+        local used, tripped, message = 0, false, spent
         local function hook()
             if not tripped then
+                used = used + step
+                if used < limit and not expired() then return end
                 tripped = true
+                if used < limit then message = late end
                 sethook(hook, "", 1)
             end
             error(message, 0)
         end
-        sethook(hook, "", limit)
+        sethook(hook, "", step)
         """;
+
+    /// <summary>Instructions between two looks at the clock: a C function called in a loop is seen within a few dozen calls.</summary>
+    private const int ClockStep = 100;
 
     private static readonly string[] s_libraries = ["_G", "string", "table", "math", "utf8"];
     private static readonly string[] s_openers = ["luaopen_base", "luaopen_string", "luaopen_table", "luaopen_math", "luaopen_utf8"];
@@ -77,6 +87,7 @@ public static unsafe class IsolatedChunk
         public long Used;
         public long Limit;
         public long Peak;
+        public long Deadline;
     }
 
     /// <summary>Bytes the last run's state held at its peak (tests and diagnostics).</summary>
@@ -86,16 +97,19 @@ public static unsafe class IsolatedChunk
     /// Runs <paramref name="source"/> (text only, never a binary chunk) and answers the global
     /// table <paramref name="tableName"/>: its string keys with string, number (long or double) or
     /// boolean values; other entries are left out. Null when the source defines no such table.
-    /// A syntax error, a runtime error, the memory limit or the instruction budget throw a
-    /// <see cref="LuaException"/>.
+    /// A syntax error, a runtime error, the memory limit, the instruction budget or the time limit
+    /// (from the call on, compiling included) throw a <see cref="LuaException"/>.
     /// </summary>
-    public static Dictionary<string, object>? RunForTable(string source, string chunkName, string tableName, long memoryLimit, int instructionLimit)
+    public static Dictionary<string, object>? RunForTable(string source, string chunkName, string tableName, long memoryLimit, int instructionLimit, TimeSpan timeLimit)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentOutOfRangeException.ThrowIfLessThan(instructionLimit, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(memoryLimit, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeLimit, TimeSpan.Zero);
+        long deadline = Stopwatch.GetTimestamp() + (long)(timeLimit.TotalSeconds * Stopwatch.Frequency);
         var budget = (Budget*)NativeMemory.AllocZeroed((nuint)sizeof(Budget));
         budget->Limit = long.MaxValue;
+        budget->Deadline = deadline;
         nint L = lua_newstate(&Allocate, budget);
         if (L == 0)
         {
@@ -106,7 +120,7 @@ public static unsafe class IsolatedChunk
         *(nint*)((byte*)L - sizeof(nint)) = 0;
         try
         {
-            Setup(L, chunkName, instructionLimit);
+            Setup(L, chunkName, instructionLimit, timeLimit);
             budget->Limit = memoryLimit;
             int status = LoadText(L, source, chunkName);
             if (status == StatusOk) status = lua_pcallk(L, 0, 0, 0, 0, 0);
@@ -130,7 +144,7 @@ public static unsafe class IsolatedChunk
         }
     }
 
-    private static void Setup(nint L, string chunkName, int instructionLimit)
+    private static void Setup(nint L, string chunkName, int instructionLimit, TimeSpan timeLimit)
     {
         nint[] openers = Openers();
         for (int i = 0; i < openers.Length; i++)
@@ -148,8 +162,11 @@ public static unsafe class IsolatedChunk
         lua_pushcclosure(L, s_openDebug, 0);
         if (lua_pcallk(L, 0, 1, 0, 0, 0) != StatusOk) throw new LuaException(ErrorText(L, "the isolated set-up"));
         lua_pushinteger(L, instructionLimit);
+        lua_pushinteger(L, Math.Min(instructionLimit, ClockStep));
         PushText(L, chunkName + " ran past its " + instructionLimit + " instructions");
-        if (lua_pcallk(L, 3, 0, 0, 0, 0) != StatusOk) throw new LuaException(ErrorText(L, "the isolated set-up"));
+        PushText(L, chunkName + " ran past its " + (long)timeLimit.TotalMilliseconds + " ms");
+        lua_pushcclosure(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Expired, 0);
+        if (lua_pcallk(L, 6, 0, 0, 0, 0) != StatusOk) throw new LuaException(ErrorText(L, "the isolated set-up"));
     }
 
     private static void Require(nint L, string name, nint opener)
@@ -215,13 +232,25 @@ public static unsafe class IsolatedChunk
 
     private static nint[] Openers()
     {
-        if (s_openerAddresses is { } known) return known;
+        // Runs on worker threads: the debug opener is stored before the table that says both are known.
+        if (Volatile.Read(ref s_openerAddresses) is { } known) return known;
         nint library = NativeLibrary.Load("lua54", typeof(IsolatedChunk).Assembly, null);
         var addresses = new nint[s_openers.Length];
         for (int i = 0; i < addresses.Length; i++) addresses[i] = NativeLibrary.GetExport(library, s_openers[i]);
         s_openDebug = NativeLibrary.GetExport(library, "luaopen_debug");
-        s_openerAddresses = addresses;
+        Volatile.Write(ref s_openerAddresses, addresses);
         return addresses;
+    }
+
+    // The hook's clock: true once the run's deadline has passed. Reads the budget through the
+    // state's allocator data; raises nothing.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Expired(nint L)
+    {
+        void* ud;
+        lua_getallocf(L, &ud);
+        lua_pushboolean(L, Stopwatch.GetTimestamp() >= ((Budget*)ud)->Deadline ? 1 : 0);
+        return 1;
     }
 
     // Called by Lua for every allocation, resize and free; must never throw. Growth that would
@@ -259,6 +288,9 @@ public static unsafe class IsolatedChunk
 
     [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
     private static extern nint lua_newstate(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> allocator, void* ud);
+
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    private static extern nint lua_getallocf(nint L, void** ud);
 
     [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
     private static extern void lua_sethook(nint L, nint hook, int mask, int count);

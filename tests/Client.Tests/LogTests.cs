@@ -221,7 +221,6 @@ public sealed partial class LogTests
     [InlineData(2048, 1)]
     [InlineData(2049, 2)]
     [InlineData(4096, 2)]
-    [InlineData(4097, 3)]
     public void Agents_get_long_lines_in_pieces_of_at_most_2048_characters(int length, int pieces)
     {
         using var roots = new TestRoots();
@@ -232,6 +231,124 @@ public sealed partial class LogTests
         string[] lines = Lines(roots.LogText);
         Assert.Equal(pieces, lines.Length);
         Assert.Equal(length, lines.Sum(l => l.Length - l.IndexOf("] ", StringComparison.Ordinal) - 2));
+    }
+
+    [Theory]
+    [InlineData("x", 4096, false, 4096, "")]
+    [InlineData("x", 4097, false, 4096, "…(4097 bytes)")]
+    [InlineData("x", 4097, true, 4096, "…(4097 bytes)")]
+    [InlineData("中", 1366, false, 1365, "…(4098 bytes)")]
+    [InlineData("\U0001F600", 1025, false, 2048, "…(4100 bytes)")]
+    [InlineData("x", 1 << 20, true, 4096, "…(1048576 bytes)")]
+    public void A_message_past_4_KB_keeps_its_start_and_its_length_in_every_writer(string unit, int count, bool agent, int kept, string end)
+    {
+        using var roots = new TestRoots();
+        VuskLog.m_log_by_stream_write = !agent;
+        VuskLog.m_log_by_agent = agent;
+        string message = string.Concat(Enumerable.Repeat(unit, count));
+        VuskLog.Log(message);
+        VuskLog.LuaLog(1, message);
+        VuskLog.DebugLog(4, message);
+
+        // Agents write a long line in pieces, each with its prefix; the stream writes the debug line bare.
+        static string Joined(string text, string marker) => string.Concat(Lines(text)
+            .Where(l => l.Contains(marker, StringComparison.Ordinal)).Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]));
+        string expected = message[..kept] + end;
+        string client = roots.LogText;
+        if (agent)
+        {
+            Assert.Equal(expected, Joined(client, "][Engine]["));
+            Assert.Equal(expected, Joined(client, "][Lua]["));
+            Assert.Equal(expected, Joined(TestRoots.ReadShared(Path.Combine(roots.Writable, VuskLog.DebugLogFile)), "][DebugGame]["));
+        }
+        else
+        {
+            string[] lines = Lines(client);
+            Assert.Equal([expected, expected, expected], [LinePattern().Match(lines[0]).Groups["message"].Value, LinePattern().Match(lines[1]).Groups["message"].Value, lines[2]]);
+        }
+    }
+
+    [Fact]
+    public void The_same_message_repeated_is_written_a_few_times_then_counted_now_and_then_and_at_quit()
+    {
+        using var roots = new TestRoots();
+        // A script error of 1 MB raised every frame.
+        string error = "boom\n" + new string('e', 1 << 20);
+        for (int frame = 0; frame < 1000; frame++) VuskLog.LuaLog(1, error);
+        VuskLog.Log("next");
+        VuskLog.Log("next");
+        VuskLog.LuaLog(4, "next");
+        VuskLog.s_repeatCountIntervalMs = 50;
+        for (int i = 0; i < 12; i++) VuskLog.Log("again");
+        Thread.Sleep(60);
+        VuskLog.Log("again");
+        VuskLog.Log("again");
+        VuskLog.QuitGame();
+
+        Assert.InRange(new FileInfo(roots.ClientLogPath).Length, 1, 64 * 1024);
+        int n = VuskLog.MaxRepeatsWritten;
+        // The error's second line holds the shortened rest.
+        string[] messages = Lines(roots.LogText).Where(l => !l.StartsWith('e')).Select(l => LinePattern().Match(l).Groups["message"].Value).ToArray();
+        Assert.Equal(
+            [.. Enumerable.Repeat("boom", n), "last message repeated " + (1000 - n) + " more times", "next", "next", "next", .. Enumerable.Repeat("again", n),
+             "last message repeated 3 more times", "last message repeated 1 more times"],
+            messages);
+        Assert.DoesNotContain("Engine (Error): last message", roots.LogText);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Past_64_MiB_the_log_moves_to_its_earlier_part_and_starts_afresh(bool agent)
+    {
+        using var roots = new TestRoots();
+        VuskLog.m_log_by_stream_write = !agent;
+        VuskLog.m_log_by_agent = agent;
+        string rolled = Path.Combine(roots.Writable, VuskLog.RolledClientLogFile);
+        File.WriteAllText(rolled, "an older part\n");
+        string tail = new('t', 4000);
+        int lines = (int)(VuskLog.MaxLogFileBytes / 4000) + 100;
+        for (int i = 0; i < lines; i++) VuskLog.Log("line {0} {1}", i, tail);
+
+        long earlier = new FileInfo(rolled).Length;
+        Assert.InRange(earlier, VuskLog.MaxLogFileBytes - 16 * 1024, VuskLog.MaxLogFileBytes);
+        Assert.InRange(new FileInfo(roots.ClientLogPath).Length, 1, 2 * 1024 * 1024);
+        Assert.Contains("line " + (lines - 1) + " ", roots.LogText);
+        Assert.DoesNotContain("an older part", TestRoots.ReadShared(rolled)[..100]);
+        Assert.Contains(" line 0 ", TestRoots.ReadShared(rolled)[..100]);
+    }
+
+    [Fact]
+    public void The_previous_log_is_kept_only_from_a_regular_file_and_only_its_last_16_MiB()
+    {
+        using var roots = new TestRoots(openLog: false);
+        string last = Path.Combine(roots.Writable, "last_client.log");
+        // A log longer than the bound: its end is kept.
+        byte[] big = new byte[20 << 20];
+        for (int i = 0; i < big.Length; i++) big[i] = (byte)('a' + i % 26);
+        roots.WriteWritable("client.log", big);
+        VuskLog.OpenLog(5);
+        Assert.Equal(big.AsSpan(big.Length - (16 << 20)).ToArray(), File.ReadAllBytes(last));
+
+        // A link (to a file outside the root, or to a device that never ends) is not read, and goes.
+        string outside = Path.Combine(roots.Root, "outside.txt");
+        File.WriteAllText(outside, "not the log");
+        foreach (string target in new[] { outside, "/dev/zero" })
+        {
+            roots.NewRun();
+            File.WriteAllText(last, "kept before");
+            File.Delete(roots.ClientLogPath);
+            File.CreateSymbolicLink(roots.ClientLogPath, target);
+            VuskLog.OpenLog(5);
+            VuskLog.m_log_by_stream_write = true;
+            VuskLog.m_log_by_agent = false;
+            VuskLog.Log("new run");
+            Assert.Equal("kept before", File.ReadAllText(last));
+            Assert.Null(new FileInfo(roots.ClientLogPath).LinkTarget);
+            Assert.Contains("is a link, not a file: not read, and removed", roots.LogText);
+            Assert.EndsWith("new run", Lines(roots.LogText)[^1]);
+        }
+        Assert.Equal("not the log", File.ReadAllText(outside));
     }
 
     [Fact]

@@ -275,4 +275,29 @@ public sealed class NetworkTests : IDisposable
         VuskNet.xxtea_free(ciphered);
         Assert.Equal((2.0, 5, 4.0), (Num("#recv"), Protocal.g_read_msg_type, Num("recv[2].pos")));
     }
+
+    [Fact]
+    public void Ciphered_messages_that_do_not_decipher_and_empty_ones_are_logged_once_per_connection_and_counted_at_its_close()
+    {
+        int Lines(string text) => _f.Log.Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
+        Protocal.StartEncode();
+        for (int i = 0; i < 3; i++) ProtocalAnalyze.OnRecv(7, new byte[16]);
+        ProtocalAnalyze.OnRecv(7, new byte[7]);
+        ProtocalAnalyze.OnRecv(7, []);
+        ProtocalAnalyze.OnRecv(7, []);
+        ProtocalAnalyze.OnRecv(8, new byte[16]);
+        Assert.Equal(0.0, Num("#recv"));
+        Assert.Equal(1, Lines("ProtocalAnalyze message of 16 bytes from 7 does not decipher: dropped, and the next ones counted until the close"));
+        Assert.Equal(1, Lines("ProtocalAnalyze empty message from 7 dropped, and the next ones counted until the close"));
+        Assert.Equal(1, Lines("ProtocalAnalyze message of 16 bytes from 8 does not decipher"));
+        Assert.Equal(3, Lines("does not decipher") + Lines("ProtocalAnalyze empty message"));
+
+        ProtocalAnalyze.OnDisconnect(7);
+        Assert.Contains("ProtocalAnalyze connection 7 closed: 4 messages that did not decipher dropped", _f.Log);
+        Assert.Contains("ProtocalAnalyze connection 7 closed: 2 empty messages dropped", _f.Log);
+        Assert.DoesNotContain("ProtocalAnalyze connection 8 closed", _f.Log);
+        // A later connection of the same id starts counting afresh.
+        ProtocalAnalyze.OnRecv(7, []);
+        Assert.Equal(2, Lines("ProtocalAnalyze empty message from 7 dropped"));
+    }
 }

@@ -34,12 +34,31 @@ public class UpdateFlowTests
         return f;
     }
 
-    private static void Reply(HostFixture f, string? text = null, int status = 200) =>
-        Main.mConfigRequest.MobileConfigCallBack(new HttpAccessorResponse
+    private static string GoodReply(HostFixture f) => f.Server.BuildReply(new Dictionary<string, string> { ["local_res_version"] = "1" });
+
+    private static void Hand(HostFixture f, string? text = null, int status = 200) =>
+        Main.mConfigRequest.MobileConfigCallBack(new HttpAccessorResponse { status = (HttpStatusCode)status, text = text ?? GoodReply(f) });
+
+    /// <summary>Hands a reply to the state and steps frames while its Lua part is read; the frames stepped.</summary>
+    private static int Reply(HostFixture f, string? text = null, int status = 200)
+    {
+        Hand(f, text, status);
+        return StepWhileReading(f);
+    }
+
+    private static int StepWhileReading(HostFixture f)
+    {
+        int frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Main.mConfigRequest.ReadingReply)
         {
-            status = (HttpStatusCode)status,
-            text = text ?? f.Server.BuildReply(new Dictionary<string, string> { ["local_res_version"] = "1" }),
-        });
+            if (clock.ElapsedMilliseconds > 3000) Assert.Fail($"the reply was still read after {frames} frames:\n{f.Roots.LogText}");
+            f.Step();
+            frames++;
+            Thread.Sleep(1);
+        }
+        return frames;
+    }
 
     [Fact]
     public void A_first_start_and_a_reinstall_seed_the_database_from_the_package()
@@ -87,6 +106,42 @@ public class UpdateFlowTests
         }
     }
 
+    [Fact]
+    public void Replies_that_arrive_while_one_is_read_wait_their_turn_and_the_first_good_one_wins()
+    {
+        using HostFixture f = InConfigRequest();
+        f.Server.LuaPart = "while true do end";
+        string spinning = GoodReply(f);
+        f.Server.LuaPart = null;
+        Hand(f, spinning);
+        Hand(f);
+        Hand(f);
+        Assert.True(Main.mConfigRequest.ReadingReply);
+        StepWhileReading(f);
+        Assert.True(Main.IsFinished);
+        string log = f.Roots.LogText;
+        Assert.True(log.IndexOf("MobileTable ran past its", StringComparison.Ordinal) < log.IndexOf("[keypath]MobileTable_______", StringComparison.Ordinal));
+        Assert.Contains("[KeyPath] mobile config already success, ignore the second config", log);
+    }
+
+    [Theory]
+    [InlineData("'https://127.0.0.1/app.apk'", true)]
+    [InlineData("'file:///etc/passwd'", false)]
+    [InlineData("'http://127.0.0.1/' .. ('a'):rep(300000)", false)]
+    [InlineData("'//127.0.0.1/app.apk'", false)]
+    public void The_app_update_address_is_left_out_unless_it_is_a_bounded_http_address(string value, bool kept)
+    {
+        using HostFixture f = InConfigRequest();
+        f.Server.MobileOverrides["force_update"] = "1";
+        f.Server.MobileOverrides["android_update_url"] = value;
+        Reply(f);
+        Assert.True(Main.IsFinished);
+        Assert.Equal(kept, ClientInfo.update_url is not null);
+        Assert.Equal(kept, Panel.UpdateAlert!.EndsWith(" https://127.0.0.1/app.apk", StringComparison.Ordinal));
+        Assert.Equal(!kept, f.Roots.LogText.Contains("[KeyPath] the reply's \"android_update_url\" is not an absolute http or https address of at most 2048 bytes, left out:", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Roots.LogText.Split('\n'), line => line.Length > 4096);
+    }
+
     [Theory]
     [InlineData(1, "请求配置文件失败，请检查网络   错误码(103)")]
     [InlineData(2, "差异文件生成失败   错误码(101)")]
@@ -115,7 +170,7 @@ public class UpdateFlowTests
 
     [Theory]
     [InlineData("local s = 'x' for i = 1, 40 do s = s .. s end MobileTable = { res_root = s }", "MobileTable needed more than its 1048576 bytes of memory")]
-    [InlineData("while true do pcall(function() local s = 'x' for i = 1, 40 do s = s .. s end end) end", "MobileTable ran past its 1000000 instructions")]
+    [InlineData("while true do pcall(function() local s = 'x' for i = 1, 40 do s = s .. s end end) end", "MobileTable ran past its ")]
     [InlineData("local t = {} for i = 1, 1e7 do t[i] = i end MobileTable = t", "MobileTable needed more than its 1048576 bytes of memory")]
     [InlineData("while true do end", "MobileTable ran past its 1000000 instructions")]
     [InlineData("while true do pcall(function() while true do end end) end", "MobileTable ran past its 1000000 instructions")]
@@ -154,6 +209,35 @@ public class UpdateFlowTests
         Assert.DoesNotContain(f.Roots.LogText.Split('\n'), line => line.Length > 4096);
 
         // Unparsable replies are not answers: the state resends and gives up after the fourth resend.
+        StepUntil(f, UpdateErrorState.StateName, seconds: 1f);
+        Assert.Equal("请求配置文件失败，请检查网络   错误码(103)", Panel.TipText);
+    }
+
+    // A message handler would run with the hook off, so the state has no xpcall. The loops call C
+    // functions on strings about as long as the memory limit allows: the instruction budget alone
+    // would let each run for seconds.
+    [Theory]
+    [InlineData("xpcall(function() while true do end end, function() while true do end end)", "attempt to call a nil value (global 'xpcall')")]
+    [InlineData("local a = ('a'):rep(250000) while true do local b = a:upper() end", "MobileTable ran past its 300 ms")]
+    [InlineData("local a = ('a'):rep(250000) while true do pcall(string.upper, a) end", "MobileTable ran past its 300 ms")]
+    [InlineData("while true do local s = ('ab'):rep(80000, ', ') end", "MobileTable ran past its 300 ms")]
+    [InlineData("local t = {} for i = 1, 2000 do t[i] = ('x'):rep(100) end while true do local s = table.concat(t, ', ') end", "MobileTable ran past its 300 ms")]
+    [InlineData("local a = ('a'):rep(250000) local b = a:sub(1, -2) .. 'b' while true do local c = a < b end", "MobileTable ran past its 300 ms")]
+    public void A_lua_part_that_runs_long_ends_by_its_deadline_while_frames_go_on_and_ends_in_103(string lua, string why)
+    {
+        using HostFixture f = InConfigRequest();
+        f.Server.LuaPart = lua;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int frames = Reply(f);
+        long ms = clock.ElapsedMilliseconds;
+        // The line after the failure's first line carries its message.
+        string failure = f.Roots.LogText.Split('\n').SkipWhile(l => !l.Contains("key-path>>>>>>>>http请求更新失败:", StringComparison.Ordinal)).Skip(1).FirstOrDefault() ?? "";
+        Assert.True(failure.Contains(why, StringComparison.Ordinal), failure);
+        // Bounded by the deadline (with room for a loaded machine), and frames ran meanwhile.
+        Assert.InRange(ms, 0, 2000);
+        if (why.EndsWith(" ms", StringComparison.Ordinal)) Assert.InRange(frames, 2, int.MaxValue);
+        Assert.Null(f.Mgr.Lua.GetGlobal("MobileTable"));
+
         StepUntil(f, UpdateErrorState.StateName, seconds: 1f);
         Assert.Equal("请求配置文件失败，请检查网络   错误码(103)", Panel.TipText);
     }

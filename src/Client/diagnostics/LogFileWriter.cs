@@ -4,8 +4,8 @@ using Client.Host;
 namespace Client.Diagnostics;
 
 /// <summary>
-/// A log file of its own for one owner (one download thread), with the log's levels and line
-/// prefix but none of its switches. Used by one thread at a time.
+/// A log file of its own for one owner (one download thread), with the log's levels, line
+/// prefix and shortening of long messages but none of its switches. Used by one thread at a time.
 /// </summary>
 public sealed class LogFileWriter
 {
@@ -19,6 +19,7 @@ public sealed class LogFileWriter
     private readonly string m_date_text = VuskLog.DateText();
     private readonly StringBuilder m_builder = new(400);
     private readonly VuskLog.LineBuffer m_line = new();
+    private readonly VuskLog.LineBuffer m_short = new();
     private bool m_closed;
     private bool m_append_to_previous;
 
@@ -41,7 +42,7 @@ public sealed class LogFileWriter
     {
         string message = VuskLog.FormatMessage(m_builder, format, args);
         if (level == VuskLog.LevelError) VuskLog.RaiseAlert(VuskLog.HostErrorKind, message);
-        Write(level, VuskLog.BuildLine(m_date_text, m_level_names, level, message, m_line));
+        Write(level, VuskLog.BuildLine(m_date_text, m_level_names, level, VuskLog.Shorten(message, m_short), m_line));
     }
 
     /// <summary>The writer: the first line replaces the previous file; every line is flushed.</summary>

@@ -16,6 +16,18 @@ public sealed partial class VuskLog
 {
     public const string ClientLogFile = "client.log";
     public const string LastClientLogFile = "last_client.log";
+
+    /// <summary>The earlier part of this run's "client.log" once it grew past <see cref="MaxLogFileBytes"/>.</summary>
+    public const string RolledClientLogFile = "client.log.1";
+
+    /// <summary>Longest message written whole, in UTF-8 bytes; a longer one keeps its start and "…(N bytes)".</summary>
+    public const int MaxMessageBytes = 4096;
+
+    /// <summary>Size past which "client.log" moves to <see cref="RolledClientLogFile"/> and starts afresh.</summary>
+    public const long MaxLogFileBytes = 64L << 20;
+
+    /// <summary>Most of the previous run's log that its copy keeps: the end.</summary>
+    public const long MaxKeptPreviousBytes = 16L << 20;
     public const string DebugLogFile = "game_debug.log";
     public const string PerformanceLogFile = "game_performance.log";
     public const string EngineCategory = "Engine";
@@ -42,6 +54,16 @@ public sealed partial class VuskLog
     private const string OpenFailedFormat = "open log file failed  {0} ";
     private const string KeepFailedFormat = "keep previous log failed  {0}  {1} ; appending to it";
     private const string UnwritableFormat = "log: {0} cannot be written ({1}); its lines are lost until it can";
+    private const string NotRegularFormat = "keep previous log: {0} is a link, not a file: not read, and removed";
+    private const string RollFailedFormat = "log: {0} could not move to {1} ({2}); started afresh";
+    private const string RepeatedText = "last message repeated ";
+    private const string RepeatedTimes = " more times";
+
+    /// <summary>Times the same message is written in a row; the repeats after them are counted.</summary>
+    public const int MaxRepeatsWritten = 10;
+
+    /// <summary>While a message repeats, how often its count is written (milliseconds; tests shorten it).</summary>
+    internal static long s_repeatCountIntervalMs = 10000;
 
     /// <summary>Lines kept from before the stream opens, at most; older ones give way.</summary>
     private const int MaxEarlyLines = 512;
@@ -88,6 +110,18 @@ public sealed partial class VuskLog
     // Under the lock: a message formatted in place, and the prefixed line.
     private static readonly LineBuffer s_message = new();
     private static readonly LineBuffer s_line = new();
+    // Under the lock: a shortened message, the last message written and the text of its count.
+    private static readonly LineBuffer s_short = new();
+    private static readonly LineBuffer s_last = new();
+    private static readonly LineBuffer s_repeatLine = new();
+    private static int s_lastLevel = -1;
+    private static bool s_lastIsLua;
+    private static int s_repeats;
+    private static int s_counted;
+    private static long s_countedSince;
+    // Under the lock: "client.log" and about how many bytes it holds (both writers counted).
+    private static string s_clientLogPath = "";
+    private static long s_clientLogBytes;
     private static readonly ConcurrentQueue<(string Type, string Text)> s_pendingAlerts = new();
     private static int s_mainThreadId;
 
@@ -118,13 +152,19 @@ public sealed partial class VuskLog
         }
 
         bool kept = KeepPreviousFile(dir, ClientLogFile, LastClientLogFile, out string? keepFailure);
-        lock (s_lock) s_appendToPrevious = !kept;
+        string clientLog = Path.Combine(dir, ClientLogFile);
+        long length = FileLength(clientLog);
+        lock (s_lock)
+        {
+            s_appendToPrevious = !kept;
+            s_clientLogPath = clientLog;
+            s_clientLogBytes = length;
+        }
         if (keepFailure is not null) LogWarning(keepFailure);
 
         LogFacade.SetHandlers(Log, LogWarning, LogError, LuaLog);
         LogFacade.LuaLogTextSink = LuaLog;
 
-        string clientLog = Path.Combine(dir, ClientLogFile);
         var engineAgent = new LogAgent(clientLog, EngineCategory);
         var luaAgent = new LogAgent(clientLog, LuaCategory);
         LogAgent? performanceAgent = PerformanceModule.mPrintMemStatic
@@ -144,8 +184,10 @@ public sealed partial class VuskLog
     public static void QuitGame()
     {
         LogAgent?[] agents;
+        List<string>? failures;
         lock (s_lock)
         {
+            failures = WriteRepeats();
             agents = [m_engine_agent, m_lua_agent, m_performance_agent, m_debug_agent];
             m_engine_agent = null;
             m_lua_agent = null;
@@ -154,6 +196,7 @@ public sealed partial class VuskLog
         }
         foreach (LogAgent? agent in agents) agent?.Dispose();
         LogManagerInterface.LogManager_Destroy();
+        ReportFailures(failures);
     }
 
     public static void Log(string format, params object?[] args) => EngineLog(LevelInfo, format, args);
@@ -225,7 +268,7 @@ public sealed partial class VuskLog
             {
                 result = FormatMessage(format, args);
             }
-            failures = Write(m_debug_agent, level, result);
+            failures = Write(m_debug_agent, level, Shorten(result, s_short));
         }
         ReportFailures(failures);
     }
@@ -240,7 +283,7 @@ public sealed partial class VuskLog
     public static void PerformanceLog(int level, string format, params object?[] args)
     {
         List<string>? failures;
-        lock (s_lock) failures = Write(m_performance_agent, level, FormatMessage(format, args));
+        lock (s_lock) failures = Write(m_performance_agent, level, Shorten(FormatMessage(format, args), s_short));
         ReportFailures(failures);
     }
 
@@ -249,7 +292,7 @@ public sealed partial class VuskLog
     public static void PerformanceLog(string text)
     {
         List<string>? failures;
-        lock (s_lock) failures = Write(m_performance_agent, LevelInfo, text);
+        lock (s_lock) failures = Write(m_performance_agent, LevelInfo, Shorten(text, s_short));
         ReportFailures(failures);
     }
 
@@ -291,6 +334,30 @@ public sealed partial class VuskLog
             .Append("] Engine (").Append(name).Append("): ").Append(message).Text;
     }
 
+    /// <summary>
+    /// The message, or when it is longer than <see cref="MaxMessageBytes"/> in UTF-8, its start of
+    /// at most that many bytes followed by "…(N bytes)" with the whole length, in the buffer.
+    /// </summary>
+    internal static ReadOnlySpan<char> Shorten(ReadOnlySpan<char> message, LineBuffer into)
+    {
+        // A UTF-16 unit takes at most three bytes.
+        if (message.Length <= MaxMessageBytes / 3) return message;
+        int bytes = Encoding.UTF8.GetByteCount(message);
+        if (bytes <= MaxMessageBytes) return message;
+        int cut = 0;
+        int used = 0;
+        while (cut < message.Length)
+        {
+            char c = message[cut];
+            bool pair = char.IsHighSurrogate(c) && cut + 1 < message.Length && char.IsLowSurrogate(message[cut + 1]);
+            int size = pair ? 4 : c < 0x80 ? 1 : c < 0x800 ? 2 : 3;
+            if (used + size > MaxMessageBytes) break;
+            used += size;
+            cut += pair ? 2 : 1;
+        }
+        return into.Clear().Append(message[..cut]).Append("…(").Number(bytes).Append(" bytes)").Text;
+    }
+
     /// <summary>A line's characters, kept from line to line so that writing one makes no string.</summary>
     internal sealed class LineBuffer
     {
@@ -321,6 +388,13 @@ public sealed partial class VuskLog
             return this;
         }
 
+        public LineBuffer Number(long value)
+        {
+            Span<char> digits = stackalloc char[20];
+            value.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture);
+            return Append(digits[..written]);
+        }
+
         /// <summary>Two digits, as a time's "HH", "mm" or "ss".</summary>
         public LineBuffer Digits(int value) => Append((char)('0' + value / 10 % 10)).Append((char)('0' + value % 10));
     }
@@ -340,35 +414,83 @@ public sealed partial class VuskLog
     }
 
     /// <summary>
-    /// Copies an existing file to its "last" name, the file itself staying. The copy goes to a
-    /// temporary name first and is moved over the older copy only when whole, so a full disk
-    /// costs neither file. False, with the line to report, when the copy could not be made: the
-    /// caller then appends to the file instead of starting it afresh.
+    /// Copies an existing file to its "last" name, the file itself staying: at most its last
+    /// <see cref="MaxKeptPreviousBytes"/>, and only a regular file. A link is not read but said
+    /// and removed, so the log starts as a file of its own. Devices and pipes have a length of 0,
+    /// so nothing of them is read either. The copy goes to a temporary
+    /// name first and is moved over the older copy only when whole, so a full disk costs neither
+    /// file. False, with the line to report, when the copy could not be made: the caller then
+    /// appends to the file instead of starting it afresh.
     /// </summary>
     internal static bool KeepPreviousFile(string dir, string fileName, string lastName, out string? failure)
     {
         failure = null;
         string current = Path.Combine(dir, fileName);
-        if (!File.Exists(current)) return true;
+        var info = new FileInfo(current);
+        if (info.LinkTarget is not null)
+        {
+            failure = string.Format(CultureInfo.InvariantCulture, NotRegularFormat, current);
+            TryDelete(current);
+            return true;
+        }
+        // A folder of that name is no file to keep (and the log says it cannot write there).
+        if (!info.Exists) return true;
         string last = Path.Combine(dir, lastName);
         string temp = last + TempSuffix;
         try
         {
-            File.Copy(current, temp, overwrite: true);
+            CopyEnd(current, info.Length, temp, MaxKeptPreviousBytes);
             File.Move(temp, last, overwrite: true);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-            }
+            TryDelete(temp);
             failure = string.Format(CultureInfo.InvariantCulture, KeepFailedFormat, current, ex.Message);
             return false;
+        }
+    }
+
+    /// <summary>Copies the end of a file of the given length, at most <paramref name="most"/> bytes; an empty file is not opened.</summary>
+    private static void CopyEnd(string source, long length, string target, long most)
+    {
+        using var to = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
+        if (length <= 0) return;
+        using var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        long start = Math.Max(0, length - most);
+        from.Seek(start, SeekOrigin.Begin);
+        byte[] buffer = new byte[81920];
+        long left = length - start;
+        while (left > 0)
+        {
+            int n = from.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (n == 0) break;
+            to.Write(buffer, 0, n);
+            left -= n;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static long FileLength(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? info.Length : 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
         }
     }
 
@@ -425,10 +547,50 @@ public sealed partial class VuskLog
 
     private static List<string>? WriteLocked(int level, ReadOnlySpan<char> message, bool isLua)
     {
+        if (level > m_log_level) return null;
+        message = Shorten(message, s_short);
+        List<string>? failures = null;
+        if (level == s_lastLevel && isLua == s_lastIsLua && message.SequenceEqual(s_last.Text))
+        {
+            // The same message again and again (an error raised every frame): past a few in a row
+            // it is counted, and the count written now and then.
+            if (++s_repeats >= MaxRepeatsWritten)
+            {
+                long now = Environment.TickCount64;
+                if (s_counted++ == 0) s_countedSince = now;
+                else if (now - s_countedSince >= s_repeatCountIntervalMs) failures = WriteRepeats();
+                return failures;
+            }
+        }
+        else
+        {
+            failures = WriteRepeats();
+            s_last.Clear().Append(message);
+            s_lastLevel = level;
+            s_lastIsLua = isLua;
+            s_repeats = 0;
+        }
         // A line that opens the stream now is written with the kept ones, not kept itself.
         if (s_keepEarly && m_log_path.Length == 0 && (!m_log_by_stream_write || m_log_dir.Length == 0)) KeepEarly(level, message);
         ReadOnlySpan<char> line = m_log_by_stream_write ? BuildLine(m_date_text, m_level_names, level, message, s_line) : message;
-        return Write(isLua ? m_lua_agent : m_engine_agent, level, line);
+        return Merge(failures, Write(isLua ? m_lua_agent : m_engine_agent, level, line));
+    }
+
+    /// <summary>Caller holds the lock. Writes, as information, how often the last message repeated since it or its last count was written.</summary>
+    private static List<string>? WriteRepeats()
+    {
+        if (s_counted == 0) return null;
+        ReadOnlySpan<char> text = s_repeatLine.Clear().Append(RepeatedText).Number(s_counted).Append(RepeatedTimes).Text;
+        s_counted = 0;
+        ReadOnlySpan<char> line = m_log_by_stream_write ? BuildLine(m_date_text, m_level_names, LevelInfo, text, s_line) : text;
+        return Write(s_lastIsLua ? m_lua_agent : m_engine_agent, LevelInfo, line);
+    }
+
+    private static List<string>? Merge(List<string>? first, List<string>? second)
+    {
+        if (first is null) return second;
+        if (second is not null) first.AddRange(second);
+        return first;
     }
 
     /// <summary>Caller holds the lock. A message the stream has not opened for yet, kept for when it does.</summary>
@@ -485,6 +647,9 @@ public sealed partial class VuskLog
     {
         if (!m_out_to_file || level > m_log_level || line.Length == 0) return null;
         List<string>? failures = null;
+        bool toAgent = agent is not null && m_log_by_agent;
+        bool clientAgent = toAgent && (agent == m_engine_agent || agent == m_lua_agent);
+        if (m_log_by_stream_write || clientAgent) failures = BoundClientLog(line, m_log_by_stream_write, clientAgent);
         if (m_log_by_stream_write)
         {
             if (m_log_path.Length == 0)
@@ -501,7 +666,52 @@ public sealed partial class VuskLog
             }
             WriteStream(line);
         }
-        if (agent is not null && m_log_by_agent) WriteToAgent(agent, level, line);
+        if (toAgent) WriteToAgent(agent!, level, line);
+        return failures;
+    }
+
+    /// <summary>
+    /// Caller holds the lock. Counts a line about to go to "client.log"; when it would pass
+    /// <see cref="MaxLogFileBytes"/> (as the file's real length confirms), the file moves to
+    /// <see cref="RolledClientLogFile"/>, over the earlier part, and the log starts afresh.
+    /// </summary>
+    private static List<string>? BoundClientLog(ReadOnlySpan<char> line, bool stream, bool agent)
+    {
+        if (s_clientLogPath.Length == 0) return null;
+        long bytes = Encoding.UTF8.GetByteCount(line);
+        // The agent adds its own prefix to every piece of a line.
+        long size = (stream ? bytes + 1 : 0) + (agent ? bytes + 48 * (line.Length / AgentPieceLength + 1) : 0);
+        if (s_clientLogBytes + size > MaxLogFileBytes)
+        {
+            s_clientLogBytes = FileLength(s_clientLogPath);
+            if (s_clientLogBytes + size > MaxLogFileBytes) return RollClientLog();
+        }
+        s_clientLogBytes += size;
+        return null;
+    }
+
+    private static List<string>? RollClientLog()
+    {
+        bool reopen = m_stream_writer is not null;
+        CloseStream();
+        s_clientLogBytes = 0;
+        List<string>? failures = null;
+        string rolled = Path.Combine(Path.GetDirectoryName(s_clientLogPath) ?? "", RolledClientLogFile);
+        try
+        {
+            File.Move(s_clientLogPath, rolled, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Bounded all the same: the file starts afresh without its earlier part.
+            TryDelete(s_clientLogPath);
+            (failures ??= []).Add(string.Format(CultureInfo.InvariantCulture, RollFailedFormat, s_clientLogPath, rolled, ex.Message));
+        }
+        if (reopen)
+        {
+            OpenStream(m_log_path, deletePrevious: false, out m_file_stream, out m_stream_writer, ref failures);
+            if (m_stream_writer is null) StreamFailed(failures?[^1] ?? "");
+        }
         return failures;
     }
 
@@ -669,6 +879,14 @@ public sealed partial class VuskLog
             s_retryAt = 0;
             s_retryIntervalMs = 1000;
             s_saidUnwritable = false;
+            s_last.Clear();
+            s_lastLevel = -1;
+            s_lastIsLua = false;
+            s_repeats = 0;
+            s_counted = 0;
+            s_repeatCountIntervalMs = 10000;
+            s_clientLogPath = "";
+            s_clientLogBytes = 0;
             m_level_names.Clear();
             m_date_text = DateText();
             s_pendingAlerts.Clear();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Client.Diagnostics;
 using Client.Scripting;
 using Lua;
@@ -10,7 +11,9 @@ namespace Client.Net;
 /// The receive dispatcher: its four functions are the callbacks the native network manager calls
 /// inside <see cref="NetManager.Update"/>. A received message is deciphered when packet ciphering
 /// is on, placed at the start of the receive buffer of <see cref="Protocal"/> and handed to Lua
-/// "OnNetRecv"; connects and disconnects reach their Lua handlers. Main thread only.
+/// "OnNetRecv"; connects and disconnects reach their Lua handlers. A ciphered message that is
+/// empty or does not decipher is dropped: the first of each kind on a connection is logged, and
+/// how many there were when the connection closes. Main thread only.
 /// </summary>
 public static class ProtocalAnalyze
 {
@@ -20,6 +23,9 @@ public static class ProtocalAnalyze
     public const int MaxMessageLength = Protocal.BufferSize;
 
     private static LuaFunction? s_recv;
+
+    // Ciphered messages dropped per connection: the first of each kind is logged, the count at the close.
+    private static readonly Dictionary<uint, (int Undeciphered, int Empty)> s_drops = [];
 
     /// <summary>The Lua receive function, or null while the scripts define none.</summary>
     public static LuaFunction? RecvFunction => s_recv is { IsAlive: true } ? s_recv : null;
@@ -46,10 +52,19 @@ public static class ProtocalAnalyze
         }
         if (Protocal.EncodeEnabled)
         {
+            if (message.Length == 0)
+            {
+                CountDrop(connectionId, 0, empty: true);
+                return;
+            }
             byte[]? plain = VuskNet.xxtea_decrypt2(message, message.Length, out int length);
             try
             {
-                if (plain is null || length < 1 || length > MaxMessageLength) return;
+                if (plain is null || length < 1 || length > MaxMessageLength)
+                {
+                    CountDrop(connectionId, message.Length, empty: false);
+                    return;
+                }
                 if (!Protocal.PlaceReceived(plain.AsSpan(0, length), clearPrevious: false)) return;
             }
             finally
@@ -87,8 +102,23 @@ public static class ProtocalAnalyze
         CallLua(OnNetAsyncConnected, ok, handle, connectionId);
     }
 
+    private static void CountDrop(uint connectionId, int length, bool empty)
+    {
+        ref (int Undeciphered, int Empty) drops = ref CollectionsMarshal.GetValueRefOrAddDefault(s_drops, connectionId, out _);
+        if (empty ? drops.Empty++ == 0 : drops.Undeciphered++ == 0)
+        {
+            if (empty) VuskLog.LogWarning("ProtocalAnalyze empty message from {0} dropped, and the next ones counted until the close", connectionId);
+            else VuskLog.LogWarning("ProtocalAnalyze message of {0} bytes from {1} does not decipher: dropped, and the next ones counted until the close", length, connectionId);
+        }
+    }
+
     public static void OnDisconnect(uint connectionId)
     {
+        if (s_drops.Remove(connectionId, out (int Undeciphered, int Empty) drops))
+        {
+            if (drops.Undeciphered > 0) VuskLog.LogWarning("ProtocalAnalyze connection {0} closed: {1} messages that did not decipher dropped", connectionId, drops.Undeciphered);
+            if (drops.Empty > 0) VuskLog.LogWarning("ProtocalAnalyze connection {0} closed: {1} empty messages dropped", connectionId, drops.Empty);
+        }
         VuskLog.Log("ProtocalAnalyze OnDisconnect");
         CallLua(OnNetDisconnect, connectionId);
     }
@@ -106,5 +136,9 @@ public static class ProtocalAnalyze
     }
 
     /// <summary>Drops the cached function (tests).</summary>
-    internal static void ResetForTests() => s_recv = null;
+    internal static void ResetForTests()
+    {
+        s_recv = null;
+        s_drops.Clear();
+    }
 }

@@ -55,9 +55,10 @@ public sealed class MobileConfigReply
 /// Asks the configuration server what this client has to do: one GET with the client's identity
 /// and versions, resent after 15 s (twice to "config_url", then twice to "config_url2"). The
 /// reply is outside input: its body is capped, its Lua part runs as text in a separate throw-away
-/// state with a memory limit and an instruction limit, only the plain values of its
-/// <c>MobileTable</c> come out, and its addresses must be absolute http(s) addresses of bounded
-/// length. Then: an application update, skipping, finishing, or the download decision.
+/// state with a memory limit, an instruction limit and a deadline, on a worker so that frames go on
+/// meanwhile; only the plain values of its <c>MobileTable</c> come out, and its addresses must be
+/// absolute http(s) addresses of bounded length. Then: an application update, skipping,
+/// finishing, or the download decision.
 /// </summary>
 public sealed partial class ConfigRequestState : UpdateState
 {
@@ -72,11 +73,16 @@ public sealed partial class ConfigRequestState : UpdateState
     /// <summary>Largest reply body read; a larger one is unparsable.</summary>
     public const int MaxReplyBytes = 1 << 20;
 
+    /// <summary>Time the reply's Lua part may run, compiling included.</summary>
+    public static readonly TimeSpan LuaTimeLimit = TimeSpan.FromMilliseconds(300);
+
     /// <summary>Memory the state running the reply's Lua part may hold.</summary>
     public const int LuaMemoryLimit = 1 << 20;
 
     /// <summary>Longest address a reply may give, in UTF-8 bytes.</summary>
     public const int MaxAddressBytes = 2048;
+
+    private const string NotAddressFormat = "the reply's \"{0}\" is not an absolute http or https address of at most {1} bytes";
 
     // The reply's values that are addresses: where downloads, uploads and error reports go.
     private static readonly string[] s_addressKeys = ["res_root", "res_root_bak", "error_url", "upLoad_clientLog_url"];
@@ -95,11 +101,24 @@ public sealed partial class ConfigRequestState : UpdateState
     private MobileConfigReply? m_reply;
     private Dictionary<string, object> m_mobile = new(StringComparer.Ordinal);
 
+    // Replies whose Lua part is read, in arrival order; only the first one runs (on a worker).
+    private readonly Queue<PendingReply> m_reading = new();
+
+    private sealed class PendingReply(MobileConfigReply reply, string lua)
+    {
+        public readonly MobileConfigReply Reply = reply;
+        public readonly string Lua = lua;
+        public Task<Dictionary<string, object>>? Run;
+    }
+
     public string GetStateName() => StateName;
 
     internal MobileConfigReply? Reply => m_reply;
 
     internal bool WaitingForMobileAnswer => m_waiting_mobile_answer;
+
+    /// <summary>A reply's Lua part is being read.</summary>
+    internal bool ReadingReply => m_reading.Count > 0;
 
     public override void OnStateEnter(MachineState state)
     {
@@ -113,6 +132,8 @@ public sealed partial class ConfigRequestState : UpdateState
         m_network_timer = 0;
         m_reply = null;
         m_mobile = new Dictionary<string, object>(StringComparer.Ordinal);
+        // A run left from an earlier visit ends by its own deadline; its result is not wanted.
+        m_reading.Clear();
         if (!UpdateDevice.CheckSDCardUsable())
         {
             Main.SetError(300);
@@ -129,6 +150,8 @@ public sealed partial class ConfigRequestState : UpdateState
 
     public override void OnStateUpdate(MachineState state, float frameTime)
     {
+        // An accepted reply has moved the update on (or asked a question): nothing more this frame.
+        if (FinishReading()) return;
         m_dot_timer += frameTime;
         if (m_dot_timer > 1f && !m_waiting_mobile_answer)
         {
@@ -174,7 +197,11 @@ public sealed partial class ConfigRequestState : UpdateState
         }
     }
 
-    public override void OnStateQuit(MachineState state) => LogQuit(StateName);
+    public override void OnStateQuit(MachineState state)
+    {
+        m_reading.Clear();
+        LogQuit(StateName);
+    }
 
     private void Send()
     {
@@ -245,7 +272,6 @@ public sealed partial class ConfigRequestState : UpdateState
             return;
         }
 
-        MobileConfigReply reply;
         try
         {
             int size = response.data?.Length ?? Encoding.UTF8.GetByteCount(response.text);
@@ -253,7 +279,7 @@ public sealed partial class ConfigRequestState : UpdateState
             {
                 throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "the reply has {0} bytes, more than {1}", size, MaxReplyBytes));
             }
-            reply = MobileConfigReply.Parse(UpdateDevice.GetJsonPart(response.text));
+            MobileConfigReply reply = MobileConfigReply.Parse(UpdateDevice.GetJsonPart(response.text));
             if (reply.status != 0)
             {
                 if (!current) return;
@@ -267,26 +293,73 @@ public sealed partial class ConfigRequestState : UpdateState
                 return;
             }
             if (!current) return;
-            string lua = UpdateDevice.GetLuaPart(response.text);
-            Dictionary<string, object> mobile = RunMobileTable(lua);
-            // The game's "DeleteTabel" exists only once its scripts ran; the copy replaces the table anyway.
-            if (LuaScriptMgr.Instance.Lua.GetGlobal("DeleteTabel") is LuaFunction delete)
-            {
-                delete.Dispose();
-                LuaScriptMgr.Instance.UnloadLuaTable("MobileTable");
-            }
-            PublishMobileTable(mobile);
-            m_mobile = mobile;
-            VuskLog.Log("[keypath]MobileTable_______   {0}", Util.LogValue(lua));
-            VuskLog.Log("[keypath]remote_version_______{0}", Util.LogValue(MobileText("remote_version")));
+            m_reading.Enqueue(new PendingReply(reply, UpdateDevice.GetLuaPart(response.text)));
+            StartReading();
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or LuaException or InvalidDataException or NotSupportedException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidDataException or NotSupportedException or InvalidOperationException)
         {
-            VuskLog.Log("key-path>>>>>>>>http请求更新失败:");
-            VuskLog.Log("key-path>>>>>>>> {0}", Util.LogValue(ex.Message));
-            VuskLog.Log("key-path>>>>>>>> {0}", ex.StackTrace ?? "");
-            return;
+            LogUnparsable(ex);
         }
+    }
+
+    private static void LogUnparsable(Exception ex)
+    {
+        VuskLog.Log("key-path>>>>>>>>http请求更新失败:");
+        VuskLog.Log("key-path>>>>>>>> {0}", Util.LogValue(ex.Message));
+        VuskLog.Log("key-path>>>>>>>> {0}", ex.StackTrace ?? "");
+    }
+
+    /// <summary>Starts the first waiting reply's Lua part on a worker; its own state touches nothing of the game.</summary>
+    private void StartReading()
+    {
+        if (!m_reading.TryPeek(out PendingReply? next) || next.Run is not null) return;
+        string lua = next.Lua;
+        next.Run = Task.Run(() => RunMobileTable(lua));
+    }
+
+    /// <summary>
+    /// Per frame: takes the first reply whose Lua part has been read. A part that failed is an
+    /// unparsable reply (the resend goes on); a good one is accepted and applied. True when a reply
+    /// was accepted.
+    /// </summary>
+    private bool FinishReading()
+    {
+        while (m_reading.TryPeek(out PendingReply? head) && head.Run is { IsCompleted: true } run)
+        {
+            m_reading.Dequeue();
+            if (m_accepted)
+            {
+                VuskLog.Log("[KeyPath] mobile config already success, ignore the second config");
+                continue;
+            }
+            if (run.Exception?.InnerException is { } failure)
+            {
+                LogUnparsable(failure);
+                StartReading();
+                continue;
+            }
+            // Accepting may leave the state, which drops the queue: the replies still waiting are counted first.
+            int waiting = m_reading.Count;
+            m_reading.Clear();
+            Accept(head.Reply, head.Lua, run.Result);
+            for (int i = 0; i < waiting; i++) VuskLog.Log("[KeyPath] mobile config already success, ignore the second config");
+            return true;
+        }
+        return false;
+    }
+
+    private void Accept(MobileConfigReply reply, string lua, Dictionary<string, object> mobile)
+    {
+        // The game's "DeleteTabel" exists only once its scripts ran; the copy replaces the table anyway.
+        if (LuaScriptMgr.Instance.Lua.GetGlobal("DeleteTabel") is LuaFunction delete)
+        {
+            delete.Dispose();
+            LuaScriptMgr.Instance.UnloadLuaTable("MobileTable");
+        }
+        PublishMobileTable(mobile);
+        m_mobile = mobile;
+        VuskLog.Log("[keypath]MobileTable_______   {0}", Util.LogValue(lua));
+        VuskLog.Log("[keypath]remote_version_______{0}", Util.LogValue(MobileText("remote_version")));
 
         m_accepted = true;
         m_reply = reply;
@@ -304,7 +377,7 @@ public sealed partial class ConfigRequestState : UpdateState
         ClientInfo.res_root_bak = MobileText("res_root_bak");
         ClientInfo.remote_version = MobileInt("remote_version");
         int force = MobileInt("force_update");
-        ClientInfo.update_url = MobileText(ClientInfo.GetOsType() + "_update_url");
+        ClientInfo.update_url = UpdateAddress(ClientInfo.GetOsType() + "_update_url");
         string? errorUrl = MobileText("error_url");
         ClientInfo.error_url = errorUrl == "" ? PlatformCommon.Text("plat_url") + "/api/game_error.php" : errorUrl;
         ClientInfo.open_testin = MobileInt("open_testin") != 0;
@@ -399,17 +472,25 @@ public sealed partial class ConfigRequestState : UpdateState
     /// </summary>
     private static Dictionary<string, object> RunMobileTable(string lua)
     {
-        Dictionary<string, object> mobile = IsolatedChunk.RunForTable(lua, "MobileTable", "MobileTable", LuaMemoryLimit, LuaInstructionLimit)
+        Dictionary<string, object> mobile = IsolatedChunk.RunForTable(lua, "MobileTable", "MobileTable", LuaMemoryLimit, LuaInstructionLimit, LuaTimeLimit)
             ?? throw new InvalidDataException("the reply's Lua part defines no MobileTable");
         foreach (string key in s_addressKeys)
         {
             if (Text(mobile, key) is { Length: > 0 } address && !IsAddress(address))
             {
-                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
-                    "the reply's \"{0}\" is not an absolute http or https address of at most {1} bytes: {2}", key, MaxAddressBytes, Util.LogValue(address)));
+                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, NotAddressFormat + ": {2}", key, MaxAddressBytes, Util.LogValue(address)));
             }
         }
         return mobile;
+    }
+
+    /// <summary>The app-update address goes to the platform's alert: one that is not an address is left out, the reply still served.</summary>
+    private string? UpdateAddress(string key)
+    {
+        string? address = MobileText(key);
+        if (address is not { Length: > 0 } || IsAddress(address)) return address;
+        VuskLog.LogWarning("[KeyPath] " + NotAddressFormat + ", left out: {2}", key, MaxAddressBytes, Util.LogValue(address));
+        return null;
     }
 
     private static bool IsAddress(string text) =>
