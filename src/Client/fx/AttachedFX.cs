@@ -357,7 +357,7 @@ public sealed class AttachedFX : IPoolable, IDisposable
     }
 
     public void SetMaskDistortionEffect(string? childName, float timeFactor, float strength, float delay, float duration,
-        bool useAlphaMask, string? noiseTextureName, int maskDownsample, int screenDownsample)
+        bool useAlphaMask, string? noiseTextureName, float maskDownsample, float screenDownsample)
     {
         if (ObjectTransform is null) return;
         mParticleInstance!.SetMaskDistortionEffect(childName, timeFactor, strength, delay, duration, useAlphaMask, noiseTextureName,
