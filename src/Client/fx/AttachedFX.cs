@@ -121,7 +121,7 @@ public sealed class AttachedFX : IPoolable, IDisposable
                 break;
         }
         if (mParticleInstance is null) return false;
-        if (mAttachFxType == AttachFxType.LoopAnim) mParticleInstance.SetLoop(true);
+        if (mAttachFxType == AttachFxType.LoopStatic) mParticleInstance.SetLoop(true);
         mParticleInstance.SetLayer(info.EffectLayer);
         return true;
     }
@@ -282,7 +282,7 @@ public sealed class AttachedFX : IPoolable, IDisposable
     public void Reset()
     {
         mSpawnPos = Vector3.Zero;
-        mAttachFxType = AttachFxType.Anim;
+        mAttachFxType = AttachFxType.Static;
         mEndTime = 0f;
         mDelayLeft = 0f;
         mPlayForwardTime = 0f;
