@@ -195,12 +195,14 @@ public sealed class FrameRenderer : IFrameRenderer
         List<Behaviour> effects = ImageEffects(owner);
         if (effects.Count == 0)
         {
+            cam.ImageEffectSource = null;
             DrawCamera(cam, owner);
             return;
         }
         RenderTexture? final = cam.TargetTexture.IsAlive() ? cam.TargetTexture : null;
         int w = final?.Width ?? _backend.Width, h = final?.Height ?? _backend.Height;
-        RenderTexture source = RenderTexture.GetTemporary(w, h, 24);
+        // A target an effect asked for is its own: the image step never gives it back to the pool.
+        RenderTexture source = cam.TakeImageEffectSource(w, h) ?? RenderTexture.GetTemporary(w, h, 24);
         // A camera that draws over the image already there gets that image as its effects' source.
         if (cam.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) _backend.CopyInto(final, source);
         cam.TargetTexture = source;
