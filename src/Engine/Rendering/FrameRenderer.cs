@@ -152,8 +152,7 @@ public sealed class FrameRenderer : IFrameRenderer
             return;
         }
         // Asked from inside another camera's pass (its post-render step): step out, render, and go back in keeping what it drew.
-        _backend.EndCamera();
-        if (open.Target is not null) _backend.SetRenderTarget(null);
+        LeavePass(open);
         _open = null;
         try
         {
@@ -162,9 +161,7 @@ public sealed class FrameRenderer : IFrameRenderer
         finally
         {
             _open = open;
-            if (open.Target is { IsDestroyed: false } target) _backend.SetRenderTarget(target);
-            _backend.BeginCamera(open.Pass with { ClearFlags = CameraClearFlags.Nothing });
-            _backend.SetLighting(RenderSettings.Current);
+            ReenterPass(open);
         }
     }
 
@@ -267,25 +264,49 @@ public sealed class FrameRenderer : IFrameRenderer
             _backend.DrawBlit(draw);
             return;
         }
-        _backend.EndCamera();
-        if (open.Target is not null) _backend.SetRenderTarget(null);
+        LeavePass(open);
         try
         {
             _backend.DrawBlit(draw);
         }
         finally
         {
-            // Back into the camera's pass, keeping what it drew.
-            if (open.Target is { IsDestroyed: false } target) _backend.SetRenderTarget(target);
-            _backend.BeginCamera(open.Pass with { ClearFlags = CameraClearFlags.Nothing });
-            _backend.SetLighting(RenderSettings.Current);
+            ReenterPass(open);
         }
     }
 
+    /// <summary>An immediate mesh into the active target; from inside a camera's pass into another target (the screen, after the camera drew into its own), outside that pass.</summary>
     internal void DrawMeshNow(in MeshNowDraw draw)
     {
         EnsureFrame();
-        _backend.DrawMeshNow(draw);
+        if (_open is not { } open || ReferenceEquals(open.Target, draw.Target))
+        {
+            _backend.DrawMeshNow(draw);
+            return;
+        }
+        LeavePass(open);
+        try
+        {
+            _backend.DrawMeshNow(draw);
+        }
+        finally
+        {
+            ReenterPass(open);
+        }
+    }
+
+    private void LeavePass((CameraPass Pass, RenderTexture? Target) open)
+    {
+        _backend.EndCamera();
+        if (open.Target is not null) _backend.SetRenderTarget(null);
+    }
+
+    // Back into the camera's pass, keeping what it drew.
+    private void ReenterPass((CameraPass Pass, RenderTexture? Target) open)
+    {
+        if (open.Target is { IsDestroyed: false } target) _backend.SetRenderTarget(target);
+        _backend.BeginCamera(open.Pass with { ClearFlags = CameraClearFlags.Nothing });
+        _backend.SetLighting(RenderSettings.Current);
     }
 
     private void DrawCamera(Camera cam, SceneObject owner)
