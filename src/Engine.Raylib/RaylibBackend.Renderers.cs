@@ -77,9 +77,13 @@ public sealed unsafe partial class RaylibBackend
         (int first, int count) = ranges[draw.Submesh];
         if (count == 0) return;
         Material material = draw.Material;
-        Texture2D? own = draw.Block is not null && draw.Block.TryGetTexture(s_mainTexId, out Texture2D? t) ? t : material.MainTexture;
+        Texture2D? fromBlock = null;
+        bool blockOwn = draw.Block is not null && draw.Block.TryGetTexture(s_mainTexId, out fromBlock);
+        Texture2D? own = blockOwn ? fromBlock : material.MainTexture;
         Texture2D texture = own.IsAlive() ? own! : UITextures.White;
         if (UploadTexture(texture) is not { } gpu) return;
+        // A render target as the main texture (a camera's picture drawn back on a grid) samples that target.
+        uint mainId = !blockOwn && material.GetRenderTexture(s_mainTexId) is { } mainTarget ? TargetTextureId(mainTarget) : gpu.Id;
 
         Rlgl.DrawRenderBatchActive();
         RenderState state = variant.State;
@@ -94,7 +98,7 @@ public sealed unsafe partial class RaylibBackend
         Rlgl.SetUniform(program.UseClip, &off, UniformInt, 1);
         Rlgl.SetUniform(program.AlphaOnly, &alphaOnly, UniformInt, 1);
         int slot = 0;
-        BindTexture(program.MainTexture, gpu.Id, ref slot);
+        BindTexture(program.MainTexture, mainId, ref slot);
         SetProperties(program, material, ref slot, draw.Block);
         if (Rlgl.EnableVertexArray(vao))
         {

@@ -248,21 +248,36 @@ public sealed class AttachedFxRuntimeTests : IDisposable
         Assert.InRange(Time.GameTime - fx.AttachTime, float.Epsilon, (float)AttachedFxFixture.Frame30 + 1e-4f);
     }
 
-    public static TheoryData<string> LightningCalls => new()
+    // Call, aimed at the hero's transform, target position, offset, styled (colour, width, segments, noise).
+    public static TheoryData<string, bool, float[], float[], bool> LightningCalls => new()
     {
-        "fx:SetLightningEffect(Vector3.New(1, 2, 3))",
-        "fx:SetLightningEffect(hero:GetTransform(), Vector3.New(0, 1, 0))",
-        "fx:SetLightningEffect(Vector3.New(1, 2, 3), Color.New(1, 0, 0, 1), 0.3, 4, 0.5)",
-        "fx:SetLightningEffect(hero:GetTransform(), Vector3.New(0, 1, 0), Color.New(1, 0, 0, 1), 0.3, 4, 0.5)",
+        { "fx:SetLightningEffect(Vector3.New(1, 2, 3))", false, [1f, 2f, 3f], [0f, 0f, 0f], false },
+        { "fx:SetLightningEffect(hero:GetTransform(), Vector3.New(0, 1, 0))", true, [0f, 0f, 0f], [0f, 1f, 0f], false },
+        { "fx:SetLightningEffect(Vector3.New(1, 2, 3), Color.New(1, 0, 0, 1), 0.3, 4, 0.5)", false, [1f, 2f, 3f], [0f, 0f, 0f], true },
+        { "fx:SetLightningEffect(hero:GetTransform(), Vector3.New(0, 1, 0), Color.New(1, 0, 0, 1), 0.3, 4, 0.5)", true, [0f, 0f, 0f], [0f, 1f, 0f], true },
     };
 
     [Theory]
     [MemberData(nameof(LightningCalls))]
-    public void SetLightningEffect_takes_its_four_argument_counts(string call)
+    public void SetLightningEffect_aims_one_chain_and_styles_it_only_in_the_long_forms(string call, bool atHero, float[] position, float[] offset, bool styled)
     {
-        _a.F.Lua.State["fx"] = _a.Attach(4);
+        AttachedFX fx = _a.Attach(4);
+        _a.F.Lua.State["fx"] = fx;
         _a.F.Lua.State["hero"] = _a.Hero;
         _a.F.Lua.Run(call);
+        _a.F.Lua.Run(call);
+        SceneObject effect = AttachedFxFixture.Of(fx).SceneObject;
+        // A second call reuses the chain and its line.
+        Client.Model.Render.ChainLightingFx chain = Assert.Single(effect.GetComponents<Client.Model.Render.ChainLightingFx>());
+        Assert.Single(effect.GetComponents<Engine.Rendering.LineRenderer>());
+        Assert.Equal(new Vector3(position[0], position[1], position[2]), chain.targetPos);
+        Assert.Equal(new Vector3(offset[0], offset[1], offset[2]), chain.offsetPos);
+        Assert.Same(atHero ? _a.Hero.GetTransform() : null, chain.targetTrans);
+        // The short forms leave the chain's own blue bolt as it was.
+        (Color, float, float, int, float) expected = styled
+            ? (new Color(1f, 0f, 0f, 1f), 0.3f, 0.3f, 4, 0.5f)
+            : (new Color(0f, 0f, 1f, 1f), 0.15f, 0.15f, 5, 0.1f);
+        Assert.Equal(expected, (chain.color, chain.startBoltWidth, chain.endBoltWidth, chain.segmentFactor, chain.noise));
     }
 
     [Theory]

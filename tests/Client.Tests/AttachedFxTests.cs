@@ -94,15 +94,15 @@ public sealed class AttachedFxBuildInfoTests : IDisposable
     {
         var info = new AttachFxBuildInfo();
         FxStickMode stick = info.StickMode;
-        Assert.Equal((AttachFxType.Static, FxWeight.Persistent, FxHideStrategy.HideHighLevel, FxLoadPriority.Level0, 0, AttachMode.WorldPos),
-            (info.FxType, info.FxWeight, info.HideFxStrategy, info.pri, info.LayerType, stick.Mode));
+        Assert.Equal((AttachFxType.Anim, FxWeight.Persistent, FxHideStrategy.HideHighLevel, FxLoadPriority.Level0, 0, AttachMode.WorldPos, null),
+            (info.FxType, info.FxWeight, info.HideFxStrategy, info.pri, info.LayerType, stick.Mode, stick.BoneName));
         info.PlayDelay = 1f;
         info.BreakTime = 2f;
         info.ForceCreate = true;
         stick.Set(2, "ride", Vector3.One);
         info.Reset();
         Assert.Same(stick, info.StickMode);
-        Assert.Equal((AttachFxType.Anim, FxWeight.Normal, FxHideStrategy.HideHighAndMidLevel, FxLoadPriority.Level5, CommonConst.DefaultLayer),
+        Assert.Equal((AttachFxType.Static, FxWeight.Normal, FxHideStrategy.HideHighAndMidLevel, FxLoadPriority.Level5, CommonConst.DefaultLayer),
             (info.FxType, info.FxWeight, info.HideFxStrategy, info.pri, info.LayerType));
         Assert.Equal((AttachMode.None, "", Vector3.Zero), (stick.Mode, stick.BoneName, stick.Offset));
         Assert.Equal((0f, 0f, false, ""), (info.PlayDelay, info.BreakTime, info.ForceCreate, info.PSName));

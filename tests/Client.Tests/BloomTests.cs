@@ -98,9 +98,11 @@ public sealed class BloomTests : IDisposable
     public void Model_camera_bloom_renders_a_child_camera_first_into_a_target_of_its_aspect_and_remakes_it_on_new_settings()
     {
         ModelCameraBloom bloom = ModelCamera(1.5f, out Camera model);
+        model.AllowHDR = false;
         bloom.mBloomIsOpen = true;
         Frame();
         Camera child = bloom.BloomCamera!;
+        Assert.True(child.AllowHDR);
         Assert.Equal(ModelCameraBloom.BloomCameraName, child.SceneObject.Name);
         Assert.Same(bloom.Transform, child.Transform.Parent);
         Assert.Equal(model.Depth - 0.01f, child.Depth);

@@ -158,4 +158,48 @@ public sealed class DistortionTests : IDisposable
         Assert.False(mask.Enabled);
         Assert.Null(mask.MaskTarget);
     }
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("1", true)]
+    [InlineData("false", false)]
+    [InlineData("0", false)]
+    public void The_masked_distortion_takes_its_alpha_mask_flag_as_a_boolean_or_a_number(string flag, bool alphaMask)
+    {
+        _f.Lua.Run($"ImageEffectManager.MaskScreenDistortionEffect(true, 0.2, 0.03, 0, 2, {flag}, 'noise', 2, 1)");
+        MaskScreenDistortionEffect mask = Assert.Single(_f.CameraObject.GetComponents<MaskScreenDistortionEffect>());
+        Assert.Equal((0.2f, 0.03f, 2f, alphaMask, 2f), (mask.mDistortTimeFactor, mask.mDistortStrength, mask.mDuration, mask.mUseAlphaMask, mask.MaskDownSample));
+        _f.Frame(2);
+        Assert.True(mask.Running);
+        // The mask objects draw with their own shaders only under the alpha mask.
+        Assert.Equal(alphaMask, mask.MaskCamera!.ReplacementShader is null);
+        Assert.Equal((1280, 720), (mask.ScreenTarget!.Width, mask.ScreenTarget.Height));
+        _f.Lua.Run($"ImageEffectManager.MaskScreenDistortionEffect(false, 0.2, 0.03, 0, 2, {flag}, 'noise', 2, 1)");
+        Assert.False(mask.Enabled);
+    }
+
+    public static TheoryData<string, Type> CachedCameraCalls => new()
+    {
+        { "ImageEffectManager.MaskScreenDistortionEffect(true, 0.2, 0.03, 0, 2, true, 'noise', 2, 1)", typeof(MaskScreenDistortionEffect) },
+        { "ImageEffectManager.ScreenDistortionEffect(true, Vector2.New(0.5, 0.5), 0.01, 1.34, 3, 0, cb)", typeof(ScreenDistortionEffect) },
+        { "ImageEffectManager.ScreenDistortionEffect2(true, Vector2.New(0.5, 0.5), 0.01, 1.34, 3, 0, cb)", typeof(ScreenDistortionEffect2) },
+        { "ImageEffectManager.ScreenDistortionEffect3(true, Vector2.New(0.5, 0.5), 0.01, 1.34, 3, 0, 1, 1.5, cb)", typeof(ScreenDistortionEffect3) },
+        { "ImageEffectManager.ScreenDistortionEffect4(true, Vector2.New(0.5, 0.5), 0.1, 0.01, 1.5, 0.5, 0, 1, 1.5, 1, cb)", typeof(ScreenDistortionEffect4) },
+        { "ImageEffectManager.ScreenWaveEffect(true, 2, Vector2.New(0.5, 0.5), 60, -30, 1, 0.3)", typeof(ScreenWaveEffect) },
+        { "ImageEffectManager.ScreenWaterWaveEffect(60, -30, 1, 0.3, 0.6, cb)", typeof(ScreenWaterWaveEffect) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CachedCameraCalls))]
+    public void A_cached_camera_that_is_no_longer_the_main_one_gets_no_effect(string call, Type effect)
+    {
+        Assert.Same(_f.Camera, ImageEffectManager.GetMainCamera());
+        // Still alive and cached, but no camera is the main one now.
+        _f.CameraObject.Tag = "Untagged";
+        _f.Lua.Run(call);
+        Assert.Null(_f.CameraObject.GetComponent(effect));
+        _f.CameraObject.Tag = "MainCamera";
+        _f.Lua.Run(call);
+        Assert.NotNull(_f.CameraObject.GetComponent(effect));
+    }
 }

@@ -138,19 +138,26 @@ public sealed class FxParticleInstanceTests : IDisposable
     }
 
     [Fact]
-    public void MaskDistortionMovesOnlyDirectChildrenOfThatName()
+    public void MaskDistortionMovesOnlyDirectChildrenOfThatNameAndOpensTheDistortionOnTheMainCamera()
     {
         SceneObject obj = FxFixture.Effect("fx");
         var grandchild = new SceneObject("mask");
         grandchild.Transform.SetParent(obj.Transform.ChildList[0]);
         ImageEffectManager.ResetForTests();
+        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cameraObject.AddComponent<Engine.Rendering.Camera>();
         ParticleInstance p = Bind(obj);
         p.SetMaskDistortionEffect("mask", 1, 2, 0, 3, false, "noise", 2, 2);
-        Assert.Null(ImageEffectManager.LastMaskDistortion);
         Assert.Equal(0, grandchild.Layer);
-        p.SetMaskDistortionEffect("core", 1, 2, 0, 3, false, "noise", 2, 2);
+        Assert.Null(cameraObject.GetComponent<MaskScreenDistortionEffect>());
+
+        p.SetMaskDistortionEffect("core", 0.3f, 0.02f, 0.5f, 3, true, "noise", 2, 1.5f);
         Assert.Equal(MaskScreenDistortionEffect.SPECIALlAYER & 31, obj.Transform.ChildList[3].SceneObject.Layer);
-        Assert.Equal([true, 1f, 2f, 0f, 3f, false, "noise", 2, 2], ImageEffectManager.LastMaskDistortion);
+        MaskScreenDistortionEffect mask = Assert.Single(cameraObject.GetComponents<MaskScreenDistortionEffect>());
+        Assert.True(mask.Enabled);
+        Assert.Equal((0.3f, 0.02f, 0.5f, 3f, true, 2f, 1.5f),
+            (mask.mDistortTimeFactor, mask.mDistortStrength, mask.mDelayTime, mask.mDuration, mask.mUseAlphaMask, mask.MaskDownSample, mask.ScreenDownSample));
+        ImageEffectManager.ResetForTests();
     }
 
     [Theory]

@@ -83,7 +83,8 @@ public sealed class ModelObjectScriptEffectTests : IDisposable
 
         var stick = new FxStickMode();
         _f.Lua.State["stick"] = stick;
+        // No bone given: none, as a new record starts.
         _f.Lua.Run("stick:Set(4, nil, Vector3.New(1.5, 0, 0)) stick.Mode = 2.9");
-        Assert.Equal((AttachMode.BoneFixedRotation, "", 1.5f), (stick.Mode, stick.BoneName, stick.Offset.X));
+        Assert.Equal((AttachMode.BoneFixedRotation, null, 1.5f), (stick.Mode, stick.BoneName, stick.Offset.X));
     }
 }

@@ -473,7 +473,8 @@ public sealed class ModelObjectTests : IDisposable
     [InlineData(0, 1, 0, 0)]
     [InlineData(3, 0, 1, 0)]
     [InlineData(4, 0, 0, 1)]
-    [InlineData(2, 0, 0, 1)]
+    [InlineData(1, 0, 0, 1)]
+    [InlineData(2, 0, 0, 0)]
     public void Attached_effects_are_listed_by_type_and_animation_ones_go_with_the_next_animation(int fxType, int anim, int once, int kept)
     {
         ModelObject model = _f.Ready(1);
@@ -489,7 +490,13 @@ public sealed class ModelObjectTests : IDisposable
         Assert.Empty(model.GetAnimFxList());
         Assert.Equal(fxType == 2, _f.Log.Contains("Unknown FxType to Attach, fxName=fx_glow"));
         model.Destroy();
-        Assert.False(fx.GetGameobject().IsAlive());
+        // An unlisted effect is its caller's to release; the model's destruction leaves it.
+        Assert.Equal(fxType == 2, fx.GetGameobject().IsAlive());
+        if (fxType == 2)
+        {
+            fx.Clear();
+            AttachedFXPool.Instance.Release(fx);
+        }
     }
 
     [Fact]

@@ -147,6 +147,85 @@ public sealed class PlaneShadowTests : IDisposable
         RenderTexture.ReleaseTemporary(target);
     }
 
+    // Where the shadow camera's passes went in the last frame: its own turn over the screen, or into a target.
+    private string[] ShadowPasses(int mark)
+    {
+        string[] commands = _f.Since(mark);
+        var found = new List<string>();
+        for (int i = 0; i < commands.Length; i++)
+        {
+            if (!commands[i].StartsWith($"replacement \"{CharacterPlaneShadow.ShaderName}\"", StringComparison.Ordinal)) continue;
+            int camera = Array.FindLastIndex(commands, i, c => c.StartsWith("camera ", StringComparison.Ordinal));
+            found.Add(commands[camera].Split(' ')[2]);
+        }
+        return [.. found];
+    }
+
+    [Theory]
+    [InlineData(true, 24)]
+    [InlineData(false, 16)]
+    public void The_screen_wave_bends_the_planar_shadows_with_the_picture_and_gives_the_camera_back_when_closed(bool shadowOn, int depth)
+    {
+        (CharacterPlaneShadow shadow, ModelObject model) = Opened();
+        if (!shadowOn) shadow.OpenPlaneShadow(false, Grey, Vector4.UnitY, 0, model);
+        Camera cam = CharacterPlaneShadow.PlaneShadowCam!;
+        ImageEffectManager.ScreenWaveEffect(true, 2f, new Vector2(0.5f, 0.5f), 60f, -30f, 1f, 0.3f);
+        ScreenWaveEffect wave = _f.Main.SceneObject.GetComponent<ScreenWaveEffect>()!;
+        Assert.Equal((640, 360, depth), (wave.Target!.Width, wave.Target.Height, wave.Target.depth));
+        if (!shadowOn) return;
+        _f.Frame();
+        int mark = _f.Mark();
+        _f.Frame();
+        // Once, into the wave's half-size picture; never by itself over the bent screen.
+        Assert.Equal(["640x360"], ShadowPasses(mark));
+        Assert.False(cam.Enabled);
+        ImageEffectManager.ScreenWaveEffect(false, 2f, new Vector2(0.5f, 0.5f), 60f, -30f, 1f, 0.3f);
+        Assert.True(cam.Enabled);
+        Assert.Same(cam, CharacterPlaneShadow.GetPlaneShadowCamera());
+        mark = _f.Mark();
+        _f.Frame();
+        Assert.Equal(["1280x720"], ShadowPasses(mark));
+    }
+
+    [Fact]
+    public void The_lightning_flash_lights_the_planar_shadows_with_the_picture_and_they_are_back_after_it()
+    {
+        Opened();
+        Camera cam = CharacterPlaneShadow.PlaneShadowCam!;
+        int mark = _f.Mark();
+        _f.Frame();
+        Assert.Equal(["1280x720"], ShadowPasses(mark));
+        ImageEffectManager.RainLightScreen(0.3f, 2f, 4);
+        RainLightScreenEffect flash = _f.Main.SceneObject.GetComponent<RainLightScreenEffect>()!;
+        mark = _f.Mark();
+        _f.Frame();
+        string[] during = _f.Since(mark);
+        // Into the flash's source picture, before the flash pass brightens it onto the screen.
+        int shadowPass = Array.FindIndex(during, c => c.StartsWith($"replacement \"{CharacterPlaneShadow.ShaderName}\"", StringComparison.Ordinal));
+        int flashPass = Array.FindIndex(during, c => c.Contains(RainLightScreenEffect.FlashShader, StringComparison.Ordinal));
+        Assert.True(shadowPass >= 0 && flashPass > shadowPass, string.Join("\n", during));
+        Assert.Single(ShadowPasses(mark));
+        Assert.False(cam.Enabled);
+        _f.Frame(30);
+        Assert.False(flash.Enabled);
+        Assert.True(cam.Enabled);
+        mark = _f.Mark();
+        _f.Frame();
+        Assert.Equal(["1280x720"], ShadowPasses(mark));
+    }
+
+    [Fact]
+    public void An_effect_that_ends_leaves_a_shadow_camera_a_script_switched_off_as_it_was()
+    {
+        Opened();
+        Camera cam = CharacterPlaneShadow.PlaneShadowCam!;
+        cam.Enabled = false;
+        ImageEffectManager.RainLightScreen(0.3f, 2f, 4);
+        _f.Frame(30);
+        Assert.False(_f.Main.SceneObject.GetComponent<RainLightScreenEffect>()!.Enabled);
+        Assert.False(cam.Enabled);
+    }
+
     private sealed class PostRenderProbe : Behaviour
     {
         public RenderTexture? Target;

@@ -43,11 +43,21 @@ public sealed class PostChainTests : IDisposable
     {
         Assert.Null(_post.GetPostRenderTexture());
         Frame();
-        string[] blits = Blits(Frame());
+        int mark = _f.Mark();
+        Frame();
+        string[] commands = _f.Backend.Commands.Skip(mark).ToArray();
+        // The camera draws into "colorRT1" itself, its depth into "depthRT1": no default-format picture in between.
+        int target = Array.FindIndex(commands, c => c.StartsWith("target colorRT1", StringComparison.Ordinal));
+        Assert.True(target >= 0, string.Join("\n", commands));
+        Assert.Contains("1280x720 ARGBHalf", commands[target]);
+        Assert.StartsWith("depth-target depthRT1", commands[target + 1]);
+        Assert.StartsWith("camera 0,0 1280x720", commands[target + 2]);
+        Assert.DoesNotContain(commands, c => c.Contains("1280x720 Default", StringComparison.Ordinal));
+        string[] blits = Blits(commands);
         Assert.Equal(2, blits.Length);
-        // The camera's picture (the image step's source, with depth into "depthRT1") into the chain.
-        Assert.StartsWith("blit TempBuffer", blits[0]);
-        Assert.Contains("1280x720 Default -> TempBuffer", blits[0]);
+        // The chain reads it: one same-format copy into the chain's first image.
+        Assert.StartsWith("blit colorRT1", blits[0]);
+        Assert.Contains("1280x720 ARGBHalf -> TempBuffer", blits[0]);
         Assert.Contains("ARGBHalf copy", blits[0]);
         Assert.Same(_post.mDepthRT, _f.Camera.DepthTarget);
         Assert.Contains("-> screen copy", blits[1]);

@@ -110,6 +110,9 @@ public sealed class ReflectionPlaneTests : IDisposable
         Assert.Same(texture, camera.TargetTexture);
         Assert.Equal(1, texture.ContentVersion);
         Assert.Equal(45f, camera.FieldOfView);
+        // The main camera's aspect, not the square target's.
+        Assert.NotEqual(1f, main.Aspect);
+        Assert.Equal(main.Aspect, camera.Aspect);
         Assert.Equal(main.ProjectionMatrix, camera.ProjectionMatrix);
         Assert.Equal(ReflectionMath.HorizontalMirror(0.5f) * main.WorldToCameraMatrix, camera.WorldToCameraMatrix);
 

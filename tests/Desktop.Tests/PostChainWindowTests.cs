@@ -340,13 +340,74 @@ public sealed class PostChainWindowTests
         Assert.True(insideChanged > W * H / 10 && outsideChanged == 0, $"masked: inside {insideChanged} changed, outside {outsideChanged}");
     });
 
+    // A particle effect opens the masked distortion on the main camera: its child "mask" moves to
+    // the mask layer, which the main camera does not draw; the mask camera does, and the main
+    // camera's picture of vertical stripes bends there and nowhere else.
+    [SkippableFact]
+    public void A_particle_effect_bends_the_main_cameras_picture_where_its_mask_child_is() => OnGpu(gpu =>
+    {
+        var random = new Random(11);
+        Texture2D noise = Picture(64, 64, (_, _) => new Color32((byte)random.Next(256), (byte)random.Next(256), 0, 255), "noise");
+        EngineHooks.LoadTextureFromBundle = path => path.EndsWith("noise", StringComparison.Ordinal) ? noise : null;
+        try
+        {
+            Camera main = MakeCamera("Main Camera", new Vector3(0f, 0f, -5f), Vector3.Zero);
+            main.SceneObject.Tag = "MainCamera";
+            main.Orthographic = true;
+            main.OrthographicSize = 1f;
+            int maskLayer = MaskScreenDistortionEffect.MaskLayer;
+            main.CullingMask = ~(1 << maskLayer);
+            float aspect = (float)W / H;
+            Texture2D stripes = Picture((x, _) => x % 6 < 3 ? White : Black, "stripes");
+            stripes.FilterMode = FilterMode.Point;
+            SceneObject wall = Thing("stripes", PrimitiveMeshes.Quad("stripes"), UnlitMaterial(new Color(1f, 1f, 1f, 1f), stripes),
+                new Vector3(0f, 0f, 1f), new Vector3(2f * aspect, 2f, 1f));
+            // The effect: a root and its child over the left half of the screen.
+            var effect = new SceneObject("fx");
+            SceneObject child = Thing("mask", PrimitiveMeshes.Quad("mask"), UnlitMaterial(new Color(1f, 1f, 1f, 1f)),
+                new Vector3(-aspect / 2f, 0f, 0f), new Vector3(aspect, 2f, 1f));
+            child.Transform.SetParent(effect.Transform, true);
+            var instance = new Client.Fx.ParticleInstance();
+            instance.SetInstance(effect, false);
+            instance.SetLoaded(true);
+
+            EngineLoop.Current.Step(0.02f);
+            gpu.Frame();
+            instance.SetMaskDistortionEffect("mask", 0f, 0.03f, 0f, 10f, false, "noise", 1f, 1f);
+            Assert.Equal(maskLayer, child.Layer);
+            MaskScreenDistortionEffect mask = main.SceneObject.GetComponent<MaskScreenDistortionEffect>()!;
+            Assert.True(mask.Enabled);
+            EngineLoop.Current.Step(0.02f);
+            Color32[] bent = gpu.Frame();
+            int insideChanged = 0, outsideChanged = 0;
+            for (int y = 4; y < H - 4; y++)
+                for (int x = 4; x < W - 4; x++)
+                {
+                    bool changed = Math.Abs(bent[y * W + x].r - (x % 6 < 3 ? 255 : 0)) > 60;
+                    if (x < W / 2 - 4 && changed) insideChanged++;
+                    if (x > W / 2 + 4 && changed) outsideChanged++;
+                }
+            Assert.True(insideChanged > W * H / 10 && outsideChanged == 0, $"masked: inside {insideChanged} changed, outside {outsideChanged}: " +
+                string.Join(",", Enumerable.Range(0, W).Select(x => bent[60 * W + x].r / 26)));
+            EngineObject.DestroyImmediate(main.SceneObject);
+            EngineObject.DestroyImmediate(wall);
+            EngineObject.DestroyImmediate(effect);
+        }
+        finally
+        {
+            EngineHooks.LoadTextureFromBundle = null;
+        }
+    });
+
     [SkippableFact]
     public void The_chain_on_the_main_camera_blooms_fogs_blurs_and_shadows_as_it_should() => OnGpu(gpu =>
     {
-        // Bloom: a small white quad on black lights the black around it; without bloom it stays black.
-        // The camera's picture is 8-bit: white is as bright as it gets, so the threshold is below it.
+        // Bloom: a small quad on black lights the black around it; without bloom it stays black.
+        // The camera draws into "colorRT1" in half floats: a quad three times white keeps its
+        // brightness above a threshold of 1.5 and blooms, a white one stays below it and does not.
         Camera main = MakeCamera("bloom cam", new Vector3(0f, 0f, -5f), Vector3.Zero);
-        SceneObject bright = Thing("bright", PrimitiveMeshes.Quad("bright"), UnlitMaterial(new Color(1f, 1f, 1f, 1f)), Vector3.Zero, new Vector3(0.6f, 0.6f, 1f));
+        Material brightMaterial = UnlitMaterial(new Color(1f, 1f, 1f, 1f));
+        SceneObject bright = Thing("bright", PrimitiveMeshes.Quad("bright"), brightMaterial, Vector3.Zero, new Vector3(0.6f, 0.6f, 1f));
         PostRenderEffect post = main.SceneObject.AddComponent<PostRenderEffect>();
         (int bx, int by) = ScreenOf(main, Vector3.Zero);
         (int ex, _) = ScreenOf(main, new Vector3(0.3f, 0f, 0f));
@@ -355,10 +416,13 @@ public sealed class PostChainWindowTests
         gpu.Frame();
         int before = Around(gpu.Frame());
         post.OpenBloom(true);
-        post.ChangeBloomInfo(false, 10f, 0.6f, 0.5f, 0f, 10f, new Color(0f, 0f, 0f, 0f));
+        post.ChangeBloomInfo(false, 10f, 1.5f, 0f, 0f, 10f, new Color(0f, 0f, 0f, 0f));
+        gpu.Frame();
+        int white = Around(gpu.Frame());
+        brightMaterial.SetColor("_Color", new Color(3f, 3f, 3f, 1f));
         gpu.Frame();
         Color32[] bloomed = gpu.Frame();
-        Assert.True(before < 6 && Around(bloomed) > before + 30, $"bloom around the quad: {before} -> {Around(bloomed)}");
+        Assert.True(before < 6 && white < 6 && Around(bloomed) > before + 30, $"bloom around the quad: {before}, white {white}, three times white {Around(bloomed)}");
         Assert.True(Brightness(bloomed[by * W + bx]) > 700, $"the quad itself {bloomed[by * W + bx]}");
         EngineObject.DestroyImmediate(main.SceneObject);
         EngineObject.DestroyImmediate(bright);

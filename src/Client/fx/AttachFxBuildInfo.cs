@@ -23,15 +23,19 @@ public enum AttachMode
     None = 13,
 }
 
-/// <summary>Which of the model's effect lists keeps an attached effect; 2 is valid but listed nowhere.</summary>
+/// <summary>
+/// Which of the model's effect lists keeps an attached effect: 0 the animation list (dropped when
+/// the next animation starts), 1 and 4 the static list (kept until removed; 1 also loops its
+/// particles), 3 the play-once list. 2 is valid but listed nowhere: its owner releases it.
+/// </summary>
 [LuaBind]
 public enum AttachFxType
 {
-    Static = 0,
-    LoopAnim = 1,
+    Anim = 0,
+    LoopStatic = 1,
     Unlisted = 2,
     PlayOnce = 3,
-    Anim = 4,
+    Static = 4,
 }
 
 /// <summary>Which leveled parts of an effect are hidden; 0 and 1 also pick their own instance pools.</summary>
@@ -66,13 +70,14 @@ public sealed class FxStickMode
 {
     [LuaEnumObject]
     public AttachMode Mode;
-    public string BoneName = "";
+    /// <summary>None until set; <see cref="Reset"/> makes it empty.</summary>
+    public string? BoneName;
     public Vector3 Offset;
 
     public void Set(int mode, string? boneName, Vector3 offset)
     {
         Mode = (AttachMode)mode;
-        BoneName = boneName ?? "";
+        BoneName = boneName;
         Offset = offset;
     }
 
@@ -127,7 +132,7 @@ public sealed class AttachFxBuildInfo
         PSName = "";
         StickMode ??= new FxStickMode();
         StickMode.Reset();
-        FxType = AttachFxType.Anim;
+        FxType = AttachFxType.Static;
         PlayDelay = 0f;
         PlayForwardTime = 0f;
         BreakTime = 0f;

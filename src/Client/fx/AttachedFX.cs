@@ -121,7 +121,7 @@ public sealed class AttachedFX : IPoolable, IDisposable
                 break;
         }
         if (mParticleInstance is null) return false;
-        if (mAttachFxType == AttachFxType.LoopAnim) mParticleInstance.SetLoop(true);
+        if (mAttachFxType == AttachFxType.LoopStatic) mParticleInstance.SetLoop(true);
         mParticleInstance.SetLayer(info.EffectLayer);
         return true;
     }
@@ -282,7 +282,7 @@ public sealed class AttachedFX : IPoolable, IDisposable
     public void Reset()
     {
         mSpawnPos = Vector3.Zero;
-        mAttachFxType = AttachFxType.Anim;
+        mAttachFxType = AttachFxType.Static;
         mEndTime = 0f;
         mDelayLeft = 0f;
         mPlayForwardTime = 0f;
@@ -357,7 +357,7 @@ public sealed class AttachedFX : IPoolable, IDisposable
     }
 
     public void SetMaskDistortionEffect(string? childName, float timeFactor, float strength, float delay, float duration,
-        bool useAlphaMask, string? noiseTextureName, int maskDownsample, int screenDownsample)
+        bool useAlphaMask, string? noiseTextureName, float maskDownsample, float screenDownsample)
     {
         if (ObjectTransform is null) return;
         mParticleInstance!.SetMaskDistortionEffect(childName, timeFactor, strength, delay, duration, useAlphaMask, noiseTextureName,

@@ -306,7 +306,11 @@ public sealed class EffectMaterialScript : Behaviour
             maskTex is not null ? MaskOn : MaskOff,
             flowTex is not null ? FlowOn : FlowOff,
         };
-        if (mat.IsKeywordEnabled(SeparateAlphaOn)) keywords.Add(SeparateAlphaOn);
+        // Separate alpha is the one authored keyword that survives, once for each time the old list held it.
+        foreach (string keyword in mat.ShaderKeywords)
+        {
+            if (string.Equals(keyword, SeparateAlphaOn, StringComparison.Ordinal)) keywords.Add(SeparateAlphaOn);
+        }
         mat.SetShaderKeywords(keywords);
 
         mat.Color = color;

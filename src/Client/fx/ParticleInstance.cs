@@ -442,7 +442,7 @@ public class ParticleInstance : PartElement
     }
 
     public void SetMaskDistortionEffect(string? childName, float timeFactor, float strength, float delay, float duration,
-        bool useAlphaMask, string? noiseTextureName, int maskDownsample, int screenDownsample)
+        bool useAlphaMask, string? noiseTextureName, float maskDownsample, float screenDownsample)
     {
         if (!mIsLoaded || !mInstance.IsAlive() || mIsFxHideByPerformance) return;
         Transform t = mInstance!.Transform;

@@ -291,7 +291,7 @@ public sealed class SceneFx : IPoolable, IDisposable
     }
 
     public void SetMaskDistortionEffect(string? childName, float timeFactor, float strength, float delay, float duration,
-        bool useAlphaMask, string? noiseTextureName, int maskDownsample, int screenDownsample)
+        bool useAlphaMask, string? noiseTextureName, float maskDownsample, float screenDownsample)
     {
         if (TurnableTransform is null) return;
         mParticleInstance!.SetMaskDistortionEffect(childName, timeFactor, strength, delay, duration, useAlphaMask, noiseTextureName, maskDownsample, screenDownsample);

@@ -179,21 +179,20 @@ public sealed partial class ModelObject
             AttachedFXPool.Instance.Release(fx);
             return null;
         }
-        switch ((int)info.FxType)
+        switch (info.FxType)
         {
-            case 0:
+            case AttachFxType.Anim:
                 mAnimFxList.Add(fx);
                 break;
-            case 3:
+            case AttachFxType.PlayOnce:
                 mPlayOnceFxList.Add(fx);
                 break;
-            case 1 or 4:
+            case AttachFxType.LoopStatic or AttachFxType.Static:
                 mStaticFxList.Add(fx);
                 break;
             default:
-                // Listed static, so the model still steps, hides and releases it.
+                // Returned unlisted: the model never steps, hides or releases it; its caller does.
                 VuskLog.LogWarning("Unknown FxType to Attach, fxName={0}", info.PSName);
-                mStaticFxList.Add(fx);
                 break;
         }
         return fx;

@@ -26,9 +26,14 @@ public sealed partial class ImageEffectManager
         if (s_distortion4.IsAlive()) CountDown(s_distortion4!, ref s_distortion4!.mDelayTime, dt);
     }
 
-    public static void MaskScreenDistortionEffect(bool on, float timeFactor, float strength, float delay, float duration, int alphaMask, string? noiseName, float maskDownSample, float screenDownSample)
+    /// <summary>The masked distortion with the alpha-mask flag as a number (0 is off), as scripts pass it.</summary>
+    public static void MaskScreenDistortionEffect(bool on, float timeFactor, float strength, float delay, float duration, int alphaMask, string? noiseName, float maskDownSample, float screenDownSample) =>
+        MaskScreenDistortionEffect(on, timeFactor, strength, delay, duration, alphaMask != 0, noiseName, maskDownSample, screenDownSample);
+
+    /// <summary>Opens the masked distortion on the main camera (its delay, run and end start again), or switches it off.</summary>
+    public static void MaskScreenDistortionEffect(bool on, float timeFactor, float strength, float delay, float duration, bool alphaMask, string? noiseName, float maskDownSample, float screenDownSample)
     {
-        if (CachedCameraObject is not { } owner) return;
+        if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
         s_maskDistortion = owner.GetComponent<MaskScreenDistortionEffect>();
         if (!on)
         {
@@ -36,12 +41,12 @@ public sealed partial class ImageEffectManager
             return;
         }
         s_maskDistortion = GetOrAdd<MaskScreenDistortionEffect>(owner);
-        s_maskDistortion.SetArg(timeFactor, strength, delay, duration, alphaMask != 0, noiseName, maskDownSample, screenDownSample);
+        s_maskDistortion.SetArg(timeFactor, strength, delay, duration, alphaMask, noiseName, maskDownSample, screenDownSample);
     }
 
     public static void ScreenDistortionEffect(bool on, System.Numerics.Vector2 center, float deltaRadius, float maxRadius, float waveSize, float delay, LuaFunction? callback)
     {
-        if (CachedCameraObject is not { } owner) return;
+        if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
         s_distortion = owner.GetComponent<ScreenDistortionEffect>();
         if (!on)
         {
@@ -58,7 +63,7 @@ public sealed partial class ImageEffectManager
 
     public static void ScreenDistortionEffect2(bool on, System.Numerics.Vector2 center, float startRadius, float deltaRadius, float maxRadius, float waveCount, float delay, float downSample, LuaFunction? callback)
     {
-        if (CachedCameraObject is not { } owner) return;
+        if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
         s_distortion2 = owner.GetComponent<ScreenDistortionEffect2>();
         if (!on)
         {
@@ -74,7 +79,7 @@ public sealed partial class ImageEffectManager
 
     public static void ScreenDistortionEffect3(bool on, System.Numerics.Vector2 center, float startRadius, float deltaRadius, float maxRadius, float waveCount, float delay, float radiusSize, float beginDistance, float downSample, LuaFunction? callback)
     {
-        if (CachedCameraObject is not { } owner) return;
+        if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
         s_distortion3 = owner.GetComponent<ScreenDistortionEffect3>();
         if (!on)
         {
@@ -87,7 +92,7 @@ public sealed partial class ImageEffectManager
 
     public static void ScreenDistortionEffect4(bool on, System.Numerics.Vector2 center, float startRadius, float deltaRadius, float maxRadius, float waveSize, float delay, float radiusSize, float beginDistance, float amplitude, LuaFunction? callback)
     {
-        if (CachedCameraObject is not { } owner) return;
+        if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
         s_distortion4 = owner.GetComponent<ScreenDistortionEffect4>();
         if (!on)
         {
@@ -100,7 +105,7 @@ public sealed partial class ImageEffectManager
 
     public static void ScreenWaveEffect(bool on, float downSample, System.Numerics.Vector2 center, float distanceFactor, float timeFactor, float totalFactor, float waveWidth)
     {
-        if (CachedCameraObject is not { } owner) return;
+        if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
         s_wave = owner.GetComponent<ScreenWaveEffect>();
         if (!on)
         {
@@ -114,7 +119,7 @@ public sealed partial class ImageEffectManager
 
     public static void ScreenWaterWaveEffect(float distanceFactor, float timeFactor, float totalFactor, float waveWidth, float waveSpeed, LuaFunction? callback)
     {
-        if (CachedCameraObject is not { } owner) return;
+        if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
         s_waterWave = GetOrAdd<ScreenWaterWaveEffect>(owner);
         s_waterWave.Init(distanceFactor, timeFactor, totalFactor, waveWidth, waveSpeed, callback);
         s_waterWave.Enabled = true;
@@ -122,7 +127,7 @@ public sealed partial class ImageEffectManager
 
     public static void CloseScreenWaterWaveEffect()
     {
-        if (CachedCameraObject is not { } owner) return;
+        if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
         s_waterWave = owner.GetComponent<ScreenWaterWaveEffect>();
         Disable(s_waterWave);
     }

@@ -126,21 +126,12 @@ public sealed partial class ImageEffectManager
     }
 
     public static SceneObject? GetMainCameraScenelet() => GetMainCamera()?.SceneObject;
-    /// <summary>The arguments of the last masked screen distortion asked for (open flag first).</summary>
-    internal static object[]? LastMaskDistortion { get; private set; }
 
     /// <summary>Plays one lightning flash on the main camera, adding the flash effect there on first use.</summary>
     public static void RainLightScreen(float duration, float intensity, int atlasFrames)
     {
         if (GetMainCamera() is not { } camera) return;
         camera.SceneObject.GetOrAddComponent<RainLightScreenEffect>().LightScreen(duration, intensity, atlasFrames);
-    }
-
-    /// <summary>Opens or closes the masked screen distortion on the main camera.</summary>
-    public static void MaskScreenDistortionEffect(bool open, float timeFactor, float strength, float delay, float duration,
-        bool useAlphaMask, string? noiseTextureName, int maskDownsample, int screenDownsample)
-    {
-        LastMaskDistortion = [open, timeFactor, strength, delay, duration, useAlphaMask, noiseTextureName ?? "", maskDownsample, screenDownsample];
     }
 
     /// <summary>The delay countdown of the delayed effects; each call counts once more.</summary>

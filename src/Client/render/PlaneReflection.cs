@@ -164,6 +164,8 @@ public class PlaneReflection : Behaviour
         to.NearClipPlane = from.NearClipPlane;
         to.Orthographic = from.Orthographic;
         to.FieldOfView = from.FieldOfView;
+        // The square target would otherwise give the mirrored view an aspect of 1.
+        to.SetAspect(from.Aspect);
         to.OrthographicSize = from.OrthographicSize;
         to.RenderingPath = from.RenderingPath;
     }

@@ -27,9 +27,10 @@ public struct ParticleVertex
 /// <summary>
 /// One pass of one particle system's triangles (world space, three vertices each) in the camera's
 /// shared vertex buffer: <see cref="Count"/> vertices from <see cref="First"/>, drawn with the
-/// renderer's material; <see cref="SortKey"/> is the renderer's sorting layer and order.
+/// renderer's material; <see cref="SortKey"/> is the renderer's sorting layer and order, and
+/// <see cref="Distance"/> the squared distance from a perspective camera (0 for other cameras).
 /// </summary>
-public readonly record struct ParticleDraw(ParticleSystemRenderer Renderer, Material Material, int Pass, ParticleVertex[] Vertices, int First, int Count, long SortKey)
+public readonly record struct ParticleDraw(ParticleSystemRenderer Renderer, Material Material, int Pass, ParticleVertex[] Vertices, int First, int Count, long SortKey, float Distance = 0f)
 {
     public ReadOnlySpan<ParticleVertex> Span => Vertices.AsSpan(First, Count);
 
@@ -126,6 +127,14 @@ public sealed class ParticleSystemRenderer : Behaviour
 
     private readonly record struct Entry(ParticleSystemRenderer Renderer, ParticleSystem System, Material Material, long SortKey, float Distance, int Order);
 
+    private static readonly Comparison<Entry> s_byKeyThenFarFirst = static (a, b) =>
+        a.SortKey != b.SortKey ? a.SortKey.CompareTo(b.SortKey) : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order);
+
+    private static readonly Comparison<Entry> s_byKeyQueueThenFarFirst = static (a, b) =>
+        a.SortKey != b.SortKey ? a.SortKey.CompareTo(b.SortKey)
+        : a.Material.RenderQueue != b.Material.RenderQueue ? a.Material.RenderQueue.CompareTo(b.Material.RenderQueue)
+        : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order);
+
     /// <summary>Builds and hands to the device the particles this camera sees, in the transparent order.</summary>
     public static void DrawAll(IRenderBackend backend, Camera cam) => DrawAll(backend, cam, null);
 
@@ -148,8 +157,9 @@ public sealed class ParticleSystemRenderer : Behaviour
             s_entries.Add(new Entry(r, ps, material, r.SortKey, distance, s_entries.Count));
         }
         if (s_entries.Count == 0) return;
-        // Far to near within a sorting key; ties keep the enable order.
-        s_entries.Sort(static (a, b) => a.SortKey != b.SortKey ? a.SortKey.CompareTo(b.SortKey) : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order));
+        // Within a sorting key: a perspective camera by render queue, then far to near (the order the
+        // camera's transparent renderers take, so the two can be merged); ties keep the enable order.
+        s_entries.Sort(cam.Orthographic ? s_byKeyThenFarFirst : s_byKeyQueueThenFarFirst);
 
         int used = 0;
         Transform view = cam.Transform;
@@ -163,7 +173,7 @@ public sealed class ParticleSystemRenderer : Behaviour
             int passes = e.Material.Shader.PassCount;
             for (int p = 0; p < passes; p++)
             {
-                var draw = new ParticleDraw(e.Renderer, e.Material, p, s_vertices, first, count, e.SortKey);
+                var draw = new ParticleDraw(e.Renderer, e.Material, p, s_vertices, first, count, e.SortKey, e.Distance);
                 if (deferred is null) backend.DrawParticles(draw);
                 else deferred.Add(draw);
             }

@@ -152,8 +152,7 @@ public sealed class FrameRenderer : IFrameRenderer
             return;
         }
         // Asked from inside another camera's pass (its post-render step): step out, render, and go back in keeping what it drew.
-        _backend.EndCamera();
-        if (open.Target is not null) _backend.SetRenderTarget(null);
+        LeavePass(open);
         _open = null;
         try
         {
@@ -162,9 +161,7 @@ public sealed class FrameRenderer : IFrameRenderer
         finally
         {
             _open = open;
-            if (open.Target is { IsDestroyed: false } target) _backend.SetRenderTarget(target);
-            _backend.BeginCamera(open.Pass with { ClearFlags = CameraClearFlags.Nothing });
-            _backend.SetLighting(RenderSettings.Current);
+            ReenterPass(open);
         }
     }
 
@@ -195,12 +192,14 @@ public sealed class FrameRenderer : IFrameRenderer
         List<Behaviour> effects = ImageEffects(owner);
         if (effects.Count == 0)
         {
+            cam.ImageEffectSource = null;
             DrawCamera(cam, owner);
             return;
         }
         RenderTexture? final = cam.TargetTexture.IsAlive() ? cam.TargetTexture : null;
         int w = final?.Width ?? _backend.Width, h = final?.Height ?? _backend.Height;
-        RenderTexture source = RenderTexture.GetTemporary(w, h, 24);
+        // A target an effect asked for is its own: the image step never gives it back to the pool.
+        RenderTexture source = cam.TakeImageEffectSource(w, h) ?? RenderTexture.GetTemporary(w, h, 24);
         // A camera that draws over the image already there gets that image as its effects' source.
         if (cam.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) _backend.CopyInto(final, source);
         cam.TargetTexture = source;
@@ -265,25 +264,49 @@ public sealed class FrameRenderer : IFrameRenderer
             _backend.DrawBlit(draw);
             return;
         }
-        _backend.EndCamera();
-        if (open.Target is not null) _backend.SetRenderTarget(null);
+        LeavePass(open);
         try
         {
             _backend.DrawBlit(draw);
         }
         finally
         {
-            // Back into the camera's pass, keeping what it drew.
-            if (open.Target is { IsDestroyed: false } target) _backend.SetRenderTarget(target);
-            _backend.BeginCamera(open.Pass with { ClearFlags = CameraClearFlags.Nothing });
-            _backend.SetLighting(RenderSettings.Current);
+            ReenterPass(open);
         }
     }
 
+    /// <summary>An immediate mesh into the active target; from inside a camera's pass into another target (the screen, after the camera drew into its own), outside that pass.</summary>
     internal void DrawMeshNow(in MeshNowDraw draw)
     {
         EnsureFrame();
-        _backend.DrawMeshNow(draw);
+        if (_open is not { } open || ReferenceEquals(open.Target, draw.Target))
+        {
+            _backend.DrawMeshNow(draw);
+            return;
+        }
+        LeavePass(open);
+        try
+        {
+            _backend.DrawMeshNow(draw);
+        }
+        finally
+        {
+            ReenterPass(open);
+        }
+    }
+
+    private void LeavePass((CameraPass Pass, RenderTexture? Target) open)
+    {
+        _backend.EndCamera();
+        if (open.Target is not null) _backend.SetRenderTarget(null);
+    }
+
+    // Back into the camera's pass, keeping what it drew.
+    private void ReenterPass((CameraPass Pass, RenderTexture? Target) open)
+    {
+        if (open.Target is { IsDestroyed: false } target) _backend.SetRenderTarget(target);
+        _backend.BeginCamera(open.Pass with { ClearFlags = CameraClearFlags.Nothing });
+        _backend.SetLighting(RenderSettings.Current);
     }
 
     private void DrawCamera(Camera cam, SceneObject owner)
@@ -338,7 +361,9 @@ public sealed class FrameRenderer : IFrameRenderer
     /// <summary>
     /// The root canvases this camera draws (culled by the root's layer), by sorting layer then
     /// order. Transparent renderers and particle systems join the records by the same key, so an
-    /// effect can draw between two panels; on a tie particles go first, then renderers, then the record.
+    /// effect can draw between two panels; on a tie particles go first, then renderers, then the
+    /// record. Within a key a perspective camera draws particles and renderers together by render
+    /// queue and then far to near, so a smoke puff behind a pane of glass draws before the glass.
     /// </summary>
     private void DrawCanvases(Camera cam, Matrix4x4 viewProjection)
     {
@@ -346,9 +371,10 @@ public sealed class FrameRenderer : IFrameRenderer
         IReadOnlyList<RendererDraw> renderers = _ui.Renderers;
         IReadOnlyList<UIDrawRecord> records = _ui.Records;
         int next = 0, nextParticles = 0;
-        if (records.Count == 0)
+        bool byDepth = !cam.Orthographic;
+        if (records.Count == 0 && !byDepth)
         {
-            // No canvas: particles before the transparent renderers, as a scene camera always drew them.
+            // No canvas on a flat camera: particles before the transparent renderers, in their own orders.
             foreach (Engine.Particles.ParticleDraw p in _particles) _backend.DrawParticles(p);
             while (next < renderers.Count) DrawTransparent(renderers[next++]);
             _particles.Clear();
@@ -357,24 +383,34 @@ public sealed class FrameRenderer : IFrameRenderer
         for (int i = 0; i < records.Count; i++)
         {
             UIDrawRecord record = records[i];
-            DrawSortedUpTo(record.SortKey, renderers, ref next, ref nextParticles);
+            DrawSortedUpTo(record.SortKey, renderers, ref next, ref nextParticles, byDepth);
             DrawRecord(record, record.LocalToWorld * viewProjection);
         }
-        DrawSortedUpTo(long.MaxValue, renderers, ref next, ref nextParticles);
+        DrawSortedUpTo(long.MaxValue, renderers, ref next, ref nextParticles, byDepth);
         _particles.Clear();
     }
 
-    // Particles and renderers whose key is at most the limit, merged by key (particles first on a tie).
-    private void DrawSortedUpTo(long limit, IReadOnlyList<RendererDraw> renderers, ref int next, ref int nextParticles)
+    // Particles and renderers whose key is at most the limit, merged by key, then (by depth) by
+    // queue and far to near; particles first on a tie. Both lists come in that order already.
+    private void DrawSortedUpTo(long limit, IReadOnlyList<RendererDraw> renderers, ref int next, ref int nextParticles, bool byDepth)
     {
         while (true)
         {
             bool particle = nextParticles < _particles.Count && _particles[nextParticles].SortKey <= limit;
             bool renderer = next < renderers.Count && renderers[next].SortKey <= limit;
-            if (particle && (!renderer || _particles[nextParticles].SortKey <= renderers[next].SortKey)) _backend.DrawParticles(_particles[nextParticles++]);
+            if (particle && (!renderer || ParticleFirst(_particles[nextParticles], renderers[next], byDepth))) _backend.DrawParticles(_particles[nextParticles++]);
             else if (renderer) DrawTransparent(renderers[next++]);
             else return;
         }
+    }
+
+    private static bool ParticleFirst(in Engine.Particles.ParticleDraw p, in RendererDraw r, bool byDepth)
+    {
+        if (p.SortKey != r.SortKey) return p.SortKey < r.SortKey;
+        if (!byDepth) return true;
+        int pq = p.Material.RenderQueue, rq = r.Material.RenderQueue;
+        if (pq != rq) return pq < rq;
+        return p.Distance >= r.Distance;
     }
 
     // A skinned draw's palette already puts its vertices in the world.
@@ -519,7 +555,7 @@ public sealed class FrameRenderer : IFrameRenderer
 
     private readonly record struct PendingDraw(Renderer Renderer, Mesh Mesh, int Submesh, Material? Material, Matrix4x4 Model, int Queue, float Distance, int Order, float[]? Palette, int BoneCount)
     {
-        public RendererDraw Pass(int pass) => new(Renderer, Mesh, Submesh, Material!, Renderer.PropertyBlock, Renderer.SortKey, pass, Palette, BoneCount);
+        public RendererDraw Pass(int pass) => new(Renderer, Mesh, Submesh, Material!, Renderer.PropertyBlock, Renderer.SortKey, pass, Palette, BoneCount, Distance);
     }
 
     /// <summary>

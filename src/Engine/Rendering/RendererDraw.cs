@@ -5,9 +5,10 @@ namespace Engine.Rendering;
 /// material's (null when it has none), the sorting key it was ordered by among the canvases and
 /// the pass of the material's shader. A skinned renderer's draw also carries its palette of
 /// <see cref="BoneCount"/> bones (see <see cref="Skinning"/>): its vertices come out in world
-/// space, so the draw's model matrix is the identity.
+/// space, so the draw's model matrix is the identity. <see cref="Distance"/> is the squared
+/// distance from a perspective camera it was sorted by (0 for other cameras).
 /// </summary>
-public readonly record struct RendererDraw(Renderer Renderer, Mesh Mesh, int Submesh, Material Material, MaterialPropertyBlock? Block, long SortKey, int Pass = 0, float[]? Palette = null, int BoneCount = 0)
+public readonly record struct RendererDraw(Renderer Renderer, Mesh Mesh, int Submesh, Material Material, MaterialPropertyBlock? Block, long SortKey, int Pass = 0, float[]? Palette = null, int BoneCount = 0, float Distance = 0f)
 {
     /// <summary>Materials of a queue above this draw after the opaque geometry, in the canvases' order.</summary>
     public const int TransparentQueue = 2500;

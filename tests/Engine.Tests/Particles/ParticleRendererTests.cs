@@ -184,4 +184,41 @@ public class ParticleRendererTests : EngineTest
         Assert.Equal([0, 6, 12], draws.Select(d => d.First));
         Assert.Equal(5, ParticleSystem.TotalLiveParticles);
     }
+
+    // A transparent pane of glass (queue 3000) at z = 2, in front of the camera at z = -10.
+    private static SceneObject Glass(int queue = 3000)
+    {
+        var glass = new SceneObject("glass");
+        glass.Transform.Position = new Vector3(0f, 0f, 2f);
+        glass.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad("glass");
+        glass.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderFormat.Load($"shader Test/Glass\nqueue {queue}\nblend SrcAlpha OneMinusSrcAlpha\nglsl\n", "glass.shader"));
+        return glass;
+    }
+
+    private string[] Transparent() =>
+        _backend.Commands.Where(c => c.StartsWith("particles ", StringComparison.Ordinal) || c.StartsWith("renderer glass", StringComparison.Ordinal))
+            .Select(c => c.Split(' ')[1]).ToArray();
+
+    [Fact]
+    public void A_world_camera_draws_particles_among_the_transparent_renderers_by_queue_then_far_to_near()
+    {
+        Glass();
+        OneParticle("smoke behind", (p, _) => p.Transform.Position = new Vector3(0f, 0f, 6f));
+        OneParticle("spark before", (p, _) => p.Transform.Position = new Vector3(0f, 0f, -4f));
+        // A later queue draws after the glass wherever it stands.
+        Material late = new(ShaderFormat.Load("shader Test/Late\nqueue 3100\nblend SrcAlpha One\nglsl\n", "late.shader"));
+        OneParticle("glow", (p, r) => { p.Transform.Position = new Vector3(0f, 0f, 9f); r.sharedMaterial = late; });
+        Loop.Step(0.125f);
+        Assert.Equal(["smoke", "glass", "spark", "glow"], Transparent());
+    }
+
+    [Fact]
+    public void A_flat_camera_keeps_drawing_particles_before_the_transparent_renderers()
+    {
+        _camera.Orthographic = true;
+        Glass();
+        OneParticle("smoke", (p, _) => p.Transform.Position = new Vector3(0f, 0f, -4f));
+        Loop.Step(0.125f);
+        Assert.Equal(["smoke", "glass"], Transparent());
+    }
 }

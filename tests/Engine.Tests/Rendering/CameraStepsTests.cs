@@ -90,8 +90,8 @@ public class CameraStepsTests
         Assert.Equal((0, 0), RenderTexture.TemporaryCounts);
     }
 
-    /// <summary>Draws the source to the screen from inside its post-render step, as a colour grade does.</summary>
-    private sealed class GradeAfterRender : Behaviour
+    /// <summary>Points its camera at a pooled picture of its own before the camera renders.</summary>
+    private abstract class RedirectBeforeRender : Behaviour
     {
         public RenderTexture? Frame;
 
@@ -100,7 +100,11 @@ public class CameraStepsTests
             Frame = RenderTexture.GetTemporary(64, 32, 16);
             SceneObject.GetComponent<Camera>()!.TargetTexture = Frame;
         }
+    }
 
+    /// <summary>Draws the source to the screen from inside its post-render step, as a colour grade does.</summary>
+    private sealed class GradeAfterRender : RedirectBeforeRender
+    {
         protected internal override void OnPostRender()
         {
             SceneObject.GetComponent<Camera>()!.TargetTexture = null;
@@ -123,6 +127,75 @@ public class CameraStepsTests
         Assert.StartsWith("target TempBuffer", frame[4]);
         Assert.Contains("Nothing", frame[5]);
         Assert.Equal(0, RenderTexture.TemporaryCounts.InUse);
+    }
+
+    /// <summary>Asks the camera to draw its picture for the image step into a target of its own.</summary>
+    private sealed class OwnSource : Behaviour
+    {
+        public RenderTexture? Source;
+
+        protected internal override void OnPreRender() => SceneObject.GetComponent<Camera>()!.ImageEffectSource = Source;
+    }
+
+    [Theory]
+    [InlineData(64, 32, "half")]
+    [InlineData(32, 32, "TempBuffer")]
+    public void An_image_source_asked_for_in_pre_render_is_drawn_into_when_it_fits_and_stays_out_of_the_pool(int width, int height, string drawnInto)
+    {
+        var (loop, backend, cam) = World();
+        var half = new RenderTexture(width, height, 0, RenderTextureFormat.ARGBHalf) { Name = "half" };
+        var depth = new RenderTexture(64, 32, 24, RenderTextureFormat.Depth) { Name = "depth" };
+        cam.SetDepthTarget(depth);
+        cam.SceneObject.AddComponent<OwnSource>().Source = half;
+        cam.SceneObject.AddComponent<Pass>().Label = "only";
+
+        loop.Step();
+
+        Assert.Equal([$"only {drawnInto} -> screen in use {(drawnInto == "half" ? 0 : 1)}"], Pass.Seen);
+        string[] frame = backend.Commands.Where(c => c.StartsWith("target") || c.StartsWith("depth-target") || c.StartsWith("camera")).ToArray();
+        Assert.StartsWith($"target {drawnInto}", frame[0]);
+        Assert.StartsWith("depth-target depth", frame[1]);
+        Assert.StartsWith("camera 0,0 64x32", frame[2]);
+        Assert.False(half.IsDestroyed);
+        // Used for one render: a frame without the ask draws into the pool again.
+        Assert.Null(cam.ImageEffectSource);
+        EngineObject.DestroyImmediate(cam.SceneObject.GetComponent<OwnSource>()!);
+        Pass.Seen.Clear();
+        loop.Step();
+        Assert.Equal(["only TempBuffer -> screen in use 1"], Pass.Seen);
+        Assert.Equal(0, RenderTexture.TemporaryCounts.InUse);
+    }
+
+    /// <summary>Draws the camera's own picture back onto the screen on a mesh from inside its post-render step, as the grid distortions do.</summary>
+    private sealed class GridAfterRender : RedirectBeforeRender
+    {
+        public Material? Material;
+
+        protected internal override void OnPostRender()
+        {
+            SceneObject.GetComponent<Camera>()!.TargetTexture = null;
+            RenderTexture.active = null;
+            Material!.SetTexture(Engine.Rendering.Material.MainTexId, Frame);
+            Material.SetPass(0);
+            Graphics.DrawMeshNow(PrimitiveMeshes.Quad("grid"), Matrix4x4.Identity);
+            RenderTexture.ReleaseTemporary(Frame);
+        }
+    }
+
+    [Fact]
+    public void An_immediate_mesh_for_the_screen_from_a_post_render_step_steps_out_of_the_camera_pass()
+    {
+        var (loop, backend, cam) = World();
+        cam.SceneObject.AddComponent<GridAfterRender>().Material = new Material(TwoPasses());
+        loop.Step();
+        string[] frame = backend.Commands.Where(c => c.StartsWith("target") || c.StartsWith("camera") || c.StartsWith("mesh-now") || c == "end-camera").ToArray();
+        int mesh = Array.FindIndex(frame, c => c.StartsWith("mesh-now grid", StringComparison.Ordinal));
+        Assert.True(mesh > 2, string.Join("\n", frame));
+        Assert.EndsWith("-> screen", frame[mesh]);
+        // Out of the camera's pass into its own picture first, and back in after, keeping what it drew.
+        Assert.Equal(["end-camera", "target screen"], frame[(mesh - 2)..mesh]);
+        Assert.StartsWith("target TempBuffer", frame[mesh + 1]);
+        Assert.Contains("Nothing", frame[mesh + 2]);
     }
 
     [Fact]

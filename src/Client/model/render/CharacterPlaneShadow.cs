@@ -55,11 +55,19 @@ public sealed class CharacterPlaneShadow : Behaviour
 
     public static bool GetOpenPlaneShadow() => EnabledShadow;
 
-    /// <summary>Renders the shadow camera once into a screen effect's own texture; the camera then stays off until someone enables it.</summary>
+    // The camera the post-effect hook switched off (not a script), waiting to be given back.
+    private static Camera? s_heldByPostEffect;
+
+    /// <summary>
+    /// Renders the shadow camera once into a screen effect's own texture, so the shadows take the
+    /// effect with the picture; the camera then stays off (it would draw over the effect) until the
+    /// effect ends and gives it back with <see cref="ReturnPlaneShadowCamFromPostEffect"/>.
+    /// </summary>
     public static void HandlePlaneShadowCamForPostEffect(RenderTexture? texture)
     {
         if (!OpenHandlePostEffect || !PlaneShadowCam.IsAlive()) return;
         Camera cam = PlaneShadowCam!;
+        if (cam.Enabled) s_heldByPostEffect = cam;
         cam.Enabled = false;
         cam.TargetTexture = texture;
         try
@@ -70,6 +78,15 @@ public sealed class CharacterPlaneShadow : Behaviour
         {
             cam.TargetTexture = null;
         }
+    }
+
+    /// <summary>A screen effect that ended lets the shadow camera render by itself again, unless a script had switched it off.</summary>
+    [LuaIgnore]
+    public static void ReturnPlaneShadowCamFromPostEffect()
+    {
+        Camera? held = s_heldByPostEffect;
+        s_heldByPostEffect = null;
+        if (held.IsAlive() && ReferenceEquals(held, PlaneShadowCam)) held!.Enabled = true;
     }
 
     /// <summary>Switches the shadow on (colour, light, layers, target) or off; false, changing nothing, without a stencil buffer.</summary>
@@ -165,6 +182,7 @@ public sealed class CharacterPlaneShadow : Behaviour
 
     private static void DestroyPlaneShadowCamera()
     {
+        s_heldByPostEffect = null;
         if (!PlaneShadowCam.IsAlive()) return;
         DestroyImmediate(PlaneShadowCam!.SceneObject);
         PlaneShadowCam = null;

@@ -1,5 +1,6 @@
 using Client.Diagnostics;
 using Client.Host;
+using Client.Model.Render;
 using Engine.Backend;
 using Engine.Core;
 using Engine.Math;
@@ -369,30 +370,38 @@ public sealed class ScreenWaveEffect : Behaviour
         m.SetFloat("_WaveWidth", waveWidth);
         DownSample = downSample > 0f ? downSample : 1f;
         RenderTexture.ReleaseTemporary(Target);
-        Target = RippleState.ScreenTarget(DownSample, 16, pointAtOne: false);
-        Target.Name = "ScreenWaveEffect.Target";
+        Target = MakeTarget();
         if (DownSample < 1.01f) Target.filterMode = FilterMode.Point;
     }
 
-    protected override void OnEnable()
+    // The planar shadow marks its pixels in the stencil, which needs the 24-bit depth buffer.
+    private RenderTexture MakeTarget()
     {
-        if (Target is not null) return;
-        Target = RippleState.ScreenTarget(DownSample, 16, pointAtOne: false);
-        Target.Name = "ScreenWaveEffect.Target";
+        RenderTexture target = RippleState.ScreenTarget(DownSample, CharacterPlaneShadow.GetOpenPlaneShadow() ? 24 : 16, pointAtOne: false);
+        target.Name = "ScreenWaveEffect.Target";
+        return target;
     }
+
+    protected override void OnEnable() => Target ??= MakeTarget();
 
     protected override void OnPreRender()
     {
         if (Target is not null && SceneObject.GetComponent<Camera>() is { } cam) cam.TargetTexture = Target;
     }
 
-    protected override void OnPostRender() => RippleState.DrawGrid(SceneObject.GetComponent<Camera>(), mDistortionMaterial, Target, mPassNum);
+    protected override void OnPostRender()
+    {
+        // The planar shadows go into the picture first, so the wave bends them with it.
+        if (Target is not null) CharacterPlaneShadow.HandlePlaneShadowCamForPostEffect(Target);
+        RippleState.DrawGrid(SceneObject.GetComponent<Camera>(), mDistortionMaterial, Target, mPassNum);
+    }
 
     public void Clear()
     {
         if (Target is not null && SceneObject.GetComponent<Camera>() is { } cam && ReferenceEquals(cam.TargetTexture, Target)) cam.TargetTexture = null;
         RenderTexture.ReleaseTemporary(Target);
         Target = null;
+        CharacterPlaneShadow.ReturnPlaneShadowCamFromPostEffect();
     }
 
     protected override void OnDisable() => Clear();

@@ -132,6 +132,8 @@ public sealed class ModelCameraBloom : Behaviour
             BloomCameraObject.Transform.LocalScale = System.Numerics.Vector3.One;
             BloomCamera = BloomCameraObject.AddComponent<Camera>();
             SetUpBloomCamera(BloomCamera);
+            // Its picture feeds the bloom's bright parts: high range whatever the model camera draws with.
+            BloomCamera.AllowHDR = true;
         }
         if (BloomTarget is null)
         {

@@ -31,7 +31,9 @@ public sealed partial class PostRenderEffect
         if (mCamera.IsAlive())
         {
             Camera cam = mCamera!;
-            // The camera draws its picture into the engine's image-step source and its depth here.
+            // The camera draws its picture straight into "colorRT1" (high range where the device has it),
+            // the image step's source, and its depth into "depthRT1".
+            cam.ImageEffectSource = mColorRT;
             cam.SetDepthTarget(mDepthRT);
             // What the shared depth include needs to turn the depth target into linear depth.
             Shader.SetGlobalVector(s_nearFarId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, 1f / cam.FarClipPlane, 0f));
@@ -174,7 +176,8 @@ public sealed partial class PostRenderEffect
         m.EnableKeyword("_FOG_ON");
     }
 
-    // The camera's unprocessed picture of this frame (the image step's source).
+    // The camera's unprocessed picture of this frame (the image step's source: "colorRT1" unless
+    // an effect before this one in component order handed on its own result).
     private RenderTexture? _picture;
 
     /// <summary>

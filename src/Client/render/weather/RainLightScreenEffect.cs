@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Model.Render;
 using Engine.Core;
 using Engine.Math;
 using Engine.Rendering;
@@ -123,8 +124,13 @@ public sealed class RainLightScreenEffect : ImageEffectBase
     protected override void OnRenderImage(RenderTexture? source, RenderTexture? destination)
     {
         if (ImageEffectSteps.Refused(nameof(RainLightScreenEffect), source, destination)) return;
+        // The planar shadows go into the picture first, so the flash lights them with it.
+        if (source is not null) CharacterPlaneShadow.HandlePlaneShadowCamForPostEffect(source);
         Graphics.Blit(source, destination, material, 0);
     }
+
+    // The shadows render by themselves again once the flash is over.
+    protected override void OnDisable() => CharacterPlaneShadow.ReturnPlaneShadowCamFromPostEffect();
 
     private void ShowBolt(bool on)
     {
