@@ -49,5 +49,7 @@ internal static class StartKeyPath
         line.Contains("Engine (Error)", StringComparison.Ordinal)
         || (line.Contains("Engine (Warn)", StringComparison.Ordinal)
             && !line.Contains("KeyPath: AStar AllocNewArray", StringComparison.Ordinal)
-            && !line.Contains("Lua function DeleteTabel not exists", StringComparison.Ordinal));
+            && !line.Contains("Lua function DeleteTabel not exists", StringComparison.Ordinal)
+            // A machine without a Chinese font is told so; that is its fact, not the start's fault.
+            && !line.Contains(Engine.UI.FontLocator.NoChineseFontWarning, StringComparison.Ordinal));
 }
