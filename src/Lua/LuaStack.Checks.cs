@@ -376,6 +376,8 @@ public static unsafe partial class LuaStack
         try
         {
             value = CheckValue<T>(L, top);
+            // A gone object reads as a null text: in a list of texts that is no text at all.
+            if (typeof(T) == typeof(string) && value is null) throw new LuaException("string expected");
         }
         catch (LuaException)
         {

@@ -109,7 +109,7 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         {
             readBuffers.Add(new byte[ReadBufferSize]);
             int index = readBuffers.Count - 1;
-            var thread = new Thread(() => WorkerLoop(index), ClientInfo.thread_stack_size)
+            var thread = new Thread(WorkerGuard.Guard("HttpAccessor", () => WorkerLoop(index)), ClientInfo.thread_stack_size)
             {
                 IsBackground = true,
                 Name = "HttpAccessor " + index.ToString(CultureInfo.InvariantCulture),
@@ -322,6 +322,13 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         catch (OperationCanceledException) when (m_stop.IsCancellationRequested)
         {
             return;
+        }
+        catch (Exception ex)
+        {
+            // The request fails (its callback hears it on the main thread); the worker goes on.
+            WorkerGuard.Report("HttpAccessor", ex);
+            request.retryCount = 0;
+            response = Failure(request, HttpStatusCode.NotFound, ex.Message);
         }
         if (response is null || m_destroyed) return;
         lock (responseLock) responseQueue.Enqueue(response);
