@@ -100,10 +100,12 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
     /// <summary>Starts the worker threads ("EngineModule.http_thread", one unless configured).</summary>
     public void Start()
     {
+        // Started once: a second start (a script's) would add workers every time.
+        if (running) return;
         m_client ??= CreateClient();
         int count = 1;
         ClientInfo.ReadConfigInt(WorkerCountKey, ref count);
-        if (count < 1) count = 1;
+        count = Math.Clamp(count, 1, WWWDownloader2.MaxThreads);
         running = true;
         for (int i = 0; i < count; i++)
         {

@@ -510,7 +510,7 @@ public sealed partial class ResService
 
     public void SetBackThreadNum(int threadNum, int downloadEveryFrameNum, int downloadCheckNumPerFrame)
     {
-        m_back_thread_num = threadNum;
+        m_back_thread_num = Math.Clamp(threadNum, 1, WWWDownloader2.MaxThreads);
         m_download_every_frame_num = downloadEveryFrameNum;
         m_download_check_num_per_frame = downloadCheckNumPerFrame;
         VuskLog.Log("ResService SetBackThreadNum, threadNum:{0} downloadEveryFrameNum:{1} downloadCheckNumPerFrame:{2}",
