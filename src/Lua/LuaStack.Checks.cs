@@ -381,9 +381,10 @@ public static unsafe partial class LuaStack
         }
         catch (LuaException)
         {
+            // The entry's type, read before the entry leaves the stack.
+            string entry = LuaNative.TypeName(lua_type(L, top));
             lua_settop(L, top - 1);
-            throw ArgError(L, pos, string.Format("{0} expected, got table with a {1} entry", expected,
-                LuaNative.TypeName(lua_type(L, -1))));
+            throw ArgError(L, pos, string.Format("{0} expected, got table with a {1} entry", expected, entry));
         }
         lua_settop(L, top - 1);
         return value;
