@@ -80,7 +80,7 @@ public sealed partial class ResService
 
     internal void StartWith(DownloadProvider provider, int threads)
     {
-        m_normal_thread_num = threads;
+        m_normal_thread_num = Math.Clamp(threads, 1, WWWDownloader2.MaxThreads);
         VuskLog.Log("Use {0} thread to download file", m_normal_thread_num);
         m_download_provider = provider;
         VuskLog.Log("[KeyPath]Download Provider: {0}", m_download_provider);
@@ -504,7 +504,7 @@ public sealed partial class ResService
 
     public void SetNormalThreadNum(int threadNum)
     {
-        m_normal_thread_num = threadNum;
+        m_normal_thread_num = Math.Clamp(threadNum, 1, WWWDownloader2.MaxThreads);
         VuskLog.Log("ResService SetNormalThreadNum, threadNum:{0}", threadNum);
     }
 

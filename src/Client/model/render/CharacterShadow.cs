@@ -144,7 +144,8 @@ public sealed class CharacterShadow : Behaviour
         mOrthoSize = orthoSize;
         mFarClip = farClip;
         mAspect = MathF.Max(0.6f, model.GetModelAspect());
-        mTextureSize = textureSize;
+        // The shadow target is a render texture: its side stays in what one can be.
+        mTextureSize = Math.Clamp(textureSize, 1, RenderTexture.MaxSide);
         mOffset = new Vector2(offsetX, offsetY);
         Material material = GetProjectorMaterial();
         material.SetFloat(OffsetXId, offsetX);
