@@ -236,6 +236,7 @@ public class BoundSurfaceFuzzTests
         -- One call: arguments at random, then up to a few more tries that follow the errors' hints
         -- (argument count, argument type), so the hostile values reach the functions' bodies.
         local function run(e)
+            if e.number then return attempt(e, { nil, pick(numbers) }, 2) end
             local n = math.random(0, 5)
             local args = {}
             for i = 1, n do args[i] = any() end
@@ -313,6 +314,51 @@ public class BoundSurfaceFuzzTests
                         end
                     end
                 end
+            end
+            -- Number variables too (a count, size, speed or time a script writes): static ones through
+            -- the class's setter table, instance ones through an object's metatable.
+            local function setters(fn, named)
+                if type(fn) ~= "function" then return nil end
+                for i = 1, 4 do
+                    local name, v = debug.getupvalue(fn, i)
+                    if name == nil then return nil end
+                    if type(v) == "table" and (name == named or name == "") then return v end
+                end
+            end
+            local function names(t)
+                local list, seen = {}, {}
+                while type(t) == "table" do
+                    for k in pairs(t) do
+                        if type(k) == "string" and not seen[k] then seen[k] = true; list[#list + 1] = k end
+                    end
+                    local mt = getmetatable(t)
+                    t = mt and rawget(mt, "__index")
+                end
+                table.sort(list)
+                return list
+            end
+            local variables = {}
+            for _, path in ipairs(paths) do
+                local cls = lookup(path)
+                local mt = type(cls) == "table" and getmetatable(cls)
+                local SS = mt and setters(rawget(mt, "__newindex"), "SS")
+                for _, k in ipairs(SS and names(SS) or {}) do
+                    variables[#variables + 1] = { name = path .. "." .. k .. "=", fn = function(_, v) cls[k] = v end }
+                end
+            end
+            local classNames = {}
+            for cname in pairs(byName) do classNames[#classNames + 1] = cname end
+            table.sort(classNames)
+            for _, cname in ipairs(classNames) do
+                local mt = getmetatable(byName[cname][1])
+                local S = type(mt) == "table" and setters(rawget(mt, "__newindex"), "S")
+                for _, k in ipairs(S and names(S) or {}) do
+                    variables[#variables + 1] = { name = cname .. ":" .. k .. "=", fn = function(_, v) pick(byName[cname])[k] = v end }
+                end
+            end
+            for _, v in ipairs(variables) do
+                v.number = true
+                entries[#entries + 1] = v
             end
             dead = Engine.GameObject.New("fuzz dead")
             Engine.Object.DestroyImmediate(dead)

@@ -11,6 +11,13 @@ public static class WorkerGuard
 {
     public const string FailedFormat = "{0} thread failed: {1}";
 
+    /// <summary>Smallest and largest stack a worker gets: a script's or a file's size below would overflow at the first exception.</summary>
+    public const int MinStackSize = 256 * 1024;
+    public const int MaxStackSize = 16 * 1024 * 1024;
+
+    /// <summary>A worker's stack size from a setting: 0 or less keeps the runtime's default, else within the bounds.</summary>
+    public static int StackSize(int asked) => asked <= 0 ? 0 : Math.Clamp(asked, MinStackSize, MaxStackSize);
+
     public static ThreadStart Guard(string name, Action body) => () =>
     {
         try

@@ -111,7 +111,7 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         {
             readBuffers.Add(new byte[ReadBufferSize]);
             int index = readBuffers.Count - 1;
-            var thread = new Thread(WorkerGuard.Guard("HttpAccessor", () => WorkerLoop(index)), ClientInfo.thread_stack_size)
+            var thread = new Thread(WorkerGuard.Guard("HttpAccessor", () => WorkerLoop(index)), WorkerGuard.StackSize(ClientInfo.thread_stack_size))
             {
                 IsBackground = true,
                 Name = "HttpAccessor " + index.ToString(CultureInfo.InvariantCulture),

@@ -177,7 +177,7 @@ public sealed class HttpManager
         {
             VuskLog.Log("HttpManager::upload {0}", NetLimits.ForLog(target));
             HttpAccessor.Instance.HttpUploadFile(target, file, field, type, fields, AsyncHttpResponse, cancel.Token);
-        }), ClientInfo.thread_stack_size)
+        }), WorkerGuard.StackSize(ClientInfo.thread_stack_size))
         { IsBackground = true, Name = "HttpManager upload" };
         uploadThread = thread;
         m_uploadCancel = cancel;

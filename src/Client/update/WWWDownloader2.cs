@@ -87,7 +87,7 @@ public sealed class WWWDownloader2
 
     private Thread StartThread(int index)
     {
-        var thread = new Thread(WorkerGuard.Guard("WWWDownloader2", () => HttpRequestThread(index)), Math.Max(ClientInfo.thread_stack_size, 256 * 1024))
+        var thread = new Thread(WorkerGuard.Guard("WWWDownloader2", () => HttpRequestThread(index)), WorkerGuard.StackSize(ClientInfo.thread_stack_size))
         {
             IsBackground = true,
             Name = "download " + mName + " " + index,

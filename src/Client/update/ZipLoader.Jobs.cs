@@ -40,7 +40,7 @@ public sealed partial class ZipLoader
     {
         if (m_thread is null)
         {
-            m_thread = new Thread(WorkerGuard.Guard("ZipLoader", UnzipThread), Math.Max(ClientInfo.thread_stack_size, 256 * 1024)) { IsBackground = true, Name = "ZipLoader" };
+            m_thread = new Thread(WorkerGuard.Guard("ZipLoader", UnzipThread), WorkerGuard.StackSize(ClientInfo.thread_stack_size)) { IsBackground = true, Name = "ZipLoader" };
             m_running = true;
             m_thread.Start();
         }
