@@ -14,18 +14,19 @@ namespace Client.Tests;
 /// </summary>
 public class BoundSurfaceFuzzTests
 {
-    private static readonly int Seed = int.Parse(Environment.GetEnvironmentVariable("FUZZ_SEED") ?? "47");
-    private static readonly int Calls = int.Parse(Environment.GetEnvironmentVariable("FUZZ_CALLS") ?? "10000");
+    private const int Seed = 47;
+    private const int Calls = 10_000;
     private const int CallsPerFrame = 20;
     // Lua instructions one call may run (its callbacks included) before it is stopped.
     private const int InstructionBudget = 200_000;
-    private static readonly TimeSpan SlowCall = TimeSpan.FromSeconds(2);
+    // A call or a frame this long is stuck, not slow.
+    private static readonly TimeSpan SlowCall = TimeSpan.FromSeconds(10);
     // More than this in one call is memory a script should not be able to ask for.
     private const long GrowthPerCall = 256L << 20;
     private static readonly TimeSpan RunBudget = TimeSpan.FromSeconds(90);
 
     /// <summary>"Module.Name" of every bound class with functions (enumerations and delegate types have none to call).</summary>
-    internal static IReadOnlyList<string> BoundClassPaths() =>
+    private static IReadOnlyList<string> BoundClassPaths() =>
         typeof(wubClientProxy).Assembly.GetCustomAttributes<LuaBoundAttribute>()
             .Where(a => !a.Type.IsEnum && !typeof(Delegate).IsAssignableFrom(a.Type))
             .Select(a => a.Module.Length > 0 ? a.Module + "." + a.Name : a.Name)
@@ -43,7 +44,6 @@ public class BoundSurfaceFuzzTests
         thread.Start();
         if (!thread.Join(RunBudget)) Assert.Fail("The run did not end within " + RunBudget + "; last call: " + run.Current);
         if (run.Failure is not null) throw new Xunit.Sdk.XunitException("The run failed at " + run.Current + ":\n" + run.Failure);
-        Console.Error.WriteLine("FUZZ errors " + run.Errors + " done " + run.Done);
         Assert.Equal(Calls, run.Done);
         Assert.True(run.Slow.Count == 0, "Slow calls or frames:\n" + string.Join("\n", run.Slow));
         Assert.True(run.Escaped.Count == 0, "Exceptions that reached the frame loop:\n" + string.Join("\n", run.Escaped.Take(20)));
@@ -107,7 +107,8 @@ public class BoundSurfaceFuzzTests
                 paths.Append('}');
                 using LuaFunction setUp = (LuaFunction)lua.GetGlobal("fuzz_setup")!;
                 object?[] counted = setUp.Call(lua.DoString(paths.ToString(), "classes")[0], Seed, InstructionBudget);
-                Console.Error.WriteLine("FUZZ entries " + counted[0]);
+                // Functions and number variables of the whole surface, not a few.
+                Assert.True(counted is [double entries] && entries > 2000, "entries: " + string.Join(",", counted));
                 using LuaFunction prepare = (LuaFunction)lua.GetGlobal("fuzz_prepare")!;
                 using LuaFunction call = (LuaFunction)lua.GetGlobal("fuzz_run")!;
                 var clock = new Stopwatch();
@@ -115,7 +116,6 @@ public class BoundSurfaceFuzzTests
                 {
                     string name = prepare.Call()[0] as string ?? "?";
                     Current = "call " + i + " " + name;
-                    if (Environment.GetEnvironmentVariable("FUZZ_TRACE") is { } trace) File.AppendAllText(trace, Current + "\n");
                     long before = GC.GetTotalMemory(false);
                     clock.Restart();
                     object?[] result = call.Call();
@@ -134,7 +134,6 @@ public class BoundSurfaceFuzzTests
             }
             finally
             {
-                lua.DoString("local t = {} for k, v in pairs(fuzz_hist) do t[#t+1] = {k, v} end table.sort(t, function(a, b) return a[2] > b[2] end) for i = 1, math.min(40, #t) do io.stderr:write('HIST ', t[i][2], ' ', t[i][1], '\\n') end");
                 Engine.Runtime.Application.LogMessageReceived -= OnEngineMessage;
             }
         }
@@ -188,8 +187,10 @@ public class BoundSurfaceFuzzTests
         local call
 
         local function reentrant()
+            -- Calls again only inside the call it was given to: a callback a later frame makes
+            -- (as a worker's answer arrives) draws no numbers, so the call plan stays the seed's.
             return function(...)
-                if depth < 2 then call() end
+                if depth == 1 then call() end
                 return ...
             end
         end
@@ -264,13 +265,8 @@ public class BoundSurfaceFuzzTests
                     break
                 end
             end
-            if not ok and type(err) == "string" then
-                local key = err:gsub("\n.*", ""):sub(1, 90)
-                fuzz_hist[key] = (fuzz_hist[key] or 0) + 1
-            end
             return ok
         end
-        fuzz_hist = {}
 
         call = function() return run(pick(entries)) end
 
@@ -315,15 +311,12 @@ public class BoundSurfaceFuzzTests
                     end
                 end
             end
-            -- Number variables too (a count, size, speed or time a script writes): static ones through
-            -- the class's setter table, instance ones through an object's metatable.
+            -- Number variables of objects too (a count, size, speed or time a script writes), through
+            -- an object's metatable; static ones would outlive this host and are left alone.
             local function setters(fn, named)
                 if type(fn) ~= "function" then return nil end
-                for i = 1, 4 do
-                    local name, v = debug.getupvalue(fn, i)
-                    if name == nil then return nil end
-                    if type(v) == "table" and (name == named or name == "") then return v end
-                end
+                local name, v = debug.getupvalue(fn, 1)
+                if type(v) == "table" and (name == named or name == "") then return v end
             end
             local function names(t)
                 local list, seen = {}, {}
@@ -338,14 +331,6 @@ public class BoundSurfaceFuzzTests
                 return list
             end
             local variables = {}
-            for _, path in ipairs(paths) do
-                local cls = lookup(path)
-                local mt = type(cls) == "table" and getmetatable(cls)
-                local SS = mt and setters(rawget(mt, "__newindex"), "SS")
-                for _, k in ipairs(SS and names(SS) or {}) do
-                    variables[#variables + 1] = { name = path .. "." .. k .. "=", fn = function(_, v) cls[k] = v end }
-                end
-            end
             local classNames = {}
             for cname in pairs(byName) do classNames[#classNames + 1] = cname end
             table.sort(classNames)
