@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.Loader;
 using System.Text;
 using Client.Host;
 using Lua;
@@ -37,18 +38,42 @@ public class BoundSurfaceFuzzTests
     [Fact]
     public void SeededHostileCallsOfTheWholeBoundSurfaceEndWithoutACrashOrAStuckFrame()
     {
+        // The calls change process-wide state at will (managers, switches, shader tables): the run
+        // gets its own copies of the project's assemblies, so the tests after it start as they would.
+        var isolated = new IsolatedContext();
+        Assembly copy = isolated.LoadFromAssemblyPath(typeof(BoundSurfaceFuzzTests).Assembly.Location);
+        MethodInfo run = copy.GetType(typeof(BoundSurfaceFuzzTests).FullName!)!
+            .GetMethod(nameof(RunIsolated), BindingFlags.NonPublic | BindingFlags.Static)!;
+        string? failure = (string?)run.Invoke(null, null);
+        Assert.True(failure is null, failure);
+    }
+
+    /// <summary>The whole run inside the isolated copy: null when it held, else what went wrong.</summary>
+    private static string? RunIsolated()
+    {
         var run = new FuzzRun();
         // The host, Lua and the calls live on one thread of their own, so that a call that never
         // returns fails this test instead of hanging the test run.
         var thread = new Thread(run.Run, 16 * 1024 * 1024) { IsBackground = true, Name = "bound surface fuzz" };
         thread.Start();
-        if (!thread.Join(RunBudget)) Assert.Fail("The run did not end within " + RunBudget + "; last call: " + run.Current);
-        if (run.Failure is not null) throw new Xunit.Sdk.XunitException("The run failed at " + run.Current + ":\n" + run.Failure);
-        Assert.Equal(Calls, run.Done);
-        Assert.True(run.Slow.Count == 0, "Slow calls or frames:\n" + string.Join("\n", run.Slow));
-        Assert.True(run.Escaped.Count == 0, "Exceptions that reached the frame loop:\n" + string.Join("\n", run.Escaped.Take(20)));
+        if (!thread.Join(RunBudget)) return "The run did not end within " + RunBudget + "; last call: " + run.Current;
+        if (run.Failure is not null) return "The run failed at " + run.Current + ":\n" + run.Failure;
+        if (run.Done != Calls) return "Only " + run.Done + " calls were made";
+        if (run.Slow.Count > 0) return "Stuck calls or frames:\n" + string.Join("\n", run.Slow);
+        if (run.Escaped.Count > 0) return "Exceptions that reached the frame loop:\n" + string.Join("\n", run.Escaped.Take(20));
         // Both right answers happened: results and Lua errors.
-        Assert.InRange(run.Errors, 1, Calls - 1);
+        if (run.Errors < 1 || run.Errors >= Calls) return "Lua errors: " + run.Errors + " of " + Calls;
+        return null;
+    }
+
+    /// <summary>Loads the project's assemblies (and the test libraries) afresh; the framework's are shared.</summary>
+    private sealed class IsolatedContext() : AssemblyLoadContext("bound surface fuzz")
+    {
+        protected override Assembly? Load(AssemblyName name)
+        {
+            string path = Path.Combine(AppContext.BaseDirectory, name.Name + ".dll");
+            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
+        }
     }
 
     private sealed class FuzzRun
