@@ -95,8 +95,17 @@ public sealed class CharacterShadow : Behaviour
         }
     }
 
+    private const string MissingShaderText = "CharacterShadow: shader {0} not found, no shadow";
+
     protected override void Start()
     {
+        // Without its projector shader (none loaded yet) the shadow has nothing to draw with.
+        if (FindShader(ProjectorShader) is null)
+        {
+            VuskLog.LogWarning(MissingShaderText, ProjectorShader);
+            Enabled = false;
+            return;
+        }
         mCameraObject = new SceneObject(CameraObjectName);
         mCameraTransform = mCameraObject.Transform;
         mCamera = mCameraObject.AddComponent<Camera>();
