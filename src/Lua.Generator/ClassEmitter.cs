@@ -193,7 +193,7 @@ namespace Lua.Generator
             {
                 Form f = forms[0];
                 if (!f.HasParamsArray) _w.Line(Stack + ".CheckArgsCount(L, " + f.LuaCount + ");");
-                EmitBody(f, ctor);
+                EmitBody(f, ctor, luaName);
             }
             else
             {
@@ -205,7 +205,7 @@ namespace Lua.Generator
                     if (shared) guard.AddRange(Tests(f));
                     _w.Line("if (" + string.Join(" && ", guard) + ")");
                     _w.Open();
-                    EmitBody(f, ctor);
+                    EmitBody(f, ctor, luaName);
                     _w.Close();
                 }
                 _w.Line(ctor
@@ -255,7 +255,7 @@ namespace Lua.Generator
         private static TypeRef ElementOf(TypeRef arrayType) =>
             arrayType.Kind == ConvKind.Bytes ? new TypeRef(ConvKind.Byte, "byte", "Byte") : arrayType.Element!;
 
-        private void EmitBody(Form f, bool ctor)
+        private void EmitBody(Form f, bool ctor, string luaName)
         {
             MemberModel m = f.Member;
             int pos = 1;
@@ -267,8 +267,10 @@ namespace Lua.Generator
                 }
                 else
                 {
+                    // A nil or destroyed self is a Lua error naming the call, never a null reference below.
                     _w.Line("var obj = " + Stack + ".ToObject(L, 1) as " + _m.FullName + ";");
-                    _w.Line("if (obj is null) " + Stack + ".CheckMissing(L, 1, " + Names.Quote(_name.LuaName) + ");");
+                    _w.Line("if (obj is null) { " + Stack + ".CheckMissing(L, 1, " + Names.Quote(_name.LuaName) + "); throw " + Stack + ".SelfError(L, "
+                        + Names.Quote(_name.LuaName) + ", " + Names.Quote(luaName) + "); }");
                 }
                 pos = 2;
             }

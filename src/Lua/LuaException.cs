@@ -33,3 +33,13 @@ public class LuaException : Exception
         }
     }
 }
+
+/// <summary>
+/// A bad argument found by host code behind a binding: the binding raises it in Lua as
+/// "bad argument #{Position} to '{function}' ({message})". Position counts as Lua does, the
+/// object of a method call being #1.
+/// </summary>
+public sealed class LuaArgumentException(int position, string message) : LuaException(message)
+{
+    public int Position { get; } = position;
+}

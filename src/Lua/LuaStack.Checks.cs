@@ -376,12 +376,15 @@ public static unsafe partial class LuaStack
         try
         {
             value = CheckValue<T>(L, top);
+            // A gone object reads as a null text: in a list of texts that is no text at all.
+            if (typeof(T) == typeof(string) && value is null) throw new LuaException("string expected");
         }
         catch (LuaException)
         {
+            // The entry's type, read before the entry leaves the stack.
+            string entry = LuaNative.TypeName(lua_type(L, top));
             lua_settop(L, top - 1);
-            throw ArgError(L, pos, string.Format("{0} expected, got table with a {1} entry", expected,
-                LuaNative.TypeName(lua_type(L, -1))));
+            throw ArgError(L, pos, string.Format("{0} expected, got table with a {1} entry", expected, entry));
         }
         lua_settop(L, top - 1);
         return value;

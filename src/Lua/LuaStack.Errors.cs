@@ -55,6 +55,7 @@ public static unsafe partial class LuaStack
         {
             LuaState? state = LuaState.TryFromHandle(L);
             if (state is not null) state.LastHostError = e;
+            if (e is LuaArgumentException bad) e = ArgError(L, bad.Position, bad.Message);
             string type = e.GetType().Name;
             string message = string.IsNullOrEmpty(e.Message) ? e.GetType().FullName ?? "error" : e.Message;
             LuaLog.Safe(LuaLog.Debug, string.Format("host error {0}: {1}\n{2}", type, message, e.StackTrace));
@@ -92,6 +93,19 @@ public static unsafe partial class LuaStack
         string fn = GetCallerName(L);
         return new LuaException(string.Format(CultureInfo.InvariantCulture, "bad argument #{0} to '{1}' ({2})",
             pos, fn.Length == 0 ? "?" : fn, message));
+    }
+
+    /// <summary>
+    /// The self of a method call is nil or a destroyed object: "attempt to call '{Class.Member}' on
+    /// a nil value" or "... on a destroyed {Class}"; any other value gets the type error of #1.
+    /// </summary>
+    public static LuaException SelfError(nint L, string className, string member)
+    {
+        int t = lua_type(L, 1);
+        if (t == TNil || t == TNone) return new LuaException("attempt to call '" + className + "." + member + "' on a nil value");
+        if (t == TUserData && GetNetObject(L, 1) is null)
+            return new LuaException("attempt to call '" + className + "." + member + "' on a destroyed " + className);
+        return TypeError(L, 1, className);
     }
 
     /// <summary>"{0} expected, got {1}" with the Lua type name of the value at the position.</summary>

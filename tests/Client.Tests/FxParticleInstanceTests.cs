@@ -57,6 +57,24 @@ public sealed class FxParticleInstanceTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1e38f)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    [InlineData(-5f)]
+    public void AScriptsPlaySpeedIsFiniteAndClampedAndTheFrameStillEnds(float speed)
+    {
+        SceneObject obj = System(0f, 2f, 1f, 1e6f, true, 0.2f);
+        ParticleInstance p = Bind(obj);
+        p.Play(0f, true);
+        p.SetPlaySpeed(speed);
+        ParticleSystem ps = obj.GetComponent<ParticleSystem>()!;
+        Assert.InRange(ps.playbackSpeed, 0f, ParticleSystem.MaxPlaybackSpeed);
+        ParticleSystem.UpdateAll(0.02f);
+        ParticleSystem.UpdateAll(0.02f);
+        Assert.InRange(ps.particleCount, 0, ps.main.maxParticles);
+    }
+
+    [Theory]
     [InlineData(3f, 2f, 3f)]
     // Reverse of the "-1 every call" case: a negative fixed length counts as none, so a play-once effect ends at once.
     [InlineData(-1f, 1f, 0f)]

@@ -235,7 +235,7 @@ public class HostStartTests
     }
 
     [Fact]
-    public void LuaErrorInTheTickEndsThatFrameStepOnly()
+    public void LuaErrorInTheTickIsThatStepsOwnAndReportedOncePerInterval()
     {
         using var f = new HostFixture();
         f.StepUntilLuaStarted();
@@ -245,17 +245,32 @@ public class HostStartTests
         int lates = f.Number("lates");
         f.Step();
 
-        // The rest of the frame step (here the unload check) did not run; the late step did.
-        Assert.True(wubClientProxy.mNeedUnloadUnusedAssets);
+        // The steps after the failing one (here the unload check) and the late step ran.
+        Assert.False(wubClientProxy.mNeedUnloadUnusedAssets);
         Assert.Equal(lates + 1, f.Number("lates"));
         string log = f.Roots.LogText;
-        Assert.Contains("Engine (Info): Error ", log);
+        Assert.Contains("wubClientProxy step LuaScriptMgr failed: LuaException: ", log);
         Assert.Contains("lua update failed", log);
         Assert.Contains("stack traceback:", log);
 
+        // Failing every frame: one report per interval, with the count of the quiet ones.
+        int reports = Count(f.Roots.LogText, "step LuaScriptMgr failed");
+        f.Step(10);
+        Assert.Equal(reports, Count(f.Roots.LogText, "step LuaScriptMgr failed"));
+        f.Step(1, FrameSteps.ReportInterval);
+        Assert.Contains("(10 more failures since the last report)", f.Roots.LogText);
+
         f.SetGlobal("failUpdate", false);
+        int ticks = f.LuaDeltas().Count;
         f.Step();
-        Assert.False(wubClientProxy.mNeedUnloadUnusedAssets);
+        Assert.Equal(ticks + 1, f.LuaDeltas().Count);
+    }
+
+    private static int Count(string text, string part)
+    {
+        int n = 0;
+        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + 1, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     [Fact]

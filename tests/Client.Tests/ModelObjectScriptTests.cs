@@ -115,7 +115,7 @@ public sealed class ModelObjectScriptTests : IDisposable
     [InlineData("hero:GetAllElementMat(1)", "error: no overload for method takes '2' arguments")]
     [InlineData("hero:SetScale('big')", "error: bad argument #2 to 'ModelObject.SetScale' (number expected, got string)")]
     [InlineData("ModelObject.New(1)", "error: invalid arguments to ctor method: ModelObject.New")]
-    [InlineData("ModelObject.GetId(nil)", "error: Object reference not set")]
+    [InlineData("ModelObject.GetId(nil)", "error: attempt to call 'ModelObject.GetId' on a nil value")]
     [InlineData("ModelObject.GetAllElementMat(nil)", "error: ModelObject expected, got nil")]
     [InlineData("ModelObject.RegisterAnimCallback(nil, 'run', nil, 0, 0.5)", "error: ModelObject expected, got nil")]
     // The class itself.

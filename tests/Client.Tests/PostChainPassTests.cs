@@ -123,4 +123,26 @@ public sealed class PostChainPassTests : IDisposable
         RenderTexture.ReleaseTemporary(source);
         RenderTexture.ReleaseTemporary(destination);
     }
+
+    [Fact]
+    public void Depth_of_field_runs_at_most_the_blur_iterations_and_down_sample_its_passes_can_use()
+    {
+        var target = new SceneObject("focus");
+        Camera cam = _f.Camera;
+        target.Transform.Position = cam.Transform.Position + cam.Transform.Forward * (cam.NearClipPlane + 0.01f * (cam.FarClipPlane - cam.NearClipPlane));
+        var dof = new PostDofEffect();
+        dof.Init(cam, target.Transform, 0.02f, 0.5f, 0.6f, int.MaxValue, int.MaxValue);
+        Assert.True(dof.Tick());
+        var source = RenderTexture.GetTemporary(1280, 720);
+        var destination = RenderTexture.GetTemporary(1280, 720);
+        int mark = _f.Mark();
+        dof.Render(source, destination);
+        string[] passes = _f.PassesSince(mark);
+        // Two blur passes per iteration and the mix, on targets of the largest down-sample.
+        Assert.Equal(2 * ImageEffectSteps.MaxBlurIterations, passes.Count(p => p.Contains("\"Hidden/DepthOfFiled\" pass 0") || p.Contains("\"Hidden/DepthOfFiled\" pass 1")));
+        Assert.Contains(passes, p => p.Contains((1280 / ImageEffectSteps.MaxDownSample) + "x" + (720 / ImageEffectSteps.MaxDownSample) + " "));
+        Assert.Equal(2, RenderTexture.TemporaryCounts.InUse);
+        RenderTexture.ReleaseTemporary(source);
+        RenderTexture.ReleaseTemporary(destination);
+    }
 }

@@ -99,7 +99,7 @@ public class UIInputControlListenerTests
         Click(f, Centre);
         Assert.Equal((true, ""), (toggle.isOn, f.LuaCalls()));
         Assert.True(view.ActiveSelf);
-        Assert.Contains("boolean expected", f.Script.PcallError("l:OnClick(1)"));
+        Assert.Contains("attempt to call 'ToggleLuaListener.OnClick' on a destroyed ToggleLuaListener", f.Script.PcallError("l:OnClick(1)"));
     }
 
     [Fact]

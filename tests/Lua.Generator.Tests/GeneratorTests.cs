@@ -155,6 +155,8 @@ public sealed class GeneratorTests
         string wrap = driver.GetRunResult().GeneratedTrees.Single(t => t.FilePath.EndsWith("DerivedWrap.g.cs", StringComparison.Ordinal)).ToString();
         Assert.Contains("L.BeginClass(typeof(global::Game.Derived), typeof(global::Core.Base), \"Derived\");", wrap);
         Assert.Contains("CheckMissing(L, 2, \"Thing\")", wrap);
+        // A nil or destroyed self is a Lua error naming the class and the member.
+        Assert.Contains("if (obj is null) { global::Lua.LuaStack.CheckMissing(L, 1, \"Derived\"); throw global::Lua.LuaStack.SelfError(L, \"Derived\", \"Take\"); }", wrap);
         Assert.DoesNotContain("RegVar(\"Id\"", wrap);
     }
     [Fact]

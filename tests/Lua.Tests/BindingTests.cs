@@ -40,7 +40,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("Game.Hero.Shout(5)", "bad argument #1 to 'Hero.Shout' (Hero expected, got number)")]
     [InlineData("u:Join(5)", "bad argument #2 to 'Unit.Join' (string[] expected, got number)")]
     [InlineData("u:Join({'a', {}})", "bad argument #2 to 'Unit.Join' (string[] expected, got table with a table entry)")]
-    [InlineData("Game.Unit.Add(nil, 1, 2)", "Object reference not set to an instance of an object.")]
+    [InlineData("Game.Unit.Add(nil, 1, 2)", "attempt to call 'Unit.Add' on a nil value")]
     [InlineData("u:Fail()", "unit failed")]
     public void Errors_carry_the_text_and_the_host_stack(string call, string text)
     {
@@ -68,7 +68,7 @@ public sealed class BindingTests : IDisposable
         Assert.Equal("attempt to index Level on a nil value", _lua.PcallError("return u.Level"));
         Assert.Equal("attempt to index Level on a nil value", _lua.PcallError("u.Level = 3"));
         Assert.Equal("attempt to index Title on a nil value", _lua.PcallError("return u.Title"));
-        AssertHostError(_lua.PcallError("u:Add(1, 2)"), "Object reference not set to an instance of an object.");
+        AssertHostError(_lua.PcallError("u:Add(1, 2)"), "attempt to call 'Unit.Add' on a destroyed Unit");
     }
 
     [Fact]

@@ -32,6 +32,10 @@ public sealed class LoaderBatch : IPoolable
     private bool m_callbackDone;
     private readonly List<object> m_userData = [];
     private readonly List<LoaderHandle> m_handles = [];
+    // The first handle of each address, so a long list finds its handles by key, not by a scan.
+    private readonly Dictionary<string, LoaderHandle> m_byUrl = new(StringComparer.Ordinal);
+    // Handles before this index are known done (a loader never goes back): each check resumes here.
+    private int m_doneUpTo;
     public BatchCallBack? mBatchCallBack;
     public BatchErrorCallBack? mBatchErrorCallBack;
     /// <summary>Called once when a loader of the batch ended with an error (the completion callback never comes then).</summary>
@@ -104,9 +108,10 @@ public sealed class LoaderBatch : IPoolable
     public bool IsAllDone()
     {
         if (!m_allAdded) return false;
-        foreach (LoaderHandle h in m_handles)
+        while (m_doneUpTo < m_handles.Count)
         {
-            if (!h.IsDone()) return false;
+            if (!m_handles[m_doneUpTo].IsDone()) return false;
+            m_doneUpTo++;
         }
         return true;
     }
@@ -122,14 +127,8 @@ public sealed class LoaderBatch : IPoolable
 
     public bool IsSuccess() => IsAllDone() && !HasError();
 
-    public LoaderHandle? FindLoaderHandle(string url)
-    {
-        foreach (LoaderHandle h in m_handles)
-        {
-            if (h.GetLoader().url == url) return h;
-        }
-        return null;
-    }
+    public LoaderHandle? FindLoaderHandle(string url) =>
+        m_byUrl.TryGetValue(url, out LoaderHandle? h) && h.GetLoader().url == url ? h : null;
 
     public void CheckComplete()
     {
@@ -195,6 +194,7 @@ public sealed class LoaderBatch : IPoolable
     {
         var handle = new LoaderHandle(loader);
         m_handles.Add(handle);
+        if (loader.url is { } url) m_byUrl.TryAdd(url, handle);
         return handle;
     }
 
@@ -205,6 +205,8 @@ public sealed class LoaderBatch : IPoolable
         m_name = NoName;
         m_userData.Clear();
         m_handles.Clear();
+        m_byUrl.Clear();
+        m_doneUpTo = 0;
         m_allAdded = m_callbackDone = m_immediate = false;
         mBatchCallBack = null;
         mBatchErrorCallBack = null;

@@ -96,7 +96,11 @@ public sealed class SyncResLoader
     }
 
     /// <summary>Unloads the bundle two frames from now, keeping the assets taken from it (on the shared scheduler: no host needed).</summary>
-    public static void DelayedUnload(AssetBundle bundle) => wubClientProxy.RunCoroutine(UnloadLater(bundle));
+    public static void DelayedUnload(AssetBundle? bundle)
+    {
+        // A script may hand nil: nothing to unload, and no task that fails two frames later.
+        if (bundle is not null) wubClientProxy.RunCoroutine(UnloadLater(bundle));
+    }
 
     private static IEnumerator<float> UnloadLater(AssetBundle bundle)
     {

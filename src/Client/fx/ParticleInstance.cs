@@ -364,6 +364,7 @@ public class ParticleInstance : PartElement
 
     public void SetPlaySpeed(float speed)
     {
+        speed = ParticleSystem.ClampSpeed(speed);
         if (Math.Abs(speed - mPlaySpeed) <= float.Epsilon) return;
         mPlaySpeed = speed;
         if (!mIsPlaying || !mInstance.IsAlive() || mIsFxHideByPerformance) return;

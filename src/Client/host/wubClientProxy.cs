@@ -57,6 +57,7 @@ public sealed partial class wubClientProxy : Behaviour
     private bool m_lua_tick_skipped;
     private float m_last_lua_tick;
     private bool m_log_hook_installed;
+    private readonly FrameSteps m_steps = new();
 
     /// <summary>The current host, or null before the first creation step.</summary>
     public static wubClientProxy? Instance => s_instance;
@@ -83,6 +84,28 @@ public sealed partial class wubClientProxy : Behaviour
     public static void Pause() => mPaused = true;
 
     public static void Resume() => mPaused = false;
+
+    /// <summary>
+    /// The host's own objects, which no script may destroy: its component, the object it lives on
+    /// (and that object's transform) and every parent of that object.
+    /// </summary>
+    public static bool IsHostObject(EngineObject obj)
+    {
+        if (s_instance is not { } host || host.IsDestroyed) return false;
+        if (ReferenceEquals(obj, host)) return true;
+        Transform? own = obj switch
+        {
+            SceneObject so => so.Transform,
+            Transform t => t,
+            _ => null,
+        };
+        if (own is null) return false;
+        for (Transform? t = host.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, own)) return true;
+        }
+        return false;
+    }
 
     /// <summary>Runs the quit sequence, as when the application quits (called by name from outside).</summary>
     public void OnCancleGameStart() => QuitGame();
@@ -153,51 +176,58 @@ public sealed partial class wubClientProxy : Behaviour
         }
         else if (stat.mLuaMgrUpdate)
         {
-            // A Lua error leaves the frame step here; the next frame starts afresh.
-            LuaScriptMgr.Instance.Update(now - m_last_lua_tick);
+            // A Lua error is this step's own: the managers below still run this frame.
+            float since = now - m_last_lua_tick;
             m_last_lua_tick = now;
+            m_steps.Run("LuaScriptMgr", static d => LuaScriptMgr.Instance.Update(d), since);
         }
 
         if (stat.mXClientUpdate)
         {
-            UpdateMain.Instance.Update(dt);
-            ModelObjectManager.Instance.UpdateAllModels();
-            FxManager.Instance.OnUpdate(dt);
-            PoolManager.Instance.OnUpdate();
-            InputEventManager.Instance.OnUpdate(dt);
-            Aoi.Instance.OnUpdate();
-            HttpAccessor.Instance.OnUpdate();
-            DownloadManager.Instance.Update();
-            ResService.Instance.Update();
-            ZipLoader.Instance.Update();
-            SmoothModule.Instance.OnUpdate();
-            GrassManager.Instance.Update();
-            ImageEffectManager.Update();
-            MapInstance.Instance.DispatchFindPathResult();
-            TerrainHelper.Instance.OnUpdate();
-            TemplateFactoryManager.Instance.OnUpdate();
-            ModelResourceManager.Instance.OnUpdate();
-            CSSleepManager.Instance.OnTick();
+            foreach ((string name, Action<float> step) in s_managerSteps) m_steps.Run(name, step, dt);
         }
 
-        CheckUnload();
-        PlatformSDK.Instance.Update();
+        m_steps.Run("CheckUnload", static () => CheckUnload());
+        m_steps.Run("PlatformSDK", static () => PlatformSDK.Instance.Update());
     }
+
+    /// <summary>The managers' frame steps, in their fixed order.</summary>
+    private static readonly (string Name, Action<float> Step)[] s_managerSteps =
+    [
+        ("UpdateMain", static dt => UpdateMain.Instance.Update(dt)),
+        ("ModelObjectManager", static _ => ModelObjectManager.Instance.UpdateAllModels()),
+        ("FxManager", static dt => FxManager.Instance.OnUpdate(dt)),
+        ("PoolManager", static _ => PoolManager.Instance.OnUpdate()),
+        ("InputEventManager", static dt => InputEventManager.Instance.OnUpdate(dt)),
+        ("Aoi", static _ => Aoi.Instance.OnUpdate()),
+        ("HttpAccessor", static _ => HttpAccessor.Instance.OnUpdate()),
+        ("DownloadManager", static _ => DownloadManager.Instance.Update()),
+        ("ResService", static _ => ResService.Instance.Update()),
+        ("ZipLoader", static _ => ZipLoader.Instance.Update()),
+        ("SmoothModule", static _ => SmoothModule.Instance.OnUpdate()),
+        ("GrassManager", static _ => GrassManager.Instance.Update()),
+        ("ImageEffectManager", static _ => ImageEffectManager.Update()),
+        ("MapInstance", static _ => MapInstance.Instance.DispatchFindPathResult()),
+        ("TerrainHelper", static _ => TerrainHelper.Instance.OnUpdate()),
+        ("TemplateFactoryManager", static _ => TemplateFactoryManager.Instance.OnUpdate()),
+        ("ModelResourceManager", static _ => ModelResourceManager.Instance.OnUpdate()),
+        ("CSSleepManager", static _ => CSSleepManager.Instance.OnTick()),
+    ];
 
     protected override void LateUpdate()
     {
         if (mPaused) return;
         float dt = Time.DeltaTime;
         if (!m_initialised) return;
-        ModelObjectManager.Instance.FlushDelayCallBackModels();
-        BatchManager.instance.OnLateUpdate();
-        LuaScriptMgr.Instance.LateTick(dt);
+        m_steps.Run("FlushDelayCallBackModels", static () => ModelObjectManager.Instance.FlushDelayCallBackModels());
+        m_steps.Run("BatchManager", static () => BatchManager.instance.OnLateUpdate());
+        m_steps.Run("LuaLateTick", static d => LuaScriptMgr.Instance.LateTick(d), dt);
     }
 
     protected override void FixedUpdate()
     {
         if (mPaused || !m_initialised) return;
-        LuaScriptMgr.Instance.FixedTick();
+        m_steps.Run("LuaFixedTick", static () => LuaScriptMgr.Instance.FixedTick());
     }
 
     /// <summary>A pause and a resume alike call Lua "Pause" without arguments; <see cref="mPaused"/> stays.</summary>

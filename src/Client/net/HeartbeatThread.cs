@@ -78,7 +78,7 @@ public sealed class HeartbeatThread : Singleton<HeartbeatThread>
         heartbeat_msg_type = type;
         heartbeat_net_id = netId;
         var run = new RunState(type, netId);
-        var thread = new Thread(() => Worker(run), thread_stack_size) { IsBackground = true, Name = "HeartbeatThread" };
+        var thread = new Thread(WorkerGuard.Guard("HeartbeatThread", () => Worker(run)), WorkerGuard.StackSize(thread_stack_size)) { IsBackground = true, Name = "HeartbeatThread" };
         m_active = run;
         Volatile.Write(ref m_running, 1);
         LastWorker = thread;

@@ -110,16 +110,18 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
     /// <summary>Starts the worker threads ("EngineModule.http_thread", one unless configured).</summary>
     public void Start()
     {
+        // Started once: a second start (a script's) would add workers every time.
+        if (running) return;
         m_client ??= CreateClient();
         int count = 1;
         ClientInfo.ReadConfigInt(WorkerCountKey, ref count);
-        if (count < 1) count = 1;
+        count = Math.Clamp(count, 1, WWWDownloader2.MaxThreads);
         running = true;
         for (int i = 0; i < count; i++)
         {
             readBuffers.Add(new byte[ReadBufferSize]);
             int index = readBuffers.Count - 1;
-            var thread = new Thread(() => WorkerLoop(index), ClientInfo.thread_stack_size)
+            var thread = new Thread(WorkerGuard.Guard("HttpAccessor", () => WorkerLoop(index)), WorkerGuard.StackSize(ClientInfo.thread_stack_size))
             {
                 IsBackground = true,
                 Name = "HttpAccessor " + index.ToString(CultureInfo.InvariantCulture),
@@ -348,6 +350,13 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         catch (OperationCanceledException) when (m_stop.IsCancellationRequested)
         {
             return;
+        }
+        catch (Exception ex)
+        {
+            // The request fails (its callback hears it on the main thread); the worker goes on.
+            WorkerGuard.Report("HttpAccessor", ex);
+            request.retryCount = 0;
+            response = Failure(request, HttpStatusCode.NotFound, ex.Message);
         }
         if (response is null || m_destroyed) return;
         lock (responseLock) responseQueue.Enqueue(response);

@@ -196,11 +196,11 @@ public sealed class HttpManager
         string type = contentType ?? "";
         KeyValuePair<string, string>[] fields = [.. m_params];
         var cancel = new CancellationTokenSource();
-        var thread = new Thread(() =>
+        var thread = new Thread(WorkerGuard.Guard("HttpManager upload", () =>
         {
             VuskLog.Log("HttpManager::upload {0}", NetLimits.ForLog(target));
             HttpAccessor.Instance.HttpUploadFile(target, file, field, type, fields, AsyncHttpResponse, cancel.Token);
-        }, ClientInfo.thread_stack_size)
+        }), WorkerGuard.StackSize(ClientInfo.thread_stack_size))
         { IsBackground = true, Name = "HttpManager upload" };
         uploadThread = thread;
         m_uploadCancel = cancel;

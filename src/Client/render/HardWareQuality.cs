@@ -166,11 +166,14 @@ public static class HardWareQuality
         if (layer >= 0 && layer < distances.Length) distances[layer] = distance;
     }
 
-    public static void SetHighQualityInfo(QualityInfo info) => mHighQuality = info;
+    public static void SetHighQualityInfo(QualityInfo info) => mHighQuality = Record(info);
 
-    public static void SetMediumQualityInfo(QualityInfo info) => mMediumQuality = info;
+    public static void SetMediumQualityInfo(QualityInfo info) => mMediumQuality = Record(info);
 
-    public static void SetLowQualityInfo(QualityInfo info) => mLowQuality = info;
+    public static void SetLowQualityInfo(QualityInfo info) => mLowQuality = Record(info);
+
+    /// <summary>Every frame reads the records: a missing one is refused and the old one stays.</summary>
+    private static QualityInfo Record(QualityInfo? info) => info ?? throw new LuaArgumentException(1, "QualityInfo expected, got nil");
 
     /// <summary>The record of the current player level: High for 2, Medium for 1, Low otherwise.</summary>
     public static QualityInfo GetQualityInfo() => mPlayerQualityLevel switch

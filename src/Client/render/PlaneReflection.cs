@@ -79,7 +79,7 @@ public class PlaneReflection : Behaviour
 
     public void ChangeTextureSize(int size)
     {
-        if (size > 0) m_TextureSize = size;
+        if (size > 0) m_TextureSize = Math.Min(size, RenderTexture.MaxSide);
     }
 
     public void ChangeState(bool on) => Enabled = on;

@@ -1,3 +1,5 @@
+using Client.Diagnostics;
+using Client.Host;
 using Engine.Assets;
 using Engine.Core;
 using Lua;
@@ -14,24 +16,28 @@ public static class EngineObjectFunctions
     private const string DestroyName = "Engine.Object.Destroy";
     private const string DestroyImmediateName = "Engine.Object.DestroyImmediate";
     private const string InstantiateName = "Engine.Object.Instantiate";
+    private const string ObjectName = "Object";
+    private const string RefusedHostObject = "{0} refused: {1} belongs to the host";
 
     /// <summary>
     /// Destroy(obj): the Lua id is released and the object destroyed at the end of the frame.
     /// Destroy(obj, seconds): the id is released after that time and the object destroyed then.
-    /// Nil or an already destroyed object is ignored.
+    /// Nil or an already destroyed object is ignored; anything but an engine object is an
+    /// argument error, and the host's own objects are refused with a log line.
     /// </summary>
     [LuaRawFunction]
     public static int Destroy(nint L)
     {
         int count = LuaStack.GetTop(L);
+        if (count is < 1 or > 2) throw LuaStack.InvalidArguments(L, DestroyName);
+        float delay = count == 2 ? (float)LuaStack.CheckNumber(L, 2) : 0f;
+        if (Target(L, DestroyName) is not { } obj) return 0;
         if (count == 1)
         {
-            EngineObject.Destroy(LuaStack.RemoveObjectAt(L, 1) as EngineObject);
+            LuaStack.RemoveObjectAt(L, 1);
+            EngineObject.Destroy(obj);
             return 0;
         }
-        if (count != 2) throw LuaStack.InvalidArguments(L, DestroyName);
-        float delay = (float)LuaStack.CheckNumber(L, 2);
-        if (LuaStack.GetNetObject(L, 1) is not EngineObject obj) return 0;
         LuaStack.DelayDestroyAt(L, 1, delay);
         DestroyAfter(obj, delay);
         return 0;
@@ -42,8 +48,28 @@ public static class EngineObjectFunctions
     public static int DestroyImmediate(nint L)
     {
         if (LuaStack.GetTop(L) != 1) throw LuaStack.InvalidArguments(L, DestroyImmediateName);
-        EngineObject.DestroyImmediate(LuaStack.RemoveObjectAt(L, 1) as EngineObject);
+        if (Target(L, DestroyImmediateName) is not { } obj) return 0;
+        LuaStack.RemoveObjectAt(L, 1);
+        EngineObject.DestroyImmediate(obj);
         return 0;
+    }
+
+    /// <summary>
+    /// The engine object a script may destroy at #1; null for nil, a destroyed object or one of
+    /// the host's own (refused with a log line). A host object that is no engine object (a
+    /// manager) is an argument error: its Lua id must stay.
+    /// </summary>
+    private static EngineObject? Target(nint L, string function)
+    {
+        if (LuaStack.GetNetObject(L, 1) is EngineObject obj)
+        {
+            if (!wubClientProxy.IsHostObject(obj)) return obj;
+            VuskLog.LogWarning(RefusedHostObject, function, obj.Name);
+            return null;
+        }
+        // Returns for nil and a gone object; raises for anything else.
+        LuaStack.CheckMissing(L, 1, ObjectName);
+        return null;
     }
 
     /// <summary>

@@ -357,7 +357,7 @@ public sealed class DownloadManager : Singleton<DownloadManager>
             mStoppingWriter = null;
             mWriterRunning = true;
             mTmpFilePath = Util.GetWritablePath(TmpDownloadPath);
-            mWriterThread = new Thread(() => TmpDownloadWriter(0), Math.Max(ClientInfo.thread_stack_size, 256 * 1024))
+            mWriterThread = new Thread(WorkerGuard.Guard("TmpDownloadWriter", () => TmpDownloadWriter(0)), WorkerGuard.StackSize(ClientInfo.thread_stack_size))
             {
                 IsBackground = true,
                 Name = "TmpDownloadWriter",

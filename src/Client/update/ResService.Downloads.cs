@@ -80,7 +80,7 @@ public sealed partial class ResService
 
     internal void StartWith(DownloadProvider provider, int threads)
     {
-        m_normal_thread_num = threads;
+        m_normal_thread_num = Math.Clamp(threads, 1, WWWDownloader2.MaxThreads);
         VuskLog.Log("Use {0} thread to download file", m_normal_thread_num);
         m_download_provider = provider;
         VuskLog.Log("[KeyPath]Download Provider: {0}", m_download_provider);
@@ -504,13 +504,13 @@ public sealed partial class ResService
 
     public void SetNormalThreadNum(int threadNum)
     {
-        m_normal_thread_num = threadNum;
+        m_normal_thread_num = Math.Clamp(threadNum, 1, WWWDownloader2.MaxThreads);
         VuskLog.Log("ResService SetNormalThreadNum, threadNum:{0}", threadNum);
     }
 
     public void SetBackThreadNum(int threadNum, int downloadEveryFrameNum, int downloadCheckNumPerFrame)
     {
-        m_back_thread_num = threadNum;
+        m_back_thread_num = Math.Clamp(threadNum, 1, WWWDownloader2.MaxThreads);
         m_download_every_frame_num = downloadEveryFrameNum;
         m_download_check_num_per_frame = downloadCheckNumPerFrame;
         VuskLog.Log("ResService SetBackThreadNum, threadNum:{0} downloadEveryFrameNum:{1} downloadCheckNumPerFrame:{2}",

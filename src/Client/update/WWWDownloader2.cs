@@ -59,8 +59,12 @@ public sealed class WWWDownloader2
         Start(count);
     }
 
+    /// <summary>Most download threads of one downloader, whatever the configuration or a script asks.</summary>
+    public const int MaxThreads = 16;
+
     public void Start(int count)
     {
+        count = Math.Clamp(count, 0, MaxThreads);
 #pragma warning disable SYSLIB0014 // the process-wide default the client raises; the handler sets its own limit
         ServicePointManager.DefaultConnectionLimit = 1024;
 #pragma warning restore SYSLIB0014
@@ -83,7 +87,7 @@ public sealed class WWWDownloader2
 
     private Thread StartThread(int index)
     {
-        var thread = new Thread(() => HttpRequestThread(index), Math.Max(ClientInfo.thread_stack_size, 256 * 1024))
+        var thread = new Thread(WorkerGuard.Guard("WWWDownloader2", () => HttpRequestThread(index)), WorkerGuard.StackSize(ClientInfo.thread_stack_size))
         {
             IsBackground = true,
             Name = "download " + mName + " " + index,

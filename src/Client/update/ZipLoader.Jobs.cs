@@ -40,7 +40,7 @@ public sealed partial class ZipLoader
     {
         if (m_thread is null)
         {
-            m_thread = new Thread(UnzipThread, Math.Max(ClientInfo.thread_stack_size, 256 * 1024)) { IsBackground = true, Name = "ZipLoader" };
+            m_thread = new Thread(WorkerGuard.Guard("ZipLoader", UnzipThread), WorkerGuard.StackSize(ClientInfo.thread_stack_size)) { IsBackground = true, Name = "ZipLoader" };
             m_running = true;
             m_thread.Start();
         }
@@ -94,7 +94,17 @@ public sealed partial class ZipLoader
                 s_wake.WaitOne();
                 continue;
             }
-            ProcessJob(job);
+            try
+            {
+                ProcessJob(job);
+            }
+            catch (Exception ex)
+            {
+                // The job fails, its callback hears it on the main thread, and the thread goes on.
+                WorkerGuard.Report("ZipLoader", ex);
+                job.status = ZipResult.UnzipError;
+                lock (m_finished_lock) m_finished.Enqueue(job);
+            }
         }
     }
 

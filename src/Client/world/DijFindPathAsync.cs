@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.Diagnostics;
+using Client.Host;
 using Lua;
 
 namespace Client.World;
@@ -76,7 +77,7 @@ public sealed class DijFindPathAsync
         }
         if (mThread is null)
         {
-            mThread = new Thread(WorkLoop, mMaxStackSize) { IsBackground = true, Name = "DijFindPathAsync" };
+            mThread = new Thread(WorkerGuard.Guard("DijFindPathAsync", WorkLoop), mMaxStackSize) { IsBackground = true, Name = "DijFindPathAsync" };
             mThread.Start();
         }
     }

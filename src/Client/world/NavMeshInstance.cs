@@ -35,9 +35,14 @@ public sealed class NavMeshInstance : Singleton<NavMeshInstance>
 
     private static float GetGroundHeight(float x, float z) => TerrainHelper.Instance.GetNowPosHeight(x, z);
 
+    /// <summary>The largest corner buffer a script may ask for.</summary>
+    public const int MaxCorners = 4096;
+
     public void Init(int maxCorners = 128)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxCorners);
+        // A path of more corners than this is cut: the buffer is allocated here, once.
+        maxCorners = Math.Min(maxCorners, MaxCorners);
         // Links made before are removed first, so none is left in the grid untracked.
         if (mLinks is not null) RemoveAllNavMeshLink();
         mPath = new NavMeshPath();

@@ -89,11 +89,17 @@ public sealed class ParticleSystem : Behaviour
         set => _time = float.IsFinite(value) ? System.Math.Clamp(value, 0f, main.duration) : 0f;
     }
 
+    /// <summary>The fastest playback speed; faster asks are clamped to it.</summary>
+    public const float MaxPlaybackSpeed = 100f;
+
+    /// <summary>A finite speed in [0, <see cref="MaxPlaybackSpeed"/>]; not a number stops the system.</summary>
+    public static float ClampSpeed(float speed) => float.IsNaN(speed) ? 0f : System.Math.Clamp(speed, 0f, MaxPlaybackSpeed);
+
     /// <summary>The playback speed (<see cref="MainModule.simulationSpeed"/>).</summary>
     public float playbackSpeed
     {
         get => main.simulationSpeed;
-        set => main.simulationSpeed = value;
+        set => main.simulationSpeed = ClampSpeed(value);
     }
 
     public bool loop
@@ -421,6 +427,9 @@ public sealed class ParticleSystem : Behaviour
         return System.Math.Clamp(frame, 0, frames - 1);
     }
 
+    /// <summary>At most this many emission cycles per step, whatever the step, lifetime and duration.</summary>
+    public const int MaxCyclesPerStep = 64;
+
     /// <summary>Emission over <paramref name="step"/> system seconds: the delay first, then rate and bursts cycle by cycle.</summary>
     private void EmitOver(float step)
     {
@@ -436,7 +445,23 @@ public sealed class ParticleSystem : Behaviour
             _delayLeft = 0f;
         }
         float duration = main.duration;
-        while (left > 0f)
+        if (!(duration > 0f))
+        {
+            // A cycle without length emits nothing over time; a loop of them would never end.
+            if (!main.loop) _emitting = false;
+            return;
+        }
+        // Cycles that end longer than a particle's lifetime ago emit nothing that lives now: they
+        // are skipped, keeping the cycle phase, so a huge step (a huge speed) costs a few cycles.
+        float keep = MathF.Max(main.startLifetime, 0f) + duration;
+        if (main.loop && left > keep)
+        {
+            double skipped = (double)_time + left - keep;
+            _time = (float)(skipped % duration);
+            left = keep;
+        }
+        int cycles = MaxCyclesPerStep;
+        while (left > 0f && cycles-- > 0)
         {
             float start = _time;
             float end = MathF.Min(duration, start + left);

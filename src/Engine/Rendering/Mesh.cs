@@ -74,12 +74,16 @@ public sealed class Mesh : EngineObject, IRuntimeMemory
         SetUVs(channel, full);
     }
 
+    /// <summary>Most submeshes of a mesh: each is a draw of its own.</summary>
+    public const int MaxSubMeshes = 256;
+
     public int SubMeshCount
     {
         get => _submeshes.Length;
         set
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "a mesh has at least one submesh");
+            if (value > MaxSubMeshes) throw new ArgumentOutOfRangeException(nameof(value), "a mesh has at most " + MaxSubMeshes + " submeshes");
             Array.Resize(ref _submeshes, value);
             for (int i = 0; i < _submeshes.Length; i++) _submeshes[i] ??= [];
             Touch();

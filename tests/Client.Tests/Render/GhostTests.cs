@@ -159,6 +159,22 @@ public sealed class GhostTests : IDisposable
         Assert.Empty(skill.LiveGhosts);
     }
 
+    [Fact]
+    public void A_scripts_huge_ghost_count_and_lifetime_are_held_to_the_trails_bounds()
+    {
+        ModelObject hero = _e.Ready(1);
+        hero.SetAnimation("run", 2, AnimPlayMode.Immediate, 0f);
+        _e.Frame();
+        hero.OpenSkillGhost(0.5f, int.MaxValue, 1e9f, 1f, 0f, 0f);
+        SkillGhost skill = hero.GetSkillGhost()!;
+        _e.Frame(0.02, 3 * GhostTrail.MaxGhosts);
+        Assert.Equal(GhostTrail.MaxGhosts, skill.LiveGhosts.Count);
+        // The lifetime ends within the longest a trail may last.
+        _e.Frame(0.25, (int)(GhostTrail.MaxSeconds * 4) + 4);
+        Assert.False(skill.IsOpen);
+        Assert.Empty(skill.LiveGhosts);
+    }
+
     [Theory]
     [InlineData(0, "run")]
     [InlineData(3, "")]

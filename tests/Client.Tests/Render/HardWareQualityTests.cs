@@ -99,7 +99,9 @@ public class HardWareQualityTests : IDisposable
     {
         HardWareQuality.SetCameraQuality();
         MainCamera();
-        HardWareQuality.SetHighQualityInfo(null!);
+        // A missing record is refused at the edge; host code that empties one makes the applying fail.
+        Assert.Throws<Lua.LuaArgumentException>(() => HardWareQuality.SetHighQualityInfo(null!));
+        HardWareQuality.mHighQuality = null!;
         HardWareQuality.SetPlayerQualityLevel(2);
         Assert.Equal(QualityLevel.High, HardWareQuality.GetPlayerQualityLevel());
         Assert.Equal(3, QualitySettings.QualityLevel);

@@ -317,4 +317,25 @@ public class VirtualListLayoutTests : VirtualListFixture
         Assert.Equal(4, List.activeItems!.Count + List.itemPool!.Count);
         Assert.Equal(1, TakeLog().Count(l => l == "init 20 20"));
     }
+
+    [Fact]
+    public void ScriptCountsAndLineSettingsStayInTheListsBounds()
+    {
+        // A huge count holds the cell budget; huge line settings show at most a window of cells.
+        Vertical(int.MaxValue, displayLine: int.MaxValue);
+        Assert.Equal(UIVirtualList.MaxCells, List.cellCount);
+        Assert.InRange(List.activeItems!.Count, 1, UIVirtualList.MaxWindowCells);
+        List.ResetCellNum(int.MaxValue);
+        Assert.Equal(UIVirtualList.MaxCells, List.cellCount);
+        List.AddItem(List.cellCount);
+        Assert.Equal(UIVirtualList.MaxCells, List.cellCount);
+
+        // A position far past the cells asks the size of at most a list's worth of lines more.
+        Vertical(3);
+        Lua("calls = 0 list.onGetCellSize = function(i) calls = calls + 1 return 100, 100 end");
+        List.ReCalVirtualListSize();
+        _ = List.GetLocalPositionByIndex(int.MaxValue);
+        _ = List.GetLocalPositionByIndex(int.MinValue);
+        Assert.InRange(Convert.ToInt64(Script.Lua.DoString("return calls")[0]), 1, 2L * UIVirtualList.MaxCells + 10);
+    }
 }

@@ -95,8 +95,17 @@ public sealed class CharacterShadow : Behaviour
         }
     }
 
+    private const string MissingShaderText = "CharacterShadow: shader {0} not found, no shadow";
+
     protected override void Start()
     {
+        // Without its projector shader (none loaded yet) the shadow has nothing to draw with.
+        if (FindShader(ProjectorShader) is null)
+        {
+            VuskLog.LogWarning(MissingShaderText, ProjectorShader);
+            Enabled = false;
+            return;
+        }
         mCameraObject = new SceneObject(CameraObjectName);
         mCameraTransform = mCameraObject.Transform;
         mCamera = mCameraObject.AddComponent<Camera>();
@@ -144,7 +153,8 @@ public sealed class CharacterShadow : Behaviour
         mOrthoSize = orthoSize;
         mFarClip = farClip;
         mAspect = MathF.Max(0.6f, model.GetModelAspect());
-        mTextureSize = textureSize;
+        // The shadow target is a render texture: its side stays in what one can be.
+        mTextureSize = Math.Clamp(textureSize, 1, RenderTexture.MaxSide);
         mOffset = new Vector2(offsetX, offsetY);
         Material material = GetProjectorMaterial();
         material.SetFloat(OffsetXId, offsetX);

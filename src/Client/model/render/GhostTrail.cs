@@ -17,7 +17,19 @@ namespace Client.Model.Render;
 /// </summary>
 public abstract class GhostTrail : Behaviour
 {
+    /// <summary>Most live ghosts of one trail, whatever a script asks: each is a posed copy of the model.</summary>
+    public const int MaxGhosts = 32;
+
+    /// <summary>Longest lifetime, fade or interval of a trail, in seconds.</summary>
+    public const float MaxSeconds = 60f;
+
     private static readonly Vector3 s_parked = new(-10000f, -10000f, -10000f);
+
+    /// <summary>A ghost count from a script within [0, <see cref="MaxGhosts"/>]; not a number gives 0.</summary>
+    protected static int GhostCount(float count) => float.IsNaN(count) ? 0 : (int)System.Math.Clamp(count, 0f, MaxGhosts);
+
+    /// <summary>A time from a script within [0, <see cref="MaxSeconds"/>]; not a number gives 0.</summary>
+    protected static float Seconds(float seconds) => float.IsNaN(seconds) ? 0f : System.Math.Clamp(seconds, 0f, MaxSeconds);
     private readonly List<SkinnedMeshRenderer> _renderers = [];
     private readonly List<Transform> _nodes = [];
 

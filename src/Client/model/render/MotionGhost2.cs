@@ -49,9 +49,9 @@ public sealed class MotionGhost2 : GhostTrail
         mOwner = owner;
         mUseSoulShader = useSoulShader;
         mGhostColor = color;
-        mSampleInterval = sampleInterval;
-        mDuration = duration;
-        mMaxCntGhostObj = (int)maxCount;
+        mSampleInterval = Seconds(sampleInterval);
+        mDuration = Seconds(duration);
+        mMaxCntGhostObj = GhostCount(maxCount);
         mFalloffFactor = 1f / (mMaxCntGhostObj + 1);
     }
 

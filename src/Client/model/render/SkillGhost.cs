@@ -44,12 +44,12 @@ public sealed class SkillGhost : GhostTrail
     {
         mOwner = owner;
         mAlpha = alpha;
-        mMaxCntGhostObj = maxCount;
-        mLifeTime = lifeTime;
-        mFadeOutTime = fadeOutTime;
-        mCreateIntervalTime = createInterval;
-        mDeltaDis = deltaDistance;
-        mFadeStep = 1f / (fadeOutTime / Time.DeltaTime);
+        mMaxCntGhostObj = GhostCount(maxCount);
+        mLifeTime = Seconds(lifeTime);
+        mFadeOutTime = Seconds(fadeOutTime);
+        mCreateIntervalTime = Seconds(createInterval);
+        mDeltaDis = float.IsFinite(deltaDistance) ? deltaDistance : 0f;
+        mFadeStep = 1f / (mFadeOutTime / Time.DeltaTime);
     }
 
     public void Open()

@@ -254,8 +254,8 @@ public class RapidBlurEffect : Behaviour
     public void setArgs(float blurSpread, int downSample, int iterations)
     {
         ChangeValue2 = BlurSpreadSize = blurSpread;
-        ChangeValue = DownSampleNum = downSample;
-        ChangeValue3 = BlurIterations = iterations;
+        ChangeValue = DownSampleNum = System.Math.Clamp(downSample, 0, ImageEffectSteps.MaxDownSample);
+        ChangeValue3 = BlurIterations = ImageEffectSteps.BlurIterations(iterations);
     }
 
     protected override void Start()
@@ -303,7 +303,8 @@ public class RapidBlurEffect : Behaviour
         }
         RenderTexture a = RenderTexture.GetTemporary(w, h, 0, source.format);
         Graphics.Blit(source, a, m, 0);
-        for (int i = 0; i < BlurIterations; i++)
+        int iterations = ImageEffectSteps.BlurIterations(BlurIterations);
+        for (int i = 0; i < iterations; i++)
         {
             m.SetFloat("_DownSampleValue", BlurSpreadSize * scale + i);
             RenderTexture b = RenderTexture.GetTemporary(w, h, 0, source.format);

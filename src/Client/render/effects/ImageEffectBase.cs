@@ -44,6 +44,14 @@ internal static class ImageEffectSteps
     public const string SourceText = " OnRenderImage source width or height <= 0";
     public const string DestinationText = " OnRenderImage destination width or height <= 0";
 
+    /// <summary>Most blur iterations a pass runs: past them the blur no longer changes (as the bloom pyramid's slots).</summary>
+    public const int MaxBlurIterations = 16;
+
+    /// <summary>Largest down-sample (halvings or divisor steps) a blur takes: a 1 px image is reached well before it.</summary>
+    public const int MaxDownSample = 16;
+
+    public static int BlurIterations(int iterations) => System.Math.Clamp(iterations, 0, MaxBlurIterations);
+
     /// <summary>True (after the warning) when the source or the destination has no pixels: nothing is drawn then.</summary>
     public static bool Refused(string className, RenderTexture? source, RenderTexture? destination) =>
         Refused(className + SourceText, className + DestinationText, source, destination);

@@ -60,9 +60,9 @@ public sealed class PostDofEffect : IPostPass
         _blurDistance = blurDistance;
         _focusRange = range;
         _blurSpread = spread;
-        _blurIterations = iterations;
+        _blurIterations = ImageEffectSteps.BlurIterations(iterations);
         // A divisor of 0 or less from a script would leave no blur target.
-        _downSample = downSample < 1 ? 1 : downSample;
+        _downSample = System.Math.Clamp(downSample, 1, ImageEffectSteps.MaxDownSample);
     }
 
     public void SetDepthTexture(RenderTexture? target)

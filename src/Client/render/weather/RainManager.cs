@@ -94,7 +94,7 @@ public sealed class RainManager : Behaviour
 
     public void SetRainArg(int dropsPerGroup, float fallSpeed)
     {
-        drops.dropsPerGroup = dropsPerGroup;
+        drops.dropsPerGroup = WeatherObjects.Budget(dropsPerGroup);
         drops.fallSpeed = fallSpeed;
     }
 
@@ -109,7 +109,7 @@ public sealed class RainManager : Behaviour
     public void SetSplashArg(bool enabled, int count)
     {
         splashes.enabled = enabled;
-        splashes.count = count;
+        splashes.count = WeatherObjects.Budget(count);
     }
 
     public void SetWindArg(bool enabled, float minimum, float maximum, float calmInterval, float holdTime)
@@ -255,7 +255,7 @@ public sealed class RainManager : Behaviour
             drops.template, drops.meshes, drops.meshVariantCount, drops.groups);
         if (splashes.enabled && splashes.template is not null)
         {
-            splashes.timers = new float[Math.Max(splashes.count, 0)];
+            splashes.timers = new float[WeatherObjects.Budget(splashes.count)];
             for (int i = 0; i < splashes.timers.Length; i++) splashes.timers[i] = i * 0.7f;
             splashes.root = WeatherObjects.BuildGround(Transform, "splash_root", splashes.template, splashes.count,
                 splashes.meshes, splashes.meshVariantCount, mainCameraTransform!.Position, splashes.splashes);

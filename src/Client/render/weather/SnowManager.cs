@@ -74,14 +74,14 @@ public sealed class SnowManager : Behaviour
 
     public void SetSnowArg(int flakesPerGroup, float fallSpeed)
     {
-        flakes.flakesPerGroup = flakesPerGroup;
+        flakes.flakesPerGroup = WeatherObjects.Budget(flakesPerGroup);
         flakes.fallSpeed = fallSpeed;
     }
 
     public void SetGroundSnowArg(bool enabled, int count)
     {
         groundSnow.enabled = enabled;
-        groundSnow.count = count;
+        groundSnow.count = WeatherObjects.Budget(count);
     }
 
     public void SetWindArg(bool enabled, float maximum, float calmInterval, float holdTime)
@@ -141,7 +141,7 @@ public sealed class SnowManager : Behaviour
             flakes.template, flakes.meshes, flakes.meshVariantCount, flakes.groups);
         if (groundSnow.enabled && groundSnow.template is not null)
         {
-            groundSnow.timers = new float[Math.Max(groundSnow.count, 0)];
+            groundSnow.timers = new float[WeatherObjects.Budget(groundSnow.count)];
             for (int i = 0; i < groundSnow.timers.Length; i++) groundSnow.timers[i] = i;
             groundSnow.root = WeatherObjects.BuildGround(Transform, "groundSnow_root", groundSnow.template, groundSnow.count,
                 groundSnow.meshes, groundSnow.meshVariantCount, mainCameraTransform!.Position, groundSnow.patches);

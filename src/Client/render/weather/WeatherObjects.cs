@@ -16,6 +16,15 @@ internal static class WeatherObjects
 {
     public const string WaterLayer = "Water";
 
+    /// <summary>Most copies of one template a weather makes (falling or on the ground): each is an object with a renderer.</summary>
+    public const int MaxObjects = 512;
+
+    /// <summary>Most falling groups of a weather.</summary>
+    public const int MaxGroups = 16;
+
+    /// <summary>A count from a script within the object budget.</summary>
+    public static int Budget(int count) => Math.Clamp(count, 0, MaxObjects);
+
     public static Mesh?[] ReadMeshes(WeatherAssets assets, string prefix, int count)
     {
         var meshes = new Mesh?[Math.Max(count, 0)];
@@ -59,13 +68,15 @@ internal static class WeatherObjects
     public static void BuildFalling(Transform parent, string groupName, Vector3 camera, float ahead, int groupCount, int perGroup,
         SceneObject? template, Mesh?[]? meshes, int variants, List<Transform> groups)
     {
-        for (int i = 0; i < groupCount; i++) groups.Add(NewChild(groupName, parent, camera + new Vector3(0f, 15f * i, ahead)));
-        int total = groupCount * perGroup;
+        int groupTotal = Math.Clamp(groupCount, 0, MaxGroups);
+        for (int i = 0; i < groupTotal; i++) groups.Add(NewChild(groupName, parent, camera + new Vector3(0f, 15f * i, ahead)));
+        // The product in 64 bits, then the budget: two large counts neither overflow nor pass it.
+        int total = (int)Math.Min((long)groupTotal * Math.Max(perGroup, 0), MaxObjects);
         for (int i = 0; i < total && template is not null; i++)
         {
             SceneObject copy = i == 0 ? template : Copy(template);
-            SetMesh(copy.Transform, MeshAt(meshes, i % variants));
-            copy.Transform.SetParent(groups[i % groupCount], false);
+            SetMesh(copy.Transform, MeshAt(meshes, Variant(i, variants)));
+            copy.Transform.SetParent(groups[i % groupTotal], false);
             copy.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         }
     }
@@ -79,10 +90,11 @@ internal static class WeatherObjects
         Mesh?[]? meshes, int variants, Vector3 main, List<Transform> into)
     {
         Transform root = NewChild(rootName, parent, Vector3.Zero);
-        for (int i = 0; i < count; i++)
+        int total = Budget(count);
+        for (int i = 0; i < total; i++)
         {
             SceneObject copy = i == 0 ? template : Copy(template);
-            SetMesh(copy.Transform, MeshAt(meshes, i % variants));
+            SetMesh(copy.Transform, MeshAt(meshes, Variant(i, variants)));
             copy.Transform.SetParent(root, false);
             copy.Transform.LocalPosition = new Vector3(main.X, 1f, main.Z);
             into.Add(copy.Transform);
@@ -90,6 +102,8 @@ internal static class WeatherObjects
         root.SceneObject.SetActive(false);
         return root.SceneObject;
     }
+
+    private static int Variant(int i, int variants) => variants > 0 ? i % variants : 0;
 
     public static Transform NewChild(string name, Transform parent, Vector3 localPosition)
     {

@@ -129,7 +129,9 @@ public partial class UIVirtualList
         if (line <= 0) return 0f;
         if (line <= linesSummed) return forwardSums[line];
         float s = forwardSums[linesSummed];
-        for (int r = linesSummed; r < line; r++) s += ExtentOf(r);
+        // Past the cells, at most a list's worth of lines more is asked.
+        int to = (int)System.Math.Min(line, (long)linesSummed + MaxCells);
+        for (int r = linesSummed; r < to; r++) s += ExtentOf(r);
         return s;
     }
 
@@ -141,7 +143,7 @@ public partial class UIVirtualList
         if (from >= linesSummed) return 0f;
         if (from >= 0) return backwardSums[from];
         float s = backwardSums[0];
-        for (int r = -1; r >= from; r--) s += ExtentOf(r);
+        for (int r = -1, to = System.Math.Max(from, -MaxCells); r >= to; r--) s += ExtentOf(r);
         return s;
     }
 

@@ -119,6 +119,12 @@ public partial class UIVirtualList : Behaviour
     }
 
     /// <summary>Prepares the list for <paramref name="count"/> cells and shows the window at the current scroll offset.</summary>
+    /// <summary>Most cells a list holds: each may be sized by Lua and the sums are kept per line.</summary>
+    public const int MaxCells = 100_000;
+
+    /// <summary>Most cells shown (with items made) at once.</summary>
+    public const int MaxWindowCells = 1000;
+
     public void Init(int count)
     {
         ownRect = Transform as RectTransform;
@@ -136,6 +142,7 @@ public partial class UIVirtualList : Behaviour
             return;
         }
         if (count < 0) return;
+        count = System.Math.Min(count, MaxCells);
         Clean();
         // New data: sizes are asked again even when the count comes back the same.
         InvalidateLineSums();
@@ -153,6 +160,7 @@ public partial class UIVirtualList : Behaviour
     public void ResetCellNum(int count)
     {
         if (count < 0) return;
+        count = System.Math.Min(count, MaxCells);
         CallLua(onResetCellCallback, nameof(onResetCellCallback));
         SetCellCount(count);
         RefreshItems(GetLinePosition(), true);
@@ -231,7 +239,7 @@ public partial class UIVirtualList : Behaviour
     /// <summary>Inserts one cell before <paramref name="index"/> (or appends at the cell count).</summary>
     public void AddItem(int index, bool refresh = true)
     {
-        if (index < 0 || index > cellCount) return;
+        if (index < 0 || index > cellCount || cellCount >= MaxCells) return;
         bool lastShown = false;
         if (activeItems is not null)
         {
@@ -372,20 +380,23 @@ public partial class UIVirtualList : Behaviour
     private void RefreshWindow(float p, bool updateExistData)
     {
         currentLinePosition = p;
-        int m = PerLine;
-        int first, end;
+        long m = PerLine;
+        long lo, hi;
         if (arrangement == Arrangement.Vertical && isVerticalUp)
         {
-            int c = (int)MathF.Ceiling(p);
-            first = (c - displayLine) * m;
-            end = (c + cacheLine) * m;
+            long c = (long)MathF.Ceiling(p);
+            lo = (c - displayLine) * m;
+            hi = (c + cacheLine) * m;
         }
         else
         {
-            int f = (int)MathF.Floor(p);
-            first = f * m;
-            end = (f + displayLine + cacheLine) * m;
+            long f = (long)MathF.Floor(p);
+            lo = f * m;
+            hi = (f + displayLine + cacheLine) * m;
         }
+        // Only cells that exist are shown, at most a window's worth, whatever the script's line counts.
+        int first = (int)System.Math.Clamp(lo, 0, cellCount);
+        int end = (int)System.Math.Clamp(hi, first, System.Math.Min(cellCount, (long)first + MaxWindowCells));
         for (int i = activeItems!.Count - 1; i >= 0; i--)
         {
             if (i >= activeItems.Count) continue;
