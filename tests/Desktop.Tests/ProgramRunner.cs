@@ -36,9 +36,10 @@ internal static class ProgramRunner
     // Window runs go one at a time: each software-rendered window is heavy on a loaded machine.
     private static readonly SemaphoreSlim s_screen = new(1, 1);
 
-    public static Result Run(IEnumerable<string> args, bool virtualScreen = false, int timeoutMs = 240_000, string? clientDll = null, bool noDisplay = false)
+    /// <summary>Runs the client; <paramref name="display"/> (with <paramref name="noDisplay"/>) names a display of the test's choosing.</summary>
+    public static Result Run(IEnumerable<string> args, bool virtualScreen = false, int timeoutMs = 240_000, string? clientDll = null, bool noDisplay = false, string? display = null)
     {
-        if (!virtualScreen) return Start(args, false, timeoutMs, clientDll, noDisplay);
+        if (!virtualScreen) return Start(args, false, timeoutMs, clientDll, noDisplay, display);
         s_screen.Wait();
         try
         {
@@ -50,7 +51,7 @@ internal static class ProgramRunner
         }
     }
 
-    private static Result Start(IEnumerable<string> args, bool virtualScreen, int timeoutMs, string? clientDll, bool noDisplay = false)
+    private static Result Start(IEnumerable<string> args, bool virtualScreen, int timeoutMs, string? clientDll, bool noDisplay = false, string? display = null)
     {
         Process? screen = null;
         try
@@ -60,6 +61,7 @@ internal static class ProgramRunner
             {
                 psi.Environment.Remove("DISPLAY");
                 psi.Environment.Remove("WAYLAND_DISPLAY");
+                if (display is not null) psi.Environment["DISPLAY"] = display;
             }
             // A screen of our own rather than a wrapper script, so the exit code is the client's alone.
             if (virtualScreen) psi.Environment["DISPLAY"] = StartScreen(out screen);
