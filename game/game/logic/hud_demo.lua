@@ -49,6 +49,8 @@ local function label(shape, top, range)
     text.alignment = 4
     text.fontSize = 26
     text.text = shape.Name
+    -- A name to read: clicks go through it to the figure or the ground behind.
+    text.raycastTarget = false
     if range then
         UIFollowTarget.Create(follower.Transform, top.Transform, true, range)
     else

@@ -45,10 +45,16 @@ local function showLoading()
         obj.Transform:SetParent(node.Transform, false)
         UI.UIUtil.SetUILayer(obj, node.Layer)
         loadingText = obj:AddComponent(UILib.Text.GetClassType())
-        loadingText.Transform.SizeDelta = Vector2.New(1200, 40)
-        loadingText.Transform.LocalPosition = Vector3.New(0, -320, 0)
+        -- Along the bottom edge, whatever the window's shape; it only informs.
+        local t = loadingText.Transform
+        t.AnchorMin = Vector2.New(0, 0)
+        t.AnchorMax = Vector2.New(1, 0)
+        t.Pivot = Vector2.New(0.5, 0)
+        t.SizeDelta = Vector2.New(-40, 40)
+        t.AnchoredPosition = Vector2.New(0, 20)
         loadingText.alignment = 4
         loadingText.fontSize = 24
+        loadingText.raycastTarget = false
     end
     loadingText.text = stageText .. "   " .. tipText
 end
