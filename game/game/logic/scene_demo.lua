@@ -257,9 +257,12 @@ function SceneDemo.Arrive()
         camera.CullingMask = 16401
     end
     marker, walker = figures()
+    -- The area of interest's figures wander near the marker, each named so a player knows them.
+    local shown = {}
     World.ShowFigures(function(i)
         local figure = Engine.Object.Instantiate(walker)
         figure.Name = "figure " .. i
+        shown[#shown + 1] = figure
         return figure
     end)
     marker.Transform.Position = ground(3.5, -3.5)
@@ -274,7 +277,7 @@ function SceneDemo.Arrive()
     Util.RayExamineSetRoleTransform(marker.Transform, -1)
     -- The town's screen: the chat, name labels and damage numbers over its figures, the demo menu.
     ChatView.Open()
-    HudDemo.Begin(marker, walker)
+    HudDemo.Begin(marker, walker, shown)
     ModelsDemo.Start()
     WeatherDemo.Start()
     WaterDemo.Start()
