@@ -170,7 +170,16 @@ internal static class ProgramRunner
     /// <see cref="Tool"/>; with <see cref="Until"/>, again every two seconds (five times at most)
     /// until the log holds that too, as a user clicks again when a loaded machine missed the first.
     /// </summary>
-    public sealed record DriveStep(string Ready, string[] Tool, string? Until = null);
+    public sealed record DriveStep(string Ready, string[] Tool, string? Until = null)
+    {
+        /// <summary>Instead of the pointer tool: the screen as it stands is written to this file (XWD, read by <see cref="ScreenCapture"/>).</summary>
+        public string? CaptureTo { get; init; }
+    }
+
+    /// <summary>A step that takes the screen's picture once the log holds <paramref name="ready"/>.</summary>
+    public static DriveStep Capture(string ready, string file) => new(ready, []) { CaptureTo = file };
+
+    public static bool HasCaptureTool => OnPath("xwd");
 
     /// <summary>The login button pressed once the login view shows, again until the game saw the click.</summary>
     public static DriveStep LoginClick(int x, int y) => new("[lua] login view on layer", ClickArgs(x, y), "[lua] login clicked");
@@ -222,6 +231,12 @@ internal static class ProgramRunner
                     Thread.Sleep(50);
                     continue;
                 }
+                if (step.CaptureTo is not null)
+                {
+                    Run("xwd", name, ["-root", "-silent", "-out", step.CaptureTo]);
+                    done++;
+                    continue;
+                }
                 Tool(name, step.Tool);
                 for (int again = 0; step.Until is not null && again < 5 && !process.HasExited; again++)
                 {
@@ -269,15 +284,17 @@ internal static class ProgramRunner
         }
     }
 
-    private static void Tool(string display, string[] args)
+    private static void Tool(string display, string[] args) => Run("xdotool", display, args);
+
+    private static void Run(string program, string display, string[] args)
     {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display;
         foreach (string a in args) psi.ArgumentList.Add(a);
-        using var tool = Process.Start(psi) ?? throw new InvalidOperationException("could not start xdotool");
+        using var tool = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + program);
         string error = tool.StandardError.ReadToEnd();
         tool.WaitForExit();
-        if (tool.ExitCode != 0) throw new InvalidOperationException($"xdotool failed ({tool.ExitCode}): {error}");
+        if (tool.ExitCode != 0) throw new InvalidOperationException($"{program} failed ({tool.ExitCode}): {error}");
     }
 
     public static bool HasVirtualScreen =>
