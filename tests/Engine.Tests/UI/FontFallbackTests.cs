@@ -160,4 +160,17 @@ public sealed class FontFallbackTests : UITest
         }
         Assert.Same(_latin, text.EffectiveFont);
     }
+
+    [Fact]
+    public void A_thin_stem_covering_most_of_a_pixel_column_draws_at_full_coverage()
+    {
+        // 'l' is a stem 40 units wide at 100 units: at 21 px it covers 84% of pixel column 2.
+        Glyph l = _latin.GetGlyph('l', 21);
+        int most = 0;
+        for (int y = l.AtlasY; y < l.AtlasY + l.Height; y++)
+        {
+            for (int x = l.AtlasX; x < l.AtlasX + l.Width; x++) most = System.Math.Max(most, _latin.Atlas.Pixels[y * _latin.Atlas.Width + x]);
+        }
+        Assert.Equal(255, most);
+    }
 }
