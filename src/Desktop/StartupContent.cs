@@ -13,7 +13,9 @@ namespace Desktop;
 /// <summary>
 /// Shows the start-up scene from the packaged bundles: reads the platform's bundle manifest,
 /// loads the start-up bundle with every bundle it depends on through the batch manager, and
-/// instantiates its template. The progress, or what went wrong, is a line of text.
+/// instantiates its template. The progress and the resource counts are a developer's caption in
+/// the top left corner, off unless the setting "show_debug_caption" is 1; F3 shows and hides it.
+/// What went wrong shows either way.
 /// </summary>
 internal sealed class StartupContent : Behaviour
 {
@@ -24,6 +26,8 @@ internal sealed class StartupContent : Behaviour
 
     public const string CountsFormat = "UI entries {0}, bundles {1}, release list {2}; pools {3}";
     public const string CaptionFontFormat = "StartupContent: caption in {0}";
+    public const string DebugCaptionKey = "show_debug_caption";
+    public const string DebugCaptionFormat = "StartupContent: debug caption {0}";
     public const string SpriteAtlas = "common";
     public const string SpriteName = "star";
     public const string TextureFolder = "startup";
@@ -38,6 +42,7 @@ internal sealed class StartupContent : Behaviour
     private Texture2D? _texture;
     private float _nextCounts;
 
+    private bool _debugCaption;
     private int _loaded;
     private int _total;
     private LoaderBatch? _batch;
@@ -49,6 +54,7 @@ internal sealed class StartupContent : Behaviour
 
     protected override void Start()
     {
+        _debugCaption = ClientSettings.GetInt(DebugCaptionKey, 0) == 1;
         BatchManager manager = BatchManager.instance;
         LoaderBatch manifestBatch = manager.CreateBatchLoader(OnManifest, null, true);
         manifestBatch.SetBatchName("StartupManifest");
@@ -142,6 +148,12 @@ internal sealed class StartupContent : Behaviour
 
     protected override void Update()
     {
+        if (Engine.Input.Input.GetKeyDown(Engine.Input.KeyCode.F3))
+        {
+            _debugCaption = !_debugCaption;
+            Client.Diagnostics.VuskLog.Log(DebugCaptionFormat, _debugCaption ? "shown" : "hidden");
+        }
+        if (!_debugCaption) return;
         // Once a second, and made again only when a number changed: the line is no steady garbage.
         if (Time.RealtimeSinceStartup < _nextCounts) return;
         _nextCounts = Time.RealtimeSinceStartup + 1f;
@@ -205,6 +217,11 @@ internal sealed class StartupContent : Behaviour
 
     protected override void OnGUI()
     {
+        if (!_debugCaption)
+        {
+            if (Status.StartsWith("content error", StringComparison.Ordinal)) Gui.Label(new Rect(20f, 16f, 900f, 24f), Status, s_status);
+            return;
+        }
         // A fixed caption: one formatted per frame would be the frame's only garbage.
         Gui.Label(new Rect(20f, 16f, 600f, 32f), Caption, s_caption);
         Gui.Label(new Rect(20f, 52f, 900f, 24f), Status, s_status);

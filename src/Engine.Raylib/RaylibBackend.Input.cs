@@ -127,6 +127,10 @@ public sealed partial class RaylibBackend
 
     private readonly System.Text.StringBuilder _typed = new();
 
+    // The server's button events, for clicks shorter than a frame (null: the frame's state only).
+    private X11Buttons? _buttonEvents;
+    private readonly bool[] _buttonsDown = new bool[s_buttons.Length];
+
     /// <summary>Reads the state raylib gathered when the last frame ended.</summary>
     public void Poll(InputSnapshot state)
     {
@@ -137,7 +141,16 @@ public sealed partial class RaylibBackend
         {
             if (!Raylib_cs.Raylib.IsKeyDown((KeyboardKey)k) && KeyOf((KeyboardKey)k) is KeyCode tapped) state.SetTapped(tapped);
         }
-        for (int i = 0; i < s_buttons.Length; i++) state.SetMouseButton(i, Raylib_cs.Raylib.IsMouseButtonDown(s_buttons[i]));
+        Span<bool> clicked = stackalloc bool[s_buttons.Length];
+        _buttonEvents?.Read(clicked);
+        for (int i = 0; i < s_buttons.Length; i++)
+        {
+            bool down = Raylib_cs.Raylib.IsMouseButtonDown(s_buttons[i]);
+            state.SetMouseButton(i, down);
+            // Pressed and let go between two frames: the frame's state never showed it down.
+            if (clicked[i] && !down && !_buttonsDown[i]) state.SetTapped(KeyCode.Mouse0 + i);
+            _buttonsDown[i] = down;
+        }
         Vector2 mouse = Raylib_cs.Raylib.GetMousePosition();
         state.MousePosition = new Vector2(mouse.X, Raylib_cs.Raylib.GetScreenHeight() - mouse.Y);
         state.ScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();

@@ -79,6 +79,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new BackendUnavailableException("no display to open a window on (DISPLAY is not set); run with --headless");
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11.CanOpen(display))
+            throw new BackendUnavailableException($"the display {display} cannot be opened (no X server there?); run with --headless");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The player may resize the window; the screen metrics follow it each frame.
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -86,6 +89,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new BackendUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
         _open = true;
+        if (OperatingSystem.IsLinux()) _buttonEvents = X11Buttons.TryOpen();
         _orphans.Open();
         GpuDevices.Opened();
         OpenDevice();
@@ -479,6 +483,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         _orphans.Close();
         GpuDevices.Closed();
         Raylib_cs.Raylib.CloseWindow();
+        _buttonEvents?.Dispose();
+        _buttonEvents = null;
     }
 
     /// <summary>Position, normal, colour and uv at the offsets every mesh vertex layout starts with.</summary>

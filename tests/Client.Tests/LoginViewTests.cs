@@ -31,7 +31,9 @@ public class LoginViewTests
         // The title's glyphs are in a record drawn from its font's atlas (in its own outline material).
         UIDrawRecord titleRecord = records.Single(r => r.Atlas == title.EffectiveFont!.Atlas && r.Material == title.material);
         Assert.True(titleRecord.VertexCount >= 16);
-        Assert.Equal("background", records[0].Texture?.Name);
+        // Drawn first, under everything: the title screen's landscape, then the title's plate.
+        Assert.Equal("title_backdrop", records[0].Texture?.Name);
+        Assert.Contains(records, r => r.Texture?.Name == "background");
 
         // The button's centre on screen: the canvas is 1280 x 720 over the screen, the button 50 below the middle.
         var button = new Vector2(640, 360 - 50);

@@ -104,13 +104,13 @@ public class ModelsEndToEndTests
             foreach ((string name, int count) in new[] { ("player", 1), ("npc", 1), ("rider", 1), ("mount", 1), ("visitor", 1), ("monster", 2) })
                 Assert.Equal(count, log.Count(l => l.Contains($"[lua] models {name} created ", StringComparison.Ordinal)));
 
-            // A click on the NPC names its scene key on the models line.
+            // A click on the NPC names its scene key on the information panel's models row.
             Vector3 npc = Model(1002).GetInstanceObj()!.Transform.Position + new Vector3(0f, 1f, 0f);
             Vector3 screen = Camera.Main!.WorldToScreenPoint(npc);
             LuaScriptMgr.Instance.Lua.DoString(string.Format(CultureInfo.InvariantCulture,
                 "require('logic.scene_demo').Tap(Vector2.New({0}, {1}))", screen.X, screen.Y));
             StepUntil("[lua] clicked model 1002 npc", 1);
-            Assert.Equal("clicked model 1002 (npc)", SceneObject.Find("models line")!.GetComponent<Engine.UI.Text>()!.text);
+            Assert.Equal("models: clicked model 1002 (npc)", SceneObject.Find("models line")!.GetComponent<Engine.UI.Text>()!.text);
             // The models found their clips through the model folder's manifest.
             Assert.DoesNotContain(Log(), l => l.Contains("PlayAnimation Failed", StringComparison.Ordinal));
             Assert.DoesNotContain(Log(), l => l.Contains("Engine (Error)", StringComparison.Ordinal) || l.Contains("lua error", StringComparison.Ordinal));

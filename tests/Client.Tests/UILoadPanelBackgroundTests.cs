@@ -7,7 +7,7 @@ using Engine.Core;
 
 namespace Client.Tests;
 
-/// <summary>The panel's background pictures, read from the package by the configured names.</summary>
+/// <summary>The panel's background pictures, read from the package by the configured names, and its busy ring.</summary>
 public sealed class UILoadPanelBackgroundTests : IDisposable
 {
     private readonly PlatformFixture _f = new(fake: false);
@@ -72,5 +72,18 @@ public sealed class UILoadPanelBackgroundTests : IDisposable
         string first = Background(p);
         Wait(7.1);
         Assert.Equal(first, Background(p));
+    }
+
+    [Fact]
+    public void The_busy_ring_shows_while_the_panel_works_and_goes_when_it_stops()
+    {
+        UILoadPanel p = Open("a.png");
+        Wait(0.02);
+        Assert.True(p.circleImg!.SceneObject.ActiveSelf);
+        // An update error (103 among them) ends the work: the ring goes with the indicator.
+        p.ShowLoadCircle(false);
+        Assert.False(p.circleImg.SceneObject.ActiveSelf);
+        p.ShowLoadCircle(true);
+        Assert.True(p.circleImg.SceneObject.ActiveSelf);
     }
 }

@@ -122,4 +122,17 @@ public class WidgetInputFieldTests : WidgetFixture
         Click(Screen_(500, 300));
         Assert.Equal("", Quads(field));
     }
+
+    [Theory]
+    [InlineData(TextAnchor.MiddleLeft, "-100..-99")]
+    [InlineData(TextAnchor.MiddleCenter, "0..1")]
+    [InlineData(TextAnchor.MiddleRight, "100..101")]
+    public void An_empty_focused_field_draws_its_caret_where_its_text_would_start(TextAnchor alignment, string caret)
+    {
+        (InputField field, _) = Field(hide: false);
+        field.textComponent!.alignment = alignment;
+        Click(Screen_(0, 0));
+        Frame();
+        Assert.Equal(caret, Quads(field));
+    }
 }

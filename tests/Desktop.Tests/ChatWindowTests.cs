@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using StbImageSharp;
 
 namespace Desktop.Tests;
 
@@ -13,22 +12,24 @@ public partial class ChatWindowTests
     public void The_town_s_chat_shows_a_name_in_glyphs_with_its_underline_and_an_emote()
     {
         Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed, so nothing can press the login button (apt-get install xdotool xvfb)");
+        Skip.If(!ProgramRunner.HasCaptureTool, "xwd is not installed, so nothing can take the screen's picture when the message is laid out (apt-get install x11-apps)");
 
         string dir = ProgramRunner.TempDir();
-        string shot = Path.Combine(dir, "chat.png"), root = Path.Combine(dir, "root");
+        string shot = Path.Combine(dir, "chat.xwd"), root = Path.Combine(dir, "root");
         // The chat comes with the town: the login button (centred 50 below the middle) leads there, and
-        // the program's own servers hold the town's files.
-        ProgramRunner.ClickResult clicked = ProgramRunner.RunClicking(["--frames", "480", "--screenshot", shot, "--root", root],
-            Path.Combine(root, "client.log"), "[lua] login view on layer", 640, 410, until: "[lua] login clicked");
-        ProgramRunner.Result run = clicked.Run;
+        // the program's own servers hold the town's files. The picture is taken when the first message's
+        // layout is logged, before a newer message can push it along, however slow the frames.
+        ProgramRunner.DriveResult driven = ProgramRunner.RunDriving(["--frames", "900", "--root", root], Path.Combine(root, "client.log"),
+            [ProgramRunner.LoginClick(640, 410), ProgramRunner.Capture("[lua] chat layout text", shot)]);
+        ProgramRunner.Result run = driven.Run;
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
-        Assert.True(clicked.Clicked, "the login view never showed");
+        Assert.True(driven.Done == 2, driven.Done == 0 ? "the login view never showed" : "the chat's layout was never logged");
         string log = File.ReadAllText(Path.Combine(root, "client.log"));
         Match m = LayoutLine().Match(log);
         Assert.True(m.Success, "no chat layout line in the log");
         int[] v = [.. Enumerable.Range(1, 8).Select(i => int.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture))];
 
-        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        ScreenCapture image = ScreenCapture.Read(shot);
         (int R, int G, int B) At(int x, int y)
         {
             int i = (y * image.Width + x) * 3;

@@ -28,10 +28,10 @@ public partial class FxListWindowTests
         var steps = new List<ProgramRunner.DriveStep>
         {
             ProgramRunner.LoginClick(640, 410),
-            // The menu's button, then the effects entry, the fourth of the row beside it: low in its right
-            // half, as the quality line's rectangle covers its top left corner.
+            // The menu's button, then the effects entry, the fourth of the row beside it, near its left
+            // end under the information panel, whose rows only inform and let the click through.
             new("[lua] demo menu ready", ProgramRunner.ClickArgs(1174, 44), "[lua] demo menu shown true"),
-            new("[lua] demo menu shown true", ProgramRunner.ClickArgs(1280 - 16 - 180 - 8 - 474 - 40, 62), "[lua] fx list opened"),
+            new("[lua] demo menu shown true", ProgramRunner.ClickArgs(1280 - 16 - 180 - 8 - 474 - 140, 44), "[lua] fx list opened"),
         };
         if (width != 1280) steps.Add(new("[lua] fx list rows 20 with effects", ProgramRunner.ResizeArgs(width, height), "[lua] fx list clipped 20 after the list moved on screen"));
         // Four wheel notches down over the list, apart enough for a slow frame to see each: the rows move

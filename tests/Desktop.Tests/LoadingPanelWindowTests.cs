@@ -25,9 +25,9 @@ public class LoadingPanelWindowTests
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
 
-        // The background picture: a dark blue to purple gradient over the whole window.
+        // The background picture over the whole window: a sky above, the darker ground below.
         (int r, int g, int b) top = At(640, 300), bottom = At(640, 700);
-        Assert.True(top.b > top.g && bottom.r > top.r, $"background ({top}) to ({bottom})");
+        Assert.True(top.b > top.r && top.r + top.g + top.b > bottom.r + bottom.g + bottom.b + 150, $"background ({top}) to ({bottom})");
 
         // The bar's track: a row near the bottom darker than the background beside the bar.
         int track = 0;

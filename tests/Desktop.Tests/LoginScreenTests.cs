@@ -66,12 +66,8 @@ public class LoginScreenTests
         Assert.True(Count(975, 1245, 544, 549, Entry) > 500, "no entry at the viewport's bottom edge");
         Assert.Equal(0, Count(975, 1245, 551, 558, Entry));
 
-        // The start-up corner: the caption's glyphs, the counts line, then the atlas sprite (a yellow
-        // diamond) and the folder texture (bricks) the UI resource manager answered for no view.
-        Assert.True(Count(20, 160, 18, 44, p => p.R > 200 && p.G > 200 && p.B > 200) > 80, "no caption glyphs");
-        Assert.True(Count(20, 300, 80, 96, p => p.R > 180 && p.G > 180 && p.B > 180) > 60, "no counts line");
-        Assert.True(Count(22, 50, 106, 134, p => p.R > 200 && p.G > 160 && p.B < 80) > 150, "no atlas sprite");
-        Assert.True(Count(62, 90, 106, 134, p => p.R > 120 && p.G < 100 && p.B < 90) > 150, "no folder texture");
+        // The start-up corner keeps the developer's caption to itself unless asked for.
+        Assert.Equal(0, StartupCorner(Count));
 
         // "Remember me" starts on: the green checkmark in its box (36 x 36 at (-140, -118) from the middle).
         int check = Count(640 - 140 - 18, 640 - 140 + 18, 360 + 118 - 18, 360 + 118 + 18, p => p.G > 150 && p.R < 120 && p.B < 150);
@@ -85,5 +81,47 @@ public class LoginScreenTests
         Assert.Equal(0, Count(1084, 1264, 16, 72, p => Apart(p, (51, 153, 76)) < 12));
         Assert.Equal(0, Count(955, 1275, 80, 240, p => Apart(p, (37, 44, 59)) < 10));
         Assert.Equal(0, Count(0, 1280, 0, 720, p => p.R > 220 && p.G > 60 && p.G < 170 && p.B < 100));
+    }
+
+    /// <summary>
+    /// The parts of the developer's caption found in the top left corner: the caption's glyphs, the
+    /// counts line, then the atlas sprite (a yellow diamond) and the folder texture (bricks) the UI
+    /// resource manager answered for no view.
+    /// </summary>
+    private static int StartupCorner(Func<int, int, int, int, Func<(int R, int G, int B), bool>, int> count) =>
+        (count(20, 160, 18, 44, p => p.R > 200 && p.G > 200 && p.B > 200) > 80 ? 1 : 0)
+        + (count(20, 300, 80, 96, p => p.R > 180 && p.G > 180 && p.B > 180) > 60 ? 1 : 0)
+        + (count(22, 50, 106, 134, p => p.R > 200 && p.G > 160 && p.B < 80) > 150 ? 1 : 0)
+        + (count(62, 90, 106, 134, p => p.R > 120 && p.G < 100 && p.B < 90) > 150 ? 1 : 0);
+
+    [SkippableFact]
+    public void The_setting_shows_the_developer_s_caption_and_F3_hides_it_again()
+    {
+        Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed, so nothing can press F3 (apt-get install xdotool xvfb)");
+        string dir = ProgramRunner.TempDir();
+        string root = Path.Combine(dir, "root"), shot = Path.Combine(dir, "caption.png"), log = Path.Combine(root, "client.log");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "client_settings.json"), """{ "show_debug_caption": "1" }""");
+        using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
+        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "150", "--screenshot", shot, "--root", root, .. ProgramRunner.UpdateServerArgs(server)], log,
+            [new("[lua] login view on layer", ["key", "F3"], "StartupContent: debug caption hidden"), new("StartupContent: debug caption hidden", ["key", "F3"], "StartupContent: debug caption shown")]);
+        Assert.True(run.Run.ExitCode == 0, $"exit {run.Run.ExitCode}: {run.Run.Error}");
+        Assert.Equal(2, run.Done);
+
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        int Count(int x0, int x1, int y0, int y1, Func<(int R, int G, int B), bool> match)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+            {
+                for (int x = x0; x < x1; x++)
+                {
+                    int i = (y * image.Width + x) * 3;
+                    if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2]))) n++;
+                }
+            }
+            return n;
+        }
+        Assert.Equal(4, StartupCorner(Count));
     }
 }

@@ -13,9 +13,13 @@ public sealed class ProcessLifeTests
     public void A_signal_quits_through_the_quit_path_and_exits_with_its_code(string signal, int exitCode)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "signals are sent with kill");
+        // A test run started as a background job ignores SIGINT, and a child inherits that: the client
+        // is started with the default disposition again where the system's env can give it.
+        bool inherited = signal == "INT" && IgnoresInterrupt();
+        Skip.If(inherited && !CanResetInterrupt(), "this test run ignores SIGINT (started as a background job) and env here cannot give the client the default disposition (env --default-signal)");
         using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
         string root = Path.Combine(ProgramRunner.TempDir(), "root");
-        using var client = RunningClient.Start(root, server);
+        using var client = RunningClient.Start(root, server, defaultInterrupt: inherited);
         client.WaitForLog("[keypath] wubClientProxy startLua");
 
         client.Signal(signal);
@@ -62,6 +66,29 @@ public sealed class ProcessLifeTests
         Assert.Equal(Path.GetFullPath(Path.GetTempPath()), Path.GetFullPath(Path.GetDirectoryName(tempA)! + Path.DirectorySeparatorChar));
     }
 
+    /// <summary>Whether this process ignores SIGINT (the mask of ignored signals in /proc, SIGINT its second bit).</summary>
+    private static bool IgnoresInterrupt()
+    {
+        string? line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0x2) != 0;
+    }
+
+    private static bool CanResetInterrupt()
+    {
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "--default-signal=INT", "true" }) psi.ArgumentList.Add(a);
+        try
+        {
+            using Process env = Process.Start(psi) ?? throw new InvalidOperationException("could not run env");
+            env.WaitForExit();
+            return env.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
     /// <summary>A client running headless in the background until it is signalled.</summary>
     private sealed class RunningClient : IDisposable
     {
@@ -78,9 +105,15 @@ public sealed class ProcessLifeTests
             _stderr = process.StandardError.ReadToEndAsync();
         }
 
-        public static RunningClient Start(string root, DevServer.UpdateServer server)
+        /// <summary>Starts the client; <paramref name="defaultInterrupt"/> through env, which puts SIGINT back to its default and then runs it in its place.</summary>
+        public static RunningClient Start(string root, DevServer.UpdateServer server, bool defaultInterrupt = false)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(defaultInterrupt ? "env" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (defaultInterrupt)
+            {
+                psi.ArgumentList.Add("--default-signal=INT");
+                psi.ArgumentList.Add("dotnet");
+            }
             foreach (string a in (string[])[ProgramRunner.ClientDll, "--headless", "--root", root, .. ProgramRunner.UpdateServerArgs(server), "--no-dev-servers"])
                 psi.ArgumentList.Add(a);
             Process process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the client");

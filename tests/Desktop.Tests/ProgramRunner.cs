@@ -36,9 +36,10 @@ internal static class ProgramRunner
     // Window runs go one at a time: each software-rendered window is heavy on a loaded machine.
     private static readonly SemaphoreSlim s_screen = new(1, 1);
 
-    public static Result Run(IEnumerable<string> args, bool virtualScreen = false, int timeoutMs = 240_000, string? clientDll = null, bool noDisplay = false)
+    /// <summary>Runs the client; <paramref name="display"/> (with <paramref name="noDisplay"/>) names a display of the test's choosing.</summary>
+    public static Result Run(IEnumerable<string> args, bool virtualScreen = false, int timeoutMs = 240_000, string? clientDll = null, bool noDisplay = false, string? display = null)
     {
-        if (!virtualScreen) return Start(args, false, timeoutMs, clientDll, noDisplay);
+        if (!virtualScreen) return Start(args, false, timeoutMs, clientDll, noDisplay, display);
         s_screen.Wait();
         try
         {
@@ -50,7 +51,7 @@ internal static class ProgramRunner
         }
     }
 
-    private static Result Start(IEnumerable<string> args, bool virtualScreen, int timeoutMs, string? clientDll, bool noDisplay = false)
+    private static Result Start(IEnumerable<string> args, bool virtualScreen, int timeoutMs, string? clientDll, bool noDisplay = false, string? display = null)
     {
         Process? screen = null;
         try
@@ -60,6 +61,7 @@ internal static class ProgramRunner
             {
                 psi.Environment.Remove("DISPLAY");
                 psi.Environment.Remove("WAYLAND_DISPLAY");
+                if (display is not null) psi.Environment["DISPLAY"] = display;
             }
             // A screen of our own rather than a wrapper script, so the exit code is the client's alone.
             if (virtualScreen) psi.Environment["DISPLAY"] = StartScreen(out screen);
@@ -168,7 +170,16 @@ internal static class ProgramRunner
     /// <see cref="Tool"/>; with <see cref="Until"/>, again every two seconds (five times at most)
     /// until the log holds that too, as a user clicks again when a loaded machine missed the first.
     /// </summary>
-    public sealed record DriveStep(string Ready, string[] Tool, string? Until = null);
+    public sealed record DriveStep(string Ready, string[] Tool, string? Until = null)
+    {
+        /// <summary>Instead of the pointer tool: the screen as it stands is written to this file (XWD, read by <see cref="ScreenCapture"/>).</summary>
+        public string? CaptureTo { get; init; }
+    }
+
+    /// <summary>A step that takes the screen's picture once the log holds <paramref name="ready"/>.</summary>
+    public static DriveStep Capture(string ready, string file) => new(ready, []) { CaptureTo = file };
+
+    public static bool HasCaptureTool => OnPath("xwd");
 
     /// <summary>The login button pressed once the login view shows, again until the game saw the click.</summary>
     public static DriveStep LoginClick(int x, int y) => new("[lua] login view on layer", ClickArgs(x, y), "[lua] login clicked");
@@ -220,6 +231,12 @@ internal static class ProgramRunner
                     Thread.Sleep(50);
                     continue;
                 }
+                if (step.CaptureTo is not null)
+                {
+                    Run("xwd", name, ["-root", "-silent", "-out", step.CaptureTo]);
+                    done++;
+                    continue;
+                }
                 Tool(name, step.Tool);
                 for (int again = 0; step.Until is not null && again < 5 && !process.HasExited; again++)
                 {
@@ -267,15 +284,17 @@ internal static class ProgramRunner
         }
     }
 
-    private static void Tool(string display, string[] args)
+    private static void Tool(string display, string[] args) => Run("xdotool", display, args);
+
+    private static void Run(string program, string display, string[] args)
     {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display;
         foreach (string a in args) psi.ArgumentList.Add(a);
-        using var tool = Process.Start(psi) ?? throw new InvalidOperationException("could not start xdotool");
+        using var tool = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + program);
         string error = tool.StandardError.ReadToEnd();
         tool.WaitForExit();
-        if (tool.ExitCode != 0) throw new InvalidOperationException($"xdotool failed ({tool.ExitCode}): {error}");
+        if (tool.ExitCode != 0) throw new InvalidOperationException($"{program} failed ({tool.ExitCode}): {error}");
     }
 
     public static bool HasVirtualScreen =>

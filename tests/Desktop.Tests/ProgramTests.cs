@@ -56,6 +56,17 @@ public class ProgramTests
         Assert.Contains("no display to open a window on (DISPLAY is not set); run with --headless", run.Error);
     }
 
+    [SkippableFact]
+    public void A_window_run_on_a_display_with_no_server_says_so_and_fails_instead_of_crashing()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "display variables are a Linux matter");
+        // A display number no X server listens on.
+        int number = Enumerable.Range(4000, 1000).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "1", "--no-dev-servers", "--root", Path.Combine(ProgramRunner.TempDir(), "root")], noDisplay: true, display: $":{number}");
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Error}");
+        Assert.Contains($"the display :{number} cannot be opened (no X server there?); run with --headless", run.Error);
+    }
+
     public static TheoryData<string, bool> FailingScreenshots => new()
     {
         { "folder", false },

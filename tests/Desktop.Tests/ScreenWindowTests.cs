@@ -22,8 +22,8 @@ public class ScreenWindowTests
 
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((width, height), (image.Width, image.Height));
-        // The design's 1280 x 720 fitted into the window.
-        float f = System.Math.Min(width / 1280f, height / 720f);
+        // The design's 1280 x 720 fitted into the window, never below its floor of 0.8.
+        float f = System.Math.Max(System.Math.Min(width / 1280f, height / 720f), 0.8f);
         (int Left, int Top, int Right, int Bottom, int N) Find((int R, int G, int B) colour, int tolerance)
         {
             (int left, int top, int right, int bottom, int n) = (int.MaxValue, int.MaxValue, -1, -1, 0);

@@ -56,7 +56,7 @@ public class StartupContentTests
     }
 
     [SkippableFact]
-    public void The_window_shows_the_bundled_textures()
+    public void The_login_stands_on_the_title_screen_s_bundled_landscape()
     {
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";
         Skip.If(!ci && !ProgramRunner.HasVirtualScreen, "xvfb-run is not installed");
@@ -69,15 +69,21 @@ public class StartupContentTests
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
 
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        int bricks = 0, stripes = 0, grass = 0;
-        for (int i = 0; i < image.Data.Length; i += 3)
+        // The login's backdrop (the tool's landscape in the login's texture bundle): a blue sky in the
+        // upper half, the town's dark silhouette with lit windows and the hills in the lower half.
+        int sky = 0, town = 0, windows = 0, hills = 0;
+        for (int y = 0; y < image.Height; y++)
         {
-            int r = image.Data[i], g = image.Data[i + 1], b = image.Data[i + 2];
-            // Every material is white: these colours come only from the bundled textures.
-            if (r > 90 && r > 2 * g && r > 2 * b) bricks++;
-            if (b > 120 && b > r + 60 && b > g + 40) stripes++;
-            if (g > 80 && g > r + 30 && g > b + 30) grass++;
+            for (int x = 0; x < image.Width; x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                int r = image.Data[i], g = image.Data[i + 1], b = image.Data[i + 2];
+                if (y < image.Height / 2 && b > r + 40 && b > 150) sky++;
+                if (y > image.Height / 2 && r < 45 && g < 60 && b < 80 && b > r) town++;
+                if (y > image.Height / 2 && r > 220 && g > 190 && b > 110 && b < 170) windows++;
+                if (y > image.Height / 2 && g > r + 30 && g > 90 && System.Math.Abs(g - b) < 15) hills++;
+            }
         }
-        Assert.True(bricks > 500 && stripes > 300 && grass > 20000, $"bricks {bricks}, stripes {stripes}, grass {grass}");
+        Assert.True(sky > 100_000 && town > 5000 && windows > 200 && hills > 20_000, $"sky {sky}, town {town}, windows {windows}, hills {hills}");
     }
 }

@@ -27,6 +27,7 @@ internal static class Program
             foreach (string file in ModelWriter.WriteAll(gameDir)) Console.Out.WriteLine($"Pack: wrote {Path.GetRelativePath(gameDir, file)}");
             foreach (string file in VisualAssetsWriter.WriteAll(gameDir)) Console.Out.WriteLine($"Pack: wrote {Path.GetRelativePath(gameDir, file)}");
             foreach (string file in WeatherAssetsWriter.WriteAll(gameDir)) Console.Out.WriteLine($"Pack: wrote {Path.GetRelativePath(gameDir, file)}");
+            foreach (string file in TitleArtWriter.WriteAll(gameDir)) Console.Out.WriteLine($"Pack: wrote {Path.GetRelativePath(gameDir, file)}");
             return 0;
         }
         if (args.Length < 2 || args.Length % 2 != 0)

@@ -38,10 +38,13 @@ public static class VisualAssetsWriter
     }
 
     /// <summary>Writes <see cref="Files"/> into the game folder (temporary name, then moved); answers the files written.</summary>
-    public static List<string> WriteAll(string gameDir)
+    public static List<string> WriteAll(string gameDir) => WriteFiles(gameDir, Files());
+
+    /// <summary>Writes files by path below the game folder (temporary name, then moved); answers the files written.</summary>
+    internal static List<string> WriteFiles(string gameDir, IEnumerable<KeyValuePair<string, byte[]>> files)
     {
         var written = new List<string>();
-        foreach ((string relative, byte[] data) in Files())
+        foreach ((string relative, byte[] data) in files)
         {
             string path = Path.Combine(gameDir, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -1,6 +1,6 @@
 -- The town's demo menu in the top right corner: its button shows the row of demos beside it, and each
--- entry opens its demo as a view of its own, or closes it again. While the input demo is open
--- the ground's taps are its own; closing it gives them back to the town.
+-- entry opens its demo as a view of its own (closing the one open before), or closes it again.
+-- While the input demo is open the ground's taps are its own; closing it gives them back to the town.
 local DemoView = require("logic.demo_view")
 local VListDemo = require("logic.vlist_demo")
 local InputDemo = require("logic.input_demo")
@@ -35,6 +35,13 @@ function DemoMenu.Toggle(name)
                 demo.close()
                 log("{0} closed", name)
             else
+                -- One demo view at a time: the one open before gives way.
+                for _, other in ipairs(demos) do
+                    if other ~= demo and other.isOpen() then
+                        other.close()
+                        log("{0} closed", other.name)
+                    end
+                end
                 demo.open()
                 log("{0} opened", name)
             end

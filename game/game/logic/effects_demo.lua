@@ -1,11 +1,12 @@
 -- The town's effects, from the effect manager once the town is there: the three effects are
 -- preloaded; a fountain loops by the path, a marker replays every few seconds, and a click on the
--- ground plays a burst there. A line near the top of the screen shows the effect counts; the key
+-- ground plays a burst there. The information panel shows the effect counts; the key
 -- F hides or shows all effects (new requests get placeholders while they are hidden). Every step
 -- logs a line "[lua] effects ...".
 -- Effects ride on the town's models too, through the shared attach request: a click on a model
 -- bursts on its "Bip_Spine1", the player carries a looping trail on its "Bip_L_Hand", and the key
 -- T casts the marker ring above the collider of the model clicked last (the NPC until then).
+local InfoPanel = require("logic.info_panel")
 local EffectsDemo = {}
 
 local BURST, FOUNTAIN, MARKER = "town_burst.prefab", "town_fountain.prefab", "town_marker.prefab"
@@ -16,7 +17,6 @@ local SHOW_ALL = 2
 local FOUNTAIN_AT = { 7.5, -20.5 }
 local MARKER_AT = { 8.5, -9.5 }
 local MARKER_EVERY = 3
-local LINE_LAYER = 7
 local KEY_F = 102
 local TRAIL = "town_trail.prefab"
 -- Stick modes: on a bone, above the root's collider; attach types: looped in the static list, once.
@@ -30,7 +30,6 @@ local fx, helper, stat
 local fountain, marker
 local markerClock = 0
 local hidden = false
-local lineText
 local lineClock = 0
 local trail, target
 
@@ -39,19 +38,7 @@ local function say(text, ...)
 end
 
 local function show(text)
-    if lineText == nil then
-        local node = UI.UIManager.Instance:GetUILayerParentNode(LINE_LAYER)
-        if node == nil then return end
-        local obj = Engine.GameObject.New("effects line")
-        obj.Transform:SetParent(node.Transform, false)
-        UI.UIUtil.SetUILayer(obj, node.Layer)
-        lineText = obj:AddComponent(UILib.Text.GetClassType())
-        lineText.Transform.SizeDelta = Vector2.New(900, 36)
-        lineText.Transform.LocalPosition = Vector3.New(0, 260, 0)
-        lineText.alignment = 4
-        lineText.fontSize = 20
-    end
-    lineText.text = text
+    InfoPanel.Show("effects", text)
 end
 
 -- A scene effect of a type at a world point on the ground.

@@ -19,6 +19,7 @@ local ModelEffectsDemo = require("logic.model_effects_demo")
 local ScreenEffectsDemo = require("logic.screen_effects_demo")
 local EffectsDemo = require("logic.effects_demo")
 local FxListDemo = require("logic.fx_list_demo")
+local InfoPanel = require("logic.info_panel")
 
 local LoginView = require("logic.login_view")
 local ChatView = require("logic.chat_view")
@@ -58,6 +59,7 @@ function Game.Update(delta)
     ScreenEffectsDemo.Update(delta)
     EffectsDemo.Update(delta)
     FxListDemo.Update(delta)
+    InfoPanel.Update()
     elapsed = elapsed + delta
     if elapsed >= 1 then
         elapsed = elapsed - 1

@@ -12,8 +12,9 @@ local DAMAGE_EVERY = 0.8
 local shapes = {}
 local clock, nextDamage, hits = 0, 0.5, 0
 local ready, stopped, begun = false, false, false
--- The two figures followed, and whether the demo moves them (only the start-up shapes).
-local targets, moves = {}, false
+-- The two figures followed, and whether the demo moves them (only the start-up shapes); others
+-- only wear a name.
+local targets, moves, others = {}, false, {}
 local lowest, bottom
 -- What the demo put on the UI layers: it goes with the shapes when a scene load takes them.
 local followers = {}
@@ -38,7 +39,7 @@ local function anchor(shape, height)
     return a
 end
 
-local function label(shape, top, range)
+local function label(shape, top, range, size)
     local follower = uiChild(shape.Name .. "_label", bottom)
     followers[follower] = true
     local shown = uiChild("shown", follower)
@@ -47,8 +48,10 @@ local function label(shape, top, range)
     text.Transform.SizeDelta = Vector2.New(200, 40)
     text.Transform.LocalPosition = Vector3.New(0, 36, 0)
     text.alignment = 4
-    text.fontSize = 26
+    text.fontSize = size or 26
     text.text = shape.Name
+    -- A name to read: clicks go through it to the figure or the ground behind.
+    text.raycastTarget = false
     if range then
         UIFollowTarget.Create(follower.Transform, top.Transform, true, range)
     else
@@ -128,6 +131,10 @@ local function start()
     }
     label(first, shapes[1].top, moves and VISIBLE_RANGE or nil)
     label(second, shapes[2].top)
+    -- Whatever else the town shows (its wandering figures) wears a smaller name.
+    for _, other in ipairs(others) do
+        if other ~= nil then label(other, anchor(other, 0.9), nil, 16) end
+    end
     VuskLog.Log("[lua] hud demo on {0} and {1}", first.Name, second.Name)
     return true
 end
@@ -147,9 +154,10 @@ local function move(cube, sphere)
     sphere.object.Transform.LocalPosition = sphere.base + Vector3.New(0, 0, away)
 end
 
--- Starts the labels and numbers on two figures, or on the start-up shapes when given none.
-function HudDemo.Begin(first, second)
-    targets, moves = { first, second }, first == nil
+-- Starts the labels and numbers on two figures, or on the start-up shapes when given none; the
+-- objects of the list extra get a name label only.
+function HudDemo.Begin(first, second, extra)
+    targets, moves, others = { first, second }, first == nil, extra or {}
     begun, stopped, ready = true, false, false
     clock, nextDamage = 0, 0.5
 end

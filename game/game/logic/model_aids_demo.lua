@@ -46,7 +46,8 @@ local function openPreview()
     local host = Engine.GameObject.New("model aids preview")
     host.Transform.Position = Vector3.New(0, -400, 0)
     preview = host:AddComponent(ModelPreview.GetClassType())
-    preview:SetCameraArguments(false, 0.01, 30, 90, Vector3.New(0, 1.1, -3.6), Vector3.New(6, 0, 0), 40, 2,
+    -- Its cameras draw after the UI camera (depth 100): the panel opened last stands over the chat and the labels.
+    preview:SetCameraArguments(false, 0.01, 30, 110, Vector3.New(0, 1.1, -3.6), Vector3.New(6, 0, 0), 40, 2,
         Vector3.New(320, 0, 0), Vector3.New(440, 480, 0))
     preview:SetModelShadow(true, Color.New(0, 0, 0, 0.35), Vector4.New(0.3, 1, 0.4, 0))
     preview:SetModelRotate(true, 3, false)

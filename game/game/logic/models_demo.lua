@@ -2,8 +2,9 @@
 -- along the map's path and idles between them; an NPC (npc01) idles; a rider (hero01) sits a mount
 -- (mount01) on its "ride" bone; a monster (monster01) is born, is destroyed after a while and
 -- comes back from the pool; a visitor (npc02) is downloaded while the game runs and shows the dummy
--- until it is there. A click on a model names it on the models line. Every step logs a line
+-- until it is there. A click on a model names it in the information panel. Every step logs a line
 -- "[lua] models ...".
+local InfoPanel = require("logic.info_panel")
 local ModelsDemo = {}
 
 local ROLE, NPC, MONSTER, MOUNT = 1, 2, 3, 8
@@ -35,31 +36,15 @@ local manager, helper
 local way, wayAt, laps, resting = {}, 1, 0, 0
 local monsterClock, monsterDown = 0, false
 local ridden = false
-local stepText
 
 local function say(text, ...)
     VuskLog.Log("[lua] models " .. text, ...)
 end
 
--- The models line near the top of the screen: the last step or click.
-local LINE_LAYER = 7
+-- The last step or click goes to the models row of the information panel.
 
 local function show(text)
-    if stepText == nil then
-        local node = UI.UIManager.Instance:GetUILayerParentNode(LINE_LAYER)
-        if node == nil then return end
-        local obj = Engine.GameObject.New("models line")
-        obj.Transform:SetParent(node.Transform, false)
-        UI.UIUtil.SetUILayer(obj, node.Layer)
-        stepText = obj:AddComponent(UILib.Text.GetClassType())
-        stepText.Transform.SizeDelta = Vector2.New(900, 36)
-        stepText.Transform.LocalPosition = Vector3.New(0, 300, 0)
-        stepText.alignment = 4
-        stepText.fontSize = 22
-        -- A line to read: clicks go through it to the demo menu's entries below.
-        stepText.raycastTarget = false
-    end
-    stepText.text = text
+    InfoPanel.Show("models", "models: " .. text)
 end
 
 local function ground(x, z)
@@ -206,7 +191,7 @@ local function stepMonster(delta)
     end
 end
 
--- A click on the world: the model under it, if any, is named on the models line; true when one was.
+-- A click on the world: the model under it, if any, is named in the information panel; true when one was.
 function ModelsDemo.Click(screen)
     if not started then return false end
     local hits, n = manager:GetHitEntitysByScreenPos(Vector3.New(screen.x, screen.y, 0), nil, 0)

@@ -1,7 +1,8 @@
 -- The quality tiers out of the box: the first tier comes from the device's facts, the three
 -- records set the far clip, the layer cull distances and the shader LOD of each tier, and in
--- the town the keys 1, 2 and 3 switch Low, Medium and High. The line at the top left shows the
+-- the town the keys 1, 2 and 3 switch Low, Medium and High. The information panel shows the
 -- tier, the smooth level and the frame rate; a warm lamp by the houses shows the point lights.
+local InfoPanel = require("logic.info_panel")
 local QualityDemo = {}
 
 local NAMES = { [0] = "Low", [1] = "Medium", [2] = "High" }
@@ -13,10 +14,8 @@ local TIERS = {
     [1] = { far = 90, characters = 60, effects = 40, small = 30, large = 55, lod = 300, lights = 2 },
     [2] = { far = 160, characters = 0, effects = 0, small = 0, large = 0, lod = 300, lights = 4 },
 }
-local LINE_LAYER = 7
 
 local started = false
-local line
 local frames, elapsed, fps = 0, 0, 0
 
 local function say(text, ...)
@@ -50,21 +49,9 @@ function QualityDemo.FirstLevel()
 end
 
 local function show()
-    if line == nil then
-        local node = UI.UIManager.Instance:GetUILayerParentNode(LINE_LAYER)
-        if node == nil then return end
-        local obj = Engine.GameObject.New("quality line")
-        obj.Transform:SetParent(node.Transform, false)
-        UI.UIUtil.SetUILayer(obj, node.Layer)
-        line = obj:AddComponent(UILib.Text.GetClassType())
-        line.Transform.SizeDelta = Vector2.New(520, 30)
-        line.Transform.LocalPosition = Vector3.New(-360, 330, 0)
-        line.alignment = 3
-        line.fontSize = 20
-    end
     local level = HardWareQuality.GetPlayerQualityLevel()
-    line.text = string.format("quality %s (keys 1-3)  smooth %d  %d fps", NAMES[level] or tostring(level),
-        SmoothModule.GetInstance():GetSmoothLevel(), fps)
+    InfoPanel.Show("quality", string.format("quality %s (keys 1-3)  smooth %d  %d fps", NAMES[level] or tostring(level),
+        SmoothModule.GetInstance():GetSmoothLevel(), fps))
 end
 
 -- Applies a tier: the player level (far clip, cull distances, pixel lights), then its shader LOD.

@@ -45,10 +45,16 @@ local function showLoading()
         obj.Transform:SetParent(node.Transform, false)
         UI.UIUtil.SetUILayer(obj, node.Layer)
         loadingText = obj:AddComponent(UILib.Text.GetClassType())
-        loadingText.Transform.SizeDelta = Vector2.New(1200, 40)
-        loadingText.Transform.LocalPosition = Vector3.New(0, -320, 0)
+        -- Along the bottom edge, whatever the window's shape; it only informs.
+        local t = loadingText.Transform
+        t.AnchorMin = Vector2.New(0, 0)
+        t.AnchorMax = Vector2.New(1, 0)
+        t.Pivot = Vector2.New(0.5, 0)
+        t.SizeDelta = Vector2.New(-40, 40)
+        t.AnchoredPosition = Vector2.New(0, 20)
         loadingText.alignment = 4
         loadingText.fontSize = 24
+        loadingText.raycastTarget = false
     end
     loadingText.text = stageText .. "   " .. tipText
 end
@@ -251,9 +257,12 @@ function SceneDemo.Arrive()
         camera.CullingMask = 16401
     end
     marker, walker = figures()
+    -- The area of interest's figures wander near the marker, each named so a player knows them.
+    local shown = {}
     World.ShowFigures(function(i)
         local figure = Engine.Object.Instantiate(walker)
         figure.Name = "figure " .. i
+        shown[#shown + 1] = figure
         return figure
     end)
     marker.Transform.Position = ground(3.5, -3.5)
@@ -268,7 +277,7 @@ function SceneDemo.Arrive()
     Util.RayExamineSetRoleTransform(marker.Transform, -1)
     -- The town's screen: the chat, name labels and damage numbers over its figures, the demo menu.
     ChatView.Open()
-    HudDemo.Begin(marker, walker)
+    HudDemo.Begin(marker, walker, shown)
     ModelsDemo.Start()
     WeatherDemo.Start()
     WaterDemo.Start()

@@ -1,17 +1,16 @@
 -- The screen effects once the town is in: keys Z, X, C, V, B, N and M play grey, red, blur, twirl,
--- radial blur, motion blur and fade on the main camera, each named on the effects line; the login
+-- radial blur, motion blur and fade on the main camera, each named in the information panel; the login
 -- panel burns away under a dissolve map; a scripted overlay on the UI camera glows at the screen's
 -- borders while an effect plays. Every step logs a line "[lua] effects ...".
+local InfoPanel = require("logic.info_panel")
 local ScreenEffectsDemo = {}
 
 -- Key codes (lower-case letters).
 local Z, X, C, V, B, N, M = 122, 120, 99, 118, 98, 110, 109
-local LINE_LAYER = 7
 local DISSOLVE_SECONDS = 1.5
 local GLOW_SECONDS = 1.2
 
 local started = false
-local effectText
 local dissolve, dissolveClock, panel
 local overlay, glow = nil, 0
 local blurOn, fadeOn = false, false
@@ -22,19 +21,7 @@ local function say(text, ...)
 end
 
 local function show(text)
-    if effectText == nil then
-        local node = UI.UIManager.Instance:GetUILayerParentNode(LINE_LAYER)
-        if node == nil then return end
-        local obj = Engine.GameObject.New("effects line")
-        obj.Transform:SetParent(node.Transform, false)
-        UI.UIUtil.SetUILayer(obj, node.Layer)
-        effectText = obj:AddComponent(UILib.Text.GetClassType())
-        effectText.Transform.SizeDelta = Vector2.New(900, 32)
-        effectText.Transform.LocalPosition = Vector3.New(0, -320, 0)
-        effectText.alignment = 4
-        effectText.fontSize = 20
-    end
-    effectText.text = text
+    InfoPanel.Show("screen", text)
 end
 
 local HELP = "Z grey  X red  C blur  V twirl  B radial blur  N motion blur  M fade"

@@ -1,10 +1,11 @@
--- The town's weather, switched as a game would and named on a line at the top right: clear, then
+-- The town's weather, switched as a game would and named in the information panel: clear, then
 -- rain (lightning, wet surfaces and the thunder on the sun, sound callbacks), eased off with
 -- "CloseRain" after a minute, then snow (its camera made first), then clear again. Key R moves to
 -- the next weather at once. Flowers by the paving bend as the player walks past and sway in the
 -- wind. While it rains, rings spread on the town's pond: a scene effect over the water, its
 -- emission stopped when the rain eases off and released when the rain is gone, is closed at once
 -- or the pond goes with its scene. Every step logs a line "[lua] weather ...".
+local InfoPanel = require("logic.info_panel")
 local ModelsDemo = require("logic.models_demo")
 local WeatherDemo = {}
 
@@ -16,7 +17,6 @@ local NEXT = { [CLEAR] = RAIN, [RAIN] = DRAIN, [DRAIN] = SNOW, [SNOW] = CLEAR }
 -- Flowers beside the paving and along the player's lap.
 local FLOWERS = { { 4, -1.8 }, { 6, -1.8 }, { 8, -1.8 }, { 10, -1.8 }, { 11.5, -4.5 }, { 9, -8.5 }, { 6, -8.5 }, { 2.5, -5.5 } }
 local PUSH = 0.6
-local LINE_LAYER = 7
 -- The rings: a looping scene effect shown whatever the quality hides, just above the water.
 local RINGS = "rain_rings.prefab"
 local RINGS_LOOP, RINGS_WEIGHT, RINGS_SHOW_ALL = 2, 1, 2
@@ -27,7 +27,7 @@ local POND_CHECK_EVERY = 0.5
 
 local started = false
 local weather, clock = CLEAR, 0
-local rain, snow, sun, line
+local rain, snow, sun
 local lastCell
 local rings
 local pondCheck = 0
@@ -37,20 +37,7 @@ local function say(text, ...)
 end
 
 local function show()
-    if line == nil then
-        local node = UI.UIManager.Instance:GetUILayerParentNode(LINE_LAYER)
-        if node == nil then return end
-        local obj = Engine.GameObject.New("weather line")
-        obj.Transform:SetParent(node.Transform, false)
-        UI.UIUtil.SetUILayer(obj, node.Layer)
-        line = obj:AddComponent(UILib.Text.GetClassType())
-        -- Under the quality line at the top left: the top right holds the demo menu.
-        line.Transform.SizeDelta = Vector2.New(520, 30)
-        line.Transform.LocalPosition = Vector3.New(-360, 300, 0)
-        line.alignment = 3
-        line.fontSize = 20
-    end
-    line.text = string.format("weather %s (key R: next)", NAMES[weather])
+    InfoPanel.Show("weather", string.format("weather %s (key R: next)", NAMES[weather]))
 end
 
 -- While it rains the scene's sun is a light of its own, so the thunder can flicker it; the

@@ -316,7 +316,8 @@ public sealed partial class UIResManager
 
     public void PreLoad()
     {
-        GetDynamicsFont(MainFont);
+        // Texts that name no font (the templates' own) take the packed main font first, then the machine's.
+        Engine.UI.FontLocator.TextDefault = GetDynamicsFont(MainFont);
         // Once a run: characters no font has draw as boxes, and only the player can install one.
         if (fontWarned || Engine.UI.FontLocator.DefaultShowsChinese) return;
         fontWarned = true;

@@ -123,6 +123,7 @@ public sealed partial class UIResManager : Behaviour, IUIResRequests
     protected override void OnDestroy()
     {
         if (ReferenceEquals(sInstance, this)) sDestroyed = true;
+        if (mDynamicFonts.TryGetValue(MainFont, out Font? main) && ReferenceEquals(Engine.UI.FontLocator.TextDefault, main)) Engine.UI.FontLocator.TextDefault = null;
     }
 
     /// <summary>Lets a fresh manager be made again (test fixtures only).</summary>

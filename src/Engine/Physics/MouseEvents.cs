@@ -22,7 +22,18 @@ public static class MouseEvents
         if (s.Fingers) return;
         bool held = s.Current.IsHeld(KeyCode.Mouse0), was = s.Previous.IsHeld(KeyCode.Mouse0);
         SceneObject? target = loop.MouseTarget;
-        if (held && !was)
+        if (!held && !was && s.Current.IsTapped(KeyCode.Mouse0))
+        {
+            // Pressed and let go between two frames: down and up in this one.
+            loop.MouseTarget = null;
+            if (target is not null) Send(target, MouseStep.Up);
+            if (Pick(loop.World, s.Current.MousePosition) is { } tapped)
+            {
+                Send(tapped, MouseStep.Down);
+                Send(tapped, MouseStep.Up);
+            }
+        }
+        else if (held && !was)
         {
             target = Pick(loop.World, s.Current.MousePosition);
             loop.MouseTarget = target;

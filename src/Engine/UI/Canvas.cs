@@ -273,12 +273,18 @@ public sealed class CanvasScaler : Behaviour
     public float scaleFactor { get; set; } = 1f;
     public float referencePixelsPerUnit { get; set; } = 100f;
 
+    /// <summary>
+    /// The least factor a scale with the screen size gives (0: none), so texts stay readable on a
+    /// small window; the layout then has less room than its reference and keeps to its anchors.
+    /// </summary>
+    public float minimumScaleFactor { get; set; }
+
     /// <summary>The factor for a screen of the given pixel size; never NaN, never 0.</summary>
     public float ComputeScaleFactor(float width, float height)
     {
         float f = uiScaleMode switch
         {
-            ScaleMode.ScaleWithScreenSize => ScaleWithScreen(width, height),
+            ScaleMode.ScaleWithScreenSize => MathF.Max(ScaleWithScreen(width, height), minimumScaleFactor),
             _ => scaleFactor,
         };
         return float.IsFinite(f) && f > 0f ? f : 1f;

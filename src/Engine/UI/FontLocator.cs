@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Core;
 
 namespace Engine.UI;
 
@@ -57,6 +58,24 @@ public static class FontLocator
             if (ReferenceEquals(s_default, value)) return;
             s_default = value;
             DefaultStamp++;
+        }
+    }
+
+    private static Font? s_textDefault;
+
+    /// <summary>
+    /// The font of texts that name none: the one the game gives (its packed main font, which may
+    /// carry characters the machine's fonts lack), else <see cref="Default"/>. Characters it lacks
+    /// still come from <see cref="Default"/>.
+    /// </summary>
+    public static Font? TextDefault
+    {
+        get => s_textDefault.IsAlive() ? s_textDefault : Default;
+        set
+        {
+            if (ReferenceEquals(s_textDefault, value)) return;
+            s_textDefault = value;
+            FontTracker.DefaultChanged();
         }
     }
 

@@ -304,7 +304,7 @@ public sealed class InputCaret : MaskableGraphic
         if (chars.Count == 0)
         {
             Rect r = text.rectTransform.Rect;
-            return (int)text.alignment % 3 switch { 0 => r.xMin, 1 => r.center.X, _ => r.xMax };
+            return ((int)text.alignment % 3) switch { 0 => r.xMin, 1 => r.center.X, _ => r.xMax };
         }
         if (index < chars.Count) return chars[index].cursorPos.X;
         UICharInfo last = chars[^1];

@@ -28,7 +28,7 @@ public class Text : MaskableGraphic, ILayoutElement
     private TextGenerator? _generator;
     private TextGenerator? _layoutGenerator;
 
-    /// <summary>The font; null means the engine's default font.</summary>
+    /// <summary>The font; null means the texts' default font (<see cref="FontLocator.TextDefault"/>).</summary>
     public Font? font
     {
         get => _font;
@@ -42,8 +42,8 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
-    /// <summary>The font the text is drawn with: its own, else the default font.</summary>
-    public Font? EffectiveFont => _font.IsAlive() ? _font : FontLocator.Default;
+    /// <summary>The font the text is drawn with: its own, else the texts' default font.</summary>
+    public Font? EffectiveFont => _font.IsAlive() ? _font : FontLocator.TextDefault;
 
     public virtual string text
     {
@@ -270,6 +270,17 @@ internal static class FontTracker
     {
         if (!s_atlasOf.Remove(t, out GlyphAtlas? atlas)) return;
         if (s_texts.TryGetValue(atlas, out HashSet<Text>? set)) set.Remove(t);
+    }
+
+    /// <summary>The texts' default font changed: those without a font of their own draw with the new one.</summary>
+    public static void DefaultChanged()
+    {
+        foreach (Text t in s_atlasOf.Keys.ToArray())
+        {
+            if (t.font is not null || !t.IsAlive()) continue;
+            Track(t);
+            t.SetAllDirty();
+        }
     }
 
     private static void OnRebuilt(GlyphAtlas atlas)

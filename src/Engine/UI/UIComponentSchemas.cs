@@ -33,7 +33,8 @@ public static class UIComponentSchemas
             .Enum<ScreenMatchMode>("screenMatchMode", c => c.screenMatchMode, (c, v) => c.screenMatchMode = v)
             .Float("matchWidthOrHeight", c => c.matchWidthOrHeight, (c, v) => c.matchWidthOrHeight = v)
             .Float("scaleFactor", c => c.scaleFactor, (c, v) => c.scaleFactor = v)
-            .Float("referencePixelsPerUnit", c => c.referencePixelsPerUnit, (c, v) => c.referencePixelsPerUnit = v));
+            .Float("referencePixelsPerUnit", c => c.referencePixelsPerUnit, (c, v) => c.referencePixelsPerUnit = v)
+            .Float("minimumScaleFactor", c => c.minimumScaleFactor, (c, v) => c.minimumScaleFactor = float.IsFinite(v) ? System.Math.Clamp(v, 0f, 4f) : 0f));
         ComponentSchemas.Register<CanvasRenderer>("CanvasRenderer");
         ComponentSchemas.Register<GraphicRaycaster>("GraphicRaycaster", f => f
             .Bool("enabled", c => c.Enabled, (c, v) => c.Enabled = v)

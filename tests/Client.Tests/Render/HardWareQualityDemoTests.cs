@@ -24,6 +24,9 @@ public class HardWareQualityDemoTests : IDisposable
         HardWareQuality.Reset();
         ShaderManager.DestroyInstance();
         _camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        // The panel its line goes to, as the game has it.
+        string panel = File.ReadAllText(Path.Combine(TestGame.GameDir, "game", "logic", "info_panel.lua"));
+        _f.Lua.DoString("package.preload['logic.info_panel'] = function()\n" + panel + "\nend");
         string script = File.ReadAllText(Path.Combine(TestGame.GameDir, "game", "logic", "quality_demo.lua"));
         _f.Lua.DoString("QualityDemo = (function()\n" + script + "\nend)()");
     }

@@ -93,12 +93,14 @@ public sealed class ScreenResizeTests : IDisposable
         Assert.Equal(width - 16 * factor, at.xMax, 2);
         Assert.Equal(height - 16 * factor, at.yMax, 2);
         Assert.Equal(180 * factor, at.width, 2);
-        // The UI manager's camera canvas spans the new screen in design units, and so its layers do.
+        // The UI manager's camera canvas spans the new screen in design units (never scaled below its
+        // floor), and so its layers do.
+        float managed = System.Math.Max(factor, UIConst.MinimumUIScale);
         var layer = (RectTransform)UIManager.Instance.GetUILayerParentNode(2)!.Transform;
-        Assert.Equal(new Vector2(width, height) / factor, layer.Rect.size);
+        Assert.Equal(new Vector2(width, height) / managed, layer.Rect.size);
         // The scene's receiver still covers all of its layer.
         var received = (RectTransform)receiver.Transform;
-        Assert.True(received.SizeDelta.X >= width / factor && received.SizeDelta.Y >= height / factor, $"receiver {received.SizeDelta}");
+        Assert.True(received.SizeDelta.X >= width / managed && received.SizeDelta.Y >= height / managed, $"receiver {received.SizeDelta}");
         // The scripts read the new size.
         object?[] lua = _lua.DoString("return 0, Util.GetDeviceScreenSize()");
         Assert.Equal(MathF.Sqrt(width * width + height * height) / 100f, Convert.ToSingle(lua[1]), 3);

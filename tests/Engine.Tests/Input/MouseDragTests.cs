@@ -64,6 +64,21 @@ public class MouseDragTests : EngineTest
         Assert.Equal(["down", "drag 3 -1", "drag -66.5 -34.5", "up"], box.Steps);
     }
 
+    [Fact]
+    public void A_press_and_release_between_two_frames_is_a_down_and_an_up_on_the_object()
+    {
+        MakeCamera("main", 0f, new Rect(0f, 0f, 1f, 1f));
+        Probe box = Box("box", new Vector3(0f, 0f, 10f));
+        Vector2 centre = new(640f, 360f);
+
+        Frame(centre, false);
+        _device.Tap(KeyCode.Mouse0);
+        Frame(centre, false);
+        Frame(centre, false);
+
+        Assert.Equal(["down", "up"], box.Steps);
+    }
+
     [Theory]
     [InlineData(false, true, "back")]  // the front camera's viewport misses the pointer
     [InlineData(true, false, "back")]  // the front camera's mask lacks the layer

@@ -50,6 +50,20 @@ public class EventSystemTests : UITest
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_is_one_click()
+    {
+        Journal j = Target();
+        Mouse.MousePosition = Centre;
+        Frame();
+        Frame();
+        Mouse.Tap(Engine.Input.KeyCode.Mouse0);
+        Frame();
+        Frame();
+        Assert.Equal(["enter", "down", "up", "click"], j.Seen);
+        Assert.Equal([1], j.Clicks);
+    }
+
+    [Fact]
     public void A_drag_past_the_threshold_runs_down_begin_drag_up_click_end()
     {
         Journal j = Target();

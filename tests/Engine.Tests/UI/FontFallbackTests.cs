@@ -132,4 +132,45 @@ public sealed class FontFallbackTests : UITest
         v = text.canvasRenderer.Vertices;
         Assert.Equal(_latin.GetGlyph('A', 10).Width / 0.5f, v[2].position.X - v[0].position.X, 0.01f);
     }
+
+    [Fact]
+    public void A_text_naming_no_font_takes_the_texts_default_first_then_the_machine_s_and_follows_a_change()
+    {
+        using IDisposable _ = TestFonts.UseDefault(_latin);
+        Text text = Add<Text>(Root.SceneObject, "label", new Vector2(200, 40));
+        text.text = "中";
+        Frame();
+        Assert.Same(_latin, text.EffectiveFont);
+
+        FontLocator.TextDefault = _chinese;
+        try
+        {
+            Frame();
+            Assert.Same(_chinese, text.EffectiveFont);
+            // Laid out again in the new font: its ideograph went into that font's atlas.
+            Assert.True(_chinese.Atlas.Version > 0);
+            // A text with a font of its own keeps it.
+            Text own = Add<Text>(Root.SceneObject, "own", new Vector2(200, 40));
+            own.font = _latin;
+            Assert.Same(_latin, own.EffectiveFont);
+        }
+        finally
+        {
+            FontLocator.TextDefault = null;
+        }
+        Assert.Same(_latin, text.EffectiveFont);
+    }
+
+    [Fact]
+    public void A_thin_stem_covering_most_of_a_pixel_column_draws_at_full_coverage()
+    {
+        // 'l' is a stem 40 units wide at 100 units: at 21 px it covers 84% of pixel column 2.
+        Glyph l = _latin.GetGlyph('l', 21);
+        int most = 0;
+        for (int y = l.AtlasY; y < l.AtlasY + l.Height; y++)
+        {
+            for (int x = l.AtlasX; x < l.AtlasX + l.Width; x++) most = System.Math.Max(most, _latin.Atlas.Pixels[y * _latin.Atlas.Width + x]);
+        }
+        Assert.Equal(255, most);
+    }
 }

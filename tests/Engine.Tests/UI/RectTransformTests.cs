@@ -265,7 +265,9 @@ public class CanvasScalerTests : EngineTest
     [InlineData(1024, 768, 0.8f)]
     [InlineData(2400, 1080, 1.5f)]
     [InlineData(720, 1280, 0.5625f)]
-    public void Expand_takes_the_smaller_ratio_and_the_canvas_covers_the_screen(int w, int h, float factor)
+    [InlineData(800, 600, 0.8f, 0.8f)]    // 0.625 held at the floor: the canvas has less room than the design
+    [InlineData(1920, 1080, 1.5f, 0.8f)]  // above the floor the screen decides
+    public void Expand_takes_the_smaller_ratio_and_the_canvas_covers_the_screen(int w, int h, float factor, float floor = 0f)
     {
         Screen.SetMetrics(w, h, 0);
         var so = new SceneObject("Canvas");
@@ -274,6 +276,7 @@ public class CanvasScalerTests : EngineTest
         scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1280, 720);
         scaler.screenMatchMode = ScreenMatchMode.Expand;
+        scaler.minimumScaleFactor = floor;
 
         Loop.Step(0.016f);
 

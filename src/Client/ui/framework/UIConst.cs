@@ -25,6 +25,9 @@ public static class UIConst
     /// <summary>(1280, 720): the canvas scaler's reference resolution.</summary>
     public static readonly Vector2 DesignResolution = new(DesignWidth, DesignHeight);
 
+    /// <summary>The least scale of the design on a small window: below it texts would be too small to read.</summary>
+    public const float MinimumUIScale = 0.8f;
+
     /// <summary>Design width over design height in single precision (1.7777778).</summary>
     public static readonly float DesignAspect = DesignResolution.X / DesignResolution.Y;
 

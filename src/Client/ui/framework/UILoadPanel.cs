@@ -191,6 +191,8 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>
     public void ShowLoadCircle(bool show)
     {
         LoadCircleVisible = show;
+        // The panel's busy ring goes with it: after an error nothing is being done.
+        Show(circleImg, show);
         if (show) AndroidBridge.ShowProgress("Loading...");
         else AndroidBridge.CloseProgress();
     }
@@ -509,6 +511,7 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>
             if (cancelBtn is not null) cancelBtnTxt = Widget<Text>(cancelBtn.Transform, "Text");
         }
         if (jinduSlid is not null) jinduSlid.value = Progress;
+        Show(circleImg, LoadCircleVisible);
         ShowLoadingInfo();
         if (ClientInfo.IsDwelpPlatform() && !ClientInfo.IsDebugBuild()) HideLoadingInfo(true);
     }

@@ -129,6 +129,7 @@ public sealed class UIManager
         uiCanvasScaler.referenceResolution = UIConst.DesignResolution;
         uiCanvasScaler.screenMatchMode = ScreenMatchMode.Expand;
         uiCanvasScaler.referencePixelsPerUnit = 100f;
+        uiCanvasScaler.minimumScaleFactor = UIConst.MinimumUIScale;
         uiRaycaster = AddRaycaster(uiCanvasObject);
 
         eventSystemObject = Child("EventSystem", uiCanvasRoot);
