@@ -55,7 +55,8 @@ public sealed class HttpAccessorResponse
 /// threads; the finished responses wait in a locked queue and <see cref="OnUpdate"/> hands at most
 /// one of them per frame to its callback, or queues the request again while attempts remain. Any
 /// failure that is not an error status of the server arrives as status 404 with the client's
-/// message. Stopping cancels what is in flight without waiting for it.
+/// message. Uploads run one at a time on an upload worker of their own, from a bounded queue.
+/// Stopping cancels what is in flight without waiting for it.
 /// </summary>
 public sealed class HttpAccessor : Singleton<HttpAccessor>
 {
