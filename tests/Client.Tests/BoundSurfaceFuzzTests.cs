@@ -374,7 +374,7 @@ public class BoundSurfaceFuzzTests
             Engine.Object.DestroyImmediate(dead)
             numbers = { 0, -1, 1, 2.7, -2.7, 2^31, math.tointeger(2^31 - 1), -2^31, math.mininteger, math.maxinteger,
                 2^53, 1e9, 1e38, -1e38, math.huge, -math.huge, 0 / 0, 100000 }
-            texts = { "", "a", "../../../etc/passwd", "http://127.0.0.1:1/x", "ui/a.png", "{0}%s%d", string.rep("x", 1 << 16) }
+            texts = { "", "a", "../../../etc/passwd", "http://127.0.0.1:1/x", "ui/a.png", "{0}%s%d", string.rep("x", 1 << 20) }
             values = table.pack(nil, true, false, 0, -1, 2^31, 1e38, math.huge, 0 / 0, "", "a", texts[7],
                 {}, { "a", "b" }, { dead }, function() end, function() error("fuzz callback") end, "reentrant", dead,
                 Vector3.New(1e38, 0 / 0, -1))

@@ -68,6 +68,43 @@ public sealed class HttpManagerTests : IDisposable
         Assert.Contains("secret.txt lies outside the client's folders, refused", _s.Script.Log);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, NetLimits.MaxTimeOutSeconds * 1000, NetLimits.MaxRetryCount)]
+    [InlineData(int.MinValue, 0, 0)]
+    [InlineData(3, 3000, 3)]
+    public void Time_limits_and_attempts_from_a_script_stay_in_their_bounds(int asked, int timeoutMs, int attempts)
+    {
+        var h = new HttpManager(false);
+        h.SetConnectTimeOut(asked);
+        h.SetRetryCount(asked);
+        Assert.Equal((timeoutMs, attempts), (h.timeoutMs, h.retryCount));
+    }
+
+    [Fact]
+    public void A_script_asking_for_endless_attempts_gets_the_most_there_are()
+    {
+        Run("HttpManager.New(false) h:SetUrl('URL/status/500') h:SetRetryCount(2147483647) h:SetConnectTimeOut(2147483647) h:SetCallBackFunc(answer) h:AsyncHttpRequest()");
+        Assert.Equal(-1.0, Answer(1)[0]);
+        Assert.Equal(NetLimits.MaxRetryCount, _s.Server.Requests.Count);
+    }
+
+    [Fact]
+    public void Uploads_in_a_loop_queue_for_one_worker_and_those_past_the_queue_are_refused_with_a_failure()
+    {
+        string file = Path.Combine(_s.Script.Roots.Writable, "me.jpg");
+        File.WriteAllBytes(file, [1, 2, 3]);
+        const int calls = 60;
+        Run($"nil for i = 1, {calls} do local h = HttpManager.New(false) h:SetUrl('URL/upload') h:SetUpLoadPath('pic', '{file}') h:SetCallBackFunc(answer) h:StartToUploadFile() end", calls);
+        object?[][] answers = [.. Enumerable.Range(1, calls).Select(Answer)];
+        int refused = answers.Count(a => a[0] is -1.0 && ((string)a[1]!).Contains("uploads are waiting already", StringComparison.Ordinal));
+        int sent = answers.Count(a => a[0] is 1.0);
+        // The loop outruns the worker: at most the queue and the one running are taken.
+        Assert.InRange(sent, 1, HttpAccessor.MaxQueuedUploads + 1);
+        Assert.Equal(calls, sent + refused);
+        Assert.Equal(sent, _s.Server.Requests.Count);
+        Assert.Contains("HttpManager::StartToUploadFile upload of " + file + " refused: 8 uploads are waiting already", _s.Script.Log);
+    }
+
     [Fact]
     public void Failures_call_back_with_minus_one_and_the_flag_of_their_mode()
     {

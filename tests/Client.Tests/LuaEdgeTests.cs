@@ -42,6 +42,24 @@ public class LuaEdgeTests
         Assert.Equal(true, f.Eval("FxManager.GetInstance() ~= nil and FxManager.GetInstance() == FxManager.GetInstance()"));
     }
 
+    [SkippableTheory]
+    [InlineData("string.rep('x', 1 << 20)")]
+    [InlineData("string.rep('ab\\n', 1 << 18)")]
+    [InlineData("string.rep('x', 1 << 20) big.horizontalOverflow = 1")]
+    public void AMegabyteTextMakesOnlyTheVerticesItCanDraw(string text)
+    {
+        Skip.If(Engine.UI.FontLocator.Default is null, "no font on this machine");
+        using ScriptFixture f = Bound();
+        f.Lua.DoString("big = Engine.GameObject.New('big'):AddComponent(Engine.Text.GetClassType()) big.text = " + text);
+        var big = SceneObject.Find("big")!.GetComponent<Engine.UI.Text>()!;
+        Engine.UI.TextGenerator gen = big.cachedTextGenerator;
+        gen.Populate(big.text, big.GetGenerationSettings(big.rectTransform.Rect.size));
+        Assert.Equal(Engine.UI.VertexHelper.MaxVertices, gen.vertexCount);
+        Assert.Equal(4L * big.text.Length, gen.uncutVertexCount);
+        // Every unit still lays out: a caret can stand anywhere in the text.
+        Assert.Equal(big.text.Length, gen.characters.Count);
+    }
+
     [Fact]
     public void AJobWhoseWorkThrowsFailsThroughItsCallbackAndTheThreadGoesOn()
     {

@@ -55,7 +55,8 @@ public sealed class HttpAccessorResponse
 /// threads; the finished responses wait in a locked queue and <see cref="OnUpdate"/> hands at most
 /// one of them per frame to its callback, or queues the request again while attempts remain. Any
 /// failure that is not an error status of the server arrives as status 404 with the client's
-/// message. Stopping cancels what is in flight without waiting for it.
+/// message. Uploads run one at a time on an upload worker of their own, from a bounded queue.
+/// Stopping cancels what is in flight without waiting for it.
 /// </summary>
 public sealed class HttpAccessor : Singleton<HttpAccessor>
 {
@@ -71,6 +72,12 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
 
     /// <summary>What a request with no time limit of its own gets (the HTTP client's usual default).</summary>
     public const int DefaultTimeoutMs = 100_000;
+
+    /// <summary>Uploads waiting for the upload worker at most; one more is refused.</summary>
+    public const int MaxQueuedUploads = 8;
+
+    /// <summary>The failure text of an upload refused because the queue is full.</summary>
+    public const string UploadQueueFullFormat = "upload of {0} refused: {1} uploads are waiting already";
 
     private const string NullStreamText = "receive stream is null!!";
     private const string TimeoutText = "The operation has timed out.";
@@ -88,6 +95,31 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
     private readonly CancellationTokenSource m_stop = new();
     private volatile bool m_destroyed;
     private HttpClient? m_client;
+    private readonly Queue<UploadJob> uploadQueue = new();
+    private readonly SemaphoreSlim uploadWake = new(0);
+    private Thread? uploadWorker;
+
+    /// <summary>
+    /// One queued upload. Cancelled while it waits it never runs; cancelled while it runs it
+    /// delivers nothing.
+    /// </summary>
+    public sealed class UploadJob
+    {
+        internal readonly Action<CancellationToken> work;
+        internal readonly CancellationTokenSource cancel = new();
+        private volatile bool m_done;
+
+        internal UploadJob(Action<CancellationToken> work) => this.work = work;
+
+        /// <summary>True once the worker has run it or passed it over.</summary>
+        public bool IsDone
+        {
+            get => m_done;
+            internal set => m_done = value;
+        }
+
+        public void Cancel() => cancel.Cancel();
+    }
 
     /// <summary>Requests waiting for a worker (tests).</summary>
     internal int QueuedRequests
@@ -263,6 +295,75 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         if (callback is not null && !cancel.IsCancellationRequested) QueueUploadResponse(url, callback, status, null, error);
     }
 
+    /// <summary>
+    /// Queues an upload for the one upload worker (started with the first); null when
+    /// <see cref="MaxQueuedUploads"/> wait already or the accessor is stopped: a script calling
+    /// in a loop gets refusals, not threads.
+    /// </summary>
+    public UploadJob? QueueUpload(Action<CancellationToken> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var job = new UploadJob(work);
+        lock (uploadQueue)
+        {
+            if (m_destroyed || uploadQueue.Count >= MaxQueuedUploads) return null;
+            uploadQueue.Enqueue(job);
+            if (uploadWorker is null)
+            {
+                uploadWorker = new Thread(WorkerGuard.Guard("HttpManager upload", UploadLoop), WorkerGuard.StackSize(ClientInfo.thread_stack_size))
+                {
+                    IsBackground = true,
+                    Name = "HttpManager upload",
+                };
+                uploadWorker.Start();
+            }
+        }
+        uploadWake.Release();
+        return job;
+    }
+
+    /// <summary>Uploads waiting for the worker (tests).</summary>
+    internal int QueuedUploads
+    {
+        get
+        {
+            lock (uploadQueue) return uploadQueue.Count;
+        }
+    }
+
+    private void UploadLoop()
+    {
+        while (!m_stop.IsCancellationRequested)
+        {
+            try
+            {
+                uploadWake.Wait(m_stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            UploadJob? job;
+            lock (uploadQueue)
+            {
+                if (!uploadQueue.TryDequeue(out job)) continue;
+            }
+            try
+            {
+                if (!job.cancel.IsCancellationRequested) job.work(job.cancel.Token);
+            }
+            catch (Exception ex)
+            {
+                // One failed upload; the worker goes on with the next.
+                WorkerGuard.Report("HttpManager upload", ex);
+            }
+            finally
+            {
+                job.IsDone = true;
+            }
+        }
+    }
+
     /// <summary>The multipart body of an upload, byte for byte.</summary>
     internal static byte[] UploadBody(string boundary, string filePath, string fieldName, string contentType,
         IReadOnlyList<KeyValuePair<string, string>> fields, string? partName = null)
@@ -320,6 +421,7 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         m_destroyed = true;
         m_stop.Cancel();
         s_wakeEvent.Set();
+        lock (uploadQueue) uploadQueue.Clear();
     }
 
     // ---- workers --------------------------------------------------------------------------

@@ -12,8 +12,8 @@ namespace Client.Net;
 /// The request object of the scripts' own HTTP traffic: URL, parameters, time limit, attempts,
 /// method and a Lua callback; requests run through <see cref="HttpAccessor"/> and every outcome
 /// comes back to the same callback as (code, text, length, flag). In write-file mode a body is
-/// saved under the writable root instead. An upload runs on a thread of its own. Settings persist
-/// between requests. Main thread, except the upload thread, which works on copies.
+/// saved under the writable root instead. An upload is queued for the accessor's upload worker.
+/// Settings persist between requests. Main thread, except the upload work, which uses copies.
 /// </summary>
 public sealed class HttpManager
 {
@@ -33,8 +33,7 @@ public sealed class HttpManager
     private readonly List<KeyValuePair<string, string>> m_uploadFilePaths = [];
     public string? contentType = "";
     public string? upLoadFieldName = "";
-    private Thread? uploadThread;
-    private CancellationTokenSource? m_uploadCancel;
+    private HttpAccessor.UploadJob? uploadThread;
     private ResponseHandler? m_hostCallback;
 
     public HttpManager() : this(true)
@@ -50,13 +49,15 @@ public sealed class HttpManager
     [LuaIgnore]
     public IReadOnlyList<KeyValuePair<string, string>> Params => m_params;
 
-    public void SetConnectTimeOut(int seconds) => timeoutMs = seconds * 1000;
+    /// <summary>Within 0 (the accessor's default) and <see cref="NetLimits.MaxTimeOutSeconds"/>: the product stays an int32.</summary>
+    public void SetConnectTimeOut(int seconds) => timeoutMs = Math.Clamp(seconds, 0, NetLimits.MaxTimeOutSeconds) * 1000;
 
     public void SetUrl(string? value) => url = value;
 
     public string? GetUrl() => url;
 
-    public void SetRetryCount(int count) => retryCount = count;
+    /// <summary>Within 0 and <see cref="NetLimits.MaxRetryCount"/>: a failing address is not tried again without end.</summary>
+    public void SetRetryCount(int count) => retryCount = Math.Clamp(count, 0, NetLimits.MaxRetryCount);
 
     public void SetIsPost(bool flag) => isPost = flag;
 
@@ -172,7 +173,10 @@ public sealed class HttpManager
         return result;
     }
 
-    /// <summary>Starts a multipart upload of <see cref="upLoadPath"/> on a thread of its own.</summary>
+    /// <summary>
+    /// Queues a multipart upload of <see cref="upLoadPath"/>; past the queue's size it is refused
+    /// with a warning and a failure callback.
+    /// </summary>
     public void StartToUploadFile()
     {
         if (url is null)
@@ -195,20 +199,35 @@ public sealed class HttpManager
         string field = upLoadFieldName ?? "";
         string type = contentType ?? "";
         KeyValuePair<string, string>[] fields = [.. m_params];
-        var cancel = new CancellationTokenSource();
-        var thread = new Thread(WorkerGuard.Guard("HttpManager upload", () =>
+        HttpAccessor accessor = HttpAccessor.Instance;
+        HttpAccessor.UploadJob? job = accessor.QueueUpload(cancel =>
         {
             VuskLog.Log("HttpManager::upload {0}", NetLimits.ForLog(target));
-            HttpAccessor.Instance.HttpUploadFile(target, file, field, type, fields, AsyncHttpResponse, cancel.Token);
-        }), WorkerGuard.StackSize(ClientInfo.thread_stack_size))
-        { IsBackground = true, Name = "HttpManager upload" };
-        uploadThread = thread;
-        m_uploadCancel = cancel;
-        thread.Start();
+            accessor.HttpUploadFile(target, file, field, type, fields, AsyncHttpResponse, cancel);
+        });
+        if (job is null)
+        {
+            string refused = string.Format(CultureInfo.InvariantCulture, HttpAccessor.UploadQueueFullFormat, NetLimits.ForLog(file), HttpAccessor.MaxQueuedUploads);
+            VuskLog.LogWarning("HttpManager::StartToUploadFile {0}", refused);
+            // The refusal leaves the upload already recorded alone.
+            accessor.Refuse(new HttpAccessorRequest { url = target, callback = Deliver }, refused);
+            return;
+        }
+        uploadThread = job;
     }
 
     /// <summary>Text mode: (1, text) for status 200, else (-1, the error text); flag true.</summary>
     internal void AsyncHttpResponse(HttpAccessorResponse response)
+    {
+        Deliver(response);
+        if (uploadThread is not null)
+        {
+            if (!uploadThread.IsDone) uploadThread.Cancel();
+            uploadThread = null;
+        }
+    }
+
+    private void Deliver(HttpAccessorResponse response)
     {
         if (response.status == System.Net.HttpStatusCode.OK)
         {
@@ -219,12 +238,6 @@ public sealed class HttpManager
         {
             VuskLog.Log("HttpManager::AsyncHttpResponse {0} error: {1} status: {2}", NetLimits.ForLog(url), response.error, response.status);
             Answer(-1, response.error ?? "", true);
-        }
-        if (uploadThread is not null)
-        {
-            if (uploadThread.IsAlive) m_uploadCancel?.Cancel();
-            uploadThread = null;
-            m_uploadCancel = null;
         }
     }
 

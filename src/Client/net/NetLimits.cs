@@ -9,6 +9,12 @@ internal static class NetLimits
     /// <summary>Longest link (URL) sent, in UTF-8 bytes.</summary>
     public const int MaxLinkBytes = 8 * 1024;
 
+    /// <summary>Most attempts of one request the scripts may ask for.</summary>
+    public const int MaxRetryCount = 10;
+
+    /// <summary>Longest time limit of one request the scripts may set, in seconds.</summary>
+    public const int MaxTimeOutSeconds = 600;
+
     public const string LinkTooLongFormat = "link of {0} bytes refused (at most {1})";
     public const string OutsideRootsFormat = "file {0} lies outside the client's folders, refused";
 

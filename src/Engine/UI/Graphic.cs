@@ -311,7 +311,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
     }
 
     /// <summary>True (and warned) when a mesh of <paramref name="count"/> vertices is cut to <see cref="VertexHelper.MaxVertices"/>.</summary>
-    private protected bool OverVertexLimit(int count)
+    private protected bool OverVertexLimit(long count)
     {
         if (count <= VertexHelper.MaxVertices) return false;
         Application.ReportLog($"The graphic '{Name}' has {count} vertices; only the first {VertexHelper.MaxVertices} are drawn.", "", LogType.Warning);

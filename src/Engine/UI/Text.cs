@@ -138,6 +138,7 @@ public class Text : MaskableGraphic, ILayoutElement
         TextGenerator gen = cachedTextGenerator;
         TextGenerationSettings settings = GetGenerationSettings(r.size);
         gen.Populate(_text, in settings);
+        OverVertexLimit(gen.uncutVertexCount);
         gen.MoveVerticesTo(vh);
     }
 
@@ -176,9 +177,9 @@ public class Text : MaskableGraphic, ILayoutElement
             {
                 TextGenerationSettings settings = GetGenerationSettings(rect.size);
                 gen.PopulateForDraw(_text, in settings);
+                // The generator stops at the cut; the warning names what the text would have made.
+                OverVertexLimit(gen.uncutVertexCount);
             }
-            List<UIDrawVertex> quads = gen.drawVerts;
-            if (OverVertexLimit(quads.Count)) quads.RemoveRange(VertexHelper.MaxVertices, quads.Count - VertexHelper.MaxVertices);
             renderer.SetQuadMesh(ref gen.drawVerts);
         }
         catch

@@ -80,7 +80,7 @@ public struct UILineInfo
 /// Lays text out into quads, one per UTF-16 unit, corners top-left, top-right, bottom-right,
 /// bottom-left. Units that draw nothing (spaces, line feeds, rich-text tags, the second half of
 /// a surrogate pair, units of truncated lines) get a zero-area quad at the pen, so unit i always
-/// owns vertices 4i to 4i + 3. Glyphs are made at the on-screen pixel size; positions are in
+/// owns vertices 4i to 4i + 3 (units past <see cref="MaxQuads"/> own none). Glyphs are made at the on-screen pixel size; positions are in
 /// canvas units relative to the rectangle's pivot.
 /// </summary>
 public sealed class TextGenerator
@@ -89,6 +89,12 @@ public sealed class TextGenerator
     public const int MaxTagSize = 300;
 
     private const float TruncateSlack = 0.01f;
+
+    /// <summary>
+    /// Quads made at most: the units past them lay out (characters and lines) but get no
+    /// vertices, so a long text costs no more vertex memory than a graphic can draw.
+    /// </summary>
+    public const int MaxQuads = VertexHelper.MaxVertices / 4;
 
     private struct Unit
     {
@@ -138,6 +144,9 @@ public sealed class TextGenerator
     public readonly List<UILineInfo> lines = [];
 
     public int vertexCount => verts.Count;
+
+    /// <summary>The vertices the last population would have made without <see cref="MaxQuads"/>: four per unit.</summary>
+    public long uncutVertexCount { get; private set; }
     public int characterCountVisible { get; private set; }
     public int fontSizeUsedForBestFit { get; private set; }
 
@@ -188,6 +197,7 @@ public sealed class TextGenerator
         characters.Clear();
         lines.Clear();
         characterCountVisible = 0;
+        uncutVertexCount = 0;
         text ??= "";
         if (settings.font is null) return false;
         float scale = ScaleOf(settings);
@@ -358,8 +368,9 @@ public sealed class TextGenerator
         float inv = 1f / scale;
         var quads = new QuadWriter(font.Atlas, inv, _forDraw);
 
-        // Every unit owns four vertices and one character entry: written in place.
-        Span<byte> vs = QuadBytes(count);
+        // Every unit owns one character entry and, up to the cut, four vertices: written in place.
+        int quadUnits = QuadUnits(count);
+        Span<byte> vs = QuadBytes(quadUnits);
         int stride = quads.QuadSize;
         UILists.SetCount(characters, count);
         Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
@@ -379,15 +390,18 @@ public sealed class TextGenerator
                 ref Unit u = ref _units[unitIndex];
                 Vector2 pen = new(x + origin.X, baseline + origin.Y);
                 cs[unitIndex] = new UICharInfo { cursorPos = pen * inv, charWidth = u.Advance * inv };
-                ref byte v = ref Unsafe.Subtract(ref vs[(unitIndex + 1) * stride - 1], stride - 1);
-                if (visible && u.Codepoint >= 0 && u.Glyph.Width > 0 && u.Glyph.Height > 0)
+                if (unitIndex < quadUnits)
                 {
-                    quads.Glyph(ref v, in u.Glyph, pen, u.Bold ? BoldWidth(u.Size, scale) : 0f, u.Italic, u.Color);
-                    characterCountVisible++;
-                }
-                else
-                {
-                    quads.Collapsed(ref v, pen, u.Color);
+                    ref byte v = ref QuadAt(vs, unitIndex, stride);
+                    if (visible && u.Codepoint >= 0 && u.Glyph.Width > 0 && u.Glyph.Height > 0)
+                    {
+                        quads.Glyph(ref v, in u.Glyph, pen, u.Bold ? BoldWidth(u.Size, scale) : 0f, u.Italic, u.Color);
+                        characterCountVisible++;
+                    }
+                    else
+                    {
+                        quads.Collapsed(ref v, pen, u.Color);
+                    }
                 }
                 if (visible) x += u.Advance;
             }
@@ -397,7 +411,7 @@ public sealed class TextGenerator
         for (; unitIndex < count; unitIndex++)
         {
             cs[unitIndex] = default;
-            quads.Collapsed(ref Unsafe.Subtract(ref vs[(unitIndex + 1) * stride - 1], stride - 1), origin, _units[unitIndex].Color);
+            if (unitIndex < quadUnits) quads.Collapsed(ref QuadAt(vs, unitIndex, stride), origin, _units[unitIndex].Color);
         }
         rectExtents = quads.Extents;
     }
@@ -437,7 +451,8 @@ public sealed class TextGenerator
         var quads = new QuadWriter(font.Atlas, inv, _forDraw);
         Color32 color = s.color;
         float penY = MathF.Round(top - ascent) + origin.Y;
-        Span<byte> vs = QuadBytes(count);
+        int quadUnits = QuadUnits(count);
+        Span<byte> vs = QuadBytes(quadUnits);
         int stride = quads.QuadSize;
         UILists.SetCount(characters, count);
         Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
@@ -487,12 +502,11 @@ public sealed class TextGenerator
                 else cp = -1;
             }
             var pen = new Vector2(x + origin.X, penY);
-            ref byte v = ref Unsafe.Subtract(ref vs[(i + 1) * stride - 1], stride - 1);
             if (cp < 0)
             {
                 // Draws nothing and takes no room.
                 cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
-                quads.Collapsed(ref v, pen, color);
+                if (i < quadUnits) quads.Collapsed(ref QuadAt(vs, i, stride), pen, color);
                 continue;
             }
             scoped ref readonly Font.GlyphEntry g = ref table is null ? ref Unsafe.NullRef<Font.GlyphEntry>() : ref table.FindEntry(cp);
@@ -506,7 +520,7 @@ public sealed class TextGenerator
             float advance = g.Glyph.Advance + boldWidth;
             width += advance;
             cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
-            if (quads.GlyphOrCollapsed(ref v, in g, pen, visible, boldWidth, italic, color)) drawn++;
+            if (i < quadUnits && quads.GlyphOrCollapsed(ref QuadAt(vs, i, stride), in g, pen, visible, boldWidth, italic, color)) drawn++;
             if (visible) x += advance;
             if (cp > 0xFFFF)
             {
@@ -514,7 +528,7 @@ public sealed class TextGenerator
                 i++;
                 pen = new Vector2(x + origin.X, penY);
                 cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
-                quads.Collapsed(ref Unsafe.Subtract(ref vs[(i + 1) * stride - 1], stride - 1), pen, color);
+                if (i < quadUnits) quads.Collapsed(ref QuadAt(vs, i, stride), pen, color);
             }
         }
         // Advances are never negative, so no prefix of the line is wider than the whole.
@@ -524,6 +538,17 @@ public sealed class TextGenerator
         rectExtents = quads.Extents;
         return true;
     }
+
+    /// <summary>How many of <paramref name="units"/> units get quads (the rest are past the cut).</summary>
+    private int QuadUnits(int units)
+    {
+        uncutVertexCount = units * 4L;
+        return System.Math.Min(units, MaxQuads);
+    }
+
+    /// <summary>The first byte of unit <paramref name="unit"/>'s quad.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref byte QuadAt(Span<byte> vs, int unit, int stride) => ref Unsafe.Subtract(ref vs[(unit + 1) * stride - 1], stride - 1);
 
     /// <summary>The bytes of the quads of <paramref name="units"/> units in the list being filled.</summary>
     private Span<byte> QuadBytes(int units)

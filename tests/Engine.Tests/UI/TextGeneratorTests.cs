@@ -266,6 +266,37 @@ public class TextGeneratorTests : UITest
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_text_past_the_vertex_cut_makes_only_the_quads_drawn_and_they_are_the_cut_text_s(bool forDraw)
+    {
+        // The cut falls inside a line; an upper-left text places each unit by the units before it.
+        string text = string.Concat(Enumerable.Repeat("abc de\n", 40_000));
+        TextGenerationSettings settings = Settings(new FixedMetricsFont(), 100, 40) with { verticalOverflow = VerticalWrapMode.Overflow };
+        var whole = new TextGenerator();
+        var cut = new TextGenerator();
+        Populate(whole, text);
+        Populate(cut, text[..TextGenerator.MaxQuads]);
+
+        Assert.Equal((VertexHelper.MaxVertices, 4L * text.Length), (Count(whole), whole.uncutVertexCount));
+        Assert.Equal(VertexHelper.MaxVertices, Count(cut));
+        Assert.Equal(Positions(cut), Positions(whole));
+        Assert.Equal(text.Length, whole.characters.Count);
+        Assert.Equal(cut.characters, whole.characters.Take(TextGenerator.MaxQuads));
+        Assert.Equal(cut.characterCountVisible, whole.characterCountVisible);
+
+        void Populate(TextGenerator gen, string t)
+        {
+            if (forDraw) gen.PopulateForDraw(t, settings);
+            else gen.Populate(t, settings);
+        }
+        int Count(TextGenerator gen) => forDraw ? gen.drawVerts.Count : gen.vertexCount;
+        List<(Vector3, Color32)> Positions(TextGenerator gen) => forDraw
+            ? [.. gen.drawVerts.Select(v => (v.position, v.color))]
+            : [.. gen.verts.Select(v => (v.position, v.color))];
+    }
+
     public static TheoryData<string, TextAnchor, HorizontalWrapMode, float> DrawCases => new()
     {
         { "登录 ab  ", TextAnchor.UpperLeft, HorizontalWrapMode.Overflow, 400f },
