@@ -106,6 +106,17 @@ public sealed class HttpManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_upload_asked_for_after_the_uploads_stopped_is_refused_saying_so()
+    {
+        string file = Path.Combine(_s.Script.Roots.Writable, "me.jpg");
+        File.WriteAllBytes(file, [1, 2, 3]);
+        HttpAccessor.Instance.OnDestroy();
+        _s.Script.Lua.DoString($"local h = HttpManager.New(false) h:SetUrl('{_s.Server.BaseUrl}/upload') h:SetUpLoadPath('pic', '{file}') h:StartToUploadFile()");
+        Assert.Contains("HttpManager::StartToUploadFile upload of " + file + " refused: the uploads have stopped", _s.Script.Log);
+        Assert.Empty(_s.Server.Requests);
+    }
+
+    [Fact]
     public void Failures_call_back_with_minus_one_and_the_flag_of_their_mode()
     {
         Run("HttpManager.New() h:SetUrl('URL/status/500') h:SetRetryCount(0) h:SetCallBackFunc(answer) h:AsyncHttpRequest()");

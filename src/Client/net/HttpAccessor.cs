@@ -79,6 +79,12 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
     /// <summary>The failure text of an upload refused because the queue is full.</summary>
     public const string UploadQueueFullFormat = "upload of {0} refused: {1} uploads are waiting already";
 
+    /// <summary>The failure text of an upload asked for after the accessor stopped (the client is quitting).</summary>
+    public const string UploadStoppedFormat = "upload of {0} refused: the uploads have stopped";
+
+    /// <summary>True once the accessor was stopped: it takes no more work.</summary>
+    public bool IsStopped => m_destroyed;
+
     private const string NullStreamText = "receive stream is null!!";
     private const string TimeoutText = "The operation has timed out.";
 

@@ -207,7 +207,9 @@ public sealed class HttpManager
         });
         if (job is null)
         {
-            string refused = string.Format(CultureInfo.InvariantCulture, HttpAccessor.UploadQueueFullFormat, NetLimits.ForLog(file), HttpAccessor.MaxQueuedUploads);
+            string refused = accessor.IsStopped
+                ? string.Format(CultureInfo.InvariantCulture, HttpAccessor.UploadStoppedFormat, NetLimits.ForLog(file))
+                : string.Format(CultureInfo.InvariantCulture, HttpAccessor.UploadQueueFullFormat, NetLimits.ForLog(file), HttpAccessor.MaxQueuedUploads);
             VuskLog.LogWarning("HttpManager::StartToUploadFile {0}", refused);
             // The refusal leaves the upload already recorded alone.
             accessor.Refuse(new HttpAccessorRequest { url = target, callback = Deliver }, refused);
