@@ -15,7 +15,7 @@ local PLANE_LIGHT = Vector4.New(0.4, 1, -0.3, 0)
 local started = false
 local planeShadow, projectShadow
 local preview, previewModel
-local previewOpen = false
+local previewOpen, previewAdded = false, false
 
 local function say(text, ...)
     VuskLog.Log("[lua] model aids " .. text, ...)
@@ -53,10 +53,12 @@ local function openPreview()
     -- The border fade works on the whole image of its camera: the panel keeps a hard edge.
     preview:SetCameraBorderFadeout(false, 0)
     preview:AddRawImageInMiscTexturesAsync("textures/model_preview_bg.png", Vector3.New(460, 500, 0), Vector3.New(320, 0, 0))
+    previewAdded = false
     previewModel = ModelObjectManager.GetInstance():CreateModelObject(PREVIEW_KEY, ROLE, PREVIEW_RES, function(model)
         if preview == nil then return end
         model:SetPosition(0, 0, 0)
         preview:AddModel(model)
+        previewAdded = true
         model:SetAnimation("idle", 2, 0, 0)
         say("preview shows {0}", model:GetSceneKey())
     end)
@@ -70,9 +72,9 @@ local function closePreview()
         preview:Destroy()
         Engine.Object.Destroy(host)
     end
-    -- A model still loading is dropped too.
-    if previewModel ~= nil and not previewModel:IsValid() then previewModel:Destroy() end
-    preview, previewModel, previewOpen = nil, nil, false
+    -- The preview destroys the model it shows; a model still loading is dropped here.
+    if previewModel ~= nil and not previewAdded then previewModel:Destroy() end
+    preview, previewModel, previewOpen, previewAdded = nil, nil, false, false
     say("preview closed")
 end
 

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The town as a player sees it, in one run read at several moments: the ground stays after a
+/// ground click walks the marker, and the model preview closes and opens again.
+/// </summary>
+public class TownLookWindowTests
+{
+    private const int Width = 1280, Height = 720;
+
+    private static string[] Key(string key) => ["keydown", key, "sleep", "0.2", "keyup", key];
+
+    // The middle colour of each channel over a box: a figure passing through it must not decide.
+    internal static (int R, int G, int B) Median(ProgramRunner.ScreenShot shot, (int X, int Y) c, int halfWidth, int halfHeight)
+    {
+        var r = new List<int>(); var g = new List<int>(); var b = new List<int>();
+        for (int y = c.Y - halfHeight; y <= c.Y + halfHeight; y++)
+        {
+            for (int x = c.X - halfWidth; x <= c.X + halfWidth; x++)
+            {
+                (int R, int G, int B) p = shot.At(x, y);
+                r.Add(p.R); g.Add(p.G); b.Add(p.B);
+            }
+        }
+        r.Sort(); g.Sort(); b.Sort();
+        return (r[r.Count / 2], g[g.Count / 2], b[b.Count / 2]);
+    }
+
+    [SkippableFact]
+    public void The_ground_stays_after_a_ground_click_and_the_model_preview_closes_and_opens_again()
+    {
+        Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed (apt-get install xdotool xvfb)");
+        string dir = ProgramRunner.TempDir();
+        string root = Path.Combine(dir, "root"), log = Path.Combine(root, "client.log");
+        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log,
+        [
+            ProgramRunner.LoginClick(Width / 2, Height / 2 + 50),
+            ProgramRunner.ShotStep("[lua] effects town_marker.prefab loaded", "before", 2),
+            // A tap on the grass south-west of the river walks the marker there.
+            new ProgramRunner.DriveStep("[lua] effects town_marker.prefab loaded", ProgramRunner.ClickArgs(450, 600), "[lua] effects burst at"),
+            ProgramRunner.ShotStep("[lua] town marker at", "walked", 3),
+            new ProgramRunner.DriveStep("[lua] town marker at", Key("k"), "[lua] model aids preview open"),
+            ProgramRunner.ShotStep("[lua] model aids preview shows", "preview"),
+            new ProgramRunner.DriveStep("[lua] model aids preview shows", Key("k"), "[lua] model aids preview closed"),
+            new ProgramRunner.DriveStep("[lua] model aids preview closed", Key("k"), "[lua] model aids preview open", UntilTimes: 2),
+            ProgramRunner.ShotStep("[lua] model aids preview shows", "again", 1, times: 2),
+        ], timeoutMs: 150_000, endAfterSteps: true);
+        string text = File.ReadAllText(log);
+        Assert.True(run.Done == 9, $"only {run.Done} steps given:\n" + text);
+
+        // The near grass is green before and after the walk (the sky's blue where the ground went).
+        (int X, int Y) grass = TownWindowTests.Screen(new Vector3(12, 0, -23.5f));
+        foreach (string name in (string[])["before", "walked"])
+        {
+            (int R, int G, int B) g = Median(run.Shots[name], grass, 40, 6);
+            Assert.True(g.G > g.B + 20 && g.G > g.R, $"the ground at {grass} in '{name}' is {g}");
+        }
+
+        // The preview closed without an error and opened again.
+        string[] errors = text.Split('\n').Where(l => l.Contains("attempt to", StringComparison.Ordinal)).ToArray();
+        Assert.True(errors.Length == 0, string.Join("\n", errors));
+        Assert.Contains("[lua] model aids preview closed", text);
+        (int R, int G, int B) panel = run.Shots["again"].At(Width / 2 + 120, Height / 2 + 220);
+        Assert.True(panel.B > panel.R && panel.B > 40, $"the reopened preview's background is {panel}");
+    }
+}
