@@ -55,8 +55,8 @@ void main()
     if (_Disslove > 0.0)
     {
         vec3 p = (local - _ZeroPos.xyz) * _NoiseScale;
-        // Two crossing projections, so no side of the model sees the noise stretched into streaks.
-        float n = texture(_NoiseTex, fract(p.xy)).r * 0.5 + texture(_NoiseTex, fract(p.zy + 0.37)).r * 0.5;
+        // Depth shears the picture, so the sides of the model do not see the noise as streaks.
+        float n = texture(_NoiseTex, fract(p.xy + p.z * vec2(0.37, 0.61))).r;
         if (_Disslove >= 1.0 || n < _Disslove) discard;
         float edge = 1.0 - clamp((n - _Disslove) / max(_EdgeWidth, 1e-4), 0.0, 1.0);
         c.rgb = mix(c.rgb, _EdgeColor.rgb, edge);
