@@ -4,7 +4,8 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// The town as a player sees it, in one run read at several moments: the ground stays after a
-/// ground click walks the marker, and the model preview closes and opens again.
+/// ground click walks the marker, a drag on the model preview's panel never taps the town, and the
+/// preview closes and opens again.
 /// </summary>
 public class TownLookWindowTests
 {
@@ -29,7 +30,7 @@ public class TownLookWindowTests
     }
 
     [SkippableFact]
-    public void The_ground_stays_after_a_ground_click_and_the_model_preview_closes_and_opens_again()
+    public void The_ground_stays_after_a_ground_click_a_drag_on_the_preview_taps_nothing_and_the_preview_opens_again()
     {
         Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed (apt-get install xdotool xvfb)");
         string dir = ProgramRunner.TempDir();
@@ -43,12 +44,15 @@ public class TownLookWindowTests
             ProgramRunner.ShotStep("[lua] town marker at", "walked", 3),
             new ProgramRunner.DriveStep("[lua] town marker at", Key("k"), "[lua] model aids preview open"),
             ProgramRunner.ShotStep("[lua] model aids preview shows", "preview"),
+            // A drag on the panel turns the model; the town beneath sees no tap.
+            new ProgramRunner.DriveStep("[lua] model aids preview shows", ["mousemove", "900", "420", "sleep", "0.2", "mousedown", "1", "sleep", "0.3",
+                "mousemove", "950", "430", "sleep", "0.3", "mousemove", "1000", "440", "sleep", "0.3", "mouseup", "1", "sleep", "1"]),
             new ProgramRunner.DriveStep("[lua] model aids preview shows", Key("k"), "[lua] model aids preview closed"),
             new ProgramRunner.DriveStep("[lua] model aids preview closed", Key("k"), "[lua] model aids preview open", UntilTimes: 2),
             ProgramRunner.ShotStep("[lua] model aids preview shows", "again", 1, times: 2),
         ], timeoutMs: 150_000, endAfterSteps: true);
         string text = File.ReadAllText(log);
-        Assert.True(run.Done == 9, $"only {run.Done} steps given:\n" + text);
+        Assert.True(run.Done == 10, $"only {run.Done} steps given:\n" + text);
 
         // The near grass is green before and after the walk (the sky's blue where the ground went).
         (int X, int Y) grass = TownWindowTests.Screen(new Vector3(12, 0, -23.5f));
@@ -57,6 +61,11 @@ public class TownLookWindowTests
             (int R, int G, int B) g = Median(run.Shots[name], grass, 40, 6);
             Assert.True(g.G > g.B + 20 && g.G > g.R, $"the ground at {grass} in '{name}' is {g}");
         }
+
+        // Between the preview's showing and its closing no press reached the town.
+        string open = text[text.IndexOf("[lua] model aids preview shows", StringComparison.Ordinal)..text.IndexOf("[lua] model aids preview closed", StringComparison.Ordinal)];
+        string[] taps = open.Split('\n').Where(l => l.Contains("[lua] effects burst at", StringComparison.Ordinal) || l.Contains("[lua] town tap", StringComparison.Ordinal)).ToArray();
+        Assert.True(taps.Length == 0, "the drag on the preview tapped the town: " + string.Join("\n", taps));
 
         // The preview closed without an error and opened again.
         string[] errors = text.Split('\n').Where(l => l.Contains("attempt to", StringComparison.Ordinal)).ToArray();
