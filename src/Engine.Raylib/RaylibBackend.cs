@@ -331,6 +331,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         BlendFactor.SrcAlpha => 0x0302,
         BlendFactor.OneMinusSrcAlpha => 0x0303,
         BlendFactor.DstColor => 0x0306,
+        BlendFactor.OneMinusDstColor => 0x0307,
         _ => 1,
     };
 
