@@ -29,6 +29,9 @@ public class TownLookWindowTests
         return (r[r.Count / 2], g[g.Count / 2], b[b.Count / 2]);
     }
 
+    private static double Apart((int R, int G, int B) p, (int R, int G, int B) q) =>
+        System.Math.Sqrt((p.R - q.R) * (p.R - q.R) + (p.G - q.G) * (p.G - q.G) + (p.B - q.B) * (p.B - q.B));
+
     [SkippableFact]
     public void The_ground_stays_after_a_ground_click_a_drag_on_the_preview_taps_nothing_and_the_preview_opens_again()
     {
@@ -50,9 +53,15 @@ public class TownLookWindowTests
             new ProgramRunner.DriveStep("[lua] model aids preview shows", Key("k"), "[lua] model aids preview closed"),
             new ProgramRunner.DriveStep("[lua] model aids preview closed", Key("k"), "[lua] model aids preview open", UntilTimes: 2),
             ProgramRunner.ShotStep("[lua] model aids preview shows", "again", 1, times: 2),
+            new ProgramRunner.DriveStep("[lua] model aids preview shows", Key("k"), "[lua] model aids preview closed", UntilTimes: 2, Times: 2),
+            // The tiers' looks: Low without fog, Medium with it.
+            new ProgramRunner.DriveStep("[lua] model aids preview closed", Key("1"), "[lua] post tier 0:", Times: 2),
+            ProgramRunner.ShotStep("[lua] post tier 0:", "low", 2),
+            new ProgramRunner.DriveStep("[lua] post tier 0:", Key("2"), "[lua] post tier 1:"),
+            ProgramRunner.ShotStep("[lua] post tier 1:", "medium", 2),
         ], timeoutMs: 150_000, endAfterSteps: true);
         string text = File.ReadAllText(log);
-        Assert.True(run.Done == 10, $"only {run.Done} steps given:\n" + text);
+        Assert.True(run.Done == 15, $"only {run.Done} steps given:\n" + text);
 
         // The near grass is green before and after the walk (the sky's blue where the ground went).
         (int X, int Y) grass = TownWindowTests.Screen(new Vector3(12, 0, -23.5f));
@@ -73,5 +82,13 @@ public class TownLookWindowTests
         Assert.Contains("[lua] model aids preview closed", text);
         (int R, int G, int B) panel = run.Shots["again"].At(Width / 2 + 120, Height / 2 + 220);
         Assert.True(panel.B > panel.R && panel.B > 40, $"the reopened preview's background is {panel}");
+
+        // Medium's fog takes the far grass well towards the fog colour, the near grass a little.
+        (int R, int G, int B) fogColour = (199, 214, 235);
+        (int X, int Y) far = TownWindowTests.Screen(new Vector3(12, 0, -0.8f)), near = grass;
+        double lowFar = Apart(Median(run.Shots["low"], far, 40, 4), fogColour), mediumFar = Apart(Median(run.Shots["medium"], far, 40, 4), fogColour);
+        double lowNear = Apart(Median(run.Shots["low"], near, 40, 6), fogColour), mediumNear = Apart(Median(run.Shots["medium"], near, 40, 6), fogColour);
+        Assert.True(mediumFar < lowFar * 0.7, $"far grass from the fog colour: {lowFar:F0} at Low, {mediumFar:F0} at Medium");
+        Assert.True(mediumNear < lowNear && lowNear - mediumNear < lowFar - mediumFar, $"near grass from the fog colour: {lowNear:F0} at Low, {mediumNear:F0} at Medium");
     }
 }
