@@ -7,7 +7,8 @@ local ModelsDemo = require("logic.models_demo")
 
 local K = 107
 local USER, PLAYER = 15, 16
-local TERRAIN, DEFAULT = 10, 0
+-- The layers that receive the projected shadow: the ground (Terrain) and the houses (Default).
+local TERRAIN, DEFAULT = 14, 0
 local PREVIEW_KEY, PREVIEW_RES, ROLE = 1901, "role/hero01/hero01", 1
 local PLANE_COLOR = Color.New(0, 0, 0, 0.45)
 local PLANE_LIGHT = Vector4.New(0.4, 1, -0.3, 0)
