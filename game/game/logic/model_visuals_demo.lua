@@ -92,6 +92,8 @@ local function monsterBurn(delta)
     burnClock = burnClock + delta
     if not burning and burnClock >= BURN_AFTER then
         burning = true
+        -- The flashing outline's hull would stand where the burn has cut the model away.
+        model:FlashHighLightOff()
         model:ShowModelBurn(BURN_TIME)
         say("monster burns over {0} s", BURN_TIME)
     end
