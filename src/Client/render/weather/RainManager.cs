@@ -258,7 +258,7 @@ public sealed class RainManager : Behaviour
             splashes.timers = new float[Math.Max(splashes.count, 0)];
             for (int i = 0; i < splashes.timers.Length; i++) splashes.timers[i] = i * 0.7f;
             splashes.root = WeatherObjects.BuildGround(Transform, "splash_root", splashes.template, splashes.count,
-                splashes.meshes, splashes.meshVariantCount, mainCameraTransform!.Position, splashes.splashes);
+                splashes.meshes, splashes.meshVariantCount, WeatherObjects.GroundInView(mainCameraTransform!), splashes.splashes);
             splashes.reachedGround = false;
         }
         state = RainState.Running;
@@ -301,7 +301,7 @@ public sealed class RainManager : Behaviour
                 timers[i] -= dt;
                 if (timers[i] >= 0f) continue;
                 Transform splash = splashes.splashes[i];
-                splash.Position = new Vector3(main.X, 0f, main.Z);
+                splash.Position = WeatherObjects.GroundInView(mainCameraTransform);
                 WeatherObjects.SetMesh(splash, WeatherObjects.MeshAt(splashes.meshes, SeedRandom.Range(0, splashes.meshVariantCount)));
                 timers[i] = 1f;
             }
