@@ -154,6 +154,55 @@ public sealed class ModelEffectsWindowTests
     }
 
     [SkippableFact]
+    public void A_cameras_replacement_shader_draws_with_the_global_values_the_scripts_set()
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        Skip.If(!ci && !VirtualScreen.HasXvfb, "Xvfb is not installed");
+        using var screen = new VirtualScreen();
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        VirtualScreen.SetDisplay(screen.Display);
+        try
+        {
+            using var backend = new RaylibBackend { TargetFrameRate = 0 };
+            backend.Open(W, H, "replacement");
+            var renderer = new FrameRenderer(backend);
+            var loop = new EngineLoop(new ManualClock()) { Renderer = renderer };
+            Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
+            // A shadow camera looking down on a flat board 1 above the ground, as the planar shadow films its characters.
+            var camObject = new SceneObject("shadow cam");
+            camObject.Transform.Position = new Vector3(0f, 5f, 0f);
+            camObject.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+            Camera cam = camObject.AddComponent<Camera>();
+            cam.Orthographic = true;
+            cam.OrthographicSize = 1f;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+            cam.SetReplacementShader(MeshMaterialWindowTests.ModelShader("scene_plane_shadow.shader"), "");
+            var board = new SceneObject("board");
+            board.Transform.Position = new Vector3(0f, 1f, 0f);
+            board.Transform.LocalScale = new Vector3(0.1f, 1f, 0.1f);
+            board.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Plane(8f);
+            board.AddComponent<MeshRenderer>().SharedMaterial = new Material(MeshMaterialWindowTests.ModelShader("raw_model.shader"));
+            Shader.SetGlobalMatrix("_World2Receiver", Matrix4x4.Identity);
+            Shader.SetGlobalColor("_ShadowColor", new Color(1f, 0f, 0f, 1f));
+            Shader.SetGlobalVector("_LightDirection", new Vector4(0f, 1f, 0f, 0f));
+
+            loop.Step(0.02f);
+            renderer.RenderSingle(cam);
+            var pixels = new Color32[W * H];
+            Assert.True(renderer.ReadPixels(null, new RectInt(0, 0, W, H), pixels));
+            renderer.Present();
+            // The board flattened onto the ground in the shadow colour.
+            Color32 middle = pixels[H / 2 * W + W / 2];
+            Assert.True(middle.r > 200 && middle.g < 40 && middle.b < 40, $"middle {middle}");
+        }
+        finally
+        {
+            VirtualScreen.SetDisplay(display);
+        }
+    }
+
+    [SkippableFact]
     public void A_render_texture_standing_in_as_a_texture_shows_what_its_camera_filmed()
     {
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";

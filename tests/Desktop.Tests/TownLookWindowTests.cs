@@ -4,8 +4,8 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// The town as a player sees it, in one run read at several moments: the ground stays after a
-/// ground click walks the marker, a drag on the model preview's panel never taps the town, and the
-/// preview closes and opens again.
+/// ground click walks the marker, the model preview draws its flat shadow, a drag on its panel never
+/// taps the town, the preview closes and opens again, and Medium's fog shows.
 /// </summary>
 public class TownLookWindowTests
 {
@@ -70,6 +70,11 @@ public class TownLookWindowTests
             (int R, int G, int B) g = Median(run.Shots[name], grass, 40, 6);
             Assert.True(g.G > g.B + 20 && g.G > g.R, $"the ground at {grass} in '{name}' is {g}");
         }
+
+        // The preview's flat shadow lies behind the model's feet, darker than the panel beside it.
+        static int Brightness((int R, int G, int B) p) => p.R + p.G + p.B;
+        int shadow = Brightness(Median(run.Shots["preview"], (900, 525), 12, 5)), beside = Brightness(Median(run.Shots["preview"], (1100, 525), 12, 5));
+        Assert.True(shadow + 40 < beside, $"the preview's shadow {shadow}, the panel beside it {beside}");
 
         // Between the preview's showing and its closing no press reached the town.
         string open = text[text.IndexOf("[lua] model aids preview shows", StringComparison.Ordinal)..text.IndexOf("[lua] model aids preview closed", StringComparison.Ordinal)];
