@@ -222,6 +222,10 @@ public sealed class RainManager : Behaviour
         state = RainState.Loaded;
     }
 
+    // The bolt stands this far ahead of the main camera and this high: in the middle of what a
+    // player sees rather than over the camera, where a camera looking down would never show it.
+    private const float BoltAhead = 30f, BoltHigh = 4f;
+
     private Transform MakeBolt(Texture2D? texture, Transform parent)
     {
         var quad = new SceneObject("light");
@@ -237,7 +241,7 @@ public sealed class RainManager : Behaviour
         }
         Transform t = quad.Transform;
         t.SetParent(parent, false);
-        t.LocalPosition = new Vector3(5.02f, 4.97f, 1.28f);
+        t.LocalPosition = new Vector3(5.02f, BoltHigh, BoltAhead);
         t.LocalEulerAngles = new Vector3(0f, 0f, -29.6f);
         t.LocalScale = new Vector3(6.25f, 13.2f, 11.2f);
         renderer.Enabled = false;
@@ -431,7 +435,7 @@ public sealed class RainManager : Behaviour
         if (lightning.boltQuad.IsAlive())
         {
             Transform bolt = lightning.boltQuad!;
-            bolt.LocalPosition = new Vector3(SeedRandom.Range(-10f, 10f), 6.5f, 1.28f);
+            bolt.LocalPosition = new Vector3(SeedRandom.Range(-10f, 10f), BoltHigh, BoltAhead);
             bolt.LocalEulerAngles = new Vector3(0f, SeedRandom.Range(0, 2) == 0 ? 0f : 180f, SeedRandom.Range(-30f, -20f));
             bolt.LocalScale = new Vector3(SeedRandom.Range(5f, 6f), SeedRandom.Range(9f, 13f), SeedRandom.Range(8f, 11f));
         }
