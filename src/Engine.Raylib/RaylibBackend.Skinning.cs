@@ -30,6 +30,11 @@ public sealed unsafe partial class RaylibBackend
     {
         if (!_inCamera) throw new InvalidOperationException("DrawSkinned outside a camera pass");
         Shader shader = draw.Shader;
+        if (draw.Material is null && shader.IsAlive() && shader.Description is not null)
+        {
+            DrawReplacement(shader, new RendererDraw(draw.Renderer, draw.Mesh, draw.Submesh, ReplacementMaterial(shader), null, 0, 0, draw.Palette, draw.BoneCount), Matrix4x4.Identity);
+            return;
+        }
         BoneWeight[]? weights = draw.Renderer.EffectiveWeights();
         if (!draw.FitsGpu || weights is null || SkinnedProgram(shader, draw.Material) is not { } program)
         {

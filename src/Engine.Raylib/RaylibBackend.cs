@@ -172,6 +172,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
     public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 localToWorld, Shader shader, Color color, Texture2D? mainTexture = null)
     {
         if (!_inCamera) throw new InvalidOperationException("DrawMesh outside a camera pass");
+        if (mainTexture is null && shader.IsAlive() && shader.Description is not null)
+        {
+            DrawReplacement(shader, new RendererDraw(null!, mesh, submesh, ReplacementMaterial(shader), null, 0), localToWorld);
+            return;
+        }
         if (mesh.VertexCount == 0 || Program(shader) is not { } program) return;
         MeshBuffers buffers = Upload(mesh);
         if ((uint)submesh >= (uint)buffers.Ranges.Length) return;
@@ -328,6 +333,21 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         }
     }
 
+    // A camera's replacement shader of our format draws like a material of it: every pass with its
+    // state and stencil and the values it declares (the global ones the scripts set among them).
+    private readonly Dictionary<Shader, Engine.Rendering.Material> _replacementMaterials = new(ReferenceEqualityComparer.Instance);
+
+    private Engine.Rendering.Material ReplacementMaterial(Shader shader)
+    {
+        if (!_replacementMaterials.TryGetValue(shader, out Engine.Rendering.Material? material)) _replacementMaterials[shader] = material = new Engine.Rendering.Material(shader);
+        return material;
+    }
+
+    private void DrawReplacement(Shader shader, RendererDraw draw, in Matrix4x4 localToWorld)
+    {
+        for (int pass = 0; pass < shader.PassCount; pass++) DrawRenderer(draw with { Pass = pass }, localToWorld);
+    }
+
     private static int GlFactor(BlendFactor f) => f switch
     {
         BlendFactor.Zero => 0,
@@ -335,6 +355,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         BlendFactor.SrcAlpha => 0x0302,
         BlendFactor.OneMinusSrcAlpha => 0x0303,
         BlendFactor.DstColor => 0x0306,
+        BlendFactor.OneMinusDstColor => 0x0307,
         _ => 1,
     };
 

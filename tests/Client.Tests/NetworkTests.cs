@@ -183,6 +183,28 @@ public sealed class NetworkTests : IDisposable
     }
 
     [Fact]
+    public void The_development_server_keeps_only_its_latest_packets()
+    {
+        double id = Connect();
+        int seen = 0;
+        _server.PacketReceived += _ => Interlocked.Increment(ref seen);
+        byte[] packet = new byte[8];
+        // In batches the client's send queue takes whole.
+        for (int i = 0; i < DevServer.GameServer.KeptPackets + 100; i++)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(packet, 2000);
+            BinaryPrimitives.WriteInt32LittleEndian(packet.AsSpan(4), i);
+            NetManager.SendShared((uint)id, packet, packet.Length);
+            int sent = i + 1;
+            if (sent % 50 == 0) Assert.True(WaitFor(() => Volatile.Read(ref seen) >= sent), $"{Volatile.Read(ref seen)} of {sent} arrived");
+        }
+        Assert.True(WaitFor(() => Volatile.Read(ref seen) >= DevServer.GameServer.KeptPackets + 100));
+        IReadOnlyList<DevServer.GamePacket> kept = _server.Packets;
+        Assert.Equal(DevServer.GameServer.KeptPackets, kept.Count);
+        Assert.Equal(DevServer.GameServer.KeptPackets + 99, BinaryPrimitives.ReadInt32LittleEndian(kept[^1].Fields));
+    }
+
+    [Fact]
     public void Concurrent_sends_never_interleave_their_frames()
     {
         double id = Connect();

@@ -329,8 +329,10 @@ public sealed class RainManagerTests : IDisposable
         Assert.Equal(1, Convert.ToInt32(_f.Eval("strikes")));
         Transform bolt = rain.lightning.boltQuad!;
         Assert.InRange(bolt.LocalPosition.X, -10f, 10f);
-        Assert.Equal(6.5f, bolt.LocalPosition.Y);
         Assert.InRange(bolt.LocalScale.Y, 9f, 13f);
+        // The bolt stands in the main camera's view, its middle well inside the picture.
+        Vector3 seen = _main.WorldToScreenPoint(bolt.Position);
+        Assert.True(seen.Z > _main.NearClipPlane && seen.X > 0 && seen.X < Engine.Runtime.Screen.Width && seen.Y > 0 && seen.Y < Engine.Runtime.Screen.Height, $"the bolt's middle at {seen}");
         RainLightScreenEffect flash = _main.SceneObject.GetComponent<RainLightScreenEffect>()!;
         Assert.True(flash.Enabled);
         Assert.Same(bolt.SceneObject.GetComponent<MeshRenderer>(), flash.light_renderer);

@@ -64,10 +64,17 @@ public class RainRingsEndToEndTests
         town.StepUntil("[lua] weather rings released: the rain is over", frames: 100, seconds: 0.1);
         Assert.Empty(RingEffects());
 
-        // A pond gone with its scene takes the rings along.
+        // The next rain takes the eased-off rings from the pool, and they spread again whole.
         town.Key(KeyCode.R);
         town.Key(KeyCode.R);
         town.StepUntil("[lua] weather rings on the pond", times: 3);
+        town.Step(60);
+        ParticleSystem reused = Assert.Single(RingEffects()).GetGameobject()!.GetComponent<ParticleSystem>()!;
+        Assert.Same(system, reused);
+        Assert.True(reused.enableEmission, "the pooled rings play with their emission off");
+        Assert.InRange(reused.particleCount, 20, positions.Length);
+
+        // A pond gone with its scene takes the rings along.
         EngineObject.DestroyImmediate(SceneObject.Find("701_water")!);
         town.StepUntil("[lua] weather rings released: the pond is gone", frames: 60);
         Assert.Empty(RingEffects());

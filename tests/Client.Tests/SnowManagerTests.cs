@@ -87,6 +87,20 @@ public sealed class SnowManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_looking_down_ahead_of_itself_sees_the_patches_where_its_view_meets_the_ground()
+    {
+        // The town's camera: 24 up, looking 42 degrees down, 26.7 ahead of its foot.
+        _main.Transform.Position = new Vector3(12f, 24f, -36f);
+        _main.Transform.EulerAngles = new Vector3(42f, 0f, 0f);
+        SnowManager snow = Running();
+        Frames(101 + 400);
+        Vector3 p = snow.groundSnow.patches[0].Position;
+        Assert.Equal(12f, p.X, 3);
+        Assert.Equal(0f, p.Y, 3);
+        Assert.Equal(-36f + 24f / MathF.Tan(42f * MathF.PI / 180f), p.Z, 2);
+    }
+
+    [Fact]
     public void Gusts_fall_twice_as_slowly_as_the_rain_and_set_wind_always_zeroes_the_minimum()
     {
         SnowManager snow = Running();

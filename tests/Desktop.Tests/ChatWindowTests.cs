@@ -12,15 +12,14 @@ public partial class ChatWindowTests
     public void The_town_s_chat_shows_a_name_in_glyphs_with_its_underline_and_an_emote()
     {
         Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed, so nothing can press the login button (apt-get install xdotool xvfb)");
-        Skip.If(!ProgramRunner.HasCaptureTool, "xwd is not installed, so nothing can take the screen's picture when the message is laid out (apt-get install x11-apps)");
 
         string dir = ProgramRunner.TempDir();
-        string shot = Path.Combine(dir, "chat.xwd"), root = Path.Combine(dir, "root");
+        string root = Path.Combine(dir, "root");
         // The chat comes with the town: the login button (centred 50 below the middle) leads there, and
         // the program's own servers hold the town's files. The picture is taken when the first message's
         // layout is logged, before a newer message can push it along, however slow the frames.
         ProgramRunner.DriveResult driven = ProgramRunner.RunDriving(["--frames", "900", "--root", root], Path.Combine(root, "client.log"),
-            [ProgramRunner.LoginClick(640, 410), ProgramRunner.Capture("[lua] chat layout text", shot)]);
+            [ProgramRunner.LoginClick(640, 410), ProgramRunner.ShotStep("[lua] chat layout text", "chat", 0.3)]);
         ProgramRunner.Result run = driven.Run;
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         Assert.True(driven.Done == 2, driven.Done == 0 ? "the login view never showed" : "the chat's layout was never logged");
@@ -29,12 +28,8 @@ public partial class ChatWindowTests
         Assert.True(m.Success, "no chat layout line in the log");
         int[] v = [.. Enumerable.Range(1, 8).Select(i => int.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture))];
 
-        ScreenCapture image = ScreenCapture.Read(shot);
-        (int R, int G, int B) At(int x, int y)
-        {
-            int i = (y * image.Width + x) * 3;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
+        Assert.True(driven.Shots.TryGetValue("chat", out ProgramRunner.ScreenShot? image), "the screen was not read when the layout was logged");
+        (int R, int G, int B) At(int x, int y) => image.At(x, y);
         // Rectangles are logged by their top-left corner with y up; the picture's rows go down.
         int Count(int x, int top, int w, int h, Func<(int R, int G, int B), bool> test)
         {

@@ -83,6 +83,8 @@ public sealed class MeshMaterialWindowTests
         }
     }
 
+    internal static string ModelShaderPath(string file) => Path.Combine(ModelShaderFolder, file);
+
     internal static Shader ModelShader(string file)
     {
         string folder = ModelShaderFolder;

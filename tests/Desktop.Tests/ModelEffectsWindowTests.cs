@@ -83,6 +83,126 @@ public sealed class ModelEffectsWindowTests
     }
 
     [SkippableFact]
+    public void The_dissolve_material_cuts_the_model_away_by_the_value_the_dissolve_writes_with_a_glowing_rim()
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        Skip.If(!ci && !VirtualScreen.HasXvfb, "Xvfb is not installed");
+        // The dissolve's material is on the shader that reads what the dissolve writes.
+        string game = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(MeshMaterialWindowTests.ModelShaderPath("model_dissolve.shader"))!, "..", ".."));
+        using (var material = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(game, "bundles", "model", "model_dissolve", "dissolve.mat.json"))))
+        {
+            Shader named = MeshMaterialWindowTests.ModelShader("model_dissolve.shader");
+            Assert.Equal(named.Name, material.RootElement.GetProperty("shader").GetString());
+        }
+        using var screen = new VirtualScreen();
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        VirtualScreen.SetDisplay(screen.Display);
+        try
+        {
+            using var backend = new RaylibBackend { TargetFrameRate = 0 };
+            backend.Open(W, H, "dissolve");
+            var renderer = new FrameRenderer(backend);
+            var loop = new EngineLoop(new ManualClock()) { Renderer = renderer };
+            Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
+            var camObject = new SceneObject("cam");
+            camObject.Transform.Position = new Vector3(0f, 0f, -2f);
+            Camera cam = camObject.AddComponent<Camera>();
+            cam.Orthographic = true;
+            cam.OrthographicSize = 0.6f;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+
+            // Noise rising from left to right over the quad: the dissolve eats it from the left.
+            var noise = new Texture2D(64, 1) { WrapMode = TextureWrapMode.Clamp };
+            var ramp = new Color32[64];
+            for (int x = 0; x < 64; x++) ramp[x] = new Color32((byte)(x * 4), (byte)(x * 4), (byte)(x * 4), 255);
+            noise.SetPixels32(ramp);
+            noise.Apply();
+            var dissolve = new Material(MeshMaterialWindowTests.ModelShader("model_dissolve.shader"));
+            dissolve.SetColor("_Color", new Color(0f, 0f, 1f, 1f));
+            dissolve.SetTexture("_NoiseTex", noise);
+            dissolve.SetFloat("_NoiseScale", 1f);
+            dissolve.SetVector(Client.Render.ShaderManager.ZeroPosId, new Vector4(-0.5f, -0.5f, 0f, 0f));
+            var quad = new SceneObject("guest");
+            quad.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad("guest");
+            quad.AddComponent<MeshRenderer>().SharedMaterial = dissolve;
+
+            Color32[] Draw(float value)
+            {
+                dissolve.SetFloat(Client.Render.ShaderManager.DissloveId, value);
+                loop.Step(0.02f);
+                renderer.RenderSingle(cam);
+                var pixels = new Color32[W * H];
+                Assert.True(renderer.ReadPixels(null, new RectInt(0, 0, W, H), pixels));
+                renderer.Present();
+                return pixels;
+            }
+            static (int Blue, int Rim) Count(Color32[] pixels) =>
+                (pixels.Count(p => p.b > 200 && p.r < 60), pixels.Count(p => p.r > 150 && p.b < 150));
+            (int whole, int wholeRim) = Count(Draw(0f));
+            (int half, int rim) = Count(Draw(0.45f));
+            (int gone, _) = Count(Draw(1f));
+            Assert.True(whole > 100 * 100 && wholeRim == 0, $"whole: {whole} blue, {wholeRim} rim");
+            Assert.True(half > whole / 8 && half < whole * 2 / 3, $"half dissolved: {half} blue of {whole}");
+            Assert.True(rim > 50, $"only {rim} rim pixels at the cut");
+            Assert.True(gone == 0, $"{gone} blue pixels left at the end");
+        }
+        finally
+        {
+            VirtualScreen.SetDisplay(display);
+        }
+    }
+
+    [SkippableFact]
+    public void A_cameras_replacement_shader_draws_with_the_global_values_the_scripts_set()
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        Skip.If(!ci && !VirtualScreen.HasXvfb, "Xvfb is not installed");
+        using var screen = new VirtualScreen();
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        VirtualScreen.SetDisplay(screen.Display);
+        try
+        {
+            using var backend = new RaylibBackend { TargetFrameRate = 0 };
+            backend.Open(W, H, "replacement");
+            var renderer = new FrameRenderer(backend);
+            var loop = new EngineLoop(new ManualClock()) { Renderer = renderer };
+            Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
+            // A shadow camera looking down on a flat board 1 above the ground, as the planar shadow films its characters.
+            var camObject = new SceneObject("shadow cam");
+            camObject.Transform.Position = new Vector3(0f, 5f, 0f);
+            camObject.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+            Camera cam = camObject.AddComponent<Camera>();
+            cam.Orthographic = true;
+            cam.OrthographicSize = 1f;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+            cam.SetReplacementShader(MeshMaterialWindowTests.ModelShader("scene_plane_shadow.shader"), "");
+            var board = new SceneObject("board");
+            board.Transform.Position = new Vector3(0f, 1f, 0f);
+            board.Transform.LocalScale = new Vector3(0.1f, 1f, 0.1f);
+            board.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Plane(8f);
+            board.AddComponent<MeshRenderer>().SharedMaterial = new Material(MeshMaterialWindowTests.ModelShader("raw_model.shader"));
+            Shader.SetGlobalMatrix("_World2Receiver", Matrix4x4.Identity);
+            Shader.SetGlobalColor("_ShadowColor", new Color(1f, 0f, 0f, 1f));
+            Shader.SetGlobalVector("_LightDirection", new Vector4(0f, 1f, 0f, 0f));
+
+            loop.Step(0.02f);
+            renderer.RenderSingle(cam);
+            var pixels = new Color32[W * H];
+            Assert.True(renderer.ReadPixels(null, new RectInt(0, 0, W, H), pixels));
+            renderer.Present();
+            // The board flattened onto the ground in the shadow colour.
+            Color32 middle = pixels[H / 2 * W + W / 2];
+            Assert.True(middle.r > 200 && middle.g < 40 && middle.b < 40, $"middle {middle}");
+        }
+        finally
+        {
+            VirtualScreen.SetDisplay(display);
+        }
+    }
+
+    [SkippableFact]
     public void A_render_texture_standing_in_as_a_texture_shows_what_its_camera_filmed()
     {
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";

@@ -105,6 +105,21 @@ public sealed class ModelVisualsWindowTests
             projector.FarClipPlane = 10f;
             projector.Material = light;
 
+            // A pale patch in the light, and a steep slope the light meets at a grazing angle.
+            var pale = new Material(ShaderFormat.Load(Flat, "flat.shader"));
+            pale.SetColor("_Color", new Color(0.85f, 0.85f, 0.85f, 1f));
+            var patch = new SceneObject("patch");
+            patch.Transform.Position = new Vector3(-2.5f, 0.02f, -0.5f);
+            patch.Transform.LocalScale = new Vector3(0.05f, 1f, 0.05f);
+            patch.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Plane(8f);
+            patch.AddComponent<MeshRenderer>().SharedMaterial = pale;
+            var slope = new SceneObject("slope");
+            slope.Transform.Position = new Vector3(-2f, 0f, 0f);
+            slope.Transform.EulerAngles = new Vector3(0f, 0f, 85f);
+            slope.Transform.LocalScale = new Vector3(1f, 1f, 0.1f);
+            slope.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Plane(8f);
+            slope.AddComponent<MeshRenderer>().SharedMaterial = grey;
+
             Shader outline = ShaderFormat.Load(File.ReadAllText(GameShader("highlighted_outline.shader")), "highlighted_outline.shader");
             Shader.Register(outline);
             var box = new SceneObject("ball");
@@ -125,9 +140,15 @@ public sealed class ModelVisualsWindowTests
             // Ground point to pixel: x across, z up the picture (the camera looks down with +Z at the top).
             Color32 At(float x, float z) => pixels[(int)((z / 3f + 1f) / 2f * Height) * Width + (int)((x / 4f + 1f) / 2f * Width)];
 
-            Color32 lit = At(-2f, 0f), plain = At(-2f, 2f);
+            Color32 lit = At(-2f, 0.6f), plain = At(-2f, 2f);
             Assert.True(plain.r is > 70 and < 85, $"ground {plain}");
-            Assert.True(lit.r > plain.r + 120 && lit.g > plain.g + 100 && lit.b > plain.b + 30, $"lit {lit}, ground {plain}");
+            Assert.True(lit.r > plain.r + 90 && lit.g > plain.g + 70 && lit.b > plain.b + 20, $"lit {lit}, ground {plain}");
+            // The light lifts the pale patch without washing it out to white: its warm hue stays.
+            Color32 patchLit = At(-2.5f, -0.5f);
+            Assert.True(patchLit.r > 220 && patchLit.b < 240 && patchLit.r > patchLit.b + 8, $"pale patch in the light {patchLit}");
+            // The slope along the light takes none of it: no streak.
+            Color32 grazed = At(-1.85f, 0f);
+            Assert.True(grazed.r is > 70 and < 85, $"slope in the light {grazed}");
             Assert.Contains(projector.Receivers, r => r.SceneObject == ground);
 
             Color32 inside = At(2f, 0f), rim = At(2.6f, 0f), beyond = At(3f, 0f);

@@ -85,10 +85,13 @@ internal static class ProgramRunner
         }
     }
 
-    /// <summary>An Xvfb server on a display it picks itself; answers the display's name.</summary>
-    private static string StartScreen(out Process screen)
+    /// <summary>An Xvfb server on a display it picks itself; answers the display's name. With a folder, the server keeps its screen there as a file (see <see cref="ScreenShot"/>).</summary>
+    private static string StartScreen(out Process screen, string? frameBufferDir = null)
     {
-        screen = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        string[] args = frameBufferDir is null
+            ? ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"]
+            : ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-fbdir", frameBufferDir];
+        screen = Process.Start(new ProcessStartInfo("Xvfb", args)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -166,26 +169,68 @@ internal static class ProgramRunner
     }
 
     /// <summary>
-    /// One thing a user does: once the log holds <see cref="Ready"/>, the pointer tool is run with
-    /// <see cref="Tool"/>; with <see cref="Until"/>, again every two seconds (five times at most)
-    /// until the log holds that too, as a user clicks again when a loaded machine missed the first.
+    /// One thing a user does: once the log holds <see cref="Ready"/> (<see cref="Times"/> times), the
+    /// pointer tool is run with <see cref="Tool"/>; with <see cref="Until"/>, again every two seconds
+    /// (five times at most) until the log holds that too (<see cref="UntilTimes"/> times), as a user clicks again when a loaded machine
+    /// missed the first. With <see cref="Shot"/>, the screen as it stands then is read into that entry
+    /// of <see cref="DriveResult.Shots"/>.
     /// </summary>
-    public sealed record DriveStep(string Ready, string[] Tool, string? Until = null)
-    {
-        /// <summary>Instead of the pointer tool: the screen as it stands is written to this file (XWD, read by <see cref="ScreenCapture"/>).</summary>
-        public string? CaptureTo { get; init; }
-    }
+    public sealed record DriveStep(string Ready, string[] Tool, string? Until = null, string? Shot = null, int Times = 1, int UntilTimes = 1);
 
-    /// <summary>A step that takes the screen's picture once the log holds <paramref name="ready"/>.</summary>
-    public static DriveStep Capture(string ready, string file) => new(ready, []) { CaptureTo = file };
-
-    public static bool HasCaptureTool => OnPath("xwd");
+    /// <summary>A step that only waits for its line, lets the picture settle for <paramref name="seconds"/> and reads the screen.</summary>
+    public static DriveStep ShotStep(string ready, string shot, double seconds = 1.5, int times = 1) =>
+        new(ready, ["sleep", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)], Shot: shot, Times: times);
 
     /// <summary>The login button pressed once the login view shows, again until the game saw the click.</summary>
     public static DriveStep LoginClick(int x, int y) => new("[lua] login view on layer", ClickArgs(x, y), "[lua] login clicked");
 
-    /// <summary>What a driven run did: the run itself, and how many steps were given (the others never saw their line).</summary>
-    public sealed record DriveResult(Result Run, int Done);
+    /// <summary>What a driven run did: the run itself, how many steps were given (the others never saw their line) and the screens the steps read.</summary>
+    public sealed record DriveResult(Result Run, int Done)
+    {
+        public Dictionary<string, ScreenShot> Shots { get; } = [];
+    }
+
+    /// <summary>The virtual screen's pixels at one moment, rows from the top, three bytes a pixel.</summary>
+    public sealed record ScreenShot(int Width, int Height, byte[] Rgb)
+    {
+        public (int R, int G, int B) At(int x, int y)
+        {
+            int i = (y * Width + x) * 3;
+            return (Rgb[i], Rgb[i + 1], Rgb[i + 2]);
+        }
+
+        /// <summary>Reads the screen file Xvfb keeps in its frame buffer folder (a window dump: a big-endian header, then the pixels).</summary>
+        public static ScreenShot Read(string file)
+        {
+            byte[] d;
+            using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            {
+                d = new byte[stream.Length];
+                stream.ReadExactly(d);
+            }
+            uint H(int i) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(i * 4));
+            int header = (int)H(0), width = (int)H(4), height = (int)H(5), bitsPerPixel = (int)H(11), bytesPerLine = (int)H(12), colours = (int)H(19);
+            bool little = H(7) == 0;
+            uint red = H(14), green = H(15), blue = H(16);
+            if (bitsPerPixel != 32) throw new InvalidDataException($"the screen has {bitsPerPixel} bits a pixel");
+            int start = header + colours * 12;
+            var rgb = new byte[width * height * 3];
+            static byte Channel(uint pixel, uint mask) => mask == 0 ? (byte)0 : (byte)((pixel & mask) >> System.Numerics.BitOperations.TrailingZeroCount(mask));
+            for (int y = 0; y < height; y++)
+            {
+                for (int x = 0; x < width; x++)
+                {
+                    ReadOnlySpan<byte> p = d.AsSpan(start + y * bytesPerLine + x * 4, 4);
+                    uint pixel = little ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(p) : System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(p);
+                    int o = (y * width + x) * 3;
+                    rgb[o] = Channel(pixel, red);
+                    rgb[o + 1] = Channel(pixel, green);
+                    rgb[o + 2] = Channel(pixel, blue);
+                }
+            }
+            return new ScreenShot(width, height, rgb);
+        }
+    }
 
     /// <summary>The pointer moved there, then the button held a moment: a press and release within one frame would be missed.</summary>
     public static string[] ClickArgs(int x, int y) =>
@@ -202,15 +247,18 @@ internal static class ProgramRunner
 
     /// <summary>
     /// Runs the client in a virtual screen of its own and gives it the steps in order, each once its
-    /// line is in <paramref name="log"/>.
+    /// line is in <paramref name="log"/>. With <paramref name="endAfterSteps"/> the client is stopped
+    /// once the last step is given or the time is up, for runs that read only the log and the screens
+    /// the steps read.
     /// </summary>
-    public static DriveResult RunDriving(IEnumerable<string> args, string log, IReadOnlyList<DriveStep> steps, int timeoutMs = 240_000)
+    public static DriveResult RunDriving(IEnumerable<string> args, string log, IReadOnlyList<DriveStep> steps, int timeoutMs = 240_000, bool endAfterSteps = false)
     {
         s_screen.Wait();
         Process? screen = null;
+        string frameBuffer = TempDir();
         try
         {
-            string name = StartScreen(out Process started);
+            string name = StartScreen(out Process started, frameBuffer);
             screen = started;
 
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -223,27 +271,29 @@ internal static class ProgramRunner
             Task<string> stderr = process.StandardError.ReadToEndAsync();
             var clock = Stopwatch.StartNew();
             int done = 0;
+            var shots = new Dictionary<string, ScreenShot>();
             while (done < steps.Count && !process.HasExited && clock.ElapsedMilliseconds < timeoutMs)
             {
                 DriveStep step = steps[done];
-                if (!LogHas(log, step.Ready))
+                if (LogCount(log, step.Ready) < step.Times)
                 {
                     Thread.Sleep(50);
-                    continue;
-                }
-                if (step.CaptureTo is not null)
-                {
-                    Run("xwd", name, ["-root", "-silent", "-out", step.CaptureTo]);
-                    done++;
                     continue;
                 }
                 Tool(name, step.Tool);
                 for (int again = 0; step.Until is not null && again < 5 && !process.HasExited; again++)
                 {
-                    if (WaitForLog(log, step.Until, 2000, process)) break;
+                    if (WaitForLog(log, step.Until, step.UntilTimes, 2000, process)) break;
                     Tool(name, step.Tool);
                 }
+                if (step.Shot is not null && !process.HasExited) shots[step.Shot] = ScreenShot.Read(Path.Combine(frameBuffer, "Xvfb_screen0"));
                 done++;
+            }
+            // Such a run ends here too when its time is up: the test tells what it missed.
+            if (endAfterSteps && !process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
             }
             if (!process.WaitForExit(System.Math.Max(1, timeoutMs - (int)clock.ElapsedMilliseconds)))
             {
@@ -251,36 +301,42 @@ internal static class ProgramRunner
                 throw new TimeoutException($"the client did not exit within {timeoutMs} ms");
             }
             process.WaitForExit();
-            return new DriveResult(new Result(process.ExitCode, stdout.Result, stderr.Result), done);
+            var result = new DriveResult(new Result(process.ExitCode, stdout.Result, stderr.Result), done);
+            foreach (KeyValuePair<string, ScreenShot> shot in shots) result.Shots[shot.Key] = shot.Value;
+            return result;
         }
         finally
         {
             StopScreen(screen);
             s_screen.Release();
+            Directory.Delete(frameBuffer, true);
         }
     }
 
-    private static bool WaitForLog(string log, string text, int ms, Process process)
+    private static bool WaitForLog(string log, string text, int times, int ms, Process process)
     {
         var clock = Stopwatch.StartNew();
         while (clock.ElapsedMilliseconds < ms && !process.HasExited)
         {
-            if (LogHas(log, text)) return true;
+            if (LogCount(log, text) >= times) return true;
             Thread.Sleep(50);
         }
-        return LogHas(log, text);
+        return LogCount(log, text) >= times;
     }
 
-    private static bool LogHas(string log, string text)
+    private static int LogCount(string log, string text)
     {
         try
         {
             using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal);
+            string all = new StreamReader(stream).ReadToEnd();
+            int n = 0;
+            for (int at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal)) n++;
+            return n;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return 0;
         }
     }
 

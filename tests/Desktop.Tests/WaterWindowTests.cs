@@ -16,10 +16,10 @@ public class WaterWindowTests
         Assert.DoesNotContain("did not compile", text);
         float[] heights = Regex.Matches(text, @"\[lua\] water crate at (-?[\d.]+)")
             .Select(m => float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
-        // Past its first two seconds, dropped onto the water, it rides on it: the random lift and a
+        // Past its first seconds, dropped onto the water, it rides on it: the random lift and a
         // loaded machine's long frames make it bob by up to about a metre, but it neither sinks nor flies.
-        Assert.True(heights.Length >= 6, "the crate's height was logged " + heights.Length + " times:\n" + text);
-        Assert.All(heights.Skip(4), y => Assert.InRange(y, -1.5f, 1.5f));
+        Assert.True(heights.Length >= 3, "the crate's height was logged " + heights.Length + " times:\n" + text);
+        Assert.All(heights.Skip(1), y => Assert.InRange(y, -1.5f, 1.5f));
         Assert.True(heights.Distinct().Count() > 1, "the crate lies still: " + string.Join(", ", heights));
 
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);

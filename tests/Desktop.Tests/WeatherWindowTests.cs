@@ -15,20 +15,24 @@ public class WeatherWindowTests
     // The rainy run lasts longer: the floor's water deepens frame by frame once the rain is on.
     private const int Frames = 720, RainFrames = 900;
 
-    /// <summary>The town with key R pressed once it stands (clear to rain), the log and the last frame.</summary>
-    private static (string Text, ImageResult Image) RainyTown()
+    /// <summary>
+    /// The town at the Low tier (key 1: no fog, and the frame-rate smoothing never moves Low), with key R
+    /// pressed once it stands (clear to rain) when <paramref name="rain"/>; the log and the last frame.
+    /// </summary>
+    private static (string Text, ImageResult Image) RainyTown(bool rain = true)
     {
         Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed, so nothing can press the login button (apt-get install xdotool xvfb)");
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "rain.png"), root = Path.Combine(dir, "root"), log = Path.Combine(root, "client.log");
         ProgramRunner.DriveResult run = ProgramRunner.RunDriving(
-            ["--frames", RainFrames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--root", root], log,
+            ["--frames", (rain ? RainFrames : Frames).ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--root", root], log,
             [
                 ProgramRunner.LoginClick(640, 410),
-                new ProgramRunner.DriveStep("[lua] weather now clear", ["keydown", "r", "sleep", "0.2", "keyup", "r"]),
+                new ProgramRunner.DriveStep("[lua] weather now clear", ["keydown", "1", "sleep", "0.2", "keyup", "1"], "[lua] post tier 0:"),
+                new ProgramRunner.DriveStep("[lua] post tier 0:", rain ? ["keydown", "r", "sleep", "0.2", "keyup", "r"] : ["sleep", "0"]),
             ]);
         Assert.True(run.Run.ExitCode == 0, $"exit {run.Run.ExitCode}: {run.Run.Error}");
-        Assert.Equal(2, run.Done);
+        Assert.Equal(3, run.Done);
         string text = File.ReadAllText(log);
         return (text, ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue));
     }
@@ -54,8 +58,7 @@ public class WeatherWindowTests
     [SkippableFact]
     public void Rain_falls_over_the_town_and_its_paving_is_darker_wet_than_dry()
     {
-        (_, string dryShot) = TownWindowTests.LoginToTown(Frames);
-        ImageResult dry = ImageResult.FromMemory(File.ReadAllBytes(dryShot), ColorComponents.RedGreenBlue);
+        (_, ImageResult dry) = RainyTown(rain: false);
 
         // A thunder flicker or a lightning flash on the last frame lights the whole town up: one more
         // picture then, since neither is timed by the frame count.

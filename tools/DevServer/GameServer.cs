@@ -33,6 +33,9 @@ public sealed class GameServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, Peer> _peers = new();
     private readonly ConcurrentQueue<GamePacket> _packets = new();
+
+    /// <summary>How many of the latest packets <see cref="Packets"/> keeps: a client left running for hours must not grow the server.</summary>
+    public const int KeptPackets = 1024;
     private readonly uint[] _key;
     private int _lastPeer;
     private int _heartbeats;
@@ -73,6 +76,7 @@ public sealed class GameServer : IDisposable
     /// <summary>Frames that could not be deciphered (dropped).</summary>
     public int BadFrameCount => Volatile.Read(ref _badFrames);
 
+    /// <summary>The latest packets received, oldest first (at most <see cref="KeptPackets"/>).</summary>
     public IReadOnlyList<GamePacket> Packets => [.. _packets];
 
     public IReadOnlyCollection<int> Connections => [.. _peers.Keys];
@@ -246,6 +250,7 @@ public sealed class GameServer : IDisposable
                 }
                 var received = new GamePacket(p.Id, BinaryPrimitives.ReadInt32LittleEndian(packet), packet[4..]);
                 _packets.Enqueue(received);
+                while (_packets.Count > KeptPackets) _packets.TryDequeue(out _);
                 PacketReceived?.Invoke(received);
                 await Answer(p, received).ConfigureAwait(false);
             }

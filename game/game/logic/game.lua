@@ -64,7 +64,8 @@ function Game.Update(delta)
     if elapsed >= 1 then
         elapsed = elapsed - 1
         seconds = seconds + 1
-        if OPEN_DEBUG_MODULE then
+        -- The first five seconds one by one (the start-up checks read them), then every fifth.
+        if OPEN_DEBUG_MODULE and (seconds <= 5 or seconds % 5 == 0) then
             print(string.format("[lua] tick %d: %d updates, %d late updates", seconds, updates, lateUpdates))
         end
     end

@@ -8,9 +8,12 @@ local HudDemo = {}
 local ATLAS = "hudnum"
 local VISIBLE_RANGE = 4
 local DAMAGE_EVERY = 0.8
+-- The numbers are routine: the first hit and its end are logged, later ones at most this often (s).
+local LOG_EVERY = 3
 
 local shapes = {}
 local clock, nextDamage, hits = 0, 0.5, 0
+local lastHitLog, lastDoneLog = nil, nil
 local ready, stopped, begun = false, false, false
 -- The two figures followed, and whether the demo moves them (only the start-up shapes); others
 -- only wear a name.
@@ -90,7 +93,10 @@ local function newNumber()
     n.mesh = UIMeshText.Create(n.holder)
     n.mesh.AtlasName = ATLAS
     n.done = function()
-        VuskLog.Log("[lua] damage {0} {1} on {2} done", n.id, n.amount, n.shape.object.Name)
+        if lastDoneLog == nil or clock - lastDoneLog >= LOG_EVERY then
+            lastDoneLog = clock
+            VuskLog.Log("[lua] damage {0} {1} on {2} done", n.id, n.amount, n.shape.object.Name)
+        end
         n.follower:SetActive(false)
         idle[#idle + 1] = n
     end
@@ -115,7 +121,10 @@ function HudDemo.Damage(shape, amount)
     else
         n.hud = HUDText.begin(mesh.SceneObject, 1.2, nil, rise, pop, fade, n.done)
     end
-    VuskLog.Log("[lua] damage {0} {1} on {2} ({3} x {4})", hits, amount, shape.object.Name, mesh:GetMeshOffetX(), mesh:GetMeshOffetY())
+    if lastHitLog == nil or clock - lastHitLog >= LOG_EVERY then
+        lastHitLog = clock
+        VuskLog.Log("[lua] damage {0} {1} on {2} ({3} x {4})", hits, amount, shape.object.Name, mesh:GetMeshOffetX(), mesh:GetMeshOffetY())
+    end
 end
 
 local function start()
@@ -160,6 +169,7 @@ function HudDemo.Begin(first, second, extra)
     targets, moves, others = { first, second }, first == nil, extra or {}
     begun, stopped, ready = true, false, false
     clock, nextDamage = 0, 0.5
+    lastHitLog, lastDoneLog = nil, nil
 end
 
 function HudDemo.Update(delta)

@@ -16,6 +16,8 @@ local AVATAR = { key = 1102, res = "role/hero01/hero01" }
 local CHARACTER_LAYERS = 15 << 15
 local ITEM_LAYER = 19
 local MODEL_LAYERS = 31 << 15
+-- The ground is on Terrain, 14: the line to the marker ends on it, and it must never be hidden.
+local TERRAIN_LAYER = 14
 -- The head light: a disc 2.5 each way from the middle, 6 above the player, reaching 20 down, warm.
 local LIGHT_SIZE, LIGHT_INTENSITY, LIGHT_FAR, LIGHT_ASPECT = 2.5, 0.7, 20, 1
 local LIGHT_OFFSET = { 0, 6, 0 }
@@ -90,6 +92,8 @@ local function monsterBurn(delta)
     burnClock = burnClock + delta
     if not burning and burnClock >= BURN_AFTER then
         burning = true
+        -- The flashing outline's hull would stand where the burn has cut the model away.
+        model:FlashHighLightOff()
         model:ShowModelBurn(BURN_TIME)
         say("monster burns over {0} s", BURN_TIME)
     end
@@ -148,10 +152,10 @@ function ModelVisualsDemo.Start()
     say("start")
     local camera = Engine.Camera.Main
     if camera ~= nil then camera.CullingMask = camera.CullingMask | (1 << ITEM_LAYER) end
-    -- The line of sight to the marker clears the houses, not the town's figures: a model whose
-    -- parts were hidden there would lose its weapon bone from its bone list.
+    -- The line of sight to the marker clears the houses, not the town's figures (a model whose
+    -- parts were hidden there would lose its weapon bone from its bone list) nor the ground.
     local marker = Engine.GameObject.Find("marker")
-    if marker ~= nil then Util.RayExamineSetRoleTransform(marker.Transform, ~MODEL_LAYERS) end
+    if marker ~= nil then Util.RayExamineSetRoleTransform(marker.Transform, ~(MODEL_LAYERS | (1 << TERRAIN_LAYER))) end
     printHeroInfo()
     spawnLanterns()
     avatarOfPlayer()

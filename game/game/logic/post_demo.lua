@@ -40,7 +40,9 @@ end
 
 function PostDemo.Apply(level)
     local medium, high = level >= MEDIUM, level >= HIGH
-    ScreenEffectManager.OpenFog(medium, 1.2, 6, 40, 18, 6, Color.New(0.78, 0.84, 0.92, 1), false, false)
+    -- The falloffs are per thousand: the far side of the town (about 42 from the camera) takes half
+    -- the fog colour, the near side (about 25) an eighth, everything below 6 nearly all of it.
+    ScreenEffectManager.OpenFog(medium, 1, 6, 300, 22, 50, Color.New(0.78, 0.84, 0.92, 1), false, false)
     ScreenEffectManager.SetColourScreenEffect(medium, 1.05, 1.0, 1.03)
     ScreenEffectManager.OpenBloom(high, 1.6, 1, 0.5, 0, 6, Color.New(0, 0, 0, 0), false)
     ScreenEffectManager.OpenLut(high, "lut", "lut_warm", 0.35)

@@ -274,7 +274,8 @@ function SceneDemo.Arrive()
         corners, cornerCount, nextCorner = buffer, n, 1
         line("walker path {0} {1} corners", tostring(ok), n)
     end)
-    Util.RayExamineSetRoleTransform(marker.Transform, -1)
+    -- The line of sight to the marker ends on the ground (Terrain, 14), which it never hides.
+    Util.RayExamineSetRoleTransform(marker.Transform, ~(1 << 14))
     -- The town's screen: the chat, name labels and damage numbers over its figures, the demo menu.
     ChatView.Open()
     HudDemo.Begin(marker, walker, shown)

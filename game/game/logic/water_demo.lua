@@ -8,8 +8,8 @@ local FLOOR = "zudang_floor"
 local FLOOR_TEXTURE_SIZE = 512
 local ModelsDemo = require("logic.models_demo")
 
--- How often the crate's height is logged, in seconds.
-local CRATE_LOG_EVERY = 0.5
+-- How often the crate's height is logged, in seconds: a routine line, not one a frame.
+local CRATE_LOG_EVERY = 3
 
 local started = false
 local crate

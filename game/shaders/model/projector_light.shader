@@ -1,9 +1,9 @@
 // A projected light: the light disc "_ShadowTex" at the projector's view times the falloff
-// "_FalloffTex" along its depth, by "_intensity" and "_Color", added to the receivers. The
+// "_FalloffTex" along its depth, by "_intensity" and "_Color", screened onto the receivers. The
 // projector pass gives "_ProjectorClip": the drawn vertices to the projector's clip space.
 shader R9/ModelEffect/ProjectorLight
 queue 3000
-blend One One
+blend OneMinusDstColor One
 zwrite off
 keywords SKINNED
 property _ShadowTex texture black
@@ -20,17 +20,22 @@ uniform float _intensity;
 uniform vec4 _Color;
 #ifdef VERTEX
 #include "SkinCommon.glsl"
+#include "ProjectorCommon.glsl"
 in vec3 vertexPosition;
+in vec3 vertexNormal;
 out vec4 projected;
+out float facing;
 void main()
 {
     vec4 p = vec4(SkinPosition(vertexPosition), 1.0);
     projected = _ProjectorClip * p;
+    facing = ProjectorFacing(_ProjectorClip, SkinNormal(vertexNormal));
     gl_Position = mvp * p;
 }
 #endif
 #ifdef FRAGMENT
 in vec4 projected;
+in float facing;
 out vec4 finalColor;
 void main()
 {
@@ -38,6 +43,8 @@ void main()
     if (projected.w <= 0.0 || any(greaterThan(abs(ndc), vec3(1.0)))) discard;
     vec4 disc = texture(_ShadowTex, ndc.xy * 0.5 + 0.5);
     vec4 falloff = texture(_FalloffTex, vec2(ndc.z * 0.5 + 0.5, 0.5));
-    finalColor = vec4(disc.rgb * disc.a * falloff.a * _Color.rgb * _Color.a * _intensity, 1.0);
+    // Added as a screen: the light lifts what is dark and never pushes a colour past white.
+    vec3 light = clamp(disc.rgb * disc.a * falloff.a * _Color.rgb * _Color.a * _intensity * facing, 0.0, 1.0);
+    finalColor = vec4(light, 1.0);
 }
 #endif

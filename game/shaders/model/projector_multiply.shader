@@ -22,17 +22,22 @@ uniform float _OffsetX;
 uniform float _OffsetY;
 #ifdef VERTEX
 #include "SkinCommon.glsl"
+#include "ProjectorCommon.glsl"
 in vec3 vertexPosition;
+in vec3 vertexNormal;
 out vec4 projected;
+out float facing;
 void main()
 {
     vec4 p = vec4(SkinPosition(vertexPosition), 1.0);
     projected = _ProjectorClip * p;
+    facing = ProjectorFacing(_ProjectorClip, SkinNormal(vertexNormal));
     gl_Position = mvp * p;
 }
 #endif
 #ifdef FRAGMENT
 in vec4 projected;
+in float facing;
 out vec4 finalColor;
 void main()
 {
@@ -41,7 +46,7 @@ void main()
     vec2 uv = ndc.xy * 0.5 + 0.5 + vec2(_OffsetX, _OffsetY);
     float shadow = max(texture(_ShadowTex, uv).r, max(texture(_ShadowTex, uv).g, texture(_ShadowTex, uv).b));
     float falloff = texture(_FalloffTex, vec2(ndc.z * 0.5 + 0.5, 0.5)).a;
-    float k = clamp(shadow * falloff, 0.0, 1.0);
+    float k = clamp(shadow * falloff * facing, 0.0, 1.0);
     finalColor = vec4(mix(vec3(1.0), _Color.rgb, k), 1.0);
 }
 #endif

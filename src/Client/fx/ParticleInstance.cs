@@ -355,6 +355,8 @@ public class ParticleInstance : PartElement
                 ParticleSystem ps = mParticleSystems[i];
                 if (clearFirst) ps.Clear(false);
                 ps.playbackSpeed = mPlaySpeed;
+                // A pooled copy whose emission an owner switched off (an effect easing out) plays again whole.
+                ps.enableEmission = true;
                 ps.Play(false);
                 if (mLoop) ps.loop = true;
             }

@@ -10,7 +10,10 @@ namespace Client.Render;
 /// The frame rate over the last 15 seconds as a smooth level: 0 smooth, 1 slower, 2 slow. A level
 /// change lowers or restores the player quality level relative to the first level the scripts
 /// chose. Seconds that end during a scene change (and 10 s after it) are not sampled, and the
-/// 15-second wait before an evaluation starts again from there. Main thread only.
+/// 15-second wait before an evaluation starts again from there. A level lowered comes back only
+/// after the rate has stayed above the better level's threshold by half again for a minute: the
+/// better level costs more, and on a slow machine the rate a lower level frees would otherwise
+/// raise it again at once and flip the look every window. Main thread only.
 /// </summary>
 [LuaBind(Base = typeof(Singleton<SmoothModule>))]
 public sealed class SmoothModule : Singleton<SmoothModule>
@@ -21,6 +24,9 @@ public sealed class SmoothModule : Singleton<SmoothModule>
     private const float SecondUs = 1000000f;
     // Averages closer than this to the last evaluated one are taken as the same rate.
     private const int MinimumChange = 4;
+    // A raise needs the better level's threshold times this, held this long.
+    private const float RaiseMargin = 1.5f;
+    private const float RaiseHoldUs = 60 * SecondUs;
 
     private int mFrameCount;
     private int mLastSecondFrames;
@@ -33,6 +39,8 @@ public sealed class SmoothModule : Singleton<SmoothModule>
     private float mHighFps;
     private float mLowFps;
     private bool m_evaluated;
+    // Since when every evaluation would raise the level; -1 while one would not.
+    private float mRaiseSinceUs = -1f;
 
     /// <summary>The clock of the steps in seconds since start-up (real time); tests replace it.</summary>
     [LuaIgnore]
@@ -71,18 +79,38 @@ public sealed class SmoothModule : Singleton<SmoothModule>
         }
         // The slowest second does not count.
         int average = (sum - smallest) / (SampleCount - 1);
+        if (Raise(average)) return;
         // The first evaluation always counts; later ones only when the rate moved by 4 or more either way.
         if (m_evaluated && Math.Abs(mLastAverage - average) < MinimumChange) return;
         m_evaluated = true;
         int level = average > mHighFps ? 0 : average > mLowFps ? 1 : 2;
-        if (level != mSmoothLevel)
-        {
-            VuskLog.Log("---------SmoothLevel->ave_fps : {0} ----------", average);
-            mSmoothLevel = level;
-            mLastLevelChangeUs = mNowUs;
-            SetPlayerQualityLevel(level);
-        }
+        if (level > mSmoothLevel) ChangeLevel(level, average);
         mLastAverage = average;
+    }
+
+    // A better level once the rate has held its margin over it for the hold time.
+    private bool Raise(int average)
+    {
+        int better = average > mHighFps * RaiseMargin ? 0 : average > mLowFps * RaiseMargin ? 1 : 2;
+        if (better >= mSmoothLevel)
+        {
+            mRaiseSinceUs = -1f;
+            return false;
+        }
+        if (mRaiseSinceUs < 0f) mRaiseSinceUs = mNowUs - (SampleCount - 1) * SecondUs;
+        if (mNowUs - mRaiseSinceUs < RaiseHoldUs) return false;
+        ChangeLevel(better, average);
+        mLastAverage = average;
+        return true;
+    }
+
+    private void ChangeLevel(int level, int average)
+    {
+        VuskLog.Log("---------SmoothLevel->ave_fps : {0} ----------", average);
+        mSmoothLevel = level;
+        mLastLevelChangeUs = mNowUs;
+        mRaiseSinceUs = -1f;
+        SetPlayerQualityLevel(level);
     }
 
     public void SetSmoothFpsConfig(int high, int low)

@@ -9,6 +9,7 @@ public enum BlendFactor
     SrcAlpha,
     OneMinusSrcAlpha,
     DstColor,
+    OneMinusDstColor,
 }
 
 public enum CullMode

@@ -131,8 +131,10 @@ public sealed class HudEndToEndTests : IDisposable
         List<float> alphas = [.. draws.Select(d => d.Alpha)];
         List<float> heights = [.. draws.Select(d => d.Height)];
         string log = _bundles.Roots.LogText;
-        Assert.Contains("[lua] damage 7 ", log);
-        Assert.Single(log.Split('\n'), l => l.Contains("[lua] damage 3 ", StringComparison.Ordinal) && l.Contains(" done", StringComparison.Ordinal));
+        // The numbers are logged at most once in three seconds: the first, and one about four hits on.
+        int[] logged = [.. System.Text.RegularExpressions.Regex.Matches(log, @"\[lua\] damage (\d+) \d+ on \w+ \(").Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture))];
+        Assert.True(logged.Length >= 2 && logged[0] == 1 && logged[1] >= 4, "hits logged: " + string.Join(", ", logged));
+        Assert.Single(log.Split('\n'), l => l.Contains("[lua] damage 1 ", StringComparison.Ordinal) && l.Contains(" done", StringComparison.Ordinal));
         // The numbers' objects were made for the first two hits only; each finished one waits hidden.
         Transform lowest = UIManager.Instance.GetUILayerParentNode(0)!.Transform;
         Assert.Equal(2, Enumerable.Range(0, lowest.ChildCount).Count(i => lowest.GetChild(i).Name == "damage"));

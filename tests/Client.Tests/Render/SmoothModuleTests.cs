@@ -75,18 +75,38 @@ public class SmoothModuleTests : IDisposable
     }
 
     [Fact]
-    public void Later_averages_count_only_when_they_moved_by_four_or_more_either_way()
+    public void Later_averages_lower_the_level_only_when_they_moved_by_four_or_more()
     {
         _module.SetSmoothFpsConfig(27, 20);
-        Seconds(15, 25);
-        Assert.Equal(1, _module.GetSmoothLevel());
-        // 28 would be level 0, but it is only 3 above the last average.
-        Seconds(16, 28);
-        Assert.Equal(1, _module.GetSmoothLevel());
-        Seconds(16, 29);
+        Seconds(15, 30);
+        Assert.Equal(0, _module.GetSmoothLevel());
+        // 27 would be level 1, but it is only 3 below the last average.
+        Seconds(16, 27);
         Assert.Equal(0, _module.GetSmoothLevel());
         Seconds(16, 25);
         Assert.Equal(1, _module.GetSmoothLevel());
+        Seconds(16, 23);
+        Assert.Equal(1, _module.GetSmoothLevel());
+        Seconds(16, 17);
+        Assert.Equal(2, _module.GetSmoothLevel());
+    }
+
+    [Fact]
+    public void A_lowered_level_comes_back_only_after_a_minute_above_its_threshold_by_half_again()
+    {
+        _module.SetSmoothFpsConfig(25, 15);
+        Seconds(15, 17);
+        Assert.Equal(1, _module.GetSmoothLevel());
+        // The lower level frees the rate to 32: above 25, but not by half again; it stays lowered.
+        Seconds(120, 32);
+        Assert.Equal(1, _module.GetSmoothLevel());
+        // 40 is: a dip below the margin starts the minute again, then the level comes back after it.
+        Seconds(40, 40);
+        Seconds(15, 30);
+        Seconds(50, 40);
+        Assert.Equal(1, _module.GetSmoothLevel());
+        Seconds(11, 40);
+        Assert.Equal(0, _module.GetSmoothLevel());
     }
 
     [Fact]

@@ -222,6 +222,10 @@ public sealed class RainManager : Behaviour
         state = RainState.Loaded;
     }
 
+    // The bolt stands this far ahead of the main camera and this high: in the middle of what a
+    // player sees rather than over the camera, where a camera looking down would never show it.
+    private const float BoltAhead = 30f, BoltHigh = 4f;
+
     private Transform MakeBolt(Texture2D? texture, Transform parent)
     {
         var quad = new SceneObject("light");
@@ -237,7 +241,7 @@ public sealed class RainManager : Behaviour
         }
         Transform t = quad.Transform;
         t.SetParent(parent, false);
-        t.LocalPosition = new Vector3(5.02f, 4.97f, 1.28f);
+        t.LocalPosition = new Vector3(5.02f, BoltHigh, BoltAhead);
         t.LocalEulerAngles = new Vector3(0f, 0f, -29.6f);
         t.LocalScale = new Vector3(6.25f, 13.2f, 11.2f);
         renderer.Enabled = false;
@@ -258,7 +262,7 @@ public sealed class RainManager : Behaviour
             splashes.timers = new float[WeatherObjects.Budget(splashes.count)];
             for (int i = 0; i < splashes.timers.Length; i++) splashes.timers[i] = i * 0.7f;
             splashes.root = WeatherObjects.BuildGround(Transform, "splash_root", splashes.template, splashes.count,
-                splashes.meshes, splashes.meshVariantCount, mainCameraTransform!.Position, splashes.splashes);
+                splashes.meshes, splashes.meshVariantCount, WeatherObjects.GroundInView(mainCameraTransform!), splashes.splashes);
             splashes.reachedGround = false;
         }
         state = RainState.Running;
@@ -301,7 +305,7 @@ public sealed class RainManager : Behaviour
                 timers[i] -= dt;
                 if (timers[i] >= 0f) continue;
                 Transform splash = splashes.splashes[i];
-                splash.Position = new Vector3(main.X, 0f, main.Z);
+                splash.Position = WeatherObjects.GroundInView(mainCameraTransform);
                 WeatherObjects.SetMesh(splash, WeatherObjects.MeshAt(splashes.meshes, SeedRandom.Range(0, splashes.meshVariantCount)));
                 timers[i] = 1f;
             }
@@ -431,7 +435,7 @@ public sealed class RainManager : Behaviour
         if (lightning.boltQuad.IsAlive())
         {
             Transform bolt = lightning.boltQuad!;
-            bolt.LocalPosition = new Vector3(SeedRandom.Range(-10f, 10f), 6.5f, 1.28f);
+            bolt.LocalPosition = new Vector3(SeedRandom.Range(-10f, 10f), BoltHigh, BoltAhead);
             bolt.LocalEulerAngles = new Vector3(0f, SeedRandom.Range(0, 2) == 0 ? 0f : 180f, SeedRandom.Range(-30f, -20f));
             bolt.LocalScale = new Vector3(SeedRandom.Range(5f, 6f), SeedRandom.Range(9f, 13f), SeedRandom.Range(8f, 11f));
         }

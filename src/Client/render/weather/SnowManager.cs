@@ -144,7 +144,7 @@ public sealed class SnowManager : Behaviour
             groundSnow.timers = new float[WeatherObjects.Budget(groundSnow.count)];
             for (int i = 0; i < groundSnow.timers.Length; i++) groundSnow.timers[i] = i;
             groundSnow.root = WeatherObjects.BuildGround(Transform, "groundSnow_root", groundSnow.template, groundSnow.count,
-                groundSnow.meshes, groundSnow.meshVariantCount, mainCameraTransform!.Position, groundSnow.patches);
+                groundSnow.meshes, groundSnow.meshVariantCount, WeatherObjects.GroundInView(mainCameraTransform!), groundSnow.patches);
             groundSnow.reachedGround = false;
         }
         state = SnowState.Running;
@@ -188,7 +188,7 @@ public sealed class SnowManager : Behaviour
                 timers[i] -= dt;
                 if (timers[i] >= 0f) continue;
                 Transform patch = groundSnow.patches[i];
-                patch.Position = new Vector3(main.X, 0f, main.Z);
+                patch.Position = WeatherObjects.GroundInView(mainCameraTransform);
                 WeatherObjects.SetMesh(patch, WeatherObjects.MeshAt(groundSnow.meshes, SeedRandom.Range(0, groundSnow.meshVariantCount)));
                 timers[i] = groundSnow.respawnInterval;
             }

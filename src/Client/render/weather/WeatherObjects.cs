@@ -83,7 +83,7 @@ internal static class WeatherObjects
 
     /// <summary>
     /// The meshes on the ground (splashes, snow patches): copies of the template (itself first)
-    /// under a new inactive root, at the main camera's place 1 above the ground, each with its mesh
+    /// under a new inactive root, at <paramref name="main"/> (the ground the main camera sees) 1 above the ground, each with its mesh
     /// variant; returns the root.
     /// </summary>
     public static SceneObject BuildGround(Transform parent, string rootName, SceneObject template, int count,
@@ -104,6 +104,24 @@ internal static class WeatherObjects
     }
 
     private static int Variant(int i, int variants) => variants > 0 ? i % variants : 0;
+
+    // Views flatter than this, or ground farther than this, keep the ground objects under the camera.
+    private const float LowestLookDown = 0.1f, FarthestGround = 100f;
+
+    /// <summary>
+    /// Where the camera's view meets the ground (y = 0): splashes and lying snow go there, so a
+    /// camera that looks ahead of itself sees them; a camera looking level or up keeps them below it.
+    /// </summary>
+    public static Vector3 GroundInView(Transform camera)
+    {
+        Vector3 at = camera.Position, forward = camera.Forward;
+        if (forward.Y < -LowestLookDown && at.Y > 0f)
+        {
+            float along = at.Y / -forward.Y;
+            if (along <= FarthestGround) return new Vector3(at.X + forward.X * along, 0f, at.Z + forward.Z * along);
+        }
+        return new Vector3(at.X, 0f, at.Z);
+    }
 
     public static Transform NewChild(string name, Transform parent, Vector3 localPosition)
     {

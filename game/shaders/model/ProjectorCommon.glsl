@@ -1,0 +1,13 @@
+// Shared by the projector shaders: how squarely a receiver faces the projector, from the
+// direction its clip matrix "_ProjectorClip" measures depth along (the w row for a perspective
+// projector, the z row for an orthographic one). A surface met at a grazing angle takes none of
+// the projection, so walls along the light show no streaks; a mesh without normals takes it whole.
+float ProjectorFacing(mat4 clip, vec3 normal)
+{
+    vec3 wRow = vec3(clip[0][3], clip[1][3], clip[2][3]);
+    vec3 zRow = vec3(clip[0][2], clip[1][2], clip[2][2]);
+    vec3 forward = dot(wRow, wRow) > 1e-8 ? wRow : zRow;
+    if (dot(normal, normal) < 0.25 || dot(forward, forward) < 1e-12) return 1.0;
+    float facing = -dot(normalize(normal), normalize(forward));
+    return smoothstep(0.15, 0.45, facing);
+}

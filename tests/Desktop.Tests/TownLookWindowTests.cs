@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The town as a player sees it, in one run read at several moments: the ground stays after a
+/// ground click walks the marker, the model preview draws its flat shadow, a drag on its panel never
+/// taps the town, the preview closes and opens again, and Medium's fog shows.
+/// </summary>
+public class TownLookWindowTests
+{
+    private const int Width = 1280, Height = 720;
+
+    private static string[] Key(string key) => ["keydown", key, "sleep", "0.2", "keyup", key];
+
+    // The middle colour of each channel over a box: a figure passing through it must not decide.
+    internal static (int R, int G, int B) Median(ProgramRunner.ScreenShot shot, (int X, int Y) c, int halfWidth, int halfHeight)
+    {
+        var r = new List<int>(); var g = new List<int>(); var b = new List<int>();
+        for (int y = c.Y - halfHeight; y <= c.Y + halfHeight; y++)
+        {
+            for (int x = c.X - halfWidth; x <= c.X + halfWidth; x++)
+            {
+                (int R, int G, int B) p = shot.At(x, y);
+                r.Add(p.R); g.Add(p.G); b.Add(p.B);
+            }
+        }
+        r.Sort(); g.Sort(); b.Sort();
+        return (r[r.Count / 2], g[g.Count / 2], b[b.Count / 2]);
+    }
+
+    private static double Apart((int R, int G, int B) p, (int R, int G, int B) q) =>
+        System.Math.Sqrt((p.R - q.R) * (p.R - q.R) + (p.G - q.G) * (p.G - q.G) + (p.B - q.B) * (p.B - q.B));
+
+    [SkippableFact]
+    public void The_ground_stays_after_a_ground_click_a_drag_on_the_preview_taps_nothing_and_the_preview_opens_again()
+    {
+        Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed (apt-get install xdotool xvfb)");
+        string dir = ProgramRunner.TempDir();
+        string root = Path.Combine(dir, "root"), log = Path.Combine(root, "client.log");
+        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log,
+        [
+            ProgramRunner.LoginClick(Width / 2, Height / 2 + 50),
+            ProgramRunner.ShotStep("[lua] effects town_marker.prefab loaded", "before", 2),
+            // A tap on the grass south-west of the river walks the marker there.
+            new ProgramRunner.DriveStep("[lua] effects town_marker.prefab loaded", ProgramRunner.ClickArgs(450, 600), "[lua] effects burst at"),
+            ProgramRunner.ShotStep("[lua] town marker at", "walked", 3),
+            new ProgramRunner.DriveStep("[lua] town marker at", Key("k"), "[lua] model aids preview open"),
+            ProgramRunner.ShotStep("[lua] model aids preview shows", "preview"),
+            // A drag on the panel turns the model; the town beneath sees no tap.
+            new ProgramRunner.DriveStep("[lua] model aids preview shows", ["mousemove", "900", "420", "sleep", "0.2", "mousedown", "1", "sleep", "0.3",
+                "mousemove", "950", "430", "sleep", "0.3", "mousemove", "1000", "440", "sleep", "0.3", "mouseup", "1", "sleep", "1"]),
+            new ProgramRunner.DriveStep("[lua] model aids preview shows", Key("k"), "[lua] model aids preview closed"),
+            new ProgramRunner.DriveStep("[lua] model aids preview closed", Key("k"), "[lua] model aids preview open", UntilTimes: 2),
+            ProgramRunner.ShotStep("[lua] model aids preview shows", "again", 1, times: 2),
+            new ProgramRunner.DriveStep("[lua] model aids preview shows", Key("k"), "[lua] model aids preview closed", UntilTimes: 2, Times: 2),
+            // The tiers' looks: Low without fog, Medium with it.
+            new ProgramRunner.DriveStep("[lua] model aids preview closed", Key("1"), "[lua] post tier 0:", Times: 2),
+            ProgramRunner.ShotStep("[lua] post tier 0:", "low", 2),
+            new ProgramRunner.DriveStep("[lua] post tier 0:", Key("2"), "[lua] post tier 1:"),
+            ProgramRunner.ShotStep("[lua] post tier 1:", "medium", 2),
+        ], timeoutMs: 150_000, endAfterSteps: true);
+        string text = File.ReadAllText(log);
+        Assert.True(run.Done == 15, $"only {run.Done} steps given:\n" + text);
+
+        // The near grass is green before and after the walk (the sky's blue where the ground went).
+        (int X, int Y) grass = TownWindowTests.Screen(new Vector3(12, 0, -23.5f));
+        foreach (string name in (string[])["before", "walked"])
+        {
+            (int R, int G, int B) g = Median(run.Shots[name], grass, 40, 6);
+            Assert.True(g.G > g.B + 20 && g.G > g.R, $"the ground at {grass} in '{name}' is {g}");
+        }
+
+        // The preview's flat shadow lies behind the model's feet, darker than the panel beside it.
+        static int Brightness((int R, int G, int B) p) => p.R + p.G + p.B;
+        int shadow = Brightness(Median(run.Shots["preview"], (900, 525), 12, 5)), beside = Brightness(Median(run.Shots["preview"], (1100, 525), 12, 5));
+        Assert.True(shadow + 40 < beside, $"the preview's shadow {shadow}, the panel beside it {beside}");
+
+        // Between the preview's showing and its closing no press reached the town.
+        string open = text[text.IndexOf("[lua] model aids preview shows", StringComparison.Ordinal)..text.IndexOf("[lua] model aids preview closed", StringComparison.Ordinal)];
+        string[] taps = open.Split('\n').Where(l => l.Contains("[lua] effects burst at", StringComparison.Ordinal) || l.Contains("[lua] town tap", StringComparison.Ordinal)).ToArray();
+        Assert.True(taps.Length == 0, "the drag on the preview tapped the town: " + string.Join("\n", taps));
+
+        // The preview closed without an error and opened again.
+        string[] errors = text.Split('\n').Where(l => l.Contains("attempt to", StringComparison.Ordinal)).ToArray();
+        Assert.True(errors.Length == 0, string.Join("\n", errors));
+        Assert.Contains("[lua] model aids preview closed", text);
+        (int R, int G, int B) panel = run.Shots["again"].At(Width / 2 + 120, Height / 2 + 220);
+        Assert.True(panel.B > panel.R && panel.B > 40, $"the reopened preview's background is {panel}");
+
+        // Medium's fog takes the far grass well towards the fog colour, the near grass a little.
+        (int R, int G, int B) fogColour = (199, 214, 235);
+        (int X, int Y) far = TownWindowTests.Screen(new Vector3(12, 0, -0.8f)), near = grass;
+        double lowFar = Apart(Median(run.Shots["low"], far, 40, 4), fogColour), mediumFar = Apart(Median(run.Shots["medium"], far, 40, 4), fogColour);
+        double lowNear = Apart(Median(run.Shots["low"], near, 40, 6), fogColour), mediumNear = Apart(Median(run.Shots["medium"], near, 40, 6), fogColour);
+        Assert.True(mediumFar < lowFar * 0.7, $"far grass from the fog colour: {lowFar:F0} at Low, {mediumFar:F0} at Medium");
+        Assert.True(mediumNear < lowNear && lowNear - mediumNear < lowFar - mediumFar, $"near grass from the fog colour: {lowNear:F0} at Low, {mediumNear:F0} at Medium");
+    }
+}
