@@ -18,6 +18,11 @@ internal static class Program
             ClientFrameRun.Measure(mode, int.Parse(count, invariant), rest.Length == 1 ? double.Parse(rest[0], invariant) : 16);
             return;
         }
+        if (args is ["--paired", string className, .. string[] methods])
+        {
+            PairedRounds.Run(className, methods);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
