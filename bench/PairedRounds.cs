@@ -49,13 +49,14 @@ internal static class PairedRounds
             }
         }
         Console.WriteLine($"{type.Name}: {rounds} interleaved rounds, load {File.ReadAllText("/proc/loadavg").Trim()}");
+        double fastest = times[0].Min();
         for (int i = 0; i < methods.Length; i++)
         {
             double[] ratios = [.. Enumerable.Range(0, rounds).Select(k => times[i][k] / times[0][k]).Order()];
             double[] own = [.. times[i].Order()];
             // Allocation as the benchmark runner counts it, less the reflection call's own boxing of nothing.
             double perInvoke = (double)bytes[i] / rounds / counts[i];
-            Console.WriteLine($"  {methods[i].Name,-36} median {own[rounds / 2],12:0.0} ns/op  ratio {ratios[rounds / 2]:0.000} (quartiles {ratios[rounds / 4]:0.000}-{ratios[rounds * 3 / 4]:0.000})  {perInvoke:0} B/invoke");
+            Console.WriteLine($"  {methods[i].Name,-36} median {own[rounds / 2],12:0.0} ns/op  ratio {ratios[rounds / 2]:0.000} (quartiles {ratios[rounds / 4]:0.000}-{ratios[rounds * 3 / 4]:0.000}, fastest rounds {own[0] / fastest:0.000})  {perInvoke:0} B/invoke");
         }
         foreach (MethodInfo cleanup in type.GetMethods().Where(m => Applies(m.GetCustomAttribute<GlobalCleanupAttribute>(), chosen)))
             cleanup.Invoke(instance, null);

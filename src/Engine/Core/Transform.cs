@@ -186,8 +186,21 @@ public class Transform : Component
     // ---- matrices and conversions -------------------------------------------------------
 
     /// <summary>Local TRS of this transform alone: scale, then rotation, then translation.</summary>
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix => Trs(_localPosition, _localRotation, _localScale);
+
+    /// <summary>
+    /// Scale, then rotation, then translation, built directly: the rotation's rows scaled and the
+    /// translation set, the same matrix as the product of the three without its two products.
+    /// </summary>
+    public static Matrix4x4 Trs(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        Matrix4x4 r = Matrix4x4.CreateFromQuaternion(rotation);
+        return new Matrix4x4(
+            r.M11 * scale.X, r.M12 * scale.X, r.M13 * scale.X, 0f,
+            r.M21 * scale.Y, r.M22 * scale.Y, r.M23 * scale.Y, 0f,
+            r.M31 * scale.Z, r.M32 * scale.Z, r.M33 * scale.Z, 0f,
+            position.X, position.Y, position.Z, 1f);
+    }
 
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -468,9 +481,14 @@ public class Transform : Component
         for (Transform? p = _parent; p is not null && p._subtreeMarked; p = p._parent) p._subtreeMarked = false;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void UpdateWorld()
     {
-        if (!_worldDirty) return;
+        if (_worldDirty) RecomputeWorld();
+    }
+
+    private void RecomputeWorld()
+    {
         Matrix4x4 local = LocalMatrix;
         if (_parent is null)
         {
@@ -499,8 +517,9 @@ public class Transform : Component
 
     private static Quaternion NormalizeSafe(Quaternion q)
     {
+        // One length for the test and the division: the same quotients as a normalize after the length.
         float len = q.Length();
-        return len > 1e-12f && float.IsFinite(len) ? Quaternion.Normalize(q) : Quaternion.Identity;
+        return len > 1e-12f && float.IsFinite(len) ? new Quaternion(q.X / len, q.Y / len, q.Z / len, q.W / len) : Quaternion.Identity;
     }
 
     private static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;
