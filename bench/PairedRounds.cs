@@ -13,6 +13,7 @@ namespace Bench;
 internal static class PairedRounds
 {
     private static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(8);
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
 
     public static void Run(string className, string[] rest)
     {
@@ -68,7 +69,10 @@ internal static class PairedRounds
 
     private static int Calibrate(Action call)
     {
-        for (int i = 0; i < 3; i++) call();
+        // Long enough for the runtime to have compiled the hot methods at their last tier.
+        var warm = Stopwatch.StartNew();
+        do call();
+        while (warm.Elapsed < WarmUp);
         int count = 1;
         while (true)
         {
