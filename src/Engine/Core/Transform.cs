@@ -519,7 +519,7 @@ public class Transform : Component
     {
         // One length for the test and the division: the same quotients as a normalize after the length.
         float len = q.Length();
-        return len > 1e-12f && float.IsFinite(len) ? new Quaternion(q.X / len, q.Y / len, q.Z / len, q.W / len) : Quaternion.Identity;
+        return len > 1e-12f && float.IsFinite(len) ? (q.AsVector4() / len).AsQuaternion() : Quaternion.Identity;
     }
 
     private static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;
