@@ -186,21 +186,8 @@ public class Transform : Component
     // ---- matrices and conversions -------------------------------------------------------
 
     /// <summary>Local TRS of this transform alone: scale, then rotation, then translation.</summary>
-    public Matrix4x4 LocalMatrix => Trs(_localPosition, _localRotation, _localScale);
-
-    /// <summary>
-    /// Scale, then rotation, then translation, built directly: the rotation's rows scaled and the
-    /// translation set, the same matrix as the product of the three without its two products.
-    /// </summary>
-    public static Matrix4x4 Trs(Vector3 position, Quaternion rotation, Vector3 scale)
-    {
-        Matrix4x4 r = Matrix4x4.CreateFromQuaternion(rotation);
-        return new Matrix4x4(
-            r.M11 * scale.X, r.M12 * scale.X, r.M13 * scale.X, 0f,
-            r.M21 * scale.Y, r.M22 * scale.Y, r.M23 * scale.Y, 0f,
-            r.M31 * scale.Z, r.M32 * scale.Z, r.M33 * scale.Z, 0f,
-            position.X, position.Y, position.Z, 1f);
-    }
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -481,14 +468,9 @@ public class Transform : Component
         for (Transform? p = _parent; p is not null && p._subtreeMarked; p = p._parent) p._subtreeMarked = false;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void UpdateWorld()
     {
-        if (_worldDirty) RecomputeWorld();
-    }
-
-    private void RecomputeWorld()
-    {
+        if (!_worldDirty) return;
         Matrix4x4 local = LocalMatrix;
         if (_parent is null)
         {
