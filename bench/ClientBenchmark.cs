@@ -41,10 +41,10 @@ internal static class ClientBuild
     /// together into one composite image, so that generic code over the program's types is
     /// compiled ahead of time too. Both for this machine's instruction set.
     /// </summary>
-    public static void PublishReadyToRun(string output, bool selfContained = false)
+    public static void PublishReadyToRun(string output, bool selfContained = false, string? project = null)
     {
         const string Rid = "linux-x64";
-        string project = Path.Combine(RepositoryRoot, "src", "Desktop");
+        project ??= Path.Combine(RepositoryRoot, "src", "Desktop");
         // The two kinds share the project's intermediate folder, whose compiled images the other kind must not reuse.
         string compiled = Path.Combine(project, "obj", "Release", "net10.0", Rid, "R2R");
         if (Directory.Exists(compiled)) Directory.Delete(compiled, recursive: true);

@@ -12,7 +12,9 @@ namespace Bench;
 /// <summary>
 /// One frame of a chain-lightning bolt of 15 vertices (jittered positions on its line renderer)
 /// and the camera-facing strip one camera builds from it; they should allocate nothing once warm.
-/// The peer fills a plain array with the same jittered points and the same quads, with no scene.
+/// The peer does the same work in plain arrays with no scene: the bolt's length, count and facing,
+/// the jittered points, and per vertex the neighbours' tangent, the width and colour along the
+/// line and the two triangles of each segment.
 /// </summary>
 [MemoryDiagnoser]
 public class ModelEffectsBenchmark
@@ -23,6 +25,9 @@ public class ModelEffectsBenchmark
     private readonly Vector3[] _peer = new Vector3[15];
     private readonly ParticleVertex[] _peerStrip = new ParticleVertex[14 * 6];
     private readonly Vector3 _eye = new(5f, 2f, -10f);
+    private Quaternion _peerFacing;
+
+    public Quaternion PeerFacing => _peerFacing;
 
     [GlobalSetup]
     public void Setup()
@@ -47,23 +52,53 @@ public class ModelEffectsBenchmark
     [Benchmark(Baseline = true)]
     public int PlainArrays()
     {
-        Vector3 dir = Vector3.UnitX;
-        float step = 10f / 14f;
-        for (int i = 0; i < _peer.Length; i++)
+        // The bolt: direction and length to the target, the count its length asks for, the facing
+        // rotation, then the end points and the jittered inner vertices.
+        Vector3 own = Vector3.Zero, target = new(10f, 0f, 0f);
+        Vector3 delta = target - own;
+        float d = delta.Length();
+        Vector3 dir = d > 0f ? delta / d : Vector3.Zero;
+        int count = System.Math.Max(2, System.Math.Min((int)MathF.Round(d * 5, MidpointRounding.ToEven), _peer.Length));
+        float step = d / (count - 1);
+        _peerFacing = Rotation.LookRotation(dir);
+        const float Noise = 0.1f;
+        for (int i = 0; i < count; i++)
         {
-            _peer[i] = dir * (i * step) + new Vector3(Random.Shared.NextSingle() * 0.2f - 0.1f, Random.Shared.NextSingle() * 0.2f - 0.1f, Random.Shared.NextSingle() * 0.2f - 0.1f);
+            _peer[i] = i == 0 ? own
+                : i == count - 1 ? target
+                : own + dir * (i * step) + new Vector3((Random.Shared.NextSingle() * 2f - 1f) * Noise, (Random.Shared.NextSingle() * 2f - 1f) * Noise, (Random.Shared.NextSingle() * 2f - 1f) * Noise);
         }
+        // The strip: each vertex widens across the view along its neighbours' tangent, with its
+        // width and colour taken at its place along the line.
+        var startColor = new Color(0f, 0f, 1f, 1f);
+        Color endColor = startColor;
+        const float StartWidth = 0.15f, EndWidth = 0.15f;
         int n = 0;
-        var white = new Color32(255, 255, 255, 255);
-        for (int i = 1; i < _peer.Length; i++)
+        Vector3 prevLeft = default, prevRight = default;
+        Color32 prevColor = default;
+        float prevU = 0f;
+        for (int i = 0; i < count; i++)
         {
-            Vector3 side = Vector3.Normalize(Vector3.Cross(_peer[i] - _peer[i - 1], _eye - _peer[i])) * 0.075f;
-            _peerStrip[n++] = new ParticleVertex(_peer[i - 1] - side, white, Vector2.Zero);
-            _peerStrip[n++] = new ParticleVertex(_peer[i - 1] + side, white, Vector2.UnitY);
-            _peerStrip[n++] = new ParticleVertex(_peer[i] - side, white, Vector2.UnitX);
-            _peerStrip[n++] = new ParticleVertex(_peer[i - 1] + side, white, Vector2.UnitY);
-            _peerStrip[n++] = new ParticleVertex(_peer[i] + side, white, Vector2.One);
-            _peerStrip[n++] = new ParticleVertex(_peer[i] - side, white, Vector2.UnitX);
+            Vector3 p = _peer[i];
+            Vector3 tangent = _peer[System.Math.Min(i + 1, count - 1)] - _peer[System.Math.Max(i - 1, 0)];
+            Vector3 side = Vector3.Normalize(Vector3.Cross(tangent, _eye - p));
+            float t = (float)i / (count - 1);
+            float half = (StartWidth + (EndWidth - StartWidth) * t) * 0.5f;
+            Vector3 left = p - side * half, right = p + side * half;
+            Color32 color = Color.Lerp(startColor, endColor, t);
+            if (i > 0)
+            {
+                _peerStrip[n++] = new ParticleVertex(prevLeft, prevColor, new Vector2(prevU, 0f));
+                _peerStrip[n++] = new ParticleVertex(prevRight, prevColor, new Vector2(prevU, 1f));
+                _peerStrip[n++] = new ParticleVertex(left, color, new Vector2(t, 0f));
+                _peerStrip[n++] = new ParticleVertex(prevRight, prevColor, new Vector2(prevU, 1f));
+                _peerStrip[n++] = new ParticleVertex(right, color, new Vector2(t, 1f));
+                _peerStrip[n++] = new ParticleVertex(left, color, new Vector2(t, 0f));
+            }
+            prevLeft = left;
+            prevRight = right;
+            prevColor = color;
+            prevU = t;
         }
         return n;
     }

@@ -10,8 +10,8 @@ namespace Bench;
 /// <summary>
 /// One frame of 100 models of 30 bones: the animators sample a looping clip into the bones'
 /// local TRS and the skinned renderers write their palettes (bone to world times bind pose).
-/// The limit beside it does the same arithmetic over flat arrays: the same slerped rotations,
-/// TRS matrices, parent products and bind-pose products, with no scene graph.
+/// The limit beside it does the same arithmetic over flat arrays: the same slerped and normalised
+/// rotations, TRS matrices, parent products and bind-pose products, with no scene graph.
 /// </summary>
 [MemoryDiagnoser]
 public class SkinningBenchmark
@@ -106,7 +106,7 @@ public class SkinningBenchmark
             for (int i = 0; i < BonesPerModel; i++)
             {
                 Quaternion q = Quaternion.Slerp(_frames[i][a], _frames[i][a + 1], t);
-                Matrix4x4 local = Matrix4x4.CreateScale(Vector3.One) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(_bonePositions[i]);
+                Matrix4x4 local = Matrix4x4.CreateScale(Vector3.One) * Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(q)) * Matrix4x4.CreateTranslation(_bonePositions[i]);
                 _world[i] = _parents[i] < 0 ? local : local * _world[_parents[i]];
                 Skinning.Write(palette, i, _bind[i] * _world[i]);
             }

@@ -9,9 +9,12 @@ namespace Bench;
 
 /// <summary>
 /// 500 texts of 10 Chinese characters each (5,000 characters, 20,000 vertices) on one canvas,
-/// glyphs already in the atlas. Beside the limit (a span copy of as many UI vertices): every
-/// text regenerated and re-batched, one colour changed (one text rebuilt, the canvas re-batched),
-/// and nothing changed (no vertex touched, nothing allocated).
+/// glyphs already in the atlas: every text regenerated and re-batched, one colour changed (one
+/// text rebuilt, the canvas re-batched), and nothing changed (no vertex touched, nothing
+/// allocated). Beside them the floor of the full rebuild: each text's quads made straight from
+/// the font's warm glyphs (pen, offsets, atlas coordinates, colour) into its own draw vertices,
+/// then every text's vertices copied into one draw list and placed in canvas space, six indices a
+/// quad; and a span copy of as many vertices.
 /// </summary>
 [MemoryDiagnoser]
 public class UIBenchmark
@@ -23,6 +26,13 @@ public class UIBenchmark
     private UIVertex[] _target = [];
     private readonly List<Text> _texts = [];
     private int _flip;
+    private Font _font = null!;
+    private float _ascent;
+    private readonly List<string> _strings = [];
+    private readonly List<UIDrawVertex[]> _ownVertices = [];
+    private readonly List<Vector3> _places = [];
+    private UIDrawVertex[] _batch = [];
+    private ushort[] _batchIndices = [];
 
     [GlobalSetup]
     public void Setup()
@@ -46,9 +56,16 @@ public class UIBenchmark
             for (int k = 0; k < CharactersEach; k++) text[k] = chars[(i + k) % chars.Length];
             t.text = new string(text);
             _texts.Add(t);
+            _strings.Add(t.text);
+            _ownVertices.Add(new UIDrawVertex[CharactersEach * 4]);
+            _places.Add(new Vector3(rt.AnchoredPosition, 0f));
         }
         CanvasUpdateRegistry.PerformUpdate();
+        _font = font;
+        _ascent = font.GetMetrics(24).Ascent;
         int vertices = Texts * CharactersEach * 4;
+        _batch = new UIDrawVertex[65_000 + CharactersEach * 4];
+        _batchIndices = new ushort[Texts * CharactersEach * 6];
         _source = new UIVertex[vertices];
         _target = new UIVertex[vertices];
     }
@@ -62,8 +79,28 @@ public class UIBenchmark
         return FontLocator.Default ?? throw new InvalidOperationException("No font on this machine.");
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public void CopyVertices() => _source.AsSpan().CopyTo(_target);
+
+    /// <summary>The same vertices generated and batched the simplest fast way, with no graphics or canvas.</summary>
+    [Benchmark(Baseline = true)]
+    public void GenerateAndCopyVertices()
+    {
+        var white = new Color32(255, 255, 255, 255);
+        int written = 0, indices = 0;
+        for (int i = 0; i < _texts.Count; i++)
+        {
+            string text = _strings[i];
+            UIDrawVertex[] own = _ownVertices[i];
+            Font font = _font;
+            float invW = 1f / font.Atlas.Width, invH = 1f / font.Atlas.Height;
+            float pen = -200f, baseline = 20f - _ascent;
+            GlyphQuads.Write(font.CurrentGlyphs(24)!, text, own, ref pen, ref baseline, float.MaxValue, 0f, white, invW, invH);
+            // The batch: each text's vertices placed in canvas space, two triangles a quad.
+            GlyphQuads.Batch(own.AsSpan(0, text.Length * 4), _places[i], _batch, written, _batchIndices, ref indices);
+            written = (written + text.Length * 4) % 65_000;
+        }
+    }
 
     [Benchmark]
     public void RegenerateAndRebatchAll()
@@ -82,4 +119,52 @@ public class UIBenchmark
 
     [Benchmark]
     public void NothingChanged() => CanvasUpdateRegistry.PerformUpdate();
+}
+
+/// <summary>
+/// The floors' text: a run's quads straight from a font's table of warm glyphs, at a pen that
+/// moves by each advance and wraps to the next line past a width; four draw vertices a character.
+/// </summary>
+internal static class GlyphQuads
+{
+    public static int Write(Font.GlyphTable glyphs, string text, Span<UIDrawVertex> into, ref float pen, ref float baseline,
+        float wrapAt, float lineHeight, Color32 color, float invW, float invH)
+    {
+        int n = 0;
+        for (int k = 0; k < text.Length; k++)
+        {
+            ref readonly Font.GlyphEntry g = ref glyphs.FindEntry(text[k]);
+            if (pen + g.Glyph.Advance > wrapAt)
+            {
+                pen = 0f;
+                baseline -= lineHeight;
+            }
+            float x0 = pen + g.OffsetX, y1 = baseline - g.OffsetY, x1 = x0 + g.Width, y0 = y1 - g.Height;
+            float u0 = g.AtlasX0 * invW, v0 = g.AtlasY0 * invH, u1 = g.AtlasX1 * invW, v1 = g.AtlasY1 * invH;
+            into[n++] = new UIDrawVertex { position = new Vector3(x0, y1, 0f), color = color, uv0 = new Vector2(u0, v0) };
+            into[n++] = new UIDrawVertex { position = new Vector3(x1, y1, 0f), color = color, uv0 = new Vector2(u1, v0) };
+            into[n++] = new UIDrawVertex { position = new Vector3(x1, y0, 0f), color = color, uv0 = new Vector2(u1, v1) };
+            into[n++] = new UIDrawVertex { position = new Vector3(x0, y0, 0f), color = color, uv0 = new Vector2(u0, v1) };
+            pen += g.Glyph.Advance;
+        }
+        return n;
+    }
+
+    /// <summary>Copies a text's vertices into the draw list at a place, with six indices a quad after those written.</summary>
+    public static void Batch(ReadOnlySpan<UIDrawVertex> own, Vector3 place, UIDrawVertex[] batch, int written, ushort[] indices, ref int indexCount)
+    {
+        Span<UIDrawVertex> to = batch.AsSpan(written, own.Length);
+        own.CopyTo(to);
+        for (int v = 0; v < to.Length; v++) to[v].position += place;
+        for (int q = 0; q < own.Length / 4; q++)
+        {
+            ushort first = (ushort)(written + q * 4);
+            indices[indexCount++] = first;
+            indices[indexCount++] = (ushort)(first + 1);
+            indices[indexCount++] = (ushort)(first + 2);
+            indices[indexCount++] = (ushort)(first + 2);
+            indices[indexCount++] = (ushort)(first + 3);
+            indices[indexCount++] = first;
+        }
+    }
 }

@@ -141,6 +141,7 @@ internal static class Program
             Platform.DesktopActivity.Warm();
             Client.UI.Framework.UIManager.WarmComponentTypes();
             Engine.Assets.AssetBundle.Warm();
+            Client.Fx.FxManager.Warm();
         });
         Client.Diagnostics.VuskLog.Warm();
         Client.Assets.AssetBundleConfig.Warm();

@@ -196,6 +196,17 @@ public sealed partial class FxManager : Singleton<FxManager>
 
     private static readonly JsonSerializerOptions s_json = new() { AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip };
 
+    /// <summary>
+    /// Builds the readers of both effect tables on the calling worker thread, so that the start's
+    /// table reload on the main thread finds them made.
+    /// </summary>
+    [LuaIgnore]
+    public static void Warm()
+    {
+        _ = ParseTable<EffectTable>("{\"m_info\":{}}");
+        _ = ParseTable<EffectMatTable>("{\"m_info\":{}}");
+    }
+
     internal static T ParseTable<T>(string? text) where T : class, new()
     {
         if (text is null) throw new FileNotFoundException("no such table");

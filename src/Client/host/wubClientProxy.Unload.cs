@@ -53,10 +53,13 @@ public sealed partial class wubClientProxy
         StartCoroutineFunc(UnloadTask());
     }
 
-    /// <summary>A full managed collection now; pending requests stay pending.</summary>
+    /// <summary>
+    /// A full managed collection begun now, in the background where the runtime can: the caller
+    /// (a pack read, a table reload) goes on while it runs. Pending requests stay pending.
+    /// </summary>
     public static void DoGCCollect()
     {
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         VuskLog.Log("KeyPath: wubClientProxy DoGCCollect, garbage collected");
     }
 

@@ -68,7 +68,7 @@ public sealed class AnimationClip : EngineObject
         Length = length;
         Loop = loop;
         Tracks = tracks;
-        BoneTracks = boneTracks;
+        BoneTrackArray = [.. boneTracks];
         FrameRate = frameRate;
     }
 
@@ -80,7 +80,10 @@ public sealed class AnimationClip : EngineObject
     public IReadOnlyList<ClipTrack> Tracks { get; }
 
     /// <summary>Per-frame bone poses (converted models' clips), sampled at <see cref="FrameRate"/>.</summary>
-    public IReadOnlyList<BoneTrack> BoneTracks { get; }
+    public IReadOnlyList<BoneTrack> BoneTracks => BoneTrackArray;
+
+    // The clip's own copy, indexed without an interface call by the animators' sampling.
+    internal BoneTrack[] BoneTrackArray { get; }
 
     public float FrameRate { get; }
 

@@ -313,7 +313,7 @@ public sealed class Animator : Behaviour
         bool whole = weight >= 1f;
         if (time > length) time = length;
         float frame = time * clip.FrameRate;
-        IReadOnlyList<BoneTrack> bones = clip.BoneTracks;
+        BoneTrack[] bones = clip.BoneTrackArray;
         Transform?[] targets = p.BoneTargets;
         // Tracks of one clip mostly share their frame count: the frame pair is found once for it.
         int located = -1, a = 0, b = 0;

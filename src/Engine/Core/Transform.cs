@@ -499,8 +499,9 @@ public class Transform : Component
 
     private static Quaternion NormalizeSafe(Quaternion q)
     {
+        // One length for the test and the division: the same quotients as a normalize after the length.
         float len = q.Length();
-        return len > 1e-12f && float.IsFinite(len) ? Quaternion.Normalize(q) : Quaternion.Identity;
+        return len > 1e-12f && float.IsFinite(len) ? (q.AsVector4() / len).AsQuaternion() : Quaternion.Identity;
     }
 
     private static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;

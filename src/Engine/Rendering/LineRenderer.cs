@@ -28,6 +28,9 @@ public sealed class LineRenderer : Behaviour
     private static EngineLoop? s_liveLoop;
     private static ParticleVertex[] s_vertices = new ParticleVertex[256];
 
+    // The world positions of a local-space line while its strip is built (main thread only).
+    private static Vector3[] s_world = new Vector3[16];
+
     private Vector3[] _positions = new Vector3[2];
     private int _count = 2;
 
@@ -102,23 +105,33 @@ public sealed class LineRenderer : Behaviour
     {
         int n = _count;
         if (n < 2) return 0;
-        Matrix4x4 toWorld = UseWorldSpace ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
+        ReadOnlySpan<Vector3> points = _positions.AsSpan(0, n);
+        if (!UseWorldSpace)
+        {
+            if (s_world.Length < n) s_world = new Vector3[System.Math.Max(n, s_world.Length * 2)];
+            Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
+            for (int i = 0; i < n; i++) s_world[i] = Vector3.Transform(points[i], toWorld);
+            points = s_world.AsSpan(0, n);
+        }
         Vector3 prevLeft = default, prevRight = default;
         Color32 prevColor = default;
         float prevU = 0f;
         int written = 0;
+        float startWidth = StartWidth, widthGrowth = EndWidth - StartWidth;
+        Color startColor = StartColor, endColor = EndColor;
         for (int i = 0; i < n; i++)
         {
-            Vector3 p = World(i, toWorld);
-            Vector3 tangent = World(System.Math.Min(i + 1, n - 1), toWorld) - World(System.Math.Max(i - 1, 0), toWorld);
+            Vector3 p = points[i];
+            Vector3 after = points[i + 1 < n ? i + 1 : i], before = points[i > 0 ? i - 1 : 0];
+            Vector3 tangent = after - before;
             Vector3 side = Vector3.Cross(tangent, eye - p);
             float length = side.Length();
             // Seen end-on or degenerate: widen along any axis across the tangent.
             side = length > 1e-6f ? side / length : Perpendicular(tangent);
             float t = (float)i / (n - 1);
-            float half = (StartWidth + (EndWidth - StartWidth) * t) * 0.5f;
+            float half = (startWidth + widthGrowth * t) * 0.5f;
             Vector3 left = p - side * half, right = p + side * half;
-            var color = (Color32)Color.Lerp(StartColor, EndColor, t);
+            var color = (Color32)Color.Lerp(startColor, endColor, t);
             if (i > 0)
             {
                 output[written++] = new ParticleVertex(prevLeft, prevColor, new Vector2(prevU, 0f));
@@ -135,8 +148,6 @@ public sealed class LineRenderer : Behaviour
         }
         return written;
     }
-
-    private Vector3 World(int i, in Matrix4x4 toWorld) => UseWorldSpace ? _positions[i] : Vector3.Transform(_positions[i], toWorld);
 
     private static Vector3 Perpendicular(Vector3 v)
     {

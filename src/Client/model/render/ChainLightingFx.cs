@@ -28,6 +28,8 @@ public sealed class ChainLightingFx : Behaviour, Client.Fx.IEffectChainLighting
     private float mSegmentLength;
     private Vector3 mDirection;
     private Transform? mTransform;
+    private Vector3 mFacedDirection;
+    private Quaternion mFacing = Quaternion.Identity;
 
     public int SegmentCount => mSegmentCount;
 
@@ -91,16 +93,24 @@ public sealed class ChainLightingFx : Behaviour, Client.Fx.IEffectChainLighting
         UpdateLength();
         Transform t = mTransform ?? Transform;
         Vector3 own = t.Position;
-        if (mDirection != Vector3.Zero) t.Rotation = Rotation.LookRotation(mDirection);
-        if (mLineRenderer is null) return;
-        for (int i = 0; i < mSegmentCount; i++)
+        if (mDirection != Vector3.Zero)
         {
-            Vector3 p;
-            if (i == 0) p = own;
-            else if (i == mSegmentCount - 1) p = targetPos;
-            else p = own + mDirection * (i * mSegmentLength) + new Vector3(Jitter(), Jitter(), Jitter());
-            mLineRenderer.SetPosition(i, p);
+            // The facing follows the direction; a still bolt keeps it without marking its object moved.
+            if (mDirection != mFacedDirection)
+            {
+                mFacing = Rotation.LookRotation(mDirection);
+                mFacedDirection = mDirection;
+            }
+            if (t.Rotation != mFacing) t.Rotation = mFacing;
         }
+        int count = mSegmentCount;
+        if (mLineRenderer is null || count < 2) return;
+        Span<Vector3> points = stackalloc Vector3[MaxSegmentCount];
+        points = points[..count];
+        for (int i = 1; i < count - 1; i++) points[i] = own + mDirection * (i * mSegmentLength) + new Vector3(Jitter(), Jitter(), Jitter());
+        points[0] = own;
+        points[count - 1] = targetPos;
+        mLineRenderer.SetPositions(points);
     }
 
     private float Jitter() => noise == 0f ? 0f : (Random.Shared.NextSingle() * 2f - 1f) * noise;
