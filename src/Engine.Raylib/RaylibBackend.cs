@@ -60,6 +60,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
     public int Height { get; private set; }
     public float Dpi { get; private set; }
 
+    public int ScreenSamples { get; private set; }
+
     /// <summary>Frames per second the window paces itself to (0: as fast as it can).</summary>
     public int TargetFrameRate { get; init; } = 60;
 
@@ -80,8 +82,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new BackendUnavailableException("no display to open a window on (DISPLAY is not set); run with --headless");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The player may resize the window; the screen metrics follow it each frame.
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The player may resize the window; the screen metrics follow it each frame. Multisampling
+        // can only be asked for here: the quality level at opening decides it for the window's life.
+        ScreenSamples = QualitySettings.ScreenSamplesAtOpen;
+        Raylib_cs.Raylib.SetConfigFlags(ScreenSamples > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(width, height, title);
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new BackendUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
@@ -621,6 +625,13 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
 
     private static void ApplySampler(TextureGpu gpu, Texture2D texture)
     {
+        // The quality level's anisotropic filtering reaches every texture at its next draw.
+        int anisotropy = texture.AnisotropicLevel;
+        if (gpu.Anisotropy != anisotropy)
+        {
+            Rlgl.TextureParameters(gpu.Id, (int)TextureFilters.Anisotropic, anisotropy);
+            gpu.Anisotropy = anisotropy;
+        }
         if (gpu.SamplerVersion == texture.SamplerVersion) return;
         gpu.SamplerVersion = texture.SamplerVersion;
         bool mips = gpu.Mipmaps > 1;
@@ -652,6 +663,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         public int Mipmaps { get; set; } = 1;
         public int ContentVersion { get; set; } = -1;
         public int SamplerVersion { get; set; } = -1;
+
+        /// <summary>The anisotropic level set on the texture; 1 is the device's own start value, so a device without the filter is never asked.</summary>
+        public int Anisotropy { get; set; } = 1;
 
         protected override void Free() => Rlgl.UnloadTexture(Id);
     }
