@@ -60,7 +60,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
     public int Height { get; private set; }
     public float Dpi { get; private set; }
 
+    /// <summary>The multisamples the window has: those the quality level asked for at opening, as far as the display gave them.</summary>
     public int ScreenSamples { get; private set; }
+
+    /// <summary>Logged at opening when the display gave the window fewer multisamples than asked for.</summary>
+    public const string ScreenSamplesWarning = "The window asked for {0} multisamples and the display gave it {1}: edges are drawn without anti-aliasing.";
 
     /// <summary>Frames per second the window paces itself to (0: as fast as it can).</summary>
     public int TargetFrameRate { get; init; } = 60;
@@ -84,12 +88,16 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The player may resize the window; the screen metrics follow it each frame. Multisampling
         // can only be asked for here: the quality level at opening decides it for the window's life.
-        ScreenSamples = QualitySettings.ScreenSamplesAtOpen;
-        Raylib_cs.Raylib.SetConfigFlags(ScreenSamples > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        int asked = QualitySettings.ScreenSamplesAtOpen;
+        Raylib_cs.Raylib.SetConfigFlags(asked > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(width, height, title);
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new BackendUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
         _open = true;
+        // A display without multisampled surfaces gives the window none: the device says what it got.
+        ScreenSamples = asked > 0 ? BoundFramebufferSamples() ?? asked : 0;
+        if (ScreenSamples < asked)
+            Engine.Runtime.Application.ReportLog(string.Format(System.Globalization.CultureInfo.InvariantCulture, ScreenSamplesWarning, asked, ScreenSamples), "", Engine.Runtime.LogType.Warning);
         _orphans.Open();
         GpuDevices.Opened();
         OpenDevice();
