@@ -10,21 +10,6 @@ namespace Desktop.Tests;
 [Collection(VirtualScreen.InProcessWindow)]
 public sealed class AntiAliasingWindowTests
 {
-    private const string Flat = """
-        shader Test/Flat
-        cull off
-        glsl
-        uniform mat4 mvp;
-        #ifdef VERTEX
-        in vec3 vertexPosition;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        #endif
-        #ifdef FRAGMENT
-        out vec4 finalColor;
-        void main() { finalColor = vec4(1.0); }
-        #endif
-        """;
-
     /// <summary>The window's multisamples, and how many pixels lie between black and white after a white quad turned by 30 degrees is drawn on black straight onto it.</summary>
     private static (int Samples, int Partial, List<string> Logs) DrawTurnedQuad(int level)
     {
@@ -40,7 +25,7 @@ public sealed class AntiAliasingWindowTests
         var quad = new SceneObject("quad");
         quad.Transform.LocalRotation = Rotation.Euler(0f, 0f, 30f);
         quad.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad("quad");
-        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderFormat.Load(Flat, "flat.shader"));
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderFormat.Load(ImageEffectWindowTests.Solid, "solid.shader"));
 
         window.Loop.Step(0.02f);
         window.Renderer.RenderSingle(cam);
