@@ -50,7 +50,7 @@ public sealed class AntiAliasingWindowTests
             Assert.Equal((0, 0), (samples, partial));
 
             // With it, the window asks for 4; a display that gives fewer says so once, and the window still draws.
-            (samples, _, List<string> logs) = DrawTurnedQuad(3);
+            (samples, _, List<string> logs) = DrawTurnedQuad(4);
             Assert.True(samples is 0 or 4, $"{samples} multisamples");
             string warning = string.Format(System.Globalization.CultureInfo.InvariantCulture, Engine.Backend.Raylib.RaylibBackend.ScreenSamplesWarning, 4, samples);
             Assert.Equal(samples < 4 ? 1 : 0, logs.Count(l => l == warning));
