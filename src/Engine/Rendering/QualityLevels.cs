@@ -25,8 +25,8 @@ public static partial class QualitySettings
         (0, AnisotropicFiltering.Disable),
         (0, AnisotropicFiltering.Disable),
         (0, AnisotropicFiltering.Enable),
-        // Off up to the start-up level: copies taken of a multisampled window (screen grabs) come out
-        // empty on some devices, and the window keeps the multisampling it opened with.
+        // Off up to the start-up level: with a multisampled window the rain's wet ground stops
+        // darkening, and the window keeps the multisampling it opened with.
         (0, AnisotropicFiltering.ForceEnable),
         (4, AnisotropicFiltering.ForceEnable),
         (8, AnisotropicFiltering.ForceEnable),
