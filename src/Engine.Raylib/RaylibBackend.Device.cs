@@ -19,6 +19,7 @@ public sealed unsafe partial class RaylibBackend
     private const uint GlVersion = 0x1F02;
     // Total memory of the graphics card in KiB, where the driver has the memory-info extension.
     private const uint GlGpuMemoryTotalKiB = 0x9048;
+    private const uint GlSamples = 0x80A9;
 
     private void OpenDevice()
     {
@@ -67,6 +68,19 @@ public sealed unsafe partial class RaylibBackend
             if (errors() == 0 && kib > 0) SystemInfo.GraphicsMemorySize = kib / 1024;
             while (errors() != 0) { }
         }
+    }
+
+    /// <summary>Samples per pixel of the bound framebuffer (the window's, at opening); null when the device cannot be asked.</summary>
+    private static int? BoundFramebufferSamples()
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out nint library)) return null;
+        nint getIntegerv = Pointer(library, "glad_glGetIntegerv"), getError = Pointer(library, "glad_glGetError");
+        if (getIntegerv == 0 || getError == 0) return null;
+        var errors = (delegate* unmanaged<uint>)getError;
+        while (errors() != 0) { }
+        int samples = 0;
+        ((delegate* unmanaged<uint, int*, void>)getIntegerv)(GlSamples, &samples);
+        return errors() == 0 ? samples : null;
     }
 
     // The exported symbol is a variable holding the loaded GL function's address.

@@ -60,6 +60,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
     public int Height { get; private set; }
     public float Dpi { get; private set; }
 
+    /// <summary>The multisamples the window has: those the quality level asked for at opening, as far as the display gave them.</summary>
+    public int ScreenSamples { get; private set; }
+
+    /// <summary>Logged at opening when the display gave the window fewer multisamples than asked for.</summary>
+    public const string ScreenSamplesWarning = "The window asked for {0} multisamples and the display gave it {1}: edges are drawn without anti-aliasing.";
+
     /// <summary>Frames per second the window paces itself to (0: as fast as it can).</summary>
     public int TargetFrameRate { get; init; } = 60;
 
@@ -83,12 +89,18 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11.CanOpen(display))
             throw new BackendUnavailableException($"the display {display} cannot be opened (no X server there?); run with --headless");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The player may resize the window; the screen metrics follow it each frame.
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The player may resize the window; the screen metrics follow it each frame. Multisampling
+        // can only be asked for here: the quality level at opening decides it for the window's life.
+        int asked = QualitySettings.ScreenSamplesAtOpen;
+        Raylib_cs.Raylib.SetConfigFlags(asked > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(width, height, title);
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new BackendUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
         _open = true;
+        // A display without multisampled surfaces gives the window none: the device says what it got.
+        ScreenSamples = asked > 0 ? BoundFramebufferSamples() ?? asked : 0;
+        if (ScreenSamples < asked)
+            Engine.Runtime.Application.ReportLog(string.Format(System.Globalization.CultureInfo.InvariantCulture, ScreenSamplesWarning, asked, ScreenSamples), "", Engine.Runtime.LogType.Warning);
         if (OperatingSystem.IsLinux()) _buttonEvents = X11Buttons.TryOpen();
         _orphans.Open();
         GpuDevices.Opened();
@@ -648,6 +660,13 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
 
     private static void ApplySampler(TextureGpu gpu, Texture2D texture)
     {
+        // The quality level's anisotropic filtering reaches every texture at its next draw.
+        int anisotropy = texture.AnisotropicLevel;
+        if (gpu.Anisotropy != anisotropy)
+        {
+            Rlgl.TextureParameters(gpu.Id, (int)TextureFilters.Anisotropic, anisotropy);
+            gpu.Anisotropy = anisotropy;
+        }
         if (gpu.SamplerVersion == texture.SamplerVersion) return;
         gpu.SamplerVersion = texture.SamplerVersion;
         bool mips = gpu.Mipmaps > 1;
@@ -679,6 +698,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         public int Mipmaps { get; set; } = 1;
         public int ContentVersion { get; set; } = -1;
         public int SamplerVersion { get; set; } = -1;
+
+        /// <summary>The anisotropic level set on the texture; 1 is the device's own start value, so a device without the filter is never asked.</summary>
+        public int Anisotropy { get; set; } = 1;
 
         protected override void Free() => Rlgl.UnloadTexture(Id);
     }

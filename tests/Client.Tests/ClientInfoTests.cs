@@ -118,6 +118,7 @@ public class ClientInfoTests
             Assert.Equal((3, "d", "p", "http://u", "c2", "9", "s"),
                 (ClientInfo.login_mode, ClientInfo.DitchName, ClientInfo.PlatName, ClientInfo.PlatUrl, ClientInfo.config_url2, ClientInfo.sdk_version, ClientInfo.plat_url_device_static));
             Assert.Equal((true, true, false, 4), (ClientInfo.bSkipUpdate, ClientInfo.bSceneResDownload, ClientInfo.bPlayResDownload, ClientInfo.extAuditDay));
+            Assert.Equal(4, UpdateModeFlags.Instance.mAuditDay);
             Assert.True(ClientInfo.IsDwelpPlatform());
             Assert.Equal((true, true), (StatHelper.m_upload_lua_error, wubClientProxy.mUploadCSharpError));
             Assert.Equal((false, true, false, false), (PlatformMsgHandler.is_open_buggly, PlatformMsgHandler.is_open_TestinCrash, PlatformMsgHandler.is_open_zvcrash, PlatformMsgHandler.is_pop_window));

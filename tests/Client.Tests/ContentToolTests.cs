@@ -188,4 +188,22 @@ public class ContentToolTests
         Assert.Empty(UIAssetWriter.SystemFontRecord(() => null));
         Assert.Empty(UIAssetWriter.SystemFontRecord(() => Path.Combine(roots.Root, "gone.ttf")));
     }
+
+    [Fact]
+    public void A_collections_face_is_packed_alone_as_a_plain_font()
+    {
+        byte[] latin = Engine.Tests.UI.TestFonts.Latin(), chinese = Engine.Tests.UI.TestFonts.Chinese();
+        byte[] collection = Engine.Tests.UI.TestFonts.Collection(latin, chinese);
+        Engine.UI.Font second = Engine.UI.Font.FromBytes(UIAssetWriter.SingleFace(collection, 1, "faces.ttc"), "second");
+        Engine.UI.Font first = Engine.UI.Font.FromBytes(UIAssetWriter.SingleFace(collection, 0, "faces.ttc"), "first");
+        Assert.Equal((true, false, false, true), (second.HasGlyph('中'), second.HasGlyph('A'), first.HasGlyph('中'), first.HasGlyph('A')));
+        Assert.Same(latin, UIAssetWriter.SingleFace(latin, 0, "plain.ttf"));
+        foreach ((byte[] data, int face) in new[] { (collection, 2), (collection, -1), (latin, 1), (collection[..40], 1) })
+            Assert.Throws<InvalidDataException>(() => UIAssetWriter.SingleFace(data, face, "bad"));
+
+        using var roots = new TestRoots(openLog: false);
+        string file = Path.Combine(roots.Root, "faces.ttc");
+        File.WriteAllBytes(file, collection);
+        Assert.Equal(("", UIAssetWriter.ChineseProbe), (UIAssetWriter.MissingChinese(file, 1), UIAssetWriter.MissingChinese(file)));
+    }
 }

@@ -119,6 +119,25 @@ public sealed class FxParticleInstanceTests : IDisposable
     }
 
     [Fact]
+    public void LegacyAnimationsPlayAtThePlaySpeedAndFollowALaterChange()
+    {
+        var obj = new SceneObject("fx");
+        var mover = new SceneObject("mover");
+        mover.Transform.SetParent(obj.Transform);
+        ClipAnimation animation = mover.AddComponent<ClipAnimation>();
+        animation.PlayAutomatically = false;
+        animation.Clip = new AnimationClip("slide", 1f, false, [new ClipTrack("", ClipProperty.Position, [new ClipKey(0f, Vector3.Zero), new ClipKey(1f, new Vector3(10f, 0f, 0f))])]);
+        ParticleInstance p = Bind(obj, 2f);
+        p.Play(0f, false);
+        _f.Step(10);
+        Assert.Equal(4f, mover.Transform.LocalPosition.X, 3);
+        p.SetPlaySpeed(0.5f);
+        Assert.Equal(0.5f, animation.GetSpeed("slide"));
+        _f.Step(10);
+        Assert.Equal(5f, mover.Transform.LocalPosition.X, 3);
+    }
+
+    [Fact]
     public void PlayOnAPlaceholderDoesNothing()
     {
         var p = new ParticleInstance();

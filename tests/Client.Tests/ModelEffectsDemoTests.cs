@@ -27,7 +27,8 @@ public class ModelEffectsDemoTests
         string fixture = Path.Combine(Path.GetDirectoryName(roots.Packaged)!, UpdateFixtureWriter.FixtureFolder);
 
         var clock = new ManualClock();
-        var loop = new EngineLoop(clock);
+        var keys = new Engine.Input.ManualInputSource();
+        var loop = new EngineLoop(clock) { InputSource = keys };
         var backend = new Engine.Backend.HeadlessBackend();
         backend.Open(1280, 720, "effects");
         loop.Renderer = new FrameRenderer(backend);
@@ -62,6 +63,11 @@ public class ModelEffectsDemoTests
             ModelObject Model(int key) => models.GetModelMap().Values.Single(m => m.GetSceneKey() == key);
             Assert.True(((ComponentHighlighter)Model(1005).GetHighlighter()!).IsFlashing);
             Assert.True(Model(1001).GetMotionGhost()!.IsOpen);
+            // The key G, read by name, spreads the player's skill ghosts.
+            Assert.False(Logged("[lua] effects player skill ghosts"));
+            keys.Press(Engine.Input.KeyCode.G);
+            StepUntil("[lua] effects player skill ghosts", 2);
+            keys.Release(Engine.Input.KeyCode.G);
 
             StepUntil("[lua] effects guest dissolves");
             Assert.NotNull(Model(1201).GetInstanceObj()!.GetComponent<DynamicDisslove>());

@@ -523,6 +523,23 @@ public sealed class ModelObjectTests : IDisposable
         Assert.Same(instance, next.GetInstanceObj());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Destroy_removes_the_drag_turn_at_once_so_a_pooled_instance_comes_back_without_it(bool toPool)
+    {
+        ModelObject model = _f.Ready(1);
+        SceneObject instance = model.GetInstanceObj()!;
+        ModelDragRotate drag = instance.AddComponent<ModelDragRotate>();
+        model.Destroy(toPool);
+        Assert.True(drag.IsDestroyed);
+        Assert.Null(instance.GetComponent<ModelDragRotate>());
+        _f.Step();
+        ModelObject next = _f.Ready(2);
+        Assert.Equal(toPool, ReferenceEquals(instance, next.GetInstanceObj()));
+        Assert.Null(next.GetInstanceObj()!.GetComponent<ModelDragRotate>());
+    }
+
     [Fact]
     public void Alpha_through_the_property_block_copies_no_material_and_destroy_takes_it_back()
     {

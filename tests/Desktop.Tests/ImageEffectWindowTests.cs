@@ -51,7 +51,7 @@ public sealed class ImageEffectWindowTests
         """;
 
     // White, back faces culled.
-    private const string Solid = """
+    internal const string Solid = """
         shader Test/Solid
         cull back
         glsl

@@ -72,6 +72,33 @@ public class ClipAnimationTests : EngineTest
         Assert.Equal(0.25f, so.Transform.LocalPosition.X, 3);
     }
 
+    [Theory]
+    // speed, loops, x after each of four quarter-second steps, still playing at the end
+    [InlineData(2f, false, new[] { 0.5f, 1f, 1f, 1f }, false)]
+    [InlineData(0.5f, false, new[] { 0.125f, 0.25f, 0.375f, 0.5f }, true)]
+    [InlineData(-1f, true, new[] { 0.75f, 0.5f, 0.25f, 0f }, true)]
+    [InlineData(-1f, false, new[] { 0f, 0f, 0f, 0f }, false)]
+    public void A_clip_plays_at_its_own_speed_kept_across_plays(float speed, bool loop, float[] xs, bool playing)
+    {
+        var so = new SceneObject("O");
+        ClipAnimation anim = so.AddComponent<ClipAnimation>();
+        anim.AddClip(Clip($$"""{ "length": 1, "loop": {{(loop ? "true" : "false")}}, "tracks": [ { "property": "Position", "keys": [[0, 0, 0, 0], [1, 1, 0, 0]] } ] }"""), "slide");
+        Assert.Equal(1f, anim.GetSpeed("slide"));
+        Assert.True(anim.SetSpeed("slide", speed));
+        anim.Play("slide");
+        foreach (float x in xs)
+        {
+            Loop.Step(0.25f);
+            Assert.Equal(x, so.Transform.LocalPosition.X, 4);
+        }
+        Assert.Equal(playing, anim.IsPlaying);
+        anim.Play("slide");
+        Assert.Equal(speed, anim.GetSpeed("slide"));
+        Assert.False(anim.SetSpeed("slide", float.NaN));
+        Assert.False(anim.SetSpeed("missing", 2f));
+        Assert.Equal(speed, anim.GetSpeed("slide"));
+    }
+
     [Fact]
     public void A_disabled_animation_does_not_move_and_nothing_is_left_behind_by_a_destroyed_one()
     {

@@ -201,9 +201,10 @@ public static class BundleBuilder
         if (systemFont.Length > 0 && UIAssetWriter.SystemFont(SystemFontLocator) is { } font)
         {
             // Taken from the machine at pack time, so no font file is kept in game/; without one the bundle has none.
-            string ext = Path.GetExtension(font.File).ToLowerInvariant() is ".otf" or ".ttc" or ".otc" ? Path.GetExtension(font.File).ToLowerInvariant() : ".ttf";
+            // One face, even of a collection: outlines in the compact format are an OpenType file.
+            string ext = font.Data is [(byte)'O', (byte)'T', (byte)'T', (byte)'O', ..] ? ".otf" : ".ttf";
             assets.Add(new SourceAsset(systemFont, AssetTypes.FontName, systemFont + ext, font.Data, null, "systemFont"));
-            string missing = UIAssetWriter.MissingChinese(font.File);
+            string missing = UIAssetWriter.MissingChinese(font.File, font.Face);
             if (missing.Length > 0)
                 log.WriteLine($"Pack: warning {FontWarningCode}: the system font \"{font.File}\" packed as {name}/{systemFont} cannot show Chinese: it has no {string.Join(", ", missing.ToCharArray())}");
         }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Text.Json;
 using Engine.Math;
@@ -26,16 +27,19 @@ public static class UIAssetWriter
 
     public static string TextureName(string atlas) => atlas + "_atlas";
 
-    /// <summary>The bytes of the machine's default font (the one the engine falls back to), or null when it has none; never a file of game/.</summary>
-    public static (byte[] Data, string File)? SystemFont(Func<string?>? locate = null)
+    /// <summary>
+    /// The bytes of the machine's default font (the one the engine falls back to), or null when it has
+    /// none; never a file of game/. Of a collection only the face the font lookup names is taken, as a
+    /// plain font. <paramref name="locate"/> stands in for the lookup (face 0 of the file it gives).
+    /// </summary>
+    public static (byte[] Data, string File, int Face)? SystemFont(Func<string?>? locate = null)
     {
-        string? file = (locate ?? Engine.UI.FontLocator.FindFile)();
-        if (file is null) return null;
+        FontFace? found = Locate(locate);
+        if (found is not { } face) return null;
         try
         {
-            byte[] data = File.ReadAllBytes(file);
-            CheckFont(data, file);
-            return (data, file);
+            byte[] data = File.ReadAllBytes(face.Path);
+            return (SingleFace(data, face.Index, face.Path), face.Path, face.Index);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -49,20 +53,56 @@ public static class UIAssetWriter
     /// </summary>
     public static string[] SystemFontRecord(Func<string?>? locate = null)
     {
-        string? file = (locate ?? Engine.UI.FontLocator.FindFile)();
-        if (file is null) return [];
-        var info = new FileInfo(file);
+        if (Locate(locate) is not { } face) return [];
+        var info = new FileInfo(face.Path);
         if (!info.Exists) return [];
-        return [info.FullName, info.Length.ToString(CultureInfo.InvariantCulture), info.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture)];
+        return [info.FullName, info.Length.ToString(CultureInfo.InvariantCulture), info.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture), face.Index.ToString(CultureInfo.InvariantCulture)];
     }
+
+    private static FontFace? Locate(Func<string?>? locate) =>
+        locate is null ? FontLocator.FindFace() : locate() is { } file ? new FontFace(file) : null;
+
+    /// <summary>
+    /// One face of a font file as a font file of its own: a plain font is returned as it is (it has
+    /// face 0 only); of a collection the face's table directory and the tables it names are copied
+    /// with their offsets moved. Throws <see cref="InvalidDataException"/> for a face the file lacks
+    /// or a table outside the file.
+    /// </summary>
+    public static byte[] SingleFace(byte[] data, int face, string where)
+    {
+        CheckFont(data, where);
+        if (BinaryPrimitives.ReadUInt32BigEndian(data) != CollectionTag)
+            return face == 0 ? data : throw new InvalidDataException($"{where} is a single font and has no face {face}");
+        long count = data.Length >= 12 ? BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8)) : 0;
+        if (face < 0 || face >= count || 16L + 4L * face > data.Length) throw new InvalidDataException($"{where} has no face {face}");
+        long directory = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + 4 * face));
+        if (directory + 12 > data.Length) throw new InvalidDataException($"{where}: face {face} lies outside the file");
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan((int)directory + 4));
+        if (directory + 12 + 16L * tables > data.Length) throw new InvalidDataException($"{where}: face {face} lies outside the file");
+        var head = new byte[12 + 16 * tables];
+        data.AsSpan((int)directory, head.Length).CopyTo(head);
+        using var body = new MemoryStream();
+        for (int t = 0; t < tables; t++)
+        {
+            Span<byte> record = head.AsSpan(12 + 16 * t, 16);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]), length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (offset + length > data.Length) throw new InvalidDataException($"{where}: a table of face {face} lies outside the file");
+            BinaryPrimitives.WriteUInt32BigEndian(record[8..], checked((uint)(head.Length + body.Length)));
+            body.Write(data, (int)offset, (int)length);
+            while (body.Length % 4 != 0) body.WriteByte(0);
+        }
+        return [.. head, .. body.ToArray()];
+    }
+
+    private const uint CollectionTag = 0x74746366; // "ttcf"
 
     /// <summary>Common characters of the loading and login texts: a font without them cannot show the game's Chinese.</summary>
     public const string ChineseProbe = "中文登录";
 
-    /// <summary>The probe characters the font file has no glyph for; all of them when it does not parse as a font.</summary>
-    public static string MissingChinese(string file)
+    /// <summary>The probe characters the font file (that face of a collection) has no glyph for; all of them when it does not parse as a font.</summary>
+    public static string MissingChinese(string file, int face = 0)
     {
-        Font? font = Font.FromFile(file);
+        Font? font = Font.FromFile(file, face);
         if (font is null) return ChineseProbe;
         try
         {

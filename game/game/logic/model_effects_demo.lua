@@ -84,7 +84,7 @@ local function stepPlayer()
         say("player motion ghosts off")
     end
     ghosting = running
-    if ModelEffectsDemoInput.GetKeyDown("G") then
+    if KeyInput.GetKeyDown("G") then
         player:OpenSkillGhost(0.75, 3, 2, 1, 0.2, 1.5)
         say("player skill ghosts")
     end

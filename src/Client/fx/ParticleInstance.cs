@@ -341,6 +341,7 @@ public class ParticleInstance : PartElement
         {
             foreach (ClipAnimation animation in mAnimations)
             {
+                ApplySpeed(animation, mPlaySpeed);
                 string name = animation.SceneObject.Name;
                 if (mCurveAnimations is not null && mCurveAnimations.Any(c => c.HasCurveInfo(name))) continue;
                 if (string.Equals(name, "clone", StringComparison.Ordinal)) break;
@@ -371,7 +372,14 @@ public class ParticleInstance : PartElement
         mPlaySpeed = speed;
         if (!mIsPlaying || !mInstance.IsAlive() || mIsFxHideByPerformance) return;
         if (mAnimators is not null) foreach (Animator animator in mAnimators) animator.Speed = speed;
+        if (mAnimations is not null) foreach (ClipAnimation animation in mAnimations) ApplySpeed(animation, speed);
         if (mParticleSystems is not null) for (int i = mParticleSystems.Length - 1; i >= 0; i--) mParticleSystems[i].playbackSpeed = speed;
+    }
+
+    /// <summary>The speed goes to the state of the animation's own clip; one without a clip is left as it is.</summary>
+    private static void ApplySpeed(ClipAnimation animation, float speed)
+    {
+        if (animation.Clip is { } clip) animation.SetSpeed(clip.Name, speed);
     }
 
     public void Pause()

@@ -404,6 +404,9 @@ public sealed partial class ModelObject : IPoolable
     {
         if (mId < 0 && mSpawn is null) return;
         UndoPropertyBlockEffects();
+        // A pooled instance must not come back to the next model still turning under drags.
+        SceneObject? instance = GetMountOrSelfInstance();
+        if (instance.IsAlive() && instance!.GetComponent<ModelDragRotate>() is { } drag) EngineObject.DestroyImmediate(drag);
         RemoveAllAttachedFX();
         ReleaseRootInstance(toPool);
         if (!ModelObjectManager.GetInstance().RemoveModelData(mId)) Reset();

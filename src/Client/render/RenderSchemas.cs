@@ -20,6 +20,8 @@ public static class RenderSchemas
         ComponentSchemas.Register<ModelDragRotate>("ModelDragRotate", f => f
             .Float("rotationSpeed", c => c.rotationSpeed, (c, v) => c.rotationSpeed = v)
             .Bool("isRotateYAxis", c => c.isRotateYAxis, (c, v) => c.isRotateYAxis = v));
+        ComponentSchemas.Register<Model.Render.DissolveTime_Birth>("DissolveTime_Birth", DissolveTimeFields);
+        ComponentSchemas.Register<Model.Render.DissolveTime_Decease>("DissolveTime_Decease", DissolveTimeFields);
         ComponentSchemas.Register<Engine.CameraFollow>("Engine.CameraFollow", f => f
             .Object<Engine.Core.Transform>("role", c => c.role, (c, v) => c.role = v)
             .Float("initialDistance", c => c.initialDistance, (c, v) => c.initialDistance = v)
@@ -29,4 +31,8 @@ public static class RenderSchemas
         ComponentSchemas.Register<Engine.MeleeWeaponTrail>("MeleeWeaponTrail");
         WaterSchemas.Register();
     }
+
+    private static void DissolveTimeFields<T>(ComponentSchemaBuilder<T> f) where T : Model.Render.DissolveTime => f
+        .Float("mSpeed", c => c.mSpeed, (c, v) => c.mSpeed = v)
+        .Float("mAmount", c => c.mAmount, (c, v) => c.mAmount = v);
 }

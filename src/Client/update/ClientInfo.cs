@@ -126,6 +126,7 @@ public static class ClientInfo
             sdk_version = ToText(common["sdk_version"]);
             bSkipUpdate = ToInt(common["skip_update"]) == 1;
             extAuditDay = ToInt(common["audit_day"]);
+            UpdateModeFlags.Instance.mAuditDay = extAuditDay;
             bSceneResDownload = ToInt(common["scene_res_download"]) == 1;
             bPlayResDownload = ToInt(common["play_res_download"]) == 1;
             if (GetLocalLevel() == AllLevelsLocal)

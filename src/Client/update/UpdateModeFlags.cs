@@ -3,8 +3,9 @@ using Client.Host;
 namespace Client.Update;
 
 /// <summary>
-/// Update-mode values several subsystems read. Stand-in until the update state machine exists:
-/// it holds the values and nothing sets the maintenance value yet.
+/// The update-mode values several subsystems read: the maintenance value of the last
+/// configuration reply (-1 before one, set by the configuration request step), the bundle
+/// configuration's map flag and the platform's audit day. Local test mode is always off.
 /// </summary>
 public sealed class UpdateModeFlags : Singleton<UpdateModeFlags>
 {

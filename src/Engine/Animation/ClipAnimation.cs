@@ -17,6 +17,7 @@ public sealed class ClipAnimation : Behaviour
         public readonly AnimationClip Clip = clip;
         public int Layer;
         public float Time;
+        public float Speed = 1f;
         public bool Playing;
     }
 
@@ -63,6 +64,17 @@ public sealed class ClipAnimation : Behaviour
     public void SetLayer(string name, int layer)
     {
         if (Find(name) is { } s) s.Layer = layer;
+    }
+
+    /// <summary>How fast the named clip plays (1 unless set; a negative speed plays it backwards); 1 for an unknown name.</summary>
+    public float GetSpeed(string name) => Find(name)?.Speed ?? 1f;
+
+    /// <summary>Sets how fast the named clip plays, kept across plays; false for an unknown name or a speed that is not a number.</summary>
+    public bool SetSpeed(string name, float speed)
+    {
+        if (!float.IsFinite(speed) || Find(name) is not { } s) return false;
+        s.Speed = speed;
+        return true;
     }
 
     /// <summary>Plays the default clip; false without one.</summary>
@@ -145,14 +157,19 @@ public sealed class ClipAnimation : Behaviour
         foreach (State s in _states)
         {
             if (!s.Playing) continue;
-            s.Time += deltaTime;
+            s.Time += deltaTime * s.Speed;
             float length = s.Clip.Length;
-            if (s.Time >= length)
+            if (s.Time >= length || s.Time < 0f)
             {
-                if (Loops(s.Clip) && length > 0) s.Time %= length;
+                if (Loops(s.Clip) && length > 0)
+                {
+                    s.Time %= length;
+                    if (s.Time < 0f) s.Time += length;
+                }
                 else
                 {
-                    s.Time = length;
+                    // Played backwards, a clip that does not loop ends at its start.
+                    s.Time = s.Time < 0f ? 0f : length;
                     s.Playing = false;
                 }
             }

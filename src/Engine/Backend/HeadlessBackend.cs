@@ -57,10 +57,14 @@ public sealed partial class HeadlessBackend : IRenderBackend
         if (RecordCommands) Record($"resize {width}x{height}");
     }
 
+    /// <summary>The multisamples a window opened now would have (the quality settings' at <see cref="Open"/>).</summary>
+    public int ScreenSamples { get; private set; }
+
     public void Open(int width, int height, string title)
     {
         Width = width;
         Height = height;
+        ScreenSamples = QualitySettings.ScreenSamplesAtOpen;
         if (RecordCommands) Record($"open {width}x{height} {title}");
     }
 

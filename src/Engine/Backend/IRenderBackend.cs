@@ -47,6 +47,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>Opens the output surface; throws <see cref="BackendUnavailableException"/> when it cannot.</summary>
     void Open(int width, int height, string title);
 
+    /// <summary>Multisamples of the output surface, taken from the quality settings when it opened (0: none).</summary>
+    int ScreenSamples => 0;
+
     WindowEvents PollEvents();
 
     void BeginFrame();

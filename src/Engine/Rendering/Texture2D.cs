@@ -79,6 +79,9 @@ public sealed class Texture2D : Texture, IRuntimeMemory
         set { _filterMode = value; SamplerVersion++; }
     }
 
+    /// <summary>Samples the texture takes at a slant: the quality settings' anisotropic level, 1 for point sampling.</summary>
+    public int AnisotropicLevel => _filterMode == FilterMode.Point ? 1 : QualitySettings.AnisotropicLevel;
+
     /// <summary>Wrap mode of both axes (reads the horizontal one).</summary>
     public TextureWrapMode WrapMode
     {

@@ -18,7 +18,7 @@ public readonly record struct FontMetrics(float Ascent, float Descent, float Lin
 }
 
 /// <summary>
-/// A TrueType font (or the first face of a collection). Glyphs are rasterised on demand per
+/// A TrueType font (or one face of a collection). Glyphs are rasterised on demand per
 /// pixel size into the font's CPU atlas, which the backend uploads when it changes.
 /// </summary>
 public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
@@ -35,13 +35,16 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
     {
     }
 
-    /// <summary>Over font data in native memory (a copy, or a mapped file); the data is released when parsing fails.</summary>
-    private Font(string name, byte* data, int length, MappedFontFile? mapping, GlyphAtlas? atlas) : base(name)
+    /// <summary>
+    /// Over font data in native memory (a copy, or a mapped file), the face of a collection at
+    /// <paramref name="face"/> (a plain font file has face 0 only); the data is released when parsing fails.
+    /// </summary>
+    private Font(string name, byte* data, int length, MappedFontFile? mapping, GlyphAtlas? atlas, int face = 0) : base(name)
     {
         _data = data;
         _length = length;
         _mapping = mapping;
-        int offset = stbtt_GetFontOffsetForIndex(_data, 0);
+        int offset = face < 0 ? -1 : stbtt_GetFontOffsetForIndex(_data, face);
         if (offset < 0 || offset >= _length || stbtt_InitFont(_info, _data, offset) == 0)
         {
             ReleaseData();
@@ -78,7 +81,10 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
     /// mapped, not read: only the pages of the face in use and of the glyphs drawn are ever read,
     /// which matters for the large collections of CJK fonts.
     /// </summary>
-    public static Font? FromFile(string path)
+    public static Font? FromFile(string path) => FromFile(path, 0);
+
+    /// <summary>As <see cref="FromFile(string)"/>, the face at <paramref name="face"/> of a collection (.ttc); null when the file has no such face.</summary>
+    public static Font? FromFile(string path, int face)
     {
         MappedFontFile? mapping = null;
         try
@@ -87,7 +93,7 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
             if (mapping is null) return null;
             MappedFontFile owned = mapping;
             mapping = null;
-            return new Font(Path.GetFileNameWithoutExtension(path), owned.Data, owned.Length, owned, null);
+            return new Font(Path.GetFileNameWithoutExtension(path), owned.Data, owned.Length, owned, null, face);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {

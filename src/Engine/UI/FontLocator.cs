@@ -3,29 +3,33 @@ using Engine.Core;
 
 namespace Engine.UI;
 
+/// <summary>One face of a font file: <see cref="Index"/> picks it in a collection (.ttc); a plain font file has face 0.</summary>
+public readonly record struct FontFace(string Path, int Index = 0);
+
 /// <summary>
-/// Finds the default font: a system font that can show Chinese (asked of fontconfig), else a
-/// Latin one, remembered in the writable root. Without any font file the backend's built-in
-/// font draws the text.
+/// Finds the default font: a system font that can show Chinese (asked of fontconfig, which also
+/// names the face of a collection), else a Latin one, remembered in the writable root. Without
+/// any font file the backend's built-in font draws the text.
 /// </summary>
 public static class FontLocator
 {
-    private static readonly string[] s_cjkCandidates =
+    private static readonly FontFace[] s_cjkCandidates =
     [
-        "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
-        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
-        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
-        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
-        "/System/Library/Fonts/PingFang.ttc",
-        @"C:\Windows\Fonts\msyh.ttc",
+        new("/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc"),
+        new("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc"),
+        // Its faces are Japanese, Korean, Simplified and Traditional Chinese, in that order.
+        new("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", 2),
+        new("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"),
+        new("/System/Library/Fonts/PingFang.ttc"),
+        new(@"C:\Windows\Fonts\msyh.ttc"),
     ];
 
-    private static readonly string[] s_latinCandidates =
+    private static readonly FontFace[] s_latinCandidates =
     [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-        "/System/Library/Fonts/Helvetica.ttc",
-        @"C:\Windows\Fonts\arial.ttf",
+        new("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"),
+        new("/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf"),
+        new("/System/Library/Fonts/Helvetica.ttc"),
+        new(@"C:\Windows\Fonts\arial.ttf"),
     ];
 
     private const int ChineseProbe = 0x4E2D; // 中
@@ -83,8 +87,8 @@ public static class FontLocator
     internal static int DefaultStamp { get; private set; }
 
     /// <summary>
-    /// The file in the writable root that remembers the font found, with the file's size and
-    /// time: while both match, start-up opens it without asking fontconfig again.
+    /// The file in the writable root that remembers the font found (file, size, time and face,
+    /// one a line): while size and time match, start-up opens that face without asking fontconfig again.
     /// </summary>
     public const string CacheFileName = "default_font.txt";
 
@@ -94,44 +98,47 @@ public static class FontLocator
     /// <summary>False: only the fontconfig query is asked, not the usual font files (for tests).</summary>
     internal static bool SearchKnownPlaces { get; set; } = true;
 
-    /// <summary>The fontconfig query (pattern to file), replaceable by tests.</summary>
-    internal static Func<string, string?> Matcher { get; set; } = FontConfigMatch;
+    /// <summary>The fontconfig query (pattern to file and face), replaceable by tests.</summary>
+    internal static Func<string, FontFace?> Matcher { get; set; } = FontConfigMatch;
 
     public static Font? Find()
     {
         string? cache = CachePath();
-        if (cache is not null && ReadCache(cache) is { } cached && Font.FromFile(cached) is { } known)
+        if (cache is not null && ReadCache(cache) is { } cached && Font.FromFile(cached.Path, cached.Index) is { } known)
         {
             // A remembered font without Chinese is looked for again: one may have been installed since.
             if (known.HasGlyph(ChineseProbe)) return known;
             EngineObjectDispose(known);
         }
-        (Font? font, string? path) = Search();
-        if (cache is not null && path is not null) WriteCache(cache, path);
+        (Font? font, FontFace? face) = Search();
+        if (cache is not null && face is { } found) WriteCache(cache, found);
         return font;
     }
 
     /// <summary>The file of the font <see cref="Find"/> would pick (fontconfig and the known places, no cache); null when the machine has none.</summary>
-    public static string? FindFile()
+    public static string? FindFile() => FindFace()?.Path;
+
+    /// <summary>The file and face <see cref="Find"/> would pick (fontconfig and the known places, no cache); null when the machine has none.</summary>
+    public static FontFace? FindFace()
     {
-        (Font? font, string? path) = Search();
+        (Font? font, FontFace? face) = Search();
         if (font is not null) EngineObjectDispose(font);
-        return path;
+        return face;
     }
 
-    private static (Font? Font, string? Path) Search()
+    private static (Font? Font, FontFace? Face) Search()
     {
-        foreach (string path in Candidates(cjk: true))
+        foreach (FontFace face in Candidates(cjk: true))
         {
-            Font? font = Font.FromFile(path);
+            Font? font = Font.FromFile(face.Path, face.Index);
             if (font is null) continue;
-            if (font.HasGlyph(ChineseProbe)) return (font, path);
+            if (font.HasGlyph(ChineseProbe)) return (font, face);
             EngineObjectDispose(font);
         }
-        foreach (string path in Candidates(cjk: false))
+        foreach (FontFace face in Candidates(cjk: false))
         {
-            Font? font = Font.FromFile(path);
-            if (font is not null) return (font, path);
+            Font? font = Font.FromFile(face.Path, face.Index);
+            if (font is not null) return (font, face);
         }
         return (null, null);
     }
@@ -149,15 +156,17 @@ public static class FontLocator
             + info.LastWriteTimeUtc.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The cached font file while it still has the recorded size and time; null otherwise.</summary>
-    private static string? ReadCache(string cache)
+    /// <summary>The cached font face while its file still has the recorded size and time; null otherwise.</summary>
+    private static FontFace? ReadCache(string cache)
     {
         try
         {
             if (!File.Exists(cache)) return null;
             string[] lines = File.ReadAllLines(cache);
-            if (lines.Length != 3 || !File.Exists(lines[0])) return null;
-            return Stamp(lines[0]) == lines[1] + "\n" + lines[2] ? lines[0] : null;
+            // A record without its face line is older than faces: that choice is made again.
+            if (lines.Length != 4 || !File.Exists(lines[0])) return null;
+            if (!int.TryParse(lines[3], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index)) return null;
+            return Stamp(lines[0]) == lines[1] + "\n" + lines[2] ? new FontFace(lines[0], index) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -165,12 +174,12 @@ public static class FontLocator
         }
     }
 
-    private static void WriteCache(string cache, string path)
+    private static void WriteCache(string cache, FontFace face)
     {
         string temp = cache + ".tmp";
         try
         {
-            File.WriteAllText(temp, path + "\n" + Stamp(path) + "\n");
+            File.WriteAllText(temp, face.Path + "\n" + Stamp(face.Path) + "\n" + face.Index.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
             File.Move(temp, cache, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -186,39 +195,50 @@ public static class FontLocator
         }
     }
 
-    private static IEnumerable<string> Candidates(bool cjk)
+    private static IEnumerable<FontFace> Candidates(bool cjk)
     {
-        string? matched = Matcher(cjk ? "sans-serif:lang=zh-cn" : "sans-serif");
-        if (matched is not null) yield return matched;
+        FontFace? matched = Matcher(cjk ? "sans-serif:lang=zh-cn" : "sans-serif");
+        if (matched is { } face) yield return face;
         if (!SearchKnownPlaces) yield break;
-        foreach (string path in cjk ? s_cjkCandidates : s_latinCandidates)
+        foreach (FontFace known in cjk ? s_cjkCandidates : s_latinCandidates)
         {
-            if (File.Exists(path)) yield return path;
+            if (File.Exists(known.Path)) yield return known;
         }
     }
 
-    private static string? FontConfigMatch(string pattern)
+    private static FontFace? FontConfigMatch(string pattern)
     {
         try
         {
             var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add("%{file}\n%{index}");
             psi.ArgumentList.Add(pattern);
             using Process? p = Process.Start(psi);
             if (p is null) return null;
-            string file = p.StandardOutput.ReadToEnd().Trim();
+            string answer = p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(5000))
             {
                 p.Kill();
                 return null;
             }
-            return p.ExitCode == 0 && file.Length > 0 && File.Exists(file) ? file : null;
+            return p.ExitCode == 0 ? ParseMatch(answer) : null;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
             return null; // no fontconfig on this machine
         }
+    }
+
+    /// <summary>fontconfig's answer "file\nindex" as a face of an existing file; a missing or unreadable index is face 0.</summary>
+    internal static FontFace? ParseMatch(string answer)
+    {
+        string[] lines = answer.Split('\n');
+        string file = lines[0].Trim();
+        if (file.Length == 0 || !File.Exists(file)) return null;
+        int index = lines.Length > 1 && int.TryParse(lines[1].Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int i) ? i : 0;
+        // The high bits name an instance of a variable font; the face is the low ones.
+        return new FontFace(file, index & 0xFFFF);
     }
 
     private static void EngineObjectDispose(Font font) => Core.EngineObject.DestroyImmediate(font);

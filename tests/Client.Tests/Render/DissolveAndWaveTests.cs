@@ -144,4 +144,52 @@ public sealed class DissolveAndWaveTests : IDisposable
         _e.Frame(0.25, 10);
         Assert.Equal((0, 1), (Count("first"), Count("second")));
     }
+
+    /// <summary>A hero template carrying the timer with the given speed, copied and made live as the model factory does.</summary>
+    private SceneObject LiveCopy<T>(float speed, bool bodyActive = true) where T : DissolveTime, new()
+    {
+        RenderSchemas.Register();
+        SceneObject template = ModelFixture.HeroTemplate(_e.F.HeroMaterial);
+        template.Transform.Find("hero")!.SceneObject.SetActive(bodyActive);
+        template.AddComponent<T>().mSpeed = speed;
+        SceneObject copy = Engine.Assets.Instantiation.Instantiate(template);
+        copy.SetActive(true);
+        return copy;
+    }
+
+    private static float Amount(SceneObject obj) => obj.GetComponentInChildren<SkinnedMeshRenderer>(true)!.Material!.GetFloat(DissolveTime.AmountName);
+
+    [Theory]
+    [InlineData(true, 2f, new[] { 1f, 0.75f, 0.5f, 0.25f, 0f })]
+    [InlineData(true, 4f, new[] { 1f, 0.5f, 0f })]
+    [InlineData(false, 2f, new[] { 0f, 0.375f, 0.75f, 1f })]
+    public void A_birth_or_decease_drives_the_own_material_amount_to_its_end_then_removes_itself(bool birth, float speed, float[] amounts)
+    {
+        _e.F.HeroMaterial.SetFloat(DissolveTime.AmountName, 0.5f);
+        SceneObject model = birth ? LiveCopy<DissolveTime_Birth>(speed) : LiveCopy<DissolveTime_Decease>(speed);
+        // The creation step: a birth shows its start amount at once, a decease writes nothing yet.
+        Assert.Equal(birth ? 1f : 0.5f, Amount(model));
+        for (int frame = 1; frame < amounts.Length; frame++)
+        {
+            Assert.NotNull(model.GetComponent<DissolveTime>());
+            _e.Frame(0.25);
+            Assert.Equal(amounts[frame], Amount(model), 4);
+        }
+        Assert.Null(model.GetComponent<DissolveTime>());
+        _e.Frame(0.25);
+        Assert.Equal(amounts[^1], Amount(model), 4);
+        // The template's shared material is not the one that dissolves.
+        Assert.Equal(0.5f, _e.F.HeroMaterial.GetFloat(DissolveTime.AmountName));
+    }
+
+    [Fact]
+    public void A_birth_on_a_template_whose_skinned_renderer_is_inactive_is_disabled_and_never_writes()
+    {
+        SceneObject model = LiveCopy<DissolveTime_Birth>(1f, bodyActive: false);
+        DissolveTime birth = model.GetComponent<DissolveTime>()!;
+        Assert.False(birth.Enabled);
+        _e.Frame(0.25, 3);
+        Assert.Equal(1f, birth.mAmount);
+        Assert.False(model.GetComponentInChildren<SkinnedMeshRenderer>(true)!.HasOwnMaterials);
+    }
 }

@@ -53,6 +53,20 @@ public class HardWareQualityTests : IDisposable
         Assert.Equal(stored == QualityLevel.Low ? 1 : 2, HardWareQuality.GetParseSceneMatCntPerFrame());
     }
 
+    [Theory]
+    [InlineData(0, 1, 0)]
+    [InlineData(1, 4, 0)]
+    [InlineData(2, 16, 0)]
+    public void A_player_level_filters_the_scenes_textures_and_reports_the_anti_aliasing_of_its_engine_level(int level, int anisotropic, int samples)
+    {
+        var ground = new Texture2D(8, 8, mipChain: true) { FilterMode = FilterMode.Trilinear };
+        HardWareQuality.SetPlayerQualityLevel(2 - level);
+        HardWareQuality.SetPlayerQualityLevel(level);
+        Assert.Equal((anisotropic, samples), (ground.AnisotropicLevel, QualitySettings.AntiAliasing));
+        HardWareQuality.PrintDeviceInfo();
+        Assert.Contains($"antiAliasing = {samples}, QualityLevel = {level + 1}", _f.Log);
+    }
+
     [Fact]
     public void The_first_level_is_stored_and_logged_and_changes_neither_the_engine_nor_the_camera()
     {
@@ -153,7 +167,7 @@ public class HardWareQualityTests : IDisposable
         Assert.StartsWith("graphicsDeviceName = ", lines[2]);
         Assert.StartsWith("systemMemorySize = ", lines[3]);
         Assert.Equal("SupportImmageEffct = True, SupportRenderTexture = True, SupportStencilBuffer = 1 supportsInstancing = True", lines[4]);
-        Assert.Equal("anisotropicFiltering = Enable, antiAliasing = 4, QualityLevel = 3", lines[5]);
+        Assert.Equal("anisotropicFiltering = ForceEnable, antiAliasing = 4, QualityLevel = 3", lines[5]);
         Assert.Equal(string.Join("\n", lines[..4]), HardWareQuality.GetDeviceHareWareInfo());
     }
 

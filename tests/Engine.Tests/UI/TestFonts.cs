@@ -58,6 +58,33 @@ public static class TestFonts
         public void Dispose() => FontLocator.Default = before;
     }
 
+    /// <summary>A font collection (.ttc) of the given fonts, face i being fonts[i]: each font's table offsets move to where it lies.</summary>
+    public static byte[] Collection(params byte[][] fonts)
+    {
+        var file = new List<byte>();
+        file.AddRange(System.Text.Encoding.ASCII.GetBytes("ttcf"));
+        file.AddRange(Be32(0x00010000));
+        file.AddRange(Be32((uint)fonts.Length));
+        int at = 12 + 4 * fonts.Length;
+        var placed = new List<byte>();
+        foreach (byte[] font in fonts)
+        {
+            uint start = (uint)(at + placed.Count);
+            file.AddRange(Be32(start));
+            byte[] moved = (byte[])font.Clone();
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(moved.AsSpan(4));
+            for (int t = 0; t < tables; t++)
+            {
+                Span<byte> offset = moved.AsSpan(12 + 16 * t + 8, 4);
+                BinaryPrimitives.WriteUInt32BigEndian(offset, BinaryPrimitives.ReadUInt32BigEndian(offset) + start);
+            }
+            placed.AddRange(moved);
+            while (placed.Count % 4 != 0) placed.Add(0);
+        }
+        file.AddRange(placed);
+        return [.. file];
+    }
+
     public static byte[] Build(GlyphShape missing, SortedDictionary<int, GlyphShape> glyphs, short ascent, short descent)
     {
         List<(int Codepoint, GlyphShape Shape)> all = [(-1, missing), .. glyphs.Select(g => (g.Key, g.Value))];

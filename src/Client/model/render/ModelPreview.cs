@@ -333,7 +333,7 @@ public sealed class ModelPreview : Behaviour
     {
         ArgumentNullException.ThrowIfNull(model);
         models!.Remove(model);
-        DestroyModel(model, false);
+        model.Destroy(false);
     }
 
     /// <summary>Destroys every listed model once (a model listed twice included), pooling what can be pooled.</summary>
@@ -343,17 +343,11 @@ public sealed class ModelPreview : Behaviour
         var done = new HashSet<ModelObject>(ReferenceEqualityComparer.Instance);
         foreach (ModelObject model in list)
         {
-            if (done.Add(model)) DestroyModel(model, true);
+            if (done.Add(model)) model.Destroy(true);
         }
         list.Clear();
     }
 
-    private static void DestroyModel(ModelObject model, bool toPool)
-    {
-        SceneObject? instance = model.GetMountOrSelfInstance();
-        if (instance.IsAlive() && instance!.GetComponent<ModelDragRotate>() is { } drag) DestroyImmediate(drag);
-        model.Destroy(toPool);
-    }
 
     public void SetModelRotate(bool enabled, float speed, bool rotateYAxis)
     {
