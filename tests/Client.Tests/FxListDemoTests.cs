@@ -63,7 +63,6 @@ public class FxListDemoTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer();
         try
         {
-            MapInstance.ResetForTests();
             Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
@@ -148,7 +147,6 @@ public class FxListDemoTests
         finally
         {
             RenderSettings.Reset();
-            MapInstance.ResetForTests();
             wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }

@@ -34,7 +34,6 @@ public class ImageEffectEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            MapInstance.ResetForTests();
             Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             ImageEffectManager.ResetForTests();
@@ -91,7 +90,6 @@ public class ImageEffectEndToEndTests
         finally
         {
             RenderSettings.Reset();
-            MapInstance.ResetForTests();
             wubClientProxy.ResetForTests();
             ImageEffectManager.ResetForTests();
             _ = new EngineLoop();

@@ -29,7 +29,6 @@ public class KeyedBuildTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            MapInstance.ResetForTests();
             Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
@@ -51,7 +50,6 @@ public class KeyedBuildTests
         finally
         {
             RenderSettings.Reset();
-            MapInstance.ResetForTests();
             wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }

@@ -34,7 +34,6 @@ public class ModelEffectsDemoTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            MapInstance.ResetForTests();
             Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
@@ -84,7 +83,6 @@ public class ModelEffectsDemoTests
         finally
         {
             RenderSettings.Reset();
-            MapInstance.ResetForTests();
             Client.Host.wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }

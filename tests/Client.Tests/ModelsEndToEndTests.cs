@@ -34,7 +34,6 @@ public class ModelsEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            MapInstance.ResetForTests();
             Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
@@ -118,7 +117,6 @@ public class ModelsEndToEndTests
         finally
         {
             RenderSettings.Reset();
-            MapInstance.ResetForTests();
             wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }

@@ -34,7 +34,6 @@ public class PostChainEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            MapInstance.ResetForTests();
             Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             ScreenEffectManager.ResetForTests();
@@ -113,7 +112,6 @@ public class PostChainEndToEndTests
         {
             ScreenEffectManager.ResetForTests();
             RenderSettings.Reset();
-            MapInstance.ResetForTests();
             Client.Host.wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }

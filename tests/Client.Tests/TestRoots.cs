@@ -21,6 +21,9 @@ internal sealed class TestRoots : IDisposable
     public string Writable { get; }
     public string Packaged { get; }
 
+    /// <summary>This run's host; a new run or the end of the test disposes it.</summary>
+    public ClientHost Host { get; private set; }
+
     public TestRoots(bool openLog = true)
     {
         Root = Path.Combine(Path.GetTempPath(), "client-tests-" + Guid.NewGuid().ToString("N"));
@@ -29,6 +32,7 @@ internal sealed class TestRoots : IDisposable
         Directory.CreateDirectory(Packaged);
         Application.SetFolders(Path.Combine(Root, "data"), Writable, Packaged, Path.Combine(Root, "cache"));
         ResetStatics();
+        Host = NewHost();
         Util.InitPaths();
         if (openLog)
         {
@@ -71,12 +75,14 @@ internal sealed class TestRoots : IDisposable
     public void NewRun()
     {
         ResetStatics();
+        Host = NewHost();
         Util.InitPaths();
     }
 
     public void Dispose()
     {
         ResetStatics();
+        Host.Dispose();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -84,6 +90,13 @@ internal sealed class TestRoots : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    /// <summary>A fresh host; one left running (an enclosing fixture's, or an earlier run's) is disposed first.</summary>
+    private static ClientHost NewHost()
+    {
+        ClientHost.Current?.Dispose();
+        return new ClientHost();
     }
 
     private static void ResetStatics()
