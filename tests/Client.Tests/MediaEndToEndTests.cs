@@ -76,7 +76,6 @@ public class MediaEndToEndTests
             HeartbeatThread.Instance.Stop();
             NetManager.DestroyInstance();
             HttpAccessor.DestroyInstance();
-            CookieManager.ResetForTests();
             Protocal.ResetForTests();
             wubClientProxy.ResetForTests();
             _ = new EngineLoop();

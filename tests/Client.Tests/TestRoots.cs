@@ -129,8 +129,6 @@ internal sealed class TestRoots : IDisposable
         UpdateDevice.ResetForTests();
         Client.Net.HttpAccessor.GetInstance(0)?.OnDestroy();
         Client.Net.HttpAccessor.DestroyInstance();
-        // A game run in an earlier test leaves the cookie store bound to its Lua state.
-        Client.Net.CookieManager.ResetForTests();
         Client.UI.Framework.UILoadPanel.Instance.ResetForTests();
         UpdateModeFlags.DestroyInstance();
         VuskLog.ResetForTests();
