@@ -1,3 +1,8 @@
+using System.Numerics;
+using Client.LuaBindings;
+using Client.Net;
+using Client.World;
+using Lua;
 using Client.Host;
 
 namespace Client.Tests;
@@ -112,5 +117,48 @@ public sealed class ClientHostTests
         Assert.Equal(["stop First", "release First"], s_calls);
         Assert.Same(replacement, Singleton<First>.GetInstance(0));
         Assert.Single(host.Services);
+    }
+}
+
+/// <summary>Two runs in one process, each with its own host: nothing of the first is seen by the second.</summary>
+public sealed class ClientHostRunsTests
+{
+    [Fact]
+    public void A_second_host_after_the_first_starts_from_nothing_and_the_first_run_s_workers_are_gone()
+    {
+        MapInstance firstMap;
+        CookieManager firstCookies;
+        Thread? firstWorker;
+        object[] firstServices;
+        using (var run = new ScriptFixture())
+        {
+            LuaBinder.Bind(run.Lua);
+            firstMap = MapInstance.Instance;
+            firstMap.CreateZoneInfo(WorldAStarTests.Grid(10, 10), 10, 10);
+            firstMap.InitSceneJumps(null, null, null);
+            firstMap.FindPathListAsync(new Vector2(0, 0), new Vector2(5, 0), 0, (LuaFunction)run.Lua.DoString("return function() end")[0]!);
+            firstWorker = MapInstance.Worker!.WorkerThread;
+            firstCookies = (CookieManager)run.Lua.DoString("return CookieManagerSpace.CookieManager.GetInstance()")[0]!;
+            firstServices = [.. run.Roots.Host.Services];
+            Assert.Contains(firstMap, firstServices);
+            Assert.Contains(firstCookies, firstServices);
+        }
+
+        Assert.Null(ClientHost.Current);
+        Assert.Null(MapInstance.GetInstance(0));
+        Assert.Null(CookieManager.GetInstance(0));
+        Assert.True(firstWorker!.Join(TimeSpan.FromSeconds(5)));
+
+        using (var run = new ScriptFixture())
+        {
+            LuaBinder.Bind(run.Lua);
+            MapInstance map = MapInstance.Instance;
+            Assert.NotSame(firstMap, map);
+            Assert.Equal(0, MapInstance.Finder.mWidth);
+            Assert.Null(map.m_v_original);
+            Assert.NotSame(firstMap.resultPathList, map.resultPathList);
+            Assert.NotSame(firstCookies, run.Lua.DoString("return CookieManagerSpace.CookieManager.GetInstance()")[0]);
+            Assert.Empty(run.Roots.Host.Services.Intersect(firstServices));
+        }
     }
 }
