@@ -1,4 +1,5 @@
 using Client.Diagnostics;
+using Client.World;
 
 namespace Client.Host;
 
@@ -98,6 +99,17 @@ public sealed class ClientHost : IDisposable
             }
             return Add(new T());
         }
+    }
+
+    // ---- the start-up: what each start-up step of the host component builds, in order ----
+
+    /// <summary>
+    /// The end of the main initialisation: the services the per-frame step pulls, in its order,
+    /// so none is first made inside a frame.
+    /// </summary>
+    internal void StageInit()
+    {
+        Add<MapInstance>();
     }
 
     /// <summary>A door with no service: the service is created, put behind it and kept by the current host.</summary>

@@ -57,6 +57,8 @@ public sealed partial class wubClientProxy : Behaviour
     private bool m_lua_tick_skipped;
     private float m_last_lua_tick;
     private bool m_log_hook_installed;
+    private ClientHost? m_host;
+    private bool m_owns_host;
 
     /// <summary>The current host, or null before the first creation step.</summary>
     public static wubClientProxy? Instance => s_instance;
@@ -96,6 +98,9 @@ public sealed partial class wubClientProxy : Behaviour
         m_lua_tick_skipped = false;
         m_last_lua_tick = 0f;
         s_instance = this;
+        // A test's host is used as it stands and stays the test's to dispose; the program makes the run's host here.
+        m_owns_host = ClientHost.Current is null;
+        m_host = ClientHost.Current ?? new ClientHost();
 
         Util.InitPaths();
         SetDelegate();
@@ -272,6 +277,7 @@ public sealed partial class wubClientProxy : Behaviour
         ModelObjectManager.Instance.LoadCommonBundles();
         SceneAssetLoader.Instance.ReadSceneShader();
         ShaderManager.Instance.LoadAll(ShaderBundle, null);
+        m_host!.StageInit();
         mLastUnloadTime = Time.RealtimeSinceStartup;
         VuskLog.Log("[keypath] wubClientProxy_Init_end");
     }
@@ -290,10 +296,10 @@ public sealed partial class wubClientProxy : Behaviour
         }
         HttpAccessor.Instance.OnDestroy();
         ResService.Instance.OnDestroy();
-        MapInstance.Instance.StopFindPathThread();
         NavMeshInstance.Instance.Release();
         GrassManager.Instance.OnDestroy();
         PlatformSDK.Instance.QuitGame();
+        if (s_instance is { m_owns_host: true } proxy) proxy.m_host?.Dispose();
         VuskLog.Log("[keypath] wubClientProxy_OnQuitGame_end");
         VuskLog.QuitGame();
     }
