@@ -35,7 +35,6 @@ public class AttachedFxEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             AttachedFXPool.DestroyInstance();
             TestGame.BuildStartScene();

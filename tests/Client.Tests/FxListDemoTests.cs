@@ -63,7 +63,6 @@ public class FxListDemoTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer();
         try
         {
-            Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
             string Log() => roots.LogText;

@@ -34,7 +34,6 @@ public class ImageEffectEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             ImageEffectManager.ResetForTests();
             ScreenEffectBase.ResetForTests();

@@ -37,7 +37,6 @@ public class MediaEndToEndTests
         using DevServer.UpdateServer update = TestGame.StartUpdateServer();
         try
         {
-            Client.World.Aoi.DestroyInstance();
             TestGame.BuildStartScene();
             DateTime end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
             string log = "";

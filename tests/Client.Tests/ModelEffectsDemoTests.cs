@@ -34,7 +34,6 @@ public class ModelEffectsDemoTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
             string[] Log() => roots.LogText.Split('\n');

@@ -35,7 +35,6 @@ public class ModelVisualsEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
             string[] Log() => roots.LogText.Split('\n');

@@ -34,7 +34,6 @@ public class PostChainEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             ScreenEffectManager.ResetForTests();
             TestGame.BuildStartScene();

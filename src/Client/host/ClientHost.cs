@@ -109,6 +109,7 @@ public sealed class ClientHost : IDisposable
     /// </summary>
     internal void StageInit()
     {
+        Add<Aoi>();
         Add<MapInstance>();
     }
 
