@@ -1,4 +1,5 @@
 using Client.Diagnostics;
+using Client.Render;
 using Client.World;
 
 namespace Client.Host;
@@ -110,6 +111,7 @@ public sealed class ClientHost : IDisposable
     internal void StageInit()
     {
         Add<Aoi>();
+        Add<GrassManager>();
         Add<MapInstance>();
     }
 

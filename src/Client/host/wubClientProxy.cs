@@ -297,7 +297,6 @@ public sealed partial class wubClientProxy : Behaviour
         HttpAccessor.Instance.OnDestroy();
         ResService.Instance.OnDestroy();
         NavMeshInstance.Instance.Release();
-        GrassManager.Instance.OnDestroy();
         PlatformSDK.Instance.QuitGame();
         if (s_instance is { m_owns_host: true } proxy) proxy.m_host?.Dispose();
         VuskLog.Log("[keypath] wubClientProxy_OnQuitGame_end");
