@@ -32,7 +32,7 @@ internal sealed class TestRoots : IDisposable
         Directory.CreateDirectory(Packaged);
         Application.SetFolders(Path.Combine(Root, "data"), Writable, Packaged, Path.Combine(Root, "cache"));
         ResetStatics();
-        Host = NewHost();
+        Host = ClientHost.ForTests();
         Util.InitPaths();
         if (openLog)
         {
@@ -75,7 +75,7 @@ internal sealed class TestRoots : IDisposable
     public void NewRun()
     {
         ResetStatics();
-        Host = NewHost();
+        Host = ClientHost.ForTests();
         Util.InitPaths();
     }
 
@@ -92,24 +92,12 @@ internal sealed class TestRoots : IDisposable
         }
     }
 
-    /// <summary>A fresh host; one left running (an enclosing fixture's, or an earlier run's) is disposed first.</summary>
-    private static ClientHost NewHost()
-    {
-        ClientHost.Current?.Dispose();
-        return new ClientHost();
-    }
-
     private static void ResetStatics()
     {
-        Client.Fx.FxManager.DestroyInstance();
-        Client.Fx.CSceneFxManager.DestroyInstance();
         Client.Fx.FxManager.ResetStaticsForTests();
         LuaScriptMgr.ResetForTests();
         PlatformSDK.ResetForTests();
-        Photography.DestroyInstance();
-        soundManager.DestroyInstance();
         Engine.Audio.AudioSystem.Reset();
-        ShaderManager.DestroyInstance();
         ClientInfo.ResetForTests();
         ClientSettings.Reload();
         ClientSettings.ClearOverrides();
@@ -130,7 +118,6 @@ internal sealed class TestRoots : IDisposable
         Client.Net.HttpAccessor.GetInstance(0)?.OnDestroy();
         Client.Net.HttpAccessor.DestroyInstance();
         Client.UI.Framework.UILoadPanel.Instance.ResetForTests();
-        UpdateModeFlags.DestroyInstance();
         VuskLog.ResetForTests();
         StatHelper.ResetForTests();
         LogFacade.ResetForTests();
@@ -141,10 +128,6 @@ internal sealed class TestRoots : IDisposable
         ModelResourceManager.ResetForTests();
         TemplateFactoryManager.ResetForTests();
         Client.Model.Render.ModelHighlighters.ResetForTests();
-        Client.Model.ModelRootManager.DestroyInstance();
-        Client.Model.ModelObjectManager.DestroyInstance();
-        Client.Model.AvatarManager.DestroyInstance();
-        Client.Model.PropertyManager.DestroyInstance();
         Util.ClearUrlCache();
         PerformanceModule.mPrintMemStatic = false;
         RemoteLog.GetInstance().TakePending();

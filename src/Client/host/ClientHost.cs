@@ -60,6 +60,14 @@ public sealed class ClientHost : IDisposable
         }
     }
 
+    /// <summary>A host for a test: a running host is disposed first and what was made with none running is torn down, so nothing of earlier tests is kept.</summary>
+    internal static ClientHost ForTests()
+    {
+        Current?.Dispose();
+        new ClientHost().Dispose();
+        return new ClientHost();
+    }
+
     /// <summary>The services in build order (their teardown runs the other way).</summary>
     public IReadOnlyList<object> Services
     {
