@@ -108,8 +108,6 @@ internal sealed class TestRoots : IDisposable
         PerformanceModule.mPrintPerformanceLog = false;
         PerformanceModule.mPrintFpsStatic = false;
         PerformanceModule.mTimeIntervalPrint = 25;
-        LuaLoader.GetInstance(0)?.ClearLuaPak();
-        LuaLoader.DestroyInstance();
         ResService.GetInstance(0)?.ShutdownForTests();
         ResService.DestroyInstance();
         DownloadManager.GetInstance(0)?.StopWriterKeepingFile();

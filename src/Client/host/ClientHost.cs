@@ -1,5 +1,6 @@
 using Client.Diagnostics;
 using Client.Render;
+using Client.Scripting;
 using Client.World;
 
 namespace Client.Host;
@@ -111,6 +112,12 @@ public sealed class ClientHost : IDisposable
     }
 
     // ---- the start-up: what each start-up step of the host component builds, in order ----
+
+    /// <summary>The first update: the script packs are read.</summary>
+    internal void StageFirst()
+    {
+        Add<LuaLoader>().Init();
+    }
 
     /// <summary>
     /// The end of the main initialisation: the services the per-frame step pulls, in its order,

@@ -251,7 +251,7 @@ public sealed partial class wubClientProxy : Behaviour
 
     private void FirstInit()
     {
-        LuaLoader.Instance.Init();
+        m_host!.StageFirst();
         VuskLog.Log("[keypath] wubClientProxy host engine version {0}", HostEngineVersion);
         VuskLog.Log("wubClientProxy FirstInit on Android");
         DontDestroyOnLoad(SceneObject);
@@ -333,7 +333,8 @@ public sealed partial class wubClientProxy : Behaviour
         EngineHooks.LoadTextureFromBundle = SyncResLoader.LoadTextureFromBundle;
         EngineHooks.getAssetPath = Util.GetAssetPath;
         EngineHooks.getWritablePath = Util.GetWritablePath;
-        EngineHooks.clearLuaPak = LuaLoader.Instance.ClearLuaPak;
+        // Through the door, so the hook reaches the current run's loader rather than the first run's.
+        EngineHooks.clearLuaPak = static () => LuaLoader.Instance.ClearLuaPak();
         EngineHooks.setHttpCallBack = PlatformMsgHandler.SetHttpCallBack;
         EngineHooks.platformName = Client.Update.ClientInfo.GetOsType();
     }
