@@ -1,6 +1,8 @@
+using Client.Assets;
 using Client.Diagnostics;
 using Client.Render;
 using Client.Scripting;
+using Client.Update;
 using Client.World;
 
 namespace Client.Host;
@@ -125,7 +127,10 @@ public sealed class ClientHost : IDisposable
     /// </summary>
     internal void StageInit()
     {
+        Add<PoolManager>();
         Add<Aoi>();
+        Add<ZipLoader>();
+        Add<SmoothModule>();
         Add<GrassManager>();
         Add<MapInstance>();
     }
