@@ -1,5 +1,8 @@
 using Client.Assets;
 using Client.Diagnostics;
+using Client.Fx;
+using Client.Model;
+using Client.Net;
 using Client.Render;
 using Client.Scripting;
 using Client.Update;
@@ -122,11 +125,21 @@ public sealed class ClientHost : IDisposable
     }
 
     /// <summary>
-    /// The end of the main initialisation: the services the per-frame step pulls, in its order,
-    /// so none is first made inside a frame.
+    /// The main initialisation (the third update): the workers start, the update takes over, the
+    /// effects, common bundles and shaders load; then the services the per-frame step pulls, in
+    /// its order, so none is first made inside a frame.
     /// </summary>
     internal void StageInit()
     {
+        ResService.CreateInstance();
+        Add<HttpAccessor>().Start();
+        UpdateMain update = Add<UpdateMain>();
+        update.Init();
+        update.SwitchToFirstState();
+        Add<FxManager>().Reload();
+        Add<ModelObjectManager>().LoadCommonBundles();
+        Add<SceneAssetLoader>().ReadSceneShader();
+        ShaderManager.Instance.LoadAll(wubClientProxy.ShaderBundle, null);
         Add<PoolManager>();
         Add<Aoi>();
         Add<ZipLoader>();

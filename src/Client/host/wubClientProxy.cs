@@ -269,14 +269,6 @@ public sealed partial class wubClientProxy : Behaviour
             Application.LogMessageReceived += OnLogMessage;
             m_log_hook_installed = true;
         }
-        ResService.CreateInstance();
-        HttpAccessor.Instance.Start();
-        UpdateMain.Instance.Init();
-        UpdateMain.Instance.SwitchToFirstState();
-        FxManager.Instance.Reload();
-        ModelObjectManager.Instance.LoadCommonBundles();
-        SceneAssetLoader.Instance.ReadSceneShader();
-        ShaderManager.Instance.LoadAll(ShaderBundle, null);
         m_host!.StageInit();
         mLastUnloadTime = Time.RealtimeSinceStartup;
         VuskLog.Log("[keypath] wubClientProxy_Init_end");
