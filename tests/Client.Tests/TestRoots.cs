@@ -113,8 +113,6 @@ internal sealed class TestRoots : IDisposable
         DownloadManager.GetInstance(0)?.StopWriterKeepingFile();
         DownloadManager.DestroyInstance();
         UpdateDevice.ResetForTests();
-        Client.Net.HttpAccessor.GetInstance(0)?.OnDestroy();
-        Client.Net.HttpAccessor.DestroyInstance();
         Client.UI.Framework.UILoadPanel.Instance.ResetForTests();
         VuskLog.ResetForTests();
         StatHelper.ResetForTests();

@@ -181,6 +181,21 @@ public sealed class ClientHost : IDisposable
     }
 
     /// <summary>
+    /// The stop pass alone, last built first: workers end and Lua callbacks go while the services
+    /// stay behind their doors (a quit whose host a test disposes later).
+    /// </summary>
+    public void Stop()
+    {
+        Entry[] built;
+        lock (s_lock)
+        {
+            built = [.. _built];
+        }
+        Array.Reverse(built);
+        foreach (Entry entry in built) Stop(entry);
+    }
+
+    /// <summary>
     /// Stops every service, last built first, then releases them in the same order, then empties
     /// their doors. A failing step is logged and the next still runs; a second call does nothing.
     /// </summary>
@@ -234,7 +249,12 @@ public sealed class ClientHost : IDisposable
         entry.Detach();
     }
 
-    private static void Stop(Entry entry) => Run(entry, static s => s.Stop(), StopFailedFormat);
+    private static void Stop(Entry entry)
+    {
+        if (entry.Stopped) return;
+        entry.Stopped = true;
+        Run(entry, static s => s.Stop(), StopFailedFormat);
+    }
 
     private static void Release(Entry entry) => Run(entry, static s => s.Release(), ReleaseFailedFormat);
 
@@ -251,5 +271,12 @@ public sealed class ClientHost : IDisposable
         }
     }
 
-    private readonly record struct Entry(object Service, Action Detach);
+    private sealed class Entry(object service, Action detach)
+    {
+        public object Service { get; } = service;
+        public Action Detach { get; } = detach;
+
+        /// <summary>Set once its stop ran: a quit's stop pass and the later teardown stop it once.</summary>
+        public bool Stopped { get; set; }
+    }
 }

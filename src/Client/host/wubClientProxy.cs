@@ -286,11 +286,12 @@ public sealed partial class wubClientProxy : Behaviour
             // A failing script must not keep the services below from stopping.
             VuskLog.LogError("Lua Stop failed: {0}", ex.Message);
         }
-        HttpAccessor.Instance.OnDestroy();
+        ClientHost? host = s_instance?.m_host;
+        host?.Stop();
         ResService.Instance.OnDestroy();
         NavMeshInstance.Instance.Release();
         PlatformSDK.Instance.QuitGame();
-        if (s_instance is { m_owns_host: true } proxy) proxy.m_host?.Dispose();
+        if (s_instance is { m_owns_host: true }) host?.Dispose();
         VuskLog.Log("[keypath] wubClientProxy_OnQuitGame_end");
         VuskLog.QuitGame();
     }

@@ -57,7 +57,7 @@ public sealed class HttpAccessorResponse
 /// failure that is not an error status of the server arrives as status 404 with the client's
 /// message. Stopping cancels what is in flight without waiting for it.
 /// </summary>
-public sealed class HttpAccessor : Singleton<HttpAccessor>
+public sealed class HttpAccessor : Singleton<HttpAccessor>, IRunService
 {
     public const int ReadBufferSize = 4096;
     public const int WaitMs = 200;
@@ -309,6 +309,8 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         _ = requestId;
         return 0;
     }
+
+    void IRunService.Stop() => OnDestroy();
 
     /// <summary>At quit: the workers stop and requests in flight are cancelled, without waiting for them.</summary>
     public void OnDestroy()
