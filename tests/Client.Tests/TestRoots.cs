@@ -108,10 +108,6 @@ internal sealed class TestRoots : IDisposable
         PerformanceModule.mPrintPerformanceLog = false;
         PerformanceModule.mPrintFpsStatic = false;
         PerformanceModule.mTimeIntervalPrint = 25;
-        ResService.GetInstance(0)?.ShutdownForTests();
-        ResService.DestroyInstance();
-        DownloadManager.GetInstance(0)?.StopWriterKeepingFile();
-        DownloadManager.DestroyInstance();
         UpdateDevice.ResetForTests();
         Client.UI.Framework.UILoadPanel.Instance.ResetForTests();
         VuskLog.ResetForTests();

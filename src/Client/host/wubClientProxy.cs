@@ -288,7 +288,6 @@ public sealed partial class wubClientProxy : Behaviour
         }
         ClientHost? host = s_instance?.m_host;
         host?.Stop();
-        ResService.Instance.OnDestroy();
         NavMeshInstance.Instance.Release();
         PlatformSDK.Instance.QuitGame();
         if (s_instance is { m_owns_host: true }) host?.Dispose();
