@@ -66,6 +66,20 @@ public sealed class ClientHostTests
     }
 
     [Fact]
+    public void A_quit_s_stop_pass_leaves_the_services_in_place_and_the_teardown_stops_each_once()
+    {
+        var host = new ClientHost();
+        var first = host.Add(new First());
+        host.Add(new Second());
+
+        host.Stop();
+        Assert.Same(first, Singleton<First>.GetInstance(0));
+        host.Dispose();
+
+        Assert.Equal(["stop Second", "stop First", "release Second", "release First"], s_calls);
+    }
+
+    [Fact]
     public void A_miss_is_kept_by_the_current_host_and_DestroyInstance_tears_down_that_one_service()
     {
         using var host = new ClientHost();
