@@ -288,7 +288,6 @@ public sealed partial class wubClientProxy : Behaviour
         }
         ClientHost? host = s_instance?.m_host;
         host?.Stop();
-        NavMeshInstance.Instance.Release();
         PlatformSDK.Instance.QuitGame();
         if (s_instance is { m_owns_host: true }) host?.Dispose();
         VuskLog.Log("[keypath] wubClientProxy_OnQuitGame_end");
