@@ -109,7 +109,6 @@ internal sealed class TestRoots : IDisposable
         PerformanceModule.mPrintFpsStatic = false;
         PerformanceModule.mTimeIntervalPrint = 25;
         UpdateDevice.ResetForTests();
-        Client.UI.Framework.UILoadPanel.Instance.ResetForTests();
         VuskLog.ResetForTests();
         StatHelper.ResetForTests();
         LogFacade.ResetForTests();

@@ -388,18 +388,6 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>
         IsShowComplete = true;
     }
 
-    internal void ResetForTests()
-    {
-        TipText = UpdateTipText = "";
-        Progress = targetProcess = 0;
-        IsProcessEnd = false;
-        SliderVisible = TipVisible = TotalVisible = ClearCacheVisible = true;
-        LoadCircleVisible = LoadingInfoShown = SimpleTipsVisible = false;
-        OpenQuestion = null;
-        UpdateAlert = null;
-        showPercent = true;
-    }
-
     private void Dialog(bool show, string text, bool withCancel, Action<bool>? callback, string cancelCaption)
     {
         if (!show)
