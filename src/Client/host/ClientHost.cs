@@ -88,7 +88,11 @@ public sealed class ClientHost : IDisposable
     {
         lock (s_lock)
         {
-            if (Singleton<T>.GetInstance(0) is { } old && !ReferenceEquals(old, service)) Drop(old);
+            if (Singleton<T>.GetInstance(0) is { } old)
+            {
+                if (!ReferenceEquals(old, service)) Drop(old);
+                else if (IndexOf(service) >= 0) return service;
+            }
             Singleton<T>.Attach(service);
             _built.Add(new Entry(service, () => Singleton<T>.Detach(service)));
             return service;
@@ -118,7 +122,7 @@ public sealed class ClientHost : IDisposable
 
     // ---- the start-up: what each start-up step of the host component builds, in order ----
 
-    /// <summary>The first update: the script packs are read.</summary>
+    /// <summary>The first start-up step (the host component's second frame): the script packs are read.</summary>
     internal void StageFirst()
     {
         Add<LuaLoader>().Init();
