@@ -29,7 +29,7 @@ namespace Client.UI.Framework;
 /// Tips and questions also go to standard output.
 /// </summary>
 [LuaBind(Name = "UILoadPanel")]
-public sealed class UILoadPanel : Singleton<UILoadPanel>
+public sealed class UILoadPanel : Singleton<UILoadPanel>, IRunService
 {
     public const string ObjectName = "UpdateLoadUI";
     public const string ViewBundle = "uiprefab/first_loading_view/first_loading_view_f2";
@@ -230,6 +230,9 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>
         AndroidBridge.ClearCache();
         AndroidBridge.RestartApp();
     }
+
+    /// <summary>At teardown the panel stops listening to the log, which would keep it alive.</summary>
+    void IRunService.Stop() => VuskLog.MessageLogged -= OnMessage;
 
     /// <summary>Destroys the panel, its view and textures, unloads both bundles; the next <see cref="Singleton{T}.Instance"/> is a new panel.</summary>
     public void Destroy()
