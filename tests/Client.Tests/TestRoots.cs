@@ -31,8 +31,8 @@ internal sealed class TestRoots : IDisposable
         Packaged = Path.Combine(Root, "streaming");
         Directory.CreateDirectory(Packaged);
         Application.SetFolders(Path.Combine(Root, "data"), Writable, Packaged, Path.Combine(Root, "cache"));
-        ResetStatics();
         Host = ClientHost.ForTests();
+        ResetStatics();
         Util.InitPaths();
         if (openLog)
         {
@@ -74,15 +74,16 @@ internal sealed class TestRoots : IDisposable
     /// <summary>Puts the statics back as for a new process, keeping the folders (a second run of the client).</summary>
     public void NewRun()
     {
-        ResetStatics();
         Host = ClientHost.ForTests();
+        ResetStatics();
         Util.InitPaths();
     }
 
     public void Dispose()
     {
-        ResetStatics();
+        // The services' teardown first, so the statics reset below start clean of what it logged.
         Host.Dispose();
+        ResetStatics();
         try
         {
             Directory.Delete(Root, recursive: true);
