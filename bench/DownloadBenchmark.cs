@@ -64,7 +64,6 @@ public class DownloadBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        ResService.Instance.ShutdownForTests();
         ResService.DestroyInstance();
         _server.Dispose();
         _plain.Dispose();
@@ -169,7 +168,6 @@ public class UpdateDatabaseBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        ResService.Instance.ShutdownForTests();
         ResService.DestroyInstance();
         _raw.Dispose();
         Directory.Delete(_root, recursive: true);

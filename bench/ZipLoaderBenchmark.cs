@@ -61,7 +61,6 @@ public class ZipLoaderBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        ResService.Instance.ShutdownForTests();
         ResService.DestroyInstance();
         Directory.Delete(_root, recursive: true);
     }

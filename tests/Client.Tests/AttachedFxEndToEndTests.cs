@@ -35,8 +35,6 @@ public class AttachedFxEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            MapInstance.ResetForTests();
-            Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             AttachedFXPool.DestroyInstance();
             TestGame.BuildStartScene();
@@ -121,7 +119,6 @@ public class AttachedFxEndToEndTests
         finally
         {
             RenderSettings.Reset();
-            MapInstance.ResetForTests();
             wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }

@@ -13,14 +13,12 @@ public sealed class CookieTests : IDisposable
 
     public CookieTests()
     {
-        CookieManager.ResetForTests();
         LuaBinder.Bind(_f.Lua);
         _f.Lua.DoString("cm = CookieManagerSpace.CookieManager.GetInstance()");
     }
 
     public void Dispose()
     {
-        CookieManager.ResetForTests();
         _f.Dispose();
     }
 
@@ -59,7 +57,7 @@ public sealed class CookieTests : IDisposable
         Assert.Equal(file.Length - 12, BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(8)));
         Assert.Empty(Directory.GetFiles(Folder, "*.tmp"));
 
-        CookieManager.ResetForTests();
+        CookieManager.DestroyInstance();
         _f.Lua.DoString("cm = CookieManagerSpace.CookieManager.New() assert(next(Cookies) == nil) cm:CreateCookie('player', nil)");
         object?[] r = _f.Lua.DoString("local p = Cookies.Player return p.name, p.flag, p.off, p.digits, math.type(p.n), p.neg, p.big, p.small, p.half, p.nested.deep.x, p[7]");
         Assert.Equal(["a \"b\" \\ c\r\nd", true, false, "12", "integer"], r[..5]);

@@ -26,8 +26,6 @@ public class EndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer();
         try
         {
-            Client.World.MapInstance.ResetForTests();
-            Client.World.Aoi.DestroyInstance();
             TestGame.BuildStartScene();
             TestGame.StepGame(loop, clock, 300);
             loop.RequestQuit();

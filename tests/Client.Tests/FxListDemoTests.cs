@@ -63,8 +63,6 @@ public class FxListDemoTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer();
         try
         {
-            MapInstance.ResetForTests();
-            Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
             string Log() => roots.LogText;
@@ -148,7 +146,6 @@ public class FxListDemoTests
         finally
         {
             RenderSettings.Reset();
-            MapInstance.ResetForTests();
             wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }

@@ -127,7 +127,7 @@ public sealed class GrassManagerTests : IDisposable
         Assert.Equal([true, true], r);
         Assert.Equal(0.39f, MathF.Round(GrassManager.Instance.GrassMap["4:6"][0].Bend, 2));
         Assert.Contains("invalid arguments to ctor method: GrassManager.New", _f.PcallError("GrassManager.New(1)"), StringComparison.Ordinal);
-        GrassManager.Instance.OnDestroy();
         GrassManager.DestroyInstance();
+        Assert.Null(GrassManager.Root);
     }
 }

@@ -3,6 +3,7 @@ using Client.Host;
 using Client.Render;
 using Client.Scripting;
 using Client.Update;
+using Client.World;
 using Engine.Core;
 using Engine.Runtime;
 using Lua;
@@ -303,6 +304,27 @@ public class HostStartTests
         }
         Assert.Contains("[android] CallPlatformFunc(\"reportEvent2\", \"game_load_success\", \"\")", log);
         Assert.Contains("[keypath] wubClientProxy_OnQuitGame_end", log);
+    }
+
+    [Fact]
+    public void AHostComponentWithoutATestHostMakesItsOwnAndTearsItDownAtQuit()
+    {
+        using var f = new HostFixture(addHost: false);
+        f.Roots.Host.Dispose();
+        f.AddHost();
+        f.StepUntilLuaStarted();
+        ClientHost host = ClientHost.Current!;
+        MapInstance map = MapInstance.GetInstance(0)!;
+        Assert.Contains(map, host.Services);
+        Thread? worker = MapInstance.Worker?.WorkerThread;
+        f.Loop.RequestQuit();
+        f.Step();
+        Assert.Null(ClientHost.Current);
+        Assert.Null(MapInstance.GetInstance(0));
+        Assert.True(worker?.Join(TimeSpan.FromSeconds(5)) ?? true);
+        string log = f.Roots.LogText;
+        int stop = log.IndexOf("DijFindPathAsync thread stop.", StringComparison.Ordinal);
+        Assert.True(stop >= 0 && stop < log.IndexOf("[keypath] wubClientProxy_OnQuitGame_end", StringComparison.Ordinal), log);
     }
 
     [Theory]

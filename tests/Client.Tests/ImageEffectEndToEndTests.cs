@@ -34,8 +34,6 @@ public class ImageEffectEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            MapInstance.ResetForTests();
-            Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             ImageEffectManager.ResetForTests();
             ScreenEffectBase.ResetForTests();
@@ -91,7 +89,6 @@ public class ImageEffectEndToEndTests
         finally
         {
             RenderSettings.Reset();
-            MapInstance.ResetForTests();
             wubClientProxy.ResetForTests();
             ImageEffectManager.ResetForTests();
             _ = new EngineLoop();

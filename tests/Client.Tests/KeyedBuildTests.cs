@@ -29,8 +29,6 @@ public class KeyedBuildTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            MapInstance.ResetForTests();
-            Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
             TestGame.StepGame(loop, clock, 1500, () => roots.LogText.Contains("[lua] tick 2: ", StringComparison.Ordinal));
@@ -51,7 +49,6 @@ public class KeyedBuildTests
         finally
         {
             RenderSettings.Reset();
-            MapInstance.ResetForTests();
             wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }

@@ -23,8 +23,6 @@ public class LoginEndToEndTests
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
         using DevServer.UpdateServer server = TestGame.StartUpdateServer();
-        Client.World.MapInstance.ResetForTests();
-        Client.World.Aoi.DestroyInstance();
         // A manager an earlier test initialised would keep its old tree and layer lists.
         UIManager.ResetInstance();
         TestGame.BuildStartScene();

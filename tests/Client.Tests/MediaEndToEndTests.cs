@@ -37,8 +37,6 @@ public class MediaEndToEndTests
         using DevServer.UpdateServer update = TestGame.StartUpdateServer();
         try
         {
-            Client.World.MapInstance.ResetForTests();
-            Client.World.Aoi.DestroyInstance();
             TestGame.BuildStartScene();
             DateTime end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
             string log = "";
@@ -77,7 +75,6 @@ public class MediaEndToEndTests
             HeartbeatThread.Instance.Stop();
             NetManager.DestroyInstance();
             HttpAccessor.DestroyInstance();
-            CookieManager.ResetForTests();
             Protocal.ResetForTests();
             wubClientProxy.ResetForTests();
             _ = new EngineLoop();

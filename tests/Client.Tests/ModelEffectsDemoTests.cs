@@ -35,8 +35,6 @@ public class ModelEffectsDemoTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            MapInstance.ResetForTests();
-            Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
             string[] Log() => roots.LogText.Split('\n');
@@ -90,7 +88,6 @@ public class ModelEffectsDemoTests
         finally
         {
             RenderSettings.Reset();
-            MapInstance.ResetForTests();
             Client.Host.wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }

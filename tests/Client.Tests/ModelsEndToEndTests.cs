@@ -34,8 +34,6 @@ public class ModelsEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            MapInstance.ResetForTests();
-            Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
             string[] Log() => roots.LogText.Split('\n');
@@ -118,7 +116,6 @@ public class ModelsEndToEndTests
         finally
         {
             RenderSettings.Reset();
-            MapInstance.ResetForTests();
             wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }

@@ -10,14 +10,12 @@ public sealed class NetBindingTests : IDisposable
 
     public NetBindingTests()
     {
-        CookieManager.ResetForTests();
         HeartbeatThread.ResetForTests();
         LuaBinder.Bind(_f.Lua);
     }
 
     public void Dispose()
     {
-        CookieManager.ResetForTests();
         HeartbeatThread.ResetForTests();
         NetManager.DestroyInstance();
         _f.Dispose();

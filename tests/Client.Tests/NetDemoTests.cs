@@ -16,7 +16,6 @@ public sealed class NetDemoTests : IDisposable
         Protocal.ResetForTests();
         NetManager.DestroyInstance();
         NetManager.ResetForTests();
-        CookieManager.ResetForTests();
         LuaBinder.Bind(_f.Lua);
         _server.Start();
         GameServerConfig.Set("127.0.0.1", _server.Port, "");
@@ -32,7 +31,6 @@ public sealed class NetDemoTests : IDisposable
         HeartbeatThread.Instance.Stop();
         NetManager.DestroyInstance();
         NetManager.ResetForTests();
-        CookieManager.ResetForTests();
         Protocal.ResetForTests();
         _server.Dispose();
         _f.Dispose();

@@ -41,7 +41,6 @@ public class NetEndToEndTests
             HeartbeatThread.Instance.Stop();
             NetManager.DestroyInstance();
             HttpAccessor.DestroyInstance();
-            CookieManager.ResetForTests();
             Protocal.ResetForTests();
             wubClientProxy.ResetForTests();
             _ = new EngineLoop();

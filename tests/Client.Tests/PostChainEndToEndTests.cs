@@ -34,8 +34,6 @@ public class PostChainEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            MapInstance.ResetForTests();
-            Aoi.DestroyInstance();
             TerrainHelper.ResetForTests();
             ScreenEffectManager.ResetForTests();
             TestGame.BuildStartScene();
@@ -113,7 +111,6 @@ public class PostChainEndToEndTests
         {
             ScreenEffectManager.ResetForTests();
             RenderSettings.Reset();
-            MapInstance.ResetForTests();
             Client.Host.wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }

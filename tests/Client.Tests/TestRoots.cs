@@ -21,6 +21,9 @@ internal sealed class TestRoots : IDisposable
     public string Writable { get; }
     public string Packaged { get; }
 
+    /// <summary>This run's host; a new run or the end of the test disposes it.</summary>
+    public ClientHost Host { get; private set; }
+
     public TestRoots(bool openLog = true)
     {
         Root = Path.Combine(Path.GetTempPath(), "client-tests-" + Guid.NewGuid().ToString("N"));
@@ -28,6 +31,7 @@ internal sealed class TestRoots : IDisposable
         Packaged = Path.Combine(Root, "streaming");
         Directory.CreateDirectory(Packaged);
         Application.SetFolders(Path.Combine(Root, "data"), Writable, Packaged, Path.Combine(Root, "cache"));
+        Host = ClientHost.ForTests();
         ResetStatics();
         Util.InitPaths();
         if (openLog)
@@ -70,12 +74,15 @@ internal sealed class TestRoots : IDisposable
     /// <summary>Puts the statics back as for a new process, keeping the folders (a second run of the client).</summary>
     public void NewRun()
     {
+        Host = ClientHost.ForTests();
         ResetStatics();
         Util.InitPaths();
     }
 
     public void Dispose()
     {
+        // The services' teardown first, so the statics reset below start clean of what it logged.
+        Host.Dispose();
         ResetStatics();
         try
         {
@@ -88,15 +95,10 @@ internal sealed class TestRoots : IDisposable
 
     private static void ResetStatics()
     {
-        Client.Fx.FxManager.DestroyInstance();
-        Client.Fx.CSceneFxManager.DestroyInstance();
         Client.Fx.FxManager.ResetStaticsForTests();
         LuaScriptMgr.ResetForTests();
         PlatformSDK.ResetForTests();
-        Photography.DestroyInstance();
-        soundManager.DestroyInstance();
         Engine.Audio.AudioSystem.Reset();
-        ShaderManager.DestroyInstance();
         ClientInfo.ResetForTests();
         ClientSettings.Reload();
         ClientSettings.ClearOverrides();
@@ -107,19 +109,7 @@ internal sealed class TestRoots : IDisposable
         PerformanceModule.mPrintPerformanceLog = false;
         PerformanceModule.mPrintFpsStatic = false;
         PerformanceModule.mTimeIntervalPrint = 25;
-        LuaLoader.GetInstance(0)?.ClearLuaPak();
-        LuaLoader.DestroyInstance();
-        ResService.GetInstance(0)?.ShutdownForTests();
-        ResService.DestroyInstance();
-        DownloadManager.GetInstance(0)?.StopWriterKeepingFile();
-        DownloadManager.DestroyInstance();
         UpdateDevice.ResetForTests();
-        Client.Net.HttpAccessor.GetInstance(0)?.OnDestroy();
-        Client.Net.HttpAccessor.DestroyInstance();
-        // A game run in an earlier test leaves the cookie store bound to its Lua state.
-        Client.Net.CookieManager.ResetForTests();
-        Client.UI.Framework.UILoadPanel.Instance.ResetForTests();
-        UpdateModeFlags.DestroyInstance();
         VuskLog.ResetForTests();
         StatHelper.ResetForTests();
         LogFacade.ResetForTests();
@@ -130,10 +120,6 @@ internal sealed class TestRoots : IDisposable
         ModelResourceManager.ResetForTests();
         TemplateFactoryManager.ResetForTests();
         Client.Model.Render.ModelHighlighters.ResetForTests();
-        Client.Model.ModelRootManager.DestroyInstance();
-        Client.Model.ModelObjectManager.DestroyInstance();
-        Client.Model.AvatarManager.DestroyInstance();
-        Client.Model.PropertyManager.DestroyInstance();
         Util.ClearUrlCache();
         PerformanceModule.mPrintMemStatic = false;
         RemoteLog.GetInstance().TakePending();

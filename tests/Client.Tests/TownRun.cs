@@ -28,8 +28,6 @@ internal sealed class TownRun : IDisposable
         backend.Open(1280, 720, title);
         loop.Renderer = new FrameRenderer(backend);
         _server = TestGame.StartUpdateServer(fixture);
-        MapInstance.ResetForTests();
-        Aoi.DestroyInstance();
         TerrainHelper.ResetForTests();
         TestGame.BuildStartScene();
     }
@@ -70,7 +68,6 @@ internal sealed class TownRun : IDisposable
     public void Dispose()
     {
         RenderSettings.Reset();
-        MapInstance.ResetForTests();
         wubClientProxy.ResetForTests();
         _ = new EngineLoop();
         _server.Dispose();

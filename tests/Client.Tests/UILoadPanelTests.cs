@@ -158,6 +158,7 @@ public sealed class UILoadPanelTests : IDisposable
     public void The_start_up_state_waits_for_the_panel_and_leaves_once()
     {
         using var roots = new TestRoots();
+        roots.Host.Add(_panel);
         Client.Update.UpdateMain.DestroyInstance();
         Client.Update.UpdateMain main = Client.Update.UpdateMain.Instance;
         main.Init();

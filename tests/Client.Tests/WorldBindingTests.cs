@@ -13,12 +13,10 @@ public sealed class WorldBindingTests : IDisposable
     {
         LuaBinder.Bind(f.Lua);
         mMap = new MapFixture(f.Roots);
-        Aoi.DestroyInstance();
     }
 
     public void Dispose()
     {
-        Aoi.DestroyInstance();
         mMap.Dispose();
         f.Dispose();
     }

@@ -14,7 +14,7 @@ internal sealed class MapFixture : IDisposable
     {
         mOwnsRoots = roots is null;
         Roots = roots ?? new TestRoots();
-        MapInstance.ResetForTests();
+        MapInstance.DestroyInstance();
     }
 
     public MapInstance Map => MapInstance.Instance;
@@ -30,7 +30,7 @@ internal sealed class MapFixture : IDisposable
 
     public void Dispose()
     {
-        MapInstance.ResetForTests();
+        MapInstance.DestroyInstance();
         if (mOwnsRoots) Roots.Dispose();
     }
 }

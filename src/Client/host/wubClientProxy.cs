@@ -58,6 +58,8 @@ public sealed partial class wubClientProxy : Behaviour
     private float m_last_lua_tick;
     private bool m_log_hook_installed;
     private readonly FrameSteps m_steps = new();
+    private ClientHost? m_host;
+    private bool m_owns_host;
 
     /// <summary>The current host, or null before the first creation step.</summary>
     public static wubClientProxy? Instance => s_instance;
@@ -119,6 +121,9 @@ public sealed partial class wubClientProxy : Behaviour
         m_lua_tick_skipped = false;
         m_last_lua_tick = 0f;
         s_instance = this;
+        // A test's host is used as it stands and stays the test's to dispose; the program makes the run's host here.
+        m_owns_host = ClientHost.Current is null;
+        m_host = ClientHost.Current ?? new ClientHost();
 
         Util.InitPaths();
         SetDelegate();
@@ -276,7 +281,7 @@ public sealed partial class wubClientProxy : Behaviour
 
     private void FirstInit()
     {
-        LuaLoader.Instance.Init();
+        m_host!.StageFirst();
         VuskLog.Log("[keypath] wubClientProxy host engine version {0}", HostEngineVersion);
         VuskLog.Log("wubClientProxy FirstInit on Android");
         DontDestroyOnLoad(SceneObject);
@@ -294,14 +299,7 @@ public sealed partial class wubClientProxy : Behaviour
             Application.LogMessageReceived += OnLogMessage;
             m_log_hook_installed = true;
         }
-        ResService.CreateInstance();
-        HttpAccessor.Instance.Start();
-        UpdateMain.Instance.Init();
-        UpdateMain.Instance.SwitchToFirstState();
-        FxManager.Instance.Reload();
-        ModelObjectManager.Instance.LoadCommonBundles();
-        SceneAssetLoader.Instance.ReadSceneShader();
-        ShaderManager.Instance.LoadAll(ShaderBundle, null);
+        m_host!.StageInit();
         mLastUnloadTime = Time.RealtimeSinceStartup;
         VuskLog.Log("[keypath] wubClientProxy_Init_end");
     }
@@ -318,12 +316,10 @@ public sealed partial class wubClientProxy : Behaviour
             // A failing script must not keep the services below from stopping.
             VuskLog.LogError("Lua Stop failed: {0}", ex.Message);
         }
-        HttpAccessor.Instance.OnDestroy();
-        ResService.Instance.OnDestroy();
-        MapInstance.Instance.StopFindPathThread();
-        NavMeshInstance.Instance.Release();
-        GrassManager.Instance.OnDestroy();
+        ClientHost? host = s_instance?.m_host;
+        host?.Stop();
         PlatformSDK.Instance.QuitGame();
+        if (s_instance is { m_owns_host: true }) host?.Dispose();
         VuskLog.Log("[keypath] wubClientProxy_OnQuitGame_end");
         VuskLog.QuitGame();
     }
@@ -358,7 +354,8 @@ public sealed partial class wubClientProxy : Behaviour
         EngineHooks.LoadTextureFromBundle = SyncResLoader.LoadTextureFromBundle;
         EngineHooks.getAssetPath = Util.GetAssetPath;
         EngineHooks.getWritablePath = Util.GetWritablePath;
-        EngineHooks.clearLuaPak = LuaLoader.Instance.ClearLuaPak;
+        // Through the door, so the hook reaches the current run's loader rather than the first run's.
+        EngineHooks.clearLuaPak = static () => LuaLoader.Instance.ClearLuaPak();
         EngineHooks.setHttpCallBack = PlatformMsgHandler.SetHttpCallBack;
         EngineHooks.platformName = Client.Update.ClientInfo.GetOsType();
     }

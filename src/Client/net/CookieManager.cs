@@ -9,23 +9,16 @@ namespace Client.Net;
 /// </summary>
 public sealed class CookieManager : Singleton<CookieManager>
 {
-    private static CookieManager? s_cached;
-
     private readonly CookieHandler handler = new();
 
     public CookieManager() => handler.Init(LuaScriptMgr.Instance.Lua.Handle);
 
-    /// <summary>The cached manager, taken from the singleton (made on first use, and again for a new Lua state).</summary>
+    /// <summary>The run's manager (made on first use, and again for a new Lua state).</summary>
     public static new CookieManager GetInstance()
     {
-        Lua.LuaState current = LuaScriptMgr.Instance.Lua;
-        if (s_cached is null || !ReferenceEquals(s_cached.handler.State, current))
-        {
-            // A manager of a Lua state that is gone must never touch it.
-            if (GetInstance(0) is { } old && !ReferenceEquals(old.handler.State, current)) DestroyInstance();
-            s_cached = Instance;
-        }
-        return s_cached;
+        // A manager of a Lua state that is gone must never touch it.
+        if (GetInstance(0) is { } old && !ReferenceEquals(old.handler.State, LuaScriptMgr.Instance.Lua)) DestroyInstance();
+        return Instance;
     }
 
     public static CookieManager sharedCookieManager() => GetInstance();
@@ -38,11 +31,4 @@ public sealed class CookieManager : Singleton<CookieManager>
         handler.WriteSingleCookie(name ?? throw new ArgumentNullException(nameof(name)), path, folder);
 
     public string GetCookiePath() => handler.cookieFolder;
-
-    /// <summary>Forgets the cached manager (tests).</summary>
-    internal static void ResetForTests()
-    {
-        s_cached = null;
-        DestroyInstance();
-    }
 }

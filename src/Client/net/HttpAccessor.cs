@@ -58,7 +58,7 @@ public sealed class HttpAccessorResponse
 /// message. Uploads run one at a time on an upload worker of their own, from a bounded queue.
 /// Stopping cancels what is in flight without waiting for it.
 /// </summary>
-public sealed class HttpAccessor : Singleton<HttpAccessor>
+public sealed class HttpAccessor : Singleton<HttpAccessor>, IRunService
 {
     public const int ReadBufferSize = 4096;
     public const int WaitMs = 200;
@@ -418,6 +418,8 @@ public sealed class HttpAccessor : Singleton<HttpAccessor>
         _ = requestId;
         return 0;
     }
+
+    void IRunService.Stop() => OnDestroy();
 
     /// <summary>At quit: the workers stop and requests in flight are cancelled, without waiting for them.</summary>
     public void OnDestroy()

@@ -25,7 +25,7 @@ public sealed class GrassBlade(SceneObject grassObject, Mesh mesh)
 /// into uv channel 2 (x - 1 on the top vertices), which the flower shader reads.
 /// </summary>
 [LuaBind(Base = typeof(Singleton<GrassManager>))]
-public sealed class GrassManager : Singleton<GrassManager>
+public sealed class GrassManager : Singleton<GrassManager>, IRunService
 {
     public const string RootName = "flower_root";
     public const string GrassObjectName = "bofu_flower";
@@ -129,6 +129,8 @@ public sealed class GrassManager : Singleton<GrassManager>
         m_grassMap.Clear();
         if (!s_root.IsAlive()) CreateRoot();
     }
+
+    void IRunService.Release() => OnDestroy();
 
     [LuaIgnore]
     public void OnDestroy()

@@ -12,7 +12,7 @@ namespace Client.Scripting;
 /// reads every index into one directory tree of unique paths, keeps the pack files open and
 /// hands a script's bytes to the script manager. Main thread only.
 /// </summary>
-public sealed class LuaLoader : Singleton<LuaLoader>
+public sealed class LuaLoader : Singleton<LuaLoader>, IRunService
 {
     /// <summary>Packs in load order.</summary>
     public static readonly string[] PackNames = ["config.pak", "configcsv.pak", "configxml.pak", "game.pak", "scripts.pak", "core.pak"];
@@ -296,6 +296,9 @@ public sealed class LuaLoader : Singleton<LuaLoader>
             rest = rest[slash..];
         }
     }
+
+    /// <summary>At teardown the packs' files close.</summary>
+    void IRunService.Release() => ClearLuaPak();
 
     private void CloseFiles()
     {

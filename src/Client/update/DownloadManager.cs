@@ -18,7 +18,7 @@ public delegate void BatchDownloadCallback(DownloadResult result);
 /// "pack/rawpack/tmp_download.json" by a writer thread of its own, so an interrupted update
 /// resumes with what was left. Main thread, except the writer.
 /// </summary>
-public sealed class DownloadManager : Singleton<DownloadManager>
+public sealed class DownloadManager : Singleton<DownloadManager>, IRunService
 {
     public const string TmpDownloadPath = "pack/rawpack/tmp_download.json";
     private const int SpeedSampleCount = 5;
@@ -317,6 +317,8 @@ public sealed class DownloadManager : Singleton<DownloadManager>
             return null;
         }
     }
+
+    void IRunService.Stop() => StopWriterKeepingFile();
 
     /// <summary>Stops the writer at quit without deleting the list (what the next start resumes from).</summary>
     internal void StopWriterKeepingFile()

@@ -575,15 +575,8 @@ public sealed partial class ResService
         CloseDB();
     }
 
-    /// <summary>Ends the workers and closes the database without the quit's log lines (tests).</summary>
-    internal void ShutdownForTests()
-    {
-        m_normal_downloader.OnDestroy();
-        m_back_downloader?.OnDestroy();
-        foreach (WebRequestDownloader d in m_web_downloaders) d.OnDestroy();
-        if (info_db is not null) SqliteTool.Instance.Close(info_db);
-        info_db = null;
-    }
+    /// <summary>At teardown as at quit: the workers end, the list writer stops and the database closes.</summary>
+    void IRunService.Stop() => OnDestroy();
 
     // ---- helpers -----------------------------------------------------------------------------
 

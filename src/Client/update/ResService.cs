@@ -15,7 +15,7 @@ namespace Client.Update;
 /// The writable table and the status cache are shared with worker threads under one lock; the
 /// remote list is replaced whole by the main thread. The download half is in ResService.Downloads.
 /// </summary>
-public sealed partial class ResService : Singleton<ResService>
+public sealed partial class ResService : Singleton<ResService>, IRunService
 {
     public const string DatabasePath = "pack/rawpack/update_res.data";
     public const string LocalResListPath = "pack/rawpack/local_res.json";

@@ -49,7 +49,7 @@ public struct AoiPendingPair(AoiEntity watcher, AoiEntity target)
 /// Calls that change the entities from inside a callback are applied after the update, in order.
 /// </summary>
 [LuaBind(Base = typeof(Singleton<Aoi>))]
-public sealed class Aoi : Singleton<Aoi>
+public sealed class Aoi : Singleton<Aoi>, IRunService
 {
     public delegate void aoiDelegate(AoiEntityType type, int id);
 
@@ -279,6 +279,17 @@ public sealed class Aoi : Singleton<Aoi>
         mEntityOrder.Clear();
         mAreaOwners.Clear();
         mPendingPairs.Clear();
+    }
+
+    /// <summary>The scripts' callbacks go at teardown, before the Lua state they belong to closes.</summary>
+    void IRunService.Stop()
+    {
+        foreach (LuaFunction? function in mLuaEnterCallbacks.Values) function?.Dispose();
+        foreach (LuaFunction? function in mLuaLeaveCallbacks.Values) function?.Dispose();
+        mLuaEnterCallbacks.Clear();
+        mLuaLeaveCallbacks.Clear();
+        mEnterDelegates.Clear();
+        mLeaveDelegates.Clear();
     }
 
     public void RegisterEnterCallBack(AoiEntityType type, LuaFunction? function) => Replace(mLuaEnterCallbacks, (int)type, function);

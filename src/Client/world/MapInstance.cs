@@ -14,14 +14,14 @@ namespace Client.World;
 /// by the one <see cref="DijFindPathAsync"/> worker.
 /// </summary>
 [LuaBind(Base = typeof(Singleton<MapInstance>))]
-public sealed class MapInstance : Singleton<MapInstance>
+public sealed class MapInstance : Singleton<MapInstance>, IRunService
 {
     private const string DefaultPathName = "findWayPath/outPath_wub_original.txt";
     private const string PathNameFormat = "findWayPath/outPath_wub_original_{0}_{1}_({2},{3})_({4},{5}).txt";
     private const string PictureFolder = "findWayPath";
 
-    private static AStar s_finder = null!;
-    private static DijFindPathAsync? s_worker;
+    // The run's one finder and worker, shared by every map object of the run.
+    private readonly PathState m_paths;
 
     public bool m_print_map;
     public bool m_disable_over_optimize;
@@ -33,40 +33,36 @@ public sealed class MapInstance : Singleton<MapInstance>
     // A picture asked for by a search that touched very many nodes is written once.
     private volatile bool m_print_once;
 
-    static MapInstance() => CreateClassMembers();
-
-    private static void CreateClassMembers()
+    public MapInstance()
     {
-        s_finder = new AStar();
-        s_finder.LayerAllocated = static (w, h) => Instance.AllocAreaNoInfo(w, h);
-        s_finder.BigSearch = static (start, end, count) =>
+        if (GetInstance(0) is { } current)
         {
-            MapInstance map = Instance;
-            map.setOutPutPathName(start, end, count, TerrainHelper.Instance.GetCurrentSceneId().ToString(CultureInfo.InvariantCulture));
-            map.m_print_once = true;
-            map.m_print_map = true;
+            m_paths = current.m_paths;
+            return;
+        }
+        m_paths = new PathState();
+        m_paths.Finder.LayerAllocated = AllocAreaNoInfo;
+        m_paths.Finder.BigSearch = (start, end, count) =>
+        {
+            setOutPutPathName(start, end, count, TerrainHelper.Instance.GetCurrentSceneId().ToString(CultureInfo.InvariantCulture));
+            m_print_once = true;
+            m_print_map = true;
         };
-        s_worker = new DijFindPathAsync(new WorkerMap(s_finder));
+        m_paths.Worker = new DijFindPathAsync(new WorkerMap(this, m_paths.Finder));
     }
 
-    /// <summary>Fresh class members (finder and worker) for a test; the old worker is shut down.</summary>
-    internal static void ResetForTests()
-    {
-        s_worker?.Shutdown();
-        CreateClassMembers();
-        DestroyInstance();
-    }
+    void IRunService.Stop() => StopFindPathThread();
 
     [LuaIgnore]
-    public static AStar Finder => s_finder;
+    public static AStar Finder => Instance.m_paths.Finder;
 
     [LuaIgnore]
-    public static DijFindPathAsync? Worker => s_worker;
+    public static DijFindPathAsync? Worker => GetInstance(0)?.m_paths.Worker;
 
     // ---- host operations ------------------------------------------------------------------
 
     [LuaIgnore]
-    public byte GetCellFlags(int x, int y, bool ignoreDynamic) => s_finder.GetCellFlags(x, y, ignoreDynamic);
+    public byte GetCellFlags(int x, int y, bool ignoreDynamic) => m_paths.Finder.GetCellFlags(x, y, ignoreDynamic);
 
     [LuaIgnore]
     public void AllocAreaNoInfo(int w, int h)
@@ -78,19 +74,19 @@ public sealed class MapInstance : Singleton<MapInstance>
 
     /// <summary>Every frame: at most one finished route reaches its Lua callback.</summary>
     [LuaIgnore]
-    public void DispatchFindPathResult() => s_worker?.PollResult();
+    public void DispatchFindPathResult() => m_paths.Worker?.PollResult();
 
     /// <summary>At quit: the worker stops and is never made again.</summary>
     [LuaIgnore]
     public void StopFindPathThread()
     {
-        s_worker?.Shutdown();
-        s_worker = null;
+        m_paths.Worker?.Shutdown();
+        m_paths.Worker = null;
     }
 
     // ---- Lua: map loading -----------------------------------------------------------------
 
-    public void SetMaxMapSize(int width, int height) => s_finder.SetMaxMapSize(width, height);
+    public void SetMaxMapSize(int width, int height) => m_paths.Finder.SetMaxMapSize(width, height);
 
     public void CreateZoneInfo(byte[][]? grid, int width, int height)
     {
@@ -102,7 +98,7 @@ public sealed class MapInstance : Singleton<MapInstance>
             Array.Copy(grid![x], copy[x], height);
         }
         m_v_original = copy;
-        s_finder.SetMap(grid, width, height);
+        m_paths.Finder.SetMap(grid, width, height);
     }
 
     public void CreateAreaNoInfo(byte[][]? grid, int width, int height)
@@ -148,7 +144,7 @@ public sealed class MapInstance : Singleton<MapInstance>
     public bool FindWay(Vector2 start, Vector2 goal, float stopDistance, bool ignoreDynamic = false)
     {
         List<AStarPoint> list = resultPathList ?? throw new InvalidOperationException("resultPathList is nil");
-        return FindWayInto(s_finder.MainSearch, start, goal, stopDistance, ignoreDynamic, list);
+        return FindWayInto(m_paths.Finder.MainSearch, start, goal, stopDistance, ignoreDynamic, list);
     }
 
     private static bool FindWayInto(AStarSearch search, Vector2 start, Vector2 goal, float stopDistance, bool ignoreDynamic,
@@ -199,16 +195,16 @@ public sealed class MapInstance : Singleton<MapInstance>
 
     // ---- Lua: cross-scene routes ------------------------------------------------------------
 
-    public void InitSceneJumps(LuaTable? jumps, LuaTable? weights, LuaTable? areas) => s_worker?.InitSceneJumps(jumps, weights, areas);
+    public void InitSceneJumps(LuaTable? jumps, LuaTable? weights, LuaTable? areas) => m_paths.Worker?.InitSceneJumps(jumps, weights, areas);
 
     public void FindPathListAsync(Vector2 start, Vector2 goal, float stopDistance, LuaFunction? callback)
     {
-        if (s_worker is null)
+        if (m_paths.Worker is null)
         {
             callback?.Dispose();
             return;
         }
-        s_worker.FindPathListAsync(start, goal, stopDistance, callback);
+        m_paths.Worker.FindPathListAsync(start, goal, stopDistance, callback);
     }
 
     // ---- Lua: straight lines ----------------------------------------------------------------
@@ -275,11 +271,11 @@ public sealed class MapInstance : Singleton<MapInstance>
 
     public bool SetGearBlock(Vector2 p, bool block)
     {
-        if (p.X < 0 || p.Y < 0 || p.X >= s_finder.mWidth || p.Y >= s_finder.mHeight || float.IsNaN(p.X) || float.IsNaN(p.Y)) return false;
+        if (p.X < 0 || p.Y < 0 || p.X >= m_paths.Finder.mWidth || p.Y >= m_paths.Finder.mHeight || float.IsNaN(p.X) || float.IsNaN(p.Y)) return false;
         int x = (int)p.X, y = (int)p.Y;
         byte[][] original = m_v_original ?? throw new InvalidOperationException("m_v_original is nil");
         bool value = block || original[x][y] == 1;
-        return s_finder.SetBlock(x, y, value);
+        return m_paths.Finder.SetBlock(x, y, value);
     }
 
     public bool SetBlock(Vector2 p, bool block) => SetGearBlock(p, block);
@@ -330,11 +326,11 @@ public sealed class MapInstance : Singleton<MapInstance>
     private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     // Every point of a part lies in its corners' box: a box off the map blocks no cell.
-    private static bool OutsideMap(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    private bool OutsideMap(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
         float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        return maxX < 0 || maxY < 0 || minX >= s_finder.mWidth || minY >= s_finder.mHeight;
+        return maxX < 0 || maxY < 0 || minX >= m_paths.Finder.mWidth || minY >= m_paths.Finder.mHeight;
     }
 
     // ---- Lua: cell queries ------------------------------------------------------------------
@@ -347,14 +343,14 @@ public sealed class MapInstance : Singleton<MapInstance>
 
     public bool IsBlock(int x, int y, bool ignoreDynamic) => IsBlockCell(x, y, ignoreDynamic);
 
-    private static bool IsBlockCell(int x, int y, bool ignoreDynamic)
+    private bool IsBlockCell(int x, int y, bool ignoreDynamic)
     {
-        byte f = s_finder.GetCellFlags(x, y, ignoreDynamic);
+        byte f = m_paths.Finder.GetCellFlags(x, y, ignoreDynamic);
         return (f & MapFileConst.FLAG_BLOCK) == MapFileConst.FLAG_BLOCK
-            || ((f & MapFileConst.FLAG_OBSTRUCTION) != 0 && s_finder.ObstructionBlocks);
+            || ((f & MapFileConst.FLAG_OBSTRUCTION) != 0 && m_paths.Finder.ObstructionBlocks);
     }
 
-    private static bool IsFlag(int x, int y, int mask) => (s_finder.GetCellFlags(x, y, false) & mask) != 0;
+    private bool IsFlag(int x, int y, int mask) => (m_paths.Finder.GetCellFlags(x, y, false) & mask) != 0;
 
     public bool IsSafeArea(int x, int y) => IsFlag(x, y, MapFileConst.FLAG_SAFE);
 
@@ -378,7 +374,7 @@ public sealed class MapInstance : Singleton<MapInstance>
 
     public bool IsSpecialArea(Vector2 p, int mask) => IsFlag((int)p.X, (int)p.Y, mask);
 
-    public void SetObstructionAreaBlock(bool on = false) => s_finder.ObstructionBlocks = on;
+    public void SetObstructionAreaBlock(bool on = false) => m_paths.Finder.ObstructionBlocks = on;
 
     /// <summary>A vertical line cast through the terrain layer at world (y × 0.5, x × 0.5).</summary>
     public bool canHitTerrain(float x, float y) =>
@@ -440,7 +436,7 @@ public sealed class MapInstance : Singleton<MapInstance>
 
     internal string Picture(List<AStarPoint> points)
     {
-        int width = s_finder.mWidth, height = s_finder.mHeight;
+        int width = m_paths.Finder.mWidth, height = m_paths.Finder.mHeight;
         var grid = new char[width, height];
         for (int x = 0; x < width; x++)
         {
@@ -482,16 +478,22 @@ public sealed class MapInstance : Singleton<MapInstance>
     /// What the route worker reads of the map, from its own thread: a search state and path list
     /// of its own, each leg under the map lock so the main thread's map writes wait for it.
     /// </summary>
-    private sealed class WorkerMap(AStar finder) : ISceneWalkMap
+    private sealed class PathState
+    {
+        public readonly AStar Finder = new();
+        public DijFindPathAsync? Worker;
+    }
+
+    private sealed class WorkerMap(MapInstance map, AStar finder) : ISceneWalkMap
     {
         private readonly AStarSearch mSearch = new(finder);
         private readonly List<AStarPoint> mPath = [];
 
-        public int GetAreaNoOfPosition(int x, int y) => Instance.GetAreaNoOfPosition(x, y);
+        public int GetAreaNoOfPosition(int x, int y) => map.GetAreaNoOfPosition(x, y);
 
         public bool IsStraightLine(Vector2 from, Vector2 to, bool ignoreJump)
         {
-            lock (finder.MapLock) return Instance.IsStraightLine(from, to, ignoreJump);
+            lock (finder.MapLock) return map.IsStraightLine(from, to, ignoreJump);
         }
 
         public bool FindWay(Vector2 from, Vector2 to, float stopDistance, List<AStarPoint> path, CancellationToken ct)
@@ -499,7 +501,6 @@ public sealed class MapInstance : Singleton<MapInstance>
             lock (finder.MapLock)
             {
                 bool found = FindWayInto(mSearch, from, to, stopDistance, false, mPath, ct);
-                MapInstance map = Instance;
                 if (map.m_print_map) map.WritePicture(mPath);
                 path.Clear();
                 path.AddRange(mPath);
@@ -507,6 +508,6 @@ public sealed class MapInstance : Singleton<MapInstance>
             }
         }
 
-        public bool isDisableFindPathOverOptimize() => Instance.m_disable_over_optimize;
+        public bool isDisableFindPathOverOptimize() => map.m_disable_over_optimize;
     }
 }

@@ -20,7 +20,7 @@ public sealed class NavMeshObstacleRecord(Vector3 position, Vector3 size, SceneO
 /// The engine's navigation for the scripts: paths into one reused corner buffer, straight-line and
 /// blocking tests on the ground, links by id, and box obstacles that carve the grid.
 /// </summary>
-public sealed class NavMeshInstance : Singleton<NavMeshInstance>
+public sealed class NavMeshInstance : Singleton<NavMeshInstance>, IRunService
 {
     public NavMeshPath? mPath;
     public Vector3[]? mCorners;
@@ -253,4 +253,6 @@ public sealed class NavMeshInstance : Singleton<NavMeshInstance>
     {
         if (mLinks is not null) RemoveAllNavMeshLink();
     }
+
+    void IRunService.Release() => Release();
 }

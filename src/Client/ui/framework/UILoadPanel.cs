@@ -29,7 +29,7 @@ namespace Client.UI.Framework;
 /// Tips and questions also go to standard output.
 /// </summary>
 [LuaBind(Name = "UILoadPanel")]
-public sealed class UILoadPanel : Singleton<UILoadPanel>
+public sealed class UILoadPanel : Singleton<UILoadPanel>, IRunService
 {
     public const string ObjectName = "UpdateLoadUI";
     public const string ViewBundle = "uiprefab/first_loading_view/first_loading_view_f2";
@@ -233,6 +233,9 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>
         AndroidBridge.RestartApp();
     }
 
+    /// <summary>At teardown the panel stops listening to the log, which would keep it alive.</summary>
+    void IRunService.Stop() => VuskLog.MessageLogged -= OnMessage;
+
     /// <summary>Destroys the panel, its view and textures, unloads both bundles; the next <see cref="Singleton{T}.Instance"/> is a new panel.</summary>
     public void Destroy()
     {
@@ -388,18 +391,6 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>
         FindWidgets();
         AttachToLayer();
         IsShowComplete = true;
-    }
-
-    internal void ResetForTests()
-    {
-        TipText = UpdateTipText = "";
-        Progress = targetProcess = 0;
-        IsProcessEnd = false;
-        SliderVisible = TipVisible = TotalVisible = ClearCacheVisible = true;
-        LoadCircleVisible = LoadingInfoShown = SimpleTipsVisible = false;
-        OpenQuestion = null;
-        UpdateAlert = null;
-        showPercent = true;
     }
 
     private void Dialog(bool show, string text, bool withCancel, Action<bool>? callback, string cancelCaption)

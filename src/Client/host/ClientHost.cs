@@ -1,0 +1,286 @@
+using Client.Assets;
+using Client.Diagnostics;
+using Client.Fx;
+using Client.Model;
+using Client.Net;
+using Client.Render;
+using Client.Scripting;
+using Client.Update;
+using Client.World;
+
+namespace Client.Host;
+
+/// <summary>
+/// Teardown work of a service its host runs at the end of the run: <see cref="Stop"/> for every
+/// service first (last built first), then <see cref="Release"/> for every service, in the same order.
+/// </summary>
+public interface IRunService
+{
+    /// <summary>Cancels and joins workers, drops Lua callbacks and unhooks events.</summary>
+    void Stop()
+    {
+    }
+
+    /// <summary>Frees what the service holds: scene objects, bundles, files.</summary>
+    void Release()
+    {
+    }
+}
+
+/// <summary>
+/// The owner of one run's services. It builds them in start-up order, is the only writer of the
+/// static doors (<c>X.Instance</c>) that C# and Lua use, and tears them down in the reverse of the
+/// build order. A service reached before its host built it is created and kept by the current host
+/// (or, with none, by a holding host the next host takes over). Main thread only.
+/// </summary>
+public sealed class ClientHost : IDisposable
+{
+    private const string StopFailedFormat = "host: stopping {0} failed: {1}";
+    private const string ReleaseFailedFormat = "host: releasing {0} failed: {1}";
+
+    private const int MaxTeardownRounds = 4;
+
+    private static readonly object s_lock = new();
+
+    // Keeps what a miss creates while no host runs, until a host takes it over.
+    private static ClientHost? s_holding;
+
+    private readonly List<Entry> _built = [];
+    private bool _disposed;
+
+    /// <summary>The running host, or null.</summary>
+    public static ClientHost? Current { get; private set; }
+
+    public ClientHost()
+    {
+        lock (s_lock)
+        {
+            if (Current != null) throw new InvalidOperationException("A host is already running: dispose it before making another.");
+            if (s_holding != null)
+            {
+                _built.AddRange(s_holding._built);
+                s_holding._built.Clear();
+                s_holding = null;
+            }
+            Current = this;
+        }
+    }
+
+    /// <summary>A host for a test: a running host is disposed first and what was made with none running is torn down, so nothing of earlier tests is kept.</summary>
+    internal static ClientHost ForTests()
+    {
+        Current?.Dispose();
+        new ClientHost().Dispose();
+        return new ClientHost();
+    }
+
+    /// <summary>The services in build order (their teardown runs the other way).</summary>
+    public IReadOnlyList<object> Services
+    {
+        get
+        {
+            lock (s_lock) return _built.ConvertAll(e => e.Service);
+        }
+    }
+
+    /// <summary>Puts <paramref name="service"/> behind its door, replacing (and tearing down) one there already.</summary>
+    public T Add<T>(T service) where T : class, new()
+    {
+        lock (s_lock)
+        {
+            if (Singleton<T>.GetInstance(0) is { } old)
+            {
+                if (!ReferenceEquals(old, service)) Drop(old);
+                else if (IndexOf(service) >= 0) return service;
+            }
+            Singleton<T>.Attach(service);
+            _built.Add(new Entry(service, () => Singleton<T>.Detach(service)));
+            return service;
+        }
+    }
+
+    /// <summary>The service behind its door if one is there (a test's, or one made on first use), else a new one added.</summary>
+    public T Add<T>() where T : class, new()
+    {
+        lock (s_lock)
+        {
+            if (Singleton<T>.GetInstance(0) is { } present)
+            {
+                int at = IndexOf(present);
+                if (at >= 0)
+                {
+                    // Its place in the build order is here, so it is torn down before what it needs.
+                    Entry entry = _built[at];
+                    _built.RemoveAt(at);
+                    _built.Add(entry);
+                    return present;
+                }
+            }
+            return Add(new T());
+        }
+    }
+
+    // ---- the start-up: what each start-up step of the host component builds, in order ----
+
+    /// <summary>The first start-up step (the host component's second frame): the script packs are read.</summary>
+    internal void StageFirst()
+    {
+        Add<LuaLoader>().Init();
+    }
+
+    /// <summary>
+    /// The main initialisation (the third update): the workers start, the update takes over, the
+    /// effects, common bundles and shaders load; then the services the per-frame step pulls, in
+    /// its order, so none is first made inside a frame.
+    /// </summary>
+    internal void StageInit()
+    {
+        ResService.CreateInstance();
+        Add<HttpAccessor>().Start();
+        UpdateMain update = Add<UpdateMain>();
+        update.Init();
+        update.SwitchToFirstState();
+        Add<FxManager>().Reload();
+        Add<ModelObjectManager>().LoadCommonBundles();
+        Add<SceneAssetLoader>().ReadSceneShader();
+        ShaderManager.Instance.LoadAll(wubClientProxy.ShaderBundle, null);
+        Add<PoolManager>();
+        Add<Aoi>();
+        Add<ZipLoader>();
+        Add<SmoothModule>();
+        Add<GrassManager>();
+        Add<MapInstance>();
+    }
+
+    /// <summary>A door with no service: the service is created, put behind it and kept by the current host.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal static T Miss<T>() where T : class, new()
+    {
+        lock (s_lock)
+        {
+            if (Singleton<T>.GetInstance(0) is { } made) return made;
+            T service = new();
+            // The constructor may have reached its own door.
+            if (Singleton<T>.GetInstance(0) is { } raced) return raced;
+            ClientHost owner = Current ?? (s_holding ??= new ClientHost(holding: true));
+            return owner.Add(service);
+        }
+    }
+
+    /// <summary>Stops, releases and takes <paramref name="service"/> from behind its door, wherever it is kept.</summary>
+    internal static void Drop(object service)
+    {
+        lock (s_lock)
+        {
+            foreach (ClientHost? host in (ReadOnlySpan<ClientHost?>)[Current, s_holding])
+            {
+                int at = host?.IndexOf(service) ?? -1;
+                if (at < 0) continue;
+                Entry entry = host!._built[at];
+                host._built.RemoveAt(at);
+                TearDown(entry);
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The stop pass alone, last built first: workers end and Lua callbacks go while the services
+    /// stay behind their doors (a quit whose host a test disposes later).
+    /// </summary>
+    public void Stop()
+    {
+        Entry[] built;
+        lock (s_lock)
+        {
+            built = [.. _built];
+        }
+        Array.Reverse(built);
+        foreach (Entry entry in built) Stop(entry);
+    }
+
+    /// <summary>
+    /// Stops every service, last built first, then releases them in the same order, then empties
+    /// their doors. A failing step is logged and the next still runs; a second call does nothing.
+    /// </summary>
+    public void Dispose()
+    {
+        lock (s_lock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
+        // A service its neighbours' teardown made on first use is torn down in a further round.
+        for (int round = 0; round < MaxTeardownRounds; round++)
+        {
+            Entry[] built = Take();
+            if (built.Length == 0) break;
+            foreach (Entry entry in built) Stop(entry);
+            foreach (Entry entry in built) Release(entry);
+            lock (s_lock)
+            {
+                foreach (Entry entry in built) entry.Detach();
+            }
+        }
+        lock (s_lock)
+        {
+            foreach (Entry entry in Take()) entry.Detach();
+            if (ReferenceEquals(Current, this)) Current = null;
+            if (ReferenceEquals(s_holding, this)) s_holding = null;
+        }
+    }
+
+    /// <summary>The services kept so far, last built first, no longer kept.</summary>
+    private Entry[] Take()
+    {
+        lock (s_lock)
+        {
+            Entry[] built = [.. _built];
+            _built.Clear();
+            Array.Reverse(built);
+            return built;
+        }
+    }
+
+    private ClientHost(bool holding) => _ = holding;
+
+    private int IndexOf(object service) => _built.FindIndex(e => ReferenceEquals(e.Service, service));
+
+    private static void TearDown(Entry entry)
+    {
+        Stop(entry);
+        Release(entry);
+        entry.Detach();
+    }
+
+    private static void Stop(Entry entry)
+    {
+        if (entry.Stopped) return;
+        entry.Stopped = true;
+        Run(entry, static s => s.Stop(), StopFailedFormat);
+    }
+
+    private static void Release(Entry entry) => Run(entry, static s => s.Release(), ReleaseFailedFormat);
+
+    private static void Run(Entry entry, Action<IRunService> step, string failedFormat)
+    {
+        if (entry.Service is not IRunService service) return;
+        try
+        {
+            step(service);
+        }
+        catch (Exception ex)
+        {
+            VuskLog.LogError(failedFormat, entry.Service.GetType().Name, ex.Message);
+        }
+    }
+
+    private sealed class Entry(object service, Action detach)
+    {
+        public object Service { get; } = service;
+        public Action Detach { get; } = detach;
+
+        /// <summary>Set once its stop ran: a quit's stop pass and the later teardown stop it once.</summary>
+        public bool Stopped { get; set; }
+    }
+}
