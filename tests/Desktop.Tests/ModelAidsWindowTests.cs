@@ -2,7 +2,7 @@ using StbImageSharp;
 
 namespace Desktop.Tests;
 
-/// <summary>The character shadows and the model preview out of the box: in the town both shadows come up, and key K opens the preview panel.</summary>
+/// <summary>The character shadows and the model preview out of the box: in the town both shadows come up, and key K opens the preview panel over the chat.</summary>
 public class ModelAidsWindowTests
 {
     private const int Width = 1280, Height = 720;
@@ -39,5 +39,16 @@ public class ModelAidsWindowTests
         int px = Width / 2 + 320 - 200, py = Height / 2 + 220;
         (int r, int g, int b) = At(px, py);
         Assert.True(b > r && b > 40, $"the preview's background at ({px}, {py}) is {(r, g, b)}");
+        // Opened last, it stands over the chat panel: the model's blue coat where the panel's foot is (x 955 on, y up to 240).
+        int coat = 0;
+        for (int y = 212; y < 232; y++)
+        {
+            for (int x = 960; x < 980; x++)
+            {
+                (int cr, _, int cb) = At(x, y);
+                if (cb > 90 && cb > cr + 50) coat++;
+            }
+        }
+        Assert.True(coat > 200, $"only {coat} of 400 pixels of the model's coat over the chat panel");
     }
 }

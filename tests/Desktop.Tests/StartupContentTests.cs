@@ -49,7 +49,7 @@ public class StartupContentTests
         ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "4000", "--root", root, .. ProgramRunner.UpdateServerArgs(server)], clientDll: client);
         Assert.True(run.ExitCode == 0, run.Error);
         string[] log = File.ReadAllLines(Path.Combine(root, "client.log"));
-        Assert.Contains(log, l => l.EndsWith("StartupContent: Startup(Ground, Cube, Sphere)", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith("StartupContent: Startup(Ground)", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("[lua] start on desktop", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("Read loading.lua error", StringComparison.Ordinal));
         Assert.DoesNotContain(log, StartKeyPath.IsTrouble);

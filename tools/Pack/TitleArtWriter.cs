@@ -5,14 +5,17 @@ namespace Pack;
 /// <summary>
 /// The title screen's art, drawn by the tool: a landscape behind the login (a sky over far hills and
 /// a town's silhouette on the near ones, its windows lit), the same landscape at dawn, day and dusk
-/// as the update panel's backgrounds, and the logo "GAMECLIENT" in block letters at the size it is
-/// shown (512 x 128). Written into the game folder.
+/// as the update panel's backgrounds, the logo "GAMECLIENT" in block letters at the size it is
+/// shown (512 x 128), and the login's framed picture of the town at dusk (the frosted glass over its
+/// right half blurs it). Written into the game folder.
 /// </summary>
 public static class TitleArtWriter
 {
     public const string BackdropFile = BundleBuilder.BundlesFolder + "/ugui/uitexture/login/title_backdrop.png";
     public const string LogoFile = BundleBuilder.BundlesFolder + "/ugui/uiprefab/first_loading_view/first_loading_view_f2/title.png";
+    public const string PictureFile = BundleBuilder.BundlesFolder + "/ugui/uitexture/login/glass_backdrop.png";
     public const int Width = 960, Height = 540;
+    public const int PictureWidth = 240, PictureHeight = 120;
 
     private static readonly string[] s_backgrounds =
         [.. new[] { "loading_bg.png", "loading_bg2.png", "loading_bg3.png" }.Select(n => PackBuilder.PackagedFolder + "/platform/android/" + n)];
@@ -37,6 +40,8 @@ public static class TitleArtWriter
             [s_backgrounds[1]] = Landscape(Day),
             [s_backgrounds[2]] = Landscape(Dusk),
             [LogoFile] = Logo(),
+            [PictureFile] = Picture(),
+            [PictureFile + ".import.json"] = "{\n  \"wrap\": \"Clamp\"\n}\n"u8.ToArray(),
         };
         return files;
     }
@@ -58,10 +63,26 @@ public static class TitleArtWriter
 
     private const float NearBase = 0.26f;
 
-    public static byte[] Landscape(Light light) => ModelWriter.Png(Width, Height, (px, py) =>
+    public static byte[] Landscape(Light light) => ModelWriter.Png(Width, Height, (px, py) => LandscapeAt(light, Width, Height, px, py));
+
+    /// <summary>240 x 120 at the size it is shown: the landscape at dusk in a gold frame with a dark inner edge.</summary>
+    public static byte[] Picture() => ModelWriter.Png(PictureWidth, PictureHeight, (px, py) =>
     {
-        float x = (px + 0.5f) / Width, y = (py + 0.5f) / Height; // y up from the bottom
-        float aspect = (float)Width / Height;
+        int edge = Math.Min(Math.Min(px, py), Math.Min(PictureWidth - 1 - px, PictureHeight - 1 - py));
+        if (edge < 4)
+        {
+            // The frame: gold, lighter along its middle, as a moulding catches the light.
+            float shine = 1f - MathF.Abs(edge - 1.5f) / 2.5f;
+            return (Color32)Color.Lerp(new Color(0.55f, 0.36f, 0.10f), new Color(1f, 0.84f, 0.45f), shine);
+        }
+        if (edge == 4) return new Color32(30, 20, 8, 255);
+        return LandscapeAt(Dusk, PictureWidth, PictureHeight, px, py);
+    });
+
+    private static Color32 LandscapeAt(Light light, int width, int height, int px, int py)
+    {
+        float x = (px + 0.5f) / width, y = (py + 0.5f) / height; // y up from the bottom
+        float aspect = (float)width / height;
         // The sky: a gradient to the horizon and a soft sun.
         float t = Math.Clamp((y - 0.25f) / 0.75f, 0f, 1f);
         Color c = Color.Lerp(light.Horizon, light.SkyTop, MathF.Pow(t, 0.8f));
@@ -75,7 +96,7 @@ public static class TitleArtWriter
         // The ground darkens toward the bottom edge.
         if (y < near) c = Color.Lerp(c, light.Town, Math.Clamp((near - y) * 1.6f, 0f, 0.6f));
         return (Color32)new Color(c.r, c.g, c.b, 1f);
-    });
+    }
 
     private static bool Town(float x, float y, out bool window)
     {

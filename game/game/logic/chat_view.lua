@@ -218,10 +218,17 @@ local function find(path, class)
     return UI.UIComUtil.FindObject(state.root.Transform, path):GetComponent(class.GetClassType())
 end
 
-local view = { isRootUI = false, isStaticUI = false, isNeedCache = false, assetPath = "chat/chat_view" }
+-- On the normal layer under the UI camera like the other views, so a view opened later (its own
+-- canvas on a higher layer, or cameras after the UI camera) draws over it.
+local LAYER = 2
+local view = { isRootUI = true, isStaticUI = false, isNeedCache = false, assetPath = "chat/chat_view" }
 
 function view._OnLoadedUI()
     state.root = view.scenelet
+    local mgr = UI.UIManager.Instance
+    UIObjUtil.SetParent(state.root, mgr:GetUILayerParentNode(LAYER))
+    mgr:InitRootUI(view.uiView, LAYER)
+    UIObjUtil.SetActive(state.root, true)
     state.content = UI.UIComUtil.FindObject(state.root.Transform, "ChatCanvas/Panel/Messages/Content")
     state.status = find("ChatCanvas/Panel/Status", UILib.Text)
     state.label = find("ChatCanvas/Panel/AsyncButton/Label", UILib.Text)
@@ -271,9 +278,14 @@ end
 -- logged once the canvas has laid the panel out.
 local function describe()
     local line = UI.UIComUtil.FindObject(state.messages[1].rich.Transform, "Line").Transform
+    -- The panel is drawn by the UI camera: its world points are taken to the screen through it.
+    local camera = UI.UIManager.Instance:GetUICameraRoot():GetComponent(Engine.Camera.GetClassType())
     local function rect(t)
-        local p, s = t.Position, t.SizeDelta
-        return string.format("%d,%d,%d,%d", math.floor(p.x + 0.5), math.floor(p.y + 0.5), math.floor(s.x + 0.5), math.floor(s.y + 0.5))
+        local s = t.SizeDelta
+        local p = camera:WorldToScreenPoint(t.Position)
+        local right = camera:WorldToScreenPoint(t:TransformPoint(Vector3.New(s.x, 0, 0)))
+        local up = camera:WorldToScreenPoint(t:TransformPoint(Vector3.New(0, s.y, 0)))
+        return string.format("%d,%d,%d,%d", math.floor(p.x + 0.5), math.floor(p.y + 0.5), math.floor(right.x - p.x + 0.5), math.floor(up.y - p.y + 0.5))
     end
     VuskLog.Log("[lua] chat layout text {0} emote {1}", rect(UI.UIComUtil.FindObject(line, "Text").Transform),
         rect(UI.UIComUtil.FindObject(line, "Image").Transform))

@@ -1,12 +1,8 @@
 -- Name labels follow two figures on screen and damage numbers of the "hudnum" glyph atlas rise and
--- fade above them, from HudDemo.Begin on. The town begins it on its marker and walker; begun on
--- nothing it takes the start-up scene's shapes and moves them (the cube's label shows within
--- sight of the camera: the sphere's label hides while the sphere is far off and grows back in when
--- it returns).
+-- fade above them, from HudDemo.Begin on. The town begins it on its marker and walker.
 local HudDemo = {}
 
 local ATLAS = "hudnum"
-local VISIBLE_RANGE = 4
 local DAMAGE_EVERY = 0.8
 -- The numbers are routine: the first hit and its end are logged, later ones at most this often (s).
 local LOG_EVERY = 3
@@ -15,11 +11,10 @@ local shapes = {}
 local clock, nextDamage, hits = 0, 0.5, 0
 local lastHitLog, lastDoneLog = nil, nil
 local ready, stopped, begun = false, false, false
--- The two figures followed, and whether the demo moves them (only the start-up shapes); others
--- only wear a name.
-local targets, moves, others = {}, false, {}
+-- The two figures followed; others only wear a name.
+local targets, others = {}, {}
 local lowest, bottom
--- What the demo put on the UI layers: it goes with the shapes when a scene load takes them.
+-- What the demo put on the UI layers: it goes with the figures when a scene load takes them.
 local followers = {}
 
 local function uiNode(layer)
@@ -42,7 +37,7 @@ local function anchor(shape, height)
     return a
 end
 
-local function label(shape, top, range, size)
+local function label(shape, top, size)
     local follower = uiChild(shape.Name .. "_label", bottom)
     followers[follower] = true
     local shown = uiChild("shown", follower)
@@ -55,12 +50,8 @@ local function label(shape, top, range, size)
     text.text = shape.Name
     -- A name to read: clicks go through it to the figure or the ground behind.
     text.raycastTarget = false
-    if range then
-        UIFollowTarget.Create(follower.Transform, top.Transform, true, range)
-    else
-        UIFollowTarget.Create(follower.Transform, top.Transform, true)
-        follower:GetComponent(UIFollowTarget.GetClassType()):SetControlShow(shown)
-    end
+    UIFollowTarget.Create(follower.Transform, top.Transform, true)
+    follower:GetComponent(UIFollowTarget.GetClassType()):SetControlShow(shown)
 end
 
 local function curve(...)
@@ -129,26 +120,25 @@ end
 
 local function start()
     local first, second = targets[1], targets[2]
-    if moves then first, second = Engine.GameObject.Find("Cube"), Engine.GameObject.Find("Sphere") end
     if first == nil or second == nil then return false end
     lowest, bottom = uiNode(0), uiNode(1)
     local control = Engine.GameObject.New("HUDTextControl")
     control:AddComponent(HUDTextControl.GetClassType())
     shapes = {
-        { object = first, base = first.Transform.LocalPosition, top = anchor(first, 0.9), hit = anchor(first, 1.3) },
-        { object = second, base = second.Transform.LocalPosition, top = anchor(second, 0.9), hit = anchor(second, 1.3) },
+        { object = first, top = anchor(first, 0.9), hit = anchor(first, 1.3) },
+        { object = second, top = anchor(second, 0.9), hit = anchor(second, 1.3) },
     }
-    label(first, shapes[1].top, moves and VISIBLE_RANGE or nil)
+    label(first, shapes[1].top)
     label(second, shapes[2].top)
     -- Whatever else the town shows (its wandering figures) wears a smaller name.
     for _, other in ipairs(others) do
-        if other ~= nil then label(other, anchor(other, 0.9), nil, 16) end
+        if other ~= nil then label(other, anchor(other, 0.9), 16) end
     end
     VuskLog.Log("[lua] hud demo on {0} and {1}", first.Name, second.Name)
     return true
 end
 
--- Called before a scene load destroys the start-up shapes: the labels and numbers go, updates stop.
+-- Called before a scene load destroys the figures: the labels and numbers go, updates stop.
 function HudDemo.Stop()
     stopped = true
     for follower in pairs(followers) do Engine.Object.Destroy(follower) end
@@ -156,17 +146,10 @@ function HudDemo.Stop()
     idle = {}
 end
 
-local function move(cube, sphere)
-    cube.object.Transform.LocalPosition = cube.base + Vector3.New(0.5 * math.sin(clock * 0.9), 0.25 * math.sin(clock * 1.7), 0)
-    -- Out past the visible cube and back every twelve seconds.
-    local away = (1 - math.cos(clock * math.pi / 6)) * 5
-    sphere.object.Transform.LocalPosition = sphere.base + Vector3.New(0, 0, away)
-end
-
--- Starts the labels and numbers on two figures, or on the start-up shapes when given none; the
--- objects of the list extra get a name label only.
+-- Starts the labels and numbers on two figures (given none, nothing starts); the objects of the
+-- list extra get a name label only.
 function HudDemo.Begin(first, second, extra)
-    targets, moves, others = { first, second }, first == nil, extra or {}
+    targets, others = { first, second }, extra or {}
     begun, stopped, ready = true, false, false
     clock, nextDamage = 0, 0.5
     lastHitLog, lastDoneLog = nil, nil
@@ -179,9 +162,7 @@ function HudDemo.Update(delta)
         if not ready then return end
     end
     clock = clock + delta
-    local cube, sphere = shapes[1], shapes[2]
-    if cube.object == nil or sphere.object == nil then return end
-    if moves then move(cube, sphere) end
+    if shapes[1].object == nil or shapes[2].object == nil then return end
     if clock >= nextDamage then
         nextDamage = clock + DAMAGE_EVERY
         local target = shapes[(hits % 2) + 1]

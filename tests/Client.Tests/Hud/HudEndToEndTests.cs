@@ -52,7 +52,7 @@ public sealed class HudEndToEndTests : IDisposable
         LuaBinder.Bind(_lua);
         string script = File.ReadAllText(Path.Combine(LoginViewFixture.GameFolder(), "game", "logic", "hud_demo.lua"));
         _lua.DoString(script.Replace("return HudDemo", "HudDemo_ = HudDemo", StringComparison.Ordinal));
-        _lua.DoString("HudDemo_.Begin()");
+        _lua.DoString("HudDemo_.Begin(Engine.GameObject.Find(\"Cube\"), Engine.GameObject.Find(\"Sphere\"))");
     }
 
     public void Dispose()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.LuaBindings;
 using Client.Scripting;
 using Client.UI;
+using Client.UI.Framework;
 using Engine.Core;
 using Engine.Input;
 using Engine.Runtime;
@@ -30,6 +31,7 @@ public sealed class ChatViewTests : IDisposable
         events.AddComponent<EventSystem>();
         events.AddComponent<StandaloneInputModule>();
         UIResManager.Instance!.Init();
+        UIManager.Instance.Init();
         LuaScriptMgr.SetPathResolver(_ => "");
         LuaScriptMgr mgr = LuaScriptMgr.Instance;
         mgr.Start();
@@ -75,7 +77,7 @@ public sealed class ChatViewTests : IDisposable
 
     private UIVirtualList List => Root.Transform.Find("ChatCanvas/Panel/Messages")!.SceneObject.GetComponent<UIVirtualList>()!;
 
-    private Canvas ChatCanvas => Root.Transform.Find("ChatCanvas")!.SceneObject.GetComponent<Canvas>()!;
+    private Canvas ChatCanvas => Root.GetComponent<Canvas>()!.rootCanvas;
 
     private static RectTransform FirstLine(UIRichText rich) => (RectTransform)rich.lineCache.First(e => e.isUse).scenelet!.Transform;
 
@@ -83,11 +85,31 @@ public sealed class ChatViewTests : IDisposable
     {
         Vector3[] corners = new Vector3[4];
         target.GetWorldCorners(corners);
-        _mouse.MousePosition = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        _mouse.MousePosition = RectTransformUtility.WorldToScreenPoint(ChatCanvas.worldCamera, (corners[0] + corners[2]) / 2);
         _mouse.SetMouseButton(0, true);
         _bundles.Step();
         _mouse.SetMouseButton(0, false);
         _bundles.Step();
+    }
+
+    [Fact]
+    public void The_chat_stands_on_the_normal_layer_and_draws_with_the_ui_camera_under_views_opened_later()
+    {
+        Open();
+        UIManager ui = UIManager.Instance;
+        Assert.Same(ui.GetUILayerParentNode(2)!.Transform, Root.Transform.Parent);
+        // Drawn by the UI camera, not over every camera as an overlay: cameras after it (a model
+        // preview's) and the canvases of higher layers draw over the chat.
+        Assert.Equal(RenderMode.ScreenSpaceCamera, ChatCanvas.renderMode);
+        Assert.Same(ui.GetUICamera(), ChatCanvas.worldCamera);
+        Assert.True(Root.GetComponent<Canvas>()!.sortingOrder < ui.GetUILayerParentNodeCanvas(3)!.sortingOrder);
+        // The panel keeps to the screen's top right corner: the view and its canvas are stretched over the screen.
+        var panel = (RectTransform)Root.Transform.Find("ChatCanvas/Panel")!;
+        Vector3[] corners = new Vector3[4];
+        panel.GetWorldCorners(corners);
+        Vector2 topRight = RectTransformUtility.WorldToScreenPoint(ChatCanvas.worldCamera, corners[2]);
+        Assert.InRange(topRight.X, 1240f, 1280f);
+        Assert.InRange(topRight.Y, 600f, 720f);
     }
 
     [Fact]

@@ -55,6 +55,7 @@ public sealed class RichTextFontTests
     [Theory]
     [InlineData(1f)]
     [InlineData(0.8f)]
+    [InlineData(1.5f)]
     public void The_space_before_a_bold_run_keeps_its_width(float scale)
     {
         using var atlases = new FakeAtlases();
