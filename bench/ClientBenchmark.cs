@@ -224,6 +224,8 @@ public abstract class ClientFrameRun
             var perFrame = new long[frames];
             var linesOf = new Dictionary<int, string>();
             long total = 0;
+            using var types = new AllocationTypes();
+            types.Start();
             using var profile = new FrameProfile();
             var watch = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
@@ -239,6 +241,7 @@ public abstract class ClientFrameRun
             }
             Console.WriteLine($"{mode}: {frames} frames, {(double)total / frames:0.##} B/frame, {watch.Elapsed.TotalMilliseconds * 1000 / frames:0.#} us/frame");
             profile.Print(Console.Out, frames, 12);
+            types.Print(Console.Out);
             run.AfterMeasure();
             long[] allocating = [.. perFrame.Where(b => b > 0).Order()];
             if (allocating.Length == 0) return 0;

@@ -159,3 +159,36 @@ internal sealed class FrameProfile : IDisposable
             to.WriteLine($"    {time.TotalMilliseconds * 1000 / frames,8:0.0} us {100 * time / _total,5:0.0}% {(double)bytes / frames,8:0.0} B  {name}");
     }
 }
+
+/// <summary>The runtime's allocation samples (one per ~100 KB allocated), by the type allocated: what a frame's bytes are.</summary>
+internal sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, int> _types = [];
+    private volatile bool _on;
+
+    public void Start() => _on = true;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!_on || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+        int at = e.PayloadNames!.IndexOf("TypeName");
+        string type = at >= 0 ? e.Payload[at] as string ?? "?" : "?";
+        lock (_types) _types[type] = _types.GetValueOrDefault(type) + 1;
+    }
+
+    public void Print(TextWriter to)
+    {
+        _on = false;
+        lock (_types)
+        {
+            to.WriteLine("  allocation samples by type:");
+            foreach (var (type, n) in _types.OrderByDescending(p => p.Value).Take(10)) to.WriteLine($"    {n,5}  {type}");
+        }
+    }
+}
