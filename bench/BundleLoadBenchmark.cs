@@ -79,6 +79,21 @@ public class BundleLoadBenchmark
         return total;
     }
 
+    /// <summary>The engine's part of the synchronous load alone: each bundle opened, all its assets loaded, then unloaded.</summary>
+    [Benchmark]
+    public int OpenLoadAllAndUnload()
+    {
+        int assets = 0;
+        long offset = (long)AssetBundleConfig.offset;
+        foreach (string file in _files)
+        {
+            AssetBundle bundle = AssetBundle.LoadFromFile(file, offset)!;
+            assets += bundle.LoadAllAssets().Length;
+            bundle.Unload(true);
+        }
+        return assets;
+    }
+
     [Benchmark]
     public int BatchManagerAsynchronous() => LoadThroughBatch(priority: 5);
 

@@ -133,6 +133,25 @@ public abstract class ClientFrameRun
 
     protected abstract IRenderBackend OpenBackend();
 
+    /// <summary>The device the loop reads keys from: the backend's own, if it has one.</summary>
+    protected virtual Engine.Input.IInputSource? OpenInput(IRenderBackend backend) => backend as Engine.Input.IInputSource;
+
+    /// <summary>The loopback update servers, as the program starts them beside this benchmark program.</summary>
+    private protected virtual IDisposable? StartDevServers(Desktop.DesktopOptions options) => Desktop.DevServers.Start(options);
+
+    /// <summary>What the set-up does once Lua "start" is reached, before the warm-up.</summary>
+    protected virtual void AfterLuaStart()
+    {
+    }
+
+    /// <summary>The client's log so far.</summary>
+    protected string LogText()
+    {
+        using var stream = new FileStream(Path.Combine(_root, "client.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
     /// <summary>How long the set-up runs the game after its start before frames are measured.</summary>
     public TimeSpan WarmUp { get; set; } = TimeSpan.FromSeconds(16);
 
@@ -144,11 +163,11 @@ public abstract class ClientFrameRun
         Directory.CreateDirectory(_root);
         Application.SetFolders(client, _root, Path.Combine(client, "packaged"), Path.Combine(_root, "temp"));
         _backend = OpenBackend();
-        _loop = new EngineLoop { InputSource = _backend as Engine.Input.IInputSource, Renderer = new FrameRenderer(_backend) };
+        _loop = new EngineLoop { InputSource = OpenInput(_backend), Renderer = new FrameRenderer(_backend) };
         Screen.SetMetrics(_backend.Width, _backend.Height, _backend.Dpi);
         // The loopback servers the program starts by default: the update's answer lets the host reach Lua.
         var options = new Desktop.DesktopOptions();
-        _devServers = Desktop.DevServers.Start(options);
+        _devServers = StartDevServers(options);
         _gameServers = Desktop.GameServers.Start(options);
         Desktop.StartupScene.Build();
         for (int frame = 0; !ClientBuild.LogHas(_root, ClientBuild.LuaStartedLine); frame++)
@@ -156,6 +175,7 @@ public abstract class ClientFrameRun
             if (frame > 20_000) throw new InvalidOperationException("Lua \"start\" was not reached");
             Step(10);
         }
+        AfterLuaStart();
         // Past the game's one-time work after its start (the photo after a second, connections, the
         // chat's first posts after ten seconds filling its list's items).
         var warm = Stopwatch.StartNew();
@@ -188,7 +208,12 @@ public abstract class ClientFrameRun
     /// </summary>
     public static int Measure(string mode, int frames, double warmUpSeconds = 16)
     {
-        ClientFrameRun run = mode == "window" ? new WindowedClientFrameBenchmark() : new ClientFrameBenchmark();
+        ClientFrameRun run = mode switch
+        {
+            "window" => new WindowedClientFrameBenchmark(),
+            "town" => new TownFrameBenchmark(),
+            _ => new ClientFrameBenchmark(),
+        };
         run.WarmUp = TimeSpan.FromSeconds(warmUpSeconds);
         run.Setup();
         try
@@ -199,6 +224,9 @@ public abstract class ClientFrameRun
             var perFrame = new long[frames];
             var linesOf = new Dictionary<int, string>();
             long total = 0;
+            using var types = new AllocationTypes();
+            types.Start();
+            using var profile = new FrameProfile();
             var watch = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
@@ -212,6 +240,9 @@ public abstract class ClientFrameRun
                 logLength = length;
             }
             Console.WriteLine($"{mode}: {frames} frames, {(double)total / frames:0.##} B/frame, {watch.Elapsed.TotalMilliseconds * 1000 / frames:0.#} us/frame");
+            profile.Print(Console.Out, frames, 12);
+            types.Print(Console.Out);
+            run.AfterMeasure();
             long[] allocating = [.. perFrame.Where(b => b > 0).Order()];
             if (allocating.Length == 0) return 0;
             Console.WriteLine($"  {allocating.Length} frames allocated: median {allocating[allocating.Length / 2]} B, largest {allocating[^1]} B");
@@ -247,6 +278,11 @@ public abstract class ClientFrameRun
             .Select(line => System.Text.RegularExpressions.Regex.Replace(line.Length > 90 ? line[..90] : line, @"^\[[^\]]*\]|\d+", "#"))
             .Distinct();
         return string.Join(" | ", shapes);
+    }
+
+    /// <summary>What the measuring mode checks after its frames.</summary>
+    protected virtual void AfterMeasure()
+    {
     }
 
     protected void Step(int frames)

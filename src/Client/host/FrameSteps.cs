@@ -17,6 +17,9 @@ internal sealed class FrameSteps
 
     private readonly Dictionary<string, Throttle> m_throttles = new(StringComparer.Ordinal);
 
+    /// <summary>When set, the ticks each step took and the bytes it allocated are added up in it by name (a profile of the frame).</summary>
+    internal static Dictionary<string, (long Ticks, long Bytes)>? StepTicks;
+
     private sealed class Throttle
     {
         public float LastReport = float.NegativeInfinity;
@@ -25,6 +28,7 @@ internal sealed class FrameSteps
 
     public void Run(string name, Action step)
     {
+        (long, long) start = StepTicks is null ? default : (System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
         try
         {
             step();
@@ -33,10 +37,12 @@ internal sealed class FrameSteps
         {
             Report(name, ex);
         }
+        if (StepTicks is { } ticks && start.Item1 != 0) Add(ticks, name, start);
     }
 
     public void Run(string name, Action<float> step, float dt)
     {
+        (long, long) start = StepTicks is null ? default : (System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
         try
         {
             step(dt);
@@ -45,6 +51,13 @@ internal sealed class FrameSteps
         {
             Report(name, ex);
         }
+        if (StepTicks is { } ticks && start.Item1 != 0) Add(ticks, name, start);
+    }
+
+    private static void Add(Dictionary<string, (long Ticks, long Bytes)> ticks, string name, (long Ticks, long Bytes) start)
+    {
+        (long t, long b) = ticks.GetValueOrDefault(name);
+        ticks[name] = (t + System.Diagnostics.Stopwatch.GetTimestamp() - start.Ticks, b + GC.GetAllocatedBytesForCurrentThread() - start.Bytes);
     }
 
     private void Report(string name, Exception ex)

@@ -80,7 +80,8 @@ public sealed class PlanarReflection : Behaviour
         m_HelperCameras[camera] = true;
     }
 
-    private int MirroredMask => reflectionMask.Value & ~LayerMask.GetMask(WaterLayerName);
+    // Looked up as a single layer: the mask of names takes an array, and this runs twice a frame.
+    private int MirroredMask => Layers.NameToLayer(WaterLayerName) is int water and >= 0 ? reflectionMask.Value & ~(1 << water) : reflectionMask.Value;
 
     private Camera CreateReflectionCamera(Camera camera)
     {

@@ -36,7 +36,8 @@ public static class SceneLights
         get
         {
             SceneLighting l = RenderSettings.Current;
-            foreach (Light light in Light.EnabledLights)
+            // The list itself, not the read-only view: its enumerator would be boxed for every camera drawn.
+            foreach (Light light in Runtime.EngineLoop.Current.World.Lights)
             {
                 if (!light.IsAlive() || !light.IsActiveAndEnabled || light.Type != LightType.Directional) continue;
                 Vector3 f = light.Forward;
@@ -51,7 +52,7 @@ public static class SceneLights
     {
         into.Clear();
         s_points.Clear();
-        foreach (Light light in Light.EnabledLights)
+        foreach (Light light in Runtime.EngineLoop.Current.World.Lights)
         {
             if (!light.IsAlive() || !light.IsActiveAndEnabled || light.Type != LightType.Point || light.Intensity <= 0f || light.Range <= 0f) continue;
             s_points.Add((Vector3.DistanceSquared(eye, light.Transform.Position), light));

@@ -24,6 +24,34 @@ public enum FramePhase
     Present,
 }
 
+/// <summary>Ticks spent and bytes allocated on the main thread in each frame phase, added up as the loop enters the next one.</summary>
+internal sealed class FramePhaseTimes
+{
+    private readonly long[] _ticks = new long[(int)FramePhase.Present + 1];
+    private readonly long[] _bytes = new long[(int)FramePhase.Present + 1];
+    private FramePhase _current;
+    private long _since;
+    private long _allocated;
+
+    public void Enter(FramePhase phase)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (_current != FramePhase.Idle)
+        {
+            _ticks[(int)_current] += now - _since;
+            _bytes[(int)_current] += allocated - _allocated;
+        }
+        _current = phase;
+        _since = now;
+        _allocated = allocated;
+    }
+
+    public TimeSpan Time(FramePhase phase) => System.Diagnostics.Stopwatch.GetElapsedTime(0, _ticks[(int)phase]);
+
+    public long Bytes(FramePhase phase) => _bytes[(int)phase];
+}
+
 /// <summary>
 /// The frame loop: one per process (<see cref="Current"/>; the facades read it). Creating a new
 /// loop replaces the current one: the old loop's objects die without callbacks and every
@@ -93,7 +121,20 @@ public sealed class EngineLoop
 
     internal double RealtimeSinceStartup => System.Math.Max(0, Clock.Seconds - _startSeconds);
 
-    public FramePhase Phase { get; private set; }
+    public FramePhase Phase
+    {
+        get => _phase;
+        private set
+        {
+            _phase = value;
+            PhaseTimes?.Enter(value);
+        }
+    }
+
+    private FramePhase _phase;
+
+    /// <summary>When set, the time of every phase is added up in it (a profile of the frame; off in a player's run).</summary>
+    internal FramePhaseTimes? PhaseTimes { get; set; }
 
     public bool IsInFrame => _inFrame;
 
