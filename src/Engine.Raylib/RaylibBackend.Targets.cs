@@ -12,12 +12,15 @@ namespace Engine.Backend.Raylib;
 /// depth buffer) on first use. While a target is set, camera passes and draws go into it and
 /// Width and Height are its size. Frame buffers keep GL's row order, bottom row first, the same
 /// as our textures, so read-back needs no flip; the screen's read-back comes top row first and
-/// is turned round.
+/// is turned round, unless the window is multisampled and its samples were resolved into a frame
+/// buffer for it.
 /// </summary>
 public sealed unsafe partial class RaylibBackend
 {
     private RenderTexture? _target;
     private int _screenWidth, _screenHeight;
+    // The multisampled window's picture resolved for read-back.
+    private RenderTexture2D _resolved;
 
     public void SetRenderTarget(RenderTexture? target)
     {
@@ -52,8 +55,8 @@ public sealed unsafe partial class RaylibBackend
         RequireOpen();
         Rlgl.DrawRenderBatchActive();
         if (rect.Width <= 0 || rect.Height <= 0 || into.Length < rect.Width * rect.Height) return false;
-        bool screen = source is null;
-        Image image = screen ? Raylib_cs.Raylib.LoadImageFromScreen() : Raylib_cs.Raylib.LoadImageFromTexture(Target(source!).Texture);
+        bool topRowFirst = false;
+        Image image = source is null ? ScreenImage(out topRowFirst) : Raylib_cs.Raylib.LoadImageFromTexture(Target(source).Texture);
         try
         {
             if (image.Width == 0 || image.Height == 0) return false;
@@ -63,8 +66,7 @@ public sealed unsafe partial class RaylibBackend
             {
                 int y = rect.Y + row;
                 if (y >= image.Height) break;
-                // The screen image comes top row first.
-                int memoryRow = screen ? image.Height - 1 - y : y;
+                int memoryRow = topRowFirst ? image.Height - 1 - y : y;
                 for (int col = 0; col < rect.Width; col++)
                 {
                     int x = rect.X + col;
@@ -79,6 +81,25 @@ public sealed unsafe partial class RaylibBackend
         {
             Raylib_cs.Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>
+    /// What the window shows so far. Read straight from a multisampled window, the picture may
+    /// come one sample a pixel (edges without their smoothing), so its samples are resolved into
+    /// a single-sampled buffer first, read in GL's row order; the window itself reads top row first.
+    /// </summary>
+    private Image ScreenImage(out bool topRowFirst)
+    {
+        topRowFirst = ScreenSamples == 0 || _target is not null || !BlitReady;
+        if (topRowFirst) return Raylib_cs.Raylib.LoadImageFromScreen();
+        int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
+        if (_resolved.Texture.Width != w || _resolved.Texture.Height != h)
+        {
+            if (_resolved.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_resolved);
+            _resolved = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        }
+        CopyCurrentInto(_resolved.Id, w, h);
+        return Raylib_cs.Raylib.LoadImageFromTexture(_resolved.Texture);
     }
 
     private RenderTexture2D Target(RenderTexture target)

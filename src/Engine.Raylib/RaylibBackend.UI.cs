@@ -253,17 +253,27 @@ public sealed unsafe partial class RaylibBackend
             copy = Raylib_cs.Raylib.LoadRenderTexture(w, h);
             _grabPool[(w, h)] = copy;
         }
+        CopyCurrentInto(copy.Id, w, h);
+        _grabbed[name] = copy.Texture.Id;
+    }
+
+    /// <summary>
+    /// Copies the current frame buffer (the window's when no target is set) into a single-sampled
+    /// one of the same size: a same-sized blit is what resolves a multisampled window's samples.
+    /// </summary>
+    private void CopyCurrentInto(uint framebuffer, int w, int h)
+    {
         uint source = _target is not null ? Target(_target).Id : 0;
-        // The scissor of the camera pass would cut the copy to its viewport.
+        // The scissor of a camera pass would cut the copy to its viewport.
         Rlgl.DisableScissorTest();
         Rlgl.BindFramebuffer(GlReadFramebuffer, source);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, copy.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, framebuffer);
         _blit(0, 0, w, h, 0, 0, w, h, (int)GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, source);
+        if (!_inCamera) return;
         RectInt v = _pass.Viewport;
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(v.X, v.Y, v.Width, v.Height);
-        _grabbed[name] = copy.Texture.Id;
     }
 
     private bool BlitReady
@@ -294,6 +304,8 @@ public sealed unsafe partial class RaylibBackend
         _compiled.Clear();
         foreach (RenderTexture2D t in _grabPool.Values) Raylib_cs.Raylib.UnloadRenderTexture(t);
         _grabPool.Clear();
+        if (_resolved.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_resolved);
+        _resolved = default;
         _grabbed.Clear();
         if (_uiVbo != 0) Rlgl.UnloadVertexBuffer(_uiVbo);
         if (_uiEbo != 0) Rlgl.UnloadVertexBuffer(_uiEbo);

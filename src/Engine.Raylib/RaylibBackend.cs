@@ -478,7 +478,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         string full = Path.GetFullPath(path);
         // Raylib picks the format from the extension, so the temporary name keeps ".png".
         string temp = full + ".tmp.png";
-        Image image = Raylib_cs.Raylib.LoadImageFromScreen();
+        Image image = ScreenImage(out bool topRowFirst);
+        if (!topRowFirst) Raylib_cs.Raylib.ImageFlipVertical(ref image);
         bool saved = false;
         try
         {

@@ -49,11 +49,15 @@ public sealed class AntiAliasingWindowTests
             (int samples, int partial, _) = DrawTurnedQuad(1);
             Assert.Equal((0, 0), (samples, partial));
 
-            // With it, the window asks for 4; a display that gives fewer says so once, and the window still draws.
-            (samples, _, List<string> logs) = DrawTurnedQuad(4);
+            // With it (the start-up level has it), the window asks for 4; a display that gives fewer
+            // says so once, and the window still draws. Given them, the read-back is the resolved
+            // picture: the edge's pixels lie between black and white.
+            QualitySettings.ResetLevels();
+            (samples, partial, List<string> logs) = DrawTurnedQuad(QualitySettings.QualityLevel);
             Assert.True(samples is 0 or 4, $"{samples} multisamples");
             string warning = string.Format(System.Globalization.CultureInfo.InvariantCulture, Engine.Backend.Raylib.RaylibBackend.ScreenSamplesWarning, 4, samples);
             Assert.Equal(samples < 4 ? 1 : 0, logs.Count(l => l == warning));
+            if (samples == 4) Assert.True(partial > 100, $"{partial} smoothed pixels");
         }
         finally
         {

@@ -249,9 +249,10 @@ internal static class ProgramRunner
     /// Runs the client in a virtual screen of its own and gives it the steps in order, each once its
     /// line is in <paramref name="log"/>. With <paramref name="endAfterSteps"/> the client is stopped
     /// once the last step is given or the time is up, for runs that read only the log and the screens
-    /// the steps read.
+    /// the steps read. <paramref name="environment"/> adds variables to the client's environment.
     /// </summary>
-    public static DriveResult RunDriving(IEnumerable<string> args, string log, IReadOnlyList<DriveStep> steps, int timeoutMs = 240_000, bool endAfterSteps = false)
+    public static DriveResult RunDriving(IEnumerable<string> args, string log, IReadOnlyList<DriveStep> steps, int timeoutMs = 240_000, bool endAfterSteps = false,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         s_screen.Wait();
         Process? screen = null;
@@ -264,6 +265,7 @@ internal static class ProgramRunner
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.Environment["DISPLAY"] = name;
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            foreach ((string key, string value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
             psi.ArgumentList.Add(ClientDll);
             foreach (string a in args) psi.ArgumentList.Add(a);
             using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the client");

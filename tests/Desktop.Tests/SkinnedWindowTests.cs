@@ -91,6 +91,8 @@ public sealed class SkinnedWindowTests
             Camera cam = camObject.AddComponent<Camera>();
             cam.Orthographic = true;
             cam.OrthographicSize = 2f;
+            // This loop has no screen follower: the screen's metrics may still be another window's.
+            cam.SetAspect(320f / 240f);
             cam.ClearFlags = Engine.Backend.CameraClearFlags.SolidColor;
             cam.BackgroundColor = new Color(0f, 0f, 1f, 1f);
 

@@ -16,8 +16,11 @@ public class WeatherWindowTests
     private const int Frames = 720, RainFrames = 900;
 
     /// <summary>
-    /// The town at the Low tier (key 1: no fog, and the frame-rate smoothing never moves Low), with key R
-    /// pressed once it stands (clear to rain) when <paramref name="rain"/>; the log and the last frame.
+    /// The town at the Low tier (no fog), with key R pressed once it stands (clear to rain) when
+    /// <paramref name="rain"/>; the log and the last frame. The client runs as a two-processor device,
+    /// whose first tier is Low, which the frame-rate smoothing never moves: a tier chosen by key
+    /// would be lost when pressed before the scripts chose their first, and the smoothing raises
+    /// a High device's Low to Medium at a middling frame rate, so the two pictures could differ by fog.
     /// </summary>
     private static (string Text, ImageResult Image) RainyTown(bool rain = true)
     {
@@ -28,12 +31,13 @@ public class WeatherWindowTests
             ["--frames", (rain ? RainFrames : Frames).ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--root", root], log,
             [
                 ProgramRunner.LoginClick(640, 410),
-                new ProgramRunner.DriveStep("[lua] weather now clear", ["keydown", "1", "sleep", "0.2", "keyup", "1"], "[lua] post tier 0:"),
-                new ProgramRunner.DriveStep("[lua] post tier 0:", rain ? ["keydown", "r", "sleep", "0.2", "keyup", "r"] : ["sleep", "0"]),
-            ]);
+                new ProgramRunner.DriveStep("[lua] quality tier Low", rain ? ["keydown", "r", "sleep", "0.2", "keyup", "r"] : ["sleep", "0"]),
+            ],
+            environment: new Dictionary<string, string> { ["DOTNET_PROCESSOR_COUNT"] = "2" });
         Assert.True(run.Run.ExitCode == 0, $"exit {run.Run.ExitCode}: {run.Run.Error}");
-        Assert.Equal(3, run.Done);
+        Assert.Equal(2, run.Done);
         string text = File.ReadAllText(log);
+        Assert.DoesNotContain("[lua] post tier 1:", text);
         return (text, ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue));
     }
 

@@ -25,13 +25,13 @@ public static partial class QualitySettings
         (0, AnisotropicFiltering.Disable),
         (0, AnisotropicFiltering.Disable),
         (0, AnisotropicFiltering.Enable),
-        // Off up to the start-up level: with a multisampled window the rain's wet ground stops
-        // darkening, and the window keeps the multisampling it opened with.
-        (0, AnisotropicFiltering.ForceEnable),
+        (2, AnisotropicFiltering.ForceEnable),
         (4, AnisotropicFiltering.ForceEnable),
         (8, AnisotropicFiltering.ForceEnable),
     ];
 
+    // The level the window opens at, with anti-aliasing: the scripts choose the first tier after
+    // the window is open, and this is the level of the highest one.
     private const int StartLevel = 3;
 
     /// <summary>Samples a texture takes at a slant under <see cref="AnisotropicFiltering.Enable"/> and <see cref="AnisotropicFiltering.ForceEnable"/>.</summary>

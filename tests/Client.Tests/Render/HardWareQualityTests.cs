@@ -56,7 +56,7 @@ public class HardWareQualityTests : IDisposable
     [Theory]
     [InlineData(0, 1, 0)]
     [InlineData(1, 4, 0)]
-    [InlineData(2, 16, 0)]
+    [InlineData(2, 16, 2)]
     public void A_player_level_filters_the_scenes_textures_and_reports_the_anti_aliasing_of_its_engine_level(int level, int anisotropic, int samples)
     {
         var ground = new Texture2D(8, 8, mipChain: true) { FilterMode = FilterMode.Trilinear };

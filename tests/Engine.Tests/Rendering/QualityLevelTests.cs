@@ -16,8 +16,7 @@ public class QualityLevelTests : EngineTest
     [InlineData(0, 0, AnisotropicFiltering.Disable, 1, 0)]
     [InlineData(1, 0, AnisotropicFiltering.Disable, 1, 0)]
     [InlineData(2, 0, AnisotropicFiltering.Enable, 4, 0)]
-    [InlineData(3, 0, AnisotropicFiltering.ForceEnable, 16, 0)]
-    [InlineData(4, 4, AnisotropicFiltering.ForceEnable, 16, 4)]
+    [InlineData(3, 2, AnisotropicFiltering.ForceEnable, 16, 4)]
     [InlineData(5, 8, AnisotropicFiltering.ForceEnable, 16, 4)]
     [InlineData(9, 8, AnisotropicFiltering.ForceEnable, 16, 4)]
     public void A_level_brings_its_anti_aliasing_and_anisotropic_filtering_to_the_textures_and_the_next_window(int level, int samples, AnisotropicFiltering filtering, int anisotropic, int windowSamples)
@@ -44,7 +43,7 @@ public class QualityLevelTests : EngineTest
     {
         QualitySettings.QualityLevel = 0;
         QualitySettings.ResetLevels();
-        Assert.Equal((3, 0, AnisotropicFiltering.ForceEnable, 4), (QualitySettings.QualityLevel, QualitySettings.AntiAliasing, QualitySettings.AnisotropicFiltering, QualitySettings.PixelLightCount));
+        Assert.Equal((3, 2, AnisotropicFiltering.ForceEnable, 4), (QualitySettings.QualityLevel, QualitySettings.AntiAliasing, QualitySettings.AnisotropicFiltering, QualitySettings.PixelLightCount));
         QualitySettings.AnisotropicFiltering = (AnisotropicFiltering)7;
         Assert.Equal((AnisotropicFiltering.Disable, 1), (QualitySettings.AnisotropicFiltering, QualitySettings.AnisotropicLevel));
     }
