@@ -43,7 +43,6 @@ public sealed unsafe partial class RaylibBackend
 
     private static Engine.Rendering.Shader CopyShader => s_copy.IsAlive() ? s_copy! : s_copy = new Engine.Rendering.Shader(ShaderFormat.Parse(CopyText, "BlitCopy.shader"));
     private readonly UIDrawVertex[] _quad = new UIDrawVertex[4];
-    private readonly Dictionary<RenderTexture, int> _samplerVersions = new(ReferenceEqualityComparer.Instance);
 
     public void DrawBlit(in BlitDraw draw)
     {
@@ -123,9 +122,10 @@ public sealed unsafe partial class RaylibBackend
     {
         RenderTexture2D fb = Target(target);
         uint id = target.IsDepthTexture ? fb.Depth.Id : fb.Texture.Id;
-        if (!_samplerVersions.TryGetValue(target, out int applied) || applied != target.SamplerVersion)
+        // The version applied lives on the frame buffer's handle: it goes with the buffer, and a buffer made again is set up again.
+        if (target.GpuHandle is TargetGpu gpu && gpu.SamplerVersion != target.SamplerVersion)
         {
-            _samplerVersions[target] = target.SamplerVersion;
+            gpu.SamplerVersion = target.SamplerVersion;
             int filter = target.filterMode == FilterMode.Point ? GlNearest : GlLinear;
             int wrap = target.wrapMode switch { TextureWrapMode.Repeat => GlRepeat, TextureWrapMode.Mirror => GlMirroredRepeat, _ => GlClampToEdge };
             Rlgl.TextureParameters(id, GlTextureMagFilter, filter);
