@@ -5,7 +5,8 @@ namespace Desktop.Tests;
 /// <summary>
 /// The town as a player sees it, in one run read at several moments: the ground stays after a
 /// ground click walks the marker, the model preview draws its flat shadow, a drag on its panel never
-/// taps the town, the preview closes and opens again, and Medium's fog shows.
+/// taps the town, the preview closes and opens again, Medium's fog shows and High's bloom spreads
+/// a halo from the market's white awnings.
 /// </summary>
 public class TownLookWindowTests
 {
@@ -59,9 +60,11 @@ public class TownLookWindowTests
             ProgramRunner.ShotStep("[lua] post tier 0:", "low", 2),
             new ProgramRunner.DriveStep("[lua] post tier 0:", Key("2"), "[lua] post tier 1:"),
             ProgramRunner.ShotStep("[lua] post tier 1:", "medium", 2),
-        ], timeoutMs: 150_000, endAfterSteps: true);
+            new ProgramRunner.DriveStep("[lua] post tier 1:", Key("3"), "[lua] quality tier High:"),
+            ProgramRunner.ShotStep("[lua] quality tier High:", "high", 2),
+        ], timeoutMs: 180_000, endAfterSteps: true);
         string text = File.ReadAllText(log);
-        Assert.True(run.Done == 15, $"only {run.Done} steps given:\n" + text);
+        Assert.True(run.Done == 17, $"only {run.Done} steps given:\n" + text);
 
         // The near grass is green before and after the walk (the sky's blue where the ground went).
         (int X, int Y) grass = TownWindowTests.Screen(new Vector3(12, 0, -23.5f));
@@ -95,5 +98,13 @@ public class TownLookWindowTests
         double lowNear = Apart(Median(run.Shots["low"], near, 40, 6), fogColour), mediumNear = Apart(Median(run.Shots["medium"], near, 40, 6), fogColour);
         Assert.True(mediumFar < lowFar * 0.7, $"far grass from the fog colour: {lowFar:F0} at Low, {mediumFar:F0} at Medium");
         Assert.True(mediumNear < lowNear && lowNear - mediumNear < lowFar - mediumFar, $"near grass from the fog colour: {lowNear:F0} at Low, {mediumNear:F0} at Medium");
+
+        // High's bloom lights the sky just beside the white awning of the market's far stall,
+        // against a patch of sky far from anything bright (which takes the tier's other changes).
+        (int X, int Y) edge = TownWindowTests.Screen(new Vector3(23.95f, 1.425f, -19.5f));
+        (int X, int Y) halo = (edge.X + 8, edge.Y), sky = (1150, 450);
+        int Halo(string name) => Brightness(Median(run.Shots[name], halo, 3, 3)) - Brightness(Median(run.Shots[name], sky, 10, 10));
+        Assert.Contains("[lua] post awnings glow true", text);
+        Assert.True(Halo("high") > Halo("medium") + 45, $"beside the awning over the far sky: {Halo("medium")} at Medium, {Halo("high")} at High");
     }
 }
