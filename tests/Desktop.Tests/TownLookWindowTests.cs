@@ -6,7 +6,7 @@ namespace Desktop.Tests;
 /// The town as a player sees it, in one run read at several moments: the ground stays after a
 /// ground click walks the marker, the model preview draws its flat shadow, a drag on its panel never
 /// taps the town, the preview closes and opens again, Medium's fog shows and High's bloom spreads
-/// a halo from the market's white awnings.
+/// a halo from the market's white awnings, and snow comes to lie on the ground in view.
 /// </summary>
 public class TownLookWindowTests
 {
@@ -62,9 +62,13 @@ public class TownLookWindowTests
             ProgramRunner.ShotStep("[lua] post tier 1:", "medium", 2),
             new ProgramRunner.DriveStep("[lua] post tier 1:", Key("3"), "[lua] quality tier High:"),
             ProgramRunner.ShotStep("[lua] quality tier High:", "high", 2),
-        ], timeoutMs: 180_000, endAfterSteps: true);
+            // Key R: clear to rain, then rain eases off into snow, which settles on the ground.
+            new ProgramRunner.DriveStep("[lua] quality tier High:", Key("r"), "[lua] weather now rain"),
+            new ProgramRunner.DriveStep("[lua] weather now rain", Key("r"), "[lua] weather now snow", UntilTimes: 1),
+            ProgramRunner.ShotStep("[lua] weather now snow", "snow", 12),
+        ], timeoutMs: 200_000, endAfterSteps: true);
         string text = File.ReadAllText(log);
-        Assert.True(run.Done == 17, $"only {run.Done} steps given:\n" + text);
+        Assert.True(run.Done == 20, $"only {run.Done} steps given:\n" + text);
 
         // The near grass is green before and after the walk (the sky's blue where the ground went).
         (int X, int Y) grass = TownWindowTests.Screen(new Vector3(12, 0, -23.5f));
@@ -106,5 +110,22 @@ public class TownLookWindowTests
         int Halo(string name) => Brightness(Median(run.Shots[name], halo, 3, 3)) - Brightness(Median(run.Shots[name], sky, 10, 10));
         Assert.Contains("[lua] post awnings glow true", text);
         Assert.True(Halo("high") > Halo("medium") + 45, $"beside the awning over the far sky: {Halo("medium")} at Medium, {Halo("high")} at High");
+
+        // Lying snow: white patches on the ground where the camera looks, far more than the falling flakes make.
+        int White(string name)
+        {
+            int n = 0;
+            for (int y = 260; y < 640; y++)
+            {
+                for (int x = 350; x < 900; x++)
+                {
+                    if (x > 800 && y > 480) continue; // the awnings
+                    (int R, int G, int B) p = run.Shots[name].At(x, y);
+                    if (p.R > 215 && p.G > 215 && p.B > 215) n++;
+                }
+            }
+            return n;
+        }
+        Assert.True(White("snow") > White("high") + 4000, $"white pixels on the ground: {White("high")} clear, {White("snow")} in snow");
     }
 }
