@@ -43,6 +43,16 @@ public sealed unsafe partial class RaylibBackend
 
     private static Engine.Rendering.Shader CopyShader => s_copy.IsAlive() ? s_copy! : s_copy = new Engine.Rendering.Shader(ShaderFormat.Parse(CopyText, "BlitCopy.shader"));
     private readonly UIDrawVertex[] _quad = new UIDrawVertex[4];
+    private readonly Dictionary<RenderTexture, int> _samplerVersions = new(ReferenceEqualityComparer.Instance);
+
+    // Targets come and go (the pool destroys idle ones): a new one clears out the destroyed, so none is kept alive here.
+    private static void ForgetDestroyed<T>(Dictionary<RenderTexture, T> byTarget)
+    {
+        foreach (RenderTexture t in byTarget.Keys)
+        {
+            if (t.IsDestroyed) byTarget.Remove(t);
+        }
+    }
 
     public void DrawBlit(in BlitDraw draw)
     {
@@ -122,10 +132,10 @@ public sealed unsafe partial class RaylibBackend
     {
         RenderTexture2D fb = Target(target);
         uint id = target.IsDepthTexture ? fb.Depth.Id : fb.Texture.Id;
-        // The version applied lives on the frame buffer's handle: it goes with the buffer, and a buffer made again is set up again.
-        if (target.GpuHandle is TargetGpu gpu && gpu.SamplerVersion != target.SamplerVersion)
+        if (!_samplerVersions.TryGetValue(target, out int applied) || applied != target.SamplerVersion)
         {
-            gpu.SamplerVersion = target.SamplerVersion;
+            if (!_samplerVersions.ContainsKey(target)) ForgetDestroyed(_samplerVersions);
+            _samplerVersions[target] = target.SamplerVersion;
             int filter = target.filterMode == FilterMode.Point ? GlNearest : GlLinear;
             int wrap = target.wrapMode switch { TextureWrapMode.Repeat => GlRepeat, TextureWrapMode.Mirror => GlMirroredRepeat, _ => GlClampToEdge };
             Rlgl.TextureParameters(id, GlTextureMagFilter, filter);

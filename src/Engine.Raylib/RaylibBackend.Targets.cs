@@ -94,8 +94,6 @@ public sealed unsafe partial class RaylibBackend
     {
         public RaylibBackend Owner { get; } = owner;
         public RenderTexture2D Target { get; } = target;
-        public int? SamplerVersion { get; set; }
-        public TextureGpu? View { get; set; }
 
         protected override void Free() => Raylib_cs.Raylib.UnloadRenderTexture(Target);
     }

@@ -5,19 +5,21 @@ namespace Engine.Backend.Raylib;
 
 /// <summary>
 /// Stand-ins of render textures sample the target's colour texture. The handle borrows the
-/// frame buffer's texture: it is never freed through the stand-in, only with its target. It is
-/// kept on the frame buffer's handle, so it goes with the buffer and never keeps the target alive.
+/// frame buffer's texture: it is never freed through the stand-in, only with its target.
 /// </summary>
 public sealed unsafe partial class RaylibBackend
 {
+    private readonly Dictionary<RenderTexture, TextureGpu> _views = [];
+
     private TextureGpu? ViewTexture(RenderTexture source)
     {
         Raylib_cs.RenderTexture2D fb = Target(source);
-        if (source.GpuHandle is not TargetGpu handle) return null;
-        if (handle.View is { } known) return known;
+        if (_views.TryGetValue(source, out TextureGpu? known) && known.Id == fb.Texture.Id) return known;
         var gpu = new TextureGpu(this, fb.Texture.Id, source.Width, source.Height);
         // Borrowed: the collector must never hand it over to be freed.
         GC.SuppressFinalize(gpu);
-        return handle.View = gpu;
+        if (!_views.ContainsKey(source)) ForgetDestroyed(_views);
+        _views[source] = gpu;
+        return gpu;
     }
 }
