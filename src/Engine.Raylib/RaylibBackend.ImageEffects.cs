@@ -45,6 +45,15 @@ public sealed unsafe partial class RaylibBackend
     private readonly UIDrawVertex[] _quad = new UIDrawVertex[4];
     private readonly Dictionary<RenderTexture, int> _samplerVersions = new(ReferenceEqualityComparer.Instance);
 
+    // Targets come and go (the pool destroys idle ones): a new one clears out the destroyed, so none is kept alive here.
+    private static void ForgetDestroyed<T>(Dictionary<RenderTexture, T> byTarget)
+    {
+        foreach (RenderTexture t in byTarget.Keys)
+        {
+            if (t.IsDestroyed) byTarget.Remove(t);
+        }
+    }
+
     public void DrawBlit(in BlitDraw draw)
     {
         RequireOpen();
@@ -125,6 +134,7 @@ public sealed unsafe partial class RaylibBackend
         uint id = target.IsDepthTexture ? fb.Depth.Id : fb.Texture.Id;
         if (!_samplerVersions.TryGetValue(target, out int applied) || applied != target.SamplerVersion)
         {
+            if (!_samplerVersions.ContainsKey(target)) ForgetDestroyed(_samplerVersions);
             _samplerVersions[target] = target.SamplerVersion;
             int filter = target.filterMode == FilterMode.Point ? GlNearest : GlLinear;
             int wrap = target.wrapMode switch { TextureWrapMode.Repeat => GlRepeat, TextureWrapMode.Mirror => GlMirroredRepeat, _ => GlClampToEdge };

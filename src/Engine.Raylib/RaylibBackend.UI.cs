@@ -250,6 +250,10 @@ public sealed unsafe partial class RaylibBackend
         int w = Width, h = Height;
         if (!_grabPool.TryGetValue((w, h), out RenderTexture2D copy))
         {
+            // One copy per size, and the window's size is the only one used: a resize frees the old one.
+            foreach (RenderTexture2D old in _grabPool.Values) Raylib_cs.Raylib.UnloadRenderTexture(old);
+            _grabPool.Clear();
+            _grabbed.Clear();
             copy = Raylib_cs.Raylib.LoadRenderTexture(w, h);
             _grabPool[(w, h)] = copy;
         }

@@ -18,6 +18,7 @@ public sealed unsafe partial class RaylibBackend
         var gpu = new TextureGpu(this, fb.Texture.Id, source.Width, source.Height);
         // Borrowed: the collector must never hand it over to be freed.
         GC.SuppressFinalize(gpu);
+        if (!_views.ContainsKey(source)) ForgetDestroyed(_views);
         _views[source] = gpu;
         return gpu;
     }

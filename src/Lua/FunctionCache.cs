@@ -6,7 +6,8 @@ namespace Lua;
 /// The live <see cref="LuaFunction"/> the host holds for each Lua function it was handed lately, so
 /// that the same function handed again comes back as the same object with one more use instead of
 /// a new one. Entries are weak: an object nobody holds is finalized and released as before.
-/// Direct-mapped by the function's address; a collision only costs a new object.
+/// Direct-mapped by the function's address; a collision only costs a new object. A slot keeps its
+/// weak entry and points it at the next function there, so the entries never outnumber the slots.
 /// </summary>
 internal sealed class FunctionCache
 {
@@ -29,6 +30,9 @@ internal sealed class FunctionCache
         fn.AddRef();
         return fn;
     }
+
+    /// <summary>How many slots hold a weak entry: at most the slot count however many functions came.</summary>
+    public int Entries => _entries.Count(e => e is not null);
 
     public void Put(nint address, LuaFunction fn)
     {

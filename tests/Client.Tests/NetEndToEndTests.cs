@@ -67,7 +67,7 @@ public class NetEndToEndTests
         DateTime end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         int echoes = game.Packets.Count(p => p.Type == GameServer.Echo) + 2;
         while (!(roots.LogText.Contains("[keypath] motd: hello from the test", StringComparison.Ordinal)
-                 && roots.LogText.Contains("[keypath] net echo 2 ping", StringComparison.Ordinal)
+                 && roots.LogText.Contains("[keypath] net echo 1 ping", StringComparison.Ordinal)
                  && game.Packets.Count(p => p.Type == GameServer.Echo) >= echoes))
         {
             Assert.True(DateTime.UtcNow < end, roots.LogText);

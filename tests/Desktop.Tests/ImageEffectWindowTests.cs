@@ -301,4 +301,32 @@ public sealed class ImageEffectWindowTests
         obj.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad(name);
         obj.AddComponent<MeshRenderer>();
     }
+    [SkippableFact]
+    public void Targets_drawn_sampled_and_destroyed_while_the_window_draws_are_let_go()
+    {
+        Skip.If(Environment.GetEnvironmentVariable("CI") != "true" && !VirtualScreen.HasXvfb, "Xvfb is not installed");
+        using var window = new InProcessWindow(W, H, "targets");
+        var target = new RenderTexture(W, H, 0) { Name = "out" };
+        Texture2D white = Picture((_, _) => new Color32(255, 255, 255, 255), "white");
+        var gone = new List<WeakReference<RenderTexture>>();
+        // As the post chain's short-lived targets come and go: drawn, sampled as a target and
+        // through its picture stand-in, then destroyed; nothing the device keeps may hold them.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        void OneTarget(int i)
+        {
+            var t = new RenderTexture(W / 2 + i % 7, H / 2, 0) { Name = "short " + i, filterMode = i % 2 == 0 ? FilterMode.Point : FilterMode.Bilinear };
+            Graphics.Blit(white, t);
+            Graphics.Blit(t, target);
+            Graphics.Blit(RenderTextureView.Of(t), target);
+            EngineObject.DestroyImmediate(t);
+            gone.Add(new WeakReference<RenderTexture>(t));
+        }
+        for (int i = 0; i < 300; i++) OneTarget(i);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int alive = gone.Count(w => w.TryGetTarget(out _));
+        Assert.True(alive <= 2, $"{alive} of {gone.Count} destroyed targets are still held");
+        Assert.DoesNotContain(window.Logs, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
 }

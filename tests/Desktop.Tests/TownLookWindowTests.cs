@@ -5,7 +5,8 @@ namespace Desktop.Tests;
 /// <summary>
 /// The town as a player sees it, in one run read at several moments: the ground stays after a
 /// ground click walks the marker, the model preview draws its flat shadow, a drag on its panel never
-/// taps the town, the preview closes and opens again, and Medium's fog shows.
+/// taps the town, the preview closes and opens again, Medium's fog shows and High's bloom spreads
+/// a halo from the market's white awnings, and snow comes to lie on the ground in view.
 /// </summary>
 public class TownLookWindowTests
 {
@@ -59,9 +60,15 @@ public class TownLookWindowTests
             ProgramRunner.ShotStep("[lua] post tier 0:", "low", 2),
             new ProgramRunner.DriveStep("[lua] post tier 0:", Key("2"), "[lua] post tier 1:"),
             ProgramRunner.ShotStep("[lua] post tier 1:", "medium", 2),
-        ], timeoutMs: 150_000, endAfterSteps: true);
+            new ProgramRunner.DriveStep("[lua] post tier 1:", Key("3"), "[lua] quality tier High:"),
+            ProgramRunner.ShotStep("[lua] quality tier High:", "high", 2),
+            // Key R: clear to rain, then rain eases off into snow, which settles on the ground.
+            new ProgramRunner.DriveStep("[lua] quality tier High:", Key("r"), "[lua] weather now rain"),
+            new ProgramRunner.DriveStep("[lua] weather now rain", Key("r"), "[lua] weather now snow", UntilTimes: 1),
+            ProgramRunner.ShotStep("[lua] weather now snow", "snow", 12),
+        ], timeoutMs: 200_000, endAfterSteps: true);
         string text = File.ReadAllText(log);
-        Assert.True(run.Done == 15, $"only {run.Done} steps given:\n" + text);
+        Assert.True(run.Done == 20, $"only {run.Done} steps given:\n" + text);
 
         // The near grass is green before and after the walk (the sky's blue where the ground went).
         (int X, int Y) grass = TownWindowTests.Screen(new Vector3(12, 0, -23.5f));
@@ -95,5 +102,30 @@ public class TownLookWindowTests
         double lowNear = Apart(Median(run.Shots["low"], near, 40, 6), fogColour), mediumNear = Apart(Median(run.Shots["medium"], near, 40, 6), fogColour);
         Assert.True(mediumFar < lowFar * 0.7, $"far grass from the fog colour: {lowFar:F0} at Low, {mediumFar:F0} at Medium");
         Assert.True(mediumNear < lowNear && lowNear - mediumNear < lowFar - mediumFar, $"near grass from the fog colour: {lowNear:F0} at Low, {mediumNear:F0} at Medium");
+
+        // High's bloom lights the sky just beside the white awning of the market's far stall,
+        // against a patch of sky far from anything bright (which takes the tier's other changes).
+        (int X, int Y) edge = TownWindowTests.Screen(new Vector3(23.95f, 1.425f, -19.5f));
+        (int X, int Y) halo = (edge.X + 8, edge.Y), sky = (1150, 450);
+        int Halo(string name) => Brightness(Median(run.Shots[name], halo, 3, 3)) - Brightness(Median(run.Shots[name], sky, 10, 10));
+        Assert.Contains("[lua] post awnings glow true", text);
+        Assert.True(Halo("high") > Halo("medium") + 45, $"beside the awning over the far sky: {Halo("medium")} at Medium, {Halo("high")} at High");
+
+        // Lying snow: white patches on the ground where the camera looks, far more than the falling flakes make.
+        int White(string name)
+        {
+            int n = 0;
+            for (int y = 260; y < 640; y++)
+            {
+                for (int x = 350; x < 900; x++)
+                {
+                    if (x > 800 && y > 480) continue; // the awnings
+                    (int R, int G, int B) p = run.Shots[name].At(x, y);
+                    if (p.R > 215 && p.G > 215 && p.B > 215) n++;
+                }
+            }
+            return n;
+        }
+        Assert.True(White("snow") > White("high") + 4000, $"white pixels on the ground: {White("high")} clear, {White("snow")} in snow");
     }
 }

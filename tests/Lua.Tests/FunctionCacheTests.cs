@@ -81,4 +81,24 @@ public sealed class FunctionCacheTests : IDisposable
         Assert.Equal(1.0, _lua.Eval("calls"));
         Assert.Equal(before, LuaNative.lua_gettop(_lua.State.Handle));
     }
+
+    [Fact]
+    public void A_long_run_of_new_closures_keeps_the_entries_within_the_slots_and_the_registry_flat()
+    {
+        // As a game hands a fresh callback with every spawn for hours.
+        double Batch()
+        {
+            for (int i = 0; i < 20_000; i++)
+            {
+                _lua.Run("g = make()");
+                Check("g")!.Dispose();
+            }
+            _lua.Run("collectgarbage() collectgarbage()");
+            return Convert.ToDouble(_lua.Eval("collectgarbage('count')"));
+        }
+        double kilobytes = Batch();
+        Assert.InRange(_lua.State.Functions.Entries, 1, 1024);
+        Assert.InRange(Batch(), 0, kilobytes + 16);
+        Assert.InRange(_lua.State.Functions.Entries, 1, 1024);
+    }
 }

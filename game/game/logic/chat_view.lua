@@ -35,6 +35,9 @@ local MESSAGES = {
 }
 
 local INTERVAL = 3
+-- A post goes to the log at most once in this many seconds (the first one always).
+local POST_LOG_EVERY = 15
+local clock, postLogged = 0, nil
 -- The messages kept: past this many the oldest leaves the top of the list as a new one comes.
 local HISTORY = 60
 -- The first message stays in view a while before new ones scroll it away.
@@ -196,7 +199,10 @@ function ChatView.Post(message)
     addMessage(index, message)
     state.list:AddItem(index - 1)
     state.list:TargetJump(index - 1)
-    VuskLog.Log("[lua] chat message {0} posted, {1} high", state.count, message.height)
+    if postLogged == nil or clock - postLogged >= POST_LOG_EVERY then
+        postLogged = clock
+        VuskLog.Log("[lua] chat message {0} posted, {1} high", state.count, message.height)
+    end
 end
 
 -- The messages in view are rendered again (the others render when they come into view).
@@ -292,6 +298,7 @@ local function describe()
 end
 
 function ChatView.Update(delta)
+    clock = clock + (delta or 0)
     if not state.root then return end
     -- Once laid out and logged, the chat follows the newest message.
     if state.described then

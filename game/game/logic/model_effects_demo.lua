@@ -67,7 +67,7 @@ local function stepMonster()
     local now = instanceOf(monster)
     if now ~= 0 and now ~= monsterInstance then
         monster:FlashHighLightOn(Color.New(1, 0.1, 0.1, 1), Color.New(1, 0.9, 0.2, 1), 2)
-        say("monster outline flashes")
+        if ModelsDemo.LogsMonster() then say("monster outline flashes") end
     end
     monsterInstance = now
 end

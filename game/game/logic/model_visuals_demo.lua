@@ -53,7 +53,8 @@ local function shadows()
         local id = readyId(model)
         if id ~= nil and shadowed[name] ~= id then
             shadowed[name] = id
-            say("{0} circle shadow {1}", name, tostring(model:OpenCircleShadow(true)))
+            local on = tostring(model:OpenCircleShadow(true))
+            if name ~= "monster" or ModelsDemo.LogsMonster() then say("{0} circle shadow {1}", name, on) end
         end
     end
 end
@@ -95,7 +96,7 @@ local function monsterBurn(delta)
         -- The flashing outline's hull would stand where the burn has cut the model away.
         model:FlashHighLightOff()
         model:ShowModelBurn(BURN_TIME)
-        say("monster burns over {0} s", BURN_TIME)
+        if ModelsDemo.LogsMonster() then say("monster burns over {0} s", BURN_TIME) end
     end
 end
 

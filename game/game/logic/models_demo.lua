@@ -35,10 +35,28 @@ local started = false
 local manager, helper
 local way, wayAt, laps, resting = {}, 1, 0, 0
 local monsterClock, monsterDown = 0, false
+-- The monster's round (born, burnt, destroyed, back: about 5 s) goes to the log in full for its
+-- first rounds, then one round in ROUND_LOG_EVERY seconds; the other demos ask ModelsDemo.LogsMonster().
+local ROUND_LOG_FIRST, ROUND_LOG_EVERY = 2, 30
+local rounds, roundLogged, sinceRoundLogged = 0, true, 0
 local ridden = false
 
 local function say(text, ...)
     VuskLog.Log("[lua] models " .. text, ...)
+end
+
+local function monsterSay(text, ...)
+    if roundLogged then say(text, ...) end
+end
+
+local function newRound()
+    rounds = rounds + 1
+    roundLogged = rounds <= ROUND_LOG_FIRST or sinceRoundLogged >= ROUND_LOG_EVERY
+    if roundLogged then sinceRoundLogged = 0 end
+end
+
+function ModelsDemo.LogsMonster()
+    return roundLogged
 end
 
 -- The last step or click goes to the models row of the information panel.
@@ -77,18 +95,19 @@ local READY = {
     monster = function(model)
         model:SetAnimation("born", ONCE, 0, 0)
         monsterClock, monsterDown = 0, false
-        say("monster born instance {0}", instanceOf(model))
+        monsterSay("monster born instance {0}", instanceOf(model))
     end,
     visitor = function(model) idle(model) end,
 }
 
 local function spawn(cast)
     cast.ready = false
+    local tell = cast == byName.monster and monsterSay or say
     cast.model = manager:CreateModelObject(cast.key, cast.type, cast.res, function(model)
         cast.ready = true
         -- A model takes its place once its instance is there.
         model:SetPosition(ground(cast.at[1], cast.at[2]))
-        say("{0} created {1} id {2}{3}", cast.name, model:GetSceneKey(), model:GetId(), model:IsUsingDummy() and " on the dummy" or "")
+        tell("{0} created {1} id {2}{3}", cast.name, model:GetSceneKey(), model:GetId(), model:IsUsingDummy() and " on the dummy" or "")
         READY[cast.name](model)
         show(cast.name .. " is there")
     end)
@@ -178,15 +197,17 @@ local function stepMonster(delta)
     local cast = byName.monster
     if not cast.ready and not monsterDown then return end
     monsterClock = monsterClock + delta
+    sinceRoundLogged = sinceRoundLogged + delta
     if not monsterDown and monsterClock >= MONSTER_LIFE then
-        say("monster destroyed instance {0}", instanceOf(cast.model))
+        monsterSay("monster destroyed instance {0}", instanceOf(cast.model))
         cast.model:Destroy()
         cast.model, cast.ready = nil, false
         monsterDown, monsterClock = true, 0
         show("monster gone")
     elseif monsterDown and monsterClock >= MONSTER_AWAY then
         monsterDown = false
-        say("monster respawns")
+        newRound()
+        monsterSay("monster respawns")
         spawn(cast)
     end
 end

@@ -15,6 +15,9 @@ local net = nil
 local connId = nil
 local loggedIn = false
 local echoSeq, echoWait = 0, 0
+-- An echo's reply goes to the log at most once in this many seconds (the first one always).
+local ECHO_LOG_EVERY = 15
+local clock, echoLogged = 0, nil
 local loginWait = nil
 local retryWait, retryPause = nil, RETRY_FIRST
 
@@ -74,6 +77,7 @@ function NetDemo.Start()
 end
 
 function NetDemo.Update(delta)
+    clock = clock + delta
     if net == nil then return end
     net:Update()
     if retryWait ~= nil then
@@ -147,7 +151,10 @@ function NetDemo.OnRecv(msgType, id)
         keypath("net logged in: {0}, ciphered {1}", welcome, cipher == 1)
     elseif msgType == ECHO_REPLY then
         local seq, text = Protocal.ReadFMT("is16")
-        keypath("net echo {0} {1}", seq, text)
+        if echoLogged == nil or clock - echoLogged >= ECHO_LOG_EVERY then
+            echoLogged = clock
+            keypath("net echo {0} {1}", seq, text)
+        end
     end
 end
 

@@ -1,7 +1,8 @@
 -- The main camera's post-processing out of the box, switched as a game would through
 -- ScreenEffectManager: Low draws the circle shadow under the player; Medium adds height and
 -- distance fog and a colour grade; High adds bloom, the warm colour lookup and the player's camera
--- shadow. The tier keys 1-3 (quality_demo) switch them at once. Key P sends a ripple out from
+-- shadow, and the market's white awnings glow past white there, so the bloom has something above
+-- its threshold to spread. The tier keys 1-3 (quality_demo) switch them at once. Key P sends a ripple out from
 -- the player, key O a water-wave ring. Every step logs a line "[lua] post ...".
 local ModelsDemo = require("logic.models_demo")
 
@@ -15,6 +16,11 @@ local started = false
 local applied = -1
 local shadowModel
 local ripple, rippleClock = false, 0
+-- The awnings' shared material and its own colour; the market joins the town after the first tier.
+local awning, awningColour
+local AWNING_GLOW = Color.New(8, 8, 7.6, 1)
+local AWNING_LOOK_EVERY = 1
+local awningLook = 0
 local RIPPLE_SECONDS = 1.2
 
 local function say(text, ...)
@@ -38,6 +44,20 @@ local function shadows(level, model)
     return true
 end
 
+local function findAwning()
+    local go = Engine.GameObject.Find("awning")
+    local renderer = go and go:GetComponent(Engine.MeshRenderer.GetClassType())
+    local material = renderer and renderer.SharedMaterial
+    if material == nil then return end
+    awning, awningColour = material, material:GetColor("_Color")
+end
+
+local function glowAwnings(high)
+    if awning == nil then return end
+    awning:SetColor("_Color", high and AWNING_GLOW or awningColour)
+    say("awnings glow {0}", tostring(high))
+end
+
 function PostDemo.Apply(level)
     local medium, high = level >= MEDIUM, level >= HIGH
     -- The falloffs are per thousand: the far side of the town (about 42 from the camera) takes half
@@ -46,6 +66,7 @@ function PostDemo.Apply(level)
     ScreenEffectManager.SetColourScreenEffect(medium, 1.05, 1.0, 1.03)
     ScreenEffectManager.OpenBloom(high, 1.6, 1, 0.5, 0, 6, Color.New(0, 0, 0, 0), false)
     ScreenEffectManager.OpenLut(high, "lut", "lut_warm", 0.35)
+    glowAwnings(high)
     local model = player()
     if shadows(level, model) then shadowModel = model end
     applied = level
@@ -90,6 +111,14 @@ function PostDemo.Update(delta)
     local level = HardWareQuality.GetPlayerQualityLevel()
     -- The tier changed, or the player came after the tier was applied: apply again.
     if level ~= applied or (shadowModel == nil and player() ~= nil) then PostDemo.Apply(level) end
+    if awning == nil then
+        awningLook = awningLook - delta
+        if awningLook <= 0 then
+            awningLook = AWNING_LOOK_EVERY
+            findAwning()
+            glowAwnings(applied >= HIGH)
+        end
+    end
     keys()
     if ripple then
         rippleClock = rippleClock + delta

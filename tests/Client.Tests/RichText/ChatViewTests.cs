@@ -198,6 +198,7 @@ public sealed class ChatViewTests : IDisposable
     {
         Open();
         UIVirtualList list = List;
+        int posted = _bundles.Roots.LogText.Split('\n').Count(l => l.Contains("[lua] chat message ", StringComparison.Ordinal));
         for (int i = 0; i < 25; i++)
         {
             // Where the newest message shows before the post, and after it (before the jump moves).
@@ -215,7 +216,9 @@ public sealed class ChatViewTests : IDisposable
         Assert.Equal(65.0, _lua.DoString("return ChatView_.State().count")[0]);
         Assert.Equal(60, list.CellCount);
         Assert.Equal("n64", _lua.DoString("return ChatView_.State().messages[60].name")[0]);
-        Assert.Contains("[lua] chat message 65 posted", _bundles.Roots.LogText);
+        // Twenty seconds of posts go to the log once or twice, not once a post.
+        int logged = _bundles.Roots.LogText.Split('\n').Count(l => l.Contains("[lua] chat message ", StringComparison.Ordinal)) - posted;
+        Assert.InRange(logged, 0, 2);
         // At the end, and every item in view shows the message of its cell.
         RectTransform content = list.content!;
         Assert.Equal(content.Size.Y - ((RectTransform)list.Transform).Size.Y, content.AnchoredPosition.Y, 1);
