@@ -232,6 +232,15 @@ internal static class ProgramRunner
         }
     }
 
+    /// <summary>With DESKTOP_TESTS_SHOTS set to a folder, a step's screen is kept there as a window dump (xwd) named after the shot, to look at later.</summary>
+    private static void KeepShot(string screenFile, string shot)
+    {
+        string? keep = Environment.GetEnvironmentVariable("DESKTOP_TESTS_SHOTS");
+        if (string.IsNullOrEmpty(keep)) return;
+        Directory.CreateDirectory(keep);
+        File.Copy(screenFile, Path.Combine(keep, $"{DateTime.UtcNow:HHmmss}-{shot}.xwd"), overwrite: true);
+    }
+
     /// <summary>The pointer moved there, then the button held a moment: a press and release within one frame would be missed.</summary>
     public static string[] ClickArgs(int x, int y) =>
     [
@@ -288,7 +297,12 @@ internal static class ProgramRunner
                     if (WaitForLog(log, step.Until, step.UntilTimes, 2000, process)) break;
                     Tool(name, step.Tool);
                 }
-                if (step.Shot is not null && !process.HasExited) shots[step.Shot] = ScreenShot.Read(Path.Combine(frameBuffer, "Xvfb_screen0"));
+                if (step.Shot is not null && !process.HasExited)
+                {
+                    string screenFile = Path.Combine(frameBuffer, "Xvfb_screen0");
+                    shots[step.Shot] = ScreenShot.Read(screenFile);
+                    KeepShot(screenFile, step.Shot);
+                }
                 done++;
             }
             // Such a run ends here too when its time is up: the test tells what it missed.
