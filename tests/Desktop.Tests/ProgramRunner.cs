@@ -232,13 +232,25 @@ internal static class ProgramRunner
         }
     }
 
-    /// <summary>With DESKTOP_TESTS_SHOTS set to a folder, a step's screen is kept there as a window dump (xwd) named after the shot, to look at later.</summary>
-    private static void KeepShot(string screenFile, string shot)
+    /// <summary>With DESKTOP_TESTS_SHOTS set to a folder, a step's screen is kept there as a PNG named after the shot, to look at later.</summary>
+    private static void KeepShot(ScreenShot screen, string shot)
     {
         string? keep = Environment.GetEnvironmentVariable("DESKTOP_TESTS_SHOTS");
         if (string.IsNullOrEmpty(keep)) return;
         Directory.CreateDirectory(keep);
-        File.Copy(screenFile, Path.Combine(keep, $"{DateTime.UtcNow:HHmmss}-{shot}.xwd"), overwrite: true);
+        var pixels = new Engine.Math.Color32[screen.Width * screen.Height];
+        for (int y = 0; y < screen.Height; y++)
+        {
+            for (int x = 0; x < screen.Width; x++)
+            {
+                (int r, int g, int b) = screen.At(x, y);
+                // The texture's rows run from the bottom.
+                pixels[(screen.Height - 1 - y) * screen.Width + x] = new Engine.Math.Color32((byte)r, (byte)g, (byte)b, 255);
+            }
+        }
+        var texture = new Engine.Rendering.Texture2D(screen.Width, screen.Height, Engine.Rendering.TextureFormat.RGB24);
+        texture.SetPixels32(pixels);
+        File.WriteAllBytes(Path.Combine(keep, $"{DateTime.UtcNow:HHmmss}-{shot}.png"), texture.EncodeToPNG());
     }
 
     /// <summary>The pointer moved there, then the button held a moment: a press and release within one frame would be missed.</summary>
@@ -299,9 +311,8 @@ internal static class ProgramRunner
                 }
                 if (step.Shot is not null && !process.HasExited)
                 {
-                    string screenFile = Path.Combine(frameBuffer, "Xvfb_screen0");
-                    shots[step.Shot] = ScreenShot.Read(screenFile);
-                    KeepShot(screenFile, step.Shot);
+                    shots[step.Shot] = ScreenShot.Read(Path.Combine(frameBuffer, "Xvfb_screen0"));
+                    KeepShot(shots[step.Shot], step.Shot);
                 }
                 done++;
             }
