@@ -52,6 +52,17 @@ public class AssetBundleConfigTests
     }
 
     [Fact]
+    public void A_run_that_read_the_configuration_gives_the_console_echo_back_at_its_teardown()
+    {
+        using (WithConfig("""{ "offset": "0", "t": "0", "seed": "0" }"""))
+        {
+            AssetBundleConfig.Init();
+            Assert.False(Engine.Runtime.Application.ConsoleEchoEnabled);
+        }
+        Assert.True(Engine.Runtime.Application.ConsoleEchoEnabled);
+    }
+
+    [Fact]
     public void Keys_are_stored_never_logged_and_only_packaged_texts_are_deciphered()
     {
         using TestRoots roots = WithConfig("""{ "offset": "0", "t": "987654321", "seed": "123456789", "/x": "y" }""");

@@ -18,7 +18,6 @@ public sealed class ImageEffectScriptTests : IDisposable
         UIManager.ResetInstance();
         ScreenEffectBase.ResetForTests();
         PostUIDissolveMaterial.ResetForTests();
-        UIResManager.ResetForTests();
         _f.Lua.Run("calls = {}");
     }
 

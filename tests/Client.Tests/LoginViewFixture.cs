@@ -100,7 +100,6 @@ internal sealed class LoginViewFixture : IDisposable
     public void Dispose()
     {
         UIManager.ResetInstance();
-        UIResManager.ResetForTests();
         Fixture.Dispose();
     }
 }

@@ -16,13 +16,7 @@ public sealed class ModelPreviewTests : IDisposable
 {
     private ModelAidsFixture _f = new();
 
-    public ModelPreviewTests() => UIResManager.ResetForTests();
-
-    public void Dispose()
-    {
-        UIResManager.ResetForTests();
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private static ModelPreview NewPreview() => new SceneObject("preview").AddComponent<ModelPreview>();
 

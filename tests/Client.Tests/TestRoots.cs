@@ -114,11 +114,6 @@ internal sealed class TestRoots : IDisposable
         StatHelper.ResetForTests();
         LogFacade.ResetForTests();
         foreach (Engine.Assets.AssetBundle bundle in Engine.Assets.AssetBundle.GetAllLoadedAssetBundles()) bundle.Unload(true);
-        AssetBundleConfig.ResetForTests();
-        BatchManager.ResetForTests();
-        PoolMonitor.ResetForTests();
-        ModelResourceManager.ResetForTests();
-        TemplateFactoryManager.ResetForTests();
         Client.Model.Render.ModelHighlighters.ResetForTests();
         Util.ClearUrlCache();
         PerformanceModule.mPrintMemStatic = false;

@@ -23,7 +23,6 @@ public class UIInputDemoTests
     {
         UISchemas.RegisterAll();
         using var bundles = new BundleFixture([], editGame: game => Copy(Path.Combine(LoginViewFixture.GameFolder(), "bundles", Folder), Path.Combine(game, "bundles", Folder)));
-        UIResManager.ResetForTests();
         Assert.NotNull(UIResManager.Instance);
         Screen.SetMetrics(1280, 720, 0);
         var mouse = new ManualInputSource();

@@ -28,7 +28,6 @@ public class UIResEndToEndTests
         BundleFixture.Pack(f.Roots, [], editGame: game => LoginViewFixture.CopyBundles(game, Bundles));
         var clock = new ManualClock();
         _ = new EngineLoop(clock);
-        UIResManager.ResetForTests();
         UIResManager res = UIResManager.Instance!;
         UIResRequests.Current = res;
         void Step(double seconds = 0.02)
@@ -46,46 +45,40 @@ public class UIResEndToEndTests
             }
             Assert.True(done());
         }
-        try
-        {
-            // The template's markers name an atlas, a texture folder and a static font: the group reports once all are in.
-            f.Lua.DoString("""
-                done = nil
-                group = UI.UIResManager.Instance:PredownloadUIPrefabResource({ "demo/marked" }, function(i) done = i end)
-                """);
-            StepUntil(() => f.Eval("done") is not null);
-            Assert.Equal(f.Eval("group"), f.Eval("done"));
-            Assert.Equal("titlefont", (res.FindAsset("titlefont")?.asset as Engine.UI.Font)?.Name);
 
-            // A view's request for another atlas is not answered inside the call but in a later step.
-            object?[] table = f.Lua.DoString("return { isRootUI = false, isStaticUI = false, isNeedCache = false, assetPath = 'demo/view' }");
-            var view = new UIView(Assert.IsType<Lua.LuaTable>(table[0]));
-            Image image = new SceneObject("icon").AddComponent<Image>();
-            res.SetImageSprite(view, image, "login", "panel", null, null, null);
-            Assert.Null(image.sprite);
-            StepUntil(() => image.sprite is not null);
-            Assert.Equal("panel", image.sprite!.Name);
-            Assert.Equal(1, res.FindAsset("uiatlas/login")!.refCount);
-            Assert.NotNull(AssetBundle.FindOpen("ugui/uiatlas/login"));
+        // The template's markers name an atlas, a texture folder and a static font: the group reports once all are in.
+        f.Lua.DoString("""
+            done = nil
+            group = UI.UIResManager.Instance:PredownloadUIPrefabResource({ "demo/marked" }, function(i) done = i end)
+            """);
+        StepUntil(() => f.Eval("done") is not null);
+        Assert.Equal(f.Eval("group"), f.Eval("done"));
+        Assert.Equal("titlefont", (res.FindAsset("titlefont")?.asset as Engine.UI.Font)?.Name);
 
-            // Closing the view gives the key back; the atlas goes between 10 and 11 seconds later.
-            int bundles = res.BundleCount;
-            view.CloseUI();
-            Assert.Equal(0, res.FindAsset("uiatlas/login")!.refCount);
-            for (int s = 0; s < 9; s++) Step(1);
-            Step(0.9);
-            Assert.NotNull(res.FindAsset("uiatlas/login"));
-            Step(1.2);
-            Assert.Null(res.FindAsset("uiatlas/login"));
-            Assert.False(image.sprite.IsAlive());
+        // A view's request for another atlas is not answered inside the call but in a later step.
+        object?[] table = f.Lua.DoString("return { isRootUI = false, isStaticUI = false, isNeedCache = false, assetPath = 'demo/view' }");
+        var view = new UIView(Assert.IsType<Lua.LuaTable>(table[0]));
+        Image image = new SceneObject("icon").AddComponent<Image>();
+        res.SetImageSprite(view, image, "login", "panel", null, null, null);
+        Assert.Null(image.sprite);
+        StepUntil(() => image.sprite is not null);
+        Assert.Equal("panel", image.sprite!.Name);
+        Assert.Equal(1, res.FindAsset("uiatlas/login")!.refCount);
+        Assert.NotNull(AssetBundle.FindOpen("ugui/uiatlas/login"));
 
-            // With its last asset gone the bundle entry is dropped and the batch manager closes the bundle.
-            StepUntil(() => AssetBundle.FindOpen("ugui/uiatlas/login") is null);
-            Assert.Equal(bundles - 1, res.BundleCount);
-        }
-        finally
-        {
-            UIResManager.ResetForTests();
-        }
+        // Closing the view gives the key back; the atlas goes between 10 and 11 seconds later.
+        int bundles = res.BundleCount;
+        view.CloseUI();
+        Assert.Equal(0, res.FindAsset("uiatlas/login")!.refCount);
+        for (int s = 0; s < 9; s++) Step(1);
+        Step(0.9);
+        Assert.NotNull(res.FindAsset("uiatlas/login"));
+        Step(1.2);
+        Assert.Null(res.FindAsset("uiatlas/login"));
+        Assert.False(image.sprite.IsAlive());
+
+        // With its last asset gone the bundle entry is dropped and the batch manager closes the bundle.
+        StepUntil(() => AssetBundle.FindOpen("ugui/uiatlas/login") is null);
+        Assert.Equal(bundles - 1, res.BundleCount);
     }
 }

@@ -26,7 +26,6 @@ public class UIResManagerTests
                 File.WriteAllBytes(path, Path.GetFileName(file).StartsWith("big", StringComparison.Ordinal) ? Png(30, 10) : Png());
             }
         });
-        UIResManager.ResetForTests();
         return f;
     }
 
@@ -220,7 +219,6 @@ public class UIResManagerTests
         using BundleFixture f = Fixture(("uitexture/icons", "a.png"));
         Engine.Core.EngineObject.DestroyImmediate(Manager.SceneObject);
         Assert.Null(UIResManager.Instance);
-        UIResManager.ResetForTests();
     }
 }
 
@@ -232,7 +230,6 @@ public class UIResManagerFontTests
     public void Without_a_chinese_default_font_the_preload_warns_once_which_package_to_install(bool chinese, int warnings)
     {
         using var f = new BundleFixture([]);
-        UIResManager.ResetForTests();
         var logged = new List<string>();
         Action<string> capture = m =>
         {
@@ -249,7 +246,6 @@ public class UIResManagerFontTests
         finally
         {
             Client.Diagnostics.VuskLog.MessageLogged -= capture;
-            UIResManager.ResetForTests();
         }
     }
 
@@ -263,10 +259,8 @@ public class UIResManagerFontTests
         try
         {
             using var f = new BundleFixture([($"bundles/ugui/dynamicfont/{name}/bundle.json", $$"""{ "systemFont": "{{name}}" }""")]);
-            UIResManager.ResetForTests();
             Engine.UI.Font? font = UIResManager.Instance!.GetDynamicsFont(name);
             Assert.Equal(fallsBack ? Engine.UI.FontLocator.Default : null, font);
-            UIResManager.ResetForTests();
         }
         finally
         {
@@ -287,7 +281,6 @@ public class UIResManagerLuaTests
             Directory.CreateDirectory(Path.Combine(dir, "bundles/ugui/uiatlas/common/common.atlas"));
             File.WriteAllBytes(Path.Combine(dir, "bundles/ugui/uiatlas/common/common.atlas/star.png"), UIResManagerTests.Png());
         });
-        UIResManager.ResetForTests();
         f.Lua.DoString("""
             mgr = UI.UIResManager.Instance
             local m = mgr
@@ -305,7 +298,6 @@ public class UIResManagerLuaTests
         Engine.Core.EngineObject.DestroyImmediate(UIResManager.Instance!.SceneObject);
         f.Lua.DoString("gone = UI.UIResManager.Instance == nil");
         Assert.Equal(true, f.Eval("gone"));
-        UIResManager.ResetForTests();
     }
 }
 
@@ -337,7 +329,6 @@ public class UIResManagerPredownloadTests
             BatchManager.instance.OnLateUpdate();
         }
         {
-            UIResManager.ResetForTests();
             // Earlier tests' loads may still finish meanwhile: only this test's template counts.
             var markersBefore = Engine.Core.ObjectRegistry.FindObjectsOfType<Client.UI.Widgets.SpriteReference>().ToHashSet();
             int NewMarkers() => Engine.Core.ObjectRegistry.FindObjectsOfType<Client.UI.Widgets.SpriteReference>()
@@ -366,7 +357,6 @@ public class UIResManagerPredownloadTests
             f.Lua.DoString("""g4 = UI.UIResManager.Instance:PredownloadUIPrefabResource({ "views/marked" }, function(i) done[#done + 1] = i end)""");
             Assert.Equal(4L, N("done[4]"));
             Assert.Throws<Lua.LuaException>(() => f.Lua.DoString("""UI.UIResManager.Instance:PredownloadUIPrefabResource({ "views/plain", "views/plain" }, nil)"""));
-            UIResManager.ResetForTests();
         }
     }
 }
@@ -393,6 +383,5 @@ public class UIResManagerViewTests
         f.Clock.Advance(11);
         manager.SweepReleases();
         Assert.True(kept == manager.FindAsset("uiatlas/common") is not null, $"{manager.FindAsset("uiatlas/common")?.refCount} {manager.ReleaseListCount} {view.isStaticUI} {view.isNeedCache}");
-        UIResManager.ResetForTests();
     }
 }

@@ -30,15 +30,27 @@ public static class AssetBundleConfig
     private static readonly UTF8Encoding s_utf8 = new(false);
 
     /// <summary>Where bundle data starts in a packaged bundle file that is not enciphered.</summary>
-    public static ulong offset;
+    public static ulong offset
+    {
+        get => State.Offset;
+        set => State.Offset = value;
+    }
 
     /// <summary>Key of enciphered packaged bundles; 0: not enciphered.</summary>
-    public static uint EncryptSeed;
+    public static uint EncryptSeed
+    {
+        get => State.BundleSeed;
+        set => State.BundleSeed = value;
+    }
 
     /// <summary>Key of enciphered packaged configuration texts; 0: not enciphered.</summary>
-    public static uint EncryptSeedTXT;
+    public static uint EncryptSeedTXT
+    {
+        get => State.TextSeed;
+        set => State.TextSeed = value;
+    }
 
-    private static readonly Dictionary<string, string> s_nameMap = new(StringComparer.Ordinal);
+    private static Config State => Singleton<Config>.Instance;
 
     /// <summary>The configuration key from the client's settings (the designed value when none is set or it is not a number).</summary>
     public static uint ConfigKey =>
@@ -48,7 +60,7 @@ public static class AssetBundleConfig
             : DesignedConfigKey;
 
     /// <summary>Number of name-map entries.</summary>
-    public static int NameMapCount => s_nameMap.Count;
+    public static int NameMapCount => State.NameMap.Count;
 
     /// <summary>Reads the configuration file; a failure leaves the defaults and is logged.</summary>
     public static void Init()
@@ -63,14 +75,16 @@ public static class AssetBundleConfig
             ulong newOffset = ToNumber(map, OffsetMember);
             ulong textSeed = ToNumber(map, TextSeedMember);
             ulong bundleSeed = ToNumber(map, BundleSeedMember);
-            s_nameMap.Clear();
-            foreach ((string key, string value) in map) s_nameMap[key] = value;
-            offset = newOffset;
+            Config state = State;
+            state.NameMap.Clear();
+            foreach ((string key, string value) in map) state.NameMap[key] = value;
+            state.Offset = newOffset;
             UpdateModeFlags.Instance.SetBundleMapFlag(unchecked((int)textSeed));
-            EncryptSeed = unchecked((uint)bundleSeed);
-            EncryptSeedTXT = unchecked((uint)textSeed);
-            VuskLog.Log("AssetBundleConfig: {0} read, {1} entries", bundleId, s_nameMap.Count);
+            state.BundleSeed = unchecked((uint)bundleSeed);
+            state.TextSeed = unchecked((uint)textSeed);
+            VuskLog.Log("AssetBundleConfig: {0} read, {1} entries", bundleId, state.NameMap.Count);
             Application.ConsoleEchoEnabled = false;
+            state.EchoTurnedOff = true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException or OverflowException or KeyNotFoundException or ArgumentException or InvalidOperationException)
         {
@@ -94,14 +108,15 @@ public static class AssetBundleConfig
     /// <summary>The packaged file name of a logical path, or the path unchanged when the map has none. Main thread.</summary>
     public static string GetMappedPath(string path)
     {
-        if (s_nameMap.Count == 0) return path;
+        Dictionary<string, string> nameMap = State.NameMap;
+        if (nameMap.Count == 0) return path;
         var sb = CommonConst.StringBuffer;
         sb.Clear();
         if (!path.StartsWith('/')) sb.Append('/');
         sb.Append(path);
         string key = sb.ToString();
         sb.Clear();
-        return s_nameMap.TryGetValue(key, out string? mapped) ? mapped : path;
+        return nameMap.TryGetValue(key, out string? mapped) ? mapped : path;
     }
 
     /// <summary>Deciphers packaged bundle bytes in place when <see cref="EncryptSeed"/> is set.</summary>
@@ -152,20 +167,26 @@ public static class AssetBundleConfig
     }
 
     /// <summary>Adds a name-map entry (tests).</summary>
-    internal static void SetMappedPath(string logicalPath, string packagedName) => s_nameMap[logicalPath] = packagedName;
+    internal static void SetMappedPath(string logicalPath, string packagedName) => State.NameMap[logicalPath] = packagedName;
 
-    internal static void ClearNameMap() => s_nameMap.Clear();
+    internal static void ClearNameMap() => State.NameMap.Clear();
 
     /// <summary>The name map's entries in their order (the update's export of scrambled bundles walks it).</summary>
-    internal static IReadOnlyList<KeyValuePair<string, string>> NameMapEntries => [.. s_nameMap];
+    internal static IReadOnlyList<KeyValuePair<string, string>> NameMapEntries => [.. State.NameMap];
 
-    /// <summary>Back to the values before <see cref="Init"/> (tests).</summary>
-    internal static void ResetForTests()
+    /// <summary>The run's configuration as read by <see cref="Init"/>.</summary>
+    private sealed class Config : IRunService
     {
-        s_nameMap.Clear();
-        offset = 0;
-        EncryptSeed = 0;
-        EncryptSeedTXT = 0;
-        Application.ConsoleEchoEnabled = true;
+        public readonly Dictionary<string, string> NameMap = new(StringComparer.Ordinal);
+        public ulong Offset;
+        public uint BundleSeed;
+        public uint TextSeed;
+        public bool EchoTurnedOff;
+
+        // The console echo is the engine's, not the run's: a run that turned it off gives it back.
+        void IRunService.Release()
+        {
+            if (EchoTurnedOff) Application.ConsoleEchoEnabled = true;
+        }
     }
 }

@@ -17,8 +17,6 @@ public sealed class BatchManager : Behaviour
     public const string ObjectName = "BatchManager";
     private const string LoadingCountError = "wwwAssetLoadingCnt is less than zero !!!";
 
-    private static BatchManager? s_instance;
-
     public int mMaxParallelLoad = 6;
     private int m_nextBatchId;
     private readonly List<LoaderBatch> m_liveBatches = new(5);
@@ -34,20 +32,12 @@ public sealed class BatchManager : Behaviour
     private int m_resumeFrame;
     private int m_downloadingCount;
 
-    public static BatchManager instance
+    /// <summary>The run's manager, made on first use.</summary>
+    public static BatchManager instance => RunComponent<BatchManager>.Get(ObjectName, static manager =>
     {
-        get
-        {
-            if (s_instance.IsAlive()) return s_instance!;
-            var holder = new SceneObject(ObjectName);
-            DontDestroyOnLoad(holder);
-            BatchManager manager = holder.AddComponent<BatchManager>();
-            s_instance = manager;
-            manager.m_loaderPool.Initialize(typeof(WWWLoader), 20, 40, holder, "Asset");
-            manager.m_batchPool.Initialize(typeof(LoaderBatch), null, 5, 10);
-            return manager;
-        }
-    }
+        manager.m_loaderPool.Initialize(typeof(WWWLoader), 20, 40, manager.SceneObject, "Asset");
+        manager.m_batchPool.Initialize(typeof(LoaderBatch), null, 5, 10);
+    });
 
     public int wwwDownloadingAssetCnt
     {
@@ -280,6 +270,4 @@ public sealed class BatchManager : Behaviour
         if (paused) m_canBatchCallBack = false;
         else m_resumeFrame = Time.FrameCount;
     }
-
-    internal static void ResetForTests() => s_instance = null;
 }

@@ -41,32 +41,17 @@ public readonly struct ResKey(ResType type, string? name) : IEquatable<ResKey>
 /// <summary>One cached resource with its reference count and idle clock; pooled.</summary>
 public sealed class ResValue : IPoolable
 {
-    private static MonitoredObjectPool<ResValue>? s_pool;
-
     public EngineObject? obj;
     public EngineObject[]? objs;
     public int refCount;
     public float lastUseTime;
     public float extraCacheTime;
 
-    public static void EnsurePool()
-    {
-        if (s_pool is not null) return;
-        s_pool = new MonitoredObjectPool<ResValue>();
-        s_pool.Initialize(typeof(ResValue), null, 20, 50);
-    }
+    public static void EnsurePool() => _ = Singleton<Pool>.Instance;
 
-    public static ResValue Create()
-    {
-        EnsurePool();
-        return s_pool!.GetObject() ?? new ResValue();
-    }
+    public static ResValue Create() => Singleton<Pool>.Instance.Values.GetObject() ?? new ResValue();
 
-    public static void Release(ResValue value)
-    {
-        EnsurePool();
-        s_pool!.GiveBackObject(value.GetHashCode());
-    }
+    public static void Release(ResValue value) => Singleton<Pool>.Instance.Values.GiveBackObject(value.GetHashCode());
 
     public void Reset()
     {
@@ -77,7 +62,13 @@ public sealed class ResValue : IPoolable
         extraCacheTime = 0f;
     }
 
-    internal static void ResetForTests() => s_pool = null;
+    /// <summary>The run's pool of values, made on first use.</summary>
+    private sealed class Pool
+    {
+        public readonly MonitoredObjectPool<ResValue> Values = new();
+
+        public Pool() => Values.Initialize(typeof(ResValue), null, 20, 50);
+    }
 }
 
 /// <summary>
@@ -86,11 +77,9 @@ public sealed class ResValue : IPoolable
 /// common textures and materials of the synchronous and asynchronous loaders. A component on the
 /// persistent object "ModelResourceManager".
 /// </summary>
-public sealed class ModelResourceManager : Behaviour
+public sealed class ModelResourceManager : Behaviour, IRunService
 {
     public const string ObjectName = "ModelResourceManager";
-
-    private static ModelResourceManager? s_instance;
 
     private Dictionary<ResKey, ResValue>? m_cache;
     private Dictionary<string, Texture2D>? m_commTextures;
@@ -108,15 +97,8 @@ public sealed class ModelResourceManager : Behaviour
     /// <summary>The manager; host code that predates the component reaches it here.</summary>
     public static ModelResourceManager Instance => GetInstance();
 
-    public static ModelResourceManager GetInstance()
-    {
-        if (s_instance.IsAlive()) return s_instance!;
-        var holder = new SceneObject(ObjectName);
-        DontDestroyOnLoad(holder);
-        s_instance = holder.AddComponent<ModelResourceManager>();
-        s_instance.Init();
-        return s_instance;
-    }
+    /// <summary>The run's manager, made on first use.</summary>
+    public static ModelResourceManager GetInstance() => RunComponent<ModelResourceManager>.Get(ObjectName, static m => m.Init());
 
     public void Init()
     {
@@ -343,21 +325,16 @@ public sealed class ModelResourceManager : Behaviour
         table[name] = asset;
     }
 
-    /// <summary>Forgets the manager; the assets of its tables are destroyed so later counts of live assets do not see them (tests).</summary>
-    internal static void ResetForTests()
+    /// <summary>The assets of the tables are unloaded with the run, so later counts of live assets do not see them.</summary>
+    void IRunService.Release()
     {
-        if (s_instance is { } m)
+        foreach (EngineObject asset in m_commTextures!.Values.Concat<EngineObject>(m_commTextures2!.Values).Concat(m_commMaterials!.Values))
         {
-            foreach (EngineObject asset in m.m_commTextures!.Values.Concat<EngineObject>(m.m_commTextures2!.Values).Concat(m.m_commMaterials!.Values))
-            {
-                if (asset.IsAlive()) Resources.UnloadAsset(asset);
-            }
-            foreach (ResValue value in m.m_cache!.Values)
-            {
-                if (value.obj is Texture2D or Material or Mesh && value.obj.IsAlive()) Resources.UnloadAsset(value.obj);
-            }
+            if (asset.IsAlive()) Resources.UnloadAsset(asset);
         }
-        s_instance = null;
-        ResValue.ResetForTests();
+        foreach (ResValue value in m_cache!.Values)
+        {
+            if (value.obj is Texture2D or Material or Mesh && value.obj.IsAlive()) Resources.UnloadAsset(value.obj);
+        }
     }
 }

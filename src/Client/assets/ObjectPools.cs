@@ -172,8 +172,6 @@ public sealed class PoolMonitor : Behaviour
 {
     public const string ObjectName = "ObjectPoolMonitor";
 
-    private static PoolMonitor? s_instance;
-
     public readonly List<MonitoredPool?> mObjectPoolList = new(5);
     public readonly List<string> mObjectPoolName = new(5);
     public readonly List<int> mObjectPoolTotalCnt = new(5);
@@ -181,16 +179,8 @@ public sealed class PoolMonitor : Behaviour
     public readonly List<int> mObjectPoolUsedCnt = new(5);
     public readonly List<int> MObjectPoolShrinkPoint = new(5);
 
-    public static PoolMonitor GetInstance()
-    {
-        if (!s_instance.IsAlive())
-        {
-            var holder = new SceneObject(ObjectName);
-            DontDestroyOnLoad(holder);
-            s_instance = holder.AddComponent<PoolMonitor>();
-        }
-        return s_instance!;
-    }
+    /// <summary>The run's monitor, made on first use.</summary>
+    public static PoolMonitor GetInstance() => RunComponent<PoolMonitor>.Get(ObjectName);
 
     public void AddObjectPoolIns(MonitoredPool pool)
     {
@@ -238,7 +228,4 @@ public sealed class PoolMonitor : Behaviour
         pool.GetType().GetProperty(propertyName, BindingFlags.Instance | BindingFlags.Public)?.GetValue(pool);
 
     public static void CallMethodByReflection(string methodName, object pool) =>
-        pool.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)?.Invoke(pool, null);
-
-    internal static void ResetForTests() => s_instance = null;
-}
+        pool.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)?.Invoke(pool, null);}

@@ -16,8 +16,6 @@ public sealed class TemplateFactoryManager : Behaviour
     public const string ObjectName = "TemplateFactoryManager";
     private const int MaxPooledInstances = 60;
 
-    private static TemplateFactoryManager? s_instance;
-
     private Dictionary<string, TemplateFactory> m_factories = null!;
     private bool m_updating;
     private List<TemplateFactory?> m_pending = null!;
@@ -27,15 +25,8 @@ public sealed class TemplateFactoryManager : Behaviour
 
     public static TemplateFactoryManager Instance => GetInstance();
 
-    public static TemplateFactoryManager GetInstance()
-    {
-        if (s_instance.IsAlive()) return s_instance!;
-        var holder = new SceneObject(ObjectName);
-        DontDestroyOnLoad(holder);
-        s_instance = holder.AddComponent<TemplateFactoryManager>();
-        s_instance.Init();
-        return s_instance;
-    }
+    /// <summary>The run's manager, made on first use.</summary>
+    public static TemplateFactoryManager GetInstance() => RunComponent<TemplateFactoryManager>.Get(ObjectName, static m => m.Init());
 
     public void Init()
     {
@@ -159,6 +150,4 @@ public sealed class TemplateFactoryManager : Behaviour
     {
         if (obj is not null) Destroy(obj);
     }
-
-    internal static void ResetForTests() => s_instance = null;
 }

@@ -23,7 +23,7 @@ namespace UI;
 /// them are held until their assets go or the bundle has gone unused too long. A component on the
 /// persistent object "UIResManager".
 /// </summary>
-public sealed partial class UIResManager : Behaviour, IUIResRequests
+public sealed partial class UIResManager : Behaviour, IUIResRequests, IRunService
 {
     public const string ObjectName = "UIResManager";
     public const string BundlePathFormat = "/assetbundle/{0}/ugui/{1}";
@@ -91,28 +91,16 @@ public sealed partial class UIResManager : Behaviour, IUIResRequests
     private float mSweepInterval = 1f;
     private float mLastSweepTime;
 
-    private static UIResManager? sInstance;
-    private static bool sDestroyed;
-
     private static float Now => Time.RealtimeSinceStartup;
 
     static UIResManager() => UIAtlasHolder.RegisterAssetType();
 
     /// <summary>The manager, made on first read; null once it has been destroyed.</summary>
-    public static UIResManager? Instance
+    public static UIResManager? Instance => RunComponent<UIResManager>.GetUnlessDestroyed(ObjectName, static made =>
     {
-        get
-        {
-            if (sDestroyed) return null;
-            if (sInstance.IsAlive()) return sInstance;
-            var holder = new SceneObject(ObjectName);
-            DontDestroyOnLoad(holder);
-            sInstance = holder.AddComponent<UIResManager>();
-            UIResRequests.Current = sInstance;
-            UIRichText.Resources = sInstance;
-            return sInstance;
-        }
-    }
+        UIResRequests.Current = made;
+        UIRichText.Resources = made;
+    });
 
     public void Init()
     {
@@ -122,16 +110,14 @@ public sealed partial class UIResManager : Behaviour, IUIResRequests
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(sInstance, this)) sDestroyed = true;
+        RunComponent<UIResManager>.Destroyed(this);
         if (mDynamicFonts.TryGetValue(MainFont, out Font? main) && ReferenceEquals(Engine.UI.FontLocator.TextDefault, main)) Engine.UI.FontLocator.TextDefault = null;
     }
 
-    /// <summary>Lets a fresh manager be made again (test fixtures only).</summary>
-    internal static void ResetForTests()
+    /// <summary>The run's manager goes with the run, so no later run's frames sweep it.</summary>
+    void IRunService.Release()
     {
-        if (sInstance.IsAlive()) Destroy(sInstance!.SceneObject);
-        sInstance = null;
-        sDestroyed = false;
+        if (this.IsAlive()) Destroy(SceneObject);
     }
 
     [LuaIgnore]

@@ -67,7 +67,6 @@ public sealed class ChatViewTests : IDisposable
     public void Dispose()
     {
         UIRichText.USE_ASYNC_LOAD_SPRITE = false;
-        UIResManager.ResetForTests();
         _bundles.Dispose();
     }
 

@@ -28,7 +28,6 @@ public sealed class DemoMenuTests : IDisposable
             foreach (string view in s_views)
                 Copy(Path.Combine(LoginViewFixture.GameFolder(), "bundles", "ugui", "uiprefab", "demo", view), Path.Combine(game, "bundles", "ugui", "uiprefab", "demo", view));
         });
-        UIResManager.ResetForTests();
         Assert.NotNull(UIResManager.Instance);
         Screen.SetMetrics(1280, 720, 0);
         _bundles.Loop.InputSource = _mouse;
