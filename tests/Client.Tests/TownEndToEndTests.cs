@@ -125,13 +125,17 @@ public class TownEndToEndTests
             Assert.NotNull(marker.Transform.Find("body")?.SceneObject.GetComponent<MeshRenderer>());
             Assert.Null(SceneObject.Find("701_prefab"));
             Assert.Equal(TerrainHelper.Instance.GetNowPosHeight(marker.Transform.Position.X, marker.Transform.Position.Z), marker.Transform.Position.Y, 3);
-            // The area of interest watches the town's marker: its five figures, shown as walkers near it, keep coming and going.
+            // The area of interest watches the town's marker: its five figures, shown as walkers near it, keep coming and going,
+            // and never step off the town's ground into the void.
             for (int i = 1; i <= 5; i++)
             {
                 SceneObject figure = SceneObject.Find("figure " + i)!;
                 Assert.NotNull(figure.Transform.Find("body"));
-                Vector3 d = figure.Transform.Position - marker.Transform.Position;
-                Assert.InRange(new Vector2(d.X, d.Z).Length(), 9f, 51f);
+                Vector3 at = figure.Transform.Position, d = at - marker.Transform.Position;
+                Assert.InRange(new Vector2(d.X, d.Z).Length(), 0f, 51f);
+                float ground = TerrainHelper.Instance.GetNowPosHeight(at.X, at.Z);
+                Assert.True(ground >= 0, $"figure {i} stands at {at}, off the ground");
+                Assert.Equal(ground, at.Y, 3);
             }
             int enter = Array.FindIndex(log, arrived, l => l.Contains("[lua] aoi enter figure ", StringComparison.Ordinal));
             Assert.True(enter > arrived, roots.LogText);

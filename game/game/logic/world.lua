@@ -100,7 +100,9 @@ function World.Update(delta)
         local x, z = centre.x + r * math.cos(a), centre.y + r * math.sin(a)
         aoi:EntityUpdate(f.key, Vector2.New(x, z))
         if f.shown ~= nil then
-            f.shown.Transform.Position = Vector3.New(x, math.max(0, TerrainHelper.Instance:GetNowPosHeight(x, z)), z)
+            -- Past the town's edge a figure would stand in the void: it waits at the edge until its round comes back.
+            local ground = TerrainHelper.Instance:GetNowPosHeight(x, z)
+            if ground >= 0 then f.shown.Transform.Position = Vector3.New(x, ground, z) end
         end
     end
 end
