@@ -41,7 +41,6 @@ public sealed class HeartbeatTests : IDisposable
 
     public void Dispose()
     {
-        HeartbeatThread.ResetForTests();
         _roots.Dispose();
     }
 
@@ -120,6 +119,21 @@ public sealed class HeartbeatTests : IDisposable
         Assert.Equal((0u, 0u), (h.heartbeat_msg_type, h.heartbeat_net_id));
         h.Stop();
         Assert.Equal(2, _roots.LogText.Split('\n').Count(l => l.Contains("HeartbeatThread stop success", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_end_of_the_run_stops_its_heartbeat_and_the_next_run_starts_from_the_defaults()
+    {
+        _clock.Blocking = true;
+        HeartbeatThread.Instance.Run(1, 1, 60);
+        Thread worker = HeartbeatThread.Instance.LastWorker!;
+        SentBy(1);
+
+        _roots.NewRun();
+        Assert.False(worker.IsAlive);
+        Assert.Equal(HeartbeatThread.DefaultLifetime, HeartbeatThread.heartbeat_lifetime);
+        Assert.Null(HeartbeatThread.Sender);
+        Assert.False(HeartbeatThread.Instance.GetHBThreadState());
     }
 
     // A worker's first beat goes out on its own thread; wait for it before stopping the run.

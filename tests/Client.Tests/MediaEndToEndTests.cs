@@ -71,7 +71,7 @@ public class MediaEndToEndTests
             soundManager.DestroyInstance();
             Photography.DestroyInstance();
             AudioSystem.Reset();
-            GameServerConfig.ResetForTests();
+            GameServerConfig.Set("", 0, "");
             HeartbeatThread.Instance.Stop();
             NetManager.DestroyInstance();
             HttpAccessor.DestroyInstance();

@@ -15,7 +15,6 @@ public sealed class NetDemoTests : IDisposable
     {
         Protocal.ResetForTests();
         NetManager.DestroyInstance();
-        NetManager.ResetForTests();
         LuaBinder.Bind(_f.Lua);
         _server.Start();
         GameServerConfig.Set("127.0.0.1", _server.Port, "");
@@ -27,10 +26,9 @@ public sealed class NetDemoTests : IDisposable
     {
         _f.Lua.DoString("NetDemo.Stop()");
         VuskNet.NetworkManager_SetPaused(0);
-        GameServerConfig.ResetForTests();
+        GameServerConfig.Set("", 0, "");
         HeartbeatThread.Instance.Stop();
         NetManager.DestroyInstance();
-        NetManager.ResetForTests();
         Protocal.ResetForTests();
         _server.Dispose();
         _f.Dispose();

@@ -37,7 +37,7 @@ public class NetEndToEndTests
         }
         finally
         {
-            GameServerConfig.ResetForTests();
+            GameServerConfig.Set("", 0, "");
             HeartbeatThread.Instance.Stop();
             NetManager.DestroyInstance();
             HttpAccessor.DestroyInstance();

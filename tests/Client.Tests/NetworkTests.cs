@@ -34,9 +34,7 @@ public sealed class NetworkTests : IDisposable
     {
         Protocal.ResetForTests();
         NetManager.DestroyInstance();
-        NetManager.ResetForTests();
         ProtocalAnalyze.ResetForTests();
-        HeartbeatThread.ResetForTests();
         LuaBinder.Bind(_f.Lua);
         _server.Start();
         _f.Lua.DoString(Handlers);
@@ -50,7 +48,6 @@ public sealed class NetworkTests : IDisposable
         VuskNet.NetworkManager_SetFrameDealCount(0);
         NetManager.Resolver = Dns.GetHostAddresses;
         NetManager.DestroyInstance();
-        NetManager.ResetForTests();
         Protocal.ResetForTests();
         _server.Dispose();
         _f.Dispose();

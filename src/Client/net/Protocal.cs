@@ -558,6 +558,9 @@ public sealed class Protocal
         return 0;
     }
 
+    /// <summary>The send step a heartbeat run takes when it starts.</summary>
+    internal static Func<uint, byte[], int, byte[], bool> RunSender() => SendBytes;
+
     /// <summary>
     /// The send step of the main thread and the heartbeat: plain, or ciphered through the staging
     /// array, which is cleared after. Shares nothing between calls but the cipher switch.
