@@ -34,7 +34,6 @@ public sealed class NetworkTests : IDisposable
     {
         Protocal.ResetForTests();
         NetManager.DestroyInstance();
-        ProtocalAnalyze.ResetForTests();
         LuaBinder.Bind(_f.Lua);
         _server.Start();
         _f.Lua.DoString(Handlers);
