@@ -142,7 +142,6 @@ public sealed class HeartbeatTests : IDisposable
     [Fact]
     public void Heartbeats_leave_a_packet_the_scripts_are_writing_untouched()
     {
-        Protocal.ResetForTests();
         Protocal.WriteBegin(77);
         Protocal.WriteString("half"u8, 8);
         byte[] before = Protocal.g_write_msg[..Protocal.g_cur_write_length];
@@ -152,6 +151,5 @@ public sealed class HeartbeatTests : IDisposable
         Assert.Equal(10, _sent.Count);
         Assert.Equal(before, Protocal.g_write_msg[..Protocal.g_cur_write_length]);
         Assert.Equal((77u, 12), (Protocal.g_write_msg_type, Protocal.g_cur_write_length));
-        Protocal.ResetForTests();
     }
 }

@@ -30,7 +30,6 @@ public class MediaEndToEndTests
         HttpAccessor.DestroyInstance();
         NetManager.DestroyInstance();
         HeartbeatThread.DestroyInstance();
-        Protocal.ResetForTests();
 
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
@@ -75,7 +74,6 @@ public class MediaEndToEndTests
             HeartbeatThread.Instance.Stop();
             NetManager.DestroyInstance();
             HttpAccessor.DestroyInstance();
-            Protocal.ResetForTests();
             wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }

@@ -13,7 +13,6 @@ public sealed class NetDemoTests : IDisposable
 
     public NetDemoTests()
     {
-        Protocal.ResetForTests();
         NetManager.DestroyInstance();
         LuaBinder.Bind(_f.Lua);
         _server.Start();
@@ -29,7 +28,6 @@ public sealed class NetDemoTests : IDisposable
         GameServerConfig.Set("", 0, "");
         HeartbeatThread.Instance.Stop();
         NetManager.DestroyInstance();
-        Protocal.ResetForTests();
         _server.Dispose();
         _f.Dispose();
     }

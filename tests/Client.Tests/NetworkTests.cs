@@ -32,7 +32,6 @@ public sealed class NetworkTests : IDisposable
 
     public NetworkTests()
     {
-        Protocal.ResetForTests();
         NetManager.DestroyInstance();
         LuaBinder.Bind(_f.Lua);
         _server.Start();
@@ -47,7 +46,6 @@ public sealed class NetworkTests : IDisposable
         VuskNet.NetworkManager_SetFrameDealCount(0);
         NetManager.Resolver = Dns.GetHostAddresses;
         NetManager.DestroyInstance();
-        Protocal.ResetForTests();
         _server.Dispose();
         _f.Dispose();
     }

@@ -10,13 +10,11 @@ public sealed class ProtocalTests : IDisposable
 
     public ProtocalTests()
     {
-        Protocal.ResetForTests();
         LuaBinder.Bind(_f.Lua);
     }
 
     public void Dispose()
     {
-        Protocal.ResetForTests();
         _f.Dispose();
     }
 
