@@ -64,7 +64,6 @@ public class ProtocalBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Protocal.ResetForTests();
         _values = new Values
         {
             Kinds = [.. Enumerable.Repeat(PacketValueKind.Integer, 9), PacketValueKind.Integer, PacketValueKind.Float, PacketValueKind.Float, PacketValueKind.String],

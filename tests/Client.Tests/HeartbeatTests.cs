@@ -41,7 +41,6 @@ public sealed class HeartbeatTests : IDisposable
 
     public void Dispose()
     {
-        HeartbeatThread.ResetForTests();
         _roots.Dispose();
     }
 
@@ -122,13 +121,27 @@ public sealed class HeartbeatTests : IDisposable
         Assert.Equal(2, _roots.LogText.Split('\n').Count(l => l.Contains("HeartbeatThread stop success", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void The_end_of_the_run_stops_its_heartbeat_and_the_next_run_starts_from_the_defaults()
+    {
+        _clock.Blocking = true;
+        HeartbeatThread.Instance.Run(1, 1, 60);
+        Thread worker = HeartbeatThread.Instance.LastWorker!;
+        SentBy(1);
+
+        _roots.NewRun();
+        Assert.False(worker.IsAlive);
+        Assert.Equal(HeartbeatThread.DefaultLifetime, HeartbeatThread.heartbeat_lifetime);
+        Assert.Null(HeartbeatThread.Sender);
+        Assert.False(HeartbeatThread.Instance.GetHBThreadState());
+    }
+
     // A worker's first beat goes out on its own thread; wait for it before stopping the run.
     private void SentBy(uint netId) => Assert.True(SpinWait.SpinUntil(() => _sent.Any(s => s.NetId == netId), 5000));
 
     [Fact]
     public void Heartbeats_leave_a_packet_the_scripts_are_writing_untouched()
     {
-        Protocal.ResetForTests();
         Protocal.WriteBegin(77);
         Protocal.WriteString("half"u8, 8);
         byte[] before = Protocal.g_write_msg[..Protocal.g_cur_write_length];
@@ -138,6 +151,5 @@ public sealed class HeartbeatTests : IDisposable
         Assert.Equal(10, _sent.Count);
         Assert.Equal(before, Protocal.g_write_msg[..Protocal.g_cur_write_length]);
         Assert.Equal((77u, 12), (Protocal.g_write_msg_type, Protocal.g_cur_write_length));
-        Protocal.ResetForTests();
     }
 }

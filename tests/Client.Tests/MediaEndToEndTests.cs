@@ -30,7 +30,6 @@ public class MediaEndToEndTests
         HttpAccessor.DestroyInstance();
         NetManager.DestroyInstance();
         HeartbeatThread.DestroyInstance();
-        Protocal.ResetForTests();
 
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
@@ -71,11 +70,10 @@ public class MediaEndToEndTests
             soundManager.DestroyInstance();
             Photography.DestroyInstance();
             AudioSystem.Reset();
-            GameServerConfig.ResetForTests();
+            GameServerConfig.Set("", 0, "");
             HeartbeatThread.Instance.Stop();
             NetManager.DestroyInstance();
             HttpAccessor.DestroyInstance();
-            Protocal.ResetForTests();
             wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }

@@ -10,13 +10,11 @@ public sealed class NetBindingTests : IDisposable
 
     public NetBindingTests()
     {
-        HeartbeatThread.ResetForTests();
         LuaBinder.Bind(_f.Lua);
     }
 
     public void Dispose()
     {
-        HeartbeatThread.ResetForTests();
         NetManager.DestroyInstance();
         _f.Dispose();
     }

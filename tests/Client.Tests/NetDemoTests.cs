@@ -13,9 +13,7 @@ public sealed class NetDemoTests : IDisposable
 
     public NetDemoTests()
     {
-        Protocal.ResetForTests();
         NetManager.DestroyInstance();
-        NetManager.ResetForTests();
         LuaBinder.Bind(_f.Lua);
         _server.Start();
         GameServerConfig.Set("127.0.0.1", _server.Port, "");
@@ -27,11 +25,9 @@ public sealed class NetDemoTests : IDisposable
     {
         _f.Lua.DoString("NetDemo.Stop()");
         VuskNet.NetworkManager_SetPaused(0);
-        GameServerConfig.ResetForTests();
+        GameServerConfig.Set("", 0, "");
         HeartbeatThread.Instance.Stop();
         NetManager.DestroyInstance();
-        NetManager.ResetForTests();
-        Protocal.ResetForTests();
         _server.Dispose();
         _f.Dispose();
     }

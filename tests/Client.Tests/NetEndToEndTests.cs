@@ -37,11 +37,10 @@ public class NetEndToEndTests
         }
         finally
         {
-            GameServerConfig.ResetForTests();
+            GameServerConfig.Set("", 0, "");
             HeartbeatThread.Instance.Stop();
             NetManager.DestroyInstance();
             HttpAccessor.DestroyInstance();
-            Protocal.ResetForTests();
             wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
@@ -55,7 +54,6 @@ public class NetEndToEndTests
         HttpAccessor.DestroyInstance();
         NetManager.DestroyInstance();
         HeartbeatThread.DestroyInstance();
-        Protocal.ResetForTests();
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
         EngineHooks.ResetForTests();

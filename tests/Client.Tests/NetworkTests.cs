@@ -32,11 +32,7 @@ public sealed class NetworkTests : IDisposable
 
     public NetworkTests()
     {
-        Protocal.ResetForTests();
         NetManager.DestroyInstance();
-        NetManager.ResetForTests();
-        ProtocalAnalyze.ResetForTests();
-        HeartbeatThread.ResetForTests();
         LuaBinder.Bind(_f.Lua);
         _server.Start();
         _f.Lua.DoString(Handlers);
@@ -45,13 +41,12 @@ public sealed class NetworkTests : IDisposable
 
     public void Dispose()
     {
-        _f.Lua.DoString("net:OnDestroy()");
+        // A test that ends its run has closed that run's Lua state and manager already.
+        if (!_f.Lua.IsDisposed) _f.Lua.DoString("net:OnDestroy()");
         VuskNet.NetworkManager_SetPaused(0);
         VuskNet.NetworkManager_SetFrameDealCount(0);
         NetManager.Resolver = Dns.GetHostAddresses;
         NetManager.DestroyInstance();
-        NetManager.ResetForTests();
-        Protocal.ResetForTests();
         _server.Dispose();
         _f.Dispose();
     }
@@ -118,6 +113,20 @@ public sealed class NetworkTests : IDisposable
         _f.Lua.DoString("HeartbeatThread.GetInstance():Stop()");
         Assert.True(HeartbeatThread.Instance.LastWorker!.Join(5000));
         Assert.Equal(0, _server.BadFrameCount);
+    }
+
+    [Fact]
+    public void The_end_of_the_run_stops_its_heartbeat_and_closes_its_connections()
+    {
+        double id = Connect();
+        _f.Lua.DoString($"HeartbeatThread.GetInstance():Run({GameServer.Heartbeat}, {id}, 60)");
+        Assert.True(WaitFor(() => _server.HeartbeatCount >= 1));
+        Thread beat = HeartbeatThread.Instance.LastWorker!;
+
+        _f.Roots.NewRun();
+        Assert.False(beat.IsAlive);
+        Assert.True(WaitFor(() => _server.Connections.Count == 0));
+        Assert.False(NetManager.SendShared((uint)id, new byte[4], 4));
     }
 
     [Fact]

@@ -24,7 +24,6 @@ internal sealed class PlatformFixture : IDisposable
     public PlatformFixture(bool fake = true)
     {
         Loop = new EngineLoop(Clock);
-        LuaScriptMgr.ResetForTests();
         Scripts = new ScriptFixture();
         PlatformSDK.ResetForTests();
         LuaBinder.Bind(Scripts.Lua);
@@ -66,7 +65,6 @@ internal sealed class PlatformFixture : IDisposable
     {
         PlatformSDK.ResetForTests();
         Scripts.Dispose();
-        LuaScriptMgr.ResetForTests();
         _ = new EngineLoop();
     }
 }

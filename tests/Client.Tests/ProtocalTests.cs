@@ -10,13 +10,11 @@ public sealed class ProtocalTests : IDisposable
 
     public ProtocalTests()
     {
-        Protocal.ResetForTests();
         LuaBinder.Bind(_f.Lua);
     }
 
     public void Dispose()
     {
-        Protocal.ResetForTests();
         _f.Dispose();
     }
 
@@ -29,6 +27,20 @@ public sealed class ProtocalTests : IDisposable
     private double Num(string expression) => Convert.ToDouble(_f.Eval(expression));
 
     private static void Receive(string hex) => Protocal.PlaceReceived(Convert.FromHexString(hex), clearPrevious: true);
+
+    [Fact]
+    public void A_new_run_starts_the_codec_afresh()
+    {
+        _f.Lua.DoString("Protocal.WriteBegin(9) Protocal.WriteInt(5) Protocal.StartEncode() Protocal.SetFileSaveFormate('png')");
+        Receive("0700000001");
+        byte[] written = Protocal.g_write_msg;
+
+        _f.Roots.NewRun();
+        Assert.Equal((0, 0, 0u, false, "tmp"),
+            (Protocal.g_cur_write_length, Protocal.g_read_msg_type, Protocal.g_write_msg_type, Protocal.EncodeEnabled, Protocal.g_cur_savefile_format));
+        Assert.NotSame(written, Protocal.g_write_msg);
+        Assert.All(Protocal.g_read_msg[..8], b => Assert.Equal(0, b));
+    }
 
     [Fact]
     public void WriteBegin_puts_the_type_first_and_sets_both_types()

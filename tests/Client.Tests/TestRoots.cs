@@ -96,7 +96,6 @@ internal sealed class TestRoots : IDisposable
     private static void ResetStatics()
     {
         Client.Fx.FxManager.ResetStaticsForTests();
-        LuaScriptMgr.ResetForTests();
         PlatformSDK.ResetForTests();
         Engine.Audio.AudioSystem.Reset();
         ClientInfo.ResetForTests();

@@ -19,12 +19,9 @@ public sealed class UtilScriptTests : IDisposable
     public UtilScriptTests()
     {
         _loop = new EngineLoop(_clock);
-        LuaScriptMgr_Reset();
         _f = new ScriptFixture();
         LuaBinder.Bind(_f.Lua);
     }
-
-    private static void LuaScriptMgr_Reset() => Client.Scripting.LuaScriptMgr.ResetForTests();
 
     public void Dispose()
     {
@@ -32,7 +29,6 @@ public sealed class UtilScriptTests : IDisposable
         ClientInfo.bPlayResDownload = false;
         ResService.DestroyInstance();
         DownloadManager.DestroyInstance();
-        LuaScriptMgr_Reset();
     }
 
     private object?[] Run(string chunk) => _f.Lua.DoString(chunk);

@@ -2,8 +2,9 @@ namespace Client.Net;
 
 /// <summary>
 /// Where the scripts find the game server and the web server of their HTTP requests. The program
-/// sets it before the host starts (the development servers it runs, or a server named on the
-/// command line); empty when there is none.
+/// sets it from the thread that starts its servers, before or while a host starts (the development
+/// servers it runs, or a server named on the command line), so it is the process's setting, not a
+/// run's; empty when there is none.
 /// </summary>
 public static class GameServerConfig
 {
@@ -21,11 +22,4 @@ public static class GameServerConfig
 
     /// <summary>True when a game server is set.</summary>
     public static bool HasServer() => host.Length > 0 && port > 0;
-
-    internal static void ResetForTests()
-    {
-        host = "";
-        port = 0;
-        web_url = "";
-    }
 }

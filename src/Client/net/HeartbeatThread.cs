@@ -15,9 +15,11 @@ public interface IHeartbeatClock
 /// sends a bodiless packet of the given type to the given connection at once and then every
 /// 8000 ms, for the lifetime (1800 s unless the scripts set another). It builds its packets in
 /// buffers of its own, so a packet Lua is writing is never touched. Stop cancels the run's wait,
-/// so its worker ends at once.
+/// so its worker ends at once. The lifetime, the clock and the send step are shared by every
+/// heartbeat object and kept by the run's one (the door's); a worker takes what it needs when its
+/// run starts and reads no door.
 /// </summary>
-public sealed class HeartbeatThread : Singleton<HeartbeatThread>
+public sealed class HeartbeatThread : Singleton<HeartbeatThread>, IRunService
 {
     public const int DefaultLifetime = 1800;
 
@@ -26,27 +28,50 @@ public sealed class HeartbeatThread : Singleton<HeartbeatThread>
         public bool Wait(int milliseconds, CancellationToken cancel) => !cancel.WaitHandle.WaitOne(milliseconds);
     }
 
-    private sealed class RunState(uint type, uint netId)
+    private sealed class RunState(uint type, uint netId, int lifetime, IHeartbeatClock clock, Func<uint, byte[], int, byte[], bool> sender)
     {
         public readonly uint Type = type;
         public readonly uint NetId = netId;
+        public readonly int Lifetime = lifetime;
+        public readonly IHeartbeatClock Clock = clock;
+        public readonly Func<uint, byte[], int, byte[], bool> Sender = sender;
         public readonly CancellationTokenSource Cancel = new();
     }
 
-    public static int thread_stack_size = 131072;
-    public static int heartbeat_lifetime = DefaultLifetime;
+    // A teardown waits this long for a cancelled worker to end.
+    private const int JoinMilliseconds = 5000;
+
+    public static readonly int thread_stack_size = 131072;
+
+    /// <summary>The lifetime in seconds of the next run of any heartbeat object.</summary>
+    public static int heartbeat_lifetime
+    {
+        get => Instance.m_lifetime;
+        set => Instance.m_lifetime = value;
+    }
 
     private int m_running;
     public readonly int heartbeat_interval = 8000;
     public uint heartbeat_msg_type;
     public uint heartbeat_net_id;
     private RunState? m_active;
+    private int m_lifetime = DefaultLifetime;
+    private IHeartbeatClock m_clock = new RealClock();
+    private Func<uint, byte[], int, byte[], bool>? m_sender;
 
     /// <summary>The wait between heartbeats.</summary>
-    internal static IHeartbeatClock Clock { get; set; } = new RealClock();
+    internal static IHeartbeatClock Clock
+    {
+        get => Instance.m_clock;
+        set => Instance.m_clock = value;
+    }
 
-    /// <summary>The send step (the packet send of <see cref="Protocal"/>; tests watch it).</summary>
-    internal static Func<uint, byte[], int, byte[], bool> Sender { get; set; } = Protocal.SendBytes;
+    /// <summary>The send step (tests watch it); by default the run's packet send of <see cref="Protocal"/>, taken when a run starts.</summary>
+    internal static Func<uint, byte[], int, byte[], bool>? Sender
+    {
+        get => Instance.m_sender;
+        set => Instance.m_sender = value;
+    }
 
     /// <summary>The worker of the last run (tests join it).</summary>
     internal Thread? LastWorker { get; private set; }
@@ -66,18 +91,27 @@ public sealed class HeartbeatThread : Singleton<HeartbeatThread>
         StopRun(run);
     }
 
+    /// <summary>The end of the run: the run's worker is cancelled and joined.</summary>
+    void IRunService.Stop()
+    {
+        Stop();
+        LastWorker?.Join(JoinMilliseconds);
+    }
+
     private void Start(uint type, uint netId, double? lifetime)
     {
-        if (lifetime is double l && l > 0) heartbeat_lifetime = (int)Math.Min(Math.Truncate(l), int.MaxValue / 1000);
+        HeartbeatThread shared = Instance;
+        if (lifetime is double l && l > 0) shared.m_lifetime = (int)Math.Min(Math.Truncate(l), int.MaxValue / 1000);
         if (is_running)
         {
             VuskLog.Log("[keypath] Warning : Another HeartbeatThread is running, can't open new thread");
             return;
         }
-        VuskLog.Log("[keypath] HeartbeatThread run msg_type:{0}, net_id:{1}, life_time:{2}", type, netId, heartbeat_lifetime);
+        VuskLog.Log("[keypath] HeartbeatThread run msg_type:{0}, net_id:{1}, life_time:{2}", type, netId, shared.m_lifetime);
         heartbeat_msg_type = type;
         heartbeat_net_id = netId;
-        var run = new RunState(type, netId);
+        if (shared.m_lifetime < 1) shared.m_lifetime = DefaultLifetime;
+        var run = new RunState(type, netId, shared.m_lifetime, shared.m_clock, shared.m_sender ?? Protocal.RunSender());
         var thread = new Thread(WorkerGuard.Guard("HeartbeatThread", () => Worker(run)), WorkerGuard.StackSize(thread_stack_size)) { IsBackground = true, Name = "HeartbeatThread" };
         m_active = run;
         Volatile.Write(ref m_running, 1);
@@ -96,15 +130,14 @@ public sealed class HeartbeatThread : Singleton<HeartbeatThread>
 
     private void Worker(RunState run)
     {
-        if (heartbeat_lifetime < 1) heartbeat_lifetime = DefaultLifetime;
-        long remaining = (long)heartbeat_lifetime * 1000;
+        long remaining = (long)run.Lifetime * 1000;
         byte[] packet = new byte[4];
         byte[] staging = new byte[Protocal.BufferSize];
         while (ReferenceEquals(Volatile.Read(ref m_active), run))
         {
             System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(packet, run.Type);
-            Sender(run.NetId, packet, 4, staging);
-            if (!Clock.Wait(heartbeat_interval, run.Cancel.Token)) return;
+            run.Sender(run.NetId, packet, 4, staging);
+            if (!run.Clock.Wait(heartbeat_interval, run.Cancel.Token)) return;
             remaining -= heartbeat_interval;
             if (remaining < 1)
             {
@@ -113,14 +146,6 @@ public sealed class HeartbeatThread : Singleton<HeartbeatThread>
                 return;
             }
         }
-    }
-
-    /// <summary>Puts the clock, the send step and the lifetime back (tests).</summary>
-    internal static void ResetForTests()
-    {
-        Clock = new RealClock();
-        Sender = Protocal.SendBytes;
-        heartbeat_lifetime = DefaultLifetime;
     }
 
     /// <summary>A negative number as the uint32 of its signed 32-bit truncation, else its unsigned truncation.</summary>

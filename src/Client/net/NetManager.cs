@@ -12,8 +12,9 @@ namespace Client.Net;
 /// handle, registers the receive dispatcher's callbacks, opens connections by address or host
 /// name, sends byte blocks and lets Lua pump the native library once per frame (every network
 /// event is delivered inside <see cref="Update"/>). Main thread, except <see cref="SendShared"/>.
+/// The run's manager (the door's) is stopped at the end of the run, which ends its connections.
 /// </summary>
-public sealed class NetManager : Singleton<NetManager>
+public sealed class NetManager : Singleton<NetManager>, IRunService
 {
     /// <summary>Settings key of the packet cipher's 16-byte key, as 32 hexadecimal digits.</summary>
     public const string CipherKeySetting = "packet_cipher_key";
@@ -25,6 +26,7 @@ public sealed class NetManager : Singleton<NetManager>
     private static readonly NetConnectCallback s_connect = ProtocalAnalyze.OnConnect;
     private static readonly NetDisconnectCallback s_disconnect = ProtocalAnalyze.OnDisconnect;
 
+    // The run's manager's handle, read by the heartbeat's thread, which reaches no door; the run's teardown clears it.
     private static volatile int s_sharedHandle;
 
     public int manager_handle;
@@ -65,6 +67,13 @@ public sealed class NetManager : Singleton<NetManager>
     public void Update() => VuskNet.NetworkManager_Update(ref manager_handle);
 
     public void Stop() => VuskNet.NetworkManager_Stop(ref manager_handle);
+
+    void IRunService.Stop() => Stop();
+
+    void IRunService.Release()
+    {
+        if (s_sharedHandle == manager_handle) s_sharedHandle = 0;
+    }
 
     public int Listen(uint address, int port, string name) =>
         VuskNet.NetworkManager_Listen(manager_handle, address, port, out int id, name ?? "") ? id : -1;
@@ -172,7 +181,4 @@ public sealed class NetManager : Singleton<NetManager>
         }
         VuskNet.xxtea_setkey(key);
     }
-
-    /// <summary>Forgets the shared handle (tests).</summary>
-    internal static void ResetForTests() => s_sharedHandle = 0;
 }

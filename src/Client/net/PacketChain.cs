@@ -97,7 +97,7 @@ internal static class PacketChain
     private const int MaxLinks = 8;
 
     // Types are never unloaded: scripts that build formats on the fly get collectible emitted
-    // code once this many chain types exist.
+    // code once this many chain types exist. The count is the process's, as the types are.
     public const int MaxChains = 512;
 
     private static readonly HashSet<string> s_made = [];
@@ -116,12 +116,6 @@ internal static class PacketChain
         Type fields = FieldsFrom(plan.Steps, 0);
         Type writer = typeof(ChainWriter<,>).MakeGenericType(fields, typeof(T));
         return (PacketWriter<T>)Activator.CreateInstance(writer, [plan])!;
-    }
-
-    /// <summary>Forgets the layouts made (their types stay), so a test's new formats get chains again.</summary>
-    internal static void ResetForTests()
-    {
-        lock (s_made) s_made.Clear();
     }
 
     /// <summary>Chain layouts made so far.</summary>

@@ -8,8 +8,8 @@ namespace Client.Net;
 /// <summary>Writes every field of a plan from the values to "dst" on; false, with nothing stored, when a value is not of its field's own kind.</summary>
 internal delegate bool PacketWriteCode<T>(ref T values, ref byte dst);
 
-/// <summary>Reads every field of a plan from "src" on into the sink.</summary>
-internal delegate void PacketReadCode<T>(ref T sink, ref byte src);
+/// <summary>Reads every field of a plan from "src" on into the sink; the small fields are also left in the run's state.</summary>
+internal delegate void PacketReadCode<T>(ref T sink, ref byte src, ProtocalState state);
 
 /// <summary>
 /// Straight-line code emitted for one plan and one value source or sink type: each field's offset,
@@ -126,8 +126,9 @@ internal static class PacketCode
     public static PacketReadCode<T> MakeReader<T>(PacketPlan plan) where T : IPacketSink
     {
         Type t = typeof(T);
-        var method = new DynamicMethod("ReadPacket", typeof(void), [typeof(PacketPlan), t.MakeByRefType(), typeof(byte).MakeByRefType()], typeof(PacketCode).Module, skipVisibility: true);
+        var method = new DynamicMethod("ReadPacket", typeof(void), [typeof(PacketPlan), t.MakeByRefType(), typeof(byte).MakeByRefType(), typeof(ProtocalState)], typeof(PacketCode).Module, skipVisibility: true);
         ILGenerator il = method.GetILGenerator();
+        LocalBuilder small = il.DeclareLocal(typeof(int));
         MethodInfo integer = Member<IPacketSink>(nameof(IPacketSink.Integer));
         MethodInfo real = Member<IPacketSink>(nameof(IPacketSink.Float));
         MethodInfo text = typeof(PacketCode).GetMethod(nameof(ReadText), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(t);
@@ -154,27 +155,27 @@ internal static class PacketCode
             MethodInfo put = integer;
             switch (step.Letter)
             {
-                case 'c': Load(il, OpCodes.Ldind_I1, nameof(Protocal.m_reader_SByte)); break;
-                case 'C': Load(il, OpCodes.Ldind_U1, nameof(Protocal.m_reader_byte)); break;
-                case 'h': Load(il, OpCodes.Ldind_I2, nameof(Protocal.m_reader_Int16)); break;
-                case 'H': Load(il, OpCodes.Ldind_U2, nameof(Protocal.m_reader_UInt16)); break;
+                case 'c': Load(il, OpCodes.Ldind_I1, nameof(ProtocalState.ReaderSByte), small); break;
+                case 'C': Load(il, OpCodes.Ldind_U1, nameof(ProtocalState.ReaderByte), small); break;
+                case 'h': Load(il, OpCodes.Ldind_I2, nameof(ProtocalState.ReaderInt16), small); break;
+                case 'H': Load(il, OpCodes.Ldind_U2, nameof(ProtocalState.ReaderUInt16), small); break;
                 case 'i':
-                    Load(il, OpCodes.Ldind_I4, null);
+                    Load(il, OpCodes.Ldind_I4, null, small);
                     break;
                 case 'I':
-                    Load(il, OpCodes.Ldind_U4, null);
+                    Load(il, OpCodes.Ldind_U4, null, small);
                     il.Emit(OpCodes.Conv_U8);
                     break;
                 case 'l':
-                    Load(il, OpCodes.Ldind_I8, null);
+                    Load(il, OpCodes.Ldind_I8, null, small);
                     break;
                 case 'f':
-                    Load(il, OpCodes.Ldind_R4, null);
+                    Load(il, OpCodes.Ldind_R4, null, small);
                     il.Emit(OpCodes.Conv_R8);
                     put = real;
                     break;
                 default:
-                    Load(il, OpCodes.Ldind_R8, null);
+                    Load(il, OpCodes.Ldind_R8, null, small);
                     put = real;
                     break;
             }
@@ -186,14 +187,17 @@ internal static class PacketCode
         return method.CreateDelegate<PacketReadCode<T>>(plan);
     }
 
-    // The small fields are also left in the reader statics, as the general walk does.
-    private static void Load(ILGenerator il, OpCode load, string? keptIn)
+    // The small fields are also left in the run's reader fields, as the general walk does.
+    private static void Load(ILGenerator il, OpCode load, string? keptIn, LocalBuilder small)
     {
         if (load != OpCodes.Ldind_I1 && load != OpCodes.Ldind_U1) il.Emit(OpCodes.Unaligned, (byte)1);
         il.Emit(load);
         if (keptIn is null) return;
-        il.Emit(OpCodes.Dup);
-        il.Emit(OpCodes.Stsfld, typeof(Protocal).GetField(keptIn, BindingFlags.Static | BindingFlags.Public)!);
+        il.Emit(OpCodes.Stloc, small);
+        il.Emit(OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Ldloc, small);
+        il.Emit(OpCodes.Stfld, typeof(ProtocalState).GetField(keptIn)!);
+        il.Emit(OpCodes.Ldloc, small);
     }
 
     private static void At(ILGenerator il, int offset)

@@ -12,9 +12,9 @@ using Platform;
 namespace Client.Net;
 
 /// <summary>
-/// The codec of game-server packets: one process-wide state with a receive buffer and its read
-/// position, a send buffer and its write position, the message types and the packet-ciphering
-/// switch. A packet is a 32-bit little-endian type, then fields by type letter (see
+/// The codec of game-server packets over the run's state (<see cref="ProtocalState"/>): a receive
+/// buffer and its read position, a send buffer and its write position, the message types and the
+/// packet-ciphering switch. A packet is a 32-bit little-endian type, then fields by type letter (see
 /// <see cref="FieldWidth"/>). No field ever passes the end of its buffer: such a field is
 /// refused and logged. Files carried in packets are read from and saved to the writable root only.
 /// </summary>
@@ -28,57 +28,58 @@ public sealed class Protocal
     private const string PastEndFormat = "Protocal field '{0}' at {1} passes the end of the {2}-byte buffer, refused";
     private const string OutsideRootFormat = "Protocal file path outside the writable root refused: {0}";
 
-    public static int g_read_msg_type;
-    public static int g_read_msg_length;
-    private static byte[] s_read = new byte[BufferSize];
-    public static int g_cur_read_length;
-    private static byte[] s_write = new byte[BufferSize];
-    private static volatile bool s_encode;
-    private static readonly byte[] g_encoded_msg = new byte[BufferSize];
-    public static uint g_write_msg_type;
-    public static int g_cur_write_length;
-    public static int g_write_msg_length;
-    public static sbyte m_reader_SByte;
-    public static byte m_reader_byte;
-    public static short m_reader_Int16;
-    public static ushort m_reader_UInt16;
-    public static int g_gs_id;
-    public static string g_cur_savefile_path = "";
-    public static string g_cur_savefile_format = "tmp";
-
-    private static int s_fileFrame = -1;
-    private static int s_filesThisFrame;
+    // The scripts' variables, in the order they are bound: each reads and writes the run's state.
+    public static int g_read_msg_type { get => State.ReadMsgType; set => State.ReadMsgType = value; }
+    public static int g_read_msg_length { get => State.ReadMsgLength; set => State.ReadMsgLength = value; }
+    public static int g_cur_read_length { get => State.CurReadLength; set => State.CurReadLength = value; }
+    public static uint g_write_msg_type { get => State.WriteMsgType; set => State.WriteMsgType = value; }
+    public static int g_cur_write_length { get => State.CurWriteLength; set => State.CurWriteLength = value; }
+    public static int g_write_msg_length { get => State.WriteMsgLength; set => State.WriteMsgLength = value; }
+    public static sbyte m_reader_SByte { get => State.ReaderSByte; set => State.ReaderSByte = value; }
+    public static byte m_reader_byte { get => State.ReaderByte; set => State.ReaderByte = value; }
+    public static short m_reader_Int16 { get => State.ReaderInt16; set => State.ReaderInt16 = value; }
+    public static ushort m_reader_UInt16 { get => State.ReaderUInt16; set => State.ReaderUInt16 = value; }
+    public static int g_gs_id { get => State.GsId; set => State.GsId = value; }
+    public static string g_cur_savefile_path { get => State.SaveFilePath; set => State.SaveFilePath = value; }
+    public static string g_cur_savefile_format { get => State.SaveFileFormat; set => State.SaveFileFormat = value; }
 
     internal Protocal()
     {
     }
 
+    /// <summary>The run's codec state.</summary>
+    internal static ProtocalState State
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Singleton<ProtocalState>.Instance;
+    }
+
     /// <summary>The receive buffer; setting it from Lua replaces it (nil is ignored).</summary>
     public static byte[] g_read_msg
     {
-        get => s_read;
+        get => State.Read;
         set
         {
-            if (value is not null) s_read = value;
+            if (value is not null) State.Read = value;
         }
     }
 
     /// <summary>The send buffer; setting it from Lua replaces it (nil is ignored).</summary>
     public static byte[] g_write_msg
     {
-        get => s_write;
+        get => State.Write;
         set
         {
-            if (value is not null) s_write = value;
+            if (value is not null) State.Write = value;
         }
     }
 
-    /// <summary>The packet-ciphering switch, for sending and receiving (read by the heartbeat thread too).</summary>
-    public static bool EncodeEnabled => s_encode;
+    /// <summary>The packet-ciphering switch, for sending and receiving.</summary>
+    public static bool EncodeEnabled => State.Encode;
 
-    public static void StartEncode() => s_encode = true;
+    public static void StartEncode() => State.Encode = true;
 
-    public static void StopEncode() => s_encode = false;
+    public static void StopEncode() => State.Encode = false;
 
     /// <summary>Bytes of a field letter; 0 for text, file and anything that is no field.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -98,12 +99,13 @@ public sealed class Protocal
     /// <summary>Starts a packet: the used part of the send buffer is cleared and the type written.</summary>
     public static int WriteBegin(uint type)
     {
-        byte[] buf = s_write;
-        ClearWritten(buf);
-        g_write_msg_type = type;
-        g_read_msg_type = unchecked((int)type);
+        ProtocalState p = State;
+        byte[] buf = p.Write;
+        ClearWritten(p, buf);
+        p.WriteMsgType = type;
+        p.ReadMsgType = unchecked((int)type);
         if (buf.Length >= 4) BinaryPrimitives.WriteUInt32LittleEndian(buf, type);
-        g_cur_write_length = 4;
+        p.CurWriteLength = 4;
         return 0;
     }
 
@@ -111,8 +113,9 @@ public sealed class Protocal
     public static bool WriteNumber(char letter, PacketNumber value)
     {
         int width = FieldWidth(letter);
-        if (!Fits(s_write, g_cur_write_length, width, letter)) return false;
-        Span<byte> at = s_write.AsSpan(g_cur_write_length, width);
+        ProtocalState p = State;
+        if (!Fits(p.Write, p.CurWriteLength, width, letter)) return false;
+        Span<byte> at = p.Write.AsSpan(p.CurWriteLength, width);
         switch (letter)
         {
             case 'c':
@@ -140,7 +143,7 @@ public sealed class Protocal
                 BinaryPrimitives.WriteDoubleLittleEndian(at, value.AsDouble());
                 break;
         }
-        g_cur_write_length += width;
+        p.CurWriteLength += width;
         return true;
     }
 
@@ -148,9 +151,10 @@ public sealed class Protocal
     public static int WriteString(ReadOnlySpan<byte> text, int width)
     {
         if (width < 0 || text.Length > width) return 0;
-        if (!Fits(s_write, g_cur_write_length, width, 's')) return 0;
-        text.CopyTo(s_write.AsSpan(g_cur_write_length));
-        g_cur_write_length += width;
+        ProtocalState p = State;
+        if (!Fits(p.Write, p.CurWriteLength, width, 's')) return 0;
+        text.CopyTo(p.Write.AsSpan(p.CurWriteLength));
+        p.CurWriteLength += width;
         return 1;
     }
 
@@ -165,10 +169,11 @@ public sealed class Protocal
 
     private static bool WriteFileField(ReadOnlySpan<byte> bytes)
     {
-        if (!Fits(s_write, g_cur_write_length, 4 + bytes.Length, 'F')) return false;
-        BinaryPrimitives.WriteInt32LittleEndian(s_write.AsSpan(g_cur_write_length), bytes.Length);
-        bytes.CopyTo(s_write.AsSpan(g_cur_write_length + 4));
-        g_cur_write_length += 4 + bytes.Length;
+        ProtocalState p = State;
+        if (!Fits(p.Write, p.CurWriteLength, 4 + bytes.Length, 'F')) return false;
+        BinaryPrimitives.WriteInt32LittleEndian(p.Write.AsSpan(p.CurWriteLength), bytes.Length);
+        bytes.CopyTo(p.Write.AsSpan(p.CurWriteLength + 4));
+        p.CurWriteLength += 4 + bytes.Length;
         return true;
     }
 
@@ -211,13 +216,14 @@ public sealed class Protocal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int WriteStraight<TSource>(PacketWriter<TSource> code, ref TSource values) where TSource : IPacketSource
     {
-        byte[] buf = s_write;
-        int at = g_cur_write_length;
+        ProtocalState p = State;
+        byte[] buf = p.Write;
+        int at = p.CurWriteLength;
         // Too few values, or values of other kinds than their fields', are left to the walk.
         if ((ulong)(uint)at + code.Need <= (uint)buf.Length
             && code.Write(ref values, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at)))
         {
-            g_cur_write_length = at + code.Fixed;
+            p.CurWriteLength = at + code.Fixed;
             return code.End;
         }
         return WriteWalk(code.Plan, ref values);
@@ -257,8 +263,9 @@ public sealed class Protocal
     private static int WriteWalk<TSource>(PacketPlan plan, ref TSource values) where TSource : IPacketSource
     {
         PacketStep[] steps = plan.Steps;
-        byte[] buf = s_write;
-        int at = g_cur_write_length;
+        ProtocalState p = State;
+        byte[] buf = p.Write;
+        int at = p.CurWriteLength;
         int count = values.Count;
         int n = Math.Min(count, steps.Length);
         // While the fields left and a word more all fit, runs of number fields are stored word-wise unchecked.
@@ -282,7 +289,7 @@ public sealed class Protocal
                     k++;
                     continue;
                 }
-                at = WriteChecked(ref values, k, in step, buf, at, plan, ref check);
+                at = WriteChecked(ref values, k, in step, p, buf, at, plan, ref check);
                 k++;
                 continue;
             }
@@ -301,7 +308,7 @@ public sealed class Protocal
             }
             Unsafe.WriteUnaligned(ref after, kept);
         }
-        g_cur_write_length = at;
+        p.CurWriteLength = at;
         // The values ran out first: the walk stops where the next field's letter is.
         if (n < steps.Length) return n == 0 ? 0 : steps[n - 1].Next;
         if (count > steps.Length && plan.BadText)
@@ -338,7 +345,7 @@ public sealed class Protocal
     }
 
     /// <summary>A text or file step, or any step once the fields left may pass the buffer's end; the new position.</summary>
-    private static int WriteChecked<TSource>(ref TSource values, int k, in PacketStep step, byte[] buf, int at, PacketPlan plan, ref bool check)
+    private static int WriteChecked<TSource>(ref TSource values, int k, in PacketStep step, ProtocalState p, byte[] buf, int at, PacketPlan plan, ref bool check)
         where TSource : IPacketSource
     {
         switch (step.Op)
@@ -347,17 +354,17 @@ public sealed class Protocal
                 ReadOnlySpan<byte> text = values.Kind(k) == PacketValueKind.String ? values.Bytes(k) : TextBytes(ref values, k);
                 if (check)
                 {
-                    g_cur_write_length = at;
+                    p.CurWriteLength = at;
                     WriteString(text, step.Width);
-                    return g_cur_write_length;
+                    return p.CurWriteLength;
                 }
                 if (text.Length > step.Width) return at;
                 text.CopyTo(buf.AsSpan(at));
                 return at + step.Width;
             case PacketOp.File:
-                g_cur_write_length = at;
+                p.CurWriteLength = at;
                 WriteFileHelp(ValueText(ref values, k));
-                at = g_cur_write_length;
+                at = p.CurWriteLength;
                 check = !Room(buf, at, plan.FixedFrom[k + 1]);
                 return at;
         }
@@ -553,37 +560,23 @@ public sealed class Protocal
     /// <summary>Sends the packet written so far and clears the used part of the send buffer (the position stays).</summary>
     public static int Send(uint connectionId)
     {
-        SendBytes(connectionId, s_write, Math.Min(g_cur_write_length, s_write.Length), g_encoded_msg);
-        ClearWritten(s_write);
+        ProtocalState p = State;
+        byte[] buf = p.Write;
+        p.SendBytes(connectionId, buf, Math.Min(p.CurWriteLength, buf.Length), p.EncodedMsg);
+        ClearWritten(p, buf);
         return 0;
     }
 
-    /// <summary>
-    /// The send step of the main thread and the heartbeat: plain, or ciphered through the staging
-    /// array, which is cleared after. Shares nothing between calls but the cipher switch.
-    /// </summary>
-    public static bool SendBytes(uint connectionId, byte[] bytes, int length, byte[] staging)
-    {
-        if (!s_encode) return NetManager.SendShared(connectionId, bytes, length);
-        byte[]? ciphered = VuskNet.xxtea_encrypt2(bytes, length, out int cipheredLength);
-        try
-        {
-            if (ciphered is null || cipheredLength < 1 || cipheredLength > staging.Length) return false;
-            ciphered.AsSpan(0, cipheredLength).CopyTo(staging);
-            bool sent = NetManager.SendShared(connectionId, staging, cipheredLength);
-            Array.Clear(staging, 0, cipheredLength);
-            return sent;
-        }
-        finally
-        {
-            VuskNet.xxtea_free(ciphered);
-        }
-    }
+    /// <summary>The run's send step (see <see cref="ProtocalState.SendBytes"/>).</summary>
+    public static bool SendBytes(uint connectionId, byte[] bytes, int length, byte[] staging) => State.SendBytes(connectionId, bytes, length, staging);
+
+    /// <summary>The send step a heartbeat run takes when it starts: the run's, so its thread reaches no door.</summary>
+    internal static Func<uint, byte[], int, byte[], bool> RunSender() => State.SendBytes;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void ClearWritten(byte[] buf)
+    private static void ClearWritten(ProtocalState p, byte[] buf)
     {
-        uint n = (uint)g_cur_write_length;
+        uint n = (uint)p.CurWriteLength;
         // Most packets are small: two overlapping vector stores clear them without a call.
         if (n - 32 <= 32 && n <= (uint)buf.Length)
         {
@@ -593,24 +586,25 @@ public sealed class Protocal
         }
         else
         {
-            ClearOther(buf);
+            ClearOther(p, buf);
         }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ClearOther(byte[] buf) => buf.AsSpan(0, Math.Clamp(g_cur_write_length, 0, buf.Length)).Clear();
+    private static void ClearOther(ProtocalState p, byte[] buf) => buf.AsSpan(0, Math.Clamp(p.CurWriteLength, 0, buf.Length)).Clear();
 
     // ---- reading ----------------------------------------------------------------------------
 
     /// <summary>Places a received message at the start of the receive buffer; false (nothing changed) when it does not fit.</summary>
     internal static bool PlaceReceived(ReadOnlySpan<byte> message, bool clearPrevious)
     {
-        byte[] buffer = s_read;
+        ProtocalState p = State;
+        byte[] buffer = p.Read;
         if (message.Length > buffer.Length) return false;
-        if (clearPrevious) Array.Clear(buffer, 0, Math.Clamp(g_read_msg_length, 0, buffer.Length));
+        if (clearPrevious) Array.Clear(buffer, 0, Math.Clamp(p.ReadMsgLength, 0, buffer.Length));
         message.CopyTo(buffer);
-        g_read_msg_type = buffer.Length >= 4 ? BinaryPrimitives.ReadInt32LittleEndian(buffer) : 0;
-        g_read_msg_length = 4;
+        p.ReadMsgType = buffer.Length >= 4 ? BinaryPrimitives.ReadInt32LittleEndian(buffer) : 0;
+        p.ReadMsgLength = 4;
         return true;
     }
 
@@ -619,8 +613,9 @@ public sealed class Protocal
     {
         value = default;
         int width = FieldWidth(letter);
-        if (!Fits(s_read, g_read_msg_length, width, letter)) return false;
-        ReadOnlySpan<byte> at = s_read.AsSpan(g_read_msg_length, width);
+        ProtocalState p = State;
+        if (!Fits(p.Read, p.ReadMsgLength, width, letter)) return false;
+        ReadOnlySpan<byte> at = p.Read.AsSpan(p.ReadMsgLength, width);
         value = letter switch
         {
             'c' => PacketNumber.Of(unchecked((sbyte)at[0])),
@@ -634,7 +629,7 @@ public sealed class Protocal
             'f' => PacketNumber.Of((double)BinaryPrimitives.ReadSingleLittleEndian(at)),
             _ => PacketNumber.Of(BinaryPrimitives.ReadDoubleLittleEndian(at)),
         };
-        g_read_msg_length += width;
+        p.ReadMsgLength += width;
         return true;
     }
 
@@ -642,11 +637,12 @@ public sealed class Protocal
     public static bool ReadText(int width, out ReadOnlySpan<byte> text)
     {
         text = default;
-        if (width < 0 || !Fits(s_read, g_read_msg_length, width, 's')) return false;
-        ReadOnlySpan<byte> field = s_read.AsSpan(g_read_msg_length, width);
+        ProtocalState p = State;
+        if (width < 0 || !Fits(p.Read, p.ReadMsgLength, width, 's')) return false;
+        ReadOnlySpan<byte> field = p.Read.AsSpan(p.ReadMsgLength, width);
         int zero = field.IndexOf((byte)0);
         text = zero < 0 ? field : field[..zero];
-        g_read_msg_length += width;
+        p.ReadMsgLength += width;
         return true;
     }
 
@@ -657,14 +653,16 @@ public sealed class Protocal
     /// </summary>
     public static string? ReadFileHelp()
     {
-        if (!Fits(s_read, g_read_msg_length, 4, 'F')) return null;
-        int n = BinaryPrimitives.ReadInt32LittleEndian(s_read.AsSpan(g_read_msg_length));
-        if (n < 0 || !Fits(s_read, g_read_msg_length + 4, n, 'F')) return null;
-        ReadOnlySpan<byte> bytes = s_read.AsSpan(g_read_msg_length + 4, n);
-        g_read_msg_length += 4 + n;
+        ProtocalState p = State;
+        byte[] buf = p.Read;
+        if (!Fits(buf, p.ReadMsgLength, 4, 'F')) return null;
+        int n = BinaryPrimitives.ReadInt32LittleEndian(buf.AsSpan(p.ReadMsgLength));
+        if (n < 0 || !Fits(buf, p.ReadMsgLength + 4, n, 'F')) return null;
+        ReadOnlySpan<byte> bytes = buf.AsSpan(p.ReadMsgLength + 4, n);
+        p.ReadMsgLength += 4 + n;
 
-        string name = FileFieldName();
-        string folder = g_cur_savefile_path ?? "";
+        string name = FileFieldName(p);
+        string folder = p.SaveFilePath ?? "";
         string path = folder.Length == 0 ? Path.Combine(Util.m_persistent_data_path, name) : Path.Combine(folder, name);
         if (!NetPaths.IsInsideWritableRoot(path))
         {
@@ -676,16 +674,16 @@ public sealed class Protocal
     }
 
     /// <summary>"file_{frame time in microseconds}.{extension}"; a second file of the same frame gets "_1", then "_2"...</summary>
-    private static string FileFieldName()
+    private static string FileFieldName(ProtocalState p)
     {
         int stamp = (int)(Time.GameTime * 1000000f);
-        string format = g_cur_savefile_format ?? "";
-        if (Time.FrameCount != s_fileFrame)
+        string format = p.SaveFileFormat ?? "";
+        if (Time.FrameCount != p.FileFrame)
         {
-            s_fileFrame = Time.FrameCount;
-            s_filesThisFrame = 0;
+            p.FileFrame = Time.FrameCount;
+            p.FilesThisFrame = 0;
         }
-        int k = s_filesThisFrame++;
+        int k = p.FilesThisFrame++;
         return k == 0
             ? string.Format(CultureInfo.InvariantCulture, "file_{0}.{1}", stamp, format)
             : string.Format(CultureInfo.InvariantCulture, "file_{0}_{1}.{2}", stamp, k, format);
@@ -706,11 +704,12 @@ public sealed class Protocal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool ReadStraight<TSink>(StraightCode<PacketReadCode<TSink>> code, ref TSink sink) where TSink : IPacketSink
     {
-        byte[] buf = s_read;
-        int at = g_read_msg_length;
+        ProtocalState p = State;
+        byte[] buf = p.Read;
+        int at = p.ReadMsgLength;
         if (!Room(buf, at, code.Fixed)) return ReadWalk(code.Plan, ref sink);
-        code.Code(ref sink, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at));
-        g_read_msg_length = at + code.Fixed;
+        code.Code(ref sink, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buf), at), p);
+        p.ReadMsgLength = at + code.Fixed;
         return true;
     }
 
@@ -729,8 +728,9 @@ public sealed class Protocal
     private static bool ReadWalk<TSink>(PacketPlan plan, ref TSink sink) where TSink : IPacketSink
     {
         PacketStep[] steps = plan.Steps;
-        byte[] buf = s_read;
-        int at = g_read_msg_length;
+        ProtocalState p = State;
+        byte[] buf = p.Read;
+        int at = p.ReadMsgLength;
         bool check = !Room(buf, at, plan.Fixed);
         ref PacketStep first = ref MemoryMarshal.GetArrayDataReference(steps);
         ref byte origin = ref MemoryMarshal.GetArrayDataReference(buf);
@@ -744,9 +744,9 @@ public sealed class Protocal
                     ReadOnlySpan<byte> text;
                     if (check)
                     {
-                        g_read_msg_length = at;
+                        p.ReadMsgLength = at;
                         if (!ReadText(step.Width, out text)) return false;
-                        at = g_read_msg_length;
+                        at = p.ReadMsgLength;
                     }
                     else
                     {
@@ -759,25 +759,25 @@ public sealed class Protocal
                 }
                 else
                 {
-                    g_read_msg_length = at;
+                    p.ReadMsgLength = at;
                     sink.Text(ReadFileHelp() ?? "");
-                    at = g_read_msg_length;
+                    at = p.ReadMsgLength;
                     check = !Room(buf, at, plan.FixedFrom[k + 1]);
                 }
                 continue;
             }
             if (check && !Fits(buf, at, step.Width, step.Letter))
             {
-                g_read_msg_length = at;
+                p.ReadMsgLength = at;
                 return false;
             }
             ref byte src = ref Unsafe.Add(ref origin, at);
             switch (step.Letter)
             {
-                case 'c': sink.Integer(m_reader_SByte = unchecked((sbyte)src)); break;
-                case 'C': sink.Integer(m_reader_byte = src); break;
-                case 'h': sink.Integer(m_reader_Int16 = Get<short>(ref src)); break;
-                case 'H': sink.Integer(m_reader_UInt16 = Get<ushort>(ref src)); break;
+                case 'c': sink.Integer(p.ReaderSByte = unchecked((sbyte)src)); break;
+                case 'C': sink.Integer(p.ReaderByte = src); break;
+                case 'h': sink.Integer(p.ReaderInt16 = Get<short>(ref src)); break;
+                case 'H': sink.Integer(p.ReaderUInt16 = Get<ushort>(ref src)); break;
                 case 'i': sink.Integer(Get<int>(ref src)); break;
                 case 'I': sink.Integer(Get<uint>(ref src)); break;
                 case 'l': sink.Integer(Get<long>(ref src)); break;
@@ -791,7 +791,7 @@ public sealed class Protocal
             }
             at += step.Width;
         }
-        g_read_msg_length = at;
+        p.ReadMsgLength = at;
         if (!plan.BadText) return true;
         VuskLog.Log(FormatErrorText);
         return false;
@@ -876,29 +876,5 @@ public sealed class Protocal
         VuskLog.LogWarning(PastEndFormat, letter, at, buffer.Length);
         return false;
     }
-
-    /// <summary>Puts every static back to its start value (tests).</summary>
-    internal static void ResetForTests()
-    {
-        PacketChain.ResetForTests();
-        g_read_msg_type = 0;
-        g_read_msg_length = 0;
-        s_read = new byte[BufferSize];
-        g_cur_read_length = 0;
-        s_write = new byte[BufferSize];
-        s_encode = false;
-        Array.Clear(g_encoded_msg);
-        g_write_msg_type = 0;
-        g_cur_write_length = 0;
-        g_write_msg_length = 0;
-        m_reader_SByte = 0;
-        m_reader_byte = 0;
-        m_reader_Int16 = 0;
-        m_reader_UInt16 = 0;
-        g_gs_id = 0;
-        g_cur_savefile_path = "";
-        g_cur_savefile_format = "tmp";
-        s_fileFrame = -1;
-        s_filesThisFrame = 0;
-    }
 }
+

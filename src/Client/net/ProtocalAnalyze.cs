@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Client.Diagnostics;
+using Client.Host;
 using Client.Scripting;
 using Lua;
 using Platform;
@@ -13,7 +14,8 @@ namespace Client.Net;
 /// is on, placed at the start of the receive buffer of <see cref="Protocal"/> and handed to Lua
 /// "OnNetRecv"; connects and disconnects reach their Lua handlers. A ciphered message that is
 /// empty or does not decipher is dropped: the first of each kind on a connection is logged, and
-/// how many there were when the connection closes. Main thread only.
+/// how many there were when the connection closes. The receive function and the counts belong
+/// to the run. Main thread only.
 /// </summary>
 public static class ProtocalAnalyze
 {
@@ -22,22 +24,37 @@ public static class ProtocalAnalyze
     public const string OnNetDisconnect = "OnNetDisconnect";
     public const int MaxMessageLength = Protocal.BufferSize;
 
-    private static LuaFunction? s_recv;
+    /// <summary>The run's receive function and drop counts.</summary>
+    private sealed class RunState : IRunService
+    {
+        public LuaFunction? Recv;
 
-    // Ciphered messages dropped per connection: the first of each kind is logged, the count at the close.
-    private static readonly Dictionary<uint, (int Undeciphered, int Empty)> s_drops = [];
+        // Ciphered messages dropped per connection: the first of each kind is logged, the count at the close.
+        public readonly Dictionary<uint, (int Undeciphered, int Empty)> Drops = [];
+
+        /// <summary>The receive function is let go before the Lua state closes.</summary>
+        void IRunService.Stop()
+        {
+            LuaFunction? recv = Recv;
+            Recv = null;
+            if (recv is { IsAlive: true }) recv.Dispose();
+        }
+    }
+
+    private static RunState State => Singleton<RunState>.Instance;
 
     /// <summary>The Lua receive function, or null while the scripts define none.</summary>
-    public static LuaFunction? RecvFunction => s_recv is { IsAlive: true } ? s_recv : null;
+    public static LuaFunction? RecvFunction => State.Recv is { IsAlive: true } recv ? recv : null;
 
     /// <summary>Looks up Lua "OnNetRecv" (warning when missing) and keeps the reference, releasing the one it replaces.</summary>
     public static void CacheOnNetRecv()
     {
         LuaFunction? next = LuaScriptMgr.Instance.GetLuaFunction(OnNetRecv);
-        if (ReferenceEquals(next, s_recv)) return;
+        RunState state = State;
+        if (ReferenceEquals(next, state.Recv)) return;
         // The script manager's cache has moved on from the old function: this was its last holder.
-        LuaFunction? old = s_recv;
-        s_recv = next;
+        LuaFunction? old = state.Recv;
+        state.Recv = next;
         if (old is { IsAlive: true }) old.Dispose();
     }
 
@@ -104,7 +121,7 @@ public static class ProtocalAnalyze
 
     private static void CountDrop(uint connectionId, int length, bool empty)
     {
-        ref (int Undeciphered, int Empty) drops = ref CollectionsMarshal.GetValueRefOrAddDefault(s_drops, connectionId, out _);
+        ref (int Undeciphered, int Empty) drops = ref CollectionsMarshal.GetValueRefOrAddDefault(State.Drops, connectionId, out _);
         if (empty ? drops.Empty++ == 0 : drops.Undeciphered++ == 0)
         {
             if (empty) VuskLog.LogWarning("ProtocalAnalyze empty message from {0} dropped, and the next ones counted until the close", connectionId);
@@ -114,7 +131,7 @@ public static class ProtocalAnalyze
 
     public static void OnDisconnect(uint connectionId)
     {
-        if (s_drops.Remove(connectionId, out (int Undeciphered, int Empty) drops))
+        if (State.Drops.Remove(connectionId, out (int Undeciphered, int Empty) drops))
         {
             if (drops.Undeciphered > 0) VuskLog.LogWarning("ProtocalAnalyze connection {0} closed: {1} messages that did not decipher dropped", connectionId, drops.Undeciphered);
             if (drops.Empty > 0) VuskLog.LogWarning("ProtocalAnalyze connection {0} closed: {1} empty messages dropped", connectionId, drops.Empty);
@@ -133,12 +150,5 @@ public static class ProtocalAnalyze
         {
             VuskLog.LogError("ProtocalAnalyze {0} failed: {1}", name, ex.Message);
         }
-    }
-
-    /// <summary>Drops the cached function (tests).</summary>
-    internal static void ResetForTests()
-    {
-        s_recv = null;
-        s_drops.Clear();
     }
 }

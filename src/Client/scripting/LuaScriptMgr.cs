@@ -13,10 +13,11 @@ namespace Client.Scripting;
 /// The host's manager of the one Lua state: runs script files (each name once), buffers and
 /// strings, calls global Lua functions by name, drives the per-frame Lua hooks, sets globals,
 /// replaces the Lua "print" and "error" with logging versions and offers stack functions for
-/// hand-written Lua functions of the host. The Lua state lives until the process ends.
-/// Main thread only, except that host finalizers queue dropped references for the frame step.
+/// hand-written Lua functions of the host. The Lua state lives as long as the run's host, whose
+/// teardown closes it. Main thread only, except that host finalizers queue dropped references for
+/// the frame step.
 /// </summary>
-public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
+public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>, IRunService
 {
     /// <summary>The path to read for a script path; the empty text means "not found".</summary>
     public delegate string ScriptPathResolver(string path);
@@ -40,10 +41,8 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
     private const string ConfigTableName = "ConfigTable";
     private const string OpenLuaPrintKey = "open_lua_print";
 
-    private static LuaScriptMgr? s_instance;
-    private static ObjectTranslator? s_translator;
-    private static ScriptPathResolver? s_pathResolver;
-    private static ScriptBytesReader? s_scriptReader;
+    private ScriptPathResolver? m_path_resolver;
+    private ScriptBytesReader? m_script_reader;
 
     private readonly HashSet<string> m_loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LuaFunction> m_functions = new(StringComparer.Ordinal);
@@ -57,9 +56,7 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
 
     public LuaScriptMgr()
     {
-        s_instance = this;
         Lua = new LuaState();
-        s_translator = Lua.Translator;
         Lua.ScriptReader = ReadScript;
         Lua.SetGlobal(ManagerGlobal, 0);
 
@@ -75,18 +72,18 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
     /// <summary>The one Lua state (bindings, the file runner, references by name).</summary>
     public LuaState Lua { get; }
 
-    /// <summary>The manager recorded by its constructor, or null; creates nothing.</summary>
-    public static new LuaScriptMgr? GetInstance() => s_instance;
+    /// <summary>The run's manager, or null; creates nothing.</summary>
+    public static new LuaScriptMgr? GetInstance() => GetInstance(0);
 
-    /// <summary>The first resolver installed is kept.</summary>
-    public static void SetPathResolver(ScriptPathResolver resolver) => s_pathResolver ??= resolver;
+    /// <summary>The run's manager keeps the first resolver installed.</summary>
+    public static void SetPathResolver(ScriptPathResolver resolver) => Instance.m_path_resolver ??= resolver;
 
-    /// <summary>The first reader installed is kept.</summary>
-    public static void SetScriptReader(ScriptBytesReader reader) => s_scriptReader ??= reader;
+    /// <summary>The run's manager keeps the first reader installed.</summary>
+    public static void SetScriptReader(ScriptBytesReader reader) => Instance.m_script_reader ??= reader;
 
-    internal static ScriptPathResolver? PathResolver => s_pathResolver;
+    internal static ScriptPathResolver? PathResolver => GetInstance(0)?.m_path_resolver;
 
-    internal static ScriptBytesReader? ScriptReader => s_scriptReader;
+    internal static ScriptBytesReader? ScriptReader => GetInstance(0)?.m_script_reader;
 
     /// <summary>The loaded set: normalised paths the reading hook has served.</summary>
     internal IReadOnlyCollection<string> LoadedScripts => m_loaded;
@@ -127,7 +124,7 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
     /// </summary>
     public byte[]? ReadScript(string path)
     {
-        string resolved = s_pathResolver is null ? path : s_pathResolver(path);
+        string resolved = m_path_resolver is null ? path : m_path_resolver(path);
         if (resolved.Length == 0)
         {
             // Packs may leave out the bridge's own start scripts: the bridge runs its copy then.
@@ -135,7 +132,7 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
             LogFacade.LuaLog(VuskLog.LevelError, string.Format(CultureInfo.InvariantCulture, ReadFailedFormat, path));
             return null;
         }
-        byte[]? bytes = s_scriptReader?.Invoke(resolved, out _, out _);
+        byte[]? bytes = m_script_reader?.Invoke(resolved, out _, out _);
         m_loaded.Add(path);
         return bytes;
     }
@@ -304,10 +301,10 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
     }
 
     /// <summary>The manager's translator when there is one, else the translator of the state behind the handle.</summary>
-    public static ObjectTranslator? GetTranslator(nint L) => s_translator ?? ObjectTranslator.GetTranslator(L);
+    public static ObjectTranslator? GetTranslator(nint L) => GetInstance(0)?.Lua.Translator ?? ObjectTranslator.GetTranslator(L);
 
     /// <summary>"Class.Method" of the innermost running binding function of the manager's state, or "".</summary>
-    public static string GetCallerName() => s_instance is { } mgr && !mgr.Lua.IsDisposed ? LuaStack.GetCallerName(mgr.Lua.Handle) : "";
+    public static string GetCallerName() => GetInstance(0) is { } mgr && !mgr.Lua.IsDisposed ? LuaStack.GetCallerName(mgr.Lua.Handle) : "";
 
     public static string GetCallerName(nint L) => LuaStack.GetCallerName(L);
 
@@ -361,7 +358,7 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
     {
         try
         {
-            if (s_instance is { } mgr && !PrintIsOpen(mgr)) return 0;
+            if (GetInstance(0) is { } mgr && !PrintIsOpen(mgr)) return 0;
             // The line is joined in a kept buffer (a print from inside a print's "tostring" takes its own).
             char[] buffer = Interlocked.Exchange(ref s_printBuffer, null) ?? new char[256];
             try
@@ -392,7 +389,7 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
         {
             string? text = JoinArguments(L);
             if (text is null) return 0;
-            if (s_instance?.CallLuaFunction(TracebackFunction, "") is { Length: > 0 } results && results[0] is { } trace)
+            if (GetInstance(0)?.CallLuaFunction(TracebackFunction, "") is { Length: > 0 } results && results[0] is { } trace)
             {
                 text += ValueText(trace);
             }
@@ -488,7 +485,7 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
     /// <summary>The first result of the scripts' "traceback" with an empty text; "" without a state, a function, a result, or off the main thread.</summary>
     private static string? CurrentTraceback()
     {
-        LuaScriptMgr? mgr = s_instance;
+        LuaScriptMgr? mgr = GetInstance(0);
         // Lua may only be entered from the thread that owns it; a line logged elsewhere goes without.
         if (mgr is null || mgr.Lua.IsDisposed || Environment.CurrentManagedThreadId != mgr.m_main_thread) return "";
         try
@@ -512,19 +509,12 @@ public sealed unsafe class LuaScriptMgr : Singleton<LuaScriptMgr>
         _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
     };
 
-    internal static void ResetForTests()
+    /// <summary>The end of the run: the functions handed out and the Lua state are closed, and the log takes no traceback from it.</summary>
+    void IRunService.Release()
     {
-        if (s_instance is { } mgr)
-        {
-            foreach (LuaFunction f in mgr.m_functions.Values) f.Dispose();
-            mgr.m_functions.Clear();
-            mgr.Lua.Dispose();
-        }
-        s_instance = null;
-        s_translator = null;
-        s_pathResolver = null;
-        s_scriptReader = null;
+        foreach (LuaFunction f in m_functions.Values) f.Dispose();
+        m_functions.Clear();
+        Lua.Dispose();
         LogFacade.LuaTraceback = null;
-        DestroyInstance();
     }
 }
