@@ -291,7 +291,11 @@ public sealed class AssetBundle : EngineObject
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(type);
         ThrowIfDestroyed();
-        if (!TryFind(name, type, out AssetRecord? record, out AssetType? assetType)) return null;
+        return TryFind(name, type, out AssetRecord? record, out AssetType? assetType) ? Load(record, assetType) : null;
+    }
+
+    private EngineObject? Load(AssetRecord record, AssetType assetType)
+    {
         if (Cached(record.Name) is { } cached) return cached;
         object prepared;
         try
@@ -311,11 +315,13 @@ public sealed class AssetBundle : EngineObject
     public EngineObject[] LoadAllAssets(Type? type = null)
     {
         ThrowIfDestroyed();
+        Type wanted = type ?? typeof(EngineObject);
         var all = new EngineObject[Info.Assets.Count];
         int n = 0;
+        // The listed records themselves: each is the one its name finds.
         foreach (AssetRecord r in Info.Assets)
         {
-            if (LoadAsset(r.Name, type ?? typeof(EngineObject)) is { } asset) all[n++] = asset;
+            if (AssetTypes.Get(r.Type) is { } assetType && wanted.IsAssignableFrom(assetType.ClrType) && Load(r, assetType) is { } asset) all[n++] = asset;
         }
         if (n < all.Length) Array.Resize(ref all, n);
         return all;
