@@ -33,7 +33,7 @@ public sealed class AssetBundle : EngineObject
     private static readonly Dictionary<string, AssetBundle> s_open = new(StringComparer.OrdinalIgnoreCase);
 
     private readonly Lock _archiveLock = new();
-    private ZipArchive? _archive;
+    private BundleArchive? _archive;
     private readonly Dictionary<string, AssetRecord> _assets;
     private readonly Dictionary<string, EngineObject> _loaded;
     private CancellationTokenSource? _cancel;
@@ -75,7 +75,7 @@ public sealed class AssetBundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(binary);
         var stream = new MemoryStream(binary, writable: false);
-        return Register(OpenArchive(stream, $"the {binary.Length} bytes{(name.Length > 0 ? " of " + name : "")}"), name);
+        return Register(OpenArchive(stream, null, new Source(null, binary.Length, name)), name);
     }
 
     /// <summary>
@@ -107,7 +107,7 @@ public sealed class AssetBundle : EngineObject
         return bundle;
     }
 
-    internal readonly record struct OpenedArchive(ZipArchive Archive, BundleInfo Info, Dictionary<string, AssetRecord> ByName)
+    internal readonly record struct OpenedArchive(BundleArchive Archive, BundleInfo Info, Dictionary<string, AssetRecord> ByName)
     {
         /// <summary>The file the bundle was opened from and where in it the bundle starts; null for one in memory.</summary>
         public string? FilePath { get; init; }
@@ -146,7 +146,7 @@ public sealed class AssetBundle : EngineObject
             handle.Dispose();
             throw;
         }
-        return OpenArchive(stream, $"'{path}'") with { FilePath = path, FileOffset = offset };
+        return OpenArchive(stream, stream as HeldFileStream, new Source(path, 0, "")) with { FilePath = path, FileOffset = offset };
     }
 
     private static AssetBundleFormatException OutsideFile(long offset, long length, string path) =>
@@ -166,7 +166,14 @@ public sealed class AssetBundle : EngineObject
         {
             _pooled = pooled;
             _handle = handle;
+            Bytes = pooled;
+            Count = count;
         }
+
+        /// <summary>The file's bytes from the offset on: the first <see cref="Count"/> of the array, until disposed.</summary>
+        public byte[] Bytes { get; }
+
+        public int Count { get; }
 
         public static HeldFileStream Read(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset, int count)
         {
@@ -222,17 +229,24 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    private static OpenedArchive OpenArchive(Stream stream, string what)
+    /// <summary>Where a bundle's bytes come from, told only in a failure's text.</summary>
+    private readonly record struct Source(string? Path, int Bytes, string Name, string? Label = null)
     {
-        ZipArchive archive;
+        public string Capitalised => Label ?? (Path is not null ? $"'{Path}'" : $"The {Bytes} bytes{(Name.Length > 0 ? " of " + Name : "")}");
+    }
+
+    /// <summary>Opens the zip of a stream it now owns; a file held whole is read in place.</summary>
+    private static OpenedArchive OpenArchive(Stream stream, HeldFileStream? held, Source what)
+    {
+        BundleArchive archive;
         try
         {
-            archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            archive = held is not null ? BundleArchive.Open(stream, held.Bytes, held.Count) : BundleArchive.Open(stream);
         }
         catch (Exception ex) when (ex is InvalidDataException or ArgumentOutOfRangeException or EndOfStreamException)
         {
             stream.Dispose();
-            throw new AssetBundleFormatException($"{Capital(what)} are not an asset bundle (no zip archive: {ex.Message}).", ex);
+            throw new AssetBundleFormatException($"{what.Capitalised} are not an asset bundle (no zip archive: {ex.Message}).", ex);
         }
         try
         {
@@ -242,7 +256,7 @@ public sealed class AssetBundle : EngineObject
         catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
             archive.Dispose();
-            throw new AssetBundleFormatException($"{Capital(what)} are not an asset bundle (broken zip archive: {ex.Message}).", ex);
+            throw new AssetBundleFormatException($"{what.Capitalised} are not an asset bundle (broken zip archive: {ex.Message}).", ex);
         }
         catch
         {
@@ -250,8 +264,6 @@ public sealed class AssetBundle : EngineObject
             throw;
         }
     }
-
-    private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 
     // ---- assets ---------------------------------------------------------------------------
 
@@ -279,7 +291,11 @@ public sealed class AssetBundle : EngineObject
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(type);
         ThrowIfDestroyed();
-        if (!TryFind(name, type, out AssetRecord? record, out AssetType? assetType)) return null;
+        return TryFind(name, type, out AssetRecord? record, out AssetType? assetType) ? Load(record, assetType) : null;
+    }
+
+    private EngineObject? Load(AssetRecord record, AssetType assetType)
+    {
         if (Cached(record.Name) is { } cached) return cached;
         object prepared;
         try
@@ -299,11 +315,13 @@ public sealed class AssetBundle : EngineObject
     public EngineObject[] LoadAllAssets(Type? type = null)
     {
         ThrowIfDestroyed();
+        Type wanted = type ?? typeof(EngineObject);
         var all = new EngineObject[Info.Assets.Count];
         int n = 0;
+        // The listed records themselves: each is the one its name finds.
         foreach (AssetRecord r in Info.Assets)
         {
-            if (LoadAsset(r.Name, type ?? typeof(EngineObject)) is { } asset) all[n++] = asset;
+            if (AssetTypes.Get(r.Type) is { } assetType && wanted.IsAssignableFrom(assetType.ClrType) && Load(r, assetType) is { } asset) all[n++] = asset;
         }
         if (n < all.Length) Array.Resize(ref all, n);
         return all;
@@ -384,9 +402,8 @@ public sealed class AssetBundle : EngineObject
     {
         lock (_archiveLock)
         {
-            ZipArchive archive = _archive ?? throw new ObjectDisposedException(BundleName);
-            ZipArchiveEntry entry = archive.GetEntry(record.Entry) ?? throw new InvalidDataException($"the entry '{record.Entry}' is missing");
-            return ReadEntry(entry, MaxEntryBytes);
+            BundleArchive archive = _archive ?? throw new ObjectDisposedException(BundleName);
+            return archive.Read(record.Entry, MaxEntryBytes, pooled: false, out _) ?? throw new InvalidDataException($"the entry '{record.Entry}' is missing");
         }
     }
 
@@ -415,11 +432,11 @@ public sealed class AssetBundle : EngineObject
         try
         {
             using var stream = new MemoryStream(WarmBundle(), writable: false);
-            OpenedArchive opened = OpenArchive(stream, "the warm-up bundle");
-            using ZipArchive archive = opened.Archive;
+            OpenedArchive opened = OpenArchive(stream, null, new Source(null, 0, "", "The warm-up bundle"));
+            using BundleArchive archive = opened.Archive;
             foreach (AssetRecord record in opened.Info.Assets)
             {
-                byte[] bytes = ReadEntry(archive.GetEntry(record.Entry)!, MaxEntryBytes);
+                byte[] bytes = archive.Read(record.Entry, MaxEntryBytes, pooled: false, out _)!;
                 if (record.Type == AssetTypes.TemplateName) TemplateReader.Parse(bytes, record.Name, static _ => { });
                 else AssetTypes.Get(record.Type)!.PrepareNow(bytes, record);
             }
@@ -460,16 +477,15 @@ public sealed class AssetBundle : EngineObject
 
     // ---- bundle.json ----------------------------------------------------------------------
 
-    private static (BundleInfo, Dictionary<string, AssetRecord>) ReadInfo(ZipArchive archive)
+    private static (BundleInfo, Dictionary<string, AssetRecord>) ReadInfo(BundleArchive archive)
     {
-        ZipArchiveEntry? manifest = archive.GetEntry(ManifestEntry)
-            ?? throw new AssetBundleFormatException($"The archive is not an asset bundle: it has no \"{ManifestEntry}\".");
         RawInfo raw;
         // The description is only read here, so its bytes go back to the pool at once.
-        byte[] json = ReadEntry(manifest, MaxManifestBytes, pooled: true);
+        byte[] json = archive.Read(ManifestEntry, MaxManifestBytes, pooled: true, out int length)
+            ?? throw new AssetBundleFormatException($"The archive is not an asset bundle: it has no \"{ManifestEntry}\".");
         try
         {
-            raw = RawInfo.Read(json.AsSpan(0, checked((int)manifest.Length)));
+            raw = RawInfo.Read(json.AsSpan(0, length));
         }
         catch (JsonException ex)
         {
@@ -505,7 +521,7 @@ public sealed class AssetBundle : EngineObject
         return (new BundleInfo(name, main, assets, deps, ReadRecords(raw.Scenes, "scenes", archive)), byName);
     }
 
-    private static List<AssetRecord> ReadRecords(RawList<RawItem>? list, string property, ZipArchive archive)
+    private static List<AssetRecord> ReadRecords(RawList<RawItem>? list, string property, BundleArchive archive)
     {
         if (list is not { } given) return [];
         if (given.Items is null) throw Bad($"\"{property}\" is not an array");
@@ -517,7 +533,7 @@ public sealed class AssetBundle : EngineObject
             string type = Text(item, item.Type, "type", property, index);
             string entry = Text(item, item.Entry, "entry", property, index);
             if (AssetTypes.Get(type) is null) throw Bad($"the asset '{name}' has the unknown type '{type}'");
-            if (archive.GetEntry(entry) is null) throw Bad($"the asset '{name}' names the entry '{entry}', which the archive does not hold");
+            if (!archive.Contains(entry)) throw Bad($"the asset '{name}' names the entry '{entry}', which the archive does not hold");
             TextureImport? import = null;
             if (item.Import is { } importJson)
             {
@@ -669,32 +685,4 @@ public sealed class AssetBundle : EngineObject
     }
 
     private static AssetBundleFormatException Bad(string detail) => new($"\"{ManifestEntry}\" is not a valid bundle description: {detail}.");
-
-    /// <summary>An entry's bytes; with <paramref name="pooled"/> in a rented array (the first entry.Length bytes) the caller returns.</summary>
-    private static byte[] ReadEntry(ZipArchiveEntry entry, long limit, bool pooled = false)
-    {
-        if (entry.Length > limit) throw new InvalidDataException($"the entry '{entry.FullName}' declares {entry.Length} bytes, more than the {limit} allowed");
-        int length = (int)entry.Length;
-        byte[] buffer = pooled ? System.Buffers.ArrayPool<byte>.Shared.Rent(length) : new byte[length];
-        try
-        {
-            using Stream s = entry.Open();
-            int total = 0;
-            while (total < length)
-            {
-                int read = s.Read(buffer, total, length - total);
-                if (read == 0) throw new InvalidDataException($"the entry '{entry.FullName}' ends after {total} of its {length} bytes");
-                total += read;
-            }
-            // The zip reader stops a deflated entry at its declared length, so only a stored one can
-            // hold more; asking a deflated stream for its end would cost one more inflate call.
-            if (s is not DeflateStream && s.ReadByte() >= 0) throw new InvalidDataException($"the entry '{entry.FullName}' holds more than the {length} bytes it declares");
-            return buffer;
-        }
-        catch when (pooled)
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
-            throw;
-        }
-    }
 }

@@ -1,17 +1,12 @@
 using System.Buffers.Binary;
 using System.Text;
+using static Engine.Assets.ZipRecords;
 
 namespace Engine.Assets;
 
 /// <summary>The bytes of a stored (not compressed) zip entry, where they lie in a file.</summary>
 public sealed record StoredZipEntry(string Path, long Offset, int Length)
 {
-    private const uint EndSignature = 0x06054b50;
-    private const uint CentralSignature = 0x02014b50;
-    private const uint LocalSignature = 0x04034b50;
-    private const int EndSize = 22;
-    private const int CentralSize = 46;
-    private const int LocalSize = 30;
     private const int MaxCentralBytes = 16 * 1024 * 1024;
 
     /// <summary>

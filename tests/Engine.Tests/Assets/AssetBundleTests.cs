@@ -247,6 +247,67 @@ public class AssetBundleTests : EngineTest
         loaded.Unload(false);
     }
 
+    /// <summary>What loading gives: the open's failure, or each asset's text or logged error, without where the bytes came from.</summary>
+    private string[] Outcome(Func<AssetBundle?> open)
+    {
+        Logs.Clear();
+        AssetBundle? bundle;
+        try
+        {
+            bundle = open();
+        }
+        catch (AssetBundleFormatException ex)
+        {
+            int at = ex.Message.IndexOf(" are not an asset bundle", StringComparison.Ordinal);
+            return ["failed: " + (at >= 0 ? ex.Message[at..] : ex.Message)];
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A description whose text is not UTF-8 fails in the JSON reader.
+            return ["failed: " + ex.Message];
+        }
+        if (bundle is null) return ["null", .. LogsOf(LogType.Error)];
+        string[] outcome = [.. bundle.Info.Assets.Select(a => bundle.LoadAsset<TextAsset>(a.Name) is { } t ? Convert.ToHexString(t.Bytes) : "null"), .. LogsOf(LogType.Error)];
+        bundle.Unload(true);
+        return outcome;
+    }
+
+    [Fact]
+    public void A_small_bundle_file_read_in_place_loads_and_fails_as_the_zip_library_reads_it_at_every_damaged_byte()
+    {
+        var stream = new MemoryStream();
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach ((string name, CompressionLevel level, string text) in new[]
+            {
+                (AssetBundle.ManifestEntry, CompressionLevel.Optimal, """{ "version": 1, "name": "damaged.ab", "assets": [ { "name": "a", "type": "TextAsset", "entry": "a.txt" }, { "name": "b", "type": "TextAsset", "entry": "b.txt" }, { "name": "c", "type": "TextAsset", "entry": "c.txt" } ] }"""),
+                ("a.txt", CompressionLevel.Optimal, string.Concat(Enumerable.Repeat("deflated line\n", 8))),
+                ("b.txt", CompressionLevel.NoCompression, "stored"),
+                ("c.txt", CompressionLevel.Optimal, ""),
+            })
+            {
+                using Stream s = zip.CreateEntry(name, level).Open();
+                s.Write(Encoding.UTF8.GetBytes(text));
+            }
+        }
+        byte[] good = stream.ToArray();
+        Assert.Equal(["6465666C61746564", "73746F726564", ""], Outcome(() => AssetBundle.LoadFromFile(TempFile(good)))[..3].Select(h => h.Length > 16 ? h[..16] : h));
+
+        // Each byte changed in two ways: the file read in place must give what the library gives for the same bytes.
+        foreach (byte change in new byte[] { 0x01, 0xFF })
+        {
+            for (int i = 0; i < good.Length; i++)
+            {
+                byte[] damaged = (byte[])good.Clone();
+                damaged[i] ^= change;
+                string path = TempFile(damaged);
+                string[] inPlace = Outcome(() => AssetBundle.LoadFromFile(path));
+                string[] library = Outcome(() => AssetBundle.LoadFromMemory(damaged));
+                Assert.True(library.SequenceEqual(inPlace), $"byte {i} ^ {change:X2}: in place [{string.Join(" | ", inPlace)}], library [{string.Join(" | ", library)}]");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(-1, "The offset -1 lies outside the {0} bytes of")]
     [InlineData(1, "The offset {1} lies outside the {0} bytes of")]
