@@ -25,14 +25,28 @@ internal readonly unsafe struct VarAccessor(string name, string fullName, delega
 /// members and the inherited ones, refreshed through the descendants whenever a class gains a
 /// member or a base, so that an index is one raw lookup. Instance getters and setters run from
 /// two C functions of the host, never through a Lua function.
+/// <para>
+/// A class with instance getters indexes through the host's function, which costs a call per
+/// method lookup. So the first method looked up on an instance gives that instance a metatable of
+/// its own (the class's metamethods, and __index a method cache of the instance): its methods are
+/// then table hits as on a class without variables, and what the cache lacks (variables, methods
+/// not cached yet) falls through to the same function. A class that changes drops its instances'
+/// caches: they return to the class's metatable and cache again.
+/// </para>
 /// </summary>
 public sealed unsafe partial class LuaState
 {
     private const int Upvalue1 = RegistryIndex - 1;
     private const int Upvalue2 = RegistryIndex - 2;
+    private const int Upvalue3 = RegistryIndex - 3;
+    private const int Upvalue4 = RegistryIndex - 4;
+    private const int Upvalue5 = RegistryIndex - 5;
 
     private static readonly nint s_indexFunction = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&InstanceIndex;
     private static readonly nint s_newIndexFunction = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&InstanceNewIndex;
+
+    // The key of a method cache's instance: the index function's address, a key no script can make.
+    private static readonly void* s_selfKey = (void*)s_indexFunction;
 
     private VarAccessor[] _vars = new VarAccessor[64];
     private int _varCount;
@@ -132,6 +146,7 @@ public sealed unsafe partial class LuaState
             }
         }
         RawSet(info.TableRefs[(int)which], key, value, which);
+        if (which == MemberTable.Functions) DropMethodCaches(info);
         if (which == MemberTable.Getters && value >= 0 && !info.IndexesThroughHost) UseHostIndex(info);
         foreach (ClassInfo child in info.Children)
         {
@@ -152,38 +167,150 @@ public sealed unsafe partial class LuaState
         lua_pop(L, 1);
     }
 
-    /// <summary>From its first instance getter on, a class's instances index through the host's function.</summary>
+    /// <summary>
+    /// From its first instance getter on, a class's instances index through the host's function;
+    /// the metatable of their method caches and the weak set of those caches are made with it.
+    /// </summary>
     private void UseHostIndex(ClassInfo info)
     {
         nint L = _L;
         info.IndexesThroughHost = true;
         lua_rawgeti(L, RegistryIndex, info.MetaRef);
         LuaStack.PushString(L, "__index");
+        lua_createtable(L, 0, 1);
         lua_rawgeti(L, RegistryIndex, info.TableRefs[(int)MemberTable.Functions]);
         lua_rawgeti(L, RegistryIndex, info.TableRefs[(int)MemberTable.Getters]);
-        lua_pushcclosure(L, s_indexFunction, 2);
+        lua_pushvalue(L, -5);
+        lua_pushvalue(L, -4);
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        LuaStack.PushString(L, "__mode");
+        LuaStack.PushString(L, "k");
+        lua_rawset(L, -3);
+        lua_setmetatable_plain(L, -2);
+        lua_pushvalue(L, -1);
+        info.CachesRef = luaL_ref(L, RegistryIndex);
+        // Upvalues F, G, the class's metatable, the caches' metatable and the set of caches.
+        lua_pushcclosure(L, s_indexFunction, 5);
+        // A cache's misses reach the same function.
+        LuaStack.PushString(L, "__index");
+        lua_pushvalue(L, -2);
+        lua_rawset(L, -4);
+        lua_remove(L, -2);
         lua_rawset(L, -3);
         lua_pop(L, 1);
     }
 
-    /// <summary>"__index" of instances (object, key): a function of the class, else its getter's value, else nil.</summary>
+    /// <summary>
+    /// "__index" of instances (object, key) and of their method caches (cache, key): a function of
+    /// the class, else its getter's value, else nil. A function found for an instance starts its
+    /// cache; one found for a cache is kept in it.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static int InstanceIndex(nint L)
     {
         try
         {
             lua_pushvalue(L, 2);
-            if (lua_rawget(L, Upvalue1) != TNil) return 1;
+            if (lua_rawget(L, Upvalue1) != TNil)
+            {
+                if (lua_type(L, 1) == TTable) KeepInCache(L);
+                else StartCache(L);
+                return 1;
+            }
             lua_pushvalue(L, 2);
             if (lua_rawget(L, Upvalue2) != TLightUserData) return 1;
             int var = (int)(nint)lua_touserdata(L, -1);
             lua_pop(L, 2);
+            // A cache's accessors take its instance.
+            if (lua_type(L, 1) == TTable)
+            {
+                lua_pushlightuserdata(L, s_selfKey);
+                lua_rawget(L, 1);
+                lua_copy(L, -1, 1);
+                lua_pop(L, 1);
+            }
             return FromHandle(L).RunAccessor(L, var);
         }
         catch (Exception e)
         {
             return LuaStack.HostError(L, e);
         }
+    }
+
+    /// <summary>(cache, key, function): the function goes into the cache, if the table is one of the class's caches.</summary>
+    private static void KeepInCache(nint L)
+    {
+        if (!HasMetatable(L, 1, Upvalue4)) return;
+        lua_pushvalue(L, 2);
+        lua_pushvalue(L, 3);
+        lua_rawset(L, 1);
+    }
+
+    /// <summary>
+    /// (object, key, function): an instance still on the class's metatable gets one of its own, a
+    /// copy of the class's whose __index is a new cache holding the object and the function.
+    /// </summary>
+    private static void StartCache(nint L)
+    {
+        if (lua_type(L, 1) != TUserData || !HasMetatable(L, 1, Upvalue3)) return;
+        lua_createtable(L, 0, 2);
+        lua_pushlightuserdata(L, s_selfKey);
+        lua_pushvalue(L, 1);
+        lua_rawset(L, 4);
+        lua_pushvalue(L, 2);
+        lua_pushvalue(L, 3);
+        lua_rawset(L, 4);
+        lua_pushvalue(L, Upvalue4);
+        lua_setmetatable_plain(L, 4);
+        lua_createtable(L, 0, 8);
+        lua_pushnil(L);
+        while (lua_next(L, Upvalue3) != 0)
+        {
+            lua_pushvalue(L, -2);
+            lua_rotate(L, -2, 1);
+            lua_rawset(L, 5);
+        }
+        LuaStack.PushString(L, "__index");
+        lua_pushvalue(L, 4);
+        lua_rawset(L, 5);
+        lua_setmetatable(L, 1);
+        lua_pushboolean(L, 1);
+        lua_rawset(L, Upvalue5);
+    }
+
+    private static bool HasMetatable(nint L, int pos, int meta)
+    {
+        if (lua_getmetatable(L, pos) == 0) return false;
+        bool same = lua_rawequal(L, -1, meta) != 0;
+        lua_pop(L, 1);
+        return same;
+    }
+
+    /// <summary>A class's members or metamethods changed: its cached instances go back to the class's metatable.</summary>
+    private void DropMethodCaches(ClassInfo info)
+    {
+        if (info.CachesRef == 0) return;
+        nint L = _L;
+        LuaStack.EnsureStack(L, 6);
+        lua_rawgeti(L, RegistryIndex, info.CachesRef);
+        int caches = lua_gettop(L);
+        lua_pushnil(L);
+        while (lua_next(L, caches) != 0)
+        {
+            lua_pop(L, 1);
+            lua_pushlightuserdata(L, s_selfKey);
+            if (lua_rawget(L, -2) == TUserData)
+            {
+                lua_rawgeti(L, RegistryIndex, info.MetaRef);
+                lua_setmetatable(L, -2);
+            }
+            lua_pop(L, 1);
+            lua_pushvalue(L, -1);
+            lua_pushnil(L);
+            lua_rawset(L, caches);
+        }
+        lua_pop(L, 1);
     }
 
     /// <summary>"__newindex" of instances (object, key, value): the setter with (object, value), else "{class}.{key} cannot be set".</summary>
