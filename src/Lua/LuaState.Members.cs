@@ -27,8 +27,8 @@ internal readonly unsafe struct VarAccessor(string name, string fullName, delega
 /// two C functions of the host, never through a Lua function.
 /// <para>
 /// A class with instance getters indexes through the host's function, which costs a call per
-/// method lookup. So the first method looked up on an instance gives that instance a metatable of
-/// its own (the class's metamethods, and __index a method cache of the instance): its methods are
+/// method lookup. So an instance whose methods are looked up again and again (16 times) gets a
+/// metatable of its own (the class's metamethods, and __index a method cache of the instance): its methods are
 /// then table hits as on a class without variables, and what the cache lacks (variables, methods
 /// not cached yet) falls through to the same function. A class that changes drops its instances'
 /// caches: they return to the class's metatable and cache again.
@@ -43,10 +43,14 @@ public sealed unsafe partial class LuaState
     private const int Upvalue5 = RegistryIndex - 5;
 
     private static readonly nint s_indexFunction = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&InstanceIndex;
+    private static readonly nint s_cacheIndexFunction = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&CacheIndex;
     private static readonly nint s_newIndexFunction = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&InstanceNewIndex;
 
-    // The key of a method cache's instance: the index function's address, a key no script can make.
-    private static readonly void* s_selfKey = (void*)s_indexFunction;
+    // The key of a method cache's instance: the cache function's address, a key no script can make.
+    private static readonly void* s_selfKey = (void*)s_cacheIndexFunction;
+
+    /// <summary>Method lookups through the class's index function after which an instance caches its methods.</summary>
+    internal const int LookupsBeforeCache = 16;
 
     private VarAccessor[] _vars = new VarAccessor[64];
     private int _varCount;
@@ -55,7 +59,7 @@ public sealed unsafe partial class LuaState
     private int _currentVar = -1;
 
     internal string? CurrentVarName(nint fn) =>
-        (fn == s_indexFunction || fn == s_newIndexFunction) && _currentVar >= 0 ? _vars[_currentVar].FullName : null;
+        (fn == s_indexFunction || fn == s_cacheIndexFunction || fn == s_newIndexFunction) && _currentVar >= 0 ? _vars[_currentVar].FullName : null;
 
     /// <summary>Takes the member tables of a new class record (at the top) and installs its __newindex.</summary>
     private void InitMembers(ClassInfo info, int record)
@@ -190,22 +194,19 @@ public sealed unsafe partial class LuaState
         lua_setmetatable_plain(L, -2);
         lua_pushvalue(L, -1);
         info.CachesRef = luaL_ref(L, RegistryIndex);
-        // Upvalues F, G, the class's metatable, the caches' metatable and the set of caches.
-        lua_pushcclosure(L, s_indexFunction, 5);
-        // A cache's misses reach the same function.
+        // Both functions take F, G, the class's metatable, the caches' metatable and the set of caches.
+        for (int i = 0; i < 5; i++) lua_pushvalue(L, -5);
+        lua_pushcclosure(L, s_cacheIndexFunction, 5);
         LuaStack.PushString(L, "__index");
-        lua_pushvalue(L, -2);
-        lua_rawset(L, -4);
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, -8);
+        lua_pushcclosure(L, s_indexFunction, 5);
         lua_remove(L, -2);
         lua_rawset(L, -3);
         lua_pop(L, 1);
     }
 
-    /// <summary>
-    /// "__index" of instances (object, key) and of their method caches (cache, key): a function of
-    /// the class, else its getter's value, else nil. A function found for an instance starts its
-    /// cache; one found for a cache is kept in it.
-    /// </summary>
+    /// <summary>"__index" of instances (object, key): a function of the class (counted towards the object's cache), else its getter's value, else nil.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static int InstanceIndex(nint L)
     {
@@ -214,22 +215,39 @@ public sealed unsafe partial class LuaState
             lua_pushvalue(L, 2);
             if (lua_rawget(L, Upvalue1) != TNil)
             {
-                if (lua_type(L, 1) == TTable) KeepInCache(L);
-                else StartCache(L);
+                StartCache(L);
                 return 1;
             }
             lua_pushvalue(L, 2);
             if (lua_rawget(L, Upvalue2) != TLightUserData) return 1;
             int var = (int)(nint)lua_touserdata(L, -1);
             lua_pop(L, 2);
-            // A cache's accessors take its instance.
-            if (lua_type(L, 1) == TTable)
+            return FromHandle(L).RunAccessor(L, var);
+        }
+        catch (Exception e)
+        {
+            return LuaStack.HostError(L, e);
+        }
+    }
+
+    /// <summary>"__index" of method caches (cache, key): a function of the class, kept in the cache, else the getter's value for the cache's object, else nil.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int CacheIndex(nint L)
+    {
+        try
+        {
+            lua_pushvalue(L, 2);
+            if (lua_rawget(L, Upvalue1) != TNil)
             {
-                lua_pushlightuserdata(L, s_selfKey);
-                lua_rawget(L, 1);
-                lua_copy(L, -1, 1);
-                lua_pop(L, 1);
+                KeepInCache(L);
+                return 1;
             }
+            lua_pushvalue(L, 2);
+            if (lua_rawget(L, Upvalue2) != TLightUserData) return 1;
+            int var = (int)(nint)lua_touserdata(L, -1);
+            // The accessor takes the object in the cache's place; what lies above it stays unread.
+            lua_rawgetp(L, 1, s_selfKey);
+            lua_copy(L, -1, 1);
             return FromHandle(L).RunAccessor(L, var);
         }
         catch (Exception e)
@@ -248,16 +266,18 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// (object, key, function): an instance still on the class's metatable gets one of its own, a
-    /// copy of the class's whose __index is a new cache holding the object and the function.
+    /// (object, key, function): an instance still on the class's metatable counts the lookup; at
+    /// the count that makes caching worth it, it gets a metatable of its own, a copy of the
+    /// class's whose __index is a new cache holding the object and the function.
     /// </summary>
     private static void StartCache(nint L)
     {
-        if (lua_type(L, 1) != TUserData || !HasMetatable(L, 1, Upvalue3)) return;
+        if (lua_type(L, 1) != TUserData || !HasMetatable(L, 1, Upvalue3) || lua_rawlen(L, 1) < 2 * sizeof(int)) return;
+        int* lookups = (int*)lua_touserdata(L, 1) + 1;
+        if (++*lookups < LookupsBeforeCache) return;
         lua_createtable(L, 0, 2);
-        lua_pushlightuserdata(L, s_selfKey);
         lua_pushvalue(L, 1);
-        lua_rawset(L, 4);
+        lua_rawsetp(L, 4, s_selfKey);
         lua_pushvalue(L, 2);
         lua_pushvalue(L, 3);
         lua_rawset(L, 4);
@@ -299,8 +319,7 @@ public sealed unsafe partial class LuaState
         while (lua_next(L, caches) != 0)
         {
             lua_pop(L, 1);
-            lua_pushlightuserdata(L, s_selfKey);
-            if (lua_rawget(L, -2) == TUserData)
+            if (lua_rawgetp(L, -1, s_selfKey) == TUserData)
             {
                 lua_rawgeti(L, RegistryIndex, info.MetaRef);
                 lua_setmetatable(L, -2);

@@ -199,10 +199,12 @@ public sealed class BindingTests : IDisposable
         Unit.Motto = "hold";
     }
 
-    // An instance of a class with variables caches its methods at its first method lookup: a
+    // An instance of a class with variables caches its methods once they are looked up often: a
     // cached instance of a class two bases down reads, writes and fails as an uncached one does.
     private const string Uncached = "local b = Game.Boss.New() ";
-    private const string Cached = "local b = Game.Boss.New() b:Roar() ";
+    private static readonly string s_cached = Uncached + LookUp("b:Roar()");
+
+    private static string LookUp(string call) => "for i = 1, " + LuaState.LookupsBeforeCache + " do " + call + " end ";
 
     [Fact]
     public void A_cached_instance_reads_and_writes_its_members_as_an_uncached_one()
@@ -211,8 +213,9 @@ public sealed class BindingTests : IDisposable
             + "b.Roar == Game.Boss.Roar, b.Add == Game.Unit.Add, b:MidThing(), b:Add(1, 2), b == b:Self()";
         object?[] expected = [4.0, "t", 1.5, "unit", null, null, true, true, "mid", 3.0, true];
         Assert.Equal(expected, _lua.Run(Uncached + Probe));
-        Assert.Equal(expected, _lua.Run(Cached + Probe));
-        Assert.Equal(expected, _lua.Run(Cached + "b:MidThing() b:Add(0, 0) " + Probe));
+        Assert.Equal(true, _lua.Eval("(function() " + s_cached + "return getmetatable(b) ~= getmetatable(Game.Boss.New()) end)()"));
+        Assert.Equal(expected, _lua.Run(s_cached + Probe));
+        Assert.Equal(expected, _lua.Run(s_cached + "b:MidThing() b:Add(0, 0) " + Probe));
     }
 
     [Theory]
@@ -226,13 +229,13 @@ public sealed class BindingTests : IDisposable
     {
         string uncached = _lua.PcallError(Uncached + chunk);
         Assert.EndsWith(text, uncached);
-        Assert.Equal(uncached, _lua.PcallError(Cached + chunk));
+        Assert.Equal(uncached, _lua.PcallError(s_cached + chunk));
     }
 
     [Fact]
     public void Cached_instances_take_a_member_their_class_gains_and_are_still_collected()
     {
-        _lua.Run("u:Add(1, 2) h = Game.Hero.New() h:Add(1, 2) h:Shout()");
+        _lua.Run(LookUp("u:Add(1, 2)") + "h = Game.Hero.New() " + LookUp("h:Add(1, 2) h:Shout()"));
         LuaState state = _lua.State;
         state.BeginModule(null);
         state.BeginModule("Game");
@@ -248,7 +251,7 @@ public sealed class BindingTests : IDisposable
 
         ObjectTranslator translator = state.Translator;
         int held = translator.CountObjects();
-        _lua.Run("h = nil for i = 1, 100 do local b = Game.Boss.New() b:Roar() end");
+        _lua.Run("h = nil for i = 1, 100 do " + s_cached + "end");
         state.FullCollect();
         Assert.Equal(held - 1, translator.CountObjects());
     }
