@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Lua.LuaNative;
 
@@ -208,46 +209,38 @@ public sealed unsafe partial class LuaState
 
     /// <summary>"__index" of instances (object, key): a function of the class (counted towards the object's cache), else its getter's value, else nil.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int InstanceIndex(nint L)
-    {
-        try
-        {
-            lua_pushvalue(L, 2);
-            if (lua_rawget(L, Upvalue1) != TNil)
-            {
-                StartCache(L);
-                return 1;
-            }
-            lua_pushvalue(L, 2);
-            if (lua_rawget(L, Upvalue2) != TLightUserData) return 1;
-            int var = (int)(nint)lua_touserdata(L, -1);
-            lua_pop(L, 2);
-            return FromHandle(L).RunAccessor(L, var);
-        }
-        catch (Exception e)
-        {
-            return LuaStack.HostError(L, e);
-        }
-    }
+    private static int InstanceIndex(nint L) => Index(L, false);
 
     /// <summary>"__index" of method caches (cache, key): a function of the class, kept in the cache, else the getter's value for the cache's object, else nil.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int CacheIndex(nint L)
+    private static int CacheIndex(nint L) => Index(L, true);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Index(nint L, bool cache)
     {
         try
         {
             lua_pushvalue(L, 2);
             if (lua_rawget(L, Upvalue1) != TNil)
             {
-                KeepInCache(L);
+                if (cache) KeepInCache(L);
+                else StartCache(L);
                 return 1;
             }
             lua_pushvalue(L, 2);
             if (lua_rawget(L, Upvalue2) != TLightUserData) return 1;
             int var = (int)(nint)lua_touserdata(L, -1);
-            // The accessor takes the object in the cache's place; what lies above it stays unread.
-            lua_rawgetp(L, 1, s_selfKey);
-            lua_copy(L, -1, 1);
+            if (cache)
+            {
+                // The accessor takes the cache's object in the cache's place.
+                lua_rawgetp(L, 1, s_selfKey);
+                lua_copy(L, -1, 1);
+                lua_pop(L, 3);
+            }
+            else
+            {
+                lua_pop(L, 2);
+            }
             return FromHandle(L).RunAccessor(L, var);
         }
         catch (Exception e)
