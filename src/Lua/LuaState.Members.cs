@@ -29,10 +29,10 @@ internal readonly unsafe struct VarAccessor(string name, string fullName, delega
 /// <para>
 /// A class with instance getters indexes through the host's function, which costs a call per
 /// method lookup. So an instance whose methods are looked up again and again (16 times) gets a
-/// metatable of its own (the class's metamethods, and __index a method cache of the instance): its methods are
-/// then table hits as on a class without variables, and what the cache lacks (variables, methods
-/// not cached yet) falls through to the same function. A class that changes drops its instances'
-/// caches: they return to the class's metatable and cache again.
+/// metatable of its own: the class's metamethods, and __index a method cache of the instance,
+/// whose misses (variables, methods not cached yet) reach an index function holding the
+/// instance. Its methods are then table hits as on a class without variables. A class that
+/// changes drops its instances' caches: they return to the class's metatable and cache again.
 /// </para>
 /// </summary>
 public sealed unsafe partial class LuaState
@@ -41,14 +41,10 @@ public sealed unsafe partial class LuaState
     private const int Upvalue2 = RegistryIndex - 2;
     private const int Upvalue3 = RegistryIndex - 3;
     private const int Upvalue4 = RegistryIndex - 4;
-    private const int Upvalue5 = RegistryIndex - 5;
 
     private static readonly nint s_indexFunction = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&InstanceIndex;
     private static readonly nint s_cacheIndexFunction = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&CacheIndex;
     private static readonly nint s_newIndexFunction = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&InstanceNewIndex;
-
-    // The key of a method cache's instance: the cache function's address, a key no script can make.
-    private static readonly void* s_selfKey = (void*)s_cacheIndexFunction;
 
     /// <summary>Method lookups through the class's index function after which an instance caches its methods.</summary>
     internal const int LookupsBeforeCache = 16;
@@ -174,7 +170,7 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// From its first instance getter on, a class's instances index through the host's function;
-    /// the metatable of their method caches and the weak set of those caches are made with it.
+    /// the weak set of their method caches is made with it.
     /// </summary>
     private void UseHostIndex(ClassInfo info)
     {
@@ -182,10 +178,8 @@ public sealed unsafe partial class LuaState
         info.IndexesThroughHost = true;
         lua_rawgeti(L, RegistryIndex, info.MetaRef);
         LuaStack.PushString(L, "__index");
-        lua_createtable(L, 0, 1);
         lua_rawgeti(L, RegistryIndex, info.TableRefs[(int)MemberTable.Functions]);
         lua_rawgeti(L, RegistryIndex, info.TableRefs[(int)MemberTable.Getters]);
-        lua_pushvalue(L, -5);
         lua_pushvalue(L, -4);
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 1);
@@ -195,14 +189,8 @@ public sealed unsafe partial class LuaState
         lua_setmetatable_plain(L, -2);
         lua_pushvalue(L, -1);
         info.CachesRef = luaL_ref(L, RegistryIndex);
-        // Both functions take F, G, the class's metatable, the caches' metatable and the set of caches.
-        for (int i = 0; i < 5; i++) lua_pushvalue(L, -5);
-        lua_pushcclosure(L, s_cacheIndexFunction, 5);
-        LuaStack.PushString(L, "__index");
-        lua_rotate(L, -2, 1);
-        lua_rawset(L, -8);
-        lua_pushcclosure(L, s_indexFunction, 5);
-        lua_remove(L, -2);
+        // Upvalues F, G, the class's metatable and the set of caches (cache -> object).
+        lua_pushcclosure(L, s_indexFunction, 4);
         lua_rawset(L, -3);
         lua_pop(L, 1);
     }
@@ -211,7 +199,10 @@ public sealed unsafe partial class LuaState
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static int InstanceIndex(nint L) => Index(L, false);
 
-    /// <summary>"__index" of method caches (cache, key): a function of the class, kept in the cache, else the getter's value for the cache's object, else nil.</summary>
+    /// <summary>
+    /// "__index" of a method cache (cache, key), with upvalues F, G, the cache's object and the
+    /// cache: a function of the class, kept in the cache, else the getter's value for the object, else nil.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static int CacheIndex(nint L) => Index(L, true);
 
@@ -223,24 +214,24 @@ public sealed unsafe partial class LuaState
             lua_pushvalue(L, 2);
             if (lua_rawget(L, Upvalue1) != TNil)
             {
-                if (cache) KeepInCache(L);
-                else StartCache(L);
+                if (cache)
+                {
+                    lua_pushvalue(L, 2);
+                    lua_pushvalue(L, 3);
+                    lua_rawset(L, Upvalue4);
+                }
+                else
+                {
+                    StartCache(L);
+                }
                 return 1;
             }
             lua_pushvalue(L, 2);
             if (lua_rawget(L, Upvalue2) != TLightUserData) return 1;
             int var = (int)(nint)lua_touserdata(L, -1);
-            if (cache)
-            {
-                // The accessor takes the cache's object in the cache's place.
-                lua_rawgetp(L, 1, s_selfKey);
-                lua_copy(L, -1, 1);
-                lua_pop(L, 3);
-            }
-            else
-            {
-                lua_pop(L, 2);
-            }
+            // The accessor takes the cache's object in the cache's place.
+            if (cache) lua_copy(L, Upvalue3, 1);
+            lua_pop(L, 2);
             return FromHandle(L).RunAccessor(L, var);
         }
         catch (Exception e)
@@ -249,19 +240,11 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>(cache, key, function): the function goes into the cache, if the table is one of the class's caches.</summary>
-    private static void KeepInCache(nint L)
-    {
-        if (!HasMetatable(L, 1, Upvalue4)) return;
-        lua_pushvalue(L, 2);
-        lua_pushvalue(L, 3);
-        lua_rawset(L, 1);
-    }
-
     /// <summary>
     /// (object, key, function): an instance still on the class's metatable counts the lookup; at
     /// the count that makes caching worth it, it gets a metatable of its own, a copy of the
-    /// class's whose __index is a new cache holding the object and the function.
+    /// class's whose __index is a new cache holding the function, with a function of its own for
+    /// what the cache lacks.
     /// </summary>
     private static void StartCache(nint L)
     {
@@ -269,12 +252,17 @@ public sealed unsafe partial class LuaState
         int* lookups = (int*)lua_touserdata(L, 1) + 1;
         if (++*lookups < LookupsBeforeCache) return;
         lua_createtable(L, 0, 2);
-        lua_pushvalue(L, 1);
-        lua_rawsetp(L, 4, s_selfKey);
         lua_pushvalue(L, 2);
         lua_pushvalue(L, 3);
         lua_rawset(L, 4);
-        lua_pushvalue(L, Upvalue4);
+        lua_createtable(L, 0, 1);
+        LuaStack.PushString(L, "__index");
+        lua_pushvalue(L, Upvalue1);
+        lua_pushvalue(L, Upvalue2);
+        lua_pushvalue(L, 1);
+        lua_pushvalue(L, 4);
+        lua_pushcclosure(L, s_cacheIndexFunction, 4);
+        lua_rawset(L, 5);
         lua_setmetatable_plain(L, 4);
         lua_createtable(L, 0, 8);
         lua_pushnil(L);
@@ -288,8 +276,8 @@ public sealed unsafe partial class LuaState
         lua_pushvalue(L, 4);
         lua_rawset(L, 5);
         lua_setmetatable(L, 1);
-        lua_pushboolean(L, 1);
-        lua_rawset(L, Upvalue5);
+        lua_pushvalue(L, 1);
+        lua_rawset(L, Upvalue4);
     }
 
     private static bool HasMetatable(nint L, int pos, int meta)
@@ -311,12 +299,8 @@ public sealed unsafe partial class LuaState
         lua_pushnil(L);
         while (lua_next(L, caches) != 0)
         {
-            lua_pop(L, 1);
-            if (lua_rawgetp(L, -1, s_selfKey) == TUserData)
-            {
-                lua_rawgeti(L, RegistryIndex, info.MetaRef);
-                lua_setmetatable(L, -2);
-            }
+            lua_rawgeti(L, RegistryIndex, info.MetaRef);
+            lua_setmetatable(L, -2);
             lua_pop(L, 1);
             lua_pushvalue(L, -1);
             lua_pushnil(L);
