@@ -225,6 +225,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("b.Missing = 3", "Boss.Missing cannot be set")]
     [InlineData("b.Level = 'x'", "bad argument #2 to 'Unit.Level' (number expected, got string)")]
     [InlineData("Game.Unit.Kill(b) return b.Level", "attempt to index Level on a nil value")]
+    [InlineData("Game.Unit.Kill(b) b:Roar()", "attempt to call 'Boss.Roar' on a destroyed Boss:\nLuaException (host stack in the log)")]
     public void A_cached_instance_raises_the_errors_of_an_uncached_one(string chunk, string text)
     {
         string uncached = _lua.PcallError(Uncached + chunk);
