@@ -15,7 +15,7 @@ public sealed class CallTarget
     public double Add(double a, double b) => a + b;
 }
 
-/// <summary>The same method on a class with variables, whose instances index through a function.</summary>
+/// <summary>The same method on a class with variables: its instances cache their methods once they are looked up often.</summary>
 [LuaBind(Module = "Bench")]
 public sealed class CallTargetWithVariables
 {
@@ -40,6 +40,7 @@ public unsafe class LuaCallBenchmark
     private LuaState _ours = null!;
     private Lua.LuaFunction _oursLoop = null!;
     private Lua.LuaFunction _oursVarLoop = null!;
+    private Lua.LuaFunction _oursVarReadLoop = null!;
     private LuaState _floor = null!;
     private Lua.LuaFunction _floorLoop = null!;
     private NLua.Lua _nlua = null!;
@@ -59,6 +60,8 @@ public unsafe class LuaCallBenchmark
         _ours.SetGlobal("varTarget", new CallTargetWithVariables());
         _ours.DoString(Loop.Replace("function loop", "function varloop").Replace("target", "varTarget"));
         _oursVarLoop = _ours.GetFunction("varloop")!;
+        _ours.DoString("function varread(n) local o, s = varTarget, 0 for i = 1, n do s = o.Count end return s end");
+        _oursVarReadLoop = _ours.GetFunction("varread")!;
 
         _floor = new LuaState();
         _floor.DoString(Loop);
@@ -91,7 +94,7 @@ public unsafe class LuaCallBenchmark
         _moon.DoString(Loop);
         _moonLoop = _moon.Globals.Get("loop");
 
-        if (Ours() != Calls + 2 || OursWithVariables() != Calls + 2 || Floor() != Calls + 2 || NLua() != Calls + 2 || MoonSharp() != Calls + 2)
+        if (Ours() != Calls + 2 || OursWithVariables() != Calls + 2 || OursVariableRead() != 0 || Floor() != Calls + 2 || NLua() != Calls + 2 || MoonSharp() != Calls + 2)
             throw new InvalidOperationException("a peer computed a different result");
     }
 
@@ -121,6 +124,10 @@ public unsafe class LuaCallBenchmark
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double OursWithVariables() => _oursVarLoop.Invoke<int, double>(Calls);
+
+    /// <summary>A variable of the same instance, read through the index function its method cache falls back on.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double OursVariableRead() => _oursVarReadLoop.Invoke<int, double>(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double NLua() => Convert.ToDouble(_nluaLoop.Call(Calls)[0]);

@@ -22,6 +22,9 @@ internal sealed class ClassInfo(Type type, int recordRef, int metaRef)
 
     public int ClsRef { get; set; }
     public bool IndexesThroughHost { get; set; }
+
+    /// <summary>Registry ref of the weak set of its instances' method caches (0 until it indexes through the host).</summary>
+    public int CachesRef { get; set; }
 }
 
 public sealed unsafe partial class LuaState
@@ -94,6 +97,7 @@ public sealed unsafe partial class LuaState
 
     private void SetClassName(ClassInfo info)
     {
+        DropMethodCaches(info);
         nint L = _L;
         int top = BeginBridgeCall("setname");
         lua_rawgeti(L, RegistryIndex, info.RecordRef);

@@ -327,8 +327,10 @@ public sealed unsafe class ObjectTranslator : IDisposable
         id = AddObject(obj);
         _newUserdata++;
         int meta = state.GetMetaRef(obj.GetType());
-        int* p = (int*)lua_newuserdatauv(L, sizeof(int), 0);
-        *p = id;
+        // The id, then the method lookups made through its class's index function (see LuaState.Members).
+        int* p = (int*)lua_newuserdatauv(L, 2 * sizeof(int), 0);
+        p[0] = id;
+        p[1] = 0;
         if (id >= _userdata.Length) Array.Resize(ref _userdata, Math.Max(_userdata.Length * 2, id + 1));
         _userdata[id] = (nint)p;
         lua_rawgeti(L, RegistryIndex, meta);

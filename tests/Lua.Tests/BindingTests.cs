@@ -199,6 +199,71 @@ public sealed class BindingTests : IDisposable
         Unit.Motto = "hold";
     }
 
+    // An instance of a class with variables caches its methods once they are looked up often: a
+    // cached instance of a class two bases down reads, writes and fails as an uncached one does.
+    private const string Uncached = "local b = Game.Boss.New() ";
+    private static readonly string s_cached = Uncached + LookUp("b:Roar()");
+
+    private static string LookUp(string call) => "for i = 1, " + LuaState.LookupsBeforeCache + " do " + call + " end ";
+
+    [Fact]
+    public void A_cached_instance_reads_and_writes_its_members_as_an_uncached_one()
+    {
+        const string Probe = "b.Level = 4 b.Title = 't' return b.Level, b.Title, b.Speed, b.Name, b.Missing, b.MaxLevel, "
+            + "b.Roar == Game.Boss.Roar, b.Add == Game.Unit.Add, b:MidThing(), b:Add(1, 2), b == b:Self()";
+        object?[] expected = [4.0, "t", 1.5, "unit", null, null, true, true, "mid", 3.0, true];
+        Assert.Equal(expected, _lua.Run(Uncached + Probe));
+        Assert.Equal(true, _lua.Eval("(function() " + s_cached + "return getmetatable(b) ~= getmetatable(Game.Boss.New()) end)()"));
+        Assert.Equal(expected, _lua.Run(s_cached + Probe));
+        Assert.Equal(expected, _lua.Run(s_cached + "b:MidThing() b:Add(0, 0) " + Probe));
+    }
+
+    [Theory]
+    [InlineData("b:Missing()", "attempt to call a nil value (method 'Missing')")]
+    [InlineData("return b.Missing.x", "attempt to index a nil value (field 'Missing')")]
+    [InlineData("b.Speed = 3", "Boss.Speed cannot be set")]
+    [InlineData("b.Missing = 3", "Boss.Missing cannot be set")]
+    [InlineData("b.Level = 'x'", "bad argument #2 to 'Unit.Level' (number expected, got string)")]
+    [InlineData("Game.Unit.Kill(b) return b.Level", "attempt to index Level on a nil value")]
+    [InlineData("Game.Unit.Kill(b) b:Roar()", "attempt to call 'Boss.Roar' on a destroyed Boss:\nLuaException (host stack in the log)")]
+    public void A_cached_instance_raises_the_errors_of_an_uncached_one(string chunk, string text)
+    {
+        string uncached = _lua.PcallError(Uncached + chunk);
+        Assert.EndsWith(text, uncached);
+        Assert.Equal(uncached, _lua.PcallError(s_cached + chunk));
+    }
+
+    [Fact]
+    public void Cached_instances_take_a_member_their_class_gains_and_are_still_collected()
+    {
+        _lua.Run(LookUp("u:Add(1, 2)") + "h = Game.Hero.New() " + LookUp("h:Add(1, 2) h:Shout()"));
+        LuaState state = _lua.State;
+        state.BeginModule(null);
+        state.BeginModule("Game");
+        state.BeginClass(typeof(Unit), typeof(Engine.Core.EngineObject), "Unit");
+        unsafe
+        {
+            state.RegFunction("Add", &FortyTwo);
+        }
+        state.EndClass();
+        state.EndModule();
+        state.EndModule();
+        Assert.Equal(new object?[] { 42.0, 42.0, "hero!", 0.0 }, _lua.Run("return u:Add(1, 2), h:Add(1, 2), h:Shout(), h.Level"));
+
+        ObjectTranslator translator = state.Translator;
+        int held = translator.CountObjects();
+        _lua.Run("h = nil for i = 1, 100 do " + s_cached + "end");
+        state.FullCollect();
+        Assert.Equal(held - 1, translator.CountObjects());
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int FortyTwo(nint L)
+    {
+        LuaStack.Push(L, 42.0);
+        return 1;
+    }
+
     [Fact]
     public void A_text_variable_takes_lua_strings_as_bytes_and_other_values_through_its_setter()
     {
