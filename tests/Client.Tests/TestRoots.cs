@@ -97,15 +97,10 @@ internal sealed class TestRoots : IDisposable
     {
         Client.Fx.FxManager.ResetStaticsForTests();
         LuaScriptMgr.ResetForTests();
-        PlatformSDK.ResetForTests();
         Engine.Audio.AudioSystem.Reset();
         ClientInfo.ResetForTests();
         ClientSettings.Reload();
         ClientSettings.ClearOverrides();
-        PlatformMsgHandler.is_open_buggly = false;
-        PlatformMsgHandler.is_open_TestinCrash = false;
-        PlatformMsgHandler.is_open_zvcrash = false;
-        PlatformMsgHandler.is_pop_window = true;
         PerformanceModule.mPrintPerformanceLog = false;
         PerformanceModule.mPrintFpsStatic = false;
         PerformanceModule.mTimeIntervalPrint = 25;
