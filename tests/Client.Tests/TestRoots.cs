@@ -98,13 +98,11 @@ internal sealed class TestRoots : IDisposable
         Client.Fx.FxManager.ResetStaticsForTests();
         LuaScriptMgr.ResetForTests();
         Engine.Audio.AudioSystem.Reset();
-        ClientInfo.ResetForTests();
         ClientSettings.Reload();
         ClientSettings.ClearOverrides();
         PerformanceModule.mPrintPerformanceLog = false;
         PerformanceModule.mPrintFpsStatic = false;
         PerformanceModule.mTimeIntervalPrint = 25;
-        UpdateDevice.ResetForTests();
         VuskLog.ResetForTests();
         StatHelper.ResetForTests();
         LogFacade.ResetForTests();
