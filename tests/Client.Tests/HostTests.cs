@@ -27,7 +27,6 @@ internal sealed class HostFixture : IDisposable
     {
         Loop = new EngineLoop(Clock);
         EngineHooks.ResetForTests();
-        wubClientProxy.ResetForTests();
         UpdateMain.DestroyInstance();
         HardWareQuality.scriptUpdateDelta = 0f;
         TestGame.Build(Roots, game ?? TestGame.Files());

@@ -76,7 +76,6 @@ public class MediaEndToEndTests
             NetManager.DestroyInstance();
             HttpAccessor.DestroyInstance();
             Protocal.ResetForTests();
-            wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
     }

@@ -42,7 +42,6 @@ public class NetEndToEndTests
             NetManager.DestroyInstance();
             HttpAccessor.DestroyInstance();
             Protocal.ResetForTests();
-            wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
     }
@@ -59,7 +58,6 @@ public class NetEndToEndTests
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
         EngineHooks.ResetForTests();
-        wubClientProxy.ResetForTests();
         UpdateMain.DestroyInstance();
         var camera = new SceneObject("Main Camera") { Tag = MainStart.MainCameraTag };
         camera.AddComponent<Camera>();

@@ -77,7 +77,6 @@ public class PlatformEndToEndTests
         {
             HttpAccessor.Instance.OnDestroy();
             HttpAccessor.DestroyInstance();
-            wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
     }

@@ -95,7 +95,6 @@ internal sealed class TestRoots : IDisposable
 
     private static void ResetStatics()
     {
-        Client.Fx.FxManager.ResetStaticsForTests();
         LuaScriptMgr.ResetForTests();
         Engine.Audio.AudioSystem.Reset();
         ClientSettings.Reload();

@@ -183,8 +183,9 @@ public static class ClientInfo
         ReadConfigBool("PrintModule.out_to_console", ref VuskLog.m_out_to_console);
         StatHelper.m_upload_lua_error = false;
         ReadConfigBool("upload_lua_error", ref StatHelper.m_upload_lua_error);
-        wubClientProxy.mUploadCSharpError = false;
-        ReadConfigBool("upload_csharp_error", ref wubClientProxy.mUploadCSharpError);
+        bool uploadCSharpError = false;
+        ReadConfigBool("upload_csharp_error", ref uploadCSharpError);
+        wubClientProxy.mUploadCSharpError = uploadCSharpError;
         VuskLog.m_out_to_log_server = false;
         ReadConfigBool("out_log_to_server", ref VuskLog.m_out_to_log_server);
         PlatformMsgHandler.RunState platform = PlatformMsgHandler.Run;
