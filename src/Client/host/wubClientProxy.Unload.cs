@@ -134,7 +134,7 @@ public sealed partial class wubClientProxy
         mLastUnloadTime = Time.RealtimeSinceStartup;
     }
 
-    internal sealed class CompletedUnload : AsyncOperation
+    private sealed class CompletedUnload : AsyncOperation
     {
         public static readonly CompletedUnload Instance = new();
 
