@@ -1,4 +1,5 @@
 using System.Net;
+using Client.Host;
 using Client.Platform;
 using Engine.Runtime;
 using Platform;
@@ -159,7 +160,7 @@ public sealed class PlatformSdkTests : IDisposable
     [Fact]
     public void TheUserAddressIsTheLastIPv4UnicastOfTheInterfaces()
     {
-        PlatformSDK.Interfaces = () =>
+        PlatformSDK.Instance.Interfaces = () =>
         [
             new InterfaceAddresses(true, [IPAddress.Parse("10.0.0.2"), IPAddress.Parse("fe80::1")]),
             new InterfaceAddresses(false, [IPAddress.Parse("10.9.9.9")]),
@@ -167,7 +168,7 @@ public sealed class PlatformSdkTests : IDisposable
             new InterfaceAddresses(true, []),
         ];
         Assert.Equal("192.168.1.7", _f.Eval("PlatformSDK.GetInstance():GetUserIPAddress()"));
-        PlatformSDK.Interfaces = () => [new InterfaceAddresses(true, [IPAddress.Parse("fe80::1")])];
+        PlatformSDK.Instance.Interfaces = () => [new InterfaceAddresses(true, [IPAddress.Parse("fe80::1")])];
         Assert.Equal("", PlatformSDK.Instance.GetUserIPAddress());
     }
 
@@ -203,12 +204,12 @@ public class MobileConfigPayloadTests
 
 public sealed class PlatformBaseTests : IDisposable
 {
-    public PlatformBaseTests() => PlatformBase.ResetForTests();
+    private readonly ClientHost _host = ClientHost.ForTests();
 
     public void Dispose()
     {
         Engine.Runtime.NativeWindow.Handle = 0;
-        PlatformBase.ResetForTests();
+        _host.Dispose();
     }
 
     [Fact]

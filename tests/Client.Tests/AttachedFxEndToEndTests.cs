@@ -119,7 +119,6 @@ public class AttachedFxEndToEndTests
         finally
         {
             RenderSettings.Reset();
-            wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
     }

@@ -1,3 +1,4 @@
+using Client.Host;
 using Client.Platform;
 using Engine.Runtime;
 using Platform;
@@ -81,8 +82,8 @@ public sealed class DesktopActivityTests : IDisposable
         string id = WubDevice.Instance.getDeviceId();
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Equal(id, File.ReadAllText(Path.Combine(_f.Writable, DesktopActivity.DeviceIdFile)));
-        AndroidPlayer.Reset();
-        AndroidBridge.ResetForTests();
+        // A new run: the desktop side and the bridge's kept texts start afresh.
+        Singleton<AndroidSide>.DestroyInstance();
         Assert.Equal(id, WubDevice.Instance.getDeviceId());
     }
 

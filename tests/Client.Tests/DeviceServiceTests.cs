@@ -45,8 +45,8 @@ public sealed class DeviceServiceTests : IDisposable
     public void TheSleepManagerDimsAfterTheIdleLimitAndWakesAtATouch()
     {
         int touches = 0;
-        CSSleepManager.TouchCount = () => touches;
         CSSleepManager m = CSSleepManager.GetInstance();
+        m.TouchCount = () => touches;
         Tick(m, 1f, 3);
         Assert.Empty(_f.Android.Calls);
 
@@ -70,8 +70,8 @@ public sealed class DeviceServiceTests : IDisposable
     [Fact]
     public void StoppingWhileAsleepRestoresRateAndLightAndResetLightLeavesTheFlag()
     {
-        CSSleepManager.TouchCount = () => 0;
         CSSleepManager m = CSSleepManager.GetInstance();
+        m.TouchCount = () => 0;
         m.StartSleepManager(5, 30, 5, 0);
         Tick(m, 0.1f);
         Assert.False(m.IsWakeUp);

@@ -67,7 +67,6 @@ public class EndToEndTests
         }
         finally
         {
-            wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
     }

@@ -114,7 +114,6 @@ public class FxEndToEndTests
         finally
         {
             RenderSettings.Reset();
-            wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
     }

@@ -146,7 +146,6 @@ public class FxListDemoTests
         finally
         {
             RenderSettings.Reset();
-            wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
     }

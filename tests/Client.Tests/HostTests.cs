@@ -27,7 +27,6 @@ internal sealed class HostFixture : IDisposable
     {
         Loop = new EngineLoop(Clock);
         EngineHooks.ResetForTests();
-        wubClientProxy.ResetForTests();
         UpdateMain.DestroyInstance();
         HardWareQuality.scriptUpdateDelta = 0f;
         TestGame.Build(Roots, game ?? TestGame.Files());
@@ -311,6 +310,8 @@ public class HostStartTests
     {
         using var f = new HostFixture(addHost: false);
         f.Roots.Host.Dispose();
+        // The program names its update server before its host exists; the test's host took the fixture's with it.
+        ClientInfo.DevConfigUrl = f.Server.BaseUrl + "/config";
         f.AddHost();
         f.StepUntilLuaStarted();
         ClientHost host = ClientHost.Current!;

@@ -89,7 +89,6 @@ public class ImageEffectEndToEndTests
         finally
         {
             RenderSettings.Reset();
-            wubClientProxy.ResetForTests();
             ImageEffectManager.ResetForTests();
             _ = new EngineLoop();
         }

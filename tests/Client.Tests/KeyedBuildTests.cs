@@ -49,7 +49,6 @@ public class KeyedBuildTests
         finally
         {
             RenderSettings.Reset();
-            wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
     }

@@ -74,7 +74,6 @@ public class MediaEndToEndTests
             HeartbeatThread.Instance.Stop();
             NetManager.DestroyInstance();
             HttpAccessor.DestroyInstance();
-            wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
     }

@@ -88,7 +88,6 @@ public class ModelEffectsDemoTests
         finally
         {
             RenderSettings.Reset();
-            Client.Host.wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
     }

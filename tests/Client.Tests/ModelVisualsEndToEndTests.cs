@@ -101,7 +101,6 @@ public class ModelVisualsEndToEndTests
         finally
         {
             RenderSettings.Reset();
-            wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
     }

@@ -116,7 +116,6 @@ public class ModelsEndToEndTests
         finally
         {
             RenderSettings.Reset();
-            wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
     }

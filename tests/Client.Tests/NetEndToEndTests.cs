@@ -41,7 +41,6 @@ public class NetEndToEndTests
             HeartbeatThread.Instance.Stop();
             NetManager.DestroyInstance();
             HttpAccessor.DestroyInstance();
-            wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
     }
@@ -57,7 +56,6 @@ public class NetEndToEndTests
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
         EngineHooks.ResetForTests();
-        wubClientProxy.ResetForTests();
         UpdateMain.DestroyInstance();
         var camera = new SceneObject("Main Camera") { Tag = MainStart.MainCameraTag };
         camera.AddComponent<Camera>();

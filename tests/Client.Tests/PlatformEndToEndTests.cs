@@ -77,8 +77,6 @@ public class PlatformEndToEndTests
         {
             HttpAccessor.Instance.OnDestroy();
             HttpAccessor.DestroyInstance();
-            ClientInfo.ResetForTests();
-            wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
     }

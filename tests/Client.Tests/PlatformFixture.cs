@@ -25,9 +25,13 @@ internal sealed class PlatformFixture : IDisposable
     {
         Loop = new EngineLoop(Clock);
         Scripts = new ScriptFixture();
-        PlatformSDK.ResetForTests();
         LuaBinder.Bind(Scripts.Lua);
-        if (fake) AndroidPlayer.CurrentActivity = Android;
+        if (fake)
+        {
+            // The run's Android side puts the real activity back when the run ends.
+            Scripts.Roots.Host.Add<AndroidSide>();
+            AndroidPlayer.CurrentActivity = Android;
+        }
         Handler = new SceneObject(PlatformMsgHandler.GameMainName).AddComponent<PlatformMsgHandler>();
         Run("""
             got = {}
@@ -63,7 +67,6 @@ internal sealed class PlatformFixture : IDisposable
 
     public void Dispose()
     {
-        PlatformSDK.ResetForTests();
         Scripts.Dispose();
         _ = new EngineLoop();
     }

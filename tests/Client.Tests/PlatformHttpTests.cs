@@ -29,7 +29,6 @@ public sealed class PlatformHttpTests : IDisposable
         Client.Net.HttpAccessor.DestroyInstance();
         ResService.Instance.CloseDB();
         ResService.DestroyInstance();
-        ClientInfo.ResetForTests();
         _f.Dispose();
     }
 

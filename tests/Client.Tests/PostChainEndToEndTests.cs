@@ -111,7 +111,6 @@ public class PostChainEndToEndTests
         {
             ScreenEffectManager.ResetForTests();
             RenderSettings.Reset();
-            Client.Host.wubClientProxy.ResetForTests();
             _ = new EngineLoop();
         }
     }

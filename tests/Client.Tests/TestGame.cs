@@ -93,7 +93,6 @@ internal static class TestGame
     public static void BuildStartScene()
     {
         Client.Host.EngineHooks.ResetForTests();
-        Client.Host.wubClientProxy.ResetForTests();
         Client.Update.UpdateMain.DestroyInstance();
         var camera = new Engine.Core.SceneObject("Main Camera") { Tag = Client.Host.MainStart.MainCameraTag };
         camera.AddComponent<Engine.Rendering.Camera>();

@@ -95,20 +95,12 @@ internal sealed class TestRoots : IDisposable
 
     private static void ResetStatics()
     {
-        Client.Fx.FxManager.ResetStaticsForTests();
-        PlatformSDK.ResetForTests();
         Engine.Audio.AudioSystem.Reset();
-        ClientInfo.ResetForTests();
         ClientSettings.Reload();
         ClientSettings.ClearOverrides();
-        PlatformMsgHandler.is_open_buggly = false;
-        PlatformMsgHandler.is_open_TestinCrash = false;
-        PlatformMsgHandler.is_open_zvcrash = false;
-        PlatformMsgHandler.is_pop_window = true;
         PerformanceModule.mPrintPerformanceLog = false;
         PerformanceModule.mPrintFpsStatic = false;
         PerformanceModule.mTimeIntervalPrint = 25;
-        UpdateDevice.ResetForTests();
         VuskLog.ResetForTests();
         StatHelper.ResetForTests();
         LogFacade.ResetForTests();

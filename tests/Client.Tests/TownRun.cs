@@ -68,7 +68,6 @@ internal sealed class TownRun : IDisposable
     public void Dispose()
     {
         RenderSettings.Reset();
-        wubClientProxy.ResetForTests();
         _ = new EngineLoop();
         _server.Dispose();
         Roots.Dispose();

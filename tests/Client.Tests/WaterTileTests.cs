@@ -101,7 +101,6 @@ public class WaterTileTests
         finally
         {
             RenderSettings.Reset();
-            wubClientProxy.ResetForTests();
             Shader.DisableKeyword(PlanarReflection.KeywordName);
             foreach (RenderTexture t in ObjectRegistry.FindObjectsOfType<RenderTexture>()) EngineObject.DestroyImmediate(t);
             _ = new EngineLoop();

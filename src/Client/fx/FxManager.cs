@@ -40,13 +40,13 @@ public sealed partial class FxManager : Singleton<FxManager>
     internal const string EffectMatTableFile = "/effect_mat.txt";
 
     /// <summary>Seconds of real time since start; tests replace it before the manager is made.</summary>
-    internal static Func<float> Clock = static () => Time.RealtimeSinceStartup;
+    internal static Func<float> Clock { get => Run.Clock; set => Run.Clock = value; }
 
     /// <summary>When set, templates leave only through a cache clear.</summary>
-    public static bool mIsOnlyChangeSceneRelease;
+    public static bool mIsOnlyChangeSceneRelease { get => Run.mIsOnlyChangeSceneRelease; set => Run.mIsOnlyChangeSceneRelease = value; }
 
-    private static int mPerfPending;
-    private static string mPerfReportName = "";
+    // Apart from the manager, so reading the switch or setting the clock makes no manager.
+    private static RunState Run => Singleton<RunState>.Instance;
 
     public string FakeGameObjectName = PlaceholderName;
     public string HighLevelEffectPostFixName = HighLevelPostFix;
@@ -431,7 +431,8 @@ public sealed partial class FxManager : Singleton<FxManager>
     /// </summary>
     public void SendEffectInitMessage(string? reportName, string? filter)
     {
-        mPerfReportName = reportName ?? "";
+        RunState run = Run;
+        run.mPerfReportName = reportName ?? "";
         filter ??= "";
         // Deciphered like the reload's copy: the packaged table is enciphered under a text key.
         string text = AssetBundleConfig.ReadConfigText("/misc/" + EngineHooks.GetPlatformName() + EffectTableFile)
@@ -451,7 +452,7 @@ public sealed partial class FxManager : Singleton<FxManager>
         foreach (string name in names)
         {
             if (filter.Length != 0 && !name.Contains(filter + ".prefab", StringComparison.Ordinal)) continue;
-            mPerfPending += 10;
+            run.mPerfPending += 10;
             string shortName = name.Replace(".prefab", "", StringComparison.Ordinal);
             SceneFx fx = CSceneFxManager.GetInstance().CreateSceneFx();
             SceneFxBuildInfo info = SceneFx.mSceneBuildInfo;
@@ -465,13 +466,14 @@ public sealed partial class FxManager : Singleton<FxManager>
 
     private static void OnMeasureSceneFx(SceneFx fx)
     {
+        RunState run = Run;
         SceneObject? obj = fx.GetGameobject();
         string name = fx.GetName();
         for (int i = 0; i < 10; i++)
         {
             if (!obj.IsAlive())
             {
-                mPerfPending -= 10;
+                run.mPerfPending -= 10;
                 break;
             }
             obj!.SetActive(true);
@@ -479,23 +481,23 @@ public sealed partial class FxManager : Singleton<FxManager>
             SceneObject copy = Instantiation.Instantiate(obj);
             watch.Stop();
             CollectEffectDataManager.CollectEffectInitInfo(name, watch.Elapsed.Ticks * 0.0001);
-            mPerfPending -= 1;
+            run.mPerfPending -= 1;
             EngineObject.DestroyImmediate(copy);
         }
         fx.Destroy();
-        if (mPerfPending > 0) return;
-        CollectEffectDataManager.GetInstance().CollectEffectInitInfo(mPerfReportName);
+        if (run.mPerfPending > 0) return;
+        CollectEffectDataManager.GetInstance().CollectEffectInitInfo(run.mPerfReportName);
         VuskLog.Log("Effect Performance Completed!");
     }
 
-    internal static int PerfPending => mPerfPending;
+    internal static int PerfPending => Run.mPerfPending;
 
-    /// <summary>Forgets the pass state (tests).</summary>
-    internal static void ResetStaticsForTests()
+    /// <summary>The effects' part of a run apart from the manager: the release switch, the clock and the measuring pass.</summary>
+    private sealed class RunState
     {
-        mPerfPending = 0;
-        mPerfReportName = "";
-        mIsOnlyChangeSceneRelease = false;
-        Clock = static () => Time.RealtimeSinceStartup;
+        public Func<float> Clock = static () => Time.RealtimeSinceStartup;
+        public bool mIsOnlyChangeSceneRelease;
+        public int mPerfPending;
+        public string mPerfReportName = "";
     }
 }

@@ -19,23 +19,23 @@ public sealed partial class wubClientProxy
     public const int DefaultUnloadWeightThreshold = 100000;
 
     /// <summary>Minimum seconds between periodic unloads; raised by "EngineModule.gc_time", never lowered.</summary>
-    public static double mGCDelayTime = DefaultGCDelayTime;
+    public static double mGCDelayTime { get => Run.mGCDelayTime; set => Run.mGCDelayTime = value; }
 
     /// <summary>Unload-weight threshold of the quality tier; stored, read by nothing.</summary>
-    public static int mNeedUnloadUnusedAssetsThreshold = DefaultUnloadWeightThreshold;
+    public static int mNeedUnloadUnusedAssetsThreshold { get => Run.mNeedUnloadUnusedAssetsThreshold; set => Run.mNeedUnloadUnusedAssetsThreshold = value; }
 
     /// <summary>The low-memory warning was served; cleared at every scene change.</summary>
-    public static bool mGetMemWarning;
+    public static bool mGetMemWarning { get => Run.mGetMemWarning; set => Run.mGetMemWarning = value; }
 
-    public static bool mNeedUnloadUnusedAssets;
-    public static int mNeedUnloadUnusedAssetsWeight;
-    public static float mLastUnloadTime;
+    public static bool mNeedUnloadUnusedAssets { get => Run.mNeedUnloadUnusedAssets; set => Run.mNeedUnloadUnusedAssets = value; }
+    public static int mNeedUnloadUnusedAssetsWeight { get => Run.mNeedUnloadUnusedAssetsWeight; set => Run.mNeedUnloadUnusedAssetsWeight = value; }
+    public static float mLastUnloadTime { get => Run.mLastUnloadTime; set => Run.mLastUnloadTime = value; }
 
     /// <summary>
     /// Starts the engine's unload of assets nothing references. The engine keeps no asset store
     /// yet, so the default finishes at once; tests put a slower operation here.
     /// </summary>
-    internal static Func<AsyncOperation> StartAssetUnload = () => CompletedUnload.Instance;
+    internal static Func<AsyncOperation> StartAssetUnload { get => Run.StartAssetUnload; set => Run.StartAssetUnload = value; }
 
     /// <summary>Files an unload request; dropped while a scene change runs.</summary>
     public static void UnloadUnusedAssets(int weight)

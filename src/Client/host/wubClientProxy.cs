@@ -38,19 +38,17 @@ public sealed partial class wubClientProxy : Behaviour
     private const string ReportFormat = " type :{0} \t condition :{1}\n ";
     private const string ReportStackFormat = "  stackTrace :{0} \n";
 
-    private static wubClientProxy? s_instance;
-
     /// <summary>While true the per-frame, late and fixed steps do nothing.</summary>
-    public static bool mPaused;
+    public static bool mPaused { get => Run.mPaused; set => Run.mPaused = value; }
 
     /// <summary>Set when Lua restarts the resource update; the reload task reads it.</summary>
-    public static bool IsReConnect;
+    public static bool IsReConnect { get => Run.IsReConnect; set => Run.IsReConnect = value; }
 
     /// <summary>From "upload_csharp_error"; decides once, at the main initialisation, whether the error-upload hook is installed.</summary>
-    public static bool mUploadCSharpError;
+    public static bool mUploadCSharpError { get => Run.mUploadCSharpError; set => Run.mUploadCSharpError = value; }
 
-    /// <summary>Set once "main.lua" has run; never cleared.</summary>
-    public static bool mMainLuaLoaded;
+    /// <summary>Set once "main.lua" has run; never cleared in a run.</summary>
+    public static bool mMainLuaLoaded { get => Run.mMainLuaLoaded; set => Run.mMainLuaLoaded = value; }
 
     private bool m_initialised;
     private int m_frame_count;
@@ -62,7 +60,10 @@ public sealed partial class wubClientProxy : Behaviour
     private bool m_owns_host;
 
     /// <summary>The current host, or null before the first creation step.</summary>
-    public static wubClientProxy? Instance => s_instance;
+    public static wubClientProxy? Instance => Run.Proxy;
+
+    // The component of the run and the switches and unload state it steps by.
+    private static RunState Run => Singleton<RunState>.Instance;
 
     public bool IsInitialised => m_initialised;
 
@@ -74,11 +75,11 @@ public sealed partial class wubClientProxy : Behaviour
     /// <summary>Starts a frame-stepped task on the current host; it runs while the host's object lives.</summary>
     public static Coroutine StartCoroutineFunc(IEnumerator routine)
     {
-        wubClientProxy host = s_instance ?? throw new InvalidOperationException("No host: tasks start once the host component exists.");
+        wubClientProxy host = Instance ?? throw new InvalidOperationException("No host: tasks start once the host component exists.");
         return host.StartCoroutine(routine);
     }
 
-    public static void StopCoroutineFunc(Coroutine handle) => s_instance?.StopCoroutine(handle);
+    public static void StopCoroutineFunc(Coroutine handle) => Instance?.StopCoroutine(handle);
 
     /// <summary>A task yielding float waits on the shared scheduler, independent of the host object.</summary>
     public static int RunCoroutine(IEnumerator<float> routine) => Engine.Tasks.TaskScheduler.RunCoroutine(routine);
@@ -93,7 +94,7 @@ public sealed partial class wubClientProxy : Behaviour
     /// </summary>
     public static bool IsHostObject(EngineObject obj)
     {
-        if (s_instance is not { } host || host.IsDestroyed) return false;
+        if (Instance is not { } host || host.IsDestroyed) return false;
         if (ReferenceEquals(obj, host)) return true;
         Transform? own = obj switch
         {
@@ -116,11 +117,12 @@ public sealed partial class wubClientProxy : Behaviour
 
     protected override void Awake()
     {
-        ResetStatics();
+        // A new host component starts from the run state's defaults.
+        Singleton<RunState>.DestroyInstance();
         m_initialised = false;
         m_lua_tick_skipped = false;
         m_last_lua_tick = 0f;
-        s_instance = this;
+        Run.Proxy = this;
         // A test's host is used as it stands and stays the test's to dispose; the program makes the run's host here.
         m_owns_host = ClientHost.Current is null;
         m_host = ClientHost.Current ?? new ClientHost();
@@ -269,7 +271,7 @@ public sealed partial class wubClientProxy : Behaviour
                 VuskLog.LogWarning(condition);
                 break;
             default:
-                if (s_instance?.m_log_hook_installed == true) break;
+                if (Instance?.m_log_hook_installed == true) break;
                 string text = stackTrace.Length > 0 ? $"{type}: {condition}\n{stackTrace}" : $"{type}: {condition}";
                 VuskLog.FileLog(VuskLog.LevelError, text);
                 Console.Error.WriteLine(text);
@@ -316,31 +318,14 @@ public sealed partial class wubClientProxy : Behaviour
             // A failing script must not keep the services below from stopping.
             VuskLog.LogError("Lua Stop failed: {0}", ex.Message);
         }
-        ClientHost? host = s_instance?.m_host;
+        wubClientProxy? proxy = Instance;
+        ClientHost? host = proxy?.m_host;
         host?.Stop();
         PlatformSDK.Instance.QuitGame();
-        if (s_instance is { m_owns_host: true }) host?.Dispose();
+        if (proxy is { m_owns_host: true }) host?.Dispose();
         VuskLog.Log("[keypath] wubClientProxy_OnQuitGame_end");
         VuskLog.QuitGame();
     }
-
-    private static void ResetStatics()
-    {
-        s_instance = null;
-        IsReConnect = false;
-        mUploadCSharpError = false;
-        mGetMemWarning = false;
-        mGCDelayTime = DefaultGCDelayTime;
-        mNeedUnloadUnusedAssetsThreshold = DefaultUnloadWeightThreshold;
-        mNeedUnloadUnusedAssetsWeight = 0;
-        mNeedUnloadUnusedAssets = false;
-        mMainLuaLoaded = false;
-        mLastUnloadTime = 0f;
-        mPaused = false;
-    }
-
-    /// <summary>Forgets the current host (tests).</summary>
-    internal static void ResetForTests() => ResetStatics();
 
     /// <summary>Fills every engine hook, in a fixed order; a later host overwrites them.</summary>
     public static void SetDelegate()
@@ -406,5 +391,22 @@ public sealed partial class wubClientProxy : Behaviour
             VuskLog.LogError(text);
         }
         sb.Clear();
+    }
+
+    /// <summary>The host component's part of a run, each value at its default.</summary>
+    private sealed class RunState
+    {
+        public wubClientProxy? Proxy;
+        public bool mPaused;
+        public bool IsReConnect;
+        public bool mUploadCSharpError;
+        public bool mMainLuaLoaded;
+        public double mGCDelayTime = DefaultGCDelayTime;
+        public int mNeedUnloadUnusedAssetsThreshold = DefaultUnloadWeightThreshold;
+        public bool mGetMemWarning;
+        public bool mNeedUnloadUnusedAssets;
+        public int mNeedUnloadUnusedAssetsWeight;
+        public float mLastUnloadTime;
+        public Func<AsyncOperation> StartAssetUnload = static () => CompletedUnload.Instance;
     }
 }

@@ -19,13 +19,22 @@ internal static class AndroidActivityCall
     }
 
     // Value results only: shared generic code over a class type would be compiled at run time, so texts and bytes have their own calls.
-    public static T Call<T>(string method, params object?[] args) where T : struct => (T)AndroidPlayer.CurrentActivity.Call(method, typeof(T), args)!;
+    public static T Call<T>(string method, params object?[] args) where T : struct => (T)Activity.Call(method, typeof(T), args)!;
 
-    public static string CallString(string method, params object?[] args) => (string)AndroidPlayer.CurrentActivity.Call(method, typeof(string), args)!;
+    public static string CallString(string method, params object?[] args) => (string)Activity.Call(method, typeof(string), args)!;
 
     /// <summary>For a byte array that may be absent.</summary>
     public static byte[]? CallBytesOrNull(string method, params object?[] args) =>
-        (byte[]?)AndroidPlayer.CurrentActivity.Call(method, typeof(byte[]), args);
+        (byte[]?)Activity.Call(method, typeof(byte[]), args);
 
-    public static void CallVoid(string method, params object?[] args) => AndroidPlayer.CurrentActivity.Call(method, typeof(void), args);
+    public static void CallVoid(string method, params object?[] args) => Activity.Call(method, typeof(void), args);
+
+    private static IAndroidActivity Activity
+    {
+        get
+        {
+            _ = AndroidSide.Current;
+            return AndroidPlayer.CurrentActivity;
+        }
+    }
 }

@@ -7,38 +7,37 @@ namespace Client.Platform;
 
 /// <summary>
 /// The host's catalogue of calls into the activity on the Android side: one method by name per
-/// operation, its answer handed back as it comes or converted in one fixed way. Keeps no state
-/// but the three cached texts. Nothing is caught: a failing call reaches the caller. Main thread only.
+/// operation, its answer handed back as it comes or converted in one fixed way. Keeps no state:
+/// the three texts asked once are the run's (<see cref="AndroidSide"/>). Nothing is caught: a failing call reaches the caller. Main thread only.
 /// </summary>
 public static class AndroidBridge
 {
     private const float PerKiB = 1f / 1024f;
 
-    private static string s_mac = "";
-    private static string s_deviceId = "";
-    private static string s_deviceModel = "";
-
     public static string GetMacAddress()
     {
-        if (s_mac.Length == 0) s_mac = CallString("getMacAddress") ?? "";
-        return s_mac;
+        AndroidSide side = AndroidSide.Current;
+        if (side.MacAddress.Length == 0) side.MacAddress = CallString("getMacAddress") ?? "";
+        return side.MacAddress;
     }
 
     /// <summary>Empty, without asking, until the user has given privacy consent; then asked once and kept.</summary>
     public static string GetDeviceId()
     {
-        if (s_deviceId.Length == 0)
+        AndroidSide side = AndroidSide.Current;
+        if (side.DeviceId.Length == 0)
         {
             if (!PlatformMsgHandler.privacyConfirm) return "";
-            s_deviceId = CallString("getOsType") ?? "";
+            side.DeviceId = CallString("getOsType") ?? "";
         }
-        return s_deviceId;
+        return side.DeviceId;
     }
 
     public static string GetDeviceModel()
     {
-        if (s_deviceModel.Length == 0) s_deviceModel = CallString("getDeviceModel") ?? "";
-        return s_deviceModel;
+        AndroidSide side = AndroidSide.Current;
+        if (side.DeviceModel.Length == 0) side.DeviceModel = CallString("getDeviceModel") ?? "";
+        return side.DeviceModel;
     }
 
     public static string GetSdkVersion() => CallString("getSdkVersion");
@@ -118,6 +117,4 @@ public static class AndroidBridge
     }
 
     private static float ToMiB(long count) => (float)count * PerKiB * PerKiB;
-
-    internal static void ResetForTests() => s_mac = s_deviceId = s_deviceModel = "";
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Client.Diagnostics;
+using Client.Host;
 using Engine.Input;
 using Engine.Runtime;
 using Lua;
@@ -19,8 +20,6 @@ public sealed class CSSleepManager
     [LuaIgnore]
     public const float TickInterval = 0.05f;
 
-    private static CSSleepManager? s_instance;
-
     public bool canCheck;
     public bool IsWakeUp = true;
 
@@ -32,11 +31,13 @@ public sealed class CSSleepManager
     private int m_idle_tick_limit = 6000;
     private float m_tick_timer;
 
-    private CSSleepManager()
+    /// <summary>Made by the run's host behind <see cref="GetInstance"/>.</summary>
+    [LuaIgnore]
+    public CSSleepManager()
     {
     }
 
-    public static CSSleepManager GetInstance() => s_instance ??= new CSSleepManager();
+    public static CSSleepManager GetInstance() => Singleton<CSSleepManager>.Instance;
 
     [LuaIgnore]
     public static CSSleepManager Instance => GetInstance();
@@ -48,7 +49,7 @@ public sealed class CSSleepManager
     internal bool Touched => m_touched;
 
     /// <summary>Touches on the screen now; the engine's input unless a test replaces it.</summary>
-    internal static Func<int> TouchCount { get; set; } = () => Input.TouchCount;
+    internal Func<int> TouchCount { get; set; } = static () => Input.TouchCount;
 
     public void StartSleepManager(int lightLevel, int wakeFrameRate, int sleepFrameRate, int idleTickLimit)
     {
@@ -128,10 +129,4 @@ public sealed class CSSleepManager
     }
 
     public void OnWakeUp() => m_idle_ticks = 0;
-
-    internal static void ResetForTests()
-    {
-        s_instance = null;
-        TouchCount = () => Input.TouchCount;
-    }
 }

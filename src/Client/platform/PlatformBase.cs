@@ -15,8 +15,6 @@ public class PlatformBase
 
     public delegate object?[]? CallByNameHandler(string funcName, object?[] args);
 
-    private static nint s_processWnd;
-
     public CallByNameHandler? callByNameHandler;
 
     public virtual void Update()
@@ -63,16 +61,17 @@ public class PlatformBase
     }
 
     /// <summary>
-    /// The window of the current process, looked up once and kept (also when none was found).
+    /// The window of the current process, looked up once a run and kept (also when none was found).
     /// Windows enumerates the top-level windows; elsewhere the engine's own window, or 0.
     /// </summary>
     public static nint GetProcessWnd()
     {
-        if (s_processWnd != 0) return s_processWnd;
+        ProcessWindow kept = Singleton<ProcessWindow>.Instance;
+        if (kept.Handle != 0) return kept.Handle;
         LogFacade.Log("GetProcessWnd......");
         nint found = OperatingSystem.IsWindows() ? FindProcessWindow(Environment.ProcessId, skipChildren: false) : Engine.Runtime.NativeWindow.Handle;
         LogFacade.Log("GetProcessWnd: " + found.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        s_processWnd = found;
+        kept.Handle = found;
         return found;
     }
 
@@ -110,7 +109,11 @@ public class PlatformBase
     [DllImport("kernel32.dll")]
     private static extern void SetLastError(uint code);
 
-    internal static void ResetForTests() => s_processWnd = 0;
+    /// <summary>The run's window of the current process, once looked up.</summary>
+    private sealed class ProcessWindow
+    {
+        public nint Handle;
+    }
 }
 
 /// <summary>The platform that does nothing.</summary>

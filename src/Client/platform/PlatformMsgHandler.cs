@@ -49,17 +49,18 @@ public sealed partial class PlatformMsgHandler : Behaviour
     public const string BuglyAppIdSetting = "platform.bugly_app_id";
     public const string DefaultBuglyAppId = "9a1c3e5b7d";
 
-    public static bool is_open_buggly;
-    public static bool is_open_TestinCrash;
-    public static bool is_open_zvcrash;
-    public static bool is_pop_window = true;
-    public static bool is_upload_last_log;
-    public static bool hasReadCrashConfig;
-    public static bool privacyConfirm;
-    public static string? BuglyAppID;
+    // The switches and the callback are the run's: they live in its state, behind these names.
+    public static bool is_open_buggly { get => Run.is_open_buggly; set => Run.is_open_buggly = value; }
+    public static bool is_open_TestinCrash { get => Run.is_open_TestinCrash; set => Run.is_open_TestinCrash = value; }
+    public static bool is_open_zvcrash { get => Run.is_open_zvcrash; set => Run.is_open_zvcrash = value; }
+    public static bool is_pop_window { get => Run.is_pop_window; set => Run.is_pop_window = value; }
+    public static bool is_upload_last_log { get => Run.is_upload_last_log; set => Run.is_upload_last_log = value; }
+    public static bool hasReadCrashConfig { get => Run.hasReadCrashConfig; set => Run.hasReadCrashConfig = value; }
+    public static bool privacyConfirm { get => Run.privacyConfirm; set => Run.privacyConfirm = value; }
+    public static string? BuglyAppID { get => Run.BuglyAppID; set => Run.BuglyAppID = value; }
 
-    private static LuaFunction? s_call_back;
-    private static PlatformMsgHandler? s_instance;
+    /// <summary>The run's switches, the Lua callback and the handler found on "GameMain".</summary>
+    internal static RunState Run => Singleton<RunState>.Instance;
 
     private bool isPause;
     private bool isFocus;
@@ -100,13 +101,14 @@ public sealed partial class PlatformMsgHandler : Behaviour
             }
         });
 
-    public static LuaFunction? call_back => s_call_back;
+    public static LuaFunction? call_back => Run.CallBack;
 
     public static PlatformMsgHandler? GetInstance()
     {
-        if (s_instance.IsAlive()) return s_instance;
-        s_instance = SceneObject.Find(GameMainName)?.GetComponent<PlatformMsgHandler>();
-        return s_instance;
+        RunState run = Run;
+        if (run.Handler.IsAlive()) return run.Handler;
+        run.Handler = SceneObject.Find(GameMainName)?.GetComponent<PlatformMsgHandler>();
+        return run.Handler;
     }
 
     // ---- start-up ------------------------------------------------------------------------
@@ -115,14 +117,15 @@ public sealed partial class PlatformMsgHandler : Behaviour
     {
         SceneObject? gameMain = SceneObject.Find(GameMainName);
         if (gameMain is not null && gameMain.GetComponent<PlatformMsgHandler>() is null) gameMain.AddComponent<PlatformMsgHandler>();
-        ReadPlatformConfigBool("open_zvcrash", ref is_open_zvcrash);
+        RunState run = Run;
+        ReadPlatformConfigBool("open_zvcrash", ref run.is_open_zvcrash);
         VuskLog.Log("PlatformMsgHandler Init, is_open_zvcrash: {0}", is_open_zvcrash);
         if (is_open_zvcrash)
         {
             VuskLog.Log("open_zvcrash");
             AndroidBridge.OpenCrashReport();
         }
-        ReadPlatformConfigBool("open_bugly", ref is_open_buggly);
+        ReadPlatformConfigBool("open_bugly", ref run.is_open_buggly);
         VuskLog.Log("PlatformMsgHandler Init, is_open_buggly: {0}", is_open_buggly);
         if (is_open_buggly && !Application.IsDebugBuild) VuskLog.Log("is_open_buggly");
     }
@@ -218,7 +221,7 @@ public sealed partial class PlatformMsgHandler : Behaviour
 
     public static void SetHttpCallBack(LuaFunction? func)
     {
-        LuaCallbacks.Replace(ref s_call_back, func);
+        LuaCallbacks.Replace(ref Run.CallBack, func);
     }
 
     // ---- application events -----------------------------------------------------------------
@@ -278,7 +281,7 @@ public sealed partial class PlatformMsgHandler : Behaviour
         bool failed = string.IsNullOrEmpty(response) || response == "error";
         int status = failed ? -1 : 1;
         string text = failed ? "" : response!;
-        if (s_call_back is { IsAlive: true } callback) callback.Invoke(status, text, text.Length, true);
+        if (Run.CallBack is { IsAlive: true } callback) callback.Invoke(status, text, text.Length, true);
     }
 
     public void CallScriptFunc(string? text) => PlatformSDK.Instance.CallScriptFunc(text);
@@ -380,13 +383,20 @@ public sealed partial class PlatformMsgHandler : Behaviour
         e is LuaException or InvalidCastException or FormatException or OverflowException or InvalidOperationException
             or IOException or UnauthorizedAccessException or ArgumentException or ObjectDisposedException;
 
-    internal static void ResetForTests()
+    /// <summary>The handler's part of a run; the run's end drops the Lua callback.</summary>
+    internal sealed class RunState : IRunService
     {
-        is_open_buggly = is_open_TestinCrash = is_open_zvcrash = false;
-        is_pop_window = true;
-        is_upload_last_log = hasReadCrashConfig = privacyConfirm = false;
-        BuglyAppID = null;
-        s_call_back = null;
-        s_instance = null;
+        public bool is_open_buggly;
+        public bool is_open_TestinCrash;
+        public bool is_open_zvcrash;
+        public bool is_pop_window = true;
+        public bool is_upload_last_log;
+        public bool hasReadCrashConfig;
+        public bool privacyConfirm;
+        public string? BuglyAppID;
+        public LuaFunction? CallBack;
+        public PlatformMsgHandler? Handler;
+
+        void IRunService.Stop() => LuaCallbacks.Replace(ref CallBack, null);
     }
 }

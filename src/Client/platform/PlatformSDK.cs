@@ -32,7 +32,7 @@ public sealed class PlatformSDK : Singleton<PlatformSDK>
     public const string LoadingText = "Loading...";
 
     /// <summary>The device's interfaces in the system's order; tests replace it.</summary>
-    internal static Func<IEnumerable<InterfaceAddresses>> Interfaces { get; set; } = SystemInterfaces;
+    internal Func<IEnumerable<InterfaceAddresses>> Interfaces { get; set; } = SystemInterfaces;
 
     private LuaFunction? m_login_callback;
     private LuaFunction? m_pause_callback;
@@ -185,20 +185,4 @@ public sealed class PlatformSDK : Singleton<PlatformSDK>
         global::Platform.AndroidPlayer.CurrentActivity is global::Platform.DesktopActivity desktop
             ? desktop.Recorded.Where(c => c.Method == ActivityMethod).Select(c => ((string)c.Args[0]!, (string)c.Args[1]!, (string)c.Args[2]!)).ToList()
             : [];
-
-    /// <summary>Forgets every platform state of the run: callbacks, switches, caches and the Android side (tests).</summary>
-    internal static void ResetForTests()
-    {
-        DestroyInstance();
-        Interfaces = SystemInterfaces;
-        AndroidBridge.ResetForTests();
-        PlatformMsgHandler.ResetForTests();
-        PlatformBase.ResetForTests();
-        CSSleepManager.ResetForTests();
-        SoundRecorder.ResetForTests();
-        WubDevice.ResetForTests();
-        LocationService.DestroyInstance();
-        ImagePicker.DestroyInstance();
-        global::Platform.AndroidPlayer.Reset();
-    }
 }

@@ -12,15 +12,28 @@ namespace Client.Platform;
 /// to Lua. Names given to "RemoveRecord" and "MoveRecord" stay inside the record folder. Main thread only.
 /// </summary>
 [LuaBind]
-public sealed class SoundRecorder : Singleton<SoundRecorder>
+public sealed class SoundRecorder : Singleton<SoundRecorder>, IRunService
 {
     [LuaIgnore]
     public const string RecordFolder = "record";
     [LuaIgnore]
     public const string LocalFolder = "local";
 
-    public static LuaFunction? m_record_finish_handler;
-    public static LuaFunction? m_volume_change_handler;
+    private LuaFunction? m_on_finish;
+    private LuaFunction? m_on_volume;
+
+    /// <summary>The run's recorder's finish handler, under the name the scripts read.</summary>
+    public static LuaFunction? m_record_finish_handler
+    {
+        get => Instance.m_on_finish;
+        set => Instance.m_on_finish = value;
+    }
+
+    public static LuaFunction? m_volume_change_handler
+    {
+        get => Instance.m_on_volume;
+        set => Instance.m_on_volume = value;
+    }
 
     private static string Root => Application.PersistentDataPath;
 
@@ -28,8 +41,8 @@ public sealed class SoundRecorder : Singleton<SoundRecorder>
 
     public bool StartRecord(LuaFunction? onFinish, LuaFunction? onVolume)
     {
-        LuaCallbacks.Replace(ref m_record_finish_handler, onFinish);
-        LuaCallbacks.Replace(ref m_volume_change_handler, onVolume);
+        LuaCallbacks.Replace(ref m_on_finish, onFinish);
+        LuaCallbacks.Replace(ref m_on_volume, onVolume);
         Directory.CreateDirectory(Path.Combine(RecordPath, LocalFolder));
         CallVoid("startRecord", Root);
         return true;
@@ -68,13 +81,13 @@ public sealed class SoundRecorder : Singleton<SoundRecorder>
     public void nativeOnRecordFinish(string? message)
     {
         (bool success, string result, int number) = ParseRecordFinish(message);
-        if (m_record_finish_handler is { IsAlive: true } handler) handler.Invoke(success, result, number);
+        if (m_on_finish is { IsAlive: true } handler) handler.Invoke(success, result, number);
     }
 
     public void nativeOnVolumeChanged(string? message)
     {
         int level = ParseInteger(message, "volume");
-        if (m_volume_change_handler is { IsAlive: true } handler) handler.Invoke(level);
+        if (m_on_volume is { IsAlive: true } handler) handler.Invoke(level);
     }
 
     internal static (bool Success, string Result, int Number) ParseRecordFinish(string? message)
@@ -99,10 +112,9 @@ public sealed class SoundRecorder : Singleton<SoundRecorder>
         return Path.Combine(RecordPath, name.Replace('/', Path.DirectorySeparatorChar));
     }
 
-
-    internal static void ResetForTests()
+    void IRunService.Stop()
     {
-        m_record_finish_handler = null;
-        m_volume_change_handler = null;
+        LuaCallbacks.Replace(ref m_on_finish, null);
+        LuaCallbacks.Replace(ref m_on_volume, null);
     }
 }

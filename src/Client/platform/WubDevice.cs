@@ -30,7 +30,7 @@ public sealed class WubDevice : Singleton<WubDevice>
     private const string CreateDirectoryError = "CreateDirectory error   file[{0}]    error[{1}]";
 
     // Undecided, then the answer of the first call.
-    private static bool? s_ios512M;
+    private bool? m_ios512M;
 
     public static TargetPlatform getTargetPlatform() => TargetPlatform.Android;
 
@@ -73,11 +73,11 @@ public sealed class WubDevice : Singleton<WubDevice>
     /// <summary>An iOS device with at most 512 MB; decided once. Never on this platform.</summary>
     public bool IsIos512M()
     {
-        if (s_ios512M is { } known) return known;
+        if (m_ios512M is { } known) return known;
         bool answer = Application.Platform.Equals("ios", StringComparison.OrdinalIgnoreCase) && SystemInfo.SystemMemorySize <= 512;
         if (answer)
             VuskLog.Log("Device is iOS 512M ,platform = {0}, systemMemorySize = {1}", Application.Platform, SystemInfo.SystemMemorySize);
-        s_ios512M = answer;
+        m_ios512M = answer;
         return answer;
     }
 
@@ -135,6 +135,4 @@ public sealed class WubDevice : Singleton<WubDevice>
     public void Vibrate()
     {
     }
-
-    internal static void ResetForTests() => s_ios512M = null;
 }

@@ -29,71 +29,74 @@ public static class ClientInfo
     private const string LoadingTableName = "LoadingModule";
     private const int AllLevelsLocal = 9999;
 
+    /// <summary>The run's values; the names below are its doors, as the scripts read them.</summary>
+    internal static ClientInfoState State => Singleton<ClientInfoState>.Instance;
+
     // ---- values of the configuration reply -------------------------------------------------
 
     /// <summary>Primary root of download addresses, from the configuration reply; null until then.</summary>
-    public static string? res_root;
+    public static string? res_root { get => State.res_root; set => State.res_root = value; }
 
     /// <summary>Backup root of download addresses; null until the configuration reply.</summary>
-    public static string? res_root_bak;
+    public static string? res_root_bak { get => State.res_root_bak; set => State.res_root_bak = value; }
 
-    public static int remote_version;
-    public static string? update_url;
-    public static string? error_url;
-    public static bool open_testin;
-    public static string upLoad_clientLog_url = "";
-    public static bool upLoad_last_clientLog_flag = true;
+    public static int remote_version { get => State.remote_version; set => State.remote_version = value; }
+    public static string? update_url { get => State.update_url; set => State.update_url = value; }
+    public static string? error_url { get => State.error_url; set => State.error_url = value; }
+    public static bool open_testin { get => State.open_testin; set => State.open_testin = value; }
+    public static string upLoad_clientLog_url { get => State.upLoad_clientLog_url; set => State.upLoad_clientLog_url = value; }
+    public static bool upLoad_last_clientLog_flag { get => State.upLoad_last_clientLog_flag; set => State.upLoad_last_clientLog_flag = value; }
 
     // ---- platform values and switches ------------------------------------------------------
 
-    public static bool bSceneResDownload;
-    public static bool bPlayResDownload;
-    public static bool bSkipUpdate;
+    public static bool bSceneResDownload { get => State.bSceneResDownload; set => State.bSceneResDownload = value; }
+    public static bool bPlayResDownload { get => State.bPlayResDownload; set => State.bPlayResDownload = value; }
+    public static bool bSkipUpdate { get => State.bSkipUpdate; set => State.bSkipUpdate = value; }
 
     /// <summary>True when the configuration reply's "open_urlrewrite" is 1.</summary>
-    public static bool open_urlrewrite;
+    public static bool open_urlrewrite { get => State.open_urlrewrite; set => State.open_urlrewrite = value; }
 
     /// <summary>"login_mode" of the platform table; 0 before it is read.</summary>
-    public static int login_mode;
+    public static int login_mode { get => State.login_mode; set => State.login_mode = value; }
 
-    public static string? DitchName;
-    public static string? PlatName;
-    public static string? PlatUrl;
-    public static string? config_url;
-    public static string? config_url2;
-    public static string? plat_url_device_static;
-    public static string? sdk_version;
-    public static bool open_dllupdate;
+    public static string? DitchName { get => State.DitchName; set => State.DitchName = value; }
+    public static string? PlatName { get => State.PlatName; set => State.PlatName = value; }
+    public static string? PlatUrl { get => State.PlatUrl; set => State.PlatUrl = value; }
+    public static string? config_url { get => State.config_url; set => State.config_url = value; }
+    public static string? config_url2 { get => State.config_url2; set => State.config_url2 = value; }
+    public static string? plat_url_device_static { get => State.plat_url_device_static; set => State.plat_url_device_static = value; }
+    public static string? sdk_version { get => State.sdk_version; set => State.sdk_version = value; }
+    public static bool open_dllupdate { get => State.open_dllupdate; set => State.open_dllupdate = value; }
 
     /// <summary>The configuration server named on the command line; it replaces the packaged "config_url".</summary>
-    public static string? ConfigUrlOverride;
+    public static string? ConfigUrlOverride { get => State.ConfigUrlOverride; set => State.ConfigUrlOverride = value; }
 
     /// <summary>The loopback development server's address, asked when the packaged "config_url" is empty.</summary>
-    public static string? DevConfigUrl;
+    public static string? DevConfigUrl { get => State.DevConfigUrl; set => State.DevConfigUrl = value; }
 
     /// <summary>
     /// Set by a program whose loopback servers are still starting on a worker: the configuration
     /// tables wait for it (once) before they are read, as they take the servers' addresses.
     /// </summary>
-    public static Action? AwaitProgramServers;
+    public static Action? AwaitProgramServers { get => State.AwaitProgramServers; set => State.AwaitProgramServers = value; }
 
     // ---- engine values ---------------------------------------------------------------------
 
     /// <summary>Stack size of the threads of the HTTP accessor, HttpManager and the zip extraction.</summary>
-    public static int thread_stack_size = 8192000;
+    public static int thread_stack_size { get => State.thread_stack_size; set => State.thread_stack_size = value; }
 
     /// <summary>Becomes the Lua global "OPEN_DEBUG_MODULE".</summary>
-    public static bool open_debug_module = true;
+    public static bool open_debug_module { get => State.open_debug_module; set => State.open_debug_module = value; }
 
-    public static int effect_load_mode;
-    public static int extAuditDay;
-    public static int resource_update_notice_mode = 1;
-    public static string loading_background_images = "";
+    public static int effect_load_mode { get => State.effect_load_mode; set => State.effect_load_mode = value; }
+    public static int extAuditDay { get => State.extAuditDay; set => State.extAuditDay = value; }
+    public static int resource_update_notice_mode { get => State.resource_update_notice_mode; set => State.resource_update_notice_mode = value; }
+    public static string loading_background_images { get => State.loading_background_images; set => State.loading_background_images = value; }
 
     /// <summary>Reloads both configuration scripts and applies every switch.</summary>
     public static void LoadConfigTables()
     {
-        Interlocked.Exchange(ref AwaitProgramServers, null)?.Invoke();
+        Interlocked.Exchange(ref State.AwaitProgramServers, null)?.Invoke();
         LuaScriptMgr mgr = LuaScriptMgr.Instance;
         mgr.UnloadLuaTable(PlatformTableName);
         LoadPlatformConfig();
@@ -173,24 +176,27 @@ public static class ClientInfo
         VuskLog.Log("ClientInfo Reload Debug Config");
         StatHelper stat = StatHelper.CreateInstance();
         ResService res = ResService.Instance;
+        ClientInfoState info = State;
 
         ReadConfigBool("PrintModule.error_printer", ref StatHelper.mErrorPrint);
         VuskLog.m_out_to_console = false;
         ReadConfigBool("PrintModule.out_to_console", ref VuskLog.m_out_to_console);
         StatHelper.m_upload_lua_error = false;
         ReadConfigBool("upload_lua_error", ref StatHelper.m_upload_lua_error);
-        wubClientProxy.mUploadCSharpError = false;
-        ReadConfigBool("upload_csharp_error", ref wubClientProxy.mUploadCSharpError);
+        bool uploadCSharpError = false;
+        ReadConfigBool("upload_csharp_error", ref uploadCSharpError);
+        wubClientProxy.mUploadCSharpError = uploadCSharpError;
         VuskLog.m_out_to_log_server = false;
         ReadConfigBool("out_log_to_server", ref VuskLog.m_out_to_log_server);
-        PlatformMsgHandler.is_open_buggly = false;
-        ReadConfigBool("open_buggly", ref PlatformMsgHandler.is_open_buggly);
-        PlatformMsgHandler.is_open_TestinCrash = false;
-        ReadConfigBool("open_testin", ref PlatformMsgHandler.is_open_TestinCrash);
-        PlatformMsgHandler.is_open_zvcrash = false;
-        ReadConfigBool("open_zvcrash", ref PlatformMsgHandler.is_open_zvcrash);
-        PlatformMsgHandler.is_pop_window = true;
-        ReadConfigBool("pop_window", ref PlatformMsgHandler.is_pop_window);
+        PlatformMsgHandler.RunState platform = PlatformMsgHandler.Run;
+        platform.is_open_buggly = false;
+        ReadConfigBool("open_buggly", ref platform.is_open_buggly);
+        platform.is_open_TestinCrash = false;
+        ReadConfigBool("open_testin", ref platform.is_open_TestinCrash);
+        platform.is_open_zvcrash = false;
+        ReadConfigBool("open_zvcrash", ref platform.is_open_zvcrash);
+        platform.is_pop_window = true;
+        ReadConfigBool("pop_window", ref platform.is_pop_window);
         VuskLog.m_log_by_stream_write = false;
         ReadConfigBool("log_by_stream_write", ref VuskLog.m_log_by_stream_write);
         VuskLog.m_log_by_agent = false;
@@ -238,12 +244,12 @@ public static class ClientInfo
         ReadConfigBool("PrintModule.out_to_file", ref VuskLog.m_out_to_file);
         VuskLog.Log("VuskLog.m_out_to_file {0}", VuskLog.m_out_to_file);
 
-        ReadConfigInt("thread_stack_size", ref thread_stack_size);
-        ReadConfigInt("effect_load_mode", ref effect_load_mode);
-        ReadConfigInt("resource_update_notice_mode", ref resource_update_notice_mode);
-        ReadConfigString("loading_background_images", ref loading_background_images);
+        ReadConfigInt("thread_stack_size", ref info.thread_stack_size);
+        ReadConfigInt("effect_load_mode", ref info.effect_load_mode);
+        ReadConfigInt("resource_update_notice_mode", ref info.resource_update_notice_mode);
+        ReadConfigString("loading_background_images", ref info.loading_background_images);
         if (ReadSwitch("StatisticModule.lua_object_statistic")) ObjectTranslator.EnableObjectTracking();
-        ReadConfigBool("EngineModule.open_debug_module", ref open_debug_module);
+        ReadConfigBool("EngineModule.open_debug_module", ref info.open_debug_module);
         Time.FixedDeltaTime = 0.2f;
         ReadConfigBool("EngineModule.db_synchronous_off", ref res.m_db_sync_off);
     }
@@ -379,27 +385,6 @@ public static class ClientInfo
         }
     }
 
-    /// <summary>Every field back to its default (tests).</summary>
-    internal static void ResetForTests()
-    {
-        res_root = res_root_bak = update_url = error_url = null;
-        remote_version = 0;
-        open_testin = false;
-        upLoad_clientLog_url = "";
-        upLoad_last_clientLog_flag = true;
-        bSceneResDownload = bPlayResDownload = bSkipUpdate = open_urlrewrite = open_dllupdate = false;
-        login_mode = 0;
-        DitchName = PlatName = PlatUrl = config_url = config_url2 = plat_url_device_static = sdk_version = null;
-        ConfigUrlOverride = DevConfigUrl = null;
-        AwaitProgramServers = null;
-        thread_stack_size = 8192000;
-        open_debug_module = true;
-        effect_load_mode = 0;
-        extAuditDay = 0;
-        resource_update_notice_mode = 1;
-        loading_background_images = "";
-    }
-
     // ---- helpers ---------------------------------------------------------------------------
 
     /// <summary>An integer switch read as on exactly when it is 1 (default off).</summary>
@@ -449,4 +434,39 @@ public static class ClientInfo
     private static bool IsConfigFailure(Exception ex) =>
         ex is LuaException or InvalidCastException or FormatException or OverflowException or InvalidDataException
             or IOException or UnauthorizedAccessException or ArgumentException or ObjectDisposedException;
+}
+
+/// <summary>The values and switches of <see cref="ClientInfo"/> for one run, each at its default.</summary>
+internal sealed class ClientInfoState
+{
+    public string? res_root;
+    public string? res_root_bak;
+    public int remote_version;
+    public string? update_url;
+    public string? error_url;
+    public bool open_testin;
+    public string upLoad_clientLog_url = "";
+    public bool upLoad_last_clientLog_flag = true;
+    public bool bSceneResDownload;
+    public bool bPlayResDownload;
+    public bool bSkipUpdate;
+    public bool open_urlrewrite;
+    public int login_mode;
+    public string? DitchName;
+    public string? PlatName;
+    public string? PlatUrl;
+    public string? config_url;
+    public string? config_url2;
+    public string? plat_url_device_static;
+    public string? sdk_version;
+    public bool open_dllupdate;
+    public string? ConfigUrlOverride;
+    public string? DevConfigUrl;
+    public Action? AwaitProgramServers;
+    public int thread_stack_size = 8192000;
+    public bool open_debug_module = true;
+    public int effect_load_mode;
+    public int extAuditDay;
+    public int resource_update_notice_mode = 1;
+    public string loading_background_images = "";
 }

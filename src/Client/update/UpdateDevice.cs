@@ -14,9 +14,12 @@ namespace Client.Update;
 /// </summary>
 public static class UpdateDevice
 {
-    internal static Func<long>? FreeBytesOverride;
-    internal static Func<bool>? StorageUsableOverride;
-    internal static Action? RestartOverride;
+    // The run's replacements, set by tests.
+    internal static Func<long>? FreeBytesOverride { get => Overrides.FreeBytes; set => Overrides.FreeBytes = value; }
+    internal static Func<bool>? StorageUsableOverride { get => Overrides.StorageUsable; set => Overrides.StorageUsable = value; }
+    internal static Action? RestartOverride { get => Overrides.Restart; set => Overrides.Restart = value; }
+
+    private static Replacements Overrides => Singleton<Replacements>.Instance;
 
     /// <summary>The user confirmed the privacy terms (the Android side's "PrivacyConfirm" message).</summary>
     public static bool privacyConfirm
@@ -73,10 +76,10 @@ public static class UpdateDevice
 
     public static string GetJsonPart(string reply) => MobileConfigPayload.GetJsonPart(reply);
 
-    internal static void ResetForTests()
+    private sealed class Replacements
     {
-        FreeBytesOverride = null;
-        StorageUsableOverride = null;
-        RestartOverride = null;
+        public Func<long>? FreeBytes;
+        public Func<bool>? StorageUsable;
+        public Action? Restart;
     }
 }
