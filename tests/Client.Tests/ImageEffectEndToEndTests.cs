@@ -35,7 +35,6 @@ public class ImageEffectEndToEndTests
         try
         {
             TerrainHelper.ResetForTests();
-            ImageEffectManager.ResetForTests();
             ScreenEffectBase.ResetForTests();
             global::UI.PostUIDissolveMaterial.ResetForTests();
             TestGame.BuildStartScene();
@@ -90,7 +89,6 @@ public class ImageEffectEndToEndTests
         {
             RenderSettings.Reset();
             wubClientProxy.ResetForTests();
-            ImageEffectManager.ResetForTests();
             _ = new EngineLoop();
         }
     }

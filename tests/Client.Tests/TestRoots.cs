@@ -119,7 +119,6 @@ internal sealed class TestRoots : IDisposable
         PoolMonitor.ResetForTests();
         ModelResourceManager.ResetForTests();
         TemplateFactoryManager.ResetForTests();
-        Client.Model.Render.ModelHighlighters.ResetForTests();
         Util.ClearUrlCache();
         PerformanceModule.mPrintMemStatic = false;
         RemoteLog.GetInstance().TakePending();
