@@ -35,8 +35,6 @@ public class ImageEffectEndToEndTests
         try
         {
             TerrainHelper.ResetForTests();
-            ScreenEffectBase.ResetForTests();
-            global::UI.PostUIDissolveMaterial.ResetForTests();
             TestGame.BuildStartScene();
             void Step()
             {
