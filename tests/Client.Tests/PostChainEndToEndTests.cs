@@ -35,7 +35,6 @@ public class PostChainEndToEndTests
         try
         {
             TerrainHelper.ResetForTests();
-            ScreenEffectManager.ResetForTests();
             TestGame.BuildStartScene();
             string[] Log() => roots.LogText.Split('\n');
             int Count(string text) => Log().Count(l => l.Contains(text, StringComparison.Ordinal));
@@ -109,7 +108,6 @@ public class PostChainEndToEndTests
         }
         finally
         {
-            ScreenEffectManager.ResetForTests();
             RenderSettings.Reset();
             Client.Host.wubClientProxy.ResetForTests();
             _ = new EngineLoop();
