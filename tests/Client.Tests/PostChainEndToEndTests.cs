@@ -34,7 +34,6 @@ public class PostChainEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
             string[] Log() => roots.LogText.Split('\n');
             int Count(string text) => Log().Count(l => l.Contains(text, StringComparison.Ordinal));
