@@ -35,7 +35,6 @@ public class AttachedFxEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            TerrainHelper.ResetForTests();
             AttachedFXPool.DestroyInstance();
             TestGame.BuildStartScene();
             bool Logged(string text) => roots.LogText.Split('\n').Any(l => l.Contains(text, StringComparison.Ordinal));

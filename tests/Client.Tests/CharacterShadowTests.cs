@@ -65,7 +65,6 @@ internal sealed class ModelAidsFixture : IDisposable
         CharacterPlaneShadow.PlaneShadowObject = null;
         CharacterPlaneShadow.PlaneShadowCam = null;
         CharacterPlaneShadow.EnabledShadow = false;
-        ImageEffectManager.ResetForTests();
         Models.Dispose();
     }
 }

@@ -63,7 +63,6 @@ public class FxListDemoTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer();
         try
         {
-            TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
             string Log() => roots.LogText;
             int Count(string text) => Log().Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));

@@ -180,7 +180,6 @@ public sealed class FxParticleInstanceTests : IDisposable
         SceneObject obj = FxFixture.Effect("fx");
         var grandchild = new SceneObject("mask");
         grandchild.Transform.SetParent(obj.Transform.ChildList[0]);
-        ImageEffectManager.ResetForTests();
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.AddComponent<Engine.Rendering.Camera>();
         ParticleInstance p = Bind(obj);
@@ -194,7 +193,6 @@ public sealed class FxParticleInstanceTests : IDisposable
         Assert.True(mask.Enabled);
         Assert.Equal((0.3f, 0.02f, 0.5f, 3f, true, 2f, 1.5f),
             (mask.mDistortTimeFactor, mask.mDistortStrength, mask.mDelayTime, mask.mDuration, mask.mUseAlphaMask, mask.MaskDownSample, mask.ScreenDownSample));
-        ImageEffectManager.ResetForTests();
     }
 
     [Theory]

@@ -34,10 +34,6 @@ public class ImageEffectEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            TerrainHelper.ResetForTests();
-            ImageEffectManager.ResetForTests();
-            ScreenEffectBase.ResetForTests();
-            global::UI.PostUIDissolveMaterial.ResetForTests();
             TestGame.BuildStartScene();
             void Step()
             {
@@ -89,7 +85,6 @@ public class ImageEffectEndToEndTests
         finally
         {
             RenderSettings.Reset();
-            ImageEffectManager.ResetForTests();
             _ = new EngineLoop();
         }
     }

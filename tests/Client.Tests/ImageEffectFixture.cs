@@ -21,7 +21,6 @@ internal sealed class ImageEffectFixture : IDisposable
     public ImageEffectFixture()
     {
         ShaderManager.DestroyInstance();
-        ImageEffectManager.ResetForTests();
         // Every shader of the game, its includes taken from its own folder.
         foreach (string file in Directory.GetFiles(Path.Combine(LoginViewFixture.GameFolder(), "shaders"), "*.shader", SearchOption.AllDirectories))
         {
@@ -56,7 +55,6 @@ internal sealed class ImageEffectFixture : IDisposable
     public void Dispose()
     {
         SystemInfo.SupportsImageEffects = true;
-        ImageEffectManager.ResetForTests();
         Lua.Dispose();
         Roots.Dispose();
     }

@@ -16,8 +16,6 @@ public sealed class ImageEffectScriptTests : IDisposable
     public ImageEffectScriptTests()
     {
         UIManager.ResetInstance();
-        ScreenEffectBase.ResetForTests();
-        PostUIDissolveMaterial.ResetForTests();
         _f.Lua.Run("calls = {}");
     }
 

@@ -29,7 +29,6 @@ public class KeyedBuildTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
             TestGame.StepGame(loop, clock, 1500, () => roots.LogText.Contains("[lua] tick 2: ", StringComparison.Ordinal));
             string log = roots.LogText;

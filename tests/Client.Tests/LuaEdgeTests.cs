@@ -117,6 +117,7 @@ public class LuaEdgeTests
     [Fact]
     public void WeatherCountsStayInTheObjectBudgetAndTheirProductCannotOverflow()
     {
+        using ClientHost host = ClientHost.ForTests();
         _ = new Engine.Runtime.EngineLoop();
         var parent = new SceneObject("weather").Transform;
         var groups = new List<Transform>();
@@ -129,7 +130,6 @@ public class LuaEdgeTests
         rain.SetRainArg(int.MaxValue, 5f);
         rain.SetSplashArg(true, int.MaxValue);
         Assert.Equal((WeatherObjects.MaxObjects, WeatherObjects.MaxObjects), (rain.drops.dropsPerGroup, rain.splashes.count));
-        RainManager.ResetForTests();
     }
 
     [Fact]

@@ -35,7 +35,6 @@ internal sealed class ModelFixture : IDisposable
         ModelObjectManager.DestroyInstance();
         ObjectSpawn.SetDefaultResPath(ObjectSpawn.DefaultDummyPath);
         AttachedFXPool.DestroyInstance();
-        ImageEffectManager.ResetForTests();
         string manifest = "{\"bundles\": {"
             + $"\"model/{Hero}\": {{\"dependencies\": [\"{HeroAnim}\", \"model/model_shader\"], \"md5\": \"\"}}, "
             + $"\"{HeroAnim}\": {{\"dependencies\": [], \"md5\": \"\"}}, "

@@ -35,7 +35,6 @@ public class ModelVisualsEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
             string[] Log() => roots.LogText.Split('\n');
             bool Logged(string text) => Log().Any(l => l.Contains(text, StringComparison.Ordinal));

@@ -34,7 +34,6 @@ public class ModelsEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
             string[] Log() => roots.LogText.Split('\n');
             bool Logged(string text) => Log().Any(l => l.Contains(text, StringComparison.Ordinal));

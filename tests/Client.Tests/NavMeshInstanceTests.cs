@@ -17,13 +17,13 @@ public sealed class NavMeshInstanceTests : IDisposable
     private const string Map = "legend . free\nlegend # block\nzone\n" +
         "....#...\n....#...\n....#...\n....#...\n....#...\n....#...\n....#...\n........\n";
 
+    private readonly ClientHost _host = ClientHost.ForTests();
     private readonly ClientLua _lua = new();
     private readonly NavMeshInstance _nav = new();
     private readonly List<string> _log = [];
 
     public NavMeshInstanceTests()
     {
-        TerrainHelper.ResetForTests();
         // Flat ground at height 1 over the map, with the cell (7, 0) cut out.
         var mesh = new Mesh("ground");
         var v = new List<Vector3>();
@@ -54,7 +54,7 @@ public sealed class NavMeshInstanceTests : IDisposable
     {
         VuskLog.MessageLogged -= _log.Add;
         NavMesh.ClearGrid();
-        TerrainHelper.ResetForTests();
+        _host.Dispose();
         _lua.Dispose();
     }
 

@@ -76,7 +76,6 @@ public sealed class PlaneShadowTests : IDisposable
     public void Without_a_main_camera_the_open_warns_and_still_succeeds()
     {
         EngineObject.DestroyImmediate(_f.Main.SceneObject);
-        ImageEffectManager.ResetForTests();
         (CharacterPlaneShadow shadow, _) = Opened();
         Assert.Null(CharacterPlaneShadow.PlaneShadowCam);
         Assert.Contains(CharacterPlaneShadow.NoMainCameraWarning, _f.Log, StringComparison.Ordinal);

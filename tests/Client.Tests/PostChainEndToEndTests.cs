@@ -34,8 +34,6 @@ public class PostChainEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            TerrainHelper.ResetForTests();
-            ScreenEffectManager.ResetForTests();
             TestGame.BuildStartScene();
             string[] Log() => roots.LogText.Split('\n');
             int Count(string text) => Log().Count(l => l.Contains(text, StringComparison.Ordinal));
@@ -109,7 +107,6 @@ public class PostChainEndToEndTests
         }
         finally
         {
-            ScreenEffectManager.ResetForTests();
             RenderSettings.Reset();
             _ = new EngineLoop();
         }

@@ -14,7 +14,6 @@ public sealed class PostChainPassTests : IDisposable
 
     public PostChainPassTests()
     {
-        ScreenEffectManager.ResetForTests();
         Screen.SetMetrics(1280, 720, 96f);
         _post = _f.CameraObject.AddComponent<PostRenderEffect>();
         _f.Lua.Run("ended = 0");
@@ -22,7 +21,6 @@ public sealed class PostChainPassTests : IDisposable
 
     public void Dispose()
     {
-        ScreenEffectManager.ResetForTests();
         _f.Dispose();
     }
 

@@ -15,7 +15,6 @@ public sealed class PostChainTests : IDisposable
 
     public PostChainTests()
     {
-        ScreenEffectManager.ResetForTests();
         Shader.ResetGlobals();
         Screen.SetMetrics(1280, 720, 96f);
         _post = _f.CameraObject.AddComponent<PostRenderEffect>();
@@ -25,7 +24,6 @@ public sealed class PostChainTests : IDisposable
 
     public void Dispose()
     {
-        ScreenEffectManager.ResetForTests();
         _f.Dispose();
     }
 

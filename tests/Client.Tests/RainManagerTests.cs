@@ -22,7 +22,6 @@ public sealed class RainManagerTests : IDisposable
     public RainManagerTests()
     {
         LuaBinder.Bind(_f.Lua);
-        RainManager.ResetForTests();
         WeatherBundleLoad.LoadOverride = (path, done) =>
         {
             _paths.Add(path);

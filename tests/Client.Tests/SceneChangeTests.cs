@@ -30,7 +30,6 @@ public sealed class SceneChangeTests : IDisposable
 
     public void Dispose()
     {
-        TerrainHelper.ResetForTests();
         SceneAssetLoader.DestroyInstance();
         SceneConfigLoader.DestroyInstance();
         _lua?.Dispose();
@@ -39,7 +38,6 @@ public sealed class SceneChangeTests : IDisposable
 
     private (BundleFixture F, LuaState L) Start(bool withMapData = true)
     {
-        TerrainHelper.ResetForTests();
         SceneAssetLoader.DestroyInstance();
         SceneConfigLoader.DestroyInstance();
         _fixture = new BundleFixture(Files(withMapData));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Host;
 using Client.Update;
 using Client.World;
 using Lua;
@@ -8,12 +9,12 @@ namespace Client.Tests;
 /// <summary>The scene resource check between the configuration and the component bundles, over a fake update.</summary>
 public sealed class SceneResourceCheckTests : IDisposable
 {
+    private readonly ClientHost _host = ClientHost.ForTests();
     private readonly ClientLua _lua = new();
     private readonly FakeResources _res = new();
 
     public SceneResourceCheckTests()
     {
-        TerrainHelper.ResetForTests();
         _lua.Run("""
             events = {}
             local function add(text) events[#events + 1] = text end
@@ -32,7 +33,7 @@ public sealed class SceneResourceCheckTests : IDisposable
 
     public void Dispose()
     {
-        TerrainHelper.ResetForTests();
+        _host.Dispose();
         _lua.Dispose();
     }
 

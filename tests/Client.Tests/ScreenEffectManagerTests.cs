@@ -13,14 +13,12 @@ public sealed class ScreenEffectManagerTests : IDisposable
 
     public ScreenEffectManagerTests()
     {
-        ScreenEffectManager.ResetForTests();
         Shader.ResetGlobals();
         Screen.SetMetrics(1280, 720, 96f);
     }
 
     public void Dispose()
     {
-        ScreenEffectManager.ResetForTests();
         _f.Dispose();
     }
 

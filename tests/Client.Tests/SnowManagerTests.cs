@@ -19,7 +19,6 @@ public sealed class SnowManagerTests : IDisposable
     public SnowManagerTests()
     {
         LuaBinder.Bind(_f.Lua);
-        SnowManager.ResetForTests();
         WeatherBundleLoad.LoadOverride = (_, done) => _loads.Add(done);
         SeedRandom.InitState(5);
         _main = new SceneObject("main") { Tag = "MainCamera" }.AddComponent<Camera>();

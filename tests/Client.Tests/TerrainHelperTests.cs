@@ -9,13 +9,12 @@ namespace Client.Tests;
 
 public sealed class TerrainHelperTests : IDisposable
 {
+    private readonly ClientHost _host = ClientHost.ForTests();
     private readonly ClientLua _lua = new();
-
-    public TerrainHelperTests() => TerrainHelper.ResetForTests();
 
     public void Dispose()
     {
-        TerrainHelper.ResetForTests();
+        _host.Dispose();
         _lua.Dispose();
     }
 
@@ -108,7 +107,6 @@ public sealed class TerrainHelperLevelTests : IDisposable
 
     public TerrainHelperLevelTests()
     {
-        TerrainHelper.ResetForTests();
         Client.Update.ResService.Instance.OpenInfoDataBase();
         Client.Update.ClientInfo.SetRemoteLevel(3);
         Client.Update.ClientInfo.SetLocalLevel(3);
@@ -117,7 +115,6 @@ public sealed class TerrainHelperLevelTests : IDisposable
 
     public void Dispose()
     {
-        TerrainHelper.ResetForTests();
         _lua.Dispose();
         _roots.Dispose();
     }

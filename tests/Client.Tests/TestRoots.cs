@@ -105,7 +105,6 @@ internal sealed class TestRoots : IDisposable
         StatHelper.ResetForTests();
         LogFacade.ResetForTests();
         foreach (Engine.Assets.AssetBundle bundle in Engine.Assets.AssetBundle.GetAllLoadedAssetBundles()) bundle.Unload(true);
-        Client.Model.Render.ModelHighlighters.ResetForTests();
         Util.ClearUrlCache();
         PerformanceModule.mPrintMemStatic = false;
         RemoteLog.GetInstance().TakePending();

@@ -42,7 +42,6 @@ public class TownEndToEndTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
             void Step()
             {

@@ -28,7 +28,6 @@ internal sealed class TownRun : IDisposable
         backend.Open(1280, 720, title);
         loop.Renderer = new FrameRenderer(backend);
         _server = TestGame.StartUpdateServer(fixture);
-        TerrainHelper.ResetForTests();
         TestGame.BuildStartScene();
     }
 

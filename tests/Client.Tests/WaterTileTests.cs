@@ -34,7 +34,6 @@ public class WaterTileTests
         using DevServer.UpdateServer server = TestGame.StartUpdateServer(fixture);
         try
         {
-            TerrainHelper.ResetForTests();
             TestGame.BuildStartScene();
             void Step()
             {

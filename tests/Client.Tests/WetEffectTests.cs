@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Host;
 using Client.Render;
 using Engine.Animation;
 using Engine.Core;
@@ -11,6 +12,7 @@ namespace Client.Tests;
 /// <summary>Wet surfaces, the thunder on the main light and the lightning flash, on a stepped clock.</summary>
 public sealed class WetEffectTests : IDisposable
 {
+    private readonly ClientHost _host = ClientHost.ForTests();
     private readonly EngineLoop _loop = new(new ManualClock());
 
     public WetEffectTests()
@@ -23,6 +25,7 @@ public sealed class WetEffectTests : IDisposable
     {
         HPO.GetInstance().wetSwitch = false;
         Shader.DisableKeyword(WetEffectSetting.WetKeyword);
+        _host.Dispose();
     }
 
     private void Frames(int n, float dt = 0.02f)
@@ -122,7 +125,6 @@ public sealed class WetEffectTests : IDisposable
         // The start check keeps the flash on only with a flash shader the device runs.
         ShaderManager.DestroyInstance();
         ShaderManager.GetInstance().AddShader(new Shader(ShaderFormat.Parse($"shader {RainLightScreenEffect.FlashShader}\nglsl\n", "flash.shader")));
-        ImageEffectManager.ResetForTests();
         ImageEffectManager.RainLightScreen(1f, 2f, 4);
         return (cam.SceneObject.GetComponent<RainLightScreenEffect>()!, renderer);
     }

@@ -149,7 +149,9 @@ public sealed class ClientHost : IDisposable
         Add<ZipLoader>();
         Add<SmoothModule>();
         Add<GrassManager>();
+        Add<ImageEffectManager.EffectState>();
         Add<MapInstance>();
+        Add<TerrainHelper.RunState>();
     }
 
     /// <summary>A door with no service: the service is created, put behind it and kept by the current host.</summary>

@@ -10,20 +10,13 @@ public sealed partial class ImageEffectManager
     private const float ShortFirst = 0.1f;
     private const float ShortLast = 2f;
 
-    private static MaskScreenDistortionEffect? s_maskDistortion;
-    private static ScreenDistortionEffect? s_distortion;
-    private static ScreenDistortionEffect2? s_distortion2;
-    private static ScreenDistortionEffect3? s_distortion3;
-    private static ScreenDistortionEffect4? s_distortion4;
-    private static ScreenWaveEffect? s_wave;
-    private static ScreenWaterWaveEffect? s_waterWave;
-
     // Distortion 2, 3, 4 after the motion blurs, in that order.
     private static void CountDownRipples(float dt)
     {
-        if (s_distortion2.IsAlive()) CountDown(s_distortion2!, ref s_distortion2!.mDelayTime, dt);
-        if (s_distortion3.IsAlive()) CountDown(s_distortion3!, ref s_distortion3!.mDelayTime, dt);
-        if (s_distortion4.IsAlive()) CountDown(s_distortion4!, ref s_distortion4!.mDelayTime, dt);
+        EffectState state = State;
+        if (state.Distortion2.IsAlive()) CountDown(state.Distortion2!, ref state.Distortion2!.mDelayTime, dt);
+        if (state.Distortion3.IsAlive()) CountDown(state.Distortion3!, ref state.Distortion3!.mDelayTime, dt);
+        if (state.Distortion4.IsAlive()) CountDown(state.Distortion4!, ref state.Distortion4!.mDelayTime, dt);
     }
 
     /// <summary>The masked distortion with the alpha-mask flag as a number (0 is off), as scripts pass it.</summary>
@@ -34,28 +27,30 @@ public sealed partial class ImageEffectManager
     public static void MaskScreenDistortionEffect(bool on, float timeFactor, float strength, float delay, float duration, bool alphaMask, string? noiseName, float maskDownSample, float screenDownSample)
     {
         if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
-        s_maskDistortion = owner.GetComponent<MaskScreenDistortionEffect>();
+        EffectState state = State;
+        state.MaskDistortion = owner.GetComponent<MaskScreenDistortionEffect>();
         if (!on)
         {
-            Disable(s_maskDistortion);
+            Disable(state.MaskDistortion);
             return;
         }
-        s_maskDistortion = GetOrAdd<MaskScreenDistortionEffect>(owner);
-        s_maskDistortion.SetArg(timeFactor, strength, delay, duration, alphaMask, noiseName, maskDownSample, screenDownSample);
+        state.MaskDistortion = GetOrAdd<MaskScreenDistortionEffect>(owner);
+        state.MaskDistortion.SetArg(timeFactor, strength, delay, duration, alphaMask, noiseName, maskDownSample, screenDownSample);
     }
 
     public static void ScreenDistortionEffect(bool on, System.Numerics.Vector2 center, float deltaRadius, float maxRadius, float waveSize, float delay, LuaFunction? callback)
     {
         if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
-        s_distortion = owner.GetComponent<ScreenDistortionEffect>();
+        EffectState state = State;
+        state.Distortion = owner.GetComponent<ScreenDistortionEffect>();
         if (!on)
         {
-            Disable(s_distortion);
+            Disable(state.Distortion);
             return;
         }
-        s_distortion = GetOrAdd<ScreenDistortionEffect>(owner);
-        s_distortion.Enabled = false;
-        s_distortion.Init(center.X, center.Y, deltaRadius, maxRadius, waveSize, delay, callback);
+        state.Distortion = GetOrAdd<ScreenDistortionEffect>(owner);
+        state.Distortion.Enabled = false;
+        state.Distortion.Init(center.X, center.Y, deltaRadius, maxRadius, waveSize, delay, callback);
     }
 
     public static void ScreenDistortionEffect2(bool on, System.Numerics.Vector2 center, float deltaRadius, float maxRadius, float waveCount, float delay, LuaFunction? callback) =>
@@ -64,14 +59,15 @@ public sealed partial class ImageEffectManager
     public static void ScreenDistortionEffect2(bool on, System.Numerics.Vector2 center, float startRadius, float deltaRadius, float maxRadius, float waveCount, float delay, float downSample, LuaFunction? callback)
     {
         if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
-        s_distortion2 = owner.GetComponent<ScreenDistortionEffect2>();
+        EffectState state = State;
+        state.Distortion2 = owner.GetComponent<ScreenDistortionEffect2>();
         if (!on)
         {
-            Disable(s_distortion2);
+            Disable(state.Distortion2);
             return;
         }
-        s_distortion2 = GetOrAdd<ScreenDistortionEffect2>(owner);
-        s_distortion2.Init(center.X, center.Y, startRadius, deltaRadius, maxRadius, waveCount, delay, downSample, callback);
+        state.Distortion2 = GetOrAdd<ScreenDistortionEffect2>(owner);
+        state.Distortion2.Init(center.X, center.Y, startRadius, deltaRadius, maxRadius, waveCount, delay, downSample, callback);
     }
 
     public static void ScreenDistortionEffect3(bool on, System.Numerics.Vector2 center, float deltaRadius, float maxRadius, float waveCount, float delay, float radiusSize, float beginDistance, LuaFunction? callback) =>
@@ -80,66 +76,60 @@ public sealed partial class ImageEffectManager
     public static void ScreenDistortionEffect3(bool on, System.Numerics.Vector2 center, float startRadius, float deltaRadius, float maxRadius, float waveCount, float delay, float radiusSize, float beginDistance, float downSample, LuaFunction? callback)
     {
         if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
-        s_distortion3 = owner.GetComponent<ScreenDistortionEffect3>();
+        EffectState state = State;
+        state.Distortion3 = owner.GetComponent<ScreenDistortionEffect3>();
         if (!on)
         {
-            Disable(s_distortion3);
+            Disable(state.Distortion3);
             return;
         }
-        s_distortion3 = GetOrAdd<ScreenDistortionEffect3>(owner);
-        s_distortion3.Init(callback, center.X, center.Y, startRadius, deltaRadius, maxRadius, waveCount, delay, radiusSize, beginDistance, downSample);
+        state.Distortion3 = GetOrAdd<ScreenDistortionEffect3>(owner);
+        state.Distortion3.Init(callback, center.X, center.Y, startRadius, deltaRadius, maxRadius, waveCount, delay, radiusSize, beginDistance, downSample);
     }
 
     public static void ScreenDistortionEffect4(bool on, System.Numerics.Vector2 center, float startRadius, float deltaRadius, float maxRadius, float waveSize, float delay, float radiusSize, float beginDistance, float amplitude, LuaFunction? callback)
     {
         if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
-        s_distortion4 = owner.GetComponent<ScreenDistortionEffect4>();
+        EffectState state = State;
+        state.Distortion4 = owner.GetComponent<ScreenDistortionEffect4>();
         if (!on)
         {
-            Disable(s_distortion4);
+            Disable(state.Distortion4);
             return;
         }
-        s_distortion4 = GetOrAdd<ScreenDistortionEffect4>(owner);
-        s_distortion4.Init(callback, center.X, center.Y, startRadius, deltaRadius, maxRadius, waveSize, delay, radiusSize, beginDistance, amplitude);
+        state.Distortion4 = GetOrAdd<ScreenDistortionEffect4>(owner);
+        state.Distortion4.Init(callback, center.X, center.Y, startRadius, deltaRadius, maxRadius, waveSize, delay, radiusSize, beginDistance, amplitude);
     }
 
     public static void ScreenWaveEffect(bool on, float downSample, System.Numerics.Vector2 center, float distanceFactor, float timeFactor, float totalFactor, float waveWidth)
     {
         if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
-        s_wave = owner.GetComponent<ScreenWaveEffect>();
+        EffectState state = State;
+        state.Wave = owner.GetComponent<ScreenWaveEffect>();
         if (!on)
         {
-            Disable(s_wave);
+            Disable(state.Wave);
             return;
         }
-        s_wave = GetOrAdd<ScreenWaveEffect>(owner);
-        s_wave.Init(downSample, center.X, center.Y, distanceFactor, timeFactor, totalFactor, waveWidth);
-        s_wave.Enabled = true;
+        state.Wave = GetOrAdd<ScreenWaveEffect>(owner);
+        state.Wave.Init(downSample, center.X, center.Y, distanceFactor, timeFactor, totalFactor, waveWidth);
+        state.Wave.Enabled = true;
     }
 
     public static void ScreenWaterWaveEffect(float distanceFactor, float timeFactor, float totalFactor, float waveWidth, float waveSpeed, LuaFunction? callback)
     {
         if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
-        s_waterWave = GetOrAdd<ScreenWaterWaveEffect>(owner);
-        s_waterWave.Init(distanceFactor, timeFactor, totalFactor, waveWidth, waveSpeed, callback);
-        s_waterWave.Enabled = true;
+        EffectState state = State;
+        state.WaterWave = GetOrAdd<ScreenWaterWaveEffect>(owner);
+        state.WaterWave.Init(distanceFactor, timeFactor, totalFactor, waveWidth, waveSpeed, callback);
+        state.WaterWave.Enabled = true;
     }
 
     public static void CloseScreenWaterWaveEffect()
     {
         if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
-        s_waterWave = owner.GetComponent<ScreenWaterWaveEffect>();
-        Disable(s_waterWave);
-    }
-
-    private static void ResetDistortionForTests()
-    {
-        s_maskDistortion = null;
-        s_distortion = null;
-        s_distortion2 = null;
-        s_distortion3 = null;
-        s_distortion4 = null;
-        s_wave = null;
-        s_waterWave = null;
+        EffectState state = State;
+        state.WaterWave = owner.GetComponent<ScreenWaterWaveEffect>();
+        Disable(state.WaterWave);
     }
 }

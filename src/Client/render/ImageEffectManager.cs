@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Host;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Runtime;
@@ -15,12 +16,6 @@ namespace Client.Render;
 public sealed partial class ImageEffectManager
 {
     private const float DelayThreshold = 0.0001f;
-
-    private static Camera? s_mainCamera;
-    private static Mesh? m_PolygonMesh;
-    private static MotionBlurScreenEffect? s_motionBlur;
-    private static MotionBlurScreenEffectSec? s_motionBlur2;
-    private static ScreenFadeOut? s_screenFade;
 
     /// <summary>The class keeps no state of its own per object; Lua may still make one.</summary>
     public ImageEffectManager()
@@ -92,37 +87,40 @@ public sealed partial class ImageEffectManager
     public static MotionBlurScreenEffect? MotionBlurScreenEffect(bool on, int divisor, float sampleDist, float sampleStrength, float duration, float delay, LuaFunction? callback)
     {
         if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return null;
-        s_motionBlur = owner.GetComponent<MotionBlurScreenEffect>();
+        EffectState state = State;
+        state.MotionBlur = owner.GetComponent<MotionBlurScreenEffect>();
         if (!on)
         {
-            Disable(s_motionBlur);
-            return Live(s_motionBlur);
+            Disable(state.MotionBlur);
+            return Live(state.MotionBlur);
         }
-        s_motionBlur = GetOrAdd<MotionBlurScreenEffect>(owner);
-        s_motionBlur.Enabled = false;
-        s_motionBlur.init(LuaDivisor(divisor), sampleDist, sampleStrength, duration, delay, callback);
-        return s_motionBlur;
+        state.MotionBlur = GetOrAdd<MotionBlurScreenEffect>(owner);
+        state.MotionBlur.Enabled = false;
+        state.MotionBlur.init(LuaDivisor(divisor), sampleDist, sampleStrength, duration, delay, callback);
+        return state.MotionBlur;
     }
 
     public static void MotionBlurScreenEffectSec(bool on, int divisor, float sampleDist, float sampleStrength, float fadeIn, float fadeOut, float duration, float delay, LuaFunction? callback)
     {
         if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
-        s_motionBlur2 = owner.GetComponent<MotionBlurScreenEffectSec>();
+        EffectState state = State;
+        state.MotionBlur2 = owner.GetComponent<MotionBlurScreenEffectSec>();
         if (!on)
         {
-            Disable(s_motionBlur2);
+            Disable(state.MotionBlur2);
             return;
         }
-        s_motionBlur2 = GetOrAdd<MotionBlurScreenEffectSec>(owner);
-        s_motionBlur2.Enabled = false;
-        s_motionBlur2.init(LuaDivisor(divisor), sampleDist, sampleStrength, fadeIn, fadeOut, duration, delay, callback);
+        state.MotionBlur2 = GetOrAdd<MotionBlurScreenEffectSec>(owner);
+        state.MotionBlur2.Enabled = false;
+        state.MotionBlur2.init(LuaDivisor(divisor), sampleDist, sampleStrength, fadeIn, fadeOut, duration, delay, callback);
     }
 
     /// <summary>The cached main camera: fetched again when empty or destroyed; a live camera that stopped being the main one stays.</summary>
     public static Camera? GetMainCamera()
     {
-        if (!s_mainCamera.IsAlive()) s_mainCamera = Camera.Main;
-        return s_mainCamera.IsAlive() ? s_mainCamera : null;
+        EffectState state = State;
+        if (!state.MainCamera.IsAlive()) state.MainCamera = Camera.Main;
+        return state.MainCamera.IsAlive() ? state.MainCamera : null;
     }
 
     public static SceneObject? GetMainCameraScenelet() => GetMainCamera()?.SceneObject;
@@ -137,10 +135,11 @@ public sealed partial class ImageEffectManager
     /// <summary>The delay countdown of the delayed effects; each call counts once more.</summary>
     public static void Update()
     {
+        EffectState state = State;
         float dt = Time.DeltaTime;
-        if (s_distortion.IsAlive()) CountDown(s_distortion!, ref s_distortion!.m_DelayTime, dt, DistortionDelayThreshold);
-        if (s_motionBlur.IsAlive()) CountDown(s_motionBlur!, ref s_motionBlur!.mDelayTime, dt);
-        if (s_motionBlur2.IsAlive()) CountDown(s_motionBlur2!, ref s_motionBlur2!.mDelayTime, dt);
+        if (state.Distortion.IsAlive()) CountDown(state.Distortion!, ref state.Distortion!.m_DelayTime, dt, DistortionDelayThreshold);
+        if (state.MotionBlur.IsAlive()) CountDown(state.MotionBlur!, ref state.MotionBlur!.mDelayTime, dt);
+        if (state.MotionBlur2.IsAlive()) CountDown(state.MotionBlur2!, ref state.MotionBlur2!.mDelayTime, dt);
         CountDownRipples(dt);
     }
 
@@ -163,15 +162,16 @@ public sealed partial class ImageEffectManager
     public static void ScreenCameraFadeOut(bool on, float speed)
     {
         if (!IsCameraMainValid() || CachedCameraObject is not { } owner) return;
-        s_screenFade = owner.GetComponent<ScreenFadeOut>();
+        EffectState state = State;
+        state.ScreenFade = owner.GetComponent<ScreenFadeOut>();
         if (!on)
         {
-            Disable(s_screenFade);
+            Disable(state.ScreenFade);
             return;
         }
-        s_screenFade = GetOrAdd<ScreenFadeOut>(owner);
-        s_screenFade.Init(speed);
-        s_screenFade.Enabled = true;
+        state.ScreenFade = GetOrAdd<ScreenFadeOut>(owner);
+        state.ScreenFade.Init(speed);
+        state.ScreenFade.Enabled = true;
     }
 
     /// <summary>The fade on a given object, added even when switching off.</summary>
@@ -185,7 +185,14 @@ public sealed partial class ImageEffectManager
 
     /// <summary>The shared grid of 30 x 25 vertices over -1..1, made once.</summary>
     [LuaIgnore]
-    public static Mesh PolygonMesh => m_PolygonMesh.IsAlive() ? m_PolygonMesh! : m_PolygonMesh = CreateGridMesh(30, 25);
+    public static Mesh PolygonMesh
+    {
+        get
+        {
+            EffectState state = State;
+            return state.PolygonMesh.IsAlive() ? state.PolygonMesh! : state.PolygonMesh = CreateGridMesh(30, 25);
+        }
+    }
 
     [LuaIgnore]
     public static Mesh CreateGridMesh(int columns, int rows)
@@ -245,12 +252,22 @@ public sealed partial class ImageEffectManager
 
     private static T? Live<T>(T? effect) where T : EngineObject => effect.IsAlive() ? effect : null;
 
-    internal static void ResetForTests()
+    private static EffectState State => Singleton<EffectState>.Instance;
+
+    /// <summary>The run's cached camera, grid mesh and the effects the countdown and the switches last reached.</summary>
+    internal sealed class EffectState
     {
-        s_mainCamera = null;
-        s_motionBlur = null;
-        s_motionBlur2 = null;
-        s_screenFade = null;
-        ResetDistortionForTests();
+        public Camera? MainCamera;
+        public Mesh? PolygonMesh;
+        public MotionBlurScreenEffect? MotionBlur;
+        public MotionBlurScreenEffectSec? MotionBlur2;
+        public ScreenFadeOut? ScreenFade;
+        public MaskScreenDistortionEffect? MaskDistortion;
+        public ScreenDistortionEffect? Distortion;
+        public ScreenDistortionEffect2? Distortion2;
+        public ScreenDistortionEffect3? Distortion3;
+        public ScreenDistortionEffect4? Distortion4;
+        public ScreenWaveEffect? Wave;
+        public ScreenWaterWaveEffect? WaterWave;
     }
 }

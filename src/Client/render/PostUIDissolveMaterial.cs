@@ -1,5 +1,6 @@
 using Client.Assets;
 using Client.Diagnostics;
+using Client.Host;
 using Engine.Core;
 using Engine.Rendering;
 using Lua;
@@ -17,46 +18,37 @@ public class PostUIDissolveMaterial : BasePostUIMaterial
     internal const string DissolveMapKeyword = "DISSOLVE_MAP";
     private const string TextureNotFound = "Texture Not Found！";
 
-    private static Shader? sharedShader;
-    private static Material? sharedMaterial;
-    private static string? s_mapKey;
-
     [LuaIgnore]
     public override string ShaderName => DissolveShaderName;
 
     [LuaIgnore]
-    public override Shader? SharedShader => Shared(ref sharedShader, ShaderName);
+    public override Shader? SharedShader => Shared(ref State.SharedShader, ShaderName);
 
     [LuaIgnore]
     public override Material? SharedMaterial
     {
         get
         {
-            if (Made(ref sharedMaterial))
+            DissolveState state = State;
+            if (Made(ref state.SharedMaterial))
             {
-                sharedMaterial!.RenderQueue = 3000;
-                sharedMaterial.SetFloat("_ColorFactor", 1f);
+                state.SharedMaterial!.RenderQueue = 3000;
+                state.SharedMaterial.SetFloat("_ColorFactor", 1f);
                 // The panel burns along its dissolve map rather than the models' noise.
-                sharedMaterial.EnableKeyword(DissolveMapKeyword);
+                state.SharedMaterial.EnableKeyword(DissolveMapKeyword);
             }
-            return sharedMaterial;
+            return state.SharedMaterial;
         }
     }
 
-    public void SetDissolveValue(float threshold)
-    {
-        if (sharedMaterial.IsAlive()) sharedMaterial!.SetFloat("_DissolveThreshold", threshold);
-    }
+    public void SetDissolveValue(float threshold) => CurrentMaterial?.SetFloat("_DissolveThreshold", threshold);
 
-    public void SetColorFactor(float factor)
-    {
-        if (sharedMaterial.IsAlive()) sharedMaterial!.SetFloat("_ColorFactor", factor);
-    }
+    public void SetColorFactor(float factor) => CurrentMaterial?.SetFloat("_ColorFactor", factor);
 
     /// <summary>Loads the map by folder and name; the one it replaces gives back its reference.</summary>
     public void SetDissolveMap(string folder, string textureName)
     {
-        if (!sharedMaterial.IsAlive()) return;
+        if (CurrentMaterial is not { } material) return;
         Texture2D? texture;
         try
         {
@@ -72,18 +64,22 @@ public class PostUIDissolveMaterial : BasePostUIMaterial
             VuskLog.LogWarning(TextureNotFound + folder + textureName);
             return;
         }
-        string? old = s_mapKey;
-        s_mapKey = folder + "/" + textureName;
-        sharedMaterial!.SetTexture("_DissolveMap", texture);
+        DissolveState state = State;
+        string? old = state.MapKey;
+        state.MapKey = folder + "/" + textureName;
+        material.SetTexture("_DissolveMap", texture);
         if (old is not null) UIResManager.Instance!.RemoveAssetReference(old);
     }
 
-    internal static Material? CurrentMaterial => sharedMaterial.IsAlive() ? sharedMaterial : null;
+    internal static Material? CurrentMaterial => State.SharedMaterial is { } material && material.IsAlive() ? material : null;
 
-    internal static void ResetForTests()
+    private static DissolveState State => Singleton<DissolveState>.Instance;
+
+    /// <summary>The run's one material of the class, its shader and the key of the map it holds a reference to.</summary>
+    internal sealed class DissolveState
     {
-        sharedShader = null;
-        sharedMaterial = null;
-        s_mapKey = null;
+        public Shader? SharedShader;
+        public Material? SharedMaterial;
+        public string? MapKey;
     }
 }

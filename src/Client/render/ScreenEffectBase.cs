@@ -29,9 +29,17 @@ public class ScreenEffectBase : Behaviour
     private LuaFunction? m_Update;
     private LuaFunction? m_LateUpdate;
 
-    public static MeshRenderer? render;
-    public static Mesh? mesh;
-    private static SceneObject? s_quad;
+    public static MeshRenderer? render
+    {
+        get => State.Render;
+        set => State.Render = value;
+    }
+
+    public static Mesh? mesh
+    {
+        get => State.Mesh;
+        set => State.Mesh = value;
+    }
 
     /// <summary>The UI camera's effect with the table and functions, or null without a UI camera.</summary>
     public static ScreenEffectBase? Create(LuaTable? table, LuaFunction? beforeRender, LuaFunction? init, LuaFunction? disable, LuaFunction? destroy,
@@ -51,39 +59,40 @@ public class ScreenEffectBase : Behaviour
         effect.m_AfterRender = afterRender;
         effect.m_Update = update;
         effect.m_LateUpdate = lateUpdate;
-        if (!s_quad.IsAlive())
+        QuadState state = State;
+        if (!state.Quad.IsAlive())
         {
-            s_quad = new SceneObject(QuadName) { Layer = System.Math.Max(CommonConst.UINormalLayer, 0) };
-            mesh = new Mesh { Name = QuadName };
-            s_quad.AddComponent<MeshFilter>().Mesh = mesh;
-            render = s_quad.AddComponent<MeshRenderer>();
+            state.Quad = new SceneObject(QuadName) { Layer = System.Math.Max(CommonConst.UINormalLayer, 0) };
+            state.Mesh = new Mesh { Name = QuadName };
+            state.Quad.AddComponent<MeshFilter>().Mesh = state.Mesh;
+            state.Render = state.Quad.AddComponent<MeshRenderer>();
         }
-        SceneObject quad = s_quad!;
+        SceneObject quad = state.Quad!;
         quad.Transform.Parent = null;
         quad.Transform.LocalPosition = Vector3.Zero;
         quad.Transform.LocalScale = Vector3.One;
         quad.Transform.LocalRotation = Quaternion.Identity;
-        PlaceQuad(camera);
+        PlaceQuad(state, camera);
         effect.Enabled = true;
         quad.SetActive(true);
         effect.Call(effect.m_Init);
         return effect;
     }
 
-    private static void PlaceQuad(Camera camera)
+    private static void PlaceQuad(QuadState state, Camera camera)
     {
-        if (!mesh.IsAlive())
+        if (!state.Mesh.IsAlive())
         {
-            mesh = new Mesh { Name = QuadName };
-            MeshFilter filter = s_quad!.GetComponent<MeshFilter>() ?? s_quad.AddComponent<MeshFilter>();
-            filter.Mesh = mesh;
+            state.Mesh = new Mesh { Name = QuadName };
+            MeshFilter filter = state.Quad!.GetComponent<MeshFilter>() ?? state.Quad.AddComponent<MeshFilter>();
+            filter.Mesh = state.Mesh;
         }
         float w = Screen.Width, h = Screen.Height;
         Vector3 p0 = camera.ScreenToWorldPoint(new Vector3(0f, 0f, 1f));
         Vector3 p1 = camera.ScreenToWorldPoint(new Vector3(0f, h, 1f));
         Vector3 p2 = camera.ScreenToWorldPoint(new Vector3(w, h, 1f));
         Vector3 p3 = camera.ScreenToWorldPoint(new Vector3(w, 0f, 1f));
-        Mesh m = mesh!;
+        Mesh m = state.Mesh!;
         m.Vertices = [p0, p1, p2, p2, p3, p0];
         m.SetUVs(0, new Vector2[] { new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 1f), new(1f, 0f), new(0f, 0f) });
         m.Triangles = [0, 1, 2, 3, 4, 5];
@@ -125,7 +134,7 @@ public class ScreenEffectBase : Behaviour
 
     protected override void OnDisable()
     {
-        if (s_quad.IsAlive()) s_quad!.SetActive(false);
+        if (Quad is { } quad) quad.SetActive(false);
         Call(m_Disable);
     }
 
@@ -135,12 +144,15 @@ public class ScreenEffectBase : Behaviour
         Clear();
     }
 
-    internal static SceneObject? Quad => s_quad.IsAlive() ? s_quad : null;
+    internal static SceneObject? Quad => State.Quad is { } quad && quad.IsAlive() ? quad : null;
 
-    internal static void ResetForTests()
+    private static QuadState State => Singleton<QuadState>.Instance;
+
+    /// <summary>The run's one quad, its mesh and renderer, shared by every effect made.</summary>
+    internal sealed class QuadState
     {
-        s_quad = null;
-        render = null;
-        mesh = null;
+        public SceneObject? Quad;
+        public Mesh? Mesh;
+        public MeshRenderer? Render;
     }
 }

@@ -10,9 +10,6 @@ namespace Client.World;
 // Resource levels, ground queries and the asset lists for Lua.
 public sealed partial class TerrainHelper
 {
-    private static Vector3 s_rayStart;
-    private static Vector3 s_rayEnd;
-
     public void SetResLevel(int level, LuaFunction? callback)
     {
         if (DownloadingLevel == 0) DownloadingLevel = ClientInfo.GetRemoteLevel();
@@ -100,17 +97,13 @@ public sealed partial class TerrainHelper
     /// <summary>The height of the terrain under (x, z), or -1 without terrain there.</summary>
     public float GetNowPosHeight(float x, float z)
     {
-        s_rayStart = new Vector3(x, 500f, z);
-        s_rayEnd = new Vector3(x, -500f, z);
-        return Physics.Linecast(s_rayStart, s_rayEnd, out RaycastHit hit, TerrainMask) ? hit.point.Y : -1f;
+        return Physics.Linecast(new Vector3(x, 500f, z), new Vector3(x, -500f, z), out RaycastHit hit, TerrainMask) ? hit.point.Y : -1f;
     }
 
     /// <summary>The terrain's normal under (x, z), or zero without terrain there.</summary>
     public Vector3 GetNowPosNormal(float x, float z)
     {
-        s_rayStart = new Vector3(x, 500f, z);
-        s_rayEnd = new Vector3(x, -500f, z);
-        return Physics.Linecast(s_rayStart, s_rayEnd, out RaycastHit hit, TerrainMask) ? hit.normal : Vector3.Zero;
+        return Physics.Linecast(new Vector3(x, 500f, z), new Vector3(x, -500f, z), out RaycastHit hit, TerrainMask) ? hit.normal : Vector3.Zero;
     }
 
     public string[] GetSceneModelAssetList(string scene)

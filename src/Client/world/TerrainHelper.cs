@@ -28,8 +28,6 @@ public sealed partial class TerrainHelper : Behaviour
 {
     public const string ObjectName = "TerrainHelper";
 
-    private static TerrainHelper? s_instance;
-
     public TerrainLoader? mTerrainLoader;
     public Dictionary<string, SceneTextAssetSet> SceneConfigFile = new(StringComparer.Ordinal);
     public bool mLoadEngineSceneComplete;
@@ -51,7 +49,12 @@ public sealed partial class TerrainHelper : Behaviour
     public LuaFunction? NotifyTipsStage;
     public LuaFunction? mOnResLevelDownloaded;
     public string? current_load_tips;
-    public static bool changingScenetimeDelayFlag;
+    public static bool changingScenetimeDelayFlag
+    {
+        get => Kept.ChangingSceneDelay;
+        set => Kept.ChangingSceneDelay = value;
+    }
+
     public ulong mLoadingEndSeconds;
     public bool mIsLoadingScene;
     public CheckType checkType = CheckType.One;
@@ -88,14 +91,15 @@ public sealed partial class TerrainHelper : Behaviour
     {
         get
         {
-            if (s_instance.IsAlive()) return s_instance!;
+            RunState kept = Kept;
+            if (kept.Helper.IsAlive()) return kept.Helper!;
             var holder = new SceneObject(ObjectName);
             holder.Transform.LocalPosition = System.Numerics.Vector3.Zero;
             holder.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
             holder.Transform.LocalScale = System.Numerics.Vector3.One;
             DontDestroyOnLoad(holder);
-            s_instance = holder.AddComponent<TerrainHelper>();
-            return s_instance;
+            kept.Helper = holder.AddComponent<TerrainHelper>();
+            return kept.Helper;
         }
     }
 
@@ -512,12 +516,19 @@ public sealed partial class TerrainHelper : Behaviour
     /// <summary>What the scene's resource check asks of the update; tests put a fake in its place.</summary>
     internal ISceneResources mResources = UpdateSceneResources.Shared;
 
-    /// <summary>Test hook: forget the singleton so a test builds a fresh one.</summary>
-    internal static void ResetForTests()
+    private static RunState Kept => Singleton<RunState>.Instance;
+
+    /// <summary>The run's helper and its scene-change delay flag; the run's end destroys the helper's kept object.</summary>
+    internal sealed class RunState : IRunService
     {
-        if (s_instance.IsAlive()) DestroyImmediate(s_instance!.SceneObject);
-        s_instance = null;
-        changingScenetimeDelayFlag = false;
+        public TerrainHelper? Helper;
+        public bool ChangingSceneDelay;
+
+        public void Release()
+        {
+            if (Helper.IsAlive()) DestroyImmediate(Helper!.SceneObject);
+            Helper = null;
+        }
     }
 }
 

@@ -1,3 +1,4 @@
+using Client.Host;
 using Engine.Core;
 using Engine.Math;
 using Engine.Rendering;
@@ -27,21 +28,26 @@ public interface IModelHighlighter
     void Dispose();
 }
 
-/// <summary>Where models get their highlighter: the engine's outline component unless replaced.</summary>
+/// <summary>Where models get their highlighter: the engine's outline component unless the run replaced it.</summary>
 public static class ModelHighlighters
 {
     private static readonly Func<SceneObject, IModelHighlighter> s_default = static obj => new ComponentHighlighter(Highlighter.Add(obj));
-    private static Func<SceneObject, IModelHighlighter> s_factory = s_default;
 
     public static Func<SceneObject, IModelHighlighter> Factory
     {
-        get => s_factory;
-        set => s_factory = value ?? throw new ArgumentNullException(nameof(value));
+        get => Choice.Factory;
+        set => Choice.Factory = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static IModelHighlighter Add(SceneObject obj) => s_factory(obj);
+    public static IModelHighlighter Add(SceneObject obj) => Choice.Factory(obj);
 
-    internal static void ResetForTests() => s_factory = s_default;
+    private static HighlighterChoice Choice => Singleton<HighlighterChoice>.Instance;
+
+    /// <summary>The run's factory: a new run starts with the engine's outline again.</summary>
+    internal sealed class HighlighterChoice
+    {
+        public Func<SceneObject, IModelHighlighter> Factory = s_default;
+    }
 }
 
 /// <summary>A model's outline drawn by the engine's <see cref="Highlighter"/> on its instance.</summary>

@@ -201,8 +201,9 @@ public sealed partial class PostRenderEffect
         if (mColourScreenOpen) current = Step(current, 3);
         if (mPostDofOpen) current = Step(current, 4);
         if (mLutIsOpen) current = Step(current, 5);
-        if (s_motionBlurOpen) current = Step(current, 6);
-        if (s_waterWaveOpen) current = Step(current, 7);
+        PassState passes = Passes;
+        if (passes.MotionBlurOpen) current = Step(current, 6);
+        if (passes.WaterWaveOpen) current = Step(current, 7);
         if (mScreenWaveOpen) RenderScreenWave(current, destination);
         else Graphics.Blit(current, destination);
         _picture = null;
@@ -219,10 +220,10 @@ public sealed partial class PostRenderEffect
             1 => RenderFog(current, output),
             2 => RenderBloom(current, output),
             3 => RenderColourScreen(current, output),
-            4 => RunPass(s_dof, current, output),
+            4 => RunPass(Passes.Dof, current, output),
             5 => RenderLut(current, output),
-            6 => RunPass(s_motionBlur, current, output),
-            _ => RunPass(s_waterWave, current, output),
+            6 => RunPass(Passes.MotionBlur, current, output),
+            _ => RunPass(Passes.WaterWave, current, output),
         };
         // A pass that could not draw still hands its image on.
         if (!written) Graphics.Blit(current, output);
@@ -349,9 +350,8 @@ public sealed partial class PostRenderEffect
         if (mShadowCameraObject.IsAlive()) Destroy(mShadowCameraObject!);
         ReleaseTempTexture(mFinalImage);
         mFinalImage = null;
-        s_motionBlur?.Dispose();
-        s_waterWave?.Dispose();
-        ResetForTests();
+        // A run's teardown may have let its passes go already: none is made to be emptied.
+        Singleton<PassState>.GetInstance(0)?.Empty();
         _bloomShader = _fogShader = _shadowShader = _lutShader = _colourShader = mScreenWaveShader = null;
         mLutTexture = null;
         mCamera = null;

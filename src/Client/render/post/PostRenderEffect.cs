@@ -48,13 +48,6 @@ public sealed partial class PostRenderEffect : Behaviour
     private static readonly int s_shadowStrengthId = Shader.PropertyToID("_gShadowStrength");
     private static readonly int s_shadowFarScaleId = Shader.PropertyToID("_gShadowFarScale");
 
-    // Class-wide pass objects, shared by every instance and emptied at destruction.
-    private static PostMotionBlurEffect? s_motionBlur;
-    private static bool s_motionBlurOpen;
-    private static PostWaterWaveEffect? s_waterWave;
-    private static bool s_waterWaveOpen;
-    private static PostDofEffect? s_dof;
-
     public bool mDebug;
     public bool mBloomIsOpen;
     public bool mBloomDebug;
@@ -145,8 +138,8 @@ public sealed partial class PostRenderEffect : Behaviour
         : SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.RGB111110Float) ? RenderTextureFormat.RGB111110Float
         : RenderTextureFormat.Default;
 
-    internal static bool MotionBlurOpen => s_motionBlurOpen;
-    internal static bool WaterWaveOpen => s_waterWaveOpen;
+    internal static bool MotionBlurOpen => Passes.MotionBlurOpen;
+    internal static bool WaterWaveOpen => Passes.WaterWaveOpen;
 
     protected override void Awake()
     {
@@ -188,13 +181,14 @@ public sealed partial class PostRenderEffect : Behaviour
 
     protected override void Update()
     {
-        if (s_motionBlurOpen && s_motionBlur is { } blur && !blur.Tick()) s_motionBlurOpen = false;
-        if (s_waterWaveOpen && s_waterWave is { } wave && !wave.Tick()) s_waterWaveOpen = false;
-        if (mPostDofOpen && s_dof is { } dof && !dof.Tick()) mPostDofOpen = false;
+        PassState passes = Passes;
+        if (passes.MotionBlurOpen && passes.MotionBlur is { } blur && !blur.Tick()) passes.MotionBlurOpen = false;
+        if (passes.WaterWaveOpen && passes.WaterWave is { } wave && !wave.Tick()) passes.WaterWaveOpen = false;
+        if (mPostDofOpen && passes.Dof is { } dof && !dof.Tick()) mPostDofOpen = false;
         if (!mDebug) return;
         UpdateBloomParams();
         UpdateFogParams();
-        if (s_dof is { } d)
+        if (passes.Dof is { } d)
         {
             d.SetParams(this, mDofBlurDist, mDofRange, mDofBlurSpread, mDofBlurIteration, mDofBlurSample);
             d.SetDebug(mPostDofDebug);
@@ -342,39 +336,41 @@ public sealed partial class PostRenderEffect : Behaviour
                 mPostDofOpen = false;
                 return null;
             }
-            s_dof ??= new PostDofEffect();
+            PostDofEffect dof = Passes.Dof ??= new PostDofEffect();
             mDofBlurDist = blurDist;
             mDofRange = range;
             mDofBlurSpread = spread;
             mDofBlurIteration = iterations;
             mDofBlurSample = downSample;
             mDofFocusOn = model.GetTransform();
-            s_dof.Init(mCamera, mDofFocusOn, blurDist, range, spread, iterations, downSample);
-            s_dof.SetDepthTexture(mDepthRT);
+            dof.Init(mCamera, mDofFocusOn, blurDist, range, spread, iterations, downSample);
+            dof.SetDepthTexture(mDepthRT);
         }
-        return s_dof;
+        return Passes.Dof;
     }
 
     public PostMotionBlurEffect? OpenMotionBlurEffect(bool on, int downSample, float sampleDist, float sampleStrength, float holdTime, float fifth, LuaFunction? callback)
     {
-        s_motionBlurOpen = on;
+        PassState passes = Passes;
+        passes.MotionBlurOpen = on;
         if (on)
         {
-            s_motionBlur ??= new PostMotionBlurEffect();
-            s_motionBlur.Init(downSample, sampleDist, sampleStrength, holdTime, fifth, callback);
+            passes.MotionBlur ??= new PostMotionBlurEffect();
+            passes.MotionBlur.Init(downSample, sampleDist, sampleStrength, holdTime, fifth, callback);
         }
-        return s_motionBlur;
+        return passes.MotionBlur;
     }
 
     public PostWaterWaveEffect? OpenWaterWaveEffect(bool on, float distanceFactor, float timeFactor, float totalFactor, float waveWidth, float speed, LuaFunction? callback)
     {
-        s_waterWaveOpen = on;
+        PassState passes = Passes;
+        passes.WaterWaveOpen = on;
         if (on)
         {
-            s_waterWave ??= new PostWaterWaveEffect();
-            s_waterWave.Init(distanceFactor, timeFactor, totalFactor, waveWidth, speed, callback);
+            passes.WaterWave ??= new PostWaterWaveEffect();
+            passes.WaterWave.Init(distanceFactor, timeFactor, totalFactor, waveWidth, speed, callback);
         }
-        return s_waterWave;
+        return passes.WaterWave;
     }
 
     public void OpenScreenWaveEffect(bool on) => mScreenWaveOpen = on;
@@ -436,16 +432,31 @@ public sealed partial class PostRenderEffect : Behaviour
 
     internal static void ReleaseTempTexture(RenderTexture? texture) => BloomMath.ReleaseTempTexture(texture);
 
-    internal static PostMotionBlurEffect? MotionBlurPass => s_motionBlur;
-    internal static PostWaterWaveEffect? WaterWavePass => s_waterWave;
-    internal static PostDofEffect? DofPass => s_dof;
+    internal static PostMotionBlurEffect? MotionBlurPass => Passes.MotionBlur;
+    internal static PostWaterWaveEffect? WaterWavePass => Passes.WaterWave;
+    internal static PostDofEffect? DofPass => Passes.Dof;
 
-    internal static void ResetForTests()
+    private static PassState Passes => Singleton<PassState>.Instance;
+
+    /// <summary>The run's pass objects and their switches, shared by every instance and emptied at an instance's destruction.</summary>
+    internal sealed class PassState
     {
-        s_motionBlur = null;
-        s_motionBlurOpen = false;
-        s_waterWave = null;
-        s_waterWaveOpen = false;
-        s_dof = null;
+        public PostMotionBlurEffect? MotionBlur;
+        public bool MotionBlurOpen;
+        public PostWaterWaveEffect? WaterWave;
+        public bool WaterWaveOpen;
+        public PostDofEffect? Dof;
+
+        /// <summary>Disposes the passes that hold targets and forgets all three with their switches.</summary>
+        public void Empty()
+        {
+            MotionBlur?.Dispose();
+            WaterWave?.Dispose();
+            MotionBlur = null;
+            MotionBlurOpen = false;
+            WaterWave = null;
+            WaterWaveOpen = false;
+            Dof = null;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Host;
 using Client.Model;
 using Engine.Core;
 using Engine.Math;
@@ -16,42 +17,48 @@ namespace Client.Render;
 public sealed class ScreenEffectManager : Behaviour
 {
     private static readonly int s_worldToShadowId = Shader.PropertyToID("_gWorldToShadow");
-    private static Matrix4x4 s_sceneShadow = Matrix4x4.Identity;
-    private static bool s_circleShadow;
-    private static SceneObject? s_cameraObject;
-    private static PostRenderEffect? s_postEffect;
 
     [LuaIgnore]
-    public static bool CircleShadowMode => s_circleShadow;
+    public static bool CircleShadowMode => State.CircleShadow;
 
     [LuaIgnore]
-    public static PostRenderEffect? PostEffect => s_postEffect.IsAlive() ? s_postEffect : null;
+    public static PostRenderEffect? PostEffect => State.PostEffect is { } effect && effect.IsAlive() ? effect : null;
 
     [LuaIgnore]
-    public static bool Init()
+    public static bool Init() => Init(State);
+
+    private static bool Init(SwitchState state)
     {
-        if (!s_cameraObject.IsAlive())
+        if (!state.CameraObject.IsAlive())
         {
-            s_cameraObject = null;
-            s_postEffect = null;
-            if (Camera.Main is { } main && main.IsAlive()) s_cameraObject = main.SceneObject;
+            state.CameraObject = null;
+            state.PostEffect = null;
+            if (Camera.Main is { } main && main.IsAlive()) state.CameraObject = main.SceneObject;
         }
-        if (s_cameraObject is null) return false;
-        if (s_postEffect.IsAlive()) return true;
-        s_postEffect = s_cameraObject.GetComponent<PostRenderEffect>() is { } found && found.IsAlive() && !found.IsDestroyed
+        if (state.CameraObject is null) return false;
+        if (state.PostEffect.IsAlive()) return true;
+        state.PostEffect = state.CameraObject.GetComponent<PostRenderEffect>() is { } found && found.IsAlive() && !found.IsDestroyed
             ? found
-            : s_cameraObject.AddComponent<PostRenderEffect>();
+            : state.CameraObject.AddComponent<PostRenderEffect>();
         return true;
     }
 
-    private static PostRenderEffect? Effect => Init() ? s_postEffect : null;
+    private static PostRenderEffect? Effect
+    {
+        get
+        {
+            SwitchState state = State;
+            return Init(state) ? state.PostEffect : null;
+        }
+    }
 
     public static void ClearPostEffect()
     {
-        if (!s_postEffect.IsAlive() || !s_cameraObject.IsAlive()) return;
-        Destroy(s_postEffect!);
-        s_postEffect = null;
-        s_cameraObject = null;
+        SwitchState state = State;
+        if (!state.PostEffect.IsAlive() || !state.CameraObject.IsAlive()) return;
+        Destroy(state.PostEffect!);
+        state.PostEffect = null;
+        state.CameraObject = null;
     }
 
     public static void OpenBloom(bool on, float intensity, float threshold, float softThreshold, float anamorphicRatio, float diffusion, Color color, bool fast)
@@ -121,33 +128,36 @@ public sealed class ScreenEffectManager : Behaviour
 
     public static void OpenShadow(ModelObject? model, Vector3 offset, Color color, int resolution, float size)
     {
+        SwitchState state = State;
         if (resolution != 0)
         {
-            if (!Init()) return;
-            s_circleShadow = false;
-            s_postEffect!.OpenShadow(model, offset, color, resolution, size);
+            if (!Init(state)) return;
+            state.CircleShadow = false;
+            state.PostEffect!.OpenShadow(model, offset, color, resolution, size);
             return;
         }
         if (model is null) return;
-        s_circleShadow = true;
+        state.CircleShadow = true;
         model.OpenCircleShadow(true);
     }
 
     public static void CloseShadow(ModelObject? model)
     {
-        if (s_circleShadow)
+        SwitchState state = State;
+        if (state.CircleShadow)
         {
             model?.OpenCircleShadow(false);
             return;
         }
-        if (s_postEffect.IsAlive()) s_postEffect!.CloseShadow();
+        if (state.PostEffect.IsAlive()) state.PostEffect!.CloseShadow();
     }
 
     public static void OpenLensFlare(bool on)
     {
-        if (!s_cameraObject.IsAlive() && Camera.Main is { } main && main.IsAlive()) s_cameraObject = main.SceneObject;
-        if (!s_cameraObject.IsAlive()) return;
-        FlareLayer layer = s_cameraObject!.GetComponent<FlareLayer>() ?? s_cameraObject.AddComponent<FlareLayer>();
+        SwitchState state = State;
+        if (!state.CameraObject.IsAlive() && Camera.Main is { } main && main.IsAlive()) state.CameraObject = main.SceneObject;
+        if (!state.CameraObject.IsAlive()) return;
+        FlareLayer layer = state.CameraObject!.GetComponent<FlareLayer>() ?? state.CameraObject.AddComponent<FlareLayer>();
         layer.Enabled = on;
     }
 
@@ -155,23 +165,26 @@ public sealed class ScreenEffectManager : Behaviour
     {
         if (values is null || values.Length < 12) return;
         // Rows as given (row-major), stored as columns of our column-vector convention.
-        Matrix4x4 m = s_sceneShadow;
+        SwitchState state = State;
+        Matrix4x4 m = state.SceneShadow;
         m.M11 = values[0]; m.M21 = values[1]; m.M31 = values[2]; m.M41 = values[3];
         m.M12 = values[4]; m.M22 = values[5]; m.M32 = values[6]; m.M42 = values[7];
         m.M13 = values[8]; m.M23 = values[9]; m.M33 = values[10]; m.M43 = values[11];
-        s_sceneShadow = m;
-        Shader.SetGlobalMatrix(s_worldToShadowId, s_sceneShadow);
+        state.SceneShadow = m;
+        Shader.SetGlobalMatrix(s_worldToShadowId, m);
     }
 
     [LuaIgnore]
-    public static Matrix4x4 SceneShadowMatrix => s_sceneShadow;
+    public static Matrix4x4 SceneShadowMatrix => State.SceneShadow;
 
-    internal static void ResetForTests()
+    private static SwitchState State => Singleton<SwitchState>.Instance;
+
+    /// <summary>The run's main camera object and its post effect, the shadow choice and the scene shadow matrix.</summary>
+    internal sealed class SwitchState
     {
-        s_sceneShadow = Matrix4x4.Identity;
-        s_circleShadow = false;
-        s_cameraObject = null;
-        s_postEffect = null;
-        PostRenderEffect.ResetForTests();
+        public Matrix4x4 SceneShadow = Matrix4x4.Identity;
+        public bool CircleShadow;
+        public SceneObject? CameraObject;
+        public PostRenderEffect? PostEffect;
     }
 }

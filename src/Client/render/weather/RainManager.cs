@@ -30,7 +30,6 @@ public sealed class RainManager : Behaviour
     private static readonly int s_rainTimeId = Shader.PropertyToID("_RainTime");
 
     private static readonly Vector3 s_rainCameraBase = new(-3000f, 0f, 0f);
-    private static SceneObject? s_object;
 
     internal RainState state;
     internal Transform? mainCameraTransform;
@@ -47,21 +46,10 @@ public sealed class RainManager : Behaviour
 
     internal bool IsLoading => m_load.Loading;
 
-    internal static void ResetForTests() => s_object = null;
-
     /// <summary>The manager, its object made (and kept across scene loads) on first use; null when that object holds none.</summary>
-    public static RainManager? GetInstance()
-    {
-        if (!s_object.IsAlive())
-        {
-            s_object = new SceneObject(ObjectName);
-            DontDestroyOnLoad(s_object);
-            return s_object.AddComponent<RainManager>();
-        }
-        return s_object!.GetComponent<RainManager>();
-    }
+    public static RainManager? GetInstance() => WeatherHolder<RainManager>.Current.GetOrMake(ObjectName);
 
-    private static RainManager? Existing() => s_object.IsAlive() ? s_object!.GetComponent<RainManager>() : null;
+    private static RainManager? Existing() => WeatherHolder<RainManager>.Current.Existing;
 
     public void OpenRain()
     {

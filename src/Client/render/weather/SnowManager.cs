@@ -22,7 +22,6 @@ public sealed class SnowManager : Behaviour
     private const float GroupAhead = 35f;
 
     private static readonly Vector3 s_snowCameraBase = new(-4000f, 0f, 0f);
-    private static SceneObject? s_object;
 
     internal SnowState state;
     internal Transform? mainCameraTransform;
@@ -36,23 +35,13 @@ public sealed class SnowManager : Behaviour
 
     internal bool IsLoading => m_load.Loading;
 
-    internal static void ResetForTests() => s_object = null;
-
-    public static SnowManager? GetInstance()
-    {
-        if (!s_object.IsAlive())
-        {
-            s_object = new SceneObject(ObjectName);
-            DontDestroyOnLoad(s_object);
-            return s_object.AddComponent<SnowManager>();
-        }
-        return s_object!.GetComponent<SnowManager>();
-    }
+    /// <summary>The manager, its object made (and kept across scene loads) on first use; null when that object holds none.</summary>
+    public static SnowManager? GetInstance() => WeatherHolder<SnowManager>.Current.GetOrMake(ObjectName);
 
     /// <summary>Closes the snow at once; never makes the manager.</summary>
     public static void ForceCloseSnow()
     {
-        if (s_object.IsAlive() && s_object!.GetComponent<SnowManager>() is { } snow) snow.CloseNow();
+        if (WeatherHolder<SnowManager>.Current.Existing is { } snow) snow.CloseNow();
     }
 
     public void OpenSnow()
