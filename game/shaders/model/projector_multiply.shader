@@ -44,8 +44,12 @@ void main()
     vec3 ndc = projected.xyz / projected.w;
     if (projected.w <= 0.0 || any(greaterThan(abs(ndc), vec3(1.0)))) discard;
     vec2 uv = ndc.xy * 0.5 + 0.5 + vec2(_OffsetX, _OffsetY);
-    float shadow = max(texture(_ShadowTex, uv).r, max(texture(_ShadowTex, uv).g, texture(_ShadowTex, uv).b));
-    float falloff = texture(_FalloffTex, vec2(ndc.z * 0.5 + 0.5, 0.5)).a;
+    // Sampled at the top level: beside the projector's plane (w near 0) the lookup's slope across a
+    // pixel quad is unbounded, and a sampler left to pick its own level (and anisotropy) from it can
+    // spend minutes on one quad.
+    vec3 silhouette = textureLod(_ShadowTex, uv, 0.0).rgb;
+    float shadow = max(silhouette.r, max(silhouette.g, silhouette.b));
+    float falloff = textureLod(_FalloffTex, vec2(ndc.z * 0.5 + 0.5, 0.5), 0.0).a;
     float k = clamp(shadow * falloff * facing, 0.0, 1.0);
     finalColor = vec4(mix(vec3(1.0), _Color.rgb, k), 1.0);
 }
