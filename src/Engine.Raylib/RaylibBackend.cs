@@ -85,15 +85,25 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new BackendUnavailableException("no display to open a window on (DISPLAY is not set); run with --headless");
+        nint probe = 0;
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11.CanOpen(display))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && (probe = X11.OpenProbe(display)) == 0)
             throw new BackendUnavailableException($"the display {display} cannot be opened (no X server there?); run with --headless");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The player may resize the window; the screen metrics follow it each frame. Multisampling
         // can only be asked for here: the quality level at opening decides it for the window's life.
         int asked = QualitySettings.ScreenSamplesAtOpen;
         Raylib_cs.Raylib.SetConfigFlags(asked > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(width, height, title);
+        try
+        {
+            Raylib_cs.Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            // The probe stays connected until the window library has its own connection: a server
+            // whose last client leaves resets, and a connection asked for meanwhile is refused.
+            if (probe != 0) X11.Close(probe);
+        }
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new BackendUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
         _open = true;

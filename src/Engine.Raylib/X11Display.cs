@@ -12,22 +12,21 @@ internal static unsafe partial class X11
     private const string LibX11 = "libX11.so.6";
     private const string LibXi = "libXi.so.6";
 
-    /// <summary>Whether the X display named by DISPLAY accepts a connection (false too when libX11 is missing).</summary>
-    public static bool CanOpen(string display)
+    /// <summary>A connection to the X display <paramref name="display"/>, or 0 when it accepts none (0 too when libX11 is missing); <see cref="Close"/> ends it.</summary>
+    public static nint OpenProbe(string display)
     {
         try
         {
-            nint handle = XOpenDisplay(display);
-            if (handle == 0) return false;
-            XCloseDisplay(handle);
-            return true;
+            return XOpenDisplay(display);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             // Without libX11 the window library cannot open an X window either.
-            return false;
+            return 0;
         }
     }
+
+    public static void Close(nint connection) => XCloseDisplay(connection);
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     internal static partial nint XOpenDisplay(string? name);
