@@ -58,7 +58,6 @@ public class NetEndToEndTests
         Protocal.ResetForTests();
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
-        EngineHooks.ResetForTests();
         wubClientProxy.ResetForTests();
         UpdateMain.DestroyInstance();
         var camera = new SceneObject("Main Camera") { Tag = MainStart.MainCameraTag };
