@@ -106,13 +106,7 @@ internal sealed class TestRoots : IDisposable
         PlatformMsgHandler.is_open_TestinCrash = false;
         PlatformMsgHandler.is_open_zvcrash = false;
         PlatformMsgHandler.is_pop_window = true;
-        PerformanceModule.mPrintPerformanceLog = false;
-        PerformanceModule.mPrintFpsStatic = false;
-        PerformanceModule.mTimeIntervalPrint = 25;
         UpdateDevice.ResetForTests();
-        VuskLog.ResetForTests();
-        StatHelper.ResetForTests();
-        LogFacade.ResetForTests();
         foreach (Engine.Assets.AssetBundle bundle in Engine.Assets.AssetBundle.GetAllLoadedAssetBundles()) bundle.Unload(true);
         AssetBundleConfig.ResetForTests();
         BatchManager.ResetForTests();
@@ -121,8 +115,6 @@ internal sealed class TestRoots : IDisposable
         TemplateFactoryManager.ResetForTests();
         Client.Model.Render.ModelHighlighters.ResetForTests();
         Util.ClearUrlCache();
-        PerformanceModule.mPrintMemStatic = false;
-        RemoteLog.GetInstance().TakePending();
         // Messages an earlier test raised while nobody listened must not reach this test's handlers.
         Application.ClearLogHandlers();
     }

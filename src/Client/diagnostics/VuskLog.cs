@@ -12,6 +12,12 @@ namespace Client.Diagnostics;
 /// run under one re-entrant lock; error alerts raised off the main thread wait in a queue that
 /// <see cref="FlushPendingAlerts"/> drains on the main thread.
 /// </summary>
+/// <remarks>
+/// The log is the process's: it is written before any host exists, from every thread and during
+/// a host's teardown, so its state stays static. Opening it makes a <see cref="LogRun"/> that the
+/// host keeps; the host's teardown ends the run (settings, agents, counters, the open stream), and
+/// lines logged after that while no host runs are appended to the ended run's file.
+/// </remarks>
 public sealed partial class VuskLog
 {
     public const string ClientLogFile = "client.log";
@@ -101,6 +107,8 @@ public sealed partial class VuskLog
     /// </summary>
     private static readonly Queue<(int Level, DateTime Time, string Message)> s_early = new();
     private static bool s_keepEarly = true;
+    /// <summary>The host the kept lines were logged under; null for lines from before any host, which the first host takes over.</summary>
+    private static ClientHost? s_earlyHost;
     /// <summary>When a stream that failed to open or write may be tried again.</summary>
     private static long s_retryAt;
     private static bool s_saidUnwritable;
@@ -124,6 +132,9 @@ public sealed partial class VuskLog
     private static long s_clientLogBytes;
     private static readonly ConcurrentQueue<(string Type, string Text)> s_pendingAlerts = new();
     private static int s_mainThreadId;
+    // Under the lock: the file of the run that ended, written while no host runs; level names for its lines.
+    private static string s_tailPath = "";
+    private static readonly Dictionary<int, string> s_tailLevelNames = NamedLevels();
 
     /// <summary>
     /// Runs the log's static set-up (its buffers and the date text, which loads the local time
@@ -143,8 +154,13 @@ public sealed partial class VuskLog
     {
         _ = unused;
         string dir = Util.GetWritablePath("");
+        Singleton<LogRun>.CreateInstance();
+        // The configuration read after the opening sets their static switches: their runs end just before the log's.
+        Singleton<StatHelperRun>.CreateInstance();
+        Singleton<PerformanceRun>.CreateInstance();
         lock (s_lock)
         {
+            s_tailPath = "";
             m_log_dir = dir;
             s_mainThreadId = Environment.CurrentManagedThreadId;
             // A second open fails here: the first level is already in the table.
@@ -401,6 +417,13 @@ public sealed partial class VuskLog
 
     internal static string DateText() => DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
+    private static Dictionary<int, string> NamedLevels()
+    {
+        var names = new Dictionary<int, string>();
+        AddLevelNames(names);
+        return names;
+    }
+
     /// <summary>Fills the level-name table in the order the log and the file writer share.</summary>
     internal static void AddLevelNames(Dictionary<int, string> names)
     {
@@ -549,6 +572,16 @@ public sealed partial class VuskLog
     {
         if (level > m_log_level) return null;
         message = Shorten(message, s_short);
+        if (s_tailPath.Length != 0)
+        {
+            // The last lines of a quit come after its host's teardown; a new host starts a new run.
+            if (ClientHost.Current is null)
+            {
+                WriteTail(level, message);
+                return null;
+            }
+            s_tailPath = "";
+        }
         List<string>? failures = null;
         if (level == s_lastLevel && isLua == s_lastIsLua && message.SequenceEqual(s_last.Text))
         {
@@ -576,6 +609,20 @@ public sealed partial class VuskLog
         return Merge(failures, Write(isLua ? m_lua_agent : m_engine_agent, level, line));
     }
 
+    /// <summary>Caller holds the lock. One line appended to the ended run's file; lost when its folder is gone.</summary>
+    private static void WriteTail(int level, ReadOnlySpan<char> message)
+    {
+        try
+        {
+            using var stream = new FileStream(s_tailPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var writer = new StreamWriter(stream, new UTF8Encoding(false));
+            WriteStreamLine(writer, BuildLine(m_date_text, s_tailLevelNames, level, message, s_line));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>Caller holds the lock. Writes, as information, how often the last message repeated since it or its last count was written.</summary>
     private static List<string>? WriteRepeats()
     {
@@ -597,6 +644,13 @@ public sealed partial class VuskLog
     private static void KeepEarly(int level, ReadOnlySpan<char> message)
     {
         if (level > m_log_level) return;
+        ClientHost? host = ClientHost.Current;
+        if (host is not null && !ReferenceEquals(host, s_earlyHost))
+        {
+            // Lines of an earlier host's run that never opened its stream are not this run's.
+            if (s_earlyHost is not null) s_early.Clear();
+            s_earlyHost = host;
+        }
         if (s_early.Count == MaxEarlyLines) s_early.Dequeue();
         s_early.Enqueue((level, DateTime.Now, message.ToString()));
     }
@@ -611,6 +665,7 @@ public sealed partial class VuskLog
         {
             s_keepEarly = false;
             s_early.Clear();
+            s_earlyHost = null;
         }
     }
 
@@ -621,6 +676,8 @@ public sealed partial class VuskLog
     private static void WriteEarlyLines()
     {
         s_keepEarly = false;
+        if (s_earlyHost is not null && !ReferenceEquals(s_earlyHost, ClientHost.Current)) s_early.Clear();
+        s_earlyHost = null;
         if (s_early.Count == 0) return;
         var line = new LineBuffer();
         while (s_early.TryDequeue(out (int Level, DateTime Time, string Message) early))
@@ -859,8 +916,12 @@ public sealed partial class VuskLog
         return main == 0 || main == Environment.CurrentManagedThreadId;
     }
 
-    /// <summary>Back to the state of static initialisation (tests).</summary>
-    internal static void ResetForTests()
+    /// <summary>
+    /// The end of the log's run (its host's teardown): the agents go, the stream closes and every
+    /// setting and counter is back to its first value, as is the remote log; the stream's file
+    /// takes the lines logged until a host runs again.
+    /// </summary>
+    internal static void EndRun()
     {
         QuitGame();
         lock (s_lock)
@@ -870,11 +931,13 @@ public sealed partial class VuskLog
             m_out_to_log_server = false;
             m_log_by_stream_write = false;
             m_log_by_agent = true;
+            s_tailPath = m_stream_writer is null ? "" : m_log_path;
             m_log_dir = "";
             m_log_path = "";
             s_appendToPrevious = false;
             CloseStream();
             s_early.Clear();
+            s_earlyHost = null;
             s_keepEarly = true;
             s_retryAt = 0;
             s_retryIntervalMs = 1000;
@@ -892,5 +955,13 @@ public sealed partial class VuskLog
             s_pendingAlerts.Clear();
             s_mainThreadId = 0;
         }
+        LogFacade.Clear();
+        RemoteLog.GetInstance().Reset();
     }
+}
+
+/// <summary>The host's hold on the log's run: releasing it ends the run.</summary>
+internal sealed class LogRun : IRunService
+{
+    public void Release() => VuskLog.EndRun();
 }
