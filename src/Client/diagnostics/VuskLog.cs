@@ -132,8 +132,9 @@ public sealed partial class VuskLog
     private static long s_clientLogBytes;
     private static readonly ConcurrentQueue<(string Type, string Text)> s_pendingAlerts = new();
     private static int s_mainThreadId;
-    // Under the lock: the file of the run that ended, written while no host runs; level names for its lines.
+    // Under the lock: the file of the run that ended, written while no host or the host that ended it runs; level names for its lines.
     private static string s_tailPath = "";
+    private static ClientHost? s_tailHost;
     private static readonly Dictionary<int, string> s_tailLevelNames = NamedLevels();
 
     /// <summary>
@@ -154,13 +155,11 @@ public sealed partial class VuskLog
     {
         _ = unused;
         string dir = Util.GetWritablePath("");
-        Singleton<LogRun>.CreateInstance();
-        // The configuration read after the opening sets their static switches: their runs end just before the log's.
-        Singleton<StatHelperRun>.CreateInstance();
-        Singleton<PerformanceRun>.CreateInstance();
+        StartRun();
         lock (s_lock)
         {
             s_tailPath = "";
+            s_tailHost = null;
             m_log_dir = dir;
             s_mainThreadId = Environment.CurrentManagedThreadId;
             // A second open fails here: the first level is already in the table.
@@ -196,6 +195,26 @@ public sealed partial class VuskLog
         }
     }
 
+    /// <summary>
+    /// The current host (or, with none, the next) keeps the log's run, so its teardown ends it; the
+    /// configuration read after the opening sets the diagnostics' static switches, whose runs end
+    /// just before the log's.
+    /// </summary>
+    private static void StartRun()
+    {
+        Singleton<LogRun>.CreateInstance();
+        Singleton<StatHelperRun>.CreateInstance();
+        Singleton<PerformanceRun>.CreateInstance();
+    }
+
+    /// <summary>A host that logs on the main thread without having opened the log keeps its run all the same (not the one that ended it).</summary>
+    private static void JoinRun()
+    {
+        if (Singleton<LogRun>.GetInstance(0) is not null || !IsMainThread()) return;
+        ClientHost? host = ClientHost.Current;
+        if (host is not null && !ReferenceEquals(host, Volatile.Read(ref s_tailHost))) StartRun();
+    }
+
     /// <summary>Drops the agents and destroys the native log manager. The stream file stays usable.</summary>
     public static void QuitGame()
     {
@@ -224,6 +243,7 @@ public sealed partial class VuskLog
     /// <summary>The full path of a host message.</summary>
     public static void EngineLog(int level, string format, params object?[] args)
     {
+        JoinRun();
         string? message = null;
         List<string>? failures = null;
         lock (s_lock)
@@ -563,6 +583,7 @@ public sealed partial class VuskLog
     /// <summary>The file steps of a message: prefixed for the stream, written, failures reported once the lock is released.</summary>
     private static void WriteLine(int level, ReadOnlySpan<char> message, bool isLua)
     {
+        JoinRun();
         List<string>? failures;
         lock (s_lock) failures = WriteLocked(level, message, isLua);
         ReportFailures(failures);
@@ -574,13 +595,15 @@ public sealed partial class VuskLog
         message = Shorten(message, s_short);
         if (s_tailPath.Length != 0)
         {
-            // The last lines of a quit come after its host's teardown; a new host starts a new run.
-            if (ClientHost.Current is null)
+            // The last lines of a quit come during and after its host's teardown; a new host starts a new run.
+            ClientHost? host = ClientHost.Current;
+            if (host is null || ReferenceEquals(host, s_tailHost))
             {
                 WriteTail(level, message);
                 return null;
             }
             s_tailPath = "";
+            s_tailHost = null;
         }
         List<string>? failures = null;
         if (level == s_lastLevel && isLua == s_lastIsLua && message.SequenceEqual(s_last.Text))
@@ -932,6 +955,7 @@ public sealed partial class VuskLog
             m_log_by_stream_write = false;
             m_log_by_agent = true;
             s_tailPath = m_stream_writer is null ? "" : m_log_path;
+            s_tailHost = ClientHost.Current;
             m_log_dir = "";
             m_log_path = "";
             s_appendToPrevious = false;
