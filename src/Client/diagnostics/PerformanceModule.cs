@@ -41,8 +41,8 @@ public sealed class PerformanceModule
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>Bases of the heap figures of the memory section; nothing sets them, so they read 0.</summary>
-    internal static uint mStartHeapReserved;
-    internal static uint mStartHeapUsed;
+    internal const uint mStartHeapReserved = 0;
+    internal const uint mStartHeapUsed = 0;
 
     // The switches stay static: the configuration reader fills them by reference. The run's
     // teardown puts them back (see PerformanceRun).

@@ -48,14 +48,14 @@ public sealed class StatHelper : Behaviour
     /// <summary>The run's helper, never made here: any thread may read it.</summary>
     public static StatHelper? mInstance => Singleton<StatHelperRun>.GetInstance(0)?.Helper;
 
-    // The switches below stay static: the configuration reader fills them by reference and scripts
+    // The two switches stay static: the configuration reader fills them by reference and scripts
     // see them as variables. The run's teardown puts them back (see StatHelperRun).
 
     /// <summary>Collect error texts for the error window.</summary>
     public static bool mErrorPrint;
 
     /// <summary>Particle-system count last taken from the performance module.</summary>
-    public static int mPSCnt;
+    public static int mPSCnt { get => Singleton<StatHelperRun>.Instance.PSCnt; set => Singleton<StatHelperRun>.Instance.PSCnt = value; }
 
     /// <summary>Upload errors passed to <see cref="AlertWindow"/> with upload asked.</summary>
     public static bool m_upload_lua_error;
@@ -458,6 +458,7 @@ public sealed class StatHelper : Behaviour
 internal sealed class StatHelperRun : IRunService
 {
     public StatHelper? Helper;
+    public int PSCnt;
 
     public void Release()
     {
@@ -465,6 +466,5 @@ internal sealed class StatHelperRun : IRunService
         Helper = null;
         StatHelper.mErrorPrint = false;
         StatHelper.m_upload_lua_error = false;
-        StatHelper.mPSCnt = 0;
     }
 }
