@@ -10,15 +10,11 @@ public sealed class DiagnosticsBindingTests : IDisposable
 
     public DiagnosticsBindingTests()
     {
-        StatHelper.ResetForTests();
-        PerformanceModule.ResetForTests();
         LuaBinder.Bind(_f.Lua);
     }
 
     public void Dispose()
     {
-        StatHelper.ResetForTests();
-        PerformanceModule.ResetForTests();
         _f.Dispose();
     }
 

@@ -9,8 +9,8 @@ namespace Client.Tests;
 
 /// <summary>
 /// Fresh roots and log (see <see cref="TestRoots"/>), a new engine loop on a manual clock and a
-/// 960 x 1708 screen (twice the error window's reference size), with every diagnostics static
-/// put back afterwards.
+/// 960 x 1708 screen (twice the error window's reference size); the roots' host takes the
+/// diagnostics with it, and the settings of other classes the tests change are put back.
 /// </summary>
 internal sealed class DiagnosticsScene : IDisposable
 {
@@ -58,11 +58,6 @@ internal sealed class DiagnosticsScene : IDisposable
 
     private static void ResetDiagnostics()
     {
-        StatHelper.ResetForTests();
-        StaticPanel.ResetForTests();
-        CollectEffectDataManager.ResetForTests();
-        RemoteLog.GetInstance().ResetForTests();
-        PerformanceModule.ResetForTests();
         ClientInfo.error_url = null;
         ClientInfo.PlatName = null;
         DiagnosticsGui.ResetToEngine();

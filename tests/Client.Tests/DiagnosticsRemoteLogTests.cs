@@ -16,14 +16,12 @@ public sealed class DiagnosticsRemoteLogTests : IDisposable
 
     public DiagnosticsRemoteLogTests()
     {
-        RemoteLog.GetInstance().ResetForTests();
         Application.Platform = "Android";
         _server.Start();
     }
 
     public void Dispose()
     {
-        RemoteLog.GetInstance().ResetForTests();
         _server.Dispose();
         Application.Platform = _platform;
         _roots.Dispose();

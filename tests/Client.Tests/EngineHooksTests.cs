@@ -17,7 +17,13 @@ public class EngineHooksTests
     [Fact]
     public void UnsetHooksAnswerNullAndDoNothing()
     {
-        EngineHooks.ResetForTests();
+        // Hooks filled in an earlier run are gone with its host.
+        using (ClientHost.ForTests())
+        {
+            EngineHooks.getAssetPath = name => "/earlier/" + name;
+            EngineHooks.platformName = "android";
+        }
+        using ClientHost host = ClientHost.ForTests();
         Assert.Null(EngineHooks.GetAssetPath("ui/main"));
         Assert.Null(EngineHooks.GetWritablePath(""));
         EngineHooks.DoGCCollect();
@@ -28,17 +34,11 @@ public class EngineHooksTests
     [Fact]
     public void LoadTextureAlwaysAsksForFullColourWithoutFallback()
     {
+        using ClientHost host = ClientHost.ForTests();
         (string, bool, string)? seen = null;
         EngineHooks.loadTexture = (p, full, fallback) => { seen = (p, full, fallback); return null; };
-        try
-        {
-            EngineHooks.LoadTexture("shadow.png");
-            Assert.Equal(("shadow.png", true, ""), seen);
-        }
-        finally
-        {
-            EngineHooks.ResetForTests();
-        }
+        EngineHooks.LoadTexture("shadow.png");
+        Assert.Equal(("shadow.png", true, ""), seen);
     }
 }
 

@@ -12,8 +12,7 @@ public sealed class FxTemplateLoadTests : IDisposable
 
     public FxTemplateLoadTests()
     {
-        // No host: the fix-up runs on the batch manager's object (an earlier test's host may have left its hooks).
-        Client.Host.EngineHooks.ResetForTests();
+        // No host component: the fix-up runs on the batch manager's object (the fixture's fresh host has no hooks).
         var files = new List<(string, string)>();
         foreach (string effect in new[] { "first", "twice", "broken", "plain" })
             files.Add(($"effects/{effect}.json", $$"""{ "version": 1, "root": { "id": 1, "name": "{{effect}}" } }"""));

@@ -26,7 +26,6 @@ internal sealed class HostFixture : IDisposable
     public HostFixture(bool addHost = true, Dictionary<string, string?>? game = null)
     {
         Loop = new EngineLoop(Clock);
-        EngineHooks.ResetForTests();
         UpdateMain.DestroyInstance();
         HardWareQuality.scriptUpdateDelta = 0f;
         TestGame.Build(Roots, game ?? TestGame.Files());
@@ -97,7 +96,6 @@ internal sealed class HostFixture : IDisposable
         Application.LogMessageReceived -= wubClientProxy.OnLogMessage;
         Server.Dispose();
         Application.LogMessageReceived -= wubClientProxy.OnEngineMessage;
-        EngineHooks.ResetForTests();
         HardWareQuality.scriptUpdateDelta = 0f;
         wubClientProxy.mPaused = false;
         _ = new EngineLoop();

@@ -78,6 +78,45 @@ public sealed partial class LogTests
     }
 
     [Fact]
+    public void A_hosts_teardown_ends_the_log_run_and_its_file_takes_the_lines_until_a_host_runs_again()
+    {
+        using var roots = new TestRoots(openLog: false);
+        roots.Host.Add(new LogsWhenReleased());
+        VuskLog.OpenLog(5);
+        VuskLog.m_log_by_stream_write = true;
+        VuskLog.m_log_by_agent = false;
+        VuskLog.m_out_to_log_server = true;
+        StatHelper.mErrorPrint = true;
+        VuskLog.Log("in the run");
+        roots.Host.Dispose();
+
+        // The quit's last lines come during and after its host's teardown.
+        VuskLog.Log("after the teardown");
+        Assert.Equal((false, true, false, false), (VuskLog.m_log_by_stream_write, VuskLog.m_log_by_agent, VuskLog.m_out_to_log_server, StatHelper.mErrorPrint));
+        Assert.Null(LogFacade.InfoHandler);
+        Assert.Empty(RemoteLog.GetInstance().TakePending());
+        Assert.Equal(["in the run", "released after the log's run", "after the teardown"],
+            Lines(roots.LogText).Select(l => LinePattern().Match(l).Groups["message"].Value));
+
+        using (ClientHost.ForTests())
+        {
+            // A host that never opens the log has its settings put back all the same.
+            VuskLog.m_log_by_stream_write = true;
+            VuskLog.Log("a host that never opens the log");
+        }
+        Assert.False(VuskLog.m_log_by_stream_write);
+        using var next = new TestRoots();
+        VuskLog.Log("next run");
+        Assert.Equal(3, Lines(roots.LogText).Length);
+        Assert.EndsWith("Engine (Info): next run", Lines(next.LogText).Single());
+    }
+
+    private sealed class LogsWhenReleased : IRunService
+    {
+        public void Release() => VuskLog.Log("released after the log's run");
+    }
+
+    [Fact]
     public void Opening_keeps_the_previous_run_as_last_client_log_and_the_first_line_starts_afresh()
     {
         using var roots = new TestRoots(openLog: false);

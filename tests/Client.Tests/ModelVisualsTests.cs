@@ -44,7 +44,6 @@ public sealed class ModelVisualsTests : IDisposable
     public void Dispose()
     {
         CommonConst.Use2DHeadLight = false;
-        EngineHooks.ResetForTests();
         _f.Dispose();
     }
 

@@ -55,7 +55,6 @@ public class NetEndToEndTests
         HeartbeatThread.DestroyInstance();
         var clock = new ManualClock();
         var loop = new EngineLoop(clock);
-        EngineHooks.ResetForTests();
         UpdateMain.DestroyInstance();
         var camera = new SceneObject("Main Camera") { Tag = MainStart.MainCameraTag };
         camera.AddComponent<Camera>();

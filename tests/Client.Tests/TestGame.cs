@@ -92,7 +92,6 @@ internal static class TestGame
     /// <summary>The start-up scene as the program builds it: a camera tagged "MainCamera" and "GameMain" with the entry component.</summary>
     public static void BuildStartScene()
     {
-        Client.Host.EngineHooks.ResetForTests();
         Client.Update.UpdateMain.DestroyInstance();
         var camera = new Engine.Core.SceneObject("Main Camera") { Tag = Client.Host.MainStart.MainCameraTag };
         camera.AddComponent<Engine.Rendering.Camera>();

@@ -12,8 +12,9 @@ using Engine.Runtime;
 namespace Client.Tests;
 
 /// <summary>
-/// A fresh temporary writable and packaged root with every static of the log, the paths and the
-/// script packs reset; optionally the log opened with stream writing on and the agents off, so tests read client.log.
+/// A fresh temporary writable and packaged root and a fresh host (whose teardown ends the log's run),
+/// with the statics of the paths and the script packs reset; optionally the log opened with stream
+/// writing on and the agents off, so tests read client.log.
 /// </summary>
 internal sealed class TestRoots : IDisposable
 {
@@ -98,16 +99,8 @@ internal sealed class TestRoots : IDisposable
         Engine.Audio.AudioSystem.Reset();
         ClientSettings.Reload();
         ClientSettings.ClearOverrides();
-        PerformanceModule.mPrintPerformanceLog = false;
-        PerformanceModule.mPrintFpsStatic = false;
-        PerformanceModule.mTimeIntervalPrint = 25;
-        VuskLog.ResetForTests();
-        StatHelper.ResetForTests();
-        LogFacade.ResetForTests();
         foreach (Engine.Assets.AssetBundle bundle in Engine.Assets.AssetBundle.GetAllLoadedAssetBundles()) bundle.Unload(true);
         Util.ClearUrlCache();
-        PerformanceModule.mPrintMemStatic = false;
-        RemoteLog.GetInstance().TakePending();
         // Messages an earlier test raised while nobody listened must not reach this test's handlers.
         Application.ClearLogHandlers();
     }

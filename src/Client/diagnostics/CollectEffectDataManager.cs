@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Client.Host;
 using Client.Platform;
 using Engine.Core;
 using Engine.Tasks;
@@ -30,7 +31,7 @@ public sealed class EffectInfoReportBody
 /// <summary>
 /// Gathers how long each effect takes to create and posts the figures as one JSON report to an
 /// address the scripts choose. A component on its own persistent scene object
-/// "CollectEffectDataManager"; records accumulate for the whole run. Main thread only.
+/// "CollectEffectDataManager"; records accumulate for the whole run and go with its host. Main thread only.
 /// </summary>
 public sealed class CollectEffectDataManager : Behaviour
 {
@@ -43,20 +44,18 @@ public sealed class CollectEffectDataManager : Behaviour
 
     private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
 
-    private static CollectEffectDataManager? mInstance;
-    private static Dictionary<string, EffectInitRecord>? mRecords;
-
     public static CollectEffectDataManager instance
     {
         get
         {
-            if (!mInstance.IsAlive())
+            EffectDataRun run = Singleton<EffectDataRun>.Instance;
+            if (!run.Manager.IsAlive())
             {
                 var holder = new SceneObject(ObjectName);
                 DontDestroyOnLoad(holder);
-                mInstance = holder.AddComponent<CollectEffectDataManager>();
+                run.Manager = holder.AddComponent<CollectEffectDataManager>();
             }
-            return mInstance!;
+            return run.Manager!;
         }
     }
 
@@ -65,10 +64,10 @@ public sealed class CollectEffectDataManager : Behaviour
     /// <summary>Records one measured creation of the named effect.</summary>
     public static void CollectEffectInitInfo(string name, double milliseconds)
     {
-        mRecords ??= new Dictionary<string, EffectInitRecord>(StringComparer.Ordinal);
-        if (!mRecords.TryGetValue(name, out EffectInitRecord? record))
+        Dictionary<string, EffectInitRecord> records = Singleton<EffectDataRun>.Instance.Records;
+        if (!records.TryGetValue(name, out EffectInitRecord? record))
         {
-            mRecords.Add(name, new EffectInitRecord { name = name, count = 1, totalTime = milliseconds, maxTime = milliseconds, minTime = milliseconds });
+            records.Add(name, new EffectInitRecord { name = name, count = 1, totalTime = milliseconds, maxTime = milliseconds, minTime = milliseconds });
             return;
         }
         record.count++;
@@ -98,7 +97,8 @@ public sealed class CollectEffectDataManager : Behaviour
         return Encoding.UTF8.GetBytes(json);
     }
 
-    internal static List<EffectInitRecord>? CollectRecordList() => mRecords is null || mRecords.Count == 0 ? null : [.. mRecords.Values];
+    internal static List<EffectInitRecord>? CollectRecordList() =>
+        Singleton<EffectDataRun>.GetInstance(0)?.Records is { Count: > 0 } records ? [.. records.Values] : null;
 
     /// <summary>Posts one report as a multipart form and waits for the reply in a frame-stepped task.</summary>
     public void StartPostFile(byte[] data, string type, string address)
@@ -125,12 +125,17 @@ public sealed class CollectEffectDataManager : Behaviour
         else VuskLog.Log("[keyPath] EffectInitInfo upload profier data success");
         request.Dispose();
     }
+}
 
-    /// <summary>Forgets the instance and every record (tests).</summary>
-    internal static void ResetForTests()
+/// <summary>The run's effect records and the manager's object, destroyed with its host.</summary>
+internal sealed class EffectDataRun : IRunService
+{
+    public CollectEffectDataManager? Manager;
+    public readonly Dictionary<string, EffectInitRecord> Records = new(StringComparer.Ordinal);
+
+    public void Release()
     {
-        if (mInstance.IsAlive()) DestroyImmediate(mInstance!.SceneObject);
-        mInstance = null;
-        mRecords = null;
+        if (Manager.IsAlive()) EngineObject.DestroyImmediate(Manager!.SceneObject);
+        Manager = null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Client.Host;
 using Client.Platform;
 using Engine.Core;
 using Engine.Rendering;
@@ -11,8 +12,8 @@ namespace Client.Diagnostics;
 /// The performance probe: timing marks by id with per-frame aggregation, memory marks, memory
 /// and object figures, the object census, texture and object lists, the geometry census and
 /// the leak check, all written through <see cref="VuskLog.PerformanceLog(string)"/> at level 4.
-/// One shared instance (<see cref="Instance"/>); Lua may make more with "New", which share the
-/// marks and switches. Main thread only.
+/// One shared instance per run (<see cref="Instance"/>); Lua may make more with "New", which share
+/// the run's marks and the switches. Main thread only.
 /// </summary>
 /// <remarks>
 /// Time stamps are microseconds of the loop's monotonic clock taken in double precision, so a
@@ -39,11 +40,12 @@ public sealed class PerformanceModule
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    private static PerformanceModule? mInstance;
-
     /// <summary>Bases of the heap figures of the memory section; nothing sets them, so they read 0.</summary>
-    internal static uint mStartHeapReserved;
-    internal static uint mStartHeapUsed;
+    internal const uint mStartHeapReserved = 0;
+    internal const uint mStartHeapUsed = 0;
+
+    // The switches stay static: the configuration reader fills them by reference. The run's
+    // teardown puts them back (see PerformanceRun).
 
     /// <summary>Unforced reports run; each closed measurement over 1000 µs gets a line.</summary>
     public static bool mPrintPerformanceLog;
@@ -55,10 +57,12 @@ public sealed class PerformanceModule
     public static bool mPrintMemStatic;
 
     /// <summary>Seconds between two reports that are not forced.</summary>
-    public static int mTimeIntervalPrint = 25;
+    public static int mTimeIntervalPrint = DefaultTimeIntervalPrint;
+
+    internal const int DefaultTimeIntervalPrint = 25;
 
     /// <summary>Timing marks by id, in the order they were first started; never removed.</summary>
-    internal static readonly Dictionary<int, MarkRecord> mMarks = [];
+    internal static Dictionary<int, MarkRecord> mMarks => Singleton<PerformanceRun>.Instance.Marks;
 
     private float mLastPrintTime;
     private double mStatStartTime;
@@ -88,12 +92,13 @@ public sealed class PerformanceModule
     {
         get
         {
-            if (mInstance is null)
+            PerformanceRun run = Singleton<PerformanceRun>.Instance;
+            if (run.Module is null)
             {
-                mInstance = new PerformanceModule();
-                if (!mInstance.mTypeListBuilt) mInstance.BuildTypeList();
+                run.Module = new PerformanceModule();
+                if (!run.Module.mTypeListBuilt) run.Module.BuildTypeList();
             }
-            return mInstance;
+            return run.Module;
         }
     }
 
@@ -564,17 +569,6 @@ public sealed class PerformanceModule
         return added;
     }
 
-    /// <summary>Back to the state of static initialisation (tests).</summary>
-    internal static void ResetForTests()
-    {
-        mInstance = null;
-        mMarks.Clear();
-        mPrintPerformanceLog = false;
-        mPrintFpsStatic = false;
-        mPrintMemStatic = false;
-        mTimeIntervalPrint = 25;
-    }
-
     // ---- helpers --------------------------------------------------------------------------
 
     /// <summary>Microseconds of the loop's monotonic clock.</summary>
@@ -613,6 +607,21 @@ public sealed class PerformanceModule
     {
         so.GetComponents(into);
         for (int i = 0; i < so.Transform.ChildCount; i++) so.Transform.GetChild(i).SceneObject.GetComponentsInChildren(into, includeInactive: false);
+    }
+}
+
+/// <summary>The run's shared probe and timing marks; its teardown puts the probe's switches back.</summary>
+internal sealed class PerformanceRun : IRunService
+{
+    public PerformanceModule? Module;
+    public readonly Dictionary<int, MarkRecord> Marks = [];
+
+    public void Release()
+    {
+        PerformanceModule.mPrintPerformanceLog = false;
+        PerformanceModule.mPrintFpsStatic = false;
+        PerformanceModule.mPrintMemStatic = false;
+        PerformanceModule.mTimeIntervalPrint = PerformanceModule.DefaultTimeIntervalPrint;
     }
 }
 

@@ -58,11 +58,12 @@ public sealed class RemoteLog
     internal static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
     internal static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(30);
 
+    // The process's: entered from every thread and from socket completions, with or without a host; the log's run end resets it.
     private static readonly RemoteLog s_instance = new();
 
     /// <summary>The one frame buffer.</summary>
-    private static readonly byte[] mBuffer = new byte[BufferSize];
-    private static int mBufferLength;
+    private readonly byte[] mBuffer = new byte[BufferSize];
+    private int mBufferLength;
 
     /// <summary>Entries waiting, oldest first; also the lock of all the state below.</summary>
     private readonly List<RemoteLogEntry> mPending = [];
@@ -414,8 +415,8 @@ public sealed class RemoteLog
         }
     }
 
-    /// <summary>Back to the state of static initialisation: no server, no connection, nothing waiting (tests).</summary>
-    internal void ResetForTests()
+    /// <summary>The end of the log's run: no server, no connection, nothing waiting.</summary>
+    internal void Reset()
     {
         lock (mPending)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Client.Host;
 using Client.Platform;
 using Client.Update;
 using Engine.Core;
@@ -44,13 +45,17 @@ public sealed class StatHelper : Behaviour
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static StatHelper? mInstance { get; private set; }
+    /// <summary>The run's helper, never made here: any thread may read it.</summary>
+    public static StatHelper? mInstance => Singleton<StatHelperRun>.GetInstance(0)?.Helper;
+
+    // The two switches stay static: the configuration reader fills them by reference and scripts
+    // see them as variables. The run's teardown puts them back (see StatHelperRun).
 
     /// <summary>Collect error texts for the error window.</summary>
     public static bool mErrorPrint;
 
     /// <summary>Particle-system count last taken from the performance module.</summary>
-    public static int mPSCnt;
+    public static int mPSCnt { get => Singleton<StatHelperRun>.Instance.PSCnt; set => Singleton<StatHelperRun>.Instance.PSCnt = value; }
 
     /// <summary>Upload errors passed to <see cref="AlertWindow"/> with upload asked.</summary>
     public static bool m_upload_lua_error;
@@ -99,13 +104,14 @@ public sealed class StatHelper : Behaviour
     /// <summary>The instance, with its persistent scene object made on first use.</summary>
     public static StatHelper CreateInstance()
     {
-        if (!mInstance.IsAlive())
+        StatHelperRun run = Singleton<StatHelperRun>.Instance;
+        if (!run.Helper.IsAlive())
         {
             var holder = new SceneObject(ObjectName);
             DontDestroyOnLoad(holder);
-            mInstance = holder.AddComponent<StatHelper>();
+            run.Helper = holder.AddComponent<StatHelper>();
         }
-        return mInstance!;
+        return run.Helper!;
     }
 
     public static StatHelper Instance() => CreateInstance();
@@ -446,14 +452,19 @@ public sealed class StatHelper : Behaviour
     private static double Now() => EngineLoop.Current.Clock.Seconds;
 
     private static string G(float value) => value.ToString("G7", Inv);
+}
 
-    /// <summary>Forgets the instance and the static switches (tests).</summary>
-    internal static void ResetForTests()
+/// <summary>The run's statistics helper: its teardown destroys the helper's object and puts the static switches back.</summary>
+internal sealed class StatHelperRun : IRunService
+{
+    public StatHelper? Helper;
+    public int PSCnt;
+
+    public void Release()
     {
-        if (mInstance.IsAlive()) DestroyImmediate(mInstance!.SceneObject);
-        mInstance = null;
-        mErrorPrint = false;
-        m_upload_lua_error = false;
-        mPSCnt = 0;
+        if (Helper.IsAlive()) EngineObject.DestroyImmediate(Helper!.SceneObject);
+        Helper = null;
+        StatHelper.mErrorPrint = false;
+        StatHelper.m_upload_lua_error = false;
     }
 }

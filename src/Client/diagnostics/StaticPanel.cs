@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Host;
 using Engine.Core;
 using Engine.Math;
 using Engine.Rendering;
@@ -8,7 +9,7 @@ namespace Client.Diagnostics;
 
 /// <summary>
 /// A scrolling frame-rate graph over the main camera's picture, on the main camera's object.
-/// The statistics helper's "enableFpsPanel" switches it; the graph points are static, so a
+/// The statistics helper's "enableFpsPanel" switches it; the graph points are the run's, so a
 /// panel made after a scene change continues the same graph. A rate f is plotted at (f + 20) %
 /// of the screen height, the newest segment ending at two thirds of the width.
 /// </summary>
@@ -16,9 +17,6 @@ public sealed class StaticPanel : Behaviour
 {
     /// <summary>More points than this and the two oldest leave before drawing.</summary>
     public const int MaxPointsBeforeTrim = 30;
-
-    private static StaticPanel? mInstance;
-    private static readonly List<Vector3> mPoints = [];
 
     private DiagnosticsLineMaterial? mLineMaterial;
     private readonly Color mAxisColor = new(0.5f, 0.5f, 0.5f, 1f);
@@ -33,9 +31,10 @@ public sealed class StaticPanel : Behaviour
     /// <summary>Adds a panel to the main camera's object when it has none; returns the last panel made (possibly null or destroyed).</summary>
     public static StaticPanel? CreateInstance()
     {
+        StaticPanelRun run = Singleton<StaticPanelRun>.Instance;
         Camera? main = Camera.Main;
-        if (main is not null && main.GetComponent<StaticPanel>() is null) mInstance = main.SceneObject.AddComponent<StaticPanel>();
-        return mInstance;
+        if (main is not null && main.GetComponent<StaticPanel>() is null) run.Panel = main.SceneObject.AddComponent<StaticPanel>();
+        return run.Panel;
     }
 
     public static StaticPanel? Instance() => CreateInstance();
@@ -43,11 +42,13 @@ public sealed class StaticPanel : Behaviour
     /// <summary>Destroys the live panel at once; the points stay.</summary>
     public static void Destroy()
     {
-        if (mInstance.IsAlive()) DestroyImmediate(mInstance);
+        if (Singleton<StaticPanelRun>.GetInstance(0)?.Panel is { } panel && panel.IsAlive()) DestroyImmediate(panel);
     }
 
     /// <summary>The graph's points, oldest first, in pairs (start and end of a segment).</summary>
     public static IReadOnlyList<Vector3> Points => mPoints;
+
+    private static List<Vector3> mPoints => Singleton<StaticPanelRun>.Instance.Points;
 
     /// <summary>The last measured frames per second.</summary>
     public float Fps => f_Fps;
@@ -122,11 +123,11 @@ public sealed class StaticPanel : Behaviour
         batches.Add(new GuiLineBatch(mLineMaterial?.Color ?? Color.red, graph));
         return batches;
     }
+}
 
-    /// <summary>Forgets the panel and the points (tests).</summary>
-    internal static void ResetForTests()
-    {
-        mInstance = null;
-        mPoints.Clear();
-    }
+/// <summary>The run's frame-rate graph: the last panel made and the points every panel continues.</summary>
+internal sealed class StaticPanelRun
+{
+    public StaticPanel? Panel;
+    public readonly List<Vector3> Points = [];
 }

@@ -12,6 +12,12 @@ namespace Client.Diagnostics;
 /// run under one re-entrant lock; error alerts raised off the main thread wait in a queue that
 /// <see cref="FlushPendingAlerts"/> drains on the main thread.
 /// </summary>
+/// <remarks>
+/// The log is the process's: it is written before any host exists, from every thread and during
+/// a host's teardown, so its state stays static. Opening it makes a <see cref="LogRun"/> that the
+/// host keeps; the host's teardown ends the run (settings, agents, counters, the open stream), and
+/// lines logged after that while no host runs are appended to the ended run's file.
+/// </remarks>
 public sealed partial class VuskLog
 {
     public const string ClientLogFile = "client.log";
@@ -101,6 +107,8 @@ public sealed partial class VuskLog
     /// </summary>
     private static readonly Queue<(int Level, DateTime Time, string Message)> s_early = new();
     private static bool s_keepEarly = true;
+    /// <summary>The host the kept lines were logged under; null for lines from before any host, which the first host takes over.</summary>
+    private static ClientHost? s_earlyHost;
     /// <summary>When a stream that failed to open or write may be tried again.</summary>
     private static long s_retryAt;
     private static bool s_saidUnwritable;
@@ -124,6 +132,10 @@ public sealed partial class VuskLog
     private static long s_clientLogBytes;
     private static readonly ConcurrentQueue<(string Type, string Text)> s_pendingAlerts = new();
     private static int s_mainThreadId;
+    // Under the lock: the file of the run that ended, written while no host or the host that ended it runs; level names for its lines.
+    private static string s_tailPath = "";
+    private static ClientHost? s_tailHost;
+    private static readonly Dictionary<int, string> s_tailLevelNames = NamedLevels();
 
     /// <summary>
     /// Runs the log's static set-up (its buffers and the date text, which loads the local time
@@ -143,8 +155,11 @@ public sealed partial class VuskLog
     {
         _ = unused;
         string dir = Util.GetWritablePath("");
+        StartRun();
         lock (s_lock)
         {
+            s_tailPath = "";
+            s_tailHost = null;
             m_log_dir = dir;
             s_mainThreadId = Environment.CurrentManagedThreadId;
             // A second open fails here: the first level is already in the table.
@@ -180,6 +195,26 @@ public sealed partial class VuskLog
         }
     }
 
+    /// <summary>
+    /// The current host (or, with none, the next) keeps the log's run, so its teardown ends it; the
+    /// configuration read after the opening sets the diagnostics' static switches, whose runs end
+    /// just before the log's.
+    /// </summary>
+    private static void StartRun()
+    {
+        Singleton<LogRun>.CreateInstance();
+        Singleton<StatHelperRun>.CreateInstance();
+        Singleton<PerformanceRun>.CreateInstance();
+    }
+
+    /// <summary>A host that logs on the main thread without having opened the log keeps its run all the same (not the one that ended it).</summary>
+    private static void JoinRun()
+    {
+        if (Singleton<LogRun>.GetInstance(0) is not null || !IsMainThread()) return;
+        ClientHost? host = ClientHost.Current;
+        if (host is not null && !ReferenceEquals(host, Volatile.Read(ref s_tailHost))) StartRun();
+    }
+
     /// <summary>Drops the agents and destroys the native log manager. The stream file stays usable.</summary>
     public static void QuitGame()
     {
@@ -208,6 +243,7 @@ public sealed partial class VuskLog
     /// <summary>The full path of a host message.</summary>
     public static void EngineLog(int level, string format, params object?[] args)
     {
+        JoinRun();
         string? message = null;
         List<string>? failures = null;
         lock (s_lock)
@@ -401,6 +437,13 @@ public sealed partial class VuskLog
 
     internal static string DateText() => DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
+    private static Dictionary<int, string> NamedLevels()
+    {
+        var names = new Dictionary<int, string>();
+        AddLevelNames(names);
+        return names;
+    }
+
     /// <summary>Fills the level-name table in the order the log and the file writer share.</summary>
     internal static void AddLevelNames(Dictionary<int, string> names)
     {
@@ -540,6 +583,7 @@ public sealed partial class VuskLog
     /// <summary>The file steps of a message: prefixed for the stream, written, failures reported once the lock is released.</summary>
     private static void WriteLine(int level, ReadOnlySpan<char> message, bool isLua)
     {
+        JoinRun();
         List<string>? failures;
         lock (s_lock) failures = WriteLocked(level, message, isLua);
         ReportFailures(failures);
@@ -549,6 +593,18 @@ public sealed partial class VuskLog
     {
         if (level > m_log_level) return null;
         message = Shorten(message, s_short);
+        if (s_tailPath.Length != 0)
+        {
+            // The last lines of a quit come during and after its host's teardown; a new host starts a new run.
+            ClientHost? host = ClientHost.Current;
+            if (host is null || ReferenceEquals(host, s_tailHost))
+            {
+                WriteTail(level, message);
+                return null;
+            }
+            s_tailPath = "";
+            s_tailHost = null;
+        }
         List<string>? failures = null;
         if (level == s_lastLevel && isLua == s_lastIsLua && message.SequenceEqual(s_last.Text))
         {
@@ -576,6 +632,20 @@ public sealed partial class VuskLog
         return Merge(failures, Write(isLua ? m_lua_agent : m_engine_agent, level, line));
     }
 
+    /// <summary>Caller holds the lock. One line appended to the ended run's file; lost when its folder is gone.</summary>
+    private static void WriteTail(int level, ReadOnlySpan<char> message)
+    {
+        try
+        {
+            using var stream = new FileStream(s_tailPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var writer = new StreamWriter(stream, new UTF8Encoding(false));
+            WriteStreamLine(writer, BuildLine(m_date_text, s_tailLevelNames, level, message, s_line));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>Caller holds the lock. Writes, as information, how often the last message repeated since it or its last count was written.</summary>
     private static List<string>? WriteRepeats()
     {
@@ -597,6 +667,13 @@ public sealed partial class VuskLog
     private static void KeepEarly(int level, ReadOnlySpan<char> message)
     {
         if (level > m_log_level) return;
+        ClientHost? host = ClientHost.Current;
+        if (host is not null && !ReferenceEquals(host, s_earlyHost))
+        {
+            // Lines of an earlier host's run that never opened its stream are not this run's.
+            if (s_earlyHost is not null) s_early.Clear();
+            s_earlyHost = host;
+        }
         if (s_early.Count == MaxEarlyLines) s_early.Dequeue();
         s_early.Enqueue((level, DateTime.Now, message.ToString()));
     }
@@ -611,6 +688,7 @@ public sealed partial class VuskLog
         {
             s_keepEarly = false;
             s_early.Clear();
+            s_earlyHost = null;
         }
     }
 
@@ -621,6 +699,8 @@ public sealed partial class VuskLog
     private static void WriteEarlyLines()
     {
         s_keepEarly = false;
+        if (s_earlyHost is not null && !ReferenceEquals(s_earlyHost, ClientHost.Current)) s_early.Clear();
+        s_earlyHost = null;
         if (s_early.Count == 0) return;
         var line = new LineBuffer();
         while (s_early.TryDequeue(out (int Level, DateTime Time, string Message) early))
@@ -859,8 +939,12 @@ public sealed partial class VuskLog
         return main == 0 || main == Environment.CurrentManagedThreadId;
     }
 
-    /// <summary>Back to the state of static initialisation (tests).</summary>
-    internal static void ResetForTests()
+    /// <summary>
+    /// The end of the log's run (its host's teardown): the agents go, the stream closes and every
+    /// setting and counter is back to its first value, as is the remote log; the stream's file
+    /// takes the lines logged until a host runs again.
+    /// </summary>
+    internal static void EndRun()
     {
         QuitGame();
         lock (s_lock)
@@ -870,11 +954,14 @@ public sealed partial class VuskLog
             m_out_to_log_server = false;
             m_log_by_stream_write = false;
             m_log_by_agent = true;
+            s_tailPath = m_stream_writer is null ? "" : m_log_path;
+            s_tailHost = ClientHost.Current;
             m_log_dir = "";
             m_log_path = "";
             s_appendToPrevious = false;
             CloseStream();
             s_early.Clear();
+            s_earlyHost = null;
             s_keepEarly = true;
             s_retryAt = 0;
             s_retryIntervalMs = 1000;
@@ -892,5 +979,13 @@ public sealed partial class VuskLog
             s_pendingAlerts.Clear();
             s_mainThreadId = 0;
         }
+        LogFacade.Clear();
+        RemoteLog.GetInstance().Reset();
     }
+}
+
+/// <summary>The host's hold on the log's run: releasing it ends the run.</summary>
+internal sealed class LogRun : IRunService
+{
+    public void Release() => VuskLog.EndRun();
 }

@@ -33,6 +33,7 @@ public sealed partial class VuskLog
     internal static bool TryLogFromLua(nint L, int level)
     {
         if (NeedsText(level) || !LuaStack.IsStringValue(L, 1)) return false;
+        JoinRun();
         string format = LuaStack.CheckString(L, 1)!;
         int count = LuaStack.GetTop(L) - 1;
         List<string>? failures;

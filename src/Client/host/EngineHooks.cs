@@ -8,7 +8,7 @@ namespace Client.Host;
 /// Replaceable function references through which lower-level classes reach the host and the
 /// loaders without holding them. The host fills every hook once, in its creation step, before
 /// any other manager starts; until then a hook with a result answers null and one without does
-/// nothing. Main thread only.
+/// nothing. The hooks are the run's: its host keeps them and they go with it. Main thread only.
 /// </summary>
 public static class EngineHooks
 {
@@ -27,24 +27,29 @@ public static class EngineHooks
     public const string PlatformName = "windows";
 
     /// <summary>The platform folder name the host sets ("android" in this build).</summary>
-    public static string? platformName;
+    public static string? platformName { get => Hooks?.platformName; set => Set.platformName = value; }
 
-    public static DoGCCollectHandler? doGCCollect;
-    public static UnloadUnusedAssetsHandler? unloadUnusedAssets;
-    public static StartCoroutineHandler? startCoroutine;
-    public static StopCoroutineHandler? stopCoroutine;
-    public static LoadTextureHandler? loadTexture;
-    public static LoadSceneletFromBundleHandler? loadSceneletFromBundle;
+    public static DoGCCollectHandler? doGCCollect { get => Hooks?.doGCCollect; set => Set.doGCCollect = value; }
+    public static UnloadUnusedAssetsHandler? unloadUnusedAssets { get => Hooks?.unloadUnusedAssets; set => Set.unloadUnusedAssets = value; }
+    public static StartCoroutineHandler? startCoroutine { get => Hooks?.startCoroutine; set => Set.startCoroutine = value; }
+    public static StopCoroutineHandler? stopCoroutine { get => Hooks?.stopCoroutine; set => Set.stopCoroutine = value; }
+    public static LoadTextureHandler? loadTexture { get => Hooks?.loadTexture; set => Set.loadTexture = value; }
+    public static LoadSceneletFromBundleHandler? loadSceneletFromBundle { get => Hooks?.loadSceneletFromBundle; set => Set.loadSceneletFromBundle = value; }
 
     /// <summary>Called directly (unchecked) by the model object; the host's creation step must have set it.</summary>
-    public static LoadTextureFromBundleHandler? LoadTextureFromBundle;
+    public static LoadTextureFromBundleHandler? LoadTextureFromBundle { get => Hooks?.LoadTextureFromBundle; set => Set.LoadTextureFromBundle = value; }
 
-    public static GetPathHandler? getAssetPath;
-    public static GetPathHandler? getWritablePath;
-    public static ClearLuaPakHandler? clearLuaPak;
+    public static GetPathHandler? getAssetPath { get => Hooks?.getAssetPath; set => Set.getAssetPath = value; }
+    public static GetPathHandler? getWritablePath { get => Hooks?.getWritablePath; set => Set.getWritablePath = value; }
+    public static ClearLuaPakHandler? clearLuaPak { get => Hooks?.clearLuaPak; set => Set.clearLuaPak = value; }
 
     /// <summary>Gives plug-in code's Lua function to the message handler as the receiver of "HttpGetResponse".</summary>
-    public static SetHttpCallBackHandler? setHttpCallBack;
+    public static SetHttpCallBackHandler? setHttpCallBack { get => Hooks?.setHttpCallBack; set => Set.setHttpCallBack = value; }
+
+    // Reading never makes the run's set: an unset hook answers as before the host filled it.
+    private static EngineHookSet? Hooks => Singleton<EngineHookSet>.GetInstance(0);
+
+    private static EngineHookSet Set => Singleton<EngineHookSet>.Instance;
 
     public static void DoGCCollect() => doGCCollect?.Invoke();
 
@@ -75,21 +80,21 @@ public static class EngineHooks
 
     /// <summary>The platform folder of the effect table's per-platform read.</summary>
     public static string GetPlatformName() => platformName ?? PlatformName;
+}
 
-    /// <summary>Unsets every hook (tests).</summary>
-    internal static void ResetForTests()
-    {
-        doGCCollect = null;
-        unloadUnusedAssets = null;
-        startCoroutine = null;
-        stopCoroutine = null;
-        loadTexture = null;
-        loadSceneletFromBundle = null;
-        LoadTextureFromBundle = null;
-        getAssetPath = null;
-        getWritablePath = null;
-        clearLuaPak = null;
-        setHttpCallBack = null;
-        platformName = null;
-    }
+/// <summary>The hooks of one run, filled by its host component and gone with its host.</summary>
+internal sealed class EngineHookSet
+{
+    public string? platformName;
+    public EngineHooks.DoGCCollectHandler? doGCCollect;
+    public EngineHooks.UnloadUnusedAssetsHandler? unloadUnusedAssets;
+    public EngineHooks.StartCoroutineHandler? startCoroutine;
+    public EngineHooks.StopCoroutineHandler? stopCoroutine;
+    public EngineHooks.LoadTextureHandler? loadTexture;
+    public EngineHooks.LoadSceneletFromBundleHandler? loadSceneletFromBundle;
+    public EngineHooks.LoadTextureFromBundleHandler? LoadTextureFromBundle;
+    public EngineHooks.GetPathHandler? getAssetPath;
+    public EngineHooks.GetPathHandler? getWritablePath;
+    public EngineHooks.ClearLuaPakHandler? clearLuaPak;
+    public EngineHooks.SetHttpCallBackHandler? setHttpCallBack;
 }

@@ -2,7 +2,7 @@ namespace Client.Host;
 
 /// <summary>
 /// The log as seen from the plug-in layer (script manager, platform SDK base): four handler
-/// slots that the log fills when it opens. Messages before that are dropped.
+/// slots that the log fills when it opens and empties when its run ends. Messages outside that are dropped.
 /// </summary>
 public static class LogFacade
 {
@@ -29,7 +29,7 @@ public static class LogFacade
     /// </summary>
     public static Func<string?>? LuaTraceback { get; set; }
 
-    /// <summary>Installed by the log when it opens; the slots are never cleared.</summary>
+    /// <summary>Installed by the log when it opens.</summary>
     public static void SetHandlers(LogHandler info, LogHandler warning, LogHandler error, LuaLogHandler luaLog)
     {
         InfoHandler = info;
@@ -70,7 +70,8 @@ public static class LogFacade
 
     private static string Traceback() => LuaTraceback?.Invoke() ?? "";
 
-    internal static void ResetForTests()
+    /// <summary>The log's run ended: its handlers and the script manager's traceback go with it.</summary>
+    internal static void Clear()
     {
         InfoHandler = null;
         WarningHandler = null;
