@@ -95,7 +95,12 @@ local KEYS = { [0] = "Alpha1", [1] = "Alpha2", [2] = "Alpha3" }
 function QualityDemo.Update(delta)
     if not started then return end
     for level = 0, 2 do
-        if Engine.Input.GetKeyDown(Engine.KeyCode[KEYS[level]]) then QualityDemo.Apply(level) end
+        if Engine.Input.GetKeyDown(Engine.KeyCode[KEYS[level]]) then
+            -- A tier the player picks holds: the smoothing counts from it and no longer lowers it.
+            HardWareQuality.SetFirstQualityLevel(level)
+            SmoothModule.GetInstance():SetSmoothFpsConfig(0, 0)
+            QualityDemo.Apply(level)
+        end
     end
     frames, elapsed = frames + 1, elapsed + delta
     if elapsed >= 1 then
