@@ -53,12 +53,13 @@ public partial class FxListWindowTests
 
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((width, height), (image.Width, image.Height));
-        // The glow's gold, whatever lies under it; the panel, its rows and labels are grey, blue or white.
+        // The glow's gold, whatever lies under it; the panel, its rows and labels are grey, blue or white,
+        // and the town's red figures keep far more blue than the glow.
         bool Gold(int x, int y)
         {
             int i = (y * image.Width + x) * 3;
             int r = image.Data[i], g = image.Data[i + 1], b = image.Data[i + 2];
-            return r > 150 && g > 60 && r - b > 90;
+            return r > 150 && g > 60 && b < 60 && r - b > 90;
         }
         int Lit(int x0, int x1, int y0, int y1)
         {
