@@ -468,14 +468,6 @@ public class StartupBenchmark
     private static Process Start(string dll, params string[] args)
     {
         if (OperatingSystem.IsLinux()) SetPriority(0, 0, 0);
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(dll);
-        foreach (string a in args) info.ArgumentList.Add(a);
-        Process process = Process.Start(info)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
+        return StartupRatio.Start("dotnet", [dll, .. args]);
     }
 }

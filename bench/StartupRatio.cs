@@ -112,7 +112,8 @@ internal static class StartupRatio
         return sorted[sorted.Length / 2];
     }
 
-    private static Process Start(string exe, params string[] args)
+    /// <summary>A process whose output is read and dropped, so its pipes never fill.</summary>
+    internal static Process Start(string exe, params string[] args)
     {
         var info = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in args) info.ArgumentList.Add(a);
