@@ -54,11 +54,12 @@ public class ModelEffectsDemoTests
             LuaScriptMgr.Instance.Lua.DoString("require('logic.scene_demo').Start()");
             StepUntil("[lua] effects start");
             StepUntil("[lua] effects guest came 1201");
-            StepUntil("[lua] effects monster outline flashes");
-            StepUntil("[lua] effects player motion ghosts on");
             ModelObjectManager models = ModelObjectManager.Instance;
             ModelObject Model(int key) => models.GetModelMap().Values.Single(m => m.GetSceneKey() == key);
+            StepUntil("[lua] effects monster outline flashes");
+            // Read at once: the monster lives four seconds, and the wait for the player below can outlast it.
             Assert.True(((ComponentHighlighter)Model(1005).GetHighlighter()!).IsFlashing);
+            StepUntil("[lua] effects player motion ghosts on");
             Assert.True(Model(1001).GetMotionGhost()!.IsOpen);
             // The key G, read by name, spreads the player's skill ghosts.
             Assert.False(Logged("[lua] effects player skill ghosts"));

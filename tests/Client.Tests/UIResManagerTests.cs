@@ -350,8 +350,9 @@ public class UIResManagerPredownloadTests
             }
             Assert.Equal((3L, 2L, 1L), (N("done[1]"), N("done[2]"), N("done[3]")));
             Assert.Equal(0, UIResManager.Instance!.OpenPredownloadGroups);
-            // The instances made to read the markers are gone.
-            Step();
+            // The instances made to read the markers are gone within a few frames (a late duplicate load
+            // can still make one after the groups complete, and it goes at the next frame's end).
+            for (int i = 0; i < 30 && NewMarkers() > 0; i++) Step();
             Assert.Equal(0, NewMarkers());
 
             f.Lua.DoString("""g4 = UI.UIResManager.Instance:PredownloadUIPrefabResource({ "views/marked" }, function(i) done[#done + 1] = i end)""");
