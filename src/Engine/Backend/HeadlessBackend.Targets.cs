@@ -14,6 +14,8 @@ public sealed partial class HeadlessBackend
     public IReadOnlyList<BlitDraw> Blits => _blits;
 
     private readonly List<BlitDraw> _blits = [];
+    // Where the frame being drawn starts in _blits; older frames go at each frame's end.
+    private int _blitsFrameStart;
 
     public void SetRenderTarget(RenderTexture? target)
     {
@@ -47,7 +49,18 @@ public sealed partial class HeadlessBackend
     }
 
     /// <summary>Forgets the recorded passes (tests look at one step at a time).</summary>
-    public void ClearBlits() => _blits.Clear();
+    public void ClearBlits()
+    {
+        _blits.Clear();
+        _blitsFrameStart = 0;
+    }
+
+    /// <summary>At a frame's end: the frame before it is forgotten, so a long run keeps two frames of passes.</summary>
+    private void EndFrameBlits()
+    {
+        _blits.RemoveRange(0, _blitsFrameStart);
+        _blitsFrameStart = _blits.Count;
+    }
 
     internal static string Describe(Texture? texture) => texture switch
     {

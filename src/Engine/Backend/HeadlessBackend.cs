@@ -279,6 +279,7 @@ public sealed partial class HeadlessBackend : IRenderBackend
         _frameGrabs.Clear();
         LastFrameLighting = _frameLighting;
         _frameLighting = null;
+        EndFrameBlits();
         Record("end-frame");
     }
 

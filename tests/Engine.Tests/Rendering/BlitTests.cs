@@ -40,6 +40,26 @@ public class BlitTests
     }
 
     [Fact]
+    public void The_device_keeps_the_passes_of_the_last_finished_frame_and_the_one_being_drawn_only()
+    {
+        HeadlessBackend backend = World();
+        var source = new RenderTexture(8, 8, 0);
+        var destination = new RenderTexture(8, 8, 0);
+        void Frame(int passes)
+        {
+            for (int i = 0; i < passes; i++) Graphics.Blit(source, destination);
+            EngineLoop.Current.Step(0.02f);
+        }
+        for (int i = 0; i < 1000; i++) Frame(3);
+        Frame(2);
+        Assert.Equal(2, backend.Blits.Count);
+        Graphics.Blit(source, destination);
+        Assert.Equal(3, backend.Blits.Count);
+        Frame(0);
+        Assert.Single(backend.Blits);
+    }
+
+    [Fact]
     public void Without_a_material_a_blit_copies_and_the_copy_carries_the_source_picture()
     {
         HeadlessBackend backend = World();
