@@ -33,7 +33,7 @@ public interface IRunService
 /// build order. A service reached before its host built it is created and kept by the current host
 /// (or, with none, by a holding host the next host takes over). Main thread only.
 /// </summary>
-public sealed class ClientHost : IDisposable
+public sealed partial class ClientHost : IDisposable
 {
     private const string StopFailedFormat = "host: stopping {0} failed: {1}";
     private const string ReleaseFailedFormat = "host: releasing {0} failed: {1}";
@@ -83,8 +83,19 @@ public sealed class ClientHost : IDisposable
         }
     }
 
+    /// <summary>The services a door made on first use that no stage has listed since, in build order.</summary>
+    internal IReadOnlyList<object> MadeOnFirstUse
+    {
+        get
+        {
+            lock (s_lock) return _built.FindAll(e => e.OnFirstUse).ConvertAll(e => e.Service);
+        }
+    }
+
     /// <summary>Puts <paramref name="service"/> behind its door, replacing (and tearing down) one there already.</summary>
-    public T Add<T>(T service) where T : class, new()
+    public T Add<T>(T service) where T : class, new() => Put(service, onFirstUse: false);
+
+    private T Put<T>(T service, bool onFirstUse) where T : class, new()
     {
         lock (s_lock)
         {
@@ -94,7 +105,7 @@ public sealed class ClientHost : IDisposable
                 else if (IndexOf(service) >= 0) return service;
             }
             Singleton<T>.Attach(service);
-            _built.Add(new Entry(service, () => Singleton<T>.Detach(service)));
+            _built.Add(new Entry(service, () => Singleton<T>.Detach(service)) { OnFirstUse = onFirstUse });
             return service;
         }
     }
@@ -112,6 +123,7 @@ public sealed class ClientHost : IDisposable
                     // Its place in the build order is here, so it is torn down before what it needs.
                     Entry entry = _built[at];
                     _built.RemoveAt(at);
+                    entry.OnFirstUse = false;
                     _built.Add(entry);
                     return present;
                 }
@@ -165,7 +177,7 @@ public sealed class ClientHost : IDisposable
             // The constructor may have reached its own door.
             if (Singleton<T>.GetInstance(0) is { } raced) return raced;
             ClientHost owner = Current ?? (s_holding ??= new ClientHost(holding: true));
-            return owner.Add(service);
+            return owner.Put(service, onFirstUse: true);
         }
     }
 
@@ -212,6 +224,7 @@ public sealed class ClientHost : IDisposable
             if (_disposed) return;
             _disposed = true;
         }
+        Engine.Runtime.Application.Quitting -= OnQuitting;
         // A service its neighbours' teardown made on first use is torn down in a further round.
         for (int round = 0; round < MaxTeardownRounds; round++)
         {
@@ -284,5 +297,8 @@ public sealed class ClientHost : IDisposable
 
         /// <summary>Set once its stop ran: a quit's stop pass and the later teardown stop it once.</summary>
         public bool Stopped { get; set; }
+
+        /// <summary>Made by its door on first use rather than listed by a stage.</summary>
+        public bool OnFirstUse { get; set; }
     }
 }

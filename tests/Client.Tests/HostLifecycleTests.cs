@@ -1,0 +1,86 @@
+using Client.Host;
+using Client.Net;
+using Client.Platform;
+using Client.Update;
+using Engine.Runtime;
+using Platform;
+
+namespace Client.Tests;
+
+/// <summary>How a run ends: cache clearing and the restart go through the host's teardown in its order.</summary>
+public sealed class HostLifecycleTests
+{
+    private sealed class Bystander : IRunService
+    {
+        public bool Stopped;
+
+        public void Stop() => Stopped = true;
+    }
+
+    [Fact]
+    public void Cache_clearing_stops_the_writers_before_the_folders_are_cleared_and_the_run_can_still_restart()
+    {
+        using var f = new PlatformFixture();
+        ClientHost host = f.Scripts.Roots.Host;
+        ResService res = host.Add<ResService>();
+        res.OpenInfoDataBase();
+        HttpAccessor http = host.Add<HttpAccessor>();
+        http.Start();
+        Bystander bystander = host.Add(new Bystander());
+        var seen = new List<string>();
+        f.Android.Answer("clearCache", a =>
+        {
+            seen.Add($"{a[0]} http stopped {http.IsStopped}, db open {res.info_db is not null}, other stopped {bystander.Stopped}");
+            return -1;
+        });
+
+        AndroidBridge.ClearCache();
+
+        Assert.Equal([$"{Application.PersistentDataPath} http stopped True, db open False, other stopped False",
+            $"{Application.TemporaryCachePath} http stopped True, db open False, other stopped False"], seen);
+        Assert.Same(http, HttpAccessor.GetInstance(0));
+
+        AndroidBridge.RestartApp();
+        Assert.Equal(["clearCache", "clearCache", "restartApp"], f.Android.Methods.Where(m => m is "clearCache" or "restartApp"));
+        Assert.True(f.Loop.HasQuit);
+        Assert.True(bystander.Stopped);
+        host.Dispose();
+        // Stopped once: the clearing's stop counts for the teardown's.
+        Assert.Equal(1, f.Scripts.Count("HttpAccessor OnDestroy"));
+        int clear = f.Log.IndexOf("ClearCache", StringComparison.Ordinal);
+        Assert.True(clear >= 0 && clear < f.Log.IndexOf("HttpAccessor OnDestroy", StringComparison.Ordinal), f.Log);
+    }
+
+    [Fact]
+    public void A_restart_a_script_asks_in_a_frame_ends_the_run_as_at_quit_then_starts_the_new_process()
+    {
+        using var f = new HostFixture(addHost: false);
+        f.Roots.Host.Dispose();
+        ClientInfo.DevConfigUrl = f.Server.BaseUrl + "/config";
+        f.AddHost();
+        f.StepUntilLuaStarted();
+        var android = new FakeActivity();
+        AndroidPlayer.CurrentActivity = android;
+        string? logAtStart = null;
+        bool hostGone = false;
+        android.Answer("restartApp", _ =>
+        {
+            logAtStart = f.Roots.LogText;
+            hostGone = ClientHost.Current is null && Client.Scripting.LuaScriptMgr.GetInstance(0) is null;
+            return null;
+        });
+        // From inside a Lua call: the Lua state must outlive the script that asked.
+        f.Camera.AddComponent<FrameProbe>().OnUpdate = () => f.Mgr.Lua.DoString("WubDevice.GetInstance():RestartApp()");
+
+        f.Step();
+
+        Assert.Equal(["restartApp"], android.Methods);
+        Assert.True(f.Loop.HasQuit);
+        Assert.True(hostGone);
+        string log = logAtStart!;
+        int asked = log.IndexOf("RestartApp", StringComparison.Ordinal);
+        int begin = log.IndexOf("[keypath] wubClientProxy_OnQuitGame_begin", StringComparison.Ordinal);
+        int end = log.IndexOf("[keypath] wubClientProxy_OnQuitGame_end", StringComparison.Ordinal);
+        Assert.True(asked >= 0 && asked < begin && begin < end, log);
+    }
+}
