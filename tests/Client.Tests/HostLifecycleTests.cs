@@ -10,6 +10,41 @@ namespace Client.Tests;
 /// <summary>How a run ends: cache clearing and the restart go through the host's teardown in its order.</summary>
 public sealed class HostLifecycleTests
 {
+    // Made on first use after the host component's creation step, and why no stage lists them.
+    private static readonly string[] s_onDemand =
+    [
+        // FxManager's own constructor makes it, inside the stage's line for FxManager.
+        "Client.Fx.FxManager+RunState",
+        // The script start makes it, in the reload task the update starts once it has finished.
+        "Client.Net.ProtocalAnalyze+RunState",
+    ];
+
+    /// <summary>A host component that makes its own host, as the program's does.</summary>
+    private static HostFixture WithTheProgramsHost()
+    {
+        var f = new HostFixture(addHost: false);
+        f.Roots.Host.Dispose();
+        // The program names its update server before its host exists; the test's host took the fixture's with it.
+        ClientInfo.DevConfigUrl = f.Server.BaseUrl + "/config";
+        f.AddHost();
+        return f;
+    }
+
+    [Fact]
+    public void After_a_start_every_service_the_frames_reach_is_one_a_stage_listed_or_one_named_as_made_on_demand()
+    {
+        using HostFixture f = WithTheProgramsHost();
+        ClientHost host = ClientHost.Current!;
+        // The creation step builds what it needs through the doors, in its own order.
+        object[] creation = [.. host.MadeOnFirstUse];
+        Assert.Empty(host.Services.Except(creation));
+
+        f.StepUntilLuaStarted();
+        f.Step(20);
+
+        Assert.Equal(s_onDemand, host.MadeOnFirstUse.Except(creation).Select(s => s.GetType().FullName));
+    }
+
     private sealed class Bystander : IRunService
     {
         public bool Stopped;
@@ -54,10 +89,7 @@ public sealed class HostLifecycleTests
     [Fact]
     public void A_restart_a_script_asks_in_a_frame_ends_the_run_as_at_quit_then_starts_the_new_process()
     {
-        using var f = new HostFixture(addHost: false);
-        f.Roots.Host.Dispose();
-        ClientInfo.DevConfigUrl = f.Server.BaseUrl + "/config";
-        f.AddHost();
+        using HostFixture f = WithTheProgramsHost();
         f.StepUntilLuaStarted();
         var android = new FakeActivity();
         AndroidPlayer.CurrentActivity = android;

@@ -3,8 +3,10 @@ using Client.Diagnostics;
 using Client.Fx;
 using Client.Model;
 using Client.Net;
+using Client.Platform;
 using Client.Render;
 using Client.Scripting;
+using Client.UI.Input;
 using Client.Update;
 using Client.World;
 
@@ -134,10 +136,17 @@ public sealed partial class ClientHost : IDisposable
 
     // ---- the start-up: what each start-up step of the host component builds, in order ----
 
-    /// <summary>The first start-up step (the host component's second frame): the script packs are read.</summary>
+    /// <summary>
+    /// The first start-up step (the host component's second frame): the script packs are read;
+    /// then what the loading panel's start needs: the sound manager for its music and the bundle
+    /// loader's slot with its pools' monitor (their objects are made at their first use).
+    /// </summary>
     internal void StageFirst()
     {
         Add<LuaLoader>().Init();
+        Add<soundManager>();
+        Add<RunComponent<BatchManager>>();
+        Add<RunComponent<PoolMonitor>>();
     }
 
     /// <summary>
@@ -155,6 +164,7 @@ public sealed partial class ClientHost : IDisposable
         Add<FxManager>().Reload();
         Add<ModelObjectManager>().LoadCommonBundles();
         Add<SceneAssetLoader>().ReadSceneShader();
+        Add<AllShaderLoadManagerEx>();
         ShaderManager.Instance.LoadAll(wubClientProxy.ShaderBundle, null);
         Add<PoolManager>();
         Add<Aoi>();
@@ -164,6 +174,16 @@ public sealed partial class ClientHost : IDisposable
         Add<ImageEffectManager.EffectState>();
         Add<MapInstance>();
         Add<TerrainHelper.RunState>();
+        // What the first frame steps reach: the update's first states ask the device, the pools
+        // their template factory; then the steps' own managers not listed above, in their order.
+        Add<WubDevice>();
+        Add<RunComponent<TemplateFactoryManager>>();
+        Add<InputEventManager>();
+        Add<DownloadManager>();
+        Add<RunComponent<ModelResourceManager>>();
+        Add<CSSleepManager>();
+        // The update's storage and restart answers (a test's replacements), asked by its configuration request.
+        Add<UpdateDevice.Replacements>();
     }
 
     /// <summary>A door with no service: the service is created, put behind it and kept by the current host.</summary>

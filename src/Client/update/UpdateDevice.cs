@@ -76,7 +76,7 @@ public static class UpdateDevice
 
     public static string GetJsonPart(string reply) => MobileConfigPayload.GetJsonPart(reply);
 
-    private sealed class Replacements
+    internal sealed class Replacements
     {
         public Func<long>? FreeBytes;
         public Func<bool>? StorageUsable;
