@@ -86,31 +86,38 @@ public sealed class HostLifecycleTests
         Assert.True(clear >= 0 && clear < f.Log.IndexOf("HttpAccessor OnDestroy", StringComparison.Ordinal), f.Log);
     }
 
-    [Fact]
-    public void A_restart_a_script_asks_in_a_frame_ends_the_run_as_at_quit_then_starts_the_new_process()
+    [Theory]
+    [InlineData("WubDevice.GetInstance():RestartApp()", new[] { "restartApp host gone" })]
+    [InlineData("UILoadPanel.OneKeyClearCache()", new[] { "clearCache http stopped True", "clearCache http stopped True", "restartApp host gone" })]
+    public void A_restart_a_script_asks_in_a_frame_ends_the_run_as_at_quit_then_starts_the_new_process(string script, string[] calls)
     {
         using HostFixture f = WithTheProgramsHost();
         f.StepUntilLuaStarted();
         var android = new FakeActivity();
         AndroidPlayer.CurrentActivity = android;
+        var seen = new List<string>();
         string? logAtStart = null;
-        bool hostGone = false;
+        android.Answer("clearCache", _ =>
+        {
+            seen.Add($"clearCache http stopped {HttpAccessor.GetInstance(0)?.IsStopped}");
+            return 0;
+        });
         android.Answer("restartApp", _ =>
         {
             logAtStart = f.Roots.LogText;
-            hostGone = ClientHost.Current is null && Client.Scripting.LuaScriptMgr.GetInstance(0) is null;
+            bool gone = ClientHost.Current is null && Client.Scripting.LuaScriptMgr.GetInstance(0) is null;
+            seen.Add("restartApp host " + (gone ? "gone" : "running"));
             return null;
         });
         // From inside a Lua call: the Lua state must outlive the script that asked.
-        f.Camera.AddComponent<FrameProbe>().OnUpdate = () => f.Mgr.Lua.DoString("WubDevice.GetInstance():RestartApp()");
+        f.Camera.AddComponent<FrameProbe>().OnUpdate = () => f.Mgr.Lua.DoString(script);
 
         f.Step();
 
-        Assert.Equal(["restartApp"], android.Methods);
+        Assert.Equal(calls, seen);
         Assert.True(f.Loop.HasQuit);
-        Assert.True(hostGone);
         string log = logAtStart!;
-        int asked = log.IndexOf("RestartApp", StringComparison.Ordinal);
+        int asked = log.IndexOf(": RestartApp\n", StringComparison.Ordinal);
         int begin = log.IndexOf("[keypath] wubClientProxy_OnQuitGame_begin", StringComparison.Ordinal);
         int end = log.IndexOf("[keypath] wubClientProxy_OnQuitGame_end", StringComparison.Ordinal);
         Assert.True(asked >= 0 && asked < begin && begin < end, log);
