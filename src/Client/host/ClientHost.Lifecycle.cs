@@ -19,7 +19,7 @@ public sealed partial class ClientHost
     private Action? _startAgain;
 
     /// <summary>
-    /// The quit, in order: Lua "Stop"; every service stopped, last built first (workers joined,
+    /// The quit, in order: Lua "Stop"; every service stopped, last built first (workers ended,
     /// Lua callbacks dropped, the database closed); the platform told; the services released when
     /// <paramref name="release"/> (the program's own host); the log closed. A restart asked in this
     /// run starts after all of it.
