@@ -25,7 +25,13 @@ internal static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        return Run(options);
+        // A restart asked in the run starts the new client once this one has let go of the root's
+        // lock, the log and the servers' ports.
+        bool restart = false;
+        Platform.DesktopActivity.RestartProcess = () => restart = true;
+        int code = Run(options);
+        if (restart) Platform.DesktopActivity.StartAgain();
+        return code;
     }
 
     internal static int Run(DesktopOptions options)

@@ -27,7 +27,7 @@ public sealed partial class DesktopActivity
     /// <summary>Opens an http or https address in the default browser; tests replace it.</summary>
     public static Action<Uri> OpenUrl { get; set; } = OpenInBrowser;
 
-    /// <summary>Starts the program again with its command line; tests replace it. The quit follows.</summary>
+    /// <summary>Starts the program again with its command line, after the quit; the program defers it to its end, tests replace it.</summary>
     public static Action RestartProcess { get; set; } = StartAgain;
 
     private string _progressText = "";
@@ -73,8 +73,9 @@ public sealed partial class DesktopActivity
         Void("exitDialog", s_none, _ => Record("exitDialog"));
         Void("restartApp", s_none, _ =>
         {
-            RestartProcess();
+            // The quit first (nothing when the run has already ended), so the new process finds the root free.
             Application.Quit();
+            RestartProcess();
         });
         Void("popUpdateAlertView", [S, S, S, S, S], a => Record("popUpdateAlertView", a));
         Add("clearCache", I, [S], a => ClearFolder(Text(a[0])));
@@ -227,7 +228,8 @@ public sealed partial class DesktopActivity
         }
     }
 
-    private static void StartAgain()
+    /// <summary>Starts a new process of the program with this one's arguments.</summary>
+    public static void StartAgain()
     {
         string? program = Environment.ProcessPath;
         if (program is null) return;

@@ -3,8 +3,10 @@ using Client.Diagnostics;
 using Client.Fx;
 using Client.Model;
 using Client.Net;
+using Client.Platform;
 using Client.Render;
 using Client.Scripting;
+using Client.UI.Input;
 using Client.Update;
 using Client.World;
 
@@ -33,7 +35,7 @@ public interface IRunService
 /// build order. A service reached before its host built it is created and kept by the current host
 /// (or, with none, by a holding host the next host takes over). Main thread only.
 /// </summary>
-public sealed class ClientHost : IDisposable
+public sealed partial class ClientHost : IDisposable
 {
     private const string StopFailedFormat = "host: stopping {0} failed: {1}";
     private const string ReleaseFailedFormat = "host: releasing {0} failed: {1}";
@@ -83,8 +85,19 @@ public sealed class ClientHost : IDisposable
         }
     }
 
+    /// <summary>The services a door made on first use that no stage has listed since, in build order.</summary>
+    internal IReadOnlyList<object> MadeOnFirstUse
+    {
+        get
+        {
+            lock (s_lock) return _built.FindAll(e => e.OnFirstUse).ConvertAll(e => e.Service);
+        }
+    }
+
     /// <summary>Puts <paramref name="service"/> behind its door, replacing (and tearing down) one there already.</summary>
-    public T Add<T>(T service) where T : class, new()
+    public T Add<T>(T service) where T : class, new() => Put(service, onFirstUse: false);
+
+    private T Put<T>(T service, bool onFirstUse) where T : class, new()
     {
         lock (s_lock)
         {
@@ -94,7 +107,7 @@ public sealed class ClientHost : IDisposable
                 else if (IndexOf(service) >= 0) return service;
             }
             Singleton<T>.Attach(service);
-            _built.Add(new Entry(service, () => Singleton<T>.Detach(service)));
+            _built.Add(new Entry(service, () => Singleton<T>.Detach(service)) { OnFirstUse = onFirstUse });
             return service;
         }
     }
@@ -112,6 +125,7 @@ public sealed class ClientHost : IDisposable
                     // Its place in the build order is here, so it is torn down before what it needs.
                     Entry entry = _built[at];
                     _built.RemoveAt(at);
+                    entry.OnFirstUse = false;
                     _built.Add(entry);
                     return present;
                 }
@@ -122,10 +136,17 @@ public sealed class ClientHost : IDisposable
 
     // ---- the start-up: what each start-up step of the host component builds, in order ----
 
-    /// <summary>The first start-up step (the host component's second frame): the script packs are read.</summary>
+    /// <summary>
+    /// The first start-up step (the host component's second frame): the script packs are read;
+    /// then what the loading panel's start needs: the sound manager for its music and the bundle
+    /// loader's slot with its pools' monitor (their objects are made at their first use).
+    /// </summary>
     internal void StageFirst()
     {
         Add<LuaLoader>().Init();
+        Add<soundManager>();
+        Add<RunComponent<BatchManager>>();
+        Add<RunComponent<PoolMonitor>>();
     }
 
     /// <summary>
@@ -143,6 +164,7 @@ public sealed class ClientHost : IDisposable
         Add<FxManager>().Reload();
         Add<ModelObjectManager>().LoadCommonBundles();
         Add<SceneAssetLoader>().ReadSceneShader();
+        Add<AllShaderLoadManagerEx>();
         ShaderManager.Instance.LoadAll(wubClientProxy.ShaderBundle, null);
         Add<PoolManager>();
         Add<Aoi>();
@@ -152,6 +174,16 @@ public sealed class ClientHost : IDisposable
         Add<ImageEffectManager.EffectState>();
         Add<MapInstance>();
         Add<TerrainHelper.RunState>();
+        // What the first frame steps reach: the update's first states ask the device, the pools
+        // their template factory; then the steps' own managers not listed above, in their order.
+        Add<WubDevice>();
+        Add<RunComponent<TemplateFactoryManager>>();
+        Add<InputEventManager>();
+        Add<DownloadManager>();
+        Add<RunComponent<ModelResourceManager>>();
+        Add<CSSleepManager>();
+        // The update's storage and restart answers (a test's replacements), asked by its configuration request.
+        Add<UpdateDevice.Replacements>();
     }
 
     /// <summary>A door with no service: the service is created, put behind it and kept by the current host.</summary>
@@ -165,7 +197,7 @@ public sealed class ClientHost : IDisposable
             // The constructor may have reached its own door.
             if (Singleton<T>.GetInstance(0) is { } raced) return raced;
             ClientHost owner = Current ?? (s_holding ??= new ClientHost(holding: true));
-            return owner.Add(service);
+            return owner.Put(service, onFirstUse: true);
         }
     }
 
@@ -212,6 +244,7 @@ public sealed class ClientHost : IDisposable
             if (_disposed) return;
             _disposed = true;
         }
+        Engine.Runtime.Application.Quitting -= OnQuitting;
         // A service its neighbours' teardown made on first use is torn down in a further round.
         for (int round = 0; round < MaxTeardownRounds; round++)
         {
@@ -284,5 +317,8 @@ public sealed class ClientHost : IDisposable
 
         /// <summary>Set once its stop ran: a quit's stop pass and the later teardown stop it once.</summary>
         public bool Stopped { get; set; }
+
+        /// <summary>Made by its door on first use rather than listed by a stage.</summary>
+        public bool OnFirstUse { get; set; }
     }
 }

@@ -306,25 +306,11 @@ public sealed partial class wubClientProxy : Behaviour
         VuskLog.Log("[keypath] wubClientProxy_Init_end");
     }
 
+    /// <summary>The quit's order is the host's; the program's own host is also released.</summary>
     private static void QuitGame()
     {
-        VuskLog.Log("[keypath] wubClientProxy_OnQuitGame_begin");
-        try
-        {
-            LuaScriptMgr.Instance.CallLuaFunction(LuaStop);
-        }
-        catch (Lua.LuaException ex)
-        {
-            // A failing script must not keep the services below from stopping.
-            VuskLog.LogError("Lua Stop failed: {0}", ex.Message);
-        }
         wubClientProxy? proxy = Instance;
-        ClientHost? host = proxy?.m_host;
-        host?.Stop();
-        PlatformSDK.Instance.QuitGame();
-        if (proxy is { m_owns_host: true }) host?.Dispose();
-        VuskLog.Log("[keypath] wubClientProxy_OnQuitGame_end");
-        VuskLog.QuitGame();
+        ClientHost.Quit(proxy?.m_host, release: proxy is { m_owns_host: true });
     }
 
     /// <summary>Fills every engine hook, in a fixed order; a later host overwrites them.</summary>

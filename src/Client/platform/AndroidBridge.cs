@@ -1,6 +1,8 @@
 using System.Numerics;
 using Client.Diagnostics;
+using Client.Host;
 using Engine.Runtime;
+using Platform;
 using static Client.Platform.AndroidActivityCall;
 
 namespace Client.Platform;
@@ -76,10 +78,12 @@ public static class AndroidBridge
     public static void CloseProgress() => CallVoid("closeProgress");
     public static void OpenCrashReport() => CallVoid("openCrashReport");
 
+    /// <summary>The run ends as at quit first; the activity of the run that asked is then told to start the program again.</summary>
     public static void RestartApp()
     {
         VuskLog.Log("RestartApp");
-        CallVoid("restartApp");
+        IAndroidActivity activity = AndroidPlayer.CurrentActivity;
+        ClientHost.Restart(() => activity.Call("restartApp", typeof(void), []));
     }
 
     public static void PopUpdateAlertView(string? title, string? message, string? confirm, string? cancel, string? url) =>
@@ -108,13 +112,8 @@ public static class AndroidBridge
 
     public static string GetDeviceSystemInfo() => "android";
 
-    /// <summary>Clears the writable root, then the temporary folder, whatever the first answered.</summary>
-    public static void ClearCache()
-    {
-        VuskLog.Log("ClearCache");
-        ClearCacheDir(Application.PersistentDataPath);
-        ClearCacheDir(Application.TemporaryCachePath);
-    }
+    /// <summary>Clears the writable root, then the temporary folder, whatever the first answered, once the run's writers have stopped.</summary>
+    public static void ClearCache() => ClientHost.ClearCache(static folder => ClearCacheDir(folder));
 
     private static float ToMiB(long count) => (float)count * PerKiB * PerKiB;
 }

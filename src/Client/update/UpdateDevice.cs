@@ -45,7 +45,7 @@ public static class UpdateDevice
 
     public static bool Is4GConnected() => AndroidBridge.Is4GConnected();
 
-    /// <summary>Starts the program again with the same arguments, then quits this run.</summary>
+    /// <summary>Ends this run as at quit, then starts the program again with the same arguments.</summary>
     public static void RestartApp()
     {
         if (RestartOverride is not null)
@@ -76,7 +76,7 @@ public static class UpdateDevice
 
     public static string GetJsonPart(string reply) => MobileConfigPayload.GetJsonPart(reply);
 
-    private sealed class Replacements
+    internal sealed class Replacements
     {
         public Func<long>? FreeBytes;
         public Func<bool>? StorageUsable;
