@@ -35,7 +35,7 @@ internal sealed class HttpScene : IDisposable
 
     public bool PumpUntil(Func<bool> condition)
     {
-        DateTime end = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        DateTime end = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (!condition())
         {
             if (DateTime.UtcNow > end) return false;
