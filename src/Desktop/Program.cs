@@ -13,6 +13,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        NativeHeap.LimitArenas();
         DesktopOptions? options = DesktopOptions.Parse(args, out string? error);
         if (options is null || (!options.ShowHelp && !options.TryPrepareRoot(out error)))
         {
