@@ -365,13 +365,21 @@ public sealed class TextGenerator
         // Pixel space with the origin at the rectangle's lower-left corner.
         float top = BlockTop(s.textAnchor, extents.Y, blockHeight);
         Vector2 origin = -s.pivot * extents; // lower-left corner relative to the pivot, pixels
+        if (_forDraw) EmitLines<DrawFormat>(in s, font, count, scale, extents, top, origin, visibleLines);
+        else EmitLines<FullFormat>(in s, font, count, scale, extents, top, origin, visibleLines);
+    }
+
+    /// <summary>The quads and character entries of the broken lines, in one vertex format.</summary>
+    private void EmitLines<TFormat>(in TextGenerationSettings s, IFontSource font, int count, float scale, Vector2 extents, float top, Vector2 origin, int visibleLines)
+        where TFormat : struct, IQuadFormat
+    {
         float inv = 1f / scale;
-        var quads = new QuadWriter(font.Atlas, inv, _forDraw);
+        var quads = new QuadWriter<TFormat>(font.Atlas, inv);
 
         // Every unit owns one character entry and, up to the cut, four vertices: written in place.
         int quadUnits = QuadUnits(count);
         Span<byte> vs = QuadBytes(quadUnits);
-        int stride = quads.QuadSize;
+        int stride = QuadWriter<TFormat>.QuadSize;
         UILists.SetCount(characters, count);
         Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
         float lineTop = top;
@@ -440,6 +448,14 @@ public sealed class TextGenerator
     /// </summary>
     private bool TryGenerateOneLine(string text, in TextGenerationSettings s, Font font, int px, float scale, float boldWidth, bool italic)
     {
+        return _forDraw
+            ? TryGenerateOneLine<DrawFormat>(text, in s, font, px, scale, boldWidth, italic)
+            : TryGenerateOneLine<FullFormat>(text, in s, font, px, scale, boldWidth, italic);
+    }
+
+    private bool TryGenerateOneLine<TFormat>(string text, in TextGenerationSettings s, Font font, int px, float scale, float boldWidth, bool italic)
+        where TFormat : struct, IQuadFormat
+    {
         int count = text.Length;
         Vector2 extents = s.generationExtents * scale;
         FontMetrics m = MetricsOf(font, px);
@@ -448,12 +464,12 @@ public sealed class TextGenerator
         float top = BlockTop(s.textAnchor, extents.Y, visible ? 0f + height : 0f);
         Vector2 origin = -s.pivot * extents;
         float inv = 1f / scale;
-        var quads = new QuadWriter(font.Atlas, inv, _forDraw);
+        var quads = new QuadWriter<TFormat>(font.Atlas, inv);
         Color32 color = s.color;
         float penY = MathF.Round(top - ascent) + origin.Y;
         int quadUnits = QuadUnits(count);
         Span<byte> vs = QuadBytes(quadUnits);
-        int stride = quads.QuadSize;
+        int stride = QuadWriter<TFormat>.QuadSize;
         UILists.SetCount(characters, count);
         Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
         Font.GlyphTable? table = font.CurrentGlyphs(px);
@@ -569,22 +585,19 @@ public sealed class TextGenerator
     /// Writes glyph quads in canvas units, as full vertices or as draw vertices, and keeps the
     /// bounds of those drawn (pixels).
     /// </summary>
-    private struct QuadWriter
+    private struct QuadWriter<TFormat> where TFormat : struct, IQuadFormat
     {
         private readonly float _inv, _aw, _ah, _rw, _rh;
-        private readonly bool _pow2, _forDraw;
-        private readonly int _vertexSize;
+        private readonly bool _pow2;
 
         /// <summary>Bytes of one quad in the list being filled.</summary>
-        public readonly int QuadSize => _vertexSize * 4;
+        public static int QuadSize => TFormat.VertexSize * 4;
         // Least x and y and the negated greatest x and y: one minimum a glyph keeps all four.
         private Vector128<float> _bounds;
 
-        public QuadWriter(GlyphAtlas atlas, float inv, bool forDraw)
+        public QuadWriter(GlyphAtlas atlas, float inv)
         {
             _inv = inv;
-            _forDraw = forDraw;
-            _vertexSize = forDraw ? Unsafe.SizeOf<UIDrawVertex>() : Unsafe.SizeOf<UIVertex>();
             _aw = atlas.Width;
             _ah = atlas.Height;
             // Dividing by a power of two and multiplying by its reciprocal give the same bits.
@@ -631,7 +644,7 @@ public sealed class TextGenerator
                 u0 = g.AtlasX0 / _aw; u1 = g.AtlasX1 / _aw;
                 v0 = g.AtlasY0 / _ah; v1 = g.AtlasY1 / _ah;
             }
-            int size = _vertexSize;
+            int size = TFormat.VertexSize;
             Vertex(ref v, x0 + slant, y1, u0, v0, c);
             Vertex(ref Unsafe.Add(ref v, size), x1 + slant, y1, u1, v0, c);
             Vertex(ref Unsafe.Add(ref v, 2 * size), x1, y0, u1, v1, c);
@@ -662,15 +675,34 @@ public sealed class TextGenerator
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly void Collapsed(ref byte v, Vector2 pen, Color32 c)
         {
-            for (int k = 0; k < 4; k++) Vertex(ref Unsafe.Add(ref v, k * _vertexSize), pen.X, pen.Y, 0f, 0f, c);
+            for (int k = 0; k < 4; k++) Vertex(ref Unsafe.Add(ref v, k * TFormat.VertexSize), pen.X, pen.Y, 0f, 0f, c);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private readonly void Vertex(ref byte b, float x, float y, float u, float v, Color32 c)
-        {
-            if (_forDraw) DrawVertex(ref b, x, y, u, v, c, _inv);
-            else FullVertex(ref b, x, y, u, v, c, _inv);
-        }
+        private readonly void Vertex(ref byte b, float x, float y, float u, float v, Color32 c) => TFormat.Write(ref b, x, y, u, v, c, _inv);
+    }
+
+    /// <summary>How one vertex of a quad is stored: each list the generator fills has its own layout.</summary>
+    private interface IQuadFormat
+    {
+        static abstract int VertexSize { get; }
+        static abstract void Write(ref byte b, float x, float y, float u, float v, Color32 c, float inv);
+    }
+
+    private struct FullFormat : IQuadFormat
+    {
+        public static int VertexSize => Unsafe.SizeOf<UIVertex>();
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Write(ref byte b, float x, float y, float u, float v, Color32 c, float inv) => FullVertex(ref b, x, y, u, v, c, inv);
+    }
+
+    private struct DrawFormat : IQuadFormat
+    {
+        public static int VertexSize => Unsafe.SizeOf<UIDrawVertex>();
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Write(ref byte b, float x, float y, float u, float v, Color32 c, float inv) => DrawVertex(ref b, x, y, u, v, c, inv);
     }
 
     /// <summary>The top of the block of lines by the anchor's row (pixels from the bottom).</summary>
