@@ -375,6 +375,7 @@ public sealed class TextGenerator
     {
         float inv = 1f / scale;
         var quads = new QuadWriter<TFormat>(font.Atlas, inv);
+        Vector128<float> bounds = QuadWriter<TFormat>.NoBounds;
 
         // Every unit owns one character entry and, up to the cut, four vertices: written in place.
         int quadUnits = QuadUnits(count);
@@ -403,7 +404,7 @@ public sealed class TextGenerator
                     ref byte v = ref QuadAt(vs, unitIndex, stride);
                     if (visible && u.Codepoint >= 0 && u.Glyph.Width > 0 && u.Glyph.Height > 0)
                     {
-                        quads.Glyph(ref v, in u.Glyph, pen, u.Bold ? BoldWidth(u.Size, scale) : 0f, u.Italic, u.Color);
+                        quads.Glyph(ref v, in u.Glyph, pen, u.Bold ? BoldWidth(u.Size, scale) : 0f, u.Italic, u.Color, ref bounds);
                         characterCountVisible++;
                     }
                     else
@@ -421,7 +422,7 @@ public sealed class TextGenerator
             cs[unitIndex] = default;
             if (unitIndex < quadUnits) quads.Collapsed(ref QuadAt(vs, unitIndex, stride), origin, _units[unitIndex].Color);
         }
-        rectExtents = quads.Extents;
+        rectExtents = quads.Extents(bounds);
     }
 
     /// <summary>
@@ -453,8 +454,48 @@ public sealed class TextGenerator
             : TryGenerateOneLine<FullFormat>(text, in s, font, px, scale, boldWidth, italic);
     }
 
+    private enum LineOutcome { Written, Wraps, GlyphMissing }
+
     private bool TryGenerateOneLine<TFormat>(string text, in TextGenerationSettings s, Font font, int px, float scale, float boldWidth, bool italic)
         where TFormat : struct, IQuadFormat
+    {
+        // First with the glyphs already made: no call in the loop, so its numbers stay in
+        // registers. A glyph still to make writes the line again with the loop that makes it.
+        LineOutcome outcome = WriteOneLine<TFormat, WarmGlyphs>(text, in s, font, px, scale, boldWidth, italic);
+        if (outcome == LineOutcome.GlyphMissing) outcome = WriteOneLine<TFormat, AnyGlyphs>(text, in s, font, px, scale, boldWidth, italic);
+        return outcome == LineOutcome.Written;
+    }
+
+    /// <summary>Where the one-line layout finds a glyph: in the font's table only, or made when missing.</summary>
+    private interface IGlyphFinder
+    {
+        /// <summary>The glyph, or a null reference when it is not made and this finder does not make it.</summary>
+        static abstract ref readonly Font.GlyphEntry Find(Font font, int px, ref Font.GlyphTable? table, int cp, ref Font.GlyphEntry made);
+    }
+
+    private struct WarmGlyphs : IGlyphFinder
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static ref readonly Font.GlyphEntry Find(Font font, int px, ref Font.GlyphTable? table, int cp, ref Font.GlyphEntry made) =>
+            ref table is null ? ref Unsafe.NullRef<Font.GlyphEntry>() : ref table.FindEntry(cp);
+    }
+
+    private struct AnyGlyphs : IGlyphFinder
+    {
+        public static ref readonly Font.GlyphEntry Find(Font font, int px, ref Font.GlyphTable? table, int cp, ref Font.GlyphEntry made)
+        {
+            ref readonly Font.GlyphEntry e = ref table is null ? ref Unsafe.NullRef<Font.GlyphEntry>() : ref table.FindEntry(cp);
+            if (!Unsafe.IsNullRef(in e)) return ref e;
+            font.GetGlyph(cp, px, out Glyph fresh);
+            made = Font.GlyphEntry.Of(fresh);
+            table = font.CurrentGlyphs(px);
+            return ref made;
+        }
+    }
+
+    private LineOutcome WriteOneLine<TFormat, TGlyphs>(string text, in TextGenerationSettings s, Font font, int px, float scale, float boldWidth, bool italic)
+        where TFormat : struct, IQuadFormat
+        where TGlyphs : struct, IGlyphFinder
     {
         int count = text.Length;
         Vector2 extents = s.generationExtents * scale;
@@ -465,6 +506,7 @@ public sealed class TextGenerator
         Vector2 origin = -s.pivot * extents;
         float inv = 1f / scale;
         var quads = new QuadWriter<TFormat>(font.Atlas, inv);
+        Vector128<float> bounds = QuadWriter<TFormat>.NoBounds;
         Color32 color = s.color;
         float penY = MathF.Round(top - ascent) + origin.Y;
         int quadUnits = QuadUnits(count);
@@ -473,6 +515,7 @@ public sealed class TextGenerator
         UILists.SetCount(characters, count);
         Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
         Font.GlyphTable? table = font.CurrentGlyphs(px);
+        Font.GlyphEntry made = default;
         float x = MathF.Round(0f);
         if ((int)s.textAnchor % 3 != 0)
         {
@@ -484,28 +527,17 @@ public sealed class TextGenerator
                 if (char.IsSurrogate(c))
                 {
                     if (!char.IsHighSurrogate(c) || i + 1 >= count || !char.IsLowSurrogate(text[i + 1])) continue;
-                    cp = char.ConvertToUtf32(c, text[++i]);
+                    cp = PairCodepoint(c, text[++i]);
                 }
-                scoped ref readonly Font.GlyphEntry e = ref table is null ? ref Unsafe.NullRef<Font.GlyphEntry>() : ref table.FindEntry(cp);
-                float glyphAdvance;
-                if (Unsafe.IsNullRef(in e))
-                {
-                    font.GetGlyph(cp, px, out Glyph fresh);
-                    table = font.CurrentGlyphs(px);
-                    glyphAdvance = fresh.Advance;
-                }
-                else
-                {
-                    glyphAdvance = e.Glyph.Advance;
-                }
-                float advance = glyphAdvance + boldWidth;
+                scoped ref readonly Font.GlyphEntry e = ref TGlyphs.Find(font, px, ref table, cp, ref made);
+                if (Unsafe.IsNullRef(in e)) return LineOutcome.GlyphMissing;
+                float advance = e.Glyph.Advance + boldWidth;
                 lineWidth += advance;
             }
             // Advances are never negative, so no prefix of the line is wider than the whole.
-            if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(lineWidth <= extents.X + TruncateSlack)) return false;
+            if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(lineWidth <= extents.X + TruncateSlack)) return LineOutcome.Wraps;
             x = LineStart(s.textAnchor, extents.X, lineWidth);
         }
-        Font.GlyphEntry made = default;
         float width = 0f;
         int drawn = 0;
         for (int i = 0; i < count; i++)
@@ -514,7 +546,7 @@ public sealed class TextGenerator
             int cp = c;
             if (char.IsSurrogate(c))
             {
-                if (char.IsHighSurrogate(c) && i + 1 < count && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(c, text[i + 1]);
+                if (char.IsHighSurrogate(c) && i + 1 < count && char.IsLowSurrogate(text[i + 1])) cp = PairCodepoint(c, text[i + 1]);
                 else cp = -1;
             }
             var pen = new Vector2(x + origin.X, penY);
@@ -525,18 +557,12 @@ public sealed class TextGenerator
                 if (i < quadUnits) quads.Collapsed(ref QuadAt(vs, i, stride), pen, color);
                 continue;
             }
-            scoped ref readonly Font.GlyphEntry g = ref table is null ? ref Unsafe.NullRef<Font.GlyphEntry>() : ref table.FindEntry(cp);
-            if (Unsafe.IsNullRef(in g))
-            {
-                font.GetGlyph(cp, px, out Glyph fresh);
-                made = Font.GlyphEntry.Of(fresh);
-                table = font.CurrentGlyphs(px);
-                g = ref made;
-            }
+            scoped ref readonly Font.GlyphEntry g = ref TGlyphs.Find(font, px, ref table, cp, ref made);
+            if (Unsafe.IsNullRef(in g)) return LineOutcome.GlyphMissing;
             float advance = g.Glyph.Advance + boldWidth;
             width += advance;
             cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
-            if (i < quadUnits && quads.GlyphOrCollapsed(ref QuadAt(vs, i, stride), in g, pen, visible, boldWidth, italic, color)) drawn++;
+            if (i < quadUnits && quads.GlyphOrCollapsed(ref QuadAt(vs, i, stride), in g, pen, visible, boldWidth, italic, color, ref bounds)) drawn++;
             if (visible) x += advance;
             if (cp > 0xFFFF)
             {
@@ -548,12 +574,16 @@ public sealed class TextGenerator
             }
         }
         // Advances are never negative, so no prefix of the line is wider than the whole.
-        if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(width <= extents.X + TruncateSlack)) return false;
+        if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(width <= extents.X + TruncateSlack)) return LineOutcome.Wraps;
         lines.Add(new UILineInfo { startCharIdx = 0, height = height * inv, topY = (top + origin.Y) * inv });
         characterCountVisible = drawn;
-        rectExtents = quads.Extents;
-        return true;
+        rectExtents = quads.Extents(bounds);
+        return LineOutcome.Written;
     }
+
+    /// <summary>The code point of a checked surrogate pair (as <see cref="char.ConvertToUtf32(char, char)"/>, without its checks and call).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PairCodepoint(char high, char low) => ((high - 0xD800) << 10) + (low - 0xDC00) + 0x10000;
 
     /// <summary>How many of <paramref name="units"/> units get quads (the rest are past the cut).</summary>
     private int QuadUnits(int units)
@@ -585,15 +615,16 @@ public sealed class TextGenerator
     /// Writes glyph quads in canvas units, as full vertices or as draw vertices, and keeps the
     /// bounds of those drawn (pixels).
     /// </summary>
-    private struct QuadWriter<TFormat> where TFormat : struct, IQuadFormat
+    private readonly struct QuadWriter<TFormat> where TFormat : struct, IQuadFormat
     {
         private readonly float _inv, _aw, _ah, _rw, _rh;
         private readonly bool _pow2;
 
         /// <summary>Bytes of one quad in the list being filled.</summary>
         public static int QuadSize => TFormat.VertexSize * 4;
-        // Least x and y and the negated greatest x and y: one minimum a glyph keeps all four.
-        private Vector128<float> _bounds;
+
+        /// <summary>Bounds before any glyph: least x and y and the negated greatest x and y, so one minimum a glyph keeps all four.</summary>
+        public static Vector128<float> NoBounds => Vector128.Create(float.MaxValue);
 
         public QuadWriter(GlyphAtlas atlas, float inv)
         {
@@ -604,29 +635,26 @@ public sealed class TextGenerator
             _pow2 = int.IsPow2(atlas.Width) && int.IsPow2(atlas.Height);
             _rw = 1f / _aw;
             _rh = 1f / _ah;
-            _bounds = Vector128.Create(float.MaxValue, float.MaxValue, -float.MinValue, -float.MinValue);
         }
 
-        public readonly Rect Extents
+        /// <summary>The drawn glyphs' bounds in canvas units.</summary>
+        public Rect Extents(Vector128<float> bounds)
         {
-            get
-            {
-                float minX = _bounds[0], minY = _bounds[1], maxX = -_bounds[2], maxY = -_bounds[3];
-                return minX <= maxX ? Rect.MinMaxRect(minX * _inv, minY * _inv, maxX * _inv, maxY * _inv) : default;
-            }
+            float minX = bounds[0], minY = bounds[1], maxX = -bounds[2], maxY = -bounds[3];
+            return minX <= maxX ? Rect.MinMaxRect(minX * _inv, minY * _inv, maxX * _inv, maxY * _inv) : default;
         }
 
         /// <summary>The four corners of a glyph at the pen (pixels), from <paramref name="v"/> on.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Glyph(ref byte v, in Glyph g, Vector2 pen, float bold, bool italic, Color32 c)
+        public void Glyph(ref byte v, in Glyph g, Vector2 pen, float bold, bool italic, Color32 c, ref Vector128<float> bounds)
         {
             Font.GlyphEntry e = Font.GlyphEntry.Of(g);
-            Glyph(ref v, in e, pen, bold, italic, c);
+            Glyph(ref v, in e, pen, bold, italic, c, ref bounds);
         }
 
         /// <summary>As the glyph overload, from the numbers converted once.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Glyph(ref byte v, in Font.GlyphEntry g, Vector2 pen, float bold, bool italic, Color32 c)
+        public void Glyph(ref byte v, in Font.GlyphEntry g, Vector2 pen, float bold, bool italic, Color32 c, ref Vector128<float> bounds)
         {
             // On whole pixels from the pivot: the glyph's texels land on screen pixels as they were
             // made, where a fraction of a pixel would smear a thin stroke over two.
@@ -650,21 +678,21 @@ public sealed class TextGenerator
             Vertex(ref Unsafe.Add(ref v, 2 * size), x1, y0, u1, v1, c);
             Vertex(ref Unsafe.Add(ref v, 3 * size), x0, y0, u0, v1, c);
             // The same minimum and maximum as MathF's, lane by lane (max(a, b) = -min(-a, -b)).
-            _bounds = Vector128.Min(_bounds, Vector128.Create(x0, y0, -(x1 + slant), -y1));
+            bounds = Vector128.Min(bounds, Vector128.Create(x0, y0, -(x1 + slant), -y1));
         }
 
         /// <summary>The glyph's quad when the line is visible and the glyph has pixels, else a collapsed one; true when drawn.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool GlyphOrCollapsed(ref byte v, in Glyph g, Vector2 pen, bool visible, float bold, bool italic, Color32 c) =>
-            GlyphOrCollapsed(ref v, Font.GlyphEntry.Of(g), pen, visible, bold, italic, c);
+        public bool GlyphOrCollapsed(ref byte v, in Glyph g, Vector2 pen, bool visible, float bold, bool italic, Color32 c, ref Vector128<float> bounds) =>
+            GlyphOrCollapsed(ref v, Font.GlyphEntry.Of(g), pen, visible, bold, italic, c, ref bounds);
 
         /// <summary>As the glyph overload, from the numbers converted once.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool GlyphOrCollapsed(ref byte v, in Font.GlyphEntry g, Vector2 pen, bool visible, float bold, bool italic, Color32 c)
+        public bool GlyphOrCollapsed(ref byte v, in Font.GlyphEntry g, Vector2 pen, bool visible, float bold, bool italic, Color32 c, ref Vector128<float> bounds)
         {
             if (visible && g.Glyph.Width > 0 && g.Glyph.Height > 0)
             {
-                Glyph(ref v, in g, pen, bold, italic, c);
+                Glyph(ref v, in g, pen, bold, italic, c, ref bounds);
                 return true;
             }
             Collapsed(ref v, pen, c);
@@ -673,13 +701,13 @@ public sealed class TextGenerator
 
         /// <summary>A zero-area quad at the pen (pixels), from <paramref name="v"/> on.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly void Collapsed(ref byte v, Vector2 pen, Color32 c)
+        public void Collapsed(ref byte v, Vector2 pen, Color32 c)
         {
             for (int k = 0; k < 4; k++) Vertex(ref Unsafe.Add(ref v, k * TFormat.VertexSize), pen.X, pen.Y, 0f, 0f, c);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private readonly void Vertex(ref byte b, float x, float y, float u, float v, Color32 c) => TFormat.Write(ref b, x, y, u, v, c, _inv);
+        private void Vertex(ref byte b, float x, float y, float u, float v, Color32 c) => TFormat.Write(ref b, x, y, u, v, c, _inv);
     }
 
     /// <summary>How one vertex of a quad is stored: each list the generator fills has its own layout.</summary>
