@@ -454,34 +454,43 @@ public sealed class TextGenerator
             : TryGenerateOneLine<FullFormat>(text, in s, font, px, scale, boldWidth, italic);
     }
 
-    private enum LineOutcome { Written, Wraps, GlyphMissing }
+    private enum LineOutcome { Written, Wraps, NeedsFullPass }
 
     private bool TryGenerateOneLine<TFormat>(string text, in TextGenerationSettings s, Font font, int px, float scale, float boldWidth, bool italic)
         where TFormat : struct, IQuadFormat
     {
-        // First with the glyphs already made: no call in the loop, so its numbers stay in
-        // registers. A glyph still to make writes the line again with the loop that makes it.
-        LineOutcome outcome = WriteOneLine<TFormat, WarmGlyphs>(text, in s, font, px, scale, boldWidth, italic);
-        if (outcome == LineOutcome.GlyphMissing) outcome = WriteOneLine<TFormat, AnyGlyphs>(text, in s, font, px, scale, boldWidth, italic);
+        // First the lean pass: glyphs already made, a visible line, every unit with its quad. No
+        // call in its loop, so its numbers stay in registers. Anything else writes the line
+        // again with the full pass (which makes glyphs).
+        LineOutcome outcome = WriteOneLine<TFormat, LeanPass>(text, in s, font, px, scale, boldWidth, italic);
+        if (outcome == LineOutcome.NeedsFullPass) outcome = WriteOneLine<TFormat, FullPass>(text, in s, font, px, scale, boldWidth, italic);
         return outcome == LineOutcome.Written;
     }
 
-    /// <summary>Where the one-line layout finds a glyph: in the font's table only, or made when missing.</summary>
-    private interface IGlyphFinder
+    /// <summary>A pass of the one-line layout: the lean one for the common case, or the full one.</summary>
+    private interface ILinePass
     {
-        /// <summary>The glyph, or a null reference when it is not made and this finder does not make it.</summary>
+        /// <summary>Only glyphs already made, on a visible line whose units all get quads.</summary>
+        static abstract bool Lean { get; }
+
+        /// <summary>The glyph, or a null reference when it is not made and this pass does not make it.</summary>
         static abstract ref readonly Font.GlyphEntry Find(Font font, int px, ref Font.GlyphTable? table, int cp, ref Font.GlyphEntry made);
     }
 
-    private struct WarmGlyphs : IGlyphFinder
+    private struct LeanPass : ILinePass
     {
+        public static bool Lean => true;
+
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static ref readonly Font.GlyphEntry Find(Font font, int px, ref Font.GlyphTable? table, int cp, ref Font.GlyphEntry made) =>
             ref table is null ? ref Unsafe.NullRef<Font.GlyphEntry>() : ref table.FindEntry(cp);
     }
 
-    private struct AnyGlyphs : IGlyphFinder
+    private struct FullPass : ILinePass
     {
+        public static bool Lean => false;
+
         public static ref readonly Font.GlyphEntry Find(Font font, int px, ref Font.GlyphTable? table, int cp, ref Font.GlyphEntry made)
         {
             ref readonly Font.GlyphEntry e = ref table is null ? ref Unsafe.NullRef<Font.GlyphEntry>() : ref table.FindEntry(cp);
@@ -493,9 +502,9 @@ public sealed class TextGenerator
         }
     }
 
-    private LineOutcome WriteOneLine<TFormat, TGlyphs>(string text, in TextGenerationSettings s, Font font, int px, float scale, float boldWidth, bool italic)
+    private LineOutcome WriteOneLine<TFormat, TPass>(string text, in TextGenerationSettings s, Font font, int px, float scale, float boldWidth, bool italic)
         where TFormat : struct, IQuadFormat
-        where TGlyphs : struct, IGlyphFinder
+        where TPass : struct, ILinePass
     {
         int count = text.Length;
         Vector2 extents = s.generationExtents * scale;
@@ -510,10 +519,13 @@ public sealed class TextGenerator
         Color32 color = s.color;
         float penY = MathF.Round(top - ascent) + origin.Y;
         int quadUnits = QuadUnits(count);
+        if (TPass.Lean && (quadUnits < count || !visible)) return LineOutcome.NeedsFullPass;
         Span<byte> vs = QuadBytes(quadUnits);
         int stride = QuadWriter<TFormat>.QuadSize;
         UILists.SetCount(characters, count);
-        Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
+        // Unit i owns character i and, below the cut, the quad at i x stride: both in range.
+        ref UICharInfo cs = ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(characters));
+        ref byte quad0 = ref MemoryMarshal.GetReference(vs);
         Font.GlyphTable? table = font.CurrentGlyphs(px);
         Font.GlyphEntry made = default;
         float x = MathF.Round(0f);
@@ -529,8 +541,8 @@ public sealed class TextGenerator
                     if (!char.IsHighSurrogate(c) || i + 1 >= count || !char.IsLowSurrogate(text[i + 1])) continue;
                     cp = PairCodepoint(c, text[++i]);
                 }
-                scoped ref readonly Font.GlyphEntry e = ref TGlyphs.Find(font, px, ref table, cp, ref made);
-                if (Unsafe.IsNullRef(in e)) return LineOutcome.GlyphMissing;
+                scoped ref readonly Font.GlyphEntry e = ref TPass.Find(font, px, ref table, cp, ref made);
+                if (Unsafe.IsNullRef(in e)) return LineOutcome.NeedsFullPass;
                 float advance = e.Glyph.Advance + boldWidth;
                 lineWidth += advance;
             }
@@ -553,24 +565,25 @@ public sealed class TextGenerator
             if (cp < 0)
             {
                 // Draws nothing and takes no room.
-                cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
-                if (i < quadUnits) quads.Collapsed(ref QuadAt(vs, i, stride), pen, color);
+                Unsafe.Add(ref cs, i) = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
+                if (TPass.Lean || i < quadUnits) quads.Collapsed(ref Unsafe.Add(ref quad0, i * stride), pen, color);
                 continue;
             }
-            scoped ref readonly Font.GlyphEntry g = ref TGlyphs.Find(font, px, ref table, cp, ref made);
-            if (Unsafe.IsNullRef(in g)) return LineOutcome.GlyphMissing;
+            scoped ref readonly Font.GlyphEntry g = ref TPass.Find(font, px, ref table, cp, ref made);
+            if (Unsafe.IsNullRef(in g)) return LineOutcome.NeedsFullPass;
             float advance = g.Glyph.Advance + boldWidth;
             width += advance;
-            cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
-            if (i < quadUnits && quads.GlyphOrCollapsed(ref QuadAt(vs, i, stride), in g, pen, visible, boldWidth, italic, color, ref bounds)) drawn++;
-            if (visible) x += advance;
+            Unsafe.Add(ref cs, i) = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
+            if ((TPass.Lean || i < quadUnits)
+                && quads.GlyphOrCollapsed(ref Unsafe.Add(ref quad0, i * stride), in g, pen, TPass.Lean || visible, boldWidth, italic, color, ref bounds)) drawn++;
+            if (TPass.Lean || visible) x += advance;
             if (cp > 0xFFFF)
             {
                 // The second half of the pair draws nothing at the pen after the first.
                 i++;
                 pen = new Vector2(x + origin.X, penY);
-                cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
-                if (i < quadUnits) quads.Collapsed(ref QuadAt(vs, i, stride), pen, color);
+                Unsafe.Add(ref cs, i) = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
+                if (TPass.Lean || i < quadUnits) quads.Collapsed(ref Unsafe.Add(ref quad0, i * stride), pen, color);
             }
         }
         // Advances are never negative, so no prefix of the line is wider than the whole.
