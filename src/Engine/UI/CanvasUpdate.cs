@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Runtime;
 
@@ -60,7 +61,11 @@ public static class CanvasUpdateRegistry
         {
             return false;
         }
-        s_graphics.Add(element);
+        // Through a span: a store into the list's array would check the element against the
+        // interface type at each of the many graphics marked a frame.
+        int at = s_graphics.Count;
+        UILists.SetCount(s_graphics, at + 1);
+        CollectionsMarshal.AsSpan(s_graphics)[at] = element;
         return true;
     }
 

@@ -311,6 +311,7 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
         }
 
         /// <summary>The stored glyph with its numbers as floats, in place (a null reference when there is none).</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public ref readonly GlyphEntry FindEntry(int codepoint)
         {
             Page? page = (uint)codepoint <= 0x10FFFF ? _pages[codepoint >> PageBits] : null;

@@ -365,13 +365,22 @@ public sealed class TextGenerator
         // Pixel space with the origin at the rectangle's lower-left corner.
         float top = BlockTop(s.textAnchor, extents.Y, blockHeight);
         Vector2 origin = -s.pivot * extents; // lower-left corner relative to the pivot, pixels
+        if (_forDraw) EmitLines<DrawFormat>(in s, font, count, scale, extents, top, origin, visibleLines);
+        else EmitLines<FullFormat>(in s, font, count, scale, extents, top, origin, visibleLines);
+    }
+
+    /// <summary>The quads and character entries of the broken lines, in one vertex format.</summary>
+    private void EmitLines<TFormat>(in TextGenerationSettings s, IFontSource font, int count, float scale, Vector2 extents, float top, Vector2 origin, int visibleLines)
+        where TFormat : struct, IQuadFormat
+    {
         float inv = 1f / scale;
-        var quads = new QuadWriter(font.Atlas, inv, _forDraw);
+        var quads = new QuadWriter<TFormat>(font.Atlas, inv);
+        Vector128<float> bounds = QuadWriter<TFormat>.NoBounds;
 
         // Every unit owns one character entry and, up to the cut, four vertices: written in place.
         int quadUnits = QuadUnits(count);
         Span<byte> vs = QuadBytes(quadUnits);
-        int stride = quads.QuadSize;
+        int stride = QuadWriter<TFormat>.QuadSize;
         UILists.SetCount(characters, count);
         Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
         float lineTop = top;
@@ -395,7 +404,7 @@ public sealed class TextGenerator
                     ref byte v = ref QuadAt(vs, unitIndex, stride);
                     if (visible && u.Codepoint >= 0 && u.Glyph.Width > 0 && u.Glyph.Height > 0)
                     {
-                        quads.Glyph(ref v, in u.Glyph, pen, u.Bold ? BoldWidth(u.Size, scale) : 0f, u.Italic, u.Color);
+                        quads.Glyph(ref v, in u.Glyph, pen, u.Bold ? BoldWidth(u.Size, scale) : 0f, u.Italic, u.Color, ref bounds);
                         characterCountVisible++;
                     }
                     else
@@ -413,7 +422,7 @@ public sealed class TextGenerator
             cs[unitIndex] = default;
             if (unitIndex < quadUnits) quads.Collapsed(ref QuadAt(vs, unitIndex, stride), origin, _units[unitIndex].Color);
         }
-        rectExtents = quads.Extents;
+        rectExtents = quads.Extents(bounds);
     }
 
     /// <summary>
@@ -440,6 +449,63 @@ public sealed class TextGenerator
     /// </summary>
     private bool TryGenerateOneLine(string text, in TextGenerationSettings s, Font font, int px, float scale, float boldWidth, bool italic)
     {
+        return _forDraw
+            ? TryGenerateOneLine<DrawFormat>(text, in s, font, px, scale, boldWidth, italic)
+            : TryGenerateOneLine<FullFormat>(text, in s, font, px, scale, boldWidth, italic);
+    }
+
+    private enum LineOutcome { Written, Wraps, NeedsFullPass }
+
+    private bool TryGenerateOneLine<TFormat>(string text, in TextGenerationSettings s, Font font, int px, float scale, float boldWidth, bool italic)
+        where TFormat : struct, IQuadFormat
+    {
+        // First the lean pass: glyphs already made, a visible line, every unit with its quad. No
+        // call in its loop, so its numbers stay in registers. Anything else writes the line
+        // again with the full pass (which makes glyphs).
+        LineOutcome outcome = WriteOneLine<TFormat, LeanPass>(text, in s, font, px, scale, boldWidth, italic);
+        if (outcome == LineOutcome.NeedsFullPass) outcome = WriteOneLine<TFormat, FullPass>(text, in s, font, px, scale, boldWidth, italic);
+        return outcome == LineOutcome.Written;
+    }
+
+    /// <summary>A pass of the one-line layout: the lean one for the common case, or the full one.</summary>
+    private interface ILinePass
+    {
+        /// <summary>Only glyphs already made, on a visible line whose units all get quads.</summary>
+        static abstract bool Lean { get; }
+
+        /// <summary>The glyph, or a null reference when it is not made and this pass does not make it.</summary>
+        static abstract ref readonly Font.GlyphEntry Find(Font font, int px, ref Font.GlyphTable? table, int cp, ref Font.GlyphEntry made);
+    }
+
+    private struct LeanPass : ILinePass
+    {
+        public static bool Lean => true;
+
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static ref readonly Font.GlyphEntry Find(Font font, int px, ref Font.GlyphTable? table, int cp, ref Font.GlyphEntry made) =>
+            ref table is null ? ref Unsafe.NullRef<Font.GlyphEntry>() : ref table.FindEntry(cp);
+    }
+
+    private struct FullPass : ILinePass
+    {
+        public static bool Lean => false;
+
+        public static ref readonly Font.GlyphEntry Find(Font font, int px, ref Font.GlyphTable? table, int cp, ref Font.GlyphEntry made)
+        {
+            ref readonly Font.GlyphEntry e = ref table is null ? ref Unsafe.NullRef<Font.GlyphEntry>() : ref table.FindEntry(cp);
+            if (!Unsafe.IsNullRef(in e)) return ref e;
+            font.GetGlyph(cp, px, out Glyph fresh);
+            made = Font.GlyphEntry.Of(fresh);
+            table = font.CurrentGlyphs(px);
+            return ref made;
+        }
+    }
+
+    private LineOutcome WriteOneLine<TFormat, TPass>(string text, in TextGenerationSettings s, Font font, int px, float scale, float boldWidth, bool italic)
+        where TFormat : struct, IQuadFormat
+        where TPass : struct, ILinePass
+    {
         int count = text.Length;
         Vector2 extents = s.generationExtents * scale;
         FontMetrics m = MetricsOf(font, px);
@@ -448,15 +514,20 @@ public sealed class TextGenerator
         float top = BlockTop(s.textAnchor, extents.Y, visible ? 0f + height : 0f);
         Vector2 origin = -s.pivot * extents;
         float inv = 1f / scale;
-        var quads = new QuadWriter(font.Atlas, inv, _forDraw);
+        var quads = new QuadWriter<TFormat>(font.Atlas, inv);
+        Vector128<float> bounds = QuadWriter<TFormat>.NoBounds;
         Color32 color = s.color;
         float penY = MathF.Round(top - ascent) + origin.Y;
         int quadUnits = QuadUnits(count);
+        if (TPass.Lean && (quadUnits < count || !visible)) return LineOutcome.NeedsFullPass;
         Span<byte> vs = QuadBytes(quadUnits);
-        int stride = quads.QuadSize;
+        int stride = QuadWriter<TFormat>.QuadSize;
         UILists.SetCount(characters, count);
-        Span<UICharInfo> cs = CollectionsMarshal.AsSpan(characters);
+        // Unit i owns character i and, below the cut, the quad at i x stride: both in range.
+        ref UICharInfo cs = ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(characters));
+        ref byte quad0 = ref MemoryMarshal.GetReference(vs);
         Font.GlyphTable? table = font.CurrentGlyphs(px);
+        Font.GlyphEntry made = default;
         float x = MathF.Round(0f);
         if ((int)s.textAnchor % 3 != 0)
         {
@@ -468,28 +539,17 @@ public sealed class TextGenerator
                 if (char.IsSurrogate(c))
                 {
                     if (!char.IsHighSurrogate(c) || i + 1 >= count || !char.IsLowSurrogate(text[i + 1])) continue;
-                    cp = char.ConvertToUtf32(c, text[++i]);
+                    cp = PairCodepoint(c, text[++i]);
                 }
-                scoped ref readonly Font.GlyphEntry e = ref table is null ? ref Unsafe.NullRef<Font.GlyphEntry>() : ref table.FindEntry(cp);
-                float glyphAdvance;
-                if (Unsafe.IsNullRef(in e))
-                {
-                    font.GetGlyph(cp, px, out Glyph fresh);
-                    table = font.CurrentGlyphs(px);
-                    glyphAdvance = fresh.Advance;
-                }
-                else
-                {
-                    glyphAdvance = e.Glyph.Advance;
-                }
-                float advance = glyphAdvance + boldWidth;
+                scoped ref readonly Font.GlyphEntry e = ref TPass.Find(font, px, ref table, cp, ref made);
+                if (Unsafe.IsNullRef(in e)) return LineOutcome.NeedsFullPass;
+                float advance = e.Glyph.Advance + boldWidth;
                 lineWidth += advance;
             }
             // Advances are never negative, so no prefix of the line is wider than the whole.
-            if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(lineWidth <= extents.X + TruncateSlack)) return false;
+            if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(lineWidth <= extents.X + TruncateSlack)) return LineOutcome.Wraps;
             x = LineStart(s.textAnchor, extents.X, lineWidth);
         }
-        Font.GlyphEntry made = default;
         float width = 0f;
         int drawn = 0;
         for (int i = 0; i < count; i++)
@@ -498,46 +558,45 @@ public sealed class TextGenerator
             int cp = c;
             if (char.IsSurrogate(c))
             {
-                if (char.IsHighSurrogate(c) && i + 1 < count && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(c, text[i + 1]);
+                if (char.IsHighSurrogate(c) && i + 1 < count && char.IsLowSurrogate(text[i + 1])) cp = PairCodepoint(c, text[i + 1]);
                 else cp = -1;
             }
             var pen = new Vector2(x + origin.X, penY);
             if (cp < 0)
             {
                 // Draws nothing and takes no room.
-                cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
-                if (i < quadUnits) quads.Collapsed(ref QuadAt(vs, i, stride), pen, color);
+                Unsafe.Add(ref cs, i) = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
+                if (TPass.Lean || i < quadUnits) quads.Collapsed(ref Unsafe.Add(ref quad0, i * stride), pen, color);
                 continue;
             }
-            scoped ref readonly Font.GlyphEntry g = ref table is null ? ref Unsafe.NullRef<Font.GlyphEntry>() : ref table.FindEntry(cp);
-            if (Unsafe.IsNullRef(in g))
-            {
-                font.GetGlyph(cp, px, out Glyph fresh);
-                made = Font.GlyphEntry.Of(fresh);
-                table = font.CurrentGlyphs(px);
-                g = ref made;
-            }
+            scoped ref readonly Font.GlyphEntry g = ref TPass.Find(font, px, ref table, cp, ref made);
+            if (Unsafe.IsNullRef(in g)) return LineOutcome.NeedsFullPass;
             float advance = g.Glyph.Advance + boldWidth;
             width += advance;
-            cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
-            if (i < quadUnits && quads.GlyphOrCollapsed(ref QuadAt(vs, i, stride), in g, pen, visible, boldWidth, italic, color)) drawn++;
-            if (visible) x += advance;
+            Unsafe.Add(ref cs, i) = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
+            if ((TPass.Lean || i < quadUnits)
+                && quads.GlyphOrCollapsed(ref Unsafe.Add(ref quad0, i * stride), in g, pen, TPass.Lean || visible, boldWidth, italic, color, ref bounds)) drawn++;
+            if (TPass.Lean || visible) x += advance;
             if (cp > 0xFFFF)
             {
                 // The second half of the pair draws nothing at the pen after the first.
                 i++;
                 pen = new Vector2(x + origin.X, penY);
-                cs[i] = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
-                if (i < quadUnits) quads.Collapsed(ref QuadAt(vs, i, stride), pen, color);
+                Unsafe.Add(ref cs, i) = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
+                if (TPass.Lean || i < quadUnits) quads.Collapsed(ref Unsafe.Add(ref quad0, i * stride), pen, color);
             }
         }
         // Advances are never negative, so no prefix of the line is wider than the whole.
-        if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(width <= extents.X + TruncateSlack)) return false;
+        if (s.horizontalOverflow == HorizontalWrapMode.Wrap && !(width <= extents.X + TruncateSlack)) return LineOutcome.Wraps;
         lines.Add(new UILineInfo { startCharIdx = 0, height = height * inv, topY = (top + origin.Y) * inv });
         characterCountVisible = drawn;
-        rectExtents = quads.Extents;
-        return true;
+        rectExtents = quads.Extents(bounds);
+        return LineOutcome.Written;
     }
+
+    /// <summary>The code point of a checked surrogate pair (as <see cref="char.ConvertToUtf32(char, char)"/>, without its checks and call).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PairCodepoint(char high, char low) => ((high - 0xD800) << 10) + (low - 0xDC00) + 0x10000;
 
     /// <summary>How many of <paramref name="units"/> units get quads (the rest are past the cut).</summary>
     private int QuadUnits(int units)
@@ -569,51 +628,46 @@ public sealed class TextGenerator
     /// Writes glyph quads in canvas units, as full vertices or as draw vertices, and keeps the
     /// bounds of those drawn (pixels).
     /// </summary>
-    private struct QuadWriter
+    private readonly struct QuadWriter<TFormat> where TFormat : struct, IQuadFormat
     {
         private readonly float _inv, _aw, _ah, _rw, _rh;
-        private readonly bool _pow2, _forDraw;
-        private readonly int _vertexSize;
+        private readonly bool _pow2;
 
         /// <summary>Bytes of one quad in the list being filled.</summary>
-        public readonly int QuadSize => _vertexSize * 4;
-        // Least x and y and the negated greatest x and y: one minimum a glyph keeps all four.
-        private Vector128<float> _bounds;
+        public static int QuadSize => TFormat.VertexSize * 4;
 
-        public QuadWriter(GlyphAtlas atlas, float inv, bool forDraw)
+        /// <summary>Bounds before any glyph: least x and y and the negated greatest x and y, so one minimum a glyph keeps all four.</summary>
+        public static Vector128<float> NoBounds => Vector128.Create(float.MaxValue);
+
+        public QuadWriter(GlyphAtlas atlas, float inv)
         {
             _inv = inv;
-            _forDraw = forDraw;
-            _vertexSize = forDraw ? Unsafe.SizeOf<UIDrawVertex>() : Unsafe.SizeOf<UIVertex>();
             _aw = atlas.Width;
             _ah = atlas.Height;
             // Dividing by a power of two and multiplying by its reciprocal give the same bits.
             _pow2 = int.IsPow2(atlas.Width) && int.IsPow2(atlas.Height);
             _rw = 1f / _aw;
             _rh = 1f / _ah;
-            _bounds = Vector128.Create(float.MaxValue, float.MaxValue, -float.MinValue, -float.MinValue);
         }
 
-        public readonly Rect Extents
+        /// <summary>The drawn glyphs' bounds in canvas units.</summary>
+        public Rect Extents(Vector128<float> bounds)
         {
-            get
-            {
-                float minX = _bounds[0], minY = _bounds[1], maxX = -_bounds[2], maxY = -_bounds[3];
-                return minX <= maxX ? Rect.MinMaxRect(minX * _inv, minY * _inv, maxX * _inv, maxY * _inv) : default;
-            }
+            float minX = bounds[0], minY = bounds[1], maxX = -bounds[2], maxY = -bounds[3];
+            return minX <= maxX ? Rect.MinMaxRect(minX * _inv, minY * _inv, maxX * _inv, maxY * _inv) : default;
         }
 
         /// <summary>The four corners of a glyph at the pen (pixels), from <paramref name="v"/> on.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Glyph(ref byte v, in Glyph g, Vector2 pen, float bold, bool italic, Color32 c)
+        public void Glyph(ref byte v, in Glyph g, Vector2 pen, float bold, bool italic, Color32 c, ref Vector128<float> bounds)
         {
             Font.GlyphEntry e = Font.GlyphEntry.Of(g);
-            Glyph(ref v, in e, pen, bold, italic, c);
+            Glyph(ref v, in e, pen, bold, italic, c, ref bounds);
         }
 
         /// <summary>As the glyph overload, from the numbers converted once.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Glyph(ref byte v, in Font.GlyphEntry g, Vector2 pen, float bold, bool italic, Color32 c)
+        public void Glyph(ref byte v, in Font.GlyphEntry g, Vector2 pen, float bold, bool italic, Color32 c, ref Vector128<float> bounds)
         {
             // On whole pixels from the pivot: the glyph's texels land on screen pixels as they were
             // made, where a fraction of a pixel would smear a thin stroke over two.
@@ -631,27 +685,27 @@ public sealed class TextGenerator
                 u0 = g.AtlasX0 / _aw; u1 = g.AtlasX1 / _aw;
                 v0 = g.AtlasY0 / _ah; v1 = g.AtlasY1 / _ah;
             }
-            int size = _vertexSize;
+            int size = TFormat.VertexSize;
             Vertex(ref v, x0 + slant, y1, u0, v0, c);
             Vertex(ref Unsafe.Add(ref v, size), x1 + slant, y1, u1, v0, c);
             Vertex(ref Unsafe.Add(ref v, 2 * size), x1, y0, u1, v1, c);
             Vertex(ref Unsafe.Add(ref v, 3 * size), x0, y0, u0, v1, c);
             // The same minimum and maximum as MathF's, lane by lane (max(a, b) = -min(-a, -b)).
-            _bounds = Vector128.Min(_bounds, Vector128.Create(x0, y0, -(x1 + slant), -y1));
+            bounds = Vector128.Min(bounds, Vector128.Create(x0, y0, -(x1 + slant), -y1));
         }
 
         /// <summary>The glyph's quad when the line is visible and the glyph has pixels, else a collapsed one; true when drawn.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool GlyphOrCollapsed(ref byte v, in Glyph g, Vector2 pen, bool visible, float bold, bool italic, Color32 c) =>
-            GlyphOrCollapsed(ref v, Font.GlyphEntry.Of(g), pen, visible, bold, italic, c);
+        public bool GlyphOrCollapsed(ref byte v, in Glyph g, Vector2 pen, bool visible, float bold, bool italic, Color32 c, ref Vector128<float> bounds) =>
+            GlyphOrCollapsed(ref v, Font.GlyphEntry.Of(g), pen, visible, bold, italic, c, ref bounds);
 
         /// <summary>As the glyph overload, from the numbers converted once.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool GlyphOrCollapsed(ref byte v, in Font.GlyphEntry g, Vector2 pen, bool visible, float bold, bool italic, Color32 c)
+        public bool GlyphOrCollapsed(ref byte v, in Font.GlyphEntry g, Vector2 pen, bool visible, float bold, bool italic, Color32 c, ref Vector128<float> bounds)
         {
             if (visible && g.Glyph.Width > 0 && g.Glyph.Height > 0)
             {
-                Glyph(ref v, in g, pen, bold, italic, c);
+                Glyph(ref v, in g, pen, bold, italic, c, ref bounds);
                 return true;
             }
             Collapsed(ref v, pen, c);
@@ -660,17 +714,36 @@ public sealed class TextGenerator
 
         /// <summary>A zero-area quad at the pen (pixels), from <paramref name="v"/> on.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly void Collapsed(ref byte v, Vector2 pen, Color32 c)
+        public void Collapsed(ref byte v, Vector2 pen, Color32 c)
         {
-            for (int k = 0; k < 4; k++) Vertex(ref Unsafe.Add(ref v, k * _vertexSize), pen.X, pen.Y, 0f, 0f, c);
+            for (int k = 0; k < 4; k++) Vertex(ref Unsafe.Add(ref v, k * TFormat.VertexSize), pen.X, pen.Y, 0f, 0f, c);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private readonly void Vertex(ref byte b, float x, float y, float u, float v, Color32 c)
-        {
-            if (_forDraw) DrawVertex(ref b, x, y, u, v, c, _inv);
-            else FullVertex(ref b, x, y, u, v, c, _inv);
-        }
+        private void Vertex(ref byte b, float x, float y, float u, float v, Color32 c) => TFormat.Write(ref b, x, y, u, v, c, _inv);
+    }
+
+    /// <summary>How one vertex of a quad is stored: each list the generator fills has its own layout.</summary>
+    private interface IQuadFormat
+    {
+        static abstract int VertexSize { get; }
+        static abstract void Write(ref byte b, float x, float y, float u, float v, Color32 c, float inv);
+    }
+
+    private struct FullFormat : IQuadFormat
+    {
+        public static int VertexSize => Unsafe.SizeOf<UIVertex>();
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Write(ref byte b, float x, float y, float u, float v, Color32 c, float inv) => FullVertex(ref b, x, y, u, v, c, inv);
+    }
+
+    private struct DrawFormat : IQuadFormat
+    {
+        public static int VertexSize => Unsafe.SizeOf<UIDrawVertex>();
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Write(ref byte b, float x, float y, float u, float v, Color32 c, float inv) => DrawVertex(ref b, x, y, u, v, c, inv);
     }
 
     /// <summary>The top of the block of lines by the anchor's row (pixels from the bottom).</summary>
