@@ -101,14 +101,26 @@ local function dropRings(why)
     say("rings released: {0}", why)
 end
 
+-- The strike's line says where its bolt stands, so a picture of the strike can be read there.
+local function sayBolt()
+    local camera = Engine.Camera.Main
+    local bolt = camera ~= nil and camera.Transform:Find("light") or nil
+    if bolt == nil then
+        say("thunder")
+        return
+    end
+    local at = bolt.Position
+    say("thunder, the bolt at {0}", string.format("%.2f %.2f %.2f", at.x, at.y, at.z))
+end
+
 local function startRain()
     rain:SetRainArg(2, 40)
     rain:SetSplashArg(true, 4)
     rain:SetWindArg(true, 0, 6, 15, 5)
-    rain:SetLightScreenArg(true, 12, 2, 1)
+    rain:SetLightScreenArg(true, 12, 0.5, 2)
     rain:SetFloorWaterStrengthArg(true, 0.15, 0.9)
     -- Every close drops the callbacks: they are registered again before each open.
-    rain:RegisterLightSoundFunc(function() say("thunder") end)
+    rain:RegisterLightSoundFunc(sayBolt)
     rain:RegisterWindSoundFunc(function() say("rain gust") end)
     Util.SetWetSetting(true)
     makeSun()
