@@ -6,7 +6,8 @@ namespace Desktop.Tests;
 /// The town as a player sees it, in one run read at several moments: the ground stays after a
 /// ground click walks the marker, the model preview draws its flat shadow, a drag on its panel never
 /// taps the town, the preview closes and opens again, Medium's fog shows and High's bloom spreads
-/// a halo from the market's white awnings, and snow comes to lie on the ground in view.
+/// a halo from the market's white awnings, rain splashes on the ground in view, the lightning
+/// bolt shows where it strikes, and snow comes to lie on the ground in view.
 /// </summary>
 public class TownLookWindowTests
 {
@@ -39,7 +40,7 @@ public class TownLookWindowTests
         Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed (apt-get install xdotool xvfb)");
         string dir = ProgramRunner.TempDir();
         string root = Path.Combine(dir, "root"), log = Path.Combine(root, "client.log");
-        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log,
+        List<ProgramRunner.DriveStep> steps =
         [
             ProgramRunner.LoginClick(Width / 2, Height / 2 + 50),
             ProgramRunner.ShotStep("[lua] effects town_marker.prefab loaded", "before", 2),
@@ -62,13 +63,21 @@ public class TownLookWindowTests
             ProgramRunner.ShotStep("[lua] post tier 1:", "medium", 2),
             new ProgramRunner.DriveStep("[lua] post tier 1:", Key("3"), "[lua] quality tier High:"),
             ProgramRunner.ShotStep("[lua] quality tier High:", "high", 2),
-            // Key R: clear to rain, then rain eases off into snow, which settles on the ground.
+            // Key R: clear to rain, whose splashes show on the ground in view; twice, lest a thunder
+            // flicker of the sun light the town up at one of them.
             new ProgramRunner.DriveStep("[lua] quality tier High:", Key("r"), "[lua] weather now rain"),
-            new ProgramRunner.DriveStep("[lua] weather now rain", Key("r"), "[lua] weather now snow", UntilTimes: 1),
-            ProgramRunner.ShotStep("[lua] weather now snow", "snow", 12),
-        ], timeoutMs: 200_000, endAfterSteps: true);
+            ProgramRunner.ShotStep("[lua] weather now rain", "rain", 4),
+            ProgramRunner.ShotStep("[lua] weather now rain", "rain again", 2),
+        ];
+        // The first strike, once its flash shows the bolt: the screen read a few times, as the bolt
+        // shows only in the flash's falling parts and the line may come a frame before the picture.
+        for (int i = 0; i < StrikeShots; i++) steps.Add(ProgramRunner.ShotStep("[lua] weather bolt shows", "strike " + i, 0.15));
+        // Then rain eases off into snow, which settles on the ground.
+        steps.Add(new ProgramRunner.DriveStep("[lua] weather bolt shows", Key("r"), "[lua] weather now snow"));
+        steps.Add(ProgramRunner.ShotStep("[lua] weather now snow", "snow", 12));
+        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log, steps, timeoutMs: 240_000, endAfterSteps: true);
         string text = File.ReadAllText(log);
-        Assert.True(run.Done == 20, $"only {run.Done} steps given:\n" + text);
+        Assert.True(run.Done == steps.Count, $"only {run.Done} of {steps.Count} steps given:\n" + text);
 
         // The near grass is green before and after the walk (the sky's blue where the ground went).
         (int X, int Y) grass = TownWindowTests.Screen(new Vector3(12, 0, -23.5f));
@@ -128,5 +137,88 @@ public class TownLookWindowTests
             return n;
         }
         Assert.True(White("snow") > White("high") + 4000, $"white pixels on the ground: {White("high")} clear, {White("snow")} in snow");
+
+        // Splashes: specks on the ground around the middle of the view, where the rain's ground lies,
+        // against the same ground clear (the pond, whose rings are specks too, left out).
+        int clearSpecks = Specks(run.Shots["high"]), rainSpecks = Math.Max(Specks(run.Shots["rain"]), Specks(run.Shots["rain again"]));
+        Assert.True(rainSpecks > clearSpecks + SplashMargin, $"specks on the ground: {clearSpecks} clear, {rainSpecks} in rain");
+
+        // The bolt: a bright ridge through the rows where it stands, far above what the same place
+        // shows before the strike, and above a place as far to the side in the same picture (the
+        // flash brightens the whole picture).
+        string strike = text.Split('\n').First(l => l.Contains("[lua] weather thunder, the bolt at ", StringComparison.Ordinal));
+        float[] at = strike[(strike.IndexOf("the bolt at ", StringComparison.Ordinal) + 12)..].Trim()
+            .Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        (int X, int Y) bolt = TownWindowTests.Screen(new Vector3(at[0], at[1], at[2]));
+        (int X, int Y) aside = (bolt.X < Width / 2 ? bolt.X + 300 : bolt.X - 300, bolt.Y);
+        int before = Math.Max(Ridge(run.Shots["rain"], bolt), Ridge(run.Shots["rain again"], bolt));
+        (int Bolt, int Aside, string Name) best = Enumerable.Range(0, StrikeShots).Select(i => "strike " + i)
+            .Select(n => (Ridge(run.Shots[n], bolt), Ridge(run.Shots[n], aside), n)).MaxBy(r => r.Item1 - r.Item2);
+        Assert.True(best.Bolt > before + BoltMargin && best.Bolt > best.Aside + BoltMargin,
+            $"the ridge where the bolt stands {bolt}: {before} before the strike, {best.Bolt} in '{best.Name}' ({best.Aside} to the side)");
+    }
+
+    private const int StrikeShots = 8;
+    // Measured: 15 to 30 specks clear, 250 to 300 in rain; a ridge of 45 to 80 before the strike, 110 to 165 with the bolt.
+    private const int SplashMargin = 100, BoltMargin = 40;
+
+    // Specks: small spots far brighter than the ground 6 pixels to each side, above and below; a
+    // rain streak, long and near upright, has its own light above or below each of its pixels.
+    private static int Specks(ProgramRunner.ScreenShot shot)
+    {
+        (int Left, int Top, int Right, int Bottom) ground = Box(5, -3, 19, -15), pond = Box(11, -6.5f, 19.5f, -11.5f);
+        int Sum(int x, int y)
+        {
+            (int R, int G, int B) p = shot.At(x, y);
+            return p.R + p.G + p.B;
+        }
+        int n = 0;
+        for (int y = ground.Top; y < ground.Bottom; y++)
+        {
+            for (int x = ground.Left; x < ground.Right; x++)
+            {
+                if (x >= pond.Left && x < pond.Right && y >= pond.Top && y < pond.Bottom) continue;
+                int s = Sum(x, y);
+                if (s < 450 || s <= Sum(x - 6, y) + 90 || s <= Sum(x + 6, y) + 90) continue;
+                bool alone = true;
+                for (int d = -2; d <= 2 && alone; d++) alone = s > Sum(x + d, y - 6) + 90 && s > Sum(x + d, y + 6) + 90;
+                if (alone) n++;
+            }
+        }
+        return n;
+    }
+
+    // The screen box around a rectangle of the ground, from its far left to its near right corner.
+    private static (int Left, int Top, int Right, int Bottom) Box(float left, float far, float right, float near)
+    {
+        (int X, int Y)[] corners = [.. new[] { (left, far), (left, near), (right, far), (right, near) }
+            .Select(c => TownWindowTests.Screen(new Vector3(c.Item1, 0, c.Item2)))];
+        return (corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y));
+    }
+
+    // How far a bright line stands out over the rows about a point: in each row, the most that the
+    // whiteness (the least channel, smoothed over 17 pixels) rises over both points 60 to the side;
+    // the middle of the rows' values. The bolt's glowing line crosses every row; streaks and
+    // labels only some.
+    private static int Ridge(ProgramRunner.ScreenShot shot, (int X, int Y) c)
+    {
+        const int halfWidth = 110, halfHeight = 70, smooth = 8, side = 60;
+        var rows = new List<int>();
+        int from = c.X - halfWidth - side - smooth, to = c.X + halfWidth + side + smooth;
+        var sums = new int[to - from + 2];
+        for (int y = c.Y - halfHeight; y <= c.Y + halfHeight; y++)
+        {
+            for (int x = from; x <= to; x++)
+            {
+                (int R, int G, int B) p = shot.At(x, y);
+                sums[x - from + 1] = sums[x - from] + 3 * Math.Min(p.R, Math.Min(p.G, p.B));
+            }
+            int Smoothed(int x) => (sums[x - from + smooth + 1] - sums[x - from - smooth]) / (2 * smooth + 1);
+            int best = int.MinValue;
+            for (int x = c.X - halfWidth; x <= c.X + halfWidth; x++) best = Math.Max(best, Smoothed(x) - Math.Max(Smoothed(x - side), Smoothed(x + side)));
+            rows.Add(best);
+        }
+        rows.Sort();
+        return rows[rows.Count / 2];
     }
 }

@@ -31,6 +31,8 @@ local rain, snow, sun
 local lastCell
 local rings
 local pondCheck = 0
+-- The bolt of the last strike until the flash first shows it.
+local boltRenderer
 
 local function say(text, ...)
     VuskLog.Log("[lua] weather " .. text, ...)
@@ -101,7 +103,8 @@ local function dropRings(why)
     say("rings released: {0}", why)
 end
 
--- The strike's line says where its bolt stands, so a picture of the strike can be read there.
+-- The strike's line says where its bolt stands, and a line follows when the flash first shows
+-- the bolt, so a picture of the strike can be read there and then.
 local function sayBolt()
     local camera = Engine.Camera.Main
     local bolt = camera ~= nil and camera.Transform:Find("light") or nil
@@ -111,11 +114,18 @@ local function sayBolt()
     end
     local at = bolt.Position
     say("thunder, the bolt at {0}", string.format("%.2f %.2f %.2f", at.x, at.y, at.z))
+    boltRenderer = bolt.SceneObject:GetComponent(Engine.MeshRenderer.GetClassType())
+end
+
+local function watchBolt()
+    if boltRenderer == nil or not boltRenderer.Enabled then return end
+    boltRenderer = nil
+    say("bolt shows")
 end
 
 local function startRain()
     rain:SetRainArg(2, 40)
-    rain:SetSplashArg(true, 4)
+    rain:SetSplashArg(true, 12)
     rain:SetWindArg(true, 0, 6, 15, 5)
     rain:SetLightScreenArg(true, 12, 0.5, 2)
     rain:SetFloorWaterStrengthArg(true, 0.15, 0.9)
@@ -149,6 +159,8 @@ local function enter(next, now)
         dropSun()
     end
     weather, clock = next, 0
+    -- Every close destroys the bolt.
+    boltRenderer = nil
     if next == RAIN then
         startRain()
         startRings()
@@ -203,6 +215,7 @@ function WeatherDemo.Update(delta)
     if not started then return end
     pushFlowers()
     keepRings(delta)
+    watchBolt()
     if Engine.Input.GetKeyDown(Engine.KeyCode.R) then
         enter(NEXT[weather], true)
         return
