@@ -158,8 +158,8 @@ public class TownLookWindowTests
             $"the ridge where the bolt stands {bolt}: {before} before the strike, {best.Bolt} in '{best.Name}' ({best.Aside} to the side)");
     }
 
-    private const int StrikeShots = 8;
-    // Measured: 15 to 30 specks clear, 250 to 300 in rain; a ridge of 45 to 80 before the strike, 110 to 165 with the bolt.
+    private const int StrikeShots = 12;
+    // Measured: 15 to 40 specks clear, 250 to 370 in rain; a ridge of 40 to 75 before the strike, 100 to 225 with the bolt.
     private const int SplashMargin = 100, BoltMargin = 40;
 
     // Specks: small spots far brighter than the ground 6 pixels to each side, above and below; a
