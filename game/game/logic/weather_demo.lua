@@ -125,8 +125,10 @@ end
 
 local function startRain()
     rain:SetRainArg(2, 40)
+    -- Twelve sets of splashes speckle the ground in view; four were lost among the streaks.
     rain:SetSplashArg(true, 12)
     rain:SetWindArg(true, 0, 6, 15, 5)
+    -- A soft flash held for 2 s: a brighter one turns the town white and hides the bolt in it.
     rain:SetLightScreenArg(true, 12, 0.5, 2)
     rain:SetFloorWaterStrengthArg(true, 0.15, 0.9)
     -- Every close drops the callbacks: they are registered again before each open.
