@@ -6,8 +6,9 @@ namespace Desktop.Tests;
 /// The town as a player sees it, in one run read at several moments: the ground stays after a
 /// ground click walks the marker, the model preview draws its flat shadow, a drag on its panel never
 /// taps the town, the preview closes and opens again, Medium's fog shows and High's bloom spreads
-/// a halo from the market's white awnings, rain splashes on the ground in view, the lightning
-/// bolt shows where it strikes, and snow comes to lie on the ground in view.
+/// a halo from the market's white awnings, rain splashes on the ground in view and the lightning
+/// bolt shows where it strikes (at full size and again in a smaller window), and snow comes to lie
+/// on the ground in view.
 /// </summary>
 public class TownLookWindowTests
 {
@@ -75,7 +76,15 @@ public class TownLookWindowTests
         // Then rain eases off into snow, which settles on the ground.
         steps.Add(new ProgramRunner.DriveStep("[lua] weather bolt shows", Key("r"), "[lua] weather now snow"));
         steps.Add(ProgramRunner.ShotStep("[lua] weather now snow", "snow", 12));
-        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log, steps, timeoutMs: 240_000, endAfterSteps: true);
+        // The window made smaller, clear again, then the rain and its first strike as before.
+        steps.Add(new ProgramRunner.DriveStep("[lua] weather now snow", ProgramRunner.ResizeArgs(Width * 3 / 4, Height * 3 / 4)));
+        steps.Add(new ProgramRunner.DriveStep("[lua] weather now snow", Key("r"), "[lua] weather now clear", UntilTimes: 2));
+        steps.Add(ProgramRunner.ShotStep("[lua] weather now clear", "resized clear", 2, times: 2));
+        steps.Add(new ProgramRunner.DriveStep("[lua] weather now clear", Key("r"), "[lua] weather now rain", Times: 2, UntilTimes: 2));
+        steps.Add(ProgramRunner.ShotStep("[lua] weather now rain", "resized rain", 4, times: 2));
+        steps.Add(ProgramRunner.ShotStep("[lua] weather now rain", "resized rain again", 2, times: 2));
+        for (int i = 0; i < StrikeShots; i++) steps.Add(ProgramRunner.ShotStep("[lua] weather bolt shows", "resized strike " + i, 0.15, times: 2));
+        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log, steps, timeoutMs: 300_000, endAfterSteps: true);
         string text = File.ReadAllText(log);
         Assert.True(run.Done == steps.Count, $"only {run.Done} of {steps.Count} steps given:\n" + text);
 
@@ -138,35 +147,44 @@ public class TownLookWindowTests
         }
         Assert.True(White("snow") > White("high") + 4000, $"white pixels on the ground: {White("high")} clear, {White("snow")} in snow");
 
-        // Splashes: specks on the ground around the middle of the view, where the rain's ground lies,
-        // against the same ground clear (the pond, whose rings are specks too, left out).
-        int clearSpecks = Specks(run.Shots["high"]), rainSpecks = Math.Max(Specks(run.Shots["rain"]), Specks(run.Shots["rain again"]));
-        Assert.True(rainSpecks > clearSpecks + SplashMargin, $"specks on the ground: {clearSpecks} clear, {rainSpecks} in rain");
+        // At both sizes (the smaller window's picture in the screen's top-left corner): the rain's
+        // splashes as specks on the ground around the middle of the view, against the same ground
+        // clear (the pond, whose rings are specks too, left out); the bolt as a bright ridge
+        // through the rows where it stands, far above what the same place shows before the strike,
+        // and above a place as far to the side in the same picture (the flash brightens it all).
+        string[] strikes = [.. text.Split('\n').Where(l => l.Contains("[lua] weather thunder, the bolt at ", StringComparison.Ordinal))];
+        foreach ((string size, float scale, string clear, int strike) in ((string, float, string, int)[])[("", 1f, "high", 0), ("resized ", 0.75f, "resized clear", 1)])
+        {
+            int Specks(string name) => TownLookWindowTests.Specks(run.Shots[name], scale);
+            int clearSpecks = Specks(clear), rainSpecks = Math.Max(Specks(size + "rain"), Specks(size + "rain again"));
+            Assert.True(rainSpecks > clearSpecks + SplashMargin * scale * scale, $"specks on the ground{(scale < 1 ? " resized" : "")}: {clearSpecks} clear, {rainSpecks} in rain");
 
-        // The bolt: a bright ridge through the rows where it stands, far above what the same place
-        // shows before the strike, and above a place as far to the side in the same picture (the
-        // flash brightens the whole picture).
-        string strike = text.Split('\n').First(l => l.Contains("[lua] weather thunder, the bolt at ", StringComparison.Ordinal));
-        float[] at = strike[(strike.IndexOf("the bolt at ", StringComparison.Ordinal) + 12)..].Trim()
-            .Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        (int X, int Y) bolt = TownWindowTests.Screen(new Vector3(at[0], at[1], at[2]));
-        (int X, int Y) aside = (bolt.X < Width / 2 ? bolt.X + 300 : bolt.X - 300, bolt.Y);
-        int before = Math.Max(Ridge(run.Shots["rain"], bolt), Ridge(run.Shots["rain again"], bolt));
-        (int Bolt, int Aside, string Name) best = Enumerable.Range(0, StrikeShots).Select(i => "strike " + i)
-            .Select(n => (Ridge(run.Shots[n], bolt), Ridge(run.Shots[n], aside), n)).MaxBy(r => r.Item1 - r.Item2);
-        Assert.True(best.Bolt > before + BoltMargin && best.Bolt > best.Aside + BoltMargin,
-            $"the ridge where the bolt stands {bolt}: {before} before the strike, {best.Bolt} in '{best.Name}' ({best.Aside} to the side)");
+            string line = strikes[strike];
+            float[] at = [.. line[(line.IndexOf("the bolt at ", StringComparison.Ordinal) + 12)..].Trim()
+                .Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture))];
+            (int X, int Y) bolt = Scaled(new Vector3(at[0], at[1], at[2]), scale);
+            (int X, int Y) aside = (bolt.X < Width * scale / 2 ? bolt.X + (int)(300 * scale) : bolt.X - (int)(300 * scale), bolt.Y);
+            int Ridge(string name, (int X, int Y) c) => TownLookWindowTests.Ridge(run.Shots[name], c, scale);
+            int before = Math.Max(Ridge(size + "rain", bolt), Ridge(size + "rain again", bolt));
+            (int Bolt, int Aside, string Name) best = Enumerable.Range(0, StrikeShots).Select(i => size + "strike " + i)
+                .Select(n => (Ridge(n, bolt), Ridge(n, aside), n)).MaxBy(r => r.Item1 - r.Item2);
+            Assert.True(best.Bolt > before + BoltMargin && best.Bolt > best.Aside + BoltMargin,
+                $"the ridge where the bolt stands {bolt}: {before} before the strike, {best.Bolt} in '{best.Name}' ({best.Aside} to the side)");
+        }
     }
 
     private const int StrikeShots = 12;
-    // Measured: 15 to 40 specks clear, 250 to 370 in rain; a ridge of 40 to 75 before the strike, 100 to 225 with the bolt.
+    // Measured at full size: 15 to 40 specks clear, 250 to 390 in rain (the margin is for full size:
+    // in the smaller window 3 and 170 to 210); a ridge of 40 to 80 before the strike, 100 to 240
+    // with the bolt (in the smaller window 40 and 110 to 120).
     private const int SplashMargin = 100, BoltMargin = 40;
 
-    // Specks: small spots far brighter than the ground 6 pixels to each side, above and below; a
-    // rain streak, long and near upright, has its own light above or below each of its pixels.
-    private static int Specks(ProgramRunner.ScreenShot shot)
+    // Specks: small spots far brighter than the ground 6 pixels (at full size) to each side, above
+    // and below; a rain streak, long and near upright, has its own light above or below each of its pixels.
+    private static int Specks(ProgramRunner.ScreenShot shot, float scale)
     {
-        (int Left, int Top, int Right, int Bottom) ground = Box(5, -3, 19, -15), pond = Box(11, -6.5f, 19.5f, -11.5f);
+        (int Left, int Top, int Right, int Bottom) ground = Box(5, -3, 19, -15, scale), pond = Box(11, -6.5f, 19.5f, -11.5f, scale);
+        int apart = (int)MathF.Round(6 * scale);
         int Sum(int x, int y)
         {
             (int R, int G, int B) p = shot.At(x, y);
@@ -179,30 +197,37 @@ public class TownLookWindowTests
             {
                 if (x >= pond.Left && x < pond.Right && y >= pond.Top && y < pond.Bottom) continue;
                 int s = Sum(x, y);
-                if (s < 450 || s <= Sum(x - 6, y) + 90 || s <= Sum(x + 6, y) + 90) continue;
+                if (s < 450 || s <= Sum(x - apart, y) + 90 || s <= Sum(x + apart, y) + 90) continue;
                 bool alone = true;
-                for (int d = -2; d <= 2 && alone; d++) alone = s > Sum(x + d, y - 6) + 90 && s > Sum(x + d, y + 6) + 90;
+                for (int d = -2; d <= 2 && alone; d++) alone = s > Sum(x + d, y - apart) + 90 && s > Sum(x + d, y + apart) + 90;
                 if (alone) n++;
             }
         }
         return n;
     }
 
+    // A world point in a window <paramref name="scale"/> times the full size, drawn from the screen's top-left corner.
+    private static (int X, int Y) Scaled(Vector3 world, float scale)
+    {
+        (int X, int Y) p = TownWindowTests.Screen(world);
+        return ((int)MathF.Round(p.X * scale), (int)MathF.Round(p.Y * scale));
+    }
+
     // The screen box around a rectangle of the ground, from its far left to its near right corner.
-    private static (int Left, int Top, int Right, int Bottom) Box(float left, float far, float right, float near)
+    private static (int Left, int Top, int Right, int Bottom) Box(float left, float far, float right, float near, float scale)
     {
         (int X, int Y)[] corners = [.. new[] { (left, far), (left, near), (right, far), (right, near) }
-            .Select(c => TownWindowTests.Screen(new Vector3(c.Item1, 0, c.Item2)))];
+            .Select(c => Scaled(new Vector3(c.Item1, 0, c.Item2), scale))];
         return (corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y));
     }
 
     // How far a bright line stands out over the rows about a point: in each row, the most that the
-    // whiteness (the least channel, smoothed over 17 pixels) rises over both points 60 to the side;
-    // the middle of the rows' values. The bolt's glowing line crosses every row; streaks and
-    // labels only some.
-    private static int Ridge(ProgramRunner.ScreenShot shot, (int X, int Y) c)
+    // whiteness (the least channel, smoothed over 17 pixels at full size) rises over both points 60
+    // to the side; the middle of the rows' values. The bolt's glowing line crosses every row;
+    // streaks and labels only some.
+    private static int Ridge(ProgramRunner.ScreenShot shot, (int X, int Y) c, float scale)
     {
-        const int halfWidth = 110, halfHeight = 70, smooth = 8, side = 60;
+        int halfWidth = (int)(110 * scale), halfHeight = (int)(70 * scale), smooth = (int)MathF.Round(8 * scale), side = (int)(60 * scale);
         var rows = new List<int>();
         int from = c.X - halfWidth - side - smooth, to = c.X + halfWidth + side + smooth;
         var sums = new int[to - from + 2];
