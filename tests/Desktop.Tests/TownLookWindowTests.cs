@@ -6,7 +6,9 @@ namespace Desktop.Tests;
 /// The town as a player sees it, in one run read at several moments: the ground stays after a
 /// ground click walks the marker, the model preview draws its flat shadow, a drag on its panel never
 /// taps the town, the preview closes and opens again, Medium's fog shows and High's bloom spreads
-/// a halo from the market's white awnings, and snow comes to lie on the ground in view.
+/// a halo from the market's white awnings, rain splashes on the ground in view and the lightning
+/// bolt shows where it strikes (at full size and again in a smaller window), and snow comes to lie
+/// on the ground in view.
 /// </summary>
 public class TownLookWindowTests
 {
@@ -39,7 +41,7 @@ public class TownLookWindowTests
         Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed (apt-get install xdotool xvfb)");
         string dir = ProgramRunner.TempDir();
         string root = Path.Combine(dir, "root"), log = Path.Combine(root, "client.log");
-        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log,
+        List<ProgramRunner.DriveStep> steps =
         [
             ProgramRunner.LoginClick(Width / 2, Height / 2 + 50),
             ProgramRunner.ShotStep("[lua] effects town_marker.prefab loaded", "before", 2),
@@ -62,13 +64,29 @@ public class TownLookWindowTests
             ProgramRunner.ShotStep("[lua] post tier 1:", "medium", 2),
             new ProgramRunner.DriveStep("[lua] post tier 1:", Key("3"), "[lua] quality tier High:"),
             ProgramRunner.ShotStep("[lua] quality tier High:", "high", 2),
-            // Key R: clear to rain, then rain eases off into snow, which settles on the ground.
+            // Key R: clear to rain, whose splashes show on the ground in view; twice, lest a thunder
+            // flicker of the sun light the town up at one of them.
             new ProgramRunner.DriveStep("[lua] quality tier High:", Key("r"), "[lua] weather now rain"),
-            new ProgramRunner.DriveStep("[lua] weather now rain", Key("r"), "[lua] weather now snow", UntilTimes: 1),
-            ProgramRunner.ShotStep("[lua] weather now snow", "snow", 12),
-        ], timeoutMs: 200_000, endAfterSteps: true);
+            ProgramRunner.ShotStep("[lua] weather now rain", "rain", 4),
+            ProgramRunner.ShotStep("[lua] weather now rain", "rain again", 2),
+        ];
+        // The first strike, once its flash shows the bolt: the screen read a few times, as the bolt
+        // shows only in the flash's falling parts and the line may come a frame before the picture.
+        for (int i = 0; i < StrikeShots; i++) steps.Add(ProgramRunner.ShotStep("[lua] weather bolt shows", "strike " + i, 0.15));
+        // Then rain eases off into snow, which settles on the ground.
+        steps.Add(new ProgramRunner.DriveStep("[lua] weather bolt shows", Key("r"), "[lua] weather now snow"));
+        steps.Add(ProgramRunner.ShotStep("[lua] weather now snow", "snow", 12));
+        // The window made smaller, clear again, then the rain and its first strike as before.
+        steps.Add(new ProgramRunner.DriveStep("[lua] weather now snow", ProgramRunner.ResizeArgs(Width * 3 / 4, Height * 3 / 4)));
+        steps.Add(new ProgramRunner.DriveStep("[lua] weather now snow", Key("r"), "[lua] weather now clear", UntilTimes: 2));
+        steps.Add(ProgramRunner.ShotStep("[lua] weather now clear", "resized clear", 2, times: 2));
+        steps.Add(new ProgramRunner.DriveStep("[lua] weather now clear", Key("r"), "[lua] weather now rain", Times: 2, UntilTimes: 2));
+        steps.Add(ProgramRunner.ShotStep("[lua] weather now rain", "resized rain", 4, times: 2));
+        steps.Add(ProgramRunner.ShotStep("[lua] weather now rain", "resized rain again", 2, times: 2));
+        for (int i = 0; i < StrikeShots; i++) steps.Add(ProgramRunner.ShotStep("[lua] weather bolt shows", "resized strike " + i, 0.15, times: 2));
+        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log, steps, timeoutMs: 300_000, endAfterSteps: true);
         string text = File.ReadAllText(log);
-        Assert.True(run.Done == 20, $"only {run.Done} steps given:\n" + text);
+        Assert.True(run.Done == steps.Count, $"only {run.Done} of {steps.Count} steps given:\n" + text);
 
         // The near grass is green before and after the walk (the sky's blue where the ground went).
         (int X, int Y) grass = TownWindowTests.Screen(new Vector3(12, 0, -23.5f));
@@ -128,5 +146,104 @@ public class TownLookWindowTests
             return n;
         }
         Assert.True(White("snow") > White("high") + 4000, $"white pixels on the ground: {White("high")} clear, {White("snow")} in snow");
+
+        // At both sizes (the smaller window's picture in the screen's top-left corner): the rain's
+        // splashes as specks on the ground around the middle of the view, against the same ground
+        // clear (the pond, whose rings are specks too, left out); the bolt as a bright ridge
+        // through the rows where it stands, far above what the same place shows before the strike,
+        // and above a place as far to the side in the same picture (the flash brightens it all).
+        string[] strikes = [.. text.Split('\n').Where(l => l.Contains("[lua] weather thunder, the bolt at ", StringComparison.Ordinal))];
+        foreach ((string size, float scale, string clear, int strike) in ((string, float, string, int)[])[("", 1f, "high", 0), ("resized ", 0.75f, "resized clear", 1)])
+        {
+            int Specks(string name) => TownLookWindowTests.Specks(run.Shots[name], scale);
+            int clearSpecks = Specks(clear), rainSpecks = Math.Max(Specks(size + "rain"), Specks(size + "rain again"));
+            Assert.True(rainSpecks > clearSpecks + SplashMargin * scale * scale, $"specks on the ground{(scale < 1 ? " resized" : "")}: {clearSpecks} clear, {rainSpecks} in rain");
+
+            string line = strikes[strike];
+            float[] at = [.. line[(line.IndexOf("the bolt at ", StringComparison.Ordinal) + 12)..].Trim()
+                .Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture))];
+            (int X, int Y) bolt = Scaled(new Vector3(at[0], at[1], at[2]), scale);
+            (int X, int Y) aside = (bolt.X < Width * scale / 2 ? bolt.X + (int)(300 * scale) : bolt.X - (int)(300 * scale), bolt.Y);
+            int Ridge(string name, (int X, int Y) c) => TownLookWindowTests.Ridge(run.Shots[name], c, scale);
+            int before = Math.Max(Ridge(size + "rain", bolt), Ridge(size + "rain again", bolt));
+            (int Bolt, int Aside, string Name) best = Enumerable.Range(0, StrikeShots).Select(i => size + "strike " + i)
+                .Select(n => (Ridge(n, bolt), Ridge(n, aside), n)).MaxBy(r => r.Item1 - r.Item2);
+            Assert.True(best.Bolt > before + BoltMargin && best.Bolt > best.Aside + BoltMargin,
+                $"the ridge where the bolt stands {bolt}: {before} before the strike, {best.Bolt} in '{best.Name}' ({best.Aside} to the side)");
+        }
+    }
+
+    private const int StrikeShots = 12;
+    // Measured at full size: 15 to 40 specks clear, 250 to 390 in rain (the margin is for full size:
+    // in the smaller window 3 and 170 to 210); a ridge of 40 to 80 before the strike, 100 to 240
+    // with the bolt (in the smaller window 40 and 110 to 120).
+    private const int SplashMargin = 100, BoltMargin = 40;
+
+    // Specks: small spots far brighter than the ground 6 pixels (at full size) to each side, above
+    // and below; a rain streak, long and near upright, has its own light above or below each of its pixels.
+    private static int Specks(ProgramRunner.ScreenShot shot, float scale)
+    {
+        (int Left, int Top, int Right, int Bottom) ground = Box(5, -3, 19, -15, scale), pond = Box(11, -6.5f, 19.5f, -11.5f, scale);
+        int apart = (int)MathF.Round(6 * scale);
+        int Sum(int x, int y)
+        {
+            (int R, int G, int B) p = shot.At(x, y);
+            return p.R + p.G + p.B;
+        }
+        int n = 0;
+        for (int y = ground.Top; y < ground.Bottom; y++)
+        {
+            for (int x = ground.Left; x < ground.Right; x++)
+            {
+                if (x >= pond.Left && x < pond.Right && y >= pond.Top && y < pond.Bottom) continue;
+                int s = Sum(x, y);
+                if (s < 450 || s <= Sum(x - apart, y) + 90 || s <= Sum(x + apart, y) + 90) continue;
+                bool alone = true;
+                for (int d = -2; d <= 2 && alone; d++) alone = s > Sum(x + d, y - apart) + 90 && s > Sum(x + d, y + apart) + 90;
+                if (alone) n++;
+            }
+        }
+        return n;
+    }
+
+    // A world point in a window <paramref name="scale"/> times the full size, drawn from the screen's top-left corner.
+    private static (int X, int Y) Scaled(Vector3 world, float scale)
+    {
+        (int X, int Y) p = TownWindowTests.Screen(world);
+        return ((int)MathF.Round(p.X * scale), (int)MathF.Round(p.Y * scale));
+    }
+
+    // The screen box around a rectangle of the ground, from its far left to its near right corner.
+    private static (int Left, int Top, int Right, int Bottom) Box(float left, float far, float right, float near, float scale)
+    {
+        (int X, int Y)[] corners = [.. new[] { (left, far), (left, near), (right, far), (right, near) }
+            .Select(c => Scaled(new Vector3(c.Item1, 0, c.Item2), scale))];
+        return (corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y));
+    }
+
+    // How far a bright line stands out over the rows about a point: in each row, the most that the
+    // whiteness (the least channel, smoothed over 17 pixels at full size) rises over both points 60
+    // to the side; the middle of the rows' values. The bolt's glowing line crosses every row;
+    // streaks and labels only some.
+    private static int Ridge(ProgramRunner.ScreenShot shot, (int X, int Y) c, float scale)
+    {
+        int halfWidth = (int)(110 * scale), halfHeight = (int)(70 * scale), smooth = (int)MathF.Round(8 * scale), side = (int)(60 * scale);
+        var rows = new List<int>();
+        int from = c.X - halfWidth - side - smooth, to = c.X + halfWidth + side + smooth;
+        var sums = new int[to - from + 2];
+        for (int y = c.Y - halfHeight; y <= c.Y + halfHeight; y++)
+        {
+            for (int x = from; x <= to; x++)
+            {
+                (int R, int G, int B) p = shot.At(x, y);
+                sums[x - from + 1] = sums[x - from] + 3 * Math.Min(p.R, Math.Min(p.G, p.B));
+            }
+            int Smoothed(int x) => (sums[x - from + smooth + 1] - sums[x - from - smooth]) / (2 * smooth + 1);
+            int best = int.MinValue;
+            for (int x = c.X - halfWidth; x <= c.X + halfWidth; x++) best = Math.Max(best, Smoothed(x) - Math.Max(Smoothed(x - side), Smoothed(x + side)));
+            rows.Add(best);
+        }
+        rows.Sort();
+        return rows[rows.Count / 2];
     }
 }

@@ -31,6 +31,8 @@ local rain, snow, sun
 local lastCell
 local rings
 local pondCheck = 0
+-- The bolt of the last strike until the flash first shows it.
+local boltRenderer
 
 local function say(text, ...)
     VuskLog.Log("[lua] weather " .. text, ...)
@@ -101,14 +103,36 @@ local function dropRings(why)
     say("rings released: {0}", why)
 end
 
+-- The strike's line says where its bolt stands, and a line follows when the flash first shows
+-- the bolt, so a picture of the strike can be read there and then.
+local function sayBolt()
+    local camera = Engine.Camera.Main
+    local bolt = camera ~= nil and camera.Transform:Find("light") or nil
+    if bolt == nil then
+        say("thunder")
+        return
+    end
+    local at = bolt.Position
+    say("thunder, the bolt at {0}", string.format("%.2f %.2f %.2f", at.x, at.y, at.z))
+    boltRenderer = bolt.SceneObject:GetComponent(Engine.MeshRenderer.GetClassType())
+end
+
+local function watchBolt()
+    if boltRenderer == nil or not boltRenderer.Enabled then return end
+    boltRenderer = nil
+    say("bolt shows")
+end
+
 local function startRain()
     rain:SetRainArg(2, 40)
-    rain:SetSplashArg(true, 4)
+    -- Twelve sets of splashes speckle the ground in view; four were lost among the streaks.
+    rain:SetSplashArg(true, 12)
     rain:SetWindArg(true, 0, 6, 15, 5)
-    rain:SetLightScreenArg(true, 12, 2, 1)
+    -- A soft flash held for 2 s: a brighter one turns the town white and hides the bolt in it.
+    rain:SetLightScreenArg(true, 12, 0.5, 2)
     rain:SetFloorWaterStrengthArg(true, 0.15, 0.9)
     -- Every close drops the callbacks: they are registered again before each open.
-    rain:RegisterLightSoundFunc(function() say("thunder") end)
+    rain:RegisterLightSoundFunc(sayBolt)
     rain:RegisterWindSoundFunc(function() say("rain gust") end)
     Util.SetWetSetting(true)
     makeSun()
@@ -137,6 +161,8 @@ local function enter(next, now)
         dropSun()
     end
     weather, clock = next, 0
+    -- Every close destroys the bolt.
+    boltRenderer = nil
     if next == RAIN then
         startRain()
         startRings()
@@ -191,6 +217,7 @@ function WeatherDemo.Update(delta)
     if not started then return end
     pushFlowers()
     keepRings(delta)
+    watchBolt()
     if Engine.Input.GetKeyDown(Engine.KeyCode.R) then
         enter(NEXT[weather], true)
         return

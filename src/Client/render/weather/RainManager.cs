@@ -28,6 +28,7 @@ public sealed class RainManager : Behaviour
     private const float GroupAhead = 24f;
     // The flowing floor water's clock.
     private static readonly int s_rainTimeId = Shader.PropertyToID("_RainTime");
+    private static readonly int s_tintColorId = Shader.PropertyToID("_TintColor");
 
     private static readonly Vector3 s_rainCameraBase = new(-3000f, 0f, 0f);
 
@@ -210,9 +211,10 @@ public sealed class RainManager : Behaviour
         state = RainState.Loaded;
     }
 
-    // The bolt stands this far ahead of the main camera and this high: in the middle of what a
+    // The bolt stands this far ahead of the main camera, on its middle line: in the middle of what a
     // player sees rather than over the camera, where a camera looking down would never show it.
-    private const float BoltAhead = 30f, BoltHigh = 4f;
+    // Higher, a camera looking down sees it over the pale sky, which any flash turns white.
+    private const float BoltAhead = 30f, BoltHigh = 0f;
 
     private Transform MakeBolt(Texture2D? texture, Transform parent)
     {
@@ -225,6 +227,8 @@ public sealed class RainManager : Behaviour
             float frame = 1f / lightning.atlasFrames;
             material.SetTextureScale("_MainTex", new Vector2(frame, 1f));
             material.SetTextureOffset("_MainTex", new Vector2(frame, 0f));
+            // Twice the strip's light: its glow then reads around the thin core through the flash.
+            material.SetColor(s_tintColorId, new Color(2f, 2f, 2f, 1f));
             renderer.SharedMaterial = material;
         }
         Transform t = quad.Transform;
