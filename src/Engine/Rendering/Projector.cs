@@ -112,7 +112,7 @@ public sealed class Projector : Behaviour
         {
             Renderer renderer = _receivers[r];
             if (!renderer.IsAlive() || (cullingMask & (1 << (renderer.SceneObject.Layer & 31))) == 0) continue;
-            if (r == _blocks.Count) _blocks.Add(new MaterialPropertyBlock());
+            while (_blocks.Count <= r) _blocks.Add(new MaterialPropertyBlock());
             MaterialPropertyBlock block = _blocks[r];
             OverlayDraw.Renderer(backend, renderer, material, block, passes, clip, ProjectorClipId);
         }

@@ -104,4 +104,25 @@ public class ProjectorTests
         loop.Step(0.016f);
         Assert.DoesNotContain(backend.LastFrameRendererDraws, d => ReferenceEquals(d.Material, material));
     }
+
+    [Fact]
+    public void Receivers_after_one_the_camera_does_not_see_are_drawn_each_with_its_own_matrix()
+    {
+        var (loop, backend) = NewWorld();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 0f, -10f);
+        Shape("hidden from the camera", Vector3.Zero, layer: 5);
+        MeshRenderer left = Shape("left", new Vector3(-0.5f, 0f, 0f));
+        MeshRenderer right = Shape("right", new Vector3(0.5f, 0f, 0f));
+        cam.CullingMask = ~(1 << 5);
+        var material = new Material(Shader.Find(Shader.StandardName)!) { Name = "light" };
+        Projector p = DownLight(material);
+
+        loop.Step(0.016f);
+
+        RendererDraw[] projected = backend.LastFrameRendererDraws.Where(d => ReferenceEquals(d.Material, material)).ToArray();
+        Assert.Equal([left, right], projected.Select(d => d.Renderer).OrderBy(r => r.Transform.Position.X));
+        foreach (RendererDraw d in projected)
+            Assert.Equal(d.Renderer.Transform.LocalToWorldMatrix * p.WorldToClipMatrix, d.Block!.GetMatrix(Projector.ProjectorClipId));
+    }
 }
