@@ -10,11 +10,9 @@ namespace Client.Tests;
 /// <summary>How a run ends: cache clearing and the restart go through the host's teardown in its order.</summary>
 public sealed class HostLifecycleTests
 {
-    // Made on first use after the host component's creation step, and why no stage lists them.
+    // Made on first use after a start, and why no stage lists them.
     private static readonly string[] s_onDemand =
     [
-        // FxManager's own constructor makes it, inside the stage's line for FxManager.
-        "Client.Fx.FxManager+RunState",
         // The script start makes it, in the reload task the update starts once it has finished.
         "Client.Net.ProtocalAnalyze+RunState",
     ];
@@ -35,14 +33,13 @@ public sealed class HostLifecycleTests
     {
         using HostFixture f = WithTheProgramsHost();
         ClientHost host = ClientHost.Current!;
-        // The creation step builds what it needs through the doors, in its own order.
-        object[] creation = [.. host.MadeOnFirstUse];
-        Assert.Empty(host.Services.Except(creation));
+        // The creation step builds what it needs through the doors, and its stage lists them.
+        Assert.Empty(host.MadeOnFirstUse);
 
         f.StepUntilLuaStarted();
         f.Step(20);
 
-        Assert.Equal(s_onDemand, host.MadeOnFirstUse.Except(creation).Select(s => s.GetType().FullName));
+        Assert.Equal(s_onDemand, host.MadeOnFirstUse.Select(s => s.GetType().FullName));
     }
 
     private sealed class Bystander : IRunService

@@ -175,7 +175,7 @@ public static class AssetBundleConfig
     internal static IReadOnlyList<KeyValuePair<string, string>> NameMapEntries => [.. State.NameMap];
 
     /// <summary>The run's configuration as read by <see cref="Init"/>.</summary>
-    private sealed class Config : IRunService
+    internal sealed class Config : IRunService
     {
         public readonly Dictionary<string, string> NameMap = new(StringComparer.Ordinal);
         public ulong Offset;

@@ -493,7 +493,7 @@ public sealed partial class FxManager : Singleton<FxManager>
     internal static int PerfPending => Run.mPerfPending;
 
     /// <summary>The effects' part of a run apart from the manager: the release switch, the clock and the measuring pass.</summary>
-    private sealed class RunState
+    internal sealed class RunState
     {
         public Func<float> Clock = static () => Time.RealtimeSinceStartup;
         public bool mIsOnlyChangeSceneRelease;

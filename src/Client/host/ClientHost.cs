@@ -6,6 +6,7 @@ using Client.Net;
 using Client.Platform;
 using Client.Render;
 using Client.Scripting;
+using Client.UI.Framework;
 using Client.UI.Input;
 using Client.Update;
 using Client.World;
@@ -137,6 +138,34 @@ public sealed partial class ClientHost : IDisposable
     // ---- the start-up: what each start-up step of the host component builds, in order ----
 
     /// <summary>
+    /// The host component's creation step makes these through their doors, in this order, as it
+    /// needs them (paths, hooks and the log first, the loading panel last); listed here once it
+    /// has run, so the order they are torn down in is read in this file.
+    /// </summary>
+    internal void StageCreate()
+    {
+        Add<ClientInfoState>();
+        Add<wubClientProxy.RunState>();
+        Add<EngineHookSet>();
+        Add<LogRun>();
+        Add<StatHelperRun>();
+        Add<PerformanceRun>();
+        Add<AndroidSide>();
+        Add<AssetBundleConfig.Config>();
+        Add<UpdateModeFlags>();
+        Add<ShaderManager>();
+        Add<RunComponent<global::UI.UIResManager>>();
+        Add<PlatformSDK>();
+        Add<LuaScriptMgr>();
+        Add<ResService>();
+        Add<PlatformMsgHandler.RunState>();
+        Add<SqliteTool>();
+        Add<NavMeshInstance>();
+        Add<UILoadPanel>();
+        Add<OrientationManager>();
+    }
+
+    /// <summary>
     /// The first start-up step (the host component's second frame): the script packs are read;
     /// then what the loading panel's start needs: the sound manager for its music and the bundle
     /// loader's slot with its pools' monitor (their objects are made at their first use).
@@ -161,6 +190,8 @@ public sealed partial class ClientHost : IDisposable
         UpdateMain update = Add<UpdateMain>();
         update.Init();
         update.SwitchToFirstState();
+        // The manager's clock and release switch first: its constructor reads them.
+        Add<FxManager.RunState>();
         Add<FxManager>().Reload();
         Add<ModelObjectManager>().LoadCommonBundles();
         Add<SceneAssetLoader>().ReadSceneShader();

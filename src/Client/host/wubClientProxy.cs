@@ -151,6 +151,7 @@ public sealed partial class wubClientProxy : Behaviour
         UILoadPanel.Instance.OpenView();
         if (Application.IsDebugBuild) VuskLog.Log("wubClientProxy is a debug build");
         OrientationManager.CreateInstance();
+        m_host.StageCreate();
     }
 
     protected override void Update()
@@ -380,7 +381,7 @@ public sealed partial class wubClientProxy : Behaviour
     }
 
     /// <summary>The host component's part of a run, each value at its default.</summary>
-    private sealed class RunState
+    internal sealed class RunState
     {
         public wubClientProxy? Proxy;
         public bool mPaused;
