@@ -13,7 +13,7 @@ namespace Bench;
 /// The paths scripts take most on engine types, each a Lua loop over one access of a real
 /// Transform: own and inherited property getters, Position get and set, TransformPoint, a method
 /// with a string argument; beside them the floors measured in the same run (a bound method call,
-/// and a native C function building or reading the same Vector3 table) and the NLua equivalents.
+/// and a native C function building or reading the same Vector3 table).
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class EngineTypeBenchmark
@@ -29,9 +29,7 @@ public unsafe class EngineTypeBenchmark
     private EngineLoop _loop = null!;
     private Transform _transform = null!;
     private LuaState _ours = null!;
-    private NLua.Lua _nlua = null!;
     private readonly Dictionary<string, Lua.LuaFunction> _loops = new();
-    private readonly Dictionary<string, NLua.LuaFunction> _nluaLoops = new();
 
     // name -> the loop body, with t the transform, v a vector and s the accumulated result
     private static readonly (string Name, string Body)[] s_cases =
@@ -76,14 +74,10 @@ public unsafe class EngineTypeBenchmark
         RegisterGlobal(L, "FloorPosition", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&FloorPosition);
         RegisterGlobal(L, "FloorSetPosition", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&FloorSetPosition);
 
-        _nlua = new NLua.Lua();
-        _nlua["t"] = _transform;
-        _nlua["v"] = new Vector3(4, 5, 6);
         foreach ((string name, string body) in s_cases)
         {
             string loop = "return function(n) local t, v, s = t, v, nil for i = 1, n do " + body + " end return s end";
             _loops[name] = (Lua.LuaFunction)_ours.DoString(loop)[0]!;
-            if (!name.StartsWith("floor", StringComparison.Ordinal)) _nluaLoops[name] = (NLua.LuaFunction)_nlua.DoString(loop)[0];
         }
         if (!Equals(Run("get"), new Vector3(1, 2, 3)) || !Equals(Run("floorget"), new Vector3(1, 2, 3)) || !Equals(Run("own"), 1.0))
             throw new InvalidOperationException("a case computed a different result");
@@ -102,7 +96,6 @@ public unsafe class EngineTypeBenchmark
     public void Cleanup()
     {
         _ours.Dispose();
-        _nlua.Dispose();
     }
 
     [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
@@ -180,25 +173,4 @@ public unsafe class EngineTypeBenchmark
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public object? StringArgument() => Run("string");
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public object? NLuaMethodCall() => _nluaLoops["call"].Call(Calls)[0];
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public object? NLuaOwnGetter() => _nluaLoops["own"].Call(Calls)[0];
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public object? NLuaInheritedGetter() => _nluaLoops["inherited"].Call(Calls)[0];
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public object? NLuaPositionGet() => _nluaLoops["get"].Call(Calls)[0];
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public object? NLuaPositionSet() => _nluaLoops["set"].Call(Calls)[0];
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public object? NLuaTransformPoint() => _nluaLoops["point"].Call(Calls)[0];
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public object? NLuaStringArgument() => _nluaLoops["string"].Call(Calls)[0];
 }

@@ -2,14 +2,12 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Lua;
-using MoonSharp.Interpreter;
 using static Lua.LuaNative;
 
 namespace Bench;
 
 /// <summary>The host object every peer calls: an instance method taking two numbers.</summary>
 [LuaBind(Module = "Bench")]
-[MoonSharpUserData]
 public sealed class CallTarget
 {
     public double Add(double a, double b) => a + b;
@@ -26,7 +24,7 @@ public sealed class CallTargetWithVariables
 
 /// <summary>
 /// A Lua loop calling a bound instance method (object plus two numbers, returns a number):
-/// our generated binding, NLua, MoonSharp, and a bare function-pointer C function as the floor.
+/// our generated binding, and a bare function-pointer C function as the floor.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class LuaCallBenchmark
@@ -43,10 +41,6 @@ public unsafe class LuaCallBenchmark
     private Lua.LuaFunction _oursVarReadLoop = null!;
     private LuaState _floor = null!;
     private Lua.LuaFunction _floorLoop = null!;
-    private NLua.Lua _nlua = null!;
-    private NLua.LuaFunction _nluaLoop = null!;
-    private Script _moon = null!;
-    private DynValue _moonLoop = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -83,18 +77,7 @@ public unsafe class LuaCallBenchmark
         lua_settop(L, 0);
         _floorLoop = _floor.GetFunction("loop")!;
 
-        _nlua = new NLua.Lua();
-        _nlua["target"] = _target;
-        _nlua.DoString(Loop);
-        _nluaLoop = _nlua.GetFunction("loop");
-
-        UserData.RegisterType<CallTarget>();
-        _moon = new Script();
-        _moon.Globals["target"] = _target;
-        _moon.DoString(Loop);
-        _moonLoop = _moon.Globals.Get("loop");
-
-        if (Ours() != Calls + 2 || OursWithVariables() != Calls + 2 || OursVariableRead() != 0 || Floor() != Calls + 2 || NLua() != Calls + 2 || MoonSharp() != Calls + 2)
+        if (Ours() != Calls + 2 || OursWithVariables() != Calls + 2 || OursVariableRead() != 0 || Floor() != Calls + 2)
             throw new InvalidOperationException("a peer computed a different result");
     }
 
@@ -103,7 +86,6 @@ public unsafe class LuaCallBenchmark
     {
         _ours.Dispose();
         _floor.Dispose();
-        _nlua.Dispose();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -128,12 +110,6 @@ public unsafe class LuaCallBenchmark
     /// <summary>A variable of the same instance, read through the index function its method cache falls back on.</summary>
     [Benchmark(OperationsPerInvoke = Calls)]
     public double OursVariableRead() => _oursVarReadLoop.Invoke<int, double>(Calls);
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public double NLua() => Convert.ToDouble(_nluaLoop.Call(Calls)[0]);
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public double MoonSharp() => _moon.Call(_moonLoop, Calls).Number;
 }
 
 /// <summary>
