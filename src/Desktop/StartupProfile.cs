@@ -28,9 +28,9 @@ internal static class StartupProfile
         {
             GC.TryStartNoGCRegion(StartAllocationBudget);
         }
-        catch (ArgumentOutOfRangeException)
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or InvalidOperationException)
         {
-            // A runtime whose young generation cannot take that much collects as usual.
+            // A runtime whose young generation cannot take that much, or a region begun already, collects as usual.
         }
         wubClientProxy.LuaStarted += End;
     }
