@@ -67,21 +67,17 @@ internal static class ClientBuild
     }
 
     /// <summary>
-    /// The x64 level this machine runs, for the compiler: precompiled code that tests for a vector
-    /// instruction set the image was not compiled for is thrown away at run time and compiled again,
-    /// on the start's own thread (vector math, span searches). Null leaves the compiler's default.
+    /// The x64 level for the compiler, the program's own (x86-64-v3) unless this machine runs less:
+    /// precompiled code that tests for a vector instruction set the image was not compiled for is
+    /// thrown away at run time and compiled again, on the start's own thread (vector math, span
+    /// searches), and so is x86-64-v4 code whose AVX-512 choices the runtime makes only when it
+    /// runs. The hello-world is compiled for the same level. Null leaves the compiler's default.
     /// </summary>
     private static string? MachineInstructionSet
     {
         get
         {
             if (!System.Runtime.Intrinsics.X86.X86Base.IsSupported) return null;
-            if (System.Runtime.Intrinsics.X86.Avx512F.IsSupported && System.Runtime.Intrinsics.X86.Avx512BW.IsSupported
-                && System.Runtime.Intrinsics.X86.Avx512CD.IsSupported && System.Runtime.Intrinsics.X86.Avx512DQ.IsSupported
-                && System.Runtime.Intrinsics.X86.Avx512F.VL.IsSupported)
-            {
-                return "x86-64-v4";
-            }
             if (System.Runtime.Intrinsics.X86.Avx2.IsSupported && System.Runtime.Intrinsics.X86.Bmi1.IsSupported
                 && System.Runtime.Intrinsics.X86.Bmi2.IsSupported && System.Runtime.Intrinsics.X86.Fma.IsSupported
                 && System.Runtime.Intrinsics.X86.Lzcnt.IsSupported)

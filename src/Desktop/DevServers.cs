@@ -40,7 +40,13 @@ internal static class DevServers
             return null;
         }
         ClientInfo.DevConfigUrl = server.BaseUrl + "/config";
-        Console.Out.WriteLine($"GameClient: development update server on {server.BaseUrl} (files {server.Files.BaseUrl})");
         return server;
+    }
+
+    /// <summary>Says on standard output where the started server listens (after the host may go on: the console's set-up is slow).</summary>
+    public static void Announce(IDisposable? started)
+    {
+        if (started is DevServer.UpdateServer server)
+            Console.Out.WriteLine($"GameClient: development update server on {server.BaseUrl} (files {server.Files.BaseUrl})");
     }
 }

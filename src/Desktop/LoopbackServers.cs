@@ -6,9 +6,10 @@ namespace Desktop;
 /// <summary>
 /// Starts the loopback servers (<see cref="DevServers"/>, then <see cref="GameServers"/>) on a
 /// worker thread while the main thread opens the backend: their sockets and the runtime's network
-/// code load meanwhile. The host waits for them (<see cref="WaitStarted"/>) when it reads their
-/// addresses with its configuration tables in the first frame; <see cref="Join"/> throws a
-/// failure to start them after that frame. With the program's own update server, the worker then
+/// code load meanwhile. The host waits (<see cref="WaitStarted"/>) when it reads the
+/// update server's address with its configuration tables in the first frame (the game servers,
+/// which only the scripts ask for, follow on the worker); <see cref="Join"/> waits for them all and
+/// throws a failure to start them after that frame. With the program's own update server, the worker then
 /// sends one throwaway configuration request to a throwaway server on the same fixture, so the
 /// client's first real request finds the HTTP code of both ends loaded instead of loading it
 /// while the start waits.
@@ -19,6 +20,7 @@ internal sealed class LoopbackServers : IDisposable
 
     private readonly DesktopOptions _options;
     private readonly Thread _worker;
+    private readonly ManualResetEventSlim _updateStarted = new();
     private readonly ManualResetEventSlim _started = new();
     private IDisposable? _dev;
     private GameServers? _game;
@@ -37,8 +39,8 @@ internal sealed class LoopbackServers : IDisposable
         return servers;
     }
 
-    /// <summary>Waits until the servers are up (their addresses set) or failed to start.</summary>
-    public void WaitStarted() => _started.Wait();
+    /// <summary>Waits until the update server is up (its address set), or it or the servers failed to start.</summary>
+    public void WaitStarted() => _updateStarted.Wait();
 
     /// <summary>As <see cref="WaitStarted"/>; a failure to start them is thrown here, as it would have been inline.</summary>
     public void Join()
@@ -52,6 +54,8 @@ internal sealed class LoopbackServers : IDisposable
         try
         {
             _dev = DevServers.Start(_options);
+            _updateStarted.Set();
+            DevServers.Announce(_dev);
             _game = GameServers.Start(_options);
         }
         catch (Exception ex)
@@ -60,6 +64,7 @@ internal sealed class LoopbackServers : IDisposable
         }
         finally
         {
+            _updateStarted.Set();
             _started.Set();
         }
         if (_failure is null && _dev is not null && DevServers.Fixture() is { } fixture) Warm(fixture);

@@ -61,7 +61,7 @@ internal static class Program
         // The host reads the servers' addresses with the configuration tables, in its first frame.
         Client.Update.ClientInfo.AwaitProgramServers = servers.WaitStarted;
 
-        using IRenderBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        using IRenderBackend backend = options.Headless ? new HeadlessBackend() : OpenWindowBackend();
         try
         {
             backend.Open(WindowWidth, WindowHeight, WindowTitle);
@@ -73,7 +73,7 @@ internal static class Program
         }
 
         if (!backend.IsHeadless) WindowServices.Install();
-        Engine.Audio.AudioSystem.UseDevice(options.Headless ? null : new Engine.Backend.Raylib.RaylibAudioDevice());
+        Engine.Audio.AudioSystem.UseDevice(options.Headless ? null : WindowAudioDevice());
         using var audio = new AudioShutdown();
         var loop = new EngineLoop { InputSource = backend as Engine.Input.IInputSource };
         var renderer = new FrameRenderer(backend);
@@ -111,6 +111,13 @@ internal static class Program
         }
         return signals.ExitCode ?? 0;
     }
+
+    // On their own: a headless run does not load the window library's assemblies.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IRenderBackend OpenWindowBackend() => new RaylibBackend();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Engine.Audio.IAudioDevice WindowAudioDevice() => new Engine.Backend.Raylib.RaylibAudioDevice();
 
     /// <summary>
     /// The writable root's lock, taken before anything reads or writes the root; null, said on
@@ -190,8 +197,13 @@ internal static class Program
     /// </summary>
     internal static string TemporaryFolder(string writable)
     {
-        byte[] digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.TrimEndingDirectorySeparator(Path.GetFullPath(writable))));
-        return Path.Combine(Path.GetTempPath(), WindowTitle + "-" + Convert.ToHexStringLower(digest, 0, 8));
+        // A plain 64-bit digest (FNV-1a): a cryptographic one would load the system's crypto library first thing, for a folder name.
+        ulong digest = 14695981039346656037UL;
+        foreach (byte b in System.Text.Encoding.UTF8.GetBytes(Path.TrimEndingDirectorySeparator(Path.GetFullPath(writable))))
+        {
+            digest = (digest ^ b) * 1099511628211UL;
+        }
+        return Path.Combine(Path.GetTempPath(), WindowTitle + "-" + digest.ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>Creates and removes a file in the folder; throws when that is not possible.</summary>

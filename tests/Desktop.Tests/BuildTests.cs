@@ -80,11 +80,39 @@ public class BuildTests
 
         string root = Path.Combine(dir, "root");
         using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
-        (code, output) = Run(Path.Combine(published, "GameClient"), ["--headless", "--frames", "4000", "--root", root, .. ProgramRunner.UpdateServerArgs(server)],
-            workingDirectory: published, timeoutMs: 120_000);
-        Assert.True(code == 0, output);
+        // Until the login, however many frames that takes: a fast start's frames would run out before a slow reply.
+        (code, output) = RunUntilLogged(Path.Combine(published, "GameClient"), ["--headless", "--root", root, .. ProgramRunner.UpdateServerArgs(server)],
+            published, Path.Combine(root, "client.log"), "[lua] login view ready");
+        Assert.True(code == QuitOnTerminate, output);
         string log = File.ReadAllText(Path.Combine(root, "client.log"));
         Assert.Contains("[lua] login view ready", log);
         Assert.DoesNotContain("错误码", log);
+    }
+
+    /// <summary>The exit code of a client that quits on the terminate signal (128 + 15).</summary>
+    private const int QuitOnTerminate = 143;
+
+    /// <summary>Runs the program until its log has the line (or it exits, or the time is up), then asks it to quit with the terminate signal.</summary>
+    private static (int ExitCode, string Output) RunUntilLogged(string program, IEnumerable<string> args, string workingDirectory, string log, string line, int timeoutMs = 120_000)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory };
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        using Process process = Process.Start(psi)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        var clock = Stopwatch.StartNew();
+        while (!process.HasExited && clock.ElapsedMilliseconds < timeoutMs && ProgramRunner.LogCount(log, line) == 0) Thread.Sleep(50);
+        if (!process.HasExited)
+        {
+            using Process? signal = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            signal?.WaitForExit();
+        }
+        if (!process.WaitForExit(timeoutMs))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} did not quit within {timeoutMs} ms of the terminate signal");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }

@@ -351,7 +351,8 @@ internal static class ProgramRunner
         return LogCount(log, text) >= times;
     }
 
-    private static int LogCount(string log, string text)
+    /// <summary>How often the text is in the log now (0 while the log is missing).</summary>
+    internal static int LogCount(string log, string text)
     {
         try
         {

@@ -190,7 +190,8 @@ public sealed partial class FxManager : Singleton<FxManager>
         {
             VuskLog.Log("Load File effect_mat.txt error: {0}", ex.Message);
         }
-        EngineHooks.DoGCCollect();
+        // Only the tables' text was let go: no full collection in the middle of the start.
+        if (EngineHooks.doGCCollect is not null) wubClientProxy.DoLoadStepGCCollect();
         return true;
     }
 

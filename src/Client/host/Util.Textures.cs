@@ -16,7 +16,7 @@ public partial class Util
     /// <summary>The packaged image file as a texture, uploaded and no longer readable; null (with a warning) when the package lacks it.</summary>
     public static Texture2D? GetPlatformTexture(string filePath)
     {
-        byte[]? bytes = FileHelper.GetInstance().ReadPackagedFile(filePath);
+        byte[]? bytes = TakeReadAhead(filePath) ?? FileHelper.GetInstance().ReadPackagedFile(filePath);
         if (bytes is null || bytes.Length == 0)
         {
             VuskLog.LogWarning(PlatformTextureFailed, filePath);
@@ -26,6 +26,28 @@ public partial class Util
         texture.LoadImage(bytes);
         texture.Apply(false, true);
         return texture;
+    }
+
+    // The one packaged image read ahead, with its decoding begun; its load takes it.
+    private static (string Path, byte[] Bytes)? s_readAhead;
+
+    /// <summary>
+    /// Reads the packaged image file now and starts decoding it on a worker, so that its
+    /// <see cref="GetPlatformTexture"/> later finds the pixels ready (a missing file is left to that load).
+    /// </summary>
+    internal static void ReadPlatformTextureAhead(string filePath)
+    {
+        byte[]? bytes = FileHelper.GetInstance().ReadPackagedFile(filePath);
+        if (bytes is not { Length: > 0 }) return;
+        ImageDecodeAhead.Begin(bytes);
+        s_readAhead = (filePath, bytes);
+    }
+
+    private static byte[]? TakeReadAhead(string filePath)
+    {
+        if (s_readAhead is not { } ahead || ahead.Path != filePath) return null;
+        s_readAhead = null;
+        return ahead.Bytes;
     }
 
     /// <summary>

@@ -60,8 +60,18 @@ public sealed partial class wubClientProxy
     public static void DoGCCollect()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
-        VuskLog.Log("KeyPath: wubClientProxy DoGCCollect, garbage collected");
+        VuskLog.Log(GCCollectedLine);
     }
+
+    /// <summary>
+    /// The collection a loading step asks for once it has let go of its buffers (a script pack's
+    /// index, the effect tables' text): logged as <see cref="DoGCCollect"/>, but what the step let
+    /// go is young or pooled and goes with the next young collection, so no full collection is
+    /// forced in the middle of the start.
+    /// </summary>
+    internal static void DoLoadStepGCCollect() => VuskLog.Log(GCCollectedLine);
+
+    private const string GCCollectedLine = "KeyPath: wubClientProxy DoGCCollect, garbage collected";
 
     public static void SetGCWeightThreshold(int threshold) => mNeedUnloadUnusedAssetsThreshold = threshold;
 

@@ -131,6 +131,8 @@ public sealed partial class wubClientProxy : Behaviour
         SetDelegate();
         VuskLog.OpenLog(5);
         AssetBundleConfig.Init();
+        // The loading panel's background decodes on a worker while the services below start.
+        Util.ReadPlatformTextureAhead(UILoadPanel.BackgroundImage);
         HardWareQuality.Init();
         ShaderManager.Instance.Init();
         global::UI.UIResManager.Instance?.Init();

@@ -216,8 +216,8 @@ public sealed class LuaLoader : Singleton<LuaLoader>, IRunService
         {
             if (!kept) stream.Dispose();
         }
-        // Gives back the index buffer.
-        wubClientProxy.DoGCCollect();
+        // The index buffer went back to its pool.
+        wubClientProxy.DoLoadStepGCCollect();
         return true;
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using Client.World;
 
@@ -76,13 +77,28 @@ public static class ScriptPackArchive
         if (count > indexSize / MinEntrySize)
             return Corrupt(out detail, $"{count} entries cannot fit an index of {indexSize} bytes");
 
-        byte[] index = new byte[indexSize];
-        if (ReadUpTo(stream, index) != index.Length)
-            return Corrupt(out detail, $"the index is cut short");
+        // Pooled: each pack's index is read once and dropped, so it leaves no garbage behind.
+        byte[] index = ArrayPool<byte>.Shared.Rent((int)indexSize);
+        try
+        {
+            if (ReadUpTo(stream, index.AsSpan(0, (int)indexSize)) != indexSize)
+                return Corrupt(out detail, $"the index is cut short");
+            return ReadEntries(index, indexSize, count, fileLength, out dataStart, out entries, out detail);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(index);
+        }
+    }
 
+    private static ScriptPackError ReadEntries(byte[] index, uint indexSize, uint count, long fileLength, out int dataStart, out List<ScriptPackEntry> entries, out string detail)
+    {
+        dataStart = 0;
+        entries = [];
+        detail = "";
         int start = HeaderSize + (int)indexSize;
         var list = new List<ScriptPackEntry>((int)count);
-        using var indexStream = new MemoryStream(index, writable: false);
+        using var indexStream = new MemoryStream(index, 0, (int)indexSize, writable: false);
         var reader = new TerrainFileReader(indexStream, indexSize);
         for (uint i = 0; i < count; i++)
         {

@@ -157,7 +157,8 @@ public sealed class Texture2D : Texture, IRuntimeMemory
     public bool LoadImage(byte[]? data, bool markNonReadable = false)
     {
         ThrowIfDestroyed();
-        if (!ImageCodec.TryDecode(data, out ImageCodec.Decoded image)) return false;
+        if (!ImageDecodeAhead.TryTake(data, out bool decoded, out ImageCodec.Decoded image)) decoded = ImageCodec.TryDecode(data, out image);
+        if (!decoded) return false;
         LoadDecoded(image, markNonReadable);
         return true;
     }

@@ -48,6 +48,29 @@ public class TextureTests : EngineTest
     }
 
     [Fact]
+    public void An_image_decoded_ahead_loads_as_in_place_and_only_once()
+    {
+        byte[] png = Png2x2();
+        byte[] garbage = Png2x2()[..20];
+        ImageDecodeAhead.Begin(png);
+        ImageDecodeAhead.Begin(garbage);
+
+        var first = new Texture2D(1, 1);
+        var second = new Texture2D(1, 1);
+        var refused = new Texture2D(3, 1);
+        Assert.True(first.LoadImage(png));
+        // The same array again is decoded in place: the two textures own their pixels.
+        Assert.True(second.LoadImage(png));
+        Assert.False(refused.LoadImage(garbage));
+
+        first.SetPixel(0, 0, Color.black);
+        Assert.Equal(new Color32(0, 0, 255, 255), second.GetPixels32()[0]);
+        Assert.Equal(new Color32(255, 0, 0, 255), first.GetPixels32()[2]);
+        Assert.Equal((2, 2, TextureFormat.RGBA32), (first.Width, first.Height, first.Format));
+        Assert.Equal((3, 1), (refused.Width, refused.Height));
+    }
+
+    [Fact]
     public void Jpeg_loads_as_opaque_colour()
     {
         var tex = new Texture2D(2, 2);

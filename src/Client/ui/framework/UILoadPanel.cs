@@ -95,6 +95,9 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>, IRunService
     [LuaIgnore] public bool ViewBuilt => viewBuilt;
     [LuaIgnore] public SceneObject? PanelObject => _object.IsAlive() ? _object : null;
 
+    /// <summary>The packaged picture behind the panel (the host has it read and decoded ahead).</summary>
+    internal static string BackgroundImage => "/platform/" + ClientInfo.GetOsType() + "/loading_bg.png";
+
     /// <summary>Builds the view from its bundles, attaches it to the normal layer hidden, and marks the panel shown.</summary>
     public void OpenView()
     {
@@ -453,7 +456,7 @@ public sealed class UILoadPanel : Singleton<UILoadPanel>, IRunService
         viewBundle = SyncResLoader.LoadBundle("ugui/" + ViewBundle);
         textureBundle = SyncResLoader.LoadBundle("ugui/" + TextureBundle);
         Template? template = viewBundle?.LoadAsset<Template>(ViewTemplate);
-        Texture2D? background = Util.GetPlatformTexture("/platform/" + ClientInfo.GetOsType() + "/loading_bg.png");
+        Texture2D? background = Util.GetPlatformTexture(BackgroundImage);
         if (template is null)
         {
             if (background.IsAlive()) EngineObject.DestroyImmediate(background!);
