@@ -23,14 +23,26 @@ public class LoginEffectsWindowTests
             int i = (y * image.Width + x) * 3;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
-        bool Red((int R, int G, int B) p) => p.R > 150 && p.R > p.B + 60 && p.G < 100;
-        bool Blue((int R, int G, int B) p) => p.B > 150 && p.B > p.R + 60 && p.G < 100;
+        // The glyphs' own colours are saturated; the title's panel behind them is a dull blue.
+        bool Red((int R, int G, int B) p) => p.R > 150 && p.R > p.B + 60 && p.G < 60;
+        bool Blue((int R, int G, int B) p) => p.B > 150 && p.B > p.R + 60 && p.G < 60;
         bool Outline((int R, int G, int B) p) => p.G > 170 && p.R < 110 && p.B < 110;
 
-        // The title's box: 520 x 120 centred 90 below the top of the 1280 x 720 screen.
-        int top = 90 - 60, bottom = 90 + 60, middle = 90, left = 640 - 260, right = 640 + 260;
+        // The title's rows: where the glyphs' red and blue are, in the top band of the screen's middle.
+        int left = 640 - 310, right = 640 + 310, top = int.MaxValue, bottom = -1;
+        for (int y = 0; y < 240; y++)
+        {
+            for (int x = left; x < right; x++)
+            {
+                if (!Red(At(x, y)) && !Blue(At(x, y))) continue;
+                top = Math.Min(top, y);
+                bottom = Math.Max(bottom, y);
+            }
+        }
+        Assert.True(bottom - top > 20, $"no title found (rows {top} to {bottom})");
+        int middle = (top + bottom) / 2;
         int redAbove = 0, redBelow = 0, blueAbove = 0, blueBelow = 0, outlineNearGlyph = 0;
-        for (int y = top; y < bottom; y++)
+        for (int y = top; y <= bottom; y++)
         {
             for (int x = left; x < right; x++)
             {
