@@ -369,9 +369,8 @@ public sealed class CanvasRenderer : Component
 
     /// <summary>
     /// Where the batch lent this renderer's vertices in its record for the next mesh to be
-    /// written into while made (null when not lent), and the scale and move that place them.
+    /// written into while made, in which of its updates, and the scale and move that place them.
     /// </summary>
-    internal UIDrawVertex[]? LentInto;
     internal int LentAt, LentRound;
     internal Vector3 LentScale, LentMove;
 
@@ -481,10 +480,11 @@ public sealed class CanvasRenderer : Component
     /// renderer's own list and hands it back in place): triangles (0, 1, 2) and (2, 3, 0) of every
     /// four vertices. A list handed back in exchange still holds the old mesh: its next filling empties it.
     /// </summary>
-    /// <param name="placed">The quads were also written into the place lent for them (see <see cref="LentInto"/>).</param>
+    /// <param name="placed">The quads were also written into the place lent for them (see <see cref="LentAt"/>).</param>
     internal void SetQuadMesh(ref List<UIDrawVertex> quads, bool placed = false)
     {
-        (Mesh, quads) = (quads, Mesh);
+        // A list filled in place needs no exchange.
+        if (quads != Mesh) (Mesh, quads) = (quads, Mesh);
         int indexCount = Mesh.Count / 4 * 6;
         if (!(_quads && IndexCount == indexCount))
         {

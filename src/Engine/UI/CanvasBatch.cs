@@ -82,8 +82,10 @@ internal sealed class CanvasBatch
     private int _noteStamp = ++s_noteStamps;
     private static int s_noteStamps;
     private bool _updating, _patched;
-    // Counts the updates: vertices lent in one are placed by the matrices of that one.
+    // The update the records stand as (numbered over every batch): vertices lent in one are
+    // placed by its matrices into its records' lists.
     private int _round;
+    private static int s_rounds;
     // Some parent moved since the walk: the entries' matrices lag by its shift.
     private bool _shifted;
     // Every renderer and rectangle as the entries last saw them while these stay.
@@ -188,7 +190,7 @@ internal sealed class CanvasBatch
     public void Update()
     {
         if (!_canvas.IsActiveAndEnabled) return;
-        _round++;
+        _round = ++s_rounds;
         _updating = true;
         try
         {
@@ -220,13 +222,11 @@ internal sealed class CanvasBatch
     /// <param name="placed">The renderer's mesh was written into the place lent for it.</param>
     internal bool TryWriteMesh(CanvasRenderer r, bool placed)
     {
-        UIDrawVertex[]? lent = r.LentInto;
-        r.LentInto = null;
         if (!Writable(r, r.Mesh.Count, r.IndexCount, out int slot)) return false;
         ref Entry e = ref CollectionsMarshal.AsSpan(_entries)[slot];
         // Vertices written where they were lent, placed as they would be placed here, stay: no
-        // update since the lending moved anything.
-        if (placed && lent == e.Record!.VertexArray && r.LentAt == e.VertexOffset && r.LentRound == _round && r.Untinted) PatchIndices(ref e);
+        // update since the lending moved anything or changed a record's list.
+        if (placed && r.LentRound == _round && r.LentAt == e.VertexOffset && r.Untinted) PatchIndices(ref e);
         else PatchEntry(ref e, PlacedToRoot(in e));
         _patched = true;
         return true;
@@ -235,12 +235,12 @@ internal sealed class CanvasBatch
     /// <summary>
     /// Lends the renderer the place in its record where its next mesh of <paramref name="vertexCount"/>
     /// quad vertices would be written at once, so its maker writes it there as well while making
-    /// it (placed by an axis-aligned matrix, untinted: <see cref="CanvasRenderer.LentInto"/>);
-    /// false when it would not be written at once or not so.
+    /// it (placed by an axis-aligned matrix, untinted: <paramref name="into"/> from
+    /// <see cref="CanvasRenderer.LentAt"/> on); false when it would not be written at once or not so.
     /// </summary>
-    internal bool TryLend(CanvasRenderer r, int vertexCount)
+    internal bool TryLend(CanvasRenderer r, int vertexCount, out UIDrawVertex[]? into)
     {
-        r.LentInto = null;
+        into = null;
         if (!r.Untinted || !Writable(r, vertexCount, vertexCount / 4 * 6, out int slot)) return false;
         ref Entry e = ref CollectionsMarshal.AsSpan(_entries)[slot];
         // The placing matrix is the entry's moved by its parent's shift (see PlacedToRoot): read in place.
@@ -248,7 +248,7 @@ internal sealed class CanvasBatch
         if (!CanvasRenderer.IsAxisAligned(m)) return false;
         Vector3 move = m.Translation;
         if (_shifted && e.Place.Parent >= 0) move += CollectionsMarshal.AsSpan(_parents)[e.Place.Parent].Shift;
-        r.LentInto = e.Record!.VertexArray;
+        into = e.Record!.VertexArray;
         r.LentAt = e.VertexOffset;
         r.LentRound = _round;
         r.LentScale = new Vector3(m.M11, m.M22, m.M33);
