@@ -411,8 +411,8 @@ public sealed class TextGenerator
     private void EmitLines<TFormat>(in TextGenerationSettings s, IFontSource font, int count, float scale, Vector2 extents, float top, Vector2 origin, int visibleLines)
         where TFormat : struct, IQuadFormat
     {
-        float inv = 1f / scale;
-        QuadWriter<TFormat> quads = Writer<TFormat>(font.Atlas, inv);
+        float inv = Reciprocals(scale, font.Atlas, out Vector2 texel);
+        QuadWriter<TFormat> quads = Writer<TFormat>(font.Atlas, inv, texel);
         Vector128<float> bounds = QuadWriter<TFormat>.NoBounds;
 
         // Every unit owns one character entry and, up to the cut, four vertices: written in place.
@@ -553,10 +553,10 @@ public sealed class TextGenerator
         bool visible = s.verticalOverflow != VerticalWrapMode.Truncate || !(0f + height > extents.Y + TruncateSlack);
         float top = BlockTop(s.textAnchor, extents.Y, visible ? 0f + height : 0f);
         Vector2 origin = -s.pivot * extents;
-        float inv = 1f / scale;
-        QuadWriter<TFormat> quads = Writer<TFormat>(font.Atlas, inv);
+        float inv = Reciprocals(scale, font.Atlas, out Vector2 texel);
+        QuadWriter<TFormat> quads = Writer<TFormat>(font.Atlas, inv, texel);
         Vector128<float> bounds = QuadWriter<TFormat>.NoBounds;
-        Color32 color = s.color;
+        Color32 color = Colour32(s.color);
         float penY = MathF.Round(top - ascent) + origin.Y;
         int quadUnits = QuadUnits(count);
         if (TPass.Lean && (quadUnits < count || !visible)) return LineOutcome.NeedsFullPass;
@@ -683,15 +683,16 @@ public sealed class TextGenerator
         /// <summary>Bounds before any glyph: least x and y and the negated greatest x and y, so one minimum a glyph keeps all four.</summary>
         public static Vector128<float> NoBounds => Vector128.Create(float.MaxValue);
 
-        public QuadWriter(GlyphAtlas atlas, float inv, ref byte placed, Vector128<float> by, Vector128<float> plus)
+        /// <param name="texel">The reciprocals of the atlas's width and height.</param>
+        public QuadWriter(GlyphAtlas atlas, float inv, Vector2 texel, ref byte placed, Vector128<float> by, Vector128<float> plus)
         {
             _inv = inv;
             _aw = atlas.Width;
             _ah = atlas.Height;
             // Dividing by a power of two and multiplying by its reciprocal give the same bits.
             _pow2 = int.IsPow2(atlas.Width) && int.IsPow2(atlas.Height);
-            _rw = 1f / _aw;
-            _rh = 1f / _ah;
+            _rw = texel.X;
+            _rh = texel.Y;
             _placed = ref placed;
             _by = by;
             _plus = plus;
@@ -816,13 +817,48 @@ public sealed class TextGenerator
         public static void Write(ref byte b, float x, float y, float u, float v, Color32 c, float inv) => DrawVertex(ref b, x, y, u, v, c, inv);
     }
 
-    /// <summary>The quad writer of a format, with the place when it places.</summary>
-    private QuadWriter<TFormat> Writer<TFormat>(GlyphAtlas atlas, float inv) where TFormat : struct, IQuadFormat
+    // The last scale, atlas size and colour and what they gave: a text made again at the same ones
+    // takes its divisions and colour conversion from here.
+    private int _scaleBits, _atlasW, _atlasH;
+    private float _inv = 1f;
+    private Vector2 _texel;
+    private Color _colour;
+    private Color32 _colour32;
+
+    /// <summary>1 / <paramref name="scale"/>, and the atlas's texel size, from the last ones when they are the same.</summary>
+    private float Reciprocals(float scale, GlyphAtlas atlas, out Vector2 texel)
     {
-        if (!TFormat.Placed) return new QuadWriter<TFormat>(atlas, inv, ref Unsafe.NullRef<byte>(), default, default);
+        int bits = BitConverter.SingleToInt32Bits(scale);
+        if (bits != _scaleBits || _atlasW != atlas.Width || _atlasH != atlas.Height || _atlasW == 0)
+        {
+            _scaleBits = bits;
+            _inv = 1f / scale;
+            _atlasW = atlas.Width;
+            _atlasH = atlas.Height;
+            _texel = new Vector2(1f / (float)_atlasW, 1f / (float)_atlasH);
+        }
+        texel = _texel;
+        return _inv;
+    }
+
+    /// <summary>The colour as bytes, from the last one when it is the same (bit for bit).</summary>
+    private Color32 Colour32(in Color c)
+    {
+        if (!Vector128.EqualsAll(Unsafe.As<Color, Vector128<uint>>(ref Unsafe.AsRef(in c)), Unsafe.As<Color, Vector128<uint>>(ref _colour)))
+        {
+            _colour = c;
+            _colour32 = c;
+        }
+        return _colour32;
+    }
+
+    /// <summary>The quad writer of a format, with the place when it places.</summary>
+    private QuadWriter<TFormat> Writer<TFormat>(GlyphAtlas atlas, float inv, Vector2 texel) where TFormat : struct, IQuadFormat
+    {
+        if (!TFormat.Placed) return new QuadWriter<TFormat>(atlas, inv, texel, ref Unsafe.NullRef<byte>(), default, default);
         // Every placed quad lies inside this range (the place holds as many vertices as the quads).
         Span<UIDrawVertex> into = _placeInto.AsSpan(_placeAt, _placeCount);
-        return new QuadWriter<TFormat>(atlas, inv, ref Unsafe.As<UIDrawVertex, byte>(ref MemoryMarshal.GetReference(into)), _placeBy, _placePlus);
+        return new QuadWriter<TFormat>(atlas, inv, texel, ref Unsafe.As<UIDrawVertex, byte>(ref MemoryMarshal.GetReference(into)), _placeBy, _placePlus);
     }
 
     /// <summary>The top of the block of lines by the anchor's row (pixels from the bottom).</summary>
