@@ -13,8 +13,9 @@ namespace Bench;
 /// text rebuilt, the canvas re-batched), and nothing changed (no vertex touched, nothing
 /// allocated). Beside them the floor of the full rebuild: each text's quads made straight from
 /// the font's warm glyphs (pen, offsets, atlas coordinates, colour) into its own draw vertices,
-/// then every text's vertices copied into one draw list and placed in canvas space, six indices a
-/// quad; and a span copy of as many vertices.
+/// with each character's place and advance and the drawn bounds as a text keeps them, then every
+/// text's vertices copied into one draw list and placed in canvas space, six indices a quad; and
+/// a span copy of as many vertices.
 /// </summary>
 [MemoryDiagnoser]
 public class UIBenchmark
@@ -33,6 +34,8 @@ public class UIBenchmark
     private readonly List<Vector3> _places = [];
     private UIDrawVertex[] _batch = [];
     private ushort[] _batchIndices = [];
+    private readonly List<UICharInfo[]> _ownCharacters = [];
+    private readonly Rect[] _ownBounds = new Rect[Texts];
 
     [GlobalSetup]
     public void Setup()
@@ -58,6 +61,7 @@ public class UIBenchmark
             _texts.Add(t);
             _strings.Add(t.text);
             _ownVertices.Add(new UIDrawVertex[CharactersEach * 4]);
+            _ownCharacters.Add(new UICharInfo[CharactersEach]);
             _places.Add(new Vector3(rt.AnchoredPosition, 0f));
         }
         CanvasUpdateRegistry.PerformUpdate();
@@ -95,7 +99,7 @@ public class UIBenchmark
             Font font = _font;
             float invW = 1f / font.Atlas.Width, invH = 1f / font.Atlas.Height;
             float pen = -200f, baseline = 20f - _ascent;
-            GlyphQuads.Write(font.CurrentGlyphs(24)!, text, own, ref pen, ref baseline, float.MaxValue, 0f, white, invW, invH);
+            GlyphQuads.Write(font.CurrentGlyphs(24)!, text, own, _ownCharacters[i], ref _ownBounds[i], ref pen, ref baseline, float.MaxValue, 0f, white, invW, invH);
             // The batch: each text's vertices placed in canvas space, two triangles a quad.
             GlyphQuads.Batch(own.AsSpan(0, text.Length * 4), _places[i], _batch, written, _batchIndices, ref indices);
             written = (written + text.Length * 4) % 65_000;
@@ -130,7 +134,21 @@ internal static class GlyphQuads
     public static int Write(Font.GlyphTable glyphs, string text, Span<UIDrawVertex> into, ref float pen, ref float baseline,
         float wrapAt, float lineHeight, Color32 color, float invW, float invH)
     {
+        Rect none = default;
+        return Write(glyphs, text, into, [], ref none, ref pen, ref baseline, wrapAt, lineHeight, color, invW, invH, keep: false);
+    }
+
+    /// <summary>As the run's quads, each character's place and advance kept too, and the bounds of the quads.</summary>
+    public static int Write(Font.GlyphTable glyphs, string text, Span<UIDrawVertex> into, Span<UICharInfo> characters, ref Rect bounds,
+        ref float pen, ref float baseline, float wrapAt, float lineHeight, Color32 color, float invW, float invH) =>
+        Write(glyphs, text, into, characters, ref bounds, ref pen, ref baseline, wrapAt, lineHeight, color, invW, invH, keep: true);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int Write(Font.GlyphTable glyphs, string text, Span<UIDrawVertex> into, Span<UICharInfo> characters, ref Rect bounds,
+        ref float pen, ref float baseline, float wrapAt, float lineHeight, Color32 color, float invW, float invH, bool keep)
+    {
         int n = 0;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int k = 0; k < text.Length; k++)
         {
             ref readonly Font.GlyphEntry g = ref glyphs.FindEntry(text[k]);
@@ -140,6 +158,14 @@ internal static class GlyphQuads
                 baseline -= lineHeight;
             }
             float x0 = pen + g.OffsetX, y1 = baseline - g.OffsetY, x1 = x0 + g.Width, y0 = y1 - g.Height;
+            if (keep)
+            {
+                characters[k] = new UICharInfo { cursorPos = new Vector2(pen, baseline), charWidth = g.Glyph.Advance };
+                minX = MathF.Min(minX, x0);
+                minY = MathF.Min(minY, y0);
+                maxX = MathF.Max(maxX, x1);
+                maxY = MathF.Max(maxY, y1);
+            }
             float u0 = g.AtlasX0 * invW, v0 = g.AtlasY0 * invH, u1 = g.AtlasX1 * invW, v1 = g.AtlasY1 * invH;
             into[n++] = new UIDrawVertex { position = new Vector3(x0, y1, 0f), color = color, uv0 = new Vector2(u0, v0) };
             into[n++] = new UIDrawVertex { position = new Vector3(x1, y1, 0f), color = color, uv0 = new Vector2(u1, v0) };
@@ -147,6 +173,7 @@ internal static class GlyphQuads
             into[n++] = new UIDrawVertex { position = new Vector3(x0, y0, 0f), color = color, uv0 = new Vector2(u0, v1) };
             pen += g.Glyph.Advance;
         }
+        if (keep) bounds = Rect.MinMaxRect(minX, minY, maxX, maxY);
         return n;
     }
 

@@ -359,13 +359,20 @@ public sealed class CanvasRenderer : Component
     /// <summary>Bumped with any renderer's <see cref="Version"/>: batchers skip looking at each while it stays.</summary>
     internal static int AnyVersion;
 
-    private void Bump(bool mesh = false)
+    private void Bump(bool mesh = false, bool placed = false)
     {
         Version++;
         AnyVersion++;
         // The batch that drew this renderer hears of the change; a new mesh it can take at once is written now.
-        if (Batch is { } batch && !(mesh && batch.TryWriteMesh(this))) batch.Note(this);
+        if (Batch is { } batch && !(mesh && batch.TryWriteMesh(this, placed))) batch.Note(this);
     }
+
+    /// <summary>
+    /// Where the batch lent this renderer's vertices in its record for the next mesh to be
+    /// written into while made, in which of its updates, and the scale and move that place them.
+    /// </summary>
+    internal int LentAt, LentRound;
+    internal Vector3 LentScale, LentMove;
 
     /// <summary>The batch whose last walk met this renderer, and its entry there (-1: left out, -2: drawn twice).</summary>
     internal CanvasBatch? Batch;
@@ -473,9 +480,11 @@ public sealed class CanvasRenderer : Component
     /// renderer's own list and hands it back in place): triangles (0, 1, 2) and (2, 3, 0) of every
     /// four vertices. A list handed back in exchange still holds the old mesh: its next filling empties it.
     /// </summary>
-    internal void SetQuadMesh(ref List<UIDrawVertex> quads)
+    /// <param name="placed">The quads were also written into the place lent for them (see <see cref="LentAt"/>).</param>
+    internal void SetQuadMesh(ref List<UIDrawVertex> quads, bool placed = false)
     {
-        (Mesh, quads) = (quads, Mesh);
+        // A list filled in place needs no exchange.
+        if (quads != Mesh) (Mesh, quads) = (quads, Mesh);
         int indexCount = Mesh.Count / 4 * 6;
         if (!(_quads && IndexCount == indexCount))
         {
@@ -485,7 +494,7 @@ public sealed class CanvasRenderer : Component
             VertexHelper.WriteQuadIndices(CollectionsMarshal.AsSpan(Indices), 0);
             IndexCount = indexCount;
         }
-        Bump(mesh: true);
+        Bump(mesh: true, placed);
     }
 
     // The indices are the quad pattern over all the vertices.
@@ -503,7 +512,10 @@ public sealed class CanvasRenderer : Component
         Bump();
     }
 
-    private static bool IsAxisAligned(in Matrix4x4 m) =>
+    /// <summary>The mesh's colours are drawn as they are (no tint).</summary>
+    internal bool Untinted => _tint == Color.white;
+
+    internal static bool IsAxisAligned(in Matrix4x4 m) =>
         m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f
         && m.M14 == 0f && m.M24 == 0f && m.M34 == 0f && m.M44 == 1f;
 

@@ -82,6 +82,10 @@ internal sealed class CanvasBatch
     private int _noteStamp = ++s_noteStamps;
     private static int s_noteStamps;
     private bool _updating, _patched;
+    // The update the records stand as (numbered over every batch): vertices lent in one are
+    // placed by its matrices into its records' lists.
+    private int _round;
+    private static int s_rounds;
     // Some parent moved since the walk: the entries' matrices lag by its shift.
     private bool _shifted;
     // Every renderer and rectangle as the entries last saw them while these stay.
@@ -186,6 +190,7 @@ internal sealed class CanvasBatch
     public void Update()
     {
         if (!_canvas.IsActiveAndEnabled) return;
+        _round = ++s_rounds;
         _updating = true;
         try
         {
@@ -214,19 +219,54 @@ internal sealed class CanvasBatch
     /// cache, when the records stand as the last update left them and it merges as before; false
     /// leaves it to the next update.
     /// </summary>
-    internal bool TryWriteMesh(CanvasRenderer r)
+    /// <param name="placed">The renderer's mesh was written into the place lent for it.</param>
+    internal bool TryWriteMesh(CanvasRenderer r, bool placed)
     {
-        if (_updating || _dirty || _anyClip || _hierarchyStamp != Transform.HierarchyStamp) return false;
-        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
-        int slot = r.Slot;
-        if ((uint)slot >= (uint)entries.Length) return false;
-        ref Entry e = ref entries[slot];
-        if (e.Renderer != r || !MergesAsBefore(r, in e)) return false;
-        // A graphic that moved itself is written at its new place by the update: not twice.
-        if (e.Place.Transform.LocalVersion != e.Place.LocalVersion) return false;
-        PatchEntry(ref e, PlacedToRoot(in e));
+        if (!Writable(r, r.Mesh.Count, r.IndexCount, out int slot)) return false;
+        ref Entry e = ref CollectionsMarshal.AsSpan(_entries)[slot];
+        // Vertices written where they were lent, placed as they would be placed here, stay: no
+        // update since the lending moved anything or changed a record's list.
+        if (placed && r.LentRound == _round && r.LentAt == e.VertexOffset && r.Untinted) PatchIndices(ref e);
+        else PatchEntry(ref e, PlacedToRoot(in e));
         _patched = true;
         return true;
+    }
+
+    /// <summary>
+    /// Lends the renderer the place in its record where its next mesh of <paramref name="vertexCount"/>
+    /// quad vertices would be written at once, so its maker writes it there as well while making
+    /// it (placed by an axis-aligned matrix, untinted: <paramref name="into"/> from
+    /// <see cref="CanvasRenderer.LentAt"/> on); false when it would not be written at once or not so.
+    /// </summary>
+    internal bool TryLend(CanvasRenderer r, int vertexCount, out UIDrawVertex[]? into)
+    {
+        into = null;
+        if (!r.Untinted || !Writable(r, vertexCount, vertexCount / 4 * 6, out int slot)) return false;
+        ref Entry e = ref CollectionsMarshal.AsSpan(_entries)[slot];
+        // The placing matrix is the entry's moved by its parent's shift (see PlacedToRoot): read in place.
+        ref readonly Matrix4x4 m = ref e.ToRoot;
+        if (!CanvasRenderer.IsAxisAligned(m)) return false;
+        Vector3 move = m.Translation;
+        if (_shifted && e.Place.Parent >= 0) move += CollectionsMarshal.AsSpan(_parents)[e.Place.Parent].Shift;
+        into = e.Record!.VertexArray;
+        r.LentAt = e.VertexOffset;
+        r.LentRound = _round;
+        r.LentScale = new Vector3(m.M11, m.M22, m.M33);
+        r.LentMove = move;
+        return true;
+    }
+
+    /// <summary>Whether a mesh of these counts from the renderer can be written over its entry's at once (its entry's slot then).</summary>
+    private bool Writable(CanvasRenderer r, int vertexCount, int indexCount, out int slot)
+    {
+        slot = r.Slot;
+        if (_updating || _dirty || _anyClip || _hierarchyStamp != Transform.HierarchyStamp) return false;
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+        if ((uint)slot >= (uint)entries.Length) return false;
+        ref Entry e = ref entries[slot];
+        if (e.Renderer != r || vertexCount != e.VertexCount || indexCount != e.IndexCount || !MergesByKeys(r, in e)) return false;
+        // A graphic that moved itself is written at its new place by the update: not twice.
+        return e.Place.Transform.LocalVersion == e.Place.LocalVersion;
     }
 
     /// <summary>The entry's matrix with its parent's moves since the walk.</summary>
@@ -620,9 +660,15 @@ internal sealed class CanvasBatch
     /// <summary>Writes the renderer's mesh over the entry's vertices (and indices, when they changed) in its record.</summary>
     private static void PatchEntry(ref Entry e, in Matrix4x4 toRoot)
     {
+        e.Renderer.WriteRootSpace(toRoot, e.Record!.VertexArray.AsSpan(e.VertexOffset, e.VertexCount));
+        PatchIndices(ref e);
+    }
+
+    /// <summary>Writes the renderer's indices over the entry's when they changed, and takes its version.</summary>
+    private static void PatchIndices(ref Entry e)
+    {
         CanvasRenderer r = e.Renderer;
         UIDrawRecord rec = e.Record!;
-        r.WriteRootSpace(toRoot, rec.VertexArray.AsSpan(e.VertexOffset, e.VertexCount));
         // The same indices at the same place are already written.
         if (r.IndexVersion != e.IndexVersion) WriteIndices(r, rec.IndexArray.AsSpan(e.IndexOffset, e.IndexCount), e.VertexOffset);
         e.IndexVersion = r.IndexVersion;

@@ -144,7 +144,8 @@ public static class CanvasUpdateRegistry
                 TakeGraphics(s_work);
                 foreach (ICanvasElement e in s_work)
                 {
-                    if (e.IsDestroyed()) continue;
+                    // Most are graphics: asked directly, not through the interface.
+                    if (e is Graphic g ? g.IsDestroyed : e.IsDestroyed()) continue;
                     try { e.Rebuild(CanvasUpdate.PreRender); }
                     catch (Exception ex) { EngineLoop.ReportException(ex); }
                 }

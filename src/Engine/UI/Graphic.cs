@@ -273,9 +273,11 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
     private int _modifierVersion = -1, _modifierStamp = -1;
     private bool _hasModifier;
 
-    private protected bool HasMeshModifier()
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private protected bool HasMeshModifier() => _modifierStamp == SceneObject.AnyComponentVersion ? _hasModifier : LookForMeshModifier();
+
+    private bool LookForMeshModifier()
     {
-        if (_modifierStamp == SceneObject.AnyComponentVersion) return _hasModifier;
         SceneObject so = SceneObject;
         _modifierStamp = SceneObject.AnyComponentVersion;
         if (_modifierVersion == so.ComponentVersion) return _hasModifier;

@@ -173,14 +173,26 @@ public class Text : MaskableGraphic, ILayoutElement
         try
         {
             gen.drawVerts.Clear();
+            bool placed = false;
             if (rect.width >= 0f && rect.height >= 0f && EffectiveFont is not null)
             {
                 TextGenerationSettings settings = GetGenerationSettings(rect.size);
-                gen.PopulateForDraw(_text, in settings);
+                // Every unit up to the cut owns a quad. Where the batch takes the new quads at once,
+                // they are written placed into its draw list while made, not copied there after.
+                int vertices = System.Math.Min(_text.Length, TextGenerator.MaxQuads) * 4;
+                if (renderer.Batch is { } batch && batch.TryLend(renderer, vertices, out UIDrawVertex[]? into))
+                {
+                    gen.PopulateForDraw(_text, in settings, into!, renderer.LentAt, vertices, renderer.LentScale, renderer.LentMove);
+                    placed = gen.placedAll;
+                }
+                else
+                {
+                    gen.PopulateForDraw(_text, in settings);
+                }
                 // The generator stops at the cut; the warning names what the text would have made.
-                OverVertexLimit(gen.uncutVertexCount);
+                if (gen.uncutVertexCount > VertexHelper.MaxVertices) OverVertexLimit(gen.uncutVertexCount);
             }
-            renderer.SetQuadMesh(ref gen.drawVerts);
+            renderer.SetQuadMesh(ref gen.drawVerts, placed);
         }
         catch
         {

@@ -171,6 +171,15 @@ public sealed class TextGenerator
     // Set while the quads go to drawVerts instead of verts.
     private bool _forDraw;
 
+    // Where the draw quads also go for one population, placed in root canvas space (scaled, then
+    // moved), when they are as many as the place holds.
+    private UIDrawVertex[]? _placeInto;
+    private int _placeAt, _placeCount;
+    private Vector128<float> _placeBy, _placePlus;
+
+    /// <summary>The last draw population also wrote every quad into the place it was given.</summary>
+    internal bool placedAll { get; private set; }
+
     /// <summary>Fills the vertices for the text; false when there is no font.</summary>
     public bool Populate(string? text, TextGenerationSettings settings) => Populate(text, in settings);
 
@@ -188,11 +197,38 @@ public sealed class TextGenerator
         }
     }
 
+    /// <summary>
+    /// As <see cref="PopulateForDraw(string?, in TextGenerationSettings)"/>, each quad written as
+    /// well into <paramref name="into"/> from <paramref name="at"/> on, its positions scaled by
+    /// <paramref name="scale"/> and moved by <paramref name="move"/> as a placed mesh is, when the
+    /// text makes <paramref name="count"/> vertices (<see cref="placedAll"/> tells whether it did).
+    /// </summary>
+    internal bool PopulateForDraw(string? text, in TextGenerationSettings settings, UIDrawVertex[] into, int at, int count, Vector3 scale, Vector3 move)
+    {
+        _placeInto = into;
+        _placeAt = at;
+        _placeCount = count;
+        _placeBy = Vector128.Create(scale.X, scale.Y, scale.Z, 1f);
+        _placePlus = Vector128.Create(move.X, move.Y, move.Z, 0f);
+        try
+        {
+            return PopulateForDraw(text, in settings);
+        }
+        finally
+        {
+            _placeInto = null;
+        }
+    }
+
+    /// <summary>The quads of <paramref name="units"/> units go to the place too.</summary>
+    private bool Placing(int units) => _placeInto is not null && _placeCount == System.Math.Min(units, MaxQuads) * 4;
+
     /// <summary>As <see cref="Populate(string?, TextGenerationSettings)"/>, the settings not copied.</summary>
     internal bool Populate(string? text, in TextGenerationSettings settings)
     {
         if (_forDraw) _vertsStale = true;
         else verts.Clear();
+        placedAll = false;
         drawVerts.Clear();
         characters.Clear();
         lines.Clear();
@@ -214,6 +250,7 @@ public sealed class TextGenerator
             if (atlas.Width == w && atlas.Height == h && atlas.Generation == gen || attempt == 2) break;
             verts.Clear();
             drawVerts.Clear();
+            placedAll = false;
             characters.Clear();
             lines.Clear();
         }
@@ -365,7 +402,8 @@ public sealed class TextGenerator
         // Pixel space with the origin at the rectangle's lower-left corner.
         float top = BlockTop(s.textAnchor, extents.Y, blockHeight);
         Vector2 origin = -s.pivot * extents; // lower-left corner relative to the pivot, pixels
-        if (_forDraw) EmitLines<DrawFormat>(in s, font, count, scale, extents, top, origin, visibleLines);
+        if (_forDraw && Placing(count)) EmitLines<PlacedFormat>(in s, font, count, scale, extents, top, origin, visibleLines);
+        else if (_forDraw) EmitLines<DrawFormat>(in s, font, count, scale, extents, top, origin, visibleLines);
         else EmitLines<FullFormat>(in s, font, count, scale, extents, top, origin, visibleLines);
     }
 
@@ -373,8 +411,8 @@ public sealed class TextGenerator
     private void EmitLines<TFormat>(in TextGenerationSettings s, IFontSource font, int count, float scale, Vector2 extents, float top, Vector2 origin, int visibleLines)
         where TFormat : struct, IQuadFormat
     {
-        float inv = 1f / scale;
-        var quads = new QuadWriter<TFormat>(font.Atlas, inv);
+        float inv = Reciprocals(scale, font.Atlas, out Vector2 texel);
+        QuadWriter<TFormat> quads = Writer<TFormat>(font.Atlas, inv, texel);
         Vector128<float> bounds = QuadWriter<TFormat>.NoBounds;
 
         // Every unit owns one character entry and, up to the cut, four vertices: written in place.
@@ -404,12 +442,12 @@ public sealed class TextGenerator
                     ref byte v = ref QuadAt(vs, unitIndex, stride);
                     if (visible && u.Codepoint >= 0 && u.Glyph.Width > 0 && u.Glyph.Height > 0)
                     {
-                        quads.Glyph(ref v, in u.Glyph, pen, u.Bold ? BoldWidth(u.Size, scale) : 0f, u.Italic, u.Color, ref bounds);
+                        quads.Glyph(ref v, ref quads.Placed(unitIndex), in u.Glyph, pen, u.Bold ? BoldWidth(u.Size, scale) : 0f, u.Italic, u.Color, ref bounds);
                         characterCountVisible++;
                     }
                     else
                     {
-                        quads.Collapsed(ref v, pen, u.Color);
+                        quads.Collapsed(ref v, ref quads.Placed(unitIndex), pen, u.Color);
                     }
                 }
                 if (visible) x += u.Advance;
@@ -420,9 +458,10 @@ public sealed class TextGenerator
         for (; unitIndex < count; unitIndex++)
         {
             cs[unitIndex] = default;
-            if (unitIndex < quadUnits) quads.Collapsed(ref QuadAt(vs, unitIndex, stride), origin, _units[unitIndex].Color);
+            if (unitIndex < quadUnits) quads.Collapsed(ref QuadAt(vs, unitIndex, stride), ref quads.Placed(unitIndex), origin, _units[unitIndex].Color);
         }
         rectExtents = quads.Extents(bounds);
+        placedAll = TFormat.Placed;
     }
 
     /// <summary>
@@ -449,9 +488,10 @@ public sealed class TextGenerator
     /// </summary>
     private bool TryGenerateOneLine(string text, in TextGenerationSettings s, Font font, int px, float scale, float boldWidth, bool italic)
     {
-        return _forDraw
-            ? TryGenerateOneLine<DrawFormat>(text, in s, font, px, scale, boldWidth, italic)
-            : TryGenerateOneLine<FullFormat>(text, in s, font, px, scale, boldWidth, italic);
+        if (!_forDraw) return TryGenerateOneLine<FullFormat>(text, in s, font, px, scale, boldWidth, italic);
+        return Placing(text.Length)
+            ? TryGenerateOneLine<PlacedFormat>(text, in s, font, px, scale, boldWidth, italic)
+            : TryGenerateOneLine<DrawFormat>(text, in s, font, px, scale, boldWidth, italic);
     }
 
     private enum LineOutcome { Written, Wraps, NeedsFullPass }
@@ -513,10 +553,10 @@ public sealed class TextGenerator
         bool visible = s.verticalOverflow != VerticalWrapMode.Truncate || !(0f + height > extents.Y + TruncateSlack);
         float top = BlockTop(s.textAnchor, extents.Y, visible ? 0f + height : 0f);
         Vector2 origin = -s.pivot * extents;
-        float inv = 1f / scale;
-        var quads = new QuadWriter<TFormat>(font.Atlas, inv);
+        float inv = Reciprocals(scale, font.Atlas, out Vector2 texel);
+        QuadWriter<TFormat> quads = Writer<TFormat>(font.Atlas, inv, texel);
         Vector128<float> bounds = QuadWriter<TFormat>.NoBounds;
-        Color32 color = s.color;
+        Color32 color = Colour32(s.color);
         float penY = MathF.Round(top - ascent) + origin.Y;
         int quadUnits = QuadUnits(count);
         if (TPass.Lean && (quadUnits < count || !visible)) return LineOutcome.NeedsFullPass;
@@ -566,7 +606,7 @@ public sealed class TextGenerator
             {
                 // Draws nothing and takes no room.
                 Unsafe.Add(ref cs, i) = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
-                if (TPass.Lean || i < quadUnits) quads.Collapsed(ref Unsafe.Add(ref quad0, i * stride), pen, color);
+                if (TPass.Lean || i < quadUnits) quads.Collapsed(ref Unsafe.Add(ref quad0, i * stride), ref quads.Placed(i), pen, color);
                 continue;
             }
             scoped ref readonly Font.GlyphEntry g = ref TPass.Find(font, px, ref table, cp, ref made);
@@ -575,7 +615,7 @@ public sealed class TextGenerator
             width += advance;
             Unsafe.Add(ref cs, i) = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
             if ((TPass.Lean || i < quadUnits)
-                && quads.GlyphOrCollapsed(ref Unsafe.Add(ref quad0, i * stride), in g, pen, TPass.Lean || visible, boldWidth, italic, color, ref bounds)) drawn++;
+                && quads.GlyphOrCollapsed(ref Unsafe.Add(ref quad0, i * stride), ref quads.Placed(i), in g, pen, TPass.Lean || visible, boldWidth, italic, color, ref bounds)) drawn++;
             if (TPass.Lean || visible) x += advance;
             if (cp > 0xFFFF)
             {
@@ -583,7 +623,7 @@ public sealed class TextGenerator
                 i++;
                 pen = new Vector2(x + origin.X, penY);
                 Unsafe.Add(ref cs, i) = new UICharInfo { cursorPos = pen * inv, charWidth = 0f };
-                if (TPass.Lean || i < quadUnits) quads.Collapsed(ref Unsafe.Add(ref quad0, i * stride), pen, color);
+                if (TPass.Lean || i < quadUnits) quads.Collapsed(ref Unsafe.Add(ref quad0, i * stride), ref quads.Placed(i), pen, color);
             }
         }
         // Advances are never negative, so no prefix of the line is wider than the whole.
@@ -591,6 +631,7 @@ public sealed class TextGenerator
         lines.Add(new UILineInfo { startCharIdx = 0, height = height * inv, topY = (top + origin.Y) * inv });
         characterCountVisible = drawn;
         rectExtents = quads.Extents(bounds);
+        placedAll = TFormat.Placed;
         return LineOutcome.Written;
     }
 
@@ -625,13 +666,16 @@ public sealed class TextGenerator
     }
 
     /// <summary>
-    /// Writes glyph quads in canvas units, as full vertices or as draw vertices, and keeps the
-    /// bounds of those drawn (pixels).
+    /// Writes glyph quads in canvas units, as full vertices or as draw vertices (and those placed
+    /// in root canvas space too), and keeps the bounds of those drawn (pixels).
     /// </summary>
-    private readonly struct QuadWriter<TFormat> where TFormat : struct, IQuadFormat
+    private readonly ref struct QuadWriter<TFormat> where TFormat : struct, IQuadFormat
     {
         private readonly float _inv, _aw, _ah, _rw, _rh;
         private readonly bool _pow2;
+        // The first placed vertex, and the scale and move that place a vertex.
+        private readonly ref byte _placed;
+        private readonly Vector128<float> _by, _plus;
 
         /// <summary>Bytes of one quad in the list being filled.</summary>
         public static int QuadSize => TFormat.VertexSize * 4;
@@ -639,16 +683,24 @@ public sealed class TextGenerator
         /// <summary>Bounds before any glyph: least x and y and the negated greatest x and y, so one minimum a glyph keeps all four.</summary>
         public static Vector128<float> NoBounds => Vector128.Create(float.MaxValue);
 
-        public QuadWriter(GlyphAtlas atlas, float inv)
+        /// <param name="texel">The reciprocals of the atlas's width and height.</param>
+        public QuadWriter(GlyphAtlas atlas, float inv, Vector2 texel, ref byte placed, Vector128<float> by, Vector128<float> plus)
         {
             _inv = inv;
             _aw = atlas.Width;
             _ah = atlas.Height;
             // Dividing by a power of two and multiplying by its reciprocal give the same bits.
             _pow2 = int.IsPow2(atlas.Width) && int.IsPow2(atlas.Height);
-            _rw = 1f / _aw;
-            _rh = 1f / _ah;
+            _rw = texel.X;
+            _rh = texel.Y;
+            _placed = ref placed;
+            _by = by;
+            _plus = plus;
         }
+
+        /// <summary>The first placed byte of unit <paramref name="unit"/>'s quad (nothing when not placing).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public ref byte Placed(int unit) => ref TFormat.Placed ? ref Unsafe.Add(ref _placed, unit * 4 * Unsafe.SizeOf<UIDrawVertex>()) : ref _placed;
 
         /// <summary>The drawn glyphs' bounds in canvas units.</summary>
         public Rect Extents(Vector128<float> bounds)
@@ -657,17 +709,17 @@ public sealed class TextGenerator
             return minX <= maxX ? Rect.MinMaxRect(minX * _inv, minY * _inv, maxX * _inv, maxY * _inv) : default;
         }
 
-        /// <summary>The four corners of a glyph at the pen (pixels), from <paramref name="v"/> on.</summary>
+        /// <summary>The four corners of a glyph at the pen (pixels), from <paramref name="v"/> (and <paramref name="p"/>) on.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Glyph(ref byte v, in Glyph g, Vector2 pen, float bold, bool italic, Color32 c, ref Vector128<float> bounds)
+        public void Glyph(ref byte v, ref byte p, in Glyph g, Vector2 pen, float bold, bool italic, Color32 c, ref Vector128<float> bounds)
         {
             Font.GlyphEntry e = Font.GlyphEntry.Of(g);
-            Glyph(ref v, in e, pen, bold, italic, c, ref bounds);
+            Glyph(ref v, ref p, in e, pen, bold, italic, c, ref bounds);
         }
 
         /// <summary>As the glyph overload, from the numbers converted once.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Glyph(ref byte v, in Font.GlyphEntry g, Vector2 pen, float bold, bool italic, Color32 c, ref Vector128<float> bounds)
+        public void Glyph(ref byte v, ref byte p, in Font.GlyphEntry g, Vector2 pen, float bold, bool italic, Color32 c, ref Vector128<float> bounds)
         {
             // On whole pixels from the pivot: the glyph's texels land on screen pixels as they were
             // made, where a fraction of a pixel would smear a thin stroke over two.
@@ -685,54 +737,62 @@ public sealed class TextGenerator
                 u0 = g.AtlasX0 / _aw; u1 = g.AtlasX1 / _aw;
                 v0 = g.AtlasY0 / _ah; v1 = g.AtlasY1 / _ah;
             }
-            int size = TFormat.VertexSize;
-            Vertex(ref v, x0 + slant, y1, u0, v0, c);
-            Vertex(ref Unsafe.Add(ref v, size), x1 + slant, y1, u1, v0, c);
-            Vertex(ref Unsafe.Add(ref v, 2 * size), x1, y0, u1, v1, c);
-            Vertex(ref Unsafe.Add(ref v, 3 * size), x0, y0, u0, v1, c);
+            int size = TFormat.VertexSize, placed = TFormat.Placed ? Unsafe.SizeOf<UIDrawVertex>() : 0;
+            Vertex(ref v, ref p, x0 + slant, y1, u0, v0, c);
+            Vertex(ref Unsafe.Add(ref v, size), ref Unsafe.Add(ref p, placed), x1 + slant, y1, u1, v0, c);
+            Vertex(ref Unsafe.Add(ref v, 2 * size), ref Unsafe.Add(ref p, 2 * placed), x1, y0, u1, v1, c);
+            Vertex(ref Unsafe.Add(ref v, 3 * size), ref Unsafe.Add(ref p, 3 * placed), x0, y0, u0, v1, c);
             // The same minimum and maximum as MathF's, lane by lane (max(a, b) = -min(-a, -b)).
             bounds = Vector128.Min(bounds, Vector128.Create(x0, y0, -(x1 + slant), -y1));
         }
 
         /// <summary>The glyph's quad when the line is visible and the glyph has pixels, else a collapsed one; true when drawn.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool GlyphOrCollapsed(ref byte v, in Glyph g, Vector2 pen, bool visible, float bold, bool italic, Color32 c, ref Vector128<float> bounds) =>
-            GlyphOrCollapsed(ref v, Font.GlyphEntry.Of(g), pen, visible, bold, italic, c, ref bounds);
+        public bool GlyphOrCollapsed(ref byte v, ref byte p, in Glyph g, Vector2 pen, bool visible, float bold, bool italic, Color32 c, ref Vector128<float> bounds) =>
+            GlyphOrCollapsed(ref v, ref p, Font.GlyphEntry.Of(g), pen, visible, bold, italic, c, ref bounds);
 
         /// <summary>As the glyph overload, from the numbers converted once.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool GlyphOrCollapsed(ref byte v, in Font.GlyphEntry g, Vector2 pen, bool visible, float bold, bool italic, Color32 c, ref Vector128<float> bounds)
+        public bool GlyphOrCollapsed(ref byte v, ref byte p, in Font.GlyphEntry g, Vector2 pen, bool visible, float bold, bool italic, Color32 c, ref Vector128<float> bounds)
         {
             if (visible && g.Glyph.Width > 0 && g.Glyph.Height > 0)
             {
-                Glyph(ref v, in g, pen, bold, italic, c, ref bounds);
+                Glyph(ref v, ref p, in g, pen, bold, italic, c, ref bounds);
                 return true;
             }
-            Collapsed(ref v, pen, c);
+            Collapsed(ref v, ref p, pen, c);
             return false;
         }
 
-        /// <summary>A zero-area quad at the pen (pixels), from <paramref name="v"/> on.</summary>
+        /// <summary>A zero-area quad at the pen (pixels), from <paramref name="v"/> (and <paramref name="p"/>) on.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Collapsed(ref byte v, Vector2 pen, Color32 c)
+        public void Collapsed(ref byte v, ref byte p, Vector2 pen, Color32 c)
         {
-            for (int k = 0; k < 4; k++) Vertex(ref Unsafe.Add(ref v, k * TFormat.VertexSize), pen.X, pen.Y, 0f, 0f, c);
+            int placed = TFormat.Placed ? Unsafe.SizeOf<UIDrawVertex>() : 0;
+            for (int k = 0; k < 4; k++) Vertex(ref Unsafe.Add(ref v, k * TFormat.VertexSize), ref Unsafe.Add(ref p, k * placed), pen.X, pen.Y, 0f, 0f, c);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void Vertex(ref byte b, float x, float y, float u, float v, Color32 c) => TFormat.Write(ref b, x, y, u, v, c, _inv);
+        private void Vertex(ref byte b, ref byte p, float x, float y, float u, float v, Color32 c)
+        {
+            if (TFormat.Placed) PlacedVertex(ref b, ref p, x, y, u, v, c, _inv, _by, _plus);
+            else TFormat.Write(ref b, x, y, u, v, c, _inv);
+        }
     }
 
     /// <summary>How one vertex of a quad is stored: each list the generator fills has its own layout.</summary>
     private interface IQuadFormat
     {
         static abstract int VertexSize { get; }
+        /// <summary>Each vertex also goes to the place, in root canvas space.</summary>
+        static abstract bool Placed { get; }
         static abstract void Write(ref byte b, float x, float y, float u, float v, Color32 c, float inv);
     }
 
     private struct FullFormat : IQuadFormat
     {
         public static int VertexSize => Unsafe.SizeOf<UIVertex>();
+        public static bool Placed => false;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static void Write(ref byte b, float x, float y, float u, float v, Color32 c, float inv) => FullVertex(ref b, x, y, u, v, c, inv);
@@ -741,9 +801,64 @@ public sealed class TextGenerator
     private struct DrawFormat : IQuadFormat
     {
         public static int VertexSize => Unsafe.SizeOf<UIDrawVertex>();
+        public static bool Placed => false;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static void Write(ref byte b, float x, float y, float u, float v, Color32 c, float inv) => DrawVertex(ref b, x, y, u, v, c, inv);
+    }
+
+    /// <summary>Draw vertices, each written placed as well.</summary>
+    private struct PlacedFormat : IQuadFormat
+    {
+        public static int VertexSize => Unsafe.SizeOf<UIDrawVertex>();
+        public static bool Placed => true;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Write(ref byte b, float x, float y, float u, float v, Color32 c, float inv) => DrawVertex(ref b, x, y, u, v, c, inv);
+    }
+
+    // The last scale, atlas size and colour and what they gave: a text made again at the same ones
+    // takes its divisions and colour conversion from here.
+    private int _scaleBits, _atlasW, _atlasH;
+    private float _inv = 1f;
+    private Vector2 _texel;
+    private Color _colour;
+    private Color32 _colour32;
+
+    /// <summary>1 / <paramref name="scale"/>, and the atlas's texel size, from the last ones when they are the same.</summary>
+    private float Reciprocals(float scale, GlyphAtlas atlas, out Vector2 texel)
+    {
+        int bits = BitConverter.SingleToInt32Bits(scale);
+        if (bits != _scaleBits || _atlasW != atlas.Width || _atlasH != atlas.Height || _atlasW == 0)
+        {
+            _scaleBits = bits;
+            _inv = 1f / scale;
+            _atlasW = atlas.Width;
+            _atlasH = atlas.Height;
+            _texel = new Vector2(1f / (float)_atlasW, 1f / (float)_atlasH);
+        }
+        texel = _texel;
+        return _inv;
+    }
+
+    /// <summary>The colour as bytes, from the last one when it is the same (bit for bit).</summary>
+    private Color32 Colour32(in Color c)
+    {
+        if (!Vector128.EqualsAll(Unsafe.As<Color, Vector128<uint>>(ref Unsafe.AsRef(in c)), Unsafe.As<Color, Vector128<uint>>(ref _colour)))
+        {
+            _colour = c;
+            _colour32 = c;
+        }
+        return _colour32;
+    }
+
+    /// <summary>The quad writer of a format, with the place when it places.</summary>
+    private QuadWriter<TFormat> Writer<TFormat>(GlyphAtlas atlas, float inv, Vector2 texel) where TFormat : struct, IQuadFormat
+    {
+        if (!TFormat.Placed) return new QuadWriter<TFormat>(atlas, inv, texel, ref Unsafe.NullRef<byte>(), default, default);
+        // Every placed quad lies inside this range (the place holds as many vertices as the quads).
+        Span<UIDrawVertex> into = _placeInto.AsSpan(_placeAt, _placeCount);
+        return new QuadWriter<TFormat>(atlas, inv, texel, ref Unsafe.As<UIDrawVertex, byte>(ref MemoryMarshal.GetReference(into)), _placeBy, _placePlus);
     }
 
     /// <summary>The top of the block of lines by the anchor's row (pixels from the bottom).</summary>
@@ -787,6 +902,24 @@ public sealed class TextGenerator
         Unsafe.WriteUnaligned(ref b, Vector128.Create(x * inv, y * inv, 0f, 0f).AsUInt32().WithElement(3, Unsafe.As<Color32, uint>(ref c)));
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 16), Vector128.Create(u, v, 0f, 0f));
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 32), 0UL);
+    }
+
+    /// <summary>
+    /// The draw vertex at <paramref name="b"/> and, at <paramref name="p"/>, the same placed: its
+    /// position scaled, then moved, lane by lane as a placed mesh is; colour and coordinates the same.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PlacedVertex(ref byte b, ref byte p, float x, float y, float u, float v, Color32 c, float inv, Vector128<float> by, Vector128<float> plus)
+    {
+        Vector128<float> position = Vector128.Create(x * inv, y * inv, 0f, 0f);
+        uint colour = Unsafe.As<Color32, uint>(ref c);
+        Vector128<float> uv = Vector128.Create(u, v, 0f, 0f);
+        Unsafe.WriteUnaligned(ref b, position.AsUInt32().WithElement(3, colour));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 16), uv);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref b, 32), 0UL);
+        Unsafe.WriteUnaligned(ref p, (position * by + plus).AsUInt32().WithElement(3, colour));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref p, 16), uv);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref p, 32), 0UL);
     }
 
     private void ParseUnits(string text, in TextGenerationSettings s, int size, float scale)

@@ -326,19 +326,81 @@ public class BatchingTests : UITest
                 default: throw new ArgumentException(step);
             }
         }
-        // Earlier steps each get a frame; the counts are of the last.
+        int rebuilds = 0, moves = 0;
+        // The counts are of the last step.
+        string after = SnapshotAfter(change, Apply, () => (rebuilds, moves) = (Root.Batch.RebuildCount, Root.Batch.MoveCount)).After;
+        Assert.Equal(moveOnly, Root.Batch.MoveCount > moves);
+        if (moveOnly) Assert.Equal(rebuilds, Root.Batch.RebuildCount);
+
+        Root.Batch.MarkDirty();
+        Frame();
+        Assert.Equal(Snapshot(), after);
+    }
+
+    /// <summary>The records before and after the last of the steps ("a then b"), each earlier step followed by a frame.</summary>
+    private (string Before, string After) SnapshotAfter(string change, Action<string> apply, Action? beforeLast = null)
+    {
         string[] steps = change.Split(" then ");
         foreach (string step in steps[..^1])
         {
-            Apply(step);
+            apply(step);
             Frame();
         }
-        int rebuilds = Root.Batch.RebuildCount, moves = Root.Batch.MoveCount;
-        Apply(steps[^1]);
+        beforeLast?.Invoke();
+        string before = Snapshot();
+        apply(steps[^1]);
         Frame();
-        string after = Snapshot();
-        Assert.Equal(moveOnly, Root.Batch.MoveCount > moves);
-        if (moveOnly) Assert.Equal(rebuilds, Root.Batch.RebuildCount);
+        return (before, Snapshot());
+    }
+
+    [Theory]
+    [InlineData("retext")]
+    [InlineData("recolour text")]
+    [InlineData("retext longer")]
+    [InlineData("move list then retext")]
+    [InlineData("move list and retext")]
+    [InlineData("move text and retext")]
+    [InlineData("scale list then retext")]
+    [InlineData("turn list then retext")]
+    [InlineData("tint text then retext")]
+    [InlineData("reparent text and retext")]
+    [InlineData("retext then move list then recolour text")]
+    public void A_changed_text_draws_its_new_quads_where_a_full_walk_puts_them(string change)
+    {
+        Font font = TestFonts.LatinFont();
+        RectTransform listRt = Add<RectTransform>(Root.SceneObject, "list", new Vector2(200, 200));
+        listRt.AnchoredPosition = new Vector2(10.25f, -3.5f);
+        var texts = new List<Text>();
+        for (int i = 0; i < 3; i++)
+        {
+            Text t = Add<Text>(listRt.SceneObject, "t" + i, new Vector2(160, 30), new Vector2(0.5f, -30 * i));
+            t.font = font;
+            t.text = "abc" + i;
+            texts.Add(t);
+        }
+        for (int i = 0; i < 2; i++) Frame();
+
+        void Apply(string step)
+        {
+            switch (step)
+            {
+                case "retext": texts[1].text = texts[1].text == "xyzw" ? "wzyx" : "xyzw"; break;
+                case "retext longer": texts[1].text = "a longer line"; break;
+                case "recolour text": texts[1].color = texts[1].color == Color.red ? Color.green : Color.red; break;
+                case "move list": listRt.AnchoredPosition += new Vector2(3, 7.5f); break;
+                case "move text": ((RectTransform)texts[1].Transform).AnchoredPosition += new Vector2(0, 2.5f); break;
+                case "scale list": listRt.LocalScale = new Vector3(2, 1.5f, 1); break;
+                case "turn list": listRt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f); break;
+                case "tint text": texts[1].StateTint = new Color(1f, 0.5f, 0.5f, 1f); break;
+                case "reparent text": texts[1].Transform.SetParent(Root.Transform, false); break;
+                case var both when both.Contains(" and "):
+                    foreach (string part in both.Split(" and ")) Apply(part);
+                    break;
+                default: throw new ArgumentException(step);
+            }
+        }
+        (string before, string after) = SnapshotAfter(change, Apply);
+        Assert.NotEqual(before, after);
 
         Root.Batch.MarkDirty();
         Frame();
