@@ -6,7 +6,7 @@ namespace Desktop;
 /// The C library's allocator gives each thread that contends for it an arena of its own, up to
 /// eight per core, and freed memory in an arena is rarely handed back: with the rasteriser's and
 /// the workers' threads the resident memory crept up for as long as the town ran. Two arenas keep
-/// it flat at the same frame rate.
+/// it flat.
 /// </summary>
 internal static class NativeHeap
 {
