@@ -5,8 +5,8 @@ namespace Desktop;
 /// <summary>
 /// The C library's allocator gives each thread that contends for it an arena of its own, up to
 /// eight per core, and freed memory in an arena is rarely handed back: with the rasteriser's and
-/// the workers' threads the resident memory crept up for as long as the town ran. Two arenas keep
-/// it flat.
+/// the workers' threads the resident memory crept up for as long as the town ran. Two arenas set
+/// before the process starts keep it flat; set here, after the runtime's first threads, they slow it.
 /// </summary>
 internal static class NativeHeap
 {
