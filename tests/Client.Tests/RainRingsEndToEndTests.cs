@@ -9,8 +9,9 @@ namespace Client.Tests;
 
 /// <summary>
 /// Rain rings on the town's pond in the real game, headless: key R brings the rain and the rings
-/// spread flat over the water; the rain eased off stops them and its end releases them; a rain
-/// closed at once or a pond gone with its scene releases them too, and no scene effect stays.
+/// spread flat over the water; the rain eased off (by key R or by itself) stops them and its end
+/// releases them; a rain closed at once or a pond gone with its scene releases them too, and no
+/// scene effect stays.
 /// </summary>
 public class RainRingsEndToEndTests
 {
@@ -46,14 +47,18 @@ public class RainRingsEndToEndTests
             Assert.InRange(MathF.Abs(d.Z), 0f, 1.8f);
         });
 
-        // Closed at once: released.
+        // Key R eases the rain off, which stops the rings; the snow asked for at once then releases them.
+        town.Key(KeyCode.R);
+        town.StepUntil("[lua] weather now rain easing off");
+        town.Step();
+        Assert.False(system.enableEmission);
+        Assert.Single(RingEffects());
         town.Key(KeyCode.R);
         town.StepUntil("[lua] weather rings released: closed at once");
         Assert.Empty(RingEffects());
         Assert.False(obj.ActiveSelf && system.particleCount > 0);
 
-        // Snow, clear, rain again: a rain that eases off stops its rings, its end releases them.
-        town.Key(KeyCode.R);
+        // Clear, rain again: a rain that eases off by itself stops its rings, its end releases them.
         town.Key(KeyCode.R);
         town.Key(KeyCode.R);
         town.StepUntil("[lua] weather rings on the pond", times: 2);

@@ -173,13 +173,15 @@ internal static class ProgramRunner
     /// pointer tool is run with <see cref="Tool"/>; with <see cref="Until"/>, again every two seconds
     /// (five times at most) until the log holds that too (<see cref="UntilTimes"/> times), as a user clicks again when a loaded machine
     /// missed the first. With <see cref="Shot"/>, the screen as it stands then is read into that entry
-    /// of <see cref="DriveResult.Shots"/>.
+    /// of <see cref="DriveResult.Shots"/>. With <see cref="Fresh"/>, both lines count only from where
+    /// the log stood when the last step with an <see cref="Until"/> first ran its tool (its own, for
+    /// its <see cref="Until"/>): a line the program also writes by itself earlier is not taken for the answer.
     /// </summary>
-    public sealed record DriveStep(string Ready, string[] Tool, string? Until = null, string? Shot = null, int Times = 1, int UntilTimes = 1);
+    public sealed record DriveStep(string Ready, string[] Tool, string? Until = null, string? Shot = null, int Times = 1, int UntilTimes = 1, bool Fresh = false);
 
     /// <summary>A step that only waits for its line, lets the picture settle for <paramref name="seconds"/> and reads the screen.</summary>
-    public static DriveStep ShotStep(string ready, string shot, double seconds = 1.5, int times = 1) =>
-        new(ready, ["sleep", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)], Shot: shot, Times: times);
+    public static DriveStep ShotStep(string ready, string shot, double seconds = 1.5, int times = 1, bool fresh = false) =>
+        new(ready, ["sleep", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)], Shot: shot, Times: times, Fresh: fresh);
 
     /// <summary>The login button pressed once the login view shows, again until the game saw the click.</summary>
     public static DriveStep LoginClick(int x, int y) => new("[lua] login view on layer", ClickArgs(x, y), "[lua] login clicked");
@@ -188,6 +190,9 @@ internal static class ProgramRunner
     public sealed record DriveResult(Result Run, int Done)
     {
         public Dictionary<string, ScreenShot> Shots { get; } = [];
+
+        /// <summary>How long the log was, in bytes, when each screen was read.</summary>
+        public Dictionary<string, long> ShotLogLength { get; } = [];
     }
 
     /// <summary>The virtual screen's pixels at one moment, rows from the top, three bytes a pixel.</summary>
@@ -295,22 +300,26 @@ internal static class ProgramRunner
             var clock = Stopwatch.StartNew();
             int done = 0;
             var shots = new Dictionary<string, ScreenShot>();
+            var lengths = new Dictionary<string, long>();
+            long mark = 0;
             while (done < steps.Count && !process.HasExited && clock.ElapsedMilliseconds < timeoutMs)
             {
                 DriveStep step = steps[done];
-                if (LogCount(log, step.Ready) < step.Times)
+                if (LogCount(log, step.Ready, step.Fresh ? mark : 0) < step.Times)
                 {
                     Thread.Sleep(50);
                     continue;
                 }
+                if (step.Until is not null) mark = LogLength(log);
                 Tool(name, step.Tool);
                 for (int again = 0; step.Until is not null && again < 5 && !process.HasExited; again++)
                 {
-                    if (WaitForLog(log, step.Until, step.UntilTimes, 2000, process)) break;
+                    if (WaitForLog(log, step.Until, step.UntilTimes, 2000, process, step.Fresh ? mark : 0)) break;
                     Tool(name, step.Tool);
                 }
                 if (step.Shot is not null && !process.HasExited)
                 {
+                    lengths[step.Shot] = LogLength(log);
                     shots[step.Shot] = ScreenShot.Read(Path.Combine(frameBuffer, "Xvfb_screen0"));
                     KeepShot(shots[step.Shot], step.Shot);
                 }
@@ -330,6 +339,7 @@ internal static class ProgramRunner
             process.WaitForExit();
             var result = new DriveResult(new Result(process.ExitCode, stdout.Result, stderr.Result), done);
             foreach (KeyValuePair<string, ScreenShot> shot in shots) result.Shots[shot.Key] = shot.Value;
+            foreach (KeyValuePair<string, long> length in lengths) result.ShotLogLength[length.Key] = length.Value;
             return result;
         }
         finally
@@ -340,23 +350,36 @@ internal static class ProgramRunner
         }
     }
 
-    private static bool WaitForLog(string log, string text, int times, int ms, Process process)
+    private static bool WaitForLog(string log, string text, int times, int ms, Process process, long from = 0)
     {
         var clock = Stopwatch.StartNew();
         while (clock.ElapsedMilliseconds < ms && !process.HasExited)
         {
-            if (LogCount(log, text) >= times) return true;
+            if (LogCount(log, text, from) >= times) return true;
             Thread.Sleep(50);
         }
-        return LogCount(log, text) >= times;
+        return LogCount(log, text, from) >= times;
     }
 
-    /// <summary>How often the text is in the log now (0 while the log is missing).</summary>
-    internal static int LogCount(string log, string text)
+    private static long LogLength(string log)
+    {
+        try
+        {
+            return new FileInfo(log).Length;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>How often the text is in the log now, from byte <paramref name="from"/> on (0 while the log is missing).</summary>
+    internal static int LogCount(string log, string text, long from = 0)
     {
         try
         {
             using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            stream.Position = System.Math.Min(from, stream.Length);
             string all = new StreamReader(stream).ReadToEnd();
             int n = 0;
             for (int at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal)) n++;

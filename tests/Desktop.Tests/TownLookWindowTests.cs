@@ -6,9 +6,9 @@ namespace Desktop.Tests;
 /// The town as a player sees it, in one run read at several moments: the ground stays after a
 /// ground click walks the marker, the model preview draws its flat shadow, a drag on its panel never
 /// taps the town, the preview closes and opens again, Medium's fog shows and High's bloom spreads
-/// a halo from the market's white awnings, rain splashes on the ground in view and the lightning
-/// bolt shows where it strikes (at full size and again in a smaller window), and snow comes to lie
-/// on the ground in view.
+/// a halo from the market's white awnings, rain splashes on the ground in view, rings spread on the
+/// pond in every rain and the lightning bolt shows where it strikes (at full size in the first rain,
+/// in a smaller window in the second), and snow comes to lie on the ground in view.
 /// </summary>
 public class TownLookWindowTests
 {
@@ -57,33 +57,35 @@ public class TownLookWindowTests
             new ProgramRunner.DriveStep("[lua] model aids preview closed", Key("k"), "[lua] model aids preview open", UntilTimes: 2),
             ProgramRunner.ShotStep("[lua] model aids preview shows", "again", 1, times: 2),
             new ProgramRunner.DriveStep("[lua] model aids preview shows", Key("k"), "[lua] model aids preview closed", UntilTimes: 2, Times: 2),
-            // The tiers' looks: Low without fog, Medium with it.
-            new ProgramRunner.DriveStep("[lua] model aids preview closed", Key("1"), "[lua] post tier 0:", Times: 2),
-            ProgramRunner.ShotStep("[lua] post tier 0:", "low", 2),
-            new ProgramRunner.DriveStep("[lua] post tier 0:", Key("2"), "[lua] post tier 1:"),
-            ProgramRunner.ShotStep("[lua] post tier 1:", "medium", 2),
-            new ProgramRunner.DriveStep("[lua] post tier 1:", Key("3"), "[lua] quality tier High:"),
-            ProgramRunner.ShotStep("[lua] quality tier High:", "high", 2),
-            // Key R: clear to rain, whose splashes show on the ground in view; twice, lest a thunder
-            // flicker of the sun light the town up at one of them.
-            new ProgramRunner.DriveStep("[lua] quality tier High:", Key("r"), "[lua] weather now rain"),
-            ProgramRunner.ShotStep("[lua] weather now rain", "rain", 4),
-            ProgramRunner.ShotStep("[lua] weather now rain", "rain again", 2),
+            // The tiers' looks: Low without fog, Medium with it. The first tier and the weather
+            // change by themselves too (from the device's speed, after a while): each key's answer
+            // is a line written after the key.
+            new ProgramRunner.DriveStep("[lua] model aids preview closed", Key("1"), "[lua] post tier 0:", Fresh: true),
+            ProgramRunner.ShotStep("[lua] post tier 0:", "low", 2, fresh: true),
+            new ProgramRunner.DriveStep("[lua] post tier 0:", Key("2"), "[lua] post tier 1:", Fresh: true),
+            ProgramRunner.ShotStep("[lua] post tier 1:", "medium", 2, fresh: true),
+            new ProgramRunner.DriveStep("[lua] post tier 1:", Key("3"), "[lua] quality tier High:", Fresh: true),
+            ProgramRunner.ShotStep("[lua] quality tier High:", "high", 2, fresh: true),
+            // Key R until it rains, whose splashes show on the ground in view; read twice, lest a
+            // thunder flicker of the sun light the town up at one of them.
+            new ProgramRunner.DriveStep("[lua] quality tier High:", Key("r"), "[lua] weather now rain", Fresh: true),
+            ProgramRunner.ShotStep("[lua] weather splashes show", "rain", 2, fresh: true),
+            ProgramRunner.ShotStep("[lua] weather splashes show", "rain again", 2, fresh: true),
         ];
         // The first strike, once its flash shows the bolt: the screen read a few times, as the bolt
         // shows only in the flash's falling parts and the line may come a frame before the picture.
-        for (int i = 0; i < StrikeShots; i++) steps.Add(ProgramRunner.ShotStep("[lua] weather bolt shows", "strike " + i, 0.15));
+        for (int i = 0; i < StrikeShots; i++) steps.Add(ProgramRunner.ShotStep("[lua] weather bolt shows", "strike " + i, 0.15, fresh: true));
         // Then rain eases off into snow, which settles on the ground.
-        steps.Add(new ProgramRunner.DriveStep("[lua] weather bolt shows", Key("r"), "[lua] weather now snow"));
-        steps.Add(ProgramRunner.ShotStep("[lua] weather now snow", "snow", 12));
+        steps.Add(new ProgramRunner.DriveStep("[lua] weather bolt shows", Key("r"), "[lua] weather now snow", Fresh: true));
+        steps.Add(ProgramRunner.ShotStep("[lua] weather now snow", "snow", 12, fresh: true));
         // The window made smaller, clear again, then the rain and its first strike as before.
-        steps.Add(new ProgramRunner.DriveStep("[lua] weather now snow", ProgramRunner.ResizeArgs(Width * 3 / 4, Height * 3 / 4)));
-        steps.Add(new ProgramRunner.DriveStep("[lua] weather now snow", Key("r"), "[lua] weather now clear", UntilTimes: 2));
-        steps.Add(ProgramRunner.ShotStep("[lua] weather now clear", "resized clear", 2, times: 2));
-        steps.Add(new ProgramRunner.DriveStep("[lua] weather now clear", Key("r"), "[lua] weather now rain", Times: 2, UntilTimes: 2));
-        steps.Add(ProgramRunner.ShotStep("[lua] weather now rain", "resized rain", 4, times: 2));
-        steps.Add(ProgramRunner.ShotStep("[lua] weather now rain", "resized rain again", 2, times: 2));
-        for (int i = 0; i < StrikeShots; i++) steps.Add(ProgramRunner.ShotStep("[lua] weather bolt shows", "resized strike " + i, 0.15, times: 2));
+        steps.Add(new ProgramRunner.DriveStep("[lua] weather now snow", ProgramRunner.ResizeArgs(Width * 3 / 4, Height * 3 / 4), Fresh: true));
+        steps.Add(new ProgramRunner.DriveStep("[lua] weather now snow", Key("r"), "[lua] weather now clear", Fresh: true));
+        steps.Add(ProgramRunner.ShotStep("[lua] weather now clear", "resized clear", 2, fresh: true));
+        steps.Add(new ProgramRunner.DriveStep("[lua] weather now clear", Key("r"), "[lua] weather now rain", Fresh: true));
+        steps.Add(ProgramRunner.ShotStep("[lua] weather splashes show", "resized rain", 2, fresh: true));
+        steps.Add(ProgramRunner.ShotStep("[lua] weather splashes show", "resized rain again", 2, fresh: true));
+        for (int i = 0; i < StrikeShots; i++) steps.Add(ProgramRunner.ShotStep("[lua] weather bolt shows", "resized strike " + i, 0.15, fresh: true));
         ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log, steps, timeoutMs: 300_000, endAfterSteps: true);
         string text = File.ReadAllText(log);
         Assert.True(run.Done == steps.Count, $"only {run.Done} of {steps.Count} steps given:\n" + text);
@@ -152,14 +154,24 @@ public class TownLookWindowTests
         // clear (the pond, whose rings are specks too, left out); the bolt as a bright ridge
         // through the rows where it stands, far above what the same place shows before the strike,
         // and above a place as far to the side in the same picture (the flash brightens it all).
-        string[] strikes = [.. text.Split('\n').Where(l => l.Contains("[lua] weather thunder, the bolt at ", StringComparison.Ordinal))];
-        foreach ((string size, float scale, string clear, int strike) in ((string, float, string, int)[])[("", 1f, "high", 0), ("resized ", 0.75f, "resized clear", 1)])
+        byte[] logBytes = File.ReadAllBytes(log);
+        foreach ((string size, float scale, string clear) in ((string, float, string)[])[("", 1f, "high"), ("resized ", 0.75f, "resized clear")])
         {
             int Specks(string name) => TownLookWindowTests.Specks(run.Shots[name], scale);
             int clearSpecks = Specks(clear), rainSpecks = Math.Max(Specks(size + "rain"), Specks(size + "rain again"));
             Assert.True(rainSpecks > clearSpecks + SplashMargin * scale * scale, $"specks on the ground{(scale < 1 ? " resized" : "")}: {clearSpecks} clear, {rainSpecks} in rain");
+            // The rain's rings on the pond, in the second rain as in the first: faint arcs over the
+            // open water where the clear picture has none, far more than on the grass beside it.
+            (int, int, int, int) Scaled4(int l, int t, int r, int b) => ((int)(l * scale), (int)(t * scale), (int)(r * scale), (int)(b * scale));
+            (int, int, int, int) water = Scaled4(712, 335, 765, 378), besideWater = Scaled4(790, 335, 843, 378);
+            (int Water, int Grass) rings = ((string[])[size + "rain", size + "rain again"])
+                .Select(n => (Faint(run.Shots[clear], run.Shots[n], water), Faint(run.Shots[clear], run.Shots[n], besideWater))).MaxBy(r => r.Item1 - r.Item2);
+            Assert.True(rings.Water > rings.Grass + RingMargin * scale * scale,
+                $"faint marks{(scale < 1 ? " resized" : "")} in the rain: {rings.Water} on the pond, {rings.Grass} on the grass beside it");
 
-            string line = strikes[strike];
+            // The strike whose bolt the pictures show: the last before they were read.
+            string before0 = System.Text.Encoding.UTF8.GetString(logBytes, 0, (int)run.ShotLogLength[size + "strike 0"]);
+            string line = before0.Split('\n').Last(l => l.Contains("[lua] weather thunder, the bolt at ", StringComparison.Ordinal));
             float[] at = [.. line[(line.IndexOf("the bolt at ", StringComparison.Ordinal) + 12)..].Trim()
                 .Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture))];
             (int X, int Y) bolt = Scaled(new Vector3(at[0], at[1], at[2]), scale);
@@ -177,10 +189,28 @@ public class TownLookWindowTests
     // Measured at full size: 15 to 40 specks clear, 250 to 390 in rain (the margin is for full size:
     // in the smaller window 3 and 170 to 210); a ridge of 40 to 80 before the strike, 100 to 240
     // with the bolt (in the smaller window 40 and 110 to 120).
-    private const int SplashMargin = 100, BoltMargin = 40;
+    // Faint marks, at full size: 340 to 510 on the open water, 50 to 120 on the grass beside it
+    // (in the smaller window 150 to 250 against 7 to 46).
+    private const int SplashMargin = 100, BoltMargin = 40, RingMargin = 150;
 
     // Specks: small spots far brighter than the ground 6 pixels (at full size) to each side, above
     // and below; a rain streak, long and near upright, has its own light above or below each of its pixels.
+    // Pixels in the box a little lighter in the rain than clear (a ring's arc), not as light as a streak or splash.
+    private static int Faint(ProgramRunner.ScreenShot clear, ProgramRunner.ScreenShot rain, (int Left, int Top, int Right, int Bottom) box)
+    {
+        int n = 0;
+        for (int y = box.Top; y < box.Bottom; y++)
+        {
+            for (int x = box.Left; x < box.Right; x++)
+            {
+                (int R, int G, int B) a = clear.At(x, y), b = rain.At(x, y);
+                int d = Math.Min(b.R, Math.Min(b.G, b.B)) - Math.Min(a.R, Math.Min(a.G, a.B));
+                if (d is >= 8 and <= 60) n++;
+            }
+        }
+        return n;
+    }
+
     private static int Specks(ProgramRunner.ScreenShot shot, float scale)
     {
         (int Left, int Top, int Right, int Bottom) ground = Box(5, -3, 19, -15, scale), pond = Box(11, -6.5f, 19.5f, -11.5f, scale);

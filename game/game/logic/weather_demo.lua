@@ -1,7 +1,7 @@
 -- The town's weather, switched as a game would and named in the information panel: clear, then
 -- rain (lightning, wet surfaces and the thunder on the sun, sound callbacks), eased off with
 -- "CloseRain" after a minute, then snow (its camera made first), then clear again. Key R moves to
--- the next weather at once. Flowers by the paving bend as the player walks past and sway in the
+-- the next weather at once (rain still eases off, as it would). Flowers by the paving bend as the player walks past and sway in the
 -- wind. While it rains, rings spread on the town's pond: a scene effect over the water, its
 -- emission stopped when the rain eases off and released when the rain is gone, is closed at once
 -- or the pond goes with its scene. Every step logs a line "[lua] weather ...".
@@ -33,6 +33,8 @@ local rings
 local pondCheck = 0
 -- The bolt of the last strike until the flash first shows it.
 local boltRenderer
+-- Whether this rain's splashes were seen on the ground yet.
+local splashesSeen = false
 
 local function say(text, ...)
     VuskLog.Log("[lua] weather " .. text, ...)
@@ -123,6 +125,17 @@ local function watchBolt()
     say("bolt shows")
 end
 
+-- The splashes show once the first drops reach the ground; a line says when, so a picture of
+-- them can be read after it whatever the frame rate.
+local function watchSplashes()
+    if splashesSeen or weather ~= RAIN then return end
+    local manager = Engine.GameObject.Find("GlobaRainManagerObject")
+    local root = manager ~= nil and manager.Transform:Find("splash_root") or nil
+    if root == nil or not root.SceneObject.ActiveSelf then return end
+    splashesSeen = true
+    say("splashes show")
+end
+
 local function startRain()
     rain:SetRainArg(2, 40)
     -- Twelve sets of splashes speckle the ground in view; four were lost among the streaks.
@@ -149,9 +162,10 @@ local function startSnow()
     snow:OpenSnow()
 end
 
--- Moves to a weather; "now" closes the one before at once instead of letting it ease off.
+-- Moves to a weather; "now" closes the one before at once instead of letting it ease off, but
+-- rain asked to ease off eases off.
 local function enter(next, now)
-    if now then
+    if now and next ~= DRAIN then
         RainManager.ForceCloseRain()
         SnowManager.ForceCloseSnow()
         dropRings("closed at once")
@@ -161,8 +175,9 @@ local function enter(next, now)
         dropSun()
     end
     weather, clock = next, 0
-    -- Every close destroys the bolt.
+    -- Every close destroys the bolt and the splashes.
     boltRenderer = nil
+    splashesSeen = false
     if next == RAIN then
         startRain()
         startRings()
@@ -218,6 +233,7 @@ function WeatherDemo.Update(delta)
     pushFlowers()
     keepRings(delta)
     watchBolt()
+    watchSplashes()
     if Engine.Input.GetKeyDown(Engine.KeyCode.R) then
         enter(NEXT[weather], true)
         return
