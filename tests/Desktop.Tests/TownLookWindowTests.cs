@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Desktop.Tests;
 
 /// <summary>
-/// The town as a player sees it, in one run read at several moments: the ground stays after a
+/// The town as a player sees it, in one run read at several moments: the monster's flashing outline
+/// leaves it as it burns, the ground stays after a
 /// ground click walks the marker, the model preview draws its flat shadow, a drag on its panel never
 /// taps the town, the preview closes and opens again, Medium's fog shows and High's bloom spreads
 /// a halo from the market's white awnings, rain splashes on the ground in view, rings spread on the
@@ -44,6 +45,11 @@ public class TownLookWindowTests
         List<ProgramRunner.DriveStep> steps =
         [
             ProgramRunner.LoginClick(Width / 2, Height / 2 + 50),
+            // The monster's first round: its outline flashes, then it burns with the outline off.
+            ProgramRunner.ShotStep("[lua] effects monster outline flashes", "monster flashing", 0.4),
+            ProgramRunner.ShotStep("[lua] visuals monster burns over 2 s", "monster burning", 0.6),
+            ProgramRunner.ShotStep("[lua] visuals monster burns over 2 s", "monster burning later", 0.5),
+            ProgramRunner.ShotStep("[lua] visuals monster burns over 2 s", "monster burning last", 0.4),
             ProgramRunner.ShotStep("[lua] effects town_marker.prefab loaded", "before", 2),
             // A tap on the grass south-west of the river walks the marker there.
             new ProgramRunner.DriveStep("[lua] effects town_marker.prefab loaded", ProgramRunner.ClickArgs(450, 600), "[lua] effects burst at"),
@@ -89,6 +95,27 @@ public class TownLookWindowTests
         ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log, steps, timeoutMs: 300_000, endAfterSteps: true);
         string text = File.ReadAllText(log);
         Assert.True(run.Done == steps.Count, $"only {run.Done} of {steps.Count} steps given:\n" + text);
+
+        // The monster stands in its box as it starts to burn, and where the burn has cut it away
+        // the grass shows: no red of the flashing outline's hull there (with the outline on
+        // through the burn, 130 to 340 such pixels).
+        (int X, int Y) monster = TownWindowTests.Screen(new Vector3(14.5f, 0.6f, -16.5f));
+        int Count(string name, Func<(int R, int G, int B), bool> what)
+        {
+            int n = 0;
+            for (int y = monster.Y - 23; y <= monster.Y + 23; y++)
+            {
+                for (int x = monster.X - 25; x <= monster.X + 25; x++) if (what(run.Shots[name].At(x, y))) n++;
+            }
+            return n;
+        }
+        int standing = Count("monster burning", p => !(p.G > p.R + 10 && p.G > p.B));
+        Assert.True(standing > 100, $"the monster's box at {monster} shows {standing} pixels off the grass as it burns");
+        foreach (string name in (string[])["monster burning", "monster burning later", "monster burning last"])
+        {
+            int hull = Count(name, p => p.R > 200 && p.G < 150 && p.B < 110);
+            Assert.True(hull < 40, $"red of the outline over the burning monster in '{name}': {hull} pixels");
+        }
 
         // The near grass is green before and after the walk (the sky's blue where the ground went).
         (int X, int Y) grass = TownWindowTests.Screen(new Vector3(12, 0, -23.5f));
