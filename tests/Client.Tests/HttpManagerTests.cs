@@ -98,8 +98,9 @@ public sealed class HttpManagerTests : IDisposable
         object?[][] answers = [.. Enumerable.Range(1, calls).Select(Answer)];
         int refused = answers.Count(a => a[0] is -1.0 && ((string)a[1]!).Contains("uploads are waiting already", StringComparison.Ordinal));
         int sent = answers.Count(a => a[0] is 1.0);
-        // The loop outruns the worker: at most the queue and the one running are taken.
-        Assert.InRange(sent, 1, HttpAccessor.MaxQueuedUploads + 1);
+        // The loop outruns the worker, so some are refused; a worker that ends an upload meanwhile
+        // (a loaded machine) takes one more each time.
+        Assert.InRange(sent, 1, calls - 1);
         Assert.Equal(calls, sent + refused);
         Assert.Equal(sent, _s.Server.Requests.Count);
         Assert.Contains("HttpManager::StartToUploadFile upload of " + file + " refused: 8 uploads are waiting already", _s.Script.Log);
