@@ -14,6 +14,7 @@ local NAMES = { [CLEAR] = "clear", [RAIN] = "rain", [DRAIN] = "rain easing off",
 -- Seconds each weather lasts before the next one; the town is first seen clear for a while.
 local LASTS = { [CLEAR] = 45, [RAIN] = 60, [DRAIN] = 4, [SNOW] = 40 }
 local NEXT = { [CLEAR] = RAIN, [RAIN] = DRAIN, [DRAIN] = SNOW, [SNOW] = CLEAR }
+local MAX_STEP = 1 / 3
 -- Flowers beside the paving and along the player's lap.
 local FLOWERS = { { 4, -1.8 }, { 6, -1.8 }, { 8, -1.8 }, { 10, -1.8 }, { 11.5, -4.5 }, { 9, -8.5 }, { 6, -8.5 }, { 2.5, -5.5 } }
 local PUSH = 0.6
@@ -238,7 +239,9 @@ function WeatherDemo.Update(delta)
         enter(NEXT[weather], true)
         return
     end
-    clock = clock + delta
+    -- Counted as the rain's lightning counts (a third of a second a frame at most), so a slow or
+    -- stalled machine still sees each weather's strikes before it ends.
+    clock = clock + math.min(delta, MAX_STEP)
     if clock >= LASTS[weather] then enter(NEXT[weather], false) end
 end
 
