@@ -265,7 +265,14 @@ internal sealed class CanvasBatch
         if ((uint)slot >= (uint)entries.Length) return false;
         ref Entry e = ref entries[slot];
         if (e.Renderer != r || vertexCount != e.VertexCount || indexCount != e.IndexCount || !MergesByKeys(r, in e)) return false;
-        // A graphic that moved itself is written at its new place by the update: not twice.
+        // A graphic that moved itself is written at its new place by the update: not twice. While
+        // no direct child of its parent moved since the entries' versions were taken, it did not
+        // (the parent is shared by its siblings, so it is likely in the cache where the graphic's own transform is not).
+        if (e.Place.Parent >= 0)
+        {
+            ref readonly ParentPlace p = ref CollectionsMarshal.AsSpan(_parents)[e.Place.Parent];
+            if (p.Transform.ChildVersion == p.ChildVersion) return true;
+        }
         return e.Place.Transform.LocalVersion == e.Place.LocalVersion;
     }
 
