@@ -274,7 +274,10 @@ internal sealed class CanvasBatch
         Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
         if ((uint)slot >= (uint)entries.Length) return false;
         ref Entry e = ref entries[slot];
-        if (e.Renderer != r || vertexCount != e.VertexCount || indexCount != e.IndexCount || !MergesByKeys(r, in e)) return false;
+        if (e.Renderer != r || vertexCount != e.VertexCount || indexCount != e.IndexCount) return false;
+        // A renderer unchanged since the batch last took its state merges by what it merged by then
+        // (every change of its keys bumps its version; only a missing material leaves it to the default's).
+        if (!(r.Version == e.Version && e.Record is not null && r.material is not null) && !MergesByKeys(r, in e)) return false;
         // A graphic that moved itself is written at its new place by the update: not twice.
         return !MovedItself(in e);
     }
