@@ -372,6 +372,8 @@ public sealed class CanvasRenderer : Component
     /// written into while made, in which of its updates, and the scale and move that place them.
     /// </summary>
     internal int LentAt, LentRound;
+    /// <summary>The renderer's <see cref="Version"/> when lent: one more once the lent mesh is set, if nothing else changed.</summary>
+    internal int LentVersion;
     internal Vector3 LentScale, LentMove;
 
     /// <summary>The batch whose last walk met this renderer, and its entry there (-1: left out, -2: drawn twice).</summary>
@@ -501,6 +503,8 @@ public sealed class CanvasRenderer : Component
     private bool _quads;
 
     private Color _tint = Color.white;
+    // Whether the tint is white, kept with it: the batch asks for every mesh it is lent or given.
+    private bool _untinted = true;
 
     public Color GetColor() => _tint;
 
@@ -509,11 +513,12 @@ public sealed class CanvasRenderer : Component
     {
         if (_tint == tint) return;
         _tint = tint;
+        _untinted = tint == Color.white;
         Bump();
     }
 
     /// <summary>The mesh's colours are drawn as they are (no tint).</summary>
-    internal bool Untinted => _tint == Color.white;
+    internal bool Untinted => _untinted;
 
     internal static bool IsAxisAligned(in Matrix4x4 m) =>
         m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f
@@ -539,7 +544,7 @@ public sealed class CanvasRenderer : Component
                 d.position = Vector3.Transform(s.position, toRoot);
             }
         }
-        if (_tint != Color.white)
+        if (!_untinted)
         {
             for (int i = 0; i < dst.Length; i++) dst[i].color = (Color)dst[i].color * _tint;
         }

@@ -222,7 +222,16 @@ internal sealed class CanvasBatch
     /// <param name="placed">The renderer's mesh was written into the place lent for it.</param>
     internal bool TryWriteMesh(CanvasRenderer r, bool placed)
     {
-        if (!Writable(r, r.Mesh.Count, r.IndexCount, out int slot)) return false;
+        int slot;
+        // Written where it was lent in this update, the renderer changed by nothing but this mesh
+        // since: what the lending found still holds, and only the indices are looked at.
+        if (placed && r.LentRound == _round && r.Version == r.LentVersion + 1 && StillLent(r, out slot))
+        {
+            PatchIndices(ref CollectionsMarshal.AsSpan(_entries)[slot]);
+            _patched = true;
+            return true;
+        }
+        if (!Writable(r, r.Mesh.Count, r.IndexCount, out slot)) return false;
         ref Entry e = ref CollectionsMarshal.AsSpan(_entries)[slot];
         // Vertices written where they were lent, placed as they would be placed here, stay: no
         // update since the lending moved anything or changed a record's list.
@@ -251,6 +260,7 @@ internal sealed class CanvasBatch
         into = e.Record!.VertexArray;
         r.LentAt = e.VertexOffset;
         r.LentRound = _round;
+        r.LentVersion = r.Version;
         r.LentScale = new Vector3(m.M11, m.M22, m.M33);
         r.LentMove = move;
         return true;
@@ -264,9 +274,38 @@ internal sealed class CanvasBatch
         Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
         if ((uint)slot >= (uint)entries.Length) return false;
         ref Entry e = ref entries[slot];
-        if (e.Renderer != r || vertexCount != e.VertexCount || indexCount != e.IndexCount || !MergesByKeys(r, in e)) return false;
+        if (e.Renderer != r || vertexCount != e.VertexCount || indexCount != e.IndexCount) return false;
+        // A renderer unchanged since the batch last took its state merges by what it merged by then
+        // (every change of its keys bumps its version; only a missing material leaves it to the default's).
+        if (!(r.Version == e.Version && e.Record is not null && r.material is not null) && !MergesByKeys(r, in e)) return false;
         // A graphic that moved itself is written at its new place by the update: not twice.
-        return e.Place.Transform.LocalVersion == e.Place.LocalVersion;
+        return !MovedItself(in e);
+    }
+
+    /// <summary>The renderer's entry (its slot then) is still the one lent to it, where it was, and its graphic did not move itself.</summary>
+    private bool StillLent(CanvasRenderer r, out int slot)
+    {
+        slot = r.Slot;
+        if (_updating || _dirty || _hierarchyStamp != Transform.HierarchyStamp) return false;
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
+        if ((uint)slot >= (uint)entries.Length) return false;
+        ref Entry e = ref entries[slot];
+        return e.Renderer == r && e.VertexOffset == r.LentAt && e.VertexCount == r.Mesh.Count && !MovedItself(in e);
+    }
+
+    /// <summary>
+    /// The entry's transform moved since its version was taken. While no direct child of its parent
+    /// moved since then, it did not (the parent is shared by its siblings, so it is likely in the
+    /// cache where the graphic's own transform is not).
+    /// </summary>
+    private bool MovedItself(in Entry e)
+    {
+        if (e.Place.Parent >= 0)
+        {
+            ref readonly ParentPlace p = ref CollectionsMarshal.AsSpan(_parents)[e.Place.Parent];
+            if (p.Transform.ChildVersion == p.ChildVersion) return false;
+        }
+        return e.Place.Transform.LocalVersion != e.Place.LocalVersion;
     }
 
     /// <summary>The entry's matrix with its parent's moves since the walk.</summary>

@@ -251,9 +251,31 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
         }
     }
 
-    /// <summary>Fills, lets every mesh effect of the object run (enabled or not) and stores the mesh.</summary>
     /// <summary>The rectangle the mesh was last made for.</summary>
     internal Rect BuiltRect;
+
+    // The rectangle and pivot as last read; while no rectangle and no tree changed anywhere they
+    // are read from here, and the rect transform (often out of the cache) is not touched.
+    private int _keptRectVersion = -1, _keptRectHierarchy = -1;
+    private Rect _keptRect;
+    private Vector2 _keptPivot;
+
+    /// <summary>The rectangle of <see cref="rectTransform"/> and its pivot.</summary>
+    private protected Rect KeptRect(out Vector2 pivot)
+    {
+        if (_keptRectVersion != RectTransform.AnyRectVersion || _keptRectHierarchy != Transform.HierarchyStamp)
+        {
+            RectTransform rt = rectTransform;
+            _keptRect = rt.Rect;
+            _keptPivot = rt.Pivot;
+            _keptRectVersion = RectTransform.AnyRectVersion;
+            _keptRectHierarchy = Transform.HierarchyStamp;
+        }
+        pivot = _keptPivot;
+        return _keptRect;
+    }
+
+    /// <summary>Fills, lets every mesh effect of the object run (enabled or not) and stores the mesh.</summary>
 
     protected virtual void UpdateGeometry()
     {

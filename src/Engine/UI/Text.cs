@@ -107,11 +107,13 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
-    public TextGenerationSettings GetGenerationSettings(Vector2 extents)
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => GetGenerationSettings(EffectiveFont, extents, rectTransform.Pivot);
+
+    private TextGenerationSettings GetGenerationSettings(Font? font, Vector2 extents, Vector2 pivot)
     {
         return new TextGenerationSettings
         {
-            font = EffectiveFont,
+            font = font,
             color = color,
             fontSize = _fontSize,
             lineSpacing = _lineSpacing,
@@ -126,7 +128,7 @@ public class Text : MaskableGraphic, ILayoutElement
             verticalOverflow = _verticalOverflow,
             horizontalOverflow = _horizontalOverflow,
             generationExtents = extents,
-            pivot = rectTransform.Pivot,
+            pivot = pivot,
         };
     }
 
@@ -163,8 +165,6 @@ public class Text : MaskableGraphic, ILayoutElement
             base.UpdateGeometry();
             return;
         }
-        Rect rect = rectTransform.Rect;
-        BuiltRect = rect;
         TextGenerator gen = cachedTextGenerator;
         CanvasRenderer renderer = canvasRenderer;
         // The generator fills the renderer's own list: one list per text in memory, not two taking turns.
@@ -172,27 +172,7 @@ public class Text : MaskableGraphic, ILayoutElement
         gen.drawVerts = renderer.Mesh;
         try
         {
-            gen.drawVerts.Clear();
-            bool placed = false;
-            if (rect.width >= 0f && rect.height >= 0f && EffectiveFont is not null)
-            {
-                TextGenerationSettings settings = GetGenerationSettings(rect.size);
-                // Every unit up to the cut owns a quad. Where the batch takes the new quads at once,
-                // they are written placed into its draw list while made, not copied there after.
-                int vertices = System.Math.Min(_text.Length, TextGenerator.MaxQuads) * 4;
-                if (renderer.Batch is { } batch && batch.TryLend(renderer, vertices, out UIDrawVertex[]? into))
-                {
-                    gen.PopulateForDraw(_text, in settings, into!, renderer.LentAt, vertices, renderer.LentScale, renderer.LentMove);
-                    placed = gen.placedAll;
-                }
-                else
-                {
-                    gen.PopulateForDraw(_text, in settings);
-                }
-                // The generator stops at the cut; the warning names what the text would have made.
-                if (gen.uncutVertexCount > VertexHelper.MaxVertices) OverVertexLimit(gen.uncutVertexCount);
-            }
-            renderer.SetQuadMesh(ref gen.drawVerts, placed);
+            FillRenderer(gen, renderer);
         }
         catch
         {
@@ -206,6 +186,35 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             gen.drawVerts = own;
         }
+    }
+
+    /// <summary>The quads made into the generator's draw list and handed to the renderer (kept apart from the handler, so its locals stay in registers).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void FillRenderer(TextGenerator gen, CanvasRenderer renderer)
+    {
+        Rect rect = KeptRect(out Vector2 pivot);
+        BuiltRect = rect;
+        gen.drawVerts.Clear();
+        bool placed = false;
+        if (rect.width >= 0f && rect.height >= 0f && EffectiveFont is { } font)
+        {
+            TextGenerationSettings settings = GetGenerationSettings(font, rect.size, pivot);
+            // Every unit up to the cut owns a quad. Where the batch takes the new quads at once,
+            // they are written placed into its draw list while made, not copied there after.
+            int vertices = System.Math.Min(_text.Length, TextGenerator.MaxQuads) * 4;
+            if (renderer.Batch is { } batch && batch.TryLend(renderer, vertices, out UIDrawVertex[]? into))
+            {
+                gen.PopulateForDraw(_text, in settings, into!, renderer.LentAt, vertices, renderer.LentScale, renderer.LentMove);
+                placed = gen.placedAll;
+            }
+            else
+            {
+                gen.PopulateForDraw(_text, in settings);
+            }
+            // The generator stops at the cut; the warning names what the text would have made.
+            if (gen.uncutVertexCount > VertexHelper.MaxVertices) OverVertexLimit(gen.uncutVertexCount);
+        }
+        renderer.SetQuadMesh(ref gen.drawVerts, placed);
     }
 
     public override void Rebuild(CanvasUpdate stage)

@@ -291,7 +291,7 @@ public sealed class TextGenerator
     {
         width = height = 0f;
         if (string.IsNullOrEmpty(text) || s.resizeTextForBestFit || s.horizontalOverflow != HorizontalWrapMode.Overflow || s.fontSize <= 0) return false;
-        if (s.richText ? text.AsSpan().IndexOfAny('\n', '<') >= 0 : text.Contains('\n')) return false;
+        if (!IsPlain(text, s.richText)) return false;
         IFontSource font = s.font!;
         float scale = ScaleOf(s);
         int px = PixelSize(s.fontSize, scale);
@@ -323,6 +323,23 @@ public sealed class TextGenerator
         width = advance / scale;
         height = MathF.Round(MetricsOf(font, px).LineHeight) / scale;
         return true;
+    }
+
+    // The last text looked at for line feeds and tags, and what was found: strings do not change,
+    // so a text made again is not searched again.
+    private string? _plainText;
+    private bool _plainRich, _plain;
+
+    /// <summary>Whether the text has no line feed (and, read as rich text, no tag opening).</summary>
+    private bool IsPlain(string text, bool rich)
+    {
+        if (!ReferenceEquals(text, _plainText) || rich != _plainRich)
+        {
+            _plain = rich ? text.AsSpan().IndexOfAny('\n', '<') < 0 : !text.Contains('\n');
+            _plainText = text;
+            _plainRich = rich;
+        }
+        return _plain;
     }
 
     private static float ScaleOf(in TextGenerationSettings s) => float.IsFinite(s.scaleFactor) && s.scaleFactor > 0f ? s.scaleFactor : 1f;
@@ -473,7 +490,7 @@ public sealed class TextGenerator
     {
         int count = text.Length;
         if (count == 0 || size <= 0 || s.font is not Font font) return false;
-        if (s.richText ? text.AsSpan().IndexOfAny('\n', '<') >= 0 : text.Contains('\n')) return false;
+        if (!IsPlain(text, s.richText)) return false;
         bool italic = s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         float boldWidth = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? BoldWidth(size, scale) : 0f;
         int px = PixelSize(size, scale);

@@ -266,6 +266,26 @@ public class TextGeneratorTests : UITest
         }
     }
 
+    [SkippableFact]
+    public void A_generator_given_the_same_string_again_reads_its_tags_by_the_setting_of_the_time()
+    {
+        Font? font = LoadCjkFont();
+        Skip.If(font is null, "no CJK font on this machine");
+        const string text = "ab<b>cd</b>";
+        var reused = new TextGenerator();
+        // Plain first: a generator that kept "no line feed" as "plain" would draw the tags as text after.
+        foreach (bool rich in new[] { false, true, false })
+        {
+            TextGenerationSettings settings = Settings(font!, 400, 60) with { fontSize = 24, richText = rich };
+            var fresh = new TextGenerator();
+            fresh.Populate(text, settings);
+            reused.Populate(text, settings);
+
+            Assert.Equal(fresh.verts.ToArray(), reused.verts.ToArray());
+            Assert.Equal(fresh.characters.ToArray(), reused.characters.ToArray());
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
