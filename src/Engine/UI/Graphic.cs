@@ -276,7 +276,6 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
     }
 
     /// <summary>Fills, lets every mesh effect of the object run (enabled or not) and stores the mesh.</summary>
-
     protected virtual void UpdateGeometry()
     {
         Rect rect = rectTransform.Rect;
