@@ -92,7 +92,9 @@ public class TownLookWindowTests
         steps.Add(ProgramRunner.ShotStep("[lua] weather splashes show", "resized rain", 2, fresh: true));
         steps.Add(ProgramRunner.ShotStep("[lua] weather splashes show", "resized rain again", 2, fresh: true));
         for (int i = 0; i < StrikeShots; i++) steps.Add(ProgramRunner.ShotStep("[lua] weather bolt shows", "resized strike " + i, 0.15, fresh: true));
-        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log, steps, timeoutMs: 300_000, endAfterSteps: true);
+        // A loaded machine draws the town at High in the rain at a few seconds a frame, and the
+        // strikes come by the game's clock: eight minutes at most.
+        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log, steps, timeoutMs: 480_000, endAfterSteps: true);
         string text = File.ReadAllText(log);
         Assert.True(run.Done == steps.Count, $"only {run.Done} of {steps.Count} steps given:\n" + text);
 
