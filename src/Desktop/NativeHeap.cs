@@ -36,7 +36,7 @@ internal static class NativeHeap
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // Not the GNU C library: its allocator has no such arenas.
+            // Another C library: its allocator has no such arenas.
         }
     }
 
