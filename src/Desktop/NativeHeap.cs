@@ -25,7 +25,7 @@ internal static class NativeHeap
     [DllImport("libc.so.6", EntryPoint = "malloc_trim", ExactSpelling = true)]
     private static extern int MallocTrim(nuint pad);
 
-    /// <summary>Bounds the arenas before the window's and the workers' threads start; elsewhere (another C library, another system) nothing.</summary>
+    /// <summary>Bounds the arenas before the window's and the workers' threads start and trims them from then on; elsewhere (another C library, another system) nothing.</summary>
     public static void LimitArenas()
     {
         if (!OperatingSystem.IsLinux()) return;

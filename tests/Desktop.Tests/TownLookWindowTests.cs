@@ -222,8 +222,6 @@ public class TownLookWindowTests
     // (in the smaller window 150 to 250 against 7 to 46).
     private const int SplashMargin = 100, BoltMargin = 40, RingMargin = 150;
 
-    // Specks: small spots far brighter than the ground 6 pixels (at full size) to each side, above
-    // and below; a rain streak, long and near upright, has its own light above or below each of its pixels.
     // Pixels in the box a little lighter in the rain than clear (a ring's arc), not as light as a streak or splash.
     private static int Faint(ProgramRunner.ScreenShot clear, ProgramRunner.ScreenShot rain, (int Left, int Top, int Right, int Bottom) box)
     {
@@ -240,6 +238,8 @@ public class TownLookWindowTests
         return n;
     }
 
+    // Specks: small spots far brighter than the ground 6 pixels (at full size) to each side, above
+    // and below; a rain streak, long and near upright, has its own light above or below each of its pixels.
     private static int Specks(ProgramRunner.ScreenShot shot, float scale)
     {
         (int Left, int Top, int Right, int Bottom) ground = Box(5, -3, 19, -15, scale), pond = Box(11, -6.5f, 19.5f, -11.5f, scale);

@@ -1,10 +1,10 @@
 -- The town's weather, switched as a game would and named in the information panel: clear, then
 -- rain (lightning, wet surfaces and the thunder on the sun, sound callbacks), eased off with
 -- "CloseRain" after a minute, then snow (its camera made first), then clear again. Key R moves to
--- the next weather at once (rain still eases off, as it would). Flowers by the paving bend as the player walks past and sway in the
--- wind. While it rains, rings spread on the town's pond: a scene effect over the water, its
--- emission stopped when the rain eases off and released when the rain is gone, is closed at once
--- or the pond goes with its scene. Every step logs a line "[lua] weather ...".
+-- the next weather at once (rain still eases off, as it would). Flowers by the paving bend as the
+-- player walks past and sway in the wind. While it rains, rings spread on the town's pond: a scene
+-- effect over the water, its emission stopped when the rain eases off and released when the rain
+-- is gone, is closed at once or the pond goes with its scene. Every step logs a line "[lua] weather ...".
 local InfoPanel = require("logic.info_panel")
 local ModelsDemo = require("logic.models_demo")
 local WeatherDemo = {}
@@ -14,6 +14,7 @@ local NAMES = { [CLEAR] = "clear", [RAIN] = "rain", [DRAIN] = "rain easing off",
 -- Seconds each weather lasts before the next one; the town is first seen clear for a while.
 local LASTS = { [CLEAR] = 45, [RAIN] = 60, [DRAIN] = 4, [SNOW] = 40 }
 local NEXT = { [CLEAR] = RAIN, [RAIN] = DRAIN, [DRAIN] = SNOW, [SNOW] = CLEAR }
+-- The most of a frame the weather's clock counts, as the engine caps a frame's game time.
 local MAX_STEP = 1 / 3
 -- Flowers beside the paving and along the player's lap.
 local FLOWERS = { { 4, -1.8 }, { 6, -1.8 }, { 8, -1.8 }, { 10, -1.8 }, { 11.5, -4.5 }, { 9, -8.5 }, { 6, -8.5 }, { 2.5, -5.5 } }
