@@ -59,8 +59,15 @@ public class ModelEffectsDemoTests
             StepUntil("[lua] effects monster outline flashes");
             // Read at once: the monster lives four seconds, and the wait for the player below can outlast it.
             Assert.True(((ComponentHighlighter)Model(1005).GetHighlighter()!).IsFlashing);
+            // The ghosts follow the player's runs on and off, and the log trails the frames: wait on
+            // the ghosts themselves, then for their line.
+            for (int i = 0; i < 1500 && Model(1001).GetMotionGhost()?.IsOpen != true; i++)
+            {
+                clock.Advance(0.02);
+                loop.Step();
+            }
+            Assert.True(Model(1001).GetMotionGhost()?.IsOpen == true, "the player's motion ghosts never opened");
             StepUntil("[lua] effects player motion ghosts on");
-            Assert.True(Model(1001).GetMotionGhost()!.IsOpen);
             // The key G, read by name, spreads the player's skill ghosts.
             Assert.False(Logged("[lua] effects player skill ghosts"));
             keys.Press(Engine.Input.KeyCode.G);
