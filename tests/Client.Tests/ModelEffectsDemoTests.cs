@@ -56,17 +56,21 @@ public class ModelEffectsDemoTests
             StepUntil("[lua] effects guest came 1201");
             ModelObjectManager models = ModelObjectManager.Instance;
             ModelObject Model(int key) => models.GetModelMap().Values.Single(m => m.GetSceneKey() == key);
-            StepUntil("[lua] effects monster outline flashes");
-            // Read at once: the monster lives four seconds, and the wait for the player below can outlast it.
-            Assert.True(((ComponentHighlighter)Model(1005).GetHighlighter()!).IsFlashing);
-            // The ghosts follow the player's runs on and off, and the log trails the frames: wait on
-            // the ghosts themselves, then for their line.
-            for (int i = 0; i < 1500 && Model(1001).GetMotionGhost()?.IsOpen != true; i++)
+            // The monster comes in rounds of four seconds and the player runs on and off, so an
+            // earlier round's line can stand in the log while its effect is gone: wait on the effect.
+            ModelObject? Find(int key) => models.GetModelMap().Values.SingleOrDefault(m => m.GetSceneKey() == key);
+            void StepUntilSeen(Func<bool> seen, string what)
             {
-                clock.Advance(0.02);
-                loop.Step();
+                for (int i = 0; i < 1500 && !seen(); i++)
+                {
+                    clock.Advance(0.02);
+                    loop.Step();
+                }
+                Assert.True(seen(), what + " never seen");
             }
-            Assert.True(Model(1001).GetMotionGhost()?.IsOpen == true, "the player's motion ghosts never opened");
+            StepUntilSeen(() => (Find(1005)?.GetHighlighter() as ComponentHighlighter)?.IsFlashing == true, "the monster's flashing outline");
+            StepUntil("[lua] effects monster outline flashes");
+            StepUntilSeen(() => Find(1001)?.GetMotionGhost()?.IsOpen == true, "the player's motion ghosts");
             StepUntil("[lua] effects player motion ghosts on");
             // The key G, read by name, spreads the player's skill ghosts.
             Assert.False(Logged("[lua] effects player skill ghosts"));
