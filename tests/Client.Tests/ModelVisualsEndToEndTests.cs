@@ -53,6 +53,11 @@ public class ModelVisualsEndToEndTests
                 }
                 Assert.True(Logged(text), "missing: " + text + "\n" + roots.LogText);
             }
+            void StepUntilSeen(Func<bool> seen, string what)
+            {
+                for (int i = 0; i < 1500 && !seen(); i++) Step();
+                Assert.True(seen(), what + " never seen");
+            }
 
             StepUntil("[lua] tick 2: ");
             LuaScriptMgr.Instance.Lua.DoString("require('logic.scene_demo').Start()");
@@ -71,7 +76,8 @@ public class ModelVisualsEndToEndTests
             Assert.True(light.ActiveInHierarchy);
             Assert.Equal(player.GetPosition() + new System.Numerics.Vector3(0f, 6f, 0f), light.Transform.Position);
             Assert.Equal("R9/ModelEffect/ProjectorLight", light.GetComponent<Projector>()!.Material!.Shader.Name);
-            Assert.True(player.GetWeaponTrail()!.IsActive);
+            // The trail follows the player's runs on and off: wait on the trail, not on its first line.
+            StepUntilSeen(() => player.GetWeaponTrail()?.IsActive == true, "the player's trail");
             Assert.Equal("circleShadow_1002", Model(1002).GetCircleShadow()!.Name);
 
             // The lamps share one material and each draws its own glow.
@@ -84,15 +90,21 @@ public class ModelVisualsEndToEndTests
             Assert.True(glows.Distinct().Count() > 1, string.Join(", ", glows));
             Assert.Single(lanterns.GetComponentsInChildren<MeshRenderer>().Select(r => r.SharedMaterial).Where(m => m!.Name == "lantern_glow").Distinct());
 
-            // The monster burns through its own burn material and goes almost gone.
+            // The monster burns through its own burn material and goes almost gone. It comes in
+            // rounds and only some are logged, so the burn is caught as it starts, whichever round.
             StepUntil("[lua] visuals monster burns over 2 s");
-            ModelObject monster = Model(1005);
-            SkinnedMeshRenderer body = monster.GetInstanceObj()!.GetComponentInChildren<SkinnedMeshRenderer>()!;
-            Assert.Equal("R9/ModelEffect/ModelBurn", body.SharedMaterial!.Shader.Name);
+            ModelObject? Find(int key) => ModelObjectManager.Instance.GetModelMap().Values.SingleOrDefault(m => m.GetSceneKey() == key);
+            SkinnedMeshRenderer? Body(ModelObject? model) => model?.GetInstanceObj()?.GetComponentInChildren<SkinnedMeshRenderer>();
+            StepUntilSeen(() => Body(Find(1005)) is { } b && b.SharedMaterial?.Shader.Name == "R9/ModelEffect/ModelBurn"
+                && b.PropertyBlock is { } p && p.GetFloat(DissolveId) is > 0f and < 0.05f, "the monster's burn as it starts");
+            ModelObject monster = Find(1005)!;
+            SkinnedMeshRenderer body = Body(monster)!;
             for (int i = 0; i < 50; i++) Step();
             Assert.InRange(body.PropertyBlock!.GetFloat(DissolveId), 0.4f, 0.6f);
-            StepUntil("[lua] models monster respawns");
-            Assert.Equal(0f, body.PropertyBlock?.GetFloat(DissolveId) ?? 0f);
+            // The next round's monster stands whole.
+            StepUntilSeen(() => Find(1005) is { } m && m != monster && Body(m) is not null, "the monster's next round");
+            Assert.Equal(0f, Body(Find(1005))!.PropertyBlock?.GetFloat(DissolveId) ?? 0f);
+            Assert.True(Logged("[lua] models monster respawns"));
 
             Assert.DoesNotContain(Log(), l => l.Contains("OpenWeaponTrail: invalid", StringComparison.Ordinal) || l.Contains("OpenHeadLight: no shader", StringComparison.Ordinal));
             Assert.DoesNotContain(Log(), l => l.Contains("Engine (Error)", StringComparison.Ordinal) || l.Contains("lua error", StringComparison.Ordinal));
