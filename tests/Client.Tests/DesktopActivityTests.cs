@@ -125,7 +125,7 @@ public sealed class DesktopActivityTests : IDisposable
     }
 
     [Fact]
-    public void OnlyHttpLinksOpenAndRestartStartsAgainThenQuits()
+    public void OnlyHttpLinksOpenAndRestartQuitsAndStartsAgain()
     {
         WubDevice.Instance.jumpToLink("https://example.org/a b");
         WubDevice.Instance.OpenBowser("file:///etc/passwd");
