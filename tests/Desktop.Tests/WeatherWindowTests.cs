@@ -22,13 +22,13 @@ public class WeatherWindowTests
     /// would be lost when pressed before the scripts chose their first, and the smoothing raises
     /// a High device's Low to Medium at a middling frame rate, so the two pictures could differ by fog.
     /// </summary>
-    private static (string Text, ImageResult Image) RainyTown(bool rain = true)
+    private static (string Text, ImageResult Image) RainyTown(bool rain = true, int? frames = null)
     {
         Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed, so nothing can press the login button (apt-get install xdotool xvfb)");
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "rain.png"), root = Path.Combine(dir, "root"), log = Path.Combine(root, "client.log");
         ProgramRunner.DriveResult run = ProgramRunner.RunDriving(
-            ["--frames", (rain ? RainFrames : Frames).ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--root", root], log,
+            ["--frames", (frames ?? (rain ? RainFrames : Frames)).ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--root", root], log,
             [
                 ProgramRunner.LoginClick(640, 410),
                 new ProgramRunner.DriveStep("[lua] quality tier Low", rain ? ["keydown", "r", "sleep", "0.2", "keyup", "r"] : ["sleep", "0"]),
@@ -62,17 +62,29 @@ public class WeatherWindowTests
     [SkippableFact]
     public void Rain_falls_over_the_town_and_its_paving_is_darker_wet_than_dry()
     {
-        (_, ImageResult dry) = RainyTown(rain: false);
+        // The weather's own clock brings rain after 45 s of the game's time, which a slow machine's
+        // frames can outlast: then the dry picture is taken again from a shorter run.
+        (string dryText, ImageResult dry) = RainyTown(rain: false);
+        if (dryText.Contains("[lua] weather now rain", StringComparison.Ordinal)) (dryText, dry) = RainyTown(rain: false, frames: Frames / 2);
+        Assert.DoesNotContain("[lua] weather now rain", dryText);
 
         // A thunder flicker or a lightning flash on the last frame lights the whole town up: one more
         // picture then, since neither is timed by the frame count.
         string failure = "";
+        int? rainFrames = null;
         for (int attempt = 0; attempt < 2; attempt++)
         {
-            (string text, ImageResult wet) = RainyTown();
+            (string text, ImageResult wet) = RainyTown(frames: rainFrames);
             Assert.Contains("[lua] weather now rain", text);
             Assert.Contains("OpenRain", text);
             Assert.DoesNotContain("did not compile", text);
+            // The same clock ends the rain after 60 s; a picture after that shows none.
+            if (text.Contains("[lua] weather now rain easing off", StringComparison.Ordinal))
+            {
+                failure += $"attempt {attempt + 1}: the rain eased off before the last frame\n";
+                rainFrames = Frames;
+                continue;
+            }
 
             // Streaks brighten scattered pixels all over the picture; below the top lines of text.
             int brighter = 0;
