@@ -22,6 +22,15 @@ public class WaterWindowTests
         Assert.All(heights.Skip(1), y => Assert.InRange(y, -1.5f, 1.5f));
         Assert.True(heights.Distinct().Count() > 1, "the crate lies still: " + string.Join(", ", heights));
 
+        // The weather's own clock brings rain after 45 s of the game's time, which a slow machine's
+        // frames can outlast; its flashes and streaks are not the pond's mirror: then the picture
+        // comes from a shorter run.
+        const string Rain = "[lua] weather now rain";
+        if (text.Contains(Rain, StringComparison.Ordinal))
+        {
+            (text, shot) = TownWindowTests.LoginToTown(400);
+            Assert.DoesNotContain(Rain, text);
+        }
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         // The middle value of each channel over a small box: a raindrop or a rain ring crossing the point must not decide.
         (int R, int G, int B) At(Vector3 world)
