@@ -37,6 +37,7 @@ public class TownWindowTests
         string text = File.ReadAllText(log);
         Assert.Contains("[lua] login clicked 1", text);
         Assert.True(text.Contains("[lua] loading stage TerrainLoadSuccess", StringComparison.Ordinal), "the town was not reached before the last frame:\n" + text);
+        Assert.Null(SmoothingLog.Check(text));
         return (text, shot);
     }
 
