@@ -24,9 +24,10 @@ internal static class StartupProfile
         ProfileOptimization.SetProfileRoot(writableRoot);
         ProfileOptimization.StartProfile(FileName);
         // The start's garbage is small and short-lived: collecting it would only stop the threads that are loading.
+        // The heap is all but empty here, so the region only needs its space set aside, not a full collection first.
         try
         {
-            GC.TryStartNoGCRegion(StartAllocationBudget);
+            GC.TryStartNoGCRegion(StartAllocationBudget, disallowFullBlockingGC: true);
         }
         catch (Exception ex) when (ex is ArgumentOutOfRangeException or InvalidOperationException)
         {
