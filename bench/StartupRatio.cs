@@ -13,6 +13,8 @@ namespace Bench;
 /// </summary>
 internal static class StartupRatio
 {
+    // Trimmed, started and compiled as the client's own self-contained publish is: without the kept root lists the
+    // trimmed runtime's own start-up helpers are compiled at run time, which made the floor a third slower than it is.
     private const string HelloProject = """
         <Project Sdk="Microsoft.NET.Sdk">
           <PropertyGroup>
@@ -22,7 +24,13 @@ internal static class StartupRatio
             <PublishTrimmed>true</PublishTrimmed>
             <TrimMode>partial</TrimMode>
             <Optimize>true</Optimize>
+            <EventSourceSupport>false</EventSourceSupport>
+            <StartupHookSupport>true</StartupHookSupport>
+            <_ExtraTrimmerArgs>$(_ExtraTrimmerArgs) --strip-descriptors false</_ExtraTrimmerArgs>
           </PropertyGroup>
+          <ItemGroup>
+            <RuntimeHostConfigurationOption Include="System.Runtime.EnableWriteXorExecute" Value="false" />
+          </ItemGroup>
         </Project>
         """;
 
@@ -36,11 +44,12 @@ internal static class StartupRatio
             Console.WriteLine("publishing the client into " + client);
             ClientBuild.PublishReadyToRun(client, selfContained: true);
         }
-        if (!File.Exists(Path.Combine(hello, "hello")))
+        // A folder kept from a run whose hello-world was made from another project makes it again.
+        string source = Path.Combine(folder, "hello-src"), project = Path.Combine(source, "hello.csproj");
+        if (!File.Exists(Path.Combine(hello, "hello")) || !File.Exists(project) || File.ReadAllText(project) != HelloProject)
         {
-            string source = Path.Combine(folder, "hello-src");
             Directory.CreateDirectory(source);
-            File.WriteAllText(Path.Combine(source, "hello.csproj"), HelloProject);
+            File.WriteAllText(project, HelloProject);
             File.WriteAllText(Path.Combine(source, "Program.cs"), "System.Console.WriteLine(\"hello\");\n");
             Console.WriteLine("publishing the hello-world into " + hello);
             ClientBuild.PublishReadyToRun(hello, selfContained: true, project: source);
