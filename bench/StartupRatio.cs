@@ -28,9 +28,6 @@ internal static class StartupRatio
             <StartupHookSupport>true</StartupHookSupport>
             <_ExtraTrimmerArgs>$(_ExtraTrimmerArgs) --strip-descriptors false</_ExtraTrimmerArgs>
           </PropertyGroup>
-          <ItemGroup>
-            <RuntimeHostConfigurationOption Include="System.Runtime.EnableWriteXorExecute" Value="false" />
-          </ItemGroup>
         </Project>
         """;
 

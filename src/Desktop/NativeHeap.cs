@@ -39,7 +39,8 @@ internal static class NativeHeap
         {
             MallOpt(ArenaMaxOption, Arenas);
             MallOpt(MapThresholdOption, MapThreshold);
-            s_trim = new Timer(_ => Trim(), null, s_trimEvery, s_trimEvery);
+            // The first timer starts the timers' thread: not on the start's thread.
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => s_trim = new Timer(static _ => Trim(), null, s_trimEvery, s_trimEvery), null);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
