@@ -632,9 +632,10 @@ public sealed class TextGenerator
             float advance = g.Glyph.Advance + boldWidth;
             width += advance;
             Unsafe.Add(ref cs, i) = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
+            // The lean pass runs on a visible line only.
             if ((TPass.Lean || i < quadUnits)
-                && quads.GlyphOrCollapsed(ref Unsafe.Add(ref quad0, i * stride), ref quads.Placed(i), in g, pen, TPass.Lean || visible, boldWidth, italic, color, ref bounds)) drawn++;
-            if (TPass.Lean || visible) x += advance;
+                && quads.GlyphOrCollapsed(ref Unsafe.Add(ref quad0, (nint)i * stride), ref quads.Placed(i), in g, pen, visible, boldWidth, italic, color, ref bounds)) drawn++;
+            if (visible) x += advance;
             if (cp > 0xFFFF)
             {
                 // The second half of the pair draws nothing at the pen after the first.
@@ -732,7 +733,7 @@ public sealed class TextGenerator
 
         /// <summary>The first placed byte of unit <paramref name="unit"/>'s quad (nothing when not placing).</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public ref byte Placed(int unit) => ref TFormat.Placed ? ref Unsafe.Add(ref _placed, unit * 4 * Unsafe.SizeOf<UIDrawVertex>()) : ref _placed;
+        public ref byte Placed(int unit) => ref TFormat.Placed ? ref Unsafe.Add(ref _placed, (nint)unit * (4 * Unsafe.SizeOf<UIDrawVertex>())) : ref _placed;
 
         /// <summary>The drawn glyphs' bounds in canvas units.</summary>
         public Rect Extents(Vector128<float> bounds)
