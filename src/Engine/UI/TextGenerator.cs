@@ -721,9 +721,11 @@ public sealed class TextGenerator
             _plus = plus;
             if (Wide)
             {
-                _cornerScale = Vector256.Create(inv, inv, inv, inv, inv, inv, 1f, 1f);
-                _cornerBy = Vector256.Create(Vector128.Create(by[0]), Vector128.Create(by[1], by[1], by[2], by[3]));
-                _cornerPlus = Vector256.Create(Vector128.Create(plus[0]), Vector128.Create(plus[1], plus[1], plus[2], plus[3]));
+                _cornerScale = Vector256.ConditionalSelect(Vector256.Create(0, 0, 0, 0, 0, 0, -1, -1).AsSingle(), Vector256<float>.One, Vector256.Create(inv));
+                // Lanes x, x, x, x, y, y, z, w of the placing scale and move.
+                Vector256<int> byCorner = Vector256.Create(0, 0, 0, 0, 1, 1, 2, 3);
+                _cornerBy = Vector256.Shuffle(by.ToVector256Unsafe(), byCorner);
+                _cornerPlus = Vector256.Shuffle(plus.ToVector256Unsafe(), byCorner);
                 _atlasScale = _pow2 ? Vector128.Create(_rw, _rh, _rw, _rh) : Vector128.Create(_aw, _ah, _aw, _ah);
             }
         }
