@@ -227,10 +227,17 @@ public sealed class TextGenerator
     /// <summary>As <see cref="Populate(string?, TextGenerationSettings)"/>, the settings not copied.</summary>
     internal bool Populate(string? text, in TextGenerationSettings settings)
     {
-        if (_forDraw) _vertsStale = true;
-        else verts.Clear();
+        // A full population leaves the draw list alone: a text's generator points it at its renderer's mesh.
+        if (_forDraw)
+        {
+            _vertsStale = true;
+            drawVerts.Clear();
+        }
+        else
+        {
+            verts.Clear();
+        }
         placedAll = false;
-        drawVerts.Clear();
         characters.Clear();
         lines.Clear();
         characterCountVisible = 0;
@@ -250,7 +257,7 @@ public sealed class TextGenerator
             // A text needing more glyphs than the atlas holds keeps its last layout.
             if (atlas.Width == w && atlas.Height == h && atlas.Generation == gen || attempt == 2) break;
             verts.Clear();
-            drawVerts.Clear();
+            if (_forDraw) drawVerts.Clear();
             placedAll = false;
             characters.Clear();
             lines.Clear();
