@@ -803,6 +803,7 @@ public sealed class TextGenerator
         {
             // Lanes 0-7: x0 + slant, x1 + slant, x1, x0, y1, y0, z, unused; 8-15: u0, v0, u1, v1, colour, zeros.
             Vector256<float> corners = Vector256.Create(x0 + slant, x1 + slant, x1, x0, y1, y0, 0f, 0f) * _cornerScale;
+            // The entry keeps its atlas corners x0, y0, x1, y1 next to each other.
             Vector128<float> atlas = Vector128.LoadUnsafe(in g.AtlasX0);
             Vector128<float> uv = _pow2 ? atlas * _atlasScale : atlas / _atlasScale;
             Vector256<float> rest = Vector256.Create(uv, Vector128.CreateScalar(Unsafe.As<Color32, float>(ref c)));
