@@ -141,17 +141,23 @@ public sealed class Canvas : Behaviour
 
     public Canvas rootCanvas
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             // Looked up again only once the tree changed or a canvas was enabled or disabled.
             if (_root is not null && _rootHierarchy == Transform.HierarchyStamp && _rootEnables == EnableStamp) return _root;
-            Canvas c = this;
-            while (c.ParentCanvas is { } p) c = p;
-            _root = c;
-            _rootHierarchy = Transform.HierarchyStamp;
-            _rootEnables = EnableStamp;
-            return c;
+            return FindRoot();
         }
+    }
+
+    private Canvas FindRoot()
+    {
+        Canvas c = this;
+        while (c.ParentCanvas is { } p) c = p;
+        _root = c;
+        _rootHierarchy = Transform.HierarchyStamp;
+        _rootEnables = EnableStamp;
+        return c;
     }
 
     private Canvas? _root;
@@ -520,9 +526,16 @@ public sealed class CanvasRenderer : Component
     /// <summary>The mesh's colours are drawn as they are (no tint).</summary>
     internal bool Untinted => _untinted;
 
-    internal static bool IsAxisAligned(in Matrix4x4 m) =>
-        m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f
-        && m.M14 == 0f && m.M24 == 0f && m.M34 == 0f && m.M44 == 1f;
+    internal static bool IsAxisAligned(in Matrix4x4 m)
+    {
+        // Row by row: every lane off the diagonal equal to zero (as == compares), the last row's w one.
+        ref Vector128<float> row = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref Unsafe.AsRef(in m));
+        Vector128<float> zero = Vector128<float>.Zero;
+        Vector128<float> off = (Vector128.Equals(row, zero) | Vector128.Create(-1, 0, 0, 0).AsSingle())
+            & (Vector128.Equals(Unsafe.Add(ref row, 1), zero) | Vector128.Create(0, -1, 0, 0).AsSingle())
+            & (Vector128.Equals(Unsafe.Add(ref row, 2), zero) | Vector128.Create(0, 0, -1, 0).AsSingle());
+        return Vector128.EqualsAll(off.AsInt32(), Vector128<int>.AllBitsSet) && m.M44 == 1f;
+    }
 
     /// <summary>Writes what the device reads of the mesh, in root canvas space, into <paramref name="dst"/>.</summary>
     internal void WriteRootSpace(in Matrix4x4 toRoot, Span<UIDrawVertex> dst)

@@ -151,24 +151,30 @@ public abstract class Graphic : Behaviour, IRectChangeListener, ICanvasElement
     /// <summary>The nearest enabled canvas at or above this object.</summary>
     public Canvas? canvas
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             // Looked up again only once the tree changed or a canvas was enabled or disabled.
             if (_canvasHierarchy == Transform.HierarchyStamp && _canvasEnables == Canvas.EnableStamp && (_canvas is null || _canvas.IsActiveAndEnabled)) return _canvas;
-            _canvas = null;
-            for (Transform? t = Transform; t is not null; t = t.Parent)
-            {
-                Canvas? c = t.SceneObject.GetComponent<Canvas>();
-                if (c is not null && c.IsActiveAndEnabled)
-                {
-                    _canvas = c;
-                    break;
-                }
-            }
-            _canvasHierarchy = Transform.HierarchyStamp;
-            _canvasEnables = Canvas.EnableStamp;
-            return _canvas;
+            return FindCanvas();
         }
+    }
+
+    private Canvas? FindCanvas()
+    {
+        _canvas = null;
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            Canvas? c = t.SceneObject.GetComponent<Canvas>();
+            if (c is not null && c.IsActiveAndEnabled)
+            {
+                _canvas = c;
+                break;
+            }
+        }
+        _canvasHierarchy = Transform.HierarchyStamp;
+        _canvasEnables = Canvas.EnableStamp;
+        return _canvas;
     }
 
     /// <summary>Depth-first position among the graphics of its canvas when last batched; -1 before.</summary>

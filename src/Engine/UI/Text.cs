@@ -167,9 +167,9 @@ public class Text : MaskableGraphic, ILayoutElement
         }
         TextGenerator gen = cachedTextGenerator;
         CanvasRenderer renderer = canvasRenderer;
-        // The generator fills the renderer's own list: one list per text in memory, not two taking turns.
-        List<UIDrawVertex> own = gen.drawVerts;
-        gen.drawVerts = renderer.Mesh;
+        // The generator fills the renderer's own list: one list per text in memory, not two taking
+        // turns. It is left pointing there (only a draw filling uses it, and each starts here).
+        if (gen.drawVerts != renderer.Mesh) gen.drawVerts = renderer.Mesh;
         try
         {
             FillRenderer(gen, renderer);
@@ -181,10 +181,6 @@ public class Text : MaskableGraphic, ILayoutElement
             renderer.Mesh = gen.drawVerts;
             renderer.Clear();
             throw;
-        }
-        finally
-        {
-            gen.drawVerts = own;
         }
     }
 

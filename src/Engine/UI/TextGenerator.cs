@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Engine.Math;
 
 namespace Engine.UI;
@@ -226,10 +227,17 @@ public sealed class TextGenerator
     /// <summary>As <see cref="Populate(string?, TextGenerationSettings)"/>, the settings not copied.</summary>
     internal bool Populate(string? text, in TextGenerationSettings settings)
     {
-        if (_forDraw) _vertsStale = true;
-        else verts.Clear();
+        // A full population leaves the draw list alone: a text's generator points it at its renderer's mesh.
+        if (_forDraw)
+        {
+            _vertsStale = true;
+            drawVerts.Clear();
+        }
+        else
+        {
+            verts.Clear();
+        }
         placedAll = false;
-        drawVerts.Clear();
         characters.Clear();
         lines.Clear();
         characterCountVisible = 0;
@@ -249,7 +257,7 @@ public sealed class TextGenerator
             // A text needing more glyphs than the atlas holds keeps its last layout.
             if (atlas.Width == w && atlas.Height == h && atlas.Generation == gen || attempt == 2) break;
             verts.Clear();
-            drawVerts.Clear();
+            if (_forDraw) drawVerts.Clear();
             placedAll = false;
             characters.Clear();
             lines.Clear();
@@ -631,9 +639,10 @@ public sealed class TextGenerator
             float advance = g.Glyph.Advance + boldWidth;
             width += advance;
             Unsafe.Add(ref cs, i) = new UICharInfo { cursorPos = pen * inv, charWidth = advance * inv };
+            // The lean pass runs on a visible line only.
             if ((TPass.Lean || i < quadUnits)
-                && quads.GlyphOrCollapsed(ref Unsafe.Add(ref quad0, i * stride), ref quads.Placed(i), in g, pen, TPass.Lean || visible, boldWidth, italic, color, ref bounds)) drawn++;
-            if (TPass.Lean || visible) x += advance;
+                && quads.GlyphOrCollapsed(ref Unsafe.Add(ref quad0, (nint)i * stride), ref quads.Placed(i), in g, pen, visible, boldWidth, italic, color, ref bounds)) drawn++;
+            if (visible) x += advance;
             if (cp > 0xFFFF)
             {
                 // The second half of the pair draws nothing at the pen after the first.
@@ -693,6 +702,10 @@ public sealed class TextGenerator
         // The first placed vertex, and the scale and move that place a vertex.
         private readonly ref byte _placed;
         private readonly Vector128<float> _by, _plus;
+        // For quads written in wide stores: the corners' scale to canvas units, the placing scale
+        // and move per corner lane, and the atlas corners' divisors (or their reciprocals).
+        private readonly Vector256<float> _cornerScale, _cornerBy, _cornerPlus;
+        private readonly Vector128<float> _atlasScale;
 
         /// <summary>Bytes of one quad in the list being filled.</summary>
         public static int QuadSize => TFormat.VertexSize * 4;
@@ -713,11 +726,23 @@ public sealed class TextGenerator
             _placed = ref placed;
             _by = by;
             _plus = plus;
+            if (Wide)
+            {
+                _cornerScale = Vector256.ConditionalSelect(Vector256.Create(0, 0, 0, 0, 0, 0, -1, -1).AsSingle(), Vector256<float>.One, Vector256.Create(inv));
+                // Lanes x, x, x, x, y, y, z, w of the placing scale and move.
+                Vector256<int> byCorner = Vector256.Create(0, 0, 0, 0, 1, 1, 2, 3);
+                _cornerBy = Vector256.Shuffle(by.ToVector256Unsafe(), byCorner);
+                _cornerPlus = Vector256.Shuffle(plus.ToVector256Unsafe(), byCorner);
+                _atlasScale = _pow2 ? Vector128.Create(_rw, _rh, _rw, _rh) : Vector128.Create(_aw, _ah, _aw, _ah);
+            }
         }
+
+        /// <summary>Draw vertices, whose quads go in wide stores where the machine picks lanes out of two registers.</summary>
+        private static bool Wide => TFormat.VertexSize == 40 && Unsafe.SizeOf<UIDrawVertex>() == 40 && Avx512F.VL.IsSupported;
 
         /// <summary>The first placed byte of unit <paramref name="unit"/>'s quad (nothing when not placing).</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public ref byte Placed(int unit) => ref TFormat.Placed ? ref Unsafe.Add(ref _placed, unit * 4 * Unsafe.SizeOf<UIDrawVertex>()) : ref _placed;
+        public ref byte Placed(int unit) => ref TFormat.Placed ? ref Unsafe.Add(ref _placed, (nint)unit * (4 * Unsafe.SizeOf<UIDrawVertex>())) : ref _placed;
 
         /// <summary>The drawn glyphs' bounds in canvas units.</summary>
         public Rect Extents(Vector128<float> bounds)
@@ -743,6 +768,13 @@ public sealed class TextGenerator
             float x0 = MathF.Round(pen.X) + g.OffsetX, x1 = x0 + g.Width + bold;
             float y1 = MathF.Round(pen.Y) - g.OffsetY, y0 = y1 - g.Height;
             float slant = italic ? g.Height * 0.2f : 0f;
+            // The same minimum and maximum as MathF's, lane by lane (max(a, b) = -min(-a, -b)).
+            bounds = Vector128.Min(bounds, Vector128.Create(x0, y0, -(x1 + slant), -y1));
+            if (Wide)
+            {
+                WideQuad(ref v, ref p, in g, x0, x1, y0, y1, slant, c);
+                return;
+            }
             float u0, u1, v0, v1;
             if (_pow2)
             {
@@ -759,8 +791,35 @@ public sealed class TextGenerator
             Vertex(ref Unsafe.Add(ref v, size), ref Unsafe.Add(ref p, placed), x1 + slant, y1, u1, v0, c);
             Vertex(ref Unsafe.Add(ref v, 2 * size), ref Unsafe.Add(ref p, 2 * placed), x1, y0, u1, v1, c);
             Vertex(ref Unsafe.Add(ref v, 3 * size), ref Unsafe.Add(ref p, 3 * placed), x0, y0, u0, v1, c);
-            // The same minimum and maximum as MathF's, lane by lane (max(a, b) = -min(-a, -b)).
-            bounds = Vector128.Min(bounds, Vector128.Create(x0, y0, -(x1 + slant), -y1));
+        }
+
+        /// <summary>
+        /// The glyph's four draw vertices (and the placed ones) as <see cref="Vertex"/> writes them,
+        /// in five 32-byte stores a quad: each store's lanes picked out of the corners (canvas units)
+        /// and the atlas coordinates with the colour.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void WideQuad(ref byte v, ref byte p, in Font.GlyphEntry g, float x0, float x1, float y0, float y1, float slant, Color32 c)
+        {
+            // Lanes 0-7: x0 + slant, x1 + slant, x1, x0, y1, y0, z, unused; 8-15: u0, v0, u1, v1, colour, zeros.
+            Vector256<float> corners = Vector256.Create(x0 + slant, x1 + slant, x1, x0, y1, y0, 0f, 0f) * _cornerScale;
+            // The entry keeps its atlas corners x0, y0, x1, y1 next to each other.
+            Vector128<float> atlas = Vector128.LoadUnsafe(in g.AtlasX0);
+            Vector128<float> uv = _pow2 ? atlas * _atlasScale : atlas / _atlasScale;
+            Vector256<float> rest = Vector256.Create(uv, Vector128.CreateScalar(Unsafe.As<Color32, float>(ref c)));
+            QuadStores(ref v, corners, rest);
+            if (TFormat.Placed) QuadStores(ref p, corners * _cornerBy + _cornerPlus, rest);
+        }
+
+        /// <summary>Vertices (x0 + slant, y1, u0, v0), (x1 + slant, y1, u1, v0), (x1, y0, u1, v1), (x0, y0, u0, v1), 40 bytes each.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void QuadStores(ref byte to, Vector256<float> corners, Vector256<float> rest)
+        {
+            Unsafe.WriteUnaligned(ref to, Avx512F.VL.PermuteVar8x32x2(corners, Vector256.Create(0, 4, 6, 12, 8, 9, 13, 13), rest));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, 32), Avx512F.VL.PermuteVar8x32x2(corners, Vector256.Create(13, 13, 1, 4, 6, 12, 10, 9), rest));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, 64), Avx512F.VL.PermuteVar8x32x2(corners, Vector256.Create(13, 13, 13, 13, 2, 5, 6, 12), rest));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, 96), Avx512F.VL.PermuteVar8x32x2(corners, Vector256.Create(10, 11, 13, 13, 13, 13, 3, 5), rest));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, 128), Avx512F.VL.PermuteVar8x32x2(corners, Vector256.Create(6, 12, 8, 11, 13, 13, 13, 13), rest));
         }
 
         /// <summary>The glyph's quad when the line is visible and the glyph has pixels, else a collapsed one; true when drawn.</summary>

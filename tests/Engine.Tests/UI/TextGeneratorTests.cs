@@ -429,6 +429,42 @@ public class TextGeneratorTests : UITest
         Assert.Equal(8, Root.DrawRecords[0].VertexCount);
     }
 
+    [Fact]
+    public void A_text_back_from_a_mesh_effect_fills_its_own_list_not_the_one_it_gave_up_to_another_text()
+    {
+        Font font = TestFonts.LatinFont();
+        Text Make(string name, string content)
+        {
+            Text t = Add<Text>(Root.SceneObject, name, new Vector2(2000, 60));
+            t.font = font;
+            t.text = content;
+            return t;
+        }
+        string many = new('a', 60);
+        // A text grown out of its first short list leaves that list as a spare.
+        Text spare = Make("spare", "ab");
+        Frame();
+        spare.text = many;
+        Text shrunk = Make("shrunk", many);
+        Frame();
+        // Shrunk under an effect, its renderer trades the long list for the short spare; the next
+        // long text takes the long one up.
+        NoEffect effect = shrunk.SceneObject.AddComponent<NoEffect>();
+        shrunk.text = "ab";
+        Frame();
+        Text grown = Make("grown", many);
+        Frame();
+        EngineObject.Destroy(effect);
+        Frame();
+        shrunk.text = "abcd";
+        Frame();
+
+        Text[] fresh = [Make("fresh shrunk", "abcd"), Make("fresh grown", many)];
+        Frame();
+        Assert.Equal(fresh[0].canvasRenderer.Mesh, shrunk.canvasRenderer.Mesh);
+        Assert.Equal(fresh[1].canvasRenderer.Mesh, grown.canvasRenderer.Mesh);
+    }
+
     private static Font? LoadCjkFont(GlyphAtlas? atlas = null)
     {
         foreach (string path in new[] { "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc", "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc" })
