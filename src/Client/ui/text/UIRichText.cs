@@ -141,6 +141,15 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         // A run's text is set by the merging; styles and callbacks do not read it.
         public RichRenderItem Record(int k) => _owner.RecordOf(_units[k], _rendered);
 
+        // Text units come from text elements: their records' styles are the elements' own.
+        public bool Continues(int open, int k)
+        {
+            int a = _units[open].source, b = _units[k].source;
+            if (_rendered[a] is RichTextElement ta && _rendered[b] is RichTextElement tb) return SameRun(ta, _owner.looks[a].font, tb, _owner.looks[b].font);
+            RichRenderItem ra = Record(open), rb = Record(k);
+            return IsStyleEqual(ra, rb) && ra.onClick == rb.onClick;
+        }
+
         public string Text(int start, int count, bool single, int offset)
         {
             RichUnit[] all = _units;
@@ -237,6 +246,8 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     // callback's use when it is taken again (or when the component goes), so it is not looked at
     // in between.
     private List<RichElement> heldElements = [], nextHeld = [];
+    // The kind of each of them (1 text, 2 image, 3 line break), so making them spare reads no element.
+    private byte[] heldKinds = [], nextKinds = [];
     // The spare elements, by kind.
     private readonly Stack<RichTextElement> spareTexts = new();
     private readonly Stack<RichImageElement> spareImages = new();
@@ -251,18 +262,21 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     /// </summary>
     private void ReleaseElements()
     {
-        foreach (RichElement e in heldElements)
+        Span<RichElement> held = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(heldElements);
+        for (int k = 0; k < held.Length; k++)
         {
+            RichElement e = held[k];
             if (keptElements && e.renderedIn == renderCount) continue;
-            switch (e)
+            switch (heldKinds[k])
             {
-                case RichTextElement t: spareTexts.Push(t); break;
-                case RichImageElement im: spareImages.Push(im); break;
-                case RichNewlineElement nl: spareNewlines.Push(nl); break;
+                case 1: spareTexts.Push(System.Runtime.CompilerServices.Unsafe.As<RichTextElement>(e)); break;
+                case 2: spareImages.Push(System.Runtime.CompilerServices.Unsafe.As<RichImageElement>(e)); break;
+                case 3: spareNewlines.Push(System.Runtime.CompilerServices.Unsafe.As<RichNewlineElement>(e)); break;
             }
         }
         heldElements.Clear();
         (heldElements, nextHeld) = (nextHeld, heldElements);
+        (heldKinds, nextKinds) = (nextKinds, heldKinds);
     }
 
     public void InsertElementNewline() => elements.Add(spareNewlines.TryPop(out RichNewlineElement? spare) ? spare.Reuse() : new RichNewlineElement());
@@ -336,6 +350,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         recordsStale = true;
         // A render that threw left partial lists: they held nothing.
         nextHeld.Clear();
+        if (nextKinds.Length < count) nextKinds = new byte[System.Math.Max(count, 2 * nextKinds.Length)];
         keptElements = false;
         unitCount = 0;
         for (int k = 0; k < count; k++)
@@ -346,6 +361,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             keptElements |= e.renderedIn != 0;
             e.renderedIn = renderCount;
             nextHeld.Add(e);
+            nextKinds[k] = e switch { RichTextElement => 1, RichImageElement => 2, RichNewlineElement => 3, _ => 0 };
         }
         if (pendingSpriteLoads < 1 || forceClear) elements.Clear();
         BreakLines(units.AsSpan(0, unitCount), rectWidth, lineHeight);
@@ -384,17 +400,19 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
                     ref RichUnit r = ref all[n++];
                     if (sizes is not null)
                     {
-                        sizes.Get(font!, c, out r.width, out r.height, out r.advance);
+                        ref readonly RichUnitSizes.Entry m = ref sizes.Get(font!, c);
+                        (r.advance, r.width, r.height) = (m.Advance, m.Width, m.Height);
+                        r.flags = plain ? m.Flags : m.Flags & ~UnitFlags.Plain;
                     }
                     else
                     {
                         RichUnitSizes.Measure(UnitString(c), font, t.size, t.i, out r.advance, out r.height);
                         r.width = (int)r.advance;
+                        r.flags = FlagsOf(c) | (plain && c != '\n' && !char.IsSurrogate(c) ? UnitFlags.Plain : UnitFlags.None);
                     }
                     r.type = RichElementType.Text;
                     r.unit = c;
                     r.source = source;
-                    r.flags = FlagsOf(c) | (plain && c != '\n' && !char.IsSurrogate(c) ? UnitFlags.Plain : UnitFlags.None);
                 }
                 return n;
             default:
