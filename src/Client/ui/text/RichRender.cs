@@ -40,6 +40,38 @@ public partial class UIRichText
         framesHeld = false;
     }
 
+    // Where the warming reads go: kept, so the reads are made.
+    private static int s_warmed;
+
+    /// <summary>
+    /// Reads the spare elements and pooled children a render of this text is about to take: by
+    /// the time a text is filled again they are usually out of the cache, and reads that do not
+    /// wait on each other let their loads overlap instead of each render step waiting on the next.
+    /// </summary>
+    private void WarmChildren()
+    {
+        int seen = 0;
+        foreach (RichTextElement t in spareTexts) seen += t.size;
+        foreach (RichImageElement im in spareImages) seen += im.width;
+        foreach (RichCacheElement e in textCache)
+        {
+            if (e.scenelet?.Transform is RectTransform rect) seen += (int)(rect.Pivot.X + rect.SizeDelta.X);
+            if (e.text is { } text) seen += text.fontSize + text.text.Length;
+            if (e.fitter is { } fitter) seen += (int)fitter.horizontalFit;
+        }
+        foreach (RichCacheElement e in lineCache)
+        {
+            if (e.scenelet?.Transform is RectTransform rect) seen += (int)rect.SizeDelta.X;
+            if (e.group is { childControlWidth: true }) seen++;
+        }
+        foreach (RichCacheElement e in imageCache)
+        {
+            if (e.scenelet?.Transform is RectTransform rect) seen += (int)rect.SizeDelta.X;
+            if (e.image is { raycastTarget: true }) seen++;
+        }
+        s_warmed = seen;
+    }
+
     private void ParkUnused()
     {
         RectTransform rect = rectTransform!;

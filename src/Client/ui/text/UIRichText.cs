@@ -231,10 +231,14 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     }
 
     public void InsertElementText(Color color, string? txt, int size, bool b, bool i, bool underline, bool outline, bool shadow, bool gradient,
-        Color oColor, int oWidth, Color sColor, float sX, float sY, Color gColorTop, Color gColorBottom, string? font = null, LuaFunction? onClick = null) =>
+        Color oColor, int oWidth, Color sColor, float sX, float sY, Color gColorTop, Color gColorBottom, string? font = null, LuaFunction? onClick = null)
+    {
+        // The first element of a new text: the children it will be placed in are read meanwhile.
+        if (elements.Count == 0) WarmChildren();
         elements.Add(spareTexts.TryPop(out RichTextElement? spare)
             ? spare.Reuse(color, txt, size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font, onClick)
             : new RichTextElement(color, txt, size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font, onClick));
+    }
 
     public void InsertElementImage(string? atlas, string[]? sprites, LuaFunction? onClick = null, int sWidth = 0, int sHeight = 0) =>
         elements.Add(spareImages.TryPop(out RichImageElement? spare)
