@@ -58,6 +58,7 @@ public partial class UIRichText
             if (e.scenelet?.Transform is RectTransform rect) seen += (int)(rect.Pivot.X + rect.SizeDelta.X);
             if (e.text is { } text) seen += text.fontSize + text.text.Length;
             if (e.fitter is { } fitter) seen += (int)fitter.horizontalFit;
+            if (e.listener is { onClick: not null }) seen++;
         }
         foreach (RichCacheElement e in lineCache)
         {
@@ -68,6 +69,15 @@ public partial class UIRichText
         {
             if (e.scenelet?.Transform is RectTransform rect) seen += (int)rect.SizeDelta.X;
             if (e.image is { raycastTarget: true }) seen++;
+            if (e.layout is { ignoreLayout: true }) seen++;
+        }
+        if (verticalLayout is { childControlWidth: true }) seen++;
+        // The last render's units and runs: this one writes over them.
+        RichUnit[] all = units;
+        for (int k = 0; k < unitCount && k < all.Length; k += 2) seen += all[k].width;
+        foreach (List<RichRenderItem> runs in lines)
+        {
+            foreach (ref readonly RichRenderItem r in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(runs)) seen += r.width;
         }
         s_warmed = seen;
     }
