@@ -262,7 +262,7 @@ public partial class UIRichText
             int number = units.Line(k);
             if (number != current)
             {
-                if (textOpen) runs!.Add(Close(ref units, k));
+                if (textOpen) runs!.Add(Close(ref units, start, k, single, start - openStart, width, advance, plain));
                 textOpen = false;
                 if (used < lines.Count)
                 {
@@ -289,7 +289,7 @@ public partial class UIRichText
                     plain &= units.Plain(k);
                     continue;
                 }
-                if (textOpen) runs!.Add(Close(ref units, k));
+                if (textOpen) runs!.Add(Close(ref units, start, k, single, start - openStart, width, advance, plain));
                 (open, openElement, advance, plain) = (k, element, units.Advance(k), units.Plain(k));
                 textOpen = true;
                 single = element != 0;
@@ -299,12 +299,12 @@ public partial class UIRichText
             }
             else
             {
-                if (textOpen) runs!.Add(Close(ref units, k));
+                if (textOpen) runs!.Add(Close(ref units, start, k, single, start - openStart, width, advance, plain));
                 textOpen = false;
                 runs!.Add(units.Record(k));
             }
         }
-        if (textOpen) runs!.Add(Close(ref units, count));
+        if (textOpen) runs!.Add(Close(ref units, start, count, single, start - openStart, width, advance, plain));
         for (int i = used; i < lines.Count; i++)
         {
             lines[i].Clear();
@@ -312,11 +312,12 @@ public partial class UIRichText
         }
         lines.RemoveRange(used, lines.Count - used);
 
-        // The run of the units from start to end: the first one's record with the run's text and sizes.
-        RichRenderItem Close(ref T units, int end)
+        // The run of the units from start to end: the first one's record with the run's text and sizes
+        // (its values handed in, so the loop's stay in registers).
+        static RichRenderItem Close(ref T units, int start, int end, bool single, int offset, int width, float advance, bool plain)
         {
             RichRenderItem first = units.Record(start);
-            first.txt = units.Text(start, end - start, single, start - openStart);
+            first.txt = units.Text(start, end - start, single, offset);
             first.width = width;
             first.advance = advance;
             first.plain = plain;

@@ -56,7 +56,7 @@ public partial class UIRichText
         foreach (RichCacheElement e in textCache)
         {
             if (e.scenelet?.Transform is RectTransform rect) seen += (int)(rect.Pivot.X + rect.SizeDelta.X);
-            if (e.text is { } text) seen += text.fontSize + text.text.Length;
+            if (e.text is { } text) seen += text.fontSize;
             if (e.fitter is { } fitter) seen += (int)fitter.horizontalFit;
             if (e.listener is { onClick: not null }) seen++;
         }
