@@ -57,6 +57,8 @@ public partial class UIRichText
         {
             if (e.scenelet?.Transform is RectTransform rect) seen += (int)(rect.Pivot.X + rect.SizeDelta.X);
             if (e.text is { } text) seen += text.fontSize;
+            // The text last given to the child: setting the next one compares with it.
+            if (e.shown is { } shown) seen += shown.Length;
             if (e.fitter is { } fitter) seen += (int)fitter.horizontalFit;
             if (e.listener is { onClick: not null }) seen++;
         }
@@ -329,7 +331,7 @@ public partial class UIRichText
         rect.SizeDelta = new Vector2(fitted ? rect.SizeDelta.X : run.width, run.height);
         UILibText text = Live(ref entry.text, child)!;
         if (run.font is Font f) text.font = f;
-        text.text = run.txt ?? "";
+        text.text = entry.shown = run.txt ?? "";
         text.fontSize = run.size;
         text.fontStyle = run.i ? FontStyle.Italic : FontStyle.Normal;
         text.supportRichText = false;
