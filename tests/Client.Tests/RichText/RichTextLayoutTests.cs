@@ -179,6 +179,50 @@ public class RichTextComponentTests
         Assert.Equal(["ab", "c", "def"], MergeRuns(rich.renderItems).Single().Select(r => r.txt));
     }
 
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("colour within rounding", true)]
+    [InlineData("colour", false)]
+    [InlineData("size", false)]
+    [InlineData("bold", false)]
+    [InlineData("italic", false)]
+    [InlineData("underline", false)]
+    [InlineData("outline", false)]
+    [InlineData("outline colour", false)]
+    [InlineData("outline width", false)]
+    [InlineData("shadow", false)]
+    [InlineData("shadow colour", false)]
+    [InlineData("shadow offset", false)]
+    [InlineData("gradient", false)]
+    [InlineData("gradient colours", false)]
+    public void Neighbouring_elements_join_into_one_run_only_when_their_styles_match(string change, bool joined)
+    {
+        UIRichText rich = Make(1000);
+        Push(rich, "ab");
+        (Color color, int size, bool b, bool i, bool underline, bool outline, bool shadow, bool gradient) = (Color.white, 20, false, false, false, false, false, false);
+        (Color oColor, int oWidth, Color sColor, float sX, Color top, Color bottom) = (default, 0, default, 0f, default, default);
+        switch (change)
+        {
+            case "colour within rounding": color = new Color(1f, 1f, 1f, 1f - 1e-6f); break;
+            case "colour": color = new Color(1f, 0f, 0f, 1f); break;
+            case "size": size = 24; break;
+            case "bold": b = true; break;
+            case "italic": i = true; break;
+            case "underline": underline = true; break;
+            case "outline": outline = true; break;
+            case "outline colour": oColor = new Color(0f, 0f, 0f, 1f); break;
+            case "outline width": oWidth = 1; break;
+            case "shadow": shadow = true; break;
+            case "shadow colour": sColor = new Color(0f, 0f, 0f, 1f); break;
+            case "shadow offset": sX = 1f; break;
+            case "gradient": gradient = true; break;
+            case "gradient colours": (top, bottom) = (new Color(1f, 0f, 0f, 1f), new Color(0f, 0f, 1f, 1f)); break;
+        }
+        rich.InsertElementText(color, "cd", size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, 0f, top, bottom);
+        rich.RendererData();
+        Assert.Equal(joined ? ["abcd"] : ["ab", "cd"], rich.lines[0].Select(r => r.txt));
+    }
+
     [Fact]
     public void Units_measure_by_their_own_size_and_a_changed_record_keeps_its_change_to_itself()
     {

@@ -28,6 +28,16 @@ internal sealed class FakeAtlases : IRichTextResources, IDisposable
     public readonly List<string> Removed = [];
     /// <summary>References taken on held atlases, by asset name.</summary>
     public readonly Dictionary<string, int> Taken = [];
+    /// <summary>Whether an atlas's asset name is one string kept with it (as the resource manager keeps it) rather than made per lookup.</summary>
+    public bool KeptNames;
+    private readonly Dictionary<string, string> _names = [];
+
+    private string AssetName(string atlas)
+    {
+        if (!KeptNames) return "uiatlas/" + atlas;
+        if (!_names.TryGetValue(atlas, out string? name)) _names[atlas] = name = "uiatlas/" + atlas;
+        return name;
+    }
 
     public FakeAtlases()
     {
@@ -40,7 +50,7 @@ internal sealed class FakeAtlases : IRichTextResources, IDisposable
 
     public Sprite? GetOrLoadSprite(string atlas, string sprite, out string? assetName)
     {
-        assetName = Held.Contains(atlas) ? "uiatlas/" + atlas : null;
+        assetName = Held.Contains(atlas) ? AssetName(atlas) : null;
         if (assetName is not null) Taken[assetName] = Taken.GetValueOrDefault(assetName) + 1;
         return Loadable.TryGetValue(atlas, out FakeAtlas? a) ? a.GetSprite(sprite) : null;
     }
@@ -62,7 +72,7 @@ internal sealed class FakeAtlases : IRichTextResources, IDisposable
         {
             bool ok = Loadable.TryGetValue(atlas, out FakeAtlas? a);
             if (ok) Held.Add(atlas);
-            done(new RichSpriteLoad(ok ? a : null, sprite, ok ? "uiatlas/" + atlas : null));
+            done(new RichSpriteLoad(ok ? a : null, sprite, ok ? AssetName(atlas) : null));
         }
     }
 
@@ -475,11 +485,13 @@ public class RichTextRenderTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Renders_and_frames_give_back_every_reference_they_took_once_the_text_is_destroyed(bool async)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Renders_and_frames_give_back_every_reference_they_took_once_the_text_is_destroyed(bool async, bool keptNames)
     {
-        using var atlases = new FakeAtlases();
+        using var atlases = new FakeAtlases { KeptNames = keptNames };
         atlases.Loadable["emoji"] = new FakeAtlas("a", "b");
         atlases.Held.Add("emoji");
         USE_ASYNC_LOAD_SPRITE = async;

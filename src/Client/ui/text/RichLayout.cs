@@ -174,6 +174,9 @@ public partial class UIRichText
         bool Plain(int k);
         RichRenderItem Record(int k);
 
+        /// <summary>Whether text unit <paramref name="k"/> has the style and callback of text unit <paramref name="open"/>.</summary>
+        bool Continues(int open, int k);
+
         /// <summary>
         /// The text of the run of <paramref name="count"/> units from <paramref name="start"/>: the
         /// element's own string or a stretch of it when <paramref name="single"/> (one element's
@@ -197,6 +200,12 @@ public partial class UIRichText
         public float Advance(int k) => All[k].advance;
         public bool Plain(int k) => All[k].plain;
         public RichRenderItem Record(int k) => All[k];
+
+        public bool Continues(int open, int k)
+        {
+            ref readonly RichRenderItem a = ref All[open], b = ref All[k];
+            return IsStyleEqual(a, b) && a.onClick == b.onClick;
+        }
 
         public string Text(int start, int count, bool single, int offset)
         {
@@ -253,7 +262,7 @@ public partial class UIRichText
             int number = units.Line(k);
             if (number != current)
             {
-                if (textOpen) runs!.Add(Close(ref units, k));
+                if (textOpen) runs!.Add(Close(ref units, start, k, single, start - openStart, width, advance, plain));
                 textOpen = false;
                 if (used < lines.Count)
                 {
@@ -272,7 +281,7 @@ public partial class UIRichText
             {
                 // Units of one element share its style and callback.
                 bool sameElement = openElement != 0 && openElement == element;
-                if (textOpen && (sameElement || Continues(ref units, open, k)))
+                if (textOpen && (sameElement || units.Continues(open, k)))
                 {
                     single &= sameElement;
                     width += units.Width(k);
@@ -280,7 +289,7 @@ public partial class UIRichText
                     plain &= units.Plain(k);
                     continue;
                 }
-                if (textOpen) runs!.Add(Close(ref units, k));
+                if (textOpen) runs!.Add(Close(ref units, start, k, single, start - openStart, width, advance, plain));
                 (open, openElement, advance, plain) = (k, element, units.Advance(k), units.Plain(k));
                 textOpen = true;
                 single = element != 0;
@@ -290,12 +299,12 @@ public partial class UIRichText
             }
             else
             {
-                if (textOpen) runs!.Add(Close(ref units, k));
+                if (textOpen) runs!.Add(Close(ref units, start, k, single, start - openStart, width, advance, plain));
                 textOpen = false;
                 runs!.Add(units.Record(k));
             }
         }
-        if (textOpen) runs!.Add(Close(ref units, count));
+        if (textOpen) runs!.Add(Close(ref units, start, count, single, start - openStart, width, advance, plain));
         for (int i = used; i < lines.Count; i++)
         {
             lines[i].Clear();
@@ -303,22 +312,17 @@ public partial class UIRichText
         }
         lines.RemoveRange(used, lines.Count - used);
 
-        // The run of the units from start to end: the first one's record with the run's text and sizes.
-        RichRenderItem Close(ref T units, int end)
+        // The run of the units from start to end: the first one's record with the run's text and sizes
+        // (its values handed in, so the loop's stay in registers).
+        static RichRenderItem Close(ref T units, int start, int end, bool single, int offset, int width, float advance, bool plain)
         {
             RichRenderItem first = units.Record(start);
-            first.txt = units.Text(start, end - start, single, start - openStart);
+            first.txt = units.Text(start, end - start, single, offset);
             first.width = width;
             first.advance = advance;
             first.plain = plain;
             return first;
         }
-    }
-
-    private static bool Continues<T>(ref T units, int open, int k) where T : struct, IRunUnits
-    {
-        RichRenderItem a = units.Record(open), b = units.Record(k);
-        return IsStyleEqual(a, b) && a.onClick == b.onClick;
     }
 
     /// <summary>Whether the units are the single characters of <paramref name="text"/> from <paramref name="offset"/> on.</summary>
@@ -362,10 +366,25 @@ public partial class UIRichText
     }
 
     public static bool IsStyleEqual(in RichRenderItem a, in RichRenderItem b) =>
-        ColorEqual(a.color, b.color) && ReferenceEquals(a.font, b.font) && a.size == b.size && a.b == b.b && a.i == b.i
-        && a.underline == b.underline && a.outline == b.outline && a.shadow == b.shadow && a.gradient == b.gradient
-        && ColorEqual(a.gColorTop, b.gColorTop) && ColorEqual(a.gColorBottom, b.gColorBottom) && ColorEqual(a.oColor, b.oColor)
-        && a.oWidth == b.oWidth && ColorEqual(a.sColor, b.sColor) && a.sX == b.sX && a.sY == b.sY;
+        ReferenceEquals(a.font, b.font) && SameStyle(a.color, a.source as RichTextElement, b.color, b.source as RichTextElement);
+
+    // What a record without a text element reads for each style field.
+    private static readonly RichTextElement s_noStyle = new(default, null, 0, false, false, false, false, false, false, default, 0, default, 0f, 0f, default, default, null, null);
+
+    /// <summary>The style of two records read from their colours and text elements, the font aside.</summary>
+    private static bool SameStyle(Color colorA, RichTextElement? a, Color colorB, RichTextElement? b)
+    {
+        a ??= s_noStyle;
+        b ??= s_noStyle;
+        return ColorEqual(colorA, colorB) && a.size == b.size && a.b == b.b && a.i == b.i
+            && a.underline == b.underline && a.outline == b.outline && a.shadow == b.shadow && a.gradient == b.gradient
+            && ColorEqual(a.gColorTop, b.gColorTop) && ColorEqual(a.gColorBottom, b.gColorBottom) && ColorEqual(a.oColor, b.oColor)
+            && a.oWidth == b.oWidth && ColorEqual(a.sColor, b.sColor) && a.sX == b.sX && a.sY == b.sY;
+    }
+
+    /// <summary>Two text elements' style and callback, <paramref name="fontA"/> and <paramref name="fontB"/> the fonts they were measured with.</summary>
+    private static bool SameRun(RichTextElement a, Engine.UI.IFontSource? fontA, RichTextElement b, Engine.UI.IFontSource? fontB) =>
+        ReferenceEquals(fontA, fontB) && SameStyle(a.color, a, b.color, b) && a.onClick == b.onClick;
 
     private static bool ColorEqual(Color a, Color b)
     {

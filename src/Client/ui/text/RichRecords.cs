@@ -219,11 +219,14 @@ public partial class UIRichText
         /// <summary>The callback this component put on the listener, with a use of its own there.</summary>
         internal LuaFunction? bound;
 
+        /// <summary>The text this component last gave a text child.</summary>
+        internal string? shown;
+
         /// <summary>Serves a new object: nothing of the old one's is held.</summary>
         internal void Reset(SceneObject go)
         {
             scenelet = go;
-            (text, fitter, image, layout, group, listener, effects, bound) = (null, null, null, null, null, null, 0, null);
+            (text, fitter, image, layout, group, listener, effects, bound, shown) = (null, null, null, null, null, null, 0, null, null);
         }
 
         public void ResetCacheImage()

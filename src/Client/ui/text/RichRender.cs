@@ -18,6 +18,9 @@ namespace UI;
 public partial class UIRichText
 {
     internal readonly List<UILibImage> frameImages = [];
+    // Whether the frame lists may hold anything: a render and a frame step of a text without
+    // animated images read this field alone, not the lists.
+    private bool framesHeld;
 
     // Entries of each pool handed out by this render: a render takes them in pool order, so the
     // ones from the count on are free (and parked once it is done).
@@ -31,8 +34,54 @@ public partial class UIRichText
     private void RecycleChildren()
     {
         textTaken = imageTaken = lineTaken = 0;
-        if (frameImages.Count > 0) frameImages.Clear();
-        if (frameLoads.Count > 0) frameLoads.Clear();
+        if (!framesHeld) return;
+        frameImages.Clear();
+        frameLoads.Clear();
+        framesHeld = false;
+    }
+
+    // Where the warming reads go: kept, so the reads are made.
+    private static int s_warmed;
+
+    /// <summary>
+    /// Reads the spare elements and pooled children a render of this text is about to take: by
+    /// the time a text is filled again they are usually out of the cache, and reads that do not
+    /// wait on each other let their loads overlap instead of each render step waiting on the next.
+    /// </summary>
+    private void WarmChildren()
+    {
+        int seen = 0;
+        foreach (RichTextElement t in spareTexts) seen += t.size;
+        foreach (RichImageElement im in spareImages) seen += im.width;
+        foreach (RichCacheElement e in textCache)
+        {
+            if (e.scenelet?.Transform is RectTransform rect) seen += (int)(rect.Pivot.X + rect.SizeDelta.X);
+            if (e.text is { } text) seen += text.fontSize;
+            // The text last given to the child: setting the next one compares with it.
+            if (e.shown is { } shown) seen += shown.Length;
+            if (e.fitter is { } fitter) seen += (int)fitter.horizontalFit;
+            if (e.listener is { onClick: not null }) seen++;
+        }
+        foreach (RichCacheElement e in lineCache)
+        {
+            if (e.scenelet?.Transform is RectTransform rect) seen += (int)rect.SizeDelta.X;
+            if (e.group is { childControlWidth: true }) seen++;
+        }
+        foreach (RichCacheElement e in imageCache)
+        {
+            if (e.scenelet?.Transform is RectTransform rect) seen += (int)rect.SizeDelta.X;
+            if (e.image is { raycastTarget: true }) seen++;
+            if (e.layout is { ignoreLayout: true }) seen++;
+        }
+        if (verticalLayout is { childControlWidth: true }) seen++;
+        // The last render's units and runs: this one writes over them.
+        RichUnit[] all = units;
+        for (int k = 0; k < unitCount && k < all.Length; k += 2) seen += all[k].width;
+        foreach (List<RichRenderItem> runs in lines)
+        {
+            foreach (ref readonly RichRenderItem r in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(runs)) seen += r.width;
+        }
+        s_warmed = seen;
     }
 
     private void ParkUnused()
@@ -75,9 +124,22 @@ public partial class UIRichText
         child.SetActive(true);
     }
 
-    private readonly List<RectTransform> underlines = [];
-    private readonly List<UILibHorizontal> lineGroups = [];
-    private readonly List<Vector2> lineSizes = [];
+    /// <summary>What one placing of lines gathers; shared by all rich texts, taken for a placing and given back after it.</summary>
+    private sealed class LinePlacing
+    {
+        internal readonly List<RectTransform> underlines = [];
+        internal readonly List<UILibHorizontal> lineGroups = [];
+        internal readonly List<Vector2> lineSizes = [];
+
+        internal void Clear()
+        {
+            underlines.Clear();
+            lineGroups.Clear();
+            lineSizes.Clear();
+        }
+    }
+
+    private static LinePlacing? s_placing;
 
     private void RenderLines()
     {
@@ -88,24 +150,31 @@ public partial class UIRichText
         bool self = CanLayOutItself();
         RectTransform? previous = self ? LayoutRebuilder.BeginSelfLayout(rect) : null;
         bool laidOut = false;
+        // A placing inside another (a child's callback rendering a text) gets lists of its own.
+        LinePlacing placing = s_placing ?? new LinePlacing();
+        s_placing = null;
         try
         {
-            PlaceLines(rect, self);
+            PlaceLines(rect, self, placing);
             if (self)
             {
-                laidOut = LayOutItself(rect);
-                if (!laidOut) LayOutLinesAlone();
+                laidOut = LayOutItself(rect, placing);
+                if (!laidOut) LayOutLinesAlone(placing);
             }
         }
         finally
         {
+            placing.Clear();
+            s_placing = placing;
             if (self) LayoutRebuilder.EndSelfLayout(rect, previous, laidOut);
         }
     }
 
     /// <summary>Where the layout pass is to run after all: each line as a render leaves it for the pass.</summary>
-    private void LayOutLinesAlone()
+    private static void LayOutLinesAlone(LinePlacing placing)
     {
+        List<UILibHorizontal> lineGroups = placing.lineGroups;
+        List<Vector2> lineSizes = placing.lineSizes;
         for (int k = 0; k < lineGroups.Count; k++)
         {
             UILibHorizontal group = lineGroups[k];
@@ -115,11 +184,9 @@ public partial class UIRichText
         }
     }
 
-    private void PlaceLines(RectTransform rect, bool self)
+    private void PlaceLines(RectTransform rect, bool self, LinePlacing placing)
     {
-        underlines.Clear();
-        lineGroups.Clear();
-        lineSizes.Clear();
+        (List<RectTransform> underlines, List<UILibHorizontal> lineGroups, List<Vector2> lineSizes) = (placing.underlines, placing.lineGroups, placing.lineSizes);
         float scale = self ? CanvasScale() : float.NaN;
         // A vertical group sizing both axes of its lines overwrites whatever size they had.
         Client.UI.Widgets.VerticalLayoutGroup? stack = verticalLayout;
@@ -229,8 +296,9 @@ public partial class UIRichText
     /// group, the lines' groups, widths then heights. The text children's widths are in place
     /// already. False when an object of someone else's is laid out here too.
     /// </summary>
-    private bool LayOutItself(RectTransform rect)
+    private bool LayOutItself(RectTransform rect, LinePlacing placing)
     {
+        List<UILibHorizontal> lineGroups = placing.lineGroups;
         int active = 0;
         for (int i = 0; i < rect.ChildCount; i++)
         {
@@ -263,7 +331,7 @@ public partial class UIRichText
         rect.SizeDelta = new Vector2(fitted ? rect.SizeDelta.X : run.width, run.height);
         UILibText text = Live(ref entry.text, child)!;
         if (run.font is Font f) text.font = f;
-        text.text = run.txt ?? "";
+        text.text = entry.shown = run.txt ?? "";
         text.fontSize = run.size;
         text.fontStyle = run.i ? FontStyle.Italic : FontStyle.Normal;
         text.supportRichText = false;
@@ -384,6 +452,7 @@ public partial class UIRichText
         {
             image.spriteList = run.sprites;
             if (!frameImages.Contains(image)) frameImages.Add(image);
+            framesHeld = true;
         }
         image.color = Color.white;
         image.atlas = run.atlas;
@@ -554,7 +623,7 @@ public partial class UIRichText
     /// <summary>One frame of the frame animation: all animated images step together.</summary>
     internal void StepFrames()
     {
-        if (frameImages.Count == 0) return;
+        if (!framesHeld || frameImages.Count == 0) return;
         float now = Client.UI.Pooling.UIRealTime.Now();
         if (now - lastFrameTime <= frameInterval) return;
         foreach (UILibImage image in frameImages)

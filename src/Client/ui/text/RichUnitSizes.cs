@@ -10,11 +10,13 @@ namespace UI;
 /// </summary>
 internal sealed class RichUnitSizes
 {
-    private struct Entry
+    internal struct Entry
     {
-        public string? Unit;       // the unit's string; none until measured
         public float Advance;
-        public int Height;
+        public int Width, Height;
+        /// <summary>The unit's break flags, and plain when the unit measures as one glyph (no line feed, no surrogate).</summary>
+        public UIRichText.UnitFlags Flags;
+        public bool Measured;
     }
 
     private static readonly ConditionalWeakTable<IFontSource, List<RichUnitSizes>> s_byFont = new();
@@ -49,23 +51,23 @@ internal sealed class RichUnitSizes
 
     /// <summary>
     /// The unit's preferred size alone (no rich text, no wrap, scale 1; the width also unrounded)
-    /// and its string.
+    /// and its flags.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public string Get(IFontSource font, char unit, out int width, out int height, out float advance)
+    public ref readonly Entry Get(IFontSource font, char unit)
     {
         Entry[] page = _pages[unit >> 8] ??= new Entry[256];
         ref Entry e = ref page[unit & 0xFF];
-        if (e.Unit is null)
-        {
-            string s = UIRichText.UnitString(unit);
-            Measure(s, font, _size, _italic, out e.Advance, out e.Height);
-            e.Unit = s;
-        }
-        advance = e.Advance;
-        width = (int)e.Advance;
-        height = e.Height;
-        return e.Unit;
+        if (!e.Measured) MeasureInto(ref e, font, unit);
+        return ref e;
+    }
+
+    private void MeasureInto(ref Entry e, IFontSource font, char unit)
+    {
+        Measure(UIRichText.UnitString(unit), font, _size, _italic, out e.Advance, out e.Height);
+        e.Width = (int)e.Advance;
+        e.Flags = UIRichText.FlagsOf(unit) | (unit != '\n' && !char.IsSurrogate(unit) ? UIRichText.UnitFlags.Plain : UIRichText.UnitFlags.None);
+        e.Measured = true;
     }
 
     /// <summary>Preferred size of one unit alone: no rich text, no wrap, scale 1, italic or normal.</summary>

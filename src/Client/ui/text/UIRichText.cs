@@ -56,8 +56,15 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     private readonly List<RichRenderItem> records = [];
     private bool recordsStale;
     // Per element of the last render: the font its text was measured with, the sprite of an image.
-    private readonly List<IFontSource?> elementFonts = [];
-    private readonly List<Sprite?> elementSprites = [];
+    // (One array for both: a render reads and writes one object for them.)
+    private ElementLook[] looks = [];
+    private int lookCount;
+
+    private struct ElementLook
+    {
+        public IFontSource? font;
+        public Sprite? sprite;
+    }
 
     /// <summary>The records of the last render: one per measured unit, image and line break, placed by the line breaking.</summary>
     internal List<RichRenderItem> renderItems
@@ -106,11 +113,11 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         {
             case RichElementType.Text:
                 r.source = rendered[u.source];
-                r.font = elementFonts[u.source];
+                r.font = looks[u.source].font;
                 break;
             case RichElementType.Image:
                 r.source = rendered[u.source];
-                r.sprite = elementSprites[u.source];
+                r.sprite = looks[u.source].sprite;
                 break;
         }
         return r;
@@ -133,6 +140,15 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
 
         // A run's text is set by the merging; styles and callbacks do not read it.
         public RichRenderItem Record(int k) => _owner.RecordOf(_units[k], _rendered);
+
+        // Text units come from text elements: their records' styles are the elements' own.
+        public bool Continues(int open, int k)
+        {
+            int a = _units[open].source, b = _units[k].source;
+            if (_rendered[a] is RichTextElement ta && _rendered[b] is RichTextElement tb) return SameRun(ta, _owner.looks[a].font, tb, _owner.looks[b].font);
+            RichRenderItem ra = Record(open), rb = Record(k);
+            return IsStyleEqual(ra, rb) && ra.onClick == rb.onClick;
+        }
 
         public string Text(int start, int count, bool single, int offset)
         {
@@ -159,7 +175,8 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     internal int renderVersion;
     private bool loadedSinceRender;
     private bool rendering;
-    private readonly List<Action> deferred = [];
+    // Made by the first load that answers during a render: most renders never look at it.
+    private List<Action>? deferred;
     internal float lastFrameTime;
 
     /// <summary>Measuring font used where no engine font is set (headless tests).</summary>
@@ -214,13 +231,17 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     }
 
     public void InsertElementText(Color color, string? txt, int size, bool b, bool i, bool underline, bool outline, bool shadow, bool gradient,
-        Color oColor, int oWidth, Color sColor, float sX, float sY, Color gColorTop, Color gColorBottom, string? font = null, LuaFunction? onClick = null) =>
-        elements.Add(texts.spare.TryPop(out RichTextElement? spare)
+        Color oColor, int oWidth, Color sColor, float sX, float sY, Color gColorTop, Color gColorBottom, string? font = null, LuaFunction? onClick = null)
+    {
+        // The first element of a new text: the children it will be placed in are read meanwhile.
+        if (elements.Count == 0) WarmChildren();
+        elements.Add(spareTexts.TryPop(out RichTextElement? spare)
             ? spare.Reuse(color, txt, size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font, onClick)
             : new RichTextElement(color, txt, size, b, i, underline, outline, shadow, gradient, oColor, oWidth, sColor, sX, sY, gColorTop, gColorBottom, font, onClick));
+    }
 
     public void InsertElementImage(string? atlas, string[]? sprites, LuaFunction? onClick = null, int sWidth = 0, int sHeight = 0) =>
-        elements.Add(images.spare.TryPop(out RichImageElement? spare)
+        elements.Add(spareImages.TryPop(out RichImageElement? spare)
             ? spare.Reuse(atlas, sprites, onClick, sWidth, sHeight)
             : new RichImageElement(atlas, sprites, onClick, sWidth, sHeight));
 
@@ -229,34 +250,15 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     // callback's use when it is taken again (or when the component goes), so it is not looked at
     // in between.
     private List<RichElement> heldElements = [], nextHeld = [];
-    // The elements of the last render and of this one, and the spare ones, by kind.
-    private readonly ElementSpares<RichTextElement> texts = new();
-    private readonly ElementSpares<RichImageElement> images = new();
-    private readonly ElementSpares<RichNewlineElement> newlines = new();
+    // The kind of each of them (1 text, 2 image, 3 line break), so making them spare reads no element.
+    private byte[] heldKinds = [], nextKinds = [];
+    // The spare elements, by kind.
+    private readonly Stack<RichTextElement> spareTexts = new();
+    private readonly Stack<RichImageElement> spareImages = new();
+    private readonly Stack<RichNewlineElement> spareNewlines = new();
     // Whether this render lays out elements of an earlier one (kept for pending loads).
     private bool keptElements;
     private int renderCount;
-
-    private sealed class ElementSpares<T> where T : RichElement
-    {
-        private List<T> held = [], next = [];
-        internal readonly Stack<T> spare = new();
-
-        internal void Begin() => next.Clear();
-
-        internal void Add(T e) => next.Add(e);
-
-        /// <summary>The held elements that only older records came from become spare; this render's are held.</summary>
-        internal void Release(bool kept, int render)
-        {
-            foreach (T e in held)
-            {
-                if (!kept || e.renderedIn != render) spare.Push(e);
-            }
-            held.Clear();
-            (held, next) = (next, held);
-        }
-    }
 
     /// <summary>
     /// After a render's records are made: every element that only older records came from is
@@ -264,14 +266,24 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     /// </summary>
     private void ReleaseElements()
     {
-        texts.Release(keptElements, renderCount);
-        images.Release(keptElements, renderCount);
-        newlines.Release(keptElements, renderCount);
+        Span<RichElement> held = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(heldElements);
+        for (int k = 0; k < held.Length; k++)
+        {
+            RichElement e = held[k];
+            if (keptElements && e.renderedIn == renderCount) continue;
+            switch (heldKinds[k])
+            {
+                case 1: spareTexts.Push(System.Runtime.CompilerServices.Unsafe.As<RichTextElement>(e)); break;
+                case 2: spareImages.Push(System.Runtime.CompilerServices.Unsafe.As<RichImageElement>(e)); break;
+                case 3: spareNewlines.Push(System.Runtime.CompilerServices.Unsafe.As<RichNewlineElement>(e)); break;
+            }
+        }
         heldElements.Clear();
         (heldElements, nextHeld) = (nextHeld, heldElements);
+        (heldKinds, nextKinds) = (nextKinds, heldKinds);
     }
 
-    public void InsertElementNewline() => elements.Add(newlines.spare.TryPop(out RichNewlineElement? spare) ? spare.Reuse() : new RichNewlineElement());
+    public void InsertElementNewline() => elements.Add(spareNewlines.TryPop(out RichNewlineElement? spare) ? spare.Reuse() : new RichNewlineElement());
 
     public void ClearRenderElements()
     {
@@ -303,7 +315,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         {
             rendering = false;
         }
-        if (deferred.Count == 0) return;
+        if (deferred is not { Count: > 0 }) return;
         Action[] now = [.. deferred];
         deferred.Clear();
         foreach (Action callback in now) callback();
@@ -334,16 +346,15 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         int total = 0;
         for (int k = 0; k < count; k++) total += elements[k] switch { RichTextElement t => t.txt?.Length ?? 0, RichImageElement or RichNewlineElement => 1, _ => 0 };
         if (units.Length < total) units = new RichUnit[System.Math.Max(total, 2 * units.Length)];
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(elementFonts, count);
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(elementSprites, count);
+        if (looks.Length < count) looks = new ElementLook[System.Math.Max(count, 2 * looks.Length)];
+        else if (lookCount > count) Array.Clear(looks, count, lookCount - count);
+        lookCount = count;
         int n = 0;
         renderCount++;
         recordsStale = true;
         // A render that threw left partial lists: they held nothing.
         nextHeld.Clear();
-        texts.Begin();
-        images.Begin();
-        newlines.Begin();
+        if (nextKinds.Length < count) nextKinds = new byte[System.Math.Max(count, 2 * nextKinds.Length)];
         keptElements = false;
         unitCount = 0;
         for (int k = 0; k < count; k++)
@@ -354,9 +365,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
             keptElements |= e.renderedIn != 0;
             e.renderedIn = renderCount;
             nextHeld.Add(e);
-            if (e is RichTextElement t) texts.Add(t);
-            else if (e is RichImageElement im) images.Add(im);
-            else if (e is RichNewlineElement nl) newlines.Add(nl);
+            nextKinds[k] = e switch { RichTextElement => 1, RichImageElement => 2, RichNewlineElement => 3, _ => 0 };
         }
         if (pendingSpriteLoads < 1 || forceClear) elements.Clear();
         BreakLines(units.AsSpan(0, unitCount), rectWidth, lineHeight);
@@ -371,8 +380,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     private int AppendUnits(RichElement element, int source, int n)
     {
         RichUnit[] all = units;
-        elementFonts[source] = null;
-        elementSprites[source] = null;
+        looks[source] = default;
         switch (element)
         {
             case RichNewlineElement:
@@ -385,7 +393,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
                 if (string.IsNullOrEmpty(t.txt)) return n;
                 // No font: measure with the one the text child will draw with.
                 IFontSource? font = (t.font is null ? defaultFont : Resources.GetDynamicsFont(t.font)) ?? measureFont ?? FontLocator.Default;
-                elementFonts[source] = font;
+                looks[source].font = font;
                 // A destroyed font is measured as it is asked (and fails as it did).
                 RichUnitSizes? sizes = font is null or EngineObject { IsDestroyed: true } ? null : RichUnitSizes.For(font, t.size, t.i);
                 string txt = t.txt;
@@ -396,17 +404,19 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
                     ref RichUnit r = ref all[n++];
                     if (sizes is not null)
                     {
-                        sizes.Get(font!, c, out r.width, out r.height, out r.advance);
+                        ref readonly RichUnitSizes.Entry m = ref sizes.Get(font!, c);
+                        (r.advance, r.width, r.height) = (m.Advance, m.Width, m.Height);
+                        r.flags = plain ? m.Flags : m.Flags & ~UnitFlags.Plain;
                     }
                     else
                     {
                         RichUnitSizes.Measure(UnitString(c), font, t.size, t.i, out r.advance, out r.height);
                         r.width = (int)r.advance;
+                        r.flags = FlagsOf(c) | (plain && c != '\n' && !char.IsSurrogate(c) ? UnitFlags.Plain : UnitFlags.None);
                     }
                     r.type = RichElementType.Text;
                     r.unit = c;
                     r.source = source;
-                    r.flags = FlagsOf(c) | (plain && c != '\n' && !char.IsSurrogate(c) ? UnitFlags.Plain : UnitFlags.None);
                 }
                 return n;
             default:
@@ -426,7 +436,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         string? first = image.spriteList is { Length: > 0 } ? image.spriteList[0] : null;
         if (!USE_ASYNC_LOAD_SPRITE)
         {
-            Sprite? sprite = elementSprites[source] = GetOrLoadSprite(image.atlas, first);
+            Sprite? sprite = looks[source].sprite = GetOrLoadSprite(image.atlas, first);
             SizeImage(ref item, image, sprite);
             return;
         }
@@ -442,14 +452,14 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         }
         if (now is not null)
         {
-            elementSprites[source] = now;
+            looks[source].sprite = now;
             SizeImage(ref item, image, now);
             AddAssetName(heldName ?? "uiatlas/" + image.atlas);
             pendingSpriteLoads--;
         }
         else
         {
-            elementSprites[source] = GetOrLoadSprite(DEFAULT_IMAGE_ATLAS, DEFAULT_IMAGE_SPRITE);
+            looks[source].sprite = GetOrLoadSprite(DEFAULT_IMAGE_ATLAS, DEFAULT_IMAGE_SPRITE);
             item.width = image.width;
             item.height = image.height;
             // Nothing will call back for an image that cannot be asked for.
@@ -505,7 +515,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     /// <summary>A load that answers while a render runs is handled once that render is done.</summary>
     private void Deliver(Action callback)
     {
-        if (rendering) deferred.Add(callback);
+        if (rendering) (deferred ??= []).Add(callback);
         else callback();
     }
 
@@ -524,7 +534,7 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         Sprite? sprite = info.atlas.GetSprite(info.spriteName);
         if (index >= unitCount || units[index].type != RichElementType.Image) return;
         ref RichUnit item = ref units[index];
-        elementSprites[item.source] = sprite;
+        looks[item.source].sprite = sprite;
         SizeImage(ref item, image, sprite);
         recordsStale = true;
         OnAsyncSpriteLoaded(info.assetName);
@@ -563,9 +573,18 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
     // else an atlas once animated would never be released.
     private void AddAssetName(string name)
     {
-        if (assetNames is not null && !assetNames.Contains(name)) assetNames.Add(name);
-        else Resources.RemoveAssetReference(name);
+        // The name kept last is asked again most (one emote atlas): known without the list.
+        if (assetNames is not null && !ReferenceEquals(name, lastAssetName) && !assetNames.Contains(name))
+        {
+            assetNames.Add(name);
+            lastAssetName = name;
+            return;
+        }
+        if (assetNames is not null) lastAssetName = name;
+        Resources.RemoveAssetReference(name);
     }
+
+    private string? lastAssetName;
 
     public void OnPointerClick(PointerEventData eventData)
     {
@@ -590,8 +609,8 @@ public partial class UIRichText : Behaviour, IPointerClickHandler
         }
         foreach (RichElement e in elements) GiveBack(e);
         foreach (RichElement e in heldElements) GiveBack(e);
-        foreach (RichTextElement t in texts.spare) GiveBack(t);
-        foreach (RichImageElement im in images.spare) GiveBack(im);
+        foreach (RichTextElement t in spareTexts) GiveBack(t);
+        foreach (RichImageElement im in spareImages) GiveBack(im);
         foreach (RichRenderItem r in records) GiveBack(r.source);
         elements.Clear();
         ClearUnits();
