@@ -81,9 +81,10 @@ public class TownLookWindowTests
         // The first strike, once its flash shows the bolt: the screen read a few times, as the bolt
         // shows only in the flash's falling parts and the line may come a frame before the picture.
         for (int i = 0; i < StrikeShots; i++) steps.Add(ProgramRunner.ShotStep("[lua] weather bolt shows", "strike " + i, 0.15, fresh: true));
-        // Then rain eases off into snow, which settles on the ground.
+        // Then rain eases off into snow, which settles on the ground (by the game's clock: a
+        // loaded machine's frames take a minute to get there).
         steps.Add(new ProgramRunner.DriveStep("[lua] weather bolt shows", Key("r"), "[lua] weather now snow", Fresh: true));
-        steps.Add(ProgramRunner.ShotStep("[lua] weather now snow", "snow", 12, fresh: true));
+        steps.Add(ProgramRunner.ShotStep("[lua] weather snow lies", "snow", 3, fresh: true));
         // The window made smaller, clear again, then the rain and its first strike as before.
         steps.Add(new ProgramRunner.DriveStep("[lua] weather now snow", ProgramRunner.ResizeArgs(Width * 3 / 4, Height * 3 / 4), Fresh: true));
         steps.Add(new ProgramRunner.DriveStep("[lua] weather now snow", Key("r"), "[lua] weather now clear", Fresh: true));

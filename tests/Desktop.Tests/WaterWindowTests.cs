@@ -44,7 +44,9 @@ public class WaterWindowTests
         // water in front of it, darker than the mirrored sky beside it (both behind the crate).
         (int r, int g, int b) = At(new Vector3(15.9f, 0.17f, -7.7f));
         (int r2, int g2, int b2) = At(new Vector3(12.3f, 0.17f, -7.7f));
+        // Measured 57 to 63 darker and 24 to 26 less blue, on a quiet machine and on a loaded one
+        // (whose smoothing picks another tier and fog).
         Assert.True(b2 > r2 + 20, $"the sky's image on the pond is {(r2, g2, b2)}");
-        Assert.True(r + g + b + 60 < r2 + g2 + b2, $"the house's image {(r, g, b)} is not darker than the sky's {(r2, g2, b2)}");
+        Assert.True(r + g + b + 30 < r2 + g2 + b2 && b - r + 12 < b2 - r2, $"the house's image {(r, g, b)} is not darker and warmer than the sky's {(r2, g2, b2)}");
     }
 }

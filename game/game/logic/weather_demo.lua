@@ -35,8 +35,8 @@ local rings
 local pondCheck = 0
 -- The bolt of the last strike until the flash first shows it.
 local boltRenderer
--- Whether this rain's splashes were seen on the ground yet.
-local splashesSeen = false
+-- Whether this rain's splashes, or this snow's lying patches, were seen on the ground yet.
+local splashesSeen, snowSeen = false, false
 
 local function say(text, ...)
     VuskLog.Log("[lua] weather " .. text, ...)
@@ -138,6 +138,17 @@ local function watchSplashes()
     say("splashes show")
 end
 
+-- The snow lies once its first flakes reach the ground, by the game's clock: a slow machine's
+-- frames take longer to get there.
+local function watchSnow()
+    if snowSeen or weather ~= SNOW then return end
+    local manager = Engine.GameObject.Find("GlobaSnowManagerObject")
+    local root = manager ~= nil and manager.Transform:Find("groundSnow_root") or nil
+    if root == nil or not root.SceneObject.ActiveSelf then return end
+    snowSeen = true
+    say("snow lies")
+end
+
 local function startRain()
     rain:SetRainArg(2, 40)
     -- Twelve sets of splashes speckle the ground in view; four were lost among the streaks.
@@ -179,7 +190,7 @@ local function enter(next, now)
     weather, clock = next, 0
     -- Every close destroys the bolt and the splashes.
     boltRenderer = nil
-    splashesSeen = false
+    splashesSeen, snowSeen = false, false
     if next == RAIN then
         startRain()
         startRings()
@@ -236,6 +247,7 @@ function WeatherDemo.Update(delta)
     keepRings(delta)
     watchBolt()
     watchSplashes()
+    watchSnow()
     if Engine.Input.GetKeyDown(Engine.KeyCode.R) then
         enter(NEXT[weather], true)
         return
