@@ -4,12 +4,12 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// The town as a player sees it, in one run read at several moments: the monster's flashing outline
-/// leaves it as it burns, the ground stays after a
-/// ground click walks the marker, the model preview draws its flat shadow, a drag on its panel never
-/// taps the town, the preview closes and opens again, Medium's fog shows and High's bloom spreads
-/// a halo from the market's white awnings, rain splashes on the ground in view, rings spread on the
-/// pond in every rain and the lightning bolt shows where it strikes (at full size in the first rain,
-/// in a smaller window in the second), and snow comes to lie on the ground in view.
+/// leaves it as it burns, the ground stays after a ground click walks the marker, the model preview
+/// draws its flat shadow, a drag on its panel never taps the town, the preview closes and opens
+/// again; then at full size and again in a smaller window, Medium's fog shows and High's bloom
+/// spreads a halo from the market's white awnings, rain splashes on the ground in view, rings spread
+/// on the pond (in the first rain and the second), the lightning bolt shows where it strikes and
+/// snow comes to lie on the ground in view.
 /// </summary>
 public class TownLookWindowTests
 {
@@ -63,15 +63,8 @@ public class TownLookWindowTests
             new ProgramRunner.DriveStep("[lua] model aids preview closed", Key("k"), "[lua] model aids preview open", UntilTimes: 2),
             ProgramRunner.ShotStep("[lua] model aids preview shows", "again", 1, times: 2),
             new ProgramRunner.DriveStep("[lua] model aids preview shows", Key("k"), "[lua] model aids preview closed", UntilTimes: 2, Times: 2),
-            // The tiers' looks: Low without fog, Medium with it. The first tier and the weather
-            // change by themselves too (from the device's speed, after a while): each key's answer
-            // is a line written after the key.
-            new ProgramRunner.DriveStep("[lua] model aids preview closed", Key("1"), "[lua] post tier 0:", Fresh: true),
-            ProgramRunner.ShotStep("[lua] post tier 0:", "low", 2, fresh: true),
-            new ProgramRunner.DriveStep("[lua] post tier 0:", Key("2"), "[lua] post tier 1:", Fresh: true),
-            ProgramRunner.ShotStep("[lua] post tier 1:", "medium", 2, fresh: true),
-            new ProgramRunner.DriveStep("[lua] post tier 1:", Key("3"), "[lua] quality tier High:", Fresh: true),
-            ProgramRunner.ShotStep("[lua] quality tier High:", "high", 2, fresh: true),
+            // The tiers' looks (below).
+            .. Tiers("[lua] model aids preview closed", ""),
             // Key R until it rains, whose splashes show on the ground in view; read twice, lest a
             // thunder flicker of the sun light the town up at one of them.
             new ProgramRunner.DriveStep("[lua] quality tier High:", Key("r"), "[lua] weather now rain", Fresh: true),
@@ -85,14 +78,17 @@ public class TownLookWindowTests
         // loaded machine's frames take a minute to get there).
         steps.Add(new ProgramRunner.DriveStep("[lua] weather bolt shows", Key("r"), "[lua] weather now snow", Fresh: true));
         steps.Add(ProgramRunner.ShotStep("[lua] weather snow lies", "snow", 3, fresh: true));
-        // The window made smaller, clear again, then the rain and its first strike as before.
+        // The window made smaller, clear again, the tiers' looks, then the rain and its first
+        // strike and the snow as before.
         steps.Add(new ProgramRunner.DriveStep("[lua] weather now snow", ProgramRunner.ResizeArgs(Width * 3 / 4, Height * 3 / 4), Fresh: true));
         steps.Add(new ProgramRunner.DriveStep("[lua] weather now snow", Key("r"), "[lua] weather now clear", Fresh: true));
-        steps.Add(ProgramRunner.ShotStep("[lua] weather now clear", "resized clear", 2, fresh: true));
-        steps.Add(new ProgramRunner.DriveStep("[lua] weather now clear", Key("r"), "[lua] weather now rain", Fresh: true));
+        steps.AddRange(Tiers("[lua] weather now clear", "resized "));
+        steps.Add(new ProgramRunner.DriveStep("[lua] quality tier High:", Key("r"), "[lua] weather now rain", Fresh: true));
         steps.Add(ProgramRunner.ShotStep("[lua] weather splashes show", "resized rain", 2, fresh: true));
         steps.Add(ProgramRunner.ShotStep("[lua] weather splashes show", "resized rain again", 2, fresh: true));
         for (int i = 0; i < StrikeShots; i++) steps.Add(ProgramRunner.ShotStep("[lua] weather bolt shows", "resized strike " + i, 0.15, fresh: true));
+        steps.Add(new ProgramRunner.DriveStep("[lua] weather bolt shows", Key("r"), "[lua] weather now snow", Fresh: true));
+        steps.Add(ProgramRunner.ShotStep("[lua] weather snow lies", "resized snow", 3, fresh: true));
         // A loaded machine draws the town at High in the rain at a few seconds a frame, and the
         // strikes come by the game's clock: eight minutes at most.
         ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log, steps, timeoutMs: 480_000, endAfterSteps: true);
@@ -145,51 +141,56 @@ public class TownLookWindowTests
         (int R, int G, int B) panel = run.Shots["again"].At(Width / 2 + 120, Height / 2 + 220);
         Assert.True(panel.B > panel.R && panel.B > 40, $"the reopened preview's background is {panel}");
 
-        // Medium's fog takes the far grass well towards the fog colour, the near grass a little.
-        (int R, int G, int B) fogColour = (199, 214, 235);
-        (int X, int Y) far = TownWindowTests.Screen(new Vector3(12, 0, -0.8f)), near = grass;
-        double lowFar = Apart(Median(run.Shots["low"], far, 40, 4), fogColour), mediumFar = Apart(Median(run.Shots["medium"], far, 40, 4), fogColour);
-        double lowNear = Apart(Median(run.Shots["low"], near, 40, 6), fogColour), mediumNear = Apart(Median(run.Shots["medium"], near, 40, 6), fogColour);
-        Assert.True(mediumFar < lowFar * 0.7, $"far grass from the fog colour: {lowFar:F0} at Low, {mediumFar:F0} at Medium");
-        Assert.True(mediumNear < lowNear && lowNear - mediumNear < lowFar - mediumFar, $"near grass from the fog colour: {lowNear:F0} at Low, {mediumNear:F0} at Medium");
-
-        // High's bloom lights the sky just beside the white awning of the market's far stall,
-        // against a patch of sky far from anything bright (which takes the tier's other changes).
-        (int X, int Y) edge = TownWindowTests.Screen(new Vector3(23.95f, 1.425f, -19.5f));
-        (int X, int Y) halo = (edge.X + 8, edge.Y), sky = (1150, 450);
-        int Halo(string name) => Brightness(Median(run.Shots[name], halo, 3, 3)) - Brightness(Median(run.Shots[name], sky, 10, 10));
+        // At both sizes (the smaller window's picture in the screen's top-left corner):
         Assert.Contains("[lua] post awnings glow true", text);
-        // Without bloom the two boxes match (0 at Medium); with it the halo measured 45 and more at High.
-        Assert.True(Halo("high") > Halo("medium") + 30, $"beside the awning over the far sky: {Halo("medium")} at Medium, {Halo("high")} at High");
-
-        // Lying snow: white patches on the ground where the camera looks, far more than the falling flakes make.
-        int White(string name)
-        {
-            int n = 0;
-            for (int y = 260; y < 640; y++)
-            {
-                for (int x = 350; x < 900; x++)
-                {
-                    if (x > 800 && y > 480) continue; // the awnings
-                    (int R, int G, int B) p = run.Shots[name].At(x, y);
-                    if (p.R > 215 && p.G > 215 && p.B > 215) n++;
-                }
-            }
-            return n;
-        }
-        Assert.True(White("snow") > White("high") + 4000, $"white pixels on the ground: {White("high")} clear, {White("snow")} in snow");
-
-        // At both sizes (the smaller window's picture in the screen's top-left corner): the rain's
-        // splashes as specks on the ground around the middle of the view, against the same ground
-        // clear (the pond, whose rings are specks too, left out); the bolt as a bright ridge
-        // through the rows where it stands, far above what the same place shows before the strike,
-        // and above a place as far to the side in the same picture (the flash brightens it all).
         byte[] logBytes = File.ReadAllBytes(log);
-        foreach ((string size, float scale, string clear) in ((string, float, string)[])[("", 1f, "high"), ("resized ", 0.75f, "resized clear")])
+        foreach ((string size, float scale) in ((string, float)[])[("", 1f), ("resized ", 0.75f)])
         {
+            string where = scale < 1 ? " resized" : "";
+            int S(int v) => (int)(v * scale);
+            (int X, int Y) P(Vector3 world) => Scaled(world, scale);
+            // Medium's fog takes the far grass well towards the fog colour, the near grass a little.
+            (int R, int G, int B) fogColour = (199, 214, 235);
+            (int X, int Y) far = P(new Vector3(12, 0, -0.8f)), near = P(new Vector3(12, 0, -23.5f));
+            double Fog(string name, (int X, int Y) c, int halfHeight) => Apart(Median(run.Shots[size + name], c, S(40), S(halfHeight)), fogColour);
+            double lowFar = Fog("low", far, 4), mediumFar = Fog("medium", far, 4), lowNear = Fog("low", near, 6), mediumNear = Fog("medium", near, 6);
+            Assert.True(mediumFar < lowFar * 0.7, $"far grass from the fog colour{where}: {lowFar:F0} at Low, {mediumFar:F0} at Medium");
+            Assert.True(mediumNear < lowNear && lowNear - mediumNear < lowFar - mediumFar, $"near grass from the fog colour{where}: {lowNear:F0} at Low, {mediumNear:F0} at Medium");
+
+            // High's bloom lights the sky just beside the white awning of the market's far stall,
+            // against a patch of sky far from anything bright (which takes the tier's other changes).
+            (int X, int Y) edge = P(new Vector3(23.95f, 1.425f, -19.5f));
+            (int X, int Y) halo = (edge.X + S(8), edge.Y), sky = (S(1150), S(450));
+            int Halo(string name) => Brightness(Median(run.Shots[size + name], halo, 3, 3)) - Brightness(Median(run.Shots[size + name], sky, S(10), S(10)));
+            // Without bloom the two boxes match (0 at Medium); with it the halo measured 45 and more at High.
+            Assert.True(Halo("high") > Halo("medium") + 30, $"beside the awning over the far sky{where}: {Halo("medium")} at Medium, {Halo("high")} at High");
+
+            // Lying snow: white patches on the ground where the camera looks, far more than the falling flakes make.
+            int White(string name)
+            {
+                int n = 0;
+                for (int y = S(260); y < S(640); y++)
+                {
+                    for (int x = S(350); x < S(900); x++)
+                    {
+                        if (x > S(800) && y > S(480)) continue; // the awnings
+                        (int R, int G, int B) p = run.Shots[size + name].At(x, y);
+                        if (p.R > 215 && p.G > 215 && p.B > 215) n++;
+                    }
+                }
+                return n;
+            }
+            Assert.True(White("snow") > White("high") + 4000 * scale * scale, $"white pixels on the ground{where}: {White("high")} clear, {White("snow")} in snow");
+
+            // The rain's splashes as specks on the ground around the middle of the view, against
+            // the same ground clear (the pond, whose rings are specks too, left out); the bolt as a
+            // bright ridge through the rows where it stands, far above what the same place shows
+            // before the strike, and above a place as far to the side in the same picture (the
+            // flash brightens it all).
+            string clear = size + "high";
             int Specks(string name) => TownLookWindowTests.Specks(run.Shots[name], scale);
             int clearSpecks = Specks(clear), rainSpecks = Math.Max(Specks(size + "rain"), Specks(size + "rain again"));
-            Assert.True(rainSpecks > clearSpecks + SplashMargin * scale * scale, $"specks on the ground{(scale < 1 ? " resized" : "")}: {clearSpecks} clear, {rainSpecks} in rain");
+            Assert.True(rainSpecks > clearSpecks + SplashMargin * scale * scale, $"specks on the ground{where}: {clearSpecks} clear, {rainSpecks} in rain");
             // The rain's rings on the pond, in the second rain as in the first: faint arcs over the
             // open water where the clear picture has none, far more than on the grass beside it.
             (int, int, int, int) Scaled4(int l, int t, int r, int b) => ((int)(l * scale), (int)(t * scale), (int)(r * scale), (int)(b * scale));
@@ -197,7 +198,7 @@ public class TownLookWindowTests
             (int Water, int Grass) rings = ((string[])[size + "rain", size + "rain again"])
                 .Select(n => (Faint(run.Shots[clear], run.Shots[n], water), Faint(run.Shots[clear], run.Shots[n], besideWater))).MaxBy(r => r.Item1 - r.Item2);
             Assert.True(rings.Water > rings.Grass + RingMargin * scale * scale,
-                $"faint marks{(scale < 1 ? " resized" : "")} in the rain: {rings.Water} on the pond, {rings.Grass} on the grass beside it");
+                $"faint marks{where} in the rain: {rings.Water} on the pond, {rings.Grass} on the grass beside it");
 
             // The strike whose bolt the pictures show: the last before they were read.
             string before0 = System.Text.Encoding.UTF8.GetString(logBytes, 0, (int)run.ShotLogLength[size + "strike 0"]);
@@ -214,6 +215,19 @@ public class TownLookWindowTests
                 $"the ridge where the bolt stands {bolt}: {before} before the strike, {best.Bolt} in '{best.Name}' ({best.Aside} to the side)");
         }
     }
+
+    // The tiers' looks: Low without fog, Medium with it, High with bloom. The tier and the
+    // weather change by themselves too (from the device's speed, after a while): each key's answer
+    // is a line written after the key.
+    private static ProgramRunner.DriveStep[] Tiers(string after, string size) =>
+    [
+        new(after, Key("1"), "[lua] post tier 0:", Fresh: true),
+        ProgramRunner.ShotStep("[lua] post tier 0:", size + "low", 2, fresh: true),
+        new("[lua] post tier 0:", Key("2"), "[lua] post tier 1:", Fresh: true),
+        ProgramRunner.ShotStep("[lua] post tier 1:", size + "medium", 2, fresh: true),
+        new("[lua] post tier 1:", Key("3"), "[lua] quality tier High:", Fresh: true),
+        ProgramRunner.ShotStep("[lua] quality tier High:", size + "high", 2, fresh: true),
+    ];
 
     private const int StrikeShots = 12;
     // Measured at full size: 15 to 40 specks clear, 250 to 390 in rain (the margin is for full size:
