@@ -671,8 +671,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
 
     private static void ApplySampler(TextureGpu gpu, Texture2D texture)
     {
-        // The quality level's anisotropic filtering reaches every texture at its next draw.
-        int anisotropy = texture.AnisotropicLevel;
+        // The quality level's anisotropic filtering reaches every mipmapped texture at its next
+        // draw. It refines the choice among levels, so a texture without them has no use for it,
+        // and a device that walks the whole footprint of a lookup would pay for it without bound
+        // where the coordinates jump across a pixel quad.
+        int anisotropy = gpu.Mipmaps > 1 ? texture.AnisotropicLevel : 1;
         if (gpu.Anisotropy != anisotropy)
         {
             Rlgl.TextureParameters(gpu.Id, (int)TextureFilters.Anisotropic, anisotropy);

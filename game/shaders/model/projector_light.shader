@@ -34,18 +34,18 @@ void main()
 }
 #endif
 #ifdef FRAGMENT
+#include "ProjectorCommon.glsl"
 in vec4 projected;
 in float facing;
 out vec4 finalColor;
 void main()
 {
-    vec3 ndc = projected.xyz / projected.w;
-    if (projected.w <= 0.0 || any(greaterThan(abs(ndc), vec3(1.0)))) discard;
-    // Sampled at the top level: beside the projector's plane (w near 0) the lookup's slope across a
-    // pixel quad is unbounded, and a sampler left to pick its own level (and anisotropy) from it can
-    // spend minutes on one quad.
-    vec4 disc = textureLod(_ShadowTex, ndc.xy * 0.5 + 0.5, 0.0);
-    vec4 falloff = textureLod(_FalloffTex, vec2(ndc.z * 0.5 + 0.5, 0.5), 0.0);
+    bool inside;
+    vec3 at = ProjectorLookup(projected, inside);
+    // The textures are unmipped: read at their top level.
+    vec4 disc = textureLod(_ShadowTex, at.xy, 0.0);
+    vec4 falloff = textureLod(_FalloffTex, vec2(at.z, 0.5), 0.0);
+    if (!inside) discard;
     // Added as a screen: the light lifts what is dark and never pushes a colour past white.
     vec3 light = clamp(disc.rgb * disc.a * falloff.a * _Color.rgb * _Color.a * _intensity * facing, 0.0, 1.0);
     finalColor = vec4(light, 1.0);

@@ -36,20 +36,19 @@ void main()
 }
 #endif
 #ifdef FRAGMENT
+#include "ProjectorCommon.glsl"
 in vec4 projected;
 in float facing;
 out vec4 finalColor;
 void main()
 {
-    vec3 ndc = projected.xyz / projected.w;
-    if (projected.w <= 0.0 || any(greaterThan(abs(ndc), vec3(1.0)))) discard;
-    vec2 uv = ndc.xy * 0.5 + 0.5 + vec2(_OffsetX, _OffsetY);
-    // Sampled at the top level: beside the projector's plane (w near 0) the lookup's slope across a
-    // pixel quad is unbounded, and a sampler left to pick its own level (and anisotropy) from it can
-    // spend minutes on one quad.
-    vec3 silhouette = textureLod(_ShadowTex, uv, 0.0).rgb;
+    bool inside;
+    vec3 at = ProjectorLookup(projected, inside);
+    // The textures are unmipped: read at their top level.
+    vec3 silhouette = textureLod(_ShadowTex, at.xy + vec2(_OffsetX, _OffsetY), 0.0).rgb;
     float shadow = max(silhouette.r, max(silhouette.g, silhouette.b));
-    float falloff = textureLod(_FalloffTex, vec2(ndc.z * 0.5 + 0.5, 0.5), 0.0).a;
+    float falloff = textureLod(_FalloffTex, vec2(at.z, 0.5), 0.0).a;
+    if (!inside) discard;
     float k = clamp(shadow * falloff * facing, 0.0, 1.0);
     finalColor = vec4(mix(vec3(1.0), _Color.rgb, k), 1.0);
 }
