@@ -20,6 +20,7 @@ public sealed unsafe partial class RaylibBackend
     // Total memory of the graphics card in KiB, where the driver has the memory-info extension.
     private const uint GlGpuMemoryTotalKiB = 0x9048;
     private const uint GlSamples = 0x80A9;
+    private const uint GlTexture2D = 0x0DE1, GlTextureMaxAnisotropy = 0x84FE, GlMaxTextureMaxAnisotropy = 0x84FF;
 
     private void OpenDevice()
     {
@@ -68,6 +69,25 @@ public sealed unsafe partial class RaylibBackend
             if (errors() == 0 && kib > 0) SystemInfo.GraphicsMemorySize = kib / 1024;
             while (errors() != 0) { }
         }
+    }
+
+    /// <summary>
+    /// The anisotropy the device holds for the texture's copy (uploaded first, with the sampler
+    /// state of its next draw) and the most it allows; null where the device cannot be asked.
+    /// </summary>
+    internal (float Texture, float DeviceMost)? DeviceAnisotropy(Engine.Rendering.Texture2D texture)
+    {
+        if (UploadTexture(texture) is not { } gpu) return null;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out nint library)) return null;
+        nint bind = Pointer(library, "glad_glBindTexture"), getParameter = Pointer(library, "glad_glGetTexParameterfv"), getFloat = Pointer(library, "glad_glGetFloatv");
+        if (bind == 0 || getParameter == 0 || getFloat == 0) return null;
+        Rlgl.DrawRenderBatchActive();
+        float level = 0f, most = 0f;
+        ((delegate* unmanaged<uint, uint, void>)bind)(GlTexture2D, gpu.Id);
+        ((delegate* unmanaged<uint, uint, float*, void>)getParameter)(GlTexture2D, GlTextureMaxAnisotropy, &level);
+        ((delegate* unmanaged<uint, uint, void>)bind)(GlTexture2D, 0);
+        ((delegate* unmanaged<uint, float*, void>)getFloat)(GlMaxTextureMaxAnisotropy, &most);
+        return (level, most);
     }
 
     /// <summary>Samples per pixel of the bound framebuffer (the window's, at opening); null when the device cannot be asked.</summary>

@@ -671,29 +671,33 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
 
     private static void ApplySampler(TextureGpu gpu, Texture2D texture)
     {
+        bool mips = gpu.Mipmaps > 1;
+        bool samplerChanged = gpu.SamplerVersion != texture.SamplerVersion;
+        if (samplerChanged)
+        {
+            gpu.SamplerVersion = texture.SamplerVersion;
+            (int min, int mag) = texture.FilterMode switch
+            {
+                FilterMode.Point => (mips ? GlNearestMipmapNearest : GlNearest, GlNearest),
+                FilterMode.Trilinear => (mips ? GlLinearMipmapLinear : GlLinear, GlLinear),
+                _ => (mips ? GlLinearMipmapNearest : GlLinear, GlLinear),
+            };
+            Rlgl.TextureParameters(gpu.Id, GlTextureMinFilter, min);
+            Rlgl.TextureParameters(gpu.Id, GlTextureMagFilter, mag);
+            Rlgl.TextureParameters(gpu.Id, GlTextureWrapS, GlWrap(texture.WrapModeU));
+            Rlgl.TextureParameters(gpu.Id, GlTextureWrapT, GlWrap(texture.WrapModeV));
+        }
         // The quality level's anisotropic filtering reaches every mipmapped texture at its next
         // draw. It refines the choice among levels, so a texture without them has no use for it,
         // and a device that walks the whole footprint of a lookup would pay for it without bound
-        // where the coordinates jump across a pixel quad.
-        int anisotropy = gpu.Mipmaps > 1 ? texture.AnisotropicLevel : 1;
-        if (gpu.Anisotropy != anisotropy)
+        // where the coordinates jump across a pixel quad. Set last: each of the window library's
+        // sampler calls puts the texture's anisotropy back to 1 first.
+        int anisotropy = mips ? texture.AnisotropicLevel : 1;
+        if (samplerChanged || gpu.Anisotropy != anisotropy)
         {
             Rlgl.TextureParameters(gpu.Id, (int)TextureFilters.Anisotropic, anisotropy);
             gpu.Anisotropy = anisotropy;
         }
-        if (gpu.SamplerVersion == texture.SamplerVersion) return;
-        gpu.SamplerVersion = texture.SamplerVersion;
-        bool mips = gpu.Mipmaps > 1;
-        (int min, int mag) = texture.FilterMode switch
-        {
-            FilterMode.Point => (mips ? GlNearestMipmapNearest : GlNearest, GlNearest),
-            FilterMode.Trilinear => (mips ? GlLinearMipmapLinear : GlLinear, GlLinear),
-            _ => (mips ? GlLinearMipmapNearest : GlLinear, GlLinear),
-        };
-        Rlgl.TextureParameters(gpu.Id, GlTextureMinFilter, min);
-        Rlgl.TextureParameters(gpu.Id, GlTextureMagFilter, mag);
-        Rlgl.TextureParameters(gpu.Id, GlTextureWrapS, GlWrap(texture.WrapModeU));
-        Rlgl.TextureParameters(gpu.Id, GlTextureWrapT, GlWrap(texture.WrapModeV));
     }
 
     private static int GlWrap(TextureWrapMode mode) => mode switch
