@@ -182,15 +182,15 @@ public class TownLookWindowTests
             }
             Assert.True(White("snow") > White("high") + 4000 * scale * scale, $"white pixels on the ground{where}: {White("high")} clear, {White("snow")} in snow");
 
-            // The rain's splashes as specks on the ground around the middle of the view, against
-            // the same ground clear (the pond, whose rings are specks too, left out); the bolt as a
+            // The rain's splashes as spots on the ground around the middle of the view, against
+            // the same ground clear (the pond, whose rings are spots too, left out); the bolt as a
             // bright ridge through the rows where it stands, far above what the same place shows
             // before the strike, and above a place as far to the side in the same picture (the
             // flash brightens it all).
             string clear = size + "high";
-            int Specks(string name) => TownLookWindowTests.Specks(run.Shots[name], scale);
-            int clearSpecks = Specks(clear), rainSpecks = Math.Max(Specks(size + "rain"), Specks(size + "rain again"));
-            Assert.True(rainSpecks > clearSpecks + SplashMargin * scale * scale, $"specks on the ground{where}: {clearSpecks} clear, {rainSpecks} in rain");
+            int Spots(string name) => TownLookWindowTests.Spots(run.Shots[name], scale);
+            int clearSpots = Spots(clear), rainSpots = Math.Max(Spots(size + "rain"), Spots(size + "rain again"));
+            Assert.True(rainSpots > clearSpots + SplashMargin * scale * scale, $"spots on the ground{where}: {clearSpots} clear, {rainSpots} in rain");
             // The rain's rings on the pond, in the second rain as in the first: faint arcs over the
             // open water where the clear picture has none, far more than on the grass beside it.
             (int, int, int, int) Scaled4(int l, int t, int r, int b) => ((int)(l * scale), (int)(t * scale), (int)(r * scale), (int)(b * scale));
@@ -230,7 +230,7 @@ public class TownLookWindowTests
     ];
 
     private const int StrikeShots = 12;
-    // Measured at full size: 15 to 40 specks clear, 250 to 390 in rain (the margin is for full size:
+    // Measured at full size: 15 to 40 spots clear, 250 to 390 in rain (the margin is for full size:
     // in the smaller window 3 and 170 to 210); a ridge of 40 to 80 before the strike, 100 to 240
     // with the bolt (in the smaller window 40 and 110 to 120).
     // Faint marks, at full size: 340 to 510 on the open water, 50 to 120 on the grass beside it
@@ -253,9 +253,9 @@ public class TownLookWindowTests
         return n;
     }
 
-    // Specks: small spots far brighter than the ground 6 pixels (at full size) to each side, above
+    // Spots: small points far brighter than the ground 6 pixels (at full size) to each side, above
     // and below; a rain streak, long and near upright, has its own light above or below each of its pixels.
-    private static int Specks(ProgramRunner.ScreenShot shot, float scale)
+    private static int Spots(ProgramRunner.ScreenShot shot, float scale)
     {
         (int Left, int Top, int Right, int Bottom) ground = Box(5, -3, 19, -15, scale), pond = Box(11, -6.5f, 19.5f, -11.5f, scale);
         int apart = (int)MathF.Round(6 * scale);

@@ -127,31 +127,28 @@ local function watchBolt()
     say("bolt shows")
 end
 
--- The splashes show once the first drops reach the ground; a line says when, so a picture of
--- them can be read after it whatever the frame rate.
-local function watchSplashes()
-    if splashesSeen or weather ~= RAIN then return end
-    local manager = Engine.GameObject.Find("GlobaRainManagerObject")
-    local root = manager ~= nil and manager.Transform:Find("splash_root") or nil
-    if root == nil or not root.SceneObject.ActiveSelf then return end
-    splashesSeen = true
-    say("splashes show")
+-- Whether the weather manager's ground root shows: the splashes once the first drops reach the
+-- ground, the lying snow once its first flakes do, both by the game's clock. A line says when, so
+-- a picture of them can be read after it whatever the frame rate.
+local function onGround(managerName, rootName)
+    local manager = Engine.GameObject.Find(managerName)
+    local root = manager ~= nil and manager.Transform:Find(rootName) or nil
+    return root ~= nil and root.SceneObject.ActiveSelf
 end
 
--- The snow lies once its first flakes reach the ground, by the game's clock: a slow machine's
--- frames take longer to get there.
-local function watchSnow()
-    if snowSeen or weather ~= SNOW then return end
-    local manager = Engine.GameObject.Find("GlobaSnowManagerObject")
-    local root = manager ~= nil and manager.Transform:Find("groundSnow_root") or nil
-    if root == nil or not root.SceneObject.ActiveSelf then return end
-    snowSeen = true
-    say("snow lies")
+local function watchGround()
+    if weather == RAIN and not splashesSeen and onGround("GlobaRainManagerObject", "splash_root") then
+        splashesSeen = true
+        say("splashes show")
+    elseif weather == SNOW and not snowSeen and onGround("GlobaSnowManagerObject", "groundSnow_root") then
+        snowSeen = true
+        say("snow lies")
+    end
 end
 
 local function startRain()
     rain:SetRainArg(2, 40)
-    -- Twelve sets of splashes speckle the ground in view; four were lost among the streaks.
+    -- Twelve sets of splashes dot the ground in view; four were lost among the streaks.
     rain:SetSplashArg(true, 12)
     rain:SetWindArg(true, 0, 6, 15, 5)
     -- A soft flash held for 2 s: a brighter one turns the town white and hides the bolt in it.
@@ -246,8 +243,7 @@ function WeatherDemo.Update(delta)
     pushFlowers()
     keepRings(delta)
     watchBolt()
-    watchSplashes()
-    watchSnow()
+    watchGround()
     if Engine.Input.GetKeyDown(Engine.KeyCode.R) then
         enter(NEXT[weather], true)
         return
