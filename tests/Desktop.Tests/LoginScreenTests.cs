@@ -99,16 +99,17 @@ public class LoginScreenTests
     {
         Skip.If(!ProgramRunner.HasPointerTool, "xdotool or Xvfb is not installed, so nothing can press F3 (apt-get install xdotool xvfb)");
         string dir = ProgramRunner.TempDir();
-        string root = Path.Combine(dir, "root"), shot = Path.Combine(dir, "caption.png"), log = Path.Combine(root, "client.log");
+        string root = Path.Combine(dir, "root"), log = Path.Combine(root, "client.log");
         Directory.CreateDirectory(root);
         File.WriteAllText(Path.Combine(root, "client_settings.json"), """{ "show_debug_caption": "1" }""");
         using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
-        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "150", "--screenshot", shot, "--root", root, .. ProgramRunner.UpdateServerArgs(server)], log,
-            [new("[lua] login view on layer", ["key", "F3"], "StartupContent: debug caption hidden"), new("StartupContent: debug caption hidden", ["key", "F3"], "StartupContent: debug caption shown")]);
-        Assert.True(run.Run.ExitCode == 0, $"exit {run.Run.ExitCode}: {run.Run.Error}");
-        Assert.Equal(2, run.Done);
+        // The screen is read once the caption is back, however slowly the machine got there.
+        ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root, .. ProgramRunner.UpdateServerArgs(server)], log,
+            [new("[lua] login view on layer", ["key", "F3"], "StartupContent: debug caption hidden"), new("StartupContent: debug caption hidden", ["key", "F3"], "StartupContent: debug caption shown"),
+                ProgramRunner.ShotStep("StartupContent: debug caption shown", "caption")], endAfterSteps: true);
+        Assert.True(run.Done == 3, $"{run.Done} of 3 steps: {run.Run.Error}");
 
-        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        ProgramRunner.ScreenShot image = run.Shots["caption"];
         int Count(int x0, int x1, int y0, int y1, Func<(int R, int G, int B), bool> match)
         {
             int n = 0;
@@ -116,8 +117,7 @@ public class LoginScreenTests
             {
                 for (int x = x0; x < x1; x++)
                 {
-                    int i = (y * image.Width + x) * 3;
-                    if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2]))) n++;
+                    if (match(image.At(x, y))) n++;
                 }
             }
             return n;

@@ -692,6 +692,16 @@ public sealed partial class VuskLog
         }
     }
 
+    /// <summary>Lines kept for a stream that has not opened yet are dropped.</summary>
+    internal static void DropEarlyLines()
+    {
+        lock (s_lock)
+        {
+            s_early.Clear();
+            s_earlyHost = null;
+        }
+    }
+
     /// <summary>
     /// Caller holds the lock and the stream has just opened (at its first line, or again after its
     /// first open failed): the kept lines go first, each with its own time, and no more are kept.

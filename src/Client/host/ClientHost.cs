@@ -74,6 +74,8 @@ public sealed partial class ClientHost : IDisposable
     {
         Current?.Dispose();
         new ClientHost().Dispose();
+        // Lines logged while no host ran are another test's, not this run's start.
+        VuskLog.DropEarlyLines();
         return new ClientHost();
     }
 
