@@ -13,7 +13,9 @@ public class LoginEffectsWindowTests
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "effects.png");
         using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "90", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
+        // Frames come at 60 a second at most while the start loads in its own time: a loaded
+        // machine gets to the login view well after the first 90.
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "300", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
             virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
 

@@ -9,7 +9,8 @@ namespace Desktop.Tests;
 /// again; then at full size and again in a smaller window, Medium's fog shows and High's bloom
 /// spreads a halo from the market's white awnings, rain splashes on the ground in view, rings spread
 /// on the pond (in the first rain and the second), the lightning bolt shows where it strikes and
-/// snow comes to lie on the ground in view.
+/// snow comes to lie on the ground in view; in the smaller window the burn, the walk and the
+/// preview's shadow are read again.
 /// </summary>
 public class TownLookWindowTests
 {
@@ -32,6 +33,8 @@ public class TownLookWindowTests
         r.Sort(); g.Sort(); b.Sort();
         return (r[r.Count / 2], g[g.Count / 2], b[b.Count / 2]);
     }
+
+    private static int Brightness((int R, int G, int B) p) => p.R + p.G + p.B;
 
     private static double Apart((int R, int G, int B) p, (int R, int G, int B) q) =>
         System.Math.Sqrt((p.R - q.R) * (p.R - q.R) + (p.G - q.G) * (p.G - q.G) + (p.B - q.B) * (p.B - q.B));
@@ -89,45 +92,62 @@ public class TownLookWindowTests
         for (int i = 0; i < StrikeShots; i++) steps.Add(ProgramRunner.ShotStep("[lua] weather bolt shows", "resized strike " + i, 0.15, fresh: true));
         steps.Add(new ProgramRunner.DriveStep("[lua] weather bolt shows", Key("r"), "[lua] weather now snow", Fresh: true));
         steps.Add(ProgramRunner.ShotStep("[lua] weather snow lies", "resized snow", 3, fresh: true));
+        // Clear again in the smaller window: the monster's next logged burn, a walk to another
+        // place on the grass and the preview, read as at full size.
+        steps.Add(new ProgramRunner.DriveStep("[lua] weather snow lies", Key("r"), "[lua] weather now clear", Fresh: true));
+        steps.Add(ProgramRunner.ShotStep("[lua] visuals monster burns over 2 s", "resized monster burning", 0.6, fresh: true));
+        steps.Add(ProgramRunner.ShotStep("[lua] visuals monster burns over 2 s", "resized monster burning later", 0.5, fresh: true));
+        steps.Add(ProgramRunner.ShotStep("[lua] visuals monster burns over 2 s", "resized monster burning last", 0.4, fresh: true));
+        steps.Add(new ProgramRunner.DriveStep("[lua] visuals monster burns over 2 s", ProgramRunner.ClickArgs(650 * 3 / 4, 600 * 3 / 4), "[lua] effects burst at", Fresh: true));
+        steps.Add(ProgramRunner.ShotStep("[lua] town marker at", "resized walked", 3, fresh: true));
+        steps.Add(new ProgramRunner.DriveStep("[lua] town marker at", Key("k"), "[lua] model aids preview open", Fresh: true));
+        steps.Add(ProgramRunner.ShotStep("[lua] model aids preview shows", "resized preview", fresh: true));
+        steps.Add(new ProgramRunner.DriveStep("[lua] model aids preview shows", Key("k"), "[lua] model aids preview closed", Fresh: true));
         // A loaded machine draws the town at High in the rain at a few seconds a frame, and the
         // strikes come by the game's clock: eight minutes at most.
         ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log, steps, timeoutMs: 480_000, endAfterSteps: true);
         string text = File.ReadAllText(log);
         Assert.True(run.Done == steps.Count, $"only {run.Done} of {steps.Count} steps given:\n" + text);
 
-        // The monster stands in its box as it starts to burn, and where the burn has cut it away
-        // the grass shows: no red of the flashing outline's hull there (with the outline on
-        // through the burn, 130 to 340 such pixels).
-        (int X, int Y) monster = TownWindowTests.Screen(new Vector3(14.5f, 0.6f, -16.5f));
-        int Count(string name, Func<(int R, int G, int B), bool> what)
+        foreach ((string size, float scale) in ((string, float)[])[("", 1f), ("resized ", 0.75f)])
         {
-            int n = 0;
-            for (int y = monster.Y - 23; y <= monster.Y + 23; y++)
+            string where = scale < 1 ? " resized" : "";
+            int S(int v) => (int)(v * scale);
+            // The monster stands in its box as it starts to burn, and where the burn has cut it
+            // away the grass shows: no red of the flashing outline's hull there (with the outline
+            // on through the burn, 130 to 340 such pixels at full size). The burn's own glowing
+            // edge has the outline's orange, so the hull is looked for once most is cut away.
+            (int X, int Y) monster = Scaled(new Vector3(14.5f, 0.6f, -16.5f), scale);
+            int Count(string name, Func<(int R, int G, int B), bool> what)
             {
-                for (int x = monster.X - 25; x <= monster.X + 25; x++) if (what(run.Shots[name].At(x, y))) n++;
+                int n = 0;
+                for (int y = monster.Y - S(23); y <= monster.Y + S(23); y++)
+                {
+                    for (int x = monster.X - S(25); x <= monster.X + S(25); x++) if (what(run.Shots[size + name].At(x, y))) n++;
+                }
+                return n;
             }
-            return n;
-        }
-        int standing = Count("monster burning", p => !(p.G > p.R + 10 && p.G > p.B));
-        Assert.True(standing > 100, $"the monster's box at {monster} shows {standing} pixels off the grass as it burns");
-        foreach (string name in (string[])["monster burning", "monster burning later", "monster burning last"])
-        {
-            int hull = Count(name, p => p.R > 200 && p.G < 150 && p.B < 110);
-            Assert.True(hull < 40, $"red of the outline over the burning monster in '{name}': {hull} pixels");
-        }
+            int standing = Count("monster burning", p => !(p.G > p.R + 10 && p.G > p.B));
+            Assert.True(standing > 100 * scale * scale, $"the monster's box at {monster}{where} shows {standing} pixels off the grass as it burns");
+            foreach (string name in (string[])["monster burning later", "monster burning last"])
+            {
+                int hull = Count(name, p => p.R > 200 && p.G < 150 && p.B < 110);
+                Assert.True(hull < 40 * scale * scale, $"red of the outline over the burning monster in '{size}{name}': {hull} pixels");
+            }
 
-        // The near grass is green before and after the walk (the sky's blue where the ground went).
-        (int X, int Y) grass = TownWindowTests.Screen(new Vector3(12, 0, -23.5f));
-        foreach (string name in (string[])["before", "walked"])
-        {
-            (int R, int G, int B) g = Median(run.Shots[name], grass, 40, 6);
-            Assert.True(g.G > g.B + 20 && g.G > g.R, $"the ground at {grass} in '{name}' is {g}");
-        }
+            // The near grass is green before and after a walk (the sky's blue where the ground went).
+            (int X, int Y) grass = Scaled(new Vector3(12, 0, -23.5f), scale);
+            foreach (string name in scale < 1 ? (string[])["resized monster burning", "resized walked"] : ["before", "walked"])
+            {
+                (int R, int G, int B) g = Median(run.Shots[name], grass, S(40), S(6));
+                Assert.True(g.G > g.B + 20 && g.G > g.R, $"the ground at {grass} in '{name}' is {g}");
+            }
 
-        // The preview's flat shadow lies behind the model's feet, darker than the panel beside it.
-        static int Brightness((int R, int G, int B) p) => p.R + p.G + p.B;
-        int shadow = Brightness(Median(run.Shots["preview"], (900, 525), 12, 5)), beside = Brightness(Median(run.Shots["preview"], (1100, 525), 12, 5));
-        Assert.True(shadow + 40 < beside, $"the preview's shadow {shadow}, the panel beside it {beside}");
+            // The preview's flat shadow lies behind the model's feet, darker than the panel beside it.
+            ProgramRunner.ScreenShot preview = run.Shots[size + "preview"];
+            int shadow = Brightness(Median(preview, (S(900), S(525)), S(12), S(5))), beside = Brightness(Median(preview, (S(1100), S(525)), S(12), S(5)));
+            Assert.True(shadow + 40 < beside, $"the preview's shadow{where} {shadow}, the panel beside it {beside}");
+        }
 
         // Between the preview's showing and its closing no press reached the town.
         string open = text[text.IndexOf("[lua] model aids preview shows", StringComparison.Ordinal)..text.IndexOf("[lua] model aids preview closed", StringComparison.Ordinal)];

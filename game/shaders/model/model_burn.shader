@@ -1,8 +1,10 @@
 // Burning away, for models and for UI panels: texture times vertex colour times "_Color", with
 // the parts whose dissolve value lies below "_DissolveThreshold" cut out and a glowing edge of
-// "_EdgeColor" times "_ColorFactor" just above it. Models dissolve over value noise (the
-// threshold comes through the renderer's property block); with DISSOLVE_MAP the value is read
-// from "_DissolveMap" and a threshold of 1 or more removes everything. UI draws keep their clip rect.
+// "_EdgeColor" times "_ColorFactor" just above it. Models dissolve over value noise read over their
+// own position (the threshold comes through the renderer's property block), so a model whose faces
+// share a few texels still burns across itself, not a part at a time; with DISSOLVE_MAP the value
+// is read from "_DissolveMap" and a threshold of 1 or more removes everything. UI draws keep their
+// clip rect.
 shader R9/ModelEffect/ModelBurn
 blend SrcAlpha OneMinusSrcAlpha
 cull off
@@ -14,7 +16,7 @@ property _DissolveThreshold range 0 1 0
 property _EdgeWidth range 0 0.5 0.08
 property _EdgeColor color 1 0.45 0.1 1
 property _ColorFactor float 3
-property _NoiseScale float 9
+property _NoiseScale float 3
 glsl
 uniform mat4 mvp;
 uniform sampler2D _MainTex;
@@ -30,13 +32,15 @@ in vec4 vertexColor;
 out vec2 uv0;
 out vec4 color;
 out vec2 canvasPosition;
+out vec3 local;
 
 void main()
 {
     uv0 = vertexTexCoord;
     color = vertexColor;
     canvasPosition = vertexPosition.xy;
-    gl_Position = mvp * vec4(SkinPosition(vertexPosition), 1.0);
+    local = SkinPosition(vertexPosition);
+    gl_Position = mvp * vec4(local, 1.0);
 }
 #endif
 
@@ -44,6 +48,7 @@ void main()
 in vec2 uv0;
 in vec4 color;
 in vec2 canvasPosition;
+in vec3 local;
 out vec4 finalColor;
 uniform sampler2D _DissolveMap;
 uniform float _DissolveThreshold;
@@ -54,7 +59,7 @@ uniform float _NoiseScale;
 
 float Hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 
-// Value noise in 0..1 over the texture coordinates.
+// Value noise in 0..1 over a plane.
 float Noise(vec2 p)
 {
     vec2 i = floor(p), f = fract(p);
@@ -78,7 +83,9 @@ void main()
         // Strictly below, and everything at a threshold of 1 or more.
         if (_DissolveThreshold >= 1.0 || n < _DissolveThreshold) discard;
 #else
-        vec2 p = uv0 * _NoiseScale;
+        vec3 q = local * _NoiseScale;
+        // Depth shears the plane, so the model's sides do not see the noise as streaks.
+        vec2 p = q.xy + q.z * vec2(0.37, 0.61);
         float n = Noise(p) * 0.65 + Noise(p * 2.7) * 0.35;
         if (n < _DissolveThreshold * 1.001) discard;
 #endif
