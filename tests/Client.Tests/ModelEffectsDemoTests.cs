@@ -79,7 +79,11 @@ public class ModelEffectsDemoTests
             keys.Release(Engine.Input.KeyCode.G);
 
             StepUntil("[lua] effects guest dissolves");
-            Assert.NotNull(Model(1201).GetInstanceObj()!.GetComponent<DynamicDisslove>());
+            DynamicDisslove dissolve = Model(1201).GetInstanceObj()!.GetComponent<DynamicDisslove>()!;
+            Assert.NotNull(dissolve);
+            // Its halfway line comes when the dissolve is halfway.
+            StepUntil("[lua] effects guest half dissolved");
+            Assert.InRange(dissolve.Value, 0.45f, 0.55f);
             StepUntil("[lua] effects guest dissolved and destroyed");
             Assert.DoesNotContain(models.GetModelMap().Values, m => m.GetSceneKey() == 1201);
 

@@ -8,6 +8,8 @@ local ModelEffectsDemo = {}
 local NPC = 2
 local GUEST = { key = 1201, res = "npc/npc01/npc01", at = { 6.5, -9.5 } }
 local GUEST_STAY, GUEST_AWAY = 6, 2
+-- The dissolve moves 0.02 a frame: halfway after 25 frames, whatever the frame rate.
+local DISSOLVE_STEP, GUEST_HALF_FRAMES = 0.02, 25
 local DISSOLVE = "model/model_dissolve"
 local RIM_LENGTH = 1.5
 
@@ -16,7 +18,7 @@ local manager, helper
 local toggled = {}
 local monsterInstance = 0
 local ghosting = false
-local guest, guestClock, guestState = nil, 0, "away"
+local guest, guestClock, guestState, leavingFrames = nil, 0, "away", 0
 
 local function say(text, ...)
     VuskLog.Log("[lua] effects " .. text, ...)
@@ -42,10 +44,10 @@ local function spawnGuest()
 end
 
 local function dissolveGuest()
-    guestState = "leaving"
+    guestState, leavingFrames = "leaving", 0
     local leaving = guest
     say("guest dissolves")
-    leaving:SetDynamicDissloveEffect(0.02, 0, 1, Vector4.New(0, 0, 0, 0), DISSOLVE, function()
+    leaving:SetDynamicDissloveEffect(DISSOLVE_STEP, 0, 1, Vector4.New(0, 0, 0, 0), DISSOLVE, function()
         say("guest dissolved and destroyed")
         leaving:Destroy()
         if guest == leaving then guest = nil end
@@ -59,6 +61,9 @@ local function stepGuest(delta)
         spawnGuest()
     elseif guestState == "staying" and guestClock >= GUEST_STAY then
         dissolveGuest()
+    elseif guestState == "leaving" then
+        leavingFrames = leavingFrames + 1
+        if leavingFrames == GUEST_HALF_FRAMES then say("guest half dissolved") end
     end
 end
 
