@@ -15,7 +15,7 @@ public sealed class ModelVisualsWindowTests
     private const int Width = 320, Height = 240;
 
     // The ground: flat grey, whatever the light of the scene.
-    private const string Flat = """
+    internal const string Flat = """
         shader Test/Flat
         cull off
         property _Color color 1 1 1 1
@@ -41,7 +41,7 @@ public sealed class ModelVisualsWindowTests
         throw new DirectoryNotFoundException("game/shaders");
     }
 
-    private static Texture2D Filled(int size, Func<int, int, Color32> pixel)
+    internal static Texture2D Filled(int size, Func<int, int, Color32> pixel)
     {
         var texture = new Texture2D(size, size);
         var pixels = new Color32[size * size];

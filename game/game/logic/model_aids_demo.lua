@@ -39,8 +39,12 @@ local function keepProjectShadow(player)
     projectShadow = CharacterShadow.CreateProjectShadow()
     projectShadow.ShadowCullingMask = (1 << USER) | (1 << PLAYER)
     projectShadow.ProjectIgnoreLayer = (1 << TERRAIN) | (1 << DEFAULT)
-    projectShadow:OpenShadow(player, 12, 512)
-    projectShadow:SetLightInfo(Vector3.New(1.5, 6, -1.5), Color.New(0.45, 0.45, 0.5, 1))
+    -- The shadow fades out towards the far plane: at 20 the ground, about 8 from the light, takes
+    -- two thirds of it (at 12 it took a quarter, too faint to see).
+    projectShadow:OpenShadow(player, 20, 512)
+    -- A low light behind the player: its shadow stretches forward past its feet, where the town's
+    -- camera sees it (from above on the sun's side it fell behind the player, hidden by its body).
+    projectShadow:SetLightInfo(Vector3.New(2.5, 3.5, 2.5), Color.New(0.3, 0.3, 0.35, 1))
     say("projector shadow on the player")
 end
 

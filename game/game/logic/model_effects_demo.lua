@@ -6,7 +6,9 @@ local ModelsDemo = require("logic.models_demo")
 local ModelEffectsDemo = {}
 
 local NPC = 2
-local GUEST = { key = 1201, res = "npc/npc01/npc01", at = { 6.5, -9.5 } }
+-- The guest stands on the open grass by the river, clear of the player's lap (which runs round
+-- the house in front of its old place) and of the walkers at the town's edge.
+local GUEST = { key = 1201, res = "npc/npc01/npc01", at = { 1.5, -9.5 } }
 local GUEST_STAY, GUEST_AWAY = 6, 2
 -- The dissolve moves 0.02 a frame: halfway after 25 frames, whatever the frame rate.
 local DISSOLVE_STEP, GUEST_HALF_FRAMES = 0.02, 25

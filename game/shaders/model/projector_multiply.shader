@@ -1,8 +1,10 @@
 // A projected shadow: the silhouette "_ShadowTex" (drawn on transparent black) darkens the
-// receivers towards "_Color", fading out along the depth with "_FalloffTex"; "_OffsetX" and
-// "_OffsetY" nudge the lookup. The projector pass gives "_ProjectorClip".
+// receivers towards "_Color" wherever it covers them, whatever the caster's own colours (dark
+// clothes cast as much shadow as light ones), fading out along the depth with "_FalloffTex";
+// "_OffsetX" and "_OffsetY" nudge the lookup. The projector pass gives "_ProjectorClip". It comes
+// after the projected lights (queue 3000), so a light does not wash the shadow out.
 shader R9/ModelEffect/ProjectorMultiply
-queue 3000
+queue 3001
 blend DstColor Zero
 zwrite off
 keywords SKINNED
@@ -46,7 +48,8 @@ void main()
     vec3 at = ProjectorLookup(projected, inside);
     // The textures are unmipped: read at their top level.
     vec3 silhouette = textureLod(_ShadowTex, at.xy + vec2(_OffsetX, _OffsetY), 0.0).rgb;
-    float shadow = max(silhouette.r, max(silhouette.g, silhouette.b));
+    // Coverage: anything drawn over the black, its soft edge kept where the lookup blends it in.
+    float shadow = smoothstep(0.0, 0.04, max(silhouette.r, max(silhouette.g, silhouette.b)));
     float falloff = textureLod(_FalloffTex, vec2(at.z, 0.5), 0.0).a;
     if (!inside) discard;
     float k = clamp(shadow * falloff * facing, 0.0, 1.0);

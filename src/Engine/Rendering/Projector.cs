@@ -87,6 +87,7 @@ public sealed class Projector : Behaviour
     internal static void DrawAll(IRenderBackend backend, Camera cam)
     {
         if (s_active.Count == 0) return;
+        SortByQueue();
         World world = EngineLoop.Current.World;
         int frame = Time.FrameCount;
         for (int i = 0; i < s_active.Count; i++)
@@ -101,6 +102,26 @@ public sealed class Projector : Behaviour
             p.Draw(backend, cam.CullingMask);
         }
     }
+
+    // Projectors overlap on the same receivers, so their order shows (a light screened over a
+    // shadow washes it out): lower material queues first, otherwise in the order they were enabled.
+    private static void SortByQueue()
+    {
+        for (int i = 1; i < s_active.Count; i++)
+        {
+            Projector p = s_active[i];
+            int queue = Queue(p);
+            int j = i - 1;
+            while (j >= 0 && Queue(s_active[j]) > queue)
+            {
+                s_active[j + 1] = s_active[j];
+                j--;
+            }
+            s_active[j + 1] = p;
+        }
+    }
+
+    private static int Queue(Projector p) => p.IsAlive() && p.Material.IsAlive() ? p.Material!.RenderQueue : 0;
 
     private void Draw(IRenderBackend backend, int cullingMask)
     {
