@@ -6,7 +6,7 @@ namespace Desktop.Tests;
 /// The town's figures at Medium, at full size and in a smaller window (a run each): the guest
 /// dissolves away visibly (part of it gone halfway, not whole until it vanishes), the rider on its mount
 /// throws its planar shadow on the grass on the light's far side, and the player its projected
-/// shadow forward past its feet.
+/// shadow forward past its feet, its coat keeping its blue under its head light.
 /// </summary>
 public class TownFiguresWindowTests
 {
@@ -74,6 +74,20 @@ public class TownFiguresWindowTests
         double inShadow = Ratio(tip), inLight = Ratio(front);
         // Measured 0.75 to 0.8 of the ground before the feet, at both sizes.
         Assert.True(inShadow < inLight * 0.9, $"the player's shadow{where}: its ground {inShadow:F2} of itself without the player, the ground before its feet {inLight:F2}");
+
+        // The player under its head light keeps its colours: its blue coat, not a white figure.
+        (int Left, int Top, int Right, int Bottom) figure = Box(new Vector3(3.5f, 0, -3.5f), -10, -30, 10, 0, scale);
+        int white = 0, blue = 0;
+        for (int y = figure.Top; y < figure.Bottom; y++)
+        {
+            for (int x = figure.Left; x < figure.Right; x++)
+            {
+                (int R, int G, int B) p = idle.At(x, y);
+                if (p.R > 245 && p.G > 245 && p.B > 245) white++;
+                if (p.B > p.R + 40) blue++;
+            }
+        }
+        Assert.True(white < 10 && blue > 60 * scale * scale, $"the player under its head light{where}: {white} white pixels, {blue} of its blue coat");
     }
 
     private static int Brightness((int R, int G, int B) p) => p.R + p.G + p.B;

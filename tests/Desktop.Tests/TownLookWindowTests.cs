@@ -9,14 +9,22 @@ namespace Desktop.Tests;
 /// again; then at full size and again in a smaller window, Medium's fog shows and High's bloom
 /// spreads a halo from the market's white awnings, rain splashes on the ground in view, rings spread
 /// on the pond (in the first rain and the second), the lightning bolt shows where it strikes and
-/// snow comes to lie on the ground in view; in the smaller window the burn, the walk and the
-/// preview's shadow are read again.
+/// snow comes to lie on the ground in view; in the smaller window the burn, the walk, the
+/// preview's shadow and a drag on its panel are read again.
 /// </summary>
 public class TownLookWindowTests
 {
     private const int Width = 1280, Height = 720;
 
     private static string[] Key(string key) => ["keydown", key, "sleep", "0.2", "keyup", key];
+
+    // A drag across the preview's panel, in a window the given part of the full size.
+    private static string[] Drag(float scale)
+    {
+        string At(int v) => ((int)(v * scale)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return ["mousemove", At(900), At(420), "sleep", "0.2", "mousedown", "1", "sleep", "0.3",
+            "mousemove", At(950), At(430), "sleep", "0.3", "mousemove", At(1000), At(440), "sleep", "0.3", "mouseup", "1", "sleep", "1"];
+    }
 
     // The middle colour of each channel over a box: a figure passing through it must not decide.
     internal static (int R, int G, int B) Median(ProgramRunner.ScreenShot shot, (int X, int Y) c, int halfWidth, int halfHeight)
@@ -60,8 +68,7 @@ public class TownLookWindowTests
             new ProgramRunner.DriveStep("[lua] town marker at", Key("k"), "[lua] model aids preview open"),
             ProgramRunner.ShotStep("[lua] model aids preview shows", "preview"),
             // A drag on the panel turns the model; the town beneath sees no tap.
-            new ProgramRunner.DriveStep("[lua] model aids preview shows", ["mousemove", "900", "420", "sleep", "0.2", "mousedown", "1", "sleep", "0.3",
-                "mousemove", "950", "430", "sleep", "0.3", "mousemove", "1000", "440", "sleep", "0.3", "mouseup", "1", "sleep", "1"]),
+            new ProgramRunner.DriveStep("[lua] model aids preview shows", Drag(1f)),
             new ProgramRunner.DriveStep("[lua] model aids preview shows", Key("k"), "[lua] model aids preview closed"),
             new ProgramRunner.DriveStep("[lua] model aids preview closed", Key("k"), "[lua] model aids preview open", UntilTimes: 2),
             ProgramRunner.ShotStep("[lua] model aids preview shows", "again", 1, times: 2),
@@ -102,6 +109,7 @@ public class TownLookWindowTests
         steps.Add(ProgramRunner.ShotStep("[lua] town marker at", "resized walked", 3, fresh: true));
         steps.Add(new ProgramRunner.DriveStep("[lua] town marker at", Key("k"), "[lua] model aids preview open", Fresh: true));
         steps.Add(ProgramRunner.ShotStep("[lua] model aids preview shows", "resized preview", fresh: true));
+        steps.Add(new ProgramRunner.DriveStep("[lua] model aids preview shows", Drag(0.75f), Fresh: true));
         steps.Add(new ProgramRunner.DriveStep("[lua] model aids preview shows", Key("k"), "[lua] model aids preview closed", Fresh: true));
         // A loaded machine draws the town at High in the rain at a few seconds a frame, and the
         // strikes come by the game's clock: eight minutes at most.
@@ -149,10 +157,15 @@ public class TownLookWindowTests
             Assert.True(shadow + 40 < beside, $"the preview's shadow{where} {shadow}, the panel beside it {beside}");
         }
 
-        // Between the preview's showing and its closing no press reached the town.
-        string open = text[text.IndexOf("[lua] model aids preview shows", StringComparison.Ordinal)..text.IndexOf("[lua] model aids preview closed", StringComparison.Ordinal)];
-        string[] taps = open.Split('\n').Where(l => l.Contains("[lua] effects burst at", StringComparison.Ordinal) || l.Contains("[lua] town tap", StringComparison.Ordinal)).ToArray();
-        Assert.True(taps.Length == 0, "the drag on the preview tapped the town: " + string.Join("\n", taps));
+        // Between the preview's showing and its closing no press reached the town, at full size
+        // (the first opening) and in the smaller window (the last).
+        foreach ((int from, int to) in ((int, int)[])[
+            (text.IndexOf("[lua] model aids preview shows", StringComparison.Ordinal), text.IndexOf("[lua] model aids preview closed", StringComparison.Ordinal)),
+            (text.LastIndexOf("[lua] model aids preview shows", StringComparison.Ordinal), text.LastIndexOf("[lua] model aids preview closed", StringComparison.Ordinal))])
+        {
+            string[] taps = text[from..to].Split('\n').Where(l => l.Contains("[lua] effects burst at", StringComparison.Ordinal) || l.Contains("[lua] town tap", StringComparison.Ordinal)).ToArray();
+            Assert.True(taps.Length == 0, "the drag on the preview tapped the town: " + string.Join("\n", taps));
+        }
 
         // The preview closed without an error and opened again.
         string[] errors = text.Split('\n').Where(l => l.Contains("attempt to", StringComparison.Ordinal)).ToArray();
