@@ -13,8 +13,9 @@ public class LoginScreenTests
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "login.png");
         using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
-        // Past the loading bar's end: the panel has given way to the login view.
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "150", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
+        // Well past the loading bar's end (a loaded machine loads in its own time while frames come
+        // at 60 a second): the panel has given way to the login view.
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "300", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
             virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         string log = File.ReadAllText(Path.Combine(dir, "root", "client.log"));

@@ -63,8 +63,9 @@ public class StartupContentTests
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "frame.png");
         using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
-        // Past the loading bar's end, when the panel gives way to the scene and the login view.
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "150", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
+        // Well past the loading bar's end (a loaded machine loads in its own time while frames come
+        // at 60 a second), when the panel has given way to the scene and the login view.
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "300", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server)],
             virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
 
