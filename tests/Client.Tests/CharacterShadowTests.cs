@@ -244,6 +244,25 @@ public sealed class CharacterShadowTests : IDisposable
     }
 
     [Fact]
+    public void The_shadow_starts_at_the_model_so_a_roof_between_it_and_the_light_takes_none()
+    {
+        (CharacterShadow shadow, ModelObject model) = Opened();
+        _f.Frame();
+        shadow.SetLightInfo(new Vector3(1f, 4f, -2f), new Color(0.2f, 0.3f, 0.4f, 1f));
+        Matrix4x4 clip = shadow.mProjector!.WorldToClipMatrix;
+        float Depth(Vector3 world)
+        {
+            Vector4 c = Vector4.Transform(new Vector4(world, 1f), clip);
+            return c.Z / c.W * 0.5f + 0.5f;
+        }
+        Vector3 feet = model.GetTransform()!.Position, light = shadow.mCameraTransform!.Position;
+        Vector3 centre = feet + new Vector3(0f, model.GetBoundsHeight() * 0.5f, 0f);
+        float start = shadow.GetProjectorMaterial().GetFloat("_ShadowStart");
+        // Halfway from the light to the model lies past nothing; the ground under its feet takes the shadow.
+        Assert.InRange(start, Depth(Vector3.Lerp(light, centre, 0.5f)), Depth(feet));
+    }
+
+    [Fact]
     public void A_ground_with_only_a_collider_gets_a_renderer_on_the_terrain_layer()
     {
         var ground = new SceneObject("ground") { Tag = CharacterShadow.GroundTag };

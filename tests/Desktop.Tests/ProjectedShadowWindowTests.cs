@@ -11,7 +11,8 @@ namespace Desktop.Tests;
 /// A character's projected shadow on the GPU, built as the character shadow builds it: an
 /// orthographic camera films the caster's silhouette with the raw model shader into a render
 /// texture, and a projector on the same object multiplies the ground beneath towards the shadow
-/// colour, fading along its depth, after a head light screened over the same ground.
+/// colour, fading along its depth, after a head light screened over the same ground, and leaves
+/// a roof between the light and the caster alone.
 /// </summary>
 [Collection(VirtualScreen.InProcessWindow)]
 public sealed class ProjectedShadowWindowTests
@@ -61,6 +62,13 @@ public sealed class ProjectedShadowWindowTests
         var grey = new Material(ShaderFormat.Load(ModelVisualsWindowTests.Flat, "flat.shader"));
         grey.SetColor("_Color", new Color(0.6f, 0.6f, 0.6f, 1f));
         ground.AddComponent<MeshRenderer>().SharedMaterial = grey;
+
+        // A roof between the light and the post, in the silhouette's way: it takes no shadow.
+        var roof = new SceneObject("roof") { Layer = Terrain };
+        roof.Transform.Position = new Vector3(-2f, 3.7f, 0f);
+        roof.Transform.LocalScale = new Vector3(0.05f, 1f, 0.05f);
+        roof.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Plane(8f);
+        roof.AddComponent<MeshRenderer>().SharedMaterial = grey;
 
         // The caster: a post 1.8 high in dark clothes (its vertex colours), on the layer the shadow camera films.
         var caster = new SceneObject("caster") { Layer = User };
@@ -118,6 +126,9 @@ public sealed class ProjectedShadowWindowTests
         var shadow = new Material(ModelShader("projector_multiply.shader"));
         shadow.SetTexture("_ShadowTex", (Texture)silhouette);
         shadow.SetTexture("_FalloffTex", FadeOut());
+        // As the character shadow sets it: the depth of the caster's bounds nearest the light (5
+        // from the light less its 0.93 radius), of the projector's 0.1 to 20.
+        shadow.SetFloat("_ShadowStart", (5f - 0.93f - 0.1f) / 19.9f);
         shadow.SetColor("_Color", new Color(0.45f, 0.45f, 0.5f, 1f));
         projector.Material = shadow;
 
@@ -148,8 +159,8 @@ public sealed class ProjectedShadowWindowTests
         // The ground just past the post's foot on the far side takes the shadow at full strength
         // less its fall-off; beside the post and on the light's side the ground takes only the
         // head light (0.6 screened with 0.4: 0.76).
-        Color32 shaded = At(1.2f, 0f), lit = At(-1.2f, 0f), beside = At(1.2f, 1.2f);
-        Assert.True(lit.r is > 185 and < 205 && beside.r == lit.r, $"ground on the light's side {lit}, beside the shadow {beside}");
+        Color32 shaded = At(1.2f, 0f), lit = At(-1.2f, 0f), beside = At(1.2f, 1.2f), over = At(-2f, 0f);
+        Assert.True(lit.r is > 185 and < 205 && beside.r == lit.r && over.r == lit.r, $"ground on the light's side {lit}, beside the shadow {beside}, the roof {over}");
         Assert.True(shaded.r + 60 < lit.r, $"ground in the shadow {shaded}, on the light's side {lit}");
         Assert.DoesNotContain(window.Logs, l => l.Contains("did not compile", StringComparison.Ordinal));
     }

@@ -35,6 +35,7 @@ public sealed class CharacterShadow : Behaviour
     private static readonly int OffsetXId = Shader.PropertyToID("_OffsetX");
     private static readonly int OffsetYId = Shader.PropertyToID("_OffsetY");
     private static readonly int ColorId = Shader.PropertyToID("_Color");
+    private static readonly int ShadowStartId = Shader.PropertyToID("_ShadowStart");
 
     /// <summary>The holder object; null until the first <see cref="CreateProjectShadow"/>.</summary>
     [LuaIgnore] public static SceneObject? ShadowObject;
@@ -161,6 +162,7 @@ public sealed class CharacterShadow : Behaviour
         material.SetFloat(OffsetYId, offsetY);
         model.OpenCircleShadow(false);
         ApplyProjection();
+        UpdateShadowStart();
         PrepareGround();
     }
 
@@ -192,6 +194,22 @@ public sealed class CharacterShadow : Behaviour
         GetProjectorMaterial().SetColor(ColorId, color);
         FollowTarget();
         LookAtTarget();
+        UpdateShadowStart();
+    }
+
+    /// <summary>
+    /// The projection starts at the caster's bounds: a receiver nearer the light lies between the
+    /// two (a roof over the character) and takes no shadow.
+    /// </summary>
+    private void UpdateShadowStart()
+    {
+        if (mTarget is null) return;
+        float half = mTarget.GetBoundsHeight() * 0.5f;
+        float distance = (new Vector3(0f, half, 0f) - mLightOffset).Length();
+        float radius = half * MathF.Sqrt(1f + mAspect * mAspect);
+        const float near = 0.1f;
+        float depth = MathF.Max(mFarClip - near, 1e-3f);
+        GetProjectorMaterial().SetFloat(ShadowStartId, Math.Clamp((distance - radius - near) / depth, 0f, 1f));
     }
 
     [LuaIgnore]
