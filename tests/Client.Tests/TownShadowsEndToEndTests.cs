@@ -26,6 +26,23 @@ public class TownShadowsEndToEndTests
     }
 
     [Fact]
+    public void The_post_chain_takes_the_planar_shadows_into_its_picture_and_gives_their_camera_back_when_it_ends()
+    {
+        using var town = new TownRun("plane shadows");
+        town.StepUntil("[lua] tick 2: ");
+        LuaScriptMgr.Instance.Lua.DoString("require('logic.scene_demo').Start()");
+        town.StepUntil("[lua] model aids plane shadow true");
+        town.Step(5);
+        Camera plane = CharacterPlaneShadow.PlaneShadowCam!;
+        var post = Camera.Main!.SceneObject.GetComponent<Client.Render.PostRenderEffect>()!;
+        // Drawn into the chain's source, with the scene's depth, not over the finished picture.
+        Assert.True(post.Enabled);
+        Assert.False(plane.Enabled);
+        post.Enabled = false;
+        Assert.True(plane.Enabled);
+    }
+
+    [Fact]
     public void The_monsters_outline_stops_flashing_when_it_burns_away()
     {
         using var town = new TownRun("burn");

@@ -58,12 +58,12 @@ public class TownFiguresWindowTests
         Assert.True(halfBody > wholeBody / 10 && halfBody < wholeBody * 3 / 4,
             $"halfway through its dissolve the guest{where} covers {halfBody} pixels, against {wholeBody} whole");
 
-        // The rider's planar shadow: grass darkened well below its own two tones in a strip on
-        // the mount's left, none in the same strip on its right (with the planar shadow off,
-        // both strips measured none; with it, about half the left one).
+        // The rider's planar shadow: grass darkened well below the darker of its two tones (read
+        // in the same strip on the mount's right) in a strip on its left (with the planar shadow
+        // off, none; with it, about half the strip).
         (int Left, int Top, int Right, int Bottom) left = Box(Mount, -23, -36, -12, 4, scale), right = Box(Mount, 12, -36, 23, 4, scale);
-        int area = (left.Right - left.Left) * (left.Bottom - left.Top), shaded = Shaded(whole, left), beside = Shaded(whole, right);
-        Assert.True(shaded > area / 4 && beside < area / 10, $"shadowed grass{where} left of the mount {shaded}, right of it {beside}, of {area} pixels");
+        int area = (left.Right - left.Left) * (left.Bottom - left.Top), shaded = Shaded(whole, left, Grass(whole, right) - 40);
+        Assert.True(shaded > area / 4, $"shadowed grass{where} left of the mount {shaded} of {area} pixels, below {Grass(whole, right) - 40}");
 
         // The player's projected shadow as it stands at the start of its lap: the ground where
         // the shadow stretches forward and to the left is darker than when the player has run
@@ -120,8 +120,8 @@ public class TownFiguresWindowTests
         return n;
     }
 
-    // Green, and darker than either tone of the grass at Medium (its channels add up to 320 and more).
-    private static int Shaded(ProgramRunner.ScreenShot shot, (int Left, int Top, int Right, int Bottom) box)
+    // Green pixels whose channels add up to less than the given sum.
+    private static int Shaded(ProgramRunner.ScreenShot shot, (int Left, int Top, int Right, int Bottom) box, int below)
     {
         int n = 0;
         for (int y = box.Top; y < box.Bottom; y++)
@@ -129,9 +129,25 @@ public class TownFiguresWindowTests
             for (int x = box.Left; x < box.Right; x++)
             {
                 (int R, int G, int B) p = shot.At(x, y);
-                if (p.R + p.G + p.B < 290 && p.G > p.R && p.G >= p.B) n++;
+                if (p.R + p.G + p.B < below && p.G > p.R && p.G >= p.B) n++;
             }
         }
         return n;
+    }
+
+    // The grass's darker tone in a box of it: the tenth of its pixels' channel sums from the bottom.
+    private static int Grass(ProgramRunner.ScreenShot shot, (int Left, int Top, int Right, int Bottom) box)
+    {
+        var sums = new List<int>();
+        for (int y = box.Top; y < box.Bottom; y++)
+        {
+            for (int x = box.Left; x < box.Right; x++)
+            {
+                (int R, int G, int B) p = shot.At(x, y);
+                sums.Add(p.R + p.G + p.B);
+            }
+        }
+        sums.Sort();
+        return sums[sums.Count / 10];
     }
 }

@@ -192,6 +192,9 @@ public sealed partial class PostRenderEffect
             Graphics.Blit(source, destination);
             return;
         }
+        // The planar shadows go into the picture before the chain: drawn over the finished image
+        // they would lack the scene's depth and show through the houses, and miss its fog.
+        Model.Render.CharacterPlaneShadow.HandlePlaneShadowCamForPostEffect(source);
         _picture = source;
         RenderTextureFormat fmt = mColorRT.format;
         RenderTexture current = RenderTexture.GetTemporary(source.Width, source.Height, 0, fmt);

@@ -148,6 +148,8 @@ public sealed partial class PostRenderEffect : Behaviour
         _worldToShadowVId = Shader.PropertyToID("_gWorldToShadowVMatrix");
     }
 
+    protected override void OnDisable() => Model.Render.CharacterPlaneShadow.ReturnPlaneShadowCamFromPostEffect();
+
     protected override void OnEnable()
     {
         ShaderManager shaders = ShaderManager.GetInstance();
