@@ -69,8 +69,8 @@ public class TownFiguresWindowTests
         // the shadow stretches forward and to the left is darker than when the player has run
         // off, against the ground just before its feet, which only its head light brightens.
         ProgramRunner.ScreenShot idle = run.Shots["idle"], away = run.Shots["away"];
-        (int X, int Y) tip = Scaled(new Vector3(2.5f, 0, -4f), scale), front = Scaled(new Vector3(3.5f, 0, -4.4f), scale);
-        double Ratio((int X, int Y) c) => (double)Brightness(TownLookWindowTests.Median(idle, c, S(4), S(3))) / Brightness(TownLookWindowTests.Median(away, c, S(4), S(3)));
+        (int X, int Y) tip = TownLookWindowTests.Scaled(new Vector3(2.5f, 0, -4f), scale), front = TownLookWindowTests.Scaled(new Vector3(3.5f, 0, -4.4f), scale);
+        double Ratio((int X, int Y) c) => (double)TownLookWindowTests.Brightness(TownLookWindowTests.Median(idle, c, S(4), S(3))) / TownLookWindowTests.Brightness(TownLookWindowTests.Median(away, c, S(4), S(3)));
         double inShadow = Ratio(tip), inLight = Ratio(front);
         // Measured 0.75 to 0.8 of the ground before the feet, at both sizes.
         Assert.True(inShadow < inLight * 0.9, $"the player's shadow{where}: its ground {inShadow:F2} of itself without the player, the ground before its feet {inLight:F2}");
@@ -88,14 +88,6 @@ public class TownFiguresWindowTests
             }
         }
         Assert.True(white < 10 && blue > 60 * scale * scale, $"the player under its head light{where}: {white} white pixels, {blue} of its blue coat");
-    }
-
-    private static int Brightness((int R, int G, int B) p) => p.R + p.G + p.B;
-
-    private static (int X, int Y) Scaled(Vector3 world, float scale)
-    {
-        (int X, int Y) p = TownWindowTests.Screen(world);
-        return ((int)MathF.Round(p.X * scale), (int)MathF.Round(p.Y * scale));
     }
 
     // A screen box about a world point, its edges in full-size pixels from the point's place.

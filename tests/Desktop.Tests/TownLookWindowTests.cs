@@ -42,7 +42,7 @@ public class TownLookWindowTests
         return (r[r.Count / 2], g[g.Count / 2], b[b.Count / 2]);
     }
 
-    private static int Brightness((int R, int G, int B) p) => p.R + p.G + p.B;
+    internal static int Brightness((int R, int G, int B) p) => p.R + p.G + p.B;
 
     private static double Apart((int R, int G, int B) p, (int R, int G, int B) q) =>
         System.Math.Sqrt((p.R - q.R) * (p.R - q.R) + (p.G - q.G) * (p.G - q.G) + (p.B - q.B) * (p.B - q.B));
@@ -314,7 +314,7 @@ public class TownLookWindowTests
     }
 
     // A world point in a window <paramref name="scale"/> times the full size, drawn from the screen's top-left corner.
-    private static (int X, int Y) Scaled(Vector3 world, float scale)
+    internal static (int X, int Y) Scaled(Vector3 world, float scale)
     {
         (int X, int Y) p = TownWindowTests.Screen(world);
         return ((int)MathF.Round(p.X * scale), (int)MathF.Round(p.Y * scale));

@@ -10,8 +10,9 @@ local NPC = 2
 -- the house in front of its old place) and of the walkers at the town's edge.
 local GUEST = { key = 1201, res = "npc/npc01/npc01", at = { 1.5, -9.5 } }
 local GUEST_STAY, GUEST_AWAY = 6, 2
--- The dissolve moves 0.02 a frame: halfway after 25 frames, whatever the frame rate.
-local DISSOLVE_STEP, GUEST_HALF_FRAMES = 0.02, 25
+-- The dissolve moves a step a frame: halfway after as many frames, whatever the frame rate.
+local DISSOLVE_STEP = 0.02
+local GUEST_HALF_FRAMES = math.floor(0.5 / DISSOLVE_STEP + 0.5)
 local DISSOLVE = "model/model_dissolve"
 local RIM_LENGTH = 1.5
 
