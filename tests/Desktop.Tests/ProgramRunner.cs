@@ -176,8 +176,10 @@ internal static class ProgramRunner
     /// of <see cref="DriveResult.Shots"/>. With <see cref="Fresh"/>, both lines count only from where
     /// the log stood when the last step with an <see cref="Until"/> first ran its tool (its own, for
     /// its <see cref="Until"/>): a line the program also writes by itself earlier is not taken for the answer.
+    /// With <see cref="Act"/>, that is run with the client's process id instead of the pointer tool.
     /// </summary>
-    public sealed record DriveStep(string Ready, string[] Tool, string? Until = null, string? Shot = null, int Times = 1, int UntilTimes = 1, bool Fresh = false);
+    public sealed record DriveStep(string Ready, string[] Tool, string? Until = null, string? Shot = null, int Times = 1, int UntilTimes = 1, bool Fresh = false,
+        Action<int>? Act = null);
 
     /// <summary>A step that only waits for its line, lets the picture settle for <paramref name="seconds"/> and reads the screen.</summary>
     public static DriveStep ShotStep(string ready, string shot, double seconds = 1.5, int times = 1, bool fresh = false) =>
@@ -311,11 +313,16 @@ internal static class ProgramRunner
                     continue;
                 }
                 if (step.Until is not null) mark = LogLength(log);
-                Tool(name, step.Tool);
+                void Give()
+                {
+                    if (step.Act is not null) step.Act(process.Id);
+                    else Tool(name, step.Tool);
+                }
+                Give();
                 for (int again = 0; step.Until is not null && again < 5 && !process.HasExited; again++)
                 {
                     if (WaitForLog(log, step.Until, step.UntilTimes, 2000, process, step.Fresh ? mark : 0)) break;
-                    Tool(name, step.Tool);
+                    Give();
                 }
                 if (step.Shot is not null && !process.HasExited)
                 {

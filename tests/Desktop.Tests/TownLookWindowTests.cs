@@ -44,7 +44,7 @@ public class TownLookWindowTests
 
     internal static int Brightness((int R, int G, int B) p) => p.R + p.G + p.B;
 
-    private static double Apart((int R, int G, int B) p, (int R, int G, int B) q) =>
+    internal static double Apart((int R, int G, int B) p, (int R, int G, int B) q) =>
         System.Math.Sqrt((p.R - q.R) * (p.R - q.R) + (p.G - q.G) * (p.G - q.G) + (p.B - q.B) * (p.B - q.B));
 
     [SkippableFact]
