@@ -7,13 +7,14 @@ namespace Engine.Backend.Raylib;
 
 /// <summary>
 /// The mesh streams beyond the base vertex layout: tangents, uv1 and uv2 with all four
-/// components, in a second buffer of the same expanded vertex order, uploaded again only when
+/// components, in a second buffer of the same expanded vertex order, refilled only when
 /// the mesh changed and bound for the program's attributes at draw time.
 /// </summary>
 public sealed unsafe partial class RaylibBackend
 {
     private const int StreamStride = 48;
     private readonly ConditionalWeakTable<Mesh, StreamBuffers> _streams = [];
+    private Vector4[] _streamStaging = [];
 
     private void BindMeshStreams(Mesh mesh, VariantProgram program)
     {
@@ -42,12 +43,16 @@ public sealed unsafe partial class RaylibBackend
 
     private StreamBuffers UploadStreams(Mesh mesh)
     {
-        if (_streams.TryGetValue(mesh, out StreamBuffers? known) && !known.IsReleased && known.Version == mesh.Version) return known;
-        known?.Dispose();
+        bool ours = _streams.TryGetValue(mesh, out StreamBuffers? known) && !known.IsReleased;
+        if (ours && known!.Version == mesh.Version) return known;
         Vector4[] tangents = mesh.Tangents, uv1 = mesh.GetUVs(1), uv2 = mesh.GetUVs(2);
         int total = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++) total += mesh.GetTriangles(s).Length;
-        var data = new Vector4[System.Math.Max(1, total) * 3];
+        // As the base layout's buffer: a changing mesh's streams are refilled in place while they fit.
+        int capacity = System.Math.Max(1, total) * 3;
+        if (ours) capacity = capacity <= known!.Capacity ? known.Capacity : System.Math.Max(capacity, known.Capacity * 3 / 2);
+        if (ours && _streamStaging.Length < capacity) _streamStaging = new Vector4[capacity];
+        Vector4[] data = ours ? _streamStaging : new Vector4[capacity];
         int at = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
@@ -58,17 +63,31 @@ public sealed unsafe partial class RaylibBackend
                 data[at++] = index < uv2.Length ? uv2[index] : Vector4.Zero;
             }
         }
+        if (ours && capacity == known!.Capacity)
+        {
+            if (at > 0)
+            {
+                fixed (Vector4* p = data) Rlgl.UpdateVertexBuffer(known.Vbo, p, at * sizeof(Vector4), 0);
+            }
+            known.Version = mesh.Version;
+            return known;
+        }
+        known?.Dispose();
         uint vbo;
-        fixed (Vector4* p = data) vbo = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(Vector4), false);
-        var buffers = new StreamBuffers(this, vbo, mesh.Version);
+        fixed (Vector4* p = data) vbo = Rlgl.LoadVertexBuffer(p, capacity * sizeof(Vector4), ours);
+        var buffers = new StreamBuffers(this, vbo, capacity, mesh.Version);
         _streams.AddOrUpdate(mesh, buffers);
         return buffers;
     }
 
-    private sealed class StreamBuffers(RaylibBackend owner, uint vbo, int version) : Engine.Rendering.GpuResource(owner._orphans)
+    private sealed class StreamBuffers(RaylibBackend owner, uint vbo, int capacity, int version) : Engine.Rendering.GpuResource(owner._orphans)
     {
         public uint Vbo { get; } = vbo;
-        public int Version { get; } = version;
+
+        /// <summary>Vectors the buffer holds room for (three a vertex).</summary>
+        public int Capacity { get; } = capacity;
+
+        public int Version { get; set; } = version;
 
         protected override void Free() => Rlgl.UnloadVertexBuffer(Vbo);
     }

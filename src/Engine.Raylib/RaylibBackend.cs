@@ -553,10 +553,15 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         public Vector2 Uv;
     }
 
+    // The expanded vertices of a changing mesh's upload; kept, so a mesh that changes every frame
+    // allocates nothing (a mesh's first upload uses an array of its own, left to the collector).
+    private Vertex[] _meshStaging = [];
+
     private MeshBuffers Upload(Mesh mesh)
     {
-        if (mesh.GpuHandle is MeshBuffers { IsReleased: false } existing && existing.Version == mesh.Version && existing.Owner == this) return existing;
-        mesh.GpuHandle?.Dispose();
+        var known = mesh.GpuHandle as MeshBuffers;
+        bool ours = known is { IsReleased: false } && known.Owner == this;
+        if (ours && known!.Version == mesh.Version) return known;
 
         // Triangles are expanded so every submesh is one contiguous range of the array.
         Vector3[] positions = mesh.Vertices;
@@ -565,8 +570,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         Vector4[] uvs = mesh.GetUVs(0);
         int total = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++) total += mesh.GetTriangles(s).Length;
-        var vertices = new Vertex[total];
-        var ranges = new (int, int)[mesh.SubMeshCount];
+        // A mesh that changed since its upload will likely change again: its buffer gets room to grow.
+        int capacity = ours ? System.Math.Max(known!.Capacity, total) : System.Math.Max(1, total);
+        if (ours && total > known!.Capacity) capacity = System.Math.Max(total, known.Capacity * 3 / 2);
+        if (ours && _meshStaging.Length < capacity) _meshStaging = new Vertex[capacity];
+        Vertex[] vertices = ours ? _meshStaging : new Vertex[capacity];
+        (int First, int Count)[] ranges = ours && known!.Ranges.Length == mesh.SubMeshCount ? known.Ranges : new (int, int)[mesh.SubMeshCount];
         int at = 0;
         var white = new Color32(255, 255, 255, 255);
         for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -585,32 +594,51 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
             }
         }
 
+        // Refilled in place while it fits: a buffer made and dropped every frame costs the device an
+        // allocation each time and leaves the heap fragmented.
+        if (ours && capacity == known!.Capacity)
+        {
+            if (total > 0)
+            {
+                fixed (Vertex* p = vertices) Rlgl.UpdateVertexBuffer(known.Vbo, p, total * sizeof(Vertex), 0);
+            }
+            known.Ranges = ranges;
+            known.Version = mesh.Version;
+            return known;
+        }
+
+        mesh.GpuHandle?.Dispose();
         uint vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
         uint vbo;
         fixed (Vertex* p = vertices)
         {
-            vbo = Rlgl.LoadVertexBuffer(p, System.Math.Max(1, total) * sizeof(Vertex), false);
+            vbo = Rlgl.LoadVertexBuffer(p, capacity * sizeof(Vertex), ours);
         }
         int stride = sizeof(Vertex);
         SetMeshAttributes(stride);
         Rlgl.DisableVertexArray();
 
-        var buffers = new MeshBuffers(this, vao, vbo, ranges, mesh.Version);
+        var buffers = new MeshBuffers(this, vao, vbo, capacity, ranges, mesh.Version);
         mesh.GpuHandle = buffers;
         return buffers;
     }
 
-    private sealed class MeshBuffers(RaylibBackend owner, uint vao, uint vbo, (int First, int Count)[] ranges, int version) : GpuResource(owner._orphans)
+    private sealed class MeshBuffers(RaylibBackend owner, uint vao, uint vbo, int capacity, (int First, int Count)[] ranges, int version) : GpuResource(owner._orphans)
     {
         public RaylibBackend Owner { get; } = owner;
         public uint Vao { get; } = vao;
-        public (int First, int Count)[] Ranges { get; } = ranges;
-        public int Version { get; } = version;
+        public uint Vbo { get; } = vbo;
+
+        /// <summary>Vertices the buffer holds room for.</summary>
+        public int Capacity { get; } = capacity;
+
+        public (int First, int Count)[] Ranges { get; set; } = ranges;
+        public int Version { get; set; } = version;
 
         protected override void Free()
         {
-            Rlgl.UnloadVertexBuffer(vbo);
+            Rlgl.UnloadVertexBuffer(Vbo);
             Rlgl.UnloadVertexArray(Vao);
         }
     }

@@ -175,4 +175,81 @@ public sealed class MeshMaterialWindowTests
             VirtualScreen.SetDisplay(display);
         }
     }
+
+    // One quad a cell of a row of four across the view, at x = -1.2, -0.4, 0.4, 1.2.
+    private static void Cells(Mesh mesh, params int[][] submeshes)
+    {
+        var vertices = new List<Vector3>();
+        var triangles = new int[submeshes.Length][];
+        for (int s = 0; s < submeshes.Length; s++)
+        {
+            var tris = new List<int>();
+            foreach (int cell in submeshes[s])
+            {
+                float x = -1.2f + cell * 0.8f;
+                int v = vertices.Count;
+                vertices.AddRange([new(x - 0.3f, -0.3f, 0f), new(x + 0.3f, -0.3f, 0f), new(x + 0.3f, 0.3f, 0f), new(x - 0.3f, 0.3f, 0f)]);
+                tris.AddRange([v, v + 1, v + 2, v, v + 2, v + 3]);
+            }
+            triangles[s] = [.. tris];
+        }
+        mesh.SubMeshCount = submeshes.Length;
+        mesh.Vertices = [.. vertices];
+        for (int s = 0; s < submeshes.Length; s++) mesh.SetTriangles(triangles[s], s);
+    }
+
+    [SkippableFact]
+    public void A_mesh_changed_between_frames_draws_what_it_holds_in_each_whether_it_shrinks_grows_or_splits()
+    {
+        InProcessWindow.SkipWithoutScreen();
+        using var window = new InProcessWindow(320, 240, "changing mesh");
+        var camObject = new SceneObject("cam");
+        camObject.Transform.Position = new Vector3(0f, 0f, -3f);
+        Camera cam = camObject.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 1f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+        Material Plain(Color c)
+        {
+            var m = new Material(ShaderFormat.Load(Masked.Replace("stencil ref 1 comp equal\n", ""), "plain.shader"));
+            m.SetColor("_Color", c);
+            return m;
+        }
+        var obj = new SceneObject("cells");
+        var mesh = new Mesh();
+        obj.AddComponent<MeshFilter>().Mesh = mesh;
+        MeshRenderer r = obj.AddComponent<MeshRenderer>();
+        r.SharedMaterials = [Plain(new Color(1f, 0f, 0f, 1f)), Plain(new Color(0f, 0f, 1f, 1f))];
+        var pixels = new Color32[320 * 240];
+        string Row()
+        {
+            window.Loop.Step(0.02f);
+            window.Renderer.RenderSingle(cam);
+            Assert.True(window.Renderer.ReadPixels(null, new RectInt(0, 0, 320, 240), pixels));
+            window.Renderer.Present();
+            // Each cell's middle: the view is 2 high and 8/3 wide.
+            return string.Concat(Enumerable.Range(0, 4).Select(cell =>
+            {
+                Color32 p = pixels[120 * 320 + (int)((-1.2f + cell * 0.8f) / (4f / 3f) * 160f + 160f)];
+                return p.r > 200 ? 'R' : p.b > 200 ? 'B' : p.r + p.g + p.b < 30 ? '.' : '?';
+            }));
+        }
+
+        // Drawn, then moved with as many vertices, grown, shrunk, split in two and joined again.
+        (int[][] Cells, string Seen)[] frames =
+        [
+            ([[0]], "R..."),
+            ([[3]], "...R"),
+            ([[0, 1, 2, 3]], "RRRR"),
+            ([[1]], ".R.."),
+            ([[2], [0, 3]], "B.RB"),
+            ([[1, 2]], ".RR."),
+        ];
+        foreach ((int[][] cells, string seen) in frames)
+        {
+            Cells(mesh, cells);
+            Assert.Equal(seen, Row());
+        }
+    }
 }
