@@ -15,13 +15,7 @@ public sealed class AntiAliasingWindowTests
     {
         QualitySettings.QualityLevel = level;
         using var window = new InProcessWindow(160, 120, "anti-aliasing");
-        var camObject = new SceneObject("cam");
-        camObject.Transform.Position = new Vector3(0f, 0f, -3f);
-        Camera cam = camObject.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 1f;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+        Camera cam = InProcessWindow.BlackOrthoCamera(new Vector3(0f, 0f, -3f), 1f);
         var quad = new SceneObject("quad");
         quad.Transform.LocalRotation = Rotation.Euler(0f, 0f, 30f);
         quad.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad("quad");

@@ -29,6 +29,19 @@ internal sealed class InProcessWindow : IDisposable
         Screen.SetMetrics(Backend.Width, Backend.Height, Backend.Dpi);
     }
 
+    /// <summary>An orthographic camera at <paramref name="position"/> looking along +z, <paramref name="size"/> half-high, clearing to black.</summary>
+    public static Camera BlackOrthoCamera(System.Numerics.Vector3 position, float size)
+    {
+        var camObject = new Engine.Core.SceneObject("cam");
+        camObject.Transform.Position = position;
+        Camera cam = camObject.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = size;
+        cam.ClearFlags = Engine.Backend.CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Engine.Math.Color(0f, 0f, 0f, 1f);
+        return cam;
+    }
+
     /// <summary>Skips the test where no virtual screen can be started (outside CI, without Xvfb).</summary>
     public static void SkipWithoutScreen() =>
         Skip.If(Environment.GetEnvironmentVariable("CI") != "true" && !VirtualScreen.HasXvfb, "Xvfb is not installed");

@@ -121,13 +121,7 @@ public sealed class MeshMaterialWindowTests
             var renderer = new FrameRenderer(backend);
             var loop = new EngineLoop(new ManualClock()) { Renderer = renderer };
             Screen.SetMetrics(backend.Width, backend.Height, backend.Dpi);
-            var camObject = new SceneObject("cam");
-            camObject.Transform.Position = new Vector3(0f, 0f, -3f);
-            Camera cam = camObject.AddComponent<Camera>();
-            cam.Orthographic = true;
-            cam.OrthographicSize = 1f;
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+            Camera cam = InProcessWindow.BlackOrthoCamera(new Vector3(0f, 0f, -3f), 1f);
 
             var palette = new Material(ShaderFormat.Load(Palette, "palette.shader"));
             palette.SetVectorArray("_Palette", [new Vector4(1, 0, 0, 1), new Vector4(0, 1, 0, 1), new Vector4(0, 0, 1, 1)]);
@@ -203,13 +197,7 @@ public sealed class MeshMaterialWindowTests
     {
         InProcessWindow.SkipWithoutScreen();
         using var window = new InProcessWindow(320, 240, "changing mesh");
-        var camObject = new SceneObject("cam");
-        camObject.Transform.Position = new Vector3(0f, 0f, -3f);
-        Camera cam = camObject.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 1f;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+        Camera cam = InProcessWindow.BlackOrthoCamera(new Vector3(0f, 0f, -3f), 1f);
         Material Plain(Color c)
         {
             var m = new Material(ShaderFormat.Load(Masked.Replace("stencil ref 1 comp equal\n", ""), "plain.shader"));

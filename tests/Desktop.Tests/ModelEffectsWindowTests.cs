@@ -77,13 +77,7 @@ public sealed class ModelEffectsWindowTests
         }
         using var window = new InProcessWindow(W, H, "dissolve");
         (RaylibBackend backend, FrameRenderer renderer, EngineLoop loop) = (window.Backend, window.Renderer, window.Loop);
-        var camObject = new SceneObject("cam");
-        camObject.Transform.Position = new Vector3(0f, 0f, -2f);
-        Camera cam = camObject.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 0.6f;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+        Camera cam = InProcessWindow.BlackOrthoCamera(new Vector3(0f, 0f, -2f), 0.6f);
 
         // Noise rising from left to right over the quad: the dissolve eats it from the left.
         var noise = new Texture2D(64, 1) { WrapMode = TextureWrapMode.Clamp };
