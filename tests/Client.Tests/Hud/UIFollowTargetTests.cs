@@ -71,6 +71,42 @@ public sealed class UIFollowTargetTests : IDisposable
         Assert.Equal(0f, corner.Z);
     }
 
+    [Theory]
+    // No canvas, or one at the design's own scale: the design plane as it stands.
+    [InlineData(1920, 1080, 0f, 640f, 360f)]
+    [InlineData(1920, 1080, 1.5f, 640f, 360f)]
+    [InlineData(1024, 768, 0.8f, 640f, 480f)]
+    // A small window whose canvas keeps the least readable scale: its plane is the screen over that scale.
+    [InlineData(640, 360, 0.8f, 400f, 225f)]
+    [InlineData(480, 640, 0.8f, 300f, 400f)]
+    public void The_design_plane_is_the_canvas_its_scale_makes(int width, int height, float canvasScale, float x, float y)
+    {
+        Vector3 corner = UIFollowTarget.DesignPlane(1f, 1f, width, height, canvasScale);
+        Assert.Equal(x, corner.X, 3);
+        Assert.Equal(y, corner.Y, 3);
+    }
+
+    [Fact]
+    public void Under_a_small_windows_canvas_the_element_stands_over_its_target_and_a_resize_places_it_again()
+    {
+        var canvasObject = new SceneObject("canvas");
+        Engine.UI.Canvas canvas = canvasObject.AddComponent<Engine.UI.Canvas>();
+        canvas.scaleFactor = 1.5f;
+        float halfWidth = 10f * MathF.Tan(30f * MathF.PI / 180f) * (1920f / 1080f);
+        Transform target = Target(new Vector3(halfWidth * 0.5f, 0f, 10f));
+        UIFollowTarget f = Follow(target);
+        f.Transform.SetParent(canvasObject.Transform, false);
+        Frame();
+        // A quarter of the width right of the middle: 480 pixels, 320 canvas units at 1.5.
+        Assert.Equal(320f, f.Transform.LocalPosition.X, 2);
+
+        // The same target in a window a third as wide whose canvas keeps 0.8: still 160 pixels right.
+        Screen.SetMetrics(640, 360, 0);
+        canvas.scaleFactor = 0.8f;
+        Frame();
+        Assert.Equal(160f / 0.8f, f.Transform.LocalPosition.X, 2);
+    }
+
     [Fact]
     public void Screen_mode_follows_the_projection_and_parks_a_target_behind_the_camera()
     {

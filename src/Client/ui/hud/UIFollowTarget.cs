@@ -5,6 +5,7 @@ using Client.UI.Pooling;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Runtime;
+using Engine.UI;
 using Lua;
 
 /// <summary>
@@ -33,6 +34,9 @@ public sealed class UIFollowTarget : Behaviour
     internal Vector3 currentPos;
     internal Vector3 lastPos;
     internal Vector3 showScaleVector = new(0f, 0f, 1f);
+    // The screen and canvas scale the last placement was made for: a resized window places again.
+    private Vector3 _placedFor;
+    private Canvas? _canvas;
 
     internal static float hideMargin = 2f;
     internal static float showScaleSpeed = 0.1f;
@@ -155,9 +159,13 @@ public sealed class UIFollowTarget : Behaviour
         if ((Outside(p.X, 1f) || Outside(p.Y, 1f)) && (Outside(lastPos.X, 2f) || Outside(lastPos.Y, 2f))) return;
         float x = p.X, y = p.Y;
         if (Outside(p.Z, 1f)) x = y = -2f;
-        if (MathF.Abs(lastPos.X - x) <= 0.000001f && MathF.Abs(lastPos.Y - y) <= 0.000001f) return;
+        if (!_canvas.IsAlive()) _canvas = element.GetComponentInParent<Canvas>()?.rootCanvas;
+        float scale = _canvas.IsAlive() ? _canvas!.scaleFactor : 0f;
+        var placedFor = new Vector3(Screen.Width, Screen.Height, scale);
+        if (MathF.Abs(lastPos.X - x) <= 0.000001f && MathF.Abs(lastPos.Y - y) <= 0.000001f && placedFor == _placedFor) return;
         lastPos = new Vector3(x, y, 0f);
-        currentPos = DesignPlane(x, y, Screen.Width, Screen.Height);
+        _placedFor = placedFor;
+        currentPos = DesignPlane(x, y, Screen.Width, Screen.Height, scale);
         element.LocalPosition = currentPos;
     }
 
@@ -199,13 +207,22 @@ public sealed class UIFollowTarget : Behaviour
         return true;
     }
 
-    /// <summary>Device coordinates to the UI design plane, keeping the design's shorter side.</summary>
-    internal static Vector3 DesignPlane(float x, float y, int width, int height)
+    /// <summary>
+    /// Device coordinates to the UI design plane, keeping the design's shorter side. That plane is
+    /// the canvas a design-size scale makes; where the canvas holds a larger scale (the least one
+    /// that keeps texts readable on a small window) its plane is smaller by as much, and the point
+    /// moves in with it (<paramref name="canvasScale"/>: the canvas's scale, 0 for none).
+    /// </summary>
+    internal static Vector3 DesignPlane(float x, float y, int width, int height, float canvasScale = 0f)
     {
         float w = width, h = height;
-        if (h > 0f && w / h < UIConst.DesignAspect)
-            return new Vector3(x * UIConst.DesignWidth * 0.5f, y * (UIConst.DesignWidth / w * h) * 0.5f, 0f);
-        return new Vector3(x * (UIConst.DesignHeight / h * w) * 0.5f, y * UIConst.DesignHeight * 0.5f, 0f);
+        bool narrow = h > 0f && w / h < UIConst.DesignAspect;
+        Vector3 p = narrow
+            ? new Vector3(x * UIConst.DesignWidth * 0.5f, y * (UIConst.DesignWidth / w * h) * 0.5f, 0f)
+            : new Vector3(x * (UIConst.DesignHeight / h * w) * 0.5f, y * UIConst.DesignHeight * 0.5f, 0f);
+        float design = narrow ? w / UIConst.DesignWidth : h / UIConst.DesignHeight;
+        if (canvasScale > 0f && float.IsFinite(canvasScale) && design > 0f && canvasScale != design) p *= design / canvasScale;
+        return p;
     }
 
     /// <summary>A point through a row-vector matrix, divided by w.</summary>
