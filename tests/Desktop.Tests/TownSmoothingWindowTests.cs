@@ -50,10 +50,14 @@ public class TownSmoothingWindowTests
             ProgramRunner.LoginClick(Width / 2, Height / 2 + 50),
             new("[lua] post tier ", ProgramRunner.ResizeArgs((int)(Width * Scale), (int)(Height * Scale))),
             ProgramRunner.ShotStep("[lua] post tier 1:", "medium", 3),
-            new("[lua] post tier 1:", [], "[lua] post tier 0:", Fresh: true, Act: pid => Slow(pid, TimeSpan.FromSeconds(30))),
-            ProgramRunner.ShotStep("[lua] post tier 0:", "lowered", 3, fresh: true),
-            // Three evaluations' wait past the lowering: long enough for the flip, short of the minute a raise needs.
-            ProgramRunner.ShotStep("[lua] post tier 0:", "later", 45, fresh: true),
+            // The first tier is Medium: the only Low comes from the smoothing (on a machine slow
+            // enough it comes by itself, at the first evaluation, while the client is held).
+            new("[lua] post tier 1:", [], "[lua] post tier 0:", Act: pid => Slow(pid, TimeSpan.FromSeconds(30))),
+            ProgramRunner.ShotStep("[lua] post tier 0:", "lowered", 3),
+            // Three evaluations' wait: long enough for the flip, short of what a raise needs (a
+            // minute of the margin, which the window's 15 s of samples start less than 15 s after
+            // the client runs free).
+            ProgramRunner.ShotStep("[lua] post tier 0:", "later", 45),
         ];
         // Four processors: the device's first tier is Medium, which the smoothing lowers to Low.
         ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log, steps, timeoutMs: 300_000, endAfterSteps: true,
@@ -65,10 +69,7 @@ public class TownSmoothingWindowTests
         int lowered = text.IndexOf("---------SmoothLevel->ave_fps : ", StringComparison.Ordinal);
         Assert.True(lowered >= 0, "the smoothing never changed the level:\n" + text);
         Assert.Contains("---------PlayerQualityLevel: Low", text[lowered..]);
-        // No raise since: the rate the lower tier frees is not held over the margin for a minute.
-        string since = text[lowered..(int)Math.Min(text.Length, run.ShotLogLength["later"])];
-        Assert.DoesNotContain("---------PlayerQualityLevel: Medium", since);
-        Assert.DoesNotContain("[lua] post tier 1:", since);
+        // No raise since the lowering that came less than a minute after it, or on a rate under the margin.
         Assert.Null(SmoothingLog.Check(text));
 
         // The pictures (the window's in the screen's top-left corner): Medium's fog takes the far
