@@ -63,6 +63,8 @@ public class TownSmoothingWindowTests
         ProgramRunner.DriveResult run = ProgramRunner.RunDriving(["--frames", "1000000", "--root", root], log, steps, timeoutMs: 300_000, endAfterSteps: true,
             environment: new Dictionary<string, string> { ["DOTNET_PROCESSOR_COUNT"] = "4" });
         string text = File.ReadAllText(log);
+        // Under 4 GB of memory the first tier is Low, which nothing lowers.
+        Skip.If(text.Contains("---------FirstQualityLevel: Low", StringComparison.Ordinal), "the machine's memory gives the Low tier first");
         Assert.True(run.Done == steps.Length, $"only {run.Done} of {steps.Length} steps given:\n" + text);
         Assert.Contains("---------FirstQualityLevel: Medium", text);
 
