@@ -9,7 +9,11 @@ namespace Desktop;
 /// before the process starts keep it flat; set here, after the runtime's first threads, they slow
 /// it, and the arenas made before keep what they free: a trim every half minute hands that back
 /// (about 30 MB less over an hour in the town), and a fixed bound for mapping large blocks keeps
-/// them from settling among the small ones (about 15 MB less again, and no longer rising).
+/// them from settling among the small ones (about 15 MB less again, and no longer rising). The same
+/// timer collects the managed heap's youngest generation: its budget is sized from the processor's
+/// cache, tens of megabytes here, and the window's frames allocate so little that it took tens of
+/// minutes to fill, the resident memory rising all that while (a collection of it costs a
+/// millisecond or two).
 /// </summary>
 internal static class NativeHeap
 {
@@ -50,6 +54,7 @@ internal static class NativeHeap
 
     private static void Trim()
     {
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
         try
         {
             MallocTrim(0);
