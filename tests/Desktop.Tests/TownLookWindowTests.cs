@@ -241,7 +241,9 @@ public class TownLookWindowTests
             (int X, int Y) bolt = Scaled(new Vector3(at[0], at[1], at[2]), scale);
             (int X, int Y) aside = (bolt.X < Width * scale / 2 ? bolt.X + (int)(300 * scale) : bolt.X - (int)(300 * scale), bolt.Y);
             int Ridge(string name, (int X, int Y) c) => TownLookWindowTests.Ridge(run.Shots[name], c, scale);
-            int before = Math.Max(Ridge(size + "rain", bolt), Ridge(size + "rain again", bolt));
+            // The place's own ridge in the rain without a bolt: the lesser of the two rain pictures,
+            // since a streak that happens to cross it in one raised that one to 70 once (40 as a rule).
+            int before = Math.Min(Ridge(size + "rain", bolt), Ridge(size + "rain again", bolt));
             (int Bolt, int Aside, string Name) best = Enumerable.Range(0, StrikeShots).Select(i => size + "strike " + i)
                 .Select(n => (Ridge(n, bolt), Ridge(n, aside), n)).MaxBy(r => r.Item1 - r.Item2);
             Assert.True(best.Bolt > before + BoltMargin && best.Bolt > best.Aside + BoltMargin,
