@@ -28,6 +28,8 @@ internal static class NativeHeap
     // Often enough that free pages never pile up for long, seldom enough that the arenas' locks cost nothing.
     private static readonly TimeSpan s_trimEvery = TimeSpan.FromSeconds(30);
     private static Timer? s_trim;
+    private const int FullEvery = 4;
+    private static int s_trims;
 
     [DllImport("libc.so.6", EntryPoint = "mallopt", ExactSpelling = true)]
     private static extern int MallOpt(int option, int value);
@@ -55,6 +57,11 @@ internal static class NativeHeap
     private static void Trim()
     {
         GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+        // The oldest generation's budget is larger still: what a weather's bundle loads and a later one
+        // replaces waited there for half an hour, and its device buffers with it (freed only when the
+        // collector finds them). A background collection of the whole heap, every few minutes, costs
+        // the frames nothing but its short pauses.
+        if (++s_trims % FullEvery == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
         try
         {
             MallocTrim(0);
