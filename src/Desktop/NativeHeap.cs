@@ -58,9 +58,9 @@ internal static class NativeHeap
     {
         GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
         // The oldest generation's budget is larger still: what a weather's bundle loads and a later one
-        // replaces waited there for half an hour, and its device buffers with it (freed only when the
-        // collector finds them). A background collection of the whole heap, every few minutes, costs
-        // the frames nothing but its short pauses.
+        // replaces waited there until that budget was spent, and its device buffers with it (freed only
+        // when the collector finds them). A background collection of the whole heap every two minutes
+        // costs the frames nothing but its short pauses.
         if (++s_trims % FullEvery == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
         try
         {
