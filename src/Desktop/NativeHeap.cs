@@ -59,9 +59,12 @@ internal static class NativeHeap
         GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
         // The oldest generation's budget is larger still: what a weather's bundle loads and a later one
         // replaces waited there until that budget was spent, and its device buffers with it (freed only
-        // when the collector finds them). A background collection of the whole heap every two minutes
-        // costs the frames nothing but its short pauses.
-        if (++s_trims % FullEvery == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        // when the collector finds them). A collection of the whole heap every two minutes finds them;
+        // compacting, and handing the free regions back, it also returns what the collector kept
+        // committed beyond the live heap (about 60 MB committed for 40 live, 25 after, and the
+        // resident memory no longer steps up and down by 10 MB as regions come and go), for a
+        // pause of 6-9 ms.
+        if (++s_trims % FullEvery == 0) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         try
         {
             MallocTrim(0);
