@@ -188,6 +188,9 @@ public sealed unsafe partial class RaylibBackend
         Rlgl.DrawRenderBatchActive();
         RenderTexture2D colour = Target(_target);
         bool own = depth is null || depth.IsDestroyed;
+        if (_target.GpuHandle is TargetGpu gpu) gpu.DepthBorrowed = !own;
+        // A lender asked for without depth makes its depth buffer first.
+        if (!own && Target(depth!).Depth.Id == 0) EnsureDepth(depth!);
         // Raylib's targets keep their depth in a render buffer; a depth target's is a texture.
         uint id = own ? colour.Depth.Id : Target(depth!).Depth.Id;
         FramebufferAttachTextureType kind = own ? OwnDepthKind(_target) : FramebufferAttachTextureType.Texture2D;
@@ -197,10 +200,13 @@ public sealed unsafe partial class RaylibBackend
         Rlgl.EnableFramebuffer(colour.Id);
     }
 
+    /// <summary>Whether the target's frame buffer has a depth buffer of its own (none made yet: false).</summary>
+    internal bool HasOwnDepth(RenderTexture target) =>
+        target.GpuHandle is TargetGpu { IsReleased: false } gpu && gpu.Owner == this && gpu.Target.Depth.Id != 0;
+
     private static FramebufferAttachTextureType OwnDepthKind(RenderTexture target) =>
         target.IsDepthTexture ? FramebufferAttachTextureType.Texture2D : FramebufferAttachTextureType.Renderbuffer;
 
-    /// <summary>A frame buffer of the target's format: raylib's own for 8-bit colour, else a colour texture of the format and a depth buffer.</summary>
     private RenderTexture2D LoadTarget(RenderTexture target)
     {
         RenderTexture2D made = MakeTarget(target);
@@ -210,11 +216,19 @@ public sealed unsafe partial class RaylibBackend
         return made;
     }
 
+    /// <summary>
+    /// A frame buffer of the target's format: raylib's own for 8-bit colour with depth, else a colour
+    /// texture of the format and, when the target asked for depth, a depth buffer. A target asked
+    /// for without depth gets one only when a camera first draws into it (<see cref="EnsureDepth"/>):
+    /// the image steps' targets are only blitted, and a depth buffer there held as much again as
+    /// their colour (7 MB for each half-float target of the 1280x720 window's chain).
+    /// </summary>
     private static RenderTexture2D MakeTarget(RenderTexture target)
     {
         int w = target.Width, h = target.Height;
         RenderTextureFormat format = target.DeviceFormat;
-        if (format is RenderTextureFormat.ARGB32 or RenderTextureFormat.Default) return Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        bool withDepth = target.depth > 0 || target.IsDepthTexture;
+        if (withDepth && format is RenderTextureFormat.ARGB32 or RenderTextureFormat.Default) return Raylib_cs.Raylib.LoadRenderTexture(w, h);
         uint fb = Rlgl.LoadFramebuffer();
         if (fb == 0) return Raylib_cs.Raylib.LoadRenderTexture(w, h);
         Rlgl.EnableFramebuffer(fb);
@@ -226,11 +240,14 @@ public sealed unsafe partial class RaylibBackend
             _ => PixelFormat.UncompressedR8G8B8A8,
         };
         uint colour = Rlgl.LoadTexture(null, w, h, pixels, 1);
-        // A depth target samples its depth, so its depth is a texture; the others keep a render buffer.
-        uint depth = Rlgl.LoadTextureDepth(w, h, !target.IsDepthTexture);
         Rlgl.FramebufferAttach(fb, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(fb, depth, FramebufferAttachType.Depth,
-            target.IsDepthTexture ? FramebufferAttachTextureType.Texture2D : FramebufferAttachTextureType.Renderbuffer, 0);
+        // A depth target samples its depth, so its depth is a texture; the others keep a render buffer.
+        uint depth = withDepth ? Rlgl.LoadTextureDepth(w, h, !target.IsDepthTexture) : 0;
+        if (depth != 0)
+        {
+            Rlgl.FramebufferAttach(fb, depth, FramebufferAttachType.Depth,
+                target.IsDepthTexture ? FramebufferAttachTextureType.Texture2D : FramebufferAttachTextureType.Renderbuffer, 0);
+        }
         bool complete = Rlgl.FramebufferComplete(fb);
         Rlgl.DisableFramebuffer();
         if (!complete)
@@ -246,6 +263,29 @@ public sealed unsafe partial class RaylibBackend
             Texture = new Raylib_cs.Texture2D { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = pixels },
             Depth = new Raylib_cs.Texture2D { Id = depth, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR32 },
         };
+    }
+
+    /// <summary>
+    /// The depth buffer of a target made without one, made when a camera first draws into it (and
+    /// cleared: a pass that keeps the picture tests against the far plane); nothing while the
+    /// target draws with another target's depth.
+    /// </summary>
+    private void EnsureDepth(RenderTexture target)
+    {
+        if (target.IsDepthTexture || target.GpuHandle is not TargetGpu { IsReleased: false, DepthBorrowed: false } gpu || gpu.Owner != this) return;
+        RenderTexture2D fb = gpu.Target;
+        if (fb.Depth.Id != 0) return;
+        uint depth = Rlgl.LoadTextureDepth(fb.Texture.Width, fb.Texture.Height, true);
+        if (depth == 0) return;
+        Rlgl.FramebufferAttach(fb.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        // Attaching unbinds the frame buffer.
+        Rlgl.EnableFramebuffer(fb.Id);
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        gpu.Target = fb with { Depth = new Raylib_cs.Texture2D { Id = depth, Width = fb.Texture.Width, Height = fb.Texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR32 } };
     }
 
     /// <summary>Which target formats this device draws into: a 4 x 4 frame buffer of each is made and let go.</summary>

@@ -8,9 +8,9 @@ using Texture2D = Engine.Rendering.Texture2D;
 namespace Engine.Backend.Raylib;
 
 /// <summary>
-/// Render targets: each <see cref="RenderTexture"/> gets a raylib frame buffer (colour and a
-/// depth buffer) on first use. While a target is set, camera passes and draws go into it and
-/// Width and Height are its size. Frame buffers keep GL's row order, bottom row first, the same
+/// Render targets: each <see cref="RenderTexture"/> gets a raylib frame buffer (colour, and a
+/// depth buffer when it asked for one or a camera draws into it) on first use. While a target is
+/// set, camera passes and draws go into it and Width and Height are its size. Frame buffers keep GL's row order, bottom row first, the same
 /// as our textures, so read-back needs no flip; the screen's read-back comes top row first and
 /// is turned round, unless the window is multisampled and its samples were resolved into a frame
 /// buffer for it.
@@ -114,7 +114,9 @@ public sealed unsafe partial class RaylibBackend
     private sealed class TargetGpu(RaylibBackend owner, RenderTexture2D target) : GpuResource(owner._orphans)
     {
         public RaylibBackend Owner { get; } = owner;
-        public RenderTexture2D Target { get; } = target;
+        public RenderTexture2D Target { get; set; } = target;
+        // Drawing with another target's depth buffer (a camera's depth target) attached in place of its own.
+        public bool DepthBorrowed { get; set; }
 
         protected override void Free() => Raylib_cs.Raylib.UnloadRenderTexture(Target);
     }

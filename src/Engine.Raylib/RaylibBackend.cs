@@ -164,6 +164,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IInputSource
         RequireOpen();
         if (_inCamera) throw new InvalidOperationException("BeginCamera called twice without EndCamera");
         Rlgl.DrawRenderBatchActive();
+        if (_target is not null) EnsureDepth(_target);
         _pass = pass;
         _inCamera = true;
         _cameraPosition = Matrix4x4.Invert(pass.View, out Matrix4x4 cameraToWorld) ? cameraToWorld.Translation : Vector3.Zero;

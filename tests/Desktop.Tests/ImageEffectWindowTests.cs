@@ -302,6 +302,67 @@ public sealed class ImageEffectWindowTests
         obj.AddComponent<MeshRenderer>();
     }
     [SkippableFact]
+    public void A_target_asked_for_without_depth_has_a_depth_buffer_only_once_a_camera_draws_into_it()
+    {
+        InProcessWindow.SkipWithoutScreen();
+        using var window = new InProcessWindow(W, H, "depth on demand");
+        var pixels = new Color32[W * H];
+        Color32 At(RenderTexture target, int x, int y)
+        {
+            Assert.True(window.Renderer.ReadPixels(target, new RectInt(0, 0, W, H), pixels));
+            return pixels[y * W + x];
+        }
+        Texture2D grey = Picture((_, _) => new Color32(128, 128, 128, 255), "grey");
+        var white = new Material(ShaderFormat.Load(Solid, "white.shader"));
+        var dark = new Material(ShaderFormat.Load(Solid.Replace("Test/Solid", "Test/Dark").Replace("vec4(1.0)", "vec4(0.25, 0.25, 0.25, 1.0)"), "dark.shader"));
+        SceneObject Square(string name, float z, float scale, int layer, Material material)
+        {
+            var obj = new SceneObject(name) { Layer = layer };
+            obj.Transform.Position = new Vector3(0f, 0f, z);
+            obj.Transform.LocalScale = new Vector3(scale, scale, 1f);
+            obj.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad(name);
+            obj.AddComponent<MeshRenderer>().SharedMaterial = material;
+            return obj;
+        }
+        // The near square in one pass, a larger far one over it in a second pass that keeps the picture.
+        Square("near", 0f, 2f, 20, white);
+        Square("far", 8f, 40f, 21, dark);
+        Camera Pass(int layer, CameraClearFlags clear, RenderTexture target)
+        {
+            Camera cam = InProcessWindow.BlackOrthoCamera(new Vector3(0f, 0f, -5f), 3f);
+            cam.NearClipPlane = 1f;
+            cam.FarClipPlane = 30f;
+            cam.CullingMask = 1 << layer;
+            cam.ClearFlags = clear;
+            cam.TargetTexture = target;
+            return cam;
+        }
+        foreach (RenderTextureFormat format in new[] { RenderTextureFormat.ARGB32, RenderTextureFormat.ARGBHalf })
+        {
+            // Only blitted: no depth buffer.
+            var target = new RenderTexture(W, H, 0, format) { Name = "no depth " + format };
+            Graphics.Blit(grey, target);
+            Assert.False(window.Backend.HasOwnDepth(target), format.ToString());
+            Assert.InRange(At(target, W / 2, H / 2).r, 120, 136);
+
+            // A pass that keeps the picture draws into a depth buffer made for it and cleared: the
+            // far square shows over the grey, and a later pass tests against what the first one drew.
+            Camera keep = Pass(21, CameraClearFlags.Nothing, target);
+            window.Renderer.RenderSingle(keep);
+            Assert.True(window.Backend.HasOwnDepth(target), format.ToString());
+            Assert.InRange(At(target, W / 2, H / 2).r, 56, 72);
+            Camera first = Pass(20, CameraClearFlags.SolidColor, target);
+            window.Renderer.RenderSingle(first);
+            window.Renderer.RenderSingle(keep);
+            Assert.Equal(255, At(target, W / 2, H / 2).r);
+            Assert.InRange(At(target, 5, 5).r, 56, 72);
+            keep.Enabled = first.Enabled = false;
+            EngineObject.DestroyImmediate(target);
+        }
+        Assert.DoesNotContain(window.Logs, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("not supported", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
     public void Targets_drawn_sampled_and_destroyed_while_the_window_draws_are_let_go()
     {
         Skip.If(Environment.GetEnvironmentVariable("CI") != "true" && !VirtualScreen.HasXvfb, "Xvfb is not installed");
