@@ -10,10 +10,7 @@ namespace Desktop;
 /// it, and the arenas made before keep what they free: a trim every half minute hands that back
 /// (about 30 MB less over an hour in the town), and a fixed bound for mapping large blocks keeps
 /// them from settling among the small ones (about 15 MB less again, and no longer rising). The same
-/// timer collects the managed heap's youngest generation: its budget is sized from the processor's
-/// cache, tens of megabytes here, and the window's frames allocate so little that it took tens of
-/// minutes to fill, the resident memory rising all that while (a collection of it costs a
-/// millisecond or two).
+/// timer compacts the managed heap and hands its free regions back.
 /// </summary>
 internal static class NativeHeap
 {
@@ -28,8 +25,6 @@ internal static class NativeHeap
     // Often enough that free pages never pile up for long, seldom enough that the arenas' locks cost nothing.
     private static readonly TimeSpan s_trimEvery = TimeSpan.FromSeconds(30);
     private static Timer? s_trim;
-    private const int FullEvery = 4;
-    private static int s_trims;
 
     [DllImport("libc.so.6", EntryPoint = "mallopt", ExactSpelling = true)]
     private static extern int MallOpt(int option, int value);
@@ -56,15 +51,13 @@ internal static class NativeHeap
 
     private static void Trim()
     {
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
-        // The oldest generation's budget is larger still: what a weather's bundle loads and a later one
-        // replaces waited there until that budget was spent, and its device buffers with it (freed only
-        // when the collector finds them). A collection of the whole heap every two minutes finds them;
-        // compacting, and handing the free regions back, it also returns what the collector kept
-        // committed beyond the live heap (about 60 MB committed for 40 live, 25 after, and the
-        // resident memory no longer steps up and down by 10 MB as regions come and go), for a
-        // pause of 6-9 ms.
-        if (++s_trims % FullEvery == 0) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The collector's youngest generation has a budget sized from the processor's cache, and the
+        // oldest one's is larger still: the window's frames allocate so little that they took tens of
+        // minutes to fill, and what a weather's bundle loads and the next one replaces waited in them
+        // with its device buffers. Collected, the heap still kept its free regions committed (about
+        // 60 MB for 40 live, stepping by 4 MB as regions came and went); compacted and handed back
+        // every half minute it stays within a few megabytes of what is live, for a pause of 6-9 ms.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         try
         {
             MallocTrim(0);
