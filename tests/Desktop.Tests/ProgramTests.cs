@@ -138,10 +138,11 @@ public class ProgramTests
         string profile = Path.Combine(root, StartupProfile.FileName);
         byte[] damaged = [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 >> 3))];
         File.WriteAllBytes(profile, damaged);
-        // An update server with nothing to download; headless frames are short, so enough of them to hear its reply.
+        // An update server with nothing to download; headless frames are short, so enough of them to hear its
+        // reply on a loaded machine (4,000 ended before it there).
         using var server = new DevServer.UpdateServer(null);
         server.Start();
-        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "4000", "--root", root, "--update-server", server.BaseUrl + "/config", "--no-dev-servers"]);
+        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "100000", "--root", root, "--update-server", server.BaseUrl + "/config", "--no-dev-servers"]);
         Assert.True(run.ExitCode == 0, run.Error);
 
         string[] log = File.ReadAllLines(Path.Combine(root, "client.log"));
