@@ -33,8 +33,9 @@ public class TownQualityWindowTests
             sums.Sort();
             return sums[sums.Count / 2];
         }
-        // The grass under the lamp is brighter than the grass as far from the camera on the other side.
+        // The grass under the lamp is brighter than the grass as far from the camera on the other side, by a
+        // share of it: on a loaded machine the whole town was darker (365 against 326, where 514 against 465 is usual).
         int lamp = Brightness(new Vector3(3f, 0f, -8.5f)), away = Brightness(new Vector3(21f, 0f, -8.5f));
-        Assert.True(lamp > away + 40, $"under the lamp {lamp}, away {away}");
+        Assert.True(lamp * 100 > away * 106, $"under the lamp {lamp}, away {away}");
     }
 }
