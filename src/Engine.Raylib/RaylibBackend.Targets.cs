@@ -10,10 +10,10 @@ namespace Engine.Backend.Raylib;
 /// <summary>
 /// Render targets: each <see cref="RenderTexture"/> gets a raylib frame buffer (colour, and a
 /// depth buffer when it asked for one or a camera draws into it) on first use. While a target is
-/// set, camera passes and draws go into it and Width and Height are its size. Frame buffers keep GL's row order, bottom row first, the same
-/// as our textures, so read-back needs no flip; the screen's read-back comes top row first and
-/// is turned round, unless the window is multisampled and its samples were resolved into a frame
-/// buffer for it.
+/// set, camera passes and draws go into it and Width and Height are its size. Frame buffers keep
+/// GL's row order, bottom row first, the same as our textures, so read-back needs no flip; the
+/// screen's read-back comes top row first and is turned round, unless the window is multisampled
+/// and its samples were resolved into a frame buffer for it.
 /// </summary>
 public sealed unsafe partial class RaylibBackend
 {
