@@ -54,6 +54,7 @@ internal static class Program
         }
         using RootLock? rootLock = LockRoot(writable);
         if (rootLock is null) return 1;
+        Engine.UI.FontLocator.FindAhead();
         using QuitSignals signals = QuitSignals.Listen();
         StartupProfile.Begin(writable);
         Application.CommandLine = Environment.GetCommandLineArgs();

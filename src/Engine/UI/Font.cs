@@ -103,6 +103,27 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
     }
 
     /// <summary>
+    /// True when the face of the file parses as a font and, when <paramref name="codepoint"/> is
+    /// given, has that character; makes no font object, so it may run on any thread.
+    /// </summary>
+    public static bool FaceHasGlyph(string path, int face, int? codepoint)
+    {
+        try
+        {
+            using MappedFontFile? mapping = MappedFontFile.Open(path);
+            if (mapping is null || face < 0) return false;
+            var info = new stbtt_fontinfo();
+            int offset = stbtt_GetFontOffsetForIndex(mapping.Data, face);
+            if (offset < 0 || offset >= mapping.Length || stbtt_InitFont(info, mapping.Data, offset) == 0) return false;
+            return codepoint is not int c || stbtt_FindGlyphIndex(info, c) != 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
     /// A font over <paramref name="length"/> bytes of a file from <paramref name="offset"/> (a font
     /// stored uncompressed in a bundle), mapped like <see cref="FromFile"/>; throws
     /// <see cref="InvalidDataException"/> when they are not a font.

@@ -59,6 +59,7 @@ public static class FontLocator
         set
         {
             s_searched = true;
+            s_ahead = null;
             if (ReferenceEquals(s_default, value)) return;
             s_default = value;
             DefaultStamp++;
@@ -101,46 +102,73 @@ public static class FontLocator
     /// <summary>The fontconfig query (pattern to file and face), replaceable by tests.</summary>
     internal static Func<string, FontFace?> Matcher { get; set; } = FontConfigMatch;
 
+    private static Task<FontFace?>? s_ahead;
+
+    /// <summary>
+    /// Starts choosing the default font on a worker, once the writable root is known: where the
+    /// remembered font lacks Chinese the choice asks fontconfig again, a process per query, which
+    /// the first text would otherwise wait for.
+    /// </summary>
+    public static void FindAhead()
+    {
+        if (!s_searched) BeginChoice();
+    }
+
+    /// <summary>Starts the choice on a worker; the next <see cref="Find"/> takes it.</summary>
+    internal static void BeginChoice() => s_ahead ??= Task.Run(ChooseDefaultFace);
+
     public static Font? Find()
     {
-        string? cache = CachePath();
-        if (cache is not null && ReadCache(cache) is { } cached && Font.FromFile(cached.Path, cached.Index) is { } known)
+        FontFace? face;
+        if (Interlocked.Exchange(ref s_ahead, null) is { } ahead)
         {
-            // A remembered font without Chinese is looked for again: one may have been installed since.
-            if (known.HasGlyph(ChineseProbe)) return known;
-            EngineObjectDispose(known);
+            try
+            {
+                face = ahead.GetAwaiter().GetResult();
+            }
+            catch (Exception)
+            {
+                // Only a head start: the choice made here meets the same fault and reports it.
+                face = ChooseDefaultFace();
+            }
         }
-        (Font? font, FontFace? face) = Search();
-        if (cache is not null && face is { } found) WriteCache(cache, found);
-        return font;
+        else
+        {
+            face = ChooseDefaultFace();
+        }
+        if (face is not { } chosen) return null;
+        // The file went between the choice and the open: choose again, without the record.
+        return Font.FromFile(chosen.Path, chosen.Index) ?? (ChooseFace() is { } other ? Font.FromFile(other.Path, other.Index) : null);
     }
 
     /// <summary>The file of the font <see cref="Find"/> would pick (fontconfig and the known places, no cache); null when the machine has none.</summary>
     public static string? FindFile() => FindFace()?.Path;
 
     /// <summary>The file and face <see cref="Find"/> would pick (fontconfig and the known places, no cache); null when the machine has none.</summary>
-    public static FontFace? FindFace()
+    public static FontFace? FindFace() => ChooseFace();
+
+    /// <summary>The remembered face while it still shows Chinese, else a new choice, remembered. Reads files only, so it may run on any thread.</summary>
+    private static FontFace? ChooseDefaultFace()
     {
-        (Font? font, FontFace? face) = Search();
-        if (font is not null) EngineObjectDispose(font);
+        string? cache = CachePath();
+        // A remembered font without Chinese is looked for again: one may have been installed since.
+        if (cache is not null && ReadCache(cache) is { } cached && Font.FaceHasGlyph(cached.Path, cached.Index, ChineseProbe)) return cached;
+        FontFace? face = ChooseFace();
+        if (cache is not null && face is { } found) WriteCache(cache, found);
         return face;
     }
 
-    private static (Font? Font, FontFace? Face) Search()
+    private static FontFace? ChooseFace()
     {
         foreach (FontFace face in Candidates(cjk: true))
         {
-            Font? font = Font.FromFile(face.Path, face.Index);
-            if (font is null) continue;
-            if (font.HasGlyph(ChineseProbe)) return (font, face);
-            EngineObjectDispose(font);
+            if (Font.FaceHasGlyph(face.Path, face.Index, ChineseProbe)) return face;
         }
         foreach (FontFace face in Candidates(cjk: false))
         {
-            Font? font = Font.FromFile(face.Path, face.Index);
-            if (font is not null) return (font, face);
+            if (Font.FaceHasGlyph(face.Path, face.Index, null)) return face;
         }
-        return (null, null);
+        return null;
     }
 
     private static string? CachePath()
@@ -240,6 +268,4 @@ public static class FontLocator
         // The high bits name an instance of a variable font; the face is the low ones.
         return new FontFace(file, index & 0xFFFF);
     }
-
-    private static void EngineObjectDispose(Font font) => Core.EngineObject.DestroyImmediate(font);
 }

@@ -103,6 +103,32 @@ public sealed class FontLocatorTests : IDisposable
         Assert.Equal(1, _queries);
     }
 
+    [Fact]
+    public void A_choice_begun_on_a_worker_is_the_one_found_and_a_failed_one_is_made_again()
+    {
+        string chinese = Write("ahead", TestFonts.Chinese());
+        int mainThread = Environment.CurrentManagedThreadId, askedOn = 0;
+        FontLocator.Matcher = pattern =>
+        {
+            askedOn = Environment.CurrentManagedThreadId;
+            _queries++;
+            return new FontFace(chinese);
+        };
+        FontLocator.BeginChoice();
+        Assert.Equal("ahead", FontLocator.Find()?.Name);
+        Assert.Equal(1, _queries);
+        Assert.NotEqual(mainThread, askedOn);
+        Assert.Equal(chinese, File.ReadAllLines(Path.Combine(_folder, FontLocator.CacheFileName))[0]);
+
+        // A head start that throws is chosen again where the font is asked for.
+        File.Delete(Path.Combine(_folder, FontLocator.CacheFileName));
+        _queries = 0;
+        FontLocator.Matcher = pattern => ++_queries == 1 ? throw new InvalidOperationException("worker") : new FontFace(chinese);
+        FontLocator.BeginChoice();
+        Assert.Equal("ahead", FontLocator.Find()?.Name);
+        Assert.Equal(2, _queries);
+    }
+
     [Theory]
     [InlineData("\n2\n", 2)]
     [InlineData("\n0", 0)]
