@@ -25,6 +25,7 @@ internal static class NativeHeap
     // Often enough that free pages never pile up for long, seldom enough that the arenas' locks cost nothing.
     private static readonly TimeSpan s_trimEvery = TimeSpan.FromSeconds(30);
     private static Timer? s_trim;
+    private static bool s_limited;
 
     [DllImport("libc.so.6", EntryPoint = "mallopt", ExactSpelling = true)]
     private static extern int MallOpt(int option, int value);
@@ -40,13 +41,21 @@ internal static class NativeHeap
         {
             MallOpt(ArenaMaxOption, Arenas);
             MallOpt(MapThresholdOption, MapThreshold);
-            // The first timer starts the timers' thread: not on the start's thread.
-            ThreadPool.UnsafeQueueUserWorkItem(static _ => s_trim = new Timer(static _ => Trim(), null, s_trimEvery, s_trimEvery), null);
+            s_limited = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Another C library: its allocator has no such arenas.
         }
+    }
+
+    /// <summary>
+    /// Starts the half-minute trim where the arenas were bounded; called from a worker, since the
+    /// first timer starts the timers' thread and the thread pool.
+    /// </summary>
+    public static void StartTrims()
+    {
+        if (s_limited) s_trim ??= new Timer(static _ => Trim(), null, s_trimEvery, s_trimEvery);
     }
 
     private static void Trim()

@@ -143,6 +143,7 @@ internal static class Program
     /// </summary>
     private static void EarlyWork()
     {
+        NativeHeap.StartTrims();
         Client.UI.UISchemas.BeginRegisterAll();
         // The host's first components are added early in the first frame: their types go first, on their own.
         _ = Task.Run(static () =>

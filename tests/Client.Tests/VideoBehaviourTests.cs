@@ -17,7 +17,11 @@ public sealed class VideoBehaviourTests : IDisposable
     private readonly ManualClock _clock = new();
     private readonly EngineLoop _loop;
 
-    public VideoBehaviourTests() => _loop = new EngineLoop(_clock);
+    public VideoBehaviourTests()
+    {
+        _loop = new EngineLoop(_clock);
+        Client.UI.UISchemas.RegisterAll();
+    }
 
     public void Dispose()
     {

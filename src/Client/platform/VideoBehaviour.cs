@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Client.Diagnostics;
 using Engine.Assets;
 using Engine.Audio;
@@ -33,9 +32,7 @@ public class VideoBehaviour : Behaviour
     private AudioSource? m_audio;
     private bool m_errorLogged;
 
-#pragma warning disable CA2255 // the template registry must know the type before any template loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
+    /// <summary>Its saved fields, registered with the UI components' (before any template loads).</summary>
     internal static void RegisterForTemplates() =>
         ComponentSchemas.Register<VideoBehaviour>(TypeName, f => f
             .String("videoUrl", c => c.videoUrl, (c, v) => c.videoUrl = v ?? "")

@@ -88,5 +88,6 @@ public static class UISchemas
         global::UI.VirtualListSchemas.Register();
         global::UI.MaterialSchemas.Register();
         Render.RenderSchemas.Register();
+        Platform.VideoBehaviour.RegisterForTemplates();
     }
 }
