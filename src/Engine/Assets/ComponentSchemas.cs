@@ -61,18 +61,56 @@ public sealed class ComponentSchema
 {
     private readonly Dictionary<string, FieldSchema> _byName = new(StringComparer.Ordinal);
     private readonly List<FieldSchema> _fields = [];
+    private readonly Lock _declaring = new();
+    // The fields are declared when first asked for: each makes its own accessor types and
+    // delegates, and the registries declare far more types than a start uses.
+    private Action<ComponentSchema>? _declare;
 
-    internal ComponentSchema(string typeName, Type type)
+    internal ComponentSchema(string typeName, Type type, Action<ComponentSchema>? declare = null)
     {
         TypeName = typeName;
         Type = type;
+        _declare = declare;
     }
 
     public string TypeName { get; }
     public Type Type { get; }
-    public IReadOnlyList<FieldSchema> Fields => _fields;
 
-    public FieldSchema? Find(string name) => _byName.GetValueOrDefault(name);
+    public IReadOnlyList<FieldSchema> Fields
+    {
+        get
+        {
+            EnsureDeclared();
+            return _fields;
+        }
+    }
+
+    public FieldSchema? Find(string name)
+    {
+        EnsureDeclared();
+        return _byName.GetValueOrDefault(name);
+    }
+
+    private void EnsureDeclared()
+    {
+        if (Volatile.Read(ref _declare) is null) return;
+        lock (_declaring)
+        {
+            if (_declare is not { } declare) return;
+            try
+            {
+                declare(this);
+            }
+            catch
+            {
+                // A wrong declaration fails every use, not only the first.
+                _fields.Clear();
+                _byName.Clear();
+                throw;
+            }
+            Volatile.Write(ref _declare, null);
+        }
+    }
 
     /// <summary>Says why a field this type does not have makes the template wrong (null: the field is only ignored).</summary>
     public Func<string, string?>? RefuseUnknownField { get; internal set; }
@@ -149,8 +187,7 @@ public static class ComponentSchemas
     public static ComponentSchema Register<T>(string typeName, Action<ComponentSchemaBuilder<T>>? fields = null) where T : Component
     {
         ArgumentException.ThrowIfNullOrEmpty(typeName);
-        var schema = new ComponentSchema(typeName, typeof(T));
-        fields?.Invoke(new ComponentSchemaBuilder<T>(schema));
+        var schema = new ComponentSchema(typeName, typeof(T), fields is null ? null : s => fields(new ComponentSchemaBuilder<T>(s)));
         lock (s_lock)
         {
             if (s_byName.TryGetValue(typeName, out ComponentSchema? existing))
