@@ -426,8 +426,11 @@ public class Transform : Component
         _parent = old._parent;
         if (_parent is not null)
         {
-            int i = _parent._children.IndexOf(old);
-            _parent._children[i] = this;
+            // By reference: the list's own search builds the type's default comparer by reflection the first time.
+            List<Transform> siblings = _parent._children;
+            int i = 0;
+            while (!ReferenceEquals(siblings[i], old)) i++;
+            siblings[i] = this;
             UnmarkParents();
         }
         else if (old.RootSlot >= 0)

@@ -114,8 +114,27 @@ public static class FontLocator
         if (!s_searched) BeginChoice();
     }
 
-    /// <summary>Starts the choice on a worker; the next <see cref="Find"/> takes it.</summary>
-    internal static void BeginChoice() => s_ahead ??= Task.Run(ChooseDefaultFace);
+    /// <summary>
+    /// Starts the choice on a thread of its own (the start's thread would otherwise start the
+    /// thread pool for it); the next <see cref="Find"/> takes it.
+    /// </summary>
+    internal static void BeginChoice()
+    {
+        if (s_ahead is not null) return;
+        var choice = new TaskCompletionSource<FontFace?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        s_ahead = choice.Task;
+        new Thread(() =>
+        {
+            try
+            {
+                choice.SetResult(ChooseDefaultFace());
+            }
+            catch (Exception ex)
+            {
+                choice.SetException(ex);
+            }
+        }) { IsBackground = true, Name = "FontChoice" }.Start();
+    }
 
     public static Font? Find()
     {
