@@ -143,7 +143,6 @@ internal static class Program
     /// </summary>
     private static void EarlyWork()
     {
-        NativeHeap.StartTrims();
         Client.UI.UISchemas.BeginRegisterAll();
         // The host's first components are added early in the first frame: their types go first, on their own.
         _ = Task.Run(static () =>
@@ -170,6 +169,8 @@ internal static class Program
         {
             // Only a warm-up: the host's own open meets the same fault and reports it.
         }
+        // Last: the first trim is half a minute away, and the timer's set-up would hold the warm-ups back.
+        NativeHeap.StartTrims();
     }
 
     /// <summary>The window's size, as it is now, becomes the screen's: every resize, not only the first size.</summary>
