@@ -19,10 +19,21 @@ internal static class StartupProfile
     /// <summary>What the start may allocate with no collection before Lua "start" (past it, collections run as usual).</summary>
     public const long StartAllocationBudget = 64L * 1024 * 1024;
 
+    /// <summary>
+    /// The runtime reads the profile and writes the new one to the same file, in place: a client
+    /// killed while it wrote left the profile empty, and the next start loaded nothing ahead (about
+    /// 15 ms slower). So the runtime works on a copy, which replaces the profile once written whole.
+    /// </summary>
+    public const string RecordingName = FileName + ".recording";
+
+    private static string? s_root;
+
     public static void Begin(string writableRoot)
     {
+        s_root = writableRoot;
+        PrepareRecording(writableRoot);
         ProfileOptimization.SetProfileRoot(writableRoot);
-        ProfileOptimization.StartProfile(FileName);
+        ProfileOptimization.StartProfile(RecordingName);
         // The start's garbage is small and short-lived: collecting it would only stop the threads that are loading.
         // The heap is all but empty here, so the region only needs its space set aside, not a full collection first.
         try
@@ -42,6 +53,38 @@ internal static class StartupProfile
         // An induced collection or an allocation past the budget ended the region already.
         if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
         // Stopping the recording writes the profile: a pool thread does it while the frames go on.
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => ProfileOptimization.StartProfile(null), null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            ProfileOptimization.StartProfile(null);
+            if (s_root is { } root) KeepRecording(root);
+        }, null);
+    }
+
+    /// <summary>The profile's copy for the runtime to read and record into; a recording a killed start left behind goes.</summary>
+    internal static void PrepareRecording(string root)
+    {
+        string profile = Path.Combine(root, FileName), recording = Path.Combine(root, RecordingName);
+        try
+        {
+            if (File.Exists(profile)) File.Copy(profile, recording, overwrite: true);
+            else File.Delete(recording);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Only a head start: without the copy nothing is loaded ahead this time.
+        }
+    }
+
+    /// <summary>The written recording becomes the profile, in one rename.</summary>
+    internal static void KeepRecording(string root)
+    {
+        try
+        {
+            File.Move(Path.Combine(root, RecordingName), Path.Combine(root, FileName), overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The profile stays as it was; the next start records again.
+        }
     }
 }

@@ -153,6 +153,34 @@ public class ProgramTests
         Assert.NotEqual(damaged, File.ReadAllBytes(profile));
     }
 
+    [Fact]
+    public void A_start_killed_while_its_profile_is_written_leaves_the_last_profile_whole()
+    {
+        string root = ProgramRunner.TempDir();
+        string profile = Path.Combine(root, StartupProfile.FileName), recording = Path.Combine(root, StartupProfile.RecordingName);
+        File.WriteAllBytes(profile, [1, 2, 3]);
+
+        StartupProfile.PrepareRecording(root);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(recording));
+        // Killed mid-write: the runtime had emptied its file, and nothing was renamed.
+        File.WriteAllBytes(recording, []);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(profile));
+
+        // The next start reads the whole profile again and keeps what it recorded.
+        StartupProfile.PrepareRecording(root);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(recording));
+        File.WriteAllBytes(recording, [4, 5]);
+        StartupProfile.KeepRecording(root);
+        Assert.Equal([4, 5], File.ReadAllBytes(profile));
+        Assert.False(File.Exists(recording));
+
+        // A recording left without any profile is not read as one.
+        File.Delete(profile);
+        File.WriteAllBytes(recording, [9]);
+        StartupProfile.PrepareRecording(root);
+        Assert.False(File.Exists(recording));
+    }
+
     [SkippableFact]
     public void The_window_opens_and_its_screenshot_shows_a_rendered_frame()
     {
