@@ -56,7 +56,8 @@ internal static class StartupRatio
         // The primed root: the first start runs on until it has written its start-up profile.
         Directory.CreateDirectory(root);
         string profile = Path.Combine(root, Desktop.StartupProfile.FileName);
-        if (!File.Exists(profile))
+        // An empty profile (a client killed while it was written in place, before the recording went to a copy) is primed again.
+        if (!File.Exists(profile) || new FileInfo(profile).Length == 0)
         {
             RunClient(clientExe, root, untilProfile: profile);
             Thread.Sleep(200);
