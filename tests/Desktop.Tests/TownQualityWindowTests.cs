@@ -33,9 +33,17 @@ public class TownQualityWindowTests
             sums.Sort();
             return sums[sums.Count / 2];
         }
+        // The middle of five spots a metre and a half apart: the town's figures wander, and one standing on a
+        // single spot with its shadow (on a loaded machine, where the frames came later) made it darker than the
+        // grass away (419 against 465).
+        int Around(Vector3 c)
+        {
+            int[] spots = [.. ((Vector2[])[new(0, 0), new(-1.5f, 0), new(1.5f, 0), new(0, -1.5f), new(0, 1.5f)]).Select(o => Brightness(c + new Vector3(o.X, 0, o.Y))).Order()];
+            return spots[2];
+        }
         // The grass under the lamp is brighter than the grass as far from the camera on the other side, by a
-        // share of it: on a loaded machine the whole town was darker (365 against 326, where 514 against 465 is usual).
-        int lamp = Brightness(new Vector3(3f, 0f, -8.5f)), away = Brightness(new Vector3(21f, 0f, -8.5f));
+        // share of it: on a loaded machine the whole town was darker (365 against 326, where 512 against 465 is usual).
+        int lamp = Around(new Vector3(3f, 0f, -8.5f)), away = Around(new Vector3(21f, 0f, -8.5f));
         Assert.True(lamp * 100 > away * 106, $"under the lamp {lamp}, away {away}");
     }
 }
