@@ -56,7 +56,7 @@ internal static class Program
         if (rootLock is null) return 1;
         Engine.UI.FontLocator.FindAhead();
         using QuitSignals signals = QuitSignals.Listen();
-        StartupProfile.Begin(writable);
+        using StartupProfile.Session profile = StartupProfile.Begin(writable);
         Application.CommandLine = Environment.GetCommandLineArgs();
         using LoopbackServers servers = LoopbackServers.Begin(options);
         // The host reads the servers' addresses with the configuration tables, in its first frame.

@@ -27,8 +27,10 @@ internal static class StartupProfile
     public const string RecordingName = FileName + ".recording";
 
     private static string? s_root;
+    private static int s_kept;
 
-    public static void Begin(string writableRoot)
+    /// <summary>Starts the recording; disposing the result (the program's end) keeps what a run that ended before Lua "start" recorded.</summary>
+    public static Session Begin(string writableRoot)
     {
         s_root = writableRoot;
         PrepareRecording(writableRoot);
@@ -45,6 +47,22 @@ internal static class StartupProfile
             // A runtime whose young generation cannot take that much, or a region begun already, collects as usual.
         }
         wubClientProxy.LuaStarted += End;
+        return new Session();
+    }
+
+    /// <summary>The recording's end at the program's end.</summary>
+    public sealed class Session : IDisposable
+    {
+        internal Session()
+        {
+        }
+
+        public void Dispose()
+        {
+            wubClientProxy.LuaStarted -= End;
+            // A run that quits before Lua "start" (during the first update, say) keeps what it loaded.
+            Keep();
+        }
     }
 
     private static void End()
@@ -53,11 +71,15 @@ internal static class StartupProfile
         // An induced collection or an allocation past the budget ended the region already.
         if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
         // Stopping the recording writes the profile: a pool thread does it while the frames go on.
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
-        {
-            ProfileOptimization.StartProfile(null);
-            if (s_root is { } root) KeepRecording(root);
-        }, null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Keep(), null);
+    }
+
+    /// <summary>Stops the recording, which writes it, and makes it the profile; once a run.</summary>
+    private static void Keep()
+    {
+        if (Interlocked.Exchange(ref s_kept, 1) == 1) return;
+        ProfileOptimization.StartProfile(null);
+        if (s_root is { } root) KeepRecording(root);
     }
 
     /// <summary>The profile's copy for the runtime to read and record into; a recording a killed start left behind goes.</summary>

@@ -154,6 +154,18 @@ public class ProgramTests
     }
 
     [Fact]
+    public void A_run_that_quits_before_lua_starts_keeps_the_profile_it_recorded()
+    {
+        string root = Path.Combine(ProgramRunner.TempDir(), "root");
+        // No update server answers, so the scripts never start; the run ends after its frames.
+        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "60", "--root", root, "--no-dev-servers"]);
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.DoesNotContain(File.ReadAllLines(Path.Combine(root, "client.log")), l => l.Contains("[lua] start on desktop", StringComparison.Ordinal));
+        Assert.True(new FileInfo(Path.Combine(root, StartupProfile.FileName)).Length > 0);
+        Assert.False(File.Exists(Path.Combine(root, StartupProfile.RecordingName)));
+    }
+
+    [Fact]
     public void A_start_killed_while_its_profile_is_written_leaves_the_last_profile_whole()
     {
         string root = ProgramRunner.TempDir();
