@@ -44,8 +44,7 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
         _data = data;
         _length = length;
         _mapping = mapping;
-        int offset = face < 0 ? -1 : stbtt_GetFontOffsetForIndex(_data, face);
-        if (offset < 0 || offset >= _length || stbtt_InitFont(_info, _data, offset) == 0)
+        if (!InitFace(_info, _data, _length, face))
         {
             ReleaseData();
             _data = null;
@@ -53,6 +52,13 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
         }
         Atlas = atlas ?? new GlyphAtlas();
         Atlas.Rebuilt += _ => textureRebuilt?.Invoke(this);
+    }
+
+    /// <summary>Reads the face at <paramref name="face"/> of the data (a collection's, or face 0 of a plain font) into <paramref name="info"/>; false when there is none.</summary>
+    private static bool InitFace(stbtt_fontinfo info, byte* data, int length, int face)
+    {
+        int offset = face < 0 ? -1 : stbtt_GetFontOffsetForIndex(data, face);
+        return offset >= 0 && offset < length && stbtt_InitFont(info, data, offset) != 0;
     }
 
     private static byte* Copy(byte[] bytes)
@@ -111,10 +117,8 @@ public sealed unsafe class Font : EngineObject, IRuntimeMemory, IFontSource
         try
         {
             using MappedFontFile? mapping = MappedFontFile.Open(path);
-            if (mapping is null || face < 0) return false;
             var info = new stbtt_fontinfo();
-            int offset = stbtt_GetFontOffsetForIndex(mapping.Data, face);
-            if (offset < 0 || offset >= mapping.Length || stbtt_InitFont(info, mapping.Data, offset) == 0) return false;
+            if (mapping is null || !InitFace(info, mapping.Data, mapping.Length, face)) return false;
             return codepoint is not int c || stbtt_FindGlyphIndex(info, c) != 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
