@@ -49,6 +49,28 @@ public class LoginViewTests
         Assert.Equal("正在登录……", status.text);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    // Below the UI's least scale the design is taller than the window (675 units here).
+    [InlineData(960, 540)]
+    public void The_server_list_ends_above_the_region_frame_at_any_window_size(int width, int height)
+    {
+        using var login = new LoginViewFixture();
+        Screen.SetMetrics(width, height, 0);
+        login.Step(2);
+        Engine.Math.Rect list = WorldRect(login.Find<RectTransform>("ServerList")), frame = WorldRect(login.Find<RectTransform>("Frame"));
+        Assert.True(list.yMin > frame.yMax, $"list {list}, frame {frame}");
+        // At the design size the list keeps its 300 units.
+        if (height == 720) Assert.Equal(300f, list.height / (list.width / 300f), 1);
+    }
+
+    private static Engine.Math.Rect WorldRect(RectTransform rt)
+    {
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        return Engine.Math.Rect.MinMaxRect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    }
+
     [Fact]
     public void A_lua_function_made_through_the_named_delegate_entry_hears_a_sprite_request_answered()
     {
