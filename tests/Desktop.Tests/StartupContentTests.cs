@@ -46,7 +46,8 @@ public class StartupContentTests
 
         string root = Path.Combine(dir, "root");
         using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
-        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "4000", "--root", root, .. ProgramRunner.UpdateServerArgs(server)], clientDll: client);
+        // Headless frames are short: enough of them to hear the update server's reply on a loaded machine (4,000 ended before it there).
+        ProgramRunner.Result run = ProgramRunner.Run(["--headless", "--frames", "100000", "--root", root, .. ProgramRunner.UpdateServerArgs(server)], clientDll: client);
         Assert.True(run.ExitCode == 0, run.Error);
         string[] log = File.ReadAllLines(Path.Combine(root, "client.log"));
         Assert.Contains(log, l => l.EndsWith("StartupContent: Startup(Ground)", StringComparison.Ordinal));
