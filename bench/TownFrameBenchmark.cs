@@ -130,7 +130,7 @@ public class TownFrameBenchmark : ClientFrameRun
 internal sealed class FrameProfile : IDisposable
 {
     private readonly FramePhaseTimes _phases = new();
-    private readonly Dictionary<string, (long Ticks, long Bytes)> _steps = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long Ticks, long Bytes)> _steps = new(64, StringComparer.Ordinal);
     private readonly long _start = Stopwatch.GetTimestamp();
     private TimeSpan _total;
 

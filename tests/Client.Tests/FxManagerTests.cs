@@ -289,6 +289,20 @@ public sealed class FxManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheInfoLineIsMadeAgainOnlyWhenACountChanged()
+    {
+        _f.Template("fire");
+        string first = _f.Fx.GetInfoLine();
+        Assert.Matches(@"^effects 0/\d+  pooled 0  waiting 0  particles 0$", first);
+        Assert.Same(first, _f.Fx.GetInfoLine());
+        ParticleInstance p = _f.Create("fire");
+        p.Release();
+        string pooled = _f.Fx.GetInfoLine();
+        Assert.Contains("pooled 1", pooled);
+        Assert.Same(pooled, _f.Fx.GetInfoLine());
+    }
+
+    [Fact]
     public void AWeightTwoObjectIsQueuedForDestructionNeverPooled()
     {
         _f.Template("fire");

@@ -264,6 +264,10 @@ public sealed class ModelVisualsTests : IDisposable
 
         _f.Step(50);
         Assert.Equal(0.5f, Threshold(monster), 2);
+        // Each frame of a burn writes its threshold: that allocates nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        monster.SetBurnThreshold(0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         _f.Step(51);
         Assert.Equal(1f, Threshold(monster));
         Assert.False(monster.IsBurning());

@@ -102,6 +102,10 @@ public class PropertyManagerTests
             }
         }
         Assert.True(seen.Count > 20, "values are not drawn afresh for each renderer and call");
+        // A script flickers lights with it every few frames: a call allocates nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        PropertyManager.Instance.RandomProperty("lamps", "glow", "_Glow", 2f, 3f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

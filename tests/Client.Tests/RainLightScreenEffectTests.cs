@@ -22,6 +22,18 @@ public sealed class RainLightScreenEffectTests : IDisposable
     }
 
     [Fact]
+    public void The_size_guard_an_effect_asks_every_frame_allocates_nothing()
+    {
+        var picture = new Engine.Rendering.RenderTexture(64, 32, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool refused = ImageEffectSteps.Refused(nameof(RainLightScreenEffect), picture, null)
+            || ImageEffectSteps.Refused(nameof(RainLightScreenEffect), null, picture);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(refused);
+        picture.Release();
+    }
+
+    [Fact]
     public void The_flash_pass_brightens_each_frame_of_the_flash_and_stops_with_it()
     {
         ImageEffectManager.RainLightScreen(1f, 2f, 4);

@@ -11,6 +11,25 @@ public class AnimatorTests : EngineTest
     // Made after the base constructor's fresh loop, not in a field initializer.
     public AnimatorTests() => _animator = new SceneObject("hero").AddComponent<Animator>();
 
+    [Theory]
+    [InlineData("run", 1349952704)]
+    [InlineData("Idle", 2081823275)]
+    [InlineData("站立", -435653729)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", -1351583132)]
+    public void A_name_hashes_to_the_crc32_of_its_utf8_bytes_and_a_short_one_allocates_nothing(string name, int expected)
+    {
+        Assert.Equal(expected, Animator.StringToHash(name));
+        if (name.Length > 80) return;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int again = Animator.StringToHash(name);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(expected, again);
+    }
+
+    [Fact]
+    public void A_lone_surrogate_hashes_as_the_replacement_character() =>
+        Assert.Equal(Animator.StringToHash("x\ufffdy"), Animator.StringToHash("x\ud800y"));
+
     [Fact]
     public void Parameters_keep_their_values_by_name_and_by_id()
     {

@@ -408,9 +408,19 @@ public sealed partial class FxManager : Singleton<FxManager>
             SceneObject? obj = instance.GetInstanceObject();
             if (obj.IsAlive() && obj!.ActiveInHierarchy) shown++;
         }
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "effects {0}/{1}  pooled {2}  waiting {3}  particles {4}",
-            shown, HardWareQuality.GetParticleBalanceCount(), mInstancePool.GetTotalCount(), WaitingTotal, LiveParticleCount());
+        (int, int, int, int, int) counts = (shown, HardWareQuality.GetParticleBalanceCount(), mInstancePool.GetTotalCount(), WaitingTotal, LiveParticleCount());
+        // A readout asks a few times a second: the same counts give the same line, made once.
+        if (mInfoLine is null || counts != mInfoCounts)
+        {
+            mInfoCounts = counts;
+            mInfoLine = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"effects {counts.Item1}/{counts.Item2}  pooled {counts.Item3}  waiting {counts.Item4}  particles {counts.Item5}");
+        }
+        return mInfoLine;
     }
+
+    private (int, int, int, int, int) mInfoCounts;
+    private string? mInfoLine;
 
     /// <summary>Live particles over the registered instances shown in the scene.</summary>
     internal int LiveParticleCount()

@@ -257,7 +257,8 @@ public sealed partial class ModelObject
             VuskLog.LogWarning("Null OIbject or no SkinMeshRender, sceneKey = {0}, {1}", mSceneKey, mResName);
             return;
         }
-        if (MainRenderer is not { } renderer || renderer.SharedMaterials is not [{ } material]) return;
+        // Asked every frame of a burn: the count and the first material, not a copy of the array.
+        if (MainRenderer is not { SharedMaterialCount: 1, SharedMaterial: { } material } renderer) return;
         if (!material.IsAlive() || !material.Shader.IsAlive() || !material.Shader.Name.Contains(BurnShaderMark, StringComparison.Ordinal)) return;
         mPropertyBlock ??= new MaterialPropertyBlock();
         renderer.GetPropertyBlock(mPropertyBlock);

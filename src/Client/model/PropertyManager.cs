@@ -14,8 +14,8 @@ namespace Client.Model;
 [LuaBind(Base = typeof(Singleton<PropertyManager>))]
 public sealed class PropertyManager : Singleton<PropertyManager>
 {
-    // Lives only while RandomProperty runs.
-    private MaterialPropertyBlock? mPropertyBlock;
+    // Kept for the next call (a script flickers lights with it every few frames); empty between calls.
+    private readonly MaterialPropertyBlock mPropertyBlock = new();
 
     /// <summary>
     /// Each direct child of the active object <paramref name="objectName"/> whose own mesh renderer
@@ -27,7 +27,6 @@ public sealed class PropertyManager : Singleton<PropertyManager>
     {
         SceneObject? target = SceneObject.Find(objectName);
         if (target is null) return;
-        mPropertyBlock = new MaterialPropertyBlock();
         try
         {
             int id = Shader.PropertyToID(propertyName);
@@ -37,8 +36,7 @@ public sealed class PropertyManager : Singleton<PropertyManager>
             {
                 MeshRenderer? renderer = transform.GetChild(i).SceneObject.GetComponent<MeshRenderer>();
                 if (renderer is null) continue;
-                Material?[] materials = renderer.SharedMaterials;
-                if (materials.Length != 1 || materials[0] is not { } material || material.Name != materialName) continue;
+                if (renderer is not { SharedMaterialCount: 1, SharedMaterial: { } material } || material.Name != materialName) continue;
                 renderer.GetPropertyBlock(mPropertyBlock);
                 mPropertyBlock.SetFloat(id, Draw(min, max));
                 renderer.SetPropertyBlock(mPropertyBlock);
@@ -46,7 +44,7 @@ public sealed class PropertyManager : Singleton<PropertyManager>
         }
         finally
         {
-            mPropertyBlock = null;
+            mPropertyBlock.Clear();
         }
     }
 

@@ -6,6 +6,6 @@ using Lua;
 
 [assembly: LuaBindType(typeof(Material), Module = "Engine", Name = "Material",
     Ignore = [nameof(Material.VariantOfPass), nameof(Material.Variant), nameof(Material.ShaderKeywords)])]
-[assembly: LuaBindType(typeof(Renderer), Module = "Engine", Name = "Renderer")]
+[assembly: LuaBindType(typeof(Renderer), Module = "Engine", Name = "Renderer", Ignore = [nameof(Renderer.SharedMaterialCount)])]
 [assembly: LuaBindType(typeof(MeshRenderer), Module = "Engine", Name = "MeshRenderer")]
 [assembly: LuaBindType(typeof(Shader), Module = "Engine", Name = "Shader")]

@@ -147,7 +147,11 @@ public sealed class Animator : Behaviour
     public static int StringToHash(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return (int)Crc32(Encoding.UTF8.GetBytes(name));
+        // Scripts name states and parameters every frame: a short name is encoded on the stack.
+        const int StackBytes = 256;
+        if (Encoding.UTF8.GetMaxByteCount(name.Length) > StackBytes) return (int)Crc32(Encoding.UTF8.GetBytes(name));
+        Span<byte> bytes = stackalloc byte[StackBytes];
+        return (int)Crc32(bytes[..Encoding.UTF8.GetBytes(name, bytes)]);
     }
 
     // ---- states --------------------------------------------------------------------------
@@ -489,7 +493,7 @@ public sealed class Animator : Behaviour
         return table;
     }
 
-    private static uint Crc32(byte[] data)
+    private static uint Crc32(ReadOnlySpan<byte> data)
     {
         uint crc = 0xFFFFFFFFu;
         foreach (byte b in data) crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);

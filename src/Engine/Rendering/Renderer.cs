@@ -39,6 +39,9 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>How many shared materials there are, read without the copy <see cref="SharedMaterials"/> makes.</summary>
+    public int SharedMaterialCount => _shared.Length;
+
     /// <summary>The shared materials, one a submesh (a copy of the array); setting them drops the own materials.</summary>
     public Material?[] SharedMaterials
     {

@@ -53,23 +53,24 @@ internal static class ImageEffectSteps
     public static int BlurIterations(int iterations) => System.Math.Clamp(iterations, 0, MaxBlurIterations);
 
     /// <summary>True (after the warning) when the source or the destination has no pixels: nothing is drawn then.</summary>
-    public static bool Refused(string className, RenderTexture? source, RenderTexture? destination) =>
-        Refused(className + SourceText, className + DestinationText, source, destination);
+    /// <remarks>The warning's text is made only for a refusal: an effect asks every frame it draws.</remarks>
+    public static bool Refused(string className, RenderTexture? source, RenderTexture? destination)
+    {
+        if (NoPixels(source)) VuskLog.LogWarning(className + SourceText);
+        else if (NoPixels(destination)) VuskLog.LogWarning(className + DestinationText);
+        else return false;
+        return true;
+    }
 
     public static bool Refused(string sourceText, string destinationText, RenderTexture? source, RenderTexture? destination)
     {
-        if (source is not null && (source.Width <= 0 || source.Height <= 0))
-        {
-            VuskLog.LogWarning(sourceText);
-            return true;
-        }
-        if (destination is not null && (destination.Width <= 0 || destination.Height <= 0))
-        {
-            VuskLog.LogWarning(destinationText);
-            return true;
-        }
-        return false;
+        if (NoPixels(source)) VuskLog.LogWarning(sourceText);
+        else if (NoPixels(destination)) VuskLog.LogWarning(destinationText);
+        else return false;
+        return true;
     }
+
+    private static bool NoPixels(RenderTexture? texture) => texture is not null && (texture.Width <= 0 || texture.Height <= 0);
 
     /// <summary>Calls an end callback once and lets it go; its Lua errors are logged.</summary>
     public static void CallOnce(ref LuaFunction? callback)
