@@ -24,6 +24,9 @@ local LIGHT_OFFSET = { 0, 6, 0 }
 -- The monster lives 4 s in the models demo: it starts burning a little before 2 s from its end.
 local BURN_AFTER, BURN_TIME = 1.9, 2
 local FLICKER_EVERY, GLOW_MIN, GLOW_MAX = 0.4, 0.35, 1.6
+-- The player counts as moving above this speed (units a second): a headless run's frames last a
+-- fraction of a millisecond, so a step's length alone says nothing.
+local MOVING_SPEED = 0.5
 
 local started = false
 local manager
@@ -59,7 +62,7 @@ local function shadows()
     end
 end
 
-local function playerVisuals()
+local function playerVisuals(delta)
     local model = ModelsDemo.Model("player")
     local id = readyId(model)
     if id == nil then return end
@@ -70,8 +73,11 @@ local function playerVisuals()
         say("player head light")
     end
     local at = model:GetPosition()
-    local moving = lastPlayerAt ~= nil and ((at.x - lastPlayerAt.x) ^ 2 + (at.z - lastPlayerAt.z) ^ 2) > 1e-6
+    local last = lastPlayerAt
     lastPlayerAt = at
+    -- A frame that took no time tells nothing of the player's pace.
+    if last == nil or delta <= 0 then return end
+    local moving = (at.x - last.x) ^ 2 + (at.z - last.z) ^ 2 > (MOVING_SPEED * delta) ^ 2
     if moving and not trailOn then
         trailOn = true
         model:OpenWeaponTrail()
@@ -165,7 +171,7 @@ end
 function ModelVisualsDemo.Update(delta)
     if not started then return end
     shadows()
-    playerVisuals()
+    playerVisuals(delta)
     monsterBurn(delta)
     flickerLanterns(delta)
 end
