@@ -60,11 +60,15 @@ public sealed class GhostTests : IDisposable
         MotionGhost2 trail = hero.GetMotionGhost()!;
         _e.Frame(0.1, 12);
         var warm = trail.LiveGhosts.Concat(trail.FreeGhosts).ToHashSet();
+        var warmArrays = new HashSet<Material?[]>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < 20; i++)
         {
             hero.SetPosition(new Vector3(i, 0f, 0f));
             _e.Frame(0.1);
             Assert.Subset(warm, trail.LiveGhosts.Concat(trail.FreeGhosts).ToHashSet());
+            // Nor new arrays of their materials once every ghost was used: a reused ghost's renderers keep theirs.
+            if (i < 10) warmArrays.UnionWith(trail.GhostMaterialArrays);
+            else Assert.All(trail.GhostMaterialArrays, a => Assert.Contains(a, warmArrays));
         }
         Assert.Equal(trail.LiveGhosts.Count, trail.GhostMaterialCount);
     }

@@ -32,6 +32,8 @@ public abstract class GhostTrail : Behaviour
     protected static float Seconds(float seconds) => float.IsNaN(seconds) ? 0f : System.Math.Clamp(seconds, 0f, MaxSeconds);
     private readonly List<SkinnedMeshRenderer> _renderers = [];
     private readonly List<Transform> _nodes = [];
+    // A pooled ghost's renderers keep their own materials: each one's array is taken once, not copied at every snapshot.
+    private readonly Dictionary<SkinnedMeshRenderer, Material?[]> _ownMaterials = [];
 
     protected ModelObject? mOwner;
     protected readonly List<SceneObject> mGhostObjects;
@@ -53,6 +55,8 @@ public abstract class GhostTrail : Behaviour
     public IReadOnlyList<SceneObject> FreeGhosts => mFreeGhostObjects;
 
     public int GhostMaterialCount => mGhostMaterials.Count;
+
+    internal IEnumerable<Material?[]> GhostMaterialArrays => mGhostMaterials.Select(entry => entry.Materials);
 
     /// <summary>Whether the ghost keeps its world position when hidden (a hidden motion ghost is parked far away).</summary>
     protected virtual bool ParkHidden => false;
@@ -141,7 +145,7 @@ public abstract class GhostTrail : Behaviour
         ghost.GetComponentsInChildren(_renderers, includeInactive: false);
         foreach (SkinnedMeshRenderer r in _renderers)
         {
-            Material?[] materials = r.Materials;
+            Material?[] materials = OwnMaterials(r);
             r.Enabled = true;
             foreach (Material? m in materials)
             {
@@ -150,6 +154,14 @@ public abstract class GhostTrail : Behaviour
             mGhostMaterials.Add((ghost, materials));
         }
         _renderers.Clear();
+    }
+
+    private Material?[] OwnMaterials(SkinnedMeshRenderer r)
+    {
+        if (r.HasOwnMaterials && _ownMaterials.TryGetValue(r, out Material?[]? kept)) return kept;
+        Material?[] materials = r.Materials;
+        _ownMaterials[r] = materials;
+        return materials;
     }
 
     protected abstract void Dress(Material material);
@@ -200,6 +212,7 @@ public abstract class GhostTrail : Behaviour
         mGhostMaterials.Clear();
         DestroyGhosts(mGhostObjects);
         DestroyGhosts(mFreeGhostObjects);
+        _ownMaterials.Clear();
     }
 
     private void DestroyGhosts(List<SceneObject> ghosts)
@@ -212,6 +225,7 @@ public abstract class GhostTrail : Behaviour
             // A pooled ghost's copies are no longer listed: they live on its renderers.
             foreach (SkinnedMeshRenderer r in _renderers)
             {
+                _ownMaterials.Remove(r);
                 if (r.HasOwnMaterials) DestroyMaterials(r.Materials);
             }
             EngineObject.Destroy(ghost);
