@@ -202,7 +202,8 @@ public class ProgramTests
         string dir = ProgramRunner.TempDir();
         string shot = Path.Combine(dir, "frame.png");
         using DevServer.UpdateServer server = ProgramRunner.NoUpdateServer();
-        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "40", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server), "--no-dev-servers"],
+        // A window paces its frames: 400 are about seven seconds, enough for a first start's unpacking on a loaded machine.
+        ProgramRunner.Result run = ProgramRunner.Run(["--frames", "400", "--screenshot", shot, "--root", Path.Combine(dir, "root"), .. ProgramRunner.UpdateServerArgs(server), "--no-dev-servers"],
             virtualScreen: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written");
