@@ -180,7 +180,8 @@ internal sealed class CanvasBatch
     /// <summary>Drops every record (the canvas was disabled).</summary>
     public void Clear()
     {
-        foreach (UIDrawRecord r in _records) _pool.Add(r);
+        // In the order a rebuild takes them back: each record finds its own arrays again.
+        for (int i = _records.Count - 1; i >= 0; i--) _pool.Add(_records[i]);
         _records.Clear();
         _entries.Clear();
         _shifted = false;

@@ -112,6 +112,21 @@ public class BatchingTests : UITest
     }
 
     [Fact]
+    public void A_canvas_enabled_again_gives_each_record_back_its_place_and_its_arrays()
+    {
+        for (int n = 0; n < 6; n++) Img("a" + n, _texA);
+        Img("b", _texB);
+        Frame();
+        UIDrawRecord[] before = [.. Root.DrawRecords];
+        Root.Enabled = false;
+        Frame();
+        Root.Enabled = true;
+        Frame();
+        // In its old place a record's arrays fit again; swapped, the large one would grow the small one's.
+        Assert.Equal(before, Root.DrawRecords);
+    }
+
+    [Fact]
     public void Records_are_rebuilt_only_on_change()
     {
         Image a = Img("a", _texA);
