@@ -129,8 +129,10 @@ public class TownWindowTests
         // The chat panel at the right below it, in its dark blue.
         int chat = Count(955, 1275, 80, 240, p => Apart(p, (37, 44, 59)) < 10);
         Assert.True(chat > 320 * 160 / 4, $"only {chat} chat panel pixels");
-        // The damage numbers' orange (the chat's orange words aside) over the figures.
-        int glyphs = Count(0, 940, 0, Height, p => p.R > 220 && p.G > 60 && p.G < 170 && p.B < 100);
+        // The damage numbers' orange over the figures, wherever they walk: all the screen but the chat
+        // panel, whose words are orange too.
+        bool Orange((int R, int G, int B) p) => p.R > 220 && p.G > 60 && p.G < 170 && p.B < 100;
+        int glyphs = Count(0, Width, 0, Height, Orange) - Count(950, Width, 75, 245, Orange);
         Assert.True(glyphs > 60, $"only {glyphs} damage glyph pixels over the town");
     }
 }
