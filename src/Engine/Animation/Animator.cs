@@ -147,10 +147,11 @@ public sealed class Animator : Behaviour
     public static int StringToHash(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        // Scripts name states and parameters every frame: a short name is encoded on the stack.
-        const int StackBytes = 256;
-        if (Encoding.UTF8.GetMaxByteCount(name.Length) > StackBytes) return (int)Crc32(Encoding.UTF8.GetBytes(name));
-        Span<byte> bytes = stackalloc byte[StackBytes];
+        // Scripts name states and parameters every frame: a short name is encoded on the stack
+        // (a UTF-16 unit takes at most three UTF-8 bytes).
+        const int StackChars = 85;
+        if (name.Length > StackChars) return (int)Crc32(Encoding.UTF8.GetBytes(name));
+        Span<byte> bytes = stackalloc byte[StackChars * 3];
         return (int)Crc32(bytes[..Encoding.UTF8.GetBytes(name, bytes)]);
     }
 
