@@ -53,15 +53,14 @@ internal static class StartupRatio
         }
         string clientExe = Path.Combine(client, "GameClient"), helloExe = Path.Combine(hello, "hello");
 
-        // The primed root: the first start runs on until it has written its start-up profile.
+        // The primed root: a first start runs on until it has written its start-up profile. Every time: the
+        // measured starts are stopped before they write theirs, so a profile kept from a client published
+        // earlier into this folder stayed, and this build's starts loaded little of it ahead (8 ms slower).
         Directory.CreateDirectory(root);
         string profile = Path.Combine(root, Desktop.StartupProfile.FileName);
-        // An empty profile (a client killed while it was written in place, before the recording went to a copy) is primed again.
-        if (!File.Exists(profile) || new FileInfo(profile).Length == 0)
-        {
-            RunClient(clientExe, root, untilProfile: profile);
-            Thread.Sleep(200);
-        }
+        File.Delete(profile);
+        RunClient(clientExe, root, untilProfile: profile);
+        Thread.Sleep(200);
         for (int i = 0; i < 2; i++)
         {
             RunHello(helloExe);
