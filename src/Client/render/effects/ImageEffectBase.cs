@@ -53,19 +53,17 @@ internal static class ImageEffectSteps
     public static int BlurIterations(int iterations) => System.Math.Clamp(iterations, 0, MaxBlurIterations);
 
     /// <summary>True (after the warning) when the source or the destination has no pixels: nothing is drawn then.</summary>
-    /// <remarks>The warning's text is made only for a refusal: an effect asks every frame it draws.</remarks>
-    public static bool Refused(string className, RenderTexture? source, RenderTexture? destination)
-    {
-        if (NoPixels(source)) VuskLog.LogWarning(className + SourceText);
-        else if (NoPixels(destination)) VuskLog.LogWarning(className + DestinationText);
-        else return false;
-        return true;
-    }
+    public static bool Refused(string className, RenderTexture? source, RenderTexture? destination) =>
+        Refused(source, destination, className, SourceText, DestinationText);
 
-    public static bool Refused(string sourceText, string destinationText, RenderTexture? source, RenderTexture? destination)
+    public static bool Refused(string sourceText, string destinationText, RenderTexture? source, RenderTexture? destination) =>
+        Refused(source, destination, "", sourceText, destinationText);
+
+    // The warning's text is put together only for a refusal: an effect asks every frame it draws.
+    private static bool Refused(RenderTexture? source, RenderTexture? destination, string prefix, string sourceText, string destinationText)
     {
-        if (NoPixels(source)) VuskLog.LogWarning(sourceText);
-        else if (NoPixels(destination)) VuskLog.LogWarning(destinationText);
+        if (NoPixels(source)) VuskLog.LogWarning(prefix + sourceText);
+        else if (NoPixels(destination)) VuskLog.LogWarning(prefix + destinationText);
         else return false;
         return true;
     }
